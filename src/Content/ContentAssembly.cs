@@ -1,0 +1,6 @@
+namespace Content;
+
+/// <summary>Marker for the content assembly.</summary>
+public static class ContentAssembly
+{
+}

@@ -1,0 +1,2 @@
+Console.WriteLine("runner");
+return 0;

@@ -1,0 +1,7 @@
+namespace Engine.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void EngineVersionIsSet() => Assert.False(string.IsNullOrEmpty(EngineInfo.Version));
+}
