@@ -1,0 +1,9 @@
+namespace Engine;
+
+public sealed partial class EngineHost
+{
+    /// <summary>The modules every host runs, in their frame order.</summary>
+    private void AddStandardModules()
+    {
+    }
+}

@@ -1,0 +1,977 @@
+namespace Engine;
+
+/// <summary>
+/// The deterministic headless host: owns the scenes, the clocks, routines and timed calls, the
+/// modules (input, physics, animation, rendering, scenes) and the frame loop. One host runs at a
+/// time and is reachable as <see cref="Current"/>.
+/// </summary>
+public sealed partial class EngineHost : IDisposable
+{
+    private static EngineHost? s_current;
+
+    private readonly List<Scene> m_scenes = new();
+    private readonly Scene m_keptScene;
+    private readonly List<EngineModule> m_modules = new();
+    private readonly PassList m_update = new();
+    private readonly PassList m_lateUpdate = new();
+    private readonly PassList m_fixedUpdate = new();
+    private readonly PassList m_gui = new();
+    private readonly List<Behaviour> m_startQueue = new();
+    private readonly List<Behaviour> m_started = new();
+    private readonly List<EngineObject> m_destroyQueue = new();
+    private readonly List<(EngineObject Target, double Due)> m_delayedDestroys = new();
+    private readonly List<Component> m_pendingActivation = new();
+    private readonly Stack<List<Component>> m_buffers = new();
+    private readonly List<Behaviour> m_pauseListeners = new();
+    private int m_buildDepth;
+    private int m_nextSceneHandle = 1;
+    private double m_fixedAccumulator;
+    private bool m_disposed;
+
+    public EngineHost(HostSettings? settings = null)
+    {
+        if (s_current is not null && !s_current.m_disposed)
+            throw new InvalidOperationException("An engine host is already running; dispose it first.");
+        Settings = settings ?? new HostSettings();
+        s_current = this;
+        Clock = new Clock { FixedDeltaTime = Settings.FixedStep };
+        FrameStep = Settings.FrameStep;
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        var first = new Scene(Settings.FirstSceneName, -1, m_nextSceneHandle++);
+        m_scenes.Add(first);
+        ActiveScene = first;
+        m_keptScene = new Scene("KeptAcrossLoads", -1, m_nextSceneHandle++) { IsKeptScene = true };
+        AddStandardModules();
+    }
+
+    /// <summary>The running host, if any.</summary>
+    public static EngineHost? Current => s_current;
+
+    internal static EngineHost Require() =>
+        s_current ?? throw new InvalidOperationException("No engine host is running.");
+
+    public HostSettings Settings { get; }
+
+    public Clock Clock { get; }
+
+    /// <summary>Unscaled length of one frame in seconds (1/60 by default).</summary>
+    public float FrameStep { get; set; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>The scene new objects go to.</summary>
+    public Scene ActiveScene { get; set; }
+
+    /// <summary>Open scenes in the order they were opened (the scene of kept objects not included).</summary>
+    public IReadOnlyList<Scene> OpenScenes => m_scenes;
+
+    /// <summary>The run-long scene of objects kept across loads.</summary>
+    public Scene KeptScene => m_keptScene;
+
+    public bool IsQuitRequested { get; private set; }
+
+    /// <summary>Set once the requested quit took effect at the end of a frame.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Live routines (for diagnostics and tests).</summary>
+    public int RoutineCount => Routines.Count;
+
+    // Modules.
+
+    public T AddModule<T>(T module) where T : EngineModule
+    {
+        module.Host = this;
+        m_modules.Add(module);
+        return module;
+    }
+
+    public T? GetModule<T>() where T : EngineModule
+    {
+        var list = m_modules;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is T t)
+                return t;
+        }
+        return null;
+    }
+
+    public T RequireModule<T>() where T : EngineModule =>
+        GetModule<T>() ?? throw new InvalidOperationException("The host has no " + typeof(T).Name + ".");
+
+    // The frame.
+
+    /// <summary>Runs one frame: every pass in its fixed order.</summary>
+    public void RunFrame()
+    {
+        ThrowIfDisposed();
+        var clock = Clock;
+        clock.FrameCount++;
+        Interlocked.Exchange(ref Log.CurrentFrame, clock.FrameCount);
+        clock.m_unscaledDeltaTime = FrameStep;
+        clock.m_deltaTime = FrameStep * clock.TimeScale;
+        clock.m_time += clock.m_deltaTime;
+        clock.m_unscaledTime += FrameStep;
+        clock.m_realtime += FrameStep;
+
+        var modules = m_modules;
+        for (int i = 0; i < modules.Count; i++)
+            modules[i].OnFrameBegin();
+
+        StartPass();
+
+        m_fixedAccumulator += clock.m_deltaTime;
+        double fixedStep = clock.FixedDeltaTime;
+        while (m_fixedAccumulator >= fixedStep - 1e-7)
+        {
+            m_fixedAccumulator -= fixedStep;
+            clock.m_fixedTime += fixedStep;
+            clock.m_inFixedStep = true;
+            try
+            {
+                RunPass(m_fixedUpdate, Pass.Fixed);
+                for (int i = 0; i < modules.Count; i++)
+                    modules[i].OnFixedStep();
+                Routines.ResumeFixedStep();
+            }
+            finally
+            {
+                clock.m_inFixedStep = false;
+            }
+        }
+
+        RunPass(m_update, Pass.Update);
+        Routines.ResumeFrame();
+        Invokes.Run();
+        RunDelayedDestroys();
+        for (int i = 0; i < modules.Count; i++)
+            modules[i].OnAnimate();
+        RunPass(m_lateUpdate, Pass.LateUpdate);
+        for (int i = 0; i < modules.Count; i++)
+            modules[i].OnRender();
+        for (int i = 0; i < modules.Count; i++)
+            modules[i].OnGuiBegin();
+        RunPass(m_gui, Pass.Gui);
+
+        Routines.ResumeEndOfFrame();
+        ProcessDestroys();
+        m_update.Compact();
+        m_lateUpdate.Compact();
+        m_fixedUpdate.Compact();
+        m_gui.Compact();
+        Routines.Compact();
+        Invokes.Compact();
+        for (int i = 0; i < modules.Count; i++)
+            modules[i].OnFrameEnd();
+        if (IsQuitRequested && !IsQuitting)
+            ApplyQuit();
+    }
+
+    /// <summary>Runs frames; stops early when the application quits. Returns the frames run.</summary>
+    public int RunFrames(int count)
+    {
+        int run = 0;
+        for (; run < count && !IsQuitting; run++)
+            RunFrame();
+        return run;
+    }
+
+    /// <summary>Runs frames until the predicate holds; fails loudly past the frame cap.</summary>
+    public int RunUntil(Func<bool> predicate, int maxFrames = 10_000)
+    {
+        int run = 0;
+        while (!predicate())
+        {
+            if (run >= maxFrames)
+                throw new TimeoutException("Condition not met within " + maxFrames.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames.");
+            if (IsQuitting)
+                throw new InvalidOperationException("The application quit before the condition was met.");
+            RunFrame();
+            run++;
+        }
+        return run;
+    }
+
+    /// <summary>Runs frames for a span of unscaled seconds.</summary>
+    public int RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameStep - 1e-4f));
+
+    private enum Pass
+    {
+        Update,
+        LateUpdate,
+        Fixed,
+        Gui,
+    }
+
+    private static void RunPass(PassList list, Pass pass)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.CanStep)
+                continue;
+            try
+            {
+                switch (pass)
+                {
+                    case Pass.Update: b.CallUpdate(); break;
+                    case Pass.LateUpdate: b.CallLateUpdate(); break;
+                    case Pass.Fixed: b.CallFixedUpdate(); break;
+                    default: b.CallGui(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        b.m_startQueued = true;
+        m_startQueue.Add(b);
+    }
+
+    private void StartPass()
+    {
+        var queue = m_startQueue;
+        int n = queue.Count;
+        if (n == 0)
+            return;
+        queue.Sort(0, n, Comparer<Behaviour>.Create(PassList.Compare));
+        for (int i = 0; i < n; i++)
+        {
+            var b = queue[i];
+            b.m_startQueued = false;
+            if (b.m_started || !b.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                b.EngineStart();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+            m_started.Add(b);
+        }
+        queue.RemoveRange(0, n);
+        for (int i = 0; i < m_started.Count; i++)
+            JoinPasses(m_started[i]);
+        m_started.Clear();
+    }
+
+    private void JoinPasses(Behaviour b)
+    {
+        var info = b.m_typeInfo;
+        if (info.HasUpdate) m_update.Add(b);
+        if (info.HasLateUpdate) m_lateUpdate.Add(b);
+        if (info.HasFixedUpdate) m_fixedUpdate.Add(b);
+        if (info.HasGui) m_gui.Add(b);
+    }
+
+    // Creation, activation and the building scope.
+
+    /// <summary>
+    /// Opens a building scope: objects and components made inside it run their creation and enable
+    /// steps together when the outermost scope closes (a scene's builder sets designer values first).
+    /// </summary>
+    public BuildScope Build() => new(this);
+
+    internal void BeginBuild() => m_buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--m_buildDepth > 0)
+            return;
+        if (m_pendingActivation.Count == 0)
+            return;
+        var batch = RentBuffer();
+        batch.AddRange(m_pendingActivation);
+        m_pendingActivation.Clear();
+        RunActivation(batch);
+        ReturnBuffer(batch);
+    }
+
+    internal void OnObjectCreated(SceneObject so)
+    {
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var so = c.SceneObject;
+        if (!so.m_activeInHierarchy)
+            return;
+        if (m_buildDepth > 0)
+        {
+            m_pendingActivation.Add(c);
+            return;
+        }
+        var batch = RentBuffer();
+        batch.Add(c);
+        RunActivation(batch);
+        ReturnBuffer(batch);
+    }
+
+    private static bool ComputeActive(SceneObject so)
+    {
+        if (!so.m_activeSelf || so.m_template || so.m_scene is null)
+            return false;
+        var parent = so.Transform.m_parent;
+        return parent is null || parent.SceneObject.m_activeInHierarchy;
+    }
+
+    /// <summary>Brings an object's subtree up to date after its activation or parent changed.</summary>
+    internal void RefreshActivation(SceneObject so)
+    {
+        bool now = ComputeActive(so);
+        if (now == so.m_activeInHierarchy)
+            return;
+        var batch = RentBuffer();
+        SetActiveFlags(so, now, batch);
+        if (now)
+        {
+            if (m_buildDepth > 0)
+                m_pendingActivation.AddRange(batch);
+            else
+                RunActivation(batch);
+        }
+        else
+            RunDeactivation(batch);
+        ReturnBuffer(batch);
+    }
+
+    internal void SetActiveSubtree(SceneObject so, bool value)
+    {
+        BeginBuild();
+        try
+        {
+            SetSelfRecursive(so, value);
+        }
+        finally
+        {
+            EndBuild();
+        }
+    }
+
+    private void SetSelfRecursive(SceneObject so, bool value)
+    {
+        so.SetActive(value);
+        var children = so.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+            SetSelfRecursive(children[i].SceneObject, value);
+    }
+
+    /// <summary>Sets the cached flag over the subtree, collecting the components whose object changed.</summary>
+    private static void SetActiveFlags(SceneObject so, bool active, List<Component> changed)
+    {
+        bool target = active && ComputeActive(so);
+        if (so.m_activeInHierarchy == target)
+            return;
+        so.m_activeInHierarchy = target;
+        var comps = so.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Transform)
+                changed.Add(comps[i]);
+        }
+        var children = so.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+            SetActiveFlags(children[i].SceneObject, target, changed);
+    }
+
+    /// <summary>Creation and enable steps, by execution order and then by the order collected.</summary>
+    private void RunActivation(List<Component> batch)
+    {
+        if (batch.Count > 1)
+            StableSortByOrder(batch);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
+            if (c.IsGoneOrGoing)
+                continue;
+            var so = c.SceneObject;
+            if (!so.m_activeInHierarchy)
+                continue;
+            try
+            {
+                if (!c.m_awoken)
+                {
+                    c.EngineAwake();
+                    if (c is Behaviour { m_typeInfo.HasApplicationPause: true } pb)
+                        m_pauseListeners.Add(pb);
+                }
+                if (so.m_activeInHierarchy && !c.IsGoneOrGoing && (c is not Behaviour b || b.Enabled))
+                    c.EngineEnable();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private void RunDeactivation(List<Component> batch)
+    {
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
+            if (c.IsDestroyed || !c.m_awoken)
+                continue;
+            try
+            {
+                c.EngineDisable();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+            if (c is Behaviour b)
+                StopOwned(b);
+        }
+    }
+
+    private void StopOwned(Behaviour b)
+    {
+        if (b.m_routineCount > 0)
+            Routines.StopAll(b);
+        if (b.m_invokeCount > 0)
+            Invokes.Cancel(b, null);
+    }
+
+    private static void StableSortByOrder(List<Component> batch)
+    {
+        bool any = false;
+        for (int i = 0; i < batch.Count && !any; i++)
+            any = batch[i].m_typeInfo.ExecutionOrder != 0;
+        if (!any)
+            return;
+        // Insertion sort keeps the collected order among equal execution orders.
+        for (int i = 1; i < batch.Count; i++)
+        {
+            var item = batch[i];
+            int key = item.m_typeInfo.ExecutionOrder;
+            int j = i - 1;
+            while (j >= 0 && batch[j].m_typeInfo.ExecutionOrder > key)
+            {
+                batch[j + 1] = batch[j];
+                j--;
+            }
+            batch[j + 1] = item;
+        }
+    }
+
+    private List<Component> RentBuffer() => m_buffers.Count > 0 ? m_buffers.Pop() : new List<Component>(16);
+
+    private void ReturnBuffer(List<Component> buffer)
+    {
+        buffer.Clear();
+        m_buffers.Push(buffer);
+    }
+
+    // Scenes.
+
+    /// <summary>Opens a new, empty scene (the scene catalogue fills it).</summary>
+    public Scene CreateScene(string name, int buildIndex = -1)
+    {
+        var scene = new Scene(name, buildIndex, m_nextSceneHandle++);
+        m_scenes.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Destroys every object of a scene now (disable, then destroy steps) and closes it.</summary>
+    public void CloseScene(Scene scene)
+    {
+        if (scene.IsKeptScene)
+            throw new InvalidOperationException("The scene of kept objects cannot be closed.");
+        var roots = scene.m_roots.ToArray();
+        foreach (var r in roots)
+            DestroyNow(r);
+        scene.IsLoaded = false;
+        m_scenes.Remove(scene);
+        if (ReferenceEquals(ActiveScene, scene))
+            ActiveScene = m_scenes.Count > 0 ? m_scenes[0] : CreateScene(Settings.FirstSceneName);
+    }
+
+    internal void KeepAcrossLoads(SceneObject root)
+    {
+        if (root.m_template || ReferenceEquals(root.m_scene, m_keptScene))
+            return;
+        if (root.Transform.m_parent is not null)
+        {
+            Log.Warning("Only root objects are kept across loads: '" + root.Name + "'.");
+            return;
+        }
+        root.m_scene?.RemoveRoot(root);
+        MoveSubtree(root, m_keptScene, false);
+        m_keptScene.AddRoot(root);
+    }
+
+    internal void MoveToScene(SceneObject root, Scene scene)
+    {
+        MoveSubtree(root, scene, false);
+        scene.AddRoot(root);
+    }
+
+    /// <summary>Moves every object of a subtree into a scene (none and template for templates).</summary>
+    internal void MoveSubtree(SceneObject so, Scene? scene, bool template)
+    {
+        if (!ReferenceEquals(so.m_scene, scene))
+        {
+            so.m_scene?.RemoveObject(so);
+            so.m_scene = scene;
+            scene?.AddObject(so);
+        }
+        so.m_template = template;
+        var children = so.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+            MoveSubtree(children[i].SceneObject, scene, template);
+    }
+
+    private IEnumerable<Scene> ListedScenes()
+    {
+        for (int i = 0; i < m_scenes.Count; i++)
+            yield return m_scenes[i];
+        yield return m_keptScene;
+    }
+
+    // Queries.
+
+    internal SceneObject? FindObject(string name)
+    {
+        int slash = name.IndexOf('/');
+        if (slash >= 0)
+        {
+            var rootName = name.Substring(0, slash);
+            var rest = name.Substring(slash + 1);
+            foreach (var scene in ListedScenes())
+            {
+                foreach (var root in scene.m_roots)
+                {
+                    if (root.m_activeInHierarchy && root.Name == rootName && root.Transform.Find(rest) is { } t && t.SceneObject.m_activeInHierarchy)
+                        return t.SceneObject;
+                }
+            }
+            return null;
+        }
+        foreach (var scene in ListedScenes())
+        {
+            foreach (var so in scene.m_objects)
+            {
+                if (so.m_activeInHierarchy && !so.IsGoneOrGoing && so.Name == name)
+                    return so;
+            }
+        }
+        return null;
+    }
+
+    internal SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in ListedScenes())
+        {
+            foreach (var so in scene.m_objects)
+            {
+                if (so.m_activeInHierarchy && !so.IsGoneOrGoing && so.CompareTag(tag))
+                    return so;
+            }
+        }
+        return null;
+    }
+
+    internal SceneObject[] FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        foreach (var scene in ListedScenes())
+        {
+            foreach (var so in scene.m_objects)
+            {
+                if (so.m_activeInHierarchy && !so.IsGoneOrGoing && so.CompareTag(tag))
+                    result.Add(so);
+            }
+        }
+        return result.ToArray();
+    }
+
+    internal T? FindFirstComponent<T>(bool includeInactive) where T : Component
+    {
+        foreach (var scene in ListedScenes())
+        {
+            foreach (var so in scene.m_objects)
+            {
+                if (so.IsGoneOrGoing || (!includeInactive && !so.m_activeInHierarchy))
+                    continue;
+                foreach (var c in so.m_components)
+                {
+                    if (c is T t && !c.IsGoneOrGoing && (includeInactive || c is not Behaviour b || b.Enabled))
+                        return t;
+                }
+            }
+        }
+        return null;
+    }
+
+    internal List<T> FindAllComponents<T>(bool includeInactive) where T : Component
+    {
+        var result = new List<T>();
+        foreach (var scene in ListedScenes())
+        {
+            foreach (var so in scene.m_objects)
+            {
+                if (so.IsGoneOrGoing || (!includeInactive && !so.m_activeInHierarchy))
+                    continue;
+                foreach (var c in so.m_components)
+                {
+                    if (c is T t && !c.IsGoneOrGoing && (includeInactive || c is not Behaviour b || b.Enabled))
+                        result.Add(t);
+                }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Every live object of every open scene and the kept scene, in listing order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var scene in ListedScenes())
+        {
+            foreach (var so in scene.m_objects.ToArray())
+            {
+                if (!so.IsDestroyed)
+                    yield return so;
+            }
+        }
+    }
+
+    // Destroying.
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            m_delayedDestroys.Add((obj, Clock.m_time + delay));
+            return;
+        }
+        if (obj.IsGoneOrGoing)
+            return;
+        switch (obj)
+        {
+            case Transform t:
+                Log.Error("A transform cannot be destroyed; destroy its object '" + t.SceneObject.Name + "' instead.");
+                return;
+            case SceneObject so:
+                MarkPending(so);
+                break;
+            default:
+                obj.IsDestroyPending = true;
+                break;
+        }
+        m_destroyQueue.Add(obj);
+    }
+
+    private static void MarkPending(SceneObject so)
+    {
+        so.IsDestroyPending = true;
+        foreach (var c in so.m_components)
+            c.IsDestroyPending = true;
+        foreach (var child in so.Transform.m_children)
+            MarkPending(child.SceneObject);
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (m_delayedDestroys.Count == 0)
+            return;
+        double now = Clock.m_time;
+        for (int i = 0; i < m_delayedDestroys.Count; i++)
+        {
+            var (target, due) = m_delayedDestroys[i];
+            if (now >= due - 1e-9)
+            {
+                m_delayedDestroys.RemoveAt(i--);
+                if (!target.IsDestroyed)
+                    Destroy(target, 0f);
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        int guard = 0;
+        while (m_destroyQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = m_destroyQueue.ToArray();
+            m_destroyQueue.Clear();
+            foreach (var obj in batch)
+                DestroyNow(obj);
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        switch (obj)
+        {
+            case Transform t:
+                Log.Error("A transform cannot be destroyed; destroy its object '" + t.SceneObject.Name + "' instead.");
+                return;
+            case SceneObject so:
+                DestroyObject(so);
+                return;
+            case Component c:
+                DestroyComponent(c);
+                return;
+            default:
+                obj.IsDestroyed = true;
+                obj.IsDestroyPending = false;
+                return;
+        }
+    }
+
+    private void DestroyObject(SceneObject so)
+    {
+        MarkPending(so);
+        var all = new List<Component>();
+        var objects = new List<SceneObject>();
+        Collect(so, all, objects);
+        foreach (var c in all)
+        {
+            if (!c.m_awoken || c.IsDestroyed)
+                continue;
+            try
+            {
+                c.EngineDisable();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+            if (c is Behaviour b)
+                StopOwned(b);
+        }
+        foreach (var c in all)
+        {
+            if (!c.m_awoken || c.IsDestroyed)
+                continue;
+            try
+            {
+                c.EngineDestroy();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        var parent = so.Transform.m_parent;
+        if (parent is not null)
+            parent.m_children.Remove(so.Transform);
+        else
+            so.m_scene?.RemoveRoot(so);
+        foreach (var o in objects)
+        {
+            o.m_scene?.RemoveObject(o);
+            o.m_activeInHierarchy = false;
+            o.IsDestroyed = true;
+            o.IsDestroyPending = false;
+            foreach (var c in o.m_components)
+            {
+                c.IsDestroyed = true;
+                c.IsDestroyPending = false;
+                if (c is Behaviour b)
+                    Forget(b);
+            }
+        }
+        for (int i = 0; i < m_modules.Count; i++)
+        {
+            foreach (var o in objects)
+                m_modules[i].OnObjectDestroyed(o);
+        }
+    }
+
+    private static void Collect(SceneObject so, List<Component> components, List<SceneObject> objects)
+    {
+        objects.Add(so);
+        foreach (var c in so.m_components)
+        {
+            if (c is not Transform)
+                components.Add(c);
+        }
+        foreach (var child in so.Transform.m_children)
+            Collect(child.SceneObject, components, objects);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        c.IsDestroyPending = true;
+        if (c.m_awoken)
+        {
+            try
+            {
+                c.EngineDisable();
+                if (c is Behaviour b)
+                    StopOwned(b);
+                c.EngineDestroy();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        c.SceneObject.m_components.Remove(c);
+        c.IsDestroyed = true;
+        c.IsDestroyPending = false;
+        if (c is Behaviour behaviour)
+            Forget(behaviour);
+    }
+
+    private void Forget(Behaviour b)
+    {
+        if (b.m_started)
+        {
+            var info = b.m_typeInfo;
+            if (info.HasUpdate) m_update.MarkDirty();
+            if (info.HasLateUpdate) m_lateUpdate.MarkDirty();
+            if (info.HasFixedUpdate) m_fixedUpdate.MarkDirty();
+            if (info.HasGui) m_gui.MarkDirty();
+        }
+        if (b.m_typeInfo.HasApplicationPause)
+            m_pauseListeners.Remove(b);
+    }
+
+    // Application notices.
+
+    /// <summary>Tells every behaviour that listens that the application was paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        foreach (var b in m_pauseListeners.ToArray())
+        {
+            if (b.IsDestroyed || !b.SceneObject.m_activeInHierarchy)
+                continue;
+            try
+            {
+                b.CallApplicationPause(paused);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    /// <summary>Asks the application to quit at the end of the frame.</summary>
+    public void RequestQuit() => IsQuitRequested = true;
+
+    private void ApplyQuit()
+    {
+        IsQuitting = true;
+        foreach (var so in AllObjects())
+        {
+            if (!so.m_activeInHierarchy)
+                continue;
+            foreach (var c in so.m_components.ToArray())
+            {
+                if (c is Behaviour { m_typeInfo.HasApplicationQuit: true } b && b.m_awoken && !b.IsDestroyed)
+                {
+                    try
+                    {
+                        b.CallApplicationQuit();
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex);
+                    }
+                }
+            }
+        }
+    }
+
+    // Render hooks, called by the render module for each camera.
+
+    internal static void CallPreCull(SceneObject so) => CallHook(so, 0);
+
+    internal static void CallPreRender(SceneObject so) => CallHook(so, 1);
+
+    internal static void CallWillRenderObject(SceneObject so) => CallHook(so, 2);
+
+    private static void CallHook(SceneObject so, int hook)
+    {
+        var comps = so.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled)
+                continue;
+            var info = b.m_typeInfo;
+            try
+            {
+                if (hook == 0 && info.HasPreCull) b.CallPreCull();
+                else if (hook == 1 && info.HasPreRender) b.CallPreRender();
+                else if (hook == 2 && info.HasWillRenderObject) b.CallWillRenderObject();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);
+
+    /// <summary>Ends the host: modules are told, and the host is no longer current.</summary>
+    public void Dispose()
+    {
+        if (m_disposed)
+            return;
+        foreach (var m in m_modules)
+        {
+            try
+            {
+                m.OnDispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        m_disposed = true;
+        if (ReferenceEquals(s_current, this))
+            s_current = null;
+    }
+}
+
+/// <summary>A building scope (see <see cref="EngineHost.Build"/>).</summary>
+public readonly struct BuildScope : IDisposable
+{
+    private readonly EngineHost m_host;
+
+    internal BuildScope(EngineHost host)
+    {
+        m_host = host;
+        host.BeginBuild();
+    }
+
+    public void Dispose() => m_host?.EndBuild();
+}
+
+/// <summary>Settings of a host.</summary>
+public sealed class HostSettings
+{
+    /// <summary>Unscaled length of one frame.</summary>
+    public float FrameStep { get; init; } = 1f / 60f;
+
+    /// <summary>Length of one fixed (physics) step.</summary>
+    public float FixedStep { get; init; } = 0.02f;
+
+    /// <summary>Name of the scene that exists before any load.</summary>
+    public string FirstSceneName { get; init; } = "Untitled";
+
+    /// <summary>Folder for persistent data; a fresh temporary folder when not set.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>Seed of the shared random source.</summary>
+    public int RandomSeed { get; init; } = 12345;
+}

@@ -1,0 +1,100 @@
+namespace Engine;
+
+/// <summary>
+/// Base of every engine-owned object (scene objects, components, assets).
+/// A destroyed instance compares equal to null and converts to false, so statics that outlive
+/// their scene read as "gone" without extra bookkeeping.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int s_nextId;
+
+    private string m_name = "";
+
+    protected EngineObject() => InstanceId = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>Unique, increasing with creation: the engine's stable creation order.</summary>
+    public int InstanceId { get; }
+
+    public virtual string Name
+    {
+        get => m_name;
+        set => m_name = value ?? "";
+    }
+
+    /// <summary>True once the object has been destroyed (it then reads as null).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from a deferred destroy until the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    internal bool IsGoneOrGoing => IsDestroyed || IsDestroyPending;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aNull = a is null || a.IsDestroyed;
+        bool bNull = b is null || b.IsDestroyed;
+        if (aNull || bNull)
+            return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    /// <summary>An object "exists" when it is not null and not destroyed.</summary>
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && IsDestroyed;
+
+    public override int GetHashCode() => InstanceId;
+
+    public override string ToString() => Name;
+
+    /// <summary>Destroys the object at the end of the frame, or after a delay in scaled seconds.</summary>
+    public static void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed)
+            return;
+        EngineHost.Require().Destroy(obj, delay);
+    }
+
+    /// <summary>Destroys the object now: disable and destroy steps run before this returns.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+            return;
+        EngineHost.Require().DestroyNow(obj);
+    }
+
+    /// <summary>Keeps a scene object's root alive across single scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        var so = obj switch
+        {
+            SceneObject s => s,
+            Component c => c.SceneObject,
+            _ => null,
+        };
+        if (so is null || so.IsDestroyed)
+            return;
+        EngineHost.Require().KeepAcrossLoads(so.Transform.Root.SceneObject);
+    }
+
+    /// <summary>Copies an object with its hierarchy (see <see cref="Cloning"/>).</summary>
+    public static T Instantiate<T>(T original) where T : EngineObject =>
+        Cloning.Instantiate(original, null, null, null, false);
+
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject =>
+        Cloning.Instantiate(original, parent, null, null, worldPositionStays);
+
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
+        Cloning.Instantiate(original, parent, position, rotation, true);
+
+    /// <summary>The first component of a type on live scene objects (active only unless asked), in listing order.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component =>
+        EngineHost.Require().FindFirstComponent<T>(includeInactive);
+
+    /// <summary>Every component of a type on scene objects, in listing order (scene, then creation).</summary>
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component =>
+        EngineHost.Require().FindAllComponents<T>(includeInactive);
+}

@@ -1,0 +1,412 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Waits a number of scaled seconds (stands still while the time scale is 0).</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits a number of unscaled (real) seconds.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes at the end of the frame, after the GUI pass.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes after the next fixed step.</summary>
+public sealed class WaitFixedStep
+{
+    public static readonly WaitFixedStep Instance = new();
+}
+
+/// <summary>Resumes on the first frame the predicate holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> predicate)
+{
+    public Func<bool> Predicate { get; } = predicate;
+}
+
+/// <summary>Resumes on the first frame the predicate no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> predicate)
+{
+    public Func<bool> Predicate { get; } = predicate;
+}
+
+/// <summary>An operation that finishes later (a download, a request); a routine can wait on it.</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>A running routine: a handle to wait on or stop.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind : byte
+    {
+        NextFrame,
+        Seconds,
+        RealSeconds,
+        EndOfFrame,
+        FixedStep,
+        Routine,
+        Until,
+        While,
+        Operation,
+    }
+
+    internal IEnumerator m_enumerator;
+    internal WaitKind m_wait;
+    internal long m_waitFrame;
+    internal double m_until;
+    internal object? m_waitOn;
+    private bool m_finished;
+
+    internal Routine(Behaviour owner, IEnumerator enumerator, string? name)
+    {
+        Owner = owner;
+        m_enumerator = enumerator;
+        Name = name;
+    }
+
+    public Behaviour Owner { get; }
+
+    /// <summary>The method name when started by name.</summary>
+    public string? Name { get; }
+
+    /// <summary>Ran to its end or was stopped.</summary>
+    public bool IsFinished => m_finished;
+
+    public bool WasStopped { get; private set; }
+
+    internal void Finish()
+    {
+        if (m_finished)
+            return;
+        m_finished = true;
+        Owner.m_routineCount--;
+    }
+
+    public void Stop()
+    {
+        if (m_finished)
+            return;
+        WasStopped = true;
+        Finish();
+    }
+}
+
+/// <summary>Runs the routines of every behaviour, in the order they were started.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly EngineHost m_host;
+    private readonly List<Routine> m_routines = new();
+
+    public RoutineScheduler(EngineHost host) => m_host = host;
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in m_routines)
+            {
+                if (!r.IsFinished)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    public Routine Start(Behaviour owner, IEnumerator enumerator, string? name)
+    {
+        var r = new Routine(owner, enumerator, name);
+        owner.m_routineCount++;
+        if (owner.IsGoneOrGoing || !owner.SceneObject.m_activeInHierarchy)
+        {
+            Log.Error("Routine " + (name ?? "") + " of " + owner.GetType().Name + " not started: its object '" + owner.SceneObject.Name + "' is inactive.");
+            r.Finish();
+            return r;
+        }
+        m_routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    /// <summary>Runs the routine up to its next wait.</summary>
+    private void Step(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.m_enumerator.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            more = false;
+        }
+        if (r.IsFinished)
+        {
+            return;
+        }
+        if (!more)
+        {
+            r.Finish();
+            return;
+        }
+        SetWait(r, r.m_enumerator.Current);
+    }
+
+    private void SetWait(Routine r, object? current)
+    {
+        var clock = m_host.Clock;
+        r.m_waitFrame = clock.FrameCount;
+        r.m_waitOn = null;
+        switch (current)
+        {
+            case null:
+                r.m_wait = Routine.WaitKind.NextFrame;
+                break;
+            case WaitSeconds ws:
+                r.m_wait = Routine.WaitKind.Seconds;
+                r.m_until = clock.m_time + ws.Seconds;
+                break;
+            case WaitRealSeconds wr:
+                r.m_wait = Routine.WaitKind.RealSeconds;
+                r.m_until = clock.m_realtime + wr.Seconds;
+                break;
+            case WaitEndOfFrame:
+                r.m_wait = Routine.WaitKind.EndOfFrame;
+                break;
+            case WaitFixedStep:
+                r.m_wait = Routine.WaitKind.FixedStep;
+                break;
+            case Routine other:
+                r.m_wait = Routine.WaitKind.Routine;
+                r.m_waitOn = other;
+                break;
+            case IEnumerator nested:
+                r.m_wait = Routine.WaitKind.Routine;
+                r.m_waitOn = Start(r.Owner, nested, null);
+                break;
+            case WaitUntil wu:
+                r.m_wait = Routine.WaitKind.Until;
+                r.m_waitOn = wu.Predicate;
+                break;
+            case WaitWhile ww:
+                r.m_wait = Routine.WaitKind.While;
+                r.m_waitOn = ww.Predicate;
+                break;
+            case IAsyncOperation op:
+                r.m_wait = Routine.WaitKind.Operation;
+                r.m_waitOn = op;
+                break;
+            default:
+                r.m_wait = Routine.WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    private bool IsDue(Routine r)
+    {
+        var clock = m_host.Clock;
+        bool laterFrame = clock.FrameCount > r.m_waitFrame;
+        switch (r.m_wait)
+        {
+            case Routine.WaitKind.NextFrame:
+                return laterFrame;
+            case Routine.WaitKind.Seconds:
+                return laterFrame && clock.m_time >= r.m_until - 1e-9;
+            case Routine.WaitKind.RealSeconds:
+                return laterFrame && clock.m_realtime >= r.m_until - 1e-9;
+            case Routine.WaitKind.Routine:
+                return ((Routine)r.m_waitOn!).IsFinished;
+            case Routine.WaitKind.Until:
+                return Evaluate((Func<bool>)r.m_waitOn!, true);
+            case Routine.WaitKind.While:
+                return !Evaluate((Func<bool>)r.m_waitOn!, false);
+            case Routine.WaitKind.Operation:
+                return ((IAsyncOperation)r.m_waitOn!).IsDone;
+            default:
+                return false;
+        }
+    }
+
+    private static bool Evaluate(Func<bool> predicate, bool onError)
+    {
+        try
+        {
+            return predicate();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return onError;
+        }
+    }
+
+    /// <summary>The frame's routine pass: every routine whose wait is over resumes once.</summary>
+    public void ResumeFrame() => Resume(null);
+
+    public void ResumeEndOfFrame() => Resume(Routine.WaitKind.EndOfFrame);
+
+    public void ResumeFixedStep() => Resume(Routine.WaitKind.FixedStep);
+
+    private void Resume(Routine.WaitKind? kind)
+    {
+        var list = m_routines;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = list[i];
+            if (r.IsFinished)
+                continue;
+            var owner = r.Owner;
+            if (owner.IsGoneOrGoing || !owner.SceneObject.m_activeInHierarchy)
+            {
+                r.Stop();
+                continue;
+            }
+            bool due = kind is null
+                ? r.m_wait is not (Routine.WaitKind.EndOfFrame or Routine.WaitKind.FixedStep) && IsDue(r)
+                : r.m_wait == kind.Value;
+            if (due)
+                Step(r);
+        }
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        if (owner.m_routineCount <= 0)
+            return;
+        var list = m_routines;
+        for (int i = 0; i < list.Count && owner.m_routineCount > 0; i++)
+        {
+            if (ReferenceEquals(list[i].Owner, owner))
+                list[i].Stop();
+        }
+    }
+
+    public void StopByName(Behaviour owner, string name)
+    {
+        if (owner.m_routineCount <= 0)
+            return;
+        var list = m_routines;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (ReferenceEquals(r.Owner, owner) && !r.IsFinished && string.Equals(r.Name, name, StringComparison.Ordinal))
+                r.Stop();
+        }
+    }
+
+    /// <summary>Drops finished routines, keeping the start order of the rest.</summary>
+    public void Compact()
+    {
+        var list = m_routines;
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsFinished)
+                list[w++] = list[i];
+        }
+        if (w < list.Count)
+            list.RemoveRange(w, list.Count - w);
+    }
+}
+
+/// <summary>Calls by name after a delay, once or repeated, in scaled time.</summary>
+internal sealed class InvokeScheduler
+{
+    private sealed class Entry
+    {
+        public required Behaviour Owner;
+        public required string Name;
+        public double Due;
+        public float Repeat;
+        public bool Cancelled;
+    }
+
+    private readonly EngineHost m_host;
+    private readonly List<Entry> m_entries = new();
+
+    public InvokeScheduler(EngineHost host) => m_host = host;
+
+    public void Add(Behaviour owner, string name, float delay, float repeat)
+    {
+        if (owner.IsGoneOrGoing || !owner.SceneObject.m_activeInHierarchy)
+            return;
+        if (owner.m_typeInfo.GetHandler(name) is null)
+        {
+            Log.Error("Timed call '" + name + "' not found on " + owner.GetType().Name + ".");
+            return;
+        }
+        m_entries.Add(new Entry { Owner = owner, Name = name, Due = m_host.Clock.m_time + Math.Max(0f, delay), Repeat = repeat });
+        owner.m_invokeCount++;
+    }
+
+    public void Run()
+    {
+        var list = m_entries;
+        int n = list.Count;
+        double now = m_host.Clock.m_time;
+        for (int i = 0; i < n; i++)
+        {
+            var e = list[i];
+            int guard = 0;
+            while (!e.Cancelled && now >= e.Due - 1e-9 && guard++ < 100)
+            {
+                var owner = e.Owner;
+                if (owner.IsGoneOrGoing || !owner.SceneObject.m_activeInHierarchy)
+                {
+                    Cancel(e);
+                    break;
+                }
+                if (e.Repeat < 0f)
+                    Cancel(e);
+                else
+                    e.Due += e.Repeat > 0f ? e.Repeat : m_host.Clock.m_deltaTime > 0f ? m_host.Clock.m_deltaTime : double.Epsilon;
+                owner.m_typeInfo.GetHandler(e.Name)?.Invoke(owner, null, e.Name, out _);
+            }
+        }
+    }
+
+    private static void Cancel(Entry e)
+    {
+        if (e.Cancelled)
+            return;
+        e.Cancelled = true;
+        e.Owner.m_invokeCount--;
+    }
+
+    public void Cancel(Behaviour owner, string? name)
+    {
+        if (owner.m_invokeCount <= 0)
+            return;
+        foreach (var e in m_entries)
+        {
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name))
+                Cancel(e);
+        }
+    }
+
+    public bool IsPending(Behaviour owner, string name)
+    {
+        if (owner.m_invokeCount <= 0)
+            return false;
+        foreach (var e in m_entries)
+        {
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && e.Name == name)
+                return true;
+        }
+        return false;
+    }
+
+    public void Compact() => m_entries.RemoveAll(e => e.Cancelled);
+}

@@ -1,0 +1,326 @@
+namespace Engine;
+
+/// <summary>How a message treats a target without any handler.</summary>
+public enum SendOptions
+{
+    DontRequireReceiver = 0,
+    /// <summary>Logs one error line when no component of the target handles the message.</summary>
+    RequireReceiver = 1,
+}
+
+/// <summary>
+/// An object of a scene: name, tag, layer, activation, a transform and components kept in the order
+/// they were added. Every delivery (lifecycle steps, messages) follows that order.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    public const string Untagged = "Untagged";
+
+    internal readonly List<Component> m_components = new(4);
+    internal Scene? m_scene;
+    internal bool m_activeSelf = true;
+    internal bool m_activeInHierarchy;
+    internal bool m_template;
+    private int m_layer;
+    private string m_tag = Untagged;
+
+    /// <summary>Creates an active object at the root of the active scene.</summary>
+    public SceneObject(string name = "SceneObject") : this(name, true)
+    {
+    }
+
+    /// <summary>Creates an object at the root of the active scene, active or not.</summary>
+    public SceneObject(string name, bool active) : this(name, active, EngineHost.Require().ActiveScene, false)
+    {
+    }
+
+    private SceneObject(string name, bool active, Scene? scene, bool template)
+    {
+        Name = name;
+        m_activeSelf = active;
+        m_template = template;
+        var host = EngineHost.Require();
+        Transform = new Transform();
+        Transform.Attach(this);
+        m_components.Add(Transform);
+        m_scene = scene;
+        if (scene is not null)
+        {
+            scene.AddObject(this);
+            scene.AddRoot(this);
+        }
+        m_activeInHierarchy = active && !template && scene is not null;
+        host.OnObjectCreated(this);
+    }
+
+    /// <summary>
+    /// Creates a template: an object that belongs to no scene. It runs no lifecycle step, no query
+    /// finds it and no scene load destroys it; clones of it are live objects of the active scene.
+    /// </summary>
+    public static SceneObject CreateTemplate(string name, bool active = true) => new(name, active, null, true);
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene the object belongs to; none for templates.</summary>
+    public Scene? Scene => m_scene;
+
+    /// <summary>True for templates and everything below them.</summary>
+    public bool IsTemplate => m_template;
+
+    public string Tag
+    {
+        get => m_tag;
+        set => m_tag = string.IsNullOrEmpty(value) ? Untagged : value;
+    }
+
+    /// <summary>Layer 0..31.</summary>
+    public int Layer
+    {
+        get => m_layer;
+        set
+        {
+            if ((uint)value > 31)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0..31.");
+            m_layer = value;
+        }
+    }
+
+    public bool ActiveSelf => m_activeSelf;
+
+    /// <summary>Active itself and every parent active, and part of a scene (templates are never active).</summary>
+    public bool ActiveInHierarchy => m_activeInHierarchy;
+
+    public bool CompareTag(string tag) => string.Equals(m_tag, tag, StringComparison.Ordinal);
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || m_activeSelf == value)
+            return;
+        m_activeSelf = value;
+        EngineHost.Require().RefreshActivation(this);
+    }
+
+    /// <summary>Sets this object and every object below it to the given activation.</summary>
+    public void SetActiveRecursively(bool value)
+    {
+        if (IsDestroyed)
+            return;
+        var host = EngineHost.Require();
+        host.SetActiveSubtree(this, value);
+    }
+
+    /// <summary>Number of components, the transform included.</summary>
+    public int ComponentCount => m_components.Count;
+
+    public Component GetComponentAt(int index) => m_components[index];
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>Adds a component; <paramref name="configure"/> sets designer values before its creation step.</summary>
+    public T AddComponent<T>(Action<T>? configure) where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c, configure is null ? null : x => configure((T)x));
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException("Not an addable component type: " + type, nameof(type));
+        var c = ComponentTypeInfo.Get(type).Create();
+        AttachComponent(c, null);
+        return c;
+    }
+
+    internal void AttachCloned(Component c) => AttachComponent(c, null);
+
+    private void AttachComponent(Component c, Action<Component>? configure)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException("Cannot add a component to a destroyed object.");
+        c.Attach(this);
+        m_components.Add(c);
+        configure?.Invoke(c);
+        EngineHost.Require().OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = m_components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is T t && !list[i].IsDestroyed)
+                return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        var list = m_components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (type.IsInstanceOfType(list[i]) && !list[i].IsDestroyed)
+                return list[i];
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        GetComponents(result);
+        return result;
+    }
+
+    /// <summary>Appends the components of a type to <paramref name="results"/> (cleared first).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        var list = m_components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is T t && !list[i].IsDestroyed)
+                results.Add(t);
+        }
+    }
+
+    /// <summary>
+    /// Active for queries: active in the hierarchy, or for templates active itself with every parent.
+    /// </summary>
+    internal bool ActiveForQuery
+    {
+        get
+        {
+            if (!m_template)
+                return m_activeInHierarchy;
+            for (var t = Transform; t is not null; t = t.m_parent)
+            {
+                if (!t.SceneObject.m_activeSelf)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>This object first, then its descendants depth first; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveForQuery)
+            return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    private static T? FindInChildren<T>(SceneObject so, bool includeInactive) where T : class
+    {
+        var c = so.GetComponent<T>();
+        if (c is not null)
+            return c;
+        var children = so.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!includeInactive && !child.m_activeSelf)
+                continue;
+            var found = FindInChildren<T>(child, includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        GetComponentsInChildren(includeInactive, result);
+        return result;
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        if (includeInactive || ActiveForQuery)
+            CollectInChildren(this, includeInactive, results);
+    }
+
+    private static void CollectInChildren<T>(SceneObject so, bool includeInactive, List<T> results) where T : class
+    {
+        var list = so.m_components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is T t && !list[i].IsDestroyed)
+                results.Add(t);
+        }
+        var children = so.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (includeInactive || child.m_activeSelf)
+                CollectInChildren(child, includeInactive, results);
+        }
+    }
+
+    /// <summary>This object first, then its parents up to the root.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.m_parent)
+        {
+            var so = t.SceneObject;
+            if (!includeInactive && !so.ActiveForQuery)
+                continue;
+            var c = so.GetComponent<T>();
+            if (c is not null)
+                return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        for (var t = Transform; t is not null; t = t.m_parent)
+        {
+            var so = t.SceneObject;
+            if (!includeInactive && !so.ActiveForQuery)
+                continue;
+            var list = so.m_components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is T c && !list[i].IsDestroyed)
+                    result.Add(c);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Calls the method of that name on every component of this object.</summary>
+    public void SendMessage(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.Send(this, methodName, argument, options);
+
+    public void SendMessage(string methodName, SendOptions options) =>
+        Messages.Send(this, methodName, null, options);
+
+    /// <summary>Calls the method on every component of this object and of every active object below it.</summary>
+    public void BroadcastMessage(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.Broadcast(this, methodName, argument, options);
+
+    /// <summary>Calls the method on every component of this object and of each of its parents.</summary>
+    public void SendMessageUpwards(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.SendUpwards(this, methodName, argument, options);
+
+    /// <summary>The first active object of that name (or "a/b/c" path from a root) in listing order.</summary>
+    public static SceneObject? Find(string name) => EngineHost.Require().FindObject(name);
+
+    /// <summary>The first active object with the tag, in listing order.</summary>
+    public static SceneObject? FindWithTag(string tag) => EngineHost.Require().FindWithTag(tag);
+
+    /// <summary>Every active object with the tag, in listing order.</summary>
+    public static SceneObject[] FindAllWithTag(string tag) => EngineHost.Require().FindAllWithTag(tag);
+}

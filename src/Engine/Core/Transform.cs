@@ -1,0 +1,338 @@
+namespace Engine;
+
+/// <summary>The space a rotation or translation is given in.</summary>
+public enum Space
+{
+    World = 0,
+    Self = 1,
+}
+
+/// <summary>
+/// Position, rotation and scale of a scene object, and its place in the hierarchy.
+/// Local values are stored; world values are composed from the parents on demand.
+/// </summary>
+public sealed class Transform : Component
+{
+    internal Transform? m_parent;
+    internal readonly List<Transform> m_children = new();
+    private Vector3 m_localPosition = Vector3.zero;
+    private Quaternion m_localRotation = Quaternion.identity;
+    private Vector3 m_localScale = Vector3.one;
+
+    public Vector3 LocalPosition
+    {
+        get => m_localPosition;
+        set => m_localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_localRotation;
+        set => m_localRotation = value.normalized;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set => m_localScale = value;
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => m_localRotation.eulerAngles;
+        set => m_localRotation = Quaternion.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => m_parent is null ? m_localPosition : m_parent.TransformPoint(m_localPosition);
+        set => m_localPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => m_parent is null ? m_localRotation : m_parent.Rotation * m_localRotation;
+        set => m_localRotation = (m_parent is null ? value : Quaternion.Inverse(m_parent.Rotation) * value).normalized;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotation.eulerAngles;
+        set => Rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>World scale, approximated as the product of the local scales.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = m_localScale;
+            for (var p = m_parent; p is not null; p = p.m_parent)
+                s = Vector3.Scale(s, p.m_localScale);
+            return s;
+        }
+    }
+
+    public Vector3 Forward
+    {
+        get => Rotation * Vector3.forward;
+        set => Rotation = Quaternion.LookRotation(value);
+    }
+
+    public Vector3 Right
+    {
+        get => Rotation * Vector3.right;
+        set => Rotation = Quaternion.FromToRotation(Vector3.right, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Rotation * Vector3.up;
+        set => Rotation = Quaternion.FromToRotation(Vector3.up, value);
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
+            return m_parent is null ? m : m_parent.LocalToWorldMatrix * m;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.inverse;
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        LocalPosition = position;
+        LocalRotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        var p = m_localPosition + m_localRotation * Vector3.Scale(m_localScale, point);
+        return m_parent is null ? p : m_parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        if (m_parent is not null)
+            point = m_parent.InverseTransformPoint(point);
+        var local = Quaternion.Inverse(m_localRotation) * (point - m_localPosition);
+        return new Vector3(Div(local.x, m_localScale.x), Div(local.y, m_localScale.y), Div(local.z, m_localScale.z));
+    }
+
+    /// <summary>Rotates a direction into world space (scale ignored).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Rotation * direction;
+
+    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(Rotation) * direction;
+
+    /// <summary>Transforms a vector into world space with rotation and scale, without translation.</summary>
+    public Vector3 TransformVector(Vector3 vector) => TransformPoint(vector) - TransformPoint(Vector3.zero);
+
+    public Vector3 InverseTransformVector(Vector3 vector) => InverseTransformPoint(vector) - InverseTransformPoint(Vector3.zero);
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.World)
+            Position += translation;
+        else
+            Position += TransformDirection(translation);
+    }
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 eulerAngles, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.Euler(eulerAngles);
+        if (relativeTo == Space.Self)
+            LocalRotation = m_localRotation * q;
+        else
+            Rotation = q * Rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self)
+            LocalRotation = m_localRotation * Quaternion.AngleAxis(angle, axis);
+        else
+            Rotation = Quaternion.AngleAxis(angle, axis) * Rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        var q = Quaternion.AngleAxis(angle, axis);
+        Position = point + q * (Position - point);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.up);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - Position;
+        if (dir.sqrMagnitude < 1e-12f)
+            return;
+        Rotation = Quaternion.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.up);
+
+    // Hierarchy.
+
+    public Transform? Parent
+    {
+        get => m_parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent is not null)
+                t = t.m_parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => m_children.Count;
+
+    public Transform GetChild(int index) => m_children[index];
+
+    public int GetSiblingIndex() => m_parent is null ? 0 : m_parent.m_children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent is null)
+            return;
+        var list = m_parent.m_children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform parent)
+    {
+        for (var t = this; t is not null; t = t.m_parent)
+        {
+            if (ReferenceEquals(t, parent))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A descendant by name or by a "a/b/c" path of names; none when missing.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        int start = 0;
+        while (start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            int end = slash < 0 ? path.Length : slash;
+            var part = path.AsSpan(start, end - start);
+            Transform? next = null;
+            if (part.Length == 0)
+                next = t;
+            else
+            {
+                for (int i = 0; i < t.m_children.Count; i++)
+                {
+                    var child = t.m_children[i];
+                    if (!child.IsDestroyed && part.SequenceEqual(child.SceneObject.Name))
+                    {
+                        next = child;
+                        break;
+                    }
+                }
+            }
+            if (next is null)
+                return null;
+            t = next;
+            if (slash < 0)
+                break;
+            start = slash + 1;
+        }
+        return t;
+    }
+
+    /// <summary>The path of names from the root below it to this transform ("" for the root itself).</summary>
+    public string GetPathFrom(Transform root)
+    {
+        var names = new List<string>();
+        for (var t = this; t is not null && !ReferenceEquals(t, root); t = t.m_parent)
+            names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    public void DetachChildren()
+    {
+        for (int i = m_children.Count - 1; i >= 0; i--)
+            m_children[i].SetParent(null, true);
+    }
+
+    /// <summary>Moves this transform under another (or to the root of its scene).</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, m_parent) || IsDestroyed)
+            return;
+        if (parent is not null && parent.IsChildOf(this))
+        {
+            Log.Error("Cannot parent '" + SceneObject.Name + "' under its own descendant '" + parent.SceneObject.Name + "'.");
+            return;
+        }
+        Vector3 worldPos = default;
+        Quaternion worldRot = default;
+        Vector3 worldScale = default;
+        if (worldPositionStays)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+
+        var so = SceneObject;
+        if (m_parent is null)
+            so.m_scene?.RemoveRoot(so);
+        else
+            m_parent.m_children.Remove(this);
+
+        m_parent = parent;
+        if (parent is null)
+        {
+            so.m_scene?.AddRoot(so);
+        }
+        else
+        {
+            parent.m_children.Add(this);
+            var target = parent.SceneObject;
+            if (!ReferenceEquals(target.m_scene, so.m_scene) || target.m_template != so.m_template)
+                EngineHost.Require().MoveSubtree(so, target.m_scene, target.m_template);
+        }
+
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var parentScale = parent?.LossyScale ?? Vector3.one;
+            m_localScale = new Vector3(Div(worldScale.x, parentScale.x), Div(worldScale.y, parentScale.y), Div(worldScale.z, parentScale.z));
+        }
+        EngineHost.Require().RefreshActivation(so);
+    }
+}

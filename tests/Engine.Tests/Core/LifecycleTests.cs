@@ -1,0 +1,156 @@
+namespace Engine.Tests.Core;
+
+public class LifecycleTests : HostTest
+{
+    [Fact]
+    public void ActiveObjectRunsCreationAndEnableAtOnceStartNextFrameThenEveryFrame()
+    {
+        var lines = new List<string>();
+        var so = new SceneObject("a");
+        so.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "a"; });
+        Assert.Equal(new[] { "a:awake@0", "a:enable@0" }, lines);
+
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "a:awake@0", "a:enable@0", "a:start@1", "a:update@1", "a:late@1", "a:update@2", "a:late@2" }, lines);
+    }
+
+    [Fact]
+    public void InactiveObjectDefersCreationUntilActivated_AndDisabledBehaviourStillAwakes()
+    {
+        var lines = new List<string>();
+        var so = new SceneObject("a", false);
+        so.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "a"; });
+        var disabled = so.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "b"; j.Enabled = false; });
+        Host.RunFrames(1);
+        Assert.Empty(lines);
+
+        so.SetActive(true);
+        Assert.Equal(new[] { "a:awake@1", "a:enable@1", "b:awake@1" }, lines);
+        Host.RunFrames(1);
+        Assert.Contains("a:start@2", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("b:start", StringComparison.Ordinal));
+
+        disabled.Enabled = true;
+        Host.RunFrames(1);
+        Assert.Contains("b:enable@2", lines);
+        Assert.Contains("b:start@3", lines);
+    }
+
+    [Fact]
+    public void DeferredDestroyLetsThePassFinishThenRunsDisableAndDestroy()
+    {
+        var lines = new List<string>();
+        var a = new SceneObject("a");
+        var ja = a.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "a"; });
+        var b = new SceneObject("b");
+        b.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "b"; });
+        var killer = a.AddComponent<Killer>();
+        killer.Target = b;
+        Host.RunFrames(1);
+
+        // b is destroyed during a's update; b gets no further steps, and reads as null after the frame.
+        Assert.DoesNotContain("b:update@1", lines);
+        Assert.Contains("b:disable@1", lines);
+        Assert.Contains("b:destroy@1", lines);
+        Assert.True(b == null);
+        Assert.False(b);
+        Assert.True(ja);
+        Assert.Null(SceneObject.Find("b"));
+    }
+
+    private sealed class Killer : Behaviour
+    {
+        public SceneObject? Target;
+
+        protected override void Update()
+        {
+            if (Target)
+                Destroy(Target);
+        }
+    }
+
+    [Fact]
+    public void DestroyingOneComponentKeepsTheObjectAndItsOtherComponents()
+    {
+        var lines = new List<string>();
+        var so = new SceneObject("a");
+        var first = so.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "a"; });
+        var second = so.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "b"; });
+        Host.RunFrames(1);
+        EngineObject.Destroy(first);
+        Host.RunFrames(1);
+        Assert.Contains("a:disable@2", lines);
+        Assert.Contains("a:destroy@2", lines);
+        Assert.True(first == null);
+        Assert.True(so);
+        Assert.Same(second, so.GetComponent<Journal>());
+        Assert.Contains("b:update@2", lines);
+    }
+
+    [Fact]
+    public void DestroyAfterDelayInScaledTime()
+    {
+        var so = new SceneObject("a");
+        EngineObject.Destroy(so, 0.5f);
+        Host.RunSeconds(0.45f);
+        Assert.True(so);
+        Host.RunSeconds(0.1f);
+        Assert.True(so == null);
+    }
+
+    [Fact]
+    public void ComponentCreatedDuringAPassIsSkippedByThatPass()
+    {
+        var lines = new List<string>();
+        var spawner = new SceneObject("s").AddComponent<Spawner>();
+        spawner.Lines = lines;
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "c:awake@1", "c:enable@1" }, lines);
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "c:awake@1", "c:enable@1", "c:start@2", "c:update@2", "c:late@2" }, lines);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public List<string> Lines = new();
+        private bool m_done;
+
+        protected override void Update()
+        {
+            if (m_done)
+                return;
+            m_done = true;
+            new SceneObject("c").AddComponent<Journal>(j => { j.Lines = Lines; j.Label = "c"; });
+        }
+    }
+
+    [Fact]
+    public void BuildScopeRunsCreationAfterDesignerValuesAreSet()
+    {
+        var lines = new List<string>();
+        using (Host.Build())
+        {
+            var parent = new SceneObject("p");
+            var child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform, false);
+            child.AddComponent<Journal>().Lines = lines;
+            parent.AddComponent<Journal>().Lines = lines;
+            Assert.Empty(lines);
+        }
+        Assert.Equal(new[] { ":awake@0", ":enable@0", ":awake@0", ":enable@0" }, lines);
+    }
+
+    [Fact]
+    public void DestroyedObjectReadsAsNull()
+    {
+        var so = new SceneObject("a");
+        var t = so.AddComponent<Journal>();
+        EngineObject.DestroyImmediate(so);
+        Assert.True(so == null);
+        Assert.True(t == null);
+        Assert.False(t);
+        EngineObject? holder = t;
+        Assert.True(holder == null);
+        Assert.Null(SceneObject.Find("a"));
+    }
+}
