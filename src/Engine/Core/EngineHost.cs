@@ -36,6 +36,7 @@ public sealed partial class EngineHost : IDisposable
         s_current = this;
         Clock = new Clock { FixedDeltaTime = Settings.FixedStep };
         FrameStep = Settings.FrameStep;
+        Rand.InitState(Settings.RandomSeed);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         var first = new Scene(Settings.FirstSceneName, -1, m_nextSceneHandle++);
@@ -974,4 +975,7 @@ public sealed class HostSettings
 
     /// <summary>Seed of the shared random source.</summary>
     public int RandomSeed { get; init; } = 12345;
+
+    /// <summary>The device the host pretends to be.</summary>
+    public DeviceProfile Device { get; init; } = DeviceProfile.PhonePortrait;
 }

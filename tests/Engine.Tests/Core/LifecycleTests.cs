@@ -42,9 +42,9 @@ public class LifecycleTests : HostTest
         var lines = new List<string>();
         var a = new SceneObject("a");
         var ja = a.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "a"; });
+        var killer = a.AddComponent<Killer>();
         var b = new SceneObject("b");
         b.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "b"; });
-        var killer = a.AddComponent<Killer>();
         killer.Target = b;
         Host.RunFrames(1);
 
