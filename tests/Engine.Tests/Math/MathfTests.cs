@@ -170,6 +170,21 @@ public class MathfTests
         MathAssert.Near(target, current, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(1f, 100f)]
+    [InlineData(-1f, -100f)]
+    public void SmoothDampArrivingFastStopsAtTheTargetAndStays(float target, float initialVelocity)
+    {
+        float current = 0f, velocity = initialVelocity;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            current = Mathf.SmoothDamp(current, target, ref velocity, 0.5f, float.PositiveInfinity, 1f / 60f);
+            Assert.True(MathF.Abs(current) <= MathF.Abs(target), $"passed the target on frame {frame}: {current}");
+        }
+        Assert.Equal(target, current);
+        Assert.Equal(0f, velocity);
+    }
+
     [Fact]
     public void SmoothDampSettlesInAboutTheSmoothTime()
     {

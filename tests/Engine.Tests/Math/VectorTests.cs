@@ -152,4 +152,21 @@ public class VectorTests
         }
         MathAssert.Near(target, current, 1e-3f);
     }
+
+    [Fact]
+    public void SmoothDampVectorArrivingFastStopsAtTheTargetAndStays()
+    {
+        Vector2 target = new(0f, 1f);
+        Vector2 current = Vector2.zero, velocity = new(0f, 100f);
+        Vector3 current3 = Vector3.zero, velocity3 = new(0f, 100f, 0f);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            current = Vector2.SmoothDamp(current, target, ref velocity, 0.5f, float.PositiveInfinity, 1f / 60f);
+            current3 = Vector3.SmoothDamp(current3, target, ref velocity3, 0.5f, float.PositiveInfinity, 1f / 60f);
+            Assert.True(current.y <= 1f && current3.y <= 1f, $"passed the target on frame {frame}");
+        }
+        Assert.Equal(target, current);
+        Assert.Equal((Vector3)target, current3);
+        Assert.Equal(Vector3.zero, velocity3);
+    }
 }
