@@ -65,6 +65,7 @@ public sealed class Routine
     internal long m_waitFrame;
     internal double m_until;
     internal object? m_waitOn;
+    internal List<Routine>? m_waiters;
     private bool m_finished;
 
     internal Routine(Behaviour owner, IEnumerator enumerator, string? name)
@@ -158,9 +159,24 @@ internal sealed class RoutineScheduler
         if (!more)
         {
             r.Finish();
+            ResumeWaiters(r);
             return;
         }
         SetWait(r, r.m_enumerator.Current);
+    }
+
+    /// <summary>A routine waiting on one that just ran to its end resumes in the same pass.</summary>
+    private void ResumeWaiters(Routine finished)
+    {
+        var waiters = finished.m_waiters;
+        if (waiters is null)
+            return;
+        finished.m_waiters = null;
+        foreach (var w in waiters)
+        {
+            if (!w.IsFinished && w.m_wait == Routine.WaitKind.Routine && ReferenceEquals(w.m_waitOn, finished))
+                Step(w);
+        }
     }
 
     private void SetWait(Routine r, object? current)
@@ -188,12 +204,10 @@ internal sealed class RoutineScheduler
                 r.m_wait = Routine.WaitKind.FixedStep;
                 break;
             case Routine other:
-                r.m_wait = Routine.WaitKind.Routine;
-                r.m_waitOn = other;
+                WaitOn(r, other);
                 break;
             case IEnumerator nested:
-                r.m_wait = Routine.WaitKind.Routine;
-                r.m_waitOn = Start(r.Owner, nested, null);
+                WaitOn(r, Start(r.Owner, nested, null));
                 break;
             case WaitUntil wu:
                 r.m_wait = Routine.WaitKind.Until;
@@ -211,6 +225,14 @@ internal sealed class RoutineScheduler
                 r.m_wait = Routine.WaitKind.NextFrame;
                 break;
         }
+    }
+
+    private static void WaitOn(Routine r, Routine other)
+    {
+        r.m_wait = Routine.WaitKind.Routine;
+        r.m_waitOn = other;
+        if (!other.IsFinished)
+            (other.m_waiters ??= new List<Routine>(1)).Add(r);
     }
 
     private bool IsDue(Routine r)

@@ -1,0 +1,178 @@
+using System.Collections;
+
+namespace Engine.Tests.Core;
+
+public class MessageTests : HostTest
+{
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Got = new();
+        public SceneObject? Relay;
+
+        private void Ping() => Got.Add("ping");
+        private void OnDamage(float amount) => Got.Add("damage " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public void Take(SceneObject who) => Got.Add("take " + who.Name);
+        private void Both() => Got.Add("both()");
+        private void Both(string text) => Got.Add("both " + text);
+
+        private IEnumerator Slow()
+        {
+            Got.Add("slow 0");
+            yield return null;
+            Got.Add("slow 1");
+        }
+
+        private void Chain()
+        {
+            Got.Add("chain in");
+            Relay?.SendMessage("Ping");
+            Got.Add("chain out");
+        }
+    }
+
+    private sealed class Other : Behaviour
+    {
+        public readonly List<string> Got = new();
+        private void Ping() => Got.Add("other ping");
+    }
+
+    public static TheoryData<string, object?, string[]> Cases => new()
+    {
+        { "Ping", null, ["ping"] },
+        { "Ping", 5f, ["ping"] },                      // an argument to a handler without parameters is ignored
+        { "OnDamage", 12.5f, ["damage 12.5"] },
+        { "OnDamage", "text", [] },                    // wrong argument type: logged, skipped
+        { "Both", null, ["both()"] },
+        { "Both", "x", ["both x"] },                   // the one-parameter overload takes a fitting argument
+        { "Missing", null, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void SendDeliversByNameAndArgument(string name, object? argument, string[] expected)
+    {
+        var r = new SceneObject("r").AddComponent<Receiver>();
+        r.SceneObject.SendMessage(name, argument);
+        Assert.Equal(expected, r.Got);
+        bool wrongType = name == "OnDamage" && argument is string;
+        Assert.Equal(wrongType ? 1 : 0, LogLines.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ObjectArgumentIsPassedByReference()
+    {
+        var r = new SceneObject("r").AddComponent<Receiver>();
+        var who = new SceneObject("who");
+        r.SceneObject.SendMessage("Take", who);
+        Assert.Equal(["take who"], r.Got);
+    }
+
+    [Fact]
+    public void DisabledComponentsReceive_InactiveObjectsDoNot()
+    {
+        var so = new SceneObject("r");
+        var r = so.AddComponent<Receiver>();
+        r.Enabled = false;
+        so.SendMessage("Ping");
+        Assert.Equal(["ping"], r.Got);
+
+        so.SetActive(false);
+        so.SendMessage("Ping");
+        Assert.Single(r.Got);
+    }
+
+    [Fact]
+    public void RequireReceiverLogsOneErrorWhenNobodyHandles()
+    {
+        var so = new SceneObject("r");
+        so.AddComponent<Other>();
+        so.SendMessage("Nothing", null, SendOptions.RequireReceiver);
+        Assert.Equal(1, LogLines.Count(LogLevel.Error));
+        so.SendMessage("Ping", null, SendOptions.RequireReceiver);
+        Assert.Equal(1, LogLines.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void RoutineHandlerStartsOnItsComponentAndStopsWithIt()
+    {
+        var so = new SceneObject("r");
+        var r = so.AddComponent<Receiver>();
+        so.SendMessage("Slow");
+        Assert.Equal(["slow 0"], r.Got);
+        Host.RunFrames(1);
+        Assert.Equal(["slow 0", "slow 1"], r.Got);
+
+        so.SendMessage("Slow");
+        so.SetActive(false);
+        so.SetActive(true);
+        Host.RunFrames(2);
+        Assert.Equal(["slow 0", "slow 1", "slow 0"], r.Got);
+    }
+
+    [Fact]
+    public void SendIsSynchronousAndReentrant()
+    {
+        var a = new SceneObject("a").AddComponent<Receiver>();
+        var b = new SceneObject("b").AddComponent<Receiver>();
+        a.Relay = b.SceneObject;
+        b.Relay = null;
+        a.SceneObject.SendMessage("Chain");
+        Assert.Equal(["chain in", "chain out"], a.Got);
+        Assert.Equal(["ping"], b.Got);
+
+        // A handler that sends to its own object re-enters the dispatch.
+        a.Relay = a.SceneObject;
+        a.Got.Clear();
+        a.SceneObject.SendMessage("Chain");
+        Assert.Equal(["chain in", "ping", "chain out"], a.Got);
+    }
+
+    [Fact]
+    public void BroadcastGoesDownInHierarchyOrderAndSkipsInactiveBranches()
+    {
+        var order = new List<string>();
+        var root = new SceneObject("root");
+        var c1 = new SceneObject("c1");
+        var c2 = new SceneObject("c2");
+        var g1 = new SceneObject("g1");
+        c1.Transform.SetParent(root.Transform);
+        c2.Transform.SetParent(root.Transform);
+        g1.Transform.SetParent(c1.Transform);
+        foreach (var so in new[] { root, c1, c2, g1 })
+            so.AddComponent<Recorder>().Order = order;
+        c2.SetActive(false);
+        root.BroadcastMessage("Mark");
+        Assert.Equal(["root", "c1", "g1"], order);
+
+        order.Clear();
+        g1.SendMessageUpwards("Mark");
+        Assert.Equal(["g1", "c1", "root"], order);
+    }
+
+    private sealed class Recorder : Behaviour
+    {
+        public List<string> Order = new();
+        private void Mark() => Order.Add(Name);
+    }
+
+    [Fact]
+    public void EveryComponentWithTheMethodReceivesInComponentOrder()
+    {
+        var so = new SceneObject("r");
+        var first = so.AddComponent<Other>();
+        var second = so.AddComponent<Receiver>();
+        so.SendMessage("Ping");
+        Assert.Equal(["other ping"], first.Got);
+        Assert.Equal(["ping"], second.Got);
+    }
+
+    [Fact]
+    public void ObjectPendingDestroyGetsNoMoreMessages()
+    {
+        var so = new SceneObject("r");
+        var r = so.AddComponent<Receiver>();
+        EngineObject.Destroy(so);
+        so.SendMessage("Ping");
+        Assert.Empty(r.Got);
+    }
+}

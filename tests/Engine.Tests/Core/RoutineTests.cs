@@ -1,0 +1,211 @@
+using System.Collections;
+
+namespace Engine.Tests.Core;
+
+public class RoutineTests : HostTest
+{
+    private sealed class Runner : Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public void Mark(string what) => Log.Add(what + "@" + Time.FrameCount);
+
+        public IEnumerator Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Mark("f" + i);
+                yield return null;
+            }
+            Mark("done");
+        }
+
+        public IEnumerator Seconds(float s)
+        {
+            Mark("begin");
+            yield return new WaitSeconds(s);
+            Mark("after");
+        }
+
+        public IEnumerator RealSeconds(float s)
+        {
+            yield return new WaitRealSeconds(s);
+            Mark("real");
+        }
+
+        public IEnumerator EndOfFrame()
+        {
+            yield return WaitEndOfFrame.Instance;
+            Mark("eof");
+        }
+
+        public IEnumerator Fixed()
+        {
+            yield return WaitFixedStep.Instance;
+            Mark("fixed");
+        }
+
+        public IEnumerator Outer()
+        {
+            Mark("outer in");
+            yield return Frames(2);
+            Mark("outer out");
+        }
+
+        public IEnumerator WaitOn(Routine other)
+        {
+            yield return other;
+            Mark("other finished");
+        }
+
+        public IEnumerator Until(Func<bool> p)
+        {
+            yield return new WaitUntil(p);
+            Mark("until");
+        }
+
+        public IEnumerator Named(string tag)
+        {
+            while (true)
+            {
+                Mark(tag);
+                yield return null;
+            }
+        }
+
+        private void Tick() => Mark("tick");
+    }
+
+    private Runner Make(string name = "r") => new SceneObject(name).AddComponent<Runner>();
+
+    [Fact]
+    public void FirstStepRunsBeforeStartReturnsThenOneStepPerFrame()
+    {
+        var r = Make();
+        r.StartRoutine(r.Frames(2));
+        Assert.Equal(["f0@0"], r.Log);
+        Host.RunFrames(3);
+        Assert.Equal(["f0@0", "f1@1", "done@2"], r.Log);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 30)]   // 0.5 s at 60 frames per second
+    [InlineData(0f, 0.5f, -1)]   // stands still at time scale 0
+    [InlineData(1f, 0f, 1)]      // a wait of 0 lasts until the next frame
+    [InlineData(1f, -2f, 1)]
+    public void ScaledSecondsFollowTheTimeScale(float scale, float seconds, int expectedFrame)
+    {
+        var r = Make();
+        Host.Clock.TimeScale = scale;
+        r.StartRoutine(r.Seconds(seconds));
+        Host.RunFrames(40);
+        if (expectedFrame < 0)
+            Assert.Equal(["begin@0"], r.Log);
+        else
+            Assert.Equal(["begin@0", "after@" + expectedFrame], r.Log);
+    }
+
+    [Fact]
+    public void RealSecondsRunAtTimeScaleZero()
+    {
+        var r = Make();
+        Host.Clock.TimeScale = 0f;
+        r.StartRoutine(r.RealSeconds(0.1f));
+        Host.RunFrames(10);
+        Assert.Equal(["real@6"], r.Log);
+    }
+
+    [Fact]
+    public void EndOfFrameAndFixedStepWaits()
+    {
+        var r = Make();
+        r.StartRoutine(r.EndOfFrame());
+        r.StartRoutine(r.Fixed());
+        Host.RunFrames(1);
+        // Frame 1 has no fixed step yet (1/60 < 0.02); the fixed wait resumes in frame 2.
+        Assert.Equal(["eof@1"], r.Log);
+        Host.RunFrames(1);
+        Assert.Equal(["eof@1", "fixed@2"], r.Log);
+    }
+
+    [Fact]
+    public void NestedRoutineAndWaitingOnAnotherRoutine()
+    {
+        var r = Make();
+        r.StartRoutine(r.Outer());
+        Host.RunFrames(4);
+        Assert.Equal(["outer in@0", "f0@0", "f1@1", "done@2", "outer out@2"], r.Log);
+
+        r.Log.Clear();
+        var looping = r.StartRoutine(r.Named("x"));
+        r.StartRoutine(r.WaitOn(looping));
+        Host.RunFrames(1);
+        r.StopRoutine(looping);
+        Host.RunFrames(1);
+        // A stopped routine counts as finished.
+        Assert.Equal(["x@4", "x@5", "other finished@6"], r.Log);
+    }
+
+    [Fact]
+    public void PredicateWait()
+    {
+        var r = Make();
+        bool flag = false;
+        r.StartRoutine(r.Until(() => flag));
+        Host.RunFrames(3);
+        flag = true;
+        Host.RunFrames(1);
+        Assert.Equal(["until@4"], r.Log);
+    }
+
+    [Fact]
+    public void StopByNameStopsOnlyThatName()
+    {
+        var r = Make();
+        r.StartRoutine("Named", "a");
+        r.StartRoutine("Named", "b");
+        r.StartRoutine(r.Frames(10));
+        Host.RunFrames(1);
+        r.StopRoutine("Named");
+        Host.RunFrames(1);
+        Assert.DoesNotContain("a@2", r.Log);
+        Assert.Contains("f2@2", r.Log);
+    }
+
+    [Fact]
+    public void RoutinesEndWhenTheObjectIsDeactivatedNotWhenTheBehaviourIsDisabled()
+    {
+        var r = Make();
+        r.StartRoutine(r.Named("x"));
+        r.Enabled = false;
+        Host.RunFrames(1);
+        Assert.Contains("x@1", r.Log);
+
+        r.SceneObject.SetActive(false);
+        r.SceneObject.SetActive(true);
+        Host.RunFrames(2);
+        Assert.Equal(["x@0", "x@1"], r.Log);
+        Assert.Equal(0, Host.RoutineCount);
+    }
+
+    [Fact]
+    public void TimedCallsByNameOnceAndRepeatedAndCancelled()
+    {
+        var r = Make();
+        r.Invoke("Tick", 0.1f);
+        Assert.True(r.IsInvoking("Tick"));
+        Host.RunFrames(10);
+        Assert.Equal(["tick@6"], r.Log);
+        Assert.False(r.IsInvoking("Tick"));
+
+        r.Log.Clear();
+        r.InvokeRepeating("Tick", 0f, 0.25f);
+        Host.RunFrames(31);
+        Assert.Equal(3, r.Log.Count);
+        r.SceneObject.SetActive(false);
+        Assert.False(r.IsInvoking());
+        r.SceneObject.SetActive(true);
+        Host.RunFrames(30);
+        Assert.Equal(3, r.Log.Count);
+    }
+}
