@@ -1,0 +1,79 @@
+namespace Engine.Cloud;
+
+/// <summary>Runs request work on worker threads and hands results to completions.</summary>
+internal static class CloudCompletion
+{
+    /// <summary>Calls the completion; a completion that throws is a bug of the caller, logged, never passed on to the worker thread.</summary>
+    public static void Invoke<T>(Action<CloudResult<T>> completion, CloudResult<T> result)
+    {
+        try
+        {
+            completion(result);
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Cloud: a request's completion threw");
+            Log.Exception(exception);
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the thread pool and completes with what it answers.</summary>
+    public static void RunOnWorker<T>(Func<CloudResult<T>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken)
+    {
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            CloudResult<T> result;
+            if (cancellationToken.IsCancellationRequested)
+            {
+                result = CloudResult<T>.Cancelled();
+            }
+            else
+            {
+                try
+                {
+                    result = work();
+                }
+                catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+                {
+                    result = CloudResult<T>.Cancelled();
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception);
+                    result = CloudResult<T>.Failure(CloudErrorCode.ClientError, exception.GetType().Name + ": " + exception.Message);
+                }
+            }
+            Invoke(completion, result);
+        });
+    }
+
+    /// <summary>Runs asynchronous request work on the thread pool, so that the completion never runs on the caller's thread.</summary>
+    public static void RunOnWorker<T>(Func<Task<CloudResult<T>>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken)
+    {
+        _ = Task.Run(async () =>
+        {
+            CloudResult<T> result;
+            if (cancellationToken.IsCancellationRequested)
+            {
+                result = CloudResult<T>.Cancelled();
+            }
+            else
+            {
+                try
+                {
+                    result = await work().ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+                {
+                    result = CloudResult<T>.Cancelled();
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception);
+                    result = CloudResult<T>.Failure(CloudErrorCode.ClientError, exception.GetType().Name + ": " + exception.Message);
+                }
+            }
+            Invoke(completion, result);
+        }, CancellationToken.None);
+    }
+}

@@ -1,0 +1,78 @@
+namespace Engine.Cloud;
+
+/// <summary>How a cloud request ended. A request that never ends (no outcome) calls no completion at all.</summary>
+public enum CloudStatus
+{
+    Success = 0,
+    Failed = 1,
+    Cancelled = 2,
+}
+
+/// <summary>Error codes of failed requests, the object database server's own where it has one.</summary>
+public static class CloudErrorCode
+{
+    /// <summary>No code: cancelled requests and successes.</summary>
+    public const int None = 0;
+    /// <summary>The server failed on the request (it also answers so when a query compares a column with a value of another kind).</summary>
+    public const int InternalServerError = 1;
+    /// <summary>The server could not be reached or did not answer in time.</summary>
+    public const int ConnectionFailed = 100;
+    /// <summary>No row has the given id.</summary>
+    public const int ObjectNotFound = 101;
+    /// <summary>A query the server cannot run.</summary>
+    public const int InvalidQuery = 102;
+    /// <summary>A table name that is not a valid identifier.</summary>
+    public const int InvalidClassName = 103;
+    /// <summary>A column name that is not a valid identifier, or a reserved one.</summary>
+    public const int InvalidKeyName = 105;
+    /// <summary>The server's reply could not be read.</summary>
+    public const int InvalidJson = 107;
+    /// <summary>A value of another kind than the column already holds.</summary>
+    public const int IncorrectType = 111;
+    /// <summary>A map key with '$' or '.'.</summary>
+    public const int InvalidNestedKey = 121;
+    /// <summary>No server function of that name, or the function failed.</summary>
+    public const int ScriptFailed = 141;
+    /// <summary>The client itself failed on the request (a bug, or a closed database).</summary>
+    public const int ClientError = -1;
+}
+
+/// <summary>
+/// The outcome of one cloud request: success with a value, failure with an error, or cancelled.
+/// </summary>
+public sealed class CloudResult<T>
+{
+    private CloudResult(CloudStatus status, T? value, string error, int errorCode)
+    {
+        Status = status;
+        Value = value;
+        Error = error;
+        ErrorCode = errorCode;
+    }
+
+    public CloudStatus Status { get; }
+
+    /// <summary>The request's value; default unless <see cref="Status"/> is <see cref="CloudStatus.Success"/>.</summary>
+    public T? Value { get; }
+
+    /// <summary>What went wrong, for the log; empty on success.</summary>
+    public string Error { get; }
+
+    /// <summary>One of <see cref="CloudErrorCode"/> for a failure.</summary>
+    public int ErrorCode { get; }
+
+    public bool IsSuccess => Status == CloudStatus.Success;
+
+    public static CloudResult<T> Success(T value) => new(CloudStatus.Success, value, "", CloudErrorCode.None);
+
+    public static CloudResult<T> Failure(int errorCode, string error) => new(CloudStatus.Failed, default, error, errorCode);
+
+    public static CloudResult<T> Cancelled() => new(CloudStatus.Cancelled, default, "cancelled", CloudErrorCode.None);
+
+    public override string ToString() => Status switch
+    {
+        CloudStatus.Success => "Success: " + Value,
+        CloudStatus.Failed => "Failed (" + ErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): " + Error,
+        _ => "Cancelled",
+    };
+}

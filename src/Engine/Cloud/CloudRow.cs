@@ -1,0 +1,240 @@
+using System.Text.Json;
+
+namespace Engine.Cloud;
+
+/// <summary>
+/// One row of a cloud table: its id, the server's creation and change times, and its columns in the
+/// order they were read or set. A row remembers which columns changed since it was read or last
+/// saved, so a save of an existing row sends only those (and the removed ones).
+/// </summary>
+/// <remarks>
+/// Column values are of the cloud's kinds: text, bool, integers, floating-point numbers, date-times,
+/// byte arrays, <see cref="CloudPointer"/>, lists and maps of these, or null. Rows read from the cloud
+/// hold whole numbers as <see cref="long"/>, other numbers as <see cref="double"/> and date-times in UTC.
+/// A row is not meant to be changed from two threads at once; a request in flight only fills in the
+/// id and times when it completes.
+/// </remarks>
+public sealed class CloudRow
+{
+    private readonly object m_lock = new();
+    private readonly OrderedDictionary<string, object?> m_values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> m_changed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> m_removed = new(StringComparer.Ordinal);
+    private long m_stamp;
+    private string? m_objectId;
+    private DateTime? m_createdAt;
+    private DateTime? m_updatedAt;
+
+    /// <summary>A new row of <paramref name="tableName"/>; saving it inserts it.</summary>
+    public CloudRow(string tableName)
+    {
+        CloudNames.CheckTableName(tableName);
+        TableName = tableName;
+    }
+
+    /// <summary>
+    /// A stand-in for the existing row <paramref name="objectId"/> with no columns loaded: set or
+    /// remove columns on it and save it to change only those.
+    /// </summary>
+    public static CloudRow Reference(string tableName, string objectId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(objectId);
+        return new CloudRow(tableName) { m_objectId = objectId };
+    }
+
+    internal static CloudRow FromServer(string tableName, string? objectId, DateTime? createdAt, DateTime? updatedAt,
+        IEnumerable<KeyValuePair<string, object?>> columns)
+    {
+        var row = new CloudRow(tableName) { m_objectId = objectId, m_createdAt = createdAt, m_updatedAt = updatedAt };
+        foreach (var (key, value) in columns)
+            row.m_values[key] = value;
+        return row;
+    }
+
+    public string TableName { get; }
+
+    /// <summary>The row's id; null until the row has been inserted.</summary>
+    public string? ObjectId
+    {
+        get { lock (m_lock) return m_objectId; }
+        set { lock (m_lock) m_objectId = string.IsNullOrEmpty(value) ? null : value; }
+    }
+
+    /// <summary>When the server created the row; null for a row that was not read or saved.</summary>
+    public DateTime? CreatedAt
+    {
+        get { lock (m_lock) return m_createdAt; }
+    }
+
+    /// <summary>When the server last changed the row; null for a row that was not read or saved.</summary>
+    public DateTime? UpdatedAt
+    {
+        get { lock (m_lock) return m_updatedAt; }
+    }
+
+    /// <summary>The column names (not the id or the times), in order.</summary>
+    public IReadOnlyList<string> Columns
+    {
+        get { lock (m_lock) return m_values.Keys.ToArray(); }
+    }
+
+    /// <summary>Whether a save has anything to send.</summary>
+    public bool HasChanges
+    {
+        get { lock (m_lock) return m_objectId is null || m_changed.Count > 0 || m_removed.Count > 0; }
+    }
+
+    /// <summary>The column's value, or null when the row has no such column.</summary>
+    public object? this[string column]
+    {
+        get => Get(column);
+        set => Set(column, value);
+    }
+
+    public object? Get(string column)
+    {
+        lock (m_lock)
+            return m_values.TryGetValue(column, out var value) ? value : null;
+    }
+
+    public bool TryGetValue(string column, out object? value)
+    {
+        lock (m_lock)
+            return m_values.TryGetValue(column, out value);
+    }
+
+    public bool ContainsColumn(string column)
+    {
+        lock (m_lock)
+            return m_values.ContainsKey(column);
+    }
+
+    /// <summary>
+    /// Sets a column. Setting "objectId" sets <see cref="ObjectId"/>; the two server times cannot be set.
+    /// Throws for a value of a kind the cloud cannot hold.
+    /// </summary>
+    public void Set(string column, object? value)
+    {
+        CloudNames.CheckColumnName(column);
+        if (column == CloudNames.ObjectId)
+        {
+            ObjectId = value switch
+            {
+                null => null,
+                string id => id,
+                _ => throw new ArgumentException("objectId must be a text", nameof(value)),
+            };
+            return;
+        }
+        if (column is CloudNames.CreatedAt or CloudNames.UpdatedAt)
+            throw new ArgumentException(column + " is set by the server", nameof(column));
+        CloudJson.CheckValue(value, column);
+        lock (m_lock)
+        {
+            m_values[column] = value;
+            m_removed.Remove(column);
+            m_changed[column] = ++m_stamp;
+        }
+    }
+
+    /// <summary>Removes a column; the next save removes it from the stored row as well.</summary>
+    public void Remove(string column)
+    {
+        CloudNames.CheckColumnName(column);
+        lock (m_lock)
+        {
+            m_values.Remove(column);
+            m_changed.Remove(column);
+            m_removed[column] = ++m_stamp;
+        }
+    }
+
+    /// <summary>A copy with the same id, columns and changes.</summary>
+    internal CloudRow Copy()
+    {
+        lock (m_lock)
+        {
+            var copy = new CloudRow(TableName) { m_objectId = m_objectId, m_createdAt = m_createdAt, m_updatedAt = m_updatedAt, m_stamp = m_stamp };
+            foreach (var (key, value) in m_values)
+                copy.m_values[key] = value;
+            foreach (var (key, stamp) in m_changed)
+                copy.m_changed[key] = stamp;
+            foreach (var (key, stamp) in m_removed)
+                copy.m_removed[key] = stamp;
+            return copy;
+        }
+    }
+
+    /// <summary>A pointer to this row; the row must have been inserted.</summary>
+    public CloudPointer ToPointer() =>
+        new(TableName, ObjectId ?? throw new InvalidOperationException("the row has no id yet"));
+
+    public override string ToString() => "CloudRow(" + TableName + "/" + (ObjectId ?? "new") + ")";
+
+    /// <summary>
+    /// Takes what a save must send, in the server's wire form: every column for an insert; the
+    /// changed columns and removals ({"__op":"Delete"}) for an update.
+    /// </summary>
+    internal SaveRequest PrepareSave()
+    {
+        lock (m_lock)
+        {
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer))
+            {
+                writer.WriteStartObject();
+                bool insert = m_objectId is null;
+                foreach (var (key, value) in m_values)
+                {
+                    if (!insert && !m_changed.ContainsKey(key))
+                        continue;
+                    writer.WritePropertyName(key);
+                    CloudJson.WriteValue(writer, value);
+                }
+                if (!insert)
+                {
+                    foreach (var key in m_removed.Keys)
+                    {
+                        writer.WritePropertyName(key);
+                        writer.WriteStartObject();
+                        writer.WriteString("__op", "Delete");
+                        writer.WriteEndObject();
+                    }
+                }
+                writer.WriteEndObject();
+            }
+            return new SaveRequest(TableName, m_objectId, buffer.ToArray(), m_stamp);
+        }
+    }
+
+    /// <summary>Records a successful save: the id and times, and no changes up to the saved ones.</summary>
+    internal void CompleteSave(SaveRequest request, string objectId, DateTime? createdAt, DateTime updatedAt)
+    {
+        lock (m_lock)
+        {
+            m_objectId = objectId;
+            if (createdAt is not null)
+                m_createdAt = createdAt;
+            m_updatedAt = updatedAt;
+            Forget(m_changed, request.Stamp);
+            Forget(m_removed, request.Stamp);
+        }
+    }
+
+    private static void Forget(Dictionary<string, long> marks, long upTo)
+    {
+        if (marks.Count == 0)
+            return;
+        foreach (var (key, stamp) in marks.ToArray())
+        {
+            if (stamp <= upTo)
+                marks.Remove(key);
+        }
+    }
+}
+
+/// <summary>A save taken from a row: where it goes and the body the server receives.</summary>
+internal sealed record SaveRequest(string TableName, string? ObjectId, byte[] Body, long Stamp)
+{
+    public bool IsInsert => ObjectId is null;
+}

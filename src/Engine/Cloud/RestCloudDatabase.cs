@@ -1,0 +1,323 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text.Json;
+
+namespace Engine.Cloud;
+
+/// <summary>
+/// The cloud database on a self-hosted object database server (parse-server), through its REST API
+/// for classes and functions. Connections use the platform's ordinary TLS certificate validation; a
+/// certificate that fails it fails the request like any other network error.
+/// </summary>
+/// <remarks>
+/// Reads send their query in the body (a POST with "_method" GET), so long id lists never meet a URL
+/// length limit. Rows that the query's order leaves equal come in creation order, and reading all rows
+/// pages through the server in that order until a page comes back short.
+/// Failures are logged as warnings with the table and the server's error, never with row contents.
+/// </remarks>
+public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
+{
+    private static readonly MediaTypeHeaderValue s_json = new("application/json") { CharSet = "utf-8" };
+
+    private readonly CloudServerSettings m_settings;
+    private readonly HttpClient m_http;
+
+    public RestCloudDatabase(CloudServerSettings settings)
+        : this(settings, null)
+    {
+    }
+
+    /// <summary>With a message handler of the caller's (tests put a fake server there); the caller keeps ownership of it.</summary>
+    public RestCloudDatabase(CloudServerSettings settings, HttpMessageHandler? handler)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        m_settings = settings;
+        m_http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }, disposeHandler: true)
+            : new HttpClient(handler, disposeHandler: false);
+        var address = settings.ServerAddress.AbsoluteUri;
+        m_http.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        m_http.Timeout = settings.RequestTimeout;
+        m_http.DefaultRequestHeaders.Add("X-Parse-Application-Id", settings.ApplicationId);
+        if (settings.ClientKey is not null)
+            m_http.DefaultRequestHeaders.Add("X-Parse-REST-API-Key", settings.ClientKey);
+    }
+
+    public void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(completion);
+        var snapshot = query.Snapshot();
+        CloudCompletion.RunOnWorker(async () =>
+        {
+            if (snapshot.RowLimit == 0)
+                return CloudResult<CloudRow?>.Success(null);
+            var page = await FindPage(snapshot, 1, 0, cancellationToken).ConfigureAwait(false);
+            return page.Map(rows => rows.Count > 0 ? rows[0] : null);
+        }, completion, cancellationToken);
+    }
+
+    public void GetAll(CloudQuery query, Action<CloudResult<IReadOnlyList<CloudRow>>> completion, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(completion);
+        var snapshot = query.Snapshot();
+        CloudCompletion.RunOnWorker(() => FindAll(snapshot, cancellationToken), completion, cancellationToken);
+    }
+
+    public void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(completion);
+        var body = Json(writer =>
+        {
+            writer.WriteString("_method", "GET");
+            writer.WritePropertyName("where");
+            query.WriteWhere(writer);
+            writer.WriteNumber("count", 1);
+            writer.WriteNumber("limit", 0);
+        });
+        string table = query.TableName;
+        CloudCompletion.RunOnWorker(async () =>
+        {
+            var reply = await Send(HttpMethod.Post, ClassPath(table), body, "count", table, cancellationToken).ConfigureAwait(false);
+            return Read(reply, json => json.TryGetProperty("count", out var count) && count.TryGetInt64(out long n)
+                ? n
+                : throw new JsonException("the count reply has no count"));
+        }, completion, cancellationToken);
+    }
+
+    public void Save(CloudRow row, Action<CloudResult<CloudRow>> completion, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        ArgumentNullException.ThrowIfNull(completion);
+        var request = row.PrepareSave();
+        CloudCompletion.RunOnWorker(async () =>
+        {
+            if (request.IsInsert)
+            {
+                var inserted = await Send(HttpMethod.Post, ClassPath(request.TableName), request.Body, "insert", request.TableName,
+                    cancellationToken).ConfigureAwait(false);
+                return Read(inserted, json =>
+                {
+                    var id = json.GetProperty(CloudNames.ObjectId).GetString() ?? throw new JsonException("the insert reply has no id");
+                    var created = CloudJson.ParseDate(json.GetProperty(CloudNames.CreatedAt).GetString()!);
+                    row.CompleteSave(request, id, created, created);
+                    return row;
+                });
+            }
+            var updated = await Send(HttpMethod.Put, RowPath(request.TableName, request.ObjectId!), request.Body, "update",
+                request.TableName, cancellationToken).ConfigureAwait(false);
+            return Read(updated, json =>
+            {
+                var time = CloudJson.ParseDate(json.GetProperty(CloudNames.UpdatedAt).GetString()!);
+                row.CompleteSave(request, request.ObjectId!, null, time);
+                return row;
+            });
+        }, completion, cancellationToken);
+    }
+
+    public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default)
+    {
+        CloudNames.CheckTableName(tableName);
+        ArgumentException.ThrowIfNullOrEmpty(objectId);
+        ArgumentNullException.ThrowIfNull(completion);
+        CloudCompletion.RunOnWorker(async () =>
+        {
+            var reply = await Send(HttpMethod.Delete, RowPath(tableName, objectId), null, "delete", tableName, cancellationToken).ConfigureAwait(false);
+            return Read(reply, _ => true);
+        }, completion, cancellationToken);
+    }
+
+    public void CallFunction(string name, IReadOnlyDictionary<string, object?> parameters, Action<CloudResult<string>> completion,
+        CancellationToken cancellationToken = default)
+    {
+        if (!CloudNames.IsValidName(name))
+            throw new ArgumentException("not a valid function name: " + name, nameof(name));
+        ArgumentNullException.ThrowIfNull(parameters);
+        ArgumentNullException.ThrowIfNull(completion);
+        foreach (var (key, value) in parameters)
+            CloudJson.CheckValue(value, key);
+        var body = Json(writer =>
+        {
+            foreach (var (key, value) in parameters)
+            {
+                writer.WritePropertyName(key);
+                CloudJson.WriteValue(writer, value);
+            }
+        });
+        CloudCompletion.RunOnWorker(async () =>
+        {
+            var reply = await Send(HttpMethod.Post, "functions/" + name, body, "function", name, cancellationToken).ConfigureAwait(false);
+            return Read(reply, json => json.TryGetProperty("result", out var result)
+                ? result.ValueKind == JsonValueKind.String ? result.GetString()! : result.GetRawText()
+                : throw new JsonException("the function reply has no result"));
+        }, completion, cancellationToken);
+    }
+
+    public void Dispose() => m_http.Dispose();
+
+    private async Task<CloudResult<IReadOnlyList<CloudRow>>> FindAll(CloudQuery query, CancellationToken cancellationToken)
+    {
+        var rows = new List<CloudRow>();
+        int remaining = query.RowLimit ?? int.MaxValue;
+        while (remaining > 0)
+        {
+            int pageSize = Math.Min(m_settings.PageSize, remaining);
+            var page = await FindPage(query, pageSize, rows.Count, cancellationToken).ConfigureAwait(false);
+            if (!page.IsSuccess)
+                return page.Map(_ => (IReadOnlyList<CloudRow>)rows);
+            rows.AddRange(page.Value!);
+            if (page.Value!.Count < pageSize)
+                break;
+            remaining -= page.Value.Count;
+        }
+        return CloudResult<IReadOnlyList<CloudRow>>.Success(rows);
+    }
+
+    private async Task<CloudResult<List<CloudRow>>> FindPage(CloudQuery query, int limit, int skip, CancellationToken cancellationToken)
+    {
+        var body = Json(writer =>
+        {
+            writer.WriteString("_method", "GET");
+            writer.WritePropertyName("where");
+            query.WriteWhere(writer);
+            writer.WriteNumber("limit", limit);
+            if (skip > 0)
+                writer.WriteNumber("skip", skip);
+            writer.WriteString("order", OrderText(query.Order));
+            if (query.Selection is { } selection)
+                writer.WriteString("keys", string.Join(',', selection));
+            if (query.Includes.Count > 0)
+                writer.WriteString("include", string.Join(',', query.Includes));
+        });
+        var reply = await Send(HttpMethod.Post, ClassPath(query.TableName), body, "find", query.TableName, cancellationToken).ConfigureAwait(false);
+        return Read(reply, json =>
+        {
+            var rows = new List<CloudRow>();
+            foreach (var item in json.GetProperty("results").EnumerateArray())
+                rows.Add(CloudJson.ReadRow(query.TableName, item));
+            return rows;
+        });
+    }
+
+    /// <summary>The query's order, then creation time and id, so that equal rows keep creation order and pages never overlap.</summary>
+    private static string OrderText(IReadOnlyList<CloudOrder> order)
+    {
+        var keys = order.Select(o => (o.Descending ? "-" : "") + o.Column).ToList();
+        if (!order.Any(o => o.Column == CloudNames.CreatedAt))
+            keys.Add(CloudNames.CreatedAt);
+        if (!order.Any(o => o.Column == CloudNames.ObjectId))
+            keys.Add(CloudNames.ObjectId);
+        return string.Join(',', keys);
+    }
+
+    private static string ClassPath(string table) => "classes/" + table;
+
+    private static string RowPath(string table, string objectId) => "classes/" + table + "/" + Uri.EscapeDataString(objectId);
+
+    private static byte[] Json(Action<Utf8JsonWriter> members)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            members(writer);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// One HTTP request and the reply's JSON object. Network errors, time-outs, error replies and
+    /// replies that are not JSON objects all become failures.
+    /// </summary>
+    private async Task<CloudResult<JsonElement>> Send(HttpMethod method, string path, byte[]? body, string operation, string target,
+        CancellationToken cancellationToken)
+    {
+        CloudResult<JsonElement> result;
+        try
+        {
+            using var request = new HttpRequestMessage(method, path);
+            if (body is not null)
+            {
+                request.Content = new ByteArrayContent(body);
+                request.Content.Headers.ContentType = s_json;
+            }
+            using var response = await m_http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+            result = response.IsSuccessStatusCode ? ReadReply(bytes) : ReadError((int)response.StatusCode, bytes);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            return CloudResult<JsonElement>.Cancelled();
+        }
+        catch (OperationCanceledException)
+        {
+            result = CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed,
+                "no answer within " + m_settings.RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        }
+        catch (HttpRequestException exception)
+        {
+            result = CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed, exception.Message);
+        }
+        if (!result.IsSuccess)
+            Log.Warning("Cloud: " + operation + " " + target + " failed (" + result.ErrorCode.ToString(CultureInfo.InvariantCulture) + "): " + result.Error);
+        return result;
+    }
+
+    /// <summary>Reads a successful reply; a reply without the expected members is a failure, not an exception.</summary>
+    private static CloudResult<T> Read<T>(CloudResult<JsonElement> reply, Func<JsonElement, T> read)
+    {
+        if (!reply.IsSuccess)
+            return reply.Map(_ => default(T)!);
+        try
+        {
+            return CloudResult<T>.Success(read(reply.Value));
+        }
+        catch (Exception exception) when (exception is JsonException or KeyNotFoundException or InvalidOperationException
+                                              or FormatException or ArgumentException)
+        {
+            Log.Warning("Cloud: the server's reply could not be read: " + exception.Message);
+            return CloudResult<T>.Failure(CloudErrorCode.InvalidJson, "the server's reply could not be read");
+        }
+    }
+
+    private static CloudResult<JsonElement> ReadReply(byte[] bytes)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return CloudResult<JsonElement>.Failure(CloudErrorCode.InvalidJson, "the server's reply is not a JSON object");
+            return CloudResult<JsonElement>.Success(document.RootElement.Clone());
+        }
+        catch (JsonException)
+        {
+            return CloudResult<JsonElement>.Failure(CloudErrorCode.InvalidJson, "the server's reply is not JSON");
+        }
+    }
+
+    private static CloudResult<JsonElement> ReadError(int status, byte[] bytes)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("code", out var code) && code.TryGetInt32(out int number))
+            {
+                string text = root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String ? error.GetString()!
+                    : root.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String ? message.GetString()!
+                    : "error";
+                return CloudResult<JsonElement>.Failure(number, text);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return CloudResult<JsonElement>.Failure(status >= 500 ? CloudErrorCode.InternalServerError : CloudErrorCode.ConnectionFailed,
+            "HTTP " + status.ToString(CultureInfo.InvariantCulture));
+    }
+}
