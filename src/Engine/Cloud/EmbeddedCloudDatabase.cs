@@ -72,7 +72,9 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     {
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(completion);
-        var snapshot = query.Snapshot().Limit(1);
+        var snapshot = query.Snapshot();
+        if (snapshot.RowLimit != 0)
+            snapshot.Limit(1);
         Run(() => Find(snapshot).Map(rows => rows.Count > 0 ? rows[0] : null), completion, cancellationToken);
     }
 
