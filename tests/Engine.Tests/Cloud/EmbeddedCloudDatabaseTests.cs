@@ -1,0 +1,174 @@
+using Engine.Cloud;
+
+namespace Engine.Tests.Cloud;
+
+/// <summary>What the embedded default does beyond the shared contract: its file, clock, functions and index.</summary>
+public sealed class EmbeddedCloudDatabaseTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "cloud-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_folder))
+            Directory.Delete(m_folder, recursive: true);
+    }
+
+    private static async Task<CloudRow> Save(ICloudDatabase database, CloudRow row)
+    {
+        var result = await database.SaveAsync(row).WaitAsync(Patience);
+        Assert.True(result.IsSuccess, result.ToString());
+        return row;
+    }
+
+    private static CloudRow Row(string table, params (string Column, object? Value)[] columns)
+    {
+        var row = new CloudRow(table);
+        foreach (var (column, value) in columns)
+            row[column] = value;
+        return row;
+    }
+
+    private static async Task<string[]> Ids(ICloudDatabase database, CloudQuery query)
+    {
+        var result = await database.GetAllAsync(query).WaitAsync(Patience);
+        Assert.True(result.IsSuccess, result.ToString());
+        return result.Value!.Select(r => r.ObjectId!).ToArray();
+    }
+
+    [Fact]
+    public async Task TheFileInTheDataFolderKeepsRowsColumnTypesAndIndexAcrossRestarts()
+    {
+        string id;
+        using (var database = EmbeddedCloudDatabase.OpenInFolder(m_folder))
+        {
+            var row = await Save(database, Row("CloudPrefs_Android", ("player_id", "P1"), ("player_coins", 120), ("version", 3)));
+            id = row.ObjectId!;
+            // Equality makes player_id indexed; the index must survive the restart and stay right.
+            Assert.Equal([id], await Ids(database, new CloudQuery("CloudPrefs_Android").WhereEqualTo("player_id", "P1")));
+        }
+        Assert.True(File.Exists(Path.Combine(m_folder, EmbeddedCloudDatabase.FileName)));
+
+        using (var reopened = EmbeddedCloudDatabase.OpenInFolder(m_folder))
+        {
+            var row = (await reopened.GetFirstAsync(new CloudQuery("CloudPrefs_Android").WhereEqualTo("player_id", "P1")).WaitAsync(Patience)).Value;
+            Assert.Equal(id, row!.ObjectId);
+            Assert.Equal(120L, row["player_coins"]);
+            row["version"] = "four";
+            var refused = await reopened.SaveAsync(row).WaitAsync(Patience);
+            Assert.Equal(CloudErrorCode.IncorrectType, refused.ErrorCode);
+        }
+    }
+
+    [Fact]
+    public async Task ServerTimesComeFromTheInjectedClock()
+    {
+        var now = new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc).AddTicks(12345);
+        using var database = EmbeddedCloudDatabase.InMemory(() => now);
+
+        var row = await Save(database, Row("Times", ("a", 1)));
+        now = now.AddMinutes(5);
+        row["a"] = 2;
+        await Save(database, row);
+        var time = await database.CallFunctionAsync("getUtcTime").WaitAsync(Patience);
+
+        var truncated = new DateTime(2031, 5, 6, 7, 8, 9, 1, DateTimeKind.Utc);
+        Assert.Equal(truncated, row.CreatedAt);
+        Assert.Equal(truncated.AddMinutes(5), row.UpdatedAt);
+        Assert.Equal("2031-05-06T07:13:09.001Z", time.Value);
+    }
+
+    [Fact]
+    public async Task RegisteredFunctionsGetACopyOfTheParametersInTheirReadBackForm()
+    {
+        using var database = EmbeddedCloudDatabase.InMemory();
+        IReadOnlyDictionary<string, object?>? seen = null;
+        database.RegisterFunction("echoKinds", parameters =>
+        {
+            seen = parameters;
+            return string.Join(",", parameters.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + ":" + p.Value!.GetType().Name));
+        });
+        database.RegisterFunction("broken", _ => throw new InvalidOperationException("no luck"));
+        var list = new List<object?> { 1 };
+
+        var result = await database.CallFunctionAsync("echoKinds", new Dictionary<string, object?> { ["count"] = 3, ["list"] = list, ["f"] = 1.5f })
+            .WaitAsync(Patience);
+        var broken = await database.CallFunctionAsync("broken").WaitAsync(Patience);
+
+        Assert.Equal("count:Int64,f:Double,list:List`1", result.Value);
+        Assert.NotSame(list, seen!["list"]);
+        Assert.Equal(CloudStatus.Failed, broken.Status);
+        Assert.Equal(CloudErrorCode.ScriptFailed, broken.ErrorCode);
+        Assert.Equal("no luck", broken.Error);
+    }
+
+    [Fact]
+    public async Task AnIndexedColumnFollowsInsertsUpdatesRemovalsAndDeletes()
+    {
+        using var database = EmbeddedCloudDatabase.InMemory();
+        var a = await Save(database, Row("Players", ("player_id", "A"), ("level", 1)));
+        var query = new CloudQuery("Players").WhereEqualTo("player_id", "B");
+        Assert.Empty(await Ids(database, query));
+
+        var b = await Save(database, Row("Players", ("player_id", "B")));
+        Assert.Equal([b.ObjectId!], await Ids(database, query));
+
+        a["player_id"] = "B";
+        await Save(database, a);
+        Assert.Equal([a.ObjectId!, b.ObjectId!], await Ids(database, query));
+        Assert.Empty(await Ids(database, new CloudQuery("Players").WhereEqualTo("player_id", "A")));
+
+        b.Remove("player_id");
+        await Save(database, b);
+        Assert.Equal([a.ObjectId!], await Ids(database, query));
+
+        Assert.True((await database.DeleteAsync("Players", a.ObjectId!).WaitAsync(Patience)).IsSuccess);
+        Assert.Empty(await Ids(database, query));
+
+        // Numbers are indexed by value, whatever their kind.
+        var c = await Save(database, Row("Players", ("player_id", "C"), ("level", 2.0)));
+        Assert.Equal([c.ObjectId!], await Ids(database, new CloudQuery("Players").WhereEqualTo("level", 2)));
+        Assert.Equal([c.ObjectId!], await Ids(database, new CloudQuery("Players").WhereEqualTo("level", 2L).WhereEqualTo("player_id", "C")));
+    }
+
+    [Fact]
+    public async Task ValuesThatLookLikeSqlAreOnlyValues()
+    {
+        using var database = EmbeddedCloudDatabase.InMemory();
+        const string hostile = "x'); DROP TABLE cloud_rows; --";
+        var row = await Save(database, Row("Players", ("player_id", hostile), ("name", "\" OR 1=1 --")));
+        await Save(database, Row("Players", ("player_id", "other")));
+
+        Assert.Equal([row.ObjectId!], await Ids(database, new CloudQuery("Players").WhereEqualTo("player_id", hostile)));
+        Assert.Equal([row.ObjectId!], await Ids(database, new CloudQuery("Players").WhereContainedIn("name", new[] { "\" OR 1=1 --" })));
+        Assert.Equal(2, (await database.CountAsync(new CloudQuery("Players")).WaitAsync(Patience)).Value);
+        Assert.Throws<ArgumentException>(() => new CloudQuery("Players; DROP TABLE cloud_rows"));
+    }
+
+    [Fact]
+    public async Task AClosedDatabaseFailsRequests()
+    {
+        var database = EmbeddedCloudDatabase.InMemory();
+        database.Dispose();
+
+        var read = await database.GetAllAsync(new CloudQuery("Players")).WaitAsync(Patience);
+
+        Assert.Equal(CloudStatus.Failed, read.Status);
+        Assert.Equal(CloudErrorCode.ClientError, read.ErrorCode);
+    }
+
+    [Fact]
+    public async Task ACompletionThatThrowsIsLoggedAndTheDatabaseGoesOn()
+    {
+        using var capture = new LogCapture();
+        using var database = EmbeddedCloudDatabase.InMemory();
+        database.Count(new CloudQuery("Players"), _ => throw new InvalidOperationException("caller bug"));
+
+        var next = await database.CountAsync(new CloudQuery("Players")).WaitAsync(Patience);
+        for (int i = 0; i < 200 && !capture.Contains("caller bug"); i++)
+            await Task.Delay(10);
+
+        Assert.True(next.IsSuccess);
+        Assert.True(capture.Contains("caller bug"));
+    }
+}

@@ -1,0 +1,308 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Engine.Cloud;
+
+namespace Engine.Tests.Cloud;
+
+/// <summary>
+/// The REST client against a scripted stand-in for the server: what it sends, and how it reads
+/// replies that a real server gives only when things go wrong.
+/// </summary>
+public sealed class RestCloudDatabaseTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private static CloudServerSettings Settings(int pageSize = 100, string? clientKey = null, TimeSpan? timeout = null) => new()
+    {
+        ServerAddress = new Uri("https://cloud.example.test/parse"),
+        ApplicationId = "00000000-1111-2222-3333-444444444444",
+        ClientKey = clientKey,
+        PageSize = pageSize,
+        RequestTimeout = timeout ?? TimeSpan.FromSeconds(30),
+    };
+
+    [Theory]
+    [InlineData("https://cloud.example.test/parse", true)]
+    [InlineData("http://127.0.0.1:1337/parse", true)]
+    [InlineData("http://localhost:1337/parse", true)]
+    [InlineData("http://[::1]:1337/parse", true)]
+    [InlineData("http://cloud.example.test/parse", false)]
+    [InlineData("http://10.0.0.5/parse", false)]
+    [InlineData("ftp://cloud.example.test/parse", false)]
+    public void PlainHttpIsAcceptedForThisMachineOnly(string address, bool accepted)
+    {
+        var settings = Settings() with { ServerAddress = new Uri(address) };
+        if (accepted)
+            new RestCloudDatabase(settings, new FakeServer()).Dispose();
+        else
+            Assert.Throws<ArgumentException>(() => new RestCloudDatabase(settings, new FakeServer()));
+    }
+
+    [Fact]
+    public async Task RequestsCarryTheApplicationIdAndNeverAMasterKey()
+    {
+        var server = new FakeServer();
+        server.Reply(200, """{"results":[]}""");
+        server.Reply(200, """{"results":[]}""");
+        using (var plain = new RestCloudDatabase(Settings(), server))
+            await plain.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        using (var keyed = new RestCloudDatabase(Settings(clientKey: "client-key"), server))
+            await keyed.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        Assert.All(server.Seen, r => Assert.Equal("00000000-1111-2222-3333-444444444444", r.Header("X-Parse-Application-Id")));
+        Assert.All(server.Seen, r => Assert.Null(r.Header("X-Parse-Master-Key")));
+        Assert.Null(server.Seen[0].Header("X-Parse-REST-API-Key"));
+        Assert.Equal("client-key", server.Seen[1].Header("X-Parse-REST-API-Key"));
+        Assert.Equal("https://cloud.example.test/parse/classes/Rows", server.Seen[0].Uri);
+    }
+
+    [Fact]
+    public async Task AQueryTravelsAsTheServersWhereOrderKeysAndInclude()
+    {
+        var server = new FakeServer();
+        server.Reply(200, """{"results":[]}""");
+        using var database = new RestCloudDatabase(Settings(), server);
+        var players = new CloudQuery("Players").WhereEqualTo("player_id", "P1");
+        var query = CloudQuery.Or(
+                new CloudQuery("Scores").WhereEqualTo("type", "Events").WhereGreaterThan("createdAt", new DateTime(2026, 1, 2, 3, 4, 5, 6, DateTimeKind.Utc)),
+                new CloudQuery("Scores").WhereNotEqualTo("type", "Events"))
+            .WhereMatchesQuery("who", players)
+            .WhereContainedIn("photo_id", new[] { "a", "b" })
+            .WhereGreaterThan("value", 1).WhereLessThanOrEqualTo("value", 2.5)
+            .Include("who").Select("value", "who").OrderByDescending("value").Limit(50);
+
+        await database.GetAllAsync(query).WaitAsync(Patience);
+
+        var body = server.Seen[0].Json;
+        Assert.Equal("GET", body.GetProperty("_method").GetString());
+        Assert.Equal(50, body.GetProperty("limit").GetInt32());
+        Assert.Equal("-value,createdAt,objectId", body.GetProperty("order").GetString());
+        Assert.Equal("value,who", body.GetProperty("keys").GetString());
+        Assert.Equal("who", body.GetProperty("include").GetString());
+        Assert.Equal(Normalise("""
+            {"who":{"$inQuery":{"where":{"player_id":"P1"},"className":"Players"}},
+             "photo_id":{"$in":["a","b"]},
+             "value":{"$gt":1,"$lte":2.5},
+             "$or":[{"type":"Events","createdAt":{"$gt":{"__type":"Date","iso":"2026-01-02T03:04:05.006Z"}}},
+                    {"type":{"$ne":"Events"}}]}
+            """), Normalise(body.GetProperty("where").GetRawText()));
+    }
+
+    [Fact]
+    public async Task AllRowsPageThroughTheServerUntilAShortPage()
+    {
+        var server = new FakeServer();
+        server.Reply(200, Page(0, 3));
+        server.Reply(200, Page(3, 3));
+        server.Reply(200, Page(6, 1));
+        using var database = new RestCloudDatabase(Settings(pageSize: 3), server);
+
+        var rows = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        Assert.True(rows.IsSuccess, rows.ToString());
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => "id" + i), rows.Value!.Select(r => r.ObjectId!));
+        Assert.Equal([(3, 0), (3, 3), (3, 6)], server.Seen.Select(r => (r.Json.GetProperty("limit").GetInt32(), Skip(r))));
+    }
+
+    [Fact]
+    public async Task ALimitStopsThePagingAtTheLimit()
+    {
+        var server = new FakeServer();
+        server.Reply(200, Page(0, 3));
+        server.Reply(200, Page(3, 2));
+        using var database = new RestCloudDatabase(Settings(pageSize: 3), server);
+
+        var rows = await database.GetAllAsync(new CloudQuery("Rows").Limit(5)).WaitAsync(Patience);
+
+        Assert.Equal(5, rows.Value!.Count);
+        Assert.Equal([(3, 0), (2, 3)], server.Seen.Select(r => (r.Json.GetProperty("limit").GetInt32(), Skip(r))));
+    }
+
+    [Fact]
+    public async Task AFailedPageFailsTheWholeRead()
+    {
+        var server = new FakeServer();
+        server.Reply(200, Page(0, 3));
+        server.Reply(500, """{"code":1,"error":"An internal server error occurred"}""");
+        using var database = new RestCloudDatabase(Settings(pageSize: 3), server);
+
+        var rows = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        Assert.Equal(CloudStatus.Failed, rows.Status);
+        Assert.Null(rows.Value);
+    }
+
+    public static TheoryData<string, int, string, CloudStatus, int> Replies => new()
+    {
+        { "server error with code", 404, """{"code":101,"error":"Object not found."}""", CloudStatus.Failed, CloudErrorCode.ObjectNotFound },
+        { "error with a message member", 500, """{"code":1,"message":"Internal server error."}""", CloudStatus.Failed, CloudErrorCode.InternalServerError },
+        { "proxy error page", 502, "<html>Bad Gateway</html>", CloudStatus.Failed, CloudErrorCode.InternalServerError },
+        { "refused without a body", 403, "", CloudStatus.Failed, CloudErrorCode.ConnectionFailed },
+        { "success that is not JSON", 200, "<html>captive portal</html>", CloudStatus.Failed, CloudErrorCode.InvalidJson },
+        { "success without results", 200, """{"count":3}""", CloudStatus.Failed, CloudErrorCode.InvalidJson },
+        { "row with a malformed date", 200, """{"results":[{"objectId":"a","createdAt":"yesterday"}]}""", CloudStatus.Failed, CloudErrorCode.InvalidJson },
+        { "good rows", 200, """{"results":[{"objectId":"a","createdAt":"2026-01-01T00:00:00.000Z","updatedAt":"2026-01-01T00:00:00.000Z","n":1}]}""", CloudStatus.Success, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public async Task EveryReplyBecomesASuccessOrAFailureNeverAnException(string name, int status, string body, CloudStatus expected, int code)
+    {
+        var server = new FakeServer();
+        server.Reply(status, body);
+        using var database = new RestCloudDatabase(Settings(), server);
+
+        var result = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        Assert.True(expected == result.Status, name + ": " + result);
+        Assert.Equal(code, result.ErrorCode);
+    }
+
+    [Fact]
+    public async Task NetworkErrorsAndTimeOutsFailAndACancellationCancels()
+    {
+        var server = new FakeServer();
+        server.Fail(new HttpRequestException("The SSL connection could not be established"));
+        server.Stall();
+        server.Stall();
+        using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromMilliseconds(200)), server);
+
+        var broken = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var slow = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(50));
+        var cancelled = await database.CountAsync(new CloudQuery("Rows"), cancel.Token).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.ConnectionFailed, broken.ErrorCode);
+        Assert.Equal(CloudErrorCode.ConnectionFailed, slow.ErrorCode);
+        Assert.Contains("no answer", slow.Error);
+        Assert.Equal(CloudStatus.Cancelled, cancelled.Status);
+    }
+
+    [Fact]
+    public async Task SavesSendAllColumnsOnInsertAndOnlyChangesOnUpdate()
+    {
+        var server = new FakeServer();
+        server.Reply(201, """{"objectId":"NewId12345","createdAt":"2026-03-04T05:06:07.089Z"}""");
+        server.Reply(200, """{"updatedAt":"2026-03-04T05:06:08.000Z"}""");
+        using var database = new RestCloudDatabase(Settings(), server);
+        var row = new CloudRow("Prefs");
+        row["coins"] = 5;
+        row["name"] = "n";
+
+        var inserted = await database.SaveAsync(row).WaitAsync(Patience);
+        row["coins"] = 6;
+        row.Remove("name");
+        var updated = await database.SaveAsync(row).WaitAsync(Patience);
+
+        Assert.True(inserted.IsSuccess && updated.IsSuccess);
+        Assert.Equal(("POST", "https://cloud.example.test/parse/classes/Prefs"), (server.Seen[0].Method, server.Seen[0].Uri));
+        Assert.Equal(Normalise("""{"coins":5,"name":"n"}"""), Normalise(server.Seen[0].Body));
+        Assert.Equal(("PUT", "https://cloud.example.test/parse/classes/Prefs/NewId12345"), (server.Seen[1].Method, server.Seen[1].Uri));
+        Assert.Equal(Normalise("""{"coins":6,"name":{"__op":"Delete"}}"""), Normalise(server.Seen[1].Body));
+        Assert.Equal("NewId12345", row.ObjectId);
+        Assert.Equal(new DateTime(2026, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc), row.CreatedAt);
+        Assert.Equal(new DateTime(2026, 3, 4, 5, 6, 8, DateTimeKind.Utc), row.UpdatedAt);
+        Assert.False(row.HasChanges);
+    }
+
+    [Fact]
+    public async Task AFunctionAnswersItsResultAsText()
+    {
+        var server = new FakeServer();
+        server.Reply(200, """{"result":"2026-03-04T05:06:07.089Z"}""");
+        server.Reply(200, """{"result":{"a":[1,2]}}""");
+        using var database = new RestCloudDatabase(Settings(), server);
+
+        var time = await database.CallFunctionAsync("getUtcTime").WaitAsync(Patience);
+        var structured = await database.CallFunctionAsync("stats", new Dictionary<string, object?> { ["day"] = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc) })
+            .WaitAsync(Patience);
+
+        Assert.Equal("2026-03-04T05:06:07.089Z", time.Value);
+        Assert.Equal("""{"a":[1,2]}""", structured.Value);
+        Assert.Equal("https://cloud.example.test/parse/functions/getUtcTime", server.Seen[0].Uri);
+        Assert.Equal(Normalise("""{"day":{"__type":"Date","iso":"2026-01-01T00:00:00.000Z"}}"""), Normalise(server.Seen[1].Body));
+    }
+
+    [Fact]
+    public async Task FailuresAreLoggedAsWarningsWithoutRowContents()
+    {
+        using var capture = new LogCapture();
+        var server = new FakeServer();
+        server.Reply(400, """{"code":111,"error":"schema mismatch for Prefs.coins; expected Number but got String"}""");
+        server.Reply(200, """{"results":[{"objectId":"a","player_id":"secret-player-7"}]}""");
+        using var database = new RestCloudDatabase(Settings(), server);
+        var row = new CloudRow("Prefs");
+        row["coins"] = "secret-value-42";
+
+        var failed = await database.SaveAsync(row).WaitAsync(Patience);
+        var read = await database.GetFirstAsync(new CloudQuery("Prefs").WhereEqualTo("player_id", "secret-player-7")).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.IncorrectType, failed.ErrorCode);
+        Assert.True(read.IsSuccess);
+        Assert.Equal(0, capture.Count(LogLevel.Info));
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("insert Prefs", StringComparison.Ordinal));
+        Assert.DoesNotContain(capture.Entries, e => e.Text.Contains("secret", StringComparison.Ordinal));
+    }
+
+    private static string Page(int from, int count) =>
+        "{\"results\":[" + string.Join(",", Enumerable.Range(from, count).Select(i => "{\"objectId\":\"id" + i + "\",\"i\":" + i + "}")) + "]}";
+
+    private static int Skip(FakeServer.Request request) =>
+        request.Json.TryGetProperty("skip", out var skip) ? skip.GetInt32() : 0;
+
+    private static string Normalise(string json) => JsonSerializer.Serialize(JsonDocument.Parse(json).RootElement);
+
+    /// <summary>
+    /// Answers requests from a script, in order, and records them. A request with no scripted answer
+    /// fails the test: the client made a call it should not have.
+    /// </summary>
+    private sealed class FakeServer : HttpMessageHandler
+    {
+        private readonly Queue<Func<CancellationToken, Task<HttpResponseMessage>>> m_script = new();
+        private readonly List<Request> m_seen = new();
+
+        public sealed record Request(string Method, string Uri, string Body, Dictionary<string, string> Headers)
+        {
+            public JsonElement Json => JsonDocument.Parse(Body).RootElement;
+            public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
+        }
+
+        public IReadOnlyList<Request> Seen
+        {
+            get { lock (m_seen) return m_seen.ToArray(); }
+        }
+
+        public void Reply(int status, string body) => Enqueue(_ => Task.FromResult(new HttpResponseMessage((HttpStatusCode)status)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        }));
+
+        public void Fail(Exception exception) => Enqueue(_ => Task.FromException<HttpResponseMessage>(exception));
+
+        public void Stall() => Enqueue(async token =>
+        {
+            await Task.Delay(Timeout.Infinite, token);
+            throw new InvalidOperationException("unreachable");
+        });
+
+        private void Enqueue(Func<CancellationToken, Task<HttpResponseMessage>> answer)
+        {
+            lock (m_script)
+                m_script.Enqueue(answer);
+        }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+            var headers = request.Headers.ToDictionary(h => h.Key, h => string.Join(",", h.Value), StringComparer.OrdinalIgnoreCase);
+            lock (m_seen)
+                m_seen.Add(new Request(request.Method.Method, request.RequestUri!.AbsoluteUri, body, headers));
+            Func<CancellationToken, Task<HttpResponseMessage>>? answer;
+            lock (m_script)
+                m_script.TryDequeue(out answer);
+            Assert.True(answer is not null, "unexpected request: " + request.Method + " " + request.RequestUri);
+            return await answer(cancellationToken);
+        }
+    }
+}
