@@ -1,0 +1,53 @@
+namespace Engine;
+
+/// <summary>
+/// Small HTTP GET requests on one shared client, with ordinary certificate validation and a time
+/// limit per request.
+/// </summary>
+public static class Http
+{
+    /// <summary>Time limit of a request when none is given.</summary>
+    public const float DefaultTimeLimitSeconds = 15f;
+
+    /// <summary>Largest body accepted; longer answers fail.</summary>
+    public const int MaxResponseBytes = 32 * 1024 * 1024;
+
+    private static readonly Lazy<HttpClient> s_client = new(CreateClient);
+
+    /// <summary>Starts a GET; the operation reports success or the error when it is done.</summary>
+    public static HttpGetOperation Get(string url, float timeLimitSeconds = DefaultTimeLimitSeconds)
+    {
+        var limit = TimeSpan.FromSeconds(timeLimitSeconds > 0f ? timeLimitSeconds : DefaultTimeLimitSeconds);
+        var op = new HttpGetOperation(url ?? "", limit);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            op.FailAtOnce("not an http or https address");
+            return op;
+        }
+        // The request runs on the thread pool; its completion only fills the operation's fields.
+        _ = op.RunAsync(s_client.Value);
+        return op;
+    }
+
+    internal static string WithoutQuery(string url)
+    {
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut >= 0 ? url[..cut] : url;
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = System.Net.DecompressionMethods.All,
+        };
+        var client = new HttpClient(handler)
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxResponseBytes,
+        };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("ArcadeEngine/" + EngineInfo.Version);
+        return client;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// One HTTP GET in flight. A routine waits on it (<c>yield return op;</c>) or polls
+/// <see cref="IsDone"/>; the request completes on a worker thread, which only fills the fields and
+/// then sets the done flag, so everything is read on the main thread after <see cref="IsDone"/>.
+/// </summary>
+public sealed class HttpGetOperation : IAsyncOperation, IDisposable
+{
+    private readonly CancellationTokenSource m_cancel = new();
+    private volatile bool m_done;
+    private volatile string? m_error;
+    private volatile byte[]? m_bytes;
+    private volatile int m_statusCode;
+    private string? m_text;
+    private bool m_reported;
+
+    internal HttpGetOperation(string url, TimeSpan timeLimit)
+    {
+        Url = url;
+        TimeLimit = timeLimit;
+    }
+
+    public string Url { get; }
+
+    public TimeSpan TimeLimit { get; }
+
+    /// <summary>
+    /// True once the request ended, well or not. The first main-thread read that sees a failure
+    /// writes one warning line to the log (without the query part of the address).
+    /// </summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (!m_done)
+                return false;
+            if (!m_reported)
+            {
+                m_reported = true;
+                if (m_error is { } error)
+                    Log.Warning("GET " + Http.WithoutQuery(Url) + " failed: " + error);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>None on success; otherwise what went wrong ("404 Not Found", "timed out after 15 s", ...).</summary>
+    public string? Error => m_error;
+
+    /// <summary>The HTTP status code; 0 when no response arrived.</summary>
+    public int StatusCode => m_statusCode;
+
+    /// <summary>The response body (also for an error status when the server sent one); none without a response.</summary>
+    public byte[]? Bytes => m_bytes;
+
+    /// <summary>The body as UTF-8 text; empty without a body.</summary>
+    public string Text => m_text ??= m_bytes is { } b ? Encoding.UTF8.GetString(b) : "";
+
+    /// <summary>Abandons the request; it completes with an error.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            m_cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    internal async Task RunAsync(HttpClient client)
+    {
+        using var limit = new CancellationTokenSource(TimeLimit);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, m_cancel.Token);
+        try
+        {
+            using var response = await client.GetAsync(Url, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            m_statusCode = (int)response.StatusCode;
+            m_bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                m_error = m_statusCode.ToString(CultureInfo.InvariantCulture) + " " + (response.ReasonPhrase ?? "");
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            m_error = "timed out after " + TimeLimit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+        }
+        catch (OperationCanceledException)
+        {
+            m_error = "aborted";
+        }
+        catch (Exception ex)
+        {
+            m_error = Describe(ex);
+        }
+        finally
+        {
+            m_done = true;
+        }
+    }
+
+    internal void FailAtOnce(string error)
+    {
+        m_error = error;
+        m_done = true;
+    }
+
+    private static string Describe(Exception ex)
+    {
+        var inner = ex;
+        while (inner.InnerException is not null)
+            inner = inner.InnerException;
+        return ReferenceEquals(inner, ex) ? ex.Message : ex.Message + " (" + inner.Message + ")";
+    }
+}

@@ -1,0 +1,318 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// A typed key/value store kept in one file. Values live in memory; <see cref="Save"/> writes the
+/// whole store to a new file and then moves it over the old one, so a crash never leaves a
+/// half-written store. A file that cannot be read is kept aside under a new name, logged, and the
+/// store starts empty; nothing overwrites it.
+/// </summary>
+public abstract class PreferenceStore
+{
+    private const int Format = 1;
+
+    private readonly Dictionary<string, PrefValue> m_values = new(StringComparer.Ordinal);
+    private bool m_loaded;
+    private bool m_saveBlocked;
+
+    protected PreferenceStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+    }
+
+    /// <summary>The store's file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True when a change has not been saved yet.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>Where an unreadable file was kept aside, if that happened when the store loaded.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>Number of keys.</summary>
+    public int Count
+    {
+        get
+        {
+            EnsureLoaded();
+            return m_values.Count;
+        }
+    }
+
+    /// <summary>Words for log lines ("secure preference file").</summary>
+    protected abstract string Description { get; }
+
+    /// <summary>Turns the serialised store into the file's bytes.</summary>
+    protected abstract byte[] Encode(byte[] content);
+
+    /// <summary>Turns the file's bytes back into the serialised store; throws when they do not decode.</summary>
+    protected abstract byte[] Decode(byte[] stored);
+
+    public bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return key is not null && m_values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        if (key is not null && m_values.Remove(key))
+            IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        EnsureLoaded();
+        if (m_values.Count == 0)
+            return;
+        m_values.Clear();
+        IsDirty = true;
+    }
+
+    /// <summary>Writes the store when it changed. Failures are logged, never thrown.</summary>
+    public void Save()
+    {
+        EnsureLoaded();
+        if (!IsDirty)
+            return;
+        if (m_saveBlocked)
+        {
+            Log.Error("The " + Description + " " + FilePath + " could not be kept aside; changes are not saved over it.");
+            return;
+        }
+        var temp = FilePath + ".tmp";
+        try
+        {
+            var bytes = Encode(Serialize());
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, FilePath, true);
+            IsDirty = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The " + Description + " could not be saved: " + ex.Message);
+            TryDelete(temp);
+        }
+    }
+
+    // Typed access for the stores built on this one.
+
+    protected int ReadInt(string key, int defaultValue) =>
+        TryRead(key, PrefKind.Int, out var v) ? (int)v.Whole : defaultValue;
+
+    protected long ReadLong(string key, long defaultValue) =>
+        TryRead(key, PrefKind.Long, out var v) ? v.Whole : defaultValue;
+
+    protected bool ReadBool(string key, bool defaultValue) =>
+        TryRead(key, PrefKind.Bool, out var v) ? v.Whole != 0 : defaultValue;
+
+    protected float ReadFloat(string key, float defaultValue) =>
+        TryRead(key, PrefKind.Float, out var v) ? (float)v.Real : defaultValue;
+
+    protected double ReadDouble(string key, double defaultValue) =>
+        TryRead(key, PrefKind.Double, out var v) ? v.Real : defaultValue;
+
+    protected string ReadString(string key, string defaultValue) =>
+        TryRead(key, PrefKind.String, out var v) ? v.Text! : defaultValue;
+
+    protected void Write(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0, null));
+
+    protected void Write(string key, long value) => Put(key, new PrefValue(PrefKind.Long, value, 0, null));
+
+    protected void Write(string key, bool value) => Put(key, new PrefValue(PrefKind.Bool, value ? 1 : 0, 0, null));
+
+    protected void Write(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
+
+    protected void Write(string key, double value) => Put(key, new PrefValue(PrefKind.Double, 0, value, null));
+
+    protected void Write(string key, string value) => Put(key, new PrefValue(PrefKind.String, 0, 0, value ?? ""));
+
+    private bool TryRead(string key, PrefKind kind, out PrefValue value)
+    {
+        EnsureLoaded();
+        if (key is not null && m_values.TryGetValue(key, out value) && value.Kind == kind)
+            return true;
+        value = default;
+        return false;
+    }
+
+    private void Put(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        if (m_values.TryGetValue(key, out var old) && old.Equals(value))
+            return;
+        m_values[key] = value;
+        IsDirty = true;
+    }
+
+    // Loading.
+
+    private void EnsureLoaded()
+    {
+        if (m_loaded)
+            return;
+        m_loaded = true;
+        // A temporary file left by a crash mid-save: the store itself is the previous complete file.
+        TryDelete(FilePath + ".tmp");
+        if (!File.Exists(FilePath))
+            return;
+        byte[] stored;
+        try
+        {
+            stored = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The " + Description + " could not be read (" + ex.Message + "); it is left as it is and changes are not saved over it.");
+            m_saveBlocked = true;
+            return;
+        }
+        try
+        {
+            Deserialize(Decode(stored));
+        }
+        catch (Exception ex)
+        {
+            m_values.Clear();
+            SetAside(ex);
+        }
+    }
+
+    private void SetAside(Exception reason)
+    {
+        string aside = FilePath + ".unreadable";
+        for (int n = 2; File.Exists(aside); n++)
+            aside = FilePath + ".unreadable-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(FilePath, aside);
+            SetAsidePath = aside;
+            Log.Error("The " + Description + " could not be read (" + reason.GetType().Name + "); it was kept aside as " + Path.GetFileName(aside) + " and the store starts empty.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            m_saveBlocked = true;
+            Log.Error("The " + Description + " could not be read (" + reason.GetType().Name + ") nor kept aside (" + ex.Message + "); the store starts empty and is not saved over it.");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // The serialised form: {"format":1,"values":{"key":{"int":5},"name":{"string":"x"}}}.
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", Format);
+            w.WriteStartObject("values");
+            foreach (var (key, v) in m_values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                var tag = TagOf(v.Kind);
+                switch (v.Kind)
+                {
+                    case PrefKind.Int:
+                    case PrefKind.Long:
+                        w.WriteNumber(tag, v.Whole);
+                        break;
+                    case PrefKind.Bool:
+                        w.WriteBoolean(tag, v.Whole != 0);
+                        break;
+                    case PrefKind.Float:
+                        WriteReal(w, tag, v.Real, true);
+                        break;
+                    case PrefKind.Double:
+                        WriteReal(w, tag, v.Real, false);
+                        break;
+                    default:
+                        w.WriteString(tag, v.Text);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private static void WriteReal(Utf8JsonWriter w, string tag, double value, bool single)
+    {
+        if (!double.IsFinite(value))
+            w.WriteString(tag, value.ToString(CultureInfo.InvariantCulture));
+        else if (single)
+            w.WriteNumber(tag, (float)value);
+        else
+            w.WriteNumber(tag, value);
+    }
+
+    private void Deserialize(byte[] content)
+    {
+        using var doc = JsonDocument.Parse(content);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.GetInt32() != Format)
+            throw new InvalidDataException("Not a preference store of a known format.");
+        var values = root.GetProperty("values");
+        foreach (var entry in values.EnumerateObject())
+        {
+            var typed = entry.Value.EnumerateObject().Single();
+            m_values[entry.Name] = ReadValue(typed.Name, typed.Value);
+        }
+    }
+
+    private static PrefValue ReadValue(string tag, JsonElement e) => tag switch
+    {
+        "int" => new PrefValue(PrefKind.Int, e.GetInt32(), 0, null),
+        "long" => new PrefValue(PrefKind.Long, e.GetInt64(), 0, null),
+        "bool" => new PrefValue(PrefKind.Bool, e.GetBoolean() ? 1 : 0, 0, null),
+        "float" => new PrefValue(PrefKind.Float, 0, e.ValueKind == JsonValueKind.String ? float.Parse(e.GetString()!, CultureInfo.InvariantCulture) : e.GetSingle(), null),
+        "double" => new PrefValue(PrefKind.Double, 0, e.ValueKind == JsonValueKind.String ? double.Parse(e.GetString()!, CultureInfo.InvariantCulture) : e.GetDouble(), null),
+        "string" => new PrefValue(PrefKind.String, 0, 0, e.GetString() ?? throw new InvalidDataException("A string value is null.")),
+        _ => throw new InvalidDataException("Unknown value type '" + tag + "'."),
+    };
+
+    private static string TagOf(PrefKind kind) => kind switch
+    {
+        PrefKind.Int => "int",
+        PrefKind.Long => "long",
+        PrefKind.Bool => "bool",
+        PrefKind.Float => "float",
+        PrefKind.Double => "double",
+        _ => "string",
+    };
+
+    private enum PrefKind : byte
+    {
+        Int,
+        Long,
+        Float,
+        Double,
+        Bool,
+        String,
+    }
+
+    private readonly record struct PrefValue(PrefKind Kind, long Whole, double Real, string? Text);
+}

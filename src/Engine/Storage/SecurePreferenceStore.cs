@@ -1,0 +1,90 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The encrypted preference store: typed int, long, float, double, bool and string values, kept in
+/// one file sealed with AES-GCM (a fresh nonce per save, the file header as associated data), so
+/// no value is readable on the device and any change to the file is detected when it loads. The
+/// key is derived from a key text that is a setting (<see cref="PreferencesModule.SecureKey"/>).
+/// A key read as another type than it was stored with gives the default.
+/// </summary>
+public sealed class SecurePreferenceStore : PreferenceStore
+{
+    public const string DefaultFileName = "secure_prefs.dat";
+
+    /// <summary>The key text used when no other is set.</summary>
+    public const string DefaultKey = "arcade-secure-prefs-2021";
+
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private static readonly byte[] s_magic = "SPF1"u8.ToArray();
+    private static readonly byte[] s_salt = "engine.secure-prefs"u8.ToArray();
+    private static readonly byte[] s_info = "aes-256-gcm file key"u8.ToArray();
+
+    private readonly byte[] m_key;
+
+    public SecurePreferenceStore(string filePath, string keyText = DefaultKey) : base(filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyText);
+        m_key = HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(keyText), 32, s_salt, s_info);
+    }
+
+    protected override string Description => "secure preference file";
+
+    public int GetInt(string key, int defaultValue = 0) => ReadInt(key, defaultValue);
+
+    public long GetLong(string key, long defaultValue = 0) => ReadLong(key, defaultValue);
+
+    public float GetFloat(string key, float defaultValue = 0f) => ReadFloat(key, defaultValue);
+
+    public double GetDouble(string key, double defaultValue = 0d) => ReadDouble(key, defaultValue);
+
+    public bool GetBool(string key, bool defaultValue = false) => ReadBool(key, defaultValue);
+
+    public string GetString(string key, string defaultValue = "") => ReadString(key, defaultValue);
+
+    public void SetInt(string key, int value) => Write(key, value);
+
+    public void SetLong(string key, long value) => Write(key, value);
+
+    public void SetFloat(string key, float value) => Write(key, value);
+
+    public void SetDouble(string key, double value) => Write(key, value);
+
+    public void SetBool(string key, bool value) => Write(key, value);
+
+    public void SetString(string key, string value) => Write(key, value);
+
+    // File: magic (4) | nonce (12) | tag (16) | cipher text.
+    protected override byte[] Encode(byte[] content)
+    {
+        int head = s_magic.Length + NonceSize + TagSize;
+        var result = new byte[head + content.Length];
+        s_magic.CopyTo(result, 0);
+        var nonce = result.AsSpan(s_magic.Length, NonceSize);
+        var tag = result.AsSpan(s_magic.Length + NonceSize, TagSize);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(m_key, TagSize);
+        aes.Encrypt(nonce, content, result.AsSpan(head), tag, s_magic);
+        CryptographicOperations.ZeroMemory(content);
+        return result;
+    }
+
+    protected override byte[] Decode(byte[] stored)
+    {
+        int head = s_magic.Length + NonceSize + TagSize;
+        if (stored.Length < head || !stored.AsSpan(0, s_magic.Length).SequenceEqual(s_magic))
+            throw new InvalidDataException("Not a secure preference file.");
+        var plain = new byte[stored.Length - head];
+        using var aes = new AesGcm(m_key, TagSize);
+        aes.Decrypt(
+            stored.AsSpan(s_magic.Length, NonceSize),
+            stored.AsSpan(head),
+            stored.AsSpan(s_magic.Length + NonceSize, TagSize),
+            plain,
+            s_magic);
+        return plain;
+    }
+}

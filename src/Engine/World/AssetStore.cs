@@ -1,0 +1,106 @@
+namespace Engine;
+
+/// <summary>
+/// Assets by path: templates, clips, textures, texts and the like registered under a path (as the
+/// game's resource folders would hold them) and loaded by type and path. Templates belong to no
+/// scene, so scene loads never destroy them.
+/// </summary>
+public sealed class AssetStore : EngineModule
+{
+    private readonly Dictionary<string, List<EngineObject>> m_byPath = new(StringComparer.Ordinal);
+    private readonly List<EngineObject> m_all = new();
+
+    /// <summary>Number of live registered assets.</summary>
+    public int Count => m_all.Count(a => !a.IsDestroyed);
+
+    /// <summary>
+    /// Registers an asset under a path ("_Gui/_ENG/loading"; '\' reads as '/'). A path may hold one
+    /// asset per type; registering another of the same type replaces it.
+    /// </summary>
+    public T Register<T>(string path, T asset) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var key = Normalize(path);
+        if (key.Length == 0)
+            throw new ArgumentException("An asset path must not be empty.", nameof(path));
+        if (!m_byPath.TryGetValue(key, out var list))
+            m_byPath.Add(key, list = new List<EngineObject>(1));
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], asset))
+                return asset;
+            if (list[i].GetType() == asset.GetType())
+            {
+                list.RemoveAt(i);
+                break;
+            }
+        }
+        list.Add(asset);
+        if (!m_all.Contains(asset))
+            m_all.Add(asset);
+        return asset;
+    }
+
+    /// <summary>The asset of that type at the path; none for a missing path, a wrong type or a destroyed asset.</summary>
+    public T? Load<T>(string path) where T : EngineObject
+    {
+        if (path is null || !m_byPath.TryGetValue(Normalize(path), out var list))
+            return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is T t && !t.IsDestroyed)
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>Any live asset at the path, whatever its type.</summary>
+    public EngineObject? Load(string path) => Load<EngineObject>(path);
+
+    /// <summary>Every live registered asset of a type, in registration order.</summary>
+    public List<T> FindAll<T>() where T : EngineObject
+    {
+        var result = new List<T>();
+        foreach (var a in m_all)
+        {
+            if (a is T t && !t.IsDestroyed)
+                result.Add(t);
+        }
+        return result;
+    }
+
+    /// <summary>Removes the entry of an asset at a path; true when one was there.</summary>
+    public bool Unregister(string path)
+    {
+        if (path is null || !m_byPath.Remove(Normalize(path), out var list))
+            return false;
+        foreach (var a in list)
+        {
+            bool elsewhere = false;
+            foreach (var other in m_byPath.Values)
+                elsewhere |= other.Contains(a);
+            if (!elsewhere)
+                m_all.Remove(a);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Asks to unload assets nothing references. Registered assets stay for the run here, so this
+    /// completes at once.
+    /// </summary>
+    public IAsyncOperation UnloadUnused() => DoneOperation.Instance;
+
+    private static string Normalize(string path)
+    {
+        var p = (path ?? "").Trim().Replace('\\', '/');
+        return p.TrimStart('/');
+    }
+
+    private sealed class DoneOperation : IAsyncOperation
+    {
+        public static readonly DoneOperation Instance = new();
+
+        public bool IsDone => true;
+    }
+}

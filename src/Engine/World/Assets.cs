@@ -1,0 +1,22 @@
+namespace Engine;
+
+/// <summary>Static access to the running host's <see cref="AssetStore"/>.</summary>
+public static class Assets
+{
+    private static AssetStore Store => EngineHost.Require().RequireModule<AssetStore>();
+
+    public static T Register<T>(string path, T asset) where T : EngineObject => Store.Register(path, asset);
+
+    /// <summary>The asset of that type at the path, or none.</summary>
+    public static T? Load<T>(string path) where T : EngineObject => Store.Load<T>(path);
+
+    public static EngineObject? Load(string path) => Store.Load(path);
+
+    /// <summary>Every loaded asset of a type.</summary>
+    public static List<T> FindAll<T>() where T : EngineObject => Store.FindAll<T>();
+
+    public static IAsyncOperation UnloadUnused() => Store.UnloadUnused();
+
+    /// <summary>Runs a full garbage collection now (the loading screen asks for one between levels).</summary>
+    public static void CollectGarbage() => GC.Collect();
+}

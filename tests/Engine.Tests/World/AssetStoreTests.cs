@@ -1,0 +1,54 @@
+using Engine.Tests.Core;
+
+namespace Engine.Tests.World;
+
+public class AssetStoreTests : HostTest
+{
+    private sealed class Marker : Behaviour
+    {
+        public int Power;
+    }
+
+    [Fact]
+    public void Load_answers_by_type_and_path_and_none_otherwise()
+    {
+        var list = Assets.Register("mission_events_list", new TextAsset("mission_events_list", "a,b"));
+        var icon = Assets.Register(@"_Ranks\rank_1", new TextAsset("rank_1", "stand-in"));
+        var template = Assets.Register("mission_events_list", SceneObject.CreateTemplate("list holder"));
+
+        Assert.Same(list, Assets.Load<TextAsset>("mission_events_list"));
+        Assert.Same(template, Assets.Load<SceneObject>("mission_events_list"));
+        Assert.Same(icon, Assets.Load<TextAsset>("_Ranks/rank_1"));
+        Assert.Null(Assets.Load<SceneObject>("_Ranks/rank_1"));
+        Assert.Null(Assets.Load<TextAsset>("_Ranks/rank_2"));
+        Assert.Equal([list, icon], Assets.FindAll<TextAsset>());
+
+        var replacement = Assets.Register("mission_events_list", new TextAsset("mission_events_list", "c"));
+        Assert.Equal("c", Assets.Load<TextAsset>("mission_events_list")!.Text);
+        Assert.Equal([icon, replacement], Assets.FindAll<TextAsset>().Where(a => a != list));
+        Assert.True(Assets.UnloadUnused().IsDone);
+    }
+
+    [Fact]
+    public void Templates_outlive_scene_loads_and_clone_into_the_new_scene()
+    {
+        var catalogue = Host.RequireModule<SceneCatalogue>();
+        catalogue.Register("Level", _ => EngineObject.Instantiate(Assets.Load<SceneObject>("Enemies/tank")!));
+        catalogue.Register("Menu", _ => new SceneObject("menu"));
+        var tank = SceneObject.CreateTemplate("tank");
+        tank.AddComponent<Marker>(m => m.Power = 3);
+        Assets.Register("Enemies/tank", tank);
+
+        catalogue.Boot("Level");
+        catalogue.LoadScene("Menu");
+        Host.RunFrames(1);
+        catalogue.LoadScene("Level");
+        Host.RunFrames(1);
+
+        Assert.True(Assets.Load<SceneObject>("Enemies/tank"));
+        var clones = EngineObject.FindObjectsOfType<Marker>();
+        var clone = Assert.Single(clones);
+        Assert.Equal(3, clone.Power);
+        Assert.Equal("Level", clone.SceneObject.Scene!.Name);
+    }
+}
