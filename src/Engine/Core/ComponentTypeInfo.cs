@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -100,18 +101,16 @@ internal sealed class ComponentTypeInfo
 }
 
 /// <summary>
-/// The methods of one name on one component type, as compiled delegates: no reflection when a
-/// message is delivered.
+/// The methods of one name on one component type, bound once as open-instance delegates: no
+/// reflection when a message is delivered.
 /// </summary>
 internal sealed class MessageHandler
 {
-    private readonly Func<Component, object?>? m_noArgument;
-    private readonly OneArgument[] m_oneArgument;
+    private readonly Invoker? m_noArgument;
+    private readonly Invoker[] m_oneArgument;
     private readonly string m_typeName;
 
-    private readonly record struct OneArgument(Type Parameter, bool AcceptsNull, Func<object?, bool> Accepts, Func<Component, object?, object?> Call);
-
-    private MessageHandler(Func<Component, object?>? noArgument, OneArgument[] oneArgument, string typeName)
+    private MessageHandler(Invoker? noArgument, Invoker[] oneArgument, string typeName)
     {
         m_noArgument = noArgument;
         m_oneArgument = oneArgument;
@@ -125,53 +124,59 @@ internal sealed class MessageHandler
     /// </summary>
     public object? Invoke(Component target, object? argument, string name, out bool called)
     {
-        called = false;
         try
         {
-            var ones = m_oneArgument;
-            if (argument is not null)
-            {
-                for (int i = 0; i < ones.Length; i++)
-                {
-                    if (ones[i].Accepts(argument))
-                    {
-                        called = true;
-                        return ones[i].Call(target, argument);
-                    }
-                }
-            }
-            if (m_noArgument is not null)
-            {
-                called = true;
-                return m_noArgument(target);
-            }
-            if (argument is null)
-            {
-                for (int i = 0; i < ones.Length; i++)
-                {
-                    if (ones[i].AcceptsNull)
-                    {
-                        called = true;
-                        return ones[i].Call(target, null);
-                    }
-                }
-            }
-            Log.Error("Message '" + name + "' to " + m_typeName + " skipped: argument " +
-                (argument is null ? "none" : argument.GetType().Name) + " does not fit parameter " + ones[0].Parameter.Name + ".");
-            return null;
+            return InvokeUnguarded(target, argument, name, out called);
         }
         catch (Exception ex)
         {
+            called = true;
             Log.Exception(ex);
             return null;
         }
     }
 
+    /// <summary>As <see cref="Invoke"/>, letting a handler's exception through (the caller logs it).</summary>
+    public object? InvokeUnguarded(Component target, object? argument, string name, out bool called)
+    {
+        called = true;
+        object? result;
+        var ones = m_oneArgument;
+        if (argument is not null)
+        {
+            for (int i = 0; i < ones.Length; i++)
+            {
+                if (ones[i].TryInvoke(target, argument, out result))
+                    return result;
+            }
+        }
+        if (m_noArgument is not null)
+        {
+            m_noArgument.TryInvoke(target, null, out result);
+            return result;
+        }
+        if (argument is null)
+        {
+            for (int i = 0; i < ones.Length; i++)
+            {
+                if (ones[i].AcceptsNull && ones[i].TryInvoke(target, null, out result))
+                    return result;
+            }
+        }
+        called = false;
+        WrongArgument(name, argument);
+        return null;
+    }
+
+    private void WrongArgument(string name, object? argument) =>
+        Log.Error("Message '" + name + "' to " + m_typeName + " skipped: argument " +
+            (argument is null ? "none" : argument.GetType().Name) + " does not fit parameter " + m_oneArgument[0].Parameter.Name + ".");
+
     public static MessageHandler? Build(Type type, string name)
     {
-        Func<Component, object?>? none = null;
-        var ones = new List<OneArgument>();
-        var seen = new HashSet<string>();
+        Invoker? none = null;
+        var ones = new List<Invoker>();
+        var seen = new HashSet<Type>();
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -179,43 +184,192 @@ internal sealed class MessageHandler
                 if (m.Name != name || m.IsGenericMethodDefinition || m.IsAbstract)
                     continue;
                 var ps = m.GetParameters();
-                if (ps.Length > 1 || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer))
+                if (ps.Length > 1 || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike))
                     continue;
                 // The most derived declaration of a signature wins (overrides and hiding).
-                string sig = ps.Length == 0 ? "" : ps[0].ParameterType.AssemblyQualifiedName ?? ps[0].ParameterType.Name;
-                if (!seen.Add(sig))
+                var key = ps.Length == 0 ? typeof(void) : ps[0].ParameterType;
+                if (!seen.Add(key))
                     continue;
+                var invoker = Invoker.Create(m);
                 if (ps.Length == 0)
-                    none = CompileNone(type, m);
+                    none = invoker;
                 else
-                    ones.Add(CompileOne(type, m, ps[0].ParameterType));
+                    ones.Add(invoker);
             }
         }
         if (none is null && ones.Count == 0)
             return null;
         return new MessageHandler(none, ones.ToArray(), type.Name);
     }
+}
 
-    private static Expression Result(MethodCallExpression call) =>
-        typeof(IEnumerator).IsAssignableFrom(call.Type)
-            ? Expression.Convert(call, typeof(object))
-            : Expression.Block(call, Expression.Constant(null, typeof(object)));
+/// <summary>One bound method: its parameter (if any) and a typed call without reflection.</summary>
+internal abstract class Invoker
+{
+    public Type Parameter { get; protected init; } = typeof(void);
 
-    private static Func<Component, object?> CompileNone(Type type, MethodInfo m)
+    public bool AcceptsNull { get; protected init; }
+
+    /// <summary>Calls the method when the argument fits; the result is an enumerator for routines, else none.</summary>
+    public abstract bool TryInvoke(Component target, object? argument, out object? result);
+
+    public static Invoker Create(MethodInfo m)
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var call = Expression.Call(Expression.Convert(c, m.DeclaringType!), m);
-        return Expression.Lambda<Func<Component, object?>>(Result(call), c).Compile();
+        var ps = m.GetParameters();
+        var owner = m.DeclaringType!;
+        var ret = m.ReturnType;
+        bool routine = typeof(IEnumerator).IsAssignableFrom(ret);
+        Type kind;
+        if (ps.Length == 0)
+        {
+            kind = ret == typeof(void) ? typeof(NoArgument<>).MakeGenericType(owner)
+                : routine ? typeof(NoArgumentRoutine<>).MakeGenericType(owner)
+                : typeof(NoArgumentValue<,>).MakeGenericType(owner, ret);
+        }
+        else
+        {
+            var p = ps[0].ParameterType;
+            kind = ret == typeof(void) ? typeof(OneArgument<,>).MakeGenericType(owner, p)
+                : routine ? typeof(OneArgumentRoutine<,>).MakeGenericType(owner, p)
+                : typeof(OneArgumentValue<,,>).MakeGenericType(owner, p, ret);
+        }
+        return (Invoker)Activator.CreateInstance(kind, m)!;
     }
 
-    private static OneArgument CompileOne(Type type, MethodInfo m, Type parameter)
+    private static bool FitsNull(Type t) => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
+
+    /// <summary>
+    /// Whether a non-null argument fits the parameter. Reference parameters are tested on the exact
+    /// type first: a type test inside shared generic code is much slower than a type comparison.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Fits<TA>(object argument, Type parameter, out TA value)
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var a = Expression.Parameter(typeof(object), "a");
-        var call = Expression.Call(Expression.Convert(c, m.DeclaringType!), m, Expression.Convert(a, parameter));
-        var invoke = Expression.Lambda<Func<Component, object?, object?>>(Result(call), c, a).Compile();
-        var test = Expression.Lambda<Func<object?, bool>>(Expression.TypeIs(a, parameter), a).Compile();
-        bool acceptsNull = !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) is not null;
-        return new OneArgument(parameter, acceptsNull, test, invoke);
+        if (typeof(TA).IsValueType)
+        {
+            if (argument is TA v)
+            {
+                value = v;
+                return true;
+            }
+            value = default!;
+            return false;
+        }
+        if (argument.GetType() == parameter || parameter.IsInstanceOfType(argument))
+        {
+            value = Unsafe.As<object, TA>(ref argument);
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    private sealed class NoArgument<TC>(MethodInfo m) : Invoker where TC : class
+    {
+        private readonly Action<TC> m_call = m.CreateDelegate<Action<TC>>();
+
+        public override bool TryInvoke(Component target, object? argument, out object? result)
+        {
+            result = null;
+            m_call(Unsafe.As<TC>(target));
+            return true;
+        }
+    }
+
+    private sealed class NoArgumentRoutine<TC>(MethodInfo m) : Invoker where TC : class
+    {
+        private readonly Func<TC, IEnumerator> m_call = (Func<TC, IEnumerator>)Delegate.CreateDelegate(typeof(Func<TC, IEnumerator>), m);
+
+        public override bool TryInvoke(Component target, object? argument, out object? result)
+        {
+            result = m_call(Unsafe.As<TC>(target));
+            return true;
+        }
+    }
+
+    private sealed class NoArgumentValue<TC, TR>(MethodInfo m) : Invoker where TC : class
+    {
+        private readonly Func<TC, TR> m_call = m.CreateDelegate<Func<TC, TR>>();
+
+        public override bool TryInvoke(Component target, object? argument, out object? result)
+        {
+            result = null;
+            m_call(Unsafe.As<TC>(target));
+            return true;
+        }
+    }
+
+    private sealed class OneArgument<TC, TA> : Invoker where TC : class
+    {
+        private readonly Action<TC, TA> m_call;
+
+        public OneArgument(MethodInfo m)
+        {
+            m_call = m.CreateDelegate<Action<TC, TA>>();
+            Parameter = typeof(TA);
+            AcceptsNull = FitsNull(typeof(TA));
+        }
+
+        public override bool TryInvoke(Component target, object? argument, out object? result)
+        {
+            result = null;
+            if (argument is not null && Fits(argument, Parameter, out TA a))
+                m_call(Unsafe.As<TC>(target), a);
+            else if (argument is null && AcceptsNull)
+                m_call(Unsafe.As<TC>(target), default!);
+            else
+                return false;
+            return true;
+        }
+    }
+
+    private sealed class OneArgumentRoutine<TC, TA> : Invoker where TC : class
+    {
+        private readonly Func<TC, TA, IEnumerator> m_call;
+
+        public OneArgumentRoutine(MethodInfo m)
+        {
+            m_call = (Func<TC, TA, IEnumerator>)Delegate.CreateDelegate(typeof(Func<TC, TA, IEnumerator>), m);
+            Parameter = typeof(TA);
+            AcceptsNull = FitsNull(typeof(TA));
+        }
+
+        public override bool TryInvoke(Component target, object? argument, out object? result)
+        {
+            if (argument is not null && Fits(argument, Parameter, out TA a))
+                result = m_call(Unsafe.As<TC>(target), a);
+            else if (argument is null && AcceptsNull)
+                result = m_call(Unsafe.As<TC>(target), default!);
+            else
+            {
+                result = null;
+                return false;
+            }
+            return true;
+        }
+    }
+
+    private sealed class OneArgumentValue<TC, TA, TR> : Invoker where TC : class
+    {
+        private readonly Func<TC, TA, TR> m_call;
+
+        public OneArgumentValue(MethodInfo m)
+        {
+            m_call = m.CreateDelegate<Func<TC, TA, TR>>();
+            Parameter = typeof(TA);
+            AcceptsNull = FitsNull(typeof(TA));
+        }
+
+        public override bool TryInvoke(Component target, object? argument, out object? result)
+        {
+            result = null;
+            if (argument is not null && Fits(argument, Parameter, out TA a))
+                m_call(Unsafe.As<TC>(target), a);
+            else if (argument is null && AcceptsNull)
+                m_call(Unsafe.As<TC>(target), default!);
+            else
+                return false;
+            return true;
+        }
     }
 }

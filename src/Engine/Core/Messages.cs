@@ -58,9 +58,16 @@ internal static class Messages
             if (handler is null)
                 continue;
             handled = true;
-            var result = handler.Invoke(c, argument, name, out bool called);
-            if (called && result is IEnumerator routine && c is Behaviour b)
-                b.StartRoutine(routine);
+            try
+            {
+                var result = handler.InvokeUnguarded(c, argument, name, out bool called);
+                if (called && result is IEnumerator routine && c is Behaviour b)
+                    b.StartRoutine(routine);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
             if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
                 break;
         }

@@ -1,0 +1,147 @@
+using System.Collections;
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Engine.Bench;
+
+public interface IDamageable
+{
+    void OnDamage(object amount);
+}
+
+public sealed class DamageTaker : Behaviour, IDamageable
+{
+    public int Hits;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public void OnDamage(object amount) => Hits++;
+}
+
+/// <summary>A message send against the direct interface call it replaces.</summary>
+[MemoryDiagnoser]
+public class MessageBench
+{
+    private EngineHost m_host = null!;
+    private SceneObject m_target = null!;
+    private IDamageable m_direct = null!;
+    private readonly object m_argument = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_host = new EngineHost();
+        m_target = new SceneObject("target");
+        m_direct = m_target.AddComponent<DamageTaker>();
+        m_target.SendMessage("OnDamage", m_argument);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void DirectInterfaceCall() => m_direct.OnDamage(m_argument);
+
+    [Benchmark]
+    public void SendMessage() => m_target.SendMessage("OnDamage", m_argument);
+}
+
+public sealed class Ticker : Behaviour
+{
+    public int Ticks;
+
+    protected override void Update() => Ticks++;
+}
+
+public sealed class FrameWaiter : Behaviour
+{
+    protected override void Start() => StartRoutine(Loop());
+
+    private static IEnumerator Loop()
+    {
+        while (true)
+            yield return null;
+    }
+}
+
+/// <summary>Steady-state frame: 1,000 per-frame steps and 100 routines waiting a frame each.</summary>
+[MemoryDiagnoser]
+public class FrameBench
+{
+    private EngineHost m_host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_host = new EngineHost();
+        for (int i = 0; i < 1000; i++)
+            new SceneObject("t" + i).AddComponent<Ticker>();
+        for (int i = 0; i < 100; i++)
+            new SceneObject("w" + i).AddComponent<FrameWaiter>();
+        m_host.RunFrames(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_host.Dispose();
+
+    [Benchmark]
+    public void OneFrame() => m_host.RunFrame();
+}
+
+public sealed class PartA : Behaviour
+{
+    public float Health = 10f;
+    public Transform? Muzzle;
+    public int[] Levels = [1, 2, 3];
+}
+
+public sealed class PartB : Behaviour
+{
+    public string Label = "b";
+    public PartA? Link;
+}
+
+public sealed class PartC : Behaviour
+{
+    public Vector3 Offset = new(1, 2, 3);
+}
+
+/// <summary>Copying a 20-object template with 3 components each.</summary>
+[MemoryDiagnoser]
+public class CloneBench
+{
+    private EngineHost m_host = null!;
+    private SceneObject m_template = null!;
+    private readonly List<SceneObject> m_copies = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_host = new EngineHost();
+        m_template = SceneObject.CreateTemplate("enemy");
+        var parent = m_template.Transform;
+        for (int i = 0; i < 20; i++)
+        {
+            var so = i == 0 ? m_template : SceneObject.CreateTemplate("part" + i);
+            if (i > 0)
+                so.Transform.SetParent(parent, false);
+            var a = so.AddComponent<PartA>();
+            a.Muzzle = so.Transform;
+            so.AddComponent<PartB>().Link = a;
+            so.AddComponent<PartC>();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_host.Dispose();
+
+    [IterationCleanup]
+    public void DropCopies()
+    {
+        foreach (var c in m_copies)
+            EngineObject.DestroyImmediate(c);
+        m_copies.Clear();
+    }
+
+    [Benchmark]
+    public void Clone() => m_copies.Add(EngineObject.Instantiate(m_template));
+}
