@@ -37,25 +37,11 @@ public abstract class GameTest : IDisposable
     }
 }
 
-/// <summary>Resets every static of the game that tests touch; grows with the game.</summary>
+/// <summary>Resets every static of the game that tests touch; each subsystem adds its resets here.</summary>
 public static class GameStatics
 {
-    private static readonly List<Action> s_resets = new();
-
-    /// <summary>Registers a reset (call from a static constructor of a test fixture or helper).</summary>
-    public static void Register(Action reset)
-    {
-        lock (s_resets)
-            s_resets.Add(reset);
-    }
-
     public static void Reset()
     {
-        Action[] resets;
-        lock (s_resets)
-            resets = s_resets.ToArray();
-        foreach (var r in resets)
-            r();
     }
 }
 
