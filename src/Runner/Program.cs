@@ -1,2 +1,1 @@
-Console.WriteLine("runner");
-return 0;
+return Runner.RunnerProgram.Run(args, Console.Out);

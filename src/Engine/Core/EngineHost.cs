@@ -37,6 +37,7 @@ public sealed partial class EngineHost : IDisposable
         Clock = new Clock { FixedDeltaTime = Settings.FixedStep };
         FrameStep = Settings.FrameStep;
         Rand.InitState(Settings.RandomSeed);
+        Interlocked.Exchange(ref Log.CurrentFrame, 0);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         var first = new Scene(Settings.FirstSceneName, -1, m_nextSceneHandle++);

@@ -1,0 +1,161 @@
+using System.CommandLine;
+using System.Globalization;
+using Content;
+using Engine;
+
+namespace Runner;
+
+/// <summary>
+/// The headless runner: registers the content scenes, picks a device, boots a scene and plays
+/// frames at a fixed step until a frame count or until the game quits, printing scene loads, log
+/// lines and a summary.
+/// </summary>
+public static class RunnerProgram
+{
+    /// <summary>Environment variable with the key text of the encrypted preference store.</summary>
+    public const string SecureKeyVariable = "ARCADE_SECURE_PREFS_KEY";
+
+    private static readonly string[] s_logLevels = ["info", "warning", "error", "exception"];
+
+    /// <summary>Parses the arguments and runs; returns the process exit code (0 clean, 1 errors logged, 2 bad set-up).</summary>
+    public static int Run(string[] args, TextWriter output)
+    {
+        var sceneOption = new Option<string?>("--scene")
+        {
+            Description = "Scene to boot (default: the first registered scene).",
+            HelpName = "name",
+        };
+        var framesOption = new Option<int>("--frames")
+        {
+            Description = "Frames to run at most; the run stops earlier when the game quits.",
+            DefaultValueFactory = _ => 600,
+            HelpName = "count",
+        };
+        var deviceOption = new Option<string>("--device")
+        {
+            Description = "Device profile to pretend to be.",
+            DefaultValueFactory = _ => DeviceProfile.PhonePortrait.Name,
+        };
+        deviceOption.AcceptOnlyFromAmong(DeviceProfile.Presets.Select(p => p.Name).ToArray());
+        var logLevelOption = new Option<string>("--log-level")
+        {
+            Description = "Lowest level of log lines to print.",
+            DefaultValueFactory = _ => "info",
+        };
+        logLevelOption.AcceptOnlyFromAmong(s_logLevels);
+        var seedOption = new Option<int>("--seed")
+        {
+            Description = "Seed of the shared random source.",
+            DefaultValueFactory = _ => 12345,
+        };
+        var dataOption = new Option<string?>("--data")
+        {
+            Description = "Folder for persistent data (preferences); default: a fresh temporary folder removed after the run.",
+            HelpName = "folder",
+        };
+
+        var root = new RootCommand(
+            "Plays the game headless at 60 frames per second of game time and prints what happened. "
+            + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
+        {
+            sceneOption,
+            framesOption,
+            deviceOption,
+            logLevelOption,
+            seedOption,
+            dataOption,
+        };
+        root.SetAction(parse => Play(
+            output,
+            parse.GetValue(sceneOption),
+            parse.GetValue(framesOption),
+            DeviceProfile.FromName(parse.GetValue(deviceOption)!)!,
+            (LogLevel)Array.IndexOf(s_logLevels, parse.GetValue(logLevelOption)),
+            parse.GetValue(seedOption),
+            parse.GetValue(dataOption)));
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = output });
+    }
+
+    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath)
+    {
+        if (frames < 0)
+        {
+            output.WriteLine("--frames must be 0 or more.");
+            return 2;
+        }
+        var sync = new object();
+        int errors = 0;
+        void Print(string line)
+        {
+            lock (sync)
+                output.WriteLine(line);
+        }
+        using var sink = Log.AddSink(entry =>
+        {
+            if (entry.Level >= LogLevel.Error)
+                Interlocked.Increment(ref errors);
+            if (entry.Level >= minLevel)
+                Print(FramePrefix(entry.Frame) + LevelName(entry.Level) + ": " + entry.Text);
+        });
+
+        using var host = new EngineHost(new HostSettings
+        {
+            Device = device,
+            RandomSeed = seed,
+            DataPath = string.IsNullOrEmpty(dataPath) ? null : dataPath,
+        });
+        if (Environment.GetEnvironmentVariable(SecureKeyVariable) is { Length: > 0 } key)
+            host.RequireModule<PreferencesModule>().SecureKey = key;
+
+        var catalogue = host.RequireModule<SceneCatalogue>();
+        ContentScenes.RegisterAll(catalogue);
+        sceneName ??= catalogue.GetName(0);
+        if (sceneName is null || !catalogue.Exists(sceneName))
+        {
+            Print("Unknown scene '" + sceneName + "'. Scenes: " + string.Join(", ", catalogue.Names) + ".");
+            return 2;
+        }
+
+        int loads = 0;
+        catalogue.SceneLoaded += info =>
+        {
+            loads++;
+            Print(FramePrefix(info.Frame) + "scene loaded: " + info.Name + " (build index "
+                + info.BuildIndex.ToString(CultureInfo.InvariantCulture) + (info.Additive ? ", added" : "") + ")");
+        };
+
+        Print("device " + device.Name + " (" + device.ScreenWidth.ToString(CultureInfo.InvariantCulture) + "x"
+            + device.ScreenHeight.ToString(CultureInfo.InvariantCulture) + (device.HasTouch ? ", touch" : ", no touch")
+            + "), scene " + sceneName + ", up to " + frames.ToString(CultureInfo.InvariantCulture) + " frames, seed "
+            + seed.ToString(CultureInfo.InvariantCulture));
+
+        int run;
+        try
+        {
+            catalogue.Boot(sceneName);
+            run = host.RunFrames(frames);
+        }
+        catch (Exception ex)
+        {
+            Print("The run stopped: " + ex);
+            return 2;
+        }
+
+        Print("summary: frames " + run.ToString(CultureInfo.InvariantCulture)
+            + ", game time " + Time.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture) + " s"
+            + ", scenes loaded " + loads.ToString(CultureInfo.InvariantCulture)
+            + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
+            + ", quit " + (host.IsQuitting ? "yes" : "no"));
+        return Volatile.Read(ref errors) > 0 ? 1 : 0;
+    }
+
+    private static string FramePrefix(long frame) => "[frame " + frame.ToString(CultureInfo.InvariantCulture) + "] ";
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "exception",
+    };
+}
