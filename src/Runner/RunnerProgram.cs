@@ -17,7 +17,7 @@ public static class RunnerProgram
 
     private static readonly string[] s_logLevels = ["info", "warning", "error", "exception"];
 
-    /// <summary>Parses the arguments and runs; returns the process exit code (0 clean, 1 errors logged, 2 bad set-up).</summary>
+    /// <summary>Parses the arguments and runs; returns the process exit code (0 clean, 1 errors logged, 2 bad arguments or set-up).</summary>
     public static int Run(string[] args, TextWriter output)
     {
         var sceneOption = new Option<string?>("--scene")
@@ -73,14 +73,16 @@ public static class RunnerProgram
             (LogLevel)Array.IndexOf(s_logLevels, parse.GetValue(logLevelOption)),
             parse.GetValue(seedOption),
             parse.GetValue(dataOption)));
-        return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        var parsed = root.Parse(args);
+        int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
+        return parsed.Errors.Count > 0 ? 2 : code;
     }
 
     private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath)
     {
         if (frames < 0)
         {
-            output.WriteLine("--frames must be 0 or more.");
+            output.WriteLine("--frames must be 0 or more, not " + frames.ToString(CultureInfo.InvariantCulture) + ".");
             return 2;
         }
         var sync = new object();

@@ -38,19 +38,14 @@ public class RunnerTests
     [Theory]
     [InlineData("--scene", "Ironhawk_2_x_Credits")]
     [InlineData("--frames", "-1")]
-    public void Bad_set_up_is_reported_with_exit_code_2(string option, string value)
+    [InlineData("--device", "toaster")]
+    [InlineData("--log-level", "verbose")]
+    public void Bad_arguments_are_reported_with_exit_code_2_and_nothing_runs(string option, string value)
     {
         var (code, output) = Run(option, value);
         Assert.Equal(2, code);
+        Assert.Contains(value, output);
         Assert.DoesNotContain("summary:", output);
-    }
-
-    [Fact]
-    public void Unknown_device_is_a_parse_error()
-    {
-        var (code, output) = Run("--device", "toaster");
-        Assert.NotEqual(0, code);
-        Assert.Contains("toaster", output);
     }
 
     [Fact]
