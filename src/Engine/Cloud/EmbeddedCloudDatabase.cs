@@ -30,6 +30,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     private readonly Dictionary<string, Dictionary<string, string>> m_schema = new(StringComparer.Ordinal);
     private readonly HashSet<(string Table, string Column)> m_indexed = new();
     private readonly ConcurrentDictionary<string, Func<IReadOnlyDictionary<string, object?>, string>> m_functions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CachedCommand> m_commands = new(StringComparer.Ordinal);
     private bool m_disposed;
 
     private EmbeddedCloudDatabase(string connectionString, Func<DateTime>? utcClock)
@@ -127,6 +128,8 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             if (m_disposed)
                 return;
             m_disposed = true;
+            foreach (var command in m_commands.Values)
+                command.Release();
             m_connection.Dispose();
         }
     }
@@ -176,7 +179,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
                 column_name TEXT NOT NULL,
                 value NOT NULL,
                 row_id INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS cloud_index_by_value ON cloud_index (table_name, column_name, value);
+            CREATE INDEX IF NOT EXISTS cloud_index_by_value ON cloud_index (table_name, column_name, value, row_id);
             CREATE INDEX IF NOT EXISTS cloud_index_by_row ON cloud_index (row_id);
             """);
     }
@@ -207,17 +210,35 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     private string? TypeOf(string table, string column) =>
         CloudColumnTypes.OfBuiltIn(column) ?? (m_schema.TryGetValue(table, out var columns) && columns.TryGetValue(column, out var type) ? type : null);
 
+    /// <summary>
+    /// The command for this SQL text, prepared once and kept: preparing a statement costs more than
+    /// running a lookup by key. Callers dispose it as usual; that only lets it go back to the cache.
+    /// </summary>
     private SqliteCommand Command(string sql, SqliteTransaction? transaction = null)
     {
-        var command = m_connection.CreateCommand();
-        command.CommandText = sql;
+        if (!m_commands.TryGetValue(sql, out var command))
+        {
+            command = new CachedCommand { Connection = m_connection, CommandText = sql };
+            m_commands[sql] = command;
+        }
+        command.Parameters.Clear();
         command.Transaction = transaction;
         return command;
     }
 
+    private sealed class CachedCommand : SqliteCommand
+    {
+        protected override void Dispose(bool disposing)
+        {
+        }
+
+        public void Release() => base.Dispose(true);
+    }
+
     private void Execute(string sql)
     {
-        using var command = Command(sql);
+        using var command = m_connection.CreateCommand();
+        command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
@@ -409,7 +430,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
                 continue;
             EnsureIndexed(table, condition.Column);
             using var command = Command("SELECT " + RowColumns + " FROM cloud_index i JOIN cloud_rows r ON r.id = i.row_id"
-                + " WHERE i.table_name = $table AND i.column_name = $column AND i.value = $value ORDER BY r.id");
+                + " WHERE i.table_name = $table AND i.column_name = $column AND i.value = $value ORDER BY i.row_id");
             command.Parameters.AddWithValue("$table", table);
             command.Parameters.AddWithValue("$column", condition.Column);
             command.Parameters.AddWithValue("$value", indexKey);
