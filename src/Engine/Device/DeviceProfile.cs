@@ -28,8 +28,12 @@ public sealed record DeviceProfile
     public string GraphicsDeviceName { get; init; } = "Headless GPU";
     public string OperatingSystem { get; init; } = "Android OS 13 / API-33";
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+    public DeviceType DeviceType { get; init; } = DeviceType.Handheld;
     public string SystemLanguage { get; init; } = "English";
-    /// <summary>The safe area as (x, y, width, height) in pixels; the whole screen when not set.</summary>
+    /// <summary>
+    /// The safe area as (x, y, width, height) in pixels of the profile's own screen size and orientation
+    /// (origin bottom left); the whole screen when not set. It turns and scales with the screen.
+    /// </summary>
     public Rect? SafeArea { get; init; }
     /// <summary>Android TV: the UI mode service reports a television.</summary>
     public bool IsTelevision { get; init; }

@@ -1,0 +1,22 @@
+namespace Engine;
+
+/// <summary>Facts about the device the running host pretends to be (its <see cref="DeviceProfile"/>).</summary>
+public static class SystemInfo
+{
+    /// <summary>The device now pretended (switchable at run time through <see cref="DeviceModule.SetProfile"/>).</summary>
+    public static DeviceProfile Profile =>
+        ModuleCache<DeviceModule>.Get()?.Profile ?? EngineHost.Current?.Settings.Device ?? DeviceProfile.PhonePortrait;
+
+    public static string DeviceModel => Profile.DeviceModel;
+
+    /// <summary>System memory in megabytes.</summary>
+    public static int SystemMemorySize => Profile.SystemMemoryMb;
+
+    public static string GraphicsDeviceName => Profile.GraphicsDeviceName;
+
+    public static string OperatingSystem => Profile.OperatingSystem;
+
+    public static DeviceType DeviceType => Profile.DeviceType;
+
+    public static bool SupportsAccelerometer => Profile.HasAccelerometer;
+}

@@ -1,0 +1,235 @@
+namespace Engine;
+
+/// <summary>What a camera clears its view to before drawing.</summary>
+public enum CameraClearFlags
+{
+    Skybox = 1,
+    SolidColor = 2,
+    Depth = 3,
+    Nothing = 4,
+}
+
+/// <summary>
+/// A view of the scene from its object's transform, looking along the transform's forward (+z).
+/// Screen points are pixels with the origin at the bottom left of the screen and z the depth in world
+/// units in front of the camera; viewport points are the same normalised to the camera's
+/// <see cref="Rect"/> ((0, 0) bottom left, (1, 1) top right). Nothing is drawn: the render pass calls
+/// the pre-cull, will-render and pre-render steps of the game's components (see <see cref="RenderModule"/>).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>The tag of the main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    // Designer values.
+
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float FieldOfView = 60f;
+    public float NearClipPlane = 0.3f;
+    public float FarClipPlane = 1000f;
+    public bool Orthographic;
+    /// <summary>Half the view's height in world units (orthographic).</summary>
+    public float OrthographicSize = 5f;
+    /// <summary>Layers the camera sees, one bit per layer.</summary>
+    public int CullingMask = -1;
+    /// <summary>Where on the screen the camera draws, normalised (0..1).</summary>
+    public Rect Rect = new(0f, 0f, 1f, 1f);
+    /// <summary>Cameras render in increasing depth (then creation order); a higher depth draws on top.</summary>
+    public float Depth;
+    public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
+    public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+
+    [Cloned] private float m_aspect;
+    [Cloned] private bool m_aspectSet;
+    private Matrix4x4 m_customView;
+    private bool m_hasCustomView;
+    private Matrix4x4 m_customProjection;
+    private bool m_hasCustomProjection;
+    internal bool m_registered;
+
+    private static RenderModule? Module => ModuleCache<RenderModule>.Get();
+
+    /// <summary>Width / height of the view: from the camera's pixel rectangle unless set.</summary>
+    public float Aspect
+    {
+        get
+        {
+            if (m_aspectSet)
+                return m_aspect;
+            var r = PixelRect;
+            return r.height > 0f ? r.width / r.height : 1f;
+        }
+        set
+        {
+            m_aspect = value;
+            m_aspectSet = true;
+        }
+    }
+
+    /// <summary>Back to the aspect of the pixel rectangle.</summary>
+    public void ResetAspect() => m_aspectSet = false;
+
+    /// <summary>The camera's part of the screen in pixels (the normalised <see cref="Rect"/> × the screen size).</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            float w = Screen.Width, h = Screen.Height;
+            float x0 = Mathf.Clamp01(Rect.xMin), x1 = Mathf.Clamp01(Rect.xMax);
+            float y0 = Mathf.Clamp01(Rect.yMin), y1 = Mathf.Clamp01(Rect.yMax);
+            return new Rect(x0 * w, y0 * h, Math.Max(0f, x1 - x0) * w, Math.Max(0f, y1 - y0) * h);
+        }
+        set
+        {
+            float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            Rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.width;
+
+    public int PixelHeight => (int)PixelRect.height;
+
+    // Matrices. View space looks down +z (see Matrix4x4.Perspective).
+
+    /// <summary>World to view space: the inverse of the transform's position and rotation (scale ignored), unless set.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            if (m_hasCustomView)
+                return m_customView;
+            var t = Transform;
+            return Matrix4x4.Rotate(Quaternion.Inverse(t.Rotation)) * Matrix4x4.Translate(-t.Position);
+        }
+        set
+        {
+            m_customView = value;
+            m_hasCustomView = true;
+        }
+    }
+
+    public void ResetWorldToCameraMatrix() => m_hasCustomView = false;
+
+    public Matrix4x4 CameraToWorldMatrix =>
+        m_hasCustomView ? m_customView.inverse : Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.one);
+
+    /// <summary>The projection from the field of view (or orthographic size), aspect and clip planes, unless set.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            if (m_hasCustomProjection)
+                return m_customProjection;
+            float aspect = Aspect;
+            if (Orthographic)
+            {
+                float h = OrthographicSize, w = h * aspect;
+                return Matrix4x4.Ortho(-w, w, -h, h, NearClipPlane, FarClipPlane);
+            }
+            return Matrix4x4.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane);
+        }
+        set
+        {
+            m_customProjection = value;
+            m_hasCustomProjection = true;
+        }
+    }
+
+    public void ResetProjectionMatrix() => m_hasCustomProjection = false;
+
+    // Conversions.
+
+    /// <summary>A world point to the viewport: (0, 0) bottom left to (1, 1) top right of the camera's rect; z is the depth in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        var view = WorldToCameraMatrix.MultiplyPoint3x4(position);
+        var clip = ProjectionMatrix * new Vector4(view.x, view.y, view.z, 1f);
+        float w = clip.w;
+        if (MathF.Abs(w) < 1e-20f)
+            w = w < 0f ? -1e-20f : 1e-20f;
+        return new Vector3((clip.x / w + 1f) * 0.5f, (clip.y / w + 1f) * 0.5f, view.z);
+    }
+
+    /// <summary>A world point to screen pixels (origin bottom left); z is the depth in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 position) => ViewportToScreenPoint(WorldToViewportPoint(position));
+
+    public Vector3 ViewportToScreenPoint(Vector3 position)
+    {
+        var r = PixelRect;
+        return new Vector3(r.x + position.x * r.width, r.y + position.y * r.height, position.z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 position)
+    {
+        var r = PixelRect;
+        return new Vector3(
+            r.width != 0f ? (position.x - r.x) / r.width : 0f,
+            r.height != 0f ? (position.y - r.y) / r.height : 0f,
+            position.z);
+    }
+
+    /// <summary>The world point seen at a viewport point, <paramref name="position"/>.z world units in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 position)
+    {
+        ViewLine(position.x, position.y, out var near, out var far);
+        float span = far.z - near.z;
+        float t = MathF.Abs(span) > 1e-20f ? (position.z - near.z) / span : 0f;
+        var view = near + (far - near) * t;
+        return CameraToWorldMatrix.MultiplyPoint3x4(view);
+    }
+
+    /// <summary>The world point seen at a screen pixel, <paramref name="position"/>.z world units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 position) => ViewportToWorldPoint(ScreenToViewportPoint(position));
+
+    /// <summary>The ray from the near plane through a viewport point, in world space.</summary>
+    public Ray ViewportPointToRay(Vector3 position)
+    {
+        ViewLine(position.x, position.y, out var near, out var far);
+        var toWorld = CameraToWorldMatrix;
+        var a = toWorld.MultiplyPoint3x4(near);
+        var b = toWorld.MultiplyPoint3x4(far);
+        return new Ray(a, b - a);
+    }
+
+    /// <summary>The ray from the near plane through a screen pixel, in world space.</summary>
+    public Ray ScreenPointToRay(Vector3 position) => ViewportPointToRay(ScreenToViewportPoint(position));
+
+    /// <summary>The view-space points on the near and far planes seen at a viewport point.</summary>
+    private void ViewLine(float vx, float vy, out Vector3 near, out Vector3 far)
+    {
+        var inverse = ProjectionMatrix.inverse;
+        float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
+        near = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
+        far = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
+    }
+
+    // Rendering.
+
+    /// <summary>Runs this camera's render steps now (also when disabled): pre-cull, will-render of what it sees, pre-render.</summary>
+    public void Render() => Module?.RenderCamera(this);
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera", in creation order.</summary>
+    public static Camera? Main => Module?.MainCamera;
+
+    /// <summary>The camera rendering now (during its pre-cull, will-render and pre-render steps); none otherwise.</summary>
+    public static Camera? Current => Module?.CurrentCamera;
+
+    /// <summary>Enabled cameras on active objects, in creation order.</summary>
+    public static IReadOnlyList<Camera> AllCameras => Module?.Cameras ?? Array.Empty<Camera>();
+
+    public static int AllCamerasCount => Module?.Cameras.Count ?? 0;
+
+    internal override void EngineEnable()
+    {
+        base.EngineEnable();
+        if (m_enableCalled)
+            Module?.AddCamera(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        base.EngineDisable();
+        Module?.RemoveCamera(this);
+    }
+}

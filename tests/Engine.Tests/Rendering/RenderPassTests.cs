@@ -1,0 +1,201 @@
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>Writes the render steps its object gets, with the current camera.</summary>
+public class RenderJournal : Behaviour
+{
+    public List<string> Lines = new();
+
+    private void Note(string step) => Lines.Add(step + ":" + Name + ":" + (Camera.Current?.Name ?? "none"));
+
+    protected override void OnPreCull() => Note("cull");
+    protected override void OnWillRenderObject() => Note("will");
+    protected override void OnPreRender() => Note("pre");
+}
+
+public class RenderPassTests : HostTest
+{
+    private readonly List<string> m_lines = new();
+
+    private Camera AddCamera(string name, float depth, Action<Camera>? configure = null)
+    {
+        var so = new SceneObject(name);
+        so.AddComponent<RenderJournal>(j => j.Lines = m_lines);
+        return so.AddComponent<Camera>(c =>
+        {
+            c.Depth = depth;
+            configure?.Invoke(c);
+        });
+    }
+
+    private Renderer AddThing(string name, Vector3 position, int layer = 0)
+    {
+        var so = new SceneObject(name) { Layer = layer };
+        so.Transform.Position = position;
+        so.AddComponent<RenderJournal>(j => j.Lines = m_lines);
+        return so.AddComponent<Renderer>();
+    }
+
+    public enum Case
+    {
+        Visible,
+        LayerMaskedOut,
+        BehindTheCamera,
+        BeyondTheFarPlane,
+        OffToTheSide,
+        RendererDisabled,
+        ObjectInactive,
+        TouchesTheEdge,
+    }
+
+    [Theory]
+    [InlineData(Case.Visible, true)]
+    [InlineData(Case.LayerMaskedOut, false)]
+    [InlineData(Case.BehindTheCamera, false)]
+    [InlineData(Case.BeyondTheFarPlane, false)]
+    [InlineData(Case.OffToTheSide, false)]
+    [InlineData(Case.RendererDisabled, false)]
+    [InlineData(Case.ObjectInactive, false)]
+    [InlineData(Case.TouchesTheEdge, true)]
+    public void OnlyARendererTheCameraSeesGetsItsWillRenderStep(Case situation, bool seen)
+    {
+        AddCamera("cam", 0f, c =>
+        {
+            c.CullingMask = ~(1 << 8);
+            c.FarClipPlane = 100f;
+        });
+        // The camera at the origin looks along +z; on a portrait screen the view reaches 0.325 to each side per unit of depth.
+        var position = situation switch
+        {
+            Case.BehindTheCamera => new Vector3(0f, 0f, -5f),
+            Case.BeyondTheFarPlane => new Vector3(0f, 0f, 102f),
+            Case.OffToTheSide => new Vector3(10f, 0f, 10f),
+            Case.TouchesTheEdge => new Vector3(3.6f, 0f, 10f),
+            _ => new Vector3(0f, 0f, 10f),
+        };
+        var thing = AddThing("thing", position, situation == Case.LayerMaskedOut ? 8 : 3);
+        if (situation == Case.RendererDisabled)
+            thing.Enabled = false;
+        if (situation == Case.ObjectInactive)
+            thing.SceneObject.SetActive(false);
+
+        Host.RunFrames(1);
+
+        Assert.Equal(seen, m_lines.Contains("will:thing:cam"));
+        Assert.Equal(seen, thing.IsVisible);
+        Assert.Equal(new[] { "cull:cam:cam", "pre:cam:cam" }, m_lines.Where(l => !l.StartsWith("will", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void CamerasRenderInDepthOrderThenCreationOrderWithTheCurrentCameraSet()
+    {
+        AddCamera("ui", 5f);
+        AddCamera("back", -1f);
+        AddCamera("main", 0f);
+        AddCamera("overlay", 5f);
+        AddCamera("off", -3f).Enabled = false;
+        AddThing("thing", new Vector3(0f, 0f, 10f));
+
+        Host.RunFrames(1);
+
+        Assert.Equal(new[]
+        {
+            "cull:back:back", "will:thing:back", "pre:back:back",
+            "cull:main:main", "will:thing:main", "pre:main:main",
+            "cull:ui:ui", "will:thing:ui", "pre:ui:ui",
+            "cull:overlay:overlay", "will:thing:overlay", "pre:overlay:overlay",
+        }, m_lines);
+        Assert.Null(Camera.Current);
+    }
+
+    [Fact]
+    public void ThePreCullStepMayAimTheCameraBeforeItLooks()
+    {
+        var cam = AddCamera("cam", 0f);
+        cam.SceneObject.AddComponent<TurnAround>();
+        AddThing("ahead", new Vector3(0f, 0f, 10f));
+        AddThing("behind", new Vector3(0f, 0f, -10f));
+
+        Host.RunFrames(1);
+
+        Assert.Contains("will:behind:cam", m_lines);
+        Assert.DoesNotContain("will:ahead:cam", m_lines);
+    }
+
+    public class TurnAround : Behaviour
+    {
+        protected override void OnPreCull() => Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
+    }
+
+    [Fact]
+    public void EachRendererOfAnObjectBringsAWillRenderStep_DestroyedAndReenabledOnesFollow()
+    {
+        AddCamera("cam", 0f);
+        var a = AddThing("a", new Vector3(0f, 0f, 10f));
+        a.SceneObject.AddComponent<Renderer>();
+        var b = AddThing("b", new Vector3(1f, 0f, 10f));
+
+        Host.RunFrames(1);
+        Assert.Equal(2, m_lines.Count(l => l == "will:a:cam"));
+        Assert.Equal(1, m_lines.Count(l => l == "will:b:cam"));
+
+        m_lines.Clear();
+        EngineObject.Destroy(a.SceneObject);
+        b.Enabled = false;
+        b.Enabled = true;
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "will:b:cam", "will:b:cam" }, m_lines.Where(l => l.StartsWith("will", StringComparison.Ordinal)));
+        Assert.Equal(1, Host.RequireModule<RenderModule>().RendererCount);
+    }
+
+    [Fact]
+    public void BoundsAreAUnitBoxThroughTheTransformUnlessSet()
+    {
+        var thing = AddThing("thing", new Vector3(1f, 2f, 3f));
+        thing.Transform.LocalScale = new Vector3(2f, 4f, 1f);
+        thing.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
+
+        var b = thing.Bounds;
+        Assert.Equal(new Vector3(1f, 2f, 3f), b.center);
+        Assert.True((b.size - new Vector3(1f, 4f, 2f)).magnitude < 1e-4f, b.size.ToString());
+
+        thing.Bounds = new Bounds(new Vector3(50f, 0f, 0f), Vector3.one);
+        thing.Transform.Position = Vector3.zero;
+        Assert.Equal(new Vector3(50f, 0f, 0f), thing.Bounds.center);
+        thing.ResetBounds();
+        Assert.Equal(Vector3.zero, thing.Bounds.center);
+    }
+
+    [Fact]
+    public void RenderOnDemandRunsTheStepsOfADisabledCamera()
+    {
+        var cam = AddCamera("probe", 0f);
+        cam.Enabled = false;
+        AddThing("thing", new Vector3(0f, 0f, 5f));
+        Host.RunFrames(1);
+        Assert.Empty(m_lines);
+
+        cam.Render();
+
+        Assert.Equal(new[] { "cull:probe:probe", "will:thing:probe", "pre:probe:probe" }, m_lines);
+    }
+
+    [Fact]
+    public void TheRenderPassAllocatesNothingInSteadyState()
+    {
+        new SceneObject("a").AddComponent<Camera>();
+        new SceneObject("b").AddComponent<Camera>(c => c.Orthographic = true);
+        for (int i = 0; i < 20; i++)
+            new SceneObject("r").AddComponent<Renderer>().Transform.Position = new Vector3(i - 10f, 0f, i);
+        var module = Host.RequireModule<RenderModule>();
+        Host.RunFrames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            module.OnRender();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+}
