@@ -29,6 +29,7 @@ public sealed class DeviceModule : EngineModule
     public DeviceModule(DeviceProfile profile)
     {
         m_profile = profile;
+        m_busyStyle = BusyIndicatorStyle.Large;
         ApplyProfile(profile);
     }
 
@@ -60,7 +61,6 @@ public sealed class DeviceModule : EngineModule
         m_requested = m_orientation;
         m_autoPortrait = m_autoPortraitUpsideDown = m_autoLandscapeLeft = m_autoLandscapeRight = true;
         m_sleepTimeout = Engine.SleepTimeout.SystemSetting;
-        m_busyStyle = BusyIndicatorStyle.Large;
     }
 
     /// <summary>Landscape-left for a profile wider than tall, portrait otherwise.</summary>

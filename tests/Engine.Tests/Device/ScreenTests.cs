@@ -145,6 +145,9 @@ public class ScreenTests : HostTest
         BusyIndicator.Style = BusyIndicatorStyle.Small;
         BusyIndicator.Start();
         Assert.True(BusyIndicator.IsShown);
+        Host.SetDeviceProfile(DeviceProfile.TabletLandscape);
+        Assert.True(BusyIndicator.IsShown);
+        Assert.Equal(BusyIndicatorStyle.Small, BusyIndicator.Style);
         BusyIndicator.Stop();
         Assert.False(BusyIndicator.IsShown);
 
