@@ -50,7 +50,7 @@ public sealed class LocalAndroidBridge : IAndroidBridge
     {
         get
         {
-            var device = EngineHost.Current?.Settings.Device;
+            var device = EngineHost.Current?.CurrentDeviceProfile();
             return device is { Platform: RuntimePlatform.Android } ? device : null;
         }
     }

@@ -68,7 +68,7 @@ public sealed class LocalExpansionFiles : IExpansionFiles
         var data = host.GetModule<ApplicationModule>()?.DataPath;
         if (data is null)
             return null;
-        return Path.Combine(data, "Android", "obb", host.Settings.Device.PackageName);
+        return Path.Combine(data, "Android", "obb", host.CurrentDeviceProfile().PackageName);
     }
 
     public string? GetMainExpansionFilePath(string? expansionFolder)
@@ -76,7 +76,7 @@ public sealed class LocalExpansionFiles : IExpansionFiles
         Advance();
         if (string.IsNullOrEmpty(expansionFolder) || !MainFilePresent)
             return null;
-        var package = EngineHost.Current?.Settings.Device.PackageName ?? "app";
+        var package = EngineHost.Current?.CurrentDeviceProfile().PackageName ?? "app";
         return Path.Combine(expansionFolder, "main." + VersionCode.ToString(CultureInfo.InvariantCulture) + "." + package + ".obb");
     }
 

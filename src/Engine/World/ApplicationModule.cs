@@ -52,9 +52,9 @@ public sealed class ApplicationModule : EngineModule
         }
     }
 
-    public RuntimePlatform Platform => Host.Settings.Device.Platform;
+    public RuntimePlatform Platform => Host.CurrentDeviceProfile().Platform;
 
-    public string SystemLanguage => Host.Settings.Device.SystemLanguage;
+    public string SystemLanguage => Host.CurrentDeviceProfile().SystemLanguage;
 
     public bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
