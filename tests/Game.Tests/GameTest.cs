@@ -42,6 +42,7 @@ public static class GameStatics
 {
     public static void Reset()
     {
+        CloudStatics.Reset();
     }
 }
 

@@ -1,0 +1,33 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// A caller's record of one cloud operation. Its <see cref="Complete"/> is the operation's
+/// completion: on whatever thread it runs, it only stores the result and marks the record done. The
+/// main-thread routine that issued the operation waits on the record (<c>yield return request;</c>)
+/// and applies <see cref="Result"/> there.
+/// </summary>
+public sealed class CloudDBRequest<T> : IAsyncOperation
+{
+    private CloudDBResult<T> m_result;
+    private volatile bool m_done;
+
+    /// <summary>The completion to hand to the adapter.</summary>
+    public Action<CloudDBResult<T>> Complete { get; }
+
+    public CloudDBRequest() => Complete = Store;
+
+    public bool IsDone => m_done;
+
+    /// <summary>The stored result; read it once <see cref="IsDone"/> is true.</summary>
+    public CloudDBResult<T> Result => m_done ? m_result : throw new InvalidOperationException("the request has not completed");
+
+    private void Store(CloudDBResult<T> result)
+    {
+        if (m_done)
+            return;
+        m_result = result;
+        m_done = true;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Game;
+
+/// <summary>A player's scores, keyed by text.</summary>
+public class ScoreList
+{
+}
