@@ -183,6 +183,9 @@ internal sealed class MessageHandler
             {
                 if (m.Name != name || m.IsGenericMethodDefinition || m.IsAbstract)
                     continue;
+                // The empty callbacks that Behaviour declares for overriding are no receivers; a type's override is.
+                if (t == typeof(Behaviour) && m.IsVirtual && !m.IsFinal)
+                    continue;
                 var ps = m.GetParameters();
                 if (ps.Length > 1 || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike))
                     continue;

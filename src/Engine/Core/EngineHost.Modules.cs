@@ -11,6 +11,7 @@ public sealed partial class EngineHost
         AddModule(new AudioModule());
         AddModule(new RenderModule());
         AddModule(new GuiModule());
+        AddModule(new PhysicsModule());
         WorldModules.AddTo(this);
     }
 }

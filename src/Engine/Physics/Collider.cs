@@ -1,0 +1,123 @@
+namespace Engine;
+
+/// <summary>
+/// A shape on an object that ray casts, overlaps and contacts see. It takes part while it is enabled on an
+/// active object; its layer is its object's layer. A collider belongs to the nearest body on its object or
+/// above it (<see cref="AttachedRigidbody"/>); without one it is static.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    [Cloned] private bool m_isTrigger;
+    [Cloned] private PhysicsMaterial? m_material;
+
+    // Kept by the physics module while registered.
+    internal bool m_registered;
+    internal WorldShape m_shape;
+    internal Vector3 m_fatMin;
+    internal Vector3 m_fatMax;
+    internal Rigidbody? m_body;
+    internal int m_bodyVersion = -1;
+    internal Transform? m_bodyParent;
+    internal Vector3 m_lastCenter;
+    internal bool m_hasLastCenter;
+    internal int m_sweepStamp;
+
+    /// <summary>A trigger reports overlaps (trigger enter, stay, exit) and never pushes bodies.</summary>
+    public bool IsTrigger
+    {
+        get => m_isTrigger;
+        set => m_isTrigger = value;
+    }
+
+    /// <summary>Friction and bounciness; the defaults (friction 0.6, no bounce) when none is set.</summary>
+    public PhysicsMaterial? Material
+    {
+        get => m_material;
+        set => m_material = value;
+    }
+
+    internal abstract ShapeKind Kind { get; }
+
+    /// <summary>The shape for a transform at a world position, rotation and lossy scale.</summary>
+    internal abstract WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale);
+
+    /// <summary>The shape as the transform stands now.</summary>
+    internal WorldShape CurrentShape()
+    {
+        ShapeMath.WorldPose(Transform, out var p, out var r, out var s);
+        return BuildShape(p, r, s);
+    }
+
+    /// <summary>World-space axis-aligned bounds, from the transform as it stands now.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var s = CurrentShape();
+            var b = default(Bounds);
+            b.SetMinMax(s.Min, s.Max);
+            return b;
+        }
+    }
+
+    /// <summary>The body this collider moves with: the first one found on its object or on a parent.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (m_registered && m_body is { IsDestroyed: false } && m_bodyParent == Transform.m_parent)
+                return m_body;
+            return FindBody(this);
+        }
+    }
+
+    internal static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.m_parent)
+        {
+            var comps = t.SceneObject.m_components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed)
+                    return rb;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The point of the collider nearest to a position; the position itself when it lies inside.</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        var s = CurrentShape();
+        return ShapeMath.ClosestPoint(s, position);
+    }
+
+    /// <summary>Casts a ray against this collider alone (whatever its layer, enabled state or trigger flag).</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        var s = CurrentShape();
+        if (s.Kind == ShapeKind.None || !ShapeMath.Ray(s, ray.origin, ray.direction, maxDistance, out float d, out var n))
+            return false;
+        hit = new RaycastHit { Point = ray.GetPoint(d), Normal = n, Distance = d, Collider = this };
+        return true;
+    }
+
+    internal override void EngineEnable()
+    {
+        base.EngineEnable();
+        if (m_enableCalled && Kind != ShapeKind.None)
+            EngineHost.Current?.GetModule<PhysicsModule>()?.Register(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        if (m_registered)
+            EngineHost.Current?.GetModule<PhysicsModule>()?.Unregister(this);
+        base.EngineDisable();
+    }
+
+    internal static Vector3 Scaled(Vector3 scale, Vector3 v) => new(scale.x * v.x, scale.y * v.y, scale.z * v.z);
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
+}

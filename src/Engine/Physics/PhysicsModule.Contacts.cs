@@ -1,0 +1,353 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// Contacts. At each step the module finds every touching pair of colliders that counts and compares it with
+/// the pairs of the previous step: new pairs enter, kept pairs stay, missing pairs exit.
+/// </summary>
+/// <remarks>
+/// A pair counts when the colliders belong to different bodies (or one of them to none), their layers are
+/// not ignored by the collision matrix, no joint between their bodies turns collisions off, and either one
+/// of them is a trigger and at least one has a body (trigger contact), or neither is a trigger and at least
+/// one has a dynamic body (collision contact). Two static colliders never make a contact.
+///
+/// Callbacks go, pair after pair in creation order of the colliders (lower first), first to the side of the
+/// collider created first, then to the other: to the behaviours of the collider's object and, when the
+/// collider belongs to a body on another object, of the body's object too, in component order, disabled
+/// behaviours included (as messages are). An object that is inactive or being destroyed gets nothing; a
+/// collider that stops taking part (disabled, deactivated, destroyed) makes its pairs exit at the next step,
+/// so the other side hears the exit while the side that went away does not.
+/// </remarks>
+public sealed partial class PhysicsModule
+{
+    private struct ContactPair
+    {
+        public long Key;
+        public Collider A;
+        public Collider B;
+        public Rigidbody? BodyA;
+        public Rigidbody? BodyB;
+        public bool Trigger;
+        public Vector3 Point;
+        /// <summary>From B toward A.</summary>
+        public Vector3 Normal;
+        public float Depth;
+        public Collision? ForA;
+        public Collision? ForB;
+    }
+
+    private enum ContactEvent
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    [Flags]
+    private enum ContactHandlers : byte
+    {
+        None = 0,
+        TriggerEnter = 1,
+        TriggerStay = 2,
+        TriggerExit = 4,
+        CollisionEnter = 8,
+        CollisionStay = 16,
+        CollisionExit = 32,
+    }
+
+    private static readonly ConcurrentDictionary<Type, ContactHandlers> s_handlers = new();
+
+    private ContactPair[] m_pairs = new ContactPair[64];
+    private int m_pairCount;
+    private ContactPair[] m_previous = new ContactPair[64];
+    private int m_previousCount;
+    private ContactPair[] m_sorted = new ContactPair[64];
+    private long[] m_keys = new long[64];
+    private int[] m_order = new int[64];
+
+    /// <summary>Touching pairs found at the last step (for diagnostics and tests).</summary>
+    public int ContactCount => m_pairCount;
+
+    private static ContactHandlers HandlersOf(Type type) => s_handlers.GetOrAdd(type, static t =>
+    {
+        var h = ContactHandlers.None;
+        if (ComponentTypeInfo.Overrides(t, "OnTriggerEnter", typeof(Collider))) h |= ContactHandlers.TriggerEnter;
+        if (ComponentTypeInfo.Overrides(t, "OnTriggerStay", typeof(Collider))) h |= ContactHandlers.TriggerStay;
+        if (ComponentTypeInfo.Overrides(t, "OnTriggerExit", typeof(Collider))) h |= ContactHandlers.TriggerExit;
+        if (ComponentTypeInfo.Overrides(t, "OnCollisionEnter", typeof(Collision))) h |= ContactHandlers.CollisionEnter;
+        if (ComponentTypeInfo.Overrides(t, "OnCollisionStay", typeof(Collision))) h |= ContactHandlers.CollisionStay;
+        if (ComponentTypeInfo.Overrides(t, "OnCollisionExit", typeof(Collision))) h |= ContactHandlers.CollisionExit;
+        return h;
+    });
+
+    private void ClearContacts()
+    {
+        Array.Clear(m_pairs, 0, m_pairCount);
+        Array.Clear(m_previous, 0, m_previousCount);
+        Array.Clear(m_sorted);
+        m_pairCount = 0;
+        m_previousCount = 0;
+    }
+
+    private void UpdateContacts()
+    {
+        var spare = m_previous;
+        int spareCount = m_previousCount;
+        m_previous = m_pairs;
+        m_previousCount = m_pairCount;
+        m_pairs = spare;
+        Array.Clear(m_pairs, 0, spareCount);
+        m_pairCount = 0;
+        if (m_bodies.Count > 0)
+            FindPairs();
+        if (m_pairCount == 0 && m_previousCount == 0)
+            return;
+        SortPairs();
+        DeliverChanges();
+    }
+
+    private void FindPairs()
+    {
+        var colliders = m_colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            var bodyA = a.m_body;
+            if (bodyA is null || a.IsGoneOrGoing)
+                continue;
+            int layerA = a.SceneObject.Layer;
+            m_candidateCount = 0;
+            m_sweep.Query(a.m_fatMin, a.m_fatMax, ref m_candidates, ref m_candidateCount);
+            for (int k = 0; k < m_candidateCount; k++)
+            {
+                var o = m_candidates[k];
+                if (ReferenceEquals(o, a) || !o.m_registered || o.IsGoneOrGoing)
+                    continue;
+                var bodyO = o.m_body;
+                if (ReferenceEquals(bodyO, bodyA))
+                    continue;
+                // A pair of two bodies' colliders is found once, from the collider created first.
+                if (bodyO is not null && o.InstanceId < a.InstanceId)
+                    continue;
+                if (LayersIgnored(layerA, o.SceneObject.Layer))
+                    continue;
+                bool trigger = a.IsTrigger || o.IsTrigger;
+                if (!trigger && bodyA.IsKinematic && !IsDynamic(bodyO))
+                    continue;
+                if (bodyO is not null && Jointed(bodyA, bodyO))
+                    continue;
+                if (!ShapeMath.Penetration(a.m_shape, o.m_shape, ContactOffset, out var normal, out float depth, out var point))
+                    continue;
+                if (m_pairCount == m_pairs.Length)
+                    GrowPairs();
+                ref var p = ref m_pairs[m_pairCount++];
+                bool aFirst = a.InstanceId < o.InstanceId;
+                p.A = aFirst ? a : o;
+                p.B = aFirst ? o : a;
+                p.BodyA = aFirst ? bodyA : bodyO;
+                p.BodyB = aFirst ? bodyO : bodyA;
+                p.Key = ((long)p.A.InstanceId << 32) | (uint)p.B.InstanceId;
+                p.Trigger = trigger;
+                p.Point = point;
+                p.Normal = aFirst ? normal : -normal;
+                p.Depth = depth;
+                p.ForA = null;
+                p.ForB = null;
+                if (!trigger)
+                    WakeByContact(bodyA, bodyO);
+            }
+        }
+    }
+
+    /// <summary>A sleeping body wakes when something moving touches it.</summary>
+    private static void WakeByContact(Rigidbody a, Rigidbody? b)
+    {
+        if (b is null)
+            return;
+        if (a.m_sleeping && Moving(b))
+            a.WakeUp();
+        if (b.m_sleeping && Moving(a))
+            b.WakeUp();
+    }
+
+    private static bool Moving(Rigidbody b) => !b.m_sleeping && b.VelocityRaw.sqrMagnitude > 1e-6f;
+
+    private void GrowPairs()
+    {
+        int size = m_pairs.Length * 2;
+        Array.Resize(ref m_pairs, size);
+        Array.Resize(ref m_previous, Math.Max(size, m_previous.Length));
+    }
+
+    private void SortPairs()
+    {
+        int n = m_pairCount;
+        if (n < 2)
+            return;
+        if (m_keys.Length < n)
+        {
+            int size = Math.Max(n, m_keys.Length * 2);
+            m_keys = new long[size];
+            m_order = new int[size];
+        }
+        if (m_sorted.Length < m_pairs.Length)
+            m_sorted = new ContactPair[m_pairs.Length];
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            m_keys[i] = m_pairs[i].Key;
+            m_order[i] = i;
+            if (i > 0 && m_keys[i] < m_keys[i - 1])
+                sorted = false;
+        }
+        if (sorted)
+            return;
+        m_keys.AsSpan(0, n).Sort(m_order.AsSpan(0, n));
+        for (int i = 0; i < n; i++)
+            m_sorted[i] = m_pairs[m_order[i]];
+        (m_pairs, m_sorted) = (m_sorted, m_pairs);
+        Array.Clear(m_sorted, 0, n);
+    }
+
+    private void DeliverChanges()
+    {
+        int i = 0, j = 0;
+        var previous = m_previous;
+        int previousCount = m_previousCount;
+        while (i < previousCount || j < m_pairCount)
+        {
+            if (j == m_pairCount || (i < previousCount && previous[i].Key < m_pairs[j].Key))
+            {
+                Exit(ref previous[i]);
+                i++;
+            }
+            else if (i == previousCount || m_pairs[j].Key < previous[i].Key)
+            {
+                Deliver(ref m_pairs[j], ContactEvent.Enter);
+                j++;
+            }
+            else
+            {
+                ref var now = ref m_pairs[j];
+                ref var before = ref previous[i];
+                now.ForA = before.ForA;
+                now.ForB = before.ForB;
+                if (now.Trigger != before.Trigger)
+                {
+                    Exit(ref before);
+                    Deliver(ref now, ContactEvent.Enter);
+                }
+                else
+                    Deliver(ref now, ContactEvent.Stay);
+                i++;
+                j++;
+            }
+        }
+    }
+
+    private void Exit(ref ContactPair p)
+    {
+        if (!p.Trigger)
+        {
+            // Losing a support wakes a sleeping body.
+            p.BodyA?.WakeUp();
+            p.BodyB?.WakeUp();
+        }
+        Deliver(ref p, ContactEvent.Exit);
+    }
+
+    private static void Deliver(ref ContactPair p, ContactEvent e)
+    {
+        DeliverSide(ref p, e, true);
+        DeliverSide(ref p, e, false);
+    }
+
+    private static void DeliverSide(ref ContactPair p, ContactEvent e, bool sideA)
+    {
+        var self = sideA ? p.A : p.B;
+        var body = sideA ? p.BodyA : p.BodyB;
+        var so = self.SceneObject;
+        DeliverTo(so, ref p, e, sideA);
+        if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.SceneObject, so))
+            DeliverTo(body.SceneObject, ref p, e, sideA);
+    }
+
+    private static void DeliverTo(SceneObject target, ref ContactPair p, ContactEvent e, bool sideA)
+    {
+        if (!target.m_activeInHierarchy || target.IsGoneOrGoing)
+            return;
+        var comps = target.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.m_awoken || b.IsGoneOrGoing)
+                continue;
+            var handlers = HandlersOf(b.GetType());
+            if (handlers == ContactHandlers.None)
+                continue;
+            try
+            {
+                if (p.Trigger)
+                {
+                    var other = sideA ? p.B : p.A;
+                    switch (e)
+                    {
+                        case ContactEvent.Enter when (handlers & ContactHandlers.TriggerEnter) != 0:
+                            b.CallTriggerEnter(other);
+                            break;
+                        case ContactEvent.Stay when (handlers & ContactHandlers.TriggerStay) != 0:
+                            b.CallTriggerStay(other);
+                            break;
+                        case ContactEvent.Exit when (handlers & ContactHandlers.TriggerExit) != 0:
+                            b.CallTriggerExit(other);
+                            break;
+                    }
+                }
+                else
+                {
+                    var wanted = e switch
+                    {
+                        ContactEvent.Enter => ContactHandlers.CollisionEnter,
+                        ContactEvent.Stay => ContactHandlers.CollisionStay,
+                        _ => ContactHandlers.CollisionExit,
+                    };
+                    if ((handlers & wanted) != 0)
+                    {
+                        var collision = CollisionFor(ref p, sideA);
+                        switch (e)
+                        {
+                            case ContactEvent.Enter:
+                                b.CallCollisionEnter(collision);
+                                break;
+                            case ContactEvent.Stay:
+                                b.CallCollisionStay(collision);
+                                break;
+                            default:
+                                b.CallCollisionExit(collision);
+                                break;
+                        }
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+            if (!target.m_activeInHierarchy || target.IsGoneOrGoing)
+                return;
+        }
+    }
+
+    private static Collision CollisionFor(ref ContactPair p, bool sideA)
+    {
+        ref var slot = ref sideA ? ref p.ForA : ref p.ForB;
+        slot ??= new Collision();
+        var va = p.BodyA?.m_stepVelocity ?? Vector3.zero;
+        var vb = p.BodyB?.m_stepVelocity ?? Vector3.zero;
+        if (sideA)
+            slot.Set(p.A, p.B, p.BodyB, va - vb, p.Point, p.Normal, -p.Depth);
+        else
+            slot.Set(p.B, p.A, p.BodyA, vb - va, p.Point, -p.Normal, -p.Depth);
+        return slot;
+    }
+}

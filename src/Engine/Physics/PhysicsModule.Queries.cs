@@ -1,0 +1,223 @@
+namespace Engine;
+
+/// <summary>
+/// Queries. A collider is found when it takes part (enabled on an active object, not being destroyed), its
+/// object's layer is in the mask and, for triggers, the query lets triggers count. A ray that starts inside a
+/// collider does not hit that collider. Ray hits come nearest first, overlaps in creation order of the
+/// colliders; equal distances also go by creation order.
+/// </summary>
+public sealed partial class PhysicsModule
+{
+    private RaycastHit[] m_hits = new RaycastHit[32];
+    private int m_hitCount;
+
+    private bool HitsTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    private static bool Eligible(Collider c, int layerMask, bool triggers) =>
+        c.m_registered && !c.IsGoneOrGoing && (triggers || !c.IsTrigger) && (layerMask & (1 << c.SceneObject.Layer)) != 0;
+
+    /// <summary>Collects the colliders whose padded bounds a ray segment may touch; false when it misses them all.</summary>
+    private bool GatherRay(Vector3 origin, Vector3 direction, Vector3 inverse, ref float maxDistance)
+    {
+        EnsureSynced();
+        m_candidateCount = 0;
+        if (m_sweep.Count == 0)
+            return false;
+        var wmin = m_sweep.WorldMin;
+        var wmax = m_sweep.WorldMax;
+        if (!ShapeMath.RayAabb(origin, inverse, wmin, wmax, maxDistance, out _))
+            return false;
+        // Clip the ray where it leaves everything, so that an endless ray has finite bounds.
+        float exit = ExitDistance(origin, inverse, wmin, wmax);
+        if (exit < maxDistance)
+            maxDistance = exit;
+        var end = origin + direction * maxDistance;
+        m_sweep.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), ref m_candidates, ref m_candidateCount);
+        return m_candidateCount > 0;
+    }
+
+    private static float ExitDistance(Vector3 o, Vector3 inverse, Vector3 min, Vector3 max)
+    {
+        float t = float.PositiveInfinity;
+        for (int a = 0; a < 3; a++)
+        {
+            float inv = inverse[a];
+            if (float.IsInfinity(inv))
+                continue;
+            float t0 = (min[a] - o[a]) * inv, t1 = (max[a] - o[a]) * inv;
+            t = MathF.Min(t, MathF.Max(t0, t1));
+        }
+        return MathF.Max(t, 0f) + ContactOffset;
+    }
+
+    private static bool PrepareRay(ref Vector3 direction, float maxDistance)
+    {
+        float len = direction.magnitude;
+        if (len < 1e-9f || !(maxDistance > 0f))
+            return false;
+        direction /= len;
+        return true;
+    }
+
+    /// <summary>The nearest hit of a ray.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        hit = default;
+        if (!PrepareRay(ref direction, maxDistance))
+            return false;
+        var inverse = ShapeMath.InverseDirection(direction);
+        float reach = maxDistance;
+        if (!GatherRay(origin, direction, inverse, ref reach))
+            return false;
+        bool triggers = HitsTriggers(queryTriggers);
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        var bestNormal = Vector3.zero;
+        for (int i = 0; i < m_candidateCount; i++)
+        {
+            var c = m_candidates[i];
+            if (!Eligible(c, layerMask, triggers))
+                continue;
+            if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin, c.m_fatMax, best, out _))
+                continue;
+            var shape = c.CurrentShape();
+            if (!ShapeMath.Ray(shape, origin, direction, best, out float d, out var n))
+                continue;
+            if (bestCollider is null || d < best || (d == best && c.InstanceId < bestCollider.InstanceId))
+            {
+                best = d;
+                bestCollider = c;
+                bestNormal = n;
+            }
+        }
+        Array.Clear(m_candidates, 0, m_candidateCount);
+        if (bestCollider is null)
+            return false;
+        hit = new RaycastHit { Point = origin + direction * best, Normal = bestNormal, Distance = best, Collider = bestCollider };
+        return true;
+    }
+
+    /// <summary>Every hit of a ray into the module's buffer, nearest first; returns the count.</summary>
+    private int RaycastEvery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        m_hitCount = 0;
+        if (!PrepareRay(ref direction, maxDistance))
+            return 0;
+        var inverse = ShapeMath.InverseDirection(direction);
+        float reach = maxDistance;
+        if (!GatherRay(origin, direction, inverse, ref reach))
+            return 0;
+        bool triggers = HitsTriggers(queryTriggers);
+        for (int i = 0; i < m_candidateCount; i++)
+        {
+            var c = m_candidates[i];
+            if (!Eligible(c, layerMask, triggers))
+                continue;
+            if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin, c.m_fatMax, maxDistance, out _))
+                continue;
+            var shape = c.CurrentShape();
+            if (!ShapeMath.Ray(shape, origin, direction, maxDistance, out float d, out var n))
+                continue;
+            if (m_hitCount == m_hits.Length)
+                Array.Resize(ref m_hits, m_hits.Length * 2);
+            m_hits[m_hitCount++] = new RaycastHit { Point = origin + direction * d, Normal = n, Distance = d, Collider = c };
+        }
+        Array.Clear(m_candidates, 0, m_candidateCount);
+        // Insertion sort: few hits.
+        for (int i = 1; i < m_hitCount; i++)
+        {
+            var item = m_hits[i];
+            int j = i - 1;
+            while (j >= 0 && Later(m_hits[j], item))
+            {
+                m_hits[j + 1] = m_hits[j];
+                j--;
+            }
+            m_hits[j + 1] = item;
+        }
+        return m_hitCount;
+    }
+
+    private static bool Later(in RaycastHit a, in RaycastHit b) =>
+        a.Distance > b.Distance || (a.Distance == b.Distance && a.Collider!.InstanceId > b.Collider!.InstanceId);
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        int n = RaycastEvery(origin, direction, maxDistance, layerMask, queryTriggers);
+        var result = n == 0 ? Array.Empty<RaycastHit>() : m_hits.AsSpan(0, n).ToArray();
+        Array.Clear(m_hits, 0, n);
+        return result;
+    }
+
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        int n = RaycastEvery(origin, direction, maxDistance, layerMask, queryTriggers);
+        int copied = Math.Min(n, results.Length);
+        Array.Copy(m_hits, results, copied);
+        Array.Clear(m_hits, 0, n);
+        return copied;
+    }
+
+    /// <summary>Every collider touching a sphere into the candidate buffer, in creation order; returns the count.</summary>
+    private int OverlapSphereEvery(Vector3 position, float radius, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        EnsureSynced();
+        m_candidateCount = 0;
+        if (!(radius >= 0f))
+            return 0;
+        var r = new Vector3(radius, radius, radius);
+        m_sweep.Query(position - r, position + r, ref m_candidates, ref m_candidateCount);
+        bool triggers = HitsTriggers(queryTriggers);
+        var sphere = WorldShape.Sphere(position, radius);
+        int w = 0;
+        for (int i = 0; i < m_candidateCount; i++)
+        {
+            var c = m_candidates[i];
+            if (!Eligible(c, layerMask, triggers))
+                continue;
+            var shape = c.CurrentShape();
+            if (!ShapeMath.Penetration(sphere, shape, 0f, out _, out _, out _))
+                continue;
+            m_candidates[w++] = c;
+        }
+        Array.Clear(m_candidates, w, m_candidateCount - w);
+        m_candidateCount = w;
+        for (int i = 1; i < w; i++)
+        {
+            var item = m_candidates[i];
+            int j = i - 1;
+            while (j >= 0 && m_candidates[j].InstanceId > item.InstanceId)
+            {
+                m_candidates[j + 1] = m_candidates[j];
+                j--;
+            }
+            m_candidates[j + 1] = item;
+        }
+        return w;
+    }
+
+    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        int n = OverlapSphereEvery(position, radius, layerMask, queryTriggers);
+        var result = n == 0 ? Array.Empty<Collider>() : m_candidates.AsSpan(0, n).ToArray();
+        Array.Clear(m_candidates, 0, n);
+        return result;
+    }
+
+    public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        int n = OverlapSphereEvery(position, radius, layerMask, queryTriggers);
+        int copied = Math.Min(n, results.Length);
+        Array.Copy(m_candidates, results, copied);
+        Array.Clear(m_candidates, 0, n);
+        return copied;
+    }
+
+    public bool CheckSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        int n = OverlapSphereEvery(position, radius, layerMask, queryTriggers);
+        Array.Clear(m_candidates, 0, n);
+        return n > 0;
+    }
+}

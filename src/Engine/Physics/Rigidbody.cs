@@ -1,0 +1,287 @@
+namespace Engine;
+
+/// <summary>
+/// Makes an object a physics body: the colliders on it and below it (up to the next body) move with it.
+/// A dynamic body falls under gravity, takes forces and torques, is slowed by drag and is pushed out of
+/// static and kinematic colliders; a kinematic body moves only where code puts it (<see cref="MovePosition"/>
+/// or its transform) and pushes dynamic bodies. Bodies are integrated on the fixed step.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    [Cloned] private float m_mass = 1f;
+    [Cloned] private bool m_isKinematic;
+    [Cloned] private Vector3 m_inertiaTensor;
+
+    /// <summary>Mass in kilograms (above 0).</summary>
+    public float Mass
+    {
+        get => m_mass;
+        set => m_mass = value > 1e-7f ? value : 1e-7f;
+    }
+
+    /// <summary>Linear drag: the velocity loses this fraction per second.</summary>
+    [field: Cloned] public float Drag { get; set; }
+
+    /// <summary>Angular drag: the angular velocity loses this fraction per second.</summary>
+    [field: Cloned] public float AngularDrag { get; set; } = 0.05f;
+
+    [field: Cloned] public bool UseGravity { get; set; } = true;
+
+    /// <summary>A kinematic body ignores forces, gravity and contacts; code moves it.</summary>
+    public bool IsKinematic
+    {
+        get => m_isKinematic;
+        set
+        {
+            if (m_isKinematic == value)
+                return;
+            m_isKinematic = value;
+            if (value)
+            {
+                m_velocity = Vector3.zero;
+                m_angularVelocity = Vector3.zero;
+            }
+            WakeUp();
+        }
+    }
+
+    [field: Cloned] public RigidbodyInterpolation Interpolation { get; set; }
+
+    [field: Cloned] public RigidbodyConstraints Constraints { get; set; }
+
+    /// <summary>Kinetic energy per unit of mass below which the body falls asleep.</summary>
+    [field: Cloned] public float SleepThreshold { get; set; } = 0.005f;
+
+    /// <summary>Cap on the angular speed in radians per second.</summary>
+    [field: Cloned] public float MaxAngularVelocity { get; set; } = 7f;
+
+    /// <summary>Centre of mass in the object's own space.</summary>
+    [field: Cloned] public Vector3 CenterOfMass { get; set; }
+
+    // Runtime state.
+    private Vector3 m_velocity;
+    private Vector3 m_angularVelocity;
+    internal Vector3 m_linearAcceleration;
+    internal Vector3 m_angularAcceleration;
+    internal bool m_sleeping;
+    internal int m_calmSteps;
+    internal bool m_registered;
+    internal Vector3 m_lastPosition;
+    /// <summary>Velocity after integration and before contacts pushed the body: what it hit with.</summary>
+    internal Vector3 m_stepVelocity;
+    internal bool m_hasLastPosition;
+    internal Vector3? m_targetPosition;
+    internal Quaternion? m_targetRotation;
+    internal int m_contactCount;
+    internal readonly List<Joint> m_joints = new(1);
+    internal readonly List<Collider> m_bodyColliders = new(2);
+
+    /// <summary>World velocity in units per second. For a kinematic body, how fast it moved over the last step.</summary>
+    public Vector3 Velocity
+    {
+        get => m_velocity;
+        set
+        {
+            m_velocity = value;
+            WakeUp();
+        }
+    }
+
+    /// <summary>World angular velocity in radians per second.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => m_angularVelocity;
+        set
+        {
+            m_angularVelocity = value;
+            WakeUp();
+        }
+    }
+
+    internal Vector3 VelocityRaw
+    {
+        get => m_velocity;
+        set => m_velocity = value;
+    }
+
+    internal Vector3 AngularVelocityRaw
+    {
+        get => m_angularVelocity;
+        set => m_angularVelocity = value;
+    }
+
+    /// <summary>Diagonal inertia about the world axes; worked out from the colliders' bounds unless set.</summary>
+    public Vector3 InertiaTensor
+    {
+        get => m_inertiaTensor.sqrMagnitude > 0f ? m_inertiaTensor : EstimateInertia();
+        set => m_inertiaTensor = new Vector3(MathF.Max(value.x, 1e-7f), MathF.Max(value.y, 1e-7f), MathF.Max(value.z, 1e-7f));
+    }
+
+    /// <summary>Goes back to the inertia worked out from the colliders.</summary>
+    public void ResetInertiaTensor() => m_inertiaTensor = Vector3.zero;
+
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
+
+    public Vector3 WorldCenterOfMass => Transform.TransformPoint(CenterOfMass);
+
+    public bool IsSleeping() => m_sleeping;
+
+    /// <summary>Stops the body until a force, a velocity change or a lost contact wakes it.</summary>
+    public void Sleep()
+    {
+        m_sleeping = true;
+        m_velocity = Vector3.zero;
+        m_angularVelocity = Vector3.zero;
+        m_linearAcceleration = Vector3.zero;
+        m_angularAcceleration = Vector3.zero;
+    }
+
+    public void WakeUp()
+    {
+        m_sleeping = false;
+        m_calmSteps = 0;
+    }
+
+    // Forces.
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (m_isKinematic)
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                m_linearAcceleration += force / m_mass;
+                break;
+            case ForceMode.Acceleration:
+                m_linearAcceleration += force;
+                break;
+            case ForceMode.Impulse:
+                m_velocity += force / m_mass;
+                break;
+            default:
+                m_velocity += force;
+                break;
+        }
+        WakeUp();
+    }
+
+    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+    /// <summary>A force given in the body's own axes.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Transform.Rotation * force, mode);
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (m_isKinematic)
+            return;
+        var inertia = InertiaTensor;
+        var perInertia = new Vector3(torque.x / inertia.x, torque.y / inertia.y, torque.z / inertia.z);
+        switch (mode)
+        {
+            case ForceMode.Force:
+                m_angularAcceleration += perInertia;
+                break;
+            case ForceMode.Acceleration:
+                m_angularAcceleration += torque;
+                break;
+            case ForceMode.Impulse:
+                m_angularVelocity += perInertia;
+                break;
+            default:
+                m_angularVelocity += torque;
+                break;
+        }
+        WakeUp();
+    }
+
+    public void AddTorque(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddTorque(new Vector3(x, y, z), mode);
+
+    /// <summary>A torque given in the body's own axes.</summary>
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.Rotation * torque, mode);
+
+    /// <summary>A force applied at a world point: it also turns the body about its centre of mass.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        AddForce(force, mode);
+        AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
+    }
+
+    /// <summary>
+    /// Pushes the body away from an explosion at <paramref name="explosionPosition"/>. The push points from
+    /// the explosion, lowered by <paramref name="upwardsModifier"/>, to the body's centre of mass. With a
+    /// radius above 0 its strength falls linearly from full at the centre to nothing at the radius (a body
+    /// beyond it is not pushed); with a radius of 0 every body gets the full force.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        var center = WorldCenterOfMass;
+        float distance = (center - explosionPosition).magnitude;
+        float scale = 1f;
+        if (explosionRadius > 0f)
+        {
+            if (distance > explosionRadius)
+                return;
+            scale = 1f - distance / explosionRadius;
+        }
+        var from = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
+        var direction = center - from;
+        direction = direction.sqrMagnitude > 1e-12f ? direction.normalized : Vector3.up;
+        AddForce(direction * (explosionForce * scale), mode);
+    }
+
+    /// <summary>Moves the body to a world position at the next physics step.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        m_targetPosition = position;
+        WakeUp();
+    }
+
+    /// <summary>Turns the body to a world rotation at the next physics step.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        m_targetRotation = rotation;
+        WakeUp();
+    }
+
+    /// <summary>The velocity of a world point that moves with the body.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => m_velocity + Vector3.Cross(m_angularVelocity, worldPoint - WorldCenterOfMass);
+
+    private Vector3 EstimateInertia()
+    {
+        // A solid box of the body's collider bounds; a small sphere when it has none.
+        var module = EngineHost.Current?.GetModule<PhysicsModule>();
+        var size = module?.BodyBoundsSize(this) ?? Vector3.zero;
+        if (size.sqrMagnitude < 1e-12f)
+        {
+            float i = 0.4f * m_mass * 0.25f;
+            return new Vector3(i, i, i);
+        }
+        float k = m_mass / 12f;
+        return new Vector3(
+            MathF.Max(k * (size.y * size.y + size.z * size.z), 1e-7f),
+            MathF.Max(k * (size.x * size.x + size.z * size.z), 1e-7f),
+            MathF.Max(k * (size.x * size.x + size.y * size.y), 1e-7f));
+    }
+
+    internal override void EngineEnable()
+    {
+        EngineHost.Current?.GetModule<PhysicsModule>()?.Register(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        if (m_registered)
+            EngineHost.Current?.GetModule<PhysicsModule>()?.Unregister(this);
+    }
+}

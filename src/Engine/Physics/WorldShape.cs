@@ -1,0 +1,628 @@
+namespace Engine;
+
+internal enum ShapeKind : byte
+{
+    None,
+    Sphere,
+    Box,
+    Capsule,
+}
+
+/// <summary>
+/// A collider's shape in world space: a sphere, an oriented box or a capsule (a segment with a radius),
+/// with its axis-aligned bounds.
+/// </summary>
+internal struct WorldShape
+{
+    public ShapeKind Kind;
+    /// <summary>Centre of the sphere or box; midpoint of the capsule.</summary>
+    public Vector3 Center;
+    /// <summary>Orientation of the box.</summary>
+    public Quaternion Rotation;
+    /// <summary>Half size of the box along its own axes.</summary>
+    public Vector3 HalfExtents;
+    /// <summary>Radius of the sphere or capsule.</summary>
+    public float Radius;
+    /// <summary>Ends of the capsule's segment.</summary>
+    public Vector3 P0;
+    public Vector3 P1;
+    public Vector3 Min;
+    public Vector3 Max;
+
+    public static WorldShape Sphere(Vector3 center, float radius)
+    {
+        var r = new Vector3(radius, radius, radius);
+        return new WorldShape
+        {
+            Kind = ShapeKind.Sphere,
+            Center = center,
+            Rotation = Quaternion.identity,
+            Radius = radius,
+            P0 = center,
+            P1 = center,
+            Min = center - r,
+            Max = center + r,
+        };
+    }
+
+    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 halfExtents)
+    {
+        var ax = rotation * new Vector3(halfExtents.x, 0f, 0f);
+        var ay = rotation * new Vector3(0f, halfExtents.y, 0f);
+        var az = rotation * new Vector3(0f, 0f, halfExtents.z);
+        var e = new Vector3(
+            MathF.Abs(ax.x) + MathF.Abs(ay.x) + MathF.Abs(az.x),
+            MathF.Abs(ax.y) + MathF.Abs(ay.y) + MathF.Abs(az.y),
+            MathF.Abs(ax.z) + MathF.Abs(ay.z) + MathF.Abs(az.z));
+        return new WorldShape
+        {
+            Kind = ShapeKind.Box,
+            Center = center,
+            Rotation = rotation,
+            HalfExtents = halfExtents,
+            P0 = center,
+            P1 = center,
+            Min = center - e,
+            Max = center + e,
+        };
+    }
+
+    public static WorldShape Capsule(Vector3 p0, Vector3 p1, float radius)
+    {
+        var r = new Vector3(radius, radius, radius);
+        return new WorldShape
+        {
+            Kind = ShapeKind.Capsule,
+            Center = (p0 + p1) * 0.5f,
+            Rotation = Quaternion.identity,
+            Radius = radius,
+            P0 = p0,
+            P1 = p1,
+            Min = Vector3.Min(p0, p1) - r,
+            Max = Vector3.Max(p0, p1) + r,
+        };
+    }
+
+    public void Translate(Vector3 d)
+    {
+        Center += d;
+        P0 += d;
+        P1 += d;
+        Min += d;
+        Max += d;
+    }
+}
+
+/// <summary>Exact ray, point and shape-against-shape tests for spheres, oriented boxes and capsules.</summary>
+internal static class ShapeMath
+{
+    private const float Epsilon = 1e-9f;
+
+    /// <summary>The world position, rotation and lossy scale of a transform in one walk up its parents.</summary>
+    public static void WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = t.LocalPosition;
+        rotation = t.LocalRotation;
+        scale = t.LocalScale;
+        for (var p = t.m_parent; p is not null; p = p.m_parent)
+        {
+            var ps = p.LocalScale;
+            var pr = p.LocalRotation;
+            position = p.LocalPosition + pr * new Vector3(ps.x * position.x, ps.y * position.y, ps.z * position.z);
+            rotation = pr * rotation;
+            scale = new Vector3(scale.x * ps.x, scale.y * ps.y, scale.z * ps.z);
+        }
+    }
+
+    // Rays. Each takes a unit direction; a ray that starts inside a shape does not hit it.
+
+    public static bool Ray(in WorldShape s, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                return RaySphere(origin, direction, s.Center, s.Radius, maxDistance, out distance, out normal);
+            case ShapeKind.Box:
+                return RayBox(origin, direction, s.Center, s.Rotation, s.HalfExtents, maxDistance, out distance, out normal);
+            case ShapeKind.Capsule:
+                return RayCapsule(origin, direction, s.P0, s.P1, s.Radius, maxDistance, out distance, out normal);
+            default:
+                distance = 0f;
+                normal = default;
+                return false;
+        }
+    }
+
+    public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        var m = o - c;
+        float cc = Vector3.Dot(m, m) - r * r;
+        if (cc < 0f)
+            return false;
+        float b = Vector3.Dot(m, d);
+        if (b > 0f)
+            return false;
+        float disc = b * b - cc;
+        if (disc < 0f)
+            return false;
+        float t = -b - MathF.Sqrt(disc);
+        if (t < 0f)
+            t = 0f;
+        if (t > maxDistance)
+            return false;
+        distance = t;
+        normal = r > 0f ? (o + d * t - c) / r : -d;
+        return true;
+    }
+
+    public static bool RayBox(Vector3 o, Vector3 d, Vector3 c, Quaternion rot, Vector3 h, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        var inv = Quaternion.Inverse(rot);
+        var lo = inv * (o - c);
+        var ld = inv * d;
+        if (MathF.Abs(lo.x) < h.x && MathF.Abs(lo.y) < h.y && MathF.Abs(lo.z) < h.z)
+            return false;
+        float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = lo[i], di = ld[i], hi = h[i];
+            if (MathF.Abs(di) < Epsilon)
+            {
+                if (oi < -hi || oi > hi)
+                    return false;
+                continue;
+            }
+            float inverse = 1f / di;
+            float t0 = (-hi - oi) * inverse;
+            float t1 = (hi - oi) * inverse;
+            if (t0 > t1)
+                (t0, t1) = (t1, t0);
+            if (t0 > tNear)
+            {
+                tNear = t0;
+                axis = i;
+                sign = di > 0f ? -1f : 1f;
+            }
+            if (t1 < tFar)
+                tFar = t1;
+            if (tNear > tFar || tFar < 0f)
+                return false;
+        }
+        if (axis < 0 || tNear < 0f || tNear > maxDistance)
+            return false;
+        distance = tNear;
+        var ln = Vector3.zero;
+        ln[axis] = sign;
+        normal = rot * ln;
+        return true;
+    }
+
+    public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 p0, Vector3 p1, float r, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        if ((ClosestOnSegment(p0, p1, o) - o).sqrMagnitude < r * r)
+            return false;
+        bool found = false;
+        float best = maxDistance;
+        if (RaySphere(o, d, p0, r, best, out float t, out var n))
+        {
+            found = true;
+            best = t;
+            normal = n;
+        }
+        if (RaySphere(o, d, p1, r, best, out t, out n) && (!found || t < best))
+        {
+            found = true;
+            best = t;
+            normal = n;
+        }
+        var axis = p1 - p0;
+        float len = axis.magnitude;
+        if (len > 1e-6f)
+        {
+            axis /= len;
+            var m = o - p0;
+            var dp = d - axis * Vector3.Dot(d, axis);
+            var mp = m - axis * Vector3.Dot(m, axis);
+            float a = Vector3.Dot(dp, dp);
+            if (a > Epsilon)
+            {
+                float b = 2f * Vector3.Dot(mp, dp);
+                float c = Vector3.Dot(mp, mp) - r * r;
+                float disc = b * b - 4f * a * c;
+                if (disc >= 0f)
+                {
+                    float tc = (-b - MathF.Sqrt(disc)) / (2f * a);
+                    if (tc >= 0f && tc <= best)
+                    {
+                        float along = Vector3.Dot(m + d * tc, axis);
+                        if (along >= 0f && along <= len)
+                        {
+                            found = true;
+                            best = tc;
+                            var hit = o + d * tc;
+                            normal = (hit - (p0 + axis * along)) / r;
+                        }
+                    }
+                }
+            }
+        }
+        if (!found)
+            return false;
+        distance = best;
+        return true;
+    }
+
+    /// <summary>Slab test of a ray against an axis-aligned box; entering distance (0 when starting inside).</summary>
+    public static bool RayAabb(Vector3 o, Vector3 inverseDirection, Vector3 min, Vector3 max, float maxDistance, out float tEnter)
+    {
+        float t0 = (min.x - o.x) * inverseDirection.x, t1 = (max.x - o.x) * inverseDirection.x;
+        float tmin = MathF.Min(t0, t1), tmax = MathF.Max(t0, t1);
+        t0 = (min.y - o.y) * inverseDirection.y;
+        t1 = (max.y - o.y) * inverseDirection.y;
+        tmin = MathF.Max(tmin, MathF.Min(t0, t1));
+        tmax = MathF.Min(tmax, MathF.Max(t0, t1));
+        t0 = (min.z - o.z) * inverseDirection.z;
+        t1 = (max.z - o.z) * inverseDirection.z;
+        tmin = MathF.Max(tmin, MathF.Min(t0, t1));
+        tmax = MathF.Min(tmax, MathF.Max(t0, t1));
+        tEnter = MathF.Max(tmin, 0f);
+        // NaN (a zero direction component with the origin on a face) compares false and is let through.
+        return !(tmax < tEnter) && !(tEnter > maxDistance);
+    }
+
+    public static Vector3 InverseDirection(Vector3 d) => new(
+        MathF.Abs(d.x) < Epsilon ? (d.x < 0f ? float.NegativeInfinity : float.PositiveInfinity) : 1f / d.x,
+        MathF.Abs(d.y) < Epsilon ? (d.y < 0f ? float.NegativeInfinity : float.PositiveInfinity) : 1f / d.y,
+        MathF.Abs(d.z) < Epsilon ? (d.z < 0f ? float.NegativeInfinity : float.PositiveInfinity) : 1f / d.z);
+
+    // Points.
+
+    public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = b - a;
+        float len2 = Vector3.Dot(ab, ab);
+        if (len2 < Epsilon)
+            return a;
+        float t = Mathf.Clamp01(Vector3.Dot(p - a, ab) / len2);
+        return a + ab * t;
+    }
+
+    /// <summary>The point of the shape nearest to p; p itself when it lies inside.</summary>
+    public static Vector3 ClosestPoint(in WorldShape s, Vector3 p)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                var d = p - s.Center;
+                float m = d.magnitude;
+                return m <= s.Radius ? p : s.Center + d * (s.Radius / m);
+            }
+            case ShapeKind.Box:
+            {
+                var local = Quaternion.Inverse(s.Rotation) * (p - s.Center);
+                var h = s.HalfExtents;
+                var q = new Vector3(Math.Clamp(local.x, -h.x, h.x), Math.Clamp(local.y, -h.y, h.y), Math.Clamp(local.z, -h.z, h.z));
+                return s.Center + s.Rotation * q;
+            }
+            case ShapeKind.Capsule:
+            {
+                var c = ClosestOnSegment(s.P0, s.P1, p);
+                var d = p - c;
+                float m = d.magnitude;
+                return m <= s.Radius ? p : c + d * (s.Radius / m);
+            }
+            default:
+                return p;
+        }
+    }
+
+    /// <summary>Closest points of two segments (p1-q1 and p2-q2).</summary>
+    public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
+        var d1 = q1 - p1;
+        var d2 = q2 - p2;
+        var r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= Epsilon && e <= Epsilon)
+        {
+            c1 = p1;
+            c2 = p2;
+            return;
+        }
+        if (a <= Epsilon)
+        {
+            s = 0f;
+            t = Mathf.Clamp01(f / e);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= Epsilon)
+            {
+                t = 0f;
+                s = Mathf.Clamp01(-c / a);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > Epsilon ? Mathf.Clamp01((b * f - c * e) / denom) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f)
+                {
+                    t = 0f;
+                    s = Mathf.Clamp01(-c / a);
+                }
+                else if (t > 1f)
+                {
+                    t = 1f;
+                    s = Mathf.Clamp01((b - c) / a);
+                }
+            }
+        }
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
+    }
+
+    /// <summary>Signed distance from a point in the box's own space to the box (negative inside).</summary>
+    private static float BoxDistance(Vector3 local, Vector3 h)
+    {
+        float qx = MathF.Abs(local.x) - h.x, qy = MathF.Abs(local.y) - h.y, qz = MathF.Abs(local.z) - h.z;
+        float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f), oz = MathF.Max(qz, 0f);
+        float outside = MathF.Sqrt(ox * ox + oy * oy + oz * oz);
+        float inside = MathF.Min(MathF.Max(qx, MathF.Max(qy, qz)), 0f);
+        return outside + inside;
+    }
+
+    // Shape against shape. The normal pushes a out of b; depth is the overlap (negative: the gap).
+
+    /// <summary>
+    /// True when the shapes overlap or lie within <paramref name="offset"/> of each other; then the
+    /// normal (from b toward a), the overlap depth and a contact point on b's surface.
+    /// </summary>
+    public static bool Penetration(in WorldShape a, in WorldShape b, float offset, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        bool hit;
+        switch (a.Kind)
+        {
+            case ShapeKind.Sphere:
+                hit = SphereAgainst(a.Center, a.Radius, b, out normal, out depth, out point);
+                break;
+            case ShapeKind.Capsule:
+                hit = CapsuleAgainst(a, b, out normal, out depth, out point);
+                break;
+            case ShapeKind.Box:
+                switch (b.Kind)
+                {
+                    case ShapeKind.Box:
+                        hit = BoxBox(a, b, offset, out normal, out depth, out point);
+                        break;
+                    case ShapeKind.Sphere:
+                    case ShapeKind.Capsule:
+                        hit = Penetration(b, a, offset, out normal, out depth, out point);
+                        if (hit)
+                        {
+                            // The point was on a's surface; b's deepest point lies depth further in.
+                            point -= normal * depth;
+                            normal = -normal;
+                        }
+                        break;
+                    default:
+                        hit = false;
+                        normal = default;
+                        depth = 0f;
+                        point = default;
+                        break;
+                }
+                break;
+            default:
+                normal = default;
+                depth = 0f;
+                point = default;
+                return false;
+        }
+        return hit && depth >= -offset;
+    }
+
+    private static bool SphereAgainst(Vector3 c, float r, in WorldShape b, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        switch (b.Kind)
+        {
+            case ShapeKind.Sphere:
+                return SphereSphere(c, r, b.Center, b.Radius, out normal, out depth, out point);
+            case ShapeKind.Capsule:
+            {
+                var q = ClosestOnSegment(b.P0, b.P1, c);
+                return SphereSphere(c, r, q, b.Radius, out normal, out depth, out point);
+            }
+            case ShapeKind.Box:
+                return SphereBox(c, r, b.Center, b.Rotation, b.HalfExtents, out normal, out depth, out point);
+            default:
+                normal = default;
+                depth = 0f;
+                point = default;
+                return false;
+        }
+    }
+
+    private static bool SphereSphere(Vector3 ca, float ra, Vector3 cb, float rb, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        var d = ca - cb;
+        float dist = d.magnitude;
+        normal = dist > 1e-6f ? d / dist : Vector3.up;
+        depth = ra + rb - dist;
+        point = cb + normal * rb;
+        return true;
+    }
+
+    private static bool SphereBox(Vector3 c, float r, Vector3 bc, Quaternion rot, Vector3 h, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        var local = Quaternion.Inverse(rot) * (c - bc);
+        var q = new Vector3(Math.Clamp(local.x, -h.x, h.x), Math.Clamp(local.y, -h.y, h.y), Math.Clamp(local.z, -h.z, h.z));
+        var diff = local - q;
+        float dist2 = diff.sqrMagnitude;
+        if (dist2 > 1e-12f)
+        {
+            float dist = MathF.Sqrt(dist2);
+            normal = rot * (diff / dist);
+            depth = r - dist;
+            point = bc + rot * q;
+            return true;
+        }
+        // Centre inside: push out through the nearest face.
+        int axis = 0;
+        float best = h.x - MathF.Abs(local.x);
+        for (int i = 1; i < 3; i++)
+        {
+            float f = h[i] - MathF.Abs(local[i]);
+            if (f < best)
+            {
+                best = f;
+                axis = i;
+            }
+        }
+        float sign = local[axis] < 0f ? -1f : 1f;
+        var ln = Vector3.zero;
+        ln[axis] = sign;
+        normal = rot * ln;
+        depth = r + best;
+        var surface = local;
+        surface[axis] = sign * h[axis];
+        point = bc + rot * surface;
+        return true;
+    }
+
+    private static bool CapsuleAgainst(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        switch (b.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                var q = ClosestOnSegment(a.P0, a.P1, b.Center);
+                return SphereSphere(q, a.Radius, b.Center, b.Radius, out normal, out depth, out point);
+            }
+            case ShapeKind.Capsule:
+            {
+                ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var ca, out var cb);
+                return SphereSphere(ca, a.Radius, cb, b.Radius, out normal, out depth, out point);
+            }
+            case ShapeKind.Box:
+            {
+                var inv = Quaternion.Inverse(b.Rotation);
+                var l0 = inv * (a.P0 - b.Center);
+                var l1 = inv * (a.P1 - b.Center);
+                // The signed distance to a box is convex along the segment: a golden-section search finds its minimum.
+                float lo = 0f, hi = 1f;
+                const float g = 0.618034f;
+                float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);
+                float f1 = BoxDistance(Vector3.LerpUnclamped(l0, l1, x1), b.HalfExtents);
+                float f2 = BoxDistance(Vector3.LerpUnclamped(l0, l1, x2), b.HalfExtents);
+                for (int i = 0; i < 32; i++)
+                {
+                    if (f1 < f2)
+                    {
+                        hi = x2;
+                        x2 = x1;
+                        f2 = f1;
+                        x1 = hi - g * (hi - lo);
+                        f1 = BoxDistance(Vector3.LerpUnclamped(l0, l1, x1), b.HalfExtents);
+                    }
+                    else
+                    {
+                        lo = x1;
+                        x1 = x2;
+                        f1 = f2;
+                        x2 = lo + g * (hi - lo);
+                        f2 = BoxDistance(Vector3.LerpUnclamped(l0, l1, x2), b.HalfExtents);
+                    }
+                }
+                float t = (lo + hi) * 0.5f;
+                float ft = BoxDistance(Vector3.LerpUnclamped(l0, l1, t), b.HalfExtents);
+                float f0 = BoxDistance(l0, b.HalfExtents), fe = BoxDistance(l1, b.HalfExtents);
+                if (f0 < ft)
+                {
+                    t = 0f;
+                    ft = f0;
+                }
+                if (fe < ft)
+                    t = 1f;
+                var c = Vector3.LerpUnclamped(a.P0, a.P1, t);
+                return SphereBox(c, a.Radius, b.Center, b.Rotation, b.HalfExtents, out normal, out depth, out point);
+            }
+            default:
+                normal = default;
+                depth = 0f;
+                point = default;
+                return false;
+        }
+    }
+
+    private static bool BoxBox(in WorldShape a, in WorldShape b, float offset, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        Span<Vector3> axA = stackalloc Vector3[3];
+        Span<Vector3> axB = stackalloc Vector3[3];
+        axA[0] = a.Rotation * Vector3.right;
+        axA[1] = a.Rotation * Vector3.up;
+        axA[2] = a.Rotation * Vector3.forward;
+        axB[0] = b.Rotation * Vector3.right;
+        axB[1] = b.Rotation * Vector3.up;
+        axB[2] = b.Rotation * Vector3.forward;
+        var ha = a.HalfExtents;
+        var hb = b.HalfExtents;
+        var d = a.Center - b.Center;
+        float bestOverlap = float.PositiveInfinity;
+        var bestAxis = Vector3.up;
+        normal = default;
+        point = default;
+        depth = 0f;
+        for (int i = 0; i < 15; i++)
+        {
+            Vector3 l;
+            bool edge = false;
+            if (i < 3)
+                l = axA[i];
+            else if (i < 6)
+                l = axB[i - 3];
+            else
+            {
+                l = Vector3.Cross(axA[(i - 6) / 3], axB[(i - 6) % 3]);
+                float m = l.magnitude;
+                if (m < 1e-5f)
+                    continue;
+                l /= m;
+                edge = true;
+            }
+            float ra = ha.x * MathF.Abs(Vector3.Dot(axA[0], l)) + ha.y * MathF.Abs(Vector3.Dot(axA[1], l)) + ha.z * MathF.Abs(Vector3.Dot(axA[2], l));
+            float rb = hb.x * MathF.Abs(Vector3.Dot(axB[0], l)) + hb.y * MathF.Abs(Vector3.Dot(axB[1], l)) + hb.z * MathF.Abs(Vector3.Dot(axB[2], l));
+            float dist = Vector3.Dot(d, l);
+            float overlap = ra + rb - MathF.Abs(dist);
+            if (overlap < -offset)
+                return false;
+            // Face axes win ties with edge axes so that stacked boxes push straight out.
+            float score = edge ? overlap * 1.05f + 1e-4f : overlap;
+            if (score < bestOverlap)
+            {
+                bestOverlap = score;
+                depth = overlap;
+                bestAxis = dist < 0f ? -l : l;
+            }
+        }
+        normal = bestAxis;
+        // The corner of a deepest inside b, moved onto b's surface.
+        var corner = a.Center;
+        for (int i = 0; i < 3; i++)
+            corner -= axA[i] * (ha[i] * (Vector3.Dot(axA[i], normal) >= 0f ? 1f : -1f));
+        point = corner + normal * depth;
+        return true;
+    }
+}
