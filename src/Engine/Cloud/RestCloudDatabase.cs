@@ -238,6 +238,23 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         CancellationToken cancellationToken)
     {
         CloudResult<JsonElement> result;
+        // The server drops its connection after an internal error; a read that meets the dropped
+        // connection is sent once more on a fresh one (a read changes nothing, so that is safe).
+        bool isRead = operation is "find" or "count";
+        for (int attempt = 0; ; attempt++)
+        {
+            (result, bool dropped) = await SendOnce(method, path, body, cancellationToken).ConfigureAwait(false);
+            if (!(dropped && isRead && attempt == 0))
+                break;
+        }
+        if (result.Status == CloudStatus.Failed)
+            Log.Warning("Cloud: " + operation + " " + target + " failed (" + result.ErrorCode.ToString(CultureInfo.InvariantCulture) + "): " + result.Error);
+        return result;
+    }
+
+    /// <summary>One attempt; <c>Dropped</c> when the connection failed before any answer came.</summary>
+    private async Task<(CloudResult<JsonElement> Result, bool Dropped)> SendOnce(HttpMethod method, string path, byte[]? body, CancellationToken cancellationToken)
+    {
         try
         {
             using var request = new HttpRequestMessage(method, path);
@@ -248,24 +265,21 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
             }
             using var response = await m_http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
-            result = response.IsSuccessStatusCode ? ReadReply(bytes) : ReadError((int)response.StatusCode, bytes);
+            return (response.IsSuccessStatusCode ? ReadReply(bytes) : ReadError((int)response.StatusCode, bytes), false);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
-            return CloudResult<JsonElement>.Cancelled();
+            return (CloudResult<JsonElement>.Cancelled(), false);
         }
         catch (OperationCanceledException)
         {
-            result = CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed,
-                "no answer within " + m_settings.RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            return (CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed,
+                "no answer within " + m_settings.RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s"), false);
         }
         catch (HttpRequestException exception)
         {
-            result = CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed, exception.Message);
+            return (CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed, exception.Message), true);
         }
-        if (!result.IsSuccess)
-            Log.Warning("Cloud: " + operation + " " + target + " failed (" + result.ErrorCode.ToString(CultureInfo.InvariantCulture) + "): " + result.Error);
-        return result;
     }
 
     /// <summary>Reads a successful reply; a reply without the expected members is a failure, not an exception.</summary>

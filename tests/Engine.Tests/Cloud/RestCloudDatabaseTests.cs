@@ -160,23 +160,45 @@ public sealed class RestCloudDatabaseTests
     }
 
     [Fact]
-    public async Task NetworkErrorsAndTimeOutsFailAndACancellationCancels()
+    public async Task ADroppedConnectionIsTriedOnceMoreForReadsOnly()
     {
         var server = new FakeServer();
+        server.Fail(new HttpRequestException("The response ended prematurely."));
+        server.Reply(200, """{"results":[],"count":4}""");
         server.Fail(new HttpRequestException("The SSL connection could not be established"));
+        server.Fail(new HttpRequestException("The SSL connection could not be established"));
+        server.Fail(new HttpRequestException("Connection reset by peer"));
+        using var database = new RestCloudDatabase(Settings(), server);
+
+        var recovered = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var broken = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var write = await database.SaveAsync(new CloudRow("Rows")).WaitAsync(Patience);
+
+        Assert.Equal(4, recovered.Value);
+        Assert.Equal(CloudErrorCode.ConnectionFailed, broken.ErrorCode);
+        Assert.Equal(CloudErrorCode.ConnectionFailed, write.ErrorCode);
+        Assert.Equal(5, server.Seen.Count);
+    }
+
+    [Fact]
+    public async Task TimeOutsFailWithoutARepeatAndACancellationCancels()
+    {
+        var server = new FakeServer();
+        server.Reply(403, "");
         server.Stall();
         server.Stall();
         using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromMilliseconds(200)), server);
 
-        var broken = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var refused = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
         var slow = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(50));
         var cancelled = await database.CountAsync(new CloudQuery("Rows"), cancel.Token).WaitAsync(Patience);
 
-        Assert.Equal(CloudErrorCode.ConnectionFailed, broken.ErrorCode);
+        Assert.Equal(CloudErrorCode.ConnectionFailed, refused.ErrorCode);
         Assert.Equal(CloudErrorCode.ConnectionFailed, slow.ErrorCode);
         Assert.Contains("no answer", slow.Error);
         Assert.Equal(CloudStatus.Cancelled, cancelled.Status);
+        Assert.Equal(3, server.Seen.Count);
     }
 
     [Fact]
