@@ -28,6 +28,7 @@ public class ConnectionChecker : Behaviour
     private bool finished = true;
     private float lastCheckTime;
     private bool firstTimeChecked;
+    private HttpGetOperation? m_request;
 
     public static ConnectionChecker? s_instance;
 
@@ -93,8 +94,13 @@ public class ConnectionChecker : Behaviour
         lastCheckTime = Time.GameTime - CheckNowShift;
     }
 
-    /// <summary>A probe routine stops with its object; without this the next enable would never probe again.</summary>
-    protected override void OnDisable() => finished = true;
+    /// <summary>A probe routine stops with its object: its request is abandoned, and the next enable probes again.</summary>
+    protected override void OnDisable()
+    {
+        m_request?.Dispose();
+        m_request = null;
+        finished = true;
+    }
 
     protected override void OnDestroy()
     {
@@ -116,8 +122,10 @@ public class ConnectionChecker : Behaviour
                 if (remaining <= 0f)
                     break;
                 var request = Http.Get(address, remaining);
+                m_request = request;
                 while (!request.IsDone && Time.RealtimeSinceStartup < deadline)
                     yield return null;
+                m_request = null;
                 if (!request.IsDone)
                 {
                     request.Dispose();

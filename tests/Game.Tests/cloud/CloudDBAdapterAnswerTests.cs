@@ -1,0 +1,113 @@
+using Engine.Cloud;
+
+namespace Game.Tests.cloud;
+
+/// <summary>
+/// Answers that no well-behaved database gives: a reply with an unreadable row and a negative count,
+/// from a stand-in server that answers only what the test asked for and fails on anything else.
+/// </summary>
+public class CloudDBAdapterAnswerTests : GameTest
+{
+    private sealed class OddServer : ICloudDatabase
+    {
+        public IReadOnlyList<CloudRow> Rows = [];
+        public long CountAnswer;
+
+        public void GetAll(CloudQuery query, Action<CloudResult<IReadOnlyList<CloudRow>>> completion, CancellationToken cancellationToken = default) =>
+            ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<IReadOnlyList<CloudRow>>.Success(Rows)));
+
+        public void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default) =>
+            ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<long>.Success(CountAnswer)));
+
+        public void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected GetFirst");
+
+        public void Save(CloudRow row, Action<CloudResult<CloudRow>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected Save");
+
+        public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected Delete");
+
+        public void CallFunction(string name, IReadOnlyDictionary<string, object?> parameters, Action<CloudResult<string>> completion,
+            CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected CallFunction");
+    }
+
+    private readonly OddServer m_server = new();
+
+    public CloudDBAdapterAnswerTests() => CloudClient.Database = m_server;
+
+    private static CloudDBResult<T> Run<T>(Action<Action<CloudDBResult<T>>> start)
+    {
+        var done = new TaskCompletionSource<CloudDBResult<T>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        start(r => done.TrySetResult(r));
+        Assert.True(done.Task.Wait(TimeSpan.FromSeconds(30)), "the operation never completed");
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    private static CloudRow Row(string id, string name)
+    {
+        var row = new CloudRow("Rows") { ObjectId = id };
+        row["name"] = name;
+        return row;
+    }
+
+    [Fact]
+    public void A_row_that_cannot_be_read_is_left_out_and_the_others_kept_in_order()
+    {
+        // A row without an id cannot have come from the table.
+        var unreadable = new CloudRow("Rows");
+        unreadable["name"] = "broken";
+        m_server.Rows = [Row("A1", "first"), unreadable, Row("C3", "third")];
+
+        var timed = Run<List<DBObject>>(done => CloudDBAdapter.GetAllDBObjectsWithDbTimes(new CloudQuery("Rows"), done, 2));
+        var plain = Run<List<DBObject>>(done => CloudDBAdapter.GetAllDBObjects(new CloudQuery("Rows"), done, 2));
+
+        Assert.True(timed.Succeeded);
+        Assert.Equal(new object?[] { "A1", "C3" }, timed.Value.Select(r => r[DBObject.ObjectIdKey]));
+        Assert.Equal(new object?[] { "first", "third" }, plain.Value.Select(r => r["name"]));
+        // A row the client has no times for carries null times.
+        Assert.True(timed.Value[0].ContainsKey(DBObject.CreatedAtKey));
+        Assert.Null(timed.Value[0][DBObject.CreatedAtKey]);
+        Assert.Equal(2, LogLines.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("could not be read")));
+    }
+
+    [Theory]
+    [InlineData(-5L, 0)]
+    [InlineData(0L, 0)]
+    [InlineData(7L, 7)]
+    [InlineData(5_000_000_000L, int.MaxValue)]
+    public void Count_never_answers_a_negative_number(long answer, int expected)
+    {
+        m_server.CountAnswer = answer;
+
+        var count = Run<int>(done => CloudDBAdapter.GetDBObjectsCount(new CloudQuery("Rows"), done));
+
+        Assert.True(count.Succeeded);
+        Assert.Equal(expected, count.Value);
+    }
+
+    [Fact]
+    public void A_request_record_is_done_on_the_frame_after_it_was_made_even_when_it_completed_at_once()
+    {
+        var request = new CloudDBRequest<bool>();
+
+        CloudDBAdapter.DeleteDBObject("Rows", "", request.Complete);
+
+        Assert.False(request.IsDone);
+        Host.RunFrame();
+        Assert.True(request.IsDone);
+        Assert.Equal((false, CloudDBOutcome.Failed), (request.Result.Value, request.Result.Outcome));
+    }
+
+    [Fact]
+    public void CreateDBObject_converts_a_client_row_at_once_and_answers_none_for_no_row()
+    {
+        var converted = CloudDBAdapter.CreateDBObject(Row("Z9", "zed"), "unused");
+
+        Assert.Equal(new[] { "name", DBObject.ObjectIdKey }, converted!.Keys);
+        Assert.Equal("Z9", converted[DBObject.ObjectIdKey]);
+        Assert.Null(CloudDBAdapter.CreateDBObject(null, ""));
+        Assert.Null(CloudDBAdapter.CreateDBObject(new CloudRow("Rows"), ""));
+    }
+}
