@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Static GUI functions.</summary>
+public class GUIMy : Behaviour
+{
+    /// <summary>Hides the HUD and system cursors on desktop builds; nothing on phones.</summary>
+    public static void HideCursor()
+    {
+    }
+
+    /// <summary>
+    /// A GUI picture by name: in landscape first "_GuiMac/" (desktop builds) and "_GuiWide/", each
+    /// with the language folder and then without; finally "_Gui/". None when nothing is found.
+    /// </summary>
+    public static Texture? LoadGUITexture(string texture_name)
+    {
+        if (PlatformUtils.IsLandscape())
+        {
+            var language = globals.s_chinese_version ? "_CHN/" : "_ENG/";
+            if (PlatformUtils.IsStandalone())
+            {
+                if (LoadTextureFromResources("_GuiMac/" + language + texture_name) is { } mac_language)
+                    return mac_language;
+                if (LoadTextureFromResources("_GuiMac/" + texture_name) is { } mac)
+                    return mac;
+            }
+            if (LoadTextureFromResources("_GuiWide/" + language + texture_name) is { } wide_language)
+                return wide_language;
+            if (LoadTextureFromResources("_GuiWide/" + texture_name) is { } wide)
+                return wide;
+        }
+        return LoadTextureFromResources("_Gui/" + texture_name);
+    }
+
+    /// <summary>The texture at a resource path, or none.</summary>
+    public static Texture? LoadTextureFromResources(string path) => Assets.Load<Texture>(path);
+}

@@ -1,0 +1,30 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The events screen of the main menu.</summary>
+public class GuiEvents : Behaviour
+{
+    public static GuiEvents? s_instance;
+
+    /// <summary>Identifier of the event to select again when the lists are rebuilt.</summary>
+    public string m_select_event_id = "";
+
+    /// <summary>The event lists are to be rebuilt.</summary>
+    public bool m_events_reloaded;
+
+    protected override void Awake() => s_instance = this;
+
+    /// <summary>Forgets the events-screen singleton.</summary>
+    public static void ClearStaticData() => s_instance = null;
+
+    /// <summary>With true, remembers the playing event to select it again and marks the lists for rebuilding.</summary>
+    public virtual void OnEventsReloaded(bool _changed)
+    {
+        if (!_changed)
+            return;
+        var playing = Achievements.s_event_playing;
+        m_select_event_id = playing is null || playing.IsDestroyed ? "" : playing.GetIdentifier();
+        m_events_reloaded = true;
+    }
+}

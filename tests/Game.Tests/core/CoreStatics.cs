@@ -1,0 +1,105 @@
+namespace Game.Tests;
+
+/// <summary>Puts the run-long statics of the game core, the level camera and their neighbours back to their start values.</summary>
+public static class CoreStatics
+{
+    public static void Reset()
+    {
+        globals.ClearAllStaticData();
+        globals.s_game_mode = (int)eGameMode.GM_ARCADE;
+        globals.s_difficulty = 0;
+        globals.s_gameplay_type = 0;
+        globals.s_tutorial = false;
+        globals.s_player_score = 0;
+        globals.s_traveled_distance = 0;
+        globals.s_mission_time = 0f;
+        globals.s_game_time_scale = 1f;
+        globals.s_game_time_scale_min = 1f;
+        globals.s_game_time_scale_max = 1f;
+        globals.s_game_finished_reason = GameFinishedReason.GFR_NONE;
+        globals.s_load_check_point = false;
+        globals.s_shop_visible = true;
+        globals.s_inside_loading_level = false;
+        globals.s_loading_static_player_data = true;
+        globals.s_aplication_quit = false;
+        globals.s_plane_fall_down_freq = 6;
+        globals.s_plane_fall_down_cnt = 0;
+        globals.s_plane_fall_building_part_cnt = 100;
+        globals.s_house_bonus_freq = 5;
+        globals.s_house_bonus_cnt = 0;
+        globals.s_mission_ix = 0;
+        globals.s_last_mission_level_ix = 1;
+        globals.s_plane_selection_ingame_allowed = false;
+        globals.s_nvidia_shield = false;
+
+        PlatformUtils.TouchInternalReset();
+        PlatformUtils.s_moving_touch_pos = new Vector2(160f, 20f);
+        PlatformUtils.s_moving_2_touch_pos = new Vector2(160f, 20f);
+        PlatformUtils.s_is_ipad_resolved = false;
+        PlatformUtils.s_is_ipad = false;
+        PlatformUtils.s_gui_max_size_x = 320;
+        PlatformUtils.s_gui_max_size_x_resolved = false;
+        PlatformUtils.s_gui_offset_y = 0f;
+        PlatformUtils.s_device_id = "";
+        PlatformUtils.s_package_name = "";
+        PlatformUtils.s_has_spen = false;
+        PlatformUtils.s_ui_touch_id = -1;
+
+        camera_movement.s_instance = null;
+        camera_movement.s_camera = null;
+        camera_movement.s_camera_transform = null;
+        camera_movement.s_speed = 8f;
+        camera_movement.s_default_speed = 0f;
+        camera_movement.s_camera_pos = Vector3.zero;
+        camera_movement.s_camera_pos_without_player_offset = Vector3.zero;
+        camera_movement.s_camera_rot_without_tailgunner_offset = Quaternion.identity;
+        camera_movement.s_prev_cam_pos = Vector3.zero;
+        camera_movement.s_prev_cam_rot = Quaternion.identity;
+        camera_movement.s_prev_cam_pos_without_offset = Vector3.zero;
+        camera_movement.s_forced_cam_pos = Vector3.zero;
+        camera_movement.s_forced_cam_rot = Quaternion.identity;
+        camera_movement.s_spline_cam = false;
+        camera_movement.s_spline_end_to_default = false;
+        camera_movement.s_landscape_z_offset = 0f;
+        camera_movement.s_trigger_activation_offset = 0f;
+        camera_movement.s_fov_offset = 0f;
+        camera_movement.s_rot_x_offset = 0f;
+        camera_movement.s_camera_rot_speed = Vector3.zero;
+
+        player_controller.s_instance = null;
+        player_controller.s_instance_player_2 = null;
+        player_controller.s_player = null;
+        player_controller.s_player_transform = null;
+        player_controller.s_player_pos = Vector3.zero;
+        player_controller.s_player_plane = default;
+        player_controller.s_paused = false;
+        player_controller.cam_start_position = Vector3.zero;
+        player_controller.cam_start_rotation = Quaternion.identity;
+        player_controller.s_player_cam_offset_y = 0f;
+        player_controller.s_start_player_cam_offset_y = 0f;
+        player_controller.s_lerp_timer = 0f;
+        player_controller.s_lerp_len = 0f;
+
+        InputMy.s_controller_type = ControllerType.CT_NONE;
+        InputMy.s_keys_or_gamepad = false;
+        InputMy.s_controller_confirmed = false;
+        GlobalEx.s_android_tv = false;
+        GlobalEx.s_coop = false;
+
+        Missions.s_instance = null;
+        Missions.s_mission_part_list = null;
+        Missions.s_mission_id = MissionId.BERLIN_2;
+        Missions.s_mission_part = 1;
+        Missions.s_mission_difficulty_HACK = eDifficulty.EASY;
+        Missions.s_main_menu_loaded = false;
+        GlobalPlayerData.s_instance = null;
+        gui_settings.s_instance = null;
+        gui_settings.s_initialized = false;
+        GuiMainMenu.s_initialized = false;
+        Achievements.s_event_playing = null;
+        Reward.ResetPersistentRewards();
+        attack_spline.s_level_part_spawning_hack = false;
+        VekAnalytics.s_mission_name = "x";
+        ExplosionSetList.s_instance = null;
+    }
+}
