@@ -21,6 +21,9 @@ namespace Game;
 /// </remarks>
 public static class CloudDBAdapter
 {
+    /// <summary>The repeat count every caller gives a read: at most three tries.</summary>
+    public const int DefaultTryAgain = 2;
+
     /// <summary>The first row that the query gives; none when it gives none. Failure value: none.</summary>
     public static void GetDBObject(CloudQuery query, Action<CloudDBResult<DBObject?>> callback, int tryAgain)
     {

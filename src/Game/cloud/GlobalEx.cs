@@ -36,14 +36,6 @@ public static class GlobalEx
     /// <summary>The player's country; stays empty.</summary>
     public static string currentCountry = "";
 
-    public static bool s_debug;
-
-    /// <summary>Two players in co-operation.</summary>
-    public static bool s_coop;
-
-    /// <summary>The device is a television.</summary>
-    public static bool s_android_tv;
-
     /// <summary>Friends who play.</summary>
     public static List<SocialPlayerInfo>? Friends { get; set; }
 
@@ -52,6 +44,14 @@ public static class GlobalEx
 
     /// <summary>Friends to invite.</summary>
     public static List<SocialPlayerInfo>? FriendsNotPlayers { get; set; }
+
+    public static bool s_debug;
+
+    /// <summary>Two players in co-operation.</summary>
+    public static bool s_coop;
+
+    /// <summary>The device is a television.</summary>
+    public static bool s_android_tv;
 
     /// <summary>This build has no social-network sign-in.</summary>
     public static bool HasFacebook => false;
