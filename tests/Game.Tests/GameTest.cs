@@ -43,6 +43,7 @@ public static class GameStatics
     public static void Reset()
     {
         CloudStatics.Reset();
+        MissionStatics.Reset();
         CoreStatics.Reset();
     }
 }

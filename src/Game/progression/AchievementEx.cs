@@ -1,3 +1,6 @@
+using System.Globalization;
+using Engine;
+
 namespace Game;
 
 /// <summary>An event record with its 64-bit flags.</summary>
@@ -5,6 +8,9 @@ public class AchievementEx : Achievement
 {
     /// <summary>Bit n set means <see cref="EventFlag"/> n is on.</summary>
     public ulong event_flags;
+
+    /// <summary>The event's own copies of the mission parts it plays, in play order.</summary>
+    public MissionPartData[]? mission_part_list;
 
     public virtual bool HasEventFlag(EventFlag _event_flag) => (event_flags & (1UL << ((int)_event_flag & 63))) != 0;
 
@@ -20,5 +26,58 @@ public class AchievementEx : Achievement
     {
         event_flags &= ~(1UL << ((int)_event_flag & 63));
         return false;
+    }
+
+    /// <summary>A mission event of the campaign map (<see cref="EventFlag.EF_STATIC"/>), not a timed one.</summary>
+    public virtual bool IsStaticEvent() => HasEventFlag(EventFlag.EF_STATIC);
+
+    public virtual bool IsMainEvent() => HasEventFlag(EventFlag.EF_MAIN);
+
+    /// <summary>The event's own tuning whose mission part equals the three values; none when there is none.</summary>
+    public virtual MissionPartData? GetMissionPartData(MissionId _mission_id, int _mission_part, int _difficulty)
+    {
+        var list = mission_part_list;
+        if (list is null)
+            return null;
+        foreach (var data in list)
+        {
+            if (data && data.mission_part.IsEqualTo(_mission_id, _mission_part, (eDifficulty)_difficulty))
+                return data;
+        }
+        return null;
+    }
+
+    /// <summary>The campaign index of the first mission part; -1 without one.</summary>
+    public virtual int GetFirstMissionPartIx()
+    {
+        var list = mission_part_list;
+        return list is { Length: > 0 } && list[0] ? Missions.GetMissionPartIx(list[0].mission_part) : -1;
+    }
+
+    /// <summary>
+    /// The short name, except for a static event without <see cref="EventFlag.EF_EXACT_NAME"/> whose first
+    /// part is in the table: "Mission #n" (main) or "#n - name" (side), "Survival" and "S - name" after the campaign.
+    /// </summary>
+    public override string GetLocalizedName()
+    {
+        int ix = IsStaticEvent() && !HasEventFlag(EventFlag.EF_EXACT_NAME) ? GetFirstMissionPartIx() : -1;
+        if (ix < 0)
+            return short_name;
+        bool in_campaign = ix <= Missions.s_last_campaign_mission_ix;
+        var number = (ix + 1).ToString(CultureInfo.InvariantCulture);
+        if (IsMainEvent())
+            return in_campaign ? "Mission #" + number : "Survival";
+        return in_campaign ? "#" + number + " - " + short_name : "S - " + short_name;
+    }
+
+    /// <summary>Stores flag bits 0 to 9 under the identifier + "_flags": cloud-synced for static events, on the device otherwise.</summary>
+    public virtual void SaveFlags()
+    {
+        int saved = (int)(event_flags & ((1UL << (int)EventFlag.EF_SAVE_FLAGS_COUNT) - 1));
+        var key = GetIdentifier() + "_flags";
+        if (IsStaticEvent())
+            CloudPrefsWrapper.SetInt(key, saved);
+        else
+            SecurePrefs.SetInt(key, saved);
     }
 }

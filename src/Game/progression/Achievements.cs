@@ -8,10 +8,34 @@ public class Achievements : Behaviour
     /// <summary>The event being played, or none.</summary>
     public static AchievementEx? s_event_playing;
 
+    /// <summary>All events of the current event list; none before the first list is built.</summary>
+    public static AchievementEx[]? s_events_achievements;
+
     /// <summary>True when an event is being played and it has the flag.</summary>
     public static bool HasPlayingEventFlag(EventFlag _event_flag)
     {
         var e = s_event_playing;
         return e is not null && e.HasEventFlag(_event_flag);
+    }
+
+    /// <summary>The playing event's own tuning for the current mission, part and difficulty; none without a playing event or such a part.</summary>
+    public static MissionPartData? GetPlayingEventMissionPartData()
+    {
+        var e = s_event_playing;
+        return e is null || e.IsDestroyed ? null : e.GetMissionPartData(Missions.s_mission_id, Missions.s_mission_part, globals.s_difficulty);
+    }
+
+    /// <summary>The event of the current list with that identifier; none for an empty identifier, no list or no match.</summary>
+    public static AchievementEx? GetEvent(string _event_id)
+    {
+        var list = s_events_achievements;
+        if (list is null || string.IsNullOrEmpty(_event_id))
+            return null;
+        foreach (var e in list)
+        {
+            if (e && string.Equals(e.GetIdentifier(), _event_id, StringComparison.Ordinal))
+                return e;
+        }
+        return null;
     }
 }
