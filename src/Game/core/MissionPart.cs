@@ -4,7 +4,7 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// One playable piece of a mission at one difficulty. Its encoded id (difficulty + 10 × part +
+/// One playable section of a mission at one difficulty. Its encoded id (difficulty + 10 × part +
 /// 100 × mission) is stored in the cloud-synced store and its identifier ("BERLIN_2_1_EASY") names
 /// remote tuning items and appears in downloaded event rows.
 /// </summary>
