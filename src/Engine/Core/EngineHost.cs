@@ -491,9 +491,18 @@ public sealed partial class EngineHost : IDisposable
     {
         if (scene.IsKeptScene)
             throw new InvalidOperationException("The scene of kept objects cannot be closed.");
-        var roots = scene.m_roots.ToArray();
-        foreach (var r in roots)
-            DestroyNow(r);
+        // Destroy steps may make objects in this scene (a wreck leaving smoke): they go with it.
+        for (int round = 0; scene.m_roots.Count > 0; round++)
+        {
+            if (round == 64)
+            {
+                Log.Error("Scene '" + scene.Name + "' kept making objects while it closed; " +
+                    scene.m_roots.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " were left.");
+                break;
+            }
+            foreach (var r in scene.m_roots.ToArray())
+                DestroyNow(r);
+        }
         scene.IsLoaded = false;
         m_scenes.Remove(scene);
         if (ReferenceEquals(ActiveScene, scene))

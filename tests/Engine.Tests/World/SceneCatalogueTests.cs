@@ -188,6 +188,37 @@ public class SceneCatalogueTests : HostTest
         Assert.True(LogLines.Contains("designer data missing"));
     }
 
+    /// <summary>Leaves debris behind when destroyed, as a wreck spawns its smoke.</summary>
+    private sealed class SpawnsDebrisOnDestroy : Behaviour
+    {
+        public List<string>? Journal;
+
+        protected override void OnDestroy()
+        {
+            var debris = new SceneObject("debris");
+            debris.AddComponent<Journal>(j =>
+            {
+                j.Label = "debris";
+                j.Lines = Journal!;
+            });
+        }
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_closes_go_with_it()
+    {
+        m_catalogue.Register("Wreck", ctx => new SceneObject("wreck").AddComponent<SpawnsDebrisOnDestroy>(s => s.Journal = m_journal));
+        m_catalogue.Boot("Wreck");
+        Host.RunFrames(1);
+        m_catalogue.LoadScene("Menu");
+        Host.RunFrames(3);
+
+        Assert.Null(SceneObject.Find("debris"));
+        Assert.DoesNotContain(Host.AllObjects(), so => so.Name == "debris");
+        Assert.Contains("debris:destroy@2", m_journal);
+        Assert.DoesNotContain(m_journal, l => l.StartsWith("debris:update", StringComparison.Ordinal));
+    }
+
     private sealed class AwakeProbe : Behaviour
     {
         public int Value;
