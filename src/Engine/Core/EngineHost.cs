@@ -911,22 +911,31 @@ public sealed partial class EngineHost : IDisposable
 
     private static void CallHook(SceneObject so, int hook)
     {
-        var comps = so.m_components;
-        for (int i = 0; i < comps.Count; i++)
+        // As they were when the hook began: a step may destroy or add components on the spot.
+        var comps = ListPool<Component>.Rent();
+        comps.AddRange(so.m_components);
+        try
         {
-            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled)
-                continue;
-            var info = b.m_typeInfo;
-            try
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (hook == 0 && info.HasPreCull) b.CallPreCull();
-                else if (hook == 1 && info.HasPreRender) b.CallPreRender();
-                else if (hook == 2 && info.HasWillRenderObject) b.CallWillRenderObject();
+                if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled)
+                    continue;
+                var info = b.m_typeInfo;
+                try
+                {
+                    if (hook == 0 && info.HasPreCull) b.CallPreCull();
+                    else if (hook == 1 && info.HasPreRender) b.CallPreRender();
+                    else if (hook == 2 && info.HasWillRenderObject) b.CallWillRenderObject();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
+        }
+        finally
+        {
+            ListPool<Component>.Return(comps);
         }
     }
 

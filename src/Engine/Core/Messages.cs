@@ -36,9 +36,21 @@ internal static class Messages
         if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
             return false;
         bool handled = Deliver(so, name, argument);
-        var children = so.Transform.m_children;
-        for (int i = 0; i < children.Count; i++)
-            handled |= BroadcastInto(children[i].SceneObject, name, argument);
+        // A handler may destroy or reparent a child: walk the children as they were.
+        var children = ListPool<Transform>.Rent();
+        children.AddRange(so.Transform.m_children);
+        try
+        {
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (ReferenceEquals(children[i].m_parent, so.Transform))
+                    handled |= BroadcastInto(children[i].SceneObject, name, argument);
+            }
+        }
+        finally
+        {
+            ListPool<Transform>.Return(children);
+        }
         return handled;
     }
 
@@ -46,10 +58,24 @@ internal static class Messages
     {
         if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
             return false;
+        // The components as they were when the delivery began: a handler may destroy its own
+        // component on the spot, and one added meanwhile is passed by.
+        var components = ListPool<Component>.Rent();
+        components.AddRange(so.m_components);
+        try
+        {
+            return DeliverTo(so, components, name, argument);
+        }
+        finally
+        {
+            ListPool<Component>.Return(components);
+        }
+    }
+
+    private static bool DeliverTo(SceneObject so, List<Component> components, string name, object? argument)
+    {
         bool handled = false;
-        var components = so.m_components;
-        int n = components.Count;
-        for (int i = 0; i < n && i < components.Count; i++)
+        for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.IsGoneOrGoing)

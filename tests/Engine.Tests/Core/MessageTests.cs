@@ -175,4 +175,73 @@ public class MessageTests : HostTest
         so.SendMessage("Ping");
         Assert.Empty(r.Got);
     }
+    /// <summary>Gives up at the first hit: destroys itself (or its whole object) on the spot.</summary>
+    private sealed class Fragile : Behaviour
+    {
+        public bool WholeObject;
+        public List<string> Order = new();
+
+        private void Hit()
+        {
+            Order.Add(Name + " fragile");
+            DestroyImmediate(WholeObject ? SceneObject : this);
+        }
+
+        protected override void OnPreCull() => Hit();
+    }
+
+    private sealed class Sturdy : Behaviour
+    {
+        public List<string> Order = new();
+
+        private void Hit()
+        {
+            Order.Add(Name + " sturdy");
+            // Made during the delivery: this delivery passes it by.
+            if (GetComponents<Sturdy>().Count < 3)
+                SceneObject.AddComponent<Sturdy>(s => s.Order = Order);
+        }
+
+        protected override void OnPreCull() => Hit();
+    }
+
+    public static TheoryData<string> Deliveries => new() { "send", "broadcast", "pre-cull" };
+
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void HandlersThatDestroyThemselvesOrAddComponentsDoNotMakeOthersMissTheDelivery(string delivery)
+    {
+        var order = new List<string>();
+        var root = new SceneObject("root");
+        root.AddComponent<Fragile>(f => f.Order = order);
+        root.AddComponent<Sturdy>(s => s.Order = order);
+        var first = new SceneObject("first");
+        first.Transform.SetParent(root.Transform);
+        first.AddComponent<Fragile>(f =>
+        {
+            f.Order = order;
+            f.WholeObject = true;
+        });
+        var second = new SceneObject("second");
+        second.Transform.SetParent(root.Transform);
+        second.AddComponent<Sturdy>(s => s.Order = order);
+
+        switch (delivery)
+        {
+            case "send":
+                root.SendMessage("Hit");
+                Assert.Equal(["root fragile", "root sturdy"], order);
+                break;
+            case "broadcast":
+                root.BroadcastMessage("Hit");
+                Assert.Equal(["root fragile", "root sturdy", "first fragile", "second sturdy"], order);
+                Assert.False(first);
+                break;
+            default:
+                EngineHost.CallPreCull(root);
+                Assert.Equal(["root fragile", "root sturdy"], order);
+                break;
+        }
+        Assert.Equal(0, LogLines.Count(LogLevel.Exception));
+    }
 }
