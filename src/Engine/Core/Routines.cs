@@ -353,6 +353,7 @@ internal sealed class InvokeScheduler
         public double Due;
         public float Repeat;
         public bool Cancelled;
+        public double LastCall = double.NegativeInfinity;
     }
 
     private readonly EngineHost m_host;
@@ -381,23 +382,46 @@ internal sealed class InvokeScheduler
         for (int i = 0; i < n; i++)
         {
             var e = list[i];
-            int guard = 0;
-            while (!e.Cancelled && now >= e.Due - 1e-9 && guard++ < 100)
+            if (e.Cancelled || now < e.Due - 1e-9)
+                continue;
+            if (!IsLive(e))
+                continue;
+            if (e.Repeat < 0f)
             {
-                var owner = e.Owner;
-                if (owner.IsGoneOrGoing || !owner.SceneObject.m_activeInHierarchy)
+                Cancel(e);
+                Call(e);
+            }
+            else if (e.Repeat == 0f)
+            {
+                // Every frame in which scaled time ran: once a frame, none while the time scale is 0.
+                if (now > e.LastCall)
                 {
-                    Cancel(e);
-                    break;
+                    e.LastCall = now;
+                    Call(e);
                 }
-                if (e.Repeat < 0f)
-                    Cancel(e);
-                else
-                    e.Due += e.Repeat > 0f ? e.Repeat : m_host.Clock.m_deltaTime > 0f ? m_host.Clock.m_deltaTime : double.Epsilon;
-                owner.m_typeInfo.GetHandler(e.Name)?.Invoke(owner, null, e.Name, out _);
+            }
+            else
+            {
+                // A rate shorter than the frame catches up within the frame.
+                for (int guard = 0; !e.Cancelled && now >= e.Due - 1e-9 && guard < 100 && IsLive(e); guard++)
+                {
+                    e.Due += e.Repeat;
+                    Call(e);
+                }
             }
         }
     }
+
+    private static bool IsLive(Entry e)
+    {
+        var owner = e.Owner;
+        if (!owner.IsGoneOrGoing && owner.SceneObject.m_activeInHierarchy)
+            return true;
+        Cancel(e);
+        return false;
+    }
+
+    private static void Call(Entry e) => e.Owner.m_typeInfo.GetHandler(e.Name)?.Invoke(e.Owner, null, e.Name, out _);
 
     private static void Cancel(Entry e)
     {

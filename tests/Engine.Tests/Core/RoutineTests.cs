@@ -208,4 +208,17 @@ public class RoutineTests : HostTest
         Host.RunFrames(30);
         Assert.Equal(3, r.Log.Count);
     }
+    [Theory]
+    [InlineData(1f, 5)]
+    [InlineData(0f, 1)]   // due at once, then scaled time stands still
+    public void TimedCallRepeatedEveryFrameRunsOnceAFrameInScaledTime(float timeScale, int expectedTicks)
+    {
+        var r = Make();
+        Time.TimeScale = timeScale;
+        r.InvokeRepeating("Tick", 0f, 0f);
+        Host.RunFrames(5);
+        Assert.Equal(expectedTicks, r.Log.Count);
+        Assert.Equal(r.Log.Distinct(), r.Log);
+        Assert.True(r.IsInvoking("Tick"));
+    }
 }
