@@ -174,9 +174,19 @@ internal sealed class RoutineScheduler
         finished.m_waiters = null;
         foreach (var w in waiters)
         {
-            if (!w.IsFinished && w.m_wait == Routine.WaitKind.Routine && ReferenceEquals(w.m_waitOn, finished))
+            if (!w.IsFinished && w.m_wait == Routine.WaitKind.Routine && ReferenceEquals(w.m_waitOn, finished) && !StopIfOwnerGone(w))
                 Step(w);
         }
+    }
+
+    /// <summary>A routine ends with its object (deactivated, destroyed or to be destroyed at the end of the frame).</summary>
+    private static bool StopIfOwnerGone(Routine r)
+    {
+        var owner = r.Owner;
+        if (!owner.IsGoneOrGoing && owner.SceneObject.m_activeInHierarchy)
+            return false;
+        r.Stop();
+        return true;
     }
 
     private void SetWait(Routine r, object? current)
@@ -289,12 +299,8 @@ internal sealed class RoutineScheduler
             var r = list[i];
             if (r.IsFinished)
                 continue;
-            var owner = r.Owner;
-            if (owner.IsGoneOrGoing || !owner.SceneObject.m_activeInHierarchy)
-            {
-                r.Stop();
+            if (StopIfOwnerGone(r))
                 continue;
-            }
             bool due = kind is null
                 ? r.m_wait is not (Routine.WaitKind.EndOfFrame or Routine.WaitKind.FixedStep) && IsDue(r)
                 : r.m_wait == kind.Value;

@@ -221,4 +221,17 @@ public class RoutineTests : HostTest
         Assert.Equal(r.Log.Distinct(), r.Log);
         Assert.True(r.IsInvoking("Tick"));
     }
+    [Fact]
+    public void RoutineWaitingOnAnotherTakesNoStepOnceItsObjectIsToBeDestroyed()
+    {
+        var waiter = Make("waiter");
+        var worker = Make("worker");
+        var work = worker.StartRoutine(worker.Frames(1));
+        var wait = waiter.StartRoutine(waiter.WaitOn(work));
+        EngineObject.Destroy(waiter.SceneObject);
+        Host.RunFrames(1);
+        Assert.Contains("done@1", worker.Log);
+        Assert.Empty(waiter.Log);
+        Assert.True(wait.IsFinished);
+    }
 }
