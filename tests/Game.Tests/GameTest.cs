@@ -45,6 +45,7 @@ public static class GameStatics
         CloudStatics.Reset();
         MissionStatics.Reset();
         CoreStatics.Reset();
+        LevelStatics.Reset();
     }
 }
 

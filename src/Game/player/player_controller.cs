@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Game;
@@ -40,6 +41,9 @@ public class player_controller : Behaviour
 
     /// <summary>The player's start position in the level.</summary>
     public Vector3 start_position;
+
+    /// <summary>Longest run of a tutorial action, in real seconds.</summary>
+    public const float TutorialActionTimeout = 6f;
 
     private TutorialActionType m_tutorial_action = TutorialActionType.TA_NONE;
     private bool m_is_main_menu;
@@ -124,6 +128,41 @@ public class player_controller : Behaviour
 
     /// <summary>The running tutorial action of the player.</summary>
     public TutorialActionType GetTutorialAction() => m_tutorial_action;
+
+    /// <summary>
+    /// A tutorial action, run as a routine of the caller's component: a finger move or a bomb drop runs
+    /// until <see cref="TutorialActionTimeout"/> real seconds pass; any other action, or one while
+    /// another runs, ends at once.
+    /// </summary>
+    public virtual IEnumerator StartTutorialAction(TutorialActionType _new_tutorial_action, TextID _text_id)
+    {
+        if (_new_tutorial_action is not (TutorialActionType.TA_FINGER_MOVE or TutorialActionType.TA_DROP_BOMB)
+            || m_tutorial_action != TutorialActionType.TA_NONE)
+            yield break;
+        m_tutorial_action = _new_tutorial_action;
+        yield return new WaitRealSeconds(TutorialActionTimeout);
+        m_tutorial_action = TutorialActionType.TA_NONE;
+    }
+
+    /// <summary>Starts tail-gunner mode at once through the flown plane's super tail-gunner weapon; without one nothing happens.</summary>
+    public virtual void ActivateTailGunner()
+    {
+    }
+
+    /// <summary>As <see cref="ActivateTailGunner"/>, the weapon switching over behind a screen fade.</summary>
+    public virtual void ActivateTailGunnerScreenFade()
+    {
+    }
+
+    /// <summary>Ends the tail-gunner mode of the flown plane's tail-gunner weapons at once; without them nothing happens.</summary>
+    public virtual void DeactivateTailGunner()
+    {
+    }
+
+    /// <summary>Ends the tail-gunner mode of the flown plane's active tail-gunner weapons behind a screen fade.</summary>
+    public virtual void DeactivateTailGunnerScreenFade()
+    {
+    }
 
     /// <summary>The player's position relative to the level camera.</summary>
     public Vector3 GetRelPos()

@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>A marker event of the level data: running it has no effect.</summary>
+public class EventShowText : Behaviour
+{
+    public virtual void OnRunEvent()
+    {
+    }
+}
