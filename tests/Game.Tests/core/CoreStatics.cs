@@ -101,5 +101,6 @@ public static class CoreStatics
         attack_spline.s_level_part_spawning_hack = false;
         VekAnalytics.s_mission_name = "x";
         ExplosionSetList.s_instance = null;
+        ResourcesCollector.s_instance = null;
     }
 }
