@@ -544,11 +544,21 @@ public sealed partial class EngineHost : IDisposable
             MoveSubtree(children[i].SceneObject, scene, template);
     }
 
-    private IEnumerable<Scene> ListedScenes()
+    /// <summary>The open scenes in opening order, then the scene of kept objects (a walk that allocates nothing).</summary>
+    private ListedSceneWalk ListedScenes() => new(this);
+
+    private readonly struct ListedSceneWalk(EngineHost host)
     {
-        for (int i = 0; i < m_scenes.Count; i++)
-            yield return m_scenes[i];
-        yield return m_keptScene;
+        public Enumerator GetEnumerator() => new(host);
+
+        public struct Enumerator(EngineHost host)
+        {
+            private int m_index = -1;
+
+            public readonly Scene Current => m_index < host.m_scenes.Count ? host.m_scenes[m_index] : host.m_keptScene;
+
+            public bool MoveNext() => ++m_index <= host.m_scenes.Count;
+        }
     }
 
     // Queries.
@@ -558,13 +568,13 @@ public sealed partial class EngineHost : IDisposable
         int slash = name.IndexOf('/');
         if (slash >= 0)
         {
-            var rootName = name.Substring(0, slash);
-            var rest = name.Substring(slash + 1);
+            var rootName = name.AsSpan(0, slash);
+            var rest = name.AsSpan(slash + 1);
             foreach (var scene in ListedScenes())
             {
                 foreach (var root in scene.m_roots)
                 {
-                    if (root.m_activeInHierarchy && root.Name == rootName && root.Transform.Find(rest) is { } t && t.SceneObject.m_activeInHierarchy)
+                    if (root.m_activeInHierarchy && rootName.SequenceEqual(root.Name) && root.Transform.FindPath(rest) is { } t && t.SceneObject.m_activeInHierarchy)
                         return t.SceneObject;
                 }
             }

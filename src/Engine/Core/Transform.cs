@@ -237,15 +237,18 @@ public sealed class Transform : Component
     }
 
     /// <summary>A descendant by name or by a "a/b/c" path of names; none when missing.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => FindPath(path.AsSpan());
+
+    internal Transform? FindPath(ReadOnlySpan<char> path)
     {
         var t = this;
         int start = 0;
         while (start <= path.Length)
         {
-            int slash = path.IndexOf('/', start);
+            int found = path[start..].IndexOf('/');
+            int slash = found < 0 ? -1 : start + found;
             int end = slash < 0 ? path.Length : slash;
-            var part = path.AsSpan(start, end - start);
+            var part = path[start..end];
             Transform? next = null;
             if (part.Length == 0)
                 next = t;

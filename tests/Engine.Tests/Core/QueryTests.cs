@@ -1,0 +1,68 @@
+namespace Engine.Tests.Core;
+
+public class QueryTests : HostTest
+{
+    private sealed class Marker : Behaviour
+    {
+    }
+
+    /// <summary>Two open scenes and a kept object, with inactive and nested objects among them.</summary>
+    private (SceneObject First, SceneObject Added, SceneObject Kept) BuildWorld()
+    {
+        var kept = new SceneObject("ship");
+        kept.Tag = "Player";
+        kept.AddComponent<Marker>();
+        EngineObject.DontDestroyOnLoad(kept);
+
+        var first = new SceneObject("ship");
+        first.Tag = "Player";
+        first.AddComponent<Marker>();
+        var wing = new SceneObject("wing");
+        wing.Transform.SetParent(first.Transform);
+        var gun = new SceneObject("gun");
+        gun.Transform.SetParent(wing.Transform);
+        gun.AddComponent<Marker>();
+        var hidden = new SceneObject("hidden");
+        hidden.Tag = "Player";
+        hidden.AddComponent<Marker>();
+        hidden.SetActive(false);
+
+        Host.ActiveScene = Host.CreateScene("Added");
+        var added = new SceneObject("ship");
+        added.Tag = "Player";
+        added.AddComponent<Marker>();
+        return (first, added, kept);
+    }
+
+    [Fact]
+    public void QueriesListActiveObjectsByOpenSceneThenCreationWithTheKeptSceneLast()
+    {
+        var (first, added, kept) = BuildWorld();
+
+        Assert.Same(first, SceneObject.Find("ship"));
+        Assert.Equal("gun", SceneObject.Find("ship/wing/gun")?.Name);
+        Assert.Null(SceneObject.Find("hidden"));
+        Assert.Same(first, SceneObject.FindWithTag("Player"));
+        Assert.Equal([first, added, kept], SceneObject.FindAllWithTag("Player"));
+        Assert.Equal(4, EngineObject.FindObjectsOfType<Marker>().Count);
+        Assert.Equal(5, EngineObject.FindObjectsOfType<Marker>(includeInactive: true).Count);
+        Assert.Same(first.GetComponent<Marker>(), EngineObject.FindObjectOfType<Marker>());
+    }
+
+    [Fact]
+    public void FindingByNamePathAndTagAllocatesNothing()
+    {
+        BuildWorld();
+        Assert.NotNull(SceneObject.Find("ship/wing/gun"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            SceneObject.Find("ship");
+            SceneObject.Find("ship/wing/gun");
+            SceneObject.Find("nobody");
+            SceneObject.FindWithTag("Player");
+            EngineObject.FindObjectOfType<Marker>();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
