@@ -283,6 +283,9 @@ public partial class globals : Behaviour
     /// <summary>The leaderboard-id suffix of the platform: empty on this platform.</summary>
     public static string GetGameCenterSufix() => "";
 
+    /// <summary>The mission table's name of the loaded mission, " - " and its second name.</summary>
+    public static string GetMissionName() => Missions.GetMissionName(s_mission_ix);
+
     /// <summary>The stored checkpoint scene index of a game mode, clamped to the mission scenes; -1 when none is stored.</summary>
     public static int LoadCheckpointLevelIndex(int _game_mode)
     {

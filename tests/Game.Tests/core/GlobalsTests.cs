@@ -99,6 +99,7 @@ public class GlobalsTests : GameTest
         Assert.Equal(Scenes.Count - 2, globals.s_last_mission_level_ix);
         Assert.Equal(8, Scenes.ActiveBuildIndex);
         Assert.Equal(2, globals.s_mission_ix);
+        Assert.Equal("Berlin 3 - Night", globals.GetMissionName());
         Assert.Equal(0, globals.s_instance!.GetEnemyTypeCount(eActiveEnemyType.AET_ALL));
     }
 
