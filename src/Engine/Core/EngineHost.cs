@@ -8,6 +8,7 @@ namespace Engine;
 public sealed partial class EngineHost : IDisposable
 {
     private static EngineHost? s_current;
+    private static readonly Comparison<Behaviour> s_startOrder = PassList.Compare;
 
     private readonly List<Scene> m_scenes = new();
     private readonly Scene m_keptScene;
@@ -21,7 +22,6 @@ public sealed partial class EngineHost : IDisposable
     private readonly List<EngineObject> m_destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> m_delayedDestroys = new();
     private readonly List<Component> m_pendingActivation = new();
-    private readonly Stack<List<Component>> m_buffers = new();
     private readonly List<Behaviour> m_pauseListeners = new();
     private int m_buildDepth;
     private int m_nextSceneHandle = 1;
@@ -245,7 +245,7 @@ public sealed partial class EngineHost : IDisposable
         int n = queue.Count;
         if (n == 0)
             return;
-        queue.Sort(0, n, Comparer<Behaviour>.Create(PassList.Compare));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queue)[..n].Sort(s_startOrder);
         for (int i = 0; i < n; i++)
         {
             var b = queue[i];
@@ -468,13 +468,9 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
-    private List<Component> RentBuffer() => m_buffers.Count > 0 ? m_buffers.Pop() : new List<Component>(16);
+    private static List<Component> RentBuffer() => ListPool<Component>.Rent();
 
-    private void ReturnBuffer(List<Component> buffer)
-    {
-        buffer.Clear();
-        m_buffers.Push(buffer);
-    }
+    private static void ReturnBuffer(List<Component> buffer) => ListPool<Component>.Return(buffer);
 
     // Scenes.
 
@@ -722,14 +718,15 @@ public sealed partial class EngineHost : IDisposable
 
     private void ProcessDestroys()
     {
-        int guard = 0;
-        while (m_destroyQueue.Count > 0 && guard++ < 64)
+        // Destroy steps may destroy more: those join the queue and come in a later round.
+        var queue = m_destroyQueue;
+        int done = 0;
+        for (int round = 0; done < queue.Count && round < 64; round++)
         {
-            var batch = m_destroyQueue.ToArray();
-            m_destroyQueue.Clear();
-            foreach (var obj in batch)
-                DestroyNow(obj);
+            for (int end = queue.Count; done < end; done++)
+                DestroyNow(queue[done]);
         }
+        queue.RemoveRange(0, done);
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -757,24 +754,10 @@ public sealed partial class EngineHost : IDisposable
     private void DestroyObject(SceneObject so)
     {
         MarkPending(so);
-        var all = new List<Component>();
-        var objects = new List<SceneObject>();
+        var all = RentBuffer();
+        var objects = ListPool<SceneObject>.Rent();
         Collect(so, all, objects);
-        foreach (var c in all)
-        {
-            if (!c.m_awoken || c.IsDestroyed)
-                continue;
-            try
-            {
-                c.EngineDisable();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-            if (c is Behaviour b)
-                StopOwned(b);
-        }
+        RunDeactivation(all);
         foreach (var c in all)
         {
             if (!c.m_awoken || c.IsDestroyed)
@@ -812,6 +795,8 @@ public sealed partial class EngineHost : IDisposable
             foreach (var o in objects)
                 m_modules[i].OnObjectDestroyed(o);
         }
+        ReturnBuffer(all);
+        ListPool<SceneObject>.Return(objects);
     }
 
     private static void Collect(SceneObject so, List<Component> components, List<SceneObject> objects)

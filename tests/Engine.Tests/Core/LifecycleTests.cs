@@ -153,4 +153,51 @@ public class LifecycleTests : HostTest
         Assert.True(holder == null);
         Assert.Null(SceneObject.Find("a"));
     }
+    private sealed class Stepper : Behaviour
+    {
+        public int Steps;
+
+        protected override void Start() => Steps++;
+
+        protected override void Update() => Steps++;
+    }
+
+    private static List<SceneObject> MakeSteppers(int count)
+    {
+        var made = new List<SceneObject>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var so = new SceneObject("s");
+            var child = new SceneObject("c");
+            child.Transform.SetParent(so.Transform);
+            child.AddComponent<Stepper>();
+            so.AddComponent<Stepper>();
+            made.Add(so);
+        }
+        return made;
+    }
+
+    [Fact]
+    public void FramesThatStartAndDestroyObjectsAllocateNothingOnceWarm()
+    {
+        // A first round grows the host's lists to their working size.
+        foreach (var so in MakeSteppers(20))
+            EngineObject.Destroy(so, 0.05f);
+        Host.RunFrames(6);
+
+        var made = MakeSteppers(20);
+        var probe = made[0].GetComponent<Stepper>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(1);
+        long starting = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (var so in made)
+            EngineObject.Destroy(so, 0.05f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(6);
+        long destroying = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(probe.Steps, 3, 6);
+        Assert.All(made, so => Assert.False(so));
+        Assert.Equal((0L, 0L), (starting, destroying));
+    }
 }
