@@ -704,16 +704,20 @@ public sealed partial class EngineHost : IDisposable
         if (m_delayedDestroys.Count == 0)
             return;
         double now = Clock.m_time;
-        for (int i = 0; i < m_delayedDestroys.Count; i++)
+        var list = m_delayedDestroys;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
         {
-            var (target, due) = m_delayedDestroys[i];
+            var (target, due) = list[i];
+            // One destroyed already (a bullet that hit before its time ran out) is let go at once.
+            if (target.IsDestroyed)
+                continue;
             if (now >= due - 1e-9)
-            {
-                m_delayedDestroys.RemoveAt(i--);
-                if (!target.IsDestroyed)
-                    Destroy(target, 0f);
-            }
+                Destroy(target, 0f);
+            else
+                list[kept++] = list[i];
         }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private void ProcessDestroys()

@@ -200,4 +200,24 @@ public class LifecycleTests : HostTest
         Assert.All(made, so => Assert.False(so));
         Assert.Equal((0L, 0L), (starting, destroying));
     }
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ShotThatHitsBeforeItsTimeRunsOut()
+    {
+        var shot = new SceneObject("shot");
+        shot.AddComponent<Stepper>();
+        EngineObject.Destroy(shot, 30f);
+        EngineObject.Destroy(shot);
+        return new WeakReference(shot);
+    }
+
+    [Fact]
+    public void ObjectDestroyedBeforeItsDelayedDestroyIsDueIsNotHeldOn()
+    {
+        var shot = ShotThatHitsBeforeItsTimeRunsOut();
+        Host.RunFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(shot.IsAlive);
+    }
 }
