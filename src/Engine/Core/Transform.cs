@@ -286,8 +286,12 @@ public sealed class Transform : Component
 
     public void DetachChildren()
     {
+        // A child that comes alive at the root may remove its siblings in its enable step.
         for (int i = m_children.Count - 1; i >= 0; i--)
-            m_children[i].SetParent(null, true);
+        {
+            if (i < m_children.Count)
+                m_children[i].SetParent(null, true);
+        }
     }
 
     /// <summary>Moves this transform under another (or to the root of its scene).</summary>

@@ -220,4 +220,30 @@ public class LifecycleTests : HostTest
         GC.Collect();
         Assert.False(shot.IsAlive);
     }
+    /// <summary>Gets rid of the others left in its court when it comes alive.</summary>
+    private sealed class Usurper : Behaviour
+    {
+        public Transform? Court;
+
+        protected override void OnEnable()
+        {
+            while (Court is { ChildCount: > 0 })
+                DestroyImmediate(Court.GetChild(0).SceneObject);
+        }
+    }
+
+    [Fact]
+    public void DetachingChildrenOfAnInactiveObjectSurvivesAChildRemovingItsSiblings()
+    {
+        var parent = new SceneObject("parent", false);
+        for (int i = 0; i < 3; i++)
+            new SceneObject("child" + i).Transform.SetParent(parent.Transform);
+        parent.Transform.GetChild(2).SceneObject.AddComponent<Usurper>(u => u.Court = parent.Transform);
+
+        parent.Transform.DetachChildren();
+
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.True(SceneObject.Find("child2"));
+        Assert.Null(SceneObject.Find("child0"));
+    }
 }
