@@ -65,6 +65,8 @@ public sealed class Routine
     internal long m_waitFrame;
     internal double m_until;
     internal object? m_waitOn;
+    // The routine waited on runs a nested enumerator of this one: it stops with it.
+    internal bool m_waitOnNested;
     internal List<Routine>? m_waiters;
     private bool m_finished;
 
@@ -99,6 +101,8 @@ public sealed class Routine
             return;
         WasStopped = true;
         Finish();
+        if (m_waitOnNested && m_wait == WaitKind.Routine && m_waitOn is Routine nested)
+            nested.Stop();
     }
 }
 
@@ -194,6 +198,7 @@ internal sealed class RoutineScheduler
         var clock = m_host.Clock;
         r.m_waitFrame = clock.FrameCount;
         r.m_waitOn = null;
+        r.m_waitOnNested = false;
         switch (current)
         {
             case null:
@@ -218,6 +223,7 @@ internal sealed class RoutineScheduler
                 break;
             case IEnumerator nested:
                 WaitOn(r, Start(r.Owner, nested, null));
+                r.m_waitOnNested = true;
                 break;
             case WaitUntil wu:
                 r.m_wait = Routine.WaitKind.Until;

@@ -234,4 +234,20 @@ public class RoutineTests : HostTest
         Assert.Empty(waiter.Log);
         Assert.True(wait.IsFinished);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StoppingARoutineStopsTheNestedRoutineItRuns(bool byName)
+    {
+        var r = Make();
+        var outer = byName ? r.StartRoutine("Outer") : r.StartRoutine(r.Outer());
+        Host.RunFrames(1);
+        if (byName)
+            r.StopRoutine("Outer");
+        else
+            r.StopRoutine(outer);
+        Host.RunFrames(3);
+        Assert.Equal(["outer in@0", "f0@0", "f1@1"], r.Log);
+        Assert.Equal(0, Host.RoutineCount);
+    }
 }
