@@ -150,7 +150,9 @@ public sealed class RenderModule : EngineModule
             GeometryUtility.CalculateFrustumPlanes(camera, planes);
             int mask = camera.CullingMask;
             var renderers = m_renderers;
-            for (int i = 0; i < renderers.Count; i++)
+            // A renderer made by a will-render step joins after the end: this camera passes it by.
+            int count = renderers.Count;
+            for (int i = 0; i < count; i++)
             {
                 var r = renderers[i];
                 if (r is null || !r.IsRenderable)

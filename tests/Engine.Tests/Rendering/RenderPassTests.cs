@@ -149,6 +149,38 @@ public class RenderPassTests : HostTest
         Assert.Equal(1, Host.RequireModule<RenderModule>().RendererCount);
     }
 
+    /// <summary>Spawns one more visible thing the first time a camera is about to draw it.</summary>
+    public class Splitter : Behaviour
+    {
+        public List<string> Lines = new();
+        private bool m_split;
+
+        protected override void OnWillRenderObject()
+        {
+            if (m_split)
+                return;
+            m_split = true;
+            var so = new SceneObject("half");
+            so.Transform.Position = Transform.Position;
+            so.AddComponent<RenderJournal>(j => j.Lines = Lines);
+            so.AddComponent<Renderer>();
+        }
+    }
+
+    [Fact]
+    public void ARendererMadeDuringACamerasRenderWaitsForTheNextOne()
+    {
+        AddCamera("first", 0f);
+        AddCamera("second", 1f);
+        var thing = AddThing("thing", new Vector3(0f, 0f, 10f));
+        thing.SceneObject.AddComponent<Splitter>(s => s.Lines = m_lines);
+
+        Host.RunFrames(1);
+
+        Assert.Equal(new[] { "will:thing:first", "will:thing:second", "will:half:second" },
+            m_lines.Where(l => l.StartsWith("will", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void BoundsAreAUnitBoxThroughTheTransformUnlessSet()
     {
