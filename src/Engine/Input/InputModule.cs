@@ -30,7 +30,8 @@ public sealed class InputModule : EngineModule
     private readonly List<AxisState> m_axisList = new();
     private readonly Dictionary<string, AxisState> m_axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, KeyCode[]> m_buttons = new(StringComparer.Ordinal);
-    private readonly HashSet<string> m_reported = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_reportedAxes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_reportedButtons = new(StringComparer.Ordinal);
     private readonly List<string> m_joysticks = new();
     private IInputSource? m_source;
     private DeviceModule? m_device;
@@ -424,7 +425,7 @@ public sealed class InputModule : EngineModule
     {
         if (m_axes.TryGetValue(name, out var a))
             return a;
-        ReportMissing("axis", name);
+        ReportMissing(m_reportedAxes, "axis", name);
         return null;
     }
 
@@ -438,7 +439,7 @@ public sealed class InputModule : EngineModule
     {
         if (!m_buttons.TryGetValue(name, out var keys))
         {
-            ReportMissing("button", name);
+            ReportMissing(m_reportedButtons, "button", name);
             return false;
         }
         for (int i = 0; i < keys.Length; i++)
@@ -450,9 +451,9 @@ public sealed class InputModule : EngineModule
         return false;
     }
 
-    private void ReportMissing(string kind, string name)
+    private static void ReportMissing(HashSet<string> reported, string kind, string name)
     {
-        if (m_reported.Add(kind + ":" + name))
+        if (reported.Add(name))
             Log.Error("Input " + kind + " '" + name + "' is not set up.");
     }
 

@@ -253,6 +253,15 @@ public class InputTests : HostTest
         }
         Assert.Equal(2, LogLines.Count(LogLevel.Error));
         Assert.True(LogLines.Contains("Throttle"));
+
+        // Once reported, a name polled every frame costs nothing more.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Input.GetAxis("Throttle");
+            Input.GetButton("Throttle");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
