@@ -14,27 +14,64 @@ public enum CapsuleDirection
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    [field: Cloned] public Vector3 Center { get; set; }
+    [Cloned] private Vector3 m_center;
+    [Cloned] private float m_radius = 0.5f;
+    [Cloned] private float m_height = 2f;
+    [Cloned] private CapsuleDirection m_direction = CapsuleDirection.Y;
 
-    [field: Cloned] public float Radius { get; set; } = 0.5f;
+    public Vector3 Center
+    {
+        get => m_center;
+        set
+        {
+            m_center = value;
+            ShapeChanged();
+        }
+    }
 
-    [field: Cloned] public float Height { get; set; } = 2f;
+    public float Radius
+    {
+        get => m_radius;
+        set
+        {
+            m_radius = value;
+            ShapeChanged();
+        }
+    }
 
-    [field: Cloned] public CapsuleDirection Direction { get; set; } = CapsuleDirection.Y;
+    public float Height
+    {
+        get => m_height;
+        set
+        {
+            m_height = value;
+            ShapeChanged();
+        }
+    }
+
+    public CapsuleDirection Direction
+    {
+        get => m_direction;
+        set
+        {
+            m_direction = value;
+            ShapeChanged();
+        }
+    }
 
     internal override ShapeKind Kind => ShapeKind.Capsule;
 
-    internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale)
+    internal override void BuildShape(in Vector3 position, in Quaternion rotation, in Vector3 scale, out WorldShape shape)
     {
-        int axis = (int)Direction;
+        int axis = (int)m_direction;
         float along = MathF.Abs(scale[axis]);
         float across = MathF.Max(MathF.Abs(scale[(axis + 1) % 3]), MathF.Abs(scale[(axis + 2) % 3]));
-        float r = MathF.Abs(Radius) * across;
-        float h = MathF.Max(MathF.Abs(Height) * along, 2f * r);
+        float r = MathF.Abs(m_radius) * across;
+        float h = MathF.Max(MathF.Abs(m_height) * along, 2f * r);
         var unit = Vector3.zero;
         unit[axis] = 1f;
         var half = rotation * unit * (h * 0.5f - r);
-        var c = position + rotation * Scaled(scale, Center);
-        return WorldShape.Capsule(c - half, c + half, r);
+        var c = position + rotation * Scaled(scale, m_center);
+        shape = WorldShape.Capsule(c - half, c + half, r);
     }
 }

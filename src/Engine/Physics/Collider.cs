@@ -21,6 +21,10 @@ public abstract class Collider : Behaviour
     internal Vector3 m_lastCenter;
     internal bool m_hasLastCenter;
     internal int m_sweepStamp;
+    /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>
+    internal int m_shapeVersion;
+    /// <summary>The shape version the last contact search saw.</summary>
+    internal int m_pairedVersion = -1;
 
     /// <summary>A trigger reports overlaps (trigger enter, stay, exit) and never pushes bodies.</summary>
     public bool IsTrigger
@@ -36,24 +40,48 @@ public abstract class Collider : Behaviour
         set => m_material = value;
     }
 
+    // The last shape built, with the pose and settings it was built from: a collider that did not move is
+    // not built again.
+    private WorldShape m_built;
+    private Vector3 m_builtPosition;
+    private Quaternion m_builtRotation;
+    private Vector3 m_builtScale;
+    private int m_builtVersion = -1;
+    private int m_version;
+
     internal abstract ShapeKind Kind { get; }
 
+    /// <summary>Call when a setting of the shape changes.</summary>
+    private protected void ShapeChanged() => m_version++;
+
     /// <summary>The shape for a transform at a world position, rotation and lossy scale.</summary>
-    internal abstract WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale);
+    internal abstract void BuildShape(in Vector3 position, in Quaternion rotation, in Vector3 scale, out WorldShape shape);
 
     /// <summary>The shape as the transform stands now.</summary>
-    internal WorldShape CurrentShape()
+    internal ref readonly WorldShape CurrentShape()
     {
         ShapeMath.WorldPose(Transform, out var p, out var r, out var s);
-        return BuildShape(p, r, s);
+        if (m_builtVersion != m_version || !Same(p, m_builtPosition) || !Same(s, m_builtScale) ||
+            r.x != m_builtRotation.x || r.y != m_builtRotation.y || r.z != m_builtRotation.z || r.w != m_builtRotation.w)
+        {
+            BuildShape(p, r, s, out m_built);
+            m_shapeVersion++;
+            m_builtPosition = p;
+            m_builtRotation = r;
+            m_builtScale = s;
+            m_builtVersion = m_version;
+        }
+        return ref m_built;
     }
+
+    private static bool Same(in Vector3 a, in Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
 
     /// <summary>World-space axis-aligned bounds, from the transform as it stands now.</summary>
     public Bounds Bounds
     {
         get
         {
-            var s = CurrentShape();
+            ref readonly var s = ref CurrentShape();
             var b = default(Bounds);
             b.SetMinMax(s.Min, s.Max);
             return b;
@@ -88,15 +116,14 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the collider nearest to a position; the position itself when it lies inside.</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        var s = CurrentShape();
-        return ShapeMath.ClosestPoint(s, position);
+        return ShapeMath.ClosestPoint(CurrentShape(), position);
     }
 
     /// <summary>Casts a ray against this collider alone (whatever its layer, enabled state or trigger flag).</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        var s = CurrentShape();
+        ref readonly var s = ref CurrentShape();
         if (s.Kind == ShapeKind.None || !ShapeMath.Ray(s, ray.origin, ray.direction, maxDistance, out float d, out var n))
             return false;
         hit = new RaycastHit { Point = ray.GetPoint(d), Normal = n, Distance = d, Collider = this };

@@ -35,6 +35,8 @@ public sealed partial class PhysicsModule
         public float Depth;
         public Collision? ForA;
         public Collision? ForB;
+        public int VersionA;
+        public int VersionB;
     }
 
     private enum ContactEvent
@@ -101,6 +103,9 @@ public sealed partial class PhysicsModule
         m_pairCount = 0;
         if (m_bodies.Count > 0)
             FindPairs();
+        var colliders = m_colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            colliders[i].m_pairedVersion = colliders[i].m_shapeVersion;
         if (m_pairCount == 0 && m_previousCount == 0)
             return;
         SortPairs();
@@ -137,27 +142,68 @@ public sealed partial class PhysicsModule
                     continue;
                 if (bodyO is not null && Jointed(bodyA, bodyO))
                     continue;
-                if (!ShapeMath.Penetration(a.m_shape, o.m_shape, ContactOffset, out var normal, out float depth, out var point))
-                    continue;
+                bool aFirst = a.InstanceId < o.InstanceId;
+                var first = aFirst ? a : o;
+                var second = aFirst ? o : a;
+                long key = ((long)first.InstanceId << 32) | (uint)second.InstanceId;
+                // Two shapes that did not change since the last step touch as they did then.
+                int kept = first.m_pairedVersion == first.m_shapeVersion && second.m_pairedVersion == second.m_shapeVersion
+                    ? FindPrevious(key) : -1;
+                Vector3 normal, point;
+                float depth;
+                if (kept >= 0 && m_previous[kept].VersionA == first.m_shapeVersion && m_previous[kept].VersionB == second.m_shapeVersion)
+                {
+                    ref var before = ref m_previous[kept];
+                    normal = before.Normal;
+                    point = before.Point;
+                    depth = before.Depth;
+                }
+                else
+                {
+                    if (!ShapeMath.Penetration(a.m_shape, o.m_shape, ContactOffset, out normal, out depth, out point))
+                        continue;
+                    if (!aFirst)
+                        normal = -normal;
+                }
                 if (m_pairCount == m_pairs.Length)
                     GrowPairs();
                 ref var p = ref m_pairs[m_pairCount++];
-                bool aFirst = a.InstanceId < o.InstanceId;
-                p.A = aFirst ? a : o;
-                p.B = aFirst ? o : a;
+                p.A = first;
+                p.B = second;
                 p.BodyA = aFirst ? bodyA : bodyO;
                 p.BodyB = aFirst ? bodyO : bodyA;
-                p.Key = ((long)p.A.InstanceId << 32) | (uint)p.B.InstanceId;
+                p.Key = key;
                 p.Trigger = trigger;
                 p.Point = point;
-                p.Normal = aFirst ? normal : -normal;
+                p.Normal = normal;
                 p.Depth = depth;
+                p.VersionA = first.m_shapeVersion;
+                p.VersionB = second.m_shapeVersion;
                 p.ForA = null;
                 p.ForB = null;
                 if (!trigger)
                     WakeByContact(bodyA, bodyO);
             }
         }
+    }
+
+    /// <summary>The index of a pair of the previous step (sorted by key), or -1.</summary>
+    private int FindPrevious(long key)
+    {
+        int lo = 0, hi = m_previousCount - 1;
+        var previous = m_previous;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long k = previous[mid].Key;
+            if (k == key)
+                return mid;
+            if (k < key)
+                lo = mid + 1;
+            else
+                hi = mid - 1;
+        }
+        return -1;
     }
 
     /// <summary>A sleeping body wakes when something moving touches it.</summary>

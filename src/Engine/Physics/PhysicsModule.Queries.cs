@@ -81,7 +81,7 @@ public sealed partial class PhysicsModule
                 continue;
             if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin, c.m_fatMax, best, out _))
                 continue;
-            var shape = c.CurrentShape();
+            ref readonly var shape = ref c.CurrentShape();
             if (!ShapeMath.Ray(shape, origin, direction, best, out float d, out var n))
                 continue;
             if (bestCollider is null || d < best || (d == best && c.InstanceId < bestCollider.InstanceId))
@@ -116,7 +116,7 @@ public sealed partial class PhysicsModule
                 continue;
             if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin, c.m_fatMax, maxDistance, out _))
                 continue;
-            var shape = c.CurrentShape();
+            ref readonly var shape = ref c.CurrentShape();
             if (!ShapeMath.Ray(shape, origin, direction, maxDistance, out float d, out var n))
                 continue;
             if (m_hitCount == m_hits.Length)
@@ -176,7 +176,7 @@ public sealed partial class PhysicsModule
             var c = m_candidates[i];
             if (!Eligible(c, layerMask, triggers))
                 continue;
-            var shape = c.CurrentShape();
+            ref readonly var shape = ref c.CurrentShape();
             if (!ShapeMath.Penetration(sphere, shape, 0f, out _, out _, out _))
                 continue;
             m_candidates[w++] = c;

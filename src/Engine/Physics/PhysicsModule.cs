@@ -216,7 +216,7 @@ public sealed partial class PhysicsModule : EngineModule
 
     private static void RefreshShape(Collider c)
     {
-        var s = c.CurrentShape();
+        ref readonly var s = ref c.CurrentShape();
         float pad = ContactOffset;
         if (c.m_hasLastCenter)
             pad += (s.Center - c.m_lastCenter).magnitude;
@@ -231,6 +231,14 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>Refreshes every collider's shape and body and rebuilds the broad phase.</summary>
     internal void Sync()
     {
+        RefreshAll();
+        m_sweep.Rebuild(m_colliders, m_sweepDirty);
+        m_sweepDirty = false;
+        m_stale = false;
+    }
+
+    private void RefreshAll()
+    {
         var bodies = m_bodies;
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].m_bodyColliders.Clear();
@@ -242,9 +250,6 @@ public sealed partial class PhysicsModule : EngineModule
             c.m_body?.m_bodyColliders.Add(c);
             RefreshShape(c);
         }
-        m_sweep.Rebuild(colliders);
-        m_sweepDirty = false;
-        m_stale = false;
     }
 
     internal void EnsureSynced()
@@ -253,7 +258,7 @@ public sealed partial class PhysicsModule : EngineModule
             Sync();
         else if (m_sweepDirty)
         {
-            m_sweep.Rebuild(m_colliders);
+            m_sweep.Rebuild(m_colliders, true);
             m_sweepDirty = false;
         }
     }
@@ -304,9 +309,11 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        Sync();
-        if (m_bodies.Count > 0)
+        if (m_bodies.Count == 0)
+            Sync();
+        else
         {
+            RefreshAll();
             var bodies = m_bodies;
             // Joints take their anchors from the poses before this step moved anything.
             var joints = m_joints;
@@ -317,10 +324,13 @@ public sealed partial class PhysicsModule : EngineModule
             if (m_joints.Count > 0)
                 SolveJoints(dt);
             RefreshBodyShapes();
-            m_sweep.Rebuild(m_colliders);
-            ResolveContacts(dt);
-            RefreshBodyShapes();
-            m_sweep.Rebuild(m_colliders);
+            m_sweep.Rebuild(m_colliders, m_sweepDirty);
+            m_sweepDirty = false;
+            if (ResolveContacts(dt))
+            {
+                RefreshBodyShapes();
+                m_sweep.Rebuild(m_colliders, m_sweepDirty);
+            }
             for (int i = 0; i < bodies.Count; i++)
                 UpdateSleep(bodies[i]);
         }
@@ -423,10 +433,11 @@ public sealed partial class PhysicsModule : EngineModule
 
     private static bool IsDynamic(Rigidbody? b) => b is not null && !b.IsKinematic;
 
-    /// <summary>Pushes awake dynamic bodies out of the static and kinematic colliders they overlap.</summary>
-    private void ResolveContacts(float dt)
+    /// <summary>Pushes awake dynamic bodies out of the static and kinematic colliders they overlap; true when any moved.</summary>
+    private bool ResolveContacts(float dt)
     {
         var colliders = m_colliders;
+        bool any = false;
         for (int pass = 0; pass < m_solverIterations; pass++)
         {
             bool moved = false;
@@ -472,7 +483,9 @@ public sealed partial class PhysicsModule : EngineModule
             }
             if (!moved)
                 break;
+            any = true;
         }
+        return any;
     }
 
     private static float Combine(float? a, float? b, float fallback) => ((a ?? fallback) + (b ?? fallback)) * 0.5f;

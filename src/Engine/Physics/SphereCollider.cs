@@ -3,12 +3,31 @@ namespace Engine;
 /// <summary>A sphere; its radius scales with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    [field: Cloned] public Vector3 Center { get; set; }
+    [Cloned] private Vector3 m_center;
+    [Cloned] private float m_radius = 0.5f;
 
-    [field: Cloned] public float Radius { get; set; } = 0.5f;
+    public Vector3 Center
+    {
+        get => m_center;
+        set
+        {
+            m_center = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Radius
+    {
+        get => m_radius;
+        set
+        {
+            m_radius = value;
+            ShapeChanged();
+        }
+    }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;
 
-    internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        WorldShape.Sphere(position + rotation * Scaled(scale, Center), MathF.Abs(Radius) * MaxAbs(scale));
+    internal override void BuildShape(in Vector3 position, in Quaternion rotation, in Vector3 scale, out WorldShape shape) =>
+        shape = WorldShape.Sphere(position + rotation * Scaled(scale, m_center), MathF.Abs(m_radius) * MaxAbs(scale));
 }

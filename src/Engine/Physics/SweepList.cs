@@ -10,8 +10,11 @@ internal sealed class SweepList
 {
     private struct Entry
     {
+        // Along the sweep axis, then the whole padded box: a scan reads the list and not the colliders.
         public float Min;
         public float Max;
+        public Vector3 BoxMin;
+        public Vector3 BoxMax;
         public int Id;
         public bool Large;
         public Collider Collider;
@@ -24,6 +27,7 @@ internal sealed class SweepList
     private float m_maxWidth;
     private int m_axis = 2;
     private int m_stamp;
+    private int m_axisCount;
     private Vector3 m_worldMin;
     private Vector3 m_worldMax;
 
@@ -36,10 +40,90 @@ internal sealed class SweepList
 
     public Vector3 WorldMax => m_worldMax;
 
-    /// <summary>Takes the colliders' current padded bounds, keeping the previous order where it can.</summary>
-    public void Rebuild(List<Collider> colliders)
+    /// <summary>
+    /// Takes the colliders' current padded bounds, keeping the previous order where it can. When colliders
+    /// came or went since the last rebuild (<paramref name="membersChanged"/>), the list is brought up to date.
+    /// </summary>
+    public void Rebuild(List<Collider> colliders, bool membersChanged)
     {
         int stamp = ++m_stamp;
+        if (membersChanged || m_count != colliders.Count)
+            UpdateMembers(colliders, stamp);
+
+        // The spread changes slowly: look at it when the count changed much, and now and then.
+        if (m_count > 2 * m_axisCount || 2 * m_count < m_axisCount || (stamp & 63) == 0)
+        {
+            ChooseAxis();
+            m_axisCount = m_count;
+        }
+        int axis = m_axis;
+        var worldMin = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var worldMax = new Vector3(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+        float widthSum = 0f;
+        for (int i = 0; i < m_count; i++)
+        {
+            ref var e = ref m_entries[i];
+            var c = e.Collider;
+            var lo = c.m_fatMin;
+            var hi = c.m_fatMax;
+            e.BoxMin = lo;
+            e.BoxMax = hi;
+            e.Min = axis == 0 ? lo.x : axis == 1 ? lo.y : lo.z;
+            e.Max = axis == 0 ? hi.x : axis == 1 ? hi.y : hi.z;
+            e.Id = c.InstanceId;
+            widthSum += e.Max - e.Min;
+            worldMin = Vector3.Min(worldMin, lo);
+            worldMax = Vector3.Max(worldMax, hi);
+        }
+        m_worldMin = worldMin;
+        m_worldMax = worldMax;
+
+        // Far wider than the mean: tested by every query instead of widening every search.
+        float largeWidth = m_count >= 8 ? 8f * widthSum / m_count : float.PositiveInfinity;
+        int previousLarge = m_largeCount;
+        m_largeCount = 0;
+        m_maxWidth = 0f;
+        for (int i = 0; i < m_count; i++)
+        {
+            ref var e = ref m_entries[i];
+            float width = e.Max - e.Min;
+            e.Large = width > largeWidth;
+            if (e.Large)
+            {
+                if (m_largeCount == m_large.Length)
+                    Array.Resize(ref m_large, m_large.Length * 2);
+                if (!ReferenceEquals(m_large[m_largeCount], e.Collider))
+                    m_large[m_largeCount] = e.Collider;
+                m_largeCount++;
+            }
+            else if (width > m_maxWidth)
+                m_maxWidth = width;
+        }
+        if (m_largeCount < previousLarge)
+            Array.Clear(m_large, m_largeCount, previousLarge - m_largeCount);
+        SortLarge();
+
+        // Insertion sort: almost sorted from the previous rebuild, so entries rarely move.
+        var entries = m_entries;
+        for (int i = 1; i < m_count; i++)
+        {
+            if (!Before(entries[i], entries[i - 1]))
+                continue;
+            var item = entries[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item, entries[j]))
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+            entries[j + 1] = item;
+        }
+    }
+
+    private static bool Before(in Entry a, in Entry b) => a.Min < b.Min || (a.Min == b.Min && a.Id < b.Id);
+
+    private void UpdateMembers(List<Collider> colliders, int stamp)
+    {
         int w = 0;
         for (int i = 0; i < m_count; i++)
         {
@@ -47,7 +131,9 @@ internal sealed class SweepList
             if (c.m_registered && c.m_sweepStamp != stamp)
             {
                 c.m_sweepStamp = stamp;
-                m_entries[w++].Collider = c;
+                if (w != i)
+                    m_entries[w].Collider = c;
+                w++;
             }
         }
         for (int i = w; i < m_count; i++)
@@ -63,59 +149,6 @@ internal sealed class SweepList
                 c.m_sweepStamp = stamp;
                 m_entries[m_count++].Collider = c;
             }
-        }
-
-        ChooseAxis();
-        int axis = m_axis;
-        var worldMin = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
-        var worldMax = new Vector3(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
-        float widthSum = 0f;
-        for (int i = 0; i < m_count; i++)
-        {
-            ref var e = ref m_entries[i];
-            var c = e.Collider;
-            e.Min = c.m_fatMin[axis];
-            e.Max = c.m_fatMax[axis];
-            e.Id = c.InstanceId;
-            widthSum += e.Max - e.Min;
-            worldMin = Vector3.Min(worldMin, c.m_fatMin);
-            worldMax = Vector3.Max(worldMax, c.m_fatMax);
-        }
-        m_worldMin = worldMin;
-        m_worldMax = worldMax;
-
-        // Far wider than the mean: tested by every query instead of widening every search.
-        float largeWidth = m_count >= 8 ? 8f * widthSum / m_count : float.PositiveInfinity;
-        m_largeCount = 0;
-        m_maxWidth = 0f;
-        for (int i = 0; i < m_count; i++)
-        {
-            ref var e = ref m_entries[i];
-            float width = e.Max - e.Min;
-            e.Large = width > largeWidth;
-            if (e.Large)
-            {
-                if (m_largeCount == m_large.Length)
-                    Array.Resize(ref m_large, m_large.Length * 2);
-                m_large[m_largeCount++] = e.Collider;
-            }
-            else if (width > m_maxWidth)
-                m_maxWidth = width;
-        }
-        SortLarge();
-
-        // Insertion sort: almost sorted from the previous rebuild.
-        var entries = m_entries;
-        for (int i = 1; i < m_count; i++)
-        {
-            var item = entries[i];
-            int j = i - 1;
-            while (j >= 0 && (entries[j].Min > item.Min || (entries[j].Min == item.Min && entries[j].Id > item.Id)))
-            {
-                entries[j + 1] = entries[j];
-                j--;
-            }
-            entries[j + 1] = item;
         }
     }
 
@@ -190,9 +223,8 @@ internal sealed class SweepList
                 break;
             if (e.Large || e.Max < qMin)
                 continue;
-            var c = e.Collider;
-            if (Overlaps(c, min, max))
-                Add(c, ref results, ref count);
+            if (e.BoxMin.x <= max.x && e.BoxMax.x >= min.x && e.BoxMin.y <= max.y && e.BoxMax.y >= min.y && e.BoxMin.z <= max.z && e.BoxMax.z >= min.z)
+                Add(e.Collider, ref results, ref count);
         }
         for (int i = 0; i < m_largeCount; i++)
         {

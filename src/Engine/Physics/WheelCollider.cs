@@ -30,6 +30,6 @@ public sealed class WheelCollider : Collider
 
     internal override ShapeKind Kind => ShapeKind.None;
 
-    internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        WorldShape.Sphere(position + rotation * Scaled(scale, Center), MathF.Abs(Radius) * MaxAbs(scale));
+    internal override void BuildShape(in Vector3 position, in Quaternion rotation, in Vector3 scale, out WorldShape shape) =>
+        shape = WorldShape.Sphere(position + rotation * Scaled(scale, Center), MathF.Abs(Radius) * MaxAbs(scale));
 }

@@ -47,13 +47,14 @@ internal struct WorldShape
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 halfExtents)
     {
-        var ax = rotation * new Vector3(halfExtents.x, 0f, 0f);
-        var ay = rotation * new Vector3(0f, halfExtents.y, 0f);
-        var az = rotation * new Vector3(0f, 0f, halfExtents.z);
+        // The rotation's matrix: each world axis of the bounds sums the box's half sizes along it.
+        float x = rotation.x, y = rotation.y, z = rotation.z, w = rotation.w;
+        float xx = x * x, yy = y * y, zz = z * z, xy = x * y, xz = x * z, yz = y * z, wx = w * x, wy = w * y, wz = w * z;
+        float hx = halfExtents.x, hy = halfExtents.y, hz = halfExtents.z;
         var e = new Vector3(
-            MathF.Abs(ax.x) + MathF.Abs(ay.x) + MathF.Abs(az.x),
-            MathF.Abs(ax.y) + MathF.Abs(ay.y) + MathF.Abs(az.y),
-            MathF.Abs(ax.z) + MathF.Abs(ay.z) + MathF.Abs(az.z));
+            MathF.Abs(1f - 2f * (yy + zz)) * hx + MathF.Abs(2f * (xy - wz)) * hy + MathF.Abs(2f * (xz + wy)) * hz,
+            MathF.Abs(2f * (xy + wz)) * hx + MathF.Abs(1f - 2f * (xx + zz)) * hy + MathF.Abs(2f * (yz - wx)) * hz,
+            MathF.Abs(2f * (xz - wy)) * hx + MathF.Abs(2f * (yz + wx)) * hy + MathF.Abs(1f - 2f * (xx + yy)) * hz);
         return new WorldShape
         {
             Kind = ShapeKind.Box,
@@ -567,61 +568,121 @@ internal static class ShapeMath
         }
     }
 
+    /// <summary>The columns of a unit quaternion's rotation matrix: where it turns the x, y and z axes.</summary>
+    public static void Axes(in Quaternion q, out Vector3 x, out Vector3 y, out Vector3 z)
+    {
+        float qx = q.x, qy = q.y, qz = q.z, qw = q.w;
+        float xx = qx * qx, yy = qy * qy, zz = qz * qz, xy = qx * qy, xz = qx * qz, yz = qy * qz, wx = qw * qx, wy = qw * qy, wz = qw * qz;
+        x = new Vector3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy));
+        y = new Vector3(2f * (xy - wz), 1f - 2f * (xx + zz), 2f * (yz + wx));
+        z = new Vector3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (xx + yy));
+    }
+
     private static bool BoxBox(in WorldShape a, in WorldShape b, float offset, out Vector3 normal, out float depth, out Vector3 point)
     {
-        Span<Vector3> axA = stackalloc Vector3[3];
-        Span<Vector3> axB = stackalloc Vector3[3];
-        axA[0] = a.Rotation * Vector3.right;
-        axA[1] = a.Rotation * Vector3.up;
-        axA[2] = a.Rotation * Vector3.forward;
-        axB[0] = b.Rotation * Vector3.right;
-        axB[1] = b.Rotation * Vector3.up;
-        axB[2] = b.Rotation * Vector3.forward;
-        var ha = a.HalfExtents;
-        var hb = b.HalfExtents;
-        var d = a.Center - b.Center;
-        float bestOverlap = float.PositiveInfinity;
-        var bestAxis = Vector3.up;
-        normal = default;
-        point = default;
-        depth = 0f;
-        for (int i = 0; i < 15; i++)
+        // Separating axes in a's frame (the classic oriented-box test): r[i, j] = a_i · b_j.
+        Axes(a.Rotation, out var a0, out var a1, out var a2);
+        Axes(b.Rotation, out var b0, out var b1, out var b2);
+        Span<float> r = stackalloc float[9];
+        Span<float> abs = stackalloc float[9];
+        Span<float> t = stackalloc float[3];
+        Span<float> ha = stackalloc float[3];
+        Span<float> hb = stackalloc float[3];
+        for (int i = 0; i < 3; i++)
         {
-            Vector3 l;
-            bool edge = false;
-            if (i < 3)
-                l = axA[i];
-            else if (i < 6)
-                l = axB[i - 3];
-            else
+            var ai = i == 0 ? a0 : i == 1 ? a1 : a2;
+            for (int j = 0; j < 3; j++)
             {
-                l = Vector3.Cross(axA[(i - 6) / 3], axB[(i - 6) % 3]);
-                float m = l.magnitude;
-                if (m < 1e-5f)
-                    continue;
-                l /= m;
-                edge = true;
-            }
-            float ra = ha.x * MathF.Abs(Vector3.Dot(axA[0], l)) + ha.y * MathF.Abs(Vector3.Dot(axA[1], l)) + ha.z * MathF.Abs(Vector3.Dot(axA[2], l));
-            float rb = hb.x * MathF.Abs(Vector3.Dot(axB[0], l)) + hb.y * MathF.Abs(Vector3.Dot(axB[1], l)) + hb.z * MathF.Abs(Vector3.Dot(axB[2], l));
-            float dist = Vector3.Dot(d, l);
-            float overlap = ra + rb - MathF.Abs(dist);
-            if (overlap < -offset)
-                return false;
-            // Face axes win ties with edge axes so that stacked boxes push straight out.
-            float score = edge ? overlap * 1.05f + 1e-4f : overlap;
-            if (score < bestOverlap)
-            {
-                bestOverlap = score;
-                depth = overlap;
-                bestAxis = dist < 0f ? -l : l;
+                var bj = j == 0 ? b0 : j == 1 ? b1 : b2;
+                float v = Vector3.Dot(ai, bj);
+                r[i * 3 + j] = v;
+                abs[i * 3 + j] = MathF.Abs(v) + 1e-6f;
             }
         }
-        normal = bestAxis;
-        // The corner of a deepest inside b, moved onto b's surface.
-        var corner = a.Center;
+        var d = a.Center - b.Center;
+        t[0] = Vector3.Dot(d, a0);
+        t[1] = Vector3.Dot(d, a1);
+        t[2] = Vector3.Dot(d, a2);
+        ha[0] = a.HalfExtents.x;
+        ha[1] = a.HalfExtents.y;
+        ha[2] = a.HalfExtents.z;
+        hb[0] = b.HalfExtents.x;
+        hb[1] = b.HalfExtents.y;
+        hb[2] = b.HalfExtents.z;
+
+        float best = float.PositiveInfinity;
+        int bestKind = 0, bestI = 0, bestJ = 0;
+        depth = 0f;
+        normal = default;
+        point = default;
         for (int i = 0; i < 3; i++)
-            corner -= axA[i] * (ha[i] * (Vector3.Dot(axA[i], normal) >= 0f ? 1f : -1f));
+        {
+            float rb = hb[0] * abs[i * 3] + hb[1] * abs[i * 3 + 1] + hb[2] * abs[i * 3 + 2];
+            float overlap = ha[i] + rb - MathF.Abs(t[i]);
+            if (overlap < -offset)
+                return false;
+            if (overlap < best)
+            {
+                best = overlap;
+                depth = overlap;
+                bestKind = 0;
+                bestI = i;
+            }
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ha[0] * abs[j] + ha[1] * abs[3 + j] + ha[2] * abs[6 + j];
+            float dist = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            float overlap = ra + hb[j] - MathF.Abs(dist);
+            if (overlap < -offset)
+                return false;
+            if (overlap < best)
+            {
+                best = overlap;
+                depth = overlap;
+                bestKind = 1;
+                bestJ = j;
+            }
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                float len = MathF.Sqrt(r[i1 * 3 + j] * r[i1 * 3 + j] + r[i2 * 3 + j] * r[i2 * 3 + j]);
+                if (len < 1e-5f)
+                    continue;
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ha[i1] * abs[i2 * 3 + j] + ha[i2] * abs[i1 * 3 + j];
+                float rb = hb[j1] * abs[i * 3 + j2] + hb[j2] * abs[i * 3 + j1];
+                float dist = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                float overlap = (ra + rb - MathF.Abs(dist)) / len;
+                if (overlap < -offset)
+                    return false;
+                // Face axes win near-ties with edge axes so that stacked boxes push straight out.
+                if (overlap * 1.05f + 1e-4f < best)
+                {
+                    best = overlap * 1.05f + 1e-4f;
+                    depth = overlap;
+                    bestKind = 2;
+                    bestI = i;
+                    bestJ = j;
+                }
+            }
+        }
+        var axis = bestKind switch
+        {
+            0 => bestI == 0 ? a0 : bestI == 1 ? a1 : a2,
+            1 => bestJ == 0 ? b0 : bestJ == 1 ? b1 : b2,
+            _ => Vector3.Cross(bestI == 0 ? a0 : bestI == 1 ? a1 : a2, bestJ == 0 ? b0 : bestJ == 1 ? b1 : b2).normalized,
+        };
+        // Point the normal from b toward a.
+        normal = Vector3.Dot(d, axis) >= 0f ? axis : -axis;
+        // The corner of a deepest inside b, moved onto b's surface.
+        var corner = a.Center
+            - a0 * (ha[0] * (Vector3.Dot(a0, normal) >= 0f ? 1f : -1f))
+            - a1 * (ha[1] * (Vector3.Dot(a1, normal) >= 0f ? 1f : -1f))
+            - a2 * (ha[2] * (Vector3.Dot(a2, normal) >= 0f ? 1f : -1f));
         point = corner + normal * depth;
         return true;
     }
