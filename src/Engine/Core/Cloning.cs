@@ -150,6 +150,17 @@ public sealed class CloneContext
         return result;
     }
 
+    /// <summary>Refills a list the copy already holds (a readonly field) with the copied items.</summary>
+    public void FillList<T>(List<T>? source, List<T>? destination)
+    {
+        if (source is null || destination is null || ReferenceEquals(source, destination))
+            return;
+        var copier = Copier<T>.Copy;
+        destination.Clear();
+        for (int i = 0; i < source.Count; i++)
+            destination.Add(copier is null ? source[i] : copier(source[i], this));
+    }
+
     public T? CopyRecord<T>(T? source) where T : class
     {
         if (source is null)
@@ -298,9 +309,19 @@ internal sealed class ClonePlan
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral)
+                if (f.IsLiteral)
                     continue;
                 bool marked = f.IsDefined(typeof(ClonedAttribute), false);
+                if (f.IsInitOnly)
+                {
+                    // The copy's constructor made its own list: it is refilled rather than replaced.
+                    if (marked && KindOf(f.FieldType) == Kind.List)
+                        steps.Add(Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.FillList))!.MakeGenericMethod(f.FieldType.GetGenericArguments()[0]),
+                            Expression.Field(s, f), Expression.Field(d, f)));
+                    else if (marked)
+                        Log.Error("Field " + type.Name + "." + f.Name + " is marked for cloning but is readonly: the copy keeps its constructor's value.");
+                    continue;
+                }
                 bool designer = f.IsPublic && !f.IsDefined(typeof(NotClonedAttribute), false);
                 if (!marked && !designer)
                     continue;

@@ -12,6 +12,7 @@ public sealed partial class EngineHost
         AddModule(new RenderModule());
         AddModule(new GuiModule());
         AddModule(new PhysicsModule());
+        AddModule(new AnimationModule());
         WorldModules.AddTo(this);
     }
 }

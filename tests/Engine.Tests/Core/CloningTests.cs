@@ -171,4 +171,42 @@ public class CloningTests : HostTest
         Assert.True(copy.Transform.Position == new Vector3(1, 2, 3));
         Assert.True(copy.Transform.LocalPosition == new Vector3(-9, 2, 3));
     }
+    /// <summary>Keeps its cached parts in lists it never replaces.</summary>
+    private sealed class Turret : Behaviour
+    {
+        [Cloned] private readonly List<Part> m_guns = new();
+        [Cloned] private readonly Settings m_settings = new();
+
+        [field: Cloned]
+        public List<Part> Spares { get; } = new();
+
+        public List<Part> Guns => m_guns;
+
+        public Settings Settings => m_settings;
+    }
+
+    [Fact]
+    public void MarkedReadonlyListsAreFilledWithTheCopysParts()
+    {
+        var root = SceneObject.CreateTemplate("turret");
+        var turret = root.AddComponent<Turret>();
+        var barrel = SceneObject.CreateTemplate("barrel");
+        barrel.Transform.SetParent(root.Transform, false);
+        var gun = barrel.AddComponent<Part>();
+        turret.Guns.Add(gun);
+        turret.Spares.AddRange([gun, gun]);
+
+        var copy = EngineObject.Instantiate(turret);
+        var copiedGun = copy.Transform.Find("barrel")!.SceneObject.GetComponent<Part>()!;
+
+        Assert.NotSame(turret.Guns, copy.Guns);
+        Assert.Equal([copiedGun], copy.Guns);
+        Assert.Equal([copiedGun, copiedGun], copy.Spares);
+        Assert.Equal([gun], turret.Guns);
+
+        // Other readonly fields cannot be given a copy: the developer is told once.
+        Assert.NotSame(turret.Settings, copy.Settings);
+        Assert.Equal(1, LogLines.Count(LogLevel.Error));
+        Assert.True(LogLines.Contains("Turret.m_settings"));
+    }
 }

@@ -1,0 +1,776 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Plays clips on an object and its children. Each clip is added under a state name; playing states advance
+/// once per frame in scaled time, after routines and before the after-frame steps, and pose their targets by
+/// weight and layer (higher layers first; a layer that takes all the weight leaves nothing to lower ones;
+/// additive states add their change since the clip's start on top). Events of a clip are sent by name to this
+/// object's components when playback passes them, once per pass.
+/// </summary>
+public sealed class Animation : Behaviour, IEnumerable<AnimationState>
+{
+    /// <summary>A clip and its state name, as the designer lists them.</summary>
+    private sealed class ClipEntry
+    {
+        public AnimationClip? Clip;
+        public string Name = "";
+    }
+
+    [Cloned] private AnimationClip? m_clip;
+    [Cloned] private bool m_playAutomatically = true;
+    [Cloned] private WrapMode m_wrapMode;
+    [Cloned] private List<ClipEntry> m_entries = new();
+
+    private readonly List<AnimationState> m_states = new();
+    private bool m_statesBuilt;
+    private int m_nextOrder;
+    internal bool m_registered;
+
+    private readonly List<Channel> m_channels = new();
+    private readonly List<Channel> m_touched = new();
+    private readonly List<Channel> m_layerTouched = new();
+    private readonly List<BoundGroup> m_bindScratch = new();
+    private AnimationState[] m_blendOrder = new AnimationState[4];
+    private int m_stamp;
+    private int m_layerStamp;
+    private int m_advanceStamp;
+
+    /// <summary>The default clip: what <see cref="Play()"/> and playing automatically play.</summary>
+    public AnimationClip? Clip
+    {
+        get => m_clip;
+        set => m_clip = value;
+    }
+
+    /// <summary>Plays the default clip whenever the component becomes enabled on an active object.</summary>
+    public bool PlayAutomatically
+    {
+        get => m_playAutomatically;
+        set => m_playAutomatically = value;
+    }
+
+    /// <summary>Setting it sets the wrap mode of every state (and of states added later).</summary>
+    public WrapMode WrapMode
+    {
+        get => m_wrapMode;
+        set
+        {
+            m_wrapMode = value;
+            EnsureStates();
+            for (int i = 0; i < m_states.Count; i++)
+                m_states[i].WrapMode = value;
+        }
+    }
+
+    // States.
+
+    private void EnsureStates()
+    {
+        if (m_statesBuilt)
+            return;
+        m_statesBuilt = true;
+        for (int i = 0; i < m_entries.Count; i++)
+        {
+            var e = m_entries[i];
+            if (e.Clip is not null)
+                m_states.Add(NewState(e.Clip, e.Name));
+        }
+    }
+
+    private AnimationState NewState(AnimationClip clip, string name) => new(clip, name, m_wrapMode, m_nextOrder++);
+
+    /// <summary>Adds a clip under a state name; a state of that name is replaced.</summary>
+    public void AddClip(AnimationClip clip, string newName)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentNullException.ThrowIfNull(newName);
+        EnsureStates();
+        RemoveClip(newName);
+        m_entries.Add(new ClipEntry { Clip = clip, Name = newName });
+        m_states.Add(NewState(clip, newName));
+    }
+
+    /// <summary>Removes the state of that name.</summary>
+    public void RemoveClip(string name)
+    {
+        EnsureStates();
+        for (int i = m_states.Count - 1; i >= 0; i--)
+        {
+            if (m_states[i].Name == name)
+            {
+                m_states[i].m_removed = true;
+                m_states[i].StopAndRewind();
+                m_states.RemoveAt(i);
+            }
+        }
+        for (int i = m_entries.Count - 1; i >= 0; i--)
+        {
+            if (m_entries[i].Name == name)
+                m_entries.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Removes every state that plays the clip.</summary>
+    public void RemoveClip(AnimationClip clip)
+    {
+        EnsureStates();
+        for (int i = m_states.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(m_states[i].Clip, clip))
+            {
+                m_states[i].m_removed = true;
+                m_states[i].StopAndRewind();
+                m_states.RemoveAt(i);
+            }
+        }
+        for (int i = m_entries.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(m_entries[i].Clip, clip))
+                m_entries.RemoveAt(i);
+        }
+    }
+
+    /// <summary>The number of states (clips under their names).</summary>
+    public int GetClipCount()
+    {
+        EnsureStates();
+        return m_states.Count;
+    }
+
+    /// <summary>The state of that name, or none.</summary>
+    public AnimationState? this[string name] => GetState(name);
+
+    public AnimationState? GetState(string name)
+    {
+        EnsureStates();
+        for (int i = 0; i < m_states.Count; i++)
+        {
+            if (m_states[i].Name == name)
+                return m_states[i];
+        }
+        return null;
+    }
+
+    /// <summary>The state at an index, in the order the clips were added.</summary>
+    public AnimationState GetStateAt(int index)
+    {
+        EnsureStates();
+        return m_states[index];
+    }
+
+    public StateEnumerator GetEnumerator()
+    {
+        EnsureStates();
+        return new StateEnumerator(m_states);
+    }
+
+    IEnumerator<AnimationState> IEnumerable<AnimationState>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Walks the states in the order the clips were added.</summary>
+    public struct StateEnumerator : IEnumerator<AnimationState>
+    {
+        private readonly List<AnimationState> m_list;
+        private int m_index;
+
+        internal StateEnumerator(List<AnimationState> list)
+        {
+            m_list = list;
+            m_index = -1;
+        }
+
+        public readonly AnimationState Current => m_list[m_index];
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++m_index < m_list.Count;
+
+        public void Reset() => m_index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
+
+    // Playback.
+
+    /// <summary>Plays the default clip (adding it under its own name when no state plays it).</summary>
+    public bool Play(PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var clip = m_clip;
+        if (clip is null)
+            return false;
+        EnsureStates();
+        AnimationState? state = null;
+        for (int i = 0; i < m_states.Count && state is null; i++)
+        {
+            if (ReferenceEquals(m_states[i].Clip, clip) && m_states[i].Name == clip.Name)
+                state = m_states[i];
+        }
+        for (int i = 0; i < m_states.Count && state is null; i++)
+        {
+            if (ReferenceEquals(m_states[i].Clip, clip))
+                state = m_states[i];
+        }
+        if (state is null)
+        {
+            AddClip(clip, clip.Name);
+            state = m_states[^1];
+        }
+        return Play(state, mode);
+    }
+
+    /// <summary>
+    /// Plays the state of that name at full weight from where its time stands, stopping the other states of
+    /// its layer (or all of them); false when there is no such state.
+    /// </summary>
+    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var state = GetState(name);
+        return state is not null && Play(state, mode);
+    }
+
+    private bool Play(AnimationState state, PlayMode mode)
+    {
+        StopOthers(state, mode);
+        state.Enabled = true;
+        state.Weight = 1f;
+        state.m_fading = false;
+        if (state.m_missingTargets)
+            state.m_boundVersion = -1;
+        return true;
+    }
+
+    private void StopOthers(AnimationState state, PlayMode mode)
+    {
+        for (int i = 0; i < m_states.Count; i++)
+        {
+            var other = m_states[i];
+            if (!ReferenceEquals(other, state) && (mode == PlayMode.StopAll || other.Layer == state.Layer))
+                other.StopAndRewind();
+        }
+    }
+
+    /// <summary>Fades the state in over <paramref name="fadeLength"/> seconds while the others of its layer (or all) fade out and stop.</summary>
+    public bool CrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var state = GetState(name);
+        if (state is null)
+            return false;
+        for (int i = 0; i < m_states.Count; i++)
+        {
+            var other = m_states[i];
+            if (!ReferenceEquals(other, state) && other.Enabled && (mode == PlayMode.StopAll || other.Layer == state.Layer))
+                FadeTo(other, 0f, fadeLength, true);
+        }
+        if (!state.Enabled)
+        {
+            state.Enabled = true;
+            state.Weight = 0f;
+        }
+        FadeTo(state, 1f, fadeLength, false);
+        return true;
+    }
+
+    /// <summary>Fades the state's weight toward a target over <paramref name="fadeLength"/> seconds, leaving the others alone.</summary>
+    public bool Blend(string name, float targetWeight = 1f, float fadeLength = 0.3f)
+    {
+        var state = GetState(name);
+        if (state is null)
+            return false;
+        if (!state.Enabled)
+        {
+            state.Enabled = true;
+            state.Weight = 0f;
+        }
+        FadeTo(state, targetWeight, fadeLength, false);
+        return true;
+    }
+
+    private static void FadeTo(AnimationState state, float target, float length, bool stopAtZero)
+    {
+        if (length <= 0f)
+        {
+            state.Weight = target;
+            state.m_fading = false;
+            if (stopAtZero && target <= 0f)
+                state.StopAndRewind();
+            return;
+        }
+        state.m_fading = true;
+        state.m_fadeTarget = target;
+        state.m_fadeSpeed = MathF.Abs(target - state.Weight) / length;
+        state.m_stopWhenFaded = stopAtZero;
+    }
+
+    /// <summary>Stops every state and rewinds it.</summary>
+    public void Stop()
+    {
+        EnsureStates();
+        for (int i = 0; i < m_states.Count; i++)
+            m_states[i].StopAndRewind();
+    }
+
+    /// <summary>Stops the state of that name and rewinds it.</summary>
+    public void Stop(string name) => GetState(name)?.StopAndRewind();
+
+    /// <summary>True while any state plays.</summary>
+    public bool IsPlaying()
+    {
+        EnsureStates();
+        for (int i = 0; i < m_states.Count; i++)
+        {
+            if (m_states[i].Enabled)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>True while the state of that name plays.</summary>
+    public bool IsPlaying(string name) => GetState(name)?.Enabled ?? false;
+
+    /// <summary>Sets every state's time to 0.</summary>
+    public void Rewind()
+    {
+        EnsureStates();
+        for (int i = 0; i < m_states.Count; i++)
+            m_states[i].Time = 0f;
+    }
+
+    public void Rewind(string name)
+    {
+        if (GetState(name) is { } s)
+            s.Time = 0f;
+    }
+
+    /// <summary>Poses the targets from the enabled states at their current times, without advancing them or sending events.</summary>
+    public void Sample()
+    {
+        EnsureStates();
+        ApplyPose();
+    }
+
+    // Lifecycle.
+
+    internal override void EngineEnable()
+    {
+        base.EngineEnable();
+        if (!m_enableCalled)
+            return;
+        EngineHost.Current?.GetModule<AnimationModule>()?.Register(this);
+        if (m_playAutomatically && m_clip is not null)
+            Play();
+    }
+
+    internal override void EngineDisable()
+    {
+        if (m_registered)
+            EngineHost.Current?.GetModule<AnimationModule>()?.Unregister(this);
+        base.EngineDisable();
+    }
+
+    // The frame's advance.
+
+    /// <summary>Advances the playing states by a scaled time step, poses the targets and sends the events passed.</summary>
+    internal void Advance(float dt)
+    {
+        EnsureStates();
+        var states = m_states;
+        bool any = false;
+        int stamp = ++m_advanceStamp;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (!s.Enabled)
+                continue;
+            if (s.m_fading)
+            {
+                s.Weight = Mathf.MoveTowards(s.Weight, s.m_fadeTarget, s.m_fadeSpeed * dt);
+                if (s.Weight == s.m_fadeTarget)
+                {
+                    s.m_fading = false;
+                    if (s.m_stopWhenFaded && s.Weight <= 0f)
+                    {
+                        s.StopAndRewind();
+                        continue;
+                    }
+                }
+            }
+            any = true;
+            float before = s.RawTime;
+            float after = before + dt * s.Speed;
+            s.RawTime = after;
+            s.m_previousTime = before;
+            s.m_advancedStamp = stamp;
+            if (!AnimationState.IsLooping(s.EffectiveWrapMode) && s.EffectiveWrapMode != WrapMode.ClampForever)
+                s.m_ending = after > s.Length || after < 0f;
+        }
+        if (!any)
+            return;
+        ApplyPose();
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s.m_advancedStamp == stamp && s.Enabled && s.Clip.EventList.Length > 0)
+                FireEvents(s);
+            if (!m_enableCalled || IsGoneOrGoing)
+                break;
+        }
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s.m_ending)
+                s.StopAndRewind();
+        }
+    }
+
+    // Events.
+
+    private void FireEvents(AnimationState s)
+    {
+        float from = s.m_previousTime, to = s.RawTime;
+        if (from == to)
+            return;
+        bool fromStart = s.m_eventsFromStart;
+        s.m_eventsFromStart = false;
+        float length = s.Length;
+        var mode = s.EffectiveWrapMode;
+        if (!AnimationState.IsLooping(mode) || length <= 0f)
+        {
+            FireRange(s, Math.Clamp(from, 0f, length), Math.Clamp(to, 0f, length), fromStart);
+            return;
+        }
+        bool pingPong = mode == WrapMode.PingPong;
+        bool forward = to > from;
+        long k = forward ? (long)MathF.Floor(from / length) : (long)MathF.Ceiling(from / length) - 1;
+        float x = from;
+        bool inclusive = fromStart;
+        for (int pass = 0; pass < 8; pass++)
+        {
+            float start = k * length, end = (k + 1) * length;
+            float y = forward ? MathF.Min(to, end) : MathF.Max(to, start);
+            if (!FireRange(s, Local(x, k, length, pingPong), Local(y, k, length, pingPong), inclusive))
+                return;
+            if (forward ? to < end : to > start)
+                return;
+            x = forward ? end : start;
+            k += forward ? 1 : -1;
+            // A loop starts over at the other end (its first key counts again); a ping-pong turns where it was.
+            inclusive = !pingPong;
+        }
+    }
+
+    private static float Local(float x, long k, float length, bool pingPong) =>
+        pingPong && (k & 1) != 0 ? (k + 1) * length - x : x - k * length;
+
+    /// <summary>Sends the events between two clip times in playback order; false when playback stopped meanwhile.</summary>
+    private bool FireRange(AnimationState s, float a, float b, bool inclusive)
+    {
+        var events = s.Clip.EventList;
+        if (a <= b)
+        {
+            for (int i = 0; i < events.Length; i++)
+            {
+                float t = events[i].Time;
+                if ((t > a || (inclusive && t == a)) && t <= b && (a < b || inclusive))
+                {
+                    if (!Send(s, events[i]))
+                        return false;
+                }
+            }
+        }
+        else
+        {
+            for (int i = events.Length - 1; i >= 0; i--)
+            {
+                float t = events[i].Time;
+                if ((t < a || (inclusive && t == a)) && t >= b)
+                {
+                    if (!Send(s, events[i]))
+                        return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    private bool Send(AnimationState s, AnimationEvent e)
+    {
+        if (!string.IsNullOrEmpty(e.FunctionName))
+            SceneObject.SendMessage(e.FunctionName, e.Argument, SendOptions.RequireReceiver);
+        return s.Enabled && !s.m_removed && m_enableCalled && !IsGoneOrGoing;
+    }
+
+    // Posing.
+
+    private void ApplyPose()
+    {
+        var states = m_states;
+        int n = 0;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (!s.Enabled || s.Weight <= 0f)
+                continue;
+            Bind(s);
+            if (s.BlendMode != AnimationBlendMode.Blend)
+                continue;
+            if (n == m_blendOrder.Length)
+                Array.Resize(ref m_blendOrder, n * 2);
+            m_blendOrder[n++] = s;
+        }
+        // Higher layers first; within a layer, the order the clips were added.
+        for (int i = 1; i < n; i++)
+        {
+            var item = m_blendOrder[i];
+            int j = i - 1;
+            while (j >= 0 && (m_blendOrder[j].Layer < item.Layer || (m_blendOrder[j].Layer == item.Layer && m_blendOrder[j].m_order > item.m_order)))
+            {
+                m_blendOrder[j + 1] = m_blendOrder[j];
+                j--;
+            }
+            m_blendOrder[j + 1] = item;
+        }
+
+        int stamp = ++m_stamp;
+        m_touched.Clear();
+        for (int i = 0; i < n;)
+        {
+            int layer = m_blendOrder[i].Layer;
+            int layerStamp = ++m_layerStamp;
+            m_layerTouched.Clear();
+            for (; i < n && m_blendOrder[i].Layer == layer; i++)
+                Contribute(m_blendOrder[i], stamp, layerStamp);
+            for (int c = 0; c < m_layerTouched.Count; c++)
+                m_layerTouched[c].FoldLayer();
+        }
+        Array.Clear(m_blendOrder, 0, n);
+        for (int c = 0; c < m_touched.Count; c++)
+            m_touched[c].Resolve();
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s.Enabled && s.Weight > 0f && s.BlendMode == AnimationBlendMode.Additive)
+                AddOnTop(s, stamp);
+        }
+        for (int c = 0; c < m_touched.Count; c++)
+            m_touched[c].Write();
+        m_touched.Clear();
+        m_layerTouched.Clear();
+    }
+
+    private void Contribute(AnimationState s, int stamp, int layerStamp)
+    {
+        float t = s.SampleTime(s.Length);
+        float w = s.Weight;
+        var groups = s.m_groups;
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var group = groups[g];
+            var ch = group.Channel;
+            if (ch.IsGone)
+            {
+                s.m_boundVersion = -1;
+                continue;
+            }
+            if (ch.Stamp != stamp)
+            {
+                ch.Begin(stamp);
+                m_touched.Add(ch);
+            }
+            if (ch.LayerStamp != layerStamp)
+            {
+                ch.BeginLayer(layerStamp);
+                m_layerTouched.Add(ch);
+            }
+            switch (group.Kind)
+            {
+                case GroupKind.Position:
+                case GroupKind.Scale:
+                case GroupKind.Member:
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var curve = group.Curve(i);
+                        if (curve is null)
+                            continue;
+                        ch.LayerSum[i] += w * curve.Evaluate(t);
+                        ch.LayerWeight[i] += w;
+                    }
+                    break;
+                case GroupKind.Euler:
+                {
+                    var e = group.C0 is null || group.C1 is null || group.C2 is null ? ch.Target!.LocalEulerAngles : default;
+                    if (group.C0 is not null) e.x = group.C0.Evaluate(t);
+                    if (group.C1 is not null) e.y = group.C1.Evaluate(t);
+                    if (group.C2 is not null) e.z = group.C2.Evaluate(t);
+                    ch.AddRotation(Quaternion.Euler(e), w);
+                    break;
+                }
+                default:
+                {
+                    var q = ch.Target!.LocalRotation;
+                    if (group.C0 is not null) q.x = group.C0.Evaluate(t);
+                    if (group.C1 is not null) q.y = group.C1.Evaluate(t);
+                    if (group.C2 is not null) q.z = group.C2.Evaluate(t);
+                    if (group.C3 is not null) q.w = group.C3.Evaluate(t);
+                    ch.AddRotation(Quaternion.Normalize(q), w);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Adds an additive state's change since its clip's start, times its weight.</summary>
+    private void AddOnTop(AnimationState s, int stamp)
+    {
+        float t = s.SampleTime(s.Length);
+        float w = s.Weight;
+        var groups = s.m_groups;
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var group = groups[g];
+            var ch = group.Channel;
+            if (ch.IsGone)
+            {
+                s.m_boundVersion = -1;
+                continue;
+            }
+            if (ch.Stamp != stamp)
+            {
+                ch.Begin(stamp);
+                ch.Resolve();
+                m_touched.Add(ch);
+            }
+            switch (group.Kind)
+            {
+                case GroupKind.Position:
+                case GroupKind.Scale:
+                case GroupKind.Member:
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var curve = group.Curve(i);
+                        if (curve is not null)
+                            ch.Value[i] += w * (curve.Evaluate(t) - curve.Evaluate(0f));
+                    }
+                    break;
+                case GroupKind.Euler:
+                {
+                    var now = Quaternion.Euler(group.C0?.Evaluate(t) ?? 0f, group.C1?.Evaluate(t) ?? 0f, group.C2?.Evaluate(t) ?? 0f);
+                    var start = Quaternion.Euler(group.C0?.Evaluate(0f) ?? 0f, group.C1?.Evaluate(0f) ?? 0f, group.C2?.Evaluate(0f) ?? 0f);
+                    AddRotationDelta(ch, Quaternion.Inverse(start) * now, w);
+                    break;
+                }
+                default:
+                {
+                    var now = Quaternion.Normalize(new Quaternion(group.C0?.Evaluate(t) ?? 0f, group.C1?.Evaluate(t) ?? 0f, group.C2?.Evaluate(t) ?? 0f, group.C3?.Evaluate(t) ?? 1f));
+                    var start = Quaternion.Normalize(new Quaternion(group.C0?.Evaluate(0f) ?? 0f, group.C1?.Evaluate(0f) ?? 0f, group.C2?.Evaluate(0f) ?? 0f, group.C3?.Evaluate(0f) ?? 1f));
+                    AddRotationDelta(ch, Quaternion.Inverse(start) * now, w);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void AddRotationDelta(Channel ch, Quaternion delta, float weight)
+    {
+        var q = new Quaternion(ch.Value[0], ch.Value[1], ch.Value[2], ch.Value[3]);
+        q = Quaternion.Normalize(q * Quaternion.SlerpUnclamped(Quaternion.identity, delta, weight));
+        ch.Value[0] = q.x;
+        ch.Value[1] = q.y;
+        ch.Value[2] = q.z;
+        ch.Value[3] = q.w;
+    }
+
+    // Binding: each state's curves resolved once to their targets and compiled member setters.
+
+    private void Bind(AnimationState s)
+    {
+        if (s.m_boundVersion == s.Clip.Version)
+            return;
+        s.m_boundVersion = s.Clip.Version;
+        s.m_missingTargets = false;
+        var scratch = m_bindScratch;
+        scratch.Clear();
+        var curves = s.Clip.CurveList;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var cc = curves[i];
+            var target = cc.Path.Length == 0 ? Transform : Transform.Find(cc.Path);
+            if (target is null)
+            {
+                s.m_missingTargets = true;
+                Log.Warning("Animation '" + s.Name + "' on '" + SceneObject.Name + "': no object at path '" + cc.Path + "'.");
+                continue;
+            }
+            if (cc.Property is { } property)
+            {
+                int p = (int)property;
+                (GroupKind kind, ChannelKind channel, int component) = p switch
+                {
+                    <= (int)TransformProperty.LocalPositionZ => (GroupKind.Position, ChannelKind.Position, p - (int)TransformProperty.LocalPositionX),
+                    <= (int)TransformProperty.LocalRotationW => (GroupKind.Quaternion, ChannelKind.Rotation, p - (int)TransformProperty.LocalRotationX),
+                    <= (int)TransformProperty.LocalEulerAnglesZ => (GroupKind.Euler, ChannelKind.Rotation, p - (int)TransformProperty.LocalEulerAnglesX),
+                    _ => (GroupKind.Scale, ChannelKind.Scale, p - (int)TransformProperty.LocalScaleX),
+                };
+                GroupFor(scratch, kind, ChannelFor(channel, target, null, null)).SetCurve(component, cc.Curve);
+                continue;
+            }
+            var component2 = FindComponent(target.SceneObject, cc.ComponentType!);
+            var accessor = component2 is null ? null : MemberAccessor.For(component2.GetType(), cc.Member!);
+            if (accessor is null)
+            {
+                s.m_missingTargets = true;
+                Log.Warning("Animation '" + s.Name + "' on '" + SceneObject.Name + "': no float member " + cc.ComponentType + "." + cc.Member + " at path '" + cc.Path + "'.");
+                continue;
+            }
+            GroupFor(scratch, GroupKind.Member, ChannelFor(ChannelKind.Member, target, component2, accessor)).SetCurve(0, cc.Curve);
+        }
+        s.m_groups = scratch.ToArray();
+        scratch.Clear();
+    }
+
+    private static BoundGroup GroupFor(List<BoundGroup> groups, GroupKind kind, Channel channel)
+    {
+        for (int i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].Kind == kind && ReferenceEquals(groups[i].Channel, channel))
+                return groups[i];
+        }
+        var g = new BoundGroup { Kind = kind, Channel = channel };
+        groups.Add(g);
+        return g;
+    }
+
+    private Channel ChannelFor(ChannelKind kind, Transform target, Component? component, MemberAccessor? accessor)
+    {
+        for (int i = 0; i < m_channels.Count; i++)
+        {
+            var c = m_channels[i];
+            if (c.Kind == kind && ReferenceEquals(c.Target, target) && ReferenceEquals(c.Component, component) && ReferenceEquals(c.Accessor, accessor))
+                return c;
+        }
+        // Channels of destroyed targets are dropped when new ones are made.
+        m_channels.RemoveAll(static c => c.IsGone);
+        var channel = new Channel { Kind = kind, Target = target, Component = component, Accessor = accessor };
+        m_channels.Add(channel);
+        return channel;
+    }
+
+    private static Component? FindComponent(SceneObject so, string typeName)
+    {
+        var comps = so.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed)
+                continue;
+            var t = c.GetType();
+            if (t.Name == typeName || t.FullName == typeName)
+                return c;
+        }
+        return null;
+    }
+}
