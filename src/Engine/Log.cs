@@ -37,7 +37,17 @@ public static class Log
         var entry = new LogEntry(level, text, Interlocked.Read(ref CurrentFrame));
         var sinks = Volatile.Read(ref s_snapshot);
         for (int i = 0; i < sinks.Length; i++)
-            sinks[i](entry);
+        {
+            try
+            {
+                sinks[i](entry);
+            }
+            catch (Exception ex)
+            {
+                // A broken sink must not break the code that logs (the frame loop among it).
+                System.Diagnostics.Debug.WriteLine("Log sink failed: " + ex.Message);
+            }
+        }
     }
 
     /// <summary>Adds a sink; dispose the result to remove it.</summary>

@@ -44,7 +44,16 @@ public sealed partial class EngineHost : IDisposable
         m_scenes.Add(first);
         ActiveScene = first;
         m_keptScene = new Scene("KeptAcrossLoads", -1, m_nextSceneHandle++) { IsKeptScene = true };
-        AddStandardModules();
+        try
+        {
+            AddStandardModules();
+        }
+        catch
+        {
+            // A host that failed to start must not block the next one.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The running host, if any.</summary>
@@ -289,6 +298,11 @@ public sealed partial class EngineHost : IDisposable
 
     internal void EndBuild()
     {
+        if (m_buildDepth <= 0)
+        {
+            Log.Error("A building scope was closed more often than it was opened.");
+            return;
+        }
         if (--m_buildDepth > 0)
             return;
         if (m_pendingActivation.Count == 0)

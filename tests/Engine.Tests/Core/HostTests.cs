@@ -1,0 +1,49 @@
+namespace Engine.Tests.Core;
+
+public class HostTests : HostTest
+{
+    [Fact]
+    public void ClosingABuildScopeTwiceIsLoggedAndLaterScopesStillDeferCreation()
+    {
+        var scope = Host.Build();
+        scope.Dispose();
+        scope.Dispose();
+        Assert.Equal(1, LogLines.Count(LogLevel.Error));
+
+        bool awoken = false;
+        using (Host.Build())
+        {
+            new SceneObject("a").AddComponent<Probe>().OnAwake = () => awoken = true;
+            Assert.False(awoken);
+        }
+        Assert.True(awoken);
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? OnAwake;
+
+        protected override void Awake() => OnAwake?.Invoke();
+    }
+
+    [Fact]
+    public void ABrokenLogSinkDoesNotBreakTheFrame()
+    {
+        using var broken = Log.AddSink(_ => throw new InvalidOperationException("sink"));
+        new SceneObject("a").AddComponent<Noisy>();
+        Host.RunFrames(2);
+        Assert.Equal(2, LogLines.Entries.Count(e => e.Text == "tick"));
+    }
+
+    private sealed class Noisy : Behaviour
+    {
+        protected override void Update() => Log.Info("tick");
+    }
+
+    [Fact]
+    public void OnlyOneHostRunsAtATime()
+    {
+        Assert.Throws<InvalidOperationException>(() => new EngineHost());
+        Assert.Same(Host, EngineHost.Current);
+    }
+}
