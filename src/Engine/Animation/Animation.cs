@@ -536,6 +536,13 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         }
 
         int stamp = ++m_stamp;
+        if (n == 1 && !AnyAdditive())
+        {
+            // One state alone drives everything it animates: no blending needed.
+            PoseAlone(m_blendOrder[0]);
+            m_blendOrder[0] = null!;
+            return;
+        }
         m_touched.Clear();
         for (int i = 0; i < n;)
         {
@@ -560,6 +567,83 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
             m_touched[c].Write();
         m_touched.Clear();
         m_layerTouched.Clear();
+    }
+
+    private bool AnyAdditive()
+    {
+        var states = m_states;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s.Enabled && s.Weight > 0f && s.BlendMode == AnimationBlendMode.Additive)
+                return true;
+        }
+        return false;
+    }
+
+    private static void PoseAlone(AnimationState s)
+    {
+        float t = s.SampleTime(s.Length);
+        var groups = s.m_groups;
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var group = groups[g];
+            var ch = group.Channel;
+            if (ch.IsGone)
+            {
+                s.m_boundVersion = -1;
+                continue;
+            }
+            switch (group.Kind)
+            {
+                case GroupKind.Position:
+                case GroupKind.Scale:
+                {
+                    var v = group.Kind == GroupKind.Position ? ch.Target!.LocalPosition : ch.Target!.LocalScale;
+                    if (group.C0 is not null) v.x = group.C0.Evaluate(t);
+                    if (group.C1 is not null) v.y = group.C1.Evaluate(t);
+                    if (group.C2 is not null) v.z = group.C2.Evaluate(t);
+                    ch.Value[0] = v.x;
+                    ch.Value[1] = v.y;
+                    ch.Value[2] = v.z;
+                    break;
+                }
+                case GroupKind.Member:
+                    ch.Value[0] = group.C0!.Evaluate(t);
+                    break;
+                case GroupKind.Euler:
+                {
+                    var e = group.C0 is null || group.C1 is null || group.C2 is null ? ch.Target!.LocalEulerAngles : default;
+                    if (group.C0 is not null) e.x = group.C0.Evaluate(t);
+                    if (group.C1 is not null) e.y = group.C1.Evaluate(t);
+                    if (group.C2 is not null) e.z = group.C2.Evaluate(t);
+                    SetRotation(ch, Quaternion.Euler(e));
+                    break;
+                }
+                default:
+                {
+                    var q = ch.Target!.LocalRotation;
+                    if (group.C0 is not null) q.x = group.C0.Evaluate(t);
+                    if (group.C1 is not null) q.y = group.C1.Evaluate(t);
+                    if (group.C2 is not null) q.z = group.C2.Evaluate(t);
+                    if (group.C3 is not null) q.w = group.C3.Evaluate(t);
+                    SetRotation(ch, Quaternion.Normalize(q));
+                    break;
+                }
+            }
+            // What the state drives is the rest an additive state would start from.
+            for (int i = 0; i < 4; i++)
+                ch.Rest[i] = ch.Value[i];
+            ch.Write();
+        }
+    }
+
+    private static void SetRotation(Channel ch, Quaternion q)
+    {
+        ch.Value[0] = q.x;
+        ch.Value[1] = q.y;
+        ch.Value[2] = q.z;
+        ch.Value[3] = q.w;
     }
 
     private void Contribute(AnimationState s, int stamp, int layerStamp)

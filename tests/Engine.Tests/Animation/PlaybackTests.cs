@@ -245,6 +245,35 @@ public class PlaybackTests : AnimationTest
         Assert.Equal("spin", animation["spin"]!.Clip.Name);
     }
 
+    [Fact]
+    public void SteadyPlaybackAllocatesNothingPerFrame()
+    {
+        var clip = PathClip();
+        clip.WrapMode = WrapMode.Loop;
+        clip.AddEvent(new AnimationEvent(0.5f, "Tick"));
+        var blended = AddAnimation(clip, playAutomatically: true);
+        blended.AddClip(PathClip("other"), "other");
+        blended.Blend("other", 0.5f, 0f);
+        var module = Host.RequireModule<AnimationModule>();
+        var receiver = Rig.AddComponent<Ticker>();
+        for (int i = 0; i < 30; i++)
+            module.AdvanceAll(Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            module.AdvanceAll(Frame);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(13, receiver.Ticks);
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+
+        private void Tick() => Ticks++;
+    }
+
     private sealed class Glow : Behaviour
     {
         public float Intensity = 0f;
