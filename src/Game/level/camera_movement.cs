@@ -704,8 +704,14 @@ public class camera_movement : Behaviour
 
     // Camera animations.
 
-    /// <summary>True while a camera animation flies the camera rig (its stop time is set).</summary>
-    public virtual bool IsPlayingAnimation() => m_animation_stop_time != 0f && Transform.Parent is not null;
+    /// <summary>True while a camera animation flies the camera rig: its stop time is set and the rig holds a clip.</summary>
+    public virtual bool IsPlayingAnimation()
+    {
+        if (m_animation_stop_time == 0f)
+            return false;
+        var rig = Transform.Parent;
+        return rig is not null && rig.SceneObject.GetComponent<Animation>() is { } animation && animation.GetClipCount() > 0;
+    }
 
     /// <summary>Advances the animation clock; a clip that does not loop ends at its stop time.</summary>
     public virtual void UpdateAnimatedCamera()
