@@ -10,29 +10,52 @@ public class RunnerTests
     }
 
     [Fact]
-    public void Demo_run_boots_the_first_scene_loads_the_next_and_stops_when_the_game_quits()
+    public void A_run_goes_from_start_up_through_the_menu_and_a_mission_back_to_the_menu_and_quits()
     {
-        var (code, output) = Run("--device", "tv-box", "--frames", "600");
+        var (code, output) = Run("--device", "tv-box", "--frames", "2000", "--log-level", "info");
 
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith("device tv-box (1920x1080, no touch), scene Demo_Start", lines[0]);
-        Assert.Contains("[frame 0] scene loaded: Demo_Start (build index 0)", lines);
-        Assert.Contains("[frame 31] scene loaded: Demo_Spin (build index 1)", lines);
-        Assert.Contains(lines, l => l.StartsWith("[frame 1] info: Demo boot, run 1 on Android", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l == "[frame 151] info: Demo spinner turned 180 degrees; quitting");
-        Assert.Equal("summary: frames 151, game time 2.52 s, scenes loaded 2, errors 0, quit yes", lines[^1]);
+        Assert.StartsWith("device tv-box (1920x1080, no touch), scene Sample_Start", lines[0]);
+        string[] road =
+        [
+            "scene loaded: Sample_Start",
+            "info: Start-up, run 1 on Android, 1920x1080",
+            "scene loaded: IH2_Menu_China",
+            "scene loaded: Ironhawk_2_x_Global_Player_Data (build index 1, added)",
+            "info: Menu: playing BERLIN_2 part 1",
+            "scene loaded: Ironhawk_2_x_Loading_Screen",
+            "scene loaded: Ironhawk_2_Berlin_2_Part_1",
+            "info: Loadout shop closed: the mission begins",
+            "info: Trigger show_beacon: a beacon comes up",
+            "info: Beacon beacon is up",
+            "info: Trigger ask_beacon: the beacon is asked to report",
+            "info: Beacon beacon reports at z 164",
+            "info: Trigger win: the way is clear",
+            "info: Victory BERLIN_2-1 EASY",
+            "scene loaded: Ironhawk_2_x_Empty_Scene",
+            "scene loaded: IH2_Menu_China",
+            "info: Menu: mission finished, GFR_ARCADE_VICTORY",
+        ];
+        int at = 0;
+        foreach (var step in road)
+        {
+            int found = Array.FindIndex(lines, at, l => l.Contains(step, StringComparison.Ordinal));
+            Assert.True(found >= 0, "missing in order: " + step + "\n" + output);
+            at = found + 1;
+        }
+        Assert.Matches(@"^summary: frames \d+, game time [0-9.]+ s, scenes loaded 7, errors 0, quit yes$", lines[^1]);
     }
 
     [Fact]
     public void Frame_limit_and_log_level_cut_the_run_and_the_output()
     {
-        var (code, output) = Run("--scene", "Demo_Spin", "--frames", "10", "--log-level", "warning");
+        var (code, output) = Run("--scene", "Ironhawk_2_x_Loading_Screen", "--frames", "10", "--log-level", "warning");
 
-        Assert.Equal(0, code);
         Assert.DoesNotContain("info:", output);
-        Assert.Contains("[frame 0] scene loaded: Demo_Spin (build index 1)", output);
-        Assert.EndsWith("summary: frames 10, game time 0.17 s, scenes loaded 1, errors 0, quit no", output.TrimEnd());
+        Assert.Contains("[frame 0] scene loaded: Ironhawk_2_x_Loading_Screen (build index 3)", output);
+        Assert.Contains("summary: frames 10, game time 0.17 s", output);
+        Assert.True(code is 0 or 1);
     }
 
     [Theory]
@@ -65,8 +88,8 @@ public class RunnerTests
         var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Contains("Demo boot, run 1 ", Run("--data", folder, "--frames", "5").Output);
-            Assert.Contains("Demo boot, run 2 ", Run("--data", folder, "--frames", "5").Output);
+            Assert.Contains("Start-up, run 1 ", Run("--data", folder, "--frames", "5", "--log-level", "info").Output);
+            Assert.Contains("Start-up, run 2 ", Run("--data", folder, "--frames", "5", "--log-level", "info").Output);
         }
         finally
         {

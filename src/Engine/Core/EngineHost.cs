@@ -971,6 +971,18 @@ public sealed partial class EngineHost : IDisposable
             }
         }
         m_disposed = true;
+        // The run is over: its objects read as gone, so statics that outlive the host do not see
+        // them as alive in the next one.
+        foreach (var scene in ListedScenes())
+        {
+            foreach (var so in scene.m_objects)
+            {
+                so.IsDestroyed = true;
+                so.m_activeInHierarchy = false;
+                foreach (var c in so.m_components)
+                    c.IsDestroyed = true;
+            }
+        }
         if (ReferenceEquals(s_current, this))
             s_current = null;
     }

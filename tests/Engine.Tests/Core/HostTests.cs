@@ -47,3 +47,26 @@ public class HostTests : HostTest
         Assert.Same(Host, EngineHost.Current);
     }
 }
+
+public class HostEndTests
+{
+    [Fact]
+    public void ObjectsOfAnEndedHostReadAsGone()
+    {
+        SceneObject kept;
+        Behaviour part;
+        using (var host = new EngineHost())
+        {
+            kept = new SceneObject("kept");
+            part = kept.AddComponent<Marker>();
+            EngineObject.DontDestroyOnLoad(kept);
+            host.RunFrames(1);
+        }
+        Assert.True(kept == null);
+        Assert.True(part == null);
+    }
+
+    private sealed class Marker : Behaviour
+    {
+    }
+}
