@@ -18,8 +18,20 @@ public sealed class RenderModule : EngineModule
     private Camera? m_current;
     private long m_pass;
 
+    private readonly List<MeshDraw> m_draws = new();
+
     /// <summary>Quality levels and current render settings.</summary>
     public QualityState Quality { get; } = new();
+
+    /// <summary>Global shader properties and keywords.</summary>
+    public ShaderGlobals ShaderGlobals { get; } = new();
+
+    /// <summary>Meshes drawn by code this frame (cleared as the next frame begins).</summary>
+    public IReadOnlyList<MeshDraw> Draws => m_draws;
+
+    internal void RecordDraw(MeshDraw draw) => m_draws.Add(draw);
+
+    protected internal override void OnFrameBegin() => m_draws.Clear();
 
     /// <summary>Enabled cameras on active objects, in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => m_cameras;

@@ -148,6 +148,7 @@ public partial class globals : Behaviour
             s_game_time_scale_min = data.speed_min;
             s_game_time_scale_max = data.speed_max;
         }
+        Shader.SetGlobalFloat(WindZoneIntensityGlobal, 0f);
         if (!GuiMainMenu.s_initialized)
             Time.TargetFrameRate = 60;
         yield return null;

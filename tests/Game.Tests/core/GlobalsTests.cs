@@ -163,9 +163,11 @@ public class GlobalsTests : GameTest
             },
         }.Boot(Host);
         globals.s_mission_time = 42f;
+        Shader.SetGlobalFloat(globals.WindZoneIntensityGlobal, 0.7f);
         Assert.False(player_controller.s_paused);
 
         Host.RunFrames(1);
+        Assert.Equal(0f, Shader.GetGlobalFloat(globals.WindZoneIntensityGlobal));
         Assert.True(player_controller.s_paused);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(level.Camera!.Transform.Position, player_controller.cam_start_position);

@@ -70,4 +70,29 @@ public class SmallComponentsTests : GameTest
         obstacle.SendMessage("OnDestroyMy");
         Assert.False(obstacle.collided);
     }
+
+    [Fact]
+    public void DrawMeshTestDrawsItsMeshAfterEachFrameForTheLevelCameraOnly()
+    {
+        var cam = new SceneObject("level camera").AddComponent<Camera>();
+        camera_movement.s_camera = cam;
+        var mesh = new Mesh("quad") { Vertices = [Vector3.zero, Vector3.right, Vector3.up] };
+        var material = new Material("glow");
+        var so = new SceneObject("drawer") { Layer = 14 };
+        so.Transform.Position = new Vector3(1f, 2f, 3f);
+        so.AddComponent<DrawMeshTest>(d =>
+        {
+            d.mesh = mesh;
+            d.material = material;
+        });
+
+        Host.RunFrames(2);
+        var draw = Assert.Single(Graphics.DrawnThisFrame);
+        Assert.Same(mesh, draw.Mesh);
+        Assert.Same(material, draw.Material);
+        Assert.Same(cam, draw.Camera);
+        Assert.Equal(14, draw.Layer);
+        Assert.True(draw.Matrix.MultiplyPoint(Vector3.zero) == new Vector3(1f, 2f, 3f));
+        camera_movement.s_camera = null;
+    }
 }
