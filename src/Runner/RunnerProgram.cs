@@ -100,6 +100,8 @@ public static class RunnerProgram
                 Print(FramePrefix(entry.Frame) + LevelName(entry.Level) + ": " + entry.Text);
         });
 
+        // Every run starts from the game's program-start state, also when runs share a process.
+        Game.RunStatics.ResetAll();
         using var host = new EngineHost(new HostSettings
         {
             Device = device,

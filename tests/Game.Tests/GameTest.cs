@@ -37,16 +37,10 @@ public abstract class GameTest : IDisposable
     }
 }
 
-/// <summary>Resets every static of the game that tests touch; each subsystem adds its resets here.</summary>
+/// <summary>Resets every static of the game to its start value.</summary>
 public static class GameStatics
 {
-    public static void Reset()
-    {
-        CloudStatics.Reset();
-        MissionStatics.Reset();
-        CoreStatics.Reset();
-        LevelStatics.Reset();
-    }
+    public static void Reset() => RunStatics.ResetAll();
 }
 
 public class GameAssemblyTests

@@ -367,7 +367,7 @@ public class DeviceIdentityTests : GameTest
     {
         Host.Dispose();
         var host = new EngineHost(new HostSettings { Device = device ?? DeviceProfile.PhonePortrait, DataPath = DataPath, RandomSeed = 777 });
-        CoreStatics.Reset();
+        RunStatics.ResetAll();
         return host;
     }
 

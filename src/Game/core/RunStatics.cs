@@ -1,10 +1,53 @@
-namespace Game.Tests;
+using Engine;
 
-/// <summary>Puts the run-long statics of the game core, the level camera and their neighbours back to their start values.</summary>
-public static class CoreStatics
+namespace Game;
+
+/// <summary>
+/// Puts every static of the game back to its value at program start, so that several runs in one
+/// process (the runner's tests, the game's tests) each start as a fresh program would.
+/// </summary>
+public static class RunStatics
 {
-    public static void Reset()
+    public static void ResetAll()
     {
+        CloudClient.ResetStatics();
+        CloudDBService.ResetStatics();
+        CloudDBHost.ResetStatics();
+        ConnectionChecker.ResetStatics();
+        ConnectionCheckerSettings.ResetStatics();
+        GlobalEx.ResetStatics();
+        VekLogger.ResetStatics();
+        InAppPurchasing.ResetStatics();
+        Localization.Clear();
+
+        Missions.ResetStatics();
+        GuiEmptyScene.ResetStatics();
+        CloudPrefsWrapper.ResetStatics();
+        GameDataWrapper.ResetStatics();
+
+        Achievements.s_event_playing = null;
+        Achievements.s_events_achievements = null;
+        GuiVictory.s_played_event_ptr = null;
+        GuiHud.s_instance = null;
+        GuiSettings.s_wait_for_orientation_change = false;
+        GlobalPlayerData.s_instance = null;
+        GlobalPlayerData.s_loading_screen_volume = 1f;
+        gui_settings.s_music_volume = 1f;
+        QualityManager.s_screen_orig_max = 0;
+        QualityManager.s_screen_orig_min = 0;
+        QualityManager.s_screen_res_ratio_ix = 0;
+        PlayerInventory.s_instance = null;
+        PlayerInventory.s_rate_this_app_delay_cnt = 7;
+        PlayerInventory.s_rate_this_app_repeat_cnt = 5;
+        BillingSystem.s_instance = null;
+        GuiEvents.s_instance = null;
+        VekAds.s_video_ad_coins = 1500;
+        VekAds.s_video_ad_ingots = 2;
+        globals.s_inside_loading_level = false;
+        globals.s_difficulty = 0;
+        globals.s_tutorial = false;
+        globals.s_game_finished_reason = GameFinishedReason.GFR_NONE;
+
         globals.ClearAllStaticData();
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
         globals.s_difficulty = 0;
@@ -102,5 +145,7 @@ public static class CoreStatics
         VekAnalytics.s_mission_name = "x";
         ExplosionSetList.s_instance = null;
         ResourcesCollector.s_instance = null;
+
+        TailGunnerController.s_instance = null;
     }
 }
