@@ -246,9 +246,9 @@ internal abstract class Invoker
     /// type first: a type test inside shared generic code is much slower than a type comparison.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Fits<TA>(object argument, Type parameter, out TA value)
+    private static bool Fits<TA>(object argument, Type parameter, bool valueType, out TA value)
     {
-        if (typeof(TA).IsValueType)
+        if (valueType)
         {
             if (argument is TA v)
             {
@@ -258,7 +258,7 @@ internal abstract class Invoker
             value = default!;
             return false;
         }
-        if (argument.GetType() == parameter || parameter.IsInstanceOfType(argument))
+        if (ReferenceEquals(argument.GetType(), parameter) || parameter.IsInstanceOfType(argument))
         {
             value = Unsafe.As<object, TA>(ref argument);
             return true;
@@ -266,6 +266,9 @@ internal abstract class Invoker
         value = default!;
         return false;
     }
+
+    /// <summary>Read once: a type test on a generic parameter is a call inside shared generic code.</summary>
+    protected bool ParameterIsValueType { get; init; }
 
     private sealed class NoArgument<TC>(MethodInfo m) : Invoker where TC : class
     {
@@ -310,13 +313,14 @@ internal abstract class Invoker
         {
             m_call = m.CreateDelegate<Action<TC, TA>>();
             Parameter = typeof(TA);
+            ParameterIsValueType = typeof(TA).IsValueType;
             AcceptsNull = FitsNull(typeof(TA));
         }
 
         public override bool TryInvoke(Component target, object? argument, out object? result)
         {
             result = null;
-            if (argument is not null && Fits(argument, Parameter, out TA a))
+            if (argument is not null && Fits(argument, Parameter, ParameterIsValueType, out TA a))
                 m_call(Unsafe.As<TC>(target), a);
             else if (argument is null && AcceptsNull)
                 m_call(Unsafe.As<TC>(target), default!);
@@ -334,12 +338,13 @@ internal abstract class Invoker
         {
             m_call = (Func<TC, TA, IEnumerator>)Delegate.CreateDelegate(typeof(Func<TC, TA, IEnumerator>), m);
             Parameter = typeof(TA);
+            ParameterIsValueType = typeof(TA).IsValueType;
             AcceptsNull = FitsNull(typeof(TA));
         }
 
         public override bool TryInvoke(Component target, object? argument, out object? result)
         {
-            if (argument is not null && Fits(argument, Parameter, out TA a))
+            if (argument is not null && Fits(argument, Parameter, ParameterIsValueType, out TA a))
                 result = m_call(Unsafe.As<TC>(target), a);
             else if (argument is null && AcceptsNull)
                 result = m_call(Unsafe.As<TC>(target), default!);
@@ -360,13 +365,14 @@ internal abstract class Invoker
         {
             m_call = m.CreateDelegate<Func<TC, TA, TR>>();
             Parameter = typeof(TA);
+            ParameterIsValueType = typeof(TA).IsValueType;
             AcceptsNull = FitsNull(typeof(TA));
         }
 
         public override bool TryInvoke(Component target, object? argument, out object? result)
         {
             result = null;
-            if (argument is not null && Fits(argument, Parameter, out TA a))
+            if (argument is not null && Fits(argument, Parameter, ParameterIsValueType, out TA a))
                 m_call(Unsafe.As<TC>(target), a);
             else if (argument is null && AcceptsNull)
                 m_call(Unsafe.As<TC>(target), default!);

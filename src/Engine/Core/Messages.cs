@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -31,25 +33,57 @@ internal static class Messages
             NoReceiver(target, name);
     }
 
+    /// <summary>Room for a typical object's components or children without renting a list.</summary>
+    [InlineArray(8)]
+    private struct ComponentSnapshot
+    {
+        private Component? m_first;
+    }
+
+    [InlineArray(8)]
+    private struct ChildSnapshot
+    {
+        private Transform? m_first;
+    }
+
     private static bool BroadcastInto(SceneObject so, string name, object? argument)
     {
         if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
             return false;
         bool handled = Deliver(so, name, argument);
         // A handler may destroy or reparent a child: walk the children as they were.
-        var children = ListPool<Transform>.Rent();
-        children.AddRange(so.Transform.m_children);
+        var live = so.Transform.m_children;
+        int n = live.Count;
+        if (n == 0)
+            return handled;
+        if (n <= 8)
+        {
+            var buffer = default(ChildSnapshot);
+            Span<Transform?> children = buffer;
+            for (int i = 0; i < n; i++)
+                children[i] = live[i];
+            return BroadcastChildren(so, children[..n], name, argument) | handled;
+        }
+        var rented = ListPool<Transform>.Rent();
+        rented.AddRange(live);
         try
         {
-            for (int i = 0; i < children.Count; i++)
-            {
-                if (ReferenceEquals(children[i].m_parent, so.Transform))
-                    handled |= BroadcastInto(children[i].SceneObject, name, argument);
-            }
+            return BroadcastChildren(so, CollectionsMarshal.AsSpan(rented)!, name, argument) | handled;
         }
         finally
         {
-            ListPool<Transform>.Return(children);
+            ListPool<Transform>.Return(rented);
+        }
+    }
+
+    private static bool BroadcastChildren(SceneObject so, Span<Transform?> children, string name, object? argument)
+    {
+        bool handled = false;
+        for (int i = 0; i < children.Length; i++)
+        {
+            var child = children[i]!;
+            if (ReferenceEquals(child.m_parent, so.Transform))
+                handled |= BroadcastInto(child.SceneObject, name, argument);
         }
         return handled;
     }
@@ -60,24 +94,38 @@ internal static class Messages
             return false;
         // The components as they were when the delivery began: a handler may destroy its own
         // component on the spot, and one added meanwhile is passed by.
-        var components = ListPool<Component>.Rent();
-        components.AddRange(so.m_components);
+        // The transform comes first and handles no message.
+        var live = so.m_components;
+        int n = live.Count - 1;
+        if (n <= 0)
+            return false;
+        if (n <= 8)
+        {
+            var buffer = default(ComponentSnapshot);
+            Span<Component?> components = buffer;
+            for (int i = 0; i < n; i++)
+                components[i] = live[i + 1];
+            return DeliverTo(so, components[..n], name, argument);
+        }
+        var rented = ListPool<Component>.Rent();
+        for (int i = 1; i < live.Count; i++)
+            rented.Add(live[i]);
         try
         {
-            return DeliverTo(so, components, name, argument);
+            return DeliverTo(so, CollectionsMarshal.AsSpan(rented)!, name, argument);
         }
         finally
         {
-            ListPool<Component>.Return(components);
+            ListPool<Component>.Return(rented);
         }
     }
 
-    private static bool DeliverTo(SceneObject so, List<Component> components, string name, object? argument)
+    private static bool DeliverTo(SceneObject so, Span<Component?> components, string name, object? argument)
     {
         bool handled = false;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Length; i++)
         {
-            var c = components[i];
+            var c = components[i]!;
             if (c.IsGoneOrGoing)
                 continue;
             var handler = c.m_typeInfo.GetHandler(name);
