@@ -74,16 +74,16 @@ public sealed class LevelFixture
         var player = new SceneObject("player");
         player.Transform.Position = new Vector3(0f, 100f, 0f);
         Player = player.AddComponent<player_controller>();
-        foreach (var spec in Triggers)
+        foreach (var planned in Triggers)
         {
-            var so = new SceneObject(spec.Name, spec.Active) { Layer = camera_movement.TriggerLayer };
-            if (spec.Parent is not null)
-                so.Transform.SetParent(Objects[spec.Parent].Transform, false);
-            so.Transform.Position = new Vector3(0f, 0f, spec.Z);
+            var so = new SceneObject(planned.Name, planned.Active) { Layer = camera_movement.TriggerLayer };
+            if (planned.Parent is not null)
+                so.Transform.SetParent(Objects[planned.Parent].Transform, false);
+            so.Transform.Position = new Vector3(0f, 0f, planned.Z);
             so.AddComponent<TriggerProbe>(p => p.Journal = Journal);
-            if (spec.Checkpoint)
+            if (planned.Checkpoint)
                 so.AddComponent<checkpoint>();
-            Objects[spec.Name] = so;
+            Objects[planned.Name] = so;
         }
         Extra?.Invoke(ctx, this);
     }
