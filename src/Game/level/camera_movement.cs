@@ -67,6 +67,9 @@ public class camera_movement : Behaviour
     private float m_animation_stop_time;
     private float m_animation_speed = 1f;
 
+    /// <summary>Set when the firing index is moved back while a trigger's message is delivered.</summary>
+    private bool m_trigger_rearmed;
+
     public static camera_movement? s_instance;
     public static Camera? s_camera;
     public static Transform? s_camera_transform;
@@ -284,7 +287,15 @@ public class camera_movement : Behaviour
                 if (trigger!.Position.z >= limit)
                     break;
                 if (trigger.SceneObject.ActiveInHierarchy)
+                {
+                    int ix = m_trigger_ix;
+                    m_trigger_rearmed = false;
                     trigger.SceneObject.SendMessage("OnTriggerEnterMy");
+                    // A level event re-armed a trigger meanwhile: the index now names the trigger that
+                    // fires next, in the next step, so it is neither stepped over nor fired twice now.
+                    if (m_trigger_rearmed || m_trigger_ix != ix)
+                        break;
+                }
             }
             m_trigger_ix++;
             if (!m_triggers_enabled)
@@ -510,6 +521,7 @@ public class camera_movement : Behaviour
             if (list[i] is not null && ReferenceEquals(list[i], _trigger_trans))
             {
                 m_trigger_ix = i;
+                m_trigger_rearmed = true;
                 return;
             }
         }

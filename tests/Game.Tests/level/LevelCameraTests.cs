@@ -261,6 +261,25 @@ public class LevelCameraTests : GameTest
     }
 
     [Fact]
+    public void TriggerReArmedWhileAMessageIsDeliveredFiresAgainFromTheNextStep()
+    {
+        var level = new LevelFixture { Speed = 60f };
+        level.Trigger("a", 10f).Trigger("b", 20f).Trigger("c", 30f).Trigger("far", 500f);
+        level.Extra = (_, f) => f.Objects["b"].AddComponent<RearmingEvent>(e => e.target = f.Objects["a"].Transform);
+        level.Boot(Host);
+        Host.RunFrames(1);
+        LevelFixture.Resume();
+        Host.FrameStep = 1.5f;
+        Host.RunFrames(1);
+        int frame = level.Journal[0].Frame;
+        Host.FrameStep = 1f / 60f;
+        Host.RunFrames(1);
+
+        Assert.Equal(["a", "b", "a", "b", "c"], level.FiredNames);
+        Assert.Equal([frame, frame, frame + 1, frame + 1, frame + 1], level.Journal.Select(f => f.Frame));
+    }
+
+    [Fact]
     public void PauseMenuSeekCatchesTheIndexUpWithoutMessages()
     {
         var level = new LevelFixture { Speed = 0.01f };
@@ -278,5 +297,20 @@ public class LevelCameraTests : GameTest
         Assert.Empty(level.Journal);
         Assert.Equal(100f, camera_movement.s_camera_pos.z, 3);
         Assert.Equal(100f, camera_movement.s_camera_pos_without_player_offset.z, 3);
+    }
+}
+
+/// <summary>A level event that re-arms a trigger as soon as its own trigger fires, once.</summary>
+public sealed class RearmingEvent : Behaviour
+{
+    public Transform? target;
+    private bool m_done;
+
+    public void OnTriggerEnterMy()
+    {
+        if (m_done)
+            return;
+        m_done = true;
+        camera_movement.s_instance!.SeekTrigger(target!);
     }
 }
