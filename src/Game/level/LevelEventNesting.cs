@@ -5,8 +5,9 @@ namespace Game;
 /// <summary>
 /// Cuts off level data that makes an event fire itself again within the same firing (an entry
 /// naming its own object without delay, a message "OnRunEvent" to itself or its root, a cycle of
-/// triggers and events). Each chaining event counts how deeply its own run handler is nested; a run
-/// beyond <see cref="MaxDepth"/> is logged and dropped, so the chain unwinds instead of overflowing.
+/// triggers and events, objects whose enable-step triggers switch each other back on). Each chaining
+/// event counts how deeply its own run handler is nested, and each trigger how deeply its own firings
+/// are; a run beyond <see cref="MaxDepth"/> is logged and dropped, so the chain unwinds instead of overflowing.
 /// </summary>
 public static class LevelEventNesting
 {

@@ -20,6 +20,10 @@ public class Trigger : Behaviour
     protected bool m_triggered;
     protected bool m_script_enabled = true;
 
+    // How deeply this trigger's own firings are nested: level data whose events switch objects back
+    // on can make an enable-step trigger fire itself again within its firing.
+    private int m_fire_depth;
+
     /// <summary>Set on the first firing and never cleared.</summary>
     public bool IsTriggered => m_triggered;
 
@@ -58,7 +62,7 @@ public class Trigger : Behaviour
     {
         if (!CountFiring())
             return false;
-        SendMessage("OnRunEvent");
+        SendRunEvent(SceneObject);
         return true;
     }
 
@@ -76,6 +80,21 @@ public class Trigger : Behaviour
     {
         if (trigger_message == kind && IsValidForGameMode())
             RunEvents();
+    }
+
+    /// <summary>Sends "OnRunEvent" to the object, unless this trigger is already nested too deeply in its own firings (logged and dropped).</summary>
+    protected void SendRunEvent(SceneObject target)
+    {
+        if (!LevelEventNesting.TryEnter(ref m_fire_depth, this))
+            return;
+        try
+        {
+            target.SendMessage("OnRunEvent");
+        }
+        finally
+        {
+            LevelEventNesting.Exit(ref m_fire_depth);
+        }
     }
 
     /// <summary>

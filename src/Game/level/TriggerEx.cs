@@ -41,7 +41,7 @@ public class TriggerEx : Trigger
         if (!base.RunEvents())
             return false;
         if (send_run_event != null)
-            send_run_event.SendMessage("OnRunEvent");
+            SendRunEvent(send_run_event);
         return true;
     }
 

@@ -18,9 +18,9 @@ public class TriggerHealth : Trigger
         if (!CountFiring())
             return false;
         if (send_run_event != null)
-            send_run_event.SendMessage("OnRunEvent");
+            SendRunEvent(send_run_event);
         else
-            SendMessage("OnRunEvent");
+            SendRunEvent(SceneObject);
         return true;
     }
 

@@ -372,6 +372,43 @@ public class LevelEventTests : LevelTest
     }
 
     [Fact]
+    public void ObjectsSwitchingEachOtherOnThroughTheirEnableTriggersAreCutOffAndLogged()
+    {
+        // Tutorial data: each object's enable-step trigger hides the other and shows it again, so
+        // every showing runs the other's trigger inside the same firing, through events that pass
+        // nothing on by message.
+        globals.s_tutorial = true;
+        SceneObject a, b;
+        using (Host.Build())
+        {
+            a = Make("a", active: false);
+            b = Make("b", active: false);
+            foreach (var (self, other) in new[] { (a, b), (b, a) })
+            {
+                Probe(self);
+                self.AddComponent<Trigger>(t =>
+                {
+                    t.trigger_message = TriggerMessage.TM_OnEnable;
+                    t.trigger_count = -1;
+                });
+                self.AddComponent<EventDeactivate>(e => e.deactivate_objects = [other]);
+                self.AddComponent<EventTutorial>(e =>
+                {
+                    e.tutorial_action = TutorialActionType.TA_ACTIVATE_OBJECT;
+                    e.activate_object = other;
+                });
+            }
+        }
+        Host.RunFrames(1);
+
+        a.SetActive(true);
+
+        Assert.True(LogLines.Contains("fired itself again"));
+        Assert.InRange(Probe(a).Count("OnRunEvent"), 2, LevelEventNesting.MaxDepth + 1);
+        Host.RunFrames(30);
+    }
+
+    [Fact]
     public void LongChainOfDifferentEventsIsNotCutOff()
     {
         var chain = new SceneObject[3 * LevelEventNesting.MaxDepth];
