@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -42,12 +43,18 @@ public partial class globals
     /// <summary>
     /// Registers a unit in the first free slot and counts it; -1 when all 100 slots are taken. A slot
     /// whose unit was destroyed without being removed is reclaimed, and its counts are taken back first.
+    /// A kind that has no counter is refused (logged), so no slot is taken without its counts.
     /// </summary>
     public virtual int AddEnemy(SceneObject enemy, destroyable? _destroyable, SceneObject? _camera_collider, eActiveEnemyType _enemy_type)
     {
         var slots = m_enemies;
         if (slots is null || m_enemies_count is null || !enemy)
             return -1;
+        if ((uint)_enemy_type >= (uint)eActiveEnemyType.AET_COUNT)
+        {
+            Log.Error("AddEnemy - no counter for enemy type " + ((int)_enemy_type).ToString(CultureInfo.InvariantCulture) + " of " + enemy.Name);
+            return -1;
+        }
         for (int i = 0; i < slots.Length; i++)
         {
             var info = slots[i];

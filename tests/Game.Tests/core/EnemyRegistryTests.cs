@@ -100,6 +100,18 @@ public class EnemyRegistryTests : GameTest
         Assert.Equal(1, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ALL));
     }
 
+    [Theory]
+    [InlineData(eActiveEnemyType.AET_COUNT)]
+    [InlineData((eActiveEnemyType)(-1))]
+    public void KindWithoutACounterIsRefusedAndTakesNoSlot(eActiveEnemyType type)
+    {
+        var stray = Unit("stray", Vector3.zero);
+        Assert.Equal(-1, Add(stray, type));
+        Assert.Contains(LogLines.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("stray", StringComparison.Ordinal));
+        Assert.All(Counts(Registry), c => Assert.Equal(0, c));
+        Assert.Equal(0, Add(Unit("next", Vector3.zero), eActiveEnemyType.AET_ENEMY_AIR));
+    }
+
     [Fact]
     public void RandomTargetIsAnOnScreenEnemysColliderNeverAnOffScreenOne()
     {
