@@ -520,14 +520,13 @@ public sealed partial class PhysicsModule : EngineModule
                 var pb = b is not null ? b.Transform.TransformPoint(j.ConnectedAnchor) : j.ConnectedAnchor;
                 float wa = InverseMass(a), wb = InverseMass(b);
                 float wsum = wa + wb;
-                if (wsum <= 0f)
-                    continue;
                 var error = pb - pa;
                 if (pass == 0)
                 {
-                    // The force that closes this step's gap: what holds the bodies together.
-                    float force = error.magnitude / (wsum * dt * dt);
-                    j.CurrentForce = error.sqrMagnitude > 0f ? error.normalized * force : Vector3.zero;
+                    // The force that closes this step's gap: what holds the bodies together. Between two
+                    // kinematic bodies it holds nothing, but a break force of 0 still breaks the joint.
+                    float force = wsum > 0f ? error.magnitude / (wsum * dt * dt) : 0f;
+                    j.CurrentForce = error.sqrMagnitude > 0f && wsum > 0f ? error.normalized * force : Vector3.zero;
                     if (force >= j.BreakForce || 0f >= j.BreakTorque)
                     {
                         j.m_broken = true;
@@ -535,6 +534,8 @@ public sealed partial class PhysicsModule : EngineModule
                         continue;
                     }
                 }
+                if (wsum <= 0f)
+                    continue;
                 if (error.sqrMagnitude < 1e-14f)
                     continue;
                 if (wa > 0f)

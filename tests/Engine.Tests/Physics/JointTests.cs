@@ -100,6 +100,31 @@ public class JointTests : PhysicsTest
         Assert.Equal(0, Module.ContactCount);
     }
 
+    [Theory]
+    [InlineData("world")]
+    [InlineData("kinematic body")]
+    public void AKinematicPartHeldStillBreaksLooseAtABreakForceOfZero(string heldTo)
+    {
+        // A part on a kinematic body, held to the world or to another kinematic body: the joint holds
+        // nothing, yet setting its break force to 0 is how a destroyed part is let go.
+        var part = Ball("part", new Vector3(0, 5, 0), 0.5f);
+        Body(part, kinematic: true);
+        var listener = part.AddComponent<BreakListener>();
+        var joint = part.AddComponent<CharacterJoint>(j =>
+        {
+            if (heldTo != "world")
+                j.ConnectedBody = Body(Ball("frame", new Vector3(0, 6, 0), 0.5f), kinematic: true);
+        });
+        Host.RunFrames(3);
+        Assert.True(joint);
+
+        joint.BreakForce = 0f;
+        Host.RunFrames(2);
+
+        Assert.Equal(new[] { 0f }, listener.Forces);
+        Assert.False(joint);
+    }
+
     [Fact]
     public void WheelCollidersKeepTheirSettingsAndTakeNoPartInQueries()
     {
