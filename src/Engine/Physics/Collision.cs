@@ -27,7 +27,8 @@ public readonly struct ContactPoint
 
 /// <summary>
 /// A collision as the receiving side sees it: the other collider and body, the relative velocity and the
-/// contact. The engine reuses one instance per contact and side: read it during the callback, copy what you keep.
+/// contact. The engine reuses one instance per contact and side, and for later contacts once that one ended:
+/// read it during the callback, copy what you keep.
 /// </summary>
 public sealed class Collision
 {

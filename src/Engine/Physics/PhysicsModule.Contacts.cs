@@ -67,6 +67,10 @@ public sealed partial class PhysicsModule
     private ContactPair[] m_sorted = new ContactPair[64];
     private long[] m_keys = new long[64];
     private int[] m_order = new int[64];
+    // Collisions of ended contacts, handed to the next contacts that begin: bullets hitting things every
+    // step would otherwise make new ones all the time.
+    private Collision[] m_spareCollisions = new Collision[16];
+    private int m_spareCollisionCount;
 
     /// <summary>Touching pairs found at the last step (for diagnostics and tests).</summary>
     public int ContactCount => m_pairCount;
@@ -88,8 +92,10 @@ public sealed partial class PhysicsModule
         Array.Clear(m_pairs, 0, m_pairCount);
         Array.Clear(m_previous, 0, m_previousCount);
         Array.Clear(m_sorted);
+        Array.Clear(m_spareCollisions);
         m_pairCount = 0;
         m_previousCount = 0;
+        m_spareCollisionCount = 0;
     }
 
     private void UpdateContacts()
@@ -277,15 +283,17 @@ public sealed partial class PhysicsModule
             {
                 ref var now = ref m_pairs[j];
                 ref var before = ref previous[i];
-                now.ForA = before.ForA;
-                now.ForB = before.ForB;
                 if (now.Trigger != before.Trigger)
                 {
                     Exit(ref before);
                     Deliver(ref now, ContactEvent.Enter);
                 }
                 else
+                {
+                    now.ForA = before.ForA;
+                    now.ForB = before.ForB;
                     Deliver(ref now, ContactEvent.Stay);
+                }
                 i++;
                 j++;
             }
@@ -301,15 +309,27 @@ public sealed partial class PhysicsModule
             p.BodyB?.WakeUp();
         }
         Deliver(ref p, ContactEvent.Exit);
+        Release(ref p.ForA);
+        Release(ref p.ForB);
     }
 
-    private static void Deliver(ref ContactPair p, ContactEvent e)
+    private void Release(ref Collision? collision)
+    {
+        if (collision is null)
+            return;
+        if (m_spareCollisionCount == m_spareCollisions.Length)
+            Array.Resize(ref m_spareCollisions, m_spareCollisions.Length * 2);
+        m_spareCollisions[m_spareCollisionCount++] = collision;
+        collision = null;
+    }
+
+    private void Deliver(ref ContactPair p, ContactEvent e)
     {
         DeliverSide(ref p, e, true);
         DeliverSide(ref p, e, false);
     }
 
-    private static void DeliverSide(ref ContactPair p, ContactEvent e, bool sideA)
+    private void DeliverSide(ref ContactPair p, ContactEvent e, bool sideA)
     {
         var self = sideA ? p.A : p.B;
         var body = sideA ? p.BodyA : p.BodyB;
@@ -319,7 +339,7 @@ public sealed partial class PhysicsModule
             DeliverTo(body.SceneObject, ref p, e, sideA);
     }
 
-    private static void DeliverTo(SceneObject target, ref ContactPair p, ContactEvent e, bool sideA)
+    private void DeliverTo(SceneObject target, ref ContactPair p, ContactEvent e, bool sideA)
     {
         if (!target.m_activeInHierarchy || target.IsGoneOrGoing)
             return;
@@ -384,10 +404,19 @@ public sealed partial class PhysicsModule
         }
     }
 
-    private static Collision CollisionFor(ref ContactPair p, bool sideA)
+    private Collision CollisionFor(ref ContactPair p, bool sideA)
     {
         ref var slot = ref sideA ? ref p.ForA : ref p.ForB;
-        slot ??= new Collision();
+        if (slot is null)
+        {
+            if (m_spareCollisionCount > 0)
+            {
+                slot = m_spareCollisions[--m_spareCollisionCount];
+                m_spareCollisions[m_spareCollisionCount] = null!;
+            }
+            else
+                slot = new Collision();
+        }
         var va = p.BodyA?.m_stepVelocity ?? Vector3.zero;
         var vb = p.BodyB?.m_stepVelocity ?? Vector3.zero;
         if (sideA)

@@ -255,6 +255,62 @@ public class ContactTests : PhysicsTest
         Assert.Equal(touchesBefore + 20 * 20, counter.Touches);
     }
 
+    [Fact]
+    public void ContactsThatKeepBeginningAndEndingAllocateNothingPerStep()
+    {
+        // Shots fly through a trigger zone into a wall, then start again: every few steps each one enters
+        // and leaves the zone and hits and leaves the wall.
+        var shots = new List<Rigidbody>();
+        for (int i = 0; i < 10; i++)
+        {
+            Box("zone" + i, new Vector3(i * 3, 0, 10), Vector3.one, trigger: true).AddComponent<ContactTally>();
+            Box("wall" + i, new Vector3(i * 3, 0, 20), Vector3.one).AddComponent<ContactTally>();
+            var shot = Ball("shot" + i, new Vector3(i * 3, 0, 0), 0.2f);
+            shot.AddComponent<ContactTally>();
+            shots.Add(Body(shot, gravity: false));
+        }
+        void Fly(int steps)
+        {
+            for (int s = 0; s < steps; s++)
+            {
+                foreach (var shot in shots)
+                {
+                    if (shot.Transform.Position.z > 19.5f || shot.Velocity.z < 1f)
+                    {
+                        shot.Transform.Position = new Vector3(shot.Transform.Position.x, 0, 0);
+                        shot.Velocity = new Vector3(0, 0, 50);
+                    }
+                }
+                Module.Step(Step);
+            }
+        }
+        Fly(200);
+        var zone = SceneObject.Find("zone0")!.GetComponent<ContactTally>()!;
+        var wall = SceneObject.Find("wall0")!.GetComponent<ContactTally>()!;
+        int zoneBefore = zone.Count, wallBefore = wall.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fly(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(zone.Count - zoneBefore >= 20, "zone contacts: " + (zone.Count - zoneBefore));
+        Assert.True(wall.Count - wallBefore >= 20, "wall contacts: " + (wall.Count - wallBefore));
+    }
+
+    private sealed class ContactTally : Behaviour
+    {
+        public int Count;
+
+        protected override void OnTriggerEnter(Collider other) => Count++;
+
+        protected override void OnTriggerExit(Collider other) => Count++;
+
+        protected override void OnCollisionEnter(Collision collision) => Count += collision.Collider is null ? 0 : 1;
+
+        protected override void OnCollisionExit(Collision collision) => Count += collision.Collider is null ? 0 : 1;
+    }
+
     private sealed class StayCounter : Behaviour
     {
         public int Touches;
