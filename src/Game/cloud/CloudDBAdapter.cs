@@ -360,12 +360,19 @@ public static class CloudDBAdapter
     }
 
     /// <summary>One client request: finished by its answer or by its time limit, whichever comes first.</summary>
+    /// <remarks>
+    /// The time limit has a token source of its own: it claims the attempt before it cancels the
+    /// client's token, so a client that answers the cancellation at once cannot turn a lapsed request
+    /// into a cancelled one.
+    /// </remarks>
     private sealed class AttemptState
     {
+        private readonly CancellationTokenSource m_request = new();
         private readonly CancellationTokenSource m_limit = new();
         private int m_finished;
 
-        public CancellationToken Token => m_limit.Token;
+        /// <summary>The token the client gets; cancelled when the time limit passes.</summary>
+        public CancellationToken Token => m_request.Token;
 
         public void ArmTimeLimit(float seconds, Action onTimeLimit)
         {
@@ -373,8 +380,17 @@ public static class CloudDBAdapter
                 return;
             m_limit.Token.Register(() =>
             {
-                if (Interlocked.Exchange(ref m_finished, 1) == 0)
-                    onTimeLimit();
+                if (Interlocked.Exchange(ref m_finished, 1) != 0)
+                    return;
+                onTimeLimit();
+                try
+                {
+                    m_request.Cancel();
+                }
+                catch (AggregateException ex)
+                {
+                    Log.Exception(ex);
+                }
             });
             m_limit.CancelAfter(TimeSpan.FromSeconds(seconds));
         }

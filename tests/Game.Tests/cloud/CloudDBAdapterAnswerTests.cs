@@ -12,6 +12,7 @@ public class CloudDBAdapterAnswerTests : GameTest
     {
         public IReadOnlyList<CloudRow> Rows = [];
         public long CountAnswer;
+        public int FirstRequests;
 
         public void GetAll(CloudQuery query, Action<CloudResult<IReadOnlyList<CloudRow>>> completion, CancellationToken cancellationToken = default) =>
             ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<IReadOnlyList<CloudRow>>.Success(Rows)));
@@ -19,8 +20,12 @@ public class CloudDBAdapterAnswerTests : GameTest
         public void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default) =>
             ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<long>.Success(CountAnswer)));
 
-        public void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default) =>
-            throw new InvalidOperationException("unexpected GetFirst");
+        /// <summary>Never answers by itself; like a network client, it reports its request cancelled as soon as the token asks.</summary>
+        public void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default)
+        {
+            Interlocked.Increment(ref FirstRequests);
+            cancellationToken.Register(() => completion(CloudResult<CloudRow?>.Cancelled()));
+        }
 
         public void Save(CloudRow row, Action<CloudResult<CloudRow>> completion, CancellationToken cancellationToken = default) =>
             throw new InvalidOperationException("unexpected Save");
@@ -85,6 +90,18 @@ public class CloudDBAdapterAnswerTests : GameTest
 
         Assert.True(count.Succeeded);
         Assert.Equal(expected, count.Value);
+    }
+
+    [Fact]
+    public void A_request_that_outlives_its_time_limit_reports_no_answer_even_when_the_client_answers_the_cancellation()
+    {
+        CloudClient.Settings.RequestTimeLimitSeconds = 0.2f;
+
+        var first = Run<DBObject?>(done => CloudDBAdapter.GetDBObject(new CloudQuery("Rows"), done, 2));
+
+        Assert.Equal((null, CloudDBOutcome.NoOutcome), (first.Value, first.Outcome));
+        Assert.Equal(1, m_server.FirstRequests);
+        Assert.True(LogLines.Contains("GetDBObject on Rows got no answer"));
     }
 
     [Fact]
