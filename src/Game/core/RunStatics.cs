@@ -43,10 +43,6 @@ public static class RunStatics
         GuiEvents.s_instance = null;
         VekAds.s_video_ad_coins = 1500;
         VekAds.s_video_ad_ingots = 2;
-        globals.s_inside_loading_level = false;
-        globals.s_difficulty = 0;
-        globals.s_tutorial = false;
-        globals.s_game_finished_reason = GameFinishedReason.GFR_NONE;
 
         globals.ClearAllStaticData();
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
@@ -129,17 +125,9 @@ public static class RunStatics
         GlobalEx.s_android_tv = false;
         GlobalEx.s_coop = false;
 
-        Missions.s_instance = null;
-        Missions.s_mission_part_list = null;
-        Missions.s_mission_id = MissionId.BERLIN_2;
-        Missions.s_mission_part = 1;
-        Missions.s_mission_difficulty_HACK = eDifficulty.EASY;
-        Missions.s_main_menu_loaded = false;
-        GlobalPlayerData.s_instance = null;
         gui_settings.s_instance = null;
         gui_settings.s_initialized = false;
         GuiMainMenu.s_initialized = false;
-        Achievements.s_event_playing = null;
         Reward.ResetPersistentRewards();
         attack_spline.s_level_part_spawning_hack = false;
         VekAnalytics.s_mission_name = "x";
