@@ -294,7 +294,8 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         catch (Exception exception) when (exception is JsonException or KeyNotFoundException or InvalidOperationException
                                               or FormatException or ArgumentException)
         {
-            Log.Warning("Cloud: the server's reply could not be read: " + exception.Message);
+            // Only the kind of fault: the exception's text can quote the value that failed, a row's content.
+            Log.Warning("Cloud: the server's reply could not be read (" + exception.GetType().Name + ")");
             return CloudResult<T>.Failure(CloudErrorCode.InvalidJson, "the server's reply could not be read");
         }
     }

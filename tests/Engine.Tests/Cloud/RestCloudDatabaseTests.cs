@@ -253,15 +253,20 @@ public sealed class RestCloudDatabaseTests
         var server = new FakeServer();
         server.Reply(400, """{"code":111,"error":"schema mismatch for Prefs.coins; expected Number but got String"}""");
         server.Reply(200, """{"results":[{"objectId":"a","player_id":"secret-player-7"}]}""");
+        // A row whose value cannot be read: the reason goes to the log, the value does not.
+        server.Reply(200, """{"results":[{"objectId":"b","last_seen":{"__type":"Date","iso":"secret-date-3"}}]}""");
         using var database = new RestCloudDatabase(Settings(), server);
         var row = new CloudRow("Prefs");
         row["coins"] = "secret-value-42";
 
         var failed = await database.SaveAsync(row).WaitAsync(Patience);
         var read = await database.GetFirstAsync(new CloudQuery("Prefs").WhereEqualTo("player_id", "secret-player-7")).WaitAsync(Patience);
+        var unreadable = await database.GetAllAsync(new CloudQuery("Prefs")).WaitAsync(Patience);
 
         Assert.Equal(CloudErrorCode.IncorrectType, failed.ErrorCode);
         Assert.True(read.IsSuccess);
+        Assert.Equal(CloudErrorCode.InvalidJson, unreadable.ErrorCode);
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be read", StringComparison.Ordinal));
         Assert.Equal(0, capture.Count(LogLevel.Info));
         Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("insert Prefs", StringComparison.Ordinal));
         Assert.DoesNotContain(capture.Entries, e => e.Text.Contains("secret", StringComparison.Ordinal));
