@@ -54,6 +54,11 @@ public static class RunnerProgram
             HelpName = "folder",
         };
 
+        var libraryLogOption = new Option<bool>("--library-log")
+        {
+            Description = "Also print the cloud library's own log lines (silent by default).",
+        };
+
         var root = new RootCommand(
             "Plays the game headless at 60 frames per second of game time and prints what happened. "
             + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
@@ -64,6 +69,7 @@ public static class RunnerProgram
             logLevelOption,
             seedOption,
             dataOption,
+            libraryLogOption,
         };
         root.SetAction(parse => Play(
             output,
@@ -72,13 +78,14 @@ public static class RunnerProgram
             DeviceProfile.FromName(parse.GetValue(deviceOption)!)!,
             (LogLevel)Array.IndexOf(s_logLevels, parse.GetValue(logLevelOption)),
             parse.GetValue(seedOption),
-            parse.GetValue(dataOption)));
+            parse.GetValue(dataOption),
+            parse.GetValue(libraryLogOption)));
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
         return parsed.Errors.Count > 0 ? 2 : code;
     }
 
-    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath)
+    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, bool libraryLog)
     {
         if (frames < 0)
         {
@@ -102,6 +109,7 @@ public static class RunnerProgram
 
         // Every run starts from the game's program-start state, also when runs share a process.
         Game.RunStatics.ResetAll();
+        Game.VekLogger.ForwardToLog = libraryLog;
         using var host = new EngineHost(new HostSettings
         {
             Device = device,

@@ -76,7 +76,7 @@ public class RunnerTests
     {
         var (code, output) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data" })
+        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--library-log" })
             Assert.Contains(option, output);
         Assert.Contains("tv-box", output);
         Assert.Contains("Frames to run at most", output);
@@ -96,5 +96,14 @@ public class RunnerTests
             if (Directory.Exists(folder))
                 Directory.Delete(folder, true);
         }
+    }
+
+    [Fact]
+    public void Library_log_switch_turns_the_cloud_library_logger_on_for_the_run_only()
+    {
+        Run("--library-log", "--frames", "1");
+        Assert.True(Game.VekLogger.ForwardToLog);
+        Run("--frames", "1");
+        Assert.False(Game.VekLogger.ForwardToLog);
     }
 }
