@@ -15,6 +15,7 @@ ci_cloud_start() {
   else
     echo "warning: cloud server did not start, its tests will skip: $(tail -n 1 "$dir/start.log" 2>/dev/null)"
     "$root/scripts/cloud-server" stop --discard --dir "$dir" >/dev/null 2>&1
+    rm -rf "$dir"
     unset CLOUD_SERVER_URL CLOUD_APP_ID
   fi
 }
