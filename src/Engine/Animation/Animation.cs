@@ -612,30 +612,38 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
                     ch.Value[0] = group.C0!.Evaluate(t);
                     break;
                 case GroupKind.Euler:
-                {
-                    var e = group.C0 is null || group.C1 is null || group.C2 is null ? ch.Target!.LocalEulerAngles : default;
-                    if (group.C0 is not null) e.x = group.C0.Evaluate(t);
-                    if (group.C1 is not null) e.y = group.C1.Evaluate(t);
-                    if (group.C2 is not null) e.z = group.C2.Evaluate(t);
-                    SetRotation(ch, Quaternion.Euler(e));
+                    SetRotation(ch, EulerRotation(group, ch, t));
                     break;
-                }
                 default:
-                {
-                    var q = ch.Target!.LocalRotation;
-                    if (group.C0 is not null) q.x = group.C0.Evaluate(t);
-                    if (group.C1 is not null) q.y = group.C1.Evaluate(t);
-                    if (group.C2 is not null) q.z = group.C2.Evaluate(t);
-                    if (group.C3 is not null) q.w = group.C3.Evaluate(t);
-                    SetRotation(ch, Quaternion.Normalize(q));
+                    SetRotation(ch, QuaternionRotation(group, ch, t));
                     break;
-                }
             }
             // What the state drives is the rest an additive state would start from.
             for (int i = 0; i < 4; i++)
                 ch.Rest[i] = ch.Value[i];
             ch.Write();
         }
+    }
+
+    /// <summary>The rotation of a group of Euler angle curves at a time; an axis without a curve keeps the target's angle.</summary>
+    private static Quaternion EulerRotation(BoundGroup group, Channel ch, float t)
+    {
+        var e = group.C0 is null || group.C1 is null || group.C2 is null ? ch.Target!.LocalEulerAngles : default;
+        if (group.C0 is not null) e.x = group.C0.Evaluate(t);
+        if (group.C1 is not null) e.y = group.C1.Evaluate(t);
+        if (group.C2 is not null) e.z = group.C2.Evaluate(t);
+        return Quaternion.Euler(e);
+    }
+
+    /// <summary>The rotation of a group of quaternion component curves at a time; a component without a curve keeps the target's.</summary>
+    private static Quaternion QuaternionRotation(BoundGroup group, Channel ch, float t)
+    {
+        var q = ch.Target!.LocalRotation;
+        if (group.C0 is not null) q.x = group.C0.Evaluate(t);
+        if (group.C1 is not null) q.y = group.C1.Evaluate(t);
+        if (group.C2 is not null) q.z = group.C2.Evaluate(t);
+        if (group.C3 is not null) q.w = group.C3.Evaluate(t);
+        return Quaternion.Normalize(q);
     }
 
     private static void SetRotation(Channel ch, Quaternion q)
@@ -685,24 +693,11 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
                     }
                     break;
                 case GroupKind.Euler:
-                {
-                    var e = group.C0 is null || group.C1 is null || group.C2 is null ? ch.Target!.LocalEulerAngles : default;
-                    if (group.C0 is not null) e.x = group.C0.Evaluate(t);
-                    if (group.C1 is not null) e.y = group.C1.Evaluate(t);
-                    if (group.C2 is not null) e.z = group.C2.Evaluate(t);
-                    ch.AddRotation(Quaternion.Euler(e), w);
+                    ch.AddRotation(EulerRotation(group, ch, t), w);
                     break;
-                }
                 default:
-                {
-                    var q = ch.Target!.LocalRotation;
-                    if (group.C0 is not null) q.x = group.C0.Evaluate(t);
-                    if (group.C1 is not null) q.y = group.C1.Evaluate(t);
-                    if (group.C2 is not null) q.z = group.C2.Evaluate(t);
-                    if (group.C3 is not null) q.w = group.C3.Evaluate(t);
-                    ch.AddRotation(Quaternion.Normalize(q), w);
+                    ch.AddRotation(QuaternionRotation(group, ch, t), w);
                     break;
-                }
             }
         }
     }
