@@ -153,24 +153,18 @@ public sealed partial class PhysicsModule : EngineModule
         Unlink(j);
     }
 
-    private static void InsertSorted<T>(List<T> list, T item) where T : EngineObject
-    {
-        int id = item.InstanceId;
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (list[mid].InstanceId < id)
-                lo = mid + 1;
-            else
-                hi = mid;
-        }
-        list.Insert(lo, item);
-    }
+    private static void InsertSorted<T>(List<T> list, T item) where T : EngineObject => list.Insert(LowerBound(list, item.InstanceId), item);
 
     private static void RemoveSorted<T>(List<T> list, T item) where T : EngineObject
     {
-        int id = item.InstanceId;
+        int at = LowerBound(list, item.InstanceId);
+        if (at < list.Count && ReferenceEquals(list[at], item))
+            list.RemoveAt(at);
+    }
+
+    /// <summary>The index of the first item of a list sorted by creation order that was not created before <paramref name="id"/>.</summary>
+    private static int LowerBound<T>(List<T> list, int id) where T : EngineObject
+    {
         int lo = 0, hi = list.Count;
         while (lo < hi)
         {
@@ -180,8 +174,7 @@ public sealed partial class PhysicsModule : EngineModule
             else
                 hi = mid;
         }
-        if (lo < list.Count && ReferenceEquals(list[lo], item))
-            list.RemoveAt(lo);
+        return lo;
     }
 
     // The shape cache.
