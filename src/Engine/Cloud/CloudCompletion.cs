@@ -18,34 +18,8 @@ internal static class CloudCompletion
     }
 
     /// <summary>Runs <paramref name="work"/> on the thread pool and completes with what it answers.</summary>
-    public static void RunOnWorker<T>(Func<CloudResult<T>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken)
-    {
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            CloudResult<T> result;
-            if (cancellationToken.IsCancellationRequested)
-            {
-                result = CloudResult<T>.Cancelled();
-            }
-            else
-            {
-                try
-                {
-                    result = work();
-                }
-                catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-                {
-                    result = CloudResult<T>.Cancelled();
-                }
-                catch (Exception exception)
-                {
-                    Log.Exception(exception);
-                    result = CloudResult<T>.Failure(CloudErrorCode.ClientError, exception.GetType().Name + ": " + exception.Message);
-                }
-            }
-            Invoke(completion, result);
-        });
-    }
+    public static void RunOnWorker<T>(Func<CloudResult<T>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken) =>
+        RunOnWorker(() => Task.FromResult(work()), completion, cancellationToken);
 
     /// <summary>Runs asynchronous request work on the thread pool, so that the completion never runs on the caller's thread.</summary>
     public static void RunOnWorker<T>(Func<Task<CloudResult<T>>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken)
