@@ -111,7 +111,6 @@ public class CloneBench
 {
     private EngineHost m_host = null!;
     private SceneObject m_template = null!;
-    private readonly List<SceneObject> m_copies = new();
 
     [GlobalSetup]
     public void Setup()
@@ -134,14 +133,7 @@ public class CloneBench
     [GlobalCleanup]
     public void Cleanup() => m_host.Dispose();
 
-    [IterationCleanup]
-    public void DropCopies()
-    {
-        foreach (var c in m_copies)
-            EngineObject.DestroyImmediate(c);
-        m_copies.Clear();
-    }
-
+    /// <summary>A copy made live, then destroyed again so the scene stays the same size.</summary>
     [Benchmark]
-    public void Clone() => m_copies.Add(EngineObject.Instantiate(m_template));
+    public void CloneAndDestroy() => EngineObject.DestroyImmediate(EngineObject.Instantiate(m_template));
 }
