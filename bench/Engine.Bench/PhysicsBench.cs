@@ -82,6 +82,8 @@ public class PhysicsBench
 
     private void MoveEnemies()
     {
+        // Each step stands for one frame of the game (its frame and fixed step are equal here).
+        m_host.Clock.FrameCount++;
         float phase = m_steps++ * Step;
         for (int i = 0; i < m_enemies.Count; i++)
             m_enemies[i].MovePosition(m_enemyHome[i] + new Vector3(MathF.Sin(phase + i) * 10f, 0, MathF.Cos(phase + i) * 10f));

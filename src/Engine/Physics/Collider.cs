@@ -18,8 +18,13 @@ public abstract class Collider : Behaviour
     internal Rigidbody? m_body;
     internal int m_bodyVersion = -1;
     internal Transform? m_bodyParent;
-    internal Vector3 m_lastCenter;
-    internal bool m_hasLastCenter;
+    // The bounds at the last refresh, and the most they moved in one refresh this frame and the last.
+    internal Vector3 m_lastMin;
+    internal Vector3 m_lastMax;
+    internal bool m_hasLastBounds;
+    internal long m_moveFrame = -1;
+    internal float m_moveThisFrame;
+    internal float m_moveLastFrame;
     internal int m_sweepStamp;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>
     internal int m_shapeVersion;

@@ -11,7 +11,8 @@ namespace Engine;
 /// and, for queries, at most once in each part of the frame (before the fixed steps, after animation, before
 /// rendering, before the GUI pass, at the end). The exact tests of a query read the transforms as they stand.
 /// A collider moved by code within one part of the frame is found by queries there only while it stays within
-/// its padding (its last movement); <see cref="Physics.SyncTransforms"/> refreshes the cache at once.
+/// its padding (the most it moved between two refreshes this frame or the last); <see cref="Physics.SyncTransforms"/>
+/// refreshes the cache at once.
 /// </remarks>
 public sealed partial class PhysicsModule : EngineModule
 {
@@ -95,11 +96,12 @@ public sealed partial class PhysicsModule : EngineModule
         if (c.m_registered)
             return;
         c.m_registered = true;
-        c.m_hasLastCenter = false;
+        c.m_hasLastBounds = false;
+        c.m_moveThisFrame = c.m_moveLastFrame = 0f;
         c.m_bodyVersion = -1;
         InsertSorted(m_colliders, c);
         ResolveBody(c);
-        RefreshShape(c);
+        RefreshShape(c, Host.Clock.FrameCount);
         m_sweepDirty = true;
     }
 
@@ -207,15 +209,31 @@ public sealed partial class PhysicsModule : EngineModule
         }
     }
 
-    private static void RefreshShape(Collider c)
+    /// <summary>
+    /// Caches the collider's shape with bounds padded by how far they moved in one refresh, the most of this
+    /// frame and the last: a collider that moves every frame stays inside its padding from one refresh to the
+    /// next, however many queries of other parts of the frame refreshed it in between.
+    /// </summary>
+    private static void RefreshShape(Collider c, long frame)
     {
         ref readonly var s = ref c.CurrentShape();
-        float pad = ContactOffset;
-        if (c.m_hasLastCenter)
-            pad += (s.Center - c.m_lastCenter).magnitude;
-        c.m_lastCenter = s.Center;
-        c.m_hasLastCenter = true;
+        if (c.m_moveFrame != frame)
+        {
+            c.m_moveLastFrame = c.m_moveFrame == frame - 1 ? c.m_moveThisFrame : 0f;
+            c.m_moveThisFrame = 0f;
+            c.m_moveFrame = frame;
+        }
+        if (c.m_hasLastBounds)
+        {
+            float moved = MathF.Max(Collider.MaxAbs(s.Min - c.m_lastMin), Collider.MaxAbs(s.Max - c.m_lastMax));
+            if (moved > c.m_moveThisFrame)
+                c.m_moveThisFrame = moved;
+        }
+        c.m_lastMin = s.Min;
+        c.m_lastMax = s.Max;
+        c.m_hasLastBounds = true;
         c.m_shape = s;
+        float pad = ContactOffset + MathF.Max(c.m_moveThisFrame, c.m_moveLastFrame);
         var p = new Vector3(pad, pad, pad);
         c.m_fatMin = s.Min - p;
         c.m_fatMax = s.Max + p;
@@ -236,12 +254,13 @@ public sealed partial class PhysicsModule : EngineModule
         for (int i = 0; i < bodies.Count; i++)
             bodies[i].m_bodyColliders.Clear();
         var colliders = m_colliders;
+        long frame = Host.Clock.FrameCount;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             ResolveBody(c);
             c.m_body?.m_bodyColliders.Add(c);
-            RefreshShape(c);
+            RefreshShape(c, frame);
         }
     }
 
@@ -337,11 +356,12 @@ public sealed partial class PhysicsModule : EngineModule
     private void RefreshBodyShapes()
     {
         var colliders = m_colliders;
+        long frame = Host.Clock.FrameCount;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (c.m_body is not null)
-                RefreshShape(c);
+                RefreshShape(c, frame);
         }
     }
 

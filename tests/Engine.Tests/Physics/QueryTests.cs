@@ -183,6 +183,61 @@ public class QueryTests : PhysicsTest
         }
     }
 
+    [Theory]
+    [InlineData("moves", false)]
+    [InlineData("moves", true)]
+    [InlineData("turns", false)]
+    [InlineData("turns", true)]
+    public void AColliderMovingEveryFrameIsFoundAtItsLeadingEdgeEvenWhenOtherPartsOfTheFrameQueryToo(string motion, bool lateQueries)
+    {
+        // A long thin bar, moved or turned in Update; a ray just inside its leading edge right after each change.
+        var bar = Box("bar", new Vector3(0, 0, 10), new Vector3(4, 0.1f, 1));
+        if (lateQueries)
+            new SceneObject("looker").AddComponent<LateLooker>();
+        Host.RunFrames(2);
+        var edge = bar.AddComponent<EdgeProbe>(p => p.Turn = motion == "turns");
+
+        Host.RunFrames(20);
+
+        Assert.Equal(20, edge.Probes);
+        // The first change starts from rest: nothing says yet how far the bar goes in a frame.
+        Assert.True(edge.Misses <= 1, edge.Misses + " misses");
+    }
+
+    private sealed class EdgeProbe : Behaviour
+    {
+        public bool Turn;
+        public int Probes;
+        public int Misses;
+        private float m_angle;
+
+        protected override void Update()
+        {
+            Vector3 tip;
+            if (Turn)
+            {
+                m_angle += 10f;
+                Transform.Rotation = Quaternion.Euler(0, 0, m_angle);
+                tip = Transform.Position + Transform.Rotation * new Vector3(1.9f, 0, 0);
+            }
+            else
+            {
+                Transform.Position += new Vector3(0.5f, 0, 0);
+                tip = Transform.Position + new Vector3(1.9f, 0, 0);
+            }
+            Probes++;
+            if (!Engine.Physics.Raycast(new Vector3(tip.x, tip.y, 0), Vector3.forward, 100f))
+                Misses++;
+        }
+    }
+
+    private sealed class LateLooker : Behaviour
+    {
+        protected override void LateUpdate() => Engine.Physics.Raycast(new Vector3(0, 50, 0), Vector3.forward, 1f);
+
+        protected override void OnGUI() => Engine.Physics.CheckSphere(new Vector3(0, 50, 0), 0.5f);
+    }
+
     [Fact]
     public void DisabledDeactivatedAndDestroyedCollidersAreNotFound()
     {
