@@ -29,19 +29,5 @@ public class EventActivateDelayed : EventBase
     }
 
     public virtual IEnumerator ActivateObjectsDelayed()
-    {
-        var list = activate_objects;
-        int count = list.Length;
-        float previous = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            var entry = list[i];
-            float wait = entry.delay - previous;
-            previous = entry.delay;
-            if (wait > 0f)
-                yield return new WaitSeconds(wait);
-            if (entry.game_object != null)
-                entry.game_object.SetActive(true);
-        }
-    }
+        => TimedEventList.Play(activate_objects);
 }

@@ -16,19 +16,5 @@ public class EventDeactivateDelayed : EventBase
     }
 
     public virtual IEnumerator DeactivateObjectsDelayed()
-    {
-        var list = deactivate_objects;
-        int count = list.Length;
-        float previous = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            var entry = list[i];
-            float wait = entry.delay - previous;
-            previous = entry.delay;
-            if (wait > 0f)
-                yield return new WaitSeconds(wait);
-            if (entry.game_object != null)
-                entry.game_object.SetActive(false);
-        }
-    }
+        => TimedEventList.Play(deactivate_objects);
 }

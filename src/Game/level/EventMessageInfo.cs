@@ -3,12 +3,16 @@ using Engine;
 namespace Game;
 
 /// <summary>One entry of a message list: a named message with an object argument, to one object, at its delay.</summary>
-public class EventMessageInfo
+public class EventMessageInfo : ITimedEventEntry
 {
     public SceneObject? send_to_object;
     public string message_string = "";
     public SceneObject? message_param;
     public float delay;
+
+    float ITimedEventEntry.Delay => delay;
+
+    void ITimedEventEntry.RunEntry() => SendMessageMy();
 
     public virtual void SendMessageMy()
     {

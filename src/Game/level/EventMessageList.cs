@@ -21,11 +21,7 @@ public class EventMessageList : EventBase
         try
         {
             var list = messages_list;
-            for (int i = 0; i < list.Length && !m_is_delayed; i++)
-            {
-                if (list[i].delay != 0f)
-                    m_is_delayed = true;
-            }
+            m_is_delayed |= TimedEventList.HasDelay(list);
             if (m_is_delayed)
             {
                 StartRoutine(SendMessageToObjectsDelayed());
@@ -41,18 +37,5 @@ public class EventMessageList : EventBase
     }
 
     public virtual IEnumerator SendMessageToObjectsDelayed()
-    {
-        var list = messages_list;
-        int count = list.Length;
-        float previous = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            var entry = list[i];
-            float wait = entry.delay - previous;
-            previous = entry.delay;
-            if (wait > 0f)
-                yield return new WaitSeconds(wait);
-            entry.SendMessageMy();
-        }
-    }
+        => TimedEventList.Play(messages_list);
 }

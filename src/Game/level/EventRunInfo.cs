@@ -3,10 +3,14 @@ using Engine;
 namespace Game;
 
 /// <summary>One entry of a run list: the object whose trigger or events it fires, at its delay.</summary>
-public class EventRunInfo
+public class EventRunInfo : ITimedEventEntry
 {
     public SceneObject? send_to_object;
     public float delay;
+
+    float ITimedEventEntry.Delay => delay;
+
+    void ITimedEventEntry.RunEntry() => SendMessageMy();
 
     /// <summary>"OnRunTrigger" to an object that holds a trigger (its filters and count apply), else "OnRunEvent".</summary>
     public virtual void SendMessageMy()

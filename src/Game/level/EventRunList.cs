@@ -22,11 +22,7 @@ public class EventRunList : EventBase
         try
         {
             var list = run_events_list;
-            for (int i = 0; i < list.Length && !m_is_delayed; i++)
-            {
-                if (list[i].delay != 0f)
-                    m_is_delayed = true;
-            }
+            m_is_delayed |= TimedEventList.HasDelay(list);
             if (m_is_delayed)
             {
                 StartRoutine(RunEventsOnObjectsDelayed());
@@ -42,18 +38,5 @@ public class EventRunList : EventBase
     }
 
     public virtual IEnumerator RunEventsOnObjectsDelayed()
-    {
-        var list = run_events_list;
-        int count = list.Length;
-        float previous = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            var entry = list[i];
-            float wait = entry.delay - previous;
-            previous = entry.delay;
-            if (wait > 0f)
-                yield return new WaitSeconds(wait);
-            entry.SendMessageMy();
-        }
-    }
+        => TimedEventList.Play(run_events_list);
 }
