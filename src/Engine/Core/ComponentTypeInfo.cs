@@ -221,19 +221,16 @@ internal abstract class Invoker
         var ps = m.GetParameters();
         var owner = m.DeclaringType!;
         var ret = m.ReturnType;
-        bool routine = typeof(IEnumerator).IsAssignableFrom(ret);
         Type kind;
         if (ps.Length == 0)
         {
             kind = ret == typeof(void) ? typeof(NoArgument<>).MakeGenericType(owner)
-                : routine ? typeof(NoArgumentRoutine<>).MakeGenericType(owner)
                 : typeof(NoArgumentValue<,>).MakeGenericType(owner, ret);
         }
         else
         {
             var p = ps[0].ParameterType;
             kind = ret == typeof(void) ? typeof(OneArgument<,>).MakeGenericType(owner, p)
-                : routine ? typeof(OneArgumentRoutine<,>).MakeGenericType(owner, p)
                 : typeof(OneArgumentValue<,,>).MakeGenericType(owner, p, ret);
         }
         return (Invoker)Activator.CreateInstance(kind, m)!;
@@ -282,25 +279,16 @@ internal abstract class Invoker
         }
     }
 
-    private sealed class NoArgumentRoutine<TC>(MethodInfo m) : Invoker where TC : class
-    {
-        private readonly Func<TC, IEnumerator> m_call = (Func<TC, IEnumerator>)Delegate.CreateDelegate(typeof(Func<TC, IEnumerator>), m);
-
-        public override bool TryInvoke(Component target, object? argument, out object? result)
-        {
-            result = m_call(Unsafe.As<TC>(target));
-            return true;
-        }
-    }
-
+    /// <summary>A method with a result: an enumerator is handed back to be started as a routine, anything else dropped.</summary>
     private sealed class NoArgumentValue<TC, TR>(MethodInfo m) : Invoker where TC : class
     {
+        private static readonly bool s_routine = typeof(IEnumerator).IsAssignableFrom(typeof(TR));
         private readonly Func<TC, TR> m_call = m.CreateDelegate<Func<TC, TR>>();
 
         public override bool TryInvoke(Component target, object? argument, out object? result)
         {
-            result = null;
-            m_call(Unsafe.As<TC>(target));
+            var r = m_call(Unsafe.As<TC>(target));
+            result = s_routine ? r : null;
             return true;
         }
     }
@@ -330,35 +318,10 @@ internal abstract class Invoker
         }
     }
 
-    private sealed class OneArgumentRoutine<TC, TA> : Invoker where TC : class
-    {
-        private readonly Func<TC, TA, IEnumerator> m_call;
-
-        public OneArgumentRoutine(MethodInfo m)
-        {
-            m_call = (Func<TC, TA, IEnumerator>)Delegate.CreateDelegate(typeof(Func<TC, TA, IEnumerator>), m);
-            Parameter = typeof(TA);
-            ParameterIsValueType = typeof(TA).IsValueType;
-            AcceptsNull = FitsNull(typeof(TA));
-        }
-
-        public override bool TryInvoke(Component target, object? argument, out object? result)
-        {
-            if (argument is not null && Fits(argument, Parameter, ParameterIsValueType, out TA a))
-                result = m_call(Unsafe.As<TC>(target), a);
-            else if (argument is null && AcceptsNull)
-                result = m_call(Unsafe.As<TC>(target), default!);
-            else
-            {
-                result = null;
-                return false;
-            }
-            return true;
-        }
-    }
-
+    /// <summary>A method with a parameter and a result, handed back as for <see cref="NoArgumentValue{TC, TR}"/>.</summary>
     private sealed class OneArgumentValue<TC, TA, TR> : Invoker where TC : class
     {
+        private static readonly bool s_routine = typeof(IEnumerator).IsAssignableFrom(typeof(TR));
         private readonly Func<TC, TA, TR> m_call;
 
         public OneArgumentValue(MethodInfo m)
@@ -371,13 +334,17 @@ internal abstract class Invoker
 
         public override bool TryInvoke(Component target, object? argument, out object? result)
         {
-            result = null;
+            TR r;
             if (argument is not null && Fits(argument, Parameter, ParameterIsValueType, out TA a))
-                m_call(Unsafe.As<TC>(target), a);
+                r = m_call(Unsafe.As<TC>(target), a);
             else if (argument is null && AcceptsNull)
-                m_call(Unsafe.As<TC>(target), default!);
+                r = m_call(Unsafe.As<TC>(target), default!);
             else
+            {
+                result = null;
                 return false;
+            }
+            result = s_routine ? r : null;
             return true;
         }
     }
