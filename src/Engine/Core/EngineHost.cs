@@ -1022,4 +1022,7 @@ public sealed class HostSettings
 
     /// <summary>The device the host pretends to be.</summary>
     public DeviceProfile Device { get; init; } = DeviceProfile.PhonePortrait;
+
+    /// <summary>How the device clock runs; none to follow the machine's clock.</summary>
+    public DeviceClockSettings? DeviceClock { get; init; }
 }

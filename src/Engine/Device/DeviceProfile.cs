@@ -30,6 +30,8 @@ public sealed record DeviceProfile
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
     public DeviceType DeviceType { get; init; } = DeviceType.Handheld;
     public string SystemLanguage { get; init; } = "English";
+    /// <summary>The device's region as an ISO 3166 country code ("US"): with the language it decides how prices read.</summary>
+    public string Region { get; init; } = "US";
     /// <summary>
     /// The safe area as (x, y, width, height) in pixels of the profile's own screen size and orientation
     /// (origin bottom left); the whole screen when not set. It turns and scales with the screen.

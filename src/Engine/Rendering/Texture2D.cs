@@ -4,10 +4,10 @@ namespace Engine;
 /// A picture asset: a size, a format and, when the game writes or reads pixels, the pixels themselves
 /// (kept in memory only while readable). Nothing is uploaded anywhere.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
-    private readonly int m_width;
-    private readonly int m_height;
+    private int m_width;
+    private int m_height;
     private Color32[]? m_pixels;
     private bool m_readable = true;
 
@@ -33,7 +33,7 @@ public sealed class Texture2D : Texture
 
     public TextureFormat Format { get; }
 
-    public int MipmapCount { get; }
+    public int MipmapCount { get; private set; }
 
     /// <summary>Pixels can be read and written; false after <see cref="Apply"/> made it no longer readable.</summary>
     public bool IsReadable => m_readable;

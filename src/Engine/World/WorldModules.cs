@@ -9,6 +9,7 @@ internal static class WorldModules
         host.AddModule(new AssetStore());
         host.AddModule(new PreferencesModule());
         host.AddModule(new BridgeServices());
+        host.AddModule(new PlatformModule(host.Settings));
         // Last, so that it ends last: the stores save into the data folder before a temporary one is removed.
         host.AddModule(new ApplicationModule());
     }

@@ -1,0 +1,129 @@
+namespace Engine;
+
+/// <summary>How a sign-in attempt ended.</summary>
+public enum SignInResult
+{
+    SignedIn = 0,
+    /// <summary>The player declined, or the platform refused without a prompt.</summary>
+    Refused = 1,
+    /// <summary>The platform could not be reached.</summary>
+    Offline = 2,
+}
+
+/// <summary>The signed-in user of the game services.</summary>
+public sealed class GameServicesUser
+{
+    public GameServicesUser(string id, string name, Texture2D? avatar)
+    {
+        Id = id;
+        Name = name;
+        Avatar = avatar;
+    }
+
+    /// <summary>The player's game-services account id.</summary>
+    public string Id { get; }
+
+    /// <summary>The player's display name.</summary>
+    public string Name { get; }
+
+    /// <summary>The player's avatar picture; none when the account has none.</summary>
+    public Texture2D? Avatar { get; }
+}
+
+/// <summary>A platform screen the game asked the game services to show.</summary>
+public readonly record struct GameServicesScreen(string Kind, string? LeaderboardId)
+{
+    public const string Achievements = "achievements";
+    public const string Leaderboards = "leaderboards";
+}
+
+/// <summary>
+/// The game-services client: sign-in, the signed-in user and a signed identity token for them,
+/// achievement progress and score reports, and the platform's own achievement and leaderboard
+/// screens. Every answer comes through a callback in a later frame step, on the main thread.
+/// </summary>
+public interface IGameServices
+{
+    /// <summary>The platform has a local user on the device that can sign in.</summary>
+    bool HasLocalUser { get; }
+
+    bool IsSignedIn { get; }
+
+    /// <summary>A sign-in attempt is waiting for its answer.</summary>
+    bool IsSigningIn { get; }
+
+    /// <summary>The signed-in user; none while not signed in.</summary>
+    GameServicesUser? User { get; }
+
+    /// <summary>Signs in without showing anything to the player.</summary>
+    void SignInSilently(Action<SignInResult>? done);
+
+    /// <summary>Signs in, letting the platform show its own sign-in dialogue.</summary>
+    void SignInWithPrompt(Action<SignInResult>? done);
+
+    /// <summary>Ends the sign-in at the platform.</summary>
+    void SignOut();
+
+    /// <summary>A signed identity token for the signed-in user (see <see cref="IdentityToken"/>); none when not signed in or offline.</summary>
+    void RequestIdentityToken(Action<string?> done);
+
+    /// <summary>Reports progress (0 to 100 percent) of an achievement; the answer says whether the platform took it.</summary>
+    void ReportProgress(string achievementId, double percent, Action<bool>? done);
+
+    /// <summary>Reports a score to a leaderboard.</summary>
+    void ReportScore(long score, string leaderboardId, Action<bool>? done);
+
+    /// <summary>Opens the platform's achievements screen.</summary>
+    void ShowAchievementsUI();
+
+    /// <summary>Opens the platform's leaderboards screen (of one board when an id is given).</summary>
+    void ShowLeaderboardUI(string? leaderboardId = null);
+}
+
+/// <summary>The stand-in issuer of identity tokens: its signing key and the token's fixed claims.</summary>
+public sealed class GameServicesSettings
+{
+    /// <summary>PKCS#8 PEM of the P-256 signing key; none for a fresh key per run (tokens then verify only within the run).</summary>
+    public string? SigningKeyPem { get; set; }
+
+    /// <summary>The "iss" claim.</summary>
+    public string Issuer { get; set; } = "local-game-services";
+
+    /// <summary>The "aud" claim: the game's application id; none for the device's package name.</summary>
+    public string? Audience { get; set; }
+
+    /// <summary>How long a token is valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// The issuer's clock: the platform's servers, not the device, date the tokens. The machine's
+    /// clock unless a test sets its own.
+    /// </summary>
+    public Func<DateTimeOffset> IssuerClock { get; set; } = static () => DateTimeOffset.UtcNow;
+}
+
+/// <summary>What the local game services answer: the outcomes a test or the runner scripts.</summary>
+public sealed class GameServicesScript
+{
+    /// <summary>The device has a platform account to sign in with.</summary>
+    public bool HasLocalUser { get; set; } = true;
+
+    public SignInResult SilentSignIn { get; set; } = SignInResult.SignedIn;
+
+    public SignInResult PromptSignIn { get; set; } = SignInResult.SignedIn;
+
+    /// <summary>Seconds of real time before any answer comes (a slow platform).</summary>
+    public double LatencySeconds { get; set; }
+
+    /// <summary>Reports and token requests fail as offline.</summary>
+    public bool Offline { get; set; }
+
+    public string UserId { get; set; } = "g-local-player";
+
+    public string UserName { get; set; } = "Local Player";
+
+    /// <summary>Sides of the account's avatar picture; 0 for no avatar.</summary>
+    public int AvatarWidth { get; set; } = 96;
+
+    public int AvatarHeight { get; set; } = 96;
+}

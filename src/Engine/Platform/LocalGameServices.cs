@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// The game services of the headless host. Outcomes come from <see cref="Script"/>; the signed-in
+/// user, achievement progress and best scores are kept in "game-services.json" in the data folder,
+/// so the next run on the same folder starts signed in as that user with that progress, as a phone
+/// keeps its platform account. Identity tokens are signed with the settings' key.
+/// </summary>
+public sealed class LocalGameServices : IGameServices
+{
+    public const string FileName = "game-services.json";
+
+    private readonly PlatformModule m_platform;
+    private readonly List<GameServicesScreen> m_screens = new();
+    private readonly Dictionary<string, double> m_progress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> m_scores = new(StringComparer.Ordinal);
+    private PlatformDataFile? m_file;
+    private GameServicesUser? m_user;
+    private string? m_signingKey;
+    private int m_signingIn;
+    private long m_tokens;
+    private bool m_loaded;
+
+    public LocalGameServices(PlatformModule platform)
+    {
+        m_platform = platform ?? throw new ArgumentNullException(nameof(platform));
+    }
+
+    /// <summary>The scripted outcomes; may be changed between calls.</summary>
+    public GameServicesScript Script { get; set; } = new();
+
+    public bool HasLocalUser => Script.HasLocalUser;
+
+    public bool IsSignedIn
+    {
+        get
+        {
+            EnsureLoaded();
+            return m_user is not null;
+        }
+    }
+
+    public bool IsSigningIn => m_signingIn > 0;
+
+    public GameServicesUser? User
+    {
+        get
+        {
+            EnsureLoaded();
+            return m_user;
+        }
+    }
+
+    /// <summary>Achievement progress the platform holds, in percent.</summary>
+    public IReadOnlyDictionary<string, double> Progress
+    {
+        get
+        {
+            EnsureLoaded();
+            return m_progress;
+        }
+    }
+
+    /// <summary>Best score per leaderboard.</summary>
+    public IReadOnlyDictionary<string, long> Scores
+    {
+        get
+        {
+            EnsureLoaded();
+            return m_scores;
+        }
+    }
+
+    /// <summary>The platform screens asked for, oldest first.</summary>
+    public IReadOnlyList<GameServicesScreen> ShownScreens => m_screens;
+
+    /// <summary>The verifying (public) key of the identity tokens, as PEM, for the server's settings.</summary>
+    public string ExportVerifyingKeyPem() => IdentityToken.VerifyingKeyPem(SigningKey);
+
+    /// <summary>The "aud" claim the tokens carry.</summary>
+    public string Audience => m_platform.GameServicesSettings.Audience ?? m_platform.Host.CurrentDeviceProfile().PackageName;
+
+    public void SignInSilently(Action<SignInResult>? done) => SignIn(Script.SilentSignIn, done, "silent");
+
+    public void SignInWithPrompt(Action<SignInResult>? done) => SignIn(Script.PromptSignIn, done, "prompt");
+
+    public void SignOut()
+    {
+        EnsureLoaded();
+        if (m_user is null)
+            return;
+        m_user = null;
+        Save();
+    }
+
+    public void RequestIdentityToken(Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        bool offline = Script.Offline;
+        m_platform.Dispatch.Post(Script.LatencySeconds, () => done(offline ? null : IssueToken()));
+    }
+
+    public void ReportProgress(string achievementId, double percent, Action<bool>? done)
+    {
+        bool offline = Script.Offline;
+        m_platform.Dispatch.Post(Script.LatencySeconds, () =>
+        {
+            bool taken = !offline && User is not null && !string.IsNullOrEmpty(achievementId) && double.IsFinite(percent);
+            if (taken)
+            {
+                double value = Math.Clamp(percent, 0, 100);
+                // The platform keeps the highest progress reported.
+                if (!m_progress.TryGetValue(achievementId, out var old) || value > old)
+                {
+                    m_progress[achievementId] = value;
+                    Save();
+                }
+            }
+            done?.Invoke(taken);
+        });
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool>? done)
+    {
+        bool offline = Script.Offline;
+        m_platform.Dispatch.Post(Script.LatencySeconds, () =>
+        {
+            bool taken = !offline && User is not null && !string.IsNullOrEmpty(leaderboardId);
+            if (taken && (!m_scores.TryGetValue(leaderboardId, out var old) || score > old))
+            {
+                m_scores[leaderboardId] = score;
+                Save();
+            }
+            done?.Invoke(taken);
+        });
+    }
+
+    public void ShowAchievementsUI()
+    {
+        m_screens.Add(new GameServicesScreen(GameServicesScreen.Achievements, null));
+        Log.Info("Game services: achievements screen shown");
+    }
+
+    public void ShowLeaderboardUI(string? leaderboardId = null)
+    {
+        m_screens.Add(new GameServicesScreen(GameServicesScreen.Leaderboards, leaderboardId));
+        Log.Info("Game services: leaderboards screen shown" + (leaderboardId is null ? "" : " (" + leaderboardId + ")"));
+    }
+
+    private void SignIn(SignInResult scripted, Action<SignInResult>? done, string kind)
+    {
+        var outcome = !Script.HasLocalUser ? SignInResult.Refused : Script.Offline ? SignInResult.Offline : scripted;
+        string id = Script.UserId;
+        string name = Script.UserName;
+        int aw = Script.AvatarWidth, ah = Script.AvatarHeight;
+        m_signingIn++;
+        m_platform.Dispatch.Post(Script.LatencySeconds, () =>
+        {
+            m_signingIn--;
+            EnsureLoaded();
+            if (outcome == SignInResult.SignedIn && (m_user is null || m_user.Id != id))
+            {
+                m_user = new GameServicesUser(id, name, MakeAvatar(id, aw, ah));
+                Save();
+            }
+            Log.Info("Game services: " + kind + " sign-in " + outcome.ToString());
+            done?.Invoke(outcome);
+        });
+    }
+
+    private string? IssueToken()
+    {
+        var user = User;
+        if (user is null)
+            return null;
+        var settings = m_platform.GameServicesSettings;
+        m_tokens++;
+        string tokenId = user.Id + "-" + m_tokens.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture)[..12];
+        return IdentityToken.Sign(SigningKey, settings.Issuer, Audience, user.Id, user.Name, settings.IssuerClock(), settings.TokenLifetime, tokenId);
+    }
+
+    private string SigningKey => m_platform.GameServicesSettings.SigningKeyPem ?? (m_signingKey ??= IdentityToken.NewSigningKeyPem());
+
+    // A plain picture that differs per account, standing in for the account's avatar.
+    private static Texture2D? MakeAvatar(string id, int width, int height)
+    {
+        if (width < 1 || height < 1)
+            return null;
+        uint hash = 2166136261;
+        foreach (char c in id)
+            hash = (hash ^ c) * 16777619;
+        var pixels = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = new Color32((byte)(hash + x * 255 / width), (byte)((hash >> 8) + y * 255 / height), (byte)(hash >> 16), 255);
+        }
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "avatar " + id };
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    private PlatformDataFile File => m_file ??= new PlatformDataFile(m_platform.DataPath, FileName, "game-services record");
+
+    private void EnsureLoaded()
+    {
+        if (m_loaded)
+            return;
+        m_loaded = true;
+        var data = File.Load();
+        if (data["user"] is JsonObject u && Text(u["id"]) is { Length: > 0 } id)
+            m_user = new GameServicesUser(id, Text(u["name"]) ?? "", MakeAvatar(id, Script.AvatarWidth, Script.AvatarHeight));
+        if (data["progress"] is JsonObject p)
+        {
+            foreach (var (k, v) in p)
+            {
+                if (v is JsonValue jv && jv.TryGetValue<double>(out var d))
+                    m_progress[k] = d;
+            }
+        }
+        if (data["scores"] is JsonObject s)
+        {
+            foreach (var (k, v) in s)
+            {
+                if (v is JsonValue jv && jv.TryGetValue<long>(out var n))
+                    m_scores[k] = n;
+            }
+        }
+    }
+
+    private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    private void Save()
+    {
+        var progress = new JsonObject();
+        foreach (var (k, v) in m_progress)
+            progress[k] = v;
+        var scores = new JsonObject();
+        foreach (var (k, v) in m_scores)
+            scores[k] = v;
+        var data = new JsonObject
+        {
+            ["user"] = m_user is null ? null : new JsonObject { ["id"] = m_user.Id, ["name"] = m_user.Name },
+            ["progress"] = progress,
+            ["scores"] = scores,
+        };
+        File.Save(data);
+    }
+}
