@@ -100,8 +100,7 @@ public static class IdentityToken
             return IdentityTokenCheck.Malformed;
         byte[]? headerBytes = FromBase64Url(parts[0]);
         byte[]? payloadBytes = FromBase64Url(parts[1]);
-        byte[]? signature = FromBase64Url(parts[2]);
-        if (headerBytes is null || payloadBytes is null || signature is null)
+        if (headerBytes is null || payloadBytes is null)
             return IdentityTokenCheck.Malformed;
         try
         {
@@ -111,7 +110,8 @@ public static class IdentityToken
                 return IdentityTokenCheck.Malformed;
             if (alg.GetString() != "ES256")
                 return IdentityTokenCheck.WrongAlgorithm;
-            if (signature.Length != 64
+            byte[]? signature = FromBase64Url(parts[2]);
+            if (signature is null || signature.Length != 64
                 || !key.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
                 return IdentityTokenCheck.BadSignature;
             using var payload = JsonDocument.Parse(payloadBytes);

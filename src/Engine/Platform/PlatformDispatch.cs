@@ -37,18 +37,17 @@ public sealed class PlatformDispatch
         m_entries.Add(new Entry { Due = m_now() + delaySeconds, Order = m_nextOrder++, Action = action });
     }
 
-    /// <summary>Runs the answers due by now; answers they post wait for the next run.</summary>
+    /// <summary>Runs the answers due by now; answers they post are not in this run's list and wait for the next.</summary>
     internal void Run()
     {
         if (m_entries.Count == 0)
             return;
         double now = m_now();
-        long stamp = m_nextOrder;
         m_due.Clear();
         for (int i = m_entries.Count - 1; i >= 0; i--)
         {
             var e = m_entries[i];
-            if (e.Due <= now + 1e-9 && e.Order < stamp)
+            if (e.Due <= now + 1e-9)
             {
                 m_due.Add(e);
                 m_entries.RemoveAt(i);
