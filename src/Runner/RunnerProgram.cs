@@ -54,6 +54,12 @@ public static class RunnerProgram
             HelpName = "folder",
         };
 
+        var platformOption = new Option<string?>("--platform")
+        {
+            Description = "JSON file scripting the platform services (device clock, game services, ads, purchases); default: every service succeeds at once.",
+            HelpName = "file",
+        };
+
         var libraryLogOption = new Option<bool>("--library-log")
         {
             Description = "Also print the cloud library's own log lines (silent by default).",
@@ -69,6 +75,7 @@ public static class RunnerProgram
             logLevelOption,
             seedOption,
             dataOption,
+            platformOption,
             libraryLogOption,
         };
         root.SetAction(parse => Play(
@@ -79,18 +86,32 @@ public static class RunnerProgram
             (LogLevel)Array.IndexOf(s_logLevels, parse.GetValue(logLevelOption)),
             parse.GetValue(seedOption),
             parse.GetValue(dataOption),
+            parse.GetValue(platformOption),
             parse.GetValue(libraryLogOption)));
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
         return parsed.Errors.Count > 0 ? 2 : code;
     }
 
-    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, bool libraryLog)
+    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog)
     {
         if (frames < 0)
         {
             output.WriteLine("--frames must be 0 or more, not " + frames.ToString(CultureInfo.InvariantCulture) + ".");
             return 2;
+        }
+        PlatformScript? platform = null;
+        if (!string.IsNullOrEmpty(platformPath))
+        {
+            try
+            {
+                platform = PlatformScript.Load(platformPath);
+            }
+            catch (PlatformScriptException ex)
+            {
+                output.WriteLine(ex.Message);
+                return 2;
+            }
         }
         var sync = new object();
         int errors = 0;
@@ -118,6 +139,7 @@ public static class RunnerProgram
         });
         if (Environment.GetEnvironmentVariable(SecureKeyVariable) is { Length: > 0 } key)
             host.RequireModule<PreferencesModule>().SecureKey = key;
+        platform?.ApplyTo(host);
 
         var catalogue = host.RequireModule<SceneCatalogue>();
         ContentScenes.RegisterAll(catalogue);
@@ -140,6 +162,8 @@ public static class RunnerProgram
             + device.ScreenHeight.ToString(CultureInfo.InvariantCulture) + (device.HasTouch ? ", touch" : ", no touch")
             + "), scene " + sceneName + ", up to " + frames.ToString(CultureInfo.InvariantCulture) + " frames, seed "
             + seed.ToString(CultureInfo.InvariantCulture));
+        if (platform is not null)
+            Print("platform scripted by " + Path.GetFileName(platformPath) + ", device clock " + DeviceTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
 
         int run;
         try

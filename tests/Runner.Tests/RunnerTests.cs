@@ -76,7 +76,7 @@ public class RunnerTests
     {
         var (code, output) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--library-log" })
+        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--platform", "--library-log" })
             Assert.Contains(option, output);
         Assert.Contains("tv-box", output);
         Assert.Contains("Frames to run at most", output);
@@ -105,5 +105,39 @@ public class RunnerTests
         Assert.True(Game.VekLogger.ForwardToLog);
         Run("--frames", "1");
         Assert.False(Game.VekLogger.ForwardToLog);
+    }
+
+    [Fact]
+    public void The_sample_platform_script_sets_the_device_clock_and_the_run_still_plays_through()
+    {
+        var sample = Path.Combine(AppContext.BaseDirectory, "platform.sample.json");
+        var (code, output) = Run("--platform", sample, "--device", "tv-box", "--frames", "2000");
+
+        Assert.Equal(0, code);
+        Assert.Contains("platform scripted by platform.sample.json, device clock 2026-03-28 23:30:00 UTC", output);
+        Assert.Contains("Menu: mission finished, GFR_ARCADE_VICTORY", output);
+    }
+
+    [Theory]
+    [InlineData("{\"purchases\": {\"outcome\": \"bought\"}}", "purchases.outcome must be one of \"purchased\", \"cancelled\"")]
+    [InlineData("{\"gameServices\": {\"silentSignin\": \"refused\"}}", "unknown name \"silentSignin\" in gameServices")]
+    [InlineData("{\"clock\": {\"utcOffset\": \"1 hour\"}}", "clock.utcOffset must be an offset")]
+    [InlineData("{\"gameServices\": {\"signingKeyFile\": \"missing.pem\"}}", "not a readable P-256 private key")]
+    [InlineData("not json", "not JSON")]
+    public void A_faulty_platform_script_is_reported_with_exit_code_2_and_nothing_runs(string json, string message)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "platform-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, json);
+        try
+        {
+            var (code, output) = Run("--platform", file, "--frames", "5");
+            Assert.Equal(2, code);
+            Assert.Contains(message, output);
+            Assert.DoesNotContain("summary:", output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

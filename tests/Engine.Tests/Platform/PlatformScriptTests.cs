@@ -1,0 +1,51 @@
+namespace Engine.Tests.Platform;
+
+public class PlatformScriptTests : PlatformTest
+{
+    [Fact]
+    public void A_script_sets_the_clock_the_outcomes_and_the_settings_of_every_service()
+    {
+        var key = IdentityToken.NewSigningKeyPem();
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, "signing.pem"), key);
+        var script = PlatformScript.Parse("""
+            {
+              "clock": { "startUtc": "2026-03-28T23:30:00Z", "utcOffset": "+01:00",
+                         "zoneChanges": [ { "atUtc": "2026-03-29T01:00:00Z", "utcOffset": "+02:00" } ] },
+              "gameServices": { "silentSignIn": "refused", "latencySeconds": 0.5, "userId": "g-7", "signingKeyFile": "signing.pem", "audience": "app" },
+              "ads": { "applicationId": "ads-app", "adUnits": { "victory": "u-1" }, "showSeconds": 2, "units": { "u-1": { "closedEarly": true } } },
+              "purchases": { "price": 1.49, "products": { "no_ads": { "outcome": "cancelled" } } }
+            }
+            """, DataFolder);
+
+        script.ApplyTo(Host);
+
+        Assert.Equal(new DateTime(2026, 3, 29, 0, 30, 0), DeviceTime.Now);
+        var services = Platform.LocalGameServices;
+        Assert.Equal(SignInResult.Refused, services.Script.SilentSignIn);
+        Assert.Equal(SignInResult.SignedIn, services.Script.PromptSignIn);
+        Assert.Equal("g-7", services.Script.UserId);
+        Assert.Equal(IdentityToken.VerifyingKeyPem(key), services.ExportVerifyingKeyPem());
+        Assert.Equal("app", services.Audience);
+        Assert.Equal("u-1", Platform.AdsSettings.UnitFor("victory"));
+        Assert.Equal("ads-app", Platform.AdsSettings.ApplicationId);
+        Assert.True(Platform.LocalAds.Script.For("u-1").ClosedEarly);
+        Assert.Equal(2, Platform.LocalAds.Script.For("u-1").ShowSeconds);
+        Assert.False(Platform.LocalAds.Script.For("u-2").ClosedEarly);
+        Assert.Equal(PurchaseOutcome.Cancelled, Platform.LocalPurchasing.Script.For("no_ads").Outcome);
+        Assert.Equal(1.49m, Platform.LocalPurchasing.Script.For("no_ads").Price);
+        Assert.Equal(PurchaseOutcome.Purchased, Platform.LocalPurchasing.Script.For("coins_1").Outcome);
+    }
+
+    [Theory]
+    [InlineData("[]", "the script must be an object")]
+    [InlineData("{\"ads\": {\"fil\": true}}", "unknown name \"fil\" in ads")]
+    [InlineData("{\"ads\": {\"units\": {\"u\": {\"showSeconds\": -1}}}}", "ads.units.u.showSeconds must be seconds")]
+    [InlineData("{\"clock\": {\"startUtc\": \"yesterday\"}}", "clock.startUtc must be a date")]
+    [InlineData("{\"purchases\": {\"failureReason\": \"Unknown\"}}", "must be one of")]
+    public void Faults_name_their_place(string json, string message)
+    {
+        var ex = Assert.Throws<PlatformScriptException>(() => PlatformScript.Parse(json, DataFolder));
+        Assert.Contains(message, ex.Message);
+    }
+}
