@@ -8,6 +8,51 @@ public class PurchasingTests : PlatformTest
         new("no_ads", ProductKind.NonConsumable),
     ];
 
+    private sealed class ThrowingListener : IPurchaseListener
+    {
+        public void OnInitialized(IPurchasing store)
+        {
+        }
+
+        public void OnInitializeFailed(string reason)
+        {
+        }
+
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEvent purchase) => throw new InvalidOperationException("grant failed");
+
+        public void OnPurchaseFailed(PurchaseFailure failure)
+        {
+        }
+
+        public void OnPurchaseDeferred(Product product)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_purchase_the_game_failed_to_grant_or_did_not_see_while_quitting_stays_open_for_the_next_start()
+    {
+        Store.Initialize(new ThrowingListener(), Catalogue);
+        Host.RunFrames(1);
+        Store.InitiatePurchase("coins_1", "first");
+        Host.RunFrames(1);
+        Assert.True(LogLines.Contains("grant failed"));
+        Assert.Equal(1, Store.OpenTransactionCount);
+
+        Restart();
+        var listener = Initialize();
+        Assert.Equal("first", Assert.Single(listener.Delivered).Payload);
+
+        Store.InitiatePurchase("coins_1", "second");
+        Store.IsGameQuitting = true;
+        Host.RunFrames(1);
+        Assert.Single(listener.Delivered);
+
+        Restart();
+        Assert.Equal("second", Assert.Single(Initialize().Delivered).Payload);
+        Assert.Equal(0, Store.OpenTransactionCount);
+    }
+
     private sealed class Listener : IPurchaseListener
     {
         private readonly PurchasingTests m_test;
