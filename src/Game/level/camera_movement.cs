@@ -360,8 +360,9 @@ public class camera_movement : Behaviour
     // Level-part seek.
 
     /// <summary>
-    /// True when <paramref name="name"/> contains <paramref name="text"/> followed by the end of the
-    /// name or "_", so the marker text of part 1 does not also match parts 10 to 19 and 100.
+    /// True when <paramref name="name"/> contains <paramref name="text"/> not followed by a digit, so
+    /// the marker text of part 1 does not also match parts 10 to 19 and 100, while a duplicated marker
+    /// ("level_part_2 (1)") still counts as its part's.
     /// </summary>
     public static bool NameHasMarker(string name, string text)
     {
@@ -372,7 +373,7 @@ public class camera_movement : Behaviour
             if (at < 0)
                 return false;
             int end = at + text.Length;
-            if (end == name.Length || name[end] == '_')
+            if (end == name.Length || !char.IsAsciiDigit(name[end]))
                 return true;
             from = at + 1;
         }

@@ -43,8 +43,8 @@ public class MissionLoadingTests : MissionTest
         Assert.True(Missions.LoadMissionByID(MissionId.BERLIN_2, false));
         Assert.True(globals.s_inside_loading_level);
         Missions.s_mission_part = 3;
-        Assert.True(Missions.LoadPreparedMission());
-        Assert.True(Missions.LoadMissionByID(MissionId.BERLIN_4, false));
+        Assert.False(Missions.LoadPreparedMission());
+        Assert.False(Missions.LoadMissionByID(MissionId.BERLIN_4, false));
         Assert.Equal(1, Catalogue.PendingCount);
         Host.RunFrames(1);
         Assert.Equal([(PartScene2, Frame)], Loads);

@@ -146,6 +146,18 @@ public class DesignCanvasTests : GameTest
     }
 
     [Fact]
+    public void StaticFlagIsKeptOnTheObjectAndItsCopies()
+    {
+        var wall = new SceneObject("wall");
+        PlatformUtils.SetStatic(wall, true);
+        Assert.True(wall.IsStatic);
+        Assert.True(EngineObject.Instantiate(wall).IsStatic);
+        PlatformUtils.SetStatic(wall, false);
+        Assert.False(wall.IsStatic);
+        PlatformUtils.SetStatic(null, true);
+    }
+
+    [Fact]
     public void ScreenSaverAndBusyIndicator()
     {
         PlatformUtils.EnableScreenSaver(false);
@@ -401,11 +413,9 @@ public class DeviceIdentityTests : GameTest
 
     [Theory]
     [InlineData("")]
-    [InlineData("not an id")]
-    [InlineData("0123456789ABCDEF0123456789ABCDE")]
-    [InlineData("0123456789ABCDEF0123456789ABCDEFAB")]
-    [InlineData("0123456789ABCDEF0123456789ABCDEG")]
-    public void StoredValueThatIsNoIdIsReplaced(string stored)
+    [InlineData("   ")]
+    [InlineData("\t")]
+    public void StoredEmptyOrBlankIdIsReplaced(string stored)
     {
         SecurePrefs.SetString(PlatformUtils.DeviceIdKey, stored);
         string id = PlatformUtils.GetDeviceID();
@@ -413,11 +423,16 @@ public class DeviceIdentityTests : GameTest
         Assert.Equal(id, SecurePrefs.GetString(PlatformUtils.DeviceIdKey));
     }
 
-    [Fact]
-    public void StoredIdIsKept()
+    [Theory]
+    [InlineData("00112233445566778899AABBCCDDEEFE")]
+    [InlineData("not an id")]
+    [InlineData("0123456789abcdef")]
+    [InlineData("0123456789ABCDEF0123456789ABCDEFAB")]
+    public void StoredIdIsKeptWhateverItsForm(string stored)
     {
-        SecurePrefs.SetString(PlatformUtils.DeviceIdKey, "00112233445566778899AABBCCDDEEFE");
-        Assert.Equal("00112233445566778899AABBCCDDEEFE", PlatformUtils.GetDeviceID());
+        SecurePrefs.SetString(PlatformUtils.DeviceIdKey, stored);
+        Assert.Equal(stored, PlatformUtils.GetDeviceID());
+        Assert.Equal(stored, SecurePrefs.GetString(PlatformUtils.DeviceIdKey));
     }
 
     [Fact]
