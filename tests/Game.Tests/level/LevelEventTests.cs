@@ -371,6 +371,36 @@ public class LevelEventTests : LevelTest
         Host.RunFrames(90);
     }
 
+    [Theory]
+    [InlineData(6, 6, 0, false)]
+    [InlineData(LevelEventNesting.BoundedMaxDepth, LevelEventNesting.BoundedMaxDepth, 0, false)]
+    [InlineData(100, LevelEventNesting.BoundedMaxDepth, 100 - LevelEventNesting.BoundedMaxDepth, true)]
+    public void TriggerWithACountEndsItsOwnChainAndACutFiringGivesItsCountBack(int count, int runs, int left, bool cut)
+    {
+        // A run list naming its own object, whose trigger listens to "OnRunTrigger": each firing runs
+        // the trigger again at once, until its count is spent (or far beyond any level's design).
+        SceneObject a;
+        Trigger trigger;
+        using (Host.Build())
+        {
+            a = Make("a");
+            Probe(a);
+            trigger = a.AddComponent<Trigger>(t =>
+            {
+                t.trigger_message = TriggerMessage.TM_OnRunTrigger;
+                t.trigger_count = count;
+            });
+            a.AddComponent<EventRunList>(e => e.run_events_list = [new EventRunInfo { send_to_object = a }]);
+        }
+        Host.RunFrames(1);
+
+        a.SendMessage("OnRunTrigger");
+
+        Assert.Equal(runs, Probe(a).Count("OnRunEvent"));
+        Assert.Equal(left, trigger.trigger_count);
+        Assert.Equal(cut, LogLines.Contains("fired itself again"));
+    }
+
     [Fact]
     public void ObjectsSwitchingEachOtherOnThroughTheirEnableTriggersAreCutOffAndLogged()
     {
