@@ -117,9 +117,12 @@ public class LevelCameraProjectionTests : GameTest
         Assert.Equal(44f, level.Camera.DefaultFieldOfView);
     }
 
-    [Fact]
-    public void PublishingKeepsRainWaterLightAndLightCamerasAheadOfTheCamera()
+    [Theory]
+    [InlineData("phone-portrait", 0f)]
+    [InlineData("phone-landscape", 53f)]
+    public void PublishingKeepsRainWaterLightAndLightCamerasAheadOfTheCamera(string device, float landscapeOffset)
     {
+        Host.SetDeviceProfile(DeviceProfile.FromName(device)!);
         Transform? rain = null, water = null, boxes = null, shadow = null, lights = null;
         var level = new LevelFixture { Speed = 60f };
         level.Extra = (_, f) =>
@@ -151,7 +154,9 @@ public class LevelCameraProjectionTests : GameTest
 
         var cam = camera_movement.s_camera_pos;
         Assert.Equal(new Vector3(4f, 50f, cam.z + 200f), rain!.Position);
-        Assert.Equal(new Vector3(cam.x, 30f, cam.z + 200f), water!.Position);
+        // The water light stays ahead of the portrait design pose, which lies further on in landscape.
+        Assert.Equal(landscapeOffset, camera_movement.s_landscape_z_offset, 3);
+        Assert.Equal(new Vector3(cam.x, 30f, cam.z + 200f + landscapeOffset), water!.Position);
         Assert.Equal(Quaternion.identity, boxes!.Rotation);
         Assert.Equal(cam.z + 150f, shadow!.Position.z, 3);
         Assert.Equal(300f, shadow.Position.y, 3);

@@ -65,6 +65,19 @@ public class LevelPartSeekTests : GameTest
             ["level_part_10_a", "level_part_10_start"],
             70f
         },
+        // Parts outside 1..100 are clamped.
+        {
+            0,
+            ["level_part_1_a", "level_part_1", "level_part_1_end"],
+            [],
+            PortraitStartZ()
+        },
+        {
+            150,
+            ["level_part_100_c"],
+            ["level_part_100_c"],
+            PortraitStartZ()
+        },
     };
 
     private static float PortraitStartZ() => new CameraInfo().pos.z;
