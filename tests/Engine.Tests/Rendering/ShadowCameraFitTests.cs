@@ -73,4 +73,22 @@ public class ShadowCameraFitTests : HostTest
         ShadowCameraFit.FitToLight(shadow, light, sphere with { Radius = sphere.Radius * 0.5f }, 0f, 0f, 256, temporal);
         Assert.True(shadow.OrthographicSize < size * 0.6f);
     }
+
+    [Fact]
+    public void FittingEveryFrameAllocatesNothing()
+    {
+        var eye = new SceneObject("eye").AddComponent<Camera>();
+        var light = new SceneObject("sun").AddComponent<Light>();
+        var shadow = new SceneObject("shadow").AddComponent<Camera>();
+        var temporal = new CascadeTemporalData();
+        ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            eye.Transform.Position = new Vector3(0f, 0f, i);
+            ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
