@@ -80,6 +80,21 @@ public class MissionLoadingTests : MissionTest
     }
 
     [Fact]
+    public void A_loading_screen_that_finds_another_direct_load_under_way_leaves_the_game_to_it()
+    {
+        Missions.s_mission_part = 2;
+        Scenes.Load(LoadingScreenScene);
+        Host.RunFrames(1);
+        long shown = Frame;
+        globals.s_inside_loading_level = true;
+        Host.RunFrames(4);
+
+        Assert.Equal([(LoadingScreenScene, shown)], Loads);
+        Assert.Equal(GameFinishedReason.GFR_NONE, globals.s_game_finished_reason);
+        Assert.Equal(0, ErrorCount);
+    }
+
+    [Fact]
     public void With_the_fade_in_animation_the_screen_waits_until_the_animation_loads()
     {
         ConfigureLoadingScreen = c => c.use_tween_fade_in = true;
