@@ -26,6 +26,9 @@ public class camera_movement : Behaviour
     /// <summary>Camera height that the designed camera poses assume.</summary>
     public const float DesignedCameraHeight = 130f;
 
+    /// <summary>Shadow-map size the light cameras snap their position to.</summary>
+    public const int ShadowSnapResolution = 2048;
+
     public bool keep_current_camera;
     public CameraInfo camera_normal = new();
     public CameraInfo camera_mac = new();
@@ -45,9 +48,6 @@ public class camera_movement : Behaviour
     public float lights_camera_dist_z = 200f;
     /// <summary>The directional light the shadow cameras are fitted to.</summary>
     public Light? dir_light;
-
-    /// <summary>Shadow-map size the light cameras snap their position to.</summary>
-    public const int ShadowSnapResolution = 2048;
 
     private Quaternion m_start_rot = Quaternion.identity;
     private bool m_triggers_enabled = true;
