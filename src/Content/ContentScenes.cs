@@ -64,7 +64,18 @@ public static class ContentScenes
         cell.Transform.Position = Vector3.zero;
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
-        cam.AddComponent<camera_movement>(c => c.speed = 60f);
+        // The sun's shadows follow the view: the level camera fits both shadow cameras to it every frame.
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quaternion.Euler(55f, -30f, 0f);
+        var shadow = new SceneObject("shadow_camera").AddComponent<Camera>();
+        var shadow_particle = new SceneObject("shadow_camera_particle").AddComponent<Camera>();
+        cam.AddComponent<camera_movement>(c =>
+        {
+            c.speed = 60f;
+            c.dir_light = sun;
+            c.shadow_camera_trans = shadow.Transform;
+            c.shadow_camera_particle = shadow_particle;
+        });
         var player = new SceneObject("player");
         player.Transform.Position = new Vector3(0f, 100f, 0f);
         player.AddComponent<player_controller>();

@@ -100,6 +100,11 @@ public static class RunnerProgram
             output.WriteLine("--frames must be 0 or more, not " + frames.ToString(CultureInfo.InvariantCulture) + ".");
             return 2;
         }
+        if (!string.IsNullOrEmpty(dataPath) && !CanUseDataFolder(dataPath, out string reason))
+        {
+            output.WriteLine("The data folder '" + dataPath + "' cannot be used: " + reason);
+            return 2;
+        }
         PlatformScript? platform = null;
         if (!string.IsNullOrEmpty(platformPath))
         {
@@ -183,6 +188,45 @@ public static class RunnerProgram
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
+    }
+
+    /// <summary>The folder exists (created when missing) and a file can be written in it; otherwise the reason.</summary>
+    private static bool CanUseDataFolder(string path, out string reason)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            string probe = Path.Combine(path, ".write-test-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            reason = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = BlockingFile(path) is { } file ? "'" + file + "' is a file, not a folder." : ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The path itself or the nearest of its parents that exists as a plain file, if any.</summary>
+    private static string? BlockingFile(string path)
+    {
+        try
+        {
+            for (var at = Path.GetFullPath(path); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+            {
+                if (File.Exists(at))
+                    return at;
+                if (Directory.Exists(at))
+                    return null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or NotSupportedException)
+        {
+        }
+        return null;
     }
 
     private static string FramePrefix(long frame) => "[frame " + frame.ToString(CultureInfo.InvariantCulture) + "] ";

@@ -98,6 +98,32 @@ public class RunnerTests
         }
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("file/sub")]
+    public void Data_folder_that_cannot_be_made_or_written_stops_the_run_before_the_first_frame(string under)
+    {
+        // A plain file where the folder (or one of its parents) should be: no folder can be made there.
+        var root = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "file"), "not a folder");
+            string folder = Path.Combine(root, under);
+            var (code, output) = Run("--data", folder, "--frames", "5");
+
+            Assert.Equal(2, code);
+            var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            Assert.Equal("The data folder '" + folder + "' cannot be used: '" + Path.Combine(root, "file") + "' is a file, not a folder.", line);
+            Assert.DoesNotContain("frame", output);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void Library_log_switch_turns_the_cloud_library_logger_on_for_the_run_only()
     {

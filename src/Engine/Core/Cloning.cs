@@ -72,6 +72,7 @@ public static class Cloning
         {
             Tag = source.Tag,
             Layer = source.Layer,
+            IsStatic = source.IsStatic,
         };
         ctx.Map[source] = copy;
         ctx.Map[source.Transform] = copy.Transform;

@@ -85,6 +85,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>The static flag of the object (marked as never moving); the engine keeps it and nothing here acts on it.</summary>
+    public bool IsStatic { get; set; }
+
     public bool ActiveSelf => m_activeSelf;
 
     /// <summary>Active itself and every parent active, and part of a scene (templates are never active).</summary>

@@ -10,8 +10,10 @@ public class DrawMeshTest : Behaviour
 
     protected override void LateUpdate()
     {
-        if (mesh is null || !mesh)
+        // Without a level camera nothing is drawn: a draw without a camera would go to every camera.
+        var cam = camera_movement.s_camera;
+        if (mesh is null || !mesh || !cam)
             return;
-        Graphics.DrawMesh(mesh, Transform.LocalToWorldMatrix, material, SceneObject.Layer, camera_movement.s_camera);
+        Graphics.DrawMesh(mesh, Transform.LocalToWorldMatrix, material, SceneObject.Layer, cam);
     }
 }

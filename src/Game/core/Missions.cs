@@ -438,12 +438,12 @@ public class Missions : Behaviour
     /// Loads the mission's scene for <see cref="s_mission_part"/> ("prefix_Part_n", else its single
     /// scene), or the loading screen first, which then loads the current mission: the requested
     /// mission becomes <see cref="s_mission_id"/>. A request while a direct load is under way is
-    /// ignored. False when the mission cannot be loaded: no table row, or neither scene exists.
+    /// ignored. False when nothing is loaded: a load under way, no table row, or neither scene exists.
     /// </summary>
     public static bool LoadMissionByID(MissionId _mission_id, bool _has_loading_screen)
     {
         if (globals.s_inside_loading_level)
-            return true;
+            return false;
         var info = GetMissionInfo(_mission_id);
         if (info is null)
             return false;

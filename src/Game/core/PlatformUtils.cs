@@ -116,6 +116,13 @@ public class PlatformUtils : Behaviour
 
     public static void StopActivityIndicator() => BusyIndicator.Stop();
 
+    /// <summary>Sets the engine's static flag of the object; the headless engine keeps it with no further effect.</summary>
+    public static void SetStatic(SceneObject? _obj, bool _static)
+    {
+        if (_obj)
+            _obj!.IsStatic = _static;
+    }
+
     // Design canvas.
 
     /// <summary>Width in pixels of the 320-unit design canvas on this screen, computed once.</summary>
@@ -442,21 +449,22 @@ public class PlatformUtils : Behaviour
     // Device identity and the Android bridge.
 
     /// <summary>
-    /// A random id of this installation, kept in the encrypted store. A stored value that is not
-    /// 32 hexadecimal digits (an empty one included) is replaced by a new id.
+    /// A random id of this installation, kept in the encrypted store. A stored value is kept whatever
+    /// its form, except an empty or blank one, which would leave the id empty: a new id replaces it.
     /// </summary>
     public static string GetDeviceID()
     {
         if (s_device_id.Length != 0)
             return s_device_id;
-        string stored = SecurePrefs.HasKey(DeviceIdKey) ? SecurePrefs.GetString(DeviceIdKey) : "";
-        if (IsDeviceId(stored))
+        bool has_key = SecurePrefs.HasKey(DeviceIdKey);
+        string stored = has_key ? SecurePrefs.GetString(DeviceIdKey) : "";
+        if (!string.IsNullOrWhiteSpace(stored))
         {
             s_device_id = stored;
             return s_device_id;
         }
-        if (stored.Length != 0 || SecurePrefs.HasKey(DeviceIdKey))
-            Log.Warning("The stored device id is not 32 hexadecimal digits; a new one replaces it.");
+        if (has_key)
+            Log.Warning("The stored device id is empty; a new one replaces it.");
         s_device_id = MakeDeviceId();
         SecurePrefs.SetString(DeviceIdKey, s_device_id);
         return s_device_id;
@@ -472,18 +480,6 @@ public class PlatformUtils : Behaviour
             value.TryFormat(text.Slice(i * 2, 2), out _, "X2", CultureInfo.InvariantCulture);
         }
         return new string(text);
-    }
-
-    private static bool IsDeviceId(string text)
-    {
-        if (text.Length != 32)
-            return false;
-        foreach (char c in text)
-        {
-            if (!char.IsAsciiHexDigit(c))
-                return false;
-        }
-        return true;
     }
 
     /// <summary>The application's package name, asked of the activity once; "none" when it cannot be had.</summary>

@@ -41,8 +41,29 @@ public partial class globals
     }
 
     /// <summary>
-    /// Registers a unit in the first free slot and counts it; -1 when all 100 slots are taken. A slot
-    /// whose unit was destroyed without being removed is reclaimed, and its counts are taken back first.
+    /// Frees the slots of units destroyed without being removed and takes their counts back, so the
+    /// counters match the live units at every query. One pass over the slots, run by every operation.
+    /// </summary>
+    private void ReclaimDestroyed()
+    {
+        var slots = m_enemies;
+        if (slots is null || m_enemies_count is null)
+            return;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var info = slots[i];
+            if (info.m_enemy_trans is null || info.m_enemy_trans)
+                continue;
+            Count(info, -1);
+            info.m_enemy_trans = null;
+            info.m_destroyable = null;
+            info.m_camera_collider_trans = null;
+        }
+    }
+
+    /// <summary>
+    /// Registers a unit in the first free slot and counts it; -1 when all 100 slots are taken. Slots of
+    /// units destroyed without being removed are free, their counts already taken back.
     /// A kind that has no counter is refused (logged), so no slot is taken without its counts.
     /// </summary>
     public virtual int AddEnemy(SceneObject enemy, destroyable? _destroyable, SceneObject? _camera_collider, eActiveEnemyType _enemy_type)
@@ -55,13 +76,12 @@ public partial class globals
             Log.Error("AddEnemy - no counter for enemy type " + ((int)_enemy_type).ToString(CultureInfo.InvariantCulture) + " of " + enemy.Name);
             return -1;
         }
+        ReclaimDestroyed();
         for (int i = 0; i < slots.Length; i++)
         {
             var info = slots[i];
             if (!IsFree(info))
                 continue;
-            if (info.m_enemy_trans is not null)
-                Count(info, -1);
             info.m_enemy_trans = enemy.Transform;
             info.m_destroyable = _destroyable;
             info.m_camera_collider_trans = _camera_collider ? _camera_collider!.Transform : null;
@@ -78,6 +98,7 @@ public partial class globals
         var slots = m_enemies;
         if (index < 0 || slots is null || m_enemies_count is null || index >= slots.Length)
             return;
+        ReclaimDestroyed();
         var info = slots[index];
         if (info.m_enemy_trans is null)
             return;
@@ -90,6 +111,7 @@ public partial class globals
     /// <summary>The live counter of that kind.</summary>
     public virtual int GetEnemyTypeCount(eActiveEnemyType _enemy_type)
     {
+        ReclaimDestroyed();
         var counts = m_enemies_count;
         int i = (int)_enemy_type;
         return counts is null || (uint)i >= (uint)counts.Length ? 0 : counts[i];
@@ -100,6 +122,7 @@ public partial class globals
     {
         if (_enemy_type == eActiveEnemyType.AET_PLAYER)
             return player_controller.s_player_transform ? player_controller.s_player_transform : null;
+        ReclaimDestroyed();
         var slots = m_enemies;
         var counts = m_enemies_count;
         if (slots is null || counts is null || (uint)_enemy_type >= (uint)counts.Length)
@@ -206,6 +229,7 @@ public partial class globals
     /// </summary>
     public virtual int GetEnemiesInRange(eActiveEnemyType _enemy_type, Transform _sender_transform, Transform?[] _enemies_list, float _range)
     {
+        ReclaimDestroyed();
         var slots = m_enemies;
         var counts = m_enemies_count;
         if (slots is null || counts is null || !_sender_transform || _enemies_list.Length == 0)

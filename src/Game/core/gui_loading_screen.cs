@@ -119,6 +119,9 @@ public class gui_loading_screen : Behaviour
         Assets.CollectGarbage();
         if (Missions.LoadPreparedMission(false))
             return;
+        // Another direct load is already under way: it takes the game on, not a return to the menu.
+        if (globals.s_inside_loading_level)
+            return;
         Log.Error("Mission " + Missions.s_mission_id.ToString() + " part " + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
             + " has no scene to load; returning to the main menu.");
         globals.s_game_finished_reason = GameFinishedReason.GFR_EXIT;

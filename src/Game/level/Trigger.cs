@@ -60,10 +60,13 @@ public class Trigger : Behaviour
     /// <summary>Applies the firing rule; true when the trigger fired.</summary>
     public virtual bool RunEvents()
     {
+        int count = trigger_count;
         if (!CountFiring())
             return false;
-        SendRunEvent(SceneObject);
-        return true;
+        if (SendRunEvent(SceneObject))
+            return true;
+        trigger_count = count;
+        return false;
     }
 
     protected override void OnEnable() => OnMessageKind(TriggerMessage.TM_OnEnable);
@@ -82,19 +85,25 @@ public class Trigger : Behaviour
             RunEvents();
     }
 
-    /// <summary>Sends "OnRunEvent" to the object, unless this trigger is already nested too deeply in its own firings (logged and dropped).</summary>
-    protected void SendRunEvent(SceneObject target)
+    /// <summary>
+    /// Sends "OnRunEvent" to the object, unless this trigger is already nested too deeply in its own
+    /// firings (logged and dropped: false, and the caller gives the firing's count back).
+    /// </summary>
+    protected bool SendRunEvent(SceneObject target)
     {
-        if (!LevelEventNesting.TryEnter(ref m_fire_depth, this))
-            return;
+        // A count that is not unlimited ends any chain that runs through this trigger.
+        bool bounded = trigger_count >= 0;
+        if (!LevelEventNesting.TryEnterFiring(ref m_fire_depth, this, bounded))
+            return false;
         try
         {
             target.SendMessage("OnRunEvent");
         }
         finally
         {
-            LevelEventNesting.Exit(ref m_fire_depth);
+            LevelEventNesting.ExitFiring(ref m_fire_depth, bounded);
         }
+        return true;
     }
 
     /// <summary>

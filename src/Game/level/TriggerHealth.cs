@@ -15,13 +15,13 @@ public class TriggerHealth : Trigger
 
     public override bool RunEvents()
     {
+        int count = trigger_count;
         if (!CountFiring())
             return false;
-        if (send_run_event != null)
-            SendRunEvent(send_run_event);
-        else
-            SendRunEvent(SceneObject);
-        return true;
+        if (SendRunEvent(send_run_event != null ? send_run_event : SceneObject))
+            return true;
+        trigger_count = count;
+        return false;
     }
 
     public virtual void OnDamage(float damage)

@@ -26,6 +26,9 @@ public class camera_movement : Behaviour
     /// <summary>Camera height that the designed camera poses assume.</summary>
     public const float DesignedCameraHeight = 130f;
 
+    /// <summary>Shadow-map size the light cameras snap their position to.</summary>
+    public const int ShadowSnapResolution = 2048;
+
     public bool keep_current_camera;
     public CameraInfo camera_normal = new();
     public CameraInfo camera_mac = new();
@@ -43,6 +46,8 @@ public class camera_movement : Behaviour
     public Camera? shadow_camera_particle;
     public Transform? lights_camera_trans;
     public float lights_camera_dist_z = 200f;
+    /// <summary>The directional light the shadow cameras are fitted to.</summary>
+    public Light? dir_light;
 
     private Quaternion m_start_rot = Quaternion.identity;
     private bool m_triggers_enabled = true;
@@ -66,6 +71,8 @@ public class camera_movement : Behaviour
     private float m_animation_time;
     private float m_animation_stop_time;
     private float m_animation_speed = 1f;
+    // Per-cascade fitting state of the shadow cameras; both use the first.
+    private readonly CascadeTemporalData[] cascadeTemporalData = [new(), new(), new(), new()];
 
     /// <summary>Set when the firing index is moved back while a trigger's message is delivered.</summary>
     private bool m_trigger_rearmed;
@@ -325,11 +332,20 @@ public class camera_movement : Behaviour
         UpdateShadowsAndLightsCameras();
     }
 
-    /// <summary>Keeps the shadow camera and the lights camera ahead of the level camera.</summary>
+    /// <summary>
+    /// Keeps the light cameras ahead of the level camera: with a directional light the shadow cameras
+    /// are fitted to it around the view up to <see cref="shadow_camera_dist_z"/> (the particle one to
+    /// half of it); without one the shadow camera is carried ahead at its height.
+    /// </summary>
     public void UpdateShadowsAndLightsCameras()
     {
         float fz = ForwardZ();
-        if (shadow_camera_trans)
+        if (shadow_camera_trans && dir_light)
+        {
+            FitShadowCamera(m_shadow_camera, shadow_camera_dist_z);
+            FitShadowCamera(shadow_camera_particle, shadow_camera_dist_z * 0.5f);
+        }
+        else if (shadow_camera_trans)
         {
             var p = shadow_camera_trans!.Position;
             shadow_camera_trans.Position = new Vector3(p.x, s_camera_pos.y + m_shadow_camera_dist_y, s_camera_pos.z + fz * shadow_camera_dist_z);
@@ -339,6 +355,14 @@ public class camera_movement : Behaviour
             var p = lights_camera_trans!.Position;
             lights_camera_trans.Position = new Vector3(p.x, p.y, s_camera_pos.z + fz * lights_camera_dist_z);
         }
+    }
+
+    private void FitShadowCamera(Camera? light_camera, float far)
+    {
+        if (!light_camera || !m_camera)
+            return;
+        var sphere = ShadowCameraFit.FrustumBoundingSphere(m_camera!, m_camera!.NearClipPlane, far, 0f, 0.01f, 20);
+        ShadowCameraFit.FitToLight(light_camera!, dir_light!, sphere, 0f, 0f, ShadowSnapResolution, cascadeTemporalData[0]);
     }
 
     /// <summary>The track movement of this frame (the camera-relative bullets use it).</summary>
@@ -360,8 +384,9 @@ public class camera_movement : Behaviour
     // Level-part seek.
 
     /// <summary>
-    /// True when <paramref name="name"/> contains <paramref name="text"/> followed by the end of the
-    /// name or "_", so the marker text of part 1 does not also match parts 10 to 19 and 100.
+    /// True when <paramref name="name"/> contains <paramref name="text"/> not followed by a digit, so
+    /// the marker text of part 1 does not also match parts 10 to 19 and 100, while a duplicated marker
+    /// ("level_part_2 (1)") still counts as its part's.
     /// </summary>
     public static bool NameHasMarker(string name, string text)
     {
@@ -372,7 +397,7 @@ public class camera_movement : Behaviour
             if (at < 0)
                 return false;
             int end = at + text.Length;
-            if (end == name.Length || name[end] == '_')
+            if (end == name.Length || !char.IsAsciiDigit(name[end]))
                 return true;
             from = at + 1;
         }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Game.Tests;
 
 public class EnemyRegistryTests : GameTest
@@ -79,7 +81,7 @@ public class EnemyRegistryTests : GameTest
     }
 
     [Fact]
-    public void DestroyedUnitsSlotIsReclaimedWithItsCountsAndASecondRemovalIsIgnored()
+    public void DestroyedUnitsCountsAreGivenBackAtTheNextQueryAndItsSlotIsReused()
     {
         var doomed = Unit("doomed", Vector3.zero);
         Assert.Equal(0, Add(doomed, eActiveEnemyType.AET_PLAYER_AIR));
@@ -87,9 +89,12 @@ public class EnemyRegistryTests : GameTest
         EngineObject.Destroy(doomed);
         Host.RunFrames(1);
 
-        Assert.Equal(0, Add(Unit("newcomer", Vector3.zero), eActiveEnemyType.AET_ENEMY_GROUND));
+        // The counts match the live units before any slot is taken again.
         Assert.Equal(0, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_PLAYER_AIR));
         Assert.Equal(0, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_PLAYER_ALL));
+        Assert.Equal(1, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ALL));
+
+        Assert.Equal(0, Add(Unit("newcomer", Vector3.zero), eActiveEnemyType.AET_ENEMY_GROUND));
         Assert.Equal(2, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_ALL));
         Assert.Equal(2, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ALL));
 
@@ -98,6 +103,29 @@ public class EnemyRegistryTests : GameTest
         Assert.Equal(0, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR));
         Assert.Equal(1, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_ALL));
         Assert.Equal(1, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ALL));
+    }
+
+    [Fact]
+    public void DestroyedUnitsAreNeitherCountedNorPickedByTheSearches()
+    {
+        var doomed = new[] { Unit("d1", OnScreen(0.4f, 0.5f), true), Unit("d2", OnScreen(0.6f, 0.5f), true) };
+        foreach (var d in doomed)
+            Add(d, eActiveEnemyType.AET_ENEMY_AIR, true);
+        var live = Unit("live", OnScreen(0.5f, 0.4f), true);
+        Add(live, eActiveEnemyType.AET_ENEMY_AIR, true);
+        foreach (var d in doomed)
+            EngineObject.Destroy(d);
+        Host.RunFrames(1);
+
+        // With the dead two still counted, a rank past the live unit would find nothing.
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Same(live.Transform, Registry.GetRandomEnemyTransform(eActiveEnemyType.AET_ENEMY_AIR, null));
+            Assert.Same(live.Transform.GetChild(0), Registry.GetRandomEnemyTransform(eActiveEnemyType.AET_ENEMY_ALL, null));
+        }
+        var found = new Transform?[4];
+        Assert.Equal(1, Registry.GetEnemiesInRange(eActiveEnemyType.AET_ENEMY_ALL, live.Transform, found, 1000f));
+        Assert.Equal(1, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR));
     }
 
     [Theory]
@@ -133,6 +161,31 @@ public class EnemyRegistryTests : GameTest
             seen.Add(target!);
         }
         Assert.Equal(2, seen.Count);
+    }
+
+    /// <summary>A point the level camera sees at exactly viewport y <paramref name="y"/> (found ulp by ulp).</summary>
+    private static Vector3 AtViewportRow(float y)
+    {
+        var cam = camera_movement.s_camera!;
+        var p = OnScreen(0.5f, y);
+        for (int i = 0; i < 10000; i++)
+        {
+            float seen = cam.WorldToViewportPoint(p).y;
+            if (seen == y)
+                return p;
+            p.y = seen < y ? MathF.BitIncrement(p.y) : MathF.BitDecrement(p.y);
+        }
+        throw new InvalidOperationException("no world point at viewport row " + y.ToString(CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData(0.95f, false)]
+    [InlineData(0.949f, true)]
+    public void RandomTargetViewportTopRowIsOutside(float y, bool found)
+    {
+        var unit = Unit("edge", AtViewportRow(y), true);
+        Add(unit, eActiveEnemyType.AET_ENEMY_AIR, true);
+        Assert.Equal(found ? unit.Transform.GetChild(0) : null, Registry.GetRandomEnemyTransform(eActiveEnemyType.AET_ENEMY_ALL, null));
     }
 
     [Fact]

@@ -71,6 +71,71 @@ public class GlobalsTests : GameTest
     }
 
     [Fact]
+    public void InTheMenuTheHolderIsLeftAloneAndTheSettingsAreReadAgain()
+    {
+        var catalogue = Host.RequireModule<SceneCatalogue>();
+        SceneObject? kept = null;
+        catalogue.Register(globals.GlobalPlayerDataScene, _ =>
+        {
+            kept = new SceneObject("player_root");
+            kept.AddComponent<player_controller>();
+            kept.SetActive(false);
+            new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g => g.player_instance = kept);
+        });
+        catalogue.Register("Level_A", _ => new SceneObject("globals").AddComponent<globals>());
+        catalogue.Register("Menu", _ =>
+        {
+            new SceneObject("settings").AddComponent<gui_settings>();
+            new SceneObject("globals").AddComponent<globals>();
+        });
+        catalogue.Boot("Level_A");
+        Host.RunFrames(1);
+        Assert.NotNull(GlobalPlayerData.s_instance);
+
+        kept!.SetActive(false);
+        Missions.s_main_menu_loaded = true;
+        gui_settings.s_initialized = false;
+        gui_settings.s_music_start_time = 12f;
+        Scenes.Load("Menu");
+        Host.RunFrames(2);
+
+        Assert.True(gui_settings.s_initialized);
+        Assert.Equal(-1f, gui_settings.s_music_start_time);
+        Assert.False(kept!.ActiveSelf);
+    }
+
+    [Fact]
+    public void DeactivatingTheStaticPlayerSwitchesThePersistentObjectsOff()
+    {
+        globals.DeactivateStaticPlayer();
+
+        var parts = new[] { "weapons", "player", "player_2", "shop" }.Select(n => new SceneObject(n)).ToArray();
+        new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g =>
+        {
+            g.weapons_instance = parts[0];
+            g.player_instance = parts[1];
+            g.player_2_instance = parts[2];
+            g.shop_instance = parts[3];
+        });
+        globals.DeactivateStaticPlayer();
+
+        Assert.All(parts, p => Assert.False(p.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(false, 60)]
+    [InlineData(true, 30)]
+    public void LevelStartAsksForSixtyFramesPerSecondOnlyBeforeTheMenuWasEverShown(bool menuShown, int frameRate)
+    {
+        Time.TargetFrameRate = 30;
+        GuiMainMenu.s_initialized = menuShown;
+        new LevelFixture().Boot(Host);
+        Host.RunFrames(1);
+
+        Assert.Equal(frameRate, Time.TargetFrameRate);
+    }
+
+    [Fact]
     public void CreationCopiesTheDesignerValuesAndResetsTheRunFlags()
     {
         globals.s_gameplay_type = 2;
@@ -270,6 +335,14 @@ public class GlobalsTests : GameTest
         globals.WorldPause(false);
         Assert.False(player_controller.s_paused);
         Assert.Equal(1.5f, Time.TimeScale);
+
+        // During the bomb tutorial step the world resumes nearly frozen.
+        var player = level.Player!;
+        player.StartRoutine(player.StartTutorialAction(TutorialActionType.TA_DROP_BOMB, TextID.TEXT_NONE));
+        globals.WorldPause(true);
+        globals.WorldPause(false);
+        Assert.False(player_controller.s_paused);
+        Assert.Equal(0.01f, Time.TimeScale);
     }
 
     [Fact]

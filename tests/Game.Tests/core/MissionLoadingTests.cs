@@ -43,8 +43,8 @@ public class MissionLoadingTests : MissionTest
         Assert.True(Missions.LoadMissionByID(MissionId.BERLIN_2, false));
         Assert.True(globals.s_inside_loading_level);
         Missions.s_mission_part = 3;
-        Assert.True(Missions.LoadPreparedMission());
-        Assert.True(Missions.LoadMissionByID(MissionId.BERLIN_4, false));
+        Assert.False(Missions.LoadPreparedMission());
+        Assert.False(Missions.LoadMissionByID(MissionId.BERLIN_4, false));
         Assert.Equal(1, Catalogue.PendingCount);
         Host.RunFrames(1);
         Assert.Equal([(PartScene2, Frame)], Loads);
@@ -77,6 +77,21 @@ public class MissionLoadingTests : MissionTest
         Assert.True(Missions.IsMainMenuLoaded());
         Assert.Equal(1, ErrorCount);
         Assert.True(LogLines.Contains(mission.ToString()));
+    }
+
+    [Fact]
+    public void A_loading_screen_that_finds_another_direct_load_under_way_leaves_the_game_to_it()
+    {
+        Missions.s_mission_part = 2;
+        Scenes.Load(LoadingScreenScene);
+        Host.RunFrames(1);
+        long shown = Frame;
+        globals.s_inside_loading_level = true;
+        Host.RunFrames(4);
+
+        Assert.Equal([(LoadingScreenScene, shown)], Loads);
+        Assert.Equal(GameFinishedReason.GFR_NONE, globals.s_game_finished_reason);
+        Assert.Equal(0, ErrorCount);
     }
 
     [Fact]

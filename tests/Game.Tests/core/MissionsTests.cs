@@ -405,6 +405,25 @@ public class MissionsTests : MissionTest
     }
 
     [Fact]
+    public void A_reconnect_reloads_the_device_copy_of_the_tuning_and_refreshes_the_readers()
+    {
+        var inventory = new SceneObject("inventory").AddComponent<CountingInventory>();
+        BuildMissions();
+        Host.RunFrames(1);
+        var tuned = Entry(MissionId.BERLIN_2, 2);
+        float designed = tuned.speed_max;
+        Assert.Equal(1, inventory.Updates);
+
+        SecurePrefs.SetString(GameDataWrapper.s_GameDataLocalData, """{"BERLIN_2_2_EASY":{"speed_max":2.5}}""");
+        Missions.s_instance!.OnInternetReconnect();
+
+        Assert.NotEqual(designed, tuned.speed_max);
+        Assert.Equal(2.5f, tuned.speed_max);
+        Assert.Equal(2, inventory.Updates);
+        Assert.False(GameDataWrapper.DataLoading);
+    }
+
+    [Fact]
     public void The_started_table_orders_encoded_ids_for_the_store_until_it_is_destroyed()
     {
         var missions = BuildMissions(eDifficulty.EASY);

@@ -94,6 +94,17 @@ public class DesignCanvasTests : GameTest
         Assert.Equal(PlatformUtils.GuiRect(100f, 200f, 40f, 20f), PlatformUtils.GuiRectNS(100f, 200f, 40f, 20f));
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 0f, 0f)]
+    [InlineData(1920, 1080, 480f, 480f)]
+    [InlineData(1600, 1200, 0f, -0.75f / (599f / 320f))]     // the wide canvas is 599 wide in a 900 high 16:9 band
+    [InlineData(1600, 1200, 480f, 899.25f / (599f / 320f))]
+    public void WideInverseRowsMeasureAgainstTheSixteenByNineBand(int w, int h, float y, float expected)
+    {
+        UseScreen(w, h);
+        Assert.Equal(expected, PlatformUtils.GetGuiInvYPosWide(y), 3);
+    }
+
     [Fact]
     public void FullHeightRectAndInverseRowsMatchTheCanvas()
     {
@@ -146,6 +157,18 @@ public class DesignCanvasTests : GameTest
     }
 
     [Fact]
+    public void StaticFlagIsKeptOnTheObjectAndItsCopies()
+    {
+        var wall = new SceneObject("wall");
+        PlatformUtils.SetStatic(wall, true);
+        Assert.True(wall.IsStatic);
+        Assert.True(EngineObject.Instantiate(wall).IsStatic);
+        PlatformUtils.SetStatic(wall, false);
+        Assert.False(wall.IsStatic);
+        PlatformUtils.SetStatic(null, true);
+    }
+
+    [Fact]
     public void ScreenSaverAndBusyIndicator()
     {
         PlatformUtils.EnableScreenSaver(false);
@@ -185,6 +208,41 @@ public sealed class TouchDriver : Behaviour
 public readonly record struct TouchFrame(
     int Frame, bool Began, Vector2 BeganPos, int Steering, Vector2 SteeringPos, int Held,
     bool DoubleTap, bool SecondTap, bool FromWeaponButton, bool BeganLocked);
+
+/// <summary>Off a touch platform the tracker follows the mouse.</summary>
+public class MouseTouchTrackerTests : GameTest
+{
+    private readonly ScriptedInput m_input;
+    private readonly TouchDriver m_driver;
+
+    public MouseTouchTrackerTests()
+        : base(DeviceProfile.PhoneLandscape with { Platform = RuntimePlatform.WindowsPlayer, HasTouch = false })
+    {
+        m_input = Host.RequireModule<InputModule>().UseScript();
+        m_driver = new SceneObject("touch_driver").AddComponent<TouchDriver>();
+    }
+
+    private TouchFrame At(int frame) => m_driver.Frames.Single(f => f.Frame == frame);
+
+    [Fact]
+    public void MouseSteersAndAClickSetsTheBeganPosition()
+    {
+        PlatformUtils.s_locked_finger_id = 5;
+        m_input.At(2).Mouse(new Vector2(200f, 300f)).MouseButton(0, true);
+        m_input.At(3).Mouse(new Vector2(250f, 320f));
+        m_input.At(4).MouseButton(0, false).Mouse(new Vector2(400f, 100f));
+        Host.RunFrames(5);
+
+        Assert.Equal(-1, At(1).Held);
+        Assert.Equal(new Vector2(200f, 300f), At(2).BeganPos);
+        Assert.Equal(new Vector2(200f, 300f), At(2).SteeringPos);
+        Assert.Equal(new Vector2(200f, 300f), At(4).BeganPos);
+        Assert.Equal(new Vector2(250f, 320f), At(3).SteeringPos);
+        Assert.Equal(new Vector2(400f, 100f), At(5).SteeringPos);
+        Assert.All(m_driver.Frames, f => Assert.False(f.Began || f.DoubleTap || f.SecondTap || f.FromWeaponButton || f.BeganLocked));
+        Assert.All(m_driver.Frames, f => Assert.Equal(-1, f.Steering));
+    }
+}
 
 public class TouchTrackerTests : GameTest
 {
@@ -401,11 +459,9 @@ public class DeviceIdentityTests : GameTest
 
     [Theory]
     [InlineData("")]
-    [InlineData("not an id")]
-    [InlineData("0123456789ABCDEF0123456789ABCDE")]
-    [InlineData("0123456789ABCDEF0123456789ABCDEFAB")]
-    [InlineData("0123456789ABCDEF0123456789ABCDEG")]
-    public void StoredValueThatIsNoIdIsReplaced(string stored)
+    [InlineData("   ")]
+    [InlineData("\t")]
+    public void StoredEmptyOrBlankIdIsReplaced(string stored)
     {
         SecurePrefs.SetString(PlatformUtils.DeviceIdKey, stored);
         string id = PlatformUtils.GetDeviceID();
@@ -413,11 +469,16 @@ public class DeviceIdentityTests : GameTest
         Assert.Equal(id, SecurePrefs.GetString(PlatformUtils.DeviceIdKey));
     }
 
-    [Fact]
-    public void StoredIdIsKept()
+    [Theory]
+    [InlineData("00112233445566778899AABBCCDDEEFE")]
+    [InlineData("not an id")]
+    [InlineData("0123456789abcdef")]
+    [InlineData("0123456789ABCDEF0123456789ABCDEFAB")]
+    public void StoredIdIsKeptWhateverItsForm(string stored)
     {
-        SecurePrefs.SetString(PlatformUtils.DeviceIdKey, "00112233445566778899AABBCCDDEEFE");
-        Assert.Equal("00112233445566778899AABBCCDDEEFE", PlatformUtils.GetDeviceID());
+        SecurePrefs.SetString(PlatformUtils.DeviceIdKey, stored);
+        Assert.Equal(stored, PlatformUtils.GetDeviceID());
+        Assert.Equal(stored, SecurePrefs.GetString(PlatformUtils.DeviceIdKey));
     }
 
     [Fact]

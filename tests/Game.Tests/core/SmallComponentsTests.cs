@@ -93,6 +93,15 @@ public class SmallComponentsTests : GameTest
         Assert.Same(cam, draw.Camera);
         Assert.Equal(14, draw.Layer);
         Assert.True(draw.Matrix.MultiplyPoint(Vector3.zero) == new Vector3(1f, 2f, 3f));
+
+        // No level camera, or one whose scene is gone: nothing is drawn, for no camera at all.
+        camera_movement.s_camera = null;
+        Host.RunFrames(1);
+        Assert.Empty(Graphics.DrawnThisFrame);
+        camera_movement.s_camera = cam;
+        EngineObject.Destroy(cam.SceneObject);
+        Host.RunFrames(2);
+        Assert.Empty(Graphics.DrawnThisFrame);
         camera_movement.s_camera = null;
     }
 }

@@ -117,9 +117,12 @@ public class LevelCameraProjectionTests : GameTest
         Assert.Equal(44f, level.Camera.DefaultFieldOfView);
     }
 
-    [Fact]
-    public void PublishingKeepsRainWaterLightAndLightCamerasAheadOfTheCamera()
+    [Theory]
+    [InlineData("phone-portrait", 0f)]
+    [InlineData("phone-landscape", 53f)]
+    public void PublishingKeepsRainWaterLightAndLightCamerasAheadOfTheCamera(string device, float landscapeOffset)
     {
+        Host.SetDeviceProfile(DeviceProfile.FromName(device)!);
         Transform? rain = null, water = null, boxes = null, shadow = null, lights = null;
         var level = new LevelFixture { Speed = 60f };
         level.Extra = (_, f) =>
@@ -151,7 +154,9 @@ public class LevelCameraProjectionTests : GameTest
 
         var cam = camera_movement.s_camera_pos;
         Assert.Equal(new Vector3(4f, 50f, cam.z + 200f), rain!.Position);
-        Assert.Equal(new Vector3(cam.x, 30f, cam.z + 200f), water!.Position);
+        // The water light stays ahead of the portrait design pose, which lies further on in landscape.
+        Assert.Equal(landscapeOffset, camera_movement.s_landscape_z_offset, 3);
+        Assert.Equal(new Vector3(cam.x, 30f, cam.z + 200f + landscapeOffset), water!.Position);
         Assert.Equal(Quaternion.identity, boxes!.Rotation);
         Assert.Equal(cam.z + 150f, shadow!.Position.z, 3);
         Assert.Equal(300f, shadow.Position.y, 3);
@@ -162,6 +167,92 @@ public class LevelCameraProjectionTests : GameTest
         Assert.Same(newLight.Transform, level.Camera.water_light_trans);
         level.Camera.SendMessage("OnSetWaterLight", null);
         Assert.Null(level.Camera.water_light_trans);
+    }
+
+    /// <summary>Every corner of the level camera's view between its near plane and <paramref name="far"/> lies inside the light camera.</summary>
+    private static void AssertViewInside(Camera lightCamera, float far)
+    {
+        var eye = camera_movement.s_camera!;
+        Assert.True(lightCamera.Orthographic);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = eye.ViewportToWorldPoint(new Vector3(i & 1, (i >> 1) & 1, (i & 4) == 0 ? eye.NearClipPlane : far));
+            var p = lightCamera.WorldToViewportPoint(corner);
+            Assert.InRange(p.x, 0f, 1f);
+            Assert.InRange(p.y, 0f, 1f);
+            Assert.InRange(p.z, lightCamera.NearClipPlane, lightCamera.FarClipPlane);
+        }
+    }
+
+    [Theory]
+    [InlineData("phone-portrait")]
+    [InlineData("phone-landscape")]
+    public void ShadowCamerasAreFittedToTheDirectionalLightAroundTheViewAlsoWhilePaused(string device)
+    {
+        Host.SetDeviceProfile(DeviceProfile.FromName(device)!);
+        Camera? shadow = null, particle = null;
+        Light? sun = null;
+        var level = new LevelFixture { Speed = 60f };
+        level.Extra = (_, f) =>
+        {
+            shadow = new SceneObject("shadow_camera").AddComponent<Camera>();
+            shadow.NearClipPlane = 1f;
+            shadow.FarClipPlane = 50f;
+            particle = new SceneObject("shadow_camera_particle").AddComponent<Camera>();
+            sun = new SceneObject("sun").AddComponent<Light>();
+            sun.Transform.Rotation = Quaternion.Euler(55f, -30f, 0f);
+            var c = f.Camera!;
+            c.shadow_camera_trans = shadow.Transform;
+            c.shadow_camera_particle = particle;
+            c.shadow_camera_dist_z = 250f;
+            c.dir_light = sun;
+        };
+        level.Boot(Host);
+        Host.RunFrames(2);
+
+        // The level starts paused: the paused step fits them.
+        Assert.True(player_controller.s_paused);
+        AssertViewInside(shadow!, 250f);
+        AssertViewInside(particle!, 125f);
+        Assert.True(particle!.OrthographicSize < shadow!.OrthographicSize);
+        Assert.Equal(sun!.Transform.Forward, shadow.Transform.Forward);
+
+        LevelFixture.Resume();
+        Host.RunFrames(30);
+        AssertViewInside(shadow, 250f);
+        AssertViewInside(particle, 125f);
+
+        globals.WorldPause(true);
+        level.Camera!.shadow_camera_dist_z = 400f;
+        Host.RunFrames(1);
+        AssertViewInside(shadow, 400f);
+        AssertViewInside(particle, 200f);
+    }
+
+    [Fact]
+    public void PausedStepStillCarriesTheLightCamerasAhead()
+    {
+        Transform? shadow = null, lights = null;
+        var level = new LevelFixture { Speed = 60f };
+        level.Extra = (_, f) =>
+        {
+            shadow = new SceneObject("shadow_camera").Transform;
+            shadow.Position = new Vector3(0f, 300f, 0f);
+            lights = new SceneObject("lights_camera").Transform;
+            f.Camera!.shadow_camera_trans = shadow;
+            f.Camera.lights_camera_trans = lights;
+        };
+        level.Boot(Host);
+        Host.RunFrames(2);
+        Assert.True(player_controller.s_paused);
+
+        level.Camera!.shadow_camera_dist_z = 120f;
+        level.Camera.lights_camera_dist_z = 70f;
+        Host.RunFrames(1);
+
+        float z = camera_movement.s_camera_pos.z;
+        Assert.Equal(z + 120f, shadow!.Position.z, 3);
+        Assert.Equal(z + 70f, lights!.Position.z, 3);
     }
 
     [Fact]

@@ -279,8 +279,13 @@ public class LevelCameraTests : GameTest
         Assert.Equal([frame, frame, frame + 1, frame + 1, frame + 1], level.Journal.Select(f => f.Frame));
     }
 
-    [Fact]
-    public void PauseMenuSeekCatchesTheIndexUpWithoutMessages()
+    [Theory]
+    [InlineData(400f, 0, 3, 400f)]
+    [InlineData(15f, 0, 1, 15f)]
+    [InlineData(15f, 1, 2, 100f)]
+    [InlineData(99.7f, 0, 2, 100f)]
+    [InlineData(104f, 0, 2, 100f)]
+    public void PauseMenuSeekBringsTheIndexInLineWithACameraMovedByHand(float movedTo, int gameplayType, int index, float publishedZ)
     {
         var level = new LevelFixture { Speed = 0.01f };
         level.Trigger("a", 10f).Trigger("b", 20f).Trigger("c", 300f);
@@ -288,15 +293,38 @@ public class LevelCameraTests : GameTest
         Host.RunFrames(1);
         LevelFixture.Resume();
         Host.RunFrames(1);
-
         var t = level.Camera!.Transform;
         t.Position = new Vector3(t.Position.x, t.Position.y, 100f);
         level.Camera.SeekTriggers(true, 1);
-
         Assert.Equal(2, level.Camera.TriggerIndex);
+
+        // Forward more than 5 searches on; back more than 0.5 searches from the first trigger;
+        // a smaller move, or tail-gunner play, changes nothing.
+        globals.s_gameplay_type = gameplayType;
+        t.Position = new Vector3(t.Position.x, t.Position.y, movedTo);
+        level.Camera.SeekTriggers(true, 1);
+
+        Assert.Equal(index, level.Camera.TriggerIndex);
         Assert.Empty(level.Journal);
-        Assert.Equal(100f, camera_movement.s_camera_pos.z, 3);
-        Assert.Equal(100f, camera_movement.s_camera_pos_without_player_offset.z, 3);
+        Assert.Equal(publishedZ, camera_movement.s_camera_pos.z, 3);
+        Assert.Equal(publishedZ, camera_movement.s_camera_pos_without_player_offset.z, 3);
+    }
+
+    [Fact]
+    public void DebugPlacementPutsCameraAndPlayerAtADistanceFromTheLevelStart()
+    {
+        var level = new LevelFixture { Speed = 30f }.Boot(Host);
+        Host.RunFrames(1);
+        LevelFixture.Resume();
+        Host.RunFrames(10);
+        var rel = level.Player!.GetRelPos();
+
+        level.Camera!.SetDebugPos(250f);
+
+        float z = player_controller.cam_start_position.z + 250f;
+        Assert.Equal(z, level.Camera.Transform.Position.z, 3);
+        Assert.Equal(z + rel.z, level.Player.Transform.Position.z, 3);
+        Assert.Equal(level.Camera.Transform.Position, camera_movement.s_prev_cam_pos);
     }
 }
 

@@ -220,6 +220,60 @@ public class LevelEventTests : LevelTest
     }
 
     [Fact]
+    public void RunEventsPassTheFiringOnAsRunTriggerToTriggersAndAsRunEventElsewhereNeverToThemselves()
+    {
+        SceneObject root, parent, evt, other, lonely, list;
+        using (Host.Build())
+        {
+            root = Make("root");
+            parent = Make("parent", parent: root);
+            evt = Make("event", parent: parent);
+            other = Make("other");
+            lonely = Make("lonely");
+            list = Make("list");
+            foreach (var so in new[] { root, parent, evt, other, lonely, list })
+                Probe(so);
+            // The parent's trigger listens to another kind: it receives the message and fires nothing.
+            parent.AddComponent<Trigger>();
+            evt.AddComponent<EventRun>(e =>
+            {
+                e.send_to_parent = true;
+                e.send_to_root = true;
+                e.send_to_object = other;
+            });
+            // At the root of its own hierarchy, sending to the root or to itself passes nothing on.
+            lonely.AddComponent<EventRun>(e =>
+            {
+                e.send_to_parent = true;
+                e.send_to_root = true;
+                e.send_to_object = lonely;
+            });
+            list.AddComponent<EventRunList>(e => e.run_events_list =
+            [
+                new EventRunInfo { send_to_object = parent },
+                new EventRunInfo(),
+                new EventRunInfo { send_to_object = other },
+            ]);
+        }
+        Host.RunFrames(1);
+
+        Fire(evt);
+        Assert.Equal((1, 0), (Probe(parent).Count("OnRunTrigger"), Probe(parent).Count("OnRunEvent")));
+        Assert.Equal((0, 1), (Probe(root).Count("OnRunTrigger"), Probe(root).Count("OnRunEvent")));
+        Assert.Equal((0, 1), (Probe(other).Count("OnRunTrigger"), Probe(other).Count("OnRunEvent")));
+        Assert.Equal(1, Probe(evt).Count("OnRunEvent"));
+
+        Fire(lonely);
+        Assert.Equal(1, Probe(lonely).Count("OnRunEvent"));
+        Assert.Equal(0, Probe(lonely).Count("OnRunTrigger"));
+
+        Fire(list);
+        Assert.Equal((2, 0), (Probe(parent).Count("OnRunTrigger"), Probe(parent).Count("OnRunEvent")));
+        Assert.Equal((0, 2), (Probe(other).Count("OnRunTrigger"), Probe(other).Count("OnRunEvent")));
+        Assert.Equal(0, ErrorCount);
+    }
+
+    [Fact]
     public void EventMessageWithSelfAsParameterKeepsPassingItsOwnObject()
     {
         SceneObject evt, other;
@@ -369,6 +423,36 @@ public class LevelEventTests : LevelTest
         Fire(a);
         Assert.Equal(2 * runs, Probe(a).Count("OnRunEvent"));
         Host.RunFrames(90);
+    }
+
+    [Theory]
+    [InlineData(6, 6, 0, false)]
+    [InlineData(LevelEventNesting.BoundedMaxDepth, LevelEventNesting.BoundedMaxDepth, 0, false)]
+    [InlineData(100, LevelEventNesting.BoundedMaxDepth, 100 - LevelEventNesting.BoundedMaxDepth, true)]
+    public void TriggerWithACountEndsItsOwnChainAndACutFiringGivesItsCountBack(int count, int runs, int left, bool cut)
+    {
+        // A run list naming its own object, whose trigger listens to "OnRunTrigger": each firing runs
+        // the trigger again at once, until its count is spent (or far beyond any level's design).
+        SceneObject a;
+        Trigger trigger;
+        using (Host.Build())
+        {
+            a = Make("a");
+            Probe(a);
+            trigger = a.AddComponent<Trigger>(t =>
+            {
+                t.trigger_message = TriggerMessage.TM_OnRunTrigger;
+                t.trigger_count = count;
+            });
+            a.AddComponent<EventRunList>(e => e.run_events_list = [new EventRunInfo { send_to_object = a }]);
+        }
+        Host.RunFrames(1);
+
+        a.SendMessage("OnRunTrigger");
+
+        Assert.Equal(runs, Probe(a).Count("OnRunEvent"));
+        Assert.Equal(left, trigger.trigger_count);
+        Assert.Equal(cut, LogLines.Contains("fired itself again"));
     }
 
     [Fact]

@@ -65,6 +65,19 @@ public class LevelPartSeekTests : GameTest
             ["level_part_10_a", "level_part_10_start"],
             70f
         },
+        // Parts outside 1..100 are clamped.
+        {
+            0,
+            ["level_part_1_a", "level_part_1", "level_part_1_end"],
+            [],
+            PortraitStartZ()
+        },
+        {
+            150,
+            ["level_part_100_c"],
+            ["level_part_100_c"],
+            PortraitStartZ()
+        },
     };
 
     private static float PortraitStartZ() => new CameraInfo().pos.z;
@@ -93,9 +106,31 @@ public class LevelPartSeekTests : GameTest
     [InlineData("level_part_100_end", "level_part_10", false)]
     [InlineData("level_part_19_level_part_1_b", "level_part_1", true)]
     [InlineData("level_part_1_start", "level_part_1_start", true)]
-    [InlineData("level_part_1_starter", "level_part_1_start", false)]
-    public void MarkerTextMustEndTheNameOrBeFollowedByAnUnderscore(string name, string marker, bool matches) =>
+    [InlineData("level_part_1_starter", "level_part_1_start", true)]
+    [InlineData("level_part_1 (1)", "level_part_1", true)]
+    [InlineData("level_part_1_start (1)", "level_part_1_start", true)]
+    [InlineData("level_part_1_start (1)", "level_part_1", true)]
+    [InlineData("level_part_10_start (1)", "level_part_1", false)]
+    [InlineData("level_part_1_start", "level_part_1", true)]
+    [InlineData("level_part_100", "level_part_1", false)]
+    public void MarkerTextMatchesUnlessADigitFollowsIt(string name, string marker, bool matches) =>
         Assert.Equal(matches, camera_movement.NameHasMarker(name, marker));
+
+    [Fact]
+    public void DuplicatedMarkersCountForTheirOwnPart()
+    {
+        // Copies of a marker get " (1)" after the part text; they stay the part's triggers.
+        Missions.s_mission_part = 2;
+        var level = new LevelFixture { Speed = 600f };
+        level.Trigger("level_part_2 (1)", 100f).Trigger("level_part_20 (1)", 150f).Trigger("level_part_2_start (1)", 500f)
+            .Trigger("level_part_2_end (1)", 900f).Trigger("level_part_2 (2)", 950f);
+        level.Boot(Host);
+        Host.RunFrames(1);
+
+        Assert.Equal(["level_part_2 (1)", "level_part_2_start (1)"], level.FiredNames);
+        Assert.Equal(500f, level.Camera!.Transform.Position.z, 3);
+        Assert.Equal(["level_part_2 (1)", "level_part_2_start (1)", "level_part_2_end (1)", "level_part_2 (2)"], ActiveTriggers(level));
+    }
 
     [Fact]
     public void PartWithoutStartMarkerFiresItsTriggersAtOnceAndRearmsFromTheFirst()

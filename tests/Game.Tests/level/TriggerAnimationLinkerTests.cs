@@ -104,6 +104,22 @@ public class TriggerAnimationLinkerTests : LevelTest
         Assert.True(m_camera.GetTriggersEnabled());
     }
 
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.5f, false)]   // the radius never shrinks below 12
+    [InlineData(1.5f, true)]    // 18 at one and a half times the game speed
+    public void CaptureRadiusGrowsWithTheGameTimeScale(float scale, bool fires)
+    {
+        globals.s_game_time_scale = scale;
+        var probes = BuildScene(false, [0f, 3f], [-30f, 60f], ("a", 15f, 0f, 10f));
+
+        StartLink();
+        Host.RunFrames(200);
+
+        Assert.Equal(fires ? 1 : 0, probes[0].Count("OnRunEvent"));
+        Assert.True(m_camera.GetTriggersEnabled());
+    }
+
     [Fact]
     public void PlaneStoppingAtItsClosestPointFiresTheTriggerOnTheNextFrame()
     {

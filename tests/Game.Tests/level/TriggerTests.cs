@@ -76,22 +76,60 @@ public class TriggerTests : LevelTest
         Assert.Equal(0, events.Count("OnRunEvent"));
     }
 
+    public static TheoryData<string, eGameMode, bool, bool, bool> GameModes()
+    {
+        var data = new TheoryData<string, eGameMode, bool, bool, bool>();
+        foreach (var kind in new[] { nameof(Trigger), nameof(TriggerEx), nameof(TriggerHealth) })
+        {
+            data.Add(kind, eGameMode.GM_ARCADE, true, false, true);
+            data.Add(kind, eGameMode.GM_ARCADE, false, true, false);
+            data.Add(kind, eGameMode.GM_SURVIVE, true, false, false);
+            data.Add(kind, eGameMode.GM_SURVIVE, false, true, true);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData(eGameMode.GM_ARCADE, true, false, true)]
-    [InlineData(eGameMode.GM_ARCADE, false, true, false)]
-    [InlineData(eGameMode.GM_SURVIVE, true, false, false)]
-    [InlineData(eGameMode.GM_SURVIVE, false, true, true)]
-    public void TriggerReactsOnlyInItsGameModes(eGameMode mode, bool arcade, bool survival, bool fires)
+    [MemberData(nameof(GameModes))]
+    public void TriggerReactsOnlyInItsGameModes(string kind, eGameMode mode, bool arcade, bool survival, bool fires)
     {
         globals.s_game_mode = (int)mode;
-        var (trigger, events) = MakeTrigger<Trigger>(t =>
+        void Modes(Trigger t)
         {
             t.arcade = arcade;
             t.survival = survival;
-        });
+        }
+        Trigger trigger;
+        LevelProbe events;
+        string message = "OnTriggerEnterMy";
+        switch (kind)
+        {
+            case nameof(TriggerEx):
+                (trigger, events) = MakeTrigger<TriggerEx>(Modes);
+                break;
+            case nameof(TriggerHealth):
+                destroyable watched;
+                using (Host.Build())
+                    watched = Make("watched").AddComponent<destroyable>();
+                (trigger, events) = MakeTrigger<TriggerHealth>(t =>
+                {
+                    Modes(t);
+                    t.trigger_message = TriggerMessage.TM_OnDamage;
+                    t.destroyable_ptr = watched;
+                    t.health = 1000f;
+                });
+                message = "OnDamage";
+                break;
+            default:
+                (trigger, events) = MakeTrigger<Trigger>(Modes);
+                break;
+        }
         Host.RunFrames(1);
 
-        trigger.SceneObject.SendMessage("OnTriggerEnterMy");
+        if (message == "OnDamage")
+            trigger.SceneObject.SendMessage(message, 1f);
+        else
+            trigger.SceneObject.SendMessage(message);
 
         Assert.Equal(fires ? 1 : 0, events.Count("OnRunEvent"));
     }
@@ -373,6 +411,25 @@ public class TriggerTests : LevelTest
         Host.RunFrames(200);
 
         Assert.Equal(offsets, events.Frames("OnRunEvent").Select(f => f - fired).ToArray());
+        Assert.False(trigger.IsLooping);
+    }
+
+    [Theory]
+    [InlineData(eGameMode.GM_ARCADE, new[] { 0, 30, 60 })]
+    [InlineData(eGameMode.GM_SURVIVE, new int[0])]   // survival is off: the enable step starts nothing
+    public void EnableLoopTriggerStartsItsLoopAtLoadInItsGameModes(eGameMode mode, int[] offsets)
+    {
+        globals.s_game_mode = (int)mode;
+        int created = Frame;
+        var (trigger, events) = MakeTrigger<TriggerLoop>(t =>
+        {
+            t.trigger_message = TriggerMessage.TM_OnEnable;
+            t.trigger_count = 3;
+            t.loop_delay = 0.5f;
+        });
+        Host.RunFrames(200);
+
+        Assert.Equal(offsets, events.Frames("OnRunEvent").Select(f => f - created).ToArray());
         Assert.False(trigger.IsLooping);
     }
 
