@@ -24,7 +24,10 @@ internal static class CloudJson
             throw new ArgumentException("value of column " + column + " nests too deep (a cycle?)");
         switch (value)
         {
-            case null or string or bool or sbyte or byte or short or ushort or int or uint or long
+            case string text:
+                CloudNames.CheckText(text, "a text of column " + column);
+                return;
+            case null or bool or sbyte or byte or short or ushort or int or uint or long
                 or DateTime or DateTimeOffset or byte[] or CloudPointer:
                 return;
             case ulong u when u <= long.MaxValue:
@@ -36,8 +39,13 @@ internal static class CloudJson
             case IDictionary map:
                 foreach (DictionaryEntry entry in map)
                 {
-                    if (entry.Key is not string)
+                    if (entry.Key is not string key)
                         throw new ArgumentException("map keys of column " + column + " must be texts");
+                    // The server reads such keys as its own markers: a map with "__type" comes back as a date or
+                    // a pointer, one with "__op" changes the column instead of holding the map.
+                    if (key.StartsWith("__", StringComparison.Ordinal))
+                        throw new ArgumentException("a map key of column " + column + " starts with \"__\", which the server keeps for its own markers");
+                    CloudNames.CheckText(key, "a map key of column " + column);
                     CheckValue(entry.Value, column, depth + 1);
                 }
                 return;

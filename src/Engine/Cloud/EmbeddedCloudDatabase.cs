@@ -16,11 +16,18 @@ namespace Engine.Cloud;
 /// Requests run one at a time on worker threads. Values are copied in and out through their wire
 /// form, so no caller shares a list or map with the store. Equality on a column makes that column
 /// indexed from then on, so repeated lookups by player id and the like do not scan the table.
+/// A database file has one opener at a time: the column types and the index are kept in memory
+/// beside the file, so a second opener (another host on the same data folder, another process)
+/// is refused at once with <see cref="CloudDatabaseInUseException"/> instead of corrupting them.
+/// A save is on disk before its completion reports success.
 /// </remarks>
 public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
 {
     /// <summary>The database file's name inside the data folder.</summary>
     public const string FileName = "cloud.sqlite";
+
+    /// <summary>The file beside the database that its one opener holds locked.</summary>
+    public const string LockFileName = FileName + ".lock";
 
     private const string ObjectIdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
@@ -31,34 +38,75 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     private readonly HashSet<(string Table, string Column)> m_indexed = new();
     private readonly ConcurrentDictionary<string, Func<IReadOnlyDictionary<string, object?>, string>> m_functions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CachedCommand> m_commands = new(StringComparer.Ordinal);
+    private readonly FileStream? m_lock;
     private bool m_disposed;
 
-    private EmbeddedCloudDatabase(string connectionString, Func<DateTime>? utcClock)
+    private EmbeddedCloudDatabase(string connectionString, Func<DateTime>? utcClock, FileStream? fileLock)
     {
         m_utcClock = utcClock ?? (() => DateTime.UtcNow);
+        m_lock = fileLock;
         m_connection = new SqliteConnection(connectionString);
-        m_connection.Open();
-        CreateTables();
-        LoadSchema();
+        try
+        {
+            m_connection.Open();
+            CreateTables();
+            LoadSchema();
+        }
+        catch
+        {
+            m_connection.Dispose();
+            throw;
+        }
         RegisterFunction("getUtcTime", _ => CloudJson.FormatDate(m_utcClock()));
     }
 
     /// <summary>A database that lives in memory until it is disposed.</summary>
     public static EmbeddedCloudDatabase InMemory(Func<DateTime>? utcClock = null) =>
-        new("Data Source=:memory:", utcClock);
+        new("Data Source=:memory:", utcClock, null);
 
-    /// <summary>The database file <see cref="FileName"/> in <paramref name="dataFolder"/>, created when missing.</summary>
+    /// <summary>
+    /// The database file <see cref="FileName"/> in <paramref name="dataFolder"/>, created when missing,
+    /// held for this opener alone until it is disposed.
+    /// </summary>
+    /// <exception cref="CloudDatabaseInUseException">Another opener, in this process or another, holds the file.</exception>
     public static EmbeddedCloudDatabase OpenInFolder(string dataFolder, Func<DateTime>? utcClock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         Directory.CreateDirectory(dataFolder);
-        var builder = new SqliteConnectionStringBuilder
+        var fileLock = LockFolder(dataFolder);
+        try
         {
-            DataSource = Path.Combine(dataFolder, FileName),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        };
-        return new EmbeddedCloudDatabase(builder.ToString(), utcClock);
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = Path.Combine(dataFolder, FileName),
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+            };
+            return new EmbeddedCloudDatabase(builder.ToString(), utcClock, fileLock);
+        }
+        catch
+        {
+            fileLock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Takes the lock file beside the database, shared with nobody: the platform's exclusive lock,
+    /// which a second open in this process refuses as well, and which the system lets go when a
+    /// process ends, however it ends.
+    /// </summary>
+    private static FileStream LockFolder(string dataFolder)
+    {
+        string path = Path.Combine(dataFolder, LockFileName);
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        }
+        catch (IOException exception) when (exception is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+        {
+            throw new CloudDatabaseInUseException(Path.GetFullPath(dataFolder), exception);
+        }
     }
 
     /// <summary>Adds or replaces a server function. It gets a copy of the call's parameters and answers text.</summary>
@@ -131,6 +179,8 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             foreach (var command in m_commands.Values)
                 command.Release();
             m_connection.Dispose();
+            // Last: the file is free for the next opener only once this one has let go of it.
+            m_lock?.Dispose();
         }
     }
 
@@ -154,9 +204,11 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
 
     private void CreateTables()
     {
+        // FULL: a commit is on disk before the save reports success, so no acknowledged write is lost
+        // to a crash of the machine either.
         Execute("""
             PRAGMA journal_mode = WAL;
-            PRAGMA synchronous = NORMAL;
+            PRAGMA synchronous = FULL;
             CREATE TABLE IF NOT EXISTS cloud_rows (
                 id INTEGER PRIMARY KEY,
                 table_name TEXT NOT NULL,
@@ -182,6 +234,20 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             CREATE INDEX IF NOT EXISTS cloud_index_by_value ON cloud_index (table_name, column_name, value, row_id);
             CREATE INDEX IF NOT EXISTS cloud_index_by_row ON cloud_index (row_id);
             """);
+        // One entry per row and column. A file from before this key may hold duplicate or stale entries
+        // (two openers at once): its index is dropped whole and rebuilt on the next lookup of each column.
+        using var existing = m_connection.CreateCommand();
+        existing.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'index' AND name = 'cloud_index_by_row_column'";
+        if ((long)existing.ExecuteScalar()! == 0)
+        {
+            Execute("""
+                BEGIN;
+                DELETE FROM cloud_index;
+                DELETE FROM cloud_indexed_columns;
+                CREATE UNIQUE INDEX cloud_index_by_row_column ON cloud_index (row_id, column_name);
+                COMMIT;
+                """);
+        }
     }
 
     private void LoadSchema()
@@ -326,7 +392,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     {
         var matched = Match(query, out var failure);
         if (failure is not null)
-            return CloudResult<List<CloudRow>>.Failure(CloudErrorCode.InternalServerError, failure);
+            return CloudResult<List<CloudRow>>.Failure(failure.Code, failure.Text);
         Sort(matched, query.Order);
         int take = Math.Min(matched.Count, query.RowLimit ?? int.MaxValue);
         var result = new List<CloudRow>(take);
@@ -339,12 +405,15 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     {
         var matched = Match(query, out var failure);
         return failure is not null
-            ? CloudResult<long>.Failure(CloudErrorCode.InternalServerError, failure)
+            ? CloudResult<long>.Failure(failure.Code, failure.Text)
             : CloudResult<long>.Success(matched.Count);
     }
 
+    /// <summary>Why the server would refuse a query: its error code and text.</summary>
+    private sealed record QueryFault(int Code, string Text);
+
     /// <summary>The rows that meet every condition, in table order; a failure text when the query compares across types.</summary>
-    private List<StoredRow> Match(CloudQuery query, out string? failure)
+    private List<StoredRow> Match(CloudQuery query, out QueryFault? failure)
     {
         failure = CheckTypes(query);
         // The server answers nothing at all when a condition names a column that the table has never had.
@@ -360,17 +429,25 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
         return matched;
     }
 
-    private string? CheckTypes(CloudQuery query)
+    private QueryFault? CheckTypes(CloudQuery query)
     {
         foreach (var condition in query.Conditions)
         {
+            // The server's database cannot compare with false or the empty text, whatever the column.
+            if (condition.Operator is CloudOperator.GreaterThan or CloudOperator.LessThanOrEqualTo && condition.Value is false or "")
+                return new QueryFault(CloudErrorCode.OperationForbidden,
+                    "query compares " + query.TableName + "." + condition.Column + " with " + (condition.Value is false ? "false" : "an empty text")
+                    + "; the server does not run such a comparison");
             var type = TypeOf(query.TableName, condition.Column);
             if (type is null)
+                continue;
+            // On an array column the server takes contained-in and not-equal element by element, of any kind.
+            if (type == CloudColumnTypes.Array && condition.Operator is CloudOperator.ContainedIn or CloudOperator.NotEqualTo)
                 continue;
             if (condition.Operator == CloudOperator.MatchesQuery)
             {
                 if (!CloudColumnTypes.IsPointer(type))
-                    return "query matches " + query.TableName + "." + condition.Column + " (" + type + ") with a query; only pointers match queries";
+                    return Mismatch("query matches " + query.TableName + "." + condition.Column + " (" + type + ") with a query; only pointers match queries");
                 var inner = CheckTypes(condition.Subquery!);
                 if (inner is not null)
                     return inner;
@@ -380,7 +457,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             foreach (var operand in operands)
             {
                 if (!CloudColumnTypes.Compares(type, operand))
-                    return "query compares " + query.TableName + "." + condition.Column + " (" + type + ") with a " + CloudColumnTypes.Of(operand) + " value";
+                    return Mismatch("query compares " + query.TableName + "." + condition.Column + " (" + type + ") with a " + CloudColumnTypes.Of(operand) + " value");
             }
         }
         foreach (var branch in query.OrBranches ?? [])
@@ -391,6 +468,9 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
         }
         return null;
     }
+
+    /// <summary>The server fails a comparison across kinds inside its database, as an internal error.</summary>
+    private static QueryFault Mismatch(string text) => new(CloudErrorCode.InternalServerError, text);
 
     private bool NamesUnknownColumn(CloudQuery query)
     {
@@ -507,7 +587,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     {
         foreach (var condition in query.Conditions)
         {
-            if (!Meets(condition, row, subqueryIds))
+            if (!Meets(query.TableName, condition, row, subqueryIds))
                 return false;
         }
         if (query.OrBranches is { } branches)
@@ -527,9 +607,21 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
         return true;
     }
 
-    private bool Meets(CloudCondition condition, StoredRow row, Dictionary<CloudCondition, HashSet<string>> subqueryIds)
+    private bool Meets(string table, CloudCondition condition, StoredRow row, Dictionary<CloudCondition, HashSet<string>> subqueryIds)
     {
         bool present = row.TryGet(condition.Column, out var value) && value is not null;
+        if (TypeOf(table, condition.Column) == CloudColumnTypes.Array)
+        {
+            switch (condition.Operator)
+            {
+                case CloudOperator.ContainedIn:
+                    // The server matches an array that shares an element with the list; with an empty
+                    // list it matches the rows that have no array at all.
+                    return condition.Values!.Count == 0 ? !present : present && SharesElement(value, condition.Values);
+                case CloudOperator.NotEqualTo:
+                    return present && !SharesElement(value, [condition.Value!]);
+            }
+        }
         switch (condition.Operator)
         {
             case CloudOperator.EqualTo:
@@ -563,6 +655,21 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             default:
                 return false;
         }
+    }
+
+    private static bool SharesElement(object? array, IReadOnlyList<object> candidates)
+    {
+        if (array is not List<object?> elements)
+            return false;
+        foreach (var element in elements)
+        {
+            foreach (var candidate in candidates)
+            {
+                if (CloudValueComparer.AreEqual(element, candidate))
+                    return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -637,7 +744,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 string column = property.Name;
-                if (!CloudNames.IsValidName(column) || CloudNames.IsReserved(column))
+                if (!CloudNames.IsValidColumnName(column))
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidKeyName, "Invalid field name: " + column + ".");
                 if (IsDeleteOperation(property.Value))
                 {
@@ -655,6 +762,9 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
                     values.Remove(column);
                     continue;
                 }
+                // The server refuses an empty byte array as a column's value (inside a list or map it keeps it).
+                if (value is byte[] { Length: 0 })
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.IncorrectType, "This is not a valid Bytes");
                 if (HasInvalidNestedKey(value))
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidNestedKey, "Nested keys should not contain the '$' or '.' characters");
                 string type = CloudColumnTypes.Of(value);
