@@ -207,6 +207,30 @@ public sealed class RestCloudDatabaseTests
     }
 
     [Fact]
+    public async Task OneTimeOutCoversEveryPageAndTryOfARequest()
+    {
+        var server = new FakeServer();
+        server.ReplyAfter(TimeSpan.FromSeconds(0.9), 200, Page(0, 3));
+        server.Stall();
+        server.Fail(new HttpRequestException("The response ended prematurely."));
+        server.Stall();
+        using var database = new RestCloudDatabase(Settings(pageSize: 3, timeout: TimeSpan.FromSeconds(1.5)), server);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var paged = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var pagedTime = clock.Elapsed;
+        clock.Restart();
+        var retried = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        // A time-out per page or per try would let each read run 0.9 + 1.5 s or 2 × 1.5 s.
+        Assert.Equal(CloudErrorCode.ConnectionFailed, paged.ErrorCode);
+        Assert.InRange(pagedTime.TotalSeconds, 1.4, 2.2);
+        Assert.Equal(CloudErrorCode.ConnectionFailed, retried.ErrorCode);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.4, 2.2);
+        Assert.Equal(4, server.Seen.Count);
+    }
+
+    [Fact]
     public async Task SavesSendAllColumnsOnInsertAndOnlyChangesOnUpdate()
     {
         var server = new FakeServer();
@@ -309,6 +333,12 @@ public sealed class RestCloudDatabaseTests
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         }));
+
+        public void ReplyAfter(TimeSpan delay, int status, string body) => Enqueue(async token =>
+        {
+            await Task.Delay(delay, token);
+            return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        });
 
         public void Fail(Exception exception) => Enqueue(_ => Task.FromException<HttpResponseMessage>(exception));
 
