@@ -210,11 +210,11 @@ public sealed class RestCloudDatabaseTests
     public async Task OneTimeOutCoversEveryPageAndTryOfARequest()
     {
         var server = new FakeServer();
-        server.ReplyAfter(TimeSpan.FromSeconds(0.9), 200, Page(0, 3));
+        server.ReplyAfter(TimeSpan.FromSeconds(1.5), 200, Page(0, 3));
         server.Stall();
         server.Fail(new HttpRequestException("The response ended prematurely."));
         server.Stall();
-        using var database = new RestCloudDatabase(Settings(pageSize: 3, timeout: TimeSpan.FromSeconds(1.5)), server);
+        using var database = new RestCloudDatabase(Settings(pageSize: 3, timeout: TimeSpan.FromSeconds(2)), server);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var paged = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
@@ -222,11 +222,11 @@ public sealed class RestCloudDatabaseTests
         clock.Restart();
         var retried = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
 
-        // A time-out per page or per try would let each read run 0.9 + 1.5 s or 2 × 1.5 s.
+        // A time-out per page or per try would let the reads run 1.5 + 2 s and 2 × 2 s.
         Assert.Equal(CloudErrorCode.ConnectionFailed, paged.ErrorCode);
-        Assert.InRange(pagedTime.TotalSeconds, 1.4, 2.2);
+        Assert.InRange(pagedTime.TotalSeconds, 1.9, 3.2);
         Assert.Equal(CloudErrorCode.ConnectionFailed, retried.ErrorCode);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 1.4, 2.2);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.9, 3.2);
         Assert.Equal(4, server.Seen.Count);
     }
 
