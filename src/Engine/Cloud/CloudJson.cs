@@ -18,6 +18,19 @@ internal static class CloudJson
     /// <summary>Throws for a value of a kind that the cloud cannot hold.</summary>
     public static void CheckValue(object? value, string column) => CheckValue(value, column, 0);
 
+    /// <summary>Throws for a server function's parameters that the server would read otherwise: the map rule for their names, the value rule for their values.</summary>
+    public static void CheckParameters(IReadOnlyDictionary<string, object?> parameters)
+    {
+        foreach (var (key, value) in parameters)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (key.StartsWith("__", StringComparison.Ordinal))
+                throw new ArgumentException("a function parameter's name starts with \"__\", which the server keeps for its own markers");
+            CloudNames.CheckText(key, "a function parameter's name");
+            CheckValue(value, key);
+        }
+    }
+
     private static void CheckValue(object? value, string column, int depth)
     {
         if (depth > 64)

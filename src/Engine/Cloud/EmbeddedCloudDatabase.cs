@@ -873,8 +873,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
 
     private static byte[] EncodeParameters(IReadOnlyDictionary<string, object?> parameters)
     {
-        foreach (var (key, value) in parameters)
-            CloudJson.CheckValue(value, key);
+        CloudJson.CheckParameters(parameters);
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer))
         {

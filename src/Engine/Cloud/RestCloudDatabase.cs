@@ -139,8 +139,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
             throw new ArgumentException("not a valid function name: " + name, nameof(name));
         ArgumentNullException.ThrowIfNull(parameters);
         ArgumentNullException.ThrowIfNull(completion);
-        foreach (var (key, value) in parameters)
-            CloudJson.CheckValue(value, key);
+        CloudJson.CheckParameters(parameters);
         var body = Json(writer =>
         {
             foreach (var (key, value) in parameters)

@@ -93,6 +93,17 @@ public abstract partial class CloudDatabaseConformanceTests
         Assert.Equal(["yes"], (await All(new CloudQuery(table))).Select(r => (string)r["kept"]!));
     }
 
+    [SkippableFact]
+    public void FunctionParameterNamesTheServerWouldReadAsMarkersAreRefusedAtTheCall()
+    {
+        var database = Database;
+        foreach (var name in new[] { "__type", "__op", "a\0", "\uD800" })
+        {
+            var parameters = new Dictionary<string, object?> { [name] = "Date", ["iso"] = "2020-01-01T00:00:00.000Z" };
+            Assert.ThrowsAny<ArgumentException>(() => database.CallFunction("getUtcTime", parameters, _ => { }));
+        }
+    }
+
     /// <summary>Values and names at the edge of what the cloud keeps: each reads back exactly as written.</summary>
     public static TheoryData<string> EdgeValues => new(s_edgeValues.Keys);
 
