@@ -86,3 +86,13 @@ public sealed class CloudResult<T>
         _ => "Cancelled",
     };
 }
+
+internal static class CloudResultExtensions
+{
+    public static CloudResult<TOut> Map<TIn, TOut>(this CloudResult<TIn> result, Func<TIn, TOut> map) => result.Status switch
+    {
+        CloudStatus.Success => CloudResult<TOut>.Success(map(result.Value!)),
+        CloudStatus.Cancelled => CloudResult<TOut>.Cancelled(),
+        _ => CloudResult<TOut>.Failure(result.ErrorCode, result.Error),
+    };
+}
