@@ -155,6 +155,20 @@ public static class RunnerProgram
             return 2;
         }
 
+        // The embedded cloud database has one opener per data folder: take it now, so that a second run
+        // on the same folder stops here and says so, instead of failing every cloud request later.
+        try
+        {
+            if (Game.CloudClient.Settings.Client == Game.CloudClientKind.Embedded)
+                _ = Game.CloudClient.Database;
+        }
+        catch (Engine.Cloud.CloudDatabaseInUseException ex)
+        {
+            Print("The data folder " + ex.DataFolder + " is in use by another run: its cloud database (" + Engine.Cloud.EmbeddedCloudDatabase.FileName
+                + ") is locked. Use another --data folder, or wait for that run to end.");
+            return 2;
+        }
+
         int loads = 0;
         catalogue.SceneLoaded += info =>
         {
@@ -180,6 +194,11 @@ public static class RunnerProgram
         {
             Print("The run stopped: " + ex);
             return 2;
+        }
+        finally
+        {
+            // Lets go of the data folder's cloud database for the next run.
+            Game.CloudClient.ResetStatics();
         }
 
         Print("summary: frames " + run.ToString(CultureInfo.InvariantCulture)

@@ -125,6 +125,30 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_data_folder_whose_cloud_database_is_in_use_stops_the_run_and_names_the_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder))
+            {
+                var (code, output) = Run("--data", folder, "--frames", "5");
+                Assert.Equal(2, code);
+                Assert.Contains("The data folder " + Path.GetFullPath(folder) + " is in use by another run", output);
+                Assert.DoesNotContain("summary:", output);
+            }
+            // Once the other opener is gone the folder runs, and the run lets go of it at its end.
+            Assert.Equal(0, Run("--data", folder, "--frames", "5").Code);
+            Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder).Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Library_log_switch_turns_the_cloud_library_logger_on_for_the_run_only()
     {
         Run("--library-log", "--frames", "1");

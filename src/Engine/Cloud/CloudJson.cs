@@ -18,13 +18,29 @@ internal static class CloudJson
     /// <summary>Throws for a value of a kind that the cloud cannot hold.</summary>
     public static void CheckValue(object? value, string column) => CheckValue(value, column, 0);
 
+    /// <summary>Throws for a server function's parameters that the server would read otherwise: the map rule for their names, the value rule for their values.</summary>
+    public static void CheckParameters(IReadOnlyDictionary<string, object?> parameters)
+    {
+        foreach (var (key, value) in parameters)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (key.StartsWith("__", StringComparison.Ordinal))
+                throw new ArgumentException("a function parameter's name starts with \"__\", which the server keeps for its own markers");
+            CloudNames.CheckText(key, "a function parameter's name");
+            CheckValue(value, key);
+        }
+    }
+
     private static void CheckValue(object? value, string column, int depth)
     {
         if (depth > 64)
             throw new ArgumentException("value of column " + column + " nests too deep (a cycle?)");
         switch (value)
         {
-            case null or string or bool or sbyte or byte or short or ushort or int or uint or long
+            case string text:
+                CloudNames.CheckText(text, "a text of column " + column);
+                return;
+            case null or bool or sbyte or byte or short or ushort or int or uint or long
                 or DateTime or DateTimeOffset or byte[] or CloudPointer:
                 return;
             case ulong u when u <= long.MaxValue:
@@ -36,8 +52,13 @@ internal static class CloudJson
             case IDictionary map:
                 foreach (DictionaryEntry entry in map)
                 {
-                    if (entry.Key is not string)
+                    if (entry.Key is not string key)
                         throw new ArgumentException("map keys of column " + column + " must be texts");
+                    // The server reads such keys as its own markers: a map with "__type" comes back as a date or
+                    // a pointer, one with "__op" changes the column instead of holding the map.
+                    if (key.StartsWith("__", StringComparison.Ordinal))
+                        throw new ArgumentException("a map key of column " + column + " starts with \"__\", which the server keeps for its own markers");
+                    CloudNames.CheckText(key, "a map key of column " + column);
                     CheckValue(entry.Value, column, depth + 1);
                 }
                 return;

@@ -62,6 +62,7 @@ public sealed class CloudQuery
     /// <summary>The column equals one of <paramref name="values"/>.</summary>
     public CloudQuery WhereContainedIn<T>(string column, IEnumerable<T> values)
     {
+        CheckColumn(column);
         ArgumentNullException.ThrowIfNull(values);
         var canonical = new List<object>();
         foreach (var value in values)
@@ -225,10 +226,8 @@ public sealed class CloudQuery
             throw new ArgumentException(role + " takes conditions only, not an order, limit, include or selection");
     }
 
-    private static void CheckColumn(string column)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(column);
-    }
+    /// <summary>Every column a query names follows the rows' name rule, so a name the server refuses never reads as "no rows".</summary>
+    private static void CheckColumn(string column) => CloudNames.CheckColumnName(column);
 
     /// <summary>
     /// A compared value in the form the server compares it in (a number as it travels, a date to the
@@ -240,7 +239,10 @@ public sealed class CloudQuery
         {
             case null:
                 throw new ArgumentNullException(nameof(value), "a query cannot compare column " + column + " with null");
-            case string or bool or CloudPointer:
+            case string text:
+                CloudNames.CheckText(text, "the value compared with column " + column);
+                return text;
+            case bool or CloudPointer:
                 return value;
             case DateTime dt:
                 return CloudJson.ToUtcMilliseconds(dt);

@@ -31,10 +31,20 @@ public static class CloudErrorCode
     public const int IncorrectType = 111;
     /// <summary>A map key with '$' or '.'.</summary>
     public const int InvalidNestedKey = 121;
+    /// <summary>
+    /// A query the server's database does not run: it refuses a greater-than or less-than-or-equal
+    /// whose value is false or the empty text.
+    /// </summary>
+    public const int OperationForbidden = 119;
     /// <summary>No server function of that name, or the function failed.</summary>
     public const int ScriptFailed = 141;
     /// <summary>The client itself failed on the request (a bug, or a closed database).</summary>
     public const int ClientError = -1;
+    /// <summary>
+    /// The server refused the request with an HTTP error and no code of its own (an address where no
+    /// object database answers, a request too large): sending it again gets the same answer.
+    /// </summary>
+    public const int RequestRefused = -2;
 }
 
 /// <summary>
@@ -74,5 +84,15 @@ public sealed class CloudResult<T>
         CloudStatus.Success => "Success: " + Value,
         CloudStatus.Failed => "Failed (" + ErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): " + Error,
         _ => "Cancelled",
+    };
+}
+
+internal static class CloudResultExtensions
+{
+    public static CloudResult<TOut> Map<TIn, TOut>(this CloudResult<TIn> result, Func<TIn, TOut> map) => result.Status switch
+    {
+        CloudStatus.Success => CloudResult<TOut>.Success(map(result.Value!)),
+        CloudStatus.Cancelled => CloudResult<TOut>.Cancelled(),
+        _ => CloudResult<TOut>.Failure(result.ErrorCode, result.Error),
     };
 }

@@ -111,7 +111,8 @@ public sealed class CloudRow
 
     /// <summary>
     /// Sets a column. Setting "objectId" sets <see cref="ObjectId"/>; the two server times cannot be set.
-    /// Throws for a value of a kind the cloud cannot hold.
+    /// Throws for a column name outside <see cref="CloudNames"/>' rule and for a value the cloud cannot
+    /// hold as it is: one of another kind, a text with NUL or a lone surrogate, a map key that starts with "__".
     /// </summary>
     public void Set(string column, object? value)
     {

@@ -21,7 +21,7 @@ public sealed record CloudServerSettings
     /// <summary>The client (REST API) key; null for a server that asks for none.</summary>
     public string? ClientKey { get; init; }
 
-    /// <summary>How long one HTTP request may take before it fails.</summary>
+    /// <summary>How long one request may take over all of its HTTP tries and pages before it fails.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Rows asked for per page when reading all rows; at most the server's own row limit per query.</summary>

@@ -8,7 +8,8 @@ namespace Engine.Cloud;
 /// a failure, or cancelled (when <c>cancellationToken</c> is cancelled before the request is done);
 /// a request can also have no outcome, in which case the completion is never called. Requests may be
 /// issued from any thread, completions included. Invalid arguments (a null query, a table name that
-/// is not an identifier) throw at once instead.
+/// is not an identifier) throw at once instead, as do names and values that the server would change
+/// (see <see cref="CloudNames"/>), already where a row or query takes them.
 /// </remarks>
 public interface ICloudDatabase
 {

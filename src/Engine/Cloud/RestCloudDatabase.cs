@@ -39,7 +39,8 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
             : new HttpClient(handler, disposeHandler: false);
         var address = settings.ServerAddress.AbsoluteUri;
         m_http.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
-        m_http.Timeout = settings.RequestTimeout;
+        // One deadline per request covers all of its HTTP tries and pages (see Run), so no per-try limit here.
+        m_http.Timeout = Timeout.InfiniteTimeSpan;
         m_http.DefaultRequestHeaders.Add("X-Parse-Application-Id", settings.ApplicationId);
         if (settings.ClientKey is not null)
             m_http.DefaultRequestHeaders.Add("X-Parse-REST-API-Key", settings.ClientKey);
@@ -50,11 +51,11 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(completion);
         var snapshot = query.Snapshot();
-        CloudCompletion.RunOnWorker(async () =>
+        Run(async request =>
         {
             if (snapshot.RowLimit == 0)
                 return CloudResult<CloudRow?>.Success(null);
-            var page = await FindPage(snapshot, 1, 0, cancellationToken).ConfigureAwait(false);
+            var page = await FindPage(snapshot, 1, 0, request).ConfigureAwait(false);
             return page.Map(rows => rows.Count > 0 ? rows[0] : null);
         }, completion, cancellationToken);
     }
@@ -64,7 +65,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(completion);
         var snapshot = query.Snapshot();
-        CloudCompletion.RunOnWorker(() => FindAll(snapshot, cancellationToken), completion, cancellationToken);
+        Run(request => FindAll(snapshot, request), completion, cancellationToken);
     }
 
     public void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default)
@@ -80,9 +81,9 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
             writer.WriteNumber("limit", 0);
         });
         string table = query.TableName;
-        CloudCompletion.RunOnWorker(async () =>
+        Run(async request =>
         {
-            var reply = await Send(HttpMethod.Post, ClassPath(table), body, "count", table, cancellationToken).ConfigureAwait(false);
+            var reply = await Send(HttpMethod.Post, ClassPath(table), body, "count", table, request).ConfigureAwait(false);
             return Read(reply, json => json.TryGetProperty("count", out var count) && count.TryGetInt64(out long n)
                 ? n
                 : throw new JsonException("the count reply has no count"));
@@ -94,12 +95,12 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         ArgumentNullException.ThrowIfNull(row);
         ArgumentNullException.ThrowIfNull(completion);
         var request = row.PrepareSave();
-        CloudCompletion.RunOnWorker(async () =>
+        Run(async tokens =>
         {
             if (request.IsInsert)
             {
                 var inserted = await Send(HttpMethod.Post, ClassPath(request.TableName), request.Body, "insert", request.TableName,
-                    cancellationToken).ConfigureAwait(false);
+                    tokens).ConfigureAwait(false);
                 return Read(inserted, json =>
                 {
                     var id = json.GetProperty(CloudNames.ObjectId).GetString() ?? throw new JsonException("the insert reply has no id");
@@ -109,7 +110,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
                 });
             }
             var updated = await Send(HttpMethod.Put, RowPath(request.TableName, request.ObjectId!), request.Body, "update",
-                request.TableName, cancellationToken).ConfigureAwait(false);
+                request.TableName, tokens).ConfigureAwait(false);
             return Read(updated, json =>
             {
                 var time = CloudJson.ParseDate(json.GetProperty(CloudNames.UpdatedAt).GetString()!);
@@ -124,9 +125,9 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         CloudNames.CheckTableName(tableName);
         ArgumentException.ThrowIfNullOrEmpty(objectId);
         ArgumentNullException.ThrowIfNull(completion);
-        CloudCompletion.RunOnWorker(async () =>
+        Run(async request =>
         {
-            var reply = await Send(HttpMethod.Delete, RowPath(tableName, objectId), null, "delete", tableName, cancellationToken).ConfigureAwait(false);
+            var reply = await Send(HttpMethod.Delete, RowPath(tableName, objectId), null, "delete", tableName, request).ConfigureAwait(false);
             return Read(reply, _ => true);
         }, completion, cancellationToken);
     }
@@ -138,8 +139,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
             throw new ArgumentException("not a valid function name: " + name, nameof(name));
         ArgumentNullException.ThrowIfNull(parameters);
         ArgumentNullException.ThrowIfNull(completion);
-        foreach (var (key, value) in parameters)
-            CloudJson.CheckValue(value, key);
+        CloudJson.CheckParameters(parameters);
         var body = Json(writer =>
         {
             foreach (var (key, value) in parameters)
@@ -148,9 +148,9 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
                 CloudJson.WriteValue(writer, value);
             }
         });
-        CloudCompletion.RunOnWorker(async () =>
+        Run(async request =>
         {
-            var reply = await Send(HttpMethod.Post, "functions/" + name, body, "function", name, cancellationToken).ConfigureAwait(false);
+            var reply = await Send(HttpMethod.Post, "functions/" + name, body, "function", name, request).ConfigureAwait(false);
             return Read(reply, json => json.TryGetProperty("result", out var result)
                 ? result.ValueKind == JsonValueKind.String ? result.GetString()! : result.GetRawText()
                 : throw new JsonException("the function reply has no result"));
@@ -159,14 +159,29 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
 
     public void Dispose() => m_http.Dispose();
 
-    private async Task<CloudResult<IReadOnlyList<CloudRow>>> FindAll(CloudQuery query, CancellationToken cancellationToken)
+    /// <summary>The caller's cancellation, and the request's deadline over all of its HTTP tries and pages.</summary>
+    private readonly record struct RequestTokens(CancellationToken Caller, CancellationToken Deadline);
+
+    /// <summary>
+    /// Runs one request on a worker with one deadline of <see cref="CloudServerSettings.RequestTimeout"/>
+    /// for everything it sends, so a server that takes connections and never answers costs that long and no more.
+    /// </summary>
+    private void Run<T>(Func<RequestTokens, Task<CloudResult<T>>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken) =>
+        CloudCompletion.RunOnWorker(async () =>
+        {
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            deadline.CancelAfter(m_settings.RequestTimeout);
+            return await work(new RequestTokens(cancellationToken, deadline.Token)).ConfigureAwait(false);
+        }, completion, cancellationToken);
+
+    private async Task<CloudResult<IReadOnlyList<CloudRow>>> FindAll(CloudQuery query, RequestTokens tokens)
     {
         var rows = new List<CloudRow>();
         int remaining = query.RowLimit ?? int.MaxValue;
         while (remaining > 0)
         {
             int pageSize = Math.Min(m_settings.PageSize, remaining);
-            var page = await FindPage(query, pageSize, rows.Count, cancellationToken).ConfigureAwait(false);
+            var page = await FindPage(query, pageSize, rows.Count, tokens).ConfigureAwait(false);
             if (!page.IsSuccess)
                 return page.Map(_ => (IReadOnlyList<CloudRow>)rows);
             rows.AddRange(page.Value!);
@@ -177,7 +192,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         return CloudResult<IReadOnlyList<CloudRow>>.Success(rows);
     }
 
-    private async Task<CloudResult<List<CloudRow>>> FindPage(CloudQuery query, int limit, int skip, CancellationToken cancellationToken)
+    private async Task<CloudResult<List<CloudRow>>> FindPage(CloudQuery query, int limit, int skip, RequestTokens tokens)
     {
         var body = Json(writer =>
         {
@@ -193,7 +208,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
             if (query.Includes.Count > 0)
                 writer.WriteString("include", string.Join(',', query.Includes));
         });
-        var reply = await Send(HttpMethod.Post, ClassPath(query.TableName), body, "find", query.TableName, cancellationToken).ConfigureAwait(false);
+        var reply = await Send(HttpMethod.Post, ClassPath(query.TableName), body, "find", query.TableName, tokens).ConfigureAwait(false);
         return Read(reply, json =>
         {
             var rows = new List<CloudRow>();
@@ -235,7 +250,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
     /// replies that are not JSON objects all become failures.
     /// </summary>
     private async Task<CloudResult<JsonElement>> Send(HttpMethod method, string path, byte[]? body, string operation, string target,
-        CancellationToken cancellationToken)
+        RequestTokens tokens)
     {
         CloudResult<JsonElement> result;
         // The server drops its connection after an internal error; a read that meets the dropped
@@ -243,7 +258,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         bool isRead = operation is "find" or "count";
         for (int attempt = 0; ; attempt++)
         {
-            (result, bool dropped) = await SendOnce(method, path, body, cancellationToken).ConfigureAwait(false);
+            (result, bool dropped) = await SendOnce(method, path, body, tokens).ConfigureAwait(false);
             if (!(dropped && isRead && attempt == 0))
                 break;
         }
@@ -253,7 +268,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
     }
 
     /// <summary>One attempt; <c>Dropped</c> when the connection failed before any answer came.</summary>
-    private async Task<(CloudResult<JsonElement> Result, bool Dropped)> SendOnce(HttpMethod method, string path, byte[]? body, CancellationToken cancellationToken)
+    private async Task<(CloudResult<JsonElement> Result, bool Dropped)> SendOnce(HttpMethod method, string path, byte[]? body, RequestTokens tokens)
     {
         try
         {
@@ -263,11 +278,11 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
                 request.Content = new ByteArrayContent(body);
                 request.Content.Headers.ContentType = s_json;
             }
-            using var response = await m_http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+            using var response = await m_http.SendAsync(request, HttpCompletionOption.ResponseContentRead, tokens.Deadline).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(tokens.Deadline).ConfigureAwait(false);
             return (response.IsSuccessStatusCode ? ReadReply(bytes) : ReadError((int)response.StatusCode, bytes), false);
         }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        catch (OperationCanceledException) when (tokens.Caller.IsCancellationRequested)
         {
             return (CloudResult<JsonElement>.Cancelled(), false);
         }
@@ -332,7 +347,11 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         catch (JsonException)
         {
         }
-        return CloudResult<JsonElement>.Failure(status >= 500 ? CloudErrorCode.InternalServerError : CloudErrorCode.ConnectionFailed,
-            "HTTP " + status.ToString(CultureInfo.InvariantCulture));
+        // Without a code of the server's own: a 5xx is the server's failure, 408 and 429 ask to come back
+        // later, and any other refusal (a wrong address, a request too large) is this request's own.
+        int fallback = status >= 500 ? CloudErrorCode.InternalServerError
+            : status is 408 or 429 ? CloudErrorCode.ConnectionFailed
+            : CloudErrorCode.RequestRefused;
+        return CloudResult<JsonElement>.Failure(fallback, "HTTP " + status.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -30,8 +30,9 @@ public sealed class CloudClientSettings
     public string? ClientKey { get; set; }
 
     /// <summary>
-    /// How long one request may go without an answer before the adapter takes it as lost and
-    /// completes with the failure value (the server client's own time limit is shorter).
+    /// How long an operation may go without an answer, counted from its first try over all of its
+    /// repeats, before the adapter takes it as lost and completes with the failure value (the server
+    /// client's own limit per request is shorter).
     /// </summary>
     public float RequestTimeLimitSeconds { get; set; } = DefaultRequestTimeLimitSeconds;
 

@@ -16,8 +16,9 @@ namespace Game;
 /// be started; a completion only stores its result in the caller's record and marks it done (see
 /// <see cref="CloudDBRequest{T}"/>), and the main-thread routine that issued the request applies it.
 /// A read sends the caller's query again on a repeat, so the query must not change while the read
-/// is in flight. A request that gets no answer within <see cref="CloudClientSettings.RequestTimeLimitSeconds"/>
-/// completes with the failure value and is not repeated; an answer after that is dropped.
+/// is in flight. An operation that has no answer within <see cref="CloudClientSettings.RequestTimeLimitSeconds"/>,
+/// counted from its first try over all of its repeats, completes with the failure value and is not
+/// repeated; an answer after that is dropped.
 /// </remarks>
 public static class CloudDBAdapter
 {
@@ -268,9 +269,10 @@ public static class CloudDBAdapter
         try
         {
             var db = database ?? CloudClient.Database;
-            attempt.ArmTimeLimit(CloudClient.Settings.RequestTimeLimitSeconds, () =>
+            float limit = CloudClient.Settings.RequestTimeLimitSeconds;
+            attempt.ArmTimeLimit(op.TimeLimit(limit), () =>
                 op.Complete(CloudDBResult<T>.Failure(op.FailureValue, CloudDBOutcome.NoOutcome,
-                    "no answer within " + CloudClient.Settings.RequestTimeLimitSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s")));
+                    "no answer within " + limit.ToString("0.###", CultureInfo.InvariantCulture) + " s")));
             op.Start!(db, result =>
             {
                 if (attempt.TryFinish())
@@ -316,7 +318,28 @@ public static class CloudDBAdapter
     /// <summary>What an operation needs across its tries: the request, the conversion, the caller's completion and the failure value.</summary>
     private sealed class Operation<TClient, T>(string name, string? target, T failureValue, Action<CloudDBResult<T>> callback, bool repeated)
     {
+        private readonly object m_limitLock = new();
+        private CancellationTokenSource? m_limit;
         private int m_completed;
+
+        /// <summary>
+        /// The operation's time limit, started by its first try and shared by its repeats, so a server
+        /// that never answers costs the limit once, not once per try. None for a limit that is not positive.
+        /// </summary>
+        public CancellationToken TimeLimit(float seconds)
+        {
+            if (!(seconds > 0f) || float.IsInfinity(seconds))
+                return CancellationToken.None;
+            lock (m_limitLock)
+            {
+                if (m_limit is null)
+                {
+                    m_limit = new CancellationTokenSource();
+                    m_limit.CancelAfter(TimeSpan.FromSeconds(seconds));
+                }
+                return m_limit.Token;
+            }
+        }
 
         public Action<ICloudDatabase, Action<CloudResult<TClient>>, CancellationToken>? Start { get; init; }
 
@@ -334,6 +357,11 @@ public static class CloudDBAdapter
         {
             if (Interlocked.Exchange(ref m_completed, 1) != 0)
                 return;
+            lock (m_limitLock)
+            {
+                // Stops the timer; a limit that has already fired has nothing left to do.
+                m_limit?.Dispose();
+            }
             if (!result.Succeeded)
             {
                 Log.Warning("Cloud: " + name + " on " + (target ?? "(no table)") + " " + Describe(result.Outcome)
@@ -361,24 +389,25 @@ public static class CloudDBAdapter
 
     /// <summary>One client request: finished by its answer or by its time limit, whichever comes first.</summary>
     /// <remarks>
-    /// The time limit has a token source of its own: it claims the attempt before it cancels the
+    /// The time limit is the operation's, apart from the client's token: it claims the attempt before it cancels the
     /// client's token, so a client that answers the cancellation at once cannot turn a lapsed request
     /// into a cancelled one.
     /// </remarks>
     private sealed class AttemptState
     {
         private readonly CancellationTokenSource m_request = new();
-        private readonly CancellationTokenSource m_limit = new();
+        private CancellationTokenRegistration m_limit;
         private int m_finished;
 
         /// <summary>The token the client gets; cancelled when the time limit passes.</summary>
         public CancellationToken Token => m_request.Token;
 
-        public void ArmTimeLimit(float seconds, Action onTimeLimit)
+        /// <summary>Finishes this try when <paramref name="limit"/> fires (at once when it already has).</summary>
+        public void ArmTimeLimit(CancellationToken limit, Action onTimeLimit)
         {
-            if (!(seconds > 0f) || float.IsInfinity(seconds))
+            if (!limit.CanBeCanceled)
                 return;
-            m_limit.Token.Register(() =>
+            m_limit = limit.Register(() =>
             {
                 if (Interlocked.Exchange(ref m_finished, 1) != 0)
                     return;
@@ -392,7 +421,6 @@ public static class CloudDBAdapter
                     Log.Exception(ex);
                 }
             });
-            m_limit.CancelAfter(TimeSpan.FromSeconds(seconds));
         }
 
         /// <summary>True for the first of the answer and the time limit; the answer also stops the time limit.</summary>
@@ -400,7 +428,7 @@ public static class CloudDBAdapter
         {
             if (Interlocked.Exchange(ref m_finished, 1) != 0)
                 return false;
-            m_limit.Dispose();
+            m_limit.Unregister();
             return true;
         }
     }

@@ -8,7 +8,7 @@ namespace Engine.Tests.Cloud;
 /// real server when one is configured. Where the server and the contract as first written disagree,
 /// the case says so and states what the server does; the embedded default follows the server.
 /// </summary>
-public abstract class CloudDatabaseConformanceTests
+public abstract partial class CloudDatabaseConformanceTests
 {
     protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
@@ -153,14 +153,16 @@ public abstract class CloudDatabaseConformanceTests
 
     // ---- Queries ----
 
-    /// <summary>Four rows: a (n 1, int), b (n 2.5), c (n 3, long), d (no n, no date, no flag).</summary>
+    /// <summary>Four rows: a (n 1, int), b (n 2.5), c (n 3, long, no tags), d (no n, no date, no flag).</summary>
     private async Task<string> QueryRows()
     {
         var table = Table("Query");
-        await Insert(table, ("name", "a"), ("n", 1), ("s", "2026.12.18"), ("d", new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc)), ("on", true));
-        await Insert(table, ("name", "b"), ("n", 2.5), ("s", "2026.12.2"), ("d", new DateTime(2021, 1, 1, 0, 0, 0, DateTimeKind.Utc)), ("on", false));
+        await Insert(table, ("name", "a"), ("n", 1), ("s", "2026.12.18"), ("d", new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc)), ("on", true),
+            ("tags", new[] { "x", "y" }));
+        await Insert(table, ("name", "b"), ("n", 2.5), ("s", "2026.12.2"), ("d", new DateTime(2021, 1, 1, 0, 0, 0, DateTimeKind.Utc)), ("on", false),
+            ("tags", new[] { "z" }));
         await Insert(table, ("name", "c"), ("n", 3L), ("s", "B"), ("d", new DateTime(2022, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        await Insert(table, ("name", "d"), ("s", "a"));
+        await Insert(table, ("name", "d"), ("s", "a"), ("tags", new[] { "y" }));
         return table;
     }
 
@@ -185,6 +187,14 @@ public abstract class CloudDatabaseConformanceTests
         ["contained in numbers"] = (q => q.WhereContainedIn("n", new object[] { 1, 3.0 }), ["a", "c"]),
         ["contained in nothing"] = (q => q.WhereContainedIn("s", Array.Empty<string>()), []),
         ["later condition of one kind replaces the earlier"] = (q => q.WhereEqualTo("s", "a").WhereEqualTo("s", "B"), ["c"]),
+        ["greater than true"] = (q => q.WhereGreaterThan("on", true), []),
+        ["less than or equal to true"] = (q => q.WhereLessThanOrEqualTo("on", true), ["a", "b"]),
+        // On an array column the server takes contained-in and not-equal element by element; the embedded default does the same.
+        ["contained in on an array column matches any element"] = (q => q.WhereContainedIn("tags", new[] { "y", "q" }), ["a", "d"]),
+        ["contained in of another kind on an array column matches nothing"] = (q => q.WhereContainedIn("tags", new[] { 1 }), []),
+        // The server's own reading of an empty list on an array column: the rows without an array.
+        ["contained in nothing on an array column matches rows without it"] = (q => q.WhereContainedIn("tags", Array.Empty<string>()), ["c"]),
+        ["not equal on an array column leaves out arrays holding the value and rows without one"] = (q => q.WhereNotEqualTo("tags", "y"), ["b"]),
     };
 
     public static TheoryData<string> QueryCases => new(s_queries.Keys);
@@ -483,8 +493,7 @@ public abstract class CloudDatabaseConformanceTests
     {
         { "text into a number column", CloudErrorCode.IncorrectType },
         { "pointer to another table", CloudErrorCode.IncorrectType },
-        { "column name with a leading underscore", CloudErrorCode.InvalidKeyName },
-        { "column name with a leading digit", CloudErrorCode.InvalidKeyName },
+        { "empty byte array", CloudErrorCode.IncorrectType },
         { "map key with a dot", CloudErrorCode.InvalidNestedKey },
         { "map key with a dollar", CloudErrorCode.InvalidNestedKey },
     };
@@ -503,8 +512,7 @@ public abstract class CloudDatabaseConformanceTests
         {
             case "text into a number column": row["n"] = "one"; break;
             case "pointer to another table": row["who"] = other.ToPointer(); break;
-            case "column name with a leading underscore": row["_secret"] = 1; break;
-            case "column name with a leading digit": row["1st"] = 1; break;
+            case "empty byte array": row["photo"] = Array.Empty<byte>(); break;
             case "map key with a dot": row["map"] = new Dictionary<string, object?> { ["a.b"] = 1 }; break;
             case "map key with a dollar": row["map"] = new Dictionary<string, object?> { ["$where"] = 1 }; break;
         }

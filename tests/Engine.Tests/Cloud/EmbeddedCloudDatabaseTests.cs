@@ -61,6 +61,99 @@ public sealed class EmbeddedCloudDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task ASecondOpenerOfTheFileIsRefusedAtOnceAndNamesTheDataFolder()
+    {
+        var first = EmbeddedCloudDatabase.OpenInFolder(m_folder);
+        await Save(first, Row("Players", ("player_id", "P1")));
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var refused = Assert.Throws<CloudDatabaseInUseException>(() => EmbeddedCloudDatabase.OpenInFolder(m_folder));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "the refusal waited " + clock.Elapsed);
+        Assert.Equal(Path.GetFullPath(m_folder), refused.DataFolder);
+        Assert.Contains(Path.GetFullPath(m_folder), refused.Message);
+        using (var other = CloudFileProcess.Start(CloudFileProcess.Hold, m_folder))
+        {
+            Assert.StartsWith("in use: ", await other.StandardOutput.ReadLineAsync().WaitAsync(Patience));
+            await other.WaitForExitAsync().WaitAsync(Patience);
+            Assert.Equal(3, other.ExitCode);
+        }
+        // The first opener is untouched by the refusals.
+        Assert.Single(await Ids(first, new CloudQuery("Players").WhereEqualTo("player_id", "P1")));
+        first.Dispose();
+
+        using (var holder = CloudFileProcess.Start(CloudFileProcess.Hold, m_folder))
+        {
+            Assert.Equal("open", await holder.StandardOutput.ReadLineAsync().WaitAsync(Patience));
+            Assert.Throws<CloudDatabaseInUseException>(() => EmbeddedCloudDatabase.OpenInFolder(m_folder));
+            holder.StandardInput.Close();
+            await holder.WaitForExitAsync().WaitAsync(Patience);
+            Assert.Equal(0, holder.ExitCode);
+        }
+        using var reopened = EmbeddedCloudDatabase.OpenInFolder(m_folder);
+        Assert.Single(await Ids(reopened, new CloudQuery("Players").WhereEqualTo("player_id", "P1")));
+    }
+
+    [Fact]
+    public async Task WritersKilledMidWriteLoseNothingTheySawAcknowledged()
+    {
+        var acknowledged = new List<string>();
+        for (int round = 0; round < 4; round++)
+        {
+            using var writer = CloudFileProcess.Start(CloudFileProcess.Write, m_folder);
+            Assert.Equal("open", await writer.StandardOutput.ReadLineAsync().WaitAsync(Patience));
+            int want = 15 + 10 * round;
+            for (int seen = 0; seen < want;)
+            {
+                var line = await writer.StandardOutput.ReadLineAsync().WaitAsync(Patience);
+                Assert.NotNull(line);
+                Assert.StartsWith("saved ", line);
+                acknowledged.Add(line["saved ".Length..]);
+                seen++;
+            }
+            // Killed while it goes on writing: whatever it was saving then may be gone, nothing before it.
+            writer.Kill(entireProcessTree: true);
+            await writer.WaitForExitAsync().WaitAsync(Patience);
+        }
+
+        using var database = EmbeddedCloudDatabase.OpenInFolder(m_folder);
+        var stored = await Ids(database, new CloudQuery("Written"));
+        Assert.Empty(acknowledged.Except(stored));
+        Assert.Equal(stored.Length, stored.Distinct().Count());
+        long byPlayer = 0;
+        foreach (var player in new[] { "P0", "P1", "P2" })
+            byPlayer += (await Ids(database, new CloudQuery("Written").WhereEqualTo("player_id", player))).Length;
+        Assert.Equal(stored.Length, byPlayer);
+    }
+
+    [Fact]
+    public async Task AFileWhoseIndexHasDuplicateEntriesAnswersEachRowOnceAfterReopening()
+    {
+        string[] ids;
+        using (var database = EmbeddedCloudDatabase.OpenInFolder(m_folder))
+        {
+            for (int i = 0; i < 3; i++)
+                await Save(database, Row("Players", ("player_id", "P1"), ("i", i)));
+            ids = await Ids(database, new CloudQuery("Players").WhereEqualTo("player_id", "P1"));
+        }
+        // What two openers at once left behind in files written before the index had its key.
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(m_folder, EmbeddedCloudDatabase.FileName) + ";Pooling=False"))
+        {
+            raw.Open();
+            using var command = raw.CreateCommand();
+            command.CommandText = """
+                DROP INDEX cloud_index_by_row_column;
+                INSERT INTO cloud_index SELECT * FROM cloud_index;
+                INSERT INTO cloud_index SELECT * FROM cloud_index;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        using var reopened = EmbeddedCloudDatabase.OpenInFolder(m_folder);
+        Assert.Equal(ids, await Ids(reopened, new CloudQuery("Players").WhereEqualTo("player_id", "P1")));
+        Assert.Equal(3, (await reopened.CountAsync(new CloudQuery("Players").WhereEqualTo("player_id", "P1")).WaitAsync(Patience)).Value);
+    }
+
+    [Fact]
     public async Task ServerTimesComeFromTheInjectedClock()
     {
         var now = new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc).AddTicks(12345);

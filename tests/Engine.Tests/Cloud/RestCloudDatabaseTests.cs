@@ -138,7 +138,12 @@ public sealed class RestCloudDatabaseTests
         { "server error with code", 404, """{"code":101,"error":"Object not found."}""", CloudStatus.Failed, CloudErrorCode.ObjectNotFound },
         { "error with a message member", 500, """{"code":1,"message":"Internal server error."}""", CloudStatus.Failed, CloudErrorCode.InternalServerError },
         { "proxy error page", 502, "<html>Bad Gateway</html>", CloudStatus.Failed, CloudErrorCode.InternalServerError },
-        { "refused without a body", 403, "", CloudStatus.Failed, CloudErrorCode.ConnectionFailed },
+        // Without a code of the server's: the request's own failure, except the two that ask to come back later.
+        { "refused without a body", 403, "", CloudStatus.Failed, CloudErrorCode.RequestRefused },
+        { "no such path", 404, "<html>Cannot GET /parse/classes/Rows</html>", CloudStatus.Failed, CloudErrorCode.RequestRefused },
+        { "request too large", 413, "", CloudStatus.Failed, CloudErrorCode.RequestRefused },
+        { "too many requests", 429, "", CloudStatus.Failed, CloudErrorCode.ConnectionFailed },
+        { "request time-out", 408, "", CloudStatus.Failed, CloudErrorCode.ConnectionFailed },
         { "success that is not JSON", 200, "<html>captive portal</html>", CloudStatus.Failed, CloudErrorCode.InvalidJson },
         { "success without results", 200, """{"count":3}""", CloudStatus.Failed, CloudErrorCode.InvalidJson },
         { "row with a malformed date", 200, """{"results":[{"objectId":"a","createdAt":"yesterday"}]}""", CloudStatus.Failed, CloudErrorCode.InvalidJson },
@@ -194,11 +199,35 @@ public sealed class RestCloudDatabaseTests
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(50));
         var cancelled = await database.CountAsync(new CloudQuery("Rows"), cancel.Token).WaitAsync(Patience);
 
-        Assert.Equal(CloudErrorCode.ConnectionFailed, refused.ErrorCode);
+        Assert.Equal(CloudErrorCode.RequestRefused, refused.ErrorCode);
         Assert.Equal(CloudErrorCode.ConnectionFailed, slow.ErrorCode);
         Assert.Contains("no answer", slow.Error);
         Assert.Equal(CloudStatus.Cancelled, cancelled.Status);
         Assert.Equal(3, server.Seen.Count);
+    }
+
+    [Fact]
+    public async Task OneTimeOutCoversEveryPageAndTryOfARequest()
+    {
+        var server = new FakeServer();
+        server.ReplyAfter(TimeSpan.FromSeconds(1.5), 200, Page(0, 3));
+        server.Stall();
+        server.Fail(new HttpRequestException("The response ended prematurely."));
+        server.Stall();
+        using var database = new RestCloudDatabase(Settings(pageSize: 3, timeout: TimeSpan.FromSeconds(2)), server);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var paged = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var pagedTime = clock.Elapsed;
+        clock.Restart();
+        var retried = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        // A time-out per page or per try would let the reads run 1.5 + 2 s and 2 × 2 s.
+        Assert.Equal(CloudErrorCode.ConnectionFailed, paged.ErrorCode);
+        Assert.InRange(pagedTime.TotalSeconds, 1.9, 3.2);
+        Assert.Equal(CloudErrorCode.ConnectionFailed, retried.ErrorCode);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.9, 3.2);
+        Assert.Equal(4, server.Seen.Count);
     }
 
     [Fact]
@@ -304,6 +333,12 @@ public sealed class RestCloudDatabaseTests
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         }));
+
+        public void ReplyAfter(TimeSpan delay, int status, string body) => Enqueue(async token =>
+        {
+            await Task.Delay(delay, token);
+            return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        });
 
         public void Fail(Exception exception) => Enqueue(_ => Task.FromException<HttpResponseMessage>(exception));
 

@@ -24,6 +24,9 @@ public sealed class ServerCloudConformanceTests : CloudDatabaseConformanceTests,
     {
         get
         {
+            // In CI the server is part of the run: a missing one fails the case instead of hiding it as skipped.
+            if (m_database is null && Environment.GetEnvironmentVariable("CI") == "true")
+                Assert.Fail("CI=true, but " + NotConfigured);
             Skip.If(m_database is null, NotConfigured);
             return m_database!;
         }

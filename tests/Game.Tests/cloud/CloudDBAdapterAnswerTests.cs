@@ -105,6 +105,29 @@ public class CloudDBAdapterAnswerTests : GameTest
     }
 
     [Fact]
+    public void A_server_that_takes_requests_and_never_answers_costs_a_read_its_time_limit_once_not_once_per_try()
+    {
+        using var frozen = new ProbeServer();
+        frozen.Hangs("/parse/classes/Rows");
+        using var server = new RestCloudDatabase(new CloudServerSettings
+        {
+            ServerAddress = new Uri(frozen.Url("/parse/")),
+            ApplicationId = CloudClientSettings.DefaultApplicationId,
+            RequestTimeout = TimeSpan.FromSeconds(0.8),
+        });
+        CloudClient.Database = server;
+        CloudClient.Settings.RequestTimeLimitSeconds = 1f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var read = Run<DBObject?>(done => CloudDBAdapter.GetDBObject(new CloudQuery("Rows"), done, 2));
+
+        // Three tries of the client's 0.8 s would take 2.4 s; the read's one limit ends it after 1 s, in its second try.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 2.0);
+        Assert.Equal((null, CloudDBOutcome.NoOutcome), (read.Value, read.Outcome));
+        Assert.Equal(2, frozen.Hits("/parse/classes/Rows"));
+    }
+
+    [Fact]
     public void A_request_record_is_done_on_the_frame_after_it_was_made_even_when_it_completed_at_once()
     {
         var request = new CloudDBRequest<bool>();

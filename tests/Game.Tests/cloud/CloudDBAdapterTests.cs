@@ -470,6 +470,9 @@ public sealed class ServerCloudDBAdapterTests : CloudDBAdapterTests
     protected override ICloudDatabase OpenDatabase()
     {
         var settings = CloudServerSettings.FromEnvironment();
+        // In CI the server is part of the run: a missing one fails the case instead of hiding it as skipped.
+        if (settings is null && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI=true, but " + NotConfigured);
         Skip.If(settings is null, NotConfigured);
         m_database = new RestCloudDatabase(settings!);
         return m_database;

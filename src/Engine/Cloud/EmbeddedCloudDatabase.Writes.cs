@@ -1,0 +1,151 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Engine.Cloud;
+
+// Saves and deletes, with the server's checks of column names, types and values.
+public sealed partial class EmbeddedCloudDatabase
+{
+    private CloudResult<CloudRow> SaveRow(CloudRow row, SaveRequest request)
+    {
+        string table = request.TableName;
+        DateTime now = CloudJson.ToUtcMilliseconds(m_utcClock());
+        StoredRow? existing = null;
+        if (!request.IsInsert)
+        {
+            existing = ReadRow(table, request.ObjectId!);
+            if (existing is null)
+                return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectNotFound, "Object not found.");
+        }
+        var values = existing?.Values ?? new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+        var newColumns = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var document = JsonDocument.Parse(request.Body))
+        {
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                string column = property.Name;
+                if (!CloudNames.IsValidColumnName(column))
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidKeyName, "Invalid field name: " + column + ".");
+                if (IsDeleteOperation(property.Value))
+                {
+                    if (request.IsInsert)
+                        continue;
+                    // The server fails a removal of a column that the table has never had.
+                    if (TypeOf(table, column) is null && !newColumns.ContainsKey(column))
+                        return CloudResult<CloudRow>.Failure(CloudErrorCode.InternalServerError, "Internal server error.");
+                    values.Remove(column);
+                    continue;
+                }
+                var value = CloudJson.ReadValue(property.Value);
+                if (value is null)
+                {
+                    values.Remove(column);
+                    continue;
+                }
+                // The server refuses an empty byte array as a column's value (inside a list or map it keeps it).
+                if (value is byte[] { Length: 0 })
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.IncorrectType, "This is not a valid Bytes");
+                if (HasInvalidNestedKey(value))
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidNestedKey, "Nested keys should not contain the '$' or '.' characters");
+                string type = CloudColumnTypes.Of(value);
+                string? expected = TypeOf(table, column) ?? (newColumns.TryGetValue(column, out var pending) ? pending : null);
+                if (expected is null)
+                    newColumns[column] = type;
+                else if (expected != type)
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.IncorrectType,
+                        "schema mismatch for " + table + "." + column + "; expected " + expected + " but got " + type);
+                values[column] = value;
+            }
+        }
+
+        using var transaction = m_connection.BeginTransaction();
+        string objectId;
+        long rowId;
+        DateTime createdAt;
+        if (existing is null)
+        {
+            objectId = NewObjectId();
+            createdAt = now;
+            using var insert = Command("INSERT INTO cloud_rows (table_name, object_id, created_at, updated_at, data)"
+                + " VALUES ($table, $id, $created, $updated, $data) RETURNING id", transaction);
+            insert.Parameters.AddWithValue("$table", table);
+            insert.Parameters.AddWithValue("$id", objectId);
+            insert.Parameters.AddWithValue("$created", ToStoredTime(now));
+            insert.Parameters.AddWithValue("$updated", ToStoredTime(now));
+            insert.Parameters.AddWithValue("$data", EncodeColumns(values));
+            rowId = (long)insert.ExecuteScalar()!;
+        }
+        else
+        {
+            objectId = existing.ObjectId;
+            createdAt = existing.CreatedAt;
+            rowId = existing.Id;
+            using var update = Command("UPDATE cloud_rows SET updated_at = $updated, data = $data WHERE id = $row", transaction);
+            update.Parameters.AddWithValue("$updated", ToStoredTime(now));
+            update.Parameters.AddWithValue("$data", EncodeColumns(values));
+            update.Parameters.AddWithValue("$row", rowId);
+            update.ExecuteNonQuery();
+        }
+        foreach (var (column, type) in newColumns)
+        {
+            using var add = Command("INSERT OR IGNORE INTO cloud_columns (table_name, column_name, type) VALUES ($table, $column, $type)", transaction);
+            add.Parameters.AddWithValue("$table", table);
+            add.Parameters.AddWithValue("$column", column);
+            add.Parameters.AddWithValue("$type", type);
+            add.ExecuteNonQuery();
+        }
+        Reindex(transaction, table, rowId, values);
+        transaction.Commit();
+
+        var columns = ColumnsOf(table);
+        foreach (var (column, type) in newColumns)
+            columns[column] = type;
+        row.CompleteSave(request, objectId, createdAt, now);
+        return CloudResult<CloudRow>.Success(row);
+    }
+
+    private static bool IsDeleteOperation(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Object && value.TryGetProperty("__op", out var op)
+        && op.ValueKind == JsonValueKind.String && op.GetString() == "Delete";
+
+    private static bool HasInvalidNestedKey(object? value)
+    {
+        switch (value)
+        {
+            case Dictionary<string, object?> map:
+                foreach (var (key, inner) in map)
+                {
+                    if (key.Contains('$') || key.Contains('.') || HasInvalidNestedKey(inner))
+                        return true;
+                }
+                return false;
+            case List<object?> list:
+                foreach (var inner in list)
+                {
+                    if (HasInvalidNestedKey(inner))
+                        return true;
+                }
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private CloudResult<bool> DeleteRow(string table, string objectId)
+    {
+        var existing = ReadRow(table, objectId);
+        if (existing is null)
+            return CloudResult<bool>.Failure(CloudErrorCode.ObjectNotFound, "Object not found.");
+        using var transaction = m_connection.BeginTransaction();
+        using (var delete = Command("DELETE FROM cloud_rows WHERE id = $row", transaction))
+        {
+            delete.Parameters.AddWithValue("$row", existing.Id);
+            delete.ExecuteNonQuery();
+        }
+        Reindex(transaction, table, existing.Id, null);
+        transaction.Commit();
+        return CloudResult<bool>.Success(true);
+    }
+
+    private static string NewObjectId() => new(RandomNumberGenerator.GetItems<char>(ObjectIdAlphabet, 10));
+}
