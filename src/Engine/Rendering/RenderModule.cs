@@ -19,6 +19,12 @@ public sealed class RenderModule : EngineModule
     private long m_pass;
 
     private readonly List<MeshDraw> m_draws = new();
+    private readonly List<BlitRecord> m_blits = new();
+    private readonly List<Light> m_lights = new();
+    private readonly List<Projector> m_projectors = new();
+    private readonly List<RenderTexture> m_temporaries = new();
+    private RenderTexture? m_screen;
+    private int m_liveTextures;
 
     /// <summary>Quality levels and current render settings.</summary>
     public QualityState Quality { get; } = new();
@@ -31,7 +37,113 @@ public sealed class RenderModule : EngineModule
 
     internal void RecordDraw(MeshDraw draw) => m_draws.Add(draw);
 
-    protected internal override void OnFrameBegin() => m_draws.Clear();
+    /// <summary>Full-screen copies made this frame (cleared as the next frame begins).</summary>
+    public IReadOnlyList<BlitRecord> Blits => m_blits;
+
+    internal void RecordBlit(BlitRecord blit) => m_blits.Add(blit);
+
+    /// <summary>Every camera render of the last frames.</summary>
+    public RenderLog RenderLog { get; } = new();
+
+    /// <summary>The scene's fog switch, as every render records it.</summary>
+    public bool Fog { get; set; }
+
+    public Color FogColor { get; set; } = Color.gray;
+
+    public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+
+    /// <summary>Reversed back-face culling (mirror renders).</summary>
+    public bool InvertCulling { get; set; }
+
+    /// <summary>The target of drawing and pixel reads; none is the screen.</summary>
+    public RenderTexture? ActiveTarget { get; set; }
+
+    /// <summary>Render textures created and not released.</summary>
+    public int LiveRenderTextures => m_liveTextures;
+
+    /// <summary>Enabled lights on active objects, in the order they were enabled.</summary>
+    public IReadOnlyList<Light> Lights => m_lights;
+
+    /// <summary>What the screen shows: a render target of the screen's size, not counted as a live texture.</summary>
+    internal RenderTexture Screen
+    {
+        get
+        {
+            int w = Math.Max(1, Engine.Screen.Width), h = Math.Max(1, Engine.Screen.Height);
+            if (m_screen is null || m_screen.Width != w || m_screen.Height != h)
+            {
+                m_screen = new RenderTexture(w, h, 24) { Name = "Screen" };
+                m_screen.m_isScreen = true;
+            }
+            return m_screen;
+        }
+    }
+
+    protected internal override void OnFrameBegin()
+    {
+        m_draws.Clear();
+        m_blits.Clear();
+        RenderLog.Trim(Host.Clock.FrameCount);
+    }
+
+    internal void TextureCreated() => m_liveTextures++;
+
+    internal void TextureReleased(RenderTexture texture)
+    {
+        m_liveTextures = Math.Max(0, m_liveTextures - 1);
+        if (ReferenceEquals(ActiveTarget, texture))
+            ActiveTarget = null;
+    }
+
+    internal RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format)
+    {
+        var list = m_temporaries;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!t.m_temporaryInUse && !t.IsDestroyed && t.Width == width && t.Height == height && t.Depth == depth && t.Format == format)
+            {
+                t.m_temporaryInUse = true;
+                return t;
+            }
+        }
+        var made = new RenderTexture(width, height, depth, format) { Name = "TempBuffer", m_temporary = true, m_temporaryInUse = true };
+        made.Create();
+        list.Add(made);
+        return made;
+    }
+
+    internal void AddLight(Light light)
+    {
+        if (light.m_registered)
+            return;
+        light.m_registered = true;
+        m_lights.Add(light);
+    }
+
+    internal void RemoveLight(Light light)
+    {
+        if (!light.m_registered)
+            return;
+        light.m_registered = false;
+        m_lights.Remove(light);
+    }
+
+    internal void AddProjector(Projector projector)
+    {
+        if (projector.m_registered)
+            return;
+        projector.m_registered = true;
+        m_projectors.Add(projector);
+    }
+
+    internal void RemoveProjector(Projector projector)
+    {
+        if (!projector.m_registered)
+            return;
+        projector.m_registered = false;
+        m_projectors.Remove(projector);
+    }
 
     /// <summary>Enabled cameras on active objects, in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => m_cameras;
@@ -139,27 +251,61 @@ public sealed class RenderModule : EngineModule
         {
             var camera = order[i];
             if (camera.IsActiveAndEnabled)
-                RenderCamera(camera);
+                RenderCamera(camera, false);
         }
         order.Clear();
     }
 
-    /// <summary>The steps of one camera (the pass, or <see cref="Camera.Render"/>).</summary>
-    internal void RenderCamera(Camera camera)
+    /// <summary>
+    /// The steps of one camera (the pass, or <see cref="Camera.Render"/> on demand): pre-cull; the
+    /// projectors' matrices; culling with the will-render step of each renderer seen; pre-render; the
+    /// target filled with the background colour; post-render; the image passes. The render is recorded
+    /// in the <see cref="RenderLog"/>. A camera asked to render while it renders is refused.
+    /// </summary>
+    internal void RenderCamera(Camera camera, bool onDemand = false)
     {
         if (camera.IsGoneOrGoing)
             return;
+        if (camera.m_rendering)
+        {
+            Log.Error("Camera '" + camera.Name + "' was asked to render while it renders; the inner render is skipped.");
+            return;
+        }
         var previous = m_current;
+        var previousTarget = ActiveTarget;
         m_current = camera;
+        camera.m_rendering = true;
         try
         {
             var so = camera.SceneObject;
             EngineHost.CallPreCull(so);
             if (camera.IsGoneOrGoing)
                 return;
+            var projectors = m_projectors;
+            for (int i = 0; i < projectors.Count; i++)
+            {
+                if (projectors[i].IsActiveAndEnabled)
+                    projectors[i].WriteMatrix();
+            }
+            var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+            ActiveTarget = target;
+            var record = RenderLog.Begin(Host.Clock.FrameCount);
+            record.Camera = camera;
+            record.Target = target;
+            record.OnDemand = onDemand;
+            record.CullingMask = camera.CullingMask;
+            record.ProjectionMatrix = camera.ProjectionMatrix;
+            record.WorldToCameraMatrix = camera.WorldToCameraMatrix;
+            record.ReplacementShader = camera.ReplacementShader;
+            record.ReplacementTag = camera.ReplacementTag;
+            record.InvertCulling = InvertCulling;
+            record.ShadowDistance = Quality.ShadowDistance;
+            record.Fog = Fog;
+            ShaderGlobals.CopyKeywords(record.m_keywords);
+
             // The view is taken after the pre-cull step, which may move or reshape the camera.
             Span<Plane> planes = stackalloc Plane[6];
-            GeometryUtility.CalculateFrustumPlanes(camera, planes);
+            GeometryUtility.CalculateFrustumPlanes(record.ProjectionMatrix * record.WorldToCameraMatrix, planes);
             int mask = camera.CullingMask;
             var renderers = m_renderers;
             // A renderer made by a will-render step joins after the end: this camera passes it by.
@@ -169,20 +315,90 @@ public sealed class RenderModule : EngineModule
                 var r = renderers[i];
                 if (r is null || !r.IsRenderable)
                     continue;
-                var target = r.SceneObject;
-                if ((mask & (1 << target.Layer)) == 0)
+                var obj = r.SceneObject;
+                if ((mask & (1 << obj.Layer)) == 0)
                     continue;
-                if (!GeometryUtility.TestPlanesAABB(planes, r.Bounds))
+                var bounds = r.Bounds;
+                if (!GeometryUtility.TestPlanesAABB(planes, bounds))
+                    continue;
+                if (!PassesReplacement(r, record.ReplacementShader, record.ReplacementTag))
                     continue;
                 r.m_visiblePass = m_pass;
-                EngineHost.CallWillRenderObject(target);
+                record.m_renderers.Add(r);
+                EngineHost.CallWillRenderObject(obj);
             }
-            if (!camera.IsGoneOrGoing)
-                EngineHost.CallPreRender(so);
+            RecordLights(record);
+            if (camera.IsGoneOrGoing)
+                return;
+            EngineHost.CallPreRender(so);
+            if (camera.IsGoneOrGoing)
+                return;
+            bool clears = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+            if (EngineHost.HasRenderImage(so))
+            {
+                // The image passes get the camera's picture and write the target (or the screen).
+                var pixels = camera.PixelRect;
+                var source = GetTemporary(Math.Max(1, (int)pixels.width), Math.Max(1, (int)pixels.height), 24, RenderTextureFormat.ARGB32);
+                source.Fill(camera.BackgroundColor);
+                EngineHost.CallPostRender(so);
+                EngineHost.CallRenderImage(so, source, target, this);
+                RenderTexture.ReleaseTemporary(source);
+            }
+            else
+            {
+                if (clears)
+                    (target ?? Screen).Fill(camera.BackgroundColor);
+                EngineHost.CallPostRender(so);
+            }
         }
         finally
         {
+            camera.m_rendering = false;
             m_current = previous;
+            ActiveTarget = previousTarget;
         }
+    }
+
+    /// <summary>
+    /// With a replacement tag, only renderers whose shader has that tag are drawn, and only when the
+    /// replacement shader gives the same value (or does not name the tag).
+    /// </summary>
+    private static bool PassesReplacement(Renderer r, Shader? replacement, string tag)
+    {
+        if (replacement is null || tag.Length == 0)
+            return true;
+        var shader = r.SharedMaterial?.Shader;
+        if (shader is null || !shader.HasTag(tag))
+            return false;
+        return !replacement.HasTag(tag) || string.Equals(replacement.GetTag(tag), shader.GetTag(tag), StringComparison.Ordinal);
+    }
+
+    private void RecordLights(RenderRecord record)
+    {
+        var lights = m_lights;
+        var drawn = record.m_renderers;
+        for (int l = 0; l < lights.Count; l++)
+        {
+            var light = lights[l];
+            if (!light.IsActiveAndEnabled)
+                continue;
+            for (int i = 0; i < drawn.Count; i++)
+            {
+                var r = drawn[i];
+                if (r.IsDestroyed)
+                    continue;
+                if (light.Touches(r.SceneObject.Layer, r.Bounds))
+                {
+                    record.m_lights.Add(light);
+                    break;
+                }
+            }
+        }
+    }
+
+    protected internal override void OnDispose()
+    {
+        RenderLog.Clear();
+        m_temporaries.Clear();
     }
 }

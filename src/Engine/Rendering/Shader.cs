@@ -6,6 +6,7 @@ public sealed class ShaderGlobals
     private readonly MaterialValues m_values = new();
     private readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Shader> m_shaders = new(StringComparer.Ordinal);
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
 
     public int MaximumLod { get; set; } = int.MaxValue;
 
@@ -50,7 +51,7 @@ public sealed class ShaderGlobals
         into.Clear();
         foreach (var k in m_keywords)
             into.Add(k);
-        into.Sort(StringComparer.Ordinal);
+        into.Sort(s_ordinal);
     }
 
     internal void AddShader(Shader shader) => m_shaders[shader.Name] = shader;
