@@ -73,7 +73,17 @@ public static class ContentScenes
 
         var beacon = new SceneObject("beacon", false);
         beacon.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 200f);
-        beacon.AddComponent<SampleBeacon>();
+        var smoke = new SceneObject("smoke");
+        smoke.Transform.SetParent(beacon.Transform, false);
+        var smokeEmitter = smoke.AddComponent<ParticleEmitter>(e =>
+        {
+            e.MinEmission = e.MaxEmission = 10f;
+            e.MinEnergy = e.MaxEnergy = 3f;
+            e.MinSize = e.MaxSize = 2f;
+            e.LocalVelocity = new Vector3(0f, 4f, 0f);
+        });
+        smoke.AddComponent<ParticleRenderer>(r => r.SharedMaterial = new Material("smoke", "Particles/Alpha Blended"));
+        beacon.AddComponent<SampleBeacon>(b => b.smoke = smokeEmitter);
 
         var victory = new SceneObject("victory");
         victory.AddComponent<Trigger>(t => t.trigger_message = TriggerMessage.TM_OnRunTrigger);

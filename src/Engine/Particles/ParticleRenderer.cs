@@ -16,10 +16,21 @@ public sealed class ParticleRenderer : Renderer
 
     private ParticleEmitter? m_emitter;
 
+    internal override bool IsEmpty => Emitter is not { ParticleCount: > 0 };
+
+    private ParticleEmitter? Emitter
+    {
+        get
+        {
+            if (m_emitter is null || m_emitter.IsDestroyed)
+                m_emitter = SceneObject.GetComponent<ParticleEmitter>();
+            return m_emitter;
+        }
+    }
+
     private protected override bool ComputeBounds(out Bounds bounds)
     {
-        m_emitter ??= SceneObject.GetComponent<ParticleEmitter>();
-        var e = m_emitter;
+        var e = Emitter;
         if (e is null || e.IsDestroyed || e.ParticleCount == 0)
         {
             bounds = new Bounds(Transform.Position, Vector3.zero);

@@ -40,6 +40,12 @@ public static class Graphics
 
     public static void Blit(Texture? source, RenderTexture? destination) => Blit(source, destination, null, -1);
 
+    /// <summary>Makes <paramref name="target"/> (none: the screen) the active render target.</summary>
+    public static void SetRenderTarget(RenderTexture? target) => RenderTexture.Active = target;
+
+    /// <summary>Renders into a colour buffer (with another's depth); the colour buffer's texture becomes the active target.</summary>
+    public static void SetRenderTarget(RenderBuffer colorBuffer, RenderBuffer depthBuffer) => RenderTexture.Active = colorBuffer.Texture;
+
     /// <summary>The copies made in the current frame, in order.</summary>
     public static IReadOnlyList<BlitRecord> BlitsThisFrame =>
         (IReadOnlyList<BlitRecord>?)Module?.Blits ?? [];

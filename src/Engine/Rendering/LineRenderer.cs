@@ -82,6 +82,8 @@ public sealed class LineRenderer : Renderer
     /// <summary>A point's world position.</summary>
     public Vector3 WorldPosition(int index) => UseWorldSpace ? GetPosition(index) : Transform.TransformPoint(GetPosition(index));
 
+    internal override bool IsEmpty => m_count == 0;
+
     private protected override bool ComputeBounds(out Bounds bounds)
     {
         if (m_count == 0)

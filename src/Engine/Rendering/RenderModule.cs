@@ -29,8 +29,22 @@ public sealed class RenderModule : EngineModule
     /// <summary>Quality levels and current render settings.</summary>
     public QualityState Quality { get; } = new();
 
-    /// <summary>Global shader properties and keywords.</summary>
-    public ShaderGlobals ShaderGlobals { get; } = new();
+    /// <summary>Global shader properties and keywords, and the shaders found by name.</summary>
+    public ShaderGlobals ShaderGlobals { get; } = NewGlobals();
+
+    /// <summary>Shaders every host knows by name.</summary>
+    public static readonly string[] BuiltInShaders =
+    [
+        "Diffuse", "VertexLit", "Unlit/Texture", "Hidden/BlitCopy", "Particles/Additive", "Particles/Alpha Blended",
+    ];
+
+    private static ShaderGlobals NewGlobals()
+    {
+        var g = new ShaderGlobals();
+        foreach (var name in BuiltInShaders)
+            g.AddShader(new Shader(name, [Material.MainColorName, Material.MainTextureName]));
+        return g;
+    }
 
     /// <summary>Meshes drawn by code this frame (cleared as the next frame begins).</summary>
     public IReadOnlyList<MeshDraw> Draws => m_draws;
@@ -51,6 +65,17 @@ public sealed class RenderModule : EngineModule
     public Color FogColor { get; set; } = Color.gray;
 
     public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+
+    /// <summary>Whether the device runs image passes (true unless a test says otherwise).</summary>
+    public bool SupportsImageEffects { get; set; } = true;
+
+    /// <summary>Whether the device renders into textures (true unless a test says otherwise).</summary>
+    public bool SupportsRenderTextures { get; set; } = true;
+
+    /// <summary>Render texture formats the device refuses (none unless a test says otherwise).</summary>
+    public HashSet<RenderTextureFormat> UnsupportedFormats { get; } = new();
+
+    internal bool SupportsRenderTextureFormat(RenderTextureFormat format) => SupportsRenderTextures && !UnsupportedFormats.Contains(format);
 
     /// <summary>Reversed back-face culling (mirror renders).</summary>
     public bool InvertCulling { get; set; }
@@ -313,7 +338,7 @@ public sealed class RenderModule : EngineModule
             for (int i = 0; i < count; i++)
             {
                 var r = renderers[i];
-                if (r is null || !r.IsRenderable)
+                if (r is null || !r.IsRenderable || r.IsEmpty)
                     continue;
                 var obj = r.SceneObject;
                 if ((mask & (1 << obj.Layer)) == 0)

@@ -55,4 +55,22 @@ public static class GL
 
     /// <summary>The older switch of <see cref="InvertCulling"/>.</summary>
     public static void SetRevertBackfacing(bool revert) => InvertCulling = revert;
+
+    /// <summary>Clears the active target (or the screen): with <paramref name="clearColor"/> it is filled with <paramref name="backgroundColor"/>.</summary>
+    public static void Clear(bool clearDepth, bool clearColor, Color backgroundColor)
+    {
+        if (Module is { } m && clearColor)
+            (m.ActiveTarget ?? m.Screen).Fill(backgroundColor);
+    }
+}
+
+/// <summary>A camera's sky: its material (nothing is drawn headless).</summary>
+public sealed class Skybox : Behaviour
+{
+    public Material? Material;
+}
+
+/// <summary>Marks a camera that draws lens flares (nothing is drawn headless).</summary>
+public sealed class FlareLayer : Behaviour
+{
 }

@@ -15,6 +15,14 @@ public enum RenderTextureFormat
     R8 = 16,
 }
 
+/// <summary>One buffer of a render texture; a default one is the screen's.</summary>
+public readonly struct RenderBuffer
+{
+    internal RenderBuffer(RenderTexture texture) => Texture = texture;
+
+    internal RenderTexture? Texture { get; }
+}
+
 /// <summary>
 /// A texture cameras render into. Its size and settings are fixed once it is created (on
 /// <see cref="Create"/> or its first use as a target); <see cref="Release"/> or destroying it frees it.
@@ -69,6 +77,17 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Not saved with the scene (runtime textures a component makes for itself).</summary>
     public bool DontSave { get; set; }
+
+    /// <summary>Its colour buffer, to render into with <see cref="Graphics.SetRenderTarget(RenderBuffer, RenderBuffer)"/>.</summary>
+    public RenderBuffer ColorBuffer => new(this);
+
+    /// <summary>Its depth buffer (nothing is kept in it headless).</summary>
+    public RenderBuffer DepthBuffer => new(this);
+
+    /// <summary>Tells the device the content need not be kept (nothing to do headless).</summary>
+    public void DiscardContents()
+    {
+    }
 
     /// <summary>Created and not yet released.</summary>
     public bool IsCreated() => m_created;

@@ -169,6 +169,9 @@ public class Renderer : Component
     /// <summary>Enabled, on an active object and not being destroyed.</summary>
     internal bool IsRenderable => m_enabled && m_objectActive && !IsGoneOrGoing;
 
+    /// <summary>True for a kind of renderer that has nothing to draw now (no particles, no points): cameras pass it by.</summary>
+    internal virtual bool IsEmpty => false;
+
     /// <summary>Bounds a kind of renderer works out from what it draws; false for the local bounds.</summary>
     private protected virtual bool ComputeBounds(out Bounds bounds)
     {

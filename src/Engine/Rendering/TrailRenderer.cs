@@ -91,6 +91,8 @@ public sealed class TrailRenderer : Renderer
         m_start = 0;
     }
 
+    internal override bool IsEmpty => m_count < 2;
+
     private protected override bool ComputeBounds(out Bounds bounds)
     {
         var b = new Bounds(Transform.Position, Vector3.zero);

@@ -117,3 +117,48 @@ public class ParticleSystemTests : HostTest
         Assert.Equal(Vector3.zero, buffer[0].Position);
     }
 }
+
+public class ParticleAllocationTests : HostTest
+{
+    [Fact]
+    public void Stepping_twenty_full_emitters_and_a_system_and_reading_back_allocate_nothing()
+    {
+        var emitters = new List<ParticleEmitter>();
+        for (int i = 0; i < 20; i++)
+        {
+            emitters.Add(new SceneObject("e" + i).AddComponent<ParticleEmitter>(x =>
+            {
+                x.MinEmission = x.MaxEmission = 50f;
+                x.MinEnergy = x.MaxEnergy = 2f;
+                x.LocalVelocity = Vector3.forward;
+            }));
+        }
+        var system = new SceneObject("s").AddComponent<ParticleSystem>(x =>
+        {
+            x.EmissionRate = 50f;
+            x.StartLifetime = 2f;
+        });
+        var trail = new SceneObject("t").AddComponent<TrailRenderer>(x => x.Time = 1f);
+        for (int i = 0; i < 180; i++)
+        {
+            trail.Transform.Position = new Vector3(0f, 0f, i);
+            Host.RunFrame();
+        }
+        Assert.InRange(emitters[0].ParticleCount, 99, 101);
+        var buffer = new Particle[128];
+        var systemBuffer = new ParticleSystem.Particle[512];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            trail.Transform.Position = new Vector3(0f, 0f, 180 + i);
+            Host.RunFrame();
+            int n = emitters[i % 20].GetParticles(buffer);
+            emitters[i % 20].SetParticles(buffer, n);
+            int m = system.GetParticles(systemBuffer);
+            system.SetParticles(systemBuffer, m);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}

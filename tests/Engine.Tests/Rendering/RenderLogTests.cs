@@ -88,6 +88,26 @@ public class RenderLogTests : HostTest
     }
 
     [Fact]
+    public void Particle_line_and_trail_renderers_with_nothing_to_draw_are_passed_by_and_drawn_once_they_have_it()
+    {
+        var cam = MainCamera();
+        var smoke = new SceneObject("smoke");
+        smoke.Transform.Position = new Vector3(0f, 0f, 10f);
+        var emitter = smoke.AddComponent<ParticleEmitter>(e => e.Emitting = false);
+        var particles = smoke.AddComponent<ParticleRenderer>();
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        Host.RunFrame();
+        Assert.Empty(Log.LastOf(cam)!.Renderers);
+
+        emitter.Emit(1);
+        line.PositionCount = 2;
+        line.SetPosition(0, new Vector3(0f, 0f, 5f));
+        line.SetPosition(1, new Vector3(0f, 0f, 6f));
+        Host.RunFrame();
+        Assert.Equal([particles, line], Log.LastOf(cam)!.Renderers);
+    }
+
+    [Fact]
     public void The_log_keeps_the_last_frames_only()
     {
         MainCamera();
