@@ -129,13 +129,22 @@ public sealed class RenderModule : EngineModule
             if (!t.m_temporaryInUse && !t.IsDestroyed && t.Width == width && t.Height == height && t.Depth == depth && t.Format == format)
             {
                 t.m_temporaryInUse = true;
+                m_liveTextures++;
                 return t;
             }
         }
         var made = new RenderTexture(width, height, depth, format) { Name = "TempBuffer", m_temporary = true, m_temporaryInUse = true };
         made.Create();
+        m_liveTextures++;
         list.Add(made);
         return made;
+    }
+
+    internal void TemporaryReturned(RenderTexture texture)
+    {
+        m_liveTextures = Math.Max(0, m_liveTextures - 1);
+        if (ReferenceEquals(ActiveTarget, texture))
+            ActiveTarget = null;
     }
 
     internal void AddLight(Light light)

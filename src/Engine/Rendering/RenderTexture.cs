@@ -101,7 +101,7 @@ public sealed class RenderTexture : Texture
             return true;
         m_created = true;
         m_fill = default;
-        if (!m_isScreen)
+        if (!m_isScreen && !m_temporary)
             Module?.TextureCreated();
         return true;
     }
@@ -113,11 +113,11 @@ public sealed class RenderTexture : Texture
             return;
         m_created = false;
         m_pixels = null;
-        if (!m_isScreen)
+        if (!m_isScreen && !m_temporary)
             Module?.TextureReleased(this);
     }
 
-    /// <summary>Render textures created and not released on the running host.</summary>
+    /// <summary>Render textures created and not released on the running host, temporary ones while taken.</summary>
     public static int LiveCount => Module?.LiveRenderTextures ?? 0;
 
     /// <summary>The target drawing and <see cref="Texture2D.ReadPixels"/> go to; none is the screen.</summary>
@@ -138,9 +138,10 @@ public sealed class RenderTexture : Texture
     /// <summary>Gives a temporary texture back to the pool.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)
     {
-        if (texture is null || !texture.m_temporary)
+        if (texture is null || !texture.m_temporary || !texture.m_temporaryInUse)
             return;
         texture.m_temporaryInUse = false;
+        Module?.TemporaryReturned(texture);
     }
 
     internal override void OnAssetDestroyed() => Release();

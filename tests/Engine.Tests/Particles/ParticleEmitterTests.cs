@@ -141,6 +141,25 @@ public class ParticleEmitterTests : HostTest
     }
 
     [Fact]
+    public void A_copy_of_an_emitter_template_has_particles_of_its_own()
+    {
+        var template = SceneObject.CreateTemplate("bullets");
+        template.AddComponent<ParticleEmitter>(x =>
+        {
+            x.Emitting = false;
+            x.MinEnergy = x.MaxEnergy = 4f;
+        });
+        var a = EngineObject.Instantiate(template).GetComponent<ParticleEmitter>()!;
+        var b = EngineObject.Instantiate(template).GetComponent<ParticleEmitter>()!;
+        a.Emit(3);
+        Host.RunFrame();
+        Assert.Equal(3, a.ParticleCount);
+        Assert.Equal(0, b.ParticleCount);
+        Assert.Equal(4f, b.MaxEnergy);
+        Assert.Equal(0, template.GetComponent<ParticleEmitter>()!.ParticleCount);
+    }
+
+    [Fact]
     public void One_seed_gives_one_result()
     {
         static float[] Run()

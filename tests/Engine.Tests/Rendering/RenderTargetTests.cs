@@ -125,11 +125,20 @@ public class RenderTargetTests : HostTest
             c.BackgroundColor = Color.green;
         });
         var pass = cam.SceneObject.AddComponent<TintPass>(p => p.Material = tint);
+        var second = cam.SceneObject.AddComponent<TintPass>();
         Host.RunFrame();
 
         Assert.Equal(1, pass.Runs);
-        var blit = Assert.Single(Graphics.BlitsThisFrame);
-        Assert.Same(tint, blit.Material);
+        // The camera's picture came in a temporary texture that went back to the pool.
+        Assert.Equal(1, RenderTexture.LiveCount);
+        // Two passes: the first writes a temporary that the second copies into the target.
+        Assert.Equal(1, second.Runs);
+        Assert.Equal(2, Graphics.BlitsThisFrame.Count);
+        var first = Graphics.BlitsThisFrame[0];
+        Assert.Same(tint, first.Material);
+        Assert.NotSame(target, first.Destination);
+        var blit = Graphics.BlitsThisFrame[1];
+        Assert.Same(first.Destination, blit.Source);
         Assert.Same(target, blit.Destination);
         Assert.Same(cam, blit.Camera);
         RenderTexture.Active = target;
