@@ -156,7 +156,7 @@ public sealed class ParticleModule : EngineModule
 /// <summary>The particle collision test both effect kinds share: the segment a particle moved along this step.</summary>
 internal static class ParticleCollision
 {
-    /// <summary>The first collider on <paramref name="mask"/> that the move from <paramref name="from"/> to <paramref name="to"/> crosses.</summary>
+    /// <summary>The first collider on <paramref name="mask"/> that the move from <paramref name="from"/> to <paramref name="to"/> enters.</summary>
     public static bool Crosses(Vector3 from, Vector3 to, int mask, out RaycastHit hit)
     {
         var d = to - from;
@@ -166,7 +166,10 @@ internal static class ParticleCollision
             hit = default;
             return false;
         }
-        return Physics.Raycast(from, d / length, out hit, length, mask);
+        // Each move reaches a hair past its end and ignores a hair at its start, so a surface the
+        // particle stops on is counted by the move that got there, and never again by the next one.
+        const float hair = 1e-4f;
+        return Physics.Raycast(from, d / length, out hit, length + hair, mask) && hit.Distance > hair;
     }
 
     /// <summary>Sends "OnParticleCollision" with each object hit to the effect's components, then forgets them.</summary>

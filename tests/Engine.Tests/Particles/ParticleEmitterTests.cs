@@ -278,3 +278,29 @@ public class ParticleCollisionTests : HostTest
         Assert.Equal(0, s.ParticleCount);
     }
 }
+
+public class ParticleContactTests : HostTest
+{
+    public ParticleContactTests() : base(new HostSettings { FrameStep = 0.02f, FixedStep = 0.02f })
+    {
+    }
+
+    [Fact]
+    public void A_particle_that_flies_on_through_a_thick_box_reports_it_once_and_a_second_box_again()
+    {
+        foreach (var (name, z) in new[] { ("first", 5f), ("second", 15f) })
+        {
+            var box = new SceneObject(name);
+            box.Transform.Position = new Vector3(0f, 0f, z);
+            box.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 2f, 4f));
+        }
+        var so = new SceneObject("gun");
+        var journal = so.AddComponent<CollisionJournal>();
+        var e = so.AddComponent<ParticleEmitter>(x => x.Emitting = false);
+        so.AddComponent<WorldParticleCollider>();
+        // 0.2 units per step: many steps inside each box.
+        e.Emit(Vector3.zero, new Vector3(0f, 0f, 10f), 0.1f, 5f, Color.white);
+        Host.RunFrames(200);
+        Assert.Equal(["first", "second"], journal.Touched);
+    }
+}

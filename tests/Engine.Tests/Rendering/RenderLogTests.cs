@@ -145,3 +145,34 @@ public class RenderLogTests : HostTest
         Assert.Equal(Matrix4x4.Ortho(-8f, 8f, -4f, 4f, 0.5f, 50f) * p.WorldToProjectorMatrix, shadow.GetMatrix("_Projector"));
     }
 }
+
+public class RenderAllocationTests : HostTest
+{
+    [Fact]
+    public void Frames_with_lights_projectors_targets_keywords_image_passes_and_renders_on_demand_allocate_nothing()
+    {
+        var main = new SceneObject("main").AddComponent<Camera>(c => c.ClearFlags = CameraClearFlags.SolidColor);
+        main.SceneObject.AddComponent<TintPass>(p => p.Material = new Material("fx"));
+        var probe = new SceneObject("probe").AddComponent<Camera>(c => c.TargetTexture = new RenderTexture(64, 64, 16));
+        probe.Enabled = false;
+        main.SceneObject.AddComponent<HookCounter>(h => h.RenderFromPreRender = probe);
+        for (int i = 0; i < 30; i++)
+        {
+            var so = new SceneObject("r" + i);
+            so.Transform.Position = new Vector3(i - 15f, 0f, 10f + i);
+            so.AddComponent<Renderer>(r => r.SharedMaterial = new Material("m" + i));
+        }
+        new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
+        new SceneObject("lamp").AddComponent<Light>(l => l.Range = 5f).Transform.Position = new Vector3(0f, 0f, 12f);
+        new SceneObject("blob").AddComponent<Projector>(p => p.Material = new Material("shadow"));
+        Shader.EnableKeyword("VEK_FOG_ON");
+        Shader.EnableKeyword("VEK_SHADOWS_ON");
+        Host.RunFrames(10);
+        Assert.Equal(2, Host.RequireModule<RenderModule>().RenderLog.CountInFrame(Time.FrameCount));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
