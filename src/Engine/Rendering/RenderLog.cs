@@ -26,7 +26,7 @@ public sealed class RenderRecord
     public bool InvertCulling { get; internal set; }
     public float ShadowDistance { get; internal set; }
     public bool Fog { get; internal set; }
-    /// <summary>The renderers the camera would draw, in draw order.</summary>
+    /// <summary>The renderers the camera would draw, in draw order: by their material's render queue, then in the order they were enabled.</summary>
     public IReadOnlyList<Renderer> Renderers => m_renderers;
     /// <summary>The lights that touch those renderers, in the order they were enabled.</summary>
     public IReadOnlyList<Light> Lights => m_lights;

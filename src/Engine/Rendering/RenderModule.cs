@@ -361,6 +361,7 @@ public sealed class RenderModule : EngineModule
                 record.m_renderers.Add(r);
                 EngineHost.CallWillRenderObject(obj);
             }
+            SortByQueue(record.m_renderers);
             RecordLights(record);
             if (camera.IsGoneOrGoing)
                 return;
@@ -392,6 +393,25 @@ public sealed class RenderModule : EngineModule
             ActiveTarget = previousTarget;
         }
     }
+
+    /// <summary>Draw order: by the shared material's render queue (opaque before transparent), stable within a queue.</summary>
+    private static void SortByQueue(List<Renderer> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var r = list[i];
+            int q = Queue(r);
+            int j = i - 1;
+            while (j >= 0 && Queue(list[j]) > q)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = r;
+        }
+    }
+
+    private static int Queue(Renderer r) => r.SharedMaterial?.RenderQueue ?? 2000;
 
     /// <summary>
     /// With a replacement tag, only renderers whose shader has that tag are drawn, and only when the

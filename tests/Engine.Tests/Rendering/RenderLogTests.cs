@@ -108,6 +108,20 @@ public class RenderLogTests : HostTest
     }
 
     [Fact]
+    public void Renderers_are_drawn_by_render_queue_then_in_the_order_they_were_enabled()
+    {
+        var cam = MainCamera();
+        var glass = Thing("glass", new Vector3(0f, 0f, 5f));
+        glass.SharedMaterial!.RenderQueue = 3000;
+        var wall = Thing("wall", new Vector3(0.3f, 0f, 5f));
+        var sky = Thing("sky", new Vector3(0.6f, 0f, 5f));
+        sky.SharedMaterial!.RenderQueue = 1000;
+        var floor = Thing("floor", new Vector3(-0.3f, 0f, 5f));
+        Host.RunFrame();
+        Assert.Equal([sky, wall, floor, glass], Log.LastOf(cam)!.Renderers);
+    }
+
+    [Fact]
     public void The_log_keeps_the_last_frames_only()
     {
         MainCamera();
