@@ -143,13 +143,17 @@ public sealed class ParticleEmitter : Behaviour
         bool world = UseWorldSpace;
         var transform = Transform;
         var items = m_particles.Items;
-        int n = m_particles.Count, w = 0;
-        for (int i = 0; i < n; i++)
+        int start = m_particles.Start, end = start + m_particles.Count, w = start;
+        for (int i = start; i < end; i++)
         {
             ref var p = ref items[i];
             p.Energy -= dt;
             if (p.Energy <= 0f)
+            {
+                if (w == start)
+                    w = ++start;
                 continue;
+            }
             var from = p.Position;
             p.Position = from + p.Velocity * dt;
             if (collide)
@@ -161,12 +165,19 @@ public sealed class ParticleEmitter : Behaviour
                     if (collider.SendCollisionMessage)
                         (m_hits ??= new List<SceneObject>(8)).Add(touched);
                     if (collider.DieOnCollision)
+                    {
+                        if (w == start)
+                            w = ++start;
                         continue;
+                    }
                 }
             }
-            items[w++] = p;
+            if (w != i)
+                items[w] = p;
+            w++;
         }
-        m_particles.Count = w;
+        m_particles.Start = start;
+        m_particles.Count = w - start;
 
         if (Emitting)
         {

@@ -155,13 +155,17 @@ public sealed class ParticleSystem : Behaviour
         bool collide = CollisionEnabled && Physics.Module is not null;
         var transform = Transform;
         var items = m_particles.Items;
-        int n = m_particles.Count, w = 0;
-        for (int i = 0; i < n; i++)
+        int start = m_particles.Start, end = start + m_particles.Count, w = start;
+        for (int i = start; i < end; i++)
         {
             ref var p = ref items[i];
             p.RemainingLifetime -= dt;
             if (p.RemainingLifetime <= 0f)
+            {
+                if (w == start)
+                    w = ++start;
                 continue;
+            }
             var from = p.Position;
             p.Position = from + p.Velocity * dt;
             if (collide)
@@ -173,12 +177,19 @@ public sealed class ParticleSystem : Behaviour
                     if (SendCollisionMessages)
                         (m_hits ??= new List<SceneObject>(8)).Add(touched);
                     if (DieOnCollision)
+                    {
+                        if (w == start)
+                            w = ++start;
                         continue;
+                    }
                 }
             }
-            items[w++] = p;
+            if (w != i)
+                items[w] = p;
+            w++;
         }
-        m_particles.Count = w;
+        m_particles.Start = start;
+        m_particles.Count = w - start;
 
         if (m_playing)
         {
