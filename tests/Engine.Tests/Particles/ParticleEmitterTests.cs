@@ -117,6 +117,39 @@ public class ParticleEmitterTests : HostTest
     }
 
     [Fact]
+    public void Particles_of_mixed_lives_die_in_any_order_and_the_living_keep_their_order()
+    {
+        var e = Emitter("mixed", x => x.Emitting = false);
+        // A model of what must be left: (id, energy), aged by the same steps.
+        var model = new List<(float Id, float Energy)>();
+        float[] lives = [0.1f, 1.5f, 0.05f, 0.7f, 0.3f, 2f, 0.02f];
+        int next = 0;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                float life = lives[next % lives.Length];
+                e.Emit(new Vector3(next, 0f, 0f), Vector3.zero, 1f, life, Color.white);
+                model.Add((next, life));
+                next++;
+            }
+            Host.RunFrame();
+            for (int i = model.Count - 1; i >= 0; i--)
+            {
+                var (id, energy) = model[i];
+                energy -= Time.DeltaTime;
+                if (energy <= 0f)
+                    model.RemoveAt(i);
+                else
+                    model[i] = (id, energy);
+            }
+        }
+        var left = e.Particles;
+        Assert.Equal(model.Select(m => m.Id), left.Select(p => p.Position.x));
+        Assert.All(left, p => Assert.True(p.Energy > 0f));
+    }
+
+    [Fact]
     public void A_burst_emits_between_the_minimum_and_maximum_and_clear_removes_all()
     {
         var e = Emitter("flash", x =>
