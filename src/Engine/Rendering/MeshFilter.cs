@@ -6,7 +6,7 @@ public sealed class MeshFilter : Component
     /// <summary>The mesh as an asset, shared with every object that uses it.</summary>
     public Mesh? SharedMesh;
 
-    [NotCloned] private Mesh? m_own;
+    private Mesh? m_own;
 
     /// <summary>The object's own copy of the shared mesh, made on first use.</summary>
     public Mesh? Mesh

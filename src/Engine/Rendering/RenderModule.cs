@@ -32,17 +32,23 @@ public sealed class RenderModule : EngineModule
     /// <summary>Global shader properties and keywords, and the shaders found by name.</summary>
     public ShaderGlobals ShaderGlobals { get; } = NewGlobals();
 
-    /// <summary>Shaders every host knows by name.</summary>
-    public static readonly string[] BuiltInShaders =
+    /// <summary>Shaders every host knows by name, with the "RenderType" tag that replacement renders select by.</summary>
+    public static readonly (string Name, string RenderType)[] BuiltInShaders =
     [
-        "Diffuse", "VertexLit", "Unlit/Texture", "Hidden/BlitCopy", "Particles/Additive", "Particles/Alpha Blended",
+        ("Diffuse", "Opaque"), ("VertexLit", "Opaque"), ("Unlit/Texture", "Opaque"), ("Hidden/BlitCopy", ""),
+        ("Particles/Additive", "Transparent"), ("Particles/Alpha Blended", "Transparent"),
     ];
 
     private static ShaderGlobals NewGlobals()
     {
         var g = new ShaderGlobals();
-        foreach (var name in BuiltInShaders)
-            g.AddShader(new Shader(name, [Material.MainColorName, Material.MainTextureName]));
+        foreach (var (name, renderType) in BuiltInShaders)
+        {
+            var shader = new Shader(name, [Material.MainColorName, Material.MainTextureName]);
+            if (renderType.Length > 0)
+                shader.SetTag("RenderType", renderType);
+            g.AddShader(shader);
+        }
         return g;
     }
 

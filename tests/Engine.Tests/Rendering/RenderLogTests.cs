@@ -85,6 +85,16 @@ public class RenderLogTests : HostTest
         cam.ResetReplacementShader();
         Host.RunFrame();
         Assert.Equal(2, Log.LastOf(cam)!.Renderers.Count);
+
+        // Built-in shaders carry their render type: a diffuse material is drawn, a particle one is not.
+        var diffuse = Thing("diffuse", new Vector3(0f, 0f, 5f));
+        var smoke = Thing("smoke", new Vector3(0f, 0f, 5f), shader: Shader.Find("Particles/Additive"));
+        cam.RenderWithShader(replacement, "RenderType");
+        var once = Log.LastOf(cam)!;
+        Assert.True(once.OnDemand);
+        Assert.Equal([tagged, diffuse], once.Renderers);
+        Assert.DoesNotContain(smoke, once.Renderers);
+        Assert.Null(cam.ReplacementShader);
     }
 
     [Fact]
