@@ -188,7 +188,7 @@ public sealed class ParticleEmitter : Behaviour
             m_emitCarry = Math.Max(0f, m_emitCarry - count);
             Emit(count);
         }
-        ParticleCollision.Dispatch(SceneObject, m_hits);
+        ParticleCollision.Dispatch(SceneObject, ref m_hits);
     }
 
     private bool EmitOne()

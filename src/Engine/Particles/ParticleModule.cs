@@ -172,20 +172,27 @@ internal static class ParticleCollision
         return Physics.Raycast(from, d / length, out hit, length + hair, mask) && hit.Distance > hair;
     }
 
-    /// <summary>Sends "OnParticleCollision" with each object hit to the effect's components, then forgets them.</summary>
-    public static void Dispatch(SceneObject effect, List<SceneObject>? hits)
+    /// <summary>
+    /// Sends "OnParticleCollision" with each object hit to the effect's components, then forgets them.
+    /// The list is taken from the effect while its handlers run, so a handler that steps the same effect
+    /// again starts a list of its own instead of sending these twice.
+    /// </summary>
+    public static void Dispatch(SceneObject effect, ref List<SceneObject>? hits)
     {
-        if (hits is null || hits.Count == 0)
+        var list = hits;
+        if (list is null || list.Count == 0)
             return;
-        for (int i = 0; i < hits.Count; i++)
+        hits = null;
+        for (int i = 0; i < list.Count; i++)
         {
-            var target = hits[i];
+            var target = list[i];
             if (effect.IsDestroyed)
                 break;
             if (!target.IsDestroyed)
                 effect.SendMessage(ParticleMessages.OnParticleCollision, target);
         }
-        hits.Clear();
+        list.Clear();
+        hits ??= list;
     }
 }
 

@@ -209,7 +209,7 @@ public sealed class ParticleSystem : Behaviour
                     m_playing = false;
             }
         }
-        ParticleCollision.Dispatch(SceneObject, m_hits);
+        ParticleCollision.Dispatch(SceneObject, ref m_hits);
     }
 
     private bool EmitOne()

@@ -337,3 +337,41 @@ public class ParticleContactTests : HostTest
         Assert.Equal(["first", "second"], journal.Touched);
     }
 }
+
+/// <summary>Steps its own emitter again from inside the first collision it hears of.</summary>
+public sealed class ReentrantHandler : Behaviour
+{
+    public readonly List<string> Touched = new();
+    public ParticleEmitter? Emitter;
+
+    private void OnParticleCollision(SceneObject other)
+    {
+        Touched.Add(other.Name);
+        if (Touched.Count == 1)
+            Emitter!.Simulate(0.02f);
+    }
+}
+
+public class ParticleReentryTests : HostTest
+{
+    public ParticleReentryTests() : base(new HostSettings { FrameStep = 0.02f, FixedStep = 0.02f })
+    {
+    }
+
+    [Fact]
+    public void A_handler_that_steps_the_emitter_again_gets_each_contact_once()
+    {
+        var box = new SceneObject("box");
+        box.Transform.Position = new Vector3(0f, 0f, 5f);
+        box.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 4f, 2f));
+        var so = new SceneObject("gun");
+        var handler = so.AddComponent<ReentrantHandler>();
+        var e = so.AddComponent<ParticleEmitter>(x => x.Emitting = false);
+        handler.Emitter = e;
+        so.AddComponent<WorldParticleCollider>();
+        e.Emit(Vector3.zero, new Vector3(0f, 0f, 20f), 0.1f, 5f, Color.white);
+        e.Emit(new Vector3(1f, 0f, 0f), new Vector3(0f, 0f, 20f), 0.1f, 5f, Color.white);
+        Host.RunFrames(30);
+        Assert.Equal(["box", "box"], handler.Touched);
+    }
+}
