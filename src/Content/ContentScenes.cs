@@ -65,7 +65,7 @@ public static class ContentScenes
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         // The sun's shadows follow the view: the level camera fits both shadow cameras to it every frame.
-        var sun = new SceneObject("sun").AddComponent<Light>();
+        var sun = new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
         sun.Transform.Rotation = Quaternion.Euler(55f, -30f, 0f);
         var shadow = new SceneObject("shadow_camera").AddComponent<Camera>();
         var shadow_particle = new SceneObject("shadow_camera_particle").AddComponent<Camera>();
@@ -84,7 +84,17 @@ public static class ContentScenes
 
         var beacon = new SceneObject("beacon", false);
         beacon.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 200f);
-        beacon.AddComponent<SampleBeacon>();
+        var smoke = new SceneObject("smoke");
+        smoke.Transform.SetParent(beacon.Transform, false);
+        var smokeEmitter = smoke.AddComponent<ParticleEmitter>(e =>
+        {
+            e.MinEmission = e.MaxEmission = 10f;
+            e.MinEnergy = e.MaxEnergy = 3f;
+            e.MinSize = e.MaxSize = 2f;
+            e.LocalVelocity = new Vector3(0f, 4f, 0f);
+        });
+        smoke.AddComponent<ParticleRenderer>(r => r.SharedMaterial = new Material("smoke", "Particles/Alpha Blended"));
+        beacon.AddComponent<SampleBeacon>(b => b.smoke = smokeEmitter);
 
         var victory = new SceneObject("victory");
         victory.AddComponent<Trigger>(t => t.trigger_message = TriggerMessage.TM_OnRunTrigger);

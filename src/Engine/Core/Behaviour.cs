@@ -85,6 +85,8 @@ public abstract partial class Behaviour : Component
     internal void CallGui() => OnGUI();
     internal void CallPreCull() => OnPreCull();
     internal void CallPreRender() => OnPreRender();
+    internal void CallPostRender() => OnPostRender();
+    internal void CallRenderImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
     internal void CallWillRenderObject() => OnWillRenderObject();
     internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallApplicationQuit() => OnApplicationQuit();
@@ -129,6 +131,20 @@ public abstract partial class Behaviour : Component
 
     /// <summary>On a camera's object, before the camera renders.</summary>
     protected virtual void OnPreRender()
+    {
+    }
+
+    /// <summary>On a camera's object, after the camera rendered.</summary>
+    protected virtual void OnPostRender()
+    {
+    }
+
+    /// <summary>
+    /// On a camera's object, an image pass: gets the camera's picture in <paramref name="source"/> and
+    /// writes the next pass's input, or the camera's target (none: the screen) as the last pass, usually
+    /// with <see cref="Graphics.Blit(Texture?, RenderTexture?, Material?, int)"/>.
+    /// </summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
     }
 

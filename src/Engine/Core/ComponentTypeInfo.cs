@@ -34,6 +34,8 @@ internal sealed class ComponentTypeInfo
             HasGui = Overrides(type, "OnGUI");
             HasPreCull = Overrides(type, "OnPreCull");
             HasPreRender = Overrides(type, "OnPreRender");
+            HasPostRender = Overrides(type, "OnPostRender");
+            HasRenderImage = Overrides(type, "OnRenderImage", typeof(RenderTexture), typeof(RenderTexture));
             HasWillRenderObject = Overrides(type, "OnWillRenderObject");
             HasApplicationPause = Overrides(type, "OnApplicationPause", typeof(bool));
             HasApplicationQuit = Overrides(type, "OnApplicationQuit");
@@ -50,6 +52,8 @@ internal sealed class ComponentTypeInfo
     public bool HasGui { get; }
     public bool HasPreCull { get; }
     public bool HasPreRender { get; }
+    public bool HasPostRender { get; }
+    public bool HasRenderImage { get; }
     public bool HasWillRenderObject { get; }
     public bool HasApplicationPause { get; }
     public bool HasApplicationQuit { get; }

@@ -765,6 +765,7 @@ public sealed partial class EngineHost : IDisposable
             default:
                 obj.IsDestroyed = true;
                 obj.IsDestroyPending = false;
+                obj.OnAssetDestroyed();
                 return;
         }
     }
@@ -922,6 +923,57 @@ public sealed partial class EngineHost : IDisposable
 
     internal static void CallWillRenderObject(SceneObject so) => CallHook(so, 2);
 
+    internal static void CallPostRender(SceneObject so) => CallHook(so, 3);
+
+    /// <summary>Whether an enabled component of the camera's object has an image pass.</summary>
+    internal static bool HasRenderImage(SceneObject so)
+    {
+        var comps = so.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour { m_typeInfo.HasRenderImage: true } b && b.IsActiveAndEnabled)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs the image passes in component order, each one's output the next one's input, the last writing <paramref name="target"/>.</summary>
+    internal static void CallRenderImage(SceneObject so, RenderTexture source, RenderTexture? target, RenderModule module)
+    {
+        var passes = ListPool<Component>.Rent();
+        try
+        {
+            var comps = so.m_components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Behaviour { m_typeInfo.HasRenderImage: true } b && b.IsActiveAndEnabled)
+                    passes.Add(b);
+            }
+            var input = source;
+            for (int i = 0; i < passes.Count; i++)
+            {
+                bool last = i == passes.Count - 1;
+                var output = last ? target : module.GetTemporary(source.Width, source.Height, 0, source.Format);
+                try
+                {
+                    ((Behaviour)passes[i]).CallRenderImage(input, output);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+                if (!ReferenceEquals(input, source))
+                    RenderTexture.ReleaseTemporary(input);
+                if (output is not null)
+                    input = output;
+            }
+        }
+        finally
+        {
+            ListPool<Component>.Return(passes);
+        }
+    }
+
     private static void CallHook(SceneObject so, int hook)
     {
         // As they were when the hook began: a step may destroy or add components on the spot.
@@ -939,6 +991,7 @@ public sealed partial class EngineHost : IDisposable
                     if (hook == 0 && info.HasPreCull) b.CallPreCull();
                     else if (hook == 1 && info.HasPreRender) b.CallPreRender();
                     else if (hook == 2 && info.HasWillRenderObject) b.CallWillRenderObject();
+                    else if (hook == 3 && info.HasPostRender) b.CallPostRender();
                 }
                 catch (Exception ex)
                 {

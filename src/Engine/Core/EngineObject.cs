@@ -50,6 +50,11 @@ public abstract class EngineObject
 
     public override string ToString() => Name;
 
+    /// <summary>An object that is no scene object or component was destroyed: it lets go of what it holds.</summary>
+    internal virtual void OnAssetDestroyed()
+    {
+    }
+
     /// <summary>Destroys the object at the end of the frame, or after a delay in scaled seconds.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {

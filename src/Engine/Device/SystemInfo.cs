@@ -19,4 +19,14 @@ public static class SystemInfo
     public static DeviceType DeviceType => Profile.DeviceType;
 
     public static bool SupportsAccelerometer => Profile.HasAccelerometer;
+
+    /// <summary>Full-screen image passes run on this device (see <see cref="RenderModule.SupportsImageEffects"/>).</summary>
+    public static bool SupportsImageEffects => ModuleCache<RenderModule>.Get()?.SupportsImageEffects ?? true;
+
+    /// <summary>Cameras can render into textures on this device.</summary>
+    public static bool SupportsRenderTextures => ModuleCache<RenderModule>.Get()?.SupportsRenderTextures ?? true;
+
+    /// <summary>Whether render textures of a format can be made on this device.</summary>
+    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) =>
+        ModuleCache<RenderModule>.Get()?.SupportsRenderTextureFormat(format) ?? true;
 }

@@ -38,6 +38,8 @@ public sealed class Camera : Behaviour
     public float Depth;
     public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+    /// <summary>The texture the camera renders into; none for the screen.</summary>
+    public RenderTexture? TargetTexture;
 
     [Cloned] private float m_aspect;
     [Cloned] private bool m_aspectSet;
@@ -46,6 +48,9 @@ public sealed class Camera : Behaviour
     private Matrix4x4 m_customProjection;
     private bool m_hasCustomProjection;
     internal bool m_registered;
+    internal bool m_rendering;
+    private Shader? m_replacementShader;
+    private string m_replacementTag = "";
 
     private static RenderModule? Module => ModuleCache<RenderModule>.Get();
 
@@ -206,8 +211,73 @@ public sealed class Camera : Behaviour
 
     // Rendering.
 
-    /// <summary>Runs this camera's render steps now (also when disabled): pre-cull, will-render of what it sees, pre-render.</summary>
-    public void Render() => Module?.RenderCamera(this);
+    /// <summary>
+    /// Runs this camera's render now (also when disabled): pre-cull, will-render of what it sees,
+    /// pre-render, the target filled, post-render and image passes; recorded in the render log.
+    /// </summary>
+    public void Render() => Module?.RenderCamera(this, true);
+
+    /// <summary>Renders once now with <paramref name="shader"/> in place of the materials' shaders (see <see cref="SetReplacementShader"/>).</summary>
+    public void RenderWithShader(Shader? shader, string replacementTag)
+    {
+        var (oldShader, oldTag) = (m_replacementShader, m_replacementTag);
+        SetReplacementShader(shader, replacementTag);
+        try
+        {
+            Render();
+        }
+        finally
+        {
+            m_replacementShader = oldShader;
+            m_replacementTag = oldTag;
+        }
+    }
+
+    /// <summary>The shader the camera draws every renderer with; none for their own.</summary>
+    public Shader? ReplacementShader => m_replacementShader;
+
+    /// <summary>With a tag, only renderers whose shader has it are drawn (see the render log).</summary>
+    public string ReplacementTag => m_replacementTag;
+
+    /// <summary>Draws with <paramref name="shader"/> from now on; a non-empty tag limits drawing to shaders that have it.</summary>
+    public void SetReplacementShader(Shader? shader, string replacementTag)
+    {
+        m_replacementShader = shader;
+        m_replacementTag = shader is null ? "" : replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        m_replacementShader = null;
+        m_replacementTag = "";
+    }
+
+    /// <summary>Takes every setting of <paramref name="other"/>, its set matrices, and its position, rotation and layer.</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        FieldOfView = other.FieldOfView;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        Orthographic = other.Orthographic;
+        OrthographicSize = other.OrthographicSize;
+        CullingMask = other.CullingMask;
+        Rect = other.Rect;
+        Depth = other.Depth;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        TargetTexture = other.TargetTexture;
+        m_aspect = other.m_aspect;
+        m_aspectSet = other.m_aspectSet;
+        m_customView = other.m_customView;
+        m_hasCustomView = other.m_hasCustomView;
+        m_customProjection = other.m_customProjection;
+        m_hasCustomProjection = other.m_hasCustomProjection;
+        m_replacementShader = other.m_replacementShader;
+        m_replacementTag = other.m_replacementTag;
+        Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
+        SceneObject.Layer = other.SceneObject.Layer;
+    }
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", in creation order.</summary>
     public static Camera? Main => Module?.MainCamera;

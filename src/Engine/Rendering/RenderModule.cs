@@ -19,19 +19,171 @@ public sealed class RenderModule : EngineModule
     private long m_pass;
 
     private readonly List<MeshDraw> m_draws = new();
+    private readonly List<BlitRecord> m_blits = new();
+    private readonly List<Light> m_lights = new();
+    private readonly List<Projector> m_projectors = new();
+    private readonly List<RenderTexture> m_temporaries = new();
+    private RenderTexture? m_screen;
+    private int m_liveTextures;
 
     /// <summary>Quality levels and current render settings.</summary>
     public QualityState Quality { get; } = new();
 
-    /// <summary>Global shader properties and keywords.</summary>
-    public ShaderGlobals ShaderGlobals { get; } = new();
+    /// <summary>Global shader properties and keywords, and the shaders found by name.</summary>
+    public ShaderGlobals ShaderGlobals { get; } = NewGlobals();
+
+    /// <summary>Shaders every host knows by name, with the "RenderType" tag that replacement renders select by.</summary>
+    public static readonly (string Name, string RenderType)[] BuiltInShaders =
+    [
+        ("Diffuse", "Opaque"), ("VertexLit", "Opaque"), ("Unlit/Texture", "Opaque"), ("Hidden/BlitCopy", ""),
+        ("Particles/Additive", "Transparent"), ("Particles/Alpha Blended", "Transparent"),
+    ];
+
+    private static ShaderGlobals NewGlobals()
+    {
+        var g = new ShaderGlobals();
+        foreach (var (name, renderType) in BuiltInShaders)
+        {
+            var shader = new Shader(name, [Material.MainColorName, Material.MainTextureName]);
+            if (renderType.Length > 0)
+                shader.SetTag("RenderType", renderType);
+            g.AddShader(shader);
+        }
+        return g;
+    }
 
     /// <summary>Meshes drawn by code this frame (cleared as the next frame begins).</summary>
     public IReadOnlyList<MeshDraw> Draws => m_draws;
 
     internal void RecordDraw(MeshDraw draw) => m_draws.Add(draw);
 
-    protected internal override void OnFrameBegin() => m_draws.Clear();
+    /// <summary>Full-screen copies made this frame (cleared as the next frame begins).</summary>
+    public IReadOnlyList<BlitRecord> Blits => m_blits;
+
+    internal void RecordBlit(BlitRecord blit) => m_blits.Add(blit);
+
+    /// <summary>Every camera render of the last frames.</summary>
+    public RenderLog RenderLog { get; } = new();
+
+    /// <summary>The scene's fog switch, as every render records it.</summary>
+    public bool Fog { get; set; }
+
+    public Color FogColor { get; set; } = Color.gray;
+
+    public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+
+    /// <summary>Whether the device runs image passes (true unless a test says otherwise).</summary>
+    public bool SupportsImageEffects { get; set; } = true;
+
+    /// <summary>Whether the device renders into textures (true unless a test says otherwise).</summary>
+    public bool SupportsRenderTextures { get; set; } = true;
+
+    /// <summary>Render texture formats the device refuses (none unless a test says otherwise).</summary>
+    public HashSet<RenderTextureFormat> UnsupportedFormats { get; } = new();
+
+    internal bool SupportsRenderTextureFormat(RenderTextureFormat format) => SupportsRenderTextures && !UnsupportedFormats.Contains(format);
+
+    /// <summary>Reversed back-face culling (mirror renders).</summary>
+    public bool InvertCulling { get; set; }
+
+    /// <summary>The target of drawing and pixel reads; none is the screen.</summary>
+    public RenderTexture? ActiveTarget { get; set; }
+
+    /// <summary>Render textures created and not released.</summary>
+    public int LiveRenderTextures => m_liveTextures;
+
+    /// <summary>Enabled lights on active objects, in the order they were enabled.</summary>
+    public IReadOnlyList<Light> Lights => m_lights;
+
+    /// <summary>What the screen shows: a render target of the screen's size, not counted as a live texture.</summary>
+    internal RenderTexture Screen
+    {
+        get
+        {
+            int w = Math.Max(1, Engine.Screen.Width), h = Math.Max(1, Engine.Screen.Height);
+            if (m_screen is null || m_screen.Width != w || m_screen.Height != h)
+            {
+                m_screen = new RenderTexture(w, h, 24) { Name = "Screen" };
+                m_screen.m_isScreen = true;
+            }
+            return m_screen;
+        }
+    }
+
+    protected internal override void OnFrameBegin()
+    {
+        m_draws.Clear();
+        m_blits.Clear();
+        RenderLog.Trim(Host.Clock.FrameCount);
+    }
+
+    internal void TextureCreated() => m_liveTextures++;
+
+    internal void TextureReleased(RenderTexture texture)
+    {
+        m_liveTextures = Math.Max(0, m_liveTextures - 1);
+        if (ReferenceEquals(ActiveTarget, texture))
+            ActiveTarget = null;
+    }
+
+    internal RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format)
+    {
+        var list = m_temporaries;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!t.m_temporaryInUse && !t.IsDestroyed && t.Width == width && t.Height == height && t.Depth == depth && t.Format == format)
+            {
+                t.m_temporaryInUse = true;
+                m_liveTextures++;
+                return t;
+            }
+        }
+        var made = new RenderTexture(width, height, depth, format) { Name = "TempBuffer", m_temporary = true, m_temporaryInUse = true };
+        made.Create();
+        m_liveTextures++;
+        list.Add(made);
+        return made;
+    }
+
+    internal void TemporaryReturned(RenderTexture texture)
+    {
+        m_liveTextures = Math.Max(0, m_liveTextures - 1);
+        if (ReferenceEquals(ActiveTarget, texture))
+            ActiveTarget = null;
+    }
+
+    internal void AddLight(Light light)
+    {
+        if (light.m_registered)
+            return;
+        light.m_registered = true;
+        m_lights.Add(light);
+    }
+
+    internal void RemoveLight(Light light)
+    {
+        if (!light.m_registered)
+            return;
+        light.m_registered = false;
+        m_lights.Remove(light);
+    }
+
+    internal void AddProjector(Projector projector)
+    {
+        if (projector.m_registered)
+            return;
+        projector.m_registered = true;
+        m_projectors.Add(projector);
+    }
+
+    internal void RemoveProjector(Projector projector)
+    {
+        if (!projector.m_registered)
+            return;
+        projector.m_registered = false;
+        m_projectors.Remove(projector);
+    }
 
     /// <summary>Enabled cameras on active objects, in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => m_cameras;
@@ -139,27 +291,61 @@ public sealed class RenderModule : EngineModule
         {
             var camera = order[i];
             if (camera.IsActiveAndEnabled)
-                RenderCamera(camera);
+                RenderCamera(camera, false);
         }
         order.Clear();
     }
 
-    /// <summary>The steps of one camera (the pass, or <see cref="Camera.Render"/>).</summary>
-    internal void RenderCamera(Camera camera)
+    /// <summary>
+    /// The steps of one camera (the pass, or <see cref="Camera.Render"/> on demand): pre-cull; the
+    /// projectors' matrices; culling with the will-render step of each renderer seen; pre-render; the
+    /// target filled with the background colour; post-render; the image passes. The render is recorded
+    /// in the <see cref="RenderLog"/>. A camera asked to render while it renders is refused.
+    /// </summary>
+    internal void RenderCamera(Camera camera, bool onDemand = false)
     {
         if (camera.IsGoneOrGoing)
             return;
+        if (camera.m_rendering)
+        {
+            Log.Error("Camera '" + camera.Name + "' was asked to render while it renders; the inner render is skipped.");
+            return;
+        }
         var previous = m_current;
+        var previousTarget = ActiveTarget;
         m_current = camera;
+        camera.m_rendering = true;
         try
         {
             var so = camera.SceneObject;
             EngineHost.CallPreCull(so);
             if (camera.IsGoneOrGoing)
                 return;
+            var projectors = m_projectors;
+            for (int i = 0; i < projectors.Count; i++)
+            {
+                if (projectors[i].IsActiveAndEnabled)
+                    projectors[i].WriteMatrix();
+            }
+            var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+            ActiveTarget = target;
+            var record = RenderLog.Begin(Host.Clock.FrameCount);
+            record.Camera = camera;
+            record.Target = target;
+            record.OnDemand = onDemand;
+            record.CullingMask = camera.CullingMask;
+            record.ProjectionMatrix = camera.ProjectionMatrix;
+            record.WorldToCameraMatrix = camera.WorldToCameraMatrix;
+            record.ReplacementShader = camera.ReplacementShader;
+            record.ReplacementTag = camera.ReplacementTag;
+            record.InvertCulling = InvertCulling;
+            record.ShadowDistance = Quality.ShadowDistance;
+            record.Fog = Fog;
+            ShaderGlobals.CopyKeywords(record.m_keywords);
+
             // The view is taken after the pre-cull step, which may move or reshape the camera.
             Span<Plane> planes = stackalloc Plane[6];
-            GeometryUtility.CalculateFrustumPlanes(camera, planes);
+            GeometryUtility.CalculateFrustumPlanes(record.ProjectionMatrix * record.WorldToCameraMatrix, planes);
             int mask = camera.CullingMask;
             var renderers = m_renderers;
             // A renderer made by a will-render step joins after the end: this camera passes it by.
@@ -167,22 +353,112 @@ public sealed class RenderModule : EngineModule
             for (int i = 0; i < count; i++)
             {
                 var r = renderers[i];
-                if (r is null || !r.IsRenderable)
+                if (r is null || !r.IsRenderable || r.IsEmpty)
                     continue;
-                var target = r.SceneObject;
-                if ((mask & (1 << target.Layer)) == 0)
+                var obj = r.SceneObject;
+                if ((mask & (1 << obj.Layer)) == 0)
                     continue;
-                if (!GeometryUtility.TestPlanesAABB(planes, r.Bounds))
+                var bounds = r.Bounds;
+                if (!GeometryUtility.TestPlanesAABB(planes, bounds))
+                    continue;
+                if (!PassesReplacement(r, record.ReplacementShader, record.ReplacementTag))
                     continue;
                 r.m_visiblePass = m_pass;
-                EngineHost.CallWillRenderObject(target);
+                record.m_renderers.Add(r);
+                EngineHost.CallWillRenderObject(obj);
             }
-            if (!camera.IsGoneOrGoing)
-                EngineHost.CallPreRender(so);
+            SortByQueue(record.m_renderers);
+            RecordLights(record);
+            if (camera.IsGoneOrGoing)
+                return;
+            EngineHost.CallPreRender(so);
+            if (camera.IsGoneOrGoing)
+                return;
+            bool clears = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+            if (EngineHost.HasRenderImage(so))
+            {
+                // The image passes get the camera's picture and write the target (or the screen).
+                var pixels = camera.PixelRect;
+                var source = GetTemporary(Math.Max(1, (int)pixels.width), Math.Max(1, (int)pixels.height), 24, RenderTextureFormat.ARGB32);
+                source.Fill(camera.BackgroundColor);
+                EngineHost.CallPostRender(so);
+                EngineHost.CallRenderImage(so, source, target, this);
+                RenderTexture.ReleaseTemporary(source);
+            }
+            else
+            {
+                if (clears)
+                    (target ?? Screen).Fill(camera.BackgroundColor);
+                EngineHost.CallPostRender(so);
+            }
         }
         finally
         {
+            camera.m_rendering = false;
             m_current = previous;
+            ActiveTarget = previousTarget;
         }
+    }
+
+    /// <summary>Draw order: by the shared material's render queue (opaque before transparent), stable within a queue.</summary>
+    private static void SortByQueue(List<Renderer> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var r = list[i];
+            int q = Queue(r);
+            int j = i - 1;
+            while (j >= 0 && Queue(list[j]) > q)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = r;
+        }
+    }
+
+    private static int Queue(Renderer r) => r.SharedMaterial?.RenderQueue ?? 2000;
+
+    /// <summary>
+    /// With a replacement tag, only renderers whose shader has that tag are drawn, and only when the
+    /// replacement shader gives the same value (or does not name the tag).
+    /// </summary>
+    private static bool PassesReplacement(Renderer r, Shader? replacement, string tag)
+    {
+        if (replacement is null || tag.Length == 0)
+            return true;
+        var shader = r.SharedMaterial?.Shader;
+        if (shader is null || !shader.HasTag(tag))
+            return false;
+        return !replacement.HasTag(tag) || string.Equals(replacement.GetTag(tag), shader.GetTag(tag), StringComparison.Ordinal);
+    }
+
+    private void RecordLights(RenderRecord record)
+    {
+        var lights = m_lights;
+        var drawn = record.m_renderers;
+        for (int l = 0; l < lights.Count; l++)
+        {
+            var light = lights[l];
+            if (!light.IsActiveAndEnabled)
+                continue;
+            for (int i = 0; i < drawn.Count; i++)
+            {
+                var r = drawn[i];
+                if (r.IsDestroyed)
+                    continue;
+                if (light.Touches(r.SceneObject.Layer, r.Bounds))
+                {
+                    record.m_lights.Add(light);
+                    break;
+                }
+            }
+        }
+    }
+
+    protected internal override void OnDispose()
+    {
+        RenderLog.Clear();
+        m_temporaries.Clear();
     }
 }

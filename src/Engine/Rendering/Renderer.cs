@@ -13,8 +13,21 @@ public class Renderer : Component
     [Cloned] private Bounds m_worldBounds;
     [Cloned] private bool m_hasWorldBounds;
     private bool m_objectActive;
+    [Cloned] private Material?[] m_materials = [];
+    // The copies this renderer made of its shared materials, by slot (not cloned: a copy makes its own).
+    private Material?[] m_instances = [];
+    private MaterialPropertyBlock? m_block;
     internal int m_registryIndex = -1;
     internal long m_visiblePass = -1;
+
+    // Designer values.
+
+    /// <summary>Index of the lightmap the renderer is baked into; -1 for none.</summary>
+    public int LightmapIndex = -1;
+    /// <summary>Scale (x, y) and offset (z, w) of the renderer's part of its lightmap.</summary>
+    public Vector4 LightmapScaleOffset = new(1f, 1f, 0f, 0f);
+    public bool CastShadows = true;
+    public bool ReceiveShadows = true;
 
     private static RenderModule? Module => ModuleCache<RenderModule>.Get();
 
@@ -48,13 +61,104 @@ public class Renderer : Component
     /// </summary>
     public Bounds Bounds
     {
-        get => m_hasWorldBounds ? m_worldBounds : ToWorld(m_localBounds, Transform.LocalToWorldMatrix);
+        get
+        {
+            if (m_hasWorldBounds)
+                return m_worldBounds;
+            return ComputeBounds(out var b) ? b : ToWorld(m_localBounds, Transform.LocalToWorldMatrix);
+        }
         set
         {
             m_worldBounds = value;
             m_hasWorldBounds = true;
         }
     }
+
+    /// <summary>The first shared material; setting it replaces the first slot (or makes one).</summary>
+    public Material? SharedMaterial
+    {
+        get => m_materials.Length > 0 ? m_materials[0] : null;
+        set
+        {
+            if (m_materials.Length == 0)
+                m_materials = new Material?[1];
+            m_materials[0] = value;
+        }
+    }
+
+    /// <summary>The shared materials, one per sub-mesh (a copy of the array; set to replace them all).</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])m_materials.Clone();
+        set => m_materials = value is null ? [] : (Material?[])value.Clone();
+    }
+
+    /// <summary>Number of material slots.</summary>
+    public int MaterialCount => m_materials.Length;
+
+    /// <summary>
+    /// The renderer's own material: on first use a copy of the shared one is made and shared from then
+    /// on by this renderer alone, so changes to it reach no other renderer. Setting it sets the shared material.
+    /// </summary>
+    public Material? Material
+    {
+        get => OwnCopy(0);
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>The renderer's own copies of all its materials (made on first use, as <see cref="Material"/>).</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            var result = new Material?[m_materials.Length];
+            for (int i = 0; i < result.Length; i++)
+                result[i] = OwnCopy(i);
+            return result;
+        }
+        set => SharedMaterials = value;
+    }
+
+    private Material? OwnCopy(int slot)
+    {
+        if (slot >= m_materials.Length)
+            return null;
+        var shared = m_materials[slot];
+        if (shared is null)
+            return null;
+        if (m_instances.Length < m_materials.Length)
+            Array.Resize(ref m_instances, m_materials.Length);
+        if (ReferenceEquals(m_instances[slot], shared))
+            return shared;
+        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+        m_instances[slot] = copy;
+        m_materials[slot] = copy;
+        return copy;
+    }
+
+    /// <summary>Gives the renderer a copy of the block's values to draw with; none clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            m_block?.Clear();
+            return;
+        }
+        (m_block ??= new MaterialPropertyBlock()).Values.CopyFrom(block.Values);
+    }
+
+    /// <summary>Copies the renderer's block values into <paramref name="block"/> (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (m_block is null)
+            block.Clear();
+        else
+            block.Values.CopyFrom(m_block.Values);
+    }
+
+    /// <summary>True when a property block with values is set.</summary>
+    public bool HasPropertyBlock => m_block is { IsEmpty: false };
 
     /// <summary>Back to the local bounds through the transform.</summary>
     public void ResetBounds() => m_hasWorldBounds = false;
@@ -64,6 +168,16 @@ public class Renderer : Component
 
     /// <summary>Enabled, on an active object and not being destroyed.</summary>
     internal bool IsRenderable => m_enabled && m_objectActive && !IsGoneOrGoing;
+
+    /// <summary>True for a kind of renderer that has nothing to draw now (no particles, no points): cameras pass it by.</summary>
+    internal virtual bool IsEmpty => false;
+
+    /// <summary>Bounds a kind of renderer works out from what it draws; false for the local bounds.</summary>
+    private protected virtual bool ComputeBounds(out Bounds bounds)
+    {
+        bounds = default;
+        return false;
+    }
 
     private static Bounds ToWorld(Bounds local, Matrix4x4 m)
     {

@@ -1,27 +1,32 @@
 namespace Engine;
 
-/// <summary>The shader state every material sees: global properties, keywords and the LOD limit.</summary>
+/// <summary>The shader state every material sees: global properties, keywords, the LOD limit.</summary>
 public sealed class ShaderGlobals
 {
-    private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> m_vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture?> m_textures = new(StringComparer.Ordinal);
+    private readonly MaterialValues m_values = new();
     private readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Shader> m_shaders = new(StringComparer.Ordinal);
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
 
     public int MaximumLod { get; set; } = int.MaxValue;
 
-    public void SetFloat(string name, float value) => m_floats[name] = value;
+    public void SetFloat(string name, float value) => m_values.SetFloat(name, value);
 
     /// <summary>The global float; 0 when never set.</summary>
-    public float GetFloat(string name) => m_floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => m_values.TryGetFloat(name, out var v) ? v : 0f;
 
-    public void SetVector(string name, Vector4 value) => m_vectors[name] = value;
+    public void SetVector(string name, Vector4 value) => m_values.SetVector(name, value);
 
-    public Vector4 GetVector(string name) => m_vectors.TryGetValue(name, out var v) ? v : default;
+    public Vector4 GetVector(string name) => m_values.TryGetVector(name, out var v) ? v : default;
 
-    public void SetTexture(string name, Texture? value) => m_textures[name] = value;
+    public void SetTexture(string name, Texture? value) => m_values.SetTexture(name, value);
 
-    public Texture? GetTexture(string name) => m_textures.TryGetValue(name, out var v) ? v : null;
+    public Texture? GetTexture(string name) => m_values.TryGetTexture(name, out var v) ? v : null;
+
+    public void SetMatrix(string name, Matrix4x4 value) => m_values.SetMatrix(name, value);
+
+    /// <summary>The global matrix; identity when never set.</summary>
+    public Matrix4x4 GetMatrix(string name) => m_values.TryGetMatrix(name, out var v) ? v : Matrix4x4.identity;
 
     public void EnableKeyword(string keyword) => m_keywords.Add(keyword);
 
@@ -29,23 +34,101 @@ public sealed class ShaderGlobals
 
     public bool IsKeywordEnabled(string keyword) => m_keywords.Contains(keyword);
 
-    /// <summary>The enabled keywords in ordinal order.</summary>
-    public IReadOnlyList<string> EnabledKeywords => m_keywords.Order(StringComparer.Ordinal).ToArray();
+    /// <summary>The enabled keywords in ordinal order (a new array).</summary>
+    public IReadOnlyList<string> EnabledKeywords
+    {
+        get
+        {
+            var list = new List<string>(m_keywords.Count);
+            CopyKeywords(list);
+            return list;
+        }
+    }
+
+    /// <summary>The enabled keywords into <paramref name="into"/>, in ordinal order, without allocating once it has room.</summary>
+    public void CopyKeywords(List<string> into)
+    {
+        into.Clear();
+        foreach (var k in m_keywords)
+            into.Add(k);
+        into.Sort(s_ordinal);
+    }
+
+    internal void AddShader(Shader shader) => m_shaders[shader.Name] = shader;
+
+    internal Shader? FindShader(string name) => m_shaders.TryGetValue(name, out var s) ? s : null;
 }
 
-/// <summary>A shader by name; its global state lives on the running host's render module.</summary>
+/// <summary>
+/// A shader by name: whether the device supports it, its LOD, the properties it declares and its tags.
+/// Shaders are found by name among those added to the running host (<see cref="Add"/>); nothing is
+/// compiled. The static members reach the global shader state of the running host.
+/// </summary>
 public sealed class Shader : EngineObject
 {
+    private readonly HashSet<string> m_properties = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> m_tags = new(StringComparer.Ordinal);
+
     public Shader(string name) => Name = name;
 
-    /// <summary>Highest LOD a shader may use on this device.</summary>
+    /// <summary>A shader declaring <paramref name="properties"/>, with tags given as name/value pairs.</summary>
+    public Shader(string name, IEnumerable<string> properties, params (string Tag, string Value)[] tags) : this(name)
+    {
+        foreach (var p in properties)
+            m_properties.Add(p);
+        foreach (var (tag, value) in tags)
+            m_tags[tag] = value;
+    }
+
+    /// <summary>Whether the device can run it (true unless a test or device profile says otherwise).</summary>
+    public bool IsSupported { get; set; } = true;
+
+    /// <summary>Highest LOD this shader may use; the lower of this and the global limit applies.</summary>
     public int MaximumLod { get; set; } = int.MaxValue;
 
+    /// <summary>The properties the shader declares.</summary>
+    public IReadOnlyCollection<string> Properties => m_properties;
+
+    public bool HasProperty(string name) => m_properties.Contains(name);
+
+    public void DeclareProperty(string name) => m_properties.Add(name);
+
+    /// <summary>The value of a tag; empty when the shader does not have it.</summary>
+    public string GetTag(string tag) => m_tags.TryGetValue(tag, out var v) ? v : "";
+
+    public bool HasTag(string tag) => m_tags.ContainsKey(tag);
+
+    public void SetTag(string tag, string value) => m_tags[tag] = value;
+
     private static ShaderGlobals? Globals => ModuleCache<RenderModule>.Get()?.ShaderGlobals;
+
+    /// <summary>Makes a shader findable by its name on the running host (replacing one of the same name).</summary>
+    public static Shader Add(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        Globals?.AddShader(shader);
+        return shader;
+    }
+
+    /// <summary>The shader of that name on the running host; none (and a warning) when there is none.</summary>
+    public static Shader? Find(string name)
+    {
+        var s = Globals?.FindShader(name);
+        if (s is null || s.IsDestroyed)
+        {
+            Log.Warning("Shader '" + name + "' not found.");
+            return null;
+        }
+        return s;
+    }
 
     public static void SetGlobalFloat(string name, float value) => Globals?.SetFloat(name, value);
 
     public static float GetGlobalFloat(string name) => Globals?.GetFloat(name) ?? 0f;
+
+    public static void SetGlobalInt(string name, int value) => Globals?.SetFloat(name, value);
+
+    public static int GetGlobalInt(string name) => (int)(Globals?.GetFloat(name) ?? 0f);
 
     public static void SetGlobalVector(string name, Vector4 value) => Globals?.SetVector(name, value);
 
@@ -56,6 +139,12 @@ public sealed class Shader : EngineObject
     public static Color GetGlobalColor(string name) => Globals?.GetVector(name) ?? default(Vector4);
 
     public static void SetGlobalTexture(string name, Texture? value) => Globals?.SetTexture(name, value);
+
+    public static Texture? GetGlobalTexture(string name) => Globals?.GetTexture(name);
+
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals?.SetMatrix(name, value);
+
+    public static Matrix4x4 GetGlobalMatrix(string name) => Globals?.GetMatrix(name) ?? Matrix4x4.identity;
 
     public static void EnableKeyword(string keyword) => Globals?.EnableKeyword(keyword);
 

@@ -25,7 +25,7 @@ public class ShadowCameraFitTests : HostTest
             c.OrthographicSize = 40f;
         });
         eye.Transform.SetPositionAndRotation(new Vector3(3f, 130f, 500f), Quaternion.Euler(eyePitch, eyeYaw, 0f));
-        var light = new SceneObject("sun").AddComponent<Light>();
+        var light = new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
         light.Transform.Rotation = Quaternion.Euler(lightPitch, lightYaw, 0f);
         var shadow = new SceneObject("shadow").AddComponent<Camera>(c => c.FarClipPlane = 10f);
         var temporal = new CascadeTemporalData();
@@ -57,7 +57,7 @@ public class ShadowCameraFitTests : HostTest
         var farCentre = eye.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 100f));
         Assert.InRange(sphere.Radius, (farCorner - farCentre).magnitude, (farCorner - eye.Transform.Position).magnitude);
 
-        var light = new SceneObject("sun").AddComponent<Light>();
+        var light = new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
         var shadow = new SceneObject("shadow").AddComponent<Camera>();
         var temporal = new CascadeTemporalData();
         ShadowCameraFit.FitToLight(shadow, light, sphere, 0f, 0f, 256, temporal);
@@ -78,7 +78,7 @@ public class ShadowCameraFitTests : HostTest
     public void FittingEveryFrameAllocatesNothing()
     {
         var eye = new SceneObject("eye").AddComponent<Camera>();
-        var light = new SceneObject("sun").AddComponent<Light>();
+        var light = new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
         var shadow = new SceneObject("shadow").AddComponent<Camera>();
         var temporal = new CascadeTemporalData();
         ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);

@@ -1,0 +1,52 @@
+namespace Engine;
+
+/// <summary>
+/// Draws the particles of the legacy emitter on its object (nothing is drawn headless; the settings
+/// are kept for the game to read and the bounds follow the particles).
+/// </summary>
+public sealed class ParticleRenderer : Renderer
+{
+    public ParticleRenderMode ParticleRenderMode = ParticleRenderMode.Billboard;
+    /// <summary>How much a stretched particle stretches by its own length.</summary>
+    public float LengthScale = 2f;
+    /// <summary>How much a stretched particle stretches by its speed.</summary>
+    public float VelocityScale;
+    /// <summary>Largest particle on screen, as a share of the view's height.</summary>
+    public float MaxParticleSize = 0.25f;
+
+    private ParticleEmitter? m_emitter;
+
+    internal override bool IsEmpty => Emitter is not { ParticleCount: > 0 };
+
+    private ParticleEmitter? Emitter
+    {
+        get
+        {
+            if (m_emitter is null || m_emitter.IsDestroyed)
+                m_emitter = SceneObject.GetComponent<ParticleEmitter>();
+            return m_emitter;
+        }
+    }
+
+    private protected override bool ComputeBounds(out Bounds bounds)
+    {
+        var e = Emitter;
+        if (e is null || e.IsDestroyed || e.ParticleCount == 0)
+        {
+            bounds = new Bounds(Transform.Position, Vector3.zero);
+            return true;
+        }
+        var live = e.Live;
+        float size = 0f;
+        var first = e.ToWorld(live[0].Position);
+        var b = new Bounds(first, Vector3.zero);
+        for (int i = 0; i < live.Length; i++)
+        {
+            b.Encapsulate(e.ToWorld(live[i].Position));
+            size = Math.Max(size, live[i].Size);
+        }
+        b.Expand(size);
+        bounds = b;
+        return true;
+    }
+}
