@@ -13,6 +13,7 @@ public sealed partial class EngineHost
         AddModule(new GuiModule());
         AddModule(new PhysicsModule());
         AddModule(new AnimationModule());
+        AddModule(new UI.UIModule());
         WorldModules.AddTo(this);
     }
 }

@@ -19,6 +19,7 @@ public static class RunStatics
         VekLogger.ResetStatics();
         InAppPurchasing.ResetStatics();
         Localization.Clear();
+        UILocalizeFonts.Install();
 
         Missions.ResetStatics();
         GuiEmptyScene.ResetStatics();
