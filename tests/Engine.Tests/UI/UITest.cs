@@ -35,6 +35,7 @@ public abstract class UITest : HostTest
     public override void Dispose()
     {
         Localization.Clear();
+        UILocalize.localizedFonts = null;
         base.Dispose();
     }
 
