@@ -20,6 +20,7 @@ public static class RunStatics
         InAppPurchasing.ResetStatics();
         Localization.Clear();
         UILocalizeFonts.Install();
+        UIEventTriggerVek.s_inside = false;
 
         Missions.ResetStatics();
         GuiEmptyScene.ResetStatics();

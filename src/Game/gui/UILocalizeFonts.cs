@@ -15,6 +15,8 @@ public class UILocalizeFonts : Behaviour
 
     public static UILocalizeFonts? s_instance;
 
+    private static bool s_missing_logged;
+
     /// <summary>The font pair; none (logged) when the template is missing.</summary>
     public static UILocalizeFonts? GetInstance()
     {
@@ -24,7 +26,9 @@ public class UILocalizeFonts : Behaviour
         var template = Assets.Load<SceneObject>(ResourceName);
         if (template is null)
         {
-            Log.Error("Resource '" + ResourceName + "' not found.");
+            if (!s_missing_logged)
+                Log.Error("Resource '" + ResourceName + "' not found.");
+            s_missing_logged = true;
             return null;
         }
         var go = Instantiate(template);
@@ -40,6 +44,7 @@ public class UILocalizeFonts : Behaviour
     public static void Install()
     {
         s_instance = null;
+        s_missing_logged = false;
         UILocalize.localizedFonts = static () =>
         {
             var fonts = GetInstance();
