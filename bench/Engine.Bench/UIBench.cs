@@ -105,7 +105,13 @@ public class UIFrameBench
         }
         new SceneObject("keys").AddComponent<MenuKeys>();
         m_host.RequireModule<InputModule>().Source = new TappingFinger(new Vector2(Screen.Width * 0.5f - 420f, Screen.Height * 0.5f + 100f));
+        // The start-up input freeze forgets any focus: the screen gives it a frame later, as menus do.
+        m_host.RunFrames(10);
+        SceneObject.Find("Root/b0")!.SendMessage("OnSelectVek");
         m_host.RunFrames(120);
+        // The scene must really be exercised: taps click, the accept key clicks the focused button.
+        if (sink.Clicks < 100 || UICamera.selectedObjectVek is null)
+            throw new InvalidOperationException("The benchmark scene does not react to its input: " + sink.Clicks + " clicks, focus " + UICamera.selectedObjectVek);
     }
 
     [GlobalCleanup]
