@@ -211,3 +211,103 @@ public sealed class ClickCounter : Behaviour
 
     public void Count() => Clicks++;
 }
+
+public class InputAndListTests : UITest
+{
+    [Fact]
+    public void ATouchedTextInputTakesTheKeyboard_AndKeyBindingsWaitMeanwhile()
+    {
+        var field = Button(Root, "field", -300f, 0f).SceneObject;
+        var label = Child(Root, "text").AddComponent<UILabel>();
+        var input = field.AddComponent<UIInput>(i =>
+        {
+            i.label = label;
+            i.defaultText = "name";
+            i.characterLimit = 5;
+        });
+        var ok = Button(Root, "ok", 300f, 0f).SceneObject;
+        var log = ok.AddComponent<UIEventLog>();
+        ok.AddComponent<UIKeyBinding>(k => k.keyCode = (KeyCode)95);
+        Settle();
+        Assert.Equal("name", label.text);
+
+        Tap(-300f, 0f);
+        input.Insert("abcdefg");
+        UIKeyBinding.s_A_key_down = true;
+        Host.RunFrames(1);
+
+        Assert.True(UICamera.inputHasFocus);
+        Assert.Equal("abcde", label.text);
+        Assert.Empty(log.Lines);
+        Assert.True(UIKeyBinding.s_A_key_down);
+    }
+
+    [Fact]
+    public void APopupListOpensOnClickAndAChosenItemBecomesItsValue()
+    {
+        var go = Button(Root, "list", 0f, 0f).SceneObject;
+        var label = Child(Root, "shown").AddComponent<UILabel>();
+        var list = go.AddComponent<UIPopupList>(p => p.textLabel = label);
+        list.AddItem("Low");
+        list.AddItem("High");
+        int changes = 0;
+        EventDelegate.Add(list.onChange, () => changes++);
+        Settle();
+
+        Tap(0f, 0f);
+        Assert.True(list.isOpen);
+        list.Select(1);
+
+        Assert.False(list.isOpen);
+        Assert.Equal("High", list.value);
+        Assert.Equal("High", label.text);
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
+    public void TheLanguageTableComesFromContent()
+    {
+        Assets.Register(Localization.TableAsset, new TextAsset(Localization.TableAsset,
+            "KEY,English,RU\nplay,Play,\"Играть, сейчас\"\nquote,\"Say \"\"hi\"\"\",Привет\n"));
+
+        Assert.Equal("Play", Localization.Get("play"));
+        Localization.language = "RU";
+        Assert.Equal("Играть, сейчас", Localization.Get("play"));
+        Assert.Equal("missing", Localization.Get("missing"));
+        Localization.language = "English";
+        Assert.Equal("Say \"hi\"", Localization.Get("quote"));
+        Assert.Equal(new[] { "English", "RU" }, Localization.knownLanguages);
+    }
+
+    [Fact]
+    public void ARequestForNoFocusFollowedByOneForAButtonInTheSameFrameEndsOnTheButton()
+    {
+        var button = Button(Root, "button", 0f, 0f).SceneObject;
+        var first = Button(Root, "first", 200f, 0f).SceneObject;
+        Settle();
+        UICamera.selectedObjectVek = first;
+        Host.RunFrames(1);
+
+        UICamera.selectedObjectVek = null;
+        UICamera.selectedObjectVek = button;
+        Host.RunFrames(1);
+
+        Assert.Equal(button, UICamera.selectedObjectVek);
+    }
+
+    [Fact]
+    public void WithoutAnEventCameraForItsLayerAFocusRequestStaysPendingUntilClearInput()
+    {
+        var button = Button(Root, "button", 0f, 0f).SceneObject;
+        button.Layer = 3;
+        Settle();
+
+        UICamera.selectedObjectVek = button;
+        Host.RunFrames(2);
+        Assert.Null(UICamera.selectedObjectVek);
+        Assert.Equal(button, UICamera.mNextSelectionVek);
+
+        UICamera.ClearInput();
+        Assert.Null(UICamera.mNextSelectionVek);
+    }
+}
