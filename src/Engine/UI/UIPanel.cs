@@ -212,6 +212,8 @@ public class UIPanel : Behaviour
         return 0f;
     }
 
+    private static readonly List<UIWidget> s_scratch = new(32);
+
     protected override void OnEnable()
     {
         m_parentFound = false;
@@ -219,6 +221,15 @@ public class UIPanel : Behaviour
             list.Add(this);
         SortList();
         m_rebuild = true;
+        // Widgets enabled before this panel existed found another panel (or none): they move here.
+        SceneObject.GetComponentsInChildren(false, s_scratch);
+        for (int i = 0; i < s_scratch.Count; i++)
+        {
+            var w = s_scratch[i];
+            if (w.IsActiveAndEnabled && !m_widgets.Contains(w) && w.GetComponentInParent<UIPanel>() == this)
+                w.ParentHasChanged();
+        }
+        s_scratch.Clear();
     }
 
     protected override void OnDisable()
