@@ -101,3 +101,58 @@ public sealed class TouchIdProbe : Behaviour
         Ids.Add(UICamera.currentTouchID);
     }
 }
+
+public class MouseAndSelectTests : UITest
+{
+    [Fact]
+    public void TheMouseHoversPressesAndClicksTheWidgetUnderIt()
+    {
+        var go = Button(Root, "button", 0f, 0f).SceneObject;
+        var log = go.AddComponent<HoverLog>();
+        Settle();
+
+        long f = Time.FrameCount + 1;
+        Script.At(f).Mouse(ScreenOf(0f, 0f));
+        Script.At(f + 1).MouseButton(0, true);
+        Script.At(f + 2).MouseButton(0, false);
+        Script.At(f + 3).Mouse(ScreenOf(400f, 0f));
+        Host.RunFrames(4);
+
+        Assert.Equal(new[] { "hover", "press", "release", "click", "unhover" }, log.Lines);
+        Assert.Null(UICamera.hoveredObject);
+    }
+
+    [Fact]
+    public void ASelectBindingMakesItsObjectTheToolkitsSelectionWhenItsKeyIsReleased()
+    {
+        var go = Button(Root, "field", 0f, 0f).SceneObject;
+        go.AddComponent<UIKeyBinding>(k =>
+        {
+            k.keyCode = KeyCode.Tab;
+            k.action = UIKeyBinding.Action.Select;
+        });
+        Settle();
+        long f = Time.FrameCount + 1;
+        Script.At(f).Press(KeyCode.Tab);
+        Script.At(f + 1).Release(KeyCode.Tab);
+
+        UIKeyBinding.s_A_key_down = true;
+        Host.RunFrames(1);
+        Assert.Null(UICamera.selectedObject);
+        Host.RunFrames(1);
+
+        Assert.Equal(go, UICamera.selectedObject);
+        Assert.True(UIKeyBinding.s_A_key_down);
+    }
+}
+
+public sealed class HoverLog : Behaviour
+{
+    public List<string> Lines = new();
+
+    public void OnHover(bool over) => Lines.Add(over ? "hover" : "unhover");
+
+    public void OnPress(bool pressed) => Lines.Add(pressed ? "press" : "release");
+
+    public void OnClick() => Lines.Add("click");
+}
