@@ -35,6 +35,25 @@ public class EventCameraTests : UITest
         Assert.Equal(new[] { "button:press", "button:select", "button:drag-start", "button:drag-end", "button:release" }, log.Lines);
     }
 
+    [Fact]
+    public void AShortSlideOntoAnotherWidgetReleasesTheFirstWithoutAClick()
+    {
+        var first = Button(Root, "first", 0f, 0f, size: 20).SceneObject;
+        var second = Button(Root, "second", 25f, 0f, size: 20).SceneObject;
+        var firstLog = first.AddComponent<UIEventLog>();
+        var secondLog = second.AddComponent<UIEventLog>();
+        Settle();
+
+        long f = Time.FrameCount + 1;
+        Script.At(f).Touch(0, ScreenOf(0f, 0f));
+        Script.At(f + 1).Touch(0, ScreenOf(25f, 0f));
+        Script.At(f + 2).Lift(0);
+        Host.RunFrames(3);
+
+        Assert.Equal(new[] { "first:press", "first:select", "first:release" }, firstLog.Lines);
+        Assert.Empty(secondLog.Lines);
+    }
+
     public static TheoryData<string> NotHit => new() { "disabled collider", "outside the clip region", "inactive" };
 
     [Theory]

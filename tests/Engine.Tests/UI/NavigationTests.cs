@@ -245,7 +245,13 @@ public class NavigationTests : UITest
         Assert.Null(UICamera.selectedObjectVek);
         int cleared = Time.FrameCount;
         Script.At(cleared + 1).Touch(0, ScreenOf(0f, 0f));
-        Host.RunFrames(8);
+        Host.RunFrames(1);
+        UICamera.selectedObjectVek = go;
+        Host.RunFrames(1);
+        Assert.Equal(go, UICamera.selectedObjectVek);
+        Host.RunFrames(3);
+        Assert.Null(UICamera.selectedObjectVek);
+        Host.RunFrames(3);
         Assert.Equal(new[] { 6, cleared + 6 }, probe.Frames);
     }
 
