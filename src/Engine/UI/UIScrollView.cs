@@ -33,10 +33,16 @@ public class UIScrollView : Behaviour
     public UIProgressBar? horizontalScrollBar;
     public UIProgressBar? verticalScrollBar;
 
+    /// <summary>How much of the drag's speed carries on after release.</summary>
+    public float momentumAmount = 35f;
+
     public System.Action? onDragStarted;
     public System.Action? onDragFinished;
 
     private UIPanel? m_panel;
+    private Vector3 m_momentum;
+    private EventDelegate? m_barHook;
+    private bool m_ignoreBars;
     private Bounds m_bounds;
     private bool m_calculatedBounds;
     private bool m_pressed;
@@ -180,6 +186,7 @@ public class UIScrollView : Behaviour
                 return;
             m_pressed = true;
             m_dragging = false;
+            m_momentum = Vector3.zero;
             InvalidateBounds();
             if (SceneObject.GetComponent<SpringPanel>() is { } sp)
                 sp.Enabled = false;
@@ -188,8 +195,10 @@ public class UIScrollView : Behaviour
         if (!m_pressed)
             return;
         m_pressed = false;
-        if (restrictWithinPanel && dragEffect != DragEffect.None)
-            RestrictWithinBounds(dragEffect == DragEffect.None);
+        if (restrictWithinPanel && RestrictWithinBounds(dragEffect == DragEffect.None))
+            m_momentum = Vector3.zero;
+        if (dragEffect == DragEffect.None)
+            m_momentum = Vector3.zero;
         if (m_dragging)
             onDragFinished?.Invoke();
         m_dragging = false;
@@ -228,6 +237,67 @@ public class UIScrollView : Behaviour
         }
         offset.z = 0f;
         MoveRelative(offset);
+        if (dragEffect != DragEffect.None)
+            m_momentum = Vector3.Lerp(m_momentum, m_momentum + offset * (0.01f * momentumAmount), 0.67f);
+    }
+
+    protected override void Start()
+    {
+        m_barHook = new EventDelegate(OnScrollBar);
+        horizontalScrollBar?.onChange.Add(m_barHook);
+        verticalScrollBar?.onChange.Add(m_barHook);
+        UpdateScrollbars(true);
+    }
+
+    /// <summary>After release the content glides on with its drag speed, slowing down, and stays within the region.</summary>
+    protected override void Update()
+    {
+        if (m_pressed || m_momentum.sqrMagnitude < 0.0001f)
+            return;
+        float dt = RealTime.deltaTime;
+        var step = m_momentum * (dt * 9f);
+        m_momentum -= step;
+        if (m_momentum.sqrMagnitude < 0.0001f)
+            m_momentum = Vector3.zero;
+        MoveRelative(step);
+        if (restrictWithinPanel && RestrictWithinBounds(dragEffect != DragEffect.MomentumAndSpring))
+            m_momentum = Vector3.zero;
+    }
+
+    /// <summary>A scroll bar moved: the content follows it.</summary>
+    private void OnScrollBar()
+    {
+        if (m_ignoreBars)
+            return;
+        float x = horizontalScrollBar is not null ? horizontalScrollBar.value : 0f;
+        float y = verticalScrollBar is not null ? verticalScrollBar.value : 0f;
+        SetDragAmount(x, y);
+    }
+
+    /// <summary>Scrolls to a position of the content: 0 shows its left (top) end, 1 its right (bottom) end.</summary>
+    public void SetDragAmount(float x, float y)
+    {
+        var p = panel;
+        if (p is null)
+            return;
+        var b = bounds;
+        var r = p.finalClipRegion;
+        var offset = Vector3.zero;
+        float viewMin = r.x - r.z * 0.5f, viewMax = r.y + r.w * 0.5f;
+        float spanX = b.size.x - r.z, spanY = b.size.y - r.w;
+        if (canMoveHorizontally && spanX > 0f)
+            offset.x = viewMin - (b.min.x + Mathf.Clamp01(x) * spanX);
+        if (canMoveVertically && spanY > 0f)
+            offset.y = viewMax - (b.max.y - Mathf.Clamp01(y) * spanY);
+        m_ignoreBars = true;
+        try
+        {
+            MoveRelative(offset);
+        }
+        finally
+        {
+            m_ignoreBars = false;
+        }
     }
 }
 

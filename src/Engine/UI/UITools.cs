@@ -27,7 +27,7 @@ public static class UITools
             w.ResizeCollider();
         }
         else
-            box.Size = new Vector3(box.Size.x, box.Size.y, 0f);
+            box.Size = new Vector3(box.Size.x, box.Size.y, UIWidget.ColliderDepth);
         return box;
     }
 

@@ -297,6 +297,9 @@ public class UIWidget : Behaviour
             ResizeCollider();
     }
 
+    /// <summary>Depth of the box colliders fitted to widgets, in local units.</summary>
+    public const float ColliderDepth = 1f;
+
     /// <summary>Fits a box collider on the object to the widget's rectangle.</summary>
     public void ResizeCollider()
     {
@@ -305,7 +308,8 @@ public class UIWidget : Behaviour
             return;
         var c = localCorners;
         box.Center = new Vector3((c[0].x + c[2].x) * 0.5f, (c[0].y + c[2].y) * 0.5f, 0f);
-        box.Size = new Vector3(c[2].x - c[0].x, c[2].y - c[0].y, 0f);
+        // A thin box rather than a flat one: every physics back end takes a box with some depth.
+        box.Size = new Vector3(c[2].x - c[0].x, c[2].y - c[0].y, ColliderDepth);
     }
 
     protected override void Awake()

@@ -169,6 +169,66 @@ public class ControlTests : UITest
         Assert.Equal(0f, panel.clipOffset.x, 2);
     }
 
+    private (UIPanel Panel, UIScrollView View) HorizontalList(UIScrollBar? bar = null)
+    {
+        var view = Child(Root, "view");
+        var panel = view.AddComponent<UIPanel>(p =>
+        {
+            p.clipping = UIDrawCall.Clipping.SoftClip;
+            p.baseClipRegion = new Vector4(0f, 0f, 400f, 200f);
+        });
+        var scroll = view.AddComponent<UIScrollView>(s =>
+        {
+            s.movement = UIScrollView.Movement.Horizontal;
+            s.horizontalScrollBar = bar;
+        });
+        for (int i = 0; i < 4; i++)
+            Button(panel, "item" + i, -150f + i * 200f, 0f, size: 100).SceneObject.AddComponent<UIDragScrollView>();
+        return (panel, scroll);
+    }
+
+    [Fact]
+    public void TheScrollBarShowsThePositionAndMovingItScrollsTheContent()
+    {
+        var barWidget = Button(Root, "bar", 0f, -300f, size: 400, collider: false);
+        var bar = barWidget.SceneObject.AddComponent<UIScrollBar>(b => b.foregroundWidget = barWidget);
+        var (panel, view) = HorizontalList(bar);
+        Settle();
+        Assert.Equal(0f, bar.value);
+        Assert.Equal(400f / 700f, bar.barSize, 3);
+
+        bar.value = 1f;
+
+        Assert.Equal(-300f, view.Transform.LocalPosition.x, 2);
+        Assert.Equal(300f, panel.clipOffset.x, 2);
+        Assert.Equal(1f, bar.value, 3);
+        view.MoveRelative(new Vector3(150f, 0f, 0f));
+        Assert.Equal(0.5f, bar.value, 3);
+    }
+
+    [Fact]
+    public void ReleasedContentGlidesOnInTheDragDirection_AndStopsWithinTheRegion()
+    {
+        var (panel, view) = HorizontalList();
+        Settle();
+
+        long f = Time.FrameCount + 1;
+        Script.At(f).Touch(0, ScreenOf(50f, 0f));
+        Script.At(f + 1).Touch(0, ScreenOf(-20f, 0f));
+        Script.At(f + 2).Touch(0, ScreenOf(-90f, 0f));
+        Script.At(f + 3).Lift(0);
+        Host.RunFrames(3);
+        float released = view.Transform.LocalPosition.x;
+        Assert.Equal(-140f, released, 2);
+
+        Host.RunFrames(240);
+
+        float x = view.Transform.LocalPosition.x;
+        Assert.True(x < released - 1f, "glided to " + x);
+        Assert.True(x >= -300.01f, "stopped at " + x);
+        Assert.Equal(-x, panel.clipOffset.x, 2);
+    }
+
     [Fact]
     public void AGridLaysItsChildrenOutInCellsByName()
     {
@@ -240,6 +300,21 @@ public class InputAndListTests : UITest
         Assert.Equal("abcde", label.text);
         Assert.Empty(log.Lines);
         Assert.True(UIKeyBinding.s_A_key_down);
+    }
+
+    [Fact]
+    public void ASoundPlayerPlaysItsClipOnItsTrigger()
+    {
+        var go = Button(Root, "button", 0f, 0f).SceneObject;
+        var clip = new AudioClip("click", 0.5f);
+        go.AddComponent<UIPlaySound>(p => p.audioClip = clip);
+        Settle();
+
+        Tap(0f, 0f);
+
+        var source = EventCamera.GetComponent<AudioSource>();
+        Assert.NotNull(source);
+        Assert.True(source!.IsPlaying);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public class WidgetTests : UITest
         w.width = 1;
         Assert.Equal(2, w.width);
         w.width = 300;
-        Assert.Equal(new Vector3(300f, 100f, 0f), w.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(new Vector3(300f, 100f, UIWidget.ColliderDepth), w.GetComponent<BoxCollider>()!.Size);
     }
 
     [Fact]
