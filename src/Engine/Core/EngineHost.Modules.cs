@@ -14,6 +14,7 @@ public sealed partial class EngineHost
         AddModule(new PhysicsModule());
         AddModule(new AnimationModule());
         AddModule(new ParticleModule());
+        AddModule(new UI.UIModule());
         WorldModules.AddTo(this);
     }
 }

@@ -19,6 +19,8 @@ public static class RunStatics
         VekLogger.ResetStatics();
         InAppPurchasing.ResetStatics();
         Localization.Clear();
+        UILocalizeFonts.Install();
+        UIEventTriggerVek.s_inside = false;
 
         Missions.ResetStatics();
         GuiEmptyScene.ResetStatics();

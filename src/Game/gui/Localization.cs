@@ -1,21 +1,21 @@
 namespace Game;
 
-/// <summary>The UI toolkit's localisation table: the text of a key in the current language.</summary>
+/// <summary>The game's access to the widget toolkit's localisation table: the text of a key in the current language.</summary>
 public static class Localization
 {
-    private static readonly Dictionary<string, string> s_texts = new(StringComparer.Ordinal);
-
     /// <summary>The key's text; the key itself when the table has none for it.</summary>
-    public static string Get(string key) =>
-        key is not null && s_texts.TryGetValue(key, out var text) ? text : key ?? "";
+    public static string Get(string key) => Engine.UI.Localization.Get(key);
 
-    /// <summary>Sets the text of a key (the language's table is loaded through this).</summary>
-    public static void Set(string key, string text)
+    /// <summary>Sets the text of a key in the current language.</summary>
+    public static void Set(string key, string text) => Engine.UI.Localization.Set(key, text);
+
+    /// <summary>Forgets every text and goes back to the default language.</summary>
+    public static void Clear() => Engine.UI.Localization.Clear();
+
+    /// <summary>The current language by name; setting another one relabels every localised label.</summary>
+    public static string language
     {
-        ArgumentException.ThrowIfNullOrEmpty(key);
-        s_texts[key] = text ?? "";
+        get => Engine.UI.Localization.language;
+        set => Engine.UI.Localization.language = value;
     }
-
-    /// <summary>Forgets every text.</summary>
-    public static void Clear() => s_texts.Clear();
 }

@@ -1,0 +1,290 @@
+namespace Engine.UI;
+
+// Laying the text out (wrapping, shrinking, clamping) and filling the glyph quads with their colours and effects.
+public partial class UILabel
+{
+    private void EnsureProcessed()
+    {
+        if (m_shouldBeProcessed)
+            ProcessText();
+    }
+
+    /// <summary>Lays the text out now: wrapping, shrinking or clamping, the printed size and the processed text.</summary>
+    public void ProcessText()
+    {
+        m_shouldBeProcessed = false;
+        var f = m_font ?? UIFont.Fallback;
+        bool resizeW = m_overflow == Overflow.ResizeFreely;
+        bool resizeH = resizeW || m_overflow == Overflow.ResizeHeight;
+        float maxW = resizeW ? float.MaxValue : width;
+        float maxH = resizeH ? float.MaxValue : height;
+        int size = m_fontSize;
+        while (true)
+        {
+            bool fits = Layout(f, size, maxW, maxH, m_overflow == Overflow.ClampContent);
+            if (fits || m_overflow != Overflow.ShrinkContent || size <= 1)
+                break;
+            size--;
+        }
+        m_finalFontSize = size;
+
+        float w = 0f;
+        for (int i = 0; i < m_lines.Count; i++)
+            w = MathF.Max(w, m_lines[i].width);
+        int n = m_lines.Count;
+        float h = n == 0 ? 0f : n * f.lineHeight * size + (n - 1) * m_spacingY;
+        m_printedSize = new Vector2(w, h);
+        m_processedText = BuildProcessedText();
+
+        m_processing = true;
+        try
+        {
+            if (resizeW)
+                width = Math.Max(minWidth, (int)MathF.Ceiling(w));
+            if (resizeH)
+                height = Math.Max(minHeight, (int)MathF.Ceiling(h));
+        }
+        finally
+        {
+            m_processing = false;
+        }
+    }
+
+    private string BuildProcessedText()
+    {
+        if (m_lines.Count == 0)
+            return "";
+        if (m_lines.Count == 1 && m_lines[0].start == 0 && m_lines[0].end == m_text.Length)
+            return m_text;
+        var sb = new System.Text.StringBuilder(m_text.Length + m_lines.Count);
+        for (int i = 0; i < m_lines.Count; i++)
+        {
+            if (i > 0)
+                sb.Append('\n');
+            sb.Append(m_text, m_lines[i].start, m_lines[i].end - m_lines[i].start);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Breaks the text into lines at a size; false when it does not fit the limits.</summary>
+    private bool Layout(UIFont f, int size, float maxW, float maxH, bool clamp)
+    {
+        m_lines.Clear();
+        string t = m_text;
+        bool fits = true;
+        int lineStart = 0, glyphs = 0, lastSpace = -1;
+        float x = 0f, widthAtSpace = 0f;
+        int i = 0;
+        while (i < t.Length)
+        {
+            if (m_encoding)
+            {
+                int sym = UIText.ParseSymbol(t, i, out _, out _);
+                if (sym > 0)
+                {
+                    i += sym;
+                    continue;
+                }
+            }
+            char c = t[i];
+            if (c == '\n' && m_multiLine)
+            {
+                AddLine(lineStart, i, x);
+                i++;
+                lineStart = i;
+                glyphs = 0;
+                lastSpace = -1;
+                x = 0f;
+                continue;
+            }
+            if (c == '\n')
+                c = ' ';
+            float adv = f.GetAdvance(c, size, m_fontStyle);
+            float nx = (glyphs > 0 ? x + m_spacingX : x) + adv;
+            if (nx > maxW + 0.01f && glyphs > 0)
+            {
+                if (!m_multiLine)
+                {
+                    // One line only: what does not fit is not shown.
+                    fits = false;
+                    AddLine(lineStart, i, x);
+                    lineStart = t.Length;
+                    break;
+                }
+                if (lastSpace >= 0)
+                {
+                    AddLine(lineStart, lastSpace, widthAtSpace);
+                    i = lastSpace + 1;
+                }
+                else
+                    AddLine(lineStart, i, x);
+                lineStart = i;
+                glyphs = 0;
+                lastSpace = -1;
+                x = 0f;
+                continue;
+            }
+            if (c == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = x;
+            }
+            x = nx;
+            glyphs++;
+            i++;
+        }
+        if (lineStart < t.Length || (t.Length > 0 && t[^1] == '\n' && m_multiLine))
+            AddLine(lineStart, t.Length, x);
+
+        if (m_maxLineCount > 0 && m_lines.Count > m_maxLineCount)
+        {
+            fits = false;
+            m_lines.RemoveRange(m_maxLineCount, m_lines.Count - m_maxLineCount);
+        }
+        float lineH = f.lineHeight * size;
+        int n = m_lines.Count;
+        if (n > 0 && n * lineH + (n - 1) * m_spacingY > maxH + 0.01f)
+        {
+            fits = false;
+            if (clamp)
+            {
+                while (n > 0 && n * lineH + (n - 1) * m_spacingY > maxH + 0.01f)
+                    n--;
+                m_lines.RemoveRange(n, m_lines.Count - n);
+            }
+        }
+        return fits;
+    }
+
+    private void AddLine(int start, int end, float w) => m_lines.Add(new Line { start = start, end = end, width = w });
+
+    public override void OnFill(UIGeometry geo)
+    {
+        EnsureProcessed();
+        var f = m_font ?? UIFont.Fallback;
+        int size = m_finalFontSize;
+        float lineH = f.lineHeight * size;
+        var po = pivotOffset;
+        float x0 = -po.x * width, y0 = -po.y * height;
+        float x1 = x0 + width, y1 = y0 + height;
+        float blockH = m_printedSize.y;
+        float yTop = po.y >= 1f ? y1 : po.y <= 0f ? y0 + blockH : y1 - (height - blockH) * 0.5f;
+        var align = m_alignment;
+        if (align == Alignment.Automatic)
+            align = po.x <= 0f ? Alignment.Left : po.x >= 1f ? Alignment.Right : Alignment.Center;
+
+        var glyphs = m_glyphs;
+        glyphs.Clear();
+        var baseColor = drawColor;
+        var current = baseColor;
+        m_colorStack.Clear();
+        string t = m_text;
+        int line = 0;
+        float x = 0f, top = yTop;
+        int glyphsInLine = 0;
+        if (m_lines.Count > 0)
+            x = LineStartX(align, x0, x1, m_lines[0].width);
+        for (int i = 0; i < t.Length && line < m_lines.Count;)
+        {
+            if (m_encoding)
+            {
+                int sym = UIText.ParseSymbol(t, i, out var mc, out bool pop);
+                if (sym > 0)
+                {
+                    if (pop)
+                    {
+                        if (m_colorStack.Count > 0)
+                        {
+                            current = m_colorStack[^1];
+                            m_colorStack.RemoveAt(m_colorStack.Count - 1);
+                        }
+                    }
+                    else
+                    {
+                        m_colorStack.Add(current);
+                        mc.a *= baseColor.a;
+                        current = mc;
+                    }
+                    i += sym;
+                    continue;
+                }
+            }
+            while (line < m_lines.Count && i >= m_lines[line].end)
+            {
+                line++;
+                if (line >= m_lines.Count)
+                    break;
+                top = yTop - line * (lineH + m_spacingY);
+                x = LineStartX(align, x0, x1, m_lines[line].width);
+                glyphsInLine = 0;
+            }
+            if (line >= m_lines.Count)
+                break;
+            if (i < m_lines[line].start)
+            {
+                i++;
+                continue;
+            }
+            char c = t[i] == '\n' ? ' ' : t[i];
+            float adv = f.GetAdvance(c, size, m_fontStyle);
+            if (glyphsInLine > 0)
+                x += m_spacingX;
+            if (!char.IsWhiteSpace(c))
+                glyphs.AddQuad(x, top - lineH, x + adv, top, 0f, 0f, 1f, 1f, current);
+            x += adv;
+            glyphsInLine++;
+            i++;
+        }
+
+        switch (m_effect)
+        {
+            case Effect.Shadow:
+                AddEffect(geo, m_effectDistance.x, -m_effectDistance.y);
+                break;
+            case Effect.Outline:
+                AddEffect(geo, m_effectDistance.x, -m_effectDistance.y);
+                AddEffect(geo, -m_effectDistance.x, m_effectDistance.y);
+                AddEffect(geo, m_effectDistance.x, m_effectDistance.y);
+                AddEffect(geo, -m_effectDistance.x, -m_effectDistance.y);
+                break;
+            case Effect.Outline8:
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        if (dx != 0 || dy != 0)
+                            AddEffect(geo, dx * m_effectDistance.x, dy * m_effectDistance.y);
+                    }
+                }
+                break;
+        }
+        for (int i = 0; i < glyphs.verts.Count; i++)
+        {
+            geo.verts.Add(glyphs.verts[i]);
+            geo.uvs.Add(glyphs.uvs[i]);
+            geo.cols.Add(glyphs.cols[i]);
+        }
+    }
+
+    private float LineStartX(Alignment align, float x0, float x1, float lineWidth) => align switch
+    {
+        Alignment.Right => x1 - lineWidth,
+        Alignment.Center => x0 + ((x1 - x0) - lineWidth) * 0.5f,
+        _ => x0,
+    };
+
+    /// <summary>A copy of the glyphs behind them, offset, in the effect colour.</summary>
+    private void AddEffect(UIGeometry geo, float dx, float dy)
+    {
+        var g = m_glyphs;
+        for (int i = 0; i < g.verts.Count; i++)
+        {
+            var v = g.verts[i];
+            geo.verts.Add(new Vector3(v.x + dx, v.y + dy, v.z));
+            geo.uvs.Add(g.uvs[i]);
+            var c = m_effectColor;
+            c.a *= g.cols[i].a;
+            geo.cols.Add(c);
+        }
+    }
+}

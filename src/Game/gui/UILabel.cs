@@ -1,9 +1,0 @@
-using Engine;
-
-namespace Game;
-
-/// <summary>A text label widget of the UI toolkit.</summary>
-public class UILabel : Behaviour
-{
-    public string text = "";
-}

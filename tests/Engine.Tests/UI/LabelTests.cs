@@ -1,0 +1,73 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class LabelTests : UITest
+{
+    // Every glyph of the fallback metrics is half an em wide: 10 pixels at size 20, lines 20 high.
+    private UILabel Label(string text, int width, int height, UILabel.Overflow overflow, int spacingX = 0)
+    {
+        return Child(Root, "label").AddComponent<UILabel>(l =>
+        {
+            l.text = text;
+            l.fontSize = 20;
+            l.width = width;
+            l.height = height;
+            l.overflowMethod = overflow;
+            l.spacingX = spacingX;
+            l.pivot = UIPivot.TopLeft;
+        });
+    }
+
+    [Theory]
+    [InlineData("hello world", 200, 100, UILabel.Overflow.ClampContent, 0, "hello world", 110f, 20f, 20)]
+    [InlineData("hello world", 60, 100, UILabel.Overflow.ClampContent, 0, "hello\nworld", 50f, 40f, 20)]
+    [InlineData("hello world", 60, 20, UILabel.Overflow.ClampContent, 0, "hello", 50f, 20f, 20)]
+    [InlineData("[FF0000]red[-] ok", 200, 100, UILabel.Overflow.ClampContent, 0, "[FF0000]red[-] ok", 60f, 20f, 20)]
+    [InlineData("abcd", 200, 100, UILabel.Overflow.ClampContent, 5, "abcd", 55f, 20f, 20)]
+    [InlineData("abcdefghij", 50, 20, UILabel.Overflow.ShrinkContent, 0, "abcdefghij", 50f, 10f, 10)]
+    [InlineData("abc def", 2, 2, UILabel.Overflow.ResizeFreely, 0, "abc def", 70f, 20f, 20)]
+    public void TheTextIsLaidOutByWidthHeightAndOverflow(string text, int width, int height, UILabel.Overflow overflow, int spacingX,
+        string processed, float printedW, float printedH, int finalSize)
+    {
+        var label = Label(text, width, height, overflow, spacingX);
+
+        Assert.Equal(processed, label.processedText);
+        Assert.Equal(new Vector2(printedW, printedH), label.printedSize);
+        Assert.Equal(finalSize, label.finalFontSize);
+        if (overflow == UILabel.Overflow.ResizeFreely)
+            Assert.Equal((70, 20), (label.width, label.height));
+    }
+
+    [Fact]
+    public void MarkupColoursTheGlyphsAndTakesNoRoom_AndEffectsAddCopiesBehind()
+    {
+        var label = Label("[00FF0080]ab[-]c", 200, 100, UILabel.Overflow.ClampContent);
+        label.color = new Color(1f, 1f, 1f, 0.5f);
+        label.UpdateGeometry();
+        var cols = label.geometry.cols;
+        Assert.Equal(12, label.geometry.vertexCount);
+        Assert.Equal(new Color(0f, 1f, 0f, 128f / 255f * 0.5f), cols[0]);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), cols[8]);
+        Assert.Equal(20f, label.geometry.verts[8].x);
+
+        label.effectStyle = UILabel.Effect.Shadow;
+        label.UpdateGeometry();
+        Assert.Equal(24, label.geometry.vertexCount);
+        Assert.Equal(new Vector3(1f, -21f, 0f), label.geometry.verts[0]);
+        label.effectStyle = UILabel.Effect.Outline;
+        label.UpdateGeometry();
+        Assert.Equal(60, label.geometry.vertexCount);
+    }
+
+    [Fact]
+    public void ABoldLabelPrintsWider()
+    {
+        var font = new UIFont("f").SetGlyph('i', 0.25f);
+        var label = Label("ii", 200, 100, UILabel.Overflow.ClampContent);
+        label.font = font;
+        Assert.Equal(10f, label.printedSize.x);
+        label.fontStyle = FontStyle.Bold;
+        Assert.Equal(12f, label.printedSize.x);
+    }
+}
