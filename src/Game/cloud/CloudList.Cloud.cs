@@ -68,6 +68,7 @@ public partial class CloudList
                 Version = version;
                 if (inserting)
                     ObjectId = newObjectId;
+                m_cloud_checked = true;
                 foreach (var item in Items.Values)
                 {
                     item.Downloaded = true;

@@ -42,6 +42,8 @@ public partial class CloudList
     /// <summary>Prefix of every device key of this list.</summary>
     public string PreFix;
 
+    private bool m_cloud_checked;
+
     public CloudList(string prefix)
     {
         PreFix = prefix ?? "";
@@ -196,12 +198,16 @@ public partial class CloudList
         }
     }
 
-    /// <summary>Every item needs no download; false for an empty list.</summary>
+    /// <summary>
+    /// Every item needs no download; false for an empty list, and false until the list has been
+    /// checked against its cloud row in this run (a fetch or an upload succeeded, or the list was
+    /// marked downloaded), so keys made on this device before that check do not skip it.
+    /// </summary>
     public bool LocalDataDownloaded
     {
         get
         {
-            if (Items.Count == 0)
+            if (Items.Count == 0 || !m_cloud_checked)
                 return false;
             foreach (var item in Items.Values)
             {
@@ -226,12 +232,14 @@ public partial class CloudList
         }
     }
 
-    /// <summary>Reads <see cref="LocalDataDownloaded"/>; writing sets the flag on every item.</summary>
+    /// <summary>Reads <see cref="LocalDataDownloaded"/>; writing sets the flag on every item (true also counts as the cloud check).</summary>
     public bool Downloaded
     {
         get => LocalDataDownloaded;
         set
         {
+            if (value)
+                m_cloud_checked = true;
             foreach (var item in Items.Values)
                 item.Downloaded = value;
         }
