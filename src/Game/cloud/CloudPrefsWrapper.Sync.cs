@@ -37,6 +37,17 @@ public static partial class CloudPrefsWrapper
             yield break;
         }
 
+        yield return DownloadCloudRowCR(playerId, callback);
+    }
+
+    /// <summary>
+    /// The fetches of the download routine, without its waits for the probe and the player record:
+    /// the version of the player's row and, when it is above the live list's, the row, merged into
+    /// the live list. The live list is marked downloaded only after the fetches succeeded.
+    /// </summary>
+    public static IEnumerator DownloadCloudRowCR(string player_id, Action<bool>? callback)
+    {
+        string playerId = player_id ?? "";
         var versionFetch = Current.LoadVersionFromDB(playerId, null);
         yield return versionFetch;
         if (!versionFetch.Succeeded)
