@@ -129,6 +129,9 @@ public sealed class CloudListDeviceTests : IDisposable
             Assert.True(CloudPrefsWrapper.LoadItemsFromDevice(false));
             Assert.Equal(["player_gems", "stats_killedg_3"], CloudPrefsWrapper.Current.Items.Keys.Order(StringComparer.Ordinal));
             Assert.Equal(40, CloudPrefsWrapper.GetInt("player_gems"));
+            // Missing entries read as the type's zero, and as uploaded.
+            Assert.Equal(0, CloudPrefsWrapper.Current.Items["stats_killedg_3"].Value);
+            Assert.True(CloudPrefsWrapper.Current.Items["player_gems"].Uploaded);
             CloudPrefsWrapper.SetInt("player_coins", 1);
             Assert.Equal(["player_coins", "player_gems", "stats_killedg_3"], KeyIndex(device).Keys.Order(StringComparer.Ordinal));
             // The obsolete key's own entry is left where it is.

@@ -37,6 +37,8 @@ public sealed class CloudPrefsSyncTests : IDisposable
             CloudPrefsWrapper.SetInt("player_coins", 100);
             CloudPrefsWrapper.SetInt("player_gems", 5);
             CloudPrefsWrapper.SetString("hangar slot-1", "spitfire");
+            // A key the database cannot take as a column is left out rather than failing the row.
+            CloudPrefsWrapper.SetInt("3rd.place", 1);
             a.Sync();
 
             var row = m_devices.Row()!;
@@ -45,6 +47,8 @@ public sealed class CloudPrefsSyncTests : IDisposable
             Assert.Equal("player-1", row["player_id"]);
             Assert.Equal(100L, row["player_coins"]);
             Assert.Equal("spitfire", row["hangar_c__d_slot_a__b_1"]);
+            Assert.False(row.ContainsColumn("3rd.place"));
+            Assert.Contains(m_devices.Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("3rd.place", StringComparison.Ordinal));
             Assert.Equal(1, CloudPrefsWrapper.Version);
             Assert.False(CloudPrefsWrapper.LocalDataChanged);
 
@@ -62,6 +66,10 @@ public sealed class CloudPrefsSyncTests : IDisposable
         using var again = m_devices.Launch("A");
         Assert.Equal(updated.ObjectId, CloudPrefsWrapper.ObjectId);
         Assert.Equal(2, CloudPrefsWrapper.Version);
+        Assert.False(CloudPrefsWrapper.LocalDataChanged);
+        // Writing the reserved keys is bookkeeping, not a change to upload.
+        CloudPrefsWrapper.PlayerId = "player-1";
+        CloudPrefsWrapper.Version = 2;
         Assert.False(CloudPrefsWrapper.LocalDataChanged);
     }
 
@@ -89,6 +97,24 @@ public sealed class CloudPrefsSyncTests : IDisposable
         var row = m_devices.Row()!;
         Assert.Equal((3L, 175L, 3L), ((long)row["version"]!, (long)row["player_coins"]!, (long)row["player_gems"]!));
         Assert.False(CloudPrefsWrapper.LocalDataChanged);
+    }
+
+    [Fact]
+    public void A_failed_upload_changes_nothing_and_the_next_one_sends_the_same_changes()
+    {
+        using var a = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 100);
+        a.Sync();
+        CloudPrefsWrapper.SetInt("player_coins", 130);
+        m_devices.Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail());
+
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+
+        Assert.Equal(1, CloudPrefsWrapper.Version);
+        Assert.True(CloudPrefsWrapper.LocalDataChanged);
+        Assert.Equal(100L, m_devices.Row()!["player_coins"]);
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+        Assert.Equal((2L, 130L), ((long)m_devices.Row()!["version"]!, (long)m_devices.Row()!["player_coins"]!));
     }
 
     [Fact]
