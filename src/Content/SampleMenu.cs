@@ -6,8 +6,9 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The sample main menu: on the first visit it starts the chosen mission part through the loading
-/// screen; when a mission has finished it reports the result and quits.
+/// The sample main menu: on the first visit it checks the progress store against the cloud row and
+/// starts the chosen mission part through the loading screen; when a mission has finished it
+/// reports the result, uploads the progress and quits.
 /// </summary>
 public sealed class SampleMenu : Behaviour
 {
@@ -26,10 +27,12 @@ public sealed class SampleMenu : Behaviour
         {
             Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
                 + ", distance " + globals.s_traveled_distance.ToString());
+            yield return SampleProgress.UploadCR();
             yield return null;
             Application.Quit();
             yield break;
         }
+        StartRoutine(SampleProgress.CheckCloudCR());
         yield return new WaitSeconds(choose_delay);
         Missions.s_mission_part = mission_part;
         Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture));

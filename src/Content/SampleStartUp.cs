@@ -5,7 +5,7 @@ using Game;
 
 namespace Content;
 
-/// <summary>The sample build's first scene: counts the run, then opens the main menu.</summary>
+/// <summary>The sample build's first scene: counts the run, reads the progress store, then opens the main menu.</summary>
 public sealed class SampleStartUp : Behaviour
 {
     public float delay = 0.25f;
@@ -20,6 +20,7 @@ public sealed class SampleStartUp : Behaviour
         PlainPrefs.Save();
         Log.Info("Start-up, run " + runs.ToString(CultureInfo.InvariantCulture) + " on " + Application.Platform
             + ", " + Screen.Width.ToString(CultureInfo.InvariantCulture) + "x" + Screen.Height.ToString(CultureInfo.InvariantCulture));
+        SampleProgress.PrepareLocalPlayer();
         yield return new WaitSeconds(delay);
         Scenes.Load(Missions.s_main_menu_scene_name);
     }

@@ -188,7 +188,7 @@ public static class RunnerProgram
         try
         {
             catalogue.Boot(sceneName);
-            run = host.RunFrames(frames);
+            run = RunFrames(host, frames, Print);
         }
         catch (Exception ex)
         {
@@ -206,6 +206,8 @@ public static class RunnerProgram
             + ", scenes loaded " + loads.ToString(CultureInfo.InvariantCulture)
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
+        // The cloud client the run opened in the data folder is closed with the run.
+        Game.CloudClient.ResetStatics();
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
     }
 
@@ -246,6 +248,32 @@ public static class RunnerProgram
         {
         }
         return null;
+    }
+
+    /// <summary>Longest real time the runner waits after a frame for the cloud requests in flight.</summary>
+    public static readonly TimeSpan CloudSettleLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Runs frames until the count or the quit. After each frame it waits (in real time, up to
+    /// <see cref="CloudSettleLimit"/>) until no cloud request is in flight, so an answer is always
+    /// seen on the frame after its request and the printed road is the same on every run.
+    /// </summary>
+    private static int RunFrames(EngineHost host, int frames, Action<string> print)
+    {
+        int run = 0;
+        for (; run < frames && !host.IsQuitting; run++)
+        {
+            host.RunFrame();
+            if (Game.CloudDBAdapter.OperationsInFlight == 0)
+                continue;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (Game.CloudDBAdapter.OperationsInFlight > 0 && waited.Elapsed < CloudSettleLimit)
+                Thread.Sleep(1);
+            if (Game.CloudDBAdapter.OperationsInFlight > 0)
+                print(FramePrefix(Time.FrameCount) + "warning: cloud requests still in flight after "
+                    + CloudSettleLimit.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s; the run goes on without them");
+        }
+        return run;
     }
 
     private static string FramePrefix(long frame) => "[frame " + frame.ToString(CultureInfo.InvariantCulture) + "] ";

@@ -84,6 +84,34 @@ public class RunnerTests
     }
 
     [Fact]
+    public void The_mission_end_writes_the_earned_values_and_the_next_run_reads_them_back_from_the_device_and_the_cloud_row()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code1, first) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
+            var (code2, second) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
+
+            Assert.Equal((0, 0), (code1, code2));
+            Assert.Contains("info: Progress store: nothing earned on this device yet", first);
+            Assert.Contains("info: Progress store: no cloud row yet", first);
+            Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 2, BERLIN_2_1_EASY_score 1500 to the progress store", first);
+            Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
+            string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
+
+            Assert.Contains("info: Progress store: read back from the device: player_coins 250, player_gems 2, BERLIN_2_1_EASY_score 1500, version 1", second);
+            Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 250, player_gems 2, BERLIN_2_1_EASY_score 1500, version 1", second);
+            Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 4, BERLIN_2_1_EASY_score 1500", second);
+            Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Data_folder_keeps_preferences_between_runs()
     {
         var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));

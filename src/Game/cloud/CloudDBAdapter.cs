@@ -25,6 +25,14 @@ public static class CloudDBAdapter
     /// <summary>The repeat count every caller gives a read: at most three tries.</summary>
     public const int DefaultTryAgain = 2;
 
+    private static int s_in_flight;
+
+    /// <summary>
+    /// Operations started and not yet completed (repeats included). Safe from any thread; a headless
+    /// runner reads it to let requests finish between frames.
+    /// </summary>
+    public static int OperationsInFlight => Volatile.Read(ref s_in_flight);
+
     /// <summary>The first row that the query gives; none when it gives none. Failure value: none.</summary>
     public static void GetDBObject(CloudQuery query, Action<CloudDBResult<DBObject?>> callback, int tryAgain)
     {
@@ -316,11 +324,26 @@ public static class CloudDBAdapter
     }
 
     /// <summary>What an operation needs across its tries: the request, the conversion, the caller's completion and the failure value.</summary>
-    private sealed class Operation<TClient, T>(string name, string? target, T failureValue, Action<CloudDBResult<T>> callback, bool repeated)
+    private sealed class Operation<TClient, T>
     {
+        private readonly string name;
+        private readonly string? target;
+        private readonly T failureValue;
+        private readonly Action<CloudDBResult<T>> callback;
+        private readonly bool repeated;
         private readonly object m_limitLock = new();
         private CancellationTokenSource? m_limit;
         private int m_completed;
+
+        public Operation(string name, string? target, T failureValue, Action<CloudDBResult<T>> callback, bool repeated)
+        {
+            this.name = name;
+            this.target = target;
+            this.failureValue = failureValue;
+            this.callback = callback;
+            this.repeated = repeated;
+            Interlocked.Increment(ref s_in_flight);
+        }
 
         /// <summary>
         /// The operation's time limit, started by its first try and shared by its repeats, so a server
@@ -376,6 +399,11 @@ public static class CloudDBAdapter
             {
                 Log.Error("Cloud: the completion of " + name + " threw");
                 Log.Exception(ex);
+            }
+            finally
+            {
+                // After the caller's completion, so whoever sees none in flight also sees its result.
+                Interlocked.Decrement(ref s_in_flight);
             }
         }
 

@@ -7,6 +7,9 @@ public class SocialEx : Behaviour
 {
     public static SocialEx? Instance;
 
+    /// <summary>The local player record has been synchronised with the cloud in the current cycle (also when that ended offline).</summary>
+    public bool PlayerDataPrepared;
+
     /// <summary>Forgets the social facade singleton.</summary>
     public static void ClearStaticData() => Instance = null;
 
