@@ -61,6 +61,9 @@ public class ConnectionChecker : Behaviour
         }
     }
 
+    /// <summary>A probe's request has been sent and has not answered yet.</summary>
+    public static bool ProbeAwaitingAnswer => Instance?.m_request is { IsDone: false };
+
     /// <summary>The system's reachability report alone says carrier data or local network.</summary>
     public static bool FastCheckOK() => Application.InternetReachability != NetworkReachability.NotReachable;
 

@@ -45,8 +45,12 @@ public sealed class ConnectionCheckerTests : GameTest
         m_server.Answers(Second, 9, 404);
     }
 
-    /// <summary>Runs frames, letting real time pass, until the condition holds.</summary>
-    private void RunUntil(Func<bool> condition, string what)
+    /// <summary>
+    /// Runs frames, letting real time pass, until the condition holds. With <paramref name="settle"/>
+    /// each frame also waits for a probe's answer, so the game time between probes does not depend on
+    /// how fast the machine answers.
+    /// </summary>
+    private void RunUntil(Func<bool> condition, string what, bool settle = false)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -54,6 +58,8 @@ public sealed class ConnectionCheckerTests : GameTest
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting until " + what);
             Host.RunFrame();
             Thread.Sleep(1);
+            while (settle && ConnectionChecker.ProbeAwaitingAnswer && clock.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(1);
         }
     }
 
@@ -134,12 +140,12 @@ public sealed class ConnectionCheckerTests : GameTest
     {
         FailBoth();
         AddChecker();
-        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended");
+        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended", settle: true);
         float failedAt = Time.GameTime;
         Assert.False(ConnectionChecker.Connected);
 
         m_server.Answers(First, 35);
-        RunUntil(() => m_reconnects.Count == 1, "the connection returned");
+        RunUntil(() => m_reconnects.Count == 1, "the connection returned", settle: true);
 
         var (time, firstTimeChecked, connected) = m_reconnects[0];
         Assert.InRange(time - failedAt, 5f, 5.75f);
@@ -156,10 +162,10 @@ public sealed class ConnectionCheckerTests : GameTest
     public void Probes_follow_the_scaled_game_clock_every_15_seconds_and_CheckConnection_asks_for_one_now()
     {
         AddChecker();
-        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended");
+        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended", settle: true);
         float firstAt = Time.GameTime;
 
-        RunUntil(() => m_server.Hits(First) == 2, "the second probe");
+        RunUntil(() => m_server.Hits(First) == 2, "the second probe", settle: true);
         Assert.InRange(Time.GameTime - firstAt, 15f, 15.75f);
 
         Time.TimeScale = 0f;
