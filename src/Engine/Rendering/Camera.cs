@@ -47,7 +47,31 @@ public sealed class Camera : Behaviour
     private bool m_hasCustomProjection;
     internal bool m_registered;
 
+    private Shader? m_replacementShader;
+    private string m_replacementTag = "";
+
     private static RenderModule? Module => ModuleCache<RenderModule>.Get();
+
+    /// <summary>The shader this camera renders every object with instead of its own, or none.</summary>
+    public Shader? ReplacementShader => m_replacementShader;
+
+    /// <summary>The sub-shader tag the replacement shader is matched by; empty matches every object.</summary>
+    public string ReplacementTag => m_replacementTag;
+
+    /// <summary>Renders with <paramref name="shader"/>, choosing its sub-shaders by the objects' value of <paramref name="replacementTag"/>.</summary>
+    public void SetReplacementShader(Shader shader, string? replacementTag)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        m_replacementShader = shader;
+        m_replacementTag = replacementTag ?? "";
+    }
+
+    /// <summary>Renders with the objects' own shaders again.</summary>
+    public void ResetReplacementShader()
+    {
+        m_replacementShader = null;
+        m_replacementTag = "";
+    }
 
     /// <summary>Width / height of the view: from the camera's pixel rectangle unless set.</summary>
     public float Aspect
