@@ -287,4 +287,79 @@ public class LevelCameraAnimationTests : LevelTest
         m_rig.RemoveClip(camera_movement.CameraAnimationState);
         Assert.False(Cam.IsPlayingAnimation());
     }
+    [Fact]
+    public void PositionEventAtTheAnimationsEndIsWhereTheEndBlendLands()
+    {
+        BootLevel();
+        var pose = Make("pose");
+        pose.AddComponent<Trigger>(t => t.trigger_message = TriggerMessage.TM_OnRunTrigger);
+        pose.AddComponent<EventCameraPosition>(e =>
+        {
+            e.camera_position = new Vector3(-30f, 110f, 40f);
+            e.camera_rotation = new Vector3(45f, 0f, 0f);
+            e.blend_time = 2f;
+        });
+        var anim = AddAnimation("anim", RigClip(3f), e =>
+        {
+            e.on_anim_end = pose;
+            e.triggers_enabled = true;
+        });
+        float z0 = CamPos.z;
+        Fire(anim.SceneObject);
+        Host.RunFrames(54 + 60);
+        Assert.True(Cam.IsPlayingAnimation());
+        Host.RunFrames(62);
+        Assert.False(Cam.IsPlayingAnimation());
+        // The designed pose lies 40 ahead of where the animation left the camera (30 behind its rig).
+        Assert.Equal(z0 + (54 + 60 + 62) * Speed / FramesPerSecond + InRig.z + 40f, CamPos.z, 0);
+        Assert.Equal(-30f, CamPos.x, 2);
+        Assert.Equal(110f, CamPos.y, 2);
+        Assert.Equal(45f, Cam.Transform.EulerAngles.x, 1);
+        Assert.Equal(Cam.DefaultFieldOfView, View.FieldOfView, 2);
+        Host.RunFrames(30);
+        Assert.Equal(-30f, CamPos.x, 2);
+    }
+
+    [Fact]
+    public void TurningRigGivesTheCameraAYawRateForThePlayersBanking()
+    {
+        BootLevel();
+        var clip = RigClip(4f);
+        clip.SetLocalEulerAnglesCurves("", null, AnimationCurve.Linear(0f, 0f, 4f, 120f), null);
+        var anim = AddAnimation("anim", clip, e =>
+        {
+            e.blend_time_start = 0f;
+            e.local_rotation = Vector3.zero;
+        });
+        Fire(anim.SceneObject);
+        Host.RunFrames(60);
+        // 30 degrees per second to the right counts negative.
+        Assert.InRange(camera_movement.s_camera_rot_speed.y, -31f, -28f);
+    }
+
+    [Fact]
+    public void AnimationWithALinkerFiresTheLinkedTriggersAsTheRigPassesThem()
+    {
+        LevelProbe? linked = null;
+        BootLevel(f =>
+        {
+            var linker = Make("linker");
+            linker.AddComponent<TriggerAnimationLinker>();
+            var trigger = Make("linked", parent: linker);
+            trigger.Layer = camera_movement.TriggerLayer;
+            trigger.Transform.Position = new Vector3(0f, 0f, 60f);
+            trigger.AddComponent<Trigger>();
+            linked = Probe(trigger);
+        });
+        var anim = AddAnimation("anim", RigClip(4f), e =>
+        {
+            e.animation_linker = FindLinker();
+            e.triggers_enabled = true;
+        });
+        Fire(anim.SceneObject);
+        Host.RunFrames(120);
+        Assert.Equal(1, linked!.Count("OnRunEvent"));
+    }
+
+    private static TriggerAnimationLinker FindLinker() => SceneObject.Find("linker")!.GetComponent<TriggerAnimationLinker>()!;
 }
