@@ -54,15 +54,20 @@ public static class ContentScenes
         new SceneObject("empty_scene").AddComponent<GuiEmptyScene>();
 
     /// <summary>
-    /// A short scripted level: the camera flies over three triggers that bring up a beacon, ask it to
-    /// report, and win the mission.
+    /// A short scripted level: the camera sweeps over the field on its rig, then flies over triggers
+    /// that bring up a beacon, speed the level up, ask the beacon to report, shake the view and win
+    /// the mission.
     /// </summary>
     private static void BuildSampleMission(SceneBuildContext ctx)
     {
         new SceneObject("globals").AddComponent<globals>();
         var cell = new SceneObject("Cell") { Tag = "Cell" };
         cell.Transform.Position = Vector3.zero;
+        // The level camera hangs under a rig that the camera animations fly.
+        var rig = new SceneObject("camera_rig");
+        var rig_animation = rig.AddComponent<Animation>(a => a.PlayAutomatically = false);
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.SetParent(rig.Transform, false);
         cam.AddComponent<Camera>();
         // The sun's shadows follow the view: the level camera fits both shadow cameras to it every frame.
         var sun = new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
@@ -113,6 +118,32 @@ public static class ContentScenes
             e.send_to_object = beacon;
             e.message_string = "Report";
         });
+
+        // A sweep past the field on the rig; the level keeps firing its triggers meanwhile.
+        var sweep_clip = new AnimationClip("sweep_over_the_field");
+        sweep_clip.SetLocalPositionCurves("", AnimationCurve.EaseInOut(0f, 0f, 2.5f, -20f), null, AnimationCurve.Linear(0f, 30f, 2.5f, 180f));
+        var back_on_track = new SceneObject("sweep_end");
+        back_on_track.AddComponent<Trigger>(t => t.trigger_message = TriggerMessage.TM_OnRunTrigger);
+        back_on_track.AddComponent<SampleLogEvent>(e => e.text = "Camera sweeps back onto its track");
+        var sweep = LevelTrigger("sweep", CameraStartZ + 60f, "the camera sweeps over the field");
+        sweep.AddComponent<EventCameraAnimation>(e =>
+        {
+            e.animation_obj = rig_animation;
+            e.animation_clip = sweep_clip;
+            e.blend_time_start = 1f;
+            e.blend_time_end = 1f;
+            e.local_position = new Vector3(60f, 110f, -40f);
+            e.local_rotation = new Vector3(50f, -30f, 0f);
+            e.fov = 50f;
+            e.triggers_enabled = true;
+            e.on_anim_end = back_on_track;
+        });
+
+        var faster = LevelTrigger("speed_up", CameraStartZ + 180f, "the level speeds up");
+        faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
+
+        var rumble = LevelTrigger("rumble", CameraStartZ + 300f, "the ground shakes");
+        rumble.AddComponent<EventCameraShake>();
 
         var win = LevelTrigger("win", CameraStartZ + 360f, "the way is clear");
         win.AddComponent<EventRun>(e => e.send_to_object = victory);

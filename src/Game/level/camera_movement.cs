@@ -9,7 +9,7 @@ namespace Game;
 /// "OnTriggerEnterMy" to every trigger it passes, in z order. Its statics tell the rest of the game
 /// where the camera is and how fast it goes. The local player's per-frame step drives it.
 /// </summary>
-public class camera_movement : Behaviour
+public partial class camera_movement : Behaviour
 {
     /// <summary>Layer of the level's triggers.</summary>
     public const int TriggerLayer = 19;
@@ -684,6 +684,8 @@ public class camera_movement : Behaviour
         s_forced_cam_rot = Quaternion.Euler(_camera_rotation);
         if (_player_cam_offset_y != 0f)
             player_controller.s_lerp_end_player_cam_offset_y = _player_cam_offset_y;
+        if (_airplane_roll_degrees != 0f && player_controller.s_instance)
+            player_controller.s_instance!.StartPositionLerp();
     }
 
     /// <summary>Starts a smooth move back to the default pose.</summary>
@@ -702,6 +704,8 @@ public class camera_movement : Behaviour
         HandOverToPlayer(_blend_time, player_controller.s_start_player_cam_offset_y, _airplane_roll_degrees);
         s_forced_cam_pos = new Vector3(start.x, start.y, 0f);
         s_forced_cam_rot = player_controller.cam_start_rotation;
+        if (_airplane_roll_degrees != 0f && player_controller.s_instance)
+            player_controller.s_instance!.StartPositionLerp();
     }
 
     private static void HandOverToPlayer(float _blend_time, float _end_offset_y, float _airplane_roll_degrees)
@@ -737,39 +741,6 @@ public class camera_movement : Behaviour
             Quaternion.Lerp(designed, m_lerp_start_cam_rot, s));
         if (m_anim_fov != 0f && m_camera)
             m_camera!.FieldOfView = m_anim_fov + (m_anim_start_fov - m_anim_fov) * s;
-    }
-
-    // Camera animations.
-
-    /// <summary>True while a camera animation flies the camera rig: its stop time is set and the rig holds a clip.</summary>
-    public virtual bool IsPlayingAnimation()
-    {
-        if (m_animation_stop_time == 0f)
-            return false;
-        var rig = Transform.Parent;
-        return rig is not null && rig.SceneObject.GetComponent<Animation>() is { } animation && animation.GetClipCount() > 0;
-    }
-
-    /// <summary>Advances the animation clock; a clip that does not loop ends at its stop time.</summary>
-    public virtual void UpdateAnimatedCamera()
-    {
-        float dt = Time.DeltaTime;
-        if (dt == 0f)
-            return;
-        m_animation_time += dt * m_animation_speed;
-        if (m_animation_time >= m_animation_stop_time)
-            m_animation_stop_time = 0f;
-    }
-
-    /// <summary>Advances the end blend of an animation; when it is over the plain forward motion takes over.</summary>
-    public virtual void UpdateAnimatedCameraLerpToNormal()
-    {
-        float dt = Time.DeltaTime;
-        m_animation_time += dt * m_animation_speed;
-        if (m_anim_lerp_timer != 0f && m_anim_lerp_len != 0f)
-            m_anim_lerp_timer = Mathf.Max(0f, m_anim_lerp_timer - dt);
-        if (m_anim_lerp_timer == 0f)
-            m_animation_stop_time = 0f;
     }
 
     // Spline shot.

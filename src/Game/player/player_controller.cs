@@ -42,6 +42,9 @@ public class player_controller : Behaviour
     /// <summary>The player's start position in the level.</summary>
     public Vector3 start_position;
 
+    /// <summary>The plane model under the player object, which rolls during camera blends.</summary>
+    public Transform? plane_model;
+
     /// <summary>Longest run of a tutorial action, in real seconds.</summary>
     public const float TutorialActionTimeout = 6f;
 
@@ -161,6 +164,24 @@ public class player_controller : Behaviour
 
     /// <summary>Ends the tail-gunner mode of the flown plane's active tail-gunner weapons behind a screen fade.</summary>
     public virtual void DeactivateTailGunnerScreenFade()
+    {
+    }
+
+    /// <summary>Puts the plane model's local rotation back to identity.</summary>
+    public virtual void ResetPlaneRotation()
+    {
+        if (plane_model)
+            plane_model!.LocalRotation = Quaternion.identity;
+    }
+
+    /// <summary>
+    /// Readies the plane for a camera blend; the blend itself runs in the per-frame step from the
+    /// blend statics the caller fills.
+    /// </summary>
+    public virtual void StartPositionLerp() => ResetPlaneRotation();
+
+    /// <summary>A bullet speed ratio for the length of a camera animation; the bullets keep their speed.</summary>
+    public virtual void SetBulletsSpeedRatio(float _bullets_speed_ratio)
     {
     }
 
