@@ -56,6 +56,19 @@ public abstract class OnlineGameTest : GameTest
         }
     }
 
+    /// <summary>
+    /// Runs frames with a little real time for each, so that the connection probe's requests answer
+    /// within its time limit (counted in frames here) as they would on a device.
+    /// </summary>
+    protected void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Writes a row straight to the database, as the server's maintenance would.</summary>
     protected void SeedRow(string table, params (string Column, object? Value)[] columns)
     {
