@@ -28,7 +28,7 @@ public static class RunnerProgram
         var framesOption = new Option<int>("--frames")
         {
             Description = "Frames to run at most; the run stops earlier when the game quits.",
-            DefaultValueFactory = _ => 600,
+            DefaultValueFactory = _ => 1200,
             HelpName = "count",
         };
         var deviceOption = new Option<string>("--device")
@@ -60,6 +60,11 @@ public static class RunnerProgram
             HelpName = "file",
         };
 
+        var offlineOption = new Option<bool>("--offline")
+        {
+            Description = "Play without a network: the device reports no connection, so the game uses its tuning copy and the device clock.",
+        };
+
         var libraryLogOption = new Option<bool>("--library-log")
         {
             Description = "Also print the cloud library's own log lines (silent by default).",
@@ -76,6 +81,7 @@ public static class RunnerProgram
             seedOption,
             dataOption,
             platformOption,
+            offlineOption,
             libraryLogOption,
         };
         root.SetAction(parse => Play(
@@ -87,13 +93,14 @@ public static class RunnerProgram
             parse.GetValue(seedOption),
             parse.GetValue(dataOption),
             parse.GetValue(platformOption),
-            parse.GetValue(libraryLogOption)));
+            parse.GetValue(libraryLogOption),
+            parse.GetValue(offlineOption)));
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
         return parsed.Errors.Count > 0 ? 2 : code;
     }
 
-    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog)
+    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline)
     {
         if (frames < 0)
         {
@@ -131,6 +138,8 @@ public static class RunnerProgram
         // Every run starts from the game's program-start state, also when runs share a process.
         Game.RunStatics.ResetAll();
         Game.VekLogger.ForwardToLog = libraryLog;
+        using var probe = new LocalProbeServer();
+        Game.ConnectionChecker.pingAddresses = probe.PingAddresses();
         using var host = new EngineHost(new HostSettings
         {
             Device = device,
@@ -140,6 +149,8 @@ public static class RunnerProgram
         if (Environment.GetEnvironmentVariable(SecureKeyVariable) is { Length: > 0 } key)
             host.RequireModule<PreferencesModule>().SecureKey = key;
         platform?.ApplyTo(host);
+        if (offline)
+            host.RequireModule<ApplicationModule>().InternetReachability = NetworkReachability.NotReachable;
 
         var catalogue = host.RequireModule<SceneCatalogue>();
         ContentScenes.RegisterAll(catalogue);
@@ -165,11 +176,23 @@ public static class RunnerProgram
         if (platform is not null)
             Print("platform scripted by " + Path.GetFileName(platformPath) + ", device clock " + DeviceTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
 
+        try
+        {
+            // The embedded cloud database in the data folder holds what the server would: the tuning at the first run.
+            bool seeded = SampleCloudData.SeedIfEmptyAsync(Game.CloudClient.Database).GetAwaiter().GetResult();
+            Print("cloud: embedded database in the data folder" + (seeded ? ", seeded with the sample tuning " + SampleCloudData.TuningVersion : ""));
+        }
+        catch (Exception ex)
+        {
+            Print("The cloud database cannot be prepared: " + ex.Message);
+            return 2;
+        }
+
         int run;
         try
         {
             catalogue.Boot(sceneName);
-            run = host.RunFrames(frames);
+            run = RunPaced(host, frames);
         }
         catch (Exception ex)
         {
@@ -183,6 +206,24 @@ public static class RunnerProgram
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Runs frames, each taking at least a millisecond of real time: cloud requests and the
+    /// connection probe take real time, and a frame loop that outran them by thousands of frames
+    /// would see them answer later than any device would.
+    /// </summary>
+    private static int RunPaced(EngineHost host, int frames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int run = 0;
+        for (; run < frames && !host.IsQuitting; run++)
+        {
+            host.RunFrame();
+            while (clock.Elapsed.TotalMilliseconds < run + 1)
+                Thread.Sleep(1);
+        }
+        return run;
     }
 
     private static string FramePrefix(long frame) => "[frame " + frame.ToString(CultureInfo.InvariantCulture) + "] ";
