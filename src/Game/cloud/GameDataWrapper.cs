@@ -339,8 +339,8 @@ public static class GameDataWrapper
             SecurePrefs.Save();
             Items = joined;
             DataDownloaded = true;
-            s_game_data_updated?.Invoke();
             GlobalEx.dataVersion = serverVersion;
+            s_game_data_updated?.Invoke();
         }
         catch (Exception ex)
         {

@@ -20,7 +20,7 @@ public class InternetTime : Behaviour
     /// <summary>A difference of the device clock from the last request's time beyond this is a reload.</summary>
     public static readonly TimeSpan ReloadInterval = TimeSpan.FromHours(0.5);
 
-    /// <summary>Game seconds waited before a reload's request.</summary>
+    /// <summary>Seconds waited before a reload's request (unscaled, so a paused game still reloads).</summary>
     public const float ReloadDelaySeconds = 0.5f;
 
     public static readonly TimeSpan ShanghaiOffset = TimeSpan.FromHours(8);
@@ -122,7 +122,7 @@ public class InternetTime : Behaviour
             timeNow = elapsed;
             if ((due || !lastInternetStatusConnected) && ConnectionChecker.Connected)
             {
-                yield return new WaitSeconds(ReloadDelaySeconds);
+                yield return new WaitRealSeconds(ReloadDelaySeconds);
                 yield return LoadInternetTime(null);
             }
             if (reloaded)

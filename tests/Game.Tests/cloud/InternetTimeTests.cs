@@ -64,11 +64,13 @@ public sealed class InternetTimeTests : OnlineGameTest
     }
 
     [Theory]
-    [InlineData(-2.0)]
-    [InlineData(0.75)]
-    public void A_device_clock_jump_beyond_half_an_hour_leaves_the_time_alone_and_fetches_it_again(double hours)
+    [InlineData(-2.0, 1f)]
+    [InlineData(0.75, 1f)]
+    [InlineData(1.0, 0f)]
+    public void A_device_clock_jump_beyond_half_an_hour_leaves_the_time_alone_and_fetches_it_again(double hours, float timeScale)
     {
         StartOnline();
+        Time.TimeScale = timeScale;
         RunFrames(60);
         var before = InternetTime.UTCNow;
         ServerNow = ServerNow.AddMinutes(10);
