@@ -148,6 +148,8 @@ public static class RunnerProgram
         });
         if (Environment.GetEnvironmentVariable(SecureKeyVariable) is { Length: > 0 } key)
             host.RequireModule<PreferencesModule>().SecureKey = key;
+        // Closes the run's cloud database before the host removes a temporary data folder.
+        using var cloudRelease = new CloudRelease();
         platform?.ApplyTo(host);
         if (offline)
             host.RequireModule<ApplicationModule>().InternetReachability = NetworkReachability.NotReachable;
@@ -224,6 +226,11 @@ public static class RunnerProgram
                 Thread.Sleep(1);
         }
         return run;
+    }
+
+    private sealed class CloudRelease : IDisposable
+    {
+        public void Dispose() => Game.CloudClient.ResetStatics();
     }
 
     private static string FramePrefix(long frame) => "[frame " + frame.ToString(CultureInfo.InvariantCulture) + "] ";
