@@ -29,6 +29,10 @@ public static class ContentScenes
     private static void BuildGlobalPlayerData(SceneBuildContext ctx)
     {
         new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>();
+        // The cloud client's host object carries the connection probe, which the tuning check and the server clock wait on.
+        var cloud = new SceneObject("0_CloudDBHost");
+        cloud.AddComponent<CloudDBHost>();
+        cloud.AddComponent<ConnectionChecker>();
         var missions = new SceneObject("Missions");
         missions.AddComponent<Missions>();
         var part = new SceneObject("BERLIN_2_1_EASY");

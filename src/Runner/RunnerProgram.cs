@@ -28,7 +28,7 @@ public static class RunnerProgram
         var framesOption = new Option<int>("--frames")
         {
             Description = "Frames to run at most; the run stops earlier when the game quits.",
-            DefaultValueFactory = _ => 600,
+            DefaultValueFactory = _ => 1200,
             HelpName = "count",
         };
         var deviceOption = new Option<string>("--device")
@@ -60,6 +60,11 @@ public static class RunnerProgram
             HelpName = "file",
         };
 
+        var offlineOption = new Option<bool>("--offline")
+        {
+            Description = "Play without a network: the device reports no connection, so the game uses its tuning copy and the device clock.",
+        };
+
         var libraryLogOption = new Option<bool>("--library-log")
         {
             Description = "Also print the cloud library's own log lines (silent by default).",
@@ -76,6 +81,7 @@ public static class RunnerProgram
             seedOption,
             dataOption,
             platformOption,
+            offlineOption,
             libraryLogOption,
         };
         root.SetAction(parse => Play(
@@ -87,13 +93,14 @@ public static class RunnerProgram
             parse.GetValue(seedOption),
             parse.GetValue(dataOption),
             parse.GetValue(platformOption),
-            parse.GetValue(libraryLogOption)));
+            parse.GetValue(libraryLogOption),
+            parse.GetValue(offlineOption)));
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
         return parsed.Errors.Count > 0 ? 2 : code;
     }
 
-    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog)
+    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline)
     {
         if (frames < 0)
         {
@@ -136,6 +143,8 @@ public static class RunnerProgram
         // Every run starts from the game's program-start state, also when runs share a process.
         Game.RunStatics.ResetAll();
         Game.VekLogger.ForwardToLog = libraryLog;
+        using var probe = new LocalProbeServer();
+        Game.ConnectionChecker.pingAddresses = probe.PingAddresses();
         using var host = new EngineHost(new HostSettings
         {
             Device = device,
@@ -144,7 +153,11 @@ public static class RunnerProgram
         });
         if (Environment.GetEnvironmentVariable(SecureKeyVariable) is { Length: > 0 } key)
             host.RequireModule<PreferencesModule>().SecureKey = key;
+        // Closes the run's cloud database before the host removes a temporary data folder.
+        using var cloudRelease = new CloudRelease();
         platform?.ApplyTo(host);
+        if (offline)
+            host.RequireModule<ApplicationModule>().InternetReachability = NetworkReachability.NotReachable;
 
         var catalogue = host.RequireModule<SceneCatalogue>();
         ContentScenes.RegisterAll(catalogue);
@@ -184,6 +197,18 @@ public static class RunnerProgram
         if (platform is not null)
             Print("platform scripted by " + Path.GetFileName(platformPath) + ", device clock " + DeviceTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
 
+        try
+        {
+            // The embedded cloud database in the data folder holds what the server would: the tuning at the first run.
+            bool seeded = SampleCloudData.SeedIfEmptyAsync(Game.CloudClient.Database).GetAwaiter().GetResult();
+            Print("cloud: embedded database in the data folder" + (seeded ? ", seeded with the sample tuning " + SampleCloudData.TuningVersion : ""));
+        }
+        catch (Exception ex)
+        {
+            Print("The cloud database cannot be prepared: " + ex.Message);
+            return 2;
+        }
+
         int run;
         try
         {
@@ -195,19 +220,12 @@ public static class RunnerProgram
             Print("The run stopped: " + ex);
             return 2;
         }
-        finally
-        {
-            // Lets go of the data folder's cloud database for the next run.
-            Game.CloudClient.ResetStatics();
-        }
 
         Print("summary: frames " + run.ToString(CultureInfo.InvariantCulture)
             + ", game time " + Time.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture) + " s"
             + ", scenes loaded " + loads.ToString(CultureInfo.InvariantCulture)
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
-        // The cloud client the run opened in the data folder is closed with the run.
-        Game.CloudClient.ResetStatics();
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
     }
 
@@ -250,13 +268,13 @@ public static class RunnerProgram
         return null;
     }
 
-    /// <summary>Longest real time the runner waits after a frame for the cloud requests in flight.</summary>
+    /// <summary>Longest real time the runner waits after a frame for the cloud requests and the connection probe in flight.</summary>
     public static readonly TimeSpan CloudSettleLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// Runs frames until the count or the quit. After each frame it waits (in real time, up to
-    /// <see cref="CloudSettleLimit"/>) until no cloud request is in flight, so an answer is always
-    /// seen on the frame after its request and the printed road is the same on every run.
+    /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
+    /// answer is always seen on the frame after its request and the printed road is the same on every run.
     /// </summary>
     private static int RunFrames(EngineHost host, int frames, Action<string> print)
     {
@@ -264,16 +282,23 @@ public static class RunnerProgram
         for (; run < frames && !host.IsQuitting; run++)
         {
             host.RunFrame();
-            if (Game.CloudDBAdapter.OperationsInFlight == 0)
+            if (!Waiting())
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (Game.CloudDBAdapter.OperationsInFlight > 0 && waited.Elapsed < CloudSettleLimit)
+            while (Waiting() && waited.Elapsed < CloudSettleLimit)
                 Thread.Sleep(1);
-            if (Game.CloudDBAdapter.OperationsInFlight > 0)
+            if (Waiting())
                 print(FramePrefix(Time.FrameCount) + "warning: cloud requests still in flight after "
                     + CloudSettleLimit.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s; the run goes on without them");
         }
         return run;
+
+        static bool Waiting() => Game.CloudDBAdapter.OperationsInFlight > 0 || Game.ConnectionChecker.ProbeAwaitingAnswer;
+    }
+
+    private sealed class CloudRelease : IDisposable
+    {
+        public void Dispose() => Game.CloudClient.ResetStatics();
     }
 
     private static string FramePrefix(long frame) => "[frame " + frame.ToString(CultureInfo.InvariantCulture) + "] ";

@@ -17,12 +17,16 @@ public class RunnerTests
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("device tv-box (1920x1080, no touch), scene Sample_Start", lines[0]);
+        Assert.Equal("cloud: embedded database in the data folder, seeded with the sample tuning 1.0.1", lines[1]);
+        Assert.Contains("UTC (server clock)", output);
         string[] road =
         [
             "scene loaded: Sample_Start",
             "info: Start-up, run 1 on Android, 1920x1080",
             "scene loaded: IH2_Menu_China",
             "scene loaded: Ironhawk_2_x_Global_Player_Data (build index 1, added)",
+            "info: Menu: tuning version 1.0.1 (matches the server), 4 items, BERLIN_2 part 1 time scale 1 to 1.3",
+            "info: Menu: server time ",
             "info: Menu: playing BERLIN_2 part 1",
             "scene loaded: Ironhawk_2_x_Loading_Screen",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
@@ -83,7 +87,7 @@ public class RunnerTests
     {
         var (code, output) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--platform", "--library-log" })
+        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--platform", "--offline", "--library-log" })
             Assert.Contains(option, output);
         Assert.Contains("tv-box", output);
         Assert.Contains("Frames to run at most", output);
@@ -175,6 +179,31 @@ public class RunnerTests
             // Once the other opener is gone the folder runs, and the run lets go of it at its end.
             Assert.Equal(0, Run("--data", folder, "--frames", "5").Code);
             Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder).Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_tuning_downloaded_at_the_first_run_is_the_copy_an_offline_run_plays_with()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var online = Run("--data", folder, "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
+            Assert.Contains("seeded with the sample tuning 1.0.1", online.Output);
+            Assert.Contains("Menu: tuning version 1.0.1 (matches the server)", online.Output);
+            Assert.DoesNotContain("Menu: server time 2026-03-28", online.Output);
+
+            var offline = Run("--data", folder, "--offline", "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
+            Assert.Equal(0, offline.Code);
+            Assert.DoesNotContain("seeded", offline.Output);
+            Assert.Contains("Menu: tuning version 1.0.1 (from the device copy), 4 items, BERLIN_2 part 1 time scale 1 to 1.3", offline.Output);
+            Assert.Contains("Menu: server time 2026-03-28 23:30:00 UTC (device clock, no server time)", offline.Output);
+            Assert.Contains("Menu: mission finished, GFR_ARCADE_VICTORY", offline.Output);
         }
         finally
         {

@@ -142,6 +142,20 @@ public static class CloudDBAdapter
         Attempt(op, null, 0);
     }
 
+    /// <summary>Runs the server function of that name and reports its text. Failure value: "". Not repeated.</summary>
+    public static void CallCloudFunction(string functionName, IReadOnlyDictionary<string, object?>? parameters, Action<CloudDBResult<string>> callback)
+    {
+        if (!CheckCallback(callback, nameof(CallCloudFunction)))
+            return;
+        var arguments = parameters ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+        var op = new Operation<string, string>(nameof(CallCloudFunction), functionName, "", callback, repeated: false)
+        {
+            Start = (db, done, token) => db.CallFunction(functionName, arguments, done, token),
+            Convert = text => text ?? "",
+        };
+        Attempt(op, null, 0);
+    }
+
     /// <summary>A client row as a <see cref="DBObject"/> (columns and "objectId"); none for no row or one that cannot be read.</summary>
     public static DBObject? CreateDBObject(CloudRow? row, string unused)
     {

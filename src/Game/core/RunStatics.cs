@@ -26,6 +26,8 @@ public static class RunStatics
         GuiEmptyScene.ResetStatics();
         CloudPrefsWrapper.ResetStatics();
         GameDataWrapper.ResetStatics();
+        InternetTime.ResetStatics();
+        MissionManager.ResetStatics();
 
         Achievements.s_event_playing = null;
         Achievements.s_events_achievements = null;

@@ -392,7 +392,7 @@ public class MissionsTests : MissionTest
         Assert.Equal(9, PlayerInventory.s_rate_this_app_delay_cnt);
         Assert.Equal(700, VekAds.s_video_ad_coins);
         Assert.False(events.m_events_reloaded, "the events screen is refreshed only while the menu is loaded");
-        Assert.False(GameDataWrapper.DataLoading);
+        Assert.True(GameDataWrapper.DataLoading, "without a connection probe the version check waits for one");
 
         Missions.s_main_menu_loaded = true;
         GameDataWrapper.Items = [];
@@ -420,7 +420,7 @@ public class MissionsTests : MissionTest
         Assert.NotEqual(designed, tuned.speed_max);
         Assert.Equal(2.5f, tuned.speed_max);
         Assert.Equal(2, inventory.Updates);
-        Assert.False(GameDataWrapper.DataLoading);
+        Assert.True(GameDataWrapper.DataLoading, "without a connection probe the version check waits for one");
     }
 
     [Fact]

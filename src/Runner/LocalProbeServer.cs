@@ -1,0 +1,94 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Runner;
+
+/// <summary>
+/// The sample build's stand-in for the two hosts the connection probe asks: a listener on
+/// 127.0.0.1 that answers every GET with a 35-byte image, so the probe finds the game online
+/// without reaching outside this machine.
+/// </summary>
+public sealed class LocalProbeServer : IDisposable
+{
+    private static readonly byte[] s_pixel = [
+        0x47, 0x49, 0x46, 0x38, 0x39, 0x61, 0x01, 0x00, 0x01, 0x00, 0x80, 0x00, 0x00, 0xff, 0xff, 0xff,
+        0x00, 0x00, 0x00, 0x21, 0xf9, 0x04, 0x01, 0x00, 0x00, 0x00, 0x00, 0x2c, 0x00, 0x00, 0x00, 0x00,
+        0x01, 0x00, 0x3b,
+    ];
+
+    private readonly HttpListener m_listener = new();
+    private readonly CancellationTokenSource m_stop = new();
+
+    public LocalProbeServer()
+    {
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        int port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        BaseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_listener.Prefixes.Add(BaseUrl + "/");
+        m_listener.Start();
+        _ = ServeAsync();
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>The probe addresses of both hosts on this server, in the probe's order.</summary>
+    public List<string> PingAddresses() => [BaseUrl + "/__utm.gif", BaseUrl + "/bitnami/images/__utm.gif"];
+
+    private async Task ServeAsync()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await m_listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception) when (m_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (HttpListenerException)
+            {
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            try
+            {
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "image/gif";
+                context.Response.ContentLength64 = s_pixel.Length;
+                await context.Response.OutputStream.WriteAsync(s_pixel, m_stop.Token).ConfigureAwait(false);
+                context.Response.Close();
+            }
+            catch (Exception) when (m_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (HttpListenerException)
+            {
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        m_stop.Cancel();
+        try
+        {
+            m_listener.Stop();
+            m_listener.Close();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        m_stop.Dispose();
+    }
+}
