@@ -30,6 +30,14 @@ public abstract class Collider : Behaviour
     internal int m_shapeVersion;
     /// <summary>The shape version the last contact search saw.</summary>
     internal int m_pairedVersion = -1;
+    // The rigid world's shape, the body that holds it (the collider's own static body when it has no body)
+    // and the shape in that body's space it was made from.
+    internal Jitter2.Collision.Shapes.RigidBodyShape? m_solverShape;
+    internal Jitter2.Dynamics.RigidBody? m_solverOwner;
+    internal Jitter2.Dynamics.RigidBody? m_solverStatic;
+    internal WorldShape m_solverLocal;
+    internal Vector3 m_solverStaticPosition;
+    internal Quaternion m_solverStaticRotation;
 
     /// <summary>A trigger reports overlaps (trigger enter, stay, exit) and never pushes bodies.</summary>
     public bool IsTrigger

@@ -40,6 +40,10 @@ public abstract class Joint : Component
     internal bool m_broken;
     internal Rigidbody? m_body;
     internal Rigidbody? m_linked;
+    internal Jitter2.Dynamics.Constraints.BallSocket? m_socket;
+    internal Jitter2.Dynamics.Constraints.TwistAngle? m_twist;
+    internal Jitter2.Dynamics.Constraints.EllipticalConeLimit? m_cone;
+    internal float m_currentTorque;
 
     internal override void EngineEnable() => EngineHost.Current?.GetModule<PhysicsModule>()?.Register(this);
 

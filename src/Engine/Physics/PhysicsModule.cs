@@ -36,6 +36,38 @@ public sealed partial class PhysicsModule : EngineModule
     private bool m_sweepDirty = true;
     private int m_bodyVersion;
     private int m_solverIterations = 4;
+    private RigidWorld? m_rigid;
+    private readonly Dictionary<Jitter2.Collision.Shapes.RigidBodyShape, Collider> m_shapeColliders = new();
+
+    /// <summary>Whether the rigid-body world (Jitter2) steps the bodies and joints, rather than the sweep core.</summary>
+    internal static bool DefaultRigidCore = true;
+
+    /// <summary>Whether this module's bodies and joints are stepped by the rigid-body world.</summary>
+    internal bool UsesRigidWorld
+    {
+        get => m_rigid is not null;
+        set
+        {
+            if (value == m_rigid is not null)
+                return;
+            if (value)
+            {
+                m_rigid = new RigidWorld(this);
+                m_rigid.SetIterations(m_solverIterations);
+            }
+            else
+            {
+                m_rigid!.Dispose();
+                m_rigid = null;
+                m_shapeColliders.Clear();
+            }
+        }
+    }
+
+    public PhysicsModule()
+    {
+        UsesRigidWorld = DefaultRigidCore;
+    }
 
     /// <summary>Acceleration of every body that uses gravity.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -47,7 +79,11 @@ public sealed partial class PhysicsModule : EngineModule
     public int SolverIterations
     {
         get => m_solverIterations;
-        set => m_solverIterations = Math.Clamp(value, 1, 64);
+        set
+        {
+            m_solverIterations = Math.Clamp(value, 1, 64);
+            m_rigid?.SetIterations(m_solverIterations);
+        }
     }
 
     /// <summary>Colliders taking part (enabled, on active objects).</summary>
@@ -89,6 +125,22 @@ public sealed partial class PhysicsModule : EngineModule
 
     private bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
 
+    internal bool LayersIgnoredOf(Collider a, Collider b) => LayersIgnored(a.SceneObject.Layer, b.SceneObject.Layer);
+
+    // The rigid world's shapes and the colliders they stand for.
+
+    internal Collider? ColliderOf(Jitter2.Collision.Shapes.RigidBodyShape shape) => m_shapeColliders.TryGetValue(shape, out var c) ? c : null;
+
+    internal void RememberShape(Jitter2.Collision.Shapes.RigidBodyShape shape, Collider c) => m_shapeColliders[shape] = c;
+
+    internal void ForgetShape(Jitter2.Collision.Shapes.RigidBodyShape shape) => m_shapeColliders.Remove(shape);
+
+    internal void BreakJoint(Joint j)
+    {
+        j.m_broken = true;
+        m_broken.Add(j);
+    }
+
     // Registration. Lists stay sorted by creation order so that every pass is deterministic.
 
     internal void Register(Collider c)
@@ -111,6 +163,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         c.m_registered = false;
         RemoveSorted(m_colliders, c);
+        m_rigid?.Remove(c);
         c.m_body?.m_bodyColliders.Remove(c);
         c.m_body = null;
         m_sweepDirty = true;
@@ -133,6 +186,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         b.m_registered = false;
         RemoveSorted(m_bodies, b);
+        m_rigid?.Remove(b);
         b.m_bodyColliders.Clear();
         m_bodyVersion++;
         m_stale = true;
@@ -152,6 +206,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         j.m_registered = false;
         RemoveSorted(m_joints, j);
+        m_rigid?.Remove(j);
         Unlink(j);
     }
 
@@ -314,6 +369,9 @@ public sealed partial class PhysicsModule : EngineModule
         m_bodies.Clear();
         m_joints.Clear();
         m_sweep.Clear();
+        m_rigid?.Dispose();
+        m_rigid = null;
+        m_shapeColliders.Clear();
         Array.Clear(m_candidates);
         ClearContacts();
     }
@@ -323,6 +381,16 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (m_bodies.Count == 0)
             Sync();
+        else if (m_rigid is not null)
+        {
+            RefreshAll();
+            var joints = m_joints;
+            for (int i = 0; i < joints.Count; i++)
+                Prepare(joints[i]);
+            m_rigid.Step(dt, m_bodies, m_colliders, m_joints);
+            RefreshBodyShapes();
+            m_sweep.Rebuild(m_colliders, m_sweepDirty);
+        }
         else
         {
             RefreshAll();
@@ -610,6 +678,8 @@ public sealed partial class PhysicsModule : EngineModule
     }
 
     /// <summary>True when a joint between the two bodies turns their collisions off.</summary>
+    internal static bool JointedBodies(Rigidbody a, Rigidbody b) => Jointed(a, b);
+
     private static bool Jointed(Rigidbody a, Rigidbody b)
     {
         var list = a.m_joints.Count <= b.m_joints.Count ? a.m_joints : b.m_joints;

@@ -16,7 +16,11 @@ public sealed class Rigidbody : Component
     public float Mass
     {
         get => m_mass;
-        set => m_mass = value > 1e-7f ? value : 1e-7f;
+        set
+        {
+            m_mass = value > 1e-7f ? value : 1e-7f;
+            m_solverMassDirty = true;
+        }
     }
 
     /// <summary>Linear drag: the velocity loses this fraction per second.</summary>
@@ -75,6 +79,17 @@ public sealed class Rigidbody : Component
     internal int m_contactCount;
     internal readonly List<Joint> m_joints = new(1);
     internal readonly List<Collider> m_bodyColliders = new(2);
+    // The rigid world's body, and the pose it was last given or gave back.
+    internal Jitter2.Dynamics.RigidBody? m_solverBody;
+    internal Vector3 m_solverPosition;
+    internal Quaternion m_solverRotation = Quaternion.identity;
+    internal bool m_solverMassDirty = true;
+    internal bool m_solverKinematic;
+    internal float m_solverSleepSpeed = -1f;
+    internal Vector3 m_solverVelocity;
+    internal Vector3 m_solverSpin;
+    internal int m_solverMotion = -1;
+    internal (float, float) m_solverDamping = (-1f, -1f);
 
     /// <summary>World velocity in units per second. For a kinematic body, how fast it moved over the last step.</summary>
     public Vector3 Velocity
@@ -114,11 +129,21 @@ public sealed class Rigidbody : Component
     public Vector3 InertiaTensor
     {
         get => m_inertiaTensor.sqrMagnitude > 0f ? m_inertiaTensor : EstimateInertia();
-        set => m_inertiaTensor = new Vector3(MathF.Max(value.x, 1e-7f), MathF.Max(value.y, 1e-7f), MathF.Max(value.z, 1e-7f));
+        set
+        {
+            m_inertiaTensor = new Vector3(MathF.Max(value.x, 1e-7f), MathF.Max(value.y, 1e-7f), MathF.Max(value.z, 1e-7f));
+            m_solverMassDirty = true;
+        }
     }
 
+    internal bool HasInertiaTensor => m_inertiaTensor.sqrMagnitude > 0f;
+
     /// <summary>Goes back to the inertia worked out from the colliders.</summary>
-    public void ResetInertiaTensor() => m_inertiaTensor = Vector3.zero;
+    public void ResetInertiaTensor()
+    {
+        m_inertiaTensor = Vector3.zero;
+        m_solverMassDirty = true;
+    }
 
     public Vector3 Position
     {
