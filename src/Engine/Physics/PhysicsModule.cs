@@ -176,6 +176,8 @@ public sealed partial class PhysicsModule : EngineModule
         b.m_registered = true;
         b.m_hasLastPosition = false;
         InsertSorted(m_bodies, b);
+        if (m_rigid is not null)
+            m_spawned.Add(b);
         m_bodyVersion++;
         m_stale = true;
     }
@@ -368,6 +370,8 @@ public sealed partial class PhysicsModule : EngineModule
         m_colliders.Clear();
         m_bodies.Clear();
         m_joints.Clear();
+        m_wheels.Clear();
+        m_spawned.Clear();
         m_sweep.Clear();
         m_rigid?.Dispose();
         m_rigid = null;
@@ -387,9 +391,14 @@ public sealed partial class PhysicsModule : EngineModule
             var joints = m_joints;
             for (int i = 0; i < joints.Count; i++)
                 Prepare(joints[i]);
+            FreeSpawnedBodies();
             m_rigid.Step(dt, m_bodies, m_colliders, m_joints);
             RefreshBodyShapes();
             m_sweep.Rebuild(m_colliders, m_sweepDirty);
+            m_sweepDirty = false;
+            m_stale = false;
+            if (m_wheels.Count > 0)
+                StepWheels(dt);
         }
         else
         {
