@@ -17,11 +17,25 @@ public sealed partial class PhysicsModule
     private static bool Eligible(Collider c, int layerMask, bool triggers) =>
         c.m_registered && !c.IsGoneOrGoing && (triggers || !c.IsTrigger) && (layerMask & (1 << c.SceneObject.Layer)) != 0;
 
+    private const float LongRay = 20f;
+
     /// <summary>Collects the colliders whose padded bounds a ray segment may touch; false when it misses them all.</summary>
     private bool GatherRay(Vector3 origin, Vector3 direction, Vector3 inverse, ref float maxDistance)
     {
         EnsureSynced();
         m_candidateCount = 0;
+        if (m_tree is not null)
+        {
+            // A short ray asks for its segment's box, a long one walks the tree along the ray.
+            if (maxDistance <= LongRay)
+            {
+                var to = origin + direction * maxDistance;
+                m_tree.Query(Vector3.Min(origin, to), Vector3.Max(origin, to), ref m_candidates, ref m_candidateCount);
+            }
+            else
+                m_tree.QueryRay(origin, direction, ref m_candidates, ref m_candidateCount);
+            return m_candidateCount > 0;
+        }
         if (m_sweep.Count == 0)
             return false;
         var wmin = m_sweep.WorldMin;
@@ -167,7 +181,7 @@ public sealed partial class PhysicsModule
         if (!(radius >= 0f))
             return 0;
         var r = new Vector3(radius, radius, radius);
-        m_sweep.Query(position - r, position + r, ref m_candidates, ref m_candidateCount);
+        BroadQuery(position - r, position + r, ref m_candidates, ref m_candidateCount);
         bool triggers = HitsTriggers(queryTriggers);
         var sphere = WorldShape.Sphere(position, radius);
         int w = 0;

@@ -20,8 +20,7 @@ public sealed partial class PhysicsModule
     {
         if (m_spawned.Count == 0)
             return;
-        m_sweep.Rebuild(m_colliders, m_sweepDirty);
-        m_sweepDirty = false;
+        RebuildBroadPhase();
         for (int i = 0; i < m_spawned.Count; i++)
         {
             var b = m_spawned[i];
@@ -110,7 +109,7 @@ public sealed partial class PhysicsModule
             shape.Translate(move);
             int layer = c.SceneObject.Layer;
             m_spawnCandidateCount = 0;
-            m_sweep.Query(shape.Min, shape.Max, ref m_spawnCandidates, ref m_spawnCandidateCount);
+            BroadQuery(shape.Min, shape.Max, ref m_spawnCandidates, ref m_spawnCandidateCount);
             for (int k = 0; k < m_spawnCandidateCount; k++)
             {
                 var o = m_spawnCandidates[k];

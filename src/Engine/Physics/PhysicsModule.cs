@@ -37,6 +37,8 @@ public sealed partial class PhysicsModule : EngineModule
     private int m_bodyVersion;
     private int m_solverIterations = 4;
     private RigidWorld? m_rigid;
+    // The rigid core's broad phase for queries and contacts; the sweep core uses the sweep list.
+    private ColliderTree? m_tree;
     private readonly Dictionary<Jitter2.Collision.Shapes.RigidBodyShape, Collider> m_shapeColliders = new();
 
     /// <summary>Whether the rigid-body world (Jitter2) steps the bodies and joints, rather than the sweep core.</summary>
@@ -54,12 +56,17 @@ public sealed partial class PhysicsModule : EngineModule
             {
                 m_rigid = new RigidWorld(this);
                 m_rigid.SetIterations(m_solverIterations);
+                m_tree = new ColliderTree();
+                for (int i = 0; i < m_colliders.Count; i++)
+                    m_tree.Add(m_colliders[i]);
             }
             else
             {
                 m_rigid!.Dispose();
                 m_rigid = null;
+                m_tree = null;
                 m_shapeColliders.Clear();
+                m_sweepDirty = true;
             }
         }
     }
@@ -90,6 +97,8 @@ public sealed partial class PhysicsModule : EngineModule
     public int ColliderCount => m_colliders.Count;
 
     public int BodyCount => m_bodies.Count;
+
+    internal RigidWorld? RigidWorldForTests => m_rigid;
 
     // The layer collision matrix.
 
@@ -154,6 +163,7 @@ public sealed partial class PhysicsModule : EngineModule
         InsertSorted(m_colliders, c);
         ResolveBody(c);
         RefreshShape(c, Host.Clock.FrameCount);
+        m_tree?.Add(c);
         m_sweepDirty = true;
     }
 
@@ -164,6 +174,7 @@ public sealed partial class PhysicsModule : EngineModule
         c.m_registered = false;
         RemoveSorted(m_colliders, c);
         m_rigid?.Remove(c);
+        m_tree?.Remove(c);
         c.m_body?.m_bodyColliders.Remove(c);
         c.m_body = null;
         m_sweepDirty = true;
@@ -271,7 +282,7 @@ public sealed partial class PhysicsModule : EngineModule
     /// frame and the last: a collider that moves every frame stays inside its padding from one refresh to the
     /// next, however many queries of other parts of the frame refreshed it in between.
     /// </summary>
-    private static void RefreshShape(Collider c, long frame)
+    private void RefreshShape(Collider c, long frame)
     {
         ref readonly var s = ref c.CurrentShape();
         if (c.m_moveFrame != frame)
@@ -294,14 +305,31 @@ public sealed partial class PhysicsModule : EngineModule
         var p = new Vector3(pad, pad, pad);
         c.m_fatMin = s.Min - p;
         c.m_fatMax = s.Max + p;
+        m_tree?.Refresh(c);
+    }
+
+    /// <summary>Brings the sweep list up to the refreshed shapes (the query tree follows each refresh by itself).</summary>
+    private void RebuildBroadPhase()
+    {
+        if (m_tree is null)
+            m_sweep.Rebuild(m_colliders, m_sweepDirty);
+        m_sweepDirty = false;
+    }
+
+    /// <summary>Appends the colliders whose padded bounds may overlap a box.</summary>
+    private void BroadQuery(Vector3 min, Vector3 max, ref Collider[] results, ref int count)
+    {
+        if (m_tree is not null)
+            m_tree.Query(min, max, ref results, ref count);
+        else
+            m_sweep.Query(min, max, ref results, ref count);
     }
 
     /// <summary>Refreshes every collider's shape and body and rebuilds the broad phase.</summary>
     internal void Sync()
     {
         RefreshAll();
-        m_sweep.Rebuild(m_colliders, m_sweepDirty);
-        m_sweepDirty = false;
+        RebuildBroadPhase();
         m_stale = false;
     }
 
@@ -326,10 +354,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (m_stale)
             Sync();
         else if (m_sweepDirty)
-        {
-            m_sweep.Rebuild(m_colliders, true);
-            m_sweepDirty = false;
-        }
+            RebuildBroadPhase();
     }
 
     /// <summary>Marks the cache for a refresh before the next query.</summary>
@@ -375,6 +400,7 @@ public sealed partial class PhysicsModule : EngineModule
         m_sweep.Clear();
         m_rigid?.Dispose();
         m_rigid = null;
+        m_tree = null;
         m_shapeColliders.Clear();
         Array.Clear(m_candidates);
         ClearContacts();
@@ -394,8 +420,7 @@ public sealed partial class PhysicsModule : EngineModule
             FreeSpawnedBodies();
             m_rigid.Step(dt, m_bodies, m_colliders, m_joints);
             RefreshBodyShapes();
-            m_sweep.Rebuild(m_colliders, m_sweepDirty);
-            m_sweepDirty = false;
+            RebuildBroadPhase();
             m_stale = false;
             if (m_wheels.Count > 0)
                 StepWheels(dt);

@@ -208,6 +208,14 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
                 c.m_solverStatic = null;
             }
             owner = jb;
+            // A collider on the body's own object keeps its shape until its settings or scale change.
+            bool onBody = ReferenceEquals(c.Transform, body.Transform);
+            var scale = onBody ? c.Transform.LossyScale : Vector3.zero;
+            if (onBody && c.m_solverShape is not null && ReferenceEquals(c.m_solverOwner, jb) &&
+                c.m_solverSettings == c.SettingsVersion && Same(scale, c.m_solverScale))
+                return;
+            c.m_solverSettings = c.SettingsVersion;
+            c.m_solverScale = scale;
             LocalShape(c, body.Transform, out local);
         }
         else
@@ -220,6 +228,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
                 c.m_solverStatic = own;
             }
             owner = own;
+            // Unchanged since the last step: nothing to do.
+            if (c.m_solverShape is not null && ReferenceEquals(c.m_solverOwner, own) && c.m_solverShapeVersion == c.m_shapeVersion)
+                return;
+            c.m_solverShapeVersion = c.m_shapeVersion;
             ShapeMath.WorldPose(c.Transform, out var p, out var r, out var s);
             if (!Same(p, c.m_solverStaticPosition) || !Same(r, c.m_solverStaticRotation) || c.m_solverShape is null)
             {
