@@ -32,6 +32,7 @@ internal sealed class ColliderTree
 {
     private readonly DynamicTree m_tree = new(static (_, _) => false);
     private Collider[] m_results = null!;
+    private int[] m_stack = new int[64];
     private int m_count;
 
     public void Add(Collider c)
@@ -79,18 +80,37 @@ internal sealed class ColliderTree
         m_results = null!;
     }
 
-    /// <summary>Appends the colliders whose entries a ray passes through (each once).</summary>
-    public void QueryRay(Vector3 origin, Vector3 direction, ref Collider[] results, ref int count)
+    /// <summary>Appends the colliders whose entries a ray passes through within <paramref name="maxDistance"/> (each once).</summary>
+    public void QueryRay(Vector3 origin, Vector3 direction, float maxDistance, ref Collider[] results, ref int count)
     {
-        var o = RigidWorld.J(origin);
-        var d = RigidWorld.J(direction);
-        m_results = results;
-        m_count = count;
-        var sink = new Sink(this);
-        m_tree.Query(ref sink, in o, in d);
-        results = m_results;
-        count = m_count;
-        m_results = null!;
+        int root = m_tree.Root;
+        if (root == DynamicTree.NullNode)
+            return;
+        var nodes = m_tree.Nodes;
+        var inverse = ShapeMath.InverseDirection(direction);
+        int top = 0;
+        m_stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[m_stack[--top]];
+            var box = node.ExpandedBox;
+            if (!ShapeMath.RayAabb(origin, inverse, RigidWorld.V(box.Min), RigidWorld.V(box.Max), maxDistance, out _))
+                continue;
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is ColliderProxy p)
+                {
+                    if (count == results.Length)
+                        Array.Resize(ref results, results.Length * 2);
+                    results[count++] = p.Collider;
+                }
+                continue;
+            }
+            if (top + 2 > m_stack.Length)
+                Array.Resize(ref m_stack, m_stack.Length * 2);
+            m_stack[top++] = node.Left;
+            m_stack[top++] = node.Right;
+        }
     }
 
     private void Append(IDynamicTreeProxy proxy)

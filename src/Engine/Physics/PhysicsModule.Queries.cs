@@ -17,8 +17,6 @@ public sealed partial class PhysicsModule
     private static bool Eligible(Collider c, int layerMask, bool triggers) =>
         c.m_registered && !c.IsGoneOrGoing && (triggers || !c.IsTrigger) && (layerMask & (1 << c.SceneObject.Layer)) != 0;
 
-    private const float LongRay = 20f;
-
     /// <summary>Collects the colliders whose padded bounds a ray segment may touch; false when it misses them all.</summary>
     private bool GatherRay(Vector3 origin, Vector3 direction, Vector3 inverse, ref float maxDistance)
     {
@@ -26,14 +24,7 @@ public sealed partial class PhysicsModule
         m_candidateCount = 0;
         if (m_tree is not null)
         {
-            // A short ray asks for its segment's box, a long one walks the tree along the ray.
-            if (maxDistance <= LongRay)
-            {
-                var to = origin + direction * maxDistance;
-                m_tree.Query(Vector3.Min(origin, to), Vector3.Max(origin, to), ref m_candidates, ref m_candidateCount);
-            }
-            else
-                m_tree.QueryRay(origin, direction, ref m_candidates, ref m_candidateCount);
+            m_tree.QueryRay(origin, direction, maxDistance, ref m_candidates, ref m_candidateCount);
             return m_candidateCount > 0;
         }
         if (m_sweep.Count == 0)

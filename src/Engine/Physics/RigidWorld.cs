@@ -36,9 +36,22 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             Gravity = JVector.Zero,
             SubstepCount = 1,
             AllowDeactivation = true,
+            // Contacts and constraints in a repeatable order: the same start gives the same poses in every run.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         m_world.BroadPhaseFilter = this;
         m_world.NullBody.Tag = null;
+        m_combine = CombineSurfaces;
+    }
+
+    private readonly Action<Arbiter> m_combine;
+
+    /// <summary>A new contact takes the mean of the two surfaces' friction and bounciness, as materials say.</summary>
+    private static void CombineSurfaces(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        data.Friction = (arbiter.Body1.Friction + arbiter.Body2.Friction) * 0.5f;
+        data.Restitution = (arbiter.Body1.Restitution + arbiter.Body2.Restitution) * 0.5f;
     }
 
     public World World => m_world;
@@ -144,6 +157,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         {
             jb = m_world.CreateRigidBody();
             jb.Tag = b;
+            jb.BeginCollide += m_combine;
             jb.Damping = (0f, 0f);
             jb.AffectedByGravity = false;
             jb.EnableGyroscopicForces = false;
@@ -255,8 +269,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             rb.m_solverMassDirty = true;
         if (c.Material is { } m)
         {
-            owner.Friction = m.DynamicFriction;
-            owner.Restitution = m.Bounciness;
+            owner.Friction = MathF.Max(m.DynamicFriction, 0f);
+            owner.Restitution = Mathf.Clamp01(m.Bounciness);
         }
         else
         {
