@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 
 namespace Engine.Bench;
 
-/// <summary>A level of static boxes on a ground plane with a tenth of the colliders on dynamic bodies, for either core.</summary>
+/// <summary>A level of static boxes on a ground plane with a tenth of the colliders on dynamic bodies.</summary>
 internal sealed class CoreScene : IDisposable
 {
     private const float Step = 0.02f;
@@ -12,20 +12,13 @@ internal sealed class CoreScene : IDisposable
     private readonly List<Rigidbody> m_moving = new();
     private int m_steps;
 
-    public CoreScene(string core, int colliders, bool farBody)
+    private readonly bool m_pushed;
+
+    public CoreScene(int colliders, bool farBody, bool pushed = true)
     {
-        bool rigid = core == "rigid";
-        bool before = PhysicsModule.DefaultRigidCore;
-        PhysicsModule.DefaultRigidCore = rigid;
-        try
-        {
-            Host = new EngineHost(new HostSettings { FrameStep = Step, FixedStep = Step });
-            Physics = Host.RequireModule<PhysicsModule>();
-        }
-        finally
-        {
-            PhysicsModule.DefaultRigidCore = before;
-        }
+        m_pushed = pushed;
+        Host = new EngineHost(new HostSettings { FrameStep = Step, FixedStep = Step });
+        Physics = Host.RequireModule<PhysicsModule>();
         var random = new RandomSource(17);
         // A level about as dense at every size: side grows with the square root of the count.
         float side = 20f * MathF.Sqrt(colliders);
@@ -50,23 +43,26 @@ internal sealed class CoreScene : IDisposable
         }
         if (farBody)
         {
-            // One body fallen off the level, far below everything else.
+            // One body fallen off the level, far below everything else and still falling.
             var lost = new SceneObject("lost");
             lost.Transform.Position = new Vector3(0, -2000f, 0);
             lost.AddComponent<SphereCollider>();
-            lost.AddComponent<Rigidbody>(r => r.UseGravity = false);
+            lost.AddComponent<Rigidbody>();
         }
         for (int i = 0; i < 150; i++)
             StepOnce();
     }
 
-    /// <summary>One frame's step, with every crate nudged so that all of them keep moving.</summary>
+    /// <summary>One frame's step; pushed crates are nudged back and forth so that all of them keep moving.</summary>
     public void StepOnce()
     {
         Host.Clock.FrameCount++;
         float push = (m_steps++ & 32) == 0 ? 0.5f : -0.5f;
-        for (int i = 0; i < m_moving.Count; i++)
-            m_moving[i].AddForce(new Vector3(push, 0, 0), ForceMode.Acceleration);
+        if (m_pushed)
+        {
+            for (int i = 0; i < m_moving.Count; i++)
+                m_moving[i].AddForce(new Vector3(push, 0, 0), ForceMode.Acceleration);
+        }
         Physics.Step(Step);
     }
 
@@ -74,16 +70,13 @@ internal sealed class CoreScene : IDisposable
 }
 
 /// <summary>
-/// One physics step of the sweep core and of the rigid-body core side by side, at several sizes, with and
-/// without one body far below the level.
+/// One physics step at several sizes, with and without one body falling far below the level, with the crates
+/// kept moving or at rest.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsCoreBench
 {
     private CoreScene m_scene = null!;
-
-    [Params("sweep", "rigid")]
-    public string Core { get; set; } = "rigid";
 
     [Params(10, 100, 1000, 3000)]
     public int Colliders { get; set; }
@@ -91,8 +84,12 @@ public class PhysicsCoreBench
     [Params(false, true)]
     public bool FarBody { get; set; }
 
+    /// <summary>Crates kept moving every step, or left to come to rest and sleep.</summary>
+    [Params("pushed", "resting")]
+    public string Crates { get; set; } = "pushed";
+
     [GlobalSetup]
-    public void Setup() => m_scene = new CoreScene(Core, Colliders, FarBody);
+    public void Setup() => m_scene = new CoreScene(Colliders, FarBody, Crates == "pushed");
 
     [GlobalCleanup]
     public void Cleanup() => m_scene.Dispose();
@@ -101,7 +98,7 @@ public class PhysicsCoreBench
     public void PhysicsStep() => m_scene.StepOnce();
 }
 
-/// <summary>100 ray casts and 100 sphere overlaps among 1,000 colliders, on either core.</summary>
+/// <summary>100 ray casts and 100 sphere overlaps among 1,000 colliders.</summary>
 [MemoryDiagnoser]
 public class PhysicsCoreQueryBench
 {
@@ -111,13 +108,10 @@ public class PhysicsCoreQueryBench
     private readonly Collider[] m_found = new Collider[64];
     private int m_hits;
 
-    [Params("sweep", "rigid")]
-    public string Core { get; set; } = "rigid";
-
     [GlobalSetup]
     public void Setup()
     {
-        m_scene = new CoreScene(Core, 1000, false);
+        m_scene = new CoreScene(1000, false);
         var random = new RandomSource(23);
         float side = 20f * MathF.Sqrt(1000);
         m_rays = new Ray[100];

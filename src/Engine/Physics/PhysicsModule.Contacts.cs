@@ -144,7 +144,7 @@ public sealed partial class PhysicsModule
                 if (LayersIgnored(layerA, o.SceneObject.Layer))
                     continue;
                 bool trigger = a.IsTrigger || o.IsTrigger;
-                if (!trigger && bodyA.IsKinematic && !IsDynamic(bodyO))
+                if (!trigger && bodyA.IsKinematic && (bodyO is null || bodyO.IsKinematic))
                     continue;
                 if (bodyO is not null && Jointed(bodyA, bodyO))
                     continue;

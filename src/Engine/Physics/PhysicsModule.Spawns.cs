@@ -20,7 +20,6 @@ public sealed partial class PhysicsModule
     {
         if (m_spawned.Count == 0)
             return;
-        RebuildBroadPhase();
         for (int i = 0; i < m_spawned.Count; i++)
         {
             var b = m_spawned[i];

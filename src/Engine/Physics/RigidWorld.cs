@@ -580,19 +580,24 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if (j.m_broken || j.m_body is null)
             return;
         var force = Vector3.zero;
-        float torque = 0f;
+        var torque = Vector3.zero;
         if (j.m_socket is { IsValid: true } s)
         {
-            // The solver's impulse on the own body over the step.
+            // The solver's impulses over the step: the socket's holds the anchors together, the limits' turn
+            // the body back, about the twist axis and across the swing.
             force = -V(s.Impulse) / dt;
-            if (j.m_twist is { IsValid: true } t)
-                torque += MathF.Abs(t.Impulse) / dt;
+            if (j.m_twist is { IsValid: true } t && j is CharacterJoint cj)
+                torque += j.m_body.Transform.TransformDirection(cj.Axis.sqrMagnitude > 1e-12f ? cj.Axis.normalized : Vector3.right) * (t.Impulse / dt);
             if (j.m_cone is { IsValid: true } c)
-                torque += MathF.Abs(c.Impulse) / dt;
+            {
+                var across = Vector3.Cross(V(c.AxisBody1), V(c.AxisBody2));
+                if (across.sqrMagnitude > 1e-12f)
+                    torque += across.normalized * (c.Impulse / dt);
+            }
         }
         j.CurrentForce = force;
-        j.m_currentTorque = torque;
-        if (force.magnitude >= j.BreakForce || torque >= j.BreakTorque)
+        j.CurrentTorque = torque;
+        if (force.magnitude >= j.BreakForce || torque.magnitude >= j.BreakTorque)
         {
             RemoveConstraints(j);
             m_module.BreakJoint(j);

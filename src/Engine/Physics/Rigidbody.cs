@@ -2,9 +2,11 @@ namespace Engine;
 
 /// <summary>
 /// Makes an object a physics body: the colliders on it and below it (up to the next body) move with it.
-/// A dynamic body falls under gravity, takes forces and torques, is slowed by drag and is pushed out of
-/// static and kinematic colliders; a kinematic body moves only where code puts it (<see cref="MovePosition"/>
-/// or its transform) and pushes dynamic bodies. Bodies are integrated on the fixed step.
+/// A dynamic body falls under gravity, takes forces and torques, is slowed by drag, and collides with the
+/// colliders and bodies around it: pushed and turned at the points it touches, with the friction and
+/// bounciness of the two surfaces. A kinematic body moves only where code puts it (<see cref="MovePosition"/>
+/// or its transform) and pushes dynamic bodies. Bodies are stepped on the fixed step; a body that stays
+/// below its <see cref="SleepThreshold"/> for a while sleeps, with the bodies it rests on or is jointed to.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -68,7 +70,6 @@ public sealed class Rigidbody : Component
     internal Vector3 m_linearAcceleration;
     internal Vector3 m_angularAcceleration;
     internal bool m_sleeping;
-    internal int m_calmSteps;
     internal bool m_registered;
     internal Vector3 m_lastPosition;
     /// <summary>Velocity after integration and before contacts pushed the body: what it hit with.</summary>
@@ -174,7 +175,6 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         m_sleeping = false;
-        m_calmSteps = 0;
     }
 
     // Forces.

@@ -274,6 +274,7 @@ public class DynamicsTests : PhysicsTest
 
 public class DeterminismTests
 {
+    /// <summary>A pile: bodies dropped onto each other in a narrow space, so that the order contacts are solved in shows.</summary>
     private static List<(Vector3, Quaternion)> Run()
     {
         using var host = new EngineHost(new HostSettings { FrameStep = 0.02f, FixedStep = 0.02f });
@@ -282,18 +283,18 @@ public class DeterminismTests
         ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(50, 1, 50));
         var bodies = new List<Rigidbody>();
         var random = new RandomSource(5);
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 60; i++)
         {
             var so = new SceneObject("b" + i);
-            so.Transform.Position = new Vector3(random.Range(-3f, 3f), 1f + i * 0.7f, random.Range(-3f, 3f));
+            so.Transform.Position = new Vector3(random.Range(-2f, 2f), 1f + i * 0.6f, random.Range(-2f, 2f));
             so.Transform.EulerAngles = new Vector3(random.Range(0f, 360f), random.Range(0f, 360f), 0);
-            if (i % 2 == 0)
-                so.AddComponent<BoxCollider>();
-            else
+            if (i % 3 == 0)
                 so.AddComponent<SphereCollider>();
-            bodies.Add(so.AddComponent<Rigidbody>());
+            else
+                so.AddComponent<BoxCollider>();
+            bodies.Add(so.AddComponent<Rigidbody>(b => b.Mass = 1f + i % 4));
         }
-        host.RunFrames(200);
+        host.RunFrames(150);
         var poses = new List<(Vector3, Quaternion)>();
         foreach (var b in bodies)
             poses.Add((b.Transform.Position, b.Transform.Rotation));
@@ -312,8 +313,9 @@ public class DeterminismTests
             Assert.True(Bits(p1.x) == Bits(p2.x) && Bits(p1.y) == Bits(p2.y) && Bits(p1.z) == Bits(p2.z), "body " + i + ": " + p1 + " and " + p2);
             Assert.True(Bits(r1.x) == Bits(r2.x) && Bits(r1.y) == Bits(r2.y) && Bits(r1.z) == Bits(r2.z) && Bits(r1.w) == Bits(r2.w), "body " + i + " turned differently");
         }
-        // They did fall and tumble.
+        // They did fall and pile up.
         Assert.Contains(first, p => p.Item1.y < 3f);
+        Assert.Contains(first, p => p.Item1.y > 1.5f);
     }
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
