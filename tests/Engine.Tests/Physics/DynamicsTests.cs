@@ -75,19 +75,20 @@ public class DynamicsTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(0.8f, false)]
-    [InlineData(0.1f, true)]
-    public void ABodyOnAThirtyDegreeSlopeStaysWithHighFrictionAndSlidesWithLow(float friction, bool slides)
+    [InlineData(0.8f, 0.8f, false)]
+    [InlineData(0.1f, 0.1f, true)]
+    // The two surfaces' mean, 0.4, is below tan 30°: the grippier one alone would hold it.
+    [InlineData(0.8f, 0f, true)]
+    public void ABodyOnAThirtyDegreeSlopeStaysWithHighFrictionAndSlidesWithLow(float slopeFriction, float crateFriction, bool slides)
     {
-        var material = Surface(friction);
         var slope = Box("slope", Vector3.zero, new Vector3(40, 1, 10));
         slope.Transform.EulerAngles = new Vector3(0, 0, 30);
-        slope.GetComponent<BoxCollider>()!.Material = material;
+        slope.GetComponent<BoxCollider>()!.Material = Surface(slopeFriction);
         // On the slope's upper face, turned with it.
         var up = slope.Transform.Rotation * Vector3.up;
         var crate = Box("crate", up * 1.0f, Vector3.one);
         crate.Transform.Rotation = slope.Transform.Rotation;
-        crate.GetComponent<BoxCollider>()!.Material = material;
+        crate.GetComponent<BoxCollider>()!.Material = Surface(crateFriction);
         Body(crate);
         var start = crate.Transform.Position;
 
@@ -95,7 +96,7 @@ public class DynamicsTests : PhysicsTest
 
         float moved = (crate.Transform.Position - start).magnitude;
         if (slides)
-            Assert.True(moved > 3f, "moved " + moved);
+            Assert.True(moved > 1.5f, "moved " + moved);
         else
             Assert.True(moved < 0.05f, "moved " + moved);
     }
