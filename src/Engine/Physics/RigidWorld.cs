@@ -27,6 +27,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
     private readonly PhysicsModule m_module;
     private readonly World m_world;
+    private readonly Action<Arbiter> m_combine;
 
     public RigidWorld(PhysicsModule module)
     {
@@ -40,11 +41,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
         m_world.BroadPhaseFilter = this;
-        m_world.NullBody.Tag = null;
         m_combine = CombineSurfaces;
     }
-
-    private readonly Action<Arbiter> m_combine;
 
     /// <summary>A new contact takes the mean of the two surfaces' friction and bounciness, as materials say.</summary>
     private static void CombineSurfaces(Arbiter arbiter)
@@ -53,8 +51,6 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         data.Friction = (arbiter.Body1.Friction + arbiter.Body2.Friction) * 0.5f;
         data.Restitution = (arbiter.Body1.Restitution + arbiter.Body2.Restitution) * 0.5f;
     }
-
-    public World World => m_world;
 
     public void Dispose()
     {
