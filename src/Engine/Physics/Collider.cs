@@ -25,11 +25,22 @@ public abstract class Collider : Behaviour
     internal long m_moveFrame = -1;
     internal float m_moveThisFrame;
     internal float m_moveLastFrame;
-    internal int m_sweepStamp;
+    internal ColliderProxy? m_proxy;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>
     internal int m_shapeVersion;
     /// <summary>The shape version the last contact search saw.</summary>
     internal int m_pairedVersion = -1;
+    // The rigid world's shape, the body that holds it (the collider's own static body when it has no body)
+    // and the shape in that body's space it was made from.
+    internal Jitter2.Collision.Shapes.RigidBodyShape? m_solverShape;
+    internal Jitter2.Dynamics.RigidBody? m_solverOwner;
+    internal Jitter2.Dynamics.RigidBody? m_solverStatic;
+    internal WorldShape m_solverLocal;
+    internal Vector3 m_solverStaticPosition;
+    internal Quaternion m_solverStaticRotation;
+    internal int m_solverShapeVersion = -1;
+    internal int m_solverSettings = -1;
+    internal Vector3 m_solverScale;
 
     /// <summary>A trigger reports overlaps (trigger enter, stay, exit) and never pushes bodies.</summary>
     public bool IsTrigger
@@ -55,6 +66,9 @@ public abstract class Collider : Behaviour
     private int m_version;
 
     internal abstract ShapeKind Kind { get; }
+
+    /// <summary>Counts the changes of the shape's settings.</summary>
+    internal int SettingsVersion => m_version;
 
     /// <summary>Call when a setting of the shape changes.</summary>
     private protected void ShapeChanged() => m_version++;

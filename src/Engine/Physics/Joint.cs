@@ -19,7 +19,7 @@ public abstract class Joint : Component
     /// <summary>Sets <see cref="ConnectedAnchor"/> at the first step to where the anchor then is.</summary>
     [field: Cloned] public bool AutoConfigureConnectedAnchor { get; set; } = true;
 
-    /// <summary>The main axis in the own object's space (stored: the joint holds position only).</summary>
+    /// <summary>The main axis in the own object's space: the twist axis of a <see cref="CharacterJoint"/>.</summary>
     [field: Cloned] public Vector3 Axis { get; set; } = Vector3.right;
 
     [field: Cloned] public float BreakForce { get; set; } = float.PositiveInfinity;
@@ -32,14 +32,17 @@ public abstract class Joint : Component
     /// <summary>The force the joint applied at the last step.</summary>
     public Vector3 CurrentForce { get; internal set; }
 
-    /// <summary>The torque the joint applied at the last step (always zero: rotations are free).</summary>
-    public Vector3 CurrentTorque => Vector3.zero;
+    /// <summary>The torque the joint's limits applied at the last step (zero while the body turns freely within them).</summary>
+    public Vector3 CurrentTorque { get; internal set; }
 
     internal bool m_registered;
     internal bool m_configured;
     internal bool m_broken;
     internal Rigidbody? m_body;
     internal Rigidbody? m_linked;
+    internal Jitter2.Dynamics.Constraints.BallSocket? m_socket;
+    internal Jitter2.Dynamics.Constraints.TwistAngle? m_twist;
+    internal Jitter2.Dynamics.Constraints.EllipticalConeLimit? m_cone;
 
     internal override void EngineEnable() => EngineHost.Current?.GetModule<PhysicsModule>()?.Register(this);
 
@@ -51,8 +54,11 @@ public abstract class Joint : Component
 }
 
 /// <summary>
-/// A ball joint with twist and swing limits, as used for ropes and loose parts. The limits are data: the
-/// joint holds the anchors together and leaves the rotation free.
+/// A ball joint with twist and swing limits, as used for ropes and loose parts. The body turns freely about
+/// <see cref="Joint.Axis"/> between the low and high twist limits, and the axis swings up to
+/// <see cref="Swing1Limit"/> about <see cref="SwingAxis"/> and up to <see cref="Swing2Limit"/> about the axis
+/// across both, from the pose the joint started in (limits are held to 179 degrees; bounciness and contact
+/// distance are stored only).
 /// </summary>
 public sealed class CharacterJoint : Joint
 {

@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>Surface settings of a collider: friction and bounciness, each combined as the mean of the two surfaces.</summary>
+/// <summary>
+/// Surface settings of a collider: friction and bounciness, each combined as the mean of the two surfaces. The
+/// colliders of one body share one surface: a body whose colliders differ takes the last one's.
+/// </summary>
 public sealed class PhysicsMaterial : EngineObject
 {
     public PhysicsMaterial(string name = "PhysicsMaterial") => Name = name;

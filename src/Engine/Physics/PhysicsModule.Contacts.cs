@@ -129,7 +129,7 @@ public sealed partial class PhysicsModule
                 continue;
             int layerA = a.SceneObject.Layer;
             m_candidateCount = 0;
-            m_sweep.Query(a.m_fatMin, a.m_fatMax, ref m_candidates, ref m_candidateCount);
+            BroadQuery(a.m_fatMin, a.m_fatMax, ref m_candidates, ref m_candidateCount);
             for (int k = 0; k < m_candidateCount; k++)
             {
                 var o = m_candidates[k];
@@ -144,7 +144,7 @@ public sealed partial class PhysicsModule
                 if (LayersIgnored(layerA, o.SceneObject.Layer))
                     continue;
                 bool trigger = a.IsTrigger || o.IsTrigger;
-                if (!trigger && bodyA.IsKinematic && !IsDynamic(bodyO))
+                if (!trigger && bodyA.IsKinematic && (bodyO is null || bodyO.IsKinematic))
                     continue;
                 if (bodyO is not null && Jointed(bodyA, bodyO))
                     continue;

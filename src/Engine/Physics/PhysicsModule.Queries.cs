@@ -18,37 +18,14 @@ public sealed partial class PhysicsModule
         c.m_registered && !c.IsGoneOrGoing && (triggers || !c.IsTrigger) && (layerMask & (1 << c.SceneObject.Layer)) != 0;
 
     /// <summary>Collects the colliders whose padded bounds a ray segment may touch; false when it misses them all.</summary>
-    private bool GatherRay(Vector3 origin, Vector3 direction, Vector3 inverse, ref float maxDistance)
+    private bool GatherRay(Vector3 origin, Vector3 direction, float maxDistance)
     {
         EnsureSynced();
         m_candidateCount = 0;
-        if (m_sweep.Count == 0)
+        if (m_tree is null)
             return false;
-        var wmin = m_sweep.WorldMin;
-        var wmax = m_sweep.WorldMax;
-        if (!ShapeMath.RayAabb(origin, inverse, wmin, wmax, maxDistance, out _))
-            return false;
-        // Clip the ray where it leaves everything, so that an endless ray has finite bounds.
-        float exit = ExitDistance(origin, inverse, wmin, wmax);
-        if (exit < maxDistance)
-            maxDistance = exit;
-        var end = origin + direction * maxDistance;
-        m_sweep.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), ref m_candidates, ref m_candidateCount);
+        m_tree.QueryRay(origin, direction, maxDistance, ref m_candidates, ref m_candidateCount);
         return m_candidateCount > 0;
-    }
-
-    private static float ExitDistance(Vector3 o, Vector3 inverse, Vector3 min, Vector3 max)
-    {
-        float t = float.PositiveInfinity;
-        for (int a = 0; a < 3; a++)
-        {
-            float inv = inverse[a];
-            if (float.IsInfinity(inv))
-                continue;
-            float t0 = (min[a] - o[a]) * inv, t1 = (max[a] - o[a]) * inv;
-            t = MathF.Min(t, MathF.Max(t0, t1));
-        }
-        return MathF.Max(t, 0f) + ContactOffset;
     }
 
     private static bool PrepareRay(ref Vector3 direction, float maxDistance)
@@ -67,8 +44,7 @@ public sealed partial class PhysicsModule
         if (!PrepareRay(ref direction, maxDistance))
             return false;
         var inverse = ShapeMath.InverseDirection(direction);
-        float reach = maxDistance;
-        if (!GatherRay(origin, direction, inverse, ref reach))
+        if (!GatherRay(origin, direction, maxDistance))
             return false;
         bool triggers = HitsTriggers(queryTriggers);
         float best = maxDistance;
@@ -105,8 +81,7 @@ public sealed partial class PhysicsModule
         if (!PrepareRay(ref direction, maxDistance))
             return 0;
         var inverse = ShapeMath.InverseDirection(direction);
-        float reach = maxDistance;
-        if (!GatherRay(origin, direction, inverse, ref reach))
+        if (!GatherRay(origin, direction, maxDistance))
             return 0;
         bool triggers = HitsTriggers(queryTriggers);
         for (int i = 0; i < m_candidateCount; i++)
@@ -167,7 +142,7 @@ public sealed partial class PhysicsModule
         if (!(radius >= 0f))
             return 0;
         var r = new Vector3(radius, radius, radius);
-        m_sweep.Query(position - r, position + r, ref m_candidates, ref m_candidateCount);
+        BroadQuery(position - r, position + r, ref m_candidates, ref m_candidateCount);
         bool triggers = HitsTriggers(queryTriggers);
         var sphere = WorldShape.Sphere(position, radius);
         int w = 0;

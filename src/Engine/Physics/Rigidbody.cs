@@ -2,9 +2,11 @@ namespace Engine;
 
 /// <summary>
 /// Makes an object a physics body: the colliders on it and below it (up to the next body) move with it.
-/// A dynamic body falls under gravity, takes forces and torques, is slowed by drag and is pushed out of
-/// static and kinematic colliders; a kinematic body moves only where code puts it (<see cref="MovePosition"/>
-/// or its transform) and pushes dynamic bodies. Bodies are integrated on the fixed step.
+/// A dynamic body falls under gravity, takes forces and torques, is slowed by drag, and collides with the
+/// colliders and bodies around it: pushed and turned at the points it touches, with the friction and
+/// bounciness of the two surfaces. A kinematic body moves only where code puts it (<see cref="MovePosition"/>
+/// or its transform) and pushes dynamic bodies. Bodies are stepped on the fixed step; a body that stays
+/// below its <see cref="SleepThreshold"/> for a while sleeps, with the bodies it rests on or is jointed to.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -16,7 +18,11 @@ public sealed class Rigidbody : Component
     public float Mass
     {
         get => m_mass;
-        set => m_mass = value > 1e-7f ? value : 1e-7f;
+        set
+        {
+            m_mass = value > 1e-7f ? value : 1e-7f;
+            m_solverMassDirty = true;
+        }
     }
 
     /// <summary>Linear drag: the velocity loses this fraction per second.</summary>
@@ -64,7 +70,6 @@ public sealed class Rigidbody : Component
     internal Vector3 m_linearAcceleration;
     internal Vector3 m_angularAcceleration;
     internal bool m_sleeping;
-    internal int m_calmSteps;
     internal bool m_registered;
     internal Vector3 m_lastPosition;
     /// <summary>Velocity after integration and before contacts pushed the body: what it hit with.</summary>
@@ -75,6 +80,17 @@ public sealed class Rigidbody : Component
     internal int m_contactCount;
     internal readonly List<Joint> m_joints = new(1);
     internal readonly List<Collider> m_bodyColliders = new(2);
+    // The rigid world's body, and the pose it was last given or gave back.
+    internal Jitter2.Dynamics.RigidBody? m_solverBody;
+    internal Vector3 m_solverPosition;
+    internal Quaternion m_solverRotation = Quaternion.identity;
+    internal bool m_solverMassDirty = true;
+    internal bool m_solverKinematic;
+    internal float m_solverSleepSpeed = -1f;
+    internal Vector3 m_solverVelocity;
+    internal Vector3 m_solverSpin;
+    internal int m_solverMotion = -1;
+    internal (float, float) m_solverDamping = (-1f, -1f);
 
     /// <summary>World velocity in units per second. For a kinematic body, how fast it moved over the last step.</summary>
     public Vector3 Velocity
@@ -114,11 +130,21 @@ public sealed class Rigidbody : Component
     public Vector3 InertiaTensor
     {
         get => m_inertiaTensor.sqrMagnitude > 0f ? m_inertiaTensor : EstimateInertia();
-        set => m_inertiaTensor = new Vector3(MathF.Max(value.x, 1e-7f), MathF.Max(value.y, 1e-7f), MathF.Max(value.z, 1e-7f));
+        set
+        {
+            m_inertiaTensor = new Vector3(MathF.Max(value.x, 1e-7f), MathF.Max(value.y, 1e-7f), MathF.Max(value.z, 1e-7f));
+            m_solverMassDirty = true;
+        }
     }
 
+    internal bool HasInertiaTensor => m_inertiaTensor.sqrMagnitude > 0f;
+
     /// <summary>Goes back to the inertia worked out from the colliders.</summary>
-    public void ResetInertiaTensor() => m_inertiaTensor = Vector3.zero;
+    public void ResetInertiaTensor()
+    {
+        m_inertiaTensor = Vector3.zero;
+        m_solverMassDirty = true;
+    }
 
     public Vector3 Position
     {
@@ -149,7 +175,6 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         m_sleeping = false;
-        m_calmSteps = 0;
     }
 
     // Forces.

@@ -171,6 +171,25 @@ public class QueryTests : PhysicsTest
         Assert.True(mover.SawItself);
     }
 
+    [Fact]
+    public void AColliderMovedFarAmongManyIsFoundWhereItWentAndNotWhereItWas()
+    {
+        // A crowd of colliders, so that the broad phase is a real tree and not one box.
+        for (int i = 0; i < 200; i++)
+            Ball("crowd" + i, new Vector3((i % 20) * 5f, (i / 20) * 5f, 50), 1f);
+        var target = Ball("target", new Vector3(0, 0, 10), 1f);
+        Host.RunFrames(1);
+        Assert.True(Engine.Physics.Raycast(Vector3.zero, Vector3.forward, out var before, 30f));
+        Assert.Equal("target", before.Collider!.Name);
+
+        target.Transform.Position = new Vector3(300, 200, 10);
+        Engine.Physics.SyncTransforms();
+        Assert.False(Engine.Physics.Raycast(Vector3.zero, Vector3.forward, 30f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(300, 200, 0), Vector3.forward, 30f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(300, 200, 0), Vector3.forward, 1000f));
+        Assert.Equal(new[] { "target" }, Engine.Physics.OverlapSphere(new Vector3(300, 200, 10), 2f).Select(c => c.Name));
+    }
+
     private sealed class Mover : Behaviour
     {
         public bool SawItself = true;

@@ -1,0 +1,621 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// <summary>
+/// The rigid-body world under the physics module: a Jitter2 world stepped single-threaded on the fixed step,
+/// with one Jitter body per <see cref="Rigidbody"/>, one static Jitter body per collider without a body, and
+/// one ball socket (with twist and swing limits for a <see cref="CharacterJoint"/>) per joint. Triggers stay
+/// out of it: the module's own contact search reports them. Poses go to the world before a step when code
+/// moved them, and come back after it.
+/// </summary>
+internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
+{
+    // Sleep after this long below the bodies' sleep threshold.
+    private const float SleepSeconds = 0.5f;
+    // Children of a body whose pose against the body drifts less than this keep their shape.
+    private const float ShapeTolerance = 1e-4f;
+    // The world lets touching shapes sink this far into each other before it pushes them apart; every shape
+    // is made half of it larger, so that surfaces at rest meet where the colliders say.
+    private const float Skin = 0.005f;
+
+    private readonly PhysicsModule m_module;
+    private readonly World m_world;
+    private readonly Action<Arbiter> m_combine;
+
+    public RigidWorld(PhysicsModule module)
+    {
+        m_module = module;
+        m_world = new World
+        {
+            Gravity = JVector.Zero,
+            SubstepCount = 1,
+            AllowDeactivation = true,
+            // Contacts and constraints in a repeatable order: the same start gives the same poses in every run.
+            SolveMode = Jitter2.SolveMode.Deterministic,
+        };
+        m_world.BroadPhaseFilter = this;
+        m_combine = CombineSurfaces;
+    }
+
+    /// <summary>A new contact takes the mean of the two surfaces' friction and bounciness, as materials say.</summary>
+    private static void CombineSurfaces(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        data.Friction = (arbiter.Body1.Friction + arbiter.Body2.Friction) * 0.5f;
+        data.Restitution = (arbiter.Body1.Restitution + arbiter.Body2.Restitution) * 0.5f;
+    }
+
+    public void Dispose()
+    {
+        if (!m_world.IsDisposed)
+            m_world.Dispose();
+    }
+
+    public void SetIterations(int iterations) => m_world.SolverIterations = (iterations * 2, iterations);
+
+    // Conversions.
+
+    internal static JVector J(Vector3 v) => new(v.x, v.y, v.z);
+
+    internal static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+
+    internal static JQuaternion J(Quaternion q) => new(q.x, q.y, q.z, q.w);
+
+    internal static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    // Registration hooks of the module.
+
+    public void Remove(Collider c)
+    {
+        DetachShape(c);
+        if (c.m_solverStatic is { } own)
+        {
+            m_world.Remove(own);
+            c.m_solverStatic = null;
+        }
+    }
+
+    public void Remove(Rigidbody b)
+    {
+        if (b.m_solverBody is not { } jb)
+            return;
+        // The shapes go with the body; its colliders get new ones where they now belong.
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].RigidBody is not null && m_module.ColliderOf(shapes[i]) is { } c)
+                ForgetShape(c);
+        }
+        var joints = b.m_joints;
+        for (int i = 0; i < joints.Count; i++)
+            RemoveConstraints(joints[i]);
+        m_world.Remove(jb);
+        b.m_solverBody = null;
+    }
+
+    public void Remove(Joint j) => RemoveConstraints(j);
+
+    private void ForgetShape(Collider c)
+    {
+        if (c.m_solverShape is { } s)
+            m_module.ForgetShape(s);
+        c.m_solverShape = null;
+        c.m_solverOwner = null;
+    }
+
+    private void DetachShape(Collider c)
+    {
+        if (c.m_solverShape is not { } s)
+            return;
+        var owner = c.m_solverOwner;
+        if (owner is not null && s.RigidBody is not null && owner.IsValid)
+        {
+            owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (owner.Tag is Rigidbody rb)
+                rb.m_solverMassDirty = true;
+        }
+        ForgetShape(c);
+    }
+
+    // The step.
+
+    /// <summary>Brings the world up to the scene, steps it and writes the poses and velocities back.</summary>
+    public void Step(float dt, List<Rigidbody> bodies, List<Collider> colliders, List<Joint> joints)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            SyncBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++)
+            SyncCollider(colliders[i]);
+        for (int i = 0; i < bodies.Count; i++)
+            PrepareBody(bodies[i], dt);
+        for (int i = 0; i < joints.Count; i++)
+            SyncJoint(joints[i]);
+
+        m_world.Step(dt, false);
+
+        for (int i = 0; i < bodies.Count; i++)
+            ReadBody(bodies[i], dt);
+        for (int i = 0; i < joints.Count; i++)
+            ReadJoint(joints[i], dt);
+    }
+
+    private void SyncBody(Rigidbody b)
+    {
+        var t = b.Transform;
+        if (b.m_solverBody is not { IsValid: true } jb)
+        {
+            jb = m_world.CreateRigidBody();
+            jb.Tag = b;
+            jb.BeginCollide += m_combine;
+            jb.Damping = (0f, 0f);
+            jb.AffectedByGravity = false;
+            jb.EnableGyroscopicForces = false;
+            jb.Position = J(t.Position);
+            jb.Orientation = J(t.Rotation);
+            b.m_solverBody = jb;
+            b.m_solverPosition = t.Position;
+            b.m_solverRotation = t.Rotation;
+            b.m_solverMassDirty = true;
+            b.m_solverKinematic = !b.IsKinematic;
+        }
+        if (b.m_solverKinematic != b.IsKinematic)
+        {
+            b.m_solverKinematic = b.IsKinematic;
+            jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            b.m_solverMassDirty = true;
+        }
+        var motion = MotionAxes.All;
+        var frozen = b.Constraints;
+        if ((frozen & RigidbodyConstraints.FreezePositionX) != 0) motion &= ~MotionAxes.LinearX;
+        if ((frozen & RigidbodyConstraints.FreezePositionY) != 0) motion &= ~MotionAxes.LinearY;
+        if ((frozen & RigidbodyConstraints.FreezePositionZ) != 0) motion &= ~MotionAxes.LinearZ;
+        if ((frozen & RigidbodyConstraints.FreezeRotationX) != 0) motion &= ~MotionAxes.AngularX;
+        if ((frozen & RigidbodyConstraints.FreezeRotationY) != 0) motion &= ~MotionAxes.AngularY;
+        if ((frozen & RigidbodyConstraints.FreezeRotationZ) != 0) motion &= ~MotionAxes.AngularZ;
+        if (b.m_solverMotion != (int)motion)
+        {
+            b.m_solverMotion = (int)motion;
+            jb.AllowedMotion = motion;
+        }
+        float sleepSpeed = MathF.Sqrt(2f * MathF.Max(b.SleepThreshold, 0f));
+        if (b.m_solverSleepSpeed != sleepSpeed)
+        {
+            b.m_solverSleepSpeed = sleepSpeed;
+            jb.DeactivationThreshold = (sleepSpeed, sleepSpeed);
+            jb.DeactivationTime = TimeSpan.FromSeconds(SleepSeconds);
+        }
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        if (c.IsTrigger || c.IsGoneOrGoing)
+        {
+            if (c.m_solverShape is not null)
+                DetachShape(c);
+            if (c.m_solverStatic is { } gone)
+            {
+                m_world.Remove(gone);
+                c.m_solverStatic = null;
+            }
+            return;
+        }
+        var body = c.m_body;
+        JBody owner;
+        WorldShape local;
+        if (body?.m_solverBody is { IsValid: true } jb)
+        {
+            if (c.m_solverStatic is { } old)
+            {
+                DetachShape(c);
+                m_world.Remove(old);
+                c.m_solverStatic = null;
+            }
+            owner = jb;
+            // A collider on the body's own object keeps its shape until its settings or scale change.
+            bool onBody = ReferenceEquals(c.Transform, body.Transform);
+            var scale = onBody ? c.Transform.LossyScale : Vector3.zero;
+            if (onBody && c.m_solverShape is not null && ReferenceEquals(c.m_solverOwner, jb) &&
+                c.m_solverSettings == c.SettingsVersion && Same(scale, c.m_solverScale))
+                return;
+            c.m_solverSettings = c.SettingsVersion;
+            c.m_solverScale = scale;
+            LocalShape(c, body.Transform, out local);
+        }
+        else
+        {
+            if (c.m_solverStatic is not { IsValid: true } own)
+            {
+                own = m_world.CreateRigidBody();
+                own.MotionType = MotionType.Static;
+                own.Tag = c;
+                c.m_solverStatic = own;
+            }
+            owner = own;
+            // Unchanged since the last step: nothing to do.
+            if (c.m_solverShape is not null && ReferenceEquals(c.m_solverOwner, own) && c.m_solverShapeVersion == c.m_shapeVersion)
+                return;
+            c.m_solverShapeVersion = c.m_shapeVersion;
+            ShapeMath.WorldPose(c.Transform, out var p, out var r, out var s);
+            if (!Same(p, c.m_solverStaticPosition) || !Same(r, c.m_solverStaticRotation) || c.m_solverShape is null)
+            {
+                own.Position = J(p);
+                own.Orientation = J(r);
+                c.m_solverStaticPosition = p;
+                c.m_solverStaticRotation = r;
+            }
+            c.BuildShape(Vector3.zero, Quaternion.identity, s, out local);
+        }
+        if (c.m_solverShape is not null && ReferenceEquals(c.m_solverOwner, owner) && SameShape(local, c.m_solverLocal))
+            return;
+        DetachShape(c);
+        var shape = MakeShape(local);
+        c.m_solverShape = shape;
+        c.m_solverOwner = owner;
+        c.m_solverLocal = local;
+        m_module.RememberShape(shape, c);
+        owner.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (owner.Tag is Rigidbody rb)
+            rb.m_solverMassDirty = true;
+        if (c.Material is { } m)
+        {
+            owner.Friction = MathF.Max(m.DynamicFriction, 0f);
+            owner.Restitution = Mathf.Clamp01(m.Bounciness);
+        }
+        else
+        {
+            owner.Friction = 0.6f;
+            owner.Restitution = 0f;
+        }
+    }
+
+    /// <summary>The collider's shape in its body's space.</summary>
+    private static void LocalShape(Collider c, Transform bodyTransform, out WorldShape local)
+    {
+        ShapeMath.WorldPose(c.Transform, out var p, out var r, out var s);
+        if (ReferenceEquals(c.Transform, bodyTransform))
+        {
+            c.BuildShape(Vector3.zero, Quaternion.identity, s, out local);
+            return;
+        }
+        ShapeMath.WorldPose(bodyTransform, out var bp, out var br, out _);
+        var inverse = Quaternion.Inverse(br);
+        c.BuildShape(inverse * (p - bp), inverse * r, s, out local);
+    }
+
+    private static RigidBodyShape MakeShape(in WorldShape s)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                var sphere = new SphereShape(MathF.Max(s.Radius, 1e-4f) + Skin);
+                return s.Center.sqrMagnitude > 0f ? new TransformedShape(sphere, J(s.Center)) : sphere;
+            }
+            case ShapeKind.Capsule:
+            {
+                var axis = s.P1 - s.P0;
+                float length = axis.magnitude;
+                var capsule = new CapsuleShape(MathF.Max(s.Radius, 1e-4f) + Skin, length);
+                var turn = length > 1e-6f ? Quaternion.FromToRotation(Vector3.up, axis / length) : Quaternion.identity;
+                if (s.Center.sqrMagnitude == 0f && turn == Quaternion.identity)
+                    return capsule;
+                return new TransformedShape(capsule, J(s.Center), JMatrix.CreateFromQuaternion(J(turn)));
+            }
+            default:
+            {
+                var h = s.HalfExtents * 2f + new Vector3(2f * Skin, 2f * Skin, 2f * Skin);
+                var box = new BoxShape(MathF.Max(h.x, 1e-4f), MathF.Max(h.y, 1e-4f), MathF.Max(h.z, 1e-4f));
+                bool turned = s.Rotation.x != 0f || s.Rotation.y != 0f || s.Rotation.z != 0f;
+                if (s.Center.sqrMagnitude == 0f && !turned)
+                    return box;
+                return new TransformedShape(box, J(s.Center), JMatrix.CreateFromQuaternion(J(s.Rotation)));
+            }
+        }
+    }
+
+    private static bool SameShape(in WorldShape a, in WorldShape b) =>
+        a.Kind == b.Kind && Near(a.Center, b.Center) && Near(a.HalfExtents, b.HalfExtents) && MathF.Abs(a.Radius - b.Radius) < ShapeTolerance &&
+        Near(a.P0, b.P0) && Near(a.P1, b.P1) && MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) > 0.999999f;
+
+    private static bool Near(Vector3 a, Vector3 b) => Collider.MaxAbs(a - b) < ShapeTolerance;
+
+    private static bool Same(in Vector3 a, in Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
+
+    private static bool Same(in Quaternion a, in Quaternion b) => a.x == b.x && a.y == b.y && a.z == b.z && a.w == b.w;
+
+    /// <summary>Mass, the pose code gave the body, and the velocity it starts the step with.</summary>
+    private void PrepareBody(Rigidbody b, float dt)
+    {
+        var jb = b.m_solverBody!;
+        var t = b.Transform;
+        if (b.m_solverMassDirty && !b.IsKinematic)
+        {
+            b.m_solverMassDirty = false;
+            if (jb.Shapes.Count > 0)
+            {
+                if (b.HasInertiaTensor)
+                {
+                    var i = b.InertiaTensor;
+                    var inertia = new JSymmetricMatrix(i.x, 0f, 0f, i.y, 0f, i.z);
+                    jb.SetMassInertia(inertia, b.Mass, false);
+                }
+                else
+                    jb.SetMassInertia(b.Mass);
+            }
+            else
+            {
+                float k = 0.4f * b.Mass * 0.25f;
+                jb.SetMassInertia(new JSymmetricMatrix(k, 0f, 0f, k, 0f, k), b.Mass, false);
+            }
+        }
+        if (b.m_targetPosition is { } target)
+        {
+            t.Position = target;
+            b.m_targetPosition = null;
+        }
+        if (b.m_targetRotation is { } targetRotation)
+        {
+            t.Rotation = targetRotation;
+            b.m_targetRotation = null;
+        }
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (b.IsKinematic)
+        {
+            // The world moves a kinematic body over the step from where it was to where code put it, so that
+            // what it pushes gets its speed.
+            var from = b.m_hasLastPosition ? b.m_lastPosition : position;
+            var v = (position - from) / dt;
+            b.VelocityRaw = v;
+            b.m_stepVelocity = v;
+            b.m_lastPosition = position;
+            b.m_hasLastPosition = true;
+            b.m_linearAcceleration = Vector3.zero;
+            b.m_angularAcceleration = Vector3.zero;
+            var fromRotation = b.m_solverRotation;
+            var turn = rotation * Quaternion.Inverse(fromRotation);
+            turn.ToAngleAxis(out float angle, out var axis);
+            if (angle > 180f)
+                angle -= 360f;
+            var w = MathF.Abs(angle) > 1e-6f ? axis * (angle * Mathf.Deg2Rad / dt) : Vector3.zero;
+            jb.Position = J(from);
+            jb.Orientation = J(fromRotation);
+            jb.Velocity = J(v);
+            jb.AngularVelocity = J(w);
+            b.m_solverPosition = position;
+            b.m_solverRotation = rotation;
+            if (v.sqrMagnitude > 0f || w.sqrMagnitude > 0f)
+            {
+                if (!jb.IsActive)
+                    jb.SetActivationState(true);
+            }
+            return;
+        }
+        bool moved = !Same(position, b.m_solverPosition) || !Same(rotation, b.m_solverRotation);
+        if (moved)
+        {
+            jb.Position = J(position);
+            jb.Orientation = J(rotation);
+            b.m_solverPosition = position;
+            b.m_solverRotation = rotation;
+        }
+        b.m_lastPosition = position;
+        b.m_hasLastPosition = true;
+        if (b.m_sleeping)
+        {
+            if (jb.IsActive)
+                jb.SetActivationState(false);
+            b.m_stepVelocity = Vector3.zero;
+            b.m_linearAcceleration = Vector3.zero;
+            b.m_angularAcceleration = Vector3.zero;
+            return;
+        }
+        bool push = false;
+        if (!jb.IsActive)
+        {
+            jb.SetActivationState(true);
+            push = true;
+        }
+        // Drag is the world's damping. Gravity and continuous forces go in as this step's change of velocity;
+        // a velocity goes to the world only when code changed it, since setting one every step would keep the
+        // body from falling asleep.
+        var damping = (Mathf.Clamp01(b.Drag * dt), Mathf.Clamp01(b.AngularDrag * dt));
+        if (b.m_solverDamping != damping)
+        {
+            b.m_solverDamping = damping;
+            jb.Damping = damping;
+        }
+        var constraints = b.Constraints;
+        var velocity = b.VelocityRaw;
+        if (!Same(velocity, b.m_solverVelocity) || push)
+            jb.Velocity = J(velocity);
+        var spin = b.AngularVelocityRaw;
+        if (!Same(spin, b.m_solverSpin) || push || spin.sqrMagnitude > b.MaxAngularVelocity * b.MaxAngularVelocity)
+        {
+            float speed = spin.magnitude;
+            if (speed > b.MaxAngularVelocity && speed > 0f)
+                spin *= b.MaxAngularVelocity / speed;
+            jb.AngularVelocity = J(spin);
+        }
+        var change = (b.m_linearAcceleration + (b.UseGravity ? m_module.Gravity : Vector3.zero)) * dt;
+        if ((constraints & RigidbodyConstraints.FreezePositionX) != 0) change.x = 0f;
+        if ((constraints & RigidbodyConstraints.FreezePositionY) != 0) change.y = 0f;
+        if ((constraints & RigidbodyConstraints.FreezePositionZ) != 0) change.z = 0f;
+        var spinChange = b.m_angularAcceleration * dt;
+        if ((constraints & RigidbodyConstraints.FreezeRotationX) != 0) spinChange.x = 0f;
+        if ((constraints & RigidbodyConstraints.FreezeRotationY) != 0) spinChange.y = 0f;
+        if ((constraints & RigidbodyConstraints.FreezeRotationZ) != 0) spinChange.z = 0f;
+        ref var data = ref jb.Data;
+        data.DeltaVelocity = J(change);
+        data.DeltaAngularVelocity = J(spinChange);
+        velocity += change;
+        b.m_linearAcceleration = Vector3.zero;
+        b.m_angularAcceleration = Vector3.zero;
+        b.m_stepVelocity = velocity;
+    }
+
+    private static void ReadBody(Rigidbody b, float dt)
+    {
+        var jb = b.m_solverBody!;
+        var t = b.Transform;
+        if (b.IsKinematic)
+        {
+            // Exactly where code put it, whatever the integration's rounding.
+            jb.Position = J(b.m_solverPosition);
+            jb.Orientation = J(b.m_solverRotation);
+            return;
+        }
+        bool active = jb.IsActive;
+        if (!active && b.m_sleeping)
+            return;
+        var position = V(jb.Position);
+        var rotation = Q(jb.Orientation);
+        t.Position = position;
+        t.Rotation = rotation;
+        // What the transform holds after the write: a later difference is a move by code.
+        b.m_solverPosition = t.Position;
+        b.m_solverRotation = t.Rotation;
+        b.VelocityRaw = V(jb.Velocity);
+        b.AngularVelocityRaw = V(jb.AngularVelocity);
+        if (!active)
+            b.Sleep();
+        else if (b.m_sleeping)
+            b.WakeUp();
+        b.m_solverVelocity = b.VelocityRaw;
+        b.m_solverSpin = b.AngularVelocityRaw;
+    }
+
+    // Joints.
+
+    private JBody? SolverBody(Rigidbody? b) => b is null ? m_world.NullBody : b.m_solverBody is { IsValid: true } jb ? jb : null;
+
+    private void SyncJoint(Joint j)
+    {
+        if (j.m_broken || j.m_body is null)
+        {
+            RemoveConstraints(j);
+            return;
+        }
+        var own = SolverBody(j.m_body);
+        var other = SolverBody(j.m_linked);
+        if (own is null || other is null)
+        {
+            RemoveConstraints(j);
+            return;
+        }
+        if (j.m_socket is { } socket && (!socket.IsValid || !ReferenceEquals(socket.Body2, own) || !ReferenceEquals(socket.Body1, other) || !j.m_configured))
+            RemoveConstraints(j);
+        bool holds = !j.m_body.IsKinematic || (j.m_linked is { IsKinematic: false });
+        if (!holds)
+        {
+            RemoveConstraints(j);
+            return;
+        }
+        if (j.m_socket is not null)
+            return;
+        var anchor = j.m_body.Transform.TransformPoint(j.Anchor);
+        var connected = j.m_linked is not null ? j.m_linked.Transform.TransformPoint(j.ConnectedAnchor) : j.ConnectedAnchor;
+        var ball = m_world.CreateConstraint<BallSocket>(other, own);
+        ball.Initialize(J(connected));
+        ball.Anchor2 = J(anchor);
+        j.m_socket = ball;
+        if (j is CharacterJoint cj)
+        {
+            var t = j.m_body.Transform;
+            var axis = t.TransformDirection(cj.Axis.sqrMagnitude > 1e-12f ? cj.Axis.normalized : Vector3.right);
+            var swing = t.TransformDirection(cj.SwingAxis.sqrMagnitude > 1e-12f ? cj.SwingAxis.normalized : Vector3.up);
+            float low = MathF.Min(cj.LowTwistLimit.Limit, cj.HighTwistLimit.Limit);
+            float high = MathF.Max(cj.LowTwistLimit.Limit, cj.HighTwistLimit.Limit);
+            var twist = m_world.CreateConstraint<TwistAngle>(other, own);
+            twist.Initialize(J(axis), J(axis), AngularLimit.FromDegree(Math.Clamp(low, -179f, 0f), Math.Clamp(high, 0f, 179f)));
+            j.m_twist = twist;
+            // The swing of the twist axis: swing 1 about the swing axis, swing 2 about the third axis.
+            var reference = Vector3.Cross(swing, axis);
+            if (reference.sqrMagnitude > 1e-8f)
+            {
+                var cone = m_world.CreateConstraint<EllipticalConeLimit>(other, own);
+                float s1 = Math.Clamp(MathF.Abs(cj.Swing1Limit.Limit), 0.5f, 179f);
+                float s2 = Math.Clamp(MathF.Abs(cj.Swing2Limit.Limit), 0.5f, 179f);
+                cone.Initialize(J(axis), J(axis), J(reference.normalized), AngularLimit.FromDegree(0f, s1), AngularLimit.FromDegree(0f, s2));
+                j.m_cone = cone;
+            }
+        }
+    }
+
+    private void RemoveConstraints(Joint j)
+    {
+        if (j.m_socket is { } s)
+        {
+            if (s.IsValid)
+                m_world.Remove(s);
+            j.m_socket = null;
+        }
+        if (j.m_twist is { } t)
+        {
+            if (t.IsValid)
+                m_world.Remove(t);
+            j.m_twist = null;
+        }
+        if (j.m_cone is { } c)
+        {
+            if (c.IsValid)
+                m_world.Remove(c);
+            j.m_cone = null;
+        }
+    }
+
+    private void ReadJoint(Joint j, float dt)
+    {
+        if (j.m_broken || j.m_body is null)
+            return;
+        var force = Vector3.zero;
+        var torque = Vector3.zero;
+        if (j.m_socket is { IsValid: true } s)
+        {
+            // The solver's impulses over the step: the socket's holds the anchors together, the limits' turn
+            // the body back, about the twist axis and across the swing.
+            force = -V(s.Impulse) / dt;
+            if (j.m_twist is { IsValid: true } t && j is CharacterJoint cj)
+                torque += j.m_body.Transform.TransformDirection(cj.Axis.sqrMagnitude > 1e-12f ? cj.Axis.normalized : Vector3.right) * (t.Impulse / dt);
+            if (j.m_cone is { IsValid: true } c)
+            {
+                var across = Vector3.Cross(V(c.AxisBody1), V(c.AxisBody2));
+                if (across.sqrMagnitude > 1e-12f)
+                    torque += across.normalized * (c.Impulse / dt);
+            }
+        }
+        j.CurrentForce = force;
+        j.CurrentTorque = torque;
+        if (force.magnitude >= j.BreakForce || torque.magnitude >= j.BreakTorque)
+        {
+            RemoveConstraints(j);
+            m_module.BreakJoint(j);
+        }
+    }
+
+    // The layer matrix and jointed bodies, before the world tests a pair of shapes.
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            return true;
+        if (ReferenceEquals(a.RigidBody, b.RigidBody))
+            return false;
+        var ca = m_module.ColliderOf(a);
+        var cb = m_module.ColliderOf(b);
+        if (ca is null || cb is null)
+            return true;
+        if (m_module.LayersIgnoredOf(ca, cb))
+            return false;
+        if (ca.m_body is { } ba && cb.m_body is { } bb && PhysicsModule.JointedBodies(ba, bb))
+            return false;
+        return true;
+    }
+}
