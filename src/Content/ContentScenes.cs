@@ -49,6 +49,7 @@ public static class ContentScenes
     {
         new SceneObject("globals").AddComponent<globals>();
         new SceneObject("menu").AddComponent<SampleMenu>();
+        new SceneObject("ads").AddComponent<SampleAds>();
     }
 
     private static void BuildLoadingScreen(SceneBuildContext ctx) =>

@@ -4,12 +4,17 @@ using Game;
 
 namespace Content;
 
-/// <summary>The sample level's loadout shop: it closes itself after a moment and the world resumes.</summary>
+/// <summary>The sample level's loadout shop: it prepares the result's interstitial, closes itself after a moment and the world resumes.</summary>
 public sealed class SampleLoadoutShop : Behaviour
 {
     public float close_after = 0.5f;
 
-    protected override void Start() => StartRoutine(CloseCR());
+    protected override void Start()
+    {
+        // The loadout shop opens at the mission start: the interstitial for its result is prepared now.
+        VekAds.RequestInterstitial();
+        StartRoutine(CloseCR());
+    }
 
     private IEnumerator CloseCR()
     {

@@ -4,9 +4,10 @@ namespace Engine;
 public readonly record struct AdReward(string Type, double Amount);
 
 /// <summary>
-/// An ad of one ad unit: load it, test that it is loaded, show it once. Its events come in frame
-/// steps on the main thread, each once per load or show: loaded or failed to load; opened (or
-/// failed to show) and closed.
+/// An ad of one ad unit: load it, test that it is loaded, show it once. Its events come once per
+/// load or show: loaded or failed to load; opened (or failed to show) and closed. The local
+/// stand-in raises them in frame steps on the main thread unless its script asks for the events of
+/// a show on a worker thread, as a phone's SDK raises them; handlers must then only record them.
 /// </summary>
 public abstract class Ad
 {
@@ -20,7 +21,10 @@ public abstract class Ad
     /// <summary>Loaded and not yet shown.</summary>
     public abstract bool IsLoaded { get; }
 
-    public bool IsDestroyed { get; private set; }
+    private volatile bool m_destroyed;
+
+    /// <summary>Destroyed; read by the stand-ins' worker threads too.</summary>
+    public bool IsDestroyed => m_destroyed;
 
     public event Action? Loaded;
 
@@ -41,7 +45,7 @@ public abstract class Ad
     public abstract void Show();
 
     /// <summary>Forgets the ad; no event comes after this.</summary>
-    public virtual void Destroy() => IsDestroyed = true;
+    public virtual void Destroy() => m_destroyed = true;
 
     protected void RaiseLoaded() => Raise(Loaded);
 
@@ -97,7 +101,7 @@ public abstract class RewardedAd : Ad
     {
     }
 
-    /// <summary>The player watched to the reward; comes before <see cref="Ad.Closed"/>.</summary>
+    /// <summary>The player watched to the reward; usually before <see cref="Ad.Closed"/>, on some devices just after it.</summary>
     public event Action<AdReward>? RewardEarned;
 
     protected void RaiseRewardEarned(AdReward reward) => Raise(RewardEarned, reward);

@@ -206,6 +206,7 @@ public sealed class PlatformScript
                         AdUnits[u.Name] = Text(u.Value, at + "." + u.Name);
                     break;
                 case "initializeFails": s.InitializeFails = Bool(p.Value, at); break;
+                case "refuseUnscripted": s.RefuseUnscripted = Bool(p.Value, at); break;
                 case "units": break;
                 default: unit = ReadUnit(unit, p, "ads"); break;
             }
@@ -224,6 +225,14 @@ public sealed class PlatformScript
         Ads = s;
     }
 
+    private static RewardedEnding Ending(JsonElement v, string at) => Text(v, at) switch
+    {
+        "rewardThenClose" => RewardedEnding.RewardThenClose,
+        "closeOnly" => RewardedEnding.CloseOnly,
+        "closeThenLateReward" => RewardedEnding.CloseThenLateReward,
+        var other => throw new PlatformScriptException(at + ": unknown ending \"" + other + "\" (rewardThenClose, closeOnly, closeThenLateReward)."),
+    };
+
     private static AdUnitScript ReadUnit(AdUnitScript unit, JsonProperty p, string where)
     {
         string at = where + "." + p.Name;
@@ -233,6 +242,10 @@ public sealed class PlatformScript
             "loadLatencySeconds" => unit with { LoadLatencySeconds = Seconds(p.Value, at) },
             "showSeconds" => unit with { ShowSeconds = Seconds(p.Value, at) },
             "closedEarly" => unit with { ClosedEarly = Bool(p.Value, at) },
+            "ending" => unit with { Ending = Ending(p.Value, at) },
+            "rewardLeadSeconds" => unit with { RewardLeadSeconds = Seconds(p.Value, at) },
+            "lateRewardSeconds" => unit with { LateRewardSeconds = Seconds(p.Value, at) },
+            "workerThread" => unit with { WorkerThread = Bool(p.Value, at) },
             "rewardType" => unit with { RewardType = Text(p.Value, at) },
             "rewardAmount" => unit with { RewardAmount = Number(p.Value, at) },
             _ => throw Unknown(p.Name, where),

@@ -45,8 +45,8 @@ public static class RunStatics
         PlayerInventory.s_rate_this_app_repeat_cnt = 5;
         BillingSystem.s_instance = null;
         GuiEvents.s_instance = null;
-        VekAds.s_video_ad_coins = 1500;
-        VekAds.s_video_ad_ingots = 2;
+        VekAds.ResetStatics();
+        NotificationsWrapper.ResetStatics();
 
         globals.ClearAllStaticData();
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;

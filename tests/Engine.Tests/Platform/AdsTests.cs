@@ -76,4 +76,67 @@ public class AdsTests : PlatformTest
         Assert.False(ad.IsLoaded);
         Assert.Equal("local-ad-unit/interstitial_1", ad.AdUnitId);
     }
+
+    [Theory]
+    [InlineData(RewardedEnding.RewardThenClose, 0.5, 0, "opened@2|reward coins 1@31|closed@61")]
+    [InlineData(RewardedEnding.CloseOnly, 0, 0, "opened@2|closed@61")]
+    [InlineData(RewardedEnding.CloseThenLateReward, 0, 0.25, "opened@2|closed@61|reward coins 1@76")]
+    public void A_shown_rewarded_ad_ends_as_its_unit_is_scripted(RewardedEnding ending, double lead, double late, string expected)
+    {
+        Ads.Script.Units["u"] = new AdUnitScript { ShowSeconds = 1, Ending = ending, RewardLeadSeconds = lead, LateRewardSeconds = late };
+        var ad = Rewarded("u");
+        ad.Load();
+        Host.RunFrames(1);
+        Answers.Clear();
+
+        ad.Show();
+        Host.RunFrames(90);
+
+        Assert.Equal(expected.Split('|'), Answers);
+    }
+
+    [Theory]
+    [InlineData(RewardedEnding.RewardThenClose, "opened|reward|closed")]
+    [InlineData(RewardedEnding.CloseOnly, "opened|closed")]
+    [InlineData(RewardedEnding.CloseThenLateReward, "opened|closed|reward")]
+    public void Worker_thread_events_of_a_show_come_off_the_main_thread_in_their_order(RewardedEnding ending, string expected)
+    {
+        Ads.Script.Units["u"] = new AdUnitScript { ShowSeconds = 0.02, RewardLeadSeconds = 0.01, LateRewardSeconds = 0.01, Ending = ending, WorkerThread = true };
+        var ad = Ads.CreateRewarded("u");
+        var events = new System.Collections.Concurrent.ConcurrentQueue<(string Name, bool Main)>();
+        ad.Opened += () => events.Enqueue(("opened", Platform.IsMainThread));
+        ad.RewardEarned += _ => events.Enqueue(("reward", Platform.IsMainThread));
+        ad.Closed += () => events.Enqueue(("closed", Platform.IsMainThread));
+        ad.Load();
+        Host.RunFrames(1);
+
+        ad.Show();
+        Assert.Equal(1, Ads.WorkerShowsInFlight);
+        Assert.True(Ads.WaitForWorkerShows(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(expected.Split('|'), events.Select(e => e.Name));
+        Assert.DoesNotContain(events, e => e.Main);
+    }
+
+    [Fact]
+    public void Calls_are_recorded_per_unit_and_a_call_for_an_unscripted_unit_is_refused_and_kept()
+    {
+        Ads.Script.RefuseUnscripted = true;
+        Ads.Script.Units["u-1"] = new AdUnitScript();
+        Ads.Initialize("app-1", null);
+        var inter = Ads.CreateInterstitial("u-1");
+        inter.Load();
+        Host.RunFrames(1);
+        inter.Show();
+        inter.Destroy();
+        var ex = Assert.Throws<UnscriptedAdCallException>(() => Ads.CreateRewarded("u-2"));
+
+        Assert.Equal(["interstitial create", "interstitial load", "interstitial show", "interstitial destroy"], Ads.CallsFor("u-1"));
+        Assert.Equal(["rewarded create"], Ads.CallsFor("u-2"));
+        Assert.Equal(["rewarded create of unscripted unit \"u-2\""], Ads.UnscriptedCalls);
+        Assert.Contains("u-2", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(["app-1"], Ads.Initializations);
+        Assert.Equal("interstitial show u-1", Ads.Calls[2]);
+        Assert.Empty(Ads.CallsFor("u-3"));
+    }
 }

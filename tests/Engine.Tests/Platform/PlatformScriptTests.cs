@@ -13,7 +13,8 @@ public class PlatformScriptTests : PlatformTest
               "clock": { "startUtc": "2026-03-28T23:30:00Z", "utcOffset": "+01:00",
                          "zoneChanges": [ { "atUtc": "2026-03-29T01:00:00Z", "utcOffset": "+02:00" } ] },
               "gameServices": { "silentSignIn": "refused", "latencySeconds": 0.5, "userId": "g-7", "signingKeyFile": "signing.pem", "audience": "app" },
-              "ads": { "applicationId": "ads-app", "adUnits": { "victory": "u-1" }, "showSeconds": 2, "units": { "u-1": { "closedEarly": true } } },
+              "ads": { "applicationId": "ads-app", "adUnits": { "victory": "u-1" }, "showSeconds": 2, "refuseUnscripted": true,
+                       "units": { "u-1": { "closedEarly": true }, "u-3": { "ending": "closeThenLateReward", "lateRewardSeconds": 0.5, "rewardLeadSeconds": 0.25, "workerThread": true } } },
               "purchases": { "price": 1.49, "products": { "no_ads": { "outcome": "cancelled" } } }
             }
             """, DataFolder);
@@ -32,6 +33,9 @@ public class PlatformScriptTests : PlatformTest
         Assert.True(Platform.LocalAds.Script.For("u-1").ClosedEarly);
         Assert.Equal(2, Platform.LocalAds.Script.For("u-1").ShowSeconds);
         Assert.False(Platform.LocalAds.Script.For("u-2").ClosedEarly);
+        Assert.Equal(new AdUnitScript { ShowSeconds = 2, Ending = RewardedEnding.CloseThenLateReward, LateRewardSeconds = 0.5, RewardLeadSeconds = 0.25, WorkerThread = true },
+            Platform.LocalAds.Script.For("u-3"));
+        Assert.True(Platform.LocalAds.Script.RefuseUnscripted);
         Assert.Equal(PurchaseOutcome.Cancelled, Platform.LocalPurchasing.Script.For("no_ads").Outcome);
         Assert.Equal(1.49m, Platform.LocalPurchasing.Script.For("no_ads").Price);
         Assert.Equal(PurchaseOutcome.Purchased, Platform.LocalPurchasing.Script.For("coins_1").Outcome);
@@ -42,6 +46,7 @@ public class PlatformScriptTests : PlatformTest
     [InlineData("{\"ads\": {\"fil\": true}}", "unknown name \"fil\" in ads")]
     [InlineData("{\"ads\": {\"units\": {\"u\": {\"showSeconds\": -1}}}}", "ads.units.u.showSeconds must be seconds")]
     [InlineData("{\"clock\": {\"startUtc\": \"yesterday\"}}", "clock.startUtc must be a date")]
+    [InlineData("{\"ads\": {\"ending\": \"never\"}}", "ads.ending: unknown ending \"never\"")]
     [InlineData("{\"purchases\": {\"failureReason\": \"Unknown\"}}", "must be one of")]
     public void Faults_name_their_place(string json, string message)
     {
