@@ -87,6 +87,7 @@ public sealed class InternetTimeTests : OnlineGameTest
     public void Half_an_hour_after_a_request_the_time_is_fetched_again_but_a_smaller_jump_fetches_nothing()
     {
         Host.FrameStep = 1f;
+        SettleRequests = true;
         StartOnline();
         double issued = DeviceTime.ElapsedSeconds;
 

@@ -53,7 +53,21 @@ public abstract class OnlineGameTest : GameTest
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting until " + what);
             Host.RunFrame();
             Thread.Sleep(1);
+            Settle(clock);
         }
+    }
+
+    /// <summary>
+    /// When set, each frame also waits (in real time, bounded) for the cloud requests and the
+    /// connection probe in flight, so that how fast the machine answers costs no game time.
+    /// </summary>
+    protected bool SettleRequests { get; set; }
+
+    private void Settle(Stopwatch clock)
+    {
+        while (SettleRequests && (CloudDBAdapter.OperationsInFlight > 0 || ConnectionChecker.ProbeAwaitingAnswer)
+            && clock.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(1);
     }
 
     /// <summary>
@@ -62,10 +76,12 @@ public abstract class OnlineGameTest : GameTest
     /// </summary>
     protected void RunFrames(int count)
     {
+        var clock = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
         {
             Host.RunFrame();
             Thread.Sleep(1);
+            Settle(clock);
         }
     }
 
