@@ -15,6 +15,9 @@ public sealed class SampleMenu : Behaviour
 {
     public MissionId mission_id = MissionId.BERLIN_2;
     public int mission_part = 1;
+
+    /// <summary>The mission event that plays the chosen part.</summary>
+    public string event_id = ContentScenes.SampleEventId;
     public float choose_delay = 0.5f;
 
     /// <summary>Longest the menu waits for the tuning check and the server clock before it goes on without them.</summary>
@@ -31,6 +34,8 @@ public sealed class SampleMenu : Behaviour
         {
             Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
                 + ", distance " + globals.s_traveled_distance.ToString());
+            ReportFrontier(reason);
+            SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
             yield return null;
             Application.Quit();
@@ -44,10 +49,44 @@ public sealed class SampleMenu : Behaviour
             && Time.UnscaledTime - start < online_wait)
             yield return null;
         ReportOnlineState();
-        Missions.s_mission_part = mission_part;
-        Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture));
-        if (!Missions.LoadMissionByID(mission_id))
+        Missions.LoadLastPlayedMissionPart();
+        Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
+
+        // The chosen campaign part is played as its mission event, as the menu's Play button does.
+        Achievements.s_events_achievements ??= [.. FindObjectsOfType<AchievementEx>()];
+        var playing = Achievements.GetEvent(event_id);
+        var part = playing?.GetMissionPartData(mission_id, mission_part, (int)eDifficulty.EASY);
+        if (!part)
+        {
+            Log.Error("Menu: event " + event_id + " with " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " is missing");
+            yield break;
+        }
+        Achievements.s_event_playing = playing;
+        part!.mission_part.EventPrepareForLoading();
+        Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " as event " + event_id);
+        yield return null;
+        GuiVictory.s_played_event_ptr = null;
+        Missions.s_main_menu_loaded = false;
+        globals.OnGameStartedFromMainMenu();
+        Missions.SaveLastPlayedMissionPart();
+        if (!Missions.LoadPreparedMission())
             Log.Error("Menu: mission " + mission_id + " cannot be loaded");
+    }
+
+    /// <summary>A won main event moves the unlock frontier past its first part, as the menu's result page does.</summary>
+    private static void ReportFrontier(GameFinishedReason reason)
+    {
+        string before = SampleProgress.DescribeFrontier();
+        var played = GuiVictory.s_played_event_ptr;
+        var first = played?.mission_part_list is { Length: > 0 } list ? list[0] : null;
+        if (reason == GameFinishedReason.GFR_ARCADE_VICTORY && played!.IsMainEvent() && first
+            && Missions.UnlockNextMission(first!.mission_part) is not null)
+        {
+            CloudPrefsWrapper.SaveItemsOnDevice();
+            Log.Info("Menu: frontier moved from " + before + " to " + SampleProgress.DescribeFrontier());
+        }
+        else
+            Log.Info("Menu: frontier stays at " + before);
     }
 
     private void ReportOnlineState()

@@ -15,4 +15,9 @@ public static class VekAds
         s_video_ad_coins = GameDataWrapper.DeserializeKey("s_video_ad_coins", s_video_ad_coins);
         s_video_ad_ingots = GameDataWrapper.DeserializeKey("s_video_ad_ingots", s_video_ad_ingots);
     }
+
+    /// <summary>Banner ads are not shown in this game.</summary>
+    public static void ShowBannerAds()
+    {
+    }
 }
