@@ -23,7 +23,14 @@ public sealed class SampleMenu : Behaviour
     /// <summary>Longest the menu waits for the tuning check and the server clock before it goes on without them.</summary>
     public float online_wait = 5f;
 
-    protected override void Awake() => Missions.s_main_menu_loaded = true;
+    /// <summary>The unlock frontier as the menu found it, before the result of the last mission moves it.</summary>
+    private string m_frontier_before = "";
+
+    protected override void Awake()
+    {
+        Missions.s_main_menu_loaded = true;
+        m_frontier_before = SampleProgress.DescribeFrontier();
+    }
 
     protected override void Start() => StartRoutine(MenuCR());
 
@@ -34,7 +41,7 @@ public sealed class SampleMenu : Behaviour
         {
             Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
                 + ", distance " + globals.s_traveled_distance.ToString());
-            ReportFrontier(reason);
+            ReportFrontier();
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
             yield return null;
@@ -73,20 +80,17 @@ public sealed class SampleMenu : Behaviour
             Log.Error("Menu: mission " + mission_id + " cannot be loaded");
     }
 
-    /// <summary>A won main event moves the unlock frontier past its first part, as the menu's result page does.</summary>
-    private static void ReportFrontier(GameFinishedReason reason)
+    /// <summary>Reports where the menu's result moved the unlock frontier and writes it to the device, as the menu's synchronisation does.</summary>
+    private void ReportFrontier()
     {
-        string before = SampleProgress.DescribeFrontier();
-        var played = GuiVictory.s_played_event_ptr;
-        var first = played?.mission_part_list is { Length: > 0 } list ? list[0] : null;
-        if (reason == GameFinishedReason.GFR_ARCADE_VICTORY && played!.IsMainEvent() && first
-            && Missions.UnlockNextMission(first!.mission_part) is not null)
+        string now = SampleProgress.DescribeFrontier();
+        if (now == m_frontier_before)
         {
-            CloudPrefsWrapper.SaveItemsOnDevice();
-            Log.Info("Menu: frontier moved from " + before + " to " + SampleProgress.DescribeFrontier());
+            Log.Info("Menu: frontier stays at " + now);
+            return;
         }
-        else
-            Log.Info("Menu: frontier stays at " + before);
+        CloudPrefsWrapper.SaveItemsOnDevice();
+        Log.Info("Menu: frontier moved from " + m_frontier_before + " to " + now);
     }
 
     private void ReportOnlineState()
