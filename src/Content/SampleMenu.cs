@@ -8,8 +8,9 @@ namespace Content;
 /// <summary>
 /// The sample main menu: on the first visit it checks the progress store against the cloud row, waits
 /// for the remote tuning check and the server clock (a few seconds at most), reports both, and starts
-/// the chosen mission part through the loading screen; when a mission has finished it reports the
-/// result, uploads the progress and quits.
+/// the chosen mission part as its mission event through the loading screen; when a mission has
+/// finished it reports the result, the unlock frontier and what the save path wrote, uploads the
+/// progress and quits through the quit routine.
 /// </summary>
 public sealed class SampleMenu : Behaviour
 {
@@ -44,8 +45,8 @@ public sealed class SampleMenu : Behaviour
             ReportFrontier();
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
-            yield return null;
-            Application.Quit();
+            // The quit button's way out: the encrypted store is saved, the game quits on the next frame.
+            globals.GameExitStatic();
             yield break;
         }
         StartRoutine(SampleProgress.CheckCloudCR());
