@@ -36,6 +36,20 @@ public class PlayerInventory : Behaviour
         LoadCoins();
     }
 
+    // A merged or downloaded store replaces the wallet's coins, so a later save cannot write back stale ones.
+    protected override void Start() => CloudPrefsWrapper.CloudDataReloaded += CloudPrefsReloaded;
+
+    protected override void OnDestroy() => CloudPrefsWrapper.CloudDataReloaded -= CloudPrefsReloaded;
+
+    /// <summary>The cloud-synced store was reloaded: the last played mission part and the wallet read it again.</summary>
+    public static void CloudPrefsReloaded()
+    {
+        Missions.LoadLastPlayedMissionPart();
+        var inventory = s_instance;
+        if (inventory)
+            inventory!.LoadCoins();
+    }
+
     /// <summary>Coins held, including those picked up in the running game.</summary>
     public int GetCoins() => m_coins;
 

@@ -438,4 +438,20 @@ public class MissionEndTests : MissionTest
         Assert.Equal(1500, device.GetInt("B2_1_D1" + CloudPrefsKey.mission_score_suffix));
         Assert.Equal(0, ErrorCount);
     }
+
+    [Fact]
+    public void Coins_merged_into_the_store_during_a_game_are_kept_when_the_wallet_is_saved()
+    {
+        PlayLevel(AddEvent("B2_1_D1", 1, EventFlag.EF_STATIC, EventFlag.EF_MAIN));
+        Earn(coins: 250);
+        // Another device's coins arrive through a merge of the cloud row while the mission runs.
+        CloudPrefsWrapper.SetInt(CloudPrefsKey.player_coins, 1000);
+        CloudPrefsWrapper.OnCloudDataReloaded();
+        m_inventory.AddCoinsInGame(50);
+
+        globals.GameFinished(GameFinishedReason.GFR_ARCADE_VICTORY);
+        Host.RunFrames(1);
+
+        Assert.Equal(1050, DeviceCopy().GetInt(CloudPrefsKey.player_coins));
+    }
 }
