@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Game;
 
@@ -35,20 +36,65 @@ public static class ContentScenes
         cloud.AddComponent<ConnectionChecker>();
         var missions = new SceneObject("Missions");
         missions.AddComponent<Missions>();
-        var part = new SceneObject("BERLIN_2_1_EASY");
-        part.Transform.SetParent(missions.Transform, false);
-        part.AddComponent<MissionPartData>(d =>
+        // The campaign at easy; the names sort into campaign order, which the unlock frontier follows.
+        for (int i = 0; i < s_campaign.Length; i++)
+        {
+            var (mission, part_number) = s_campaign[i];
+            var part = new SceneObject(i.ToString("00", CultureInfo.InvariantCulture) + "_" + mission + "_" + part_number.ToString(CultureInfo.InvariantCulture) + "_EASY");
+            part.Transform.SetParent(missions.Transform, false);
+            part.AddComponent<MissionPartData>(d =>
+            {
+                d.mission_part = new MissionPart(mission, part_number, eDifficulty.EASY);
+                d.speed_min = 1f;
+                d.speed_max = 1.2f;
+            });
+        }
+        new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
+        // The campaign event of the sample mission: a main mission event with its own copy of the part.
+        var achievements = new SceneObject("Achievements");
+        achievements.AddComponent<Achievements>();
+        var campaign_event = new SceneObject("event_" + SampleEventId);
+        campaign_event.Transform.SetParent(achievements.Transform, false);
+        var event_part = campaign_event.AddComponent<MissionPartData>(d =>
         {
             d.mission_part = new MissionPart(MissionId.BERLIN_2, 1, eDifficulty.EASY);
             d.speed_min = 1f;
             d.speed_max = 1.2f;
         });
+        campaign_event.AddComponent<AchievementEx>(e =>
+        {
+            e.identifier = SampleEventId;
+            e.short_name = "Berlin";
+            e.SetEventFlag(EventFlag.EF_STATIC);
+            e.SetEventFlag(EventFlag.EF_MAIN);
+            e.mission_part_list = [event_part];
+        });
     }
+
+    /// <summary>The identifier of the sample's campaign event.</summary>
+    public const string SampleEventId = "B2_1_D1";
+
+    /// <summary>The campaign parts in campaign order, then the two parts that follow the campaign.</summary>
+    private static readonly (MissionId Mission, int Part)[] s_campaign =
+    [
+        (MissionId.BERLIN_2, 1), (MissionId.BERLIN_2, 2), (MissionId.BERLIN_2, 3),
+        (MissionId.BERLIN_4, 1), (MissionId.BERLIN_4, 2), (MissionId.BERLIN_4, 3),
+        (MissionId.BERLIN_3, 1), (MissionId.BERLIN_3, 2), (MissionId.BERLIN_3, 3),
+        (MissionId.BERLIN_1, 1), (MissionId.BERLIN_1, 2), (MissionId.BERLIN_1, 3),
+        (MissionId.ALPS_1, 1), (MissionId.ALPS_1, 2),
+        (MissionId.ALPS_2, 1), (MissionId.ALPS_2, 2),
+        (MissionId.NORMANDY_1, 1), (MissionId.NORMANDY_1, 2),
+        (MissionId.NORMANDY_2, 1), (MissionId.NORMANDY_2, 2),
+        (MissionId.JAPAN_1, 1), (MissionId.JAPAN_1, 2),
+        (MissionId.GAME_COMPLETED, 1), (MissionId.SURVIVAL_JAPAN_1, 1),
+    ];
 
     private static void BuildMenu(SceneBuildContext ctx)
     {
         new SceneObject("globals").AddComponent<globals>();
-        new SceneObject("menu").AddComponent<SampleMenu>();
+        var menu = new SceneObject("menu");
+        menu.AddComponent<GuiMainMenu>();
+        menu.AddComponent<SampleMenu>();
         new SceneObject("ads").AddComponent<SampleAds>();
     }
 

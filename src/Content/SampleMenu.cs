@@ -8,19 +8,30 @@ namespace Content;
 /// <summary>
 /// The sample main menu: on the first visit it checks the progress store against the cloud row, waits
 /// for the remote tuning check and the server clock (a few seconds at most), reports both, and starts
-/// the chosen mission part through the loading screen; when a mission has finished it reports the
-/// result, uploads the progress and quits.
+/// the chosen mission part as its mission event through the loading screen; when a mission has
+/// finished it reports the result, the unlock frontier and what the save path wrote, uploads the
+/// progress and quits through the quit routine.
 /// </summary>
 public sealed class SampleMenu : Behaviour
 {
     public MissionId mission_id = MissionId.BERLIN_2;
     public int mission_part = 1;
+
+    /// <summary>The mission event that plays the chosen part.</summary>
+    public string event_id = ContentScenes.SampleEventId;
     public float choose_delay = 0.5f;
 
     /// <summary>Longest the menu waits for the tuning check and the server clock before it goes on without them.</summary>
     public float online_wait = 5f;
 
-    protected override void Awake() => Missions.s_main_menu_loaded = true;
+    /// <summary>The unlock frontier as the menu found it, before the result of the last mission moves it.</summary>
+    private string m_frontier_before = "";
+
+    protected override void Awake()
+    {
+        Missions.s_main_menu_loaded = true;
+        m_frontier_before = SampleProgress.DescribeFrontier();
+    }
 
     protected override void Start() => StartRoutine(MenuCR());
 
@@ -31,9 +42,11 @@ public sealed class SampleMenu : Behaviour
         {
             Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
                 + ", distance " + globals.s_traveled_distance.ToString());
+            ReportFrontier();
+            SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
-            yield return null;
-            Application.Quit();
+            // The quit button's way out: the encrypted store is saved, the game quits on the next frame.
+            globals.GameExitStatic();
             yield break;
         }
         StartRoutine(SampleProgress.CheckCloudCR());
@@ -44,10 +57,41 @@ public sealed class SampleMenu : Behaviour
             && Time.UnscaledTime - start < online_wait)
             yield return null;
         ReportOnlineState();
-        Missions.s_mission_part = mission_part;
-        Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture));
-        if (!Missions.LoadMissionByID(mission_id))
+        Missions.LoadLastPlayedMissionPart();
+        Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
+
+        // The chosen campaign part is played as its mission event, as the menu's Play button does.
+        Achievements.s_events_achievements ??= [.. FindObjectsOfType<AchievementEx>()];
+        var playing = Achievements.GetEvent(event_id);
+        var part = playing?.GetMissionPartData(mission_id, mission_part, (int)eDifficulty.EASY);
+        if (!part)
+        {
+            Log.Error("Menu: event " + event_id + " with " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " is missing");
+            yield break;
+        }
+        Achievements.s_event_playing = playing;
+        part!.mission_part.EventPrepareForLoading();
+        Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " as event " + event_id);
+        yield return null;
+        GuiVictory.s_played_event_ptr = null;
+        Missions.s_main_menu_loaded = false;
+        globals.OnGameStartedFromMainMenu();
+        Missions.SaveLastPlayedMissionPart();
+        if (!Missions.LoadPreparedMission())
             Log.Error("Menu: mission " + mission_id + " cannot be loaded");
+    }
+
+    /// <summary>Reports where the menu's result moved the unlock frontier and writes it to the device, as the menu's synchronisation does.</summary>
+    private void ReportFrontier()
+    {
+        string now = SampleProgress.DescribeFrontier();
+        if (now == m_frontier_before)
+        {
+            Log.Info("Menu: frontier stays at " + now);
+            return;
+        }
+        CloudPrefsWrapper.SaveItemsOnDevice();
+        Log.Info("Menu: frontier moved from " + m_frontier_before + " to " + now);
     }
 
     private void ReportOnlineState()

@@ -14,7 +14,7 @@ namespace Content;
 public static class SampleProgress
 {
     /// <summary>The keys the sample mission earns, in the order they are printed.</summary>
-    public static readonly string[] s_earned_keys = [CloudPrefsKey.player_coins, CloudPrefsKey.player_gems, "BERLIN_2_1_EASY" + CloudPrefsKey.mission_score_suffix];
+    public static readonly string[] s_earned_keys = [CloudPrefsKey.player_coins, CloudPrefsKey.player_gems, ContentScenes.SampleEventId + CloudPrefsKey.mission_score_suffix];
 
     /// <summary>Makes this installation's local player and reads the store from the device.</summary>
     public static void PrepareLocalPlayer()
@@ -49,16 +49,30 @@ public static class SampleProgress
                 + row.Version.ToString(CultureInfo.InvariantCulture) + (merged ? " (newer, merged)" : ""));
     }
 
-    /// <summary>Adds a mission's earnings to the store and writes its device copy.</summary>
-    public static void WriteEarned(int coins, int gems, int score)
+    /// <summary>
+    /// After a mission: prints what the save path wrote to the progress store, read back from its
+    /// device copy, and to the encrypted store, and where the experience went.
+    /// </summary>
+    public static void ReportMissionEnd()
     {
-        CloudPrefsWrapper.SetInt(s_earned_keys[0], CloudPrefsWrapper.GetInt(s_earned_keys[0]) + coins);
-        CloudPrefsWrapper.SetInt(s_earned_keys[1], CloudPrefsWrapper.GetInt(s_earned_keys[1]) + gems);
-        if (score > CloudPrefsWrapper.GetInt(s_earned_keys[2]))
-            CloudPrefsWrapper.SetInt(s_earned_keys[2], score);
-        CloudPrefsWrapper.SaveItemsOnDevice();
-        Log.Info("Mission end: wrote " + Describe(CloudPrefsWrapper.Current) + " to the progress store and its device copy");
+        var device = new CloudList(tempList: false);
+        device.LoadItemsFromDevice(false);
+        string written = Describe(device);
+        Log.Info(written.Length == 0
+            ? "Mission end: nothing was written to the progress store"
+            : "Mission end: wrote " + written + " to the progress store and its device copy");
+        var secure = EngineHost.Current!.RequireModule<PreferencesModule>().Secure;
+        var player = GlobalEx.player;
+        string xp = player is not null
+            ? "experience " + player.XP.ToString("0.##", CultureInfo.InvariantCulture) + " in the player record, waiting for its upload"
+            : PlayerInventory.c_key_player_xp + " " + SecurePrefs.GetFloat(PlayerInventory.c_key_player_xp, 1f).ToString("0.##", CultureInfo.InvariantCulture);
+        Log.Info("Mission end: " + (secure.IsDirty ? "the encrypted store has unsaved changes" : "the encrypted store is saved")
+            + " (" + secure.Count.ToString(CultureInfo.InvariantCulture) + " keys); " + xp);
     }
+
+    /// <summary>The unlock frontier as "mission part n".</summary>
+    public static string DescribeFrontier() =>
+        Missions.s_unlocked_arcade.mission_id + " part " + Missions.s_unlocked_arcade.mission_part.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Uploads the store's changes into the player's cloud row.</summary>
     public static IEnumerator UploadCR()

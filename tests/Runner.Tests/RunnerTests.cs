@@ -27,7 +27,8 @@ public class RunnerTests
             "scene loaded: Ironhawk_2_x_Global_Player_Data (build index 1, added)",
             "info: Menu: tuning version 1.0.1 (matches the server), 4 items, BERLIN_2 part 1 time scale 1 to 1.3",
             "info: Menu: server time ",
-            "info: Menu: playing BERLIN_2 part 1",
+            "info: Menu: unlocked up to BERLIN_2 part 1",
+            "info: Menu: playing BERLIN_2 part 1 as event B2_1_D1",
             "scene loaded: Ironhawk_2_x_Loading_Screen",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
             "info: Loadout shop closed: the mission begins",
@@ -43,10 +44,14 @@ public class RunnerTests
             "info: Trigger rumble: the ground shakes",
             "info: CAMERA_SPEED: 80",
             "info: Trigger win: the way is clear",
+            "info: Mission: picked up 250 coins, 2 gems and 3 stars, score 1500",
             "info: Victory BERLIN_2-1 EASY",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
-            "info: Menu: mission finished, GFR_ARCADE_VICTORY",
+            "info: Menu: mission finished, GFR_ARCADE_VICTORY, score 1500",
+            "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
+            "info: Mission end: wrote player_coins 250, player_gems 2, B2_1_D1_score 1500 to the progress store and its device copy",
+            "info: Mission end: the encrypted store is saved",
         ];
         int at = 0;
         foreach (var step in road)
@@ -105,14 +110,16 @@ public class RunnerTests
             Assert.Equal((0, 0), (code1, code2));
             Assert.Contains("info: Progress store: nothing earned on this device yet", first);
             Assert.Contains("info: Progress store: no cloud row yet", first);
-            Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 2, BERLIN_2_1_EASY_score 1500 to the progress store", first);
+            Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 2, B2_1_D1_score 1500 to the progress store", first);
             Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
             string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
-            Assert.Contains("info: Progress store: read back from the device: player_coins 250, player_gems 2, BERLIN_2_1_EASY_score 1500, version 1", second);
-            Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 250, player_gems 2, BERLIN_2_1_EASY_score 1500, version 1", second);
-            Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 4, BERLIN_2_1_EASY_score 1500", second);
+            Assert.Contains("info: Progress store: read back from the device: player_coins 250, player_gems 2, B2_1_D1_score 1500, version 1", second);
+            Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 250, player_gems 2, B2_1_D1_score 1500, version 1", second);
+            Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 4, B2_1_D1_score 1500", second);
             Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
+            Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
+            Assert.Contains("info: Menu: frontier stays at BERLIN_2 part 2", second);
         }
         finally
         {

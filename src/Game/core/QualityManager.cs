@@ -17,6 +17,9 @@ public class QualityManager : Behaviour
     /// <summary>Index into the ratios.</summary>
     public static int s_screen_res_ratio_ix;
 
+    /// <summary>The player's quality setting.</summary>
+    public static QualityPlatform s_settings_quality = QualityPlatform.Android_5;
+
     protected override void Awake() => s_instance = this;
 
     /// <summary>Forgets the scene's quality manager.</summary>

@@ -31,6 +31,7 @@ public static class RunStatics
 
         Achievements.s_event_playing = null;
         Achievements.s_events_achievements = null;
+        Achievements.s_arcade_score_sum = 0;
         GuiVictory.s_played_event_ptr = null;
         GuiHud.s_instance = null;
         GuiSettings.s_wait_for_orientation_change = false;
@@ -40,9 +41,11 @@ public static class RunStatics
         QualityManager.s_screen_orig_max = 0;
         QualityManager.s_screen_orig_min = 0;
         QualityManager.s_screen_res_ratio_ix = 0;
-        PlayerInventory.s_instance = null;
-        PlayerInventory.s_rate_this_app_delay_cnt = 7;
-        PlayerInventory.s_rate_this_app_repeat_cnt = 5;
+        PlayerInventory.ResetStatics();
+        Stats.ResetStatics();
+        DamageManager.s_multi_mission_cnt = 0;
+        EventScreenFade.s_enabled = true;
+        QualityManager.s_settings_quality = QualityPlatform.Android_5;
         BillingSystem.s_instance = null;
         GuiEvents.s_instance = null;
         VekAds.ResetStatics();
@@ -124,6 +127,7 @@ public static class RunStatics
         player_controller.s_lerp_len = 0f;
 
         InputMy.s_controller_type = ControllerType.CT_NONE;
+        player_controller.s_controlls_type = eControllsType.CTRL_TOUCH;
         InputMy.s_keys_or_gamepad = false;
         InputMy.s_controller_confirmed = false;
         GlobalEx.s_android_tv = false;

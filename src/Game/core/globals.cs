@@ -231,6 +231,7 @@ public partial class globals : Behaviour
         destroyable.ClearStaticData();
         s_instance = null;
         s_destroying_scene = false;
+        s_game_finished_started = false;
     }
 
     /// <summary>Deactivates every live bullet and the persistent player objects.</summary>

@@ -16,6 +16,22 @@ public class GuiMainMenu : Behaviour
         s_initialized = true;
     }
 
+    protected override void Start() => UnlockPlayedMission();
+
+    /// <summary>
+    /// After a won main event the unlock frontier moves past the event's first part (saved in the
+    /// cloud-synced store); the next part, or none when nothing moved.
+    /// </summary>
+    public static MissionPartData? UnlockPlayedMission()
+    {
+        if (globals.s_game_finished_reason != GameFinishedReason.GFR_ARCADE_VICTORY)
+            return null;
+        var played = GuiVictory.s_played_event_ptr;
+        if (!played || !played!.IsMainEvent() || played.mission_part_list is not { Length: > 0 } list || !list[0])
+            return null;
+        return Missions.UnlockNextMission(list[0].mission_part);
+    }
+
     /// <summary>Forgets the main-menu singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 }

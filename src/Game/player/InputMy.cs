@@ -34,4 +34,21 @@ public static class InputMy
             return;
         }
     }
+
+    /// <summary>
+    /// The name of a control kind for analytics: its member name; for keyboard or joystick
+    /// "Keyboard" without a controller, "Shield", "Android_TV" on a TV, else the controller's name.
+    /// </summary>
+    public static string GetControllsName(eControllsType _controlls_type)
+    {
+        if (_controlls_type != eControllsType.CTRL_KEYBOARD_OR_JOYSTICK)
+            return _controlls_type.ToString();
+        if (s_controller_type == ControllerType.CT_NONE)
+            return "Keyboard";
+        if (globals.s_nvidia_shield)
+            return "Shield";
+        if (GlobalEx.s_android_tv)
+            return "Android_TV";
+        return s_controller_type.ToString();
+    }
 }

@@ -97,6 +97,7 @@ public class player_controller : Behaviour
             Time.TimeScale = globals.s_plane_selection_ingame_allowed || m_is_main_menu ? 1f : 0f;
             if (m_is_main_menu)
                 return;
+            Stats.ClearLevelStats();
         }
         var cam = camera_movement.s_camera_transform;
         if (cam)
@@ -190,6 +191,28 @@ public class player_controller : Behaviour
     {
         var cam = camera_movement.s_camera_transform;
         return cam ? Transform.Position - cam!.Position : Transform.Position;
+    }
+
+    /// <summary>The steering method the player chose.</summary>
+    public static eControllsType s_controlls_type = eControllsType.CTRL_TOUCH;
+
+    /// <summary>The control kind the local player uses; <see cref="eControllsType.CTRL_TOUCH"/> (0) without a player.</summary>
+    public static eControllsType GetUsedControllsType() => s_instance ? s_controlls_type : eControllsType.CTRL_TOUCH;
+
+    /// <summary>Saves the wallet when it exists.</summary>
+    public virtual void SaveInventoryState()
+    {
+        var inventory = PlayerInventory.s_instance;
+        if (inventory)
+            inventory!.SaveState();
+    }
+
+    /// <summary>The checkpoint between the parts of an event: the revive count starts again when the event asks, and the shop shows by the event.</summary>
+    public virtual void OnSaveCheckpointMultiMission()
+    {
+        if (Achievements.HasPlayingEventFlag(EventFlag.EF_RESET_REVIVE))
+            PlayerInventory.s_revive_ix = 0;
+        globals.s_shop_visible = Achievements.HasPlayingEventFlag(EventFlag.EF_SHOP_VISIBLE);
     }
 
     /// <summary>Pauses the current music source and silences the listener; without a music source nothing sounds.</summary>

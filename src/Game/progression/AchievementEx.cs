@@ -12,6 +12,13 @@ public class AchievementEx : Achievement
     /// <summary>The event's own copies of the mission parts it plays, in play order.</summary>
     public MissionPartData[]? mission_part_list;
 
+    /// <summary>The game mode the event is played in.</summary>
+    public eGameMode game_mode = eGameMode.GM_ARCADE;
+
+    /// <summary>The event's saved best score and progress.</summary>
+    public SafeInt m_score;
+    public SafeInt m_progress;
+
     public virtual bool HasEventFlag(EventFlag _event_flag) => (event_flags & (1UL << ((int)_event_flag & 63))) != 0;
 
     /// <summary>Sets one flag in memory only; returns false.</summary>
@@ -79,5 +86,24 @@ public class AchievementEx : Achievement
             CloudPrefsWrapper.SetInt(key, saved);
         else
             SecurePrefs.SetInt(key, saved);
+    }
+
+    /// <summary>Whether a game that ended so saves the event's result: a victory, a survival event or a daily event.</summary>
+    public virtual bool ShouldSaveState(GameFinishedReason _reason) =>
+        _reason == GameFinishedReason.GFR_ARCADE_VICTORY || game_mode == eGameMode.GM_SURVIVE || !IsStaticEvent();
+
+    /// <summary>Saves the event's result: its score and progress.</summary>
+    public virtual void SaveState() => SaveScore(true);
+
+    /// <summary>A static event stores its score and progress in the cloud-synced store when above 0.</summary>
+    public virtual void SaveScore(bool _also_to_cloudprefs)
+    {
+        if (!_also_to_cloudprefs || !IsStaticEvent())
+            return;
+        var id = GetIdentifier();
+        if (m_score > 0)
+            CloudPrefsWrapper.SetInt(id + CloudPrefsKey.mission_score_suffix, m_score);
+        if (m_progress > 0)
+            CloudPrefsWrapper.SetInt(id + CloudPrefsKey.mission_progress_suffix, m_progress);
     }
 }

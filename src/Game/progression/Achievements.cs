@@ -5,11 +5,32 @@ namespace Game;
 /// <summary>The persistent manager of achievements and events.</summary>
 public class Achievements : Behaviour
 {
+    /// <summary>The manager and its events below it live for the whole run.</summary>
+    protected override void Awake() => DontDestroyOnLoad(SceneObject);
+
     /// <summary>The event being played, or none.</summary>
     public static AchievementEx? s_event_playing;
 
     /// <summary>All events of the current event list; none before the first list is built.</summary>
     public static AchievementEx[]? s_events_achievements;
+
+    /// <summary>The sum of the saved scores of the arcade main events, from <see cref="CalcArcadeScoreSum"/>.</summary>
+    public static int s_arcade_score_sum;
+
+    /// <summary>Sums the saved scores of the arcade main events of the current list; without a list nothing changes.</summary>
+    public static void CalcArcadeScoreSum()
+    {
+        var list = s_events_achievements;
+        if (list is null)
+            return;
+        int sum = 0;
+        foreach (var e in list)
+        {
+            if (e && e.IsMainEvent() && e.game_mode == eGameMode.GM_ARCADE)
+                sum += e.m_score;
+        }
+        s_arcade_score_sum = sum;
+    }
 
     /// <summary>True when an event is being played and it has the flag.</summary>
     public static bool HasPlayingEventFlag(EventFlag _event_flag)

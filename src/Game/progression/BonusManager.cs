@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Game;
@@ -12,6 +13,12 @@ public class BonusManager : Behaviour
     /// <summary>Lays the level's bonus budget out over the distance from <paramref name="_start_pos"/> to the manager's own z.</summary>
     public virtual void Init(float _start_pos)
     {
+    }
+
+    /// <summary>The boss bonus drop at the sender's place (or the manager's own without one), run as a routine by the caller.</summary>
+    public virtual IEnumerator SpawnBossBonus(SceneObject? _sender)
+    {
+        yield break;
     }
 
     /// <summary>Forgets the bonus-manager singleton.</summary>

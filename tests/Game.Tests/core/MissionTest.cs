@@ -28,6 +28,9 @@ public abstract class MissionTest : GameTest
     /// <summary>Scene loads in order: name and the frame at whose end the scene was built.</summary>
     protected readonly List<(string Name, long Frame)> Loads = new();
 
+    /// <summary>Adds to the menu scene as it is built.</summary>
+    protected Action? BuildMenuExtra;
+
     /// <summary>Sets designer values of the loading screen as its scene is built.</summary>
     protected Action<gui_loading_screen>? ConfigureLoadingScreen;
 
@@ -98,7 +101,11 @@ public abstract class MissionTest : GameTest
     {
         Catalogue.Register(LoadingScreenScene, _ => BuildLoadingScreen());
         Catalogue.Register(EmptyScene, _ => new SceneObject("empty_scene").AddComponent<GuiEmptyScene>());
-        Catalogue.Register(MenuScene, _ => new SceneObject("menu"));
+        Catalogue.Register(MenuScene, _ =>
+        {
+            new SceneObject("menu");
+            BuildMenuExtra?.Invoke();
+        });
         foreach (var name in missionScenes)
             Catalogue.Register(name, _ => new SceneObject("level"));
     }

@@ -1,0 +1,16 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The bonus pick-up particles of the persistent player.</summary>
+public class BonusParticler : Behaviour
+{
+    public static BonusParticler? s_instance;
+
+    protected override void Awake() => s_instance = this;
+
+    /// <summary>Clears the bonus particles and their pick-up state for the level exit; nothing is live here yet.</summary>
+    public virtual void DeactivateOnLevelExit()
+    {
+    }
+}
