@@ -233,12 +233,22 @@ public sealed class PreferenceStoreFileTests : IDisposable
             store.Save();
             Assert.False(store.IsDirty);
             Assert.Equal(1, Errors);
+
+            // A new failure after a good save is told again.
+            Directory.CreateDirectory(path + ".tmp");
+            StoreFiles.SetInt(store, "player_gems", 3);
+            store.Save();
+            store.Save();
+            Assert.Equal(2, Errors);
+            Directory.Delete(path + ".tmp");
+            store.DeleteKey("player_gems");
+            store.Save();
         }
 
         using var reopened = StoreFiles.Open(kind, path);
         Assert.Equal(500, StoreFiles.GetInt(reopened, "player_coins"));
         Assert.Equal(2, reopened.Count);
-        Assert.Equal(1, Errors);
+        Assert.Equal(2, Errors);
         Assert.False(Directory.Exists(folder) && File.Exists(path + ".tmp"));
     }
 
@@ -274,10 +284,24 @@ public sealed class PreferenceStoreFileTests : IDisposable
             store.Save();
             Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(path));
         }
+        // Each of these is the first call on a freshly opened store: it acts on the file's values.
+        using (var reopened = StoreFiles.Open(kind, path))
+        {
+            Assert.True(reopened.HasKey("player_gems"));
+        }
+        using (var reopened = StoreFiles.Open(kind, path))
+        {
+            reopened.DeleteKey("player_gems");
+            reopened.Save();
+        }
         using (var reopened = StoreFiles.Open(kind, path))
         {
             Assert.False(reopened.HasKey("tutorial_finished"));
-            Assert.Equal(2, reopened.Count);
+            Assert.False(reopened.HasKey("player_gems"));
+            Assert.Equal(1, reopened.Count);
+        }
+        using (var reopened = StoreFiles.Open(kind, path))
+        {
             reopened.DeleteAll();
             Assert.True(reopened.IsDirty);
             reopened.Save();
@@ -330,6 +354,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
         { StoreFiles.Plain, "an int beyond its range", Text("{\"format\":1,\"values\":{\"k\":{\"int\":3000000000}}}") },
         { StoreFiles.Plain, "a float that is no number", Text("{\"format\":1,\"values\":{\"k\":{\"float\":\"lots\"}}}") },
         { StoreFiles.Plain, "a null string", Text("{\"format\":1,\"values\":{\"k\":{\"string\":null}}}") },
+        { StoreFiles.Plain, "a good value before a bad one", Text("{\"format\":1,\"values\":{\"a\":{\"int\":1},\"k\":{\"decimal\":1}}}") },
         { StoreFiles.Secure, "empty", _ => [] },
         { StoreFiles.Secure, "truncated to half", b => b[..(b.Length / 2)] },
         { StoreFiles.Secure, "truncated inside the header", b => b[..10] },
@@ -444,6 +469,13 @@ public sealed class PreferenceStoreFileTests : IDisposable
         {
         }
 
+        // A refused key text leaves no lock behind on the file.
+        if (kind == StoreFiles.Secure)
+        {
+            string other = Path.Combine(m_folder, "other.dat");
+            Assert.Throws<ArgumentException>(() => new SecurePreferenceStore(other, ""));
+            new SecurePreferenceStore(other).Dispose();
+        }
         first.Save();
         first.Dispose();
         Assert.Throws<ObjectDisposedException>(first.Save);
