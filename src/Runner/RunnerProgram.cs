@@ -168,6 +168,21 @@ public static class RunnerProgram
             return 2;
         }
 
+        // The preference files have one opener each: open them now, so that a second run on the same
+        // folder stops here.
+        var prefs = host.RequireModule<PreferencesModule>();
+        try
+        {
+            _ = prefs.Plain;
+            _ = prefs.Secure;
+        }
+        catch (PreferenceStoreInUseException ex)
+        {
+            Print("The data folder " + Path.GetDirectoryName(ex.FilePath) + " is in use by another run: its preference file ("
+                + Path.GetFileName(ex.FilePath) + ") is locked. Use another --data folder, or wait for that run to end.");
+            return 2;
+        }
+
         // The embedded cloud database has one opener per data folder: take it now, so that a second run
         // on the same folder stops here and says so, instead of failing every cloud request later.
         try
@@ -196,6 +211,10 @@ public static class RunnerProgram
             + seed.ToString(CultureInfo.InvariantCulture));
         if (platform is not null)
             Print("platform scripted by " + Path.GetFileName(platformPath) + ", device clock " + DeviceTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
+
+        // Read now, so that a damaged file is told once, before the first frame.
+        prefs.Plain.Load();
+        prefs.Secure.Load();
 
         try
         {

@@ -170,6 +170,62 @@ public class RunnerTests
         }
     }
 
+    [Theory]
+    [InlineData(Engine.PlainPreferenceStore.DefaultFileName)]
+    [InlineData(Engine.SecurePreferenceStore.DefaultFileName)]
+    public void A_data_folder_whose_preference_file_is_in_use_stops_the_run_and_names_it(string fileName)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, fileName);
+            using (fileName == Engine.PlainPreferenceStore.DefaultFileName ? new Engine.PlainPreferenceStore(path) : (Engine.PreferenceStore)new Engine.SecurePreferenceStore(path))
+            {
+                var (code, output) = Run("--data", folder, "--frames", "5");
+                Assert.Equal(2, code);
+                Assert.Contains("The data folder " + Path.GetFullPath(folder) + " is in use by another run: its preference file (" + fileName + ") is locked", output);
+                Assert.DoesNotContain("summary:", output);
+            }
+            Assert.Equal(0, Run("--data", folder, "--frames", "5").Code);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(Engine.PlainPreferenceStore.DefaultFileName, "kept aside as prefs.json.unreadable")]
+    [InlineData(Engine.SecurePreferenceStore.DefaultFileName, "not saved over it")]
+    public void A_damaged_preference_file_is_told_once_in_a_run(string fileName, string told)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, fileName);
+        // A socket in the file's place cannot be read nor moved aside, even by root.
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            if (fileName == Engine.PlainPreferenceStore.DefaultFileName)
+                File.WriteAllText(path, "{damaged");
+            else
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+
+            var (code, output) = Run("--data", folder, "--frames", "200");
+            Assert.Equal(1, code);
+            var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines, l => l.Contains(path, StringComparison.Ordinal));
+            Assert.Contains(told, line);
+            Assert.Contains("frame 0]", line);
+        }
+        finally
+        {
+            socket.Dispose();
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void A_data_folder_whose_cloud_database_is_in_use_stops_the_run_and_names_the_folder()
     {

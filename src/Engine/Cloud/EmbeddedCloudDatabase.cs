@@ -89,23 +89,10 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
         }
     }
 
-    /// <summary>
-    /// Takes the lock file beside the database, shared with nobody: the platform's exclusive lock,
-    /// which a second open in this process refuses as well, and which the system lets go when a
-    /// process ends, however it ends.
-    /// </summary>
-    private static FileStream LockFolder(string dataFolder)
-    {
-        string path = Path.Combine(dataFolder, LockFileName);
-        try
-        {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-        }
-        catch (IOException exception) when (exception is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
-        {
-            throw new CloudDatabaseInUseException(Path.GetFullPath(dataFolder), exception);
-        }
-    }
+    // The lock file beside the database, the same one-opener rule as the preference stores' files.
+    private static FileStream LockFolder(string dataFolder) =>
+        FileOpenerLock.TryTake(Path.Combine(dataFolder, LockFileName), out var refusal)
+        ?? throw new CloudDatabaseInUseException(Path.GetFullPath(dataFolder), refusal);
 
     /// <summary>Adds or replaces a server function. It gets a copy of the call's parameters and answers text.</summary>
     public void RegisterFunction(string name, Func<IReadOnlyDictionary<string, object?>, string> function)

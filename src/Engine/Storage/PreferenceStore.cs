@@ -9,18 +9,40 @@ namespace Engine;
 /// half-written store. A file that cannot be read is kept aside under a new name, logged, and the
 /// store starts empty; nothing overwrites it.
 /// </summary>
-public abstract class PreferenceStore
+/// <remarks>
+/// A store file has one opener at a time: the store holds a lock file beside it (the file's name
+/// with <see cref="LockSuffix"/>) from its creation until <see cref="Dispose"/>, and a second store
+/// on the same file, in this process or another, is refused at creation with
+/// <see cref="PreferenceStoreInUseException"/>, so two openers never save over each other's values.
+/// </remarks>
+public abstract class PreferenceStore : IDisposable
 {
+    /// <summary>Added to the store file's name for the lock file its opener holds.</summary>
+    public const string LockSuffix = ".lock";
+
     private const int Format = 1;
 
     private readonly Dictionary<string, PrefValue> m_values = new(StringComparer.Ordinal);
+    private FileStream? m_lock;
     private bool m_loaded;
     private bool m_saveBlocked;
+    private bool m_saveFailing;
+    private bool m_disposed;
 
+    /// <exception cref="PreferenceStoreInUseException">Another store, in this process or another, has the file open.</exception>
     protected PreferenceStore(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        try
+        {
+            TakeLock();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && ex is not PreferenceStoreInUseException)
+        {
+            // No folder to hold the lock in (or a disk that refuses it): nothing can be saved either.
+            // The first save takes the lock, or fails and says why.
+        }
     }
 
     /// <summary>The store's file.</summary>
@@ -51,6 +73,9 @@ public abstract class PreferenceStore
     /// <summary>Turns the file's bytes back into the serialised store; throws when they do not decode.</summary>
     protected abstract byte[] Decode(byte[] stored);
 
+    /// <summary>Reads the file now, if it was not read yet; otherwise the first access reads it.</summary>
+    public void Load() => EnsureLoaded();
+
     public bool HasKey(string key)
     {
         EnsureLoaded();
@@ -73,22 +98,31 @@ public abstract class PreferenceStore
         IsDirty = true;
     }
 
-    /// <summary>Writes the store when it changed. Failures are logged, never thrown.</summary>
+    /// <summary>
+    /// Writes the store when it changed. Failures are logged once, never thrown: the values stay in
+    /// memory and unsaved, and the next save that succeeds writes them.
+    /// </summary>
     public void Save()
     {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
         EnsureLoaded();
-        if (!IsDirty)
+        // A file that could not be kept aside is never saved over; loading said so.
+        if (!IsDirty || m_saveBlocked)
             return;
-        if (m_saveBlocked)
+        try
         {
-            Log.Error("The " + Description + " " + FilePath + " could not be kept aside; changes are not saved over it.");
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            TakeLock();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SaveFailed(ex);
             return;
         }
         var temp = FilePath + ".tmp";
         try
         {
             var bytes = Encode(Serialize());
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 stream.Write(bytes);
@@ -96,12 +130,46 @@ public abstract class PreferenceStore
             }
             File.Move(temp, FilePath, true);
             IsDirty = false;
+            if (m_saveFailing)
+            {
+                m_saveFailing = false;
+                Log.Info("The " + Description + " " + FilePath + " is saved again.");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The " + Description + " could not be saved: " + ex.Message);
+            SaveFailed(ex);
             TryDelete(temp);
         }
+    }
+
+    /// <summary>Lets go of the file for the next opener. It does not save: call <see cref="Save"/> first.</summary>
+    public void Dispose()
+    {
+        if (m_disposed)
+            return;
+        m_disposed = true;
+        m_lock?.Dispose();
+        m_lock = null;
+        GC.SuppressFinalize(this);
+    }
+
+    private void TakeLock()
+    {
+        if (m_lock is not null)
+            return;
+        m_lock = FileOpenerLock.TryTake(FilePath + LockSuffix, out var refusal)
+            ?? throw new PreferenceStoreInUseException(FilePath, refusal);
+    }
+
+    // One line per run of failures: a game that saves often must not fill the log with the same cause.
+    private void SaveFailed(Exception reason)
+    {
+        if (m_saveFailing)
+            return;
+        m_saveFailing = true;
+        Log.Error("The " + Description + " " + FilePath + " could not be saved (" + reason.Message
+            + "); its values are kept in memory and written by the next save that succeeds.");
     }
 
     // Typed access for the stores built on this one.
@@ -163,7 +231,9 @@ public abstract class PreferenceStore
             return;
         m_loaded = true;
         // A temporary file left by a crash mid-save: the store itself is the previous complete file.
-        TryDelete(FilePath + ".tmp");
+        // Only the opener holding the lock may remove it.
+        if (m_lock is not null)
+            TryDelete(FilePath + ".tmp");
         if (!File.Exists(FilePath))
             return;
         byte[] stored;
@@ -173,7 +243,7 @@ public abstract class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The " + Description + " could not be read (" + ex.Message + "); it is left as it is and changes are not saved over it.");
+            Log.Error("The " + Description + " " + FilePath + " could not be read (" + ex.Message + "); it is left as it is, the store starts empty and is not saved over it.");
             m_saveBlocked = true;
             return;
         }
@@ -191,18 +261,19 @@ public abstract class PreferenceStore
     private void SetAside(Exception reason)
     {
         string aside = FilePath + ".unreadable";
-        for (int n = 2; File.Exists(aside); n++)
+        // Any name already taken (an earlier kept-aside file, a folder) is skipped, never replaced.
+        for (int n = 2; Path.Exists(aside); n++)
             aside = FilePath + ".unreadable-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
-            Log.Error("The " + Description + " could not be read (" + reason.GetType().Name + "); it was kept aside as " + Path.GetFileName(aside) + " and the store starts empty.");
+            Log.Error("The " + Description + " " + FilePath + " could not be read (" + reason.GetType().Name + "); it was kept aside as " + Path.GetFileName(aside) + " and the store starts empty.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             m_saveBlocked = true;
-            Log.Error("The " + Description + " could not be read (" + reason.GetType().Name + ") nor kept aside (" + ex.Message + "); the store starts empty and is not saved over it.");
+            Log.Error("The " + Description + " " + FilePath + " could not be read (" + reason.GetType().Name + ") nor kept aside (" + ex.Message + "); the store starts empty and is not saved over it.");
         }
     }
 
@@ -314,5 +385,14 @@ public abstract class PreferenceStore
         String,
     }
 
-    private readonly record struct PrefValue(PrefKind Kind, long Whole, double Real, string? Text);
+    private readonly record struct PrefValue(PrefKind Kind, long Whole, double Real, string? Text)
+    {
+        // Bit for bit, so that storing -0 over 0 (or one NaN over another) is a change that is saved.
+        public bool Equals(PrefValue other) =>
+            Kind == other.Kind && Whole == other.Whole
+            && BitConverter.DoubleToInt64Bits(Real) == BitConverter.DoubleToInt64Bits(other.Real)
+            && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+        public override int GetHashCode() => HashCode.Combine(Kind, Whole, BitConverter.DoubleToInt64Bits(Real), Text);
+    }
 }

@@ -10,7 +10,9 @@ namespace Engine;
 /// key is derived from a key text that is a setting (<see cref="PreferencesModule.SecureKey"/>).
 /// A key read as another type than it was stored with gives the default.
 /// </summary>
-public sealed class SecurePreferenceStore : PreferenceStore
+/// <param name="filePath">The store's file.</param>
+/// <param name="keyText">The key text the file's key is derived from.</param>
+public sealed class SecurePreferenceStore(string filePath, string keyText = SecurePreferenceStore.DefaultKey) : PreferenceStore(filePath)
 {
     public const string DefaultFileName = "secure_prefs.dat";
 
@@ -23,13 +25,8 @@ public sealed class SecurePreferenceStore : PreferenceStore
     private static readonly byte[] s_salt = "engine.secure-prefs"u8.ToArray();
     private static readonly byte[] s_info = "aes-256-gcm file key"u8.ToArray();
 
-    private readonly byte[] m_key;
-
-    public SecurePreferenceStore(string filePath, string keyText = DefaultKey) : base(filePath)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(keyText);
-        m_key = HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(keyText), 32, s_salt, s_info);
-    }
+    // Derived before the base takes the file's lock, so a refused key text leaves no lock behind.
+    private readonly byte[] m_key = DeriveKey(keyText);
 
     protected override string Description => "secure preference file";
 
@@ -56,6 +53,12 @@ public sealed class SecurePreferenceStore : PreferenceStore
     public void SetBool(string key, bool value) => Write(key, value);
 
     public void SetString(string key, string value) => Write(key, value);
+
+    private static byte[] DeriveKey(string keyText)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyText);
+        return HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(keyText), 32, s_salt, s_info);
+    }
 
     // File: magic (4) | nonce (12) | tag (16) | cipher text.
     protected override byte[] Encode(byte[] content)

@@ -8,7 +8,8 @@ namespace Engine.Tests.Cloud;
 /// The test assembly's entry point, run as a second process by the tests of the embedded database
 /// file: "hold FOLDER" opens the folder's database and keeps it until its input closes; "write
 /// FOLDER" saves numbered rows one after another and prints each one it saw acknowledged, until it
-/// is killed. Either prints "in use" when the file is held elsewhere.
+/// is killed. Either prints "in use" when the file is held elsewhere. The preference file's
+/// holder (<see cref="Storage.PreferenceFileProcess"/>) starts here too.
 /// </summary>
 public static class CloudFileProcess
 {
@@ -17,6 +18,8 @@ public static class CloudFileProcess
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == Storage.PreferenceFileProcess.Hold)
+            return await Storage.PreferenceFileProcess.Run(args);
         if (args.Length != 2 || args[0] is not (Hold or Write))
         {
             Console.Error.WriteLine("usage: hold|write FOLDER");

@@ -223,11 +223,6 @@ public class RenderPassTests : HostTest
         var module = Host.RequireModule<RenderModule>();
         Host.RunFrames(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            module.OnRender();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Of(module.OnRender));
     }
 }

@@ -83,12 +83,11 @@ public class ShadowCameraFitTests : HostTest
         var temporal = new CascadeTemporalData();
         ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        int step = 0;
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            eye.Transform.Position = new Vector3(0f, 0f, i);
+            eye.Transform.Position = new Vector3(0f, 0f, step++ % 100);
             ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 }

@@ -245,9 +245,12 @@ public class MissionEndTests : MissionTest
         Assert.Equal(4, SecurePrefs.GetInt(GameplaySurvival.c_key_group_ix));
         Assert.Equal(12.5f, SecurePrefs.GetFloat(GameplaySurvival.c_key_next_group_time));
         Assert.Equal(250, DeviceCopy().GetInt(CloudPrefsKey.player_coins));
-        // The written file holds the checkpoint: a new store on the same file reads it back.
-        var reread = new SecurePreferenceStore(Secure.FilePath, Host.RequireModule<PreferencesModule>().SecureKey);
-        Assert.Equal(4, reread.GetInt(GameplaySurvival.c_key_group_ix));
+        // The written file holds the checkpoint: a store on a copy of the file reads it back (the
+        // file itself has one opener, the host's store).
+        string copy = Secure.FilePath + ".copy";
+        File.Copy(Secure.FilePath, copy);
+        using (var reread = new SecurePreferenceStore(copy, Host.RequireModule<PreferencesModule>().SecureKey))
+            Assert.Equal(4, reread.GetInt(GameplaySurvival.c_key_group_ix));
         Assert.False(Posted("Mission"));
         Assert.Equal(1f, PlayerInventory.s_xp);
     }
