@@ -87,7 +87,20 @@ public interface IGameServices
     void SetUp(bool debugLog)
     {
     }
+
+    /// <summary>
+    /// The scores on a leaderboard, as far as the platform shows them; none when they cannot be read.
+    /// A client without score reads answers none within the call.
+    /// </summary>
+    void LoadScores(string leaderboardId, Action<IReadOnlyList<GameServicesScore>?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        done(null);
+    }
 }
+
+/// <summary>One player's score on a leaderboard.</summary>
+public readonly record struct GameServicesScore(string UserId, long Value);
 
 /// <summary>The kinds of request a game-services client takes, for a strict script's list of expected requests.</summary>
 [Flags]
@@ -102,7 +115,8 @@ public enum GameServicesRequests
     Progress = 32,
     Score = 64,
     Screens = 128,
-    All = SetUp | SignInSilently | SignInWithPrompt | SignOut | IdentityToken | Progress | Score | Screens,
+    LoadScores = 256,
+    All = SetUp | SignInSilently | SignInWithPrompt | SignOut | IdentityToken | Progress | Score | Screens | LoadScores,
 }
 
 /// <summary>One progress or score report as the local game services received it.</summary>

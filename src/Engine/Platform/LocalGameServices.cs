@@ -19,6 +19,7 @@ public sealed class LocalGameServices : IGameServices
     private readonly Dictionary<string, long> m_scores = new(StringComparer.Ordinal);
     private readonly List<GameServicesReport> m_reports = new();
     private readonly List<string> m_unscripted = new();
+    private readonly List<(string Board, GameServicesScore Score)> m_otherScores = new();
     private PlatformDataFile? m_file;
     private GameServicesUser? m_user;
     private string? m_signingKey;
@@ -99,6 +100,34 @@ public sealed class LocalGameServices : IGameServices
         IsSetUp = true;
         DebugLogEnabled = debugLog;
         Log.Info("Game services: set up, debug log " + (debugLog ? "on" : "off"));
+    }
+
+    /// <summary>A score of another player on a leaderboard, shown by <see cref="LoadScores"/> (not kept in the file).</summary>
+    public void AddBoardScore(string leaderboardId, string userId, long value) =>
+        m_otherScores.Add((leaderboardId ?? "", new GameServicesScore(userId ?? "", value)));
+
+    /// <summary>The signed-in user's best and the other players' scores on the board; none offline or when signed out.</summary>
+    public void LoadScores(string leaderboardId, Action<IReadOnlyList<GameServicesScore>?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Expect(GameServicesRequests.LoadScores, "scores of " + leaderboardId);
+        bool offline = Script.Offline;
+        Answer(() =>
+        {
+            List<GameServicesScore>? scores = null;
+            if (!offline && User is { } user)
+            {
+                scores = new List<GameServicesScore>();
+                if (m_scores.TryGetValue(leaderboardId ?? "", out var best))
+                    scores.Add(new GameServicesScore(user.Id, best));
+                foreach (var (board, score) in m_otherScores)
+                {
+                    if (board == leaderboardId)
+                        scores.Add(score);
+                }
+            }
+            return () => done(scores);
+        });
     }
 
     /// <summary>The platform ends the sign-in on its own (the account was removed or signed out elsewhere).</summary>

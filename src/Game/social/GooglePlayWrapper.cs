@@ -197,17 +197,54 @@ public class GooglePlayWrapper : SocialWrapper
     }
 
     /// <summary>
-    /// Friends' best scores on <see cref="leaderboardID"/>. The game-services client offers no score
-    /// reads, so every friend's score reads as 0 and the callback comes at once.
+    /// Each friend's best score on <see cref="leaderboardID"/> into its <see cref="SocialPlayerInfo.Score"/>
+    /// (0 when the friend has none there or it cannot be read); the callback comes once every friend
+    /// has its answer, at once without friends.
     /// </summary>
     public void LoadFriendsScore(Action? callback)
     {
-        if (Friends is { Count: > 0 } friends)
+        if (Friends is not { Count: > 0 } friends || m_client is null)
         {
-            foreach (var friend in friends)
-                friend.Score = 0;
+            callback?.Invoke();
+            return;
         }
-        callback?.Invoke();
+        var pending = new List<string>();
+        foreach (var friend in friends)
+            pending.Add(friend.GC_id ?? "");
+        foreach (var friend in friends.ToArray())
+        {
+            try
+            {
+                m_client.LoadScores(leaderboardID, scores => FriendScoreArrived(friend, scores, pending, callback));
+            }
+            catch (Exception ex)
+            {
+                VekLogger.LogException(ex);
+                FriendScoreArrived(friend, null, pending, callback);
+            }
+        }
+    }
+
+    private static void FriendScoreArrived(SocialPlayerInfo friend, IReadOnlyList<GameServicesScore>? scores, List<string> pending, Action? callback)
+    {
+        long best = long.MinValue;
+        if (scores is not null)
+        {
+            foreach (var score in scores)
+            {
+                if (score.UserId == friend.GC_id && score.Value > best)
+                    best = score.Value;
+            }
+        }
+        friend.Score = best is >= int.MinValue and <= int.MaxValue ? (int)best : 0;
+        bool last;
+        lock (pending)
+        {
+            pending.Remove(friend.GC_id ?? "");
+            last = pending.Count == 0;
+        }
+        if (last)
+            callback?.Invoke();
     }
 
     public override void ShowAchievementsUI() => m_client?.ShowAchievementsUI();

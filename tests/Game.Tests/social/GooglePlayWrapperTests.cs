@@ -252,6 +252,26 @@ public sealed class GooglePlayWrapperTests : GameTest
     }
 
     [Fact]
+    public void Friends_scores_are_their_best_on_the_board_or_zero_and_the_callback_waits_for_every_answer()
+    {
+        var wrapper = NewWrapper(new GameServicesScript { SignedInAtStart = true, LatencySeconds = 0.5 });
+        Services.AddBoardScore("friends_board", "g-a", 300);
+        Services.AddBoardScore("friends_board", "g-a", 900);
+        Services.AddBoardScore("other_board", "g-b", 50);
+        Services.AddBoardScore("friends_board", "g-c", 5_000_000_000);
+        wrapper.Friends = [new SocialPlayerInfo { GC_id = "g-a" }, new SocialPlayerInfo { GC_id = "g-b", Score = 7 }, new SocialPlayerInfo { GC_id = "g-c" }];
+        int calls = 0;
+
+        wrapper.LoadFriendsScore(() => calls++);
+        Host.RunSeconds(0.4f);
+        Assert.Equal(0, calls);
+        Host.RunSeconds(0.2f);
+
+        Assert.Equal(1, calls);
+        Assert.Equal([900, 0, 0], wrapper.Friends.Select(f => f.Score));
+    }
+
+    [Fact]
     public void The_social_network_and_dummy_wrappers_never_sign_in_and_hand_out_nothing()
     {
         GlobalEx.FriendsNotPlayers = [new SocialPlayerInfo()];
