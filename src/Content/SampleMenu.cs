@@ -50,6 +50,7 @@ public sealed class SampleMenu : Behaviour
             yield break;
         }
         StartRoutine(SampleProgress.CheckCloudCR());
+        StartRoutine(SampleSocial.SignInCR());
         float start = Time.UnscaledTime;
         yield return new WaitSeconds(choose_delay);
         // The persistent scene is added a frame after the menu, so the check may not have begun yet.

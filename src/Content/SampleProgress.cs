@@ -19,7 +19,17 @@ public static class SampleProgress
     /// <summary>Makes this installation's local player and reads the store from the device.</summary>
     public static void PrepareLocalPlayer()
     {
-        GlobalEx.player ??= new SocialPlayerInfo { ID = "sample_" + PlatformUtils.GetDeviceID() };
+        if (GlobalEx.player is null)
+        {
+            // The record kept on the device from an earlier run, or a new one for this installation.
+            var kept = SocialPlayerInfo.LoadFromDevice("");
+            if (kept.ID.Length == 0)
+            {
+                kept.ID = "sample_" + PlatformUtils.GetDeviceID();
+                kept.MarkChanged();
+            }
+            GlobalEx.player = kept;
+        }
         CloudPrefsWrapper.LoadItemsFromDevice(false);
         if (CloudPrefsWrapper.PlayerId.Length == 0)
             CloudPrefsWrapper.PlayerId = GlobalEx.player.ID;

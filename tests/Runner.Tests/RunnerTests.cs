@@ -99,6 +99,37 @@ public class RunnerTests
     }
 
     [Fact]
+    public void The_menu_signs_in_to_the_game_services_and_keeps_the_player_record_on_the_device_and_in_its_cloud_row()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        var other = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code1, first) = Run("--data", folder, "--frames", "200", "--log-level", "info");
+            var (code2, second) = Run("--data", folder, "--frames", "200", "--log-level", "info");
+            Directory.CreateDirectory(other);
+            var script = Path.Combine(other, "platform.json");
+            File.WriteAllText(script, "{ \"gameServices\": { \"hasLocalUser\": false } }");
+            var (code3, signedOut) = Run("--data", other, "--frames", "200", "--log-level", "info", "--platform", script);
+
+            Assert.Equal((0, 0, 0), (code1, code2, code3));
+            Assert.Contains("info: Game services: signed in as Local Player (g-local-player), photo 96x96", first);
+            Assert.Matches(@"info: Player record: Local Player, rank 1, saved in the cloud row \w+", first);
+            Assert.Contains("info: Game services: signed in as Local Player", second);
+            Assert.DoesNotContain("Player record:", second);
+            Assert.Contains("info: Game services: not signed in", signedOut);
+        }
+        finally
+        {
+            foreach (var f in new[] { folder, other })
+            {
+                if (Directory.Exists(f))
+                    Directory.Delete(f, true);
+            }
+        }
+    }
+
+    [Fact]
     public void The_mission_end_writes_the_earned_values_and_the_next_run_reads_them_back_from_the_device_and_the_cloud_row()
     {
         var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));

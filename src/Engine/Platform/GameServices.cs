@@ -40,7 +40,8 @@ public readonly record struct GameServicesScreen(string Kind, string? Leaderboar
 /// <summary>
 /// The game-services client: sign-in, the signed-in user and a signed identity token for them,
 /// achievement progress and score reports, and the platform's own achievement and leaderboard
-/// screens. Every answer comes through a callback in a later frame step, on the main thread.
+/// screens. Every answer comes through a callback in a later frame step, on the main thread (the
+/// local stand-in can be scripted to call back from a worker thread, as some platforms do).
 /// </summary>
 public interface IGameServices
 {
@@ -78,7 +79,48 @@ public interface IGameServices
 
     /// <summary>Opens the platform's leaderboards screen (of one board when an id is given).</summary>
     void ShowLeaderboardUI(string? leaderboardId = null);
+
+    /// <summary>
+    /// Configures the client with its default configuration, switches its debug log and makes it the
+    /// platform that the other requests reach. A client that needs no set-up does nothing.
+    /// </summary>
+    void SetUp(bool debugLog)
+    {
+    }
+
+    /// <summary>
+    /// The scores on a leaderboard, as far as the platform shows them; none when they cannot be read.
+    /// A client without score reads answers none within the call.
+    /// </summary>
+    void LoadScores(string leaderboardId, Action<IReadOnlyList<GameServicesScore>?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        done(null);
+    }
 }
+
+/// <summary>One player's score on a leaderboard.</summary>
+public readonly record struct GameServicesScore(string UserId, long Value);
+
+/// <summary>The kinds of request a game-services client takes, for a strict script's list of expected requests.</summary>
+[Flags]
+public enum GameServicesRequests
+{
+    None = 0,
+    SetUp = 1,
+    SignInSilently = 2,
+    SignInWithPrompt = 4,
+    SignOut = 8,
+    IdentityToken = 16,
+    Progress = 32,
+    Score = 64,
+    Screens = 128,
+    LoadScores = 256,
+    All = SetUp | SignInSilently | SignInWithPrompt | SignOut | IdentityToken | Progress | Score | Screens | LoadScores,
+}
+
+/// <summary>One progress or score report as the local game services received it.</summary>
+public readonly record struct GameServicesReport(GameServicesRequests Kind, string Id, double Value);
 
 /// <summary>The stand-in issuer of identity tokens: its signing key and the token's fixed claims.</summary>
 public sealed class GameServicesSettings
@@ -126,4 +168,37 @@ public sealed class GameServicesScript
     public int AvatarWidth { get; set; } = 96;
 
     public int AvatarHeight { get; set; } = 96;
+
+    /// <summary>The scripted user is signed in when the client starts (unless a signed-in user was kept from an earlier run).</summary>
+    public bool SignedInAtStart { get; set; }
+
+    /// <summary>False: a silent sign-in never answers and stays waiting.</summary>
+    public bool SilentSignInAnswers { get; set; } = true;
+
+    /// <summary>False: a sign-in with a prompt never answers and stays waiting.</summary>
+    public bool PromptSignInAnswers { get; set; } = true;
+
+    /// <summary>
+    /// The answers' callbacks run on a worker thread at their due time, as some platforms call back
+    /// off the main thread; the client's own state still changes on the main thread first.
+    /// </summary>
+    public bool AnswerFromWorkerThread { get; set; }
+
+    /// <summary>The client's set-up throws.</summary>
+    public bool ThrowOnSetUp { get; set; }
+
+    /// <summary>Both sign-ins throw when asked.</summary>
+    public bool ThrowOnSignIn { get; set; }
+
+    /// <summary>Progress and score reports throw when asked.</summary>
+    public bool ThrowOnReport { get; set; }
+
+    /// <summary>
+    /// Only the requests in <see cref="Expected"/> are scripted: any other is noted in
+    /// <see cref="LocalGameServices.UnscriptedRequests"/> and logged as an error, for the test to fail on.
+    /// </summary>
+    public bool Strict { get; set; }
+
+    /// <summary>The requests a strict script expects.</summary>
+    public GameServicesRequests Expected { get; set; } = GameServicesRequests.All;
 }

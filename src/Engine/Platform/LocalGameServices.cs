@@ -17,6 +17,9 @@ public sealed class LocalGameServices : IGameServices
     private readonly List<GameServicesScreen> m_screens = new();
     private readonly Dictionary<string, double> m_progress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> m_scores = new(StringComparer.Ordinal);
+    private readonly List<GameServicesReport> m_reports = new();
+    private readonly List<string> m_unscripted = new();
+    private readonly List<(string Board, GameServicesScore Score)> m_otherScores = new();
     private PlatformDataFile? m_file;
     private GameServicesUser? m_user;
     private string? m_signingKey;
@@ -77,18 +80,98 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>The platform screens asked for, oldest first.</summary>
     public IReadOnlyList<GameServicesScreen> ShownScreens => m_screens;
 
+    /// <summary>Every progress and score report received, oldest first, whatever its answer.</summary>
+    public IReadOnlyList<GameServicesReport> Reports => m_reports;
+
+    /// <summary>Requests that a strict script did not expect, as "kind: detail", oldest first.</summary>
+    public IReadOnlyList<string> UnscriptedRequests => m_unscripted;
+
+    /// <summary>The game has set the client up.</summary>
+    public bool IsSetUp { get; private set; }
+
+    /// <summary>The client's debug log switch, as the last set-up left it.</summary>
+    public bool DebugLogEnabled { get; private set; }
+
+    public void SetUp(bool debugLog)
+    {
+        Expect(GameServicesRequests.SetUp, "set-up");
+        if (Script.ThrowOnSetUp)
+            throw new InvalidOperationException("Game services: the scripted set-up fails.");
+        IsSetUp = true;
+        DebugLogEnabled = debugLog;
+        Log.Info("Game services: set up, debug log " + (debugLog ? "on" : "off"));
+    }
+
+    /// <summary>A score of another player on a leaderboard, shown by <see cref="LoadScores"/> (not kept in the file).</summary>
+    public void AddBoardScore(string leaderboardId, string userId, long value) =>
+        m_otherScores.Add((leaderboardId ?? "", new GameServicesScore(userId ?? "", value)));
+
+    /// <summary>The signed-in user's best and the other players' scores on the board; none offline or when signed out.</summary>
+    public void LoadScores(string leaderboardId, Action<IReadOnlyList<GameServicesScore>?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Expect(GameServicesRequests.LoadScores, "scores of " + leaderboardId);
+        bool offline = Script.Offline;
+        Answer(() =>
+        {
+            List<GameServicesScore>? scores = null;
+            if (!offline && User is { } user)
+            {
+                scores = new List<GameServicesScore>();
+                if (m_scores.TryGetValue(leaderboardId ?? "", out var best))
+                    scores.Add(new GameServicesScore(user.Id, best));
+                foreach (var (board, score) in m_otherScores)
+                {
+                    if (board == leaderboardId)
+                        scores.Add(score);
+                }
+            }
+            return () => done(scores);
+        });
+    }
+
+    /// <summary>The platform ends the sign-in on its own (the account was removed or signed out elsewhere).</summary>
+    public void EndSignIn()
+    {
+        EnsureLoaded();
+        if (m_user is null)
+            return;
+        m_user = null;
+        Save();
+        Log.Info("Game services: the platform ended the sign-in");
+    }
+
+    /// <summary>Another account signs in at the platform, replacing the signed-in user without the game asking.</summary>
+    public void SwitchUser(string id, string name, int avatarWidth, int avatarHeight)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(id);
+        EnsureLoaded();
+        m_user = new GameServicesUser(id, name ?? "", MakeAvatar(id, avatarWidth, avatarHeight));
+        Save();
+        Log.Info("Game services: another user signed in at the platform");
+    }
+
     /// <summary>The verifying (public) key of the identity tokens, as PEM, for the server's settings.</summary>
     public string ExportVerifyingKeyPem() => IdentityToken.VerifyingKeyPem(SigningKey);
 
     /// <summary>The "aud" claim the tokens carry.</summary>
     public string Audience => m_platform.GameServicesSettings.Audience ?? m_platform.Host.CurrentDeviceProfile().PackageName;
 
-    public void SignInSilently(Action<SignInResult>? done) => SignIn(Script.SilentSignIn, done, "silent");
+    public void SignInSilently(Action<SignInResult>? done)
+    {
+        Expect(GameServicesRequests.SignInSilently, "silent sign-in");
+        SignIn(Script.SilentSignIn, Script.SilentSignInAnswers, done, "silent");
+    }
 
-    public void SignInWithPrompt(Action<SignInResult>? done) => SignIn(Script.PromptSignIn, done, "prompt");
+    public void SignInWithPrompt(Action<SignInResult>? done)
+    {
+        Expect(GameServicesRequests.SignInWithPrompt, "sign-in with a prompt");
+        SignIn(Script.PromptSignIn, Script.PromptSignInAnswers, done, "prompt");
+    }
 
     public void SignOut()
     {
+        Expect(GameServicesRequests.SignOut, "sign-out");
         EnsureLoaded();
         if (m_user is null)
             return;
@@ -99,14 +182,23 @@ public sealed class LocalGameServices : IGameServices
     public void RequestIdentityToken(Action<string?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
+        Expect(GameServicesRequests.IdentityToken, "identity token");
         bool offline = Script.Offline;
-        m_platform.Dispatch.Post(Script.LatencySeconds, () => done(offline ? null : IssueToken()));
+        Answer(() =>
+        {
+            var token = offline ? null : IssueToken();
+            return () => done(token);
+        });
     }
 
     public void ReportProgress(string achievementId, double percent, Action<bool>? done)
     {
+        Expect(GameServicesRequests.Progress, "progress of " + achievementId);
+        if (Script.ThrowOnReport)
+            throw new InvalidOperationException("Game services: the scripted progress report fails.");
+        m_reports.Add(new GameServicesReport(GameServicesRequests.Progress, achievementId, percent));
         bool offline = Script.Offline;
-        m_platform.Dispatch.Post(Script.LatencySeconds, () =>
+        Answer(() =>
         {
             bool taken = !offline && User is not null && !string.IsNullOrEmpty(achievementId) && double.IsFinite(percent);
             if (taken)
@@ -119,14 +211,18 @@ public sealed class LocalGameServices : IGameServices
                     Save();
                 }
             }
-            done?.Invoke(taken);
+            return () => done?.Invoke(taken);
         });
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool>? done)
     {
+        Expect(GameServicesRequests.Score, "score on " + leaderboardId);
+        if (Script.ThrowOnReport)
+            throw new InvalidOperationException("Game services: the scripted score report fails.");
+        m_reports.Add(new GameServicesReport(GameServicesRequests.Score, leaderboardId, score));
         bool offline = Script.Offline;
-        m_platform.Dispatch.Post(Script.LatencySeconds, () =>
+        Answer(() =>
         {
             bool taken = !offline && User is not null && !string.IsNullOrEmpty(leaderboardId);
             if (taken && (!m_scores.TryGetValue(leaderboardId, out var old) || score > old))
@@ -134,30 +230,39 @@ public sealed class LocalGameServices : IGameServices
                 m_scores[leaderboardId] = score;
                 Save();
             }
-            done?.Invoke(taken);
+            return () => done?.Invoke(taken);
         });
     }
 
     public void ShowAchievementsUI()
     {
+        Expect(GameServicesRequests.Screens, "achievements screen");
         m_screens.Add(new GameServicesScreen(GameServicesScreen.Achievements, null));
         Log.Info("Game services: achievements screen shown");
     }
 
     public void ShowLeaderboardUI(string? leaderboardId = null)
     {
+        Expect(GameServicesRequests.Screens, "leaderboards screen");
         m_screens.Add(new GameServicesScreen(GameServicesScreen.Leaderboards, leaderboardId));
         Log.Info("Game services: leaderboards screen shown" + (leaderboardId is null ? "" : " (" + leaderboardId + ")"));
     }
 
-    private void SignIn(SignInResult scripted, Action<SignInResult>? done, string kind)
+    private void SignIn(SignInResult scripted, bool answers, Action<SignInResult>? done, string kind)
     {
+        if (Script.ThrowOnSignIn)
+            throw new InvalidOperationException("Game services: the scripted " + kind + " sign-in fails.");
         var outcome = !Script.HasLocalUser ? SignInResult.Refused : Script.Offline ? SignInResult.Offline : scripted;
         string id = Script.UserId;
         string name = Script.UserName;
         int aw = Script.AvatarWidth, ah = Script.AvatarHeight;
         m_signingIn++;
-        m_platform.Dispatch.Post(Script.LatencySeconds, () =>
+        if (!answers)
+        {
+            Log.Info("Game services: " + kind + " sign-in asked; the platform will not answer");
+            return;
+        }
+        Answer(() =>
         {
             m_signingIn--;
             EnsureLoaded();
@@ -167,8 +272,46 @@ public sealed class LocalGameServices : IGameServices
                 Save();
             }
             Log.Info("Game services: " + kind + " sign-in " + outcome.ToString());
-            done?.Invoke(outcome);
+            return () => done?.Invoke(outcome);
         });
+    }
+
+    /// <summary>
+    /// Posts an answer due after the script's latency: the client's state changes on the main thread,
+    /// then the callback it returns runs there too, or on a worker thread when the script says so.
+    /// </summary>
+    private void Answer(Func<Action> apply)
+    {
+        bool worker = Script.AnswerFromWorkerThread;
+        m_platform.Dispatch.Post(Script.LatencySeconds, () =>
+        {
+            var callback = apply();
+            if (!worker)
+            {
+                callback();
+                return;
+            }
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    callback();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            });
+        });
+    }
+
+    private void Expect(GameServicesRequests kind, string detail)
+    {
+        if (!Script.Strict || (Script.Expected & kind) == kind)
+            return;
+        string what = kind.ToString() + ": " + detail;
+        m_unscripted.Add(what);
+        Log.Error("Game services: unscripted request " + what);
     }
 
     private string? IssueToken()
@@ -214,6 +357,8 @@ public sealed class LocalGameServices : IGameServices
         var data = File.Load();
         if (data["user"] is JsonObject u && Text(u["id"]) is { Length: > 0 } id)
             m_user = new GameServicesUser(id, Text(u["name"]) ?? "", MakeAvatar(id, Script.AvatarWidth, Script.AvatarHeight));
+        else if (Script.SignedInAtStart && Script.HasLocalUser && !string.IsNullOrEmpty(Script.UserId))
+            m_user = new GameServicesUser(Script.UserId, Script.UserName, MakeAvatar(Script.UserId, Script.AvatarWidth, Script.AvatarHeight));
         if (data["progress"] is JsonObject p)
         {
             foreach (var (k, v) in p)

@@ -167,6 +167,10 @@ public sealed class PlatformScript
                 case "userName": s.UserName = Text(p.Value, at); break;
                 case "avatarWidth": s.AvatarWidth = Int(p.Value, at, 0, ImageCoding.MaxSide); break;
                 case "avatarHeight": s.AvatarHeight = Int(p.Value, at, 0, ImageCoding.MaxSide); break;
+                case "signedInAtStart": s.SignedInAtStart = Bool(p.Value, at); break;
+                case "silentSignInAnswers": s.SilentSignInAnswers = Bool(p.Value, at); break;
+                case "promptSignInAnswers": s.PromptSignInAnswers = Bool(p.Value, at); break;
+                case "answerFromWorkerThread": s.AnswerFromWorkerThread = Bool(p.Value, at); break;
                 case "issuer": Issuer = Text(p.Value, at); break;
                 case "audience": Audience = Text(p.Value, at); break;
                 case "signingKeyFile": SigningKeyPem = ReadKey(Path.Combine(folder, Text(p.Value, at)), at); break;

@@ -20,7 +20,7 @@ namespace Game;
 /// counted from its first try over all of its repeats, completes with the failure value and is not
 /// repeated; an answer after that is dropped.
 /// </remarks>
-public static class CloudDBAdapter
+public static partial class CloudDBAdapter
 {
     /// <summary>The repeat count every caller gives a read: at most three tries.</summary>
     public const int DefaultTryAgain = 2;

@@ -1,0 +1,253 @@
+using System.Collections;
+using Engine;
+using Engine.Cloud;
+
+namespace Game;
+
+// The player's requests: the record's row, the photo row and the account-merge log.
+public static partial class CloudDBAdapter
+{
+    /// <summary>The JPG quality of uploaded photos.</summary>
+    public const int PhotoJpgQuality = 75;
+
+    public const string PhotoIdColumn = "photo_id";
+    public const string PhotoColumn = "photo";
+
+    /// <summary>
+    /// The record of the first "PlayerInfo_Android" row whose "player_id" is <paramref name="player_id"/>,
+    /// marked downloaded. Failure value: none (also for a row that does not make a record).
+    /// </summary>
+    public static void GetPlayerInfo(string player_id, Action<CloudDBResult<SocialPlayerInfo?>> callback) =>
+        GetPlayerInfoBySocialID(SocialTypes.Game, player_id, callback);
+
+    /// <summary>As <see cref="GetPlayerInfo"/>, matching the column of <paramref name="social_type"/>.</summary>
+    public static void GetPlayerInfoBySocialID(SocialTypes social_type, string id, Action<CloudDBResult<SocialPlayerInfo?>> callback)
+    {
+        if (!CheckCallback(callback, nameof(GetPlayerInfoBySocialID)))
+            return;
+        CloudQuery query;
+        try
+        {
+            ArgumentNullException.ThrowIfNull(social_type);
+            query = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(social_type.ToString(), id ?? "");
+        }
+        catch (Exception ex)
+        {
+            CompleteOnce(callback, CloudDBResult<SocialPlayerInfo?>.Failure(null, CloudDBOutcome.Failed, "not started: " + ex.Message), nameof(GetPlayerInfoBySocialID));
+            return;
+        }
+        GetDBObject(query, result =>
+        {
+            if (!result.Succeeded)
+            {
+                callback(CloudDBResult<SocialPlayerInfo?>.Failure(null, result.Outcome, result.Error));
+                return;
+            }
+            if (result.Value is null)
+            {
+                callback(CloudDBResult<SocialPlayerInfo?>.Success(null));
+                return;
+            }
+            SocialPlayerInfo record;
+            try
+            {
+                record = new SocialPlayerInfo(result.Value) { Downloaded = true };
+            }
+            catch (Exception ex) when (ex is FormatException or OverflowException)
+            {
+                Log.Warning("Cloud: a " + DBTableName.PlayerInfo + " row could not be read as a player record: " + ex.Message);
+                callback(CloudDBResult<SocialPlayerInfo?>.Failure(null, CloudDBOutcome.Failed, "unreadable player row: " + ex.Message));
+                return;
+            }
+            callback(CloudDBResult<SocialPlayerInfo?>.Success(record));
+        }, DefaultTryAgain);
+    }
+
+    /// <summary>
+    /// Inserts the record's row when it has no <see cref="SyncItem.ObjectId"/>, otherwise updates that
+    /// row; reports the row's id. The record itself is not changed. Failure value: "".
+    /// </summary>
+    public static void SavePlayerInfo(SocialPlayerInfo playerInfo, Action<CloudDBResult<string>> callback)
+    {
+        if (!CheckCallback(callback, nameof(SavePlayerInfo)))
+            return;
+        DBObject row;
+        string objectId;
+        try
+        {
+            row = new DBObject(playerInfo);
+            objectId = playerInfo.ObjectId ?? "";
+        }
+        catch (Exception ex)
+        {
+            CompleteOnce(callback, CloudDBResult<string>.Failure("", CloudDBOutcome.Failed, "not started: " + ex.Message), nameof(SavePlayerInfo));
+            return;
+        }
+        if (objectId.Length == 0)
+        {
+            InsertDBObjectWithIdRes(DBTableName.PlayerInfo, row, callback);
+            return;
+        }
+        row[DBObject.ObjectIdKey] = objectId;
+        UpdateDBObject(DBTableName.PlayerInfo, row, result => callback(result.Value
+            ? CloudDBResult<string>.Success(objectId)
+            : CloudDBResult<string>.Failure("", result.Outcome, result.Error)));
+    }
+
+    /// <summary>
+    /// Uploads the photo as a JPG. A player without <see cref="SocialPlayerInfo.PhotoID"/> gets a new
+    /// one and a new "PlayerPhoto_Android" row; otherwise the row of that id gets the new bytes (its
+    /// other columns and id kept). Only a row that is certainly missing gives the player a new id and a
+    /// new row; a failed look-up reports false and leaves the id as it was, so a retry writes the same
+    /// row instead of orphaning it. Raising the photo version is the caller's. Failure value: false.
+    /// </summary>
+    /// <remarks>
+    /// Call on the main thread: the look-up is applied by a routine of <see cref="CloudDBService.Instance"/>,
+    /// so a new id is given to the record on the main thread, before the insert starts and before the completion.
+    /// </remarks>
+    public static void SavePlayerPhoto(SocialPlayerInfo player, Texture2D texture, Action<CloudDBResult<bool>> callback)
+    {
+        if (!CheckCallback(callback, nameof(SavePlayerPhoto)))
+            return;
+        byte[] jpg;
+        try
+        {
+            ArgumentNullException.ThrowIfNull(player);
+            ArgumentNullException.ThrowIfNull(texture);
+            jpg = texture.EncodeToJPG(PhotoJpgQuality) ?? throw new InvalidOperationException("the photo texture is not readable");
+        }
+        catch (Exception ex)
+        {
+            CompleteOnce(callback, CloudDBResult<bool>.Failure(false, CloudDBOutcome.Failed, "not started: " + ex.Message), nameof(SavePlayerPhoto));
+            return;
+        }
+        if (string.IsNullOrEmpty(player.PhotoID))
+        {
+            player.PhotoID = GuidMaker.GetUniqueID();
+            InsertDBObject(DBTableName.PlayerPhoto, PhotoRow(player.PhotoID, jpg), callback);
+            return;
+        }
+        try
+        {
+            CloudDBService.Instance.StartRoutine(UpdatePlayerPhoto(player, jpg, callback));
+        }
+        catch (Exception ex)
+        {
+            CompleteOnce(callback, CloudDBResult<bool>.Failure(false, CloudDBOutcome.Failed, "not started: " + ex.Message), nameof(SavePlayerPhoto));
+        }
+    }
+
+    /// <summary>A routine: deletes the "PlayerPhoto_Android" row of that photo id, when there is one. Nothing is reported.</summary>
+    public static IEnumerator DeletePhoto(string photoID)
+    {
+        var lookup = new CloudDBRequest<DBObject?>();
+        GetDBObject(new CloudQuery(DBTableName.PlayerPhoto).WhereEqualTo(PhotoIdColumn, photoID ?? ""), lookup.Complete, DefaultTryAgain);
+        yield return lookup;
+        var row = lookup.Result.Value;
+        if (row is not null && row.TryGetValue(DBObject.ObjectIdKey, out var objectId) && objectId is not null)
+            DeleteDBObject(DBTableName.PlayerPhoto, TextOf(objectId), static _ => { });
+    }
+
+    /// <summary>Inserts one "Merged" row: the local record's nine fields, then the server record's. The result is ignored.</summary>
+    public static void SaveMergeLog(SocialPlayerInfo localPlayer, SocialPlayerInfo serverPlayer)
+    {
+        DBObject row;
+        try
+        {
+            row = MergeLogRow(localPlayer, serverPlayer);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("Cloud: the account-merge log was not written: " + ex.Message);
+            return;
+        }
+        InsertDBObject(DBTableName.Merged, row, static _ => { });
+    }
+
+    /// <summary>The "Merged" row of an account merge, in column order: "l" columns from the local record, then "s" columns from the server's.</summary>
+    public static DBObject MergeLogRow(SocialPlayerInfo localPlayer, SocialPlayerInfo serverPlayer)
+    {
+        ArgumentNullException.ThrowIfNull(localPlayer);
+        ArgumentNullException.ThrowIfNull(serverPlayer);
+        var row = new DBObject();
+        AddMergeColumns(row, "l", localPlayer);
+        AddMergeColumns(row, "s", serverPlayer);
+        return row;
+    }
+
+    /// <summary>Deletes the record's "PlayerInfo_Android" row. Failure value: false.</summary>
+    public static void DeletePlayerInfo(SocialPlayerInfo playerInfo, Action<CloudDBResult<bool>> callback)
+    {
+        if (!CheckCallback(callback, nameof(DeletePlayerInfo)))
+            return;
+        if (playerInfo is null || string.IsNullOrEmpty(playerInfo.ObjectId))
+        {
+            CompleteOnce(callback, CloudDBResult<bool>.Failure(false, CloudDBOutcome.Failed, "not started: the record has no row"), nameof(DeletePlayerInfo));
+            return;
+        }
+        DeleteDBObject(DBTableName.PlayerInfo, playerInfo.ObjectId, callback);
+    }
+
+    /// <summary>A routine kept for its callers: it waits one frame and sends nothing.</summary>
+    public static IEnumerator MergeDevicesAndChallengesAndChat(string mergedPlayerId, string playerToDeleteId)
+    {
+        yield return null;
+    }
+
+    private static IEnumerator UpdatePlayerPhoto(SocialPlayerInfo player, byte[] jpg, Action<CloudDBResult<bool>> callback)
+    {
+        string photoId = player.PhotoID;
+        var lookup = new CloudDBRequest<DBObject?>();
+        GetDBObject(new CloudQuery(DBTableName.PlayerPhoto).WhereEqualTo(PhotoIdColumn, photoId), lookup.Complete, DefaultTryAgain);
+        yield return lookup;
+        var found = lookup.Result;
+        if (!found.Succeeded)
+        {
+            // The row may well exist: a new id would orphan it and rename the photo.
+            CompleteOnce(callback, CloudDBResult<bool>.Failure(false, found.Outcome, "photo row look-up: " + found.Error), nameof(SavePlayerPhoto));
+            yield break;
+        }
+        if (found.Value is { } row)
+        {
+            row[PhotoColumn] = jpg;
+            UpdateDBObject(DBTableName.PlayerPhoto, row, callback);
+            yield break;
+        }
+        player.PhotoID = GuidMaker.GetUniqueID();
+        InsertDBObject(DBTableName.PlayerPhoto, PhotoRow(player.PhotoID, jpg), callback);
+    }
+
+    private static DBObject PhotoRow(string photoId, byte[] jpg) => new()
+    {
+        [PhotoIdColumn] = photoId,
+        [PhotoColumn] = jpg,
+    };
+
+    private static void AddMergeColumns(DBObject row, string side, SocialPlayerInfo player)
+    {
+        row[side + "OID"] = player.ObjectId ?? "";
+        row[side + "ID"] = player.ID ?? "";
+        row[side + "FB"] = player.FB_id ?? "";
+        row[side + "GC"] = player.GC_id ?? "";
+        row[side + "GP"] = player.GP_id ?? "";
+        row[side + "Name"] = player.Name ?? "";
+        row[side + "XP"] = player.XP;
+        row[side + "PhotoID"] = player.PhotoID ?? "";
+        row[side + "PhotoV"] = player.PhotoVersion;
+    }
+
+    /// <summary>A completion for a call that could not start, called on the calling thread and never passed an exception.</summary>
+    private static void CompleteOnce<T>(Action<CloudDBResult<T>> callback, CloudDBResult<T> result, string name)
+    {
+        Log.Warning("Cloud: " + name + " failed: " + result.Error);
+        try
+        {
+            callback(result);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Cloud: the completion of " + name + " threw");
+            Log.Exception(ex);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>What tests and the runner script of the local game services beyond the outcomes: start state, silence, threads, throwing requests and strictness.</summary>
+public class GameServicesScriptTests : PlatformTest
+{
+    private LocalGameServices Services => Platform.LocalGameServices;
+
+    [Fact]
+    public void A_user_signed_in_at_start_is_there_before_any_request_and_the_platform_can_end_or_switch_it()
+    {
+        Services.Script = new GameServicesScript { SignedInAtStart = true, UserId = "g-start", UserName = "Starter", AvatarWidth = 0 };
+
+        Assert.True(Services.IsSignedIn);
+        Assert.Equal(("g-start", "Starter"), (Services.User!.Id, Services.User.Name));
+        Assert.Null(Services.User.Avatar);
+
+        Services.EndSignIn();
+        Assert.False(Services.IsSignedIn);
+        Services.SwitchUser("g-other", "Other", 32, 16);
+        Assert.Equal(("g-other", 32, 16), (Services.User!.Id, Services.User.Avatar!.Width, Services.User.Avatar.Height));
+    }
+
+    [Fact]
+    public void A_silent_platform_never_answers_and_the_request_stays_waiting()
+    {
+        Services.Script = new GameServicesScript { SilentSignInAnswers = false, PromptSignInAnswers = false };
+
+        Services.SignInSilently(r => Note(r.ToString()));
+        Services.SignInWithPrompt(r => Note(r.ToString()));
+        Host.RunSeconds(30);
+
+        Assert.Empty(Answers);
+        Assert.True(Services.IsSigningIn);
+        Assert.False(Services.IsSignedIn);
+    }
+
+    [Fact]
+    public void Answers_can_come_from_a_worker_thread_at_their_due_time_after_the_state_changed()
+    {
+        Services.Script = new GameServicesScript { LatencySeconds = 1, AnswerFromWorkerThread = true };
+        int main = Environment.CurrentManagedThreadId;
+        int answeredOn = 0;
+        bool signedInWhenAnswered = false;
+
+        Services.SignInSilently(_ => (signedInWhenAnswered, answeredOn) = (Services.IsSignedIn, Environment.CurrentManagedThreadId));
+        Host.RunSeconds(0.9f);
+        Thread.Sleep(50);
+        Assert.Equal(0, Volatile.Read(ref answeredOn));
+        Host.RunSeconds(0.2f);
+
+        var clock = Stopwatch.StartNew();
+        while (Volatile.Read(ref answeredOn) == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the answer never came");
+            Thread.Sleep(1);
+        }
+        Assert.NotEqual(main, answeredOn);
+        Assert.True(signedInWhenAnswered);
+    }
+
+    [Fact]
+    public void Set_up_sign_ins_and_reports_throw_when_scripted_and_reports_are_recorded_otherwise()
+    {
+        Services.Script = new GameServicesScript { ThrowOnSetUp = true, ThrowOnSignIn = true, ThrowOnReport = true };
+        Assert.Throws<InvalidOperationException>(() => Services.SetUp(true));
+        Assert.Throws<InvalidOperationException>(() => Services.SignInSilently(null));
+        Assert.Throws<InvalidOperationException>(() => Services.SignInWithPrompt(null));
+        Assert.Throws<InvalidOperationException>(() => Services.ReportProgress("a", 10, null));
+        Assert.Throws<InvalidOperationException>(() => Services.ReportScore(5, "b", null));
+        Assert.False(Services.IsSetUp);
+        Assert.False(Services.IsSigningIn);
+        Assert.Empty(Services.Reports);
+
+        Services.Script = new GameServicesScript();
+        Services.SetUp(debugLog: true);
+        Services.ReportProgress("a", 10, ok => Note("progress " + ok));
+        Services.ReportScore(5, "b", ok => Note("score " + ok));
+        Host.RunFrames(1);
+
+        Assert.True(Services.IsSetUp && Services.DebugLogEnabled);
+        Assert.Equal([new GameServicesReport(GameServicesRequests.Progress, "a", 10), new GameServicesReport(GameServicesRequests.Score, "b", 5)], Services.Reports);
+        Assert.Equal(["progress False@1", "score False@1"], Answers);
+    }
+
+    [Fact]
+    public void A_strict_script_notes_and_logs_every_request_it_did_not_expect()
+    {
+        Services.Script = new GameServicesScript { Strict = true, Expected = GameServicesRequests.SetUp | GameServicesRequests.SignInSilently };
+
+        Services.SetUp(false);
+        Services.SignInSilently(null);
+        Services.SignInWithPrompt(null);
+        Services.ReportScore(1, "board", null);
+        Services.ShowAchievementsUI();
+
+        Assert.Equal(["SignInWithPrompt: sign-in with a prompt", "Score: score on board", "Screens: achievements screen"], Services.UnscriptedRequests);
+        Assert.Equal(3, LogLines.Count(LogLevel.Error));
+    }
+}
