@@ -227,7 +227,7 @@ internal static class CloudJson
     }
 
     /// <summary>Reads a row as the server sends it: its columns plus "objectId", "createdAt" and "updatedAt" as texts.</summary>
-    public static CloudRow ReadRow(string table, JsonElement element)
+    public static CloudRow ReadRow(string table, JsonElement element, bool complete = true)
     {
         string? id = null;
         DateTime? created = null, updated = null;
@@ -254,7 +254,7 @@ internal static class CloudJson
                     break;
             }
         }
-        return CloudRow.FromServer(table, id, created, updated, columns);
+        return CloudRow.FromServer(table, id, created, updated, columns, complete);
     }
 
     private static DateTime? ReadTime(JsonElement value) => value.ValueKind switch

@@ -24,6 +24,9 @@ public sealed class CloudRow
     private string? m_objectId;
     private DateTime? m_createdAt;
     private DateTime? m_updatedAt;
+    // The columns the stored row holds, as far as this copy knows: from a full read or this copy's
+    // saves; none while unknown (a reference, or a read of selected columns).
+    private HashSet<string>? m_held;
 
     /// <summary>A new row of <paramref name="tableName"/>; saving it inserts it.</summary>
     public CloudRow(string tableName)
@@ -42,13 +45,27 @@ public sealed class CloudRow
         return new CloudRow(tableName) { m_objectId = objectId };
     }
 
+    /// <param name="complete">The read holds every stored column (no selection).</param>
     internal static CloudRow FromServer(string tableName, string? objectId, DateTime? createdAt, DateTime? updatedAt,
-        IEnumerable<KeyValuePair<string, object?>> columns)
+        IEnumerable<KeyValuePair<string, object?>> columns, bool complete = true)
     {
         var row = new CloudRow(tableName) { m_objectId = objectId, m_createdAt = createdAt, m_updatedAt = updatedAt };
         foreach (var (key, value) in columns)
             row.m_values[key] = value;
+        if (complete)
+            row.m_held = row.HeldColumns();
         return row;
+    }
+
+    private HashSet<string> HeldColumns()
+    {
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, value) in m_values)
+        {
+            if (value is not null)
+                held.Add(key);
+        }
+        return held;
     }
 
     public string TableName { get; }
@@ -180,32 +197,56 @@ public sealed class CloudRow
     {
         lock (m_lock)
         {
+            bool insert = m_objectId is null;
             using var buffer = new MemoryStream();
             using (var writer = new Utf8JsonWriter(buffer))
             {
                 writer.WriteStartObject();
-                bool insert = m_objectId is null;
                 foreach (var (key, value) in m_values)
                 {
                     if (!insert && !m_changed.ContainsKey(key))
                         continue;
+                    if (!insert && value is null)
+                    {
+                        WriteRemoval(writer, key);
+                        continue;
+                    }
                     writer.WritePropertyName(key);
                     CloudJson.WriteValue(writer, value);
                 }
                 if (!insert)
                 {
                     foreach (var key in m_removed.Keys)
-                    {
-                        writer.WritePropertyName(key);
-                        writer.WriteStartObject();
-                        writer.WriteString("__op", "Delete");
-                        writer.WriteEndObject();
-                    }
+                        WriteRemoval(writer, key);
                 }
                 writer.WriteEndObject();
             }
-            return new SaveRequest(TableName, m_objectId, buffer.ToArray(), m_stamp);
+            // What the stored row holds once this save succeeds, when this copy knows it.
+            var heldAfter = insert || m_held is not null ? HeldColumns() : null;
+            if (heldAfter is not null && m_held is not null && !insert)
+            {
+                foreach (var key in m_held)
+                {
+                    if (!m_changed.ContainsKey(key) && !m_removed.ContainsKey(key))
+                        heldAfter.Add(key);
+                }
+            }
+            return new SaveRequest(TableName, m_objectId, buffer.ToArray(), m_stamp, heldAfter);
         }
+    }
+
+    /// <summary>
+    /// Removes a column in an update (a null column is not stored). The server fails the removal of a
+    /// column that its table has never had, so a column the stored row is known not to hold is left out.
+    /// </summary>
+    private void WriteRemoval(Utf8JsonWriter writer, string key)
+    {
+        if (m_held is not null && !m_held.Contains(key))
+            return;
+        writer.WritePropertyName(key);
+        writer.WriteStartObject();
+        writer.WriteString("__op", "Delete");
+        writer.WriteEndObject();
     }
 
     /// <summary>Records a successful save: the id and times, and no changes up to the saved ones.</summary>
@@ -217,6 +258,8 @@ public sealed class CloudRow
             if (createdAt is not null)
                 m_createdAt = createdAt;
             m_updatedAt = updatedAt;
+            if (request.HeldAfter is not null)
+                m_held = request.HeldAfter;
             Forget(m_changed, request.Stamp);
             Forget(m_removed, request.Stamp);
         }
@@ -235,7 +278,7 @@ public sealed class CloudRow
 }
 
 /// <summary>A save taken from a row: where it goes and the body the server receives.</summary>
-internal sealed record SaveRequest(string TableName, string? ObjectId, byte[] Body, long Stamp)
+internal sealed record SaveRequest(string TableName, string? ObjectId, byte[] Body, long Stamp, HashSet<string>? HeldAfter = null)
 {
     public bool IsInsert => ObjectId is null;
 }

@@ -338,6 +338,6 @@ public sealed partial class EmbeddedCloudDatabase
             }
             columns.Add(new(key, value));
         }
-        return CloudRow.FromServer(query.TableName, row.ObjectId, row.CreatedAt, row.UpdatedAt, columns);
+        return CloudRow.FromServer(query.TableName, row.ObjectId, row.CreatedAt, row.UpdatedAt, columns, complete: query.Selection is null);
     }
 }

@@ -213,7 +213,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         {
             var rows = new List<CloudRow>();
             foreach (var item in json.GetProperty("results").EnumerateArray())
-                rows.Add(CloudJson.ReadRow(query.TableName, item));
+                rows.Add(CloudJson.ReadRow(query.TableName, item, complete: query.Selection is null));
             return rows;
         });
     }

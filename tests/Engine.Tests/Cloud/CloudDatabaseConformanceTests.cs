@@ -124,6 +124,22 @@ public abstract partial class CloudDatabaseConformanceTests
     }
 
     [SkippableFact]
+    public async Task AnUpdateThatSetsColumnsToNullRemovesThemEvenWhereNoRowEverHeldThem()
+    {
+        var table = Table("Nulls");
+        var row = await Insert(table, ("name", "kept"), ("held", "x"));
+        row.Set("held", null);
+        row.Set("neverHeld", null);
+        var saved = await Within(Database.SaveAsync(row));
+        Assert.True(saved.IsSuccess, saved.ToString());
+
+        var read = await First(new CloudQuery(table).WhereEqualTo(CloudNames.ObjectId, row.ObjectId!));
+        Assert.Equal("kept", read!["name"]);
+        Assert.False(read.ContainsColumn("held"));
+        Assert.False(read.ContainsColumn("neverHeld"));
+    }
+
+    [SkippableFact]
     public async Task DatesAreStoredInUtcToTheMillisecond()
     {
         var table = Table("Dates");
@@ -527,18 +543,26 @@ public abstract partial class CloudDatabaseConformanceTests
     }
 
     [SkippableFact]
-    public async Task RemovingAColumnTheTableNeverHadFails()
+    public async Task RemovingAColumnTheTableNeverHadIsLeftOutWhenTheRowIsKnownAndFailsOtherwise()
     {
-        // The server fails the whole update; the embedded default does the same.
         var table = Table("Rows");
         var row = await Insert(table, ("name", "a"));
+
+        // A row this client read or saved knows its columns: the removal changes nothing and is not sent.
         row["name"] = "b";
         row.Remove("never_there");
+        var known = await Within(Database.SaveAsync(row));
+        Assert.True(known.IsSuccess, known.ToString());
+        Assert.Equal("b", (await First(new CloudQuery(table)))!["name"]);
 
-        var result = await Within(Database.SaveAsync(row));
-
-        Assert.Equal(CloudStatus.Failed, result.Status);
-        Assert.Equal("a", (await First(new CloudQuery(table)))!["name"]);
+        // A reference knows nothing of the stored row: the server fails the whole update, and the
+        // embedded default does the same.
+        var reference = CloudRow.Reference(table, row.ObjectId!);
+        reference["name"] = "c";
+        reference.Remove("never_there");
+        var blind = await Within(Database.SaveAsync(reference));
+        Assert.Equal(CloudStatus.Failed, blind.Status);
+        Assert.Equal("b", (await First(new CloudQuery(table)))!["name"]);
     }
 
     [SkippableFact]
