@@ -133,9 +133,14 @@ public partial class SplineControllerEx : Behaviour
     {
         while (SplineParent == _spline && m_state == eSplineState.ONCE)
         {
+            int last = _spline.mNodes.Count - 3;
+            int before = mCurrentIdx;
             mCurrentIdx = _spline.UpdateInternal(mCurrentTime, mCurrentIdx, this);
             if (m_state != eSplineState.ONCE)
                 yield break;
+            // A looping spline went round from its last segment: its time starts again at 0 as well.
+            if (_spline.WrapMode == eWrapMode.LOOP && before == last && mCurrentIdx == 1 && last > 1)
+                mCurrentTime = 0f;
             yield return null;
             mCurrentTime += Time.DeltaTime;
         }

@@ -268,3 +268,166 @@ public class PathLevelTests : LevelTest
         Assert.InRange(u.Plane.Transform.Position.x, 25f, 35f);
     }
 }
+
+/// <summary>Path-controller cases that need no flying camera: looping splines and follow-camera variants.</summary>
+public class PathVariantTests : LevelTest
+{
+    protected PathVariantTests(DeviceProfile device) : base(device)
+    {
+    }
+
+    public PathVariantTests() : this(DeviceProfile.PhonePortrait)
+    {
+    }
+
+    [Fact]
+    public void LoopingSplineGoesRoundFromItsStartAndNeverFinishes()
+    {
+        Host.RunFrames(1);
+        var so = Make("loop");
+        for (int i = 0; i < 4; i++)
+            Make("p" + i, parent: so).Transform.Position = new Vector3(0f, 0f, 100f * i);
+        var spline = so.AddComponent<Spline>(s =>
+        {
+            s.Duration = 1f;
+            s.WrapMode = eWrapMode.LOOP;
+        });
+        var mover = Make("mover");
+        var probe = mover.AddComponent<PathProbe>();
+        var path = mover.AddComponent<SplineControllerEx>();
+        Host.RunFrames(1);
+        path.StartSplineEx(spline, Vector3.zero, 0f);
+        Host.RunFrames(90);
+        Assert.Empty(probe.Frames("OnSplineFinished"));
+        Assert.InRange(path.CurrentSplineTime, 0.4f, 0.6f);
+        Assert.True((spline.GetHermiteAtTime(path.CurrentSplineTime) - mover.Transform.Position).magnitude < 0.01f);
+    }
+}
+
+/// <summary>Follow-camera runs against a camera point that holds still: formation mode, designer-set runs and the delayed clip start.</summary>
+public class FollowCameraVariantTests : LevelTest
+{
+    private static Unit MakeUnit(Vector3 at, Action<SplineControllerEx>? set = null, float planeY = 0f)
+    {
+        var root = Make("unit");
+        root.Transform.Position = at;
+        root.AddComponent<EnemyInfo>();
+        var plane = Make("plane", parent: root);
+        plane.Transform.LocalPosition = new Vector3(0f, planeY, 0f);
+        var anim = plane.AddComponent<Animation>(a => a.PlayAutomatically = false);
+        var health = plane.AddComponent<destroyable>();
+        var probe = plane.AddComponent<PathProbe>();
+        var path = plane.AddComponent<SplineControllerEx>(c => set?.Invoke(c));
+        return new Unit(root, plane, anim, path, health, probe);
+    }
+
+    private static AnimationClip Climb(float length)
+    {
+        var clip = new AnimationClip("climb");
+        clip.SetLocalPositionCurves("", null, AnimationCurve.Linear(0f, 0f, length, 10f * length), null);
+        return clip;
+    }
+
+    [Fact]
+    public void FormationRunCarriesTheRootToTheCameraPointAndOutAgain()
+    {
+        Host.RunFrames(1);
+        camera_movement.s_camera_pos_without_player_offset = new Vector3(5f, 130f, 1000f);
+        var wave = Make("wave");
+        wave.AddComponent<AttackFormation>();
+        var fc = wave.AddComponent<FollowCamera>(f =>
+        {
+            f.follow_lerp_time = 1f;
+            f.follow_camera_stay_time = 1f;
+            f.follow_camera_start_dist_y = 30f;
+            f.follow_camera_end_dist_x = -40f;
+        });
+        var u = MakeUnit(Vector3.zero);
+        Host.RunFrames(1);
+        u.Path.SetFollowCamera(fc);
+        Assert.Equal(new Vector3(5f, 160f, 1200f), u.Root.Transform.Position);
+        Host.RunFrames(90);
+        Assert.Equal(new Vector3(5f, 130f, 1000f), u.Root.Transform.Position);
+        Host.RunUntil(() => u.Deactivated, 200);
+        var end = u.Root.Transform.Position;
+        Assert.Equal(5f - 40f, end.x, 0);
+        Assert.Equal(130f, end.y, 0);
+        Assert.Equal(1200f, end.z, 0);
+    }
+
+    [Fact]
+    public void DesignerSetFollowCameraRunsFromTheStartAtTheUnitsOwnHeight()
+    {
+        Host.RunFrames(1);
+        var fc = Make("boss_wave").AddComponent<FollowCamera>(f => f.follow_camera_start_dist = 300f);
+        var u = MakeUnit(Vector3.zero, c => c.follow_camera = fc, planeY: 150f);
+        Assert.Equal(new Vector3(0f, 20f, 0f), fc.GetAttackOffset());
+        Host.RunFrames(1);
+        Assert.True(u.Path.IsFollowingCamera());
+        Assert.Equal(150f, u.Root.Transform.Position.y, 3);
+        Assert.Equal(300f, u.Root.Transform.Position.z, 0);
+        // A respawn from the pool forgets the run's parameters.
+        u.Plane.SendMessage("OnSpawn");
+        Assert.Null(u.Path.follow_camera);
+        Assert.False(u.Path.IsFollowingCamera());
+    }
+
+    [Fact]
+    public void DelayedStartOfAFollowCameraUnitFreezesItsClipThenFreesItsRoot()
+    {
+        Host.RunFrames(1);
+        var u = MakeUnit(new Vector3(0f, 0f, 50f));
+        Host.RunFrames(1);
+        // The wave carries the unit on its own transform until the unit starts.
+        var pool = Make("carrier");
+        u.Root.Transform.SetParent(pool.Transform, true);
+        u.Anim.AddClip(Climb(5f), SplineControllerEx.PathState);
+        u.Anim.Play(SplineControllerEx.PathState);
+        u.State!.Time = 2f;
+        u.Path.FollowingCameraWaitForAnimStart(0.5f);
+        // The pose at the clip's time stays applied while the clip waits.
+        Assert.Equal(20f, u.Plane.Transform.LocalPosition.y, 3);
+        Host.RunFrames(20);
+        Assert.False(u.Anim.IsPlaying());
+        Assert.Same(pool.Transform, u.Root.Transform.Parent);
+        Host.RunFrames(15);
+        Assert.True(u.Anim.IsPlaying());
+        Assert.Null(u.Root.Transform.Parent);
+        Assert.InRange(u.State.Time, 2f, 2.1f);
+    }
+}
+
+/// <summary>A follow-camera run on a landscape screen takes its wide offsets.</summary>
+public class FollowCameraLandscapeTests : LevelTest
+{
+    public FollowCameraLandscapeTests() : base(DeviceProfile.PhoneLandscape)
+    {
+    }
+
+    [Fact]
+    public void LandscapeRunAddsTheWideOffsetsToItsEntryAndExit()
+    {
+        Host.RunFrames(1);
+        var fc = Make("wave").AddComponent<FollowCamera>(f =>
+        {
+            f.follow_lerp_time = 0.5f;
+            f.follow_camera_stay_time = 0f;
+            f.wide_start_offset = new Vector3(-30f, 0f, 0f);
+            f.wide_end_offset = new Vector3(0f, 25f, 500f);
+        });
+        var root = Make("unit");
+        root.AddComponent<EnemyInfo>();
+        var plane = Make("plane", parent: root);
+        var path = plane.AddComponent<SplineControllerEx>();
+        Host.RunFrames(1);
+        fc.SetAttackOffset(new Vector3(10f, 0f, 0f));
+        path.SetFollowCamera(fc);
+        Assert.Equal(new Vector3(-20f, 130f, 200f), root.Transform.Position);
+        Host.RunUntil(() => !root.ActiveSelf, 200);
+        // The exit leaves from the hold's x; its wide offset acts on x and y only, its z follows the camera.
+        var end = root.Transform.Position;
+        Assert.Equal(10f, end.x, 0);
+        Assert.Equal(155f, end.y, 0);
+        Assert.Equal(200f, end.z, 0);
+    }
+}
