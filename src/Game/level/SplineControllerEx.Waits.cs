@@ -107,6 +107,12 @@ public partial class SplineControllerEx
                     while (ClipPlays && state.Time < T)
                         yield return null;
                 }
+                else
+                {
+                    // No path clip to slow down or to read the time of: the path lasts while its clip plays.
+                    while (ClipPlays)
+                        yield return null;
+                }
             }
         }
         if (m_dogfight)

@@ -216,6 +216,23 @@ public class PathControllerTests : LevelTest
         Assert.Equal(0, ErrorCount);
     }
 
+    [Fact]
+    public void PauseWithoutThePathStateLastsWhileTheOtherClipPlays()
+    {
+        FirstFrame();
+        var u = MakeUnit(Vector3.zero);
+        Host.RunFrames(1);
+        u.Anim.AddClip(Fly(2f), "fly");
+        u.Anim.Play("fly");
+        u.Path.WaitForAnimEnd(5f, 0f, 1f, 1f, 0.5f, 0.2f, false);
+        Host.RunFrames(100);
+        Assert.False(u.Deactivated);
+        Assert.Equal(1f, u.Anim["fly"]!.Speed);
+        Host.RunFrames(30);
+        Assert.True(u.Deactivated);
+        Assert.Equal(0, ErrorCount);
+    }
+
     public static TheoryData<float, bool, bool> PathDestroyed => new()
     {
         { 0f, false, true },
