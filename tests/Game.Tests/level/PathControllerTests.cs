@@ -303,4 +303,31 @@ public class PathControllerTests : LevelTest
         Assert.True(u.Plane.ActiveInHierarchy);
         Assert.Empty(u.Probe.Calls);
     }
+
+    [Fact]
+    public void FilterAndSplineStepsAllocateNothing()
+    {
+        FirstFrame();
+        var u = MakeUnit(Vector3.zero, c => c.AutoStart = true);
+        var so = Make("spline");
+        for (int i = 0; i < 5; i++)
+            Make("p" + i, parent: so).Transform.Position = new Vector3(10f * i, 0f, 100f * i);
+        var spline = so.AddComponent<Spline>();
+        Host.RunFrames(1);
+        u.Spawn(Fly(10f), eAnimEndState.AES_DEFAULT, 10f, wait: false);
+        Host.RunFrames(10);
+        int idx = 1;
+        idx = spline.UpdateInternal(0.1f, idx, u.Path);
+        u.Path.UpdateInternal();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            u.Path.UpdateInternal();
+            idx = spline.UpdateInternal(0.05f * i, idx, u.Path);
+            spline.GetHermiteAtTime(0.05f * i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
