@@ -106,8 +106,8 @@ public static class ContentScenes
 
     /// <summary>
     /// A short scripted level: the camera sweeps over the field on its rig, then flies over triggers
-    /// that bring up a beacon, speed the level up, ask the beacon to report, shake the view and win
-    /// the mission.
+    /// that bring up a beacon, send a scout along a spline, speed the level up, ask the beacon to
+    /// report, shake the view and win the mission.
     /// </summary>
     private static void BuildSampleMission(SceneBuildContext ctx)
     {
@@ -188,6 +188,31 @@ public static class ContentScenes
             e.fov = 50f;
             e.triggers_enabled = true;
             e.on_anim_end = back_on_track;
+        });
+
+        // A scout crosses ahead of the camera on a spline path that a level event starts.
+        var scout_path = new SceneObject("scout_path");
+        Vector3[] scout_points =
+        [
+            new(-80f, 90f, CameraStartZ + 250f), new(-20f, 100f, CameraStartZ + 320f),
+            new(30f, 105f, CameraStartZ + 380f), new(80f, 110f, CameraStartZ + 450f),
+        ];
+        for (int i = 0; i < scout_points.Length; i++)
+        {
+            var marker = new SceneObject("node" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            marker.Transform.SetParent(scout_path.Transform, false);
+            marker.Transform.Position = scout_points[i];
+        }
+        var spline = scout_path.AddComponent<Spline>(s => s.Duration = 2.5f);
+        var scout = new SceneObject("scout");
+        scout.Transform.Position = scout_points[0];
+        scout.AddComponent<SampleScout>();
+        var scout_controller = scout.AddComponent<SplineControllerEx>(c => c.DestroyAtEnd = false);
+        var scout_start = LevelTrigger("scout", CameraStartZ + 90f, "a scout crosses ahead");
+        scout_start.AddComponent<EventCameraSpline>(e =>
+        {
+            e.spline_contr_ex = scout_controller;
+            e.spline_parent = spline;
         });
 
         var faster = LevelTrigger("speed_up", CameraStartZ + 180f, "the level speeds up");

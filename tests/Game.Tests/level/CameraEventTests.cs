@@ -274,7 +274,10 @@ public class CameraEventTests : LevelTest
     {
         BootLevel();
         player_controller.s_player_cam_offset_y = -30f;
-        var spline = Make("spline").AddComponent<Spline>();
+        var path = Make("spline");
+        for (int i = 0; i < 4; i++)
+            Make("p" + i, parent: path).Transform.Position = new Vector3(0f, 130f, 100f * i);
+        var spline = path.AddComponent<Spline>();
         Fire(Event<EventCameraSpline>("no controller", e =>
         {
             e.spline_main_camera = true;
