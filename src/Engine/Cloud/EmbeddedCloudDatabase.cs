@@ -56,7 +56,13 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             throw;
         }
         RegisterFunction("getUtcTime", _ => CloudJson.FormatDate(m_utcClock()));
+        // Work across players must prove the caller owns both records; until that check is defined, refuse, as the server does.
+        RegisterFunction("saveMergeLog", _ => throw new InvalidOperationException(AcrossPlayersRefusal));
+        RegisterFunction("deleteMergedRows", _ => throw new InvalidOperationException(AcrossPlayersRefusal));
     }
+
+    private const string AcrossPlayersRefusal =
+        "account merges are not accepted yet: the check that the caller owns both records is not defined";
 
     /// <summary>A database that lives in memory until it is disposed.</summary>
     public static EmbeddedCloudDatabase InMemory(Func<DateTime>? utcClock = null) =>
