@@ -10,6 +10,51 @@ public class RunnerTests
     }
 
     [Fact]
+    public void Two_devices_on_one_cloud_file_are_two_cloud_users_and_each_keeps_its_own()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "runner-cloud-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string cloud = Path.Combine(root, "shared", "cloud.sqlite");
+            string User(string device)
+            {
+                var (code, output) = Run("--data", Path.Combine(root, device), "--cloud", cloud, "--frames", "30");
+                Assert.Equal(0, code);
+                var line = output.Split('\n').Single(l => l.StartsWith("cloud user ", StringComparison.Ordinal));
+                Assert.EndsWith("(embedded file " + cloud + ")", line.TrimEnd());
+                return line.Split(' ')[2];
+            }
+
+            string a = User("a");
+            string b = User("b");
+
+            Assert.NotEqual(a, b);
+            Assert.Equal(a, User("a"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_cloud_server_without_an_application_id_is_refused_before_the_first_frame()
+    {
+        string? saved = Environment.GetEnvironmentVariable("CLOUD_APP_ID");
+        Environment.SetEnvironmentVariable("CLOUD_APP_ID", null);
+        try
+        {
+            var (code, output) = Run("--cloud", "http://127.0.0.1:9/parse", "--frames", "10");
+            Assert.Equal(2, code);
+            Assert.Contains("needs the application id in CLOUD_APP_ID", output);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("CLOUD_APP_ID", saved);
+        }
+    }
+
+    [Fact]
     public void A_run_goes_from_start_up_through_the_menu_and_a_mission_back_to_the_menu_and_quits()
     {
         var (code, output) = Run("--device", "tv-box", "--frames", "2000", "--log-level", "info");

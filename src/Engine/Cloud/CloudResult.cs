@@ -38,6 +38,8 @@ public static class CloudErrorCode
     public const int OperationForbidden = 119;
     /// <summary>A sign-up with a user name that is taken.</summary>
     public const int UsernameTaken = 202;
+    /// <summary>The server's "permission denied" on a user (it answers a refused identity token on a link so).</summary>
+    public const int SessionMissing = 206;
     /// <summary>The identity is linked to another cloud user already.</summary>
     public const int AccountAlreadyLinked = 208;
     /// <summary>The session expired or was revoked: the client signs in again.</summary>

@@ -76,13 +76,26 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     public static EmbeddedCloudDatabase OpenInFolder(string dataFolder, Func<DateTime>? utcClock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        Directory.CreateDirectory(dataFolder);
-        var fileLock = LockFolder(dataFolder);
+        return OpenFile(Path.Combine(dataFolder, FileName), utcClock);
+    }
+
+    /// <summary>
+    /// The database file <paramref name="filePath"/>, created with its folder when missing, held for this
+    /// opener alone (a lock on the file's name plus ".lock" beside it) until it is disposed.
+    /// </summary>
+    /// <exception cref="CloudDatabaseInUseException">Another opener, in this process or another, holds the file.</exception>
+    public static EmbeddedCloudDatabase OpenFile(string filePath, Func<DateTime>? utcClock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        string fullPath = Path.GetFullPath(filePath);
+        string folder = Path.GetDirectoryName(fullPath)!;
+        Directory.CreateDirectory(folder);
+        var fileLock = LockFile(fullPath + ".lock", folder);
         try
         {
             var builder = new SqliteConnectionStringBuilder
             {
-                DataSource = Path.Combine(dataFolder, FileName),
+                DataSource = fullPath,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
             };
@@ -100,9 +113,8 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     /// which a second open in this process refuses as well, and which the system lets go when a
     /// process ends, however it ends.
     /// </summary>
-    private static FileStream LockFolder(string dataFolder)
+    private static FileStream LockFile(string path, string dataFolder)
     {
-        string path = Path.Combine(dataFolder, LockFileName);
         try
         {
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);

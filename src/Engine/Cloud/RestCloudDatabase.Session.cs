@@ -47,6 +47,10 @@ public sealed partial class RestCloudDatabase
                 .ConfigureAwait(false);
             if (linked.IsSuccess)
                 return CloudResult<string>.Success(credentials.UserId!);
+            // The server answers a refused token on a link with "permission denied" (206), and on a sign-in
+            // with "object not found" (101), as for a wrong password: both are the token's refusal here.
+            if (linked.ErrorCode == CloudErrorCode.SessionMissing)
+                return CloudResult<string>.Failure(CloudErrorCode.ObjectNotFound, "the server refused the game-services identity token");
             if (linked.ErrorCode != CloudErrorCode.AccountAlreadyLinked)
                 return linked.Map(_ => "");
             // Another installation linked this identity first: become its user.

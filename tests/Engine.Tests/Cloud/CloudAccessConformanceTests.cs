@@ -174,7 +174,8 @@ public abstract class CloudAccessConformanceTests : IDisposable
 
         var linked = await ((ICloudSession)b).LinkIdentityAsync(token);
 
-        Assert.False(linked.IsSuccess, linked.ToString());
+        // Refused as a wrong password is: the server's "object not found".
+        Assert.Equal(CloudErrorCode.ObjectNotFound, linked.ErrorCode);
         Assert.Equal(before, ((ICloudSession)b).UserId);
         Assert.Null(await FirstByPlayer(b, OwnTable, player));
     }
