@@ -45,6 +45,12 @@ const userPermissions = {
   protectedFields: { '*': [] },
 };
 
+// The server's other own classes: the game uses no installations (push tokens) or roles, so no client may write them.
+const closedPermissions = {
+  get: {}, find: {}, count: {}, create: {}, update: {}, delete: {}, addField: {},
+  protectedFields: { '*': [] },
+};
+
 function fieldOf(type) {
   const pointer = /^Pointer<(.+)>$/.exec(type);
   return pointer ? { type: 'Pointer', targetClass: pointer[1] } : { type };
@@ -77,6 +83,8 @@ async function applySchema(serverURL, appId, masterKey, schema) {
       await call(serverURL, appId, masterKey, 'POST', `/schemas/${className}`, { className, fields, classLevelPermissions });
   };
   await ensure('_User', {}, userPermissions);
+  await ensure('_Installation', {}, closedPermissions);
+  await ensure('_Role', {}, closedPermissions);
   for (const [name, table] of Object.entries(schema.tables))
     await ensure(name, table.columns || {}, permissions(table));
 }

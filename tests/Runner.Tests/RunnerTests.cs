@@ -10,26 +10,37 @@ public class RunnerTests
     }
 
     [Fact]
-    public void Two_devices_on_one_cloud_file_are_two_cloud_users_and_each_keeps_its_own()
+    public void Devices_on_one_cloud_file_are_cloud_users_of_their_own_until_the_same_player_signs_in_to_game_services()
     {
         string root = Path.Combine(Path.GetTempPath(), "runner-cloud-" + Guid.NewGuid().ToString("N"));
         try
         {
+            Directory.CreateDirectory(root);
             string cloud = Path.Combine(root, "shared", "cloud.sqlite");
-            string User(string device)
+            string otherPlayer = Path.Combine(root, "other-player.json");
+            File.WriteAllText(otherPlayer, """{ "gameServices": { "userId": "g-2" } }""");
+            (string Own, string Linked) Users(string device, params string[] more)
             {
-                var (code, output) = Run("--data", Path.Combine(root, device), "--cloud", cloud, "--frames", "30");
+                var (code, output) = Run([.. new[] { "--data", Path.Combine(root, device), "--cloud", cloud, "--frames", "30" }, .. more]);
                 Assert.Equal(0, code);
-                var line = output.Split('\n').Single(l => l.StartsWith("cloud user ", StringComparison.Ordinal));
-                Assert.EndsWith("(embedded file " + cloud + ")", line.TrimEnd());
-                return line.Split(' ')[2];
+                var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("cloud user ", StringComparison.Ordinal)).ToArray();
+                Assert.Equal(2, lines.Length);
+                Assert.EndsWith("(embedded file " + cloud + ")", lines[0]);
+                Assert.EndsWith("after the game-services sign-in", lines[1]);
+                return (lines[0].Split(' ')[2], lines[1].Split(' ')[2]);
             }
 
-            string a = User("a");
-            string b = User("b");
+            var a = Users("a");
+            var b = Users("b", "--platform", otherPlayer);
+            var c = Users("c");
 
-            Assert.NotEqual(a, b);
-            Assert.Equal(a, User("a"));
+            Assert.Equal(a.Own, a.Linked);
+            Assert.NotEqual(a.Own, b.Own);
+            Assert.Equal(b.Own, b.Linked);
+            // The same game-services player on a third device: it starts as its own user and becomes a's.
+            Assert.NotEqual(a.Own, c.Own);
+            Assert.Equal(a.Own, c.Linked);
+            Assert.Equal(a, Users("a"));
         }
         finally
         {
