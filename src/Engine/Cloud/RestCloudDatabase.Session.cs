@@ -96,13 +96,29 @@ public sealed partial class RestCloudDatabase
         var kept = Credentials();
         if (kept?.SessionToken is { } token && token != refused)
             return CloudResult<string>.Success(token);
-        await m_signingIn.WaitAsync(tokens.Deadline).ConfigureAwait(false);
+        try
+        {
+            await m_signingIn.WaitAsync(tokens.Deadline).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return tokens.Caller.IsCancellationRequested
+                ? CloudResult<string>.Cancelled()
+                : CloudResult<string>.Failure(CloudErrorCode.ConnectionFailed, "no sign-in within the request's time limit");
+        }
         try
         {
             kept = Credentials();
             if (kept?.SessionToken is { } fresh && fresh != refused)
                 return CloudResult<string>.Success(fresh);
-            var credentials = kept ?? CloudCredentials.New();
+            var credentials = kept;
+            if (credentials is null)
+            {
+                // Kept before the sign-up goes out: when its answer is lost, the next try signs in as the
+                // same user (the name is taken by then) instead of making another.
+                credentials = CloudCredentials.New();
+                Keep(credentials);
+            }
             byte[] body = Json(writer =>
             {
                 writer.WriteString("username", credentials.UserName);

@@ -65,6 +65,29 @@ public sealed class RestCloudDatabaseTests
     }
 
     [Fact]
+    public async Task ASignUpWhoseAnswerIsLostSignsInAsTheSameUserNextTime()
+    {
+        var server = new FakeServer();
+        var store = new MemoryCloudCredentialStore();
+        server.Fail(new HttpRequestException("connection reset"));
+        server.Reply(400, """{"code":202,"error":"Account already exists for this username."}""");
+        server.Reply(200, """{"objectId":"U1","sessionToken":"r:first"}""");
+        server.Reply(200, """{"results":[]}""");
+        using var database = new RestCloudDatabase(Settings(), store, server);
+
+        var lost = await database.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var next = await database.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.ConnectionFailed, lost.ErrorCode);
+        Assert.True(next.IsSuccess, next.ToString());
+        var seen = server.Seen;
+        Assert.Equal(["https://cloud.example.test/parse/users", "https://cloud.example.test/parse/users", "https://cloud.example.test/parse/login"],
+            seen.Take(3).Select(r => r.Uri));
+        Assert.All(seen.Take(3), r => Assert.Equal(store.Load()!.UserName, r.Json.GetProperty("username").GetString()));
+        Assert.Equal("U1", store.Load()!.UserId);
+    }
+
+    [Fact]
     public async Task ARefusedSessionSignsInAgainOnceAndNeverLoops()
     {
         var server = new FakeServer();
