@@ -18,6 +18,10 @@ namespace Engine.Cloud;
 /// beside the file, so a second opener (another host on the same data folder, another process)
 /// is refused at once with <see cref="CloudDatabaseInUseException"/> instead of corrupting them.
 /// A save is on disk before its completion reports success.
+/// Calls on this object are the master side (tools, the seeding, tests of the data rules); an
+/// installation's client is <see cref="Connect"/>, which signs in and keeps to the access rules of
+/// <see cref="UseSchema"/> as the server does: row owners, read rules by table, no tables or columns
+/// beyond the schema.
 /// </remarks>
 public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
 {
