@@ -5,7 +5,11 @@
 
 const path = require('path');
 const crypto = require('crypto');
+const fs = require('fs');
+const express = require('express');
 const { ParseServer } = require('parse-server');
+const identity = require('./identity');
+const seed = require('./seed');
 
 function required(name) {
   const value = process.env[name];
@@ -19,28 +23,91 @@ function required(name) {
 const host = process.env.CLOUD_HOST || '127.0.0.1';
 const port = Number(required('CLOUD_PORT'));
 const mountPath = '/parse';
+const appId = required('CLOUD_APP_ID');
+// The master key stays inside this process: the game's client never has one, and the seeding below
+// runs here too.
+const masterKey = process.env.CLOUD_MASTER_KEY || crypto.randomBytes(24).toString('hex');
+const schema = seed.loadSchema(process.env.CLOUD_SCHEMA_FILE || path.join(__dirname, 'schema.json'));
+// Tables whose names start with this prefix may be made by any client, with open rows: the conformance
+// suite's throw-away tables. Unset (the default) no client makes a table.
+const scratchPrefix = process.env.CLOUD_SCRATCH_PREFIX || '';
+const seedFiles = (process.env.CLOUD_SEED_FILES || '').split(path.delimiter).filter(Boolean);
+
+function identityOptions() {
+  const keyFile = process.env.CLOUD_IDENTITY_KEY_FILE;
+  if (!keyFile) return null;
+  return {
+    verifyingKeyPem: fs.readFileSync(keyFile, 'utf8'),
+    issuer: process.env.CLOUD_IDENTITY_ISSUER || 'local-game-services',
+    audiences: (process.env.CLOUD_IDENTITY_AUDIENCE || '').split(',').map(s => s.trim()).filter(Boolean),
+  };
+}
+
+// With scratch tables on, class creation is open to clients, so this guard refuses every write to a
+// table that is neither the game's nor a scratch one, as parse-server does itself when creation is off.
+function scratchGuard() {
+  const json = express.json({ type: () => true, limit: '20mb' });
+  const known = name => name.startsWith('_') || Object.prototype.hasOwnProperty.call(schema.tables, name)
+    || name.startsWith(scratchPrefix);
+  const refused = name => ({ code: 119, error: `This user is not allowed to access non-existent class: ${name}` });
+  const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
+  const classOf = p => {
+    const match = /^(?:\/parse)?\/classes\/([^/?]+)/.exec(p);
+    return match ? decodeURIComponent(match[1]) : null;
+  };
+  return (req, res, next) => {
+    if (!req.path.startsWith(mountPath + '/')) return next();
+    const local = req.path.slice(mountPath.length);
+    const isBatch = local === '/batch';
+    if (!isBatch && !local.startsWith('/classes/')) return next();
+    json(req, res, error => {
+      if (error) return next(error);
+      if (req.headers['x-parse-master-key'] === masterKey) return next();
+      const body = req.body && typeof req.body === 'object' ? req.body : {};
+      const requests = isBatch
+        ? (Array.isArray(body.requests) ? body.requests : []).map(r => ({ method: String(r.method || ''), path: String(r.path || '') }))
+        : [{ method: typeof body._method === 'string' ? body._method.toUpperCase() : req.method, path: local }];
+      for (const request of requests) {
+        const name = classOf(request.path);
+        if (name !== null && writes(request.method) && !known(name)) {
+          res.status(403).json(refused(name));
+          return;
+        }
+      }
+      next();
+    });
+  };
+}
 
 async function main() {
+  const identityAuth = identityOptions();
+  const serverURL = `http://${host}:${port}${mountPath}`;
   const server = await ParseServer.startApp({
-    appId: required('CLOUD_APP_ID'),
-    // The master key stays inside this process: the game's client never has one.
-    masterKey: process.env.CLOUD_MASTER_KEY || crypto.randomBytes(24).toString('hex'),
+    appId,
+    masterKey,
     masterKeyIps: ['127.0.0.1', '::1'],
     databaseURI: required('CLOUD_DATABASE_URI'),
     cloud: path.join(__dirname, 'cloud', 'main.js'),
-    serverURL: `http://${host}:${port}${mountPath}`,
+    serverURL,
     mountPath,
     host,
     port,
-    // The game creates its tables by writing the first row, as it does on the hosted service.
-    allowClientClassCreation: true,
+    // The schema comes from the seeding below; clients make no tables (scratch ones aside, see the guard).
+    allowClientClassCreation: scratchPrefix !== '',
+    // The cloud code's own requests go over HTTP: the in-process route fails on a user's authData update.
+    directAccess: false,
+    middleware: scratchPrefix !== '' ? scratchGuard() : undefined,
+    // Installations sign up with a random user name and secret (a bcrypt hash on this side), and link a
+    // game-services identity through a verified token; no anonymous provider, no e-mail.
+    enableAnonymousUsers: false,
+    auth: identityAuth ? { gameservices: { module: identity.adapter(identityAuth) } } : {},
     logLevel: process.env.CLOUD_LOG_LEVEL || 'warn',
     // Log files go to the state folder, or nowhere.
     logsFolder: process.env.CLOUD_LOGS_FOLDER || null,
     // Settle options whose defaults are about to change, at their future values.
     allowAggregationForReadOnlyMasterKey: false,
     readOnlyMasterKeyIps: ['127.0.0.1', '::1'],
-    fileUpload: { allowedFileUrlDomains: [] },
+    fileUpload: { allowedFileUrlDomains: [], enableForPublic: false, enableForAnonymousUser: false, enableForAuthenticatedUser: false },
     pages: { encodePageParamHeaders: true },
     protectedFieldsOwnerExempt: false,
     protectedFieldsTriggerExempt: true,
@@ -59,7 +126,12 @@ async function main() {
   const stop = () => server.handleShutdown().finally(() => process.exit(0));
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
-  console.log(`cloud server listening on http://${host}:${port}${mountPath}`);
+  // The schema and the seed rows go in before the server says it is ready.
+  await seed.applySchema(serverURL, appId, masterKey, schema);
+  for (const file of seedFiles)
+    await seed.seedRows(serverURL, appId, masterKey, schema, seed.loadData(file));
+  if (process.env.CLOUD_READY_FILE) fs.writeFileSync(process.env.CLOUD_READY_FILE, serverURL + '\n');
+  console.log(`cloud server listening on ${serverURL}`);
 }
 
 main().catch(error => {

@@ -1,6 +1,7 @@
 # Sourced by .ci/run: starts the local object database server (PostgreSQL + parse-server, see
 # scripts/cloud-server) so that the cloud conformance suite also runs against a real server.
-# On success it exports CLOUD_SERVER_URL and CLOUD_APP_ID and adds the stop to CI_CLEANUP. On
+# On success it exports CLOUD_SERVER_URL, CLOUD_APP_ID and CLOUD_IDENTITY_SIGNING_KEY_FILE (the
+# development key that signs the suite's game-services identity tokens) and adds the stop to CI_CLEANUP. On
 # failure in CI (CI=true) it fails the run with the last lines of the start log, so the server path
 # cannot rot unseen behind skipped tests; elsewhere it prints one warning and the server cases skip.
 
@@ -14,7 +15,7 @@ ci_cloud_start() {
   fi
   if settings=$("$root/scripts/cloud-server" start --fresh --dir "$dir" 2>"$dir/start.log"); then
     eval "$settings"
-    export CLOUD_SERVER_URL CLOUD_APP_ID
+    export CLOUD_SERVER_URL CLOUD_APP_ID CLOUD_IDENTITY_SIGNING_KEY_FILE
     CI_CLEANUP="${CI_CLEANUP:+$CI_CLEANUP; }'$root/scripts/cloud-server' stop --discard --dir '$dir' >/dev/null 2>&1; rm -rf '$dir'"
     echo "cloud: object database server at $CLOUD_SERVER_URL"
   else
@@ -22,7 +23,7 @@ ci_cloud_start() {
     log=$(tail -n 20 "$dir/start.log" 2>/dev/null)
     "$root/scripts/cloud-server" stop --discard --dir "$dir" >/dev/null 2>&1
     rm -rf "$dir"
-    unset CLOUD_SERVER_URL CLOUD_APP_ID
+    unset CLOUD_SERVER_URL CLOUD_APP_ID CLOUD_IDENTITY_SIGNING_KEY_FILE
     if [ "${CI:-}" = true ]; then
       echo "error: the cloud server did not start; the last lines of its start log:"
       printf '%s\n' "$log" | sed 's/^/  /'

@@ -11,6 +11,8 @@ namespace Engine.Bench;
 /// and, when CLOUD_SERVER_URL and CLOUD_APP_ID are set, on that server; compare the medians.
 /// </summary>
 /// <remarks>
+/// With Session the requests go as an installation's signed-in cloud user (the game's way), without
+/// it as the master side (embedded) or the server's public side, so the two show what the session costs.
 /// For the server, use a scratch one: `scripts/cloud-server start --fresh --dir /tmp/cloud-bench`.
 /// The set-up fills the table once (later runs reuse it) and indexes player_id through
 /// `scripts/cloud-server index`, with CLOUD_STATE_DIR naming that --dir.
@@ -20,7 +22,8 @@ namespace Engine.Bench;
 public class CloudBench
 {
     private const int Rows = 10_000;
-    private const string Table = "BenchPrefs";
+    // A "Scratch_" table: the development server lets clients make those.
+    private const string Table = "Scratch_BenchPrefs";
 
     private ICloudDatabase m_database = null!;
     private IDisposable? m_owner;
@@ -31,6 +34,9 @@ public class CloudBench
     [Params("embedded", "server")]
     public string Database { get; set; } = "embedded";
 
+    [Params(false, true)]
+    public bool Session { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -38,14 +44,14 @@ public class CloudBench
         {
             m_folder = Path.Combine(Path.GetTempPath(), "cloud-bench-" + Guid.NewGuid().ToString("N"));
             var embedded = EmbeddedCloudDatabase.OpenInFolder(m_folder);
-            m_database = embedded;
+            m_database = Session ? embedded.Connect(new MemoryCloudCredentialStore()) : embedded;
             m_owner = embedded;
         }
         else
         {
             var settings = CloudServerSettings.FromEnvironment()
                 ?? throw new InvalidOperationException("set CLOUD_SERVER_URL and CLOUD_APP_ID to benchmark a server");
-            var rest = new RestCloudDatabase(settings);
+            var rest = Session ? new RestCloudDatabase(settings, new MemoryCloudCredentialStore()) : new RestCloudDatabase(settings);
             m_database = rest;
             m_owner = rest;
         }

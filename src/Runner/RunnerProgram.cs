@@ -65,6 +65,14 @@ public static class RunnerProgram
             Description = "Play without a network: the device reports no connection, so the game uses its tuning copy and the device clock.",
         };
 
+        var cloudOption = new Option<string?>("--cloud")
+        {
+            Description = "The cloud database: a file of the embedded default (runs with other --data folders share it, each as its own cloud user), "
+                + "or a server address with the application id from " + Engine.Cloud.CloudServerSettings.ApplicationIdVariable
+                + "; default: the embedded default in the data folder. Prints this device's cloud user.",
+            HelpName = "file|address",
+        };
+
         var libraryLogOption = new Option<bool>("--library-log")
         {
             Description = "Also print the cloud library's own log lines (silent by default).",
@@ -82,6 +90,7 @@ public static class RunnerProgram
             dataOption,
             platformOption,
             offlineOption,
+            cloudOption,
             libraryLogOption,
         };
         root.SetAction(parse => Play(
@@ -94,13 +103,14 @@ public static class RunnerProgram
             parse.GetValue(dataOption),
             parse.GetValue(platformOption),
             parse.GetValue(libraryLogOption),
-            parse.GetValue(offlineOption)));
+            parse.GetValue(offlineOption),
+            parse.GetValue(cloudOption)));
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
         return parsed.Errors.Count > 0 ? 2 : code;
     }
 
-    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline)
+    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline, string? cloud)
     {
         if (frames < 0)
         {
@@ -183,6 +193,9 @@ public static class RunnerProgram
             return 2;
         }
 
+        if (!string.IsNullOrEmpty(cloud) && !UseCloud(cloud, host, output))
+            return 2;
+
         // The embedded cloud database has one opener per data folder: take it now, so that a second run
         // on the same folder stops here and says so, instead of failing every cloud request later.
         try
@@ -194,8 +207,24 @@ public static class RunnerProgram
         {
             Print("The data folder " + ex.DataFolder + " is in use by another run: its cloud database (" + Engine.Cloud.EmbeddedCloudDatabase.FileName
                 + ") is locked. Use another --data folder, or wait for that run to end.");
+            Game.CloudClient.ResetStatics();
             return 2;
         }
+        if (!string.IsNullOrEmpty(cloud))
+        {
+            string user = SignInToCloud();
+            if (user.Length == 0)
+            {
+                Print("The cloud database " + cloud + " did not sign this device in; see the log lines above.");
+                Game.CloudClient.ResetStatics();
+                return 2;
+            }
+            Print("cloud user " + user + " (" + (Game.CloudClient.Settings.Client == Game.CloudClientKind.Server ? "server " : "embedded file ") + cloud + ")");
+        }
+        // With --cloud the device also signs in to game services and links that player to its cloud
+        // user, as the game does when the player signs in: a second device of the same player becomes
+        // the same cloud user.
+        var linked = string.IsNullOrEmpty(cloud) ? null : LinkGameServices(host.RequireModule<PlatformModule>().GameServices);
 
         int loads = 0;
         catalogue.SceneLoaded += info =>
@@ -216,17 +245,10 @@ public static class RunnerProgram
         prefs.Plain.Load();
         prefs.Secure.Load();
 
-        try
-        {
-            // The embedded cloud database in the data folder holds what the server would: the tuning at the first run.
-            bool seeded = SampleCloudData.SeedIfEmptyAsync(Game.CloudClient.Database).GetAwaiter().GetResult();
-            Print("cloud: embedded database in the data folder" + (seeded ? ", seeded with the sample tuning " + SampleCloudData.TuningVersion : ""));
-        }
-        catch (Exception ex)
-        {
-            Print("The cloud database cannot be prepared: " + ex.Message);
-            return 2;
-        }
+        // The embedded cloud database in the data folder holds what the server would: the client seeds
+        // the tables only the seeding writes, at every open, from the sample seed file.
+        if (string.IsNullOrEmpty(cloud) && Game.CloudClient.Settings.Client == Game.CloudClientKind.Embedded)
+            Print("cloud: embedded database in the data folder, seeded with the sample tuning " + SampleCloudData.TuningVersion);
 
         int run;
         try
@@ -239,6 +261,11 @@ public static class RunnerProgram
             Print("The run stopped: " + ex);
             return 2;
         }
+        finally
+        {
+            if (linked is not null && linked.Task.Wait(TimeSpan.FromSeconds(30)) && linked.Task.Result is { } line)
+                Print(line);
+        }
 
         Print("summary: frames " + run.ToString(CultureInfo.InvariantCulture)
             + ", game time " + Time.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture) + " s"
@@ -246,6 +273,83 @@ public static class RunnerProgram
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
+    }
+
+    /// <summary>Points the cloud client at the --cloud file or server; false (with a line said) when it cannot be used.</summary>
+    private static bool UseCloud(string cloud, EngineHost host, TextWriter output)
+    {
+        var settings = new Game.CloudClientSettings();
+        if (cloud.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || cloud.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            string? applicationId = Environment.GetEnvironmentVariable(Engine.Cloud.CloudServerSettings.ApplicationIdVariable);
+            if (string.IsNullOrWhiteSpace(applicationId))
+            {
+                output.WriteLine("--cloud " + cloud + " needs the application id in " + Engine.Cloud.CloudServerSettings.ApplicationIdVariable + ".");
+                return false;
+            }
+            settings.Client = Game.CloudClientKind.Server;
+            settings.ServerAddress = cloud;
+            settings.ApplicationId = applicationId;
+            settings.ClientKey = Environment.GetEnvironmentVariable(Engine.Cloud.CloudServerSettings.ClientKeyVariable);
+            try
+            {
+                settings.CheckServerSettings();
+            }
+            catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+            {
+                output.WriteLine("--cloud " + cloud + " cannot be used: " + ex.Message);
+                return false;
+            }
+        }
+        else
+        {
+            settings.EmbeddedFile = Path.GetFullPath(cloud);
+            // The embedded default checks identity tokens with the game-services stand-in's verifying key,
+            // as a server holds it in its settings.
+            var platform = host.RequireModule<PlatformModule>();
+            if (platform.GameServices is LocalGameServices local)
+                settings.EmbeddedIdentity = new Engine.Cloud.CloudIdentitySettings(local.ExportVerifyingKeyPem(), platform.GameServicesSettings.Issuer, local.Audience);
+        }
+        Game.CloudClient.Settings = settings;
+        return true;
+    }
+
+    /// <summary>
+    /// Starts a silent game-services sign-in, then the identity token and its link (answers come in the
+    /// run's frames and on cloud workers); the line to print about it, or null when nobody signed in.
+    /// </summary>
+    private static TaskCompletionSource<string?> LinkGameServices(IGameServices services)
+    {
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        services.SignInSilently(result =>
+        {
+            if (result != SignInResult.SignedIn)
+            {
+                done.TrySetResult(null);
+                return;
+            }
+            services.RequestIdentityToken(token =>
+            {
+                if (token is null)
+                {
+                    done.TrySetResult("cloud user not linked: game services gave no identity token");
+                    return;
+                }
+                Game.CloudClient.LinkGameServices(token, user => done.TrySetResult(user.Length > 0
+                    ? "cloud user " + user + " after the game-services sign-in"
+                    : "cloud user not linked: the cloud refused the game-services identity"));
+            });
+        });
+        return done;
+    }
+
+    /// <summary>Signs this device in to the cloud and waits for it; the cloud user id, or "" on failure.</summary>
+    private static string SignInToCloud()
+    {
+        var done = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Game.CloudClient.SignIn(user => done.TrySetResult(user));
+        // Cloud completions come on worker threads, so waiting here blocks nothing they need.
+        return done.Task.Wait(TimeSpan.FromSeconds(60)) ? done.Task.Result : "";
     }
 
     /// <summary>The folder exists (created when missing) and a file can be written in it; otherwise the reason.</summary>

@@ -10,6 +10,62 @@ public class RunnerTests
     }
 
     [Fact]
+    public void Devices_on_one_cloud_file_are_cloud_users_of_their_own_until_the_same_player_signs_in_to_game_services()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "runner-cloud-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            string cloud = Path.Combine(root, "shared", "cloud.sqlite");
+            string otherPlayer = Path.Combine(root, "other-player.json");
+            File.WriteAllText(otherPlayer, """{ "gameServices": { "userId": "g-2" } }""");
+            (string Own, string Linked) Users(string device, params string[] more)
+            {
+                var (code, output) = Run([.. new[] { "--data", Path.Combine(root, device), "--cloud", cloud, "--frames", "30" }, .. more]);
+                Assert.Equal(0, code);
+                var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("cloud user ", StringComparison.Ordinal)).ToArray();
+                Assert.Equal(2, lines.Length);
+                Assert.EndsWith("(embedded file " + cloud + ")", lines[0]);
+                Assert.EndsWith("after the game-services sign-in", lines[1]);
+                return (lines[0].Split(' ')[2], lines[1].Split(' ')[2]);
+            }
+
+            var a = Users("a");
+            var b = Users("b", "--platform", otherPlayer);
+            var c = Users("c");
+
+            Assert.Equal(a.Own, a.Linked);
+            Assert.NotEqual(a.Own, b.Own);
+            Assert.Equal(b.Own, b.Linked);
+            // The same game-services player on a third device: it starts as its own user and becomes a's.
+            Assert.NotEqual(a.Own, c.Own);
+            Assert.Equal(a.Own, c.Linked);
+            Assert.Equal(a, Users("a"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_cloud_server_without_an_application_id_is_refused_before_the_first_frame()
+    {
+        string? saved = Environment.GetEnvironmentVariable("CLOUD_APP_ID");
+        Environment.SetEnvironmentVariable("CLOUD_APP_ID", null);
+        try
+        {
+            var (code, output) = Run("--cloud", "http://127.0.0.1:9/parse", "--frames", "10");
+            Assert.Equal(2, code);
+            Assert.Contains("needs the application id in CLOUD_APP_ID", output);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("CLOUD_APP_ID", saved);
+        }
+    }
+
+    [Fact]
     public void A_run_goes_from_start_up_through_the_menu_and_a_mission_back_to_the_menu_and_quits()
     {
         var (code, output) = Run("--device", "tv-box", "--frames", "2000", "--log-level", "info");
@@ -294,7 +350,6 @@ public class RunnerTests
 
             var offline = Run("--data", folder, "--offline", "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
             Assert.Equal(0, offline.Code);
-            Assert.DoesNotContain("seeded", offline.Output);
             Assert.Contains("Menu: tuning version 1.0.1 (from the device copy), 4 items, BERLIN_2 part 1 time scale 1 to 1.3", offline.Output);
             Assert.Contains("Menu: server time 2026-03-28 23:30:00 UTC (device clock, no server time)", offline.Output);
             Assert.Contains("Menu: mission finished, GFR_ARCADE_VICTORY", offline.Output);

@@ -36,6 +36,16 @@ public static class CloudErrorCode
     /// whose value is false or the empty text.
     /// </summary>
     public const int OperationForbidden = 119;
+    /// <summary>A sign-up with a user name that is taken.</summary>
+    public const int UsernameTaken = 202;
+    /// <summary>The server's "permission denied" on a user (it answers a refused identity token on a link so).</summary>
+    public const int SessionMissing = 206;
+    /// <summary>The identity is linked to another cloud user already.</summary>
+    public const int AccountAlreadyLinked = 208;
+    /// <summary>The session expired or was revoked: the client signs in again.</summary>
+    public const int InvalidSessionToken = 209;
+    /// <summary>The server does not take this kind of sign-in (no identity verifying key is set).</summary>
+    public const int UnsupportedService = 252;
     /// <summary>No server function of that name, or the function failed.</summary>
     public const int ScriptFailed = 141;
     /// <summary>The client itself failed on the request (a bug, or a closed database).</summary>

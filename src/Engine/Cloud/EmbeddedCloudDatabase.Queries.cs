@@ -7,6 +7,8 @@ public sealed partial class EmbeddedCloudDatabase
 {
     private CloudResult<List<CloudRow>> Find(CloudQuery query)
     {
+        if (ReadRefusal(query.TableName) is { } refused)
+            return CloudResult<List<CloudRow>>.Failure(refused.Code, refused.Text);
         var matched = Match(query, out var failure);
         if (failure is not null)
             return CloudResult<List<CloudRow>>.Failure(failure.Code, failure.Text);
@@ -20,6 +22,8 @@ public sealed partial class EmbeddedCloudDatabase
 
     private CloudResult<long> CountRows(CloudQuery query)
     {
+        if (ReadRefusal(query.TableName) is { } refused)
+            return CloudResult<long>.Failure(refused.Code, refused.Text);
         var matched = Match(query, out var failure);
         return failure is not null
             ? CloudResult<long>.Failure(failure.Code, failure.Text)
@@ -40,7 +44,7 @@ public sealed partial class EmbeddedCloudDatabase
         var matched = new List<StoredRow>();
         foreach (var row in Candidates(query))
         {
-            if (Matches(query, row, subqueryIds))
+            if (CanRead(query.TableName, row) && Matches(query, row, subqueryIds))
                 matched.Add(row);
         }
         return matched;
@@ -329,8 +333,8 @@ public sealed partial class EmbeddedCloudDatabase
             if (value is CloudPointer pointer && query.Includes.Contains(key))
             {
                 var target = ReadRow(pointer.TableName, pointer.ObjectId);
-                // The server leaves out an included pointer whose row is gone.
-                if (target is null)
+                // The server leaves out an included pointer whose row is gone, or that the caller may not read.
+                if (target is null || !CanRead(pointer.TableName, target))
                     continue;
                 var targetRow = CloudRow.FromServer(pointer.TableName, target.ObjectId, target.CreatedAt, target.UpdatedAt, target.Values);
                 columns.Add(new(key, new CloudPointer(pointer.TableName, pointer.ObjectId, targetRow)));

@@ -37,7 +37,28 @@ public sealed partial class EmbeddedCloudDatabase
                 row_id INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS cloud_index_by_value ON cloud_index (table_name, column_name, value, row_id);
             CREATE INDEX IF NOT EXISTS cloud_index_by_row ON cloud_index (row_id);
+            CREATE TABLE IF NOT EXISTS cloud_users (
+                user_id TEXT PRIMARY KEY,
+                user_name TEXT NOT NULL UNIQUE,
+                secret_salt BLOB NOT NULL,
+                secret_hash BLOB NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS cloud_sessions (
+                token_hash BLOB PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                expires_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS cloud_identities (
+                provider TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                PRIMARY KEY (provider, subject)) WITHOUT ROWID;
             """);
+        // Row owners came with the access rules; a file from before them gets the column, its rows no owner.
+        using (var owner = m_connection.CreateCommand())
+        {
+            owner.CommandText = "SELECT count(*) FROM pragma_table_info('cloud_rows') WHERE name = 'owner'";
+            if ((long)owner.ExecuteScalar()! == 0)
+                Execute("ALTER TABLE cloud_rows ADD COLUMN owner TEXT");
+        }
         // One entry per row and column. A file from before this key may hold duplicate or stale entries
         // (two openers at once): its index is dropped whole and rebuilt on the next lookup of each column.
         using var existing = m_connection.CreateCommand();
@@ -122,6 +143,7 @@ public sealed partial class EmbeddedCloudDatabase
         public string ObjectId = "";
         public DateTime CreatedAt;
         public DateTime UpdatedAt;
+        public string? Owner;
         public OrderedDictionary<string, object?> Values = null!;
 
         public bool TryGet(string column, out object? value)
@@ -136,7 +158,7 @@ public sealed partial class EmbeddedCloudDatabase
         }
     }
 
-    private const string RowColumns = "r.id, r.object_id, r.created_at, r.updated_at, r.data";
+    private const string RowColumns = "r.id, r.object_id, r.created_at, r.updated_at, r.data, r.owner";
 
     private List<StoredRow> ReadRows(SqliteCommand command)
     {
@@ -151,6 +173,7 @@ public sealed partial class EmbeddedCloudDatabase
                 CreatedAt = FromStoredTime(reader.GetInt64(2)),
                 UpdatedAt = FromStoredTime(reader.GetInt64(3)),
                 Values = DecodeColumns(reader.GetString(4)),
+                Owner = reader.IsDBNull(5) ? null : reader.GetString(5),
             });
         }
         return rows;

@@ -17,6 +17,8 @@ public sealed partial class EmbeddedCloudDatabase
             if (existing is null)
                 return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectNotFound, "Object not found.");
         }
+        if (WriteRefusal(table, request.IsInsert ? "create" : "update", existing) is { } refused)
+            return CloudResult<CloudRow>.Failure(refused.Code, refused.Text);
         var values = existing?.Values ?? new OrderedDictionary<string, object?>(StringComparer.Ordinal);
         var newColumns = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var document = JsonDocument.Parse(request.Body))
@@ -49,6 +51,8 @@ public sealed partial class EmbeddedCloudDatabase
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidNestedKey, "Nested keys should not contain the '$' or '.' characters");
                 string type = CloudColumnTypes.Of(value);
                 string? expected = TypeOf(table, column) ?? (newColumns.TryGetValue(column, out var pending) ? pending : null);
+                if (expected is null && !MayAddColumn(table))
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.OperationForbidden, "Permission denied for add field on class " + table + ".");
                 if (expected is null)
                     newColumns[column] = type;
                 else if (expected != type)
@@ -66,8 +70,9 @@ public sealed partial class EmbeddedCloudDatabase
         {
             objectId = NewObjectId();
             createdAt = now;
-            using var insert = Command("INSERT INTO cloud_rows (table_name, object_id, created_at, updated_at, data)"
-                + " VALUES ($table, $id, $created, $updated, $data) RETURNING id", transaction);
+            using var insert = Command("INSERT INTO cloud_rows (table_name, object_id, created_at, updated_at, data, owner)"
+                + " VALUES ($table, $id, $created, $updated, $data, $owner) RETURNING id", transaction);
+            insert.Parameters.AddWithValue("$owner", (object?)m_caller ?? DBNull.Value);
             insert.Parameters.AddWithValue("$table", table);
             insert.Parameters.AddWithValue("$id", objectId);
             insert.Parameters.AddWithValue("$created", ToStoredTime(now));
@@ -136,6 +141,8 @@ public sealed partial class EmbeddedCloudDatabase
         var existing = ReadRow(table, objectId);
         if (existing is null)
             return CloudResult<bool>.Failure(CloudErrorCode.ObjectNotFound, "Object not found.");
+        if (WriteRefusal(table, "delete", existing) is { } refused)
+            return CloudResult<bool>.Failure(refused.Code, refused.Text);
         using var transaction = m_connection.BeginTransaction();
         using (var delete = Command("DELETE FROM cloud_rows WHERE id = $row", transaction))
         {

@@ -18,6 +18,10 @@ namespace Engine.Cloud;
 /// beside the file, so a second opener (another host on the same data folder, another process)
 /// is refused at once with <see cref="CloudDatabaseInUseException"/> instead of corrupting them.
 /// A save is on disk before its completion reports success.
+/// Calls on this object are the master side (tools, the seeding, tests of the data rules); an
+/// installation's client is <see cref="Connect"/>, which signs in and keeps to the access rules of
+/// <see cref="UseSchema"/> as the server does: row owners, read rules by table, no tables or columns
+/// beyond the schema.
 /// </remarks>
 public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
 {
@@ -56,7 +60,13 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             throw;
         }
         RegisterFunction("getUtcTime", _ => CloudJson.FormatDate(m_utcClock()));
+        // Work across players must prove the caller owns both records; until that check is defined, refuse, as the server does.
+        RegisterFunction("saveMergeLog", _ => throw new InvalidOperationException(AcrossPlayersRefusal));
+        RegisterFunction("deleteMergedRows", _ => throw new InvalidOperationException(AcrossPlayersRefusal));
     }
+
+    private const string AcrossPlayersRefusal =
+        "account merges are not accepted yet: the check that the caller owns both records is not defined";
 
     /// <summary>A database that lives in memory until it is disposed.</summary>
     public static EmbeddedCloudDatabase InMemory(Func<DateTime>? utcClock = null) =>
@@ -70,13 +80,26 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     public static EmbeddedCloudDatabase OpenInFolder(string dataFolder, Func<DateTime>? utcClock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        Directory.CreateDirectory(dataFolder);
-        var fileLock = LockFolder(dataFolder);
+        return OpenFile(Path.Combine(dataFolder, FileName), utcClock);
+    }
+
+    /// <summary>
+    /// The database file <paramref name="filePath"/>, created with its folder when missing, held for this
+    /// opener alone (a lock on the file's name plus ".lock" beside it) until it is disposed.
+    /// </summary>
+    /// <exception cref="CloudDatabaseInUseException">Another opener, in this process or another, holds the file.</exception>
+    public static EmbeddedCloudDatabase OpenFile(string filePath, Func<DateTime>? utcClock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        string fullPath = Path.GetFullPath(filePath);
+        string folder = Path.GetDirectoryName(fullPath)!;
+        Directory.CreateDirectory(folder);
+        var fileLock = LockFile(fullPath + ".lock", folder);
         try
         {
             var builder = new SqliteConnectionStringBuilder
             {
-                DataSource = Path.Combine(dataFolder, FileName),
+                DataSource = fullPath,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
             };
@@ -90,8 +113,8 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     }
 
     // The lock file beside the database, the same one-opener rule as the preference stores' files.
-    private static FileStream LockFolder(string dataFolder) =>
-        FileOpenerLock.TryTake(Path.Combine(dataFolder, LockFileName), out var refusal)
+    private static FileStream LockFile(string path, string dataFolder) =>
+        FileOpenerLock.TryTake(path, out var refusal)
         ?? throw new CloudDatabaseInUseException(Path.GetFullPath(dataFolder), refusal);
 
     /// <summary>Adds or replaces a server function. It gets a copy of the call's parameters and answers text.</summary>

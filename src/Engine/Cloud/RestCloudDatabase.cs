@@ -16,7 +16,7 @@ namespace Engine.Cloud;
 /// pages through the server in that order until a page comes back short.
 /// Failures are logged as warnings with the table and the server's error, never with row contents.
 /// </remarks>
-public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
+public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, IDisposable
 {
     private static readonly MediaTypeHeaderValue s_json = new("application/json") { CharSet = "utf-8" };
 
@@ -28,7 +28,21 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
     {
     }
 
-    /// <summary>With a message handler of the caller's (tests put a fake server there); the caller keeps ownership of it.</summary>
+    /// <summary>
+    /// As the installation whose cloud user <paramref name="credentials"/> keeps: every request carries
+    /// its session, signing up on first use and in again when the session has expired or was revoked.
+    /// </summary>
+    public RestCloudDatabase(CloudServerSettings settings, ICloudCredentialStore credentials, HttpMessageHandler? handler = null)
+        : this(settings, handler)
+    {
+        ArgumentNullException.ThrowIfNull(credentials);
+        m_store = credentials;
+    }
+
+    /// <summary>
+    /// With a message handler of the caller's (tests put a fake server there); the caller keeps ownership
+    /// of it. Without credentials no request carries a session: the server's public side only.
+    /// </summary>
     public RestCloudDatabase(CloudServerSettings settings, HttpMessageHandler? handler)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -159,8 +173,8 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
 
     public void Dispose() => m_http.Dispose();
 
-    /// <summary>The caller's cancellation, and the request's deadline over all of its HTTP tries and pages.</summary>
-    private readonly record struct RequestTokens(CancellationToken Caller, CancellationToken Deadline);
+    /// <summary>The caller's cancellation, the request's deadline over all of its HTTP tries and pages, and the session it carries.</summary>
+    private readonly record struct RequestTokens(CancellationToken Caller, CancellationToken Deadline, string? Session = null);
 
     /// <summary>
     /// Runs one request on a worker with one deadline of <see cref="CloudServerSettings.RequestTimeout"/>
@@ -171,7 +185,20 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         {
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             deadline.CancelAfter(m_settings.RequestTimeout);
-            return await work(new RequestTokens(cancellationToken, deadline.Token)).ConfigureAwait(false);
+            var tokens = new RequestTokens(cancellationToken, deadline.Token);
+            if (m_store is null)
+                return await work(tokens).ConfigureAwait(false);
+            var session = await Session(tokens, null).ConfigureAwait(false);
+            if (!session.IsSuccess)
+                return session.Map(_ => default(T)!);
+            var result = await work(tokens with { Session = session.Value }).ConfigureAwait(false);
+            if (result.ErrorCode != CloudErrorCode.InvalidSessionToken)
+                return result;
+            // The session expired or was revoked: sign in again once, and send the request once more.
+            session = await Session(tokens, session.Value).ConfigureAwait(false);
+            if (!session.IsSuccess)
+                return session.Map(_ => default(T)!);
+            return await work(tokens with { Session = session.Value }).ConfigureAwait(false);
         }, completion, cancellationToken);
 
     private async Task<CloudResult<IReadOnlyList<CloudRow>>> FindAll(CloudQuery query, RequestTokens tokens)
@@ -273,6 +300,8 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         try
         {
             using var request = new HttpRequestMessage(method, path);
+            if (tokens.Session is not null)
+                request.Headers.Add("X-Parse-Session-Token", tokens.Session);
             if (body is not null)
             {
                 request.Content = new ByteArrayContent(body);

@@ -5,15 +5,21 @@ namespace Game;
 
 /// <summary>
 /// The cloud database client the adapter sends its requests to: the one given to
-/// <see cref="Database"/>, else the one <see cref="Settings"/> chooses, opened on first use.
+/// <see cref="Database"/>, else the one <see cref="Settings"/> chooses, opened on first use as this
+/// installation's cloud user (its credentials in <see cref="CredentialsFileName"/>, an encrypted store
+/// of its own in the data folder). The embedded default gets the game's table rules and sample seed.
 /// Safe to read from completion threads.
 /// </summary>
 public static class CloudClient
 {
+    /// <summary>The encrypted store of the installation's cloud user name, secret and session, beside the game's own.</summary>
+    public const string CredentialsFileName = "cloud_user.dat";
+
     private static readonly object s_lock = new();
     private static CloudClientSettings s_settings = new();
     private static ICloudDatabase? s_database;
     private static IDisposable? s_opened;
+    private static SecureCloudCredentialStore? s_credentials;
 
     public static CloudClientSettings Settings
     {
@@ -59,25 +65,89 @@ public static class CloudClient
         }
     }
 
+    /// <summary>The cloud user of the client in use, as the session knows it; null before its first request or for a client without one.</summary>
+    public static string? UserId => (Database as ICloudSession)?.UserId;
+
+    /// <summary>Signs the client in (signing this installation up on first use); the completion gets the cloud user id, or "" on failure.</summary>
+    public static void SignIn(Action<string> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (Database is not ICloudSession session)
+        {
+            completion("");
+            return;
+        }
+        session.SignIn(result => completion(result.IsSuccess ? result.Value! : ""));
+    }
+
+    /// <summary>
+    /// Links the signed-in game-services player (proven by its identity token) to this installation's
+    /// cloud user, or makes this installation the cloud user that player linked before; the completion
+    /// gets the cloud user id, or "" when the token is refused or the request fails.
+    /// </summary>
+    public static void LinkGameServices(string identityToken, Action<string> completion)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(identityToken);
+        ArgumentNullException.ThrowIfNull(completion);
+        if (Database is not ICloudSession session)
+        {
+            completion("");
+            return;
+        }
+        session.LinkIdentity(identityToken, result =>
+        {
+            if (!result.IsSuccess)
+                Log.Warning("Cloud: the game-services identity was not linked (" + result.ErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+            completion(result.IsSuccess ? result.Value! : "");
+        });
+    }
+
     private static ICloudDatabase Open()
     {
         var settings = s_settings;
+        var host = EngineHost.Current ?? throw new InvalidOperationException("the cloud client opens inside a running host");
+        var credentials = new SecureCloudCredentialStore(new SecurePreferenceStore(
+            Path.Combine(Application.PersistentDataPath, CredentialsFileName), host.RequireModule<PreferencesModule>().SecureKey));
+        s_credentials = credentials;
         if (settings.Client == CloudClientKind.Server)
         {
-            var server = new RestCloudDatabase(settings.ToServerSettings());
+            var server = new RestCloudDatabase(settings.ToServerSettings(), credentials);
             s_opened = server;
             return server;
         }
-        var embedded = EmbeddedCloudDatabase.OpenInFolder(Application.PersistentDataPath);
+        var embedded = settings.EmbeddedFile is { } file
+            ? EmbeddedCloudDatabase.OpenFile(file)
+            : EmbeddedCloudDatabase.OpenInFolder(Application.PersistentDataPath);
+        try
+        {
+            embedded.UseSchema(CloudSchema.Parse(Resource("Game.cloud.schema.json")));
+            // The sample build seeds its tables the way the server's seeding script does.
+            embedded.Seed(Resource("Game.cloud.seed.json"));
+            embedded.IdentitySettings = settings.EmbeddedIdentity;
+        }
+        catch
+        {
+            embedded.Dispose();
+            throw;
+        }
         s_opened = embedded;
-        return embedded;
+        return embedded.Connect(credentials);
+    }
+
+    private static string Resource(string name)
+    {
+        using var stream = typeof(CloudClient).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException("the game ships without its " + name);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     private static void CloseOpened()
     {
-        if (s_opened is null)
-            return;
-        s_opened.Dispose();
+        s_opened?.Dispose();
         s_opened = null;
+        // The credentials file has one opener: let it go with the client.
+        s_credentials?.Dispose();
+        s_credentials = null;
     }
 }

@@ -20,6 +20,18 @@ public sealed class CloudClientSettings
 
     public CloudClientKind Client { get; set; } = CloudClientKind.Embedded;
 
+    /// <summary>
+    /// The embedded database's file; null for the one in the application's data folder. Two devices (two
+    /// data folders) given one file here share one cloud database, each as its own cloud user.
+    /// </summary>
+    public string? EmbeddedFile { get; set; }
+
+    /// <summary>
+    /// How the embedded database checks game-services identity tokens (the server's own setting on a
+    /// real server); null refuses every link.
+    /// </summary>
+    public CloudIdentitySettings? EmbeddedIdentity { get; set; }
+
     /// <summary>The server's HTTPS address (plain HTTP only on this machine).</summary>
     public string ServerAddress { get; set; } = DefaultServerAddress;
 
@@ -35,6 +47,9 @@ public sealed class CloudClientSettings
     /// client's own limit per request is shorter).
     /// </summary>
     public float RequestTimeLimitSeconds { get; set; } = DefaultRequestTimeLimitSeconds;
+
+    /// <summary>The server settings, checked as the server client checks them (an <see cref="ArgumentException"/> when they cannot be used).</summary>
+    public void CheckServerSettings() => new RestCloudDatabase(ToServerSettings()).Dispose();
 
     internal CloudServerSettings ToServerSettings() => new()
     {

@@ -161,8 +161,17 @@ public static partial class CloudDBAdapter
             Log.Warning("Cloud: the account-merge log was not written: " + ex.Message);
             return;
         }
-        InsertDBObject(DBTableName.Merged, row, static _ => { });
+        // Writing across two players' records goes through the server function that checks the caller
+        // owns both; until the account code defines that check it refuses, and the log is not kept.
+        CallCloudFunction(SaveMergeLogFunction, row, static result =>
+        {
+            if (!result.Succeeded)
+                Log.Warning("Cloud: the account-merge log was not written: " + result.Error);
+        });
     }
+
+    /// <summary>The server function that keeps an account merge's log row in "Merged".</summary>
+    public const string SaveMergeLogFunction = "saveMergeLog";
 
     /// <summary>The "Merged" row of an account merge, in column order: "l" columns from the local record, then "s" columns from the server's.</summary>
     public static DBObject MergeLogRow(SocialPlayerInfo localPlayer, SocialPlayerInfo serverPlayer)

@@ -15,8 +15,11 @@ public abstract partial class CloudDatabaseConformanceTests
     /// <summary>The database under test; skips the test when it is not available here.</summary>
     protected abstract ICloudDatabase Database { get; }
 
-    /// <summary>A table name of this test's own, so that tests never see each other's rows.</summary>
-    protected static string Table(string name) => name + "_" + Guid.NewGuid().ToString("N")[..12];
+    /// <summary>
+    /// A table name of this test's own, so that tests never see each other's rows; "Scratch_" tables are
+    /// the ones a development server lets clients make.
+    /// </summary>
+    protected static string Table(string name) => "Scratch_" + name + "_" + Guid.NewGuid().ToString("N")[..12];
 
     protected static async Task<T> Within<T>(Task<T> task) => await task.WaitAsync(Patience);
 

@@ -40,6 +40,75 @@ public sealed class RestCloudDatabaseTests
     }
 
     [Fact]
+    public async Task AFirstRequestSignsTheInstallationUpAndEveryRequestCarriesItsSession()
+    {
+        var server = new FakeServer();
+        var store = new MemoryCloudCredentialStore();
+        server.Reply(201, """{"objectId":"U1","createdAt":"2030-01-01T00:00:00.000Z","sessionToken":"r:first"}""");
+        server.Reply(200, """{"results":[]}""");
+        server.Reply(200, """{"results":[]}""");
+        using var database = new RestCloudDatabase(Settings(), store, server);
+
+        Assert.True((await database.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience)).IsSuccess);
+        Assert.True((await database.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience)).IsSuccess);
+
+        var signUp = server.Seen[0];
+        Assert.Equal("https://cloud.example.test/parse/users", signUp.Uri);
+        Assert.Null(signUp.Header("X-Parse-Session-Token"));
+        var kept = store.Load()!;
+        Assert.Equal(kept.UserName, signUp.Json.GetProperty("username").GetString());
+        Assert.Equal(kept.Secret, signUp.Json.GetProperty("password").GetString());
+        Assert.Equal(("U1", "r:first"), (kept.UserId, kept.SessionToken));
+        Assert.Equal(3, server.Seen.Count);
+        Assert.All(server.Seen.Skip(1), r => Assert.Equal("r:first", r.Header("X-Parse-Session-Token")));
+        Assert.DoesNotContain(kept.Secret, kept.ToString());
+    }
+
+    [Fact]
+    public async Task ASignUpWhoseAnswerIsLostSignsInAsTheSameUserNextTime()
+    {
+        var server = new FakeServer();
+        var store = new MemoryCloudCredentialStore();
+        server.Fail(new HttpRequestException("connection reset"));
+        server.Reply(400, """{"code":202,"error":"Account already exists for this username."}""");
+        server.Reply(200, """{"objectId":"U1","sessionToken":"r:first"}""");
+        server.Reply(200, """{"results":[]}""");
+        using var database = new RestCloudDatabase(Settings(), store, server);
+
+        var lost = await database.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var next = await database.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.ConnectionFailed, lost.ErrorCode);
+        Assert.True(next.IsSuccess, next.ToString());
+        var seen = server.Seen;
+        Assert.Equal(["https://cloud.example.test/parse/users", "https://cloud.example.test/parse/users", "https://cloud.example.test/parse/login"],
+            seen.Take(3).Select(r => r.Uri));
+        Assert.All(seen.Take(3), r => Assert.Equal(store.Load()!.UserName, r.Json.GetProperty("username").GetString()));
+        Assert.Equal("U1", store.Load()!.UserId);
+    }
+
+    [Fact]
+    public async Task ARefusedSessionSignsInAgainOnceAndNeverLoops()
+    {
+        var server = new FakeServer();
+        var store = new MemoryCloudCredentialStore(new CloudCredentials("iuser", "secret", "r:old", "U1"));
+        server.Reply(400, """{"code":209,"error":"Invalid session token"}""");
+        server.Reply(200, """{"objectId":"U1","sessionToken":"r:new"}""");
+        server.Reply(400, """{"code":209,"error":"Invalid session token"}""");
+        using var database = new RestCloudDatabase(Settings(), store, server);
+
+        var result = await database.GetFirstAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.InvalidSessionToken, result.ErrorCode);
+        Assert.Equal(3, server.Seen.Count);
+        Assert.Equal("r:old", server.Seen[0].Header("X-Parse-Session-Token"));
+        Assert.Equal("https://cloud.example.test/parse/login", server.Seen[1].Uri);
+        Assert.Equal("secret", server.Seen[1].Json.GetProperty("password").GetString());
+        Assert.Equal("r:new", server.Seen[2].Header("X-Parse-Session-Token"));
+        Assert.Equal("r:new", store.Load()!.SessionToken);
+    }
+
+    [Fact]
     public async Task RequestsCarryTheApplicationIdAndNeverAMasterKey()
     {
         var server = new FakeServer();

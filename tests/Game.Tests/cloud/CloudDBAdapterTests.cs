@@ -33,7 +33,8 @@ public abstract class CloudDBAdapterTests : GameTest
     }
 
     /// <summary>A table of this test's own, so that tests never see each other's rows on a shared server.</summary>
-    protected static string Table(string name) => name + "_" + Guid.NewGuid().ToString("N")[..12];
+    // "Scratch_" tables are the ones a development server lets clients make.
+    protected static string Table(string name) => "Scratch_" + name + "_" + Guid.NewGuid().ToString("N")[..12];
 
     /// <summary>Runs one operation and waits (in real time) for its completion.</summary>
     protected CloudDBResult<T> Run<T>(Action<Action<CloudDBResult<T>>> start)

@@ -262,12 +262,22 @@ public abstract class PlayerCloudRowTests : GameTest
         Assert.Equal(("local-row", local.ID, 13.25f, "ph-l", 2), (row["lOID"], row["lID"], row["lXP"], row["lPhotoID"], row["lPhotoV"]));
         Assert.Equal(("server-row", "Server", 19.5f, 7), (row["sOID"], row["sName"], row["sXP"], row["sPhotoV"]));
 
+        // The log crosses two players' records: the server function refuses it until the check that
+        // the caller owns both is defined, and the refusal is logged, never thrown.
         _ = Cloud;
-        CloudDBAdapter.SaveMergeLog(local, server);
-        RunUntil(() => CloudDBAdapter.OperationsInFlight == 0, "the merge log was sent");
-        var logged = Run<List<DBObject>>(done => CloudDBAdapter.GetAllDBObjects(new CloudQuery(DBTableName.Merged).WhereEqualTo("lID", local.ID), done, 2));
-        var stored = Assert.Single(logged.Value);
-        Assert.Equal((server.ID, "Server", 7L), (stored["sID"], stored["sName"], Convert.ToInt64(stored["sPhotoV"], System.Globalization.CultureInfo.InvariantCulture)));
+        var warnings = new List<string>();
+        using (Log.AddSink(entry =>
+        {
+            if (entry.Level == LogLevel.Warning)
+                lock (warnings)
+                    warnings.Add(entry.Text);
+        }))
+        {
+            CloudDBAdapter.SaveMergeLog(local, server);
+            RunUntil(() => CloudDBAdapter.OperationsInFlight == 0, "the merge log was sent");
+        }
+        lock (warnings)
+            Assert.Contains(warnings, w => w.StartsWith("Cloud: the account-merge log was not written", StringComparison.Ordinal));
     }
 }
 
@@ -315,7 +325,8 @@ public sealed class ServerPlayerCloudRowTests : PlayerCloudRowTests
         if (settings is null && Environment.GetEnvironmentVariable("CI") == "true")
             Assert.Fail("CI=true, but " + NotConfigured);
         Skip.If(settings is null, NotConfigured);
-        m_database = new RestCloudDatabase(settings!);
+        // Each run is an installation of its own: a fresh cloud user, signed up on first use.
+        m_database = new RestCloudDatabase(settings!, new MemoryCloudCredentialStore());
         return m_database;
     }
 

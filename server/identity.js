@@ -1,0 +1,64 @@
+// The "gameservices" sign-in: a game-services identity token (an ES256 JSON Web Token from the game
+// services, see the README's identity tokens) proves the player's game-services id. The server holds
+// only the verifying key; a token with a bad signature, another issuer or audience, or outside its
+// lifetime (60 s leeway) is refused.
+'use strict';
+
+const crypto = require('crypto');
+
+const leewaySeconds = 60;
+const maxLength = 8192;
+
+function base64url(text) {
+  return Buffer.from(text.replace(/-/g, '+').replace(/_/g, '/'), 'base64');
+}
+
+function fail(reason) {
+  // Parse is the server's global of the cloud code; 101 is its "object not found", as for a wrong password.
+  const error = new Error(`the game-services identity token is refused: ${reason}`);
+  error.code = 101;
+  throw typeof Parse !== 'undefined' ? new Parse.Error(101, error.message) : error;
+}
+
+// The claims of a valid token; throws the server's error for any other.
+function verify(token, options, nowSeconds) {
+  if (typeof token !== 'string' || token.length === 0 || token.length > maxLength) fail('no token');
+  const parts = token.split('.');
+  if (parts.length !== 3) fail('not a token');
+  let header;
+  let claims;
+  try {
+    header = JSON.parse(base64url(parts[0]).toString('utf8'));
+    claims = JSON.parse(base64url(parts[1]).toString('utf8'));
+  } catch {
+    fail('not a token');
+  }
+  if (!header || header.alg !== 'ES256') fail('not signed with ES256');
+  const signature = base64url(parts[2]);
+  const ok = signature.length === 64 && crypto.verify('sha256', Buffer.from(parts[0] + '.' + parts[1], 'ascii'),
+    { key: options.verifyingKeyPem, dsaEncoding: 'ieee-p1363' }, signature);
+  if (!ok) fail('bad signature');
+  if (!claims || typeof claims !== 'object') fail('no claims');
+  if (claims.iss !== options.issuer) fail('another issuer');
+  if (options.audiences.length > 0 && !options.audiences.includes(claims.aud)) fail('another audience');
+  if (typeof claims.sub !== 'string' || claims.sub.length === 0) fail('no subject');
+  if (typeof claims.exp !== 'number' || claims.exp + leewaySeconds <= nowSeconds) fail('expired');
+  if (typeof claims.iat !== 'number' || claims.iat - leewaySeconds > nowSeconds) fail('issued in the future');
+  return claims;
+}
+
+// A parse-server auth adapter: authData is { id: the game-services id, token: the identity token }.
+function adapter(options) {
+  return {
+    validateAppId() {
+      return Promise.resolve();
+    },
+    validateAuthData(authData) {
+      const claims = verify(authData && authData.token, options, Math.floor(Date.now() / 1000));
+      if (claims.sub !== authData.id) fail('the token is for another player');
+      return Promise.resolve();
+    },
+  };
+}
+
+module.exports = { adapter, verify };
