@@ -102,6 +102,19 @@ public class PlayerStepTests : GameTest
         Assert.Equal(1, GuiHud.s_pause_menu_shown_cnt);
     }
 
+    [Fact]
+    public void APauseKeyInTheShopAtFullTimeScaleDoesNothing()
+    {
+        globals.s_plane_selection_ingame_allowed = true;
+        var level = new PlayerFixture().Boot(Host);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(player_controller.s_paused);
+        level.Input.At(Time.FrameCount + 1).Press(KeyCode.Escape);
+        Host.RunFrames(3);
+        Assert.Equal(0, GuiHud.s_pause_menu_shown_cnt);
+        Assert.Equal(0, BulletsManager.s_update_cnt);
+    }
+
     // The same finger motion gives the same point and bank at any time scale; the distance follows game time.
     [Theory]
     [InlineData(1f, 50)]
