@@ -45,6 +45,8 @@ public sealed class SampleMenu : Behaviour
             yield return null;
         ReportOnlineState();
         Missions.s_mission_part = mission_part;
+        // The menu is left: the mission's set-up runs in full (shop, camera, steering).
+        Missions.s_main_menu_loaded = false;
         Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture));
         if (!Missions.LoadMissionByID(mission_id))
             Log.Error("Menu: mission " + mission_id + " cannot be loaded");

@@ -181,9 +181,10 @@ public partial class player_controller
             OnAddScore(0);
     }
 
-    /// <summary>Counts the score and refreshes the HUD (the score itself comes with the health and lives).</summary>
+    /// <summary>Adds to the game's score, counts it and refreshes the HUD.</summary>
     public virtual void OnAddScore(int _score)
     {
+        globals.s_player_score += _score;
         Stats.AddStats(eEnemyType.SCORE);
         GuiHud.Invalidate();
         s_score_need_update = false;
