@@ -267,7 +267,8 @@ public partial class player_controller
             ref m_screen_speed_smooth, screen_speed_smooth_time, 1.6666666f * h, dt);
         m_screen_speed = h > 0f ? new Vector2(m_screen_speed_smooth.x / h, m_screen_speed_smooth.y / h) : Vector2.zero;
         move_speed = Vector3.zero;
-        if (m_controls_enabled)
+        // The pan is one for the mission: in co-operation the first player's point leads it.
+        if (m_controls_enabled && shared)
         {
             float zone = s_camera_out_death_zone;
             if (zone <= 0f)
@@ -283,7 +284,7 @@ public partial class player_controller
             return;
         float yaw = cam!.EulerAngles.y;
         var yaw_rot = Quaternion.Euler(0f, yaw, 0f);
-        if (s_cam_rel_pos_x != 0f)
+        if (s_cam_rel_pos_x != 0f && shared)
             cam.Position += yaw_rot * new Vector3(s_cam_rel_pos_x, 0f, 0f);
         var cam_pos = cam.Position;
         if (globals.s_gameplay_type == 1 && shared)

@@ -108,7 +108,7 @@ public partial class player_controller
         SwitchControlKind();
         if (m_controls_enabled)
             MoveSteeringPoint(dt_steer);
-        else
+        else if (shared)
         {
             s_cam_rel_pos_x -= dt_steer * s_cam_rel_pos_x;
             if (m_cam_transform)

@@ -312,6 +312,7 @@ public partial class player_controller : Behaviour
             }
         }
         DamageManager.Init();
+        DeactivateAllTemporalShields();
         GuiHud.Invalidate();
         PlatformUtils.InitTouch();
         InputMy.ClearState();

@@ -64,7 +64,12 @@ public class PlayerStepTests : GameTest
         PlayerFixture.Resume();
         level.Player2!.Transform.Root.SceneObject.SetActive(true);
         float z = level.Camera!.Transform.Position.z;
+        float track_x = level.Camera.Transform.Position.x;
+        level.Input.At(Time.FrameCount + 1).Touch(0, new Vector2(W, 0.5f * H));
         Host.RunFrames(60);
+        // The camera pans once, by the one pan of the mission.
+        Assert.True(player_controller.s_cam_rel_pos_x > 5f);
+        Assert.Equal(track_x + player_controller.s_cam_rel_pos_x, level.Camera.Transform.Position.x, 2);
         Assert.Equal(60, BulletsManager.s_update_cnt);
         Assert.Equal(60, level.Enemies!.m_late_update_cnt);
         Assert.Equal(60, DamageManager.s_update_cnt);
