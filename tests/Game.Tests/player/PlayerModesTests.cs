@@ -91,3 +91,89 @@ public class PlayerModesTests : GameTest
         Assert.NotNull(level.Player);
     }
 }
+
+public class PlayerPlacementTests : GameTest
+{
+    private int W => Screen.Width;
+    private int H => Screen.Height;
+
+    private PlayerFixture Start()
+    {
+        var level = new PlayerFixture().Boot(Host);
+        PlayerFixture.Resume();
+        return level;
+    }
+
+    [Fact]
+    public void RelativeControlMovesByTheFingersTravelAndTheAnchorFollowsTheEdge()
+    {
+        var level = Start();
+        var player = level.Player!;
+        player_controller.SetControllsType((int)eControllsType.CTRL_RELATIVE);
+        var start = player.GetScreenPos();
+        level.Input.At(Time.FrameCount + 1).Touch(0, new Vector2(100f, 100f));
+        level.Input.At(Time.FrameCount + 3).Touch(0, new Vector2(300f, 150f));
+        Host.RunFrames(4);
+        Assert.Equal(start + new Vector3(200f, 50f, 0f), player.GetScreenPos());
+
+        // Far past the right edge, then back by 100: the point leaves the edge at once.
+        level.Input.At(Time.FrameCount + 1).Touch(0, new Vector2(300f + W, 150f));
+        level.Input.At(Time.FrameCount + 3).Touch(0, new Vector2(200f + W, 150f));
+        Host.RunFrames(2);
+        Assert.Equal(player_controller.s_max_touch_pos_x, player.GetScreenPos().x);
+        Host.RunFrames(2);
+        Assert.Equal(player_controller.s_max_touch_pos_x - 100f, player.GetScreenPos().x, 2);
+    }
+
+    [Fact]
+    public void WhenTheRayMissesTheFlightPlaneTheAircraftSitsAtTheCameraUnbanked()
+    {
+        var level = Start();
+        var player = level.Player!;
+        level.Input.At(Time.FrameCount + 1).Touch(0, new Vector2(0.1f * W, 0.3f * H));
+        Host.RunFrames(5);
+        // A flight plane far above the camera, which looks down: no meeting point.
+        player_controller.s_player_cam_offset_y = 1000f;
+        Host.RunFrames(1);
+        Assert.Equal(camera_movement.s_camera_transform!.Position, player.Transform.Position);
+        Assert.Equal(Vector3.zero, player.GetMoveSpeed());
+        Assert.Equal(0f, player.tilt_around_z);
+    }
+
+    [Fact]
+    public void InTailGunnerPlayTheAircraftIsCastFromTheFixedLowPoint()
+    {
+        var level = Start();
+        var player = level.Player!;
+        globals.s_gameplay_type = 1;
+        Host.RunFrames(2);
+        var cam = camera_movement.s_camera_transform!;
+        var ahead = cam.Position + cam.Forward * 100f;
+        Assert.True((ahead - player.Transform.Position).magnitude > 1f, "placed by the cast, not left 100 ahead");
+        Assert.Equal(new Vector3(0.5f * W, 0.05f * H, 0f), camera_movement.s_camera!.WorldToScreenPoint(player.Transform.Position) with { z = 0f },
+            new ScreenPointComparer());
+        Assert.Equal(player_controller.GetPlayerOrTailGunnerPos(), TailGunnerController.s_last_cam_pos);
+    }
+
+    private sealed class ScreenPointComparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => (a - b).magnitude < 1f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
+    public void AKillAsksForAScoreRefreshAfterTheFrameAndTheDistanceDoesNot()
+    {
+        Start();
+        int refreshes = GuiHud.s_refresh_cnt;
+        Stats.StatsEnemyKilled(eEnemyType.TANK);
+        Assert.True(player_controller.s_score_need_update);
+        Host.RunFrames(1);
+        Assert.False(player_controller.s_score_need_update);
+        Host.RunFrames(1);
+        Assert.True(GuiHud.s_refresh_cnt > refreshes);
+        Stats.StatsEnemyKilled(eEnemyType.DISTANCE);
+        Assert.False(player_controller.s_score_need_update);
+    }
+}
