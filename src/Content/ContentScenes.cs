@@ -134,7 +134,19 @@ public static class ContentScenes
         });
         var player = new SceneObject("player");
         player.Transform.Position = new Vector3(0f, 100f, 0f);
-        player.AddComponent<player_controller>();
+        // One flyable model with its shadow; the bomb reloads in a second.
+        var plane = new SceneObject("plane_corsair");
+        plane.Transform.SetParent(player.Transform, false);
+        var plane_shadow = new SceneObject("shadow");
+        plane_shadow.Transform.SetParent(plane.Transform, false);
+        var model = plane.AddComponent<PlayerPlaneModel>(m =>
+        {
+            m.plane_type = PlayerPlaneType.PPT_CORSAIR;
+            m.shadow = plane_shadow.Transform;
+            m.bomb_reload_time = 1f;
+        });
+        var pilot_player = player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
+        new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
         new SceneObject("loadout_shop").AddComponent<SampleLoadoutShop>();
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
 

@@ -120,6 +120,18 @@ public class RunnerTests
     }
 
     [Fact]
+    public void On_a_phone_the_sample_pilot_weaves_the_aircraft_and_drops_bombs_on_each_retouch()
+    {
+        var (code, output) = Run("--frames", "1200", "--log-level", "info");
+
+        Assert.Equal(0, code);
+        Assert.Contains("info: Pilot: bomb 1 dropped", output);
+        Assert.Contains("info: Pilot: bomb 3 dropped", output);
+        Assert.Contains("widest bank so far -50 degrees", output);
+        Assert.Contains("distance 80", output);
+    }
+
+    [Fact]
     public void Frame_limit_and_log_level_cut_the_run_and_the_output()
     {
         var (code, output) = Run("--scene", "Ironhawk_2_x_Loading_Screen", "--frames", "10", "--log-level", "warning");

@@ -112,24 +112,17 @@ public static class RunStatics
         camera_movement.s_rot_x_offset = 0f;
         camera_movement.s_camera_rot_speed = Vector3.zero;
 
-        player_controller.s_instance = null;
-        player_controller.s_instance_player_2 = null;
-        player_controller.s_player = null;
-        player_controller.s_player_transform = null;
-        player_controller.s_player_pos = Vector3.zero;
-        player_controller.s_player_plane = default;
-        player_controller.s_paused = false;
-        player_controller.cam_start_position = Vector3.zero;
-        player_controller.cam_start_rotation = Quaternion.identity;
-        player_controller.s_player_cam_offset_y = 0f;
-        player_controller.s_start_player_cam_offset_y = 0f;
-        player_controller.s_lerp_timer = 0f;
-        player_controller.s_lerp_len = 0f;
-
-        InputMy.s_controller_type = ControllerType.CT_NONE;
-        player_controller.s_controlls_type = eControllsType.CTRL_TOUCH;
-        InputMy.s_keys_or_gamepad = false;
-        InputMy.s_controller_confirmed = false;
+        player_controller.ClearStaticData();
+        InputMy.ClearStaticData();
+        GuiHud.ClearStaticData();
+        Stats.ClearStaticData();
+        DamageManager.ClearStaticData();
+        BulletsManager.s_update_cnt = 0;
+        TailGunnerController.s_last_cam_pos = Vector3.zero;
+        gui_settings.s_relative_sensitivity = 1f;
+        gui_settings.s_keyboard_sensitivity = 1f;
+        gui_settings.s_mouse_sensitivity = 1.5f;
+        gui_settings.s_mouse_use_system = true;
         GlobalEx.s_android_tv = false;
         GlobalEx.s_coop = false;
 

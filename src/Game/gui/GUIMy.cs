@@ -10,6 +10,11 @@ public class GUIMy : Behaviour
     {
     }
 
+    /// <summary>Shows the HUD's own cursor on desktop builds; nothing on phones.</summary>
+    public static void ShowCursor()
+    {
+    }
+
     /// <summary>
     /// A GUI picture by name: in landscape first "_GuiMac/" (desktop builds) and "_GuiWide/", each
     /// with the language folder and then without; finally "_Gui/". None when nothing is found.

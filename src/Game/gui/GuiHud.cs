@@ -27,4 +27,73 @@ public class GuiHud : Behaviour
     public static void ClearEnemyHealthHud()
     {
     }
+
+    /// <summary>The HUD wants a refresh at its next update.</summary>
+    public static bool s_invalidated;
+
+    /// <summary>Refreshes done; tests and the runner read it.</summary>
+    public static int s_refresh_cnt;
+
+    public static int s_controller_buttons_update_cnt;
+    public static int s_shop_shown_cnt;
+    public static int s_pause_menu_shown_cnt;
+    public static bool s_weapon_selection_dynamic_active;
+    public static bool s_bomb_reload_bar_visible;
+
+    public static void ClearStaticData()
+    {
+        s_invalidated = false;
+        s_refresh_cnt = 0;
+        s_controller_buttons_update_cnt = 0;
+        s_shop_shown_cnt = 0;
+        s_pause_menu_shown_cnt = 0;
+        s_weapon_selection_dynamic_active = false;
+        s_bomb_reload_bar_visible = false;
+    }
+
+    /// <summary>The HUD's reset at mission start.</summary>
+    public virtual void StartInit() => Invalidate();
+
+    public static void Invalidate() => s_invalidated = true;
+
+    public static void UpdateGuiIfNeeded()
+    {
+        if (s_invalidated)
+            UpdateGui();
+    }
+
+    public static void UpdateGui()
+    {
+        s_invalidated = false;
+        s_refresh_cnt++;
+    }
+
+    /// <summary>Swaps the controller icons for the detected controller.</summary>
+    public static void UpdateControllerButtons() => s_controller_buttons_update_cnt++;
+
+    /// <summary>Shows the loadout shop before the mission; the shop's own object closes it and resumes the world.</summary>
+    public static void ShowShop() => s_shop_shown_cnt++;
+
+    /// <summary>Opens the pause menu, which pauses the world.</summary>
+    public static void ShowPauseMenu()
+    {
+        s_pause_menu_shown_cnt++;
+        globals.WorldPause(true);
+    }
+
+    public static bool IsWeaponSelectionDynamicActive() => s_weapon_selection_dynamic_active;
+
+    public static void ShowWeaponSelectionDynamic() => s_weapon_selection_dynamic_active = true;
+
+    public static void HideWeaponSelectionDynamic() => s_weapon_selection_dynamic_active = false;
+
+    /// <summary>Fires the pop-up's selected weapon and closes it.</summary>
+    public static void ActivateDynamicWeapon() => s_weapon_selection_dynamic_active = false;
+
+    public static void ShowBombReloadBar(bool _show) => s_bomb_reload_bar_visible = _show;
+
+    /// <summary>Gives the key focus to the plane selection's buy or play button.</summary>
+    public static void PlaneSelectionSelectBuyPlayButton()
+    {
+    }
 }

@@ -5,6 +5,12 @@ namespace Game;
 /// <summary>A special weapon of the player's plane.</summary>
 public class PlayerSpecialWeapon : Behaviour
 {
+    /// <summary>No other special weapon and no weapon change while this one runs.</summary>
+    public bool exclusive;
+
+    /// <summary>The player takes no damage while this one runs.</summary>
+    public bool player_invulnerable;
+
     /// <summary>True while the plane-selection screen shows the player's plane as a preview.</summary>
     public static bool s_main_menu_preview;
 

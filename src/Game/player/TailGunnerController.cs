@@ -8,5 +8,16 @@ public class TailGunnerController : Behaviour
     /// <summary>The rig, once created.</summary>
     public static TailGunnerController? s_instance;
 
+    /// <summary>Where enemies aim in tail-gunner play.</summary>
+    public static Vector3 s_last_cam_pos;
+
+    /// <summary>How far above the finger the tail gunner's aim lies, pixels.</summary>
+    public virtual float GetFingerTouchOffset() => 0.1f * Screen.Height;
+
+    /// <summary>The rig's per-frame step while tail-gunner play runs.</summary>
+    public virtual void UpdateInternal()
+    {
+    }
+
     protected override void Awake() => s_instance = this;
 }

@@ -1,6 +1,6 @@
 namespace Game;
 
-/// <summary>The player's steering methods; the settings store keeps one of the first four.</summary>
+/// <summary>The control kinds; the settings keep the chosen one as an int under "controlls_type".</summary>
 public enum eControllsType
 {
     CTRL_TOUCH = 0,

@@ -1,10 +1,16 @@
 namespace Game;
 
-/// <summary>The damage balancing of the player and the enemies.</summary>
+/// <summary>The damage balancing of the player and the enemies against mission strength.</summary>
 public static class DamageManager
 {
     /// <summary>Finished parts of the multi-part mission being played; also the multi-mission ratio.</summary>
     public static int s_multi_mission_cnt;
+
+    /// <summary>Frames in which the dynamic balancing ran.</summary>
+    public static int s_update_cnt;
+
+    /// <summary>Set-ups of the balancing.</summary>
+    public static int s_init_cnt;
 
     /// <summary>Counts one more finished part of a multi-part mission.</summary>
     public static void FinishedMultiMission() => s_multi_mission_cnt++;
@@ -15,7 +21,18 @@ public static class DamageManager
     /// <summary>Resets the damage multipliers; a new game also zeroes the count of finished parts.</summary>
     public static void Init(bool _started_new_game)
     {
+        s_init_cnt++;
         if (_started_new_game)
             s_multi_mission_cnt = 0;
+    }
+
+    /// <summary>Adjusts the enemies' health to how the mission goes, once per frame.</summary>
+    public static void UpdateDynamicHealth() => s_update_cnt++;
+
+    public static void ClearStaticData()
+    {
+        s_multi_mission_cnt = 0;
+        s_update_cnt = 0;
+        s_init_cnt = 0;
     }
 }

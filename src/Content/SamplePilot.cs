@@ -1,0 +1,66 @@
+using System.Globalization;
+using Engine;
+using Game;
+
+namespace Content;
+
+/// <summary>
+/// The sample mission's pilot: a scripted finger weaves the aircraft across the screen, lifts and
+/// touches again to drop bombs; the road prints each bomb and the widest bank asked for so far.
+/// </summary>
+public sealed class SamplePilot : Behaviour
+{
+    public player_controller? player;
+
+    /// <summary>Frames from the pilot's start before the finger goes down (the shop closes first).</summary>
+    public int start_after = 45;
+
+    private PlayerPlaneModel? m_model;
+    private int m_bombs;
+    private float m_widest_bank;
+
+    protected override void Start()
+    {
+        var host = EngineHost.Current;
+        if (host is null || !player)
+            return;
+        m_model = player!.GetActivePlaneModel();
+        var input = host.RequireModule<InputModule>();
+        // A runner given its own input (a test, a device) keeps it.
+        if (input.Source is not null)
+            return;
+        var script = input.UseScript();
+        float w = Screen.Width;
+        float h = Screen.Height;
+        long f = Time.FrameCount + start_after;
+        for (int sweep = 0; sweep < 4; sweep++)
+        {
+            long t = f + sweep * 80;
+            for (int i = 0; i <= 40; i++)
+            {
+                float k = i / 40f;
+                float x = sweep % 2 == 0 ? Mathf.Lerp(0.2f, 0.8f, k) : Mathf.Lerp(0.8f, 0.2f, k);
+                script.At(t + i).Touch(0, new Vector2(x * w, 0.3f * h));
+            }
+            // Up for a moment, then down again: the re-touch drops a bomb.
+            script.At(t + 50).Lift(0);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!player)
+            return;
+        float bank = player!.tilt_around_z;
+        if (Mathf.Abs(bank) > Mathf.Abs(m_widest_bank))
+            m_widest_bank = bank;
+        if (m_model && m_model!.m_bombs_dropped != m_bombs)
+        {
+            m_bombs = m_model.m_bombs_dropped;
+            var p = player.Transform.Position;
+            Log.Info("Pilot: bomb " + m_bombs.ToString(CultureInfo.InvariantCulture) + " dropped at x "
+                + p.x.ToString("0.0", CultureInfo.InvariantCulture) + ", widest bank so far "
+                + m_widest_bank.ToString("0", CultureInfo.InvariantCulture) + " degrees");
+        }
+    }
+}

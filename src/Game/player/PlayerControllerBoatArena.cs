@@ -1,0 +1,8 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>A component that scenes may carry; it does nothing in this game.</summary>
+public class PlayerControllerBoatArena : PlayerControllerBoatBase
+{
+}
