@@ -119,6 +119,8 @@ public static class RunStatics
         player_controller.s_player_pos = Vector3.zero;
         player_controller.s_player_plane = default;
         player_controller.s_paused = false;
+        player_controller.s_score_need_update = false;
+        GuiMainMenu.s_last_rank = 1;
         player_controller.cam_start_position = Vector3.zero;
         player_controller.cam_start_rotation = Quaternion.identity;
         player_controller.s_player_cam_offset_y = 0f;

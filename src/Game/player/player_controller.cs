@@ -21,6 +21,9 @@ public class player_controller : Behaviour
     public static Plane s_player_plane;
     public static float s_player_height;
 
+    /// <summary>Set by the statistics when a counted kill or value should refresh the HUD's score.</summary>
+    public static bool s_score_need_update;
+
     /// <summary>True while the game is paused: the camera step moves nothing.</summary>
     public static bool s_paused;
 

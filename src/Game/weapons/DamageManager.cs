@@ -6,6 +6,11 @@ public static class DamageManager
     /// <summary>Finished parts of the multi-part mission being played; also the multi-mission ratio.</summary>
     public static int s_multi_mission_cnt;
 
+    /// <summary>Applies the damage tunables of remote tuning; none are kept here yet.</summary>
+    public static void UpdateFromGameData()
+    {
+    }
+
     /// <summary>Counts one more finished part of a multi-part mission.</summary>
     public static void FinishedMultiMission() => s_multi_mission_cnt++;
 
