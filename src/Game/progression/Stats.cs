@@ -106,7 +106,10 @@ public partial class Stats : Behaviour
             InitStatsArrays();
     }
 
-    /// <summary>Allocates the five arrays and clears them.</summary>
+    /// <summary>
+    /// Allocates the five arrays, cleared, with the class table set. The credited weapon stays: the
+    /// objects are made on first use, which may be the count of a weapon's kill.
+    /// </summary>
     public virtual void InitStatsArrays()
     {
         stats_killed = new SafeInt[c_enemy_count];
@@ -114,11 +117,17 @@ public partial class Stats : Behaviour
         stats_killing_weapon = new SafeInt[c_weapon_count];
         stats_killing_airplane = new SafeInt[c_airplane_count];
         stats_enemy_type = new eStatsEnemyType[c_enemy_count];
-        ClearStats();
+        ClearCounters();
     }
 
     /// <summary>Every counter back to 0, the class table set and no weapon credited.</summary>
     public virtual void ClearStats()
+    {
+        ClearCounters();
+        s_weapon_type = eSpecialWeaponType.SW_NONE;
+    }
+
+    private void ClearCounters()
     {
         for (int i = 0; i < stats_killed.Length; i++)
         {
@@ -131,7 +140,6 @@ public partial class Stats : Behaviour
         for (int i = 0; i < stats_killing_airplane.Length; i++)
             stats_killing_airplane[i] = 0;
         bombs_count = 0;
-        s_weapon_type = eSpecialWeaponType.SW_NONE;
     }
 
     /// <summary>The class of a kind: ground vehicles and ships, aircraft (and no kind), or other.</summary>
