@@ -35,6 +35,23 @@ public sealed class SampleMenu : Behaviour
 
     protected override void Start() => StartRoutine(MenuCR());
 
+    /// <summary>What the result screen shows of the game's statistics and the wallet, and the lifetime kills.</summary>
+    private static void ReportResult()
+    {
+        var game = Stats.GetLevelStats();
+        var life = Stats.GetGlobalStats();
+        Log.Info("Menu: shot down " + N(game.GetValue(eEnemyType.ENEMY)) + " of " + N(game.GetSpawned(eEnemyType.ENEMY))
+            + " enemies (" + N(game.GetKillPercentage()) + " %): " + N(game.GetValue(eEnemyType.AIR_ENEMY)) + " in the air, "
+            + N(game.GetValue(eEnemyType.GROUND_ENEMY)) + " on the ground; earned " + N(game.GetValue(eEnemyType.COINS)) + " coins, "
+            + N(PlayerInventory.s_game_collected_gems) + " gems and " + N(game.GetValue(eEnemyType.STARS)) + " stars");
+        Log.Info("Menu: wallet " + N(PlayerInventory.GetCoins()) + " coins, " + N(PlayerInventory.GetGems()) + " gems, "
+            + N(PlayerInventory.GetEventPoints()) + " event points, energy " + N(PlayerInventory.GetEnergy()) + "/" + N(PlayerInventory.GetMaxEnergy())
+            + ", rank " + N(PlayerInventory.GetRank()) + " (experience " + PlayerInventory.GetXP().ToString("0.###", CultureInfo.InvariantCulture)
+            + "); lifetime " + N(life.GetValue(eEnemyType.ENEMY)) + " enemies shot down");
+    }
+
+    private static string N(int _value) => _value.ToString(CultureInfo.InvariantCulture);
+
     private IEnumerator MenuCR()
     {
         var reason = globals.s_game_finished_reason;
@@ -43,6 +60,10 @@ public sealed class SampleMenu : Behaviour
             Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
                 + ", distance " + globals.s_traveled_distance.ToString());
             ReportFrontier();
+            ReportResult();
+            // The social layer keeps the player record that took the mission's experience on the device.
+            if (GlobalEx.player is { Saved: false } player)
+                player.SaveOnDevice("", saveAfterWrite: true);
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
             // The quit button's way out: the encrypted store is saved, the game quits on the next frame.

@@ -106,7 +106,9 @@ public class RunnerTests
             "scene loaded: IH2_Menu_China",
             "info: Menu: mission finished, GFR_ARCADE_VICTORY, score 1500",
             "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
-            "info: Mission end: wrote player_coins 250, player_gems 2, B2_1_D1_score 1500 to the progress store and its device copy",
+            "info: Menu: shot down 5 of 7 enemies (71 %): 2 in the air, 3 on the ground; earned 250 coins, 2 gems and 3 stars",
+            "info: Menu: wallet 250 coins, 7 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 5 enemies shot down",
+            "info: Mission end: wrote player_coins 250, player_gems 7, B2_1_D1_score 1500 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
         ];
         int at = 0;
@@ -209,13 +211,15 @@ public class RunnerTests
             Assert.Equal((0, 0), (code1, code2));
             Assert.Contains("info: Progress store: nothing earned on this device yet", first);
             Assert.Contains("info: Progress store: no cloud row yet", first);
-            Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 2, B2_1_D1_score 1500 to the progress store", first);
+            Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 7, B2_1_D1_score 1500 to the progress store", first);
             Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
             string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
-            Assert.Contains("info: Progress store: read back from the device: player_coins 250, player_gems 2, B2_1_D1_score 1500, version 1", second);
-            Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 250, player_gems 2, B2_1_D1_score 1500, version 1", second);
-            Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 4, B2_1_D1_score 1500", second);
+            Assert.Contains("info: Progress store: read back from the device: player_coins 250, player_gems 7, B2_1_D1_score 1500, version 1", second);
+            Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 250, player_gems 7, B2_1_D1_score 1500, version 1", second);
+            Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 9, B2_1_D1_score 1500", second);
+            // The second game starts with the wallet and the lifetime statistics of the first.
+            Assert.Contains("info: Menu: wallet 500 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 10 enemies shot down", second);
             Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
             Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
             Assert.Contains("info: Menu: frontier stays at BERLIN_2 part 2", second);

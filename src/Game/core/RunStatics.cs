@@ -115,7 +115,6 @@ public static class RunStatics
         player_controller.ClearStaticData();
         InputMy.ClearStaticData();
         GuiHud.ClearStaticData();
-        Stats.ClearStaticData();
         DamageManager.ClearStaticData();
         BulletsManager.s_update_cnt = 0;
         TailGunnerController.s_last_cam_pos = Vector3.zero;
@@ -123,6 +122,7 @@ public static class RunStatics
         gui_settings.s_keyboard_sensitivity = 1f;
         gui_settings.s_mouse_sensitivity = 1.5f;
         gui_settings.s_mouse_use_system = true;
+        GuiMainMenu.s_last_rank = 1;
         GlobalEx.s_android_tv = false;
         GlobalEx.s_coop = false;
 

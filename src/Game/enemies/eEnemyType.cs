@@ -1,6 +1,10 @@
 namespace Game;
 
-/// <summary>Kinds of targets for statistics, achievements, events and icons; the names are stored letter for letter.</summary>
+/// <summary>
+/// Target kinds for statistics, achievements, events and icons. Kinds below <see cref="STORED_COUNT"/>
+/// keep stored kill and spawn counts; the last three are totals the statistics compute. The names
+/// are stored and exchanged letter for letter.
+/// </summary>
 public enum eEnemyType
 {
     NONE = 0,

@@ -15,6 +15,18 @@ public class GuiEvents : Behaviour
 
     protected override void Awake() => s_instance = this;
 
+    /// <summary>Refreshes the events screen of the open scene; nothing without one.</summary>
+    public static void UpdateGuiAllStatic()
+    {
+        if (s_instance)
+            s_instance!.UpdateGuiAll();
+    }
+
+    /// <summary>Redraws every list of the screen; it has no widgets here yet.</summary>
+    public virtual void UpdateGuiAll()
+    {
+    }
+
     /// <summary>Forgets the events-screen singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 

@@ -10,13 +10,46 @@ public class GuiMainMenu : Behaviour
     /// <summary>Set when the main menu is first created in the run, never cleared.</summary>
     public static bool s_initialized;
 
+    /// <summary>The rank last shown to the player; a higher rank raises the rank-up page.</summary>
+    public static int s_last_rank = 1;
+
+    /// <summary>Refreshes the menu of the open scene; nothing without one.</summary>
+    public static void UpdateGuiStatic()
+    {
+        if (s_instance)
+            s_instance!.UpdateGui();
+    }
+
+    /// <summary>Refreshes the player-info labels of the open menu; nothing without one.</summary>
+    public static void UpdateGuiPlayerInfoStatic()
+    {
+        if (s_instance)
+            s_instance!.UpdateGuiPlayerInfo();
+    }
+
+    /// <summary>Redraws the menu; it has no widgets here yet.</summary>
+    public virtual void UpdateGui()
+    {
+    }
+
+    /// <summary>Redraws the player-info labels; they are not built here yet.</summary>
+    public virtual void UpdateGuiPlayerInfo()
+    {
+    }
+
     protected override void Awake()
     {
         s_instance = this;
         s_initialized = true;
     }
 
-    protected override void Start() => UnlockPlayedMission();
+    /// <summary>The menu reads the experience and gems, then moves the frontier after a won main event.</summary>
+    protected override void Start()
+    {
+        PlayerInventory.LoadXP();
+        PlayerInventory.LoadGems();
+        UnlockPlayedMission();
+    }
 
     /// <summary>
     /// After a won main event the unlock frontier moves past the event's first part (saved in the

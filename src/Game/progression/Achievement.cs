@@ -10,6 +10,22 @@ public class Achievement : Behaviour
     /// <summary>Display name.</summary>
     public string short_name = "";
 
+    /// <summary>The count to reach.</summary>
+    public int condition_count;
+
+    /// <summary>The counted kind of target; <see cref="eEnemyType.ENEMY"/> counts every enemy.</summary>
+    public eEnemyType enemy_type = eEnemyType.ENEMY;
+
+    /// <summary>The counted weapon; <see cref="eSpecialWeaponType.SW_NONE"/> counts the kills of <see cref="enemy_type"/>.</summary>
+    public eSpecialWeaponType weapon_type = eSpecialWeaponType.SW_NONE;
+
+    public eAchievementCalcType calc_type = eAchievementCalcType.AC_NORMAL;
+    public eAchievementType achievement_type = eAchievementType.AT_SCORE_MP_GOAL;
+
+    /// <summary>100 once completed.</summary>
+    public int percentage;
+    public bool done;
+
     /// <summary>The identifier, or the object's name without its first five characters (empty under six).</summary>
     public virtual string GetIdentifier()
     {
@@ -29,4 +45,23 @@ public class Achievement : Behaviour
 
     /// <summary>The display name.</summary>
     public virtual string GetLocalizedName() => short_name;
+
+    /// <summary>
+    /// Completes the achievement when its count is reached: <see cref="eAchievementCalcType.AC_NORMAL"/>
+    /// by the count, <see cref="eAchievementCalcType.AC_PERCENTAGE"/> by 100 × count / spawned; the
+    /// kinds judged at a mission victory are not completed here.
+    /// </summary>
+    public virtual void CheckAchievement(int _value, int _max_value)
+    {
+        bool reached = calc_type switch
+        {
+            eAchievementCalcType.AC_NORMAL => _value >= condition_count,
+            eAchievementCalcType.AC_PERCENTAGE => _max_value != 0 && 100 * _value / _max_value >= condition_count,
+            _ => false,
+        };
+        if (!reached)
+            return;
+        percentage = 100;
+        done = true;
+    }
 }

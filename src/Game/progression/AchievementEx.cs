@@ -19,6 +19,12 @@ public class AchievementEx : Achievement
     public SafeInt m_score;
     public SafeInt m_progress;
 
+    /// <summary>The ammunition cap of the super cannon in the event's first mission part; -1 (no cap) without one.</summary>
+    public virtual int GetSpecialWeaponMaxAmmo() => mission_part_list is { Length: > 0 } list && list[0] ? list[0].special_weapon : -1;
+
+    /// <summary>The ammunition cap of the tail gunner in the event's first mission part; -1 (no cap) without one.</summary>
+    public virtual int GetTailGunnerMaxAmmo() => mission_part_list is { Length: > 0 } list && list[0] ? list[0].tail_gunner : -1;
+
     public virtual bool HasEventFlag(EventFlag _event_flag) => (event_flags & (1UL << ((int)_event_flag & 63))) != 0;
 
     /// <summary>Sets one flag in memory only; returns false.</summary>
@@ -94,6 +100,16 @@ public class AchievementEx : Achievement
 
     /// <summary>Saves the event's result: its score and progress.</summary>
     public virtual void SaveState() => SaveScore(true);
+
+    /// <summary>A static event reads its stored score and progress; the values in memory stay when nothing is stored.</summary>
+    public virtual void LoadScore()
+    {
+        if (!IsStaticEvent())
+            return;
+        var id = GetIdentifier();
+        m_score = CloudPrefsWrapper.GetInt(id + CloudPrefsKey.mission_score_suffix, m_score);
+        m_progress = CloudPrefsWrapper.GetInt(id + CloudPrefsKey.mission_progress_suffix, m_progress);
+    }
 
     /// <summary>A static event stores its score and progress in the cloud-synced store when above 0.</summary>
     public virtual void SaveScore(bool _also_to_cloudprefs)

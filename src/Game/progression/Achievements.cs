@@ -32,6 +32,24 @@ public class Achievements : Behaviour
         s_arcade_score_sum = sum;
     }
 
+    /// <summary>The events of the current list read their saved score and progress again; nothing without a list.</summary>
+    public static void LoadAchievementsState()
+    {
+        var list = s_events_achievements;
+        if (list is null)
+            return;
+        foreach (var e in list)
+        {
+            if (e)
+                e.LoadScore();
+        }
+    }
+
+    /// <summary>Recounts the achievements badge; the badge is not kept here yet.</summary>
+    public static void UpdateAchNotifNumber()
+    {
+    }
+
     /// <summary>True when an event is being played and it has the flag.</summary>
     public static bool HasPlayingEventFlag(EventFlag _event_flag)
     {

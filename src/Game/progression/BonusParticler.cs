@@ -9,6 +9,11 @@ public class BonusParticler : Behaviour
 
     protected override void Awake() => s_instance = this;
 
+    /// <summary>Applies the drop renderer's remote tuning; none is kept here yet.</summary>
+    public static void UpdateFromGameData()
+    {
+    }
+
     /// <summary>Clears the bonus particles and their pick-up state for the level exit; nothing is live here yet.</summary>
     public virtual void DeactivateOnLevelExit()
     {

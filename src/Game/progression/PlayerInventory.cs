@@ -2,10 +2,53 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The player's wallet and progress.</summary>
-public class PlayerInventory : Behaviour
+/// <summary>
+/// The player's wallet and stock of consumables: coins, gems and event points, experience and rank
+/// with the rewards of each new rank, energy that refills with time, the ammunition of the two
+/// ammunition weapons with an event's cap, and the revive prices of the mission part being played.
+/// Nearly everything is static so that any subsystem reaches the balances without the component;
+/// the component (<see cref="s_instance"/>) owns the ammunition records, the special weapons and the
+/// currency icons. Balances are written to the cloud-synced store at every change; coins picked up
+/// during a game are written when the player revives and when the game ends.
+/// </summary>
+public partial class PlayerInventory : Behaviour
 {
+    /// <summary>One record per ammunition kind.</summary>
+    public AmmoInfo[] ammo_info_list =
+    [
+        new AmmoInfo { ammo_type = eAmmoType.SW_SUPER_CANNON_ammo },
+        new AmmoInfo { ammo_type = eAmmoType.SW_TAIL_GUNNER_ammo },
+    ];
+
+    public Texture? coin_texture;
+    public Texture? gem_texture;
+    public Texture? video_ad_texture;
+
+    /// <summary>Every special weapon under the wallet's root, collected when the component is created.</summary>
+    public PlayerSpecialWeapon[] m_weapons_all = [];
+
+    /// <summary>The first wallet component created; a later one does not replace it.</summary>
     public static PlayerInventory? s_instance;
+
+    public static int default_coins;
+    public static int default_gems = 5;
+    public static float default_xp = 1f;
+    public static float default_score_mp = 1f;
+    public static int default_event_points;
+
+    private static SafeInt s_coins = default_coins;
+    private static SafeInt s_gems = default_gems;
+    private static SafeInt s_event_points = default_event_points;
+    private static SafeFloat s_xp_obscured = default_xp;
+    private static SafeFloat s_score_mp = default_score_mp;
+    private static SafeFloat s_max_rank_number = 20f;
+
+    /// <summary>Coins and gems collected in the current game (added by the player's pick-ups).</summary>
+    public static int s_game_collected_coins;
+    public static int s_game_collected_gems;
+
+    /// <summary>Index of the next entry of the mission part's revive list.</summary>
+    public static int s_revive_ix;
 
     /// <summary>Games before the rating prompt is first shown (remote tuning "s_rate_this_app_delay_cnt").</summary>
     public static int s_rate_this_app_delay_cnt = 7;
@@ -13,139 +56,106 @@ public class PlayerInventory : Behaviour
     /// <summary>Games between two rating prompts (remote tuning "s_rate_this_app_repeat_cnt").</summary>
     public static int s_rate_this_app_repeat_cnt = 5;
 
-    /// <summary>Coins and gems collected in the current game.</summary>
-    public static int s_game_collected_coins;
-    public static int s_game_collected_gems;
-
-    /// <summary>Index of the next entry of the mission part's revive list.</summary>
-    public static int s_revive_ix;
-
-    /// <summary>Experience as rank.fraction; saved to the player record, or "player_xp" in the encrypted store without one.</summary>
-    public static float s_xp = 1f;
-
     /// <summary>The encrypted-store key of the experience when there is no cloud player record.</summary>
     public const string c_key_player_xp = "player_xp";
 
-    /// <summary>The wallet's coins; picked-up coins count here during a game and are stored when the state is saved.</summary>
-    private int m_coins;
+    /// <summary>Experience as rank.fraction: the whole part is the rank, the fraction the progress inside it.</summary>
+    public static float s_xp
+    {
+        get => s_xp_obscured;
+        set => s_xp_obscured = value;
+    }
+
+    /// <summary>The highest rank; experience never exceeds it.</summary>
+    public static float max_rank_number
+    {
+        get => s_max_rank_number;
+        set => s_max_rank_number = value;
+    }
 
     protected override void Awake()
     {
-        s_instance = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!s_instance)
+        {
+            s_instance = this;
+            DontDestroyOnLoad(SceneObject);
+        }
+        Reward.LoadPersistentRewardsState();
+        m_weapons_all = [.. SceneObject.Transform.Root.SceneObject.GetComponentsInChildren<PlayerSpecialWeapon>()];
         LoadCoins();
     }
 
-    // A merged or downloaded store replaces the wallet's coins, so a later save cannot write back stale ones.
-    protected override void Start() => CloudPrefsWrapper.CloudDataReloaded += CloudPrefsReloaded;
+    /// <summary>Subscribes to the store's reload and starts the refill clock, which runs for the component's life.</summary>
+    protected override void Start()
+    {
+        CloudPrefsWrapper.CloudDataReloaded += CloudPrefsReloaded;
+        StartRoutine(UpdateEnergyByTimeCR());
+    }
 
-    protected override void OnDestroy() => CloudPrefsWrapper.CloudDataReloaded -= CloudPrefsReloaded;
+    protected override void OnDestroy()
+    {
+        CloudPrefsWrapper.CloudDataReloaded -= CloudPrefsReloaded;
+        if (s_instance == this)
+            s_instance = null;
+    }
 
-    /// <summary>The cloud-synced store was reloaded: the last played mission part and the wallet read it again.</summary>
+    /// <summary>
+    /// The cloud-synced store was replaced: the last played mission part, the wallet, the lifetime
+    /// statistics, the events and the bought permanent rewards are read again; the downloaded rank
+    /// becomes the rank last shown, so it raises no rank-up page; the events screen and the menu refresh.
+    /// </summary>
     public static void CloudPrefsReloaded()
     {
         Missions.LoadLastPlayedMissionPart();
         var inventory = s_instance;
         if (inventory)
-            inventory!.LoadCoins();
-    }
-
-    /// <summary>Coins held, including those picked up in the running game.</summary>
-    public int GetCoins() => m_coins;
-
-    /// <summary>Reads the stored coins into the wallet.</summary>
-    public virtual void LoadCoins() => m_coins = Math.Max(0, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins, 0));
-
-    /// <summary>Coins picked up in a game: held by the wallet, not stored until <see cref="SaveState"/>.</summary>
-    public virtual void AddCoinsInGame(int _add_coins) => m_coins = Math.Max(0, m_coins + _add_coins);
-
-    /// <summary>Writes the wallet's coins to the cloud-synced store.</summary>
-    public virtual void SaveCoins() => CloudPrefsWrapper.SetInt(CloudPrefsKey.player_coins, m_coins);
-
-    /// <summary>Adds gems and stores them at once.</summary>
-    public static void AddGems(int _add_gems) =>
-        CloudPrefsWrapper.SetInt(CloudPrefsKey.player_gems, Math.Max(0, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_gems, 0) + _add_gems));
-
-    /// <summary>Saves the wallet: the special weapons and ammunition (none kept here yet), then the coins.</summary>
-    public virtual void SaveState() => SaveCoins();
-
-    /// <summary>A game starts: revive index, collected coins and gems back to 0; one event point while an event is playing.</summary>
-    public static void OnGameStarted()
-    {
-        s_revive_ix = 0;
-        s_game_collected_coins = 0;
-        s_game_collected_gems = 0;
-        if (Achievements.s_event_playing)
-            CloudPrefsWrapper.SetInt(CloudPrefsKey.player_event_points, GetCurrency(CurrencyType.CT_EVENT_POINTS) + 1);
-    }
-
-    /// <summary>Gives back the tail-gunner and super-cannon ammunition an event had clamped; no clamp is kept here yet.</summary>
-    public static void RestoreEventClampedAmmo()
-    {
-    }
-
-    /// <summary>The game's stars become experience, saved when there are any.</summary>
-    public static void AddMissionXP()
-    {
-        int points = Stats.GetLevelStats().stars_count;
-        if (points <= 0)
-            return;
-        s_xp += points;
-        SaveXP();
-    }
-
-    /// <summary>With a cloud player record the record takes the experience (and is marked for its upload); without one the encrypted store does.</summary>
-    public static void SaveXP()
-    {
-        var player = GlobalEx.player;
-        if (player is not null)
-        {
-            player.XP = s_xp;
-            player.Uploaded = false;
-            player.Saved = false;
-            return;
-        }
-        SecurePrefs.SetFloat(c_key_player_xp, s_xp);
-    }
-
-    /// <summary>Removes the upgrades picked up as bonuses from every special weapon; none are kept here yet.</summary>
-    public static void ClearBonusUpgradesFromWeapons()
-    {
+            inventory!.LoadState();
+        Stats.GetGlobalStats().LoadStats();
+        Achievements.LoadAchievementsState();
+        Achievements.UpdateAchNotifNumber();
+        Reward.LoadPersistentRewardsState();
+        GuiMainMenu.s_last_rank = GetRank();
+        GuiEvents.UpdateGuiAllStatic();
+        GuiMainMenu.UpdateGuiStatic();
     }
 
     /// <summary>The values of a fresh run.</summary>
     public static void ResetStatics()
     {
         s_instance = null;
-        s_rate_this_app_delay_cnt = 7;
-        s_rate_this_app_repeat_cnt = 5;
+        default_coins = 0;
+        default_gems = 5;
+        default_xp = 1f;
+        default_score_mp = 1f;
+        default_event_points = 0;
+        s_coins = default_coins;
+        s_gems = default_gems;
+        s_event_points = default_event_points;
+        s_xp = default_xp;
+        s_score_mp = default_score_mp;
+        max_rank_number = 20f;
         s_game_collected_coins = 0;
         s_game_collected_gems = 0;
         s_revive_ix = 0;
-        s_xp = 1f;
+        ResetTunables();
+        ResetEnergy();
     }
 
-    /// <summary>
-    /// The amount of a currency the player holds: the wallet's coins, gems, energy and event points,
-    /// and the lifetime gold-star count; 0 for every other kind.
-    /// </summary>
-    public static int GetCurrency(CurrencyType _currency_type) => _currency_type switch
+    private static void ResetTunables()
     {
-        CurrencyType.CT_COINS => CloudPrefsWrapper.GetInt("player_coins", 0),
-        CurrencyType.CT_GEMS => CloudPrefsWrapper.GetInt("player_gems", 0),
-        CurrencyType.CT_ENERGY => CloudPrefsWrapper.GetInt("player_energy", 0),
-        CurrencyType.CT_EVENT_POINTS => CloudPrefsWrapper.GetInt("player_event_points", 0),
-        CurrencyType.CT_GOLD_STAR => CloudPrefsWrapper.GetInt(c_key_gold_stars, 0),
-        _ => 0,
-    };
-
-    /// <summary>The lifetime statistics counter of gold stars in the cloud-synced store.</summary>
-    private const string c_key_gold_stars = "stats_killedg47";
-
-    /// <summary>Re-reads the inventory's tuning values from remote tuning, each with its current value as default.</summary>
-    public virtual void UpdateFromGameData()
-    {
-        s_rate_this_app_delay_cnt = GameDataWrapper.DeserializeKey("s_rate_this_app_delay_cnt", s_rate_this_app_delay_cnt);
-        s_rate_this_app_repeat_cnt = GameDataWrapper.DeserializeKey("s_rate_this_app_repeat_cnt", s_rate_this_app_repeat_cnt);
+        s_xp_progress_calc_offset = -40f;
+        s_xp_progress_calc_mp = 120f;
+        s_score_mp_calc_offset = 0f;
+        s_score_mp_calc_mp = 1f;
+        s_score_mp_max = 100f;
+        s_rank_reward_max_energy_repeat = 3;
+        s_rank_reward_max_energy_amount = 1;
+        s_rank_reward_max_energy_special_repeat = 30;
+        s_rank_reward_max_energy_special_amount = 5;
+        s_rank_reward_gem_repeat = 1;
+        s_rank_reward_gem_inc_after = 10;
+        s_energy_step_minutes = 10f;
+        s_rate_this_app_delay_cnt = 7;
+        s_rate_this_app_repeat_cnt = 5;
     }
 }

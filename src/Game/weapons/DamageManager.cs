@@ -12,6 +12,11 @@ public static class DamageManager
     /// <summary>Set-ups of the balancing.</summary>
     public static int s_init_cnt;
 
+    /// <summary>Applies the damage tunables of remote tuning; none are kept here yet.</summary>
+    public static void UpdateFromGameData()
+    {
+    }
+
     /// <summary>Counts one more finished part of a multi-part mission.</summary>
     public static void FinishedMultiMission() => s_multi_mission_cnt++;
 

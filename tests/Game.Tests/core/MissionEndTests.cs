@@ -178,7 +178,8 @@ public class MissionEndTests : MissionTest
         Assert.False(EventScreenFade.s_enabled);
         Assert.Equal(250, DeviceCopy().GetInt(CloudPrefsKey.player_coins));
         Assert.Equal(1500, DeviceCopy().GetInt("B2_1_D1" + CloudPrefsKey.mission_score_suffix));
-        Assert.Equal(4f, SecurePrefs.GetFloat(PlayerInventory.c_key_player_xp));
+        // 3 stars are 3 of the 80 points of rank 1.
+        Assert.Equal(1f + 3f / 80f, SecurePrefs.GetFloat(PlayerInventory.c_key_player_xp));
         GC.KeepAlive(hud);
     }
 
@@ -214,7 +215,7 @@ public class MissionEndTests : MissionTest
         Assert.Equal(2, Missions.s_mission_part);
         Assert.False(globals.IsGameFinishing());
         Assert.Equal(1, DamageManager.s_multi_mission_cnt);
-        Assert.Equal(4f, PlayerInventory.s_xp);
+        Assert.Equal(1f + 3f / 80f, PlayerInventory.s_xp);
         Assert.Equal(2, LogLines.Entries.Count(l => l.Text.Contains("ignored: the mission is already ending", StringComparison.Ordinal)));
 
         // The next part's level ends again once the loading screen has reset the per-level state.
@@ -437,7 +438,8 @@ public class MissionEndTests : MissionTest
         Assert.Equal(new MissionPart(MissionId.BERLIN_2, 2, eDifficulty.EASY).GetEncodedMissionId(), CloudPrefsWrapper.GetInt("last_played_mission_eid_unlocked"));
         var device = DeviceCopy();
         Assert.Equal(250, device.GetInt(CloudPrefsKey.player_coins));
-        Assert.Equal(2, device.GetInt(CloudPrefsKey.player_gems));
+        // The store held no gems: the wallet's default 5 and the 2 picked up.
+        Assert.Equal(7, device.GetInt(CloudPrefsKey.player_gems));
         Assert.Equal(1500, device.GetInt("B2_1_D1" + CloudPrefsKey.mission_score_suffix));
         Assert.Equal(0, ErrorCount);
     }

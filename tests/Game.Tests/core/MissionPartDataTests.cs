@@ -189,6 +189,7 @@ public sealed class MissionPartDataTests : GameTest
     {
         CloudPrefsWrapper.SetInt("player_gems", held);
         CloudPrefsWrapper.SetInt("stats_killedg47", held);
+        PlayerInventory.LoadGems();
         var data = Designed();
         data.price = price;
         data.currency_type = currency;

@@ -153,7 +153,8 @@ public class PlayerStepTests : GameTest
         // 0.75, 1.5 -> step (0.5 left), 1.25 -> step (0.25), 1.0 -> none, 1.75 -> step (0.5 clamped)
         Host.RunFrames(5);
         Assert.Equal(30, (int)globals.s_traveled_distance);
-        Assert.Equal(3, Stats.GetLevelStats().killed[(int)eEnemyType.DISTANCE]);
+        // The distance slot of the statistics holds the distance flown.
+        Assert.Equal(30, Stats.GetLevelStats().GetValue(eEnemyType.DISTANCE));
         Assert.False(player_controller.s_score_need_update);
     }
 }

@@ -122,7 +122,7 @@ public class SteeringTests : GameTest
         At(level, 60, s => s.Touch(0, new Vector2(0.5f * W, 0.4f * H)));
         Host.RunFrames(120);
         Assert.Equal(1, model.m_bombs_dropped);              // holding drops no more
-        Assert.Equal(1, Stats.GetLevelStats().bombs_count);
+        Assert.Equal(1, (int)Stats.GetLevelStats().bombs_count);
 
         // Up for 8.9 s: a bomb; up for 9 s: none.
         At(level, 1, s => s.Lift(0));
