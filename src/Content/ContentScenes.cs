@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using Game;
 
 namespace Content;
@@ -25,11 +26,94 @@ public static class ContentScenes
         catalogue.Register(SampleMission, BuildSampleMission);
     }
 
-    private static void BuildStartUp(SceneBuildContext ctx) => new SceneObject("start_up").AddComponent<SampleStartUp>();
+    /// <summary>The name of the start-up scene's loading picture (portrait and wide landscape forms).</summary>
+    public const string LoadingPicture = "loading_main_menu";
+
+    private static void BuildStartUp(SceneBuildContext ctx)
+    {
+        if (Assets.Load<Texture>("_Gui/" + LoadingPicture) is null)
+        {
+            Assets.Register("_Gui/" + LoadingPicture, new Texture2D(LoadingPicture, 640, 960));
+            Assets.Register("_GuiWide/" + LoadingPicture, new Texture2D(LoadingPicture + "_wide", 1136, 640));
+        }
+        var ui = new SceneObject("ui_root");
+        var logo = new SceneObject("game_logo");
+        logo.Transform.SetParent(ui.Transform, false);
+        var loading = Widget<UILabel>(ui, "loading_label");
+        loading.text = "Loading...";
+        var info = Widget<UILabel>(ui, "info_label");
+        var landscape = Widget<UITexture>(ui, "loading_landscape");
+        var wide = Widget<UITexture>(ui, "loading_landscape_over_16_9");
+        var portrait = Widget<UITexture>(ui, "loading_portrait");
+        var watcher = new SceneObject("screen_orientation_handler", false);
+        new SceneObject("start_up").AddComponent<gui_loading_main_menu>(m =>
+        {
+            m.loading_texture_name = LoadingPicture;
+            m.game_logo_root = logo;
+            m.loading_label = loading;
+            m.info_label = info;
+            m.ui_texture_landscape = landscape;
+            m.ui_texture_landscape_over_16_9 = wide;
+            m.ui_texture_portrait = portrait;
+            m.screen_orientation_handler = watcher;
+        });
+        new SceneObject("start_up_report").AddComponent<SampleStartUp>(r =>
+        {
+            r.landscape = landscape;
+            r.wide = wide;
+            r.portrait = portrait;
+        });
+    }
+
+    private static T Widget<T>(SceneObject parent, string name) where T : Component, new()
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent.Transform, false);
+        return so.AddComponent<T>();
+    }
+
+    /// <summary>Presets of the sample scenes: a full look for the higher levels and a plain one for the lowest.</summary>
+    private static void AddQuality(string scene_look)
+    {
+        // The render settings come first: the quality manager hands its preset to them when it is created.
+        new SceneObject("render_settings").AddComponent<RenderSettingsMy>();
+        new SceneObject("quality").AddComponent<QualityManager>(q =>
+        {
+            q.dif_hard = new VisualVariantInfo { snow = true };
+            q.quality_list =
+            [
+                new QualityInfo { platform_type = QualityPlatform.Android_1, use_specular = false, use_clouds = false, use_street_reflection = false, use_bloom = false, shadow_map_size = 256 },
+                new QualityInfo { platform_type = QualityPlatform.Android_3, use_dynamic_shadows = true, shadow_map_size = 1024 },
+                new QualityInfo { platform_type = QualityPlatform.Android_5, use_dynamic_shadows = true, use_fog = true, shadow_map_size = 2048, scene_lod = 1 },
+                new QualityInfo { platform_type = QualityPlatform.PC_Mac, use_dynamic_shadows = true, shadow_map_size = 2048 },
+            ];
+        });
+        new SceneObject("quality_report").AddComponent<SampleQualityReport>(r => r.scene_look = scene_look);
+    }
 
     private static void BuildGlobalPlayerData(SceneBuildContext ctx)
     {
-        new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>();
+        var loading_music = new SceneObject("loading_music").AddComponent<AudioSource>(a =>
+        {
+            a.PlayOnAwake = false;
+            a.Loop = true;
+            a.Volume = 0.6f;
+        });
+        var resources = new SceneObject("GlobalResources");
+        resources.AddComponent<GlobalResources>(r =>
+        {
+            r.event_flag_icons =
+            [
+                new EventFlagIcon { icon = new Texture2D("icon_boss", 64, 64), event_icon_type = EventIconType.EIT_BOSS_ICON },
+                new EventFlagIcon { icon = new Texture2D("icon_speed", 64, 64), event_icon_type = EventIconType.EIT_SPEED_ICON },
+            ];
+            r.reward_icons = [new RewardIcon { icon = new Texture2D("icon_double_coins", 64, 64), reward_type = RewardType.RT_DOUBLE_COINS }];
+        });
+        new SceneObject("PreloadSharedResources").AddComponent<PreloadSharedResources>(p => p.textures = [new Texture2D("shared_explosion", 256, 256)]);
+        // The settings live on the holder's object, which outlives every load; they come first, as the holder re-reads them when it is created.
+        var holder = new SceneObject("GlobalPlayerData");
+        holder.AddComponent<gui_settings>();
+        holder.AddComponent<GlobalPlayerData>(g => g.loading_screen_music_instance = loading_music);
         // The cloud client's host object carries the connection probe, which the tuning check and the server clock wait on.
         var cloud = new SceneObject("0_CloudDBHost");
         cloud.AddComponent<CloudDBHost>();
@@ -91,6 +175,7 @@ public static class ContentScenes
 
     private static void BuildMenu(SceneBuildContext ctx)
     {
+        AddQuality("menu");
         new SceneObject("globals").AddComponent<globals>();
         var menu = new SceneObject("menu");
         menu.AddComponent<GuiMainMenu>();
@@ -111,6 +196,13 @@ public static class ContentScenes
     /// </summary>
     private static void BuildSampleMission(SceneBuildContext ctx)
     {
+        AddQuality("mission");
+        // The level's music: the settings play it at its authored volume times the music volume.
+        new SceneObject("Music").AddComponent<AudioSource>(a =>
+        {
+            a.Loop = true;
+            a.Volume = 0.8f;
+        });
         new SceneObject("globals").AddComponent<globals>();
         var cell = new SceneObject("Cell") { Tag = "Cell" };
         cell.Transform.Position = Vector3.zero;

@@ -15,7 +15,8 @@ public class AdsRoadTests
         int watched = output.IndexOf("info: Ads: victory video watched to the reward", StringComparison.Ordinal);
         int result = output.IndexOf("info: Ads: result 1 counted, no interstitial (the first comes at result 6)", StringComparison.Ordinal);
         Assert.True(loaded >= 0 && watched > loaded && result > watched, output);
-        Assert.Contains("info: Ads: none on this device (device model \"Headless TV Box\" black-listed)", tv.ToString());
+        // The start-up detects the TV box, and TV devices get no advertising.
+        Assert.Contains("info: Ads: none on this device (a TV device)", tv.ToString());
         Assert.DoesNotContain("victory video", tv.ToString());
     }
 }

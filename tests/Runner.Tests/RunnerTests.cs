@@ -23,7 +23,9 @@ public class RunnerTests
         [
             "scene loaded: Sample_Start",
             "info: Start-up, run 1 on Android, 1920x1080",
+            "info: Start-up: landscape, TV controller, quality level 2 (Simple), 60 fps, screen 1920x1080, picture loading_landscape loading_main_menu_wide",
             "scene loaded: IH2_Menu_China",
+            "info: Quality: menu renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow off)",
             "scene loaded: Ironhawk_2_x_Global_Player_Data (build index 1, added)",
             "info: Menu: tuning version 1.0.1 (matches the server), 4 items, BERLIN_2 part 1 time scale 1 to 1.3",
             "info: Menu: server time ",
@@ -31,6 +33,8 @@ public class RunnerTests
             "info: Menu: playing BERLIN_2 part 1 as event B2_1_D1",
             "scene loaded: Ironhawk_2_x_Loading_Screen",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
+            "info: Quality: mission renders with the Android_5 setting",
+            "info: Settings: listener volume 0.7, music at 0.8, not scaled by the listener, buttons layout 2",
             "info: Loadout shop closed: the mission begins",
             "info: Trigger sweep: the camera sweeps over the field",
             "info: Trigger show_beacon: a beacon comes up",
