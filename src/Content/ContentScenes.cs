@@ -24,7 +24,24 @@ public static class ContentScenes
         catalogue.Register(LoadingScreen, BuildLoadingScreen);
         catalogue.Register(GuiEmptyScene.s_empty_scene_name, BuildEmptyScene);
         catalogue.Register(SampleMission, BuildSampleMission);
+        // The later parts of the first campaign mission fly the same sample level.
+        for (int part = 2; part <= PlayableParts; part++)
+            catalogue.Register(SampleMissionScenePrefix + part.ToString(CultureInfo.InvariantCulture), BuildSampleMission);
     }
+
+    private const string SampleMissionScenePrefix = "Ironhawk_2_Berlin_2_Part_";
+
+    /// <summary>The mission whose parts have a scene in the sample build.</summary>
+    public const MissionId PlayableMission = MissionId.BERLIN_2;
+
+    /// <summary>The parts of <see cref="PlayableMission"/> that can be played, from 1.</summary>
+    public const int PlayableParts = 3;
+
+    public static bool IsPlayable(MissionId mission, int part) => mission == PlayableMission && part >= 1 && part <= PlayableParts;
+
+    /// <summary>The campaign event that plays one part at one difficulty: "B2_1_D1" is part 1 at easy.</summary>
+    public static string EventId(int part, eDifficulty difficulty) =>
+        "B2_" + part.ToString(CultureInfo.InvariantCulture) + "_D" + ((int)difficulty + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The name of the start-up scene's loading picture (portrait and wide landscape forms).</summary>
     public const string LoadingPicture = "loading_main_menu";
@@ -134,25 +151,34 @@ public static class ContentScenes
             });
         }
         new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
-        // The campaign event of the sample mission: a main mission event with its own copy of the part.
+        // The campaign events of the sample mission: one main mission event per playable part and
+        // difficulty, each with its own copy of the part.
         var achievements = new SceneObject("Achievements");
         achievements.AddComponent<Achievements>();
-        var campaign_event = new SceneObject("event_" + SampleEventId);
-        campaign_event.Transform.SetParent(achievements.Transform, false);
-        var event_part = campaign_event.AddComponent<MissionPartData>(d =>
+        for (int part_number = 1; part_number <= PlayableParts; part_number++)
         {
-            d.mission_part = new MissionPart(MissionId.BERLIN_2, 1, eDifficulty.EASY);
-            d.speed_min = 1f;
-            d.speed_max = 1.2f;
-        });
-        campaign_event.AddComponent<AchievementEx>(e =>
-        {
-            e.identifier = SampleEventId;
-            e.short_name = "Berlin";
-            e.SetEventFlag(EventFlag.EF_STATIC);
-            e.SetEventFlag(EventFlag.EF_MAIN);
-            e.mission_part_list = [event_part];
-        });
+            foreach (var difficulty in new[] { eDifficulty.EASY, eDifficulty.MEDIUM, eDifficulty.HARD })
+            {
+                string id = EventId(part_number, difficulty);
+                var campaign_event = new SceneObject("event_" + id);
+                campaign_event.Transform.SetParent(achievements.Transform, false);
+                int n = part_number;
+                var event_part = campaign_event.AddComponent<MissionPartData>(d =>
+                {
+                    d.mission_part = new MissionPart(PlayableMission, n, difficulty);
+                    d.speed_min = 1f;
+                    d.speed_max = 1.2f;
+                });
+                campaign_event.AddComponent<AchievementEx>(e =>
+                {
+                    e.identifier = id;
+                    e.short_name = "Berlin";
+                    e.SetEventFlag(EventFlag.EF_STATIC);
+                    e.SetEventFlag(EventFlag.EF_MAIN);
+                    e.mission_part_list = [event_part];
+                });
+            }
+        }
     }
 
     /// <summary>The identifier of the sample's campaign event.</summary>
@@ -190,9 +216,9 @@ public static class ContentScenes
         new SceneObject("empty_scene").AddComponent<GuiEmptyScene>();
 
     /// <summary>
-    /// A short scripted level: the camera sweeps over the field on its rig, then flies over triggers
-    /// that bring up a beacon, speed the level up, ask the beacon to report, shake the view and win
-    /// the mission.
+    /// A scripted level of about a minute and a half: the camera sweeps over the field on its rig,
+    /// then flies over triggers that bring up a beacon, speed the level up, ask the beacon to report,
+    /// shake the view, bring a convoy on and off the field at a slower speed, and win the mission.
     /// </summary>
     private static void BuildSampleMission(SceneBuildContext ctx)
     {
@@ -231,7 +257,7 @@ public static class ContentScenes
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
 
         var beacon = new SceneObject("beacon", false);
-        beacon.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 200f);
+        beacon.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 700f);
         var smoke = new SceneObject("smoke");
         smoke.Transform.SetParent(beacon.Transform, false);
         var smokeEmitter = smoke.AddComponent<ParticleEmitter>(e =>
@@ -252,10 +278,10 @@ public static class ContentScenes
             e.victory_delay = 2f;
         });
 
-        var show = LevelTrigger("show_beacon", CameraStartZ + 120f, "a beacon comes up");
+        var show = LevelTrigger("show_beacon", CameraStartZ + 600f, "a beacon comes up");
         show.AddComponent<EventActivate>(e => e.activate_objects = [beacon]);
 
-        var ask = LevelTrigger("ask_beacon", CameraStartZ + 240f, "the beacon is asked to report");
+        var ask = LevelTrigger("ask_beacon", CameraStartZ + 720f, "the beacon is asked to report");
         ask.AddComponent<EventMessage>(e =>
         {
             e.send_to_object = beacon;
@@ -282,13 +308,26 @@ public static class ContentScenes
             e.on_anim_end = back_on_track;
         });
 
-        var faster = LevelTrigger("speed_up", CameraStartZ + 180f, "the level speeds up");
+        var faster = LevelTrigger("speed_up", CameraStartZ + 680f, "the level speeds up");
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
-        var rumble = LevelTrigger("rumble", CameraStartZ + 300f, "the ground shakes");
+        var rumble = LevelTrigger("rumble", CameraStartZ + 2400f, "the ground shakes");
         rumble.AddComponent<EventCameraShake>();
 
-        var win = LevelTrigger("win", CameraStartZ + 360f, "the way is clear");
+        // A convoy crosses the field for a while.
+        var convoy = new SceneObject("convoy", false);
+        convoy.Transform.Position = new Vector3(40f, 0f, CameraStartZ + 3800f);
+        convoy.AddComponent<SampleSwitchLog>();
+        var convoy_in = LevelTrigger("convoy_in", CameraStartZ + 3400f, "a convoy comes onto the field");
+        convoy_in.AddComponent<EventActivate>(e => e.activate_objects = [convoy]);
+        var slower = LevelTrigger("slow_down", CameraStartZ + 4200f, "the level slows down over the convoy");
+        slower.AddComponent<EventCameraSpeed>(e => e.camera_speed = 60f);
+        var convoy_out = LevelTrigger("convoy_out", CameraStartZ + 5000f, "the convoy has passed");
+        convoy_out.AddComponent<EventDeactivate>(e => e.deactivate_objects = [convoy]);
+        var final_run = LevelTrigger("final_run", CameraStartZ + 5400f, "the last stretch at full speed");
+        final_run.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
+
+        var win = LevelTrigger("win", CameraStartZ + 6800f, "the way is clear");
         win.AddComponent<EventRun>(e => e.send_to_object = victory);
     }
 

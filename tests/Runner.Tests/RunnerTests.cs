@@ -2,8 +2,11 @@ namespace Runner.Tests;
 
 public class RunnerTests
 {
-    private static (int Code, string Output) Run(params string[] args)
+    /// <summary>Runs the runner in-process; without a data folder of its own a run gets a temporary one, so tests never share the user's folder.</summary>
+    internal static (int Code, string Output) Run(params string[] args)
     {
+        if (!args.Contains("--data") && !args.Contains("--temp-data") && !args.Contains("--help"))
+            args = [.. args, "--temp-data"];
         var output = new StringWriter();
         int code = RunnerProgram.Run(args, output);
         return (code, output.ToString());
@@ -12,7 +15,7 @@ public class RunnerTests
     [Fact]
     public void A_run_goes_from_start_up_through_the_menu_and_a_mission_back_to_the_menu_and_quits()
     {
-        var (code, output) = Run("--device", "tv-box", "--frames", "2000", "--log-level", "info");
+        var (code, output) = Run("--device", "tv-box", "--frames", "8000", "--log-level", "info");
 
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
@@ -36,18 +39,25 @@ public class RunnerTests
             "info: Quality: mission renders with the Android_5 setting",
             "info: Settings: listener volume 0.7, music at 0.8, not scaled by the listener, buttons layout 2",
             "info: Loadout shop closed: the mission begins",
-            "info: Trigger sweep: the camera sweeps over the field",
+            "info: Trigger sweep: the camera sweeps over the field (mission time ",
+            "info: Camera sweeps back onto its track",
             "info: Trigger show_beacon: a beacon comes up",
             "info: Beacon beacon is up",
             "info: Beacon beacon: smoke in view of Main Camera, 1 particle",
-            "info: Camera sweeps back onto its track",
             "info: Trigger speed_up: the level speeds up",
             "info: SET_CAMERA_SPEED: 80",
             "info: Trigger ask_beacon: the beacon is asked to report",
-            "info: Beacon beacon reports at z 164, smoke of ",
-            "info: Trigger rumble: the ground shakes",
+            "info: Beacon beacon reports at z 664, smoke of ",
             "info: CAMERA_SPEED: 80",
-            "info: Trigger win: the way is clear",
+            "info: Trigger rumble: the ground shakes",
+            "info: Trigger convoy_in: a convoy comes onto the field",
+            "info: Object convoy is switched on",
+            "info: Trigger slow_down: the level slows down over the convoy",
+            "info: SET_CAMERA_SPEED: 60",
+            "info: Trigger convoy_out: the convoy has passed",
+            "info: Object convoy is switched off",
+            "info: Trigger final_run: the last stretch at full speed",
+            "info: Trigger win: the way is clear (mission time 9",
             "info: Mission: picked up 250 coins, 2 gems and 3 stars, score 1500",
             "info: Victory BERLIN_2-1 EASY",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
@@ -139,8 +149,8 @@ public class RunnerTests
         var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code1, first) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
-            var (code2, second) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
+            var (code1, first) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
+            var (code2, second) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
 
             Assert.Equal((0, 0), (code1, code2));
             Assert.Contains("info: Progress store: nothing earned on this device yet", first);
@@ -323,7 +333,7 @@ public class RunnerTests
     public void The_sample_platform_script_sets_the_device_clock_and_the_run_still_plays_through()
     {
         var sample = Path.Combine(AppContext.BaseDirectory, "platform.sample.json");
-        var (code, output) = Run("--platform", sample, "--device", "tv-box", "--frames", "2000");
+        var (code, output) = Run("--platform", sample, "--device", "tv-box", "--frames", "8000");
 
         Assert.Equal(0, code);
         Assert.Contains("platform scripted by platform.sample.json, device clock 2026-03-28 23:30:00 UTC", output);
