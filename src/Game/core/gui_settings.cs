@@ -251,7 +251,11 @@ public class gui_settings : Behaviour
                     Log.Info("MUSIC RESYNC - Time: " + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture));
                 }
             }
-            music!.Play();
+            // A source that already plays keeps its place (a new Play would start it over).
+            if (music!.IsPaused)
+                music.UnPause();
+            else if (!music.IsPlaying)
+                music.Play();
         }
         ApplySoundVolume();
     }
