@@ -26,7 +26,10 @@ public static class ContentScenes
         catalogue.Register(SampleMission, BuildSampleMission);
         // The later parts of the first campaign mission fly the same sample level.
         for (int part = 2; part <= PlayableParts; part++)
-            catalogue.Register(SampleMissionScenePrefix + part.ToString(CultureInfo.InvariantCulture), BuildSampleMission);
+        {
+            int n = part;
+            catalogue.Register(SampleMissionScenePrefix + part.ToString(CultureInfo.InvariantCulture), ctx => BuildSampleMission(ctx, n));
+        }
     }
 
     private const string SampleMissionScenePrefix = "Ironhawk_2_Berlin_2_Part_";
@@ -220,7 +223,9 @@ public static class ContentScenes
     /// then flies over triggers that bring up a beacon, speed the level up, ask the beacon to report,
     /// shake the view, bring a convoy on and off the field at a slower speed, and win the mission.
     /// </summary>
-    private static void BuildSampleMission(SceneBuildContext ctx)
+    private static void BuildSampleMission(SceneBuildContext ctx) => BuildSampleMission(ctx, 1);
+
+    private static void BuildSampleMission(SceneBuildContext ctx, int part)
     {
         AddQuality("mission");
         // The level's music: the settings play it at its authored volume times the music volume.
@@ -328,6 +333,15 @@ public static class ContentScenes
         final_run.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
         var win = LevelTrigger("win", CameraStartZ + 6800f, "the way is clear");
+
+        // A later part starts at its start marker, where the level camera seeks to.
+        if (part > 1)
+        {
+            var marker = new SceneObject(camera_movement.LevelPartPrefix + part.ToString(CultureInfo.InvariantCulture) + "_start") { Layer = camera_movement.TriggerLayer };
+            // Triggers lie beyond the cell at z 0, so the marker does too.
+            marker.Transform.Position = new Vector3(0f, 0f, 1f);
+            marker.AddComponent<Trigger>();
+        }
         win.AddComponent<EventRun>(e => e.send_to_object = victory);
     }
 

@@ -78,6 +78,89 @@ public class RunnerTests
     }
 
     [Fact]
+    public void The_default_road_plays_the_first_campaign_mission_and_a_second_run_on_its_data_folder_starts_with_the_frontier_moved()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code1, first) = Run("--data", folder);
+            var (code2, second) = Run("--data", folder);
+
+            Assert.Equal((0, 0), (code1, code2));
+            string[] scenes =
+            [
+                "Sample_Start (build index 0)",
+                "IH2_Menu_China (build index 2)",
+                "Ironhawk_2_x_Global_Player_Data (build index 1, added)",
+                "Ironhawk_2_x_Loading_Screen (build index 3)",
+                "Ironhawk_2_Berlin_2_Part_1 (build index 5)",
+                "Ironhawk_2_x_Empty_Scene (build index 4)",
+                "IH2_Menu_China (build index 2)",
+            ];
+            foreach (var output in new[] { first, second })
+            {
+                var loaded = System.Text.RegularExpressions.Regex.Matches(output, @"scene loaded: (.+)").Select(m => m.Groups[1].Value.Trim()).ToArray();
+                Assert.Equal(scenes, loaded);
+                Assert.Contains("info: Menu: mission finished, GFR_ARCADE_VICTORY", output);
+                Assert.Contains("data folder: " + Path.GetFullPath(folder) + " (kept", output);
+            }
+            Assert.StartsWith("device phone-portrait (1080x1920, touch), scene Sample_Start, up to " + RunnerProgram.DefaultFrames, first);
+            Assert.Contains("info: Start-up: portrait, quality level 2 (Simple), 60 fps", first);
+            Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 1", first);
+            Assert.Contains("info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2", first);
+            Assert.Contains("info: Start-up, run 2 ", second);
+            Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_menu_starts_the_chosen_mission_part_and_difficulty_at_the_chosen_frame_rate()
+    {
+        var (code, output) = Run("--mission", "BERLIN_2", "--part", "2", "--difficulty", "HARD", "--fps", "30");
+
+        Assert.Equal(0, code);
+        Assert.Contains("info: Menu: playing BERLIN_2 part 2 at HARD as event B2_2_D3", output);
+        Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
+        // The hard difficulty's visual variant reaches the mission's render settings.
+        Assert.Contains("info: Quality: mission renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow on)", output);
+        Assert.Contains("info: Victory BERLIN_2-2 HARD", output);
+        Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 2, B2_2_D3_score 1500", output);
+        var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
+        int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, frames / 30f - 0.1f, frames / 30f + 0.1f);
+    }
+
+    [Fact]
+    public void Quiet_prints_only_warnings_errors_and_the_summary_and_verbose_prints_every_line()
+    {
+        var (code, quiet) = Run("--quiet", "--frames", "300");
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("info:", quiet);
+        Assert.Contains("summary: frames 300", quiet);
+
+        var (_, verbose) = Run("--verbose", "--log-level", "error", "--frames", "300");
+        Assert.Contains("info: Start-up, run 1", verbose);
+        Assert.Equal(2, Run("--quiet", "--verbose").Code);
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_under_the_users_local_data_folder()
+    {
+        string folder = RunnerProgram.DefaultDataFolder();
+        Assert.Equal(RunnerProgram.DataFolderName, Path.GetFileName(folder));
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (!string.IsNullOrEmpty(local))
+            Assert.Equal(Path.Combine(local, RunnerProgram.DataFolderName), folder);
+        Assert.Contains(folder, Run("--help").Output.Replace("\n", " ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Frame_limit_and_log_level_cut_the_run_and_the_output()
     {
         var (code, output) = Run("--scene", "Ironhawk_2_x_Loading_Screen", "--frames", "10", "--log-level", "warning");
@@ -93,6 +176,11 @@ public class RunnerTests
     [InlineData("--frames", "-1")]
     [InlineData("--device", "toaster")]
     [InlineData("--log-level", "verbose")]
+    [InlineData("--mission", "JAPAN_1")]
+    [InlineData("--mission", "NO_SUCH_MISSION")]
+    [InlineData("--part", "4")]
+    [InlineData("--difficulty", "INSANE")]
+    [InlineData("--fps", "0")]
     public void Bad_arguments_are_reported_with_exit_code_2_and_nothing_runs(string option, string value)
     {
         var (code, output) = Run(option, value);
@@ -106,7 +194,8 @@ public class RunnerTests
     {
         var (code, output) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--platform", "--offline", "--library-log" })
+        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--platform", "--offline", "--library-log",
+            "--mission", "--part", "--difficulty", "--fps", "--quiet", "--verbose", "--temp-data" })
             Assert.Contains(option, output);
         Assert.Contains("tv-box", output);
         Assert.Contains("Frames to run at most", output);
