@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using Game;
 
 namespace Content;
@@ -23,13 +24,116 @@ public static class ContentScenes
         catalogue.Register(LoadingScreen, BuildLoadingScreen);
         catalogue.Register(GuiEmptyScene.s_empty_scene_name, BuildEmptyScene);
         catalogue.Register(SampleMission, BuildSampleMission);
+        // The later parts of the first campaign mission fly the same sample level.
+        for (int part = 2; part <= PlayableParts; part++)
+        {
+            int n = part;
+            catalogue.Register(SampleMissionScenePrefix + part.ToString(CultureInfo.InvariantCulture), ctx => BuildSampleMission(ctx, n));
+        }
     }
 
-    private static void BuildStartUp(SceneBuildContext ctx) => new SceneObject("start_up").AddComponent<SampleStartUp>();
+    private const string SampleMissionScenePrefix = "Ironhawk_2_Berlin_2_Part_";
+
+    /// <summary>The mission whose parts have a scene in the sample build.</summary>
+    public const MissionId PlayableMission = MissionId.BERLIN_2;
+
+    /// <summary>The parts of <see cref="PlayableMission"/> that can be played, from 1.</summary>
+    public const int PlayableParts = 3;
+
+    public static bool IsPlayable(MissionId mission, int part) => mission == PlayableMission && part >= 1 && part <= PlayableParts;
+
+    /// <summary>The campaign event that plays one part at one difficulty: "B2_1_D1" is part 1 at easy.</summary>
+    public static string EventId(int part, eDifficulty difficulty) =>
+        "B2_" + part.ToString(CultureInfo.InvariantCulture) + "_D" + ((int)difficulty + 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The name of the start-up scene's loading picture (portrait and wide landscape forms).</summary>
+    public const string LoadingPicture = "loading_main_menu";
+
+    private static void BuildStartUp(SceneBuildContext ctx)
+    {
+        if (Assets.Load<Texture>("_Gui/" + LoadingPicture) is null)
+        {
+            Assets.Register("_Gui/" + LoadingPicture, new Texture2D(LoadingPicture, 640, 960));
+            Assets.Register("_GuiWide/" + LoadingPicture, new Texture2D(LoadingPicture + "_wide", 1136, 640));
+        }
+        var ui = new SceneObject("ui_root");
+        var logo = new SceneObject("game_logo");
+        logo.Transform.SetParent(ui.Transform, false);
+        var loading = Widget<UILabel>(ui, "loading_label");
+        loading.text = "Loading...";
+        var info = Widget<UILabel>(ui, "info_label");
+        var landscape = Widget<UITexture>(ui, "loading_landscape");
+        var wide = Widget<UITexture>(ui, "loading_landscape_over_16_9");
+        var portrait = Widget<UITexture>(ui, "loading_portrait");
+        var watcher = new SceneObject("screen_orientation_handler", false);
+        new SceneObject("start_up").AddComponent<gui_loading_main_menu>(m =>
+        {
+            m.loading_texture_name = LoadingPicture;
+            m.game_logo_root = logo;
+            m.loading_label = loading;
+            m.info_label = info;
+            m.ui_texture_landscape = landscape;
+            m.ui_texture_landscape_over_16_9 = wide;
+            m.ui_texture_portrait = portrait;
+            m.screen_orientation_handler = watcher;
+        });
+        new SceneObject("start_up_report").AddComponent<SampleStartUp>(r =>
+        {
+            r.landscape = landscape;
+            r.wide = wide;
+            r.portrait = portrait;
+        });
+    }
+
+    private static T Widget<T>(SceneObject parent, string name) where T : Component, new()
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent.Transform, false);
+        return so.AddComponent<T>();
+    }
+
+    /// <summary>Presets of the sample scenes: a full look for the higher levels and a plain one for the lowest.</summary>
+    private static void AddQuality(string scene_look)
+    {
+        // The render settings come first: the quality manager hands its preset to them when it is created.
+        new SceneObject("render_settings").AddComponent<RenderSettingsMy>();
+        new SceneObject("quality").AddComponent<QualityManager>(q =>
+        {
+            q.dif_hard = new VisualVariantInfo { snow = true };
+            q.quality_list =
+            [
+                new QualityInfo { platform_type = QualityPlatform.Android_1, use_specular = false, use_clouds = false, use_street_reflection = false, use_bloom = false, shadow_map_size = 256 },
+                new QualityInfo { platform_type = QualityPlatform.Android_3, use_dynamic_shadows = true, shadow_map_size = 1024 },
+                new QualityInfo { platform_type = QualityPlatform.Android_5, use_dynamic_shadows = true, use_fog = true, shadow_map_size = 2048, scene_lod = 1 },
+                new QualityInfo { platform_type = QualityPlatform.PC_Mac, use_dynamic_shadows = true, shadow_map_size = 2048 },
+            ];
+        });
+        new SceneObject("quality_report").AddComponent<SampleQualityReport>(r => r.scene_look = scene_look);
+    }
 
     private static void BuildGlobalPlayerData(SceneBuildContext ctx)
     {
-        new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>();
+        var loading_music = new SceneObject("loading_music").AddComponent<AudioSource>(a =>
+        {
+            a.PlayOnAwake = false;
+            a.Loop = true;
+            a.Volume = 0.6f;
+        });
+        var resources = new SceneObject("GlobalResources");
+        resources.AddComponent<GlobalResources>(r =>
+        {
+            r.event_flag_icons =
+            [
+                new EventFlagIcon { icon = new Texture2D("icon_boss", 64, 64), event_icon_type = EventIconType.EIT_BOSS_ICON },
+                new EventFlagIcon { icon = new Texture2D("icon_speed", 64, 64), event_icon_type = EventIconType.EIT_SPEED_ICON },
+            ];
+            r.reward_icons = [new RewardIcon { icon = new Texture2D("icon_double_coins", 64, 64), reward_type = RewardType.RT_DOUBLE_COINS }];
+        });
+        new SceneObject("PreloadSharedResources").AddComponent<PreloadSharedResources>(p => p.textures = [new Texture2D("shared_explosion", 256, 256)]);
+        // The settings live on the holder's object, which outlives every load; they come first, as the holder re-reads them when it is created.
+        var holder = new SceneObject("GlobalPlayerData");
+        holder.AddComponent<gui_settings>();
+        holder.AddComponent<GlobalPlayerData>(g => g.loading_screen_music_instance = loading_music);
         // The cloud client's host object carries the connection probe, which the tuning check and the server clock wait on.
         var cloud = new SceneObject("0_CloudDBHost");
         cloud.AddComponent<CloudDBHost>();
@@ -50,25 +154,34 @@ public static class ContentScenes
             });
         }
         new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
-        // The campaign event of the sample mission: a main mission event with its own copy of the part.
+        // The campaign events of the sample mission: one main mission event per playable part and
+        // difficulty, each with its own copy of the part.
         var achievements = new SceneObject("Achievements");
         achievements.AddComponent<Achievements>();
-        var campaign_event = new SceneObject("event_" + SampleEventId);
-        campaign_event.Transform.SetParent(achievements.Transform, false);
-        var event_part = campaign_event.AddComponent<MissionPartData>(d =>
+        for (int part_number = 1; part_number <= PlayableParts; part_number++)
         {
-            d.mission_part = new MissionPart(MissionId.BERLIN_2, 1, eDifficulty.EASY);
-            d.speed_min = 1f;
-            d.speed_max = 1.2f;
-        });
-        campaign_event.AddComponent<AchievementEx>(e =>
-        {
-            e.identifier = SampleEventId;
-            e.short_name = "Berlin";
-            e.SetEventFlag(EventFlag.EF_STATIC);
-            e.SetEventFlag(EventFlag.EF_MAIN);
-            e.mission_part_list = [event_part];
-        });
+            foreach (var difficulty in new[] { eDifficulty.EASY, eDifficulty.MEDIUM, eDifficulty.HARD })
+            {
+                string id = EventId(part_number, difficulty);
+                var campaign_event = new SceneObject("event_" + id);
+                campaign_event.Transform.SetParent(achievements.Transform, false);
+                int n = part_number;
+                var event_part = campaign_event.AddComponent<MissionPartData>(d =>
+                {
+                    d.mission_part = new MissionPart(PlayableMission, n, difficulty);
+                    d.speed_min = 1f;
+                    d.speed_max = 1.2f;
+                });
+                campaign_event.AddComponent<AchievementEx>(e =>
+                {
+                    e.identifier = id;
+                    e.short_name = "Berlin";
+                    e.SetEventFlag(EventFlag.EF_STATIC);
+                    e.SetEventFlag(EventFlag.EF_MAIN);
+                    e.mission_part_list = [event_part];
+                });
+            }
+        }
     }
 
     /// <summary>The identifier of the sample's campaign event.</summary>
@@ -91,6 +204,7 @@ public static class ContentScenes
 
     private static void BuildMenu(SceneBuildContext ctx)
     {
+        AddQuality("menu");
         new SceneObject("globals").AddComponent<globals>();
         var menu = new SceneObject("menu");
         menu.AddComponent<GuiMainMenu>();
@@ -105,12 +219,22 @@ public static class ContentScenes
         new SceneObject("empty_scene").AddComponent<GuiEmptyScene>();
 
     /// <summary>
-    /// A short scripted level: the camera sweeps over the field on its rig, then flies over triggers
-    /// that bring up a beacon, send a scout along a spline, speed the level up, ask the beacon to
-    /// report, shake the view and win the mission.
+    /// A scripted level of about a minute and a half: the camera sweeps over the field on its rig,
+    /// then flies over triggers that bring up a beacon, send a scout along a spline, speed the level
+    /// up, ask the beacon to report, shake the view, bring a convoy on and off the field at a slower
+    /// speed, and win the mission.
     /// </summary>
-    private static void BuildSampleMission(SceneBuildContext ctx)
+    private static void BuildSampleMission(SceneBuildContext ctx) => BuildSampleMission(ctx, 1);
+
+    private static void BuildSampleMission(SceneBuildContext ctx, int part)
     {
+        AddQuality("mission");
+        // The level's music: the settings play it at its authored volume times the music volume.
+        new SceneObject("Music").AddComponent<AudioSource>(a =>
+        {
+            a.Loop = true;
+            a.Volume = 0.8f;
+        });
         new SceneObject("globals").AddComponent<globals>();
         var cell = new SceneObject("Cell") { Tag = "Cell" };
         cell.Transform.Position = Vector3.zero;
@@ -151,7 +275,7 @@ public static class ContentScenes
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
 
         var beacon = new SceneObject("beacon", false);
-        beacon.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 200f);
+        beacon.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 700f);
         var smoke = new SceneObject("smoke");
         smoke.Transform.SetParent(beacon.Transform, false);
         var smokeEmitter = smoke.AddComponent<ParticleEmitter>(e =>
@@ -172,10 +296,10 @@ public static class ContentScenes
             e.victory_delay = 2f;
         });
 
-        var show = LevelTrigger("show_beacon", CameraStartZ + 120f, "a beacon comes up");
+        var show = LevelTrigger("show_beacon", CameraStartZ + 600f, "a beacon comes up");
         show.AddComponent<EventActivate>(e => e.activate_objects = [beacon]);
 
-        var ask = LevelTrigger("ask_beacon", CameraStartZ + 240f, "the beacon is asked to report");
+        var ask = LevelTrigger("ask_beacon", CameraStartZ + 720f, "the beacon is asked to report");
         ask.AddComponent<EventMessage>(e =>
         {
             e.send_to_object = beacon;
@@ -227,13 +351,35 @@ public static class ContentScenes
             e.spline_parent = spline;
         });
 
-        var faster = LevelTrigger("speed_up", CameraStartZ + 180f, "the level speeds up");
+        var faster = LevelTrigger("speed_up", CameraStartZ + 680f, "the level speeds up");
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
-        var rumble = LevelTrigger("rumble", CameraStartZ + 300f, "the ground shakes");
+        var rumble = LevelTrigger("rumble", CameraStartZ + 2400f, "the ground shakes");
         rumble.AddComponent<EventCameraShake>();
 
-        var win = LevelTrigger("win", CameraStartZ + 360f, "the way is clear");
+        // A convoy crosses the field for a while.
+        var convoy = new SceneObject("convoy", false);
+        convoy.Transform.Position = new Vector3(40f, 0f, CameraStartZ + 3800f);
+        convoy.AddComponent<SampleSwitchLog>();
+        var convoy_in = LevelTrigger("convoy_in", CameraStartZ + 3400f, "a convoy comes onto the field");
+        convoy_in.AddComponent<EventActivate>(e => e.activate_objects = [convoy]);
+        var slower = LevelTrigger("slow_down", CameraStartZ + 4200f, "the level slows down over the convoy");
+        slower.AddComponent<EventCameraSpeed>(e => e.camera_speed = 60f);
+        var convoy_out = LevelTrigger("convoy_out", CameraStartZ + 5000f, "the convoy has passed");
+        convoy_out.AddComponent<EventDeactivate>(e => e.deactivate_objects = [convoy]);
+        var final_run = LevelTrigger("final_run", CameraStartZ + 5400f, "the last stretch at full speed");
+        final_run.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
+
+        var win = LevelTrigger("win", CameraStartZ + 6800f, "the way is clear");
+
+        // A later part starts at its start marker, where the level camera seeks to.
+        if (part > 1)
+        {
+            var marker = new SceneObject(camera_movement.LevelPartPrefix + part.ToString(CultureInfo.InvariantCulture) + "_start") { Layer = camera_movement.TriggerLayer };
+            // Triggers lie beyond the cell at z 0, so the marker does too.
+            marker.Transform.Position = new Vector3(0f, 0f, 1f);
+            marker.AddComponent<Trigger>();
+        }
         win.AddComponent<EventRun>(e => e.send_to_object = victory);
     }
 

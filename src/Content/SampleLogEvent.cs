@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine;
+using Game;
 
 namespace Content;
 
@@ -10,6 +12,6 @@ public sealed class SampleLogEvent : Behaviour
     public void OnRunEvent()
     {
         if (Enabled)
-            Log.Info(text);
+            Log.Info(text + " (mission time " + globals.s_mission_time.ToString("0.00", CultureInfo.InvariantCulture) + " s)");
     }
 }

@@ -14,11 +14,15 @@ namespace Content;
 /// </summary>
 public sealed class SampleMenu : Behaviour
 {
-    public MissionId mission_id = MissionId.BERLIN_2;
-    public int mission_part = 1;
+    /// <summary>The part the menu plays, as a player would choose it; the runner sets it before the first frame.</summary>
+    public static (MissionId Mission, int Part, eDifficulty Difficulty) s_choice = (MissionId.BERLIN_2, 1, eDifficulty.EASY);
+
+    public MissionId mission_id = s_choice.Mission;
+    public int mission_part = s_choice.Part;
+    public eDifficulty difficulty = s_choice.Difficulty;
 
     /// <summary>The mission event that plays the chosen part.</summary>
-    public string event_id = ContentScenes.SampleEventId;
+    public string event_id = ContentScenes.EventId(s_choice.Part, s_choice.Difficulty);
     public float choose_delay = 0.5f;
 
     /// <summary>Longest the menu waits for the tuning check and the server clock before it goes on without them.</summary>
@@ -85,7 +89,7 @@ public sealed class SampleMenu : Behaviour
         // The chosen campaign part is played as its mission event, as the menu's Play button does.
         Achievements.s_events_achievements ??= [.. FindObjectsOfType<AchievementEx>()];
         var playing = Achievements.GetEvent(event_id);
-        var part = playing?.GetMissionPartData(mission_id, mission_part, (int)eDifficulty.EASY);
+        var part = playing?.GetMissionPartData(mission_id, mission_part, (int)difficulty);
         if (!part)
         {
             Log.Error("Menu: event " + event_id + " with " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " is missing");
@@ -93,7 +97,8 @@ public sealed class SampleMenu : Behaviour
         }
         Achievements.s_event_playing = playing;
         part!.mission_part.EventPrepareForLoading();
-        Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " as event " + event_id);
+        Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture)
+            + (difficulty == eDifficulty.EASY ? "" : " at " + difficulty) + " as event " + event_id);
         yield return null;
         GuiVictory.s_played_event_ptr = null;
         Missions.s_main_menu_loaded = false;
@@ -119,7 +124,7 @@ public sealed class SampleMenu : Behaviour
     private void ReportOnlineState()
     {
         var tuning = GameDataWrapper.DataDownloaded ? "matches the server" : "from the device copy";
-        var part = Missions.GetMissionPartData(mission_id, mission_part, eDifficulty.EASY);
+        var part = Missions.GetMissionPartData(mission_id, mission_part, difficulty);
         Log.Info("Menu: tuning version " + GlobalEx.dataVersion + " (" + tuning + "), "
             + (GameDataWrapper.Items?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + " items"
             + (part ? ", " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " time scale "

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine;
+using Game;
 
 namespace Content;
 
@@ -7,5 +9,6 @@ public sealed class TriggerLog : Behaviour
 {
     public string text = "";
 
-    public void OnTriggerEnterMy() => Log.Info("Trigger " + Name + (text.Length > 0 ? ": " + text : ""));
+    public void OnTriggerEnterMy() => Log.Info("Trigger " + Name + (text.Length > 0 ? ": " + text : "")
+        + " (mission time " + globals.s_mission_time.ToString("0.00", CultureInfo.InvariantCulture) + " s)");
 }

@@ -27,9 +27,45 @@ public static class RunnerProgram
         };
         var framesOption = new Option<int>("--frames")
         {
-            Description = "Frames to run at most; the run stops earlier when the game quits.",
-            DefaultValueFactory = _ => 1200,
+            Description = "Frames to run at most (the frame limit); the run stops earlier when the game quits.",
+            DefaultValueFactory = _ => DefaultFrames,
             HelpName = "count",
+        };
+        var fpsOption = new Option<int>("--fps")
+        {
+            Description = "Frames per second of game time (the fixed frame step is 1/fps).",
+            DefaultValueFactory = _ => 60,
+            HelpName = "rate",
+        };
+        var missionOption = new Option<string>("--mission")
+        {
+            Description = "Mission the menu starts, as the player would choose it.",
+            DefaultValueFactory = _ => ContentScenes.PlayableMission.ToString(),
+            HelpName = "id",
+        };
+        var partOption = new Option<int>("--part")
+        {
+            Description = "Part of the mission the menu starts (1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture) + ").",
+            DefaultValueFactory = _ => 1,
+            HelpName = "number",
+        };
+        var difficultyOption = new Option<string>("--difficulty")
+        {
+            Description = "Difficulty of the mission the menu starts.",
+            DefaultValueFactory = _ => nameof(Game.eDifficulty.EASY),
+        };
+        difficultyOption.AcceptOnlyFromAmong(nameof(Game.eDifficulty.EASY), nameof(Game.eDifficulty.MEDIUM), nameof(Game.eDifficulty.HARD));
+        var quietOption = new Option<bool>("--quiet", "-q")
+        {
+            Description = "Print only warnings, errors and the summary (as --log-level warning).",
+        };
+        var verboseOption = new Option<bool>("--verbose", "-v")
+        {
+            Description = "Print every log line, the cloud library's own included.",
+        };
+        var tempDataOption = new Option<bool>("--temp-data")
+        {
+            Description = "Use a fresh temporary data folder, removed after the run, instead of the default one.",
         };
         var deviceOption = new Option<string>("--device")
         {
@@ -50,7 +86,8 @@ public static class RunnerProgram
         };
         var dataOption = new Option<string?>("--data")
         {
-            Description = "Folder for persistent data (preferences); default: a fresh temporary folder removed after the run.",
+            Description = "Folder for persistent data (preferences, the progress store, the embedded cloud database); default: "
+                + DefaultDataFolder() + ", so a run continues the one before.",
             HelpName = "folder",
         };
 
@@ -79,7 +116,7 @@ public static class RunnerProgram
         };
 
         var root = new RootCommand(
-            "Plays the game headless at 60 frames per second of game time and prints what happened. "
+            "Plays the game headless at a fixed frame step (60 frames per second of game time unless --fps) and prints what happened. "
             + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
         {
             sceneOption,
@@ -92,25 +129,87 @@ public static class RunnerProgram
             offlineOption,
             cloudOption,
             libraryLogOption,
+            fpsOption,
+            missionOption,
+            partOption,
+            difficultyOption,
+            quietOption,
+            verboseOption,
+            tempDataOption,
         };
-        root.SetAction(parse => Play(
-            output,
-            parse.GetValue(sceneOption),
-            parse.GetValue(framesOption),
-            DeviceProfile.FromName(parse.GetValue(deviceOption)!)!,
-            (LogLevel)Array.IndexOf(s_logLevels, parse.GetValue(logLevelOption)),
-            parse.GetValue(seedOption),
-            parse.GetValue(dataOption),
-            parse.GetValue(platformOption),
-            parse.GetValue(libraryLogOption),
-            parse.GetValue(offlineOption),
-            parse.GetValue(cloudOption)));
+        root.SetAction(parse =>
+        {
+            bool quiet = parse.GetValue(quietOption);
+            bool verbose = parse.GetValue(verboseOption);
+            if (quiet && verbose)
+            {
+                output.WriteLine("--quiet and --verbose cannot be used together.");
+                return 2;
+            }
+            string? data = parse.GetValue(dataOption);
+            bool temp = parse.GetValue(tempDataOption);
+            if (temp && !string.IsNullOrEmpty(data))
+            {
+                output.WriteLine("--temp-data and --data cannot be used together.");
+                return 2;
+            }
+            int fps = parse.GetValue(fpsOption);
+            if (fps < 1 || fps > 1000)
+            {
+                output.WriteLine("--fps must be 1 to 1000, not " + fps.ToString(CultureInfo.InvariantCulture) + ".");
+                return 2;
+            }
+            string missionName = parse.GetValue(missionOption)!;
+            int part = parse.GetValue(partOption);
+            if (!Enum.TryParse(missionName, false, out Game.MissionId mission) || !Enum.IsDefined(mission) || !ContentScenes.IsPlayable(mission, part))
+            {
+                output.WriteLine("Mission " + missionName + " part " + part.ToString(CultureInfo.InvariantCulture) + " has no scene in this build; playable: "
+                    + ContentScenes.PlayableMission + " parts 1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture) + ".");
+                return 2;
+            }
+            var level = (LogLevel)Array.IndexOf(s_logLevels, parse.GetValue(logLevelOption));
+            if (quiet)
+                level = LogLevel.Warning;
+            if (verbose)
+                level = LogLevel.Info;
+            var choice = (mission, part, Enum.Parse<Game.eDifficulty>(parse.GetValue(difficultyOption)!));
+            return Play(
+                output,
+                parse.GetValue(sceneOption),
+                parse.GetValue(framesOption),
+                DeviceProfile.FromName(parse.GetValue(deviceOption)!)!,
+                level,
+                parse.GetValue(seedOption),
+                temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data,
+                parse.GetValue(platformOption),
+                parse.GetValue(libraryLogOption) || verbose,
+                parse.GetValue(offlineOption),
+                parse.GetValue(cloudOption),
+                fps,
+                choice);
+        });
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
         return parsed.Errors.Count > 0 ? 2 : code;
     }
 
-    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline, string? cloud)
+    /// <summary>Frames a run plays at most unless told otherwise: the default road ends well before.</summary>
+    public const int DefaultFrames = 20000;
+
+    /// <summary>Name of the runner's folder under the user's local data folder.</summary>
+    public const string DataFolderName = "arcade-shootemup";
+
+    /// <summary>The default data folder: under the user's local data folder, so that a run continues the one before.</summary>
+    public static string DefaultDataFolder()
+    {
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local))
+            local = Path.Combine(Path.GetTempPath(), "arcade-user");
+        return Path.Combine(local, DataFolderName);
+    }
+
+    private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline,
+        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice)
     {
         if (frames < 0)
         {
@@ -152,6 +251,7 @@ public static class RunnerProgram
 
         // Every run starts from the game's program-start state, also when runs share a process.
         Game.RunStatics.ResetAll();
+        SampleMenu.s_choice = choice;
         Game.VekLogger.ForwardToLog = libraryLog;
         using var probe = new LocalProbeServer();
         Game.ConnectionChecker.pingAddresses = probe.PingAddresses();
@@ -159,6 +259,7 @@ public static class RunnerProgram
         {
             Device = device,
             RandomSeed = seed,
+            FrameStep = 1f / fps,
             DataPath = string.IsNullOrEmpty(dataPath) ? null : dataPath,
         });
         if (Environment.GetEnvironmentVariable(SecureKeyVariable) is { Length: > 0 } key)
@@ -267,6 +368,9 @@ public static class RunnerProgram
                 Print(line);
         }
 
+        Print(string.IsNullOrEmpty(dataPath)
+            ? "data folder: a temporary folder, removed after the run"
+            : "data folder: " + Path.GetFullPath(dataPath) + " (kept: the next run on it goes on from this one)");
         Print("summary: frames " + run.ToString(CultureInfo.InvariantCulture)
             + ", game time " + Time.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture) + " s"
             + ", scenes loaded " + loads.ToString(CultureInfo.InvariantCulture)

@@ -6,11 +6,11 @@ public class PathRoadTests
     public void The_sample_missions_scout_flies_its_spline_while_the_camera_flies_and_ends_stopped()
     {
         var output = new StringWriter();
-        int code = RunnerProgram.Run(["--device", "phone-portrait", "--frames", "2000", "--log-level", "info"], output);
+        int code = RunnerProgram.Run(["--device", "phone-portrait", "--temp-data", "--log-level", "info"], output);
 
         Assert.Equal(0, code);
         var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        int trigger = Array.FindIndex(lines, l => l.EndsWith("info: Trigger scout: a scout crosses ahead", StringComparison.Ordinal));
+        int trigger = Array.FindIndex(lines, l => l.Contains("info: Trigger scout: a scout crosses ahead", StringComparison.Ordinal));
         int start = Array.FindIndex(lines, l => l.EndsWith("info: Scout scout starts its spline at z 214", StringComparison.Ordinal));
         int end = Array.FindIndex(lines, l => l.EndsWith("info: Scout scout ends its spline at z 414: STOPPED", StringComparison.Ordinal));
         int win = Array.FindIndex(lines, l => l.Contains("info: Trigger win:", StringComparison.Ordinal));

@@ -2,8 +2,11 @@ namespace Runner.Tests;
 
 public class RunnerTests
 {
-    private static (int Code, string Output) Run(params string[] args)
+    /// <summary>Runs the runner in-process; without a data folder of its own a run gets a temporary one, so tests never share the user's folder.</summary>
+    internal static (int Code, string Output) Run(params string[] args)
     {
+        if (!args.Contains("--data") && !args.Contains("--temp-data") && !args.Contains("--help"))
+            args = [.. args, "--temp-data"];
         var output = new StringWriter();
         int code = RunnerProgram.Run(args, output);
         return (code, output.ToString());
@@ -68,7 +71,7 @@ public class RunnerTests
     [Fact]
     public void A_run_goes_from_start_up_through_the_menu_and_a_mission_back_to_the_menu_and_quits()
     {
-        var (code, output) = Run("--device", "tv-box", "--frames", "2000", "--log-level", "info");
+        var (code, output) = Run("--device", "tv-box", "--frames", "8000", "--log-level", "info");
 
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
@@ -79,7 +82,9 @@ public class RunnerTests
         [
             "scene loaded: Sample_Start",
             "info: Start-up, run 1 on Android, 1920x1080",
+            "info: Start-up: landscape, TV controller, quality level 2 (Simple), 60 fps, screen 1920x1080, picture loading_landscape loading_main_menu_wide",
             "scene loaded: IH2_Menu_China",
+            "info: Quality: menu renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow off)",
             "scene loaded: Ironhawk_2_x_Global_Player_Data (build index 1, added)",
             "info: Menu: tuning version 1.0.1 (matches the server), 4 items, BERLIN_2 part 1 time scale 1 to 1.3",
             "info: Menu: server time ",
@@ -87,19 +92,28 @@ public class RunnerTests
             "info: Menu: playing BERLIN_2 part 1 as event B2_1_D1",
             "scene loaded: Ironhawk_2_x_Loading_Screen",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
+            "info: Quality: mission renders with the Android_5 setting",
+            "info: Settings: listener volume 0.7, music at 0.8, not scaled by the listener, buttons layout 2",
             "info: Loadout shop closed: the mission begins",
-            "info: Trigger sweep: the camera sweeps over the field",
+            "info: Trigger sweep: the camera sweeps over the field (mission time ",
+            "info: Camera sweeps back onto its track",
             "info: Trigger show_beacon: a beacon comes up",
             "info: Beacon beacon is up",
             "info: Beacon beacon: smoke in view of Main Camera, 1 particle",
-            "info: Camera sweeps back onto its track",
             "info: Trigger speed_up: the level speeds up",
             "info: SET_CAMERA_SPEED: 80",
             "info: Trigger ask_beacon: the beacon is asked to report",
-            "info: Beacon beacon reports at z 164, smoke of ",
-            "info: Trigger rumble: the ground shakes",
+            "info: Beacon beacon reports at z 664, smoke of ",
             "info: CAMERA_SPEED: 80",
-            "info: Trigger win: the way is clear",
+            "info: Trigger rumble: the ground shakes",
+            "info: Trigger convoy_in: a convoy comes onto the field",
+            "info: Object convoy is switched on",
+            "info: Trigger slow_down: the level slows down over the convoy",
+            "info: SET_CAMERA_SPEED: 60",
+            "info: Trigger convoy_out: the convoy has passed",
+            "info: Object convoy is switched off",
+            "info: Trigger final_run: the last stretch at full speed",
+            "info: Trigger win: the way is clear (mission time 9",
             "info: Mission: picked up 250 coins, 2 gems and 3 stars, score 1500",
             "info: Victory BERLIN_2-1 EASY",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
@@ -124,13 +138,96 @@ public class RunnerTests
     [Fact]
     public void On_a_phone_the_sample_pilot_weaves_the_aircraft_and_drops_bombs_on_each_retouch()
     {
-        var (code, output) = Run("--frames", "1200", "--log-level", "info");
+        var (code, output) = Run("--log-level", "info");
 
         Assert.Equal(0, code);
         Assert.Contains("info: Pilot: bomb 1 dropped", output);
         Assert.Contains("info: Pilot: bomb 3 dropped", output);
         Assert.Contains("widest bank so far -50 degrees", output);
-        Assert.Contains("distance 80", output);
+        Assert.Contains("distance 950", output);
+    }
+
+    [Fact]
+    public void The_default_road_plays_the_first_campaign_mission_and_a_second_run_on_its_data_folder_starts_with_the_frontier_moved()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code1, first) = Run("--data", folder);
+            var (code2, second) = Run("--data", folder);
+
+            Assert.Equal((0, 0), (code1, code2));
+            string[] scenes =
+            [
+                "Sample_Start (build index 0)",
+                "IH2_Menu_China (build index 2)",
+                "Ironhawk_2_x_Global_Player_Data (build index 1, added)",
+                "Ironhawk_2_x_Loading_Screen (build index 3)",
+                "Ironhawk_2_Berlin_2_Part_1 (build index 5)",
+                "Ironhawk_2_x_Empty_Scene (build index 4)",
+                "IH2_Menu_China (build index 2)",
+            ];
+            foreach (var output in new[] { first, second })
+            {
+                var loaded = System.Text.RegularExpressions.Regex.Matches(output, @"scene loaded: (.+)").Select(m => m.Groups[1].Value.Trim()).ToArray();
+                Assert.Equal(scenes, loaded);
+                Assert.Contains("info: Menu: mission finished, GFR_ARCADE_VICTORY", output);
+                Assert.Contains("data folder: " + Path.GetFullPath(folder) + " (kept", output);
+            }
+            Assert.StartsWith("device phone-portrait (1080x1920, touch), scene Sample_Start, up to " + RunnerProgram.DefaultFrames, first);
+            Assert.Contains("info: Start-up: portrait, quality level 2 (Simple), 60 fps", first);
+            Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 1", first);
+            Assert.Contains("info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2", first);
+            Assert.Contains("info: Start-up, run 2 ", second);
+            Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_menu_starts_the_chosen_mission_part_and_difficulty_at_the_chosen_frame_rate()
+    {
+        var (code, output) = Run("--mission", "BERLIN_2", "--part", "2", "--difficulty", "HARD", "--fps", "30");
+
+        Assert.Equal(0, code);
+        Assert.Contains("info: Menu: playing BERLIN_2 part 2 at HARD as event B2_2_D3", output);
+        Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
+        // The hard difficulty's visual variant reaches the mission's render settings.
+        Assert.Contains("info: Quality: mission renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow on)", output);
+        Assert.Contains("info: Victory BERLIN_2-2 HARD", output);
+        Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 7, B2_2_D3_score 1500", output);
+        var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
+        int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, frames / 30f - 0.1f, frames / 30f + 0.1f);
+    }
+
+    [Fact]
+    public void Quiet_prints_only_warnings_errors_and_the_summary_and_verbose_prints_every_line()
+    {
+        var (code, quiet) = Run("--quiet", "--frames", "300");
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("info:", quiet);
+        Assert.Contains("summary: frames 300", quiet);
+
+        var (_, verbose) = Run("--verbose", "--log-level", "error", "--frames", "300");
+        Assert.Contains("info: Start-up, run 1", verbose);
+        Assert.Equal(2, Run("--quiet", "--verbose").Code);
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_under_the_users_local_data_folder()
+    {
+        string folder = RunnerProgram.DefaultDataFolder();
+        Assert.Equal(RunnerProgram.DataFolderName, Path.GetFileName(folder));
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (!string.IsNullOrEmpty(local))
+            Assert.Equal(Path.Combine(local, RunnerProgram.DataFolderName), folder);
+        Assert.Contains(folder, Run("--help").Output.Replace("\n", " ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -149,6 +246,11 @@ public class RunnerTests
     [InlineData("--frames", "-1")]
     [InlineData("--device", "toaster")]
     [InlineData("--log-level", "verbose")]
+    [InlineData("--mission", "JAPAN_1")]
+    [InlineData("--mission", "NO_SUCH_MISSION")]
+    [InlineData("--part", "4")]
+    [InlineData("--difficulty", "INSANE")]
+    [InlineData("--fps", "0")]
     public void Bad_arguments_are_reported_with_exit_code_2_and_nothing_runs(string option, string value)
     {
         var (code, output) = Run(option, value);
@@ -162,7 +264,8 @@ public class RunnerTests
     {
         var (code, output) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--platform", "--offline", "--library-log" })
+        foreach (var option in new[] { "--scene", "--frames", "--device", "--log-level", "--seed", "--data", "--platform", "--offline", "--library-log",
+            "--mission", "--part", "--difficulty", "--fps", "--quiet", "--verbose", "--temp-data" })
             Assert.Contains(option, output);
         Assert.Contains("tv-box", output);
         Assert.Contains("Frames to run at most", output);
@@ -205,8 +308,8 @@ public class RunnerTests
         var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code1, first) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
-            var (code2, second) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
+            var (code1, first) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
+            var (code2, second) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
 
             Assert.Equal((0, 0), (code1, code2));
             Assert.Contains("info: Progress store: nothing earned on this device yet", first);
@@ -390,7 +493,7 @@ public class RunnerTests
     public void The_sample_platform_script_sets_the_device_clock_and_the_run_still_plays_through()
     {
         var sample = Path.Combine(AppContext.BaseDirectory, "platform.sample.json");
-        var (code, output) = Run("--platform", sample, "--device", "tv-box", "--frames", "2000");
+        var (code, output) = Run("--platform", sample, "--device", "tv-box", "--frames", "8000");
 
         Assert.Equal(0, code);
         Assert.Contains("platform scripted by platform.sample.json, device clock 2026-03-28 23:30:00 UTC", output);

@@ -57,6 +57,19 @@ public sealed class ShaderGlobals
     internal void AddShader(Shader shader) => m_shaders[shader.Name] = shader;
 
     internal Shader? FindShader(string name) => m_shaders.TryGetValue(name, out var s) ? s : null;
+
+    /// <summary>Every live shader, in name order.</summary>
+    internal Shader[] AllShaders()
+    {
+        var list = new List<Shader>(m_shaders.Count);
+        foreach (var s in m_shaders.Values)
+        {
+            if (!s.IsDestroyed)
+                list.Add(s);
+        }
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return [.. list];
+    }
 }
 
 /// <summary>
@@ -109,6 +122,9 @@ public sealed class Shader : EngineObject
         Globals?.AddShader(shader);
         return shader;
     }
+
+    /// <summary>Every shader loaded on the running host, used or not, in name order.</summary>
+    public static Shader[] FindAll() => Globals?.AllShaders() ?? [];
 
     /// <summary>The shader of that name on the running host; none (and a warning) when there is none.</summary>
     public static Shader? Find(string name)

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Game;
@@ -12,6 +13,10 @@ public class GlobalPlayerData : Behaviour
     public SceneObject? player_2_instance;
     public SceneObject? weapons_instance;
     public SceneObject? shop_instance;
+    public SceneObject? tail_gunner_instance;
+    public SceneObject? hud_instance;
+    public GuiShopIAP? iap_dialog_instance;
+    public SceneObject? settings_dialog_instance;
 
     /// <summary>The music the loading screen plays.</summary>
     public AudioSource? loading_screen_music_instance;
@@ -30,7 +35,55 @@ public class GlobalPlayerData : Behaviour
             weapons_instance!.SetActive(true);
         PlacePlayer(player_instance);
         PlacePlayer(player_2_instance);
+        if (gui_settings.s_instance)
+            gui_settings.s_instance!.AwakeInit();
+        if (tail_gunner_instance)
+            tail_gunner_instance!.SetActive(true);
+        KeepAcrossLoads(shop_instance);
+        KeepAcrossLoads(hud_instance);
+        KeepAcrossLoads(settings_dialog_instance);
+        if (iap_dialog_instance)
+        {
+            KeepAcrossLoads(iap_dialog_instance!.SceneObject);
+            iap_dialog_instance.Init();
+        }
+        if (loading_screen_music_instance)
+        {
+            var music = loading_screen_music_instance!;
+            KeepAcrossLoads(music.SceneObject);
+            music.SceneObject.SetActive(false);
+            s_loading_screen_volume = music.Volume;
+            // The loading music sounds the same wherever the listener is.
+            music.IgnoreListenerVolume = true;
+            music.MinDistance = gui_settings.MusicHearingDistance;
+            music.MaxDistance = gui_settings.MusicHearingDistance;
+        }
         globals.s_loading_static_player_data = false;
+    }
+
+    /// <summary>One frame after its creation, in the main menu, the holder puts the player objects away.</summary>
+    protected override void Start() => StartRoutine(StartCR());
+
+    private IEnumerator StartCR()
+    {
+        yield return null;
+        if (Missions.IsMainMenuLoaded())
+            DeactivateStaticPlayer();
+    }
+
+    private static void KeepAcrossLoads(SceneObject? obj)
+    {
+        if (obj)
+            DontDestroyOnLoad(obj!);
+    }
+
+    /// <summary>The weapons object; none, with a log line, when the holder or the object is missing.</summary>
+    public static SceneObject? GetSafeWeaponsInstance()
+    {
+        if (s_instance && s_instance!.weapons_instance)
+            return s_instance.weapons_instance;
+        Log.Error("FATAL ERROR, missing object 1_weapons");
+        return null;
     }
 
     /// <summary>Adds the persistent scene to the open scenes.</summary>
@@ -45,6 +98,8 @@ public class GlobalPlayerData : Behaviour
             player.AwakeInitPlayer();
         if (GlobalEx.s_coop && PlacePlayer(player_2_instance) is { } player2)
             player2.AwakeInitPlayer();
+        if (gui_settings.s_instance)
+            gui_settings.s_instance!.AwakeInit();
         if (!Missions.IsMainMenuLoaded() && shop_instance)
         {
             shop_instance!.Transform.Position = new Vector3(0f, 0f, 10000f);
@@ -63,6 +118,9 @@ public class GlobalPlayerData : Behaviour
             player_2_instance!.SetActive(false);
         if (shop_instance)
             shop_instance!.SetActive(false);
+        // The rig puts itself away with its cabin when it carries its controller.
+        if (tail_gunner_instance && tail_gunner_instance!.GetComponent<TailGunnerController>())
+            tail_gunner_instance.SetActive(false);
     }
 
     /// <summary>Puts a player object at the scene's game-state position and activates it.</summary>

@@ -9,6 +9,9 @@ public class ResourcesCollector : Behaviour
 
     public static ResourcesCollector? s_instance;
 
+    /// <summary>The shaders loaded when the collector last looked.</summary>
+    public Shader[] m_loaded_shaders = [];
+
     /// <summary>The collector, created on first use on an object kept across scene loads.</summary>
     public static ResourcesCollector GetInstance()
     {
@@ -21,5 +24,5 @@ public class ResourcesCollector : Behaviour
     }
 
     /// <summary>Takes every shader the engine has loaded at this moment.</summary>
-    public static void CollectResources() => GetInstance();
+    public static void CollectResources() => GetInstance().m_loaded_shaders = Shader.FindAll();
 }

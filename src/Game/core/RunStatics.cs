@@ -37,10 +37,11 @@ public static class RunStatics
         GuiSettings.s_wait_for_orientation_change = false;
         GlobalPlayerData.s_instance = null;
         GlobalPlayerData.s_loading_screen_volume = 1f;
-        gui_settings.s_music_volume = 1f;
+        gui_settings.ResetStatics();
         QualityManager.s_screen_orig_max = 0;
         QualityManager.s_screen_orig_min = 0;
         QualityManager.s_screen_res_ratio_ix = 0;
+        QualityManager.ResetStatics();
         PlayerInventory.ResetStatics();
         Stats.ResetStatics();
         DamageManager.s_multi_mission_cnt = 0;
@@ -126,14 +127,14 @@ public static class RunStatics
         GlobalEx.s_android_tv = false;
         GlobalEx.s_coop = false;
 
-        gui_settings.s_instance = null;
-        gui_settings.s_initialized = false;
         GuiMainMenu.s_initialized = false;
         Reward.ResetPersistentRewards();
         attack_spline.s_level_part_spawning_hack = false;
         VekAnalytics.s_mission_name = "x";
         ExplosionSetList.s_instance = null;
         ResourcesCollector.s_instance = null;
+        GlobalResources.s_instance = null;
+        PreloadSharedResources.s_undestroyable_instance = null;
 
         TailGunnerController.s_instance = null;
     }

@@ -15,6 +15,9 @@ public class GUIMy : Behaviour
     {
     }
 
+    /// <summary>Hides the system's mouse cursor.</summary>
+    public static void HideSystemCursor() => Cursor.Visible = false;
+
     /// <summary>
     /// A GUI picture by name: in landscape first "_GuiMac/" (desktop builds) and "_GuiWide/", each
     /// with the language folder and then without; finally "_Gui/". None when nothing is found.

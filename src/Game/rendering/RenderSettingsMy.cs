@@ -10,7 +10,20 @@ public class RenderSettingsMy : Behaviour
 
     public static RenderSettingsMy? s_instance;
 
+    /// <summary>The quality record the scene renders with; none until the quality manager hands one over.</summary>
+    public QualityInfo? m_quality;
+
+    /// <summary>How many quality records the scene has been handed.</summary>
+    public int m_quality_updates;
+
     protected override void Awake() => s_instance = this;
+
+    /// <summary>Keeps the record as the scene's quality.</summary>
+    public virtual void UpdateByQuality(QualityInfo _quality)
+    {
+        m_quality = _quality;
+        m_quality_updates++;
+    }
 
     /// <summary>Forgets the scene's render settings.</summary>
     public static void ClearStaticData(bool _level_reload) => s_instance = null;
