@@ -35,6 +35,8 @@ public class MessageBench
     private IHitReceiver m_direct = null!;
     private IHitReceiver[] m_directFour = null!;
     private readonly object m_source = new();
+    private static readonly MessageId s_onHit = MessageId.Of("OnHit");
+    private static readonly MessageId s_onDamage = MessageId.Of("OnDamage");
 
     [GlobalSetup]
     public void Setup()
@@ -50,6 +52,10 @@ public class MessageBench
         SendOneFloat();
         SendFourObject();
         SendFourFloat();
+        SendOneObjectById();
+        SendOneFloatById();
+        SendFourObjectById();
+        SendFourFloatById();
     }
 
     [GlobalCleanup]
@@ -88,4 +94,16 @@ public class MessageBench
 
     [Benchmark]
     public void SendFourFloat() => m_four.SendMessage("OnDamage", 1.5f);
+
+    [Benchmark]
+    public void SendOneObjectById() => m_one.SendMessage(s_onHit, m_source);
+
+    [Benchmark]
+    public void SendOneFloatById() => m_one.SendMessage(s_onDamage, 1.5f);
+
+    [Benchmark]
+    public void SendFourObjectById() => m_four.SendMessage(s_onHit, m_source);
+
+    [Benchmark]
+    public void SendFourFloatById() => m_four.SendMessage(s_onDamage, 1.5f);
 }
