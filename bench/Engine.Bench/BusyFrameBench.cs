@@ -1,4 +1,3 @@
-using System.Collections;
 using BenchmarkDotNet.Attributes;
 
 namespace Engine.Bench;
@@ -35,11 +34,11 @@ public sealed class SecondsWaiter : Behaviour
 
     protected override void Start() => StartRoutine(Loop());
 
-    private IEnumerator Loop()
+    private IEnumerator<Wait> Loop()
     {
         while (true)
         {
-            yield return new WaitSeconds(Interval);
+            yield return Wait.Seconds(Interval);
             Wakes++;
         }
     }

@@ -22,10 +22,10 @@ public partial class globals
     }
 
     /// <summary>Waits the bonus delay, then the rest of the victory delay, and logs the won mission part.</summary>
-    private IEnumerator MissionVictoryCR(float _bonus_delay, float _victory_delay)
+    private IEnumerator<Wait> MissionVictoryCR(float _bonus_delay, float _victory_delay)
     {
-        yield return new WaitSeconds(_bonus_delay);
-        yield return new WaitSeconds(Mathf.Max(_victory_delay - _bonus_delay, 0f));
+        yield return Wait.Seconds(_bonus_delay);
+        yield return Wait.Seconds(Mathf.Max(_victory_delay - _bonus_delay, 0f));
         Log.Info("Victory " + Missions.s_mission_id.ToString() + "-" + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
             + " " + GetDifficultyModulo().ToString());
     }
