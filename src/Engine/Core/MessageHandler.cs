@@ -107,7 +107,13 @@ internal sealed class MessageHandler
             }
             return CallValueElsewhere(target, argument);
         }
-        object? reference = Unsafe.As<T, object?>(ref argument);
+        return CallObject(target, Unsafe.As<T, object?>(ref argument));
+    }
+
+    /// <summary>The message path for a reference argument (or none): one body for every reference type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? CallObject(Component target, object? reference)
+    {
         if (m_firstTakesReference && m_firstAction is { } call && reference is not null
             && (m_firstTakesAnyObject || ReferenceEquals(reference.GetType(), m_firstParameter)))
         {

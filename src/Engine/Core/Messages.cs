@@ -151,7 +151,7 @@ internal static class Messages<T>
             return false;
         try
         {
-            if (handler.Call<T>(c, argument) is { } result)
+            if (Call(handler, c, argument) is { } result)
                 StartRoutine(c, result);
         }
         catch (Exception ex)
@@ -192,7 +192,7 @@ internal static class Messages<T>
                         continue;
                     }
                     handled = true;
-                    if (handler.Call<T>(c, argument) is { } result)
+                    if (Call(handler, c, argument) is { } result)
                         StartRoutine(c, result);
                     if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
                         return true;
@@ -222,6 +222,11 @@ internal static class Messages<T>
         }
         return live.Count;
     }
+
+    /// <summary>A reference argument takes the handler's non-generic path: shared generic code would look it up at each call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object? Call(MessageHandler handler, Component c, T argument) =>
+        typeof(T).IsValueType ? handler.Call(c, argument) : handler.CallObject(c, Unsafe.As<T, object?>(ref argument));
 
     /// <summary>A handler's result is an enumerator only when it is one: it runs as a routine of that component.</summary>
     private static void StartRoutine(Component c, object result)
