@@ -56,6 +56,10 @@ public abstract class Component : EngineObject
     public void SendMessage(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
         SceneObject.SendMessage(methodName, argument, options);
 
+    /// <summary>As on the object: the options, not an argument (without this, they would be sent as the argument).</summary>
+    public void SendMessage(string methodName, SendOptions options) =>
+        SceneObject.SendMessage(methodName, options);
+
     public void BroadcastMessage(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
         SceneObject.BroadcastMessage(methodName, argument, options);
 

@@ -90,6 +90,9 @@ public class MessageTests : HostTest
         Assert.Equal(1, LogLines.Count(LogLevel.Error));
         so.SendMessage("Ping", null, SendOptions.RequireReceiver);
         Assert.Equal(1, LogLines.Count(LogLevel.Error));
+        // From a component too, the options are options, not an argument.
+        so.GetComponent<Other>()!.SendMessage("Nothing", SendOptions.RequireReceiver);
+        Assert.Equal(2, LogLines.Count(LogLevel.Error));
     }
 
     [Fact]
