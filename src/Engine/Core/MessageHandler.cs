@@ -156,6 +156,9 @@ internal sealed class MessageHandler
     /// <summary>A value argument that no overload takes as its own type.</summary>
     private object? CallValueElsewhere<T>(Component target, T argument)
     {
+        // A nullable boxes to its value or to none, which the object path fits as it always has.
+        if (Nullable.GetUnderlyingType(typeof(T)) is not null)
+            return CallReference(target, argument);
         var ones = m_oneArgument;
         for (int i = 0; i < ones.Length; i++)
         {

@@ -333,8 +333,9 @@ public class MessageTests : HostTest
         so.SendMessage(MessageId.Of("Hit"), so);
         so.SendMessage("Add", 3);                // no conversion between value types
         so.SendMessage("Text", 1f);
+        so.SendMessage("Add", (float?)0.25f);     // a nullable with a value passes its value
 
-        Assert.Equal((4f, 1, 1), (t.Damage, t.Hits, t.Pings));
+        Assert.Equal((4.25f, 1, 1), (t.Damage, t.Hits, t.Pings));
         Assert.Equal(2, LogLines.Count(LogLevel.Error));
 
         // Broadcast and upwards by id reach the same handlers.
@@ -343,7 +344,7 @@ public class MessageTests : HostTest
         var below = child.AddComponent<Tally>();
         so.BroadcastMessage(add, 1f);
         child.SendMessageUpwards(add, 10f);
-        Assert.Equal((15f, 11f), (t.Damage, below.Damage));
+        Assert.Equal((15.25f, 11f), (t.Damage, below.Damage));
     }
 
     [Fact]
