@@ -4,47 +4,6 @@ using Engine;
 
 namespace Engine.Bench;
 
-public interface IDamageable
-{
-    void OnDamage(object amount);
-}
-
-public sealed class DamageTaker : Behaviour, IDamageable
-{
-    public int Hits;
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    public void OnDamage(object amount) => Hits++;
-}
-
-/// <summary>A message send against the direct interface call it replaces.</summary>
-[MemoryDiagnoser]
-public class MessageBench
-{
-    private EngineHost m_host = null!;
-    private SceneObject m_target = null!;
-    private IDamageable m_direct = null!;
-    private readonly object m_argument = new();
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        m_host = new EngineHost();
-        m_target = new SceneObject("target");
-        m_direct = m_target.AddComponent<DamageTaker>();
-        m_target.SendMessage("OnDamage", m_argument);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => m_host.Dispose();
-
-    [Benchmark(Baseline = true)]
-    public void DirectInterfaceCall() => m_direct.OnDamage(m_argument);
-
-    [Benchmark]
-    public void SendMessage() => m_target.SendMessage("OnDamage", m_argument);
-}
-
 public sealed class Ticker : Behaviour
 {
     public int Ticks;

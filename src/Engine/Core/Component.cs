@@ -9,6 +9,7 @@ public abstract class Component : EngineObject
     private SceneObject? m_sceneObject;
     internal ComponentTypeInfo m_typeInfo;
     internal bool m_awoken;
+    internal int m_attachOrder;
 
     protected Component() => m_typeInfo = ComponentTypeInfo.Get(GetType());
 
@@ -55,11 +56,42 @@ public abstract class Component : EngineObject
     public void SendMessage(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
         SceneObject.SendMessage(methodName, argument, options);
 
+    /// <summary>As on the object: the options, not an argument (without this, they would be sent as the argument).</summary>
+    public void SendMessage(string methodName, SendOptions options) =>
+        SceneObject.SendMessage(methodName, options);
+
     public void BroadcastMessage(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
         SceneObject.BroadcastMessage(methodName, argument, options);
 
     public void SendMessageUpwards(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
         SceneObject.SendMessageUpwards(methodName, argument, options);
+
+    public void SendMessage<T>(string methodName, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.SendMessage(methodName, argument, options);
+
+    public void SendMessage(MessageId message, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.SendMessage(message, options);
+
+    public void SendMessage<T>(MessageId message, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.SendMessage(message, argument, options);
+
+    public void BroadcastMessage<T>(string methodName, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.BroadcastMessage(methodName, argument, options);
+
+    public void BroadcastMessage(MessageId message, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.BroadcastMessage(message, options);
+
+    public void BroadcastMessage<T>(MessageId message, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.BroadcastMessage(message, argument, options);
+
+    public void SendMessageUpwards<T>(string methodName, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.SendMessageUpwards(methodName, argument, options);
+
+    public void SendMessageUpwards(MessageId message, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.SendMessageUpwards(message, options);
+
+    public void SendMessageUpwards<T>(MessageId message, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        SceneObject.SendMessageUpwards(message, argument, options);
 
     // Engine hooks. Behaviour maps them onto the game-facing lifecycle; engine components
     // (bodies, colliders) override them to register with their module.

@@ -38,6 +38,55 @@ public sealed class WaitWhile(Func<bool> predicate)
     public Func<bool> Predicate { get; } = predicate;
 }
 
+/// <summary>
+/// A wait as a value. A routine declared as <c>IEnumerator&lt;Wait&gt;</c> yields these
+/// (<c>yield return Wait.Seconds(0.5f)</c>) and waits without allocating anything; it starts and
+/// stops like any other routine. The default value waits for the next frame.
+/// </summary>
+public readonly struct Wait
+{
+    internal readonly Routine.WaitKind m_kind;
+    internal readonly float m_seconds;
+    internal readonly object? m_on;
+
+    private Wait(Routine.WaitKind kind, float seconds, object? on)
+    {
+        m_kind = kind;
+        m_seconds = seconds;
+        m_on = on;
+    }
+
+    /// <summary>Resumes on the next frame.</summary>
+    public static Wait NextFrame => default;
+
+    /// <summary>Waits a number of scaled seconds (stands still while the time scale is 0).</summary>
+    public static Wait Seconds(float seconds) => new(Routine.WaitKind.Seconds, seconds, null);
+
+    /// <summary>Waits a number of unscaled (real) seconds.</summary>
+    public static Wait RealSeconds(float seconds) => new(Routine.WaitKind.RealSeconds, seconds, null);
+
+    /// <summary>Resumes at the end of the frame, after the GUI pass.</summary>
+    public static Wait EndOfFrame => new(Routine.WaitKind.EndOfFrame, 0f, null);
+
+    /// <summary>Resumes after the next fixed step.</summary>
+    public static Wait FixedStep => new(Routine.WaitKind.FixedStep, 0f, null);
+
+    /// <summary>Resumes when the routine has finished.</summary>
+    public static Wait For(Routine routine) => new(Routine.WaitKind.Routine, 0f, routine ?? throw new ArgumentNullException(nameof(routine)));
+
+    /// <summary>Runs the enumerator as a nested routine and resumes when it has finished; it stops with this one.</summary>
+    public static Wait For(IEnumerator nested) => new(Routine.WaitKind.Routine, 0f, nested ?? throw new ArgumentNullException(nameof(nested)));
+
+    /// <summary>Resumes when the operation is done.</summary>
+    public static Wait For(IAsyncOperation operation) => new(Routine.WaitKind.Operation, 0f, operation ?? throw new ArgumentNullException(nameof(operation)));
+
+    /// <summary>Resumes on the first frame the predicate holds (checked once per frame).</summary>
+    public static Wait Until(Func<bool> predicate) => new(Routine.WaitKind.Until, 0f, predicate ?? throw new ArgumentNullException(nameof(predicate)));
+
+    /// <summary>Resumes on the first frame the predicate no longer holds.</summary>
+    public static Wait While(Func<bool> predicate) => new(Routine.WaitKind.While, 0f, predicate ?? throw new ArgumentNullException(nameof(predicate)));
+}
+
 /// <summary>An operation that finishes later (a download, a request); a routine can wait on it.</summary>
 public interface IAsyncOperation
 {
@@ -61,6 +110,8 @@ public sealed class Routine
     }
 
     internal IEnumerator m_enumerator;
+    // Set when the routine yields waits as values: its current wait is read without boxing.
+    internal readonly IEnumerator<Wait>? m_typed;
     internal WaitKind m_wait;
     internal long m_waitFrame;
     internal double m_until;
@@ -74,6 +125,7 @@ public sealed class Routine
     {
         Owner = owner;
         m_enumerator = enumerator;
+        m_typed = enumerator as IEnumerator<Wait>;
         Name = name;
     }
 
@@ -166,7 +218,40 @@ internal sealed class RoutineScheduler
             ResumeWaiters(r);
             return;
         }
-        SetWait(r, r.m_enumerator.Current);
+        if (r.m_typed is { } typed)
+            SetWait(r, typed.Current);
+        else
+            SetWait(r, r.m_enumerator.Current);
+    }
+
+    private void SetWait(Routine r, in Wait wait)
+    {
+        var clock = m_host.Clock;
+        r.m_waitFrame = clock.FrameCount;
+        r.m_waitOn = null;
+        r.m_waitOnNested = false;
+        r.m_wait = wait.m_kind;
+        switch (wait.m_kind)
+        {
+            case Routine.WaitKind.Seconds:
+                r.m_until = clock.m_time + wait.m_seconds;
+                break;
+            case Routine.WaitKind.RealSeconds:
+                r.m_until = clock.m_realtime + wait.m_seconds;
+                break;
+            case Routine.WaitKind.Routine when wait.m_on is Routine other:
+                WaitOn(r, other);
+                break;
+            case Routine.WaitKind.Routine:
+                WaitOn(r, Start(r.Owner, (IEnumerator)wait.m_on!, null));
+                r.m_waitOnNested = true;
+                break;
+            case Routine.WaitKind.Until:
+            case Routine.WaitKind.While:
+            case Routine.WaitKind.Operation:
+                r.m_waitOn = wait.m_on;
+                break;
+        }
     }
 
     /// <summary>A routine waiting on one that just ran to its end resumes in the same pass.</summary>

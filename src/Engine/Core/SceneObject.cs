@@ -17,6 +17,9 @@ public sealed class SceneObject : EngineObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> m_components = new(4);
+    // Numbers the components in the order they were added (the list's order): a delivery walking
+    // the list tells those added meanwhile from those it began with.
+    internal int m_attachCount;
     internal Scene? m_scene;
     internal bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
@@ -143,6 +146,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed)
             throw new InvalidOperationException("Cannot add a component to a destroyed object.");
         c.Attach(this);
+        c.m_attachOrder = ++m_attachCount;
         m_components.Add(c);
         configure?.Invoke(c);
         EngineHost.Require().OnComponentAdded(c);
@@ -317,6 +321,39 @@ public sealed class SceneObject : EngineObject
     /// <summary>Calls the method on every component of this object and of each of its parents.</summary>
     public void SendMessageUpwards(string methodName, object? argument = null, SendOptions options = SendOptions.DontRequireReceiver) =>
         Messages.SendUpwards(this, methodName, argument, options);
+
+    // Typed and by-id forms: a value argument is not boxed, and an id kept at the call site skips
+    // the name lookup. They deliver exactly as the forms above.
+
+    /// <summary>Calls the method of that name on every component of this object, passing a typed argument.</summary>
+    public void SendMessage<T>(string methodName, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.Send(this, MessageNames.Resolve(methodName), argument, options);
+
+    /// <summary>Calls the method that the id names on every component of this object.</summary>
+    public void SendMessage(MessageId message, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.Send<object?>(this, message.m_value, null, options);
+
+    /// <summary>Calls the method that the id names on every component of this object, passing a typed argument.</summary>
+    public void SendMessage<T>(MessageId message, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.Send(this, message.m_value, argument, options);
+
+    public void BroadcastMessage<T>(string methodName, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.Broadcast(this, MessageNames.Resolve(methodName), argument, options);
+
+    public void BroadcastMessage(MessageId message, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.Broadcast<object?>(this, message.m_value, null, options);
+
+    public void BroadcastMessage<T>(MessageId message, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.Broadcast(this, message.m_value, argument, options);
+
+    public void SendMessageUpwards<T>(string methodName, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.SendUpwards(this, MessageNames.Resolve(methodName), argument, options);
+
+    public void SendMessageUpwards(MessageId message, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.SendUpwards<object?>(this, message.m_value, null, options);
+
+    public void SendMessageUpwards<T>(MessageId message, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
+        Messages.SendUpwards(this, message.m_value, argument, options);
 
     /// <summary>The first active object of that name (or "a/b/c" path from a root) in listing order.</summary>
     public static SceneObject? Find(string name) => EngineHost.Require().FindObject(name);

@@ -233,13 +233,13 @@ public partial class globals
     /// The bonus delay, the boss bonus, the rest of the victory delay, then the mission ends as a
     /// victory; a level opened without the menu goes on instead.
     /// </summary>
-    private IEnumerator MissionVictoryCR(float _bonus_delay, Transform? _bonus_transform, bool _spawn_bonus, float _victory_delay)
+    private IEnumerator<Wait> MissionVictoryCR(float _bonus_delay, Transform? _bonus_transform, bool _spawn_bonus, float _victory_delay)
     {
-        yield return new WaitSeconds(_bonus_delay);
+        yield return Wait.Seconds(_bonus_delay);
         var bonus = BonusManager.s_instance;
         if (_spawn_bonus && bonus)
             StartRoutine(bonus!.SpawnBossBonus(_bonus_transform ? _bonus_transform!.SceneObject : null));
-        yield return new WaitSeconds(Mathf.Max(_victory_delay - _bonus_delay, 0f));
+        yield return Wait.Seconds(Mathf.Max(_victory_delay - _bonus_delay, 0f));
         Log.Info("Victory " + Missions.s_mission_id.ToString() + "-" + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
             + " " + GetDifficultyModulo().ToString());
         if (!GuiMainMenu.s_initialized)

@@ -27,7 +27,7 @@ public static class TimedEventList
         return false;
     }
 
-    public static IEnumerator Play<T>(T[] list) where T : ITimedEventEntry
+    public static IEnumerator<Wait> Play<T>(T[] list) where T : ITimedEventEntry
     {
         float previous = 0f;
         for (int i = 0; i < list.Length; i++)
@@ -36,7 +36,7 @@ public static class TimedEventList
             float wait = entry.Delay - previous;
             previous = entry.Delay;
             if (wait > 0f)
-                yield return new WaitSeconds(wait);
+                yield return Wait.Seconds(wait);
             entry.RunEntry();
         }
     }

@@ -90,6 +90,9 @@ public class MessageTests : HostTest
         Assert.Equal(1, LogLines.Count(LogLevel.Error));
         so.SendMessage("Ping", null, SendOptions.RequireReceiver);
         Assert.Equal(1, LogLines.Count(LogLevel.Error));
+        // From a component too, the options are options, not an argument.
+        so.GetComponent<Other>()!.SendMessage("Nothing", SendOptions.RequireReceiver);
+        Assert.Equal(2, LogLines.Count(LogLevel.Error));
     }
 
     [Fact]
@@ -243,5 +246,144 @@ public class MessageTests : HostTest
                 break;
         }
         Assert.Equal(0, LogLines.Count(LogLevel.Exception));
+    }
+
+    /// <summary>Notes its hit, then does what the case asks of the middle one.</summary>
+    private sealed class Mark : Behaviour
+    {
+        public List<string> Order = new();
+        public string Label = "";
+        public Action<Mark>? Then;
+
+        private void Hit()
+        {
+            Order.Add(Label);
+            Then?.Invoke(this);
+        }
+    }
+
+    public static TheoryData<string, string[]> MidSendChanges => new()
+    {
+        { "destroy an earlier one", ["a", "b", "c"] },
+        { "destroy a later one", ["a", "b"] },
+        { "destroy a later one at the end of the frame", ["a", "b"] },
+        { "destroy itself", ["a", "b", "c"] },
+        { "destroy an earlier one and add one", ["a", "b", "c"] },
+        { "throw", ["a", "b", "c"] },
+        { "deactivate the object", ["a", "b"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MidSendChanges))]
+    public void AHandlerChangingTheComponentsMidSendNeitherSkipsNorRepeatsTheOthers(string change, string[] expected)
+    {
+        var order = new List<string>();
+        var so = new SceneObject("r");
+        var a = so.AddComponent<Mark>(m => { m.Order = order; m.Label = "a"; });
+        var b = so.AddComponent<Mark>(m => { m.Order = order; m.Label = "b"; });
+        var c = so.AddComponent<Mark>(m => { m.Order = order; m.Label = "c"; });
+        b.Then = _ =>
+        {
+            switch (change)
+            {
+                case "destroy an earlier one": EngineObject.DestroyImmediate(a); break;
+                case "destroy a later one": EngineObject.DestroyImmediate(c); break;
+                case "destroy a later one at the end of the frame": EngineObject.Destroy(c); break;
+                case "destroy itself": EngineObject.DestroyImmediate(b); break;
+                case "destroy an earlier one and add one":
+                    EngineObject.DestroyImmediate(a);
+                    so.AddComponent<Mark>(m => { m.Order = order; m.Label = "added"; });
+                    break;
+                case "throw": throw new InvalidOperationException("hit");
+                default: so.SetActive(false); break;
+            }
+        };
+        b.Then += _ => b.Then = null;
+
+        so.SendMessage(MessageId.Of("Hit"));
+
+        Assert.Equal(expected, order);
+        Assert.Equal(change == "throw" ? 1 : 0, LogLines.Count(LogLevel.Exception));
+    }
+
+    private sealed class Tally : Behaviour
+    {
+        public float Damage;
+        public int Hits;
+        public int Pings;
+
+        private void Add(float amount) => Damage += amount;
+        private void Hit(SceneObject who) => Hits++;
+        private void Ping() => Pings++;
+        private void Boxed(object value) => Damage += (float)value;
+        private void Text(string text) => Hits += text.Length;
+    }
+
+    [Fact]
+    public void TypedSendsDeliverAsSendsByNameDo()
+    {
+        var so = new SceneObject("r");
+        var t = so.AddComponent<Tally>();
+        var add = MessageId.Of("Add");
+
+        so.SendMessage(add, 1.5f);
+        so.SendMessage("Add", 2f);
+        t.SendMessage("Boxed", 0.5f);            // an object parameter takes the value boxed
+        so.SendMessage("Ping", 7f);              // a handler without parameters ignores it
+        so.SendMessage(MessageId.Of("Hit"), so);
+        so.SendMessage("Add", 3);                // no conversion between value types
+        so.SendMessage("Text", 1f);
+        so.SendMessage("Add", (float?)0.25f);     // a nullable with a value passes its value
+
+        Assert.Equal((4.25f, 1, 1), (t.Damage, t.Hits, t.Pings));
+        Assert.Equal(2, LogLines.Count(LogLevel.Error));
+
+        // Broadcast and upwards by id reach the same handlers.
+        var child = new SceneObject("child");
+        child.Transform.SetParent(so.Transform);
+        var below = child.AddComponent<Tally>();
+        so.BroadcastMessage(add, 1f);
+        child.SendMessageUpwards(add, 10f);
+        Assert.Equal((15.25f, 11f), (t.Damage, below.Damage));
+    }
+
+    [Fact]
+    public void TypedSendsOfValueAndReferenceArgumentsAllocateNothing()
+    {
+        var so = new SceneObject("r");
+        var t = so.AddComponent<Tally>();
+        so.AddComponent<Tally>();
+        var add = MessageId.Of("Add");
+        var hit = MessageId.Of("Hit");
+        void Sends()
+        {
+            so.SendMessage(add, 1f);
+            so.SendMessage("Add", 1f);
+            so.SendMessage(hit, so);
+            so.SendMessage("Ping", 1f);
+            so.BroadcastMessage(add, 1f);
+        }
+        Sends();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            Sends();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(303f, t.Damage);
+    }
+
+    [Fact]
+    public void AMessageIdStandsForItsNameAndTheDefaultIdForNoReceiver()
+    {
+        Assert.Equal(MessageId.Of("Ping"), MessageId.Of(new string("Ping".AsSpan())));
+        Assert.Equal("Ping", MessageId.Of("Ping").Name);
+        Assert.NotEqual(MessageId.Of("Ping"), MessageId.Of("Pong"));
+
+        var so = new SceneObject("r");
+        so.AddComponent<Tally>();
+        so.SendMessage(default(MessageId), SendOptions.RequireReceiver);
+        Assert.Equal(1, LogLines.Count(LogLevel.Error));
+        Assert.False(default(MessageId).IsValid);
     }
 }

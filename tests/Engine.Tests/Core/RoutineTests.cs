@@ -74,6 +74,137 @@ public class RoutineTests : HostTest
         }
 
         private void Tick() => Mark("tick");
+
+        // The same waits as values.
+
+        public IEnumerator<Wait> SecondsAsValue(float s)
+        {
+            Mark("begin");
+            yield return Wait.Seconds(s);
+            Mark("after");
+        }
+
+        public IEnumerator<Wait> RealSecondsAsValue(float s)
+        {
+            yield return Wait.RealSeconds(s);
+            Mark("real");
+        }
+
+        public IEnumerator<Wait> EndOfFrameAsValue()
+        {
+            yield return Wait.EndOfFrame;
+            Mark("eof");
+        }
+
+        public IEnumerator<Wait> FixedAsValue()
+        {
+            yield return Wait.FixedStep;
+            Mark("fixed");
+        }
+
+        public IEnumerator<Wait> OuterAsValue()
+        {
+            Mark("outer in");
+            yield return Wait.For(Frames(2));
+            Mark("outer out");
+        }
+
+        public IEnumerator<Wait> WaitOnAsValue(Routine other)
+        {
+            yield return Wait.For(other);
+            Mark("other finished");
+        }
+
+        public IEnumerator<Wait> UntilAsValue(Func<bool> p)
+        {
+            yield return Wait.Until(p);
+            Mark("until");
+        }
+
+        public IEnumerator<Wait> WhileAsValue(Func<bool> p)
+        {
+            yield return Wait.While(p);
+            Mark("while");
+        }
+
+        public IEnumerator<Wait> NextFrameAsValue()
+        {
+            yield return Wait.NextFrame;
+            Mark("next");
+        }
+
+        public IEnumerator While(Func<bool> p)
+        {
+            yield return new WaitWhile(p);
+            Mark("while");
+        }
+
+        public IEnumerator NextFrame()
+        {
+            yield return null;
+            Mark("next");
+        }
+    }
+
+    /// <summary>Every kind of wait, as objects or as values, on one behaviour.</summary>
+    private static void StartEveryWait(Runner r, bool asValues, Routine looping)
+    {
+        r.StartRoutine(asValues ? r.SecondsAsValue(0.5f) : r.Seconds(0.5f));
+        r.StartRoutine(asValues ? r.RealSecondsAsValue(0.1f) : r.RealSeconds(0.1f));
+        r.StartRoutine(asValues ? r.EndOfFrameAsValue() : r.EndOfFrame());
+        r.StartRoutine(asValues ? r.FixedAsValue() : r.Fixed());
+        r.StartRoutine(asValues ? r.OuterAsValue() : r.Outer());
+        r.StartRoutine(asValues ? r.WaitOnAsValue(looping) : r.WaitOn(looping));
+        r.StartRoutine(asValues ? r.UntilAsValue(() => Time.FrameCount >= 3) : r.Until(() => Time.FrameCount >= 3));
+        r.StartRoutine(asValues ? r.WhileAsValue(() => Time.FrameCount < 5) : r.While(() => Time.FrameCount < 5));
+        r.StartRoutine(asValues ? r.NextFrameAsValue() : r.NextFrame());
+    }
+
+    [Fact]
+    public void WaitsAsValuesResumeWhereTheirObjectFormsDo()
+    {
+        var byObjects = Make("objects");
+        var byValues = Make("values");
+        var looping = byObjects.StartRoutine(byObjects.Named("loop"));
+        StartEveryWait(byObjects, false, looping);
+        StartEveryWait(byValues, true, looping);
+        Host.RunFrames(7);
+        byObjects.StopRoutine(looping);
+        Host.RunFrames(33);
+
+        var expected = byObjects.Log.Where(l => !l.StartsWith("loop", StringComparison.Ordinal)).ToList();
+        Assert.Contains("after@30", expected);
+        Assert.Contains("other finished@8", expected);
+        Assert.Equal(expected, byValues.Log);
+    }
+
+    private sealed class Pulse : Behaviour
+    {
+        public int Wakes;
+
+        protected override void Start() => StartRoutine(Loop());
+
+        private IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.05f);
+                Wakes++;
+            }
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitingSecondsAsValuesAllocatesNothing()
+    {
+        var pulse = new SceneObject("pulse").AddComponent<Pulse>();
+        Host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(pulse.Wakes, 40, 50);
     }
 
     private Runner Make(string name = "r") => new SceneObject(name).AddComponent<Runner>();
