@@ -27,7 +27,10 @@ public partial class ScoreList
         if (LoadedFromDevice)
             return true;
         bool readable = true;
-        PlayerObjectId = SecurePrefs.GetString(PlayerObjectIdPrefsLabel, "");
+        // An owner given before the first read stays unless the device names one.
+        string storedOwner = SecurePrefs.GetString(PlayerObjectIdPrefsLabel, "");
+        if (storedOwner.Length > 0 || string.IsNullOrEmpty(PlayerObjectId))
+            PlayerObjectId = storedOwner;
         string text = SecurePrefs.GetString(ItemListPrefsLabel, "");
         if (text.Length > 0)
         {
