@@ -55,7 +55,16 @@ public static partial class ScorePrefs
             Report(callback);
             yield break;
         }
-        string playerObjectId = GlobalEx.player?.ObjectId ?? "";
+        yield return DownloadScoreRowsCR(GlobalEx.player?.ObjectId ?? "", callback);
+    }
+
+    /// <summary>
+    /// The fetch and merge of the download, without its waits for the probe: the rows of the player's
+    /// row id merged into the current list, then <paramref name="callback"/>. Without a row id it only calls back.
+    /// </summary>
+    public static IEnumerator DownloadScoreRowsCR(string playerObjectId, Action? callback)
+    {
+        playerObjectId ??= "";
         CloudQuery query;
         try
         {

@@ -462,6 +462,43 @@ public sealed class EmbeddedScoreCloudTests : ScoreCloudTests
 
     protected override ICloudDatabase OpenDatabase() => m_database;
 
+    [Fact]
+    public void A_download_takes_the_newest_500_rows()
+    {
+        var owner = new CloudRow(DBTableName.PlayerInfo);
+        owner["player_id"] = "many";
+        Seed(owner);
+        for (int i = 0; i < 501; i++)
+        {
+            var row = new CloudRow(DBTableName.GameScore);
+            row["playerInfo"] = owner.ToPointer();
+            row["score_type"] = "Static";
+            row["event_id"] = "m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            row["score_value"] = i;
+            Seed(row);
+            Thread.Sleep(i == 0 ? 5 : 0);
+        }
+        CloudClient.Database = m_database;
+        var routines = new SceneObject("routines").AddComponent<Owner>();
+        var running = routines.StartRoutine(ScorePrefs.DownloadScoreRowsCR(owner.ObjectId!, null));
+        var clock = Stopwatch.StartNew();
+        while (!running.IsFinished && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(500, ScorePrefs.GetAllKeys().Count);
+        Assert.False(ScorePrefs.HasKey("m0"));
+        Assert.Equal(500, ScorePrefs.GetInt("m500"));
+    }
+
+    private void Seed(CloudRow row) => Assert.True(m_database.SaveAsync(row).GetAwaiter().GetResult().IsSuccess);
+
+    private sealed class Owner : Behaviour
+    {
+    }
+
     public override void Dispose()
     {
         base.Dispose();
