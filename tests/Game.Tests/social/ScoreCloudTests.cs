@@ -298,6 +298,25 @@ public abstract class ScoreCloudTests : GameTest
     }
 
     [SkippableFact]
+    public void A_failed_upload_changes_nothing_and_the_next_pass_sends_it_again()
+    {
+        var me = SignIn();
+        ScorePrefs.SetInt("ev", ScoreTypes.Events, 10);
+        Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail());
+        Run(ScorePrefs.SaveItemsToDB());
+        Assert.Equal(("", false, true, DateTime.MinValue), (Item("ev").ObjectId, Item("ev").Uploaded, Item("ev").Saved, Item("ev").CreatedAt));
+        Assert.Empty(RowsOf(me));
+
+        Run(ScorePrefs.SaveItemsToDB());
+        Assert.True(Item("ev").Uploaded);
+        Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail());
+        ScorePrefs.SetInt("ev", ScoreTypes.Events, 12);
+        Run(ScorePrefs.SaveItemsToDB());
+        Assert.Equal((Assert.Single(RowsOf(me)).ObjectId, false), (Item("ev").ObjectId, Item("ev").Uploaded));
+        Assert.Equal(10L, Assert.Single(RowsOf(me))["score_value"]);
+    }
+
+    [SkippableFact]
     public void A_score_that_rises_during_its_upload_stays_changed_and_goes_up_next()
     {
         var me = SignIn();
