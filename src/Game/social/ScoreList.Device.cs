@@ -68,6 +68,8 @@ public partial class ScoreList
     {
         if (IsTemporary)
             return;
+        // A copy not read yet is read first, so the index written names the keys already stored.
+        EnsureLoaded();
         bool indexChanged = false;
         foreach (var (key, item) in Items)
         {

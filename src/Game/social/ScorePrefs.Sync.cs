@@ -183,6 +183,7 @@ public static partial class ScorePrefs
     {
         ArgumentNullException.ThrowIfNull(current);
         ArgumentNullException.ThrowIfNull(downloaded);
+        current.LoadItemsFromDevice(true);
         foreach (var (key, cloud) in downloaded.Items)
         {
             if (current.Items.TryGetValue(key, out var local))

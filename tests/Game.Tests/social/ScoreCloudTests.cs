@@ -162,6 +162,8 @@ public abstract class ScoreCloudTests : GameTest
         ScorePrefs.SetInt("Campaign", ScoreTypes.Campaign, 600);
         ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 10);
         ScorePrefs.SetInt("local", ScoreTypes.Static, 1);
+        ScorePrefs.SetInt("stale", ScoreTypes.Events, 1);
+        Item("stale").CreatedAt = InternetTime.UTCNow.AddDays(-ScorePrefs.event_scores_lifetime - 1);
         ScorePrefs.Downloaded = false;
         bool called = false;
         Run(ScorePrefs.DownloadScoreDataCR(() => called = true));

@@ -275,6 +275,20 @@ public sealed class ScoreStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_merge_before_the_first_read_keeps_every_stored_key()
+    {
+        ScorePrefs.SetInt("stored", ScoreTypes.Static, 5);
+
+        Launch();
+        var downloaded = new ScoreList(true);
+        downloaded.SetInt("from cloud", ScoreTypes.Static, 2);
+        ScorePrefs.MergeDbList(ScorePrefs.Current, downloaded);
+
+        Assert.Equal(["from cloud", "stored"], IndexKeys());
+        Assert.Equal(5, ScorePrefs.GetInt("stored"));
+    }
+
+    [Fact]
     public void A_set_that_changes_nothing_allocates_nothing()
     {
         ScorePrefs.SetInt("best", ScoreTypes.Events, 100);
