@@ -70,6 +70,7 @@ public sealed class SampleMenu : Behaviour
                 player.SaveOnDevice("", saveAfterWrite: true);
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
+            yield return SampleScores.StoreAndUploadCR(event_id, globals.s_player_score);
             // The quit button's way out: the encrypted store is saved, the game quits on the next frame.
             globals.GameExitStatic();
             yield break;

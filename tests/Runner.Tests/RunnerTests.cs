@@ -335,6 +335,27 @@ public class RunnerTests
     }
 
     [Fact]
+    public void The_missions_score_reaches_the_score_store_on_the_device_and_in_the_cloud_and_stays_the_best()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code1, first) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
+            var (code2, second) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
+
+            Assert.Equal((0, 0), (code1, code2));
+            var line = System.Text.RegularExpressions.Regex.Match(first, @"info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 \(row (\w+)\)");
+            Assert.True(line.Success, first);
+            Assert.Contains("info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 (row " + line.Groups[1].Value + ")", second);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Data_folder_keeps_preferences_between_runs()
     {
         var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));

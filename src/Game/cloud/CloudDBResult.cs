@@ -20,11 +20,12 @@ public enum CloudDBOutcome
 /// </summary>
 public readonly struct CloudDBResult<T>
 {
-    private CloudDBResult(T value, CloudDBOutcome outcome, string error)
+    private CloudDBResult(T value, CloudDBOutcome outcome, string error, int errorCode)
     {
         Value = value;
         Outcome = outcome;
         Error = error;
+        ErrorCode = errorCode;
     }
 
     /// <summary>The result on success; otherwise the operation's failure value.</summary>
@@ -38,10 +39,19 @@ public readonly struct CloudDBResult<T>
     /// <summary>What went wrong, for the log; empty on success.</summary>
     public string Error { get; }
 
-    public static CloudDBResult<T> Success(T value) => new(value, CloudDBOutcome.Succeeded, "");
+    /// <summary>The client's error code of a failed request (one of <c>Engine.Cloud.CloudErrorCode</c>); 0 when it gave none.</summary>
+    public int ErrorCode { get; }
+
+    /// <summary>The request failed because no row has the id it named.</summary>
+    public bool RowNotFound => !Succeeded && ErrorCode == Engine.Cloud.CloudErrorCode.ObjectNotFound;
+
+    public static CloudDBResult<T> Success(T value) => new(value, CloudDBOutcome.Succeeded, "", 0);
 
     public static CloudDBResult<T> Failure(T failureValue, CloudDBOutcome outcome, string error) =>
-        new(failureValue, outcome == CloudDBOutcome.Succeeded ? CloudDBOutcome.Failed : outcome, error ?? "");
+        Failure(failureValue, outcome, error, 0);
+
+    public static CloudDBResult<T> Failure(T failureValue, CloudDBOutcome outcome, string error, int errorCode) =>
+        new(failureValue, outcome == CloudDBOutcome.Succeeded ? CloudDBOutcome.Failed : outcome, error ?? "", errorCode);
 
     public override string ToString() => Succeeded ? "Succeeded: " + Value : Outcome + ": " + Error;
 }

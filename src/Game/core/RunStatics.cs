@@ -25,6 +25,7 @@ public static class RunStatics
         Missions.ResetStatics();
         GuiEmptyScene.ResetStatics();
         CloudPrefsWrapper.ResetStatics();
+        ScorePrefs.ResetStatics();
         GameDataWrapper.ResetStatics();
         InternetTime.ResetStatics();
         MissionManager.ResetStatics();
