@@ -340,8 +340,8 @@ public class RunnerTests
         var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code1, first) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
-            var (code2, second) = Run("--data", folder, "--frames", "2000", "--log-level", "info");
+            var (code1, first) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
+            var (code2, second) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
 
             Assert.Equal((0, 0), (code1, code2));
             var line = System.Text.RegularExpressions.Regex.Match(first, @"info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 \(row (\w+)\)");

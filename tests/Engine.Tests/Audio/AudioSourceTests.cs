@@ -226,10 +226,6 @@ public class AudioSourceTests : HostTest
         var module = Host.RequireModule<AudioModule>();
         Host.RunFrames(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
-            module.OnAnimate();
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(module.OnAnimate, times: 200));
     }
 }

@@ -255,13 +255,11 @@ public class InputTests : HostTest
         Assert.True(LogLines.Contains("Throttle"));
 
         // Once reported, a name polled every frame costs nothing more.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
             Input.GetAxis("Throttle");
             Input.GetButton("Throttle");
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 
     [Fact]
@@ -289,11 +287,6 @@ public class InputTests : HostTest
         m_input.At(1).Touch(0, new Vector2(1f, 1f)).Press(KeyCode.W).Axis("Axis3", 0.5f).Joysticks("pad");
         Host.RunFrames(3);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
-            module.OnFrameBegin();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Of(module.OnFrameBegin, times: 200));
     }
 }

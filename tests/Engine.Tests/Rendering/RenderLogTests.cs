@@ -194,9 +194,6 @@ public class RenderAllocationTests : HostTest
         Host.RunFrames(10);
         Assert.Equal(2, Host.RequireModule<RenderModule>().RenderLog.CountInFrame(Time.FrameCount));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.RunFrames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Of(() => Host.RunFrames(60), times: 1));
     }
 }

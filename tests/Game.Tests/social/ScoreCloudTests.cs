@@ -541,7 +541,7 @@ public sealed class ServerScoreCloudTests : ScoreCloudTests
         if (settings is null && Environment.GetEnvironmentVariable("CI") == "true")
             Assert.Fail("CI=true, but " + NotConfigured);
         Skip.If(settings is null, NotConfigured);
-        m_database = new RestCloudDatabase(settings!);
+        m_database = new RestCloudDatabase(settings!, new MemoryCloudCredentialStore());
         return m_database;
     }
 
