@@ -228,13 +228,17 @@ public static class ContentScenes
 
     private static void BuildSampleMission(SceneBuildContext ctx, int part)
     {
-        AddQuality("mission");
-        // The level's music: the settings play it at its authored volume times the music volume.
-        new SceneObject("Music").AddComponent<AudioSource>(a =>
+        // The level's music: a list takes the next of two tracks each time the arcade mode is played,
+        // at its authored volume times the music volume; the battle music cross-fades in later.
+        var track_a = MusicTrack("music_track_a", 150f);
+        var track_b = MusicTrack("music_track_b", 140f);
+        new SceneObject("music_list").AddComponent<MusicList>(m =>
         {
-            a.Loop = true;
-            a.Volume = 0.8f;
+            m.music_list = [track_a, track_b];
+            m.save_state_name = "arcade";
         });
+        var battle_music = MusicTrack("music_battle", 90f);
+        AddQuality("mission");
         new SceneObject("globals").AddComponent<globals>();
         var cell = new SceneObject("Cell") { Tag = "Cell" };
         cell.Transform.Position = Vector3.zero;
@@ -354,6 +358,9 @@ public static class ContentScenes
         var faster = LevelTrigger("speed_up", CameraStartZ + 680f, "the level speeds up");
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
+        var battle = LevelTrigger("battle_music", CameraStartZ + 2300f, "the battle music comes in");
+        battle.AddComponent<EventMusic>(e => e.music = battle_music);
+        battle.AddComponent<SampleMusicLog>();
         var rumble = LevelTrigger("rumble", CameraStartZ + 2400f, "the ground shakes");
         rumble.AddComponent<EventCameraShake>();
 
@@ -381,7 +388,22 @@ public static class ContentScenes
             marker.AddComponent<Trigger>();
         }
         win.AddComponent<EventRun>(e => e.send_to_object = victory);
+        // The mission ends behind a fade to black that holds until the level is left.
+        win.AddComponent<EventScreenFade>(f =>
+        {
+            f.fade_out_len = 1f;
+            f.fade_sustain = 5f;
+        });
     }
+
+    private static AudioSource MusicTrack(string name, float length) =>
+        new SceneObject(name).AddComponent<AudioSource>(a =>
+        {
+            a.PlayOnAwake = false;
+            a.Loop = true;
+            a.Volume = 0.8f;
+            a.Clip = new AudioClip(name, length);
+        });
 
     private static SceneObject LevelTrigger(string name, float z, string text)
     {

@@ -21,5 +21,9 @@ public sealed class SampleLoadoutShop : Behaviour
         yield return new WaitRealSeconds(close_after);
         Log.Info("Loadout shop closed: the mission begins");
         globals.WorldPause(false);
+        // The player's music start: the music chosen for the level plays.
+        gui_settings.ResyncMusic();
+        var music = gui_settings.GetMusic();
+        Log.Info("Music: " + (music ? music!.Name + (music.IsPlaying ? " plays" : " is silent") : "none"));
     }
 }

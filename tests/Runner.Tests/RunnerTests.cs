@@ -180,6 +180,12 @@ public class RunnerTests
             Assert.Contains("info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2", first);
             Assert.Contains("info: Start-up, run 2 ", second);
             Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
+            // The mission's music list takes the next track on each play; the battle music cross-fades in.
+            Assert.Contains("info: Music: arcade plays track 0 'music_track_a'", first);
+            Assert.Contains("info: Music: music_track_a plays", first);
+            Assert.Contains("info: Music: arcade plays track 1 'music_track_b'", second);
+            Assert.Contains("info: Music: music_track_b plays", second);
+            Assert.Contains("info: Music: now music_battle at 0.8", second);
         }
         finally
         {
@@ -325,6 +331,12 @@ public class RunnerTests
             Assert.Contains("info: Menu: wallet 500 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 10 enemies shot down", second);
             Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
             Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
+            // The mission's music list takes the next track on each play; the battle music cross-fades in.
+            Assert.Contains("info: Music: arcade plays track 0 'music_track_a'", first);
+            Assert.Contains("info: Music: music_track_a plays", first);
+            Assert.Contains("info: Music: arcade plays track 1 'music_track_b'", second);
+            Assert.Contains("info: Music: music_track_b plays", second);
+            Assert.Contains("info: Music: now music_battle at 0.8", second);
             Assert.Contains("info: Menu: frontier stays at BERLIN_2 part 2", second);
         }
         finally

@@ -47,6 +47,7 @@ public static class RunStatics
         Stats.ResetStatics();
         DamageManager.s_multi_mission_cnt = 0;
         EventScreenFade.s_enabled = true;
+        SoundManagerVek.ResetStatics();
         QualityManager.s_settings_quality = QualityPlatform.Android_5;
         BillingSystem.s_instance = null;
         GuiEvents.s_instance = null;

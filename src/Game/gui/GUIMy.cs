@@ -42,6 +42,15 @@ public class GUIMy : Behaviour
         return LoadTextureFromResources("_Gui/" + texture_name);
     }
 
+    /// <summary>A box of the rectangle filled with the colour, the GUI colour left as it was.</summary>
+    public static void BoxColored(Rect _rect, Color _color)
+    {
+        var previous = Gui.Color;
+        Gui.Color = _color;
+        Gui.DrawBox(_rect, Color.white);
+        Gui.Color = previous;
+    }
+
     /// <summary>The texture at a resource path, or none.</summary>
     public static Texture? LoadTextureFromResources(string path) => Assets.Load<Texture>(path);
 }

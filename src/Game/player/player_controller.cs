@@ -215,6 +215,8 @@ public partial class player_controller : Behaviour
         if (s_instance == this)
             s_player = SceneObject;
         m_screen_speed_smooth_time_orig = screen_speed_smooth_time;
+        // One-shot sounds play on the persistent manager's voices from the first scene with a player.
+        SoundManagerVek.CreateInstance();
         AwakeInitPlayer();
     }
 

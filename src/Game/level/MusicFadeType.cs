@@ -1,0 +1,7 @@
+namespace Game;
+
+public enum MusicFadeType
+{
+    FadeIn = 0,
+    FadeOut = 1,
+}
