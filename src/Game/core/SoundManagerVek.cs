@@ -3,7 +3,7 @@ using Engine;
 namespace Game;
 
 /// <summary>Plays every one-shot sound on one of 20 pooled voices.</summary>
-public class SoundManagerVek : Behaviour
+public partial class SoundManagerVek : Behaviour
 {
     public static SoundManagerVek? s_instance;
 
