@@ -223,5 +223,6 @@ public class ExplosionSetList : Behaviour
         System.Array.Clear(ExplosionSet.s_explosion_instance_list);
         ExplosionSet.s_explosion_instances_cnt = 0;
         explosion.s_wind_zone_id = 0;
+        explosion.s_played_cnt = 0;
     }
 }

@@ -76,6 +76,9 @@ public class explosion : ExplosionBase
 
     public static int s_wind_zone_id;
 
+    /// <summary>Plays started in this run, for the run's summary; scene transitions keep it.</summary>
+    public static int s_played_cnt;
+
     /// <summary>Longest particle life plus one second: how long moved-mode particles stay on after the last play.</summary>
     public float MaxEnergy => m_max_energy;
 
@@ -168,6 +171,7 @@ public class explosion : ExplosionBase
 
     private void Play(Vector3 pos, Transform? attach_to)
     {
+        s_played_cnt++;
         StartRoutine(ExplosionParticle(pos, attach_to));
         StartRoutine(ExplosionSound());
         if (wind_zone_radius != 0f && wind_zone_intensity != 0f)
