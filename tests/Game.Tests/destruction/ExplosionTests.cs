@@ -238,6 +238,40 @@ public class ExplosionTests : GameTest
         Assert.Equal(0, CountClones("p1"));
     }
 
+    [Fact]
+    public void InPlaceModeBurstsTheFirstEntryAndSwitchesTheOthersOn()
+    {
+        var fx = Share(Template((e, go) =>
+        {
+            e.particle_instanced = false;
+            e.particle_1 = Particle("p1", go);
+            e.particle_2 = Particle("p2", go);
+        }));
+        var first = fx.Transform.GetChild(0).SceneObject.GetComponent<ParticleEmitter>()!;
+        var second = fx.Transform.GetChild(1).SceneObject.GetComponent<ParticleEmitter>()!;
+        Assert.True(first.SceneObject.ActiveSelf);
+        fx.OnExplosion(new Vector3(9f, 0f, 0f));
+        Assert.Equal(3, first.ParticleCount);
+        Assert.False(first.Emitting);
+        Assert.True(second.Emitting);
+        Assert.Equal(0f, first.Transform.Position.x);
+        Assert.Equal(0, CountClones("p1"));
+    }
+
+    [Fact]
+    public void InstancedClonesFollowTheTransformTheyArePlayedOn()
+    {
+        var fx = Share(Template((e, go) => { e.particle_1 = Particle("p1", go); e.particle_offset_y_1 = 2f; }));
+        var wreck = new SceneObject("wreck");
+        wreck.Transform.Position = new Vector3(4f, 0f, 0f);
+        fx.OnExplosion(wreck.Transform);
+        var clone = wreck.Transform.GetChild(0).SceneObject;
+        Assert.True(clone.ActiveSelf);
+        Assert.True(clone.GetComponent<ParticleEmitter>()!.Emitting);
+        Assert.Equal(new Vector3(4f, 2f, 0f), clone.Transform.Position);
+        Assert.True(fx.IsInstanced());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
