@@ -123,6 +123,9 @@ public class explosion : ExplosionBase
             var rot = light.Transform.Rotation;
             light.Enabled = false;
             int cnt = Mathf.Max(1, explosion_light_pool_cnt);
+            // A light on the effect's own object would clone the effect itself, without end.
+            if (ReferenceEquals(light.SceneObject, SceneObject))
+                cnt = 1;
             m_explosion_light_instances = new Light?[cnt];
             m_explosion_light_instances[0] = light;
             for (int i = 1; i < cnt; i++)

@@ -185,6 +185,30 @@ public class ExplosionTests : GameTest
     }
 
     [Fact]
+    public void FrozenLightSitsTowardTheCameraAndALightOnTheEffectItselfIsNotPooled()
+    {
+        var cam = new SceneObject("camera");
+        cam.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
+        camera_movement.s_camera_transform = cam.Transform;
+        var fx = Share(Template((e, go) =>
+        {
+            var l = SceneObject.CreateTemplate("light").AddComponent<Light>();
+            l.Transform.SetParent(go.Transform, false);
+            e.explosion_light = l;
+            e.freeze_light = true;
+            e.explosion_light_offset_y = 2f;
+        }));
+        fx.OnExplosion(new Vector3(10f, 0f, 0f));
+        var pos = fx.CurrentLight!.Transform.Position;
+        Assert.Equal(8f, pos.x, 3);
+        Assert.Equal(0f, pos.z, 3);
+        Assert.Equal(90f, fx.CurrentLight.Transform.EulerAngles.y, 2);
+
+        var self = Share(Template((e, go) => { e.explosion_light = go.AddComponent<Light>(); e.explosion_light_pool_cnt = 5; }));
+        Assert.Single(self.LightPool);
+    }
+
+    [Fact]
     public void SoundSpacingSilencesAPlayButNotItsParticles()
     {
         var voice = new SceneObject("voice").AddComponent<AudioSource>(a => a.Clip = AudioClip.Create("boom", 4410, 1, 44100));
