@@ -346,7 +346,7 @@ public static class ContentScenes
         var spline = scout_path.AddComponent<Spline>(s => s.Duration = 2.5f);
         var scout = new SceneObject("scout");
         scout.Transform.Position = scout_points[0];
-        scout.AddComponent<SampleScout>();
+        scout.AddComponent<SampleScout>(c => c.explosion = ScoutExplosionTemplate());
         var scout_controller = scout.AddComponent<SplineControllerEx>(c => c.DestroyAtEnd = false);
         var scout_start = LevelTrigger("scout", CameraStartZ + 90f, "a scout crosses ahead");
         scout_start.AddComponent<EventCameraSpline>(e =>
@@ -404,6 +404,34 @@ public static class ContentScenes
             a.Volume = 0.8f;
             a.Clip = new AudioClip(name, length);
         });
+
+    /// <summary>A moved-mode explosion: a fire burst and a flash, shown where the scout goes down.</summary>
+    private static explosion ScoutExplosionTemplate()
+    {
+        var go = SceneObject.CreateTemplate("explosion_air");
+        var fire = SceneObject.CreateTemplate("fire");
+        fire.Transform.SetParent(go.Transform, false);
+        fire.AddComponent<ParticleEmitter>(e =>
+        {
+            e.Emitting = false;
+            e.MinEmission = e.MaxEmission = 24f;
+            e.MinEnergy = 0.4f;
+            e.MaxEnergy = 0.8f;
+            e.RandomVelocity = new Vector3(6f, 6f, 6f);
+        });
+        var flash = SceneObject.CreateTemplate("flash");
+        flash.Transform.SetParent(go.Transform, false);
+        var light = flash.AddComponent<Light>(l => l.Range = 40f);
+        return go.AddComponent<explosion>(e =>
+        {
+            e.particle_instanced = false;
+            e.particle_set_pos = true;
+            e.particle_1 = fire;
+            e.explosion_light = light;
+            e.explosion_light_pool_cnt = 2;
+            e.explosion_light_offset_y = 3f;
+        });
+    }
 
     private static SceneObject LevelTrigger(string name, float z, string text)
     {

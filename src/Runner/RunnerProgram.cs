@@ -374,6 +374,7 @@ public static class RunnerProgram
         Print("summary: frames " + run.ToString(CultureInfo.InvariantCulture)
             + ", game time " + Time.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture) + " s"
             + ", scenes loaded " + loads.ToString(CultureInfo.InvariantCulture)
+            + ", explosions " + Game.explosion.s_played_cnt.ToString(CultureInfo.InvariantCulture)
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
         return Volatile.Read(ref errors) > 0 ? 1 : 0;

@@ -133,7 +133,7 @@ public static class RunStatics
         Reward.ResetPersistentRewards();
         attack_spline.s_level_part_spawning_hack = false;
         VekAnalytics.s_mission_name = "x";
-        ExplosionSetList.s_instance = null;
+        ExplosionSetList.ResetRunStatics();
         ResourcesCollector.s_instance = null;
         GlobalResources.s_instance = null;
         PreloadSharedResources.s_undestroyable_instance = null;

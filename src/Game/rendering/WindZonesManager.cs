@@ -3,7 +3,7 @@ using Engine;
 namespace Game;
 
 /// <summary>The wind-zone slots opened and closed by explosions.</summary>
-public class WindZonesManager : Behaviour
+public partial class WindZonesManager : Behaviour
 {
     public static WindZonesManager? s_instance;
 
