@@ -1,0 +1,74 @@
+using Engine;
+
+namespace Game;
+
+public partial class RenderSettingsMy
+{
+    private static readonly Matrix4x4 s_snow_ortho = Matrix4x4.Ortho(-100f, 100f, 100f, -100f, 1f, 100f);
+
+    protected override void Update()
+    {
+        var q = m_quality_info;
+        if (q is null)
+            return;
+        float dt = Time.DeltaTime;
+        m_uv.x = Wrap01(m_uv.x + dt * u_shift);
+        m_uv.y = Wrap01(m_uv.y + dt * v_shift);
+
+        bool cloud_camera = camera_cloud;
+        if (cloud_camera)
+        {
+            var t = Matrix4x4.TRS(new Vector3(m_uv.x, m_uv.y, 0f), Quaternion.identity, Vector3.one * (0.001f * clouds_uv_tiling));
+            Shader.SetGlobalMatrix("_CloudProjectionMatrix", t * camera_cloud!.WorldToCameraMatrix);
+        }
+        if (q.use_clouds && cloud_camera)
+        {
+            var rotation = Quaternion.AngleAxis(snow_uv_angle, Vector3.forward) * Quaternion.AngleAxis(90f, Vector3.right);
+            var s = Matrix4x4.TRS(Vector3.zero, rotation, Vector3.one * snow_uv_tiling);
+            Shader.SetGlobalMatrix("_SnowProjectionMatrix", s_snow_ortho * s);
+            Shader.SetGlobalTexture("_SnowTexGlobal", snow_texture);
+            Shader.SetGlobalColor("_CloudShadowColorGlogal", clouds_shadow_color);
+            Shader.SetGlobalColor("_SunColorGlobal", sun_color);
+        }
+        else
+        {
+            Shader.SetGlobalColor("_CloudShadowColorGlogal", Color.white);
+        }
+        Shader.SetGlobalTexture("_CloudTex", clouds_texture);
+
+        if (q.use_fog && fog_texture)
+        {
+            Shader.SetGlobalTexture("_FogTexGlobal", fog_texture);
+            Shader.SetGlobalFloat("_FogHeightGlobal", fog_height);
+            Shader.SetGlobalColor("_FogColorGlobal", fog_color);
+            Shader.SetGlobalVector("_FoxUVOffsetGlobal", new Vector4(fog_shadow_offset.x, fog_shadow_offset.y, 0f, 0f));
+        }
+
+        var view = camera_movement.s_camera_transform;
+        if (!view)
+        {
+            var main = Camera.Main;
+            view = main ? main!.Transform : null;
+        }
+        if (view)
+        {
+            var right = view!.Right;
+            var up = view.Up;
+            Shader.SetGlobalVector("_VekCameraRight", new Vector4(right.x, right.y, right.z, 0f));
+            Shader.SetGlobalVector("_VekCameraUp", new Vector4(up.x, up.y, up.z, 0f));
+        }
+
+        if (!ReferenceEquals(brdf_global_texture, m_last_brdf_global_texture))
+        {
+            m_last_brdf_global_texture = brdf_global_texture;
+            Shader.SetGlobalTexture("_BRDFTex", brdf_global_texture);
+        }
+    }
+
+    /// <summary>Wraps into [0, 1), never returning 1 from rounding.</summary>
+    private static float Wrap01(float v)
+    {
+        v -= MathF.Floor(v);
+        return v >= 1f ? 0f : v;
+    }
+}
