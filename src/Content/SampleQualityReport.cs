@@ -23,6 +23,16 @@ public sealed class SampleQualityReport : Behaviour
             + ", dynamic shadows " + (look.use_dynamic_shadows ? "on" : "off")
             + ", fog " + (look.use_fog ? "on" : "off")
             + ", snow " + (look.use_snow ? "on" : "off") + ")");
+        var keywords = new System.Text.StringBuilder();
+        foreach (var keyword in RenderSettingsMy.s_keywords)
+        {
+            if (Shader.IsKeywordEnabled(keyword))
+                keywords.Append(keywords.Length == 0 ? "" : " ").Append(keyword);
+        }
+        Log.Info("Render settings: " + (keywords.Length == 0 ? "no keywords" : "keywords " + keywords)
+            + ", shader LOD " + Shader.GlobalMaximumLod.ToString(CultureInfo.InvariantCulture)
+            + ", soft vegetation " + (QualitySettings.SoftVegetation ? "on" : "off")
+            + ", shadow-map size " + (look.use_dynamic_shadows ? RenderSettingsMy.ShadowMapSize(Screen.Width, Screen.Height).ToString(CultureInfo.InvariantCulture) : "none"));
         if (!gui_settings.s_initialized)
             return;
         var music = gui_settings.GetMusic();

@@ -93,6 +93,7 @@ public class RunnerTests
             "scene loaded: Ironhawk_2_x_Loading_Screen",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
             "info: Quality: mission renders with the Android_5 setting",
+            "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_FOG_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",
             "info: Settings: listener volume 0.7, music at 0.8, not scaled by the listener, buttons layout 2",
             "info: Loadout shop closed: the mission begins",
             "info: Trigger sweep: the camera sweeps over the field (mission time ",

@@ -138,6 +138,19 @@ public sealed class Shader : EngineObject
         return s;
     }
 
+    /// <summary>The id of a property name: the same for the same name for the whole run; resolve once, write by id each frame.</summary>
+    public static int PropertyToID(string name) => ShaderPropertyIds.ToId(name);
+
+    public static void SetGlobalFloat(int id, float value) => Globals?.SetFloat(ShaderPropertyIds.ToName(id), value);
+
+    public static void SetGlobalVector(int id, Vector4 value) => Globals?.SetVector(ShaderPropertyIds.ToName(id), value);
+
+    public static void SetGlobalColor(int id, Color value) => Globals?.SetVector(ShaderPropertyIds.ToName(id), value);
+
+    public static void SetGlobalTexture(int id, Texture? value) => Globals?.SetTexture(ShaderPropertyIds.ToName(id), value);
+
+    public static void SetGlobalMatrix(int id, Matrix4x4 value) => Globals?.SetMatrix(ShaderPropertyIds.ToName(id), value);
+
     public static void SetGlobalFloat(string name, float value) => Globals?.SetFloat(name, value);
 
     public static float GetGlobalFloat(string name) => Globals?.GetFloat(name) ?? 0f;

@@ -55,6 +55,7 @@ public static class RunStatics
         NotificationsWrapper.ResetStatics();
 
         globals.ClearAllStaticData();
+        DistortionMobileVek.ClearStaticData();
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
         globals.s_difficulty = 0;
         globals.s_gameplay_type = 0;
