@@ -12,6 +12,7 @@ namespace Engine.Bench;
 public class BulletsBench
 {
     private EngineHost m_host = null!;
+    private Refill m_refill = null!;
 
     /// <summary>Keeps both pools full: one shot per pool per free slot, dropped when the ring is busy.</summary>
     private sealed class Refill : Behaviour
@@ -23,6 +24,12 @@ public class BulletsBench
 
         protected override void Update()
         {
+            Fill();
+            BulletsManager.UpdateInternalAll();
+        }
+
+        public void Fill()
+        {
             for (int i = 0; i < 4 && BulletsManager.s_active_bullets_cnt < BulletsManager.c_max_active_bullets; i++)
             {
                 m_n++;
@@ -30,7 +37,6 @@ public class BulletsBench
                 player_pool!.EmitBullet(cannon, new Vector3(x, 0f, 0f), Quaternion.identity);
                 enemy_pool!.EmitBullet(cannon, new Vector3(x, 0f, 300f), Quaternion.Euler(0f, 180f, 0f));
             }
-            BulletsManager.UpdateInternalAll();
         }
     }
 
@@ -51,13 +57,13 @@ public class BulletsBench
         playerShot.AddComponent<bullet>(b => { b.speed = 120f; b.hit_radius = 0.5f; b.layer_mask = 1 << GameLayers.ENEMY | 1 << GameLayers.PROJ_COLLIDER; });
         var enemyShot = SceneObject.CreateTemplate("enemy_shot", false);
         enemyShot.AddComponent<bullet>(b => { b.speed = 100f; b.layer_mask = 1 << GameLayers.PLAYER; });
-        var pp = new SceneObject("player_pool").AddComponent<BulletsManager>(p => { p.bullet_prefab = playerShot; p.bullets_cnt = 50; });
-        var ep = new SceneObject("enemy_pool").AddComponent<BulletsManager>(p => { p.bullet_prefab = enemyShot; p.bullets_cnt = 50; });
+        var pp = new SceneObject("player_pool").AddComponent<BulletsManager>(p => { p.bullet_prefab = playerShot; p.bullets_cnt = 100; });
+        var ep = new SceneObject("enemy_pool").AddComponent<BulletsManager>(p => { p.bullet_prefab = enemyShot; p.bullets_cnt = 100; });
         var cannon = new SceneObject("cannon").Transform;
-        new SceneObject("refill").AddComponent<Refill>(r => { r.player_pool = pp; r.enemy_pool = ep; r.cannon = cannon; });
+        m_refill = new SceneObject("refill").AddComponent<Refill>(r => { r.player_pool = pp; r.enemy_pool = ep; r.cannon = cannon; });
         m_host.RunFrames(600);
-        if (bullet.s_hit_cnt == 0 || BulletsManager.s_active_bullets_cnt < 90)
-            throw new InvalidOperationException("The bullets are not flying and hitting.");
+        if (bullet.s_hit_cnt == 0 || BulletsManager.s_active_bullets_cnt < 95)
+            throw new InvalidOperationException("The bullets are not flying and hitting: hits " + bullet.s_hit_cnt + ", live " + BulletsManager.s_active_bullets_cnt + ", fired " + bullet.s_fired_cnt + ", walks " + BulletsManager.s_update_cnt);
     }
 
     [GlobalCleanup]
@@ -71,7 +77,11 @@ public class BulletsBench
     [Benchmark]
     public void Frame() => m_host.RunFrames(1);
 
-    /// <summary>The walk alone (at the last frame's time step).</summary>
+    /// <summary>The refill and the walk without the rest of the frame (at the last frame's time step).</summary>
     [Benchmark]
-    public void Walk() => BulletsManager.UpdateInternalAll();
+    public void Walk()
+    {
+        m_refill.Fill();
+        BulletsManager.UpdateInternalAll();
+    }
 }

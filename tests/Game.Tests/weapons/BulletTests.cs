@@ -328,6 +328,41 @@ public class BulletTests : GameTest
     }
 }
 
+public sealed class RecordingVolumetric : ExplosionVolumetric
+{
+    public readonly List<Vector3> Centres = new();
+
+    public override System.Collections.IEnumerator DoExplosionVolumetric(Vector3 explosion_center, SceneObject? _direct_hit_obj)
+    {
+        Centres.Add(explosion_center);
+        return base.DoExplosionVolumetric(explosion_center, _direct_hit_obj);
+    }
+}
+
+public class AreaExplosionCentreTests : GameTest
+{
+    [Fact]
+    public void ATimedAreaExplosionIsCentredOnTheBulletNotOnAnotherBulletsRayHit()
+    {
+        BulletFixture.Walker();
+        var template = BulletFixture.Template<bullet>("mine", b => { b.speed = 10f; b.explosion_timer = 0.3f; b.explosion_radius = 5f; b.layer_mask = 0; }, GameLayers.PLAYER);
+        template.AddComponent<RecordingVolumetric>(e => e.explosion_radius = 5f);
+        var pool = BulletFixture.Pool(template, 1);
+        Host.RunFrames(1);
+        bullet.s_raycast_hit = new RaycastHit { Point = new Vector3(500f, 0f, 0f) };
+        pool.EmitBullet(BulletFixture.Cannon(Vector3.zero), Vector3.zero, Quaternion.identity);
+        var shot = pool.bullets_array![0];
+        Host.RunSeconds(0.4f);
+        var centres = shot.GetComponent<RecordingVolumetric>()!.Centres;
+        Assert.Single(centres);
+        Assert.InRange(centres[0].z, 2.5f, 3.5f);
+        Assert.Equal(0f, centres[0].x);
+        Host.RunSeconds(0.7f);
+        Assert.False(shot.SceneObject.ActiveSelf);
+        Assert.Equal(0, BulletsManager.s_active_bullets_cnt);
+    }
+}
+
 /// <summary>Passes "OnDamage" on to the parent, as a hit collider on the player's plane does for its enemy.</summary>
 public sealed class DamageRelay : Behaviour
 {

@@ -72,3 +72,17 @@ public class MessageProtocolTests : GameTest
         public void SetBulletIx(int ix) => Ix = ix;
     }
 }
+
+public class BulletIndexMessageTests : GameTest
+{
+    [Fact]
+    public void SetBulletIxByMessageReachesTheBullet()
+    {
+        var o = new SceneObject("b");
+        var b = o.AddComponent<bullet>();
+        o.SendMessage(GameMessages.SetBulletIx, 7);
+        Assert.Equal(7, b.BulletIx);
+        o.SendMessage("SetBulletIx", (object)4);
+        Assert.Equal(4, b.BulletIx);
+    }
+}
