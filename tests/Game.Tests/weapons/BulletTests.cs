@@ -160,6 +160,25 @@ public class BulletTests : GameTest
         Assert.InRange(rec1.Hits[1].Damage, 7.4f, 7.6f);
     }
 
+    [Fact]
+    public void InCoopAShotWithinReachOfBothPlayersHitsPlayerOneOnly()
+    {
+        var level = new PlayerFixture { Coop = true }.Boot(Host);
+        PlayerFixture.Resume();
+        Host.RunFrames(2);
+        level.Player2!.SceneObject.SetActive(true);
+        Host.RunFrames(1);
+        var rec1 = level.Player!.SceneObject.AddComponent<DamageRecorder>();
+        var rec2 = level.Player2!.SceneObject.AddComponent<DamageRecorder>();
+        // Both players are within the shot's reach.
+        Assert.True((level.Player2.GetPlayerPos() - player_controller.s_player_pos).sqrMagnitude < 5000f * 5000f);
+        var pool = PoolOf<bullet>(b => { b.speed = 0.01f; b.damage = 1f; b.hit_radius = 5000f; b.layer_mask = 1 << GameLayers.PLAYER; }, layer: 0);
+        Fire(pool, player_controller.s_player_pos);
+        Host.RunFrames(1);
+        Assert.Single(rec1.Hits);
+        Assert.Empty(rec2.Hits);
+    }
+
     [Theory]
     [InlineData(50f, 100f)]
     [InlineData(400f, 240f)]
