@@ -275,6 +275,22 @@ public static class ContentScenes
         });
         var pilot_player = player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
+        // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
+        var shell = SceneObject.CreateTemplate("bullet_shell", false);
+        shell.Layer = GameLayers.PLAYER;
+        shell.AddComponent<bullet>(b =>
+        {
+            b.speed = 250f;
+            b.damage = 5f;
+            b.hit_radius = 2f;
+            b.layer_mask = 1 << GameLayers.ENEMY | 1 << GameLayers.PROJ_COLLIDER;
+        });
+        var gun_pool = new SceneObject("bullets_shell").AddComponent<BulletsManager>(p =>
+        {
+            p.bullet_prefab = shell;
+            p.bullets_cnt = 20;
+        });
+        new SceneObject("gunner").AddComponent<SampleGunner>(g => g.pool = gun_pool);
         new SceneObject("loadout_shop").AddComponent<SampleLoadoutShop>();
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
 

@@ -371,6 +371,11 @@ public static class RunnerProgram
         Print(string.IsNullOrEmpty(dataPath)
             ? "data folder: a temporary folder, removed after the run"
             : "data folder: " + Path.GetFullPath(dataPath) + " (kept: the next run on it goes on from this one)");
+        Print("bullets: fired " + Game.bullet.s_fired_cnt.ToString(CultureInfo.InvariantCulture)
+            + ", hits " + Game.bullet.s_hit_cnt.ToString(CultureInfo.InvariantCulture)
+            + ", live at most " + Game.BulletsManager.s_peak_active_cnt.ToString(CultureInfo.InvariantCulture)
+            + " of " + Game.BulletsManager.c_max_active_bullets.ToString(CultureInfo.InvariantCulture)
+            + ", dropped " + Game.BulletsManager.s_dropped_cnt.ToString(CultureInfo.InvariantCulture));
         Print("summary: frames " + run.ToString(CultureInfo.InvariantCulture)
             + ", game time " + Time.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture) + " s"
             + ", scenes loaded " + loads.ToString(CultureInfo.InvariantCulture)

@@ -120,8 +120,13 @@ public static class RunStatics
         InputMy.ClearStaticData();
         GuiHud.ClearStaticData();
         DamageManager.ClearStaticData();
-        BulletsManager.s_update_cnt = 0;
+        BulletsManager.ResetForNewRun();
         TailGunnerController.s_last_cam_pos = Vector3.zero;
+        TailGunnerController.s_last_cannon_pos = Vector3.zero;
+        TailGunnerController.s_last_cannon_dir = Vector3.forward;
+        TailGunnerController.s_last_cannon_pos_2 = Vector3.zero;
+        TailGunnerController.s_last_cannon_dir_2 = Vector3.forward;
+        BulletSet.s_instance = null;
         gui_settings.s_relative_sensitivity = 1f;
         gui_settings.s_keyboard_sensitivity = 1f;
         gui_settings.s_mouse_sensitivity = 1.5f;

@@ -9,6 +9,11 @@ public class DecalSet : Behaviour
 
     protected override void Awake() => s_instance = this;
 
+    /// <summary>Places the impact decal of the hit collider's layer; without a decal set, or an entry for the layer, nothing.</summary>
+    public static void DecalCast(RaycastHit _raycast_hit, float _damage_HACK)
+    {
+    }
+
     /// <summary>Forgets the decal-set singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 }

@@ -44,6 +44,11 @@ public class destroyable : Behaviour
     /// <summary>Sets the current health and nothing else.</summary>
     public virtual void SetCurrentHealth(float _cur_health) => m_health = _cur_health;
 
+    /// <summary>The shootable bullet that this health belongs to has exploded.</summary>
+    public virtual void OnBulletExploded()
+    {
+    }
+
     /// <summary>Re-allows hit material changes and hit effects at a scene transition.</summary>
     public static void ClearStaticData()
     {

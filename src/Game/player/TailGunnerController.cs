@@ -11,6 +11,12 @@ public class TailGunnerController : Behaviour
     /// <summary>Where enemies aim in tail-gunner play.</summary>
     public static Vector3 s_last_cam_pos;
 
+    /// <summary>Where the players' bullets start and fly in tail-gunner play (player 1, then player 2).</summary>
+    public static Vector3 s_last_cannon_pos;
+    public static Vector3 s_last_cannon_dir = Vector3.forward;
+    public static Vector3 s_last_cannon_pos_2;
+    public static Vector3 s_last_cannon_dir_2 = Vector3.forward;
+
     /// <summary>How far above the finger the tail gunner's aim lies, pixels.</summary>
     public virtual float GetFingerTouchOffset() => 0.1f * Screen.Height;
 

@@ -6,6 +6,9 @@ public static class DamageManager
     /// <summary>Finished parts of the multi-part mission being played; also the multi-mission ratio.</summary>
     public static int s_multi_mission_cnt;
 
+    /// <summary>The player's attack power against shootable enemy bullets.</summary>
+    public static float s_player_attack_power_mp = 1f;
+
     /// <summary>Frames in which the dynamic balancing ran.</summary>
     public static int s_update_cnt;
 
@@ -39,5 +42,6 @@ public static class DamageManager
         s_multi_mission_cnt = 0;
         s_update_cnt = 0;
         s_init_cnt = 0;
+        s_player_attack_power_mp = 1f;
     }
 }

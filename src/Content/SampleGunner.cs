@@ -1,0 +1,56 @@
+using System.Globalization;
+using Engine;
+using Game;
+
+namespace Content;
+
+/// <summary>
+/// The sample aircraft's gun: while the mission runs it fires a pooled bullet straight ahead every
+/// fifth of a second, at a few targets set up along the road ahead of the aircraft.
+/// </summary>
+public sealed class SampleGunner : Behaviour
+{
+    public BulletsManager? pool;
+    public float fire_interval = 0.2f;
+    public int targets_cnt = 3;
+    public float targets_spacing = 150f;
+
+    private float m_timer;
+    private bool m_targets_placed;
+
+    protected override void Update()
+    {
+        var player = player_controller.s_player_transform;
+        if (!pool || !player || Time.DeltaTime <= 0f)
+            return;
+        if (!m_targets_placed)
+        {
+            m_targets_placed = true;
+            for (int i = 1; i <= targets_cnt; i++)
+            {
+                var t = new SceneObject("target_" + i.ToString(CultureInfo.InvariantCulture)) { Layer = GameLayers.ENEMY };
+                t.Transform.Position = player!.Position + new Vector3(0f, 0f, i * targets_spacing);
+                t.AddComponent<SphereCollider>(c => c.Radius = 12f);
+                t.AddComponent<SampleTarget>();
+            }
+        }
+        m_timer -= Time.DeltaTime;
+        if (m_timer > 0f)
+            return;
+        m_timer += fire_interval;
+        pool!.EmitBullet(player, player!.Position + new Vector3(0f, 0f, 6f), Quaternion.identity);
+    }
+}
+
+/// <summary>A target of the sample road: tells its first hit and the damage it has taken.</summary>
+public sealed class SampleTarget : Behaviour
+{
+    public float damage_taken;
+
+    public void OnDamage(float damage)
+    {
+        if (damage_taken == 0f)
+            Log.Info("Target " + Name + " hit");
+        damage_taken += damage;
+    }
+}

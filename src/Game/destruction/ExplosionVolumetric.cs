@@ -1,0 +1,39 @@
+using System.Collections;
+using Engine;
+
+namespace Game;
+
+/// <summary>An area explosion: everything on its layers within its radius takes its damage.</summary>
+public class ExplosionVolumetric : Behaviour
+{
+    public float explosion_radius;
+    public float explosion_damage;
+    public LayerMask layer_mask = -1;
+    public eSpecialWeaponType stats_weapon_type = eSpecialWeaponType.SW_NONE;
+
+    private static readonly Collider[] s_colliders = new Collider[40];
+
+    /// <summary>Blows up at a centre; the routine ends 0.6 s after it starts.</summary>
+    public virtual IEnumerator DoExplosionVolumetric(Vector3 explosion_center, SceneObject? _direct_hit_obj)
+    {
+        if (explosion_radius > 0f)
+        {
+            int n = Physics.OverlapSphereNonAlloc(explosion_center, explosion_radius, s_colliders, layer_mask);
+            for (int i = 0; i < n; i++)
+            {
+                var o = s_colliders[i].SceneObject;
+                bool seen = false;
+                for (int j = 0; j < i && !seen; j++)
+                    seen = s_colliders[j].SceneObject == o;
+                if (seen)
+                    continue;
+                o.SendMessage(GameMessages.OnSetExplosion, this);
+                Stats.s_weapon_type = stats_weapon_type;
+                o.SendMessage(GameMessages.OnDamage, explosion_damage);
+                Stats.s_weapon_type = eSpecialWeaponType.SW_NONE;
+            }
+            Array.Clear(s_colliders, 0, n);
+        }
+        yield return Wait.Seconds(0.6f);
+    }
+}

@@ -1,0 +1,34 @@
+namespace Game;
+
+/// <summary>Bullet kinds that a cannon may name; the bullet set serves each by a pool or an emitter.</summary>
+public enum eBulletType
+{
+    BULLET_NONE = 0,
+    BULLET_9MM = 1,
+    BULLET_18MM = 2,
+    BULLET_ROCKET = 3,
+    BULLET_FOLLOW = 4,
+    BULLET_FLAK = 5,
+    BULLET_TANK = 6,
+    BULLET_RED = 7,
+    BULLET_ROCKET_FOLLOW = 8,
+    BULLET_BLUE = 9,
+    BULLET_YELLOW_2_SMALL = 10,
+    BULLET_YELLOW_2_BIG = 11,
+    BULLET_RED_2_SMALL = 12,
+    BULLET_RED_2_BIG = 13,
+    BULLET_BLUE_2_SMALL = 14,
+    BULLET_BLUE_2_BIG = 15,
+    BULLET_GREEN_2_SMALL = 16,
+    BULLET_GREEN_2_BIG = 17,
+    BULLET_ROCKET_FOLLOW_DELAY = 18,
+    BULLET_ROCKET_2 = 19,
+    BULLET_ROCKET_2_FOLLOW = 20,
+    BULLET_ROCKET_2_FOLLOW_DELAY = 21,
+    BULLET_ROCKET_BALLISTIC = 22,
+    BULLET_ROCKET_3 = 23,
+    BULLET_ROCKET_3_FOLLOW = 24,
+    BULLET_ROCKET_3_FOLLOW_DELAY = 25,
+    BULLET_ROCKET_3_EXPLOSIVE = 26,
+    BULLET_COUNT = 27,
+}
