@@ -42,7 +42,7 @@ public partial class Reward
     public bool IsClaimed() => m_claimed;
 
     /// <summary>Bound to an event: its claimed mark lives in the event's flags.</summary>
-    private bool IsBound => m_achievement is not null && m_index >= 0;
+    private bool IsBound => m_achievement is not null && m_index != -1;
 
     /// <summary>
     /// Grants the reward, refreshes the screens, marks an event's reward claimed and recounts the
@@ -175,7 +175,7 @@ public partial class Reward
     public void SaveStateToAchievementFlags()
     {
         var ach = m_achievement;
-        if (ach is null || m_index < 0)
+        if (ach is null || m_index == -1)
             return;
         var flag = ClaimedFlag(m_index);
         if (m_claimed)

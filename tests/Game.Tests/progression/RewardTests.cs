@@ -146,6 +146,7 @@ public class RewardTests : GameTest
     [InlineData(1, EventFlag.EF_CLAIMED_REWARD_2)]
     [InlineData(2, EventFlag.EF_CLAIMED_REWARD_3)]
     [InlineData(4, EventFlag.EF_CLAIMED_REWARD_1)]
+    [InlineData(-2, EventFlag.EF_CLAIMED_REWARD_1)]
     public void An_event_reward_is_claimed_once_and_stays_claimed_through_its_saved_flags(int index, EventFlag flag)
     {
         var e = AddEvent("B2_1_D1", 0, 0, true);
