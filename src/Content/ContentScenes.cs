@@ -171,6 +171,8 @@ public static class ContentScenes
                     d.mission_part = new MissionPart(PlayableMission, n, difficulty);
                     d.speed_min = 1f;
                     d.speed_max = 1.2f;
+                    // The event's standard reward, granted once at the first victory.
+                    d.reward_coins_obs = 100;
                 });
                 campaign_event.AddComponent<AchievementEx>(e =>
                 {

@@ -88,7 +88,16 @@ public sealed class SampleMenu : Behaviour
         Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
 
         // The chosen campaign part is played as its mission event, as the menu's Play button does.
-        Achievements.s_events_achievements ??= [.. FindObjectsOfType<AchievementEx>()];
+        if (Achievements.s_events_achievements is null)
+        {
+            Achievements.s_events_achievements = [.. FindObjectsOfType<AchievementEx>()];
+            // The saved progress flags (played, last difficulty, claimed rewards), as the events' state load reads them.
+            foreach (var e in Achievements.s_events_achievements)
+            {
+                if (e && e.IsStaticEvent())
+                    e.event_flags |= (uint)CloudPrefsWrapper.GetInt(e.GetIdentifier() + CloudPrefsKey.mission_flags_suffix, 0) & ((1u << (int)EventFlag.EF_SAVE_FLAGS_COUNT) - 1);
+            }
+        }
         var playing = Achievements.GetEvent(event_id);
         var part = playing?.GetMissionPartData(mission_id, mission_part, (int)difficulty);
         if (!part)

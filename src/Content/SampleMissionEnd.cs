@@ -18,6 +18,12 @@ public sealed class SampleMissionEnd : Behaviour
     public int earned_score = 1500;
     public int earned_stars = 3;
 
+    /// <summary>
+    /// The victory reward of the played event, as its downloaded row would list it: the coins are the
+    /// event's standard coins; with the gold star they are granted once, at the first victory.
+    /// </summary>
+    public string victory_rewards = """[{"Reward_Type":"RT_COINS","Condition":1},{"Reward_Type":"RT_GOLD_STAR","Condition":1}]""";
+
     /// <summary>What the mission's waves sent and what the player shot down, counted as the waves and destructibles would.</summary>
     public int spawned_tanks = 4;
     public int killed_tanks = 3;
@@ -43,7 +49,40 @@ public sealed class SampleMissionEnd : Behaviour
         Log.Info("Mission: picked up " + earned_coins.ToString(CultureInfo.InvariantCulture) + " coins, "
             + earned_gems.ToString(CultureInfo.InvariantCulture) + " gems and " + earned_stars.ToString(CultureInfo.InvariantCulture)
             + " stars, score " + globals.s_player_score.ToString());
+        ClaimVictoryRewards();
     }
+
+    /// <summary>Claims the played event's victory reward through its package, bound to the event's saved claimed marks.</summary>
+    private void ClaimVictoryRewards()
+    {
+        var played = Achievements.s_event_playing;
+        if (!played)
+            return;
+        var id = played!.GetIdentifier();
+        var package = new RewardsPackage { rewards_list = [.. Reward.DeserializeRewards(victory_rewards, played)] };
+        package.SetStateFromAchievementFlags(played);
+        var granted = new List<string>();
+        foreach (var reward in package.rewards_list)
+        {
+            if (reward.IsClaimed())
+                continue;
+            reward.ClaimReward();
+            granted.Add(reward.reward.ToString(CultureInfo.InvariantCulture) + " " + Describe(reward.reward_type, reward.reward));
+        }
+        Log.Info(granted.Count == 0
+            ? "Mission reward: the reward of event " + id + " was claimed before"
+            : "Mission reward: claimed " + string.Join(" and ", granted) + " for event " + id
+                + "; wallet " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture) + " coins, "
+                + PlayerInventory.GetCurrency(CurrencyType.CT_GOLD_STAR).ToString(CultureInfo.InvariantCulture) + " gold stars");
+    }
+
+    private static string Describe(RewardType _type, int _amount) => _type switch
+    {
+        RewardType.RT_COINS => "coins",
+        RewardType.RT_GEMS => "gems",
+        RewardType.RT_GOLD_STAR => _amount == 1 ? "gold star" : "gold stars",
+        _ => _type.ToString(),
+    };
 
     private static void Count(eEnemyType _enemy_type, int _spawned, int _killed)
     {

@@ -116,14 +116,15 @@ public class RunnerTests
             "info: Trigger final_run: the last stretch at full speed",
             "info: Trigger win: the way is clear (mission time 9",
             "info: Mission: picked up 250 coins, 2 gems and 3 stars, score 1500",
+            "info: Mission reward: claimed 100 coins and 1 gold star for event B2_1_D1; wallet 350 coins, 1 gold stars",
             "info: Victory BERLIN_2-1 EASY",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
             "info: Menu: mission finished, GFR_ARCADE_VICTORY, score 1500",
             "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
             "info: Menu: shot down 5 of 7 enemies (71 %): 2 in the air, 3 on the ground; earned 250 coins, 2 gems and 3 stars",
-            "info: Menu: wallet 250 coins, 7 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 5 enemies shot down",
-            "info: Mission end: wrote player_coins 250, player_gems 7, B2_1_D1_score 1500 to the progress store and its device copy",
+            "info: Menu: wallet 350 coins, 7 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 5 enemies shot down",
+            "info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
         ];
         int at = 0;
@@ -206,7 +207,8 @@ public class RunnerTests
         // The hard difficulty's visual variant reaches the mission's render settings.
         Assert.Contains("info: Quality: mission renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow on)", output);
         Assert.Contains("info: Victory BERLIN_2-2 HARD", output);
-        Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 7, B2_2_D3_score 1500", output);
+        Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D3", output);
+        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_2_D3_score 1500", output);
         var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
         int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -321,15 +323,17 @@ public class RunnerTests
             Assert.Equal((0, 0), (code1, code2));
             Assert.Contains("info: Progress store: nothing earned on this device yet", first);
             Assert.Contains("info: Progress store: no cloud row yet", first);
-            Assert.Contains("info: Mission end: wrote player_coins 250, player_gems 7, B2_1_D1_score 1500 to the progress store", first);
+            Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store", first);
             Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
             string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
-            Assert.Contains("info: Progress store: read back from the device: player_coins 250, player_gems 7, B2_1_D1_score 1500, version 1", second);
-            Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 250, player_gems 7, B2_1_D1_score 1500, version 1", second);
-            Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 9, B2_1_D1_score 1500", second);
+            Assert.Contains("info: Progress store: read back from the device: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
+            Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
+            // The event's reward was claimed by the first victory: the second only picks up its coins.
+            Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
+            Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", second);
             // The second game starts with the wallet and the lifetime statistics of the first.
-            Assert.Contains("info: Menu: wallet 500 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 10 enemies shot down", second);
+            Assert.Contains("info: Menu: wallet 600 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 10 enemies shot down", second);
             Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
             Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
             // The mission's music list takes the next track on each play; the battle music cross-fades in.

@@ -33,6 +33,8 @@ public static class RunStatics
         Achievements.s_event_playing = null;
         Achievements.s_events_achievements = null;
         Achievements.s_arcade_score_sum = 0;
+        Achievements.s_ach_notif_update_cnt = 0;
+        BonusParticler.s_auto_pick_up_airplane = false;
         GuiVictory.s_played_event_ptr = null;
         GuiHud.s_instance = null;
         GuiSettings.s_wait_for_orientation_change = false;

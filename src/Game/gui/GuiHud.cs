@@ -39,6 +39,7 @@ public class GuiHud : Behaviour
     public static int s_pause_menu_shown_cnt;
     public static bool s_weapon_selection_dynamic_active;
     public static bool s_bomb_reload_bar_visible;
+    public static int s_plane_selection_update_cnt;
 
     public static void ClearStaticData()
     {
@@ -49,6 +50,7 @@ public class GuiHud : Behaviour
         s_pause_menu_shown_cnt = 0;
         s_weapon_selection_dynamic_active = false;
         s_bomb_reload_bar_visible = false;
+        s_plane_selection_update_cnt = 0;
     }
 
     /// <summary>The HUD's reset at mission start.</summary>
@@ -91,6 +93,9 @@ public class GuiHud : Behaviour
     public static void ActivateDynamicWeapon() => s_weapon_selection_dynamic_active = false;
 
     public static void ShowBombReloadBar(bool _show) => s_bomb_reload_bar_visible = _show;
+
+    /// <summary>Refreshes the plane selection shown with the shop.</summary>
+    public static void PlaneSelectionUpdateGui() => s_plane_selection_update_cnt++;
 
     /// <summary>Gives the key focus to the plane selection's buy or play button.</summary>
     public static void PlaneSelectionSelectBuyPlayButton()

@@ -27,9 +27,18 @@ public class GuiMainMenu : Behaviour
             s_instance!.UpdateGuiPlayerInfo();
     }
 
-    /// <summary>Redraws the menu; it has no widgets here yet.</summary>
-    public virtual void UpdateGui()
+    /// <summary>Refreshes done and the page last asked for; the menu has no widgets or pages here yet. Tests read them.</summary>
+    public int m_update_gui_cnt;
+    public eGuiMenuPageType m_requested_page = eGuiMenuPageType.GMP_NONE;
+
+    /// <summary>Redraws the menu.</summary>
+    public virtual void UpdateGui() => m_update_gui_cnt++;
+
+    /// <summary>Opens a page; a request for no page is ignored.</summary>
+    public virtual void ActivateMenuPage(eGuiMenuPageType _page)
     {
+        if (_page != eGuiMenuPageType.GMP_NONE)
+            m_requested_page = _page;
     }
 
     /// <summary>Redraws the player-info labels; they are not built here yet.</summary>

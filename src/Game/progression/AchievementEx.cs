@@ -60,6 +60,9 @@ public class AchievementEx : Achievement
         return null;
     }
 
+    /// <summary>The event's copy of its first mission part; none for an empty or missing list.</summary>
+    public virtual MissionPartData? GetFirstMissionPartData() => mission_part_list is { Length: > 0 } list && list[0] ? list[0] : null;
+
     /// <summary>The campaign index of the first mission part; -1 without one.</summary>
     public virtual int GetFirstMissionPartIx()
     {

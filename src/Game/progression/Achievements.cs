@@ -45,10 +45,11 @@ public class Achievements : Behaviour
         }
     }
 
-    /// <summary>Recounts the achievements badge; the badge is not kept here yet.</summary>
-    public static void UpdateAchNotifNumber()
-    {
-    }
+    /// <summary>Badge recounts done; the badge itself is not kept here yet. Tests read it.</summary>
+    public static int s_ach_notif_update_cnt;
+
+    /// <summary>Recounts the achievements badge.</summary>
+    public static void UpdateAchNotifNumber() => s_ach_notif_update_cnt++;
 
     /// <summary>True when an event is being played and it has the flag.</summary>
     public static bool HasPlayingEventFlag(EventFlag _event_flag)
