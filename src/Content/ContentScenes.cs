@@ -292,7 +292,24 @@ public static class ContentScenes
             p.bullet_prefab = shell;
             p.bullets_cnt = 20;
         });
-        new SceneObject("gunner").AddComponent<SampleGunner>(g => g.pool = gun_pool);
+        // The main cannon on the plane: one muzzle at the nose, five volleys a second along the flight.
+        var main_gun = new SceneObject("main_gun") { Layer = GameLayers.PLAYER };
+        main_gun.Transform.SetParent(plane.Transform, false);
+        var muzzle = new SceneObject("mid") { Layer = GameLayers.PLAYER };
+        muzzle.Transform.SetParent(main_gun.Transform, false);
+        muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
+        var cannon = main_gun.AddComponent<weapons>(w =>
+        {
+            w.bullet_canon_mng = gun_pool;
+            w.cannon_list = [muzzle.Transform];
+            w.cannon_firerate = 5f;
+            w.first_shoot_delay = 0.2f;
+        });
+        new SceneObject("gunner").AddComponent<SampleGunner>(g =>
+        {
+            g.pool = gun_pool;
+            g.gun = cannon;
+        });
         new SceneObject("loadout_shop").AddComponent<SampleLoadoutShop>();
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
 

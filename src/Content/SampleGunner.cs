@@ -5,12 +5,14 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The sample aircraft's gun: while the mission runs it fires a pooled bullet straight ahead every
-/// fifth of a second, at a few targets set up along the road ahead of the aircraft.
+/// The sample aircraft's gun: sets up a few targets along the road ahead of the aircraft. With a
+/// cannon the cannon does the firing; without one a pooled bullet goes straight ahead every fifth
+/// of a second.
 /// </summary>
 public sealed class SampleGunner : Behaviour
 {
     public BulletsManager? pool;
+    public weapons? gun;
     public float fire_interval = 0.2f;
     public int targets_cnt = 3;
     public float targets_spacing = 150f;
@@ -21,7 +23,7 @@ public sealed class SampleGunner : Behaviour
     protected override void Update()
     {
         var player = player_controller.s_player_transform;
-        if (!pool || !player || Time.DeltaTime <= 0f)
+        if ((!pool && !gun) || !player || Time.DeltaTime <= 0f)
             return;
         if (!m_targets_placed)
         {
@@ -33,6 +35,11 @@ public sealed class SampleGunner : Behaviour
                 t.AddComponent<SphereCollider>(c => c.Radius = 12f);
                 t.AddComponent<SampleTarget>();
             }
+        }
+        if (gun)
+        {
+            gun!.EnableShooting(true);
+            return;
         }
         m_timer -= Time.DeltaTime;
         if (m_timer > 0f)
