@@ -54,9 +54,12 @@ public class WeaponsTests : GameTest
         Assert.Single(m_pool.Shots);
         Host.RunSeconds(0.5f);
         Assert.Equal(5, m_pool.Shots.Count);
+        // The second start made no second stream of volleys.
+        Host.RunSeconds(0.5f);
+        Assert.Equal(9, m_pool.Shots.Count);
         w.EnableShooting(false);
         Host.RunSeconds(1f);
-        Assert.Equal(5, m_pool.Shots.Count);
+        Assert.Equal(9, m_pool.Shots.Count);
     }
 
     [Fact]
@@ -274,5 +277,80 @@ public class WeaponsTests : GameTest
         w.FlashLight(0);
         Host.RunSeconds(0.25f);
         Assert.False(lamp.SceneObject.ActiveSelf);
+    }
+}
+
+public class WeaponsParticleAndSweepTests : GameTest
+{
+    private static ParticleEmitter Emitter(float speed)
+    {
+        var o = new SceneObject("tracers");
+        return o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.Emitting = false;
+            e.LocalVelocity = new Vector3(0f, 0f, speed);
+            e.MaxSize = 0.7f;
+            e.MaxEnergy = 2f;
+        });
+    }
+
+    [Fact]
+    public void AParticleCannonEmitsOneParticlePerMuzzleAndTakesSpeedAndDamageRatios()
+    {
+        var emitter = Emitter(100f);
+        var hit = emitter.SceneObject.AddComponent<particle_damage_player>();
+        var gun = new SceneObject("gun") { Layer = GameLayers.PLAYER };
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        b.Position = new Vector3(3f, 0f, 0f);
+        var w = gun.AddComponent<weapons>(c => { c.bullet_particle = emitter; c.cannon_list = [a, b]; c.cannon_firerate = 10f; });
+        Host.RunFrames(1);
+        w.CannonFire(false);
+        var particles = emitter.Particles;
+        Assert.Equal(2, particles.Length);
+        Assert.Equal(100f, particles[0].Velocity.z, 3);
+        Assert.Equal(0.7f, particles[0].Size, 3);
+        Assert.Equal(2f, particles[0].Energy, 3);
+        w.OnSetDamagePerSecond(60f);
+        Assert.Equal(3f, hit.m_damage_calc, 4);
+        w.OnSetBulletsSpeedRatio(1.5f);
+        Assert.Equal(150f, emitter.LocalVelocity.z, 3);
+    }
+
+    [Fact]
+    public void WeaponsExShowsItsEffectObjectsInOrderAndScalesSpeedByTheFanCurve()
+    {
+        var pool = new SceneObject("pool").AddComponent<RecordingPool>();
+        var warm = new SceneObject("warm");
+        var start = new SceneObject("start");
+        var end = new SceneObject("end");
+        var gun = new SceneObject("gun") { Layer = GameLayers.PLAYER };
+        var w = gun.AddComponent<WeaponsEx>(c =>
+        {
+            c.bullet_canon_mng = pool;
+            c.cannon_list = [new SceneObject("m").Transform];
+            c.bullet_speed = 100f;
+            c.spread_cnt = 3;
+            c.spread_range_angle = 20f;
+            c.spread_rot_time = 1f;
+            c.spread_firerate = 2f;
+            c.spread_warmup_time = 0.4f;
+            c.spread_range_speed_animate = true;
+            c.on_spread_warmup = warm;
+            c.on_spread_fire_start = start;
+            c.on_spread_fire_end = end;
+        });
+        Host.RunFrames(1);
+        Assert.False(warm.ActiveSelf || start.ActiveSelf || end.ActiveSelf);
+        w.OnCannonFire();
+        Host.RunFrames(1);
+        Assert.Equal(new[] { 50f, 75f, 100f }, pool.Shots.Select(s => MathF.Round(s.Speed, 2)));
+        Assert.True(warm.ActiveSelf);
+        Assert.False(start.ActiveSelf);
+        Host.RunSeconds(0.4f);
+        Assert.True(start.ActiveSelf);
+        Host.RunSeconds(0.65f);
+        Assert.False(warm.ActiveSelf || start.ActiveSelf);
+        Assert.True(end.ActiveSelf);
     }
 }
