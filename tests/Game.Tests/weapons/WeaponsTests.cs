@@ -201,6 +201,36 @@ public class WeaponsTests : GameTest
         Assert.True(w.IsShootingEnabled());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void DisablingStopsACannonUnlessTheSceneIsGoing(bool destroying, bool stillShooting)
+    {
+        var w = Cannon<weapons>(1);
+        Host.RunFrames(1);
+        w.EnableShooting(true);
+        globals.s_destroying_scene = destroying;
+        w.Enabled = false;
+        Assert.Equal(stillShooting, w.IsShootingEnabled());
+        globals.s_destroying_scene = false;
+    }
+
+    [Theory]
+    [InlineData(false, true, 0f, 7f)]
+    [InlineData(false, false, 20f, 20f)]
+    [InlineData(true, false, 20f, 7f)]
+    public void EnemyShotsStartAtThePlayersHeightOrOnTheFlightPlane(bool usePitch, bool enemyHeight, float muzzleY, float expectedY)
+    {
+        player_controller.s_player_height = 7f;
+        player_controller.s_player_plane = new Plane(-Vector3.up, 7f);
+        camera_movement.s_camera_pos = new Vector3(0f, 100f, 0f);
+        var w = Cannon<weapons>(1, c => { c.canon_use_pitch = usePitch; c.shoot_enemy_height = enemyHeight; c.shoot_to_enemy = false; }, layer: GameLayers.ENEMY);
+        w.cannon_list![0]!.Position = new Vector3(0f, muzzleY, 10f);
+        Host.RunFrames(1);
+        w.CannonFire(false);
+        Assert.Equal(expectedY, m_pool.Shots[0].Pos.y, 3);
+    }
+
     [Fact]
     public void EnemyShootingSwitchSilencesOnlyEnemyCannons()
     {
