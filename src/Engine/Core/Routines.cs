@@ -280,6 +280,12 @@ internal sealed class RoutineScheduler
 
     private void SetWait(Routine r, object? current)
     {
+        // A value wait yielded from a plain enumerator arrives boxed: it waits as it says, not a frame.
+        if (current is Wait boxed)
+        {
+            SetWait(r, in boxed);
+            return;
+        }
         var clock = m_host.Clock;
         r.m_waitFrame = clock.FrameCount;
         r.m_waitOn = null;

@@ -84,6 +84,14 @@ public class RoutineTests : HostTest
             Mark("after");
         }
 
+        // A value wait yielded from a plain enumerator (boxed).
+        public IEnumerator SecondsAsBoxedValue(float s)
+        {
+            Mark("begin");
+            yield return Wait.Seconds(s);
+            Mark("after");
+        }
+
         public IEnumerator<Wait> RealSecondsAsValue(float s)
         {
             yield return Wait.RealSeconds(s);
@@ -158,6 +166,19 @@ public class RoutineTests : HostTest
         r.StartRoutine(asValues ? r.UntilAsValue(() => Time.FrameCount >= 3) : r.Until(() => Time.FrameCount >= 3));
         r.StartRoutine(asValues ? r.WhileAsValue(() => Time.FrameCount < 5) : r.While(() => Time.FrameCount < 5));
         r.StartRoutine(asValues ? r.NextFrameAsValue() : r.NextFrame());
+    }
+
+    [Fact]
+    public void AValueWaitYieldedFromAPlainEnumeratorWaitsAsItSays()
+    {
+        var typed = Make("typed");
+        var boxed = Make("boxed");
+        typed.StartRoutine(typed.SecondsAsValue(0.5f));
+        boxed.StartRoutine(boxed.SecondsAsBoxedValue(0.5f));
+        Host.RunFrames(40);
+
+        Assert.Contains("after@30", typed.Log);
+        Assert.Equal(typed.Log, boxed.Log);
     }
 
     [Fact]
