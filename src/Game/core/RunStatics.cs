@@ -29,11 +29,9 @@ public static class RunStatics
         GameDataWrapper.ResetStatics();
         InternetTime.ResetStatics();
         MissionManager.ResetStatics();
+        EventManager.ResetStatics();
 
-        Achievements.s_event_playing = null;
-        Achievements.s_events_achievements = null;
-        Achievements.s_arcade_score_sum = 0;
-        Achievements.s_ach_notif_update_cnt = 0;
+        Achievements.ResetStatics();
         BonusParticler.s_auto_pick_up_airplane = false;
         GuiVictory.s_played_event_ptr = null;
         GuiHud.s_instance = null;

@@ -19,6 +19,12 @@ public class Achievement : Behaviour
     /// <summary>The counted weapon; <see cref="eSpecialWeaponType.SW_NONE"/> counts the kills of <see cref="enemy_type"/>.</summary>
     public eSpecialWeaponType weapon_type = eSpecialWeaponType.SW_NONE;
 
+    /// <summary>The game mode; an event is <see cref="eGameMode.GM_SURVIVE"/> exactly when it has <see cref="EventFlag.EF_SURVIVAL"/>.</summary>
+    public eGameMode game_mode = eGameMode.GM_ARCADE;
+
+    /// <summary>The plane required; events: the plane the event is flown with.</summary>
+    public PlayerPlaneType airplane_type = PlayerPlaneType.PPT_NONE;
+
     public eAchievementCalcType calc_type = eAchievementCalcType.AC_NORMAL;
     public eAchievementType achievement_type = eAchievementType.AT_SCORE_MP_GOAL;
 
