@@ -293,4 +293,72 @@ public class AchievementsTests : MissionTest
         Assert.False(second);
         Assert.Same(first, Achievements.s_instance);
     }
+
+    [Fact]
+    public void A_played_event_without_its_plane_stays_flyable_and_the_harder_variants_follow()
+    {
+        var manager = BuildManager();
+        var events = Rebuild(manager, Row("pl", airplane: "MUSTANG"));
+        Assert.All(events, e => Assert.False(e.IsPlaneUnlocked()));
+        Assert.True(Achievements.EventAirplaneSpecific() == false);
+        events[0].SetEventAsPlayed(true);
+
+        events = Rebuild(manager, Row("pl", airplane: "MUSTANG"));
+        Assert.All(events, e => Assert.True(e.HasEventFlag(EventFlag.EF_FREE_PLANE) && e.IsPlaneUnlocked()));
+        Achievements.s_event_playing = events[1];
+        Assert.True(Achievements.EventAirplaneSpecific());
+        // Derived, never saved.
+        Assert.Equal(1, CloudPrefsWrapper.GetInt("pl_D1_flags"));
+    }
+
+    [Fact]
+    public void A_free_easy_event_fixes_its_matched_strength_once()
+    {
+        var manager = BuildManager();
+        Entry(MissionId.BERLIN_2, 1).enemy_health = 5f;
+        Entry(MissionId.BERLIN_2, 1).enemy_attack_power = 1f;
+        var ev = Rebuild(manager, Row("fe_D1", missions: "JAPAN_1_2_EASY", flags: "FREE_EASY"))[0];
+        Assert.True(ev.IsUnlocked());
+        Assert.Equal((6f, 3f), (ev.GetFirstMissionPartData()!.enemy_health, ev.GetFirstMissionPartData()!.enemy_attack_power));
+
+        Entry(MissionId.BERLIN_2, 1).enemy_health = 50f;
+        ev = Rebuild(manager, Row("fe_D1", missions: "JAPAN_1_2_EASY", flags: "FREE_EASY"))[0];
+        Assert.Equal(6f, ev.GetFirstMissionPartData()!.enemy_health);
+        Assert.Equal(6f, SecurePrefs.GetFloat("fe_D1" + AchievementEx.c_free_easy_health_suffix));
+    }
+
+    [Theory]
+    [InlineData("MAIN", GameFinishedReason.GFR_ARCADE_VICTORY, true)]
+    [InlineData("MAIN", GameFinishedReason.GFR_GAME_OVER, false)]
+    [InlineData("MAIN,SURVIVAL", GameFinishedReason.GFR_GAME_OVER, true)]
+    [InlineData("", GameFinishedReason.GFR_EXIT, false)]
+    public void Static_events_save_a_result_only_after_a_victory_or_in_survival(string flags, GameFinishedReason reason, bool saves)
+    {
+        var manager = BuildManager();
+        EventManager.EventsToShow = [Row("daily_D1", missions: "BERLIN_2_1_EASY")];
+        var events = Rebuild(manager, Row("s_D1", flags: flags));
+        Assert.Equal(saves, events[1].ShouldSaveState(reason));
+        Assert.True(events[0].ShouldSaveState(reason));
+    }
+
+    [Fact]
+    public void Another_devices_data_shows_its_progress_after_the_cloud_reload()
+    {
+        var manager = BuildManager();
+        // The wallet reloads the events when the cloud-synced store is replaced.
+        new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
+        Host.RunFrames(1);
+        var ev = Rebuild(manager, Row("c_D1", flags: "MAIN"))[0];
+        Assert.Equal(0, (int)ev.m_progress);
+
+        CloudPrefsWrapper.SetInt("c_D1_progress", 70);
+        CloudPrefsWrapper.SetInt("c_D1_score", 1234);
+        CloudPrefsWrapper.SetInt("c_D1_flags", 1);
+        CloudPrefsWrapper.OnCloudDataReloaded();
+
+        Assert.Equal((70, 1234), ((int)ev.m_progress, (int)ev.m_score));
+        Assert.True(ev.GetPlayed());
+        Assert.Equal(2, ev.GetDoneNotClaimedRewardsCount());
+        Assert.Equal(100, ev.GetDoneRewardsValue(RewardType.RT_COINS, false));
+    }
 }
