@@ -10,6 +10,27 @@ public partial class AchievementEx
 
     public virtual RewardsPackage? GetRewardsPackage() => rewards;
 
+    public virtual int GetFirstRewardAmount() => rewards?.GetFirstRewardAmount() ?? 0;
+
+    public virtual float GetProgressBarValue(int _progress) => rewards?.GetProgressBarValue(_progress) ?? 0f;
+
+    public override string GetLocalizedText1() => GetLocalizedName();
+
+    /// <summary>Progress of the game in progress for events, lifetime progress for global achievements.</summary>
+    public virtual int GetCurrentAchievementProgress() => achievement_type switch
+    {
+        eAchievementType.AT_GLOBAL => Stats.GetGlobalStats().GetAchievementProgress(this),
+        eAchievementType.AT_EVENT => Stats.GetLevelStats().GetAchievementProgress(this),
+        _ => m_progress,
+    };
+
+    /// <summary>Events complete only by count or percentage.</summary>
+    public override void CheckAchievement(int _value, int _max_value)
+    {
+        if (calc_type is eAchievementCalcType.AC_NORMAL or eAchievementCalcType.AC_PERCENTAGE)
+            base.CheckAchievement(_value, _max_value);
+    }
+
     public virtual bool GetPlayed() => HasEventFlag(EventFlag.EF_PLAYED);
 
     /// <summary>Marks the event played or not and saves its flags.</summary>
@@ -158,7 +179,7 @@ public partial class AchievementEx
     }
 
     /// <summary>Loads the saved flags, progress and score, migrates the earlier save format once and reapplies the derived flags.</summary>
-    public virtual void LoadState()
+    public override void LoadState()
     {
         var id = GetIdentifier();
         if (achievement_type == eAchievementType.AT_GLOBAL)

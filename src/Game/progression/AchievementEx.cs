@@ -99,7 +99,7 @@ public partial class AchievementEx : Achievement
         _reason == GameFinishedReason.GFR_ARCADE_VICTORY || game_mode == eGameMode.GM_SURVIVE || !IsStaticEvent();
 
     /// <summary>Keeps the best progress of the game in progress and stores the event's score and progress.</summary>
-    public virtual void SaveState()
+    public override void SaveState()
     {
         if (achievement_type == eAchievementType.AT_GLOBAL)
         {

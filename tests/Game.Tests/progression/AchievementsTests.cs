@@ -361,4 +361,59 @@ public class AchievementsTests : MissionTest
         Assert.Equal(2, ev.GetDoneNotClaimedRewardsCount());
         Assert.Equal(100, ev.GetDoneRewardsValue(RewardType.RT_COINS, false));
     }
+
+    [Fact]
+    public void Global_achievements_keep_their_flags_cloud_synced_and_count_the_badge()
+    {
+        BuildMissions();
+        Achievements manager;
+        AchievementEx global;
+        using (Host.Build())
+        {
+            manager = new SceneObject("Achievements").AddComponent<Achievements>();
+            var child = new SceneObject("ach__kills");
+            child.Transform.SetParent(manager.SceneObject.Transform, false);
+            global = child.AddComponent<AchievementEx>(a => a.rewards.rewards_list =
+            [
+                new Reward { reward_type = RewardType.RT_COINS, reward = 5, condition = 0 },
+                new Reward { reward_type = RewardType.RT_COINS, reward = 9, condition = 0 },
+            ]);
+        }
+        Host.RunFrames(1);
+        Assert.Same(global, Achievements.s_global_achievements!.Single());
+        Assert.Equal("kills", global.GetIdentifier());
+        Assert.True(global.CompareParentName("Achievements"));
+        Assert.False(global.CompareParentName("Missions"));
+
+        Achievements.UpdateAchNotifNumber();
+        Assert.Equal(2, Achievements.s_ach_notif_count);
+        global.SetEventFlag(EventFlag.EF_CLAIMED_REWARD_1);
+        global.SaveFlags();
+        Assert.Equal(128, CloudPrefsWrapper.GetInt("kills_flags"));
+
+        global.ClearEventFlag(EventFlag.EF_CLAIMED_REWARD_1);
+        Achievements.LoadAchievementsState();
+        Assert.True(global.rewards.rewards_list[0].IsClaimed());
+        Achievements.UpdateAchNotifNumber();
+        Assert.Equal(1, Achievements.s_ach_notif_count);
+    }
+
+    [Theory]
+    [InlineData(eAchievementCalcType.AC_NORMAL, 5, 0, true)]
+    [InlineData(eAchievementCalcType.AC_NORMAL, 4, 0, false)]
+    [InlineData(eAchievementCalcType.AC_PERCENTAGE, 1, 20, true)]
+    [InlineData(eAchievementCalcType.AC_PERCENTAGE, 1, 0, false)]
+    [InlineData(eAchievementCalcType.AC_MAX, 0, 0, false)]
+    public void Counts_complete_a_record_only_by_its_calculation(eAchievementCalcType calc, int value, int max, bool done)
+    {
+        var a = new SceneObject("a").AddComponent<AchievementEx>(x =>
+        {
+            x.calc_type = calc;
+            x.condition_count = 5;
+        });
+        a.CheckAchievement(value, max);
+        Assert.Equal((done, done ? 100 : 0), (a.done, a.percentage));
+        Assert.True(a.IsMissionEqualTo(MissionId.NONE, 1, eDifficulty.EASY, eGameMode.GM_ARCADE));
+        Assert.False(a.IsMissionEqualTo(MissionId.NONE, 1, eDifficulty.EASY, eGameMode.GM_SURVIVE));
+    }
 }
