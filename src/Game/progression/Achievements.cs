@@ -303,4 +303,101 @@ public class Achievements : Behaviour
         }
         return null;
     }
+
+    /// <summary>Checks a record against the lifetime or the game statistics; returns whether it is done.</summary>
+    public static bool CheckAchievement(Achievement ach, bool _calc_percentage)
+    {
+        ArgumentNullException.ThrowIfNull(ach);
+        if (ach.done || (int)ach.game_mode != globals.s_game_mode)
+            return false;
+        if (ach.mission_id == MissionId.NONE)
+            Stats.GetGlobalStats().CheckAchievement(ach, _calc_percentage);
+        else if (ach.IsForCurrentMission())
+            Stats.GetLevelStats().CheckAchievement(ach, _calc_percentage);
+        return ach.done;
+    }
+
+    public virtual void reportScoreFinished(string _category) => PlainPrefs.DeleteKey("score_need_report_" + _category);
+
+    public virtual void reportAchievementFinished(string _identifier) => PlainPrefs.DeleteKey("ach_need_report_" + _identifier);
+
+    /// <summary>Deletes the plain-preference scores of the earlier format.</summary>
+    public static void ClearAllScores()
+    {
+        PlainPrefs.DeleteKey("PlayerName");
+        PlainPrefs.DeleteKey("total_highest_score");
+        for (int mode = 0; mode < 2; mode++)
+        {
+            for (int diff = 0; diff < 3; diff++)
+            {
+                var total = globals.GetTotalScoreID(mode, diff);
+                PlainPrefs.DeleteKey("score_need_report_" + total);
+                PlainPrefs.DeleteKey(total);
+                for (int ix = 0; ix <= globals.s_last_missions_ix; ix++)
+                {
+                    PlainPrefs.DeleteKey(globals.GetKillPercentageID(ix, mode, diff));
+                    PlainPrefs.DeleteKey(globals.GetScoreID(ix, mode, diff));
+                }
+            }
+        }
+    }
+
+    private static bool DebugEnabled => globals.s_debug && globals.s_use_achievements;
+
+    /// <summary>Debug: clears every record's completion and claim.</summary>
+    public static void ClearAllAchievements()
+    {
+        if (!DebugEnabled)
+            return;
+        foreach (var a in s_global_achievements ?? [])
+        {
+            if (!a)
+                continue;
+            a.done = false;
+            a.debugClearRewardClaim();
+        }
+        foreach (var list in new Achievement[]?[] { s_global_achievements, s_missions_achievements, s_goals })
+        {
+            foreach (var a in list ?? [])
+            {
+                if (!a)
+                    continue;
+                a.done = false;
+                PlainPrefs.DeleteKey("ach" + a.GetIdentifier());
+            }
+        }
+    }
+
+    /// <summary>Debug: completes every record.</summary>
+    public static void CompleteAllAchievements()
+    {
+        if (!DebugEnabled)
+            return;
+        foreach (var list in new Achievement[]?[] { s_global_achievements, s_missions_achievements, s_goals })
+        {
+            foreach (var a in list ?? [])
+            {
+                if (!a)
+                    continue;
+                a.done = true;
+                a.CompleteAchievement();
+            }
+        }
+    }
+
+    public virtual void CompleteAllAchievementsTest()
+    {
+        Log.Info("CompleteAllAchievementsTest");
+        CompleteAllAchievements();
+    }
+
+    public virtual void ClearAllAchievementsTest()
+    {
+        Log.Info("ClearAllAchievementsTest");
+        ClearAllAchievements();
+    }
+
+    public static bool AuthenticateLocalPlayer() => false;
+
+    public static bool IsGameCenterActive() => false;
 }

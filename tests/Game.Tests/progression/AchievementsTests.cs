@@ -416,4 +416,33 @@ public class AchievementsTests : MissionTest
         Assert.True(a.IsMissionEqualTo(MissionId.NONE, 1, eDifficulty.EASY, eGameMode.GM_ARCADE));
         Assert.False(a.IsMissionEqualTo(MissionId.NONE, 1, eDifficulty.EASY, eGameMode.GM_SURVIVE));
     }
+
+    [Fact]
+    public void A_harder_variant_unlocks_after_gold_stars_and_the_easier_ones_last_reward()
+    {
+        var manager = BuildManager();
+        new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
+        Host.RunFrames(1);
+        Entry(MissionId.BERLIN_2, 1).price = 2;
+        Entry(MissionId.BERLIN_2, 1).currency_type = CurrencyType.CT_GOLD_STAR;
+        var events = Rebuild(manager, Row("u", missions: "BERLIN_2_1_EASY", flags: "MAIN"));
+        var (easy, medium) = (events[0], events[1]);
+        Assert.Same(easy, medium.lock_event);
+
+        Assert.False(easy.IsUnlocked());
+        // Each gold-star credit is one star.
+        PlayerInventory.AddCurrency(CurrencyType.CT_GOLD_STAR, 1);
+        Assert.False(easy.IsUnlocked());
+        PlayerInventory.AddCurrency(CurrencyType.CT_GOLD_STAR, 1);
+        Assert.True(easy.IsUnlocked());
+        Assert.False(medium.IsUnlocked());
+        easy.rewards.rewards_list[^1].m_claimed = true;
+        Assert.True(easy.ReceivedMaxReward() && easy.ReceivedGoldStar());
+        Assert.True(medium.IsUnlocked());
+
+        // Side events need their part passed, not only unlocked.
+        var side = Rebuild(manager, Row("side_D1", missions: "BERLIN_2_1_EASY"))[0];
+        Assert.False(side.IsUnlocked());
+        Assert.False(side.IsSideEventEnabled());
+    }
 }
