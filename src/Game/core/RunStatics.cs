@@ -57,6 +57,7 @@ public static class RunStatics
         globals.ClearAllStaticData();
         DistortionMobileVek.ClearStaticData();
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
+        globals.s_score_arcade_sum = 0;
         globals.s_difficulty = 0;
         globals.s_gameplay_type = 0;
         globals.s_tutorial = false;

@@ -189,6 +189,7 @@ public class Achievements : Behaviour
                 sum += e.m_score;
         }
         s_arcade_score_sum = sum;
+        globals.s_score_arcade_sum = sum;
     }
 
     /// <summary>Loads the saved state of every record, runs the one-time repair of the earlier save and links free planes.</summary>

@@ -186,7 +186,7 @@ public class AchievementsTests : MissionTest
         Assert.True(again.rewards.rewards_list[1].IsClaimed());
         Assert.Equal(30, (int)events[0].m_progress);
         Assert.True(events[0].GetPlayed());
-        Assert.Equal(900, Achievements.s_arcade_score_sum);
+        Assert.Equal((900, 900), (Achievements.s_arcade_score_sum, (int)globals.s_score_arcade_sum));
     }
 
     [Fact]
