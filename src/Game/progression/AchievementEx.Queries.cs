@@ -72,6 +72,25 @@ public partial class AchievementEx
 
     public virtual eSpecialWeaponType GetCycleWeapon2() => cycle_weapons is { Length: > 1 } c ? c[1] : eSpecialWeaponType.SW_NONE;
 
+    /// <summary>The side-plane formation of the first formation weapon named (0 for none), -1 without one.</summary>
+    public virtual int GetFirstFormationIx()
+    {
+        foreach (var w in all_weapons ?? [])
+        {
+            int ix = w switch
+            {
+                eSpecialWeaponType.SW_FORMATION_1 => 1,
+                eSpecialWeaponType.SW_FORMATION_2 => 2,
+                eSpecialWeaponType.SW_FORMATION_3 => 3,
+                eSpecialWeaponType.SW_FORMATION_NONE => 0,
+                _ => -1,
+            };
+            if (ix != -1)
+                return ix;
+        }
+        return -1;
+    }
+
     public virtual bool HasWeapon(eSpecialWeaponType _weapon) => all_weapons is { } w && Array.IndexOf(w, _weapon) >= 0;
 
     /// <summary>Rewards reached and not claimed.</summary>

@@ -71,6 +71,9 @@ public class AchievementsTests : MissionTest
         Assert.Equal([eSpecialWeaponType.SW_DISCHARGE_EVENT], medium.cycle_weapons!);
         Assert.Equal((eSpecialWeaponType.SW_DISCHARGE_EVENT, eSpecialWeaponType.SW_NONE), (medium.GetCycleWeapon1(), medium.GetCycleWeapon2()));
         Assert.True(medium.HasWeapon(eSpecialWeaponType.SW_DISCHARGE_EVENT));
+        Assert.Equal(-1, medium.GetFirstFormationIx());
+        medium.all_weapons = [eSpecialWeaponType.SW_ROT_CANNON_1, eSpecialWeaponType.SW_FORMATION_NONE, eSpecialWeaponType.SW_FORMATION_2];
+        Assert.Equal(0, medium.GetFirstFormationIx());
         Assert.Equal(3, medium.rewards.rewards_list.Length);
     }
 
