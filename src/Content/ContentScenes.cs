@@ -156,8 +156,10 @@ public static class ContentScenes
         new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
         // The campaign events of the sample mission: one main mission event per playable part and
         // difficulty, each with its own copy of the part.
-        var achievements = new SceneObject("Achievements");
-        achievements.AddComponent<Achievements>();
+        new SceneObject("Achievements").AddComponent<Achievements>();
+        // Kept beside the manager, not below it: the manager's own children are its lifetime achievements.
+        var achievements = new SceneObject("CampaignEvents");
+        EngineObject.DontDestroyOnLoad(achievements);
         for (int part_number = 1; part_number <= PlayableParts; part_number++)
         {
             foreach (var difficulty in new[] { eDifficulty.EASY, eDifficulty.MEDIUM, eDifficulty.HARD })
@@ -178,6 +180,7 @@ public static class ContentScenes
                 {
                     e.identifier = id;
                     e.short_name = "Berlin";
+                    e.achievement_type = eAchievementType.AT_EVENT;
                     e.SetEventFlag(EventFlag.EF_STATIC);
                     e.SetEventFlag(EventFlag.EF_MAIN);
                     e.mission_part_list = [event_part];

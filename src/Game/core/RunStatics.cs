@@ -29,11 +29,9 @@ public static class RunStatics
         GameDataWrapper.ResetStatics();
         InternetTime.ResetStatics();
         MissionManager.ResetStatics();
+        EventManager.ResetStatics();
 
-        Achievements.s_event_playing = null;
-        Achievements.s_events_achievements = null;
-        Achievements.s_arcade_score_sum = 0;
-        Achievements.s_ach_notif_update_cnt = 0;
+        Achievements.ResetStatics();
         BonusParticler.s_auto_pick_up_airplane = false;
         GuiVictory.s_played_event_ptr = null;
         GuiHud.s_instance = null;
@@ -59,6 +57,7 @@ public static class RunStatics
         globals.ClearAllStaticData();
         DistortionMobileVek.ClearStaticData();
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
+        globals.s_score_arcade_sum = 0;
         globals.s_difficulty = 0;
         globals.s_gameplay_type = 0;
         globals.s_tutorial = false;

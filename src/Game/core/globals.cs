@@ -66,6 +66,9 @@ public partial class globals : Behaviour
     public static bool s_debug;
     public static bool s_plane_selection_ingame_allowed = s_debug;
     public static bool s_use_achievements = true;
+
+    /// <summary>The sum of the arcade main events' best scores, written by the events manager.</summary>
+    public static SafeInt s_score_arcade_sum;
     public static bool s_doodle_skin;
     public static bool s_chinese_version;
     public static bool s_nvidia_shield;

@@ -4,16 +4,13 @@ using Engine;
 namespace Game;
 
 /// <summary>An event record with its 64-bit flags.</summary>
-public class AchievementEx : Achievement
+public partial class AchievementEx : Achievement
 {
     /// <summary>Bit n set means <see cref="EventFlag"/> n is on.</summary>
     public ulong event_flags;
 
     /// <summary>The event's own copies of the mission parts it plays, in play order.</summary>
     public MissionPartData[]? mission_part_list;
-
-    /// <summary>The game mode the event is played in.</summary>
-    public eGameMode game_mode = eGameMode.GM_ARCADE;
 
     /// <summary>The event's saved best score and progress.</summary>
     public SafeInt m_score;
@@ -86,12 +83,12 @@ public class AchievementEx : Achievement
         return in_campaign ? "#" + number + " - " + short_name : "S - " + short_name;
     }
 
-    /// <summary>Stores flag bits 0 to 9 under the identifier + "_flags": cloud-synced for static events, on the device otherwise.</summary>
+    /// <summary>Stores flag bits 0 to 9 under the identifier + "_flags": cloud-synced for static events and global achievements, on the device for daily events.</summary>
     public virtual void SaveFlags()
     {
         int saved = (int)(event_flags & ((1UL << (int)EventFlag.EF_SAVE_FLAGS_COUNT) - 1));
         var key = GetIdentifier() + "_flags";
-        if (IsStaticEvent())
+        if (IsStaticEvent() || achievement_type == eAchievementType.AT_GLOBAL)
             CloudPrefsWrapper.SetInt(key, saved);
         else
             SecurePrefs.SetInt(key, saved);
@@ -101,8 +98,17 @@ public class AchievementEx : Achievement
     public virtual bool ShouldSaveState(GameFinishedReason _reason) =>
         _reason == GameFinishedReason.GFR_ARCADE_VICTORY || game_mode == eGameMode.GM_SURVIVE || !IsStaticEvent();
 
-    /// <summary>Saves the event's result: its score and progress.</summary>
-    public virtual void SaveState() => SaveScore(true);
+    /// <summary>Keeps the best progress of the game in progress and stores the event's score and progress.</summary>
+    public override void SaveState()
+    {
+        if (achievement_type == eAchievementType.AT_GLOBAL)
+        {
+            m_progress = Math.Max(m_progress, Stats.GetGlobalStats().GetAchievementProgress(this));
+            return;
+        }
+        m_progress = Math.Max(m_progress, Stats.GetLevelStats().GetAchievementProgress(this));
+        SaveScore(true);
+    }
 
     /// <summary>A static event reads its stored score and progress; the values in memory stay when nothing is stored.</summary>
     public virtual void LoadScore()
@@ -114,15 +120,23 @@ public class AchievementEx : Achievement
         m_progress = CloudPrefsWrapper.GetInt(id + CloudPrefsKey.mission_progress_suffix, m_progress);
     }
 
-    /// <summary>A static event stores its score and progress in the cloud-synced store when above 0.</summary>
+    /// <summary>
+    /// A static event stores its score and progress in the cloud-synced store when above 0; every event
+    /// raises its score-store value (score of a main event, progress otherwise), never lowering it.
+    /// </summary>
     public virtual void SaveScore(bool _also_to_cloudprefs)
     {
-        if (!_also_to_cloudprefs || !IsStaticEvent())
-            return;
         var id = GetIdentifier();
-        if (m_score > 0)
-            CloudPrefsWrapper.SetInt(id + CloudPrefsKey.mission_score_suffix, m_score);
-        if (m_progress > 0)
-            CloudPrefsWrapper.SetInt(id + CloudPrefsKey.mission_progress_suffix, m_progress);
+        bool is_static = IsStaticEvent();
+        if (_also_to_cloudprefs && is_static)
+        {
+            if (m_score > 0)
+                CloudPrefsWrapper.SetInt(id + CloudPrefsKey.mission_score_suffix, m_score);
+            if (m_progress > 0)
+                CloudPrefsWrapper.SetInt(id + CloudPrefsKey.mission_progress_suffix, m_progress);
+        }
+        int value = IsMainEvent() ? m_score : m_progress;
+        if (ScorePrefs.GetInt(id, 0) < value)
+            ScorePrefs.SetInt(id, is_static ? ScoreTypes.Static : ScoreTypes.Events, value);
     }
 }

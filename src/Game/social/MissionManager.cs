@@ -12,9 +12,13 @@ public static class MissionManager
     /// <summary>The version of the device's mission-event list.</summary>
     public static string s_device_version = GlobalEx.DefaultDataVersion;
 
+    /// <summary>The downloaded mission-event rows to offer.</summary>
+    public static List<EventDBO> EventsToShow = new();
+
     /// <summary>The run's start state.</summary>
     public static void ResetStatics()
     {
+        EventsToShow = new();
         s_server_version = c_no_server_version;
         s_device_version = GlobalEx.DefaultDataVersion;
     }

@@ -422,7 +422,11 @@ public class PlayerInventoryTests : GameTest
     public void A_replaced_store_reloads_the_wallet_and_the_lifetime_statistics_and_the_shown_rank_follows()
     {
         AddWallet();
-        var e = new SceneObject("event").AddComponent<AchievementEx>(a => a.identifier = "B2_1_D1");
+        var e = new SceneObject("event").AddComponent<AchievementEx>(a =>
+        {
+            a.identifier = "B2_1_D1";
+            a.achievement_type = eAchievementType.AT_EVENT;
+        });
         e.SetEventFlag(EventFlag.EF_STATIC);
         Achievements.s_events_achievements = [e];
         Host.RunFrames(1);
