@@ -38,8 +38,11 @@ public partial class destroyable
             if (alpha_decline_time != 0f)
                 StartRoutine(DoAlphaDecline());
         }
+        if (bonus_type != eBonusType.BONUS_NONE)
+            bonus.SpawnBonus(bonus_type, m_transform!.Position);
         if (on_spawned_destroyed && m_spawner)
             m_spawner!.SpawnedDestroyed();
+        GuiHud.RemoveEnemyHealthHud(this);
         if ((deactivate_on_destroy || deactivate_on_destroy_recursive || deactivate_on_destroy_collider) && alpha_decline_time == 0f)
             StartRoutine(DoDestruct());
         else
@@ -240,6 +243,19 @@ public partial class destroyable
     public virtual IEnumerator DoAlphaDecline()
     {
         float timer = alpha_decline_tree ? 0.7f * alpha_decline_time : alpha_decline_time;
+        bool has_offset = false;
+        var offset = Vector4.zero;
+        var shared = mesh_renderer!.SharedMaterial;
+        if (shared && shared!.HasProperty("_Fire_Center_Offset"))
+        {
+            has_offset = true;
+            offset = shared.GetVector("_Fire_Center_Offset");
+        }
+        if (alpha_decline_tent && m_last_explosion_volumetric)
+        {
+            var p = m_last_explosion_volumetric!.Transform.Position;
+            mesh_renderer.Material?.SetVector("_Fire_Center", new Vector4(p.x, p.y, p.z, 0f));
+        }
         while (true)
         {
             if (timer <= 0f)
@@ -256,6 +272,32 @@ public partial class destroyable
             timer = Mathf.Max(0f, timer - Time.DeltaTime);
             float f = 1f - timer / alpha_decline_time;
             BurnProgress = f;
+            var m = mesh_renderer.Material;
+            if (m == null)
+            {
+                yield return null;
+                continue;
+            }
+            m.SetFloat("_Cutoff", f);
+            if (has_offset)
+            {
+                var c = m_transform!.TransformPoint(new Vector3(offset.x, offset.y, offset.z));
+                m.SetVector("_Fire_Center", new Vector4(c.x, c.y, c.z, 0f));
+            }
+            else if (alpha_decline_tree)
+            {
+                m.SetFloat("_Fire_Cutoff", Mathf.Clamp01((f - 0.2f) * 1.1f));
+            }
+            else if (alpha_decline_tent)
+            {
+                m.SetFloat("_Fire_Offset", f * 1000f);
+            }
+            else
+            {
+                m.SetFloat("_Fire_Cutoff", Mathf.Clamp01((f - 0.1f) * 1.1f));
+                m.Color = Color.Lerp(Color.white, s_color_destroyed, Mathf.Clamp01(2f * f));
+            }
+            SetListMaterial(m);
             yield return null;
         }
     }

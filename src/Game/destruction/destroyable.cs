@@ -44,6 +44,8 @@ public partial class destroyable : Behaviour
     public bool explode_on_player_pos;
     public ExplosionBase? explosion;
     public ExplosionBase? explosion_damage;
+    public eExplosionSetType explosion_type = eExplosionSetType.EXPLOSION_SET_NONE;
+    public eExplosionSetType explosion_damage_type = eExplosionSetType.EXPLOSION_SET_NONE;
     public float alpha_decline_time;
     public bool alpha_decline_tree;
     public bool alpha_decline_tent;
@@ -100,6 +102,8 @@ public partial class destroyable : Behaviour
             mesh_renderer = GetComponent<Renderer>();
         if (mesh_renderer)
             m_shared_material = mesh_renderer!.SharedMaterial;
+        if (shadow_renderer)
+            m_shared_shadow_material = shadow_renderer!.SharedMaterial;
         m_destroyed = false;
         m_is_physical = false;
         m_transform = Transform;
@@ -110,6 +114,19 @@ public partial class destroyable : Behaviour
         m_destroyable = is_destroyable;
         explosion = ExplosionBase.CreatePrefabInstance(explosion);
         explosion_damage = ExplosionBase.CreatePrefabInstance(explosion_damage);
+        explosion_spawn = ExplosionBase.CreatePrefabInstance(explosion_spawn);
+        if (explosion_type != eExplosionSetType.EXPLOSION_SET_NONE)
+        {
+            var set = ExplosionSetList.GetExplosionSet(explosion_type);
+            if (set)
+                explosion = set!.explosion_ground;
+        }
+        if (explosion_damage_type != eExplosionSetType.EXPLOSION_SET_NONE)
+        {
+            var set = ExplosionSetList.GetExplosionSet(explosion_damage_type);
+            if (set)
+                explosion_damage = set!.explosion_ground;
+        }
         m_orig_layer = SceneObject.Layer;
     }
 
@@ -174,9 +191,13 @@ public partial class destroyable : Behaviour
             SceneObject.BroadcastMessage(GameMessages.OnDestroyMy);
             return;
         }
+        if (health_hud_offset < 99f && (m_start_health >= 9.9f || health_hud_show_always))
+            GuiHud.AddEnemyHealthHud(this);
         if (!m_inside_material_change && explosion_damage)
             explosion_damage!.OnExplosion(explode_on_player_pos ? player_controller.s_player_pos : m_transform.Position);
-        if (!alpha_decline_by_damage && mesh_renderer && !m_inside_material_change)
+        if (alpha_decline_by_damage)
+            AlphaDeclineByDamage(s_final_damage);
+        else if (mesh_renderer && !m_inside_material_change)
         {
             StartRoutine(ChangeHitMaterial());
             if (s_allow_hit_effect && ExplosionSetList.s_instance)
@@ -236,7 +257,11 @@ public partial class destroyable : Behaviour
 
     public virtual void OnSetVulnerable() => m_vulnerable = true;
 
-    public virtual void OnSetInvulnerable() => m_vulnerable = false;
+    public virtual void OnSetInvulnerable()
+    {
+        m_vulnerable = false;
+        GuiHud.RemoveEnemyHealthHud(this);
+    }
 
     public virtual void OnSetDestroyable() => m_destroyable = true;
 
@@ -261,6 +286,15 @@ public partial class destroyable : Behaviour
         m_is_physical = false;
         m_inside_material_change = false;
         SetDefaultMaterial();
+        SetDefaultShadowMaterial();
+        if (deactivate_on_destroy_collider)
+        {
+            var c = GetComponent<Collider>();
+            if (c)
+                c!.Enabled = true;
+        }
+        if (explosion_spawn)
+            explosion_spawn!.SceneObject.SetActiveRecursively(false);
         SceneObject.Layer = m_orig_layer;
     }
 
@@ -283,6 +317,7 @@ public partial class destroyable : Behaviour
             if (c)
                 c!.Enabled = false;
         }
+        GuiHud.RemoveEnemyHealthHud(this);
     }
 
     protected override void OnDisable()
@@ -297,6 +332,7 @@ public partial class destroyable : Behaviour
             SetListMaterial(m_shared_material);
         }
         m_inside_material_change = false;
+        GuiHud.RemoveEnemyHealthHud(this);
     }
 
     /// <summary>Re-allows hit material changes and hit effects at a scene transition.</summary>

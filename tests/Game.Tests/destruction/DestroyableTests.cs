@@ -147,7 +147,7 @@ public class DestroyableTests : GameTest
         var so = new SceneObject("t");
         so.Transform.Position = new Vector3(0f, 0f, 10f);
         if (renderer)
-            so.AddComponent<Renderer>();
+            so.AddComponent<Renderer>(r => r.SharedMaterial = new Material("skin"));
         var d = so.AddComponent<destroyable>(t =>
         {
             t.explosion_damage = probe;
@@ -384,5 +384,97 @@ public class DestroyableTests : GameTest
         Assert.False(d.IsDestroyed());
         so.SendMessage("OnPathDestroy");
         Assert.True(d.IsDestroyed());
+    }
+
+    [Theory]
+    [InlineData(9.9f, false, 0f, 1)]
+    [InlineData(9.8f, false, 0f, 0)]
+    [InlineData(9.8f, true, 0f, 1)]
+    [InlineData(50f, false, 99f, 0)]
+    public void HealthBarsShowForStrongEnoughObjects(float health, bool always, float offset, int bars)
+    {
+        LevelCamera();
+        var d = Target("t", new Vector3(0f, 0f, 10f), t =>
+        {
+            t.health = health;
+            t.health_hud_show_always = always;
+            t.health_hud_offset = offset;
+        });
+        Host.RunFrames(1);
+        d.OnDamage(1f);
+        Assert.Equal(bars, GuiHud.s_enemy_health_hud_add_cnt);
+    }
+
+    [Fact]
+    public void TheFadeInIgnoresHitsAndContactThenRestoresTheMaterial()
+    {
+        LevelCamera();
+        var normal = new Material("normal");
+        var so = new SceneObject("unit");
+        so.Transform.Position = new Vector3(0f, 0f, 10f);
+        so.AddComponent<Renderer>(r => r.SharedMaterial = normal);
+        var d = so.AddComponent<destroyable>(t =>
+        {
+            t.material_spawn = new Material("spawn");
+            t.collision_take_health = 1f;
+        });
+        Host.RunFrames(1);
+        d.OnSpawn();
+        d.PlayEnterEffect(eAppearEffect.AE_ALPHA_FADE);
+        Host.RunSeconds(2.5f);
+        d.OnDamage(10f);
+        d.OnPlayerTriggerEnter();
+        Assert.Equal(100f, d.GetHealth());
+        Host.RunSeconds(1f);
+        Assert.False(d.IsFadingIn);
+        Assert.Same(normal, so.GetComponent<Renderer>()!.SharedMaterial);
+        d.OnPlayerTriggerEnter();
+        Assert.Equal(97f, d.GetHealth(), 3);
+    }
+
+    [Theory]
+    [InlineData(true, 0.3f)]
+    [InlineData(false, 0f)]
+    public void ATreeBurnsFromThirtyPercentAndOthersAreDarkAtHalf(bool tree, float start)
+    {
+        var so = new SceneObject("tree");
+        so.AddComponent<Renderer>(r => r.SharedMaterial = new Material("bark"));
+        var d = so.AddComponent<destroyable>(t =>
+        {
+            t.alpha_decline_time = 10f;
+            t.alpha_decline_tree = tree;
+        });
+        Host.RunFrames(1);
+        d.OnForcedDestroy();
+        Assert.InRange(d.BurnProgress, start, start + 0.01f);
+        if (!tree)
+        {
+            Host.RunSeconds(5f);
+            Assert.Equal(destroyable.s_color_destroyed.r, so.GetComponent<Renderer>()!.Material!.Color.r, 3);
+        }
+    }
+
+    [Fact]
+    public void TheInvulnerableTimeShieldsTheObjectAfterEachEnable()
+    {
+        LevelCamera();
+        var d = Target("t", new Vector3(0f, 0f, 10f), t => t.invulnerable_time = 1f);
+        Host.RunFrames(1);
+        d.OnDamage(10f);
+        Assert.Equal(100f, d.GetHealth());
+        Host.RunSeconds(1.1f);
+        d.OnDamage(10f);
+        Assert.Equal(90f, d.GetHealth(), 3);
+    }
+
+    [Fact]
+    public void ADeathDropsItsBonusAndATurretScoresNothingWithoutAPlayer()
+    {
+        var d = Target("t", new Vector3(1f, 2f, 3f), t => t.bonus_type = eBonusType.BONUS_WEAPON);
+        Host.RunFrames(1);
+        d.OnForcedDestroy();
+        d.OnForcedDestroy();
+        Assert.Equal(1, bonus.s_spawn_request_cnt);
+        Assert.Equal(new Vector3(1f, 2f, 3f), bonus.s_last_spawn_pos);
     }
 }
