@@ -303,10 +303,30 @@ public partial class destroyable
     }
 
     /// <summary>Drives the falling parts at death; true when they replace the death explosion.</summary>
-    public virtual bool OnDestroyFallingParts() => false;
+    public virtual bool OnDestroyFallingParts()
+    {
+        if (!m_falling_part_roots || !m_spline_controller_ex)
+            return false;
+        var v = m_spline_controller_ex!.GetSpeedVector();
+        if (is_plane)
+        {
+            bool falls = m_ai_controller_spline && m_ai_controller_spline!.IsDelayedDestroy();
+            m_falling_part_roots!.OnDamageFallingParts(v, falls ? FallingDamageType.FDT_DESTROY : FallingDamageType.FDT_GROUND_EXPLOSION);
+            return false;
+        }
+        if (v.sqrMagnitude >= 400f)
+        {
+            m_falling_part_roots!.OnDamageFallingParts(v, FallingDamageType.FDT_DESTROY);
+            return false;
+        }
+        m_falling_part_roots!.OnDamageFallingParts(v, FallingDamageType.FDT_GROUND_EXPLOSION);
+        return true;
+    }
 
     /// <summary>A dead unit hit the ground.</summary>
     public virtual void OnGroundExplosion()
     {
+        if (m_falling_part_roots && m_destroyed)
+            m_falling_part_roots!.OnDamageFallingParts(PathVelocity(), FallingDamageType.FDT_GROUND_EXPLOSION);
     }
 }

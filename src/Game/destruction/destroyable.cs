@@ -73,6 +73,7 @@ public partial class destroyable : Behaviour
     protected SplineControllerEx? m_spline_controller_ex;
     protected ai_controller_spline? m_ai_controller_spline;
     protected bool m_is_physical;
+    protected FallingPartRoots? m_falling_part_roots;
     protected attack_spline? m_spawner;
     protected bool m_vulnerable = true;
     protected bool m_destroyable = true;
@@ -127,6 +128,9 @@ public partial class destroyable : Behaviour
             if (set)
                 explosion_damage = set!.explosion_ground;
         }
+        m_falling_part_roots = GetComponent<FallingPartRoots>();
+        if (m_falling_part_roots)
+            m_falling_part_roots!.Init(this, ExplosionSetList.GetExplosionSet(explosion_type));
         m_orig_layer = SceneObject.Layer;
     }
 
@@ -195,6 +199,8 @@ public partial class destroyable : Behaviour
             GuiHud.AddEnemyHealthHud(this);
         if (!m_inside_material_change && explosion_damage)
             explosion_damage!.OnExplosion(explode_on_player_pos ? player_controller.s_player_pos : m_transform.Position);
+        if (!m_inside_material_change && m_falling_part_roots && m_falling_part_roots!.HasSmallParts() && m_health < 0.9f * m_start_health)
+            m_falling_part_roots.OnDamageFallingParts(PathVelocity(), FallingDamageType.FDT_DAMAGE);
         if (alpha_decline_by_damage)
             AlphaDeclineByDamage(s_final_damage);
         else if (mesh_renderer && !m_inside_material_change)
@@ -216,6 +222,8 @@ public partial class destroyable : Behaviour
                 list[i]!.SendMessage(GameMessages.OnDamage, _damage);
         m_relaying_damage = false;
     }
+
+    private Vector3 PathVelocity() => m_spline_controller_ex ? m_spline_controller_ex!.GetSpeedVector() : Vector3.zero;
 
     /// <summary>The hit lock: at most one set of hit effects per 0.05 s.</summary>
     public virtual IEnumerator ChangeHitMaterial()

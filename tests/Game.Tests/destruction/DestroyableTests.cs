@@ -477,4 +477,32 @@ public class DestroyableTests : GameTest
         Assert.Equal(1, bonus.s_spawn_request_cnt);
         Assert.Equal(new Vector3(1f, 2f, 3f), bonus.s_last_spawn_pos);
     }
+
+    /// <summary>A path controller that moves at a fixed velocity.</summary>
+    private sealed class FixedPath : SplineControllerEx
+    {
+        public Vector3 Speed;
+
+        public override Vector3 GetSpeedVector() => Speed;
+    }
+
+    [Theory]
+    [InlineData(19.9f, FallingDamageType.FDT_GROUND_EXPLOSION, 0)]
+    [InlineData(20f, FallingDamageType.FDT_DESTROY, 1)]
+    public void FastUnitsLoseTheirPartsAndStillExplode(float speed, FallingDamageType type, int explosions)
+    {
+        var probe = Probe();
+        var so = new SceneObject("tank");
+        so.AddComponent<FixedPath>(p => p.Speed = new Vector3(speed, 0f, 0f));
+        var parts = so.AddComponent<FallingPartRoots>();
+        var d = so.AddComponent<destroyable>(t => t.explosion = probe);
+        Host.RunFrames(1);
+        Assert.Equal(1, parts.m_init_cnt);
+
+        d.OnForcedDestroy();
+
+        Assert.Equal(1, parts.m_damage_cnt);
+        Assert.Equal(type, parts.m_last_damage_type);
+        Assert.Equal(explosions, probe.Plays);
+    }
 }
