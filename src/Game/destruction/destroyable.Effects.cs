@@ -191,4 +191,66 @@ public partial class destroyable
         m.SetFloat("_Cutoff", Mathf.Min(1f, c * c));
         SetListMaterial(m);
     }
+
+    /// <summary>Set-up of a pool's template: one main renderer and a list without empty slots.</summary>
+    public virtual void PrefabInit()
+    {
+        var list = mesh_renderer_list;
+        if (mesh_renderer == null)
+        {
+            if (list != null && list.Length > 0)
+            {
+                for (int i = 0; i < list.Length; i++)
+                {
+                    if (list[i])
+                    {
+                        mesh_renderer = list[i];
+                        list[i] = null;
+                        break;
+                    }
+                }
+            }
+            else
+            {
+                mesh_renderer = GetComponent<Renderer>();
+            }
+        }
+        if (list != null && Array.IndexOf(list, null) >= 0)
+        {
+            int n = 0;
+            for (int i = 0; i < list.Length; i++)
+                if (list[i])
+                    n++;
+            var packed = new Renderer?[n];
+            n = 0;
+            for (int i = 0; i < list.Length; i++)
+                if (list[i])
+                    packed[n++] = list[i];
+            mesh_renderer_list = packed;
+        }
+        if (mesh_renderer)
+            m_shared_material = mesh_renderer!.SharedMaterial;
+    }
+
+    /// <summary>A clone of a pool's template takes the template's baked lighting.</summary>
+    public virtual void InternalInit(destroyable _orig_destroyable)
+    {
+        if (!_orig_destroyable)
+            return;
+        CopyLightmap(_orig_destroyable.mesh_renderer, mesh_renderer);
+        var mine = mesh_renderer_list;
+        var theirs = _orig_destroyable.mesh_renderer_list;
+        if (mine == null || mine.Length == 0 || theirs == null || theirs.Length != mine.Length)
+            return;
+        for (int i = 0; i < mine.Length; i++)
+            CopyLightmap(theirs[i], mine[i]);
+    }
+
+    private static void CopyLightmap(Renderer? _from, Renderer? _to)
+    {
+        if (!_from || !_to || _from!.LightmapIndex < 0 || _from.LightmapIndex > 100)
+            return;
+        _to!.LightmapIndex = _from.LightmapIndex;
+        _to.LightmapScaleOffset = _from.LightmapScaleOffset;
+    }
 }

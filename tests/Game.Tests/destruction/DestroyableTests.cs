@@ -505,4 +505,66 @@ public class DestroyableTests : GameTest
         Assert.Equal(type, parts.m_last_damage_type);
         Assert.Equal(explosions, probe.Plays);
     }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(-1, -1)]
+    [InlineData(101, -1)]
+    public void ClonesTakeTheTemplatesBakedLightingOnlyWhenItHasSome(int index, int copied)
+    {
+        var template = new SceneObject("template");
+        template.AddComponent<Renderer>(r => r.LightmapIndex = index);
+        var orig = template.AddComponent<destroyable>();
+        var clone = new SceneObject("clone");
+        clone.AddComponent<Renderer>();
+        var d = clone.AddComponent<destroyable>();
+        orig.PrefabInit();
+        d.InternalInit(orig);
+        Assert.Equal(copied, clone.GetComponent<Renderer>()!.LightmapIndex);
+    }
+
+    [Fact]
+    public void TheTemplatesListDropsEmptyRendererSlotsAndTakesTheFirstAsMain()
+    {
+        var a = new SceneObject("a").AddComponent<Renderer>();
+        var b = new SceneObject("b").AddComponent<Renderer>();
+        var d = new SceneObject("t").AddComponent<destroyable>(t => t.mesh_renderer_list = [null, a, null, b]);
+        d.PrefabInit();
+        Assert.Same(a, d.mesh_renderer);
+        Assert.Equal([b], d.mesh_renderer_list!);
+    }
+
+    [Fact]
+    public void ChildrenBreakOffOnePerFrameAndListedPartsOnlyAtDeath()
+    {
+        var d = Target("truck", Vector3.zero, t => t.physical_childs = true);
+        var kids = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            kids[i] = new SceneObject("wheel" + i);
+            kids[i].Transform.SetParent(d.Transform);
+        }
+        var cargo = new SceneObject("cargo");
+        d.physical_child_list = [cargo];
+        Host.RunFrames(1);
+
+        d.SceneObject.SendMessage("OnPathDestroy");
+        Assert.NotNull(kids[0].GetComponent<Rigidbody>());
+        Assert.Null(kids[1].GetComponent<Rigidbody>());
+        Host.RunFrames(3);
+        Assert.NotNull(kids[2].GetComponent<Rigidbody>());
+        Assert.Null(cargo.GetComponent<Rigidbody>());
+        Assert.False(d.IsDestroyed());
+    }
+
+    [Fact]
+    public void ADeathBreaksOffTheListedParts()
+    {
+        var cargo = new SceneObject("cargo");
+        var d = Target("truck", Vector3.zero, t => t.physical_child_list = [cargo]);
+        Host.RunFrames(1);
+        d.OnForcedDestroy();
+        Assert.NotNull(cargo.GetComponent<Rigidbody>());
+        Assert.False(cargo.GetComponent<Rigidbody>()!.IsKinematic);
+    }
 }
