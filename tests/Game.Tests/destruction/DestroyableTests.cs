@@ -567,4 +567,33 @@ public class DestroyableTests : GameTest
         Assert.NotNull(cargo.GetComponent<Rigidbody>());
         Assert.False(cargo.GetComponent<Rigidbody>()!.IsKinematic);
     }
+
+    [Theory]
+    [InlineData(eEnemyType.TURRET, 10)]
+    [InlineData(eEnemyType.TANK, 0)]
+    [InlineData(eEnemyType.NONE, 0)]
+    public void ATurretKillScoresTenPoints(eEnemyType type, int score)
+    {
+        new SceneObject("player").AddComponent<player_controller>();
+        var d = Target("t", Vector3.zero, t => t.enemy_type = type);
+        Host.RunFrames(1);
+        int before = (int)globals.s_player_score;
+        d.OnForcedDestroy();
+        Assert.Equal(score, (int)globals.s_player_score - before);
+        if (type != eEnemyType.NONE)
+            Assert.Equal(1, Stats.GetLevelStats().GetValue(type));
+    }
+
+    [Fact]
+    public void AForcedDeathOfOnlyTheObjectLeavesItsChildrenAndLogs()
+    {
+        var d = Target("parent", Vector3.zero);
+        var child = Target("child", Vector3.zero);
+        child.Transform.SetParent(d.Transform);
+        Host.RunFrames(1);
+        d.SceneObject.SendMessage("OnForcedDestroyOnlyMe");
+        Assert.True(d.IsDestroyed());
+        Assert.False(child.IsDestroyed());
+        Assert.True(LogLines.Contains("OnForcedDestroyOnlyMe()"));
+    }
 }
