@@ -41,7 +41,7 @@ public partial class destroyable
         if (bonus_type != eBonusType.BONUS_NONE)
             bonus.SpawnBonus(bonus_type, m_transform!.Position);
         if (on_spawned_destroyed && m_spawner)
-            m_spawner!.SpawnedDestroyed();
+            m_spawner!.SpawnedDestroyed(SceneObject, m_ai_controller_spline);
         GuiHud.RemoveEnemyHealthHud(this);
         if ((deactivate_on_destroy || deactivate_on_destroy_recursive || deactivate_on_destroy_collider) && alpha_decline_time == 0f)
             StartRoutine(DoDestruct());

@@ -187,6 +187,12 @@ public partial class destroyable
         var m = mesh_renderer!.Material;
         if (m == null)
             return;
+        var freeze = RenderSettingsMy.GetFreezeShader();
+        if (freeze && !ReferenceEquals(m.Shader, freeze))
+        {
+            m.Shader = freeze!;
+            m.SetFloat("_Cutoff", 0f);
+        }
         float c = Mathf.Clamp01(1f - m_health / m_start_health);
         m.SetFloat("_Cutoff", Mathf.Min(1f, c * c));
         SetListMaterial(m);
