@@ -30,12 +30,36 @@ public sealed class SampleMissionEnd : Behaviour
     public int spawned_planes = 3;
     public int killed_planes = 2;
 
-    protected override void Start() => StartRoutine(WatchCR());
+    private destroyable[] m_tanks = [];
+
+    protected override void Start()
+    {
+        // The tanks are real destructibles: their deaths count in the statistics by the death order.
+        m_tanks = new destroyable[spawned_tanks];
+        for (int i = 0; i < m_tanks.Length; i++)
+        {
+            var so = new SceneObject("tank " + (i + 1).ToString(CultureInfo.InvariantCulture));
+            so.Transform.Position = new Vector3(i * 10f, 0f, 200f);
+            m_tanks[i] = so.AddComponent<destroyable>(d => d.enemy_type = eEnemyType.TANK);
+        }
+        StartRoutine(WatchCR());
+    }
 
     private IEnumerator WatchCR()
     {
         yield return new WaitUntil(globals.IsInsideMissionVictory);
-        Count(eEnemyType.TANK, spawned_tanks, killed_tanks);
+        for (int i = 0; i < spawned_tanks; i++)
+            Stats.StatsEnemySpawned(eEnemyType.TANK);
+        int destroyed = 0;
+        for (int i = 0; i < m_tanks.Length && i < killed_tanks; i++)
+        {
+            m_tanks[i].SceneObject.SendMessage("OnForcedDestroy");
+            if (m_tanks[i].IsDestroyed())
+                destroyed++;
+        }
+        Log.Info("Mission: destroyed " + destroyed.ToString(CultureInfo.InvariantCulture) + " of "
+            + m_tanks.Length.ToString(CultureInfo.InvariantCulture) + " tanks, kills counted "
+            + Stats.GetLevelStats().GetValue(eEnemyType.TANK).ToString(CultureInfo.InvariantCulture));
         Count(eEnemyType.AIRPLANE, spawned_planes, killed_planes);
         globals.s_player_score += earned_score;
         Stats.StatsEnemyKilled(eEnemyType.SCORE);

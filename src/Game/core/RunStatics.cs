@@ -121,6 +121,7 @@ public static class RunStatics
         InputMy.ClearStaticData();
         GuiHud.ClearStaticData();
         DamageManager.ClearStaticData();
+        bonus.ClearStaticData();
         BulletsManager.ResetForNewRun();
         TailGunnerController.s_last_cam_pos = Vector3.zero;
         TailGunnerController.s_last_cannon_pos = Vector3.zero;

@@ -20,6 +20,9 @@ public class attack_spline : Behaviour
             m_on_spawned_destroyed_trigger!.SendMessage("OnSpawnedDestroyed");
     }
 
+    /// <summary>That spawned unit, driven by that controller, died.</summary>
+    public virtual void SpawnedDestroyed(SceneObject _destroyed, ai_controller_spline? _controller) => SpawnedDestroyed();
+
     /// <summary>While set, a started wave defers its spawning by one frame (set around the level-part seek).</summary>
     public static bool s_level_part_spawning_hack;
 }

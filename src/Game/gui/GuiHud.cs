@@ -26,6 +26,29 @@ public class GuiHud : Behaviour
     /// <summary>When the HUD exists, forgets the enemies of its health bars and hides the bars; no bars are kept here yet.</summary>
     public static void ClearEnemyHealthHud()
     {
+        s_enemy_health_hud_add_cnt = 0;
+        s_enemy_health_hud_remove_cnt = 0;
+        s_last_enemy_health_hud = null;
+    }
+
+    /// <summary>Health bars asked for and removed; the bars themselves are not drawn here yet.</summary>
+    public static int s_enemy_health_hud_add_cnt;
+    public static int s_enemy_health_hud_remove_cnt;
+    public static destroyable? s_last_enemy_health_hud;
+
+    /// <summary>Asks for a health bar over that destructible (nothing when it already has one).</summary>
+    public static void AddEnemyHealthHud(destroyable _destroyable)
+    {
+        s_enemy_health_hud_add_cnt++;
+        s_last_enemy_health_hud = _destroyable;
+    }
+
+    /// <summary>Takes the destructible's health bar away, if it has one.</summary>
+    public static void RemoveEnemyHealthHud(destroyable _destroyable)
+    {
+        s_enemy_health_hud_remove_cnt++;
+        if (ReferenceEquals(s_last_enemy_health_hud, _destroyable))
+            s_last_enemy_health_hud = null;
     }
 
     /// <summary>The HUD wants a refresh at its next update.</summary>
@@ -51,6 +74,7 @@ public class GuiHud : Behaviour
         s_weapon_selection_dynamic_active = false;
         s_bomb_reload_bar_visible = false;
         s_plane_selection_update_cnt = 0;
+        ClearEnemyHealthHud();
     }
 
     /// <summary>The HUD's reset at mission start.</summary>

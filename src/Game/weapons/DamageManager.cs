@@ -9,6 +9,12 @@ public static class DamageManager
     /// <summary>The player's attack power against shootable enemy bullets.</summary>
     public static float s_player_attack_power_mp = 1f;
 
+    /// <summary>Set while a player bomb's damage is being delivered.</summary>
+    public static bool s_is_player_bomb_damage;
+
+    /// <summary>The multiplier on the player's bomb damage.</summary>
+    public static float s_player_bomb_damage_mp = 1f;
+
     /// <summary>Frames in which the dynamic balancing ran.</summary>
     public static int s_update_cnt;
 
@@ -43,5 +49,7 @@ public static class DamageManager
         s_update_cnt = 0;
         s_init_cnt = 0;
         s_player_attack_power_mp = 1f;
+        s_is_player_bomb_damage = false;
+        s_player_bomb_damage_mp = 1f;
     }
 }

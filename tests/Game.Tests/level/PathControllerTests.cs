@@ -51,7 +51,7 @@ public class PathControllerTests : LevelTest
             root.AddComponent<EnemyInfo>();
         var plane = Make("plane", parent: root);
         var anim = plane.AddComponent<Animation>(a => a.PlayAutomatically = false);
-        var health = plane.AddComponent<destroyable>();
+        var health = plane.AddComponent<destroyable>(d => d.physical_childs = true);
         var probe = plane.AddComponent<PathProbe>();
         var path = plane.AddComponent<SplineControllerEx>(c => set?.Invoke(c));
         return new Unit(root, plane, anim, path, health, probe);

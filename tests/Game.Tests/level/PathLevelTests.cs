@@ -26,7 +26,7 @@ public class PathLevelTests : LevelTest
             root.AddComponent<EnemyInfo>();
         var plane = Make("plane", parent: root);
         var anim = plane.AddComponent<Animation>(a => a.PlayAutomatically = false);
-        var health = plane.AddComponent<destroyable>();
+        var health = plane.AddComponent<destroyable>(d => d.physical_childs = true);
         var probe = plane.AddComponent<PathProbe>();
         var path = plane.AddComponent<SplineControllerEx>(c => set?.Invoke(c));
         return new Unit(root, plane, anim, path, health, probe);
@@ -315,7 +315,7 @@ public class FollowCameraVariantTests : LevelTest
         var plane = Make("plane", parent: root);
         plane.Transform.LocalPosition = new Vector3(0f, planeY, 0f);
         var anim = plane.AddComponent<Animation>(a => a.PlayAutomatically = false);
-        var health = plane.AddComponent<destroyable>();
+        var health = plane.AddComponent<destroyable>(d => d.physical_childs = true);
         var probe = plane.AddComponent<PathProbe>();
         var path = plane.AddComponent<SplineControllerEx>(c => set?.Invoke(c));
         return new Unit(root, plane, anim, path, health, probe);

@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Bonus pick-up kinds.</summary>
+public enum eBonusType
+{
+    BONUS_NONE = 0,
+    BONUS_WEAPON = 5,
+    BONUS_SIDE_PLANES = 28,
+    BONUS_COUNT = 29,
+}
+
+/// <summary>Air drops of bonuses; the drop itself is decided by the level's bonus manager.</summary>
+public class bonus : Behaviour
+{
+    /// <summary>Drop requests so far, and the last one.</summary>
+    public static int s_spawn_request_cnt;
+    public static eBonusType s_last_bonus_type;
+    public static Vector3 s_last_spawn_pos;
+
+    /// <summary>Asks for that bonus to drop at the position.</summary>
+    public static void SpawnBonus(eBonusType _bonus_type, Vector3 _spawn_pos)
+    {
+        s_spawn_request_cnt++;
+        s_last_bonus_type = _bonus_type;
+        s_last_spawn_pos = _spawn_pos;
+    }
+
+    public static void ClearStaticData()
+    {
+        s_spawn_request_cnt = 0;
+        s_last_bonus_type = eBonusType.BONUS_NONE;
+        s_last_spawn_pos = Vector3.zero;
+    }
+}
+
+/// <summary>How a spawned unit comes into view.</summary>
+public enum eAppearEffect
+{
+    AE_NONE = 0,
+    AE_ALPHA_FADE = 1,
+}
