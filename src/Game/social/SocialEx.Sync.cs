@@ -79,7 +79,10 @@ public partial class SocialEx
     }
 
     /// <summary>Uploads one record (and its photo when one waits); a change made meanwhile is sent by the next pass.</summary>
-    public IEnumerator SavePlayerInfoToDB(SocialPlayerInfo playerInfo)
+    public IEnumerator SavePlayerInfoToDB(SocialPlayerInfo playerInfo) => UploadPlayerInfoCR(playerInfo);
+
+    /// <summary>The upload of <see cref="SavePlayerInfoToDB"/>, for callers without a facade.</summary>
+    public static IEnumerator UploadPlayerInfoCR(SocialPlayerInfo playerInfo)
     {
         if (playerInfo.Uploading)
             yield break;
