@@ -51,7 +51,7 @@ public partial class SocialEx
         if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected)
         {
             player.Uploading = true;
-            yield return Wait.For(UploadPhotoIfWaiting(player));
+            yield return UploadPhotoIfWaiting(player);
             bool done = false;
             string objectId = "";
             CloudDBAdapter.SavePlayerInfo(player, r => { objectId = r.Value ?? ""; done = true; });
@@ -87,7 +87,7 @@ public partial class SocialEx
         if (playerInfo.Uploading)
             yield break;
         playerInfo.Uploading = true;
-        yield return Wait.For(UploadPhotoIfWaiting(playerInfo));
+        yield return UploadPhotoIfWaiting(playerInfo);
         bool done = false;
         string objectId = "";
         CloudDBAdapter.SavePlayerInfo(playerInfo, r => { objectId = r.Value ?? ""; done = true; });

@@ -208,9 +208,9 @@ public partial class SocialEx : Behaviour
             yield return null;
         while (!ConnectionChecker.FirstTimeChecked)
             yield return null;
-        yield return Wait.For(SynchronizePlayer());
-        yield return Wait.For(CheckSocialConflicts());
-        yield return Wait.For(SynchronizePlayer());
+        yield return SynchronizePlayer();
+        yield return CheckSocialConflicts();
+        yield return SynchronizePlayer();
         GlobalEx.isGameJustStarted = false;
         CloudPrefsWrapper.Uploading = false;
         ScorePrefs.Uploading = false;
@@ -232,7 +232,7 @@ public partial class SocialEx : Behaviour
     {
         while (true)
         {
-            yield return Wait.For(CoUpdate());
+            yield return CoUpdate();
             yield return null;
         }
     }
@@ -242,7 +242,7 @@ public partial class SocialEx : Behaviour
     {
         if (resolvingConflict)
             yield break;
-        yield return Wait.For(CheckSocialConflicts());
+        yield return CheckSocialConflicts();
         if (resolvingConflict)
             yield break;
 
@@ -256,7 +256,7 @@ public partial class SocialEx : Behaviour
             if (!CloudPrefsWrapper.LocalDataDownloaded)
             {
                 bool changed = false;
-                yield return Wait.For(CloudPrefsWrapper.DownloadCloudDataCR(c => changed = c));
+                yield return CloudPrefsWrapper.DownloadCloudDataCR(c => changed = c);
                 if (changed)
                 {
                     CloudDataChanged(true);
@@ -275,13 +275,13 @@ public partial class SocialEx : Behaviour
         {
             if (!ScorePrefs.Downloaded)
             {
-                yield return Wait.For(ScorePrefs.DownloadScoreDataCR(null));
+                yield return ScorePrefs.DownloadScoreDataCR(null);
                 ScorePrefs.OnScoreDataReloaded();
             }
             playerScoreLoaded = true;
         }
 
-        yield return Wait.For(SavePendingChanges());
+        yield return SavePendingChanges();
     }
 
     /// <summary>One upload pass: saves everything unsent on the device and, online, sends it.</summary>
@@ -302,7 +302,7 @@ public partial class SocialEx : Behaviour
             ScorePrefs.SaveItemsOnDevice();
         if (ScorePrefs.LocalDataChanged)
         {
-            yield return Wait.For(ScorePrefs.SaveItemsToDB());
+            yield return ScorePrefs.SaveItemsToDB();
             if (!ScorePrefs.LocalDataSaved)
                 ScorePrefs.SaveItemsOnDevice();
         }
@@ -312,7 +312,7 @@ public partial class SocialEx : Behaviour
         if (!CloudPrefsWrapper.LocalDataSaved)
             CloudPrefsWrapper.SaveItemsOnDevice();
         if (CloudPrefsWrapper.LocalDataChanged)
-            yield return Wait.For(CloudPrefsWrapper.Current.SaveItemsToDB());
+            yield return CloudPrefsWrapper.Current.SaveItemsToDB();
         if (player == null || string.IsNullOrEmpty(player.ID))
         {
             saving = false;
@@ -322,7 +322,7 @@ public partial class SocialEx : Behaviour
         if (!player.Saved)
             SavePlayerInfoOnDevice(player, "");
         if (!player.Uploaded && !player.Uploading)
-            yield return Wait.For(SavePlayerInfoToDB(player));
+            yield return SavePlayerInfoToDB(player);
         if (!player.Saved)
             SavePlayerInfoOnDevice(player, "");
         saving = false;

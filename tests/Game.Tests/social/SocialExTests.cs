@@ -160,6 +160,51 @@ public sealed class SocialExTests : IDisposable
         Assert.False(waiting.DownloadPhoto);
     }
 
+    [Fact]
+    public void Loop_passes_upload_a_new_score_and_preference_once_online_and_only_save_offline()
+    {
+        using var device = m_devices.Launch("a", "player-1", online: false);
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        device.Run(social.SynchronizePlayer());
+        ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
+        CloudPrefsWrapper.SetInt("coins", 7);
+
+        device.Run(social.CoUpdate());
+
+        Assert.Empty(m_devices.Cloud.Requests);
+        Assert.True(ScorePrefs.LocalDataChanged);
+        Assert.True(ScorePrefs.LocalDataSaved);
+
+        device.Reconnect();
+        social.ReloadData();
+        Assert.False(social.PlayerDataPrepared);
+        device.Run(social.SynchronizePlayer());
+        for (int i = 0; i < 5; i++)
+            device.Run(social.CoUpdate());
+
+        Assert.NotEqual("", Local.ObjectId);
+        Assert.Equal(Local.ObjectId, ScorePrefs.PlayerObjectId);
+        Assert.False(ScorePrefs.LocalDataChanged);
+        Assert.False(CloudPrefsWrapper.LocalDataChanged);
+        Assert.NotNull(m_devices.Row("player-1"));
+    }
+
+    [Fact]
+    public void While_an_account_choice_is_open_a_pass_sends_nothing()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        social.resolvingConflict = true;
+        ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
+
+        device.Run(social.CoUpdate());
+
+        Assert.Empty(m_devices.Cloud.Requests);
+        Assert.False(Local.Uploaded);
+    }
+
     private static SocialPlayerInfo? ReadRow(Device device, string playerId)
     {
         SocialPlayerInfo? row = null;
