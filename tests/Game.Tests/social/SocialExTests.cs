@@ -205,6 +205,31 @@ public sealed class SocialExTests : IDisposable
         Assert.False(Local.Uploaded);
     }
 
+    [Fact]
+    public void Friends_leaderboard_orders_by_score_keeping_list_order_for_equal_scores()
+    {
+        using var device = m_devices.Launch("a", "me");
+        var social = SocialEx.Instance!;
+        GlobalEx.Friends = null;
+        Assert.Empty(social.GetLeaderBoard("Survival"));
+
+        ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 50);
+        var first = new SocialPlayerInfo { ID = "f1" };
+        var second = new SocialPlayerInfo { ID = "f2" };
+        GlobalEx.Friends = [first, second];
+        var high = new ScoreList(true);
+        high.SetInt("Survival", ScoreTypes.Survival, 80, false);
+        var equal1 = new ScoreList(true);
+        equal1.SetInt("Survival", ScoreTypes.Survival, 50, false);
+        GlobalEx.FriendsScore = new Dictionary<string, ScoreList> { ["f1"] = equal1, ["f2"] = high };
+
+        var board = social.GetLeaderBoard("Survival");
+
+        Assert.Equal(["f2", "me", "f1"], board.Select(p => p.ID));
+        Assert.Equal([1, 2, 3], board.Select(p => p.Position));
+        Assert.Equal([80, 50, 50], board.Select(p => p.Score));
+    }
+
     private static SocialPlayerInfo? ReadRow(Device device, string playerId)
     {
         SocialPlayerInfo? row = null;
