@@ -230,6 +230,28 @@ public sealed class SocialExTests : IDisposable
         Assert.Equal([80, 50, 50], board.Select(p => p.Score));
     }
 
+    [Theory]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, false, false, true)]
+    public void Resume_reloads_only_online_without_an_ad_or_an_open_account_choice(bool adPlaying, bool resolving, bool offline, bool reloads)
+    {
+        using var device = m_devices.Launch("a", "player-1", online: !offline);
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        GlobalEx.isGameJustStarted = false;
+        social.PlayerDataPrepared = true;
+        Local.Downloaded = true;
+        social.resolvingConflict = resolving;
+        VekAds.s_playing_video_ad = adPlaying;
+
+        social.OnApplicationResumed();
+
+        Assert.Equal(reloads, !social.PlayerDataPrepared);
+        Assert.Equal(reloads, !Local.Downloaded);
+    }
+
     private static SocialPlayerInfo? ReadRow(Device device, string playerId)
     {
         SocialPlayerInfo? row = null;
