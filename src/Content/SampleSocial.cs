@@ -50,19 +50,13 @@ public static class SampleSocial
             player.SaveOnDevice("", saveAfterWrite: true);
         if (player.Uploaded)
             yield break;
-        player.Uploading = true;
-        var save = new CloudDBRequest<string>();
-        CloudDBAdapter.SavePlayerInfo(player, save.Complete);
-        yield return save;
-        player.Uploading = false;
-        if (save.Result.Value is not { Length: > 0 } objectId)
+        yield return SocialEx.UploadPlayerInfoCR(player);
+        if (!player.Uploaded || player.ObjectId.Length == 0)
         {
             Log.Warning("Player record: not saved in the cloud; the next visit tries again");
             yield break;
         }
-        player.ObjectId = objectId;
-        player.Uploaded = !player.UploadAgain;
-        player.UploadAgain = false;
+        string objectId = player.ObjectId;
         player.SaveOnDevice("", saveAfterWrite: true);
         Log.Info("Player record: " + player.Name + ", rank " + player.Rank.ToString(CultureInfo.InvariantCulture) + ", saved in the cloud row " + objectId);
     }

@@ -88,6 +88,16 @@ public static partial class CloudDBAdapter
             InsertDBObjectWithIdRes(DBTableName.PlayerInfo, row, callback);
             return;
         }
+        // An empty field goes up as a removal, which the server refuses for a column the table never
+        // had (an account id nobody set yet); an update leaves such columns as they are instead.
+        var empty = new List<string>();
+        foreach (var (key, value) in row)
+        {
+            if (value is null)
+                empty.Add(key);
+        }
+        foreach (var key in empty)
+            row.Remove(key);
         row[DBObject.ObjectIdKey] = objectId;
         UpdateDBObject(DBTableName.PlayerInfo, row, result => callback(result.Value
             ? CloudDBResult<string>.Success(objectId)

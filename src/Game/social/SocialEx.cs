@@ -1,18 +1,467 @@
+using System.Collections;
 using Engine;
 
 namespace Game;
 
-/// <summary>The social facade.</summary>
-public class SocialEx : Behaviour
+/// <summary>
+/// The social facade of the main menu: loads the player record, scores and cloud-synced preferences
+/// from the device, signs in silently on the first start of the run, keeps the record in step with
+/// its cloud row and keeps saving and uploading pending changes once per pass of its loop.
+/// </summary>
+public partial class SocialEx : Behaviour
 {
-    public static SocialEx? Instance;
+    /// <summary>Longest wait, in real seconds, for the silent sign-in on the first start of the run.</summary>
+    public const float SignInWaitSeconds = 3f;
+
+    /// <summary>How long the wait indicator stays after a data change, in game seconds.</summary>
+    public const float WaitingPanelSeconds = 0.5f;
+
+    public static SocialEx? s_instance;
+
+    public SocialDataPriority NamePriority = SocialDataPriority.LastLogged;
+    public SocialDataPriority PhotoPriority = SocialDataPriority.LastLogged;
+    public static string GuestName = SocialPlayerInfo.GuestName;
+    public SceneObject? waitingPanel;
+    public string leaderBoardId = "1";
+    public bool friendsDataLoaded;
+    public bool allFriendsDataLoaded;
+    public static bool loadFriends;
+    public bool saving;
+    public bool loggingToFacebook;
+    public bool resolvingConflict;
+    public bool playerInfoLoaded;
+    public bool playerScoreLoaded;
+    public bool cloudDataLoaded;
+    public bool chatMessagesLoaded;
+    public bool challengesLoaded;
+    public bool show_waiting_panel;
+    public float cloudDataChangeTime = -5f;
+
+    /// <summary>Raised after each synchronisation of the player record.</summary>
+    public event DataLoadedEventHandler? PlayerInfoReloaded;
+
+    private bool m_subscribedReconnect;
+
+    /// <summary>The registered facade; none before one is created and after it is destroyed.</summary>
+    public static SocialEx? Instance
+    {
+        get => s_instance;
+        set => s_instance = value;
+    }
 
     /// <summary>The local player record has been synchronised with the cloud in the current cycle (also when that ended offline).</summary>
-    public bool PlayerDataPrepared;
+    public bool PlayerDataPrepared
+    {
+        get => playerInfoLoaded;
+        set => playerInfoLoaded = value;
+    }
+
+    public bool CloudDataPrepared => playerInfoLoaded && cloudDataLoaded;
+
+    public bool ScoresPrepared => playerScoreLoaded;
+
+    public bool ChallengesPrepared => challengesLoaded;
+
+    public bool FriendsDataPrepared
+    {
+        get => friendsDataLoaded;
+        set => friendsDataLoaded = value;
+    }
+
+    public bool AllFriendsDataPrepared
+    {
+        get => allFriendsDataLoaded;
+        set => allFriendsDataLoaded = value;
+    }
 
     /// <summary>Forgets the social facade singleton.</summary>
-    public static void ClearStaticData() => Instance = null;
+    public static void ClearStaticData() => s_instance = null;
 
-    /// <summary>The local player's league: 1 gold, 2 silver, 3 bronze; 3 while there is no local player.</summary>
-    public static int GetPlayerLeague() => 3;
+    /// <summary>The local player's league: 1 gold (rank 14 and up), 2 silver (7 to 13), 3 bronze; 3 while there is no local player.</summary>
+    public static int GetPlayerLeague()
+    {
+        var player = GlobalEx.player;
+        if (player == null)
+            return 3;
+        int rank = player.Rank;
+        if (rank >= 14)
+            return 1;
+        return rank >= 7 ? 2 : 3;
+    }
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        LoadAllDeviceData();
+    }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    protected override void Update()
+    {
+        if (waitingPanel != null)
+        {
+            bool show = Time.GameTime - cloudDataChangeTime < WaitingPanelSeconds || show_waiting_panel;
+            if (waitingPanel.ActiveSelf != show)
+                waitingPanel.SetActive(show);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+            s_instance = null;
+        if (m_subscribedReconnect)
+        {
+            ConnectionChecker.InternetReconnected -= OnInternetReconnect;
+            m_subscribedReconnect = false;
+        }
+        var player = GlobalEx.player;
+        if (player != null)
+        {
+            player.Photo = null;
+            GlobalEx.player = null;
+        }
+        GlobalEx.Friends?.Clear();
+        GlobalEx.Friends = null;
+        GlobalEx.FriendsScore?.Clear();
+        GlobalEx.FriendsScore = null;
+        GlobalEx.FriendsNotPlayers?.Clear();
+        GlobalEx.FriendsNotPlayers = null;
+        if (GlobalEx.socialWrapper?.Friends != null)
+        {
+            GlobalEx.socialWrapper.Friends = null;
+            GlobalEx.socialWrapper.FriendsInfoLoaded = false;
+        }
+        StopAllRoutines();
+    }
+
+    /// <summary>Loads the player record, the score store and the preferences from the device; also run on resume and reconnection.</summary>
+    public void LoadAllDeviceData()
+    {
+        GlobalEx.player ??= LoadPlayerInfoFromDevice("") ?? new SocialPlayerInfo();
+        var player = GlobalEx.player;
+        if (string.IsNullOrEmpty(player.ID) || string.IsNullOrEmpty(player.Name))
+        {
+            if (string.IsNullOrEmpty(player.ID))
+                player.ID = GuidMaker.GetUniqueID();
+            if (string.IsNullOrEmpty(player.Name))
+                player.Name = GuestName;
+            player.Uploaded = false;
+            player.Saved = false;
+        }
+        player.Downloaded = !player.HasSocialID;
+        if (!player.Saved)
+            SavePlayerInfoOnDevice(player, "");
+        ScorePrefs.LoadItemsFromDevice(true);
+        if (string.IsNullOrEmpty(ScorePrefs.PlayerObjectId))
+            ScorePrefs.PlayerObjectId = player.ObjectId;
+        CloudPrefsWrapper.LoadItemsFromDevice(false);
+        if (string.IsNullOrEmpty(CloudPrefsWrapper.PlayerId))
+            CloudPrefsWrapper.PlayerId = player.ID;
+    }
+
+    /// <summary>The record's device copy under the prefix; none when the store fails.</summary>
+    public SocialPlayerInfo? LoadPlayerInfoFromDevice(string prefix)
+    {
+        try
+        {
+            return SocialPlayerInfo.LoadFromDevice(prefix);
+        }
+        catch (Exception e)
+        {
+            VekLogger.LogInfo("player record load failed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Saves the record on the device under the prefix and flushes; false when the store fails.</summary>
+    public bool SavePlayerInfoOnDevice(SocialPlayerInfo playerInfo, string prefix)
+    {
+        try
+        {
+            playerInfo.SaveOnDevice(prefix, true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            VekLogger.LogInfo("player record save failed: " + e.Message);
+            return false;
+        }
+    }
+
+    private IEnumerator StartUp()
+    {
+        GlobalEx.socialWrapper ??= new GooglePlayWrapper(leaderBoardId);
+        var wrapper = GlobalEx.socialWrapper;
+        if (GlobalEx.isGameJustStarted && !wrapper.IsLoggedIn)
+        {
+            wrapper.LogIn(null);
+            float deadline = Time.RealtimeSinceStartup + SignInWaitSeconds;
+            while (wrapper.login_waiting && Time.RealtimeSinceStartup < deadline)
+                yield return null;
+            if (wrapper.IsLoggedIn)
+                VekAnalytics.SocialNetworkLogIn("Gamecenter", "LogIn");
+        }
+        GlobalEx.facebook ??= new FacebookWrapper();
+        while (CloudDBService.Instance == null || ConnectionChecker.Instance == null)
+            yield return null;
+        while (!ConnectionChecker.FirstTimeChecked)
+            yield return null;
+        yield return SynchronizePlayer();
+        yield return CheckSocialConflicts();
+        yield return SynchronizePlayer();
+        GlobalEx.isGameJustStarted = false;
+        CloudPrefsWrapper.Uploading = false;
+        ScorePrefs.Uploading = false;
+        StartRoutine(CoStart());
+        if (!m_subscribedReconnect)
+        {
+            ConnectionChecker.InternetReconnected += OnInternetReconnect;
+            m_subscribedReconnect = true;
+        }
+    }
+
+    /// <summary>The account check; without an account-choice screen in this build it takes a frame and finds nothing to settle.</summary>
+    public IEnumerator CheckSocialConflicts()
+    {
+        yield return null;
+    }
+
+    private IEnumerator CoStart()
+    {
+        while (true)
+        {
+            yield return CoUpdate();
+            yield return null;
+        }
+    }
+
+    /// <summary>One pass of the synchronisation loop.</summary>
+    public IEnumerator CoUpdate()
+    {
+        if (resolvingConflict)
+            yield break;
+        yield return CheckSocialConflicts();
+        if (resolvingConflict)
+            yield break;
+
+        if (cloudDataLoaded)
+        {
+            if (!CloudPrefsWrapper.LocalDataSaved)
+                CloudPrefsWrapper.SaveItemsOnDevice();
+        }
+        else if (PlayerDataPrepared)
+        {
+            if (!CloudPrefsWrapper.LocalDataDownloaded)
+            {
+                bool changed = false;
+                yield return CloudPrefsWrapper.DownloadCloudDataCR(c => changed = c);
+                if (changed)
+                {
+                    CloudDataChanged(true);
+                    CloudPrefsWrapper.OnCloudDataReloaded();
+                }
+            }
+            cloudDataLoaded = true;
+        }
+
+        if (playerScoreLoaded)
+        {
+            if (!ScorePrefs.LocalDataSaved)
+                ScorePrefs.SaveItemsOnDevice();
+        }
+        else if (PlayerDataPrepared)
+        {
+            if (!ScorePrefs.Downloaded)
+            {
+                yield return ScorePrefs.DownloadScoreDataCR(null);
+                ScorePrefs.OnScoreDataReloaded();
+            }
+            playerScoreLoaded = true;
+        }
+
+        yield return SavePendingChanges();
+    }
+
+    /// <summary>One upload pass: saves everything unsent on the device and, online, sends it.</summary>
+    public IEnumerator SavePendingChanges()
+    {
+        var player = GlobalEx.player;
+        SaveUnsaved(player);
+        if (!ConnectionChecker.Connected || saving)
+        {
+            yield return null;
+            yield break;
+        }
+        saving = true;
+        string objectId = player?.ObjectId ?? "";
+        if (ScorePrefs.PlayerObjectId != objectId)
+            ScorePrefs.PlayerObjectId = objectId;
+        if (!ScorePrefs.LocalDataSaved)
+            ScorePrefs.SaveItemsOnDevice();
+        if (ScorePrefs.LocalDataChanged)
+        {
+            yield return ScorePrefs.SaveItemsToDB();
+            if (!ScorePrefs.LocalDataSaved)
+                ScorePrefs.SaveItemsOnDevice();
+        }
+        string playerId = player?.ID ?? "";
+        if (CloudPrefsWrapper.PlayerId != playerId)
+            CloudPrefsWrapper.PlayerId = playerId;
+        if (!CloudPrefsWrapper.LocalDataSaved)
+            CloudPrefsWrapper.SaveItemsOnDevice();
+        if (CloudPrefsWrapper.LocalDataChanged)
+            yield return CloudPrefsWrapper.Current.SaveItemsToDB();
+        if (player == null || string.IsNullOrEmpty(player.ID))
+        {
+            saving = false;
+            yield return null;
+            yield break;
+        }
+        if (!player.Saved)
+            SavePlayerInfoOnDevice(player, "");
+        if (!player.Uploaded && !player.Uploading)
+            yield return SavePlayerInfoToDB(player);
+        if (!player.Saved)
+            SavePlayerInfoOnDevice(player, "");
+        saving = false;
+        yield return null;
+    }
+
+    private void SaveUnsaved(SocialPlayerInfo? player)
+    {
+        if (!ScorePrefs.LocalDataSaved)
+            ScorePrefs.SaveItemsOnDevice();
+        if (!CloudPrefsWrapper.LocalDataSaved)
+            CloudPrefsWrapper.SaveItemsOnDevice();
+        if (player != null && !player.Saved)
+            SavePlayerInfoOnDevice(player, "");
+    }
+
+    /// <summary>Clears every loaded mark and synchronises the record again; the loop then downloads preferences and scores.</summary>
+    public void ReloadData()
+    {
+        ClearLoadedFlags();
+        StartRoutine(SynchronizePlayer());
+    }
+
+    private void ClearLoadedFlags()
+    {
+        challengesLoaded = false;
+        playerInfoLoaded = false;
+        playerScoreLoaded = false;
+        cloudDataLoaded = false;
+        chatMessagesLoaded = false;
+    }
+
+    /// <summary>Data changed under the player's eyes; with true the scores are downloaded again too.</summary>
+    public void CloudDataChanged(bool _score_need_download)
+    {
+        cloudDataChangeTime = Time.GameTime;
+        if (_score_need_download)
+            ScorePrefs.Downloaded = false;
+    }
+
+    /// <summary>Renames the local player; the loop saves and uploads the record, also when an upload is in flight.</summary>
+    public void SetPlayerNickName(string player_name)
+    {
+        var player = GlobalEx.player;
+        if (player == null)
+            return;
+        player.Name = player_name ?? "";
+        player.MarkChanged();
+    }
+
+    public static void LoadFriends() => loadFriends = true;
+
+    public static void DontLoadFriends() => loadFriends = false;
+
+    public void ReloadChatMessages() => chatMessagesLoaded = false;
+
+    public void ReloadChallenges() => challengesLoaded = false;
+
+    /// <summary>Reports achievement progress to the game services when signed in.</summary>
+    public void OnAchievementEarned(string achievementID, string achievementFacebookID, string achievementName, string achievementDescription, int percentage)
+    {
+        var wrapper = GlobalEx.socialWrapper;
+        if (wrapper == null || wrapper.IsLoggedOut || !wrapper.IsLoggedIn || string.IsNullOrEmpty(achievementID))
+            return;
+        wrapper.SendAchievement(achievementID, percentage);
+    }
+
+    /// <summary>The social network is not wired up: nobody signs in, so the callback comes at once.</summary>
+    public void FacebookLogIn(Action? callback) => callback?.Invoke();
+
+    /// <summary>Forgets the social network's friends lists.</summary>
+    public void FacebookLogout()
+    {
+        if (GlobalEx.facebook == null || !ConnectionChecker.Connected)
+            return;
+        VekAnalytics.SocialNetworkLogIn("Facebook", "LogOut");
+        GlobalEx.facebook.LogOut();
+        GlobalEx.Friends = new List<SocialPlayerInfo>();
+        GlobalEx.FriendsNotPlayers = new List<SocialPlayerInfo>();
+        friendsDataLoaded = false;
+        allFriendsDataLoaded = false;
+    }
+
+    /// <summary>A hook for counting cloud requests; does nothing.</summary>
+    public static void RecordCloudRequest(string functionName, string stackTrece, bool inc)
+    {
+    }
+
+    /// <summary>The application came back from a pause: reload and synchronise, unless busy, offline or an ad plays.</summary>
+    public void OnApplicationResumed()
+    {
+        if (loggingToFacebook || GlobalEx.isGameJustStarted || resolvingConflict || VekAds.IsPlayingAd() || !ConnectionChecker.Connected)
+            return;
+        Reload();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+            OnApplicationResumed();
+    }
+
+    private void OnInternetReconnect() => Reload();
+
+    private void Reload()
+    {
+        LoadAllDeviceData();
+        if (GlobalEx.player != null)
+            GlobalEx.player.Downloaded = false;
+        CloudPrefsWrapper.Downloaded = false;
+        ClearLoadedFlags();
+        StartRoutine(SynchronizePlayer());
+    }
+
+    /// <summary>The friends leaderboard for one score key: the local player and the friends, best first, equal scores in list order.</summary>
+    public List<LeaderBoardPlayerInfo> GetLeaderBoard(string scoreType)
+    {
+        var result = new List<LeaderBoardPlayerInfo>();
+        var friends = GlobalEx.Friends;
+        var local = GlobalEx.player;
+        if (friends == null || friends.Count == 0)
+            return result;
+        var list = new List<SocialPlayerInfo>();
+        if (local != null)
+        {
+            local.Score = ScorePrefs.GetInt(scoreType);
+            list.Add(local);
+        }
+        foreach (var friend in friends)
+        {
+            friend.Score = GlobalEx.FriendsScore != null && GlobalEx.FriendsScore.TryGetValue(friend.ID, out var scores) ? scores.GetInt(scoreType, 0) : 0;
+            list.Add(friend);
+        }
+        // OrderByDescending is stable: equal scores keep the list order.
+        int position = 1;
+        foreach (var p in list.OrderByDescending(p => p.Score))
+            result.Add(new LeaderBoardPlayerInfo(p, p.Score, position++));
+        return result;
+    }
+
+    public void OnPlayerInfoReloaded() => PlayerInfoReloaded?.Invoke();
 }

@@ -6,6 +6,12 @@ public static class VekAnalytics
     /// <summary>The current mission name used by mission events.</summary>
     public static string s_mission_name = "x";
 
+    /// <summary>The user id sent with every hit; the player's game id once the record is synchronised.</summary>
+    public static string player_id = "";
+
+    /// <summary>A social sign-in or sign-out.</summary>
+    public static void SocialNetworkLogIn(string network, string action) => PostEvent("SocialNetwork", network, action, 1);
+
     /// <summary>Stores the mission name for later hits.</summary>
     public static void SetMissionInfo(string mission_name) => s_mission_name = mission_name;
 

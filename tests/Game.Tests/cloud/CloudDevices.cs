@@ -120,7 +120,8 @@ public sealed class Device : IDisposable
         App.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         Checker = new SceneObject("connection").AddComponent<ConnectionChecker>();
         GlobalEx.player = new SocialPlayerInfo { ID = playerId };
-        var social = new SceneObject("social").AddComponent<SocialEx>();
+        // An inactive facade: it only answers that the player data is ready, without loading or syncing.
+        var social = new SceneObject("social", false).AddComponent<SocialEx>();
         social.PlayerDataPrepared = true;
         SocialEx.Instance = social;
         m_routines = new SceneObject("routines").AddComponent<RoutineHost>();

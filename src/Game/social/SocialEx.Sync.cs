@@ -1,0 +1,210 @@
+using System.Collections;
+using Engine;
+
+namespace Game;
+
+public partial class SocialEx
+{
+    /// <summary>Reconciles the local record with its cloud row (download, merge, upload) and marks the player data ready.</summary>
+    public IEnumerator SynchronizePlayer()
+    {
+        SetAnalyticsId();
+        SaveRecordIfUnsaved();
+        yield return null;
+
+        var player = GlobalEx.player;
+        bool found = false;
+        if (player != null && !player.Downloaded && ConnectionChecker.Connected)
+        {
+            bool done = false;
+            SocialPlayerInfo? row = null;
+            CloudDBAdapter.GetPlayerInfo(player.ID, r => { row = r.Value; done = true; });
+            while (!done)
+                yield return null;
+            if (row != null)
+            {
+                MergeLocalAndDBPlayer(ref player, row);
+                found = true;
+            }
+            else if (!string.IsNullOrEmpty(player.GC_id))
+            {
+                done = false;
+                CloudDBAdapter.GetPlayerInfoBySocialID(SocialTypes.GameCenter, player.GC_id, r => { row = r.Value; done = true; });
+                while (!done)
+                    yield return null;
+                if (row != null)
+                {
+                    player.ID = row.ID;
+                    player.ObjectId = row.ObjectId;
+                    player.Saved = false;
+                    MergeLocalAndDBPlayer(ref player, row);
+                }
+                // A game-services id counts as reconciled either way: there is nothing more to look for.
+                found = true;
+            }
+            if (player.DownloadPhoto)
+                player.DownloadPhoto = false;
+            if (found)
+                player.Downloaded = true;
+        }
+
+        if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected)
+        {
+            player.Uploading = true;
+            yield return UploadPhotoIfWaiting(player);
+            bool done = false;
+            string objectId = "";
+            CloudDBAdapter.SavePlayerInfo(player, r => { objectId = r.Value ?? ""; done = true; });
+            while (!done)
+                yield return null;
+            if (objectId.Length > 0)
+            {
+                if (objectId != player.ObjectId)
+                {
+                    player.ObjectId = objectId;
+                    player.Saved = false;
+                }
+                if (!player.UploadPhoto)
+                    player.Uploaded = true;
+                ScorePrefs.PlayerObjectId = objectId;
+                CloudPrefsWrapper.PlayerId = player.ID;
+            }
+            EndUpload(player);
+        }
+
+        SaveRecordIfUnsaved();
+        SetAnalyticsId();
+        playerInfoLoaded = true;
+        OnPlayerInfoReloaded();
+    }
+
+    /// <summary>Uploads one record (and its photo when one waits); a change made meanwhile is sent by the next pass.</summary>
+    public IEnumerator SavePlayerInfoToDB(SocialPlayerInfo playerInfo) => UploadPlayerInfoCR(playerInfo);
+
+    /// <summary>The upload of <see cref="SavePlayerInfoToDB"/>, for callers without a facade.</summary>
+    public static IEnumerator UploadPlayerInfoCR(SocialPlayerInfo playerInfo)
+    {
+        if (playerInfo.Uploading)
+            yield break;
+        playerInfo.Uploading = true;
+        yield return UploadPhotoIfWaiting(playerInfo);
+        bool done = false;
+        string objectId = "";
+        CloudDBAdapter.SavePlayerInfo(playerInfo, r => { objectId = r.Value ?? ""; done = true; });
+        while (!done)
+            yield return null;
+        if (objectId.Length == 0)
+        {
+            playerInfo.Uploaded = false;
+        }
+        else
+        {
+            if (objectId != playerInfo.ObjectId)
+            {
+                playerInfo.ObjectId = objectId;
+                playerInfo.Saved = false;
+            }
+            if (!playerInfo.UploadPhoto)
+                playerInfo.Uploaded = true;
+        }
+        EndUpload(playerInfo);
+    }
+
+    /// <summary>Merges a downloaded record into the local one: missing ids are taken, the cloud name and the larger XP win, a newer photo is fetched.</summary>
+    public static void MergeLocalAndDBPlayer(ref SocialPlayerInfo localPlayerInfo, SocialPlayerInfo? dbPlayer)
+    {
+        var local = localPlayerInfo;
+        if (local == null || dbPlayer == null)
+            return;
+        local.FB_id = MergeId(local, local.FB_id, dbPlayer.FB_id);
+        local.GC_id = MergeId(local, local.GC_id, dbPlayer.GC_id);
+        local.GP_id = MergeId(local, local.GP_id, dbPlayer.GP_id);
+
+        if (!string.IsNullOrEmpty(dbPlayer.Name) && dbPlayer.Name != local.Name)
+        {
+            local.Name = dbPlayer.Name;
+            local.Saved = false;
+        }
+        else if (!string.IsNullOrEmpty(local.Name) && local.Name != dbPlayer.Name)
+        {
+            local.Uploaded = false;
+        }
+
+        if (dbPlayer.XP > local.XP)
+        {
+            local.XP = dbPlayer.XP;
+            local.Saved = false;
+        }
+        else if (local.XP > dbPlayer.XP)
+        {
+            local.Uploaded = false;
+        }
+
+        if (local.UploadPhoto || (local.PhotoID == dbPlayer.PhotoID && local.PhotoVersion == dbPlayer.PhotoVersion))
+            return;
+        local.Photo = null;
+        local.PhotoID = dbPlayer.PhotoID;
+        local.PhotoVersion = dbPlayer.PhotoVersion;
+        local.Saved = false;
+        local.DownloadPhoto = true;
+    }
+
+    private static string MergeId(SocialPlayerInfo local, string localId, string dbId)
+    {
+        if (!string.IsNullOrEmpty(dbId) && string.IsNullOrEmpty(localId))
+        {
+            local.Saved = false;
+            return dbId;
+        }
+        if (!string.IsNullOrEmpty(localId) && string.IsNullOrEmpty(dbId))
+            local.Uploaded = false;
+        return localId;
+    }
+
+    private static IEnumerator UploadPhotoIfWaiting(SocialPlayerInfo player)
+    {
+        if (!player.UploadPhoto)
+            yield break;
+        var photo = player.Photo;
+        if (photo == null)
+        {
+            // Nothing to send: the flag alone must not hold the row back for ever.
+            player.UploadPhoto = false;
+            yield break;
+        }
+        bool done = false;
+        bool ok = false;
+        CloudDBAdapter.SavePlayerPhoto(player, photo, r => { ok = r.Value; done = true; });
+        while (!done)
+            yield return null;
+        if (ok)
+            player.PhotoVersion++;
+        player.UploadPhoto = !ok;
+    }
+
+    /// <summary>Ends an upload; a change made while it was in flight sends the record (and photo) again.</summary>
+    private static void EndUpload(SocialPlayerInfo player)
+    {
+        if (player.UploadAgain)
+        {
+            player.Uploaded = false;
+            player.UploadPhoto = player.Photo != null;
+            player.UploadAgain = false;
+        }
+        player.Uploading = false;
+    }
+
+    private void SaveRecordIfUnsaved()
+    {
+        var player = GlobalEx.player;
+        if (player != null && !player.Saved)
+            SavePlayerInfoOnDevice(player, "");
+    }
+
+    private static void SetAnalyticsId()
+    {
+        var player = GlobalEx.player;
+        if (player != null && VekAnalytics.player_id != player.ID)
+            VekAnalytics.player_id = player.ID;
+    }
+}

@@ -1,0 +1,269 @@
+using Engine.Cloud;
+using Game.Tests.cloud;
+
+namespace Game.Tests.social;
+
+public sealed class SocialExTests : IDisposable
+{
+    private readonly CloudDevices m_devices = new();
+
+    public void Dispose() => m_devices.Dispose();
+
+    private static SocialPlayerInfo Local => GlobalEx.player!;
+
+    [Fact]
+    public void A_new_player_online_is_inserted_uploaded_and_hands_its_ids_to_the_stores()
+    {
+        using var device = m_devices.Launch("a", "guest-1");
+        Local.Name = "Guest";
+        device.WaitForProbe();
+
+        device.Run(SocialEx.Instance!.SynchronizePlayer());
+
+        Assert.NotEqual("", Local.ObjectId);
+        Assert.True(Local.Uploaded);
+        Assert.False(Local.Uploading);
+        Assert.True(SocialEx.Instance.PlayerDataPrepared);
+        Assert.Equal(Local.ObjectId, ScorePrefs.PlayerObjectId);
+        Assert.Equal("guest-1", CloudPrefsWrapper.PlayerId);
+        Assert.Equal("guest-1", VekAnalytics.player_id);
+    }
+
+    [Fact]
+    public void Offline_the_record_is_kept_on_the_device_and_the_data_still_counts_as_prepared()
+    {
+        using var device = m_devices.Launch("a", "guest-1", online: false);
+        device.WaitForProbe();
+
+        device.Run(SocialEx.Instance!.SynchronizePlayer());
+
+        Assert.Equal("", Local.ObjectId);
+        Assert.False(Local.Uploaded);
+        Assert.True(Local.Saved);
+        Assert.True(SocialEx.Instance.PlayerDataPrepared);
+    }
+
+    [Theory]
+    [InlineData(5.2f, 7.9f)]
+    [InlineData(9.0f, 9.0f)]
+    public void A_second_device_finds_the_first_players_row_by_game_services_id_and_merges(float localXp, float expectedXp)
+    {
+        string objectId;
+        using (var a = m_devices.Launch("a", "player-a"))
+        {
+            Local.Name = "Alice";
+            Local.GC_id = "gs-1";
+            Local.XP = 7.9f;
+            a.WaitForProbe();
+            a.Run(SocialEx.Instance!.SynchronizePlayer());
+            objectId = Local.ObjectId;
+            Assert.NotEqual("", objectId);
+        }
+
+        using var b = m_devices.Launch("b", "player-b");
+        Local.Name = "Bob";
+        Local.GC_id = "gs-1";
+        Local.XP = localXp;
+        b.WaitForProbe();
+        int reloaded = 0;
+        SocialEx.Instance!.PlayerInfoReloaded += () => reloaded++;
+
+        b.Run(SocialEx.Instance.SynchronizePlayer());
+
+        Assert.Equal("player-a", Local.ID);
+        Assert.Equal(objectId, Local.ObjectId);
+        Assert.Equal("Alice", Local.Name);
+        Assert.Equal(expectedXp, Local.XP, 3);
+        Assert.True(Local.Downloaded);
+        Assert.True(Local.Uploaded);
+        Assert.Equal(1, reloaded);
+        Assert.Equal(expectedXp, ReadRow(b, "player-a")!.XP, 3);
+    }
+
+    [Fact]
+    public void A_nickname_changed_while_the_record_uploads_is_sent_by_the_next_upload()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        Local.Name = "First";
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+
+        m_devices.Cloud.HoldCompletions = true;
+        var upload = device.Start(social.SavePlayerInfoToDB(Local));
+        device.RunUntil(() => m_devices.Cloud.Held.Count > 0, "the upload is in flight");
+        social.SetPlayerNickName("Second");
+        m_devices.ReleaseHeld();
+        device.RunUntil(() => upload.IsFinished, "the upload ended");
+
+        Assert.False(Local.Uploaded);
+        Assert.False(Local.UploadAgain);
+        Assert.False(Local.Uploading);
+
+        device.Run(social.SavePlayerInfoToDB(Local));
+
+        Assert.True(Local.Uploaded);
+        Assert.Equal("Second", ReadRow(device, "player-1")!.Name);
+    }
+
+    [Fact]
+    public void A_failed_row_upload_leaves_the_record_unsent()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        device.WaitForProbe();
+        m_devices.Cloud.Rule = _ => CloudFault.Fail();
+
+        device.Run(SocialEx.Instance!.SavePlayerInfoToDB(Local));
+
+        Assert.False(Local.Uploaded);
+        Assert.False(Local.Uploading);
+        Assert.Equal("", Local.ObjectId);
+    }
+
+    [Theory]
+    [InlineData(null, 3)]
+    [InlineData(6.9f, 3)]
+    [InlineData(7f, 2)]
+    [InlineData(13.5f, 2)]
+    [InlineData(14f, 1)]
+    public void League_follows_rank(float? xp, int league)
+    {
+        GlobalEx.player = xp is { } v ? new SocialPlayerInfo { XP = v } : null;
+        try
+        {
+            Assert.Equal(league, SocialEx.GetPlayerLeague());
+        }
+        finally
+        {
+            GlobalEx.player = null;
+        }
+    }
+
+    [Fact]
+    public void Merge_takes_missing_ids_the_cloud_name_and_a_newer_photo_but_keeps_a_photo_waiting_for_upload()
+    {
+        var local = new SocialPlayerInfo { ID = "p", Name = "Local", FB_id = "fb", PhotoID = "ph", PhotoVersion = 1, Saved = true, Uploaded = true };
+        var cloud = new SocialPlayerInfo { ID = "p", Name = "Cloud", GC_id = "gc", PhotoID = "ph", PhotoVersion = 2 };
+
+        SocialEx.MergeLocalAndDBPlayer(ref local, cloud);
+
+        Assert.Equal("Cloud", local.Name);
+        Assert.Equal("gc", local.GC_id);
+        Assert.Equal("fb", local.FB_id);
+        Assert.False(local.Uploaded);
+        Assert.False(local.Saved);
+        Assert.True(local.DownloadPhoto);
+        Assert.Equal(2, local.PhotoVersion);
+
+        var waiting = new SocialPlayerInfo { ID = "p", PhotoID = "mine", PhotoVersion = 1, UploadPhoto = true };
+        SocialEx.MergeLocalAndDBPlayer(ref waiting, cloud);
+        Assert.Equal("mine", waiting.PhotoID);
+        Assert.False(waiting.DownloadPhoto);
+    }
+
+    [Fact]
+    public void Loop_passes_upload_a_new_score_and_preference_once_online_and_only_save_offline()
+    {
+        using var device = m_devices.Launch("a", "player-1", online: false);
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        device.Run(social.SynchronizePlayer());
+        ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
+        CloudPrefsWrapper.SetInt("coins", 7);
+
+        device.Run(social.CoUpdate());
+
+        Assert.Empty(m_devices.Cloud.Requests);
+        Assert.True(ScorePrefs.LocalDataChanged);
+        Assert.True(ScorePrefs.LocalDataSaved);
+
+        device.Reconnect();
+        social.ReloadData();
+        Assert.False(social.PlayerDataPrepared);
+        device.Run(social.SynchronizePlayer());
+        for (int i = 0; i < 5; i++)
+            device.Run(social.CoUpdate());
+
+        Assert.NotEqual("", Local.ObjectId);
+        Assert.Equal(Local.ObjectId, ScorePrefs.PlayerObjectId);
+        Assert.False(ScorePrefs.LocalDataChanged);
+        Assert.False(CloudPrefsWrapper.LocalDataChanged);
+        Assert.NotNull(m_devices.Row("player-1"));
+    }
+
+    [Fact]
+    public void While_an_account_choice_is_open_a_pass_sends_nothing()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        social.resolvingConflict = true;
+        ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
+
+        device.Run(social.CoUpdate());
+
+        Assert.Empty(m_devices.Cloud.Requests);
+        Assert.False(Local.Uploaded);
+    }
+
+    [Fact]
+    public void Friends_leaderboard_orders_by_score_keeping_list_order_for_equal_scores()
+    {
+        using var device = m_devices.Launch("a", "me");
+        var social = SocialEx.Instance!;
+        GlobalEx.Friends = null;
+        Assert.Empty(social.GetLeaderBoard("Survival"));
+
+        ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 50);
+        var first = new SocialPlayerInfo { ID = "f1" };
+        var second = new SocialPlayerInfo { ID = "f2" };
+        GlobalEx.Friends = [first, second];
+        var high = new ScoreList(true);
+        high.SetInt("Survival", ScoreTypes.Survival, 80, false);
+        var equal1 = new ScoreList(true);
+        equal1.SetInt("Survival", ScoreTypes.Survival, 50, false);
+        GlobalEx.FriendsScore = new Dictionary<string, ScoreList> { ["f1"] = equal1, ["f2"] = high };
+
+        var board = social.GetLeaderBoard("Survival");
+
+        Assert.Equal(["f2", "me", "f1"], board.Select(p => p.ID));
+        Assert.Equal([1, 2, 3], board.Select(p => p.Position));
+        Assert.Equal([80, 50, 50], board.Select(p => p.Score));
+    }
+
+    [Theory]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, false, false, true)]
+    public void Resume_reloads_only_online_without_an_ad_or_an_open_account_choice(bool adPlaying, bool resolving, bool offline, bool reloads)
+    {
+        using var device = m_devices.Launch("a", "player-1", online: !offline);
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        GlobalEx.isGameJustStarted = false;
+        social.PlayerDataPrepared = true;
+        Local.Downloaded = true;
+        social.resolvingConflict = resolving;
+        VekAds.s_playing_video_ad = adPlaying;
+
+        social.OnApplicationResumed();
+
+        Assert.Equal(reloads, !social.PlayerDataPrepared);
+        Assert.Equal(reloads, !Local.Downloaded);
+    }
+
+    private static SocialPlayerInfo? ReadRow(Device device, string playerId)
+    {
+        SocialPlayerInfo? row = null;
+        bool done = false;
+        device.Run(Read());
+        return row;
+
+        System.Collections.IEnumerator Read()
+        {
+            CloudDBAdapter.GetPlayerInfo(playerId, r => { row = r.Value; done = true; });
+            while (!done)
+                yield return null;
+        }
+    }
+}
