@@ -10,23 +10,15 @@ public class ExplosionBase : Behaviour
 {
     public const int MaxCachedInstances = 100;
 
-    public static ExplosionBase?[] s_explosion_prefab_list = new ExplosionBase?[MaxCachedInstances];
-    public static ExplosionBase?[] s_explosion_instance_list = new ExplosionBase?[MaxCachedInstances];
-    public static int s_explosion_instances_cnt;
+    /// <summary>The shared instances of explosion templates.</summary>
+    public static readonly SharedInstanceCache<ExplosionBase> s_cache = new();
+
+    public static ExplosionBase?[] s_explosion_prefab_list => s_cache.m_prefab_list;
+    public static ExplosionBase?[] s_explosion_instance_list => s_cache.m_instance_list;
+    public static int s_explosion_instances_cnt => s_cache.m_instances_cnt;
 
     /// <summary>A destroyed instance frees its slot for the next template; the count stays.</summary>
-    protected override void OnDestroy()
-    {
-        for (int i = 0; i < s_explosion_instances_cnt; i++)
-        {
-            if (ReferenceEquals(s_explosion_instance_list[i], this))
-            {
-                s_explosion_instance_list[i] = null;
-                s_explosion_prefab_list[i] = null;
-                break;
-            }
-        }
-    }
+    protected override void OnDestroy() => s_cache.Forget(this);
 
     public virtual void OnExplosion(Vector3 pos)
     {
@@ -58,44 +50,7 @@ public class ExplosionBase : Behaviour
     /// The explosion to use in place of a designer reference: none for none, a live active object
     /// itself, else the shared instance of the template (a fresh uncached clone once all slots are used).
     /// </summary>
-    public static ExplosionBase? CreatePrefabInstance(ExplosionBase? _explosion_instance)
-    {
-        if (!_explosion_instance)
-            return null;
-        var template = _explosion_instance!;
-        if (template.SceneObject.ActiveInHierarchy)
-            return template;
-        for (int i = 0; i < s_explosion_instances_cnt; i++)
-        {
-            if (ReferenceEquals(s_explosion_prefab_list[i], template) && s_explosion_instance_list[i])
-                return s_explosion_instance_list[i];
-        }
-        var clone_go = Instantiate(template.SceneObject);
-        // A designer's switched-off template still gives a live instance, since plays run routines on it.
-        if (!clone_go.ActiveSelf)
-            clone_go.SetActive(true);
-        if (globals.s_loading_static_player_data)
-            DontDestroyOnLoad(clone_go);
-        var clone = clone_go.GetComponent<ExplosionBase>();
-        if (clone is null)
-            return null;
-        for (int i = 0; i < s_explosion_instances_cnt; i++)
-        {
-            if (!s_explosion_instance_list[i])
-            {
-                s_explosion_instance_list[i] = clone;
-                s_explosion_prefab_list[i] = template;
-                return clone;
-            }
-        }
-        if (s_explosion_instances_cnt < MaxCachedInstances)
-        {
-            s_explosion_instance_list[s_explosion_instances_cnt] = clone;
-            s_explosion_prefab_list[s_explosion_instances_cnt] = template;
-            s_explosion_instances_cnt++;
-        }
-        return clone;
-    }
+    public static ExplosionBase? CreatePrefabInstance(ExplosionBase? _explosion_instance) => s_cache.Get(_explosion_instance);
 
     /// <summary>At a scene transition: every cached instance switches its lights off and stops its plays; the cache stays.</summary>
     public static void ClearStaticData()

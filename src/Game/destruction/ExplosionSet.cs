@@ -11,9 +11,10 @@ public class ExplosionSet : Behaviour
     public ExplosionBase? explosion_ground;
     public ExplosionBase? explosion_water;
 
-    public static ExplosionSet?[] s_explosion_prefab_list = new ExplosionSet?[ExplosionBase.MaxCachedInstances];
-    public static ExplosionSet?[] s_explosion_instance_list = new ExplosionSet?[ExplosionBase.MaxCachedInstances];
-    public static int s_explosion_instances_cnt;
+    /// <summary>The shared instances of set templates, cached exactly like the explosion instances.</summary>
+    public static readonly SharedInstanceCache<ExplosionSet> s_cache = new();
+
+    public static int s_explosion_instances_cnt => s_cache.m_instances_cnt;
 
     protected override void Awake()
     {
@@ -22,18 +23,7 @@ public class ExplosionSet : Behaviour
         explosion_water = ExplosionBase.CreatePrefabInstance(explosion_water);
     }
 
-    protected override void OnDestroy()
-    {
-        for (int i = 0; i < s_explosion_instances_cnt; i++)
-        {
-            if (ReferenceEquals(s_explosion_instance_list[i], this))
-            {
-                s_explosion_instance_list[i] = null;
-                s_explosion_prefab_list[i] = null;
-                break;
-            }
-        }
-    }
+    protected override void OnDestroy() => s_cache.Forget(this);
 
     /// <summary>The weapon type has no effect on the choice.</summary>
     public virtual void PlayExplosion(SceneObject sender_obj, Collider? other, eSpecialWeaponType _weapon_type) =>
@@ -57,43 +47,6 @@ public class ExplosionSet : Behaviour
             explosion_ground!.OnExplosion(p);
     }
 
-    /// <summary>The shared instance of a set template, cached exactly like the explosion instances.</summary>
-    public static ExplosionSet? CreatePrefabInstance(ExplosionSet? _explosion_instance)
-    {
-        if (!_explosion_instance)
-            return null;
-        var template = _explosion_instance!;
-        if (template.SceneObject.ActiveInHierarchy)
-            return template;
-        for (int i = 0; i < s_explosion_instances_cnt; i++)
-        {
-            if (ReferenceEquals(s_explosion_prefab_list[i], template) && s_explosion_instance_list[i])
-                return s_explosion_instance_list[i];
-        }
-        var clone_go = Instantiate(template.SceneObject);
-        // A designer's switched-off template still gives a live instance, since plays run routines on it.
-        if (!clone_go.ActiveSelf)
-            clone_go.SetActive(true);
-        if (globals.s_loading_static_player_data)
-            DontDestroyOnLoad(clone_go);
-        var clone = clone_go.GetComponent<ExplosionSet>();
-        if (clone is null)
-            return null;
-        for (int i = 0; i < s_explosion_instances_cnt; i++)
-        {
-            if (!s_explosion_instance_list[i])
-            {
-                s_explosion_instance_list[i] = clone;
-                s_explosion_prefab_list[i] = template;
-                return clone;
-            }
-        }
-        if (s_explosion_instances_cnt < s_explosion_instance_list.Length)
-        {
-            s_explosion_instance_list[s_explosion_instances_cnt] = clone;
-            s_explosion_prefab_list[s_explosion_instances_cnt] = template;
-            s_explosion_instances_cnt++;
-        }
-        return clone;
-    }
+    /// <summary>The shared instance of a set template.</summary>
+    public static ExplosionSet? CreatePrefabInstance(ExplosionSet? _explosion_instance) => s_cache.Get(_explosion_instance);
 }

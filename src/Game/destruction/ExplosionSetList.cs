@@ -216,12 +216,8 @@ public class ExplosionSetList : Behaviour
         s_last_hit_point = Vector3.zero;
         s_use_custom_hit_light_color = false;
         s_custom_hit_light_color = Color.white;
-        System.Array.Clear(ExplosionBase.s_explosion_prefab_list);
-        System.Array.Clear(ExplosionBase.s_explosion_instance_list);
-        ExplosionBase.s_explosion_instances_cnt = 0;
-        System.Array.Clear(ExplosionSet.s_explosion_prefab_list);
-        System.Array.Clear(ExplosionSet.s_explosion_instance_list);
-        ExplosionSet.s_explosion_instances_cnt = 0;
+        ExplosionBase.s_cache.Clear();
+        ExplosionSet.s_cache.Clear();
         explosion.s_wind_zone_id = 0;
         explosion.s_played_cnt = 0;
     }
