@@ -152,48 +152,41 @@ public class RunnerTests
     [Fact]
     public void The_default_road_plays_the_first_campaign_mission_and_a_second_run_on_its_data_folder_starts_with_the_frontier_moved()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var (code1, first) = Run("--data", folder);
-            var (code2, second) = Run("--data", folder);
+        using var temp = new TempFolder();
+        string folder = temp.Path;
+        var (code1, first) = Run("--data", folder);
+        var (code2, second) = Run("--data", folder);
 
-            Assert.Equal((0, 0), (code1, code2));
-            string[] scenes =
-            [
-                "Sample_Start (build index 0)",
-                "IH2_Menu_China (build index 2)",
-                "Ironhawk_2_x_Global_Player_Data (build index 1, added)",
-                "Ironhawk_2_x_Loading_Screen (build index 3)",
-                "Ironhawk_2_Berlin_2_Part_1 (build index 5)",
-                "Ironhawk_2_x_Empty_Scene (build index 4)",
-                "IH2_Menu_China (build index 2)",
-            ];
-            foreach (var output in new[] { first, second })
-            {
-                var loaded = System.Text.RegularExpressions.Regex.Matches(output, @"scene loaded: (.+)").Select(m => m.Groups[1].Value.Trim()).ToArray();
-                Assert.Equal(scenes, loaded);
-                Assert.Contains("info: Menu: mission finished, GFR_ARCADE_VICTORY", output);
-                Assert.Contains("data folder: " + Path.GetFullPath(folder) + " (kept", output);
-            }
-            Assert.StartsWith("device phone-portrait (1080x1920, touch), scene Sample_Start, up to " + RunnerProgram.DefaultFrames, first);
-            Assert.Contains("info: Start-up: portrait, quality level 2 (Simple), 60 fps", first);
-            Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 1", first);
-            Assert.Contains("info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2", first);
-            Assert.Contains("info: Start-up, run 2 ", second);
-            Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
-            // The mission's music list takes the next track on each play; the battle music cross-fades in.
-            Assert.Contains("info: Music: arcade plays track 0 'music_track_a'", first);
-            Assert.Contains("info: Music: music_track_a plays", first);
-            Assert.Contains("info: Music: arcade plays track 1 'music_track_b'", second);
-            Assert.Contains("info: Music: music_track_b plays", second);
-            Assert.Contains("info: Music: now music_battle at 0.8", second);
-        }
-        finally
+        Assert.Equal((0, 0), (code1, code2));
+        string[] scenes =
+        [
+            "Sample_Start (build index 0)",
+            "IH2_Menu_China (build index 2)",
+            "Ironhawk_2_x_Global_Player_Data (build index 1, added)",
+            "Ironhawk_2_x_Loading_Screen (build index 3)",
+            "Ironhawk_2_Berlin_2_Part_1 (build index 5)",
+            "Ironhawk_2_x_Empty_Scene (build index 4)",
+            "IH2_Menu_China (build index 2)",
+        ];
+        foreach (var output in new[] { first, second })
         {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
+            var loaded = System.Text.RegularExpressions.Regex.Matches(output, @"scene loaded: (.+)").Select(m => m.Groups[1].Value.Trim()).ToArray();
+            Assert.Equal(scenes, loaded);
+            Assert.Contains("info: Menu: mission finished, GFR_ARCADE_VICTORY", output);
+            Assert.Contains("data folder: " + Path.GetFullPath(folder) + " (kept", output);
         }
+        Assert.StartsWith("device phone-portrait (1080x1920, touch), scene Sample_Start, up to " + RunnerProgram.DefaultFrames, first);
+        Assert.Contains("info: Start-up: portrait, quality level 2 (Simple), 60 fps", first);
+        Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 1", first);
+        Assert.Contains("info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2", first);
+        Assert.Contains("info: Start-up, run 2 ", second);
+        Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
+        // The mission's music list takes the next track on each play; the battle music cross-fades in.
+        Assert.Contains("info: Music: arcade plays track 0 'music_track_a'", first);
+        Assert.Contains("info: Music: music_track_a plays", first);
+        Assert.Contains("info: Music: arcade plays track 1 'music_track_b'", second);
+        Assert.Contains("info: Music: music_track_b plays", second);
+        Assert.Contains("info: Music: now music_battle at 0.8", second);
     }
 
     [Fact]
@@ -314,78 +307,57 @@ public class RunnerTests
     [Fact]
     public void The_mission_end_writes_the_earned_values_and_the_next_run_reads_them_back_from_the_device_and_the_cloud_row()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var (code1, first) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
-            var (code2, second) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
+        using var temp = new TempFolder();
+        string folder = temp.Path;
+        var (code1, first) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
+        var (code2, second) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
 
-            Assert.Equal((0, 0), (code1, code2));
-            Assert.Contains("info: Progress store: nothing earned on this device yet", first);
-            Assert.Contains("info: Progress store: no cloud row yet", first);
-            Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store", first);
-            Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
-            string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
+        Assert.Equal((0, 0), (code1, code2));
+        Assert.Contains("info: Progress store: nothing earned on this device yet", first);
+        Assert.Contains("info: Progress store: no cloud row yet", first);
+        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store", first);
+        Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
+        string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
-            Assert.Contains("info: Progress store: read back from the device: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
-            Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
-            // The event's reward was claimed by the first victory: the second only picks up its coins.
-            Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
-            Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", second);
-            // The second game starts with the wallet and the lifetime statistics of the first.
-            Assert.Contains("info: Menu: wallet 600 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 10 enemies shot down", second);
-            Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
-            Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
-            // The mission's music list takes the next track on each play; the battle music cross-fades in.
-            Assert.Contains("info: Music: arcade plays track 0 'music_track_a'", first);
-            Assert.Contains("info: Music: music_track_a plays", first);
-            Assert.Contains("info: Music: arcade plays track 1 'music_track_b'", second);
-            Assert.Contains("info: Music: music_track_b plays", second);
-            Assert.Contains("info: Music: now music_battle at 0.8", second);
-            Assert.Contains("info: Menu: frontier stays at BERLIN_2 part 2", second);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
-        }
+        Assert.Contains("info: Progress store: read back from the device: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
+        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
+        // The event's reward was claimed by the first victory: the second only picks up its coins.
+        Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
+        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", second);
+        // The second game starts with the wallet and the lifetime statistics of the first.
+        Assert.Contains("info: Menu: wallet 600 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 10 enemies shot down", second);
+        Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
+        Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
+        // The mission's music list takes the next track on each play; the battle music cross-fades in.
+        Assert.Contains("info: Music: arcade plays track 0 'music_track_a'", first);
+        Assert.Contains("info: Music: music_track_a plays", first);
+        Assert.Contains("info: Music: arcade plays track 1 'music_track_b'", second);
+        Assert.Contains("info: Music: music_track_b plays", second);
+        Assert.Contains("info: Music: now music_battle at 0.8", second);
+        Assert.Contains("info: Menu: frontier stays at BERLIN_2 part 2", second);
     }
 
     [Fact]
     public void The_missions_score_reaches_the_score_store_on_the_device_and_in_the_cloud_and_stays_the_best()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var (code1, first) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
-            var (code2, second) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
+        using var temp = new TempFolder();
+        string folder = temp.Path;
+        var (code1, first) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
+        var (code2, second) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
 
-            Assert.Equal((0, 0), (code1, code2));
-            var line = System.Text.RegularExpressions.Regex.Match(first, @"info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 \(row (\w+)\)");
-            Assert.True(line.Success, first);
-            Assert.Contains("info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 (row " + line.Groups[1].Value + ")", second);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
-        }
+        Assert.Equal((0, 0), (code1, code2));
+        var line = System.Text.RegularExpressions.Regex.Match(first, @"info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 \(row (\w+)\)");
+        Assert.True(line.Success, first);
+        Assert.Contains("info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 (row " + line.Groups[1].Value + ")", second);
     }
 
     [Fact]
     public void Data_folder_keeps_preferences_between_runs()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Assert.Contains("Start-up, run 1 ", Run("--data", folder, "--frames", "5", "--log-level", "info").Output);
-            Assert.Contains("Start-up, run 2 ", Run("--data", folder, "--frames", "5", "--log-level", "info").Output);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
-        }
+        using var temp = new TempFolder();
+        string folder = temp.Path;
+        Assert.Contains("Start-up, run 1 ", Run("--data", folder, "--frames", "5", "--log-level", "info").Output);
+        Assert.Contains("Start-up, run 2 ", Run("--data", folder, "--frames", "5", "--log-level", "info").Output);
     }
 
     [Theory]
@@ -473,49 +445,35 @@ public class RunnerTests
     [Fact]
     public void A_data_folder_whose_cloud_database_is_in_use_stops_the_run_and_names_the_folder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempFolder();
+        string folder = temp.Path;
+        using (Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder))
         {
-            using (Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder))
-            {
-                var (code, output) = Run("--data", folder, "--frames", "5");
-                Assert.Equal(2, code);
-                Assert.Contains("The data folder " + Path.GetFullPath(folder) + " is in use by another run", output);
-                Assert.DoesNotContain("summary:", output);
-            }
-            // Once the other opener is gone the folder runs, and the run lets go of it at its end.
-            Assert.Equal(0, Run("--data", folder, "--frames", "5").Code);
-            Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder).Dispose();
+            var (code, output) = Run("--data", folder, "--frames", "5");
+            Assert.Equal(2, code);
+            Assert.Contains("The data folder " + Path.GetFullPath(folder) + " is in use by another run", output);
+            Assert.DoesNotContain("summary:", output);
         }
-        finally
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
-        }
+        // Once the other opener is gone the folder runs, and the run lets go of it at its end.
+        Assert.Equal(0, Run("--data", folder, "--frames", "5").Code);
+        Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder).Dispose();
     }
 
     [Fact]
     public void The_tuning_downloaded_at_the_first_run_is_the_copy_an_offline_run_plays_with()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var online = Run("--data", folder, "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
-            Assert.Contains("seeded with the sample tuning 1.0.1", online.Output);
-            Assert.Contains("Menu: tuning version 1.0.1 (matches the server)", online.Output);
-            Assert.DoesNotContain("Menu: server time 2026-03-28", online.Output);
+        using var temp = new TempFolder();
+        string folder = temp.Path;
+        var online = Run("--data", folder, "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
+        Assert.Contains("seeded with the sample tuning 1.0.1", online.Output);
+        Assert.Contains("Menu: tuning version 1.0.1 (matches the server)", online.Output);
+        Assert.DoesNotContain("Menu: server time 2026-03-28", online.Output);
 
-            var offline = Run("--data", folder, "--offline", "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
-            Assert.Equal(0, offline.Code);
-            Assert.Contains("Menu: tuning version 1.0.1 (from the device copy), 4 items, BERLIN_2 part 1 time scale 1 to 1.3", offline.Output);
-            Assert.Contains("Menu: server time 2026-03-28 23:30:00 UTC (device clock, no server time)", offline.Output);
-            Assert.Contains("Menu: mission finished, GFR_ARCADE_VICTORY", offline.Output);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
-        }
+        var offline = Run("--data", folder, "--offline", "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
+        Assert.Equal(0, offline.Code);
+        Assert.Contains("Menu: tuning version 1.0.1 (from the device copy), 4 items, BERLIN_2 part 1 time scale 1 to 1.3", offline.Output);
+        Assert.Contains("Menu: server time 2026-03-28 23:30:00 UTC (device clock, no server time)", offline.Output);
+        Assert.Contains("Menu: mission finished, GFR_ARCADE_VICTORY", offline.Output);
     }
 
     [Fact]
@@ -559,5 +517,17 @@ public class RunnerTests
         {
             File.Delete(file);
         }
+    }
+}
+
+/// <summary>A data folder of its own for one test, removed with it.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Path))
+            Directory.Delete(Path, true);
     }
 }
