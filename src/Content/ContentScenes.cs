@@ -175,6 +175,9 @@ public static class ContentScenes
                     d.speed_max = 1.2f;
                     // The event's standard reward, granted once at the first victory.
                     d.reward_coins_obs = 100;
+                    // Enemies grow stronger with the difficulty; the damage balancing answers it.
+                    d.enemy_health = s_enemy_health[(int)difficulty];
+                    d.enemy_attack_power = s_enemy_attack_power[(int)difficulty];
                 });
                 campaign_event.AddComponent<AchievementEx>(e =>
                 {
@@ -188,6 +191,10 @@ public static class ContentScenes
             }
         }
     }
+
+    /// <summary>The sample events' enemy strength levels at easy, medium and hard.</summary>
+    private static readonly float[] s_enemy_health = [1f, 1.5f, 2.5f];
+    private static readonly float[] s_enemy_attack_power = [1f, 1.5f, 2f];
 
     /// <summary>The identifier of the sample's campaign event.</summary>
     public const string SampleEventId = "B2_1_D1";

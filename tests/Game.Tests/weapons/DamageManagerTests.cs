@@ -36,7 +36,7 @@ public class DamageManagerTests : GameTest
     [Fact]
     public void AStaticPartGivesBothMultipliersFromItsEnemyLevels()
     {
-        Part(d => { d.enemy_attack_power = 2f; d.enemy_health = 3f; d.planes_shoots_cnt = 2; d.boss_health_mp = 4f; });
+        Part(d => { d.enemy_attack_power = 2f; d.enemy_health = 3f; d.planes_shoots_cnt = 2; d.boss_health_mp = 4f; d.boss_bomb_damage_mp = 0.5f; });
         DamageManager.s_is_player_bomb_damage = true;
         DamageManager.Init();
         // Armour one level below the enemies' attack, attack two below their health.
