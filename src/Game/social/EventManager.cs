@@ -126,11 +126,14 @@ public partial class EventManager : Behaviour
         m_subscribedReconnect = true;
     }
 
+    /// <summary>The update loop: one pass per frame; a pass that waits for a download attempt holds the loop until it ends.</summary>
     private IEnumerator CoStart()
     {
         while (true)
         {
-            yield return CoUpdate();
+            // The pass is inlined so that a frame with nothing to do allocates no routine.
+            if (BeginPass())
+                yield return DownloadAttempt();
             yield return null;
         }
     }
@@ -138,12 +141,21 @@ public partial class EventManager : Behaviour
     /// <summary>One pass of the update loop: starts the wanted leaderboard downloads, then, when due, one download attempt of the list.</summary>
     public IEnumerator CoUpdate()
     {
+        if (BeginPass())
+            yield return DownloadAttempt();
+    }
+
+    /// <summary>Starts the wanted leaderboard downloads; true when a download attempt of the list is due.</summary>
+    private bool BeginPass()
+    {
         var social = SocialEx.Instance;
         if (social is not null)
             StartLeaderboardDownloads(social);
-        if (eventsDownloaded || loading || social is null || !social.PlayerDataPrepared || !s_load_enabled)
-            yield break;
+        return !eventsDownloaded && !loading && social is not null && social.PlayerDataPrepared && s_load_enabled;
+    }
 
+    private IEnumerator DownloadAttempt()
+    {
         loading = true;
         var now = InternetTime.UTCNow;
         m_rowsReceived = false;

@@ -367,6 +367,23 @@ public sealed class EventManagerTests : OnlineGameTest
         Assert.Null(EventManager.s_instance);
     }
 
+    [Fact]
+    public void Once_the_days_attempt_ended_the_update_loop_allocates_nothing()
+    {
+        Event("running");
+        var manager = OpenMenu();
+        manager.LoadLeaderboard("e1", LeaderboardTypes.Global);
+        RunUntilReloaded(1);
+        RunUntil(() => manager.LeaderboardPrepared("e1", LeaderboardTypes.Global), "the leaderboard is prepared");
+        SettleRequests = false;
+        Host.RunFrames(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(100);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("12345678901", true)]
     [InlineData("1234567890", false)]
