@@ -222,6 +222,7 @@ public static class ContentScenes
         menu.AddComponent<GuiMainMenu>();
         menu.AddComponent<SampleMenu>();
         new SceneObject("ads").AddComponent<SampleAds>();
+        new SceneObject("events").AddComponent<SampleEvents>();
     }
 
     private static void BuildLoadingScreen(SceneBuildContext ctx) =>

@@ -341,6 +341,19 @@ public class RunnerTests
     }
 
     [Fact]
+    public void The_menu_downloads_the_days_timed_events_once_and_a_second_run_that_day_shows_them_from_the_device()
+    {
+        using var temp = new TempFolder();
+        var (code1, first) = Run("--data", temp.Path, "--frames", "200", "--log-level", "info");
+        var (code2, second) = Run("--data", temp.Path, "--frames", "200", "--log-level", "info");
+
+        Assert.Equal((0, 0), (code1, code2));
+        Assert.Matches(@"info: Events: 1 timed event downloaded on \d{4}-\d\d-\d\d: daily_tank_hunt ""Tank hunt"" playable until 2099-12-31, missions BERLIN_2_1_EASY,BERLIN_2_2_EASY", first);
+        Assert.Matches(@"info: Events: 1 timed event, no change since the download on \d{4}-\d\d-\d\d: daily_tank_hunt ""Tank hunt"" playable", second);
+        Assert.DoesNotContain("timed event downloaded", second);
+    }
+
+    [Fact]
     public void The_missions_score_reaches_the_score_store_on_the_device_and_in_the_cloud_and_stays_the_best()
     {
         using var temp = new TempFolder();
