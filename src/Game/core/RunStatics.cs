@@ -46,6 +46,10 @@ public static class RunStatics
         PlayerInventory.ResetStatics();
         Stats.ResetStatics();
         DamageManager.s_multi_mission_cnt = 0;
+        DamageManager.s_player_cannon_firerate = 5f;
+        DamageManager.s_super_weapon_damage_per_second = 15f;
+        DamageManager.s_player_attack_power_max = 26f;
+        PlayerSpecialWeapon.ResetStatics();
         EventScreenFade.s_enabled = true;
         SoundManagerVek.ResetStatics();
         QualityManager.s_settings_quality = QualityPlatform.Android_5;

@@ -15,6 +15,15 @@ public static class DamageManager
     /// <summary>The multiplier on the player's bomb damage.</summary>
     public static float s_player_bomb_damage_mp = 1f;
 
+    /// <summary>The reference cannon damage per second.</summary>
+    public static float s_player_cannon_firerate = 5f;
+
+    /// <summary>The damage per second of super weapons.</summary>
+    public static float s_super_weapon_damage_per_second = 15f;
+
+    /// <summary>The attack level of a fully upgraded firepower weapon.</summary>
+    public static float s_player_attack_power_max = 26f;
+
     /// <summary>Frames in which the dynamic balancing ran.</summary>
     public static int s_update_cnt;
 
