@@ -279,6 +279,7 @@ public static class ContentScenes
             m.bomb_reload_time = 1f;
         });
         var pilot_player = player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
+        var loadout = SampleLoadout.Build(model);
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
         // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
         var shell = SceneObject.CreateTemplate("bullet_shell", false);
@@ -308,6 +309,8 @@ public static class ContentScenes
             w.cannon_firerate = 5f;
             w.first_shoot_delay = 0.2f;
         });
+        // The gun is the main cannon's first level.
+        loadout.main_level.weapon_gos = [main_gun];
         new SceneObject("gunner").AddComponent<SampleGunner>(g =>
         {
             g.pool = gun_pool;

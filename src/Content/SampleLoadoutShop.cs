@@ -20,6 +20,14 @@ public sealed class SampleLoadoutShop : Behaviour
     {
         yield return new WaitRealSeconds(close_after);
         Log.Info("Loadout shop closed: the mission begins");
+        // The chosen plane flies with its weapons.
+        var player = player_controller.s_instance;
+        if (player)
+        {
+            player!.ActivatePlaneModel(true);
+            if (player.GetActivePlaneModel() is { } model)
+                Log.Info("Plane: " + SampleLoadout.Describe(model));
+        }
         globals.WorldPause(false);
         // The player's music start: the music chosen for the level plays.
         gui_settings.ResyncMusic();

@@ -96,6 +96,7 @@ public class RunnerTests
             "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_FOG_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",
             "info: Settings: listener volume 0.7, music at 0.8, not scaled by the listener, buttons layout 2",
             "info: Loadout shop closed: the mission begins",
+            "info: Plane: PPT_CORSAIR: main SW_MAIN_CANNON level 0 of 5 (on), super SW_LASER level 0 of 5 (ready), rockets SW_ROCKETS level 1 of 5 (on), firepower SW_FIREPOWER level 2 of 5, armour SW_ARMOR level 1 of 5",
             "info: Trigger sweep: the camera sweeps over the field (mission time ",
             "info: Camera sweeps back onto its track",
             "info: Trigger show_beacon: a beacon comes up",
@@ -145,6 +146,7 @@ public class RunnerTests
         Assert.Equal(0, code);
         Assert.Contains("info: Pilot: bomb 1 dropped", output);
         Assert.Contains("info: Pilot: bomb 3 dropped", output);
+        Assert.Contains("info: Pilot: special weapon SW_LASER fired from the first button", output);
         Assert.Contains("widest bank so far -50 degrees", output);
         Assert.Contains("distance 950", output);
     }
