@@ -107,9 +107,6 @@ public partial class PlayerPlaneModel
         }
     }
 
-    /// <summary>The types the last activation switched on, in list order (entries from the count on are left over).</summary>
-    public static int GetActivateWeaponsCnt() => s_activate_weapons_cnt;
-
     private static bool InActivationList(eSpecialWeaponType _weapon_type)
     {
         var types = s_activate_weapons;
