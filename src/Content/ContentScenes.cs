@@ -192,9 +192,12 @@ public static class ContentScenes
         }
     }
 
-    /// <summary>The sample events' enemy strength levels at easy, medium and hard.</summary>
-    private static readonly float[] s_enemy_health = [1f, 1.5f, 2.5f];
-    private static readonly float[] s_enemy_attack_power = [1f, 1.5f, 2f];
+    /// <summary>
+    /// The sample events' enemy strength levels at easy, medium and hard, on the scale of the plane's
+    /// firepower (1 to 26; the sample plane's level 2 of 5 is 11): below it, even, above it.
+    /// </summary>
+    private static readonly float[] s_enemy_health = [8f, 11f, 16f];
+    private static readonly float[] s_enemy_attack_power = [8f, 11f, 16f];
 
     /// <summary>The identifier of the sample's campaign event.</summary>
     public const string SampleEventId = "B2_1_D1";
@@ -287,6 +290,7 @@ public static class ContentScenes
             m.bomb_reload_time = 1f;
         });
         var pilot_player = player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
+        var loadout = SampleLoadout.Build(model);
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
         // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
         var shell = SceneObject.CreateTemplate("bullet_shell", false);
@@ -316,6 +320,8 @@ public static class ContentScenes
             w.cannon_firerate = 5f;
             w.first_shoot_delay = 0.2f;
         });
+        // The gun is the main cannon's first level.
+        loadout.main_level.weapon_gos = [main_gun];
         new SceneObject("gunner").AddComponent<SampleGunner>(g =>
         {
             g.pool = gun_pool;

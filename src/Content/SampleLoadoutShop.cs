@@ -23,6 +23,14 @@ public sealed class SampleLoadoutShop : Behaviour
     {
         yield return new WaitRealSeconds(close_after);
         Log.Info("Loadout shop closed: the mission begins");
+        // The chosen plane flies with its weapons.
+        var player = player_controller.s_instance;
+        if (player)
+        {
+            player!.ActivatePlaneModel(true);
+            if (player.GetActivePlaneModel() is { } model)
+                Log.Info("Plane: " + SampleLoadout.Describe(model));
+        }
         // The chosen loadout sets the plane's levels: the balancing is worked out again.
         DamageManager.Init();
         var part = Missions.GetActiveMissionPartData();

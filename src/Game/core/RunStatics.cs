@@ -45,7 +45,7 @@ public static class RunStatics
         QualityManager.ResetStatics();
         PlayerInventory.ResetStatics();
         Stats.ResetStatics();
-        DamageManager.s_multi_mission_cnt = 0;
+        PlayerSpecialWeapon.ResetStatics();
         EventScreenFade.s_enabled = true;
         SoundManagerVek.ResetStatics();
         QualityManager.s_settings_quality = QualityPlatform.Android_5;
