@@ -41,5 +41,12 @@ public static class EventManager
 {
     public static List<EventDBO> EventsToShow = new();
 
-    public static void ResetStatics() => EventsToShow = new();
+    /// <summary>Downloads and list rebuilds are allowed only while set; the menu holds them back while it shows a result.</summary>
+    public static bool s_load_enabled = true;
+
+    public static void ResetStatics()
+    {
+        EventsToShow = new();
+        s_load_enabled = true;
+    }
 }
