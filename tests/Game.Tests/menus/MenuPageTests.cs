@@ -149,7 +149,7 @@ public class MenuPageTests : MenuTest
         OpenMenu();
         var back = BackRoot.GetComponent<GuiMenuButton>()!;
         Request("SETTINGS");
-        Assert.True(SettingsDialog!.ActiveSelf);
+        Assert.True(SettingsDialog.ActiveSelf);
 
         back.OnClick();
 

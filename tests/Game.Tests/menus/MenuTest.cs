@@ -66,7 +66,7 @@ public abstract class MenuTest : MissionTest
 
     protected readonly PlayerInventory Inventory;
     protected readonly SceneObject Events;
-    protected SceneObject? SettingsDialog;
+    protected readonly SceneObject SettingsDialog;
 
     /// <summary>Objects of the menu scene last built.</summary>
     protected SceneObject NextRoot = null!, BackRoot = null!, IapButton = null!, LoadingPanel = null!;
@@ -84,20 +84,17 @@ public abstract class MenuTest : MissionTest
     {
         BuildMissions(eDifficulty.EASY);
         RegisterScenes(Part1);
-        Catalogue.Register(globals.GlobalPlayerDataScene, _ =>
-        {
-            SettingsDialog = new SceneObject("settings_dialog");
-            SettingsDialog.AddComponent<SettingsBackProbe>();
-            new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g => g.settings_dialog_instance = SettingsDialog);
-        });
         using (Host.Build())
         {
             Events = new SceneObject("Achievements");
             Events.AddComponent<Achievements>();
             Inventory = new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
-            var settings = new SceneObject("settings");
-            settings.AddComponent<gui_settings>();
-            EngineObject.DontDestroyOnLoad(settings);
+            // The persistent holder with the settings and their dialog, there before the first menu as after the start-up.
+            SettingsDialog = new SceneObject("settings_dialog");
+            SettingsDialog.AddComponent<SettingsBackProbe>();
+            var holder = new SceneObject("GlobalPlayerData");
+            holder.AddComponent<gui_settings>();
+            holder.AddComponent<GlobalPlayerData>(g => g.settings_dialog_instance = SettingsDialog);
         }
         BuildMenuExtra = BuildMenu;
         Host.RunFrames(1);
