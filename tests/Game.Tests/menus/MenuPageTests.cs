@@ -150,6 +150,11 @@ public class MenuPageTests : MenuTest
         var back = BackRoot.GetComponent<GuiMenuButton>()!;
         Request("SETTINGS");
         Assert.True(SettingsDialog.ActiveSelf);
+        // While the purchase dialog is up BACK is ignored.
+        GuiBillingDialog.s_active = true;
+        back.OnClick();
+        Assert.Equal(0, SettingsDialog.GetComponent<SettingsBackProbe>()!.Count);
+        GuiBillingDialog.s_active = false;
 
         back.OnClick();
 
