@@ -37,7 +37,8 @@ public partial class GuiMainMenu
         {
             if (m_menu_pages is null || globals.s_aplication_quit || _page == GuiMenuPage.s_active_page_type)
                 return;
-            if (SocialEx.Instance is { resolvingConflict: true })
+            var social = SocialEx.Instance;
+            if (social && social!.resolvingConflict)
                 return;
             var active = GuiMenuPage.s_active_page_type;
             if (_page == eGuiMenuPageType.GMP_SPECIAL_NEXT && active == eGuiMenuPageType.GMP_EXIT_GAME)

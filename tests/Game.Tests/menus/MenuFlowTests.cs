@@ -268,4 +268,52 @@ public class MenuFlowTests : MenuTest
         Assert.Equal((MissionId.BERLIN_2, 1, eDifficulty.EASY, 0, (int)eGameMode.GM_ARCADE),
             (Missions.s_mission_id, Missions.s_mission_part, Missions.s_mission_difficulty_HACK, globals.s_difficulty, globals.s_game_mode));
     }
+
+    [Fact]
+    public void The_high_score_button_opens_the_leaderboard_of_the_playing_event()
+    {
+        OpenMenu();
+        Achievements.s_event_playing = AddEvent("B2_1_D1");
+        var leaderboard = Page(eGuiMenuPageType.GMP_FRIENDS).GetComponent<GlobalLeaderboardPageGUI>()!;
+
+        Menu.OnShowHighScore();
+        Assert.Equal(eGuiMenuPageType.GMP_FRIENDS, GuiMenuPage.s_active_page_type);
+        Assert.Equal("B2_1_D1", leaderboard.m_event_id);
+        Assert.Equal(0, leaderboard.m_update_selected_cnt);
+        Host.RunFrames(1);
+
+        Assert.Equal(1, leaderboard.m_update_selected_cnt);
+    }
+
+    [Fact]
+    public void Rating_hides_its_button_and_opens_the_store_page_after_a_moment()
+    {
+        var rate = default(SceneObject)!;
+        MenuExtra = menu => rate = Child(menu, "button_rate", true);
+        ConfigureMenu = m => m.rate_this_app_button = rate;
+        OpenMenu();
+        var app = Host.RequireModule<ApplicationModule>();
+
+        Menu.OnRateThisApp();
+        Assert.False(rate.ActiveSelf);
+        Assert.Equal(1, SecurePrefs.GetInt("rate_this_app_done"));
+        Assert.Empty(app.OpenedUrls);
+        Host.RunFrames(15);
+
+        Assert.Equal([globals.s_store_page_link], app.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData(-3, 0)]
+    [InlineData(1, 1)]
+    [InlineData(9, 2)]
+    public void A_map_item_index_is_clamped_to_the_map(int ix, int expected)
+    {
+        GuiMissionItem[] items = null!;
+        MenuExtra = menu => items = [.. Enumerable.Range(0, 3).Select(i => Child(menu, "item_" + i, true).AddComponent<GuiMissionItem>())];
+        ConfigureMenu = m => m.m_gui_mission_items = items;
+        OpenMenu(2);
+
+        Assert.Same(items[expected], Menu.GetGuiMissionItem(ix));
+    }
 }
