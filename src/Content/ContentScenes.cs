@@ -153,7 +153,6 @@ public static partial class ContentScenes
                 d.speed_max = 1.2f;
             });
         }
-        new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
         // The playable parts at the harder difficulties, sorted after the campaign: the events' harder variants copy them.
         foreach (var difficulty in new[] { eDifficulty.MEDIUM, eDifficulty.HARD })
         {
@@ -167,6 +166,9 @@ public static partial class ContentScenes
                     d.mission_part = new MissionPart(PlayableMission, n, difficulty);
                     d.speed_min = 1f;
                     d.speed_max = 1.2f;
+                    // Enemies grow stronger with the difficulty; the damage balancing answers it.
+                    d.enemy_health = s_enemy_health[(int)difficulty];
+                    d.enemy_attack_power = s_enemy_attack_power[(int)difficulty];
                 });
             }
         }
@@ -175,6 +177,10 @@ public static partial class ContentScenes
         // The mission-event list as the device keeps it from its last download; the menu builds the events from it.
         new SceneObject("MissionEvents").AddComponent<SampleMissionEvents>();
     }
+
+    /// <summary>The sample events' enemy strength levels at easy, medium and hard.</summary>
+    private static readonly float[] s_enemy_health = [1f, 1.5f, 2.5f];
+    private static readonly float[] s_enemy_attack_power = [1f, 1.5f, 2f];
 
     /// <summary>The identifier of the sample's campaign event.</summary>
     public const string SampleEventId = "B2_1_D1";
@@ -202,6 +208,7 @@ public static partial class ContentScenes
         AddMainMenu(menu);
         menu.AddComponent<SampleMenu>();
         new SceneObject("ads").AddComponent<SampleAds>();
+        new SceneObject("events").AddComponent<SampleEvents>();
     }
 
     private static void BuildLoadingScreen(SceneBuildContext ctx) =>

@@ -138,6 +138,7 @@ public static class RunStatics
         TailGunnerController.s_last_cannon_pos_2 = Vector3.zero;
         TailGunnerController.s_last_cannon_dir_2 = Vector3.forward;
         BulletSet.s_instance = null;
+        WeaponSetList.s_instance = null;
         ParticleManager.ClearStaticData();
         weapons.ClearStaticData();
         gui_settings.s_relative_sensitivity = 1f;

@@ -50,4 +50,21 @@ public class PlayerPlaneModel : Behaviour
     public virtual void SetBulletsFirerateRatio(float _ratio)
     {
     }
+
+    /// <summary>The model's level holders (firepower, armour).</summary>
+    public PlayerSpecialWeapon?[]? weapons_other;
+
+    /// <summary>The first level holder of type <see cref="eSpecialWeaponType.SW_FIREPOWER"/>; none otherwise.</summary>
+    public virtual PlayerSpecialWeapon? GetFirepowerWeapon()
+    {
+        var list = weapons_other;
+        if (list is null)
+            return null;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i] && list[i]!.weapon_type == eSpecialWeaponType.SW_FIREPOWER)
+                return list[i];
+        }
+        return null;
+    }
 }

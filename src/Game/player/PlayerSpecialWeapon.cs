@@ -55,6 +55,12 @@ public class PlayerSpecialWeapon : Behaviour
     {
     }
 
+    /// <summary>The highest level.</summary>
+    public int max_upgrade = 5;
+
+    /// <summary>The level in force; the bought level while no event sets one.</summary>
+    public virtual int GetUpgradeEventHack() => upgrade;
+
     /// <summary>Applies the weapons' shared remote tuning.</summary>
     public static void UpdateFromGameData()
     {

@@ -159,6 +159,7 @@ public partial class SocialEx : Behaviour
         CloudPrefsWrapper.LoadItemsFromDevice(false);
         if (string.IsNullOrEmpty(CloudPrefsWrapper.PlayerId))
             CloudPrefsWrapper.PlayerId = player.ID;
+        EventManager.LoadAllEventsFromDevice();
     }
 
     /// <summary>The record's device copy under the prefix; none when the store fails.</summary>
@@ -417,6 +418,10 @@ public partial class SocialEx : Behaviour
         if (loggingToFacebook || GlobalEx.isGameJustStarted || resolvingConflict || VekAds.IsPlayingAd() || !ConnectionChecker.Connected)
             return;
         Reload();
+        // The downloaded lists are due again, and the leaderboards are asked for afresh.
+        var events = EventManager.Instance;
+        events.eventsDownloaded = false;
+        events.Leaderboards?.Clear();
     }
 
     protected override void OnApplicationPause(bool paused)
