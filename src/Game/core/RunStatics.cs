@@ -34,7 +34,8 @@ public static class RunStatics
         Achievements.ResetStatics();
         BonusParticler.s_auto_pick_up_airplane = false;
         GuiVictory.s_played_event_ptr = null;
-        GuiHud.s_instance = null;
+        GuiHud.ResetStatics();
+        GuiPlayerInfo.ResetStatics();
         GuiSettings.s_wait_for_orientation_change = false;
         GlobalPlayerData.s_instance = null;
         GlobalPlayerData.s_loading_screen_volume = 1f;

@@ -13,6 +13,17 @@ public class GuiShop : Behaviour
     /// <summary>Redraws the shop's plane panels and weapon groups.</summary>
     public virtual void UpdateGui() => m_update_gui_cnt++;
 
+    /// <summary>The shop before a mission or from its menu page: refreshed twice (the second pass sees the first one's changes), with the cursor.</summary>
+    public virtual void OnShowShop()
+    {
+        UpdateGui();
+        UpdateGui();
+        GUIMy.ShowCursor();
+    }
+
+    /// <summary>The loadout shop, none before it registered.</summary>
+    public static GuiShop? GetInstance() => s_instance;
+
     /// <summary>Forgets the weapon-shop singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 }

@@ -113,6 +113,8 @@ public class RewardTests : GameTest
     public void Rewards_that_credit_nothing_leave_the_wallet_and_the_table_alone(RewardType type)
     {
         var menu = new SceneObject("menu").AddComponent<GuiMainMenu>();
+        var hud = new HudFixture().Build(active: true);
+        hud.Coins.text = "-";
         int gems = PlayerInventory.GetGems();
         Claim(type, 50);
 
@@ -124,7 +126,7 @@ public class RewardTests : GameTest
         // Every claim recounts the badge; only a claim of a reward refreshes the screens.
         Assert.Equal(1, Achievements.s_ach_notif_update_cnt);
         Assert.Equal(type == RewardType.RT_NONE ? 0 : 1, menu.m_update_gui_cnt);
-        Assert.Equal(type == RewardType.RT_NONE ? 0 : 1, GuiHud.s_refresh_cnt);
+        Assert.Equal(type == RewardType.RT_NONE ? "-" : "0", hud.Coins.text);
     }
 
     [Fact]
@@ -133,8 +135,10 @@ public class RewardTests : GameTest
         var menu = new SceneObject("menu").AddComponent<GuiMainMenu>();
         var shop = new SceneObject("shop").AddComponent<GuiShop>();
         GuiShop.s_instance = shop;
+        var hud = new HudFixture().Build(active: true);
+        hud.PlaneSelection.SceneObject.SetActive(true);
         Claim(RewardType.RT_COINS, 1);
-        Assert.Equal((1, 1, 1, 1, 1), (menu.m_update_gui_cnt, shop.m_update_gui_cnt, GuiHud.s_refresh_cnt, GuiHud.s_plane_selection_update_cnt, Achievements.s_ach_notif_update_cnt));
+        Assert.Equal((1, 1, "1", 1, 1), (menu.m_update_gui_cnt, shop.m_update_gui_cnt, hud.Coins.text, hud.PlaneSelection.m_update_gui_cnt, Achievements.s_ach_notif_update_cnt));
 
         shop.SceneObject.SetActive(false);
         Claim(RewardType.RT_COINS, 1);
