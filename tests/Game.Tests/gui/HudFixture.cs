@@ -31,6 +31,10 @@ public sealed class HudFixture
     public GuiHudWeaponSelectionDynamic Popup = null!;
     public UIAtlas ControllerIcons = null!;
     public UIAtlas[] ControllerAtlases = [];
+    public CountingSlot Slot0 = null!;
+    public CountingSlot Slot1 = null!;
+    public AnchorProbe Anchors = null!;
+    public SceneObject Cursor = null!;
 
     /// <summary>Builds the HUD; <paramref name="active"/> leaves it active (a HUD reached without the player's set-up).</summary>
     public HudFixture Build(bool active = false)
@@ -69,6 +73,13 @@ public sealed class HudFixture
         Shop = Child<GuiShop>(Root, "shop", false);
         PlaneSelection = Child<GuiPlaneSelection>(Root, "plane_selection", false);
         Popup = Child<GuiHudWeaponSelectionDynamic>(Root, "weapon_popup", false);
+        var slots = new SceneObject("weapon_slots");
+        slots.Transform.SetParent(icons.Transform, false);
+        Slot0 = Child<CountingSlot>(slots, "slot_0");
+        Slot1 = Child<CountingSlot>(slots, "slot_1");
+        Slot1.slot_ix = 1;
+        Anchors = Child<AnchorProbe>(icons, "anchored");
+        Cursor = Plain(Root, "cursor");
         ControllerIcons = new UIAtlas("controller_icons");
         ControllerAtlases = [new UIAtlas("icons_none"), new UIAtlas("icons_generic"), new UIAtlas("icons_xbox"), new UIAtlas("icons_ps3")];
         Hud = Root.AddComponent<GuiHud>(h =>
@@ -95,6 +106,7 @@ public sealed class HudFixture
             h.player_hit_tween = HitFlash;
             h.controller_atlas_ref = ControllerIcons;
             h.controllers_atlas_list = ControllerAtlases;
+            h.cursor_panel = Cursor;
         });
         if (active)
             Root.SetActive(true);
@@ -132,4 +144,20 @@ public sealed class HudFixture
                 n++;
         return n;
     }
+}
+
+/// <summary>A HUD weapon slot that counts its refreshes.</summary>
+public sealed class CountingSlot : GuiHudWeaponSlot
+{
+    public int m_refresh_cnt;
+
+    public override void UpdateGui() => m_refresh_cnt++;
+}
+
+/// <summary>Counts the "ResetAnchors" messages that reach it.</summary>
+public sealed class AnchorProbe : Behaviour
+{
+    public int m_reset_cnt;
+
+    public void ResetAnchors() => m_reset_cnt++;
 }
