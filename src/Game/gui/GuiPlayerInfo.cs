@@ -253,13 +253,14 @@ public class GuiPlayerInfo : Behaviour
         bool up = value >= start_value;
         while (up ? counter < value : counter > value)
         {
+            // The label shows the start until the first frame's step.
+            yield return null;
             float step = Time.UnscaledDeltaTime * (value - start_value) * 0.5f;
             int whole = up ? Math.Max(1, (int)MathF.Ceiling(step)) : Math.Min(-1, (int)MathF.Floor(step));
             counter += whole;
             if (up ? counter >= value : counter <= value)
                 counter = value;
             label!.text = CountText(counter, max_value, percentage);
-            yield return null;
         }
         label!.text = CountText(value, max_value, percentage);
         if (counting_sound)
