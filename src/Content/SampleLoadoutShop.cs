@@ -21,6 +21,8 @@ public sealed class SampleLoadoutShop : Behaviour
         yield return new WaitRealSeconds(close_after);
         Log.Info("Loadout shop closed: the mission begins");
         globals.WorldPause(false);
+        // The HUD fades in and the loading music out.
+        GuiHud.GameStartedFromShop();
         // The player's music start: the music chosen for the level plays.
         gui_settings.ResyncMusic();
         var music = gui_settings.GetMusic();
