@@ -111,8 +111,10 @@ public partial class GuiHud
             bar.m_enemy_health_root!.SceneObject.SetActive(active);
     }
 
+    protected override void LateUpdate() => LateUpdateInternal();
+
     /// <summary>After each frame: every claimed bar follows its enemy through the level and UI cameras; the finished hit flash goes away.</summary>
-    protected override void LateUpdate()
+    public virtual void LateUpdateInternal()
     {
         var level_camera = camera_movement.s_camera;
         var ui_camera = m_ui_camera;
