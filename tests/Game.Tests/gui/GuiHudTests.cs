@@ -352,4 +352,45 @@ public class GuiHudTests : GameTest
         app.SetPaused(true);
         Assert.Equal(1, hud.PauseMenu.m_pause_click_cnt);
     }
+    private sealed class SelectProbe : Behaviour
+    {
+        public int m_select_cnt;
+
+        public void OnSelectVek() => m_select_cnt++;
+    }
+
+    [Fact]
+    public void TheTutorialHintShowsItsActionAndGoesAwayOnlyAfterTheReversePlay()
+    {
+        var (_, hud) = Boot();
+        var tween = new SceneObject("tutorial", false).AddComponent<TweenAlpha>();
+        var finger = new SceneObject("finger", false);
+        var bomb = new SceneObject("bomb");
+        hud.Hud.tutorial_tween = tween;
+        hud.Hud.tutorial_gos = [null, finger, bomb];
+        hud.Hud.ShowTutorialText(1, "move");
+        Assert.Equal((true, true, false), (tween.SceneObject.ActiveSelf, finger.ActiveSelf, bomb.ActiveSelf));
+        hud.Hud.OnTutorialTweenFinished();
+        Assert.True(tween.SceneObject.ActiveSelf);
+        hud.Hud.HideTutorialText();
+        Assert.Equal(UITweener.Direction.Reverse, tween.direction);
+        hud.Hud.OnTutorialTweenFinished();
+        Assert.False(tween.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ClosingThePurchasePageGivesTheFocusBackToTheCoinsButtonAFrameLater()
+    {
+        var (_, hud) = Boot();
+        var page = new SceneObject("iap_page").AddComponent<GuiShopIAP>();
+        page.Init();
+        var probe = hud.IapButton.AddComponent<SelectProbe>();
+        hud.Hud.OnShowShopIAPClick();
+        Assert.True(page.SceneObject.ActiveSelf);
+        hud.Hud.OnBuyCoinsBack();
+        Assert.False(page.SceneObject.ActiveSelf);
+        Assert.Equal(0, probe.m_select_cnt);
+        Host.RunFrames(2);
+        Assert.Equal(1, probe.m_select_cnt);
+    }
 }
