@@ -133,7 +133,12 @@ public static partial class ContentScenes
         // The settings live on the holder's object, which outlives every load; they come first, as the holder re-reads them when it is created.
         var holder = new SceneObject("GlobalPlayerData");
         holder.AddComponent<gui_settings>();
-        holder.AddComponent<GlobalPlayerData>(g => g.loading_screen_music_instance = loading_music);
+        var hud = SampleHud.Build();
+        holder.AddComponent<GlobalPlayerData>(g =>
+        {
+            g.loading_screen_music_instance = loading_music;
+            g.hud_instance = hud;
+        });
         // The cloud client's host object carries the connection probe, which the tuning check and the server clock wait on.
         var cloud = new SceneObject("0_CloudDBHost");
         cloud.AddComponent<CloudDBHost>();
@@ -315,6 +320,7 @@ public static partial class ContentScenes
         });
         new SceneObject("loadout_shop").AddComponent<SampleLoadoutShop>();
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
+        new SceneObject("hud_report").AddComponent<SampleHudReport>();
 
         var beacon = new SceneObject("beacon", false);
         beacon.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 700f);

@@ -40,6 +40,8 @@ public sealed class SampleLoadoutShop : Behaviour
             + ", enemy attack x" + Mp(DamageManager.s_enemy_attack_power_mp)
             + (part ? " (enemy health " + Mp(part!.enemy_health) + ", enemy attack power " + Mp(part.enemy_attack_power) + ")" : " (no mission part)"));
         globals.WorldPause(false);
+        // The HUD fades in and the loading music out.
+        GuiHud.GameStartedFromShop();
         // The player's music start: the music chosen for the level plays.
         gui_settings.ResyncMusic();
         var music = gui_settings.GetMusic();

@@ -6,13 +6,13 @@ namespace Content;
 
 /// <summary>
 /// The mission-event list of the sample build, as the device keeps it from its last download: one
-/// main campaign event per playable part, built in three difficulties, each paying its standard
-/// coins and a gold star at the first victory.
+/// main campaign event per playable part, built in three difficulties: a score event whose standard
+/// coins and gold star are paid once, at the first victory that reaches 1000 points.
 /// </summary>
 public sealed class SampleMissionEvents : Behaviour
 {
-    /// <summary>The reward list of every difficulty: the part's standard coins and a gold star, once.</summary>
-    public string goals = """[{"Reward_Type":"RT_COINS","Condition":1},{"Reward_Type":"RT_GOLD_STAR","Condition":1}]""";
+    /// <summary>The reward list of every difficulty: the part's standard coins and a gold star at 1000 points, once.</summary>
+    public string goals = """[{"Reward_Type":"RT_COINS","Condition":1000},{"Reward_Type":"RT_GOLD_STAR","Condition":1000}]""";
 
     /// <summary>The events' own part tuning: the standard coins of a part.</summary>
     public string settings = """{"reward_coins":100}""";
@@ -35,7 +35,7 @@ public sealed class SampleMissionEvents : Behaviour
             Name = "Berlin",
             Goals = [goals, goals, goals],
             Settings = [settings, settings, settings],
-            Enemy = nameof(eEnemyType.NONE),
+            Enemy = nameof(eEnemyType.SCORE),
             Airplane = "NONE",
             Missions = new MissionPart(ContentScenes.PlayableMission, _part, eDifficulty.EASY).GetIdentifier(),
             Flags = "MAIN",

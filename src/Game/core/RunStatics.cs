@@ -43,7 +43,8 @@ public static class RunStatics
         GuiSelectLanguage.s_language_changed = false;
         GuiShopIAP.s_shown = false;
         GuiShopIAP.s_on_hide = null;
-        GuiHud.s_instance = null;
+        GuiHud.ResetStatics();
+        GuiPlayerInfo.ResetStatics();
         GuiSettings.s_wait_for_orientation_change = false;
         GlobalPlayerData.s_instance = null;
         GlobalPlayerData.s_loading_screen_volume = 1f;

@@ -8,11 +8,19 @@ public class GUIMy : Behaviour
     /// <summary>Hides the HUD and system cursors on desktop builds; nothing on phones.</summary>
     public static void HideCursor()
     {
+        if (!PlatformUtils.IsStandalone())
+            return;
+        GuiHud.HideCursor();
+        HideSystemCursor();
     }
 
-    /// <summary>Shows the HUD's own cursor on desktop builds; nothing on phones.</summary>
+    /// <summary>Shows the HUD's own cursor (the system cursor hidden) on desktop builds; nothing on phones.</summary>
     public static void ShowCursor()
     {
+        if (!PlatformUtils.IsStandalone())
+            return;
+        GuiHud.ShowCursor();
+        HideSystemCursor();
     }
 
     /// <summary>Hides the system's mouse cursor.</summary>

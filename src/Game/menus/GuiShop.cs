@@ -16,8 +16,17 @@ public class GuiShop : Behaviour
     /// <summary>Times the shop was shown from the menu; tests read it.</summary>
     public int m_show_shop_cnt;
 
-    /// <summary>Shows the shop from the menu's weapons page.</summary>
-    public virtual void OnShowShop() => m_show_shop_cnt++;
+    /// <summary>The shop before a mission or from its menu page: refreshed twice (the second pass sees the first one's changes), with the cursor.</summary>
+    public virtual void OnShowShop()
+    {
+        m_show_shop_cnt++;
+        UpdateGui();
+        UpdateGui();
+        GUIMy.ShowCursor();
+    }
+
+    /// <summary>The loadout shop, none before it registered.</summary>
+    public static GuiShop? GetInstance() => s_instance;
 
     /// <summary>Forgets the weapon-shop singleton.</summary>
     public static void ClearStaticData() => s_instance = null;

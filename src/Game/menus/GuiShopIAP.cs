@@ -14,17 +14,21 @@ public class GuiShopIAP : Behaviour
     public static bool s_shown;
     public static Action? s_on_hide;
 
-    /// <summary>Shows the in-app purchase page; the callback runs when it is hidden.</summary>
-    public static void ShowShopIAP(Action? _on_hide)
+    /// <summary>Opens the purchase page; the callback runs when it is hidden again.</summary>
+    public static void ShowShopIAP(Action? _on_hide = null)
     {
         s_shown = true;
         s_on_hide = _on_hide;
+        if (s_instance)
+            s_instance!.SceneObject.SetActive(true);
     }
 
-    /// <summary>Hides the in-app purchase page and runs its hide callback once.</summary>
+    /// <summary>Hides the purchase page and runs its hide callback once.</summary>
     public static void HideShopIAP()
     {
         s_shown = false;
+        if (s_instance)
+            s_instance!.SceneObject.SetActive(false);
         var on_hide = s_on_hide;
         s_on_hide = null;
         on_hide?.Invoke();

@@ -132,15 +132,17 @@ public partial class PlayerPlaneModel : Behaviour
         var list = m_weapons!;
         for (int i = 0; i < list.Length; i++)
             list[i].InitWeapon();
-        bool hud = GuiHud.s_instance;
-        if (weapons_main is not null && hud)
-            GuiHud.SetGuiWeapon(GuiHud.c_main_weapon_slot, null);
-        if (weapons_active is not null && hud)
+        var hud = GuiHud.s_instance;
+        if (!hud)
+            return;
+        if (weapons_main is not null)
+            hud!.SetGuiWeapon(GuiHud.c_main_weapon_slot, null);
+        if (weapons_active is not null)
         {
             for (int slot = 0; slot < 5; slot++)
-                GuiHud.SetGuiWeapon(slot, null);
+                hud!.SetGuiWeapon(slot, null);
             for (int i = 0; i < 2 && i < weapons_active.Length; i++)
-                GuiHud.SetGuiWeapon(i, GetSpecialWeaponOrReplacement(weapons_active[i]));
+                hud!.SetGuiWeapon(i, GetSpecialWeaponOrReplacement(weapons_active[i]));
         }
     }
 

@@ -270,8 +270,8 @@ public partial class player_controller : Behaviour
         bool shared = RunsShared;
         if (shared)
         {
-            if (!m_is_main_menu && GuiHud.s_instance)
-                GuiHud.s_instance!.StartInit();
+            if (!m_is_main_menu)
+                StartInitHud();
             s_paused = true;
             Time.TimeScale = globals.s_plane_selection_ingame_allowed || m_is_main_menu ? 1f : 0f;
             if (m_is_main_menu)
@@ -333,6 +333,23 @@ public partial class player_controller : Behaviour
         m_use_controlls_type = (eControllsType)s_controlls_type;
         if (m_collider)
             m_collider!.Enabled = true;
+    }
+
+    /// <summary>The persistent HUD comes up for the mission (made from the holder's object the first time) and resets.</summary>
+    private static void StartInitHud()
+    {
+        var holder = GlobalPlayerData.s_instance;
+        if (!GuiHud.s_instance && holder && holder!.hud_instance)
+            holder.hud_instance!.SetActive(true);
+        var hud = GuiHud.s_instance;
+        if (!hud)
+            return;
+        hud!.SceneObject.SetActive(true);
+        hud.StartInit();
+        if (!GuiShop.s_instance && hud.gui_shop)
+            GuiShop.s_instance = hud.gui_shop;
+        else if (GuiShop.s_instance)
+            GuiShop.s_instance!.SceneObject.SetActive(false);
     }
 
     private static Vector2 MousePos2

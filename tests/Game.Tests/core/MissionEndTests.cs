@@ -164,7 +164,7 @@ public class MissionEndTests : MissionTest
     {
         PlayLevel(AddEvent("B2_1_D1", 1, EventFlag.EF_STATIC, EventFlag.EF_MAIN));
         var hudLabel = new SceneObject("loading_label", false);
-        var hud = new SceneObject("hud").AddComponent<GuiHud>(h => h.loading_label = hudLabel);
+        var hud = new SceneObject("hud").AddComponent<GuiHud>(h => h.loading_root = hudLabel);
         Earn();
 
         globals.GameFinished(GameFinishedReason.GFR_ARCADE_VICTORY);

@@ -394,6 +394,7 @@ public class DestroyableTests : GameTest
     public void HealthBarsShowForStrongEnoughObjects(float health, bool always, float offset, int bars)
     {
         LevelCamera();
+        var hud = new HudFixture().Build(active: true);
         var d = Target("t", new Vector3(0f, 0f, 10f), t =>
         {
             t.health = health;
@@ -402,7 +403,7 @@ public class DestroyableTests : GameTest
         });
         Host.RunFrames(1);
         d.OnDamage(1f);
-        Assert.Equal(bars, GuiHud.s_enemy_health_hud_add_cnt);
+        Assert.Equal(bars, hud.ClaimedBars());
     }
 
     [Fact]

@@ -102,16 +102,19 @@ public class InputMyTests : GameTest
     public void AJoystickIsRecognisedByNameAndUnpluggingForgetsItWithinASecond(string name, ControllerType type, bool confirmed)
     {
         Boot();
+        // The HUD of the persistent holder swaps its controller icons.
+        var hud = new HudFixture().Build(active: true);
+        new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g => g.hud_instance = hud.Root);
         Next().Joysticks(name);
         Host.RunFrames(62);
         Assert.Equal(type, InputMy.s_controller_type);
         Assert.Equal(confirmed, InputMy.s_controller_confirmed);
-        Assert.Equal(1, GuiHud.s_controller_buttons_update_cnt);
+        Assert.Same(hud.ControllerAtlases[(int)type], hud.ControllerIcons.replacement);
         Next().Joysticks();
         Host.RunFrames(62);
         Assert.Equal(ControllerType.CT_NONE, InputMy.s_controller_type);
         Assert.Equal("<None>", InputMy.s_joystick_name);
-        Assert.Equal(2, GuiHud.s_controller_buttons_update_cnt);
+        Assert.Same(hud.ControllerAtlases[0], hud.ControllerIcons.replacement);
     }
 
     [Fact]

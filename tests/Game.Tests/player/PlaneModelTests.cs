@@ -105,16 +105,25 @@ public class PlaneModelTests : GameTest
     [Fact]
     public void InitialisingTheWeaponsClearsTheHudSlotsAndBindsTheTwoButtons()
     {
-        var l = Build();
-        new SceneObject("hud").AddComponent<GuiHud>();
-        for (int i = 0; i < 5; i++)
-            GuiHud.SetGuiWeapon(i, l.B);
-        GuiHud.SetGuiWeapon(666, l.B);
+        var l = Build(new PlayerFixture { WithHud = false });
+        var hud_object = new SceneObject("hud");
+        int[] slot_numbers = [0, 1, 2, 3, 4, GuiHud.c_main_weapon_slot];
+        var slots = new GuiHudWeaponSlot[slot_numbers.Length];
+        for (int i = 0; i < slot_numbers.Length; i++)
+        {
+            var slot_object = new SceneObject("slot_" + slot_numbers[i]);
+            slot_object.Transform.SetParent(hud_object.Transform, false);
+            int n = slot_numbers[i];
+            slots[i] = slot_object.AddComponent<GuiHudWeaponSlot>(s => s.slot_ix = n);
+        }
+        var hud = hud_object.AddComponent<GuiHud>();
+        foreach (int n in slot_numbers)
+            hud.SetGuiWeapon(n, l.B);
         l.S1.attack_time = 4f;
 
         l.Model.InitWeapons();
 
-        Assert.Equal(new PlayerSpecialWeapon?[] { l.S1, null, null, null, null, null }, GuiHud.s_gui_weapons);
+        Assert.Equal(new PlayerSpecialWeapon?[] { l.S1, null, null, null, null, null }, slots.Select(s => s.m_special_weapon).ToArray());
         Assert.Equal(4f, l.S1.m_attack_time);
     }
 

@@ -18,6 +18,10 @@ public sealed class PlayerFixture
     public EnemyManager? Enemies;
     public ScriptedInput Input = null!;
 
+    /// <summary>The persistent HUD beside the player, as the game has it.</summary>
+    public HudFixture? Hud;
+    public bool WithHud = true;
+
     public PlayerFixture Boot(EngineHost host)
     {
         Input = host.RequireModule<InputModule>().UseScript();
@@ -28,10 +32,12 @@ public sealed class PlayerFixture
             var p1 = MakePlayer("player_root", out var model);
             Model = model;
             SceneObject? p2 = Coop ? MakePlayer("player_2_root", out PlayerPlaneModel _) : null;
+            Hud = WithHud ? new HudFixture().Build() : null;
             new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g =>
             {
                 g.player_instance = p1;
                 g.player_2_instance = p2;
+                g.hud_instance = Hud?.Root;
             });
         });
         catalogue.Register(LevelScene, _ =>

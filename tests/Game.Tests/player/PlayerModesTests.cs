@@ -166,13 +166,15 @@ public class PlayerPlacementTests : GameTest
     public void AKillAsksForAScoreRefreshAfterTheFrameAndTheDistanceDoesNot()
     {
         Start();
-        int refreshes = GuiHud.s_refresh_cnt;
+        Host.RunFrames(1);
+        Assert.False(GuiHud.s_need_update);
         Stats.StatsEnemyKilled(eEnemyType.TANK);
         Assert.True(player_controller.s_score_need_update);
         Host.RunFrames(1);
         Assert.False(player_controller.s_score_need_update);
+        Assert.True(GuiHud.s_need_update);
         Host.RunFrames(1);
-        Assert.True(GuiHud.s_refresh_cnt > refreshes);
+        Assert.False(GuiHud.s_need_update);
         Stats.StatsEnemyKilled(eEnemyType.DISTANCE);
         Assert.False(player_controller.s_score_need_update);
     }

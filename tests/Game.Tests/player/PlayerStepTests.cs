@@ -12,7 +12,12 @@ public class PlayerStepTests : GameTest
         var player = level.Player!;
         Assert.True(player_controller.s_paused);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(1, GuiHud.s_shop_shown_cnt);
+        // The HUD came up with the loadout shop and the plane selection.
+        var hud = level.Hud!;
+        Assert.True(hud.Root.ActiveSelf);
+        Assert.True(hud.Shop.SceneObject.ActiveSelf);
+        Assert.Equal(2, hud.Shop.m_update_gui_cnt);
+        Assert.True(hud.PlaneSelection.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(0.5f * W, 0.2f * H, 0f), player.GetScreenPos());
         Assert.Equal(36f, player_controller.s_player_hit_radius_sq, 4);
         player.SendMessage("OnSetSmallCollider");
@@ -89,7 +94,7 @@ public class PlayerStepTests : GameTest
         level.Input.At(Time.FrameCount + 1).Press(key);
         level.Input.At(Time.FrameCount + 2).Release(key);
         Host.RunFrames(3);
-        Assert.Equal(0, GuiHud.s_pause_menu_shown_cnt);
+        Assert.Equal(0, level.Hud!.PauseMenu.m_pause_click_cnt);
 
         PlayerFixture.Resume();
         Host.RunFrames(10);
@@ -97,14 +102,14 @@ public class PlayerStepTests : GameTest
         var before = player_controller.s_player_pos;
         level.Input.At(Time.FrameCount + 1).Press(key);
         Host.RunFrames(1);
-        Assert.Equal(1, GuiHud.s_pause_menu_shown_cnt);
+        Assert.Equal(1, level.Hud!.PauseMenu.m_pause_click_cnt);
         Assert.True(player_controller.s_paused);
         Assert.Equal(camera_movement.s_prev_cam_pos, cam.Position);
         Assert.Equal(before, player_controller.s_player_pos);
         level.Input.At(Time.FrameCount + 1).Release(key);
         level.Input.At(Time.FrameCount + 2).Press(key);
         Host.RunFrames(5);
-        Assert.Equal(1, GuiHud.s_pause_menu_shown_cnt);
+        Assert.Equal(1, level.Hud!.PauseMenu.m_pause_click_cnt);
     }
 
     [Fact]
@@ -116,7 +121,7 @@ public class PlayerStepTests : GameTest
         Assert.True(player_controller.s_paused);
         level.Input.At(Time.FrameCount + 1).Press(KeyCode.Escape);
         Host.RunFrames(3);
-        Assert.Equal(0, GuiHud.s_pause_menu_shown_cnt);
+        Assert.Equal(0, level.Hud!.PauseMenu.m_pause_click_cnt);
         Assert.Equal(0, BulletsManager.s_update_cnt);
     }
 

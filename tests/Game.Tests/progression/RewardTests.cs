@@ -117,6 +117,8 @@ public class RewardTests : GameTest
         contact.Transform.SetParent(menu_object.Transform, false);
         contact.AddComponent<GuiMenuPage>(p => p.page_type = eGuiMenuPageType.GMP_SHOP_EVENT_PLAYER_CONTACT);
         var menu = menu_object.AddComponent<GuiMainMenu>();
+        var hud = new HudFixture().Build(active: true);
+        hud.Coins.text = "-";
         int gems = PlayerInventory.GetGems();
         Claim(type, 50);
 
@@ -128,7 +130,7 @@ public class RewardTests : GameTest
         // Every claim recounts the badge; only a claim of a reward refreshes the screens (and the contact page's opening once more).
         Assert.Equal(1, Achievements.s_ach_notif_update_cnt);
         Assert.Equal(type == RewardType.RT_NONE ? 0 : type == RewardType.RT_PLANE_REAL_MODEL_2 ? 2 : 1, menu.m_update_gui_cnt);
-        Assert.Equal(type == RewardType.RT_NONE ? 0 : 1, GuiHud.s_refresh_cnt);
+        Assert.Equal(type == RewardType.RT_NONE ? "-" : "0", hud.Coins.text);
     }
 
     [Fact]
@@ -137,8 +139,10 @@ public class RewardTests : GameTest
         var menu = new SceneObject("menu").AddComponent<GuiMainMenu>();
         var shop = new SceneObject("shop").AddComponent<GuiShop>();
         GuiShop.s_instance = shop;
+        var hud = new HudFixture().Build(active: true);
+        hud.PlaneSelection.SceneObject.SetActive(true);
         Claim(RewardType.RT_COINS, 1);
-        Assert.Equal((1, 1, 1, 1, 1), (menu.m_update_gui_cnt, shop.m_update_gui_cnt, GuiHud.s_refresh_cnt, GuiHud.s_plane_selection_update_cnt, Achievements.s_ach_notif_update_cnt));
+        Assert.Equal((1, 1, "1", 1, 1), (menu.m_update_gui_cnt, shop.m_update_gui_cnt, hud.Coins.text, hud.PlaneSelection.m_update_gui_cnt, Achievements.s_ach_notif_update_cnt));
 
         shop.SceneObject.SetActive(false);
         Claim(RewardType.RT_COINS, 1);

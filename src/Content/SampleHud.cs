@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.UI;
+using Game;
+
+namespace Content;
+
+/// <summary>The sample build's HUD: its UI camera and icon panel with the score, coins, lives, multiplier and health, the enemy bar template and the loading panel.</summary>
+public static class SampleHud
+{
+    /// <summary>The layer of the GUI and its event camera.</summary>
+    public const int GuiLayer = 11;
+
+    /// <summary>Builds the HUD inactive: the player's mission set-up brings it up.</summary>
+    public static SceneObject Build()
+    {
+        var root = new SceneObject("1_hud", false) { Layer = GuiLayer };
+        var camera = Child(root, "ui_camera").AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 1f;
+            c.CullingMask = 1 << GuiLayer;
+            c.ClearFlags = CameraClearFlags.Depth;
+            c.Depth = 1f;
+        });
+        camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        var panel = Child(root, "hud_icons").AddComponent<UIPanel>();
+        var icons = panel.SceneObject;
+        var score = Child(icons, "score").AddComponent<UILabel>();
+        var score_bar = Bar(icons, "score_progress");
+        var event_icon = Child(icons, "score_event_icon", false).AddComponent<UITexture>();
+        var coins = Child(icons, "coins").AddComponent<UILabel>();
+        var lives = Child(icons, "lives").AddComponent<UILabel>();
+        var mp = Child(Child(icons, "score_mp", false), "score_mp_label").AddComponent<UILabel>();
+        var health_root = Child(icons, "health_root").AddComponent<UIWidget>();
+        var health = Bar(health_root.SceneObject, "health");
+        var bars = Child(root, "enemy_health");
+        var template = Child(bars, "enemy_health_bar", false);
+        template.AddComponent<UISlider>(s => s.foregroundWidget = Child(template, "fill").AddComponent<UISprite>());
+        Child(template, "name").AddComponent<UILabel>();
+        var loading = Child(root, "loading", false);
+        Child(loading, "loading_label").AddComponent<UILabel>(l => l.text = "Loading...");
+        var flash = Child(root, "player_hit", false);
+        flash.AddComponent<UIWidget>();
+        var hit_tween = flash.AddComponent<TweenAlpha>(t =>
+        {
+            t.from = 0.6f;
+            t.to = 0f;
+            t.duration = 0.3f;
+        });
+        var pause = Child(root, "pause_menu", false).AddComponent<GuiPauseMenu>();
+        var revive = Child(root, "revive", false).AddComponent<GuiRevive>();
+        root.AddComponent<GuiHud>(h =>
+        {
+            h.score_label = score;
+            h.score_progress = score_bar;
+            h.score_event_texture = event_icon;
+            h.coins_label = coins;
+            h.lifes_label = lives;
+            h.score_mp_label = mp;
+            h.health_progress = health;
+            h.health_root_widget = health_root;
+            h.gui_pause_menu = pause;
+            h.gui_revive = revive;
+            h.loading_root = loading;
+            h.hud_icons_ui_panel = panel;
+            h.enemy_health_root = template;
+            h.player_hit_tween = hit_tween;
+            h.borders_18_9_root = Child(root, "borders_18_9", false);
+            h.borders_9_18_root = Child(root, "borders_9_18", false);
+        });
+        return root;
+    }
+
+    private static UISlider Bar(SceneObject parent, string name)
+    {
+        var so = Child(parent, name);
+        var fill = Child(so, "fill").AddComponent<UISprite>();
+        return so.AddComponent<UISlider>(s => s.foregroundWidget = fill);
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, bool active = true)
+    {
+        var so = new SceneObject(name, active) { Layer = GuiLayer };
+        so.Transform.SetParent(parent.Transform, false);
+        return so;
+    }
+}
+
+/// <summary>Prints what the player sees of the HUD: when the mission begins and when its loading panel comes up at the end.</summary>
+public sealed class SampleHudReport : Behaviour
+{
+    protected override void Start() => StartRoutine(ReportCR());
+
+    private IEnumerator ReportCR()
+    {
+        yield return new WaitUntil(() => !player_controller.s_paused && GuiHud.s_instance);
+        // The HUD's fade-in runs in real time; report once it is fully shown.
+        var hud = GuiHud.s_instance!;
+        yield return new WaitUntil(() => !hud.hud_icons_ui_panel || hud.hud_icons_ui_panel!.alpha >= 1f);
+        Log.Info("HUD: " + Describe(hud));
+        yield return new WaitUntil(() => hud.loading_root && hud.loading_root!.ActiveSelf);
+        GuiHud.UpdateGui();
+        Log.Info("HUD at the end: " + Describe(hud));
+    }
+
+    /// <summary>The labels as the player reads them (colour markup left out) and the bars.</summary>
+    public static string Describe(GuiHud hud)
+    {
+        var text = new StringBuilder();
+        text.Append("score ").Append(Plain(hud.score_label));
+        text.Append(", coins ").Append(Plain(hud.coins_label));
+        text.Append(", lives ").Append(Plain(hud.lifes_label));
+        text.Append(", multiplier ").Append(Plain(hud.score_mp_label));
+        if (hud.health_progress)
+            text.Append(", health ").Append((hud.health_progress!.value * 100f).ToString("f0", CultureInfo.InvariantCulture)).Append(" %");
+        int bars = 0;
+        foreach (var bar in hud.EnemyHealthBars)
+            if (bar.m_enemy_destroyable is not null)
+                bars++;
+        text.Append(", enemy health bars ").Append(bars.ToString(CultureInfo.InvariantCulture))
+            .Append(" of ").Append(hud.EnemyHealthBars.Count.ToString(CultureInfo.InvariantCulture));
+        return text.ToString();
+    }
+
+    /// <summary>A label's text without its colour markup ("[RRGGBBAA]" and "[-]") and the invisible thin spaces.</summary>
+    private static string Plain(UILabel? label)
+    {
+        if (!label)
+            return "-";
+        var raw = label!.text;
+        var plain = new StringBuilder(raw.Length);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] == '[')
+            {
+                int end = raw.IndexOf(']', i);
+                if (end > i)
+                {
+                    // An invisible colour hides what follows it up to the next colour.
+                    bool invisible = end - i == 9 && raw.Substring(i + 7, 2) == "00";
+                    i = end;
+                    if (invisible)
+                    {
+                        int next = raw.IndexOf('[', i);
+                        i = (next < 0 ? raw.Length : next) - 1;
+                    }
+                    continue;
+                }
+            }
+            plain.Append(raw[i]);
+        }
+        return plain.ToString();
+    }
+}
