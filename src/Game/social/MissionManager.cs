@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+
 namespace Game;
 
 /// <summary>The downloaded mission-event list: its versions on the server and on the device.</summary>
@@ -5,6 +9,15 @@ public static class MissionManager
 {
     /// <summary>No server version has arrived yet.</summary>
     public const string c_no_server_version = "0.0.0";
+
+    /// <summary>The device's missions version as last stored.</summary>
+    public const string c_version_key = "IH2_Mission_Events_1_5_3";
+
+    /// <summary>The device copy of the list.</summary>
+    public const string c_list_key = c_version_key + "_mission_events_list";
+
+    /// <summary>The list that comes with the game, used while the device holds none.</summary>
+    public const string c_list_resource = "mission_events_list";
 
     /// <summary>The server's version of the mission-event list, set by the remote tuning check.</summary>
     public static string s_server_version = c_no_server_version;
@@ -15,11 +28,97 @@ public static class MissionManager
     /// <summary>The downloaded mission-event rows to offer.</summary>
     public static List<EventDBO> EventsToShow = new();
 
+    /// <summary>The list has been read from the device or from the built-in list.</summary>
+    public static bool eventsPrepared;
+
     /// <summary>The run's start state.</summary>
     public static void ResetStatics()
     {
         EventsToShow = new();
+        eventsPrepared = false;
         s_server_version = c_no_server_version;
         s_device_version = GlobalEx.DefaultDataVersion;
     }
+
+    /// <summary>
+    /// Reads the device copy, or the built-in list while the device holds none, into the list; a list
+    /// already in memory is kept as it is.
+    /// </summary>
+    public static void LoadAllEventsFromDevice()
+    {
+        if (EventsToShow is { Count: > 0 })
+            return;
+        string version = SecurePrefs.GetString(c_version_key, "");
+        if (version.Length > 0)
+            s_device_version = version;
+        string text = SecurePrefs.GetString(c_list_key, "");
+        if (text.Length == 0)
+            text = Assets.Load<TextAsset>(c_list_resource)?.Text ?? "";
+        EventsToShow = DecodeEventList(text, c_list_key);
+        eventsPrepared = true;
+    }
+
+    /// <summary>
+    /// The records of an event-list text (a JSON array of record texts). A text that cannot be read
+    /// gives an empty list and a record that cannot be built is skipped: start-up must go on.
+    /// </summary>
+    public static List<EventDBO> DecodeEventList(string text, string what)
+    {
+        var events = new List<EventDBO>();
+        if (string.IsNullOrEmpty(text))
+            return events;
+        try
+        {
+            using var list = JsonDocument.Parse(text);
+            foreach (var element in list.RootElement.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.String)
+                    continue;
+                try
+                {
+                    events.Add(DecodeEvent(element.GetString() ?? ""));
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+                {
+                    Log.Warning("Events: a record of " + what + " cannot be read and is skipped: " + e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            Log.Warning("Events: " + what + " cannot be read, so the list is empty: " + e.Message);
+            events.Clear();
+        }
+        return events;
+    }
+
+    private static EventDBO DecodeEvent(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var o = doc.RootElement;
+        var e = new EventDBO
+        {
+            ID = Text(o, "event_id"),
+            Name = Text(o, "name"),
+            Goals = [Text(o, "goals_1"), Text(o, "goals_2"), Text(o, "goals_3")],
+            Settings = [Text(o, "settings_1"), Text(o, "settings_2"), Text(o, "settings_3")],
+            Enemy = Text(o, "enemy"),
+            Airplane = Text(o, "airplane"),
+            Weapon = Text(o, "weapon"),
+            Missions = Text(o, "missions"),
+            Flags = Text(o, "flags"),
+            OldSaveID = Text(o, "old_save_id"),
+            Active = o.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.True,
+        };
+        string from = Text(o, "validFrom");
+        if (from.Length > 0)
+            e.ValidFrom = DateTime.Parse(from, CultureInfo.InvariantCulture);
+        string to = Text(o, "validTo");
+        if (to.Length > 0)
+            e.ValidTo = DateTime.Parse(to, CultureInfo.InvariantCulture);
+        return e;
+    }
+
+    private static string Text(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 }
