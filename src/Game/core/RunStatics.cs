@@ -53,6 +53,7 @@ public static class RunStatics
         GuiEvents.s_instance = null;
         VekAds.ResetStatics();
         NotificationsWrapper.ResetStatics();
+        PhotoLoader.ClearStaticData();
 
         globals.ClearAllStaticData();
         DistortionMobileVek.ClearStaticData();
