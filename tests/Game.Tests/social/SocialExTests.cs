@@ -119,6 +119,33 @@ public sealed class SocialExTests : IDisposable
         Assert.Equal("", Local.ObjectId);
     }
 
+    [Fact]
+    public void A_failed_photo_upload_keeps_the_version_and_the_next_synchronisation_sends_photo_and_row_and_caches_the_new_version()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        device.WaitForProbe();
+        var photo = new Texture2D(16, 16);
+        photo.SetPixel(1, 1, Color.red);
+        Local.Photo = photo;
+        Local.UploadPhoto = true;
+        m_devices.Cloud.Rule = r => r.Target == DBTableName.PlayerPhoto ? CloudFault.Fail() : null;
+
+        device.Run(SocialEx.Instance!.SynchronizePlayer());
+
+        Assert.Equal(0, Local.PhotoVersion);
+        Assert.True(Local.UploadPhoto);
+        Assert.False(Local.Uploaded);
+
+        m_devices.Cloud.Rule = null;
+        device.Run(SocialEx.Instance.SynchronizePlayer());
+
+        Assert.Equal(1, Local.PhotoVersion);
+        Assert.False(Local.UploadPhoto);
+        Assert.True(Local.Uploaded);
+        Assert.Equal(Local.PhotoID, ReadRow(device, "player-1")!.PhotoID);
+        Assert.True(File.Exists(Path.Combine(device.DataPath, "photos", Local.PhotoID + "-v1.jpg")));
+    }
+
     [Theory]
     [InlineData(null, 3)]
     [InlineData(6.9f, 3)]
@@ -245,11 +272,15 @@ public sealed class SocialExTests : IDisposable
         Local.Downloaded = true;
         social.resolvingConflict = resolving;
         VekAds.s_playing_video_ad = adPlaying;
+        EventManager.Instance.Leaderboards.Add(new LeaderBoard());
+        EventManager.Instance.eventsDownloaded = true;
 
         social.OnApplicationResumed();
 
         Assert.Equal(reloads, !social.PlayerDataPrepared);
         Assert.Equal(reloads, !Local.Downloaded);
+        Assert.Equal(reloads, EventManager.Instance.Leaderboards.Count == 0);
+        Assert.Equal(reloads, !EventManager.Instance.eventsDownloaded);
     }
 
     private static SocialPlayerInfo? ReadRow(Device device, string playerId)
