@@ -75,8 +75,7 @@ public sealed class SampleMenu : Behaviour
             globals.GameExitStatic();
             yield break;
         }
-        StartRoutine(SampleProgress.CheckCloudCR());
-        StartRoutine(SampleSocial.SignInCR());
+        StartRoutine(SignInThenCheckCloudCR());
         float start = Time.UnscaledTime;
         yield return new WaitSeconds(choose_delay);
         // The persistent scene is added a frame after the menu, so the check may not have begun yet.
@@ -116,6 +115,13 @@ public sealed class SampleMenu : Behaviour
         Missions.SaveLastPlayedMissionPart();
         if (!Missions.LoadPreparedMission())
             Log.Error("Menu: mission " + mission_id + " cannot be loaded");
+    }
+
+    /// <summary>The progress store is checked for the player the sign-in settled on: on a second device that is the first one's.</summary>
+    private static IEnumerator SignInThenCheckCloudCR()
+    {
+        yield return SampleSocial.SignInCR();
+        yield return SampleProgress.CheckCloudCR();
     }
 
     /// <summary>Reports where the menu's result moved the unlock frontier and writes it to the device, as the menu's synchronisation does.</summary>

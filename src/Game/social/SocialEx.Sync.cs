@@ -25,6 +25,12 @@ public partial class SocialEx
                 yield return null;
             if (row != null)
             {
+                // A record that never saw its row (a device copy without it) takes the row's id, so its upload updates that row instead of adding a second one.
+                if (string.IsNullOrEmpty(player.ObjectId) && !string.IsNullOrEmpty(row.ObjectId))
+                {
+                    player.ObjectId = row.ObjectId;
+                    player.Saved = false;
+                }
                 MergeLocalAndDBPlayer(ref player, row);
                 found = true;
             }

@@ -81,6 +81,27 @@ public sealed class SocialExTests : IDisposable
     }
 
     [Fact]
+    public void A_record_found_by_its_id_without_the_row_id_takes_it_so_its_upload_updates_that_row()
+    {
+        string objectId;
+        using (var a = m_devices.Launch("a", "player-1"))
+        {
+            a.WaitForProbe();
+            a.Run(SocialEx.Instance!.SynchronizePlayer());
+            objectId = Local.ObjectId;
+        }
+
+        using var b = m_devices.Launch("b", "player-1");
+        Local.GC_id = "gs-1";
+        b.WaitForProbe();
+        b.Run(SocialEx.Instance!.SynchronizePlayer());
+
+        Assert.Equal(objectId, Local.ObjectId);
+        Assert.True(Local.Uploaded);
+        Assert.Equal("gs-1", ReadRow(b, "player-1")!.GC_id);
+    }
+
+    [Fact]
     public void A_nickname_changed_while_the_record_uploads_is_sent_by_the_next_upload()
     {
         using var device = m_devices.Launch("a", "player-1");
