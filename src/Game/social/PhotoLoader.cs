@@ -141,5 +141,5 @@ public class PhotoLoader : Behaviour
 
     /// <summary>The texture is the default avatar.</summary>
     public static bool IsDefault(Texture2D? photo) =>
-        photo != null && (ReferenceEquals(photo, default_photo) || ReferenceEquals(photo, GetDefaultPhoto()));
+        photo != null && (ReferenceEquals(photo, default_photo) || (EngineHost.Current != null && ReferenceEquals(photo, GetDefaultPhoto())));
 }

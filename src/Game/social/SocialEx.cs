@@ -308,8 +308,31 @@ public partial class SocialEx : Behaviour
         wrapper.SendAchievement(achievementID, percentage);
     }
 
-    /// <summary>The social network is not wired up: nobody signs in, so the callback comes at once.</summary>
-    public void FacebookLogIn(Action? callback) => callback?.Invoke();
+    /// <summary>Signs in to the social network when online; the callback comes when the sign-in has ended, or at once.</summary>
+    public void FacebookLogIn(Action? callback)
+    {
+        var facebook = GlobalEx.facebook;
+        if (facebook == null || !ConnectionChecker.Connected)
+        {
+            callback?.Invoke();
+            return;
+        }
+        loggingToFacebook = true;
+        try
+        {
+            facebook.LogIn(() =>
+            {
+                loggingToFacebook = false;
+                callback?.Invoke();
+            });
+        }
+        catch (Exception e)
+        {
+            VekLogger.LogException(e);
+            loggingToFacebook = false;
+            callback?.Invoke();
+        }
+    }
 
     /// <summary>Forgets the social network's friends lists.</summary>
     public void FacebookLogout()

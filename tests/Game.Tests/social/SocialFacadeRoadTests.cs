@@ -111,6 +111,29 @@ public sealed class SocialFacadeRoadTests : IDisposable
     }
 
     [Fact]
+    public void After_a_failed_preference_download_nothing_goes_up_until_a_download_succeeds_and_nothing_is_lost()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        GlobalEx.isGameJustStarted = false;
+        m_devices.Cloud.Rule = r => r.Target == DBTableName.CloudPrefs && r.Kind != CloudRequestKind.Save ? CloudFault.Fail() : null;
+        var social = StartFacade(device);
+        RunUntilSettled(device, social);
+        CloudPrefsWrapper.SetInt("coins", 11);
+        for (int i = 0; i < 30; i++)
+            device.Host.RunFrame();
+
+        Assert.Equal(0, m_devices.Cloud.Requests.Count(r => r.Kind == CloudRequestKind.Save && r.Target == DBTableName.CloudPrefs));
+        Assert.Equal(11, CloudPrefsWrapper.GetInt("coins", 0));
+
+        m_devices.Cloud.Rule = null;
+        social.ReloadData();
+        RunUntilSettled(device, social);
+        device.RunUntil(() => !CloudPrefsWrapper.LocalDataChanged && CloudDBAdapter.OperationsInFlight == 0, "the preferences went up");
+
+        Assert.Equal(11L, Convert.ToInt64(m_devices.Row("player-1")!["coins"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void A_second_device_takes_the_first_players_row_then_downloads_its_preferences_and_scores()
     {
         using (var a = m_devices.Launch("a", "player-a"))
