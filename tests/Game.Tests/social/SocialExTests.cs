@@ -167,6 +167,30 @@ public sealed class SocialExTests : IDisposable
         Assert.True(File.Exists(Path.Combine(device.DataPath, "photos", Local.PhotoID + "-v1.jpg")));
     }
 
+    [Fact]
+    public void Synchronising_offline_gives_the_record_its_cached_photo_and_caches_a_photo_of_an_unsaved_record()
+    {
+        using var device = m_devices.Launch("a", "player-1", online: false);
+        device.WaitForProbe();
+        var picture = new Texture2D(16, 16);
+        picture.SetPixel(3, 3, Color.green);
+        PhotoLoader.SavePhoto("ph-1", 2, picture);
+        Local.PhotoID = "ph-1";
+        Local.PhotoVersion = 2;
+
+        device.Run(SocialEx.Instance!.SynchronizePlayer());
+
+        Assert.NotNull(Local.Photo);
+        Assert.NotSame(picture, Local.Photo);
+        Assert.Equal(16, Local.Photo!.Width);
+
+        Local.PhotoID = "ph-3";
+        Local.Saved = false;
+        device.Run(SocialEx.Instance.SynchronizePlayer());
+
+        Assert.True(File.Exists(Path.Combine(device.DataPath, "photos", "ph-3-v2.jpg")));
+    }
+
     [Theory]
     [InlineData(null, 3)]
     [InlineData(6.9f, 3)]

@@ -75,10 +75,16 @@ public sealed class SocialFacadeRoadTests : IDisposable
 
         ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
         CloudPrefsWrapper.SetInt("coins", 7);
-        device.RunUntil(() => !ScorePrefs.LocalDataChanged && !CloudPrefsWrapper.LocalDataChanged && CloudDBAdapter.OperationsInFlight == 0, "the changes went up");
+        social.SetPlayerNickName("Ace");
+        device.RunUntil(() => !ScorePrefs.LocalDataChanged && !CloudPrefsWrapper.LocalDataChanged && Local.Uploaded && CloudDBAdapter.OperationsInFlight == 0, "the changes went up");
 
         Assert.Equal(7L, Convert.ToInt64(m_devices.Row("guest-1")!["coins"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.NotEqual("", ScorePrefs.Current.Items["Survival"].ObjectId);
+        SocialPlayerInfo? row = null;
+        bool read = false;
+        CloudDBAdapter.GetPlayerInfo("guest-1", r => { row = r.Value; read = true; });
+        device.RunUntil(() => read, "the row was read");
+        Assert.Equal("Ace", row!.Name);
     }
 
     [Fact]
