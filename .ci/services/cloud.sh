@@ -1,5 +1,6 @@
 # Sourced by .ci/run: starts the local object database server (PostgreSQL + parse-server, see
-# scripts/cloud-server) so that the cloud conformance suite also runs against a real server.
+# scripts/cloud-server) so that the cloud conformance suite also runs against a real server, with the
+# timed-event rows the event list's cloud tests read (server/seed/test-events.json).
 # On success it exports CLOUD_SERVER_URL, CLOUD_APP_ID and CLOUD_IDENTITY_SIGNING_KEY_FILE (the
 # development key that signs the suite's game-services identity tokens) and adds the stop to CI_CLEANUP. On
 # failure in CI (CI=true) it fails the run with the last lines of the start log, so the server path
@@ -13,7 +14,7 @@ ci_cloud_start() {
     echo "warning: no folder for the cloud server's state, its tests will skip"
     return 0
   fi
-  if settings=$("$root/scripts/cloud-server" start --fresh --dir "$dir" 2>"$dir/start.log"); then
+  if settings=$("$root/scripts/cloud-server" start --fresh --dir "$dir" --seed "$root/server/seed/test-events.json" 2>"$dir/start.log"); then
     eval "$settings"
     export CLOUD_SERVER_URL CLOUD_APP_ID CLOUD_IDENTITY_SIGNING_KEY_FILE
     CI_CLEANUP="${CI_CLEANUP:+$CI_CLEANUP; }'$root/scripts/cloud-server' stop --discard --dir '$dir' >/dev/null 2>&1; rm -rf '$dir'"

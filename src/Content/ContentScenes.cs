@@ -176,6 +176,9 @@ public static class ContentScenes
                     d.speed_max = 1.2f;
                     // The event's standard reward, granted once at the first victory.
                     d.reward_coins_obs = 100;
+                    // Enemies grow stronger with the difficulty; the damage balancing answers it.
+                    d.enemy_health = s_enemy_health[(int)difficulty];
+                    d.enemy_attack_power = s_enemy_attack_power[(int)difficulty];
                 });
                 campaign_event.AddComponent<AchievementEx>(e =>
                 {
@@ -189,6 +192,13 @@ public static class ContentScenes
             }
         }
     }
+
+    /// <summary>
+    /// The sample events' enemy strength levels at easy, medium and hard, on the scale of the plane's
+    /// firepower (1 to 26; the sample plane's level 2 of 5 is 11): below it, even, above it.
+    /// </summary>
+    private static readonly float[] s_enemy_health = [8f, 11f, 16f];
+    private static readonly float[] s_enemy_attack_power = [8f, 11f, 16f];
 
     /// <summary>The identifier of the sample's campaign event.</summary>
     public const string SampleEventId = "B2_1_D1";
@@ -216,6 +226,7 @@ public static class ContentScenes
         menu.AddComponent<GuiMainMenu>();
         menu.AddComponent<SampleMenu>();
         new SceneObject("ads").AddComponent<SampleAds>();
+        new SceneObject("events").AddComponent<SampleEvents>();
     }
 
     private static void BuildLoadingScreen(SceneBuildContext ctx) =>
@@ -280,6 +291,7 @@ public static class ContentScenes
             m.bomb_reload_time = 1f;
         });
         var pilot_player = player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
+        var loadout = SampleLoadout.Build(model);
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
         // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
         var shell = SceneObject.CreateTemplate("bullet_shell", false);
@@ -309,6 +321,8 @@ public static class ContentScenes
             w.cannon_firerate = 5f;
             w.first_shoot_delay = 0.2f;
         });
+        // The gun is the main cannon's first level.
+        loadout.main_level.weapon_gos = [main_gun];
         new SceneObject("gunner").AddComponent<SampleGunner>(g =>
         {
             g.pool = gun_pool;

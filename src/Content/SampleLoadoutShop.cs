@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Game;
 
@@ -16,10 +17,26 @@ public sealed class SampleLoadoutShop : Behaviour
         StartRoutine(CloseCR());
     }
 
+    private static string Mp(float _value) => _value.ToString("0.##", CultureInfo.InvariantCulture);
+
     private IEnumerator CloseCR()
     {
         yield return new WaitRealSeconds(close_after);
         Log.Info("Loadout shop closed: the mission begins");
+        // The chosen plane flies with its weapons.
+        var player = player_controller.s_instance;
+        if (player)
+        {
+            player!.ActivatePlaneModel(true);
+            if (player.GetActivePlaneModel() is { } model)
+                Log.Info("Plane: " + SampleLoadout.Describe(model));
+        }
+        // The chosen loadout sets the plane's levels: the balancing is worked out again.
+        DamageManager.Init();
+        var part = Missions.GetActiveMissionPartData();
+        Log.Info("Damage balancing at " + globals.GetDifficultyModulo() + ": player attack x" + Mp(DamageManager.s_player_attack_power_mp)
+            + ", enemy attack x" + Mp(DamageManager.s_enemy_attack_power_mp)
+            + (part ? " (enemy health " + Mp(part!.enemy_health) + ", enemy attack power " + Mp(part.enemy_attack_power) + ")" : " (no mission part)"));
         globals.WorldPause(false);
         // The player's music start: the music chosen for the level plays.
         gui_settings.ResyncMusic();

@@ -18,6 +18,7 @@ public sealed class SamplePilot : Behaviour
     private PlayerPlaneModel? m_model;
     private int m_bombs;
     private float m_widest_bank;
+    private bool m_special_fired;
 
     protected override void Start()
     {
@@ -45,12 +46,21 @@ public sealed class SamplePilot : Behaviour
             // Up for a moment, then down again: the re-touch drops a bomb.
             script.At(t + 50).Lift(0);
         }
+        // After the last sweep the first special-weapon key fires the super weapon.
+        var key = (KeyCode)InputMy.s_gamepad_keycode[3];
+        script.At(f + 4 * 80 + 10).Press(key);
+        script.At(f + 4 * 80 + 11).Release(key);
     }
 
     protected override void Update()
     {
         if (!player)
             return;
+        if (!m_special_fired && m_model && m_model!.weapons_active is { Length: > 0 } active && active[0] && active[0]!.IsWeaponActive())
+        {
+            m_special_fired = true;
+            Log.Info("Pilot: special weapon " + active[0]!.weapon_type.ToString() + " fired from the first button");
+        }
         float bank = player!.tilt_around_z;
         if (Mathf.Abs(bank) > Mathf.Abs(m_widest_bank))
             m_widest_bank = bank;

@@ -98,6 +98,8 @@ public class RunnerTests
             "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_FOG_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",
             "info: Settings: listener volume 0.7, music at 0.8, not scaled by the listener, buttons layout 2",
             "info: Loadout shop closed: the mission begins",
+            "info: Plane: PPT_CORSAIR: main SW_MAIN_CANNON level 0 of 5 (on), super SW_LASER level 0 of 5 (ready), rockets SW_ROCKETS level 1 of 5 (on), firepower SW_FIREPOWER level 2 of 5, armour SW_ARMOR level 1 of 5",
+            "info: Damage balancing at EASY: player attack x1.45, enemy attack x0.69 (enemy health 8, enemy attack power 8)",
             "info: Trigger sweep: the camera sweeps over the field (mission time ",
             "info: Camera sweeps back onto its track",
             "info: Trigger show_beacon: a beacon comes up",
@@ -147,6 +149,7 @@ public class RunnerTests
         Assert.Equal(0, code);
         Assert.Contains("info: Pilot: bomb 1 dropped", output);
         Assert.Contains("info: Pilot: bomb 3 dropped", output);
+        Assert.Contains("info: Pilot: special weapon SW_LASER fired from the first button", output);
         Assert.Contains("widest bank so far -50 degrees", output);
         Assert.Contains("distance 950", output);
     }
@@ -201,6 +204,8 @@ public class RunnerTests
         Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
         // The hard difficulty's visual variant reaches the mission's render settings.
         Assert.Contains("info: Quality: mission renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow on)", output);
+        // Hard enemies take less of the player's damage and deal more.
+        Assert.Contains("info: Damage balancing at HARD: player attack x0.3, enemy attack x3.3 (enemy health 16, enemy attack power 16)", output);
         Assert.Contains("info: Victory BERLIN_2-2 HARD", output);
         Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D3", output);
         Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_2_D3_score 1500", output);
@@ -352,6 +357,19 @@ public class RunnerTests
         Assert.Contains("info: Music: music_track_b plays", second);
         Assert.Contains("info: Music: now music_battle at 0.8", second);
         Assert.Contains("info: Menu: frontier stays at BERLIN_2 part 2", second);
+    }
+
+    [Fact]
+    public void The_menu_downloads_the_days_timed_events_once_and_a_second_run_that_day_shows_them_from_the_device()
+    {
+        using var temp = new TempFolder();
+        var (code1, first) = Run("--data", temp.Path, "--frames", "200", "--log-level", "info");
+        var (code2, second) = Run("--data", temp.Path, "--frames", "200", "--log-level", "info");
+
+        Assert.Equal((0, 0), (code1, code2));
+        Assert.Matches(@"info: Events: 1 timed event downloaded on \d{4}-\d\d-\d\d: daily_tank_hunt ""Tank hunt"" playable until 2099-12-31, missions BERLIN_2_1_EASY,BERLIN_2_2_EASY", first);
+        Assert.Matches(@"info: Events: 1 timed event, no change since the download on \d{4}-\d\d-\d\d: daily_tank_hunt ""Tank hunt"" playable", second);
+        Assert.DoesNotContain("timed event downloaded", second);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public static class RunStatics
         QualityManager.ResetStatics();
         PlayerInventory.ResetStatics();
         Stats.ResetStatics();
-        DamageManager.s_multi_mission_cnt = 0;
+        PlayerSpecialWeapon.ResetStatics();
         EventScreenFade.s_enabled = true;
         SoundManagerVek.ResetStatics();
         QualityManager.s_settings_quality = QualityPlatform.Android_5;
@@ -130,6 +130,7 @@ public static class RunStatics
         TailGunnerController.s_last_cannon_pos_2 = Vector3.zero;
         TailGunnerController.s_last_cannon_dir_2 = Vector3.forward;
         BulletSet.s_instance = null;
+        WeaponSetList.s_instance = null;
         ParticleManager.ClearStaticData();
         weapons.ClearStaticData();
         gui_settings.s_relative_sensitivity = 1f;

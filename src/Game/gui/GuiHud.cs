@@ -74,6 +74,7 @@ public class GuiHud : Behaviour
         s_weapon_selection_dynamic_active = false;
         s_bomb_reload_bar_visible = false;
         s_plane_selection_update_cnt = 0;
+        Array.Clear(s_gui_weapons);
         ClearEnemyHealthHud();
     }
 
@@ -120,6 +121,20 @@ public class GuiHud : Behaviour
 
     /// <summary>Refreshes the plane selection shown with the shop.</summary>
     public static void PlaneSelectionUpdateGui() => s_plane_selection_update_cnt++;
+
+    /// <summary>The slot number of the main weapon's HUD widget; the special weapons use 0 to 4.</summary>
+    public const int c_main_weapon_slot = 666;
+
+    /// <summary>The weapon each HUD weapon slot shows (0 to 4, then 666), none for an empty slot.</summary>
+    public static readonly PlayerSpecialWeapon?[] s_gui_weapons = new PlayerSpecialWeapon?[6];
+
+    /// <summary>Shows the weapon, or nothing, in the HUD weapon slots numbered <paramref name="_slot_ix"/>.</summary>
+    public static void SetGuiWeapon(int _slot_ix, PlayerSpecialWeapon? _special_weapon)
+    {
+        int ix = _slot_ix == c_main_weapon_slot ? 5 : _slot_ix;
+        if ((uint)ix < (uint)s_gui_weapons.Length)
+            s_gui_weapons[ix] = _special_weapon;
+    }
 
     /// <summary>Gives the key focus to the plane selection's buy or play button.</summary>
     public static void PlaneSelectionSelectBuyPlayButton()

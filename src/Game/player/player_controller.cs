@@ -398,6 +398,26 @@ public partial class player_controller : Behaviour
         GuiHud.Invalidate();
     }
 
+    /// <summary>Every model reads its stored choices (plane selection opens).</summary>
+    public virtual void LoadPlaneModelsState()
+    {
+        foreach (var model in plane_models_list)
+        {
+            if (model)
+                model.LoadState();
+        }
+    }
+
+    /// <summary>Every model stores its choices (plane selection closes).</summary>
+    public virtual void SavePlaneModelsState()
+    {
+        foreach (var model in plane_models_list)
+        {
+            if (model)
+                model.SaveState();
+        }
+    }
+
     private void TakePlaneModel(PlayerPlaneModel model)
     {
         m_plane_transform = model.Transform;

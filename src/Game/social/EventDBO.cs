@@ -1,78 +1,175 @@
+using System.Globalization;
+using Engine;
+
 namespace Game;
 
-/// <summary>One downloaded event row: the texts an event is built from.</summary>
+/// <summary>
+/// One downloaded event definition: a row of the timed-event table or of the mission-event table,
+/// kept as texts, two date-times and three flags. It works out at construction whether the event runs
+/// now (<see cref="Playable"/>) and whether this game version may play it (<see cref="VersionValid"/>),
+/// and writes itself back as one JSON text for the device copies.
+/// </summary>
 public class EventDBO
 {
-    public string ID = "";
-    public string Name = "";
+    /// <summary>Dates of this year or earlier count as not set.</summary>
+    public const int LastUnsetYear = 2021;
 
-    /// <summary>The reward-list JSON per difficulty.</summary>
+    /// <summary>How the device copy writes a date-time: the tables' date order, then the time of day.</summary>
+    public const string DeviceDateFormat = "yyyy.MM.dd HH:mm:ss.FFFFFFF";
+
+    private static readonly string[] s_dateFormats =
+    [
+        "yyyy.MM.dd", "yyyy.MM.dd HH:mm", "yyyy.MM.dd HH:mm:ss", DeviceDateFormat,
+    ];
+
+    public string ID { get; set; } = "";
+
+    /// <summary>The event runs now; the progression overwrites it for campaign events.</summary>
+    public bool Playable { get; set; }
+
+    public bool Active { get; set; }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>The reward-list JSON per difficulty (0 EASY, 1 MEDIUM, 2 HARD).</summary>
     public string[] Goals = ["", "", ""];
 
-    /// <summary>A JSON object of mission-part tuning per difficulty.</summary>
-    public string[] Settings = ["", "", ""];
-
-    public DateTime ValidFrom = DateTime.MinValue;
-    public DateTime ValidTo = DateTime.MinValue;
-
     /// <summary>An <see cref="eEnemyType"/> member name.</summary>
-    public string Enemy = "";
+    public string Enemy { get; set; } = "";
 
     /// <summary>A <see cref="PlayerPlaneType"/> member name without "PPT_".</summary>
-    public string Airplane = "";
+    public string Airplane { get; set; } = "";
 
     /// <summary>Comma list of <see cref="eSpecialWeaponType"/> names without "SW_".</summary>
-    public string Weapon = "";
+    public string Weapon { get; set; } = "";
 
     /// <summary>Comma list of mission-part identifiers.</summary>
-    public string Missions = "";
+    public string Missions { get; set; } = "";
+
+    /// <summary>A JSON object of mission-part tuning per difficulty, indexed like <see cref="Goals"/>.</summary>
+    public string[] Settings = ["", "", ""];
 
     /// <summary>Comma list of <see cref="EventFlag"/> names without "EF_".</summary>
-    public string Flags = "";
+    public string Flags { get; set; } = "";
 
-    public bool Active;
-    public string OldSaveID = "";
+    public DateTime ValidFrom { get; set; } = DateTime.MinValue;
+
+    /// <summary>End of the validity, exclusive.</summary>
+    public DateTime ValidTo { get; set; } = DateTime.MinValue;
+
+    /// <summary>The oldest game version allowed to play the event, dotted.</summary>
+    public string MinVersion { get; set; } = "";
+
+    /// <summary>An older event whose saved progress this one takes over.</summary>
+    public string OldSaveID { get; set; } = "";
+
+    /// <summary>The running game version is not older than <see cref="MinVersion"/>.</summary>
     public bool VersionValid;
-    public bool Playable;
-}
 
-/// <summary>The downloaded daily (timed) event rows to offer.</summary>
-public class EventManager : Engine.Behaviour
-{
-    public const string c_list_key = "events_list_1_5_0";
-
-    public static List<EventDBO> EventsToShow = new();
-
-    public static EventManager? s_instance;
-
-    /// <summary>The event leaderboards asked for.</summary>
-    public List<LeaderBoard> Leaderboards = new();
-
-    /// <summary>A download attempt has ended since this object started or was last asked to download again.</summary>
-    public bool eventsDownloaded;
-
-    /// <summary>The component, made on a scene object of its own when there is none.</summary>
-    public static EventManager Instance
+    public EventDBO()
     {
-        get
+    }
+
+    /// <summary>
+    /// The record of a cloud row (or of a decoded device copy). Absent and null columns keep their
+    /// defaults; a date that is no date-time, or an "active" that is neither "True" nor "False",
+    /// throws <see cref="FormatException"/>.
+    /// </summary>
+    public EventDBO(DBObject dbObject)
+    {
+        ArgumentNullException.ThrowIfNull(dbObject);
+        ID = Text(dbObject, "event_id");
+        Name = Text(dbObject, "name");
+        for (int i = 0; i < 3; i++)
         {
-            if (s_instance == null)
-                s_instance = new Engine.SceneObject("0_EventManager").AddComponent<EventManager>();
-            return s_instance;
+            Goals[i] = Text(dbObject, "goals_" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            Settings[i] = Text(dbObject, "settings_" + (i + 1).ToString(CultureInfo.InvariantCulture));
         }
-    }
+        ValidFrom = Date(dbObject, "validFrom");
+        ValidTo = Date(dbObject, "validTo");
+        Enemy = Text(dbObject, "enemy");
+        Airplane = Text(dbObject, "airplane");
+        Weapon = Text(dbObject, "weapon");
+        Missions = Text(dbObject, "missions");
+        if (dbObject.TryGetValue("active", out var active) && active is not null)
+        {
+            var text = TextOf(active);
+            Active = bool.TryParse(text, out var flag) ? flag : throw new FormatException("\"active\" is neither True nor False: " + text);
+        }
+        Flags = dbObject.TryGetValue("flags_android", out var android) && android is not null ? TextOf(android) : Text(dbObject, "flags");
+        MinVersion = Text(dbObject, "minVersion");
+        OldSaveID = Text(dbObject, "old_save_id");
 
-    /// <summary>Reads the device copy into the list; a list already in memory is kept.</summary>
-    public static void LoadAllEventsFromDevice()
-    {
-        if (EventsToShow is { Count: > 0 })
+        VersionValid = !GameDataWrapper.CompareVersions(GlobalEx.gameVersion, MinVersion);
+        if (!IsSet(ValidFrom) || !IsSet(ValidTo))
             return;
-        EventsToShow = MissionManager.DecodeEventList(Engine.SecurePrefs.GetString(c_list_key, ""), c_list_key);
+        var now = InternetTime.UTCNow;
+        Playable = now >= ValidFrom && now < ValidTo;
     }
 
-    public static void ResetStatics()
+    /// <summary>The record read back from its device-copy text; throws <see cref="FormatException"/> when the text is no JSON object or holds an unreadable value.</summary>
+    public static EventDBO Deserialize(string eventString)
     {
-        EventsToShow = new();
-        s_instance = null;
+        if (Json.Deserialize(eventString) is not Dictionary<string, object?> map)
+            throw new FormatException("an event's device copy is not a JSON object");
+        return new EventDBO(new DBObject(map));
+    }
+
+    /// <summary>The device-copy text: one JSON object, keys in a fixed order, empty texts as null.</summary>
+    public string Serialize()
+    {
+        var map = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["event_id"] = OrNull(ID),
+            ["name"] = OrNull(Name),
+            ["goals_1"] = OrNull(Goals[0]),
+            ["goals_2"] = OrNull(Goals[1]),
+            ["goals_3"] = OrNull(Goals[2]),
+        };
+        if (IsSet(ValidFrom))
+            map["validFrom"] = ValidFrom.ToString(DeviceDateFormat, CultureInfo.InvariantCulture);
+        if (IsSet(ValidTo))
+            map["validTo"] = ValidTo.ToString(DeviceDateFormat, CultureInfo.InvariantCulture);
+        map["enemy"] = OrNull(Enemy);
+        map["airplane"] = OrNull(Airplane);
+        map["weapon"] = OrNull(Weapon);
+        map["missions"] = OrNull(Missions);
+        map["settings_1"] = OrNull(Settings[0]);
+        map["settings_2"] = OrNull(Settings[1]);
+        map["settings_3"] = OrNull(Settings[2]);
+        map["flags"] = OrNull(Flags);
+        map["minVersion"] = OrNull(MinVersion);
+        if (!string.IsNullOrEmpty(OldSaveID))
+            map["old_save_id"] = OldSaveID;
+        map["active"] = Active;
+        return Json.Serialize(map);
+    }
+
+    /// <summary>A date-time text of the tables ("yyyy.MM.dd", with or without a time of day) or of the device copy, or any invariant date-time form.</summary>
+    public static bool TryParseDate(string text, out DateTime date)
+    {
+        if (DateTime.TryParseExact(text.Trim(), s_dateFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out date))
+            return true;
+        // A form with a zone designator or offset is that instant in UTC; one without stays as written.
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AllowWhiteSpaces, out date);
+    }
+
+    private static bool IsSet(DateTime date) => date.Year > LastUnsetYear;
+
+    private static string? OrNull(string? text) => string.IsNullOrEmpty(text) ? null : text;
+
+    private static string TextOf(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+
+    private static string Text(DBObject row, string column) =>
+        row.TryGetValue(column, out var value) && value is not null ? TextOf(value) : "";
+
+    private static DateTime Date(DBObject row, string column)
+    {
+        if (!row.TryGetValue(column, out var value) || value is null)
+            return DateTime.MinValue;
+        if (value is DateTime date)
+            return date;
+        var text = TextOf(value);
+        return TryParseDate(text, out var parsed) ? parsed : throw new FormatException("\"" + column + "\" is not a date-time: " + text);
     }
 }

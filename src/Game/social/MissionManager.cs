@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Engine;
 
 namespace Game;
@@ -67,58 +66,22 @@ public static class MissionManager
         var events = new List<EventDBO>();
         if (string.IsNullOrEmpty(text))
             return events;
-        try
+        if (Json.Deserialize(text) is not List<object?> items)
         {
-            using var list = JsonDocument.Parse(text);
-            foreach (var element in list.RootElement.EnumerateArray())
-            {
-                if (element.ValueKind != JsonValueKind.String)
-                    continue;
-                try
-                {
-                    events.Add(DecodeEvent(element.GetString() ?? ""));
-                }
-                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-                {
-                    Log.Warning("Events: a record of " + what + " cannot be read and is skipped: " + e.Message);
-                }
-            }
+            Log.Warning("Mission events: " + what + " is not a list of events; it is ignored");
+            return events;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        for (int i = 0; i < items.Count; i++)
         {
-            Log.Warning("Events: " + what + " cannot be read, so the list is empty: " + e.Message);
-            events.Clear();
+            try
+            {
+                events.Add(EventDBO.Deserialize(items[i] as string ?? throw new FormatException("not a text")));
+            }
+            catch (FormatException e)
+            {
+                Log.Warning("Mission events: record " + i.ToString(CultureInfo.InvariantCulture) + " of " + what + " skipped, " + e.Message);
+            }
         }
         return events;
     }
-
-    private static EventDBO DecodeEvent(string text)
-    {
-        using var doc = JsonDocument.Parse(text);
-        var o = doc.RootElement;
-        var e = new EventDBO
-        {
-            ID = Text(o, "event_id"),
-            Name = Text(o, "name"),
-            Goals = [Text(o, "goals_1"), Text(o, "goals_2"), Text(o, "goals_3")],
-            Settings = [Text(o, "settings_1"), Text(o, "settings_2"), Text(o, "settings_3")],
-            Enemy = Text(o, "enemy"),
-            Airplane = Text(o, "airplane"),
-            Weapon = Text(o, "weapon"),
-            Missions = Text(o, "missions"),
-            Flags = Text(o, "flags"),
-            OldSaveID = Text(o, "old_save_id"),
-            Active = o.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.True,
-        };
-        string from = Text(o, "validFrom");
-        if (from.Length > 0)
-            e.ValidFrom = DateTime.Parse(from, CultureInfo.InvariantCulture);
-        string to = Text(o, "validTo");
-        if (to.Length > 0)
-            e.ValidTo = DateTime.Parse(to, CultureInfo.InvariantCulture);
-        return e;
-    }
-
-    private static string Text(JsonElement o, string key) =>
-        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 }

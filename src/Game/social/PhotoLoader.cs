@@ -115,10 +115,10 @@ public class PhotoLoader : Behaviour
     /// Gives every listed player without a photo one, from its cache file or else the default avatar,
     /// then calls back. Players that already have a photo are not touched.
     /// </summary>
-    public static IEnumerator LoadPlayersPhotos(IReadOnlyList<IPlayerInfo?> players, Action? callback)
+    public static IEnumerator LoadPlayersPhotos(IEnumerable<IPlayerInfo?>? players, Action? callback)
     {
         default_photo ??= GetDefaultPhoto();
-        foreach (var player in players)
+        foreach (var player in players ?? [])
         {
             if (player == null || player.Photo != null)
                 continue;

@@ -358,9 +358,10 @@ public partial class SocialEx : Behaviour
         if (loggingToFacebook || GlobalEx.isGameJustStarted || resolvingConflict || VekAds.IsPlayingAd() || !ConnectionChecker.Connected)
             return;
         Reload();
+        // The downloaded lists are due again, and the leaderboards are asked for afresh.
         var events = EventManager.Instance;
         events.eventsDownloaded = false;
-        events.Leaderboards.Clear();
+        events.Leaderboards?.Clear();
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -16,4 +16,7 @@ public static class GameMessages
     public static readonly MessageId SetBulletIx = MessageId.Of("SetBulletIx");
     public static readonly MessageId OnSetExplosion = MessageId.Of("OnSetExplosion");
     public static readonly MessageId OnSetDamagePerSecond = MessageId.Of("OnSetDamagePerSecond");
+    public static readonly MessageId OnInitPrefabCannons = MessageId.Of("OnInitPrefabCannons");
+    public static readonly MessageId SetWeaponAttackParams = MessageId.Of("SetWeaponAttackParams");
+    public static readonly MessageId OnSpawnWeaponTurret = MessageId.Of("OnSpawnWeaponTurret");
 }

@@ -71,6 +71,13 @@ public sealed class CloudDevices : IDisposable
         return result.Value;
     }
 
+    /// <summary>Writes a row straight to the shared database, as the server's seeding would.</summary>
+    public void Seed(CloudRow row)
+    {
+        var saved = m_embedded.SaveAsync(row).GetAwaiter().GetResult();
+        Assert.True(saved.IsSuccess, saved.ToString());
+    }
+
     /// <summary>Writes columns into a row as another client would.</summary>
     public void WriteColumns(string objectId, params (string Column, object? Value)[] columns)
     {

@@ -317,14 +317,14 @@ public sealed class SocialExTests : IDisposable
         Local.Downloaded = true;
         social.resolvingConflict = resolving;
         VekAds.s_playing_video_ad = adPlaying;
-        EventManager.Instance.Leaderboards.Add(new LeaderBoard());
+        EventManager.Instance.Leaderboards!.Add(new LeaderBoard());
         EventManager.Instance.eventsDownloaded = true;
 
         social.OnApplicationResumed();
 
         Assert.Equal(reloads, !social.PlayerDataPrepared);
         Assert.Equal(reloads, !Local.Downloaded);
-        Assert.Equal(reloads, EventManager.Instance.Leaderboards.Count == 0);
+        Assert.Equal(reloads, EventManager.Instance.Leaderboards!.Count == 0);
         Assert.Equal(reloads, !EventManager.Instance.eventsDownloaded);
     }
 

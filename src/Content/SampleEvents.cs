@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Game;
+
+namespace Content;
+
+/// <summary>
+/// The sample menu's timed events: makes the event list and prints what each download attempt left
+/// in it. While the sample menu has no social facade of its own, it stands in for the facade's part:
+/// it reads the list's device copy and reports the player data prepared once the first connection
+/// probe has ended.
+/// </summary>
+public sealed class SampleEvents : Behaviour
+{
+    private SocialEx? m_stand_in;
+
+    protected override void Awake() => EventManager.EventsReloaded += OnEventsReloaded;
+
+    protected override void Start()
+    {
+        if (SocialEx.Instance is null)
+        {
+            EventManager.LoadAllEventsFromDevice();
+            // An inactive facade: it only answers whether the player data is prepared.
+            m_stand_in = new SceneObject("social_stand_in", false).AddComponent<SocialEx>();
+            SocialEx.Instance = m_stand_in;
+        }
+        _ = EventManager.Instance;
+    }
+
+    protected override void Update()
+    {
+        if (m_stand_in is { PlayerDataPrepared: false } && ConnectionChecker.FirstTimeChecked)
+            m_stand_in.PlayerDataPrepared = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.EventsReloaded -= OnEventsReloaded;
+        if (m_stand_in is not null && ReferenceEquals(SocialEx.Instance, m_stand_in))
+            SocialEx.Instance = null;
+    }
+
+    private static void OnEventsReloaded(bool changed)
+    {
+        var events = EventManager.EventsToShow;
+        int count = events?.Count ?? 0;
+        string date = EventManager.s_last_download_date > EventManager.NoDownloadDate
+            ? EventManager.s_last_download_date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+            : "";
+        var line = new StringBuilder("Events: ");
+        line.Append(count.ToString(CultureInfo.InvariantCulture)).Append(count == 1 ? " timed event" : " timed events");
+        if (changed)
+            line.Append(" downloaded on ").Append(date);
+        else
+            line.Append(", no change").Append(date.Length > 0 ? " since the download on " + date : "");
+        if (events is not null)
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                line.Append(i == 0 ? ": " : "; ").Append(e.ID).Append(" \"").Append(e.Name).Append("\" ")
+                    .Append(e.Playable ? "playable" : "not playable").Append(" until ")
+                    .Append(e.ValidTo.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+                    .Append(", missions ").Append(e.Missions);
+            }
+        }
+        Log.Info(line.ToString());
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Game;
+
+namespace Content;
+
+/// <summary>
+/// The sample plane's weapon slots: the main cannon with its first level, a laser super weapon on
+/// the first special-weapon button, rockets, and the firepower and armour levels. The bomb slot
+/// stays empty, so the plane drops its plain timed bomb.
+/// </summary>
+public sealed class SampleLoadout
+{
+    public PlayerWeaponUpgradeInfo main_level = null!;
+
+    public static SampleLoadout Build(PlayerPlaneModel model)
+    {
+        var result = new SampleLoadout();
+        var main = Weapon(model, "main_cannon", eSpecialWeaponType.SW_MAIN_CANNON, eWeaponSlotType.WST_MAIN, 0, false);
+        var level = new SceneObject("main_cannon_level_0");
+        level.Transform.SetParent(main.Transform, false);
+        result.main_level = level.AddComponent<PlayerWeaponUpgradeInfo>();
+        main.upgrade_info = [result.main_level];
+        var laser = Weapon(model, "super_laser", eSpecialWeaponType.SW_LASER, eWeaponSlotType.WST_ACTIVE, 0, true);
+        laser.super_damage = true;
+        var rockets = Weapon(model, "rockets", eSpecialWeaponType.SW_ROCKETS, eWeaponSlotType.WST_PASIVE, 1, false);
+        var firepower = Weapon(model, "firepower", eSpecialWeaponType.SW_FIREPOWER, eWeaponSlotType.WST_OTHER, 2, false);
+        var armor = Weapon(model, "armor", eSpecialWeaponType.SW_ARMOR, eWeaponSlotType.WST_OTHER, 1, false);
+        model.weapon_1 = eSpecialWeaponType.SW_MAIN_CANNON;
+        model.weapons_main = [main];
+        model.weapons_active = [laser];
+        model.weapons_pasive = [rockets];
+        model.weapons_other = [firepower, armor];
+        return result;
+    }
+
+    private static PlayerSpecialWeapon Weapon(PlayerPlaneModel model, string name, eSpecialWeaponType type, eWeaponSlotType slot, int upgrade, bool exclusive)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(model.Transform, false);
+        return so.AddComponent<PlayerSpecialWeapon>(w =>
+        {
+            w.weapon_type = type;
+            w.slot_type = slot;
+            w.upgrade = upgrade;
+            w.exclusive = exclusive;
+        });
+    }
+
+    /// <summary>"PPT_CORSAIR: main SW_MAIN_CANNON level 0 (on), ..." with each slot's weapon, its level and whether it is on.</summary>
+    public static string Describe(PlayerPlaneModel model)
+    {
+        var text = new StringBuilder(model.plane_type.ToString());
+        text.Append(':');
+        Append(text, " main ", model.GetMainWeapon());
+        Append(text, ", super ", model.weapons_active is { Length: > 0 } a ? a[0] : null);
+        Append(text, ", rockets ", model.weapons_pasive is { Length: > 0 } r ? r[0] : null);
+        Append(text, ", firepower ", model.GetFirepowerWeapon());
+        Append(text, ", armour ", model.GetArmorWeapon());
+        return text.ToString();
+    }
+
+    private static void Append(StringBuilder text, string label, PlayerSpecialWeapon? weapon)
+    {
+        if (!weapon)
+            return;
+        text.Append(label).Append(weapon!.weapon_type.ToString()).Append(" level ")
+            .Append(weapon.GetUpgradeEventHack().ToString(CultureInfo.InvariantCulture)).Append(" of ")
+            .Append(weapon.max_upgrade.ToString(CultureInfo.InvariantCulture));
+        if (weapon.slot_type != eWeaponSlotType.WST_OTHER)
+            text.Append(weapon.IsWeaponActive() ? " (on)" : weapon.IsActivable() ? " (ready)" : " (off)");
+    }
+}
