@@ -6,7 +6,7 @@ using Game;
 namespace Content;
 
 /// <summary>The scenes of the sample build, in build order. The first one is where a run starts.</summary>
-public static class ContentScenes
+public static partial class ContentScenes
 {
     public const string StartUp = "Sample_Start";
     public const string LoadingScreen = "Ironhawk_2_x_Loading_Screen";
@@ -154,43 +154,29 @@ public static class ContentScenes
                 d.speed_max = 1.2f;
             });
         }
-        new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
-        // The campaign events of the sample mission: one main mission event per playable part and
-        // difficulty, each with its own copy of the part.
-        new SceneObject("Achievements").AddComponent<Achievements>();
-        // Kept beside the manager, not below it: the manager's own children are its lifetime achievements.
-        var achievements = new SceneObject("CampaignEvents");
-        EngineObject.DontDestroyOnLoad(achievements);
-        for (int part_number = 1; part_number <= PlayableParts; part_number++)
+        // The playable parts at the harder difficulties, sorted after the campaign: the events' harder variants copy them.
+        foreach (var difficulty in new[] { eDifficulty.MEDIUM, eDifficulty.HARD })
         {
-            foreach (var difficulty in new[] { eDifficulty.EASY, eDifficulty.MEDIUM, eDifficulty.HARD })
+            for (int part_number = 1; part_number <= PlayableParts; part_number++)
             {
-                string id = EventId(part_number, difficulty);
-                var campaign_event = new SceneObject("event_" + id);
-                campaign_event.Transform.SetParent(achievements.Transform, false);
                 int n = part_number;
-                var event_part = campaign_event.AddComponent<MissionPartData>(d =>
+                var part = new SceneObject(difficulty.ToString()[0] + "_" + PlayableMission + "_" + n.ToString(CultureInfo.InvariantCulture) + "_" + difficulty);
+                part.Transform.SetParent(missions.Transform, false);
+                part.AddComponent<MissionPartData>(d =>
                 {
                     d.mission_part = new MissionPart(PlayableMission, n, difficulty);
                     d.speed_min = 1f;
                     d.speed_max = 1.2f;
-                    // The event's standard reward, granted once at the first victory.
-                    d.reward_coins_obs = 100;
                     // Enemies grow stronger with the difficulty; the damage balancing answers it.
                     d.enemy_health = s_enemy_health[(int)difficulty];
                     d.enemy_attack_power = s_enemy_attack_power[(int)difficulty];
                 });
-                campaign_event.AddComponent<AchievementEx>(e =>
-                {
-                    e.identifier = id;
-                    e.short_name = "Berlin";
-                    e.achievement_type = eAchievementType.AT_EVENT;
-                    e.SetEventFlag(EventFlag.EF_STATIC);
-                    e.SetEventFlag(EventFlag.EF_MAIN);
-                    e.mission_part_list = [event_part];
-                });
             }
         }
+        new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
+        new SceneObject("Achievements").AddComponent<Achievements>();
+        // The mission-event list as the device keeps it from its last download; the menu builds the events from it.
+        new SceneObject("MissionEvents").AddComponent<SampleMissionEvents>();
     }
 
     /// <summary>
@@ -223,7 +209,7 @@ public static class ContentScenes
         AddQuality("menu");
         new SceneObject("globals").AddComponent<globals>();
         var menu = new SceneObject("menu");
-        menu.AddComponent<GuiMainMenu>();
+        AddMainMenu(menu);
         menu.AddComponent<SampleMenu>();
         new SceneObject("ads").AddComponent<SampleAds>();
         new SceneObject("events").AddComponent<SampleEvents>();

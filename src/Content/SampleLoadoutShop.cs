@@ -34,7 +34,9 @@ public sealed class SampleLoadoutShop : Behaviour
         // The chosen loadout sets the plane's levels: the balancing is worked out again.
         DamageManager.Init();
         var part = Missions.GetActiveMissionPartData();
-        Log.Info("Damage balancing at " + globals.GetDifficultyModulo() + ": player attack x" + Mp(DamageManager.s_player_attack_power_mp)
+        // An event's difficulty lies in its part's enemy levels, not in the level's own difficulty.
+        var played = Achievements.s_event_playing;
+        Log.Info("Damage balancing for " + (played ? played!.identifier : globals.GetDifficultyModulo().ToString()) + ": player attack x" + Mp(DamageManager.s_player_attack_power_mp)
             + ", enemy attack x" + Mp(DamageManager.s_enemy_attack_power_mp)
             + (part ? " (enemy health " + Mp(part!.enemy_health) + ", enemy attack power " + Mp(part.enemy_attack_power) + ")" : " (no mission part)"));
         globals.WorldPause(false);

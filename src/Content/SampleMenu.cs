@@ -6,11 +6,11 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The sample main menu: on the first visit it checks the progress store against the cloud row, waits
-/// for the remote tuning check and the server clock (a few seconds at most), reports both, and starts
-/// the chosen mission part as its mission event through the loading screen; when a mission has
-/// finished it reports the result, the unlock frontier and what the save path wrote, uploads the
-/// progress and quits through the quit routine.
+/// The player of the sample main menu: on the first visit it checks the progress store against the
+/// cloud row, waits for the remote tuning check and the server clock (a few seconds at most), reports
+/// both, builds the events and starts the chosen mission part as its mission event through the menu's
+/// pages; when a mission has finished it reports the result page, the unlock frontier and what the
+/// save path wrote, uploads the progress and quits through the exit page.
 /// </summary>
 public sealed class SampleMenu : Behaviour
 {
@@ -31,10 +31,13 @@ public sealed class SampleMenu : Behaviour
     /// <summary>The unlock frontier as the menu found it, before the result of the last mission moves it.</summary>
     private string m_frontier_before = "";
 
+    /// <summary>Why the last mission ended, taken before the menu spends it.</summary>
+    private GameFinishedReason m_finish_reason;
+
     protected override void Awake()
     {
-        Missions.s_main_menu_loaded = true;
         m_frontier_before = SampleProgress.DescribeFrontier();
+        m_finish_reason = globals.s_game_finished_reason;
     }
 
     protected override void Start() => StartRoutine(MenuCR());
@@ -58,11 +61,15 @@ public sealed class SampleMenu : Behaviour
 
     private IEnumerator MenuCR()
     {
-        var reason = globals.s_game_finished_reason;
+        var reason = m_finish_reason;
         if (reason != GameFinishedReason.GFR_NONE)
         {
             Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
                 + ", distance " + globals.s_traveled_distance.ToString());
+            // The menu takes the result on the frame after its arrival.
+            yield return null;
+            yield return null;
+            ReportResultPage();
             ReportFrontier();
             ReportResult();
             // The social layer keeps the player record that took the mission's experience on the device.
@@ -71,8 +78,10 @@ public sealed class SampleMenu : Behaviour
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
             yield return SampleScores.StoreAndUploadCR(event_id, globals.s_player_score);
-            // The quit button's way out: the encrypted store is saved, the game quits on the next frame.
-            globals.GameExitStatic();
+            // The result closes to the main page; the exit page's NEXT saves the encrypted store and quits on the next frame.
+            Press("button_next");
+            Press("button_exit");
+            Press("button_next");
             yield break;
         }
         StartRoutine(SignInThenCheckCloudCR());
@@ -83,38 +92,56 @@ public sealed class SampleMenu : Behaviour
             && Time.UnscaledTime - start < online_wait)
             yield return null;
         ReportOnlineState();
-        Missions.LoadLastPlayedMissionPart();
         Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
 
-        // The chosen campaign part is played as its mission event, as the menu's Play button does.
-        if (Achievements.s_events_achievements is null)
-        {
-            Achievements.s_events_achievements = [.. FindObjectsOfType<AchievementEx>()];
-            // The saved progress flags (played, last difficulty, claimed rewards), as the events' state load reads them.
-            foreach (var e in Achievements.s_events_achievements)
-            {
-                if (e && e.IsStaticEvent())
-                    e.event_flags |= (uint)CloudPrefsWrapper.GetInt(e.GetIdentifier() + CloudPrefsKey.mission_flags_suffix, 0) & ((1u << (int)EventFlag.EF_SAVE_FLAGS_COUNT) - 1);
-            }
-        }
+        // The events are built from the mission-event list, with their saved progress, as after a download.
+        if (Achievements.s_events_achievements is not { Length: > 0 } && Achievements.s_instance)
+            Achievements.s_instance!.CreateEventsListFromDB();
         var playing = Achievements.GetEvent(event_id);
-        var part = playing?.GetMissionPartData(mission_id, mission_part, (int)difficulty);
+        var part = playing?.GetMissionPartData(mission_id, mission_part, 0);
         if (!part)
         {
             Log.Error("Menu: event " + event_id + " with " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " is missing");
             yield break;
         }
+        // Play opens the campaign map; the chosen part is selected as the events screen does, its play
+        // button opens the event's details and NEXT (reading "PLAY") starts it.
+        Press("button_play");
         Achievements.s_event_playing = playing;
-        part!.mission_part.EventPrepareForLoading();
+        GuiMainMenu.PrepareMissionFromEvent(playing);
         Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture)
             + (difficulty == eDifficulty.EASY ? "" : " at " + difficulty) + " as event " + event_id);
         yield return null;
-        GuiVictory.s_played_event_ptr = null;
-        Missions.s_main_menu_loaded = false;
-        globals.OnGameStartedFromMainMenu();
-        Missions.SaveLastPlayedMissionPart();
-        if (!Missions.LoadPreparedMission())
-            Log.Error("Menu: mission " + mission_id + " cannot be loaded");
+        Press("button_play_on_map");
+        yield return null;
+        var menu = GetComponent<GuiMainMenu>();
+        Log.Info("Menu: NEXT reads " + (menu && menu!.m_next_button_label ? menu.m_next_button_label!.text : "nothing"));
+        Press("button_next");
+    }
+
+    /// <summary>Clicks a menu button of this menu as a touch would.</summary>
+    private void Press(string _name)
+    {
+        foreach (var button in GetComponentsInChildren<GuiMenuButton>(true))
+        {
+            if (button.SceneObject.Name == _name && button.SceneObject.ActiveInHierarchy)
+            {
+                button.SceneObject.SendMessage("OnClick");
+                return;
+            }
+        }
+        Log.Warning("Menu: no button " + _name + " to press");
+    }
+
+    /// <summary>The page the menu opened on its arrival, the reason it shows and the tune that plays.</summary>
+    private void ReportResultPage()
+    {
+        var menu = GetComponent<GuiMainMenu>();
+        var shown = menu && menu!.gui_event_victory ? menu.gui_event_victory!.m_game_finished_reason : GameFinishedReason.GFR_NONE;
+        var music = gui_settings.GetMusic();
+        Log.Info("Menu: arrived on " + GuiMenuPage.s_active_page_type + " showing " + shown + ", music "
+            + (music ? music!.Name + " from " + music.Time.ToString("0.##", CultureInfo.InvariantCulture) + " s" : "none")
+            + "; finish reason now " + globals.s_game_finished_reason);
     }
 
     /// <summary>The progress store is checked for the player the sign-in settled on: on a second device that is the first one's.</summary>

@@ -91,15 +91,18 @@ public class RunnerTests
             "info: Menu: tuning version 1.0.1 (matches the server), 4 items, BERLIN_2 part 1 time scale 1 to 1.3",
             "info: Menu: server time ",
             "info: Menu: unlocked up to BERLIN_2 part 1",
+            "info: Menu: page GMP_ARCADE_MAP opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP)",
             "info: Menu: playing BERLIN_2 part 1 as event B2_1_D1",
+            "info: Menu: page GMP_EVENT_DETAILS opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP > GMP_EVENT_DETAILS)",
+            "info: Menu: NEXT reads PLAY",
             "scene loaded: Ironhawk_2_x_Loading_Screen",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
             "info: Quality: mission renders with the Android_5 setting",
             "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_FOG_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",
             "info: Settings: listener volume 0.7, music at 0.8, not scaled by the listener, buttons layout 2",
             "info: Loadout shop closed: the mission begins",
-            "info: Plane: PPT_CORSAIR: main SW_MAIN_CANNON level 0 of 5 (on), super SW_LASER level 0 of 5 (ready), rockets SW_ROCKETS level 1 of 5 (on), firepower SW_FIREPOWER level 2 of 5, armour SW_ARMOR level 1 of 5",
-            "info: Damage balancing at EASY: player attack x1.45, enemy attack x0.69 (enemy health 8, enemy attack power 8)",
+            // The event's part is a copy of the table's, with the server's tuning of it.
+            "info: Damage balancing for B2_1_D1: player attack x1.43, enemy attack x0.69 (enemy health 8.5, enemy attack power 8)",
             "info: Trigger sweep: the camera sweeps over the field (mission time ",
             "info: Camera sweeps back onto its track",
             "info: Trigger show_beacon: a beacon comes up",
@@ -124,12 +127,16 @@ public class RunnerTests
             "info: Victory BERLIN_2-1 EASY",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
+            "info: Menu: page GMP_EVENT_VICTORY opens (stack GMP_MAIN_MENU > GMP_EVENT_VICTORY)",
             "info: Menu: mission finished, GFR_ARCADE_VICTORY, score 1500",
+            "info: Menu: arrived on GMP_EVENT_VICTORY showing GFR_ARCADE_VICTORY, music music_victory from 1.5 s; finish reason now GFR_NONE",
             "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
             "info: Menu: shot down 5 of 7 enemies (71 %): 2 in the air, 3 on the ground; earned 250 coins, 2 gems and 3 stars",
             "info: Menu: wallet 350 coins, 7 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 5 enemies shot down",
             "info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
+            "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
+            "info: Menu: page GMP_EXIT_GAME opens (stack GMP_MAIN_MENU > GMP_EXIT_GAME)",
         ];
         int at = 0;
         foreach (var step in road)
@@ -202,11 +209,12 @@ public class RunnerTests
         Assert.Equal(0, code);
         Assert.Contains("info: Menu: playing BERLIN_2 part 2 at HARD as event B2_2_D3", output);
         Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
-        // The hard difficulty's visual variant reaches the mission's render settings.
-        Assert.Contains("info: Quality: mission renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow on)", output);
-        // Hard enemies take less of the player's damage and deal more.
-        Assert.Contains("info: Damage balancing at HARD: player attack x0.3, enemy attack x3.3 (enemy health 16, enemy attack power 16)", output);
-        Assert.Contains("info: Victory BERLIN_2-2 HARD", output);
+        // The hard event flies its own copy of the hard part's tuning; the level itself runs at the base
+        // difficulty, as every event does, so the hard visual variant stays off.
+        Assert.Contains("info: Quality: mission renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow off)", output);
+        Assert.Contains("info: Victory BERLIN_2-2 EASY", output);
+        // Its hard enemies still take less of the player's damage and deal more.
+        Assert.Contains("info: Damage balancing for B2_2_D3: player attack x0.3, enemy attack x3.3 (enemy health 16, enemy attack power 16)", output);
         Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D3", output);
         Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_2_D3_score 1500", output);
         var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");

@@ -34,6 +34,15 @@ public static class RunStatics
         Achievements.ResetStatics();
         BonusParticler.s_auto_pick_up_airplane = false;
         GuiVictory.s_played_event_ptr = null;
+        GuiVictory.s_last_high_score = 0;
+        GuiVictory.s_last_high_progress = 0;
+        gui_airplane.s_instance = null;
+        gui_airplane.s_deactivate_cnt = 0;
+        GuiAchievements.s_instance = null;
+        GuiBillingDialog.s_active = false;
+        GuiSelectLanguage.s_language_changed = false;
+        GuiShopIAP.s_shown = false;
+        GuiShopIAP.s_on_hide = null;
         GuiHud.s_instance = null;
         GuiSettings.s_wait_for_orientation_change = false;
         GlobalPlayerData.s_instance = null;
@@ -137,7 +146,7 @@ public static class RunStatics
         gui_settings.s_keyboard_sensitivity = 1f;
         gui_settings.s_mouse_sensitivity = 1.5f;
         gui_settings.s_mouse_use_system = true;
-        GuiMainMenu.s_last_rank = 1;
+        GuiMainMenu.ResetRunStatics();
         GlobalEx.s_android_tv = false;
         GlobalEx.s_coop = false;
 

@@ -136,6 +136,19 @@ public class GuiHud : Behaviour
             s_gui_weapons[ix] = _special_weapon;
     }
 
+    /// <summary>Shows the persistent settings dialog; nothing without one.</summary>
+    public static void ShowSettings() => SwitchSettings(true);
+
+    /// <summary>Hides the persistent settings dialog; nothing without one.</summary>
+    public static void HideSettings() => SwitchSettings(false);
+
+    private static void SwitchSettings(bool _on)
+    {
+        var data = GlobalPlayerData.s_instance;
+        if (data && data!.settings_dialog_instance)
+            data.settings_dialog_instance!.SetActive(_on);
+    }
+
     /// <summary>Gives the key focus to the plane selection's buy or play button.</summary>
     public static void PlaneSelectionSelectBuyPlayButton()
     {

@@ -27,6 +27,12 @@ public class GuiEvents : Behaviour
     {
     }
 
+    /// <summary>Times the last played event was selected again; tests read it.</summary>
+    public int m_select_last_played_cnt;
+
+    /// <summary>Selects the event played last on the map.</summary>
+    public virtual void SelectLastPlayedEvent() => m_select_last_played_cnt++;
+
     /// <summary>Forgets the events-screen singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 

@@ -13,6 +13,12 @@ public class GuiShop : Behaviour
     /// <summary>Redraws the shop's plane panels and weapon groups.</summary>
     public virtual void UpdateGui() => m_update_gui_cnt++;
 
+    /// <summary>Times the shop was shown from the menu; tests read it.</summary>
+    public int m_show_shop_cnt;
+
+    /// <summary>Shows the shop from the menu's weapons page.</summary>
+    public virtual void OnShowShop() => m_show_shop_cnt++;
+
     /// <summary>Forgets the weapon-shop singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 }

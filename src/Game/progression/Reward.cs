@@ -91,8 +91,7 @@ public partial class Reward
             case RewardType.RT_PLANE_REAL_MODEL_2:
             case RewardType.RT_PLANE_REAL_MODEL_3:
                 // A real model is sent to the player: the menu asks for the contact, nothing is credited.
-                if (GuiMainMenu.s_instance)
-                    GuiMainMenu.s_instance!.ActivateMenuPage(eGuiMenuPageType.GMP_SHOP_EVENT_PLAYER_CONTACT);
+                GuiMainMenu.ActivateMenuPage(eGuiMenuPageType.GMP_SHOP_EVENT_PLAYER_CONTACT);
                 break;
             case RewardType.RT_AMMO_SUPER_CANNON:
                 AddAmmo(eAmmoType.SW_SUPER_CANNON_ammo, amount);

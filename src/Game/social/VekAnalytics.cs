@@ -23,6 +23,10 @@ public static class VekAnalytics
     public static void PostMissionEvent(string _category, string _label, int _value) =>
         PostEvent(_category, "Mission_" + s_mission_name, _label, _value);
 
+    /// <summary>Posts the rank the player reached.</summary>
+    public static void OnUpdateRankLevel(int _rank) =>
+        PostEvent("Rank", "Rank_" + _rank.ToString(System.Globalization.CultureInfo.InvariantCulture), "Reached", 1);
+
     /// <summary>Posts a mission event with the label "x".</summary>
     public static void PostMissionEvent(string _category, int _value) => PostMissionEvent(_category, "x", _value);
 

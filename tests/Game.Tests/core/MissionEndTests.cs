@@ -433,7 +433,8 @@ public class MissionEndTests : MissionTest
         Host.RunUntil(() => ActiveScene == MenuScene && Missions.GetUnlockedMissionPartIx() == 1, 600);
 
         Assert.Equal(MenuScene, ActiveScene);
-        Assert.Equal(GameFinishedReason.GFR_ARCADE_VICTORY, globals.s_game_finished_reason);
+        // The menu took the result: the reason is spent once the next part is unlocked.
+        Assert.Equal(GameFinishedReason.GFR_NONE, globals.s_game_finished_reason);
         Assert.True(Missions.s_unlocked_arcade.IsEqualTo(MissionId.BERLIN_2, 2, eDifficulty.EASY));
         Assert.Equal(new MissionPart(MissionId.BERLIN_2, 2, eDifficulty.EASY).GetEncodedMissionId(), CloudPrefsWrapper.GetInt("last_played_mission_eid_unlocked"));
         var device = DeviceCopy();

@@ -112,7 +112,11 @@ public class RewardTests : GameTest
     [InlineData(RewardType.RT_NONE)]
     public void Rewards_that_credit_nothing_leave_the_wallet_and_the_table_alone(RewardType type)
     {
-        var menu = new SceneObject("menu").AddComponent<GuiMainMenu>();
+        var menu_object = new SceneObject("menu");
+        var contact = new SceneObject("contact_page");
+        contact.Transform.SetParent(menu_object.Transform, false);
+        contact.AddComponent<GuiMenuPage>(p => p.page_type = eGuiMenuPageType.GMP_SHOP_EVENT_PLAYER_CONTACT);
+        var menu = menu_object.AddComponent<GuiMainMenu>();
         int gems = PlayerInventory.GetGems();
         Claim(type, 50);
 
@@ -120,10 +124,10 @@ public class RewardTests : GameTest
         Assert.Equal(0, PlayerInventory.GetEventPoints());
         for (int i = 0; i < (int)RewardType.RT_COUNT; i++)
             Assert.False(Reward.HasPersistentReward((RewardType)i));
-        Assert.Equal(type == RewardType.RT_PLANE_REAL_MODEL_2 ? eGuiMenuPageType.GMP_SHOP_EVENT_PLAYER_CONTACT : eGuiMenuPageType.GMP_NONE, menu.m_requested_page);
-        // Every claim recounts the badge; only a claim of a reward refreshes the screens.
+        Assert.Equal(type == RewardType.RT_PLANE_REAL_MODEL_2 ? eGuiMenuPageType.GMP_SHOP_EVENT_PLAYER_CONTACT : eGuiMenuPageType.GMP_NONE, GuiMenuPage.s_active_page_type);
+        // Every claim recounts the badge; only a claim of a reward refreshes the screens (and the contact page's opening once more).
         Assert.Equal(1, Achievements.s_ach_notif_update_cnt);
-        Assert.Equal(type == RewardType.RT_NONE ? 0 : 1, menu.m_update_gui_cnt);
+        Assert.Equal(type == RewardType.RT_NONE ? 0 : type == RewardType.RT_PLANE_REAL_MODEL_2 ? 2 : 1, menu.m_update_gui_cnt);
         Assert.Equal(type == RewardType.RT_NONE ? 0 : 1, GuiHud.s_refresh_cnt);
     }
 

@@ -1,0 +1,89 @@
+using Engine;
+using Engine.UI;
+using Game;
+
+namespace Content;
+
+public static partial class ContentScenes
+{
+    /// <summary>
+    /// The main menu's page tree: the main page with Play, Exit and the shop button, the campaign map
+    /// with its play button, the event details whose NEXT plays, the result page, the rank-up and exit
+    /// pop-ups, the settings and energy shop pages; NEXT and BACK outside the pages; the menu tunes.
+    /// </summary>
+    private static GuiMainMenu AddMainMenu(SceneObject menu)
+    {
+        var main = Page(menu, "page_main_menu", eGuiMenuPageType.GMP_MAIN_MENU, eGuiMenuPageType.GMP_NONE);
+        Button(main, "button_play", eGuiMenuPageType.GMP_ARCADE_MAP);
+        Button(main, "button_exit", eGuiMenuPageType.GMP_EXIT_GAME);
+        var iap_button = Button(main, "button_shop_iap", eGuiMenuPageType.GMP_SHOP_IAP);
+        var map = Page(menu, "page_arcade_map", eGuiMenuPageType.GMP_ARCADE_MAP, eGuiMenuPageType.GMP_EVENT_DETAILS);
+        var play_on_map = Button(map, "button_play_on_map", eGuiMenuPageType.GMP_EVENT_DETAILS);
+        play_on_map.AddComponent<UIButton>();
+        Page(menu, "page_event_details", eGuiMenuPageType.GMP_EVENT_DETAILS, eGuiMenuPageType.GMP_SPECIAL_LOAD_MISSION);
+        var result = Page(menu, "page_event_victory", eGuiMenuPageType.GMP_EVENT_VICTORY, eGuiMenuPageType.GMP_MAIN_MENU);
+        var victory = result.AddComponent<GuiVictory>();
+        Page(menu, "page_rank_level_up", eGuiMenuPageType.GMP_RANK_LEVEL_UP, eGuiMenuPageType.GMP_MAIN_MENU, pop_up: true);
+        // NEXT on the exit page quits; its next page only shows the button.
+        Page(menu, "page_exit_game", eGuiMenuPageType.GMP_EXIT_GAME, eGuiMenuPageType.GMP_MAIN_MENU, pop_up: true);
+        Page(menu, "page_settings", eGuiMenuPageType.GMP_SETTINGS, eGuiMenuPageType.GMP_NONE);
+        Page(menu, "page_shop_energy", eGuiMenuPageType.GMP_SHOP_ENERGY, eGuiMenuPageType.GMP_NONE, pop_up: true);
+        Page(menu, "page_shop_iap", eGuiMenuPageType.GMP_SHOP_IAP, eGuiMenuPageType.GMP_NONE);
+
+        var next = Button(menu, "button_next", eGuiMenuPageType.GMP_SPECIAL_NEXT);
+        next.AddComponent<UIButton>();
+        var caption = new SceneObject("label");
+        caption.Transform.SetParent(next.Transform, false);
+        var next_label = caption.AddComponent<UILabel>(l => l.text = "NEXT");
+        var back = Button(menu, "button_back", eGuiMenuPageType.GMP_SPECIAL_BACK);
+        var loading = new SceneObject("loading_panel", false);
+        loading.Transform.SetParent(menu.Transform, false);
+        var menu_music = MenuTune(menu, "music_main_menu", 0.7f);
+        var victory_music = MenuTune(menu, "music_victory", 0.9f);
+        var game_over_music = MenuTune(menu, "music_game_over", 0.9f);
+        return menu.AddComponent<GuiMainMenu>(m =>
+        {
+            m.main_menu_music = menu_music;
+            m.victory_music = victory_music;
+            m.game_over_music = game_over_music;
+            m.victory_music_seek = 1.5f;
+            m.gui_event_victory = victory;
+            m.loading_panel = loading;
+            m.iap_shop_buttons = [iap_button];
+            m.m_next_button_root = next;
+            m.m_back_button_root = back;
+            m.m_next_button_on_map = play_on_map;
+            m.m_next_button_label = next_label;
+        });
+    }
+
+    private static SceneObject Page(SceneObject menu, string name, eGuiMenuPageType type, eGuiMenuPageType next, bool pop_up = false)
+    {
+        var page = new SceneObject(name, false);
+        page.Transform.SetParent(menu.Transform, false);
+        page.AddComponent<GuiMenuPage>(p =>
+        {
+            p.page_type = type;
+            p.next_page_type = next;
+            p.pop_up = pop_up;
+        });
+        page.AddComponent<SamplePageLog>();
+        return page;
+    }
+
+    private static SceneObject Button(SceneObject parent, string name, eGuiMenuPageType request)
+    {
+        var button = new SceneObject(name);
+        button.Transform.SetParent(parent.Transform, false);
+        button.AddComponent<GuiMenuButton>(b => b.activate_page_type = request);
+        return button;
+    }
+
+    private static AudioSource MenuTune(SceneObject menu, string name, float volume)
+    {
+        var tune = MusicTrack(name, 120f);
+        tune.Volume = volume;
+        tune.Transform.SetParent(menu.Transform, false);
+        return tune;
+    }
+}
