@@ -55,6 +55,7 @@ public static partial class ContentScenes
         {
             Assets.Register("_Gui/" + LoadingPicture, new Texture2D(LoadingPicture, 640, 960));
             Assets.Register("_GuiWide/" + LoadingPicture, new Texture2D(LoadingPicture + "_wide", 1136, 640));
+            Assets.Register(PhotoLoader.default_player_icon, new Texture2D(PhotoLoader.default_player_icon, SocialWrapper.photoSize, SocialWrapper.photoSize));
         }
         var ui = new SceneObject("ui_root");
         var logo = new SceneObject("game_logo");

@@ -84,8 +84,7 @@ public sealed class SampleMenu : Behaviour
             Press("button_next");
             yield break;
         }
-        StartRoutine(SampleProgress.CheckCloudCR());
-        StartRoutine(SampleSocial.SignInCR());
+        StartRoutine(SignInThenCheckCloudCR());
         float start = Time.UnscaledTime;
         yield return new WaitSeconds(choose_delay);
         // The persistent scene is added a frame after the menu, so the check may not have begun yet.
@@ -143,6 +142,13 @@ public sealed class SampleMenu : Behaviour
         Log.Info("Menu: arrived on " + GuiMenuPage.s_active_page_type + " showing " + shown + ", music "
             + (music ? music!.Name + " from " + music.Time.ToString("0.##", CultureInfo.InvariantCulture) + " s" : "none")
             + "; finish reason now " + globals.s_game_finished_reason);
+    }
+
+    /// <summary>The progress store is checked for the player the sign-in settled on: on a second device that is the first one's.</summary>
+    private static IEnumerator SignInThenCheckCloudCR()
+    {
+        yield return SampleSocial.SignInCR();
+        yield return SampleProgress.CheckCloudCR();
     }
 
     /// <summary>Reports where the menu's result moved the unlock frontier and writes it to the device, as the menu's synchronisation does.</summary>

@@ -8,8 +8,8 @@ namespace Content;
 /// <summary>
 /// The sample build's stand-in for the social facade's sign-in: it makes the game-services wrapper
 /// once per run, signs in silently (waiting at most 3 s of real time), takes the platform user's name
-/// and account id into the local player record, saves the record on the device and into its cloud row,
-/// and prints each step.
+/// and account id into the local player record, synchronises the record with the cloud through the
+/// facade's routine, and prints each step.
 /// </summary>
 public static class SampleSocial
 {
@@ -17,6 +17,9 @@ public static class SampleSocial
 
     /// <summary>The facade's longest wait for the first silent sign-in.</summary>
     public const float SignInWaitSeconds = 3f;
+
+    /// <summary>The longest the synchronisation waits for the first connectivity probe.</summary>
+    public const float ProbeWaitSeconds = 5f;
 
     public static IEnumerator SignInCR()
     {
@@ -48,16 +51,41 @@ public static class SampleSocial
         }
         if (!player.Saved)
             player.SaveOnDevice("", saveAfterWrite: true);
-        if (player.Uploaded)
-            yield break;
-        yield return SocialEx.UploadPlayerInfoCR(player);
-        if (!player.Uploaded || player.ObjectId.Length == 0)
+        yield return SynchronizeCR(player);
+    }
+
+    /// <summary>
+    /// The facade's synchronisation of the player record: a record with an account id looks for its
+    /// cloud row (by player id, else by game-services id, whose row a second device takes over), merges
+    /// it and uploads what changed; the progress store then follows the record's player id.
+    /// </summary>
+    private static IEnumerator SynchronizeCR(SocialPlayerInfo player)
+    {
+        // A facade that only lends its routines: the sample menu runs no synchronisation loop.
+        var social = SocialEx.Instance ?? new SceneObject("social_sync", false).AddComponent<SocialEx>();
+        // As the facade does, the synchronisation waits for the first connectivity probe (here for 5 s at most).
+        float start = Time.RealtimeSinceStartup;
+        while (!ConnectionChecker.FirstTimeChecked && Time.RealtimeSinceStartup - start < ProbeWaitSeconds)
+            yield return null;
+        string idBefore = player.ID;
+        bool uploadedBefore = player.Uploaded;
+        if (player.HasSocialID)
+            player.Downloaded = false;
+        yield return social.SynchronizePlayer();
+        if (CloudPrefsWrapper.PlayerId != player.ID)
         {
-            Log.Warning("Player record: not saved in the cloud; the next visit tries again");
-            yield break;
+            CloudPrefsWrapper.PlayerId = player.ID;
+            CloudPrefsWrapper.SaveItemsOnDevice();
         }
-        string objectId = player.ObjectId;
-        player.SaveOnDevice("", saveAfterWrite: true);
-        Log.Info("Player record: " + player.Name + ", rank " + player.Rank.ToString(CultureInfo.InvariantCulture) + ", saved in the cloud row " + objectId);
+        string rank = "rank " + player.Rank.ToString(CultureInfo.InvariantCulture) + ", experience " + player.XP.ToString("0.##", CultureInfo.InvariantCulture);
+        if (player.ID != idBefore)
+            Log.Info("Player record: took over the game-services player's cloud row " + player.ObjectId + ": now player " + player.ID + " (was " + idBefore + "), " + player.Name + ", " + rank);
+        else if (!uploadedBefore && player.Uploaded)
+            Log.Info("Player record: " + player.Name + ", rank " + player.Rank.ToString(CultureInfo.InvariantCulture) + ", saved in the cloud row " + player.ObjectId
+                + " (player " + player.ID + ", experience " + player.XP.ToString("0.##", CultureInfo.InvariantCulture) + ")");
+        else if (!player.Uploaded)
+            Log.Warning("Player record: not saved in the cloud; the next visit tries again");
+        else if (player.Downloaded)
+            Log.Info("Player record: in step with the cloud row " + player.ObjectId + " (" + rank + ")");
     }
 }

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Runner.Tests;
 
 public class RunnerTests
@@ -305,7 +307,7 @@ public class RunnerTests
             Assert.Contains("info: Game services: signed in as Local Player (g-local-player), photo 96x96", first);
             Assert.Matches(@"info: Player record: Local Player, rank 1, saved in the cloud row \w+", first);
             Assert.Contains("info: Game services: signed in as Local Player", second);
-            Assert.DoesNotContain("Player record:", second);
+            Assert.Matches(@"info: Player record: in step with the cloud row \w+ \(rank 1, experience [\d.]+\)", second);
             Assert.Contains("info: Game services: not signed in", signedOut);
         }
         finally
@@ -316,6 +318,21 @@ public class RunnerTests
                     Directory.Delete(f, true);
             }
         }
+    }
+
+    [Fact]
+    public void A_second_device_on_the_shared_cloud_synchronises_into_the_first_players_row_and_reads_its_progress()
+    {
+        using var temp = new TempFolder();
+        string cloud = System.IO.Path.Combine(temp.Path, "shared", "cloud.sqlite");
+        var (code1, first) = Run("--data", System.IO.Path.Combine(temp.Path, "a"), "--cloud", cloud);
+        var (code2, second) = Run("--data", System.IO.Path.Combine(temp.Path, "b"), "--cloud", cloud, "--frames", "200");
+
+        Assert.Equal((0, 0), (code1, code2));
+        var row = Regex.Match(first, @"Player record: Local Player, rank 1, saved in the cloud row (\w+)");
+        Assert.True(row.Success, first);
+        Assert.Contains("Player record: Local Player, rank 1, saved in the cloud row " + row.Groups[1].Value + " (player ", second);
+        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1 \(newer, merged\)", second);
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public static class RunStatics
         GuiEvents.s_instance = null;
         VekAds.ResetStatics();
         NotificationsWrapper.ResetStatics();
+        PhotoLoader.ClearStaticData();
 
         globals.ClearAllStaticData();
         DistortionMobileVek.ClearStaticData();

@@ -2,6 +2,9 @@ using Engine;
 
 namespace Game;
 
+/// <summary>A notification without arguments: something new of one kind is waiting.</summary>
+public delegate void NotificationEventHandler();
+
 /// <summary>
 /// The notification badge counters of the main menu: one count per kind, -1 while not set. Placed
 /// in the menu scene by the designers; never made on demand, so callers check <see cref="Instance"/>.
@@ -12,6 +15,12 @@ public class NotificationsWrapper : Behaviour
     private bool updateVideoAdNotifyCount;
 
     public static NotificationsWrapper? s_instance;
+
+    /// <summary>A new challenge is waiting; the social facade reloads its challenges on it.</summary>
+    public static event NotificationEventHandler? NewChallengeNotify;
+
+    /// <summary>A new chat message is waiting.</summary>
+    public static event NotificationEventHandler? NewChatMessageNotify;
 
     /// <summary>The component, or none.</summary>
     public static NotificationsWrapper? Instance => s_instance == null ? null : s_instance;
@@ -50,5 +59,16 @@ public class NotificationsWrapper : Behaviour
             s_instance = null;
     }
 
-    public static void ResetStatics() => s_instance = null;
+    /// <summary>Tells the listeners a new challenge is waiting.</summary>
+    public static void OnNewChallenge() => NewChallengeNotify?.Invoke();
+
+    /// <summary>Tells the listeners a new chat message is waiting.</summary>
+    public static void OnNewChatMessage() => NewChatMessageNotify?.Invoke();
+
+    public static void ResetStatics()
+    {
+        s_instance = null;
+        NewChallengeNotify = null;
+        NewChatMessageNotify = null;
+    }
 }

@@ -4,37 +4,150 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Player photos and rank icons: loading photos for a list of players and releasing their textures.</summary>
-public static class PhotoLoader
+/// <summary>
+/// Player photos: one JPG file per photo id and version in the cache folder "/photos" of the
+/// application data folder, and the default avatar for a player whose photo cannot be had.
+/// </summary>
+public class PhotoLoader : Behaviour
 {
-    public const string DefaultPhotoResource = "Player_avatar_default";
-    public const string RanksFolder = "_Ranks/";
+    public const string default_player_icon = "Player_avatar_default";
+    public const string photo_folder = "/photos";
 
-    /// <summary>The default avatar.</summary>
-    public static Texture? GetDefaultPhoto() => Assets.Load<Texture>(DefaultPhotoResource);
+    public static string photo_type = ".jpg";
+
+    /// <summary>The default avatar, loaded on the first photo load and kept for the run.</summary>
+    public static Texture2D? default_photo;
+
+    /// <summary>The cache folder, created when missing.</summary>
+    public static string path
+    {
+        get
+        {
+            string folder = Application.PersistentDataPath + photo_folder;
+            if (!Directory.Exists(folder))
+                Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    /// <summary>Forgets the default avatar (the next photo load looks it up again).</summary>
+    public static void ClearStaticData() => default_photo = null;
+
+    /// <summary>
+    /// Photo ids come from cloud rows and name cache files: only a plain id (letters, digits, "-" and
+    /// "_") may reach a path.
+    /// </summary>
+    public static bool IsPlainId(string? photo_id)
+    {
+        if (string.IsNullOrEmpty(photo_id) || photo_id.Length > 128)
+            return false;
+        foreach (char c in photo_id)
+        {
+            bool plain = c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_';
+            if (!plain)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The cache file name of one photo version, with the folder in front when asked; none for an id that is not plain.</summary>
+    public static string? GetFilePath(string photo_id, int version, bool withLocation)
+    {
+        if (!IsPlainId(photo_id))
+            return null;
+        string name = photo_id + "-v" + version.ToString(CultureInfo.InvariantCulture) + photo_type;
+        return withLocation ? path + "/" + name : name;
+    }
+
+    public const string ranks_folder = "_Ranks/";
 
     /// <summary>The icon of the rank (named by its two-digit number), none when missing.</summary>
-    public static Texture? GetRankPhoto(int _rank) => Assets.Load<Texture>(RanksFolder + _rank.ToString("00", CultureInfo.InvariantCulture));
+    public static Texture? GetRankPhoto(int _rank) => Assets.Load<Texture>(ranks_folder + _rank.ToString("00", CultureInfo.InvariantCulture));
 
     /// <summary>The localised name of the rank's icon, empty when no icon matches.</summary>
     public static string GetRankName(int _rank) => GetRankPhoto(_rank) is { } icon ? Localization.Get(icon.Name) : "";
 
-    /// <summary>
-    /// A routine: gives the listed players their photos, then calls the callback. Photo downloads are
-    /// not wired up yet, so players keep the photo they have; the callback comes a frame later.
-    /// </summary>
-    public static IEnumerator LoadPlayersPhotos(IEnumerable<IPlayerInfo>? players, Action? callback)
+    /// <summary>The texture resource of the default avatar, or none when it is missing.</summary>
+    public static Texture2D? GetDefaultPhoto() => Assets.Load<Texture2D>(default_player_icon);
+
+    /// <summary>The photo from its cache file, or none when there is no such file (or it cannot be read).</summary>
+    public static Texture2D? LoadPhoto(string photo_id, int version)
     {
-        yield return null;
-        callback?.Invoke();
+        default_photo ??= GetDefaultPhoto();
+        if (!IsPlainId(photo_id))
+            return null;
+        try
+        {
+            string file = GetFilePath(photo_id, version, true)!;
+            if (!File.Exists(file))
+                return null;
+            var texture = new Texture2D(SocialWrapper.photoSize, SocialWrapper.photoSize, TextureFormat.RGBA32, false) { Name = "photo " + photo_id };
+            texture.LoadImage(File.ReadAllBytes(file));
+            return texture;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Photo cache: " + photo_id + " not read: " + e.Message);
+            return null;
+        }
     }
 
-    /// <summary>Destroys the player's photo texture and forgets it; a player without a photo id keeps a shared one.</summary>
+    /// <summary>Writes one photo version to its cache file; nothing for an id that is not plain or a texture that gives no JPG.</summary>
+    public static void SavePhoto(string photo_id, int version, Texture2D? texture)
+    {
+        if (texture == null)
+            return;
+        if (!IsPlainId(photo_id))
+        {
+            Log.Warning("Photo cache: photo id '" + photo_id + "' is not a plain id, so the photo is not cached");
+            return;
+        }
+        var jpg = texture.EncodeToJPG();
+        if (jpg == null || jpg.Length == 0)
+            return;
+        try
+        {
+            string file = GetFilePath(photo_id, version, true)!;
+            // Written beside the file first, so a cut write never leaves half a picture under the real name.
+            string temp = file + ".tmp";
+            File.WriteAllBytes(temp, jpg);
+            File.Move(temp, file, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Photo cache: " + photo_id + " not written: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Gives every listed player without a photo one, from its cache file or else the default avatar,
+    /// then calls back. Players that already have a photo are not touched.
+    /// </summary>
+    public static IEnumerator LoadPlayersPhotos(IEnumerable<IPlayerInfo?>? players, Action? callback)
+    {
+        default_photo ??= GetDefaultPhoto();
+        foreach (var player in players ?? [])
+        {
+            if (player == null || player.Photo != null)
+                continue;
+            if (!string.IsNullOrEmpty(player.PhotoID))
+                player.Photo = LoadPhoto(player.PhotoID, player.PhotoVersion);
+            player.Photo ??= default_photo;
+        }
+        callback?.Invoke();
+        yield break;
+    }
+
+    /// <summary>Destroys a player's own photo texture at once and forgets it; the default avatar is never destroyed.</summary>
     public static void DestroyPlayerPhoto(IPlayerInfo? player)
     {
-        if (player?.Photo is not { } photo || string.IsNullOrEmpty(player.PhotoID))
+        if (player?.Photo is not { } photo || string.IsNullOrEmpty(player.PhotoID) || IsDefault(photo))
             return;
-        EngineObject.Destroy(photo);
+        DestroyImmediate(photo);
         player.Photo = null;
     }
+
+    /// <summary>The texture is the default avatar.</summary>
+    public static bool IsDefault(Texture2D? photo) =>
+        photo != null && (ReferenceEquals(photo, default_photo) || (EngineHost.Current != null && ReferenceEquals(photo, GetDefaultPhoto())));
 }

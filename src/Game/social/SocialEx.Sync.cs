@@ -13,6 +13,8 @@ public partial class SocialEx
         yield return null;
 
         var player = GlobalEx.player;
+        if (player != null)
+            yield return PhotoLoader.LoadPlayersPhotos([player], null);
         bool found = false;
         if (player != null && !player.Downloaded && ConnectionChecker.Connected)
         {
@@ -23,6 +25,12 @@ public partial class SocialEx
                 yield return null;
             if (row != null)
             {
+                // A record that never saw its row (a device copy without it) takes the row's id, so its upload updates that row instead of adding a second one.
+                if (string.IsNullOrEmpty(player.ObjectId) && !string.IsNullOrEmpty(row.ObjectId))
+                {
+                    player.ObjectId = row.ObjectId;
+                    player.Saved = false;
+                }
                 MergeLocalAndDBPlayer(ref player, row);
                 found = true;
             }
@@ -43,7 +51,12 @@ public partial class SocialEx
                 found = true;
             }
             if (player.DownloadPhoto)
-                player.DownloadPhoto = false;
+            {
+                var downloading = player;
+                yield return PhotoLoader.LoadPlayersPhotos([player], () => downloading.DownloadPhoto = false);
+            }
+            if (!player.UploadPhoto)
+                yield return PhotoLoader.LoadPlayersPhotos([player], null);
             if (found)
                 player.Downloaded = true;
         }
@@ -51,7 +64,7 @@ public partial class SocialEx
         if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected)
         {
             player.Uploading = true;
-            yield return UploadPhotoIfWaiting(player);
+            yield return UploadPhotoIfWaiting(player, true);
             bool done = false;
             string objectId = "";
             CloudDBAdapter.SavePlayerInfo(player, r => { objectId = r.Value ?? ""; done = true; });
@@ -87,7 +100,7 @@ public partial class SocialEx
         if (playerInfo.Uploading)
             yield break;
         playerInfo.Uploading = true;
-        yield return UploadPhotoIfWaiting(playerInfo);
+        yield return UploadPhotoIfWaiting(playerInfo, false);
         bool done = false;
         string objectId = "";
         CloudDBAdapter.SavePlayerInfo(playerInfo, r => { objectId = r.Value ?? ""; done = true; });
@@ -161,7 +174,7 @@ public partial class SocialEx
         return localId;
     }
 
-    private static IEnumerator UploadPhotoIfWaiting(SocialPlayerInfo player)
+    private static IEnumerator UploadPhotoIfWaiting(SocialPlayerInfo player, bool cache)
     {
         if (!player.UploadPhoto)
             yield break;
@@ -180,6 +193,8 @@ public partial class SocialEx
         if (ok)
             player.PhotoVersion++;
         player.UploadPhoto = !ok;
+        if (cache && ok)
+            PhotoLoader.SavePhoto(player.PhotoID, player.PhotoVersion, photo);
     }
 
     /// <summary>Ends an upload; a change made while it was in flight sends the record (and photo) again.</summary>
@@ -188,7 +203,8 @@ public partial class SocialEx
         if (player.UploadAgain)
         {
             player.Uploaded = false;
-            player.UploadPhoto = player.Photo != null;
+            // The default avatar is nobody's own photo: it is never sent as one.
+            player.UploadPhoto = player.Photo != null && !PhotoLoader.IsDefault(player.Photo);
             player.UploadAgain = false;
         }
         player.Uploading = false;
@@ -197,8 +213,12 @@ public partial class SocialEx
     private void SaveRecordIfUnsaved()
     {
         var player = GlobalEx.player;
-        if (player != null && !player.Saved)
-            SavePlayerInfoOnDevice(player, "");
+        if (player == null || player.Saved)
+            return;
+        SavePlayerInfoOnDevice(player, "");
+        // The default avatar never goes into the cache under the player's photo id: the real photo would then never be fetched.
+        if (!string.IsNullOrEmpty(player.PhotoID) && player.Photo != null && !PhotoLoader.IsDefault(player.Photo))
+            PhotoLoader.SavePhoto(player.PhotoID, player.PhotoVersion, player.Photo);
     }
 
     private static void SetAnalyticsId()

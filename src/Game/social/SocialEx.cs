@@ -41,6 +41,7 @@ public partial class SocialEx : Behaviour
     public event DataLoadedEventHandler? PlayerInfoReloaded;
 
     private bool m_subscribedReconnect;
+    private bool m_subscribedChallenges;
 
     /// <summary>The registered facade; none before one is created and after it is destroyed.</summary>
     public static SocialEx? Instance
@@ -116,24 +117,49 @@ public partial class SocialEx : Behaviour
             ConnectionChecker.InternetReconnected -= OnInternetReconnect;
             m_subscribedReconnect = false;
         }
+        if (m_subscribedChallenges)
+        {
+            NotificationsWrapper.NewChallengeNotify -= ReloadChallenges;
+            m_subscribedChallenges = false;
+        }
         var player = GlobalEx.player;
         if (player != null)
         {
-            player.Photo = null;
+            PhotoLoader.DestroyPlayerPhoto(player);
             GlobalEx.player = null;
         }
-        GlobalEx.Friends?.Clear();
-        GlobalEx.Friends = null;
+        GlobalEx.Friends = DestroyPhotos(GlobalEx.Friends);
         GlobalEx.FriendsScore?.Clear();
         GlobalEx.FriendsScore = null;
         GlobalEx.FriendsNotPlayers?.Clear();
         GlobalEx.FriendsNotPlayers = null;
-        if (GlobalEx.socialWrapper?.Friends != null)
+        if (GlobalEx.socialWrapper is { } wrapper && wrapper.Friends != null)
         {
-            GlobalEx.socialWrapper.Friends = null;
-            GlobalEx.socialWrapper.FriendsInfoLoaded = false;
+            wrapper.Friends = DestroyPhotos(wrapper.Friends);
+            wrapper.FriendsInfoLoaded = false;
+        }
+        if (GlobalEx.facebook is { } facebook)
+        {
+            if (facebook.Friends != null)
+            {
+                facebook.Friends = DestroyPhotos(facebook.Friends);
+                facebook.FriendsInfoLoaded = false;
+            }
+            DestroyPhotos(facebook.AllFriends);
+            facebook.AllFriendsInfoLoaded = false;
         }
         StopAllRoutines();
+    }
+
+    /// <summary>Destroys each player's photo and empties the list; gives none to drop it.</summary>
+    private static List<SocialPlayerInfo>? DestroyPhotos(List<SocialPlayerInfo>? players)
+    {
+        if (players == null)
+            return null;
+        foreach (var p in players)
+            PhotoLoader.DestroyPlayerPhoto(p);
+        players.Clear();
+        return null;
     }
 
     /// <summary>Loads the player record, the score store and the preferences from the device; also run on resume and reconnection.</summary>
@@ -147,6 +173,7 @@ public partial class SocialEx : Behaviour
                 player.ID = GuidMaker.GetUniqueID();
             if (string.IsNullOrEmpty(player.Name))
                 player.Name = GuestName;
+            player.Photo = PhotoLoader.GetDefaultPhoto();
             player.Uploaded = false;
             player.Saved = false;
         }
@@ -160,6 +187,7 @@ public partial class SocialEx : Behaviour
         if (string.IsNullOrEmpty(CloudPrefsWrapper.PlayerId))
             CloudPrefsWrapper.PlayerId = player.ID;
         EventManager.LoadAllEventsFromDevice();
+        MissionManager.LoadAllEventsFromDevice();
     }
 
     /// <summary>The record's device copy under the prefix; none when the store fails.</summary>
@@ -193,6 +221,11 @@ public partial class SocialEx : Behaviour
 
     private IEnumerator StartUp()
     {
+        if (!m_subscribedChallenges)
+        {
+            NotificationsWrapper.NewChallengeNotify += ReloadChallenges;
+            m_subscribedChallenges = true;
+        }
         GlobalEx.socialWrapper ??= new GooglePlayWrapper(leaderBoardId);
         var wrapper = GlobalEx.socialWrapper;
         if (GlobalEx.isGameJustStarted && !wrapper.IsLoggedIn)
@@ -210,7 +243,8 @@ public partial class SocialEx : Behaviour
         while (!ConnectionChecker.FirstTimeChecked)
             yield return null;
         yield return SynchronizePlayer();
-        yield return CheckSocialConflicts();
+        // A check that fails is logged by the routine runner and ends the wait all the same.
+        yield return CheckSocialConflicts(null);
         yield return SynchronizePlayer();
         GlobalEx.isGameJustStarted = false;
         CloudPrefsWrapper.Uploading = false;
@@ -221,123 +255,6 @@ public partial class SocialEx : Behaviour
             ConnectionChecker.InternetReconnected += OnInternetReconnect;
             m_subscribedReconnect = true;
         }
-    }
-
-    /// <summary>The account check; without an account-choice screen in this build it takes a frame and finds nothing to settle.</summary>
-    public IEnumerator CheckSocialConflicts()
-    {
-        yield return null;
-    }
-
-    private IEnumerator CoStart()
-    {
-        while (true)
-        {
-            yield return CoUpdate();
-            yield return null;
-        }
-    }
-
-    /// <summary>One pass of the synchronisation loop.</summary>
-    public IEnumerator CoUpdate()
-    {
-        if (resolvingConflict)
-            yield break;
-        yield return CheckSocialConflicts();
-        if (resolvingConflict)
-            yield break;
-
-        if (cloudDataLoaded)
-        {
-            if (!CloudPrefsWrapper.LocalDataSaved)
-                CloudPrefsWrapper.SaveItemsOnDevice();
-        }
-        else if (PlayerDataPrepared)
-        {
-            if (!CloudPrefsWrapper.LocalDataDownloaded)
-            {
-                bool changed = false;
-                yield return CloudPrefsWrapper.DownloadCloudDataCR(c => changed = c);
-                if (changed)
-                {
-                    CloudDataChanged(true);
-                    CloudPrefsWrapper.OnCloudDataReloaded();
-                }
-            }
-            cloudDataLoaded = true;
-        }
-
-        if (playerScoreLoaded)
-        {
-            if (!ScorePrefs.LocalDataSaved)
-                ScorePrefs.SaveItemsOnDevice();
-        }
-        else if (PlayerDataPrepared)
-        {
-            if (!ScorePrefs.Downloaded)
-            {
-                yield return ScorePrefs.DownloadScoreDataCR(null);
-                ScorePrefs.OnScoreDataReloaded();
-            }
-            playerScoreLoaded = true;
-        }
-
-        yield return SavePendingChanges();
-    }
-
-    /// <summary>One upload pass: saves everything unsent on the device and, online, sends it.</summary>
-    public IEnumerator SavePendingChanges()
-    {
-        var player = GlobalEx.player;
-        SaveUnsaved(player);
-        if (!ConnectionChecker.Connected || saving)
-        {
-            yield return null;
-            yield break;
-        }
-        saving = true;
-        string objectId = player?.ObjectId ?? "";
-        if (ScorePrefs.PlayerObjectId != objectId)
-            ScorePrefs.PlayerObjectId = objectId;
-        if (!ScorePrefs.LocalDataSaved)
-            ScorePrefs.SaveItemsOnDevice();
-        if (ScorePrefs.LocalDataChanged)
-        {
-            yield return ScorePrefs.SaveItemsToDB();
-            if (!ScorePrefs.LocalDataSaved)
-                ScorePrefs.SaveItemsOnDevice();
-        }
-        string playerId = player?.ID ?? "";
-        if (CloudPrefsWrapper.PlayerId != playerId)
-            CloudPrefsWrapper.PlayerId = playerId;
-        if (!CloudPrefsWrapper.LocalDataSaved)
-            CloudPrefsWrapper.SaveItemsOnDevice();
-        if (CloudPrefsWrapper.LocalDataChanged)
-            yield return CloudPrefsWrapper.Current.SaveItemsToDB();
-        if (player == null || string.IsNullOrEmpty(player.ID))
-        {
-            saving = false;
-            yield return null;
-            yield break;
-        }
-        if (!player.Saved)
-            SavePlayerInfoOnDevice(player, "");
-        if (!player.Uploaded && !player.Uploading)
-            yield return SavePlayerInfoToDB(player);
-        if (!player.Saved)
-            SavePlayerInfoOnDevice(player, "");
-        saving = false;
-        yield return null;
-    }
-
-    private void SaveUnsaved(SocialPlayerInfo? player)
-    {
-        if (!ScorePrefs.LocalDataSaved)
-            ScorePrefs.SaveItemsOnDevice();
-        if (!CloudPrefsWrapper.LocalDataSaved)
-            CloudPrefsWrapper.SaveItemsOnDevice();
-        if (player != null && !player.Saved)
-            SavePlayerInfoOnDevice(player, "");
     }
 
     /// <summary>Clears every loaded mark and synchronises the record again; the loop then downloads preferences and scores.</summary>
@@ -391,8 +308,31 @@ public partial class SocialEx : Behaviour
         wrapper.SendAchievement(achievementID, percentage);
     }
 
-    /// <summary>The social network is not wired up: nobody signs in, so the callback comes at once.</summary>
-    public void FacebookLogIn(Action? callback) => callback?.Invoke();
+    /// <summary>Signs in to the social network when online; the callback comes when the sign-in has ended, or at once.</summary>
+    public void FacebookLogIn(Action? callback)
+    {
+        var facebook = GlobalEx.facebook;
+        if (facebook == null || !ConnectionChecker.Connected)
+        {
+            callback?.Invoke();
+            return;
+        }
+        loggingToFacebook = true;
+        try
+        {
+            facebook.LogIn(() =>
+            {
+                loggingToFacebook = false;
+                callback?.Invoke();
+            });
+        }
+        catch (Exception e)
+        {
+            VekLogger.LogException(e);
+            loggingToFacebook = false;
+            callback?.Invoke();
+        }
+    }
 
     /// <summary>Forgets the social network's friends lists.</summary>
     public void FacebookLogout()

@@ -82,7 +82,7 @@ public class GuiPlayerInfoTests : GameTest
     [Fact]
     public void ThePhotoIsTheDefaultOneWithoutAPlayerAndValueKindsClearTheirTexture()
     {
-        var avatar = Assets.Register(PhotoLoader.DefaultPhotoResource, new Texture2D("avatar", 8, 8));
+        var avatar = Assets.Register(PhotoLoader.default_player_icon, new Texture2D("avatar", 8, 8));
         var photo = new SceneObject("photo").AddComponent<GuiPlayerInfo>(i =>
         {
             i.info_type = GuiPlayerInfoType.GPI_PLAYER_PHOTO;

@@ -81,6 +81,27 @@ public sealed class SocialExTests : IDisposable
     }
 
     [Fact]
+    public void A_record_found_by_its_id_without_the_row_id_takes_it_so_its_upload_updates_that_row()
+    {
+        string objectId;
+        using (var a = m_devices.Launch("a", "player-1"))
+        {
+            a.WaitForProbe();
+            a.Run(SocialEx.Instance!.SynchronizePlayer());
+            objectId = Local.ObjectId;
+        }
+
+        using var b = m_devices.Launch("b", "player-1");
+        Local.GC_id = "gs-1";
+        b.WaitForProbe();
+        b.Run(SocialEx.Instance!.SynchronizePlayer());
+
+        Assert.Equal(objectId, Local.ObjectId);
+        Assert.True(Local.Uploaded);
+        Assert.Equal("gs-1", ReadRow(b, "player-1")!.GC_id);
+    }
+
+    [Fact]
     public void A_nickname_changed_while_the_record_uploads_is_sent_by_the_next_upload()
     {
         using var device = m_devices.Launch("a", "player-1");
@@ -117,6 +138,57 @@ public sealed class SocialExTests : IDisposable
         Assert.False(Local.Uploaded);
         Assert.False(Local.Uploading);
         Assert.Equal("", Local.ObjectId);
+    }
+
+    [Fact]
+    public void A_failed_photo_upload_keeps_the_version_and_the_next_synchronisation_sends_photo_and_row_and_caches_the_new_version()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        device.WaitForProbe();
+        var photo = new Texture2D(16, 16);
+        photo.SetPixel(1, 1, Color.red);
+        Local.Photo = photo;
+        Local.UploadPhoto = true;
+        m_devices.Cloud.Rule = r => r.Target == DBTableName.PlayerPhoto ? CloudFault.Fail() : null;
+
+        device.Run(SocialEx.Instance!.SynchronizePlayer());
+
+        Assert.Equal(0, Local.PhotoVersion);
+        Assert.True(Local.UploadPhoto);
+        Assert.False(Local.Uploaded);
+
+        m_devices.Cloud.Rule = null;
+        device.Run(SocialEx.Instance.SynchronizePlayer());
+
+        Assert.Equal(1, Local.PhotoVersion);
+        Assert.False(Local.UploadPhoto);
+        Assert.True(Local.Uploaded);
+        Assert.Equal(Local.PhotoID, ReadRow(device, "player-1")!.PhotoID);
+        Assert.True(File.Exists(Path.Combine(device.DataPath, "photos", Local.PhotoID + "-v1.jpg")));
+    }
+
+    [Fact]
+    public void Synchronising_offline_gives_the_record_its_cached_photo_and_caches_a_photo_of_an_unsaved_record()
+    {
+        using var device = m_devices.Launch("a", "player-1", online: false);
+        device.WaitForProbe();
+        var picture = new Texture2D(16, 16);
+        picture.SetPixel(3, 3, Color.green);
+        PhotoLoader.SavePhoto("ph-1", 2, picture);
+        Local.PhotoID = "ph-1";
+        Local.PhotoVersion = 2;
+
+        device.Run(SocialEx.Instance!.SynchronizePlayer());
+
+        Assert.NotNull(Local.Photo);
+        Assert.NotSame(picture, Local.Photo);
+        Assert.Equal(16, Local.Photo!.Width);
+
+        Local.PhotoID = "ph-3";
+        Local.Saved = false;
+        device.Run(SocialEx.Instance.SynchronizePlayer());
+
+        Assert.True(File.Exists(Path.Combine(device.DataPath, "photos", "ph-3-v2.jpg")));
     }
 
     [Theory]
@@ -245,11 +317,15 @@ public sealed class SocialExTests : IDisposable
         Local.Downloaded = true;
         social.resolvingConflict = resolving;
         VekAds.s_playing_video_ad = adPlaying;
+        EventManager.Instance.Leaderboards!.Add(new LeaderBoard());
+        EventManager.Instance.eventsDownloaded = true;
 
         social.OnApplicationResumed();
 
         Assert.Equal(reloads, !social.PlayerDataPrepared);
         Assert.Equal(reloads, !Local.Downloaded);
+        Assert.Equal(reloads, EventManager.Instance.Leaderboards!.Count == 0);
+        Assert.Equal(reloads, !EventManager.Instance.eventsDownloaded);
     }
 
     private static SocialPlayerInfo? ReadRow(Device device, string playerId)

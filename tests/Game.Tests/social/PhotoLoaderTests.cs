@@ -1,0 +1,91 @@
+namespace Game.Tests.social;
+
+/// <summary>The photo cache folder of the data folder and the default avatar.</summary>
+public sealed class PhotoLoaderTests : GameTest
+{
+    private readonly Texture2D m_default;
+
+    public PhotoLoaderTests()
+    {
+        m_default = Assets.Register(PhotoLoader.default_player_icon, new Texture2D(PhotoLoader.default_player_icon, 8, 8));
+    }
+
+    private static Texture2D Picture(Color color)
+    {
+        var t = new Texture2D(16, 16);
+        for (int y = 0; y < 16; y++)
+        {
+            for (int x = 0; x < 16; x++)
+                t.SetPixel(x, y, color);
+        }
+        return t;
+    }
+
+    private void Load(params IPlayerInfo[] players)
+    {
+        bool called = false;
+        var routine = new SceneObject("photos").AddComponent<PhotoLoader>().StartRoutine(PhotoLoader.LoadPlayersPhotos(players, () => called = true));
+        Host.RunFrames(2);
+        Assert.True(routine.IsFinished);
+        Assert.True(called);
+    }
+
+    [Fact]
+    public void Players_get_their_cached_version_or_else_the_default_and_a_photo_in_memory_is_kept()
+    {
+        PhotoLoader.SavePhoto("ph-1", 2, Picture(Color.red));
+        var cached = new SocialPlayerInfo { ID = "a", PhotoID = "ph-1", PhotoVersion = 2 };
+        var newer = new SocialPlayerInfo { ID = "b", PhotoID = "ph-1", PhotoVersion = 3 };
+        var none = new SocialPlayerInfo { ID = "c" };
+        var own = Picture(Color.blue);
+        var kept = new SocialPlayerInfo { ID = "d", PhotoID = "ph-9", Photo = own };
+
+        Load(cached, newer, none, kept);
+
+        Assert.True(File.Exists(Path.Combine(DataPath, "photos", "ph-1-v2.jpg")));
+        Assert.NotSame(m_default, cached.Photo);
+        Assert.True(cached.Photo!.GetPixel(8, 8).r > 0.8f);
+        Assert.Same(m_default, newer.Photo);
+        Assert.Same(m_default, none.Photo);
+        Assert.Same(own, kept.Photo);
+    }
+
+    [Theory]
+    [InlineData("../../x{u}")]
+    [InlineData("../x{u}")]
+    [InlineData("a/x{u}")]
+    [InlineData("x{u}.jpg")]
+    public void A_photo_id_that_is_not_a_plain_id_never_reaches_a_path(string template)
+    {
+        string photoId = template.Replace("{u}", Guid.NewGuid().ToString("N"), StringComparison.Ordinal);
+        string escaped = Path.GetFullPath(Path.Combine(DataPath, "photos", photoId + "-v1.jpg"));
+        PhotoLoader.SavePhoto(photoId, 1, Picture(Color.red));
+        var player = new SocialPlayerInfo { ID = "p", PhotoID = photoId, PhotoVersion = 1 };
+
+        Load(player);
+
+        Assert.Same(m_default, player.Photo);
+        Assert.False(File.Exists(escaped));
+        Assert.Empty(Directory.GetFiles(DataPath, "*.jpg", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Destroying_a_players_photo_spares_the_default_and_a_photo_without_an_id()
+    {
+        var own = new SocialPlayerInfo { PhotoID = "ph", Photo = Picture(Color.red) };
+        var ownPhoto = own.Photo;
+        var avatar = new SocialPlayerInfo { PhotoID = "ph", Photo = m_default };
+        var unnamed = new SocialPlayerInfo { Photo = Picture(Color.red) };
+
+        PhotoLoader.DestroyPlayerPhoto(own);
+        PhotoLoader.DestroyPlayerPhoto(avatar);
+        PhotoLoader.DestroyPlayerPhoto(unnamed);
+
+        Assert.Null(own.Photo);
+        Assert.True(ownPhoto!.IsDestroyed);
+        Assert.Same(m_default, avatar.Photo);
+        Assert.False(m_default.IsDestroyed);
+        Assert.NotNull(unnamed.Photo);
+        Assert.False(unnamed.Photo!.IsDestroyed);
+    }
+}
