@@ -11,4 +11,5 @@ public class WeaponsDef : Behaviour
     public Transform? cannon_back_mid;
     public Transform? cannon_back_left;
     public Transform? cannon_back_right;
+    public eWeaponSetType weapon_set_type = eWeaponSetType.WST_DEFAULT;
 }
