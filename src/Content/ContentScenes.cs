@@ -314,7 +314,13 @@ public static class ContentScenes
             g.gun = cannon;
         });
         new SceneObject("loadout_shop").AddComponent<SampleLoadoutShop>();
-        new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
+        // The planes are counted by the fighter wave itself, and its four kills score 10 each.
+        new SceneObject("mission_end").AddComponent<SampleMissionEnd>(m =>
+        {
+            m.spawned_planes = 0;
+            m.killed_planes = 0;
+            m.earned_score = 1460;
+        });
 
         var beacon = new SceneObject("beacon", false);
         beacon.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 700f);
@@ -396,6 +402,8 @@ public static class ContentScenes
         var faster = LevelTrigger("speed_up", CameraStartZ + 680f, "the level speeds up");
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
+        AddFighterWave(CameraStartZ + 1000f);
+
         var battle = LevelTrigger("battle_music", CameraStartZ + 2300f, "the battle music comes in");
         battle.AddComponent<EventMusic>(e => e.music = battle_music);
         battle.AddComponent<SampleMusicLog>();
@@ -431,6 +439,56 @@ public static class ContentScenes
         {
             f.fade_out_len = 1f;
             f.fade_sustain = 5f;
+        });
+    }
+
+    /// <summary>
+    /// Four fighters from one pooled template, in a line of formation slots, each crossing the view
+    /// ahead of the aircraft on its path clip; the aircraft's gun shoots them down.
+    /// </summary>
+    private static void AddFighterWave(float z)
+    {
+        var template = SceneObject.CreateLiveTemplate("fighter_template");
+        var body = SceneObject.CreateTemplate("fighter");
+        body.Layer = GameLayers.ENEMY;
+        body.Transform.SetParent(template.Transform, false);
+        var crossing = new AnimationClip("crossing");
+        crossing.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -120f, 8f, 120f), null, null);
+        body.AddComponent<Animation>(a =>
+        {
+            a.PlayAutomatically = false;
+            a.AddClip(crossing, SplineControllerEx.PathState);
+        });
+        body.AddComponent<SphereCollider>(c => c.Radius = 12f);
+        body.AddComponent<destroyable>(d =>
+        {
+            d.is_plane = true;
+            d.health = 10f;
+            d.enemy_type = eEnemyType.AIRPLANE;
+        });
+        var path = body.AddComponent<SplineControllerEx>();
+        body.AddComponent<ai_controller_spline>();
+        template.AddComponent<EnemyInfo>(e =>
+        {
+            e.enemy_cnt = 4;
+            e.enemy_type = eEnemyType.AIRPLANE;
+            e.child_obj = body;
+        });
+
+        var wave = LevelTrigger("fighters", z, "four fighters cross ahead");
+        var slots = new Transform[4];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var slot = new SceneObject("slot_" + i.ToString(CultureInfo.InvariantCulture));
+            slot.Transform.SetParent(wave.Transform, false);
+            slot.Transform.LocalPosition = new Vector3(-25f * i, 0f, 5f * i);
+            slots[i] = slot.Transform;
+        }
+        var line = wave.AddComponent<AttackFormation>(f => f.m_pos_list = slots!);
+        wave.AddComponent<SampleWave>(w =>
+        {
+            w.enemy = path;
+            w.formation = line;
         });
     }
 

@@ -388,12 +388,4 @@ public partial class ai_controller_spline : Behaviour
 
     public IReadOnlyList<turret_controller> Turrets => turret_list;
 
-    public virtual void SetFallFrequencyType(eFallFrequencyType _type) => m_fall_frequency_type = _type;
-
-    public virtual eFallFrequencyType GetFallFrequencyType() => m_fall_frequency_type;
-
-    /// <summary>Marks the unit to fall and be removed later.</summary>
-    public virtual void SetDelayedDestroy() => m_force_delayed_destroy = true;
-
-    public virtual bool IsDelayedDestroy() => m_force_delayed_destroy;
 }

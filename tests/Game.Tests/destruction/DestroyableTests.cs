@@ -239,7 +239,8 @@ public class DestroyableTests : GameTest
                 var body = so.GetComponent<Rigidbody>()!;
                 Assert.True(body.IsKinematic);
                 Assert.False(body.UseGravity);
-                Assert.Equal(type == eFallFrequencyType.FFT_AUTO, ai.IsDelayedDestroy());
+                // An always-falling plane is marked by its wave; an automatic one by its break-up.
+                Assert.True(ai.IsDelayedDestroy());
             }
         }
         switch (type)

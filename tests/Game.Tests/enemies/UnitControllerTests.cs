@@ -252,6 +252,27 @@ public class UnitControllerTests : GameTest
     }
 
     [Theory]
+    [InlineData(eFallFrequencyType.FFT_NEVER, 0, 1)]
+    [InlineData(eFallFrequencyType.FFT_ALWAYS, 20 * 60 - 10, 20)]
+    public void AShotDownUnitLeavesTheTargetsAtOnceAndItsPoolAfterAFrameOrItsFall(eFallFrequencyType fall, int still_there, int then_gone)
+    {
+        var u = SpawnOne();
+        u.Ai.SetFallFrequencyType(fall);
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        u.Health.OnForcedDestroy();
+        u.Child.BroadcastMessage("OnDestroyMy");
+        Assert.False(u.Ai.IsAlive);
+        Assert.Equal(0, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR));
+        Assert.Equal(1, EnemyManager.s_instance!.GetActiveEnemyCnt());
+        Host.RunFrames(still_there);
+        Assert.True(u.Root.ActiveSelf);
+        Host.RunFrames(then_gone);
+        Assert.False(u.Root.ActiveSelf);
+        Assert.Equal(0, EnemyManager.s_instance.GetActiveEnemyCnt());
+    }
+
+    [Theory]
     [InlineData(true, 3f)]
     [InlineData(false, 6f)]
     public void DynamicAttachEasesInForThreeSecondsOnAPlaneAndSixOtherwise(bool plane, float seconds)
