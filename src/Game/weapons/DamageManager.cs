@@ -15,6 +15,12 @@ public static class DamageManager
     /// <summary>The multiplier on the player's bomb damage.</summary>
     public static float s_player_bomb_damage_mp = 1f;
 
+    /// <summary>The mission part's shot mode for waves: 0 unarmed aircraft, 1 reduced counts, 2 reduced for aimed shots.</summary>
+    public static int s_planes_shoots_cnt = 1;
+
+    /// <summary>The player's cannon fire rate, shots per second; waves scale health by it.</summary>
+    public static float s_player_cannon_firerate = 5f;
+
     /// <summary>Frames in which the dynamic balancing ran.</summary>
     public static int s_update_cnt;
 
@@ -51,5 +57,7 @@ public static class DamageManager
         s_player_attack_power_mp = 1f;
         s_is_player_bomb_damage = false;
         s_player_bomb_damage_mp = 1f;
+        s_planes_shoots_cnt = 1;
+        s_player_cannon_firerate = 5f;
     }
 }

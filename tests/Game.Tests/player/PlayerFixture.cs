@@ -18,6 +18,9 @@ public sealed class PlayerFixture
     public EnemyManager? Enemies;
     public ScriptedInput Input = null!;
 
+    /// <summary>More of the level, built with it (before its first frame).</summary>
+    public Action? Extra;
+
     public PlayerFixture Boot(EngineHost host)
     {
         Input = host.RequireModule<InputModule>().UseScript();
@@ -47,6 +50,7 @@ public sealed class PlayerFixture
             cam.AddComponent<Camera>();
             Camera = cam.AddComponent<camera_movement>(c => c.speed = Speed);
             Enemies = new SceneObject("enemies").AddComponent<EnemyManager>();
+            Extra?.Invoke();
         });
         catalogue.Boot(globals.GlobalPlayerDataScene);
         Scenes.Load(LevelScene);
