@@ -98,6 +98,9 @@ public partial class attack_spline
                 if (!childs[i])
                     continue;
                 childs[i]!.SetParentEnemyInfo(unit);
+                // Each parent unit carries the child wave's full count, not what an earlier unit left.
+                childs[i]!.Prepare();
+                childs[i]!.m_attacker_cnt = childs[i]!.attacker_count;
                 StartRoutine(childs[i]!.SpawnAll());
             }
         }
