@@ -443,8 +443,9 @@ public static class ContentScenes
     }
 
     /// <summary>
-    /// Four fighters from one pooled template, in a line of formation slots, each crossing the view
-    /// ahead of the aircraft on its path clip; the aircraft's gun shoots them down.
+    /// An attack wave of four fighters from one pooled template, below the flight height: each crosses
+    /// the view ahead of the aircraft on its path clip, riding along with the camera, and is hit through
+    /// its collider on the flight plane; a trigger on the wave counts the four deaths.
     /// </summary>
     private static void AddFighterWave(float z)
     {
@@ -452,44 +453,55 @@ public static class ContentScenes
         var body = SceneObject.CreateTemplate("fighter");
         body.Layer = GameLayers.ENEMY;
         body.Transform.SetParent(template.Transform, false);
-        var crossing = new AnimationClip("crossing");
-        crossing.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -120f, 8f, 120f), null, null);
-        body.AddComponent<Animation>(a =>
-        {
-            a.PlayAutomatically = false;
-            a.AddClip(crossing, SplineControllerEx.PathState);
-        });
-        body.AddComponent<SphereCollider>(c => c.Radius = 12f);
+        body.AddComponent<Animation>(a => a.PlayAutomatically = false);
         body.AddComponent<destroyable>(d =>
         {
             d.is_plane = true;
             d.health = 10f;
-            d.enemy_type = eEnemyType.AIRPLANE;
+            d.on_spawned_destroyed = true;
         });
         var path = body.AddComponent<SplineControllerEx>();
         body.AddComponent<ai_controller_spline>();
+        var collider = SceneObject.CreateTemplate("camera_collider");
+        collider.Layer = GameLayers.PROJ_COLLIDER;
+        collider.Transform.SetParent(body.Transform, false);
+        collider.AddComponent<SphereCollider>(c => c.Radius = 10f);
+        collider.AddComponent<camera_collider>();
         template.AddComponent<EnemyInfo>(e =>
         {
             e.enemy_cnt = 4;
             e.enemy_type = eEnemyType.AIRPLANE;
             e.child_obj = body;
+            e.camera_collider_obj = collider;
         });
 
-        var wave = LevelTrigger("fighters", z, "four fighters cross ahead");
-        var slots = new Transform[4];
-        for (int i = 0; i < slots.Length; i++)
+        // Across the view in 8 s while keeping pace with the camera at 80 units a second.
+        var crossing = new AnimationClip("crossing");
+        crossing.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -120f, 8f, 120f), null, AnimationCurve.Linear(0f, 0f, 8f, 640f));
+        var wave = new SceneObject("fighters") { Layer = camera_movement.TriggerLayer };
+        wave.Transform.Position = new Vector3(0f, 0f, z);
+        var origin = new SceneObject("origin");
+        origin.Transform.SetParent(wave.Transform, false);
+        origin.Transform.Position = new Vector3(0f, 85f, z + 60f);
+        wave.AddComponent<TriggerLog>(l => l.text = "four fighters cross ahead");
+        wave.AddComponent<attack_spline>(w =>
         {
-            var slot = new SceneObject("slot_" + i.ToString(CultureInfo.InvariantCulture));
-            slot.Transform.SetParent(wave.Transform, false);
-            slot.Transform.LocalPosition = new Vector3(-25f * i, 0f, 5f * i);
-            slots[i] = slot.Transform;
-        }
-        var line = wave.AddComponent<AttackFormation>(f => f.m_pos_list = slots!);
-        wave.AddComponent<SampleWave>(w =>
-        {
-            w.enemy = path;
-            w.formation = line;
+            w.attacker = path;
+            w.attacker_count = 4;
+            w.spawn_delay = 0.5f;
+            w.anim_clip = crossing;
+            w.bonus_type = eBonusType.BONUS_WEAPON;
+            // Each later unit starts where the camera will then be.
+            w.pos_shift = new Vector3(-25f, 0f, 40f);
         });
+        wave.AddComponent<Trigger>(t =>
+        {
+            t.trigger_message = TriggerMessage.TM_OnSpawnedDestroyed;
+            t.trigger_count = 4;
+            t.trigger_after_count = true;
+        });
+        wave.AddComponent<SampleLogEvent>(e => e.text = "The fighter wave is wiped out");
+        wave.AddComponent<SampleWave>();
     }
 
     private static AudioSource MusicTrack(string name, float length) =>

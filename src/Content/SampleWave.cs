@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Engine;
 using Game;
@@ -6,105 +5,61 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// A small wave of the sample mission: when the level camera reaches it, it takes its units one after
-/// another from the pool of its unit template, places them on its formation's slots and lets each fly
-/// its path clip across the view; the wave rides along with the camera. The road prints every spawn,
-/// every kill and the live count.
+/// Reports the attack wave on its object, as a player sees it: each unit taking off with the number
+/// of planes in the air, each one shot down, and the wave's end with its pool.
 /// </summary>
 public sealed class SampleWave : Behaviour
 {
-    public SplineControllerEx? enemy;
-    public AttackFormation? formation;
-    public int units_cnt = 4;
-    public float spawn_delay = 0.5f;
-
-    private SplineControllerEx? m_enemy_instance;
-    private readonly List<EnemyInfo> m_units = new();
+    private attack_spline? m_wave;
     private int m_spawned;
     private int m_kills;
-    private int m_live;
-    private bool m_started;
     private bool m_reported;
+    private int m_over_frame = -1;
 
-    // The template's copy registers its pool now, before the registry starts.
-    protected override void Awake() => m_enemy_instance = EnemyManager.CreatePrefabInstance(enemy);
-
-    public void OnTriggerEnterMy()
-    {
-        if (m_started)
-            return;
-        m_started = true;
-        // The line starts ahead of the aircraft, at its height.
-        var player = player_controller.s_player_transform;
-        if (player)
-            Transform.Position = player!.Position + new Vector3(0f, 0f, 25f);
-        StartRoutine(SpawnAll());
-    }
-
-    private IEnumerator SpawnAll()
-    {
-        var template = m_enemy_instance ? m_enemy_instance!.GetEnemyInfo() : null;
-        for (int i = 0; i < units_cnt; i++)
-        {
-            var unit = template ? template!.SpawnEnemy() : null;
-            if (unit is null)
-                Log.Info("Wave " + Name + ": no unit free for slot " + N(i));
-            else
-                Launch(unit, i);
-            yield return new WaitSeconds(spawn_delay);
-        }
-    }
-
-    private void Launch(EnemyInfo _unit, int _slot)
-    {
-        var root = _unit.Transform;
-        root.SetParent(Transform, false);
-        var slot = formation ? formation!.GetPosTransform(_slot) : null;
-        root.SetPositionAndRotation(slot ? slot!.Position : Transform.Position, Quaternion.identity);
-        var child = _unit.child_obj!;
-        child.Transform.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
-        child.SendMessage("OnSpawn");
-        var path = _unit.m_spline_controller;
-        var anim = _unit.m_child_animation;
-        if (path && anim && anim![SplineControllerEx.PathState] is { } clip)
-        {
-            anim.Play(SplineControllerEx.PathState);
-            path!.StartAnimation();
-            path.WaitForAnimEnd(clip.Length, 0f, 0f, 0f, 0f, 0f, false);
-        }
-        m_units.Add(_unit);
-        m_spawned++;
-        Log.Info("Wave " + Name + ": " + child.Name + " " + N(m_spawned) + " of " + N(units_cnt) + " takes off, "
-            + N(EnemyManager.GetInstance().GetActiveEnemyCnt()) + " live");
-    }
+    protected override void Start() => m_wave = GetComponent<attack_spline>();
 
     protected override void Update()
     {
-        if (!m_started)
+        if (!m_wave)
             return;
-        // The wave rides with the camera, so its units cross the view ahead of the aircraft.
-        Transform.Position += camera_movement.GetFramePositionDelta();
-        int kills = Stats.GetLevelStats().GetValue(eEnemyType.AIRPLANE);
-        if (kills != m_kills)
+        var wave = m_wave!;
+        int spawned = wave.attacker_count - wave.AttackersLeft;
+        while (m_spawned < spawned)
         {
-            m_kills = kills;
-            // A shot-down unit leaves the target registry at once and its pool a frame later.
-            int targets = globals.s_instance ? globals.s_instance!.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR) : 0;
-            Log.Info("Wave " + Name + ": a fighter is shot down, kills " + N(kills) + ", " + N(targets) + " still in the air");
+            m_spawned++;
+            Log.Info("Wave " + Name + ": fighter " + N(m_spawned) + " of " + N(wave.attacker_count) + " takes off, "
+                + N(InTheAir()) + " in the air");
         }
-        m_live = EnemyManager.GetInstance().GetActiveEnemyCnt();
-        if (!m_reported && m_spawned == units_cnt && m_live == 0)
+        if (m_over_frame < 0 && m_spawned == wave.attacker_count && wave.AliveCount == 0)
+            m_over_frame = Time.FrameCount;
+        // The last unit goes back to its pool a frame after its death.
+        if (!m_reported && m_over_frame >= 0 && Time.FrameCount > m_over_frame + 1)
         {
             m_reported = true;
+            var pool = wave.attacker ? wave.attacker!.GetEnemyInfo()?.m_enemy_array : null;
             int idle = 0;
-            for (int i = 0; i < m_units.Count; i++)
+            if (pool is not null)
             {
-                if (!m_units[i].SceneObject.ActiveSelf)
-                    idle++;
+                for (int i = 0; i < pool.m_enemy_cnt; i++)
+                {
+                    if (pool.m_enemy_list[i] is { } e && !e.SceneObject.ActiveSelf)
+                        idle++;
+                }
             }
-            Log.Info("Wave " + Name + ": over, " + N(m_kills) + " of " + N(m_spawned) + " shot down, " + N(idle) + " idle in the pool");
+            Log.Info("Wave " + Name + ": over, " + N(m_kills) + " of " + N(m_spawned) + " shot down, "
+                + N(idle) + " of " + N(pool?.m_enemy_cnt ?? 0) + " copies idle in the pool");
         }
     }
+
+    /// <summary>The wave's report of one death.</summary>
+    public void OnSpawnedDestroyed()
+    {
+        m_kills++;
+        int left = m_wave ? m_wave!.AliveCount : 0;
+        Log.Info("Wave " + Name + ": a fighter is shot down, kills " + N(m_kills) + ", " + N(left) + " of the wave left");
+    }
+
+    private static int InTheAir() => globals.s_instance ? globals.s_instance!.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR) : 0;
 
     private static string N(int _value) => _value.ToString(CultureInfo.InvariantCulture);
 }
