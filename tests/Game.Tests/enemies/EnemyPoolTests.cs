@@ -147,4 +147,33 @@ public class EnemyPoolTests : GameTest
         Host.RunFrames(3);
         Assert.Empty(journal);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGivenBackUnitKeepsItsOwnBodyAtRestAndLosesOneAddedInItsFall(bool permanent)
+    {
+        var t = UnitBuilder.Build("fighter", cnt: 1, child_extra: c =>
+        {
+            if (permanent)
+                c.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        });
+        Host.RunFrames(1);
+        var u = t.Info.SpawnEnemy()!;
+        var body = u.child_obj!.GetComponent<Rigidbody>() ?? u.child_obj!.AddComponent<Rigidbody>();
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+
+        u.DeactivateEnemy();
+        Host.RunFrames(1);
+        var left = u.child_obj!.GetComponent<Rigidbody>();
+        if (!permanent)
+        {
+            Assert.Null(left);
+            return;
+        }
+        Assert.Same(body, left);
+        Assert.Equal((true, false, RigidbodyInterpolation.None), (body.IsKinematic, body.UseGravity, body.Interpolation));
+    }
 }
