@@ -320,7 +320,13 @@ public static partial class ContentScenes
             g.gun = cannon;
         });
         new SceneObject("loadout_shop").AddComponent<SampleLoadoutShop>();
-        new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
+        // The planes are counted by the fighter wave itself, and its four kills score 10 each.
+        new SceneObject("mission_end").AddComponent<SampleMissionEnd>(m =>
+        {
+            m.spawned_planes = 0;
+            m.killed_planes = 0;
+            m.earned_score = 1460;
+        });
         new SceneObject("hud_report").AddComponent<SampleHudReport>();
 
         var beacon = new SceneObject("beacon", false);
@@ -403,6 +409,8 @@ public static partial class ContentScenes
         var faster = LevelTrigger("speed_up", CameraStartZ + 680f, "the level speeds up");
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
+        AddFighterWave(CameraStartZ + 1000f);
+
         var battle = LevelTrigger("battle_music", CameraStartZ + 2300f, "the battle music comes in");
         battle.AddComponent<EventMusic>(e => e.music = battle_music);
         battle.AddComponent<SampleMusicLog>();
@@ -439,6 +447,68 @@ public static partial class ContentScenes
             f.fade_out_len = 1f;
             f.fade_sustain = 5f;
         });
+    }
+
+    /// <summary>
+    /// An attack wave of four fighters from one pooled template, below the flight height: each crosses
+    /// the view ahead of the aircraft on its path clip, riding along with the camera, and is hit through
+    /// its collider on the flight plane; a trigger on the wave counts the four deaths.
+    /// </summary>
+    private static void AddFighterWave(float z)
+    {
+        var template = SceneObject.CreateLiveTemplate("fighter_template");
+        var body = SceneObject.CreateTemplate("fighter");
+        body.Layer = GameLayers.ENEMY;
+        body.Transform.SetParent(template.Transform, false);
+        body.AddComponent<Animation>(a => a.PlayAutomatically = false);
+        body.AddComponent<destroyable>(d =>
+        {
+            d.is_plane = true;
+            d.health = 10f;
+            d.on_spawned_destroyed = true;
+        });
+        var path = body.AddComponent<SplineControllerEx>();
+        body.AddComponent<ai_controller_spline>();
+        var collider = SceneObject.CreateTemplate("camera_collider");
+        collider.Layer = GameLayers.PROJ_COLLIDER;
+        collider.Transform.SetParent(body.Transform, false);
+        collider.AddComponent<SphereCollider>(c => c.Radius = 10f);
+        collider.AddComponent<camera_collider>();
+        template.AddComponent<EnemyInfo>(e =>
+        {
+            e.enemy_cnt = 4;
+            e.enemy_type = eEnemyType.AIRPLANE;
+            e.child_obj = body;
+            e.camera_collider_obj = collider;
+        });
+
+        // Across the view in 8 s while keeping pace with the camera at 80 units a second.
+        var crossing = new AnimationClip("crossing");
+        crossing.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -120f, 8f, 120f), null, AnimationCurve.Linear(0f, 0f, 8f, 640f));
+        var wave = new SceneObject("fighters") { Layer = camera_movement.TriggerLayer };
+        wave.Transform.Position = new Vector3(0f, 0f, z);
+        var origin = new SceneObject("origin");
+        origin.Transform.SetParent(wave.Transform, false);
+        origin.Transform.Position = new Vector3(0f, 85f, z + 60f);
+        wave.AddComponent<TriggerLog>(l => l.text = "four fighters cross ahead");
+        wave.AddComponent<attack_spline>(w =>
+        {
+            w.attacker = path;
+            w.attacker_count = 4;
+            w.spawn_delay = 0.5f;
+            w.anim_clip = crossing;
+            w.bonus_type = eBonusType.BONUS_WEAPON;
+            // Each later unit starts where the camera will then be.
+            w.pos_shift = new Vector3(-25f, 0f, 40f);
+        });
+        wave.AddComponent<Trigger>(t =>
+        {
+            t.trigger_message = TriggerMessage.TM_OnSpawnedDestroyed;
+            t.trigger_count = 4;
+            t.trigger_after_count = true;
+        });
+        wave.AddComponent<SampleLogEvent>(e => e.text = "The fighter wave is wiped out");
+        wave.AddComponent<SampleWave>();
     }
 
     private static AudioSource MusicTrack(string name, float length) =>

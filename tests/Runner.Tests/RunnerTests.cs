@@ -113,6 +113,13 @@ public class RunnerTests
             "info: Trigger ask_beacon: the beacon is asked to report",
             "info: Beacon beacon reports at z 664, smoke of ",
             "info: CAMERA_SPEED: 80",
+            "info: Trigger fighters: four fighters cross ahead",
+            "info: Wave fighters: fighter 1 of 4 takes off, 1 in the air",
+            "info: Wave fighters: fighter 4 of 4 takes off, 4 in the air",
+            "info: Wave fighters: a fighter is shot down, kills 1, 3 of the wave left",
+            "info: The fighter wave is wiped out",
+            "info: Wave fighters: a fighter is shot down, kills 4, 0 of the wave left",
+            "info: Wave fighters: over, 4 of 4 shot down, 4 of 4 copies idle in the pool",
             "info: Trigger rumble: the ground shakes",
             "info: Trigger convoy_in: a convoy comes onto the field",
             "info: Object convoy is switched on",
@@ -132,8 +139,8 @@ public class RunnerTests
             "info: Menu: mission finished, GFR_ARCADE_VICTORY, score 1500",
             "info: Menu: arrived on GMP_EVENT_VICTORY showing GFR_ARCADE_VICTORY, music music_victory from 1.5 s; finish reason now GFR_NONE",
             "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
-            "info: Menu: shot down 5 of 7 enemies (71 %): 2 in the air, 3 on the ground; earned 250 coins, 2 gems and 3 stars",
-            "info: Menu: wallet 350 coins, 7 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 5 enemies shot down",
+            "info: Menu: shot down 7 of 8 enemies (87 %): 4 in the air, 3 on the ground; earned 250 coins, 2 gems and 3 stars",
+            "info: Menu: wallet 350 coins, 7 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 7 enemies shot down",
             "info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
             "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
@@ -217,7 +224,9 @@ public class RunnerTests
         // Its hard enemies still take less of the player's damage and deal more.
         Assert.Contains("info: Damage balancing for B2_2_D3: player attack x0.3, enemy attack x3.3 (enemy health 16, enemy attack power 16)", output);
         Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D3", output);
-        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_2_D3_score 1500", output);
+        // At a third of the attack the gun does not bring the fighter wave down before it has crossed: no points for it.
+        Assert.DoesNotContain("The fighter wave is wiped out", output);
+        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_2_D3_score 1460", output);
         var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
         int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -356,7 +365,7 @@ public class RunnerTests
         Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
         Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", second);
         // The second game starts with the wallet and the lifetime statistics of the first.
-        Assert.Contains("info: Menu: wallet 600 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 10 enemies shot down", second);
+        Assert.Contains("info: Menu: wallet 600 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
         Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
         // The mission's music list takes the next track on each play; the battle music cross-fades in.

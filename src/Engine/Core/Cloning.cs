@@ -30,7 +30,7 @@ public static class Cloning
         host.BeginBuild();
         try
         {
-            root = CopyTree(source, ctx);
+            root = CopyTree(source, ctx, source.m_liveCopies || source.m_activeSelf);
             for (int i = 0; i < ctx.Components.Count; i += 2)
             {
                 var src = ctx.Components[i];
@@ -66,9 +66,9 @@ public static class Cloning
         return original is SceneObject ? (T)(EngineObject)root : (T)ctx.Map[original];
     }
 
-    private static SceneObject CopyTree(SceneObject source, CloneContext ctx)
+    private static SceneObject CopyTree(SceneObject source, CloneContext ctx, bool active)
     {
-        var copy = new SceneObject(source.Name, source.m_activeSelf)
+        var copy = new SceneObject(source.Name, active)
         {
             Tag = source.Tag,
             Layer = source.Layer,
@@ -101,7 +101,7 @@ public static class Cloning
             var child = children[i].SceneObject;
             if (child.IsDestroyed)
                 continue;
-            var cc = CopyTree(child, ctx);
+            var cc = CopyTree(child, ctx, child.m_activeSelf);
             var ct = cc.Transform;
             var lp = ct.LocalPosition;
             var lr = ct.LocalRotation;

@@ -24,6 +24,7 @@ public sealed class SceneObject : EngineObject
     internal bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
     internal bool m_template;
+    internal bool m_liveCopies;
     private int m_layer;
     private string m_tag = Untagged;
 
@@ -61,6 +62,15 @@ public sealed class SceneObject : EngineObject
     /// finds it and no scene load destroys it; clones of it are live objects of the active scene.
     /// </summary>
     public static SceneObject CreateTemplate(string name, bool active = true) => new(name, active, null, true);
+
+    /// <summary>
+    /// Creates a switched-off template whose copies come out switched on: the template reads as
+    /// inactive, as a designer's disabled original does, while every copy runs its creation step at once.
+    /// </summary>
+    public static SceneObject CreateLiveTemplate(string name) => new(name, false, null, true) { m_liveCopies = true };
+
+    /// <summary>True for a template made by <see cref="CreateLiveTemplate"/>: its copies start active.</summary>
+    public bool CopiesLive => m_liveCopies;
 
     public Transform Transform { get; }
 

@@ -139,6 +139,8 @@ public static class RunStatics
         TailGunnerController.s_last_cannon_dir = Vector3.forward;
         TailGunnerController.s_last_cannon_pos_2 = Vector3.zero;
         TailGunnerController.s_last_cannon_dir_2 = Vector3.forward;
+        TailGunnerController.s_dogfight_freq = 5;
+        TailGunnerController.s_dogfight_cnt = 5;
         BulletSet.s_instance = null;
         WeaponSetList.s_instance = null;
         ParticleManager.ClearStaticData();

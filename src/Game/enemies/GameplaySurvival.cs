@@ -11,6 +11,9 @@ public class GameplaySurvival : Behaviour
     public const string c_key_group_ix = "s_group_ix";
     public const string c_key_next_group_time = "s_next_group_time";
 
+    /// <summary>A wave that ends with at most this many planes alive lets the next attack come.</summary>
+    public int airplanes_alive_for_next_attack;
+
     private int m_group_ix;
     private float m_next_group_time;
     private bool m_level_won;
@@ -35,6 +38,11 @@ public class GameplaySurvival : Behaviour
     {
         m_group_ix = _group_ix;
         m_next_group_time = _next_group_time;
+    }
+
+    /// <summary>A wave's planes are down to the threshold; the next attack group is launched by the survival clock.</summary>
+    public virtual void AllAttackersDestroyed(attack_spline _attack)
+    {
     }
 
     /// <summary>Forgets the survival-mode singleton.</summary>

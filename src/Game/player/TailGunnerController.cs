@@ -17,6 +17,12 @@ public class TailGunnerController : Behaviour
     public static Vector3 s_last_cannon_pos_2;
     public static Vector3 s_last_cannon_dir_2 = Vector3.forward;
 
+    /// <summary>Every this many enemy planes one starts a tail-gunner dogfight; 0 or less switches that off.</summary>
+    public static int s_dogfight_freq = 5;
+
+    /// <summary>The countdown to the next such dogfight, counted down by the enemy planes.</summary>
+    public static int s_dogfight_cnt = 5;
+
     /// <summary>How far above the finger the tail gunner's aim lies, pixels.</summary>
     public virtual float GetFingerTouchOffset() => 0.1f * Screen.Height;
 

@@ -6,6 +6,7 @@ namespace Game;
 public enum eBonusType
 {
     BONUS_NONE = 0,
+    BONUS_COIN = 4,
     BONUS_WEAPON = 5,
     BONUS_SIDE_PLANES = 28,
     BONUS_COUNT = 29,

@@ -114,6 +114,27 @@ public class CloningTests : HostTest
     }
 
     [Fact]
+    public void CopyOfALiveTemplateWakesAtOnceWhileTheTemplateReadsInactive()
+    {
+        var t = SceneObject.CreateLiveTemplate("enemy");
+        var child = SceneObject.CreateTemplate("gun", active: false);
+        child.Transform.SetParent(t.Transform, false);
+        var p = t.AddComponent<Part>();
+        var inner = child.AddComponent<Part>();
+        Assert.False(t.ActiveSelf);
+        Assert.True(t.CopiesLive);
+
+        var copy = EngineObject.Instantiate(p);
+        Assert.True(copy.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, copy.Registered);
+        Assert.Equal(0, p.Registered);
+        // Only the root is switched on: a child the designer left off stays off.
+        Assert.False(copy.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.False(copy.SceneObject.CopiesLive);
+        Assert.Equal(0, inner.Registered);
+    }
+
+    [Fact]
     public void TemplateIsNotFoundNotSteppedAndSurvivesItsSceneClosing()
     {
         var t = SceneObject.CreateTemplate("enemy");

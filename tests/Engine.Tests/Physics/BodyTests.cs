@@ -184,7 +184,7 @@ public class BodyTests : PhysicsTest
     {
         var template = SceneObject.CreateTemplate("template");
         template.AddComponent<CapsuleCollider>(c => { c.Radius = 2f; c.Height = 7f; c.Direction = CapsuleDirection.Z; c.IsTrigger = true; });
-        template.AddComponent<Rigidbody>(b => { b.Mass = 3f; b.IsKinematic = true; b.Drag = 0.5f; b.Constraints = RigidbodyConstraints.FreezeRotationX; });
+        template.AddComponent<Rigidbody>(b => { b.Mass = 3f; b.IsKinematic = true; b.Drag = 0.5f; b.Constraints = RigidbodyConstraints.FreezeRotationX; b.Interpolation = RigidbodyInterpolation.Interpolate; });
 
         var copy = EngineObject.Instantiate(template, new Vector3(0, 0, 10), Quaternion.identity);
 
@@ -192,6 +192,7 @@ public class BodyTests : PhysicsTest
         var body = copy.GetComponent<Rigidbody>()!;
         Assert.Equal((2f, 7f, CapsuleDirection.Z, true), (capsule.Radius, capsule.Height, capsule.Direction, capsule.IsTrigger));
         Assert.Equal((3f, true, 0.5f, RigidbodyConstraints.FreezeRotationX), (body.Mass, body.IsKinematic, body.Drag, body.Constraints));
+        Assert.Equal(RigidbodyInterpolation.Interpolate, body.Interpolation);
         Assert.Same(body, capsule.AttachedRigidbody);
         Assert.True(Engine.Physics.Raycast(Vector3.zero, Vector3.forward, out var hit));
         Assert.Equal(6.5f, hit.Distance, 3);

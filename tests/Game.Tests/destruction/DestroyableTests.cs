@@ -224,7 +224,8 @@ public class DestroyableTests : GameTest
         for (int i = 0; i < 13; i++)
         {
             var so = new SceneObject("plane" + i) { Layer = GameLayers.ENEMY };
-            var ai = so.AddComponent<ai_controller_spline>(a => a.fall_frequency_type = type);
+            var ai = so.AddComponent<ai_controller_spline>();
+            ai.SetFallFrequencyType(type);
             var d = so.AddComponent<destroyable>(t =>
             {
                 t.is_plane = true;
@@ -238,7 +239,8 @@ public class DestroyableTests : GameTest
                 var body = so.GetComponent<Rigidbody>()!;
                 Assert.True(body.IsKinematic);
                 Assert.False(body.UseGravity);
-                Assert.Equal(type == eFallFrequencyType.FFT_AUTO, ai.IsDelayedDestroy());
+                // An always-falling plane is marked by its wave; an automatic one by its break-up.
+                Assert.True(ai.IsDelayedDestroy());
             }
         }
         switch (type)

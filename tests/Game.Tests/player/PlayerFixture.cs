@@ -22,6 +22,9 @@ public sealed class PlayerFixture
     public HudFixture? Hud;
     public bool WithHud = true;
 
+    /// <summary>More of the level, built with it (before its first frame).</summary>
+    public Action? Extra;
+
     public PlayerFixture Boot(EngineHost host)
     {
         Input = host.RequireModule<InputModule>().UseScript();
@@ -53,6 +56,7 @@ public sealed class PlayerFixture
             cam.AddComponent<Camera>();
             Camera = cam.AddComponent<camera_movement>(c => c.speed = Speed);
             Enemies = new SceneObject("enemies").AddComponent<EnemyManager>();
+            Extra?.Invoke();
         });
         catalogue.Boot(globals.GlobalPlayerDataScene);
         Scenes.Load(LevelScene);

@@ -1,0 +1,334 @@
+namespace Game.Tests.Enemies;
+
+public class UnitControllerTests : GameTest
+{
+    private readonly LevelFixture m_level;
+
+    public UnitControllerTests()
+    {
+        m_level = new LevelFixture().Boot(Host);
+        Host.RunFrames(1);
+    }
+
+    private globals Registry => m_level.Globals!;
+
+    private UnitParts SpawnOne(bool plane = true, int layer = GameLayers.ENEMY, Action<SceneObject>? child_extra = null, Action<EnemyInfo>? info_extra = null)
+    {
+        var t = UnitBuilder.Build("unit", plane: plane, layer: layer, child_extra: child_extra);
+        info_extra?.Invoke(t.Info);
+        Host.RunFrames(1);
+        return Spawn(t);
+    }
+
+    private static UnitParts Spawn(UnitParts template)
+    {
+        var u = UnitBuilder.Parts(template.Info.SpawnEnemy()!);
+        u.Child.SendMessage("OnSpawn");
+        return u;
+    }
+
+    private static Vector3 OnScreen => camera_movement.s_camera!.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 200f));
+
+    private static weapons Cannon(SceneObject parent, string name)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent.Transform, false);
+        return so.AddComponent<weapons>();
+    }
+
+    [Theory]
+    [InlineData(true, GameLayers.ENEMY, true, eActiveEnemyType.AET_ENEMY_AIR)]
+    [InlineData(true, GameLayers.ENEMY, false, eActiveEnemyType.AET_ENEMY_AIR)]
+    [InlineData(false, GameLayers.ENEMY, true, eActiveEnemyType.AET_ENEMY_GROUND)]
+    [InlineData(true, GameLayers.PLAYER, true, eActiveEnemyType.AET_PLAYER_AIR)]
+    [InlineData(false, GameLayers.PLAYER, true, eActiveEnemyType.AET_PLAYER_GROUND)]
+    public void SpawnRegistersTheUnitsKindAndItsColliderOnlyWhenEnabled(bool plane, int layer, bool collider_on, eActiveEnemyType kind)
+    {
+        var cc = new SceneObject("camera_collider");
+        cc.AddComponent<SphereCollider>(c => c.Enabled = collider_on);
+        var u = SpawnOne(plane, layer, info_extra: i => i.camera_collider_obj = cc);
+        u.Root.Transform.Position = OnScreen;
+        Assert.NotEqual(-1, u.Ai.EnemyListIx);
+        Assert.Equal(1, Registry.GetEnemyTypeCount(kind));
+        Assert.Same(u.Child.Transform, Registry.GetRandomEnemyTransform(kind, null));
+        // Homing bullets find an enemy through its camera collider only.
+        bool enemy = layer != GameLayers.PLAYER;
+        Assert.Same(enemy && collider_on ? cc.Transform : null, Registry.GetRandomEnemyTransform(eActiveEnemyType.AET_ENEMY_ALL, null));
+    }
+
+    [Fact]
+    public void AFullRegistryLeavesTheUnitUnregisteredButFlying()
+    {
+        for (int i = 0; i < globals.MaxActiveEnemies; i++)
+            Registry.AddEnemy(new SceneObject("filler" + i), null, null, eActiveEnemyType.AET_ENEMY_GROUND);
+        var screw = new SceneObject("screw");
+        var u = SpawnOne(child_extra: c => c.GetComponent<ai_controller_spline>()!.airscrew_list = [screw.Transform]);
+        Assert.Equal(-1, u.Ai.EnemyListIx);
+        LevelFixture.Resume();
+        Host.RunFrames(5);
+        Assert.NotEqual(Quaternion.identity, screw.Transform.Rotation);
+        u.Ai.RemoveFromEnemyList();
+        Assert.Equal(globals.MaxActiveEnemies, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_GROUND));
+    }
+
+    [Fact]
+    public void WeaponTableTakesTheLaterEntryOfAKindFallsBackToTheOwnCannonAndDropsASetCannonItHas()
+    {
+        weapons? own = null, early = null, late = null;
+        var holder = new SceneObject("1_weapons");
+        var set_obj = new SceneObject("weapon_set_default");
+        set_obj.Transform.SetParent(holder.Transform, false);
+        var set_rocket = Cannon(set_obj, "set_rocket");
+        var set_follow = Cannon(set_obj, "set_follow");
+        set_obj.AddComponent<WeaponSet>(s => s.weapons_list =
+        [
+            new WeaponListInfo { weapon = set_rocket, weapon_type = EnemyWeaponType.EWT_ROCKET_1 },
+            new WeaponListInfo { weapon = set_follow, weapon_type = EnemyWeaponType.EWT_FOLLOW_1 },
+        ]);
+        holder.AddComponent<WeaponSetList>(l => l.weapon_set_default = set_obj.GetComponent<WeaponSet>()).InitWeaponSetList();
+
+        var u = SpawnOne(child_extra: c =>
+        {
+            own = c.AddComponent<weapons>();
+            early = Cannon(c, "rocket_early");
+            late = Cannon(c, "rocket_late");
+            c.AddComponent<WeaponsDef>();
+            c.GetComponent<ai_controller_spline>()!.weapons_list =
+            [
+                new WeaponListInfo { weapon = early, weapon_type = EnemyWeaponType.EWT_ROCKET_1 },
+                new WeaponListInfo { weapon = late, weapon_type = EnemyWeaponType.EWT_ROCKET_1 },
+            ];
+        });
+        Host.RunFrames(1);
+        Assert.Equal("rocket_late", u.Ai.GetWeapon(EnemyWeaponType.EWT_ROCKET_1)!.Name);
+        Assert.Same(u.Child.GetComponent<weapons>(), u.Ai.GetWeapon(EnemyWeaponType.EWT_DEFAULT));
+        Assert.Equal("set_follow", u.Ai.GetWeapon(EnemyWeaponType.EWT_FOLLOW_1)!.Name);
+        Assert.Same(u.Child.Transform, u.Ai.GetWeapon(EnemyWeaponType.EWT_FOLLOW_1)!.Transform.Parent);
+        // The set's rocket lost to the unit's own: no copy of it is left on the unit.
+        Assert.DoesNotContain(u.Child.GetComponentsInChildren<weapons>(true), w => w.Name == "set_rocket");
+        Assert.Equal("rocket_early", u.Ai.GetWeaponOverride(EnemyWeaponType.EWT_ROCKET_1)!.Name);
+        Assert.Null(u.Ai.GetWeaponOverride(EnemyWeaponType.EWT_FOLLOW_1));
+    }
+
+    [Fact]
+    public void AKindOutsideTheTableNamesNoWeaponWithOneErrorLine()
+    {
+        var u = SpawnOne(child_extra: c => c.AddComponent<weapons>());
+        LogLines.Clear();
+        u.Ai.SetWeaponParams(new WeaponAttackParams(), (EnemyWeaponType)40);
+        Assert.Equal(1, ErrorLines);
+        u.Ai.SetWeapon2ndParams(new WeaponAttackParams(), (EnemyWeaponType)(-1));
+        Assert.Equal(2, ErrorLines);
+        Assert.Null(u.Ai.GetWeapon((EnemyWeaponType)40));
+    }
+
+    private int ErrorLines => LogLines.Count(LogLevel.Error);
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    public void QuietTurretEventKeepsTurretsAndAGroundUnitsWeaponsOff(bool plane, bool quiet, bool fires)
+    {
+        if (quiet)
+        {
+            var e = new SceneObject("event").AddComponent<AchievementEx>();
+            e.SetEventFlag(EventFlag.EF_NO_TURRET_SHOOT);
+            Achievements.s_event_playing = e;
+        }
+        weapons? gun = null, second = null;
+        SceneObject? turret = null;
+        var u = SpawnOne(plane, child_extra: c =>
+        {
+            gun = Cannon(c, "gun");
+            second = Cannon(c, "second");
+            turret = new SceneObject("turret");
+            turret.Transform.SetParent(c.Transform, false);
+            turret.AddComponent<CountingTurret>();
+            c.GetComponent<ai_controller_spline>()!.weapons_list =
+            [
+                new WeaponListInfo { weapon = gun, weapon_type = EnemyWeaponType.EWT_CANNON_1_SLOW },
+                new WeaponListInfo { weapon = second, weapon_type = EnemyWeaponType.EWT_ROCKET_1 },
+            ];
+        });
+        var unit_gun = u.Ai.GetWeapon(EnemyWeaponType.EWT_CANNON_1_SLOW)!;
+        var unit_second = u.Ai.GetWeapon(EnemyWeaponType.EWT_ROCKET_1)!;
+        var unit_turret = (CountingTurret)u.Ai.Turrets[0];
+        Assert.False(unit_gun.SceneObject.ActiveSelf);
+        Assert.Equal(!quiet, unit_turret.SceneObject.ActiveSelf);
+        Assert.Equal(quiet ? 0 : 1, unit_turret.Spawns);
+
+        u.Ai.SetWeaponParams(new WeaponAttackParams(), EnemyWeaponType.EWT_CANNON_1_SLOW);
+        u.Ai.SetWeapon2ndParams(new WeaponAttackParams(), EnemyWeaponType.EWT_ROCKET_1);
+        Assert.Equal(fires, unit_gun.SceneObject.ActiveSelf);
+        Assert.Equal(fires, unit_second.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new[] { 31 }, 31, 31)]
+    [InlineData(new[] { 5, 9 }, 5, 9)]
+    [InlineData(new[] { 5 }, 5, 5)]
+    [InlineData(new[] { 3, 29, 30, 31 }, 0, 3)]
+    public void NextWeaponIsTheNextFilledSlotAndRestartsAtTheUniqueSlotsPastTheEnd(int[] filled, int current, int expected)
+    {
+        var u = SpawnOne(child_extra: c =>
+        {
+            c.GetComponent<ai_controller_spline>()!.weapons_list = filled
+                .Select(k => new WeaponListInfo { weapon = Cannon(c, "w" + k), weapon_type = (EnemyWeaponType)k }).ToArray();
+        });
+        Assert.Equal(expected, u.Ai.GetNextWeapon(current));
+    }
+
+    [Fact]
+    public void NextWeaponPastTheEndPicksEachUniqueSlotOverRuns()
+    {
+        var u = SpawnOne(child_extra: c =>
+        {
+            c.GetComponent<ai_controller_spline>()!.weapons_list = new[] { 29, 30, 31 }
+                .Select(k => new WeaponListInfo { weapon = Cannon(c, "w" + k), weapon_type = (EnemyWeaponType)k }).ToArray();
+        });
+        var seen = Enumerable.Range(0, 60).Select(_ => u.Ai.GetNextWeapon(31)).ToHashSet();
+        Assert.Equal(new HashSet<int> { 29, 30, 31 }, seen);
+    }
+
+    private static bullet Bullet(string name, bool follow_next = false)
+    {
+        var b = new SceneObject(name).AddComponent<bullet>(x => x.follow_next = follow_next);
+        return b;
+    }
+
+    [Fact]
+    public void LeavingTheRegistryReleasesBothHomingBulletsAndTellsTheTurret()
+    {
+        var cc = new SceneObject("camera_collider");
+        cc.AddComponent<SphereCollider>();
+        var t = UnitBuilder.Build("unit", cnt: 2);
+        Host.RunFrames(1);
+        var u = Spawn(t);
+        t.Info.camera_collider_obj = cc;
+        var other = Spawn(t);
+        other.Root.Transform.Position = OnScreen;
+        var a = Bullet("a");
+        var b = Bullet("b", follow_next: true);
+        b.SceneObject.Layer = GameLayers.PLAYER;
+        a.SetEnemyToFollow(u.Child.Transform);
+        b.SetEnemyToFollow(u.Child.Transform);
+        u.Child.SendMessage("SetFollowingBullet", a);
+        u.Child.SendMessage("SetFollowingBullet", b);
+        var turret = new SceneObject("turret").AddComponent<TurretProbe>();
+        u.Child.SendMessage("SetFollowingTurret", turret.SceneObject);
+
+        u.Info.DeactivateEnemy();
+        Assert.Equal(-1, u.Ai.EnemyListIx);
+        Assert.Null(a.EnemyToFollow);
+        Assert.Same(cc.Transform, b.EnemyToFollow);
+        Assert.Equal(1, turret.Resets);
+        Assert.Null(u.Ai.GetFollowingTurret());
+        Assert.Null(u.Ai.FollowingBullet);
+        Assert.Null(u.Ai.FollowingBullet2);
+        Assert.Equal(1, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR));
+    }
+
+    [Fact]
+    public void AThirdHomingBulletReleasesTheOneItDisplacesAndClearingAnUnheldBulletChangesNothing()
+    {
+        var u = SpawnOne();
+        var bullets = new[] { Bullet("a"), Bullet("b"), Bullet("c") };
+        foreach (var b in bullets)
+        {
+            b.SetEnemyToFollow(u.Child.Transform);
+            u.Ai.SetFollowingBullet(b);
+        }
+        Assert.Same(bullets[0], u.Ai.FollowingBullet);
+        Assert.Same(bullets[2], u.Ai.FollowingBullet2);
+        Assert.Null(bullets[1].EnemyToFollow);
+
+        u.Ai.ClearFollowingBullet(bullets[1]);
+        Assert.Same(bullets[2], u.Ai.FollowingBullet2);
+        u.Ai.ClearFollowingBullet(bullets[2]);
+        Assert.Null(u.Ai.FollowingBullet2);
+        Assert.Same(bullets[0], u.Ai.FollowingBullet);
+    }
+
+    [Theory]
+    [InlineData(eFallFrequencyType.FFT_NEVER, 0, 1)]
+    [InlineData(eFallFrequencyType.FFT_ALWAYS, 20 * 60 - 10, 20)]
+    public void AShotDownUnitLeavesTheTargetsAtOnceAndItsPoolAfterAFrameOrItsFall(eFallFrequencyType fall, int still_there, int then_gone)
+    {
+        var u = SpawnOne();
+        u.Ai.SetFallFrequencyType(fall);
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        u.Health.OnForcedDestroy();
+        u.Child.BroadcastMessage("OnDestroyMy");
+        Assert.False(u.Ai.IsAlive);
+        Assert.Equal(0, Registry.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR));
+        Assert.Equal(1, EnemyManager.s_instance!.GetActiveEnemyCnt());
+        Host.RunFrames(still_there);
+        Assert.True(u.Root.ActiveSelf);
+        Host.RunFrames(then_gone);
+        Assert.False(u.Root.ActiveSelf);
+        Assert.Equal(0, EnemyManager.s_instance.GetActiveEnemyCnt());
+    }
+
+    [Theory]
+    [InlineData(true, 3f)]
+    [InlineData(false, 6f)]
+    public void DynamicAttachEasesInForThreeSecondsOnAPlaneAndSixOtherwise(bool plane, float seconds)
+    {
+        var u = SpawnOne(plane);
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        u.Ai.StartDynamicAttach(0f, new Vector3(0f, 10f, 0f));
+        Assert.True(u.Ai.IsDynamicAttach());
+        int frames = 0;
+        while (u.Ai.IsDynamicAttach() && frames < 1000)
+        {
+            Host.RunFrames(1);
+            frames++;
+        }
+        Assert.InRange(frames * Time.DeltaTime, seconds - 0.05f, seconds + 0.05f);
+    }
+
+    [Fact]
+    public void TailGunnerPlayBreaksEveryThirdExaminedPlaneIntoADogfightWithFourTimesItsHealth()
+    {
+        globals.s_gameplay_type = 1;
+        TailGunnerController.s_dogfight_freq = 3;
+        TailGunnerController.s_dogfight_cnt = 3;
+        var t = UnitBuilder.Build("fighter", cnt: 6);
+        Host.RunFrames(1);
+        var clip = new AnimationClip("path");
+        clip.SetLocalPositionCurves("", null, null, AnimationCurve.Linear(0f, 0f, 10f, 100f));
+        var units = new List<UnitParts>();
+        for (int i = 0; i < 6; i++)
+        {
+            var u = UnitBuilder.Parts(t.Info.SpawnEnemy()!);
+            u.Child.SendMessage("OnSpawn");
+            u.Anim.AddClip(clip, SplineControllerEx.PathState);
+            u.Anim.Play(SplineControllerEx.PathState);
+            u.Anim[SplineControllerEx.PathState]!.Time = i < 5 ? 0.9f : 0f;
+            units.Add(u);
+        }
+        float start_health = units[0].Health.GetStartHealth();
+        LevelFixture.Resume();
+        Host.RunFrames(12);
+        var fights = units.Select(u => u.Ai.DogFightType).ToArray();
+        Assert.Equal(
+            [eDogFightType.DFT_NONE, eDogFightType.DFT_NONE, eDogFightType.DFT_TAILGUNNER, eDogFightType.DFT_NONE, eDogFightType.DFT_NONE, eDogFightType.DFT_NONE],
+            fights);
+        Assert.Equal(4f * start_health, units[2].Health.GetStartHealth());
+        Assert.Equal(start_health, units[1].Health.GetStartHealth());
+        Assert.False(units[2].Anim.IsPlaying());
+        Assert.Equal(1, TailGunnerController.s_dogfight_cnt);
+    }
+}
+
+/// <summary>A turret object that counts the resets its target sends it.</summary>
+public sealed class TurretProbe : Behaviour
+{
+    public int Resets;
+
+    public void ResetEnemyPlane() => Resets++;
+}
