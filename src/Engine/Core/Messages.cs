@@ -136,23 +136,21 @@ internal static class Messages<T>
     {
         if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
             return false;
-        // The transform comes first and handles no message.
-        var live = so.m_components;
-        int n = live.Count - 1;
-        if (n != 1)
-            return n > 1 && DeliverMany(so, live, id, argument);
-        // A lone component needs no snapshot: nothing comes after it. Written out here rather than
-        // shared, as a method with a handler for exceptions is not inlined.
-        var c = live[1];
-        if (c.IsGoneOrGoing)
-            return false;
-        var handler = c.m_typeInfo.GetHandler(id);
-        if (handler is null)
+        var r = so.m_receivers;
+        if (r is null || r.Id != id)
+            r = MessageReceivers.Find(so, id);
+        var receivers = r.Items;
+        if (receivers.Length != 1)
+            return receivers.Length > 1 && DeliverMany(so, receivers, argument);
+        // A lone receiver written out here rather than shared: a method with a handler for
+        // exceptions is not inlined.
+        ref readonly var receiver = ref receivers[0];
+        if (receiver.Component.IsGoneOrGoing)
             return false;
         try
         {
-            if (Call(handler, c, argument) is { } result)
-                StartRoutine(c, result);
+            if (!CallBound(receiver, argument))
+                CallHandler(receiver, argument);
         }
         catch (Exception ex)
         {
@@ -161,46 +159,28 @@ internal static class Messages<T>
         return true;
     }
 
-    /// <summary>
-    /// Delivers to the components as they were when the delivery began, walking the live list: a
-    /// handler may destroy components (its own included) on the spot, and one added meanwhile is
-    /// passed by. Components are only ever appended or removed, so the list keeps their adding
-    /// order and a change is mended by finding the first one added after the last one reached.
-    /// </summary>
-    private static bool DeliverMany(SceneObject so, List<Component> live, int id, T argument)
+    /// <summary>Where a walk over several receivers stands: the next one, and whether one was reached.</summary>
+    private struct Walk
     {
-        int limit = so.m_attachCount;
-        bool handled = false;
-        int i = 1;
-        Component? current = null;
-        // One handler for exceptions around the loop, re-entered after the component that threw:
-        // a handler inside the loop would keep the loop's values out of registers.
+        public int Next;
+        public bool Handled;
+    }
+
+    /// <summary>
+    /// Delivers to the receivers as they were when the delivery began. The list is never changed
+    /// under the walk: a handler may destroy components (its own included) on the spot, which are
+    /// then passed by, and one added meanwhile is not in it. A handler that throws is logged and
+    /// the walk goes on after it.
+    /// </summary>
+    private static bool DeliverMany(SceneObject so, MessageReceiver[] receivers, T argument)
+    {
+        var walk = default(Walk);
         while (true)
         {
             try
             {
-                var span = CollectionsMarshal.AsSpan(live);
-                while (i < span.Length)
-                {
-                    var c = span[i];
-                    if (c.m_attachOrder > limit)
-                        return handled;
-                    current = c;
-                    if (c.IsGoneOrGoing || c.m_typeInfo.GetHandler(id) is not { } handler)
-                    {
-                        i++;
-                        continue;
-                    }
-                    handled = true;
-                    if (Call(handler, c, argument) is { } result)
-                        StartRoutine(c, result);
-                    if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
-                        return true;
-                    // The handler may have changed the list: look again.
-                    span = CollectionsMarshal.AsSpan(live);
-                    i = (uint)i < (uint)span.Length && ReferenceEquals(span[i], c) ? i + 1 : AfterChange(live, c.m_attachOrder);
-                }
-                return handled;
+                DeliverFrom(so, receivers, argument, ref walk);
+                return walk.Handled;
             }
             catch (Exception ex)
             {
@@ -208,19 +188,65 @@ internal static class Messages<T>
             }
             if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
                 return true;
-            i = (uint)i < (uint)live.Count && ReferenceEquals(live[i], current) ? i + 1 : AfterChange(live, current!.m_attachOrder);
         }
     }
 
-    /// <summary>Where the walk goes on when the list changed under a handler: after the last component reached.</summary>
-    private static int AfterChange(List<Component> live, int reachedOrder)
+    /// <summary>The walk itself, apart from the handler for exceptions so that its values stay in registers.</summary>
+    private static void DeliverFrom(SceneObject so, MessageReceiver[] receivers, T argument, ref Walk walk)
     {
-        for (int j = 1; j < live.Count; j++)
+        for (int i = walk.Next; i < receivers.Length; i++)
         {
-            if (live[j].m_attachOrder > reachedOrder)
-                return j;
+            ref readonly var receiver = ref receivers[i];
+            if (receiver.Component.IsGoneOrGoing)
+                continue;
+            walk.Handled = true;
+            walk.Next = i + 1;
+            if (!CallBound(receiver, argument))
+                CallHandler(receiver, argument);
+            if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
+                return;
         }
-        return live.Count;
+    }
+
+    /// <summary>Calls the receiver's bound method when the argument fits it; false when it goes the handler's way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CallBound(in MessageReceiver receiver, T argument)
+    {
+        if (typeof(T).IsValueType)
+        {
+            if (ReferenceEquals(receiver.Parameter, typeof(T)))
+            {
+                Unsafe.As<Action<T>>(receiver.Bound)!(argument);
+                return true;
+            }
+        }
+        else
+        {
+            var reference = Unsafe.As<T, object?>(ref argument);
+            if (receiver.Call == BoundCall.AnyReference && reference is not null)
+            {
+                Unsafe.As<Action<object>>(receiver.Bound)!(reference);
+                return true;
+            }
+            if (receiver.Call == BoundCall.ExactReference && reference is not null && ReferenceEquals(reference.GetType(), receiver.Parameter))
+            {
+                Unsafe.As<Action<object>>(receiver.Bound)!(reference);
+                return true;
+            }
+        }
+        if (receiver.Call == BoundCall.NoArgument)
+        {
+            Unsafe.As<Action>(receiver.Bound)!();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every other case: the handler picks the method that fits, and a routine it returns is started.</summary>
+    private static void CallHandler(in MessageReceiver receiver, T argument)
+    {
+        if (Call(receiver.Handler, receiver.Component, argument) is { } result)
+            StartRoutine(receiver.Component, result);
     }
 
     /// <summary>A reference argument takes the handler's non-generic path: shared generic code would look it up at each call.</summary>
