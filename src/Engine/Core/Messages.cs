@@ -13,15 +13,15 @@ namespace Engine;
 internal static class Messages
 {
     public static void Send(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<object?>.Send(target, MessageNames.Resolve(name), argument, options);
+        Messages<Reference>.Send(target, MessageNames.Resolve(name), new Reference(argument), options);
 
     public static void Broadcast(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<object?>.Broadcast(target, MessageNames.Resolve(name), argument, options);
+        Messages<Reference>.Broadcast(target, MessageNames.Resolve(name), new Reference(argument), options);
 
     public static void SendUpwards(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<object?>.SendUpwards(target, MessageNames.Resolve(name), argument, options);
+        Messages<Reference>.SendUpwards(target, MessageNames.Resolve(name), new Reference(argument), options);
 
-    // A reference argument goes the object way: one shared body for every reference type.
+    // A reference argument goes the object way, wrapped: one body of its own for every reference type.
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Send<T>(SceneObject target, int id, T argument, SendOptions options)
@@ -29,7 +29,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.Send(target, id, argument, options);
         else
-            Messages<object?>.Send(target, id, Unsafe.As<T, object?>(ref argument), options);
+            Messages<Reference>.Send(target, id, new Reference(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     public static void Broadcast<T>(SceneObject target, int id, T argument, SendOptions options)
@@ -37,7 +37,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.Broadcast(target, id, argument, options);
         else
-            Messages<object?>.Broadcast(target, id, Unsafe.As<T, object?>(ref argument), options);
+            Messages<Reference>.Broadcast(target, id, new Reference(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     public static void SendUpwards<T>(SceneObject target, int id, T argument, SendOptions options)
@@ -45,7 +45,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.SendUpwards(target, id, argument, options);
         else
-            Messages<object?>.SendUpwards(target, id, Unsafe.As<T, object?>(ref argument), options);
+            Messages<Reference>.SendUpwards(target, id, new Reference(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     internal static void NoReceiver(SceneObject target, int id) =>
@@ -53,8 +53,19 @@ internal static class Messages
 }
 
 /// <summary>
-/// The delivery itself, for one argument type. A generic class rather than generic methods: its
-/// methods call each other without looking up their instantiation.
+/// A reference argument on its way to the handlers. Wrapped in a value so that the delivery code
+/// for references is compiled for them alone: code shared by every reference type would look its
+/// type up at each call.
+/// </summary>
+internal readonly struct Reference(object? value)
+{
+    public readonly object? Value = value;
+}
+
+/// <summary>
+/// The delivery itself, for one argument type: a value type, or <see cref="Reference"/> for every
+/// reference type. A generic class rather than generic methods: its methods call each other
+/// without looking up their instantiation.
 /// </summary>
 internal static class Messages<T>
 {
@@ -132,19 +143,31 @@ internal static class Messages<T>
         return handled;
     }
 
+    /// <summary>
+    /// Delivers to one object. Kept small and free of calls but the last, so that it sets up no
+    /// frame of its own: the usual send reaches its handler through two jumps.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Deliver(SceneObject so, int id, T argument)
     {
         if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
             return false;
         var r = so.m_receivers;
-        if (r is null || r.Id != id)
-            r = MessageReceivers.Find(so, id);
-        var receivers = r.Items;
-        if (receivers.Length != 1)
-            return receivers.Length > 1 && DeliverMany(so, receivers, argument);
-        // A lone receiver written out here rather than shared: a method with a handler for
-        // exceptions is not inlined.
-        ref readonly var receiver = ref receivers[0];
+        return r is not null && r.Id == id ? DeliverTo(so, r.Items, argument) : DeliverFound(so, id, argument);
+    }
+
+    private static bool DeliverFound(SceneObject so, int id, T argument) =>
+        DeliverTo(so, MessageReceivers.Find(so, id).Items, argument);
+
+    private static bool DeliverTo(SceneObject so, MessageReceiver[] receivers, T argument)
+    {
+        if (receivers.Length == 1)
+            return DeliverOne(receivers[0], argument);
+        return receivers.Length > 1 && DeliverMany(so, receivers, argument);
+    }
+
+    private static bool DeliverOne(in MessageReceiver receiver, T argument)
+    {
         if (receiver.Component.IsGoneOrGoing)
             return false;
         try
@@ -212,7 +235,7 @@ internal static class Messages<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool CallBound(in MessageReceiver receiver, T argument)
     {
-        if (typeof(T).IsValueType)
+        if (typeof(T) != typeof(Reference))
         {
             if (ReferenceEquals(receiver.Parameter, typeof(T)))
             {
@@ -222,7 +245,7 @@ internal static class Messages<T>
         }
         else
         {
-            var reference = Unsafe.As<T, object?>(ref argument);
+            var reference = Unsafe.As<T, Reference>(ref argument).Value;
             if (receiver.Call == BoundCall.AnyReference && reference is not null)
             {
                 Unsafe.As<Action<object>>(receiver.Bound)!(reference);
@@ -249,10 +272,10 @@ internal static class Messages<T>
             StartRoutine(receiver.Component, result);
     }
 
-    /// <summary>A reference argument takes the handler's non-generic path: shared generic code would look it up at each call.</summary>
+    /// <summary>A reference argument takes the handler's non-generic path.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static object? Call(MessageHandler handler, Component c, T argument) =>
-        typeof(T).IsValueType ? handler.Call(c, argument) : handler.CallObject(c, Unsafe.As<T, object?>(ref argument));
+        typeof(T) == typeof(Reference) ? handler.CallObject(c, Unsafe.As<T, Reference>(ref argument).Value) : handler.Call(c, argument);
 
     /// <summary>A handler's result is an enumerator only when it is one: it runs as a routine of that component.</summary>
     private static void StartRoutine(Component c, object result)
