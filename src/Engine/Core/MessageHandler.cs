@@ -140,8 +140,20 @@ internal sealed class MessageHandler
     /// <c>Action&lt;TA&gt;</c> for the first one-parameter method, an <see cref="Action"/> when the
     /// type has only a method without parameters; none when that method has a result.
     /// </summary>
-    public Delegate? Bind(Component target) =>
-        m_bindable is null ? null : Delegate.CreateDelegate(m_boundType!, target, m_bindable);
+    public Delegate? Bind(Component target)
+    {
+        if (m_bindable is null)
+            return null;
+        try
+        {
+            return Delegate.CreateDelegate(m_boundType!, target, m_bindable);
+        }
+        catch (ArgumentException)
+        {
+            // A method the runtime will not bind this way still takes its messages the handler's way.
+            return null;
+        }
+    }
 
     /// <summary>The message path for a reference argument (or none): one body for every reference type.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

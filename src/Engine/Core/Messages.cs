@@ -7,19 +7,20 @@ namespace Engine;
 /// <summary>
 /// Delivery of messages by method name: synchronous and re-entrant, to every component of the
 /// target that has a method of that name (disabled components included, inactive objects skipped).
-/// Names are resolved to ids and each component type keeps its handlers in a table by id; the
-/// argument stays typed down to the handler, so a value argument is not boxed.
+/// Names are resolved to ids, each component type keeps its handlers in a table by id and each
+/// object keeps, per message, the components that handle it (see <see cref="MessageReceivers"/>);
+/// the argument stays typed down to the handler, so a value argument is not boxed.
 /// </summary>
 internal static class Messages
 {
     public static void Send(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<Reference>.Send(target, MessageNames.Resolve(name), new Reference(argument), options);
+        Messages<ReferenceArgument>.Send(target, MessageNames.Resolve(name), new ReferenceArgument(argument), options);
 
     public static void Broadcast(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<Reference>.Broadcast(target, MessageNames.Resolve(name), new Reference(argument), options);
+        Messages<ReferenceArgument>.Broadcast(target, MessageNames.Resolve(name), new ReferenceArgument(argument), options);
 
     public static void SendUpwards(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<Reference>.SendUpwards(target, MessageNames.Resolve(name), new Reference(argument), options);
+        Messages<ReferenceArgument>.SendUpwards(target, MessageNames.Resolve(name), new ReferenceArgument(argument), options);
 
     // A reference argument goes the object way, wrapped: one body of its own for every reference type.
 
@@ -29,7 +30,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.Send(target, id, argument, options);
         else
-            Messages<Reference>.Send(target, id, new Reference(Unsafe.As<T, object?>(ref argument)), options);
+            Messages<ReferenceArgument>.Send(target, id, new ReferenceArgument(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     public static void Broadcast<T>(SceneObject target, int id, T argument, SendOptions options)
@@ -37,7 +38,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.Broadcast(target, id, argument, options);
         else
-            Messages<Reference>.Broadcast(target, id, new Reference(Unsafe.As<T, object?>(ref argument)), options);
+            Messages<ReferenceArgument>.Broadcast(target, id, new ReferenceArgument(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     public static void SendUpwards<T>(SceneObject target, int id, T argument, SendOptions options)
@@ -45,7 +46,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.SendUpwards(target, id, argument, options);
         else
-            Messages<Reference>.SendUpwards(target, id, new Reference(Unsafe.As<T, object?>(ref argument)), options);
+            Messages<ReferenceArgument>.SendUpwards(target, id, new ReferenceArgument(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     internal static void NoReceiver(SceneObject target, int id) =>
@@ -57,13 +58,13 @@ internal static class Messages
 /// for references is compiled for them alone: code shared by every reference type would look its
 /// type up at each call.
 /// </summary>
-internal readonly struct Reference(object? value)
+internal readonly struct ReferenceArgument(object? value)
 {
     public readonly object? Value = value;
 }
 
 /// <summary>
-/// The delivery itself, for one argument type: a value type, or <see cref="Reference"/> for every
+/// The delivery itself, for one argument type: a value type, or <see cref="ReferenceArgument"/> for every
 /// reference type. A generic class rather than generic methods: its methods call each other
 /// without looking up their instantiation.
 /// </summary>
@@ -144,8 +145,8 @@ internal static class Messages<T>
     }
 
     /// <summary>
-    /// Delivers to one object. Kept small and free of calls but the last, so that it sets up no
-    /// frame of its own: the usual send reaches its handler through two jumps.
+    /// Delivers to one object. Written into each caller: a send to an object whose receivers are
+    /// known reaches <see cref="DeliverOne"/> or <see cref="DeliverMany"/> with no frame between.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Deliver(SceneObject so, int id, T argument)
@@ -166,6 +167,7 @@ internal static class Messages<T>
         return receivers.Length > 1 && DeliverMany(so, receivers, argument);
     }
 
+    /// <summary>A lone receiver, apart from the walk over several: nothing comes after it.</summary>
     private static bool DeliverOne(in MessageReceiver receiver, T argument)
     {
         if (receiver.Component.IsGoneOrGoing)
@@ -235,7 +237,7 @@ internal static class Messages<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool CallBound(in MessageReceiver receiver, T argument)
     {
-        if (typeof(T) != typeof(Reference))
+        if (typeof(T) != typeof(ReferenceArgument))
         {
             if (ReferenceEquals(receiver.Parameter, typeof(T)))
             {
@@ -245,7 +247,7 @@ internal static class Messages<T>
         }
         else
         {
-            var reference = Unsafe.As<T, Reference>(ref argument).Value;
+            var reference = Unsafe.As<T, ReferenceArgument>(ref argument).Value;
             if (receiver.Call == BoundCall.AnyReference && reference is not null)
             {
                 Unsafe.As<Action<object>>(receiver.Bound)!(reference);
@@ -275,7 +277,7 @@ internal static class Messages<T>
     /// <summary>A reference argument takes the handler's non-generic path.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static object? Call(MessageHandler handler, Component c, T argument) =>
-        typeof(T) == typeof(Reference) ? handler.CallObject(c, Unsafe.As<T, Reference>(ref argument).Value) : handler.Call(c, argument);
+        typeof(T) == typeof(ReferenceArgument) ? handler.CallObject(c, Unsafe.As<T, ReferenceArgument>(ref argument).Value) : handler.Call(c, argument);
 
     /// <summary>A handler's result is an enumerator only when it is one: it runs as a routine of that component.</summary>
     private static void StartRoutine(Component c, object result)
