@@ -416,6 +416,25 @@ public class MessageTests : HostTest
     }
 
     [Fact]
+    public void NamesSharingWhereTheyAreRememberedEachKeepTheirOwnId()
+    {
+        // More names than places to remember them: many share one, sent in turns.
+        var names = new string[2000];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = string.Intern("Probe" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var ids = new int[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            ids[i] = MessageNames.Resolve(names[i]);
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = names.Length - 1; i >= 0; i--)
+                Assert.Equal(ids[i], MessageNames.Resolve(names[i]));
+        }
+        Assert.Equal(names.Length, ids.Distinct().Count());
+        Assert.All(names, n => Assert.Equal(n, MessageNames.NameOf(MessageNames.Resolve(n))));
+    }
+
+    [Fact]
     public void AMessageIdStandsForItsNameAndTheDefaultIdForNoReceiver()
     {
         Assert.Equal(MessageId.Of("Ping"), MessageId.Of(new string("Ping".AsSpan())));
