@@ -174,8 +174,7 @@ internal static class Messages<T>
             return false;
         try
         {
-            if (!CallBound(receiver, argument))
-                CallHandler(receiver, argument);
+            CallReceiver(receiver, argument);
         }
         catch (Exception ex)
         {
@@ -226,50 +225,53 @@ internal static class Messages<T>
                 continue;
             walk.Handled = true;
             walk.Next = i + 1;
-            if (!CallBound(receiver, argument))
-                CallHandler(receiver, argument);
+            CallReceiver(receiver, argument);
             if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
                 return;
         }
     }
 
-    /// <summary>Calls the receiver's bound method when the argument fits it; false when it goes the handler's way.</summary>
+    /// <summary>
+    /// Calls the receiver's bound method when the argument fits it as its own type (or, for a
+    /// reference, when the method takes any object); the rest apart, so that this part holds no
+    /// values across a call.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool CallBound(in MessageReceiver receiver, T argument)
+    private static void CallReceiver(in MessageReceiver receiver, T argument)
     {
         if (typeof(T) != typeof(ReferenceArgument))
         {
             if (ReferenceEquals(receiver.Parameter, typeof(T)))
             {
                 Unsafe.As<Action<T>>(receiver.Bound)!(argument);
-                return true;
+                return;
             }
         }
-        else
+        else if (receiver.Call == BoundCall.AnyReference && Unsafe.As<T, ReferenceArgument>(ref argument).Value is { } reference)
         {
-            var reference = Unsafe.As<T, ReferenceArgument>(ref argument).Value;
-            if (receiver.Call == BoundCall.AnyReference && reference is not null)
-            {
-                Unsafe.As<Action<object>>(receiver.Bound)!(reference);
-                return true;
-            }
-            if (receiver.Call == BoundCall.ExactReference && reference is not null && ReferenceEquals(reference.GetType(), receiver.Parameter))
-            {
-                Unsafe.As<Action<object>>(receiver.Bound)!(reference);
-                return true;
-            }
+            Unsafe.As<Action<object>>(receiver.Bound)!(reference);
+            return;
+        }
+        CallOtherwise(receiver, argument);
+    }
+
+    /// <summary>A reference of the bound method's own type, a method without parameters, or else the handler's way.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CallOtherwise(in MessageReceiver receiver, T argument)
+    {
+        if (typeof(T) == typeof(ReferenceArgument) && receiver.Call == BoundCall.ExactReference
+            && Unsafe.As<T, ReferenceArgument>(ref argument).Value is { } reference
+            && ReferenceEquals(reference.GetType(), receiver.Parameter))
+        {
+            Unsafe.As<Action<object>>(receiver.Bound)!(reference);
+            return;
         }
         if (receiver.Call == BoundCall.NoArgument)
         {
             Unsafe.As<Action>(receiver.Bound)!();
-            return true;
+            return;
         }
-        return false;
-    }
-
-    /// <summary>Every other case: the handler picks the method that fits, and a routine it returns is started.</summary>
-    private static void CallHandler(in MessageReceiver receiver, T argument)
-    {
+        // The handler picks the method that fits, and a routine it returns is started.
         if (Call(receiver.Handler, receiver.Component, argument) is { } result)
             StartRoutine(receiver.Component, result);
     }
