@@ -9,7 +9,6 @@ public abstract class Component : EngineObject
     private SceneObject? m_sceneObject;
     internal ComponentTypeInfo m_typeInfo;
     internal bool m_awoken;
-    internal int m_attachOrder;
 
     protected Component() => m_typeInfo = ComponentTypeInfo.Get(GetType());
 

@@ -847,7 +847,9 @@ public sealed partial class EngineHost : IDisposable
                 Log.Exception(ex);
             }
         }
-        c.SceneObject.m_components.Remove(c);
+        var so = c.SceneObject;
+        so.m_components.Remove(c);
+        so.m_receivers = null;
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
         if (c is Behaviour behaviour)

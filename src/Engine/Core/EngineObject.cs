@@ -22,13 +22,27 @@ public abstract class EngineObject
         set => m_name = value ?? "";
     }
 
+    private const byte Destroyed = 1;
+    private const byte DestroyPending = 2;
+
+    // Both destroy states in one field: "gone or going", asked at every message delivery, is one test.
+    private byte m_destroyState;
+
     /// <summary>True once the object has been destroyed (it then reads as null).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => (m_destroyState & Destroyed) != 0;
+        internal set => m_destroyState = (byte)(value ? m_destroyState | Destroyed : m_destroyState & ~Destroyed);
+    }
 
     /// <summary>True from a deferred destroy until the end of the frame.</summary>
-    public bool IsDestroyPending { get; internal set; }
+    public bool IsDestroyPending
+    {
+        get => (m_destroyState & DestroyPending) != 0;
+        internal set => m_destroyState = (byte)(value ? m_destroyState | DestroyPending : m_destroyState & ~DestroyPending);
+    }
 
-    internal bool IsGoneOrGoing => IsDestroyed || IsDestroyPending;
+    internal bool IsGoneOrGoing => m_destroyState != 0;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

@@ -24,6 +24,11 @@ internal sealed class MessageHandler
     private readonly bool m_firstTakesReference;
     private readonly bool m_firstTakesAnyObject;
     private readonly Action<Component>? m_noArgumentAction;
+    // The method a receiver binds to its component: the first one-parameter method, else the one
+    // without parameters; of the type it takes (or none).
+    private readonly MethodInfo? m_bindable;
+    private readonly Type? m_boundType;
+    private readonly BoundCall m_boundCall;
 
     private MessageHandler(Invoker? noArgument, Invoker[] oneArgument, string typeName, string name)
     {
@@ -32,8 +37,22 @@ internal sealed class MessageHandler
         m_typeName = typeName;
         m_name = name;
         m_noArgumentAction = noArgument?.NoArgumentAction;
+        if (oneArgument.Length == 0 && noArgument?.Bindable is { } none)
+        {
+            m_bindable = none;
+            m_boundType = typeof(Action);
+            m_boundCall = BoundCall.NoArgument;
+        }
         if (oneArgument.Length > 0)
         {
+            if (oneArgument[0].Bindable is { } one)
+            {
+                var p = oneArgument[0].Parameter;
+                m_bindable = one;
+                m_boundType = typeof(Action<>).MakeGenericType(p);
+                m_boundCall = p == typeof(object) ? BoundCall.AnyReference
+                    : p.IsValueType ? BoundCall.Value : BoundCall.ExactReference;
+            }
             m_firstParameter = oneArgument[0].Parameter;
             m_firstAction = oneArgument[0].Action;
             m_firstTakesReference = !oneArgument[0].ParameterIsValueType;
@@ -108,6 +127,32 @@ internal sealed class MessageHandler
             return CallValueElsewhere(target, argument);
         }
         return CallObject(target, Unsafe.As<T, object?>(ref argument));
+    }
+
+    /// <summary>How the delegate <see cref="Bind"/> makes is called, and which arguments it takes.</summary>
+    public BoundCall BoundCall => m_boundCall;
+
+    /// <summary>The parameter of the bound method; none for a method without parameters.</summary>
+    public Type? BoundParameter => m_boundCall is BoundCall.None or BoundCall.NoArgument ? null : m_firstParameter;
+
+    /// <summary>
+    /// The handler's usual method bound to one component, so that one call reaches it: an
+    /// <c>Action&lt;TA&gt;</c> for the first one-parameter method, an <see cref="Action"/> when the
+    /// type has only a method without parameters; none when that method has a result.
+    /// </summary>
+    public Delegate? Bind(Component target)
+    {
+        if (m_bindable is null)
+            return null;
+        try
+        {
+            return Delegate.CreateDelegate(m_boundType!, target, m_bindable);
+        }
+        catch (ArgumentException)
+        {
+            // A method the runtime will not bind this way still takes its messages the handler's way.
+            return null;
+        }
     }
 
     /// <summary>The message path for a reference argument (or none): one body for every reference type.</summary>
@@ -237,6 +282,21 @@ internal sealed class MessageHandler
     }
 }
 
+/// <summary>Which arguments a handler's method bound to a component takes straight.</summary>
+internal enum BoundCall : byte
+{
+    /// <summary>No bound method: every argument goes the handler's way.</summary>
+    None,
+    /// <summary>A method without parameters, the type's only one: it takes every argument, ignoring it.</summary>
+    NoArgument,
+    /// <summary>An <see cref="object"/> parameter: every argument but none.</summary>
+    AnyReference,
+    /// <summary>A reference parameter: an argument of exactly its type.</summary>
+    ExactReference,
+    /// <summary>A value parameter: an argument of its type, unboxed.</summary>
+    Value,
+}
+
 /// <summary>One bound method: its parameter (if any) and a typed call without reflection.</summary>
 internal abstract class Invoker
 {
@@ -257,6 +317,9 @@ internal abstract class Invoker
 
     /// <summary>For a method without parameters or result: the method as an <c>Action&lt;Component&gt;</c>.</summary>
     public Action<Component>? NoArgumentAction { get; protected init; }
+
+    /// <summary>The method when it has no result and at most one parameter: bound to a component, one call reaches it.</summary>
+    public MethodInfo? Bindable { get; protected init; }
 
     /// <summary>Calls the method when the argument fits; the result is an enumerator for routines, else none.</summary>
     public abstract bool TryInvoke(Component target, object? argument, out object? result);
@@ -336,6 +399,7 @@ internal abstract class Invoker
         {
             m_call = m.CreateDelegate<Action<TC>>();
             NoArgumentAction = Closed<Action<Component>>(m, null);
+            Bindable = m;
         }
 
         public override bool TryInvoke(Component target, object? argument, out object? result)
@@ -372,6 +436,7 @@ internal abstract class Invoker
             AcceptsNull = FitsNull(typeof(TA));
             TakesAnyObject = typeof(TA) == typeof(object);
             Action = Closed<Action<Component, TA>>(m, typeof(TA));
+            Bindable = m;
         }
 
         public override bool TryInvoke(Component target, object? argument, out object? result)

@@ -63,11 +63,26 @@ internal static class MessageNames
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Resolve(string name)
     {
-        int slot = RuntimeHelpers.GetHashCode(name) & (RecentSize - 1);
+        int slot = Slot(name);
         var e = s_recent[slot];
         if (e is not null && ReferenceEquals(e.Name, name))
             return e.Id;
         return ResolveSlow(name, slot);
+    }
+
+    /// <summary>
+    /// Where a name is remembered: from its length and three of its letters, read in a few steps
+    /// (an identity hash costs a call into the runtime). Two names meeting in a slot still resolve
+    /// right, by the dictionary.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Slot(string name)
+    {
+        int n = name.Length;
+        if (n == 0)
+            return 0;
+        uint h = (uint)n * 0x9E3779B1u ^ name[0] ^ (uint)name[n >> 1] << 5 ^ (uint)name[n - 1] << 10;
+        return (int)((h ^ h >> 15) & (RecentSize - 1));
     }
 
     private static int ResolveSlow(string name, int slot)

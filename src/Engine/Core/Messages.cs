@@ -7,21 +7,22 @@ namespace Engine;
 /// <summary>
 /// Delivery of messages by method name: synchronous and re-entrant, to every component of the
 /// target that has a method of that name (disabled components included, inactive objects skipped).
-/// Names are resolved to ids and each component type keeps its handlers in a table by id; the
-/// argument stays typed down to the handler, so a value argument is not boxed.
+/// Names are resolved to ids, each component type keeps its handlers in a table by id and each
+/// object keeps, per message, the components that handle it (see <see cref="MessageReceivers"/>);
+/// the argument stays typed down to the handler, so a value argument is not boxed.
 /// </summary>
 internal static class Messages
 {
     public static void Send(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<object?>.Send(target, MessageNames.Resolve(name), argument, options);
+        Messages<ReferenceArgument>.Send(target, MessageNames.Resolve(name), new ReferenceArgument(argument), options);
 
     public static void Broadcast(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<object?>.Broadcast(target, MessageNames.Resolve(name), argument, options);
+        Messages<ReferenceArgument>.Broadcast(target, MessageNames.Resolve(name), new ReferenceArgument(argument), options);
 
     public static void SendUpwards(SceneObject target, string name, object? argument, SendOptions options) =>
-        Messages<object?>.SendUpwards(target, MessageNames.Resolve(name), argument, options);
+        Messages<ReferenceArgument>.SendUpwards(target, MessageNames.Resolve(name), new ReferenceArgument(argument), options);
 
-    // A reference argument goes the object way: one shared body for every reference type.
+    // A reference argument goes the object way, wrapped: one body of its own for every reference type.
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Send<T>(SceneObject target, int id, T argument, SendOptions options)
@@ -29,7 +30,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.Send(target, id, argument, options);
         else
-            Messages<object?>.Send(target, id, Unsafe.As<T, object?>(ref argument), options);
+            Messages<ReferenceArgument>.Send(target, id, new ReferenceArgument(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     public static void Broadcast<T>(SceneObject target, int id, T argument, SendOptions options)
@@ -37,7 +38,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.Broadcast(target, id, argument, options);
         else
-            Messages<object?>.Broadcast(target, id, Unsafe.As<T, object?>(ref argument), options);
+            Messages<ReferenceArgument>.Broadcast(target, id, new ReferenceArgument(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     public static void SendUpwards<T>(SceneObject target, int id, T argument, SendOptions options)
@@ -45,7 +46,7 @@ internal static class Messages
         if (typeof(T).IsValueType)
             Messages<T>.SendUpwards(target, id, argument, options);
         else
-            Messages<object?>.SendUpwards(target, id, Unsafe.As<T, object?>(ref argument), options);
+            Messages<ReferenceArgument>.SendUpwards(target, id, new ReferenceArgument(Unsafe.As<T, object?>(ref argument)), options);
     }
 
     internal static void NoReceiver(SceneObject target, int id) =>
@@ -53,8 +54,19 @@ internal static class Messages
 }
 
 /// <summary>
-/// The delivery itself, for one argument type. A generic class rather than generic methods: its
-/// methods call each other without looking up their instantiation.
+/// A reference argument on its way to the handlers. Wrapped in a value so that the delivery code
+/// for references is compiled for them alone: code shared by every reference type would look its
+/// type up at each call.
+/// </summary>
+internal readonly struct ReferenceArgument(object? value)
+{
+    public readonly object? Value = value;
+}
+
+/// <summary>
+/// The delivery itself, for one argument type: a value type, or <see cref="ReferenceArgument"/> for every
+/// reference type. A generic class rather than generic methods: its methods call each other
+/// without looking up their instantiation.
 /// </summary>
 internal static class Messages<T>
 {
@@ -132,27 +144,37 @@ internal static class Messages<T>
         return handled;
     }
 
+    /// <summary>
+    /// Delivers to one object. Written into each caller: a send to an object whose receivers are
+    /// known reaches <see cref="DeliverOne"/> or <see cref="DeliverMany"/> with no frame between.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Deliver(SceneObject so, int id, T argument)
     {
         if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
             return false;
-        // The transform comes first and handles no message.
-        var live = so.m_components;
-        int n = live.Count - 1;
-        if (n != 1)
-            return n > 1 && DeliverMany(so, live, id, argument);
-        // A lone component needs no snapshot: nothing comes after it. Written out here rather than
-        // shared, as a method with a handler for exceptions is not inlined.
-        var c = live[1];
-        if (c.IsGoneOrGoing)
-            return false;
-        var handler = c.m_typeInfo.GetHandler(id);
-        if (handler is null)
+        var r = so.m_receivers;
+        return r is not null && r.Id == id ? DeliverTo(so, r.Items, argument) : DeliverFound(so, id, argument);
+    }
+
+    private static bool DeliverFound(SceneObject so, int id, T argument) =>
+        DeliverTo(so, MessageReceivers.Find(so, id).Items, argument);
+
+    private static bool DeliverTo(SceneObject so, MessageReceiver[] receivers, T argument)
+    {
+        if (receivers.Length == 1)
+            return DeliverOne(receivers[0], argument);
+        return receivers.Length > 1 && DeliverMany(so, receivers, argument);
+    }
+
+    /// <summary>A lone receiver, apart from the walk over several: nothing comes after it.</summary>
+    private static bool DeliverOne(in MessageReceiver receiver, T argument)
+    {
+        if (receiver.Component.IsGoneOrGoing)
             return false;
         try
         {
-            if (Call(handler, c, argument) is { } result)
-                StartRoutine(c, result);
+            CallReceiver(receiver, argument);
         }
         catch (Exception ex)
         {
@@ -161,46 +183,28 @@ internal static class Messages<T>
         return true;
     }
 
-    /// <summary>
-    /// Delivers to the components as they were when the delivery began, walking the live list: a
-    /// handler may destroy components (its own included) on the spot, and one added meanwhile is
-    /// passed by. Components are only ever appended or removed, so the list keeps their adding
-    /// order and a change is mended by finding the first one added after the last one reached.
-    /// </summary>
-    private static bool DeliverMany(SceneObject so, List<Component> live, int id, T argument)
+    /// <summary>Where a walk over several receivers stands: the next one, and whether one was reached.</summary>
+    private struct Walk
     {
-        int limit = so.m_attachCount;
-        bool handled = false;
-        int i = 1;
-        Component? current = null;
-        // One handler for exceptions around the loop, re-entered after the component that threw:
-        // a handler inside the loop would keep the loop's values out of registers.
+        public int Next;
+        public bool Handled;
+    }
+
+    /// <summary>
+    /// Delivers to the receivers as they were when the delivery began. The list is never changed
+    /// under the walk: a handler may destroy components (its own included) on the spot, which are
+    /// then passed by, and one added meanwhile is not in it. A handler that throws is logged and
+    /// the walk goes on after it.
+    /// </summary>
+    private static bool DeliverMany(SceneObject so, MessageReceiver[] receivers, T argument)
+    {
+        var walk = default(Walk);
         while (true)
         {
             try
             {
-                var span = CollectionsMarshal.AsSpan(live);
-                while (i < span.Length)
-                {
-                    var c = span[i];
-                    if (c.m_attachOrder > limit)
-                        return handled;
-                    current = c;
-                    if (c.IsGoneOrGoing || c.m_typeInfo.GetHandler(id) is not { } handler)
-                    {
-                        i++;
-                        continue;
-                    }
-                    handled = true;
-                    if (Call(handler, c, argument) is { } result)
-                        StartRoutine(c, result);
-                    if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
-                        return true;
-                    // The handler may have changed the list: look again.
-                    span = CollectionsMarshal.AsSpan(live);
-                    i = (uint)i < (uint)span.Length && ReferenceEquals(span[i], c) ? i + 1 : AfterChange(live, c.m_attachOrder);
-                }
-                return handled;
+                DeliverFrom(so, receivers, argument, ref walk);
+                return walk.Handled;
             }
             catch (Exception ex)
             {
@@ -208,25 +212,74 @@ internal static class Messages<T>
             }
             if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
                 return true;
-            i = (uint)i < (uint)live.Count && ReferenceEquals(live[i], current) ? i + 1 : AfterChange(live, current!.m_attachOrder);
         }
     }
 
-    /// <summary>Where the walk goes on when the list changed under a handler: after the last component reached.</summary>
-    private static int AfterChange(List<Component> live, int reachedOrder)
+    /// <summary>The walk itself, apart from the handler for exceptions so that its values stay in registers.</summary>
+    private static void DeliverFrom(SceneObject so, MessageReceiver[] receivers, T argument, ref Walk walk)
     {
-        for (int j = 1; j < live.Count; j++)
+        for (int i = walk.Next; i < receivers.Length; i++)
         {
-            if (live[j].m_attachOrder > reachedOrder)
-                return j;
+            ref readonly var receiver = ref receivers[i];
+            if (receiver.Component.IsGoneOrGoing)
+                continue;
+            walk.Handled = true;
+            walk.Next = i + 1;
+            CallReceiver(receiver, argument);
+            if (!so.m_activeInHierarchy || so.IsGoneOrGoing)
+                return;
         }
-        return live.Count;
     }
 
-    /// <summary>A reference argument takes the handler's non-generic path: shared generic code would look it up at each call.</summary>
+    /// <summary>
+    /// Calls the receiver's bound method when the argument fits it as its own type (or, for a
+    /// reference, when the method takes any object); the rest apart, so that this part holds no
+    /// values across a call.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CallReceiver(in MessageReceiver receiver, T argument)
+    {
+        if (typeof(T) != typeof(ReferenceArgument))
+        {
+            if (ReferenceEquals(receiver.Parameter, typeof(T)))
+            {
+                Unsafe.As<Action<T>>(receiver.Bound)!(argument);
+                return;
+            }
+        }
+        else if (receiver.Call == BoundCall.AnyReference && Unsafe.As<T, ReferenceArgument>(ref argument).Value is { } reference)
+        {
+            Unsafe.As<Action<object>>(receiver.Bound)!(reference);
+            return;
+        }
+        CallOtherwise(receiver, argument);
+    }
+
+    /// <summary>A reference of the bound method's own type, a method without parameters, or else the handler's way.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CallOtherwise(in MessageReceiver receiver, T argument)
+    {
+        if (typeof(T) == typeof(ReferenceArgument) && receiver.Call == BoundCall.ExactReference
+            && Unsafe.As<T, ReferenceArgument>(ref argument).Value is { } reference
+            && ReferenceEquals(reference.GetType(), receiver.Parameter))
+        {
+            Unsafe.As<Action<object>>(receiver.Bound)!(reference);
+            return;
+        }
+        if (receiver.Call == BoundCall.NoArgument)
+        {
+            Unsafe.As<Action>(receiver.Bound)!();
+            return;
+        }
+        // The handler picks the method that fits, and a routine it returns is started.
+        if (Call(receiver.Handler, receiver.Component, argument) is { } result)
+            StartRoutine(receiver.Component, result);
+    }
+
+    /// <summary>A reference argument takes the handler's non-generic path.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static object? Call(MessageHandler handler, Component c, T argument) =>
-        typeof(T).IsValueType ? handler.Call(c, argument) : handler.CallObject(c, Unsafe.As<T, object?>(ref argument));
+        typeof(T) == typeof(ReferenceArgument) ? handler.CallObject(c, Unsafe.As<T, ReferenceArgument>(ref argument).Value) : handler.Call(c, argument);
 
     /// <summary>A handler's result is an enumerator only when it is one: it runs as a routine of that component.</summary>
     private static void StartRoutine(Component c, object result)

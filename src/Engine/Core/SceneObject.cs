@@ -17,9 +17,8 @@ public sealed class SceneObject : EngineObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> m_components = new(4);
-    // Numbers the components in the order they were added (the list's order): a delivery walking
-    // the list tells those added meanwhile from those it began with.
-    internal int m_attachCount;
+    // The receivers of each message sent here so far; dropped whenever the components change.
+    internal MessageReceivers? m_receivers;
     internal Scene? m_scene;
     internal bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
@@ -156,8 +155,8 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed)
             throw new InvalidOperationException("Cannot add a component to a destroyed object.");
         c.Attach(this);
-        c.m_attachOrder = ++m_attachCount;
         m_components.Add(c);
+        m_receivers = null;
         configure?.Invoke(c);
         EngineHost.Require().OnComponentAdded(c);
     }

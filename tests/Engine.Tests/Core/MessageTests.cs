@@ -42,6 +42,7 @@ public class MessageTests : HostTest
         { "Ping", 5f, ["ping"] },                      // an argument to a handler without parameters is ignored
         { "OnDamage", 12.5f, ["damage 12.5"] },
         { "OnDamage", "text", [] },                    // wrong argument type: logged, skipped
+        { "Take", "text", [] },
         { "Both", null, ["both()"] },
         { "Both", "x", ["both x"] },                   // the one-parameter overload takes a fitting argument
         { "Missing", null, [] },
@@ -54,7 +55,7 @@ public class MessageTests : HostTest
         var r = new SceneObject("r").AddComponent<Receiver>();
         r.SceneObject.SendMessage(name, argument);
         Assert.Equal(expected, r.Got);
-        bool wrongType = name == "OnDamage" && argument is string;
+        bool wrongType = name is "OnDamage" or "Take" && argument is string;
         Assert.Equal(wrongType ? 1 : 0, LogLines.Count(LogLevel.Error));
     }
 
@@ -262,26 +263,47 @@ public class MessageTests : HostTest
         }
     }
 
-    public static TheoryData<string, string[]> MidSendChanges => new()
+    private static readonly (string Change, string[] Expected)[] s_midSendChanges =
+    [
+        ("destroy an earlier one", ["a", "b", "c"]),
+        ("destroy a later one", ["a", "b"]),
+        ("destroy a later one at the end of the frame", ["a", "b"]),
+        ("destroy itself", ["a", "b", "c"]),
+        ("destroy an earlier one and add one", ["a", "b", "c"]),
+        ("throw", ["a", "b", "c"]),
+        ("deactivate the object", ["a", "b"]),
+    ];
+
+    /// <summary>Each change on the first send to the object, and on a send after others reached it.</summary>
+    public static TheoryData<string, string[], bool> MidSendChanges
     {
-        { "destroy an earlier one", ["a", "b", "c"] },
-        { "destroy a later one", ["a", "b"] },
-        { "destroy a later one at the end of the frame", ["a", "b"] },
-        { "destroy itself", ["a", "b", "c"] },
-        { "destroy an earlier one and add one", ["a", "b", "c"] },
-        { "throw", ["a", "b", "c"] },
-        { "deactivate the object", ["a", "b"] },
-    };
+        get
+        {
+            var data = new TheoryData<string, string[], bool>();
+            foreach (var (change, expected) in s_midSendChanges)
+            {
+                data.Add(change, expected, false);
+                data.Add(change, expected, true);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(MidSendChanges))]
-    public void AHandlerChangingTheComponentsMidSendNeitherSkipsNorRepeatsTheOthers(string change, string[] expected)
+    public void AHandlerChangingTheComponentsMidSendNeitherSkipsNorRepeatsTheOthers(string change, string[] expected, bool sentBefore)
     {
         var order = new List<string>();
         var so = new SceneObject("r");
         var a = so.AddComponent<Mark>(m => { m.Order = order; m.Label = "a"; });
         var b = so.AddComponent<Mark>(m => { m.Order = order; m.Label = "b"; });
         var c = so.AddComponent<Mark>(m => { m.Order = order; m.Label = "c"; });
+        if (sentBefore)
+        {
+            so.SendMessage(MessageId.Of("Hit"));
+            so.SendMessage(MessageId.Of("Hit"));
+            order.Clear();
+        }
         b.Then = _ =>
         {
             switch (change)
@@ -304,6 +326,26 @@ public class MessageTests : HostTest
 
         Assert.Equal(expected, order);
         Assert.Equal(change == "throw" ? 1 : 0, LogLines.Count(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void ComponentsAddedOrDestroyedBetweenSendsAreReachedOrPassedByOnTheNext()
+    {
+        var order = new List<string>();
+        var so = new SceneObject("r");
+        var a = so.AddComponent<Mark>(m => { m.Order = order; m.Label = "a"; });
+        var hit = MessageId.Of("Hit");
+        so.SendMessage(hit);
+        so.AddComponent<Mark>(m => { m.Order = order; m.Label = "b"; });
+        so.SendMessage(hit);
+        EngineObject.DestroyImmediate(a);
+        so.SendMessage(hit);
+        var c = so.AddComponent<Mark>(m => { m.Order = order; m.Label = "c"; });
+        EngineObject.Destroy(c);
+        so.SendMessage(hit);
+        so.SendMessage("Hit");
+
+        Assert.Equal(["a", "a", "b", "b", "b", "b"], order);
     }
 
     private sealed class Tally : Behaviour
@@ -371,6 +413,25 @@ public class MessageTests : HostTest
 
         Assert.Equal(0, allocated);
         Assert.Equal(303f, t.Damage);
+    }
+
+    [Fact]
+    public void NamesSharingWhereTheyAreRememberedEachKeepTheirOwnId()
+    {
+        // More names than places to remember them: many share one, sent in turns.
+        var names = new string[2000];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = string.Intern("Probe" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var ids = new int[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            ids[i] = MessageNames.Resolve(names[i]);
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = names.Length - 1; i >= 0; i--)
+                Assert.Equal(ids[i], MessageNames.Resolve(names[i]));
+        }
+        Assert.Equal(names.Length, ids.Distinct().Count());
+        Assert.All(names, n => Assert.Equal(n, MessageNames.NameOf(MessageNames.Resolve(n))));
     }
 
     [Fact]
