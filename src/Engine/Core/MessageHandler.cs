@@ -142,17 +142,55 @@ internal sealed class MessageHandler
     /// </summary>
     public Delegate? Bind(Component target)
     {
-        if (m_bindable is null)
+        if (m_bindable is null || m_unbindable)
             return null;
+        if (m_binder is { } binder)
+            return binder(target);
+        Delegate bound;
         try
         {
-            return Delegate.CreateDelegate(m_boundType!, target, m_bindable);
+            // The first component of the type binds through reflection, which also proves the method
+            // binds; the later ones through a small bind routine made once here.
+            bound = Delegate.CreateDelegate(m_boundType!, target, m_bindable);
         }
         catch (ArgumentException)
         {
             // A method the runtime will not bind this way still takes its messages the handler's way.
+            m_unbindable = true;
             return null;
         }
+        m_binder = MakeBinder(m_bindable, m_boundType!);
+        return bound;
+    }
+
+    private Func<Component, Delegate>? m_binder;
+    private bool m_unbindable;
+
+    /// <summary>
+    /// A routine that binds the method to a component the way compiled code makes a delegate of an
+    /// instance method (virtual methods resolved on the component), with no reflection per call.
+    /// </summary>
+    private static Func<Component, Delegate> MakeBinder(MethodInfo method, Type delegateType)
+    {
+        var declaring = method.DeclaringType!;
+        var ctor = delegateType.GetConstructor([typeof(object), typeof(IntPtr)])!;
+        var dm = new System.Reflection.Emit.DynamicMethod("Bind_" + method.Name, typeof(Delegate), [typeof(Component)],
+            typeof(MessageHandler).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, declaring);
+        if (method.IsVirtual && !method.IsFinal)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Dup);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldvirtftn, method);
+        }
+        else
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldftn, method);
+        }
+        il.Emit(System.Reflection.Emit.OpCodes.Newobj, ctor);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return dm.CreateDelegate<Func<Component, Delegate>>();
     }
 
     /// <summary>The message path for a reference argument (or none): one body for every reference type.</summary>

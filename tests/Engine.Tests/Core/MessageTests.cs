@@ -159,6 +159,39 @@ public class MessageTests : HostTest
         private void Mark() => Order.Add(Name);
     }
 
+    private class Gauge : Behaviour
+    {
+        public readonly List<string> Got = new();
+        protected virtual void OnDamage(float amount) => Got.Add("gauge " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        private void Take(SceneObject who) => Got.Add("gauge takes " + who.Name);
+    }
+
+    private sealed class ArmouredGauge : Gauge
+    {
+        protected override void OnDamage(float amount) => Got.Add("armoured " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void EachComponentOfATypeReachesItsOwnHandlerOnEveryObject()
+    {
+        // Only the first component of a type binds its handler the slow way; the others take the quick
+        // bind, which must reach the same (private or overriding) method on the right component.
+        var gauges = new List<Gauge>();
+        for (int i = 0; i < 3; i++)
+        {
+            gauges.Add(new SceneObject("g" + i).AddComponent<Gauge>());
+            gauges.Add(new SceneObject("a" + i).AddComponent<ArmouredGauge>());
+        }
+        var token = new SceneObject("token");
+        foreach (var g in gauges)
+        {
+            g.SceneObject.SendMessage("OnDamage", 2f);
+            g.SceneObject.SendMessage("Take", token);
+        }
+        for (int i = 0; i < gauges.Count; i++)
+            Assert.Equal([(i % 2 == 0 ? "gauge 2" : "armoured 2"), "gauge takes token"], gauges[i].Got);
+    }
+
     [Fact]
     public void EveryComponentWithTheMethodReceivesInComponentOrder()
     {
