@@ -7,6 +7,6 @@ namespace Content;
 /// </summary>
 public static class SampleCloudData
 {
-    public const string TuningVersion = "1.0.1";
+    public const string TuningVersion = "1.0.2";
     public const string MissionEventsVersion = "1.0.0";
 }

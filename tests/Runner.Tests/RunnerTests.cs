@@ -78,7 +78,7 @@ public class RunnerTests
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("device tv-box (1920x1080, no touch), scene Sample_Start", lines[0]);
-        Assert.Equal("cloud: embedded database in the data folder, seeded with the sample tuning 1.0.1", lines[1]);
+        Assert.Equal("cloud: embedded database in the data folder, seeded with the sample tuning 1.0.2", lines[1]);
         Assert.Contains("UTC (server clock)", output);
         string[] road =
         [
@@ -88,7 +88,7 @@ public class RunnerTests
             "scene loaded: IH2_Menu_China",
             "info: Quality: menu renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow off)",
             "scene loaded: Ironhawk_2_x_Global_Player_Data (build index 1, added)",
-            "info: Menu: tuning version 1.0.1 (matches the server), 4 items, BERLIN_2 part 1 time scale 1 to 1.3",
+            "info: Menu: tuning version 1.0.2 (matches the server), 4 items, BERLIN_2 part 1 time scale 1 to 1.3",
             "info: Menu: server time ",
             "info: Menu: unlocked up to BERLIN_2 part 1",
             "info: Menu: page GMP_ARCADE_MAP opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP)",
@@ -518,13 +518,13 @@ public class RunnerTests
         using var temp = new TempFolder();
         string folder = temp.Path;
         var online = Run("--data", folder, "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
-        Assert.Contains("seeded with the sample tuning 1.0.1", online.Output);
-        Assert.Contains("Menu: tuning version 1.0.1 (matches the server)", online.Output);
+        Assert.Contains("seeded with the sample tuning 1.0.2", online.Output);
+        Assert.Contains("Menu: tuning version 1.0.2 (matches the server)", online.Output);
         Assert.DoesNotContain("Menu: server time 2026-03-28", online.Output);
 
         var offline = Run("--data", folder, "--offline", "--platform", Path.Combine(AppContext.BaseDirectory, "platform.sample.json"));
         Assert.Equal(0, offline.Code);
-        Assert.Contains("Menu: tuning version 1.0.1 (from the device copy), 4 items, BERLIN_2 part 1 time scale 1 to 1.3", offline.Output);
+        Assert.Contains("Menu: tuning version 1.0.2 (from the device copy), 4 items, BERLIN_2 part 1 time scale 1 to 1.3", offline.Output);
         Assert.Contains("Menu: server time 2026-03-28 23:30:00 UTC (device clock, no server time)", offline.Output);
         Assert.Contains("Menu: mission finished, GFR_ARCADE_VICTORY", offline.Output);
     }

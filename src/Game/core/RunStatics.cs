@@ -43,6 +43,9 @@ public static class RunStatics
         GuiSelectLanguage.s_language_changed = false;
         GuiShopIAP.s_shown = false;
         GuiShopIAP.s_on_hide = null;
+        GuiShopIAP.s_instance = null;
+        SocialEx.loadFriends = false;
+        VekAnalytics.player_id = "";
         GuiHud.ResetStatics();
         GuiPlayerInfo.ResetStatics();
         GuiSettings.s_wait_for_orientation_change = false;

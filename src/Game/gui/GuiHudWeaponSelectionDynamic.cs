@@ -11,7 +11,7 @@ public class GuiHudWeaponSelectionDynamic : Behaviour
     {
     }
 
-    /// <summary>Fires the selected item's weapon and hides the pop-up.</summary>
+    /// <summary>Hides the pop-up.</summary>
     public virtual IEnumerator OnActivateDynamicWeapon()
     {
         GuiHud.HideWeaponSelectionDynamic();

@@ -82,8 +82,12 @@ public class PhotoLoader : Behaviour
             if (!File.Exists(file))
                 return null;
             var texture = new Texture2D(SocialWrapper.photoSize, SocialWrapper.photoSize, TextureFormat.RGBA32, false) { Name = "photo " + photo_id };
-            texture.LoadImage(File.ReadAllBytes(file));
-            return texture;
+            if (texture.LoadImage(File.ReadAllBytes(file)))
+                return texture;
+            // A cut or damaged file is no photo: the player gets the default avatar instead of a blank picture.
+            Log.Warning("Photo cache: " + photo_id + " could not be decoded");
+            EngineObject.DestroyImmediate(texture);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

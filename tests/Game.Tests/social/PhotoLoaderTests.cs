@@ -50,6 +50,19 @@ public sealed class PhotoLoaderTests : GameTest
         Assert.Same(own, kept.Photo);
     }
 
+    [Fact]
+    public void A_damaged_cache_file_gives_the_default_avatar_not_a_blank_picture()
+    {
+        PhotoLoader.SavePhoto("ph-1", 2, Picture(Color.red));
+        File.WriteAllBytes(Path.Combine(DataPath, "photos", "ph-1-v2.jpg"), [0xFF, 0xD8, 0xFF, 0x00, 0x01]);
+        var player = new SocialPlayerInfo { ID = "a", PhotoID = "ph-1", PhotoVersion = 2 };
+
+        Load(player);
+
+        Assert.Null(PhotoLoader.LoadPhoto("ph-1", 2));
+        Assert.Same(m_default, player.Photo);
+    }
+
     [Theory]
     [InlineData("../../x{u}")]
     [InlineData("../x{u}")]
