@@ -173,6 +173,9 @@ public class EnemyManager : Behaviour
         if (root.GetComponent<EnemyInfo>() is null)
             return inst;
         var copy = EngineObject.Instantiate(root);
+        // The shared copy is live even when its template (or a switched-off scene unit) is not.
+        if (!copy.ActiveSelf)
+            copy.SetActive(true);
         var info = copy.GetComponent<EnemyInfo>()!;
         var controller = info.m_spline_controller;
         if (s_enemy_mng_instances_cnt >= types_cnt)

@@ -9,9 +9,6 @@ public partial class ai_controller_spline
 {
     public const int WeaponSlotCount = (int)EnemyWeaponType.EWT_COUNT;
 
-    private static readonly MessageId s_set_weapon_attack_params = MessageId.Of("SetWeaponAttackParams");
-    private static readonly MessageId s_on_spawn_weapon_turret = MessageId.Of("OnSpawnWeaponTurret");
-
     /// <summary>True for a kind that names a slot; any other kind names no weapon and says so once in the log.</summary>
     protected bool IsSlot(EnemyWeaponType _kind, string _where)
     {
@@ -103,8 +100,8 @@ public partial class ai_controller_spline
 
     private static void SendAttack(weapons _weapon, WeaponAttackParams _params)
     {
-        _weapon.SceneObject.BroadcastMessage(s_set_weapon_attack_params, _params);
-        _weapon.SceneObject.BroadcastMessage(s_on_spawn_weapon_turret, _params);
+        _weapon.SceneObject.BroadcastMessage(GameMessages.SetWeaponAttackParams, _params);
+        _weapon.SceneObject.BroadcastMessage(GameMessages.OnSpawnWeaponTurret, _params);
     }
 
     public virtual void SetTurretDelay(float _delay)

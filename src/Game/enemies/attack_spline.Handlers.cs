@@ -41,7 +41,7 @@ public partial class attack_spline
     {
         if (m_spawned_attacker_list is not { Length: > 0 } list)
             return;
-        Respawn();
+        RespawnUncounted();
         var player = player_controller.s_instance;
         if (!player)
             return;

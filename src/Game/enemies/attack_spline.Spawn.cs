@@ -74,7 +74,7 @@ public partial class attack_spline
             return;
         }
         var child = unit.child_obj ? unit.child_obj! : unit.SceneObject;
-        child.SendMessage(s_on_spawn);
+        child.SendMessage(GameMessages.OnSpawn);
 
         var health_cmp = unit.m_child_destroyable;
         if (health_cmp)
@@ -128,7 +128,7 @@ public partial class attack_spline
         if (unit.camera_collider_obj)
         {
             unit.camera_collider_obj!.SetActive(true);
-            unit.camera_collider_obj.SendMessage(s_on_spawn);
+            unit.camera_collider_obj.SendMessage(GameMessages.OnSpawn);
         }
         if (m_shoots_cnt > 0)
             m_shoots_cnt--;
@@ -270,11 +270,28 @@ public partial class attack_spline
             _ai!.StartDynamicAttach(start, dynamic_attach_offset);
     }
 
+    private bool m_respawn_uncounted;
+
+    /// <summary>Spawns one unit that the wave's count does not hold.</summary>
+    private void RespawnUncounted()
+    {
+        m_respawn_uncounted = true;
+        try
+        {
+            Respawn();
+        }
+        finally
+        {
+            m_respawn_uncounted = false;
+        }
+    }
+
     // A unit the pool or the active list refused never flies: it leaves the wave's count, and when it
     // was the last one outstanding after earlier deaths the wave is completed where the last one died.
     private void UnitRefused()
     {
-        if (m_alive_cnt <= 0)
+        // A unit beyond the wave's count (a replacement, the player's escort) was never counted.
+        if (m_alive_cnt <= 0 || m_respawn_uncounted)
             return;
         m_alive_cnt--;
         if (m_alive_cnt == 0 && m_deaths_cnt > 0)
@@ -311,7 +328,7 @@ public partial class attack_spline
             if (m_follow_camera)
             {
                 if (m_follow_camera!.follow_camera_stay_time > 1.5f)
-                    Respawn();
+                    RespawnUncounted();
             }
             else if (m_attacker_cnt > 0)
             {

@@ -105,7 +105,6 @@ public partial class attack_spline : Behaviour
     /// <summary>While set, a started wave defers its spawning by one frame (set around the level-part seek).</summary>
     public static bool s_level_part_spawning_hack;
 
-    private static readonly MessageId s_on_spawn = MessageId.Of("OnSpawn");
     private static readonly MessageId s_on_set_attack_info = MessageId.Of("OnSetAttackInfo");
     private static readonly MessageId s_on_stop_attack = MessageId.Of("OnStopAttack");
     private static readonly MessageId s_on_spawned_destroyed = MessageId.Of("OnSpawnedDestroyed");
@@ -175,7 +174,7 @@ public partial class attack_spline : Behaviour
         }
     }
 
-    // Steps 4 and 5 of the set-up, again for a survival rerun: the origin, the unit step and the wide offset.
+    // The origin, the unit step and the wide offset; worked out again for a survival rerun.
     private void FindOrigin()
     {
         if (m_attack_formation)

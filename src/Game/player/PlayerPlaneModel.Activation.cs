@@ -414,7 +414,7 @@ public partial class PlayerPlaneModel
             k--;
         if (k <= 1)
             return;
-        formation_ix = (formation_ix + 1) % k;
+        formation_ix = (Math.Max(0, formation_ix) + 1) % k;
         side.SetSidePlanesFormation(formation_ix);
     }
 }

@@ -40,13 +40,15 @@ public partial class PlayerPlaneModel
             && TryMember(CloudPrefsWrapper.GetString(type + c_key_weapon_1, c_not_defined), out eSpecialWeaponType weapon))
             weapon_1 = weapon;
         int formation = CloudPrefsWrapper.GetInt(type + c_key_formation_ix, -1);
-        if (formation == -1)
+        // A damaged store's negative index counts as none stored: it would index the formations from below.
+        if (formation < 0)
         {
             if (IsSkin())
                 return;
             formation = SecurePrefs.GetInt(c_key_legacy_formation_ix + type, formation_ix);
         }
-        formation_ix = formation;
+        if (formation >= 0)
+            formation_ix = formation;
     }
 
     private static bool TryMember<T>(string? _text, out T _value) where T : struct, Enum

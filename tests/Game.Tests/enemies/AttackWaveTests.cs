@@ -227,6 +227,26 @@ public class AttackWaveTests : GameTest
         Assert.Equal(count, Stats.GetLevelStats().GetValue(eEnemyType.AIRPLANE));
     }
 
+    [Fact]
+    public void AnEscortThePoolRefusesTakesNoLiveUnitOffTheWavesCount()
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 2;
+            w.anim_clip = Clip();
+            // The wave keeps the list of its flying units, which the escort needs.
+            w.destroyable_path = true;
+        }, cnt: 2);
+        Fire(l.Wave, 60);
+        Assert.Equal(2, SpawnProbe.Spawns.Count);
+
+        // The escort is a unit beyond the wave's count: the full pool refuses it.
+        l.Wave.OnAnimatePlayer();
+
+        Assert.Equal(2, SpawnProbe.Spawns.Count);
+        Assert.Equal(2, l.Wave.AliveCount);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

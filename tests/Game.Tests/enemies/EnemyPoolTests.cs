@@ -68,10 +68,13 @@ public class EnemyPoolTests : GameTest
         Assert.NotNull(first.Info.SpawnEnemy());
     }
 
-    [Fact]
-    public void WavesNamingOneInactiveTemplateShareOneLiveCopyAndItsPool()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WavesNamingOneInactiveTemplateShareOneLiveCopyAndItsPool(bool live_template)
     {
-        var t = UnitBuilder.Build("bomber", cnt: 2, template: true);
+        // Whether its copies come out live or not, the template's shared copy is live.
+        var t = UnitBuilder.Build("bomber", cnt: 2, template: true, live_template: live_template);
         var a = EnemyManager.CreatePrefabInstance(t.Path)!;
         var b = EnemyManager.CreatePrefabInstance(t.Path)!;
         Assert.Same(a, b);

@@ -55,9 +55,10 @@ public static class UnitBuilder
     /// </summary>
     public static UnitParts Build(string name, int cnt = 10, bool plane = true, int layer = GameLayers.ENEMY,
         bool template = false, bool journal = false, Action<SceneObject>? child_extra = null,
-        eEnemyType kind = eEnemyType.AIRPLANE)
+        eEnemyType kind = eEnemyType.AIRPLANE, bool live_template = true)
     {
-        var root = template ? SceneObject.CreateLiveTemplate(name) : new SceneObject(name, false);
+        var root = template ? (live_template ? SceneObject.CreateLiveTemplate(name) : SceneObject.CreateTemplate(name, false))
+            : new SceneObject(name, false);
         var child = template ? SceneObject.CreateTemplate("plane") : new SceneObject("plane");
         child.Layer = layer;
         child.Transform.SetParent(root.Transform, false);

@@ -474,6 +474,16 @@ public class PlaneModelTests : GameTest
         Assert.Equal(2, skin.formation_ix);
     }
 
+    [Fact]
+    public void ADamagedNegativeFormationIsReadAsNoneStored()
+    {
+        var l = Build();
+        CloudPrefsWrapper.SetInt("PPT_CORSAIR_formation_ix", -7);
+        SecurePrefs.SetInt("m_formation_ix_PPT_CORSAIR", 1);
+        l.Model.LoadState();
+        Assert.Equal(1, l.Model.formation_ix);
+    }
+
     // In play.
 
     [Fact]
