@@ -849,7 +849,7 @@ public sealed partial class EngineHost : IDisposable
         }
         var so = c.SceneObject;
         so.m_components.Remove(c);
-        so.m_receivers = null;
+        MessageReceivers.Removed(so, c);
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
         if (c is Behaviour behaviour)

@@ -24,9 +24,9 @@ internal readonly struct MessageReceiver
 
 /// <summary>
 /// The components of one object that handle one message, in the object's order: worked out at the
-/// first send of that message and kept until a component is added or removed, so a send walks only
-/// its receivers. A list once built never changes (the object drops its lists when its components
-/// change), so a delivery walking it is not disturbed by a handler adding or removing components:
+/// first send of that message and kept until a component that handles it is added or one in it is
+/// removed, so a send walks only its receivers. A list once built never changes (the object drops it
+/// when its receivers change), so a delivery walking it is not disturbed by a handler adding or removing components:
 /// the added ones are not in it and the removed ones read as destroyed.
 /// </summary>
 internal sealed class MessageReceivers
@@ -64,6 +64,54 @@ internal sealed class MessageReceivers
         var built = new MessageReceivers(id, Build(so, id), so.m_receivers);
         so.m_receivers = built;
         return built;
+    }
+
+    /// <summary>
+    /// A component joined the object (at the end of its list): only the lists of messages its type
+    /// handles change, so only those are dropped and a pooled object keeps the rest.
+    /// </summary>
+    public static void Added(SceneObject so, Component c)
+    {
+        MessageReceivers? previous = null;
+        for (var r = so.m_receivers; r is not null; r = r.Next)
+        {
+            if (c.m_typeInfo.GetHandler(r.Id) is not null)
+                Unlink(so, previous, r);
+            else
+                previous = r;
+        }
+    }
+
+    /// <summary>A component left the object: only the lists it is in are dropped.</summary>
+    public static void Removed(SceneObject so, Component c)
+    {
+        MessageReceivers? previous = null;
+        for (var r = so.m_receivers; r is not null; r = r.Next)
+        {
+            if (Holds(r.Items, c))
+                Unlink(so, previous, r);
+            else
+                previous = r;
+        }
+    }
+
+    private static bool Holds(MessageReceiver[] items, Component c)
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (ReferenceEquals(items[i].Component, c))
+                return true;
+        }
+        return false;
+    }
+
+    // A dropped list keeps its own link, so a lookup or delivery holding it is not disturbed.
+    private static void Unlink(SceneObject so, MessageReceivers? previous, MessageReceivers r)
+    {
+        if (previous is null)
+            so.m_receivers = r.Next;
+        else
+            previous.Next = r.Next;
     }
 
     private static MessageReceiver[] Build(SceneObject so, int id)

@@ -156,7 +156,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException("Cannot add a component to a destroyed object.");
         c.Attach(this);
         m_components.Add(c);
-        m_receivers = null;
+        MessageReceivers.Added(this, c);
         configure?.Invoke(c);
         EngineHost.Require().OnComponentAdded(c);
     }

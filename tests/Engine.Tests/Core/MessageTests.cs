@@ -422,6 +422,39 @@ public class MessageTests : HostTest
         Assert.Equal((15.25f, 11f), (t.Damage, below.Damage));
     }
 
+    private sealed class Inert : Behaviour
+    {
+    }
+
+    [Fact]
+    public void AComponentThatHandlesNoneOfAnObjectsMessagesKeepsItsReceiverLists()
+    {
+        // A pooled unit gains a body in its fall and loses it when given back: its sends stay free.
+        var so = new SceneObject("r");
+        var t = so.AddComponent<Tally>();
+        var add = MessageId.Of("Add");
+        so.SendMessage(add, 1f);
+        long allocated = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var inert = so.AddComponent<Inert>();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            so.SendMessage(add, 1f);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            EngineObject.DestroyImmediate(inert);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            so.SendMessage(add, 1f);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(7f, t.Damage);
+        // A component that handles the message is reached at once.
+        var second = so.AddComponent<Tally>();
+        so.SendMessage(add, 1f);
+        Assert.Equal(1f, second.Damage);
+    }
+
     [Fact]
     public void TypedSendsOfValueAndReferenceArgumentsAllocateNothing()
     {
