@@ -107,6 +107,36 @@ public class EventDBO
         Playable = now >= ValidFrom && now < ValidTo;
     }
 
+    /// <summary>
+    /// The records of an event-list text (a JSON array of record texts) added to the list; a text that
+    /// is no list adds nothing and a record that cannot be built is skipped, each with a warning that
+    /// starts with <paramref name="what"/>. False when some of it could not be read.
+    /// </summary>
+    public static bool DeserializeList(string text, List<EventDBO> events, string what)
+    {
+        if (string.IsNullOrEmpty(text))
+            return true;
+        if (Json.Deserialize(text) is not List<object?> items)
+        {
+            Log.Warning(what + " is not a list of events; it is ignored");
+            return false;
+        }
+        bool whole = true;
+        for (int i = 0; i < items.Count; i++)
+        {
+            try
+            {
+                events.Add(Deserialize(items[i] as string ?? throw new FormatException("not a text")));
+            }
+            catch (FormatException e)
+            {
+                Log.Warning(what + ": record " + i.ToString(CultureInfo.InvariantCulture) + " skipped, " + e.Message);
+                whole = false;
+            }
+        }
+        return whole;
+    }
+
     /// <summary>The record read back from its device-copy text; throws <see cref="FormatException"/> when the text is no JSON object or holds an unreadable value.</summary>
     public static EventDBO Deserialize(string eventString)
     {

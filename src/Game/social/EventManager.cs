@@ -301,30 +301,8 @@ public partial class EventManager : Behaviour
     }
 
     /// <summary>Decodes an event-list text into the list; false when some of it could not be read.</summary>
-    private static bool ReadDeviceCopy(string text, List<EventDBO> events)
-    {
-        if (text.Length == 0)
-            return true;
-        if (Json.Deserialize(text) is not List<object?> items)
-        {
-            Log.Warning("Events: the device copy " + EventsListPrefsKey + " is not a list of events; it is ignored");
-            return false;
-        }
-        bool whole = true;
-        for (int i = 0; i < items.Count; i++)
-        {
-            try
-            {
-                events.Add(EventDBO.Deserialize(items[i] as string ?? throw new FormatException("not a text")));
-            }
-            catch (FormatException e)
-            {
-                Log.Warning("Events: stored event " + i.ToString(CultureInfo.InvariantCulture) + " of the device copy skipped, " + e.Message);
-                whole = false;
-            }
-        }
-        return whole;
-    }
+    private static bool ReadDeviceCopy(string text, List<EventDBO> events) =>
+        EventDBO.DeserializeList(text, events, "Events: the device copy " + EventsListPrefsKey);
 
     /// <summary>Writes the list under its device key.</summary>
     public static void SaveAllEventsToDevice() => SaveAllEventsToDevice(eventsToShow, EventsListPrefsKey);

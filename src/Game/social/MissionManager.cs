@@ -57,31 +57,11 @@ public static class MissionManager
         eventsPrepared = true;
     }
 
-    /// <summary>
-    /// The records of an event-list text (a JSON array of record texts). A text that cannot be read
-    /// gives an empty list and a record that cannot be built is skipped: start-up must go on.
-    /// </summary>
+    /// <summary>The records of an event-list text; what cannot be read is skipped, since start-up must go on.</summary>
     public static List<EventDBO> DecodeEventList(string text, string what)
     {
         var events = new List<EventDBO>();
-        if (string.IsNullOrEmpty(text))
-            return events;
-        if (Json.Deserialize(text) is not List<object?> items)
-        {
-            Log.Warning("Mission events: " + what + " is not a list of events; it is ignored");
-            return events;
-        }
-        for (int i = 0; i < items.Count; i++)
-        {
-            try
-            {
-                events.Add(EventDBO.Deserialize(items[i] as string ?? throw new FormatException("not a text")));
-            }
-            catch (FormatException e)
-            {
-                Log.Warning("Mission events: record " + i.ToString(CultureInfo.InvariantCulture) + " of " + what + " skipped, " + e.Message);
-            }
-        }
+        EventDBO.DeserializeList(text, events, "Mission events: " + what);
         return events;
     }
 }

@@ -270,7 +270,7 @@ public sealed class EventManagerTests : OnlineGameTest
         EventManager.LoadAllEventsFromDevice();
 
         Assert.Equal(["a"], Shown);
-        Assert.Equal(2, LogLines.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("of the device copy skipped", StringComparison.Ordinal)));
+        Assert.Equal(2, LogLines.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("the device copy", StringComparison.Ordinal) && e.Text.Contains("skipped", StringComparison.Ordinal)));
         Assert.Equal(EventManager.NoDownloadDate, EventManager.s_last_download_date);
 
         OpenMenu();
