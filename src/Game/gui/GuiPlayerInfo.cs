@@ -76,46 +76,47 @@ public class GuiPlayerInfo : Behaviour
         switch (info_type)
         {
             case GuiPlayerInfoType.GPI_COINS:
-                text = Format(PlayerInventory.GetCoins());
+                text = FormatRemembered(PlayerInventory.GetCoins());
                 break;
             case GuiPlayerInfoType.GPI_GEMS:
-                text = Format(PlayerInventory.GetGems());
+                text = FormatRemembered(PlayerInventory.GetGems());
                 slider = PlayerInventory.GetGems() * 0.0001f;
                 break;
             case GuiPlayerInfoType.GPI_XP:
-                text = Format((int)MathF.Floor(xp));
+                text = FormatRemembered((int)MathF.Floor(xp));
                 slider = Fraction(xp);
                 break;
             case GuiPlayerInfoType.GPI_SCORE_MP:
                 float mp = PlayerInventory.GetScoreMP();
-                text = MathF.Floor(mp).ToString("f1", CultureInfo.InvariantCulture);
+                text = Remembered(ref m_mp_text, BitConverter.SingleToInt32Bits(MathF.Floor(mp)), MathF.Floor(mp), static v => v.ToString("f1", CultureInfo.InvariantCulture));
                 slider = Fraction(mp);
                 break;
             case GuiPlayerInfoType.GPI_ENERGY_FUEL:
-                text = EnergyWaitText(PlayerInventory.s_energy_wait_seconds);
+                float wait = PlayerInventory.s_energy_wait_seconds;
+                text = Remembered(ref m_wait_text, wait <= 0f ? -1 : (int)wait, wait, EnergyWaitText);
                 int max_energy = PlayerInventory.GetMaxEnergy();
                 slider = max_energy == 0 ? 0f : Mathf.Clamp01((float)PlayerInventory.GetEnergy() / max_energy);
                 break;
             case GuiPlayerInfoType.GPI_EVENT_POINTS:
-                text = Format(PlayerInventory.GetEventPoints());
+                text = FormatRemembered(PlayerInventory.GetEventPoints());
                 break;
             case GuiPlayerInfoType.GPI_PLANE_NAME:
                 var player = player_controller.s_instance;
                 if (player && player!.GetActivePlaneModel() is { } model && model)
-                    text = Localization.Get(model.plane_type.ToString());
+                    text = Remembered(ref m_plane_text, (long)model.plane_type, model.plane_type, static t => Localization.Get(t.ToString()));
                 break;
             case GuiPlayerInfoType.GPI_STARS:
-                text = Format(Stats.GetGlobalStats().GetValue(eEnemyType.STARS));
+                text = FormatRemembered(Stats.GetGlobalStats().GetValue(eEnemyType.STARS));
                 break;
             case GuiPlayerInfoType.GPI_CURRENT_RANK_POINTS:
-                text = Format(xp >= MaxRankXP ? PlayerInventory.GetMaxRankTotalPoints() : PlayerInventory.GetCurrentRankPoints());
+                text = FormatRemembered(xp >= MaxRankXP ? PlayerInventory.GetMaxRankTotalPoints() : PlayerInventory.GetCurrentRankPoints());
                 slider = xp >= MaxRankXP ? 1f : PlayerInventory.GetCurrentRankSliderValue();
                 break;
             case GuiPlayerInfoType.GPI_NEXT_RANK_POINTS:
-                text = Format(xp >= MaxRankXP ? PlayerInventory.GetMaxRankTotalPoints() : PlayerInventory.GetNextRankTotalPoints());
+                text = FormatRemembered(xp >= MaxRankXP ? PlayerInventory.GetMaxRankTotalPoints() : PlayerInventory.GetNextRankTotalPoints());
                 break;
             case GuiPlayerInfoType.GPI_RANK:
-                text = Format(rank);
+                text = FormatRemembered(rank);
                 slider = Fraction(xp);
                 break;
             case GuiPlayerInfoType.GPI_PLAYER_PHOTO:
@@ -131,18 +132,18 @@ public class GuiPlayerInfo : Behaviour
                 text = PhotoLoader.GetRankName(rank);
                 break;
             case GuiPlayerInfoType.GPI_NEXT_RANK:
-                text = rank >= PlayerInventory.max_rank_number ? "" : Format(rank + 1);
+                text = rank >= PlayerInventory.max_rank_number ? "" : FormatRemembered(rank + 1);
                 break;
             case GuiPlayerInfoType.GPI_AIR_ENEMY:
-                text = Format(Stats.GetGlobalStats().GetValue(eEnemyType.AIR_ENEMY));
+                text = FormatRemembered(Stats.GetGlobalStats().GetValue(eEnemyType.AIR_ENEMY));
                 slider = Stats.GetGlobalStats().GetKillPercentage(eEnemyType.AIR_ENEMY) / 100f;
                 break;
             case GuiPlayerInfoType.GPI_GROUND_ENEMY:
-                text = Format(Stats.GetGlobalStats().GetValue(eEnemyType.GROUND_ENEMY));
+                text = FormatRemembered(Stats.GetGlobalStats().GetValue(eEnemyType.GROUND_ENEMY));
                 slider = Stats.GetGlobalStats().GetKillPercentage(eEnemyType.GROUND_ENEMY) / 100f;
                 break;
             case GuiPlayerInfoType.GPI_HOUSE:
-                text = Format(Stats.GetGlobalStats().GetValue(eEnemyType.HOUSE));
+                text = FormatRemembered(Stats.GetGlobalStats().GetValue(eEnemyType.HOUSE));
                 break;
             case GuiPlayerInfoType.GPI_MONEY_COUNTER:
             case GuiPlayerInfoType.GPI_MONEY_COUNTER_ON_ENABLE:
@@ -156,13 +157,15 @@ public class GuiPlayerInfo : Behaviour
                 text = Missions.s_last_played_event_name;
                 break;
             case GuiPlayerInfoType.GPI_CURRENT_AND_NEXT_RANK_POINTS:
-                text = xp >= MaxRankXP
-                    ? Format(PlayerInventory.GetMaxRankTotalPoints()) + " / " + Format(PlayerInventory.GetMaxRankTotalPoints())
-                    : Format(PlayerInventory.GetCurrentRankPoints()) + " / " + Format(PlayerInventory.GetNextRankTotalPoints());
+                var points = xp >= MaxRankXP
+                    ? (PlayerInventory.GetMaxRankTotalPoints(), PlayerInventory.GetMaxRankTotalPoints())
+                    : (PlayerInventory.GetCurrentRankPoints(), PlayerInventory.GetNextRankTotalPoints());
+                text = Remembered(ref m_pair_text, ((long)points.Item1 << 32) | (uint)points.Item2, points,
+                    static p => Format(p.Item1) + " / " + Format(p.Item2));
                 slider = xp >= MaxRankXP ? 1f : PlayerInventory.GetCurrentRankSliderValue();
                 break;
             case GuiPlayerInfoType.GPI_GOLD_STAR:
-                text = Format(PlayerInventory.GetCurrency(CurrencyType.CT_GOLD_STAR));
+                text = FormatRemembered(PlayerInventory.GetCurrency(CurrencyType.CT_GOLD_STAR));
                 break;
         }
         if (info_texture)
@@ -181,8 +184,11 @@ public class GuiPlayerInfo : Behaviour
         if (info_progress_label)
         {
             string progress = info_type == GuiPlayerInfoType.GPI_ENERGY_FUEL
-                ? ((float)PlayerInventory.GetEnergy()).ToString("f0", CultureInfo.InvariantCulture) + "/" + ((float)PlayerInventory.GetMaxEnergy()).ToString("f0", CultureInfo.InvariantCulture)
-                : (slider * 100f).ToString("f0", CultureInfo.InvariantCulture) + "%";
+                ? Remembered(ref m_progress_text, ((long)PlayerInventory.GetEnergy() << 32) | (uint)PlayerInventory.GetMaxEnergy(),
+                    (PlayerInventory.GetEnergy(), PlayerInventory.GetMaxEnergy()),
+                    static e => ((float)e.Item1).ToString("f0", CultureInfo.InvariantCulture) + "/" + ((float)e.Item2).ToString("f0", CultureInfo.InvariantCulture))
+                : Remembered(ref m_progress_text, BitConverter.SingleToInt32Bits(slider), slider,
+                    static v => (v * 100f).ToString("f0", CultureInfo.InvariantCulture) + "%");
             SetText(info_progress_label!, progress);
         }
     }
@@ -194,6 +200,19 @@ public class GuiPlayerInfo : Behaviour
     }
 
     private static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // The last texts made, by what they were made from: a label refreshed every frame makes a new
+    // text only when its value changed.
+    private (long Key, string? Text) m_int_text, m_mp_text, m_wait_text, m_plane_text, m_pair_text, m_progress_text;
+
+    private static string Remembered<T>(ref (long Key, string? Text) memo, long key, T value, Func<T, string> make)
+    {
+        if (memo.Text is null || memo.Key != key)
+            memo = (key, make(value));
+        return memo.Text!;
+    }
+
+    private string FormatRemembered(int value) => Remembered(ref m_int_text, value, value, Format);
 
     private static float Fraction(float value) => value - MathF.Floor(value);
 

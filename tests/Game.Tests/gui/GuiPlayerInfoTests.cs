@@ -32,6 +32,34 @@ public class GuiPlayerInfoTests : GameTest
     private static void SetCoins(int coins) => PlayerInventory.AddCoins(coins - PlayerInventory.GetCoins());
 
     [Theory]
+    [InlineData(GuiPlayerInfoType.GPI_GEMS)]
+    [InlineData(GuiPlayerInfoType.GPI_ENERGY_FUEL)]
+    [InlineData(GuiPlayerInfoType.GPI_SCORE_MP)]
+    [InlineData(GuiPlayerInfoType.GPI_CURRENT_AND_NEXT_RANK_POINTS)]
+    public void ALabelRefreshedEveryFrameMakesNoTextWhileItsValueStays(GuiPlayerInfoType type)
+    {
+        SetGems(120);
+        PlayerInventory.s_energy_wait_seconds = 65f;
+        var (_, label, _, progress) = Info(type, auto_update: true);
+        Host.RunFrames(5);
+        string shown = label.text;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(shown, label.text);
+        Assert.NotEqual("", progress.text);
+        // A new value still reaches the label.
+        SetGems(121);
+        PlayerInventory.s_energy_wait_seconds = 5f;
+        Host.RunFrames(1);
+        if (type is GuiPlayerInfoType.GPI_GEMS or GuiPlayerInfoType.GPI_ENERGY_FUEL)
+            Assert.NotEqual(shown, label.text);
+    }
+
+    [Theory]
     [InlineData(GuiPlayerInfoType.GPI_ENERGY_FUEL, 1f, 0, 545f, "9:05", 0.95f, "19/20")]
     [InlineData(GuiPlayerInfoType.GPI_ENERGY_FUEL, 1f, 0, 65.4f, "1:05", 0.95f, "19/20")]
     [InlineData(GuiPlayerInfoType.GPI_ENERGY_FUEL, 1f, 0, 0f, " ", 0.95f, "19/20")]
