@@ -7,9 +7,8 @@ namespace Content;
 
 /// <summary>
 /// The sample menu's timed events: makes the event list and prints what each download attempt left
-/// in it. While the sample menu has no social facade of its own, it stands in for the facade's part:
-/// it reads the list's device copy and reports the player data prepared once the first connection
-/// probe has ended.
+/// in it. With the sample's stand-in facade it does the facade's part: it reads the list's device copy
+/// and reports the player data prepared once the first connection probe has ended.
 /// </summary>
 public sealed class SampleEvents : Behaviour
 {
@@ -19,12 +18,12 @@ public sealed class SampleEvents : Behaviour
 
     protected override void Start()
     {
-        if (SocialEx.Instance is null)
+        var facade = SampleFacade.Get();
+        if (SampleFacade.IsStandIn(facade))
         {
+            // The facade's part: the list's device copy, then the player data reported prepared.
             EventManager.LoadAllEventsFromDevice();
-            // An inactive facade: it only answers whether the player data is prepared.
-            m_stand_in = new SceneObject("social_stand_in", false).AddComponent<SocialEx>();
-            SocialEx.Instance = m_stand_in;
+            m_stand_in = facade;
         }
         _ = EventManager.Instance;
     }

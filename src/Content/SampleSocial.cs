@@ -62,7 +62,7 @@ public static class SampleSocial
     private static IEnumerator SynchronizeCR(SocialPlayerInfo player)
     {
         // A facade that only lends its routines: the sample menu runs no synchronisation loop.
-        var social = SocialEx.Instance ?? new SceneObject("social_sync", false).AddComponent<SocialEx>();
+        var social = SampleFacade.Get();
         // As the facade does, the synchronisation waits for the first connectivity probe (here for 5 s at most).
         float start = Time.RealtimeSinceStartup;
         while (!ConnectionChecker.FirstTimeChecked && Time.RealtimeSinceStartup - start < ProbeWaitSeconds)
