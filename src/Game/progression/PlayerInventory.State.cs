@@ -119,7 +119,8 @@ public partial class PlayerInventory
     /// <summary>
     /// Remote tuning: each weapon's item by its type's name, the wallet's tunables by their field
     /// names (each with its current value as default), the damage, drop and weapon tuning, then, once
-    /// the menu has been set up, the stored state again. An energy step of 0 or less is refused.
+    /// the menu has been set up and while it is loaded, the stored state again. An energy step of 0 or
+    /// less is refused.
     /// </summary>
     public virtual void UpdateFromGameData()
     {
@@ -154,7 +155,8 @@ public partial class PlayerInventory
         BonusParticler.UpdateFromGameData();
         PlayerSpecialWeapon.UpdateFromGameData();
         UpdateScoreMP();
-        if (GuiMainMenu.s_initialized)
+        // In a mission the coins picked up and the shots fired are held until the game ends; a reload would drop them.
+        if (GuiMainMenu.s_initialized && Missions.IsMainMenuLoaded())
             LoadState();
     }
 }

@@ -414,8 +414,32 @@ public class PlayerInventoryTests : GameTest
         Assert.Equal(5, PlayerInventory.GetGems());
 
         GuiMainMenu.s_initialized = true;
+        Missions.s_main_menu_loaded = true;
         wallet.UpdateFromGameData();
         Assert.Equal(40, PlayerInventory.GetGems());
+    }
+
+    [Fact]
+    public void Tuning_arriving_during_a_mission_keeps_the_coins_picked_up_and_the_shots_fired()
+    {
+        var wallet = AddWallet();
+        PlayerInventory.AddCoins(100);
+        wallet.AddAmmo(eAmmoType.SW_SUPER_CANNON_ammo, 4);
+        wallet.SaveState();
+        GameDataWrapper.Items = [];
+        GuiMainMenu.s_initialized = true;
+        Missions.s_main_menu_loaded = false;
+
+        PlayerInventory.AddCoinsInGame(50);
+        wallet.AddAmmo(eAmmoType.SW_SUPER_CANNON_ammo, -3);
+        wallet.UpdateFromGameData();
+        Assert.Equal((150, 1), (PlayerInventory.GetCoins(), wallet.GetAmmo(eAmmoType.SW_SUPER_CANNON_ammo)));
+
+        wallet.SaveState();
+        Missions.s_main_menu_loaded = true;
+        CloudPrefsWrapper.SetInt(CloudPrefsKey.player_gems, 40);
+        wallet.UpdateFromGameData();
+        Assert.Equal((150, 40), (PlayerInventory.GetCoins(), PlayerInventory.GetGems()));
     }
 
     [Fact]
