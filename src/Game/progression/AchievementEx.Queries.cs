@@ -206,7 +206,7 @@ public partial class AchievementEx
             int gflags = CloudPrefsWrapper.GetInt(id + "_flags", 0);
             m_progress = Stats.GetGlobalStats().GetAchievementProgress(this);
             if (gflags != 0)
-                event_flags |= (uint)gflags;
+                event_flags |= SavedBits(gflags);
             if (rewards is not null)
             {
                 rewards.SetStateFromAchievementFlags(this);
@@ -236,7 +236,7 @@ public partial class AchievementEx
         }
         m_progress = progress;
         if (flags != 0)
-            event_flags |= (uint)flags;
+            event_flags |= SavedBits(flags);
 
         if (is_static && !GetPlayed() && old_save_id.Length > 0 && (Achievements.s_save_142_resolving || old_save_id == c_old_survival_id))
             MigrateOldSave(score, progress);
@@ -246,6 +246,9 @@ public partial class AchievementEx
             SetEventFlag(EventFlag.EF_FREE_PLANE);
         ApplyFreeEasyStrength(id);
     }
+
+    /// <summary>The saved flag bits of a stored value; the other bits come from the event's row, so a damaged value cannot switch its rules.</summary>
+    private static ulong SavedBits(int _stored) => (uint)_stored & ((1UL << (int)EventFlag.EF_SAVE_FLAGS_COUNT) - 1);
 
     private void MigrateOldSave(int _score, int _progress)
     {

@@ -193,6 +193,25 @@ public class AchievementsTests : MissionTest
     }
 
     [Fact]
+    public void A_damaged_stored_flags_value_loads_only_the_saved_bits()
+    {
+        var manager = BuildManager();
+        EventManager.EventsToShow = [Row("day", missions: "BERLIN_2_1_EASY")];
+        CloudPrefsWrapper.SetInt("s_D1_flags", 1 | 1 << (int)EventFlag.EF_FREE_MISSION | 1 << (int)EventFlag.EF_ONE_HIT);
+        SecurePrefs.SetInt("day_D1_flags", -1);
+
+        var events = Rebuild(manager, Row("s", flags: "MAIN"));
+
+        var st = events[3];
+        Assert.True(st.GetPlayed() && st.IsMainEvent() && st.IsStaticEvent());
+        Assert.False(st.HasEventFlag(EventFlag.EF_FREE_MISSION) || st.HasEventFlag(EventFlag.EF_ONE_HIT));
+        var day = events[0];
+        Assert.True(day.GetPlayed() && day.HasEventFlag(EventFlag.EF_CLAIMED_REWARD_3));
+        Assert.False(day.HasEventFlag(EventFlag.EF_SURVIVAL) || day.HasEventFlag(EventFlag.EF_NO_REVIVE) || day.HasEventFlag(EventFlag.EF_FREE_EASY));
+        Assert.Equal(eGameMode.GM_ARCADE, day.game_mode);
+    }
+
+    [Fact]
     public void The_old_survival_score_migrates_once_into_progress_and_claimed_flags()
     {
         var manager = BuildManager();
