@@ -27,8 +27,33 @@ public class AmmoInfo
     /// <summary>Stores the shots held plus those set aside, so a cap never loses a shot.</summary>
     public void SaveState() => CloudPrefsWrapper.SetInt(GetSaveKey(), ammo_obscured + m_event_clamped_ammo_obscured);
 
-    /// <summary>Reads the shots held (0 when absent); the set-aside count is not read.</summary>
-    public void LoadState() => ammo_obscured = CloudPrefsWrapper.GetInt(GetSaveKey(), 0);
+    /// <summary>
+    /// Reads the stored shots (0 when absent). The stored count already holds the shots set aside, so
+    /// a cap in force sets the surplus aside again instead of adding it twice at the game's end.
+    /// </summary>
+    public void LoadState()
+    {
+        ammo_obscured = CloudPrefsWrapper.GetInt(GetSaveKey(), 0);
+        m_event_clamped_ammo_obscured = 0;
+        ApplyEventCap();
+    }
+
+    /// <summary>Splits the shots held and set aside by the current cap: the surplus over a cap is set aside, all are held without one.</summary>
+    public void ApplyEventCap()
+    {
+        int total = ammo_obscured + m_event_clamped_ammo_obscured;
+        int cap = m_event_max_ammo_obscured;
+        if (cap != -1 && cap < total)
+        {
+            ammo_obscured = cap;
+            m_event_clamped_ammo_obscured = total - cap;
+        }
+        else
+        {
+            ammo_obscured = total;
+            m_event_clamped_ammo_obscured = 0;
+        }
+    }
 
     public void ClearSavedState() => CloudPrefsWrapper.DeleteKey(GetSaveKey());
 }

@@ -46,22 +46,16 @@ public partial class PlayerInventory
 
     /// <summary>
     /// Sets the event's cap within [-1, capacity]; a cap below the shots held sets the surplus aside,
-    /// otherwise nothing is set aside.
+    /// otherwise nothing is set aside. Shots already set aside count with those held, so a second cap
+    /// neither loses nor doubles them.
     /// </summary>
     public virtual void SetEventMaxAmmo(eAmmoType _ammo_type, int _event_max_ammo)
     {
         var info = GetAmmoInfo(_ammo_type);
         if (info is null)
             return;
-        int cap = Math.Clamp(_event_max_ammo, -1, Math.Max(-1, (int)info.max_ammo_obscured));
-        info.m_event_max_ammo_obscured = cap;
-        if (cap != -1 && cap < info.ammo_obscured)
-        {
-            info.m_event_clamped_ammo_obscured = info.ammo_obscured - cap;
-            info.ammo_obscured = cap;
-        }
-        else
-            info.m_event_clamped_ammo_obscured = 0;
+        info.m_event_max_ammo_obscured = Math.Clamp(_event_max_ammo, -1, Math.Max(-1, (int)info.max_ammo_obscured));
+        info.ApplyEventCap();
     }
 
     /// <summary>
@@ -83,11 +77,17 @@ public partial class PlayerInventory
         SetEventMaxAmmo(eAmmoType.SW_SUPER_CANNON_ammo, super_cannon);
     }
 
-    /// <summary>Gives the shots set aside back to those held (no clamp).</summary>
+    /// <summary>
+    /// The game is over: gives the shots set aside back to those held (no clamp) and lifts the cap, so
+    /// shots added in the menu are not held to the event's cap.
+    /// </summary>
     public virtual void RestoreEventClampedAmmo(eAmmoType _ammo_type)
     {
         var info = GetAmmoInfo(_ammo_type);
-        if (info is null || info.m_event_clamped_ammo_obscured <= 0)
+        if (info is null)
+            return;
+        info.m_event_max_ammo_obscured = -1;
+        if (info.m_event_clamped_ammo_obscured <= 0)
             return;
         info.ammo_obscured = info.ammo_obscured + info.m_event_clamped_ammo_obscured;
         info.m_event_clamped_ammo_obscured = 0;

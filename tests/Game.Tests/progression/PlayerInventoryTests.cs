@@ -300,6 +300,31 @@ public class PlayerInventoryTests : GameTest
         Assert.Equal((0, 0), (wallet.GetAmmo(eAmmoType.SW_NONE_ammo), wallet.GetMaxAmmo(eAmmoType.SW_NONE_ammo)));
     }
 
+    [Fact]
+    public void Shots_set_aside_by_a_cap_are_neither_doubled_by_a_reload_nor_lost_to_a_second_cap_or_after_the_game()
+    {
+        var wallet = AddWallet();
+        const eAmmoType cannon = eAmmoType.SW_SUPER_CANNON_ammo;
+        wallet.AddAmmo(cannon, 5);
+        wallet.SaveState();
+        wallet.SetEventMaxAmmo(cannon, 2);
+
+        // The store is read again while the cap holds (a replaced store): the stored 5 are still 2 held and 3 aside.
+        wallet.LoadState();
+        Assert.Equal((2, 3), (wallet.GetAmmo(cannon), wallet.GetEventClampedAmmo(cannon)));
+
+        // One shot fired, then the cap is set again (the next part of the event): 4 shots in all.
+        wallet.AddAmmo(cannon, -1);
+        wallet.SetEventMaxAmmo(cannon, 2);
+        Assert.Equal((2, 2), (wallet.GetAmmo(cannon), wallet.GetEventClampedAmmo(cannon)));
+
+        PlayerInventory.RestoreEventClampedAmmo();
+        Assert.Equal((4, 0, 5), (wallet.GetAmmo(cannon), wallet.GetEventClampedAmmo(cannon), wallet.GetEventMaxAmmo(cannon)));
+        wallet.AddAmmo(cannon, 1);
+        wallet.SaveState();
+        Assert.Equal(5, CloudPrefsWrapper.GetInt("plane_v10_SW_SUPER_CANNON_ammo"));
+    }
+
     [Theory]
     [InlineData(false, false, -1, -1)]
     [InlineData(true, false, 3, 1)]
