@@ -24,8 +24,12 @@ public partial class PlayerInventory
     public static int s_rank_reward_gem_repeat = 1;
     public static int s_rank_reward_gem_inc_after = 10;
 
-    /// <summary>Experience within [1, <see cref="max_rank_number"/>], whatever was loaded.</summary>
-    public static float GetXP() => Math.Clamp(s_xp, 1f, Math.Max(1f, max_rank_number));
+    /// <summary>Experience within [1, <see cref="max_rank_number"/>], whatever was loaded; a value that is no number counts as 1.</summary>
+    public static float GetXP()
+    {
+        float xp = s_xp;
+        return float.IsNaN(xp) ? 1f : Math.Clamp(xp, 1f, Math.Max(1f, max_rank_number));
+    }
 
     /// <summary>The whole part of the experience.</summary>
     public static int GetRank() => (int)MathF.Floor(GetXP());

@@ -83,6 +83,7 @@ public class PlayerInventoryTests : GameTest
     [InlineData(19.5f, 1120f, 20f)]
     [InlineData(19.5f, 50000f, 20f)]
     [InlineData(20f, 100f, 20f)]
+    [InlineData(float.NaN, 100f, 2.1f)]
     public void Experience_points_climb_the_ranks_up_to_the_highest(float xp, float points, float expected)
     {
         PlayerInventory.s_xp = xp;
@@ -99,6 +100,7 @@ public class PlayerInventoryTests : GameTest
     [InlineData(-3f, 1f, 1)]
     [InlineData(25f, 20f, 20)]
     [InlineData(7.6f, 7.6f, 7)]
+    [InlineData(float.NaN, 1f, 1)]
     public void Experience_is_read_within_1_and_the_highest_rank_whatever_was_loaded(float stored, float xp, int rank)
     {
         SecurePrefs.SetFloat(PlayerInventory.c_key_player_xp, stored);
