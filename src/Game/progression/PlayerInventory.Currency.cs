@@ -59,6 +59,9 @@ public partial class PlayerInventory
         return true;
     }
 
+    /// <summary>A sum that stops at the ends of the int range: a huge amount fills a balance instead of wrapping it below 0, which would wipe it.</summary>
+    private static int AddWithin(int _value, int _add) => (int)Math.Clamp((long)_value + _add, int.MinValue, int.MaxValue);
+
     private static bool IsBalance(CurrencyType _currency_type) =>
         _currency_type is CurrencyType.CT_COINS or CurrencyType.CT_GEMS or CurrencyType.CT_ENERGY or CurrencyType.CT_EVENT_POINTS;
 
@@ -66,7 +69,7 @@ public partial class PlayerInventory
     public static int GetCoins() => s_coins;
 
     /// <summary>Coins picked up in a game: held, not stored.</summary>
-    public static void AddCoinsInGame(int _add_coins) => s_coins = Math.Max(0, s_coins + _add_coins);
+    public static void AddCoinsInGame(int _add_coins) => s_coins = Math.Max(0, AddWithin(s_coins, _add_coins));
 
     /// <summary>Adds coins (never below 0) and stores them.</summary>
     public static void AddCoins(int _add_coins)
@@ -86,7 +89,7 @@ public partial class PlayerInventory
     /// <summary>Adds gems (never below 0) and stores them.</summary>
     public static void AddGems(int _add_gems)
     {
-        s_gems = Math.Max(0, s_gems + _add_gems);
+        s_gems = Math.Max(0, AddWithin(s_gems, _add_gems));
         CloudPrefsWrapper.SetInt(CloudPrefsKey.player_gems, s_gems);
     }
 
@@ -101,7 +104,7 @@ public partial class PlayerInventory
     /// <summary>Adds event points (never below 0) and stores them.</summary>
     public static void AddEventPoints(int _add_event_points)
     {
-        s_event_points = Math.Max(0, s_event_points + _add_event_points);
+        s_event_points = Math.Max(0, AddWithin(s_event_points, _add_event_points));
         CloudPrefsWrapper.SetInt(CloudPrefsKey.player_event_points, s_event_points);
     }
 

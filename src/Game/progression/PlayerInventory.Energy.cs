@@ -43,7 +43,7 @@ public partial class PlayerInventory
     {
         if (_energy_to_add < 0 && s_energy >= GetMaxEnergy())
             SaveEnergyDateTime(DeviceTime.UtcNow);
-        s_energy = Math.Clamp(s_energy + _energy_to_add, 0, Math.Max(0, GetMaxEnergy()));
+        s_energy = Math.Clamp(AddWithin(s_energy, _energy_to_add), 0, Math.Max(0, GetMaxEnergy()));
         SaveEnergy();
     }
 
@@ -52,7 +52,7 @@ public partial class PlayerInventory
     /// <summary>Raises (or lowers) the capacity, never below 0, and stores it; the held energy is not changed.</summary>
     public static void AddMaxEnergy(int _max_energy_to_add)
     {
-        s_max_energy = Math.Max(0, s_max_energy + _max_energy_to_add);
+        s_max_energy = Math.Max(0, AddWithin(s_max_energy, _max_energy_to_add));
         CloudPrefsWrapper.SetInt(CloudPrefsKey.player_max_energy, s_max_energy);
     }
 

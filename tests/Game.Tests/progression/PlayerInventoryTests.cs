@@ -30,6 +30,23 @@ public class PlayerInventoryTests : GameTest
             Assert.Equal(0, CloudPrefsWrapper.GetInt(key, -1));
     }
 
+    [Theory]
+    [InlineData(CurrencyType.CT_COINS)]
+    [InlineData(CurrencyType.CT_GEMS)]
+    [InlineData(CurrencyType.CT_EVENT_POINTS)]
+    [InlineData(CurrencyType.CT_ENERGY)]
+    public void A_huge_amount_fills_a_balance_to_its_top_instead_of_wiping_it(CurrencyType currency)
+    {
+        PlayerInventory.AddCurrency(currency, -100);
+        PlayerInventory.AddCurrency(currency, 7);
+        PlayerInventory.AddCurrency(currency, int.MaxValue);
+
+        int top = currency == CurrencyType.CT_ENERGY ? PlayerInventory.GetMaxEnergy() : int.MaxValue;
+        Assert.Equal(top, PlayerInventory.GetCurrency(currency));
+        PlayerInventory.AddMaxEnergy(int.MaxValue);
+        Assert.Equal(int.MaxValue, PlayerInventory.GetMaxEnergy());
+    }
+
     [Fact]
     public void Coins_picked_up_in_a_game_are_held_but_stored_only_when_saved()
     {
