@@ -69,7 +69,12 @@ public partial class PlayerInventory
     public static int GetCoins() => s_coins;
 
     /// <summary>Coins picked up in a game: held, not stored.</summary>
-    public static void AddCoinsInGame(int _add_coins) => s_coins = Math.Max(0, AddWithin(s_coins, _add_coins));
+    public static void AddCoinsInGame(int _add_coins)
+    {
+        int before = s_coins;
+        s_coins = Math.Max(0, AddWithin(before, _add_coins));
+        s_unsaved_coins = AddWithin(s_unsaved_coins, s_coins - before);
+    }
 
     /// <summary>Adds coins (never below 0) and stores them.</summary>
     public static void AddCoins(int _add_coins)
@@ -79,10 +84,18 @@ public partial class PlayerInventory
     }
 
     /// <summary>Writes the coins to the cloud-synced store.</summary>
-    public static void SaveCoins() => CloudPrefsWrapper.SetInt(CloudPrefsKey.player_coins, s_coins);
+    public static void SaveCoins()
+    {
+        CloudPrefsWrapper.SetInt(CloudPrefsKey.player_coins, s_coins);
+        s_unsaved_coins = 0;
+    }
 
     /// <summary>Reads the stored coins (never below 0).</summary>
-    public static void LoadCoins() => s_coins = Math.Max(0, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins, default_coins));
+    public static void LoadCoins()
+    {
+        s_coins = Math.Max(0, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins, default_coins));
+        s_unsaved_coins = 0;
+    }
 
     public static int GetGems() => s_gems;
 

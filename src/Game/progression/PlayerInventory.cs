@@ -47,6 +47,9 @@ public partial class PlayerInventory : Behaviour
     public static int s_game_collected_coins;
     public static int s_game_collected_gems;
 
+    /// <summary>The change of the coins since they were last stored or read: the pick-ups a replaced store must not drop.</summary>
+    private static int s_unsaved_coins;
+
     /// <summary>Index of the next entry of the mission part's revive list.</summary>
     public static int s_revive_ix;
 
@@ -103,13 +106,19 @@ public partial class PlayerInventory : Behaviour
     /// The cloud-synced store was replaced: the last played mission part, the wallet, the lifetime
     /// statistics, the events and the bought permanent rewards are read again; the downloaded rank
     /// becomes the rank last shown, so it raises no rank-up page; the events screen and the menu refresh.
+    /// Coins picked up in the running game and not stored yet are held on top of the new store's.
     /// </summary>
     public static void CloudPrefsReloaded()
     {
         Missions.LoadLastPlayedMissionPart();
         var inventory = s_instance;
         if (inventory)
+        {
+            int unsaved = s_unsaved_coins;
             inventory!.LoadState();
+            if (unsaved != 0)
+                AddCoinsInGame(unsaved);
+        }
         Stats.GetGlobalStats().LoadStats();
         Achievements.LoadAchievementsState();
         Achievements.UpdateAchNotifNumber();
@@ -136,6 +145,7 @@ public partial class PlayerInventory : Behaviour
         max_rank_number = 20f;
         s_game_collected_coins = 0;
         s_game_collected_gems = 0;
+        s_unsaved_coins = 0;
         s_revive_ix = 0;
         ResetTunables();
         ResetEnergy();

@@ -458,6 +458,7 @@ public class MissionEndTests : MissionTest
         globals.GameFinished(GameFinishedReason.GFR_ARCADE_VICTORY);
         Host.RunFrames(1);
 
-        Assert.Equal(1050, DeviceCopy().GetInt(CloudPrefsKey.player_coins));
+        // The merged 1000, and the 250 and 50 picked up in this game, which no store held yet.
+        Assert.Equal(1300, DeviceCopy().GetInt(CloudPrefsKey.player_coins));
     }
 }

@@ -514,6 +514,25 @@ public class PlayerInventoryTests : GameTest
     }
 
     [Fact]
+    public void A_store_replaced_during_a_mission_keeps_the_coins_picked_up_since_the_last_save()
+    {
+        var wallet = AddWallet();
+        Host.RunFrames(1);
+        PlayerInventory.AddCoins(100);
+        PlayerInventory.AddCoinsInGame(50);
+
+        CloudPrefsWrapper.SetInt(CloudPrefsKey.player_coins, 700);
+        CloudPrefsWrapper.OnCloudDataReloaded();
+        Assert.Equal(750, PlayerInventory.GetCoins());
+        Assert.Equal(700, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins));
+
+        wallet.SaveState();
+        CloudPrefsWrapper.SetInt(CloudPrefsKey.player_coins, 300);
+        CloudPrefsWrapper.OnCloudDataReloaded();
+        Assert.Equal(300, PlayerInventory.GetCoins());
+    }
+
+    [Fact]
     public void A_game_started_with_an_event_counts_one_event_point()
     {
         PlayerInventory.s_revive_ix = 2;
