@@ -331,6 +331,13 @@ public partial class player_controller : Behaviour
         m_tutorial_action = TutorialActionType.TA_NONE;
         m_tutorial_action_done = false;
         m_use_controlls_type = (eControllsType)s_controlls_type;
+        if (shared && PlayerInventory.s_instance)
+        {
+            // The played event's ammunition caps hold for this mission.
+            PlayerInventory.s_instance!.PrepareEventMaxAmmo();
+            if (GuiShop.s_instance)
+                GuiShop.s_instance!.UpdateGui();
+        }
         if (m_collider)
             m_collider!.Enabled = true;
     }

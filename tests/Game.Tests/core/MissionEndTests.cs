@@ -446,6 +446,21 @@ public class MissionEndTests : MissionTest
     }
 
     [Fact]
+    public void An_event_without_special_weapons_holds_the_shots_back_for_its_mission_and_gives_them_back_at_its_end()
+    {
+        const eAmmoType cannon = eAmmoType.SW_SUPER_CANNON_ammo;
+        m_inventory.AddAmmo(cannon, 4);
+        PlayLevel(AddEvent("B2_1_D1", 1, EventFlag.EF_STATIC, EventFlag.EF_MAIN, EventFlag.EF_NO_SPECIAL_WEAPONS));
+
+        Assert.Equal((0, 4), (m_inventory.GetAmmo(cannon), m_inventory.GetEventClampedAmmo(cannon)));
+
+        globals.GameFinished(GameFinishedReason.GFR_GAME_OVER);
+        Host.RunFrames(1);
+        Assert.Equal(4, m_inventory.GetAmmo(cannon));
+        Assert.Equal(m_inventory.GetMaxAmmo(cannon), m_inventory.GetEventMaxAmmo(cannon));
+    }
+
+    [Fact]
     public void Coins_merged_into_the_store_during_a_game_are_kept_when_the_wallet_is_saved()
     {
         PlayLevel(AddEvent("B2_1_D1", 1, EventFlag.EF_STATIC, EventFlag.EF_MAIN));
