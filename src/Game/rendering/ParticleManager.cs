@@ -26,10 +26,22 @@ public class ParticleManager : Behaviour
         if (globals.s_loading_static_player_data)
             DontDestroyOnLoad(copy);
         var emitter = copy.GetComponent<ParticleEmitter>()!;
-        if (s_instances_cnt < c_max_instances)
+        // A slot whose instance died with its scene is taken again, so the registry does not fill up over a run.
+        int slot = -1;
+        for (int i = 0; i < s_instances_cnt; i++)
         {
-            s_instance_list[s_instances_cnt] = emitter;
-            s_prefab_list[s_instances_cnt++] = _emitter;
+            if (!s_instance_list[i])
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot < 0 && s_instances_cnt < c_max_instances)
+            slot = s_instances_cnt++;
+        if (slot >= 0)
+        {
+            s_instance_list[slot] = emitter;
+            s_prefab_list[slot] = _emitter;
         }
         return emitter;
     }

@@ -51,16 +51,21 @@ public class BulletsManager : Behaviour
         var template = bullet_prefab!;
         var arr = new bullet[Math.Max(0, bullets_cnt)];
         for (int i = 0; i < arr.Length; i++)
-        {
-            new_bullet = Instantiate(template, Transform.Position, Quaternion.identity);
-            new_bullet.SetActive(true);
-            arr[i] = new_bullet.GetComponent<bullet>()!;
-            new_bullet.SetActive(false);
-            new_bullet.Transform.SetParent(Transform, true);
-        }
-        new_bullet = null;
+            arr[i] = MakeBullet(template);
         bullets_array = arr;
         template.SetActive(false);
+    }
+
+    /// <summary>A copy of the template, switched off under the pool.</summary>
+    private bullet MakeBullet(SceneObject template)
+    {
+        new_bullet = Instantiate(template, Transform.Position, Quaternion.identity);
+        new_bullet.SetActive(true);
+        var b = new_bullet.GetComponent<bullet>()!;
+        new_bullet.SetActive(false);
+        new_bullet.Transform.SetParent(Transform, true);
+        new_bullet = null;
+        return b;
     }
 
     protected override void OnDestroy()
@@ -130,7 +135,10 @@ public class BulletsManager : Behaviour
         if (!sender_trans || !bullet_prefab || bullets_array is null || bullets_array.Length == 0)
             return;
         var b = bullets_array[activeIndex];
-        if (!b || b.SceneObject.ActiveSelf || s_active_bullets_cnt >= c_max_active_bullets)
+        // A bullet destroyed with something it was left under would block the ring for good: it is made again.
+        if (b is null || b.IsDestroyed)
+            b = bullets_array[activeIndex] = MakeBullet(bullet_prefab!);
+        if (b.SceneObject.ActiveSelf || s_active_bullets_cnt >= c_max_active_bullets)
         {
             s_dropped_cnt++;
             return;
@@ -193,6 +201,9 @@ public class BulletsManager : Behaviour
             var b = list[s_update_bullet_ix];
             if (b)
                 b!.UpdateInternal();
+            else if (b is not null)
+                // Destroyed while live: its slot is given back, and the bullet moved into it is stepped next.
+                DeactivateBullet(s_update_bullet_ix);
         }
     }
 

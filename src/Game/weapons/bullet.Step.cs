@@ -362,9 +362,20 @@ public partial class bullet
             m_bullet_ix = -1;
             BulletsManager.DeactivateBullet(ix);
         }
-        if (parent_cannon && Transform.Parent is not null)
-            Transform.SetParent(null, true);
+        if (parent_cannon)
+            ReturnHome();
         SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// An attached kind goes back under the object it was made under (its pool), so it does not stay
+    /// in the scene of the cannon that held it and vanish with that scene.
+    /// </summary>
+    private void ReturnHome()
+    {
+        var home = m_home_parent ? m_home_parent : null;
+        if (!ReferenceEquals(Transform.Parent, home))
+            Transform.SetParent(home, true);
     }
 
     /// <summary>Hides the bullet for the level exit; the caller empties the live list.</summary>
@@ -374,6 +385,8 @@ public partial class bullet
         m_end_phase = EndPhase.None;
         m_explosion_routine = null;
         m_bullet_ix = -1;
+        if (parent_cannon)
+            ReturnHome();
         SceneObject.SetActive(false);
     }
 

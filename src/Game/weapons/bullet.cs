@@ -77,6 +77,10 @@ public partial class bullet : Behaviour
     private int m_shot_down_frame = -1;
     private bool m_end_after_explosion;
 
+    // Where an attached kind was before its first attachment (its pool); it goes back there when hidden.
+    private bool m_home_known;
+    private Transform? m_home_parent;
+
     private enum FollowPhase { None, Delay, StopDelay, Retry }
     private enum EndPhase { None, Delay, Explosion }
 
@@ -180,7 +184,14 @@ public partial class bullet : Behaviour
         SceneObject.SetActive(true);
         var t = Transform;
         if (parent_cannon && t.Parent != sender_trans)
+        {
+            if (!m_home_known)
+            {
+                m_home_known = true;
+                m_home_parent = t.Parent;
+            }
             t.SetParent(sender_trans, true);
+        }
         var locked = t.Rotation;
         t.SetPositionAndRotation(pos, rot);
         m_delayed_deactivation = false;

@@ -289,7 +289,61 @@ public partial class weapons
         float stored = _canon_index < m_light_intensity_list.Length ? m_light_intensity_list[_canon_index] : l.Intensity;
         l.Intensity = stored;
         l.SceneObject.SetActive(true);
-        StartRoutine(FlashLightCR(l, stored));
+        if (_canon_index >= m_light_flashing.Length)
+        {
+            StartRoutine(FlashLightCR(l, stored));
+            return;
+        }
+        // The first step of the fade now; one routine steps every flash of the cannon from the next frame on.
+        l.Intensity = 0.2f * stored * 5f;
+        m_light_timer[_canon_index] = 0.2f - Time.DeltaTime;
+        m_light_flash_frame[_canon_index] = Time.FrameCount;
+        m_light_flashing[_canon_index] = true;
+        if (m_flash_routine is not { IsFinished: false })
+            m_flash_routine = StartRoutine(FlashLightsCR());
+    }
+
+    /// <summary>
+    /// Fades every running flash, once a frame. It stays while the cannon shoots, so volley after volley
+    /// starts no routine and allocates nothing; it ends once the cannon is idle and its lights are out.
+    /// </summary>
+    private IEnumerator FlashLightsCR()
+    {
+        while (true)
+        {
+            bool running = false;
+            int frame = Time.FrameCount;
+            float dt = Time.DeltaTime;
+            for (int i = 0; i < m_light_flashing.Length; i++)
+            {
+                if (!m_light_flashing[i])
+                    continue;
+                var l = light_list is not null && i < light_list.Length ? light_list[i] : null;
+                if (!l)
+                {
+                    m_light_flashing[i] = false;
+                    continue;
+                }
+                if (m_light_flash_frame[i] != frame)
+                {
+                    if (m_light_timer[i] > 0f)
+                    {
+                        l!.Intensity = m_light_timer[i] * m_light_intensity_list[i] * 5f;
+                        m_light_timer[i] -= dt;
+                    }
+                    else
+                    {
+                        l!.SceneObject.SetActive(false);
+                        m_light_flashing[i] = false;
+                        continue;
+                    }
+                }
+                running = true;
+            }
+            if (!running && !m_shooting_enabled)
+                yield break;
+            yield return null;
+        }
     }
 
     private IEnumerator FlashLightCR(Light _light, float _stored)

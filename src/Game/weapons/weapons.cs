@@ -69,6 +69,11 @@ public partial class weapons : Behaviour
     protected float m_first_shoot_delay;
     protected float m_orig_bullet_speed;
     protected float[] m_light_intensity_list = [];
+    // The flashes in progress, by light: time left, the frame it began and whether it runs.
+    private float[] m_light_timer = [];
+    private int[] m_light_flash_frame = [];
+    private bool[] m_light_flashing = [];
+    private Routine? m_flash_routine;
     protected int m_shoot_sound_ix;
     protected bool m_shoot_sound_loop;
     protected float m_attack_rot;
@@ -115,6 +120,9 @@ public partial class weapons : Behaviour
         m_shoot_particle_cnt = shoot_particle_list?.Length ?? 0;
         m_light_cnt = light_list?.Length ?? 0;
         m_light_intensity_list = new float[m_light_cnt];
+        m_light_timer = new float[m_light_cnt];
+        m_light_flash_frame = new int[m_light_cnt];
+        m_light_flashing = new bool[m_light_cnt];
         for (int i = 0; i < m_light_cnt; i++)
         {
             var l = light_list![i];
@@ -157,6 +165,7 @@ public partial class weapons : Behaviour
 
     private void LightsOff()
     {
+        Array.Clear(m_light_flashing);
         if (light_list is null)
             return;
         foreach (var l in light_list)

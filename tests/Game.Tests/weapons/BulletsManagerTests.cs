@@ -164,3 +164,83 @@ public class BulletsManagerTests : GameTest
         Assert.Equal(0, BulletsManager.s_active_bullets_cnt);
     }
 }
+
+public class KeptPoolAcrossLevelsTests : GameTest
+{
+    private const string LevelA = "level_a";
+    private const string LevelB = "level_b";
+
+    [Fact]
+    public void AKeptPoolOfAttachedRocketsKeepsItsBulletsWhenTheLevelThatHeldThemGoes()
+    {
+        // A pool kept across scene loads (as the persistent weapons object's are) whose rockets wait
+        // under the wing of a level's cannon until released.
+        var template = BulletFixture.Template<bullet>("rocket", b => { b.speed = 20f; b.layer_mask = 0; b.parent_cannon = true; });
+        var pool = BulletFixture.Pool(template, 2);
+        EngineObject.DontDestroyOnLoad(pool.SceneObject);
+        EngineObject.DontDestroyOnLoad(new SceneObject("walker").AddComponent<BulletWalker>().SceneObject);
+        Transform? muzzle = null;
+        var catalogue = Host.RequireModule<SceneCatalogue>();
+        catalogue.Register(LevelA, _ => muzzle = BulletFixture.Cannon(Vector3.zero));
+        catalogue.Register(LevelB, _ => muzzle = BulletFixture.Cannon(new Vector3(5f, 0f, 0f)));
+        Scenes.Load(LevelA);
+        Host.RunFrames(2);
+
+        // One rocket waits under the wing; one is released, flies and is hidden.
+        pool.EmitBullet(muzzle, muzzle!.Position, Quaternion.identity);
+        pool.EmitBullet(muzzle, muzzle.Position, Quaternion.identity);
+        var released = pool.bullets_array![1];
+        released.Transform.SetParent(null, true);
+        released.AfterEmit();
+        Host.RunSeconds(11f);
+        Assert.False(released.SceneObject.ActiveSelf);
+
+        BulletsManager.DeactivateBulletsOnLevelExit();
+        Scenes.Load(LevelB);
+        Host.RunFrames(2);
+
+        Assert.All(pool.bullets_array!, b => Assert.False(b.IsDestroyed));
+        Assert.All(pool.bullets_array!, b => Assert.Same(pool.Transform, b.Transform.Parent));
+        int dropped = BulletsManager.s_dropped_cnt;
+        pool.EmitBullet(muzzle, muzzle!.Position, Quaternion.identity);
+        pool.EmitBullet(muzzle, muzzle.Position, Quaternion.identity);
+        Assert.Equal(dropped, BulletsManager.s_dropped_cnt);
+        Assert.Equal(2, BulletsManager.s_active_bullets_cnt);
+        Assert.All(pool.bullets_array!, b => Assert.Same(muzzle, b.Transform.Parent));
+    }
+
+    [Fact]
+    public void ABulletDestroyedUnderItsPoolIsReplacedSoTheRingGoesOn()
+    {
+        BulletFixture.Walker();
+        var pool = BulletFixture.Pool(BulletFixture.Template<bullet>("shell", b => { b.speed = 200f; b.layer_mask = 0; }), 2);
+        Host.RunFrames(1);
+        var cannon = BulletFixture.Cannon(Vector3.zero);
+        var lost = pool.bullets_array![0];
+        EngineObject.Destroy(lost.SceneObject);
+        Host.RunFrames(1);
+
+        for (int i = 0; i < 3; i++)
+        {
+            pool.EmitBullet(cannon, Vector3.zero, Quaternion.identity);
+            Host.RunSeconds(1.1f);
+        }
+        Assert.Equal(0, BulletsManager.s_dropped_cnt);
+        Assert.Equal(3, bullet.s_fired_cnt);
+        Assert.False(pool.bullets_array![0].IsDestroyed);
+        Assert.NotSame(lost, pool.bullets_array[0]);
+        Assert.Same(pool.Transform, pool.bullets_array[0].Transform.Parent);
+
+        // One destroyed while it flies gives its live slot back at the next walk.
+        pool.EmitBullet(cannon, Vector3.zero, Quaternion.identity);
+        pool.EmitBullet(cannon, Vector3.zero, Quaternion.identity);
+        Assert.Equal(2, BulletsManager.s_active_bullets_cnt);
+        var flying = BulletFixture.Live(0)!;
+        var other = BulletFixture.Live(1)!;
+        EngineObject.Destroy(flying.SceneObject);
+        Host.RunFrames(2);
+        Assert.Equal(1, BulletsManager.s_active_bullets_cnt);
+        Assert.Same(other, BulletFixture.Live(0));
+        Assert.Equal(0, other.BulletIx);
+    }
+}

@@ -308,6 +308,45 @@ public class WeaponsTests : GameTest
         Host.RunSeconds(0.25f);
         Assert.False(lamp.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void AShootingCannonFlashesItsLightAtEveryVolleyWithoutGarbage()
+    {
+        var lamp = new SceneObject("lamp").AddComponent<Light>(l => l.Intensity = 2f);
+        var w = Cannon<weapons>(1, c => { c.light_list = [lamp]; c.cannon_firerate = 2f; c.first_shoot_delay = 0.1f; });
+        Host.RunFrames(1);
+        w.EnableShooting(true);
+        Host.RunSeconds(2f);
+        m_pool.Shots.Capacity = 64;
+
+        int lit_frames = 0, flashes = 0;
+        float max_intensity = 0f;
+        bool was_lit = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++)
+        {
+            Host.RunFrames(1);
+            bool lit = lamp.SceneObject.ActiveSelf;
+            if (lit)
+            {
+                lit_frames++;
+                max_intensity = MathF.Max(max_intensity, lamp.Intensity);
+            }
+            if (lit && !was_lit)
+                flashes++;
+            was_lit = lit;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Five seconds at two volleys a second, each flash a fifth of a second long.
+        Assert.Equal(0, allocated);
+        Assert.Equal(10, flashes);
+        Assert.InRange(lit_frames, 10 * 12, 10 * 13);
+        Assert.InRange(max_intensity, 1.5f, 2.0001f);
+        w.EnableShooting(false);
+        Host.RunSeconds(0.5f);
+        Assert.False(lamp.SceneObject.ActiveSelf);
+    }
 }
 
 public class WeaponsParticleAndSweepTests : GameTest
