@@ -364,6 +364,37 @@ public class AttackWaveTests : GameTest
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AUnitRidingAPinGoesBackToItsPoolWithItsBodyWhenItOrItsParentDies(bool parent_dies)
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 1;
+            w.anim_clip = Clip();
+        }, plane: false, child_pin: 0);
+        // The pinned unit rides the pin until its start delay is over.
+        l.Wave.childs_attacks![0]!.anim_start_delay = 5f;
+        var units = Fire(l.Wave, 10);
+        Assert.Equal(2, units.Count);
+        var parent = units[0];
+        var pinned = units[1];
+        Assert.Same(parent.Transform.Find("pin"), pinned.Transform.Parent);
+        var pinned_info = pinned.GetComponent<ai_controller_spline>()!.GetEnemyInfo()!;
+        Assert.Equal(2, EnemyManager.s_instance!.GetActiveEnemyCnt());
+
+        Kill(parent_dies ? parent : pinned);
+        Host.RunFrames(3);
+
+        // Out of the active list, its body back under its own root and switched off with it.
+        Assert.Equal(-1, pinned_info.m_enemy_ix);
+        Assert.Same(pinned_info.Transform, pinned.Transform.Parent);
+        Assert.False(pinned.ActiveInHierarchy);
+        Assert.Equal(parent_dies ? 0 : 1, EnemyManager.s_instance!.GetActiveEnemyCnt());
+        Assert.Equal(!parent_dies, parent.ActiveInHierarchy);
+    }
+
     [Fact]
     public void TheFirstUnitExistsBeforeTheTriggerReturns()
     {
