@@ -241,6 +241,10 @@ public partial class attack_spline : Behaviour
         Prepare();
         if (s_level_part_spawning_hack)
             yield return null;
+        // Fired again once every unit has flown (its trigger re-armed), the wave has nothing to spawn,
+        // and the units still flying keep their count towards the bonus.
+        if (m_attacker_cnt <= 0)
+            yield break;
         if (childs_attacks is { } childs)
         {
             for (int i = 0; i < childs.Length; i++)

@@ -396,6 +396,28 @@ public class AttackWaveTests : GameTest
     }
 
     [Fact]
+    public void AWaveFiredAgainAfterItsUnitsAreOutKeepsCountingThemToItsBonus()
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 2;
+            w.bonus_type = eBonusType.BONUS_WEAPON;
+        });
+        var units = Fire(l.Wave, 60);
+        Assert.Equal(2, units.Count);
+        Kill(units[0]);
+
+        // The level camera passes the wave again (its trigger re-armed): every unit has already flown.
+        Fire(l.Wave, 10);
+        Assert.Equal(2, SpawnProbe.Spawns.Count);
+        Assert.Equal(1, l.Wave.AliveCount);
+
+        Kill(units[1]);
+        Assert.Equal(1, bonus.s_spawn_request_cnt);
+        Assert.Equal(1, Stats.GetLevelStats().GetValue(eEnemyType.FORMATION));
+    }
+
+    [Fact]
     public void TheFirstUnitExistsBeforeTheTriggerReturns()
     {
         var l = Level(w => w.attacker_count = 3);
