@@ -94,6 +94,8 @@ public partial class attack_spline : Behaviour
     private Trigger? m_on_spawned_destroyed_trigger;
     protected Transform? m_origin;
     private bool m_prepared;
+    // The spawn run the level camera started.
+    private Routine? m_trigger_run;
     // Deaths reported so far and where the last one was: a wave that runs out of spawnable units after
     // its last death is completed there.
     private int m_deaths_cnt;
@@ -214,7 +216,11 @@ public partial class attack_spline : Behaviour
         Prepare();
         if (!RunsInThisGame())
             return;
-        StartRoutine(SpawnAll());
+        // A second pass of the camera (its trigger re-armed) while the wave still spawns would run a
+        // second spawn loop over the same units.
+        if (m_trigger_run is { IsFinished: false })
+            return;
+        m_trigger_run = StartRoutine(SpawnAll());
     }
 
     /// <summary>Whether the running mode and difficulty let this wave fly.</summary>

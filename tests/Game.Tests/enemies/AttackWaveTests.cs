@@ -396,6 +396,26 @@ public class AttackWaveTests : GameTest
     }
 
     [Fact]
+    public void AWaveFiredAgainWhileItSpawnsKeepsItsPaceAndItsCount()
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 3;
+            w.spawn_delay = 1f;
+        });
+        l.Wave.SceneObject.SendMessage("OnTriggerEnterMy");
+        Host.RunFrames(30);
+        Assert.Single(SpawnProbe.Spawns);
+
+        l.Wave.SceneObject.SendMessage("OnTriggerEnterMy");
+        Host.RunFrames(40);
+        Assert.Equal(2, SpawnProbe.Spawns.Count);
+        Host.RunFrames(200);
+        Assert.Equal(3, SpawnProbe.Spawns.Count);
+        Assert.Equal(3, l.Wave.AliveCount);
+    }
+
+    [Fact]
     public void AWaveFiredAgainAfterItsUnitsAreOutKeepsCountingThemToItsBonus()
     {
         var l = Level(w =>
