@@ -245,6 +245,9 @@ public partial class attack_spline : Behaviour
     public virtual IEnumerator SpawnAll()
     {
         Prepare();
+        // A child wave runs once on each unit of its parent wave and the runs overlap: each keeps its
+        // own parent unit and the units it has still to spawn.
+        var parent = m_parent_enemy_info;
         if (s_level_part_spawning_hack)
             yield return null;
         // Fired again once every unit has flown (its trigger re-armed), the wave has nothing to spawn,
@@ -258,19 +261,24 @@ public partial class attack_spline : Behaviour
                 if (childs[i])
                 {
                     childs[i]!.Prepare();
-                    childs[i]!.m_alive_cnt = childs[i]!.m_attacker_cnt;
+                    // Its runs on this wave's units add their units as they start.
+                    childs[i]!.m_alive_cnt = 0;
                 }
             }
         }
         m_rot_offset = Vector3.zero;
         m_dynamic_attach_anim_time = 0f;
-        m_alive_cnt = m_attacker_cnt;
+        // The units of the runs on every parent unit count together towards the child wave's bonus.
+        m_alive_cnt = parent ? m_alive_cnt + m_attacker_cnt : m_attacker_cnt;
         if (!dynamic_attach)
         {
-            while (m_attacker_cnt > 0)
+            int left = m_attacker_cnt;
+            while (left > 0)
             {
+                m_parent_enemy_info = parent;
+                m_attacker_cnt = left;
                 Respawn();
-                m_attacker_cnt--;
+                m_attacker_cnt = --left;
                 yield return new WaitSeconds(spawn_delay);
             }
             yield break;

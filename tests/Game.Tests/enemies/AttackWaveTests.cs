@@ -438,6 +438,43 @@ public class AttackWaveTests : GameTest
     }
 
     [Fact]
+    public void EachParentUnitLaunchesTheChildWavesFullCountFromItsOwnPinWhileTheRunsOverlap()
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 2;
+            w.spawn_delay = 0.5f;
+            w.anim_clip = Clip();
+        }, plane: false, child_pin: 0, cnt: 20);
+        var child = l.Wave.childs_attacks![0]!;
+        child.attacker_count = 3;
+        child.spawn_delay = 0.4f;
+        // The pinned units ride their pins for the whole test.
+        child.anim_start_delay = 10f;
+        Fire(l.Wave, 120);
+
+        var parents = SpawnProbe.Spawns.Where(s => s.Unit.Transform.Parent!.Name != "pin").Select(s => s.Unit).ToList();
+        Assert.Equal(2, parents.Count);
+        int first = SpawnProbe.Spawns[0].Frame;
+        foreach (var (frame, unit) in SpawnProbe.Spawns.Where(s => s.Unit.Transform.Parent!.Name == "pin"))
+        {
+            // The run on the first parent spawns every 24 frames from its start, the one on the second from 30 frames later.
+            int k = (frame - first) % 24 == 0 ? 0 : 1;
+            Assert.Same(parents[k].Transform.Find("pin"), unit.Transform.Parent);
+        }
+        var riders = SpawnProbe.Spawns.Where(s => s.Unit.Transform.Parent!.Name == "pin").Select(s => s.Unit).ToList();
+        Assert.Equal(6, riders.Count);
+
+        // The child wave's bonus comes with the last of all six.
+        Assert.Equal(6, child.AliveCount);
+        for (int i = 0; i < 5; i++)
+            Kill(riders[i]);
+        Assert.Equal(0, bonus.s_spawn_request_cnt);
+        Kill(riders[5]);
+        Assert.Equal(1, bonus.s_spawn_request_cnt);
+    }
+
+    [Fact]
     public void TheFirstUnitExistsBeforeTheTriggerReturns()
     {
         var l = Level(w => w.attacker_count = 3);
