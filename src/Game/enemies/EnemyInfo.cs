@@ -80,6 +80,7 @@ public class EnemyInfo : Behaviour
     /// <summary>Gives the unit back to its pool: out of both registries, its temporary body gone, switched off.</summary>
     public virtual void DeactivateEnemy()
     {
+        GiveBackPinnedUnits();
         if (m_ai_controller_spline)
             m_ai_controller_spline!.RemoveFromEnemyList();
         if (m_enemy_ix != -1)
@@ -100,7 +101,35 @@ public class EnemyInfo : Behaviour
                 Destroy(body);
         }
         var root = m_root_transform ? m_root_transform! : Transform;
+        // A unit of a pinned wave rides its parent's pin: its body comes home, so it leaves with the unit.
+        if (child_obj && !child_obj!.Transform.IsChildOf(root))
+        {
+            child_obj.Transform.SetParent(root, false);
+            child_obj.Transform.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
+        }
         root.SceneObject.SetActive(false);
+    }
+
+    // Units of pinned waves ride this unit's pins; switched off with it they would stay in the active
+    // list for good, their own give-back stopped, so they leave first.
+    private void GiveBackPinnedUnits()
+    {
+        var pins = m_ai_controller_spline ? m_ai_controller_spline!.pin_list : null;
+        if (pins is null)
+            return;
+        for (int i = 0; i < pins.Length; i++)
+        {
+            var pin = pins[i];
+            if (!pin)
+                continue;
+            for (int k = pin!.ChildCount - 1; k >= 0; k--)
+            {
+                var rider = pin.GetChild(k).SceneObject.GetComponent<ai_controller_spline>();
+                var info = rider ? rider!.GetEnemyInfo() : null;
+                if (info && !ReferenceEquals(info, this) && ReferenceEquals(info!.child_obj, rider!.SceneObject))
+                    info.DeactivateEnemy();
+            }
+        }
     }
 
     public virtual void SetEnemyArray(EnemyArray _enemy_array) => m_enemy_array = _enemy_array;

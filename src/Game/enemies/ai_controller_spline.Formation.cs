@@ -24,8 +24,11 @@ public partial class ai_controller_spline
         var parent = m_transform.Parent;
         if (!parent || !_start_formation)
             yield break;
+        // The routine runs on the wave: a unit given back and handed out again between two of its
+        // steps has begun another life, which this formation no longer carries.
+        int life = m_life;
         var data = new AttackFormationData { follow_camera = _follow_camera };
-        while (alive && SceneObject.ActiveInHierarchy && parent)
+        while (alive && life == m_life && SceneObject.ActiveInHierarchy && parent)
         {
             _start_formation.GetLerpData(_enemy_ix, m_formation_time, data);
             if (_follow_camera)
@@ -44,6 +47,7 @@ public partial class ai_controller_spline
                 m_formation_time += dt * _anim_speed;
             yield return null;
         }
-        m_formation_lerp_tilt = 0f;
+        if (life == m_life)
+            m_formation_lerp_tilt = 0f;
     }
 }

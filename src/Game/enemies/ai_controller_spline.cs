@@ -59,6 +59,8 @@ public partial class ai_controller_spline : Behaviour
     protected SceneObject? m_falling_particle_inst;
     protected bool m_explosion_async;
     protected bool m_playing_killed_animation;
+    // Counts the unit's lives: each hand-out from the pool begins one.
+    protected int m_life;
 
     public const float s_plane_dynamic_attach_lerp_len = 3f;
     public const float s_vehicle_dynamic_attach_lerp_len = 6f;
@@ -146,6 +148,7 @@ public partial class ai_controller_spline : Behaviour
     /// <summary>Taken from the pool by a wave: registered as a target and reset for a new life.</summary>
     public virtual void OnSpawn()
     {
+        m_life++;
         alive = true;
         RegisterInEnemyList();
         m_explosion_async = false;

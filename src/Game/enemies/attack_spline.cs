@@ -94,6 +94,8 @@ public partial class attack_spline : Behaviour
     private Trigger? m_on_spawned_destroyed_trigger;
     protected Transform? m_origin;
     private bool m_prepared;
+    // The spawn run the level camera started.
+    private Routine? m_trigger_run;
     // Deaths reported so far and where the last one was: a wave that runs out of spawnable units after
     // its last death is completed there.
     private int m_deaths_cnt;
@@ -214,7 +216,11 @@ public partial class attack_spline : Behaviour
         Prepare();
         if (!RunsInThisGame())
             return;
-        StartRoutine(SpawnAll());
+        // A second pass of the camera (its trigger re-armed) while the wave still spawns would run a
+        // second spawn loop over the same units.
+        if (m_trigger_run is { IsFinished: false })
+            return;
+        m_trigger_run = StartRoutine(SpawnAll());
     }
 
     /// <summary>Whether the running mode and difficulty let this wave fly.</summary>
@@ -239,8 +245,15 @@ public partial class attack_spline : Behaviour
     public virtual IEnumerator SpawnAll()
     {
         Prepare();
+        // A child wave runs once on each unit of its parent wave and the runs overlap: each keeps its
+        // own parent unit and the units it has still to spawn.
+        var parent = m_parent_enemy_info;
         if (s_level_part_spawning_hack)
             yield return null;
+        // Fired again once every unit has flown (its trigger re-armed), the wave has nothing to spawn,
+        // and the units still flying keep their count towards the bonus.
+        if (m_attacker_cnt <= 0)
+            yield break;
         if (childs_attacks is { } childs)
         {
             for (int i = 0; i < childs.Length; i++)
@@ -248,19 +261,24 @@ public partial class attack_spline : Behaviour
                 if (childs[i])
                 {
                     childs[i]!.Prepare();
-                    childs[i]!.m_alive_cnt = childs[i]!.m_attacker_cnt;
+                    // Its runs on this wave's units add their units as they start.
+                    childs[i]!.m_alive_cnt = 0;
                 }
             }
         }
         m_rot_offset = Vector3.zero;
         m_dynamic_attach_anim_time = 0f;
-        m_alive_cnt = m_attacker_cnt;
+        // The units of the runs on every parent unit count together towards the child wave's bonus.
+        m_alive_cnt = parent ? m_alive_cnt + m_attacker_cnt : m_attacker_cnt;
         if (!dynamic_attach)
         {
-            while (m_attacker_cnt > 0)
+            int left = m_attacker_cnt;
+            while (left > 0)
             {
+                m_parent_enemy_info = parent;
+                m_attacker_cnt = left;
                 Respawn();
-                m_attacker_cnt--;
+                m_attacker_cnt = --left;
                 yield return new WaitSeconds(spawn_delay);
             }
             yield break;

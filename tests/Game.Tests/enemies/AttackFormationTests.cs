@@ -162,6 +162,31 @@ public class FormationFlightTests : GameTest
     }
 
     [Fact]
+    public void AUnitHandedOutAgainBeforeItsOldFormationStepsIsNotCarriedOnByIt()
+    {
+        var a = Formation("a", 0f, 0f);
+        a.m_next_formation = Formation("b", 100f, 0f);
+        var t = UnitBuilder.Build("fighter", cnt: 1);
+        Host.RunFrames(1);
+        var u = UnitBuilder.Parts(t.Info.SpawnEnemy()!);
+        u.Child.SendMessage("OnSpawn");
+        var wave = new SceneObject("wave").AddComponent<WaveHost>();
+        wave.StartRoutine(u.Ai.HandleFormationLerpCR(a, 1f, 0, null));
+        LevelFixture.Resume();
+        Host.RunFrames(30);
+
+        // Given back at its path's end, then taken from the pool by the next wave within the same frame.
+        u.Info.DeactivateEnemy();
+        Assert.Same(u.Info, t.Info.SpawnEnemy());
+        u.Child.SendMessage("OnSpawn");
+        u.Root.Transform.Position = new Vector3(500f, 0f, 0f);
+        Host.RunFrames(150);
+
+        Assert.Equal(500f, u.Root.Transform.Position.x, 3);
+        Assert.Equal(0f, u.Ai.GetFormationTime());
+    }
+
+    [Fact]
     public void WithACameraFollowerTheSlotIsAnOffsetShiftedByTheCameraHeight()
     {
         var a = Formation("a", 5f, 150f);

@@ -364,6 +364,116 @@ public class AttackWaveTests : GameTest
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AUnitRidingAPinGoesBackToItsPoolWithItsBodyWhenItOrItsParentDies(bool parent_dies)
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 1;
+            w.anim_clip = Clip();
+        }, plane: false, child_pin: 0);
+        // The pinned unit rides the pin until its start delay is over.
+        l.Wave.childs_attacks![0]!.anim_start_delay = 5f;
+        var units = Fire(l.Wave, 10);
+        Assert.Equal(2, units.Count);
+        var parent = units[0];
+        var pinned = units[1];
+        Assert.Same(parent.Transform.Find("pin"), pinned.Transform.Parent);
+        var pinned_info = pinned.GetComponent<ai_controller_spline>()!.GetEnemyInfo()!;
+        Assert.Equal(2, EnemyManager.s_instance!.GetActiveEnemyCnt());
+
+        Kill(parent_dies ? parent : pinned);
+        Host.RunFrames(3);
+
+        // Out of the active list, its body back under its own root and switched off with it.
+        Assert.Equal(-1, pinned_info.m_enemy_ix);
+        Assert.Same(pinned_info.Transform, pinned.Transform.Parent);
+        Assert.False(pinned.ActiveInHierarchy);
+        Assert.Equal(parent_dies ? 0 : 1, EnemyManager.s_instance!.GetActiveEnemyCnt());
+        Assert.Equal(!parent_dies, parent.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AWaveFiredAgainWhileItSpawnsKeepsItsPaceAndItsCount()
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 3;
+            w.spawn_delay = 1f;
+        });
+        l.Wave.SceneObject.SendMessage("OnTriggerEnterMy");
+        Host.RunFrames(30);
+        Assert.Single(SpawnProbe.Spawns);
+
+        l.Wave.SceneObject.SendMessage("OnTriggerEnterMy");
+        Host.RunFrames(40);
+        Assert.Equal(2, SpawnProbe.Spawns.Count);
+        Host.RunFrames(200);
+        Assert.Equal(3, SpawnProbe.Spawns.Count);
+        Assert.Equal(3, l.Wave.AliveCount);
+    }
+
+    [Fact]
+    public void AWaveFiredAgainAfterItsUnitsAreOutKeepsCountingThemToItsBonus()
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 2;
+            w.bonus_type = eBonusType.BONUS_WEAPON;
+        });
+        var units = Fire(l.Wave, 60);
+        Assert.Equal(2, units.Count);
+        Kill(units[0]);
+
+        // The level camera passes the wave again (its trigger re-armed): every unit has already flown.
+        Fire(l.Wave, 10);
+        Assert.Equal(2, SpawnProbe.Spawns.Count);
+        Assert.Equal(1, l.Wave.AliveCount);
+
+        Kill(units[1]);
+        Assert.Equal(1, bonus.s_spawn_request_cnt);
+        Assert.Equal(1, Stats.GetLevelStats().GetValue(eEnemyType.FORMATION));
+    }
+
+    [Fact]
+    public void EachParentUnitLaunchesTheChildWavesFullCountFromItsOwnPinWhileTheRunsOverlap()
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 2;
+            w.spawn_delay = 0.5f;
+            w.anim_clip = Clip();
+        }, plane: false, child_pin: 0, cnt: 20);
+        var child = l.Wave.childs_attacks![0]!;
+        child.attacker_count = 3;
+        child.spawn_delay = 0.4f;
+        // The pinned units ride their pins for the whole test.
+        child.anim_start_delay = 10f;
+        Fire(l.Wave, 120);
+
+        var parents = SpawnProbe.Spawns.Where(s => s.Unit.Transform.Parent!.Name != "pin").Select(s => s.Unit).ToList();
+        Assert.Equal(2, parents.Count);
+        int first = SpawnProbe.Spawns[0].Frame;
+        foreach (var (frame, unit) in SpawnProbe.Spawns.Where(s => s.Unit.Transform.Parent!.Name == "pin"))
+        {
+            // The run on the first parent spawns every 24 frames from its start, the one on the second from 30 frames later.
+            int k = (frame - first) % 24 == 0 ? 0 : 1;
+            Assert.Same(parents[k].Transform.Find("pin"), unit.Transform.Parent);
+        }
+        var riders = SpawnProbe.Spawns.Where(s => s.Unit.Transform.Parent!.Name == "pin").Select(s => s.Unit).ToList();
+        Assert.Equal(6, riders.Count);
+
+        // The child wave's bonus comes with the last of all six.
+        Assert.Equal(6, child.AliveCount);
+        for (int i = 0; i < 5; i++)
+            Kill(riders[i]);
+        Assert.Equal(0, bonus.s_spawn_request_cnt);
+        Kill(riders[5]);
+        Assert.Equal(1, bonus.s_spawn_request_cnt);
+    }
+
     [Fact]
     public void TheFirstUnitExistsBeforeTheTriggerReturns()
     {
