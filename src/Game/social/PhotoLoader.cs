@@ -70,9 +70,9 @@ public class PhotoLoader : Behaviour
     /// <summary>The localised name of the rank ("SID_Rank_" and its two digits), empty when no icon matches.</summary>
     public static string GetRankName(int _rank)
     {
-        string digits = RankDigits(_rank);
-        if (Assets.Load<Texture>(ranks_folder + digits) is null)
+        if (GetRankPhoto(_rank) is null)
             return "";
+        string digits = RankDigits(_rank);
         // The icon's name begins with the digits: its first two characters name the rank's text.
         return Localization.Get(rank_name_prefix + (digits.Length > 2 ? digits[..2] : digits));
     }
