@@ -447,7 +447,10 @@ public class Missions : Behaviour
         var info = GetMissionInfo(_mission_id);
         if (info is null)
             return false;
-        SecurePrefs.SetInt(c_key_last_league, SocialEx.GetPlayerLeague());
+        // Without a player record (the menu's facade is gone in the loading screen and in levels) the
+        // league is unknown: the one stored by the load that knew it stays, else bronze as at first.
+        if (GlobalEx.player is not null || !SecurePrefs.HasKey(c_key_last_league))
+            SecurePrefs.SetInt(c_key_last_league, SocialEx.GetPlayerLeague());
         var scene_name = GetMissionSceneName(info, s_mission_part);
         if (scene_name is null)
             return false;

@@ -133,18 +133,17 @@ public partial class globals
         if (_reason == GameFinishedReason.GFR_ARCADE_VICTORY)
         {
             var next = GetNextEventPart(e);
+            if (next && LoadNextEventPart(next!, player))
+                return;
             if (next)
             {
-                if (player)
-                    player!.OnSaveCheckpointMultiMission();
-                s_load_check_point = true;
-                next!.mission_part.EventPrepareForLoading();
-                DamageManager.FinishedMultiMission();
-                DamageManager.Init();
-                Missions.LoadPreparedMission();
-                return;
+                // The part won is saved; without its next part the event cannot go on, so the game
+                // leaves it as an exit rather than waiting in the level for a load that never comes.
+                s_game_finished_reason = GameFinishedReason.GFR_EXIT;
+                VekAnalytics.OnMissionFailed(s_game_finished_reason.ToString());
             }
-            PostEventCompleted();
+            else
+                PostEventCompleted();
         }
         else
             VekAnalytics.OnMissionFailed(s_game_finished_reason.ToString());
@@ -178,6 +177,32 @@ public partial class globals
         CloudPrefsWrapper.SaveItemsOnDevice();
         SecurePrefs.Save();
         Missions.LoadPreparedMission();
+    }
+
+    /// <summary>
+    /// Prepares and loads the next part of a multi-part event; false, with the current mission and
+    /// the checkpoint flag put back and the error logged, when that part has no scene to load.
+    /// </summary>
+    private static bool LoadNextEventPart(MissionPartData _next, player_controller? _player)
+    {
+        var mission_id = Missions.s_mission_id;
+        int mission_part = Missions.s_mission_part;
+        int difficulty = s_difficulty;
+        if (_player)
+            _player!.OnSaveCheckpointMultiMission();
+        s_load_check_point = true;
+        _next.mission_part.EventPrepareForLoading();
+        DamageManager.FinishedMultiMission();
+        DamageManager.Init();
+        if (Missions.LoadPreparedMission())
+            return true;
+        Log.Error("Mission " + Missions.s_mission_id.ToString() + " part " + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
+            + ", the next part of the event, has no scene to load; returning to the main menu.");
+        Missions.s_mission_id = mission_id;
+        Missions.s_mission_part = mission_part;
+        s_difficulty = difficulty;
+        s_load_check_point = false;
+        return false;
     }
 
     /// <summary>The entry after the active part in the event's list; none without a list, a match or after its last entry.</summary>

@@ -147,8 +147,11 @@ public partial class globals : Behaviour
         var data = Missions.GetActiveMissionPartData();
         if (data)
         {
-            s_game_time_scale = data!.speed_min;
-            s_game_time_scale_min = data.speed_min;
+            // A start scale of 0 or less (remote tuning can send one) would stand the world still
+            // once the shop closes: the part then starts at the normal speed.
+            float start = data!.speed_min > 0f ? data.speed_min : 1f;
+            s_game_time_scale = start;
+            s_game_time_scale_min = start;
             s_game_time_scale_max = data.speed_max;
         }
         Shader.SetGlobalFloat(WindZoneIntensityGlobal, 0f);

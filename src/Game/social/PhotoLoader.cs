@@ -61,11 +61,23 @@ public class PhotoLoader : Behaviour
 
     public const string ranks_folder = "_Ranks/";
 
-    /// <summary>The icon of the rank (named by its two-digit number), none when missing.</summary>
-    public static Texture? GetRankPhoto(int _rank) => Assets.Load<Texture>(ranks_folder + _rank.ToString("00", CultureInfo.InvariantCulture));
+    /// <summary>Key prefix of the rank names in the localisation tables; the rank's two digits follow it.</summary>
+    public const string rank_name_prefix = "SID_Rank_";
 
-    /// <summary>The localised name of the rank's icon, empty when no icon matches.</summary>
-    public static string GetRankName(int _rank) => GetRankPhoto(_rank) is { } icon ? Localization.Get(icon.Name) : "";
+    /// <summary>The icon of the rank (named by its two-digit number), none when missing.</summary>
+    public static Texture? GetRankPhoto(int _rank) => Assets.Load<Texture>(ranks_folder + RankDigits(_rank));
+
+    /// <summary>The localised name of the rank ("SID_Rank_" and its two digits), empty when no icon matches.</summary>
+    public static string GetRankName(int _rank)
+    {
+        if (GetRankPhoto(_rank) is null)
+            return "";
+        string digits = RankDigits(_rank);
+        // The icon's name begins with the digits: its first two characters name the rank's text.
+        return Localization.Get(rank_name_prefix + (digits.Length > 2 ? digits[..2] : digits));
+    }
+
+    private static string RankDigits(int _rank) => _rank.ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>The texture resource of the default avatar, or none when it is missing.</summary>
     public static Texture2D? GetDefaultPhoto() => Assets.Load<Texture2D>(default_player_icon);

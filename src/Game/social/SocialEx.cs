@@ -125,6 +125,9 @@ public partial class SocialEx : Behaviour
         var player = GlobalEx.player;
         if (player != null)
         {
+            // The next facade reads the record back from the device: a change the loop has not
+            // saved yet (a reward's experience just before Play, a pass waiting on an upload) goes there first.
+            SaveRecordIfUnsaved();
             PhotoLoader.DestroyPlayerPhoto(player);
             GlobalEx.player = null;
         }

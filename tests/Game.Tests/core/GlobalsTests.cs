@@ -316,6 +316,26 @@ public class GlobalsTests : GameTest
         Assert.Equal(1f, globals.s_game_time_scale);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-2f, 1f)]
+    [InlineData(0f, 2f)]
+    public void APartWhoseTunedStartScaleIsNotAboveZeroPlaysFromNormalSpeedInsteadOfStandingStill(float speedMin, float speedMax)
+    {
+        Missions.s_mission_id = MissionId.ALPS_1;
+        new LevelFixture
+        {
+            Extra = (_, _) => Missions.s_mission_part_list = [AddMissionPart(MissionId.ALPS_1, 1, eDifficulty.EASY, speedMin, speedMax)],
+        }.Boot(Host);
+        Host.RunFrames(1);
+        LevelFixture.Resume();
+        Host.RunSeconds(2f);
+
+        Assert.True(Time.TimeScale >= 1f, "the world runs");
+        Assert.True(globals.s_mission_time >= 1.9f);
+        Assert.Equal(1f, globals.s_game_time_scale_min);
+    }
+
     [Fact]
     public void WorldPausePutsTheCameraBackAndResumeRestoresTheGameScale()
     {

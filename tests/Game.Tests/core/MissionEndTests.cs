@@ -228,6 +228,26 @@ public class MissionEndTests : MissionTest
     }
 
     [Fact]
+    public void A_won_part_whose_next_part_has_no_scene_returns_to_the_menu_as_an_exit_instead_of_staying_in_the_level()
+    {
+        var e = AddEvent("B2_A1_D1", 1, EventFlag.EF_STATIC);
+        MakeEventPart(e, MissionId.ALPS_1, 1, eDifficulty.EASY);
+        PlayLevel(e);
+        Earn();
+
+        globals.GameFinished(GameFinishedReason.GFR_ARCADE_VICTORY);
+        Host.RunFrames(5);
+
+        Assert.Equal([EmptyScene, MenuScene], LoadedNames);
+        Assert.Equal(GameFinishedReason.GFR_EXIT, globals.s_game_finished_reason);
+        Assert.Null(Achievements.s_event_playing);
+        Assert.Same(e, GuiVictory.s_played_event_ptr);
+        Assert.Equal(250, DeviceCopy().GetInt(CloudPrefsKey.player_coins));
+        Assert.Equal(1, ErrorCount);
+        Assert.True(LogLines.Contains(MissionId.ALPS_1.ToString()));
+    }
+
+    [Fact]
     public void A_survival_victory_writes_the_checkpoint_and_both_stores_before_the_reload()
     {
         GameplaySurvival? survival = null;

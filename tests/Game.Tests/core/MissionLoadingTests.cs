@@ -36,6 +36,27 @@ public class MissionLoadingTests : MissionTest
         Assert.Equal(0, ErrorCount);
     }
 
+    [Theory]
+    [InlineData(14f, 1)]
+    [InlineData(7f, 2)]
+    public void The_league_stored_when_the_menu_starts_a_mission_stays_through_loads_made_without_a_player_record(float xp, int league)
+    {
+        GlobalEx.player = new SocialPlayerInfo { XP = xp };
+        Missions.s_mission_part = 2;
+        Assert.True(Missions.LoadPreparedMission());
+        Assert.Equal(league, SecurePrefs.GetInt("last_league"));
+
+        // The menu's social facade drops the record with its scene: the loading screen and the
+        // next part of an event load without one, and do not know the league.
+        GlobalEx.player = null;
+        Host.RunFrames(3);
+        Assert.Equal(PartScene2, ActiveScene);
+        globals.s_inside_loading_level = false;
+        Assert.True(Missions.LoadPreparedMission());
+
+        Assert.Equal(league, SecurePrefs.GetInt("last_league"));
+    }
+
     [Fact]
     public void A_direct_load_marks_the_load_and_a_second_request_meanwhile_is_ignored()
     {

@@ -101,4 +101,21 @@ public sealed class PhotoLoaderTests : GameTest
         Assert.NotNull(unnamed.Photo);
         Assert.False(unnamed.Photo!.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(7, "_Ranks/07", "Lieutenant")]
+    [InlineData(12, "_Ranks/12", "Colonel")]
+    [InlineData(8, null, "")]
+    public void A_rank_has_the_icon_of_its_two_digits_and_the_name_of_its_rank_text(int rank, string? icon, string name)
+    {
+        Assets.Register("_Ranks/07", new Texture2D("07", 4, 4));
+        Assets.Register("_Ranks/12", new Texture2D("12", 4, 4));
+        Localization.Set("SID_Rank_07", "Lieutenant");
+        Localization.Set("SID_Rank_12", "Colonel");
+        Localization.Set("07", "seven");
+        Localization.Set("12", "twelve");
+
+        Assert.Same(icon is null ? null : Assets.Load<Texture>(icon), PhotoLoader.GetRankPhoto(rank));
+        Assert.Equal(name, PhotoLoader.GetRankName(rank));
+    }
 }

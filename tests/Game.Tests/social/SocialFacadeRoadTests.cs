@@ -234,4 +234,25 @@ public sealed class SocialFacadeRoadTests : IDisposable
         Assert.Null(SocialEx.Instance);
         Assert.False(DefaultAvatar().IsDestroyed);
     }
+
+    [Fact]
+    public void A_change_to_the_record_not_yet_saved_when_the_menu_goes_is_read_back_by_the_next_menus_facade()
+    {
+        using var device = m_devices.Launch("a", "player-1", online: false);
+        GlobalEx.isGameJustStarted = false;
+        var social = StartFacade(device);
+        device.RunUntil(() => social.CloudDataPrepared && social.ScoresPrepared, "the offline start ended");
+        // A reward claimed just before Play raises the experience in the record, as the wallet does.
+        Local.XP = 3.5f;
+        Local.Name = "Ace";
+        Local.MarkChanged();
+
+        EngineObject.DestroyImmediate(social.SceneObject);
+        Assert.Null(GlobalEx.player);
+        StartFacade(device);
+
+        Assert.Equal(3.5f, Local.XP);
+        Assert.Equal("Ace", Local.Name);
+        Assert.False(Local.Uploaded);
+    }
 }
