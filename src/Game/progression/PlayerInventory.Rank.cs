@@ -76,7 +76,7 @@ public partial class PlayerInventory
         s_xp = player is not null ? player.XP : SecurePrefs.GetFloat(c_key_player_xp, default_xp);
     }
 
-    /// <summary>With a cloud player record the record takes the experience (and is marked for its upload); without one the encrypted store does.</summary>
+    /// <summary>With a cloud player record the record takes the experience (and is marked for its upload); without one the encrypted store does, and the record stored on the device is marked for its upload.</summary>
     public static void SaveXP()
     {
         var player = GlobalEx.player;
@@ -88,6 +88,8 @@ public partial class PlayerInventory
             return;
         }
         SecurePrefs.SetFloat(c_key_player_xp, s_xp);
+        // The device copy of the record shares the key: the next record read from it must upload the change.
+        SecurePrefs.SetBool(SocialPlayerInfo.UploadedKey, false);
     }
 
     private static float RankPoints(int _rank) => s_xp_progress_calc_offset + s_xp_progress_calc_mp * _rank;

@@ -112,6 +112,22 @@ public class PlayerInventoryTests : GameTest
             Assert.Equal(20f, PlayerInventory.GetXP());
     }
 
+    [Fact]
+    public void Experience_saved_without_a_loaded_record_is_uploaded_with_the_record_read_next_from_the_device()
+    {
+        var record = new SocialPlayerInfo { ID = "p1", XP = 3f, Uploaded = true };
+        record.SaveOnDevice("", false);
+        GlobalEx.player = null;
+
+        PlayerInventory.s_xp = 3f;
+        PlayerInventory.AddXP(100f);
+        PlayerInventory.SaveXP();
+
+        var next = SocialPlayerInfo.LoadFromDevice("");
+        Assert.Equal(PlayerInventory.GetXP(), next!.XP);
+        Assert.False(next.Uploaded);
+    }
+
     [Theory]
     [InlineData(0f, 1f, 1)]
     [InlineData(-3f, 1f, 1)]
