@@ -62,6 +62,8 @@ public partial class CloudList
                 CloudDBAdapter.UpdateDBObject(DBTableName.CloudPrefs, row, request.Complete);
                 yield return request;
                 succeeded = request.Result.Value;
+                if (!succeeded && request.Result.RowNotFound)
+                    ForgetVanishedRow(objectId);
             }
             if (succeeded)
             {
@@ -91,6 +93,22 @@ public partial class CloudList
         finally
         {
             Uploading = false;
+        }
+    }
+
+    /// <summary>
+    /// The list's row is gone, or is no longer this cloud user's to write (an account merge elsewhere
+    /// deletes rows): the list forgets it and counts every item as not uploaded, so the next upload
+    /// inserts a new row holding the whole list rather than failing against the old one forever.
+    /// </summary>
+    private void ForgetVanishedRow(string objectId)
+    {
+        Log.Warning("Progress store: the cloud row " + objectId + " no longer exists; the whole list goes up as a new row");
+        ObjectId = "";
+        foreach (var item in Items.Values)
+        {
+            item.Uploaded = false;
+            item.Saved = false;
         }
     }
 

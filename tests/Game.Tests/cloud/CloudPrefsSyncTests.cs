@@ -118,6 +118,33 @@ public sealed class CloudPrefsSyncTests : IDisposable
     }
 
     [Fact]
+    public void When_the_row_is_gone_the_whole_list_goes_up_as_a_new_row_instead_of_failing_for_ever()
+    {
+        string oldRow;
+        using (var a = m_devices.Launch("A"))
+        {
+            CloudPrefsWrapper.SetInt("player_coins", 100);
+            CloudPrefsWrapper.SetInt("player_gems", 5);
+            a.Sync();
+            oldRow = CloudPrefsWrapper.ObjectId;
+        }
+        m_devices.DeleteRow(oldRow);
+
+        using var again = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 130);
+        again.Sync();
+        Assert.True(CloudPrefsWrapper.LocalDataChanged);
+        again.Sync();
+
+        // The new row holds every key, those that did not change since the old row included.
+        var row = m_devices.Row()!;
+        Assert.NotEqual(oldRow, row.ObjectId);
+        Assert.Equal(row.ObjectId, CloudPrefsWrapper.ObjectId);
+        Assert.Equal((2L, 130L, 5L), ((long)row["version"]!, (long)row["player_coins"]!, (long)row["player_gems"]!));
+        Assert.False(CloudPrefsWrapper.LocalDataChanged);
+    }
+
+    [Fact]
     public void A_list_without_a_player_id_sends_nothing_and_ends_its_upload_a_frame_later()
     {
         using var a = m_devices.Launch("A");
