@@ -309,6 +309,29 @@ public sealed class CloudPrefsSyncTests : IDisposable
     }
 
     [Fact]
+    public void After_a_failed_fetch_the_upload_checks_the_cloud_version_itself_and_goes_up_over_a_row_that_is_not_newer()
+    {
+        using (var a = m_devices.Launch("A"))
+        {
+            CloudPrefsWrapper.SetInt("player_coins", 100);
+            a.Sync();
+        }
+        using var again = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 130);
+        for (int n = 0; n < 3; n++)
+            m_devices.Cloud.Enqueue(CloudRequestKind.GetFirst, CloudFault.Fail());
+        int readsBefore = Reads;
+
+        // The download's fetch fails; the cloud answers again by the time the same synchronisation uploads.
+        Assert.False(again.Sync());
+
+        Assert.Equal(4, Reads - readsBefore);
+        Assert.Equal((2L, 130L), ((long)m_devices.Row()!["version"]!, (long)m_devices.Row()!["player_coins"]!));
+        Assert.True(CloudPrefsWrapper.LocalDataDownloaded);
+        Assert.False(CloudPrefsWrapper.LocalDataChanged);
+    }
+
+    [Fact]
     public void Values_set_while_offline_are_kept_and_uploaded_when_the_connection_returns()
     {
         using (var a = m_devices.Launch("A"))
