@@ -103,13 +103,56 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
             };
-            return new EmbeddedCloudDatabase(builder.ToString(), utcClock, fileLock);
+            try
+            {
+                return new EmbeddedCloudDatabase(builder.ToString(), utcClock, fileLock);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
+            {
+                if (!KeepAside(fullPath, ex))
+                    throw;
+                return new EmbeddedCloudDatabase(builder.ToString(), utcClock, fileLock);
+            }
         }
         catch
         {
             fileLock.Dispose();
             throw;
         }
+    }
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>
+    /// Moves a database file that does not open as one (with its journal files) aside as NAME.unreadable,
+    /// then -2, -3, ..., never over an earlier one, so a new database can start in its place and the
+    /// damaged one stays for recovery. False, with the file left where it is, when it cannot be moved.
+    /// </summary>
+    private static bool KeepAside(string path, SqliteException reason)
+    {
+        string aside = path + ".unreadable";
+        for (int n = 2; Path.Exists(aside) || Path.Exists(aside + "-wal") || Path.Exists(aside + "-shm"); n++)
+            aside = path + ".unreadable-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            foreach (var journal in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + journal))
+                    File.Move(path + journal, aside + journal);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The cloud database " + path + " could not be opened (SQLite error "
+                + reason.SqliteErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + ") nor kept aside (" + ex.Message + ")");
+            return false;
+        }
+        Log.Error("The cloud database " + path + " could not be opened (SQLite error "
+            + reason.SqliteErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + "); it was kept aside as "
+            + Path.GetFileName(aside) + " and a new database starts empty in its place.");
+        return true;
     }
 
     // The lock file beside the database, the same one-opener rule as the preference stores' files.

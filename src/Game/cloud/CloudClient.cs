@@ -108,7 +108,22 @@ public static class CloudClient
         var host = EngineHost.Current ?? throw new InvalidOperationException("the cloud client opens inside a running host");
         var credentials = new SecureCloudCredentialStore(new SecurePreferenceStore(
             Path.Combine(Application.PersistentDataPath, CredentialsFileName), host.RequireModule<PreferencesModule>().SecureKey));
-        s_credentials = credentials;
+        try
+        {
+            var database = Open(settings, credentials);
+            s_credentials = credentials;
+            return database;
+        }
+        catch
+        {
+            // The credentials file has one opener: a client that did not open lets it go, so a later request can open one.
+            credentials.Dispose();
+            throw;
+        }
+    }
+
+    private static ICloudDatabase Open(CloudClientSettings settings, SecureCloudCredentialStore credentials)
+    {
         if (settings.Client == CloudClientKind.Server)
         {
             var server = new RestCloudDatabase(settings.ToServerSettings(), credentials);

@@ -21,9 +21,10 @@ public partial class CloudList
     /// The upload routine: sends every item not uploaded, with "player_id" and "version" = <see cref="Version"/> + 1,
     /// inserting the row when the list has no row id and updating that row otherwise; on success the
     /// list takes the new version (and row id) and its items count as uploaded, except those changed
-    /// meanwhile. Nothing is sent without a player id, nor before the list has been reconciled with
-    /// the cloud (<see cref="LocalDataDownloaded"/>), so a list that never saw the cloud row cannot
-    /// write its version over a newer one.
+    /// meanwhile. Nothing is sent without a player id, nor over a newer cloud row: a list that has not
+    /// been reconciled with the cloud (<see cref="LocalDataDownloaded"/>) first fetches the row's
+    /// version and sends nothing when that fails or the row is newer, so a list that never saw the
+    /// cloud row cannot write its version over a newer one.
     /// </summary>
     public IEnumerator SaveItemsToDB()
     {
@@ -37,9 +38,16 @@ public partial class CloudList
             }
             if (!LocalDataDownloaded)
             {
-                Log.Warning("Progress store: not uploaded, the list has not been checked against its cloud row yet");
-                yield return null;
-                yield break;
+                // The synchronisation's download failed: the upload checks the row's version itself and
+                // writes only over a row that is not newer than the list (a newer one waits for a merge).
+                var check = LoadVersionFromDB(PlayerId, null);
+                yield return check;
+                if (!check.Succeeded || check.Value > Version)
+                {
+                    Log.Warning("Progress store: not uploaded, the list has not been checked against its cloud row yet");
+                    yield break;
+                }
+                Downloaded = true;
             }
             int version = Version + 1;
             var row = BuildUploadRow(version);
@@ -62,6 +70,8 @@ public partial class CloudList
                 CloudDBAdapter.UpdateDBObject(DBTableName.CloudPrefs, row, request.Complete);
                 yield return request;
                 succeeded = request.Result.Value;
+                if (!succeeded && request.Result.RowNotFound)
+                    ForgetVanishedRow(objectId);
             }
             if (succeeded)
             {
@@ -91,6 +101,22 @@ public partial class CloudList
         finally
         {
             Uploading = false;
+        }
+    }
+
+    /// <summary>
+    /// The list's row is gone, or is no longer this cloud user's to write (an account merge elsewhere
+    /// deletes rows): the list forgets it and counts every item as not uploaded, so the next upload
+    /// inserts a new row holding the whole list rather than failing against the old one forever.
+    /// </summary>
+    private void ForgetVanishedRow(string objectId)
+    {
+        Log.Warning("Progress store: the cloud row " + objectId + " no longer exists; the whole list goes up as a new row");
+        ObjectId = "";
+        foreach (var item in Items.Values)
+        {
+            item.Uploaded = false;
+            item.Saved = false;
         }
     }
 

@@ -61,6 +61,29 @@ public sealed class EmbeddedCloudDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task ADamagedFileIsKeptAsideAndANewDatabaseStartsInItsPlace()
+    {
+        Directory.CreateDirectory(m_folder);
+        string file = Path.Combine(m_folder, EmbeddedCloudDatabase.FileName);
+        var damaged = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7 + 13)).ToArray();
+        File.WriteAllBytes(file, damaged);
+        // A file kept aside before is never replaced.
+        File.WriteAllBytes(file + ".unreadable", [1, 2, 3]);
+        using var log = new LogCapture();
+
+        string id;
+        using (var database = EmbeddedCloudDatabase.OpenInFolder(m_folder))
+            id = (await Save(database, Row("CloudPrefs_Android", ("player_id", "P1")))).ObjectId!;
+
+        Assert.Equal(damaged, File.ReadAllBytes(file + ".unreadable-2"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(file + ".unreadable"));
+        Assert.Equal(1, log.Count(LogLevel.Error));
+        Assert.True(log.Contains("unreadable-2"));
+        using var reopened = EmbeddedCloudDatabase.OpenInFolder(m_folder);
+        Assert.Equal([id], await Ids(reopened, new CloudQuery("CloudPrefs_Android")));
+    }
+
+    [Fact]
     public async Task ASecondOpenerOfTheFileIsRefusedAtOnceAndNamesTheDataFolder()
     {
         var first = EmbeddedCloudDatabase.OpenInFolder(m_folder);

@@ -221,6 +221,10 @@ public abstract class CloudDBAdapterTests : GameTest
         Assert.Null(ReadById(table, id));
         Assert.False(second.Value);
         Assert.False(second.Succeeded);
+        // An update of the deleted row tells its caller the row is gone (the progress store then writes a new row).
+        var update = Run<bool>(done => CloudDBAdapter.UpdateDBObject(table, new DBObject { [DBObject.ObjectIdKey] = id, ["name"] = "back" }, done));
+        Assert.False(update.Value);
+        Assert.True(update.RowNotFound, update.ToString());
     }
 
     // ---- Failures, repeats and the outcome ----

@@ -90,6 +90,13 @@ public sealed class CloudDevices : IDisposable
         Assert.Equal(CloudStatus.Success, done.Task.Result.Status);
     }
 
+    /// <summary>Deletes a row of the progress table straight from the shared database, as an account merge elsewhere would.</summary>
+    public void DeleteRow(string objectId)
+    {
+        var deleted = m_embedded.DeleteAsync(DBTableName.CloudPrefs, objectId).GetAwaiter().GetResult();
+        Assert.True(deleted.IsSuccess, deleted.ToString());
+    }
+
     public void Dispose()
     {
         m_running?.Dispose();

@@ -118,6 +118,33 @@ public sealed class CloudPrefsSyncTests : IDisposable
     }
 
     [Fact]
+    public void When_the_row_is_gone_the_whole_list_goes_up_as_a_new_row_instead_of_failing_for_ever()
+    {
+        string oldRow;
+        using (var a = m_devices.Launch("A"))
+        {
+            CloudPrefsWrapper.SetInt("player_coins", 100);
+            CloudPrefsWrapper.SetInt("player_gems", 5);
+            a.Sync();
+            oldRow = CloudPrefsWrapper.ObjectId;
+        }
+        m_devices.DeleteRow(oldRow);
+
+        using var again = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 130);
+        again.Sync();
+        Assert.True(CloudPrefsWrapper.LocalDataChanged);
+        again.Sync();
+
+        // The new row holds every key, those that did not change since the old row included.
+        var row = m_devices.Row()!;
+        Assert.NotEqual(oldRow, row.ObjectId);
+        Assert.Equal(row.ObjectId, CloudPrefsWrapper.ObjectId);
+        Assert.Equal((2L, 130L, 5L), ((long)row["version"]!, (long)row["player_coins"]!, (long)row["player_gems"]!));
+        Assert.False(CloudPrefsWrapper.LocalDataChanged);
+    }
+
+    [Fact]
     public void A_list_without_a_player_id_sends_nothing_and_ends_its_upload_a_frame_later()
     {
         using var a = m_devices.Launch("A");
@@ -279,6 +306,29 @@ public sealed class CloudPrefsSyncTests : IDisposable
         Assert.True(again.Sync(), failing);
         var row = m_devices.Row()!;
         Assert.Equal((8L, 500L), ((long)row["version"]!, (long)row["player_coins"]!));
+    }
+
+    [Fact]
+    public void After_a_failed_fetch_the_upload_checks_the_cloud_version_itself_and_goes_up_over_a_row_that_is_not_newer()
+    {
+        using (var a = m_devices.Launch("A"))
+        {
+            CloudPrefsWrapper.SetInt("player_coins", 100);
+            a.Sync();
+        }
+        using var again = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 130);
+        for (int n = 0; n < 3; n++)
+            m_devices.Cloud.Enqueue(CloudRequestKind.GetFirst, CloudFault.Fail());
+        int readsBefore = Reads;
+
+        // The download's fetch fails; the cloud answers again by the time the same synchronisation uploads.
+        Assert.False(again.Sync());
+
+        Assert.Equal(4, Reads - readsBefore);
+        Assert.Equal((2L, 130L), ((long)m_devices.Row()!["version"]!, (long)m_devices.Row()!["player_coins"]!));
+        Assert.True(CloudPrefsWrapper.LocalDataDownloaded);
+        Assert.False(CloudPrefsWrapper.LocalDataChanged);
     }
 
     [Fact]
