@@ -37,6 +37,9 @@ public sealed partial class PhysicsModule
         public Collision? ForB;
         public int VersionA;
         public int VersionB;
+        /// <summary>The colliders' times of taking part when the pair was found.</summary>
+        public int LifeA;
+        public int LifeB;
     }
 
     private enum ContactEvent
@@ -185,6 +188,8 @@ public sealed partial class PhysicsModule
                 p.Depth = depth;
                 p.VersionA = first.m_shapeVersion;
                 p.VersionB = second.m_shapeVersion;
+                p.LifeA = first.m_life;
+                p.LifeB = second.m_life;
                 p.ForA = null;
                 p.ForB = null;
                 if (!trigger)
@@ -283,7 +288,9 @@ public sealed partial class PhysicsModule
             {
                 ref var now = ref m_pairs[j];
                 ref var before = ref previous[i];
-                if (now.Trigger != before.Trigger)
+                // A collider that went away and came back between two steps (a pooled object given back
+                // and taken again) touches anew: the old contact exits and the new one enters.
+                if (now.Trigger != before.Trigger || now.LifeA != before.LifeA || now.LifeB != before.LifeB)
                 {
                     Exit(ref before);
                     Deliver(ref now, ContactEvent.Enter);
@@ -333,6 +340,9 @@ public sealed partial class PhysicsModule
     {
         var self = sideA ? p.A : p.B;
         var body = sideA ? p.BodyA : p.BodyB;
+        // The exit of a contact from before the collider went away and came back is not its own to hear.
+        if (e == ContactEvent.Exit && self.m_life != (sideA ? p.LifeA : p.LifeB))
+            return;
         var so = self.SceneObject;
         DeliverTo(so, ref p, e, sideA);
         if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.SceneObject, so))

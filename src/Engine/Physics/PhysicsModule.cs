@@ -126,6 +126,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (c.m_registered)
             return;
         c.m_registered = true;
+        c.m_life++;
         c.m_hasLastBounds = false;
         c.m_moveThisFrame = c.m_moveLastFrame = 0f;
         c.m_bodyVersion = -1;
