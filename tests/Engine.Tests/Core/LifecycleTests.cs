@@ -246,4 +246,34 @@ public class LifecycleTests : HostTest
         Assert.True(SceneObject.Find("child2"));
         Assert.Null(SceneObject.Find("child0"));
     }
+
+    [Fact]
+    public void AChildTakenFromAnObjectToBeDestroyedLivesOn_UnlessItWasDestroyedItself()
+    {
+        var lines = new List<string>();
+        var parent = new SceneObject("parent");
+        var kept = new SceneObject("kept");
+        var dropped = new SceneObject("dropped");
+        var below = new SceneObject("below");
+        kept.Transform.SetParent(parent.Transform);
+        dropped.Transform.SetParent(parent.Transform);
+        below.Transform.SetParent(kept.Transform);
+        kept.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "kept"; });
+        below.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "below"; });
+        Host.RunFrames(1);
+
+        // The wreck goes at the end of the frame; what is taken off it before then is not part of it.
+        EngineObject.Destroy(parent);
+        EngineObject.Destroy(dropped);
+        kept.Transform.SetParent(null);
+        dropped.Transform.SetParent(null);
+        lines.Clear();
+        Host.RunFrames(1);
+
+        Assert.True(parent == null);
+        Assert.True(dropped == null);
+        Assert.True(kept && below);
+        Assert.Equal(new[] { "kept:update@2", "below:update@2", "kept:late@2", "below:late@2" }, lines);
+        Assert.Same(kept, SceneObject.Find("kept"));
+    }
 }
