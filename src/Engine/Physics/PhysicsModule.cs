@@ -168,6 +168,8 @@ public sealed partial class PhysicsModule : EngineModule
         RemoveSorted(m_bodies, b);
         m_rigid?.Remove(b);
         b.m_bodyColliders.Clear();
+        // Sleep is a rest among the bodies around it: one that comes back (a pooled crate taken again) wakes.
+        b.WakeUp();
         m_bodyVersion++;
         m_stale = true;
     }

@@ -209,6 +209,25 @@ public class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void ABodyAsleepWhenItWasSwitchedOffFallsWhenItComesBackElsewhere()
+    {
+        // A pooled crate that came to rest in its last life is taken again high above the ground.
+        Box("ground", Vector3.zero, new Vector3(10, 1, 10));
+        var crate = Box("crate", new Vector3(0, 1, 0), Vector3.one);
+        var body = Body(crate);
+        Host.RunSeconds(1f);
+        Assert.True(body.IsSleeping());
+
+        crate.SetActive(false);
+        crate.Transform.Position = new Vector3(0, 10, 0);
+        crate.SetActive(true);
+        Host.RunFrames(10);
+
+        Assert.False(body.IsSleeping());
+        Assert.True(crate.Transform.Position.y < 9.9f, "at " + crate.Transform.Position);
+    }
+
+    [Fact]
     public void ACopyInheritsTheDesignerValuesOfItsCollidersAndBody()
     {
         var template = SceneObject.CreateTemplate("template");
