@@ -835,6 +835,17 @@ public sealed partial class EngineHost : IDisposable
             parent.m_children.Remove(so.Transform);
         else
             so.m_scene?.RemoveRoot(so);
+        for (int i = 1; i < objects.Count; i++)
+        {
+            // A destroy step may have moved one of them out (children detached as their parent goes):
+            // it goes all the same, and leaves no entry where it was put.
+            var o = objects[i];
+            var at = o.Transform.m_parent;
+            if (at is null)
+                o.m_scene?.RemoveRoot(o);
+            else if (!at.SceneObject.IsGoneOrGoing)
+                at.m_children.Remove(o.Transform);
+        }
         foreach (var o in objects)
         {
             o.m_scene?.RemoveObject(o);

@@ -276,4 +276,35 @@ public class LifecycleTests : HostTest
         Assert.Equal(new[] { "kept:update@2", "below:update@2", "kept:late@2", "below:late@2" }, lines);
         Assert.Same(kept, SceneObject.Find("kept"));
     }
+    private sealed class Dropper : Behaviour
+    {
+        public Transform? Keeper;
+
+        protected override void OnDestroy()
+        {
+            Transform.GetChild(0).SetParent(Keeper);
+            Transform.DetachChildren();
+        }
+    }
+
+    [Fact]
+    public void ChildrenMovedOutByTheirParentsDestroyStepGoWithItAndLeaveNoEntryBehind()
+    {
+        var scene = Host.CreateScene("level");
+        Host.ActiveScene = scene;
+        var keeper = new SceneObject("keeper");
+        var parent = new SceneObject("parent");
+        for (int i = 0; i < 2; i++)
+            new SceneObject("child" + i).Transform.SetParent(parent.Transform);
+        parent.AddComponent<Dropper>(d => d.Keeper = keeper.Transform);
+        Host.RunFrames(1);
+
+        EngineObject.Destroy(parent);
+        Host.RunFrames(1);
+
+        Assert.Equal(new[] { keeper }, scene.Roots);
+        Assert.Equal(0, keeper.Transform.ChildCount);
+        Host.CloseScene(scene);
+        Assert.Equal(0, LogLines.Count(LogLevel.Error));
+    }
 }
