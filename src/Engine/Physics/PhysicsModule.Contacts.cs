@@ -17,7 +17,9 @@ namespace Engine;
 /// collider belongs to a body on another object, of the body's object too, in component order, disabled
 /// behaviours included (as messages are). An object that is inactive or being destroyed gets nothing; a
 /// collider that stops taking part (disabled, deactivated, destroyed) makes its pairs exit at the next step,
-/// so the other side hears the exit while the side that went away does not.
+/// so the other side hears the exit while the side that went away does not. One that comes back before that step
+/// (a pooled object given back and taken again) is a new party: its old contacts exit for the other side alone, and
+/// where it still touches it enters anew.
 /// </remarks>
 public sealed partial class PhysicsModule
 {
