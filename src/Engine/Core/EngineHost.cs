@@ -687,7 +687,8 @@ public sealed partial class EngineHost : IDisposable
             m_delayedDestroys.Add((obj, Clock.m_time + delay));
             return;
         }
-        if (obj.IsGoneOrGoing)
+        // One that goes only with its parent is asked for itself too: taken off the parent, it still goes.
+        if (obj.IsDestroyed || (obj.IsDestroyPending && IsQueued(obj)))
             return;
         switch (obj)
         {
@@ -702,6 +703,45 @@ public sealed partial class EngineHost : IDisposable
                 break;
         }
         m_destroyQueue.Add(obj);
+    }
+
+    private bool IsQueued(EngineObject obj)
+    {
+        var queue = m_destroyQueue;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            if (ReferenceEquals(queue[i], obj))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// An object that was to go with its parent was moved elsewhere: it and what is below it stay,
+    /// except what was destroyed itself or now hangs under something to be destroyed.
+    /// </summary>
+    internal void RefreshPending(SceneObject so)
+    {
+        if (!so.IsDestroyPending || so.IsDestroyed)
+            return;
+        var parent = so.Transform.m_parent;
+        if (parent is not null && parent.SceneObject.IsDestroyPending)
+            return;
+        ClearInheritedPending(so);
+    }
+
+    private void ClearInheritedPending(SceneObject so)
+    {
+        if (IsQueued(so))
+            return;
+        so.IsDestroyPending = false;
+        foreach (var c in so.m_components)
+        {
+            if (!c.IsDestroyed && !IsQueued(c))
+                c.IsDestroyPending = false;
+        }
+        foreach (var child in so.Transform.m_children)
+            ClearInheritedPending(child.SceneObject);
     }
 
     private static void MarkPending(SceneObject so)
@@ -795,6 +835,17 @@ public sealed partial class EngineHost : IDisposable
             parent.m_children.Remove(so.Transform);
         else
             so.m_scene?.RemoveRoot(so);
+        for (int i = 1; i < objects.Count; i++)
+        {
+            // A destroy step may have moved one of them out (children detached as their parent goes):
+            // it goes all the same, and leaves no entry where it was put.
+            var o = objects[i];
+            var at = o.Transform.m_parent;
+            if (at is null)
+                o.m_scene?.RemoveRoot(o);
+            else if (!at.SceneObject.IsGoneOrGoing)
+                at.m_children.Remove(o.Transform);
+        }
         foreach (var o in objects)
         {
             o.m_scene?.RemoveObject(o);

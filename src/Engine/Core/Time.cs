@@ -16,10 +16,14 @@ public sealed class Clock
 
     public long FrameCount { get; internal set; }
 
+    /// <summary>The most time may be sped up: beyond it one frame would run more fixed steps than it can.</summary>
+    internal const float MaxTimeScale = 100f;
+
+    /// <summary>How fast scaled time runs: 0 (still, also for a negative value or none) to 100.</summary>
     public float TimeScale
     {
         get => m_timeScale;
-        set => m_timeScale = value < 0f ? 0f : value;
+        set => m_timeScale = value > 0f ? MathF.Min(value, MaxTimeScale) : 0f;
     }
 
     public float FixedDeltaTime

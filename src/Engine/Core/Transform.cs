@@ -340,6 +340,9 @@ public sealed class Transform : Component
             var parentScale = parent?.LossyScale ?? Vector3.one;
             m_localScale = new Vector3(Div(worldScale.x, parentScale.x), Div(worldScale.y, parentScale.y), Div(worldScale.z, parentScale.z));
         }
-        EngineHost.Require().RefreshActivation(so);
+        var host = EngineHost.Require();
+        if (so.IsDestroyPending)
+            host.RefreshPending(so);
+        host.RefreshActivation(so);
     }
 }

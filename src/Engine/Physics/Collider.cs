@@ -30,6 +30,8 @@ public abstract class Collider : Behaviour
     internal int m_shapeVersion;
     /// <summary>The shape version the last contact search saw.</summary>
     internal int m_pairedVersion = -1;
+    /// <summary>Counts the times the collider began taking part: a contact of an earlier time is not this one's.</summary>
+    internal int m_life;
     // The rigid world's shape, the body that holds it (the collider's own static body when it has no body)
     // and the shape in that body's space it was made from.
     internal Jitter2.Collision.Shapes.RigidBodyShape? m_solverShape;

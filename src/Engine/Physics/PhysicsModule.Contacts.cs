@@ -17,7 +17,9 @@ namespace Engine;
 /// collider belongs to a body on another object, of the body's object too, in component order, disabled
 /// behaviours included (as messages are). An object that is inactive or being destroyed gets nothing; a
 /// collider that stops taking part (disabled, deactivated, destroyed) makes its pairs exit at the next step,
-/// so the other side hears the exit while the side that went away does not.
+/// so the other side hears the exit while the side that went away does not. One that comes back before that step
+/// (a pooled object given back and taken again) is a new party: its old contacts exit for the other side alone, and
+/// where it still touches it enters anew.
 /// </remarks>
 public sealed partial class PhysicsModule
 {
@@ -37,6 +39,9 @@ public sealed partial class PhysicsModule
         public Collision? ForB;
         public int VersionA;
         public int VersionB;
+        /// <summary>The colliders' times of taking part when the pair was found.</summary>
+        public int LifeA;
+        public int LifeB;
     }
 
     private enum ContactEvent
@@ -185,6 +190,8 @@ public sealed partial class PhysicsModule
                 p.Depth = depth;
                 p.VersionA = first.m_shapeVersion;
                 p.VersionB = second.m_shapeVersion;
+                p.LifeA = first.m_life;
+                p.LifeB = second.m_life;
                 p.ForA = null;
                 p.ForB = null;
                 if (!trigger)
@@ -283,7 +290,9 @@ public sealed partial class PhysicsModule
             {
                 ref var now = ref m_pairs[j];
                 ref var before = ref previous[i];
-                if (now.Trigger != before.Trigger)
+                // A collider that went away and came back between two steps (a pooled object given back
+                // and taken again) touches anew: the old contact exits and the new one enters.
+                if (now.Trigger != before.Trigger || now.LifeA != before.LifeA || now.LifeB != before.LifeB)
                 {
                     Exit(ref before);
                     Deliver(ref now, ContactEvent.Enter);
@@ -333,6 +342,9 @@ public sealed partial class PhysicsModule
     {
         var self = sideA ? p.A : p.B;
         var body = sideA ? p.BodyA : p.BodyB;
+        // The exit of a contact from before the collider went away and came back is not its own to hear.
+        if (e == ContactEvent.Exit && self.m_life != (sideA ? p.LifeA : p.LifeB))
+            return;
         var so = self.SceneObject;
         DeliverTo(so, ref p, e, sideA);
         if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.SceneObject, so))

@@ -126,6 +126,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (c.m_registered)
             return;
         c.m_registered = true;
+        c.m_life++;
         c.m_hasLastBounds = false;
         c.m_moveThisFrame = c.m_moveLastFrame = 0f;
         c.m_bodyVersion = -1;
@@ -167,6 +168,8 @@ public sealed partial class PhysicsModule : EngineModule
         RemoveSorted(m_bodies, b);
         m_rigid?.Remove(b);
         b.m_bodyColliders.Clear();
+        // Sleep is a rest among the bodies around it: one that comes back (a pooled crate taken again) wakes.
+        b.WakeUp();
         m_bodyVersion++;
         m_stale = true;
     }

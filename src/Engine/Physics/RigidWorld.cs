@@ -164,6 +164,13 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             b.m_solverRotation = t.Rotation;
             b.m_solverMassDirty = true;
             b.m_solverKinematic = !b.IsKinematic;
+            // What the last world body was given (a body switched off and on again gets a new one) is not
+            // what this one holds: it gets every setting, and its velocity, afresh.
+            b.m_solverSleepSpeed = -1f;
+            b.m_solverMotion = -1;
+            b.m_solverDamping = (-1f, -1f);
+            b.m_solverVelocity = Vector3.zero;
+            b.m_solverSpin = Vector3.zero;
         }
         if (b.m_solverKinematic != b.IsKinematic)
         {

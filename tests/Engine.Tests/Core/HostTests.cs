@@ -40,6 +40,37 @@ public class HostTests : HostTest
         protected override void Update() => Log.Info("tick");
     }
 
+    public static TheoryData<float, float> TimeScaleCases => new()
+    {
+        // A scale from tuning data that is far too large (or no number) cannot make one frame endless.
+        { 1e6f, Clock.MaxTimeScale },
+        { float.NaN, 0f },
+        { -2f, 0f },
+        { 2.5f, 2.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeScaleCases))]
+    public void TheTimeScaleStaysBetweenStillAndItsMost_SoAFrameRunsBoundedFixedSteps(float scale, float expected)
+    {
+        var counter = new SceneObject("a").AddComponent<FixedCounter>();
+        Host.RunFrames(1);
+        Time.TimeScale = scale;
+        Assert.Equal(expected, Time.TimeScale);
+
+        counter.Steps = 0;
+        Host.RunFrames(1);
+        Assert.InRange(counter.Steps, 0, (int)(Clock.MaxTimeScale * Host.FrameStep / Time.FixedDeltaTime) + 1);
+        Assert.True(float.IsFinite(Time.GameTime));
+    }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+
+        protected override void FixedUpdate() => Steps++;
+    }
+
     [Fact]
     public void OnlyOneHostRunsAtATime()
     {

@@ -246,4 +246,65 @@ public class LifecycleTests : HostTest
         Assert.True(SceneObject.Find("child2"));
         Assert.Null(SceneObject.Find("child0"));
     }
+
+    [Fact]
+    public void AChildTakenFromAnObjectToBeDestroyedLivesOn_UnlessItWasDestroyedItself()
+    {
+        var lines = new List<string>();
+        var parent = new SceneObject("parent");
+        var kept = new SceneObject("kept");
+        var dropped = new SceneObject("dropped");
+        var below = new SceneObject("below");
+        kept.Transform.SetParent(parent.Transform);
+        dropped.Transform.SetParent(parent.Transform);
+        below.Transform.SetParent(kept.Transform);
+        kept.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "kept"; });
+        below.AddComponent<Journal>(j => { j.Lines = lines; j.Label = "below"; });
+        Host.RunFrames(1);
+
+        // The wreck goes at the end of the frame; what is taken off it before then is not part of it.
+        EngineObject.Destroy(parent);
+        EngineObject.Destroy(dropped);
+        kept.Transform.SetParent(null);
+        dropped.Transform.SetParent(null);
+        lines.Clear();
+        Host.RunFrames(1);
+
+        Assert.True(parent == null);
+        Assert.True(dropped == null);
+        Assert.True(kept && below);
+        Assert.Equal(new[] { "kept:update@2", "below:update@2", "kept:late@2", "below:late@2" }, lines);
+        Assert.Same(kept, SceneObject.Find("kept"));
+    }
+    private sealed class Dropper : Behaviour
+    {
+        public Transform? Keeper;
+
+        protected override void OnDestroy()
+        {
+            Transform.GetChild(0).SetParent(Keeper);
+            Transform.DetachChildren();
+        }
+    }
+
+    [Fact]
+    public void ChildrenMovedOutByTheirParentsDestroyStepGoWithItAndLeaveNoEntryBehind()
+    {
+        var scene = Host.CreateScene("level");
+        Host.ActiveScene = scene;
+        var keeper = new SceneObject("keeper");
+        var parent = new SceneObject("parent");
+        for (int i = 0; i < 2; i++)
+            new SceneObject("child" + i).Transform.SetParent(parent.Transform);
+        parent.AddComponent<Dropper>(d => d.Keeper = keeper.Transform);
+        Host.RunFrames(1);
+
+        EngineObject.Destroy(parent);
+        Host.RunFrames(1);
+
+        Assert.Equal(new[] { keeper }, scene.Roots);
+        Assert.Equal(0, keeper.Transform.ChildCount);
+        Host.CloseScene(scene);
+        Assert.Equal(0, LogLines.Count(LogLevel.Error));
+    }
 }

@@ -139,6 +139,35 @@ public class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void ABodySwitchedOffAndOnAgainKeepsItsFrozenAxesAndDrag_AndTakesTheVelocityCodeGivesIt()
+    {
+        // Pooled shells: fired, given back, and fired again the same way.
+        var held = Ball("held", Vector3.zero, 0.5f);
+        var heldBody = Body(held);
+        heldBody.Constraints = RigidbodyConstraints.FreezePositionY;
+        heldBody.Drag = 5f;
+        var free = Ball("free", new Vector3(0, 0, 5), 0.5f);
+        var freeBody = Body(free, gravity: false);
+        for (int life = 0; life < 2; life++)
+        {
+            held.Transform.Position = Vector3.zero;
+            free.Transform.Position = new Vector3(0, 0, 5);
+            heldBody.Velocity = new Vector3(10, 5, 0);
+            freeBody.Velocity = new Vector3(10, 0, 0);
+            held.SetActive(true);
+            free.SetActive(true);
+            Host.RunFrames(10);
+
+            Assert.Equal(0f, held.Transform.Position.y, 5);
+            Assert.Equal(10f * MathF.Pow(1f - 5f * Step, 10), heldBody.Velocity.x, 3);
+            Assert.Equal(10 * 10 * Step, free.Transform.Position.x, 3);
+            held.SetActive(false);
+            free.SetActive(false);
+            Host.RunFrames(1);
+        }
+    }
+
+    [Fact]
     public void AKinematicBodyGoesWhereCodeMovesItAndPushesDynamicOnes()
     {
         var pusher = Box("pusher", new Vector3(-2, 0, 0), Vector3.one);
@@ -177,6 +206,25 @@ public class BodyTests : PhysicsTest
         Host.RunFrames(10);
         Assert.False(body.IsSleeping());
         Assert.True(crate.Transform.Position.y < 0.9f);
+    }
+
+    [Fact]
+    public void ABodyAsleepWhenItWasSwitchedOffFallsWhenItComesBackElsewhere()
+    {
+        // A pooled crate that came to rest in its last life is taken again high above the ground.
+        Box("ground", Vector3.zero, new Vector3(10, 1, 10));
+        var crate = Box("crate", new Vector3(0, 1, 0), Vector3.one);
+        var body = Body(crate);
+        Host.RunSeconds(1f);
+        Assert.True(body.IsSleeping());
+
+        crate.SetActive(false);
+        crate.Transform.Position = new Vector3(0, 10, 0);
+        crate.SetActive(true);
+        Host.RunFrames(10);
+
+        Assert.False(body.IsSleeping());
+        Assert.True(crate.Transform.Position.y < 9.9f, "at " + crate.Transform.Position);
     }
 
     [Fact]

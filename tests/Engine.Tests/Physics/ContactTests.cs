@@ -87,6 +87,33 @@ public class ContactTests : PhysicsTest
         Assert.Equal(new[] { "z:enter:ball@1", "b:enter:zone@1", "z:stay:ball@2", "b:stay:zone@2", "z:exit:ball@3", "z:enter:ball@4", "b:enter:zone@4" }, m_lines);
     }
 
+    public static TheoryData<float, string[]> ReuseCases => new()
+    {
+        // A ball in the zone is given back and taken again before the next step, put elsewhere or left in place.
+        { 10f, new[] { "z:exit:ball@3" } },
+        { 0f, new[] { "z:exit:ball@3", "z:enter:ball@3", "b:enter:zone@3" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReuseCases))]
+    public void AnObjectSwitchedOffAndOnBetweenTwoStepsHearsNothingOfItsOldContact_AndEntersAnew(float x, string[] expected)
+    {
+        Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        var ball = Ball("ball", Vector3.zero, 0.5f);
+        Body(ball, kinematic: true);
+        Listen(SceneObject.Find("zone")!, "z");
+        Listen(ball, "b");
+        Host.RunFrames(2);
+        m_lines.Clear();
+
+        ball.SetActive(false);
+        ball.Transform.Position = new Vector3(x, 0, 0);
+        ball.SetActive(true);
+        Host.RunFrames(1);
+
+        Assert.Equal(expected, m_lines);
+    }
+
     [Fact]
     public void TheBodysObjectHearsTheContactsOfItsChildColliders_AndDisabledBehavioursHearToo()
     {
