@@ -5,12 +5,15 @@ namespace Engine;
 /// real time at which it is due and runs on the main thread in the frame step that reaches that
 /// time, in due order and, for equal times, in the order posted. An answer posted while the queue
 /// runs waits for the next frame, so no answer ever comes inside the call that asked for it.
+/// Posting is safe from any thread: a request made in an answer that came on a worker thread is
+/// queued like any other.
 /// </summary>
 public sealed class PlatformDispatch
 {
     private readonly List<Entry> m_entries = new();
     private readonly List<Entry> m_due = new();
     private readonly Func<double> m_now;
+    private readonly Lock m_lock = new();
     private long m_nextOrder;
 
     private struct Entry
@@ -26,7 +29,14 @@ public sealed class PlatformDispatch
     }
 
     /// <summary>Answers waiting for their time.</summary>
-    public int Pending => m_entries.Count;
+    public int Pending
+    {
+        get
+        {
+            lock (m_lock)
+                return m_entries.Count;
+        }
+    }
 
     /// <summary>Posts an answer due <paramref name="delaySeconds"/> of real time from now (0: the next frame step).</summary>
     public void Post(double delaySeconds, Action action)
@@ -34,23 +44,27 @@ public sealed class PlatformDispatch
         ArgumentNullException.ThrowIfNull(action);
         if (double.IsNaN(delaySeconds) || delaySeconds < 0)
             delaySeconds = 0;
-        m_entries.Add(new Entry { Due = m_now() + delaySeconds, Order = m_nextOrder++, Action = action });
+        double due = m_now() + delaySeconds;
+        lock (m_lock)
+            m_entries.Add(new Entry { Due = due, Order = m_nextOrder++, Action = action });
     }
 
     /// <summary>Runs the answers due by now; answers they post are not in this run's list and wait for the next.</summary>
     internal void Run()
     {
-        if (m_entries.Count == 0)
-            return;
         double now = m_now();
         m_due.Clear();
-        for (int i = m_entries.Count - 1; i >= 0; i--)
+        // Only the taking out is locked: the answers run outside it, so they may post again.
+        lock (m_lock)
         {
-            var e = m_entries[i];
-            if (e.Due <= now + 1e-9)
+            for (int i = m_entries.Count - 1; i >= 0; i--)
             {
-                m_due.Add(e);
-                m_entries.RemoveAt(i);
+                var e = m_entries[i];
+                if (e.Due <= now + 1e-9)
+                {
+                    m_due.Add(e);
+                    m_entries.RemoveAt(i);
+                }
             }
         }
         if (m_due.Count == 0)

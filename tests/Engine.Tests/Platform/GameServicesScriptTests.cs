@@ -61,6 +61,49 @@ public class GameServicesScriptTests : PlatformTest
     }
 
     [Fact]
+    public void Requests_made_on_worker_threads_in_answers_are_each_answered_once()
+    {
+        // As a game does when it asks for the next request (the identity token) in an answer that
+        // came on a worker thread, while the main thread runs its frames.
+        Services.Script = new GameServicesScript { SignedInAtStart = true, AvatarWidth = 0, AnswerFromWorkerThread = true, Offline = true };
+        const int threads = 8, each = 2000;
+        int answers = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var workers = new Thread[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            workers[t] = new Thread(() =>
+            {
+                try
+                {
+                    for (int i = 0; i < each; i++)
+                        Services.RequestIdentityToken(_ => Interlocked.Increment(ref answers));
+                }
+                catch (Exception ex)
+                {
+                    failures.Enqueue(ex);
+                }
+            });
+            workers[t].Start();
+        }
+        while (workers.Any(w => w.IsAlive))
+            Host.RunFrames(1);
+
+        var clock = Stopwatch.StartNew();
+        while (Volatile.Read(ref answers) < threads * each && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        Thread.Sleep(50);
+        Host.RunFrames(1);
+
+        Assert.Empty(failures);
+        Assert.Equal(threads * each, Volatile.Read(ref answers));
+        Assert.Equal(0, Platform.Dispatch.Pending);
+    }
+
+    [Fact]
     public void Set_up_sign_ins_and_reports_throw_when_scripted_and_reports_are_recorded_otherwise()
     {
         Services.Script = new GameServicesScript { ThrowOnSetUp = true, ThrowOnSignIn = true, ThrowOnReport = true };
