@@ -39,6 +39,8 @@ public sealed class DeviceClock
     private double m_startRealtime;
     private TimeSpan m_shift;
     private TimeSpan? m_handOffset;
+    // Where the monotonic time stood when the clock last restarted, less its source's reading then.
+    private double m_elapsedBase;
 
     internal DeviceClock(Func<double> realtime, DeviceClockSettings? settings)
     {
@@ -56,6 +58,8 @@ public sealed class DeviceClock
     public void Configure(DeviceClockSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        bool restart = m_watch.IsRunning;
+        double elapsed = restart ? ElapsedSeconds : 0;
         m_settings = settings;
         var changes = new TimeZoneChange[settings.ZoneChanges.Count];
         for (int i = 0; i < changes.Length; i++)
@@ -70,6 +74,8 @@ public sealed class DeviceClock
         m_handOffset = null;
         if (!m_watch.IsRunning)
             m_watch.Start();
+        // The two modes count from different sources: the monotonic time goes on from where it stood.
+        m_elapsedBase = restart ? elapsed - ElapsedSource : 0;
     }
 
     /// <summary>The device's UTC time, hand changes included.</summary>
@@ -110,9 +116,12 @@ public sealed class DeviceClock
 
     /// <summary>
     /// Seconds since the host started, never moved by clock or zone changes: the host's real time
-    /// for a clock with a start date, the machine's monotonic timer otherwise.
+    /// for a clock with a start date, the machine's monotonic timer otherwise (after a
+    /// <see cref="Configure"/> it goes on from where it stood, at the new source's pace).
     /// </summary>
-    public double ElapsedSeconds => FollowsMachine ? m_watch.Elapsed.TotalSeconds : m_realtime();
+    public double ElapsedSeconds => m_elapsedBase + ElapsedSource;
+
+    private double ElapsedSource => FollowsMachine ? m_watch.Elapsed.TotalSeconds : m_realtime();
 
     /// <summary>Moves the device clock by hand (forward or back), as a player setting the date does.</summary>
     public void Jump(TimeSpan delta) => m_shift += delta;

@@ -65,6 +65,26 @@ public class DeviceClockTests : HostTest
     }
 
     [Fact]
+    public void Restarting_the_clock_from_new_settings_keeps_the_monotonic_time_going_on()
+    {
+        // Ten seconds of host time, run far faster than the machine's clock goes.
+        Host.RunFrames(600);
+        double elapsed = DeviceTime.ElapsedSeconds;
+
+        Clock.Configure(DeviceClockSettings.Machine);
+        double onMachine = DeviceTime.ElapsedSeconds;
+        Host.RunFrames(60);
+        Clock.Configure(new DeviceClockSettings { StartUtc = Start });
+        double restarted = DeviceTime.ElapsedSeconds;
+        Host.RunFrames(60);
+
+        Assert.InRange(onMachine, elapsed, elapsed + 1);
+        Assert.InRange(restarted, onMachine, onMachine + 5);
+        Assert.Equal(restarted + 1, DeviceTime.ElapsedSeconds, 6);
+        Assert.Equal(Start.AddSeconds(1), DeviceTime.UtcNow, TimeSpan.FromMilliseconds(1));
+    }
+
+    [Fact]
     public void Setting_the_date_and_travelling_to_another_zone_by_hand()
     {
         Clock.SetUtcNow(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
