@@ -9,15 +9,21 @@ public static class Http
     /// <summary>Time limit of a request when none is given.</summary>
     public const float DefaultTimeLimitSeconds = 15f;
 
+    // The longest time limit a request timer counts; a longer one is cut to it.
+    private static readonly TimeSpan MaxTimeLimit = TimeSpan.FromMilliseconds(int.MaxValue);
+
     /// <summary>Largest body accepted; longer answers fail.</summary>
     public const int MaxResponseBytes = 32 * 1024 * 1024;
 
     private static readonly Lazy<HttpClient> s_client = new(CreateClient);
 
-    /// <summary>Starts a GET; the operation reports success or the error when it is done.</summary>
+    /// <summary>Starts a GET; the operation reports success or the error when it is done. A time limit of about 24 days or more is cut to that.</summary>
     public static HttpGetOperation Get(string url, float timeLimitSeconds = DefaultTimeLimitSeconds)
     {
-        var limit = TimeSpan.FromSeconds(timeLimitSeconds > 0f ? timeLimitSeconds : DefaultTimeLimitSeconds);
+        // A limit past what a timer counts would throw, here or in the request, which then never ends.
+        var limit = !(timeLimitSeconds > 0f) ? TimeSpan.FromSeconds(DefaultTimeLimitSeconds)
+            : timeLimitSeconds >= MaxTimeLimit.TotalSeconds ? MaxTimeLimit
+            : TimeSpan.FromSeconds(timeLimitSeconds);
         var op = new HttpGetOperation(url ?? "", limit);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {

@@ -165,6 +165,19 @@ public class HttpTests : HostTest
     }
 
     [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e9f)]
+    public void A_time_limit_too_long_to_keep_still_fetches_and_completes(float limit)
+    {
+        using var server = new LocalHttpServer();
+        var fetch = RunFetch(server.BaseUrl + "__utm.gif", limit);
+
+        Assert.True(fetch.Operation!.IsDone);
+        Assert.Null(fetch.Operation.Error);
+        Assert.Equal("GIF89a", fetch.Operation.Text);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("not a url")]
