@@ -106,6 +106,29 @@ public class ControlTests : UITest
     }
 
     [Fact]
+    public void AToggleTurnedOnWhileHiddenMidFadeShowsOnWhenItComesBack()
+    {
+        var toggle = Child(Root, "toggle");
+        var check = Button(toggle.Transform, "check", 0f, 0f, collider: false);
+        var t = toggle.AddComponent<UIToggle>(t =>
+        {
+            t.activeSprite = check;
+            t.startsActive = true;
+        });
+        Settle();
+
+        t.value = false;
+        Host.RunFrames(2);
+        toggle.SetActive(false);
+        t.OnToggleSetTrue();
+        toggle.SetActive(true);
+        Host.RunFrames(30);
+
+        Assert.True(t.value);
+        Assert.Equal(1f, check.alpha);
+    }
+
+    [Fact]
     public void AClickedButtonCallsItsTargetsMethod_AndADisabledOneIsNotTouched()
     {
         var go = Button(Root, "button", 0f, 0f).SceneObject;
