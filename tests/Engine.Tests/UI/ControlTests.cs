@@ -39,6 +39,32 @@ public class ControlTests : UITest
         Assert.Equal(0f, widget.alpha, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.25f)]
+    public void ATweenOfNoOrNegativeLengthPlaysToTheEndOfItsDirection(float duration)
+    {
+        var widget = Button(Root, "fader", 0f, 0f, collider: false);
+        var tween = widget.SceneObject.AddComponent<TweenAlpha>(t =>
+        {
+            t.from = 1f;
+            t.to = 0f;
+            t.duration = duration;
+            t.Enabled = false;
+        });
+        Settle();
+
+        tween.PlayForward();
+        Host.RunFrames(30);
+        Assert.Equal(0f, widget.alpha, 3);
+
+        tween.PlayReverse();
+        Host.RunFrames(30);
+        Assert.Equal(1f, widget.alpha, 3);
+        Assert.Equal(UITweener.Direction.Reverse, tween.direction);
+        Assert.False(tween.Enabled);
+    }
+
     [Fact]
     public void ATweenPlayerPlaysItsGroupAndFinishesOnceWhenAllHaveFinished()
     {
