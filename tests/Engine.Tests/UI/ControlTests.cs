@@ -88,6 +88,34 @@ public class ControlTests : UITest
         Assert.Equal(Color.white, target.GetComponent<UISprite>()!.color);
     }
 
+    [Fact]
+    public void ATweenPlayerFinishesOncePerPlay_NotWhenItsTweenIsLaterPlayedByCode()
+    {
+        var target = Button(Root, "target", 0f, 0f, collider: false).SceneObject;
+        var tween = target.AddComponent<TweenPosition>(t => { t.to = new Vector3(100f, 0f, 0f); t.duration = 0.25f; t.Enabled = false; });
+        int finished = 0;
+        var player = Child(Root, "player").AddComponent<UIPlayTween>(p =>
+        {
+            p.tweenTarget = target;
+            p.disableWhenFinished = UIPlayTween.DisableCondition.DisableAfterReverse;
+        });
+        EventDelegate.Add(player.onFinished, () => finished++);
+        Settle();
+        player.Play(true);
+        Host.RunFrames(30);
+        Assert.Equal(1, finished);
+
+        tween.PlayReverse();
+        Host.RunFrames(30);
+        Assert.Equal(1, finished);
+        Assert.True(target.ActiveSelf);
+
+        player.Play(false);
+        Host.RunFrames(30);
+        Assert.Equal(2, finished);
+        Assert.False(target.ActiveSelf);
+    }
+
     private UIToggle Toggle(string name, int group, bool on, bool canBeNone = false) =>
         Button(Root, name, 0f, 0f, collider: false).SceneObject.AddComponent<UIToggle>(t =>
         {
