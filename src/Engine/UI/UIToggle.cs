@@ -108,16 +108,17 @@ public class UIToggle : Behaviour
             }
         }
         m_isActive = state;
-        if (activeSprite is not null)
+        // A check mark destroyed apart from its toggle shows nothing; the state still changes.
+        if (activeSprite)
         {
             if (instantTween || !IsActiveAndEnabled)
             {
                 // A fade left running by an earlier change would otherwise take the sprite back when the toggle shows again.
-                StopFade(activeSprite);
-                activeSprite.alpha = state ? 1f : 0f;
+                StopFade(activeSprite!);
+                activeSprite!.alpha = state ? 1f : 0f;
             }
             else
-                TweenAlpha.Begin(activeSprite.SceneObject, 0.15f, state ? 1f : 0f);
+                TweenAlpha.Begin(activeSprite!.SceneObject, 0.15f, state ? 1f : 0f);
         }
         if (!notify)
             return;

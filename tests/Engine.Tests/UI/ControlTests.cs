@@ -183,6 +183,28 @@ public class ControlTests : UITest
     }
 
     [Fact]
+    public void AToggleWhoseCheckMarkWasDestroyedStillChangesAndTellsItsListeners()
+    {
+        var check = Button(Root, "check", 0f, 0f, collider: false);
+        var t = Child(Root, "toggle").AddComponent<UIToggle>(t =>
+        {
+            t.activeSprite = check;
+            t.startsActive = true;
+        });
+        int changes = 0;
+        EventDelegate.Add(t.onChange, () => changes++);
+        Settle();
+        EngineObject.Destroy(check.SceneObject);
+        Host.RunFrames(1);
+
+        t.OnClick();
+        Host.RunFrames(2);
+
+        Assert.False(t.value);
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
     public void AClickedButtonCallsItsTargetsMethod_AndADisabledOneIsNotTouched()
     {
         var go = Button(Root, "button", 0f, 0f).SceneObject;
