@@ -107,6 +107,9 @@ public sealed partial class UICamera : Behaviour
     private static float s_nextEvent;
     private static int s_screenWidth = -1;
     private static int s_screenHeight = -1;
+    // Where the first touch left the mouse the engine simulates from it: a pointer resting there is no mouse.
+    private static Vector2 s_touchMousePos;
+    private static bool s_hasTouchMousePos;
 
     private Camera? m_camera;
 
@@ -304,6 +307,11 @@ public sealed partial class UICamera : Behaviour
     private void ProcessTouches()
     {
         var touches = Input.Touches;
+        if (touches.Length > 0 && Input.SimulateMouseWithTouches)
+        {
+            s_touchMousePos = touches[0].Position;
+            s_hasTouchMousePos = true;
+        }
         for (int i = 0; i < touches.Length; i++)
         {
             var t = touches[i];
@@ -361,6 +369,10 @@ public sealed partial class UICamera : Behaviour
         m.touchBegan = false;
         m.pos = pos;
         if (!(moved || down || up || held))
+            return;
+        // After a touch the simulated mouse rests where the finger lifted; hovering there would leave the
+        // tapped button in its hover colour.
+        if (!(down || up || held) && s_hasTouchMousePos && pos == s_touchMousePos)
             return;
         currentTouchID = -1;
         currentTouch = m;
@@ -475,6 +487,8 @@ public sealed partial class UICamera : Behaviour
         currentScheme = ControlScheme.Mouse;
         onScreenResize = null;
         s_screenWidth = s_screenHeight = -1;
+        s_hasTouchMousePos = false;
+        s_touchMousePos = Vector2.zero;
         ClearInputState();
         s_skip_frames_cnt = 5;
     }

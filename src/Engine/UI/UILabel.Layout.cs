@@ -56,6 +56,9 @@ public partial class UILabel
             return "";
         if (m_lines.Count == 1 && m_lines[0].start == 0 && m_lines[0].end == m_text.Length)
             return m_text;
+        // A colour or alpha change lays the text out again to the same lines: the last text serves.
+        if (IsProcessedText(m_processedText))
+            return m_processedText;
         var sb = new System.Text.StringBuilder(m_text.Length + m_lines.Count);
         for (int i = 0; i < m_lines.Count; i++)
         {
@@ -64,6 +67,26 @@ public partial class UILabel
             sb.Append(m_text, m_lines[i].start, m_lines[i].end - m_lines[i].start);
         }
         return sb.ToString();
+    }
+
+    /// <summary>Whether a text is the lines of the last layout joined by line breaks.</summary>
+    private bool IsProcessedText(string s)
+    {
+        int pos = 0;
+        for (int i = 0; i < m_lines.Count; i++)
+        {
+            if (i > 0)
+            {
+                if (pos >= s.Length || s[pos] != '\n')
+                    return false;
+                pos++;
+            }
+            int len = m_lines[i].end - m_lines[i].start;
+            if (pos + len > s.Length || string.CompareOrdinal(s, pos, m_text, m_lines[i].start, len) != 0)
+                return false;
+            pos += len;
+        }
+        return pos == s.Length;
     }
 
     /// <summary>Breaks the text into lines at a size; false when it does not fit the limits.</summary>

@@ -18,13 +18,13 @@ public class UILocalize : Behaviour
     public string key = "";
 
     /// <summary>The label's font size as designed; 0 until captured.</summary>
-    [NotCloned] public int m_orig_font_size;
+    public int m_orig_font_size;
     /// <summary>The label's letter spacing as designed.</summary>
-    [NotCloned] public int m_orig_spacing_x;
+    public int m_orig_spacing_x;
     /// <summary>The label's font style as designed.</summary>
-    [NotCloned] public FontStyle m_orig_font_style;
+    public FontStyle m_orig_font_style;
     /// <summary>The font set applied: 0 default, 1 East Asian, 2 scaled, 3 bold.</summary>
-    [NotCloned] public int m_language_type;
+    public int m_language_type;
 
     /// <summary>Font size factor of sets 1 and 2.</summary>
     public static float s_china_scale = 1.35f;

@@ -104,7 +104,9 @@ public class UIPlayTween : Behaviour
             go.GetComponents(m_tweens);
         if (playDirection == UITweener.Direction.Reverse)
             forward = !forward;
-        m_finishHook ??= new EventDelegate(OnTweenFinished);
+        // One call per play: the hook leaves a tween when it finishes, so a later play of that tween by
+        // anything else does not finish this player again.
+        m_finishHook ??= new EventDelegate(OnTweenFinished) { oneShot = true };
         m_active = 0;
         for (int i = 0; i < m_tweens.Count; i++)
         {

@@ -108,12 +108,17 @@ public class UIToggle : Behaviour
             }
         }
         m_isActive = state;
-        if (activeSprite is not null)
+        // A check mark destroyed apart from its toggle shows nothing; the state still changes.
+        if (activeSprite)
         {
             if (instantTween || !IsActiveAndEnabled)
-                activeSprite.alpha = state ? 1f : 0f;
+            {
+                // A fade left running by an earlier change would otherwise take the sprite back when the toggle shows again.
+                StopFade(activeSprite!);
+                activeSprite!.alpha = state ? 1f : 0f;
+            }
             else
-                TweenAlpha.Begin(activeSprite.SceneObject, 0.15f, state ? 1f : 0f);
+                TweenAlpha.Begin(activeSprite!.SceneObject, 0.15f, state ? 1f : 0f);
         }
         if (!notify)
             return;
@@ -121,5 +126,27 @@ public class UIToggle : Behaviour
         current = this;
         EventDelegate.Execute(onChange);
         current = before;
+    }
+
+    /// <summary>Stops the free alpha tween on the sprite (the one a toggle change plays), if it is running.</summary>
+    private static void StopFade(UIWidget sprite)
+    {
+        var fade = sprite.GetComponent<TweenAlpha>();
+        if (fade is null)
+            return;
+        if (fade.tweenGroup == 0)
+        {
+            fade.Enabled = false;
+            return;
+        }
+        var fades = sprite.GetComponents<TweenAlpha>();
+        for (int i = 1; i < fades.Count; i++)
+        {
+            if (fades[i].tweenGroup == 0)
+            {
+                fades[i].Enabled = false;
+                return;
+            }
+        }
     }
 }

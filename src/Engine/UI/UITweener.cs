@@ -58,10 +58,9 @@ public abstract class UITweener : Behaviour
     {
         get
         {
-            if (duration == 0f)
-                return 1000f;
-            float a = 1f / duration;
-            if (m_amountPerDelta != a)
+            // The sign is the direction of play, also for a tween of no length (or a negative one, taken as its length).
+            float a = duration == 0f ? 1000f : 1f / MathF.Abs(duration);
+            if (MathF.Abs(m_amountPerDelta) != a)
                 m_amountPerDelta = m_amountPerDelta < 0f ? -a : a;
             return m_amountPerDelta;
         }

@@ -39,6 +39,32 @@ public class ControlTests : UITest
         Assert.Equal(0f, widget.alpha, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.25f)]
+    public void ATweenOfNoOrNegativeLengthPlaysToTheEndOfItsDirection(float duration)
+    {
+        var widget = Button(Root, "fader", 0f, 0f, collider: false);
+        var tween = widget.SceneObject.AddComponent<TweenAlpha>(t =>
+        {
+            t.from = 1f;
+            t.to = 0f;
+            t.duration = duration;
+            t.Enabled = false;
+        });
+        Settle();
+
+        tween.PlayForward();
+        Host.RunFrames(30);
+        Assert.Equal(0f, widget.alpha, 3);
+
+        tween.PlayReverse();
+        Host.RunFrames(30);
+        Assert.Equal(1f, widget.alpha, 3);
+        Assert.Equal(UITweener.Direction.Reverse, tween.direction);
+        Assert.False(tween.Enabled);
+    }
+
     [Fact]
     public void ATweenPlayerPlaysItsGroupAndFinishesOnceWhenAllHaveFinished()
     {
@@ -60,6 +86,34 @@ public class ControlTests : UITest
         Assert.Equal(new Vector3(100f, 0f, 0f), target.Transform.LocalPosition);
         Assert.Equal(new Vector3(2f, 2f, 1f), target.Transform.LocalScale);
         Assert.Equal(Color.white, target.GetComponent<UISprite>()!.color);
+    }
+
+    [Fact]
+    public void ATweenPlayerFinishesOncePerPlay_NotWhenItsTweenIsLaterPlayedByCode()
+    {
+        var target = Button(Root, "target", 0f, 0f, collider: false).SceneObject;
+        var tween = target.AddComponent<TweenPosition>(t => { t.to = new Vector3(100f, 0f, 0f); t.duration = 0.25f; t.Enabled = false; });
+        int finished = 0;
+        var player = Child(Root, "player").AddComponent<UIPlayTween>(p =>
+        {
+            p.tweenTarget = target;
+            p.disableWhenFinished = UIPlayTween.DisableCondition.DisableAfterReverse;
+        });
+        EventDelegate.Add(player.onFinished, () => finished++);
+        Settle();
+        player.Play(true);
+        Host.RunFrames(30);
+        Assert.Equal(1, finished);
+
+        tween.PlayReverse();
+        Host.RunFrames(30);
+        Assert.Equal(1, finished);
+        Assert.True(target.ActiveSelf);
+
+        player.Play(false);
+        Host.RunFrames(30);
+        Assert.Equal(2, finished);
+        Assert.False(target.ActiveSelf);
     }
 
     private UIToggle Toggle(string name, int group, bool on, bool canBeNone = false) =>
@@ -103,6 +157,51 @@ public class ControlTests : UITest
         Assert.True(single.value);
         Assert.Equal(1, changes);
         Assert.Same(second, UIToggle.GetActiveToggle(2));
+    }
+
+    [Fact]
+    public void AToggleTurnedOnWhileHiddenMidFadeShowsOnWhenItComesBack()
+    {
+        var toggle = Child(Root, "toggle");
+        var check = Button(toggle.Transform, "check", 0f, 0f, collider: false);
+        var t = toggle.AddComponent<UIToggle>(t =>
+        {
+            t.activeSprite = check;
+            t.startsActive = true;
+        });
+        Settle();
+
+        t.value = false;
+        Host.RunFrames(2);
+        toggle.SetActive(false);
+        t.OnToggleSetTrue();
+        toggle.SetActive(true);
+        Host.RunFrames(30);
+
+        Assert.True(t.value);
+        Assert.Equal(1f, check.alpha);
+    }
+
+    [Fact]
+    public void AToggleWhoseCheckMarkWasDestroyedStillChangesAndTellsItsListeners()
+    {
+        var check = Button(Root, "check", 0f, 0f, collider: false);
+        var t = Child(Root, "toggle").AddComponent<UIToggle>(t =>
+        {
+            t.activeSprite = check;
+            t.startsActive = true;
+        });
+        int changes = 0;
+        EventDelegate.Add(t.onChange, () => changes++);
+        Settle();
+        EngineObject.Destroy(check.SceneObject);
+        Host.RunFrames(1);
+
+        t.OnClick();
+        Host.RunFrames(2);
+
+        Assert.False(t.value);
+        Assert.Equal(1, changes);
     }
 
     [Fact]

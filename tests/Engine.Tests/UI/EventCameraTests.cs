@@ -142,6 +142,27 @@ public class MouseAndSelectTests : UITest
     }
 
     [Fact]
+    public void ATapOnATouchScreenLeavesNoHoverBehind_TheButtonGoesBackToNormal()
+    {
+        var go = Button(Root, "button", 0f, 0f).SceneObject;
+        var log = go.AddComponent<HoverLog>();
+        var button = go.AddComponent<UIButton>();
+        Settle();
+
+        Tap(0f, 0f);
+        Host.RunFrames(3);
+
+        Assert.Equal(new[] { "press", "release", "click" }, log.Lines);
+        Assert.Equal(UIButtonColor.State.Normal, button.state);
+        Assert.Null(UICamera.hoveredObject);
+
+        // A real mouse moved afterwards still hovers.
+        Script.At(Time.FrameCount + 1).Mouse(ScreenOf(10f, 0f));
+        Host.RunFrames(1);
+        Assert.Equal("hover", log.Lines[^1]);
+    }
+
+    [Fact]
     public void ASelectBindingMakesItsObjectTheToolkitsSelectionWhenItsKeyIsReleased()
     {
         var go = Button(Root, "field", 0f, 0f).SceneObject;

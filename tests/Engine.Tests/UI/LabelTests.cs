@@ -70,4 +70,27 @@ public class LabelTests : UITest
         label.fontStyle = FontStyle.Bold;
         Assert.Equal(12f, label.printedSize.x);
     }
+
+    [Fact]
+    public void APulsingWrappedLabelAllocatesNothingPerFrame_AndKeepsItsLines()
+    {
+        var label = Label("tap the screen to go on", 100, 20, UILabel.Overflow.ResizeHeight);
+        label.SceneObject.AddComponent<TweenAlpha>(t =>
+        {
+            t.from = 1f;
+            t.to = 0.2f;
+            t.duration = 0.5f;
+            t.style = UITweener.Style.PingPong;
+        });
+        Settle();
+        Host.RunFrames(60);
+        string text = label.processedText;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(100);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(text, label.processedText);
+        Assert.Equal("tap the\nscreen to\ngo on", text);
+    }
 }

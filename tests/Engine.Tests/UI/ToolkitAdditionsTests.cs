@@ -65,6 +65,22 @@ public class ToolkitAdditionsTests : UITest
     }
 
     [Fact]
+    public void ACopyOfALabelShownInChineseKeepsItsSize_AndEnglishGivesItTheDesignedOne()
+    {
+        UILocalize.localizedFonts = () => new LocalizedFonts(m_default, m_localized);
+        var label = LocalizedLabel();
+        Settle();
+        Localization.language = "Chinese";
+
+        var copy = EngineObject.Instantiate(label.SceneObject, Root.Transform).GetComponent<UILabel>()!;
+        Host.RunFrames(2);
+        Assert.Equal(27, copy.fontSize);
+
+        Localization.language = "English";
+        Assert.Equal((20, FontStyle.Italic, 2), (copy.fontSize, copy.fontStyle, copy.spacingX));
+    }
+
+    [Fact]
     public void WithoutTheFontPairLabelsKeepTheirFonts_LoggedOnce()
     {
         var a = LocalizedLabel("a");
