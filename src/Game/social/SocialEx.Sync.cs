@@ -67,9 +67,12 @@ public partial class SocialEx
             yield return UploadPhotoIfWaiting(player, true);
             bool done = false;
             string objectId = "";
-            CloudDBAdapter.SavePlayerInfo(player, r => { objectId = r.Value ?? ""; done = true; });
+            bool rowGone = false;
+            CloudDBAdapter.SavePlayerInfo(player, r => { objectId = r.Value ?? ""; rowGone = r.RowNotFound; done = true; });
             while (!done)
                 yield return null;
+            if (rowGone)
+                ForgetVanishedRow(player);
             if (objectId.Length > 0)
             {
                 if (objectId != player.ObjectId)
@@ -103,12 +106,15 @@ public partial class SocialEx
         yield return UploadPhotoIfWaiting(playerInfo, false);
         bool done = false;
         string objectId = "";
-        CloudDBAdapter.SavePlayerInfo(playerInfo, r => { objectId = r.Value ?? ""; done = true; });
+        bool rowGone = false;
+        CloudDBAdapter.SavePlayerInfo(playerInfo, r => { objectId = r.Value ?? ""; rowGone = r.RowNotFound; done = true; });
         while (!done)
             yield return null;
         if (objectId.Length == 0)
         {
             playerInfo.Uploaded = false;
+            if (rowGone)
+                ForgetVanishedRow(playerInfo);
         }
         else
         {
@@ -195,6 +201,29 @@ public partial class SocialEx
         player.UploadPhoto = !ok;
         if (cache && ok)
             PhotoLoader.SavePhoto(player.PhotoID, player.PhotoVersion, photo);
+    }
+
+    /// <summary>
+    /// The record's row is gone, or is no longer this cloud user's to write (an account merge elsewhere
+    /// deletes rows): the record forgets it, so its next upload inserts a new row instead of failing
+    /// against the old one on every pass. The local player's scores point to the old row, so they all
+    /// go up again, pointing to the new one, once the record has it.
+    /// </summary>
+    private static void ForgetVanishedRow(SocialPlayerInfo player)
+    {
+        Log.Warning("Cloud: the player row " + player.ObjectId + " no longer exists; the record goes up as a new row");
+        player.ObjectId = "";
+        player.Uploaded = false;
+        player.Saved = false;
+        if (!ReferenceEquals(player, GlobalEx.player))
+            return;
+        ScorePrefs.LoadItemsFromDevice(true);
+        // Not saved either, so the device copy keeps them unsent should the game end before they go up.
+        foreach (var item in ScorePrefs.Current.Items.Values)
+        {
+            item.Uploaded = false;
+            item.Saved = false;
+        }
     }
 
     /// <summary>Ends an upload; a change made while it was in flight sends the record (and photo) again.</summary>

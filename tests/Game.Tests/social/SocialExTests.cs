@@ -141,6 +141,41 @@ public sealed class SocialExTests : IDisposable
     }
 
     [Fact]
+    public void When_the_records_row_is_gone_the_loop_inserts_a_new_one_and_the_scores_follow_it()
+    {
+        using (var a = m_devices.Launch("a", "player-1"))
+        {
+            a.WaitForProbe();
+            var social = SocialEx.Instance!;
+            a.Run(social.SynchronizePlayer());
+            ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
+            a.Run(social.CoUpdate());
+            string oldRow = Local.ObjectId;
+            Assert.False(ScorePrefs.LocalDataChanged);
+            // An account merge on another device deletes the record's row.
+            m_devices.DeleteRow(oldRow, DBTableName.PlayerInfo);
+
+            social.SetPlayerNickName("Renamed");
+            for (int i = 0; i < 4; i++)
+                a.Run(social.CoUpdate());
+
+            Assert.True(Local.Uploaded);
+            Assert.NotEqual("", Local.ObjectId);
+            Assert.NotEqual(oldRow, Local.ObjectId);
+            Assert.Equal(Local.ObjectId, ScorePrefs.PlayerObjectId);
+            var row = ReadRow(a, "player-1")!;
+            Assert.Equal((Local.ObjectId, "Renamed"), (row.ObjectId, row.Name));
+        }
+
+        // Another device of the player finds the new row and the score under it.
+        using var b = m_devices.Launch("b", "player-1");
+        b.WaitForProbe();
+        b.Run(SocialEx.Instance!.SynchronizePlayer());
+        b.Run(ScorePrefs.DownloadScoreDataCR(null));
+        Assert.Equal(120, ScorePrefs.GetInt("Survival"));
+    }
+
+    [Fact]
     public void A_failed_photo_upload_keeps_the_version_and_the_next_synchronisation_sends_photo_and_row_and_caches_the_new_version()
     {
         using var device = m_devices.Launch("a", "player-1");
