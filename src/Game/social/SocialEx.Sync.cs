@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Cloud;
 
 namespace Game;
 
@@ -72,7 +73,7 @@ public partial class SocialEx
             while (!done)
                 yield return null;
             if (rowGone)
-                ForgetVanishedRow(player);
+                yield return ForgetRowIfGone(player);
             if (objectId.Length > 0)
             {
                 if (objectId != player.ObjectId)
@@ -114,7 +115,7 @@ public partial class SocialEx
         {
             playerInfo.Uploaded = false;
             if (rowGone)
-                ForgetVanishedRow(playerInfo);
+                yield return ForgetRowIfGone(playerInfo);
         }
         else
         {
@@ -204,11 +205,30 @@ public partial class SocialEx
     }
 
     /// <summary>
-    /// The record's row is gone, or is no longer this cloud user's to write (an account merge elsewhere
-    /// deletes rows): the record forgets it, so its next upload inserts a new row instead of failing
-    /// against the old one on every pass. The local player's scores point to the old row, so they all
+    /// An update of the record's row was refused as for a missing row, which the server also answers
+    /// for another cloud user's row. Only a row that is certainly gone (an account merge elsewhere
+    /// deletes rows) is forgotten, so the next upload inserts a new one instead of failing against the
+    /// old one on every pass; a row that is still there, or a look-up that fails, keeps the id, so no
+    /// second row of the player is made. The local player's scores point to the old row, so they all
     /// go up again, pointing to the new one, once the record has it.
     /// </summary>
+    private static IEnumerator ForgetRowIfGone(SocialPlayerInfo player)
+    {
+        string objectId = player.ObjectId ?? "";
+        if (objectId.Length == 0)
+            yield break;
+        var lookup = new CloudDBRequest<DBObject?>();
+        CloudDBAdapter.GetDBObject(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(CloudNames.ObjectId, objectId), lookup.Complete, CloudDBAdapter.DefaultTryAgain);
+        yield return lookup;
+        if (!lookup.Result.Succeeded || lookup.Result.Value is not null || player.ObjectId != objectId)
+        {
+            Log.Warning("Cloud: the player row " + objectId + " refused the record's upload; it is kept");
+            yield break;
+        }
+        ForgetVanishedRow(player);
+    }
+
+    /// <summary>The record forgets its row; the player's scores are marked unsent for the new one.</summary>
     private static void ForgetVanishedRow(SocialPlayerInfo player)
     {
         Log.Warning("Cloud: the player row " + player.ObjectId + " no longer exists; the record goes up as a new row");

@@ -176,6 +176,30 @@ public sealed class SocialExTests : IDisposable
     }
 
     [Fact]
+    public void An_update_refused_for_a_row_that_is_still_there_keeps_the_row_and_makes_no_second_one()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        device.Run(social.SynchronizePlayer());
+        string row = Local.ObjectId;
+        // The server answers so for another cloud user's row too.
+        m_devices.Cloud.Rule = r => r is { Kind: CloudRequestKind.Save, Target: DBTableName.PlayerInfo } ? CloudFault.Fail("refused", CloudErrorCode.ObjectNotFound) : null;
+
+        social.SetPlayerNickName("Renamed");
+        for (int i = 0; i < 3; i++)
+            device.Run(social.CoUpdate());
+
+        Assert.Equal(row, Local.ObjectId);
+        Assert.False(Local.Uploaded);
+        m_devices.Cloud.Rule = null;
+        device.Run(social.CoUpdate());
+        Assert.True(Local.Uploaded);
+        var cloud = ReadRow(device, "player-1")!;
+        Assert.Equal((row, "Renamed"), (cloud.ObjectId, cloud.Name));
+    }
+
+    [Fact]
     public void A_failed_photo_upload_keeps_the_version_and_the_next_synchronisation_sends_photo_and_row_and_caches_the_new_version()
     {
         using var device = m_devices.Launch("a", "player-1");
