@@ -20,8 +20,9 @@ public partial class SocialEx
         if (player != null && !player.Downloaded && ConnectionChecker.Connected)
         {
             bool done = false;
+            bool failed = false;
             SocialPlayerInfo? row = null;
-            CloudDBAdapter.GetPlayerInfo(player.ID, r => { row = r.Value; done = true; });
+            CloudDBAdapter.GetPlayerInfo(player.ID, r => { row = r.Value; failed = !r.Succeeded; done = true; });
             while (!done)
                 yield return null;
             if (row != null)
@@ -38,7 +39,7 @@ public partial class SocialEx
             else if (!string.IsNullOrEmpty(player.GC_id))
             {
                 done = false;
-                CloudDBAdapter.GetPlayerInfoBySocialID(SocialTypes.GameCenter, player.GC_id, r => { row = r.Value; done = true; });
+                CloudDBAdapter.GetPlayerInfoBySocialID(SocialTypes.GameCenter, player.GC_id, r => { row = r.Value; failed |= !r.Succeeded; done = true; });
                 while (!done)
                     yield return null;
                 if (row != null)
@@ -48,8 +49,9 @@ public partial class SocialEx
                     player.Saved = false;
                     MergeLocalAndDBPlayer(ref player, row);
                 }
-                // A game-services id counts as reconciled either way: there is nothing more to look for.
-                found = true;
+                // A game-services id counts as reconciled either way (there is nothing more to look for),
+                // unless the cloud could not be asked: see MayInsertRow.
+                found = row != null || !failed;
             }
             if (player.DownloadPhoto)
             {
@@ -62,7 +64,7 @@ public partial class SocialEx
                 player.Downloaded = true;
         }
 
-        if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected)
+        if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected && MayInsertRow(player))
         {
             player.Uploading = true;
             yield return UploadPhotoIfWaiting(player, true);
@@ -94,6 +96,15 @@ public partial class SocialEx
         playerInfoLoaded = true;
         OnPlayerInfoReloaded();
     }
+
+    /// <summary>
+    /// Whether the record may go up: always with a row of its own; without one, not while a record with
+    /// a game-services id has not been reconciled, since the player's row may well exist under another
+    /// player id (made on another device) and a row of its own would split the player in two. A failed
+    /// look-up leaves it so until the next synchronisation (resume, reconnection) asks again.
+    /// </summary>
+    private static bool MayInsertRow(SocialPlayerInfo player) =>
+        !string.IsNullOrEmpty(player.ObjectId) || player.Downloaded || string.IsNullOrEmpty(player.GC_id);
 
     /// <summary>Uploads one record (and its photo when one waits); a change made meanwhile is sent by the next pass.</summary>
     public IEnumerator SavePlayerInfoToDB(SocialPlayerInfo playerInfo) => UploadPlayerInfoCR(playerInfo);

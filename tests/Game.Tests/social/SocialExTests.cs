@@ -81,6 +81,40 @@ public sealed class SocialExTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_look_up_gives_a_game_services_player_no_row_of_its_own_and_the_next_synchronisation_finds_the_players_row()
+    {
+        string objectId;
+        using (var a = m_devices.Launch("a", "player-a"))
+        {
+            Local.GC_id = "gs-1";
+            a.WaitForProbe();
+            a.Run(SocialEx.Instance!.SynchronizePlayer());
+            objectId = Local.ObjectId;
+        }
+
+        using var b = m_devices.Launch("b", "player-b");
+        Local.GC_id = "gs-1";
+        Local.Downloaded = false;
+        b.WaitForProbe();
+        var social = SocialEx.Instance!;
+        m_devices.Cloud.Rule = r => r is { Kind: CloudRequestKind.GetFirst, Target: DBTableName.PlayerInfo } ? CloudFault.Fail() : null;
+        b.Run(social.SynchronizePlayer());
+        for (int i = 0; i < 3; i++)
+            b.Run(social.CoUpdate());
+
+        Assert.False(Local.Downloaded);
+        Assert.Equal("", Local.ObjectId);
+
+        // The connection comes back: the reload's synchronisation asks again.
+        m_devices.Cloud.Rule = null;
+        b.Run(social.SynchronizePlayer());
+
+        Assert.Equal(("player-a", objectId), (Local.ID, Local.ObjectId));
+        Assert.True(Local.Downloaded && Local.Uploaded);
+        Assert.Null(ReadRow(b, "player-b"));
+    }
+
+    [Fact]
     public void A_record_found_by_its_id_without_the_row_id_takes_it_so_its_upload_updates_that_row()
     {
         string objectId;
