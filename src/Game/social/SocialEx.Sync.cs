@@ -68,13 +68,10 @@ public partial class SocialEx
         {
             player.Uploading = true;
             yield return UploadPhotoIfWaiting(player, true);
-            bool done = false;
-            string objectId = "";
-            bool rowGone = false;
-            CloudDBAdapter.SavePlayerInfo(player, r => { objectId = r.Value ?? ""; rowGone = r.RowNotFound; done = true; });
-            while (!done)
-                yield return null;
-            if (rowGone)
+            var save = new CloudDBRequest<string>();
+            yield return SaveRow(player, save);
+            string objectId = save.Result.Value ?? "";
+            if (save.Result.RowNotFound)
                 yield return ForgetRowIfGone(player);
             if (objectId.Length > 0)
             {
@@ -116,16 +113,13 @@ public partial class SocialEx
             yield break;
         playerInfo.Uploading = true;
         yield return UploadPhotoIfWaiting(playerInfo, false);
-        bool done = false;
-        string objectId = "";
-        bool rowGone = false;
-        CloudDBAdapter.SavePlayerInfo(playerInfo, r => { objectId = r.Value ?? ""; rowGone = r.RowNotFound; done = true; });
-        while (!done)
-            yield return null;
+        var save = new CloudDBRequest<string>();
+        yield return SaveRow(playerInfo, save);
+        string objectId = save.Result.Value ?? "";
         if (objectId.Length == 0)
         {
             playerInfo.Uploaded = false;
-            if (rowGone)
+            if (save.Result.RowNotFound)
                 yield return ForgetRowIfGone(playerInfo);
         }
         else
@@ -213,6 +207,35 @@ public partial class SocialEx
         player.UploadPhoto = !ok;
         if (cache && ok)
             PhotoLoader.SavePhoto(player.PhotoID, player.PhotoVersion, photo);
+    }
+
+    /// <summary>
+    /// The record's row upload, reported to <paramref name="save"/>. A record without a row id first
+    /// asks for a row of its player id and takes that row's id, so an insert whose answer was lost is
+    /// not repeated as a second row (the older of which a later download would merge back, name
+    /// first); a look-up that fails sends nothing, and the next pass asks again.
+    /// </summary>
+    private static IEnumerator SaveRow(SocialPlayerInfo player, CloudDBRequest<string> save)
+    {
+        if (string.IsNullOrEmpty(player.ObjectId))
+        {
+            var lookup = new CloudDBRequest<SocialPlayerInfo?>();
+            CloudDBAdapter.GetPlayerInfo(player.ID ?? "", lookup.Complete);
+            yield return lookup;
+            var found = lookup.Result;
+            if (!found.Succeeded)
+            {
+                save.Complete(CloudDBResult<string>.Failure("", found.Outcome, "look-up of the record's row: " + found.Error));
+                yield break;
+            }
+            if (found.Value is { ObjectId: { Length: > 0 } rowId } && string.IsNullOrEmpty(player.ObjectId))
+            {
+                player.ObjectId = rowId;
+                player.Saved = false;
+            }
+        }
+        CloudDBAdapter.SavePlayerInfo(player, save.Complete);
+        yield return save;
     }
 
     /// <summary>

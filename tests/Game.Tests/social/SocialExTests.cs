@@ -234,6 +234,29 @@ public sealed class SocialExTests : IDisposable
     }
 
     [Fact]
+    public void An_insert_whose_answer_was_lost_is_not_repeated_as_a_second_row_and_a_later_rename_survives_the_next_synchronisation()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        Local.Name = "Guest";
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        int lost = 0;
+        m_devices.Cloud.Rule = r => r is { Kind: CloudRequestKind.Save, Target: DBTableName.PlayerInfo } && lost++ == 0 ? CloudFault.FailAfterApplying() : null;
+
+        for (int i = 0; i < 3; i++)
+            device.Run(social.CoUpdate());
+        social.SetPlayerNickName("Ace");
+        for (int i = 0; i < 2; i++)
+            device.Run(social.CoUpdate());
+        Assert.True(Local.Uploaded);
+        Local.Downloaded = false;
+        device.Run(social.SynchronizePlayer());
+
+        Assert.Equal("Ace", Local.Name);
+        Assert.Single(Rows(device, "player-1"));
+    }
+
+    [Fact]
     public void A_failed_photo_upload_keeps_the_version_and_the_next_synchronisation_sends_photo_and_row_and_caches_the_new_version()
     {
         using var device = m_devices.Launch("a", "player-1");
@@ -419,6 +442,20 @@ public sealed class SocialExTests : IDisposable
         Assert.Equal(reloads, !Local.Downloaded);
         Assert.Equal(reloads, EventManager.Instance.Leaderboards!.Count == 0);
         Assert.Equal(reloads, !EventManager.Instance.eventsDownloaded);
+    }
+
+    private static List<DBObject> Rows(Device device, string playerId)
+    {
+        List<DBObject>? rows = null;
+        device.Run(Read());
+        return rows!;
+
+        System.Collections.IEnumerator Read()
+        {
+            CloudDBAdapter.GetAllDBObjects(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo("player_id", playerId), r => rows = r.Value, 2);
+            while (rows is null)
+                yield return null;
+        }
     }
 
     private static SocialPlayerInfo? ReadRow(Device device, string playerId)
