@@ -65,7 +65,8 @@ public static partial class CloudDBAdapter
 
     /// <summary>
     /// Inserts the record's row when it has no <see cref="SyncItem.ObjectId"/>, otherwise updates that
-    /// row; reports the row's id. The record itself is not changed. Failure value: "".
+    /// row; reports the row's id. The record itself is not changed. Failure value: "" (a refused update
+    /// keeps the client's error code, so a caller can tell a row that no longer exists).
     /// </summary>
     public static void SavePlayerInfo(SocialPlayerInfo playerInfo, Action<CloudDBResult<string>> callback)
     {
@@ -101,7 +102,7 @@ public static partial class CloudDBAdapter
         row[DBObject.ObjectIdKey] = objectId;
         UpdateDBObject(DBTableName.PlayerInfo, row, result => callback(result.Value
             ? CloudDBResult<string>.Success(objectId)
-            : CloudDBResult<string>.Failure("", result.Outcome, result.Error)));
+            : CloudDBResult<string>.Failure("", result.Outcome, result.Error, result.ErrorCode)));
     }
 
     /// <summary>

@@ -123,7 +123,7 @@ public partial class SocialEx
                 {
                     if (!player.Saved)
                         SavePlayerInfoOnDevice(player, "");
-                    if (!player.Uploaded && !player.Uploading)
+                    if (!player.Uploaded && !player.Uploading && MayInsertRow(player))
                         yield return Wait.For(SavePlayerInfoToDB(player));
                     if (!player.Saved)
                         SavePlayerInfoOnDevice(player, "");

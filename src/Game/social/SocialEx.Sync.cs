@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Cloud;
 
 namespace Game;
 
@@ -19,8 +20,9 @@ public partial class SocialEx
         if (player != null && !player.Downloaded && ConnectionChecker.Connected)
         {
             bool done = false;
+            bool failed = false;
             SocialPlayerInfo? row = null;
-            CloudDBAdapter.GetPlayerInfo(player.ID, r => { row = r.Value; done = true; });
+            CloudDBAdapter.GetPlayerInfo(player.ID, r => { row = r.Value; failed = !r.Succeeded; done = true; });
             while (!done)
                 yield return null;
             if (row != null)
@@ -37,7 +39,7 @@ public partial class SocialEx
             else if (!string.IsNullOrEmpty(player.GC_id))
             {
                 done = false;
-                CloudDBAdapter.GetPlayerInfoBySocialID(SocialTypes.GameCenter, player.GC_id, r => { row = r.Value; done = true; });
+                CloudDBAdapter.GetPlayerInfoBySocialID(SocialTypes.GameCenter, player.GC_id, r => { row = r.Value; failed |= !r.Succeeded; done = true; });
                 while (!done)
                     yield return null;
                 if (row != null)
@@ -47,8 +49,9 @@ public partial class SocialEx
                     player.Saved = false;
                     MergeLocalAndDBPlayer(ref player, row);
                 }
-                // A game-services id counts as reconciled either way: there is nothing more to look for.
-                found = true;
+                // A game-services id counts as reconciled either way (there is nothing more to look for),
+                // unless the cloud could not be asked: see MayInsertRow.
+                found = row != null || !failed;
             }
             if (player.DownloadPhoto)
             {
@@ -61,15 +64,15 @@ public partial class SocialEx
                 player.Downloaded = true;
         }
 
-        if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected)
+        if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected && MayInsertRow(player))
         {
             player.Uploading = true;
             yield return UploadPhotoIfWaiting(player, true);
-            bool done = false;
-            string objectId = "";
-            CloudDBAdapter.SavePlayerInfo(player, r => { objectId = r.Value ?? ""; done = true; });
-            while (!done)
-                yield return null;
+            var save = new CloudDBRequest<string>();
+            yield return SaveRow(player, save);
+            string objectId = save.Result.Value ?? "";
+            if (save.Result.RowNotFound)
+                yield return ForgetRowIfGone(player);
             if (objectId.Length > 0)
             {
                 if (objectId != player.ObjectId)
@@ -91,6 +94,15 @@ public partial class SocialEx
         OnPlayerInfoReloaded();
     }
 
+    /// <summary>
+    /// Whether the record may go up: always with a row of its own; without one, not while a record with
+    /// a game-services id has not been reconciled, since the player's row may well exist under another
+    /// player id (made on another device) and a row of its own would split the player in two. A failed
+    /// look-up leaves it so until the next synchronisation (resume, reconnection) asks again.
+    /// </summary>
+    private static bool MayInsertRow(SocialPlayerInfo player) =>
+        !string.IsNullOrEmpty(player.ObjectId) || player.Downloaded || string.IsNullOrEmpty(player.GC_id);
+
     /// <summary>Uploads one record (and its photo when one waits); a change made meanwhile is sent by the next pass.</summary>
     public IEnumerator SavePlayerInfoToDB(SocialPlayerInfo playerInfo) => UploadPlayerInfoCR(playerInfo);
 
@@ -101,14 +113,14 @@ public partial class SocialEx
             yield break;
         playerInfo.Uploading = true;
         yield return UploadPhotoIfWaiting(playerInfo, false);
-        bool done = false;
-        string objectId = "";
-        CloudDBAdapter.SavePlayerInfo(playerInfo, r => { objectId = r.Value ?? ""; done = true; });
-        while (!done)
-            yield return null;
+        var save = new CloudDBRequest<string>();
+        yield return SaveRow(playerInfo, save);
+        string objectId = save.Result.Value ?? "";
         if (objectId.Length == 0)
         {
             playerInfo.Uploaded = false;
+            if (save.Result.RowNotFound)
+                yield return ForgetRowIfGone(playerInfo);
         }
         else
         {
@@ -195,6 +207,77 @@ public partial class SocialEx
         player.UploadPhoto = !ok;
         if (cache && ok)
             PhotoLoader.SavePhoto(player.PhotoID, player.PhotoVersion, photo);
+    }
+
+    /// <summary>
+    /// The record's row upload, reported to <paramref name="save"/>. A record without a row id first
+    /// asks for a row of its player id and takes that row's id, so an insert whose answer was lost is
+    /// not repeated as a second row (the older of which a later download would merge back, name
+    /// first); a look-up that fails sends nothing, and the next pass asks again.
+    /// </summary>
+    private static IEnumerator SaveRow(SocialPlayerInfo player, CloudDBRequest<string> save)
+    {
+        if (string.IsNullOrEmpty(player.ObjectId))
+        {
+            var lookup = new CloudDBRequest<SocialPlayerInfo?>();
+            CloudDBAdapter.GetPlayerInfo(player.ID ?? "", lookup.Complete);
+            yield return lookup;
+            var found = lookup.Result;
+            if (!found.Succeeded)
+            {
+                save.Complete(CloudDBResult<string>.Failure("", found.Outcome, "look-up of the record's row: " + found.Error));
+                yield break;
+            }
+            if (found.Value is { ObjectId: { Length: > 0 } rowId } && string.IsNullOrEmpty(player.ObjectId))
+            {
+                player.ObjectId = rowId;
+                player.Saved = false;
+            }
+        }
+        CloudDBAdapter.SavePlayerInfo(player, save.Complete);
+        yield return save;
+    }
+
+    /// <summary>
+    /// An update of the record's row was refused as for a missing row, which the server also answers
+    /// for another cloud user's row. Only a row that is certainly gone (an account merge elsewhere
+    /// deletes rows) is forgotten, so the next upload inserts a new one instead of failing against the
+    /// old one on every pass; a row that is still there, or a look-up that fails, keeps the id, so no
+    /// second row of the player is made. The local player's scores point to the old row, so they all
+    /// go up again, pointing to the new one, once the record has it.
+    /// </summary>
+    private static IEnumerator ForgetRowIfGone(SocialPlayerInfo player)
+    {
+        string objectId = player.ObjectId ?? "";
+        if (objectId.Length == 0)
+            yield break;
+        var lookup = new CloudDBRequest<DBObject?>();
+        CloudDBAdapter.GetDBObject(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(CloudNames.ObjectId, objectId), lookup.Complete, CloudDBAdapter.DefaultTryAgain);
+        yield return lookup;
+        if (!lookup.Result.Succeeded || lookup.Result.Value is not null || player.ObjectId != objectId)
+        {
+            Log.Warning("Cloud: the player row " + objectId + " refused the record's upload; it is kept");
+            yield break;
+        }
+        ForgetVanishedRow(player);
+    }
+
+    /// <summary>The record forgets its row; the player's scores are marked unsent for the new one.</summary>
+    private static void ForgetVanishedRow(SocialPlayerInfo player)
+    {
+        Log.Warning("Cloud: the player row " + player.ObjectId + " no longer exists; the record goes up as a new row");
+        player.ObjectId = "";
+        player.Uploaded = false;
+        player.Saved = false;
+        if (!ReferenceEquals(player, GlobalEx.player))
+            return;
+        ScorePrefs.LoadItemsFromDevice(true);
+        // Not saved either, so the device copy keeps them unsent should the game end before they go up.
+        foreach (var item in ScorePrefs.Current.Items.Values)
+        {
+            item.Uploaded = false;
+            item.Saved = false;
+        }
     }
 
     /// <summary>Ends an upload; a change made while it was in flight sends the record (and photo) again.</summary>

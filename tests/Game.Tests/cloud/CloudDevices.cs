@@ -90,10 +90,10 @@ public sealed class CloudDevices : IDisposable
         Assert.Equal(CloudStatus.Success, done.Task.Result.Status);
     }
 
-    /// <summary>Deletes a row of the progress table straight from the shared database, as an account merge elsewhere would.</summary>
-    public void DeleteRow(string objectId)
+    /// <summary>Deletes a row (of the progress table unless told) straight from the shared database, as an account merge elsewhere would.</summary>
+    public void DeleteRow(string objectId, string table = DBTableName.CloudPrefs)
     {
-        var deleted = m_embedded.DeleteAsync(DBTableName.CloudPrefs, objectId).GetAwaiter().GetResult();
+        var deleted = m_embedded.DeleteAsync(table, objectId).GetAwaiter().GetResult();
         Assert.True(deleted.IsSuccess, deleted.ToString());
     }
 

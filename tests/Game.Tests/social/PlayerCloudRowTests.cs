@@ -142,6 +142,23 @@ public abstract class PlayerCloudRowTests : GameTest
     }
 
     [SkippableFact]
+    public void An_update_of_a_deleted_row_fails_as_a_missing_row_and_a_look_up_by_its_id_finds_none()
+    {
+        var record = Record();
+        record.ObjectId = Run<string>(done => CloudDBAdapter.SavePlayerInfo(record, done)).Value;
+        Assert.NotEqual("", record.ObjectId);
+        var byId = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(CloudNames.ObjectId, record.ObjectId);
+        Assert.NotNull(Run<DBObject?>(done => CloudDBAdapter.GetDBObject(byId, done, 2)).Value);
+        Assert.True(Run<bool>(done => CloudDBAdapter.DeletePlayerInfo(record, done)).Value);
+
+        var update = Run<string>(done => CloudDBAdapter.SavePlayerInfo(record, done));
+        var lookUp = Run<DBObject?>(done => CloudDBAdapter.GetDBObject(byId, done, 2));
+
+        Assert.Equal(("", true), (update.Value, update.RowNotFound));
+        Assert.Equal((true, null), (lookUp.Succeeded, lookUp.Value));
+    }
+
+    [SkippableFact]
     public void A_first_photo_gets_a_new_id_and_row_and_a_later_one_replaces_only_the_photo_of_that_row()
     {
         Skip.If(NoByteUpdates is not null, NoByteUpdates);

@@ -81,6 +81,40 @@ public sealed class SocialExTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_look_up_gives_a_game_services_player_no_row_of_its_own_and_the_next_synchronisation_finds_the_players_row()
+    {
+        string objectId;
+        using (var a = m_devices.Launch("a", "player-a"))
+        {
+            Local.GC_id = "gs-1";
+            a.WaitForProbe();
+            a.Run(SocialEx.Instance!.SynchronizePlayer());
+            objectId = Local.ObjectId;
+        }
+
+        using var b = m_devices.Launch("b", "player-b");
+        Local.GC_id = "gs-1";
+        Local.Downloaded = false;
+        b.WaitForProbe();
+        var social = SocialEx.Instance!;
+        m_devices.Cloud.Rule = r => r is { Kind: CloudRequestKind.GetFirst, Target: DBTableName.PlayerInfo } ? CloudFault.Fail() : null;
+        b.Run(social.SynchronizePlayer());
+        for (int i = 0; i < 3; i++)
+            b.Run(social.CoUpdate());
+
+        Assert.False(Local.Downloaded);
+        Assert.Equal("", Local.ObjectId);
+
+        // The connection comes back: the reload's synchronisation asks again.
+        m_devices.Cloud.Rule = null;
+        b.Run(social.SynchronizePlayer());
+
+        Assert.Equal(("player-a", objectId), (Local.ID, Local.ObjectId));
+        Assert.True(Local.Downloaded && Local.Uploaded);
+        Assert.Null(ReadRow(b, "player-b"));
+    }
+
+    [Fact]
     public void A_record_found_by_its_id_without_the_row_id_takes_it_so_its_upload_updates_that_row()
     {
         string objectId;
@@ -138,6 +172,88 @@ public sealed class SocialExTests : IDisposable
         Assert.False(Local.Uploaded);
         Assert.False(Local.Uploading);
         Assert.Equal("", Local.ObjectId);
+    }
+
+    [Fact]
+    public void When_the_records_row_is_gone_the_loop_inserts_a_new_one_and_the_scores_follow_it()
+    {
+        using (var a = m_devices.Launch("a", "player-1"))
+        {
+            a.WaitForProbe();
+            var social = SocialEx.Instance!;
+            a.Run(social.SynchronizePlayer());
+            ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
+            a.Run(social.CoUpdate());
+            string oldRow = Local.ObjectId;
+            Assert.False(ScorePrefs.LocalDataChanged);
+            // An account merge on another device deletes the record's row.
+            m_devices.DeleteRow(oldRow, DBTableName.PlayerInfo);
+
+            social.SetPlayerNickName("Renamed");
+            for (int i = 0; i < 4; i++)
+                a.Run(social.CoUpdate());
+
+            Assert.True(Local.Uploaded);
+            Assert.NotEqual("", Local.ObjectId);
+            Assert.NotEqual(oldRow, Local.ObjectId);
+            Assert.Equal(Local.ObjectId, ScorePrefs.PlayerObjectId);
+            var row = ReadRow(a, "player-1")!;
+            Assert.Equal((Local.ObjectId, "Renamed"), (row.ObjectId, row.Name));
+        }
+
+        // Another device of the player finds the new row and the score under it.
+        using var b = m_devices.Launch("b", "player-1");
+        b.WaitForProbe();
+        b.Run(SocialEx.Instance!.SynchronizePlayer());
+        b.Run(ScorePrefs.DownloadScoreDataCR(null));
+        Assert.Equal(120, ScorePrefs.GetInt("Survival"));
+    }
+
+    [Fact]
+    public void An_update_refused_for_a_row_that_is_still_there_keeps_the_row_and_makes_no_second_one()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        device.Run(social.SynchronizePlayer());
+        string row = Local.ObjectId;
+        // The server answers so for another cloud user's row too.
+        m_devices.Cloud.Rule = r => r is { Kind: CloudRequestKind.Save, Target: DBTableName.PlayerInfo } ? CloudFault.Fail("refused", CloudErrorCode.ObjectNotFound) : null;
+
+        social.SetPlayerNickName("Renamed");
+        for (int i = 0; i < 3; i++)
+            device.Run(social.CoUpdate());
+
+        Assert.Equal(row, Local.ObjectId);
+        Assert.False(Local.Uploaded);
+        m_devices.Cloud.Rule = null;
+        device.Run(social.CoUpdate());
+        Assert.True(Local.Uploaded);
+        var cloud = ReadRow(device, "player-1")!;
+        Assert.Equal((row, "Renamed"), (cloud.ObjectId, cloud.Name));
+    }
+
+    [Fact]
+    public void An_insert_whose_answer_was_lost_is_not_repeated_as_a_second_row_and_a_later_rename_survives_the_next_synchronisation()
+    {
+        using var device = m_devices.Launch("a", "player-1");
+        Local.Name = "Guest";
+        device.WaitForProbe();
+        var social = SocialEx.Instance!;
+        int lost = 0;
+        m_devices.Cloud.Rule = r => r is { Kind: CloudRequestKind.Save, Target: DBTableName.PlayerInfo } && lost++ == 0 ? CloudFault.FailAfterApplying() : null;
+
+        for (int i = 0; i < 3; i++)
+            device.Run(social.CoUpdate());
+        social.SetPlayerNickName("Ace");
+        for (int i = 0; i < 2; i++)
+            device.Run(social.CoUpdate());
+        Assert.True(Local.Uploaded);
+        Local.Downloaded = false;
+        device.Run(social.SynchronizePlayer());
+
+        Assert.Equal("Ace", Local.Name);
+        Assert.Single(Rows(device, "player-1"));
     }
 
     [Fact]
@@ -326,6 +442,20 @@ public sealed class SocialExTests : IDisposable
         Assert.Equal(reloads, !Local.Downloaded);
         Assert.Equal(reloads, EventManager.Instance.Leaderboards!.Count == 0);
         Assert.Equal(reloads, !EventManager.Instance.eventsDownloaded);
+    }
+
+    private static List<DBObject> Rows(Device device, string playerId)
+    {
+        List<DBObject>? rows = null;
+        device.Run(Read());
+        return rows!;
+
+        System.Collections.IEnumerator Read()
+        {
+            CloudDBAdapter.GetAllDBObjects(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo("player_id", playerId), r => rows = r.Value, 2);
+            while (rows is null)
+                yield return null;
+        }
     }
 
     private static SocialPlayerInfo? ReadRow(Device device, string playerId)
