@@ -232,7 +232,7 @@ public class GuiPlayerInfo : Behaviour
     private string CounterText(int balance, ref int remembered)
     {
         if (balance == remembered)
-            return m_counting is { IsFinished: false } ? info_label!.text : Format(balance);
+            return m_counting is { IsFinished: false } ? info_label!.text : FormatRemembered(balance);
         if (balance <= 0)
         {
             remembered = balance;

@@ -36,9 +36,15 @@ public class GuiPlayerInfoTests : GameTest
     [InlineData(GuiPlayerInfoType.GPI_ENERGY_FUEL)]
     [InlineData(GuiPlayerInfoType.GPI_SCORE_MP)]
     [InlineData(GuiPlayerInfoType.GPI_CURRENT_AND_NEXT_RANK_POINTS)]
+    [InlineData(GuiPlayerInfoType.GPI_COINS)]
+    [InlineData(GuiPlayerInfoType.GPI_MONEY_COUNTER)]
+    [InlineData(GuiPlayerInfoType.GPI_INGOTS_COUNTER_ON_ENABLE)]
     public void ALabelRefreshedEveryFrameMakesNoTextWhileItsValueStays(GuiPlayerInfoType type)
     {
-        SetGems(120);
+        // Balances beyond the runtime's cache of small numbers' texts, which would hide a text made anew.
+        SetGems(1200);
+        SetCoins(1250);
+        (GuiPlayerInfo.s_prev_coins, GuiPlayerInfo.s_prev_ingots) = (1250, 1200);
         PlayerInventory.s_energy_wait_seconds = 65f;
         var (_, label, _, progress) = Info(type, auto_update: true);
         Host.RunFrames(5);
