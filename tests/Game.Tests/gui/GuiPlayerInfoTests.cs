@@ -97,6 +97,28 @@ public class GuiPlayerInfoTests : GameTest
     }
 
     [Fact]
+    public void ThePlaneNameFollowsALanguageChange()
+    {
+        new PlayerFixture { WithHud = false }.Boot(Host);
+        Engine.UI.Localization.Set("English", "PPT_CORSAIR", "Corsair");
+        Engine.UI.Localization.Set("German", "PPT_CORSAIR", "Korsar");
+        var info = Info(GuiPlayerInfoType.GPI_PLANE_NAME);
+        info.Info.UpdateGui();
+        Assert.Equal("Corsair", info.Label.text);
+
+        Localization.language = "German";
+        info.Info.UpdateGui();
+
+        Assert.Equal("Korsar", info.Label.text);
+        // Refreshed every frame it still makes nothing new.
+        info.Info.auto_update = true;
+        Host.RunFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void LifetimeKillsAndTheirPercentages()
     {
         var stats = Stats.GetGlobalStats();
