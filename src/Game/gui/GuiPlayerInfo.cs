@@ -103,7 +103,8 @@ public class GuiPlayerInfo : Behaviour
             case GuiPlayerInfoType.GPI_PLANE_NAME:
                 var player = player_controller.s_instance;
                 if (player && player!.GetActivePlaneModel() is { } model && model)
-                    text = Remembered(ref m_plane_text, (long)model.plane_type, model.plane_type, static t => Localization.Get(t.ToString()));
+                    // The key is kept, not its text: a language change must reach the label.
+                    text = Localization.Get(Remembered(ref m_plane_text, (long)model.plane_type, model.plane_type, static t => t.ToString()));
                 break;
             case GuiPlayerInfoType.GPI_STARS:
                 text = FormatRemembered(Stats.GetGlobalStats().GetValue(eEnemyType.STARS));
@@ -232,7 +233,7 @@ public class GuiPlayerInfo : Behaviour
     private string CounterText(int balance, ref int remembered)
     {
         if (balance == remembered)
-            return m_counting is { IsFinished: false } ? info_label!.text : Format(balance);
+            return m_counting is { IsFinished: false } ? info_label!.text : FormatRemembered(balance);
         if (balance <= 0)
         {
             remembered = balance;

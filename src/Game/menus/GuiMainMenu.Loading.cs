@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -39,6 +40,14 @@ public partial class GuiMainMenu
         var playing = Achievements.s_event_playing;
         if (!playing)
             yield break;
+        // A part this build has no scene for would leave the menu behind its loading panel for good.
+        var info = Missions.GetMissionInfo(Missions.s_mission_id);
+        if (info is null || Missions.GetMissionSceneName(info, Missions.s_mission_part) is null)
+        {
+            Log.Error("Mission " + Missions.s_mission_id.ToString() + " part " + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
+                + " has no scene to load; the menu stays open.");
+            yield break;
+        }
         yield return BeginLoadCR();
         GuiVictory.s_played_event_ptr = null;
         gui_airplane.Deactivate();

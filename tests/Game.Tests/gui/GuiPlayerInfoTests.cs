@@ -36,9 +36,15 @@ public class GuiPlayerInfoTests : GameTest
     [InlineData(GuiPlayerInfoType.GPI_ENERGY_FUEL)]
     [InlineData(GuiPlayerInfoType.GPI_SCORE_MP)]
     [InlineData(GuiPlayerInfoType.GPI_CURRENT_AND_NEXT_RANK_POINTS)]
+    [InlineData(GuiPlayerInfoType.GPI_COINS)]
+    [InlineData(GuiPlayerInfoType.GPI_MONEY_COUNTER)]
+    [InlineData(GuiPlayerInfoType.GPI_INGOTS_COUNTER_ON_ENABLE)]
     public void ALabelRefreshedEveryFrameMakesNoTextWhileItsValueStays(GuiPlayerInfoType type)
     {
-        SetGems(120);
+        // Balances beyond the runtime's cache of small numbers' texts, which would hide a text made anew.
+        SetGems(1200);
+        SetCoins(1250);
+        (GuiPlayerInfo.s_prev_coins, GuiPlayerInfo.s_prev_ingots) = (1250, 1200);
         PlayerInventory.s_energy_wait_seconds = 65f;
         var (_, label, _, progress) = Info(type, auto_update: true);
         Host.RunFrames(5);
@@ -88,6 +94,28 @@ public class GuiPlayerInfoTests : GameTest
         Assert.Equal(progress, info.Progress.text);
         // A value of exactly 0 hides the bar's foreground.
         Assert.Equal(slider == 0f ? 0f : 1f, info.Slider.foregroundWidget!.alpha);
+    }
+
+    [Fact]
+    public void ThePlaneNameFollowsALanguageChange()
+    {
+        new PlayerFixture { WithHud = false }.Boot(Host);
+        Engine.UI.Localization.Set("English", "PPT_CORSAIR", "Corsair");
+        Engine.UI.Localization.Set("German", "PPT_CORSAIR", "Korsar");
+        var info = Info(GuiPlayerInfoType.GPI_PLANE_NAME);
+        info.Info.UpdateGui();
+        Assert.Equal("Corsair", info.Label.text);
+
+        Localization.language = "German";
+        info.Info.UpdateGui();
+
+        Assert.Equal("Korsar", info.Label.text);
+        // Refreshed every frame it still makes nothing new.
+        info.Info.auto_update = true;
+        Host.RunFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

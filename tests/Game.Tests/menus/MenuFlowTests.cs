@@ -206,6 +206,30 @@ public class MenuFlowTests : MenuTest
     }
 
     [Fact]
+    public void Play_on_a_part_without_a_scene_says_so_and_the_menu_stays_usable()
+    {
+        OpenMenu();
+        // The build has a scene for the first part only.
+        var e = AddEvent("B2_2_D1", MissionId.BERLIN_2, 2);
+        Achievements.s_event_playing = e;
+        GuiMainMenu.PrepareMissionFromEvent(e);
+        int points = PlayerInventory.GetEventPoints();
+        Loads.Clear();
+
+        GuiMainMenu.ActivateMenuPage(eGuiMenuPageType.GMP_SPECIAL_LOAD_MISSION);
+        Host.RunFrames(30);
+
+        Assert.Equal(1, ErrorCount);
+        Assert.Empty(Loads);
+        Assert.False(Menu.IsLoading);
+        Assert.False(LoadingPanel.ActiveSelf);
+        Assert.True(MenuMusic.IsPlaying);
+        Assert.Equal(points, PlayerInventory.GetEventPoints());
+        GuiMainMenu.ActivateMenuPage(eGuiMenuPageType.GMP_ARCADE_MAP);
+        Assert.Equal(eGuiMenuPageType.GMP_ARCADE_MAP, GuiMenuPage.s_active_page_type);
+    }
+
+    [Fact]
     public void Play_starts_the_prepared_mission_once_through_the_loading_screen()
     {
         OpenMenu();
