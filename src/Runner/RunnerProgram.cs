@@ -311,6 +311,16 @@ public static class RunnerProgram
             Game.CloudClient.ResetStatics();
             return 2;
         }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+        {
+            // Not a damaged file that could be kept aside (a folder or a device in its place, a folder that
+            // cannot be made): the run cannot keep its cloud data, so it stops before the first frame.
+            string file = Game.CloudClient.Settings.EmbeddedFile
+                ?? Path.Combine(host.RequireModule<ApplicationModule>().DataPath, Engine.Cloud.EmbeddedCloudDatabase.FileName);
+            Print("The cloud database " + file + " cannot be opened: " + ex.Message);
+            Game.CloudClient.ResetStatics();
+            return 2;
+        }
         if (!string.IsNullOrEmpty(cloud))
         {
             string user = SignInToCloud();

@@ -512,6 +512,25 @@ public class RunnerTests
         Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder).Dispose();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cloud_database_that_cannot_be_opened_stops_the_run_before_the_first_frame_and_names_it(bool shared)
+    {
+        using var temp = new TempFolder();
+        // A folder where the database file should be: no database opens there, and it is not a damaged file to keep aside.
+        string database = shared ? Path.Combine(temp.Path, "shared") : Path.Combine(temp.Path, "data", Engine.Cloud.EmbeddedCloudDatabase.FileName);
+        Directory.CreateDirectory(database);
+        string[] cloud = shared ? ["--cloud", database] : [];
+        var (code, output) = Run([.. new[] { "--data", Path.Combine(temp.Path, "data"), "--frames", "5" }, .. cloud]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("The cloud database " + database + " cannot be opened: ", output);
+        Assert.DoesNotContain("Unhandled", output);
+        Assert.DoesNotContain("summary:", output);
+        Assert.True(Directory.Exists(database));
+    }
+
     [Fact]
     public void The_tuning_downloaded_at_the_first_run_is_the_copy_an_offline_run_plays_with()
     {
