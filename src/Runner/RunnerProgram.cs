@@ -378,6 +378,11 @@ public static class RunnerProgram
                 Print(line);
         }
 
+        // The host saves the preference stores when it ends, after the summary: save them now, so that a
+        // save that fails is told and counted before the summary and the exit code.
+        prefs.Plain.Save();
+        prefs.Secure.Save();
+
         Print(string.IsNullOrEmpty(dataPath)
             ? "data folder: a temporary folder, removed after the run"
             : "data folder: " + Path.GetFullPath(dataPath) + " (kept: the next run on it goes on from this one)");

@@ -496,6 +496,22 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_preference_save_that_fails_at_the_end_of_the_run_is_told_before_the_summary_and_counted()
+    {
+        using var temp = new TempFolder();
+        // A folder in the place of the encrypted store's temporary file: the store's save, which the run's end makes, fails.
+        Directory.CreateDirectory(Path.Combine(temp.Path, Engine.SecurePreferenceStore.DefaultFileName + ".tmp"));
+        var (code, output) = Run("--data", temp.Path, "--frames", "3");
+
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        int failed = Array.FindIndex(lines, l => l.Contains("error: The secure preference file", StringComparison.Ordinal) && l.Contains("could not be saved", StringComparison.Ordinal));
+        int summary = Array.FindIndex(lines, l => l.StartsWith("summary:", StringComparison.Ordinal));
+        Assert.InRange(failed, 0, summary);
+        Assert.Contains(", errors 1,", lines[summary]);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
     public void A_data_folder_whose_cloud_database_is_in_use_stops_the_run_and_names_the_folder()
     {
         using var temp = new TempFolder();
