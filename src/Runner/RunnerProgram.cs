@@ -146,6 +146,16 @@ public static class RunnerProgram
                 output.WriteLine("--quiet and --verbose cannot be used together.");
                 return 2;
             }
+            // A path option given an empty value (an unset variable in a script) would fall back to its default,
+            // for --data the user's own data folder: refuse it instead.
+            foreach (var pathOption in new[] { dataOption, cloudOption, platformOption })
+            {
+                if (parse.GetResult(pathOption) is { Implicit: false } && string.IsNullOrWhiteSpace(parse.GetValue(pathOption)))
+                {
+                    output.WriteLine(pathOption.Name + " needs a " + pathOption.HelpName + ", not an empty value.");
+                    return 2;
+                }
+            }
             string? data = parse.GetValue(dataOption);
             bool temp = parse.GetValue(tempDataOption);
             if (temp && !string.IsNullOrEmpty(data))

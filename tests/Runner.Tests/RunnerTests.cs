@@ -286,6 +286,33 @@ public class RunnerTests
         Assert.DoesNotContain("summary:", output);
     }
 
+    [Theory]
+    [InlineData("--data")]
+    [InlineData("--cloud")]
+    [InlineData("--platform")]
+    public void A_path_option_with_an_empty_value_is_refused_and_the_default_data_folder_stays_untouched(string option)
+    {
+        // The user's local data folder points into a folder of the test's own, which must stay empty.
+        using var home = new TempFolder();
+        Directory.CreateDirectory(home.Path);
+        string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home.Path);
+        try
+        {
+            Assert.StartsWith(home.Path, RunnerProgram.DefaultDataFolder());
+            string[] args = option == "--data" ? [option, " ", "--frames", "5"] : [option, "", "--frames", "5", "--temp-data"];
+            var (code, output) = Run(args);
+            Assert.Equal(2, code);
+            Assert.StartsWith(option + " needs a ", output);
+            Assert.DoesNotContain("summary:", output);
+            Assert.Empty(Directory.GetFileSystemEntries(home.Path));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+    }
+
     [Fact]
     public void Help_describes_every_option()
     {
