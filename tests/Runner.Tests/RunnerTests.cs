@@ -592,6 +592,25 @@ public class RunnerTests
     }
 
     [Fact]
+    public void An_offline_run_neither_reads_nor_writes_the_cloud_row_and_the_next_online_run_uploads_what_it_earned()
+    {
+        using var temp = new TempFolder();
+        var offline = Run("--data", temp.Path, "--offline", "--log-level", "info");
+        Assert.Equal(0, offline.Code);
+        Assert.Contains("info: Progress store: offline, the cloud row is not checked", offline.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500", offline.Output);
+        Assert.Contains("info: Progress store: offline, the changes wait for the next upload", offline.Output);
+        Assert.DoesNotContain("Progress store: uploaded", offline.Output);
+        Assert.DoesNotContain("Progress store: read back from the cloud row", offline.Output);
+
+        var online = Run("--data", temp.Path, "--log-level", "info");
+        Assert.Equal(0, online.Code);
+        Assert.Contains("info: Progress store: no cloud row yet", online.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", online.Output);
+        Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);
+    }
+
+    [Fact]
     public void Library_log_switch_turns_the_cloud_library_logger_on_for_the_run_only()
     {
         Run("--library-log", "--frames", "1");
