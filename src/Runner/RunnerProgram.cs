@@ -316,8 +316,12 @@ public static class RunnerProgram
         }
         catch (Engine.Cloud.CloudDatabaseInUseException ex)
         {
-            Print("The data folder " + ex.DataFolder + " is in use by another run: its cloud database (" + Engine.Cloud.EmbeddedCloudDatabase.FileName
-                + ") is locked. Use another --data folder, or wait for that run to end.");
+            // A --cloud file is shared by data folders: another data folder does not help, only the other run's end.
+            if (Game.CloudClient.Settings.EmbeddedFile is { } shared)
+                Print("The cloud database " + shared + " is in use by another run: it has one opener at a time. Wait for that run to end.");
+            else
+                Print("The data folder " + ex.DataFolder + " is in use by another run: its cloud database (" + Engine.Cloud.EmbeddedCloudDatabase.FileName
+                    + ") is locked. Use another --data folder, or wait for that run to end.");
             Game.CloudClient.ResetStatics();
             return 2;
         }

@@ -555,6 +555,21 @@ public class RunnerTests
         Engine.Cloud.EmbeddedCloudDatabase.OpenInFolder(folder).Dispose();
     }
 
+    [Fact]
+    public void A_shared_cloud_file_in_use_by_another_run_stops_the_run_and_names_the_file_not_the_data_folder()
+    {
+        using var temp = new TempFolder();
+        string shared = Path.Combine(temp.Path, "shared", "devices.sqlite");
+        using (Engine.Cloud.EmbeddedCloudDatabase.OpenFile(shared))
+        {
+            var (code, output) = Run("--data", Path.Combine(temp.Path, "b"), "--cloud", shared, "--frames", "5");
+            Assert.Equal(2, code);
+            Assert.Contains("The cloud database " + shared + " is in use by another run", output);
+            Assert.DoesNotContain("data folder", output);
+            Assert.DoesNotContain("summary:", output);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
