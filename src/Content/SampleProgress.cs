@@ -42,6 +42,15 @@ public static class SampleProgress
     /// <summary>Brings in a newer cloud row, then prints what the player's row holds.</summary>
     public static IEnumerator CheckCloudCR()
     {
+        // As the store's download routine does: the first connectivity probe decides, and offline nothing is fetched.
+        float start = Time.RealtimeSinceStartup;
+        while (!ConnectionChecker.FirstTimeChecked && Time.RealtimeSinceStartup - start < SampleSocial.ProbeWaitSeconds)
+            yield return null;
+        if (!ConnectionChecker.Connected)
+        {
+            Log.Info("Progress store: offline, the cloud row is not checked");
+            yield break;
+        }
         string id = CloudPrefsWrapper.PlayerId;
         bool merged = false;
         yield return CloudPrefsWrapper.DownloadCloudRowCR(id, changed => merged = changed);
@@ -89,6 +98,12 @@ public static class SampleProgress
     {
         if (!CloudPrefsWrapper.LocalDataChanged)
             yield break;
+        // The social loop uploads only while connected; offline the changes stay marked for a later upload.
+        if (!ConnectionChecker.Connected)
+        {
+            Log.Info("Progress store: offline, the changes wait for the next upload");
+            yield break;
+        }
         yield return CloudPrefsWrapper.Current.SaveItemsToDB();
         if (CloudPrefsWrapper.LocalDataChanged)
             Log.Warning("Progress store: the upload did not go through; the changes wait for the next one");

@@ -146,6 +146,16 @@ public static class RunnerProgram
                 output.WriteLine("--quiet and --verbose cannot be used together.");
                 return 2;
             }
+            // A path option given an empty value (an unset variable in a script) would fall back to its default,
+            // for --data the user's own data folder: refuse it instead.
+            foreach (var pathOption in new[] { dataOption, cloudOption, platformOption })
+            {
+                if (parse.GetResult(pathOption) is { Implicit: false } && string.IsNullOrWhiteSpace(parse.GetValue(pathOption)))
+                {
+                    output.WriteLine(pathOption.Name + " needs a " + pathOption.HelpName + ", not an empty value.");
+                    return 2;
+                }
+            }
             string? data = parse.GetValue(dataOption);
             bool temp = parse.GetValue(tempDataOption);
             if (temp && !string.IsNullOrEmpty(data))
@@ -306,8 +316,22 @@ public static class RunnerProgram
         }
         catch (Engine.Cloud.CloudDatabaseInUseException ex)
         {
-            Print("The data folder " + ex.DataFolder + " is in use by another run: its cloud database (" + Engine.Cloud.EmbeddedCloudDatabase.FileName
-                + ") is locked. Use another --data folder, or wait for that run to end.");
+            // A --cloud file is shared by data folders: another data folder does not help, only the other run's end.
+            if (Game.CloudClient.Settings.EmbeddedFile is { } shared)
+                Print("The cloud database " + shared + " is in use by another run: it has one opener at a time. Wait for that run to end.");
+            else
+                Print("The data folder " + ex.DataFolder + " is in use by another run: its cloud database (" + Engine.Cloud.EmbeddedCloudDatabase.FileName
+                    + ") is locked. Use another --data folder, or wait for that run to end.");
+            Game.CloudClient.ResetStatics();
+            return 2;
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+        {
+            // Not a damaged file that could be kept aside (a folder or a device in its place, a folder that
+            // cannot be made): the run cannot keep its cloud data, so it stops before the first frame.
+            string file = Game.CloudClient.Settings.EmbeddedFile
+                ?? Path.Combine(host.RequireModule<ApplicationModule>().DataPath, Engine.Cloud.EmbeddedCloudDatabase.FileName);
+            Print("The cloud database " + file + " cannot be opened: " + ex.Message);
             Game.CloudClient.ResetStatics();
             return 2;
         }
@@ -367,6 +391,11 @@ public static class RunnerProgram
             if (linked is not null && linked.Task.Wait(TimeSpan.FromSeconds(30)) && linked.Task.Result is { } line)
                 Print(line);
         }
+
+        // The host saves the preference stores when it ends, after the summary: save them now, so that a
+        // save that fails is told and counted before the summary and the exit code.
+        prefs.Plain.Save();
+        prefs.Secure.Save();
 
         Print(string.IsNullOrEmpty(dataPath)
             ? "data folder: a temporary folder, removed after the run"

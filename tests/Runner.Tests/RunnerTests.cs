@@ -286,6 +286,33 @@ public class RunnerTests
         Assert.DoesNotContain("summary:", output);
     }
 
+    [Theory]
+    [InlineData("--data")]
+    [InlineData("--cloud")]
+    [InlineData("--platform")]
+    public void A_path_option_with_an_empty_value_is_refused_and_the_default_data_folder_stays_untouched(string option)
+    {
+        // The user's local data folder points into a folder of the test's own, which must stay empty.
+        using var home = new TempFolder();
+        Directory.CreateDirectory(home.Path);
+        string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home.Path);
+        try
+        {
+            Assert.StartsWith(home.Path, RunnerProgram.DefaultDataFolder());
+            string[] args = option == "--data" ? [option, " ", "--frames", "5"] : [option, "", "--frames", "5", "--temp-data"];
+            var (code, output) = Run(args);
+            Assert.Equal(2, code);
+            Assert.StartsWith(option + " needs a ", output);
+            Assert.DoesNotContain("summary:", output);
+            Assert.Empty(Directory.GetFileSystemEntries(home.Path));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+    }
+
     [Fact]
     public void Help_describes_every_option()
     {
@@ -496,6 +523,22 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_preference_save_that_fails_at_the_end_of_the_run_is_told_before_the_summary_and_counted()
+    {
+        using var temp = new TempFolder();
+        // A folder in the place of the encrypted store's temporary file: the store's save, which the run's end makes, fails.
+        Directory.CreateDirectory(Path.Combine(temp.Path, Engine.SecurePreferenceStore.DefaultFileName + ".tmp"));
+        var (code, output) = Run("--data", temp.Path, "--frames", "3");
+
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        int failed = Array.FindIndex(lines, l => l.Contains("error: The secure preference file", StringComparison.Ordinal) && l.Contains("could not be saved", StringComparison.Ordinal));
+        int summary = Array.FindIndex(lines, l => l.StartsWith("summary:", StringComparison.Ordinal));
+        Assert.InRange(failed, 0, summary);
+        Assert.Contains(", errors 1,", lines[summary]);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
     public void A_data_folder_whose_cloud_database_is_in_use_stops_the_run_and_names_the_folder()
     {
         using var temp = new TempFolder();
@@ -513,6 +556,40 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_shared_cloud_file_in_use_by_another_run_stops_the_run_and_names_the_file_not_the_data_folder()
+    {
+        using var temp = new TempFolder();
+        string shared = Path.Combine(temp.Path, "shared", "devices.sqlite");
+        using (Engine.Cloud.EmbeddedCloudDatabase.OpenFile(shared))
+        {
+            var (code, output) = Run("--data", Path.Combine(temp.Path, "b"), "--cloud", shared, "--frames", "5");
+            Assert.Equal(2, code);
+            Assert.Contains("The cloud database " + shared + " is in use by another run", output);
+            Assert.DoesNotContain("data folder", output);
+            Assert.DoesNotContain("summary:", output);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cloud_database_that_cannot_be_opened_stops_the_run_before_the_first_frame_and_names_it(bool shared)
+    {
+        using var temp = new TempFolder();
+        // A folder where the database file should be: no database opens there, and it is not a damaged file to keep aside.
+        string database = shared ? Path.Combine(temp.Path, "shared") : Path.Combine(temp.Path, "data", Engine.Cloud.EmbeddedCloudDatabase.FileName);
+        Directory.CreateDirectory(database);
+        string[] cloud = shared ? ["--cloud", database] : [];
+        var (code, output) = Run([.. new[] { "--data", Path.Combine(temp.Path, "data"), "--frames", "5" }, .. cloud]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("The cloud database " + database + " cannot be opened: ", output);
+        Assert.DoesNotContain("Unhandled", output);
+        Assert.DoesNotContain("summary:", output);
+        Assert.True(Directory.Exists(database));
+    }
+
+    [Fact]
     public void The_tuning_downloaded_at_the_first_run_is_the_copy_an_offline_run_plays_with()
     {
         using var temp = new TempFolder();
@@ -527,6 +604,25 @@ public class RunnerTests
         Assert.Contains("Menu: tuning version 1.0.2 (from the device copy), 4 items, BERLIN_2 part 1 time scale 1 to 1.3", offline.Output);
         Assert.Contains("Menu: server time 2026-03-28 23:30:00 UTC (device clock, no server time)", offline.Output);
         Assert.Contains("Menu: mission finished, GFR_ARCADE_VICTORY", offline.Output);
+    }
+
+    [Fact]
+    public void An_offline_run_neither_reads_nor_writes_the_cloud_row_and_the_next_online_run_uploads_what_it_earned()
+    {
+        using var temp = new TempFolder();
+        var offline = Run("--data", temp.Path, "--offline", "--log-level", "info");
+        Assert.Equal(0, offline.Code);
+        Assert.Contains("info: Progress store: offline, the cloud row is not checked", offline.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500", offline.Output);
+        Assert.Contains("info: Progress store: offline, the changes wait for the next upload", offline.Output);
+        Assert.DoesNotContain("Progress store: uploaded", offline.Output);
+        Assert.DoesNotContain("Progress store: read back from the cloud row", offline.Output);
+
+        var online = Run("--data", temp.Path, "--log-level", "info");
+        Assert.Equal(0, online.Code);
+        Assert.Contains("info: Progress store: no cloud row yet", online.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", online.Output);
+        Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);
     }
 
     [Fact]
