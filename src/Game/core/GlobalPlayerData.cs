@@ -107,20 +107,36 @@ public class GlobalPlayerData : Behaviour
         }
     }
 
-    /// <summary>Deactivates the weapons object, the players and the shop.</summary>
+    /// <summary>
+    /// Deactivates the weapons object (the bullet set's emitters off and cleared), the players with
+    /// their active special weapons switched off, and the shop.
+    /// </summary>
     public virtual void DeactivateStaticPlayer()
     {
         if (weapons_instance)
             weapons_instance!.SetActive(false);
-        if (player_instance)
-            player_instance!.SetActive(false);
-        if (player_2_instance)
-            player_2_instance!.SetActive(false);
+        BulletSet.DeactivateStaticPlayer();
+        DeactivatePlayer(player_instance);
+        DeactivatePlayer(player_2_instance);
         if (shop_instance)
             shop_instance!.SetActive(false);
         // The rig puts itself away with its cabin when it carries its controller.
         if (tail_gunner_instance && tail_gunner_instance!.GetComponent<TailGunnerController>())
             tail_gunner_instance.SetActive(false);
+    }
+
+    /// <summary>
+    /// A weapon still firing when the mission ends never gets its stop (its routine dies with the
+    /// object), so the registry is emptied here: the next game must not start invulnerable or with
+    /// its exclusive weapons blocked.
+    /// </summary>
+    private static void DeactivatePlayer(SceneObject? player)
+    {
+        if (!player)
+            return;
+        if (player!.GetComponent<player_controller>() is { } controller)
+            controller.ClearActiveWeapons();
+        player.SetActive(false);
     }
 
     /// <summary>Puts a player object at the scene's game-state position and activates it.</summary>

@@ -122,7 +122,9 @@ public class gui_settings : Behaviour
             ApplyControllsZeroPos();
         if (ReadFloat(KeyTiltSensitivity, ref s_tilt_sensitivity))
             ApplyControllsSensitivity();
-        ReadFloat(KeyRelativeSensitivity, ref s_relative_sensitivity);
+        // The settings page writes 1 to the maximum; a damaged value outside would freeze or turn relative steering round.
+        if (ReadFloat(KeyRelativeSensitivity, ref s_relative_sensitivity))
+            s_relative_sensitivity = Mathf.Clamp(s_relative_sensitivity, 1f, s_relative_sensitivity_max);
         ReadFloat(KeyJoypadSensitivity, ref s_joypad_sensitivity);
         ReadFloat(KeyKeyboardSensitivity, ref s_keyboard_sensitivity);
         ReadFloat(KeyMouseSensitivity, ref s_mouse_sensitivity);

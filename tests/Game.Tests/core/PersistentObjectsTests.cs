@@ -111,6 +111,33 @@ public class PersistentObjectsTests : GameTest
     }
 
     [Fact]
+    public void A_mission_end_switches_off_the_players_special_weapons_and_the_bullet_emitters()
+    {
+        SceneObject player_object = new("player");
+        var player = player_object.AddComponent<player_controller>();
+        new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g => g.player_instance = player_object);
+        var emitter = new SceneObject("bullets_9mm").AddComponent<ParticleEmitter>();
+        new SceneObject("bullet_set").AddComponent<BulletSet>(b => b.bullet_particler_9mm = emitter).InitBulletSet();
+        // A shield still running as the victory comes: its own stop never runs once the player is put away.
+        var shield = new SceneObject("shield").AddComponent<PlayerSpecialWeapon>(w =>
+        {
+            w.exclusive = true;
+            w.player_invulnerable = true;
+        });
+        player.ActivateWeapon(shield);
+        emitter.Emit(4);
+
+        globals.DeactivateStaticPlayer();
+
+        Assert.False(player_object.ActiveSelf);
+        Assert.Equal(0, player.GetActiveWeaponsCnt());
+        Assert.False(player.IsPlayerInvulnerable());
+        Assert.False(player.IsSomeExclusiveWeaponActive());
+        Assert.False(emitter.Emitting);
+        Assert.Equal(0, emitter.ParticleCount);
+    }
+
+    [Fact]
     public void A_missing_weapons_object_is_reported()
     {
         Assert.Null(GlobalPlayerData.GetSafeWeaponsInstance());

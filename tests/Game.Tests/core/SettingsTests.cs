@@ -55,18 +55,22 @@ public class SettingsTests : GameTest
     }
 
     [Theory]
-    [InlineData(7, 9, 1.5f, -2f, 3, 4, 1f, 0f)]
-    [InlineData(-1, 0, -0.5f, 3f, 0, 1, 0f, 1f)]
-    public void Stored_values_out_of_range_are_clamped_on_load(int type, int layout, float music, float sound, int type_loaded, int layout_loaded, float music_loaded, float sound_loaded)
+    [InlineData(7, 9, 1.5f, -2f, 40f, 3, 4, 1f, 0f, 4f)]
+    [InlineData(-1, 0, -0.5f, 3f, -3f, 0, 1, 0f, 1f, 1f)]
+    public void Stored_values_out_of_range_are_clamped_on_load(int type, int layout, float music, float sound, float relative,
+        int type_loaded, int layout_loaded, float music_loaded, float sound_loaded, float relative_loaded)
     {
         PlainPrefs.SetInt("controlls_type", type);
         PlainPrefs.SetInt("buttons_layout", layout);
         PlainPrefs.SetFloat("music_volume", music);
         PlainPrefs.SetFloat("sound_volume", sound);
+        // The slider spans 1 to the maximum: a negative value would turn relative steering round, 0 would freeze it.
+        PlainPrefs.SetFloat("relative_sensitivity", relative);
         Settings().AwakeInit();
 
-        Assert.Equal((type_loaded, layout_loaded, music_loaded, sound_loaded),
-            (gui_settings.s_controlls_type, gui_settings.s_buttons_layout, gui_settings.s_music_volume, gui_settings.s_sound_volume));
+        Assert.Equal((type_loaded, layout_loaded, music_loaded, sound_loaded, relative_loaded),
+            (gui_settings.s_controlls_type, gui_settings.s_buttons_layout, gui_settings.s_music_volume, gui_settings.s_sound_volume,
+            gui_settings.s_relative_sensitivity));
         Assert.InRange(AudioListener.Volume, 0f, 0.7f);
     }
 
