@@ -38,7 +38,7 @@ public partial class EventManager : Behaviour
     /// <summary>The start conditions were met and the update loop runs.</summary>
     public bool initialized;
 
-    /// <summary>An attempt has finished since this object started, or since the last reconnection or resume.</summary>
+    /// <summary>An attempt has started since this object started, or since the last reconnection or resume; the next attempt waits until it is cleared.</summary>
     public bool eventsDownloaded;
 
     /// <summary>An attempt is under way.</summary>
@@ -157,6 +157,9 @@ public partial class EventManager : Behaviour
     private IEnumerator DownloadAttempt()
     {
         loading = true;
+        // Marked at the start, so a reconnection or resume during the attempt (which clears the mark)
+        // makes another attempt after this one instead of being lost when a failing attempt ends.
+        eventsDownloaded = true;
         var now = InternetTime.UTCNow;
         m_rowsReceived = false;
         m_contentChanged = false;
@@ -231,7 +234,6 @@ public partial class EventManager : Behaviour
             // Also the same events in another order: the server's order is the one shown.
             eventsToShow = events;
         }
-        eventsDownloaded = true;
         loading = false;
     }
 

@@ -32,12 +32,15 @@ public static class VekAnalytics
 
     /// <summary>
     /// Optionally the plain mission event, then the mission event of the value's group: action +
-    /// "_Group_" + the group's top (0 for values at or below 0 when the zero group is asked for).
+    /// "_Group_" + the group's top (0 for values at or below 0 when the zero group is asked for). A group
+    /// size of 0 or less makes no groups: only the plain event is posted.
     /// </summary>
     public static void PostMissionEventGroupBy(string _event_action, int _event_value, int _group_size, bool _create_zero_group, bool _post_normal_event)
     {
         if (_post_normal_event)
             PostMissionEvent(_event_action, _event_value);
+        if (_group_size <= 0)
+            return;
         int group = _create_zero_group && _event_value <= 0 ? 0 : (_event_value / _group_size + 1) * _group_size;
         PostMissionEvent(_event_action + "_Group_" + group.ToString(System.Globalization.CultureInfo.InvariantCulture), _event_value);
     }

@@ -258,6 +258,30 @@ public sealed class EventManagerTests : OnlineGameTest
         Assert.Equal(["running"], Shown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reconnection_or_resume_while_a_failing_attempt_runs_makes_another_attempt_after_it(bool resume)
+    {
+        Event("running");
+        Cloud.Rule = r => r.Target == DBTableName.Event ? CloudFault.Fail() : null;
+        var manager = OpenMenu();
+        RunUntil(() => manager.loading, "the attempt started");
+
+        // The connection came back while the attempt's last request was still failing.
+        if (resume)
+            manager.eventsDownloaded = false;
+        else
+            manager.OnInternetReconnect();
+        RunUntilReloaded(1);
+        Cloud.Rule = null;
+        RunUntilReloaded(2);
+
+        Assert.Equal([false, true], m_reloads);
+        Assert.Equal(["running"], Shown);
+        Assert.Equal(4, EventQueries);
+    }
+
     [Fact]
     public void Stored_events_that_cannot_be_read_are_skipped_and_the_day_is_asked_again()
     {
