@@ -12,6 +12,7 @@ public partial class destroyable
     {
         if (m_destroyed || !m_vulnerable || !m_destroyable)
             return;
+        ExpireHitLock();
         m_destroyed = true;
         m_inside_invulnerable_routine = false;
         m_inside_undestroyable_routine = false;

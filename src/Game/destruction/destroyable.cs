@@ -182,6 +182,7 @@ public partial class destroyable : Behaviour
         s_view_pos = cam.WorldToViewportPoint(m_transform!.Position);
         if (s_view_pos.z <= 0f || s_view_pos.y <= 0f || s_view_pos.y >= 1f)
             return;
+        ExpireHitLock();
         s_final_damage = _damage;
         if (SceneObject.Layer != GameLayers.PLAYER)
             s_final_damage *= DamageManager.s_player_attack_power_mp * m_boss_damage_mp;
@@ -205,7 +206,7 @@ public partial class destroyable : Behaviour
             AlphaDeclineByDamage(s_final_damage);
         else if (mesh_renderer && !m_inside_material_change)
         {
-            StartRoutine(ChangeHitMaterial());
+            StartHitLock();
             if (s_allow_hit_effect && ExplosionSetList.s_instance)
             {
                 ExplosionSetList.s_instance!.PlayHitSound();
@@ -228,13 +229,39 @@ public partial class destroyable : Behaviour
     /// <summary>The hit lock: at most one set of hit effects per 0.05 s.</summary>
     public virtual IEnumerator ChangeHitMaterial()
     {
-        m_inside_material_change = true;
+        StartHitLock();
         yield return new WaitSeconds(0.05f);
         if (!m_destroyed)
             m_inside_material_change = false;
     }
 
-    public bool IsHitLocked => m_inside_material_change;
+    // The lock of a counted hit is a time stamp rather than a routine, so hits under steady fire allocate nothing.
+    private float m_hit_lock_until = float.NegativeInfinity;
+
+    private void StartHitLock()
+    {
+        m_inside_material_change = true;
+        m_hit_lock_until = Time.GameTime + 0.05f;
+    }
+
+    // The lock of a counted hit ends once its 0.05 s have passed, unless the object died meanwhile.
+    private void ExpireHitLock()
+    {
+        if (m_inside_material_change && !m_destroyed && Time.GameTime >= m_hit_lock_until - 1e-6f)
+        {
+            m_inside_material_change = false;
+            m_hit_lock_until = float.NegativeInfinity;
+        }
+    }
+
+    public bool IsHitLocked
+    {
+        get
+        {
+            ExpireHitLock();
+            return m_inside_material_change;
+        }
+    }
 
     public virtual void SetDefaultMaterial()
     {
@@ -247,6 +274,7 @@ public partial class destroyable : Behaviour
 
     public virtual void ResetChangedDefaultMaterial()
     {
+        ExpireHitLock();
         if (m_inside_material_change)
             SetDefaultMaterial();
     }
@@ -334,6 +362,7 @@ public partial class destroyable : Behaviour
             return;
         m_inside_invulnerable_routine = false;
         m_inside_undestroyable_routine = false;
+        ExpireHitLock();
         if (m_inside_material_change && !m_destroyed && mesh_renderer)
         {
             mesh_renderer!.SharedMaterial = m_shared_material;

@@ -285,6 +285,12 @@ public class explosion : ExplosionBase
             yield return Wait.NextFrame;
             m_deactivate_time -= Time.DeltaTime;
         }
+        EndCountdown();
+    }
+
+    // The countdown is over (run out, or its routine stopped): the moved particles go off and the next play starts a new one.
+    private void EndCountdown()
+    {
         m_deactivate_time = 0f;
         foreach (var info in m_particle_info_list)
         {
@@ -379,7 +385,15 @@ public class explosion : ExplosionBase
     {
         DeactivateLightsAll();
         m_last_sound_play_time = 0f;
+        // The engine stops the countdown with the other routines.
+        if (m_deactivate_time != 0f)
+            EndCountdown();
     }
 
-    public override void StopAllRoutinesMy() => StopAllRoutines();
+    public override void StopAllRoutinesMy()
+    {
+        StopAllRoutines();
+        if (m_deactivate_time != 0f)
+            EndCountdown();
+    }
 }

@@ -32,15 +32,19 @@ public partial class SplineControllerEx
                 float t0 = delayed.Time;
                 m_animation!.Stop();
                 yield return new WaitSeconds(_start_delay);
-                if (_pinned && m_enemy_info && m_enemy_info!.m_root_transform)
+                // A unit shot during its delay is a wreck waiting for the camera: it does not start its path.
+                if (!m_destroyed)
                 {
-                    m_transform.SetParent(m_enemy_info.m_root_transform, false);
-                    m_transform.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
-                }
-                if (m_animation)
-                {
-                    m_animation.Play(PathState);
-                    delayed.Time = t0;
+                    if (_pinned && m_enemy_info && m_enemy_info!.m_root_transform)
+                    {
+                        m_transform.SetParent(m_enemy_info.m_root_transform, false);
+                        m_transform.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
+                    }
+                    if (m_animation)
+                    {
+                        m_animation.Play(PathState);
+                        delayed.Time = t0;
+                    }
                 }
             }
         }

@@ -167,6 +167,31 @@ public class DestroyableTests : GameTest
     }
 
     [Fact]
+    public void HitsUnderSteadyFireAllocateNothing()
+    {
+        LevelCamera();
+        var so = new SceneObject("t");
+        so.Transform.Position = new Vector3(0f, 0f, 10f);
+        so.AddComponent<Renderer>(r => r.SharedMaterial = new Material("skin"));
+        var d = so.AddComponent<destroyable>(t => t.health = 1e9f);
+        Host.RunFrames(1);
+        for (int i = 0; i < 30; i++)
+        {
+            d.OnDamage(1f);
+            Host.RunFrames(1);
+        }
+        long bytes = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            d.OnDamage(1f);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Host.RunFrames(1);
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void ProlongedHealthCompoundsAndRefills()
     {
         var d = Target("t", Vector3.zero);

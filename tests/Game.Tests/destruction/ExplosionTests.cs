@@ -267,6 +267,35 @@ public class ExplosionTests : GameTest
         Assert.Equal(0, CountClones("p1"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MovedModeCountdownCutByAResetOrADisableDoesNotLeaveTheParticlesOnForGood(bool disable)
+    {
+        var fx = Share(Template((e, go) =>
+        {
+            e.particle_instanced = false;
+            e.particle_set_pos = true;
+            e.particle_1 = Particle("p1", go, energy: 0.5f);
+        }));
+        var p1 = fx.SceneObject.Transform.GetChild(0).SceneObject;
+        fx.OnExplosion(new Vector3(5f, 0f, 0f));
+        Host.RunSeconds(0.5f);
+        if (disable)
+        {
+            fx.SceneObject.SetActive(false);
+            fx.SceneObject.SetActive(true);
+        }
+        else
+            ExplosionBase.ClearStaticData();
+        Host.RunSeconds(0.5f);
+        // The next play starts a countdown of its own, which switches the particles off again.
+        fx.OnExplosion(new Vector3(7f, 0f, 0f));
+        Assert.True(p1.ActiveSelf);
+        Host.RunSeconds(1.7f);
+        Assert.False(p1.ActiveSelf);
+    }
+
     [Fact]
     public void InPlaceModeBurstsTheFirstEntryAndSwitchesTheOthersOn()
     {

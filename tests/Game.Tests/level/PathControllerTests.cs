@@ -178,6 +178,28 @@ public class PathControllerTests : LevelTest
     }
 
     [Fact]
+    public void WreckKilledDuringItsDelayedStartStaysDownAndIsRemovedBehindTheCamera()
+    {
+        FirstFrame();
+        var u = MakeUnit(new Vector3(0f, 0f, 100f), c => c.DestroyAtCamera = true);
+        Host.RunFrames(1);
+        u.Spawn(Fly(6f), eAnimEndState.AES_DEFAULT, 3f, D: 1f);
+        Host.RunFrames(10);
+        Assert.False(u.Anim.IsPlaying());
+        float z0 = u.Plane.Transform.Position.z;
+        // Shot while it waits to start: the wreck keeps its wait for the camera, not its path.
+        u.Plane.SendMessage("OnDestroyMy");
+        Host.RunFrames(120);
+        Assert.False(u.Anim.IsPlaying());
+        Assert.Equal(z0, u.Plane.Transform.Position.z, 3);
+        Assert.False(u.Path.Enabled);
+        Assert.False(u.Deactivated);
+        camera_movement.s_camera_pos_without_player_offset = new Vector3(0f, 0f, 104f);
+        Host.RunFrames(2);
+        Assert.True(u.Deactivated);
+    }
+
+    [Fact]
     public void PauseRampsTheClipDownHoldsItAndRampsItBackBeforeWaitingForItsTime()
     {
         FirstFrame();
