@@ -6,7 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class AnimationCurve
 {
-    private Keyframe[] m_keys;
+    // A component's curve is a designer value: a copy of the component takes its own copy of the keys.
+    [Cloned] private Keyframe[] m_keys;
     // The segment of the last evaluation: playback asks for nearby times frame after frame.
     private int m_segment;
 

@@ -66,3 +66,27 @@ public class CurveTests
         Assert.Equal(0f, new AnimationCurve().Evaluate(1f));
     }
 }
+
+public class CurveCloningTests : Core.HostTest
+{
+    private sealed class Tuned : Behaviour
+    {
+        public AnimationCurve speed_curve = AnimationCurve.Linear(0f, 0.5f, 1f, 1f);
+    }
+
+    [Fact]
+    public void ACopiedComponentEvaluatesItsOwnCopyOfTheCurve()
+    {
+        var template = SceneObject.CreateTemplate("gun");
+        var original = template.AddComponent<Tuned>();
+        original.speed_curve.AddKey(2f, 3f);
+
+        var copy = EngineObject.Instantiate(template).GetComponent<Tuned>()!;
+
+        Assert.NotSame(original.speed_curve, copy.speed_curve);
+        Assert.Equal(0.75f, copy.speed_curve.Evaluate(0.5f), 4);
+        Assert.Equal(3f, copy.speed_curve.Evaluate(2f), 4);
+        copy.speed_curve.AddKey(0.25f, 9f);
+        Assert.Equal(3, original.speed_curve.Length);
+    }
+}
