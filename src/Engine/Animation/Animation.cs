@@ -628,12 +628,29 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     /// <summary>The rotation of a group of Euler angle curves at a time; an axis without a curve keeps the target's angle.</summary>
     private static Quaternion EulerRotation(BoundGroup group, Channel ch, float t)
     {
-        var e = group.C0 is null || group.C1 is null || group.C2 is null ? ch.Target!.LocalEulerAngles : default;
-        if (group.C0 is not null) e.x = group.C0.Evaluate(t);
-        if (group.C1 is not null) e.y = group.C1.Evaluate(t);
-        if (group.C2 is not null) e.z = group.C2.Evaluate(t);
-        return Quaternion.Euler(e);
+        float x = group.C0?.Evaluate(t) ?? 0f;
+        float y = group.C1?.Evaluate(t) ?? 0f;
+        float z = group.C2?.Evaluate(t) ?? 0f;
+        if (group.C0 is null || group.C1 is null || group.C2 is null)
+        {
+            // A rotation has two sets of Euler angles, (x, y, z) and (180 - x, y + 180, z + 180); past a pitch
+            // of 90 the target reads back as the other set. Keep the undriven angles of the set whose driven
+            // angles lie nearer the curves, or a pitch over the top would flip the yaw and roll every frame.
+            var e = ch.Target!.LocalEulerAngles;
+            var other = new Vector3(180f - e.x, e.y + 180f, e.z + 180f);
+            if (EulerDistance(group, other, x, y, z) < EulerDistance(group, e, x, y, z))
+                e = other;
+            if (group.C0 is null) x = e.x;
+            if (group.C1 is null) y = e.y;
+            if (group.C2 is null) z = e.z;
+        }
+        return Quaternion.Euler(x, y, z);
     }
+
+    private static float EulerDistance(BoundGroup group, Vector3 e, float x, float y, float z) =>
+        (group.C0 is null ? 0f : MathF.Abs(Mathf.DeltaAngle(e.x, x)))
+        + (group.C1 is null ? 0f : MathF.Abs(Mathf.DeltaAngle(e.y, y)))
+        + (group.C2 is null ? 0f : MathF.Abs(Mathf.DeltaAngle(e.z, z)));
 
     /// <summary>The rotation of a group of quaternion component curves at a time; a component without a curve keeps the target's.</summary>
     private static Quaternion QuaternionRotation(BoundGroup group, Channel ch, float t)
