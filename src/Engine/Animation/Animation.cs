@@ -445,26 +445,37 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         }
         bool pingPong = mode == WrapMode.PingPong;
         bool forward = to > from;
-        long k = forward ? (long)MathF.Floor(from / length) : (long)MathF.Ceiling(from / length) - 1;
-        float x = from;
+        // Both ends of the step are given their pass by one rule, so a step starts exactly where the last
+        // one ended; a pass run through ends exactly at the clip's end or start. (Taking the ends from the
+        // pass count by subtraction drifts off the clip's ends as the time grows, skipping or repeating
+        // an event there.)
+        long first = Pass(from, length, forward), last = Pass(to, length, forward);
+        long k = first;
         bool inclusive = fromStart;
         for (int pass = 0; pass < 8; pass++)
         {
-            float start = k * length, end = (k + 1) * length;
-            float y = forward ? MathF.Min(to, end) : MathF.Max(to, start);
-            if (!FireRange(s, Local(x, k, length, pingPong), Local(y, k, length, pingPong), inclusive))
+            float a = k == first ? Offset(from, k, length) : forward ? 0f : length;
+            float b = k == last ? Offset(to, k, length) : forward ? length : 0f;
+            if (!FireRange(s, Local(a, k, length, pingPong), Local(b, k, length, pingPong), inclusive))
                 return;
-            if (forward ? to < end : to > start)
+            if (k == last)
                 return;
-            x = forward ? end : start;
             k += forward ? 1 : -1;
             // A loop starts over at the other end (its first key counts again); a ping-pong turns where it was.
             inclusive = !pingPong;
         }
     }
 
-    private static float Local(float x, long k, float length, bool pingPong) =>
-        pingPong && (k & 1) != 0 ? (k + 1) * length - x : x - k * length;
+    /// <summary>The pass of the clip a time lies in: one that ends on a pass's end belongs to the pass it is moving in.</summary>
+    private static long Pass(float t, float length, bool forward) =>
+        forward ? (long)MathF.Floor(t / length) : (long)MathF.Ceiling(t / length) - 1;
+
+    /// <summary>How far into pass k a time lies, within the clip.</summary>
+    private static float Offset(float t, long k, float length) => Math.Clamp(t - k * length, 0f, length);
+
+    /// <summary>The clip time of an offset into pass k: odd passes of a ping-pong run backwards.</summary>
+    private static float Local(float offset, long k, float length, bool pingPong) =>
+        pingPong && (k & 1) != 0 ? length - offset : offset;
 
     /// <summary>Sends the events between two clip times in playback order; false when playback stopped meanwhile.</summary>
     private bool FireRange(AnimationState s, float a, float b, bool inclusive)
