@@ -60,6 +60,10 @@ public class CurveTests
 
         c.MoveKey(1, new Keyframe(1.5f, 10f));
         Assert.Equal(new[] { 0f, 1.5f, 2f }, c.Keys.Select(k => k.Time));
+        // Moved onto another key's time, the key stays at its own time with its new value.
+        Assert.Equal(1, c.MoveKey(1, new Keyframe(2f, 12f)));
+        Assert.Equal(new[] { (0f, 0f), (1.5f, 12f), (2f, 20f) }, c.Keys.Select(k => (k.Time, k.Value)));
+        c.MoveKey(1, new Keyframe(1.5f, 10f));
         c.RemoveKey(0);
         Assert.Equal(10f, c.Evaluate(0f));
         Assert.Equal((1.5f, 2f, 2), (c.StartTime, c.EndTime, c.Length));
