@@ -422,7 +422,13 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         for (int i = 0; i < states.Count; i++)
         {
             var s = states[i];
-            if (s.m_ending)
+            if (!s.m_ending)
+                continue;
+            // An event that moved playback back into the clip (or made it wrap) keeps it playing.
+            if (s.Enabled && (AnimationState.IsLooping(s.EffectiveWrapMode) || s.EffectiveWrapMode == WrapMode.ClampForever
+                || (s.RawTime <= s.Length && s.RawTime >= 0f)))
+                s.m_ending = false;
+            else
                 s.StopAndRewind();
         }
     }

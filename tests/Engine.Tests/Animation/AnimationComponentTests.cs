@@ -127,6 +127,32 @@ public class AnimationComponentTests : AnimationTest
         Assert.Equal(2f, X, 3);
     }
 
+    [Fact]
+    public void AnEventAtTheEndThatRewindsTheClipPlaysItAgain()
+    {
+        var clip = PathClip();
+        clip.AddEvent(new AnimationEvent(1f, "Again"));
+        var again = Rig.AddComponent<Rewinder>();
+        var animation = AddAnimation(clip, playAutomatically: true);
+
+        // Two passes of the one-second clip: each reaches the end once and starts over.
+        RunTo(2.2f);
+
+        Assert.Equal((2, true), (again.Calls, animation.IsPlaying()));
+        Assert.InRange(X, 1f, 2f);
+    }
+
+    private sealed class Rewinder : Behaviour
+    {
+        public int Calls;
+
+        private void Again()
+        {
+            Calls++;
+            GetComponent<Engine.Animation>()!.Rewind();
+        }
+    }
+
     private sealed class Halter : Behaviour
     {
         public int Calls;
