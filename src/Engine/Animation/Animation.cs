@@ -422,7 +422,13 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         for (int i = 0; i < states.Count; i++)
         {
             var s = states[i];
-            if (s.m_ending)
+            if (!s.m_ending)
+                continue;
+            // An event that moved playback back into the clip (or made it wrap) keeps it playing.
+            if (s.Enabled && (AnimationState.IsLooping(s.EffectiveWrapMode) || s.EffectiveWrapMode == WrapMode.ClampForever
+                || (s.RawTime <= s.Length && s.RawTime >= 0f)))
+                s.m_ending = false;
+            else
                 s.StopAndRewind();
         }
     }
@@ -445,26 +451,37 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         }
         bool pingPong = mode == WrapMode.PingPong;
         bool forward = to > from;
-        long k = forward ? (long)MathF.Floor(from / length) : (long)MathF.Ceiling(from / length) - 1;
-        float x = from;
+        // Both ends of the step are given their pass by one rule, so a step starts exactly where the last
+        // one ended; a pass run through ends exactly at the clip's end or start. (Taking the ends from the
+        // pass count by subtraction drifts off the clip's ends as the time grows, skipping or repeating
+        // an event there.)
+        long first = Pass(from, length, forward), last = Pass(to, length, forward);
+        long k = first;
         bool inclusive = fromStart;
         for (int pass = 0; pass < 8; pass++)
         {
-            float start = k * length, end = (k + 1) * length;
-            float y = forward ? MathF.Min(to, end) : MathF.Max(to, start);
-            if (!FireRange(s, Local(x, k, length, pingPong), Local(y, k, length, pingPong), inclusive))
+            float a = k == first ? Offset(from, k, length) : forward ? 0f : length;
+            float b = k == last ? Offset(to, k, length) : forward ? length : 0f;
+            if (!FireRange(s, Local(a, k, length, pingPong), Local(b, k, length, pingPong), inclusive))
                 return;
-            if (forward ? to < end : to > start)
+            if (k == last)
                 return;
-            x = forward ? end : start;
             k += forward ? 1 : -1;
             // A loop starts over at the other end (its first key counts again); a ping-pong turns where it was.
             inclusive = !pingPong;
         }
     }
 
-    private static float Local(float x, long k, float length, bool pingPong) =>
-        pingPong && (k & 1) != 0 ? (k + 1) * length - x : x - k * length;
+    /// <summary>The pass of the clip a time lies in: one that ends on a pass's end belongs to the pass it is moving in.</summary>
+    private static long Pass(float t, float length, bool forward) =>
+        forward ? (long)MathF.Floor(t / length) : (long)MathF.Ceiling(t / length) - 1;
+
+    /// <summary>How far into pass k a time lies, within the clip.</summary>
+    private static float Offset(float t, long k, float length) => Math.Clamp(t - k * length, 0f, length);
+
+    /// <summary>The clip time of an offset into pass k: odd passes of a ping-pong run backwards.</summary>
+    private static float Local(float offset, long k, float length, bool pingPong) =>
+        pingPong && (k & 1) != 0 ? length - offset : offset;
 
     /// <summary>Sends the events between two clip times in playback order; false when playback stopped meanwhile.</summary>
     private bool FireRange(AnimationState s, float a, float b, bool inclusive)
@@ -628,12 +645,29 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     /// <summary>The rotation of a group of Euler angle curves at a time; an axis without a curve keeps the target's angle.</summary>
     private static Quaternion EulerRotation(BoundGroup group, Channel ch, float t)
     {
-        var e = group.C0 is null || group.C1 is null || group.C2 is null ? ch.Target!.LocalEulerAngles : default;
-        if (group.C0 is not null) e.x = group.C0.Evaluate(t);
-        if (group.C1 is not null) e.y = group.C1.Evaluate(t);
-        if (group.C2 is not null) e.z = group.C2.Evaluate(t);
-        return Quaternion.Euler(e);
+        float x = group.C0?.Evaluate(t) ?? 0f;
+        float y = group.C1?.Evaluate(t) ?? 0f;
+        float z = group.C2?.Evaluate(t) ?? 0f;
+        if (group.C0 is null || group.C1 is null || group.C2 is null)
+        {
+            // A rotation has two sets of Euler angles, (x, y, z) and (180 - x, y + 180, z + 180); past a pitch
+            // of 90 the target reads back as the other set. Keep the undriven angles of the set whose driven
+            // angles lie nearer the curves, or a pitch over the top would flip the yaw and roll every frame.
+            var e = ch.Target!.LocalEulerAngles;
+            var other = new Vector3(180f - e.x, e.y + 180f, e.z + 180f);
+            if (EulerDistance(group, other, x, y, z) < EulerDistance(group, e, x, y, z))
+                e = other;
+            if (group.C0 is null) x = e.x;
+            if (group.C1 is null) y = e.y;
+            if (group.C2 is null) z = e.z;
+        }
+        return Quaternion.Euler(x, y, z);
     }
+
+    private static float EulerDistance(BoundGroup group, Vector3 e, float x, float y, float z) =>
+        (group.C0 is null ? 0f : MathF.Abs(Mathf.DeltaAngle(e.x, x)))
+        + (group.C1 is null ? 0f : MathF.Abs(Mathf.DeltaAngle(e.y, y)))
+        + (group.C2 is null ? 0f : MathF.Abs(Mathf.DeltaAngle(e.z, z)));
 
     /// <summary>The rotation of a group of quaternion component curves at a time; a component without a curve keeps the target's.</summary>
     private static Quaternion QuaternionRotation(BoundGroup group, Channel ch, float t)

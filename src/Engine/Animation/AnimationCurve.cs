@@ -6,7 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class AnimationCurve
 {
-    private Keyframe[] m_keys;
+    // A component's curve is a designer value: a copy of the component takes its own copy of the keys.
+    [Cloned] private Keyframe[] m_keys;
     // The segment of the last evaluation: playback asks for nearby times frame after frame.
     private int m_segment;
 
@@ -74,12 +75,19 @@ public sealed class AnimationCurve
         return at;
     }
 
-    /// <summary>Replaces a key; returns its index in time order afterwards.</summary>
+    /// <summary>
+    /// Replaces a key; returns its index in time order afterwards. Moved onto the time of another key,
+    /// it keeps its own time (with the new value and tangents).
+    /// </summary>
     public int MoveKey(int index, Keyframe key)
     {
+        var old = m_keys[index];
         RemoveKey(index);
         int at = AddKey(key);
-        return at >= 0 ? at : index;
+        if (at >= 0)
+            return at;
+        key.Time = old.Time;
+        return AddKey(key);
     }
 
     public void RemoveKey(int index)

@@ -58,6 +58,37 @@ public class AnimationComponentTests : AnimationTest
         Assert.Equal(expected, string.Join(' ', log.Names));
     }
 
+    [Theory]
+    [InlineData(WrapMode.Loop, 1f)]
+    [InlineData(WrapMode.Loop, -1f)]
+    [InlineData(WrapMode.PingPong, 1f)]
+    public void EventsAtTheClipsEndsFireOncePerPassThroughALongPlay(WrapMode mode, float speed)
+    {
+        // A clip length and frame step that floats do not hold exactly, for about 140 passes.
+        const float length = 0.7f, step = 1f / 60f;
+        var log = Rig.AddComponent<EventLog>();
+        var clip = new AnimationClip("anim_1");
+        clip.SetLocalPositionPath("path", [0f, length], [Vector3.zero, new Vector3(10, 0, 0)]);
+        clip.AddEvent(new AnimationEvent(0f, "AtStart"));
+        clip.AddEvent(new AnimationEvent(length, "AtEnd"));
+        var animation = AddAnimation(clip);
+        animation.WrapMode = mode;
+        animation.Play();
+        animation["anim_1"]!.Speed = speed;
+        var module = Host.RequireModule<AnimationModule>();
+
+        for (int i = 0; i < 6000; i++)
+            module.AdvanceAll(step);
+
+        int passes = (int)MathF.Floor(MathF.Abs(animation["anim_1"]!.Time) / length);
+        int starts = log.Names.Count(n => n == "S"), ends = log.Names.Count(n => n == "E");
+        // Forwards each pass ends with its end and the next starts with its start; a ping-pong turns at
+        // one of them per pass, starting with the end; backwards a loop meets the end first.
+        var expected = mode == WrapMode.PingPong ? (1 + passes / 2, (passes + 1) / 2)
+            : speed > 0f ? (passes + 1, passes) : (passes, passes + 1);
+        Assert.Equal(expected, (starts, ends));
+    }
+
     [Fact]
     public void EventsCarryTheirParameterAndAMissingReceiverIsReported()
     {
@@ -94,6 +125,32 @@ public class AnimationComponentTests : AnimationTest
         Assert.Equal(1, halter.Calls);
         Assert.False(animation.IsPlaying());
         Assert.Equal(2f, X, 3);
+    }
+
+    [Fact]
+    public void AnEventAtTheEndThatRewindsTheClipPlaysItAgain()
+    {
+        var clip = PathClip();
+        clip.AddEvent(new AnimationEvent(1f, "Again"));
+        var again = Rig.AddComponent<Rewinder>();
+        var animation = AddAnimation(clip, playAutomatically: true);
+
+        // Two passes of the one-second clip: each reaches the end once and starts over.
+        RunTo(2.2f);
+
+        Assert.Equal((2, true), (again.Calls, animation.IsPlaying()));
+        Assert.InRange(X, 1f, 2f);
+    }
+
+    private sealed class Rewinder : Behaviour
+    {
+        public int Calls;
+
+        private void Again()
+        {
+            Calls++;
+            GetComponent<Engine.Animation>()!.Rewind();
+        }
     }
 
     private sealed class Halter : Behaviour

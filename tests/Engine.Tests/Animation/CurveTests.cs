@@ -60,9 +60,37 @@ public class CurveTests
 
         c.MoveKey(1, new Keyframe(1.5f, 10f));
         Assert.Equal(new[] { 0f, 1.5f, 2f }, c.Keys.Select(k => k.Time));
+        // Moved onto another key's time, the key stays at its own time with its new value.
+        Assert.Equal(1, c.MoveKey(1, new Keyframe(2f, 12f)));
+        Assert.Equal(new[] { (0f, 0f), (1.5f, 12f), (2f, 20f) }, c.Keys.Select(k => (k.Time, k.Value)));
+        c.MoveKey(1, new Keyframe(1.5f, 10f));
         c.RemoveKey(0);
         Assert.Equal(10f, c.Evaluate(0f));
         Assert.Equal((1.5f, 2f, 2), (c.StartTime, c.EndTime, c.Length));
         Assert.Equal(0f, new AnimationCurve().Evaluate(1f));
+    }
+}
+
+public class CurveCloningTests : Core.HostTest
+{
+    private sealed class Tuned : Behaviour
+    {
+        public AnimationCurve speed_curve = AnimationCurve.Linear(0f, 0.5f, 1f, 1f);
+    }
+
+    [Fact]
+    public void ACopiedComponentEvaluatesItsOwnCopyOfTheCurve()
+    {
+        var template = SceneObject.CreateTemplate("gun");
+        var original = template.AddComponent<Tuned>();
+        original.speed_curve.AddKey(2f, 3f);
+
+        var copy = EngineObject.Instantiate(template).GetComponent<Tuned>()!;
+
+        Assert.NotSame(original.speed_curve, copy.speed_curve);
+        Assert.Equal(0.75f, copy.speed_curve.Evaluate(0.5f), 4);
+        Assert.Equal(3f, copy.speed_curve.Evaluate(2f), 4);
+        copy.speed_curve.AddKey(0.25f, 9f);
+        Assert.Equal(3, original.speed_curve.Length);
     }
 }

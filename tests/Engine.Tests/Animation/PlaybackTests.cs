@@ -206,6 +206,26 @@ public class PlaybackTests : AnimationTest
         Assert.Equal("spin", animation["spin"]!.Clip.Name);
     }
 
+    [Theory]
+    [InlineData(0.5f, 90f)]
+    [InlineData(0.6f, 108f)]
+    [InlineData(0.9f, 162f)]
+    public void APitchCurvePastStraightUpKeepsTheAxesItDoesNotDrive(float time, float pitch)
+    {
+        // A loop over the top: only the pitch is animated, the yaw of 30 is the object's own.
+        var clip = new AnimationClip("loop_over");
+        clip.SetLocalEulerAnglesCurves("path", AnimationCurve.Linear(0f, 0f, 1f, 180f), null, null);
+        Child.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+        var animation = AddAnimation(clip);
+        animation.Play();
+
+        RunTo(time);
+
+        var expected = Quaternion.Euler(pitch, 30f, 0f);
+        Assert.True(Quaternion.Angle(expected, Child.Transform.LocalRotation) < 0.1f,
+            "rotation " + Child.Transform.LocalEulerAngles + " for pitch " + pitch);
+    }
+
     [Fact]
     public void SteadyPlaybackAllocatesNothingPerFrame()
     {
