@@ -50,9 +50,15 @@ public class GuiPlayerInfoTests : GameTest
         Host.RunFrames(5);
         string shown = label.text;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.RunFrames(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A text made per frame shows in every window; the runtime's own first-use work (tiering on a
+        // loaded machine) can touch one, so the quietest of three counts.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.RunFrames(100);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.Same(shown, label.text);
