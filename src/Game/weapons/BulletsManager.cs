@@ -19,6 +19,10 @@ public class BulletsManager : Behaviour
     public int activeIndex;
     public bullet? m_bullet;
 
+    // The damage last set on the pool, given also to a bullet made again later.
+    private float m_bullets_damage;
+    private bool m_bullets_damage_set;
+
     /// <summary>The live bullets; entries below <see cref="s_active_bullets_cnt"/> are in use.</summary>
     public static bullet?[]? s_active_bullets_array;
     public static int s_active_bullets_cnt;
@@ -62,6 +66,8 @@ public class BulletsManager : Behaviour
         new_bullet = Instantiate(template, Transform.Position, Quaternion.identity);
         new_bullet.SetActive(true);
         var b = new_bullet.GetComponent<bullet>()!;
+        if (m_bullets_damage_set)
+            b.damage = m_bullets_damage;
         new_bullet.SetActive(false);
         new_bullet.Transform.SetParent(Transform, true);
         new_bullet = null;
@@ -114,9 +120,11 @@ public class BulletsManager : Behaviour
         return pool;
     }
 
-    /// <summary>Sets the damage of every bullet of the pool.</summary>
+    /// <summary>Sets the damage of every bullet of the pool, including one made again later.</summary>
     public virtual void SetBulletsDamage(float _damage_per_bullet)
     {
+        m_bullets_damage = _damage_per_bullet;
+        m_bullets_damage_set = true;
         if (bullets_array is null)
             return;
         foreach (var b in bullets_array)

@@ -216,6 +216,7 @@ public class KeptPoolAcrossLevelsTests : GameTest
         var pool = BulletFixture.Pool(BulletFixture.Template<bullet>("shell", b => { b.speed = 200f; b.layer_mask = 0; }), 2);
         Host.RunFrames(1);
         var cannon = BulletFixture.Cannon(Vector3.zero);
+        pool.SetBulletsDamage(42f);
         var lost = pool.bullets_array![0];
         EngineObject.Destroy(lost.SceneObject);
         Host.RunFrames(1);
@@ -230,6 +231,8 @@ public class KeptPoolAcrossLevelsTests : GameTest
         Assert.False(pool.bullets_array![0].IsDestroyed);
         Assert.NotSame(lost, pool.bullets_array[0]);
         Assert.Same(pool.Transform, pool.bullets_array[0].Transform.Parent);
+        // The bullet made again hits with the pool's damage, not the template's.
+        Assert.Equal(42f, pool.bullets_array[0].damage);
 
         // One destroyed while it flies gives its live slot back at the next walk.
         pool.EmitBullet(cannon, Vector3.zero, Quaternion.identity);
