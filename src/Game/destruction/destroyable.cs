@@ -236,21 +236,24 @@ public partial class destroyable : Behaviour
     }
 
     // The lock of a counted hit is a time stamp rather than a routine, so hits under steady fire allocate nothing.
-    private float m_hit_lock_until = float.NegativeInfinity;
+    // It is timed on the frame clock a routine's wait uses, also for a hit inside a fixed step.
+    private double m_hit_lock_until = double.NegativeInfinity;
+
+    private static double FrameTime => EngineHost.Current?.Clock.TimeAsDouble ?? 0.0;
 
     private void StartHitLock()
     {
         m_inside_material_change = true;
-        m_hit_lock_until = Time.GameTime + 0.05f;
+        m_hit_lock_until = FrameTime + 0.05f;
     }
 
     // The lock of a counted hit ends once its 0.05 s have passed, unless the object died meanwhile.
     private void ExpireHitLock()
     {
-        if (m_inside_material_change && !m_destroyed && Time.GameTime >= m_hit_lock_until - 1e-6f)
+        if (m_inside_material_change && !m_destroyed && FrameTime >= m_hit_lock_until - 1e-9)
         {
             m_inside_material_change = false;
-            m_hit_lock_until = float.NegativeInfinity;
+            m_hit_lock_until = double.NegativeInfinity;
         }
     }
 

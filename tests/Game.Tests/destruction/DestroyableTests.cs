@@ -166,6 +166,37 @@ public class DestroyableTests : GameTest
         Assert.Equal(plays + 1, probe.Plays);
     }
 
+    /// <summary>Damages its target at every fixed step, as a contact that lasts would.</summary>
+    private sealed class FixedStepHitter : Behaviour
+    {
+        public destroyable? Target;
+
+        protected override void FixedUpdate() => Target?.OnDamage(1f);
+    }
+
+    [Fact]
+    public void HitsAtEveryFixedStepCountOncePerLockOnTheFrameClock()
+    {
+        LevelCamera();
+        var probe = Probe();
+        var so = new SceneObject("t");
+        so.Transform.Position = new Vector3(0f, 0f, 10f);
+        so.AddComponent<Renderer>(r => r.SharedMaterial = new Material("skin"));
+        var d = so.AddComponent<destroyable>(t =>
+        {
+            t.health = 1e9f;
+            t.explosion_damage = probe;
+        });
+        Host.RunFrames(1);
+        new SceneObject("hitter").AddComponent<FixedStepHitter>(h => h.Target = d);
+
+        // 60 frames of 1/60 s with a fixed step of 0.02 s: the 0.05 s lock, timed on the frame clock
+        // whatever step the hit comes in, lets one hit through every third frame.
+        Host.RunFrames(60);
+
+        Assert.Equal(20, probe.Plays);
+    }
+
     [Fact]
     public void HitsUnderSteadyFireAllocateNothing()
     {
