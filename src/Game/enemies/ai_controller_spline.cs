@@ -387,6 +387,9 @@ public partial class ai_controller_spline : Behaviour
 
     public bool IsAlive => alive;
 
+    /// <summary>The unit's life: counts up at each hand-out from the pool.</summary>
+    public int Life => m_life;
+
     public int EnemyListIx => enemy_list_ix;
 
     public IReadOnlyList<turret_controller> Turrets => turret_list;

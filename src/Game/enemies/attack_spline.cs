@@ -273,8 +273,19 @@ public partial class attack_spline : Behaviour
         if (!dynamic_attach)
         {
             int left = m_attacker_cnt;
+            var parent_ai = parent ? parent!.m_ai_controller_spline : null;
+            int parent_life = parent_ai ? parent_ai!.Life : 0;
             while (left > 0)
             {
+                // A run on a parent unit ends with that unit's life: the units it never spawned leave the count.
+                if (parent is not null && !ParentLives(parent, parent_ai, parent_life))
+                {
+                    m_attacker_cnt = 0;
+                    m_alive_cnt = Math.Max(0, m_alive_cnt - left);
+                    if (m_alive_cnt == 0 && m_deaths_cnt > 0)
+                        CompleteWave(m_last_death_pos);
+                    yield break;
+                }
                 m_parent_enemy_info = parent;
                 m_attacker_cnt = left;
                 Respawn();
@@ -330,6 +341,16 @@ public partial class attack_spline : Behaviour
     }
 
     public virtual void SetParentEnemyInfo(EnemyInfo? _enemy_info) => m_parent_enemy_info = _enemy_info;
+
+    // The parent unit is still in the life a run on it began in: not destroyed, given back or handed out again.
+    private static bool ParentLives(EnemyInfo _parent, ai_controller_spline? _ai, int _life)
+    {
+        if (!_parent || !_parent.SceneObject.ActiveInHierarchy)
+            return false;
+        if (_ai is null)
+            return true;
+        return _ai && _ai.IsAlive && _ai.Life == _life;
+    }
 
     public virtual AttackFormation? GetAttackFormation() => m_attack_formation;
 

@@ -395,6 +395,54 @@ public class AttackWaveTests : GameTest
         Assert.Equal(!parent_dies, parent.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AChildWavesRunEndsWithItsParentUnitsLifeAndItsUnitsNeverSpawnedLeaveTheBonusCount(bool handed_out_again)
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 1;
+            w.anim_clip = Clip();
+        }, plane: false, child_pin: 0, cnt: 3);
+        var child = l.Wave.childs_attacks![0]!;
+        child.attacker_count = 3;
+        child.spawn_delay = 1f;
+        child.anim_start_delay = 10f;
+        child.bonus_type = eBonusType.BONUS_WEAPON;
+        var units = Fire(l.Wave, 10);
+        Assert.Equal(2, units.Count);
+        var parent = units[0];
+        var rider = units[1];
+        Assert.Equal(3, child.AliveCount);
+
+        Kill(parent);
+        Host.RunFrames(3);
+        Assert.False(rider.ActiveInHierarchy);
+        if (handed_out_again)
+        {
+            // The parent's pooled unit begins its next life before the run's next spawn is due.
+            for (int i = 0; i < 3 && !parent.ActiveInHierarchy; i++)
+            {
+                var unit = l.Template.SpawnEnemy()!;
+                (unit.child_obj ?? unit.SceneObject).SendMessage(GameMessages.OnSpawn);
+            }
+            Assert.True(parent.ActiveInHierarchy);
+        }
+        int spawned = SpawnProbe.Spawns.Count;
+        // The parent's own wave has dropped its bonus; the rider that went with the parent left the child wave two to go.
+        Assert.Equal(1, bonus.s_spawn_request_cnt);
+        Assert.Equal(2, child.AliveCount);
+        Host.RunSeconds(3f);
+
+        // No rider comes after the parent's life, on the switched-off unit or on its next life.
+        Assert.Equal(spawned, SpawnProbe.Spawns.Count);
+        Assert.Equal(0, parent.Transform.Find("pin")!.ChildCount);
+        // The two never spawned leave the count, so the child wave's bonus drops where its rider died.
+        Assert.Equal(0, child.AliveCount);
+        Assert.Equal(2, bonus.s_spawn_request_cnt);
+    }
+
     [Fact]
     public void AWaveFiredAgainWhileItSpawnsKeepsItsPaceAndItsCount()
     {
