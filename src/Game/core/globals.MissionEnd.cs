@@ -180,8 +180,9 @@ public partial class globals
     }
 
     /// <summary>
-    /// Prepares and loads the next part of a multi-part event; false, with the current mission and
-    /// the checkpoint flag put back and the error logged, when that part has no scene to load.
+    /// Prepares and loads the next part of a multi-part event, or leaves the game to a direct load
+    /// already under way; false, with the current mission and the checkpoint flag put back and the
+    /// error logged, when that part could not be loaded (no table row, no scene).
     /// </summary>
     private static bool LoadNextEventPart(MissionPartData _next, player_controller? _player)
     {
@@ -196,8 +197,11 @@ public partial class globals
         DamageManager.Init();
         if (Missions.LoadPreparedMission())
             return true;
+        // Another direct load is already under way: it takes the game on, not a return to the menu.
+        if (s_inside_loading_level)
+            return true;
         Log.Error("Mission " + Missions.s_mission_id.ToString() + " part " + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
-            + ", the next part of the event, has no scene to load; returning to the main menu.");
+            + ", the next part of the event, could not be loaded; returning to the main menu.");
         Missions.s_mission_id = mission_id;
         Missions.s_mission_part = mission_part;
         s_difficulty = difficulty;

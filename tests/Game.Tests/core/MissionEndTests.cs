@@ -228,6 +228,22 @@ public class MissionEndTests : MissionTest
     }
 
     [Fact]
+    public void A_won_part_while_a_direct_load_is_under_way_leaves_the_game_to_that_load()
+    {
+        var e = AddEvent("B2_3P_D1", 3, EventFlag.EF_STATIC);
+        PlayLevel(e);
+        Earn();
+        Assert.True(Missions.LoadMissionByID(MissionId.BERLIN_2, false));
+
+        globals.GameFinished(GameFinishedReason.GFR_ARCADE_VICTORY);
+        Host.RunFrames(5);
+
+        Assert.Equal([Part1], LoadedNames);
+        Assert.Equal(GameFinishedReason.GFR_ARCADE_VICTORY, globals.s_game_finished_reason);
+        Assert.Equal(0, ErrorCount);
+    }
+
+    [Fact]
     public void A_won_part_whose_next_part_has_no_scene_returns_to_the_menu_as_an_exit_instead_of_staying_in_the_level()
     {
         var e = AddEvent("B2_A1_D1", 1, EventFlag.EF_STATIC);
