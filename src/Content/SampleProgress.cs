@@ -43,9 +43,7 @@ public static class SampleProgress
     public static IEnumerator CheckCloudCR()
     {
         // As the store's download routine does: the first connectivity probe decides, and offline nothing is fetched.
-        float start = Time.RealtimeSinceStartup;
-        while (!ConnectionChecker.FirstTimeChecked && Time.RealtimeSinceStartup - start < SampleSocial.ProbeWaitSeconds)
-            yield return null;
+        yield return SampleSocial.WaitForFirstProbeCR();
         if (!ConnectionChecker.Connected)
         {
             Log.Info("Progress store: offline, the cloud row is not checked");

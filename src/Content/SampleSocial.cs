@@ -21,6 +21,14 @@ public static class SampleSocial
     /// <summary>The longest the synchronisation waits for the first connectivity probe.</summary>
     public const float ProbeWaitSeconds = 5f;
 
+    /// <summary>Waits for the first connectivity probe, for <see cref="ProbeWaitSeconds"/> of real time at most.</summary>
+    internal static IEnumerator WaitForFirstProbeCR()
+    {
+        float start = Time.RealtimeSinceStartup;
+        while (!ConnectionChecker.FirstTimeChecked && Time.RealtimeSinceStartup - start < ProbeWaitSeconds)
+            yield return null;
+    }
+
     public static IEnumerator SignInCR()
     {
         var wrapper = GlobalEx.socialWrapper ??= new GooglePlayWrapper(FriendsLeaderboardId);
@@ -63,10 +71,8 @@ public static class SampleSocial
     {
         // A facade that only lends its routines: the sample menu runs no synchronisation loop.
         var social = SampleFacade.Get();
-        // As the facade does, the synchronisation waits for the first connectivity probe (here for 5 s at most).
-        float start = Time.RealtimeSinceStartup;
-        while (!ConnectionChecker.FirstTimeChecked && Time.RealtimeSinceStartup - start < ProbeWaitSeconds)
-            yield return null;
+        // As the facade does, the synchronisation waits for the first connectivity probe.
+        yield return WaitForFirstProbeCR();
         string idBefore = player.ID;
         bool uploadedBefore = player.Uploaded;
         if (player.HasSocialID)

@@ -287,10 +287,13 @@ public class RunnerTests
     }
 
     [Theory]
-    [InlineData("--data")]
-    [InlineData("--cloud")]
-    [InlineData("--platform")]
-    public void A_path_option_with_an_empty_value_is_refused_and_the_default_data_folder_stays_untouched(string option)
+    [InlineData("--data", "")]
+    [InlineData("--data", " ")]
+    [InlineData("--cloud", "")]
+    [InlineData("--cloud", " ")]
+    [InlineData("--platform", "")]
+    [InlineData("--platform", " ")]
+    public void A_path_option_with_an_empty_value_is_refused_and_the_default_data_folder_stays_untouched(string option, string value)
     {
         // The user's local data folder points into a folder of the test's own, which must stay empty.
         using var home = new TempFolder();
@@ -300,7 +303,7 @@ public class RunnerTests
         try
         {
             Assert.StartsWith(home.Path, RunnerProgram.DefaultDataFolder());
-            string[] args = option == "--data" ? [option, " ", "--frames", "5"] : [option, "", "--frames", "5", "--temp-data"];
+            string[] args = option == "--data" ? [option, value, "--frames", "5"] : [option, value, "--frames", "5", "--temp-data"];
             var (code, output) = Run(args);
             Assert.Equal(2, code);
             Assert.StartsWith(option + " needs a ", output);

@@ -718,7 +718,8 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>
     /// An object that was to go with its parent was moved elsewhere: it and what is below it stay,
-    /// except what was destroyed itself or now hangs under something to be destroyed.
+    /// except what was destroyed itself, now hangs under something to be destroyed, or was moved by a
+    /// destroy step of the destroy that takes it.
     /// </summary>
     internal void RefreshPending(SceneObject so)
     {
@@ -732,7 +733,7 @@ public sealed partial class EngineHost : IDisposable
 
     private void ClearInheritedPending(SceneObject so)
     {
-        if (IsQueued(so))
+        if (so.m_destroying || IsQueued(so))
             return;
         so.IsDestroyPending = false;
         foreach (var c in so.m_components)
@@ -871,6 +872,7 @@ public sealed partial class EngineHost : IDisposable
 
     private static void Collect(SceneObject so, List<Component> components, List<SceneObject> objects)
     {
+        so.m_destroying = true;
         objects.Add(so);
         foreach (var c in so.m_components)
         {

@@ -24,6 +24,8 @@ public sealed class SceneObject : EngineObject
     internal bool m_activeInHierarchy;
     internal bool m_template;
     internal bool m_liveCopies;
+    // Taken in by a destroy under way: it goes at that destroy's end wherever its destroy steps move it.
+    internal bool m_destroying;
     private int m_layer;
     private string m_tag = Untagged;
 

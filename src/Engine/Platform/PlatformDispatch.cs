@@ -5,8 +5,8 @@ namespace Engine;
 /// real time at which it is due and runs on the main thread in the frame step that reaches that
 /// time, in due order and, for equal times, in the order posted. An answer posted while the queue
 /// runs waits for the next frame, so no answer ever comes inside the call that asked for it.
-/// Posting is safe from any thread: a request made in an answer that came on a worker thread is
-/// queued like any other.
+/// Posting is safe from any thread; the requests of the services themselves are not, and belong on
+/// the main thread.
 /// </summary>
 public sealed class PlatformDispatch
 {

@@ -104,9 +104,7 @@ public class UIPlayTween : Behaviour
             go.GetComponents(m_tweens);
         if (playDirection == UITweener.Direction.Reverse)
             forward = !forward;
-        // One call per play: the hook leaves a tween when it finishes, so a later play of that tween by
-        // anything else does not finish this player again.
-        m_finishHook ??= new EventDelegate(OnTweenFinished) { oneShot = true };
+        m_finishHook ??= new EventDelegate(OnTweenFinished);
         m_active = 0;
         for (int i = 0; i < m_tweens.Count; i++)
         {
@@ -130,6 +128,10 @@ public class UIPlayTween : Behaviour
 
     private void OnTweenFinished()
     {
+        // The hook stays on its tweens: a finish with no play of this player under way (the tween played
+        // by something else) is not this player's.
+        if (m_active <= 0)
+            return;
         if (--m_active > 0)
             return;
         m_active = 0;

@@ -131,22 +131,8 @@ public class UIToggle : Behaviour
     /// <summary>Stops the free alpha tween on the sprite (the one a toggle change plays), if it is running.</summary>
     private static void StopFade(UIWidget sprite)
     {
-        var fade = sprite.GetComponent<TweenAlpha>();
-        if (fade is null)
-            return;
-        if (fade.tweenGroup == 0)
-        {
+        var fade = UITweener.FindFree<TweenAlpha>(sprite.SceneObject);
+        if (fade is not null)
             fade.Enabled = false;
-            return;
-        }
-        var fades = sprite.GetComponents<TweenAlpha>();
-        for (int i = 1; i < fades.Count; i++)
-        {
-            if (fades[i].tweenGroup == 0)
-            {
-                fades[i].Enabled = false;
-                return;
-            }
-        }
     }
 }

@@ -172,25 +172,26 @@ public abstract class UITweener : Behaviour
     {
     }
 
+    /// <summary>The first tween of a type on an object that is in no player's group (group 0), if any.</summary>
+    internal static T? FindFree<T>(SceneObject go) where T : UITweener
+    {
+        var comp = go.GetComponent<T>();
+        if (comp is null || comp.tweenGroup == 0)
+            return comp;
+        var all = go.GetComponents<T>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].tweenGroup == 0)
+                return all[i];
+        }
+        return null;
+    }
+
     /// <summary>Adds or reuses a tween of a type on an object and plays it from its current value over the duration.</summary>
     public static T Begin<T>(SceneObject go, float duration) where T : UITweener, new()
     {
-        var comp = go.GetComponent<T>();
-        if (comp is not null && comp.tweenGroup != 0)
-        {
-            // A tween of a player's group is left to its player; a free one is made.
-            var all = go.GetComponents<T>();
-            comp = null;
-            for (int i = 0; i < all.Count; i++)
-            {
-                if (all[i].tweenGroup == 0)
-                {
-                    comp = all[i];
-                    break;
-                }
-            }
-        }
-        comp ??= go.AddComponent<T>();
+        // A tween of a player's group is left to its player; a free one is made.
+        var comp = FindFree<T>(go) ?? go.AddComponent<T>();
         comp.m_playStarted = false;
         comp.duration = duration;
         comp.m_factor = 0f;

@@ -287,8 +287,19 @@ public class LifecycleTests : HostTest
         }
     }
 
-    [Fact]
-    public void ChildrenMovedOutByTheirParentsDestroyStepGoWithItAndLeaveNoEntryBehind()
+    private sealed class LastLook : Behaviour
+    {
+        public List<string> Seen = new();
+
+        protected override void OnDestroy() =>
+            Seen.Add(SceneObject.Name + ": pending " + IsDestroyPending + ", active " + IsActiveAndEnabled +
+                ", found " + (SceneObject.Find(SceneObject.Name) is not null));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ChildrenMovedOutByTheirParentsDestroyStepGoWithItAndLeaveNoEntryBehind(bool immediate)
     {
         var scene = Host.CreateScene("level");
         Host.ActiveScene = scene;
@@ -297,11 +308,23 @@ public class LifecycleTests : HostTest
         for (int i = 0; i < 2; i++)
             new SceneObject("child" + i).Transform.SetParent(parent.Transform);
         parent.AddComponent<Dropper>(d => d.Keeper = keeper.Transform);
+        var seen = new List<string>();
+        for (int i = 0; i < 2; i++)
+            parent.Transform.GetChild(i).SceneObject.AddComponent<LastLook>(l => l.Seen = seen);
         Host.RunFrames(1);
 
-        EngineObject.Destroy(parent);
+        if (immediate)
+            EngineObject.DestroyImmediate(parent);
+        else
+            EngineObject.Destroy(parent);
         Host.RunFrames(1);
 
+        // Moved out in the middle of their destroy, they are still seen as going from their own destroy steps.
+        Assert.Equal(new[]
+        {
+            "child0: pending True, active False, found False",
+            "child1: pending True, active False, found False",
+        }, seen);
         Assert.Equal(new[] { keeper }, scene.Roots);
         Assert.Equal(0, keeper.Transform.ChildCount);
         Host.CloseScene(scene);

@@ -116,6 +116,30 @@ public class ControlTests : UITest
         Assert.False(target.ActiveSelf);
     }
 
+    [Fact]
+    public void ATweenPlayerReplayedFromItsOwnFinishFinishesOncePerPlay()
+    {
+        var target = Button(Root, "target", 0f, 0f, collider: false).SceneObject;
+        target.AddComponent<TweenPosition>(t => { t.to = new Vector3(100f, 0f, 0f); t.duration = 0.25f; t.Enabled = false; });
+        int finished = 0;
+        var player = Child(Root, "player").AddComponent<UIPlayTween>(p =>
+        {
+            p.tweenTarget = target;
+            p.resetOnPlay = true;
+        });
+        EventDelegate.Add(player.onFinished, () =>
+        {
+            if (++finished < 3)
+                player.Play(true);
+        });
+        Settle();
+
+        player.Play(true);
+        Host.RunFrames(120);
+
+        Assert.Equal(3, finished);
+    }
+
     private UIToggle Toggle(string name, int group, bool on, bool canBeNone = false) =>
         Button(Root, name, 0f, 0f, collider: false).SceneObject.AddComponent<UIToggle>(t =>
         {
