@@ -3,9 +3,10 @@ namespace Engine;
 /// <summary>
 /// Steps the particle effects with the animation step of the frame, by the scaled frame time: legacy
 /// emitters, then particle systems, each in the order they were enabled; a frame time of 0 (pause)
-/// leaves them as they are. After the frame's after-frame steps it samples the trail renderers. Each
-/// effect draws from its own random source, seeded from the host's seed in the order the effects were
-/// first enabled, so one seed gives one result.
+/// leaves them as they are. It samples the trail renderers when the render module asks, after the
+/// frame's after-frame steps and before the cameras draw. Each effect draws from its own random
+/// source, seeded from the host's seed in the order the effects were first enabled, so one seed
+/// gives one result.
 /// </summary>
 public sealed class ParticleModule : EngineModule
 {
@@ -93,7 +94,11 @@ public sealed class ParticleModule : EngineModule
         }
     }
 
-    protected internal override void OnRender()
+    /// <summary>
+    /// Samples every trail at the frame's time; the render module calls it before its camera pass,
+    /// so each camera sees the trail as it stands in this frame.
+    /// </summary>
+    internal void SampleTrails()
     {
         m_trails.Compact(static (t, i) => t.m_trailIndex = i);
         float now = Host.Clock.Time;

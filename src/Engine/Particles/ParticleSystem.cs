@@ -26,7 +26,7 @@ public sealed class ParticleSystem : Behaviour
 
     // Designer values.
 
-    /// <summary>Starts playing when the system is first enabled.</summary>
+    /// <summary>Starts playing whenever the system is enabled, so a pooled effect switched on again plays again.</summary>
     public bool PlayOnAwake = true;
     /// <summary>Plays again from the start after <see cref="Duration"/>; otherwise it stops then.</summary>
     public bool Loop = true;
@@ -38,8 +38,6 @@ public sealed class ParticleSystem : Behaviour
     public Color StartColor = Color.white;
     public int MaxParticles = 1000;
     public ParticleSystemSimulationSpace SimulationSpace = ParticleSystemSimulationSpace.Local;
-    /// <summary>Emits over time while playing.</summary>
-    public bool EmissionEnabled = true;
     /// <summary>Particles per second.</summary>
     public float EmissionRate = 10f;
     /// <summary>Half-angle in degrees of the cone new particles fly out in (0: straight along forward).</summary>
@@ -53,11 +51,27 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Seed of the system's own random source; 0 takes one from the host's seed.</summary>
     public int RandomSeed;
 
+    [Cloned] private bool m_emissionEnabled = true;
+
+    /// <summary>
+    /// Emits over time while playing. Turning it on for a live system that is not playing starts a
+    /// play, as effects switched on by events expect.
+    /// </summary>
+    public bool EmissionEnabled
+    {
+        get => m_emissionEnabled;
+        set
+        {
+            m_emissionEnabled = value;
+            if (value && !m_playing && m_enableCalled)
+                Play();
+        }
+    }
+
     // Runtime state.
 
     private ParticleBuffer<Particle> m_particles = new(16);
     private bool m_playing;
-    private bool m_awakePlayed;
     private float m_time;
     private float m_emitCarry;
     private RandomSource? m_random;
@@ -193,7 +207,7 @@ public sealed class ParticleSystem : Behaviour
 
         if (m_playing)
         {
-            if (EmissionEnabled)
+            if (m_emissionEnabled)
             {
                 m_emitCarry += Math.Max(0f, EmissionRate) * dt;
                 int count = (int)(m_emitCarry + 1e-4f);
@@ -242,9 +256,8 @@ public sealed class ParticleSystem : Behaviour
         base.EngineEnable();
         if (!m_enableCalled)
             return;
-        if (PlayOnAwake && !m_awakePlayed)
+        if (PlayOnAwake)
             Play();
-        m_awakePlayed = true;
         Module?.Add(this);
     }
 

@@ -1,10 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The platform services of the device: its clock, the game-services client, the ads SDK and the
-/// in-app purchasing service. Local stand-ins by default, which behave like the real services on a
+/// The platform services of the device: its clock, the game-services client, the ads SDK, the
+/// in-app purchasing service, picture coding and the link opener. Local stand-ins by default, which behave like the real services on a
 /// phone and take their outcomes from scripts; tests and the runner set the scripts or swap in their
-/// own services. Every answer reaches the game through <see cref="Dispatch"/>, in a frame step.
+/// own services; game code reaches them through <see cref="Platform"/>. Every answer reaches the game through <see cref="Dispatch"/>, in a frame step.
 /// </summary>
 public sealed class PlatformModule : EngineModule
 {
@@ -45,6 +45,12 @@ public sealed class PlatformModule : EngineModule
         get => m_ads ??= new LocalAds(this);
         set => m_ads = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The picture coding.</summary>
+    public PlatformImages Images { get; } = new();
+
+    /// <summary>The link opener.</summary>
+    public PlatformLinks Links { get; } = new();
 
     /// <summary>The in-app purchasing service; the local stand-in unless replaced.</summary>
     public IPurchasing Purchasing

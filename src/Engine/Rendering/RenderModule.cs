@@ -270,6 +270,8 @@ public sealed class RenderModule : EngineModule
 
     protected internal override void OnRender()
     {
+        // Trails first: a camera must see the points of this frame, not the last one's.
+        ModuleCache<ParticleModule>.Get()?.SampleTrails();
         m_pass++;
         CloseGaps();
         var order = m_order;

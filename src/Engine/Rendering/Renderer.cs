@@ -4,7 +4,8 @@ namespace Engine;
 /// Makes its object visible to cameras: an enabled renderer on an active object is seen by every
 /// camera whose culling mask holds the object's layer and whose view its bounds touch; before each
 /// such camera draws, the object's components get their will-render step. Nothing is drawn. The
-/// bounds are a unit box around the object's transform (turned and scaled with it) unless set.
+/// bounds are a unit box around the object's transform (turned and scaled with it) unless set; a
+/// <see cref="MeshRenderer"/> takes its mesh's instead.
 /// </summary>
 public class Renderer : Component
 {
@@ -179,7 +180,8 @@ public class Renderer : Component
         return false;
     }
 
-    private static Bounds ToWorld(Bounds local, Matrix4x4 m)
+    /// <summary>The world box around a local box carried through a transform matrix.</summary>
+    private protected static Bounds ToWorld(Bounds local, Matrix4x4 m)
     {
         var center = m.MultiplyPoint3x4(local.center);
         var e = local.extents;

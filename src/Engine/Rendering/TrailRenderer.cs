@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// A trail behind a moving object: the positions its transform passed over the last <see cref="Time"/>
-/// seconds of scaled time, sampled once per frame after the frame's after-frame steps whenever it has
-/// moved at least <see cref="MinVertexDistance"/>. Points come oldest first; the newest is where the
-/// object was at the last sample.
+/// seconds of scaled time, sampled once per frame after the frame's after-frame steps and before the
+/// cameras draw, whenever it has moved at least <see cref="MinVertexDistance"/>. Points come oldest
+/// first; the newest is where the object was at the last sample.
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {

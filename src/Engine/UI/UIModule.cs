@@ -19,6 +19,7 @@ public sealed class UIModule : EngineModule
         UIProgressBar.current = null;
         UIPopupList.current = null;
         UILocalize.ResetStatics();
+        Localization.Clear();
     }
 
     /// <summary>End of the frame: a focus change requested in this frame takes effect now.</summary>

@@ -9,7 +9,6 @@ namespace Engine;
 /// </summary>
 public sealed class ApplicationModule : EngineModule
 {
-    private readonly List<string> m_openedUrls = new();
     private string? m_dataPath;
     private bool m_ownsDataPath;
 
@@ -62,21 +61,14 @@ public sealed class ApplicationModule : EngineModule
 
     public bool IsQuitting => Host.IsQuitting;
 
-    /// <summary>Links the game asked to open, oldest first (nothing leaves the process).</summary>
-    public IReadOnlyList<string> OpenedUrls => m_openedUrls;
+    /// <summary>Links the game asked to open, oldest first (the platform's link opener's record).</summary>
+    public IReadOnlyList<string> OpenedUrls => Host.RequireModule<PlatformModule>().Links.Opened;
 
     /// <summary>Asks to quit at the end of this frame.</summary>
     public void Quit() => Host.RequestQuit();
 
-    /// <summary>Records a link to open (a store page, a mail link).</summary>
-    public void OpenUrl(string url)
-    {
-        if (string.IsNullOrEmpty(url))
-            return;
-        m_openedUrls.Add(url);
-        int query = url.IndexOfAny(['?', '#']);
-        Log.Info("Open URL: " + (query >= 0 ? url[..query] : url));
-    }
+    /// <summary>Opens a link through the platform's link opener (a store page, a mail link).</summary>
+    public void OpenUrl(string url) => Host.RequireModule<PlatformModule>().Links.OpenUrl(url);
 
     /// <summary>The device paused or resumed the application: behaviours get their pause notice.</summary>
     public void SetPaused(bool paused)

@@ -31,7 +31,11 @@ public sealed class AssetStore : EngineModule
                 return asset;
             if (list[i].GetType() == asset.GetType())
             {
+                var replaced = list[i];
                 list.RemoveAt(i);
+                // The replaced asset leaves the store's listing once no path holds it any more.
+                if (!HeldAnywhere(replaced))
+                    m_all.Remove(replaced);
                 break;
             }
         }
@@ -39,6 +43,16 @@ public sealed class AssetStore : EngineModule
         if (!m_all.Contains(asset))
             m_all.Add(asset);
         return asset;
+    }
+
+    private bool HeldAnywhere(EngineObject asset)
+    {
+        foreach (var other in m_byPath.Values)
+        {
+            if (other.Contains(asset))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The asset of that type at the path; none for a missing path, a wrong type or a destroyed asset.</summary>
@@ -76,10 +90,7 @@ public sealed class AssetStore : EngineModule
             return false;
         foreach (var a in list)
         {
-            bool elsewhere = false;
-            foreach (var other in m_byPath.Values)
-                elsewhere |= other.Contains(a);
-            if (!elsewhere)
+            if (!HeldAnywhere(a))
                 m_all.Remove(a);
         }
         return true;

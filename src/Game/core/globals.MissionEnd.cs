@@ -315,5 +315,5 @@ public partial class globals
     }
 
     /// <summary>Opens the game's store page.</summary>
-    public static void RateThisApp() => Application.OpenUrl(s_store_page_link);
+    public static void RateThisApp() => Platform.Links?.OpenUrl(s_store_page_link);
 }

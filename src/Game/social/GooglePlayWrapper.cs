@@ -29,7 +29,7 @@ public class GooglePlayWrapper : SocialWrapper
 
     /// <summary>The wrapper over the game-services client of the running engine (none when the engine has no platform).</summary>
     public GooglePlayWrapper(string leaderBoardId)
-        : this(leaderBoardId, EngineHost.Current?.GetModule<PlatformModule>()?.GameServices)
+        : this(leaderBoardId, Platform.GameServices)
     {
     }
 

@@ -136,7 +136,7 @@ public partial class VekAds : Behaviour
     public static bool IsPlayingAd() => s_playing_interstitial_ad || s_playing_video_ad;
 
     /// <summary>The ads SDK of the running host, or none without one.</summary>
-    private static IAds? Sdk => EngineHost.Current?.GetModule<PlatformModule>()?.Ads;
+    private static IAds? Sdk => Platform.Ads;
 
     protected override void Awake()
     {
@@ -170,7 +170,7 @@ public partial class VekAds : Behaviour
     /// <summary>Fills every id still empty from the platform's ads settings.</summary>
     private static void TakeUnitsFromSettings()
     {
-        var settings = EngineHost.Current?.GetModule<PlatformModule>()?.AdsSettings;
+        var settings = Platform.AdsSettings;
         if (settings is null)
             return;
         if (string.IsNullOrEmpty(s_admob_app_id))

@@ -49,6 +49,37 @@ public class ParticleSystemTests : HostTest
         Assert.Equal(0, s.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_one_shot_that_ran_out_plays_again_when_switched_on_or_given_emission(bool switchedOffAndOn)
+    {
+        var s = System(x =>
+        {
+            x.Loop = false;
+            x.Duration = 0.5f;
+            x.EmissionRate = 100f;
+            x.StartLifetime = 0.25f;
+        });
+        Host.RunFrames(90);
+        Assert.False(s.IsAlive());
+
+        if (switchedOffAndOn)
+        {
+            s.SceneObject.SetActive(false);
+            Host.RunFrames(1);
+            s.SceneObject.SetActive(true);
+        }
+        else
+        {
+            s.Clear();
+            s.EmissionEnabled = true;
+        }
+        Host.RunFrames(2);
+        Assert.True(s.IsPlaying);
+        Assert.InRange(s.ParticleCount, 1, 10);
+    }
+
     [Fact]
     public void A_non_looping_system_stops_after_its_duration()
     {

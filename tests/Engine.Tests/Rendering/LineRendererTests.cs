@@ -56,4 +56,23 @@ public class LineRendererTests : HostTest
         Host.RunFrame();
         Assert.Equal(1, trail.PositionCount);
     }
+
+    [Fact]
+    public void A_camera_draws_the_trail_as_it_stands_in_its_own_frame()
+    {
+        var camera = new SceneObject("main").AddComponent<Camera>();
+        var so = new SceneObject("smoke");
+        so.Transform.Position = new Vector3(0f, 0f, 10f);
+        var trail = so.AddComponent<TrailRenderer>(t => t.Time = 2f);
+        Host.RunFrame();
+        var log = Host.RequireModule<RenderModule>().RenderLog;
+        Assert.Equal(1, trail.PositionCount);
+        Assert.False(log.LastOf(camera)!.Draws(trail));
+
+        so.Transform.Position = new Vector3(0f, 0f, 12f);
+        Host.RunFrame();
+        Assert.Equal(2, trail.PositionCount);
+        Assert.True(log.LastOf(camera)!.Draws(trail));
+        Assert.True(trail.IsVisible);
+    }
 }

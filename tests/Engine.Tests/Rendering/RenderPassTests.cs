@@ -225,4 +225,38 @@ public class RenderPassTests : HostTest
 
         Assert.Equal(0, Allocations.Of(module.OnRender));
     }
+
+    [Fact]
+    public void A_mesh_renderer_is_seen_where_its_mesh_reaches_and_a_plain_renderer_keeps_its_box()
+    {
+        AddCamera("main", 0f);
+        var mesh = new Mesh("wall") { Vertices = [new(-30f, 0f, 0f), new(0f, 1f, 0f), new(0f, 0f, 1f)] };
+        Renderer Wall<T>(string name) where T : Renderer, new()
+        {
+            var so = new SceneObject(name);
+            so.Transform.Position = new Vector3(25f, 0f, 10f);
+            so.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
+            so.AddComponent<RenderJournal>(j => j.Lines = m_lines);
+            return so.AddComponent<T>();
+        }
+        var meshed = Wall<MeshRenderer>("meshed");
+        var plain = Wall<Renderer>("plain");
+        var bare = new SceneObject("bare").AddComponent<MeshRenderer>();
+        bare.Transform.Position = new Vector3(0f, 0f, 10f);
+        Host.RunFrame();
+
+        Assert.True(meshed.IsVisible);
+        Assert.Contains("will:meshed:main", m_lines);
+        Assert.Equal(new Vector3(10f, 0.5f, 10.5f), meshed.Bounds.center);
+        Assert.False(plain.IsVisible);
+        Assert.DoesNotContain("will:plain:main", m_lines);
+        Assert.True(bare.IsVisible);
+
+        mesh.Vertices[0] = new Vector3(1f, 0f, 0f);
+        Host.RunFrame();
+        Assert.True(meshed.IsVisible);
+        mesh.RecalculateBounds();
+        Host.RunFrame();
+        Assert.False(meshed.IsVisible);
+    }
 }

@@ -478,6 +478,21 @@ public class InputAndListTests : UITest
     }
 
     [Fact]
+    public void A_second_host_reads_its_own_table_in_its_own_language()
+    {
+        Assets.Register(Localization.TableAsset, new TextAsset(Localization.TableAsset, "KEY,English,RU\nplay,Play,Igrat\n"));
+        Localization.language = "RU";
+        Assert.Equal("Igrat", Localization.Get("play"));
+        Host.Dispose();
+
+        using var next = new EngineHost();
+        Assets.Register(Localization.TableAsset, new TextAsset(Localization.TableAsset, "KEY,English,PL\nplay,Start,Graj\n"));
+        Assert.Equal(Localization.DefaultLanguage, Localization.language);
+        Assert.Equal("Start", Localization.Get("play"));
+        Assert.Equal(new[] { "English", "PL" }, Localization.knownLanguages);
+    }
+
+    [Fact]
     public void ARequestForNoFocusFollowedByOneForAButtonInTheSameFrameEndsOnTheButton()
     {
         var button = Button(Root, "button", 0f, 0f).SceneObject;

@@ -25,8 +25,21 @@ public class AssetStoreTests : HostTest
 
         var replacement = Assets.Register("mission_events_list", new TextAsset("mission_events_list", "c"));
         Assert.Equal("c", Assets.Load<TextAsset>("mission_events_list")!.Text);
-        Assert.Equal([icon, replacement], Assets.FindAll<TextAsset>().Where(a => a != list));
+        Assert.Equal([icon, replacement], Assets.FindAll<TextAsset>());
         Assert.True(Assets.UnloadUnused().IsDone);
+    }
+
+    [Fact]
+    public void A_replaced_asset_stays_listed_only_while_another_path_holds_it()
+    {
+        var shared = Assets.Register("_Gui/_ENG/loading", new TextAsset("loading", "a"));
+        Assets.Register("_Gui/_GER/loading", shared);
+        var english = Assets.Register("_Gui/_ENG/loading", new TextAsset("loading", "b"));
+        Assert.Equal([shared, english], Assets.FindAll<TextAsset>());
+        Assert.Same(shared, Assets.Load<TextAsset>("_Gui/_GER/loading"));
+
+        var german = Assets.Register("_Gui/_GER/loading", new TextAsset("loading", "c"));
+        Assert.Equal([english, german], Assets.FindAll<TextAsset>());
     }
 
     [Fact]
