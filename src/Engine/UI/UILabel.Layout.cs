@@ -34,7 +34,9 @@ public partial class UILabel
         int n = m_lines.Count;
         float h = n == 0 ? 0f : n * f.lineHeight * size + (n - 1) * m_spacingY;
         m_printedSize = new Vector2(w, h);
-        m_processedText = BuildProcessedText();
+        // Joined on first read: a HUD label whose text changes every frame is laid out and drawn
+        // from its lines, and nobody may ever read its joined text.
+        m_processedTextStale = true;
 
         m_processing = true;
         try
@@ -59,7 +61,8 @@ public partial class UILabel
         // A colour or alpha change lays the text out again to the same lines: the last text serves.
         if (IsProcessedText(m_processedText))
             return m_processedText;
-        var sb = new System.Text.StringBuilder(m_text.Length + m_lines.Count);
+        var sb = m_processedBuilder ??= new System.Text.StringBuilder(m_text.Length + m_lines.Count);
+        sb.Clear();
         for (int i = 0; i < m_lines.Count; i++)
         {
             if (i > 0)

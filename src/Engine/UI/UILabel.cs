@@ -66,6 +66,8 @@ public partial class UILabel : UIWidget
     private int m_finalFontSize;
     private Vector2 m_printedSize;
     private string m_processedText = "";
+    private bool m_processedTextStale;
+    private System.Text.StringBuilder? m_processedBuilder;
 
     /// <summary>The dynamic font; labels without one measure with the fallback metrics.</summary>
     public UIFont? font
@@ -270,6 +272,11 @@ public partial class UILabel : UIWidget
         get
         {
             EnsureProcessed();
+            if (m_processedTextStale)
+            {
+                m_processedText = BuildProcessedText();
+                m_processedTextStale = false;
+            }
             return m_processedText;
         }
     }

@@ -46,11 +46,13 @@ public class UIPanel : Behaviour
             m_alpha = a;
             for (int i = 0; i < m_widgets.Count; i++)
                 m_widgets[i].MarkAsChanged();
+            // The panels below draw with this alpha in theirs.
+            UITools.MarkChildWidgetsChanged(Transform);
         }
     }
 
-    /// <summary>The panel's alpha times every panel's above it.</summary>
-    public float finalAlpha => m_alpha * (parentPanel is { } p ? p.finalAlpha : 1f);
+    /// <summary>The panel's alpha times that of the nearest widget or panel above it (and so every one above).</summary>
+    public float finalAlpha => m_alpha * UITools.AlphaAbove(Transform);
 
     public int depth
     {

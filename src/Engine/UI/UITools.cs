@@ -79,6 +79,34 @@ public static class UITools
     /// <summary>The first component of a type on the object or above it; for "what does this collider belong to".</summary>
     public static T? FindInParents<T>(SceneObject? go) where T : class => go is null ? null : go.GetComponentInParent<T>();
 
+    /// <summary>
+    /// The alpha an object's widgets and panels draw under: the final alpha of the nearest widget
+    /// or panel on an object above it (a widget first where both share an object), or 1 with none.
+    /// </summary>
+    internal static float AlphaAbove(Transform t)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            var so = p.SceneObject;
+            if (so.GetComponent<UIWidget>() is { } w)
+                return w.finalAlpha;
+            if (so.GetComponent<UIPanel>() is { } panel)
+                return panel.finalAlpha;
+        }
+        return 1f;
+    }
+
+    /// <summary>Marks every widget on the objects below as changed: their final alpha takes in one that changed above them.</summary>
+    internal static void MarkChildWidgetsChanged(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            child.SceneObject.GetComponent<UIWidget>()?.MarkAsChanged();
+            MarkChildWidgetsChanged(child);
+        }
+    }
+
     /// <summary>Spring movement over a real-time step: the fraction of the way covered at a strength, independent of the frame rate.</summary>
     public static float SpringFactor(float strength, float deltaTime)
     {

@@ -75,8 +75,11 @@ public class UIWidget : Behaviour
         {
             if (m_color == value)
                 return;
+            bool alphaChanged = m_color.a != value.a;
             m_color = value;
             MarkAsChanged();
+            if (alphaChanged)
+                UITools.MarkChildWidgetsChanged(Transform);
         }
     }
 
@@ -89,11 +92,25 @@ public class UIWidget : Behaviour
                 return;
             m_color.a = value;
             MarkAsChanged();
+            // Every widget below draws with this alpha in its own, so a page fades through its root.
+            UITools.MarkChildWidgetsChanged(Transform);
         }
     }
 
-    /// <summary>The alpha as drawn: the widget's own times its panel's.</summary>
-    public float finalAlpha => m_color.a * (panel is { } p ? p.finalAlpha : 1f);
+    /// <summary>
+    /// The alpha as drawn: the widget's own times that of its panel when the panel sits on the
+    /// widget's object, else times the nearest widget's or panel's above it.
+    /// </summary>
+    public float finalAlpha
+    {
+        get
+        {
+            float a = m_color.a;
+            if (SceneObject.GetComponent<UIPanel>() is { } own)
+                return a * own.finalAlpha;
+            return a * UITools.AlphaAbove(Transform);
+        }
+    }
 
     /// <summary>Order inside the panel: higher depths are drawn over lower ones and take touches first.</summary>
     public int depth

@@ -1,3 +1,4 @@
+using Engine.Tests.Core;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -86,11 +87,38 @@ public class LabelTests : UITest
         Host.RunFrames(60);
         string text = label.processedText;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.RunFrames(100);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(Host.RunFrame));
         Assert.Same(text, label.processedText);
         Assert.Equal("tap the\nscreen to\ngo on", text);
+    }
+
+    private sealed class Countdown : Behaviour
+    {
+        public UILabel? Label;
+        public string[] Texts = [];
+        private int m_next;
+
+        protected override void Update() => Label!.text = Texts[m_next++ % Texts.Length];
+    }
+
+    [Fact]
+    public void AWrappedLabelWhoseTextChangesEveryFrameAllocatesNothing_AndJoinsItsLinesWhenRead()
+    {
+        var label = Label("", 100, 20, UILabel.Overflow.ResizeHeight);
+        var texts = new string[10];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = "enemies left " + (90 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.SceneObject.AddComponent<Countdown>(c =>
+        {
+            c.Label = label;
+            c.Texts = texts;
+        });
+        Settle();
+        Host.RunFrames(60);
+
+        Assert.Equal(0, Allocations.Of(Host.RunFrame));
+        Assert.Equal("enemies\nleft " + label.text[^2..], label.processedText);
+        Assert.Same(label.processedText, label.processedText);
+        Assert.Equal(2, label.lineCount);
     }
 }

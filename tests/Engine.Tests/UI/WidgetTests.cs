@@ -42,6 +42,58 @@ public class WidgetTests : UITest
         Assert.Equal(0.125f, w.finalAlpha);
     }
 
+    private static UITexture Picture(Component parent, string name) =>
+        Child(parent, name).AddComponent<UITexture>(t => t.mainTexture = new Texture2D(2, 2));
+
+    private static float DrawnAlpha(UIWidget w)
+    {
+        Assert.NotEmpty(w.geometry.cols);
+        float a = w.geometry.cols[0].a;
+        Assert.All(w.geometry.cols, c => Assert.Equal(a, c.a));
+        return a;
+    }
+
+    [Fact]
+    public void ARootPanelsAlphaReachesTheWidgetsOfThePanelsUnderIt()
+    {
+        var inner = Child(Root, "inner").AddComponent<UIPanel>();
+        var picture = Picture(inner, "picture");
+        Settle();
+        Assert.Equal(1f, DrawnAlpha(picture));
+
+        Root.alpha = 0.25f;
+        Host.RunFrame();
+        Assert.Equal(0.25f, picture.finalAlpha);
+        Assert.Equal(0.25f, DrawnAlpha(picture));
+    }
+
+    [Fact]
+    public void APageFadedThroughItsRootWidgetDrawsNoChildAboveIt()
+    {
+        var page = Child(Root, "pause_menu").AddComponent<UIWidget>();
+        var frame = Picture(page, "frame");
+        var icon = Picture(frame, "icon");
+        var list = Child(page, "list").AddComponent<UIPanel>();
+        var row = Picture(list, "row");
+        var beside = Picture(Root, "beside");
+        Settle();
+
+        page.alpha = 0f;
+        Host.RunFrame();
+        foreach (var w in new UIWidget[] { frame, icon, row })
+        {
+            Assert.Equal(0f, w.finalAlpha);
+            Assert.Equal(0f, DrawnAlpha(w));
+        }
+        Assert.Equal(1f, DrawnAlpha(beside));
+
+        page.alpha = 0.5f;
+        frame.alpha = 0.5f;
+        Host.RunFrame();
+        Assert.Equal(0.25f, DrawnAlpha(icon));
+        Assert.Equal(0.5f, DrawnAlpha(row));
+    }
+
     [Fact]
     public void AnAnchoredWidgetFollowsItsTargetOnResetAnchors()
     {
