@@ -119,6 +119,8 @@ public sealed class Routine
     // The routine waited on runs a nested enumerator of this one: it stops with it.
     internal bool m_waitOnNested;
     internal List<Routine>? m_waiters;
+    // True while the enumerator runs its next step: a stop from inside that step disposes it once the step is over.
+    internal bool m_stepping;
     private bool m_finished;
 
     internal Routine(Behaviour owner, IEnumerator enumerator, string? name)
@@ -147,6 +149,10 @@ public sealed class Routine
         Owner.m_routineCount--;
     }
 
+    /// <summary>
+    /// Ends the routine where it waits. Its enumerator is disposed, the nested routine it waits on
+    /// first, so their <c>finally</c> blocks run (a flag set for the routine's length is cleared).
+    /// </summary>
     public void Stop()
     {
         if (m_finished)
@@ -155,6 +161,22 @@ public sealed class Routine
         Finish();
         if (m_waitOnNested && m_wait == WaitKind.Routine && m_waitOn is Routine nested)
             nested.Stop();
+        if (!m_stepping)
+            DisposeEnumerator();
+    }
+
+    internal void DisposeEnumerator()
+    {
+        if (m_enumerator is not IDisposable disposable)
+            return;
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 }
 
@@ -199,6 +221,7 @@ internal sealed class RoutineScheduler
     private void Step(Routine r)
     {
         bool more;
+        r.m_stepping = true;
         try
         {
             more = r.m_enumerator.MoveNext();
@@ -208,8 +231,15 @@ internal sealed class RoutineScheduler
             Log.Exception(ex);
             more = false;
         }
+        finally
+        {
+            r.m_stepping = false;
+        }
         if (r.IsFinished)
         {
+            // Stopped from inside its own step: the enumerator is at its new wait now and can be disposed.
+            if (r.WasStopped)
+                r.DisposeEnumerator();
             return;
         }
         if (!more)

@@ -402,4 +402,90 @@ public class RoutineTests : HostTest
         Assert.Equal(["outer in@0", "f0@0", "f1@1"], r.Log);
         Assert.Equal(0, Host.RoutineCount);
     }
+
+    private sealed class Loader : Behaviour
+    {
+        public bool Loading;
+        public int OuterFinally;
+        public int InnerFinally;
+        public bool StopsItself;
+
+        public IEnumerator Load()
+        {
+            Loading = true;
+            try
+            {
+                yield return Inner();
+                yield return null;
+            }
+            finally
+            {
+                OuterFinally++;
+                Loading = false;
+            }
+        }
+
+        private IEnumerator Inner()
+        {
+            try
+            {
+                yield return new WaitSeconds(10f);
+                if (StopsItself)
+                    StopRoutine("Load");
+                yield return new WaitSeconds(10f);
+            }
+            finally
+            {
+                InnerFinally++;
+            }
+        }
+    }
+
+    public enum StopWay { ByName, All, SwitchOff, Destroy }
+
+    [Theory]
+    [InlineData(StopWay.ByName)]
+    [InlineData(StopWay.All)]
+    [InlineData(StopWay.SwitchOff)]
+    [InlineData(StopWay.Destroy)]
+    public void A_stopped_routine_and_its_nested_routine_run_their_finally_blocks_once(StopWay way)
+    {
+        var loader = new SceneObject("loading screen").AddComponent<Loader>();
+        loader.StartRoutine("Load");
+        Host.RunFrames(3);
+        Assert.True(loader.Loading);
+
+        switch (way)
+        {
+            case StopWay.ByName:
+                loader.StopRoutine("Load");
+                break;
+            case StopWay.All:
+                loader.StopAllRoutines();
+                break;
+            case StopWay.SwitchOff:
+                loader.SceneObject.SetActive(false);
+                break;
+            case StopWay.Destroy:
+                EngineObject.Destroy(loader.SceneObject);
+                break;
+        }
+        Host.RunFrames(2);
+
+        Assert.False(loader.Loading);
+        Assert.Equal((1, 1), (loader.OuterFinally, loader.InnerFinally));
+        loader.StopAllRoutines();
+        Host.RunFrames(2);
+        Assert.Equal((1, 1), (loader.OuterFinally, loader.InnerFinally));
+    }
+
+    [Fact]
+    public void A_routine_stopped_from_inside_its_nested_step_runs_its_finally_blocks_too()
+    {
+        var loader = new SceneObject("loading screen").AddComponent<Loader>(l => l.StopsItself = true);
+        loader.StartRoutine("Load");
+        Host.RunFrames(11 * 60);
+        Assert.False(loader.Loading);
+        Assert.Equal((1, 1), (loader.OuterFinally, loader.InnerFinally));
+    }
 }
