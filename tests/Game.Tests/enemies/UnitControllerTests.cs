@@ -359,6 +359,7 @@ public class UnitControllerTests : GameTest
     }
 
     [Theory]
+    [InlineData(true, true)]
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
@@ -380,7 +381,12 @@ public class UnitControllerTests : GameTest
             else
                 rights++;
         }
-        if (right)
+        if (left && right)
+        {
+            Assert.Equal(0, nones);
+            Assert.InRange(lefts, 150, 250);
+        }
+        else if (right)
             Assert.Equal((0, 400, 0), (lefts, rights, nones));
         else if (left)
         {
