@@ -76,6 +76,9 @@ public static class Time
         set { if (C is { } c) c.TimeScale = value; }
     }
     public static float GameTime => C?.Time ?? 0f;
+
+    /// <summary>The frame's game time at full precision: the clock a routine's timed wait compares with.</summary>
+    public static double GameTimeAsDouble => C?.TimeAsDouble ?? 0d;
     public static float UnscaledTime => C?.UnscaledTime ?? 0f;
     public static float FixedTime => C?.FixedTime ?? 0f;
     public static float RealtimeSinceStartup => C?.RealtimeSinceStartup ?? 0f;

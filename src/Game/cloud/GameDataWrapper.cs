@@ -66,7 +66,17 @@ public static class GameDataWrapper
     /// </summary>
     public static int DeserializeKey(string _key, int _default)
     {
-        if (!TryGetValue(_key, out var value) || value is not double d)
+        if (!TryGetValue(_key, out var value))
+            return _default;
+        // A whole number is taken as it is: a long beyond what a double holds exactly must not be rounded first.
+        switch (value)
+        {
+            case long l:
+                return l >= int.MinValue && l <= int.MaxValue ? (int)l : _default;
+            case ulong u:
+                return u <= int.MaxValue ? (int)u : _default;
+        }
+        if (!TryGetNumber(value, out double d))
             return _default;
         double t = Math.Truncate(d);
         return t >= int.MinValue && t <= int.MaxValue ? (int)t : _default;
@@ -75,9 +85,30 @@ public static class GameDataWrapper
     /// <summary>The number under "value" of the item as the nearest float; the default without one.</summary>
     public static float DeserializeKey(string _key, float _default)
     {
-        if (!TryGetValue(_key, out var value) || value is not double d || !double.IsFinite(d))
+        if (!TryGetValue(_key, out var value) || !TryGetNumber(value, out double d) || !double.IsFinite(d))
             return _default;
         return (float)d;
+    }
+
+    // Items made in code (CreateGameDataItem with an int, a float or a long) hold the number in its own
+    // type, while parsed JSON holds doubles: every numeric type is a number here. Text is not.
+    private static bool TryGetNumber(object? value, out double number)
+    {
+        switch (value)
+        {
+            case double d: number = d; return true;
+            case float f: number = f; return true;
+            case int i: number = i; return true;
+            case long l: number = l; return true;
+            case short sh: number = sh; return true;
+            case sbyte sb: number = sb; return true;
+            case byte b: number = b; return true;
+            case ushort us: number = us; return true;
+            case uint ui: number = ui; return true;
+            case ulong ul: number = ul; return true;
+            case decimal m: number = (double)m; return true;
+            default: number = 0d; return false;
+        }
     }
 
     /// <summary>The member "value" of the item as text; the default without one, or for a null member.</summary>

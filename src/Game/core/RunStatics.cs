@@ -41,10 +41,12 @@ public static class RunStatics
         GuiAchievements.s_instance = null;
         GuiBillingDialog.s_active = false;
         GuiSelectLanguage.s_language_changed = false;
+        GUIMy.ResetStatics();
         GuiShopIAP.s_shown = false;
         GuiShopIAP.s_on_hide = null;
         GuiShopIAP.s_instance = null;
         SocialEx.loadFriends = false;
+        SocialEx.ResetRequestStatics();
         VekAnalytics.player_id = "";
         GuiHud.ResetStatics();
         GuiPlayerInfo.ResetStatics();

@@ -36,6 +36,8 @@ public partial class destroyable
             {
                 SetDefaultMaterial();
             }
+            if (mesh_destroyed && mesh_renderer!.GetComponent<MeshFilter>() is { } filter)
+                filter.Mesh = mesh_destroyed;
             if (alpha_decline_time != 0f)
                 StartRoutine(DoAlphaDecline());
         }
@@ -102,6 +104,16 @@ public partial class destroyable
 
     private static Rigidbody BodyOf(SceneObject _obj) => _obj.GetComponent<Rigidbody>() ?? _obj.AddComponent<Rigidbody>();
 
+    // Limits of 0 make the physics break the joint at its next step.
+    private static void BreakJoint(SceneObject _obj)
+    {
+        if (_obj.GetComponent<Joint>() is { } joint)
+        {
+            joint.BreakForce = 0f;
+            joint.BreakTorque = 0f;
+        }
+    }
+
     private static void MakeDynamic(Rigidbody _body)
     {
         _body.IsKinematic = false;
@@ -161,6 +173,8 @@ public partial class destroyable
             }
             if (physical_childs_detach)
                 m_transform!.SetParent(null);
+            if (physic_detach_joint)
+                BreakJoint(SceneObject);
             var v = use_path ? path!.GetSpeedVector() : Vector3.zero;
             if (use_path)
                 m_transform!.Position += v * (physic_speed_ratio * 0.9f * Time.DeltaTime);
@@ -208,6 +222,8 @@ public partial class destroyable
             var collider = part!.GetComponent<Collider>();
             if (collider)
                 collider!.Enabled = true;
+            if (physic_detach_joint)
+                BreakJoint(part);
             var body = BodyOf(part);
             MakeDynamic(body);
             AddSpin(body);

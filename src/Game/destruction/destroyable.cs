@@ -23,6 +23,9 @@ public partial class destroyable : Behaviour
     public Renderer? mesh_renderer;
     public Renderer?[]? mesh_renderer_list;
 
+    /// <summary>The wreck's mesh, put into the main renderer's mesh filter at death.</summary>
+    public Mesh? mesh_destroyed;
+
     /// <summary>Designer health before multipliers.</summary>
     public float health = 100f;
     public bool is_destroyable = true;
@@ -39,6 +42,9 @@ public partial class destroyable : Behaviour
     public float physic_torque_max;
     public float physic_explosion_force;
     public float physic_explosion_upwards;
+
+    /// <summary>The joints of the breaking bodies break at once, so the parts fall free of what held them.</summary>
+    public bool physic_detach_joint;
     public float take_player_health;
     public float collision_take_health;
     public bool explode_on_player_pos;

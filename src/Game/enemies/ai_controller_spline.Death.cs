@@ -61,11 +61,15 @@ public partial class ai_controller_spline
         RemoveFromEnemyList();
         if (particle_flames)
             particle_flames!.SetActive(true);
+        if (m_enemy_info && m_enemy_info!.m_child_destroyable && crash_animation_set && !m_playing_killed_animation)
+            PlayCrashAnimation();
         if (keep_active_on_destroy)
             yield break;
         if (m_force_delayed_destroy || delayed_destroy_time != 0f)
         {
             m_dog_destroyed_frames = 2;
+            if (m_enemy_info && m_enemy_info!.IsAirplane())
+                StartRoutine(AirplaneFallNewCR());
             yield return new WaitSeconds(delayed_destroy_time != 0f ? delayed_destroy_time : DefaultFallTime);
         }
         if (m_enemy_info)
@@ -75,5 +79,100 @@ public partial class ai_controller_spline
         }
         else
             m_transform.Root.SceneObject.SetActiveRecursively(false);
+    }
+
+    /// <summary>
+    /// A wreck shot down at 20 units per second or more plays a crash clip of its set under "killed", at the
+    /// path speed times the clip's ratio, its root taking over its pose; a slower wreck explodes at once.
+    /// </summary>
+    public virtual void PlayCrashAnimation()
+    {
+        var path = GetComponent<SplineControllerEx>();
+        if (m_transform.Parent is null || !path)
+            return;
+        var v = path!.GetSpeedVector();
+        if (v.sqrMagnitude >= 400f)
+        {
+            var c = crash_animation_set ? crash_animation_set!.GetCrashAnimationInfoRandom() : null;
+            if (c?.crash_animation is not { } clip)
+                return;
+            m_playing_killed_animation = true;
+            m_transform.Root.SetPositionAndRotation(m_transform.Position, m_transform.Rotation);
+            m_transform.LocalPosition = Vector3.zero;
+            m_transform.LocalRotation = Quaternion.identity;
+            var anim = GetComponent<Animation>();
+            if (!anim)
+                return;
+            anim!.AddClip(clip, KilledClipName);
+            anim.Play(KilledClipName);
+            if (anim[KilledClipName] is { } state)
+                state.Speed = v.magnitude * c.speed_ratio;
+        }
+        else if (m_explosion_volumetric)
+        {
+            m_explosion_async = true;
+            StartRoutine(m_explosion_volumetric!.DoExplosionVolumetric(m_transform.Position, null));
+        }
+    }
+
+    /// <summary>Name under which a crash clip plays.</summary>
+    public const string KilledClipName = "killed";
+
+    /// <summary>
+    /// The fall of a shot-down plane, every frame until the unit is removed: it rolls ever faster, gains speed
+    /// and sinks, its nose drops, it drifts toward a point ahead of the camera, and it sheds falling parts
+    /// every 2 to 2.5 s.
+    /// </summary>
+    public virtual IEnumerator AirplaneFallNewCR()
+    {
+        var health = m_enemy_info ? m_enemy_info!.m_child_destroyable : null;
+        var path = GetComponent<SplineControllerEx>();
+        float min_roll_acc = health && health!.physic_torque_max < 30f ? health.physic_torque_max : 60f;
+        float roll_acc = 0f;
+        float roll_speed = 0f;
+        float break_off_time = Rand.Range(2f, 2.5f);
+        float forward_speed = path ? path!.GetSpeedVector().magnitude * 0.9f : 0f;
+        float side_offset = Rand.Range(-300f, 300f);
+        float forward_offset = Rand.Range(500f, 700f);
+        float speed_gain = Rand.Range(7.5f, 10.5f);
+        var t = m_transform;
+        var heading = t.Forward;
+        float gravity_speed = 0f;
+        while (true)
+        {
+            float dt = Time.DeltaTime;
+            m_prev_pos = t.Position;
+            t.Rotation = Quaternion.LookRotation(heading, t.Up) * Quaternion.AngleAxis(roll_speed * dt, Vector3.forward);
+            t.Position += (t.Forward * forward_speed - new Vector3(0f, gravity_speed, 0f)) * dt;
+            heading = t.Forward;
+            if (heading.y > -0.9f)
+                heading.y -= 0.2f * dt;
+            var aim = camera_movement.s_camera_pos + new Vector3(side_offset, 0f, forward_offset) - t.Position;
+            aim.y = 0f;
+            aim = aim.normalized;
+            heading.x = Mathf.Lerp(heading.x, aim.x * 1.35f, dt);
+            heading.z = Mathf.Lerp(heading.z, aim.z * 1.35f, dt);
+            heading = heading.normalized;
+            if (roll_acc == 0f)
+            {
+                roll_acc = Rand.Range(min_roll_acc, 2f * min_roll_acc);
+                if (Vector3.Cross(heading, t.Forward).y < 0f)
+                    roll_acc = -roll_acc;
+            }
+            gravity_speed = Mathf.Min(20f, gravity_speed + 9.81f * dt);
+            forward_speed = Mathf.Min(600f, forward_speed + speed_gain * dt);
+            roll_speed = Mathf.Clamp(roll_speed + roll_acc * dt, -180f, 180f);
+            break_off_time -= dt;
+            if (break_off_time < 0f)
+            {
+                // The parts fly off with the plane's own motion.
+                if (path)
+                    path!.SetSpeedVector(t.Forward * forward_speed - new Vector3(0f, gravity_speed, 0f));
+                if (health)
+                    health!.OnDestroyFallingParts();
+                break_off_time = Rand.Range(2f, 2.5f);
+            }
+            yield return null;
+        }
     }
 }

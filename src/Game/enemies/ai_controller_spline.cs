@@ -24,6 +24,7 @@ public partial class ai_controller_spline : Behaviour
     public Transform?[]? airscrew_list;
     public Vector3 airscrew_rot_axis = new(0f, 0f, 1f);
     public Transform?[]? pin_list;
+    public CrashAnimationSet? crash_animation_set;
     public LayerMask street_layer_mask;
     public SceneObject?[]? lights_list;
     public SceneObject?[]? on_destroy_deactivate_list;

@@ -91,7 +91,7 @@ public partial class attack_spline : Behaviour
     protected int m_formation_spawned_ix;
     protected float m_destroyed_anim_time;
     protected float m_destroyed_formation_time;
-    private Trigger? m_on_spawned_destroyed_trigger;
+    private Trigger? m_on_spawned_detroyed_trigger;
     protected Transform? m_origin;
     private bool m_prepared;
     // The spawn run the level camera started.
@@ -331,13 +331,13 @@ public partial class attack_spline : Behaviour
     }
 
     /// <summary>A trigger on this object that counts the wave's deaths; a later call replaces it.</summary>
-    public void SetOnSpawnedDestroyedTrigger(Trigger _trigger) => m_on_spawned_destroyed_trigger = _trigger;
+    public void SetOnSpawnedDestroyedTrigger(Trigger _trigger) => m_on_spawned_detroyed_trigger = _trigger;
 
     /// <summary>Tells the registered trigger of one death.</summary>
     public virtual void SpawnedDestroyed()
     {
-        if (m_on_spawned_destroyed_trigger)
-            m_on_spawned_destroyed_trigger!.SceneObject.SendMessage(s_on_spawned_destroyed);
+        if (m_on_spawned_detroyed_trigger)
+            m_on_spawned_detroyed_trigger!.SceneObject.SendMessage(s_on_spawned_destroyed);
     }
 
     public virtual void SetParentEnemyInfo(EnemyInfo? _enemy_info) => m_parent_enemy_info = _enemy_info;

@@ -5,6 +5,35 @@ namespace Game;
 /// <summary>Static GUI functions.</summary>
 public class GUIMy : Behaviour
 {
+    // Shared by every coloured box; made on first use.
+    public static Texture2D? s_white_texture;
+    public static GuiStyle? s_white_gui_style;
+
+    /// <summary>Forgets the shared white texture and style, as at program start.</summary>
+    public static void ResetStatics()
+    {
+        s_white_texture = null;
+        s_white_gui_style = null;
+    }
+
+    /// <summary>A 16 x 16 opaque white texture without mipmaps and clamped at its edges, made once.</summary>
+    public static Texture2D GetWhiteTexture()
+    {
+        if (s_white_texture is null)
+        {
+            var texture = new Texture2D(16, 16, TextureFormat.ARGB32, false) { WrapMode = TextureWrapMode.Clamp };
+            var pixels = new Color32[16 * 16];
+            Array.Fill(pixels, new Color32(255, 255, 255, 255));
+            texture.SetPixels32(pixels);
+            texture.Apply(false, true);
+            s_white_texture = texture;
+        }
+        return s_white_texture;
+    }
+
+    /// <summary>A style whose normal background is the white texture, made once.</summary>
+    public static GuiStyle GetWhiteGUIStyle() => s_white_gui_style ??= new GuiStyle { Background = GetWhiteTexture() };
+
     /// <summary>Hides the HUD and system cursors on desktop builds; nothing on phones.</summary>
     public static void HideCursor()
     {
@@ -55,7 +84,7 @@ public class GUIMy : Behaviour
     {
         var previous = Gui.Color;
         Gui.Color = _color;
-        Gui.DrawBox(_rect, Color.white);
+        Gui.Box(_rect, "", GetWhiteGUIStyle());
         Gui.Color = previous;
     }
 

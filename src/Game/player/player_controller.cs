@@ -18,6 +18,9 @@ public partial class player_controller : Behaviour
     public float screen_speed_smooth_time = 0.05f;
     public float health = 100f;
     public ParticleEmitter? particle_explosion;
+
+    /// <summary>The explosion set whose air explosion plays when the aircraft is killed.</summary>
+    public eExplosionSetType explosion_type = eExplosionSetType.EXPLOSION_SET_NONE;
     public float max_speed = 20f;
     public float acceleration_tilt = 800f;
     public float acceleration_joypad = 400f;
@@ -56,6 +59,7 @@ public partial class player_controller : Behaviour
     private Vector3 m_screen_pos;
     private Vector3 m_rel_screen_start_pos;
     private bool m_controls_enabled = true;
+    private ExplosionBase? m_explosion_killed;
     private float m_finger_touch_offset_y = 56f;
     private Vector2 m_cursor_pos;
     private float m_screen_speed_smooth_time_orig = 0.05f;
@@ -218,7 +222,12 @@ public partial class player_controller : Behaviour
         // One-shot sounds play on the persistent manager's voices from the first scene with a player.
         SoundManagerVek.CreateInstance();
         AwakeInitPlayer();
+        if (explosion_type != eExplosionSetType.EXPLOSION_SET_NONE && ExplosionSetList.GetExplosionSet(explosion_type) is { } set && set)
+            m_explosion_killed = set.explosion_air;
     }
+
+    /// <summary>The explosion that plays at the kill: the air explosion of <see cref="explosion_type"/>'s set, or none.</summary>
+    public ExplosionBase? ExplosionKilled => m_explosion_killed;
 
     /// <summary>Re-initialises a persistent player that was re-activated for a new level.</summary>
     public virtual void AwakeInitPlayer()
@@ -563,6 +572,21 @@ public partial class player_controller : Behaviour
     }
 
     public virtual void ShowBombReloadBar(bool _show) => GuiHud.ShowBombReloadBar(_show);
+
+    /// <summary>The highest level of the flown model's firepower weapon; 0 without one.</summary>
+    public virtual int GetMaxFirepowerUpgrade() => GetActivePlaneModel() is { } model && model.GetFirepowerWeapon() is { } w && w ? w.max_upgrade : 0;
+
+    /// <summary>The effective level of the flown model's firepower weapon; 0 without one.</summary>
+    public virtual int GetFirepowerUpgrade() => GetActivePlaneModel() is { } model && model.GetFirepowerWeapon() is { } w && w ? w.GetUpgradeEventHack() : 0;
+
+    /// <summary>The highest level of the flown model's side-plane weapon; 0 without one.</summary>
+    public virtual int GetMaxSidePlaneUpgrade() => GetActivePlaneModel() is { } model && model.GetSidePlaneWeapon() is { } w && w ? w.max_upgrade : 0;
+
+    /// <summary>The effective level of the flown model's side-plane weapon; 0 without one.</summary>
+    public virtual int GetSidePlaneUpgrade() => GetActivePlaneModel() is { } model && model.GetSidePlaneWeapon() is { } w && w ? w.GetUpgradeEventHack() : 0;
+
+    /// <summary>The completion of a closed challenge; only logged, as nothing in the game closes one.</summary>
+    public void CloseChallengeCallback(bool _closed) => Log.Info("Challenge Closed");
 
     public virtual void UpdateFromGameData() => DamageManager.Init();
 

@@ -21,6 +21,9 @@ public class Achievements : Behaviour
     /// <summary>All events: daily first, then mission events, each in the order EASY, MEDIUM, HARD; none before the first build.</summary>
     public static AchievementEx[]? s_events_achievements;
 
+    /// <summary>Kept from the earlier sign-in flow; nothing reads or sets it now.</summary>
+    public static bool s_authentication_called;
+
     /// <summary>True while the repair of the earlier save format runs.</summary>
     public static bool s_save_142_resolving;
 
@@ -44,6 +47,7 @@ public class Achievements : Behaviour
         s_goals = null;
         s_event_playing = null;
         s_events_achievements = null;
+        s_authentication_called = false;
         s_save_142_resolving = false;
         s_arcade_score_sum = 0;
         s_ach_notif_update_cnt = 0;

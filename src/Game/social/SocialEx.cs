@@ -22,6 +22,7 @@ public partial class SocialEx : Behaviour
     public SocialDataPriority PhotoPriority = SocialDataPriority.LastLogged;
     public static string GuestName = SocialPlayerInfo.GuestName;
     public SceneObject? waitingPanel;
+    public SelectPlayerGUI? playerSelector;
     public string leaderBoardId = "1";
     public bool friendsDataLoaded;
     public bool allFriendsDataLoaded;
@@ -348,6 +349,19 @@ public partial class SocialEx : Behaviour
         GlobalEx.FriendsNotPlayers = new List<SocialPlayerInfo>();
         friendsDataLoaded = false;
         allFriendsDataLoaded = false;
+    }
+
+    // Kept for the request hook below, which counts nothing; no code reads them.
+    public static int requestCount;
+    public static string lastStackTrace = "";
+    public static float lastRequestTime = Time.GameTime;
+
+    /// <summary>Puts the request hook's statics back to their values at program start.</summary>
+    public static void ResetRequestStatics()
+    {
+        requestCount = 0;
+        lastStackTrace = "";
+        lastRequestTime = Time.GameTime;
     }
 
     /// <summary>A hook for counting cloud requests; does nothing.</summary>

@@ -7,8 +7,14 @@ public partial class bullet
     private Routine? m_explosion_routine;
     private bool m_ray_hit_this_step;
 
-    /// <summary>The per-frame step: steering, gravity, the hit test and the timers.</summary>
+    /// <summary>The per-frame step: steering, gravity, the hit test and the timers; then the flight's routines resume.</summary>
     public virtual void UpdateInternal()
+    {
+        StepFlight();
+        ResumeFlightRoutines();
+    }
+
+    private void StepFlight()
     {
         float dt = Time.DeltaTime;
         if (m_end_phase != EndPhase.None)
@@ -30,13 +36,6 @@ public partial class bullet
         }
         if (m_delayed_deactivation || (parent_cannon && Transform.Parent is not null))
             return;
-        UpdateFollowTimers(dt);
-        if (direction_noise != 0f)
-        {
-            m_noise_timer -= dt;
-            if (m_noise_timer <= 0f)
-                RenewNoise();
-        }
 
         var t = Transform;
         if (m_enemy_to_follow)

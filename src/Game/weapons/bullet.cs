@@ -67,11 +67,12 @@ public partial class bullet : Behaviour
     protected LayerMask m_layer_mask = -1;
     protected Transform? m_last_hit_trans;
 
-    // The timers that stand for the flight's waits.
+    // The flight's two timed routines, kept as waits on the frame clock so a launch starts no routine.
     private bool m_created;
     private FollowPhase m_follow_phase;
-    private float m_follow_timer;
-    private float m_noise_timer;
+    private FlightWait m_follow_wait;
+    private FlightWait m_noise_wait;
+    private bool m_noise_running;
     private EndPhase m_end_phase;
     private float m_end_timer;
     private int m_shot_down_frame = -1;
@@ -82,6 +83,21 @@ public partial class bullet : Behaviour
     private Transform? m_home_parent;
 
     private enum FollowPhase { None, Delay, StopDelay, Retry }
+
+    // A timed wait as a routine waits: it is over on a later frame whose game time reached the end.
+    private struct FlightWait
+    {
+        private double m_until;
+        private int m_frame;
+
+        public void Start(float _seconds)
+        {
+            m_until = Time.GameTimeAsDouble + _seconds;
+            m_frame = Time.FrameCount;
+        }
+
+        public readonly bool IsOver => Time.FrameCount > m_frame && Time.GameTimeAsDouble >= m_until - 1e-9;
+    }
     private enum EndPhase { None, Delay, Explosion }
 
     /// <summary>The bit of the layer PLAYER; a bullet whose mask holds it is a shot against the players.</summary>
@@ -158,6 +174,8 @@ public partial class bullet : Behaviour
 
     public Transform? EnemyToFollow => m_enemy_to_follow;
 
+    public Vector3 DirectionNoiseVector => m_dir_noise_vector;
+
     public float CurrentSpeed => m_speed;
 
     public float Lifetime => m_max_lifetime;
@@ -202,6 +220,7 @@ public partial class bullet : Behaviour
         m_end_after_explosion = false;
         m_shot_down_frame = -1;
         m_follow_phase = FollowPhase.None;
+        m_noise_running = false;
         m_dir_noise_vector = Vector3.zero;
         if (renderer_obj)
             renderer_obj!.SceneObject.SetActive(true);
@@ -293,16 +312,14 @@ public partial class bullet : Behaviour
             if (follow_delay != 0f)
             {
                 m_follow_phase = FollowPhase.Delay;
-                m_follow_timer = follow_delay;
+                m_follow_wait.Start(follow_delay);
             }
             else
                 StartFollowing();
         }
-        if (direction_noise != 0f)
-        {
-            m_noise_timer = 0f;
+        m_noise_running = direction_noise != 0f;
+        if (m_noise_running)
             RenewNoise();
-        }
         if (destroyable_obj)
             destroyable_obj!.SceneObject.SendMessage(GameMessages.OnSpawn);
     }
@@ -338,23 +355,26 @@ public partial class bullet : Behaviour
         if (follow_stop_delay != 0f)
         {
             m_follow_phase = FollowPhase.StopDelay;
-            m_follow_timer = follow_stop_delay;
+            m_follow_wait.Start(follow_stop_delay);
         }
         else if (m_enemy_to_follow)
             m_follow_phase = FollowPhase.None;
         else
         {
             m_follow_phase = FollowPhase.Retry;
-            m_follow_timer = 0.1f;
+            m_follow_wait.Start(0.1f);
         }
     }
 
-    private void UpdateFollowTimers(float dt)
+    /// <summary>
+    /// The homing of a launch with <see cref="follow_player"/>: after <see cref="follow_delay"/> the bullet takes
+    /// its target, and either lets it go after <see cref="follow_stop_delay"/> or, without a target, looks again
+    /// every 0.1 s until it has one. Resumed after each step of the bullet, as the routine it stands for would be
+    /// after the frame's updates, so a target taken on a frame steers the bullet from the next step on.
+    /// </summary>
+    public virtual void DelayedEnemyToFollowCR()
     {
-        if (m_follow_phase == FollowPhase.None)
-            return;
-        m_follow_timer -= dt;
-        if (m_follow_timer > 0f)
+        if (m_follow_phase == FollowPhase.None || !m_follow_wait.IsOver)
             return;
         switch (m_follow_phase)
         {
@@ -370,9 +390,32 @@ public partial class bullet : Behaviour
                 if (m_enemy_to_follow)
                     m_follow_phase = FollowPhase.None;
                 else
-                    m_follow_timer = 0.1f;
+                    m_follow_wait.Start(0.1f);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The direction noise of a launch with <see cref="direction_noise"/>: a new random bend of the homing
+    /// direction every 0.2 s for as long as the bullet's object is active; resumed after each step like the homing.
+    /// </summary>
+    public virtual void DirectionNoiseCR()
+    {
+        if (m_noise_running && m_noise_wait.IsOver)
+            RenewNoise();
+    }
+
+    // The two routines end with the bullet's object, as routines do.
+    private void ResumeFlightRoutines()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            m_follow_phase = FollowPhase.None;
+            m_noise_running = false;
+            return;
+        }
+        DelayedEnemyToFollowCR();
+        DirectionNoiseCR();
     }
 
     private void ClearFollowing()
@@ -387,7 +430,7 @@ public partial class bullet : Behaviour
         var v = Rand.onUnitSphere * direction_noise;
         v.z = 0f;
         m_dir_noise_vector = v;
-        m_noise_timer = 0.2f;
+        m_noise_wait.Start(0.2f);
     }
 
     public Transform GetTransform() => m_transform ?? Transform;

@@ -163,8 +163,8 @@ public partial class weapons
             return;
         var p = muzzle!.Position;
         s_ray = new Ray(camera_movement.s_camera_pos, p - camera_movement.s_camera_pos);
-        if (player_controller.s_player_plane.Raycast(s_ray, out float enter))
-            m_bullet_particle_transform.SetPositionAndRotation(s_ray.GetPoint(enter), Quaternion.Euler(0f, muzzle.EulerAngles.y, 0f));
+        if (player_controller.s_player_plane.Raycast(s_ray, out s_isect_dist))
+            m_bullet_particle_transform.SetPositionAndRotation(s_ray.GetPoint(s_isect_dist), Quaternion.Euler(0f, muzzle.EulerAngles.y, 0f));
     }
 
     /// <summary>Spread speed animation hook; the plain cannon keeps its speed.</summary>
@@ -199,8 +199,8 @@ public partial class weapons
         if (canon_use_pitch)
         {
             s_ray = new Ray(camera_movement.s_camera_pos, s_emit_pos - camera_movement.s_camera_pos);
-            if (player_controller.s_player_plane.Raycast(s_ray, out float enter))
-                s_emit_pos = s_ray.GetPoint(enter);
+            if (player_controller.s_player_plane.Raycast(s_ray, out s_isect_dist))
+                s_emit_pos = s_ray.GetPoint(s_isect_dist);
         }
         else if (shoot_enemy_height)
         {
@@ -217,7 +217,15 @@ public partial class weapons
                 s_pos_delta = target - s_emit_pos;
                 if (bullet_particle && bullet_particle!.LocalVelocity.z != 0f)
                     s_pos_delta.z += camera_movement.s_speed * s_pos_delta.magnitude / bullet_particle.LocalVelocity.z;
-                s_target_y_rot = s_pos_delta.sqrMagnitude > 0f ? Quaternion.LookRotation(s_pos_delta).eulerAngles.y : muzzle.EulerAngles.y;
+                if (s_pos_delta.sqrMagnitude > 0f)
+                {
+                    s_target_quat = Quaternion.LookRotation(s_pos_delta);
+                    s_target_y_rot = s_target_quat.eulerAngles.y;
+                }
+                else
+                {
+                    s_target_y_rot = muzzle.EulerAngles.y;
+                }
                 break;
             default:
                 s_target_y_rot = muzzle.EulerAngles.y + m_attack_rot_spread;
@@ -245,7 +253,8 @@ public partial class weapons
         }
         emitter.SceneObject.SetActive(true);
         float speed = bullet_speed != 0f ? bullet_speed : m_orig_bullet_speed;
-        emitter.Emit(s_emit_pos, Quaternion.Euler(0f, s_target_y_rot, 0f) * Vector3.forward * speed, emitter.MaxSize, emitter.MaxEnergy, Color.white);
+        s_my_dir = Quaternion.Euler(0f, s_target_y_rot, 0f) * Vector3.forward;
+        emitter.Emit(s_emit_pos, s_my_dir * speed, emitter.MaxSize, emitter.MaxEnergy, Color.white);
     }
 
     public virtual void PlayShootSound()

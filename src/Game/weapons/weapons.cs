@@ -88,7 +88,10 @@ public partial class weapons : Behaviour
     protected static Vector3 s_emit_pos;
     protected static Quaternion s_emit_rot;
     protected static float s_target_y_rot;
+    protected static Quaternion s_target_quat;
     protected static Ray s_ray;
+    protected static Vector3 s_my_dir;
+    protected static float s_isect_dist;
     protected static Vector3 s_pos_delta;
     protected static float s_rot_rad;
 

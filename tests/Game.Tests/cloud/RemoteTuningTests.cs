@@ -250,4 +250,26 @@ public sealed class RemoteTuningTests : OnlineGameTest
         Assert.False(GameDataWrapper.LoadItemsFromDevice());
         Assert.Empty(GameDataWrapper.Items);
     }
+
+    public static TheoryData<object?, bool, int, float> NumberMembers => new()
+    {
+        { 5, true, 5, 5f },
+        { 2.5f, true, 2, 2.5f },
+        { 5L, true, 5, 5f },
+        { "5", true, -1, -1f },
+        { 5, false, -1, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumberMembers))]
+    public void An_item_made_with_any_number_answers_that_number(object? value, bool as_value_member, int expected_int, float expected_float)
+    {
+        var item = GameDataWrapper.CreateGameDataItem("n", value);
+        if (!as_value_member)
+            item.Values = new Dictionary<string, object?>(StringComparer.Ordinal) { ["amount"] = value };
+        GameDataWrapper.Items = [item];
+
+        Assert.Equal(expected_int, GameDataWrapper.DeserializeKey("n", -1));
+        Assert.Equal(expected_float, GameDataWrapper.DeserializeKey("n", -1f));
+    }
 }

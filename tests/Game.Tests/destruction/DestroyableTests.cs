@@ -655,4 +655,57 @@ public class DestroyableTests : GameTest
         Assert.False(child.IsDestroyed());
         Assert.True(LogLines.Contains("OnForcedDestroyOnlyMe()"));
     }
+
+    [Fact]
+    public void ADeathPutsTheWreckMeshIntoTheMainRenderersFilter()
+    {
+        var intact = new Mesh("tank");
+        var wreck = new Mesh("tank wreck");
+        var so = new SceneObject("tank");
+        var filter = so.AddComponent<MeshFilter>(f => f.SharedMesh = intact);
+        so.AddComponent<Renderer>(r => r.SharedMaterial = new Material("skin"));
+        var d = so.AddComponent<destroyable>(t => t.mesh_destroyed = wreck);
+        Host.RunFrames(1);
+        Assert.Same(intact, filter.SharedMesh);
+
+        d.OnForcedDestroy();
+
+        Assert.Same(wreck, filter.SharedMesh);
+    }
+
+    /// <summary>Tells whether its object's joint broke.</summary>
+    private sealed class JointBreakProbe : Behaviour
+    {
+        public int Breaks;
+
+        public void OnJointBreak(float _force) => Breaks++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABreakingObjectsJointsBreakAtOnceWhenAsked(bool detach_joint)
+    {
+        var anchor = new SceneObject("anchor").AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        var cargo = new SceneObject("cargo");
+        cargo.AddComponent<Rigidbody>();
+        var cargo_joint = cargo.AddComponent<CharacterJoint>(j => j.ConnectedBody = anchor);
+        var cargo_probe = cargo.AddComponent<JointBreakProbe>();
+        var d = Target("truck", Vector3.zero, t =>
+        {
+            t.physical_self = true;
+            t.physical_child_list = [cargo];
+            t.physic_detach_joint = detach_joint;
+        });
+        var own_joint = d.SceneObject.AddComponent<CharacterJoint>(j => j.ConnectedBody = anchor);
+        Host.RunFrames(2);
+
+        d.OnForcedDestroy();
+
+        float expected = detach_joint ? 0f : float.PositiveInfinity;
+        Assert.Equal((expected, expected), (own_joint.BreakForce, own_joint.BreakTorque));
+        Assert.Equal((expected, expected), (cargo_joint.BreakForce, cargo_joint.BreakTorque));
+        Host.RunFrames(3);
+        Assert.Equal(detach_joint ? 1 : 0, cargo_probe.Breaks);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Game.Tests.Enemies;
 
 public class UnitControllerTests : GameTest
@@ -270,6 +272,129 @@ public class UnitControllerTests : GameTest
         Host.RunFrames(then_gone);
         Assert.False(u.Root.ActiveSelf);
         Assert.Equal(0, EnemyManager.s_instance.GetActiveEnemyCnt());
+    }
+
+    [Fact]
+    public void AFallingPlaneSinksAndSpeedsUpTowardTheCameraAndShedsPartsEveryTwoToTwoAndAHalfSeconds()
+    {
+        var u = SpawnOne();
+        u.Ai.SetFallFrequencyType(eFallFrequencyType.FFT_ALWAYS);
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        var path_speed = new Vector3(0f, 0f, 50f);
+        u.Path.SetSpeedVector(path_speed);
+        var start = u.Child.Transform.Position;
+
+        u.Health.OnForcedDestroy();
+        Host.RunSeconds(1f);
+
+        var moved = u.Child.Transform.Position - start;
+        // Forward at 0.9 of the path speed and more, sinking under a growing fall speed.
+        Assert.InRange(new Vector3(moved.x, 0f, moved.z).magnitude, 45f, 60f);
+        Assert.InRange(moved.y, -12f, -4f);
+        Assert.Equal(path_speed, u.Path.GetSpeedVector());
+        Host.RunSeconds(0.9f);
+        Assert.Equal(path_speed, u.Path.GetSpeedVector());
+
+        Host.RunSeconds(0.65f);
+
+        // The first break-off hands the parts the plane's own motion: faster than the path, falling at the capped speed.
+        var shed = u.Path.GetSpeedVector();
+        Assert.NotEqual(path_speed, shed);
+        Assert.True(shed.magnitude > 45f);
+        Assert.True(shed.y < -19f);
+    }
+
+    [Fact]
+    public void APlaneThatDoesNotFallStaysWhereItWasShotDown()
+    {
+        var u = SpawnOne();
+        u.Ai.SetFallFrequencyType(eFallFrequencyType.FFT_NEVER);
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        u.Path.SetSpeedVector(new Vector3(0f, 0f, 50f));
+        var start = u.Child.Transform.Position;
+        u.Health.OnForcedDestroy();
+        Assert.Equal(start, u.Child.Transform.Position);
+    }
+
+    /// <summary>Counts the area explosions it starts.</summary>
+    private sealed class BlastProbe : ExplosionVolumetric
+    {
+        public int Blasts;
+
+        public override IEnumerator DoExplosionVolumetric(Vector3 explosion_center, SceneObject? _direct_hit_obj)
+        {
+            Blasts++;
+            yield break;
+        }
+    }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(19f, false)]
+    public void AWreckAtSpeedPlaysItsCrashClipUnderItsRootAndASlowOneExplodesAtOnce(float speed, bool clip_plays)
+    {
+        var u = SpawnOne(child_extra: c => c.AddComponent<BlastProbe>());
+        var clip = new AnimationClip("crash_right");
+        clip.SetLocalPositionCurves("", AnimationCurve.Constant(0f, 5f, 0f), AnimationCurve.Constant(0f, 5f, 0f), AnimationCurve.Constant(0f, 5f, 0f));
+        u.Ai.crash_animation_set = u.Child.AddComponent<CrashAnimationSet>(s => s.crash_right_anim = new CrashAnimationInfo { crash_animation = clip, speed_ratio = 0.1f });
+        u.Ai.SetFallFrequencyType(eFallFrequencyType.FFT_NEVER);
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        u.Child.Transform.LocalPosition = new Vector3(5f, 0f, 2f);
+        var pose = u.Child.Transform.Position;
+        u.Path.SetSpeedVector(new Vector3(0f, 0f, speed));
+
+        u.Health.OnForcedDestroy();
+
+        Assert.Equal(clip_plays, u.Anim.IsPlaying(ai_controller_spline.KilledClipName));
+        Assert.Equal(clip_plays ? 0 : 1, u.Child.GetComponent<BlastProbe>()!.Blasts);
+        if (clip_plays)
+        {
+            Assert.Equal(3f, u.Anim[ai_controller_spline.KilledClipName]!.Speed, 4);
+            Assert.Equal(pose, u.Root.Transform.Position);
+            Assert.Equal(Vector3.zero, u.Child.Transform.LocalPosition);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void TheRandomCrashClipIsTheLeftOneOnAFairCoinElseTheRightOne(bool left, bool right)
+    {
+        var set = new SceneObject("crash").AddComponent<CrashAnimationSet>(s =>
+        {
+            s.crash_left_anim = new CrashAnimationInfo { crash_animation = left ? new AnimationClip("left") : null };
+            s.crash_right_anim = new CrashAnimationInfo { crash_animation = right ? new AnimationClip("right") : null };
+        });
+        int lefts = 0, rights = 0, nones = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var c = set.GetCrashAnimationInfoRandom();
+            if (c is null)
+                nones++;
+            else if (c == set.crash_left_anim)
+                lefts++;
+            else
+                rights++;
+        }
+        if (left && right)
+        {
+            Assert.Equal(0, nones);
+            Assert.InRange(lefts, 150, 250);
+        }
+        else if (right)
+            Assert.Equal((0, 400, 0), (lefts, rights, nones));
+        else if (left)
+        {
+            Assert.Equal(0, rights);
+            Assert.InRange(lefts, 150, 250);
+        }
+        else
+            Assert.Equal(400, nones);
     }
 
     [Theory]

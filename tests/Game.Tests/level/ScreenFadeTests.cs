@@ -51,8 +51,13 @@ public class ScreenFadeTests : LevelTest
             var box = s.Box!.Value;
             Assert.Equal(new Rect(size.x - 1f, size.y - 1f, size.width + 3f, size.height + 3f), box.Rect);
             Assert.Equal(new Color(1f, 0.5f, 0f, 0.8f * s.Intensity), box.Color);
+            // Every coloured box shares the one white texture.
+            Assert.Same(GUIMy.GetWhiteTexture(), box.Texture);
         }
         Assert.Equal(Color.white, Gui.Color);
+        var white = GUIMy.GetWhiteTexture();
+        Assert.Equal((16, 16, TextureFormat.ARGB32, 1, TextureWrapMode.Clamp, false), (white.Width, white.Height, white.Format, white.MipmapCount, white.WrapMode, white.IsReadable));
+        Assert.Same(white, GUIMy.GetWhiteGUIStyle().Background);
     }
 
     [Fact]

@@ -627,4 +627,23 @@ public class PlaneModelTests : GameTest
         Assert.Equal(0.1f, cannon.CannonTimer, 4);
         Assert.Equal("A,R,P", l.ActiveNames());
     }
+
+    [Fact]
+    public void ThePlayerAnswersTheFlownModelsFirepowerAndSidePlaneLevels()
+    {
+        var l = Build();
+        l.F.max_upgrade = 6;
+        l.F.upgrade = 2;
+        l.P.max_upgrade = 3;
+        l.P.upgrade = 1;
+        Assert.Equal((6, 2, 3, 1), (l.Player.GetMaxFirepowerUpgrade(), l.Player.GetFirepowerUpgrade(), l.Player.GetMaxSidePlaneUpgrade(), l.Player.GetSidePlaneUpgrade()));
+
+        // An event level counts over the bought one.
+        l.F.SetUpgradeEventHack(4);
+        Assert.Equal(4, l.Player.GetFirepowerUpgrade());
+
+        l.Model.weapons_other = [l.AR];
+        l.Model.side_planes = [];
+        Assert.Equal((0, 0, 0, 0), (l.Player.GetMaxFirepowerUpgrade(), l.Player.GetFirepowerUpgrade(), l.Player.GetMaxSidePlaneUpgrade(), l.Player.GetSidePlaneUpgrade()));
+    }
 }

@@ -178,4 +178,28 @@ public class PlayerPlacementTests : GameTest
         Stats.StatsEnemyKilled(eEnemyType.DISTANCE);
         Assert.False(player_controller.s_score_need_update);
     }
+
+    [Theory]
+    [InlineData(eExplosionSetType.EXPLOSION_SET_PLANE, true)]
+    [InlineData(eExplosionSetType.EXPLOSION_SET_TANK, false)]
+    [InlineData(eExplosionSetType.EXPLOSION_SET_NONE, false)]
+    public void TheKillExplosionIsTheAirExplosionOfThePlayersSet(eExplosionSetType type, bool expected)
+    {
+        var air = new SceneObject("air").AddComponent<ExplosionBase>();
+        var set = new SceneObject("set_plane").AddComponent<ExplosionSet>(e => e.explosion_air = air);
+        new SceneObject("1_weapons").AddComponent<ExplosionSetList>(l => l.explosion_set_plane = set);
+
+        var player = new SceneObject("player").AddComponent<player_controller>(p => p.explosion_type = type);
+
+        Assert.Same(expected ? set.explosion_air : null, player.ExplosionKilled);
+        Assert.NotNull(set.explosion_air);
+    }
+
+    [Fact]
+    public void AClosedChallengeIsOnlyLogged()
+    {
+        var player = new SceneObject("player").AddComponent<player_controller>();
+        player.CloseChallengeCallback(true);
+        Assert.True(LogLines.Contains("Challenge Closed"));
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Game.Tests;
 
 public class BulletTests : GameTest
@@ -305,6 +307,81 @@ public class BulletTests : GameTest
         Assert.Same(player.Transform, shot.EnemyToFollow);
         Assert.True(shot.Transform.Position.x > 5f);
         Assert.Empty(rec.Following);
+    }
+
+    /// <summary>Notes the frames on which a routine waiting the given seconds, again and again, resumes.</summary>
+    private sealed class WaitClock : Behaviour
+    {
+        public readonly List<int> Resumed = [];
+
+        public void Begin(float _seconds) => StartRoutine(Loop(_seconds));
+
+        private IEnumerator Loop(float _seconds)
+        {
+            while (true)
+            {
+                yield return new WaitSeconds(_seconds);
+                Resumed.Add(Time.FrameCount);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.35f)]
+    public void AHomingDelayEndsOnTheFrameItsRoutineWouldAndSteersFromTheNextStep(float delay)
+    {
+        var player = new SceneObject("player");
+        player_controller.s_player_transform = player.Transform;
+        player.Transform.Position = new Vector3(50f, 0f, 0f);
+        var pool = PoolOf<bullet>(b => { b.speed = 20f; b.follow_player = 2f; b.follow_delay = delay; b.layer_mask = 0; }, layer: 0);
+        var clock = new SceneObject("clock").AddComponent<WaitClock>();
+        var shot = Fire(pool, Vector3.zero);
+        clock.Begin(delay);
+
+        int taken = -1;
+        float x_on_taking = 0f;
+        for (int i = 0; i < 60 && taken < 0; i++)
+        {
+            Host.RunFrames(1);
+            if (shot.EnemyToFollow)
+            {
+                taken = Time.FrameCount;
+                x_on_taking = shot.Transform.Position.x;
+            }
+        }
+
+        Assert.Equal(clock.Resumed[0], taken);
+        // The frame that took the target flew straight on; the next step turns toward it.
+        Assert.Equal(0f, x_on_taking, 4);
+        Host.RunFrames(1);
+        Assert.True(shot.Transform.Position.x > 0f);
+    }
+
+    [Fact]
+    public void TheDirectionNoiseIsRenewedOnTheFramesItsRoutineWouldResume()
+    {
+        var pool = PoolOf<bullet>(b => { b.speed = 1f; b.direction_noise = 0.5f; b.layer_mask = 0; }, layer: 0);
+        var clock = new SceneObject("clock").AddComponent<WaitClock>();
+        var shot = Fire(pool, Vector3.zero);
+        clock.Begin(0.2f);
+        var renewed = new List<int>();
+        var last = shot.DirectionNoiseVector;
+        Assert.NotEqual(Vector3.zero, last);
+        Assert.Equal(0f, last.z);
+
+        for (int i = 0; i < 45; i++)
+        {
+            Host.RunFrames(1);
+            if (shot.DirectionNoiseVector != last)
+            {
+                renewed.Add(Time.FrameCount);
+                last = shot.DirectionNoiseVector;
+            }
+        }
+
+        Assert.Equal(clock.Resumed, renewed);
+        Assert.True(renewed.Count >= 3);
     }
 
     [Fact]
