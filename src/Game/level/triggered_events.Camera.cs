@@ -13,7 +13,7 @@ public partial class triggered_events
     private void RunCameraMove()
     {
         // Level data gives heights for a level camera that starts at 130; a path's own poses are absolute.
-        float height_shift = spline_parent ? 0f : player_controller.cam_start_position.y - DesignedCameraHeight;
+        float height_shift = spline_parent ? 0f : player_controller.cam_start_position.y - camera_movement.DesignedCameraHeight;
         if (camera_position.y != 0f)
         {
             StartPlayerBlend();

@@ -12,9 +12,6 @@ namespace Game;
 /// </summary>
 public partial class triggered_events : Behaviour
 {
-    /// <summary>Designed start height of the level camera that level data gives camera heights for.</summary>
-    public const float DesignedCameraHeight = 130f;
-
     public float camera_speed;
     public bool camera_speed_event;
     public bool camera_restore_speed_event;
