@@ -424,7 +424,12 @@ public static partial class ContentScenes
         var convoy_in = LevelTrigger("convoy_in", CameraStartZ + 3400f, "a convoy comes onto the field");
         convoy_in.AddComponent<EventActivate>(e => e.activate_objects = [convoy]);
         var slower = LevelTrigger("slow_down", CameraStartZ + 4200f, "the level slows down over the convoy");
-        slower.AddComponent<EventCameraSpeed>(e => e.camera_speed = 60f);
+        // The combined trigger ramps over ten units of camera travel rather than two seconds.
+        slower.AddComponent<triggered_events>(e =>
+        {
+            e.camera_speed_event = true;
+            e.camera_speed = 60f;
+        });
         var convoy_out = LevelTrigger("convoy_out", CameraStartZ + 5000f, "the convoy has passed");
         convoy_out.AddComponent<EventDeactivate>(e => e.deactivate_objects = [convoy]);
         var final_run = LevelTrigger("final_run", CameraStartZ + 5400f, "the last stretch at full speed");

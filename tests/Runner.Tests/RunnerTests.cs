@@ -124,7 +124,9 @@ public class RunnerTests
             "info: Trigger convoy_in: a convoy comes onto the field",
             "info: Object convoy is switched on",
             "info: Trigger slow_down: the level slows down over the convoy",
-            "info: SET_CAMERA_SPEED: 60",
+            // The combined trigger's ramp runs over ten units of camera travel.
+            "info: SET_CAMERA_SPEED60",
+            "info: CAMERA_SPEED: 60",
             "info: Trigger convoy_out: the convoy has passed",
             "info: Object convoy is switched off",
             "info: Trigger final_run: the last stretch at full speed",

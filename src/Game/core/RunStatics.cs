@@ -62,6 +62,7 @@ public static class RunStatics
         Stats.ResetStatics();
         PlayerSpecialWeapon.ResetStatics();
         EventScreenFade.s_enabled = true;
+        triggered_events.s_camera_speed_lerp_len = 10f;
         SoundManagerVek.ResetStatics();
         QualityManager.s_settings_quality = QualityPlatform.Android_5;
         BillingSystem.s_instance = null;

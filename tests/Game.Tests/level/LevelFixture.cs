@@ -37,6 +37,8 @@ public sealed class LevelFixture
     public float Speed = 60f;
     public float CellZ;
     public Action<SceneBuildContext, LevelFixture>? Extra;
+    /// <summary>Puts the player component on the player object; a plain <see cref="player_controller"/> without it.</summary>
+    public Func<SceneObject, player_controller>? MakePlayer;
 
     public globals? Globals;
     public camera_movement? Camera;
@@ -73,7 +75,7 @@ public sealed class LevelFixture
         Camera = cam.AddComponent<camera_movement>(c => c.speed = Speed);
         var player = new SceneObject("player");
         player.Transform.Position = new Vector3(0f, 100f, 0f);
-        Player = player.AddComponent<player_controller>();
+        Player = MakePlayer is { } make ? make(player) : player.AddComponent<player_controller>();
         foreach (var planned in Triggers)
         {
             var so = new SceneObject(planned.Name, planned.Active) { Layer = camera_movement.TriggerLayer };
