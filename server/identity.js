@@ -47,18 +47,57 @@ function verify(token, options, nowSeconds) {
   return claims;
 }
 
-// A parse-server auth adapter: authData is { id: the game-services id, token: the identity token }.
-function adapter(options) {
+// The token's id: its "jti" with its issuer and subject, or a hash of its signed part when it has none
+// (not of the whole token: an ECDSA signature has a second valid form, which would make a new id).
+function tokenId(token, claims) {
+  if (typeof claims.jti === 'string' && claims.jti.length > 0)
+    return 'jti:' + crypto.createHash('sha256').update(`${claims.iss}\n${claims.sub}\n${claims.jti}`).digest('hex');
+  return 'signed:' + crypto.createHash('sha256').update(token.slice(0, token.lastIndexOf('.'))).digest('hex');
+}
+
+// Ids of the tokens accepted so far, each kept until its token would be refused as expired anyway.
+class UsedTokens {
+  constructor() {
+    this.expiries = new Map();
+  }
+
+  // True the first time an id is offered within its token's lifetime, false every later time.
+  take(id, expirySeconds, nowSeconds) {
+    this.forgetExpired(nowSeconds);
+    if (this.expiries.has(id)) return false;
+    this.expiries.set(id, expirySeconds + leewaySeconds);
+    return true;
+  }
+
+  forgetExpired(nowSeconds) {
+    for (const [id, until] of this.expiries) {
+      if (until <= nowSeconds) this.expiries.delete(id);
+    }
+  }
+}
+
+// A parse-server auth adapter: the client sends authData { id: the game-services id, token: the identity
+// token }. A token is accepted once; what the user's row keeps of it is the identity and the time of the
+// link, never the token.
+function adapter(options, used = new UsedTokens()) {
   return {
     validateAppId() {
       return Promise.resolve();
     },
-    validateAuthData(authData) {
-      const claims = verify(authData && authData.token, options, Math.floor(Date.now() / 1000));
+    validateAuthData(authData, _options, request) {
+      const token = authData && authData.token;
+      const nowSeconds = Math.floor(Date.now() / 1000);
+      const claims = verify(token, options, nowSeconds);
       if (claims.sub !== authData.id) fail('the token is for another player');
-      return Promise.resolve();
+      // Linking an identity that another user holds is refused right after this check (the caller then
+      // signs in as that user with the same token): a check that ends in a refusal uses nothing up.
+      const caller = request && request.user;
+      const holder = request && request.original;
+      const refusedNext = caller && holder && caller.id && holder.id && caller.id !== holder.id;
+      if (!refusedNext && !used.take(tokenId(token, claims), claims.exp, nowSeconds)) fail('the token was used already');
+      return Promise.resolve({ save: { id: claims.sub, linkedAt: new Date(nowSeconds * 1000).toISOString() } });
     },
   };
 }
 
-module.exports = { adapter, verify };
+module.exports = { adapter, verify, UsedTokens };

@@ -9,6 +9,7 @@ const fs = require('fs');
 const express = require('express');
 const { ParseServer } = require('parse-server');
 const identity = require('./identity');
+const limits = require('./limits');
 const seed = require('./seed');
 
 function required(name) {
@@ -82,6 +83,7 @@ function scratchGuard() {
 async function main() {
   const identityAuth = identityOptions();
   const serverURL = `http://${host}:${port}${mountPath}`;
+  const limitSettings = limits.settings();
   const server = await ParseServer.startApp({
     appId,
     masterKey,
@@ -96,7 +98,13 @@ async function main() {
     allowClientClassCreation: scratchPrefix !== '',
     // The cloud code's own requests go over HTTP: the in-process route fails on a user's authData update.
     directAccess: false,
-    middleware: scratchPrefix !== '' ? scratchGuard() : undefined,
+    middleware: limits.chain([
+      limits.writeLimiter(limitSettings, mountPath, serverURL, appId, masterKey),
+      limits.nestingGuard(mountPath),
+      scratchPrefix !== '' ? scratchGuard() : null,
+    ]),
+    // Sign-ups per address; writes per user are counted by the limiter above (see limits.js).
+    rateLimit: limits.rateLimits(limitSettings),
     // Installations sign up with a random user name and secret (a bcrypt hash on this side), and link a
     // game-services identity through a verified token; no anonymous provider, no e-mail.
     enableAnonymousUsers: false,

@@ -370,10 +370,61 @@ public class RunnerTests
         var (code2, second) = Run("--data", System.IO.Path.Combine(temp.Path, "b"), "--cloud", cloud, "--frames", "200");
 
         Assert.Equal((0, 0), (code1, code2));
-        var row = Regex.Match(first, @"Player record: Local Player, rank 1, saved in the cloud row (\w+)");
+        var row = Regex.Match(first, @"Player record: Local Player, rank 1, saved in the cloud row (\w+) \(player (\w+),");
         Assert.True(row.Success, first);
-        Assert.Contains("Player record: Local Player, rank 1, saved in the cloud row " + row.Groups[1].Value + " (player ", second);
+        // The second device is an installation of its own, so it takes the game-services player's record over.
+        Assert.Matches(@"Player record: took over the game-services player's cloud row " + row.Groups[1].Value + ": now player "
+            + row.Groups[2].Value + @" \(was (?!" + row.Groups[2].Value + @"\))\w+\)", second);
         Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1 \(newer, merged\)", second);
+    }
+
+    [Fact]
+    public void Two_devices_of_two_game_services_players_on_one_shared_cloud_are_two_players_with_records_and_scores_of_their_own()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Path);
+        string cloud = System.IO.Path.Combine(temp.Path, "shared", "cloud.sqlite");
+        string otherPlayer = System.IO.Path.Combine(temp.Path, "other-player.json");
+        File.WriteAllText(otherPlayer, """{ "gameServices": { "userId": "g-2" } }""");
+        // The same seed for both: it repeats the play, not the device.
+        var (code1, first) = Run("--data", System.IO.Path.Combine(temp.Path, "a"), "--cloud", cloud, "--seed", "7");
+        var (code2, second) = Run("--data", System.IO.Path.Combine(temp.Path, "b"), "--cloud", cloud, "--seed", "7", "--platform", otherPlayer);
+
+        Assert.Equal((0, 0), (code1, code2));
+        const string record = @"Player record: Local Player, rank 1, saved in the cloud row (\w+) \(player (\w+),";
+        const string score = @"info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 \(row (\w+)\)";
+        var (recordA, recordB) = (Regex.Match(first, record), Regex.Match(second, record));
+        var (scoreA, scoreB) = (Regex.Match(first, score), Regex.Match(second, score));
+        Assert.True(recordA.Success && scoreA.Success, first);
+        Assert.True(recordB.Success && scoreB.Success, second);
+        Assert.NotEqual(recordA.Groups[1].Value, recordB.Groups[1].Value);
+        Assert.NotEqual(recordA.Groups[2].Value, recordB.Groups[2].Value);
+        Assert.NotEqual(scoreA.Groups[1].Value, scoreB.Groups[1].Value);
+        Assert.DoesNotContain("refused", second, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_data_folder_and_every_file_in_it_are_for_the_user_running_the_game_alone_files_from_before_included()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var temp = new TempFolder();
+        string data = System.IO.Path.Combine(temp.Path, "new", "data");
+        Assert.Equal(0, Run("--data", data, "--frames", "30").Code);
+        var files = Directory.GetFiles(data);
+        Assert.Contains(System.IO.Path.Combine(data, "cloud_user.dat"), files);
+        Assert.Contains(System.IO.Path.Combine(data, "secure_prefs.dat"), files);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        const UnixFileMode wide = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        foreach (var file in files)
+        {
+            Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), file);
+            File.SetUnixFileMode(file, wide);
+        }
+
+        Assert.Equal(0, Run("--data", data, "--frames", "30").Code);
+        foreach (var file in Directory.GetFiles(data))
+            Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), file);
     }
 
     [Fact]

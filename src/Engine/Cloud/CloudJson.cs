@@ -31,10 +31,17 @@ internal static class CloudJson
         }
     }
 
+    /// <summary>
+    /// Most levels of maps and lists in one value. The server saves deeper ones and then fails every
+    /// read of the table; this is well inside what both implementations read back.
+    /// </summary>
+    public const int MaxNesting = 32;
+
     private static void CheckValue(object? value, string column, int depth)
     {
-        if (depth > 64)
-            throw new ArgumentException("value of column " + column + " nests too deep (a cycle?)");
+        if (depth >= MaxNesting && value is IDictionary or IEnumerable and not string and not byte[])
+            throw new ArgumentException("value of column " + column + " nests maps and lists more than "
+                + MaxNesting.ToString(CultureInfo.InvariantCulture) + " levels deep");
         switch (value)
         {
             case string text:

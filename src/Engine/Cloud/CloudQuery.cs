@@ -157,8 +157,13 @@ public sealed class CloudQuery
                 continue;
             }
             writer.WriteStartObject();
+            // The server answers an empty list, and a matched query that matches nothing (it becomes an
+            // empty list there), with the rows that lack the column; such rows match neither.
+            bool mustExist = false;
             foreach (var condition in onColumn)
             {
+                mustExist |= condition.Operator == CloudOperator.MatchesQuery
+                    || condition.Operator == CloudOperator.ContainedIn && condition.Values!.Count == 0;
                 switch (condition.Operator)
                 {
                     case CloudOperator.EqualTo: writer.WritePropertyName("$eq"); CloudJson.WriteValue(writer, condition.Value); break;
@@ -179,6 +184,8 @@ public sealed class CloudQuery
                         break;
                 }
             }
+            if (mustExist)
+                writer.WriteBoolean("$exists", true);
             writer.WriteEndObject();
         }
         if (m_or is not null)

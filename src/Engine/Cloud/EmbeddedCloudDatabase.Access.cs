@@ -17,6 +17,7 @@ public sealed partial class EmbeddedCloudDatabase
 
     private CloudSchema? m_accessSchema;
     private CloudIdentitySettings? m_identitySettings;
+    private bool m_usedTokensTable;
     // The user of the request running now (requests run one at a time under the gate); null for the master side.
     private string? m_caller;
 
@@ -200,6 +201,8 @@ public sealed partial class EmbeddedCloudDatabase
             new DateTimeOffset(m_utcClock(), TimeSpan.Zero), out var claims);
         if (check != IdentityTokenCheck.Valid)
             return CloudResult<(string, string)>.Failure(CloudErrorCode.ObjectNotFound, "the game-services identity token is refused: " + check);
+        if (!TakeIdentityToken(identityToken, claims!))
+            return CloudResult<(string, string)>.Failure(CloudErrorCode.ObjectNotFound, "the game-services identity token is refused: it was used already");
         using (var find = Command("SELECT user_id FROM cloud_identities WHERE provider = $provider AND subject = $subject"))
         {
             find.Parameters.AddWithValue("$provider", GameServicesProvider);
@@ -213,6 +216,34 @@ public sealed partial class EmbeddedCloudDatabase
         add.Parameters.AddWithValue("$user", userId);
         add.ExecuteNonQuery();
         return CloudResult<(string, string)>.Success((userId, token));
+    }
+
+    /// <summary>
+    /// True the first time a token is offered: its id (a hash of its issuer, subject and token id, or of
+    /// its signed part when it has no id) is kept until the token would be refused as expired anyway.
+    /// The token itself is never kept.
+    /// </summary>
+    private bool TakeIdentityToken(string identityToken, IdentityClaims claims)
+    {
+        if (!m_usedTokensTable)
+        {
+            Execute("CREATE TABLE IF NOT EXISTS cloud_used_identity_tokens (id_hash BLOB PRIMARY KEY, forget_at INTEGER NOT NULL) WITHOUT ROWID");
+            m_usedTokensTable = true;
+        }
+        long now = new DateTimeOffset(m_utcClock(), TimeSpan.Zero).ToUnixTimeSeconds();
+        using (var forget = Command("DELETE FROM cloud_used_identity_tokens WHERE forget_at <= $now"))
+        {
+            forget.Parameters.AddWithValue("$now", now);
+            forget.ExecuteNonQuery();
+        }
+        // A signature has a second valid form, so a token without an id is known by what it signs.
+        string id = string.IsNullOrEmpty(claims.TokenId)
+            ? "signed\n" + identityToken[..identityToken.LastIndexOf('.')]
+            : "jti\n" + claims.Issuer + "\n" + claims.PlayerId + "\n" + claims.TokenId;
+        using var take = Command("INSERT OR IGNORE INTO cloud_used_identity_tokens (id_hash, forget_at) VALUES ($hash, $forget)");
+        take.Parameters.AddWithValue("$hash", SHA256.HashData(Encoding.UTF8.GetBytes(id)));
+        take.Parameters.AddWithValue("$forget", (claims.ExpiresAt + IdentityToken.ClockLeeway).ToUnixTimeSeconds());
+        return take.ExecuteNonQuery() == 1;
     }
 
     /// <summary>Runs a client's request as <paramref name="userId"/> under the gate.</summary>

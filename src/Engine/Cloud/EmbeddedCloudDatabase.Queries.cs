@@ -236,9 +236,9 @@ public sealed partial class EmbeddedCloudDatabase
             switch (condition.Operator)
             {
                 case CloudOperator.ContainedIn:
-                    // The server matches an array that shares an element with the list; with an empty
-                    // list it matches the rows that have no array at all.
-                    return condition.Values!.Count == 0 ? !present : present && SharesElement(value, condition.Values);
+                    // The server matches an array that shares an element with the list, so an empty list
+                    // matches nothing (the client asks it so: on its own the server answers the rows with no array).
+                    return present && SharesElement(value, condition.Values!);
                 case CloudOperator.NotEqualTo:
                     return present && !SharesElement(value, [condition.Value!]);
             }

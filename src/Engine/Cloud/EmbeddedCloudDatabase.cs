@@ -28,9 +28,6 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     /// <summary>The database file's name inside the data folder.</summary>
     public const string FileName = "cloud.sqlite";
 
-    /// <summary>The file beside the database that its one opener holds locked.</summary>
-    public const string LockFileName = FileName + ".lock";
-
     private const string ObjectIdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     private readonly object m_gate = new();
@@ -85,7 +82,8 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
 
     /// <summary>
     /// The database file <paramref name="filePath"/>, created with its folder when missing, held for this
-    /// opener alone (a lock on the file's name plus ".lock" beside it) until it is disposed.
+    /// opener alone until it is disposed: the lock is on the file itself, so another name of it (a
+    /// symbolic or hard link) is refused as well.
     /// </summary>
     /// <exception cref="CloudDatabaseInUseException">Another opener, in this process or another, holds the file.</exception>
     public static EmbeddedCloudDatabase OpenFile(string filePath, Func<DateTime>? utcClock = null)
@@ -93,26 +91,37 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         string fullPath = Path.GetFullPath(filePath);
         string folder = Path.GetDirectoryName(fullPath)!;
-        Directory.CreateDirectory(folder);
-        var fileLock = LockFile(fullPath + ".lock", folder);
+        PrivateFiles.CreateFolder(folder);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        };
+        var fileLock = LockFile(fullPath, folder);
         try
         {
-            var builder = new SqliteConnectionStringBuilder
+            return new EmbeddedCloudDatabase(builder.ToString(), utcClock, fileLock);
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
+        {
+            if (!KeepAside(fullPath, ex))
             {
-                DataSource = fullPath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-            };
-            try
-            {
-                return new EmbeddedCloudDatabase(builder.ToString(), utcClock, fileLock);
+                fileLock.Dispose();
+                throw;
             }
-            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
-            {
-                if (!KeepAside(fullPath, ex))
-                    throw;
-                return new EmbeddedCloudDatabase(builder.ToString(), utcClock, fileLock);
-            }
+        }
+        catch
+        {
+            fileLock.Dispose();
+            throw;
+        }
+        // The lock went aside with the damaged file; the new one under the name is locked afresh.
+        fileLock.Dispose();
+        fileLock = LockFile(fullPath, folder);
+        try
+        {
+            return new EmbeddedCloudDatabase(builder.ToString(), utcClock, fileLock);
         }
         catch
         {
@@ -155,10 +164,15 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
         return true;
     }
 
-    // The lock file beside the database, the same one-opener rule as the preference stores' files.
-    private static FileStream LockFile(string path, string dataFolder) =>
-        FileOpenerLock.TryTake(path, out var refusal)
-        ?? throw new CloudDatabaseInUseException(Path.GetFullPath(dataFolder), refusal);
+    // Unix: the platform's exclusive lock on the database file itself (flock, which SQLite's own
+    // record locks neither see nor disturb), so it holds for every name the file has. Windows: a lock
+    // on the database there would shut SQLite out too, so a file beside it takes the lock.
+    private static FileStream LockFile(string databasePath, string dataFolder)
+    {
+        string path = OperatingSystem.IsWindows() ? databasePath + ".lock" : databasePath;
+        return FileOpenerLock.TryTake(path, out var refusal)
+            ?? throw new CloudDatabaseInUseException(Path.GetFullPath(dataFolder), refusal);
+    }
 
     /// <summary>Adds or replaces a server function. It gets a copy of the call's parameters and answers text.</summary>
     public void RegisterFunction(string name, Func<IReadOnlyDictionary<string, object?>, string> function)

@@ -123,6 +123,8 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
                     return row;
                 });
             }
+            if (IsDotSegment(request.ObjectId!))
+                return NoSuchRow<CloudRow>();
             var updated = await Send(HttpMethod.Put, RowPath(request.TableName, request.ObjectId!), request.Body, "update",
                 request.TableName, tokens).ConfigureAwait(false);
             return Read(updated, json =>
@@ -141,6 +143,8 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
         ArgumentNullException.ThrowIfNull(completion);
         Run(async request =>
         {
+            if (IsDotSegment(objectId))
+                return NoSuchRow<bool>();
             var reply = await Send(HttpMethod.Delete, RowPath(tableName, objectId), null, "delete", tableName, request).ConfigureAwait(false);
             return Read(reply, _ => true);
         }, completion, cancellationToken);
@@ -259,6 +263,12 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     private static string ClassPath(string table) => "classes/" + table;
 
     private static string RowPath(string table, string objectId) => "classes/" + table + "/" + Uri.EscapeDataString(objectId);
+
+    // "." and ".." would leave the row's path as the table's or the server's own (an HTTP 404), however
+    // they are escaped; no row has such an id, so they are answered as any other missing row is.
+    private static bool IsDotSegment(string objectId) => objectId is "." or "..";
+
+    private static CloudResult<T> NoSuchRow<T>() => CloudResult<T>.Failure(CloudErrorCode.ObjectNotFound, "Object not found.");
 
     private static byte[] Json(Action<Utf8JsonWriter> members)
     {

@@ -29,6 +29,7 @@ internal sealed class PlatformDataFile
     {
         if (!File.Exists(m_path))
             return new JsonObject();
+        PrivateFiles.Restrict(m_path);
         try
         {
             var node = JsonNode.Parse(File.ReadAllText(m_path, Encoding.UTF8));
@@ -54,9 +55,9 @@ internal sealed class PlatformDataFile
         var temp = m_path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(m_path)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(m_path)!);
             var bytes = Encoding.UTF8.GetBytes(data.ToJsonString());
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 stream.Write(bytes);
                 stream.Flush(true);

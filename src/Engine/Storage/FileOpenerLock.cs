@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The lock file beside a data file that the file's one opener holds: the platform's exclusive lock,
-/// which a second open in this process refuses as well, and which the system lets go when a process
-/// ends, however it ends. Shared by the stores that keep state beside their file in memory.
+/// The platform's exclusive lock that a data file's one opener holds, on a lock file beside it or on
+/// the file itself: a second open in this process is refused as well, and the system lets go when a
+/// process ends, however it ends. Shared by the stores that keep state beside their file in memory.
+/// The file is made owner-only.
 /// </summary>
 internal static class FileOpenerLock
 {
@@ -18,7 +19,7 @@ internal static class FileOpenerLock
         refusal = null;
         try
         {
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            return PrivateFiles.Open(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
         }
         catch (IOException exception) when (IsHeldElsewhere(exception))
         {

@@ -111,7 +111,7 @@ public abstract class PreferenceStore : IDisposable
             return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
             TakeLock();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -123,7 +123,7 @@ public abstract class PreferenceStore : IDisposable
         try
         {
             var bytes = Encode(Serialize());
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 stream.Write(bytes);
                 stream.Flush(true);
@@ -160,6 +160,8 @@ public abstract class PreferenceStore : IDisposable
             return;
         m_lock = FileOpenerLock.TryTake(FilePath + LockSuffix, out var refusal)
             ?? throw new PreferenceStoreInUseException(FilePath, refusal);
+        // A file written before stores were owner-only is made so now, not at its next change.
+        PrivateFiles.Restrict(FilePath);
     }
 
     // One line per run of failures: a game that saves often must not fill the log with the same cause.

@@ -45,7 +45,7 @@ public sealed class ApplicationModule : EngineModule
                     m_dataPath = Path.Combine(Path.GetTempPath(), "engine-data-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
                     m_ownsDataPath = true;
                 }
-                Directory.CreateDirectory(m_dataPath);
+                PrivateFiles.CreateFolder(m_dataPath);
             }
             return m_dataPath;
         }

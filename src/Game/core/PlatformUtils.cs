@@ -470,13 +470,17 @@ public class PlatformUtils : Behaviour
         return s_device_id;
     }
 
-    /// <summary>16 upper-case hexadecimal pairs, each a random value from 0 to 254.</summary>
+    /// <summary>
+    /// 16 upper-case hexadecimal pairs, each a random value from 0 to 254. Drawn from the system's
+    /// own random source, never the gameplay one: every host seeds that alike, which would make every
+    /// new installation the same device, and a draw here would shift the play a seed repeats.
+    /// </summary>
     public static string MakeDeviceId()
     {
         Span<char> text = stackalloc char[32];
         for (int i = 0; i < 16; i++)
         {
-            int value = Rand.Range(0, 255);
+            int value = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 255);
             value.TryFormat(text.Slice(i * 2, 2), out _, "X2", CultureInfo.InvariantCulture);
         }
         return new string(text);

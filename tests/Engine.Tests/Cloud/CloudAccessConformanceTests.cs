@@ -8,7 +8,7 @@ namespace Engine.Tests.Cloud;
 /// write the seeded tables or make tables, and becomes another installation's user only through a
 /// game-services identity token that the server accepts.
 /// </summary>
-public abstract class CloudAccessConformanceTests : IDisposable
+public abstract partial class CloudAccessConformanceTests : IDisposable
 {
     protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     protected const string Issuer = "local-game-services";
@@ -314,7 +314,7 @@ public sealed class EmbeddedCloudAccessTests : CloudAccessConformanceTests
 /// The access rules on the real server when one is configured (scripts/cloud-server start prints its
 /// settings and the development signing key, CLOUD_IDENTITY_SIGNING_KEY_FILE).
 /// </summary>
-public sealed class ServerCloudAccessTests : CloudAccessConformanceTests
+public sealed partial class ServerCloudAccessTests : CloudAccessConformanceTests
 {
     private readonly CloudServerSettings? m_settings = CloudServerSettings.FromEnvironment();
 

@@ -211,8 +211,8 @@ public abstract partial class CloudDatabaseConformanceTests
         // On an array column the server takes contained-in and not-equal element by element; the embedded default does the same.
         ["contained in on an array column matches any element"] = (q => q.WhereContainedIn("tags", new[] { "y", "q" }), ["a", "d"]),
         ["contained in of another kind on an array column matches nothing"] = (q => q.WhereContainedIn("tags", new[] { 1 }), []),
-        // The server's own reading of an empty list on an array column: the rows without an array.
-        ["contained in nothing on an array column matches rows without it"] = (q => q.WhereContainedIn("tags", Array.Empty<string>()), ["c"]),
+        // An empty list matches nothing on an array column too, not the rows without an array.
+        ["contained in nothing on an array column matches nothing"] = (q => q.WhereContainedIn("tags", Array.Empty<string>()), []),
         ["not equal on an array column leaves out arrays holding the value and rows without one"] = (q => q.WhereNotEqualTo("tags", "y"), ["b"]),
     };
 

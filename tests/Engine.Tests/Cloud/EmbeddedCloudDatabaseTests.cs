@@ -116,6 +116,51 @@ public sealed class EmbeddedCloudDatabaseTests : IDisposable
         Assert.Single(await Ids(reopened, new CloudQuery("Players").WhereEqualTo("player_id", "P1")));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AnotherNameOfAnOpenDatabaseIsRefusedAsInUseAndTheFirstOpenerKeepsEveryRow(bool symbolic)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        string file = Path.Combine(m_folder, EmbeddedCloudDatabase.FileName);
+        string other = Path.Combine(m_folder, "other", "alias.sqlite");
+        using var first = EmbeddedCloudDatabase.OpenInFolder(m_folder);
+        await Save(first, Row("Players", ("player_id", "P0")));
+        Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+        if (symbolic)
+            File.CreateSymbolicLink(other, file);
+        else
+            Assert.Equal(0, Link(file, other));
+
+        Assert.Throws<CloudDatabaseInUseException>(() => EmbeddedCloudDatabase.OpenFile(other));
+        for (int i = 1; i <= 40; i++)
+            await Save(first, Row("Players", ("player_id", "P" + i)));
+        for (int i = 0; i <= 40; i++)
+            Assert.Single(await Ids(first, new CloudQuery("Players").WhereEqualTo("player_id", "P" + i)));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int Link(string existing, string added);
+
+    [Fact]
+    public async Task TheDatabaseIsReadableByItsOwnerAloneAndItsNewFolderTooAFileFoundWiderIncluded()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        string folder = Path.Combine(m_folder, "new", "data");
+        using (var database = EmbeddedCloudDatabase.OpenInFolder(folder))
+            await Save(database, Row("Players", ("player_id", "P1")));
+        string file = Path.Combine(folder, EmbeddedCloudDatabase.FileName);
+        Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(folder));
+        Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(Path.Combine(m_folder, "new")));
+        Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(file));
+
+        File.SetUnixFileMode(file, PrivateFiles.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using (var reopened = EmbeddedCloudDatabase.OpenInFolder(folder))
+            Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(file));
+    }
+
     [Fact]
     public async Task WritersKilledMidWriteLoseNothingTheySawAcknowledged()
     {

@@ -150,7 +150,7 @@ public sealed class RestCloudDatabaseTests
         Assert.Equal("value,who", body.GetProperty("keys").GetString());
         Assert.Equal("who", body.GetProperty("include").GetString());
         Assert.Equal(Normalise("""
-            {"who":{"$inQuery":{"where":{"player_id":"P1"},"className":"Players"}},
+            {"who":{"$inQuery":{"where":{"player_id":"P1"},"className":"Players"},"$exists":true},
              "photo_id":{"$in":["a","b"]},
              "value":{"$gt":1,"$lte":2.5},
              "$or":[{"type":"Events","createdAt":{"$gt":{"__type":"Date","iso":"2026-01-02T03:04:05.006Z"}}},

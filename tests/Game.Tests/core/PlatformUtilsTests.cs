@@ -451,6 +451,26 @@ public class DeviceIdentityTests : GameTest
     }
 
     [Fact]
+    public void FreshInstallationsWithTheSameSeedAreDifferentDevicesAndTheIdTakesNothingFromThePlay()
+    {
+        Host.Dispose();
+        var ids = new List<string>();
+        var plays = new List<float>();
+        for (int installation = 0; installation <= 3; installation++)
+        {
+            // Every host has the same seed; the last installation never asks for its id.
+            using var host = new EngineHost(new HostSettings { Device = DeviceProfile.PhonePortrait, DataPath = Path.Combine(DataPath, "i" + installation) });
+            RunStatics.ResetAll();
+            if (installation < 3)
+                ids.Add(PlatformUtils.GetDeviceID());
+            plays.Add(Rand.value);
+        }
+
+        Assert.Equal(3, ids.Distinct().Count());
+        Assert.All(plays, value => Assert.Equal(plays[3], value));
+    }
+
+    [Fact]
     public void ManyIdsNeverHoldAnFFPair()
     {
         for (int i = 0; i < 200; i++)

@@ -1,0 +1,162 @@
+// The server's own limits on what one client may send: how many sign-ups and writes in a window, and
+// how deep a saved value may nest. The numbers are settings (environment variables, see the README's
+// cloud server settings); the defaults leave room for a load test of thousands of simulated players on
+// this machine, whose requests all come from one address.
+'use strict';
+
+const express = require('express');
+
+const defaults = {
+  // Sign-ups (POST /users, which the game-services sign-in uses too) per client address and window.
+  CLOUD_RATE_SIGNUPS: 20000,
+  // Row writes (inserts, updates, deletes, each one of a batch included) per cloud user and window.
+  CLOUD_RATE_WRITES_PER_USER: 3000,
+  // The window of both, in seconds.
+  CLOUD_RATE_WINDOW_SECONDS: 60,
+};
+
+// Most levels of maps and lists in one value: the server saves deeper ones and then fails every read of
+// the table. The game's client refuses them before sending; this refuses them from any other client.
+const maxNesting = 32;
+
+function settings(env = process.env) {
+  const result = {};
+  for (const [name, fallback] of Object.entries(defaults)) {
+    const text = env[name];
+    const value = text === undefined || text === '' ? fallback : Number(text);
+    if (!Number.isInteger(value) || value <= 0) throw new Error(`${name} must be a whole number above 0, not "${text}"`);
+    result[name] = value;
+  }
+  return result;
+}
+
+// parse-server's rateLimit option, for the sign-ups. Its limiter counts requests from 127.0.0.1 only when
+// told to include "internal" ones, and every client here is on 127.0.0.1; requests with the master key
+// stay uncounted.
+function rateLimits(values = settings()) {
+  return [
+    { requestPath: '/users', requestMethods: ['POST'], requestCount: values.CLOUD_RATE_SIGNUPS, zone: 'ip',
+      requestTimeWindow: values.CLOUD_RATE_WINDOW_SECONDS * 1000, includeInternalRequests: true, includeMasterKey: false,
+      errorResponseMessage: 'too many sign-ups from this address; try again later' },
+  ];
+}
+
+// Row writes per cloud user in fixed windows. parse-server's own limiter would count the writes of
+// clients without a session under their address, and every client here has the same one; those write
+// nothing of the game's (its tables take signed-in writes only), so only signed-in users are counted,
+// each session resolved to its user once.
+function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () => Date.now()) {
+  const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
+  const limit = values.CLOUD_RATE_WRITES_PER_USER;
+  const users = new Map(); // session token -> { user, until }
+  const counts = new Map(); // user -> { start, count }
+  const json = express.json({ type: () => true, limit: '20mb' });
+  const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
+  const isRow = path => /^(?:\/parse)?\/classes\//.test(path);
+
+  async function userOf(token) {
+    const known = users.get(token);
+    if (known && known.until > now()) return known.user;
+    const where = encodeURIComponent(JSON.stringify({ sessionToken: token }));
+    const reply = await fetch(`${serverURL}/sessions?where=${where}&keys=user&limit=1`,
+      { headers: { 'X-Parse-Application-Id': appId, 'X-Parse-Master-Key': masterKey } });
+    if (!reply.ok) return null;
+    const found = (await reply.json()).results;
+    const user = found && found[0] && found[0].user ? found[0].user.objectId : null;
+    if (user) users.set(token, { user, until: now() + windowMs });
+    if (users.size > 100000) users.clear();
+    return user;
+  }
+
+  // False once the user's writes in this window, these included, pass the limit.
+  function take(user, amount) {
+    const time = now();
+    let entry = counts.get(user);
+    if (!entry || time - entry.start >= windowMs) {
+      if (counts.size > 100000) counts.clear();
+      entry = { start: time, count: 0 };
+      counts.set(user, entry);
+    }
+    entry.count += amount;
+    return entry.count <= limit;
+  }
+
+  return (req, res, next) => {
+    if (!req.path.startsWith(mountPath + '/')) return next();
+    const token = req.headers['x-parse-session-token'];
+    if (!token || req.headers['x-parse-master-key']) return next();
+    const local = req.path.slice(mountPath.length);
+    const isBatch = local === '/batch';
+    if (!isBatch && !local.startsWith('/classes/')) return next();
+    json(req, res, error => {
+      if (error) return next(error);
+      const body = req.body && typeof req.body === 'object' ? req.body : {};
+      const amount = isBatch
+        ? (Array.isArray(body.requests) ? body.requests : []).filter(r => r && writes(String(r.method || '').toUpperCase()) && isRow(String(r.path || ''))).length
+        : (writes(typeof body._method === 'string' ? body._method.toUpperCase() : req.method) ? 1 : 0);
+      if (amount === 0) return next();
+      userOf(String(token)).then(user => {
+        if (user === null || take(user, amount)) return next();
+        res.status(429).json({ code: 155, error: 'too many writes by this user; try again later' });
+      }, next);
+    });
+  };
+}
+
+// Levels of maps and lists in a value: 0 for a plain one.
+function nesting(value, limit) {
+  if (value === null || typeof value !== 'object') return 0;
+  let deepest = 0;
+  for (const inner of Array.isArray(value) ? value : Object.values(value)) {
+    deepest = Math.max(deepest, nesting(inner, limit));
+    if (deepest >= limit) break;
+  }
+  return deepest + 1;
+}
+
+function tooDeep(body) {
+  if (!body || typeof body !== 'object' || Array.isArray(body)) return null;
+  for (const [column, value] of Object.entries(body)) {
+    if (nesting(value, maxNesting + 1) > maxNesting) return column;
+  }
+  return null;
+}
+
+// Refuses a row write whose column value nests more than maxNesting levels, alone or in a batch.
+function nestingGuard(mountPath) {
+  const json = express.json({ type: () => true, limit: '20mb' });
+  return (req, res, next) => {
+    if (!req.path.startsWith(mountPath + '/')) return next();
+    const local = req.path.slice(mountPath.length);
+    const isBatch = local === '/batch';
+    if (!isBatch && !local.startsWith('/classes/')) return next();
+    json(req, res, error => {
+      if (error) return next(error);
+      const body = req.body && typeof req.body === 'object' ? req.body : {};
+      const bodies = isBatch ? (Array.isArray(body.requests) ? body.requests.map(r => r && r.body) : []) : [body];
+      for (const one of bodies) {
+        const column = tooDeep(one);
+        if (column !== null) {
+          res.status(400).json({ code: 107, error: `the value of column ${column} nests maps and lists more than ${maxNesting} levels deep` });
+          return;
+        }
+      }
+      next();
+    });
+  };
+}
+
+// One middleware of several, run in order; missing ones are left out.
+function chain(middlewares) {
+  const present = middlewares.filter(Boolean);
+  return (req, res, next) => {
+    let index = 0;
+    const step = error => {
+      if (error || index === present.length) return next(error);
+      present[index++](req, res, step);
+    };
+    step();
+  };
+}
+
+module.exports = { defaults, settings, rateLimits, writeLimiter, nestingGuard, chain, maxNesting };

@@ -1,0 +1,69 @@
+using Engine.Cloud;
+
+namespace Engine.Tests.Cloud;
+
+/// <summary>Values and queries at the limits where the server and the embedded default would part ways: both answer alike.</summary>
+public abstract partial class CloudDatabaseConformanceTests
+{
+    private static object Nested(int levels, bool lists)
+    {
+        object value = "core";
+        for (int i = 0; i < levels; i++)
+            value = lists ? new List<object?> { value } : new Dictionary<string, object?> { ["k"] = value };
+        return value;
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ValuesNestedUpTo32LevelsReadBackAndDeeperOnesAreRefusedAtTheCall(bool lists)
+    {
+        var table = Table("Deep");
+        var row = await Insert(table, ("name", "deepest"), ("v", Nested(32, lists)));
+
+        var error = Assert.ThrowsAny<ArgumentException>(() => new CloudRow(table)["v"] = Nested(33, lists));
+        Assert.Contains("32 levels", error.Message);
+        Assert.ThrowsAny<ArgumentException>(() => Database.CallFunction("getUtcTime", new Dictionary<string, object?> { ["v"] = Nested(33, lists) }, _ => { }));
+        var read = await First(new CloudQuery(table).WhereEqualTo(CloudNames.ObjectId, row.ObjectId!));
+        Assert.Equal(Canonical(Nested(32, lists)), Canonical(read!["v"]));
+        Assert.Equal(["deepest"], Names(await All(new CloudQuery(table))));
+    }
+
+    [SkippableFact]
+    public async Task AnEmptyListAndAMatchedQueryThatMatchesNothingAnswerNoRowsNotTheRowsWithoutTheColumn()
+    {
+        var (players, scores, _) = await PlayersAndScores();
+        await Insert(scores, ("name", "nobody's"), ("value", 5));
+        var none = new CloudQuery(players).WhereGreaterThan("level", 100);
+        var queries = new[]
+        {
+            new CloudQuery(scores).WhereContainedIn("name", Array.Empty<string>()),
+            new CloudQuery(scores).WhereContainedIn("who", Array.Empty<CloudPointer>()),
+            new CloudQuery(scores).WhereMatchesQuery("who", none),
+        };
+
+        foreach (var query in queries)
+            Assert.Empty(await All(query));
+        Assert.Equal(0L, (await Within(Database.CountAsync(queries[2]))).Value);
+        // The or still answers its other branch.
+        Assert.Equal(["s1"], Names(await All(CloudQuery.Or(new CloudQuery(scores).WhereEqualTo("name", "s1"), queries[2]))));
+    }
+
+    [SkippableTheory]
+    [InlineData(".")]
+    [InlineData("..")]
+    public async Task RowIdsThatAreDotSegmentsAreMissingRows(string id)
+    {
+        var table = Table("Dots");
+        await Insert(table, ("name", "kept"));
+
+        var ghost = CloudRow.Reference(table, id);
+        ghost["name"] = "ghost";
+        var update = await Within(Database.SaveAsync(ghost));
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.ObjectNotFound), (update.Status, update.ErrorCode));
+        var delete = await Within(Database.DeleteAsync(table, id));
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.ObjectNotFound), (delete.Status, delete.ErrorCode));
+        Assert.Null(await First(new CloudQuery(table).WhereEqualTo(CloudNames.ObjectId, id)));
+        Assert.Equal(["kept"], Names(await All(new CloudQuery(table))));
+    }
+}
