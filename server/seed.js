@@ -33,7 +33,9 @@ function permissions(table) {
   return {
     get: read, find: read, count: read,
     create: write, update: write, delete: write,
-    addField: table.write === 'owner' && table.openColumns ? signedIn : {},
+    // Columns beyond the declared ones come only through a save, whose check (cloud/columns.js) allows the
+    // table's column patterns alone.
+    addField: table.write === 'owner' && (table.openColumns || table.columnPatterns) ? signedIn : {},
     protectedFields: { '*': [] },
   };
 }

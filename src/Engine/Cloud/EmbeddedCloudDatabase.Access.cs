@@ -33,11 +33,12 @@ public sealed partial class EmbeddedCloudDatabase
             using var transaction = m_connection.BeginTransaction();
             foreach (var (table, rules) in schema.Tables)
             {
+                // The schema's types win over any a first writer gave a column before the schema knew it.
                 foreach (var (column, type) in rules.Columns)
                 {
-                    if (TypeOf(table, column) is not null)
+                    if (TypeOf(table, column) == type)
                         continue;
-                    using var add = Command("INSERT OR IGNORE INTO cloud_columns (table_name, column_name, type) VALUES ($table, $column, $type)", transaction);
+                    using var add = Command("INSERT OR REPLACE INTO cloud_columns (table_name, column_name, type) VALUES ($table, $column, $type)", transaction);
                     add.Parameters.AddWithValue("$table", table);
                     add.Parameters.AddWithValue("$column", column);
                     add.Parameters.AddWithValue("$type", type);
@@ -143,7 +144,21 @@ public sealed partial class EmbeddedCloudDatabase
         return null;
     }
 
-    private bool MayAddColumn(string table) => RulesFor(table) is not { OpenColumns: false };
+    /// <summary>
+    /// The type a client's value of a column must have: the schema's (declared or by pattern), so no
+    /// first writer types a column for everyone; null lets the first writer type it (an open table,
+    /// or the master side). <paramref name="known"/> is false for a column the schema does not allow.
+    /// </summary>
+    private string? SchemaTypeFor(string table, string column, out bool known)
+    {
+        known = true;
+        var rules = RulesFor(table);
+        if (rules is null)
+            return null;
+        string? type = rules.TypeOf(column);
+        known = type is not null || rules.OpenColumns;
+        return type;
+    }
 
     // ---- Users and sessions ----
 

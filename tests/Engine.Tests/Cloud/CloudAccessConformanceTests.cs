@@ -25,6 +25,9 @@ public abstract class CloudAccessConformanceTests : IDisposable
     protected static readonly string OwnTable = Pick(r => r is { Read: CloudReadRule.Owner, Write: CloudWriteRule.Owner });
     protected static readonly string PublicTable = Pick(r => r is { Read: CloudReadRule.Public, Write: CloudWriteRule.Owner, OpenColumns: false }
         && r.Columns.TryGetValue("player_id", out var type) && type == "String");
+    protected static readonly string ProgressTable = Pick(r => r is { Read: CloudReadRule.Owner, Write: CloudWriteRule.Owner } && r.ColumnPatterns.Count > 0);
+    protected static readonly string ScoreTable = Pick(r => r.OwnerPointers.Count > 0);
+    protected static readonly string PlayerTable = Pick(r => r.OwnerBoundColumns.Contains("player_id"));
     protected static readonly string SeededTable = Pick(r => r is { Read: CloudReadRule.Public, Write: CloudWriteRule.Master });
 
     /// <summary>The signing key whose verifying half the database under test holds; skips when there is none.</summary>
@@ -139,6 +142,62 @@ public abstract class CloudAccessConformanceTests : IDisposable
         Assert.False(column.IsSuccess, column.ToString());
         // The seeded tables stay readable.
         Assert.True((await b.GetAllAsync(new CloudQuery(SeededTable)).WaitAsync(Patience)).IsSuccess);
+    }
+
+    [SkippableFact]
+    public async Task AMistypedOrUnlistedColumnIsRefusedForItsWriterAloneAndOthersUploadsGoOn()
+    {
+        var a = Device(NewFolder());
+        var b = Device(NewFolder());
+        var rules = Schema.Rules(ProgressTable)!;
+        string numberColumn = rules.Columns.First(c => c.Value == "Number" && c.Key != "version").Key;
+
+        // B tries to type a column of the list as text, and to add columns of its own.
+        var mistyped = await b.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("b"), [numberColumn] = "not a number" }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.IncorrectType, mistyped.ErrorCode);
+        for (int i = 0; i < 3; i++)
+        {
+            var madeUp = await b.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("b"), ["made_up_" + i] = 1 }).WaitAsync(Patience);
+            Assert.Equal(CloudErrorCode.OperationForbidden, madeUp.ErrorCode);
+        }
+        var patterned = await b.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("b"), ["event_001_score"] = "high" }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.IncorrectType, patterned.ErrorCode);
+
+        // A's uploads of those columns, with the list's types, go on; B's column was never made.
+        string player = Unique("a");
+        var row = await Saved(a, new CloudRow(ProgressTable) { ["player_id"] = player, ["version"] = 1, [numberColumn] = 5, ["event_001_score"] = 10 });
+        await Saved(a, Changed(CloudRow.Reference(ProgressTable, row.ObjectId!), numberColumn, 6));
+        var stored = await FirstByPlayer(a, ProgressTable, player);
+        Assert.Equal(6L, stored![numberColumn]);
+        Assert.Equal(10L, stored["event_001_score"]);
+        var unlisted = await a.SaveAsync(Changed(CloudRow.Reference(ProgressTable, row.ObjectId!), "made_up_0", 1)).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, unlisted.ErrorCode);
+    }
+
+    [SkippableFact]
+    public async Task RowsThatClaimAnotherPlayersRecordOrIdAreRefused()
+    {
+        var (a, b, _, _, _) = await TwoDevicesWithRowsOfA();
+        string player = Unique("player");
+        var record = await Saved(a, new CloudRow(PlayerTable) { ["player_id"] = player, ["player_name"] = "A" });
+        var bRecord = await Saved(b, new CloudRow(PlayerTable) { ["player_id"] = Unique("bplayer"), ["player_name"] = "B" });
+
+        var forgedScore = await b.SaveAsync(new CloudRow(ScoreTable)
+        {
+            ["playerInfo"] = new CloudPointer(PlayerTable, record.ObjectId!), ["score_type"] = "Static", ["score_value"] = 999999,
+        }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, forgedScore.ErrorCode);
+        var forgedRecord = await b.SaveAsync(new CloudRow(PlayerTable) { ["player_id"] = player, ["player_name"] = "not A" }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, forgedRecord.ErrorCode);
+        var renamed = await b.SaveAsync(Changed(CloudRow.Reference(PlayerTable, bRecord.ObjectId!), "player_id", player)).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, renamed.ErrorCode);
+
+        // Each one's own rows are as before.
+        await Saved(a, new CloudRow(ScoreTable) { ["playerInfo"] = new CloudPointer(PlayerTable, record.ObjectId!), ["score_type"] = "Static", ["score_value"] = 10 });
+        await Saved(b, new CloudRow(ScoreTable) { ["playerInfo"] = new CloudPointer(PlayerTable, bRecord.ObjectId!), ["score_type"] = "Static", ["score_value"] = 20 });
+        await Saved(a, Changed(CloudRow.Reference(PlayerTable, record.ObjectId!), "player_name", "Ace"));
+        var records = await b.GetAllAsync(new CloudQuery(PlayerTable).WhereEqualTo("player_id", player)).WaitAsync(Patience);
+        Assert.Equal("Ace", Assert.Single(records.Value!)["player_name"]);
     }
 
     [SkippableFact]
