@@ -9,6 +9,12 @@ function ownedBy(row, user) {
   return Boolean(acl && acl.getWriteAccess(user.id));
 }
 
+// Whether some user may write the row: a row from before the access rules has no owner and binds nobody.
+function owned(row) {
+  const acl = row.getACL();
+  return Boolean(acl && Object.keys(acl.permissionsById).some(id => id !== '*' && !id.startsWith('role:') && acl.getWriteAccess(id)));
+}
+
 function checker(name, table) {
   const pointers = table.ownerPointers || [];
   const bound = table.ownerBoundColumns || [];
@@ -29,7 +35,7 @@ function checker(name, table) {
       if (value === undefined || value === null || value === '') continue;
       const rows = await new Parse.Query(name).equalTo(column, value).limit(100).find({ useMasterKey: true });
       for (const row of rows) {
-        if (row.id !== object.id && !ownedBy(row, request.user))
+        if (row.id !== object.id && owned(row) && !ownedBy(row, request.user))
           throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`);
       }
     }

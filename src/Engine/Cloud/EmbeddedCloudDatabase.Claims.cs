@@ -2,7 +2,7 @@ namespace Engine.Cloud;
 
 // What a client's row may claim about whose it is, as the server's save check does: a pointer of the
 // schema's owner pointers points only at a row of the same user, and a value of an owner-bound column
-// belongs to the user whose row first carried it.
+// belongs to the user whose owned row first carried it.
 public sealed partial class EmbeddedCloudDatabase
 {
     private QueryFault? ClaimRefusal(string table, string? objectId, IReadOnlyDictionary<string, object?> written)
@@ -28,7 +28,8 @@ public sealed partial class EmbeddedCloudDatabase
             using var reader = find.ExecuteReader();
             while (reader.Read())
             {
-                if (reader.GetString(0) != objectId && (reader.IsDBNull(1) || reader.GetString(1) != m_caller))
+                // A row no user owns (one from before the access rules) binds nobody: its player writes a new row of its own.
+                if (reader.GetString(0) != objectId && !reader.IsDBNull(1) && reader.GetString(1) != m_caller)
                     return new QueryFault(CloudErrorCode.OperationForbidden, "this " + column + " belongs to another user");
             }
         }

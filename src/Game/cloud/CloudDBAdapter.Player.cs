@@ -29,7 +29,9 @@ public static partial class CloudDBAdapter
         try
         {
             ArgumentNullException.ThrowIfNull(social_type);
-            query = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(social_type.ToString(), id ?? "");
+            // The oldest row first: an id belongs to the user whose row first carried it, and a later
+            // row of another user with it is no record of that player.
+            query = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(social_type.ToString(), id ?? "").OrderBy(CloudNames.CreatedAt);
         }
         catch (Exception ex)
         {
