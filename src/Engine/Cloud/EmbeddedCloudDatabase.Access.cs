@@ -103,6 +103,41 @@ public sealed partial class EmbeddedCloudDatabase
                         throw new FormatException("a seed row of " + table.Name + " was refused: " + saved.Error);
                 }
             }
+            if (document.RootElement.TryGetProperty("beforeAccessRules", out var ownerless) && ownerless.ValueKind == JsonValueKind.Object)
+                SeedOwnerlessRows(ownerless);
+        }
+    }
+
+    /// <summary>
+    /// Rows as a state from before the access rules holds them, with no owner (a seed file's
+    /// "beforeAccessRules"), as the server's seeding writes them; a row whose player id is there already
+    /// is not written again. No client may write such a row, and only a public table shows it.
+    /// </summary>
+    private void SeedOwnerlessRows(JsonElement tables)
+    {
+        foreach (var table in tables.EnumerateObject())
+        {
+            if (table.Name == "about")
+                continue;
+            if (m_accessSchema?.Rules(table.Name) is not { Write: CloudWriteRule.Owner })
+                throw new FormatException("the seed file lists rows from before the access rules of " + table.Name + ", which is not a table that players write");
+            foreach (var item in table.Value.EnumerateArray())
+            {
+                var row = new CloudRow(table.Name);
+                foreach (var column in item.EnumerateObject())
+                    row[column.Name] = CloudJson.ReadValue(column.Value);
+                if (row["player_id"] is string playerId)
+                {
+                    using var find = Command("SELECT count(*) FROM cloud_rows WHERE table_name = $table AND json_extract(data, '$.player_id') = $player");
+                    find.Parameters.AddWithValue("$table", table.Name);
+                    find.Parameters.AddWithValue("$player", playerId);
+                    if ((long)find.ExecuteScalar()! > 0)
+                        continue;
+                }
+                var saved = SaveRow(row, row.PrepareSave());
+                if (!saved.IsSuccess)
+                    throw new FormatException("a seed row of " + table.Name + " was refused: " + saved.Error);
+            }
         }
     }
 

@@ -200,6 +200,32 @@ public abstract class CloudAccessConformanceTests : IDisposable
         Assert.Equal("Ace", Assert.Single(records.Value!)["player_name"]);
     }
 
+    /// <summary>The seeded rows of a state from before the access rules (server/seed/test-events.json), with no owner.</summary>
+    protected const string LegacyPlayer = "legacy-player-1";
+
+    [SkippableFact]
+    public async Task RowsFromBeforeTheAccessRulesAreTheMasterKeysAloneAndBindNobody()
+    {
+        var b = Device(NewFolder());
+
+        // The owner-only row is no longer anyone's to read; the public one stays readable but no client changes it.
+        Assert.Null(await FirstByPlayer(b, ProgressTable, LegacyPlayer));
+        var record = await FirstByPlayer(b, PlayerTable, LegacyPlayer);
+        Assert.NotNull(record);
+        Assert.Equal("Old Ace", record["player_name"]);
+        var update = await b.SaveAsync(Changed(CloudRow.Reference(PlayerTable, record.ObjectId!), "player_name", "taken")).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.ObjectNotFound, update.ErrorCode);
+        var delete = await b.DeleteAsync(PlayerTable, record.ObjectId!).WaitAsync(Patience);
+        Assert.False(delete.IsSuccess, delete.ToString());
+        Assert.Equal("Old Ace", (await FirstByPlayer(b, PlayerTable, LegacyPlayer))?["player_name"]);
+        // No score may point at it either: it is nobody's record.
+        var score = await b.SaveAsync(new CloudRow(ScoreTable)
+        {
+            ["playerInfo"] = new CloudPointer(PlayerTable, record.ObjectId!), ["score_type"] = "Static", ["score_value"] = 1,
+        }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, score.ErrorCode);
+    }
+
     [SkippableFact]
     public async Task AGameServicesIdentityMakesTheSecondInstallationTheSameUser()
     {
@@ -347,6 +373,8 @@ public sealed class EmbeddedCloudAccessTests : CloudAccessConformanceTests
     public EmbeddedCloudAccessTests()
     {
         m_database.UseSchema(Schema);
+        // As the test server is started: the timed events, and the rows of a state from before the access rules.
+        m_database.Seed(File.ReadAllText(Path.Combine(Path.GetDirectoryName(SchemaPath())!, "seed", "test-events.json")));
         m_database.IdentitySettings = new CloudIdentitySettings(Engine.IdentityToken.VerifyingKeyPem(s_key), Issuer, Audience);
     }
 

@@ -130,7 +130,7 @@ public abstract class PlayerCloudRowTests : GameTest
         Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail());
         var insert = Run<string>(done => CloudDBAdapter.SavePlayerInfo(Record(), done));
         for (int i = 0; i < 3; i++)
-            Cloud.Enqueue(CloudRequestKind.GetFirst, CloudFault.Fail());
+            Cloud.Enqueue(CloudRequestKind.GetAll, CloudFault.Fail());
         var fetch = Run<SocialPlayerInfo?>(done => CloudDBAdapter.GetPlayerInfo(record.ID, done));
 
         Assert.Equal(("", false), (update.Value, update.Succeeded));
