@@ -197,7 +197,11 @@ public abstract class CloudAccessConformanceTests : IDisposable
         await Saved(b, new CloudRow(ScoreTable) { ["playerInfo"] = new CloudPointer(PlayerTable, bRecord.ObjectId!), ["score_type"] = "Static", ["score_value"] = 20 });
         await Saved(a, Changed(CloudRow.Reference(PlayerTable, record.ObjectId!), "player_name", "Ace"));
         var records = await b.GetAllAsync(new CloudQuery(PlayerTable).WhereEqualTo("player_id", player)).WaitAsync(Patience);
-        Assert.Equal("Ace", Assert.Single(records.Value!)["player_name"]);
+        var read = Assert.Single(records.Value!);
+        Assert.Equal("Ace", read["player_name"]);
+        // A read row tells whose it is, so a reader can tell a player's own rows from others' claims.
+        Assert.Equal(((ICloudSession)a).UserId, read.Owner);
+        Assert.NotNull(read.Owner);
     }
 
     /// <summary>The seeded rows of a state from before the access rules (server/seed/test-events.json), with no owner.</summary>
@@ -213,6 +217,7 @@ public abstract class CloudAccessConformanceTests : IDisposable
         var record = await FirstByPlayer(b, PlayerTable, LegacyPlayer);
         Assert.NotNull(record);
         Assert.Equal("Old Ace", record["player_name"]);
+        Assert.Null(record.Owner);
         var update = await b.SaveAsync(Changed(CloudRow.Reference(PlayerTable, record.ObjectId!), "player_name", "taken")).WaitAsync(Patience);
         Assert.Equal(CloudErrorCode.ObjectNotFound, update.ErrorCode);
         var delete = await b.DeleteAsync(PlayerTable, record.ObjectId!).WaitAsync(Patience);
