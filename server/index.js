@@ -11,6 +11,7 @@ const { ParseServer } = require('parse-server');
 const identity = require('./identity');
 const limits = require('./limits');
 const seed = require('./seed');
+const migrate = require('./migrate');
 
 function required(name) {
   const value = process.env[name];
@@ -136,8 +137,12 @@ async function main() {
   process.on('SIGINT', stop);
   // The schema and the seed rows go in before the server says it is ready.
   await seed.applySchema(serverURL, appId, masterKey, schema);
-  for (const file of seedFiles)
-    await seed.seedRows(serverURL, appId, masterKey, schema, seed.loadData(file));
+  for (const file of seedFiles) {
+    const data = seed.loadData(file);
+    await seed.seedRows(serverURL, appId, masterKey, schema, data);
+    await seed.seedOwnerlessRows(serverURL, appId, masterKey, schema, data);
+  }
+  await migrate.migrateOwnerlessRows(appId, schema);
   if (process.env.CLOUD_READY_FILE) fs.writeFileSync(process.env.CLOUD_READY_FILE, serverURL + '\n');
   console.log(`cloud server listening on ${serverURL}`);
 }

@@ -33,7 +33,9 @@ function permissions(table) {
   return {
     get: read, find: read, count: read,
     create: write, update: write, delete: write,
-    addField: table.write === 'owner' && table.openColumns ? signedIn : {},
+    // Columns beyond the declared ones come only through a save, whose check (cloud/columns.js) allows the
+    // table's column patterns alone.
+    addField: table.write === 'owner' && (table.openColumns || table.columnPatterns) ? signedIn : {},
     protectedFields: { '*': [] },
   };
 }
@@ -105,4 +107,20 @@ async function seedRows(serverURL, appId, masterKey, schema, data) {
   }
 }
 
-module.exports = { loadSchema, loadData, applySchema, seedRows, permissions };
+// Rows of a state from before the access rules (a seed file's "beforeAccessRules"): written with no
+// owner, as that state holds them, for the migration to find. A row whose player id is there already
+// is not written again.
+async function seedOwnerlessRows(serverURL, appId, masterKey, schema, data) {
+  for (const [name, rows] of Object.entries(data.beforeAccessRules || {})) {
+    if (name === 'about') continue;
+    const table = schema.tables[name];
+    if (!table || table.write !== 'owner') throw new Error(`seed: ${name} is not a table that players write`);
+    for (const row of rows) {
+      const where = encodeURIComponent(JSON.stringify({ player_id: row.player_id }));
+      const found = await call(serverURL, appId, masterKey, 'GET', `/classes/${name}?where=${where}&limit=1`);
+      if (found.results.length === 0) await call(serverURL, appId, masterKey, 'POST', `/classes/${name}`, row);
+    }
+  }
+}
+
+module.exports = { loadSchema, loadData, applySchema, seedRows, seedOwnerlessRows, permissions };

@@ -3,6 +3,9 @@
 
 const path = require('path');
 const { loadSchema } = require('../seed');
+const columns = require('./columns');
+const ownership = require('./ownership');
+const bytes = require('./bytes');
 
 const schema = loadSchema(process.env.CLOUD_SCHEMA_FILE || path.join(__dirname, '..', 'schema.json'));
 
@@ -14,13 +17,18 @@ Parse.Cloud.define('getUtcTime', () => new Date().toISOString());
 // only that user change or delete it, and lets everyone read it where the table is public.
 for (const [name, table] of Object.entries(schema.tables)) {
   if (table.write !== 'owner') continue;
-  Parse.Cloud.beforeSave(name, request => {
+  const checkColumns = columns.checker(name, table);
+  const checkClaims = ownership.checker(name, table);
+  const writeBytes = bytes.writer(name, table);
+  Parse.Cloud.beforeSave(name, async request => {
     if (request.master) return;
     if (!request.user) throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'sign in first');
-    if (request.original) {
-      if (request.object.dirty('ACL')) throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'a row keeps its owner');
-      return;
-    }
+    if (request.original && request.object.dirty('ACL'))
+      throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'a row keeps its owner');
+    checkColumns(request.object);
+    if (checkClaims) await checkClaims(request);
+    if (writeBytes) await writeBytes(request);
+    if (request.original) return;
     const acl = new Parse.ACL(request.user);
     if (table.read === 'public') acl.setPublicReadAccess(true);
     request.object.setACL(acl);

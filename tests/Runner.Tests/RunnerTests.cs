@@ -450,6 +450,8 @@ public class RunnerTests
         // The second game starts with the wallet and the lifetime statistics of the first.
         Assert.Contains("info: Menu: wallet 600 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
+        // Every key two played runs put in the store is on the store's column list, so every one went up.
+        Assert.DoesNotContain("cannot be cloud columns", first + second);
         Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
         // The mission's music list takes the next track on each play; the battle music cross-fades in.
         Assert.Contains("info: Music: arcade plays track 0 'music_track_a'", first);

@@ -238,6 +238,7 @@ internal static class CloudJson
     {
         string? id = null;
         DateTime? created = null, updated = null;
+        string? owner = null;
         var columns = new List<KeyValuePair<string, object?>>();
         foreach (var property in element.EnumerateObject())
         {
@@ -252,7 +253,10 @@ internal static class CloudJson
                 case CloudNames.UpdatedAt:
                     updated = ReadTime(property.Value);
                     break;
-                case "__type" or "className" or "ACL":
+                case "ACL":
+                    owner = OwnerOf(property.Value);
+                    break;
+                case "__type" or "className":
                     break;
                 default:
                     var value = ReadValue(property.Value);
@@ -261,7 +265,25 @@ internal static class CloudJson
                     break;
             }
         }
-        return CloudRow.FromServer(table, id, created, updated, columns, complete);
+        return CloudRow.FromServer(table, id, created, updated, columns, complete, owner);
+    }
+
+    // The one user an access list lets write the row; none when no user or more than one may.
+    private static string? OwnerOf(JsonElement acl)
+    {
+        if (acl.ValueKind != JsonValueKind.Object)
+            return null;
+        string? owner = null;
+        foreach (var entry in acl.EnumerateObject())
+        {
+            if (entry.Name == "*" || entry.Name.StartsWith("role:", StringComparison.Ordinal) || entry.Value.ValueKind != JsonValueKind.Object
+                || !entry.Value.TryGetProperty("write", out var write) || write.ValueKind != JsonValueKind.True)
+                continue;
+            if (owner is not null)
+                return null;
+            owner = entry.Name;
+        }
+        return owner;
     }
 
     private static DateTime? ReadTime(JsonElement value) => value.ValueKind switch

@@ -46,10 +46,11 @@ public sealed class CloudRow
     }
 
     /// <param name="complete">The read holds every stored column (no selection).</param>
+    /// <param name="owner">The cloud user whose row it is, when the read tells.</param>
     internal static CloudRow FromServer(string tableName, string? objectId, DateTime? createdAt, DateTime? updatedAt,
-        IEnumerable<KeyValuePair<string, object?>> columns, bool complete = true)
+        IEnumerable<KeyValuePair<string, object?>> columns, bool complete = true, string? owner = null)
     {
-        var row = new CloudRow(tableName) { m_objectId = objectId, m_createdAt = createdAt, m_updatedAt = updatedAt };
+        var row = new CloudRow(tableName) { m_objectId = objectId, m_createdAt = createdAt, m_updatedAt = updatedAt, Owner = owner };
         foreach (var (key, value) in columns)
             row.m_values[key] = value;
         if (complete)
@@ -69,6 +70,12 @@ public sealed class CloudRow
     }
 
     public string TableName { get; }
+
+    /// <summary>
+    /// The cloud user who owns the read row (the one user its access list lets change it); null for a
+    /// row that was not read, a read that does not tell, or a row that no user owns.
+    /// </summary>
+    public string? Owner { get; private init; }
 
     /// <summary>The row's id; null until the row has been inserted.</summary>
     public string? ObjectId

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Engine.Cloud;
 
@@ -22,8 +23,52 @@ public enum CloudWriteRule
     Master = 1,
 }
 
-/// <summary>The access rules and the known columns of one table.</summary>
-public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, bool OpenColumns, IReadOnlyDictionary<string, string> Columns);
+/// <summary>
+/// The access rules and the known columns of one table: its declared columns, and the patterns
+/// (anchored regular expressions) of the columns a client may add, each with the type its values must have.
+/// </summary>
+public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, bool OpenColumns, IReadOnlyDictionary<string, string> Columns)
+{
+    private readonly (string Text, Regex Pattern, string Type)[] m_patterns = System.Array.Empty<(string, Regex, string)>();
+
+    /// <summary>The patterns of the columns clients may add, with their types.</summary>
+    public IReadOnlyDictionary<string, string> ColumnPatterns
+    {
+        get
+        {
+            var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (text, _, type) in m_patterns)
+                patterns[text] = type;
+            return patterns;
+        }
+        init
+        {
+            var list = new List<(string, Regex, string)>();
+            foreach (var (text, type) in value)
+                list.Add((text, new Regex(text, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)), type));
+            m_patterns = list.ToArray();
+        }
+    }
+
+    /// <summary>Pointer columns that may point only at a row of the same user.</summary>
+    public IReadOnlyList<string> OwnerPointers { get; init; } = System.Array.Empty<string>();
+
+    /// <summary>Columns whose value belongs to the user whose row first carried it; another user's row with it is refused.</summary>
+    public IReadOnlyList<string> OwnerBoundColumns { get; init; } = System.Array.Empty<string>();
+
+    /// <summary>The type the schema gives a column (declared, or by the first pattern it matches), or null for a column it does not know.</summary>
+    public string? TypeOf(string column)
+    {
+        if (Columns.TryGetValue(column, out var type))
+            return type;
+        foreach (var (_, pattern, patternType) in m_patterns)
+        {
+            if (pattern.IsMatch(column))
+                return patternType;
+        }
+        return null;
+    }
+}
 
 /// <summary>
 /// The tables clients may use and their rules, the same file the server's seeding script reads
@@ -79,9 +124,42 @@ public sealed class CloudSchema
                     columns[column.Name] = column.Value.GetString()!;
                 }
             }
-            tables[table.Name] = new CloudTableRules(read, write, open, columns);
+            var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (body.TryGetProperty("columnPatterns", out var list2) && list2.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var pattern in list2.EnumerateObject())
+                {
+                    if (pattern.Value.ValueKind != JsonValueKind.String || !pattern.Name.StartsWith('^') || !pattern.Name.EndsWith('$'))
+                        throw new FormatException("the cloud schema's table " + table.Name + " has a bad column pattern: " + pattern.Name);
+                    patterns[pattern.Name] = pattern.Value.GetString()!;
+                }
+            }
+            tables[table.Name] = new CloudTableRules(read, write, open, columns)
+            {
+                ColumnPatterns = patterns,
+                OwnerPointers = Names(body, "ownerPointers", table.Name),
+                OwnerBoundColumns = Names(body, "ownerBoundColumns", table.Name),
+            };
         }
         return new CloudSchema(tables);
+    }
+
+    private static string[] Names(JsonElement body, string member, string table)
+    {
+        if (!body.TryGetProperty(member, out var list))
+            return System.Array.Empty<string>();
+        var names = new List<string>();
+        if (list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String || !CloudNames.IsValidColumnName(item.GetString()!))
+                    throw new FormatException("the cloud schema's table " + table + " has a bad " + member + " entry");
+                names.Add(item.GetString()!);
+            }
+            return names.ToArray();
+        }
+        throw new FormatException("the cloud schema's table " + table + " needs " + member + " as a list of column names");
     }
 
     private static string? Text(JsonElement body, string name) =>

@@ -34,11 +34,12 @@ public sealed partial class EmbeddedCloudDatabase
             using var transaction = m_connection.BeginTransaction();
             foreach (var (table, rules) in schema.Tables)
             {
+                // The schema's types win over any a first writer gave a column before the schema knew it.
                 foreach (var (column, type) in rules.Columns)
                 {
-                    if (TypeOf(table, column) is not null)
+                    if (TypeOf(table, column) == type)
                         continue;
-                    using var add = Command("INSERT OR IGNORE INTO cloud_columns (table_name, column_name, type) VALUES ($table, $column, $type)", transaction);
+                    using var add = Command("INSERT OR REPLACE INTO cloud_columns (table_name, column_name, type) VALUES ($table, $column, $type)", transaction);
                     add.Parameters.AddWithValue("$table", table);
                     add.Parameters.AddWithValue("$column", column);
                     add.Parameters.AddWithValue("$type", type);
@@ -103,6 +104,41 @@ public sealed partial class EmbeddedCloudDatabase
                         throw new FormatException("a seed row of " + table.Name + " was refused: " + saved.Error);
                 }
             }
+            if (document.RootElement.TryGetProperty("beforeAccessRules", out var ownerless) && ownerless.ValueKind == JsonValueKind.Object)
+                SeedOwnerlessRows(ownerless);
+        }
+    }
+
+    /// <summary>
+    /// Rows as a state from before the access rules holds them, with no owner (a seed file's
+    /// "beforeAccessRules"), as the server's seeding writes them; a row whose player id is there already
+    /// is not written again. No client may write such a row, and only a public table shows it.
+    /// </summary>
+    private void SeedOwnerlessRows(JsonElement tables)
+    {
+        foreach (var table in tables.EnumerateObject())
+        {
+            if (table.Name == "about")
+                continue;
+            if (m_accessSchema?.Rules(table.Name) is not { Write: CloudWriteRule.Owner })
+                throw new FormatException("the seed file lists rows from before the access rules of " + table.Name + ", which is not a table that players write");
+            foreach (var item in table.Value.EnumerateArray())
+            {
+                var row = new CloudRow(table.Name);
+                foreach (var column in item.EnumerateObject())
+                    row[column.Name] = CloudJson.ReadValue(column.Value);
+                if (row["player_id"] is string playerId)
+                {
+                    using var find = Command("SELECT count(*) FROM cloud_rows WHERE table_name = $table AND json_extract(data, '$.player_id') = $player");
+                    find.Parameters.AddWithValue("$table", table.Name);
+                    find.Parameters.AddWithValue("$player", playerId);
+                    if ((long)find.ExecuteScalar()! > 0)
+                        continue;
+                }
+                var saved = SaveRow(row, row.PrepareSave());
+                if (!saved.IsSuccess)
+                    throw new FormatException("a seed row of " + table.Name + " was refused: " + saved.Error);
+            }
         }
     }
 
@@ -144,7 +180,21 @@ public sealed partial class EmbeddedCloudDatabase
         return null;
     }
 
-    private bool MayAddColumn(string table) => RulesFor(table) is not { OpenColumns: false };
+    /// <summary>
+    /// The type a client's value of a column must have: the schema's (declared or by pattern), so no
+    /// first writer types a column for everyone; null lets the first writer type it (an open table,
+    /// or the master side). <paramref name="known"/> is false for a column the schema does not allow.
+    /// </summary>
+    private string? SchemaTypeFor(string table, string column, out bool known)
+    {
+        known = true;
+        var rules = RulesFor(table);
+        if (rules is null)
+            return null;
+        string? type = rules.TypeOf(column);
+        known = type is not null || rules.OpenColumns;
+        return type;
+    }
 
     // ---- Users and sessions ----
 

@@ -336,12 +336,12 @@ public sealed partial class EmbeddedCloudDatabase
                 // The server leaves out an included pointer whose row is gone, or that the caller may not read.
                 if (target is null || !CanRead(pointer.TableName, target))
                     continue;
-                var targetRow = CloudRow.FromServer(pointer.TableName, target.ObjectId, target.CreatedAt, target.UpdatedAt, target.Values);
+                var targetRow = CloudRow.FromServer(pointer.TableName, target.ObjectId, target.CreatedAt, target.UpdatedAt, target.Values, owner: target.Owner);
                 columns.Add(new(key, new CloudPointer(pointer.TableName, pointer.ObjectId, targetRow)));
                 continue;
             }
             columns.Add(new(key, value));
         }
-        return CloudRow.FromServer(query.TableName, row.ObjectId, row.CreatedAt, row.UpdatedAt, columns, complete: query.Selection is null);
+        return CloudRow.FromServer(query.TableName, row.ObjectId, row.CreatedAt, row.UpdatedAt, columns, complete: query.Selection is null, owner: row.Owner);
     }
 }

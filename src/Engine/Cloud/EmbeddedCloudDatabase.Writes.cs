@@ -21,6 +21,7 @@ public sealed partial class EmbeddedCloudDatabase
             return CloudResult<CloudRow>.Failure(refused.Code, refused.Text);
         var values = existing?.Values ?? new OrderedDictionary<string, object?>(StringComparer.Ordinal);
         var newColumns = new Dictionary<string, string>(StringComparer.Ordinal);
+        var written = new Dictionary<string, object?>(StringComparer.Ordinal);
         using (var document = JsonDocument.Parse(request.Body))
         {
             foreach (var property in document.RootElement.EnumerateObject())
@@ -50,17 +51,24 @@ public sealed partial class EmbeddedCloudDatabase
                 if (HasInvalidNestedKey(value))
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidNestedKey, "Nested keys should not contain the '$' or '.' characters");
                 string type = CloudColumnTypes.Of(value);
-                string? expected = TypeOf(table, column) ?? (newColumns.TryGetValue(column, out var pending) ? pending : null);
-                if (expected is null && !MayAddColumn(table))
-                    return CloudResult<CloudRow>.Failure(CloudErrorCode.OperationForbidden, "Permission denied for add field on class " + table + ".");
-                if (expected is null)
-                    newColumns[column] = type;
-                else if (expected != type)
+                bool known = true;
+                string? declared = CloudColumnTypes.OfBuiltIn(column) is null ? SchemaTypeFor(table, column, out known) : null;
+                if (!known)
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.OperationForbidden,
+                        "Permission denied for add field on class " + table + ": " + column + " is not one of its columns.");
+                string? stored = TypeOf(table, column) ?? (newColumns.TryGetValue(column, out var pending) ? pending : null);
+                string? expected = declared ?? stored;
+                if (expected is not null && expected != type)
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.IncorrectType,
                         "schema mismatch for " + table + "." + column + "; expected " + expected + " but got " + type);
+                if (stored is null)
+                    newColumns[column] = type;
                 values[column] = value;
+                written[column] = value;
             }
         }
+        if (ClaimRefusal(table, existing?.ObjectId, written) is { } claim)
+            return CloudResult<CloudRow>.Failure(claim.Code, claim.Text);
 
         using var transaction = m_connection.BeginTransaction();
         string objectId;

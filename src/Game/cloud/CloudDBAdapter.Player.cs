@@ -14,7 +14,8 @@ public static partial class CloudDBAdapter
     public const string PhotoColumn = "photo";
 
     /// <summary>
-    /// The record of the first "PlayerInfo_Android" row whose "player_id" is <paramref name="player_id"/>,
+    /// The record of the "PlayerInfo_Android" rows whose "player_id" is <paramref name="player_id"/> (the
+    /// oldest that a cloud user owns, else the oldest: a later row of another user with the id is no record of it),
     /// marked downloaded. Failure value: none (also for a row that does not make a record).
     /// </summary>
     public static void GetPlayerInfo(string player_id, Action<CloudDBResult<SocialPlayerInfo?>> callback) =>
@@ -29,21 +30,25 @@ public static partial class CloudDBAdapter
         try
         {
             ArgumentNullException.ThrowIfNull(social_type);
-            query = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(social_type.ToString(), id ?? "");
+            // The oldest row first: an id belongs to the user whose row first carried it, and a later
+            // row of another user with it is no record of that player.
+            query = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(social_type.ToString(), id ?? "")
+                .OrderBy(CloudNames.CreatedAt).Limit(RecordCandidates);
         }
         catch (Exception ex)
         {
             CompleteOnce(callback, CloudDBResult<SocialPlayerInfo?>.Failure(null, CloudDBOutcome.Failed, "not started: " + ex.Message), nameof(GetPlayerInfoBySocialID));
             return;
         }
-        GetDBObject(query, result =>
+        GetAllDBObjects(query, result =>
         {
             if (!result.Succeeded)
             {
                 callback(CloudDBResult<SocialPlayerInfo?>.Failure(null, result.Outcome, result.Error));
                 return;
             }
-            if (result.Value is null)
+            var row = RecordRow(result.Value);
+            if (row is null)
             {
                 callback(CloudDBResult<SocialPlayerInfo?>.Success(null));
                 return;
@@ -51,7 +56,7 @@ public static partial class CloudDBAdapter
             SocialPlayerInfo record;
             try
             {
-                record = new SocialPlayerInfo(result.Value) { Downloaded = true };
+                record = new SocialPlayerInfo(row) { Downloaded = true };
             }
             catch (Exception ex) when (ex is FormatException or OverflowException)
             {
@@ -60,6 +65,55 @@ public static partial class CloudDBAdapter
                 return;
             }
             callback(CloudDBResult<SocialPlayerInfo?>.Success(record));
+        }, DefaultTryAgain);
+    }
+
+    // Rows of one id looked at for the record (and for the signed-in user's own row).
+    private const int RecordCandidates = 10;
+
+    /// <summary>
+    /// The record's row among the rows of one id, oldest first: the oldest that a cloud user owns (a row
+    /// from before the access rules, which no one owns, gave way to its player's new row), else the oldest.
+    /// </summary>
+    private static DBObject? RecordRow(List<DBObject> rows)
+    {
+        foreach (var row in rows)
+        {
+            if (row.Owner is not null)
+                return row;
+        }
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
+    /// <summary>
+    /// The id of the signed-in cloud user's own row of <paramref name="player_id"/>, oldest first; ""
+    /// when it has none (a row of the id from before the access rules, which no one owns, is not its
+    /// own: its player goes on in a new row). Without a known user, the oldest row of the id. Failure value: "".
+    /// </summary>
+    public static void GetOwnPlayerRowId(string player_id, Action<CloudDBResult<string>> callback)
+    {
+        if (!CheckCallback(callback, nameof(GetOwnPlayerRowId)))
+            return;
+        var query = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(SocialTypes.Game.ToString(), player_id ?? "")
+            .OrderBy(CloudNames.CreatedAt).Limit(RecordCandidates);
+        string? me = CloudClient.UserId;
+        GetAllDBObjects(query, result =>
+        {
+            if (!result.Succeeded)
+            {
+                callback(CloudDBResult<string>.Failure("", result.Outcome, result.Error));
+                return;
+            }
+            string id = "";
+            foreach (var row in result.Value)
+            {
+                if (me is null || row.Owner == me)
+                {
+                    id = TextOf(row[DBObject.ObjectIdKey]);
+                    break;
+                }
+            }
+            callback(CloudDBResult<string>.Success(id));
         }, DefaultTryAgain);
     }
 

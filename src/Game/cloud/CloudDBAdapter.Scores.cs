@@ -54,6 +54,11 @@ public static partial class CloudDBAdapter
             SocialPlayerInfo? record = null;
             foreach (var row in result.Value)
             {
+                if (!DBObject.IsOwnedByItsPlayer(row, ScorePrefs.PlayerInfoColumn))
+                {
+                    Log.Warning("Cloud: a " + DBTableName.GameScore + " row that another user made for this player is skipped");
+                    continue;
+                }
                 try
                 {
                     AddScoreRow(row, list, ref record);

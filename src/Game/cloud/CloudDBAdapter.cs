@@ -217,7 +217,7 @@ public static partial class CloudDBAdapter
     {
         ArgumentNullException.ThrowIfNull(row);
         var id = row.ObjectId ?? throw new FormatException("a row of " + row.TableName + " without an id");
-        var dbObject = new DBObject();
+        var dbObject = new DBObject { Owner = row.Owner };
         foreach (var column in row.Columns)
             dbObject[column] = row.Get(column);
         dbObject[DBObject.ObjectIdKey] = id;

@@ -142,8 +142,8 @@ public partial class CloudList
             }
             row[column] = item.Value;
         }
-        // Items that cannot be a column (a name the database refuses, no value, a number that is not
-        // finite) are left out, so that they never fail the whole row.
+        // Items that cannot be a column (a name the database refuses, one not on the list or of another
+        // type, no value, a number that is not finite) are left out, so that they never fail the whole row.
         if (skipped > 0)
             Log.Warning("Progress store: " + skipped.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + " item(s) cannot be cloud columns and are not uploaded, the first " + firstSkipped);
@@ -155,6 +155,10 @@ public partial class CloudList
     private static bool CanUpload(string column, object? value)
     {
         if (!CloudNames.IsValidName(column) || CloudNames.IsReserved(column))
+            return false;
+        // The row takes only the columns of the game's list, each with its type; the database refuses
+        // any other, and one refused column would fail the whole row.
+        if (!CloudPrefsColumns.Allows(column, value))
             return false;
         return value switch
         {

@@ -18,6 +18,18 @@ public class DBObject : Dictionary<string, object?>
     {
     }
 
+    /// <summary>The cloud user who owns the read row, where the read tells (not a column: never sent).</summary>
+    public string? Owner { get; set; }
+
+    /// <summary>
+    /// Whether a read score row belongs to its player: its owner is the owner of the included player
+    /// row it points at. A row another user made to point at someone else's record is not that
+    /// player's score, whatever it claims.
+    /// </summary>
+    public static bool IsOwnedByItsPlayer(DBObject row, string pointerColumn) =>
+        row.TryGetValue(pointerColumn, out var value) && value is Engine.Cloud.CloudPointer { Row: { } player }
+        && player.Owner == row.Owner;
+
     /// <summary>Copies every entry; the values themselves are shared with the source.</summary>
     public DBObject(IEnumerable<KeyValuePair<string, object?>> dbObject)
         : base(StringComparer.Ordinal)

@@ -36,6 +36,7 @@ public static partial class ScorePrefs
     public static CloudQuery DownloadQuery(string playerObjectId) =>
         LiveScoreRows()
             .WhereEqualTo(PlayerInfoColumn, new CloudPointer(DBTableName.PlayerInfo, playerObjectId))
+            .Include(PlayerInfoColumn)
             .OrderByDescending(CloudNames.CreatedAt)
             .Limit(MaxDownloadedRows);
 
@@ -81,6 +82,8 @@ public static partial class ScorePrefs
         CloudDBAdapter.GetAllDBObjectsWithDbTimes(query, fetch.Complete, CloudDBAdapter.DefaultTryAgain);
         yield return fetch;
 
+        // Only the player's own rows: one that another user made to point at this record is no score of it.
+        fetch.Result.Value?.RemoveAll(row => !DBObject.IsOwnedByItsPlayer(row, PlayerInfoColumn));
         DbList.Items = ItemsFromRows(fetch.Result.Value);
         MergeDbList(Current, DbList);
         Report(callback);

@@ -211,7 +211,7 @@ public partial class SocialEx
 
     /// <summary>
     /// The record's row upload, reported to <paramref name="save"/>. A record without a row id first
-    /// asks for a row of its player id and takes that row's id, so an insert whose answer was lost is
+    /// asks for a row of its player id that is this cloud user's own and takes that row's id, so an insert whose answer was lost is
     /// not repeated as a second row (the older of which a later download would merge back, name
     /// first); a look-up that fails sends nothing, and the next pass asks again.
     /// </summary>
@@ -219,8 +219,8 @@ public partial class SocialEx
     {
         if (string.IsNullOrEmpty(player.ObjectId))
         {
-            var lookup = new CloudDBRequest<SocialPlayerInfo?>();
-            CloudDBAdapter.GetPlayerInfo(player.ID ?? "", lookup.Complete);
+            var lookup = new CloudDBRequest<string>();
+            CloudDBAdapter.GetOwnPlayerRowId(player.ID ?? "", lookup.Complete);
             yield return lookup;
             var found = lookup.Result;
             if (!found.Succeeded)
@@ -228,7 +228,7 @@ public partial class SocialEx
                 save.Complete(CloudDBResult<string>.Failure("", found.Outcome, "look-up of the record's row: " + found.Error));
                 yield break;
             }
-            if (found.Value is { ObjectId: { Length: > 0 } rowId } && string.IsNullOrEmpty(player.ObjectId))
+            if (found.Value is { Length: > 0 } rowId && string.IsNullOrEmpty(player.ObjectId))
             {
                 player.ObjectId = rowId;
                 player.Saved = false;
@@ -241,9 +241,10 @@ public partial class SocialEx
     /// <summary>
     /// An update of the record's row was refused as for a missing row, which the server also answers
     /// for another cloud user's row. Only a row that is certainly gone (an account merge elsewhere
-    /// deletes rows) is forgotten, so the next upload inserts a new one instead of failing against the
-    /// old one on every pass; a row that is still there, or a look-up that fails, keeps the id, so no
-    /// second row of the player is made. The local player's scores point to the old row, so they all
+    /// deletes rows), or one that is there but owned by no one or by another cloud user (a row from
+    /// before the access rules), is forgotten, so the next upload inserts a new one instead of failing
+    /// against the old one on every pass; a row of this user that is still there, or a look-up that
+    /// fails, keeps the id, so no second row of the player is made. The local player's scores point to the old row, so they all
     /// go up again, pointing to the new one, once the record has it.
     /// </summary>
     private static IEnumerator ForgetRowIfGone(SocialPlayerInfo player)
@@ -254,7 +255,11 @@ public partial class SocialEx
         var lookup = new CloudDBRequest<DBObject?>();
         CloudDBAdapter.GetDBObject(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(CloudNames.ObjectId, objectId), lookup.Complete, CloudDBAdapter.DefaultTryAgain);
         yield return lookup;
-        if (!lookup.Result.Succeeded || lookup.Result.Value is not null || player.ObjectId != objectId)
+        // A row that is there but is not this cloud user's (one from before the access rules, which only
+        // the master key writes now) is gone for this record all the same: the record goes up as a new,
+        // owned row with the same values.
+        bool notOurs = lookup.Result.Value is { } found && CloudClient.UserId is { } me && found.Owner != me;
+        if (!lookup.Result.Succeeded || (lookup.Result.Value is not null && !notOurs) || player.ObjectId != objectId)
         {
             Log.Warning("Cloud: the player row " + objectId + " refused the record's upload; it is kept");
             yield break;

@@ -25,6 +25,9 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
     protected static readonly string OwnTable = Pick(r => r is { Read: CloudReadRule.Owner, Write: CloudWriteRule.Owner });
     protected static readonly string PublicTable = Pick(r => r is { Read: CloudReadRule.Public, Write: CloudWriteRule.Owner, OpenColumns: false }
         && r.Columns.TryGetValue("player_id", out var type) && type == "String");
+    protected static readonly string ProgressTable = Pick(r => r is { Read: CloudReadRule.Owner, Write: CloudWriteRule.Owner } && r.ColumnPatterns.Count > 0);
+    protected static readonly string ScoreTable = Pick(r => r.OwnerPointers.Count > 0);
+    protected static readonly string PlayerTable = Pick(r => r.OwnerBoundColumns.Contains("player_id"));
     protected static readonly string SeededTable = Pick(r => r is { Read: CloudReadRule.Public, Write: CloudWriteRule.Master });
 
     /// <summary>The signing key whose verifying half the database under test holds; skips when there is none.</summary>
@@ -139,6 +142,93 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
         Assert.False(column.IsSuccess, column.ToString());
         // The seeded tables stay readable.
         Assert.True((await b.GetAllAsync(new CloudQuery(SeededTable)).WaitAsync(Patience)).IsSuccess);
+    }
+
+    [SkippableFact]
+    public async Task AMistypedOrUnlistedColumnIsRefusedForItsWriterAloneAndOthersUploadsGoOn()
+    {
+        var a = Device(NewFolder());
+        var b = Device(NewFolder());
+        var rules = Schema.Rules(ProgressTable)!;
+        string numberColumn = rules.Columns.First(c => c.Value == "Number" && c.Key != "version").Key;
+
+        // B tries to type a column of the list as text, and to add columns of its own.
+        var mistyped = await b.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("b"), [numberColumn] = "not a number" }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.IncorrectType, mistyped.ErrorCode);
+        for (int i = 0; i < 3; i++)
+        {
+            var madeUp = await b.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("b"), ["made_up_" + i] = 1 }).WaitAsync(Patience);
+            Assert.Equal(CloudErrorCode.OperationForbidden, madeUp.ErrorCode);
+        }
+        var patterned = await b.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("b"), ["event_001_score"] = "high" }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.IncorrectType, patterned.ErrorCode);
+
+        // A's uploads of those columns, with the list's types, go on; B's column was never made.
+        string player = Unique("a");
+        var row = await Saved(a, new CloudRow(ProgressTable) { ["player_id"] = player, ["version"] = 1, [numberColumn] = 5, ["event_001_score"] = 10 });
+        await Saved(a, Changed(CloudRow.Reference(ProgressTable, row.ObjectId!), numberColumn, 6));
+        var stored = await FirstByPlayer(a, ProgressTable, player);
+        Assert.Equal(6L, stored![numberColumn]);
+        Assert.Equal(10L, stored["event_001_score"]);
+        var unlisted = await a.SaveAsync(Changed(CloudRow.Reference(ProgressTable, row.ObjectId!), "made_up_0", 1)).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, unlisted.ErrorCode);
+    }
+
+    [SkippableFact]
+    public async Task RowsThatClaimAnotherPlayersRecordOrIdAreRefused()
+    {
+        var (a, b, _, _, _) = await TwoDevicesWithRowsOfA();
+        string player = Unique("player");
+        var record = await Saved(a, new CloudRow(PlayerTable) { ["player_id"] = player, ["player_name"] = "A" });
+        var bRecord = await Saved(b, new CloudRow(PlayerTable) { ["player_id"] = Unique("bplayer"), ["player_name"] = "B" });
+
+        var forgedScore = await b.SaveAsync(new CloudRow(ScoreTable)
+        {
+            ["playerInfo"] = new CloudPointer(PlayerTable, record.ObjectId!), ["score_type"] = "Static", ["score_value"] = 999999,
+        }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, forgedScore.ErrorCode);
+        var forgedRecord = await b.SaveAsync(new CloudRow(PlayerTable) { ["player_id"] = player, ["player_name"] = "not A" }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, forgedRecord.ErrorCode);
+        var renamed = await b.SaveAsync(Changed(CloudRow.Reference(PlayerTable, bRecord.ObjectId!), "player_id", player)).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, renamed.ErrorCode);
+
+        // Each one's own rows are as before.
+        await Saved(a, new CloudRow(ScoreTable) { ["playerInfo"] = new CloudPointer(PlayerTable, record.ObjectId!), ["score_type"] = "Static", ["score_value"] = 10 });
+        await Saved(b, new CloudRow(ScoreTable) { ["playerInfo"] = new CloudPointer(PlayerTable, bRecord.ObjectId!), ["score_type"] = "Static", ["score_value"] = 20 });
+        await Saved(a, Changed(CloudRow.Reference(PlayerTable, record.ObjectId!), "player_name", "Ace"));
+        var records = await b.GetAllAsync(new CloudQuery(PlayerTable).WhereEqualTo("player_id", player)).WaitAsync(Patience);
+        var read = Assert.Single(records.Value!);
+        Assert.Equal("Ace", read["player_name"]);
+        // A read row tells whose it is, so a reader can tell a player's own rows from others' claims.
+        Assert.Equal(((ICloudSession)a).UserId, read.Owner);
+        Assert.NotNull(read.Owner);
+    }
+
+    /// <summary>The seeded rows of a state from before the access rules (server/seed/test-events.json), with no owner.</summary>
+    protected const string LegacyPlayer = "legacy-player-1";
+
+    [SkippableFact]
+    public async Task RowsFromBeforeTheAccessRulesAreTheMasterKeysAloneAndBindNobody()
+    {
+        var b = Device(NewFolder());
+
+        // The owner-only row is no longer anyone's to read; the public one stays readable but no client changes it.
+        Assert.Null(await FirstByPlayer(b, ProgressTable, LegacyPlayer));
+        var record = await FirstByPlayer(b, PlayerTable, LegacyPlayer);
+        Assert.NotNull(record);
+        Assert.Equal("Old Ace", record["player_name"]);
+        Assert.Null(record.Owner);
+        var update = await b.SaveAsync(Changed(CloudRow.Reference(PlayerTable, record.ObjectId!), "player_name", "taken")).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.ObjectNotFound, update.ErrorCode);
+        var delete = await b.DeleteAsync(PlayerTable, record.ObjectId!).WaitAsync(Patience);
+        Assert.False(delete.IsSuccess, delete.ToString());
+        Assert.Equal("Old Ace", (await FirstByPlayer(b, PlayerTable, LegacyPlayer))?["player_name"]);
+        // No score may point at it either: it is nobody's record.
+        var score = await b.SaveAsync(new CloudRow(ScoreTable)
+        {
+            ["playerInfo"] = new CloudPointer(PlayerTable, record.ObjectId!), ["score_type"] = "Static", ["score_value"] = 1,
+        }).WaitAsync(Patience);
+        Assert.Equal(CloudErrorCode.OperationForbidden, score.ErrorCode);
     }
 
     [SkippableFact]
@@ -288,6 +378,8 @@ public sealed class EmbeddedCloudAccessTests : CloudAccessConformanceTests
     public EmbeddedCloudAccessTests()
     {
         m_database.UseSchema(Schema);
+        // As the test server is started: the timed events, and the rows of a state from before the access rules.
+        m_database.Seed(File.ReadAllText(Path.Combine(Path.GetDirectoryName(SchemaPath())!, "seed", "test-events.json")));
         m_database.IdentitySettings = new CloudIdentitySettings(Engine.IdentityToken.VerifyingKeyPem(s_key), Issuer, Audience);
     }
 

@@ -36,9 +36,11 @@ public sealed class CloudPrefsSyncTests : IDisposable
         {
             CloudPrefsWrapper.SetInt("player_coins", 100);
             CloudPrefsWrapper.SetInt("player_gems", 5);
-            CloudPrefsWrapper.SetString("hangar slot-1", "spitfire");
-            // A key the database cannot take as a column is left out rather than failing the row.
+            CloudPrefsWrapper.SetInt("hangar slot-1_score", 3);
+            // A key the database cannot take as a column, or one off the store's column list, is left out rather than failing the row.
             CloudPrefsWrapper.SetInt("3rd.place", 1);
+            CloudPrefsWrapper.SetInt("not_a_listed_key", 1);
+            CloudPrefsWrapper.SetString(CloudPrefsKey.player_max_energy, "not a number");
             a.Sync();
 
             var row = m_devices.Row()!;
@@ -46,8 +48,10 @@ public sealed class CloudPrefsSyncTests : IDisposable
             Assert.Equal(1L, row["version"]);
             Assert.Equal("player-1", row["player_id"]);
             Assert.Equal(100L, row["player_coins"]);
-            Assert.Equal("spitfire", row["hangar_c__d_slot_a__b_1"]);
+            Assert.Equal(3L, row["hangar_c__d_slot_a__b_1_score"]);
             Assert.False(row.ContainsColumn("3rd.place"));
+            Assert.False(row.ContainsColumn("not_a_listed_key"));
+            Assert.False(row.ContainsColumn(CloudPrefsKey.player_max_energy));
             Assert.Contains(m_devices.Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("3rd.place", StringComparison.Ordinal));
             Assert.Equal(1, CloudPrefsWrapper.Version);
             Assert.False(CloudPrefsWrapper.LocalDataChanged);
@@ -166,12 +170,11 @@ public sealed class CloudPrefsSyncTests : IDisposable
         {
             CloudPrefsWrapper.SetInt("player_gems", 80);
             CloudPrefsWrapper.SetInt("player_coins", 80);
-            CloudPrefsWrapper.SetBool("tutorial_finished_flag", false);
-            CloudPrefsWrapper.SetString("plane", "");
-            CloudPrefsWrapper.SetString("nickname", "xyz");
-            CloudPrefsWrapper.SetFloat("best_time", 30.5f);
+            CloudPrefsWrapper.SetString("PPT_CORSAIR_prefered_skin", "");
+            CloudPrefsWrapper.SetString("last_played_event_id_150", "xyz");
+            CloudPrefsWrapper.SetFloat("s_max_distance_survival", 30.5f);
             CloudPrefsWrapper.SetInt(Frontier, 310);
-            CloudPrefsWrapper.SetInt("from-a only", 7);
+            CloudPrefsWrapper.SetInt("from-a only_score", 7);
             CloudPrefsWrapper.SetInt("season_2015_points", 11);
             a.Sync();
             CloudPrefsWrapper.SetInt("player_coins", 81);
@@ -186,10 +189,9 @@ public sealed class CloudPrefsSyncTests : IDisposable
         CloudPrefsWrapper.CloudDataReloaded += () => reloads++;
         CloudPrefsWrapper.SetInt("player_gems", 50);
         CloudPrefsWrapper.SetInt("player_coins", 90);
-        CloudPrefsWrapper.SetBool("tutorial_finished_flag", true);
-        CloudPrefsWrapper.SetString("plane", "abc");
-        CloudPrefsWrapper.SetString("nickname", "abc");
-        CloudPrefsWrapper.SetFloat("best_time", 10f);
+        CloudPrefsWrapper.SetString("PPT_CORSAIR_prefered_skin", "abc");
+        CloudPrefsWrapper.SetString("last_played_event_id_150", "abc");
+        CloudPrefsWrapper.SetFloat("s_max_distance_survival", 10f);
         CloudPrefsWrapper.SetInt(Frontier, 220);
         int readsBefore = Reads;
 
@@ -199,12 +201,11 @@ public sealed class CloudPrefsSyncTests : IDisposable
         Assert.Equal(1, reloads);
         Assert.Equal(80, CloudPrefsWrapper.GetInt("player_gems"));
         Assert.Equal(90, CloudPrefsWrapper.GetInt("player_coins"));
-        Assert.False(CloudPrefsWrapper.GetBool("tutorial_finished_flag"));
-        Assert.Equal("abc", CloudPrefsWrapper.GetString("plane"));
-        Assert.Equal("xyz", CloudPrefsWrapper.GetString("nickname"));
-        Assert.Equal(30.5f, CloudPrefsWrapper.GetFloat("best_time"));
+        Assert.Equal("abc", CloudPrefsWrapper.GetString("PPT_CORSAIR_prefered_skin"));
+        Assert.Equal("xyz", CloudPrefsWrapper.GetString("last_played_event_id_150"));
+        Assert.Equal(30.5f, CloudPrefsWrapper.GetFloat("s_max_distance_survival"));
         Assert.Equal(310, CloudPrefsWrapper.GetInt(Frontier));
-        Assert.Equal(7, CloudPrefsWrapper.GetInt("from-a only"));
+        Assert.Equal(7, CloudPrefsWrapper.GetInt("from-a only_score"));
         Assert.False(CloudPrefsWrapper.HasKey("season_2015_points"));
         Assert.Equal(rowId, CloudPrefsWrapper.ObjectId);
         Assert.Equal(3, CloudPrefsWrapper.Version);
@@ -213,7 +214,7 @@ public sealed class CloudPrefsSyncTests : IDisposable
         // The merged state went up whole into A's row, as version 3.
         var row = m_devices.Row()!;
         Assert.Equal(rowId, row.ObjectId);
-        Assert.Equal((3L, 90L, "abc"), ((long)row["version"]!, (long)row["player_coins"]!, (string)row["plane"]!));
+        Assert.Equal((3L, 90L, "abc"), ((long)row["version"]!, (long)row["player_coins"]!, (string)row["PPT_CORSAIR_prefered_skin"]!));
         Assert.False(CloudPrefsWrapper.LocalDataChanged);
     }
 
@@ -342,7 +343,7 @@ public sealed class CloudPrefsSyncTests : IDisposable
         using (var offline = m_devices.Launch("A", online: false))
         {
             CloudPrefsWrapper.SetInt("player_coins", 140);
-            CloudPrefsWrapper.SetBool("medal_berlin", true);
+            CloudPrefsWrapper.SetInt("medal_berlin_flags", 1);
             Assert.False(offline.Sync());
             Assert.False(CloudPrefsWrapper.LocalDataDownloaded);
             Assert.True(CloudPrefsWrapper.LocalDataChanged);
@@ -357,7 +358,7 @@ public sealed class CloudPrefsSyncTests : IDisposable
         later.Sync();
 
         var row = m_devices.Row()!;
-        Assert.Equal((2L, 140L, true), ((long)row["version"]!, (long)row["player_coins"]!, (bool)row["medal_berlin"]!));
+        Assert.Equal((2L, 140L, 1L), ((long)row["version"]!, (long)row["player_coins"]!, (long)row["medal_berlin_flags"]!));
         Assert.False(CloudPrefsWrapper.LocalDataChanged);
     }
 

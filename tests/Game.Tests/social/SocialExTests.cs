@@ -97,7 +97,7 @@ public sealed class SocialExTests : IDisposable
         Local.Downloaded = false;
         b.WaitForProbe();
         var social = SocialEx.Instance!;
-        m_devices.Cloud.Rule = r => r is { Kind: CloudRequestKind.GetFirst, Target: DBTableName.PlayerInfo } ? CloudFault.Fail() : null;
+        m_devices.Cloud.Rule = r => r is { Kind: CloudRequestKind.GetAll, Target: DBTableName.PlayerInfo } ? CloudFault.Fail() : null;
         b.Run(social.SynchronizePlayer());
         for (int i = 0; i < 3; i++)
             b.Run(social.CoUpdate());

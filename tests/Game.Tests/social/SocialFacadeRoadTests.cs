@@ -74,11 +74,11 @@ public sealed class SocialFacadeRoadTests : IDisposable
         Assert.Equal("guest-1", CloudPrefsWrapper.PlayerId);
 
         ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
-        CloudPrefsWrapper.SetInt("coins", 7);
+        CloudPrefsWrapper.SetInt("player_event_points", 7);
         social.SetPlayerNickName("Ace");
         device.RunUntil(() => !ScorePrefs.LocalDataChanged && !CloudPrefsWrapper.LocalDataChanged && Local.Uploaded && CloudDBAdapter.OperationsInFlight == 0, "the changes went up");
 
-        Assert.Equal(7L, Convert.ToInt64(m_devices.Row("guest-1")!["coins"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(7L, Convert.ToInt64(m_devices.Row("guest-1")!["player_event_points"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.NotEqual("", ScorePrefs.Current.Items["Survival"].ObjectId);
         SocialPlayerInfo? row = null;
         bool read = false;
@@ -96,7 +96,7 @@ public sealed class SocialFacadeRoadTests : IDisposable
         device.RunUntil(() => social.CloudDataPrepared && social.ScoresPrepared, "the offline start ended");
         int reloads = 0;
         social.PlayerInfoReloaded += () => reloads++;
-        CloudPrefsWrapper.SetInt("coins", 9);
+        CloudPrefsWrapper.SetInt("player_event_points", 9);
         for (int i = 0; i < 30; i++)
             device.Host.RunFrame();
 
@@ -113,7 +113,7 @@ public sealed class SocialFacadeRoadTests : IDisposable
         Assert.Equal(1, reloads);
         Assert.Equal(1, m_devices.Cloud.Requests.Count(r => r.Kind == CloudRequestKind.Save && r.Target == DBTableName.CloudPrefs));
         Assert.Equal(1, m_devices.Cloud.Requests.Count(r => r.Kind == CloudRequestKind.Save && r.Target == DBTableName.PlayerInfo));
-        Assert.Equal(9L, Convert.ToInt64(m_devices.Row("player-1")!["coins"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(9L, Convert.ToInt64(m_devices.Row("player-1")!["player_event_points"], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -124,19 +124,19 @@ public sealed class SocialFacadeRoadTests : IDisposable
         m_devices.Cloud.Rule = r => r.Target == DBTableName.CloudPrefs && r.Kind != CloudRequestKind.Save ? CloudFault.Fail() : null;
         var social = StartFacade(device);
         RunUntilSettled(device, social);
-        CloudPrefsWrapper.SetInt("coins", 11);
+        CloudPrefsWrapper.SetInt("player_event_points", 11);
         for (int i = 0; i < 30; i++)
             device.Host.RunFrame();
 
         Assert.Equal(0, m_devices.Cloud.Requests.Count(r => r.Kind == CloudRequestKind.Save && r.Target == DBTableName.CloudPrefs));
-        Assert.Equal(11, CloudPrefsWrapper.GetInt("coins", 0));
+        Assert.Equal(11, CloudPrefsWrapper.GetInt("player_event_points", 0));
 
         m_devices.Cloud.Rule = null;
         social.ReloadData();
         RunUntilSettled(device, social);
         device.RunUntil(() => !CloudPrefsWrapper.LocalDataChanged && CloudDBAdapter.OperationsInFlight == 0, "the preferences went up");
 
-        Assert.Equal(11L, Convert.ToInt64(m_devices.Row("player-1")!["coins"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(11L, Convert.ToInt64(m_devices.Row("player-1")!["player_event_points"], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class SocialFacadeRoadTests : IDisposable
             Local.GC_id = "gs-1";
             var first = StartFacade(a);
             RunUntilSettled(a, first);
-            CloudPrefsWrapper.SetInt("coins", 50);
+            CloudPrefsWrapper.SetInt("player_event_points", 50);
             ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 300);
             a.RunUntil(() => !ScorePrefs.LocalDataChanged && !CloudPrefsWrapper.LocalDataChanged && CloudDBAdapter.OperationsInFlight == 0, "A's changes went up");
         }
@@ -163,7 +163,7 @@ public sealed class SocialFacadeRoadTests : IDisposable
         RunUntilSettled(b, social);
 
         Assert.Equal("player-a", Local.ID);
-        Assert.Equal(50, CloudPrefsWrapper.GetInt("coins", 0));
+        Assert.Equal(50, CloudPrefsWrapper.GetInt("player_event_points", 0));
         Assert.Equal(300, ScorePrefs.GetInt("Survival"));
         Assert.True(prefsReloaded >= 1);
         Assert.True(scoresReloaded >= 1);
