@@ -62,6 +62,13 @@ public sealed class RenderModule : EngineModule
 
     internal void RecordBlit(BlitRecord blit) => m_blits.Add(blit);
 
+    /// <summary>Every static batch made in this run, in the order asked (see <see cref="StaticBatchingUtility"/>).</summary>
+    public IReadOnlyList<StaticBatch> StaticBatches => m_staticBatches;
+
+    private readonly List<StaticBatch> m_staticBatches = new();
+
+    internal void RecordStaticBatch(StaticBatch batch) => m_staticBatches.Add(batch);
+
     /// <summary>Debug lines asked for this frame and those whose duration has not run out yet, oldest first.</summary>
     public IReadOnlyList<DebugLine> DebugLines => m_debugLines;
 
