@@ -10,6 +10,9 @@ public sealed class Mesh : EngineObject
 {
     private Vector3[] m_vertices = [];
     private Vector3[] m_normals = [];
+    // The last normals array this mesh made itself: a mesh cleared and rebuilt every frame takes it
+    // again instead of allocating a new one.
+    private Vector3[] m_ownNormals = [];
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -67,7 +70,9 @@ public sealed class Mesh : EngineObject
     public void RecalculateNormals()
     {
         var vertices = m_vertices;
-        var normals = m_normals.Length == vertices.Length ? m_normals : new Vector3[vertices.Length];
+        var normals = m_normals.Length == vertices.Length ? m_normals
+            : m_ownNormals.Length == vertices.Length ? m_ownNormals
+            : m_ownNormals = new Vector3[vertices.Length];
         Array.Clear(normals);
         var tris = Triangles;
         for (int t = 0; t + 2 < tris.Length; t += 3)

@@ -27,6 +27,7 @@ public class QuadPusher : Behaviour
         mesh.Triangles = Triangles;
         if (UpdateBounds)
             mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
     }
 }
 
