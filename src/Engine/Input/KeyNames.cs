@@ -47,7 +47,7 @@ public static class KeyNames
             ("left cmd", KeyCode.LeftCommand), ("right cmd", KeyCode.RightCommand),
             ("numlock", KeyCode.Numlock), ("caps lock", KeyCode.CapsLock), ("scroll lock", KeyCode.ScrollLock),
             ("[.]", KeyCode.KeypadPeriod), ("[/]", KeyCode.KeypadDivide), ("[*]", KeyCode.KeypadMultiply),
-            ("[-]", KeyCode.KeypadMinus), ("[+]", KeyCode.KeypadPlus), ("equals", KeyCode.KeypadEquals),
+            ("[-]", KeyCode.KeypadMinus), ("[+]", KeyCode.KeypadPlus),
             ("menu", KeyCode.Menu), ("help", KeyCode.Help), ("print screen", KeyCode.Print),
             ("sys req", KeyCode.SysReq), ("break", KeyCode.Break),
             ("-", KeyCode.Minus), ("=", KeyCode.Equals), ("[", KeyCode.LeftBracket), ("]", KeyCode.RightBracket),
