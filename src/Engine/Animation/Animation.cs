@@ -831,12 +831,15 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
                 GroupFor(scratch, kind, ChannelFor(channel, target, null, null)).SetCurve(component, cc.Curve);
                 continue;
             }
-            var component2 = FindComponent(target.SceneObject, cc.ComponentType!);
-            var accessor = component2 is null ? null : MemberAccessor.For(component2.GetType(), cc.Member!);
+            // A curve on the material drives the object's renderer's own material copy.
+            bool onMaterial = cc.ComponentType is nameof(Material) or "Engine.Material";
+            var component2 = onMaterial ? RendererOf(target.SceneObject) : FindComponent(target.SceneObject, cc.ComponentType!);
+            var accessor = component2 is null ? null : onMaterial ? MemberAccessor.ForMaterial(cc.Member!) : MemberAccessor.For(component2.GetType(), cc.Member!);
             if (accessor is null)
             {
                 s.m_missingTargets = true;
-                Log.Warning("Animation '" + s.Name + "' on '" + SceneObject.Name + "': no float member " + cc.ComponentType + "." + cc.Member + " at path '" + cc.Path + "'.");
+                Log.Warning("Animation '" + s.Name + "' on '" + SceneObject.Name + "': " + (onMaterial ? "no renderer for the material value " : "no float member ")
+                    + cc.ComponentType + "." + cc.Member + " at path '" + cc.Path + "'.");
                 continue;
             }
             GroupFor(scratch, GroupKind.Member, ChannelFor(ChannelKind.Member, target, component2, accessor)).SetCurve(0, cc.Curve);
@@ -870,6 +873,17 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         var channel = new Channel { Kind = kind, Target = target, Component = component, Accessor = accessor };
         m_channels.Add(channel);
         return channel;
+    }
+
+    private static Renderer? RendererOf(SceneObject so)
+    {
+        var comps = so.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Renderer r && !r.IsDestroyed)
+                return r;
+        }
+        return null;
     }
 
     private static Component? FindComponent(SceneObject so, string typeName)

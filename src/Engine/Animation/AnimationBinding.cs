@@ -234,10 +234,15 @@ internal sealed class BoundGroup
     }
 }
 
-/// <summary>Compiled read and write of one float field or property of a component type.</summary>
+/// <summary>
+/// Compiled read and write of one animated float of a component: a float field or property, one
+/// channel of a colour field or property ("color.a"), or, on a renderer, one value of its own
+/// material copy ("_BumpAmt", "_TintColor.r", "_MainTex.rotation").
+/// </summary>
 internal sealed class MemberAccessor
 {
     private static readonly ConcurrentDictionary<(Type, string), MemberAccessor?> s_cache = new();
+    private static readonly ConcurrentDictionary<string, MemberAccessor> s_materialCache = new(StringComparer.Ordinal);
 
     public readonly Func<Component, float> Get;
     public readonly Action<Component, float> Set;
@@ -248,32 +253,101 @@ internal sealed class MemberAccessor
         Set = set;
     }
 
-    /// <summary>The accessor of a writable float member, built once per type and name; none when there is no such member.</summary>
+    /// <summary>The accessor of a writable float member or colour channel, built once per type and name; none when there is no such member.</summary>
     public static MemberAccessor? For(Type type, string member) => s_cache.GetOrAdd((type, member), static key => Build(key.Item1, key.Item2));
+
+    /// <summary>
+    /// The accessor of a value of a renderer's own material, built once per name: "name.r" to "name.a"
+    /// (or ".x" to ".w") a channel of a colour or vector, "name.rotation" a texture's rotation, a plain
+    /// name a float. The material copy is made on the first write, so the shared material stays as it is.
+    /// </summary>
+    public static MemberAccessor ForMaterial(string property) => s_materialCache.GetOrAdd(property, static p => BuildMaterial(p));
+
+    private static MemberAccessor BuildMaterial(string property)
+    {
+        int dot = property.LastIndexOf('.');
+        string name = dot > 0 ? property[..dot] : property;
+        string suffix = dot > 0 ? property[(dot + 1)..] : "";
+        if (suffix == "rotation")
+            return new MemberAccessor(c => Own(c)?.GetTextureRotation(name) ?? 0f, (c, v) => Own(c)?.SetTextureRotation(name, v));
+        int channel = ChannelIndex(suffix);
+        if (channel >= 0)
+        {
+            return new MemberAccessor(
+                c => Own(c) is { } m ? m.GetVector(name)[channel] : 0f,
+                (c, v) =>
+                {
+                    if (Own(c) is not { } m)
+                        return;
+                    var value = m.GetVector(name);
+                    value[channel] = v;
+                    m.SetVector(name, value);
+                });
+        }
+        return new MemberAccessor(c => Own(c)?.GetFloat(property) ?? 0f, (c, v) => Own(c)?.SetFloat(property, v));
+    }
+
+    private static Material? Own(Component c) => c is Renderer r && !r.IsDestroyed ? r.Material : null;
+
+    private static int ChannelIndex(string suffix) => suffix switch
+    {
+        "r" or "x" => 0,
+        "g" or "y" => 1,
+        "b" or "z" => 2,
+        "a" or "w" => 3,
+        _ => -1,
+    };
 
     private static MemberAccessor? Build(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        var c = Expression.Parameter(typeof(Component), "c");
-        var v = Expression.Parameter(typeof(float), "v");
-        var target = Expression.Convert(c, type);
-        MemberExpression? access = null;
-        for (var t = type; t is not null && access is null; t = t.BaseType)
-        {
-            var field = t.GetField(name, flags | BindingFlags.DeclaredOnly);
-            if (field is not null && field.FieldType == typeof(float) && !field.IsInitOnly)
-            {
-                access = Expression.Field(target, field);
-                break;
-            }
-            var property = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
-            if (property is not null && property.PropertyType == typeof(float) && property.CanRead && property.CanWrite && property.GetIndexParameters().Length == 0)
-                access = Expression.Property(target, property);
-        }
+        // "color.a": one channel of a colour member.
+        int dot = name.LastIndexOf('.');
+        if (dot > 0 && ChannelIndex(name[(dot + 1)..]) is var channel and >= 0 && ColorMember(type, name[..dot]) is { } color)
+            return BuildChannel(color.Get, color.Set, channel);
+        var access = FindMember(type, name, typeof(float));
         if (access is null)
             return null;
-        var get = Expression.Lambda<Func<Component, float>>(access, c).Compile();
-        var set = Expression.Lambda<Action<Component, float>>(Expression.Assign(access, v), c, v).Compile();
+        var (c, target, member) = access.Value;
+        var v = Expression.Parameter(typeof(float), "v");
+        var get = Expression.Lambda<Func<Component, float>>(member, c).Compile();
+        var set = Expression.Lambda<Action<Component, float>>(Expression.Assign(member, v), c, v).Compile();
         return new MemberAccessor(get, set);
+    }
+
+    private static (Func<Component, Color> Get, Action<Component, Color> Set)? ColorMember(Type type, string name)
+    {
+        var access = FindMember(type, name, typeof(Color));
+        if (access is null)
+            return null;
+        var (c, _, member) = access.Value;
+        var v = Expression.Parameter(typeof(Color), "v");
+        var get = Expression.Lambda<Func<Component, Color>>(member, c).Compile();
+        var set = Expression.Lambda<Action<Component, Color>>(Expression.Assign(member, v), c, v).Compile();
+        return (get, set);
+    }
+
+    private static MemberAccessor BuildChannel(Func<Component, Color> get, Action<Component, Color> set, int channel) =>
+        new(c => get(c)[channel], (c, v) =>
+        {
+            var color = get(c);
+            color[channel] = v;
+            set(c, color);
+        });
+
+    private static (ParameterExpression C, Expression Target, MemberExpression Member)? FindMember(Type type, string name, Type valueType)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        var c = Expression.Parameter(typeof(Component), "c");
+        var target = Expression.Convert(c, type);
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var field = t.GetField(name, flags | BindingFlags.DeclaredOnly);
+            if (field is not null && field.FieldType == valueType && !field.IsInitOnly)
+                return (c, target, Expression.Field(target, field));
+            var property = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
+            if (property is not null && property.PropertyType == valueType && property.CanRead && property.CanWrite && property.GetIndexParameters().Length == 0)
+                return (c, target, Expression.Property(target, property));
+        }
+        return null;
     }
 }

@@ -125,6 +125,7 @@ public sealed partial class EngineHost : IDisposable
         clock.m_unscaledDeltaTime = FrameStep;
         clock.m_deltaTime = FrameStep * clock.TimeScale;
         clock.m_time += clock.m_deltaTime;
+        clock.AdvanceSmoothStep();
         clock.m_unscaledTime += FrameStep;
         clock.m_realtime += FrameStep;
 
@@ -617,15 +618,22 @@ public sealed partial class EngineHost : IDisposable
     internal SceneObject[] FindAllWithTag(string tag)
     {
         var result = new List<SceneObject>();
+        FindAllWithTag(tag, result);
+        return result.ToArray();
+    }
+
+    internal int FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
         foreach (var scene in ListedScenes())
         {
             foreach (var so in scene.m_objects)
             {
                 if (so.m_activeInHierarchy && !so.IsGoneOrGoing && so.CompareTag(tag))
-                    result.Add(so);
+                    into.Add(so);
             }
         }
-        return result.ToArray();
+        return into.Count;
     }
 
     internal T? FindFirstComponent<T>(bool includeInactive) where T : Component

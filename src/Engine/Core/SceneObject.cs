@@ -374,4 +374,14 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Every active object with the tag, in listing order.</summary>
     public static SceneObject[] FindAllWithTag(string tag) => EngineHost.Require().FindAllWithTag(tag);
+
+    /// <summary>
+    /// Every active object with the tag, in listing order, into the caller's list (cleared first), so
+    /// a step that walks the tagged objects every frame allocates nothing. Returns how many were found.
+    /// </summary>
+    public static int FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        return EngineHost.Require().FindAllWithTag(tag, into);
+    }
 }

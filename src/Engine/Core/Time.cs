@@ -10,6 +10,8 @@ public sealed class Clock
     internal double m_sceneLoadTime;
     internal float m_deltaTime;
     internal float m_unscaledDeltaTime;
+    internal float m_smoothDeltaTime;
+    private bool m_smoothStarted;
     internal bool m_inFixedStep;
     private float m_timeScale = 1f;
     private float m_fixedDeltaTime = 0.02f;
@@ -36,6 +38,26 @@ public sealed class Clock
     public float DeltaTime => m_inFixedStep ? m_fixedDeltaTime : m_deltaTime;
 
     public float UnscaledDeltaTime => m_unscaledDeltaTime;
+
+    /// <summary>
+    /// A running mean of the frame's scaled step: a steady clock reads the step itself, and a change
+    /// of the time scale reaches it over a few frames, so beams and bolts scaled by it do not jump.
+    /// </summary>
+    public float SmoothDeltaTime => m_smoothDeltaTime;
+
+    // Each frame moves the mean a fifth of the way to the new step: about ten frames to settle.
+    private const float SmoothWeight = 0.2f;
+
+    internal void AdvanceSmoothStep()
+    {
+        if (!m_smoothStarted)
+        {
+            m_smoothDeltaTime = m_deltaTime;
+            m_smoothStarted = true;
+            return;
+        }
+        m_smoothDeltaTime += (m_deltaTime - m_smoothDeltaTime) * SmoothWeight;
+    }
 
     public float Time => m_inFixedStep ? (float)m_fixedTime : (float)m_time;
 
@@ -65,6 +87,7 @@ public static class Time
 
     public static float DeltaTime => C?.DeltaTime ?? 0f;
     public static float UnscaledDeltaTime => C?.UnscaledDeltaTime ?? 0f;
+    public static float SmoothDeltaTime => C?.SmoothDeltaTime ?? 0f;
     public static float FixedDeltaTime
     {
         get => C?.FixedDeltaTime ?? 0.02f;

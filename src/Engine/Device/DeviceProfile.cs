@@ -8,7 +8,10 @@ public enum RuntimePlatform
     WindowsPlayer = 2,
     LinuxPlayer = 3,
     OSXPlayer = 4,
+    /// <summary>The editor on any system but Windows (or where the system does not matter).</summary>
     Editor = 5,
+    /// <summary>The editor on Windows, which some graphics settings treat apart.</summary>
+    WindowsEditor = 6,
 }
 
 /// <summary>
@@ -26,6 +29,7 @@ public sealed record DeviceProfile
     public string DeviceModel { get; init; } = "Headless Phone";
     public int SystemMemoryMb { get; init; } = 4096;
     public string GraphicsDeviceName { get; init; } = "Headless GPU";
+    public string GraphicsDeviceVersion { get; init; } = "OpenGL ES 3.2 Headless";
     public string OperatingSystem { get; init; } = "Android OS 13 / API-33";
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
     public DeviceType DeviceType { get; init; } = DeviceType.Handheld;

@@ -14,6 +14,9 @@ public static class SystemInfo
 
     public static string GraphicsDeviceName => Profile.GraphicsDeviceName;
 
+    /// <summary>The graphics interface and its version as the device reports them ("OpenGL ES 3.2").</summary>
+    public static string GraphicsDeviceVersion => Profile.GraphicsDeviceVersion;
+
     public static string OperatingSystem => Profile.OperatingSystem;
 
     public static DeviceType DeviceType => Profile.DeviceType;

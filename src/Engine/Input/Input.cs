@@ -13,6 +13,12 @@ public static class Input
     /// <summary>True only in the frame the key went down.</summary>
     public static bool GetKeyDown(KeyCode key) => M?.GetKeyDown(key) ?? false;
 
+    /// <summary>
+    /// <see cref="GetKeyDown(KeyCode)"/> for a key by its name ("space"); a name no key has throws
+    /// (see <see cref="KeyNames"/>).
+    /// </summary>
+    public static bool GetKeyDown(string name) => GetKeyDown(KeyNames.Parse(name));
+
     /// <summary>True only in the frame the key was let go.</summary>
     public static bool GetKeyUp(KeyCode key) => M?.GetKeyUp(key) ?? false;
 

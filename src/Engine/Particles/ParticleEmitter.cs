@@ -38,6 +38,16 @@ public sealed class ParticleEmitter : Behaviour
     public bool UseWorldSpace = true;
     /// <summary>Seed of the emitter's own random source; 0 takes one from the host's seed.</summary>
     public int RandomSeed;
+    /// <summary>
+    /// Particles lose energy with time and die at 0 (set); cleared, they keep the energy and colour
+    /// code gave them, as markers placed by code (light coronas) must stay until code removes them.
+    /// </summary>
+    public bool AgeParticles = true;
+    /// <summary>
+    /// Destroys the emitter's object once emission has stopped and the last particle it had has died,
+    /// so an effect clone removes itself when it is spent.
+    /// </summary>
+    public bool Autodestruct;
 
     // Runtime state.
 
@@ -46,6 +56,7 @@ public sealed class ParticleEmitter : Behaviour
     private RandomSource? m_random;
     private List<SceneObject>? m_hits;
     private bool m_fullReported;
+    private bool m_hadParticles;
     internal int m_registryIndex = -1;
 
     private static ParticleModule? Module => ModuleCache<ParticleModule>.Get();
@@ -78,6 +89,8 @@ public sealed class ParticleEmitter : Behaviour
     {
         m_particles.CopyFrom(particles, MaxParticleCount);
         RemoveDead();
+        if (m_particles.Count > 0)
+            m_hadParticles = true;
     }
 
     public void SetParticles(Particle[] particles, int count) => SetParticles(particles.AsSpan(0, Math.Min(count, particles.Length)));
@@ -144,10 +157,12 @@ public sealed class ParticleEmitter : Behaviour
         var transform = Transform;
         var items = m_particles.Items;
         int start = m_particles.Start, end = start + m_particles.Count, w = start;
+        bool age = AgeParticles;
         for (int i = start; i < end; i++)
         {
             ref var p = ref items[i];
-            p.Energy -= dt;
+            if (age)
+                p.Energy -= dt;
             if (p.Energy <= 0f)
             {
                 if (w == start)
@@ -189,6 +204,8 @@ public sealed class ParticleEmitter : Behaviour
             Emit(count);
         }
         ParticleCollision.Dispatch(SceneObject, ref m_hits);
+        if (Autodestruct && m_hadParticles && !Emitting && m_particles.Count == 0 && !SceneObject.IsGoneOrGoing)
+            Destroy(SceneObject);
     }
 
     private bool EmitOne()
@@ -226,7 +243,10 @@ public sealed class ParticleEmitter : Behaviour
     private bool Add(in Particle p)
     {
         if (m_particles.TryAdd(p, MaxParticleCount))
+        {
+            m_hadParticles = true;
             return true;
+        }
         if (m_fullReported)
             return false;
         m_fullReported = true;

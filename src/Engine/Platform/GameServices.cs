@@ -26,8 +26,11 @@ public sealed class GameServicesUser
     /// <summary>The player's display name.</summary>
     public string Name { get; }
 
-    /// <summary>The player's avatar picture; none when the account has none.</summary>
-    public Texture2D? Avatar { get; }
+    /// <summary>
+    /// The player's avatar picture; none when the account has none, or while it has not come yet
+    /// (a platform may load it as its own step after sign-in, see <see cref="IGameServices.LoadUserAvatar"/>).
+    /// </summary>
+    public Texture2D? Avatar { get; internal set; }
 }
 
 /// <summary>A platform screen the game asked the game services to show.</summary>
@@ -89,6 +92,18 @@ public interface IGameServices
     }
 
     /// <summary>
+    /// Loads the signed-in user's avatar, as its own step after sign-in, and answers with it (also
+    /// kept in <see cref="GameServicesUser.Avatar"/>); none when nobody is signed in or the account
+    /// has none. A platform may answer late or never. A client whose avatar comes with the sign-in
+    /// answers within the call.
+    /// </summary>
+    void LoadUserAvatar(Action<Texture2D?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        done(User?.Avatar);
+    }
+
+    /// <summary>
     /// The scores on a leaderboard, as far as the platform shows them; none when they cannot be read.
     /// A client without score reads answers none within the call.
     /// </summary>
@@ -97,6 +112,17 @@ public interface IGameServices
         ArgumentNullException.ThrowIfNull(done);
         done(null);
     }
+}
+
+/// <summary>When a game-services avatar comes.</summary>
+public enum AvatarArrival
+{
+    /// <summary>With the sign-in: the user has it at once and its load answers at the next step.</summary>
+    AtOnce = 0,
+    /// <summary>The user signs in without it; its load answers after a delay, and the user has it from then on.</summary>
+    AfterDelay = 1,
+    /// <summary>The user never gets it and its load never answers.</summary>
+    Never = 2,
 }
 
 /// <summary>One player's score on a leaderboard.</summary>
@@ -116,7 +142,8 @@ public enum GameServicesRequests
     Score = 64,
     Screens = 128,
     LoadScores = 256,
-    All = SetUp | SignInSilently | SignInWithPrompt | SignOut | IdentityToken | Progress | Score | Screens | LoadScores,
+    Avatar = 512,
+    All = SetUp | SignInSilently | SignInWithPrompt | SignOut | IdentityToken | Progress | Score | Screens | LoadScores | Avatar,
 }
 
 /// <summary>One progress or score report as the local game services received it.</summary>
@@ -168,6 +195,12 @@ public sealed class GameServicesScript
     public int AvatarWidth { get; set; } = 96;
 
     public int AvatarHeight { get; set; } = 96;
+
+    /// <summary>When the avatar comes: with the sign-in, after <see cref="AvatarDelaySeconds"/> once asked for, or never.</summary>
+    public AvatarArrival AvatarArrival { get; set; } = AvatarArrival.AtOnce;
+
+    /// <summary>Seconds of real time from the avatar's request to its answer, for <see cref="AvatarArrival.AfterDelay"/>.</summary>
+    public double AvatarDelaySeconds { get; set; } = 2;
 
     /// <summary>The scripted user is signed in when the client starts (unless a signed-in user was kept from an earlier run).</summary>
     public bool SignedInAtStart { get; set; }

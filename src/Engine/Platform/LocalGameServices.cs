@@ -146,7 +146,7 @@ public sealed class LocalGameServices : IGameServices
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         EnsureLoaded();
-        m_user = new GameServicesUser(id, name ?? "", MakeAvatar(id, avatarWidth, avatarHeight));
+        m_user = new GameServicesUser(id, name ?? "", SignInAvatar(id, avatarWidth, avatarHeight));
         Save();
         Log.Info("Game services: another user signed in at the platform");
     }
@@ -256,6 +256,7 @@ public sealed class LocalGameServices : IGameServices
         string id = Script.UserId;
         string name = Script.UserName;
         int aw = Script.AvatarWidth, ah = Script.AvatarHeight;
+        var arrival = Script.AvatarArrival;
         m_signingIn++;
         if (!answers)
         {
@@ -268,7 +269,7 @@ public sealed class LocalGameServices : IGameServices
             EnsureLoaded();
             if (outcome == SignInResult.SignedIn && (m_user is null || m_user.Id != id))
             {
-                m_user = new GameServicesUser(id, name, MakeAvatar(id, aw, ah));
+                m_user = new GameServicesUser(id, name, arrival == AvatarArrival.AtOnce ? MakeAvatar(id, aw, ah) : null);
                 Save();
             }
             Log.Info("Game services: " + kind + " sign-in " + outcome.ToString());
@@ -280,10 +281,12 @@ public sealed class LocalGameServices : IGameServices
     /// Posts an answer due after the script's latency: the client's state changes on the main thread,
     /// then the callback it returns runs there too, or on a worker thread when the script says so.
     /// </summary>
-    private void Answer(Func<Action> apply)
+    private void Answer(Func<Action> apply) => Answer(Script.LatencySeconds, apply);
+
+    private void Answer(double delaySeconds, Func<Action> apply)
     {
         bool worker = Script.AnswerFromWorkerThread;
-        m_platform.Dispatch.Post(Script.LatencySeconds, () =>
+        m_platform.Dispatch.Post(delaySeconds, () =>
         {
             var callback = apply();
             if (!worker)
@@ -327,6 +330,35 @@ public sealed class LocalGameServices : IGameServices
 
     private string SigningKey => m_platform.GameServicesSettings.SigningKeyPem ?? (m_signingKey ??= IdentityToken.NewSigningKeyPem());
 
+    public void LoadUserAvatar(Action<Texture2D?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Expect(GameServicesRequests.Avatar, "user avatar");
+        EnsureLoaded();
+        var user = m_user;
+        var arrival = Script.AvatarArrival;
+        if (user is not null && arrival == AvatarArrival.Never)
+        {
+            Log.Info("Game services: avatar asked; it will not come");
+            return;
+        }
+        int aw = Script.AvatarWidth, ah = Script.AvatarHeight;
+        double delay = user is not null && arrival == AvatarArrival.AfterDelay ? Script.AvatarDelaySeconds : Script.LatencySeconds;
+        Answer(delay, () =>
+        {
+            // Signed out or switched meanwhile: the picture was of an account no longer signed in.
+            if (user is null || !ReferenceEquals(m_user, user))
+                return () => done(null);
+            user.Avatar ??= MakeAvatar(user.Id, aw, ah);
+            var avatar = user.Avatar;
+            return () => done(avatar);
+        });
+    }
+
+    // The avatar a user has at sign-in: none yet when the script has it come later or never.
+    private Texture2D? SignInAvatar(string id, int width, int height) =>
+        Script.AvatarArrival == AvatarArrival.AtOnce ? MakeAvatar(id, width, height) : null;
+
     // A plain picture that differs per account, standing in for the account's avatar.
     private static Texture2D? MakeAvatar(string id, int width, int height)
     {
@@ -356,9 +388,9 @@ public sealed class LocalGameServices : IGameServices
         m_loaded = true;
         var data = File.Load();
         if (data["user"] is JsonObject u && Text(u["id"]) is { Length: > 0 } id)
-            m_user = new GameServicesUser(id, Text(u["name"]) ?? "", MakeAvatar(id, Script.AvatarWidth, Script.AvatarHeight));
+            m_user = new GameServicesUser(id, Text(u["name"]) ?? "", SignInAvatar(id, Script.AvatarWidth, Script.AvatarHeight));
         else if (Script.SignedInAtStart && Script.HasLocalUser && !string.IsNullOrEmpty(Script.UserId))
-            m_user = new GameServicesUser(Script.UserId, Script.UserName, MakeAvatar(Script.UserId, Script.AvatarWidth, Script.AvatarHeight));
+            m_user = new GameServicesUser(Script.UserId, Script.UserName, SignInAvatar(Script.UserId, Script.AvatarWidth, Script.AvatarHeight));
         if (data["progress"] is JsonObject p)
         {
             foreach (var (k, v) in p)

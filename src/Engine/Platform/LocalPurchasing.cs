@@ -41,6 +41,23 @@ public sealed class PurchasingScript
     public double LatencySeconds { get; set; }
 
     public ProductScript For(string productId) => Products.TryGetValue(productId, out var s) ? s : Default;
+
+    /// <summary>
+    /// The store of each platform: Google Play on Android, the Apple store on iPhone and Mac, the
+    /// Windows store on Windows, the test store elsewhere; a platform set to <see cref="PurchaseStore.None"/> has none.
+    /// </summary>
+    public Dictionary<RuntimePlatform, PurchaseStore> Stores { get; } = new()
+    {
+        [RuntimePlatform.Android] = PurchaseStore.GooglePlay,
+        [RuntimePlatform.IPhonePlayer] = PurchaseStore.AppleAppStore,
+        [RuntimePlatform.OSXPlayer] = PurchaseStore.AppleAppStore,
+        [RuntimePlatform.WindowsPlayer] = PurchaseStore.WindowsStore,
+        [RuntimePlatform.LinuxPlayer] = PurchaseStore.TestStore,
+        [RuntimePlatform.Editor] = PurchaseStore.TestStore,
+        [RuntimePlatform.WindowsEditor] = PurchaseStore.TestStore,
+    };
+
+    public PurchaseStore StoreFor(RuntimePlatform platform) => Stores.TryGetValue(platform, out var s) ? s : PurchaseStore.TestStore;
 }
 
 /// <summary>
@@ -65,6 +82,8 @@ public sealed class LocalPurchasing : IPurchasing
     private bool m_purchaseRunning;
     private long m_nextTransaction = 1;
     private bool m_loaded;
+    private Action<Product>? m_deferredListener;
+    private PurchaseFailure? m_lastFailure;
 
     private sealed record OwnedRecord(string TransactionId, string Receipt);
 
@@ -87,6 +106,15 @@ public sealed class LocalPurchasing : IPurchasing
     public bool IsInitialized { get; private set; }
 
     public bool IsGameQuitting { get; set; }
+
+    public PurchaseStore SelectedStore => Script.StoreFor(m_platform.Host.CurrentDeviceProfile().Platform);
+
+    public bool TestStoreShowsDialogs { get; set; }
+
+    public bool WindowsStoreMockBilling { get; set; }
+
+    /// <summary>The extensions handed over at initialisation; none before the store is ready.</summary>
+    public PurchasingExtensions? Extensions { get; private set; }
 
     public IReadOnlyList<Product> Products => m_products;
 
@@ -124,7 +152,8 @@ public sealed class LocalPurchasing : IPurchasing
         m_initCalled = true;
         m_listener = listener;
         var definitions = catalogue.ToArray();
-        bool unavailable = Script.Unavailable;
+        var store = SelectedStore;
+        bool unavailable = Script.Unavailable || store == PurchaseStore.None;
         m_platform.Dispatch.Post(Script.LatencySeconds, () =>
         {
             if (unavailable)
@@ -135,7 +164,8 @@ public sealed class LocalPurchasing : IPurchasing
             EnsureLoaded();
             BuildCatalogue(definitions);
             IsInitialized = true;
-            listener.OnInitialized(this);
+            Extensions = ExtensionsOf(store);
+            listener.OnInitialized(this, Extensions);
             // Purchases that earlier runs did not see completed come again now.
             foreach (var tx in m_open.ToArray())
             {
@@ -197,6 +227,8 @@ public sealed class LocalPurchasing : IPurchasing
                 return;
             }
             Notify(() => m_listener?.OnPurchaseDeferred(product));
+            if (m_deferredListener is { } deferred)
+                Notify(() => deferred(product));
             Deliver(tx, restored: false);
             if (script.DeferredSeconds >= 0)
                 SchedulePayment(tx.Id, script.DeferredSeconds);
@@ -298,12 +330,40 @@ public sealed class LocalPurchasing : IPurchasing
     private void Fail(string productId, Product? product, PurchaseFailureReason reason)
     {
         var failure = new PurchaseFailure(productId, product, reason);
+        m_lastFailure = failure;
         var listener = m_listener;
         m_platform.Dispatch.Post(Script.LatencySeconds, () =>
         {
             if (listener is not null && !IsGameQuitting)
                 listener.OnPurchaseFailed(failure);
         });
+    }
+
+    private PurchasingExtensions ExtensionsOf(PurchaseStore store)
+    {
+        var own = new StoreExtensions(this);
+        return store switch
+        {
+            PurchaseStore.GooglePlay => new PurchasingExtensions(store, own, null, null, own),
+            PurchaseStore.AppleAppStore => new PurchasingExtensions(store, null, own, null, own),
+            PurchaseStore.WindowsStore => new PurchasingExtensions(store, null, null, own, own),
+            _ => new PurchasingExtensions(store, null, null, null, null),
+        };
+    }
+
+    // The local store plays every store's part; the extensions object hands out only the selected one's.
+    private sealed class StoreExtensions(LocalPurchasing store) : IGooglePlayStoreExtensions, IAppleExtensions, IMicrosoftExtensions, ITransactionHistoryExtensions
+    {
+        public bool IsPurchasedProductDeferred(Product product) =>
+            product is not null && store.m_open.Exists(t => t.Deferred && t.ProductId == product.Id);
+
+        public void SetDeferredPurchaseListener(Action<Product>? listener) => store.m_deferredListener = listener;
+
+        public void RestoreTransactions(Action<bool>? done) => store.RestoreTransactions(done);
+
+        public void RestoreTransactions() => store.RestoreTransactions(null);
+
+        public PurchaseFailure? LastPurchaseFailure => store.m_lastFailure;
     }
 
     private static void Notify(Action call)

@@ -167,6 +167,8 @@ public sealed class PlatformScript
                 case "userName": s.UserName = Text(p.Value, at); break;
                 case "avatarWidth": s.AvatarWidth = Int(p.Value, at, 0, ImageCoding.MaxSide); break;
                 case "avatarHeight": s.AvatarHeight = Int(p.Value, at, 0, ImageCoding.MaxSide); break;
+                case "avatarArrival": s.AvatarArrival = Enum<AvatarArrival>(p.Value, at); break;
+                case "avatarDelaySeconds": s.AvatarDelaySeconds = Seconds(p.Value, at); break;
                 case "signedInAtStart": s.SignedInAtStart = Bool(p.Value, at); break;
                 case "silentSignInAnswers": s.SilentSignInAnswers = Bool(p.Value, at); break;
                 case "promptSignInAnswers": s.PromptSignInAnswers = Bool(p.Value, at); break;

@@ -78,7 +78,8 @@ public enum PurchaseProcessingResult
 /// <summary>The game's side of the purchasing service. Every call comes in a frame step on the main thread.</summary>
 public interface IPurchaseListener
 {
-    void OnInitialized(IPurchasing store);
+    /// <summary>The service is ready; <paramref name="extensions"/> holds the selected store's own extension, the others none.</summary>
+    void OnInitialized(IPurchasing store, PurchasingExtensions extensions);
 
     void OnInitializeFailed(string reason);
 
@@ -100,6 +101,15 @@ public interface IPurchasing
 {
     bool IsInitialized { get; }
 
+    /// <summary>The store this platform buys from, known before initialisation (a setting per platform).</summary>
+    PurchaseStore SelectedStore { get; }
+
+    /// <summary>The test store, where it is used, shows the standard purchase dialogs (set before initialising).</summary>
+    bool TestStoreShowsDialogs { get; set; }
+
+    /// <summary>The Windows store bills through its mock instead of the real store (set before initialising).</summary>
+    bool WindowsStoreMockBilling { get; set; }
+
     /// <summary>Set by the game when it quits, so that the service stops delivering.</summary>
     bool IsGameQuitting { get; set; }
 
@@ -119,3 +129,57 @@ public interface IPurchasing
     /// <summary>Delivers every owned non-consumable again (restored), then answers whether the restore ran.</summary>
     void RestoreTransactions(Action<bool>? done);
 }
+
+/// <summary>The stores a platform may buy from.</summary>
+public enum PurchaseStore
+{
+    /// <summary>No store: initialisation fails.</summary>
+    None = 0,
+    /// <summary>The service's own test store (editors, desktop builds without a store).</summary>
+    TestStore = 1,
+    GooglePlay = 2,
+    AppleAppStore = 3,
+    WindowsStore = 4,
+}
+
+/// <summary>The Google Play store's own calls: deferred (not yet paid) purchases and restore.</summary>
+public interface IGooglePlayStoreExtensions
+{
+    /// <summary>The product's purchase is held by the store for payment.</summary>
+    bool IsPurchasedProductDeferred(Product product);
+
+    /// <summary>Called whenever the store holds a purchase for payment; one listener, a later one replaces it.</summary>
+    void SetDeferredPurchaseListener(Action<Product>? listener);
+
+    void RestoreTransactions(Action<bool>? done);
+}
+
+/// <summary>The Apple store's own calls.</summary>
+public interface IAppleExtensions
+{
+    void RestoreTransactions(Action<bool>? done);
+}
+
+/// <summary>The Windows store's own calls: its restore has no completion.</summary>
+public interface IMicrosoftExtensions
+{
+    void RestoreTransactions();
+}
+
+/// <summary>What a real store remembers of its last failure.</summary>
+public interface ITransactionHistoryExtensions
+{
+    /// <summary>The last purchase failure of this run, none before one.</summary>
+    PurchaseFailure? LastPurchaseFailure { get; }
+}
+
+/// <summary>
+/// The store-specific extension objects handed over with the initialisation answer: the selected
+/// store's own one (and the transaction history of a real store), none for the others.
+/// </summary>
+public sealed record PurchasingExtensions(
+    PurchaseStore Store,
+    IGooglePlayStoreExtensions? GooglePlay,
+    IAppleExtensions? Apple,
+    IMicrosoftExtensions? Microsoft,
+    ITransactionHistoryExtensions? TransactionHistory);

@@ -19,6 +19,34 @@ public static class ImageCoding
 
     private static readonly SKSamplingOptions s_bilinear = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    /// <summary>
+    /// The size a JPG or PNG declares in its header, read without decoding a pixel, so a caller can
+    /// refuse an oversized picture before it costs memory; false for no bytes or anything else.
+    /// </summary>
+    public static bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data is null || data.Length == 0)
+            return false;
+        try
+        {
+            using var skData = SKData.CreateCopy(data);
+            using var codec = SKCodec.Create(skData);
+            if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Png))
+                return false;
+            var info = codec.Info;
+            if (info.Width < 1 || info.Height < 1)
+                return false;
+            width = info.Width;
+            height = info.Height;
+            return true;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Decodes a JPG or PNG into straight-alpha RGBA pixels, rows from the bottom; false with the reason when it cannot.</summary>
     public static bool TryDecode(byte[] data, out Color32[] pixels, out int width, out int height, out string error)
     {

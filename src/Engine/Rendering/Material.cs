@@ -12,6 +12,7 @@ public sealed class Material : EngineObject
 
     private readonly MaterialValues m_values = new();
     private readonly Dictionary<string, Vector4> m_textureTransforms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> m_textureRotations = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
     private Shader m_shader;
 
@@ -132,6 +133,11 @@ public sealed class Material : EngineObject
         return new Vector2(st.x, st.y);
     }
 
+    /// <summary>The texture's rotation about its centre in degrees ("_MainTex.rotation" of an animation clip); 0 until set.</summary>
+    public void SetTextureRotation(string name, float degrees) => m_textureRotations[name] = degrees;
+
+    public float GetTextureRotation(string name) => m_textureRotations.TryGetValue(name, out var r) ? r : 0f;
+
     /// <summary>The shader declares the property, or a value of that name was set on this material.</summary>
     public bool HasProperty(string name) => m_shader.HasProperty(name) || m_values.Has(name) || m_textureTransforms.ContainsKey(name);
 
@@ -153,6 +159,9 @@ public sealed class Material : EngineObject
         m_textureTransforms.Clear();
         foreach (var kv in source.m_textureTransforms)
             m_textureTransforms[kv.Key] = kv.Value;
+        m_textureRotations.Clear();
+        foreach (var kv in source.m_textureRotations)
+            m_textureRotations[kv.Key] = kv.Value;
         m_keywords.Clear();
         foreach (var k in source.m_keywords)
             m_keywords.Add(k);

@@ -24,6 +24,8 @@ public sealed class MeshFilter : Component
                 Triangles = (int[])src.Triangles.Clone(),
                 Uv = (Vector2[])src.Uv.Clone(),
                 Colors = (Color[])src.Colors.Clone(),
+                Normals = (Vector3[])src.Normals.Clone(),
+                Bounds = src.Bounds,
             };
             SharedMesh = m_own;
             return m_own;

@@ -62,6 +62,36 @@ public sealed class RenderModule : EngineModule
 
     internal void RecordBlit(BlitRecord blit) => m_blits.Add(blit);
 
+    /// <summary>Every static batch made in this run, in the order asked (see <see cref="StaticBatchingUtility"/>).</summary>
+    public IReadOnlyList<StaticBatch> StaticBatches => m_staticBatches;
+
+    private readonly List<StaticBatch> m_staticBatches = new();
+
+    internal void RecordStaticBatch(StaticBatch batch) => m_staticBatches.Add(batch);
+
+    /// <summary>Debug lines asked for this frame and those whose duration has not run out yet, oldest first.</summary>
+    public IReadOnlyList<DebugLine> DebugLines => m_debugLines;
+
+    private readonly List<DebugLine> m_debugLines = new();
+
+    internal void AddDebugLine(Vector3 start, Vector3 end, Color color, float duration) =>
+        m_debugLines.Add(new DebugLine(start, end, color, duration > 0f ? duration : 0f, Host.Clock.Time));
+
+    // A line lives through the frame it was asked in and, with a duration, until that much game time
+    // has passed; removing in place keeps a frame that draws the same lines free of allocations.
+    private void ExpireDebugLines()
+    {
+        float now = Host.Clock.Time;
+        int kept = 0;
+        for (int i = 0; i < m_debugLines.Count; i++)
+        {
+            var line = m_debugLines[i];
+            if (line.Duration > 0f && now < line.DrawnAt + line.Duration)
+                m_debugLines[kept++] = line;
+        }
+        m_debugLines.RemoveRange(kept, m_debugLines.Count - kept);
+    }
+
     /// <summary>Every camera render of the last frames.</summary>
     public RenderLog RenderLog { get; } = new();
 
@@ -114,6 +144,7 @@ public sealed class RenderModule : EngineModule
     {
         m_draws.Clear();
         m_blits.Clear();
+        ExpireDebugLines();
         RenderLog.Trim(Host.Clock.FrameCount);
     }
 

@@ -21,19 +21,14 @@ public partial class UILabel
         int size = m_fontSize;
         while (true)
         {
-            bool fits = Layout(f, size, maxW, maxH, m_overflow == Overflow.ClampContent);
+            bool fits = Layout(m_text, m_lines, f, size, maxW, maxH, m_overflow == Overflow.ClampContent, limitLines: true);
             if (fits || m_overflow != Overflow.ShrinkContent || size <= 1)
                 break;
             size--;
         }
         m_finalFontSize = size;
 
-        float w = 0f;
-        for (int i = 0; i < m_lines.Count; i++)
-            w = MathF.Max(w, m_lines[i].width);
-        int n = m_lines.Count;
-        float h = n == 0 ? 0f : n * f.lineHeight * size + (n - 1) * m_spacingY;
-        m_printedSize = new Vector2(w, h);
+        m_printedSize = SizeOf(m_lines, f, size);
         // Joined on first read: a HUD label whose text changes every frame is laid out and drawn
         // from its lines, and nobody may ever read its joined text.
         m_processedTextStale = true;
@@ -42,14 +37,83 @@ public partial class UILabel
         try
         {
             if (resizeW)
-                width = Math.Max(minWidth, (int)MathF.Ceiling(w));
+                width = Math.Max(minWidth, (int)MathF.Ceiling(m_printedSize.x));
             if (resizeH)
-                height = Math.Max(minHeight, (int)MathF.Ceiling(h));
+                height = Math.Max(minHeight, (int)MathF.Ceiling(m_printedSize.y));
         }
         finally
         {
             m_processing = false;
         }
+    }
+
+    private Vector2 SizeOf(List<Line> lines, UIFont f, int size)
+    {
+        float w = 0f;
+        for (int i = 0; i < lines.Count; i++)
+            w = MathF.Max(w, lines[i].width);
+        int n = lines.Count;
+        float h = n == 0 ? 0f : n * f.lineHeight * size + (n - 1) * m_spacingY;
+        return new Vector2(w, h);
+    }
+
+    /// <summary>
+    /// Wraps a text as this label would print it (its width and height, line limit, overflow rule and
+    /// font size, shrinking included) without touching the label: the lines joined by line breaks,
+    /// a space where a line was broken giving way to the break. False when the text does not fit.
+    /// </summary>
+    public bool Wrap(string text, out string wrapped)
+    {
+        text ??= "";
+        var f = m_font ?? UIFont.Fallback;
+        bool resizeW = m_overflow == Overflow.ResizeFreely;
+        bool resizeH = resizeW || m_overflow == Overflow.ResizeHeight;
+        float maxW = resizeW ? float.MaxValue : width;
+        float maxH = resizeH ? float.MaxValue : height;
+        var lines = m_measureLines;
+        int size = m_fontSize;
+        bool fits;
+        while (true)
+        {
+            fits = Layout(text, lines, f, size, maxW, maxH, m_overflow == Overflow.ClampContent, limitLines: true);
+            if (fits || m_overflow != Overflow.ShrinkContent || size <= 1)
+                break;
+            size--;
+        }
+        wrapped = Join(text, lines);
+        lines.Clear();
+        return fits;
+    }
+
+    /// <summary>
+    /// The printed width and height of a text in this label's font, final size, spacing and markup,
+    /// broken only at its own line breaks; the label is not changed.
+    /// </summary>
+    public Vector2 CalculatePrintedSize(string text)
+    {
+        EnsureProcessed();
+        var f = m_font ?? UIFont.Fallback;
+        var lines = m_measureLines;
+        Layout(text ?? "", lines, f, m_finalFontSize, float.MaxValue, float.MaxValue, false, limitLines: false);
+        var size = SizeOf(lines, f, m_finalFontSize);
+        lines.Clear();
+        return size;
+    }
+
+    private static string Join(string text, List<Line> lines)
+    {
+        if (lines.Count == 0)
+            return "";
+        if (lines.Count == 1)
+            return text.Substring(lines[0].start, lines[0].end - lines[0].start);
+        var sb = new System.Text.StringBuilder(text.Length + lines.Count);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (i > 0)
+                sb.Append('\n');
+            sb.Append(text, lines[i].start, lines[i].end - lines[i].start);
+        }
+        return sb.ToString();
     }
 
     private string BuildProcessedText()
@@ -92,11 +156,10 @@ public partial class UILabel
         return pos == s.Length;
     }
 
-    /// <summary>Breaks the text into lines at a size; false when it does not fit the limits.</summary>
-    private bool Layout(UIFont f, int size, float maxW, float maxH, bool clamp)
+    /// <summary>Breaks a text into lines at a size; false when it does not fit the limits.</summary>
+    private bool Layout(string t, List<Line> lines, UIFont f, int size, float maxW, float maxH, bool clamp, bool limitLines)
     {
-        m_lines.Clear();
-        string t = m_text;
+        lines.Clear();
         bool fits = true;
         int lineStart = 0, glyphs = 0, lastSpace = -1;
         float x = 0f, widthAtSpace = 0f;
@@ -115,7 +178,7 @@ public partial class UILabel
             char c = t[i];
             if (c == '\n' && m_multiLine)
             {
-                AddLine(lineStart, i, x);
+                AddLine(lines, lineStart, i, x);
                 i++;
                 lineStart = i;
                 glyphs = 0;
@@ -133,17 +196,17 @@ public partial class UILabel
                 {
                     // One line only: what does not fit is not shown.
                     fits = false;
-                    AddLine(lineStart, i, x);
+                    AddLine(lines, lineStart, i, x);
                     lineStart = t.Length;
                     break;
                 }
                 if (lastSpace >= 0)
                 {
-                    AddLine(lineStart, lastSpace, widthAtSpace);
+                    AddLine(lines, lineStart, lastSpace, widthAtSpace);
                     i = lastSpace + 1;
                 }
                 else
-                    AddLine(lineStart, i, x);
+                    AddLine(lines, lineStart, i, x);
                 lineStart = i;
                 glyphs = 0;
                 lastSpace = -1;
@@ -160,15 +223,15 @@ public partial class UILabel
             i++;
         }
         if (lineStart < t.Length || (t.Length > 0 && t[^1] == '\n' && m_multiLine))
-            AddLine(lineStart, t.Length, x);
+            AddLine(lines, lineStart, t.Length, x);
 
-        if (m_maxLineCount > 0 && m_lines.Count > m_maxLineCount)
+        if (limitLines && m_maxLineCount > 0 && lines.Count > m_maxLineCount)
         {
             fits = false;
-            m_lines.RemoveRange(m_maxLineCount, m_lines.Count - m_maxLineCount);
+            lines.RemoveRange(m_maxLineCount, lines.Count - m_maxLineCount);
         }
         float lineH = f.lineHeight * size;
-        int n = m_lines.Count;
+        int n = lines.Count;
         if (n > 0 && n * lineH + (n - 1) * m_spacingY > maxH + 0.01f)
         {
             fits = false;
@@ -176,13 +239,13 @@ public partial class UILabel
             {
                 while (n > 0 && n * lineH + (n - 1) * m_spacingY > maxH + 0.01f)
                     n--;
-                m_lines.RemoveRange(n, m_lines.Count - n);
+                lines.RemoveRange(n, lines.Count - n);
             }
         }
         return fits;
     }
 
-    private void AddLine(int start, int end, float w) => m_lines.Add(new Line { start = start, end = end, width = w });
+    private static void AddLine(List<Line> lines, int start, int end, float w) => lines.Add(new Line { start = start, end = end, width = w });
 
     public override void OnFill(UIGeometry geo)
     {
@@ -260,6 +323,19 @@ public partial class UILabel
             x += adv;
             glyphsInLine++;
             i++;
+        }
+
+        if (m_applyGradient)
+        {
+            // Each glyph quad runs bottom-left, top-left, top-right, bottom-right over its line's height.
+            var cols = glyphs.cols;
+            for (int i = 0; i + 3 < cols.Count; i += 4)
+            {
+                cols[i] *= m_gradientBottom;
+                cols[i + 1] *= m_gradientTop;
+                cols[i + 2] *= m_gradientTop;
+                cols[i + 3] *= m_gradientBottom;
+            }
         }
 
         switch (m_effect)

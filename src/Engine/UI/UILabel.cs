@@ -50,6 +50,9 @@ public partial class UILabel : UIWidget
     [Cloned] private Effect m_effect = Effect.None;
     [Cloned] private Color m_effectColor = Color.black;
     [Cloned] private Vector2 m_effectDistance = Vector2.one;
+    [Cloned] private bool m_applyGradient;
+    [Cloned] private Color m_gradientTop = Color.white;
+    [Cloned] private Color m_gradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
 
     private struct Line
     {
@@ -59,6 +62,7 @@ public partial class UILabel : UIWidget
     }
 
     private readonly List<Line> m_lines = new(4);
+    private readonly List<Line> m_measureLines = new(4);
     private readonly List<Color> m_colorStack = new(4);
     private readonly UIGeometry m_glyphs = new();
     private bool m_shouldBeProcessed = true;
@@ -242,6 +246,43 @@ public partial class UILabel : UIWidget
             if (m_effectDistance == value)
                 return;
             m_effectDistance = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Glyphs are tinted from <see cref="gradientTop"/> at the top of their line to <see cref="gradientBottom"/> at its bottom.</summary>
+    public bool applyGradient
+    {
+        get => m_applyGradient;
+        set
+        {
+            if (m_applyGradient == value)
+                return;
+            m_applyGradient = value;
+            MarkAsChanged();
+        }
+    }
+
+    public Color gradientTop
+    {
+        get => m_gradientTop;
+        set
+        {
+            if (m_gradientTop == value)
+                return;
+            m_gradientTop = value;
+            MarkAsChanged();
+        }
+    }
+
+    public Color gradientBottom
+    {
+        get => m_gradientBottom;
+        set
+        {
+            if (m_gradientBottom == value)
+                return;
+            m_gradientBottom = value;
             MarkAsChanged();
         }
     }

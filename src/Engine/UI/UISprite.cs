@@ -1,12 +1,24 @@
 namespace Engine.UI;
 
-/// <summary>A sprite of an atlas on a widget, drawn whole (simple) or nine-sliced by its borders.</summary>
+/// <summary>
+/// A sprite of an atlas on a widget, drawn whole (simple), nine-sliced by its borders, tiled at its
+/// pixel size, or filled part way along one axis.
+/// </summary>
 public class UISprite : UIWidget
 {
     public enum Type
     {
         Simple,
         Sliced,
+        Tiled,
+        Filled,
+    }
+
+    /// <summary>The axis a filled picture is revealed along.</summary>
+    public enum FillDirection
+    {
+        Horizontal,
+        Vertical,
     }
 
     [Cloned] private UIAtlas? m_atlas;
@@ -15,6 +27,11 @@ public class UISprite : UIWidget
 
     /// <summary>Sliced sprites draw their centre part.</summary>
     public bool fillCenter = true;
+
+    /// <summary>Filled sprites: the axis, the part shown (0 to 1) and whether it is revealed from the far end.</summary>
+    public FillDirection fillDirection = FillDirection.Horizontal;
+    public float fillAmount = 1f;
+    public bool invert;
 
     public UIAtlas? atlas
     {
@@ -90,41 +107,11 @@ public class UISprite : UIWidget
         int tw = a.pixelWidth, th = a.pixelHeight;
         var outer = UITools.ConvertToTexCoords(sp.x, sp.y, sp.width, sp.height, tw, th);
         var d = drawingDimensions;
-        var c = drawColor;
-        if (m_type == Type.Simple || !sp.hasBorder)
-        {
-            geo.AddQuad(d.x, d.y, d.z, d.w, outer.x, outer.y, outer.z, outer.w, c);
-            return;
-        }
-        var inner = UITools.ConvertToTexCoords(sp.x + sp.borderLeft, sp.y + sp.borderTop,
-            sp.width - sp.borderLeft - sp.borderRight, sp.height - sp.borderTop - sp.borderBottom, tw, th);
-        // Borders keep their pixel size; a rectangle smaller than both borders shares it between them.
-        float w = d.z - d.x, h = d.w - d.y;
-        float bl = sp.borderLeft, br = sp.borderRight, bb = sp.borderBottom, bt = sp.borderTop;
-        if (bl + br > w && bl + br > 0f)
-        {
-            float k = w / (bl + br);
-            bl *= k;
-            br *= k;
-        }
-        if (bb + bt > h && bb + bt > 0f)
-        {
-            float k = h / (bb + bt);
-            bb *= k;
-            bt *= k;
-        }
-        Span<float> xs = stackalloc float[] { d.x, d.x + bl, d.z - br, d.z };
-        Span<float> ys = stackalloc float[] { d.y, d.y + bb, d.w - bt, d.w };
-        Span<float> us = stackalloc float[] { outer.x, inner.x, inner.z, outer.z };
-        Span<float> vs = stackalloc float[] { outer.y, inner.y, inner.w, outer.w };
-        for (int ix = 0; ix < 3; ix++)
-        {
-            for (int iy = 0; iy < 3; iy++)
-            {
-                if (!fillCenter && ix == 1 && iy == 1)
-                    continue;
-                geo.AddQuad(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy], us[ix + 1], vs[iy + 1], c);
-            }
-        }
+        var inner = sp.hasBorder
+            ? UITools.ConvertToTexCoords(sp.x + sp.borderLeft, sp.y + sp.borderTop,
+                sp.width - sp.borderLeft - sp.borderRight, sp.height - sp.borderTop - sp.borderBottom, tw, th)
+            : outer;
+        var border = sp.hasBorder ? new Vector4(sp.borderLeft, sp.borderBottom, sp.borderRight, sp.borderTop) : Vector4.zero;
+        UIBasicFill.Fill(geo, m_type, d, outer, inner, border, fillCenter, new Vector2(sp.width, sp.height), fillDirection, fillAmount, invert, drawColor);
     }
 }

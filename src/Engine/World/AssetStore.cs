@@ -83,6 +83,31 @@ public sealed class AssetStore : EngineModule
         return result;
     }
 
+    /// <summary>
+    /// Every live asset of a type registered under the folder ("_Ranks" holds "_Ranks/01_cadet" and
+    /// "_Ranks/big/02_pilot", not "_Ranks" itself nor "_RanksOld/x"), in registration order.
+    /// </summary>
+    public List<T> LoadAll<T>(string folder) where T : EngineObject
+    {
+        var prefix = Normalize(folder).TrimEnd('/');
+        var under = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
+        foreach (var (key, list) in m_byPath)
+        {
+            if (prefix.Length == 0 || (key.Length > prefix.Length && key[prefix.Length] == '/' && key.StartsWith(prefix, StringComparison.Ordinal)))
+            {
+                foreach (var a in list)
+                    under.Add(a);
+            }
+        }
+        var result = new List<T>();
+        foreach (var a in m_all)
+        {
+            if (a is T t && !t.IsDestroyed && under.Contains(a))
+                result.Add(t);
+        }
+        return result;
+    }
+
     /// <summary>Removes the entry of an asset at a path; true when one was there.</summary>
     public bool Unregister(string path)
     {

@@ -12,6 +12,9 @@ public static class Assets
 
     public static EngineObject? Load(string path) => Store.Load(path);
 
+    /// <summary>Every live asset of a type registered under the folder, in registration order.</summary>
+    public static List<T> LoadAll<T>(string folder) where T : EngineObject => Store.LoadAll<T>(folder);
+
     /// <summary>Every loaded asset of a type.</summary>
     public static List<T> FindAll<T>() where T : EngineObject => Store.FindAll<T>();
 

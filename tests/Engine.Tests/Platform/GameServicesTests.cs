@@ -104,4 +104,50 @@ public class GameServicesTests : PlatformTest
             [new GameServicesScreen("achievements", null), new GameServicesScreen("leaderboards", null), new GameServicesScreen("leaderboards", "board_survival")],
             Services.ShownScreens);
     }
+
+    [Theory]
+    [InlineData(AvatarArrival.AtOnce, true, 1)]
+    [InlineData(AvatarArrival.AfterDelay, false, 60)]
+    [InlineData(AvatarArrival.Never, false, -1)]
+    public void The_avatar_is_loaded_as_its_own_step_after_sign_in_at_once_late_or_never(AvatarArrival arrival, bool withSignIn, int answerFrame)
+    {
+        Services.Script = new GameServicesScript { AvatarArrival = arrival, AvatarDelaySeconds = 1, AvatarWidth = 256, AvatarHeight = 128 };
+        Services.SignInSilently(null);
+        Host.RunFrames(1);
+        // The account choice shows the player before the picture is there.
+        Assert.Equal("Local Player", Services.User!.Name);
+        Assert.Equal(withSignIn, Services.User.Avatar is not null);
+
+        Texture2D? loaded = null;
+        int frames = Time.FrameCount;
+        Services.LoadUserAvatar(t =>
+        {
+            loaded = t;
+            Note("avatar " + (t is null ? "none" : t.Width + "x" + t.Height));
+        });
+        Host.RunSeconds(3);
+
+        if (answerFrame < 0)
+        {
+            Assert.Empty(Answers);
+            Assert.Null(Services.User.Avatar);
+            return;
+        }
+        Assert.Equal(["avatar 256x128@" + (frames + answerFrame)], Answers);
+        Assert.Same(Services.User.Avatar, loaded);
+    }
+
+    [Fact]
+    public void An_avatar_asked_for_with_nobody_signed_in_or_for_an_account_gone_meanwhile_answers_none()
+    {
+        Services.Script = new GameServicesScript { AvatarArrival = AvatarArrival.AfterDelay, AvatarDelaySeconds = 0.5 };
+        Services.LoadUserAvatar(t => Note("nobody " + (t is null ? "none" : "picture")));
+        Host.RunFrames(1);
+        Services.SignInSilently(null);
+        Host.RunFrames(1);
+        Services.LoadUserAvatar(t => Note("signed out " + (t is null ? "none" : "picture")));
+        Services.SignOut();
+        Host.RunSeconds(1);
+        Assert.Equal(["nobody none@1", "signed out none@32"], Answers);
+    }
 }

@@ -13,7 +13,8 @@ public class PlatformScriptTests : PlatformTest
               "clock": { "startUtc": "2026-03-28T23:30:00Z", "utcOffset": "+01:00",
                          "zoneChanges": [ { "atUtc": "2026-03-29T01:00:00Z", "utcOffset": "+02:00" } ] },
               "gameServices": { "silentSignIn": "refused", "latencySeconds": 0.5, "userId": "g-7", "signingKeyFile": "signing.pem", "audience": "app",
-                                "signedInAtStart": true, "promptSignInAnswers": false, "answerFromWorkerThread": true },
+                                "signedInAtStart": true, "promptSignInAnswers": false, "answerFromWorkerThread": true,
+                                "avatarArrival": "afterDelay", "avatarDelaySeconds": 1.5 },
               "ads": { "applicationId": "ads-app", "adUnits": { "victory": "u-1" }, "showSeconds": 2, "refuseUnscripted": true,
                        "units": { "u-1": { "closedEarly": true }, "u-3": { "ending": "closeThenLateReward", "lateRewardSeconds": 0.5, "rewardLeadSeconds": 0.25, "workerThread": true } } },
               "purchases": { "price": 1.49, "products": { "no_ads": { "outcome": "cancelled" } } }
@@ -28,6 +29,7 @@ public class PlatformScriptTests : PlatformTest
         Assert.Equal(SignInResult.SignedIn, services.Script.PromptSignIn);
         Assert.Equal("g-7", services.Script.UserId);
         Assert.Equal((true, true, false, true), (services.Script.SignedInAtStart, services.Script.SilentSignInAnswers, services.Script.PromptSignInAnswers, services.Script.AnswerFromWorkerThread));
+        Assert.Equal((AvatarArrival.AfterDelay, 1.5), (services.Script.AvatarArrival, services.Script.AvatarDelaySeconds));
         Assert.Equal(IdentityToken.VerifyingKeyPem(key), services.ExportVerifyingKeyPem());
         Assert.Equal("app", services.Audience);
         Assert.Equal("u-1", Platform.AdsSettings.UnitFor("victory"));

@@ -10,7 +10,7 @@ public class PurchasingTests : PlatformTest
 
     private sealed class ThrowingListener : IPurchaseListener
     {
-        public void OnInitialized(IPurchasing store)
+        public void OnInitialized(IPurchasing store, PurchasingExtensions extensions)
         {
         }
 
@@ -62,7 +62,13 @@ public class PurchasingTests : PlatformTest
         public PurchaseProcessingResult Answer = PurchaseProcessingResult.Complete;
         public readonly List<PurchaseEvent> Delivered = new();
 
-        public void OnInitialized(IPurchasing store) => m_test.Note("ready");
+        public PurchasingExtensions? Extensions;
+
+        public void OnInitialized(IPurchasing store, PurchasingExtensions extensions)
+        {
+            Extensions = extensions;
+            m_test.Note("ready");
+        }
 
         public void OnInitializeFailed(string reason) => m_test.Note("init failed " + reason);
 
@@ -263,5 +269,71 @@ public class PurchasingTests : PlatformTest
         Assert.Equal(text, product.LocalizedPriceText.Replace('\u202f', ' ').Replace('\u00a0', ' '));
         Assert.Equal(currency, product.IsoCurrencyCode);
         Assert.Equal(0.99m, product.LocalizedPrice);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, PurchaseStore.GooglePlay, true, false, false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, PurchaseStore.AppleAppStore, false, true, false)]
+    [InlineData(RuntimePlatform.WindowsPlayer, PurchaseStore.WindowsStore, false, false, true)]
+    [InlineData(RuntimePlatform.WindowsEditor, PurchaseStore.TestStore, false, false, false)]
+    public void The_store_is_chosen_by_platform_and_its_own_extension_comes_with_the_ready_answer(
+        RuntimePlatform platform, PurchaseStore store, bool google, bool apple, bool microsoft)
+    {
+        Host.SetDeviceProfile(Host.CurrentDeviceProfile() with { Platform = platform });
+        // Known before initialising: the carrier decides on Google Play's deferred handling from it.
+        Assert.Equal(store, Store.SelectedStore);
+        var listener = Start();
+
+        var extensions = listener.Extensions!;
+        Assert.Equal(store, extensions.Store);
+        Assert.Equal(google, extensions.GooglePlay is not null);
+        Assert.Equal(apple, extensions.Apple is not null);
+        Assert.Equal(microsoft, extensions.Microsoft is not null);
+        Assert.Equal(store != PurchaseStore.TestStore, extensions.TransactionHistory is not null);
+    }
+
+    [Fact]
+    public void The_test_dialog_and_mock_switches_are_kept_and_a_platform_with_no_store_cannot_initialise()
+    {
+        Store.TestStoreShowsDialogs = true;
+        Store.WindowsStoreMockBilling = false;
+        IPurchasing service = Store;
+        Assert.True(service.TestStoreShowsDialogs);
+        Assert.False(service.WindowsStoreMockBilling);
+
+        Store.Script.Stores[RuntimePlatform.Android] = PurchaseStore.None;
+        Store.Initialize(new Listener(this), Catalogue);
+        Host.RunFrames(2);
+        Assert.Equal(["init failed PurchasingUnavailable@1"], Answers);
+        Assert.False(Store.IsInitialized);
+    }
+
+    [Fact]
+    public void Google_plays_deferred_listener_and_check_and_the_restore_through_an_extension()
+    {
+        var script = new PurchasingScript();
+        script.Products["no_ads"] = new ProductScript { Outcome = PurchaseOutcome.Deferred };
+        var listener = Start(script);
+        var google = listener.Extensions!.GooglePlay!;
+        var seen = new List<string>();
+        google.SetDeferredPurchaseListener(p => seen.Add(p.Id));
+        Store.InitiatePurchase("no_ads", "developerPayload");
+        Host.RunFrames(1);
+
+        Assert.Equal(["no_ads"], seen);
+        Assert.True(google.IsPurchasedProductDeferred(Store.GetProduct("no_ads")!));
+        Assert.False(google.IsPurchasedProductDeferred(Store.GetProduct("coins_1")!));
+        Store.PayDeferred("no_ads");
+        Host.RunFrames(1);
+        Assert.False(google.IsPurchasedProductDeferred(Store.GetProduct("no_ads")!));
+
+        Answers.Clear();
+        google.RestoreTransactions(ok => Note("restored " + ok));
+        Host.RunFrames(1);
+        Assert.Equal(["purchase no_ads restored@4", "restored True@4"], Answers);
+
+        Store.InitiatePurchase("missing", "developerPayload");
+        Host.RunFrames(1);
+        Assert.Equal(PurchaseFailureReason.ProductUnavailable, listener.Extensions.TransactionHistory!.LastPurchaseFailure!.Reason);
     }
 }

@@ -155,3 +155,34 @@ public class ImageCodingTests : HostTest
         Assert.Equal((2, 1), (t.Width, t.Height));
     }
 }
+
+public class ImageSizeTests
+{
+    [Fact]
+    public void A_pictures_declared_size_is_read_without_decoding_its_pixels()
+    {
+        // A big camera photo: decoding it would take a 12 MB pixel array.
+        var big = ImageCoding.EncodePng(new Color32[2000 * 1500], 2000, 1500);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(ImageCoding.TryReadSize(big, out int w, out int h));
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((2000, 1500), (w, h));
+        Assert.True(taken < 1_000_000, taken.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        var jpg = ImageCoding.EncodeJpg(new Color32[64 * 32], 64, 32, 80);
+        Assert.True(ImageCoding.TryReadSize(jpg, out w, out h));
+        Assert.Equal((64, 32), (w, h));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void Nothing_or_not_a_picture_has_no_size(int length)
+    {
+        var bytes = length < 0 ? "GIF89a not really"u8.ToArray() : new byte[length];
+        Assert.False(ImageCoding.TryReadSize(bytes, out int w, out int h));
+        Assert.Equal((0, 0), (w, h));
+        Assert.False(ImageCoding.TryReadSize(null!, out _, out _));
+    }
+}

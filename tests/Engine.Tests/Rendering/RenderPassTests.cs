@@ -231,6 +231,7 @@ public class RenderPassTests : HostTest
     {
         AddCamera("main", 0f);
         var mesh = new Mesh("wall") { Vertices = [new(-30f, 0f, 0f), new(0f, 1f, 0f), new(0f, 0f, 1f)] };
+        mesh.RecalculateBounds();
         Renderer Wall<T>(string name) where T : Renderer, new()
         {
             var so = new SceneObject(name);

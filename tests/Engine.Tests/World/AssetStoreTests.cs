@@ -65,3 +65,45 @@ public class AssetStoreTests : HostTest
         Assert.Equal("Level", clone.SceneObject.Scene!.Name);
     }
 }
+
+public class AssetFolderTests : HostTest
+{
+    [Fact]
+    public void Loading_a_folder_gives_every_asset_of_the_kind_under_it_in_registration_order()
+    {
+        var second = Assets.Register("_Ranks/02_lieutenant", new Texture2D(4, 4) { Name = "02_lieutenant" });
+        Assets.Register("_RanksOld/01_old", new Texture2D(4, 4));
+        Assets.Register("_Ranks/01_note", new TextAsset("01_note", "not a texture"));
+        var first = Assets.Register("_Ranks/01_cadet", new Texture2D(4, 4) { Name = "01_cadet" });
+        var nested = Assets.Register(@"_Ranks\big\10_colonel", new Texture2D(4, 4) { Name = "10_colonel" });
+        Assets.Register("Player_avatar_default", new Texture2D(4, 4));
+
+        Assert.Equal([second, first, nested], Assets.LoadAll<Texture2D>("_Ranks"));
+        Assert.Equal([second, first, nested], Assets.LoadAll<Texture2D>("_Ranks/"));
+        Assert.Single(Assets.LoadAll<TextAsset>("_Ranks"));
+        Assert.Empty(Assets.LoadAll<Texture2D>("_Medals"));
+
+        EngineObject.DestroyImmediate(first);
+        Assert.Equal([second, nested], Assets.LoadAll<Texture2D>("_Ranks"));
+    }
+
+    [Fact]
+    public void A_picture_kept_as_raw_bytes_comes_back_unchanged_and_reads_as_a_texture()
+    {
+        var t = new Texture2D(8, 8, TextureFormat.RGBA32, false);
+        var jpg = t.EncodeToJPG(90)!;
+        Assert.Equal(0xFF, jpg[0]);
+        Assets.Register("Photos/pilot.jpg", new TextAsset("pilot.jpg", jpg));
+
+        var bytes = Assets.Load<TextAsset>("Photos/pilot.jpg")!.Bytes;
+        Assert.Equal(jpg, bytes);
+        bytes[0] = 0;
+        Assert.Equal(jpg, Assets.Load<TextAsset>("Photos/pilot.jpg")!.Bytes);
+
+        var read = new Texture2D(2, 2);
+        Assert.True(read.LoadImage(Assets.Load<TextAsset>("Photos/pilot.jpg")!.Bytes));
+        Assert.Equal(8, read.Width);
+
+        Assert.Equal("a,b"u8.ToArray(), new TextAsset("list", "a,b").Bytes);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Engine;
+
+/// <summary>A debug line as it was asked for: its ends, colour, and how long it stays (0: this frame only).</summary>
+public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color, float Duration, float DrawnAt);
+
+/// <summary>
+/// Debug drawing for development scripts: lines are kept on the running host's render module for as
+/// long as asked (readable by tests through <see cref="RenderModule.DebugLines"/>) and never drawn.
+/// Without a host nothing is kept.
+/// </summary>
+public static class Debug
+{
+    /// <summary>A line from <paramref name="start"/> to <paramref name="end"/>, kept <paramref name="duration"/> seconds of game time, or this frame only.</summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f) =>
+        ModuleCache<RenderModule>.Get()?.AddDebugLine(start, end, color, duration);
+
+    public static void DrawLine(Vector3 start, Vector3 end) => DrawLine(start, end, Color.white);
+
+    /// <summary>A line from <paramref name="start"/> along <paramref name="direction"/> (its length is the line's).</summary>
+    public static void DrawRay(Vector3 start, Vector3 direction, Color color, float duration = 0f) =>
+        DrawLine(start, start + direction, color, duration);
+
+    public static void DrawRay(Vector3 start, Vector3 direction) => DrawRay(start, direction, Color.white);
+}
