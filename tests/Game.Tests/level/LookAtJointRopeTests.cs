@@ -335,6 +335,26 @@ public class MovementToRotationTests : LevelTest
     }
 
     [Fact]
+    public void PlaneSelectionPreviewFollowsItsOwnSlowMotion()
+    {
+        BootLevel();
+        PlayerSpecialWeapon.s_main_menu_preview = true;
+        var part = Make("tail").AddComponent<MovementToRotation>(c =>
+        {
+            c.euler_angle_y_min = 0f;
+            c.euler_angle_y_max = 0f;
+        });
+        var yaws = new HashSet<int>();
+        for (int i = 0; i < 4 * FramesPerSecond; i++)
+        {
+            Host.RunFrames(1);
+            yaws.Add((int)part.Transform.LocalEulerAngles.y);
+        }
+        // The standing aircraft moves nothing; the synthetic motion sweeps the part round.
+        Assert.True(yaws.Count > 10);
+    }
+
+    [Fact]
     public void PartSetUpBeforeThePlayerExistsNeverTurns()
     {
         BootLevel();

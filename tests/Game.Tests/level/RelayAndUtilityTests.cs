@@ -232,6 +232,22 @@ public class RelayAndUtilityTests : LevelTest
         Assert.False(so.GetComponent<Animation>()!.IsPlaying());
     }
 
+    [Fact]
+    public void AnimationEventTestSlidesItsObjectAndPlacesACopyAtOneSecond()
+    {
+        var template = SceneObject.CreateTemplate("spark");
+        var so = Make("tester");
+        so.AddComponent<AnimationEventTest>(t => t.template_object = template);
+        int Copies() => Host.AllObjects().Count(o => o.Name.StartsWith("spark") && !o.IsTemplate);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(0, Copies());
+        Host.RunSeconds(1f);
+        Assert.Equal(1, Copies());
+        Host.RunSeconds(2f);
+        Assert.Equal(10f, so.Transform.LocalPosition.x, 2);
+        Assert.Equal(1, Copies());
+    }
+
     // Self-destruct.
 
     [Fact]
