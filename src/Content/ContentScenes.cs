@@ -275,6 +275,11 @@ public static partial class ContentScenes
         plane.Transform.SetParent(player.Transform, false);
         var plane_shadow = new SceneObject("shadow");
         plane_shadow.Transform.SetParent(plane.Transform, false);
+        // The propeller turns 20 times a second about the plane's nose.
+        var propeller = new SceneObject("propeller");
+        propeller.Transform.SetParent(plane.Transform, false);
+        propeller.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
+        propeller.AddComponent<rotator>(r => r.rot_speed = 20f);
         var model = plane.AddComponent<PlayerPlaneModel>(m =>
         {
             m.plane_type = PlayerPlaneType.PPT_CORSAIR;

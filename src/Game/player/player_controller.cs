@@ -489,7 +489,7 @@ public partial class player_controller : Behaviour
     public Vector3 GetMoveSpeed() => move_speed;
 
     /// <summary>The raw steering point in pixels (z 0).</summary>
-    public Vector3 GetScreenPos() => m_screen_pos;
+    public virtual Vector3 GetScreenPos() => m_screen_pos;
 
     /// <summary>The smoothed steering point in pixels.</summary>
     public Vector3 GetScreenPosSmooth() => m_cur_screen_pos;
