@@ -580,6 +580,12 @@ public class DestroyableTests : GameTest
         Host.RunSeconds(0.6f);
         d.OnDamage(10f);
         Assert.Equal(90f, d.GetHealth(), 3);
+
+        // Once the window is over a new one can begin.
+        Host.RunFrames(5);
+        d.StartRoutine("WaitInvulnerableTimeCR", 1f);
+        d.OnDamage(10f);
+        Assert.Equal(90f, d.GetHealth(), 3);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class AttackWaveMessageTests : GameTest
     private sealed record Flight(PlayerFixture Level, attack_spline Wave, PlayerSpecialWeapon Cannon);
 
     /// <summary>A level with the player and his cannon, and a two-plane wave that tracks its units (its path can be destroyed).</summary>
-    private Flight Build()
+    private Flight Build(int count = 2)
     {
         attack_spline wave = null!;
         var level = new PlayerFixture();
@@ -32,7 +32,7 @@ public class AttackWaveMessageTests : GameTest
             wave = wave_obj.AddComponent<attack_spline>(w =>
             {
                 w.attacker = template.Transform.GetChild(0).SceneObject.GetComponent<SplineControllerEx>();
-                w.attacker_count = 2;
+                w.attacker_count = count;
                 w.spawn_delay = 0.5f;
                 w.anim_clip = AttackWaveFightTests.Crossing(level.Speed);
                 w.destroyable_path = true;
@@ -94,16 +94,15 @@ public class AttackWaveMessageTests : GameTest
     [Fact]
     public void StopAttackReachesEachFlyingUnitOnce()
     {
-        var f = Build();
-        var units = Fire(f.Wave);
-        Assert.Equal(2, units.Count);
-        units[1].GetComponent<destroyable>()!.OnForcedDestroy();
+        var f = Build(3);
+        var units = Fire(f.Wave, 70);
+        Assert.Equal(3, units.Count);
+        units[0].GetComponent<destroyable>()!.OnForcedDestroy();
         Host.RunFrames(3);
 
         f.Wave.SceneObject.SendMessage("OnStopAttack");
 
-        Assert.Equal(1, units[0].GetComponent<StopAttackProbe>()!.Stops);
-        Assert.Equal(0, units[1].GetComponent<StopAttackProbe>()!.Stops);
+        Assert.Equal([0, 1, 1], units.Select(u => u.GetComponent<StopAttackProbe>()!.Stops));
     }
 
     [Theory]
@@ -111,17 +110,15 @@ public class AttackWaveMessageTests : GameTest
     [InlineData(false)]
     public void ADestroyedPathStopsEveryUnitOnItAndTheOnesThatComeLater(bool destroyable_path)
     {
-        var f = Build();
+        var f = Build(3);
         f.Wave.destroyable_path = destroyable_path;
-        f.Wave.spawn_delay = 1f;
-        var first = Fire(f.Wave, 10);
-        Assert.Single(first);
+        Assert.Equal(2, Fire(f.Wave, 40).Count);
 
         f.Wave.SceneObject.SendMessage("OnPathDestroy");
-        Host.RunFrames(60);
+        Host.RunFrames(30);
 
         var units = SpawnProbe.Spawns.Select(s => s.Unit).ToList();
-        Assert.Equal(2, units.Count);
+        Assert.Equal(3, units.Count);
         Assert.All(units, u =>
         {
             var path = u.GetComponent<SplineControllerEx>()!;

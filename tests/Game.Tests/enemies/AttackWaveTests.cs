@@ -538,6 +538,8 @@ public class AttackWaveTests : GameTest
     // No path speed: a dogfight's length, five seconds early.
     [InlineData(false, 10f, 0f, 1.5f, 20f, 20f + 0.5f * 2f - 5f)]
     [InlineData(false, 0f, 1f, 1.5f, 0f, 0f)]
+    // A dogfight's length without a dogfight counts nothing.
+    [InlineData(false, 0f, 1f, 1.5f, -20f, 0f)]
     public void TheSurvivalClockReadsTheWavesAttackTimePlusItsNextAttackDelay(bool follow_camera, float clip, float speed,
         float start_delay, float dogfight, float expected)
     {
@@ -547,8 +549,9 @@ public class AttackWaveTests : GameTest
             w.anim_clip = clip > 0f ? Clip(clip) : null;
             w.anim_speed = speed;
             w.anim_start_delay = start_delay;
+            // A negative length in the table stands for that length without a dogfight.
             w.dog_fight_type = dogfight > 0f ? eDogFightType.DFT_AIRPLANE : eDogFightType.DFT_NONE;
-            w.dog_fight_time = dogfight;
+            w.dog_fight_time = MathF.Abs(dogfight);
             w.survival_next_attack_delay = 2f;
         }, wave_extra: so =>
         {

@@ -169,11 +169,19 @@ public class MenuPageTests : MenuTest
 
         Assert.True(coins.ActiveInHierarchy);
         Assert.Equal((true, true, true, false), (panel.ActiveSelf, header.ActiveSelf, footer.ActiveSelf, banner.ActiveSelf));
+        Assert.Equal(1, Probe(eGuiMenuPageType.GMP_SHOP_COINS).Activated);
 
         Request("ARCADE_MAP");
 
         Assert.False(coins.ActiveSelf);
         Assert.Equal((false, false, false, true), (panel.ActiveSelf, header.ActiveSelf, footer.ActiveSelf, banner.ActiveSelf));
+
+        // The settings page has the persistent settings dialog for its companion.
+        SettingsDialog.SetActive(false);
+        Request("SETTINGS");
+        Assert.True(SettingsDialog.ActiveSelf);
+        Request("SHOP_COINS");
+        Assert.False(SettingsDialog.ActiveSelf);
     }
 
     [Fact]
