@@ -45,10 +45,11 @@ public partial class attack_spline
         var player = player_controller.s_instance;
         if (!player)
             return;
-        if (_weapons_off && player!.GetActivePlaneModel() is { } model)
+        player!.DeactivateTailGunner();
+        if (_weapons_off && player.GetActivePlaneModel() is { } model)
             model.DeactivateAllWeapons();
         if (list[0])
-            player!.SetAnimatedTransform(list[0]!.Transform);
+            player.SetAnimatedTransform(list[0]!.Transform);
     }
 
     public virtual void OnStopAnimatePlayer()

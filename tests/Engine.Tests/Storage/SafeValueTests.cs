@@ -80,4 +80,152 @@ public class SafeValueTests
             CultureInfo.CurrentCulture = culture;
         }
     }
+    /// <summary>
+    /// Every operator, comparison and text of the masked numbers against the same on the plain values,
+    /// including equal pairs, overflow, NaN, infinity and negative zero.
+    /// </summary>
+    public static TheoryData<string, Func<object?>, Func<object?>> AgainstPlainValues()
+    {
+        var d = new TheoryData<string, Func<object?>, Func<object?>>();
+        var de = CultureInfo.GetCultureInfo("de-DE");
+        (int A, int B)[] ints = [(-17, 5), (5, 5), (5, -17), (int.MaxValue, 2), (int.MinValue, -7), (1234567, 1000)];
+        foreach (var (a, b) in ints)
+        {
+            void Add(string op, Func<object?> safe, Func<object?> plain) => d.Add("int " + op + " " + a + " " + b, safe, plain);
+            SafeInt sa = a, sb = b;
+            Add("s+s", () => sa + sb, () => a + b);
+            Add("s+i", () => sa + b, () => a + b);
+            Add("i+s", () => a + sb, () => a + b);
+            Add("s-s", () => sa - sb, () => a - b);
+            Add("s-i", () => sa - b, () => a - b);
+            Add("i-s", () => a - sb, () => a - b);
+            Add("s*s", () => sa * sb, () => a * b);
+            Add("s*i", () => sa * b, () => a * b);
+            Add("i*s", () => a * sb, () => a * b);
+            Add("s/s", () => sa / sb, () => a / b);
+            Add("s/i", () => sa / b, () => a / b);
+            Add("i/s", () => a / sb, () => a / b);
+            Add("s%s", () => sa % sb, () => a % b);
+            Add("s%i", () => sa % b, () => a % b);
+            Add("-s", () => -sa, () => -a);
+            Add("++", () => { var x = sa; x++; return x; }, () => { var x = a; x++; return x; });
+            Add("--", () => { var x = sa; x--; return x; }, () => { var x = a; x--; return x; });
+            Add("s==s", () => sa == sb, () => a == b);
+            Add("s==i", () => sa == b, () => a == b);
+            Add("i==s", () => a == sb, () => a == b);
+            Add("s!=s", () => sa != sb, () => a != b);
+            Add("s!=i", () => sa != b, () => a != b);
+            Add("i!=s", () => a != sb, () => a != b);
+            Add("s<s", () => sa < sb, () => a < b);
+            Add("s<i", () => sa < b, () => a < b);
+            Add("i<s", () => a < sb, () => a < b);
+            Add("s>s", () => sa > sb, () => a > b);
+            Add("s>i", () => sa > b, () => a > b);
+            Add("i>s", () => a > sb, () => a > b);
+            Add("s<=s", () => sa <= sb, () => a <= b);
+            Add("s<=i", () => sa <= b, () => a <= b);
+            Add("i<=s", () => a <= sb, () => a <= b);
+            Add("s>=s", () => sa >= sb, () => a >= b);
+            Add("s>=i", () => sa >= b, () => a >= b);
+            Add("i>=s", () => a >= sb, () => a >= b);
+            Add("Equals", () => sa.Equals(sb), () => a.Equals(b));
+            Add("Equals(object s)", () => sa.Equals((object)sb), () => a.Equals((object)b));
+            Add("Equals(object i)", () => sa.Equals((object)b), () => a.Equals((object)b));
+            Add("CompareTo", () => sa.CompareTo(sb), () => a.CompareTo(b));
+            Add("CompareTo(object s)", () => sa.CompareTo((object)sb), () => a.CompareTo((object)b));
+            Add("CompareTo(object i)", () => sa.CompareTo((object)b), () => a.CompareTo((object)b));
+            Add("CompareTo(null)", () => sa.CompareTo(null), () => a.CompareTo(null));
+            Add("hash", () => sa.GetHashCode(), () => a.GetHashCode());
+            Add("to int", () => (int)sa, () => a);
+            Add("text", () => sa.ToString(), () => a.ToString(CultureInfo.InvariantCulture));
+            Add("text N0", () => sa.ToString("N0"), () => a.ToString("N0", CultureInfo.InvariantCulture));
+            Add("text X", () => sa.ToString("X8"), () => a.ToString("X8", CultureInfo.InvariantCulture));
+            Add("text N2 de", () => sa.ToString("N2", de), () => a.ToString("N2", de));
+            Add("interpolated", () => $"{sa}", () => string.Create(CultureInfo.InvariantCulture, $"{a}"));
+            Add("formatted N1", () => string.Format("{0:N1}", sa), () => string.Format(CultureInfo.InvariantCulture, "{0:N1}", a));
+        }
+        (float A, float B)[] floats = [(1.5f, -0.25f), (2f, 2f), (-0.25f, 1.5f), (float.NaN, 1f), (float.NaN, float.NaN),
+            (float.PositiveInfinity, 0f), (-0f, 0f), (1234.5678f, 3f), (float.MaxValue, 2f)];
+        foreach (var (a, b) in floats)
+        {
+            void Add(string op, Func<object?> safe, Func<object?> plain) => d.Add("float " + op + " " + a.ToString(CultureInfo.InvariantCulture) + " " + b.ToString(CultureInfo.InvariantCulture), safe, plain);
+            SafeFloat sa = a, sb = b;
+            Add("s+s", () => sa + sb, () => a + b);
+            Add("s+f", () => sa + b, () => a + b);
+            Add("f+s", () => a + sb, () => a + b);
+            Add("s-s", () => sa - sb, () => a - b);
+            Add("s-f", () => sa - b, () => a - b);
+            Add("f-s", () => a - sb, () => a - b);
+            Add("s*s", () => sa * sb, () => a * b);
+            Add("s*f", () => sa * b, () => a * b);
+            Add("f*s", () => a * sb, () => a * b);
+            Add("s/s", () => sa / sb, () => a / b);
+            Add("s/f", () => sa / b, () => a / b);
+            Add("f/s", () => a / sb, () => a / b);
+            Add("-s", () => -sa, () => -a);
+            Add("s==s", () => sa == sb, () => a == b);
+            Add("s==f", () => sa == b, () => a == b);
+            Add("f==s", () => a == sb, () => a == b);
+            Add("s!=s", () => sa != sb, () => a != b);
+            Add("s!=f", () => sa != b, () => a != b);
+            Add("f!=s", () => a != sb, () => a != b);
+            Add("s<s", () => sa < sb, () => a < b);
+            Add("s<f", () => sa < b, () => a < b);
+            Add("f<s", () => a < sb, () => a < b);
+            Add("s>s", () => sa > sb, () => a > b);
+            Add("s>f", () => sa > b, () => a > b);
+            Add("f>s", () => a > sb, () => a > b);
+            Add("s<=s", () => sa <= sb, () => a <= b);
+            Add("s<=f", () => sa <= b, () => a <= b);
+            Add("f<=s", () => a <= sb, () => a <= b);
+            Add("s>=s", () => sa >= sb, () => a >= b);
+            Add("s>=f", () => sa >= b, () => a >= b);
+            Add("f>=s", () => a >= sb, () => a >= b);
+            Add("Equals", () => sa.Equals(sb), () => a.Equals(b));
+            Add("Equals(object s)", () => sa.Equals((object)sb), () => a.Equals((object)b));
+            Add("Equals(object f)", () => sa.Equals((object)b), () => a.Equals((object)b));
+            Add("CompareTo", () => sa.CompareTo(sb), () => a.CompareTo(b));
+            Add("CompareTo(object s)", () => sa.CompareTo((object)sb), () => a.CompareTo((object)b));
+            Add("CompareTo(object f)", () => sa.CompareTo((object)b), () => a.CompareTo((object)b));
+            Add("CompareTo(null)", () => sa.CompareTo(null), () => a.CompareTo(null));
+            Add("hash", () => sa.GetHashCode(), () => a.GetHashCode());
+            Add("to float", () => (float)sa, () => a);
+            Add("text", () => sa.ToString(), () => a.ToString(CultureInfo.InvariantCulture));
+            Add("text F3", () => sa.ToString("F3"), () => a.ToString("F3", CultureInfo.InvariantCulture));
+            Add("text N2 de", () => sa.ToString("N2", de), () => a.ToString("N2", de));
+            Add("interpolated", () => $"{sa}", () => string.Create(CultureInfo.InvariantCulture, $"{a}"));
+            Add("formatted N1", () => string.Format("{0:N1}", sa), () => string.Format(CultureInfo.InvariantCulture, "{0:N1}", a));
+        }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(AgainstPlainValues))]
+    public void Masked_numbers_compute_compare_and_print_as_their_plain_values_in_the_invariant_culture(string @case, Func<object?> safe, Func<object?> plain)
+    {
+        // A player's phone in a comma-decimal language must still save and show "1.5".
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var (safe_value, safe_text) = Seen(safe());
+            var (plain_value, plain_text) = Seen(plain());
+            Assert.True(Equals(plain_value, safe_value), @case + ": " + plain_value + " expected, " + safe_value + " seen");
+            Assert.True(plain_text == safe_text, @case + ": \"" + plain_text + "\" expected, \"" + safe_text + "\" seen");
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    // The value and its text as a player or a save file sees them.
+    private static (object? Value, string? Text) Seen(object? result) => result switch
+    {
+        SafeInt s => (s.Value, s.ToString()),
+        SafeFloat f => (f.Value, f.ToString()),
+        int i => (i, i.ToString(CultureInfo.InvariantCulture)),
+        float x => (x, x.ToString(CultureInfo.InvariantCulture)),
+        _ => (result, Convert.ToString(result, CultureInfo.InvariantCulture)),
+    };
 }

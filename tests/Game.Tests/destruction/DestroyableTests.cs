@@ -526,6 +526,68 @@ public class DestroyableTests : GameTest
         Assert.Equal(90f, d.GetHealth(), 3);
     }
 
+    [Theory]
+    [InlineData("OnSetInvulnerableRecursive", "OnSetVulnerableRecursive")]
+    [InlineData("OnDeactivateRecursive", "OnActivateRecursive")]
+    public void LevelDataShieldsAUnitWithItsChildCollidersAndLiftsTheShieldAgain(string shield, string lift)
+    {
+        LevelCamera();
+        var hud = new HudFixture().Build(active: true);
+        var d = Target("unit", new Vector3(0f, 0f, 10f));
+        var cc = new SceneObject("camera_collider");
+        cc.Transform.SetParent(d.Transform, false);
+        var sphere = cc.AddComponent<SphereCollider>(c => c.Radius = 4f);
+        cc.AddComponent<camera_collider>();
+        Host.RunFrames(1);
+        d.OnDamage(10f);
+        Assert.Equal(1, hud.ClaimedBars());
+        Host.RunFrames(5);
+
+        d.SceneObject.SendMessage(shield);
+
+        // The child's collider no longer takes shots, direct hits do nothing and the health bar is gone.
+        Assert.False(sphere.Enabled);
+        Assert.Equal(0, hud.ClaimedBars());
+        d.OnDamage(10f);
+        Assert.Equal(90f, d.GetHealth(), 3);
+
+        d.SceneObject.SendMessage(lift);
+
+        Assert.True(sphere.Enabled);
+        d.OnDamage(10f);
+        Assert.Equal(80f, d.GetHealth(), 3);
+
+        // A dead unit stays as its death left it.
+        d.OnForcedDestroy();
+        d.SceneObject.SendMessage(shield);
+        Assert.True(d.IsVulnerable);
+    }
+
+    [Fact]
+    public void ASecondInvulnerableWindowStartedInsideARunningOneEndsAtOnce()
+    {
+        LevelCamera();
+        var d = Target("t", new Vector3(0f, 0f, 10f), t => t.invulnerable_time = 2f);
+        Host.RunFrames(1);
+        Host.RunSeconds(0.5f);
+
+        // A shorter window asked for meanwhile neither ends the running one early nor lifts a later shield.
+        d.StartRoutine("WaitInvulnerableTimeCR", 0.5f);
+        Host.RunSeconds(1f);
+        d.OnDamage(10f);
+        Assert.Equal(100f, d.GetHealth());
+
+        Host.RunSeconds(0.6f);
+        d.OnDamage(10f);
+        Assert.Equal(90f, d.GetHealth(), 3);
+
+        // Once the window is over a new one can begin.
+        Host.RunFrames(5);
+        d.StartRoutine("WaitInvulnerableTimeCR", 1f);
+        d.OnDamage(10f);
+        Assert.Equal(90f, d.GetHealth(), 3);
+    }
+
     [Fact]
     public void ADeathDropsItsBonusAndATurretScoresNothingWithoutAPlayer()
     {

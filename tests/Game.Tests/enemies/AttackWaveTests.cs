@@ -530,4 +530,36 @@ public class AttackWaveTests : GameTest
         Assert.Single(SpawnProbe.Spawns);
         Assert.Equal(2, l.Wave.AttackersLeft);
     }
+    [Theory]
+    // A follow-camera attack: its stay, one and a half blends, the later units' spawns.
+    [InlineData(true, 10f, 2f, 0f, 0f, 10f + 1.5f * 4f + 0.5f * 2f)]
+    // A path: its clip at the wave's speed after the start delay.
+    [InlineData(false, 10f, 2f, 1.5f, 0f, 10f / 2f + 1.5f + 0.5f * 2f)]
+    // No path speed: a dogfight's length, five seconds early.
+    [InlineData(false, 10f, 0f, 1.5f, 20f, 20f + 0.5f * 2f - 5f)]
+    [InlineData(false, 0f, 1f, 1.5f, 0f, 0f)]
+    // A dogfight's length without a dogfight counts nothing.
+    [InlineData(false, 0f, 1f, 1.5f, -20f, 0f)]
+    public void TheSurvivalClockReadsTheWavesAttackTimePlusItsNextAttackDelay(bool follow_camera, float clip, float speed,
+        float start_delay, float dogfight, float expected)
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 5;
+            w.anim_clip = clip > 0f ? Clip(clip) : null;
+            w.anim_speed = speed;
+            w.anim_start_delay = start_delay;
+            // A negative length in the table stands for that length without a dogfight.
+            w.dog_fight_type = dogfight > 0f ? eDogFightType.DFT_AIRPLANE : eDogFightType.DFT_NONE;
+            w.dog_fight_time = MathF.Abs(dogfight);
+            w.survival_next_attack_delay = 2f;
+        }, wave_extra: so =>
+        {
+            if (follow_camera)
+                so.AddComponent<FollowCamera>(c => c.follow_lerp_time = 4f);
+        });
+        // The survival mode hands the wave its count for the run.
+        l.Wave.SetAttackerCount(3.9f);
+        Assert.Equal(expected + 2f, l.Wave.GetTotalAttackTime(), 4);
+    }
 }

@@ -250,6 +250,62 @@ public class GuiHudTests : GameTest
         Assert.False(hud.HitFlash.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void EachHitRestartsTheRedFlashWhichFadesOutAndGoesAway()
+    {
+        var (_, hud) = Boot();
+        var flash = hud.HitFlash;
+        flash.from = 0.8f;
+        flash.to = 0f;
+        flash.duration = 0.5f;
+        var widget = flash.SceneObject.GetComponent<UIWidget>()!;
+
+        GuiHud.ShowPlayerHit();
+        Assert.True(flash.SceneObject.ActiveSelf);
+        Assert.Equal(0.8f, widget.alpha, 3);
+        Host.RunFrames(15);
+        Assert.InRange(widget.alpha, 0.2f, 0.6f);
+
+        // A second hit half-way shows the flash at full strength again.
+        GuiHud.ShowPlayerHit();
+        Assert.Equal(0.8f, widget.alpha, 3);
+        Host.RunFrames(15);
+        Assert.True(flash.SceneObject.ActiveSelf);
+        Assert.InRange(widget.alpha, 0.2f, 0.6f);
+        Host.RunFrames(20);
+        Assert.False(flash.SceneObject.ActiveSelf);
+
+        // The next hit after the flash went away plays it again.
+        GuiHud.ShowPlayerHit();
+        Host.RunFrames(15);
+        Assert.True(flash.SceneObject.ActiveSelf);
+        Assert.InRange(widget.alpha, 0.2f, 0.6f);
+    }
+
+    [Fact]
+    public void ThePurchasePageAndTheSettingsDialogKeysAreBoundToTheHudCameraOnceHoweverOftenTheHudShows()
+    {
+        var dialog = new SceneObject("settings_dialog", false);
+        var dialog_key = new SceneObject("dialog_back").AddComponent<UIKeyBinding>(k => k.keyCode = KeyCode.Escape);
+        dialog_key.Transform.SetParent(dialog.Transform, false);
+        new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g => g.settings_dialog_instance = dialog);
+        var page = new SceneObject("iap_page").AddComponent<GuiShopIAP>();
+        page.Init();
+        var page_key = new SceneObject("iap_back").AddComponent<UIKeyBinding>(k => k.keyCode = KeyCode.Escape);
+        page_key.Transform.SetParent(page.Transform, false);
+        var hud = new HudFixture().Build();
+        var event_camera = hud.UICamera.SceneObject.AddComponent<UICamera>();
+
+        for (int i = 0; i < 3; i++)
+        {
+            hud.Root.SetActive(true);
+            Host.RunFrames(1);
+            hud.Root.SetActive(false);
+        }
+
+        Assert.Equal(new[] { page_key, dialog_key }, event_camera.key_bindings);
+    }
+
     [Theory]
     [InlineData(2160, 1080, true, false)]
     [InlineData(1080, 2160, false, true)]

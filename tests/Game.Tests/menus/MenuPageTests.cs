@@ -144,6 +144,64 @@ public class MenuPageTests : MenuTest
     }
 
     [Fact]
+    public void A_page_switches_its_companions_and_its_parent_panel_with_itself()
+    {
+        SceneObject panel = null!, header = null!, footer = null!, banner = null!;
+        MenuExtra = menu =>
+        {
+            var page = menu.Transform.Find("page_GMP_SHOP_COINS")!.SceneObject;
+            panel = new SceneObject("coins_panel", false);
+            panel.Transform.SetParent(menu.Transform, false);
+            page.Transform.SetParent(panel.Transform, false);
+            header = new SceneObject("coins_header", false);
+            footer = new SceneObject("coins_footer", false);
+            banner = new SceneObject("main_banner");
+            var p = page.GetComponent<GuiMenuPage>()!;
+            p.activate_parent = true;
+            p.activate_other = header;
+            p.activate_others_list = [null, footer];
+            p.deactivate_others_list = [banner, null];
+        };
+        OpenMenu();
+        var coins = Page(eGuiMenuPageType.GMP_SHOP_COINS).SceneObject;
+
+        Request("SHOP_COINS");
+
+        Assert.True(coins.ActiveInHierarchy);
+        Assert.Equal((true, true, true, false), (panel.ActiveSelf, header.ActiveSelf, footer.ActiveSelf, banner.ActiveSelf));
+        Assert.Equal(1, Probe(eGuiMenuPageType.GMP_SHOP_COINS).Activated);
+
+        Request("ARCADE_MAP");
+
+        Assert.False(coins.ActiveSelf);
+        Assert.Equal((false, false, false, true), (panel.ActiveSelf, header.ActiveSelf, footer.ActiveSelf, banner.ActiveSelf));
+
+        // The settings page has the persistent settings dialog for its companion.
+        SettingsDialog.SetActive(false);
+        Request("SETTINGS");
+        Assert.True(SettingsDialog.ActiveSelf);
+        Request("SHOP_COINS");
+        Assert.False(SettingsDialog.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_arcade_map_tells_the_menu_it_opened_and_the_menu_refreshes_a_frame_later()
+    {
+        OpenMenu();
+        int refreshes = Menu.m_update_gui_cnt;
+
+        Request("ARCADE_MAP");
+
+        Assert.Equal(refreshes + 1, Menu.m_update_gui_cnt);
+        Host.RunFrames(2);
+        Assert.Equal(refreshes + 2, Menu.m_update_gui_cnt);
+        // Another page has only the switch's own refresh.
+        Request("SHOP_COINS");
+        Host.RunFrames(2);
+        Assert.Equal(refreshes + 3, Menu.m_update_gui_cnt);
+    }
+
+    [Fact]
     public void Back_on_the_settings_page_goes_to_the_settings_dialog()
     {
         OpenMenu();
