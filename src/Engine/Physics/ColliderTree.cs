@@ -80,9 +80,13 @@ internal sealed class ColliderTree
         m_results = null!;
     }
 
-    /// <summary>Appends the colliders whose entries a ray passes through within <paramref name="maxDistance"/> (each once).</summary>
-    public void QueryRay(Vector3 origin, Vector3 direction, float maxDistance, ref Collider[] results, ref int count)
+    /// <summary>
+    /// Appends the colliders whose entries a ray passes through within <paramref name="maxDistance"/> (each
+    /// once); with a radius, those a sphere swept along it may touch.
+    /// </summary>
+    public void QueryRay(Vector3 origin, Vector3 direction, float maxDistance, float radius, ref Collider[] results, ref int count)
     {
+        var grow = new Vector3(radius, radius, radius);
         int root = m_tree.Root;
         if (root == DynamicTree.NullNode)
             return;
@@ -94,7 +98,7 @@ internal sealed class ColliderTree
         {
             ref readonly var node = ref nodes[m_stack[--top]];
             var box = node.ExpandedBox;
-            if (!ShapeMath.RayAabb(origin, inverse, RigidWorld.V(box.Min), RigidWorld.V(box.Max), maxDistance, out _))
+            if (!ShapeMath.RayAabb(origin, inverse, RigidWorld.V(box.Min) - grow, RigidWorld.V(box.Max) + grow, maxDistance, out _))
                 continue;
             if (node.IsLeaf)
             {
