@@ -328,6 +328,26 @@ public sealed partial class PhysicsModule : EngineModule
         return max - min;
     }
 
+    /// <summary>The centre of a body's solid colliders as they stand, each weighed by its volume; its pivot when it has none.</summary>
+    internal Vector3 CollidersCenter(Rigidbody b)
+    {
+        EnsureSynced();
+        var list = b.m_bodyColliders;
+        var center = Vector3.zero;
+        float total = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsTrigger)
+                continue;
+            ref readonly var s = ref c.CurrentShape();
+            float v = ShapeMath.Volume(s);
+            center += s.Center * v;
+            total += v;
+        }
+        return total > 0f ? center / total : b.Transform.Position;
+    }
+
     // Frame hooks: every part of the frame may have moved things, so the next query refreshes.
 
     protected internal override void OnFrameBegin() => m_stale = true;
