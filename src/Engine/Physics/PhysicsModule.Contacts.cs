@@ -114,9 +114,15 @@ public sealed partial class PhysicsModule
         m_pairCount = 0;
         if (m_bodies.Count > 0)
             FindPairs();
-        var colliders = m_colliders;
-        for (int i = 0; i < colliders.Count; i++)
-            colliders[i].m_pairedVersion = colliders[i].m_shapeVersion;
+        // What this search saw: only refreshed colliders can have changed.
+        var refreshed = m_pairMarked;
+        for (int i = 0; i < refreshed.Count; i++)
+        {
+            var c = refreshed[i];
+            c.m_pairMarked = false;
+            c.m_pairedVersion = c.m_shapeVersion;
+        }
+        refreshed.Clear();
         if (m_pairCount == 0 && m_previousCount == 0)
             return;
         SortPairs();
@@ -125,7 +131,7 @@ public sealed partial class PhysicsModule
 
     private void FindPairs()
     {
-        var colliders = m_colliders;
+        var colliders = m_bodyColliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];

@@ -165,12 +165,19 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     // The step.
 
     /// <summary>Brings the world up to the scene, steps it and writes the poses and velocities back.</summary>
-    public void Step(float dt, List<Rigidbody> bodies, List<Collider> colliders, List<Joint> joints)
+    public void Step(float dt, List<Rigidbody> bodies, List<Collider> marked, List<Joint> joints)
     {
         for (int i = 0; i < bodies.Count; i++)
             SyncBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++)
-            SyncCollider(colliders[i]);
+        // Only colliders that moved or changed since the last step (a body's new world body marks its colliders).
+        for (int i = 0; i < marked.Count; i++)
+        {
+            var c = marked[i];
+            c.m_solverMarked = false;
+            if (c.m_registered)
+                SyncCollider(c);
+        }
+        marked.Clear();
         for (int i = 0; i < bodies.Count; i++)
             PrepareBody(bodies[i], dt);
         for (int i = 0; i < joints.Count; i++)
