@@ -31,7 +31,8 @@ public abstract class Collider : Behaviour
     internal long m_moveFrame = -1;
     internal float m_moveThisFrame;
     internal float m_moveLastFrame;
-    internal ColliderProxy? m_proxy;
+    // Its leaf in the query tree, or -1.
+    internal int m_treeNode = -1;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>
     internal int m_shapeVersion;
     /// <summary>The shape version the last contact search saw.</summary>
