@@ -95,7 +95,12 @@ public sealed class SceneObject : EngineObject
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0..31.");
+            if (m_layer == value)
+                return;
             m_layer = value;
+            // Which of its colliders' contacts count may change.
+            if (Transform.m_colliderCount > 0)
+                EngineHost.Current?.GetModule<PhysicsModule>()?.PairRulesChanged();
         }
     }
 

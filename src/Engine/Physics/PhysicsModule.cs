@@ -82,6 +82,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
+        m_pairRulesChanged = true;
         if (ignore)
         {
             m_ignoreLayers[layer1] |= 1u << layer2;
@@ -107,6 +108,9 @@ public sealed partial class PhysicsModule : EngineModule
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0..31.");
     }
 
+    /// <summary>What makes a contact count changed: the next contact search looks at every pair again.</summary>
+    internal void PairRulesChanged() => m_pairRulesChanged = true;
+
     private bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
 
     internal bool LayersIgnoredOf(Collider a, Collider b) => LayersIgnored(a.SceneObject.Layer, b.SceneObject.Layer);
@@ -123,6 +127,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         j.m_broken = true;
         m_broken.Add(j);
+        m_pairRulesChanged = true;
     }
 
     // Registration. Lists stay sorted by creation order so that every pass is deterministic.
@@ -237,6 +242,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         j.m_registered = true;
         InsertSorted(m_joints, j);
+        m_pairRulesChanged = true;
     }
 
     internal void Unregister(Joint j)
@@ -245,6 +251,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         j.m_registered = false;
         RemoveSorted(m_joints, j);
+        m_pairRulesChanged = true;
         m_rigid?.Remove(j);
         Unlink(j);
     }
@@ -504,13 +511,14 @@ public sealed partial class PhysicsModule : EngineModule
 
     // Joints.
 
-    private static void Prepare(Joint j)
+    private void Prepare(Joint j)
     {
         if (j.m_broken)
             return;
         if (j.m_body is null || j.m_body.IsDestroyed)
         {
             Unlink(j);
+            m_pairRulesChanged = true;
             j.m_body = j.SceneObject.GetComponent<Rigidbody>();
             if (j.m_body is null)
                 return;
@@ -519,6 +527,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (!ReferenceEquals(linked, j.m_linked) || !j.m_body.m_joints.Contains(j))
         {
             Unlink(j);
+            m_pairRulesChanged = true;
             j.m_linked = linked;
             j.m_body.m_joints.Add(j);
             linked?.m_joints.Add(j);

@@ -42,6 +42,9 @@ public sealed class Rigidbody : Component
             if (m_isKinematic == value)
                 return;
             m_isKinematic = value;
+            // Contacts with static colliders and kinematic bodies count for a dynamic body alone.
+            if (m_registered)
+                EngineHost.Current?.GetModule<PhysicsModule>()?.PairRulesChanged();
             if (value)
             {
                 m_velocity = Vector3.zero;
