@@ -445,14 +445,17 @@ public sealed partial class PhysicsModule
 
     private void DeliverTo(SceneObject target, ref ContactPair p, ContactEvent e, bool sideA)
     {
-        if (!target.m_activeInHierarchy || target.IsGoneOrGoing)
+        if (!target.m_activeInHierarchy || target.IsGoneOrGoing || !HasContactListeners(target))
             return;
         var comps = target.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.m_awoken || b.IsGoneOrGoing)
                 continue;
-            var handlers = HandlersOf(b.GetType());
+            var info = b.m_typeInfo;
+            if (info.ContactHandlers < 0)
+                info.ContactHandlers = (int)HandlersOf(b.GetType());
+            var handlers = (ContactHandlers)info.ContactHandlers;
             if (handlers == ContactHandlers.None)
                 continue;
             try
@@ -506,6 +509,28 @@ public sealed partial class PhysicsModule
             if (!target.m_activeInHierarchy || target.IsGoneOrGoing)
                 return;
         }
+    }
+
+    /// <summary>Whether any component of an object has contact callbacks (the walk is cached until its components change).</summary>
+    private static bool HasContactListeners(SceneObject so)
+    {
+        if (so.m_contactListeners < 0)
+        {
+            int found = 0;
+            var comps = so.m_components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b)
+                    continue;
+                var info = b.m_typeInfo;
+                if (info.ContactHandlers < 0)
+                    info.ContactHandlers = (int)HandlersOf(b.GetType());
+                if (info.ContactHandlers != 0)
+                    found = 1;
+            }
+            so.m_contactListeners = found;
+        }
+        return so.m_contactListeners != 0;
     }
 
     private Collision CollisionFor(ref ContactPair p, bool sideA)

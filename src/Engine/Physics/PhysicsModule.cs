@@ -172,6 +172,8 @@ public sealed partial class PhysicsModule : EngineModule
         {
             if (comps[i] is Collider { m_registered: true, m_module: { } module } c)
                 module.Mark(c, rebody);
+            else if (comps[i] is Rigidbody rb)
+                rb.m_moved = true;
         }
         var children = t.m_children;
         for (int i = 0; i < children.Count; i++)

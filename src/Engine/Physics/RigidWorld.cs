@@ -168,7 +168,12 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     public void Step(float dt, List<Rigidbody> bodies, List<Collider> marked, List<Joint> joints)
     {
         for (int i = 0; i < bodies.Count; i++)
-            SyncBody(bodies[i]);
+        {
+            var b = bodies[i];
+            b.m_resting = Resting(b);
+            if (!b.m_resting)
+                SyncBody(b);
+        }
         // Only colliders that moved or changed since the last step (a body's new world body marks its colliders).
         for (int i = 0; i < marked.Count; i++)
         {
@@ -179,7 +184,12 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         }
         marked.Clear();
         for (int i = 0; i < bodies.Count; i++)
-            PrepareBody(bodies[i], dt);
+        {
+            var b = bodies[i];
+            if (!b.m_resting)
+                PrepareBody(b, dt);
+            b.m_moved = false;
+        }
         for (int i = 0; i < joints.Count; i++)
             SyncJoint(joints[i]);
         CombineContacts();
@@ -191,6 +201,15 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         for (int i = 0; i < joints.Count; i++)
             ReadJoint(joints[i], dt);
     }
+
+    /// <summary>
+    /// A body asleep, here and in the world, that nothing touched since the last step: it has nothing to give the
+    /// world. (Its settings reach the world when it wakes.)
+    /// </summary>
+    private static bool Resting(Rigidbody b) =>
+        b.m_sleeping && !b.m_moved && b.m_bodyColliders.Count > 0 && !b.m_solverMassDirty && !b.m_solverCenterDirty &&
+        b.m_targetPosition is null && b.m_targetRotation is null && b.m_solverKinematic == b.IsKinematic &&
+        b.m_solverBody is { IsValid: true } jb && !jb.IsActive;
 
     private void SyncBody(Rigidbody b)
     {

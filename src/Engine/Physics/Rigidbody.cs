@@ -105,6 +105,9 @@ public sealed class Rigidbody : Component
     internal Vector3 m_solverPosition;
     internal Quaternion m_solverRotation = Quaternion.identity;
     internal bool m_solverMassDirty = true;
+    // Moved by code (its transform marked its colliders) since the last step, and left alone this step.
+    internal bool m_moved;
+    internal bool m_resting;
     // The centre of mass the world's body stands at, from the pivot in the body's axes (world-sized).
     internal Vector3 m_solverCenter;
     internal bool m_solverCenterDirty = true;
