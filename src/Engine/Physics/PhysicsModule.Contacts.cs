@@ -154,16 +154,58 @@ public sealed partial class PhysicsModule
                 KeepPair(ref before);
         }
         var refreshed = m_pairMarked;
+        int movedStatics = 0, movedOfBodies = 0;
         for (int i = 0; i < refreshed.Count; i++)
         {
             var c = refreshed[i];
             if (!c.m_registered || c.IsGoneOrGoing)
                 continue;
             if (c.m_body is not null)
+            {
+                movedOfBodies++;
                 SearchFrom(c, everyOther: false);
+            }
             else
-                SearchForResting(c);
+                movedStatics++;
         }
+        if (movedStatics == 0)
+            return;
+        // Colliders without bodies that moved meet the bodies' colliders that did not: searched from whichever
+        // side has fewer (an attack wave's hit colliders moving over a few crates at rest, or the other way).
+        if (movedStatics <= colliders.Count - movedOfBodies)
+        {
+            for (int i = 0; i < refreshed.Count; i++)
+            {
+                var c = refreshed[i];
+                if (c.m_body is null && c.m_registered && !c.IsGoneOrGoing)
+                    SearchForResting(c);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                if (!colliders[i].m_pairMarked)
+                    SearchMovedStatics(colliders[i]);
+            }
+        }
+    }
+
+    /// <summary>The pairs of a body's collider that did not change with the colliders without bodies that did.</summary>
+    private void SearchMovedStatics(Collider a)
+    {
+        if (!a.m_registered || a.IsGoneOrGoing)
+            return;
+        m_candidateCount = 0;
+        BroadQuery(a.m_fatMin, a.m_fatMax, ref m_candidates, ref m_candidateCount);
+        for (int k = 0; k < m_candidateCount; k++)
+        {
+            var o = m_candidates[k];
+            if (o.m_body is null && o.m_pairMarked && o.m_registered && !o.IsGoneOrGoing)
+                TryPair(a, o);
+        }
+        Array.Clear(m_candidates, 0, m_candidateCount);
+        m_candidateCount = 0;
     }
 
     /// <summary>Keeps a pair of two colliders that did not change, when it still counts.</summary>

@@ -23,7 +23,11 @@ public class RestingContactTests : PhysicsTest
         Host.RunFrames(3);
         Assert.DoesNotContain(log.Lines, l => l.Contains(":zone@"));
 
+        // Moved with another zone far off (more moved colliders than bodies at rest), then alone.
+        var far = Box("far", new Vector3(10, 1, 8), new Vector3(2, 2, 2), trigger: true);
+        Host.RunFrames(1);
         zone.Transform.Position = new Vector3(0, 1, 0);
+        far.Transform.Position = new Vector3(10, 1, -8);
         Host.RunFrames(3);
         Assert.Contains(log.Lines, l => l.StartsWith("crate:enter:zone@"));
         Assert.Contains(log.Lines, l => l.StartsWith("crate:stay:zone@"));
@@ -31,6 +35,10 @@ public class RestingContactTests : PhysicsTest
         zone.Transform.Position = new Vector3(-10, 1, 0);
         Host.RunFrames(2);
         Assert.Contains(log.Lines, l => l.StartsWith("crate:exit:zone@"));
+        log.Lines.Clear();
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        Host.RunFrames(2);
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:enter:zone@"));
     }
 
     [Fact]
