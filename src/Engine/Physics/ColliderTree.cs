@@ -11,6 +11,8 @@ namespace Engine;
 internal sealed class ColliderTree
 {
     private const int Null = -1;
+    // How many refreshes' moves a moving collider's leaf reaches ahead.
+    private const float Lookahead = 4f;
 
     private struct Node
     {
@@ -58,19 +60,33 @@ internal sealed class ColliderTree
         c.m_treeNode = Null;
     }
 
-    /// <summary>Moves a collider's leaf to its refreshed padded bounds.</summary>
-    public void Refresh(Collider c)
+    /// <summary>
+    /// Moves a collider's leaf to its refreshed padded bounds. A collider that moves (<paramref name="reach"/>,
+    /// how far it went in one refresh, above 0) gets a leaf that many refreshes wider ahead, and keeps it while its
+    /// bounds stay inside: queries only see a few more candidates, and the leaf moves once in a while.
+    /// </summary>
+    public void Refresh(Collider c, float reach)
     {
         int leaf = c.m_treeNode;
         if (leaf == Null)
             return;
         ref var n = ref m_nodes[leaf];
-        if (Same(n.Min, c.m_fatMin) && Same(n.Max, c.m_fatMax))
+        var min = c.m_fatMin;
+        var max = c.m_fatMax;
+        if (reach > 0f)
+        {
+            if (n.Min.x <= min.x && n.Min.y <= min.y && n.Min.z <= min.z && n.Max.x >= max.x && n.Max.y >= max.y && n.Max.z >= max.z)
+                return;
+            var ahead = new Vector3(reach * Lookahead, reach * Lookahead, reach * Lookahead);
+            min -= ahead;
+            max += ahead;
+        }
+        else if (Same(n.Min, min) && Same(n.Max, max))
             return;
         Detach(leaf);
         n = ref m_nodes[leaf];
-        n.Min = c.m_fatMin;
-        n.Max = c.m_fatMax;
+        n.Min = min;
+        n.Max = max;
         Insert(leaf);
     }
 

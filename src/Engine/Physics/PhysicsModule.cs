@@ -357,7 +357,7 @@ public sealed partial class PhysicsModule : EngineModule
         var p = new Vector3(pad, pad, pad);
         c.m_fatMin = s.Min - p;
         c.m_fatMax = s.Max + p;
-        m_tree?.Refresh(c);
+        m_tree?.Refresh(c, pad - ContactOffset);
         if (!c.m_pairMarked)
         {
             c.m_pairMarked = true;
@@ -383,8 +383,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (marked.Count == 0)
             return;
         // In creation order, as a walk over every collider would go.
-        if (marked.Count > 1)
-            marked.Sort(s_byCreation);
+        SortByCreation(marked);
         long frame = Host.Clock.FrameCount;
         for (int i = 0; i < marked.Count; i++)
         {
@@ -401,9 +400,21 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>The colliders marked for the rigid world since its last step, in creation order; the world clears it.</summary>
     private List<Collider> SolverMarked()
     {
-        if (m_solverMarked.Count > 1)
-            m_solverMarked.Sort(s_byCreation);
+        SortByCreation(m_solverMarked);
         return m_solverMarked;
+    }
+
+    /// <summary>Sorts colliders by creation order; marks made in that order (the usual case) cost one pass.</summary>
+    private static void SortByCreation(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1].InstanceId > list[i].InstanceId)
+            {
+                list.Sort(s_byCreation);
+                return;
+            }
+        }
     }
 
     internal void EnsureSynced()
