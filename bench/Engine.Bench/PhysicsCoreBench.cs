@@ -9,6 +9,8 @@ internal sealed class CoreScene : IDisposable
 
     public readonly EngineHost Host;
     public readonly PhysicsModule Physics;
+    /// <summary>Every box of the level, static and on bodies, for a copy of it in the rigid-body library alone.</summary>
+    public readonly List<BoxCollider> Boxes = new();
     private readonly List<Rigidbody> m_moving = new();
     private int m_steps;
 
@@ -24,21 +26,21 @@ internal sealed class CoreScene : IDisposable
         float side = 20f * MathF.Sqrt(colliders);
         var ground = new SceneObject("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(side + 20f, 1, side + 20f));
+        Boxes.Add(ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(side + 20f, 1, side + 20f)));
         int dynamic = Math.Max(1, colliders / 10);
         for (int i = 1; i < colliders - dynamic; i++)
         {
             var b = new SceneObject("building" + i);
             b.Transform.Position = new Vector3(random.Range(-side, side) * 0.5f, 4f, random.Range(-side, side) * 0.5f);
             b.Transform.EulerAngles = new Vector3(0, random.Range(0f, 90f), 0);
-            b.AddComponent<BoxCollider>(c => c.Size = new Vector3(random.Range(2f, 6f), 8f, random.Range(2f, 6f)));
+            Boxes.Add(b.AddComponent<BoxCollider>(c => c.Size = new Vector3(random.Range(2f, 6f), 8f, random.Range(2f, 6f))));
         }
         for (int i = 0; i < dynamic; i++)
         {
             var c = new SceneObject("crate" + i);
             // Above the roofs, so that a crate lands on a roof or the ground and is never spawned inside.
             c.Transform.Position = new Vector3(random.Range(-side, side) * 0.5f, 9f + (i % 5), random.Range(-side, side) * 0.5f);
-            c.AddComponent<BoxCollider>();
+            Boxes.Add(c.AddComponent<BoxCollider>());
             m_moving.Add(c.AddComponent<Rigidbody>());
         }
         if (farBody)

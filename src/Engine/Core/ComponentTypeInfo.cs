@@ -43,6 +43,9 @@ internal sealed class ComponentTypeInfo
     public static ComponentTypeInfo Get(Type type) => s_cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
     public Type Type { get; }
+
+    /// <summary>The contact callbacks the type overrides, worked out by the physics on first need (-1 until then).</summary>
+    internal int ContactHandlers = -1;
     public int ExecutionOrder { get; }
     public bool HasUpdate { get; }
     public bool HasLateUpdate { get; }

@@ -39,7 +39,19 @@ public abstract class EngineObject
     public bool IsDestroyPending
     {
         get => (m_destroyState & DestroyPending) != 0;
-        internal set => m_destroyState = (byte)(value ? m_destroyState | DestroyPending : m_destroyState & ~DestroyPending);
+        internal set
+        {
+            var state = (byte)(value ? m_destroyState | DestroyPending : m_destroyState & ~DestroyPending);
+            if (state == m_destroyState)
+                return;
+            m_destroyState = state;
+            DestroyStateChanged();
+        }
+    }
+
+    /// <summary>Called when a deferred destroy begins or is called off.</summary>
+    private protected virtual void DestroyStateChanged()
+    {
     }
 
     internal bool IsGoneOrGoing => m_destroyState != 0;

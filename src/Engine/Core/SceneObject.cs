@@ -17,6 +17,8 @@ public sealed class SceneObject : EngineObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> m_components = new(4);
+    /// <summary>Whether a component here has contact callbacks: -1 until the physics asks after the components change.</summary>
+    internal int m_contactListeners = -1;
     // The receivers of each message sent here so far; dropped whenever the components change.
     internal MessageReceivers? m_receivers;
     internal Scene? m_scene;
@@ -95,7 +97,12 @@ public sealed class SceneObject : EngineObject
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0..31.");
+            if (m_layer == value)
+                return;
             m_layer = value;
+            // Which of its colliders' contacts count may change.
+            if (Transform.m_colliderCount > 0)
+                EngineHost.Current?.GetModule<PhysicsModule>()?.PairRulesChanged();
         }
     }
 
@@ -158,6 +165,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException("Cannot add a component to a destroyed object.");
         c.Attach(this);
         m_components.Add(c);
+        m_contactListeners = -1;
         MessageReceivers.Added(this, c);
         configure?.Invoke(c);
         EngineHost.Require().OnComponentAdded(c);

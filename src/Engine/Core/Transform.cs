@@ -15,6 +15,8 @@ public sealed class Transform : Component
 {
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
+    /// <summary>Colliders taking part on this object and below it: a change of this transform marks them as moved.</summary>
+    internal int m_colliderCount;
     private Vector3 m_localPosition = Vector3.zero;
     private Quaternion m_localRotation = Quaternion.identity;
     private Vector3 m_localScale = Vector3.one;
@@ -22,37 +24,67 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => m_localPosition;
-        set => m_localPosition = value;
+        set
+        {
+            m_localPosition = value;
+            if (m_colliderCount > 0)
+                PhysicsModule.MarkMoved(this, false);
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => m_localRotation;
-        set => m_localRotation = value.normalized;
+        set
+        {
+            m_localRotation = value.normalized;
+            if (m_colliderCount > 0)
+                PhysicsModule.MarkMoved(this, false);
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_localScale;
-        set => m_localScale = value;
+        set
+        {
+            m_localScale = value;
+            if (m_colliderCount > 0)
+                PhysicsModule.MarkMoved(this, false);
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => m_localRotation.eulerAngles;
-        set => m_localRotation = Quaternion.Euler(value);
+        set
+        {
+            m_localRotation = Quaternion.Euler(value);
+            if (m_colliderCount > 0)
+                PhysicsModule.MarkMoved(this, false);
+        }
     }
 
     public Vector3 Position
     {
         get => m_parent is null ? m_localPosition : m_parent.TransformPoint(m_localPosition);
-        set => m_localPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
+        set
+        {
+            m_localPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
+            if (m_colliderCount > 0)
+                PhysicsModule.MarkMoved(this, false);
+        }
     }
 
     public Quaternion Rotation
     {
         get => m_parent is null ? m_localRotation : m_parent.Rotation * m_localRotation;
-        set => m_localRotation = (m_parent is null ? value : Quaternion.Inverse(m_parent.Rotation) * value).normalized;
+        set
+        {
+            m_localRotation = (m_parent is null ? value : Quaternion.Inverse(m_parent.Rotation) * value).normalized;
+            if (m_colliderCount > 0)
+                PhysicsModule.MarkMoved(this, false);
+        }
     }
 
     public Vector3 EulerAngles
@@ -320,7 +352,13 @@ public sealed class Transform : Component
         else
             m_parent.m_children.Remove(this);
 
+        // The colliders below go with this transform: the old parents no longer hold them, the new ones do.
+        int carried = m_colliderCount;
+        for (var p = m_parent; p is not null && carried > 0; p = p.m_parent)
+            p.m_colliderCount -= carried;
         m_parent = parent;
+        for (var p = m_parent; p is not null && carried > 0; p = p.m_parent)
+            p.m_colliderCount += carried;
         if (parent is null)
         {
             so.m_scene?.AddRoot(so);
@@ -340,6 +378,9 @@ public sealed class Transform : Component
             var parentScale = parent?.LossyScale ?? Vector3.one;
             m_localScale = new Vector3(Div(worldScale.x, parentScale.x), Div(worldScale.y, parentScale.y), Div(worldScale.z, parentScale.z));
         }
+        // Moved, and perhaps under another body.
+        if (m_colliderCount > 0)
+            PhysicsModule.MarkMoved(this, true);
         var host = EngineHost.Require();
         if (so.IsDestroyPending)
             host.RefreshPending(so);

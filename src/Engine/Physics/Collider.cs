@@ -12,6 +12,12 @@ public abstract class Collider : Behaviour
 
     // Kept by the physics module while registered.
     internal bool m_registered;
+    // The module it takes part in, and whether it is marked as moved (or changed) for the queries' next refresh,
+    // for the rigid world's next step and for the next contact search.
+    internal PhysicsModule? m_module;
+    internal bool m_marked;
+    internal bool m_solverMarked;
+    internal bool m_pairMarked;
     internal WorldShape m_shape;
     internal Vector3 m_fatMin;
     internal Vector3 m_fatMax;
@@ -25,7 +31,8 @@ public abstract class Collider : Behaviour
     internal long m_moveFrame = -1;
     internal float m_moveThisFrame;
     internal float m_moveLastFrame;
-    internal ColliderProxy? m_proxy;
+    // Its leaf in the query tree, or -1.
+    internal int m_treeNode = -1;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>
     internal int m_shapeVersion;
     /// <summary>The shape version the last contact search saw.</summary>
@@ -48,7 +55,14 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => m_isTrigger;
-        set => m_isTrigger = value;
+        set
+        {
+            if (m_isTrigger == value)
+                return;
+            m_isTrigger = value;
+            if (m_registered)
+                m_module?.Mark(this, false);
+        }
     }
 
     /// <summary>Friction and bounciness; the defaults (friction 0.6, no bounce) when none is set.</summary>
@@ -73,7 +87,19 @@ public abstract class Collider : Behaviour
     internal int SettingsVersion => m_version;
 
     /// <summary>Call when a setting of the shape changes.</summary>
-    private protected void ShapeChanged() => m_version++;
+    private protected void ShapeChanged()
+    {
+        m_version++;
+        if (m_registered)
+            m_module?.Mark(this, false);
+    }
+
+    // A collider going away leaves the rigid world at the next step.
+    private protected override void DestroyStateChanged()
+    {
+        if (m_registered)
+            m_module?.Mark(this, false);
+    }
 
     /// <summary>The shape for a transform at a world position, rotation and lossy scale.</summary>
     internal abstract void BuildShape(in Vector3 position, in Quaternion rotation, in Vector3 scale, out WorldShape shape);

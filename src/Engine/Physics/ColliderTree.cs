@@ -1,133 +1,353 @@
-using Jitter2.Collision;
-using Jitter2.DataStructures;
-using Jitter2.LinearMath;
-
 namespace Engine;
 
-/// <summary>A collider's entry in the query tree: its padded bounds as last refreshed.</summary>
-internal sealed class ColliderProxy : IDynamicTreeProxy
-{
-    public ColliderProxy(Collider collider) => Collider = collider;
-
-    public readonly Collider Collider;
-    public JBoundingBox Bounds;
-    public bool InTree;
-
-    public int NodePtr { get; set; }
-
-    public int SetIndex { get; set; } = -1;
-
-    public JVector Velocity => JVector.Zero;
-
-    public JBoundingBox WorldBoundingBox => Bounds;
-}
-
 /// <summary>
-/// The broad phase of queries and contact searches: Jitter2's dynamic bounding-volume tree over every collider
-/// taking part, triggers included, each entered with its padded bounds. An entry moves in the tree only when its
-/// bounds change, so static colliders cost nothing after they are placed and a body far below the level costs
-/// no more than one nearby.
+/// The broad phase of queries and contact searches: a dynamic bounding-volume tree over every collider taking
+/// part, triggers included, each entered with its padded bounds. A leaf moves only when its bounds change, by
+/// taking it out and putting it back where it adds least to the tree, with the tree kept balanced; nothing
+/// else is searched, so a collider that code moves every frame costs the same however many others there are
+/// (the rigid world keeps its own broad phase for its pairs). Static colliders cost nothing after they are
+/// placed, and a body far below the level costs no more than one nearby.
 /// </summary>
 internal sealed class ColliderTree
 {
-    private readonly DynamicTree m_tree = new(static (_, _) => false);
-    private Collider[] m_results = null!;
+    private const int Null = -1;
+    // How many refreshes' moves a moving collider's leaf reaches ahead.
+    private const float Lookahead = 4f;
+
+    private struct Node
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public int Parent;
+        public int Left;
+        public int Right;
+        public int Height;
+        public Collider? Collider;
+
+        public readonly bool IsLeaf => Left == Null;
+    }
+
+    private Node[] m_nodes = new Node[64];
+    private int m_root = Null;
+    // Free nodes, chained through their parent field.
+    private int m_free = Null;
+    private int m_used;
     private int[] m_stack = new int[64];
-    private int m_count;
 
     public void Add(Collider c)
     {
-        var p = c.m_proxy ??= new ColliderProxy(c);
-        if (p.InTree)
+        if (c.m_treeNode != Null)
             return;
-        p.Bounds = new JBoundingBox(RigidWorld.J(c.m_fatMin), RigidWorld.J(c.m_fatMax));
-        m_tree.AddProxy(p, false);
-        p.InTree = true;
+        int leaf = Allocate();
+        ref var n = ref m_nodes[leaf];
+        n.Min = c.m_fatMin;
+        n.Max = c.m_fatMax;
+        n.Collider = c;
+        n.Left = n.Right = Null;
+        n.Height = 0;
+        c.m_treeNode = leaf;
+        Insert(leaf);
     }
 
     public void Remove(Collider c)
     {
-        if (c.m_proxy is not { InTree: true } p)
+        int leaf = c.m_treeNode;
+        if (leaf == Null)
             return;
-        m_tree.RemoveProxy(p);
-        p.InTree = false;
+        Detach(leaf);
+        m_nodes[leaf].Collider = null;
+        Release(leaf);
+        c.m_treeNode = Null;
     }
 
-    /// <summary>Moves a collider's entry to its refreshed padded bounds.</summary>
-    public void Refresh(Collider c)
+    /// <summary>
+    /// Moves a collider's leaf to its refreshed padded bounds. A collider that moves (<paramref name="reach"/>,
+    /// how far it went in one refresh, above 0) gets a leaf that many refreshes wider ahead, and keeps it while its
+    /// bounds stay inside: queries only see a few more candidates, and the leaf moves once in a while.
+    /// </summary>
+    public void Refresh(Collider c, float reach)
     {
-        if (c.m_proxy is not { InTree: true } p)
+        int leaf = c.m_treeNode;
+        if (leaf == Null)
             return;
-        var min = RigidWorld.J(c.m_fatMin);
-        var max = RigidWorld.J(c.m_fatMax);
-        ref var b = ref p.Bounds;
-        if (b.Min.X == min.X && b.Min.Y == min.Y && b.Min.Z == min.Z && b.Max.X == max.X && b.Max.Y == max.Y && b.Max.Z == max.Z)
+        ref var n = ref m_nodes[leaf];
+        var min = c.m_fatMin;
+        var max = c.m_fatMax;
+        if (reach > 0f)
+        {
+            if (n.Min.x <= min.x && n.Min.y <= min.y && n.Min.z <= min.z && n.Max.x >= max.x && n.Max.y >= max.y && n.Max.z >= max.z)
+                return;
+            var ahead = new Vector3(reach * Lookahead, reach * Lookahead, reach * Lookahead);
+            min -= ahead;
+            max += ahead;
+        }
+        else if (Same(n.Min, min) && Same(n.Max, max))
             return;
-        b = new JBoundingBox(min, max);
-        m_tree.Update(p);
+        Detach(leaf);
+        n = ref m_nodes[leaf];
+        n.Min = min;
+        n.Max = max;
+        Insert(leaf);
     }
 
-    /// <summary>Appends the colliders whose entries overlap a box (each once).</summary>
+    /// <summary>Appends the colliders whose leaves overlap a box (each once).</summary>
     public void Query(Vector3 min, Vector3 max, ref Collider[] results, ref int count)
     {
-        var box = new JBoundingBox(RigidWorld.J(min), RigidWorld.J(max));
-        m_results = results;
-        m_count = count;
-        var sink = new Sink(this);
-        m_tree.Query(ref sink, in box);
-        results = m_results;
-        count = m_count;
-        m_results = null!;
-    }
-
-    /// <summary>Appends the colliders whose entries a ray passes through within <paramref name="maxDistance"/> (each once).</summary>
-    public void QueryRay(Vector3 origin, Vector3 direction, float maxDistance, ref Collider[] results, ref int count)
-    {
-        int root = m_tree.Root;
-        if (root == DynamicTree.NullNode)
+        if (m_root == Null)
             return;
-        var nodes = m_tree.Nodes;
-        var inverse = ShapeMath.InverseDirection(direction);
+        var nodes = m_nodes;
         int top = 0;
-        m_stack[top++] = root;
+        m_stack[top++] = m_root;
         while (top > 0)
         {
             ref readonly var node = ref nodes[m_stack[--top]];
-            var box = node.ExpandedBox;
-            if (!ShapeMath.RayAabb(origin, inverse, RigidWorld.V(box.Min), RigidWorld.V(box.Max), maxDistance, out _))
+            if (node.Min.x > max.x || node.Max.x < min.x || node.Min.y > max.y || node.Max.y < min.y || node.Min.z > max.z || node.Max.z < min.z)
                 continue;
             if (node.IsLeaf)
             {
-                if (node.Proxy is ColliderProxy p)
-                {
-                    if (count == results.Length)
-                        Array.Resize(ref results, results.Length * 2);
-                    results[count++] = p.Collider;
-                }
+                Append(node.Collider!, ref results, ref count);
                 continue;
             }
-            if (top + 2 > m_stack.Length)
-                Array.Resize(ref m_stack, m_stack.Length * 2);
-            m_stack[top++] = node.Left;
-            m_stack[top++] = node.Right;
+            Push(ref top, node.Left, node.Right);
         }
     }
 
-    private void Append(IDynamicTreeProxy proxy)
+    /// <summary>
+    /// Appends the colliders whose leaves a ray passes through within <paramref name="maxDistance"/> (each
+    /// once); with a radius, those a sphere swept along it may touch.
+    /// </summary>
+    public void QueryRay(Vector3 origin, Vector3 direction, float maxDistance, float radius, ref Collider[] results, ref int count)
     {
-        if (proxy is not ColliderProxy p)
+        if (m_root == Null)
             return;
-        if (m_count == m_results.Length)
-            Array.Resize(ref m_results, m_results.Length * 2);
-        m_results[m_count++] = p.Collider;
+        var grow = new Vector3(radius, radius, radius);
+        var nodes = m_nodes;
+        var inverse = ShapeMath.InverseDirection(direction);
+        int top = 0;
+        m_stack[top++] = m_root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[m_stack[--top]];
+            if (!ShapeMath.RayAabb(origin, inverse, node.Min - grow, node.Max + grow, maxDistance, out _))
+                continue;
+            if (node.IsLeaf)
+            {
+                Append(node.Collider!, ref results, ref count);
+                continue;
+            }
+            Push(ref top, node.Left, node.Right);
+        }
     }
 
-    private readonly struct Sink : ISink<IDynamicTreeProxy>
+    private static void Append(Collider c, ref Collider[] results, ref int count)
     {
-        private readonly ColliderTree m_owner;
-
-        public Sink(ColliderTree owner) => m_owner = owner;
-
-        public void Add(in IDynamicTreeProxy item) => m_owner.Append(item);
+        if (count == results.Length)
+            Array.Resize(ref results, results.Length * 2);
+        results[count++] = c;
     }
+
+    private void Push(ref int top, int left, int right)
+    {
+        if (top + 2 > m_stack.Length)
+            Array.Resize(ref m_stack, m_stack.Length * 2);
+        m_stack[top++] = left;
+        m_stack[top++] = right;
+    }
+
+    // Nodes.
+
+    private int Allocate()
+    {
+        int index;
+        if (m_free != Null)
+        {
+            index = m_free;
+            m_free = m_nodes[index].Parent;
+        }
+        else
+        {
+            if (m_used == m_nodes.Length)
+                Array.Resize(ref m_nodes, m_nodes.Length * 2);
+            index = m_used++;
+        }
+        m_nodes[index].Parent = Null;
+        return index;
+    }
+
+    private void Release(int index)
+    {
+        ref var n = ref m_nodes[index];
+        n.Collider = null;
+        n.Left = n.Right = Null;
+        n.Height = -1;
+        n.Parent = m_free;
+        m_free = index;
+    }
+
+    // Insertion and removal of leaves.
+
+    /// <summary>Puts a leaf beside the node where the tree's surface grows least, and balances the path up.</summary>
+    private void Insert(int leaf)
+    {
+        var nodes = m_nodes;
+        if (m_root == Null)
+        {
+            m_root = leaf;
+            nodes[leaf].Parent = Null;
+            return;
+        }
+        var min = nodes[leaf].Min;
+        var max = nodes[leaf].Max;
+        int index = m_root;
+        while (!nodes[index].IsLeaf)
+        {
+            ref readonly var node = ref nodes[index];
+            float area = Area(node.Min, node.Max);
+            float combined = Area(Vector3.Min(node.Min, min), Vector3.Max(node.Max, max));
+            // Making a new parent here costs the combined box; going down costs what each box above grows.
+            float here = 2f * combined;
+            float inherited = 2f * (combined - area);
+            float left = Descend(node.Left, min, max) + inherited;
+            float right = Descend(node.Right, min, max) + inherited;
+            if (here < left && here < right)
+                break;
+            index = left < right ? node.Left : node.Right;
+        }
+        int sibling = index;
+        int oldParent = nodes[sibling].Parent;
+        int parent = Allocate();
+        nodes = m_nodes;
+        ref var p = ref nodes[parent];
+        p.Parent = oldParent;
+        p.Collider = null;
+        p.Min = Vector3.Min(min, nodes[sibling].Min);
+        p.Max = Vector3.Max(max, nodes[sibling].Max);
+        p.Height = nodes[sibling].Height + 1;
+        p.Left = sibling;
+        p.Right = leaf;
+        nodes[sibling].Parent = parent;
+        nodes[leaf].Parent = parent;
+        if (oldParent == Null)
+            m_root = parent;
+        else if (nodes[oldParent].Left == sibling)
+            nodes[oldParent].Left = parent;
+        else
+            nodes[oldParent].Right = parent;
+        Refit(parent);
+    }
+
+    private float Descend(int child, Vector3 min, Vector3 max)
+    {
+        ref readonly var c = ref m_nodes[child];
+        float grown = Area(Vector3.Min(c.Min, min), Vector3.Max(c.Max, max));
+        return c.IsLeaf ? grown : grown - Area(c.Min, c.Max);
+    }
+
+    /// <summary>Takes a leaf out of the tree (it keeps its node); its sibling takes its parent's place.</summary>
+    private void Detach(int leaf)
+    {
+        var nodes = m_nodes;
+        if (leaf == m_root)
+        {
+            m_root = Null;
+            return;
+        }
+        int parent = nodes[leaf].Parent;
+        int grand = nodes[parent].Parent;
+        int sibling = nodes[parent].Left == leaf ? nodes[parent].Right : nodes[parent].Left;
+        nodes[sibling].Parent = grand;
+        if (grand == Null)
+            m_root = sibling;
+        else
+        {
+            if (nodes[grand].Left == parent)
+                nodes[grand].Left = sibling;
+            else
+                nodes[grand].Right = sibling;
+        }
+        Release(parent);
+        nodes[leaf].Parent = Null;
+        if (grand != Null)
+            Refit(grand);
+    }
+
+    /// <summary>Balances and refits the boxes and heights from a node up to the root.</summary>
+    private void Refit(int index)
+    {
+        var nodes = m_nodes;
+        while (index != Null)
+        {
+            index = Balance(index);
+            ref var n = ref nodes[index];
+            ref readonly var l = ref nodes[n.Left];
+            ref readonly var r = ref nodes[n.Right];
+            n.Height = 1 + Math.Max(l.Height, r.Height);
+            n.Min = Vector3.Min(l.Min, r.Min);
+            n.Max = Vector3.Max(l.Max, r.Max);
+            index = n.Parent;
+        }
+    }
+
+    /// <summary>Turns the taller child of a lopsided node up in its place; returns the node now there.</summary>
+    private int Balance(int a)
+    {
+        var nodes = m_nodes;
+        ref var na = ref nodes[a];
+        if (na.IsLeaf || na.Height < 2)
+            return a;
+        int b = na.Left, c = na.Right;
+        int balance = nodes[c].Height - nodes[b].Height;
+        if (balance > 1)
+            return Rotate(a, c, b, rightTaller: true);
+        if (balance < -1)
+            return Rotate(a, b, c, rightTaller: false);
+        return a;
+    }
+
+    /// <summary>Lifts child <paramref name="up"/> of <paramref name="a"/> above it; <paramref name="other"/> is a's other child.</summary>
+    private int Rotate(int a, int up, int other, bool rightTaller)
+    {
+        var nodes = m_nodes;
+        ref var na = ref nodes[a];
+        ref var nu = ref nodes[up];
+        int f = nu.Left, g = nu.Right;
+        // The lifted node takes a's place under a's parent, and a becomes its child.
+        nu.Left = a;
+        nu.Parent = na.Parent;
+        na.Parent = up;
+        if (nu.Parent == Null)
+            m_root = up;
+        else if (nodes[nu.Parent].Left == a)
+            nodes[nu.Parent].Left = up;
+        else
+            nodes[nu.Parent].Right = up;
+        // The lifted node keeps its taller child; the shorter goes to a, in the lifted node's old slot.
+        int keep = nodes[f].Height > nodes[g].Height ? f : g;
+        int give = keep == f ? g : f;
+        nu.Right = keep;
+        if (rightTaller)
+            na.Right = give;
+        else
+            na.Left = give;
+        nodes[give].Parent = a;
+        ref readonly var no = ref nodes[other];
+        ref readonly var ng = ref nodes[give];
+        ref readonly var nk = ref nodes[keep];
+        na.Min = Vector3.Min(no.Min, ng.Min);
+        na.Max = Vector3.Max(no.Max, ng.Max);
+        na.Height = 1 + Math.Max(no.Height, ng.Height);
+        nu.Min = Vector3.Min(na.Min, nk.Min);
+        nu.Max = Vector3.Max(na.Max, nk.Max);
+        nu.Height = 1 + Math.Max(na.Height, nk.Height);
+        return up;
+    }
+
+    /// <summary>Half the surface of a box: what a query pays for entering it.</summary>
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return d.x * d.y + d.y * d.z + d.z * d.x;
+    }
+
+    private static bool Same(in Vector3 a, in Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
 }

@@ -26,8 +26,20 @@ public abstract class Joint : Component
 
     [field: Cloned] public float BreakTorque { get; set; } = float.PositiveInfinity;
 
+    [Cloned] private bool m_enableCollision;
+
     /// <summary>Whether the two bodies still collide with each other.</summary>
-    [field: Cloned] public bool EnableCollision { get; set; }
+    public bool EnableCollision
+    {
+        get => m_enableCollision;
+        set
+        {
+            if (m_enableCollision == value)
+                return;
+            m_enableCollision = value;
+            EngineHost.Current?.GetModule<PhysicsModule>()?.PairRulesChanged();
+        }
+    }
 
     /// <summary>The force the joint applied at the last step.</summary>
     public Vector3 CurrentForce { get; internal set; }

@@ -66,6 +66,8 @@ public sealed partial class PhysicsModule
     private static readonly ConcurrentDictionary<Type, ContactHandlers> s_handlers = new();
 
     private ContactPair[] m_pairs = new ContactPair[64];
+    // Set when what makes a pair count changed: the next search looks from every body's collider.
+    private bool m_pairRulesChanged = true;
     private int m_pairCount;
     private ContactPair[] m_previous = new ContactPair[64];
     private int m_previousCount;
@@ -114,90 +116,222 @@ public sealed partial class PhysicsModule
         m_pairCount = 0;
         if (m_bodies.Count > 0)
             FindPairs();
-        var colliders = m_colliders;
-        for (int i = 0; i < colliders.Count; i++)
-            colliders[i].m_pairedVersion = colliders[i].m_shapeVersion;
+        // What this search saw: only refreshed colliders can have changed.
+        var refreshed = m_pairMarked;
+        for (int i = 0; i < refreshed.Count; i++)
+        {
+            var c = refreshed[i];
+            c.m_pairMarked = false;
+            c.m_pairedVersion = c.m_shapeVersion;
+        }
+        refreshed.Clear();
         if (m_pairCount == 0 && m_previousCount == 0)
             return;
         SortPairs();
         DeliverChanges();
     }
 
+    /// <summary>
+    /// The touching pairs of this step. Two colliders that were not refreshed since the last search touch as they
+    /// did then: their pair is kept when it still counts, and only refreshed colliders search the tree, so a
+    /// level at rest costs nothing here. A change of what makes a pair count (a layer, the collision matrix, a
+    /// body turned kinematic or back, a joint) searches from every body's collider once.
+    /// </summary>
     private void FindPairs()
     {
-        var colliders = m_colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        var colliders = m_bodyColliders;
+        if (m_pairRulesChanged)
         {
-            var a = colliders[i];
-            var bodyA = a.m_body;
-            if (bodyA is null || a.IsGoneOrGoing)
+            m_pairRulesChanged = false;
+            for (int i = 0; i < colliders.Count; i++)
+                SearchFrom(colliders[i], everyOther: true);
+            return;
+        }
+        for (int i = 0; i < m_previousCount; i++)
+        {
+            ref var before = ref m_previous[i];
+            if (!before.A.m_pairMarked && !before.B.m_pairMarked)
+                KeepPair(ref before);
+        }
+        var refreshed = m_pairMarked;
+        int movedStatics = 0, movedOfBodies = 0;
+        for (int i = 0; i < refreshed.Count; i++)
+        {
+            var c = refreshed[i];
+            if (!c.m_registered || c.IsGoneOrGoing)
                 continue;
-            int layerA = a.SceneObject.Layer;
-            m_candidateCount = 0;
-            BroadQuery(a.m_fatMin, a.m_fatMax, ref m_candidates, ref m_candidateCount);
-            for (int k = 0; k < m_candidateCount; k++)
+            if (c.m_body is not null)
             {
-                var o = m_candidates[k];
-                if (ReferenceEquals(o, a) || !o.m_registered || o.IsGoneOrGoing)
-                    continue;
-                var bodyO = o.m_body;
-                if (ReferenceEquals(bodyO, bodyA))
-                    continue;
-                // A pair of two bodies' colliders is found once, from the collider created first.
-                if (bodyO is not null && o.InstanceId < a.InstanceId)
-                    continue;
-                if (LayersIgnored(layerA, o.SceneObject.Layer))
-                    continue;
-                bool trigger = a.IsTrigger || o.IsTrigger;
-                if (!trigger && bodyA.IsKinematic && (bodyO is null || bodyO.IsKinematic))
-                    continue;
-                if (bodyO is not null && Jointed(bodyA, bodyO))
-                    continue;
-                bool aFirst = a.InstanceId < o.InstanceId;
-                var first = aFirst ? a : o;
-                var second = aFirst ? o : a;
-                long key = ((long)first.InstanceId << 32) | (uint)second.InstanceId;
-                // Two shapes that did not change since the last step touch as they did then.
-                int kept = first.m_pairedVersion == first.m_shapeVersion && second.m_pairedVersion == second.m_shapeVersion
-                    ? FindPrevious(key) : -1;
-                Vector3 normal, point;
-                float depth;
-                if (kept >= 0 && m_previous[kept].VersionA == first.m_shapeVersion && m_previous[kept].VersionB == second.m_shapeVersion)
-                {
-                    ref var before = ref m_previous[kept];
-                    normal = before.Normal;
-                    point = before.Point;
-                    depth = before.Depth;
-                }
-                else
-                {
-                    if (!ShapeMath.Penetration(a.m_shape, o.m_shape, ContactOffset, out normal, out depth, out point))
-                        continue;
-                    if (!aFirst)
-                        normal = -normal;
-                }
-                if (m_pairCount == m_pairs.Length)
-                    GrowPairs();
-                ref var p = ref m_pairs[m_pairCount++];
-                p.A = first;
-                p.B = second;
-                p.BodyA = aFirst ? bodyA : bodyO;
-                p.BodyB = aFirst ? bodyO : bodyA;
-                p.Key = key;
-                p.Trigger = trigger;
-                p.Point = point;
-                p.Normal = normal;
-                p.Depth = depth;
-                p.VersionA = first.m_shapeVersion;
-                p.VersionB = second.m_shapeVersion;
-                p.LifeA = first.m_life;
-                p.LifeB = second.m_life;
-                p.ForA = null;
-                p.ForB = null;
-                if (!trigger)
-                    WakeByContact(bodyA, bodyO);
+                movedOfBodies++;
+                SearchFrom(c, everyOther: false);
+            }
+            else
+                movedStatics++;
+        }
+        if (movedStatics == 0)
+            return;
+        // Colliders without bodies that moved meet the bodies' colliders that did not: searched from whichever
+        // side has fewer (an attack wave's hit colliders moving over a few crates at rest, or the other way).
+        if (movedStatics <= colliders.Count - movedOfBodies)
+        {
+            for (int i = 0; i < refreshed.Count; i++)
+            {
+                var c = refreshed[i];
+                if (c.m_body is null && c.m_registered && !c.IsGoneOrGoing)
+                    SearchForResting(c);
             }
         }
+        else
+        {
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                if (!colliders[i].m_pairMarked)
+                    SearchMovedStatics(colliders[i]);
+            }
+        }
+    }
+
+    /// <summary>The pairs of a body's collider that did not change with the colliders without bodies that did.</summary>
+    private void SearchMovedStatics(Collider a)
+    {
+        if (!a.m_registered || a.IsGoneOrGoing)
+            return;
+        m_candidateCount = 0;
+        BroadQuery(a.m_fatMin, a.m_fatMax, ref m_candidates, ref m_candidateCount);
+        for (int k = 0; k < m_candidateCount; k++)
+        {
+            var o = m_candidates[k];
+            if (o.m_body is null && o.m_pairMarked && o.m_registered && !o.IsGoneOrGoing)
+                TryPair(a, o);
+        }
+        Array.Clear(m_candidates, 0, m_candidateCount);
+        m_candidateCount = 0;
+    }
+
+    /// <summary>Keeps a pair of two colliders that did not change, when it still counts.</summary>
+    private void KeepPair(ref ContactPair before)
+    {
+        var a = before.A;
+        var b = before.B;
+        if (!a.m_registered || !b.m_registered || a.IsGoneOrGoing || b.IsGoneOrGoing || a.m_life != before.LifeA || b.m_life != before.LifeB)
+            return;
+        var bodyA = a.m_body;
+        var bodyB = b.m_body;
+        if (!ReferenceEquals(bodyA, before.BodyA) || !ReferenceEquals(bodyB, before.BodyB) || !Counts(a, bodyA, b, bodyB, out bool trigger))
+            return;
+        if (m_pairCount == m_pairs.Length)
+            GrowPairs();
+        ref var p = ref m_pairs[m_pairCount++];
+        p = before;
+        p.Trigger = trigger;
+        p.ForA = null;
+        p.ForB = null;
+        if (!trigger)
+            WakeByContact(bodyA ?? bodyB!, bodyA is null ? null : bodyB);
+    }
+
+    /// <summary>Whether two colliders of different bodies (one may have none) make a contact that counts.</summary>
+    private bool Counts(Collider a, Rigidbody? bodyA, Collider o, Rigidbody? bodyO, out bool trigger)
+    {
+        trigger = a.IsTrigger || o.IsTrigger;
+        if (ReferenceEquals(bodyO, bodyA) || LayersIgnored(a.SceneObject.Layer, o.SceneObject.Layer))
+            return false;
+        if (!trigger && (bodyA is null || bodyA.IsKinematic) && (bodyO is null || bodyO.IsKinematic))
+            return false;
+        return bodyA is null || bodyO is null || !Jointed(bodyA, bodyO);
+    }
+
+    /// <summary>
+    /// The pairs of a body's collider with the colliders its padded bounds reach: every one, or only those that
+    /// did not search themselves (no body, or not refreshed since the last search).
+    /// </summary>
+    private void SearchFrom(Collider a, bool everyOther)
+    {
+        var bodyA = a.m_body;
+        if (bodyA is null || a.IsGoneOrGoing)
+            return;
+        m_candidateCount = 0;
+        BroadQuery(a.m_fatMin, a.m_fatMax, ref m_candidates, ref m_candidateCount);
+        for (int k = 0; k < m_candidateCount; k++)
+        {
+            var o = m_candidates[k];
+            if (ReferenceEquals(o, a) || !o.m_registered || o.IsGoneOrGoing)
+                continue;
+            // A pair of two bodies' colliders that both search is found once, from the collider created first.
+            if (o.m_body is not null && (everyOther || o.m_pairMarked) && o.InstanceId < a.InstanceId)
+                continue;
+            TryPair(a, o);
+        }
+        Array.Clear(m_candidates, 0, m_candidateCount);
+        m_candidateCount = 0;
+    }
+
+    /// <summary>The pairs of a refreshed collider without a body with the bodies' colliders that did not search.</summary>
+    private void SearchForResting(Collider x)
+    {
+        m_candidateCount = 0;
+        BroadQuery(x.m_fatMin, x.m_fatMax, ref m_candidates, ref m_candidateCount);
+        for (int k = 0; k < m_candidateCount; k++)
+        {
+            var a = m_candidates[k];
+            if (a.m_body is null || a.m_pairMarked || !a.m_registered || a.IsGoneOrGoing)
+                continue;
+            TryPair(a, x);
+        }
+        Array.Clear(m_candidates, 0, m_candidateCount);
+        m_candidateCount = 0;
+    }
+
+    /// <summary>Adds the pair of a body's collider and another collider when it counts and they touch.</summary>
+    private void TryPair(Collider a, Collider o)
+    {
+        var bodyA = a.m_body!;
+        var bodyO = o.m_body;
+        if (!Counts(a, bodyA, o, bodyO, out bool trigger))
+            return;
+        bool aFirst = a.InstanceId < o.InstanceId;
+        var first = aFirst ? a : o;
+        var second = aFirst ? o : a;
+        long key = ((long)first.InstanceId << 32) | (uint)second.InstanceId;
+        // Two shapes that did not change since the last step touch as they did then.
+        int kept = first.m_pairedVersion == first.m_shapeVersion && second.m_pairedVersion == second.m_shapeVersion
+            ? FindPrevious(key) : -1;
+        Vector3 normal, point;
+        float depth;
+        if (kept >= 0 && m_previous[kept].VersionA == first.m_shapeVersion && m_previous[kept].VersionB == second.m_shapeVersion)
+        {
+            ref var before = ref m_previous[kept];
+            normal = before.Normal;
+            point = before.Point;
+            depth = before.Depth;
+        }
+        else
+        {
+            if (!ShapeMath.Penetration(a.m_shape, o.m_shape, ContactOffset, out normal, out depth, out point))
+                return;
+            if (!aFirst)
+                normal = -normal;
+        }
+        if (m_pairCount == m_pairs.Length)
+            GrowPairs();
+        ref var p = ref m_pairs[m_pairCount++];
+        p.A = first;
+        p.B = second;
+        p.BodyA = aFirst ? bodyA : bodyO;
+        p.BodyB = aFirst ? bodyO : bodyA;
+        p.Key = key;
+        p.Trigger = trigger;
+        p.Point = point;
+        p.Normal = normal;
+        p.Depth = depth;
+        p.VersionA = first.m_shapeVersion;
+        p.VersionB = second.m_shapeVersion;
+        p.LifeA = first.m_life;
+        p.LifeB = second.m_life;
+        p.ForA = null;
+        p.ForB = null;
+        if (!trigger)
+            WakeByContact(bodyA, bodyO);
     }
 
     /// <summary>The index of a pair of the previous step (sorted by key), or -1.</summary>
@@ -353,14 +487,17 @@ public sealed partial class PhysicsModule
 
     private void DeliverTo(SceneObject target, ref ContactPair p, ContactEvent e, bool sideA)
     {
-        if (!target.m_activeInHierarchy || target.IsGoneOrGoing)
+        if (!target.m_activeInHierarchy || target.IsGoneOrGoing || !HasContactListeners(target))
             return;
         var comps = target.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.m_awoken || b.IsGoneOrGoing)
                 continue;
-            var handlers = HandlersOf(b.GetType());
+            var info = b.m_typeInfo;
+            if (info.ContactHandlers < 0)
+                info.ContactHandlers = (int)HandlersOf(b.GetType());
+            var handlers = (ContactHandlers)info.ContactHandlers;
             if (handlers == ContactHandlers.None)
                 continue;
             try
@@ -414,6 +551,28 @@ public sealed partial class PhysicsModule
             if (!target.m_activeInHierarchy || target.IsGoneOrGoing)
                 return;
         }
+    }
+
+    /// <summary>Whether any component of an object has contact callbacks (the walk is cached until its components change).</summary>
+    private static bool HasContactListeners(SceneObject so)
+    {
+        if (so.m_contactListeners < 0)
+        {
+            int found = 0;
+            var comps = so.m_components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b)
+                    continue;
+                var info = b.m_typeInfo;
+                if (info.ContactHandlers < 0)
+                    info.ContactHandlers = (int)HandlersOf(b.GetType());
+                if (info.ContactHandlers != 0)
+                    found = 1;
+            }
+            so.m_contactListeners = found;
+        }
+        return so.m_contactListeners != 0;
     }
 
     private Collision CollisionFor(ref ContactPair p, bool sideA)

@@ -18,13 +18,13 @@ public sealed partial class PhysicsModule
         c.m_registered && !c.IsGoneOrGoing && (triggers || !c.IsTrigger) && (layerMask & (1 << c.SceneObject.Layer)) != 0;
 
     /// <summary>Collects the colliders whose padded bounds a ray segment may touch; false when it misses them all.</summary>
-    private bool GatherRay(Vector3 origin, Vector3 direction, float maxDistance)
+    private bool GatherRay(Vector3 origin, Vector3 direction, float maxDistance, float radius = 0f)
     {
         EnsureSynced();
         m_candidateCount = 0;
         if (m_tree is null)
             return false;
-        m_tree.QueryRay(origin, direction, maxDistance, ref m_candidates, ref m_candidateCount);
+        m_tree.QueryRay(origin, direction, maxDistance, radius, ref m_candidates, ref m_candidateCount);
         return m_candidateCount > 0;
     }
 
@@ -38,14 +38,26 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>The nearest hit of a ray.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers) =>
+        Cast(origin, 0f, direction, out hit, maxDistance, layerMask, queryTriggers);
+
+    /// <summary>The nearest hit of a sphere swept along a ray.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        hit = default;
+        return radius >= 0f && Cast(origin, radius, direction, out hit, maxDistance, layerMask, queryTriggers);
+    }
+
+    /// <summary>The nearest hit of a ray, or of a sphere of <paramref name="radius"/> swept along it.</summary>
+    private bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
     {
         hit = default;
         if (!PrepareRay(ref direction, maxDistance))
             return false;
         var inverse = ShapeMath.InverseDirection(direction);
-        if (!GatherRay(origin, direction, maxDistance))
+        if (!GatherRay(origin, direction, maxDistance, radius))
             return false;
+        var grow = new Vector3(radius, radius, radius);
         bool triggers = HitsTriggers(queryTriggers);
         float best = maxDistance;
         Collider? bestCollider = null;
@@ -55,10 +67,10 @@ public sealed partial class PhysicsModule
             var c = m_candidates[i];
             if (!Eligible(c, layerMask, triggers))
                 continue;
-            if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin, c.m_fatMax, best, out _))
+            if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin - grow, c.m_fatMax + grow, best, out _))
                 continue;
             ref readonly var shape = ref c.CurrentShape();
-            if (!ShapeMath.Ray(shape, origin, direction, best, out float d, out var n))
+            if (!ShapeMath.SphereCast(shape, origin, direction, radius, best, out float d, out var n))
                 continue;
             if (bestCollider is null || d < best || (d == best && c.InstanceId < bestCollider.InstanceId))
             {
@@ -70,33 +82,35 @@ public sealed partial class PhysicsModule
         Array.Clear(m_candidates, 0, m_candidateCount);
         if (bestCollider is null)
             return false;
-        hit = new RaycastHit { Point = origin + direction * best, Normal = bestNormal, Distance = best, Collider = bestCollider };
+        // A sphere touches where its surface meets the collider's, a radius short of its centre.
+        hit = new RaycastHit { Point = origin + direction * best - bestNormal * radius, Normal = bestNormal, Distance = best, Collider = bestCollider };
         return true;
     }
 
     /// <summary>Every hit of a ray into the module's buffer, nearest first; returns the count.</summary>
-    private int RaycastEvery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    private int RaycastEvery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers, float radius = 0f)
     {
         m_hitCount = 0;
-        if (!PrepareRay(ref direction, maxDistance))
+        if (!PrepareRay(ref direction, maxDistance) || !(radius >= 0f))
             return 0;
         var inverse = ShapeMath.InverseDirection(direction);
-        if (!GatherRay(origin, direction, maxDistance))
+        if (!GatherRay(origin, direction, maxDistance, radius))
             return 0;
+        var grow = new Vector3(radius, radius, radius);
         bool triggers = HitsTriggers(queryTriggers);
         for (int i = 0; i < m_candidateCount; i++)
         {
             var c = m_candidates[i];
             if (!Eligible(c, layerMask, triggers))
                 continue;
-            if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin, c.m_fatMax, maxDistance, out _))
+            if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin - grow, c.m_fatMax + grow, maxDistance, out _))
                 continue;
             ref readonly var shape = ref c.CurrentShape();
-            if (!ShapeMath.Ray(shape, origin, direction, maxDistance, out float d, out var n))
+            if (!ShapeMath.SphereCast(shape, origin, direction, radius, maxDistance, out float d, out var n))
                 continue;
             if (m_hitCount == m_hits.Length)
                 Array.Resize(ref m_hits, m_hits.Length * 2);
-            m_hits[m_hitCount++] = new RaycastHit { Point = origin + direction * d, Normal = n, Distance = d, Collider = c };
+            m_hits[m_hitCount++] = new RaycastHit { Point = origin + direction * d - n * radius, Normal = n, Distance = d, Collider = c };
         }
         Array.Clear(m_candidates, 0, m_candidateCount);
         // Insertion sort: few hits.
@@ -120,6 +134,15 @@ public sealed partial class PhysicsModule
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
     {
         int n = RaycastEvery(origin, direction, maxDistance, layerMask, queryTriggers);
+        var result = n == 0 ? Array.Empty<RaycastHit>() : m_hits.AsSpan(0, n).ToArray();
+        Array.Clear(m_hits, 0, n);
+        return result;
+    }
+
+    /// <summary>Every hit of a sphere swept along a ray, nearest first.</summary>
+    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        int n = RaycastEvery(origin, direction, maxDistance, layerMask, queryTriggers, radius);
         var result = n == 0 ? Array.Empty<RaycastHit>() : m_hits.AsSpan(0, n).ToArray();
         Array.Clear(m_hits, 0, n);
         return result;

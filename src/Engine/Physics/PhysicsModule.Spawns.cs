@@ -4,12 +4,16 @@ namespace Engine;
 /// Spawns. A dynamic body that appears inside static colliders (a crate dropped into a building, a part of a
 /// break-up) is moved out before its first step, by the shortest move that leaves it free of every static
 /// collider: the world's own push-out takes the shallowest way out of each collider alone, which can drive a
-/// body out of a building's floor and into the ground under it.
+/// body out of a building's floor and into the ground under it. A body made while it touches its neighbours
+/// (a wall block that becomes a falling part) overlaps them only a little against its own size: that is left
+/// to the solver, which separates it gently, so that the part falls from where it stood.
 /// </summary>
 public sealed partial class PhysicsModule
 {
     // Overlaps shallower than this are left to the solver.
     private const float SpawnTolerance = 0.02f;
+    // A body overlapping no static collider deeper than this share of its smallest size is left to the solver.
+    private const float ShallowShare = 0.25f;
     private const int SpawnPasses = 4;
 
     private readonly List<Rigidbody> m_spawned = new();
@@ -32,6 +36,8 @@ public sealed partial class PhysicsModule
     private void FreeFromStatics(Rigidbody b)
     {
         var colliders = b.m_bodyColliders;
+        if (!DeepestStaticOverlap(colliders, Vector3.zero, out _, out _, out _, out _, ShallowShare * SmallestSize(colliders)))
+            return;
         for (int pass = 0; pass < SpawnPasses; pass++)
         {
             if (!DeepestStaticOverlap(colliders, Vector3.zero, out var inside, out var blocker, out var normal, out float depth))
@@ -56,6 +62,25 @@ public sealed partial class PhysicsModule
             for (int i = 0; i < colliders.Count; i++)
                 colliders[i].m_shape.Translate(best);
         }
+    }
+
+    /// <summary>The smallest side of the bounds of a body's solid colliders.</summary>
+    private static float SmallestSize(List<Collider> colliders)
+    {
+        var min = Vector3.zero;
+        var max = Vector3.zero;
+        bool any = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger)
+                continue;
+            min = any ? Vector3.Min(min, c.m_shape.Min) : c.m_shape.Min;
+            max = any ? Vector3.Max(max, c.m_shape.Max) : c.m_shape.Max;
+            any = true;
+        }
+        var size = max - min;
+        return any ? MathF.Min(size.x, MathF.Min(size.y, size.z)) : 0f;
     }
 
     private void ConsiderAlong(List<Collider> colliders, Collider inside, Collider blocker, Vector3 direction, ref Vector3 best, ref float bestLength)
@@ -93,12 +118,12 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>The deepest overlap of a body's solid colliders, moved by <paramref name="move"/>, with a static collider.</summary>
-    private bool DeepestStaticOverlap(List<Collider> colliders, Vector3 move, out Collider inside, out Collider blocker, out Vector3 normal, out float depth)
+    private bool DeepestStaticOverlap(List<Collider> colliders, Vector3 move, out Collider inside, out Collider blocker, out Vector3 normal, out float depth, float tolerance = SpawnTolerance)
     {
         inside = null!;
         blocker = null!;
         normal = Vector3.zero;
-        depth = SpawnTolerance;
+        depth = MathF.Max(tolerance, SpawnTolerance);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];

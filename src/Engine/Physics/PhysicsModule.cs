@@ -9,12 +9,11 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Collider shapes are cached with padded bounds in a dynamic tree, the broad phase of queries and contact
-/// searches (<see cref="ColliderTree"/>); the cache is refreshed at every step
-/// and, for queries, at most once in each part of the frame (before the fixed steps, after animation, before
-/// rendering, before the GUI pass, at the end). The exact tests of a query read the transforms as they stand.
-/// A collider moved by code within one part of the frame is found by queries there only while it stays within
-/// its padding (the most it moved between two refreshes this frame or the last); <see cref="Physics.SyncTransforms"/>
-/// refreshes the cache at once.
+/// searches (<see cref="ColliderTree"/>). A change of a transform marks the colliders on it and below it (and a
+/// change of a collider's settings marks that one); the cache and the rigid world take up only the marked
+/// colliders, at every step and before the next query, so a level at rest costs nothing to keep. The padding is
+/// the most a collider moved between two refreshes this frame or the last. The exact tests of a query read the
+/// transforms as they stand; <see cref="Physics.SyncTransforms"/> refreshes the cache at once.
 /// </remarks>
 public sealed partial class PhysicsModule : EngineModule
 {
@@ -25,6 +24,13 @@ public sealed partial class PhysicsModule : EngineModule
     public const float BounceThreshold = 2f;
 
     private readonly List<Collider> m_colliders = new();
+    // The colliders of bodies, in creation order: the ones contact searches start from.
+    private readonly List<Collider> m_bodyColliders = new();
+    // Colliders marked as moved or changed: for the cache's next refresh, for the rigid world's next step, and
+    // refreshed since the last contact search.
+    private readonly List<Collider> m_marked = new();
+    private readonly List<Collider> m_solverMarked = new();
+    private readonly List<Collider> m_pairMarked = new();
     private readonly List<Rigidbody> m_bodies = new();
     private readonly List<Joint> m_joints = new();
     private readonly List<Joint> m_broken = new();
@@ -76,6 +82,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
+        m_pairRulesChanged = true;
         if (ignore)
         {
             m_ignoreLayers[layer1] |= 1u << layer2;
@@ -101,6 +108,9 @@ public sealed partial class PhysicsModule : EngineModule
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0..31.");
     }
 
+    /// <summary>What makes a contact count changed: the next contact search looks at every pair again.</summary>
+    internal void PairRulesChanged() => m_pairRulesChanged = true;
+
     private bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
 
     internal bool LayersIgnoredOf(Collider a, Collider b) => LayersIgnored(a.SceneObject.Layer, b.SceneObject.Layer);
@@ -117,6 +127,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         j.m_broken = true;
         m_broken.Add(j);
+        m_pairRulesChanged = true;
     }
 
     // Registration. Lists stay sorted by creation order so that every pass is deterministic.
@@ -126,14 +137,18 @@ public sealed partial class PhysicsModule : EngineModule
         if (c.m_registered)
             return;
         c.m_registered = true;
+        c.m_module = this;
         c.m_life++;
         c.m_hasLastBounds = false;
         c.m_moveThisFrame = c.m_moveLastFrame = 0f;
         c.m_bodyVersion = -1;
+        for (var t = c.Transform; t is not null; t = t.m_parent)
+            t.m_colliderCount++;
         InsertSorted(m_colliders, c);
         ResolveBody(c);
         RefreshShape(c, Host.Clock.FrameCount);
         m_tree?.Add(c);
+        Mark(c, false);
     }
 
     internal void Unregister(Collider c)
@@ -141,11 +156,49 @@ public sealed partial class PhysicsModule : EngineModule
         if (!c.m_registered)
             return;
         c.m_registered = false;
+        for (var t = c.Transform; t is not null; t = t.m_parent)
+            t.m_colliderCount--;
         RemoveSorted(m_colliders, c);
         m_rigid?.Remove(c);
         m_tree?.Remove(c);
-        c.m_body?.m_bodyColliders.Remove(c);
-        c.m_body = null;
+        SetBody(c, null);
+    }
+
+    /// <summary>Marks the colliders on a transform and below it as moved; with <paramref name="rebody"/>, as perhaps under another body.</summary>
+    internal static void MarkMoved(Transform t, bool rebody)
+    {
+        var comps = t.SceneObject.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { m_registered: true, m_module: { } module } c)
+                module.Mark(c, rebody);
+            else if (comps[i] is Rigidbody rb)
+                rb.m_moved = true;
+        }
+        var children = t.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].m_colliderCount > 0)
+                MarkMoved(children[i], rebody);
+        }
+    }
+
+    /// <summary>Takes a collider up at the cache's next refresh and the rigid world's next step.</summary>
+    internal void Mark(Collider c, bool rebody)
+    {
+        if (rebody)
+            c.m_bodyVersion = -1;
+        if (!c.m_marked)
+        {
+            c.m_marked = true;
+            m_marked.Add(c);
+        }
+        if (!c.m_solverMarked)
+        {
+            c.m_solverMarked = true;
+            m_solverMarked.Add(c);
+        }
+        m_stale = true;
     }
 
     internal void Register(Rigidbody b)
@@ -158,6 +211,9 @@ public sealed partial class PhysicsModule : EngineModule
         m_spawned.Add(b);
         m_bodyVersion++;
         m_stale = true;
+        // The colliders below it may now belong to it.
+        if (b.Transform.m_colliderCount > 0)
+            MarkMoved(b.Transform, true);
     }
 
     internal void Unregister(Rigidbody b)
@@ -167,7 +223,15 @@ public sealed partial class PhysicsModule : EngineModule
         b.m_registered = false;
         RemoveSorted(m_bodies, b);
         m_rigid?.Remove(b);
-        b.m_bodyColliders.Clear();
+        // Its colliders go to the next body up, or to none.
+        var own = b.m_bodyColliders;
+        for (int i = own.Count - 1; i >= 0; i--)
+        {
+            var c = own[i];
+            SetBody(c, null);
+            Mark(c, true);
+        }
+        own.Clear();
         // Sleep is a rest among the bodies around it: one that comes back (a pooled crate taken again) wakes.
         b.WakeUp();
         m_bodyVersion++;
@@ -180,6 +244,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         j.m_registered = true;
         InsertSorted(m_joints, j);
+        m_pairRulesChanged = true;
     }
 
     internal void Unregister(Joint j)
@@ -188,6 +253,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         j.m_registered = false;
         RemoveSorted(m_joints, j);
+        m_pairRulesChanged = true;
         m_rigid?.Remove(j);
         Unlink(j);
     }
@@ -222,7 +288,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (m_bodies.Count == 0)
         {
-            c.m_body = null;
+            SetBody(c, null);
             c.m_bodyVersion = m_bodyVersion;
             return;
         }
@@ -231,7 +297,6 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         c.m_bodyVersion = m_bodyVersion;
         c.m_bodyParent = parent;
-        c.m_body = null;
         for (var t = c.Transform; t is not null; t = t.m_parent)
         {
             var comps = t.SceneObject.m_components;
@@ -239,11 +304,29 @@ public sealed partial class PhysicsModule : EngineModule
             {
                 if (comps[i] is Rigidbody { m_registered: true } rb)
                 {
-                    c.m_body = rb;
+                    SetBody(c, rb);
                     return;
                 }
             }
         }
+        SetBody(c, null);
+    }
+
+    /// <summary>Moves a collider to a body's list (kept in creation order), and to the list of bodies' colliders.</summary>
+    private void SetBody(Collider c, Rigidbody? body)
+    {
+        var old = c.m_body;
+        if (ReferenceEquals(old, body))
+            return;
+        if (old is not null)
+            RemoveSorted(old.m_bodyColliders, c);
+        c.m_body = body;
+        if (body is not null)
+            InsertSorted(body.m_bodyColliders, c);
+        if (old is null)
+            InsertSorted(m_bodyColliders, c);
+        else if (body is null)
+            RemoveSorted(m_bodyColliders, c);
     }
 
     /// <summary>
@@ -274,32 +357,63 @@ public sealed partial class PhysicsModule : EngineModule
         var p = new Vector3(pad, pad, pad);
         c.m_fatMin = s.Min - p;
         c.m_fatMax = s.Max + p;
-        m_tree?.Refresh(c);
+        m_tree?.Refresh(c, pad - ContactOffset);
+        if (!c.m_pairMarked)
+        {
+            c.m_pairMarked = true;
+            m_pairMarked.Add(c);
+        }
     }
 
     /// <summary>Appends the colliders whose padded bounds may overlap a box.</summary>
     private void BroadQuery(Vector3 min, Vector3 max, ref Collider[] results, ref int count) => m_tree?.Query(min, max, ref results, ref count);
 
-    /// <summary>Refreshes every collider's shape and body, and with them the broad phase.</summary>
+    /// <summary>Refreshes the shape and body of every marked collider, and with them the broad phase.</summary>
     internal void Sync()
     {
-        RefreshAll();
+        RefreshMarked();
         m_stale = false;
     }
 
-    private void RefreshAll()
+    private static readonly Comparison<Collider> s_byCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
+
+    private void RefreshMarked()
     {
-        var bodies = m_bodies;
-        for (int i = 0; i < bodies.Count; i++)
-            bodies[i].m_bodyColliders.Clear();
-        var colliders = m_colliders;
+        var marked = m_marked;
+        if (marked.Count == 0)
+            return;
+        // In creation order, as a walk over every collider would go.
+        SortByCreation(marked);
         long frame = Host.Clock.FrameCount;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < marked.Count; i++)
         {
-            var c = colliders[i];
+            var c = marked[i];
+            c.m_marked = false;
+            if (!c.m_registered)
+                continue;
             ResolveBody(c);
-            c.m_body?.m_bodyColliders.Add(c);
             RefreshShape(c, frame);
+        }
+        marked.Clear();
+    }
+
+    /// <summary>The colliders marked for the rigid world since its last step, in creation order; the world clears it.</summary>
+    private List<Collider> SolverMarked()
+    {
+        SortByCreation(m_solverMarked);
+        return m_solverMarked;
+    }
+
+    /// <summary>Sorts colliders by creation order; marks made in that order (the usual case) cost one pass.</summary>
+    private static void SortByCreation(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1].InstanceId > list[i].InstanceId)
+            {
+                list.Sort(s_byCreation);
+                return;
+            }
         }
     }
 
@@ -328,6 +442,26 @@ public sealed partial class PhysicsModule : EngineModule
         return max - min;
     }
 
+    /// <summary>The centre of a body's solid colliders as they stand, each weighed by its volume; its pivot when it has none.</summary>
+    internal Vector3 CollidersCenter(Rigidbody b)
+    {
+        EnsureSynced();
+        var list = b.m_bodyColliders;
+        var center = Vector3.zero;
+        float total = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsTrigger)
+                continue;
+            ref readonly var s = ref c.CurrentShape();
+            float v = ShapeMath.Volume(s);
+            center += s.Center * v;
+            total += v;
+        }
+        return total > 0f ? center / total : b.Transform.Position;
+    }
+
     // Frame hooks: every part of the frame may have moved things, so the next query refreshes.
 
     protected internal override void OnFrameBegin() => m_stale = true;
@@ -345,6 +479,10 @@ public sealed partial class PhysicsModule : EngineModule
     protected internal override void OnDispose()
     {
         m_colliders.Clear();
+        m_bodyColliders.Clear();
+        m_marked.Clear();
+        m_solverMarked.Clear();
+        m_pairMarked.Clear();
         m_bodies.Clear();
         m_joints.Clear();
         m_wheels.Clear();
@@ -364,14 +502,16 @@ public sealed partial class PhysicsModule : EngineModule
             Sync();
         else
         {
-            RefreshAll();
+            RefreshMarked();
             // Joints take their anchors from the poses before this step moved anything.
             var joints = m_joints;
             for (int i = 0; i < joints.Count; i++)
                 Prepare(joints[i]);
             FreeSpawnedBodies();
-            m_rigid.Step(dt, m_bodies, m_colliders, m_joints);
-            RefreshBodyShapes();
+            RefreshMarked();
+            m_rigid.Step(dt, m_bodies, SolverMarked(), m_joints);
+            // The bodies the world moved.
+            RefreshMarked();
             m_stale = false;
             if (m_wheels.Count > 0)
                 StepWheels(dt);
@@ -382,27 +522,16 @@ public sealed partial class PhysicsModule : EngineModule
             ReportBrokenJoints();
     }
 
-    private void RefreshBodyShapes()
-    {
-        var colliders = m_colliders;
-        long frame = Host.Clock.FrameCount;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (c.m_body is not null)
-                RefreshShape(c, frame);
-        }
-    }
-
     // Joints.
 
-    private static void Prepare(Joint j)
+    private void Prepare(Joint j)
     {
         if (j.m_broken)
             return;
         if (j.m_body is null || j.m_body.IsDestroyed)
         {
             Unlink(j);
+            m_pairRulesChanged = true;
             j.m_body = j.SceneObject.GetComponent<Rigidbody>();
             if (j.m_body is null)
                 return;
@@ -411,6 +540,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (!ReferenceEquals(linked, j.m_linked) || !j.m_body.m_joints.Contains(j))
         {
             Unlink(j);
+            m_pairRulesChanged = true;
             j.m_linked = linked;
             j.m_body.m_joints.Add(j);
             linked?.m_joints.Add(j);

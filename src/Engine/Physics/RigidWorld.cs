@@ -24,10 +24,15 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     // The world lets touching shapes sink this far into each other before it pushes them apart; every shape
     // is made half of it larger, so that surfaces at rest meet where the colliders say.
     private const float Skin = 0.005f;
+    // Surfaces that move against each other slower than this are at rest: static friction holds them.
+    private const float RestSpeed = 0.05f;
+    private const float DefaultFriction = 0.6f;
 
     private readonly PhysicsModule m_module;
     private readonly World m_world;
     private readonly Action<Arbiter> m_combine;
+    // The collider each shape of the world stands for, by the shape's id: the key of a contact.
+    private readonly Dictionary<ulong, Collider> m_shapeIds = new();
 
     public RigidWorld(PhysicsModule module)
     {
@@ -44,12 +49,39 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         m_combine = CombineSurfaces;
     }
 
-    /// <summary>A new contact takes the mean of the two surfaces' friction and bounciness, as materials say.</summary>
-    private static void CombineSurfaces(Arbiter arbiter)
+    /// <summary>A new contact takes its surfaces from the two colliders that touch.</summary>
+    private void CombineSurfaces(Arbiter arbiter) => Combine(ref arbiter.Handle.Data);
+
+    /// <summary>
+    /// The mean of the two colliders' friction and bounciness, as materials say: each contact reads the
+    /// colliders of its own pair of shapes, so a body whose colliders differ grips with the one that touches,
+    /// and the friction at rest is the static one.
+    /// </summary>
+    private void Combine(ref ContactData data)
     {
-        ref var data = ref arbiter.Handle.Data;
-        data.Friction = (arbiter.Body1.Friction + arbiter.Body2.Friction) * 0.5f;
-        data.Restitution = (arbiter.Body1.Restitution + arbiter.Body2.Restitution) * 0.5f;
+        m_shapeIds.TryGetValue(data.Key.Key1, out var a);
+        m_shapeIds.TryGetValue(data.Key.Key2, out var b);
+        var relative = data.Body1.Data.Velocity - data.Body2.Data.Velocity;
+        bool rest = relative.LengthSquared() < RestSpeed * RestSpeed;
+        data.Friction = (Friction(a, rest) + Friction(b, rest)) * 0.5f;
+        data.Restitution = (Bounciness(a) + Bounciness(b)) * 0.5f;
+    }
+
+    private static float Friction(Collider? c, bool rest)
+    {
+        if (c?.Material is not { } m)
+            return DefaultFriction;
+        return MathF.Max(rest ? m.StaticFriction : m.DynamicFriction, 0f);
+    }
+
+    private static float Bounciness(Collider? c) => c?.Material is { } m ? Mathf.Clamp01(m.Bounciness) : 0f;
+
+    /// <summary>Each lasting contact takes the friction of how its bodies move now: static at rest, dynamic once sliding.</summary>
+    private void CombineContacts()
+    {
+        var contacts = m_world.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+            Combine(ref contacts[i]);
     }
 
     public void Dispose()
@@ -105,7 +137,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     private void ForgetShape(Collider c)
     {
         if (c.m_solverShape is { } s)
+        {
             m_module.ForgetShape(s);
+            m_shapeIds.Remove(s.ShapeId);
+        }
         c.m_solverShape = null;
         c.m_solverOwner = null;
     }
@@ -119,7 +154,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         {
             owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             if (owner.Tag is Rigidbody rb)
+            {
                 rb.m_solverMassDirty = true;
+                rb.m_solverCenterDirty = true;
+            }
         }
         ForgetShape(c);
     }
@@ -127,16 +165,34 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     // The step.
 
     /// <summary>Brings the world up to the scene, steps it and writes the poses and velocities back.</summary>
-    public void Step(float dt, List<Rigidbody> bodies, List<Collider> colliders, List<Joint> joints)
+    public void Step(float dt, List<Rigidbody> bodies, List<Collider> marked, List<Joint> joints)
     {
         for (int i = 0; i < bodies.Count; i++)
-            SyncBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++)
-            SyncCollider(colliders[i]);
+        {
+            var b = bodies[i];
+            b.m_resting = Resting(b);
+            if (!b.m_resting)
+                SyncBody(b);
+        }
+        // Only colliders that moved or changed since the last step (a body's new world body marks its colliders).
+        for (int i = 0; i < marked.Count; i++)
+        {
+            var c = marked[i];
+            c.m_solverMarked = false;
+            if (c.m_registered)
+                SyncCollider(c);
+        }
+        marked.Clear();
         for (int i = 0; i < bodies.Count; i++)
-            PrepareBody(bodies[i], dt);
+        {
+            var b = bodies[i];
+            if (!b.m_resting)
+                PrepareBody(b, dt);
+            b.m_moved = false;
+        }
         for (int i = 0; i < joints.Count; i++)
             SyncJoint(joints[i]);
+        CombineContacts();
 
         m_world.Step(dt, false);
 
@@ -145,6 +201,15 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         for (int i = 0; i < joints.Count; i++)
             ReadJoint(joints[i], dt);
     }
+
+    /// <summary>
+    /// A body asleep, here and in the world, that nothing touched since the last step: it has nothing to give the
+    /// world. (Its settings reach the world when it wakes.)
+    /// </summary>
+    private static bool Resting(Rigidbody b) =>
+        b.m_sleeping && !b.m_moved && b.m_bodyColliders.Count > 0 && !b.m_solverMassDirty && !b.m_solverCenterDirty &&
+        b.m_targetPosition is null && b.m_targetRotation is null && b.m_solverKinematic == b.IsKinematic &&
+        b.m_solverBody is { IsValid: true } jb && !jb.IsActive;
 
     private void SyncBody(Rigidbody b)
     {
@@ -163,6 +228,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             b.m_solverPosition = t.Position;
             b.m_solverRotation = t.Rotation;
             b.m_solverMassDirty = true;
+            b.m_solverCenter = Vector3.zero;
+            b.m_solverCenterDirty = true;
             b.m_solverKinematic = !b.IsKinematic;
             // What the last world body was given (a body switched off and on again gets a new one) is not
             // what this one holds: it gets every setting, and its velocity, afresh.
@@ -234,6 +301,19 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             c.m_solverSettings = c.SettingsVersion;
             c.m_solverScale = scale;
             LocalShape(c, body.Transform, out local);
+            if (c.m_solverShape is TransformedShape placed && ReferenceEquals(c.m_solverOwner, jb) && SameSize(local, c.m_solverLocal))
+            {
+                // Moved or turned against the body (a part animated by code): the shape it has goes where it
+                // now is, and the body's centre and mass follow.
+                if (!SameShape(local, c.m_solverLocal))
+                {
+                    c.m_solverLocal = local;
+                    Place(placed, local, body.m_solverCenter);
+                    body.m_solverMassDirty = true;
+                    body.m_solverCenterDirty = true;
+                }
+                return;
+            }
         }
         else
         {
@@ -262,24 +342,110 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if (c.m_solverShape is not null && ReferenceEquals(c.m_solverOwner, owner) && SameShape(local, c.m_solverLocal))
             return;
         DetachShape(c);
-        var shape = MakeShape(local);
+        RigidBodyShape shape;
+        if (owner.Tag is Rigidbody rb)
+        {
+            // A body's shapes sit about its centre of mass, and each can be moved where its collider goes.
+            var placed = new TransformedShape(BaseShape(local), JVector.Zero);
+            Place(placed, local, rb.m_solverCenter);
+            shape = placed;
+            rb.m_solverMassDirty = true;
+            rb.m_solverCenterDirty = true;
+        }
+        else
+            shape = MakeShape(local);
         c.m_solverShape = shape;
         c.m_solverOwner = owner;
         c.m_solverLocal = local;
         m_module.RememberShape(shape, c);
+        m_shapeIds[shape.ShapeId] = c;
         owner.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        if (owner.Tag is Rigidbody rb)
-            rb.m_solverMassDirty = true;
-        if (c.Material is { } m)
+    }
+
+    /// <summary>The shape of a kind and size, about its own centre and along its own axes.</summary>
+    private static RigidBodyShape BaseShape(in WorldShape s)
+    {
+        switch (s.Kind)
         {
-            owner.Friction = MathF.Max(m.DynamicFriction, 0f);
-            owner.Restitution = Mathf.Clamp01(m.Bounciness);
+            case ShapeKind.Sphere:
+                return new SphereShape(MathF.Max(s.Radius, 1e-4f) + Skin);
+            case ShapeKind.Capsule:
+                return new CapsuleShape(MathF.Max(s.Radius, 1e-4f) + Skin, (s.P1 - s.P0).magnitude);
+            default:
+            {
+                var h = s.HalfExtents * 2f + new Vector3(2f * Skin, 2f * Skin, 2f * Skin);
+                return new BoxShape(MathF.Max(h.x, 1e-4f), MathF.Max(h.y, 1e-4f), MathF.Max(h.z, 1e-4f));
+            }
         }
+    }
+
+    /// <summary>Puts a body's shape where its collider is in the body's space, about the body's centre of mass.</summary>
+    private static void Place(TransformedShape shape, in WorldShape local, Vector3 center)
+    {
+        shape.Translation = J(local.Center - center);
+        shape.Transformation = JMatrix.CreateFromQuaternion(J(Turn(local)));
+    }
+
+    private static Quaternion Turn(in WorldShape s)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                return s.Rotation;
+            case ShapeKind.Capsule:
+            {
+                var axis = s.P1 - s.P0;
+                float length = axis.magnitude;
+                return length > 1e-6f ? Quaternion.FromToRotation(Vector3.up, axis / length) : Quaternion.identity;
+            }
+            default:
+                return Quaternion.identity;
+        }
+    }
+
+    /// <summary>Whether two shapes differ only in where they are and how they are turned.</summary>
+    private static bool SameSize(in WorldShape a, in WorldShape b) =>
+        a.Kind == b.Kind && Near(a.HalfExtents, b.HalfExtents) && MathF.Abs(a.Radius - b.Radius) < ShapeTolerance &&
+        MathF.Abs((a.P1 - a.P0).magnitude - (b.P1 - b.P0).magnitude) < ShapeTolerance;
+
+    /// <summary>
+    /// The body's centre of mass in its own axes, from its pivot: where code put it, or else the centre of its
+    /// solid colliders, each weighed by its volume. The shapes move about it when it changes.
+    /// </summary>
+    private bool UpdateCenter(Rigidbody b, JBody jb)
+    {
+        b.m_solverCenterDirty = false;
+        Vector3 center;
+        if (b.HasCenterOfMass)
+            center = Collider.Scaled(b.Transform.LossyScale, b.CenterOfMass);
         else
         {
-            owner.Friction = 0.6f;
-            owner.Restitution = 0f;
+            center = Vector3.zero;
+            float total = 0f;
+            var colliders = b.m_bodyColliders;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.m_solverShape is null || !ReferenceEquals(c.m_solverOwner, jb))
+                    continue;
+                float v = ShapeMath.Volume(c.m_solverLocal);
+                center += c.m_solverLocal.Center * v;
+                total += v;
+            }
+            center = total > 0f ? center / total : Vector3.zero;
         }
+        if (Same(center, b.m_solverCenter))
+            return false;
+        b.m_solverCenter = center;
+        var colliderList = b.m_bodyColliders;
+        for (int i = 0; i < colliderList.Count; i++)
+        {
+            var c = colliderList[i];
+            if (c.m_solverShape is TransformedShape placed && ReferenceEquals(c.m_solverOwner, jb))
+                Place(placed, c.m_solverLocal, center);
+        }
+        b.m_solverMassDirty = true;
+        return true;
     }
 
     /// <summary>The collider's shape in its body's space.</summary>
@@ -342,6 +508,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     {
         var jb = b.m_solverBody!;
         var t = b.Transform;
+        bool centered = b.m_solverCenterDirty && UpdateCenter(b, jb);
         if (b.m_solverMassDirty && !b.IsKinematic)
         {
             b.m_solverMassDirty = false;
@@ -374,6 +541,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         }
         var position = t.Position;
         var rotation = t.Rotation;
+        var center = b.m_solverCenter;
         if (b.IsKinematic)
         {
             // The world moves a kinematic body over the step from where it was to where code put it, so that
@@ -392,9 +560,11 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             if (angle > 180f)
                 angle -= 360f;
             var w = MathF.Abs(angle) > 1e-6f ? axis * (angle * Mathf.Deg2Rad / dt) : Vector3.zero;
-            jb.Position = J(from);
+            // The world's body is the centre of mass: it goes from where that was to where it now is.
+            var fromCenter = from + fromRotation * center;
+            jb.Position = J(fromCenter);
             jb.Orientation = J(fromRotation);
-            jb.Velocity = J(v);
+            jb.Velocity = J((position + rotation * center - fromCenter) / dt);
             jb.AngularVelocity = J(w);
             b.m_solverPosition = position;
             b.m_solverRotation = rotation;
@@ -405,10 +575,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             }
             return;
         }
-        bool moved = !Same(position, b.m_solverPosition) || !Same(rotation, b.m_solverRotation);
+        bool moved = centered || !Same(position, b.m_solverPosition) || !Same(rotation, b.m_solverRotation);
         if (moved)
         {
-            jb.Position = J(position);
+            jb.Position = J(position + rotation * center);
             jb.Orientation = J(rotation);
             b.m_solverPosition = position;
             b.m_solverRotation = rotation;
@@ -475,15 +645,16 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if (b.IsKinematic)
         {
             // Exactly where code put it, whatever the integration's rounding.
-            jb.Position = J(b.m_solverPosition);
+            jb.Position = J(b.m_solverPosition + b.m_solverRotation * b.m_solverCenter);
             jb.Orientation = J(b.m_solverRotation);
             return;
         }
         bool active = jb.IsActive;
         if (!active && b.m_sleeping)
             return;
-        var position = V(jb.Position);
         var rotation = Q(jb.Orientation);
+        // The pivot keeps its place against the centre of mass the world turned the body about.
+        var position = V(jb.Position) - rotation * b.m_solverCenter;
         t.Position = position;
         t.Rotation = rotation;
         // What the transform holds after the write: a later difference is a move by code.

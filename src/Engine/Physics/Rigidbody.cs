@@ -42,6 +42,9 @@ public sealed class Rigidbody : Component
             if (m_isKinematic == value)
                 return;
             m_isKinematic = value;
+            // Contacts with static colliders and kinematic bodies count for a dynamic body alone.
+            if (m_registered)
+                EngineHost.Current?.GetModule<PhysicsModule>()?.PairRulesChanged();
             if (value)
             {
                 m_velocity = Vector3.zero;
@@ -61,8 +64,25 @@ public sealed class Rigidbody : Component
     /// <summary>Cap on the angular speed in radians per second.</summary>
     [field: Cloned] public float MaxAngularVelocity { get; set; } = 7f;
 
-    /// <summary>Centre of mass in the object's own space.</summary>
-    [field: Cloned] public Vector3 CenterOfMass { get; set; }
+    [Cloned] private Vector3 m_centerOfMass;
+    [Cloned] private bool m_hasCenterOfMass;
+
+    /// <summary>
+    /// Centre of mass in the object's own space, which the body turns about: the centre of its solid
+    /// colliders (each weighed by its volume) until code sets one.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get => m_hasCenterOfMass ? m_centerOfMass : Transform.InverseTransformPoint(WorldCenterOfMass);
+        set
+        {
+            m_centerOfMass = value;
+            m_hasCenterOfMass = true;
+            m_solverCenterDirty = true;
+        }
+    }
+
+    internal bool HasCenterOfMass => m_hasCenterOfMass;
 
     // Runtime state.
     private Vector3 m_velocity;
@@ -85,6 +105,12 @@ public sealed class Rigidbody : Component
     internal Vector3 m_solverPosition;
     internal Quaternion m_solverRotation = Quaternion.identity;
     internal bool m_solverMassDirty = true;
+    // Moved by code (its transform marked its colliders) since the last step, and left alone this step.
+    internal bool m_moved;
+    internal bool m_resting;
+    // The centre of mass the world's body stands at, from the pivot in the body's axes (world-sized).
+    internal Vector3 m_solverCenter;
+    internal bool m_solverCenterDirty = true;
     internal bool m_solverKinematic;
     internal float m_solverSleepSpeed = -1f;
     internal Vector3 m_solverVelocity;
@@ -158,7 +184,16 @@ public sealed class Rigidbody : Component
         set => Transform.Rotation = value;
     }
 
-    public Vector3 WorldCenterOfMass => Transform.TransformPoint(CenterOfMass);
+    /// <summary>The centre of mass in world space, as the physics step turns the body about it.</summary>
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (m_hasCenterOfMass)
+                return Transform.TransformPoint(m_centerOfMass);
+            return EngineHost.Current?.GetModule<PhysicsModule>() is { } module && m_registered ? module.CollidersCenter(this) : Transform.Position;
+        }
+    }
 
     public bool IsSleeping() => m_sleeping;
 

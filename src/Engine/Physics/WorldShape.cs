@@ -115,6 +115,27 @@ internal static class ShapeMath
         }
     }
 
+    /// <summary>The volume of a shape (at least a tiny one, so that a flat collider still weighs in).</summary>
+    public static float Volume(in WorldShape s)
+    {
+        float v;
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                v = 4f / 3f * MathF.PI * s.Radius * s.Radius * s.Radius;
+                break;
+            case ShapeKind.Capsule:
+                v = MathF.PI * s.Radius * s.Radius * ((s.P1 - s.P0).magnitude + 4f / 3f * s.Radius);
+                break;
+            case ShapeKind.Box:
+                v = 8f * MathF.Abs(s.HalfExtents.x * s.HalfExtents.y * s.HalfExtents.z);
+                break;
+            default:
+                return 0f;
+        }
+        return MathF.Max(v, 1e-9f);
+    }
+
     // Rays. Each takes a unit direction; a ray that starts inside a shape does not hit it.
 
     public static bool Ray(in WorldShape s, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
@@ -252,6 +273,77 @@ internal static class ShapeMath
                             normal = (hit - (p0 + axis * along)) / r;
                         }
                     }
+                }
+            }
+        }
+        if (!found)
+            return false;
+        distance = best;
+        return true;
+    }
+
+    /// <summary>
+    /// A sphere of radius <paramref name="r"/> swept along a unit direction: how far it goes before it touches
+    /// the shape, and the shape's normal there. A sphere that starts touching the shape does not hit it.
+    /// </summary>
+    public static bool SphereCast(in WorldShape s, Vector3 origin, Vector3 direction, float r, float maxDistance, out float distance, out Vector3 normal)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                return RaySphere(origin, direction, s.Center, s.Radius + r, maxDistance, out distance, out normal);
+            case ShapeKind.Capsule:
+                return RayCapsule(origin, direction, s.P0, s.P1, s.Radius + r, maxDistance, out distance, out normal);
+            case ShapeKind.Box:
+                return SphereCastBox(s, origin, direction, r, maxDistance, out distance, out normal);
+            default:
+                distance = 0f;
+                normal = default;
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// A ray against the box grown by the sphere: the union of the box grown along each of its axes alone and
+    /// a capsule of the sphere's radius on each of its twelve edges.
+    /// </summary>
+    private static bool SphereCastBox(in WorldShape s, Vector3 o, Vector3 d, float r, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        if (r <= 0f)
+            return RayBox(o, d, s.Center, s.Rotation, s.HalfExtents, maxDistance, out distance, out normal);
+        if ((ClosestPoint(s, o) - o).sqrMagnitude < r * r)
+            return false;
+        bool found = false;
+        float best = maxDistance;
+        var h = s.HalfExtents;
+        for (int i = 0; i < 3; i++)
+        {
+            var grown = h;
+            grown[i] += r;
+            if (RayBox(o, d, s.Center, s.Rotation, grown, best, out float t, out var n) && (!found || t < best))
+            {
+                found = true;
+                best = t;
+                normal = n;
+            }
+        }
+        Axes(s.Rotation, out var ax, out var ay, out var az);
+        for (int i = 0; i < 3; i++)
+        {
+            // The four edges along axis i, at each corner of the other two.
+            var along = (i == 0 ? ax * h.x : i == 1 ? ay * h.y : az * h.z);
+            var u = i == 0 ? ay * h.y : ax * h.x;
+            var v = i == 2 ? ay * h.y : az * h.z;
+            for (int k = 0; k < 4; k++)
+            {
+                var mid = s.Center + ((k & 1) == 0 ? u : -u) + ((k & 2) == 0 ? v : -v);
+                if (RayCapsule(o, d, mid - along, mid + along, r, best, out float t, out var n) && (!found || t < best))
+                {
+                    found = true;
+                    best = t;
+                    normal = n;
                 }
             }
         }

@@ -1,3 +1,5 @@
+using Engine.Tests.Core;
+
 namespace Engine.Tests.Physics;
 
 public class DynamicsTests : PhysicsTest
@@ -270,6 +272,102 @@ public class DynamicsTests : PhysicsTest
         Assert.True(highest > 1.2f, "the car rose only to " + highest);
         Assert.True(car.Transform.Position.y > 0.3f, "the car fell through at " + car.Transform.Position);
         Assert.True(wheels[0].Rpm > 0f);
+    }
+
+    [Fact]
+    public void AWallBlockThatBecomesABodyWhileTouchingItsNeighboursFallsFromWhereItStood()
+    {
+        // Three blocks in a row above the ground, each overlapping the next by 0.1.
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Box("left", new Vector3(-0.9f, 3, 0), Vector3.one);
+        var middle = Box("middle", new Vector3(0, 3, 0), Vector3.one);
+        Box("right", new Vector3(0.9f, 3, 0), Vector3.one);
+        Host.RunFrames(2);
+
+        Body(middle);
+        Host.RunFrames(1);
+
+        float moved = (middle.Transform.Position - new Vector3(0, 3, 0)).magnitude;
+        Assert.True(moved < 0.05f, "jumped " + moved);
+        Host.RunSeconds(3f);
+        Assert.True(middle.Transform.Position.y < 2.9f, "still at " + middle.Transform.Position);
+    }
+
+    [Fact]
+    public void AStaticFrictionHoldsABodyAtRestThatItsDynamicFrictionWouldLetSlide()
+    {
+        // Tan 30° is 0.58: the static friction (0.9 with the slope's) holds, the dynamic one (0.3) would not.
+        var slope = Box("slope", Vector3.zero, new Vector3(40, 1, 10));
+        slope.Transform.EulerAngles = new Vector3(0, 0, 30);
+        slope.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { StaticFriction = 0.8f, DynamicFriction = 0.6f };
+        var up = slope.Transform.Rotation * Vector3.up;
+        var crate = Box("crate", up * 1.0f, Vector3.one);
+        crate.Transform.Rotation = slope.Transform.Rotation;
+        crate.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { StaticFriction = 1f, DynamicFriction = 0f };
+        var body = Body(crate);
+        var start = crate.Transform.Position;
+
+        Host.RunSeconds(2f);
+        Assert.True((crate.Transform.Position - start).magnitude < 0.05f, "slid " + (crate.Transform.Position - start).magnitude);
+
+        // Shoved down the slope it slides on its dynamic friction, and keeps going.
+        body.Velocity = slope.Transform.Rotation * new Vector3(-3f, 0, 0);
+        Host.RunSeconds(1f);
+        Assert.True((crate.Transform.Position - start).magnitude > 3.5f, "stopped after " + (crate.Transform.Position - start).magnitude);
+    }
+
+    [Fact]
+    public void EachContactGripsWithTheMaterialOfTheColliderThatTouches()
+    {
+        // A rubber foot under the crate, an ice box on top of it: only the foot touches the 30° slope.
+        var slope = Box("slope", Vector3.zero, new Vector3(40, 1, 10));
+        slope.Transform.EulerAngles = new Vector3(0, 0, 30);
+        var up = slope.Transform.Rotation * Vector3.up;
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = up * 0.75f;
+        crate.Transform.Rotation = slope.Transform.Rotation;
+        crate.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1, 0.5f, 1); c.Material = Surface(1f); });
+        var top = new SceneObject("top");
+        top.Transform.SetParent(crate.Transform, false);
+        top.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        top.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1, 0.5f, 1); c.Material = Surface(0f); });
+        Body(crate);
+        var start = crate.Transform.Position;
+
+        Host.RunSeconds(2f);
+
+        Assert.True((crate.Transform.Position - start).magnitude < 0.05f, "slid " + (crate.Transform.Position - start).magnitude);
+    }
+
+    private sealed class Swinger : Behaviour
+    {
+        public Transform? Part;
+        private int m_frame;
+
+        protected override void Update()
+        {
+            m_frame++;
+            Part!.LocalPosition = new Vector3(0.3f * MathF.Sin(m_frame * 0.1f), 0.5f, 0);
+            Part.LocalRotation = Quaternion.Euler(0, m_frame * 3f, 0);
+        }
+    }
+
+    [Fact]
+    public void AChildColliderMovedByCodeEveryFrameMovesItsShapeWithoutAllocating()
+    {
+        // An enemy's part swung and turned by code every frame, on a body resting on the ground.
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var enemy = Box("enemy", new Vector3(0, 0.5f, 0), Vector3.one);
+        Body(enemy);
+        var part = new SceneObject("part");
+        part.Transform.SetParent(enemy.Transform, false);
+        part.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 0.4f, 0.4f));
+        enemy.AddComponent<Swinger>(s => s.Part = part.Transform);
+        Host.RunFrames(60);
+
+        Assert.Equal(0, Allocations.Of(() => Host.RunFrames(1)));
+        // The body rests on its own box, whatever its part does.
+        Assert.Equal(0.5f, enemy.Transform.Position.y, 1);
     }
 }
 

@@ -299,6 +299,23 @@ public class QueryTests : PhysicsTest
 
         for (int i = 0; i < 200; i++)
         {
+            // Every twenty queries code moves a third of them and switches some off and on, between frames or
+            // within one: the tree's leaves come out and go back in.
+            if (i % 20 == 10)
+            {
+                for (int k = 0; k < 100; k++)
+                {
+                    var t = colliders[random.Range(0, 300)].Transform;
+                    t.Position += new Vector3(random.Range(-30f, 30f), random.Range(-5f, 5f), random.Range(-60f, 60f));
+                }
+                for (int k = 0; k < 10; k++)
+                {
+                    var so = colliders[random.Range(0, 300)].SceneObject;
+                    so.SetActive(!so.ActiveSelf);
+                }
+                if (i % 40 == 10)
+                    Host.RunFrames(1);
+            }
             var origin = new Vector3(random.Range(-60f, 60f), random.Range(-15f, 15f), random.Range(-10f, 410f));
             var direction = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));
             float reach = i % 2 == 0 ? float.PositiveInfinity : random.Range(1f, 60f);
@@ -311,7 +328,7 @@ public class QueryTests : PhysicsTest
             float best = reach;
             foreach (var c in colliders)
             {
-                if ((mask & (1 << c.SceneObject.Layer)) == 0 || !c.Raycast(ray, out var h, best))
+                if (!c.SceneObject.ActiveInHierarchy || (mask & (1 << c.SceneObject.Layer)) == 0 || !c.Raycast(ray, out var h, best))
                     continue;
                 if (expected is null || h.Distance < best || (h.Distance == best && c.InstanceId < expected.InstanceId))
                 {
@@ -324,7 +341,7 @@ public class QueryTests : PhysicsTest
 
             var center = origin;
             float radius = random.Range(0.5f, 8f);
-            var overlaps = colliders.Where(c => (c.ClosestPoint(center) - center).magnitude <= radius).Select(c => c.Name);
+            var overlaps = colliders.Where(c => c.SceneObject.ActiveInHierarchy && (c.ClosestPoint(center) - center).magnitude <= radius).Select(c => c.Name);
             Assert.Equal(overlaps, Engine.Physics.OverlapSphere(center, radius).Select(c => c.Name));
         }
     }

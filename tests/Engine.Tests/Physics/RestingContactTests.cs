@@ -1,0 +1,76 @@
+namespace Engine.Tests.Physics;
+
+/// <summary>Contacts of bodies at rest, which keep their pairs without searching, when something around them changes.</summary>
+public class RestingContactTests : PhysicsTest
+{
+    private (ContactLog log, Rigidbody body) RestingCrate()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Box("crate", new Vector3(0, 0.5f, 0), Vector3.one);
+        var body = Body(crate);
+        var log = crate.AddComponent<ContactLog>(l => l.Label = "crate");
+        Host.RunSeconds(2f);
+        Assert.True(body.IsSleeping());
+        log.Lines.Clear();
+        return (log, body);
+    }
+
+    [Fact]
+    public void AZoneMovedByCodeOntoASleepingCrateIsEnteredAndLeft()
+    {
+        var (log, _) = RestingCrate();
+        var zone = Box("zone", new Vector3(10, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        Host.RunFrames(3);
+        Assert.DoesNotContain(log.Lines, l => l.Contains(":zone@"));
+
+        // Moved with another zone far off (more moved colliders than bodies at rest), then alone.
+        var far = Box("far", new Vector3(10, 1, 8), new Vector3(2, 2, 2), trigger: true);
+        Host.RunFrames(1);
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        far.Transform.Position = new Vector3(10, 1, -8);
+        Host.RunFrames(3);
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:enter:zone@"));
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:stay:zone@"));
+
+        zone.Transform.Position = new Vector3(-10, 1, 0);
+        Host.RunFrames(2);
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:exit:zone@"));
+        log.Lines.Clear();
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        Host.RunFrames(2);
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:enter:zone@"));
+    }
+
+    [Fact]
+    public void ARestingContactFollowsTheCollisionMatrixAndABodyTurnedKinematic()
+    {
+        var (log, body) = RestingCrate();
+        Host.RunFrames(2);
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:touch:ground@"));
+
+        // A kinematic turret standing still in a zone: layers that stop colliding make it leave the zone, and
+        // colliding again it enters anew where it stands.
+        var turret = Body(Box("turret", new Vector3(8, 0.5f, 0), Vector3.one, layer: 5), kinematic: true);
+        var watch = turret.SceneObject.AddComponent<ContactLog>(l => l.Label = "turret");
+        Box("zone", new Vector3(8, 1, 0), new Vector3(3, 3, 3), layer: 6, trigger: true);
+        Host.RunFrames(2);
+        Assert.Contains(watch.Lines, l => l.StartsWith("turret:stay:zone@"));
+        Module.IgnoreLayerCollision(5, 6);
+        Host.RunFrames(2);
+        Assert.Contains(watch.Lines, l => l.StartsWith("turret:exit:zone@"));
+        Module.IgnoreLayerCollision(5, 6, false);
+        watch.Lines.Clear();
+        Host.RunFrames(2);
+        Assert.Contains(watch.Lines, l => l.StartsWith("turret:enter:zone@"));
+
+        // Kinematic against a static collider: no contact, until it is dynamic again.
+        body.IsKinematic = true;
+        Host.RunFrames(2);
+        log.Lines.Clear();
+        Host.RunFrames(3);
+        Assert.DoesNotContain(log.Lines, l => l.Contains(":ground@"));
+        body.IsKinematic = false;
+        Host.RunFrames(2);
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:hit:ground@"));
+    }
+}
