@@ -47,6 +47,13 @@ public sealed class Camera : Behaviour
     private bool m_hasCustomView;
     private Matrix4x4 m_customProjection;
     private bool m_hasCustomProjection;
+    // The inverse projection of the last viewport-to-world question and what it was made from: a
+    // shadow fit asks for the same view's corners dozens of times a frame, and the answer only
+    // changes with the projection's inputs.
+    private Matrix4x4 m_inverseProjection;
+    private ProjectionInputs m_inverseProjectionOf;
+    private bool m_hasInverseProjection;
+    private int m_customProjectionVersion;
     internal bool m_registered;
     internal bool m_rendering;
     private Shader? m_replacementShader;
@@ -138,10 +145,32 @@ public sealed class Camera : Behaviour
         {
             m_customProjection = value;
             m_hasCustomProjection = true;
+            m_customProjectionVersion++;
         }
     }
 
     public void ResetProjectionMatrix() => m_hasCustomProjection = false;
+
+    /// <summary>
+    /// The inverse of <see cref="ProjectionMatrix"/>, inverted again only when what the projection is
+    /// made of changed since the last call (the same matrix inverted gives the same bits).
+    /// </summary>
+    private Matrix4x4 InverseProjectionMatrix
+    {
+        get
+        {
+            var inputs = m_hasCustomProjection
+                ? new ProjectionInputs(0f, 0f, 0f, 0f, 0f, false, m_customProjectionVersion, true)
+                : new ProjectionInputs(FieldOfView, Aspect, NearClipPlane, FarClipPlane, OrthographicSize, Orthographic, 0, false);
+            if (!m_hasInverseProjection || !inputs.SameBits(m_inverseProjectionOf))
+            {
+                m_inverseProjection = ProjectionMatrix.inverse;
+                m_inverseProjectionOf = inputs;
+                m_hasInverseProjection = true;
+            }
+            return m_inverseProjection;
+        }
+    }
 
     // Conversions.
 
@@ -203,7 +232,7 @@ public sealed class Camera : Behaviour
     /// <summary>The view-space points on the near and far planes seen at a viewport point.</summary>
     private void ViewLine(float vx, float vy, out Vector3 near, out Vector3 far)
     {
-        var inverse = ProjectionMatrix.inverse;
+        var inverse = InverseProjectionMatrix;
         float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
         near = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
         far = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
@@ -273,6 +302,7 @@ public sealed class Camera : Behaviour
         m_hasCustomView = other.m_hasCustomView;
         m_customProjection = other.m_customProjection;
         m_hasCustomProjection = other.m_hasCustomProjection;
+        m_customProjectionVersion++;
         m_replacementShader = other.m_replacementShader;
         m_replacementTag = other.m_replacementTag;
         Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
@@ -301,5 +331,19 @@ public sealed class Camera : Behaviour
     {
         base.EngineDisable();
         Module?.RemoveCamera(this);
+    }
+
+    /// <summary>What <see cref="ProjectionMatrix"/> is made of; a set matrix counts by the number of its setting.</summary>
+    private readonly record struct ProjectionInputs(float FieldOfView, float Aspect, float Near, float Far, float OrthographicSize,
+        bool Orthographic, int CustomVersion, bool Custom)
+    {
+        // Bit for bit, so that -0 for 0 (or one NaN for another) is a change too.
+        public bool SameBits(ProjectionInputs other) =>
+            Custom == other.Custom && CustomVersion == other.CustomVersion && Orthographic == other.Orthographic
+            && Bits(FieldOfView) == Bits(other.FieldOfView) && Bits(Aspect) == Bits(other.Aspect)
+            && Bits(Near) == Bits(other.Near) && Bits(Far) == Bits(other.Far)
+            && Bits(OrthographicSize) == Bits(other.OrthographicSize);
+
+        private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
     }
 }
