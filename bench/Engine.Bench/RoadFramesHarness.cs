@@ -12,7 +12,8 @@ namespace Engine.Bench;
 /// </summary>
 public static class RoadFramesHarness
 {
-    private static readonly string[] s_arguments = ["--log-level", "exception"];
+    // A fresh data folder each road, so every road is a first one: the same keys are new at its end.
+    private static readonly string[] s_arguments = ["--log-level", "exception", "--temp-data"];
 
     public static int Run(int warmRoads)
     {

@@ -73,6 +73,14 @@ public abstract class PreferenceStore : IDisposable
     /// <summary>Turns the file's bytes back into the serialised store; throws when they do not decode.</summary>
     protected abstract byte[] Decode(byte[] stored);
 
+    /// <summary>
+    /// Called by every <see cref="Save"/> before it looks for changes: what a store built on this one
+    /// keeps back until the file is written is put in here, so that every saved file holds it.
+    /// </summary>
+    protected virtual void OnSaving()
+    {
+    }
+
     /// <summary>Reads the file now, if it was not read yet; otherwise the first access reads it.</summary>
     public void Load() => EnsureLoaded();
 
@@ -106,6 +114,7 @@ public abstract class PreferenceStore : IDisposable
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
         EnsureLoaded();
+        OnSaving();
         // A file that could not be kept aside is never saved over; loading said so.
         if (!IsDirty || m_saveBlocked)
             return;

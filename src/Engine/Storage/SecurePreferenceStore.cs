@@ -30,6 +30,15 @@ public sealed class SecurePreferenceStore(string filePath, string keyText = Secu
 
     protected override string Description => "secure preference file";
 
+    /// <summary>
+    /// Raised by every save before it writes, with this store: a writer that keeps an entry back
+    /// until the next save (a key index that would otherwise be rewritten and flushed for every new
+    /// key) sets it here, so whichever caller saves, the file written holds it.
+    /// </summary>
+    public event Action<SecurePreferenceStore>? Saving;
+
+    protected override void OnSaving() => Saving?.Invoke(this);
+
     public int GetInt(string key, int defaultValue = 0) => ReadInt(key, defaultValue);
 
     public long GetLong(string key, long defaultValue = 0) => ReadLong(key, defaultValue);
