@@ -207,10 +207,35 @@ public sealed class Camera : Behaviour
     public Vector3 ViewportToWorldPoint(Vector3 position)
     {
         ViewLine(position.x, position.y, out var near, out var far);
+        return CameraToWorldMatrix.MultiplyPoint3x4(AlongViewLine(near, far, position.z));
+    }
+
+    /// <summary>
+    /// The eight world corners of the view between the depths <paramref name="near"/> and
+    /// <paramref name="far"/>, in the order of the viewport points (i &amp; 1, (i &gt;&gt; 1) &amp; 1,
+    /// near for i &lt; 4 else far): the same points <see cref="ViewportToWorldPoint"/> gives, from one
+    /// look-up of the matrices and one view line per corner of the screen.
+    /// </summary>
+    internal void ViewSliceCorners(float near, float far, Span<Vector3> corners)
+    {
+        var inverse = InverseProjectionMatrix;
+        var toWorld = CameraToWorldMatrix;
+        for (int i = 0; i < 4; i++)
+        {
+            float nx = (i & 1) * 2f - 1f, ny = ((i >> 1) & 1) * 2f - 1f;
+            var onNear = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
+            var onFar = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
+            corners[i] = toWorld.MultiplyPoint3x4(AlongViewLine(onNear, onFar, near));
+            corners[i + 4] = toWorld.MultiplyPoint3x4(AlongViewLine(onNear, onFar, far));
+        }
+    }
+
+    /// <summary>The view-space point at <paramref name="depth"/> on the line between a view line's near and far plane points.</summary>
+    private static Vector3 AlongViewLine(Vector3 near, Vector3 far, float depth)
+    {
         float span = far.z - near.z;
-        float t = MathF.Abs(span) > 1e-20f ? (position.z - near.z) / span : 0f;
-        var view = near + (far - near) * t;
-        return CameraToWorldMatrix.MultiplyPoint3x4(view);
+        float t = MathF.Abs(span) > 1e-20f ? (depth - near.z) / span : 0f;
+        return near + (far - near) * t;
     }
 
     /// <summary>The world point seen at a screen pixel, <paramref name="position"/>.z world units in front of the camera.</summary>

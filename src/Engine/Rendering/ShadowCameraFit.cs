@@ -44,8 +44,7 @@ public static class ShadowCameraFit
         var axis = t.Forward;
         // The slice's corners do not move while the centre is searched: find them once, not per step.
         var corners = new SliceCorners();
-        for (int i = 0; i < SliceCorners.Count; i++)
-            corners[i] = eye.ViewportToWorldPoint(new Vector3(i & 1, (i >> 1) & 1, (i & 4) == 0 ? near : far));
+        eye.ViewSliceCorners(near, far, corners);
         float lo = near, hi = far;
         float step = Math.Max(maxError * 0.5f, 1e-4f);
         for (int i = 0; i < maxSteps && hi - lo > maxError; i++)
@@ -62,9 +61,17 @@ public static class ShadowCameraFit
 
     private static float FurthestCorner(in SliceCorners corners, Vector3 center)
     {
+        // (corner - center).sqrMagnitude written out: the search calls this some thirty times a fit.
         float best = 0f;
         for (int i = 0; i < SliceCorners.Count; i++)
-            best = Math.Max(best, (corners[i] - center).sqrMagnitude);
+        {
+            ref readonly var corner = ref corners[i];
+            float dx = corner.x - center.x, dy = corner.y - center.y, dz = corner.z - center.z;
+            float d = dx * dx + dy * dy + dz * dz;
+            // Math.Max's answer for a sum of squares (never -0): a NaN, once met, stays the answer.
+            if (d > best || float.IsNaN(d))
+                best = d;
+        }
         return MathF.Sqrt(best);
     }
 
