@@ -11,6 +11,8 @@ public partial class CloudList
     // The store whose next save writes a changed key index (none when the index on it is current).
     private SecurePreferenceStore? m_indexStore;
     private Action<SecurePreferenceStore>? m_writeKeptIndex;
+    private System.Buffers.ArrayBufferWriter<byte>? m_indexBuffer;
+    private System.Text.Json.Utf8JsonWriter? m_indexWriter;
 
     /// <summary>
     /// Reads the key index and every item it names (obsolete keys left out); each item read is
@@ -152,15 +154,24 @@ public partial class CloudList
         SecurePrefs.SetString(ItemListPrefsLabel, ItemListText());
     }
 
+    /// <summary>The key index's text: a JSON object of every entry with a type name, in the index's order.</summary>
     private string ItemListText()
     {
-        var index = new Dictionary<string, object?>(itemList.Count, StringComparer.Ordinal);
+        // Written straight from the index into a buffer the list keeps: a mission's end writes it
+        // with a hundred keys and more, and only the text itself needs to be new.
+        var buffer = m_indexBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var w = m_indexWriter ??= new System.Text.Json.Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        w.WriteStartObject();
         foreach (var (key, typeName) in itemList)
         {
             if (!string.IsNullOrEmpty(typeName))
-                index[key] = typeName;
+                w.WriteString(key, typeName);
         }
-        return Json.Serialize(index);
+        w.WriteEndObject();
+        w.Flush();
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>

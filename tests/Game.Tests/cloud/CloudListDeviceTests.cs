@@ -175,8 +175,15 @@ public sealed class CloudListDeviceTests : IDisposable
         CloudPrefsWrapper.SaveItemsOnDevice();
         Assert.Equal(beforeSavePoint, File.ReadAllBytes(file));
         CloudPrefsWrapper.SetBool("medal_berlin", true);
+        CloudPrefsWrapper.SetString("pilot \"Ä\"\\<b>", "x");
         CloudPrefsWrapper.SaveItemsOnDevice();
         Assert.Equal("System.Boolean", KeyIndex(device)["medal_berlin"]);
+        // The index's text is the JSON object the game's JSON writer makes of it, escapes and order included.
+        var expected = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, typeName) in CloudPrefsWrapper.Current.itemList)
+            expected[key] = typeName;
+        Assert.Equal(Json.Serialize(expected), device.Secure.GetString("CloudItemList"));
+        Assert.Equal("System.String", KeyIndex(device)["pilot \"Ä\"\\<b>"]);
     }
 
     [Theory]
