@@ -13,7 +13,10 @@ namespace Engine.Bench;
 public static class RoadFramesHarness
 {
     // A fresh data folder each road, so every road is a first one: the same keys are new at its end.
-    private static readonly string[] s_arguments = ["--log-level", "exception", "--temp-data"];
+    // With ROAD_FRAMES_DATA set, every road goes on in that folder instead, as the README's road does.
+    private static readonly string[] s_arguments = Environment.GetEnvironmentVariable("ROAD_FRAMES_DATA") is { Length: > 0 } data
+        ? ["--log-level", "exception", "--data", data]
+        : ["--log-level", "exception", "--temp-data"];
 
     public static int Run(int warmRoads)
     {
