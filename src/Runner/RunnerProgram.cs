@@ -18,7 +18,10 @@ public static class RunnerProgram
     private static readonly string[] s_logLevels = ["info", "warning", "error", "exception"];
 
     /// <summary>Parses the arguments and runs; returns the process exit code (0 clean, 1 errors logged, 2 bad arguments or set-up).</summary>
-    public static int Run(string[] args, TextWriter output)
+    public static int Run(string[] args, TextWriter output) => Run(args, output, null);
+
+    /// <summary>As <see cref="Run(string[], TextWriter)"/>, telling <paramref name="meter"/> of each frame the road plays (benchmarks time the frames alone).</summary>
+    public static int Run(string[] args, TextWriter output, IFrameMeter? meter)
     {
         var sceneOption = new Option<string?>("--scene")
         {
@@ -196,7 +199,8 @@ public static class RunnerProgram
                 parse.GetValue(offlineOption),
                 parse.GetValue(cloudOption),
                 fps,
-                choice);
+                choice,
+                meter);
         });
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
@@ -219,7 +223,7 @@ public static class RunnerProgram
     }
 
     private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline,
-        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice)
+        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter)
     {
         if (frames < 0)
         {
@@ -379,7 +383,7 @@ public static class RunnerProgram
         try
         {
             catalogue.Boot(sceneName);
-            run = RunFrames(host, frames, Print);
+            run = RunFrames(host, frames, Print, meter);
         }
         catch (Exception ex)
         {
@@ -538,12 +542,14 @@ public static class RunnerProgram
     /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
     /// answer is always seen on the frame after its request and the printed road is the same on every run.
     /// </summary>
-    private static int RunFrames(EngineHost host, int frames, Action<string> print)
+    private static int RunFrames(EngineHost host, int frames, Action<string> print, IFrameMeter? meter)
     {
         int run = 0;
         for (; run < frames && !host.IsQuitting; run++)
         {
+            meter?.FrameBegins(host);
             host.RunFrame();
+            meter?.FrameEnded(host);
             if (!Waiting())
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();

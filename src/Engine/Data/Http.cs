@@ -30,8 +30,8 @@ public static class Http
             op.FailAtOnce("not an http or https address");
             return op;
         }
-        // The request runs on the thread pool; its completion only fills the operation's fields.
-        _ = op.RunAsync(s_client.Value);
+        // The request runs on the thread pool, from its start; its completion only fills the operation's fields.
+        op.Start(s_client.Value);
         return op;
     }
 

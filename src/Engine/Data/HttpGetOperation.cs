@@ -8,7 +8,7 @@ namespace Engine;
 /// <see cref="IsDone"/>; the request completes on a worker thread, which only fills the fields and
 /// then sets the done flag, so everything is read on the main thread after <see cref="IsDone"/>.
 /// </summary>
-public sealed class HttpGetOperation : IAsyncOperation, IDisposable
+public sealed class HttpGetOperation : IAsyncOperation, IDisposable, IThreadPoolWorkItem
 {
     private readonly CancellationTokenSource m_cancel = new();
     private volatile bool m_done;
@@ -17,6 +17,7 @@ public sealed class HttpGetOperation : IAsyncOperation, IDisposable
     private volatile int m_statusCode;
     private string? m_text;
     private bool m_reported;
+    private HttpClient? m_client;
 
     internal HttpGetOperation(string url, TimeSpan timeLimit)
     {
@@ -71,6 +72,18 @@ public sealed class HttpGetOperation : IAsyncOperation, IDisposable
         {
         }
     }
+
+    /// <summary>
+    /// Sends the request from the thread pool: building and sending it allocates a few kilobytes,
+    /// which then stay off the frame that asked (a connection probe every few seconds, for one).
+    /// </summary>
+    internal void Start(HttpClient client)
+    {
+        m_client = client;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute() => _ = RunAsync(m_client!);
 
     internal async Task RunAsync(HttpClient client)
     {

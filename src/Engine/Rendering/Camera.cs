@@ -47,6 +47,13 @@ public sealed class Camera : Behaviour
     private bool m_hasCustomView;
     private Matrix4x4 m_customProjection;
     private bool m_hasCustomProjection;
+    // The inverse projection of the last viewport-to-world question and what it was made from: a
+    // shadow fit asks for the same view's corners dozens of times a frame, and the answer only
+    // changes with the projection's inputs.
+    private Matrix4x4 m_inverseProjection;
+    private ProjectionInputs m_inverseProjectionOf;
+    private bool m_hasInverseProjection;
+    private int m_customProjectionVersion;
     internal bool m_registered;
     internal bool m_rendering;
     private Shader? m_replacementShader;
@@ -138,10 +145,32 @@ public sealed class Camera : Behaviour
         {
             m_customProjection = value;
             m_hasCustomProjection = true;
+            m_customProjectionVersion++;
         }
     }
 
     public void ResetProjectionMatrix() => m_hasCustomProjection = false;
+
+    /// <summary>
+    /// The inverse of <see cref="ProjectionMatrix"/>, inverted again only when what the projection is
+    /// made of changed since the last call (the same matrix inverted gives the same bits).
+    /// </summary>
+    private Matrix4x4 InverseProjectionMatrix
+    {
+        get
+        {
+            var inputs = m_hasCustomProjection
+                ? new ProjectionInputs(0f, 0f, 0f, 0f, 0f, false, m_customProjectionVersion, true)
+                : new ProjectionInputs(FieldOfView, Aspect, NearClipPlane, FarClipPlane, OrthographicSize, Orthographic, 0, false);
+            if (!m_hasInverseProjection || !inputs.SameBits(m_inverseProjectionOf))
+            {
+                m_inverseProjection = ProjectionMatrix.inverse;
+                m_inverseProjectionOf = inputs;
+                m_hasInverseProjection = true;
+            }
+            return m_inverseProjection;
+        }
+    }
 
     // Conversions.
 
@@ -178,10 +207,35 @@ public sealed class Camera : Behaviour
     public Vector3 ViewportToWorldPoint(Vector3 position)
     {
         ViewLine(position.x, position.y, out var near, out var far);
+        return CameraToWorldMatrix.MultiplyPoint3x4(AlongViewLine(near, far, position.z));
+    }
+
+    /// <summary>
+    /// The eight world corners of the view between the depths <paramref name="near"/> and
+    /// <paramref name="far"/>, in the order of the viewport points (i &amp; 1, (i &gt;&gt; 1) &amp; 1,
+    /// near for i &lt; 4 else far): the same points <see cref="ViewportToWorldPoint"/> gives, from one
+    /// look-up of the matrices and one view line per corner of the screen.
+    /// </summary>
+    internal void ViewSliceCorners(float near, float far, Span<Vector3> corners)
+    {
+        var inverse = InverseProjectionMatrix;
+        var toWorld = CameraToWorldMatrix;
+        for (int i = 0; i < 4; i++)
+        {
+            float nx = (i & 1) * 2f - 1f, ny = ((i >> 1) & 1) * 2f - 1f;
+            var onNear = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
+            var onFar = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
+            corners[i] = toWorld.MultiplyPoint3x4(AlongViewLine(onNear, onFar, near));
+            corners[i + 4] = toWorld.MultiplyPoint3x4(AlongViewLine(onNear, onFar, far));
+        }
+    }
+
+    /// <summary>The view-space point at <paramref name="depth"/> on the line between a view line's near and far plane points.</summary>
+    private static Vector3 AlongViewLine(Vector3 near, Vector3 far, float depth)
+    {
         float span = far.z - near.z;
-        float t = MathF.Abs(span) > 1e-20f ? (position.z - near.z) / span : 0f;
-        var view = near + (far - near) * t;
-        return CameraToWorldMatrix.MultiplyPoint3x4(view);
+        float t = MathF.Abs(span) > 1e-20f ? (depth - near.z) / span : 0f;
+        return near + (far - near) * t;
     }
 
     /// <summary>The world point seen at a screen pixel, <paramref name="position"/>.z world units in front of the camera.</summary>
@@ -203,7 +257,7 @@ public sealed class Camera : Behaviour
     /// <summary>The view-space points on the near and far planes seen at a viewport point.</summary>
     private void ViewLine(float vx, float vy, out Vector3 near, out Vector3 far)
     {
-        var inverse = ProjectionMatrix.inverse;
+        var inverse = InverseProjectionMatrix;
         float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
         near = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
         far = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
@@ -273,6 +327,7 @@ public sealed class Camera : Behaviour
         m_hasCustomView = other.m_hasCustomView;
         m_customProjection = other.m_customProjection;
         m_hasCustomProjection = other.m_hasCustomProjection;
+        m_customProjectionVersion++;
         m_replacementShader = other.m_replacementShader;
         m_replacementTag = other.m_replacementTag;
         Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
@@ -301,5 +356,19 @@ public sealed class Camera : Behaviour
     {
         base.EngineDisable();
         Module?.RemoveCamera(this);
+    }
+
+    /// <summary>What <see cref="ProjectionMatrix"/> is made of; a set matrix counts by the number of its setting.</summary>
+    private readonly record struct ProjectionInputs(float FieldOfView, float Aspect, float Near, float Far, float OrthographicSize,
+        bool Orthographic, int CustomVersion, bool Custom)
+    {
+        // Bit for bit, so that -0 for 0 (or one NaN for another) is a change too.
+        public bool SameBits(ProjectionInputs other) =>
+            Custom == other.Custom && CustomVersion == other.CustomVersion && Orthographic == other.Orthographic
+            && Bits(FieldOfView) == Bits(other.FieldOfView) && Bits(Aspect) == Bits(other.Aspect)
+            && Bits(Near) == Bits(other.Near) && Bits(Far) == Bits(other.Far)
+            && Bits(OrthographicSize) == Bits(other.OrthographicSize);
+
+        private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
     }
 }

@@ -42,29 +42,45 @@ public static class ShadowCameraFit
         var t = eye.Transform;
         var origin = t.Position;
         var axis = t.Forward;
+        // The slice's corners do not move while the centre is searched: find them once, not per step.
+        var corners = new SliceCorners();
+        eye.ViewSliceCorners(near, far, corners);
         float lo = near, hi = far;
         float step = Math.Max(maxError * 0.5f, 1e-4f);
         for (int i = 0; i < maxSteps && hi - lo > maxError; i++)
         {
             float mid = (lo + hi) * 0.5f;
-            if (FurthestCorner(eye, origin + axis * (mid + step), near, far) < FurthestCorner(eye, origin + axis * mid, near, far))
+            if (FurthestCorner(corners, origin + axis * (mid + step)) < FurthestCorner(corners, origin + axis * mid))
                 lo = mid;
             else
                 hi = mid;
         }
         var center = origin + axis * ((lo + hi) * 0.5f);
-        return new BoundingSphere(center, FurthestCorner(eye, center, near, far) + margin);
+        return new BoundingSphere(center, FurthestCorner(corners, center) + margin);
     }
 
-    private static float FurthestCorner(Camera eye, Vector3 center, float near, float far)
+    private static float FurthestCorner(in SliceCorners corners, Vector3 center)
     {
+        // (corner - center).sqrMagnitude written out: the search calls this some thirty times a fit.
         float best = 0f;
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < SliceCorners.Count; i++)
         {
-            var corner = eye.ViewportToWorldPoint(new Vector3(i & 1, (i >> 1) & 1, (i & 4) == 0 ? near : far));
-            best = Math.Max(best, (corner - center).sqrMagnitude);
+            ref readonly var corner = ref corners[i];
+            float dx = corner.x - center.x, dy = corner.y - center.y, dz = corner.z - center.z;
+            float d = dx * dx + dy * dy + dz * dz;
+            // Math.Max's answer for a sum of squares (never -0): a NaN, once met, stays the answer.
+            if (d > best || float.IsNaN(d))
+                best = d;
         }
         return MathF.Sqrt(best);
+    }
+
+    /// <summary>The eight corners of a view slice, near face first, on the stack.</summary>
+    [System.Runtime.CompilerServices.InlineArray(Count)]
+    private struct SliceCorners
+    {
+        public const int Count = 8;
+        private Vector3 m_first;
     }
 
     /// <summary>

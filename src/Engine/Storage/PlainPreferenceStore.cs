@@ -26,7 +26,9 @@ public sealed class PlainPreferenceStore : PreferenceStore
 
     public void SetString(string key, string value) => Write(key, value);
 
-    protected override byte[] Encode(byte[] content) => content;
+    protected override int EncodedLength(int contentLength) => contentLength;
+
+    protected override void Encode(ReadOnlySpan<byte> content, Span<byte> file) => content.CopyTo(file);
 
     protected override byte[] Decode(byte[] stored) => stored;
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -23,6 +24,14 @@ public abstract class PreferenceStore : IDisposable
     private const int Format = 1;
 
     private readonly Dictionary<string, PrefValue> m_values = new(StringComparer.Ordinal);
+    // What a save reuses, so that saving at every save point does not rebuild the whole file's
+    // worth of buffers and sort the keys again each time: the keys in file order (sorted again only
+    // after a key came or went), the serialised store and the file's bytes.
+    private readonly List<string> m_keysInOrder = new();
+    private bool m_keysChanged;
+    private readonly ArrayBufferWriter<byte> m_content = new(4096);
+    private Utf8JsonWriter? m_writer;
+    private byte[] m_file = [];
     private FileStream? m_lock;
     private bool m_loaded;
     private bool m_saveBlocked;
@@ -67,11 +76,22 @@ public abstract class PreferenceStore : IDisposable
     /// <summary>Words for log lines ("secure preference file").</summary>
     protected abstract string Description { get; }
 
-    /// <summary>Turns the serialised store into the file's bytes.</summary>
-    protected abstract byte[] Encode(byte[] content);
+    /// <summary>How many bytes of file a serialised store of <paramref name="contentLength"/> bytes takes.</summary>
+    protected abstract int EncodedLength(int contentLength);
+
+    /// <summary>Turns the serialised store into the file's bytes (exactly <see cref="EncodedLength"/> of them).</summary>
+    protected abstract void Encode(ReadOnlySpan<byte> content, Span<byte> file);
 
     /// <summary>Turns the file's bytes back into the serialised store; throws when they do not decode.</summary>
     protected abstract byte[] Decode(byte[] stored);
+
+    /// <summary>
+    /// Called by every <see cref="Save"/> before it looks for changes: what a store built on this one
+    /// keeps back until the file is written is put in here, so that every saved file holds it.
+    /// </summary>
+    protected virtual void OnSaving()
+    {
+    }
 
     /// <summary>Reads the file now, if it was not read yet; otherwise the first access reads it.</summary>
     public void Load() => EnsureLoaded();
@@ -86,7 +106,10 @@ public abstract class PreferenceStore : IDisposable
     {
         EnsureLoaded();
         if (key is not null && m_values.Remove(key))
+        {
             IsDirty = true;
+            m_keysChanged = true;
+        }
     }
 
     public void DeleteAll()
@@ -96,6 +119,7 @@ public abstract class PreferenceStore : IDisposable
             return;
         m_values.Clear();
         IsDirty = true;
+        m_keysChanged = true;
     }
 
     /// <summary>
@@ -106,6 +130,7 @@ public abstract class PreferenceStore : IDisposable
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
         EnsureLoaded();
+        OnSaving();
         // A file that could not be kept aside is never saved over; loading said so.
         if (!IsDirty || m_saveBlocked)
             return;
@@ -119,13 +144,14 @@ public abstract class PreferenceStore : IDisposable
             SaveFailed(ex);
             return;
         }
-        var temp = FilePath + ".tmp";
+        var temp = TempPath;
         try
         {
-            var bytes = Encode(Serialize());
-            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            int length = WriteFile();
+            // Unbuffered: the file's bytes are already in one block.
+            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.WriteThrough))
             {
-                stream.Write(bytes);
+                stream.Write(m_file, 0, length);
                 stream.Flush(true);
             }
             File.Move(temp, FilePath, true);
@@ -221,7 +247,10 @@ public abstract class PreferenceStore : IDisposable
         EnsureLoaded();
         if (m_values.TryGetValue(key, out var old) && old.Equals(value))
             return;
-        m_values[key] = value;
+        if (!m_values.TryAdd(key, value))
+            m_values[key] = value;
+        else
+            m_keysChanged = true;
         IsDirty = true;
     }
 
@@ -235,7 +264,7 @@ public abstract class PreferenceStore : IDisposable
         // A temporary file left by a crash mid-save: the store itself is the previous complete file.
         // Only the opener holding the lock may remove it.
         if (m_lock is not null)
-            TryDelete(FilePath + ".tmp");
+            TryDelete(TempPath);
         if (!File.Exists(FilePath))
             return;
         byte[] stored;
@@ -256,9 +285,12 @@ public abstract class PreferenceStore : IDisposable
         catch (Exception ex)
         {
             m_values.Clear();
+            m_keysChanged = true;
             SetAside(ex);
         }
     }
+
+    private string TempPath => field ??= FilePath + ".tmp";
 
     private void SetAside(Exception reason)
     {
@@ -293,43 +325,69 @@ public abstract class PreferenceStore : IDisposable
 
     // The serialised form: {"format":1,"values":{"key":{"int":5},"name":{"string":"x"}}}.
 
-    private byte[] Serialize()
+    /// <summary>Serialises and encodes the store into <see cref="m_file"/>; the length of the file's bytes.</summary>
+    private int WriteFile()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        Serialize();
+        try
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", Format);
-            w.WriteStartObject("values");
-            foreach (var (key, v) in m_values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            int length = EncodedLength(m_content.WrittenCount);
+            if (m_file.Length < length)
+                m_file = new byte[Math.Max(length, m_file.Length * 2)];
+            Encode(m_content.WrittenSpan, m_file.AsSpan(0, length));
+            return length;
+        }
+        finally
+        {
+            // The serialised store is the values in clear: it does not stay in memory after the save.
+            m_content.Clear();
+        }
+    }
+
+    private void Serialize()
+    {
+        if (m_keysChanged)
+        {
+            m_keysInOrder.Clear();
+            foreach (var key in m_values.Keys)
+                m_keysInOrder.Add(key);
+            m_keysInOrder.Sort(StringComparer.Ordinal);
+            m_keysChanged = false;
+        }
+        var w = m_writer ??= new Utf8JsonWriter(m_content);
+        w.Reset(m_content);
+        w.WriteStartObject();
+        w.WriteNumber("format", Format);
+        w.WriteStartObject("values");
+        foreach (var key in m_keysInOrder)
+        {
+            var v = m_values[key];
+            w.WriteStartObject(key);
+            var tag = TagOf(v.Kind);
+            switch (v.Kind)
             {
-                w.WriteStartObject(key);
-                var tag = TagOf(v.Kind);
-                switch (v.Kind)
-                {
-                    case PrefKind.Int:
-                    case PrefKind.Long:
-                        w.WriteNumber(tag, v.Whole);
-                        break;
-                    case PrefKind.Bool:
-                        w.WriteBoolean(tag, v.Whole != 0);
-                        break;
-                    case PrefKind.Float:
-                        WriteReal(w, tag, v.Real, true);
-                        break;
-                    case PrefKind.Double:
-                        WriteReal(w, tag, v.Real, false);
-                        break;
-                    default:
-                        w.WriteString(tag, v.Text);
-                        break;
-                }
-                w.WriteEndObject();
+                case PrefKind.Int:
+                case PrefKind.Long:
+                    w.WriteNumber(tag, v.Whole);
+                    break;
+                case PrefKind.Bool:
+                    w.WriteBoolean(tag, v.Whole != 0);
+                    break;
+                case PrefKind.Float:
+                    WriteReal(w, tag, v.Real, true);
+                    break;
+                case PrefKind.Double:
+                    WriteReal(w, tag, v.Real, false);
+                    break;
+                default:
+                    w.WriteString(tag, v.Text);
+                    break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return buffer.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     private static void WriteReal(Utf8JsonWriter w, string tag, double value, bool single)
@@ -354,6 +412,7 @@ public abstract class PreferenceStore : IDisposable
             var typed = entry.Value.EnumerateObject().Single();
             m_values[entry.Name] = ReadValue(typed.Name, typed.Value);
         }
+        m_keysChanged = true;
     }
 
     private static PrefValue ReadValue(string tag, JsonElement e) => tag switch

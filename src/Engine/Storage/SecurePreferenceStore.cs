@@ -30,6 +30,15 @@ public sealed class SecurePreferenceStore(string filePath, string keyText = Secu
 
     protected override string Description => "secure preference file";
 
+    /// <summary>
+    /// Raised by every save before it writes, with this store: a writer that keeps an entry back
+    /// until the next save (a key index that would otherwise be rewritten and flushed for every new
+    /// key) sets it here, so whichever caller saves, the file written holds it.
+    /// </summary>
+    public event Action<SecurePreferenceStore>? Saving;
+
+    protected override void OnSaving() => Saving?.Invoke(this);
+
     public int GetInt(string key, int defaultValue = 0) => ReadInt(key, defaultValue);
 
     public long GetLong(string key, long defaultValue = 0) => ReadLong(key, defaultValue);
@@ -61,18 +70,18 @@ public sealed class SecurePreferenceStore(string filePath, string keyText = Secu
     }
 
     // File: magic (4) | nonce (12) | tag (16) | cipher text.
-    protected override byte[] Encode(byte[] content)
+    private static int HeadLength => s_magic.Length + NonceSize + TagSize;
+
+    protected override int EncodedLength(int contentLength) => HeadLength + contentLength;
+
+    protected override void Encode(ReadOnlySpan<byte> content, Span<byte> file)
     {
-        int head = s_magic.Length + NonceSize + TagSize;
-        var result = new byte[head + content.Length];
-        s_magic.CopyTo(result, 0);
-        var nonce = result.AsSpan(s_magic.Length, NonceSize);
-        var tag = result.AsSpan(s_magic.Length + NonceSize, TagSize);
+        s_magic.CopyTo(file);
+        var nonce = file.Slice(s_magic.Length, NonceSize);
+        var tag = file.Slice(s_magic.Length + NonceSize, TagSize);
         RandomNumberGenerator.Fill(nonce);
         using var aes = new AesGcm(m_key, TagSize);
-        aes.Encrypt(nonce, content, result.AsSpan(head), tag, s_magic);
-        CryptographicOperations.ZeroMemory(content);
-        return result;
+        aes.Encrypt(nonce, content, file[HeadLength..], tag, s_magic);
     }
 
     protected override byte[] Decode(byte[] stored)

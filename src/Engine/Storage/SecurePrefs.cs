@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>Static access to the running host's encrypted preference store.</summary>
 public static class SecurePrefs
 {
-    private static SecurePreferenceStore Store => EngineHost.Require().RequireModule<PreferencesModule>().Secure;
+    /// <summary>The running host's encrypted store.</summary>
+    public static SecurePreferenceStore Store => EngineHost.Require().RequireModule<PreferencesModule>().Secure;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

@@ -8,6 +8,12 @@ public partial class CloudList
     /// <summary>Suffix of the entry that keeps a key index which did not decode.</summary>
     public const string UnreadableItemListSuffix = "_unreadable";
 
+    // The store whose next save writes a changed key index (none when the index on it is current).
+    private SecurePreferenceStore? m_indexStore;
+    private Action<SecurePreferenceStore>? m_writeKeptIndex;
+    private System.Buffers.ArrayBufferWriter<byte>? m_indexBuffer;
+    private System.Text.Json.Utf8JsonWriter? m_indexWriter;
+
     /// <summary>
     /// Reads the key index and every item it names (obsolete keys left out); each item read is
     /// saved, uploaded as stored and downloaded as asked. True when the device copy was read.
@@ -75,7 +81,7 @@ public partial class CloudList
     internal void SaveItemsOnDevice(bool all, bool writeIndex)
     {
         bool wrote = false;
-        bool indexChanged = writeIndex;
+        bool indexChanged = writeIndex || m_indexStore is not null;
         foreach (var (key, item) in Items)
         {
             if (!item.Saved || all)
@@ -136,6 +142,7 @@ public partial class CloudList
             if (!Items.ContainsKey(key))
                 CloudItem.DeleteFromDevice(PreFix, key);
         }
+        DropIndexKeptForNextSave();
         SecurePrefs.DeleteKey(ItemListPrefsLabel);
         SecurePrefs.Save();
     }
@@ -143,12 +150,57 @@ public partial class CloudList
     /// <summary>Stores the key index: every entry with a type name, as one JSON object.</summary>
     private void WriteItemList()
     {
-        var index = new Dictionary<string, object?>(itemList.Count, StringComparer.Ordinal);
+        DropIndexKeptForNextSave();
+        SecurePrefs.SetString(ItemListPrefsLabel, ItemListText());
+    }
+
+    /// <summary>The key index's text: a JSON object of every entry with a type name, in the index's order.</summary>
+    private string ItemListText()
+    {
+        // Written straight from the index into a buffer the list keeps: a mission's end writes it
+        // with a hundred keys and more, and only the text itself needs to be new.
+        var buffer = m_indexBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var w = m_indexWriter ??= new System.Text.Json.Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        w.WriteStartObject();
         foreach (var (key, typeName) in itemList)
         {
             if (!string.IsNullOrEmpty(typeName))
-                index[key] = typeName;
+                w.WriteString(key, typeName);
         }
-        SecurePrefs.SetString(ItemListPrefsLabel, Json.Serialize(index));
+        w.WriteEndObject();
+        w.Flush();
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// The key index changed without being written: the encrypted store's next save writes it first,
+    /// so no saved file holds an item that its index does not name.
+    /// </summary>
+    private void KeepIndexForNextSave()
+    {
+        if (m_indexStore is not null)
+            return;
+        m_indexStore = SecurePrefs.Store;
+        m_indexStore.Saving += m_writeKeptIndex ??= WriteKeptIndex;
+    }
+
+    private void WriteKeptIndex(SecurePreferenceStore store)
+    {
+        DropIndexKeptForNextSave();
+        store.SetString(ItemListPrefsLabel, ItemListText());
+    }
+
+    /// <summary>
+    /// Forgets a key index kept for the next save: it was written, deleted, or the list is no longer
+    /// the device's (another list replaced it), whose own index must not be saved over.
+    /// </summary>
+    internal void DropIndexKeptForNextSave()
+    {
+        if (m_indexStore is null)
+            return;
+        m_indexStore.Saving -= m_writeKeptIndex;
+        m_indexStore = null;
     }
 }

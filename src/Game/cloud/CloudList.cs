@@ -133,10 +133,14 @@ public partial class CloudList
         }
         if (!AutoSaveOnDevice)
             return;
-        if (!itemList.ContainsKey(key))
-            SaveItemsOnDevice(false);
-        else
-            item.SaveOnDevice(PreFix, false);
+        item.SaveOnDevice(PreFix, false);
+        // A new key joins the key index, which is written into the store by its next save, whoever
+        // saves, rather than rewritten and flushed for every new key: a mission's end adds dozens.
+        if (!itemList.ContainsKey(key) && CloudItem.TypeNameOf(item.ValueType) is { } typeName)
+        {
+            itemList[key] = typeName;
+            KeepIndexForNextSave();
+        }
     }
 
     /// <summary>Removes a key from the list and the device copy (its cloud column stays).</summary>

@@ -186,6 +186,7 @@ public static partial class CloudPrefsWrapper
             return;
         }
         old.LoadItemsFromDevice(false);
+        old.DropIndexKeptForNextSave();
         cloudList.LoadedFromDevice = true;
         cloudList.AutoSaveOnDevice = true;
         cloudList.Uploading = false;

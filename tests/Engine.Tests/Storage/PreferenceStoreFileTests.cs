@@ -551,4 +551,36 @@ public sealed class PreferenceStoreFileTests : IDisposable
         after.Save();
         Assert.Equal(0, Errors);
     }
+
+    [Theory]
+    [InlineData(StoreFiles.Plain)]
+    [InlineData(StoreFiles.Secure)]
+    public void Saving_a_store_of_hundreds_of_keys_again_allocates_a_small_part_of_its_file(string kind)
+    {
+        string path = PathOf(kind);
+        using (var store = StoreFiles.Open(kind, path))
+        {
+            for (int i = 0; i < 300; i++)
+                StoreFiles.SetInt(store, "cloudItem_m_score_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), i);
+            store.Save();
+            long file = new FileInfo(path).Length;
+            int round = 0;
+            // A save point: a few values changed, one key new and one gone.
+            long bytes = Engine.Tests.Core.Allocations.Of(() =>
+            {
+                round++;
+                StoreFiles.SetInt(store, "cloudItem_m_score_7", round);
+                StoreFiles.SetInt(store, "new_key", round);
+                store.DeleteKey("new_key");
+                StoreFiles.SetInt(store, "new_key", -round);
+                store.Save();
+            }, times: 10) / 10;
+            Assert.InRange(bytes, 0, file / 4);
+        }
+
+        using var again = StoreFiles.Open(kind, path);
+        Assert.Equal(301, again.Count);
+        Assert.Equal(299, StoreFiles.GetInt(again, "cloudItem_m_score_299"));
+        Assert.True(StoreFiles.GetInt(again, "new_key") < 0);
+    }
 }

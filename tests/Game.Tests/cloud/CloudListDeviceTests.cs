@@ -133,10 +133,57 @@ public sealed class CloudListDeviceTests : IDisposable
             Assert.Equal(0, CloudPrefsWrapper.Current.Items["stats_killedg_3"].Value);
             Assert.True(CloudPrefsWrapper.Current.Items["player_gems"].Uploaded);
             CloudPrefsWrapper.SetInt("player_coins", 1);
+            device.Secure.Save();
             Assert.Equal(["player_coins", "player_gems", "stats_killedg_3"], KeyIndex(device).Keys.Order(StringComparer.Ordinal));
             // The obsolete key's own entry is left where it is.
             Assert.Equal(9, device.Secure.GetInt("cloudItem_event_2016_score"));
         }
+    }
+
+    [Fact]
+    public void New_keys_are_written_to_the_file_once_at_the_save_point_and_every_save_names_them_in_the_index()
+    {
+        using var device = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 10);
+        CloudPrefsWrapper.SaveItemsOnDevice();
+        string file = device.Secure.FilePath;
+        var saved = File.ReadAllBytes(file);
+
+        // A mission's end sets many keys the store has never seen: none of them rewrites the file.
+        for (int i = 0; i < 20; i++)
+            CloudPrefsWrapper.SetInt("m_score_" + i.ToString(CultureInfo.InvariantCulture), i);
+        CloudPrefsWrapper.SetInt("player_coins", 30);
+        Assert.Equal(saved, File.ReadAllBytes(file));
+
+        // Another part of the game saves the store first: the file it writes names the new keys, so a
+        // program killed right after that save reads them back.
+        device.Secure.Save();
+        var killed = Path.Combine(Path.GetDirectoryName(file)!, "after-kill");
+        Directory.CreateDirectory(killed);
+        File.Copy(file, Path.Combine(killed, Path.GetFileName(file)));
+        using (var copy = new SecurePreferenceStore(Path.Combine(killed, Path.GetFileName(file))))
+        {
+            var index = (Dictionary<string, object?>)Json.Deserialize(copy.GetString("CloudItemList"))!;
+            Assert.Equal(21, index.Count);
+            Assert.Equal("System.Int32", index["m_score_19"]);
+            Assert.Equal(19, copy.GetInt("cloudItem_m_score_19"));
+            Assert.Equal(30, copy.GetInt("cloudItem_player_coins"));
+        }
+
+        // The save point has nothing left to write; a later new key is written by it.
+        var beforeSavePoint = File.ReadAllBytes(file);
+        CloudPrefsWrapper.SaveItemsOnDevice();
+        Assert.Equal(beforeSavePoint, File.ReadAllBytes(file));
+        CloudPrefsWrapper.SetBool("medal_berlin", true);
+        CloudPrefsWrapper.SetString("pilot \"Ä\"\\<b>", "x");
+        CloudPrefsWrapper.SaveItemsOnDevice();
+        Assert.Equal("System.Boolean", KeyIndex(device)["medal_berlin"]);
+        // The index's text is the JSON object the game's JSON writer makes of it, escapes and order included.
+        var expected = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, typeName) in CloudPrefsWrapper.Current.itemList)
+            expected[key] = typeName;
+        Assert.Equal(Json.Serialize(expected), device.Secure.GetString("CloudItemList"));
+        Assert.Equal("System.String", KeyIndex(device)["pilot \"Ä\"\\<b>"]);
     }
 
     [Theory]

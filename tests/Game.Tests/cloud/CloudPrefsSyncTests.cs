@@ -378,6 +378,9 @@ public sealed class CloudPrefsSyncTests : IDisposable
             var chosen = new CloudList(tempList: true);
             chosen.PlayerId = "player-2";
             chosen.Items["player_gems"] = new CloudItem("player_gems", typeof(long), 30L) { Downloaded = true, Uploaded = true };
+            // A key new to the replaced list, whose index the store had not written yet: that index is
+            // not saved over the chosen list's.
+            CloudPrefsWrapper.SetInt("player_stars", 3);
 
             CloudPrefsWrapper.ReplaceData(chosen);
 
@@ -394,6 +397,7 @@ public sealed class CloudPrefsSyncTests : IDisposable
         Assert.Equal(31, CloudPrefsWrapper.GetInt("player_gems"));
         Assert.False(again.Secure.HasKey("cloudItem_player_coins"));
         Assert.False(again.Secure.HasKey("cloudItem_player_coins_uploaded"));
+        Assert.False(again.Secure.HasKey("cloudItem_player_stars"));
 
         // An empty list replaces the key index too.
         CloudPrefsWrapper.ReplaceData(new CloudList(tempList: true));

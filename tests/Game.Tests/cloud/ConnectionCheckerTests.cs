@@ -103,6 +103,34 @@ public sealed class ConnectionCheckerTests : GameTest
         Assert.True(user.SawConnected);
     }
 
+    [Fact]
+    public void A_probe_every_15_seconds_costs_the_frames_that_run_it_under_half_a_kilobyte()
+    {
+        AddChecker();
+        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended", settle: true);
+        // Warm: the client and its connection exist; each later probe is one request on them.
+        RunGameSeconds(16f);
+        long least = long.MaxValue;
+        for (int probe = 0; probe < 3; probe++)
+        {
+            int hits = m_server.Hits(First);
+            long bytes = 0;
+            var clock = Stopwatch.StartNew();
+            while (m_server.Hits(First) == hits || ConnectionChecker.ProbeAwaitingAnswer)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting for a probe");
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Host.RunFrame();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                while (ConnectionChecker.ProbeAwaitingAnswer && clock.Elapsed < TimeSpan.FromSeconds(30))
+                    Thread.Sleep(1);
+            }
+            least = Math.Min(least, bytes);
+        }
+        Assert.True(ConnectionChecker.Connected);
+        Assert.InRange(least, 0, 512);
+    }
+
     [Theory]
     [InlineData(0, 200, false)]
     [InlineData(1, 200, false)]

@@ -1,0 +1,185 @@
+using BenchmarkDotNet.Attributes;
+using Game;
+
+namespace Engine.Bench;
+
+/// <summary>
+/// One mission frame at the game's caps: the level camera, the player with its cannon firing so that
+/// the 100 bullets the live list holds fly at its peak, <see cref="Units"/> pooled units of one wave on
+/// their path clip with their hit colliders on the flight plane, the 20 sound voices busy and 20
+/// particle emitters holding about 2,000 particles. Time and bytes per frame as the wave grows.
+/// </summary>
+[MemoryDiagnoser]
+public class CapsSceneBench
+{
+    private string m_folder = "";
+    private EngineHost m_host = null!;
+
+    [Params(10, 25, 50, 100)]
+    public int Units;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_folder = Path.Combine(Path.GetTempPath(), "caps-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(m_folder);
+        RunStatics.ResetAll();
+        m_host = new EngineHost(new HostSettings { Device = DeviceProfile.PhonePortrait, DataPath = m_folder });
+        var catalogue = m_host.RequireModule<SceneCatalogue>();
+        catalogue.Register(globals.GlobalPlayerDataScene, _ => new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>());
+        weapons? gun = null;
+        int units = Units;
+        catalogue.Register("caps_level", _ =>
+        {
+            new SceneObject("globals").AddComponent<globals>();
+            new SceneObject("Cell") { Tag = "Cell" };
+            var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            cam.AddComponent<camera_movement>(c => c.speed = 30f);
+            var player = new SceneObject("player");
+            player.Transform.Position = new Vector3(0f, 60f, 0f);
+            var plane = new SceneObject("plane");
+            plane.Transform.SetParent(player.Transform, false);
+            var model = plane.AddComponent<PlayerPlaneModel>();
+            player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
+            gun = Cannon(plane);
+            Wave(units);
+            Emitters();
+        });
+        catalogue.Boot("caps_level");
+        m_host.RunFrames(3);
+        globals.WorldPause(false);
+        m_host.RunFrames(2);
+        gun!.EnableShooting(true);
+        BusyVoices();
+        m_host.RunFrames(600);
+        // Shells that hit a unit leave the live list early, so the list is full at its peak, not every frame.
+        if (EnemyManager.s_instance!.GetActiveEnemyCnt() != units || BulletsManager.s_peak_active_cnt < 100)
+            throw new InvalidOperationException("Expected " + units + " active units and a full live list, not "
+                + EnemyManager.s_instance!.GetActiveEnemyCnt() + " and at most " + BulletsManager.s_peak_active_cnt);
+    }
+
+    // Four muzzles at 30 shots a second keep the live list full: a shell lives longer than 100 / 120 s.
+    private static weapons Cannon(SceneObject plane)
+    {
+        var shell = SceneObject.CreateTemplate("shell", false);
+        shell.Layer = GameLayers.PLAYER;
+        shell.AddComponent<bullet>(b =>
+        {
+            b.speed = 250f;
+            b.damage = 1f;
+            b.hit_radius = 2f;
+            b.layer_mask = 1 << GameLayers.ENEMY | 1 << GameLayers.PROJ_COLLIDER;
+        });
+        var pool = new SceneObject("shells").AddComponent<BulletsManager>(p =>
+        {
+            p.bullet_prefab = shell;
+            p.bullets_cnt = 100;
+        });
+        var gun = new SceneObject("main_gun") { Layer = GameLayers.PLAYER };
+        gun.Transform.SetParent(plane.Transform, false);
+        var muzzles = new Transform[4];
+        for (int i = 0; i < muzzles.Length; i++)
+        {
+            var muzzle = new SceneObject("muzzle" + i) { Layer = GameLayers.PLAYER };
+            muzzle.Transform.SetParent(gun.Transform, false);
+            muzzle.Transform.LocalPosition = new Vector3(i * 2f - 3f, 0f, 6f);
+            muzzles[i] = muzzle.Transform;
+        }
+        return gun.AddComponent<weapons>(w =>
+        {
+            w.bullet_canon_mng = pool;
+            w.cannon_list = muzzles;
+            w.cannon_firerate = 30f;
+        });
+    }
+
+    private static void Wave(int units)
+    {
+        var root = SceneObject.CreateLiveTemplate("fighter");
+        var body = SceneObject.CreateTemplate("body");
+        body.Layer = GameLayers.ENEMY;
+        body.Transform.SetParent(root.Transform, false);
+        body.AddComponent<Animation>(a => a.PlayAutomatically = false);
+        body.AddComponent<destroyable>(d =>
+        {
+            d.is_plane = true;
+            d.health = 1e9f;
+            d.on_spawned_destroyed = true;
+        });
+        var path = body.AddComponent<SplineControllerEx>();
+        body.AddComponent<ai_controller_spline>();
+        var cc = SceneObject.CreateTemplate("camera_collider");
+        cc.Layer = GameLayers.PROJ_COLLIDER;
+        cc.Transform.SetParent(body.Transform, false);
+        cc.AddComponent<SphereCollider>(c => c.Radius = 6f);
+        cc.AddComponent<camera_collider>();
+        root.AddComponent<EnemyInfo>(e =>
+        {
+            e.enemy_cnt = units;
+            e.enemy_type = eEnemyType.AIRPLANE;
+            e.child_obj = body;
+            e.camera_collider_obj = cc;
+        });
+        // A path far longer than a benchmark's frames, so the wave is still in the air at the last one.
+        var clip = new AnimationClip("ride") { WrapMode = WrapMode.Loop };
+        clip.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -40f, 100000f, 40f), null, AnimationCurve.Linear(0f, 0f, 100000f, 3000000f));
+        var wave = new SceneObject("wave") { Layer = camera_movement.TriggerLayer };
+        wave.Transform.Position = new Vector3(0f, 0f, 5f);
+        var origin = new SceneObject("origin");
+        origin.Transform.SetParent(wave.Transform, false);
+        origin.Transform.Position = new Vector3(-50f, 45f, 60f);
+        wave.AddComponent<attack_spline>(w =>
+        {
+            w.attacker = path;
+            w.attacker_count = units;
+            w.spawn_delay = 0.01f;
+            w.anim_clip = clip;
+            w.pos_shift = new Vector3(1f, 0f, 0.3f);
+        });
+    }
+
+    // 20 emitters of 50 particles a second living 2 s: 100 each once full.
+    private static void Emitters()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            var so = new SceneObject("emitter" + i);
+            so.Transform.Position = new Vector3(i * 3f, 0f, 40f);
+            so.AddComponent<ParticleEmitter>(x =>
+            {
+                x.MinEmission = x.MaxEmission = 50f;
+                x.MinEnergy = x.MaxEnergy = 2f;
+                x.LocalVelocity = new Vector3(0f, 0f, 10f);
+                x.RandomVelocity = Vector3.one;
+            });
+        }
+    }
+
+    // Every voice of the sound manager holds a long clip, so all 20 stay busy through the frames.
+    private static void BusyVoices()
+    {
+        SoundManagerVek.CreateInstance();
+        for (int i = 0; i < SoundManagerVek.VoiceCount; i++)
+        {
+            var clip = new AudioClip("engine" + i, 3600f);
+            var template = new SceneObject("voice" + i).AddComponent<AudioSource>(a =>
+            {
+                a.PlayOnAwake = false;
+                a.Clip = clip;
+            });
+            SoundManagerVek.Play(template);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_host.Dispose();
+        RunStatics.ResetAll();
+        Directory.Delete(m_folder, true);
+    }
+
+    [Benchmark]
+    public void Frame() => m_host.RunFrames(1);
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Engine.Bench;
+
+/// <summary>
+/// The runner's default road, frame by frame, in one process (<c>--road-frames</c>): a cold road,
+/// then warm roads of which the last is told. For every frame the host's own time and the bytes it
+/// allocates on the main thread, without the runner's waits for cloud answers; for the level's frames
+/// also the time of one more shadow and light cameras' update, so its share of a mission frame
+/// comes from the same run.
+/// </summary>
+public static class RoadFramesHarness
+{
+    // A fresh data folder each road, so every road is a first one: the same keys are new at its end.
+    // With ROAD_FRAMES_DATA set, every road goes on in that folder instead, as the README's road does.
+    private static readonly string[] s_arguments = Environment.GetEnvironmentVariable("ROAD_FRAMES_DATA") is { Length: > 0 } data
+        ? ["--log-level", "exception", "--data", data]
+        : ["--log-level", "exception", "--temp-data"];
+
+    public static int Run(int warmRoads)
+    {
+        var cold = Stopwatch.StartNew();
+        var first = RunRoad(measureShadows: false, out int code);
+        cold.Stop();
+        if (code != 0)
+        {
+            Console.WriteLine("The road did not finish cleanly (exit " + code.ToString(CultureInfo.InvariantCulture) + ").");
+            return 1;
+        }
+        Console.WriteLine("road 1 (cold in this process): whole " + Ms(cold.Elapsed.TotalMilliseconds) + ", frames " + Ms(first.FrameMilliseconds)
+            + ", " + X(first.RoadSeconds * 1000.0 / first.FrameMilliseconds) + " real time over its frames");
+        FrameLog last = first;
+        for (int i = 0; i < warmRoads; i++)
+        {
+            var whole = Stopwatch.StartNew();
+            last = RunRoad(measureShadows: false, out _);
+            whole.Stop();
+            Console.WriteLine("road " + (i + 2).ToString(CultureInfo.InvariantCulture) + " (warm): whole " + Ms(whole.Elapsed.TotalMilliseconds)
+                + ", frames " + Ms(last.FrameMilliseconds) + ", " + X(last.RoadSeconds * 1000.0 / last.FrameMilliseconds) + " real time over its frames");
+        }
+        var shadows = RunRoad(measureShadows: true, out _);
+        Report(last, shadows);
+        return 0;
+    }
+
+    private static FrameLog RunRoad(bool measureShadows, out int code)
+    {
+        var meter = new FrameLog(measureShadows);
+        code = Runner.RunnerProgram.Run(s_arguments, TextWriter.Null, meter);
+        return meter;
+    }
+
+    private static void Report(FrameLog road, FrameLog shadows)
+    {
+        Console.WriteLine("frames " + road.Frames.Count.ToString(CultureInfo.InvariantCulture) + ", road time " + road.RoadSeconds.ToString("0.0", CultureInfo.InvariantCulture)
+            + " s, allocated " + Kb(road.TotalBytes) + " over the frames");
+        if (shadows.LevelFrames > 0)
+        {
+            double frame = shadows.LevelFrameMicroseconds / shadows.LevelFrames;
+            double update = shadows.ShadowMicroseconds / shadows.LevelFrames;
+            Console.WriteLine("level frames " + shadows.LevelFrames.ToString(CultureInfo.InvariantCulture) + ": mean frame " + Us(frame)
+                + ", shadow and light cameras' update " + Us(update) + " (" + (100.0 * update / frame).ToString("0.0", CultureInfo.InvariantCulture) + " % of a frame)");
+        }
+        var allocating = road.Frames.Where(f => f.Bytes > 0).OrderByDescending(f => f.Bytes).ToList();
+        Console.WriteLine("frames that allocate: " + allocating.Count.ToString(CultureInfo.InvariantCulture));
+        foreach (var f in allocating.Take(Environment.GetEnvironmentVariable("ROAD_FRAMES_ALL") is null ? 16 : int.MaxValue))
+            Console.WriteLine("  frame " + f.Frame.ToString(CultureInfo.InvariantCulture) + " (" + f.Scene + "): " + Kb(f.Bytes) + ", " + Us(f.Microseconds));
+        Console.WriteLine("slowest frames:");
+        foreach (var f in road.Frames.OrderByDescending(f => f.Microseconds).Take(8))
+            Console.WriteLine("  frame " + f.Frame.ToString(CultureInfo.InvariantCulture) + " (" + f.Scene + "): " + Us(f.Microseconds) + ", " + Kb(f.Bytes));
+    }
+
+    private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture) + " ms";
+
+    private static string Us(double us) => us.ToString("0.0", CultureInfo.InvariantCulture) + " µs";
+
+    private static string X(double ratio) => ratio.ToString("0", CultureInfo.InvariantCulture) + "×";
+
+    private static string Kb(long bytes) => bytes < 1024 ? bytes.ToString(CultureInfo.InvariantCulture) + " B" : (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB";
+
+    private readonly record struct FrameRecord(long Frame, string Scene, double Microseconds, long Bytes);
+
+    private sealed class FrameLog(bool measureShadows) : Runner.IFrameMeter
+    {
+        public readonly List<FrameRecord> Frames = new(4096);
+        public double FrameMilliseconds;
+        public double RoadSeconds;
+        public long TotalBytes;
+        public int LevelFrames;
+        public double LevelFrameMicroseconds;
+        public double ShadowMicroseconds;
+        private long m_start;
+        private long m_bytes;
+
+        public void FrameBegins(EngineHost host)
+        {
+            m_bytes = GC.GetAllocatedBytesForCurrentThread();
+            m_start = Stopwatch.GetTimestamp();
+        }
+
+        public void FrameEnded(EngineHost host)
+        {
+            long end = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes;
+            double us = (end - m_start) * 1e6 / Stopwatch.Frequency;
+            FrameMilliseconds += us / 1000.0;
+            RoadSeconds += host.FrameStep;
+            TotalBytes += bytes;
+            Frames.Add(new FrameRecord(host.Clock.FrameCount, host.ActiveScene.Name, us, bytes));
+            var level = Game.camera_movement.s_instance;
+            if (!measureShadows || !level || !level!.SceneObject.ActiveInHierarchy)
+                return;
+            long before = Stopwatch.GetTimestamp();
+            level.UpdateShadowsAndLightsCameras();
+            ShadowMicroseconds += (Stopwatch.GetTimestamp() - before) * 1e6 / Stopwatch.Frequency;
+            LevelFrameMicroseconds += us;
+            LevelFrames++;
+        }
+    }
+}
