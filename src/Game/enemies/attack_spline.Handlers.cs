@@ -45,7 +45,9 @@ public partial class attack_spline
         var player = player_controller.s_instance;
         if (!player)
             return;
-        if (_weapons_off && player!.GetActivePlaneModel() is { } model)
+        // A cut scene flies the aircraft itself: a tail-gunner section in progress ends first.
+        player!.DeactivateTailGunner();
+        if (_weapons_off && player.GetActivePlaneModel() is { } model)
             model.DeactivateAllWeapons();
         if (list[0])
             player!.SetAnimatedTransform(list[0]!.Transform);
