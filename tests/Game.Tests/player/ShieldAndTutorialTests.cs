@@ -257,15 +257,15 @@ public class TutorialTests : GameTest
         globals.s_game_time_scale = 1.3f;
         player.StartRoutine(player.StartTutorialAction(TutorialActionType.TA_DROP_BOMB, TextID.TEXT_NONE));
 
-        Host.RunSeconds(1.1f);
-        Assert.Equal(0.01f, Time.TimeScale);
-        Assert.Equal(0f, AudioListener.Volume);
-
-        // A pause in the slow motion resumes at 1 % with the sound still off.
+        // A pause while slowing down holds the world still; the resume comes back at 1 % with the sound off.
+        Host.RunSeconds(0.5f);
+        Assert.InRange(Time.TimeScale, 0.4f, 0.6f);
         globals.WorldPause(true);
         Host.RunSeconds(1f);
         Assert.Equal(0f, Time.TimeScale);
         globals.WorldPause(false);
+        Assert.Equal(0.01f, Time.TimeScale);
+        Host.RunFrames(2);
         Assert.Equal(0.01f, Time.TimeScale);
         Assert.Equal(0f, AudioListener.Volume);
         Host.RunSeconds(20f);
@@ -329,15 +329,30 @@ public class TutorialTests : GameTest
     }
 }
 
+/// <summary>A plane model that notes the event weapons it is given.</summary>
+public sealed class CycleRecordingModel : PlayerPlaneModel
+{
+    public readonly List<eSpecialWeaponType> Given = new();
+
+    public override void ActivateEventWeapon(eSpecialWeaponType _weapon_type, float _special_weapon_attack_time)
+    {
+        Given.Add(_weapon_type);
+        base.ActivateEventWeapon(_weapon_type, _special_weapon_attack_time);
+    }
+}
+
 public class WeaponCycleTests : GameTest
 {
+    private CycleRecordingModel? m_model;
+
     /// <summary>The level runs, the event is played and the shop closes.</summary>
     private player_controller Boot(Action? play = null)
     {
-        var level = new PlayerFixture().Boot(Host);
+        var level = new PlayerFixture { MakeModel = o => m_model = o.AddComponent<CycleRecordingModel>() }.Boot(Host);
         PlayerFixture.Resume();
         Host.RunFrames(1);
         play?.Invoke();
+        m_model!.Given.Clear();
         level.Player!.ActivateOrCycleWeapons();
         Assert.Equal(-1, player_controller.s_cycle_weapon_ix);
         Host.RunFrames(1);
@@ -349,6 +364,7 @@ public class WeaponCycleTests : GameTest
     {
         var player = Boot(() => WeaponKit.PlayEvent([EventFlag.EF_CYCLE], eSpecialWeaponType.SW_LASER, eSpecialWeaponType.SW_SUPER_CANNON));
         Assert.Equal(0, player_controller.s_cycle_weapon_ix);
+        Assert.Equal([eSpecialWeaponType.SW_LASER], m_model!.Given);
         Host.RunSeconds(9.9f);
         Assert.Equal(0, player_controller.s_cycle_weapon_ix);
         Host.RunSeconds(0.2f);
@@ -361,6 +377,7 @@ public class WeaponCycleTests : GameTest
         player.DeactivateWeapon(exclusive);
         Host.RunFrames(2);
         Assert.Equal(0, player_controller.s_cycle_weapon_ix);
+        Assert.Equal([eSpecialWeaponType.SW_LASER, eSpecialWeaponType.SW_SUPER_CANNON, eSpecialWeaponType.SW_LASER], m_model.Given);
     }
 
     [Fact]
@@ -373,6 +390,8 @@ public class WeaponCycleTests : GameTest
         player.SetAnimatedTransform(camera_movement.s_camera_transform);
         Host.RunSeconds(10f);
         Assert.Equal(2, player_controller.s_cycle_weapon_ix);
+        // After the tail gunner its follower is not given again: the weapon in use stays for that turn.
+        Assert.Equal([eSpecialWeaponType.SW_LASER, eSpecialWeaponType.SW_TAIL_GUNNER], m_model!.Given);
     }
 
     [Theory]
@@ -383,5 +402,7 @@ public class WeaponCycleTests : GameTest
         Boot(playing ? () => WeaponKit.PlayEvent([EventFlag.EF_CYCLE], eSpecialWeaponType.SW_LASER) : null);
         Host.RunSeconds(12f);
         Assert.Equal(-1, player_controller.s_cycle_weapon_ix);
+        // The plain or event weapon, once.
+        Assert.Single(m_model!.Given);
     }
 }
