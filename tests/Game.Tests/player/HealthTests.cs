@@ -128,6 +128,18 @@ public class HealthTests : GameTest
         Assert.Equal(0, h.Explosion.m_explosion_cnt);
     }
 
+    [Fact]
+    public void HidingThePlayerMidFlashPutsTheNormalMaterialBack()
+    {
+        var h = new HealthLevel().Boot(Host);
+        h.Player.OnDamage(10f);
+        Assert.Same(h.Hit, h.Renderer.SharedMaterial);
+
+        GlobalPlayerData.s_instance!.DeactivateStaticPlayer();
+
+        Assert.Same(h.Skin, h.Renderer.SharedMaterial);
+    }
+
     [Theory]
     [InlineData("dead")]
     [InlineData("shield")]

@@ -290,6 +290,33 @@ public class TutorialTests : GameTest
         Assert.Equal(1.3f, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(TextID.SID_TUTORIAL_FINGER_MOVE, true)]
+    [InlineData(TextID.TEXT_NONE, false)]
+    public void AHintComesAndGoesOnlyWithAText(TextID text, bool hint)
+    {
+        var level = Boot();
+        var hud = level.Hud!;
+        var tween = new SceneObject("tutorial_tween", false).AddComponent<TweenAlpha>();
+        tween.Transform.SetParent(hud.Root.Transform, false);
+        var finger = new SceneObject("tutorial_finger", false);
+        finger.Transform.SetParent(hud.Root.Transform, false);
+        hud.Hud.tutorial_tween = tween;
+        hud.Hud.tutorial_gos = [null, finger];
+        var player = level.Player!;
+
+        player.StartRoutine(player.StartTutorialAction(TutorialActionType.TA_FINGER_MOVE, text));
+        Assert.Equal(hint, finger.ActiveSelf);
+        Assert.Equal(hint, tween.SceneObject.ActiveSelf);
+        Assert.Equal(UITweener.Direction.Forward, tween.direction);
+        // Done from the scene once the waiting began (its start forgets an earlier done).
+        Host.RunSeconds(1.1f);
+        player.SetTutorialActionDone(true);
+        Host.RunFrames(2);
+        Assert.Equal(TutorialActionType.TA_NONE, player.GetTutorialAction());
+        Assert.Equal(hint ? UITweener.Direction.Reverse : UITweener.Direction.Forward, tween.direction);
+    }
+
     [Fact]
     public void TheBombStepEndsOnItsTimerAfterSixSecondsOfGameTime()
     {
