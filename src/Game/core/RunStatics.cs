@@ -78,6 +78,7 @@ public static class RunStatics
         globals.s_difficulty = 0;
         globals.s_gameplay_type = 0;
         globals.s_tutorial = false;
+        globals.s_debug = false;
         globals.s_player_score = 0;
         globals.s_traveled_distance = 0;
         globals.s_mission_time = 0f;
