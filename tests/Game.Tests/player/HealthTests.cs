@@ -222,6 +222,9 @@ public class HealthTests : GameTest
         var expected = Quaternion.Euler(Mathf.Lerp(60f, 0f, v), 0f, Mathf.Lerp(760f, 0f, v));
         Assert.True(Quaternion.Angle(expected, player.plane_model!.LocalRotation) < 0.5f, player.plane_model.LocalEulerAngles.ToString());
         Assert.Equal(91, BulletsManager.s_update_cnt - bullets);
+        // The body falls under gravity (game time: in slow motion it barely moves).
+        if (scale == 1f)
+            Assert.True(player.Transform.Position.y < at.y - 5f, player.Transform.Position.ToString());
         Assert.False(player_controller.s_paused);
 
         // The decision comes on the frame after the timer ran out: no revive left, the game is over.
