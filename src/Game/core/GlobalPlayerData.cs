@@ -135,7 +135,11 @@ public class GlobalPlayerData : Behaviour
         if (!player)
             return;
         if (player!.GetComponent<player_controller>() is { } controller)
+        {
+            // A hit flash cut short by the hide would leave the hit material on the model.
+            controller.SetDefaultMaterialSafe();
             controller.ClearActiveWeapons();
+        }
         player.SetActive(false);
     }
 

@@ -45,6 +45,7 @@ public partial class attack_spline
         var player = player_controller.s_instance;
         if (!player)
             return;
+        // A cut scene flies the aircraft itself: a tail-gunner section in progress ends first.
         player!.DeactivateTailGunner();
         if (_weapons_off && player.GetActivePlaneModel() is { } model)
             model.DeactivateAllWeapons();

@@ -49,6 +49,9 @@ public partial class PlayerPlaneModel : Behaviour
 
     public Material? material_hit;
     public Transform? shadow;
+
+    /// <summary>The model's temporary shield, switched by the player.</summary>
+    public PlayerTemporalShield? temporal_shield;
     public ParticleSystem? upgrade_effect_particle;
 
     /// <summary>Texture of the global freeze light; none switches the light off.</summary>

@@ -52,9 +52,8 @@ public partial class player_controller
         }
         if (alive)
             StepAlive(dt, dt_steer, shared);
-        else if (shared)
-            // The death fall comes with health and revive; until then a dead player only moves the bullets.
-            BulletsManager.UpdateInternalAll();
+        else
+            StepDeathFall(dt_steer, shared);
         if (shared)
             GuiHud.UpdateGuiIfNeeded();
     }

@@ -30,7 +30,6 @@ public partial class player_controller : Behaviour
     /// <summary>The flown model's transform, which rolls during camera blends.</summary>
     public Transform? plane_model;
 
-    public const float TutorialActionTimeout = 6f;
     public const int MaxActiveWeapons = 20;
 
     // State.
@@ -266,6 +265,7 @@ public partial class player_controller : Behaviour
         alive = true;
         if (particle_explosion)
             particle_explosion!.Emitting = false;
+        m_inside_material_change = false;
         s_score_need_update = false;
         if (GetActivePlaneModel() is { } model)
             TakePlaneModel(model);
@@ -301,10 +301,13 @@ public partial class player_controller : Behaviour
             s_start_player_cam_offset_y = s_player_cam_offset_y;
         }
         OnSetNormalCollider();
-        health = 100f;
+        SetFullHealth();
         if (shared)
         {
             Stats.GetLevelStats().ClearStats();
+            // A part continued from a checkpoint takes back its health and statistics.
+            if (globals.s_load_check_point)
+                StartRoutine(OnLoadCheckpoint());
             var level_camera = camera_movement.s_instance;
             if (level_camera)
             {
@@ -611,56 +614,6 @@ public partial class player_controller : Behaviour
         other.SceneObject.SendMessage("OnPlayerTriggerEnter");
     }
 
-    // Tutorial.
-
-    public TutorialActionType GetTutorialAction() => m_tutorial_action;
-
-    public virtual void SetTutorialActionDone() => m_tutorial_action_done = true;
-
-    public bool IsTutorialActionDone() => m_tutorial_action_done;
-
-    /// <summary>
-    /// A tutorial action, run as a routine of the caller's component: a finger move or a bomb drop runs
-    /// until <see cref="TutorialActionTimeout"/> real seconds pass; any other action, or one while
-    /// another runs, ends at once.
-    /// </summary>
-    public virtual IEnumerator StartTutorialAction(TutorialActionType _new_tutorial_action, TextID _text_id)
-    {
-        if (_new_tutorial_action is not (TutorialActionType.TA_FINGER_MOVE or TutorialActionType.TA_DROP_BOMB)
-            || m_tutorial_action != TutorialActionType.TA_NONE)
-            yield break;
-        m_tutorial_action = _new_tutorial_action;
-        m_tutorial_action_done = false;
-        yield return new WaitRealSeconds(TutorialActionTimeout);
-        m_tutorial_action = TutorialActionType.TA_NONE;
-    }
-
-    // Tail gunner (its mode comes later).
-
-    public virtual void ActivateTailGunner()
-    {
-    }
-
-    public virtual void ActivateTailGunnerScreenFade()
-    {
-    }
-
-    public virtual void DeactivateTailGunner()
-    {
-    }
-
-    public virtual void DeactivateTailGunnerScreenFade()
-    {
-    }
-
-    public virtual void DeactivateTemporalShield()
-    {
-    }
-
-    public virtual void DeactivateAllTemporalShields()
-    {
-    }
-
     /// <summary>Saves the wallet when it exists.</summary>
     public virtual void SaveInventoryState()
     {
@@ -669,24 +622,38 @@ public partial class player_controller : Behaviour
             inventory!.SaveState();
     }
 
-    /// <summary>The checkpoint between the parts of an event: the revive count starts again when the event asks, and the shop shows by the event.</summary>
-    public virtual void OnSaveCheckpointMultiMission()
-    {
-        if (Achievements.HasPlayingEventFlag(EventFlag.EF_RESET_REVIVE))
-            PlayerInventory.s_revive_ix = 0;
-        globals.s_shop_visible = Achievements.HasPlayingEventFlag(EventFlag.EF_SHOP_VISIBLE);
-    }
-
     // Music and pause.
 
-    /// <summary>Pauses the current music source and silences the listener; without a music source nothing sounds.</summary>
+    /// <summary>Pauses the current music source and silences the listener.</summary>
     public static void PauseMusicAndSounds()
     {
+        var music = gui_settings.GetMusic();
+        if (music)
+            music!.Pause();
+        AudioListener.Volume = 0f;
     }
 
-    /// <summary>Plays the current music source again (resynchronised when asked); without a music source nothing sounds.</summary>
+    /// <summary>
+    /// The music goes on (resynchronised to its remembered time when asked) and the listener takes
+    /// the sound volume again; without a music source only the volume comes back.
+    /// </summary>
     public static void PlayMusicAndSounds(bool _resync)
     {
+        var music = gui_settings.GetMusic();
+        if (music)
+        {
+            if (_resync)
+            {
+                gui_settings.ResyncMusic();
+                return;
+            }
+            // A held source goes on where it stopped; one already playing is not started over.
+            if (music!.IsPaused)
+                music.UnPause();
+            else if (!music.IsPlaying)
+                music.Play();
+        }
+        gui_settings.ApplySoundVolume();
     }
 
     /// <summary>Pause: time scale 0; resume: the game's time scale (0.01 in the bomb tutorial), the screen kept awake under tilt.</summary>

@@ -38,6 +38,12 @@ public class BonusManager : Behaviour
         yield break;
     }
 
+    /// <summary>Revives asked for so far; the drops themselves come with the bonus budget.</summary>
+    public int m_revive_bonuses_cnt;
+
+    /// <summary>After a revive, offers again a missed firepower and side-plane drop ahead of the camera.</summary>
+    public virtual void SpawnReviveBonuses() => m_revive_bonuses_cnt++;
+
     /// <summary>Forgets the bonus-manager singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 }

@@ -119,9 +119,10 @@ public class PlayerAndVictoryEventTests : LevelTest
     }
 
     [Fact]
-    public void TutorialActionRunsAsARoutineOfTheEventAndTimesOut()
+    public void TutorialActionRunsAsARoutineOfTheEventAndEndsWithItsObject()
     {
         globals.s_tutorial = true;
+        globals.s_game_time_scale = 1.2f;
         RecordingPlayer player;
         SceneObject evt;
         using (Host.Build())
@@ -139,9 +140,14 @@ public class PlayerAndVictoryEventTests : LevelTest
         evt.GetComponent<EventTutorial>()!.tutorial_action = TutorialActionType.TA_FINGER_MOVE;
         Fire(evt);
         Assert.Equal(TutorialActionType.TA_DROP_BOMB, player.GetTutorialAction());
+        Host.RunSeconds(2f);
+        Assert.Equal(player_controller.TutorialMinTimeScale, Time.TimeScale);
 
-        Host.RunSeconds(player_controller.TutorialActionTimeout + 0.1f);
+        // The event's object goes: the step ends at once, the world back at the mission's speed, the tutorial not passed.
+        evt.SetActive(false);
         Assert.Equal(TutorialActionType.TA_NONE, player.GetTutorialAction());
+        Assert.Equal(1.2f, Time.TimeScale);
+        Assert.True(globals.s_tutorial);
     }
 
     [Fact]

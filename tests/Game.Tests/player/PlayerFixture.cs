@@ -25,6 +25,12 @@ public sealed class PlayerFixture
     /// <summary>More of the level, built with it (before its first frame).</summary>
     public Action? Extra;
 
+    /// <summary>More of the first player (its root and plane model), built in the persistent scene before its creation step.</summary>
+    public Action<SceneObject, PlayerPlaneModel>? OnPlayer;
+
+    /// <summary>The first player's plane model of the test's own kind (a plain model when none).</summary>
+    public Func<SceneObject, PlayerPlaneModel>? MakeModel;
+
     public PlayerFixture Boot(EngineHost host)
     {
         Input = host.RequireModule<InputModule>().UseScript();
@@ -32,9 +38,9 @@ public sealed class PlayerFixture
         var catalogue = host.RequireModule<SceneCatalogue>();
         catalogue.Register(globals.GlobalPlayerDataScene, _ =>
         {
-            var p1 = MakePlayer("player_root", out var model);
+            var p1 = MakePlayer("player_root", out var model, OnPlayer, MakeModel);
             Model = model;
-            SceneObject? p2 = Coop ? MakePlayer("player_2_root", out PlayerPlaneModel _) : null;
+            SceneObject? p2 = Coop ? MakePlayer("player_2_root", out PlayerPlaneModel _, null, null) : null;
             Hud = WithHud ? new HudFixture().Build() : null;
             new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g =>
             {
@@ -66,21 +72,22 @@ public sealed class PlayerFixture
         return this;
     }
 
-    private static SceneObject MakePlayer(string name, out PlayerPlaneModel model)
+    private static SceneObject MakePlayer(string name, out PlayerPlaneModel model, Action<SceneObject, PlayerPlaneModel>? more,
+        Func<SceneObject, PlayerPlaneModel>? make)
     {
         var root = new SceneObject(name, false);
         var plane = new SceneObject("plane_corsair");
         plane.Transform.SetParent(root.Transform, false);
         var shadow = new SceneObject("shadow");
         shadow.Transform.SetParent(plane.Transform, false);
-        model = plane.AddComponent<PlayerPlaneModel>(m =>
-        {
-            m.plane_type = PlayerPlaneType.PPT_CORSAIR;
-            m.shadow = shadow.Transform;
-        });
+        model = make is null ? plane.AddComponent<PlayerPlaneModel>() : make(plane);
+        model.plane_type = PlayerPlaneType.PPT_CORSAIR;
+        model.shadow = shadow.Transform;
         var captured = model;
         root.AddComponent<SphereCollider>(c => c.Radius = 3f);
         root.AddComponent<player_controller>(p => p.plane_models_list = [captured]);
+        // The root is inactive: the controller's creation step comes after these designer values.
+        more?.Invoke(root, model);
         return root;
     }
 
