@@ -86,8 +86,29 @@ public sealed class RenderModule : EngineModule
     /// <summary>Reversed back-face culling (mirror renders).</summary>
     public bool InvertCulling { get; set; }
 
-    /// <summary>The target of drawing and pixel reads; none is the screen.</summary>
-    public RenderTexture? ActiveTarget { get; set; }
+    private RenderTexture? m_activeTarget;
+    private RenderTexture? m_activeDepthTarget;
+
+    /// <summary>The target of drawing and pixel reads; none is the screen. Setting it also draws depth into its own buffer.</summary>
+    public RenderTexture? ActiveTarget
+    {
+        get => m_activeTarget;
+        set
+        {
+            m_activeTarget = value;
+            m_activeDepthTarget = value;
+        }
+    }
+
+    /// <summary>Whose depth buffer drawing uses: the active target's own unless another's was chosen with it; none is the screen's.</summary>
+    public RenderTexture? ActiveDepthTarget => m_activeDepthTarget;
+
+    /// <summary>Draws into the colour buffer of one target and the depth buffer of another.</summary>
+    internal void SetActiveTargets(RenderTexture? color, RenderTexture? depth)
+    {
+        m_activeTarget = color;
+        m_activeDepthTarget = depth;
+    }
 
     /// <summary>Render textures created and not released.</summary>
     public int LiveRenderTextures => m_liveTextures;
@@ -122,8 +143,16 @@ public sealed class RenderModule : EngineModule
     internal void TextureReleased(RenderTexture texture)
     {
         m_liveTextures = Math.Max(0, m_liveTextures - 1);
-        if (ReferenceEquals(ActiveTarget, texture))
+        ForgetTarget(texture);
+    }
+
+    // A released texture is no target any more: drawing falls back to the screen (its depth to the colour target's own).
+    private void ForgetTarget(RenderTexture texture)
+    {
+        if (ReferenceEquals(m_activeTarget, texture))
             ActiveTarget = null;
+        else if (ReferenceEquals(m_activeDepthTarget, texture))
+            m_activeDepthTarget = m_activeTarget;
     }
 
     internal RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format)
@@ -149,8 +178,7 @@ public sealed class RenderModule : EngineModule
     internal void TemporaryReturned(RenderTexture texture)
     {
         m_liveTextures = Math.Max(0, m_liveTextures - 1);
-        if (ReferenceEquals(ActiveTarget, texture))
-            ActiveTarget = null;
+        ForgetTarget(texture);
     }
 
     internal void AddLight(Light light)
@@ -314,7 +342,8 @@ public sealed class RenderModule : EngineModule
             return;
         }
         var previous = m_current;
-        var previousTarget = ActiveTarget;
+        var previousTarget = m_activeTarget;
+        var previousDepthTarget = m_activeDepthTarget;
         m_current = camera;
         camera.m_rendering = true;
         try
@@ -343,6 +372,9 @@ public sealed class RenderModule : EngineModule
             record.InvertCulling = InvertCulling;
             record.ShadowDistance = Quality.ShadowDistance;
             record.Fog = Fog;
+            record.PixelLightCount = Quality.PixelLightCount;
+            record.DepthTextureMode = camera.DepthTextureMode;
+            record.RenderingPath = camera.RenderingPath;
             ShaderGlobals.CopyKeywords(record.m_keywords);
 
             // The view is taken after the pre-cull step, which may move or reshape the camera.
@@ -398,7 +430,7 @@ public sealed class RenderModule : EngineModule
         {
             camera.m_rendering = false;
             m_current = previous;
-            ActiveTarget = previousTarget;
+            SetActiveTargets(previousTarget, previousDepthTarget);
         }
     }
 
