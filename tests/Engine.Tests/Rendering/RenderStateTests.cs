@@ -61,17 +61,17 @@ public class RenderStateTests : HostTest
         Assert.Equal(DepthTextureMode.None, cam.DepthTextureMode);
         Assert.Equal(RenderingPath.UsePlayerSettings, cam.RenderingPath);
         cam.DepthTextureMode = DepthTextureMode.Depth | DepthTextureMode.DepthNormals;
-        cam.RenderingPath = RenderingPath.VertexLit;
+        cam.RenderingPath = RenderingPath.DeferredLighting;
         Host.RunFrame();
 
         var r = Log.LastOf(cam)!;
         Assert.Equal(DepthTextureMode.Depth | DepthTextureMode.DepthNormals, r.DepthTextureMode);
-        Assert.Equal(RenderingPath.VertexLit, r.RenderingPath);
+        Assert.Equal(RenderingPath.DeferredLighting, r.RenderingPath);
 
         var copy = Cam("copy");
         copy.CopyFrom(cam);
         Assert.Equal(cam.DepthTextureMode, copy.DepthTextureMode);
-        Assert.Equal(RenderingPath.VertexLit, copy.RenderingPath);
+        Assert.Equal(RenderingPath.DeferredLighting, copy.RenderingPath);
     }
 
     [Fact]
