@@ -6,7 +6,8 @@ public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 Matrix, Material? Ma
 /// <summary>
 /// One full-screen copy this frame: source to destination (none: the screen) through a material's pass,
 /// the depth buffer it drew with (the destination's own unless another target's was chosen), and the
-/// tap offsets in source texels of a multi-tap copy (empty for a one-tap copy).
+/// tap offsets in source texels of a multi-tap copy (empty for a one-tap copy; valid for the frame of
+/// the copy, like the record).
 /// </summary>
 public readonly record struct BlitRecord(Texture? Source, RenderTexture? Destination, Material? Material, int Pass, Camera? Camera,
     RenderTexture? DepthDestination, IReadOnlyList<Vector2> Offsets);
@@ -67,7 +68,7 @@ public static class Graphics
         if (m is null)
             return;
         // The record keeps the offsets of this moment, whatever the caller does with its array later.
-        Copy(m, source, destination, destination, material, -1, offsets.Length == 0 ? [] : (Vector2[])offsets.Clone());
+        Copy(m, source, destination, destination, material, -1, m.KeepTaps(offsets));
     }
 
     private static void Copy(RenderModule m, Texture? source, RenderTexture? destination, RenderTexture? depth, Material? material, int pass, Vector2[] offsets)
