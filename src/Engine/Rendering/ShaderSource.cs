@@ -9,11 +9,14 @@ internal static class ShaderSource
     /// <summary>The shader every material made from unreadable source gets; it is not supported, so its users switch themselves off.</summary>
     public const string ErrorShaderName = "Hidden/InternalErrorShader";
 
-    /// <summary>Whether <paramref name="text"/> is shader source rather than a name: it opens with the word "Shader".</summary>
+    /// <summary>
+    /// Whether <paramref name="text"/> is shader source rather than a name: it opens with the word
+    /// "Shader" and holds a block, so a material merely named "Shader glow" stays a name.
+    /// </summary>
     public static bool LooksLikeSource(string text)
     {
         var t = text.AsSpan().TrimStart();
-        return t.StartsWith("Shader", StringComparison.Ordinal) && t.Length > 6 && (char.IsWhiteSpace(t[6]) || t[6] == '"');
+        return t.StartsWith("Shader", StringComparison.Ordinal) && t.Length > 6 && (char.IsWhiteSpace(t[6]) || t[6] == '"') && t.Contains('{');
     }
 
     /// <summary>The shader the source declares; the error shader (and a logged error) when its first line names none.</summary>

@@ -133,8 +133,8 @@ public class MaterialTests : HostTest
         Assert.Equal(["_ShadowTex"], projector.Shader.Properties);
 
         // Any other text names the material; source without a shader name gets the unsupported error shader.
-        var plain = new Material("Shadows");
-        Assert.Equal(("Shadows", "Diffuse"), (plain.Name, plain.ShaderName));
+        var plain = new Material("Shader glow");
+        Assert.Equal(("Shader glow", "Diffuse"), (plain.Name, plain.ShaderName));
         var broken = new Material("Shader {\n Properties { } }");
         Assert.False(broken.Shader.IsSupported);
         Assert.True(LogLines.Contains("names no shader"));
