@@ -62,32 +62,6 @@ public sealed class RenderModule : EngineModule
 
     internal void RecordBlit(BlitRecord blit) => m_blits.Add(blit);
 
-    // Tap offsets of this frame's multi-tap copies, one array per copy, reused from frame to frame so a
-    // blur that runs every frame allocates nothing once its arrays exist.
-    private readonly List<Vector2[]> m_taps = new();
-    private int m_tapsUsed;
-
-    /// <summary>A copy of <paramref name="offsets"/> that lasts until the next frame begins.</summary>
-    internal Vector2[] KeepTaps(Vector2[] offsets)
-    {
-        if (offsets.Length == 0)
-            return [];
-        Vector2[] kept;
-        if (m_tapsUsed < m_taps.Count && m_taps[m_tapsUsed].Length == offsets.Length)
-            kept = m_taps[m_tapsUsed];
-        else
-        {
-            kept = new Vector2[offsets.Length];
-            if (m_tapsUsed < m_taps.Count)
-                m_taps[m_tapsUsed] = kept;
-            else
-                m_taps.Add(kept);
-        }
-        m_tapsUsed++;
-        Array.Copy(offsets, kept, offsets.Length);
-        return kept;
-    }
-
     /// <summary>Every camera render of the last frames.</summary>
     public RenderLog RenderLog { get; } = new();
 
@@ -159,9 +133,9 @@ public sealed class RenderModule : EngineModule
 
     protected internal override void OnFrameBegin()
     {
+        m_tapsUsed = 0;
         m_draws.Clear();
         m_blits.Clear();
-        m_tapsUsed = 0;
         RenderLog.Trim(Host.Clock.FrameCount);
     }
 
@@ -180,6 +154,32 @@ public sealed class RenderModule : EngineModule
             ActiveTarget = null;
         else if (ReferenceEquals(m_activeDepthTarget, texture))
             m_activeDepthTarget = m_activeTarget;
+    }
+
+    // Tap offsets of this frame's multi-tap copies, one array per copy, reused from frame to frame so a
+    // blur that runs every frame allocates nothing once its arrays exist.
+    private readonly List<Vector2[]> m_taps = new();
+    private int m_tapsUsed;
+
+    /// <summary>A copy of <paramref name="offsets"/> that lasts until the next frame begins.</summary>
+    internal Vector2[] KeepTaps(Vector2[] offsets)
+    {
+        if (offsets.Length == 0)
+            return [];
+        Vector2[] kept;
+        if (m_tapsUsed < m_taps.Count && m_taps[m_tapsUsed].Length == offsets.Length)
+            kept = m_taps[m_tapsUsed];
+        else
+        {
+            kept = new Vector2[offsets.Length];
+            if (m_tapsUsed < m_taps.Count)
+                m_taps[m_tapsUsed] = kept;
+            else
+                m_taps.Add(kept);
+        }
+        m_tapsUsed++;
+        Array.Copy(offsets, kept, offsets.Length);
+        return kept;
     }
 
     internal RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format)
