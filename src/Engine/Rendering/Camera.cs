@@ -9,12 +9,41 @@ public enum CameraClearFlags
     Nothing = 4,
 }
 
+/// <summary>The depth pictures a camera makes for its shaders besides its colour picture (flags).</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+}
+
+/// <summary>How a camera lights what it draws; <see cref="UsePlayerSettings"/> takes the game's setting.</summary>
+public enum RenderingPath
+{
+    UsePlayerSettings = -1,
+    VertexLit = 0,
+    Forward = 1,
+    DeferredLighting = 2,
+}
+
 /// <summary>
 /// A view of the scene from its object's transform, looking along the transform's forward (+z).
 /// Screen points are pixels with the origin at the bottom left of the screen and z the depth in world
 /// units in front of the camera; viewport points are the same normalised to the camera's
 /// <see cref="Rect"/> ((0, 0) bottom left, (1, 1) top right). Nothing is drawn: the render pass calls
 /// the pre-cull, will-render and pre-render steps of the game's components (see <see cref="RenderModule"/>).
+/// <para>
+/// The view convention every matrix recipe is applied in: vectors are columns and mRC is row R, column
+/// C; view space has the transform's own axes (x right, y up) with the camera looking down +z (z is
+/// not flipped); the perspective matrix puts view z in clip w (m32 = 1) and maps the near
+/// plane to clip z = -w and the far plane to clip z = +w, x and y to -w..+w across the view. So a clip
+/// plane (n, d) in view space keeps the points with dot(n, p) + d &gt;= 0, the reflection and oblique
+/// near-plane recipes (reflection matrix of a plane, the plane in view space, the oblique projection
+/// whose row 2 becomes the scaled plane minus row 3) apply to <see cref="WorldToCameraMatrix"/> and
+/// <see cref="ProjectionMatrix"/> as written, and a bias matrix of 0.5 scale and 0.5 offset maps
+/// clip -1..1 onto texture 0..1 with (0, 0) at the bottom left.
+/// </para>
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -40,6 +69,10 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
     /// <summary>The texture the camera renders into; none for the screen.</summary>
     public RenderTexture? TargetTexture;
+    /// <summary>The depth pictures made for the shaders (recorded with each render; nothing is made headless).</summary>
+    public DepthTextureMode DepthTextureMode;
+    /// <summary>How the camera lights what it draws (recorded with each render).</summary>
+    public RenderingPath RenderingPath = RenderingPath.UsePlayerSettings;
 
     [Cloned] private float m_aspect;
     [Cloned] private bool m_aspectSet;
@@ -321,6 +354,8 @@ public sealed class Camera : Behaviour
         ClearFlags = other.ClearFlags;
         BackgroundColor = other.BackgroundColor;
         TargetTexture = other.TargetTexture;
+        DepthTextureMode = other.DepthTextureMode;
+        RenderingPath = other.RenderingPath;
         m_aspect = other.m_aspect;
         m_aspectSet = other.m_aspectSet;
         m_customView = other.m_customView;

@@ -16,11 +16,37 @@ public sealed class Material : EngineObject
     private readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
     private Shader m_shader;
 
-    /// <summary>A material of the shader named <paramref name="shader"/> (found on the running host, or a plain one of that name).</summary>
-    public Material(string name = "Material", string shader = "Diffuse")
+    /// <summary>
+    /// A material of the shader named <paramref name="shader"/> (found on the running host, or a plain
+    /// one of that name). Given shader source text alone (opening with "Shader"), it is a material of
+    /// the shader that text declares, named as it: see <see cref="Material(string)"/>.
+    /// </summary>
+    public Material(string name, string shader)
     {
         Name = name;
         m_shader = ShaderNamed(shader);
+    }
+
+    public Material() : this("Material", "Diffuse")
+    {
+    }
+
+    /// <summary>
+    /// From shader source text (opening with "Shader"): a material of a new shader named as the source's
+    /// first line names it (in quotes), declaring the properties of its "Properties" block, and named as
+    /// that shader; unreadable source gives an unsupported error shader and a logged error. Any other
+    /// text is the material's name, with the "Diffuse" shader.
+    /// </summary>
+    public Material(string nameOrSource)
+    {
+        if (ShaderSource.LooksLikeSource(nameOrSource))
+        {
+            m_shader = ShaderSource.Parse(nameOrSource);
+            Name = m_shader.Name;
+            return;
+        }
+        Name = nameOrSource;
+        m_shader = ShaderNamed("Diffuse");
     }
 
     public Material(Shader shader)

@@ -26,6 +26,12 @@ public sealed class RenderRecord
     public bool InvertCulling { get; internal set; }
     public float ShadowDistance { get; internal set; }
     public bool Fog { get; internal set; }
+    /// <summary>The quality settings' pixel-light count at the render.</summary>
+    public int PixelLightCount { get; internal set; }
+    /// <summary>The camera's depth-texture mode at the render.</summary>
+    public DepthTextureMode DepthTextureMode { get; internal set; }
+    /// <summary>The camera's rendering path at the render.</summary>
+    public RenderingPath RenderingPath { get; internal set; }
     /// <summary>The renderers the camera would draw, in draw order: by their material's render queue, then in the order they were enabled.</summary>
     public IReadOnlyList<Renderer> Renderers => m_renderers;
     /// <summary>The lights that touch those renderers, in the order they were enabled.</summary>
@@ -48,6 +54,14 @@ public sealed class RenderRecord
 }
 
 /// <summary>
+/// One immediate clear (<see cref="GL.Clear"/>): the frame, the target cleared (none: the screen) and
+/// the depth buffer's owner, what was cleared, the colour, and the camera rendering at the time (none
+/// outside a render).
+/// </summary>
+public readonly record struct ClearRecord(long Frame, RenderTexture? Target, RenderTexture? DepthTarget, bool Depth, bool Color,
+    Color BackgroundColor, Camera? Camera);
+
+/// <summary>
 /// Every camera render of the last frames (each frame's pass and each render on demand), oldest first,
 /// up to <see cref="MaxRecords"/>.
 /// Records are pooled, so recording allocates nothing once the log has reached its size.
@@ -58,6 +72,7 @@ public sealed class RenderLog
     public const int MaxRecords = 64;
 
     private readonly List<RenderRecord> m_records = new(MaxRecords);
+    private readonly List<ClearRecord> m_clears = new(MaxRecords);
     private readonly Stack<RenderRecord> m_pool = new(MaxRecords);
     private int m_framesKept = 3;
 
@@ -80,6 +95,16 @@ public sealed class RenderLog
     public RenderRecord this[int index] => m_records[index];
 
     public IReadOnlyList<RenderRecord> Records => m_records;
+
+    /// <summary>The immediate clears of the kept frames, oldest first, up to <see cref="MaxRecords"/>.</summary>
+    public IReadOnlyList<ClearRecord> Clears => m_clears;
+
+    internal void RecordClear(ClearRecord clear)
+    {
+        if (m_clears.Count >= MaxRecords)
+            m_clears.RemoveAt(0);
+        m_clears.Add(clear);
+    }
 
     /// <summary>The latest render of <paramref name="camera"/>; none when it has not rendered in the kept frames.</summary>
     public RenderRecord? LastOf(Camera camera)
@@ -145,6 +170,11 @@ public sealed class RenderLog
         }
         if (drop > 0)
             m_records.RemoveRange(0, drop);
+        int clears = 0;
+        while (clears < m_clears.Count && m_clears[clears].Frame < oldest)
+            clears++;
+        if (clears > 0)
+            m_clears.RemoveRange(0, clears);
     }
 
     internal void Clear() => Trim(long.MaxValue);

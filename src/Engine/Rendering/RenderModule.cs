@@ -116,8 +116,29 @@ public sealed class RenderModule : EngineModule
     /// <summary>Reversed back-face culling (mirror renders).</summary>
     public bool InvertCulling { get; set; }
 
-    /// <summary>The target of drawing and pixel reads; none is the screen.</summary>
-    public RenderTexture? ActiveTarget { get; set; }
+    private RenderTexture? m_activeTarget;
+    private RenderTexture? m_activeDepthTarget;
+
+    /// <summary>The target of drawing and pixel reads; none is the screen. Setting it also draws depth into its own buffer.</summary>
+    public RenderTexture? ActiveTarget
+    {
+        get => m_activeTarget;
+        set
+        {
+            m_activeTarget = value;
+            m_activeDepthTarget = value;
+        }
+    }
+
+    /// <summary>Whose depth buffer drawing uses: the active target's own unless another's was chosen with it; none is the screen's.</summary>
+    public RenderTexture? ActiveDepthTarget => m_activeDepthTarget;
+
+    /// <summary>Draws into the colour buffer of one target and the depth buffer of another.</summary>
+    internal void SetActiveTargets(RenderTexture? color, RenderTexture? depth)
+    {
+        m_activeTarget = color;
+        m_activeDepthTarget = depth;
+    }
 
     /// <summary>Render textures created and not released.</summary>
     public int LiveRenderTextures => m_liveTextures;
@@ -142,6 +163,7 @@ public sealed class RenderModule : EngineModule
 
     protected internal override void OnFrameBegin()
     {
+        m_tapsUsed = 0;
         m_draws.Clear();
         m_blits.Clear();
         ExpireDebugLines();
@@ -153,8 +175,42 @@ public sealed class RenderModule : EngineModule
     internal void TextureReleased(RenderTexture texture)
     {
         m_liveTextures = Math.Max(0, m_liveTextures - 1);
-        if (ReferenceEquals(ActiveTarget, texture))
+        ForgetTarget(texture);
+    }
+
+    // A released texture is no target any more: drawing falls back to the screen (its depth to the colour target's own).
+    private void ForgetTarget(RenderTexture texture)
+    {
+        if (ReferenceEquals(m_activeTarget, texture))
             ActiveTarget = null;
+        else if (ReferenceEquals(m_activeDepthTarget, texture))
+            m_activeDepthTarget = m_activeTarget;
+    }
+
+    // Tap offsets of this frame's multi-tap copies, one array per copy, reused from frame to frame so a
+    // blur that runs every frame allocates nothing once its arrays exist.
+    private readonly List<Vector2[]> m_taps = new();
+    private int m_tapsUsed;
+
+    /// <summary>A copy of <paramref name="offsets"/> that lasts until the next frame begins.</summary>
+    internal Vector2[] KeepTaps(Vector2[] offsets)
+    {
+        if (offsets.Length == 0)
+            return [];
+        Vector2[] kept;
+        if (m_tapsUsed < m_taps.Count && m_taps[m_tapsUsed].Length == offsets.Length)
+            kept = m_taps[m_tapsUsed];
+        else
+        {
+            kept = new Vector2[offsets.Length];
+            if (m_tapsUsed < m_taps.Count)
+                m_taps[m_tapsUsed] = kept;
+            else
+                m_taps.Add(kept);
+        }
+        m_tapsUsed++;
+        Array.Copy(offsets, kept, offsets.Length);
+        return kept;
     }
 
     internal RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format)
@@ -180,8 +236,7 @@ public sealed class RenderModule : EngineModule
     internal void TemporaryReturned(RenderTexture texture)
     {
         m_liveTextures = Math.Max(0, m_liveTextures - 1);
-        if (ReferenceEquals(ActiveTarget, texture))
-            ActiveTarget = null;
+        ForgetTarget(texture);
     }
 
     internal void AddLight(Light light)
@@ -345,7 +400,8 @@ public sealed class RenderModule : EngineModule
             return;
         }
         var previous = m_current;
-        var previousTarget = ActiveTarget;
+        var previousTarget = m_activeTarget;
+        var previousDepthTarget = m_activeDepthTarget;
         m_current = camera;
         camera.m_rendering = true;
         try
@@ -374,6 +430,9 @@ public sealed class RenderModule : EngineModule
             record.InvertCulling = InvertCulling;
             record.ShadowDistance = Quality.ShadowDistance;
             record.Fog = Fog;
+            record.PixelLightCount = Quality.PixelLightCount;
+            record.DepthTextureMode = camera.DepthTextureMode;
+            record.RenderingPath = camera.RenderingPath;
             ShaderGlobals.CopyKeywords(record.m_keywords);
 
             // The view is taken after the pre-cull step, which may move or reshape the camera.
@@ -429,7 +488,7 @@ public sealed class RenderModule : EngineModule
         {
             camera.m_rendering = false;
             m_current = previous;
-            ActiveTarget = previousTarget;
+            SetActiveTargets(previousTarget, previousDepthTarget);
         }
     }
 

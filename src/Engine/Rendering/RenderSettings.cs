@@ -56,10 +56,18 @@ public static class GL
     /// <summary>The older switch of <see cref="InvertCulling"/>.</summary>
     public static void SetRevertBackfacing(bool revert) => InvertCulling = revert;
 
-    /// <summary>Clears the active target (or the screen): with <paramref name="clearColor"/> it is filled with <paramref name="backgroundColor"/>.</summary>
+    /// <summary>
+    /// Clears the active target (or the screen) now: with <paramref name="clearColor"/> it is filled with
+    /// <paramref name="backgroundColor"/> (at the target's precision); a depth clear keeps the picture.
+    /// Either is recorded in the render log's clears.
+    /// </summary>
     public static void Clear(bool clearDepth, bool clearColor, Color backgroundColor)
     {
-        if (Module is { } m && clearColor)
+        if (Module is not { } m)
+            return;
+        m.RenderLog.RecordClear(new ClearRecord(m.Host.Clock.FrameCount, m.ActiveTarget, m.ActiveDepthTarget, clearDepth, clearColor,
+            backgroundColor, m.CurrentCamera));
+        if (clearColor)
             (m.ActiveTarget ?? m.Screen).Fill(backgroundColor);
     }
 }

@@ -162,8 +162,20 @@ public sealed class RenderTexture : Texture
     internal void Fill(Color color)
     {
         Create();
-        m_fill = color;
+        m_fill = AtPrecision(color);
         m_pixels = null;
+    }
+
+    /// <summary>
+    /// A colour as this texture's format stores it: 5 bits of red, 6 of green and 5 of blue and no
+    /// alpha in RGB565 (each widened back to 8 bits by repeating its top bits), 8 bits a channel otherwise.
+    /// </summary>
+    internal Color32 AtPrecision(Color32 c)
+    {
+        if (Format != RenderTextureFormat.RGB565)
+            return c;
+        int r = c.r >> 3, g = c.g >> 2, b = c.b >> 3;
+        return new Color32((byte)((r << 3) | (r >> 2)), (byte)((g << 2) | (g >> 4)), (byte)((b << 3) | (b >> 2)), 255);
     }
 
     internal Color32 GetPixel32(int x, int y)
@@ -182,7 +194,7 @@ public sealed class RenderTexture : Texture
         switch (source)
         {
             case RenderTexture rt when rt.m_pixels is null:
-                m_fill = rt.m_fill;
+                m_fill = AtPrecision(rt.m_fill);
                 m_pixels = null;
                 return;
             case RenderTexture:
@@ -194,7 +206,7 @@ public sealed class RenderTexture : Texture
                     for (int x = 0; x < m_width; x++)
                     {
                         int sx = (int)((x + 0.5f) * source.Width / m_width);
-                        pixels[y * m_width + x] = source is RenderTexture r ? r.GetPixel32(sx, sy) : (Color32)((Texture2D)source).GetPixel(sx, sy);
+                        pixels[y * m_width + x] = AtPrecision(source is RenderTexture r ? r.GetPixel32(sx, sy) : (Color32)((Texture2D)source).GetPixel(sx, sy));
                     }
                 }
                 return;

@@ -13,4 +13,7 @@ public abstract class Texture : EngineObject
 
     /// <summary>0 (off) to 16.</summary>
     public int AnisoLevel { get; set; } = 1;
+
+    /// <summary>Shifts the mip level the texture is sampled at: below 0 sharper, above 0 blurrier (stored; nothing is sampled headless).</summary>
+    public float MipMapBias { get; set; }
 }

@@ -105,4 +105,38 @@ public class MaterialTests : HostTest
         Assert.Equal(Color.gray, Shader.GetGlobalColor("_FogColorGlobal"));
         Assert.True(RenderSettings.Fog);
     }
+
+    private const string BlurSource =
+        "Shader \"BlurConeTap\" {\n" +
+        "  Properties {\n" +
+        "    _MainTex (\"Picture\", 2D) = \"white\" {}\n" +
+        "    [HideInInspector] _Weight (\"Tap weight\", Range(0, 1)) = 0.25 _Tint (\"Tint\", Color) = (1, 1, 1, 1)\n" +
+        "  }\n" +
+        "  SubShader { Pass { ZTest Always Cull Off ZWrite Off Fog { Mode Off }\n" +
+        "    SetTexture [_MainTex] { constantColor (0, 0, 0, 0.25) combine texture * constant alpha } } }\n" +
+        "  Fallback Off\n" +
+        "}\n";
+
+    [Fact]
+    public void A_material_made_from_shader_source_takes_the_shaders_name_and_declared_properties()
+    {
+        var blur = new Material(BlurSource);
+        Assert.Equal("BlurConeTap", blur.Shader.Name);
+        Assert.Equal("BlurConeTap", blur.Name);
+        Assert.True(blur.Shader.IsSupported);
+        Assert.Equal(["_MainTex", "_Tint", "_Weight"], blur.Shader.Properties.Order(StringComparer.Ordinal));
+        Assert.True(blur.HasProperty("_Weight"));
+        Assert.False(blur.HasProperty("Mode"));
+
+        var projector = new Material("Shader \"Hidden/ShadowProjector\" { Properties { _ShadowTex (\"Cookie\", 2D) = \"\" { TexGen ObjectLinear } } SubShader { Pass { } } }");
+        Assert.Equal("Hidden/ShadowProjector", projector.ShaderName);
+        Assert.Equal(["_ShadowTex"], projector.Shader.Properties);
+
+        // Any other text names the material; source without a shader name gets the unsupported error shader.
+        var plain = new Material("Shader glow");
+        Assert.Equal(("Shader glow", "Diffuse"), (plain.Name, plain.ShaderName));
+        var broken = new Material("Shader {\n Properties { } }");
+        Assert.False(broken.Shader.IsSupported);
+        Assert.True(LogLines.Contains("names no shader"));
+    }
 }

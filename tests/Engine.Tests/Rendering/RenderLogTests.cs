@@ -173,13 +173,15 @@ public class RenderLogTests : HostTest
 public class RenderAllocationTests : HostTest
 {
     [Fact]
-    public void Frames_with_lights_projectors_targets_keywords_image_passes_and_renders_on_demand_allocate_nothing()
+    public void Frames_with_lights_projectors_targets_keywords_image_passes_blurs_clears_and_renders_on_demand_allocate_nothing()
     {
         var main = new SceneObject("main").AddComponent<Camera>(c => c.ClearFlags = CameraClearFlags.SolidColor);
         main.SceneObject.AddComponent<TintPass>(p => p.Material = new Material("fx"));
         var probe = new SceneObject("probe").AddComponent<Camera>(c => c.TargetTexture = new RenderTexture(64, 64, 16));
         probe.Enabled = false;
+        probe.SceneObject.AddComponent<FourTapBlur>(f => f.Material = new Material("blur"));
         main.SceneObject.AddComponent<HookCounter>(h => h.RenderFromPreRender = probe);
+        main.SceneObject.AddComponent<ScreenWater>();
         for (int i = 0; i < 30; i++)
         {
             var so = new SceneObject("r" + i);

@@ -37,4 +37,16 @@ public class Texture2DTests
         Assert.Equal((16, 16, 1), (t.Width, t.Height, t.MipmapCount));
         Assert.Throws<ArgumentException>(() => new Texture2D(2, 2).SetPixels32(new Color32[3]));
     }
+
+    [Fact]
+    public void A_textures_mip_map_bias_is_kept_as_each_entry_sets_it()
+    {
+        var ground = new Texture2D(64, 64);
+        var water = new RenderTexture(32, 32, 16);
+        var biases = new (Texture Texture, float Bias)[] { (ground, -0.5f), (water, 1.25f) };
+        Assert.Equal(0f, ground.MipMapBias);
+        foreach (var (texture, bias) in biases)
+            texture.MipMapBias = bias;
+        Assert.Equal((-0.5f, 1.25f), (ground.MipMapBias, water.MipMapBias));
+    }
 }
