@@ -52,6 +52,10 @@ public sealed class AnalyticsCollector : IDisposable
 
     private static AnalyticsCollector? s_current;
 
+    // Before any test runs, also those that start hosts of their own without the game's test base.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void PointAtQuietOnLoad() => UseQuiet();
+
     /// <summary>Sends the game's hits to the test's collector while one lives, else to the shared quiet listener.</summary>
     public static void UseQuiet() => VekAnalytics.s_collector_url = (s_current?.m_server ?? s_quiet.Value).Url(Path);
 
