@@ -4,9 +4,9 @@ using System.Net.Sockets;
 namespace Runner;
 
 /// <summary>
-/// The sample build's stand-in for the two hosts the connection probe asks: a listener on
-/// 127.0.0.1 that answers every GET with a 35-byte image, so the probe finds the game online
-/// without reaching outside this machine.
+/// The sample build's stand-in for the two hosts the connection probe asks and for the analytics
+/// collector: a listener on 127.0.0.1 that answers every GET with a 35-byte image, so the probe
+/// finds the game online and the hits are counted without reaching outside this machine.
 /// </summary>
 public sealed class LocalProbeServer : IDisposable
 {
@@ -18,6 +18,7 @@ public sealed class LocalProbeServer : IDisposable
 
     private readonly HttpListener m_listener = new();
     private readonly CancellationTokenSource m_stop = new();
+    private int m_analytics_hits;
 
     public LocalProbeServer()
     {
@@ -32,6 +33,12 @@ public sealed class LocalProbeServer : IDisposable
     }
 
     public string BaseUrl { get; }
+
+    /// <summary>The collector's address of analytics hits on this server.</summary>
+    public string AnalyticsUrl => BaseUrl + "/collect";
+
+    /// <summary>Analytics hits received so far.</summary>
+    public int AnalyticsHits => Volatile.Read(ref m_analytics_hits);
 
     /// <summary>The probe addresses of both hosts on this server, in the probe's order.</summary>
     public List<string> PingAddresses() => [BaseUrl + "/__utm.gif", BaseUrl + "/bitnami/images/__utm.gif"];
@@ -57,6 +64,8 @@ public sealed class LocalProbeServer : IDisposable
             {
                 return;
             }
+            if (context.Request.Url?.AbsolutePath == "/collect")
+                Interlocked.Increment(ref m_analytics_hits);
             try
             {
                 context.Response.StatusCode = 200;

@@ -269,6 +269,7 @@ public static class RunnerProgram
         Game.VekLogger.ForwardToLog = libraryLog;
         using var probe = new LocalProbeServer();
         Game.ConnectionChecker.pingAddresses = probe.PingAddresses();
+        Game.VekAnalytics.s_collector_url = probe.AnalyticsUrl;
         using var host = new EngineHost(new HostSettings
         {
             Device = device,
@@ -383,7 +384,7 @@ public static class RunnerProgram
         try
         {
             catalogue.Boot(sceneName);
-            run = RunFrames(host, frames, Print, meter);
+            run = RunFrames(host, frames, Print, probe, meter);
         }
         catch (Exception ex)
         {
@@ -413,6 +414,7 @@ public static class RunnerProgram
             + ", game time " + Time.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture) + " s"
             + ", scenes loaded " + loads.ToString(CultureInfo.InvariantCulture)
             + ", explosions " + Game.explosion.s_played_cnt.ToString(CultureInfo.InvariantCulture)
+            + ", analytics hits " + probe.AnalyticsHits.ToString(CultureInfo.InvariantCulture)
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
@@ -542,7 +544,7 @@ public static class RunnerProgram
     /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
     /// answer is always seen on the frame after its request and the printed road is the same on every run.
     /// </summary>
-    private static int RunFrames(EngineHost host, int frames, Action<string> print, IFrameMeter? meter)
+    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter)
     {
         int run = 0;
         for (; run < frames && !host.IsQuitting; run++)
@@ -561,7 +563,9 @@ public static class RunnerProgram
         }
         return run;
 
-        static bool Waiting() => Game.CloudDBAdapter.OperationsInFlight > 0 || Game.ConnectionChecker.ProbeAwaitingAnswer;
+        // Analytics hits are counted by the probe server: waiting for them keeps the summary's count the same on every run.
+        bool Waiting() => Game.CloudDBAdapter.OperationsInFlight > 0 || Game.ConnectionChecker.ProbeAwaitingAnswer
+            || probe.AnalyticsHits < Game.VekAnalytics.HitsSent;
     }
 
     private sealed class CloudRelease : IDisposable

@@ -12,6 +12,7 @@ public abstract class GameTest : IDisposable
 
     protected GameTest(DeviceProfile? device = null)
     {
+        AnalyticsCollector.UseQuiet();
         LogLines = new LogCapture();
         m_dataPath = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_dataPath);

@@ -155,7 +155,7 @@ public class RunnerTests
             Assert.True(found >= 0, "missing in order: " + step + "\n" + output);
             at = found + 1;
         }
-        Assert.Matches(@"^summary: frames \d+, game time [0-9.]+ s, scenes loaded 7, explosions [1-9]\d*, errors 0, quit yes$", lines[^1]);
+        Assert.Matches(@"^summary: frames \d+, game time [0-9.]+ s, scenes loaded 7, explosions [1-9]\d*, analytics hits [1-9]\d*, errors 0, quit yes$", lines[^1]);
     }
 
     [Fact]

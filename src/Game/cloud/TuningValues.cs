@@ -38,20 +38,6 @@ public static class TuningValues
         _ => Convert.ToString(value, CultureInfo.InvariantCulture),
     };
 
-    /// <summary>The member of <typeparamref name="T"/> named exactly by the text; the member with value 0 for anything else.</summary>
-    public static T ToEnum<T>(object? value) where T : struct, Enum
-    {
-        if (value is string name && name.Length > 0)
-        {
-            foreach (var member in Enum.GetNames<T>())
-            {
-                if (string.Equals(member, name, StringComparison.Ordinal))
-                    return Enum.Parse<T>(member);
-            }
-        }
-        return default;
-    }
-
     private static double ToDouble(object? value, string key)
     {
         switch (value)

@@ -209,7 +209,7 @@ public class MissionPartData : Behaviour
                 price = read;
                 currency_type = CurrencyType.CT_GOLD_STAR;
                 if (values.TryGetValue("currency", out var currency))
-                    currency_type = TuningValues.ToEnum<CurrencyType>(currency);
+                    currency_type = VekJSON.parseEnum<CurrencyType>(currency as string);
             }
         }
         ReadFloat(_item, "speed_min", ref speed_min);

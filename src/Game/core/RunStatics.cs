@@ -66,8 +66,11 @@ public static class RunStatics
         SoundManagerVek.ResetStatics();
         QualityManager.s_settings_quality = QualityPlatform.Android_5;
         BillingSystem.s_instance = null;
+        BillingCarrierBase.ResetStatics();
+        BillingCarrierStore.s_product_catalogue = new();
         GuiEvents.s_instance = null;
         VekAds.ResetStatics();
+        VekAnalytics.ResetStatics();
         NotificationsWrapper.ResetStatics();
         PhotoLoader.ClearStaticData();
 

@@ -51,19 +51,5 @@ public partial class PlayerPlaneModel
             formation_ix = formation;
     }
 
-    private static bool TryMember<T>(string? _text, out T _value) where T : struct, Enum
-    {
-        _value = default;
-        if (string.IsNullOrEmpty(_text))
-            return false;
-        foreach (var name in Enum.GetNames<T>())
-        {
-            if (string.Equals(name, _text, StringComparison.Ordinal))
-            {
-                _value = Enum.Parse<T>(name);
-                return true;
-            }
-        }
-        return false;
-    }
+    private static bool TryMember<T>(string? _text, out T _value) where T : struct, Enum => VekJSON.TryParseEnum(_text, out _value);
 }

@@ -97,7 +97,7 @@ public class PlayerWeaponUpgradeInfo : Behaviour
             price = TuningValues.ToInt(price_value, price_key);
             currency_type = CurrencyType.CT_COINS;
             if (values.TryGetValue("currency_" + ix, out var currency))
-                currency_type = TuningValues.ToEnum<CurrencyType>(currency);
+                currency_type = VekJSON.parseEnum<CurrencyType>(currency as string);
         }
         catch (Exception e)
         {

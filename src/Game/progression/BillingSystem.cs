@@ -10,11 +10,33 @@ public class BillingSystem : Behaviour
     /// <summary>Every item below the billing object, inactive ones included, collected when it is created.</summary>
     public BillingItem[] m_billing_items = [];
 
+    /// <summary>The store carrier's result messages as they arrived, oldest first: the message name, then its product id (none for "OnHideDialog").</summary>
+    public readonly List<(string Message, string? ProductId)> m_carrier_results = new();
+
     protected override void Awake()
     {
         s_instance = this;
         m_billing_items = [.. SceneObject.GetComponentsInChildren<BillingItem>(true)];
+        // The first billing object receives the store carrier's results for the rest of the run.
+        if (!BillingCarrierBase.s_billing_system_go)
+            BillingCarrierBase.s_billing_system_go = SceneObject;
     }
+
+    protected override void OnEnable()
+    {
+        if (ReferenceEquals(BillingCarrierBase.s_billing_system_go, SceneObject))
+            BillingCarrierBase.OnBillingSystemActive();
+    }
+
+    public void OnBillingProcessPurchase(string _product_id) => m_carrier_results.Add(("OnBillingProcessPurchase", _product_id));
+
+    public void OnBillingPurchaseFailed(string _product_id) => m_carrier_results.Add(("OnBillingPurchaseFailed", _product_id));
+
+    public void OnBillingPurchaseDeferred(string _product_id) => m_carrier_results.Add(("OnBillingPurchaseDeferred", _product_id));
+
+    public void OnBillingStartingDeferredWaiting(string _product_id) => m_carrier_results.Add(("OnBillingStartingDeferredWaiting", _product_id));
+
+    public void OnHideDialog() => m_carrier_results.Add(("OnHideDialog", null));
 
     /// <summary>The first item of that kind; none without the billing system or such an item.</summary>
     public static BillingItem? GetItem(BillingItemType _item_type)

@@ -42,7 +42,7 @@ public class ReviveInfo
                 continue;
             var info = new ReviveInfo { price = Math.Max(0, TuningValues.ToInt(price, "price_" + suffix)) };
             if (values.TryGetValue("currency_" + suffix, out var currency))
-                info.currency = TuningValues.ToEnum<CurrencyType>(currency);
+                info.currency = VekJSON.parseEnum<CurrencyType>(currency as string);
             if (values.TryGetValue("video_" + suffix, out var video))
                 info.video_ad = Math.Clamp(TuningValues.ToInt(video, "video_" + suffix), 0, 2);
             list.Add(info);

@@ -33,7 +33,7 @@ public partial class Reward
             try
             {
                 if (values.TryGetValue("Reward_Type", out var type))
-                    item.reward_type = TuningValues.ToEnum<RewardType>(type);
+                    item.reward_type = VekJSON.parseEnum<RewardType>(type as string);
                 if (values.TryGetValue("Reward", out var amount))
                     item.reward = TuningValues.ToInt(amount, "Reward");
                 else if (_event is not null)

@@ -23,6 +23,7 @@ public sealed class CloudDevices : IDisposable
     public CloudDevices()
     {
         Directory.CreateDirectory(m_root);
+        AnalyticsCollector.UseQuiet();
         m_embedded = EmbeddedCloudDatabase.OpenInFolder(Path.Combine(m_root, "cloud"));
         Cloud = new FaultyCloudDatabase(m_embedded);
         m_probe.Answers(ProbePath, 35);

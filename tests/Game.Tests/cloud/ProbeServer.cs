@@ -14,6 +14,7 @@ public sealed class ProbeServer : IDisposable
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<string, Answer> m_answers = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> m_hits = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Path, string Query)> m_queries = new();
 
     private sealed record Answer(int Status, int BodyBytes, bool Hang);
 
@@ -44,6 +45,9 @@ public sealed class ProbeServer : IDisposable
 
     public int TotalHits => m_hits.Values.Sum();
 
+    /// <summary>The raw (still encoded) queries of the path's requests, without the "?", in arrival order.</summary>
+    public string[] Queries(string path) => m_queries.Where(q => q.Path == path).Select(q => q.Query).ToArray();
+
     private async Task ServeAsync()
     {
         while (!m_stop.IsCancellationRequested)
@@ -70,6 +74,9 @@ public sealed class ProbeServer : IDisposable
         try
         {
             var path = context.Request.Url!.AbsolutePath;
+            var raw = context.Request.RawUrl ?? "";
+            int mark = raw.IndexOf('?', StringComparison.Ordinal);
+            m_queries.Enqueue((path, mark >= 0 ? raw[(mark + 1)..] : ""));
             m_hits.AddOrUpdate(path, 1, (_, n) => n + 1);
             var answer = m_answers.TryGetValue(path, out var a) ? a : new Answer(404, 9, false);
             if (answer.Hang)

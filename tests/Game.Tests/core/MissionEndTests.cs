@@ -94,7 +94,15 @@ public class MissionEndTests : MissionTest
 
     private string[] LoadedNames => [.. Loads.Select(l => l.Name)];
 
-    private bool Posted(string fragment) => LogLines.Entries.Any(e => e.Text.StartsWith("Analytics event ", StringComparison.Ordinal) && e.Text.Contains(fragment, StringComparison.Ordinal));
+    private readonly AnalyticsCollector m_analytics = new();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        m_analytics.Dispose();
+    }
+
+    private bool Posted(string fragment) => m_analytics.Texts.Any(t => t.Contains(fragment, StringComparison.Ordinal));
 
     public enum EndCase
     {
@@ -288,7 +296,8 @@ public class MissionEndTests : MissionTest
         File.Copy(Secure.FilePath, copy);
         using (var reread = new SecurePreferenceStore(copy, Host.RequireModule<PreferencesModule>().SecureKey))
             Assert.Equal(4, reread.GetInt(GameplaySurvival.c_key_group_ix));
-        Assert.False(Posted("Mission"));
+        // The reload posts no mission result: only the level's start went out.
+        Assert.DoesNotContain(m_analytics.Texts, t => t.StartsWith("Mission / ", StringComparison.Ordinal) && !t.Contains(" / Start / ", StringComparison.Ordinal));
         Assert.Equal(1f, PlayerInventory.s_xp);
     }
 

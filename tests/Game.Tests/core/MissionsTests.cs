@@ -2,6 +2,14 @@ namespace Game.Tests.Core;
 
 public class MissionsTests : MissionTest
 {
+    private readonly AnalyticsCollector m_analytics = new();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        m_analytics.Dispose();
+    }
+
     private const string FrontierKey = "last_played_mission_eid_unlocked";
 
     private static readonly (string Name, string Name2, string GameCenter, string Picture, MissionId Mission, string Scene, string PartScene)[] s_table =
@@ -179,12 +187,11 @@ public class MissionsTests : MissionTest
         Assert.True(Missions.s_unlocked_arcade.IsEqualTo(MissionId.BERLIN_2, 2, eDifficulty.EASY));
         Assert.Equal(1, Missions.GetUnlockedMissionPartIx());
         Assert.Equal(220, CloudPrefsWrapper.GetInt(FrontierKey));
-        Assert.True(LogLines.Contains("Analytics event Mission / Mission_1_BERLIN_2_1_EASY / Passed / 1"));
+        Assert.Equal(["Mission / Mission_1_BERLIN_2_1_EASY / Passed / 1"], m_analytics.Texts);
 
-        LogLines.Clear();
         Assert.Null(Missions.UnlockNextMission(new MissionPart(MissionId.BERLIN_2, 1, eDifficulty.EASY)));
         Assert.True(Missions.s_unlocked_arcade.IsEqualTo(MissionId.BERLIN_2, 2, eDifficulty.EASY));
-        Assert.False(LogLines.Contains("Analytics event"));
+        Assert.Single(m_analytics.Texts);
     }
 
     [Fact]
@@ -196,7 +203,7 @@ public class MissionsTests : MissionTest
         Assert.Same(Missions.s_mission_part_list![22], next);
         Assert.True(Missions.s_unlocked_arcade.IsEqualTo(MissionId.GAME_COMPLETED, 1, eDifficulty.EASY));
         Assert.Equal(5110, CloudPrefsWrapper.GetInt(FrontierKey));
-        Assert.True(LogLines.Contains("Mission_22_JAPAN_1_2_EASY"));
+        Assert.Equal(["Mission / Mission_22_JAPAN_1_2_EASY / Passed / 1"], m_analytics.Texts);
 
         Assert.Null(Missions.GetNextMissionPart(new MissionPart(MissionId.GAME_COMPLETED, 1, eDifficulty.EASY)));
         Assert.Null(Missions.UnlockNextMission(new MissionPart(MissionId.GAME_COMPLETED, 1, eDifficulty.EASY)));

@@ -11,8 +11,13 @@ namespace Game.Tests.social;
 public sealed class SocialFacadeRoadTests : IDisposable
 {
     private readonly CloudDevices m_devices = new();
+    private readonly AnalyticsCollector m_analytics = new();
 
-    public void Dispose() => m_devices.Dispose();
+    public void Dispose()
+    {
+        m_devices.Dispose();
+        m_analytics.Dispose();
+    }
 
     private static SocialPlayerInfo Local => GlobalEx.player!;
 
@@ -50,7 +55,7 @@ public sealed class SocialFacadeRoadTests : IDisposable
 
         float waited = Time.RealtimeSinceStartup - started;
         Assert.InRange(waited, expectedWait - 0.05, expectedWait + 0.1);
-        bool posted = m_devices.Logs.Contains("Analytics event SocialNetwork / Gamecenter / LogIn");
+        bool posted = m_analytics.Texts.Contains("Social_Network / Gamecenter / LogIn / 1");
         Assert.Equal(answers && !signedInAtStart && firstStart, posted);
         // The loop starts only after the probe: by the time the player data is ready the probe has ended.
         device.RunUntil(() => social.PlayerDataPrepared, "the player was synchronised");

@@ -1,22 +1,37 @@
+using System.Diagnostics;
+using Engine;
+
 namespace Game.Tests.social;
 
-/// <summary>The analytics hits the game posts, as they reach the log.</summary>
+/// <summary>The analytics hits the game posts, as a loopback collector receives them.</summary>
 public sealed class VekAnalyticsTests : GameTest
 {
-    private string[] Hits => LogLines.Entries.Where(e => e.Text.StartsWith("Analytics event ", StringComparison.Ordinal)).Select(e => e.Text["Analytics event ".Length..]).ToArray();
+    private readonly AnalyticsCollector m_collector = new();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        m_collector.Dispose();
+    }
+
+    private string[] Texts => m_collector.Texts;
+
+    private static string[] Sorted(params string[] texts) => texts.Order(StringComparer.Ordinal).ToArray();
 
     [Theory]
     [InlineData(25, 10, false, "GameOver_Group_30")]
+    [InlineData(20, 10, false, "GameOver_Group_30")]
+    [InlineData(29, 10, true, "GameOver_Group_30")]
     [InlineData(0, 10, true, "GameOver_Group_0")]
     [InlineData(0, 10, false, "GameOver_Group_10")]
     [InlineData(-3, 10, true, "GameOver_Group_0")]
     public void A_grouped_value_goes_to_the_top_of_its_group(int value, int size, bool zeroGroup, string action)
     {
-        VekAnalytics.SetMissionInfo("M");
+        VekAnalytics.s_mission_name = "M";
 
         VekAnalytics.PostMissionEventGroupBy("GameOver", value, size, zeroGroup, true);
 
-        Assert.Equal(["GameOver / Mission_M / x / " + value, action + " / Mission_M / x / " + value], Hits);
+        Assert.Equal(Sorted("GameOver / Mission_M / x / " + value, action + " / Mission_M / x / " + value), Texts);
     }
 
     [Theory]
@@ -24,11 +39,157 @@ public sealed class VekAnalyticsTests : GameTest
     [InlineData(-5)]
     public void A_group_size_of_zero_or_less_posts_only_the_plain_event(int size)
     {
-        VekAnalytics.SetMissionInfo("M");
+        VekAnalytics.s_mission_name = "M";
 
         VekAnalytics.PostMissionEventGroupBy("Rate_This_App", 7, size, false, true);
         VekAnalytics.PostMissionEventGroupBy("Rate_This_App", 7, size, true, false);
 
-        Assert.Equal(["Rate_This_App / Mission_M / x / 7"], Hits);
+        Assert.Equal(["Rate_This_App / Mission_M / x / 7"], Texts);
+    }
+
+    public static TheoryData<string, Action, string[]> Operations => new()
+    {
+        { "PostEvent", () => VekAnalytics.PostEvent("Ads", "Video", "Shown", 3), ["Ads / Video / Shown / 3"] },
+        { "PostScreen", () => VekAnalytics.PostScreen("Shop"), ["view Shop"] },
+        { "PostMissionEvent 3", () => VekAnalytics.PostMissionEvent("Bombs", "lab", 4), ["Bombs / Mission_M / lab / 4"] },
+        { "PostMissionEvent 2", () => VekAnalytics.PostMissionEvent("Bombs", 4), ["Bombs / Mission_M / x / 4"] },
+        { "SetMissionInfo", () => VekAnalytics.SetMissionInfo("MainMenu"), ["Mission / Mission_MainMenu / Start / 1", "view MainMenu"] },
+        { "OnMissionBegin", VekAnalytics.OnMissionBegin, ["Mission / Mission_M / Start / 1", "view M"] },
+        { "OnMissionCompleted", VekAnalytics.OnMissionCompleted, ["Mission / Mission_M / GFR_ARCADE_VICTORY / 1"] },
+        { "OnMissionFailed", () => VekAnalytics.OnMissionFailed("GFR_QUIT"), ["Mission / Mission_M / GFR_QUIT / 1"] },
+        { "OnUpdateRankLevel", () => VekAnalytics.OnUpdateRankLevel(7), ["Rank / Rank / x / 7", "Rank / Rank_7 / x / 7"] },
+        { "OnBuyItem", () => VekAnalytics.OnBuyItem("BIT_BOMBS", 5, "RT_BOMBS", 300, "CT_COINS"), ["Buy_BIT_BOMBS / Mission_M / CT_COINS / 300", "Get_BIT_BOMBS / Mission_M / RT_BOMBS / 5"] },
+        { "OnBuyItemForRealMoney", () => VekAnalytics.OnBuyItemForRealMoney("gems_1", 100, 99), ["Buy_gems_1 / Mission_M / RMB / 99", "Get_gems_1 / Mission_M / Gems / 100"] },
+        { "OnBuyItemForGems", () => VekAnalytics.OnBuyItemForGems("BIT_COINS", 1000, "Coins", 20), ["Buy_BIT_COINS / Mission_M / Gems / 20", "Get_BIT_COINS / Mission_M / Coins / 1000"] },
+        { "OnReward", () => VekAnalytics.OnReward("Reward_Daily", 15), ["Reward_Daily / Mission_M / Gems / 15"] },
+        { "OnGetMissionCoins", () => VekAnalytics.OnGetMissionCoins(120), ["Get_Mission_Coins / Mission_M / RT_COINS / 120"] },
+        { "OnGetMissionGems", () => VekAnalytics.OnGetMissionGems(2), ["Get_Mission_Gems / Mission_M / RT_GEMS / 2"] },
+        { "SocialNetworkLogIn", () => VekAnalytics.SocialNetworkLogIn("Gamecenter", "LogIn"), ["Social_Network / Gamecenter / LogIn / 1"] },
+        { "SelectAccount", () => VekAnalytics.SelectAccount("Server", "Gamecenter"), ["Select_Account / Server / Gamecenter / 1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void Each_operation_sends_its_hits(string operation, Action post, string[] expected)
+    {
+        VekAnalytics.s_mission_name = "M";
+
+        post();
+
+        Assert.True(expected.Length > 0, operation);
+        Assert.Equal(Sorted(expected), Texts);
+    }
+
+    [Fact]
+    public void A_hit_carries_its_parameters_in_order_and_the_ids_of_its_moment()
+    {
+        VekAnalytics.s_tracking_ID = "UA-1-2";
+        try
+        {
+            VekAnalytics.PostMissionEvent("Bombs", 1);
+            VekAnalytics.player_id = "player-42";
+            VekAnalytics.PostScreen("Shop");
+
+            var hits = m_collector.Hits.OrderBy(h => h["t"], StringComparer.Ordinal).ToArray();
+            var common = new[] { "v", "tid", "uid", "cid", "an", "av", "aid", "t" };
+            Assert.Equal([.. common, "cd"], hits[0].Parameters.Select(p => p.Key));
+            Assert.Equal([.. common, "ec", "ea", "el", "ev"], hits[1].Parameters.Select(p => p.Key));
+            var ev = hits[1];
+            Assert.Equal(("1", "UA-1-2", "", PlatformUtils.GetDeviceID(), "Ironhawk_2_Android", GlobalEx.gameVersion_analytics, PlatformUtils.GetPackageName()),
+                (ev["v"], ev["tid"], ev["uid"], ev["cid"], ev["an"], ev["av"], ev["aid"]));
+            Assert.Equal("Mission_x", ev["ea"]);
+            Assert.Equal("player-42", hits[0]["uid"]);
+            Assert.Matches("^[0-9A-F]{32}$", ev["cid"]);
+        }
+        finally
+        {
+            VekAnalytics.s_tracking_ID = VekAnalytics.DefaultTrackingId;
+        }
+    }
+
+    [Theory]
+    [InlineData("a b")]
+    [InlineData("x&y=z")]
+    [InlineData("Zürich ünd 東京")]
+    [InlineData("100% + ?#")]
+    public void Texts_arrive_unchanged_after_decoding(string text)
+    {
+        VekAnalytics.PostEvent(text, text, text, 1);
+        VekAnalytics.PostScreen(text);
+
+        var hits = m_collector.Hits;
+        var ev = hits.Single(h => h.IsEvent);
+        Assert.Equal((text, text, text), (ev["ec"], ev["ea"], ev["el"]));
+        Assert.Equal(text, hits.Single(h => !h.IsEvent)["cd"]);
+        Assert.Equal(12, ev.Parameters.Count);
+    }
+
+    [Fact]
+    public void The_component_comes_with_the_first_hit_and_a_hit_started_as_the_scene_changes_still_arrives()
+    {
+        Assert.Null(SceneObject.Find(VekAnalytics.ObjectName));
+        var catalogue = Host.RequireModule<SceneCatalogue>();
+        catalogue.Register("next", _ => new SceneObject("marker"));
+
+        VekAnalytics.PostEvent("Before", "load", "x", 1);
+        var made = SceneObject.Find(VekAnalytics.ObjectName);
+        Assert.NotNull(made);
+        Assert.Same(VekAnalytics.Instance, made!.GetComponent<VekAnalytics>());
+        catalogue.LoadScene("next");
+        Host.RunFrames(3);
+        VekAnalytics.PostEvent("After", "load", "x", 2);
+
+        Assert.Same(made, SceneObject.Find(VekAnalytics.ObjectName));
+        Assert.Equal(["After / load / x / 2", "Before / load / x / 1"], Texts);
+    }
+
+    public enum Collector
+    {
+        Refusing,
+        Failing,
+        Hanging,
+    }
+
+    [Theory]
+    [InlineData(Collector.Refusing)]
+    [InlineData(Collector.Failing)]
+    [InlineData(Collector.Hanging)]
+    public void A_collector_that_refuses_fails_or_hangs_changes_nothing(Collector kind)
+    {
+        using var bad = new cloud.ProbeServer();
+        string url = bad.Url(AnalyticsCollector.Path);
+        if (kind == Collector.Refusing)
+        {
+            bad.Dispose();
+        }
+        else if (kind == Collector.Failing)
+        {
+            bad.Answers(AnalyticsCollector.Path, 3, 500);
+        }
+        else
+        {
+            bad.Hangs(AnalyticsCollector.Path);
+        }
+        VekAnalytics.s_collector_url = url;
+        VekAnalytics.player_id = "secret-player";
+
+        var clock = Stopwatch.StartNew();
+        VekAnalytics.SetMissionInfo("MainMenu");
+        VekAnalytics.OnUpdateRankLevel(3);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "posting waited for the collector");
+        for (int i = 0; i < 200 && (kind == Collector.Hanging || !LogLines.Contains("failed")); i++)
+        {
+            Host.RunFrame();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal("MainMenu", VekAnalytics.s_mission_name);
+        Assert.Equal(4, VekAnalytics.HitsSent);
+        if (kind != Collector.Hanging)
+            Assert.Contains(LogLines.Entries, e => e.Text.Contains("/collect failed", StringComparison.Ordinal));
+        if (kind == Collector.Failing)
+            Assert.Equal(4, bad.Hits(AnalyticsCollector.Path));
+        Assert.DoesNotContain(LogLines.Entries, e => e.Text.Contains("secret-player", StringComparison.Ordinal)
+            || e.Text.Contains(PlatformUtils.GetDeviceID(), StringComparison.Ordinal) || e.Text.Contains("tid=", StringComparison.Ordinal));
     }
 }
