@@ -23,6 +23,9 @@ public class FallingPartsAirplane : FallingPartBase
     public Quaternion m_local_rot = Quaternion.identity;
     public Transform? m_parent;
 
+    // Parts in flight: a detached tree goes only with its last one, since its deactivation ends every flight on it.
+    private int m_flying_cnt;
+
     /// <summary>One loose part of a plane and its scripted flight.</summary>
     public sealed class FallingPartAirplaneInfo
     {
@@ -93,6 +96,7 @@ public class FallingPartsAirplane : FallingPartBase
     public override void OnSpawn()
     {
         alive = true;
+        m_flying_cnt = 0;
         foreach (var info in m_airplane_parts)
         {
             info.OnSpawn();
@@ -153,6 +157,7 @@ public class FallingPartsAirplane : FallingPartBase
         if (!_part_info.m_alive)
             yield break;
         _part_info.m_alive = false;
+        m_flying_cnt++;
         var t = _part_info.m_transform;
         t.SetParent(null);
         var centre = _part_info.m_parent ? _part_info.m_parent!.Position : t.Position;
@@ -169,8 +174,9 @@ public class FallingPartsAirplane : FallingPartBase
         }
         SetWhite(_part_info.m_renderer, 0f);
         t.SceneObject.SetActive(false);
+        m_flying_cnt--;
         // The tree was detached at a ground explosion: it goes with its last part.
-        if (_part_info.m_parent && _part_info.m_parent!.Parent is null)
+        if (m_flying_cnt == 0 && _part_info.m_parent && _part_info.m_parent!.Parent is null)
             _part_info.m_parent.SceneObject.SetActive(false);
     }
 

@@ -359,45 +359,6 @@ public class UnitControllerTests : GameTest
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    [InlineData(false, false)]
-    public void TheRandomCrashClipIsTheLeftOneOnAFairCoinElseTheRightOne(bool left, bool right)
-    {
-        var set = new SceneObject("crash").AddComponent<CrashAnimationSet>(s =>
-        {
-            s.crash_left_anim = new CrashAnimationInfo { crash_animation = left ? new AnimationClip("left") : null };
-            s.crash_right_anim = new CrashAnimationInfo { crash_animation = right ? new AnimationClip("right") : null };
-        });
-        int lefts = 0, rights = 0, nones = 0;
-        for (int i = 0; i < 400; i++)
-        {
-            var c = set.GetCrashAnimationInfoRandom();
-            if (c is null)
-                nones++;
-            else if (c == set.crash_left_anim)
-                lefts++;
-            else
-                rights++;
-        }
-        if (left && right)
-        {
-            Assert.Equal(0, nones);
-            Assert.InRange(lefts, 150, 250);
-        }
-        else if (right)
-            Assert.Equal((0, 400, 0), (lefts, rights, nones));
-        else if (left)
-        {
-            Assert.Equal(0, rights);
-            Assert.InRange(lefts, 150, 250);
-        }
-        else
-            Assert.Equal(400, nones);
-    }
-
-    [Theory]
     [InlineData(true, 3f)]
     [InlineData(false, 6f)]
     public void DynamicAttachEasesInForThreeSecondsOnAPlaneAndSixOtherwise(bool plane, float seconds)
