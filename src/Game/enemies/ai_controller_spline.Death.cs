@@ -277,17 +277,19 @@ public partial class ai_controller_spline
     public const int EnemyDebrisLayer = 30;
     public const int ExplosiveLayer = 20;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => OnCollisionWith(collision.Collider);
+
+    /// <summary>A physics collision with another collider: a dead unit's death contact, or a ground vehicle rammed.</summary>
+    public virtual void OnCollisionWith(Collider? c)
     {
-        var c = collision.Collider;
         if (!c)
             return;
         if (!alive)
         {
-            StartRoutine(OnTriggerContact(c));
+            StartRoutine(OnTriggerContact(c!));
             return;
         }
-        int layer = c.SceneObject.Layer;
+        int layer = c!.SceneObject.Layer;
         if (!m_enemy_info || IsPlane() || !m_explosion_volumetric
             || (layer != GameLayers.ENEMY && layer != GameLayers.PLAYER && layer != ExplosiveLayer))
             return;
