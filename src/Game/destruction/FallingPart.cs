@@ -169,10 +169,12 @@ public class FallingPart : FallingPartBase
         SceneObject.SetActive(false);
     }
 
-    protected override void OnTriggerEnter(Collider other) => StartRoutine(OnTriggerContact(other));
-
-    /// <summary>A relayed trigger contact, as a contact relay passes it on.</summary>
-    public void OnTriggerEnterRelayed(Collider other) => StartRoutine(OnTriggerContact(other));
+    // Only a part in flight reacts: attached or landed parts' contacts start no routine.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!alive && m_falling)
+            StartRoutine(OnTriggerContact(other));
+    }
 
     /// <summary>Whether a contact with this layer lands a falling part.</summary>
     public static bool IsLandingLayer(int _layer) =>

@@ -228,7 +228,12 @@ public partial class ai_controller_spline
         }
     }
 
-    protected override void OnTriggerEnter(Collider other) => StartRoutine(OnTriggerContact(other));
+    // Only a dead unit reacts: a living one's contacts start no routine.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!alive)
+            StartRoutine(OnTriggerContact(other));
+    }
 
     /// <summary>The death contact: a crash-clip wreck blows up on anything off the street; a falling wreck explodes on the ground, water or a building.</summary>
     public virtual IEnumerator OnTriggerContact(Collider other)

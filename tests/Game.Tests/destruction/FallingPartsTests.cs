@@ -148,6 +148,24 @@ public class FallingPartsTests : GameTest
     }
 
     [Fact]
+    public void ABrokenOffPartFallsOntoTheGroundAndDisappears()
+    {
+        var owner = new SceneObject("owner");
+        var part = Part(owner, "part");
+        var ground = new SceneObject("ground") { Layer = FallingPart.GroundLayer };
+        ground.Transform.Position = new Vector3(0f, -6f, 0f);
+        ground.AddComponent<BoxCollider>(b => { b.Size = new Vector3(100f, 2f, 100f); b.IsTrigger = true; });
+        Host.RunFrames(1);
+        part.Init(null, null);
+        part.StartRoutine(part.OnDestroyPart(Vector3.zero));
+        Host.RunSeconds(0.5f);
+        Assert.True(part.SceneObject.ActiveSelf);
+        Host.RunSeconds(1.5f);
+        Assert.False(part.SceneObject.ActiveSelf);
+        Assert.False(part.IsFalling);
+    }
+
+    [Fact]
     public void AGroundExplosionWithAllTailsStillBreaksOneDestroyedPartAndAllGroundParts()
     {
         var owner = new SceneObject("owner");
