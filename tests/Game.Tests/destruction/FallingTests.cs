@@ -66,6 +66,7 @@ public class FallingTests : GameTest
         var c = Build(delay: delay);
         c.Fall.SceneObject.SendMessage("OnDestroyMy");
         var trail = Trail(c.Fall)!;
+        Host.RunSeconds(0.2f);
         c.Fall.OnContact(c.Floor);
         c.Fall.OnContact(c.Floor);
         Assert.Equal(1, c.Ground.Plays);
@@ -75,6 +76,9 @@ public class FallingTests : GameTest
         Assert.True(c.Fall.SceneObject.ActiveSelf);
         Host.RunSeconds(0.1f);
         Assert.False(c.Fall.SceneObject.ActiveSelf);
+        // The trail left behind removes itself once its last particle has died.
+        Host.RunSeconds(3.5f);
+        Assert.False(trail);
     }
 
     [Fact]
