@@ -217,6 +217,7 @@ public partial class globals : Behaviour
     public static void ClearAllStaticData(bool _level_reload = false)
     {
         ExplosionSetList.ClearStaticData();
+        ExplosionVolumetric.ClearStaticData();
         EnemyManager.ClearStaticData();
         PlayerSpecialWeapon.ClearStaticData();
         ExplosionBase.ClearStaticData();

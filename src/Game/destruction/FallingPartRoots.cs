@@ -2,40 +2,49 @@ using Engine;
 
 namespace Game;
 
-/// <summary>What happened to a destructible with falling parts.</summary>
-public enum FallingDamageType
-{
-    FDT_DAMAGE = 0,
-    FDT_DESTROY = 1,
-    FDT_GROUND_EXPLOSION = 2,
-}
-
-/// <summary>The swap from a destructible's intact model to its tree of loose parts; it records what it is told so far.</summary>
+/// <summary>
+/// The swap from a destructible's intact model to its tree of loose parts: the first damage after a spawn
+/// hides the model and shows the tree, and every damage is passed on to the tree.
+/// </summary>
 public class FallingPartRoots : Behaviour
 {
-    /// <summary>Whether the tree has small parts that break off under damage.</summary>
-    public bool has_small_parts = true;
+    public SceneObject? default_model_root;
+    public FallingPartBase? falling_parts_root;
 
-    public destroyable? m_destroyable;
-    public ExplosionSet? m_explosion_set;
-    public int m_init_cnt;
-    public int m_damage_cnt;
-    public FallingDamageType m_last_damage_type;
-    public Vector3 m_last_velocity;
+    public bool m_has_small_parts;
+    public bool m_falling_activated;
 
-    public virtual void Init(destroyable _destroyable, ExplosionSet? _explosion_set)
+    public virtual void Init(destroyable? _destroyable, ExplosionSet? _explosion_set)
     {
-        m_init_cnt++;
-        m_destroyable = _destroyable;
-        m_explosion_set = _explosion_set;
+        if (falling_parts_root)
+            falling_parts_root!.Init(_destroyable, _explosion_set);
+        m_falling_activated = false;
+        m_has_small_parts = falling_parts_root && falling_parts_root!.HasSmallParts();
     }
 
-    public virtual bool HasSmallParts() => has_small_parts;
-
-    public virtual void OnDamageFallingParts(Vector3 _velocity, FallingDamageType _damage_type)
+    /// <summary>The handler of "OnSpawn": the intact model shows again and the tree is put back together.</summary>
+    public virtual void OnSpawn()
     {
-        m_damage_cnt++;
-        m_last_velocity = _velocity;
-        m_last_damage_type = _damage_type;
+        if (default_model_root)
+            default_model_root!.SetActive(true);
+        if (falling_parts_root)
+            falling_parts_root!.OnSpawn();
+        m_falling_activated = false;
     }
+
+    public virtual void OnDamageFallingParts(Vector3 _speed_vector, FallingDamageType _falling_damage_type)
+    {
+        if (!m_falling_activated)
+        {
+            if (default_model_root)
+                default_model_root!.SetActive(false);
+            if (falling_parts_root)
+                falling_parts_root!.SceneObject.SetActiveRecursively(true);
+        }
+        if (falling_parts_root)
+            falling_parts_root!.OnDamageFallingParts(_speed_vector, _falling_damage_type);
+        m_falling_activated = true;
+    }
+
+    public virtual bool HasSmallParts() => m_has_small_parts;
 }

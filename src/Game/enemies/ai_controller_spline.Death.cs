@@ -52,7 +52,57 @@ public partial class ai_controller_spline
         // The wreck no longer follows a carrier or the camera.
         if (m_enemy_info && m_enemy_info!.m_root_transform is { } root && root && root.Parent is not null)
             root.SetParent(null, true);
+        if (particle_explosion)
+        {
+            var blast = Instantiate(particle_explosion!, m_transform.Position, Quaternion.identity);
+            var emitter = blast.GetComponentInChildren<ParticleEmitter>();
+            if (emitter)
+                emitter!.Emitting = true;
+        }
+        if (sound_explosion && AudioListener.Volume != 0f)
+        {
+            sound_explosion!.Stop();
+            sound_explosion.Play();
+        }
+        if (explosion_set)
+            explosion_set!.PlayExplosion(SceneObject, null);
+        if (m_force_delayed_destroy)
+        {
+            if (IsPlane() && ExplosionSetList.s_instance)
+                ExplosionSetList.s_instance!.PlayFallingPlaneSound(SceneObject);
+            if (falling_particle && falling_parts is not { Length: > 0 })
+            {
+                float side = Rand.Range(0, 2) == 0 ? 2f : -2f;
+                var smoke = Instantiate(falling_particle!, m_transform.Position + m_transform.Right * side, Quaternion.identity);
+                var emitter = smoke.GetComponentInChildren<ParticleEmitter>();
+                if (emitter)
+                    emitter!.Emitting = true;
+                smoke.Transform.SetParent(m_transform);
+                m_falling_particle_inst = smoke;
+            }
+        }
         StartRoutine(DoDestruct());
+    }
+
+    private bool IsPlane() => m_enemy_info && m_enemy_info!.IsAirplane();
+
+    // The trail and the parts' main-body smoke stay in the world to fade, not with the unit going back to its pool.
+    private void LeaveSmokeBehind()
+    {
+        FallingPartBase.StopAndDetach(m_falling_particle_inst);
+        m_falling_particle_inst = null;
+        if (falling_parts is null)
+            return;
+        foreach (var part in falling_parts)
+            if (part)
+                FallingPartBase.StopAndDetach(part!.GetMainBodyParticle());
+    }
+
+    // A pooled plane is never destroyed, so its falling voice is freed whenever its fall ends.
+    private void StopFallingPlaneSound()
+    {
+        if (IsPlane() && ExplosionSetList.s_instance)
+            ExplosionSetList.s_instance!.StopFallingPlaneSound(SceneObject);
     }
 
     /// <summary>Out of the registry, then back to the pool a frame later (a falling unit first falls for its time).</summary>
@@ -71,7 +121,9 @@ public partial class ai_controller_spline
             if (m_enemy_info && m_enemy_info!.IsAirplane())
                 StartRoutine(AirplaneFallNewCR());
             yield return new WaitSeconds(delayed_destroy_time != 0f ? delayed_destroy_time : DefaultFallTime);
+            StopFallingPlaneSound();
         }
+        LeaveSmokeBehind();
         if (m_enemy_info)
         {
             yield return null;
@@ -174,5 +226,88 @@ public partial class ai_controller_spline
             }
             yield return null;
         }
+    }
+
+    // Only a dead unit reacts: a living one's contacts start no routine.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!alive)
+            StartRoutine(OnTriggerContact(other));
+    }
+
+    /// <summary>The death contact: a crash-clip wreck blows up on anything off the street; a falling wreck explodes on the ground, water or a building.</summary>
+    public virtual IEnumerator OnTriggerContact(Collider other)
+    {
+        if (!other)
+            yield break;
+        var other_obj = other.SceneObject;
+        var health = m_enemy_info ? m_enemy_info!.m_child_destroyable : null;
+        if (!alive && !m_explosion_async && keep_active_on_destroy && m_playing_killed_animation
+            && (street_layer_mask & (1 << other_obj.Layer)) == 0)
+        {
+            if (m_explosion_volumetric)
+            {
+                m_explosion_async = true;
+                StartRoutine(m_explosion_volumetric!.DoExplosionVolumetricWithDecal(m_transform.Position, other_obj, m_transform.Position - m_prev_pos));
+            }
+            if (health)
+                health!.OnGroundExplosion();
+            var anim = GetComponent<Animation>();
+            if (anim)
+                anim!.Stop();
+            yield break;
+        }
+        int layer = other_obj.Layer;
+        if (alive || m_explosion_async || keep_active_on_destroy || delayed_destroy_time != 0f
+            || layer == GameLayers.PLAYER || layer == EnemyDebrisLayer || layer == GameLayers.ENEMY)
+            yield break;
+        StopFallingPlaneSound();
+        if (explosion_set)
+            explosion_set!.PlayExplosion(SceneObject, other);
+        FallingPartBase.StopAndDetach(m_falling_particle_inst);
+        m_falling_particle_inst = null;
+        if (health)
+            health!.OnGroundExplosion();
+        LeaveSmokeBehind();
+        if (m_explosion_volumetric)
+        {
+            m_explosion_async = true;
+            yield return StartRoutine(m_explosion_volumetric!.DoExplosionVolumetricWithDecal(m_transform.Position, other_obj, m_transform.Position - m_prev_pos));
+        }
+        if (m_enemy_info)
+            m_enemy_info!.DeactivateEnemy();
+    }
+
+    /// <summary>Layer of falling wrecks.</summary>
+    public const int EnemyDebrisLayer = 30;
+    public const int ExplosiveLayer = 20;
+
+    protected override void OnCollisionEnter(Collision collision) => OnCollisionWith(collision.Collider);
+
+    /// <summary>A physics collision with another collider: a dead unit's death contact, or a ground vehicle rammed.</summary>
+    public virtual void OnCollisionWith(Collider? c)
+    {
+        if (!c)
+            return;
+        if (!alive)
+        {
+            StartRoutine(OnTriggerContact(c!));
+            return;
+        }
+        int layer = c!.SceneObject.Layer;
+        if (!m_enemy_info || IsPlane() || !m_explosion_volumetric
+            || (layer != GameLayers.ENEMY && layer != GameLayers.PLAYER && layer != ExplosiveLayer))
+            return;
+        // A ground vehicle rammed by an enemy, the player or an explosive blows up on the spot; its health decides its death.
+        m_explosion_async = true;
+        StartRoutine(m_explosion_volumetric!.DoExplosionVolumetricWithDecal(m_transform.Position, c.SceneObject, m_transform.Position - m_prev_pos));
+        if (m_enemy_info!.m_child_destroyable)
+            m_enemy_info.m_child_destroyable!.MakePhysical();
+        var anim = GetComponent<Animation>();
+        if (anim)
+            anim!.Stop();
+        if (shadow)
+            shadow!.SceneObject.SetActive(false);
+        SetAll(lights_list, false);
     }
 }

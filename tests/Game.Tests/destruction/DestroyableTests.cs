@@ -608,22 +608,40 @@ public class DestroyableTests : GameTest
     }
 
     [Theory]
-    [InlineData(19.9f, FallingDamageType.FDT_GROUND_EXPLOSION, 0)]
-    [InlineData(20f, FallingDamageType.FDT_DESTROY, 1)]
-    public void FastUnitsLoseTheirPartsAndStillExplode(float speed, FallingDamageType type, int explosions)
+    [InlineData(19.9f, false, 0)]
+    [InlineData(20f, true, 1)]
+    public void FastUnitsLoseTheirPartsAndStillExplode(float speed, bool destroy, int explosions)
     {
         var probe = Probe();
         var so = new SceneObject("tank");
         so.AddComponent<FixedPath>(p => p.Speed = new Vector3(speed, 0f, 0f));
-        var parts = so.AddComponent<FallingPartRoots>();
+        var model = new SceneObject("model");
+        model.Transform.SetParent(so.Transform);
+        var tree = new SceneObject("parts");
+        tree.Transform.SetParent(so.Transform);
+        var fallen = new SceneObject("fallen");
+        fallen.Transform.SetParent(tree.Transform);
+        var scattered = new SceneObject("scattered");
+        scattered.Transform.SetParent(tree.Transform);
+        var fallen_part = fallen.AddComponent<FallingPart>();
+        var scattered_part = scattered.AddComponent<FallingPart>();
+        var root = tree.AddComponent<FallingPartWithChilds>(t =>
+        {
+            t.destroyed_parts = [fallen_part];
+            t.ground_explosion_parts = [scattered_part];
+        });
+        tree.SetActive(false);
+        so.AddComponent<FallingPartRoots>(r => { r.default_model_root = model; r.falling_parts_root = root; });
         var d = so.AddComponent<destroyable>(t => t.explosion = probe);
         Host.RunFrames(1);
-        Assert.Equal(1, parts.m_init_cnt);
 
         d.OnForcedDestroy();
 
-        Assert.Equal(1, parts.m_damage_cnt);
-        Assert.Equal(type, parts.m_last_damage_type);
+        // At speed one destroyed part falls; slower, the ground explosion scatters the rest too.
+        Assert.False(model.ActiveSelf);
+        Assert.True(tree.ActiveInHierarchy);
+        Assert.False(fallen_part.alive);
+        Assert.Equal(destroy, scattered_part.alive);
         Assert.Equal(explosions, probe.Plays);
     }
 

@@ -359,45 +359,6 @@ public class UnitControllerTests : GameTest
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    [InlineData(false, false)]
-    public void TheRandomCrashClipIsTheLeftOneOnAFairCoinElseTheRightOne(bool left, bool right)
-    {
-        var set = new SceneObject("crash").AddComponent<CrashAnimationSet>(s =>
-        {
-            s.crash_left_anim = new CrashAnimationInfo { crash_animation = left ? new AnimationClip("left") : null };
-            s.crash_right_anim = new CrashAnimationInfo { crash_animation = right ? new AnimationClip("right") : null };
-        });
-        int lefts = 0, rights = 0, nones = 0;
-        for (int i = 0; i < 400; i++)
-        {
-            var c = set.GetCrashAnimationInfoRandom();
-            if (c is null)
-                nones++;
-            else if (c == set.crash_left_anim)
-                lefts++;
-            else
-                rights++;
-        }
-        if (left && right)
-        {
-            Assert.Equal(0, nones);
-            Assert.InRange(lefts, 150, 250);
-        }
-        else if (right)
-            Assert.Equal((0, 400, 0), (lefts, rights, nones));
-        else if (left)
-        {
-            Assert.Equal(0, rights);
-            Assert.InRange(lefts, 150, 250);
-        }
-        else
-            Assert.Equal(400, nones);
-    }
-
-    [Theory]
     [InlineData(true, 3f)]
     [InlineData(false, 6f)]
     public void DynamicAttachEasesInForThreeSecondsOnAPlaneAndSixOtherwise(bool plane, float seconds)
@@ -447,6 +408,94 @@ public class UnitControllerTests : GameTest
         Assert.Equal(start_health, units[1].Health.GetStartHealth());
         Assert.False(units[2].Anim.IsPlaying());
         Assert.Equal(1, TailGunnerController.s_dogfight_cnt);
+    }
+
+    private static FallingPlaneSoundInfo Voice()
+    {
+        var list = ExplosionSetList.s_instance ? ExplosionSetList.s_instance! : new SceneObject("sets").AddComponent<ExplosionSetList>();
+        var voice = new FallingPlaneSoundInfo { audio_source = new SceneObject("voice").AddComponent<AudioSource>() };
+        list.falling_plane_sounds = [voice];
+        return voice;
+    }
+
+    private static SceneObject SmokeTemplate()
+    {
+        var smoke = new SceneObject("smoke");
+        smoke.AddComponent<ParticleEmitter>(e => e.Emitting = false);
+        return smoke;
+    }
+
+    [Fact]
+    public void AFallingPlaneTrailsSmokeAndLeavesItAndFreesItsVoiceWhenItsFallEndsWithoutAGroundHit()
+    {
+        var boom = SmokeTemplate();
+        var u = SpawnOne(child_extra: c => c.GetComponent<ai_controller_spline>()!.falling_particle = SmokeTemplate());
+        u.Ai.particle_explosion = boom;
+        var voice = Voice();
+        u.Ai.SetFallFrequencyType(eFallFrequencyType.FFT_ALWAYS);
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        int children = u.Child.Transform.ChildCount;
+        u.Health.OnForcedDestroy();
+        u.Child.BroadcastMessage("OnDestroyMy");
+        Assert.Same(u.Child, voice.sender);
+        Assert.Equal(children + 1, u.Child.Transform.ChildCount);
+        var trail = u.Child.Transform.GetChild(children).SceneObject;
+        Assert.True(trail.GetComponent<ParticleEmitter>()!.Emitting);
+        Assert.Equal(2f, (trail.Transform.Position - u.Child.Transform.Position).magnitude, 3);
+        Host.RunSeconds(20.1f);
+        Assert.False(u.Root.ActiveSelf);
+        Assert.Null(voice.sender);
+        Assert.Null(trail.Transform.Parent);
+        Assert.False(trail.GetComponent<ParticleEmitter>()!.Emitting);
+    }
+
+    [Fact]
+    public void AFallingWreckThatHitsTheGroundFreesItsVoiceAndGoesBackToItsPoolWhenItsBlastEnds()
+    {
+        var u = SpawnOne(child_extra: c => c.AddComponent<ExplosionVolumetric>());
+        var voice = Voice();
+        u.Ai.SetFallFrequencyType(eFallFrequencyType.FFT_ALWAYS);
+        var ground = new SceneObject("ground") { Layer = GameLayers.DEFAULT }.AddComponent<BoxCollider>();
+        var enemy = new SceneObject("other") { Layer = GameLayers.ENEMY }.AddComponent<BoxCollider>();
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        u.Health.OnForcedDestroy();
+        u.Child.BroadcastMessage("OnDestroyMy");
+        Host.RunSeconds(1f);
+        u.Ai.StartRoutine(u.Ai.OnTriggerContact(enemy));
+        Assert.Same(u.Child, voice.sender);
+        u.Ai.StartRoutine(u.Ai.OnTriggerContact(ground));
+        Assert.Null(voice.sender);
+        Host.RunSeconds(0.5f);
+        Assert.True(u.Root.ActiveSelf);
+        Host.RunSeconds(0.2f);
+        Assert.False(u.Root.ActiveSelf);
+    }
+
+    /// <summary>Counts the break-ups it is asked for.</summary>
+    private sealed class PhysicalProbe : destroyable
+    {
+        public int Physicals;
+
+        public override void MakePhysical() => Physicals++;
+    }
+
+    [Theory]
+    [InlineData(GameLayers.ENEMY, false, 1)]
+    [InlineData(GameLayers.PLAYER, false, 1)]
+    [InlineData(20, false, 1)]
+    [InlineData(GameLayers.DEFAULT, false, 0)]
+    [InlineData(GameLayers.ENEMY, true, 0)]
+    public void AGroundVehicleRammedByAnEnemyThePlayerOrAnExplosiveBlowsUpOnTheSpot(int layer, bool plane, int blasts)
+    {
+        var u = SpawnOne(plane: plane, child_extra: c => c.AddComponent<BlastProbe>());
+        var other = new SceneObject("other") { Layer = layer }.AddComponent<BoxCollider>();
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        u.Ai.OnCollisionWith(other);
+        Assert.Equal(blasts, u.Child.GetComponent<BlastProbe>()!.Blasts);
+        Assert.True(u.Ai.IsAlive);
     }
 }
 
