@@ -11,6 +11,9 @@ public class ExplosionVolumetric : Behaviour
     public LayerMask layer_mask = -1;
     public eSpecialWeaponType stats_weapon_type = eSpecialWeaponType.SW_NONE;
 
+    /// <summary>Layers whose objects set off an area explosion when they touch a boss unit (16, 20, 21 and 23).</summary>
+    public static int s_explosion_mask = (1 << 16) | (1 << 20) | (1 << 21) | (1 << 23);
+
     private static readonly Collider[] s_colliders = new Collider[40];
 
     /// <summary>Blows up at a centre; the routine ends 0.6 s after it starts.</summary>
@@ -35,5 +38,18 @@ public class ExplosionVolumetric : Behaviour
             Array.Clear(s_colliders, 0, n);
         }
         yield return Wait.Seconds(0.6f);
+    }
+
+    /// <summary>The blow to one object after a delay: what touches a boss unit takes the explosion's damage.</summary>
+    public virtual IEnumerator DoExplosionAsync(SceneObject? game_obj, float expl_delay)
+    {
+        if (expl_delay > 0f)
+            yield return Wait.Seconds(expl_delay);
+        if (!game_obj)
+            yield break;
+        game_obj!.SendMessage(GameMessages.OnSetExplosion, this);
+        Stats.s_weapon_type = stats_weapon_type;
+        game_obj.SendMessage(GameMessages.OnDamage, explosion_damage);
+        Stats.s_weapon_type = eSpecialWeaponType.SW_NONE;
     }
 }
