@@ -250,3 +250,75 @@ public sealed class FollowProbe : Behaviour
 
     public void ClearFollowingTurret() => Journal.Add("clear");
 }
+
+public class PopUpTurretTests : GameTest
+{
+    public PopUpTurretTests()
+    {
+        new LevelFixture().Boot(Host);
+        Host.RunFrames(1);
+        LevelFixture.Resume();
+    }
+
+    [Fact]
+    public void APopUpTurretShowsShootsHidesAndWaitsInACycleUntilItDies()
+    {
+        var so = new SceneObject("popup", false);
+        so.Transform.Position = new Vector3(0f, 0f, camera_movement.s_camera_pos.z + 290f);
+        var mesh = new SceneObject("mesh");
+        mesh.Transform.SetParent(so.Transform, false);
+        var barrel = new SceneObject("barrel");
+        barrel.Transform.SetParent(mesh.Transform, false);
+        var clip = new AnimationClip("rise");
+        clip.SetLocalPositionCurves("", AnimationCurve.Constant(0f, 0.5f, 0f), AnimationCurve.Linear(0f, -5f, 0.5f, 0f), AnimationCurve.Constant(0f, 0.5f, 0f));
+        var anim = mesh.AddComponent<Animation>(a => { a.PlayAutomatically = false; a.AddClip(clip, "rise"); });
+        var collider = new SceneObject("collider");
+        collider.Transform.SetParent(so.Transform, false);
+        var health = so.AddComponent<destroyable>();
+        var gun = so.AddComponent<weapons>();
+        var fx = SceneObject.CreateTemplate("popup_fx");
+        var t = so.AddComponent<turret_controller>(c =>
+        {
+            c.turret_mesh = mesh.Transform;
+            c.cannon_trans = barrel.Transform;
+            c.use_pitch = false;
+            c.animation_show = anim;
+            c.camera_collider_obj = collider;
+            c.destroyable_obj = health;
+            c.particle_explosion = fx;
+        });
+        so.SetActive(true);
+        Host.RunFrames(1);
+        Assert.True(collider.ActiveSelf);
+        Assert.True(health.IsVulnerable);
+        Assert.True(anim.IsPlaying());
+        Assert.False(gun.IsShootingEnabled());
+
+        Host.RunSeconds(0.6f);
+        Assert.True(t.IsActive);
+        Assert.True(gun.IsShootingEnabled());
+        barrel.Transform.LocalEulerAngles = new Vector3(30f, 0f, 0f);
+        Host.RunSeconds(2.8f);
+        Assert.True(gun.IsShootingEnabled());
+        Host.RunSeconds(0.2f);
+        Assert.False(gun.IsShootingEnabled());
+        Assert.True(anim.IsPlaying());
+        Assert.True(collider.ActiveSelf);
+        Host.RunSeconds(0.6f);
+        Assert.False(collider.ActiveSelf);
+        Assert.False(health.IsVulnerable);
+        Host.RunSeconds(0.7f);
+        Assert.False(collider.ActiveSelf);
+        Host.RunSeconds(0.2f);
+        Assert.True(collider.ActiveSelf);
+        Assert.True(health.IsVulnerable);
+
+        so.SendMessage("OnDestroyMy");
+        Assert.False(anim.IsPlaying());
+        var copy = SceneObject.Find("popup_fx(Clone)");
+        Assert.Equal(mesh.Transform.Position + new Vector3(0f, 10f, 0f), copy!.Transform.Position);
+        Host.RunSeconds(5f);
+        Assert.False(gun.IsShootingEnabled());
+        Assert.True(collider.ActiveSelf);
+    }
+}
