@@ -322,3 +322,39 @@ public class PopUpTurretTests : GameTest
         Assert.True(collider.ActiveSelf);
     }
 }
+
+public class UnitTurretTests : GameTest
+{
+    public UnitTurretTests()
+    {
+        new LevelFixture().Boot(Host);
+        Host.RunFrames(1);
+        LevelFixture.Resume();
+    }
+
+    [Fact]
+    public void ATurretOnAUnitIsSwitchedOffAtTheSpawnAndTurnedByTheUnitsStep()
+    {
+        Transform? mesh = null;
+        var t = UnitBuilder.Build("tank", plane: false, child_extra: c =>
+        {
+            var turret = new SceneObject("turret");
+            turret.Transform.SetParent(c.Transform, false);
+            mesh = new SceneObject("mesh").Transform;
+            mesh.SetParent(turret.Transform, false);
+            turret.AddComponent<turret_controller>(x => { x.turret_mesh = mesh; x.use_pitch = false; });
+        });
+        Host.RunFrames(1);
+        var u = UnitBuilder.Parts(t.Info.SpawnEnemy()!);
+        u.Root.Transform.Position = new Vector3(200f, 0f, camera_movement.s_camera_pos.z + 100f);
+        u.Child.SendMessage("OnSpawn");
+        var turret_c = u.Child.GetComponentInChildren<turret_controller>()!;
+        Assert.False(turret_c.Enabled);
+        var unit_mesh = turret_c.turret_mesh!;
+        var start = unit_mesh.Rotation;
+        Host.RunFrames(20);
+        Assert.False(turret_c.Enabled);
+        Assert.NotEqual(start, unit_mesh.Rotation);
+        Assert.Same(player_controller.s_player_transform, turret_c.EnemyPlaneTrans);
+    }
+}
