@@ -415,6 +415,7 @@ public static partial class ContentScenes
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
         AddFighterWave(CameraStartZ + 1000f);
+        AddFlakAndBunker(CameraStartZ + 1900f, CameraStartZ + 2000f);
 
         var battle = LevelTrigger("battle_music", CameraStartZ + 2300f, "the battle music comes in");
         battle.AddComponent<EventMusic>(e => e.music = battle_music);

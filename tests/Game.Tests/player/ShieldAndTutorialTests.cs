@@ -251,6 +251,7 @@ public class TutorialTests : GameTest
     [Fact]
     public void TheBombStepSlowsAndMutesUntilTheFirstBombThenPassesTheTutorialAndSpeedsUp()
     {
+        using var analytics = new AnalyticsCollector();
         var level = Boot();
         var player = level.Player!;
         globals.s_tutorial = true;
@@ -276,7 +277,7 @@ public class TutorialTests : GameTest
         Assert.Equal(TutorialActionType.TA_NONE, player.GetTutorialAction());
         Assert.False(globals.s_tutorial);
         Assert.Equal(1, SecurePrefs.GetInt(Missions.c_key_tutorial_finished, 0));
-        Assert.True(LogLines.Contains("Analytics event Mission / Tutorial / Passed / 1"));
+        Assert.Contains("Mission / Tutorial / Passed / 1", analytics.Texts);
         Assert.True(AudioListener.Volume > 0f);
         Assert.InRange(Time.TimeScale, 0.02f, 0.1f);
 
