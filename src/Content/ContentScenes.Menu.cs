@@ -38,6 +38,7 @@ public static partial class ContentScenes
         var back = Button(menu, "button_back", eGuiMenuPageType.GMP_SPECIAL_BACK);
         var loading = new SceneObject("loading_panel", false);
         loading.Transform.SetParent(menu.Transform, false);
+        AddBadges(menu, main);
         var menu_music = MenuTune(menu, "music_main_menu", 0.7f);
         var victory_music = MenuTune(menu, "music_victory", 0.9f);
         var game_over_music = MenuTune(menu, "music_game_over", 0.9f);
@@ -54,6 +55,38 @@ public static partial class ContentScenes
             m.m_back_button_root = back;
             m.m_next_button_on_map = play_on_map;
             m.m_next_button_label = next_label;
+        });
+    }
+
+    /// <summary>The notification badges: achievements and menu badges with their labels, two video-ad badges, chat and challenge badges.</summary>
+    private static void AddBadges(SceneObject menu, SceneObject main)
+    {
+        SceneObject Badge(string name)
+        {
+            var badge = new SceneObject(name);
+            badge.Transform.SetParent(main.Transform, false);
+            return badge;
+        }
+        var ach = Badge("badge_achievements");
+        var menu_badge = Badge("badge_menu");
+        var video_ad = Badge("badge_video_ad");
+        var video_ad_2 = Badge("badge_video_ad_2");
+        var chat = Badge("badge_chat");
+        var challenge = Badge("badge_challenge");
+        var badges = new SceneObject("notifications");
+        badges.Transform.SetParent(menu.Transform, false);
+        badges.AddComponent<NotificationsWrapper>(n =>
+        {
+            n.ach_counter_go = ach;
+            n.ach_counter_label = Widget<UILabel>(ach, "count");
+            n.menu_counter_go = menu_badge;
+            n.menu_counter_label = Widget<UILabel>(menu_badge, "count");
+            n.video_ad_counter_go = video_ad;
+            n.video_ad_counter_2_go = video_ad_2;
+            n.chat_counter_go = chat;
+            n.chat_counter_label = Widget<UILabel>(chat, "count");
+            n.challenge_counter_go = challenge;
+            n.challenge_counter_label = Widget<UILabel>(challenge, "count");
         });
     }
 

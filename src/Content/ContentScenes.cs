@@ -56,6 +56,7 @@ public static partial class ContentScenes
             Assets.Register("_Gui/" + LoadingPicture, new Texture2D(LoadingPicture, 640, 960));
             Assets.Register("_GuiWide/" + LoadingPicture, new Texture2D(LoadingPicture + "_wide", 1136, 640));
             Assets.Register(PhotoLoader.default_player_icon, new Texture2D(PhotoLoader.default_player_icon, SocialWrapper.photoSize, SocialWrapper.photoSize));
+            RegisterRankIcons();
         }
         var ui = new SceneObject("ui_root");
         var logo = new SceneObject("game_logo");
@@ -84,6 +85,17 @@ public static partial class ContentScenes
             r.wide = wide;
             r.portrait = portrait;
         });
+    }
+
+    /// <summary>The rank icons "_Ranks/01_x" to "_Ranks/20_x" and their names in the localisation table.</summary>
+    private static void RegisterRankIcons()
+    {
+        for (int rank = SocialPlayerInfo.MinRank; rank <= SocialPlayerInfo.MaxRank; rank++)
+        {
+            string digits = rank.ToString("00", CultureInfo.InvariantCulture);
+            Assets.Register(PhotoLoader.rank_photo_prefix + "/" + digits + "_x", new Texture2D(digits + "_x", 64, 64));
+            Game.Localization.Set(PhotoLoader.rank_name_prefix + digits, "Rank " + rank.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     private static T Widget<T>(SceneObject parent, string name) where T : Component, new()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Engine;
 using Game;
 
@@ -48,5 +49,35 @@ public static class SampleScores
             : "none";
         Log.Info("Scores: best of " + eventId + " on the device " + ScorePrefs.GetInt(eventId).ToString(CultureInfo.InvariantCulture)
             + ", in the cloud " + cloud);
+        yield return LeaderboardCR(eventId);
+    }
+
+    /// <summary>The event's all-time leaderboard as its screen would ask the event list's cache for it, printed once its photos are loaded.</summary>
+    private static IEnumerator LeaderboardCR(string eventId)
+    {
+        var events = EventManager.Instance;
+        events.LoadLeaderboard(eventId, LeaderboardTypes.Global);
+        float start = Time.UnscaledTime;
+        while (!events.LeaderboardPrepared(eventId, LeaderboardTypes.Global))
+        {
+            if (Time.UnscaledTime - start > 10f)
+            {
+                Log.Warning("Leaderboard: " + eventId + " not prepared within 10 s");
+                yield break;
+            }
+            yield return null;
+        }
+        var players = events.GetLeaderboard(eventId, LeaderboardTypes.Global, out int position);
+        var line = new StringBuilder("Leaderboard: ").Append(eventId).Append(" all time, ")
+            .Append(players.Count.ToString(CultureInfo.InvariantCulture)).Append(players.Count == 1 ? " player" : " players")
+            .Append(position > 0 ? ", the player at " + position.ToString(CultureInfo.InvariantCulture) : ", the player not listed");
+        for (int i = 0; i < players.Count && i < 3; i++)
+        {
+            var p = players[i];
+            line.Append(i == 0 ? ": " : "; ").Append(p.Position.ToString(CultureInfo.InvariantCulture)).Append(". ")
+                .Append(p.Name.Length > 0 ? p.Name : SocialPlayerInfo.GuestName).Append(' ').Append(p.Score.ToString(CultureInfo.InvariantCulture))
+                .Append(PhotoLoader.IsDefault(p.Photo) ? " (default photo)" : p.Photo != null ? " (photo)" : " (no photo)");
+        }
+        Log.Info(line.ToString());
     }
 }

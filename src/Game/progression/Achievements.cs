@@ -258,6 +258,11 @@ public class Achievements : Behaviour
             }
         }
         s_ach_notif_count = count;
+        if (NotificationsWrapper.Instance is { } badges)
+        {
+            badges.SetNotificationsCount(GameNotificationType.Achievements, count);
+            badges.AchievementsLoaded();
+        }
     }
 
     /// <summary>True when an event is being played and it has the flag.</summary>

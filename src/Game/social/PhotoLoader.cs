@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Cloud;
 
 namespace Game;
 
@@ -14,6 +15,10 @@ public class PhotoLoader : Behaviour
     public const string photo_folder = "/photos";
 
     public static string photo_type = ".jpg";
+
+    /// <summary>Columns of the photo rows.</summary>
+    public const string PhotoIdColumn = "photo_id";
+    public const string PhotoColumn = "photo";
 
     /// <summary>The default avatar, loaded on the first photo load and kept for the run.</summary>
     public static Texture2D? default_photo;
@@ -31,7 +36,11 @@ public class PhotoLoader : Behaviour
     }
 
     /// <summary>Forgets the default avatar (the next photo load looks it up again).</summary>
-    public static void ClearStaticData() => default_photo = null;
+    public static void ClearStaticData()
+    {
+        default_photo = null;
+        ranks_icons = null;
+    }
 
     /// <summary>
     /// Photo ids come from cloud rows and name cache files: only a plain id (letters, digits, "-" and
@@ -59,25 +68,62 @@ public class PhotoLoader : Behaviour
         return withLocation ? path + "/" + name : name;
     }
 
-    public const string ranks_folder = "_Ranks/";
+    /// <summary>Resource folder of the rank icons.</summary>
+    public const string rank_photo_prefix = "_Ranks";
 
-    /// <summary>Key prefix of the rank names in the localisation tables; the rank's two digits follow it.</summary>
+    /// <summary>Key prefix of the rank names in the localisation tables; the first two characters of the icon's name follow it.</summary>
     public const string rank_name_prefix = "SID_Rank_";
 
-    /// <summary>The icon of the rank (named by its two-digit number), none when missing.</summary>
-    public static Texture? GetRankPhoto(int _rank) => Assets.Load<Texture>(ranks_folder + RankDigits(_rank));
+    /// <summary>The downloaded bytes of a photo above this are not decoded (the player gets the default avatar).</summary>
+    public const int MaxPhotoBytes = 1024 * 1024;
 
-    /// <summary>The localised name of the rank ("SID_Rank_" and its two digits), empty when no icon matches.</summary>
-    public static string GetRankName(int _rank)
+    /// <summary>A photo declaring a side above this many pixels is not decoded.</summary>
+    public const int MaxPhotoSide = 1024;
+
+    /// <summary>All icons of the rank folder, read on the first rank look-up; none again once a loader component is destroyed.</summary>
+    public static List<Texture>? ranks_icons;
+
+    /// <summary>The complete mark of one batch's photo query, written after its bytes (release) and read with acquire.</summary>
+    public sealed class LoadPhotosInfo
     {
-        if (GetRankPhoto(_rank) is null)
-            return "";
-        string digits = RankDigits(_rank);
-        // The icon's name begins with the digits: its first two characters name the rank's text.
-        return Localization.Get(rank_name_prefix + (digits.Length > 2 ? digits[..2] : digits));
+        public volatile bool load_players_photos_finished;
     }
 
-    private static string RankDigits(int _rank) => _rank.ToString("00", CultureInfo.InvariantCulture);
+    /// <summary>The icon of the rank: the first icon whose name begins with the rank in two digits; none when missing.</summary>
+    public static Texture? GetRankPhoto(int _rank)
+    {
+        string prefix = RankDigits(_rank);
+        ranks_icons ??= Assets.LoadAll<Texture>(rank_photo_prefix);
+        foreach (var icon in ranks_icons)
+        {
+            if (icon && icon.Name.StartsWith(prefix, StringComparison.Ordinal))
+                return icon;
+        }
+        return null;
+    }
+
+    /// <summary>The localised name of the rank ("SID_Rank_" and the icon name's first two characters), empty when no icon matches.</summary>
+    public static string GetRankName(int _rank)
+    {
+        if (GetRankPhoto(_rank) is not { } icon)
+            return "";
+        return Localization.Get(rank_name_prefix + icon.Name[..Math.Min(2, icon.Name.Length)]);
+    }
+
+    private static string RankDigits(int _rank) =>
+        _rank < 10 ? "0" + _rank.ToString(CultureInfo.InvariantCulture) : _rank.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Forgets the rank icons so the next look-up reads the folder again. The icons are the resource
+    /// store's own textures, which the rest of the game shares, so they are let go, not destroyed.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (ranks_icons is null)
+            return;
+        ranks_icons.Clear();
+        ranks_icons = null;
+    }
 
     /// <summary>The texture resource of the default avatar, or none when it is missing.</summary>
     public static Texture2D? GetDefaultPhoto() => Assets.Load<Texture2D>(default_player_icon);
@@ -93,13 +139,13 @@ public class PhotoLoader : Behaviour
             string file = GetFilePath(photo_id, version, true)!;
             if (!File.Exists(file))
                 return null;
-            var texture = new Texture2D(SocialWrapper.photoSize, SocialWrapper.photoSize, TextureFormat.RGBA32, false) { Name = "photo " + photo_id };
-            if (texture.LoadImage(File.ReadAllBytes(file)))
-                return texture;
+            if (new FileInfo(file).Length > MaxPhotoBytes)
+            {
+                Log.Warning("Photo cache: " + photo_id + " is larger than a photo may be and is not read");
+                return null;
+            }
             // A cut or damaged file is no photo: the player gets the default avatar instead of a blank picture.
-            Log.Warning("Photo cache: " + photo_id + " could not be decoded");
-            EngineObject.DestroyImmediate(texture);
-            return null;
+            return DecodePhoto(File.ReadAllBytes(file), photo_id, "Photo cache");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,19 +154,55 @@ public class PhotoLoader : Behaviour
         }
     }
 
+    /// <summary>
+    /// A photo texture decoded from JPG or PNG bytes; none, with a warning, for bytes that are too
+    /// many, declare too large a picture or do not decode. The size is read before decoding, so a
+    /// hostile row costs no memory for its pixels.
+    /// </summary>
+    private static Texture2D? DecodePhoto(byte[]? bytes, string photo_id, string where)
+    {
+        if (bytes is null || bytes.Length == 0)
+            return null;
+        if (bytes.Length > MaxPhotoBytes)
+        {
+            Log.Warning(where + ": photo " + photo_id + " has " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than a photo may have; not decoded");
+            return null;
+        }
+        if (!ImageCoding.TryReadSize(bytes, out int width, out int height))
+        {
+            Log.Warning(where + ": photo " + photo_id + " is not a JPG or PNG picture");
+            return null;
+        }
+        if (width > MaxPhotoSide || height > MaxPhotoSide)
+        {
+            Log.Warning(where + ": photo " + photo_id + " declares " + width.ToString(CultureInfo.InvariantCulture) + " x "
+                + height.ToString(CultureInfo.InvariantCulture) + " pixels, larger than a photo may be; not decoded");
+            return null;
+        }
+        var texture = new Texture2D(SocialWrapper.photoSize, SocialWrapper.photoSize, TextureFormat.RGBA32, false) { Name = "photo " + photo_id };
+        if (texture.LoadImage(bytes))
+            return texture;
+        Log.Warning(where + ": photo " + photo_id + " could not be decoded");
+        DestroyImmediate(texture);
+        return null;
+    }
+
     /// <summary>Writes one photo version to its cache file; nothing for an id that is not plain or a texture that gives no JPG.</summary>
-    public static void SavePhoto(string photo_id, int version, Texture2D? texture)
+    public static void SavePhoto(string photo_id, int version, Texture2D? texture) => TrySavePhoto(photo_id, version, texture);
+
+    /// <summary>As <see cref="SavePhoto"/>; false only when writing the file failed with an error.</summary>
+    private static bool TrySavePhoto(string photo_id, int version, Texture2D? texture)
     {
         if (texture == null)
-            return;
+            return true;
         if (!IsPlainId(photo_id))
         {
             Log.Warning("Photo cache: photo id '" + photo_id + "' is not a plain id, so the photo is not cached");
-            return;
+            return true;
         }
         var jpg = texture.EncodeToJPG();
         if (jpg == null || jpg.Length == 0)
-            return;
+            return true;
         try
         {
             string file = GetFilePath(photo_id, version, true)!;
@@ -128,30 +210,112 @@ public class PhotoLoader : Behaviour
             string temp = file + ".tmp";
             File.WriteAllBytes(temp, jpg);
             File.Move(temp, file, true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Photo cache: " + photo_id + " not written: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes every cached photo file, then the cache folder.</summary>
+    public static void DeleteAllPhotoFiles()
+    {
+        try
+        {
+            string folder = path;
+            foreach (var file in Directory.GetFiles(folder, "*" + photo_type))
+                File.Delete(file);
+            // Left-overs of cut writes are this cache's own files too.
+            foreach (var file in Directory.GetFiles(folder, "*" + photo_type + ".tmp"))
+                File.Delete(file);
+            Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Photo cache: not deleted: " + e.Message);
         }
     }
 
     /// <summary>
-    /// Gives every listed player without a photo one, from its cache file or else the default avatar,
-    /// then calls back. Players that already have a photo are not touched.
+    /// A routine: gives every listed player without a photo one, from its cache file, else from the
+    /// photo rows (one query for all missing ids, online only), else the default avatar, then calls
+    /// back. Players that already have a photo are not touched.
     /// </summary>
     public static IEnumerator LoadPlayersPhotos(IEnumerable<IPlayerInfo?>? players, Action? callback)
     {
         default_photo ??= GetDefaultPhoto();
-        foreach (var player in players ?? [])
+        var list = new List<IPlayerInfo?>(players ?? []);
+        List<string>? missing = null;
+        foreach (var player in list)
+        {
+            if (player == null || player.Photo != null || string.IsNullOrEmpty(player.PhotoID))
+                continue;
+            player.Photo = LoadPhoto(player.PhotoID, player.PhotoVersion);
+            if (player.Photo == null)
+            {
+                missing ??= new List<string>();
+                if (!missing.Contains(player.PhotoID))
+                    missing.Add(player.PhotoID);
+            }
+        }
+        Dictionary<string, byte[]>? downloaded = null;
+        if (missing is not null && ConnectionChecker.Connected)
+        {
+            var info = new LoadPhotosInfo();
+            var found = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var query = new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, missing);
+            CloudDBAdapter.GetAllDBObjects(query, result =>
+            {
+                foreach (var row in result.Value)
+                {
+                    if (row.TryGetValue(PhotoIdColumn, out var id) && id is string photoId && photoId.Length > 0
+                        && row.TryGetValue(PhotoColumn, out var photo) && photo is byte[] bytes)
+                        found[photoId] = (byte[])bytes.Clone();
+                }
+                // After the bytes: the waiting routine reads the mark first, then the map.
+                info.load_players_photos_finished = true;
+            }, CloudDBAdapter.DefaultTryAgain);
+            while (!info.load_players_photos_finished)
+                yield return null;
+            downloaded = found;
+        }
+        foreach (var player in list)
         {
             if (player == null || player.Photo != null)
                 continue;
-            if (!string.IsNullOrEmpty(player.PhotoID))
-                player.Photo = LoadPhoto(player.PhotoID, player.PhotoVersion);
-            player.Photo ??= default_photo;
+            if (!string.IsNullOrEmpty(player.PhotoID) && downloaded is not null && downloaded.TryGetValue(player.PhotoID, out var bytes))
+            {
+                var photo = DecodePhoto(bytes, player.PhotoID, "Photos");
+                if (photo != null && TrySavePhoto(player.PhotoID, player.PhotoVersion, photo))
+                {
+                    player.Photo = photo;
+                    continue;
+                }
+                DestroyImmediate(photo);
+            }
+            player.Photo = default_photo;
         }
         callback?.Invoke();
-        yield break;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="texture2"/> offers nothing better than <paramref name="texture1"/>:
+    /// false when it exists and the first is none, or is the default avatar while it is not.
+    /// </summary>
+    public static bool Equals(Texture2D? texture1, Texture2D? texture2)
+    {
+        if (texture2 == null)
+            return true;
+        return texture1 != null && (!IsDefault(texture1) || IsDefault(texture2));
+    }
+
+    /// <summary>Destroys a photo texture at once; the default avatar, which every player without a photo shares, is never destroyed.</summary>
+    public static void DestroyPhotoTexture(Texture2D? photo)
+    {
+        if (photo != null && !IsDefault(photo))
+            DestroyImmediate(photo);
     }
 
     /// <summary>Destroys a player's own photo texture at once and forgets it; the default avatar is never destroyed.</summary>

@@ -421,7 +421,7 @@ public partial class SocialEx : Behaviour
         // OrderByDescending is stable: equal scores keep the list order.
         int position = 1;
         foreach (var p in list.OrderByDescending(p => p.Score))
-            result.Add(new LeaderBoardPlayerInfo(p, p.Score, position++));
+            result.Add(new LeaderBoardPlayerInfo(p, position++));
         return result;
     }
 

@@ -102,20 +102,87 @@ public sealed class PhotoLoaderTests : GameTest
         Assert.False(unnamed.Photo!.IsDestroyed);
     }
 
-    [Theory]
-    [InlineData(7, "_Ranks/07", "Lieutenant")]
-    [InlineData(12, "_Ranks/12", "Colonel")]
-    [InlineData(8, null, "")]
-    public void A_rank_has_the_icon_of_its_two_digits_and_the_name_of_its_rank_text(int rank, string? icon, string name)
+    [Fact]
+    public void A_saved_photo_loads_back_from_its_versioned_file_and_a_missing_one_gives_none()
     {
-        Assets.Register("_Ranks/07", new Texture2D("07", 4, 4));
-        Assets.Register("_Ranks/12", new Texture2D("12", 4, 4));
+        var picture = Picture(Color.red);
+        picture.SetPixel(0, 0, Color.blue);
+        PhotoLoader.SavePhoto("p7", 3, picture);
+
+        Assert.True(File.Exists(Path.Combine(DataPath, "photos", "p7-v3.jpg")));
+        Assert.Equal("p7-v3.jpg", PhotoLoader.GetFilePath("p7", 3, false));
+        var loaded = PhotoLoader.LoadPhoto("p7", 3)!;
+        Assert.Equal((16, 16), (loaded.Width, loaded.Height));
+        var red = loaded.GetPixel(10, 10);
+        Assert.True(red.r > 0.9f && red.g < 0.1f && red.b < 0.1f);
+        Assert.Null(PhotoLoader.LoadPhoto("p7", 4));
+
+        PhotoLoader.DeleteAllPhotoFiles();
+        Assert.False(Directory.Exists(Path.Combine(DataPath, "photos")));
+        Assert.Null(PhotoLoader.LoadPhoto("p7", 3));
+    }
+
+    [Fact]
+    public void A_texture_offers_something_better_only_over_none_or_the_default()
+    {
+        var a = Picture(Color.red);
+        var b = Picture(Color.blue);
+        PhotoLoader.default_photo = m_default;
+        Assert.True(PhotoLoader.Equals(null, null));
+        Assert.False(PhotoLoader.Equals(null, a));
+        Assert.False(PhotoLoader.Equals(m_default, a));
+        Assert.True(PhotoLoader.Equals(a, m_default));
+        Assert.True(PhotoLoader.Equals(a, b));
+
+        PhotoLoader.DestroyPhotoTexture(m_default);
+        PhotoLoader.DestroyPhotoTexture(a);
+        Assert.False(m_default.IsDestroyed);
+        Assert.True(a.IsDestroyed);
+    }
+
+    [Fact]
+    public void Without_a_default_avatar_a_player_without_a_photo_stays_without_one()
+    {
+        Host.RequireModule<AssetStore>().Unregister(PhotoLoader.default_player_icon);
+        var player = new SocialPlayerInfo { ID = "a" };
+        Load(player);
+        Assert.Null(player.Photo);
+        Assert.Null(PhotoLoader.GetDefaultPhoto());
+    }
+
+    [Theory]
+    [InlineData(7, "07_b", "Lieutenant")]
+    [InlineData(12, "12_c", "Colonel")]
+    [InlineData(1, "01_a", "Cadet")]
+    [InlineData(3, null, "")]
+    public void A_rank_has_the_first_icon_named_after_its_two_digits_and_the_name_of_its_rank_text(int rank, string? icon, string name)
+    {
+        Assets.Register("_Ranks/01_a", new Texture2D("01_a", 4, 4));
+        Assets.Register("_Ranks/07_b", new Texture2D("07_b", 4, 4));
+        Assets.Register("_Ranks/12_c", new Texture2D("12_c", 4, 4));
+        Assets.Register("_Ranks/07_z", new Texture2D("07_z", 4, 4));
+        Assets.Register("_Other/03_x", new Texture2D("03_x", 4, 4));
+        Localization.Set("SID_Rank_01", "Cadet");
         Localization.Set("SID_Rank_07", "Lieutenant");
         Localization.Set("SID_Rank_12", "Colonel");
-        Localization.Set("07", "seven");
-        Localization.Set("12", "twelve");
 
-        Assert.Same(icon is null ? null : Assets.Load<Texture>(icon), PhotoLoader.GetRankPhoto(rank));
+        Assert.Same(icon is null ? null : Assets.Load<Texture>("_Ranks/" + icon), PhotoLoader.GetRankPhoto(rank));
         Assert.Equal(name, PhotoLoader.GetRankName(rank));
+    }
+
+    [Fact]
+    public void The_rank_icons_are_read_once_and_read_again_after_a_loader_component_is_destroyed()
+    {
+        Assets.Register("_Ranks/07_b", new Texture2D("07_b", 4, 4));
+        Assert.NotNull(PhotoLoader.GetRankPhoto(7));
+        var later = Assets.Register("_Ranks/08_c", new Texture2D("08_c", 4, 4));
+        Assert.Null(PhotoLoader.GetRankPhoto(8));
+
+        var loader = new SceneObject("loader").AddComponent<PhotoLoader>();
+        EngineObject.DestroyImmediate(loader.SceneObject);
+
+        Assert.Null(PhotoLoader.ranks_icons);
+        Assert.Same(later, PhotoLoader.GetRankPhoto(8));
+        Assert.NotNull(PhotoLoader.GetRankPhoto(7));
     }
 }
