@@ -134,7 +134,7 @@ public class RunnerTests
             "info: Mission: picked up 250 coins, 2 gems and 3 stars, score 1500",
             "info: Mission reward: claimed 100 coins and 1 gold star for event B2_1_D1; wallet 350 coins, 1 gold stars",
             "info: Victory BERLIN_2-1 EASY",
-            // The TV box's wider view lets the flak beside the road hit a little more often than on the phone.
+            // The flak beside the road takes a different share of the health on the TV box's view than on the phone's.
             "info: HUD at the end: score 1500, coins 350, lives 1, multiplier x1.0, health 85 %, enemy health bars 0 of 50",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
