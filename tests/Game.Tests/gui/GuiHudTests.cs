@@ -408,6 +408,44 @@ public class GuiHudTests : GameTest
         app.SetPaused(true);
         Assert.Equal(1, hud.PauseMenu.m_pause_click_cnt);
     }
+
+    [Fact]
+    public void BackFromTheBackgroundTheSoundStaysOffUntilThePlayerGoesOn()
+    {
+        var (_, hud) = Boot();
+        var music = new SceneObject("Music").AddComponent<AudioSource>(a =>
+        {
+            a.Loop = true;
+            a.Clip = new AudioClip("level_music", 120f);
+        });
+        new SceneObject("settings").AddComponent<gui_settings>().AwakeInit();
+        music.Play();
+        var app = Host.RequireModule<ApplicationModule>();
+
+        // In the loadout shop the world already holds and no pause menu opens, yet the return silences the shop.
+        app.SetPaused(true);
+        Assert.True(music.IsPlaying);
+        app.SetPaused(false);
+        Host.RunFrames(3);
+        Assert.False(hud.PauseMenu.SceneObject.ActiveSelf);
+        Assert.Equal((false, true, 0f), (music.IsPlaying, music.IsPaused, AudioListener.Volume));
+
+        // Starting the mission from the shop brings the sound back.
+        PlayerFixture.Resume();
+        Host.RunFrames(2);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.7f, AudioListener.Volume, 4);
+
+        // During play the pause menu opens; after the return the world still holds, silent, the music where it stopped.
+        app.SetPaused(true);
+        float at = music.Time;
+        app.SetPaused(false);
+        Host.RunFrames(30);
+        Assert.True(hud.PauseMenu.SceneObject.ActiveSelf);
+        Assert.True(player_controller.s_paused);
+        Assert.Equal((false, true, 0f), (music.IsPlaying, music.IsPaused, AudioListener.Volume));
+        Assert.Equal(at, music.Time, 4);
+    }
     private sealed class SelectProbe : Behaviour
     {
         public int m_select_cnt;
