@@ -27,11 +27,11 @@ public class ParticleManagerTests : GameTest
             EngineObject.Destroy(shared!.SceneObject);
             Host.RunFrames(1);
         }
-        Assert.Equal(1, ParticleManager.s_instances_cnt);
+        Assert.Equal(1, ParticleManager.s_mng_instances_cnt);
 
         var template = Template("late_tracers");
         var first = ParticleManager.CreatePrefabInstance(template);
         Assert.Same(first, ParticleManager.CreatePrefabInstance(template));
-        Assert.Same(template, ParticleManager.s_prefab_list[0]);
+        Assert.Same(template, ParticleManager.s_mng_prefab_list[0]);
     }
 }
