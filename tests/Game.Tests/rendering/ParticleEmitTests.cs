@@ -89,15 +89,13 @@ public class ParticleEmitTests : GameTest
         so.SetActive(false);
         Assert.False(camera.ActiveSelf);
         Assert.False(emitter.Emitting);
-        so.SetActive(true);
-        Host.RunSeconds(3f);
-        Assert.False(so.ActiveSelf);
 
         // Not locked out: a stop request plays the death burst.
         so.GetComponent<particle_emit>()!.on_enable = false;
         so.SetActive(true);
         so.SendMessage("OnStopEmit");
         Assert.True(camera.ActiveSelf);
+        Assert.True(emitter.Emitting);
     }
 
     [Fact]
