@@ -43,6 +43,7 @@ public class CoronaSpeedEmitBench
                 lamp.Transform.Position = new Vector3(i * 4f, 0f, 0f);
                 lamp.AddComponent<MeshRenderer>();
                 lamp.AddComponent<CoronaActivator>(c => c.corona_type = i % 2);
+                m_lamps[i] = lamp;
             }
             // One lamp waits off, so each frame one goes off and the waiting one comes on.
             m_lamps[100].SetActive(false);
