@@ -60,6 +60,14 @@ public class ParticleSpeedEmitTests : GameTest
         }
         Assert.Equal(10f, emitter.MaxEmission, 2);
         Assert.Equal(5f, emitter.LocalVelocity.z, 2);
+
+        // Taken from a pool at a new place: the jump there is no speed.
+        camera_movement.s_speed = 0f;
+        boat.SetActive(false);
+        boat.Transform.Position = new Vector3(-800f, 0f, 0f);
+        boat.SetActive(true);
+        Host.RunFrame();
+        Assert.Equal(10f, emitter.MaxEmission, 2);
     }
 
     [Theory]
