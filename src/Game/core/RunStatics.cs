@@ -153,7 +153,7 @@ public static class RunStatics
         TailGunnerController.s_dogfight_cnt = 5;
         BulletSet.s_instance = null;
         WeaponSetList.s_instance = null;
-        ParticleManager.ClearStaticData();
+        ParticleManager.ResetForNewRun();
         weapons.ClearStaticData();
         gui_settings.s_relative_sensitivity = 1f;
         gui_settings.s_keyboard_sensitivity = 1f;
