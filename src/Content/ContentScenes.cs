@@ -191,9 +191,44 @@ public static partial class ContentScenes
             }
         }
         new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
+        BuildBilling();
         new SceneObject("Achievements").AddComponent<Achievements>();
         // The mission-event list as the device keeps it from its last download; the menu builds the events from it.
         new SceneObject("MissionEvents").AddComponent<SampleMissionEvents>();
+    }
+
+    /// <summary>
+    /// The catalogue: coins and gems for real money (the store products "coins_1" and "gems_1"), coins
+    /// for gems, and the one-time no-ads package ("no_ads"). The store is initialised with its products.
+    /// </summary>
+    private static void BuildBilling()
+    {
+        var billing = new SceneObject("0_BillingSystem");
+        AddBillingItem(billing, BillingItemType.BIT_COINS_1, CurrencyType.CT_RMB, 99, "coins_1", false, "spend_coins", (RewardType.RT_COINS, 5000));
+        AddBillingItem(billing, BillingItemType.BIT_GEMS_1, CurrencyType.CT_RMB, 199, "gems_1", false, "spend_gems", (RewardType.RT_GEMS, 100));
+        AddBillingItem(billing, BillingItemType.BIT_COINS_2, CurrencyType.CT_GEMS, 20, null, false, "", (RewardType.RT_COINS, 2000));
+        AddBillingItem(billing, BillingItemType.BIT_PACKAGE_1, CurrencyType.CT_RMB, 299, "no_ads", true, "spend_packages",
+            (RewardType.RT_NO_ADS, 1), (RewardType.RT_GEMS, 20));
+        billing.AddComponent<BillingSystem>();
+    }
+
+    private static void AddBillingItem(SceneObject billing, BillingItemType type, CurrencyType currency, int price, string? productId, bool oneTime, string cloudName, params (RewardType Type, int Amount)[] rewards)
+    {
+        var item = new SceneObject(type.ToString());
+        item.Transform.SetParent(billing.Transform, false);
+        var list = new Reward[rewards.Length];
+        for (int i = 0; i < rewards.Length; i++)
+            list[i] = new Reward { reward_type = rewards[i].Type, reward = rewards[i].Amount };
+        item.AddComponent<BillingItem>(b =>
+        {
+            b.item_type = type;
+            b.currency_type = currency;
+            b.price = price;
+            b.store_product_id = productId;
+            b.one_time = oneTime;
+            b.store_to_cloud_name = cloudName;
+            b.rewards.rewards_list = list;
+        });
     }
 
     /// <summary>

@@ -45,6 +45,7 @@ public static class RunStatics
         GuiShopIAP.s_shown = false;
         GuiShopIAP.s_on_hide = null;
         GuiShopIAP.s_instance = null;
+        GuiShopIAP.s_update_gui_calls = 0;
         SocialEx.loadFriends = false;
         SocialEx.ResetRequestStatics();
         VekAnalytics.player_id = "";
@@ -65,7 +66,7 @@ public static class RunStatics
         triggered_events.s_camera_speed_lerp_len = 10f;
         SoundManagerVek.ResetStatics();
         QualityManager.s_settings_quality = QualityPlatform.Android_5;
-        BillingSystem.s_instance = null;
+        BillingSystem.ResetStatics();
         BillingCarrierBase.ResetStatics();
         BillingCarrierStore.s_product_catalogue = new();
         GuiEvents.s_instance = null;

@@ -9,4 +9,8 @@ public class GuiBillingDialog : Behaviour
     public static bool s_active;
 
     public static bool IsActive() => s_active;
+
+    public static void ShowDialog() => s_active = true;
+
+    public static void HideDialog() => s_active = false;
 }

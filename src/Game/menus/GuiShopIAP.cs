@@ -14,6 +14,12 @@ public class GuiShopIAP : Behaviour
     public static bool s_shown;
     public static Action? s_on_hide;
 
+    /// <summary>How often the page was asked to refresh its items since the run started.</summary>
+    public static int s_update_gui_calls;
+
+    /// <summary>Refreshes the page's items (prices, owned marks) after a purchase or a tuning update.</summary>
+    public static void ShopIAPUpdateGui() => s_update_gui_calls++;
+
     /// <summary>Opens the purchase page; the callback runs when it is hidden again.</summary>
     public static void ShowShopIAP(Action? _on_hide = null)
     {

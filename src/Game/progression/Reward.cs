@@ -125,6 +125,10 @@ public partial class Reward
         }
     }
 
+    /// <summary>The rewards that are owned once bought: double coins, no ads, no interstitial ads, the planes and their skins.</summary>
+    public static bool IsPersistent(RewardType _type) =>
+        _type is RewardType.RT_DOUBLE_COINS or RewardType.RT_NO_ADS or RewardType.RT_NO_INTER_ADS || IsPlane(_type);
+
     /// <summary>The seven planes and their seven skins.</summary>
     public static bool IsPlane(RewardType _type) =>
         _type is >= RewardType.RT_PLANE_CORSAIR and <= RewardType.RT_PLANE_B17

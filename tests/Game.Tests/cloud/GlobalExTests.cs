@@ -50,6 +50,7 @@ public class GlobalExTests : GameTest
         GlobalEx.ApplicationQuit();
 
         Assert.True(InAppPurchasing.GameIsQuitting);
+        Assert.True(Engine.Platform.Purchasing!.IsGameQuitting);
         Assert.True(Host.IsQuitRequested);
         Assert.False(Host.IsQuitting);
         Host.RunFrame();

@@ -121,6 +121,7 @@ public sealed class BillingCarrierTests : CarrierRun
     {
         var billing = AddBilling();
         Ready();
+        int gems = PlayerInventory.GetGems();
         billing.SceneObject.SetActive(false);
 
         Buy(Gems);
@@ -139,22 +140,28 @@ public sealed class BillingCarrierTests : CarrierRun
         billing.SceneObject.SetActive(true);
         Host.RunFrames(3);
         Assert.Single(Results(billing));
+        Assert.Equal(gems + 100, PlayerInventory.GetGems());
     }
 
     [Fact]
     public void A_purchase_paid_before_any_billing_object_is_granted_by_the_first_one()
     {
         Ready();
+        int gems = PlayerInventory.GetGems();
         Buy(Gems);
         Assert.Equal(1, m_store.OpenTransactionCount);
 
         var first = AddBilling();
         var second = AddBilling("billing_2");
+        Host.RunFrames(1);
 
         Assert.Same(first.SceneObject, BillingCarrierBase.s_billing_system_go);
         Assert.Equal(["OnBillingProcessPurchase " + Gems], Results(first));
         Assert.Empty(Results(second));
         Assert.Equal(0, m_store.OpenTransactionCount);
+        Assert.Same(first.Billing, BillingSystem.s_instance);
+        Assert.True(second.IsDestroyed, "a second billing object destroys itself");
+        Assert.Equal(gems + 100, PlayerInventory.GetGems());
     }
 
     [Fact]
@@ -189,7 +196,7 @@ public sealed class BillingCarrierRestoreTests
         var billing = CarrierRun.AddBilling();
         run.Ready();
         run.Buy(CarrierRun.NoAds);
-        billing.m_carrier_results.Clear();
+        billing.Clear();
         if (storeGone)
             store.Script.Unavailable = true;
 
@@ -199,6 +206,26 @@ public sealed class BillingCarrierRestoreTests
         Assert.Equal(expected, CarrierRun.Results(billing));
         Assert.Equal(platform == RuntimePlatform.Android, CarrierRun.Carrier.m_IsGooglePlayStoreSelected);
     }
+}
+
+/// <summary>The store carrier's messages as the billing object received them, oldest first: the name, then the product id.</summary>
+public sealed class CarrierResults : Behaviour
+{
+    public readonly List<string> Received = new();
+
+    public BillingSystem? Billing;
+
+    public void Clear() => Received.Clear();
+
+    public void OnBillingProcessPurchase(string _product_id) => Received.Add("OnBillingProcessPurchase " + _product_id);
+
+    public void OnBillingPurchaseFailed(string _product_id) => Received.Add("OnBillingPurchaseFailed " + _product_id);
+
+    public void OnBillingPurchaseDeferred(string _product_id) => Received.Add("OnBillingPurchaseDeferred " + _product_id);
+
+    public void OnBillingStartingDeferredWaiting(string _product_id) => Received.Add("OnBillingStartingDeferredWaiting " + _product_id);
+
+    public void OnHideDialog() => Received.Add("OnHideDialog");
 }
 
 /// <summary>A run on one platform with the local store, the two products of the catalogue and helpers the carrier's tests share.</summary>
@@ -219,9 +246,37 @@ public class CarrierRun : GameTest
 
     public static BillingCarrierStore Carrier => (BillingCarrierStore)BillingCarrierBase.GetInstance();
 
-    public static BillingSystem AddBilling(string name = "billing") => new SceneObject(name).AddComponent<BillingSystem>();
+    /// <summary>
+    /// A billing object with the catalogue of the two products (100 gems for real money, no ads once)
+    /// and a log of the messages it receives, which comes first so that it sees what the billing
+    /// system is handed as it is created.
+    /// </summary>
+    public static CarrierResults AddBilling(string name = "billing")
+    {
+        var go = new SceneObject(name);
+        var results = go.AddComponent<CarrierResults>();
+        AddItem(go, BillingItemType.BIT_GEMS_1, Gems, false, RewardType.RT_GEMS, 100);
+        AddItem(go, BillingItemType.BIT_PACKAGE_1, NoAds, true, RewardType.RT_NO_ADS, 1);
+        results.Billing = go.AddComponent<BillingSystem>();
+        return results;
+    }
 
-    public static string[] Results(BillingSystem billing) => [.. billing.m_carrier_results.Select(r => r.ProductId is null ? r.Message : r.Message + " " + r.ProductId)];
+    private static void AddItem(SceneObject billing, BillingItemType type, string productId, bool oneTime, RewardType reward, int amount)
+    {
+        var go = new SceneObject(productId);
+        go.Transform.SetParent(billing.Transform, false);
+        go.AddComponent<BillingItem>(b =>
+        {
+            b.item_type = type;
+            b.currency_type = CurrencyType.CT_RMB;
+            b.price = 99;
+            b.store_product_id = productId;
+            b.one_time = oneTime;
+            b.rewards.rewards_list = [new Reward { reward_type = reward, reward = amount }];
+        });
+    }
+
+    public static string[] Results(CarrierResults billing) => [.. billing.Received];
 
     public void Ready()
     {
