@@ -94,13 +94,15 @@ public sealed class CloudLoad
 
         var play = Stopwatch.StartNew();
         int started = 0;
+        var midRuns = new ConcurrentBag<Task>();
         await ForEach(players, async p =>
         {
-            if (Interlocked.Increment(ref started) == players.Length / 2)
-                m_options.MidRun?.Invoke();
-            await VisitAsync(p, players, run.Token);
+            if (Interlocked.Increment(ref started) == players.Length / 2 && m_options.MidRun is { } midRun)
+                midRuns.Add(Task.Run(midRun));
+            await VisitAsync(p, run.Token);
         }, run.Token);
         play.Stop();
+        await Task.WhenAll(midRuns).WaitAsync(TimeSpan.FromSeconds(120));
         long playRequests = Interlocked.Read(ref m_requests);
 
         int lost = 0, crossed = 0, checkedRows = 0;
@@ -108,6 +110,9 @@ public sealed class CloudLoad
         {
             await ForEach(players, async p =>
             {
+                // A sample tries another player's row first; the checks after it find that row unchanged.
+                if (p.Index % Math.Max(1, (int)Math.Round(1 / Math.Max(m_options.CrossWriteSample, 1e-6))) == 0)
+                    await CrossWriteAsync(p, players, check.Token);
                 if (!p.Uploaded)
                     return;
                 var row = await Timed(p, "check", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), retry: true);
@@ -120,7 +125,10 @@ public sealed class CloudLoad
                 var r = row.Value;
                 if ((string?)r["player_id"] != p.PlayerId)
                     Interlocked.Increment(ref crossed);
-                else if (Number(r["player_coins"]) != p.Coins || Number(r["player_gems"]) != p.Gems || Number(r["version"]) != p.Version)
+                // A write that failed without an answer may still have landed: a later version is no loss,
+                // an older one, or other values at the acknowledged version, is.
+                else if (Number(r["version"]) < p.Version
+                    || (Number(r["version"]) == p.Version && (Number(r["player_coins"]) != p.Coins || Number(r["player_gems"]) != p.Gems)))
                     Interlocked.Increment(ref lost);
             }, check.Token);
         }
@@ -174,7 +182,7 @@ public sealed class CloudLoad
     private static CloudQuery PrefsQuery(string playerId) =>
         new CloudQuery(DBTableName.CloudPrefs).WhereEqualTo("player_id", playerId).OrderByDescending("version");
 
-    private async Task VisitAsync(Player p, Player[] all, CancellationToken token)
+    private async Task VisitAsync(Player p, CancellationToken token)
     {
         // Start of a visit: the version row, the tuning tables, the server clock, the own synced row.
         if (!Ok(await Timed(p, "version", (db, t) => db.GetFirstAsync(new CloudQuery(DBTableName.Version).Limit(1), t), true, token)))
@@ -230,8 +238,6 @@ public sealed class CloudLoad
                 .Include("playerInfo").OrderByDescending("score_value").Limit(50);
             await Timed(p, "leaderboard", (db, t) => db.GetAllAsync(board, t), true, token);
         }
-        if (p.Index % Math.Max(1, (int)Math.Round(1 / Math.Max(m_options.CrossWriteSample, 1e-6))) == 0)
-            await CrossWriteAsync(p, all, token);
         await InfoUploadAsync(p, token);
         p.Done = !token.IsCancellationRequested;
     }
@@ -260,6 +266,7 @@ public sealed class CloudLoad
     private async Task CrossWriteAsync(Player p, Player[] all, CancellationToken token)
     {
         var other = all[(p.Index + 1) % all.Length];
+        // A cross write that went through shows here and as a changed value in the other's check.
         if (other == p || other.PrefsId is null)
             return;
         var row = CloudRow.Reference(DBTableName.CloudPrefs, other.PrefsId);
@@ -332,7 +339,10 @@ public sealed class CloudLoad
         return new[] { At(0.50), At(0.95), At(0.99) };
     }
 
-    /// <summary>The command line: cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S] [--urls "A B"].</summary>
+    /// <summary>
+    /// The command line: cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S]
+    /// [--urls "A B"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR].
+    /// </summary>
     public static int Run(string[] args)
     {
         var options = new Options
@@ -353,12 +363,34 @@ public sealed class CloudLoad
                 "--run-seconds" => options with { RunLimit = TimeSpan.FromSeconds(Int()) },
                 "--urls" => options with { Servers = args[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray() },
                 "--kill-mid-run" => options with { MidRun = KillProcess(Int()) },
+                "--restart-database-mid-run" => options with { MidRun = RestartDatabase(args[i + 1]) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
         var report = new CloudLoad(options).RunAsync().GetAwaiter().GetResult();
         Console.Write(report.Text);
         return report.Lost == 0 && report.Crossed == 0 && report.CrossWritesAccepted == 0 ? 0 : 1;
+    }
+
+    /// <summary>Restarts the database of the cloud server whose state folder this is (scripts/cloud-server restart-database).</summary>
+    private static Action RestartDatabase(string stateDir) => () =>
+    {
+        Console.WriteLine("mid-run: restarting the database");
+        var start = new ProcessStartInfo(Path.Combine(Repository(), "scripts", "cloud-server")) { ArgumentList = { "restart-database", "--dir", stateDir } };
+        using var process = Process.Start(start)!;
+        if (!process.WaitForExit(90_000))
+            process.Kill(entireProcessTree: true);
+        Console.WriteLine("mid-run: database restart finished with " + process.ExitCode.ToString(CultureInfo.InvariantCulture));
+    };
+
+    private static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("run the load tool from inside the repository");
     }
 
     private static Action KillProcess(int pid) => () =>
