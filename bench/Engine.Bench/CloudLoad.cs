@@ -29,6 +29,8 @@ public sealed class CloudLoad
         public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
         public double CrossWriteSample { get; init; } = 0.05;
         public IReadOnlyList<Uri> Servers { get; init; } = Array.Empty<Uri>();
+        /// <summary>Instead of a server: the embedded default under the same schema, for the same visit script's per-request cost.</summary>
+        public EmbeddedCloudDatabase? Embedded { get; init; }
         public string ApplicationId { get; init; } = "";
         /// <summary>Run mid-way (after half the players started their visit), e.g. to kill a server process.</summary>
         public Action? MidRun { get; init; }
@@ -53,7 +55,7 @@ public sealed class CloudLoad
             if (server.Host != "127.0.0.1")
                 throw new ArgumentException("the load tool only talks to 127.0.0.1, not " + server.Host);
         }
-        if (options.Servers.Count == 0)
+        if (options.Servers.Count == 0 && options.Embedded is null)
             throw new ArgumentException("no server address");
         m_options = options;
     }
@@ -64,7 +66,7 @@ public sealed class CloudLoad
         public required string PlayerId;
         public required MemoryCloudCredentialStore Credentials;
         public int Server;
-        public RestCloudDatabase Db = null!;
+        public ICloudDatabase Db = null!;
         public string? PrefsId;
         public string? InfoId;
         public long Coins, Gems, Version;
@@ -83,7 +85,7 @@ public sealed class CloudLoad
                 Index = i,
                 PlayerId = "load-" + Guid.NewGuid().ToString("N"),
                 Credentials = new MemoryCloudCredentialStore(),
-                Server = i % m_options.Servers.Count,
+                Server = i % Math.Max(1, m_options.Servers.Count),
             };
             players[i].Db = Connect(players[i]);
         }
@@ -134,13 +136,14 @@ public sealed class CloudLoad
         }
 
         foreach (var p in players)
-            p.Db.Dispose();
+            (p.Db as IDisposable)?.Dispose();
         int finished = players.Count(p => p.Done);
         var percentiles = m_latency.ToDictionary(k => k.Key, k => Percentiles(k.Value.ToArray()));
         double rps = playRequests / Math.Max(play.Elapsed.TotalSeconds, 1e-3);
         double sps = players.Length / Math.Max(signUps.Elapsed.TotalSeconds, 1e-3);
         var text = new System.Text.StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"players {players.Length} on {m_options.Servers.Count} server(s): {finished} finished, {players.Length - finished} cut by the run limit\n");
+        string where = m_options.Embedded is null ? m_options.Servers.Count.ToString(CultureInfo.InvariantCulture) + " server(s)" : "the embedded default";
+        text.Append(CultureInfo.InvariantCulture, $"players {players.Length} on {where}: {finished} finished, {players.Length - finished} cut by the run limit\n");
         text.Append(CultureInfo.InvariantCulture, $"sign-ups {sps:F0}/s; play {playRequests} requests in {play.Elapsed.TotalSeconds:F1} s = {rps:F0} requests/s\n");
         foreach (var (kind, p) in percentiles.OrderBy(k => k.Key, StringComparer.Ordinal))
             text.Append(CultureInfo.InvariantCulture, $"  {kind,-12} p50 {p[0],7:F1} ms  p95 {p[1],7:F1} ms  p99 {p[2],7:F1} ms  ({m_latency[kind].Count})\n");
@@ -152,18 +155,18 @@ public sealed class CloudLoad
             new Dictionary<string, int>(m_failures), m_crossRefused, m_crossAccepted, lost, crossed, checkedRows, text.ToString());
     }
 
-    private RestCloudDatabase Connect(Player p) =>
-        new(new CloudServerSettings
+    private ICloudDatabase Connect(Player p) => m_options.Embedded is { } embedded ? embedded.Connect(p.Credentials) :
+        new RestCloudDatabase(new CloudServerSettings
         {
             ServerAddress = m_options.Servers[p.Server],
             ApplicationId = m_options.ApplicationId,
             RequestTimeout = m_options.RequestTimeout,
         }, p.Credentials);
 
-    private static Task<CloudResult<string>> Session(RestCloudDatabase db, CancellationToken token)
+    private static Task<CloudResult<string>> Session(ICloudDatabase db, CancellationToken token)
     {
         var done = new TaskCompletionSource<CloudResult<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        db.SignIn(done.SetResult, token);
+        ((ICloudSession)db).SignIn(done.SetResult, token);
         return done.Task;
     }
 
@@ -295,7 +298,7 @@ public sealed class CloudLoad
     /// One request, timed under its kind. A request with no outcome (the connection failed, the process
     /// went away) moves the player to the next server process, and is sent again there when that is safe.
     /// </summary>
-    private async Task<CloudResult<T>?> Timed<T>(Player p, string kind, Func<RestCloudDatabase, CancellationToken, Task<CloudResult<T>>> request,
+    private async Task<CloudResult<T>?> Timed<T>(Player p, string kind, Func<ICloudDatabase, CancellationToken, Task<CloudResult<T>>> request,
         bool retry, CancellationToken token = default, bool expectFailure = false)
     {
         for (int attempt = 0; attempt < 3; attempt++)
@@ -319,7 +322,7 @@ public sealed class CloudLoad
             m_failures.AddOrUpdate(kind + " (no outcome)", 1, (_, n) => n + 1);
             if (m_options.Servers.Count > 1)
             {
-                p.Db.Dispose();
+                (p.Db as IDisposable)?.Dispose();
                 p.Server = (p.Server + 1) % m_options.Servers.Count;
                 p.Db = Connect(p);
             }
@@ -341,7 +344,7 @@ public sealed class CloudLoad
 
     /// <summary>
     /// The command line: cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S]
-    /// [--urls "A B"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR].
+    /// [--urls "A B"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR] [--embedded FOLDER].
     /// </summary>
     public static int Run(string[] args)
     {
@@ -362,14 +365,23 @@ public sealed class CloudLoad
                 "--pace-ms" => options with { PaceMilliseconds = Int() },
                 "--run-seconds" => options with { RunLimit = TimeSpan.FromSeconds(Int()) },
                 "--urls" => options with { Servers = args[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray() },
+                "--embedded" => options with { Embedded = OpenEmbedded(args[i + 1]) },
                 "--kill-mid-run" => options with { MidRun = KillProcess(Int()) },
                 "--restart-database-mid-run" => options with { MidRun = RestartDatabase(args[i + 1]) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
         var report = new CloudLoad(options).RunAsync().GetAwaiter().GetResult();
+        options.Embedded?.Dispose();
         Console.Write(report.Text);
         return report.Lost == 0 && report.Crossed == 0 && report.CrossWritesAccepted == 0 ? 0 : 1;
+    }
+
+    private static EmbeddedCloudDatabase OpenEmbedded(string folder)
+    {
+        var embedded = EmbeddedCloudDatabase.OpenInFolder(folder);
+        embedded.UseSchema(CloudSchema.Load(Path.Combine(Repository(), "server", "schema.json")));
+        return embedded;
     }
 
     /// <summary>Restarts the database of the cloud server whose state folder this is (scripts/cloud-server restart-database).</summary>
@@ -385,10 +397,13 @@ public sealed class CloudLoad
 
     private static string Repository()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
-                return dir.FullName;
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+                    return dir.FullName;
+            }
         }
         throw new InvalidOperationException("run the load tool from inside the repository");
     }
