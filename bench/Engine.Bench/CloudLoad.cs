@@ -72,6 +72,7 @@ public sealed class CloudLoad
         public long Coins, Gems, Version;
         public bool Uploaded;
         public bool Done;
+        public bool GaveUp;
     }
 
     public async Task<Report> RunAsync()
@@ -138,12 +139,14 @@ public sealed class CloudLoad
         foreach (var p in players)
             (p.Db as IDisposable)?.Dispose();
         int finished = players.Count(p => p.Done);
+        // A player whose visit stopped at a failed request gave up, as the game does; the others were cut.
+        int cut = players.Count(p => !p.Done && !p.GaveUp);
         var percentiles = m_latency.ToDictionary(k => k.Key, k => Percentiles(k.Value.ToArray()));
         double rps = playRequests / Math.Max(play.Elapsed.TotalSeconds, 1e-3);
         double sps = players.Length / Math.Max(signUps.Elapsed.TotalSeconds, 1e-3);
         var text = new System.Text.StringBuilder();
         string where = m_options.Embedded is null ? m_options.Servers.Count.ToString(CultureInfo.InvariantCulture) + " server(s)" : "the embedded default";
-        text.Append(CultureInfo.InvariantCulture, $"players {players.Length} on {where}: {finished} finished, {players.Length - finished} cut by the run limit\n");
+        text.Append(CultureInfo.InvariantCulture, $"players {players.Length} on {where}: {finished} finished, {players.Length - finished - cut} gave up after a failed request, {cut} cut by the run limit\n");
         text.Append(CultureInfo.InvariantCulture, $"sign-ups {sps:F0}/s; play {playRequests} requests in {play.Elapsed.TotalSeconds:F1} s = {rps:F0} requests/s\n");
         foreach (var (kind, p) in percentiles.OrderBy(k => k.Key, StringComparer.Ordinal))
             text.Append(CultureInfo.InvariantCulture, $"  {kind,-12} p50 {p[0],7:F1} ms  p95 {p[1],7:F1} ms  p99 {p[2],7:F1} ms  ({m_latency[kind].Count})\n");
@@ -151,7 +154,7 @@ public sealed class CloudLoad
             text.Append(CultureInfo.InvariantCulture, $"  failed {kind}: {n}\n");
         text.Append(CultureInfo.InvariantCulture, $"cross-player writes refused {m_crossRefused}, accepted {m_crossAccepted}\n");
         text.Append(CultureInfo.InvariantCulture, $"check: {checkedRows} rows read back by their owners, {lost} lost, {crossed} crossed\n");
-        return new Report(players.Length, finished, players.Length - finished, rps, sps, percentiles,
+        return new Report(players.Length, finished, cut, rps, sps, percentiles,
             new Dictionary<string, int>(m_failures), m_crossRefused, m_crossAccepted, lost, crossed, checkedRows, text.ToString());
     }
 
@@ -189,13 +192,19 @@ public sealed class CloudLoad
     {
         // Start of a visit: the version row, the tuning tables, the server clock, the own synced row.
         if (!Ok(await Timed(p, "version", (db, t) => db.GetFirstAsync(new CloudQuery(DBTableName.Version).Limit(1), t), true, token)))
+        {
+            p.GaveUp = !token.IsCancellationRequested;
             return;
+        }
         await Timed(p, "missions", (db, t) => db.GetAllAsync(new CloudQuery(DBTableName.Missions), t), true, token);
         await Timed(p, "settings", (db, t) => db.GetAllAsync(new CloudQuery(DBTableName.Settings), t), true, token);
         await Timed(p, "getUtcTime", (db, t) => db.CallFunctionAsync("getUtcTime", new Dictionary<string, object?>(), t), true, token);
         var prefs = await Timed(p, "prefsRead", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
         if (!Ok(prefs))
+        {
+            p.GaveUp = !token.IsCancellationRequested;
             return;
+        }
         await InfoUploadAsync(p, token);
         for (int round = 0; round < m_options.Rounds && !token.IsCancellationRequested; round++)
         {
