@@ -135,14 +135,17 @@ async function main() {
   const stop = () => server.handleShutdown().finally(() => process.exit(0));
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
-  // The schema and the seed rows go in before the server says it is ready.
-  await seed.applySchema(serverURL, appId, masterKey, schema);
-  for (const file of seedFiles) {
-    const data = seed.loadData(file);
-    await seed.seedRows(serverURL, appId, masterKey, schema, data);
-    await seed.seedOwnerlessRows(serverURL, appId, masterKey, schema, data);
+  // The schema and the seed rows go in before the server says it is ready. With several processes on
+  // one database only the first does this (CLOUD_SETUP=0 for the others, started once it is ready).
+  if (process.env.CLOUD_SETUP !== '0') {
+    await seed.applySchema(serverURL, appId, masterKey, schema);
+    for (const file of seedFiles) {
+      const data = seed.loadData(file);
+      await seed.seedRows(serverURL, appId, masterKey, schema, data);
+      await seed.seedOwnerlessRows(serverURL, appId, masterKey, schema, data);
+    }
+    await migrate.migrateOwnerlessRows(appId, schema);
   }
-  await migrate.migrateOwnerlessRows(appId, schema);
   if (process.env.CLOUD_READY_FILE) fs.writeFileSync(process.env.CLOUD_READY_FILE, serverURL + '\n');
   console.log(`cloud server listening on ${serverURL}`);
 }

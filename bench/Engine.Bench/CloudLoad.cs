@@ -1,0 +1,432 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Cloud;
+using Game;
+
+namespace Engine.Bench;
+
+/// <summary>
+/// Many simulated players against the real cloud server: each its own cloud user, signed up once (timed
+/// apart: the server keeps each secret as a bcrypt hash), then one visit of the game with the game's
+/// tables, columns and queries, spread over the server processes as a balancer would. Afterwards every
+/// player reads its rows back as itself and compares them with what it last uploaded.
+/// </summary>
+/// <remarks>
+/// Loopback only; bounded by a fixed request count per player, the per-request timeout and a run limit.
+/// `dotnet run --project bench/Engine.Bench -c Release -- cloud-load --players 200 [--urls "URL ..."]`
+/// (default the addresses in CLOUD_SERVER_URLS, else CLOUD_SERVER_URL; CLOUD_APP_ID as the tests).
+/// </remarks>
+public sealed class CloudLoad
+{
+    public sealed record Options
+    {
+        public int Players { get; init; } = 200;
+        public int Concurrency { get; init; } = 64;
+        public int Rounds { get; init; } = 2;
+        public int PaceMilliseconds { get; init; }
+        public TimeSpan RunLimit { get; init; } = TimeSpan.FromMinutes(5);
+        public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+        public double CrossWriteSample { get; init; } = 0.05;
+        public IReadOnlyList<Uri> Servers { get; init; } = Array.Empty<Uri>();
+        /// <summary>Instead of a server: the embedded default under the same schema, for the same visit script's per-request cost.</summary>
+        public EmbeddedCloudDatabase? Embedded { get; init; }
+        public string ApplicationId { get; init; } = "";
+        /// <summary>Run mid-way (after half the players started their visit), e.g. to kill a server process.</summary>
+        public Action? MidRun { get; init; }
+    }
+
+    public sealed record Report(int Players, int Finished, int Cut, double RequestsPerSecond, double SignUpsPerSecond,
+        IReadOnlyDictionary<string, double[]> Percentiles, IReadOnlyDictionary<string, int> Failures,
+        int CrossWritesRefused, int CrossWritesAccepted, int Lost, int Crossed, int Checked, string Text);
+
+    private readonly Options m_options;
+    private readonly ConcurrentDictionary<string, ConcurrentBag<double>> m_latency = new();
+    private readonly ConcurrentDictionary<string, int> m_failures = new();
+    private long m_requests;
+    private int m_crossRefused;
+    private int m_crossAccepted;
+
+    public CloudLoad(Options options)
+    {
+        foreach (var server in options.Servers)
+        {
+            // The tool never leaves this machine: a load run against anything but loopback is refused.
+            if (server.Host != "127.0.0.1")
+                throw new ArgumentException("the load tool only talks to 127.0.0.1, not " + server.Host);
+        }
+        if (options.Servers.Count == 0 && options.Embedded is null)
+            throw new ArgumentException("no server address");
+        m_options = options;
+    }
+
+    private sealed class Player
+    {
+        public required int Index;
+        public required string PlayerId;
+        public required MemoryCloudCredentialStore Credentials;
+        public int Server;
+        public ICloudDatabase Db = null!;
+        public string? PrefsId;
+        public string? InfoId;
+        public long Coins, Gems, Version;
+        public bool Uploaded;
+        public bool Done;
+        public bool GaveUp;
+    }
+
+    public async Task<Report> RunAsync()
+    {
+        using var run = new CancellationTokenSource(m_options.RunLimit);
+        var players = new Player[m_options.Players];
+        for (int i = 0; i < players.Length; i++)
+        {
+            players[i] = new Player
+            {
+                Index = i,
+                PlayerId = "load-" + Guid.NewGuid().ToString("N"),
+                Credentials = new MemoryCloudCredentialStore(),
+                Server = i % Math.Max(1, m_options.Servers.Count),
+            };
+            players[i].Db = Connect(players[i]);
+        }
+
+        var signUps = Stopwatch.StartNew();
+        await ForEach(players, p => Timed(p, "signUp", (db, t) => Session(db, t), retry: true), run.Token);
+        signUps.Stop();
+
+        var play = Stopwatch.StartNew();
+        int started = 0;
+        var midRuns = new ConcurrentBag<Task>();
+        await ForEach(players, async p =>
+        {
+            if (Interlocked.Increment(ref started) == players.Length / 2 && m_options.MidRun is { } midRun)
+                midRuns.Add(Task.Run(midRun));
+            await VisitAsync(p, run.Token);
+        }, run.Token);
+        play.Stop();
+        await Task.WhenAll(midRuns).WaitAsync(TimeSpan.FromSeconds(120));
+        long playRequests = Interlocked.Read(ref m_requests);
+
+        int lost = 0, crossed = 0, checkedRows = 0;
+        using (var check = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+        {
+            await ForEach(players, async p =>
+            {
+                // A sample tries another player's row first; the checks after it find that row unchanged.
+                if (p.Index % Math.Max(1, (int)Math.Round(1 / Math.Max(m_options.CrossWriteSample, 1e-6))) == 0)
+                    await CrossWriteAsync(p, players, check.Token);
+                if (!p.Uploaded)
+                    return;
+                var row = await Timed(p, "check", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), retry: true);
+                Interlocked.Increment(ref checkedRows);
+                if (row is null || !row.IsSuccess || row.Value is null)
+                {
+                    Interlocked.Increment(ref lost);
+                    return;
+                }
+                var r = row.Value;
+                if ((string?)r["player_id"] != p.PlayerId)
+                    Interlocked.Increment(ref crossed);
+                // A write that failed without an answer may still have landed: a later version is no loss,
+                // an older one, or other values at the acknowledged version, is.
+                else if (Number(r["version"]) < p.Version
+                    || (Number(r["version"]) == p.Version && (Number(r["player_coins"]) != p.Coins || Number(r["player_gems"]) != p.Gems)))
+                    Interlocked.Increment(ref lost);
+            }, check.Token);
+        }
+
+        foreach (var p in players)
+            (p.Db as IDisposable)?.Dispose();
+        int finished = players.Count(p => p.Done);
+        // A player whose visit stopped at a failed request gave up, as the game does; the others were cut.
+        int cut = players.Count(p => !p.Done && !p.GaveUp);
+        var percentiles = m_latency.ToDictionary(k => k.Key, k => Percentiles(k.Value.ToArray()));
+        double rps = playRequests / Math.Max(play.Elapsed.TotalSeconds, 1e-3);
+        double sps = players.Length / Math.Max(signUps.Elapsed.TotalSeconds, 1e-3);
+        var text = new System.Text.StringBuilder();
+        string where = m_options.Embedded is null ? m_options.Servers.Count.ToString(CultureInfo.InvariantCulture) + " server(s)" : "the embedded default";
+        text.Append(CultureInfo.InvariantCulture, $"players {players.Length} on {where}: {finished} finished, {players.Length - finished - cut} gave up after a failed request, {cut} cut by the run limit\n");
+        text.Append(CultureInfo.InvariantCulture, $"sign-ups {sps:F0}/s; play {playRequests} requests in {play.Elapsed.TotalSeconds:F1} s = {rps:F0} requests/s\n");
+        foreach (var (kind, p) in percentiles.OrderBy(k => k.Key, StringComparer.Ordinal))
+            text.Append(CultureInfo.InvariantCulture, $"  {kind,-12} p50 {p[0],7:F1} ms  p95 {p[1],7:F1} ms  p99 {p[2],7:F1} ms  ({m_latency[kind].Count})\n");
+        foreach (var (kind, n) in m_failures.OrderBy(k => k.Key, StringComparer.Ordinal))
+            text.Append(CultureInfo.InvariantCulture, $"  failed {kind}: {n}\n");
+        text.Append(CultureInfo.InvariantCulture, $"cross-player writes refused {m_crossRefused}, accepted {m_crossAccepted}\n");
+        text.Append(CultureInfo.InvariantCulture, $"check: {checkedRows} rows read back by their owners, {lost} lost, {crossed} crossed\n");
+        return new Report(players.Length, finished, cut, rps, sps, percentiles,
+            new Dictionary<string, int>(m_failures), m_crossRefused, m_crossAccepted, lost, crossed, checkedRows, text.ToString());
+    }
+
+    private ICloudDatabase Connect(Player p) => m_options.Embedded is { } embedded ? embedded.Connect(p.Credentials) :
+        new RestCloudDatabase(new CloudServerSettings
+        {
+            ServerAddress = m_options.Servers[p.Server],
+            ApplicationId = m_options.ApplicationId,
+            RequestTimeout = m_options.RequestTimeout,
+        }, p.Credentials);
+
+    private static Task<CloudResult<string>> Session(ICloudDatabase db, CancellationToken token)
+    {
+        var done = new TaskCompletionSource<CloudResult<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ((ICloudSession)db).SignIn(done.SetResult, token);
+        return done.Task;
+    }
+
+    private async Task ForEach(Player[] players, Func<Player, Task> work, CancellationToken token)
+    {
+        int next = -1;
+        var workers = Enumerable.Range(0, Math.Min(m_options.Concurrency, players.Length)).Select(async _ =>
+        {
+            int i;
+            while (!token.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < players.Length)
+                await work(players[i]);
+        });
+        await Task.WhenAll(workers);
+    }
+
+    private static CloudQuery PrefsQuery(string playerId) =>
+        new CloudQuery(DBTableName.CloudPrefs).WhereEqualTo("player_id", playerId).OrderByDescending("version");
+
+    private async Task VisitAsync(Player p, CancellationToken token)
+    {
+        // Start of a visit: the version row, the tuning tables, the server clock, the own synced row.
+        if (!Ok(await Timed(p, "version", (db, t) => db.GetFirstAsync(new CloudQuery(DBTableName.Version).Limit(1), t), true, token)))
+        {
+            p.GaveUp = !token.IsCancellationRequested;
+            return;
+        }
+        await Timed(p, "missions", (db, t) => db.GetAllAsync(new CloudQuery(DBTableName.Missions), t), true, token);
+        await Timed(p, "settings", (db, t) => db.GetAllAsync(new CloudQuery(DBTableName.Settings), t), true, token);
+        await Timed(p, "getUtcTime", (db, t) => db.CallFunctionAsync("getUtcTime", new Dictionary<string, object?>(), t), true, token);
+        var prefs = await Timed(p, "prefsRead", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
+        if (!Ok(prefs))
+        {
+            p.GaveUp = !token.IsCancellationRequested;
+            return;
+        }
+        await InfoUploadAsync(p, token);
+        for (int round = 0; round < m_options.Rounds && !token.IsCancellationRequested; round++)
+        {
+            await Pace(token);
+            // Play: the wallet and the frontier move; the changed columns go up.
+            long coins = p.Coins + 10 + p.Index % 7, gems = p.Gems + 1, version = p.Version + 1;
+            var row = p.PrefsId is null ? new CloudRow(DBTableName.CloudPrefs) : CloudRow.Reference(DBTableName.CloudPrefs, p.PrefsId);
+            if (p.PrefsId is null)
+                row["player_id"] = p.PlayerId;
+            row["player_coins"] = coins;
+            row["player_gems"] = gems;
+            row["version"] = version;
+            row["s_max_distance_survival"] = 100 + round;
+            bool insert = p.PrefsId is null;
+            var saved = await Timed(p, insert ? "prefsInsert" : "prefsUpdate", (db, t) => db.SaveAsync(row, t), retry: !insert, token);
+            if (saved is { IsSuccess: true })
+            {
+                p.PrefsId = saved.Value!.ObjectId;
+                (p.Coins, p.Gems, p.Version, p.Uploaded) = (coins, gems, version, true);
+            }
+            else if (insert && saved is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed })
+            {
+                // No outcome: look the row up before inserting again.
+                var found = await Timed(p, "prefsRead", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
+                if (found is { IsSuccess: true, Value: not null })
+                {
+                    p.PrefsId = found.Value.ObjectId;
+                    (p.Coins, p.Gems, p.Version, p.Uploaded) = (Number(found.Value["player_coins"]), Number(found.Value["player_gems"]), Number(found.Value["version"]), true);
+                }
+            }
+            await Pace(token);
+            if (p.InfoId is not null)
+            {
+                var score = new CloudRow(DBTableName.GameScore);
+                score["playerInfo"] = new CloudPointer(DBTableName.PlayerInfo, p.InfoId);
+                score["score_type"] = "Events";
+                score["score_value"] = 1000 + (p.Index * 37 + round * 11) % 5000;
+                score["event_id"] = "load_event";
+                // A score insert without an outcome is not sent again: a second row would count twice.
+                await Timed(p, "scoreInsert", (db, t) => db.SaveAsync(score, t), retry: false, token);
+            }
+            var board = new CloudQuery(DBTableName.GameScore).WhereEqualTo("event_id", "load_event")
+                .Include("playerInfo").OrderByDescending("score_value").Limit(50);
+            await Timed(p, "leaderboard", (db, t) => db.GetAllAsync(board, t), true, token);
+        }
+        await InfoUploadAsync(p, token);
+        p.Done = !token.IsCancellationRequested;
+    }
+
+    private async Task InfoUploadAsync(Player p, CancellationToken token)
+    {
+        if (p.InfoId is null)
+        {
+            // As the player record's upload does: look the row up first, insert only when there is none.
+            var found = await Timed(p, "infoRead", (db, t) => db.GetFirstAsync(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo("player_id", p.PlayerId), t), true, token);
+            if (!Ok(found))
+                return;
+            p.InfoId = found!.Value?.ObjectId;
+        }
+        var row = p.InfoId is null ? new CloudRow(DBTableName.PlayerInfo) : CloudRow.Reference(DBTableName.PlayerInfo, p.InfoId);
+        if (p.InfoId is null)
+            row["player_id"] = p.PlayerId;
+        row["player_name"] = "Load " + p.Index.ToString(CultureInfo.InvariantCulture);
+        row["player_xp"] = p.Coins;
+        bool insert = p.InfoId is null;
+        var saved = await Timed(p, insert ? "infoInsert" : "infoUpdate", (db, t) => db.SaveAsync(row, t), retry: !insert, token);
+        if (saved is { IsSuccess: true })
+            p.InfoId = saved.Value!.ObjectId;
+    }
+
+    private async Task CrossWriteAsync(Player p, Player[] all, CancellationToken token)
+    {
+        var other = all[(p.Index + 1) % all.Length];
+        // A cross write that went through shows here and as a changed value in the other's check.
+        if (other == p || other.PrefsId is null)
+            return;
+        var row = CloudRow.Reference(DBTableName.CloudPrefs, other.PrefsId);
+        row["player_coins"] = 999_999_999;
+        var result = await Timed(p, "crossWrite", (db, t) => db.SaveAsync(row, t), true, token, expectFailure: true);
+        if (result is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ObjectNotFound })
+            Interlocked.Increment(ref m_crossRefused);
+        else if (result is { IsSuccess: true })
+            Interlocked.Increment(ref m_crossAccepted);
+    }
+
+    private Task Pace(CancellationToken token) =>
+        m_options.PaceMilliseconds > 0 ? Task.Delay(m_options.PaceMilliseconds, token).ContinueWith(_ => { }, TaskScheduler.Default) : Task.CompletedTask;
+
+    private static bool Ok<T>(CloudResult<T>? result) => result is { IsSuccess: true };
+
+    private static long Number(object? value) => value switch
+    {
+        long l => l,
+        int i => i,
+        double d => (long)d,
+        _ => long.MinValue,
+    };
+
+    /// <summary>
+    /// One request, timed under its kind. A request with no outcome (the connection failed, the process
+    /// went away) moves the player to the next server process, and is sent again there when that is safe.
+    /// </summary>
+    private async Task<CloudResult<T>?> Timed<T>(Player p, string kind, Func<ICloudDatabase, CancellationToken, Task<CloudResult<T>>> request,
+        bool retry, CancellationToken token = default, bool expectFailure = false)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (token.IsCancellationRequested)
+                return null;
+            var clock = Stopwatch.StartNew();
+            var result = await request(p.Db, token);
+            clock.Stop();
+            Interlocked.Increment(ref m_requests);
+            if (result.Status == CloudStatus.Cancelled)
+                return null;
+            bool noOutcome = result.Status == CloudStatus.Failed && result.ErrorCode == CloudErrorCode.ConnectionFailed;
+            if (!noOutcome)
+            {
+                m_latency.GetOrAdd(kind, _ => new ConcurrentBag<double>()).Add(clock.Elapsed.TotalMilliseconds);
+                if (!result.IsSuccess && !expectFailure)
+                    m_failures.AddOrUpdate(kind + " (" + result.ErrorCode.ToString(CultureInfo.InvariantCulture) + ")", 1, (_, n) => n + 1);
+                return result;
+            }
+            m_failures.AddOrUpdate(kind + " (no outcome)", 1, (_, n) => n + 1);
+            if (m_options.Servers.Count > 1)
+            {
+                (p.Db as IDisposable)?.Dispose();
+                p.Server = (p.Server + 1) % m_options.Servers.Count;
+                p.Db = Connect(p);
+            }
+            if (!retry)
+                return result;
+            await Task.Delay(200 * (attempt + 1), token).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+        return null;
+    }
+
+    private static double[] Percentiles(double[] values)
+    {
+        if (values.Length == 0)
+            return new double[3];
+        Array.Sort(values);
+        double At(double q) => values[Math.Min(values.Length - 1, (int)Math.Ceiling(q * values.Length) - 1)];
+        return new[] { At(0.50), At(0.95), At(0.99) };
+    }
+
+    /// <summary>
+    /// The command line: cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S]
+    /// [--urls "A B"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR] [--embedded FOLDER].
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        var options = new Options
+        {
+            Servers = (Environment.GetEnvironmentVariable("CLOUD_SERVER_URLS") ?? Environment.GetEnvironmentVariable("CLOUD_SERVER_URL") ?? "")
+                .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray(),
+            ApplicationId = Environment.GetEnvironmentVariable("CLOUD_APP_ID") ?? "",
+        };
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            int Int() => int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            options = args[i] switch
+            {
+                "--players" => options with { Players = Int() },
+                "--concurrency" => options with { Concurrency = Int() },
+                "--rounds" => options with { Rounds = Int() },
+                "--pace-ms" => options with { PaceMilliseconds = Int() },
+                "--run-seconds" => options with { RunLimit = TimeSpan.FromSeconds(Int()) },
+                "--urls" => options with { Servers = args[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray() },
+                "--embedded" => options with { Embedded = OpenEmbedded(args[i + 1]) },
+                "--kill-mid-run" => options with { MidRun = KillProcess(Int()) },
+                "--restart-database-mid-run" => options with { MidRun = RestartDatabase(args[i + 1]) },
+                _ => throw new ArgumentException("unknown option " + args[i]),
+            };
+        }
+        var report = new CloudLoad(options).RunAsync().GetAwaiter().GetResult();
+        options.Embedded?.Dispose();
+        Console.Write(report.Text);
+        return report.Lost == 0 && report.Crossed == 0 && report.CrossWritesAccepted == 0 ? 0 : 1;
+    }
+
+    private static EmbeddedCloudDatabase OpenEmbedded(string folder)
+    {
+        var embedded = EmbeddedCloudDatabase.OpenInFolder(folder);
+        embedded.UseSchema(CloudSchema.Load(Path.Combine(Repository(), "server", "schema.json")));
+        return embedded;
+    }
+
+    /// <summary>Restarts the database of the cloud server whose state folder this is (scripts/cloud-server restart-database).</summary>
+    private static Action RestartDatabase(string stateDir) => () =>
+    {
+        Console.WriteLine("mid-run: restarting the database");
+        var start = new ProcessStartInfo(Path.Combine(Repository(), "scripts", "cloud-server")) { ArgumentList = { "restart-database", "--dir", stateDir } };
+        using var process = Process.Start(start)!;
+        if (!process.WaitForExit(90_000))
+            process.Kill(entireProcessTree: true);
+        Console.WriteLine("mid-run: database restart finished with " + process.ExitCode.ToString(CultureInfo.InvariantCulture));
+    };
+
+    private static string Repository()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+                    return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("run the load tool from inside the repository");
+    }
+
+    private static Action KillProcess(int pid) => () =>
+    {
+        Console.WriteLine("mid-run: killing server process " + pid.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            Process.GetProcessById(pid).Kill();
+        }
+        catch (ArgumentException)
+        {
+            // Already gone.
+        }
+    };
+}

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Engine.Bench;
+using Engine.Cloud;
+
+namespace Game.Tests.cloud;
+
+/// <summary>
+/// The load tool's own checks at a tiny size, and the cloud server started as several processes on one
+/// database: the real runs are measurements (README, "Cloud server"), not tests.
+/// </summary>
+public sealed class CloudLoadTests
+{
+    private const string NotConfigured = "CLOUD_SERVER_URL and CLOUD_APP_ID are not set (scripts/cloud-server start)";
+
+    private static CloudLoad.Options Tiny(IReadOnlyList<Uri> servers, string applicationId) => new()
+    {
+        Players = 6,
+        Concurrency = 3,
+        Rounds = 2,
+        // Every player tries another's row once.
+        CrossWriteSample = 1,
+        RunLimit = TimeSpan.FromSeconds(60),
+        Servers = servers,
+        ApplicationId = applicationId,
+    };
+
+    private static void AssertClean(CloudLoad.Report report)
+    {
+        Assert.True(report.Finished == report.Players, report.Text);
+        Assert.True(report.Failures.Count == 0, report.Text);
+        Assert.Equal(report.Players, report.Checked);
+        Assert.Equal(0, report.Lost);
+        Assert.Equal(0, report.Crossed);
+        Assert.Equal(0, report.CrossWritesAccepted);
+        Assert.Equal(report.Players, report.CrossWritesRefused);
+        foreach (var kind in new[] { "version", "getUtcTime", "prefsInsert", "prefsUpdate", "scoreInsert", "leaderboard", "infoInsert", "infoUpdate", "check" })
+            Assert.True(report.Percentiles.ContainsKey(kind), kind + " missing: " + report.Text);
+    }
+
+    [SkippableFact]
+    public async Task TinyRunOnTheServerLosesNothingAndEveryCrossWriteIsRefused()
+    {
+        var settings = CloudServerSettings.FromEnvironment();
+        Skip.If(settings is null, NotConfigured);
+        AssertClean(await new CloudLoad(Tiny(new[] { settings!.ServerAddress }, settings.ApplicationId)).RunAsync());
+    }
+
+    [Theory]
+    [InlineData("http://localhost:1337/parse")]
+    [InlineData("http://10.0.0.5:1337/parse")]
+    [InlineData("http://127.0.0.2:1337/parse")]
+    public void AServerOffLoopbackIsRefused(string address) =>
+        Assert.Throws<ArgumentException>(() => new CloudLoad(Tiny(new[] { new Uri(address) }, "app")));
+
+    [SkippableFact]
+    public async Task TwoServerProcessesShareSignInsAndRowsAndStopTogether()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, NotConfigured);
+        string script = Path.Combine(Repository(), "scripts", "cloud-server");
+        string dir = Directory.CreateTempSubdirectory("cloud-two-").FullName;
+        try
+        {
+            var env = Run(script, true, "start", "--fresh", "--servers", "2", "--dir", dir);
+            var urls = Value(env, "CLOUD_SERVER_URLS").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray();
+            string app = Value(env, "CLOUD_APP_ID");
+            Assert.Equal(2, urls.Length);
+            Assert.NotEqual(urls[0], urls[1]);
+            Assert.True(File.Exists(Path.Combine(dir, "parse.pid")) && File.Exists(Path.Combine(dir, "parse-2.pid")));
+
+            // A sign-in made on one process holds on the other, and a row written through one reads back through the other.
+            var store = new MemoryCloudCredentialStore();
+            using (var first = new RestCloudDatabase(new CloudServerSettings { ServerAddress = urls[0], ApplicationId = app }, store))
+            {
+                var row = new CloudRow(DBTableName.CloudPrefs);
+                row["player_id"] = "two-servers";
+                row["version"] = 3;
+                Assert.True((await first.SaveAsync(row)).IsSuccess);
+            }
+            string session = store.Load()!.SessionToken!;
+            using (var second = new RestCloudDatabase(new CloudServerSettings { ServerAddress = urls[1], ApplicationId = app }, store))
+            {
+                var read = await second.GetFirstAsync(new CloudQuery(DBTableName.CloudPrefs).WhereEqualTo("player_id", "two-servers"));
+                Assert.True(read.IsSuccess && read.Value is not null, read.ToString());
+                Assert.Equal(3L, Convert.ToInt64(read.Value!["version"], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            Assert.Equal(session, store.Load()!.SessionToken);
+
+            AssertClean(await new CloudLoad(Tiny(urls, app)).RunAsync());
+
+            var pids = new[] { "parse.pid", "parse-2.pid" }.Select(f => int.Parse(File.ReadAllText(Path.Combine(dir, f)).Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Run(script, true, "stop", "--discard", "--dir", dir);
+            foreach (int pid in pids)
+                Assert.False(Alive(pid), "server process " + pid + " still runs after stop");
+        }
+        finally
+        {
+            Run(script, false, "stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static string Value(string env, string name)
+    {
+        foreach (var line in env.Split('\n'))
+        {
+            string prefix = "export " + name + "=";
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+                return line[prefix.Length..].Replace("\\ ", " ", StringComparison.Ordinal).Trim('\'', ' ');
+        }
+        throw new InvalidOperationException(name + " not in " + env);
+    }
+
+    private static string Run(string script, bool check, params string[] args)
+    {
+        var start = new ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("cloud-server " + string.Join(' ', args) + " did not finish in 120 s");
+        }
+        if (check && process.ExitCode != 0)
+            throw new InvalidOperationException("cloud-server " + string.Join(' ', args) + " failed: " + error.Result);
+        return output.Result;
+    }
+
+    private static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("run the tests from inside the repository");
+    }
+}
