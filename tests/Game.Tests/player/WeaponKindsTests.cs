@@ -428,7 +428,10 @@ public class WeaponKindsTests : GameTest
 
         w.upgrade = 1;
         Assert.True(w.IsActivable());
-        w.ActivateWeapon();
+        // The plane hands its bomb over to the bomb weapon in its slot.
+        var model = h.Level.Model!;
+        model.weapons_bombs = [w];
+        model.ActivateBomb();
         Assert.Equal((0, 1), (cannons[0].bombs, cannons[1].bombs));
         Assert.Same(cannons[1], w.m_active_weapon);
         Assert.False(w.IsWeaponActive());
