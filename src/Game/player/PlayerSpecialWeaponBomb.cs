@@ -35,21 +35,21 @@ public class PlayerSpecialWeaponBomb : PlayerSpecialWeapon
 
     public override void ActivateWeapon()
     {
-        var cannon = CannonOfBoughtLevel();
-        if (cannon is null)
+        if (!TakeCannonOfBoughtLevel())
             return;
-        m_active_weapon = cannon;
-        StartRoutine(cannon.OnBombFire(Quaternion.identity));
+        StartRoutine(m_active_weapon!.OnBombFire(Quaternion.identity));
     }
 
-    // The cannon on the record of the bought level; a level beyond the records has none.
-    private weapons? CannonOfBoughtLevel()
+    // Within the records, the cannon on the bought level's record becomes the active one (none when
+    // the record has no cannon); true when there is one. A level beyond the records changes nothing.
+    private bool TakeCannonOfBoughtLevel()
     {
         var list = upgrade_info;
-        if (list is null || upgrade < 0 || upgrade >= list.Length || !list[upgrade])
-            return null;
-        var cannon = list[upgrade]!.GetComponent<weapons>();
-        return cannon ? cannon : null;
+        if (list is null || upgrade < 0 || upgrade >= list.Length)
+            return false;
+        var cannon = list[upgrade] ? list[upgrade]!.GetComponent<weapons>() : null;
+        m_active_weapon = cannon ? cannon : null;
+        return m_active_weapon is not null;
     }
 
     public override IEnumerator OnSecondaryFire()
@@ -71,11 +71,9 @@ public class PlayerSpecialWeaponBomb : PlayerSpecialWeapon
     /// <summary>A ratio of about 1 leaves the bomb cannon as it is; any other is scaled for the cannon's reload.</summary>
     public override void SetBulletsFirerateRatio(float _bullets_firerate_ratio)
     {
-        var cannon = CannonOfBoughtLevel();
-        if (cannon is null)
+        if (!TakeCannonOfBoughtLevel())
             return;
-        m_active_weapon = cannon;
-        cannon.OnSetBulletsFirerateRatio(MathF.Abs(_bullets_firerate_ratio - 1f) < 0.01f ? 1f : _bullets_firerate_ratio * 10f);
+        m_active_weapon!.OnSetBulletsFirerateRatio(MathF.Abs(_bullets_firerate_ratio - 1f) < 0.01f ? 1f : _bullets_firerate_ratio * 10f);
     }
 
     public virtual void SidePlanesDestroyed() => SceneObject.SetActive(false);
