@@ -167,6 +167,35 @@ public class RangeValuesTests : GameTest
         firepower.UpdateWeaponByUpgrade();
         Assert.NotEqual(-1f, DamageManager.s_super_weapon_damage_per_second);
     }
+
+    [Fact]
+    public void FirepowerShowsTheNewLevelOfTheRunningMainWeapon()
+    {
+        var level = new PlayerFixture().Boot(Host);
+        var so = new SceneObject("cannon");
+        so.Transform.SetParent(level.Model!.Transform, false);
+        var records = new SceneObject[2];
+        for (int i = 0; i < 2; i++)
+        {
+            records[i] = new SceneObject("Level_" + i);
+            records[i].Transform.SetParent(so.Transform, false);
+            records[i].AddComponent<PlayerWeaponUpgradeInfo>();
+        }
+        var main = so.AddComponent<PlayerSpecialWeaponGeneric>(g =>
+        {
+            g.weapon_type = eSpecialWeaponType.SW_MAIN_CANNON;
+            g.slot_type = eWeaponSlotType.WST_MAIN;
+            g.upgrade = 0;
+            g.exclusive = false;
+        });
+        level.Model.weapons_main = [main];
+        main.ActivateWeapon();
+        Assert.Equal((true, false), (records[0].ActiveSelf, records[1].ActiveSelf));
+
+        main.upgrade = 1;
+        Range(eSpecialWeaponType.SW_FIREPOWER, 1).UpdateWeaponByUpgrade();
+        Assert.Equal((false, true), (records[0].ActiveSelf, records[1].ActiveSelf));
+    }
 }
 
 public class SidePlanesTests : GameTest

@@ -323,6 +323,30 @@ public class WeaponKindsTests : GameTest
         Assert.Equal(6f, fx.damage_per_second);
     }
 
+    [Fact]
+    public void AnEscortFlamethrowerPassesTheEscortRecordToEachFlame()
+    {
+        var so = new SceneObject("side_flame");
+        var a = Child(so.Transform, "a").AddComponent<ParticleEmitter>();
+        var b = Child(so.Transform, "b").AddComponent<ParticleSystem>();
+        var pa = a.SceneObject.AddComponent<KindProbe>();
+        var pb = b.SceneObject.AddComponent<KindProbe>();
+        var w = so.AddComponent<PlayerSpecialWeaponFlamethrower>(f =>
+        {
+            f.super_damage_ratio = 0f;
+            f.flame_particle_emitters = [a];
+            f.flame_particle_shuriken = [b];
+        });
+        var info = new DamageUpgradeInfo { damage = 4f };
+        w.OnSetSidesPlanesDamageInfo(info);
+        Assert.Empty(pa.Log);
+        w.side_weapon = true;
+        w.OnSetSidesPlanesDamageInfo(info);
+        // A ratio of 0 leaves the flames' damage as it is.
+        Assert.Equal(new[] { "OnUpgradeWeaponByAnimation 4" }, pa.Log);
+        Assert.Equal(new[] { "OnUpgradeWeaponByAnimation 4" }, pb.Log);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
