@@ -312,6 +312,30 @@ public class SidePlanesTests : GameTest
     }
 
     [Fact]
+    public void TheShopShowsTheIconOfTheFormationInForce()
+    {
+        var esc = Build();
+        var own = esc.Weapon.SceneObject.AddComponent<UISprite>();
+        var second = esc.Probes[1].SceneObject.AddComponent<UISprite>();
+        var third = esc.Probes[2].SceneObject.AddComponent<UISprite>();
+        Assert.Same(own, esc.Weapon.GetUISprite());
+        Assert.Null(esc.Weapon.GetSidePlanesFormationUISprite(3));
+        Assert.Null(esc.Weapon.GetSidePlanesFormationUISprite(-1));
+        esc.Weapon.SetSidePlanesEventFormation(1);
+        Assert.Same(second, esc.Weapon.GetUISprite());
+
+        // Formation 0 has no icon: the escort's own shows.
+        PlayEvent(EventFlag.EF_NO_SIDE_PLANES);
+        Assert.Same(second, esc.Weapon.GetUISpriteForGuiShopWeaponSlot());
+        Assert.True(esc.Weapon.IsSidePlanesFormationLockedByEvent());
+        PlayEvent([EventFlag.EF_CYCLE], eSpecialWeaponType.SW_WEAPON_1, eSpecialWeaponType.SW_FORMATION_2);
+        Assert.Same(third, esc.Weapon.GetUISpriteForGuiShopWeaponSlot());
+        Assert.True(esc.Weapon.IsSidePlanesFormationLockedByEvent());
+        Achievements.s_event_playing = null;
+        Assert.False(esc.Weapon.IsSidePlanesFormationLockedByEvent());
+    }
+
+    [Fact]
     public void APickUpWithoutEscortShowsTheEventFormationAtLevelZero()
     {
         var esc = Build(upgrade: -1);
