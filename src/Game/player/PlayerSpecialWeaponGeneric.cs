@@ -31,6 +31,9 @@ public class PlayerSpecialWeaponGeneric : PlayerSpecialWeapon
     private static readonly MessageId s_on_set_bullets_speed_ratio = MessageId.Of("OnSetBulletsSpeedRatio");
     private static readonly MessageId s_on_set_bullets_firerate_ratio = MessageId.Of("OnSetBulletsFirerateRatio");
 
+    // Reused by every level change of a particle-damage weapon (main thread only).
+    private static readonly List<weapons> s_cannons = new();
+
     /// <summary>Level i is the record whose object name comes i-th in case-blind ordinal order.</summary>
     public static int PlayerWeaponNameComparer(PlayerWeaponUpgradeInfo trA, PlayerWeaponUpgradeInfo trB) =>
         string.Compare(trA.Name, trB.Name, StringComparison.OrdinalIgnoreCase);
@@ -125,7 +128,9 @@ public class PlayerSpecialWeaponGeneric : PlayerSpecialWeapon
     // The level's damage is shared out over the muzzles of the cannons whose bullets deal particle damage.
     private static void ShareParticleDamage(PlayerWeaponUpgradeInfo _record)
     {
-        var cannons = _record.GetComponentsInChildren<weapons>();
+        var cannons = s_cannons;
+        cannons.Clear();
+        _record.SceneObject.GetComponentsInChildren(false, cannons);
         float sum = 0f;
         for (int i = 0; i < cannons.Count; i++)
         {
@@ -133,14 +138,13 @@ public class PlayerSpecialWeaponGeneric : PlayerSpecialWeapon
             if (pd)
                 sum += (cannons[i].cannon_list?.Length ?? 0) * pd!.damage;
         }
-        if (sum <= 0f)
-            return;
-        for (int i = 0; i < cannons.Count; i++)
+        for (int i = 0; sum > 0f && i < cannons.Count; i++)
         {
             var pd = ParticleDamageOf(cannons[i]);
             if (pd)
                 pd!.SetDamageCalc(pd.damage / sum);
         }
+        cannons.Clear();
     }
 
     private static particle_damage_player? ParticleDamageOf(weapons _cannon) =>
