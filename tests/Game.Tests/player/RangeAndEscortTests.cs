@@ -351,7 +351,10 @@ public class SidePlanesTests : GameTest
     public void InitialisingSkipsAnEmptyFormationAndPricesCutToHundreds()
     {
         var esc = Build();
+        foreach (var g in esc.Guns)
+            g.m_attack_2_active = true;
         esc.Weapon.InitWeapon();
+        // Each formation's weapon is initialised.
         Assert.All(esc.Guns, g => Assert.False(g.m_attack_2_active));
 
         esc.Weapon.price_min = 1000;
