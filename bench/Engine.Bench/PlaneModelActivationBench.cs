@@ -40,7 +40,7 @@ public class PlaneModelActivationBench
                 Weapon(plane, eSpecialWeaponType.SW_ROCKETS_P40, eWeaponSlotType.WST_PASIVE),
             ];
             m_model.weapons_bombs = [Weapon(plane, eSpecialWeaponType.SW_BOMB, eWeaponSlotType.WST_BOMB), Weapon(plane, eSpecialWeaponType.SW_BOMB_P38, eWeaponSlotType.WST_BOMB)];
-            m_model.side_planes = [Weapon(plane, eSpecialWeaponType.SW_Wingman_CORSAIR, eWeaponSlotType.WST_SIDE_PLANES)];
+            m_model.side_planes = [Weapon<PlayerSpecialWeaponSidePlanes>(plane, eSpecialWeaponType.SW_Wingman_CORSAIR, eWeaponSlotType.WST_SIDE_PLANES)];
             var e = new SceneObject("event").AddComponent<AchievementEx>();
             e.all_weapons = [eSpecialWeaponType.SW_WEAPON_1, eSpecialWeaponType.SW_LASER, eSpecialWeaponType.SW_SUPER_ROCKETS, eSpecialWeaponType.SW_FORMATION_2];
             e.cycle_weapons = e.all_weapons[1..];
@@ -57,11 +57,14 @@ public class PlaneModelActivationBench
             throw new InvalidOperationException("The activation does not switch the event's weapons.");
     }
 
-    private static PlayerSpecialWeapon Weapon(SceneObject plane, eSpecialWeaponType type, eWeaponSlotType slot)
+    private static PlayerSpecialWeapon Weapon(SceneObject plane, eSpecialWeaponType type, eWeaponSlotType slot) =>
+        Weapon<PlayerSpecialWeapon>(plane, type, slot);
+
+    private static T Weapon<T>(SceneObject plane, eSpecialWeaponType type, eWeaponSlotType slot) where T : PlayerSpecialWeapon, new()
     {
         var so = new SceneObject(type.ToString());
         so.Transform.SetParent(plane.Transform, false);
-        return so.AddComponent<PlayerSpecialWeapon>(w =>
+        return so.AddComponent<T>(w =>
         {
             w.weapon_type = type;
             w.slot_type = slot;

@@ -72,7 +72,7 @@ public partial class PlayerPlaneModel : Behaviour
     public PlayerSpecialWeapon?[]? weapons_bombs;
 
     /// <summary>The side-plane escort, first entry.</summary>
-    public PlayerSpecialWeapon?[]? side_planes;
+    public PlayerSpecialWeaponSidePlanes?[]? side_planes;
 
     /// <summary>Level carriers for firepower and armour; never in the combined list.</summary>
     public PlayerSpecialWeapon?[]? weapons_other;

@@ -157,7 +157,7 @@ public partial class PlayerSpecialWeapon
     }
 
     /// <summary>Cuts a price down to a multiple of the step; a price the cut would make free stays uncut.</summary>
-    private static int CutPrice(int p, int step)
+    protected static int CutPrice(int p, int step)
     {
         int cut = p / step * step;
         return cut == 0 ? p : cut;

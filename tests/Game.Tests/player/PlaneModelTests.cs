@@ -3,7 +3,7 @@ using static Game.Tests.WeaponKit;
 namespace Game.Tests;
 
 /// <summary>A side-plane weapon that remembers the formation an activation hands it.</summary>
-public sealed class FormationProbe : PlayerSpecialWeapon
+public sealed class FormationProbe : PlayerSpecialWeaponSidePlanes
 {
     public int formations_cnt = 3;
     public int event_formation = -9;
