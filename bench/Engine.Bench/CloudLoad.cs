@@ -246,8 +246,8 @@ public sealed class CloudLoad
                 // A score insert without an outcome is not sent again: a second row would count twice.
                 await Timed(p, "scoreInsert", (db, t) => db.SaveAsync(score, t), retry: false, token);
             }
-            var board = new CloudQuery(DBTableName.GameScore).WhereEqualTo("event_id", "load_event")
-                .Include("playerInfo").OrderByDescending("score_value").Limit(50);
+            // The game's own all-time page of one event (the clock only bounds the daily page).
+            var board = Game.LeaderBoard.EventQuery("load_event", Game.LeaderboardTypes.Global, default);
             await Timed(p, "leaderboard", (db, t) => db.GetAllAsync(board, t), true, token);
         }
         await InfoUploadAsync(p, token);
