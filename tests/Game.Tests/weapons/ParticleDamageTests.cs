@@ -76,13 +76,14 @@ public class ParticleDamageTests : GameTest
         var target = Enemy(new Vector3(0f, 0f, 10f));
         var tracer = Emitter("tracer");
         tracer.SceneObject.AddComponent<WorldParticleCollider>(c => c.DieOnCollision = true);
-        var pd = tracer.SceneObject.AddComponent<particle_damage_player>(d => { d.damage = 2f; d.explosion_hit = probe; });
+        var pd = tracer.SceneObject.AddComponent<particle_damage_player>(d => { d.damage = 2f; d.explosion_hit = probe; d.stats_weapon_type = Credited; });
         Host.RunFrame();
         Assert.Equal(2f, pd.m_damage_calc);
         pd.SetDamageCalc(7f);
         Add(tracer, new Vector3(0f, 0f, 8f), new Vector3(0f, 0f, 300f));
         Host.RunFrame();
-        Assert.Equal([7f], target.Hits.Select(h => h.Damage));
+        Assert.Equal([(7f, Credited)], target.Hits);
+        Assert.Equal(eSpecialWeaponType.SW_NONE, Stats.s_weapon_type);
         Assert.Equal(1, probe.m_explosion_cnt);
         Assert.Equal(target.Transform.Position, probe.m_last_pos);
 
@@ -112,6 +113,7 @@ public class ParticleDamageTests : GameTest
         float step = Time.DeltaTime;
         Assert.Single(parts.SelectMany(p => p.Hits));
         Assert.Equal(60f * step, parts.Sum(p => p.Total), 4);
+        Assert.All(parts.SelectMany(p => p.Hits), h => Assert.Equal(Credited, h.Weapon));
 
         // 25 objects in one frame: the first twenty are burnt once, the rest not at all.
         var many = Enumerable.Range(0, 25).Select(i => Enemy(new Vector3(200f + 4f * i, 0f, 10f), 0.5f)).ToList();
@@ -207,7 +209,7 @@ public class ParticleDamageTests : GameTest
         dealer.OnSetDamagePerSecond(4f);
         system.Emit(1);
         Host.RunFrames(12);
-        Assert.Equal([4f], target.Hits.Select(h => h.Damage));
+        Assert.Equal([(4f, Credited)], target.Hits);
         Assert.Equal(1, system.ParticleCount);
         var left = new ParticleSystem.Particle[1];
         system.GetParticles(left);
