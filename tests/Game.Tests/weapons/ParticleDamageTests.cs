@@ -260,4 +260,58 @@ public class ParticleDamageTests : GameTest
         Assert.Equal(1f, p[0].Velocity.z, 3);
         Assert.Equal(4f, p[1].Velocity.z, 3);
     }
+
+    [Fact]
+    public void TheRayShurikenAndOverlapDealersAllocateNothingFrameToFrame()
+    {
+        const int enemies = 1 << GameLayers.ENEMY;
+        var sinks = new List<DamageSink>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("enemy") { Layer = GameLayers.ENEMY };
+            o.Transform.Position = new Vector3(2f * i, 0f, 10f);
+            o.AddComponent<SphereCollider>(c => c.Radius = 0.8f);
+            sinks.Add(o.AddComponent<DamageSink>());
+        }
+        var ray = Emitter("gunner");
+        ray.AgeParticles = false;
+        ray.SceneObject.AddComponent<particle_damage_raycast>(d => { d.collides_with = enemies; d.stop_on_hit = false; d.stats_weapon_type = Credited; });
+        var flame = Emitter("flame");
+        flame.AgeParticles = false;
+        flame.SceneObject.AddComponent<particle_damage_SwFlamethrower_raycast>(d => { d.collides_with = enemies; d.on_hit_velocity_mp = 1f; });
+        var system = Shuriken(true, Vector3.zero, Quaternion.identity);
+        system.MaxParticles = 40;
+        system.SceneObject.AddComponent<particle_damage_raycast_shuriken>(d => d.collides_with = enemies);
+        var rays = new Particle[40];
+        var flames = new Particle[40];
+        var stars = new ParticleSystem.Particle[40];
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(i % 20 * 2f, 0f, 8.2f);
+            rays[i] = new Particle { Position = at, Velocity = new Vector3(0f, 0f, 60f), Energy = 5f, Size = 1f };
+            flames[i] = new Particle { Position = at + new Vector3(0f, 0f, 1.5f), Energy = 5f, Size = 1f };
+            stars[i] = new ParticleSystem.Particle { Position = at, Velocity = new Vector3(0f, 0f, 60f), RemainingLifetime = 5f, Size = 1f };
+        }
+        void Frame()
+        {
+            ray.SetParticles(rays);
+            flame.SetParticles(flames);
+            system.SetParticles(stars, stars.Length);
+            Host.RunFrame();
+        }
+        for (int i = 0; i < 5; i++)
+            Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(sinks, k => Assert.True(k.Hits >= 60));
+    }
+
+    private sealed class DamageSink : Behaviour
+    {
+        public int Hits;
+
+        public void OnDamage(float _damage) => Hits++;
+    }
 }
