@@ -26,10 +26,11 @@ public class TrailDamage : Behaviour
 
     protected override void LateUpdate()
     {
-        if (m_positions_cnt == 0)
-            return;
         float dt = Time.DeltaTime;
-        TrailSamples.Sample(m_positions_list, m_positions_cnt, ref m_positions_ix, ref m_trail_timer, trail_sample_time, linked_transform ?? Transform, dt);
+        // A paused frame leaves the trail as it is and burns nothing.
+        if (m_positions_cnt == 0 || dt == 0f)
+            return;
+        TrailSamples.Sample(m_positions_list, m_positions_cnt, ref m_positions_ix, ref m_trail_timer, trail_sample_time, linked_transform ? linked_transform! : Transform, dt);
         if (emit_speed != Vector3.zero)
         {
             var drift = emit_speed * dt;
@@ -50,7 +51,7 @@ internal static class TrailSamples
         if (cnt <= 0)
             return 0;
         ring = new Vector3[cnt];
-        var at = (linked ?? own).Position;
+        var at = (linked ? linked! : own).Position;
         for (int i = 0; i < cnt; i++)
             ring[i] = at;
         return cnt;

@@ -37,10 +37,11 @@ public class TrailFlameDamage : Behaviour
 
     protected override void LateUpdate()
     {
-        if (m_positions_cnt == 0)
-            return;
         float dt = Time.DeltaTime;
-        TrailSamples.Sample(m_positions_list, m_positions_cnt, ref m_positions_ix, ref m_trail_timer, trail_sample_time, linked_transform ?? Transform, dt);
+        // A paused frame leaves the trail as it is and burns nothing.
+        if (m_positions_cnt == 0 || dt == 0f)
+            return;
+        TrailSamples.Sample(m_positions_list, m_positions_cnt, ref m_positions_ix, ref m_trail_timer, trail_sample_time, linked_transform ? linked_transform! : Transform, dt);
         float dz = forward_speed * dt;
         for (int i = 0; i < m_positions_cnt; i++)
             m_positions_list[i].z += dz;
