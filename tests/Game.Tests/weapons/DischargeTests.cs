@@ -156,4 +156,22 @@ public class DischargeTests : GameTest
         Assert.Equal(leader.Transform.Position, bare.Transform.Position);
         Assert.Equal(2, near.Hits.Count);
     }
+
+    [Fact]
+    public void ABulletTemplatesDischargeSetsUpOnlyInItsCopiesAndOnThePlayerLayerItFlies()
+    {
+        var template = new SceneObject("bolt bullet") { Layer = GameLayers.PLAYER };
+        var d = template.AddComponent<WeaponDischarge2>(w => { w.lightning_template = Bolt(); w.bullet_prefab = true; });
+        Assert.False(d.bullet_prefab);
+        Assert.Null(d.m_lightnings_list);
+        var copy = EngineObject.Instantiate(template).GetComponent<WeaponDischarge2>()!;
+        Assert.Equal(10, copy.m_lightnings_list!.Length);
+
+        // On the player's layer the discharge goes with the player.
+        var player = new SceneObject("player", false).AddComponent<player_controller>();
+        player.Transform.Position = new Vector3(7f, 0f, 3f);
+        player_controller.s_instance = player;
+        Host.RunFrame();
+        Assert.Equal(player.Transform.Position, copy.Transform.Position);
+    }
 }
