@@ -48,6 +48,12 @@ public sealed class ParticleEmitter : Behaviour
     /// so an effect clone removes itself when it is spent.
     /// </summary>
     public bool Autodestruct;
+    /// <summary>
+    /// Emission is one burst: the next step after <see cref="Emitting"/> is set emits between the
+    /// minimum and maximum emission at once and clears the flag, so a hit effect copied and started
+    /// by the game plays once (and, with <see cref="Autodestruct"/>, removes itself when spent).
+    /// </summary>
+    public bool OneShot;
 
     // Runtime state.
 
@@ -194,7 +200,12 @@ public sealed class ParticleEmitter : Behaviour
         m_particles.Start = start;
         m_particles.Count = w - start;
 
-        if (Emitting)
+        if (Emitting && OneShot)
+        {
+            Emitting = false;
+            Emit();
+        }
+        else if (Emitting)
         {
             var r = Random;
             m_emitCarry += Math.Max(0f, r.Range(MinEmission, MaxEmission)) * dt;

@@ -223,6 +223,8 @@ public partial class globals : Behaviour
         ExplosionBase.ClearStaticData();
         AnimationSceneRoot.ClearStaticData();
         DecalSet.ClearStaticData();
+        particle_damage_raycast.ClearStaticData();
+        particle_damage_raycast_shuriken.ClearStaticData();
         GameplaySurvival.ClearStaticData();
         CoronaParticler.ClearStaticData();
         RenderSettingsMy.ClearStaticData(_level_reload);

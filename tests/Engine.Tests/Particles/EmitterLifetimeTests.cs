@@ -43,6 +43,31 @@ public class EmitterLifetimeTests : HostTest
     }
 
     [Fact]
+    public void A_one_shot_emitter_started_by_code_emits_one_burst_and_an_autodestruct_copy_then_removes_itself()
+    {
+        // A hit effect: the game copies the template and switches emission on.
+        var so = new SceneObject("hit copy");
+        var e = so.AddComponent<ParticleEmitter>(e =>
+        {
+            e.Emitting = false;
+            e.OneShot = true;
+            e.Autodestruct = true;
+            e.MinEmission = e.MaxEmission = 5f;
+            e.MinEnergy = e.MaxEnergy = 0.2f;
+        });
+        Host.RunFrames(3);
+        Assert.Equal(0, e.ParticleCount);
+        e.Emitting = true;
+        Host.RunFrame();
+        Assert.Equal(5, e.ParticleCount);
+        Assert.False(e.Emitting);
+        Host.RunFrames(3);
+        Assert.Equal(5, e.ParticleCount);
+        Host.RunFrames(12);
+        Assert.True(so.IsDestroyed);
+    }
+
+    [Fact]
     public void Particles_of_an_emitter_that_does_not_age_keep_the_energy_and_colour_code_gave_them()
     {
         // Coronas: one particle per lamp, energy 0.5, the lamp type's colour, rebuilt only on change.
