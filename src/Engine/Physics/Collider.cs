@@ -170,10 +170,25 @@ public abstract class Collider : Behaviour
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        ref readonly var s = ref CurrentShape();
-        if (s.Kind == ShapeKind.None || !ShapeMath.Ray(s, ray.origin, ray.direction, maxDistance, out float d, out var n))
+        if (!Cast(ray.origin, ray.direction, 0f, maxDistance, ref hit))
             return false;
-        hit = new RaycastHit { Point = ray.GetPoint(d), Normal = n, Distance = d, Collider = this };
+        hit.Point = ray.GetPoint(hit.Distance);
+        hit.Collider = this;
+        return true;
+    }
+
+    /// <summary>
+    /// The narrow phase of a ray (radius 0) or of a sphere swept along a unit direction, against the collider as
+    /// it stands now: writes the distance and normal, and what a mesh's triangle adds; the caller writes the point
+    /// and the collider.
+    /// </summary>
+    internal virtual bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, ref RaycastHit hit)
+    {
+        ref readonly var shape = ref CurrentShape();
+        if (!ShapeMath.SphereCast(shape, origin, direction, radius, maxDistance, out float d, out var n))
+            return false;
+        hit.Distance = d;
+        hit.Normal = n;
         return true;
     }
 

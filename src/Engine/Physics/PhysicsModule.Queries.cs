@@ -61,7 +61,6 @@ public sealed partial class PhysicsModule
         bool triggers = HitsTriggers(queryTriggers);
         float best = maxDistance;
         Collider? bestCollider = null;
-        var bestNormal = Vector3.zero;
         for (int i = 0; i < m_candidateCount; i++)
         {
             var c = m_candidates[i];
@@ -69,21 +68,23 @@ public sealed partial class PhysicsModule
                 continue;
             if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin - grow, c.m_fatMax + grow, best, out _))
                 continue;
-            ref readonly var shape = ref c.CurrentShape();
-            if (!ShapeMath.SphereCast(shape, origin, direction, radius, best, out float d, out var n))
+            var found = default(RaycastHit);
+            if (!c.Cast(origin, direction, radius, best, ref found))
                 continue;
+            float d = found.Distance;
             if (bestCollider is null || d < best || (d == best && c.InstanceId < bestCollider.InstanceId))
             {
                 best = d;
                 bestCollider = c;
-                bestNormal = n;
+                hit = found;
             }
         }
         Array.Clear(m_candidates, 0, m_candidateCount);
         if (bestCollider is null)
             return false;
         // A sphere touches where its surface meets the collider's, a radius short of its centre.
-        hit = new RaycastHit { Point = origin + direction * best - bestNormal * radius, Normal = bestNormal, Distance = best, Collider = bestCollider };
+        hit.Point = origin + direction * best - hit.Normal * radius;
+        hit.Collider = bestCollider;
         return true;
     }
 
@@ -105,12 +106,14 @@ public sealed partial class PhysicsModule
                 continue;
             if (!ShapeMath.RayAabb(origin, inverse, c.m_fatMin - grow, c.m_fatMax + grow, maxDistance, out _))
                 continue;
-            ref readonly var shape = ref c.CurrentShape();
-            if (!ShapeMath.SphereCast(shape, origin, direction, radius, maxDistance, out float d, out var n))
+            var found = default(RaycastHit);
+            if (!c.Cast(origin, direction, radius, maxDistance, ref found))
                 continue;
+            found.Point = origin + direction * found.Distance - found.Normal * radius;
+            found.Collider = c;
             if (m_hitCount == m_hits.Length)
                 Array.Resize(ref m_hits, m_hits.Length * 2);
-            m_hits[m_hitCount++] = new RaycastHit { Point = origin + direction * d - n * radius, Normal = n, Distance = d, Collider = c };
+            m_hits[m_hitCount++] = found;
         }
         Array.Clear(m_candidates, 0, m_candidateCount);
         // Insertion sort: few hits.

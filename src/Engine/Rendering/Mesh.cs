@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Geometry as data: vertices, uv set, colours, normals, triangles and bounds (nothing is drawn
+/// Geometry as data: vertices, two uv sets, colours, normals, triangles and bounds (nothing is drawn
 /// headless). Writing vertices leaves the bounds as they were: a mesh rewritten every frame computes
 /// them once, with <see cref="RecalculateBounds"/>, when its writer wants them, and renderers read the
 /// bounds last computed.
@@ -26,6 +26,9 @@ public sealed class Mesh : EngineObject
 
     public Vector2[] Uv { get; set; } = [];
 
+    /// <summary>The second uv set (lightmap coordinates, or what a shader reads there); may be empty.</summary>
+    public Vector2[] Uv2 { get; set; } = [];
+
     public Color[] Colors { get; set; } = [];
 
     /// <summary>One normal per vertex, or none; shaders may read them as data (wind weights) rather than directions.</summary>
@@ -39,27 +42,28 @@ public sealed class Mesh : EngineObject
 
     public int VertexCount => m_vertices.Length;
 
-    /// <summary>Empties the mesh: vertices, uv set, colours, normals and triangles; the bounds stay until recomputed.</summary>
+    /// <summary>Empties the mesh: vertices, both uv sets, colours, normals and triangles; the bounds stay until recomputed.</summary>
     public void Clear()
     {
         m_vertices = [];
         m_normals = [];
         Uv = [];
+        Uv2 = [];
         Colors = [];
         Triangles = [];
     }
 
-    public void RecalculateBounds()
+    public void RecalculateBounds() => Bounds = VertexBounds();
+
+    /// <summary>The bounds of the vertices as they are now, leaving <see cref="Bounds"/> as it is.</summary>
+    internal Bounds VertexBounds()
     {
         if (m_vertices.Length == 0)
-        {
-            Bounds = default;
-            return;
-        }
+            return default;
         var b = new Bounds(m_vertices[0], Vector3.zero);
         for (int i = 1; i < m_vertices.Length; i++)
             b.Encapsulate(m_vertices[i]);
-        Bounds = b;
+        return b;
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ public sealed class MeshFilter : Component
                 Vertices = (Vector3[])src.Vertices.Clone(),
                 Triangles = (int[])src.Triangles.Clone(),
                 Uv = (Vector2[])src.Uv.Clone(),
+                Uv2 = (Vector2[])src.Uv2.Clone(),
                 Colors = (Color[])src.Colors.Clone(),
                 Normals = (Vector3[])src.Normals.Clone(),
                 Bounds = src.Bounds,

@@ -40,6 +40,7 @@ public class MeshTests : HostTest
         {
             Vertices = [Vector3.zero, Vector3.right, Vector3.up],
             Uv = [Vector2.zero, Vector2.right, Vector2.up],
+            Uv2 = [Vector2.one, Vector2.one, Vector2.one],
             Colors = [Color.red, Color.red, Color.red],
             Normals = [Vector3.back, Vector3.back, Vector3.back],
             Triangles = [0, 2, 1],
@@ -52,12 +53,32 @@ public class MeshTests : HostTest
         mesh.Clear();
         Assert.Empty(mesh.Vertices);
         Assert.Empty(mesh.Uv);
+        Assert.Empty(mesh.Uv2);
         Assert.Empty(mesh.Colors);
         Assert.Empty(mesh.Normals);
         Assert.Empty(mesh.Triangles);
         Assert.Equal(bounds, mesh.Bounds);
         mesh.RecalculateBounds();
         Assert.Equal(default, mesh.Bounds);
+    }
+
+    [Fact]
+    public void An_objects_own_mesh_copies_both_uv_sets_and_leaves_the_shared_one_alone()
+    {
+        var shared = new Mesh("sign")
+        {
+            Vertices = [Vector3.zero, Vector3.right, Vector3.up],
+            Uv = [Vector2.zero, Vector2.right, Vector2.up],
+            Uv2 = [Vector2.one, Vector2.up, Vector2.right],
+            Triangles = [0, 2, 1],
+        };
+        var filter = new SceneObject("sign").AddComponent<MeshFilter>(f => f.SharedMesh = shared);
+
+        var own = filter.Mesh!;
+        Assert.NotSame(shared, own);
+        Assert.Equal(shared.Uv2, own.Uv2);
+        own.Uv2[0] = Vector2.zero;
+        Assert.Equal(Vector2.one, shared.Uv2[0]);
     }
 
     [Fact]
