@@ -77,7 +77,6 @@ public class BonusParticler : Behaviour
         // The renderer serves every level of the run.
         DontDestroyOnLoad(Transform.Root.SceneObject);
         m_particle_emitter ??= GetComponent<ParticleEmitter>();
-        m_bonus_cnt = 0;
         HidePickUpEffects();
     }
 
