@@ -82,8 +82,15 @@ public sealed class BonusFixture
             Manager = o.AddComponent<BonusRequestRecorder>(m => Designer?.Invoke(m));
         };
         Level.Boot(host);
-        LevelFixture.Resume();
         host.RunFrames(1);
+        LevelFixture.Resume();
+        // The player settles at its place in front of the still camera.
+        var last = new Vector3(float.NaN, 0f, 0f);
+        for (int i = 0; i < 600 && player_controller.s_player_pos != last; i++)
+        {
+            last = player_controller.s_player_pos;
+            host.RunFrames(1);
+        }
         // Laid out from the level's start, as the seek of the first part does.
         Manager.Init(0f);
         Renderer.DeactivateOnLevelExit();
@@ -96,6 +103,9 @@ public sealed class BonusFixture
     /// where the level put it (the player's frame step keeps it there), so the end moves instead.
     /// </summary>
     public void Left(float r) => Manager.m_end_pos_z = camera_movement.s_camera_pos.z + r;
+
+    /// <summary>A point on the flight plane <paramref name="dz"/> ahead of the player (and <paramref name="dx"/> aside).</summary>
+    public static Vector3 Ahead(float dz, float dx = 0f) => player_controller.s_player_pos + new Vector3(dx, 0f, dz);
 
     public List<eBonusType> Kinds()
     {
