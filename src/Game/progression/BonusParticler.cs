@@ -38,6 +38,12 @@ public class BonusParticler : Behaviour
     /// <summary>Drops older than 1 s are picked up by themselves (double coins owned).</summary>
     public static bool s_auto_pick_up_airplane;
 
+    // Working values of the per-frame step, kept static so the step allocates nothing.
+    public static Ray s_ray;
+    public static float s_isect_dist;
+    public static Vector3 s_viewport_pos;
+    public static bool s_count_changed;
+
     /// <summary>Live drops.</summary>
     public int BonusCount => m_bonus_cnt;
 
@@ -177,18 +183,18 @@ public class BonusParticler : Behaviour
         if (m_bonus_cnt > 0 && cam && cam!.GetTriggersEnabled())
         {
             float behind = camera_movement.s_camera_pos.z - 5f;
-            bool removed = false;
+            s_count_changed = false;
             for (int i = 0; i < m_bonus_cnt;)
             {
                 if (m_bonus_data[i].position.z < behind)
                 {
                     RemoveRecord(i);
-                    removed = true;
+                    s_count_changed = true;
                 }
                 else
                     i++;
             }
-            if (removed)
+            if (s_count_changed)
             {
                 PrepareParticles();
                 if (m_bonus_cnt == 0)
@@ -222,12 +228,12 @@ public class BonusParticler : Behaviour
     {
         if (!view)
             return;
-        var vp = view!.WorldToViewportPoint(d.position);
-        vp.x = Mathf.Clamp(vp.x, 0.1f, 0.9f);
-        vp.y = Mathf.Min(vp.y, 0.9f);
-        var ray = view.ViewportPointToRay(vp);
-        if (player_controller.s_player_plane.Raycast(ray, out float enter))
-            d.position = ray.GetPoint(enter);
+        s_viewport_pos = view!.WorldToViewportPoint(d.position);
+        s_viewport_pos.x = Mathf.Clamp(s_viewport_pos.x, 0.1f, 0.9f);
+        s_viewport_pos.y = Mathf.Min(s_viewport_pos.y, 0.9f);
+        s_ray = view.ViewportPointToRay(s_viewport_pos);
+        if (player_controller.s_player_plane.Raycast(s_ray, out s_isect_dist))
+            d.position = s_ray.GetPoint(s_isect_dist);
         else
             d.position.y = player_controller.s_player_height;
     }
