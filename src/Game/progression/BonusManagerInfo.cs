@@ -36,7 +36,8 @@ public class BonusManagerInfo
 
     /// <summary>
     /// Sets each count whose key the JSON object text holds; the others keep their values. A text that
-    /// is not a JSON object, or a count that is not a number, throws <see cref="FormatException"/>.
+    /// is not a JSON object, or a count that is not a number, throws <see cref="FormatException"/>. A
+    /// negative count is read as 0: it would make its kind due all level long and count away from 0.
     /// </summary>
     public virtual void Deserialize(string _json)
     {
@@ -52,10 +53,22 @@ public class BonusManagerInfo
         Read(values, "sw_timewarp_cnt", ref sw_timewarp_cnt);
         Read(values, "sw_lighting_cnt", ref sw_lighting_cnt);
         Read(values, "sw_shield_cnt", ref sw_shield_cnt);
-        Read(values, "gem_percent", ref gem_percent_propability);
+        ReadPercent(values, "gem_percent", ref gem_percent_propability);
     }
 
     private static void Read(Dictionary<string, object?> values, string key, ref int field)
+    {
+        if (!values.TryGetValue(key, out var value))
+            return;
+        field = TuningValues.ToInt(value, key);
+        if (field < 0)
+        {
+            Log.Warning("bonus budget: negative \"" + key + "\" read as 0");
+            field = 0;
+        }
+    }
+
+    private static void ReadPercent(Dictionary<string, object?> values, string key, ref int field)
     {
         if (values.TryGetValue(key, out var value))
             field = TuningValues.ToInt(value, key);

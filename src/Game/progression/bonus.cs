@@ -37,27 +37,59 @@ public enum eBonusType
     BONUS_COUNT = 29,
 }
 
-/// <summary>Air drops of bonuses; the drop itself is decided by the level's bonus manager.</summary>
+/// <summary>
+/// The drop requests of destructibles, attack waves and buildings; the level's bonus manager decides
+/// what actually drops.
+/// </summary>
 public class bonus : Behaviour
 {
-    /// <summary>Drop requests so far, and the last one.</summary>
-    public static int s_spawn_request_cnt;
-    public static eBonusType s_last_bonus_type;
-    public static Vector3 s_last_spawn_pos;
+    public AudioSource? sound_pick;
+    public int coins;
 
-    /// <summary>Asks for that bonus to drop at the position.</summary>
-    public static void SpawnBonus(eBonusType _bonus_type, Vector3 _spawn_pos)
+    // Templates kept by scene data; drops are drawn by the drop renderer instead.
+    public static SceneObject? s_bonus_1;
+    public static SceneObject? s_bonus_health;
+    public static SceneObject? s_bonus_life;
+    public static SceneObject? s_bonus_weapon;
+    public static SceneObject? s_bonus_coin_10;
+    public static SceneObject? s_bonus_coin_50;
+    public static SceneObject? s_bonus_coin_100;
+    public static SceneObject? s_bonus_coin_200;
+    public static SceneObject? s_bonus_bomb;
+
+    /// <summary>An air drop request: the boss kinds shower several drops, every other kind is one drop under the budget.</summary>
+    public static void SpawnBonus(eBonusType bonus_type, Vector3 spawn_pos)
     {
-        s_spawn_request_cnt++;
-        s_last_bonus_type = _bonus_type;
-        s_last_spawn_pos = _spawn_pos;
+        var manager = BonusManager.s_instance;
+        if (!manager)
+            return;
+        if (bonus_type == eBonusType.BONUS_BOSS_5 || bonus_type == eBonusType.BONUS_BOSS_10)
+            manager!.SpawnMultiBonus(bonus_type, spawn_pos);
+        else
+            manager!.SpawnBonus(bonus_type, spawn_pos, false, false);
+    }
+
+    /// <summary>A ground drop request of a building.</summary>
+    public static void SpawnGroundBonus(eBonusType bonus_type, Vector3 spawn_pos)
+    {
+        var manager = BonusManager.s_instance;
+        if (manager)
+            manager!.SpawnBonus(bonus_type, spawn_pos, true, false);
+    }
+
+    /// <summary>Restarts the pick-up sound.</summary>
+    public virtual void OnPickUp()
+    {
+        if (!sound_pick)
+            return;
+        sound_pick!.Stop();
+        sound_pick.Play();
     }
 
     public static void ClearStaticData()
     {
-        s_spawn_request_cnt = 0;
-        s_last_bonus_type = eBonusType.BONUS_NONE;
-        s_last_spawn_pos = Vector3.zero;
+        s_bonus_1 = s_bonus_health = s_bonus_life = s_bonus_weapon = null;
+        s_bonus_coin_10 = s_bonus_coin_50 = s_bonus_coin_100 = s_bonus_coin_200 = s_bonus_bomb = null;
     }
 }
 

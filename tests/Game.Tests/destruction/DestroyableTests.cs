@@ -592,11 +592,12 @@ public class DestroyableTests : GameTest
     public void ADeathDropsItsBonusAndATurretScoresNothingWithoutAPlayer()
     {
         var d = Target("t", new Vector3(1f, 2f, 3f), t => t.bonus_type = eBonusType.BONUS_WEAPON);
+        var bonuses = BonusRequestRecorder.Place();
         Host.RunFrames(1);
         d.OnForcedDestroy();
         d.OnForcedDestroy();
-        Assert.Equal(1, bonus.s_spawn_request_cnt);
-        Assert.Equal(new Vector3(1f, 2f, 3f), bonus.s_last_spawn_pos);
+        Assert.Equal(1, bonuses.Count);
+        Assert.Equal((eBonusType.BONUS_WEAPON, new Vector3(1f, 2f, 3f), false, false), bonuses.Requests[0]);
     }
 
     /// <summary>A path controller that moves at a fixed velocity.</summary>

@@ -102,6 +102,9 @@ public class AttackWaveFightTests : GameTest
         });
     }
 
+    /// <summary>The level's bonus manager, which notes the drop requests of the waves.</summary>
+    private BonusRequestRecorder m_bonuses = null!;
+
     private Fight Build(float ahead_z = 80f, float below = 12f)
     {
         attack_spline wave = null!;
@@ -111,6 +114,7 @@ public class AttackWaveFightTests : GameTest
         var level = new PlayerFixture();
         level.Extra = () =>
         {
+            m_bonuses = BonusRequestRecorder.Place();
             var template = PlaneTemplate("fighter_template");
             var wave_obj = new SceneObject("wave") { Layer = camera_movement.TriggerLayer };
             wave_obj.Transform.Position = new Vector3(0f, 0f, 60f);
@@ -182,7 +186,7 @@ public class AttackWaveFightTests : GameTest
 
         Assert.Equal(0, f.Wave.AliveCount);
         Assert.Equal(4, f.Reports.Reports);
-        Assert.Equal(eBonusType.BONUS_WEAPON, bonus.s_last_bonus_type);
+        Assert.Equal(eBonusType.BONUS_WEAPON, m_bonuses.LastType);
         Assert.Equal(1, Stats.GetLevelStats().GetValue(eEnemyType.FORMATION));
         Assert.Equal(4, Stats.GetLevelStats().GetValue(eEnemyType.AIRPLANE));
         Assert.Equal(0, globals.s_instance!.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_ALL));

@@ -16,6 +16,9 @@ public class AttackWaveTests : GameTest
         SpawnProbe.Spawns.Clear();
     }
 
+    /// <summary>The level's bonus manager, which notes the drop requests of the waves.</summary>
+    private BonusRequestRecorder m_bonuses = null!;
+
     private sealed record WaveLevel(attack_spline Wave, EnemyInfo Template);
 
     /// <summary>A level whose wave and unit template exist from its start, as scene data does.</summary>
@@ -27,6 +30,7 @@ public class AttackWaveTests : GameTest
         {
             Extra = (_, _) =>
             {
+                m_bonuses = BonusRequestRecorder.Place();
                 var root = SceneObject.CreateLiveTemplate("unit");
                 var body = SceneObject.CreateTemplate("body");
                 body.Layer = GameLayers.ENEMY;
@@ -220,8 +224,8 @@ public class AttackWaveTests : GameTest
         units[0].Transform.Position = new Vector3(1f, 2f, 3f);
         for (int i = units.Count - 1; i >= 0; i--)
             Kill(units[i]);
-        Assert.Equal(1, bonus.s_spawn_request_cnt);
-        Assert.Equal(units[0].Transform.Position, bonus.s_last_spawn_pos);
+        Assert.Equal(1, m_bonuses.Count);
+        Assert.Equal(units[0].Transform.Position, m_bonuses.LastPos);
         Assert.Equal(formations, Stats.GetLevelStats().GetValue(eEnemyType.FORMATION));
         // The wave counts each kill of its template's kind.
         Assert.Equal(count, Stats.GetLevelStats().GetValue(eEnemyType.AIRPLANE));
@@ -271,14 +275,14 @@ public class AttackWaveTests : GameTest
         Kill(units[1]);
         if (deaths_first)
         {
-            Assert.Equal(0, bonus.s_spawn_request_cnt);
+            Assert.Equal(0, m_bonuses.Count);
             // The third unit finds the pool full: the wave is over where the last one died.
             Host.RunFrames(60);
         }
         Assert.Equal(2, SpawnProbe.Spawns.Count);
         Assert.Equal(0, l.Wave.AliveCount);
-        Assert.Equal(1, bonus.s_spawn_request_cnt);
-        Assert.Equal(new Vector3(0f, 0f, 22f), bonus.s_last_spawn_pos);
+        Assert.Equal(1, m_bonuses.Count);
+        Assert.Equal(new Vector3(0f, 0f, 22f), m_bonuses.LastPos);
         Assert.Equal(1, Stats.GetLevelStats().GetValue(eEnemyType.FORMATION));
     }
 
@@ -431,7 +435,7 @@ public class AttackWaveTests : GameTest
         }
         int spawned = SpawnProbe.Spawns.Count;
         // The parent's own wave has dropped its bonus; the rider that went with the parent left the child wave two to go.
-        Assert.Equal(1, bonus.s_spawn_request_cnt);
+        Assert.Equal(1, m_bonuses.Count);
         Assert.Equal(2, child.AliveCount);
         Host.RunSeconds(3f);
 
@@ -440,7 +444,7 @@ public class AttackWaveTests : GameTest
         Assert.Equal(0, parent.Transform.Find("pin")!.ChildCount);
         // The two never spawned leave the count, so the child wave's bonus drops where its rider died.
         Assert.Equal(0, child.AliveCount);
-        Assert.Equal(2, bonus.s_spawn_request_cnt);
+        Assert.Equal(2, m_bonuses.Count);
     }
 
     [Fact]
@@ -481,7 +485,7 @@ public class AttackWaveTests : GameTest
         Assert.Equal(1, l.Wave.AliveCount);
 
         Kill(units[1]);
-        Assert.Equal(1, bonus.s_spawn_request_cnt);
+        Assert.Equal(1, m_bonuses.Count);
         Assert.Equal(1, Stats.GetLevelStats().GetValue(eEnemyType.FORMATION));
     }
 
@@ -517,9 +521,9 @@ public class AttackWaveTests : GameTest
         Assert.Equal(6, child.AliveCount);
         for (int i = 0; i < 5; i++)
             Kill(riders[i]);
-        Assert.Equal(0, bonus.s_spawn_request_cnt);
+        Assert.Equal(0, m_bonuses.Count);
         Kill(riders[5]);
-        Assert.Equal(1, bonus.s_spawn_request_cnt);
+        Assert.Equal(1, m_bonuses.Count);
     }
 
     [Fact]

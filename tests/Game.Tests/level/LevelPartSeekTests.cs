@@ -39,7 +39,8 @@ public class LevelPartSeekTests : GameTest
         Assert.Equal(500f, camera_movement.s_camera_pos.z, 3);
         Assert.Equal(500f, camera_movement.s_camera_pos_without_player_offset.z, 3);
         Assert.Equal(4, level.Camera.TriggerIndex);
-        Assert.Equal([500f], bonus!.Starts);
+        // Laid out once from the main camera's z when the manager is made, again from the part's start by the seek.
+        Assert.Equal([-36f, 500f], bonus!.Starts);
         Assert.Equal(new Vector3(3f, 40f, 700f), cloud!.Transform.Position);
         Assert.Equal(["level_part_2_warmup", "level_part_2_start", "middle", "level_part_2_end", "boss", "level_part_2_late"],
             ActiveTriggers(level));
@@ -173,7 +174,7 @@ public class LevelPartSeekTests : GameTest
         Assert.Equal(800f, level.Camera!.Transform.Position.z, 3);
         Assert.Equal(800f, camera_movement.s_camera_pos.z, 3);
         Assert.Equal(4, level.Camera.TriggerIndex);
-        Assert.Equal([800f], bonus!.Starts);
+        Assert.Equal([-36f, 800f], bonus!.Starts);
 
         LevelFixture.Resume();
         Host.RunFrames(30);

@@ -30,7 +30,7 @@ public sealed class HealthLevel
     public ExplosionProbe Explosion = null!;
     public PlayerTemporalShield Shield = null!;
     public Material Bubble = null!;
-    public BonusManager Bonuses = null!;
+    public BonusRequestRecorder Bonuses = null!;
 
     public static readonly Color Steady = Color.red;
     public static readonly Color Blink = Color.blue;
@@ -73,7 +73,7 @@ public sealed class HealthLevel
                 p.explosion_type = eExplosionSetType.EXPLOSION_SET_PLANE;
                 p.particle_explosion = Smoke;
             },
-            Extra = () => Bonuses = new SceneObject("bonus_manager").AddComponent<BonusManager>(),
+            Extra = () => Bonuses = BonusRequestRecorder.Place(),
         }.Boot(host);
         Player = Level.Player!;
         // The set's explosion is the shared instance made from the template.
@@ -281,7 +281,7 @@ public class HealthTests : GameTest
         Assert.False(player_controller.s_paused);
         Assert.Equal(1.25f, Time.TimeScale);
         Assert.True(AudioListener.Volume > 0f);
-        Assert.Equal(1, h.Bonuses.m_revive_bonuses_cnt);
+        Assert.Equal(1, h.Bonuses.Revives);
         Assert.True(player.IsTemporalShieldActive());
 
         // Shielded: hits do nothing until the shield is over.
