@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The steps both animation events share: whether a state still belongs to an animation, and the wait for the rest point.</summary>
+/// <summary>The steps both animation events share: whether a state still belongs to an animation, the wait for the rest point, and a frame of a speed ramp.</summary>
 internal static class AnimationEventSteps
 {
     /// <summary>
@@ -21,4 +21,18 @@ internal static class AnimationEventSteps
         speed > 0f
             ? state.Time < end_time - 0.5f * blend_time * speed
             : state.Time > end_time + 0.5f * blend_time * -speed;
+
+    /// <summary>
+    /// One frame of a linear speed ramp from <paramref name="start"/> to <paramref name="target"/> over
+    /// <paramref name="length"/> seconds, <paramref name="remaining"/> counting down. False, with the
+    /// speed untouched, once neither animation holds the state any more: a replaced clip ends the ramp.
+    /// </summary>
+    public static bool RampStep(Animation? play, Animation? stop, AnimationState state, float start, float target, float length, ref float remaining)
+    {
+        if (!Holds(play, state) && !Holds(stop, state))
+            return false;
+        state.Speed = Mathf.Lerp(target, start, remaining / length);
+        remaining -= Time.DeltaTime;
+        return true;
+    }
 }

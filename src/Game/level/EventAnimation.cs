@@ -75,10 +75,8 @@ public class EventAnimation : EventBase
         float remaining = length;
         while (remaining > 0f)
         {
-            if (!AnimationEventSteps.Holds(animation_play, _state) && !AnimationEventSteps.Holds(animation_stop, _state))
+            if (!AnimationEventSteps.RampStep(animation_play, animation_stop, _state, start, _target_speed, length, ref remaining))
                 yield break;
-            _state.Speed = Mathf.Lerp(_target_speed, start, remaining / length);
-            remaining -= Time.DeltaTime;
             yield return null;
         }
         _state.Speed = _target_speed;

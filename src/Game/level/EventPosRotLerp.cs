@@ -44,23 +44,12 @@ public class EventPosRotLerp : EventBase
             var moved = animated_transform;
             if (!moved)
                 yield break;
-            float t = anim_time / anim_length;
-            if (smooth)
-                t = t * t * (3f - 2f * t);
-            if (change_position)
-                moved!.Position = Vector3.Lerp(start_pos, end_pos, t);
-            if (change_rotation)
-                moved!.Rotation = Quaternion.Slerp(start_rot, end_rot, t);
-            if (!player_controller.s_paused)
-                anim_time += Time.DeltaTime;
+            PoseGlide.Step(moved!, ref anim_time, anim_length, smooth, change_position, change_rotation, start_pos, end_pos, start_rot, end_rot);
             yield return null;
         }
         var placed = animated_transform;
         if (!placed)
             yield break;
-        if (change_position)
-            placed!.Position = end_pos;
-        if (change_rotation)
-            placed!.Rotation = end_rot;
+        PoseGlide.Finish(placed!, change_position, change_rotation, end_pos, end_rot);
     }
 }

@@ -21,27 +21,23 @@ public class PositionRotationSet : Behaviour
         var t = m_transform;
         if (t == null)
             return;
-        if (set_pos.x != 0f || set_pos.y != 0f || set_pos.z != 0f)
-        {
-            var p = t.Position;
-            if (set_pos.x != 0f)
-                p.x = set_pos.x;
-            if (set_pos.y != 0f)
-                p.y = set_pos.y;
-            if (set_pos.z != 0f)
-                p.z = set_pos.z;
-            t.Position = p;
-        }
-        if (set_rot.x != 0f || set_rot.y != 0f || set_rot.z != 0f)
-        {
-            var e = t.EulerAngles;
-            if (set_rot.x != 0f)
-                e.x = set_rot.x;
-            if (set_rot.y != 0f)
-                e.y = set_rot.y;
-            if (set_rot.z != 0f)
-                e.z = set_rot.z;
-            t.EulerAngles = e;
-        }
+        if (AnyHeld(set_pos))
+            t.Position = Held(t.Position, set_pos);
+        if (AnyHeld(set_rot))
+            t.EulerAngles = Held(t.EulerAngles, set_rot);
+    }
+
+    private static bool AnyHeld(Vector3 _set) => _set.x != 0f || _set.y != 0f || _set.z != 0f;
+
+    /// <summary>The value with each component that <paramref name="_set"/> holds (non-zero) replaced.</summary>
+    private static Vector3 Held(Vector3 _value, Vector3 _set)
+    {
+        if (_set.x != 0f)
+            _value.x = _set.x;
+        if (_set.y != 0f)
+            _value.y = _set.y;
+        if (_set.z != 0f)
+            _value.z = _set.z;
+        return _value;
     }
 }

@@ -79,15 +79,26 @@ public partial class PlayerSpecialWeapon
     /// <summary>A matching pick-up raises the bonus level by one, from the effective level on, up to the maximum.</summary>
     public virtual void UpgradeWeapon(eBonusType _bonus_type)
     {
-        if (_bonus_type != bonus_type || m_bonus_upgrade >= max_upgrade)
+        if (!RaiseBonusUpgrade(_bonus_type))
             return;
+        if (weapon_type is eSpecialWeaponType.SW_ARMOR or eSpecialWeaponType.SW_FIREPOWER
+            || (IsWeaponActive() && globals.s_gameplay_type != 1))
+            UpdateWeaponByUpgrade();
+    }
+
+    /// <summary>
+    /// Raises the bonus level by one for a matching pick-up, from the effective level on, and reprices
+    /// through <see cref="GetUpgradeInfo"/>; false when the pick-up is another kind or the level is at the maximum.
+    /// </summary>
+    protected bool RaiseBonusUpgrade(eBonusType _bonus_type)
+    {
+        if (_bonus_type != bonus_type || m_bonus_upgrade >= max_upgrade)
+            return false;
         if (m_bonus_upgrade < 0)
             m_bonus_upgrade = GetUpgradeEventHack();
         m_bonus_upgrade++;
         GetUpgradeInfo();
-        if (weapon_type is eSpecialWeaponType.SW_ARMOR or eSpecialWeaponType.SW_FIREPOWER
-            || (IsWeaponActive() && globals.s_gameplay_type != 1))
-            UpdateWeaponByUpgrade();
+        return true;
     }
 
     public virtual void ClearBonusUpgrades() => m_bonus_upgrade = -1;

@@ -86,12 +86,8 @@ public class PlayerSpecialWeaponSidePlanes : PlayerSpecialWeapon
     /// <summary>A pick-up re-forms the escort with the raised level, active or not, outside tail-gunner mode.</summary>
     public override void UpgradeWeapon(eBonusType _bonus_type)
     {
-        if (_bonus_type != bonus_type || m_bonus_upgrade >= max_upgrade)
+        if (!RaiseBonusUpgrade(_bonus_type))
             return;
-        if (m_bonus_upgrade < 0)
-            m_bonus_upgrade = GetUpgradeEventHack();
-        m_bonus_upgrade++;
-        GetUpgradeInfo();
         if (globals.s_gameplay_type != 1)
             ActivateFormation();
     }

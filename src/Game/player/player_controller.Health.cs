@@ -132,11 +132,9 @@ public partial class player_controller
             GuiHud.ShowRevive();
     }
 
-    /// <summary>A paid or watched revive: the aircraft is back at the camera with full health and a short shield, the world runs again.</summary>
-    public virtual void OnRevive()
+    /// <summary>The aircraft lives again, at the start as after a revive: a kinematic body off gravity, no death countdown, the explosion off, out of any material change.</summary>
+    private void RestoreLivingBody()
     {
-        lifes_cnt = 1;
-        PlayerInventory.SaveCoins();
         if (GetComponent<Rigidbody>() is { } body)
         {
             body.IsKinematic = true;
@@ -148,6 +146,14 @@ public partial class player_controller
         if (particle_explosion)
             particle_explosion!.Emitting = false;
         m_inside_material_change = false;
+    }
+
+    /// <summary>A paid or watched revive: the aircraft is back at the camera with full health and a short shield, the world runs again.</summary>
+    public virtual void OnRevive()
+    {
+        lifes_cnt = 1;
+        PlayerInventory.SaveCoins();
+        RestoreLivingBody();
         SetFullHealth();
         GuiHud.Invalidate();
         ResetPlaneRotation();

@@ -255,17 +255,7 @@ public partial class player_controller : Behaviour
         }
         m_invulnerable = false;
         lifes_cnt = 1;
-        if (GetComponent<Rigidbody>() is { } body)
-        {
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            body.Interpolation = RigidbodyInterpolation.None;
-        }
-        death_timer = 0f;
-        alive = true;
-        if (particle_explosion)
-            particle_explosion!.Emitting = false;
-        m_inside_material_change = false;
+        RestoreLivingBody();
         s_score_need_update = false;
         if (GetActivePlaneModel() is { } model)
             TakePlaneModel(model);
