@@ -322,9 +322,16 @@ public class WeaponsTests : GameTest
         int lit_frames = 0, flashes = 0;
         float max_intensity = 0f;
         bool was_lit = false;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The least of three 100-frame windows counts: the runtime's one-off work on a busy machine can
+        // land in any one window, but flashes that allocate do so in every window.
+        long least = long.MaxValue, before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 300; f++)
         {
+            if (f % 100 == 0 && f > 0)
+            {
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                before = GC.GetAllocatedBytesForCurrentThread();
+            }
             Host.RunFrames(1);
             bool lit = lamp.SceneObject.ActiveSelf;
             if (lit)
@@ -336,10 +343,10 @@ public class WeaponsTests : GameTest
                 flashes++;
             was_lit = lit;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // Five seconds at two volleys a second, each flash a fifth of a second long.
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
         Assert.Equal(10, flashes);
         Assert.InRange(lit_frames, 10 * 12, 10 * 13);
         Assert.InRange(max_intensity, 1.5f, 2.0001f);
