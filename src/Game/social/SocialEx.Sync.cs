@@ -64,6 +64,9 @@ public partial class SocialEx
                 player.Downloaded = true;
         }
 
+        // A record that went up without its game-services id (no link then) offers it again with each synchronisation.
+        if (player != null && !string.IsNullOrEmpty(player.GC_id) && !CloudClient.MayWriteGameServicesId(player.GC_id))
+            player.Uploaded = false;
         if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected && MayInsertRow(player))
         {
             player.Uploading = true;
@@ -234,8 +237,43 @@ public partial class SocialEx
                 player.Saved = false;
             }
         }
-        CloudDBAdapter.SavePlayerInfo(player, save.Complete);
+        if (!string.IsNullOrEmpty(player.GC_id) && !CloudClient.MayWriteGameServicesId(player.GC_id))
+            yield return LinkGameServices(player.GC_id);
+        if (string.IsNullOrEmpty(player.GC_id) || CloudClient.MayWriteGameServicesId(player.GC_id))
+        {
+            CloudDBAdapter.SavePlayerInfo(player, save.Complete);
+        }
+        else
+        {
+            // The cloud takes a game-services id only from the user linked to it: the rest of the record
+            // goes up now and the id with a later synchronisation that links. The record keeps the id on the device.
+            Log.Warning("Cloud: the player record goes up without its game-services id until this cloud user is linked to it");
+            CloudDBAdapter.SavePlayerInfo(new SocialPlayerInfo(player) { GC_id = "" }, save.Complete);
+        }
         yield return save;
+    }
+
+    /// <summary>
+    /// Links the cloud user to the signed-in game-services player when that is the player of
+    /// <paramref name="gameServicesId"/>: the platform's identity token for it, then the link. Without a
+    /// sign-in, a token or a link nothing changes, and the next upload tries again.
+    /// </summary>
+    private static IEnumerator LinkGameServices(string gameServicesId)
+    {
+        var services = Platform.GameServices;
+        if (services is not { IsSignedIn: true } || services.User?.Id != gameServicesId)
+            yield break;
+        var token = new CloudDBRequest<string>();
+        services.RequestIdentityToken(t => token.Complete(CloudDBResult<string>.Success(t ?? "")));
+        yield return token;
+        if (token.Result.Value is not { Length: > 0 } identityToken)
+        {
+            Log.Warning("Cloud: game services gave no identity token; the cloud user is not linked");
+            yield break;
+        }
+        var linked = new CloudDBRequest<string>();
+        CloudClient.LinkGameServices(identityToken, user => linked.Complete(CloudDBResult<string>.Success(user)), gameServicesId);
+        yield return linked;
     }
 
     /// <summary>
