@@ -480,9 +480,10 @@ public static class RunnerProgram
                     done.TrySetResult("cloud user not linked: game services gave no identity token");
                     return;
                 }
+                // The player named by the token is the signed-in one: the game's record upload then knows the link holds.
                 Game.CloudClient.LinkGameServices(token, user => done.TrySetResult(user.Length > 0
                     ? "cloud user " + user + " after the game-services sign-in"
-                    : "cloud user not linked: the cloud refused the game-services identity"));
+                    : "cloud user not linked: the cloud refused the game-services identity"), services.User?.Id);
             });
         });
         return done;
