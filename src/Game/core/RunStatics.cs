@@ -47,6 +47,7 @@ public static class RunStatics
         GuiShopIAP.s_instance = null;
         SocialEx.loadFriends = false;
         SocialEx.ResetRequestStatics();
+        SocialEx.ResetLinkStatics();
         VekAnalytics.player_id = "";
         GuiHud.ResetStatics();
         GuiPlayerInfo.ResetStatics();

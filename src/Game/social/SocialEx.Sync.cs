@@ -6,6 +6,16 @@ namespace Game;
 
 public partial class SocialEx
 {
+    private static volatile bool s_linking;
+    private static bool s_gameServicesIdWithheld;
+
+    /// <summary>Forgets a game-services link in flight and a game-services id held back, as at program start.</summary>
+    public static void ResetLinkStatics()
+    {
+        s_linking = false;
+        s_gameServicesIdWithheld = false;
+    }
+
     /// <summary>Reconciles the local record with its cloud row (download, merge, upload) and marks the player data ready.</summary>
     public IEnumerator SynchronizePlayer()
     {
@@ -64,9 +74,12 @@ public partial class SocialEx
                 player.Downloaded = true;
         }
 
-        // A record that went up without its game-services id (no link then) offers it again with each synchronisation.
-        if (player != null && !string.IsNullOrEmpty(player.GC_id) && !CloudClient.MayWriteGameServicesId(player.GC_id))
+        // A record that went up without its game-services id sends it once a link holds.
+        if (player != null && s_gameServicesIdWithheld && !string.IsNullOrEmpty(player.GC_id) && CloudClient.MayWriteGameServicesId(player.GC_id))
+        {
+            s_gameServicesIdWithheld = false;
             player.Uploaded = false;
+        }
         if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected && MayInsertRow(player))
         {
             player.Uploading = true;
@@ -237,8 +250,6 @@ public partial class SocialEx
                 player.Saved = false;
             }
         }
-        if (!string.IsNullOrEmpty(player.GC_id) && !CloudClient.MayWriteGameServicesId(player.GC_id))
-            yield return LinkGameServices(player.GC_id);
         if (string.IsNullOrEmpty(player.GC_id) || CloudClient.MayWriteGameServicesId(player.GC_id))
         {
             CloudDBAdapter.SavePlayerInfo(player, save.Complete);
@@ -246,34 +257,38 @@ public partial class SocialEx
         else
         {
             // The cloud takes a game-services id only from the user linked to it: the rest of the record
-            // goes up now and the id with a later synchronisation that links. The record keeps the id on the device.
-            Log.Warning("Cloud: the player record goes up without its game-services id until this cloud user is linked to it");
+            // goes up now, not held back by the link, and the id with the first synchronisation after a
+            // link holds. The record keeps the id on the device.
+            Log.Info("Cloud: the player record goes up without its game-services id until this cloud user is linked to it");
+            if (ReferenceEquals(player, GlobalEx.player))
+                s_gameServicesIdWithheld = true;
+            StartGameServicesLink(player.GC_id);
             CloudDBAdapter.SavePlayerInfo(new SocialPlayerInfo(player) { GC_id = "" }, save.Complete);
         }
         yield return save;
     }
 
     /// <summary>
-    /// Links the cloud user to the signed-in game-services player when that is the player of
-    /// <paramref name="gameServicesId"/>: the platform's identity token for it, then the link. Without a
-    /// sign-in, a token or a link nothing changes, and the next upload tries again.
+    /// Starts linking the cloud user to the signed-in game-services player when that is the player of
+    /// <paramref name="gameServicesId"/>: the platform's identity token for it, then the link, one at a
+    /// time. Without a sign-in, a token or a link nothing changes, and a later upload tries again.
     /// </summary>
-    private static IEnumerator LinkGameServices(string gameServicesId)
+    private static void StartGameServicesLink(string gameServicesId)
     {
         var services = Platform.GameServices;
-        if (services is not { IsSignedIn: true } || services.User?.Id != gameServicesId)
-            yield break;
-        var token = new CloudDBRequest<string>();
-        services.RequestIdentityToken(t => token.Complete(CloudDBResult<string>.Success(t ?? "")));
-        yield return token;
-        if (token.Result.Value is not { Length: > 0 } identityToken)
+        if (s_linking || services is not { IsSignedIn: true } || services.User?.Id != gameServicesId)
+            return;
+        s_linking = true;
+        services.RequestIdentityToken(token =>
         {
-            Log.Warning("Cloud: game services gave no identity token; the cloud user is not linked");
-            yield break;
-        }
-        var linked = new CloudDBRequest<string>();
-        CloudClient.LinkGameServices(identityToken, user => linked.Complete(CloudDBResult<string>.Success(user)), gameServicesId);
-        yield return linked;
+            if (string.IsNullOrEmpty(token))
+            {
+                Log.Warning("Cloud: game services gave no identity token; the cloud user is not linked");
+                s_linking = false;
+                return;
+            }
+            CloudClient.LinkGameServices(token, _ => s_linking = false, gameServicesId);
+        });
     }
 
     /// <summary>

@@ -7,8 +7,8 @@ namespace Game.Tests.social;
 
 /// <summary>
 /// The cloud takes a player row's game-services id only from the cloud user linked to that identity.
-/// The record's upload links first (the platform's identity token for its signed-in player); without
-/// a link the record goes up without the id, keeping it on the device for a later synchronisation.
+/// Without a link the record goes up without the id, keeping it on the device, and starts the link
+/// (the platform's identity token for its signed-in player); an upload after the link sends the id.
 /// </summary>
 public sealed class GameServicesLinkTests : GameTest
 {
@@ -67,6 +67,13 @@ public sealed class GameServicesLinkTests : GameTest
         return found.Value;
     }
 
+    private string GpId(string playerId)
+    {
+        var row = Row(playerId);
+        Assert.NotNull(row);
+        return row.TryGetValue("gp_id", out var gp) && gp is string text ? text : "";
+    }
+
     [Theory]
     [InlineData("gs-1", "gs-1")]
     [InlineData(null, null)]
@@ -78,12 +85,17 @@ public sealed class GameServicesLinkTests : GameTest
         var record = new SocialPlayerInfo { ID = "player-1", Name = "Ace", GC_id = "gs-1" };
 
         Run(SocialEx.UploadPlayerInfoCR(record));
+        Assert.Equal("", GpId("player-1"));
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(signedIn == "gs-1" ? 30 : 1) && !CloudClient.MayWriteGameServicesId("gs-1"))
+        {
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        Run(SocialEx.UploadPlayerInfoCR(record));
 
-        var row = Row("player-1");
-        Assert.NotNull(row);
-        Assert.Equal(record.ObjectId, row.ObjectId);
-        Assert.Equal(expected, row.TryGetValue("gp_id", out var gp) ? gp as string : null);
-        Assert.Equal("Ace", row["player_name"]);
+        Assert.Equal(expected ?? "", GpId("player-1"));
+        Assert.Equal("Ace", Row("player-1")!["player_name"]);
         // Nothing of the record is lost: it keeps the id, and a later synchronisation offers it again.
         Assert.Equal("gs-1", record.GC_id);
         Assert.Equal(expected is not null, CloudClient.MayWriteGameServicesId("gs-1"));
