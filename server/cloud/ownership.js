@@ -1,6 +1,8 @@
 // What a row may claim about whose it is (server/schema.json): a column of "ownerPointers" points
 // only at a row of the same cloud user, and a value of an "ownerBoundColumns" column belongs to the
-// cloud user whose row first carried it. The rows' access lists keep other users from changing a
+// cloud user whose row first carried it, and a value of a "gameServicesColumns" column is the
+// game-services identity the writing user is linked to (by a verified identity token, server/identity.js).
+// The rows' access lists keep other users from changing a
 // row; these checks keep them from making rows that claim to be another player's.
 'use strict';
 
@@ -15,10 +17,19 @@ function owned(row) {
   return Boolean(acl && Object.keys(acl.permissionsById).some(id => id !== '*' && !id.startsWith('role:') && acl.getWriteAccess(id)));
 }
 
+// The game-services identity the user is linked to, or null; the auth data is read with the master key,
+// since a client's own view of its user row need not carry it.
+async function linkedIdentity(user) {
+  const row = await new Parse.Query(Parse.User).get(user.id, { useMasterKey: true }).catch(() => null);
+  const linked = row && row.get('authData') && row.get('authData').gameservices;
+  return linked && typeof linked.id === 'string' ? linked.id : null;
+}
+
 function checker(name, table) {
   const pointers = table.ownerPointers || [];
   const bound = table.ownerBoundColumns || [];
-  if (pointers.length === 0 && bound.length === 0) return null;
+  const identities = table.gameServicesColumns || [];
+  if (pointers.length === 0 && bound.length === 0 && identities.length === 0) return null;
   return async request => {
     const object = request.object;
     for (const column of pointers) {
@@ -38,6 +49,13 @@ function checker(name, table) {
         if (row.id !== object.id && owned(row) && !ownedBy(row, request.user))
           throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`);
       }
+    }
+    for (const column of identities) {
+      if (!object.dirty(column)) continue;
+      const value = object.get(column);
+      if (value === undefined || value === null || value === '') continue;
+      if (await linkedIdentity(request.user) !== value)
+        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${name}.${column} is accepted only from the user linked to that game-services identity`);
     }
   };
 }

@@ -311,6 +311,8 @@ public static class RunnerProgram
 
         if (!string.IsNullOrEmpty(cloud) && !UseCloud(cloud, host, output))
             return 2;
+        if (string.IsNullOrEmpty(cloud))
+            Game.CloudClient.Settings = new Game.CloudClientSettings { EmbeddedIdentity = StandInIdentity(host) };
 
         // The embedded cloud database has one opener per data folder: take it now, so that a second run
         // on the same folder stops here and says so, instead of failing every cloud request later.
@@ -420,6 +422,18 @@ public static class RunnerProgram
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
     }
 
+    /// <summary>
+    /// How the embedded default checks identity tokens: with the game-services stand-in's verifying key,
+    /// as a server holds it in its settings (the game links before its record carries a game-services id).
+    /// </summary>
+    private static Engine.Cloud.CloudIdentitySettings? StandInIdentity(EngineHost host)
+    {
+        var platform = host.RequireModule<PlatformModule>();
+        return platform.GameServices is LocalGameServices local
+            ? new Engine.Cloud.CloudIdentitySettings(local.ExportVerifyingKeyPem(), platform.GameServicesSettings.Issuer, local.Audience)
+            : null;
+    }
+
     /// <summary>Points the cloud client at the --cloud file or server; false (with a line said) when it cannot be used.</summary>
     private static bool UseCloud(string cloud, EngineHost host, TextWriter output)
     {
@@ -451,9 +465,7 @@ public static class RunnerProgram
             settings.EmbeddedFile = Path.GetFullPath(cloud);
             // The embedded default checks identity tokens with the game-services stand-in's verifying key,
             // as a server holds it in its settings.
-            var platform = host.RequireModule<PlatformModule>();
-            if (platform.GameServices is LocalGameServices local)
-                settings.EmbeddedIdentity = new Engine.Cloud.CloudIdentitySettings(local.ExportVerifyingKeyPem(), platform.GameServicesSettings.Issuer, local.Audience);
+            settings.EmbeddedIdentity = StandInIdentity(host);
         }
         Game.CloudClient.Settings = settings;
         return true;
@@ -480,9 +492,10 @@ public static class RunnerProgram
                     done.TrySetResult("cloud user not linked: game services gave no identity token");
                     return;
                 }
+                // The player named by the token is the signed-in one: the game's record upload then knows the link holds.
                 Game.CloudClient.LinkGameServices(token, user => done.TrySetResult(user.Length > 0
                     ? "cloud user " + user + " after the game-services sign-in"
-                    : "cloud user not linked: the cloud refused the game-services identity"));
+                    : "cloud user not linked: the cloud refused the game-services identity"), services.User?.Id);
             });
         });
         return done;

@@ -56,6 +56,9 @@ public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, b
     /// <summary>Columns whose value belongs to the user whose row first carried it; another user's row with it is refused.</summary>
     public IReadOnlyList<string> OwnerBoundColumns { get; init; } = System.Array.Empty<string>();
 
+    /// <summary>Columns whose value is a game-services identity, accepted only from the user linked to it by a verified identity token.</summary>
+    public IReadOnlyList<string> GameServicesColumns { get; init; } = System.Array.Empty<string>();
+
     /// <summary>The type the schema gives a column (declared, or by the first pattern it matches), or null for a column it does not know.</summary>
     public string? TypeOf(string column)
     {
@@ -139,6 +142,7 @@ public sealed class CloudSchema
                 ColumnPatterns = patterns,
                 OwnerPointers = Names(body, "ownerPointers", table.Name),
                 OwnerBoundColumns = Names(body, "ownerBoundColumns", table.Name),
+                GameServicesColumns = Names(body, "gameServicesColumns", table.Name),
             };
         }
         return new CloudSchema(tables);

@@ -2,7 +2,8 @@ namespace Engine.Cloud;
 
 // What a client's row may claim about whose it is, as the server's save check does: a pointer of the
 // schema's owner pointers points only at a row of the same user, and a value of an owner-bound column
-// belongs to the user whose owned row first carried it.
+// belongs to the user whose owned row first carried it, and a value of a game-services column is the
+// identity the writing user is linked to (by a verified identity token, see LinkUser).
 public sealed partial class EmbeddedCloudDatabase
 {
     private QueryFault? ClaimRefusal(string table, string? objectId, IReadOnlyDictionary<string, object?> written)
@@ -32,6 +33,17 @@ public sealed partial class EmbeddedCloudDatabase
                 if (reader.GetString(0) != objectId && !reader.IsDBNull(1) && reader.GetString(1) != m_caller)
                     return new QueryFault(CloudErrorCode.OperationForbidden, "this " + column + " belongs to another user");
             }
+        }
+        foreach (var column in rules.GameServicesColumns)
+        {
+            if (!written.TryGetValue(column, out var value) || value is not string { Length: > 0 } identity)
+                continue;
+            using var linked = Command("SELECT 1 FROM cloud_identities WHERE provider = $provider AND subject = $subject AND user_id = $user");
+            linked.Parameters.AddWithValue("$provider", GameServicesProvider);
+            linked.Parameters.AddWithValue("$subject", identity);
+            linked.Parameters.AddWithValue("$user", m_caller);
+            if (linked.ExecuteScalar() is null)
+                return new QueryFault(CloudErrorCode.OperationForbidden, table + "." + column + " is accepted only from the user linked to that game-services identity");
         }
         return null;
     }

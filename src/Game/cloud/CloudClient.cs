@@ -18,6 +18,7 @@ public static class CloudClient
     private static readonly object s_lock = new();
     private static CloudClientSettings s_settings = new();
     private static ICloudDatabase? s_database;
+    private static (string User, string Identity) s_linked = ("", "");
     private static IDisposable? s_opened;
     private static SecureCloudCredentialStore? s_credentials;
 
@@ -62,6 +63,7 @@ public static class CloudClient
             CloseOpened();
             s_database = null;
             s_settings = new CloudClientSettings();
+            s_linked = ("", "");
         }
     }
 
@@ -83,9 +85,10 @@ public static class CloudClient
     /// <summary>
     /// Links the signed-in game-services player (proven by its identity token) to this installation's
     /// cloud user, or makes this installation the cloud user that player linked before; the completion
-    /// gets the cloud user id, or "" when the token is refused or the request fails.
+    /// gets the cloud user id, or "" when the token is refused or the request fails. Given the player's
+    /// game-services id, a link that holds is remembered for <see cref="MayWriteGameServicesId"/>.
     /// </summary>
-    public static void LinkGameServices(string identityToken, Action<string> completion)
+    public static void LinkGameServices(string identityToken, Action<string> completion, string? gameServicesId = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(identityToken);
         ArgumentNullException.ThrowIfNull(completion);
@@ -98,8 +101,26 @@ public static class CloudClient
         {
             if (!result.IsSuccess)
                 Log.Warning("Cloud: the game-services identity was not linked (" + result.ErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+            else if (!string.IsNullOrEmpty(gameServicesId))
+                lock (s_lock)
+                    s_linked = (result.Value!, gameServicesId);
             completion(result.IsSuccess ? result.Value! : "");
         });
+    }
+
+    /// <summary>
+    /// Whether a player row may carry this game-services id: the cloud accepts one only from the user
+    /// linked to it, so with a signed-in client only after a link to it in this run. A client without
+    /// users (the database itself) writes as the master and is asked nothing.
+    /// </summary>
+    public static bool MayWriteGameServicesId(string gameServicesId)
+    {
+        if (Database is not ICloudSession session)
+            return true;
+        (string User, string Identity) linked;
+        lock (s_lock)
+            linked = s_linked;
+        return linked.Identity.Length > 0 && linked.Identity == gameServicesId && session.UserId == linked.User;
     }
 
     private static ICloudDatabase Open()

@@ -48,6 +48,7 @@ public static class RunStatics
         GuiShopIAP.s_update_gui_calls = 0;
         SocialEx.loadFriends = false;
         SocialEx.ResetRequestStatics();
+        SocialEx.ResetLinkStatics();
         VekAnalytics.player_id = "";
         GuiHud.ResetStatics();
         GuiPlayerInfo.ResetStatics();

@@ -6,6 +6,16 @@ namespace Game;
 
 public partial class SocialEx
 {
+    private static volatile bool s_linking;
+    private static bool s_gameServicesIdWithheld;
+
+    /// <summary>Forgets a game-services link in flight and a game-services id held back, as at program start.</summary>
+    public static void ResetLinkStatics()
+    {
+        s_linking = false;
+        s_gameServicesIdWithheld = false;
+    }
+
     /// <summary>Reconciles the local record with its cloud row (download, merge, upload) and marks the player data ready.</summary>
     public IEnumerator SynchronizePlayer()
     {
@@ -64,6 +74,12 @@ public partial class SocialEx
                 player.Downloaded = true;
         }
 
+        // A record that went up without its game-services id sends it once a link holds.
+        if (player != null && s_gameServicesIdWithheld && !string.IsNullOrEmpty(player.GC_id) && CloudClient.MayWriteGameServicesId(player.GC_id))
+        {
+            s_gameServicesIdWithheld = false;
+            player.Uploaded = false;
+        }
         if (player != null && !player.Uploaded && !player.Uploading && ConnectionChecker.Connected && MayInsertRow(player))
         {
             player.Uploading = true;
@@ -234,8 +250,45 @@ public partial class SocialEx
                 player.Saved = false;
             }
         }
-        CloudDBAdapter.SavePlayerInfo(player, save.Complete);
+        if (string.IsNullOrEmpty(player.GC_id) || CloudClient.MayWriteGameServicesId(player.GC_id))
+        {
+            CloudDBAdapter.SavePlayerInfo(player, save.Complete);
+        }
+        else
+        {
+            // The cloud takes a game-services id only from the user linked to it: the rest of the record
+            // goes up now, not held back by the link, and the id with the first synchronisation after a
+            // link holds. The record keeps the id on the device.
+            Log.Info("Cloud: the player record goes up without its game-services id until this cloud user is linked to it");
+            if (ReferenceEquals(player, GlobalEx.player))
+                s_gameServicesIdWithheld = true;
+            StartGameServicesLink(player.GC_id);
+            CloudDBAdapter.SavePlayerInfo(new SocialPlayerInfo(player) { GC_id = "" }, save.Complete);
+        }
         yield return save;
+    }
+
+    /// <summary>
+    /// Starts linking the cloud user to the signed-in game-services player when that is the player of
+    /// <paramref name="gameServicesId"/>: the platform's identity token for it, then the link, one at a
+    /// time. Without a sign-in, a token or a link nothing changes, and a later upload tries again.
+    /// </summary>
+    private static void StartGameServicesLink(string gameServicesId)
+    {
+        var services = Platform.GameServices;
+        if (s_linking || services is not { IsSignedIn: true } || services.User?.Id != gameServicesId)
+            return;
+        s_linking = true;
+        services.RequestIdentityToken(token =>
+        {
+            if (string.IsNullOrEmpty(token))
+            {
+                Log.Warning("Cloud: game services gave no identity token; the cloud user is not linked");
+                s_linking = false;
+                return;
+            }
+            CloudClient.LinkGameServices(token, _ => s_linking = false, gameServicesId);
+        });
     }
 
     /// <summary>

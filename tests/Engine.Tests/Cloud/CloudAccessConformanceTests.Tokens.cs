@@ -27,6 +27,30 @@ public abstract partial class CloudAccessConformanceTests
         Assert.True(fresh.IsSuccess, fresh.ToString());
         Assert.Equal(aUser.Value, fresh.Value);
     }
+
+    [SkippableFact]
+    public async Task AGameServicesIdIsAcceptedOnlyFromTheUserLinkedToIt()
+    {
+        var (a, b, _, _, _) = await TwoDevicesWithRowsOfA();
+        string identity = Unique("g");
+        var linked = await ((ICloudSession)a).LinkIdentityAsync(Token(identity));
+        Assert.True(linked.IsSuccess, linked.ToString());
+        var bRecord = await Saved(b, new CloudRow(PlayerTable) { ["player_id"] = Unique("bplayer"), ["player_name"] = "B" });
+
+        // B, linked to no identity or to its own, cannot make a record that says it is A's game-services player.
+        var forged = await b.SaveAsync(new CloudRow(PlayerTable) { ["player_id"] = Unique("bplayer"), ["gp_id"] = identity }).WaitAsync(Patience);
+        var claimed = await b.SaveAsync(Changed(CloudRow.Reference(PlayerTable, bRecord.ObjectId!), "gp_id", identity)).WaitAsync(Patience);
+        Assert.True((await ((ICloudSession)b).LinkIdentityAsync(Token(Unique("g")))).IsSuccess);
+        var claimedWhenLinked = await b.SaveAsync(Changed(CloudRow.Reference(PlayerTable, bRecord.ObjectId!), "gp_id", identity)).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.OperationForbidden, forged.ErrorCode);
+        Assert.Equal(CloudErrorCode.OperationForbidden, claimed.ErrorCode);
+        Assert.Equal(CloudErrorCode.OperationForbidden, claimedWhenLinked.ErrorCode);
+        var record = await Saved(a, new CloudRow(PlayerTable) { ["player_id"] = Unique("player"), ["gp_id"] = identity });
+        await Saved(a, Changed(CloudRow.Reference(PlayerTable, record.ObjectId!), "player_name", "A"));
+        var read = await b.GetAllAsync(new CloudQuery(PlayerTable).WhereEqualTo("gp_id", identity)).WaitAsync(Patience);
+        Assert.Equal(((ICloudSession)a).UserId, Assert.Single(read.Value!).Owner);
+    }
 }
 
 public sealed partial class ServerCloudAccessTests

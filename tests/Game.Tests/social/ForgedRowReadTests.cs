@@ -25,7 +25,7 @@ public sealed class ForgedRowReadTests : GameTest
     {
         string schema = File.ReadAllText(SchemaFile());
         // The rules as they were: no check of what a row claims.
-        m_database.UseSchema(CloudSchema.Parse(Regex.Replace(schema, "\"owner(Pointers|BoundColumns)\": \\[[^\\]]*\\],", "")));
+        m_database.UseSchema(CloudSchema.Parse(Regex.Replace(schema, "\"(ownerPointers|ownerBoundColumns|gameServicesColumns)\": \\[[^\\]]*\\],", "")));
         m_a = m_database.Connect(new MemoryCloudCredentialStore());
         m_b = m_database.Connect(new MemoryCloudCredentialStore());
         m_routines = new SceneObject("routines").AddComponent<RoutineHost>();

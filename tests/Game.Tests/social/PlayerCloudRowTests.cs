@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Cloud;
+using Game.Tests.cloud;
 
 namespace Game.Tests.social;
 
@@ -14,6 +15,7 @@ public abstract class PlayerCloudRowTests : GameTest
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private FaultyCloudDatabase? m_faulty;
+    private ICloudDatabase? m_inner;
 
     protected abstract ICloudDatabase OpenDatabase();
 
@@ -23,7 +25,8 @@ public abstract class PlayerCloudRowTests : GameTest
         {
             if (m_faulty is null)
             {
-                m_faulty = new FaultyCloudDatabase(OpenDatabase());
+                m_inner = OpenDatabase();
+                m_faulty = new FaultyCloudDatabase(m_inner);
                 CloudClient.Database = m_faulty;
             }
             return m_faulty;
@@ -53,18 +56,25 @@ public abstract class PlayerCloudRowTests : GameTest
         }
     }
 
-    private static SocialPlayerInfo Record() => new()
+    /// <summary>A record whose game-services id the test's cloud user is linked to, so its row may carry it.</summary>
+    private SocialPlayerInfo Record()
     {
-        ID = Unique("player"),
-        Name = "Ace",
-        XP = 13.25f,
-        FB_id = "",
-        GC_id = Unique("g"),
-        GP_id = "gp2-1",
-        CountryCode = "PL",
-        PhotoID = "",
-        PhotoVersion = 2,
-    };
+        var record = new SocialPlayerInfo
+        {
+            ID = Unique("player"),
+            Name = "Ace",
+            XP = 13.25f,
+            FB_id = "",
+            GC_id = Unique("g"),
+            GP_id = "gp2-1",
+            CountryCode = "PL",
+            PhotoID = "",
+            PhotoVersion = 2,
+        };
+        _ = Cloud;
+        GameServicesLink.Link(m_inner!, record.GC_id);
+        return record;
+    }
 
     private static Texture2D Picture(byte shade)
     {

@@ -97,6 +97,8 @@ public abstract class ScoreCloudTests : GameTest
         row["player_xp"] = 3.5f;
         row["photo_version"] = photoVersion;
         row["gp_id"] = gcId;
+        _ = Cloud;
+        GameServicesLink.Link(m_inner!, gcId);
         return Save(row);
     }
 
