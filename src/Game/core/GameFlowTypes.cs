@@ -19,3 +19,11 @@ public enum eGameMode
     GM_SURVIVE = 1,
     GM_COUNT = 2,
 }
+
+/// <summary>What the player steers: the aircraft, the rear gun of the tail-gunner mode, or a ground vehicle.</summary>
+public enum eGameplayType
+{
+    GT_AIRPLANE = 0,
+    GT_TAIL_GUNNER = 1,
+    GT_VEHICLE = 2,
+}

@@ -120,9 +120,9 @@ public class GlobalPlayerData : Behaviour
         DeactivatePlayer(player_2_instance);
         if (shop_instance)
             shop_instance!.SetActive(false);
-        // The rig puts itself away with its cabin when it carries its controller.
-        if (tail_gunner_instance && tail_gunner_instance!.GetComponent<TailGunnerController>())
-            tail_gunner_instance.SetActive(false);
+        // The rig puts itself away with its cabin and restarts its count of activations.
+        if (TailGunnerController.s_instance)
+            TailGunnerController.s_instance!.DeactivateStaticPlayer();
     }
 
     /// <summary>

@@ -148,11 +148,15 @@ public static class RunStatics
         BulletsManager.ResetForNewRun();
         TailGunnerController.s_last_cam_pos = Vector3.zero;
         TailGunnerController.s_last_cannon_pos = Vector3.zero;
-        TailGunnerController.s_last_cannon_dir = Vector3.forward;
-        TailGunnerController.s_last_cannon_pos_2 = Vector3.zero;
-        TailGunnerController.s_last_cannon_dir_2 = Vector3.forward;
+        TailGunnerController.s_last_cannon_dir = Vector3.one;
+        TailGunnerController.s_last_cannon_pos_player_2 = Vector3.zero;
+        TailGunnerController.s_last_cannon_dir_player_2 = Vector3.one;
         TailGunnerController.s_dogfight_freq = 5;
         TailGunnerController.s_dogfight_cnt = 5;
+        TailGunnerController.s_inside_activation = false;
+        TailGunnerController.s_inside_activation_cr = false;
+        TailGunnerController.s_activations_cnt = 0;
+        TailGunnerController.s_anim_cam_rot_y = 15f;
         BulletSet.s_instance = null;
         WeaponSetList.s_instance = null;
         ParticleManager.ResetForNewRun();

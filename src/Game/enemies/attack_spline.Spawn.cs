@@ -191,8 +191,8 @@ public partial class attack_spline
         Quaternion rot;
         if (rotate_to_player)
         {
-            var target = player_controller.s_player_transform ? player_controller.s_player_transform!.Position : pos + Vector3.forward;
-            rot = Quaternion.LookRotation(target - pos);
+            // In tail-gunner play the units face the point ahead of the gunner's view, not the hidden plane.
+            rot = Quaternion.LookRotation(player_controller.GetPlayerOrTailGunnerPos() - pos);
         }
         else
             rot = m_rot_offset == Vector3.zero ? o.Rotation : o.Rotation * Quaternion.Euler(m_rot_offset);

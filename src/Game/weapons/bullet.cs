@@ -255,8 +255,8 @@ public partial class bullet : Behaviour
         if (globals.s_gameplay_type == 1)
         {
             bool local = shooter is null || shooter.IsLocalPlayer();
-            origin = local ? TailGunnerController.s_last_cannon_pos : TailGunnerController.s_last_cannon_pos_2;
-            dir = local ? TailGunnerController.s_last_cannon_dir : TailGunnerController.s_last_cannon_dir_2;
+            origin = local ? TailGunnerController.s_last_cannon_pos : TailGunnerController.s_last_cannon_pos_player_2;
+            dir = local ? TailGunnerController.s_last_cannon_dir : TailGunnerController.s_last_cannon_dir_player_2;
             t.Position = origin + 10f * dir;
             if (dir.sqrMagnitude > 0f)
                 t.Rotation = Quaternion.LookRotation(dir, Vector3.up);

@@ -52,9 +52,10 @@ public class PlayerAndVictoryEventTests : LevelTest
                 e.screen_fade = fade;
             });
         }
-        if (rig == "inactive")
-            TailGunnerController.s_instance!.SceneObject.SetActive(false);
         Host.RunFrames(1);
+        // The rig puts itself away before its first frame; a running mode is an active rig.
+        if (rig == "active")
+            TailGunnerController.s_instance!.SceneObject.SetActive(true);
 
         Fire(evt);
 

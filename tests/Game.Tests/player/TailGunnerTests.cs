@@ -1,0 +1,187 @@
+namespace Game.Tests;
+
+public class TailGunnerTests : GameTest
+{
+    private sealed class Rig
+    {
+        public HealthLevel H = null!;
+        public TailGunnerController Tg = null!;
+        public SceneObject Cabin = null!;
+        public GunProbe Gun = null!;
+        public PlayerSpecialWeaponTailGunner Weapon = null!;
+        public PlayerSpecialWeapon Main = null!;
+        public SceneObject Special = null!;
+    }
+
+    public sealed class GunProbe : Behaviour
+    {
+        public readonly List<string> Log = [];
+        public void OnEnableShooting() => Log.Add("on");
+        public void OnDisableShooting() => Log.Add("off");
+    }
+
+    private Rig Boot(bool with_rig = true, float attack_time = 10f)
+    {
+        var r = new Rig { H = new HealthLevel().Boot(Host) };
+        var model = r.H.Level.Model!;
+        r.Main = WeaponKit.Weapon("main", eSpecialWeaponType.SW_MAIN_CANNON, eWeaponSlotType.WST_MAIN, parent: model.Transform);
+        model.weapon_1 = eSpecialWeaponType.SW_MAIN_CANNON;
+        model.weapons_main = [r.Main];
+        r.Main.ActivateWeapon();
+        r.Special = new SceneObject("tg_special");
+        r.Weapon = WeaponKit.Weapon<PlayerSpecialWeaponTailGunner>("tail_gunner", eSpecialWeaponType.SW_SUPER_TAIL_GUNNER,
+            eWeaponSlotType.WST_ACTIVE, parent: model.Transform, set: w =>
+            {
+                w.attack_time = attack_time;
+                w.special_weapon_gos = [r.Special];
+            });
+        r.Weapon.InitWeapon();
+        if (with_rig)
+        {
+            var so = new SceneObject("tail_gunner_rig");
+            var cam = new SceneObject("tg_camera");
+            cam.Transform.SetParent(so.Transform, false);
+            cam.AddComponent<Camera>();
+            r.Cabin = new SceneObject("cabin");
+            r.Cabin.Transform.SetParent(so.Transform, false);
+            r.Cabin.SetActive(false);
+            var gun = new SceneObject("gun");
+            gun.Transform.SetParent(so.Transform, false);
+            r.Gun = gun.AddComponent<GunProbe>();
+            r.Tg = so.AddComponent<TailGunnerController>(t =>
+            {
+                t.camera_trans = cam.Transform;
+                t.cabine_model_root = r.Cabin.Transform;
+                t.canon_trans = gun.Transform;
+            });
+            Host.RunFrames(1);
+        }
+        return r;
+    }
+
+    [Fact]
+    public void TheRigPutsItselfAwayAndADuplicateDestroysItself()
+    {
+        var r = Boot();
+        Assert.False(r.Tg.SceneObject.ActiveSelf);
+        var dup = new SceneObject("second_rig").AddComponent<TailGunnerController>();
+        Host.RunFrames(1);
+        Assert.Same(r.Tg, TailGunnerController.s_instance);
+        Assert.False(dup);
+    }
+
+    [Fact]
+    public void AnImmediateSwitchHidesThePlaneShowsTheCabinAndIsRefusedInTheStateAsked()
+    {
+        var r = Boot();
+        var player = r.H.Player;
+        r.Tg.TailGunnerActivate(false, eSpecialWeaponType.SW_SUPER_TAIL_GUNNER);
+        Assert.Empty(r.Gun.Log);
+
+        r.Weapon.ActivateTailGunner();
+        Assert.Equal((int)eGameplayType.GT_TAIL_GUNNER, globals.s_gameplay_type);
+        Assert.True(r.Cabin.ActiveSelf);
+        Assert.True(r.Special.ActiveSelf);
+        Assert.False(r.H.Level.Model!.SceneObject.ActiveSelf);
+        Assert.False(r.Main.IsWeaponActive());
+        Assert.True(r.Weapon.IsWeaponActive());
+        Assert.Equal(5, TailGunnerController.s_dogfight_cnt);
+        Assert.Equal(3f, r.Tg.m_camera_rotation_speed_2);
+        r.Tg.TailGunnerActivate(true, eSpecialWeaponType.SW_SUPER_TAIL_GUNNER);
+        Assert.Equal(["on"], r.Gun.Log);
+
+        r.Weapon.DeactivateTailGunner();
+        Assert.Equal((int)eGameplayType.GT_AIRPLANE, globals.s_gameplay_type);
+        Assert.False(r.Cabin.ActiveSelf);
+        Assert.False(r.Special.ActiveSelf);
+        Assert.False(r.Tg.SceneObject.ActiveSelf);
+        Assert.True(r.H.Level.Model!.SceneObject.ActiveSelf);
+        Assert.True(player.IsTemporalShieldActive());
+        Assert.Equal(["on", "off"], r.Gun.Log);
+
+        // The second activation sways to the other side first; a reset starts the count again.
+        r.Tg.TailGunnerActivate(true, eSpecialWeaponType.SW_SUPER_TAIL_GUNNER);
+        Assert.Equal(-3f, r.Tg.m_camera_rotation_speed_2);
+        GlobalPlayerData.s_instance!.DeactivateStaticPlayer();
+        Assert.Equal(0, TailGunnerController.s_activations_cnt);
+        Assert.False(r.Tg.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void OfTwoFadedActivationsInOneFrameTheSecondEndsAtOnce()
+    {
+        var r = Boot();
+        var first = r.Tg.StartRoutine(r.Tg.TailGunnerActivateScreenFadeCR(true, eSpecialWeaponType.SW_SUPER_TAIL_GUNNER));
+        var second = r.H.Player.StartRoutine(r.Tg.TailGunnerActivateScreenFadeCR(true, eSpecialWeaponType.SW_SUPER_TAIL_GUNNER));
+        Host.RunFrames(3);
+        Assert.Equal(1, TailGunnerController.s_activations_cnt);
+        Assert.Equal((int)eGameplayType.GT_TAIL_GUNNER, globals.s_gameplay_type);
+        Assert.False(TailGunnerController.s_inside_activation_cr);
+        _ = first;
+        _ = second;
+    }
+
+    [Fact]
+    public void AFadedSwitchStoppedWithItsHostDoesNotLockOutLaterSwitches()
+    {
+        var r = Boot();
+        var host = new SceneObject("host").AddComponent<GunProbe>();
+        r.Tg.screen_fade = new SceneObject("fade").AddComponent<EventScreenFade>(f => { f.fade_out_len = 1f; f.fade_in_len = 1f; });
+        host.StartRoutine(r.Tg.TailGunnerActivateScreenFadeCR(true, eSpecialWeaponType.SW_SUPER_TAIL_GUNNER));
+        Host.RunFrames(2);
+        Assert.True(TailGunnerController.s_inside_activation_cr);
+        host.SceneObject.SetActive(false);
+        Host.RunFrames(1);
+        Assert.False(TailGunnerController.s_inside_activation_cr);
+    }
+
+    [Fact]
+    public void ATimedRunSpendsAUnitHoldsTheModeForItsAttackTimeAndUnregisters()
+    {
+        var r = Boot();
+        var inventory = WeaponKit.Inventory(r.H.Player.SceneObject);
+        r.Weapon.ammo_type = eAmmoType.SW_TAIL_GUNNER_ammo;
+        inventory.AddAmmo(eAmmoType.SW_TAIL_GUNNER_ammo, 2);
+        // The weapon's routine must outlive the hidden plane model: it sits outside it.
+        r.Weapon.Transform.SetParent(r.H.Player.Transform, false);
+        r.Weapon.ActivateWeapon();
+        Host.RunFrames(2);
+        Assert.Equal(1, inventory.GetAmmo(eAmmoType.SW_TAIL_GUNNER_ammo));
+        Assert.Equal((int)eGameplayType.GT_TAIL_GUNNER, globals.s_gameplay_type);
+        Host.RunSeconds(9.5f);
+        Assert.True(r.Weapon.IsWeaponActive());
+        Host.RunSeconds(1f);
+        Assert.Equal((int)eGameplayType.GT_AIRPLANE, globals.s_gameplay_type);
+        Host.RunFrames(3);
+        Assert.False(r.Weapon.IsWeaponActive());
+        Assert.False(r.Tg.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutTheRigTheSwitchesDoNothing()
+    {
+        var r = Boot(with_rig: false);
+        r.Weapon.ActivateWeapon();
+        r.Weapon.ActivateTailGunner();
+        r.Weapon.ActivateTailGunnerScreenFade();
+        Host.RunFrames(2);
+        Assert.False(r.Weapon.IsWeaponActive());
+        Assert.Equal(0, globals.s_gameplay_type);
+        r.Weapon.DeactivateTailGunner();
+        Assert.True(r.Main.IsWeaponActive());
+    }
+
+    [Fact]
+    public void AimingAtTheCentreLeavesTheViewStraightAndSetsTheAttackPoint()
+    {
+        var r = Boot();
+        r.Weapon.ActivateTailGunner();
+        var cam = camera_movement.s_camera_transform!;
+        Host.RunFrames(2);
+        Assert.Equal((int)eGameplayType.GT_TAIL_GUNNER, globals.s_gameplay_type);
+        var expected = cam.Position - cam.Right * 3f - cam.Up * 5f + cam.Forward * 30f;
+        Assert.True((expected - TailGunnerController.s_last_cam_pos).magnitude < 0.01f);
+        Assert.True(r.Tg.m_cam_rotation.y > 0f);
+        Assert.True((TailGunnerController.s_last_cannon_pos - cam.Position).magnitude < 0.01f);
+    }
+}
