@@ -81,7 +81,7 @@ public static class RunStatics
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
         globals.s_score_arcade_sum = 0;
         globals.s_difficulty = 0;
-        globals.s_gameplay_type = 0;
+        globals.s_gameplay_type = (int)eGameplayType.GT_AIRPLANE;
         globals.s_tutorial = false;
         globals.s_debug = false;
         globals.s_player_score = 0;

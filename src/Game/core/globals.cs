@@ -33,6 +33,7 @@ public partial class globals : Behaviour
     public static globals? s_instance;
     public static int s_game_mode = (int)eGameMode.GM_ARCADE;
     public static int s_difficulty;
+    /// <summary>What the player steers, an <see cref="eGameplayType"/>.</summary>
     public static int s_gameplay_type;
     public static bool s_tutorial;
     public static SafeInt s_player_score;
@@ -102,7 +103,7 @@ public partial class globals : Behaviour
         InitEnemyList();
 
         s_mission_ix = Mathf.Clamp((Scenes.ActiveBuildIndex - 4) / 2, 0, s_last_missions_ix);
-        s_gameplay_type = 0;
+        s_gameplay_type = (int)eGameplayType.GT_AIRPLANE;
 
         SetAnalyticsMissionName();
     }

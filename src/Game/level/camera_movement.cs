@@ -519,7 +519,7 @@ public partial class camera_movement : Behaviour
 
     private void SeekTriggersInPause()
     {
-        if (globals.s_gameplay_type == 1)
+        if (globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER)
             return;
         float z = Transform.Position.z;
         float p = s_camera_pos.z;

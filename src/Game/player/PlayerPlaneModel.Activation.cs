@@ -276,7 +276,7 @@ public partial class PlayerPlaneModel
     /// <summary>The running firepower-using weapons show their new level (not in tail-gunner play).</summary>
     public virtual void UpgradeAllFirepowerWeapons()
     {
-        if (globals.s_gameplay_type == 1 || !EnsureWeapons())
+        if (globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER || !EnsureWeapons())
             return;
         var list = m_weapons!;
         for (int i = 0; i < list.Length; i++)

@@ -82,7 +82,7 @@ public partial class PlayerSpecialWeapon
         if (!RaiseBonusUpgrade(_bonus_type))
             return;
         if (weapon_type is eSpecialWeaponType.SW_ARMOR or eSpecialWeaponType.SW_FIREPOWER
-            || (IsWeaponActive() && globals.s_gameplay_type != 1))
+            || (IsWeaponActive() && globals.s_gameplay_type != (int)eGameplayType.GT_TAIL_GUNNER))
             UpdateWeaponByUpgrade();
     }
 

@@ -88,7 +88,7 @@ public class PlayerSpecialWeaponSidePlanes : PlayerSpecialWeapon
     {
         if (!RaiseBonusUpgrade(_bonus_type))
             return;
-        if (globals.s_gameplay_type != 1)
+        if (globals.s_gameplay_type != (int)eGameplayType.GT_TAIL_GUNNER)
             ActivateFormation();
     }
 

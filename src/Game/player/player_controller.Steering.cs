@@ -76,7 +76,7 @@ public partial class player_controller
     /// <summary>The HUD's two-item weapon pop-up: its cursor, closing, choosing and opening.</summary>
     private void UpdateWeaponPopup()
     {
-        bool tail_gunner = globals.s_gameplay_type == 1;
+        bool tail_gunner = globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER;
         bool locked = IsWeaponSelectionLocked();
         if (GuiHud.IsWeaponSelectionDynamicActive())
         {
@@ -156,7 +156,7 @@ public partial class player_controller
                 var f = PlatformUtils.GetMovingTouchPos();
                 float offset = m_finger_touch_offset_y;
                 var tg = TailGunnerController.s_instance;
-                if (globals.s_gameplay_type == 1 && tg)
+                if (globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER && tg)
                     offset = tg!.GetFingerTouchOffset() * Mathf.Lerp(0.2f, 1f, Mathf.Clamp(5f * f.y / h, 0f, 1f));
                 m_screen_pos = new Vector3(f.x, f.y + offset, 0f);
                 break;
@@ -287,7 +287,7 @@ public partial class player_controller
         if (s_cam_rel_pos_x != 0f && shared)
             cam.Position += yaw_rot * new Vector3(s_cam_rel_pos_x, 0f, 0f);
         var cam_pos = cam.Position;
-        if (globals.s_gameplay_type == 1 && shared)
+        if (globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER && shared)
         {
             var tg = TailGunnerController.s_instance;
             if (tg && tg!.SceneObject.ActiveInHierarchy)
@@ -310,7 +310,7 @@ public partial class player_controller
         m_player_pos = cam_pos;
         if (m_camera)
         {
-            var point = globals.s_gameplay_type == 1 ? new Vector3(0.5f * w, 0.05f * h, 0f) : m_cur_screen_pos;
+            var point = globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER ? new Vector3(0.5f * w, 0.05f * h, 0f) : m_cur_screen_pos;
             var ray = m_camera!.ScreenPointToRay(point);
             var plane = new Plane(-Vector3.up, cam_pos.y + s_player_cam_offset_y);
             if (plane.Raycast(ray, out float enter))

@@ -597,7 +597,7 @@ public partial class player_controller : Behaviour
     /// <summary>A contact relayed from another object, or from the physics engine.</summary>
     public virtual void OnPlayerTrigger(Collider other)
     {
-        if (globals.s_gameplay_type == 1)
+        if (globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER)
             return;
         if (m_player_invulnerable_weapon_cnt > 0 && !m_temporal_shield_active)
             return;
@@ -677,5 +677,5 @@ public partial class player_controller : Behaviour
     public static bool IsChildOfLocalPlayer(Transform? _trans) => true;
 
     public static Vector3 GetPlayerOrTailGunnerPos() =>
-        globals.s_gameplay_type == 1 ? TailGunnerController.s_last_cam_pos : s_player_pos;
+        globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER ? TailGunnerController.s_last_cam_pos : s_player_pos;
 }

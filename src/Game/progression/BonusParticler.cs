@@ -248,7 +248,7 @@ public class BonusParticler : Behaviour
             return;
         var player = player_controller.s_instance;
         bool alive = player && player!.IsAlive();
-        bool tail_gunner = globals.s_gameplay_type == 1;
+        bool tail_gunner = globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER;
         float radius_sq = PlayerSpecialWeapon.s_bonus_magnet_radius_sq;
         bool magnet = !tail_gunner && alive && radius_sq > 0f;
         var target = player_controller.s_player_pos;

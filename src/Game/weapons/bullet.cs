@@ -252,7 +252,7 @@ public partial class bullet : Behaviour
         var t = Transform;
         Vector3 origin, dir;
         var shooter = player_controller.GetPlayer(sender_trans);
-        if (globals.s_gameplay_type == 1)
+        if (globals.s_gameplay_type == (int)eGameplayType.GT_TAIL_GUNNER)
         {
             bool local = shooter is null || shooter.IsLocalPlayer();
             origin = local ? TailGunnerController.s_last_cannon_pos : TailGunnerController.s_last_cannon_pos_player_2;
