@@ -27,9 +27,12 @@ public sealed class SampleLoadout
         var rockets = Weapon(model, "rockets", eSpecialWeaponType.SW_ROCKETS, eWeaponSlotType.WST_PASIVE, 1, false);
         var firepower = Weapon(model, "firepower", eSpecialWeaponType.SW_FIREPOWER, eWeaponSlotType.WST_OTHER, 2, false);
         var armor = Weapon(model, "armor", eSpecialWeaponType.SW_ARMOR, eWeaponSlotType.WST_OTHER, 1, false);
+        // The tail-gunner mode hides the model object, so its weapons sit beside it: their timed runs go on.
+        var tail_gunner = TailGunnerWeapon(model, "tail_gunner", eSpecialWeaponType.SW_TAIL_GUNNER);
+        var super_tail_gunner = TailGunnerWeapon(model, "super_tail_gunner", eSpecialWeaponType.SW_SUPER_TAIL_GUNNER);
         model.weapon_1 = eSpecialWeaponType.SW_MAIN_CANNON;
         model.weapons_main = [main];
-        model.weapons_active = [laser];
+        model.weapons_active = [laser, tail_gunner, super_tail_gunner];
         model.weapons_pasive = [rockets];
         model.weapons_other = [firepower, armor];
         return result;
@@ -45,6 +48,20 @@ public sealed class SampleLoadout
             w.slot_type = slot;
             w.upgrade = upgrade;
             w.exclusive = exclusive;
+        });
+    }
+
+    private static PlayerSpecialWeaponTailGunner TailGunnerWeapon(PlayerPlaneModel model, string name, eSpecialWeaponType type)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(model.Transform.Parent ?? model.Transform, false);
+        return so.AddComponent<PlayerSpecialWeaponTailGunner>(w =>
+        {
+            w.weapon_type = type;
+            w.slot_type = eWeaponSlotType.WST_ACTIVE;
+            w.ammo_type = eAmmoType.SW_TAIL_GUNNER_ammo;
+            w.attack_time = 10f;
+            w.exclusive = true;
         });
     }
 
