@@ -98,4 +98,28 @@ public class DogFightTests : GameTest
         if (stays)
             Assert.True(Vector3.Angle(fwd, u.Child.Transform.Forward) < 0.5f);
     }
+
+    [Fact]
+    public void AirplanesNearTheCameraRunForwardAndFarOnesAlternateLoopAndForwardAcrossAllUnits()
+    {
+        float cam_z = camera_movement.s_camera_pos.z + camera_movement.s_landscape_z_offset;
+        var t = UnitBuilder.Build("fighter");
+        Host.RunFrames(1);
+        var units = new List<UnitParts>();
+        for (int i = 0; i < 5; i++)
+        {
+            var u = UnitBuilder.Parts(t.Info.SpawnEnemy()!);
+            u.Child.SendMessage("OnSpawn");
+            // Far ones fly away from the player, so a turn is due; the last is within 100 of the camera.
+            u.Child.Transform.Position = new Vector3(i * 30f - 60f, player_controller.s_player_pos.y, cam_z + (i < 4 ? 130f : 50f));
+            u.Ai.StartDogFight(eDogFightType.DFT_AIRPLANE, 30f, 0f);
+            units.Add(u);
+        }
+        LevelFixture.Resume();
+        Host.RunFrames(2);
+        var moves = units.Select(u => u.Ai.DogMoveType).ToArray();
+        Assert.Equal(2, moves.Take(4).Count(m => m == eDogMoveType.DOG_MOVE_LOOPBACK));
+        Assert.Equal(2, moves.Take(4).Count(m => m == eDogMoveType.DOG_MOVE_FORWARD));
+        Assert.Equal(eDogMoveType.DOG_MOVE_FORWARD, moves[4]);
+    }
 }
