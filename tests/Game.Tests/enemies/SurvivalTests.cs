@@ -1,0 +1,103 @@
+namespace Game.Tests.Enemies;
+
+public class SurvivalTests : GameTest
+{
+    public SurvivalTests()
+    {
+        new LevelFixture().Boot(Host);
+        Host.RunFrames(1);
+        globals.s_game_mode = (int)eGameMode.GM_SURVIVE;
+    }
+
+    private static SceneObject Group(SceneObject _driver, string _name, float _time, params string[] _triggers)
+    {
+        var group = new SceneObject(_name);
+        group.Transform.SetParent(_driver.Transform, false);
+        group.AddComponent<SurvivalAttackGroup>(g => g.time = _time);
+        foreach (var t in _triggers)
+        {
+            var attack = new SceneObject(t);
+            attack.Transform.SetParent(group.Transform, false);
+            attack.AddComponent<Trigger>();
+        }
+        return group;
+    }
+
+    [Fact]
+    public void GroupsRunInNameOrderIgnoringCaseAndAGroupWithoutAttacksIsLeftOut()
+    {
+        var driver = new SceneObject("survival");
+        Group(driver, "group_B", 60f, "b_flak");
+        Group(driver, "empty", 60f);
+        Group(driver, "Group_a", 1f, "a_flak");
+        var survival = driver.AddComponent<GameplaySurvival>();
+        Host.RunFrames(1);
+        Assert.Same(survival, GameplaySurvival.s_instance);
+        Assert.Equal("Group_a", survival.GetGroupName());
+        Assert.True(LogLines.Contains("empty"));
+        LevelFixture.Resume();
+        Host.RunSeconds(4.2f);
+        Assert.Equal("group_B", survival.GetGroupName());
+        survival.OnStartNextGroup();
+        Host.RunFrames(1);
+        Assert.Equal("Group_a", survival.GetGroupName());
+    }
+
+    [Theory]
+    [InlineData(eGameMode.GM_SURVIVE, false)]
+    [InlineData(eGameMode.GM_ARCADE, true)]
+    public void TheDriverSwitchesItselfOffOutsideSurvivalOrWithoutAttacks(eGameMode mode, bool with_attacks)
+    {
+        globals.s_game_mode = (int)mode;
+        var driver = new SceneObject("survival");
+        if (with_attacks)
+            Group(driver, "g", 60f, "flak");
+        else
+            Group(driver, "g", 60f);
+        driver.AddComponent<GameplaySurvival>();
+        Host.RunFrames(1);
+        Assert.Null(GameplaySurvival.s_instance);
+        Assert.False(driver.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("wave_#abc")]
+    [InlineData("wave_#5")]
+    public void ABadChainTailMakesNoChainMemberAndIsLogged(string second)
+    {
+        var group = new SceneObject("g");
+        foreach (var n in new[] { "wave", second })
+        {
+            var so = new SceneObject(n);
+            so.Transform.SetParent(group.Transform, false);
+            so.AddComponent<attack_spline>();
+        }
+        var g = group.AddComponent<SurvivalAttackGroup>();
+        g.InitGroup();
+        var attacks = g.GetAttackTemplates();
+        Assert.Equal(2, attacks.Length);
+        Assert.All(attacks, a => Assert.Equal(-1, a.chain_attack_start_ix));
+        Assert.False(attacks[0].use_next_attack);
+        Assert.True(LogLines.Contains(second));
+    }
+
+    [Fact]
+    public void AChainLinksEachMemberToTheFirstAtItsZGapOverTheCameraSpeed()
+    {
+        camera_movement.s_speed = 10f;
+        var group = new SceneObject("g");
+        foreach (var (n, z) in new[] { ("wave", 0f), ("wave_#2", 50f), ("wave_#3", 80f) })
+        {
+            var so = new SceneObject(n);
+            so.Transform.SetParent(group.Transform, false);
+            so.Transform.Position = new Vector3(0f, 0f, z);
+            so.AddComponent<attack_spline>();
+        }
+        var g = group.AddComponent<SurvivalAttackGroup>();
+        g.InitGroup();
+        var a = g.GetAttackTemplates();
+        Assert.Equal((true, 5f, -1), (a[0].use_next_attack, a[0].next_attack_delay, a[0].chain_attack_start_ix));
+        Assert.Equal((true, 3f, 0), (a[1].use_next_attack, a[1].next_attack_delay, a[1].chain_attack_start_ix));
+        Assert.Equal((false, 0), (a[2].use_next_attack, a[2].chain_attack_start_ix));
+    }
+}
