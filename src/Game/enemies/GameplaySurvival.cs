@@ -232,6 +232,10 @@ public class GameplaySurvival : Behaviour
         if (m_attack)
         {
             var wave = m_attack!;
+            int ix = Array.IndexOf(m_attack_templates, info);
+            var next = info.use_next_attack && ix >= 0 && ix + 1 < m_attack_templates.Length ? m_attack_templates[ix + 1] : null;
+            // Taken before the wave moves: the gap is the one the designer placed.
+            float chain_delay = next != null ? ChainDelay(info, next) : 0f;
             var p = wave.Transform.Position;
             wave.Transform.Position = new Vector3(p.x, p.y, camera_movement.s_camera_pos.z + camera_movement.s_landscape_z_offset);
             info.was_used = 1;
@@ -241,13 +245,11 @@ public class GameplaySurvival : Behaviour
             StartRoutine(wave.SpawnAll());
             m_waves_cnt++;
             Log.Info("GameplaySurvival - launches " + wave.SceneObject.Name);
-            int ix = Array.IndexOf(m_attack_templates, info);
-            if (info.use_next_attack && ix >= 0 && ix + 1 < m_attack_templates.Length && m_attack_templates[ix + 1].used_cnt == 0)
+            if (next != null && next.used_cnt == 0)
             {
-                var next = m_attack_templates[ix + 1];
                 m_attack_info = next;
                 m_last_attack_ix = ix + 1;
-                m_next_attack_time = ChainDelay(info, next);
+                m_next_attack_time = chain_delay;
                 return;
             }
             m_next_attack_time = Mathf.Max(2f, wave.GetTotalAttackTime() + attack_delays);

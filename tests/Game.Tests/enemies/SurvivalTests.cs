@@ -100,4 +100,52 @@ public class SurvivalTests : GameTest
         Assert.Equal((true, 3f, 0), (a[1].use_next_attack, a[1].next_attack_delay, a[1].chain_attack_start_ix));
         Assert.Equal((false, 0), (a[2].use_next_attack, a[2].chain_attack_start_ix));
     }
+
+    [Fact]
+    public void AWaveComesInFrontOfTheCameraAfterThreeSecondsWithItsAttackerCountCapped()
+    {
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        var so = new SceneObject("wave");
+        so.Transform.SetParent(group.Transform, false);
+        so.Transform.Position = new Vector3(5f, 20f, -500f);
+        var wave = so.AddComponent<attack_spline>(w => w.attacker_count = 30);
+        driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        Host.RunSeconds(2.9f);
+        Assert.False(LogLines.Contains("launches wave"));
+        Host.RunSeconds(0.2f);
+        Assert.True(LogLines.Contains("launches wave"));
+        float cam_z = camera_movement.s_camera_pos.z + camera_movement.s_landscape_z_offset;
+        Assert.Equal(5f, wave.Transform.Position.x);
+        Assert.Equal(20f, wave.Transform.Position.y);
+        Assert.InRange(wave.Transform.Position.z, cam_z - 5f, cam_z + 1f);
+        // 100 × 0.25 + 2 = 27 units at the first attack; the spawn routine may have taken one already.
+        Assert.InRange(wave.AttackersLeft, 26, 27);
+    }
+
+    [Fact]
+    public void AChainSetUpWhileTheCameraStandsStillTakesItsDelayFromTheSpeedAtLaunch()
+    {
+        camera_movement.s_speed = 0f;
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        foreach (var (n, z) in new[] { ("wave", 0f), ("wave_#2", 40f) })
+        {
+            var so = new SceneObject(n);
+            so.Transform.SetParent(group.Transform, false);
+            so.Transform.Position = new Vector3(0f, 0f, z);
+            so.AddComponent<attack_spline>();
+        }
+        driver.AddComponent<GameplaySurvival>();
+        Host.RunFrames(1);
+        camera_movement.s_speed = 20f;
+        LevelFixture.Resume();
+        Host.RunSeconds(3.1f);
+        Assert.True(LogLines.Contains("launches wave"));
+        Host.RunSeconds(1.8f);
+        Assert.False(LogLines.Contains("launches wave_#2"));
+        Host.RunSeconds(0.3f);
+        Assert.True(LogLines.Contains("launches wave_#2"));
+    }
 }
