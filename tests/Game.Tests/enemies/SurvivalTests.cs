@@ -148,4 +148,25 @@ public class SurvivalTests : GameTest
         Host.RunSeconds(0.3f);
         Assert.True(LogLines.Contains("launches wave_#2"));
     }
+
+    [Theory]
+    [InlineData(true, false, 9, "g2", true)]
+    [InlineData(true, false, 1, "g1", true)]
+    [InlineData(false, true, 1, "g0", false)]
+    [InlineData(false, false, 1, "g0", true)]
+    public void ACheckpointIsLoadedClampedOnRequestAndDeletedOnceTheMenuWasShown(bool load, bool menu_shown, int stored, string group, bool key_kept)
+    {
+        SecurePrefs.SetInt("s_group_ix", stored);
+        SecurePrefs.SetFloat("s_next_group_time", 12f);
+        globals.s_load_check_point = load;
+        GuiMainMenu.s_initialized = menu_shown;
+        var driver = new SceneObject("survival");
+        Group(driver, "g0", 60f, "a");
+        Group(driver, "g1", 60f, "b");
+        Group(driver, "g2", 60f, "c");
+        var survival = driver.AddComponent<GameplaySurvival>();
+        Host.RunFrames(1);
+        Assert.Equal(group, survival.GetGroupName());
+        Assert.Equal(key_kept, SecurePrefs.HasKey("s_group_ix"));
+    }
 }
