@@ -229,6 +229,7 @@ public class GameplaySurvival : Behaviour
         info.used_cnt++;
         m_attack = info.attack_template;
         m_attack_info = null;
+        Log.Info("GameplaySurvival - launches " + info.GetObjectName());
         if (m_attack)
         {
             var wave = m_attack!;
@@ -244,7 +245,6 @@ public class GameplaySurvival : Behaviour
             wave.SurvivalInit();
             StartRoutine(wave.SpawnAll());
             m_waves_cnt++;
-            Log.Info("GameplaySurvival - launches " + wave.SceneObject.Name);
             if (next != null && next.used_cnt == 0)
             {
                 m_attack_info = next;

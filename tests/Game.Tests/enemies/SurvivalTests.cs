@@ -169,4 +169,33 @@ public class SurvivalTests : GameTest
         Assert.Equal(group, survival.GetGroupName());
         Assert.Equal(key_kept, SecurePrefs.HasKey("s_group_ix"));
     }
+
+    [Theory]
+    [InlineData("OnStartNextGroup", "g1", true)]
+    [InlineData("OnSpawningDisable", "g0", true)]
+    [InlineData("OnLevelWin", "g0", true)]
+    [InlineData("NoSuchHandler", "g0", true)]
+    [InlineData("OnStartNextGroup", "g0", false)]
+    public void LevelEventsSteerTheDriverByNameAndADisabledSenderSendsNothing(string message, string group, bool sender_enabled)
+    {
+        var driver = new SceneObject("survival");
+        Group(driver, "g0", 600f, "a");
+        Group(driver, "g1", 600f, "b");
+        var survival = driver.AddComponent<GameplaySurvival>();
+        var sender = new SceneObject("event").AddComponent<EventMessage>(m =>
+        {
+            m.send_to_object = driver;
+            m.message_string = message;
+        });
+        sender.Enabled = sender_enabled;
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        sender.OnRunEvent();
+        Host.RunSeconds(0.2f);
+        Assert.Equal(group, survival.GetGroupName());
+        // A held or won clock launches nothing after the first 3 s.
+        Host.RunSeconds(3.5f);
+        bool held = sender_enabled && (message == "OnSpawningDisable" || message == "OnLevelWin");
+        Assert.Equal(!held, LogLines.Contains("launches"));
+    }
 }
