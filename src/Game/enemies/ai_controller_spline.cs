@@ -98,7 +98,7 @@ public partial class ai_controller_spline : Behaviour
             if (m_enemy_info.GetEnemyType() == eEnemyType.AIRSHIP)
             {
                 m_dog_speed = 15f;
-                m_dog_max_tilt = 30f;
+                m_dog_tilt_angle_max = 30f;
                 m_dog_angle_speed = 1f;
             }
         }

@@ -15,6 +15,7 @@ public enum eDogMoveType
 {
     DOG_MOVE_NORMAL = 0,
     DOG_MOVE_AVOID = 1,
-    DOG_MOVE_LOOP = 2,
+    DOG_MOVE_LOOPBACK = 2,
     DOG_MOVE_FORWARD = 3,
+    DOG_MOVE_LEAVING = 4,
 }

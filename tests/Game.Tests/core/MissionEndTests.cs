@@ -271,31 +271,49 @@ public class MissionEndTests : MissionTest
         Assert.True(LogLines.Contains(MissionId.ALPS_1.ToString()));
     }
 
+    // A survival driver of two groups of one trigger each: the first lasts half a second.
+    private static GameplaySurvival SurvivalDriver()
+    {
+        var driver = new SceneObject("survival");
+        foreach (var (name, time) in new[] { ("group_a", 0.5f), ("group_b", 60f) })
+        {
+            var group = new SceneObject(name);
+            group.Transform.SetParent(driver.Transform, false);
+            group.AddComponent<SurvivalAttackGroup>(g => g.time = time);
+            var attack = new SceneObject(name + "_flak");
+            attack.Transform.SetParent(group.Transform, false);
+            attack.AddComponent<Trigger>();
+        }
+        return driver.AddComponent<GameplaySurvival>();
+    }
+
     [Fact]
     public void A_survival_victory_writes_the_checkpoint_and_both_stores_before_the_reload()
     {
         GameplaySurvival? survival = null;
-        m_level_extra = () => survival = new SceneObject("survival").AddComponent<GameplaySurvival>();
+        m_level_extra = () => survival = SurvivalDriver();
         var e = AddEvent("S_1_D1", 1);
         e.game_mode = eGameMode.GM_SURVIVE;
         globals.s_game_mode = (int)eGameMode.GM_SURVIVE;
         PlayLevel(e);
-        survival!.SetGroupState(4, 12.5f);
+        // The first group lasts its half second plus the 3 s before the first attack; then the second runs.
+        Host.RunSeconds(4.5f);
+        Assert.Same(survival, GameplaySurvival.s_instance);
         Earn();
 
         globals.GameFinished(GameFinishedReason.GFR_SURVIVAL_VICTORY);
         Host.RunFrames(1);
 
-        Assert.True(survival.IsLevelWon());
-        Assert.Equal(4, SecurePrefs.GetInt(GameplaySurvival.c_key_group_ix));
-        Assert.Equal(12.5f, SecurePrefs.GetFloat(GameplaySurvival.c_key_next_group_time));
+        Assert.Equal(1, SecurePrefs.GetInt("s_group_ix"));
+        float left = SecurePrefs.GetFloat("s_next_group_time");
+        Assert.InRange(left, 55f, 60f);
         Assert.Equal(250, DeviceCopy().GetInt(CloudPrefsKey.player_coins));
         // The written file holds the checkpoint: a store on a copy of the file reads it back (the
         // file itself has one opener, the host's store).
         string copy = Secure.FilePath + ".copy";
         File.Copy(Secure.FilePath, copy);
         using (var reread = new SecurePreferenceStore(copy, Host.RequireModule<PreferencesModule>().SecureKey))
-            Assert.Equal(4, reread.GetInt(GameplaySurvival.c_key_group_ix));
+            Assert.Equal(1, reread.GetInt("s_group_ix"));
         // The reload posts no mission result: only the level's start went out.
         Assert.DoesNotContain(m_analytics.Texts, t => t.StartsWith("Mission / ", StringComparison.Ordinal) && !t.Contains(" / Start / ", StringComparison.Ordinal));
         Assert.Equal(1f, PlayerInventory.s_xp);
@@ -360,7 +378,7 @@ public class MissionEndTests : MissionTest
         m_level_extra = () =>
         {
             bonus = new SceneObject("bonus_manager").AddComponent<RecordingBonusManager>();
-            new SceneObject("survival").AddComponent<GameplaySurvival>();
+            SurvivalDriver();
         };
         globals.s_game_mode = (int)mode;
         var e = AddEvent("B2_1_D1", 1, EventFlag.EF_STATIC, EventFlag.EF_MAIN);
