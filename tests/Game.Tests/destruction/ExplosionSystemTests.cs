@@ -111,3 +111,33 @@ public class ExplosionSystemTests : GameTest
         Assert.Single(LogLines.Entries, l => l.Text.Contains("type 15", StringComparison.Ordinal));
     }
 }
+
+public class ExampleScriptTests : GameTest
+{
+    [Theory]
+    [InlineData(KeyCode.Alpha0, 1)]
+    [InlineData(KeyCode.Alpha9, 10)]
+    [InlineData(KeyCode.T, 15)]
+    public void EachKeyStartsItsTypeAtTheTestPosition(KeyCode key, int type)
+    {
+        var input = Host.RequireModule<InputModule>().UseScript();
+        var o = new SceneObject("ExplosionSystem");
+        foreach (var name in new[] { "explosion_plane", "flamethrower_plane", "lava_fountain_plane" })
+            new SceneObject(name).Transform.SetParent(o.Transform);
+        var t = new Texture?[] { new Texture2D(1, 1) };
+        var s = o.AddComponent<ExplosionSystem>(x =>
+        {
+            x.textures_explosion_01 = t;
+            x.textures_explosion_10 = t;
+            x.textures_lava_fountain = t;
+        });
+        var script = new SceneObject("keys").AddComponent<ExampleScript>();
+        Assert.Same(s, script.explosion_system_script);
+        input.At(Time.FrameCount + 1).Press(key);
+        Host.RunFrames(1);
+        Assert.True(s.explosion_onoff[0]);
+        Assert.Equal(type, s.explosion_type[0]);
+        Assert.Equal(new Vector3(41.03254f, -86f, 251f), new Vector3(s.explosion_xpos[0], s.explosion_ypos[0], s.explosion_zpos[0]));
+        Assert.Equal(40f, s.explosion_size[0]);
+    }
+}
