@@ -44,7 +44,7 @@ public class FallingBuildingRoot : Behaviour
     public Transform?[]? broken_windows_list;
 
     private const int HOUSE = 16;
-    private const float DECAL_SQR_DISTANCE_LIMIT = 1e8f;
+    private const float SQR_SEARCH_LIMIT = 1e8f;
 
     public Transform m_transform = null!;
     public ExplosionVolumetric? m_explosion_volumetric;
@@ -178,7 +178,7 @@ public class FallingBuildingRoot : Behaviour
         if (falling_parts == null)
             return null;
         FallingBuildingPart? best = null;
-        float best_sqr = DECAL_SQR_DISTANCE_LIMIT;
+        float best_sqr = SQR_SEARCH_LIMIT;
         for (int i = 0; i < falling_parts.Length; i++)
         {
             var part = falling_parts[i];
@@ -283,7 +283,7 @@ public class FallingBuildingRoot : Behaviour
         var center = _blast.Transform.Position;
         while (true)
         {
-            var window = FindClosestWindow(center, DECAL_SQR_DISTANCE_LIMIT);
+            var window = FindClosestWindow(center, SQR_SEARCH_LIMIT);
             if (!window)
                 yield break;
             BreakWindow(window!);
