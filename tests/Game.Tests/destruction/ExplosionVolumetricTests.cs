@@ -185,16 +185,15 @@ public class ExplosionVolumetricTests : GameTest
     public void TheDecalRayMeetsTheHitColliderAndTheDamageFollowsEitherWay(float dirX, bool decal)
     {
         var t = Target(new Vector3(3f, 0f, 0f));
+        var mark = new SceneObject("mark").AddComponent<ExplosionProbe>();
+        new SceneObject("decals").AddComponent<DecalSet>(d => d.decal_list = [new DecalInfo { layer_mask = 1 << 16, hit_explosion = mark }]);
         var blast = Blast();
         Host.RunFrames(1);
         blast.StartRoutine(blast.DoExplosionVolumetricWithDecal(new Vector3(3f, 0f, 0f), t.SceneObject, new Vector3(dirX, 0f, 0f)));
         Host.RunSeconds(0.2f);
-        Assert.Equal(decal ? 1 : 0, DecalSet.s_cast_cnt);
+        Assert.Equal(decal ? 1 : 0, mark.m_explosion_cnt);
         if (decal)
-        {
-            Assert.Equal(5f, DecalSet.s_last_damage);
-            Assert.InRange(DecalSet.s_last_hit.Point.x, 2.4f, 2.6f);
-        }
+            Assert.InRange(mark.m_last_pos.x, 2.4f, 2.6f);
         Assert.Contains("OnDamage", t.Messages);
     }
 }

@@ -137,6 +137,8 @@ public class ParticleDamageTests : GameTest
     public void RayParticlesDamageWhatTheirRayOfTheFrameTouches(bool stop_on_hit)
     {
         var fx = new SceneObject("fx").AddComponent<ExplosionProbe>();
+        var mark = new SceneObject("mark").AddComponent<ExplosionProbe>();
+        new SceneObject("decals").AddComponent<DecalSet>(d => d.decal_list = [new DecalInfo { layer_mask = 1 << GameLayers.ENEMY, hit_explosion = mark }]);
         var blast = new SceneObject("area").AddComponent<ExplosionVolumetric>();
         var first = Enemy(new Vector3(0f, 0f, 10f), 0.5f);
         var behind = Enemy(new Vector3(0f, 0f, 14f), 0.5f);
@@ -161,8 +163,8 @@ public class ParticleDamageTests : GameTest
         Assert.Equal(point + new Vector3(0f, 2f, 0f), fx.m_last_pos);
         Assert.Equal(point, blast.Transform.Position);
         Assert.Equal(point, ExplosionSetList.s_last_hit_point);
-        Assert.Equal(point, DecalSet.s_last_hit.Point);
-        Assert.Equal(5f, DecalSet.s_last_damage);
+        Assert.Equal(1, mark.m_explosion_cnt);
+        Assert.Equal(point, mark.m_last_pos);
         Assert.Equal(stop_on_hit ? 0 : 1, e.ParticleCount);
         Assert.Equal(eSpecialWeaponType.SW_NONE, Stats.s_weapon_type);
 
