@@ -76,7 +76,8 @@ public class AttackWaveBench
         });
     }
 
-    private static void Wave()
+    /// <summary>A pooled fighter template of the given pool size: path controller, unit, destructible and hit collider.</summary>
+    internal static SplineControllerEx FighterTemplate(int units)
     {
         var root = SceneObject.CreateLiveTemplate("fighter");
         var body = SceneObject.CreateTemplate("body");
@@ -98,11 +99,17 @@ public class AttackWaveBench
         cc.AddComponent<camera_collider>();
         root.AddComponent<EnemyInfo>(e =>
         {
-            e.enemy_cnt = 100;
+            e.enemy_cnt = units;
             e.enemy_type = eEnemyType.AIRPLANE;
             e.child_obj = body;
             e.camera_collider_obj = cc;
         });
+        return path;
+    }
+
+    private static void Wave()
+    {
+        var path = FighterTemplate(100);
         var clip = new AnimationClip("ride") { WrapMode = WrapMode.Loop };
         clip.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -40f, 1000f, 40f), null, AnimationCurve.Linear(0f, 0f, 1000f, 30000f));
         var wave = new SceneObject("wave") { Layer = camera_movement.TriggerLayer };

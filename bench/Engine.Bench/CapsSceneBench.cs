@@ -96,31 +96,7 @@ public class CapsSceneBench
 
     private static void Wave(int units)
     {
-        var root = SceneObject.CreateLiveTemplate("fighter");
-        var body = SceneObject.CreateTemplate("body");
-        body.Layer = GameLayers.ENEMY;
-        body.Transform.SetParent(root.Transform, false);
-        body.AddComponent<Animation>(a => a.PlayAutomatically = false);
-        body.AddComponent<destroyable>(d =>
-        {
-            d.is_plane = true;
-            d.health = 1e9f;
-            d.on_spawned_destroyed = true;
-        });
-        var path = body.AddComponent<SplineControllerEx>();
-        body.AddComponent<ai_controller_spline>();
-        var cc = SceneObject.CreateTemplate("camera_collider");
-        cc.Layer = GameLayers.PROJ_COLLIDER;
-        cc.Transform.SetParent(body.Transform, false);
-        cc.AddComponent<SphereCollider>(c => c.Radius = 6f);
-        cc.AddComponent<camera_collider>();
-        root.AddComponent<EnemyInfo>(e =>
-        {
-            e.enemy_cnt = units;
-            e.enemy_type = eEnemyType.AIRPLANE;
-            e.child_obj = body;
-            e.camera_collider_obj = cc;
-        });
+        var path = AttackWaveBench.FighterTemplate(units);
         // A path far longer than a benchmark's frames, so the wave is still in the air at the last one.
         var clip = new AnimationClip("ride") { WrapMode = WrapMode.Loop };
         clip.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -40f, 100000f, 40f), null, AnimationCurve.Linear(0f, 0f, 100000f, 3000000f));
