@@ -267,8 +267,52 @@ public static partial class ContentScenes
         new SceneObject("events").AddComponent<SampleEvents>();
     }
 
-    private static void BuildLoadingScreen(SceneBuildContext ctx) =>
+    private static void BuildLoadingScreen(SceneBuildContext ctx)
+    {
         new SceneObject("loading_screen").AddComponent<gui_loading_screen>();
+        AddLoadingSpinner();
+    }
+
+    /// <summary>
+    /// A spinner drawn by the sprite batcher: one quad whose eight frames sit in a row of the atlas,
+    /// seen by the batcher's own camera, which sees only the batcher's layer.
+    /// </summary>
+    private static void AddLoadingSpinner()
+    {
+        var cam = new SceneObject("spinner_camera");
+        cam.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 240f;
+            c.ClearFlags = CameraClearFlags.Depth;
+            c.CullingMask = 1 << (int)GUIManager.Layers.GUILayer1;
+        });
+        var atlas = new Material("spinner_atlas", "Transparent") { MainTexture = new Texture2D("spinner_atlas", 512, 512) };
+        var batcher_object = new SceneObject("spinner_quads");
+        var batcher = batcher_object.AddComponent<GUIQuadMgr>(b => b.material = atlas);
+        var quad_object = new SceneObject("spinner");
+        quad_object.Transform.SetParent(batcher_object.Transform, false);
+        var quad = quad_object.AddComponent<GUIQuadObj>(q =>
+        {
+            q.mWidth = 32;
+            q.mHeight = 32;
+            q.mLocation = new Vector2(288f, 448f);
+            q.mUV = new Vector2(0f, 32f);
+            q.mAnimUV = new Vector2(0f, 32f);
+            q.mAnimCols = 8;
+            q.mAnimMaxFrames = 8;
+        });
+        new SceneObject("spinner_gui").AddComponent<GUIManager>(m =>
+        {
+            m.GuiCameraTrans = cam.Transform;
+            m.quad_manager = batcher;
+        });
+        batcher_object.AddComponent<SampleLoadingSpinner>(s =>
+        {
+            s.quad = quad;
+            s.batcher = batcher;
+        });
+    }
 
     private static void BuildEmptyScene(SceneBuildContext ctx) =>
         new SceneObject("empty_scene").AddComponent<GuiEmptyScene>();
