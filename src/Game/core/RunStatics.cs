@@ -84,6 +84,9 @@ public static class RunStatics
         globals.s_difficulty = 0;
         globals.s_gameplay_type = (int)eGameplayType.GT_AIRPLANE;
         globals.s_tutorial = false;
+        globals.s_mip_map_bias_enabled_in_editor = false;
+        globals.s_chinese_version = false;
+        TextureAnimator.ResetStatics();
         globals.s_debug = false;
         globals.s_player_score = 0;
         globals.s_traveled_distance = 0;

@@ -72,6 +72,9 @@ public partial class globals : Behaviour
     public static SafeInt s_score_arcade_sum;
     public static bool s_doodle_skin;
     public static bool s_chinese_version;
+
+    /// <summary>Whether the editor on Windows applies the scenes' mip-map biases (devices always do).</summary>
+    public static bool s_mip_map_bias_enabled_in_editor;
     public static bool s_nvidia_shield;
 
     /// <summary>Creation step: one per scene, at the root; makes sure the persistent objects exist.</summary>
