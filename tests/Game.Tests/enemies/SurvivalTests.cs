@@ -381,4 +381,22 @@ public class SurvivalTests : GameTest
         Host.RunSeconds(0.2f);
         Assert.Single(Launches());
     }
+
+    [Fact]
+    public void SpawningSwitchedBackOnByALevelEventLaunchesAtOnce()
+    {
+        var driver = new SceneObject("survival");
+        Group(driver, "g", 600f, "a");
+        var survival = driver.AddComponent<GameplaySurvival>();
+        survival.SetSpawningEnabled(false);
+        LevelFixture.Resume();
+        Host.RunSeconds(1f);
+        new SceneObject("event").AddComponent<EventMessage>(m =>
+        {
+            m.send_to_object = driver;
+            m.message_string = "OnSpawningEnable";
+        }).OnRunEvent();
+        Host.RunFrames(1);
+        Assert.Single(Launches());
+    }
 }
