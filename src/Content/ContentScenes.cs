@@ -30,6 +30,7 @@ public static partial class ContentScenes
             int n = part;
             catalogue.Register(SampleMissionScenePrefix + part.ToString(CultureInfo.InvariantCulture), ctx => BuildSampleMission(ctx, n));
         }
+        catalogue.Register(SurvivalMission, BuildSurvivalMission);
     }
 
     private const string SampleMissionScenePrefix = "Ironhawk_2_Berlin_2_Part_";
@@ -40,11 +41,19 @@ public static partial class ContentScenes
     /// <summary>The parts of <see cref="PlayableMission"/> that can be played, from 1.</summary>
     public const int PlayableParts = 3;
 
-    public static bool IsPlayable(MissionId mission, int part) => mission == PlayableMission && part >= 1 && part <= PlayableParts;
+    public static bool IsPlayable(MissionId mission, int part) =>
+        (mission == PlayableMission && part >= 1 && part <= PlayableParts) || (mission == PlayableSurvival && part == 1);
 
-    /// <summary>The campaign event that plays one part at one difficulty: "B2_1_D1" is part 1 at easy.</summary>
-    public static string EventId(int part, eDifficulty difficulty) =>
-        "B2_" + part.ToString(CultureInfo.InvariantCulture) + "_D" + ((int)difficulty + 1).ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The event that plays one part at one difficulty: "B2_1_D1" is the campaign's part 1 at easy,
+    /// "SB4_1_D1" the survival mission at easy.
+    /// </summary>
+    public static string EventId(MissionId mission, int part, eDifficulty difficulty) =>
+        EventRowId(mission, part) + "_D" + ((int)difficulty + 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The mission-event row of a part, before the difficulty: "B2_1", or "SB4_1" for the survival mission.</summary>
+    public static string EventRowId(MissionId mission, int part) =>
+        (mission == PlayableSurvival ? "SB4_" : "B2_") + part.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The name of the start-up scene's loading picture (portrait and wide landscape forms).</summary>
     public const string LoadingPicture = "loading_main_menu";
@@ -190,6 +199,15 @@ public static partial class ContentScenes
                 });
             }
         }
+        // The survival mission, sorted after them: its event plays it at easy.
+        var survival = new SceneObject("S_" + PlayableSurvival + "_1_EASY");
+        survival.Transform.SetParent(missions.Transform, false);
+        survival.AddComponent<MissionPartData>(d =>
+        {
+            d.mission_part = new MissionPart(PlayableSurvival, 1, eDifficulty.EASY);
+            d.speed_min = 1f;
+            d.speed_max = 1.2f;
+        });
         new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
         BuildBilling();
         new SceneObject("Achievements").AddComponent<Achievements>();
@@ -337,48 +355,8 @@ public static partial class ContentScenes
             m.save_state_name = "arcade";
         });
         var battle_music = MusicTrack("music_battle", 90f);
-        AddQuality("mission");
-        new SceneObject("globals").AddComponent<globals>();
-        var cell = new SceneObject("Cell") { Tag = "Cell" };
-        cell.Transform.Position = Vector3.zero;
-        // The level camera hangs under a rig that the camera animations fly.
-        var rig = new SceneObject("camera_rig");
-        var rig_animation = rig.AddComponent<Animation>(a => a.PlayAutomatically = false);
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.SetParent(rig.Transform, false);
-        cam.AddComponent<Camera>();
-        // The sun's shadows follow the view: the level camera fits both shadow cameras to it every frame.
-        var sun = new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
-        sun.Transform.Rotation = Quaternion.Euler(55f, -30f, 0f);
-        var shadow = new SceneObject("shadow_camera").AddComponent<Camera>();
-        var shadow_particle = new SceneObject("shadow_camera_particle").AddComponent<Camera>();
-        cam.AddComponent<camera_movement>(c =>
-        {
-            c.speed = 60f;
-            c.dir_light = sun;
-            c.shadow_camera_trans = shadow.Transform;
-            c.shadow_camera_particle = shadow_particle;
-        });
-        var player = new SceneObject("player");
-        player.Transform.Position = new Vector3(0f, 100f, 0f);
-        // One flyable model with its shadow; the bomb reloads in a second.
-        var plane = new SceneObject("plane_corsair");
-        plane.Transform.SetParent(player.Transform, false);
-        var plane_shadow = new SceneObject("shadow");
-        plane_shadow.Transform.SetParent(plane.Transform, false);
-        // The propeller turns 20 times a second about the plane's nose.
-        var propeller = new SceneObject("propeller");
-        propeller.Transform.SetParent(plane.Transform, false);
-        propeller.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
-        propeller.AddComponent<rotator>(r => r.rot_speed = 20f);
-        var model = plane.AddComponent<PlayerPlaneModel>(m =>
-        {
-            m.plane_type = PlayerPlaneType.PPT_CORSAIR;
-            m.shadow = plane_shadow.Transform;
-            m.bomb_reload_time = 1f;
-        });
-        var pilot_player = player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
-        var loadout = SampleLoadout.Build(model);
+        var rig_animation = AddLevel();
+        var (pilot_player, model, loadout) = AddPlayer();
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
         // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
         var shell = SceneObject.CreateTemplate("bullet_shell", false);
@@ -397,7 +375,7 @@ public static partial class ContentScenes
         });
         // The main cannon on the plane: one muzzle at the nose, five volleys a second along the flight.
         var main_gun = new SceneObject("main_gun") { Layer = GameLayers.PLAYER };
-        main_gun.Transform.SetParent(plane.Transform, false);
+        main_gun.Transform.SetParent(model.Transform, false);
         var muzzle = new SceneObject("mid") { Layer = GameLayers.PLAYER };
         muzzle.Transform.SetParent(main_gun.Transform, false);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
@@ -552,38 +530,71 @@ public static partial class ContentScenes
     }
 
     /// <summary>
+    /// What every sample level starts with: its presets, the game state, the cell, and the level
+    /// camera at 60 units a second under the rig its camera animations fly, with the sun's shadows.
+    /// Returns the rig's clip player.
+    /// </summary>
+    private static Animation AddLevel()
+    {
+        AddQuality("mission");
+        new SceneObject("globals").AddComponent<globals>();
+        var cell = new SceneObject("Cell") { Tag = "Cell" };
+        cell.Transform.Position = Vector3.zero;
+        // The level camera hangs under a rig that the camera animations fly.
+        var rig = new SceneObject("camera_rig");
+        var rig_animation = rig.AddComponent<Animation>(a => a.PlayAutomatically = false);
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.SetParent(rig.Transform, false);
+        cam.AddComponent<Camera>();
+        // The sun's shadows follow the view: the level camera fits both shadow cameras to it every frame.
+        var sun = new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
+        sun.Transform.Rotation = Quaternion.Euler(55f, -30f, 0f);
+        var shadow = new SceneObject("shadow_camera").AddComponent<Camera>();
+        var shadow_particle = new SceneObject("shadow_camera_particle").AddComponent<Camera>();
+        cam.AddComponent<camera_movement>(c =>
+        {
+            c.speed = 60f;
+            c.dir_light = sun;
+            c.shadow_camera_trans = shadow.Transform;
+            c.shadow_camera_particle = shadow_particle;
+        });
+        return rig_animation;
+    }
+
+    /// <summary>The player's aircraft: one flyable model with its shadow and propeller, and its loadout.</summary>
+    private static (player_controller Player, PlayerPlaneModel Model, SampleLoadout Loadout) AddPlayer()
+    {
+        var player = new SceneObject("player");
+        player.Transform.Position = new Vector3(0f, 100f, 0f);
+        // One flyable model with its shadow; the bomb reloads in a second.
+        var plane = new SceneObject("plane_corsair");
+        plane.Transform.SetParent(player.Transform, false);
+        var plane_shadow = new SceneObject("shadow");
+        plane_shadow.Transform.SetParent(plane.Transform, false);
+        // The propeller turns 20 times a second about the plane's nose.
+        var propeller = new SceneObject("propeller");
+        propeller.Transform.SetParent(plane.Transform, false);
+        propeller.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
+        propeller.AddComponent<rotator>(r => r.rot_speed = 20f);
+        var model = plane.AddComponent<PlayerPlaneModel>(m =>
+        {
+            m.plane_type = PlayerPlaneType.PPT_CORSAIR;
+            m.shadow = plane_shadow.Transform;
+            m.bomb_reload_time = 1f;
+        });
+        var pilot_player = player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
+        var loadout = SampleLoadout.Build(model);
+        return (pilot_player, model, loadout);
+    }
+
+    /// <summary>
     /// An attack wave of four fighters from one pooled template, below the flight height: each crosses
     /// the view ahead of the aircraft on its path clip, riding along with the camera, and is hit through
     /// its collider on the flight plane; a trigger on the wave counts the four deaths.
     /// </summary>
     private static void AddFighterWave(float z)
     {
-        var template = SceneObject.CreateLiveTemplate("fighter_template");
-        var body = SceneObject.CreateTemplate("fighter");
-        body.Layer = GameLayers.ENEMY;
-        body.Transform.SetParent(template.Transform, false);
-        body.AddComponent<Animation>(a => a.PlayAutomatically = false);
-        body.AddComponent<destroyable>(d =>
-        {
-            d.is_plane = true;
-            d.health = 10f;
-            d.on_spawned_destroyed = true;
-        });
-        var path = body.AddComponent<SplineControllerEx>();
-        body.AddComponent<ai_controller_spline>();
-        var collider = SceneObject.CreateTemplate("camera_collider");
-        collider.Layer = GameLayers.PROJ_COLLIDER;
-        collider.Transform.SetParent(body.Transform, false);
-        collider.AddComponent<SphereCollider>(c => c.Radius = 10f);
-        collider.AddComponent<camera_collider>();
-        template.AddComponent<EnemyInfo>(e =>
-        {
-            e.enemy_cnt = 4;
-            e.enemy_type = eEnemyType.AIRPLANE;
-            e.child_obj = body;
-            e.camera_collider_obj = collider;
-        });
-
+        var path = FighterTemplate("fighter_template", 4);
         // Across the view in 8 s while keeping pace with the camera at 80 units a second.
         var crossing = new AnimationClip("crossing");
         crossing.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -120f, 8f, 120f), null, AnimationCurve.Linear(0f, 0f, 8f, 640f));
@@ -611,6 +622,40 @@ public static partial class ContentScenes
         });
         wave.AddComponent<SampleLogEvent>(e => e.text = "The fighter wave is wiped out");
         wave.AddComponent<SampleWave>();
+    }
+
+    /// <summary>
+    /// A pooled fighter of <paramref name="cnt"/> copies, on the enemy layer with its collider on the flight
+    /// plane; returns the path controller a wave sends.
+    /// </summary>
+    private static SplineControllerEx FighterTemplate(string name, int cnt)
+    {
+        var template = SceneObject.CreateLiveTemplate(name);
+        var body = SceneObject.CreateTemplate("fighter");
+        body.Layer = GameLayers.ENEMY;
+        body.Transform.SetParent(template.Transform, false);
+        body.AddComponent<Animation>(a => a.PlayAutomatically = false);
+        body.AddComponent<destroyable>(d =>
+        {
+            d.is_plane = true;
+            d.health = 10f;
+            d.on_spawned_destroyed = true;
+        });
+        var path = body.AddComponent<SplineControllerEx>();
+        body.AddComponent<ai_controller_spline>();
+        var collider = SceneObject.CreateTemplate("camera_collider");
+        collider.Layer = GameLayers.PROJ_COLLIDER;
+        collider.Transform.SetParent(body.Transform, false);
+        collider.AddComponent<SphereCollider>(c => c.Radius = 10f);
+        collider.AddComponent<camera_collider>();
+        template.AddComponent<EnemyInfo>(e =>
+        {
+            e.enemy_cnt = cnt;
+            e.enemy_type = eEnemyType.AIRPLANE;
+            e.child_obj = body;
+            e.camera_collider_obj = collider;
+        });
+        return path;
     }
 
     private static AudioSource MusicTrack(string name, float length) =>

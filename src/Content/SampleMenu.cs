@@ -22,7 +22,7 @@ public sealed class SampleMenu : Behaviour
     public eDifficulty difficulty = s_choice.Difficulty;
 
     /// <summary>The mission event that plays the chosen part.</summary>
-    public string event_id = ContentScenes.EventId(s_choice.Part, s_choice.Difficulty);
+    public string event_id = ContentScenes.EventId(s_choice.Mission, s_choice.Part, s_choice.Difficulty);
     public float choose_delay = 0.5f;
 
     /// <summary>Longest the menu waits for the tuning check and the server clock before it goes on without them.</summary>

@@ -7,7 +7,8 @@ namespace Content;
 /// <summary>
 /// The mission-event list of the sample build, as the device keeps it from its last download: one
 /// main campaign event per playable part, built in three difficulties: a score event whose standard
-/// coins and gold star are paid once, at the first victory that reaches 1000 points.
+/// coins and gold star are paid once, at the first victory that reaches 1000 points; and a survival
+/// event that plays the survival mission.
 /// </summary>
 public sealed class SampleMissionEvents : Behaviour
 {
@@ -23,22 +24,22 @@ public sealed class SampleMissionEvents : Behaviour
         if (MissionManager.EventsToShow.Count > 0)
             return;
         for (int part = 1; part <= ContentScenes.PlayableParts; part++)
-            MissionManager.EventsToShow.Add(Row(part));
+            MissionManager.EventsToShow.Add(Row(ContentScenes.PlayableMission, part, "MAIN"));
+        MissionManager.EventsToShow.Add(Row(ContentScenes.PlayableSurvival, 1, nameof(EventFlag.EF_SURVIVAL)[3..]));
     }
 
-    private EventDBO Row(int _part)
+    private EventDBO Row(MissionId _mission, int _part, string _flags)
     {
-        string n = _part.ToString(CultureInfo.InvariantCulture);
         return new EventDBO
         {
-            ID = "B2_" + n,
-            Name = "Berlin",
+            ID = ContentScenes.EventRowId(_mission, _part),
+            Name = _mission == ContentScenes.PlayableSurvival ? "Berlin survival" : "Berlin",
             Goals = [goals, goals, goals],
             Settings = [settings, settings, settings],
             Enemy = nameof(eEnemyType.SCORE),
             Airplane = "NONE",
-            Missions = new MissionPart(ContentScenes.PlayableMission, _part, eDifficulty.EASY).GetIdentifier(),
-            Flags = "MAIN",
+            Missions = new MissionPart(_mission, _part, eDifficulty.EASY).GetIdentifier(),
+            Flags = _flags,
             Active = true,
             VersionValid = true,
         };

@@ -14,7 +14,7 @@ namespace Content;
 public static class SampleProgress
 {
     /// <summary>The keys the sample mission earns, in the order they are printed.</summary>
-    public static string[] s_earned_keys => [CloudPrefsKey.player_coins, CloudPrefsKey.player_gems, ContentScenes.EventId(SampleMenu.s_choice.Part, SampleMenu.s_choice.Difficulty) + CloudPrefsKey.mission_score_suffix];
+    public static string[] s_earned_keys => [CloudPrefsKey.player_coins, CloudPrefsKey.player_gems, ContentScenes.EventId(SampleMenu.s_choice.Mission, SampleMenu.s_choice.Part, SampleMenu.s_choice.Difficulty) + CloudPrefsKey.mission_score_suffix];
 
     /// <summary>Makes this installation's local player and reads the store from the device.</summary>
     public static void PrepareLocalPlayer()

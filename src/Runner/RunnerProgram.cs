@@ -42,7 +42,8 @@ public static class RunnerProgram
         };
         var missionOption = new Option<string>("--mission")
         {
-            Description = "Mission the menu starts, as the player would choose it.",
+            Description = "Mission the menu starts, as the player would choose it: " + ContentScenes.PlayableMission
+                + " (the campaign) or " + ContentScenes.PlayableSurvival + " (the survival mission, part 1).",
             DefaultValueFactory = _ => ContentScenes.PlayableMission.ToString(),
             HelpName = "id",
         };
@@ -177,7 +178,8 @@ public static class RunnerProgram
             if (!Enum.TryParse(missionName, false, out Game.MissionId mission) || !Enum.IsDefined(mission) || !ContentScenes.IsPlayable(mission, part))
             {
                 output.WriteLine("Mission " + missionName + " part " + part.ToString(CultureInfo.InvariantCulture) + " has no scene in this build; playable: "
-                    + ContentScenes.PlayableMission + " parts 1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture) + ".");
+                    + ContentScenes.PlayableMission + " parts 1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture)
+                    + ", " + ContentScenes.PlayableSurvival + " part 1.");
                 return 2;
             }
             var level = (LogLevel)Array.IndexOf(s_logLevels, parse.GetValue(logLevelOption));

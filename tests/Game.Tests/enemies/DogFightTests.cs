@@ -1,5 +1,13 @@
 namespace Game.Tests.Enemies;
 
+/// <summary>A gun that only notes whether its unit wants it firing.</summary>
+public sealed class ShootingProbe : weapons
+{
+    public bool? Shooting;
+
+    public override void EnableShooting(bool _enable) => Shooting = _enable;
+}
+
 public class DogFightTests : GameTest
 {
     public DogFightTests()
@@ -8,9 +16,9 @@ public class DogFightTests : GameTest
         Host.RunFrames(1);
     }
 
-    private UnitParts Fighter(eEnemyType kind = eEnemyType.AIRPLANE, bool plane = true)
+    private UnitParts Fighter(eEnemyType kind = eEnemyType.AIRPLANE, bool plane = true, Action<SceneObject>? child_extra = null)
     {
-        var t = UnitBuilder.Build("fighter", plane: plane, kind: kind);
+        var t = UnitBuilder.Build("fighter", plane: plane, kind: kind, child_extra: child_extra);
         Host.RunFrames(1);
         var u = UnitBuilder.Parts(t.Info.SpawnEnemy()!);
         u.Child.SendMessage("OnSpawn");
@@ -93,7 +101,10 @@ public class DogFightTests : GameTest
         u.Ai.StartDogFight(eDogFightType.DFT_TAILGUNNER, 5f, 0f);
         var fwd = u.Child.Transform.Forward;
         LevelFixture.Resume();
-        Host.RunFrames(10);
+        // One climbed past the gunner's y + 30 goes in its first dogfight frame.
+        Host.RunFrames(1);
+        Assert.Equal(stays, u.Root.ActiveSelf);
+        Host.RunFrames(9);
         Assert.Equal(stays, u.Root.ActiveSelf);
         if (stays)
             Assert.True(Vector3.Angle(fwd, u.Child.Transform.Forward) < 0.5f);
@@ -121,5 +132,67 @@ public class DogFightTests : GameTest
         Assert.Equal(2, moves.Take(4).Count(m => m == eDogMoveType.DOG_MOVE_LOOPBACK));
         Assert.Equal(2, moves.Take(4).Count(m => m == eDogMoveType.DOG_MOVE_FORWARD));
         Assert.Equal(eDogMoveType.DOG_MOVE_FORWARD, moves[4]);
+    }
+
+    [Theory]
+    // The gunner ahead, 20° off the heading: it fires.
+    [InlineData(36.4f, 0f, 20f, true)]
+    // 60° off: it holds its fire.
+    [InlineData(173.2f, 0f, 20f, false)]
+    // Ahead but 50 above (26.6° up): too high to fire; 30 above (16.7° up) is close enough.
+    [InlineData(0f, 50f, 20f, false)]
+    [InlineData(0f, 30f, 20f, true)]
+    // In its last 5 s the unit leaves and holds its fire, the gunner dead ahead.
+    [InlineData(36.4f, 0f, 4f, false)]
+    public void AUnitFiresOnlyWhileTheTargetIsWithin45DegreesAndUnder40AboveOrBelowAndNeverWhileLeaving(float side, float above, float time, bool fires)
+    {
+        // The tail gunner's camera stands still, so the angles stay as set up.
+        globals.s_gameplay_type = 1;
+        var u = Fighter(child_extra: c => c.AddComponent<ShootingProbe>());
+        u.Child.Transform.Position = new Vector3(0f, 0f, 100f);
+        TailGunnerController.s_last_cam_pos = new Vector3(side, above, 200f);
+        u.Ai.SetWeaponParams(new WeaponAttackParams(), EnemyWeaponType.EWT_DEFAULT);
+        var gun = u.Child.GetComponent<ShootingProbe>()!;
+        gun.Shooting = null;
+        u.Ai.StartDogFight(eDogFightType.DFT_KAMIKADZE, time, 0f);
+        LevelFixture.Resume();
+        Host.RunFrames(2);
+        Assert.Equal(fires, gun.Shooting);
+    }
+
+    [Theory]
+    [InlineData(25f, GameLayers.ENEMY, true)]
+    [InlineData(45f, GameLayers.ENEMY, false)]
+    [InlineData(5f, GameLayers.ENEMY, false)]
+    [InlineData(25f, 0, false)]
+    public void AnEnemyObstacle10To40AheadOfAnAirplaneMakesItRollOnceAroundFor1Point5Seconds(float ahead, int layer, bool avoids)
+    {
+        float cam_z = camera_movement.s_camera_pos.z + camera_movement.s_landscape_z_offset;
+        var u = Fighter();
+        var start = new Vector3(0f, player_controller.s_player_pos.y, cam_z + 130f);
+        u.Child.Transform.Position = start;
+        var obstacle = new SceneObject("obstacle") { Layer = layer };
+        obstacle.Transform.Position = start + new Vector3(0f, 0f, ahead);
+        obstacle.AddComponent<SphereCollider>(c => c.Radius = 1f);
+        u.Ai.StartDogFight(eDogFightType.DFT_AIRPLANE, 30f, 0f);
+        var steer = u.Root.Transform.Find("plane_dogfight")!;
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        Assert.Equal(avoids, u.Ai.DogMoveType == eDogMoveType.DOG_MOVE_AVOID);
+        if (!avoids)
+            return;
+        obstacle.SetActive(false);
+        float rolled = 0f, last = steer.LocalEulerAngles.z;
+        int frames = 0;
+        while (u.Ai.DogMoveType == eDogMoveType.DOG_MOVE_AVOID && frames < 200)
+        {
+            Host.RunFrames(1);
+            frames++;
+            float z = steer.LocalEulerAngles.z;
+            rolled += Mathf.DeltaAngle(last, z);
+            last = z;
+        }
+        Assert.InRange(frames / 60f, 1.4f, 1.6f);
+        Assert.InRange(Mathf.Abs(rolled), 300f, 420f);
     }
 }

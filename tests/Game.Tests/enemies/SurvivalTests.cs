@@ -1,5 +1,17 @@
 namespace Game.Tests.Enemies;
 
+/// <summary>A wave that notes the attacker counts the survival driver gives it.</summary>
+public sealed class CountingWave : attack_spline
+{
+    public readonly List<int> Counts = new();
+
+    public override void SetAttackerCount(float _attacker_cnt)
+    {
+        Counts.Add((int)_attacker_cnt);
+        base.SetAttackerCount(_attacker_cnt);
+    }
+}
+
 public class SurvivalTests : GameTest
 {
     public SurvivalTests()
@@ -197,5 +209,194 @@ public class SurvivalTests : GameTest
         Host.RunSeconds(3.5f);
         bool held = sender_enabled && (message == "OnSpawningDisable" || message == "OnLevelWin");
         Assert.Equal(!held, LogLines.Contains("launches"));
+    }
+
+    /// <summary>The attacks launched so far, by name, with the frame of each launch.</summary>
+    private List<(string Name, long Frame)> Launches()
+    {
+        const string mark = "GameplaySurvival - launches ";
+        var list = new List<(string, long)>();
+        foreach (var e in LogLines.Entries)
+        {
+            if (e.Text.StartsWith(mark, StringComparison.Ordinal))
+                list.Add((e.Text[mark.Length..], e.Frame));
+        }
+        return list;
+    }
+
+    private static T Wave<T>(SceneObject _group, string _name, float _z = 0f, Action<T>? _set = null) where T : attack_spline, new()
+    {
+        var so = new SceneObject(_name);
+        so.Transform.SetParent(_group.Transform, false);
+        so.Transform.Position = new Vector3(0f, 0f, _z);
+        return so.AddComponent(_set);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void EveryAttackIsLaunchedOnceBeforeAnyAgainAndOnceAllAreUsedEveryCountDropsByOne(int seed)
+    {
+        Rand.Shared.InitState(seed);
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f, "a", "b", "c", "d");
+        driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        Host.RunSeconds(3f + 5.5f);
+        var launches = Launches();
+        Assert.Equal(6, launches.Count);
+        var names = launches.Select(l => l.Name).ToList();
+        Assert.Equal(["a", "b", "c", "d"], names.Take(4).Order());
+        // All four used: every count drops to 0 and the first attack that is not the last one comes.
+        Assert.Equal(names[3] == "a" ? "b" : "a", names[4]);
+        Assert.NotEqual(names[4], names[5]);
+        var counts = group.GetComponent<SurvivalAttackGroup>()!.GetAttackTemplates().Select(a => a.used_cnt).ToArray();
+        Assert.Equal(2, counts.Sum());
+        Assert.All(counts, c => Assert.InRange(c, 0, 1));
+        // A trigger attack gives the next one a second later.
+        for (int i = 1; i < launches.Count; i++)
+            Assert.InRange(launches[i].Frame - launches[i - 1].Frame, 59, 61);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AChainOfThreeLaunchesItsBaseWaveFirstThenEachMemberAfterItsZGapOverTheCameraSpeed(int seed)
+    {
+        Rand.Shared.InitState(seed);
+        camera_movement.s_speed = 10f;
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        Wave<attack_spline>(group, "wave_#3", 80f);
+        Wave<attack_spline>(group, "wave", 0f);
+        Wave<attack_spline>(group, "wave_#2", 50f);
+        driver.AddComponent<GameplaySurvival>();
+        Host.RunFrames(1);
+        long start = Time.FrameCount;
+        LevelFixture.Resume();
+        Host.RunSeconds(11.2f);
+        var launches = Launches();
+        Assert.Equal(["wave", "wave_#2", "wave_#3"], launches.Take(3).Select(l => l.Name));
+        // 3 s to the first attack, 50 / 10 = 5 s to the second, 30 / 10 = 3 s to the third.
+        Assert.InRange(launches[0].Frame - start, 179, 182);
+        Assert.InRange(launches[1].Frame - launches[0].Frame, 299, 301);
+        Assert.InRange(launches[2].Frame - launches[1].Frame, 179, 181);
+    }
+
+    [Fact]
+    public void TheAttackerCountStartsAt27AndGrowsByAQuarterWithEachLaunch()
+    {
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        var wave = Wave<CountingWave>(group, "wave", 0f, w =>
+        {
+            w.attacker_count = 30;
+            w.spawn_delay = 100f;
+        });
+        driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        // The lone wave comes again 2 s after each launch: nine launches by 19 s.
+        Host.RunSeconds(19.5f);
+        Assert.Equal([27, 27, 27, 27, 28, 28, 28, 28, 29], wave.Counts);
+    }
+
+    [Theory]
+    [InlineData(4f, 2f)]
+    [InlineData(10f, 7f)]
+    public void TheNextAttackComesAfterTheWavesAttackTimeLessThreeSecondsButNoSoonerThanTwo(float attack_time, float pause)
+    {
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        var wave = Wave<attack_spline>(group, "wave", 0f, w => w.survival_next_attack_delay = attack_time);
+        driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        Host.RunSeconds(3.1f + pause);
+        var launches = Launches();
+        Assert.Equal(2, launches.Count);
+        Assert.Equal(attack_time, wave.GetTotalAttackTime());
+        Assert.InRange(launches[1].Frame - launches[0].Frame, pause * 60f - 1f, pause * 60f + 1f);
+    }
+
+    [Theory]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 2f)]
+    public void TheLastWaveDownToItsLastPlanesCallsTheNextAttackAfterItsOwnDelay(bool last_wave, float next_after)
+    {
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        var wave = Wave<attack_spline>(group, "wave", 0f, w => w.survival_next_attack_delay = 0.5f);
+        var other = new SceneObject("other").AddComponent<attack_spline>();
+        var survival = driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        for (int i = 0; i < 300 && Launches().Count == 0; i++)
+            Host.RunFrames(1);
+        // Another wave's call changes nothing: the pause stays max(2, 0.5 - 3).
+        survival.AllAttackersDestroyed(last_wave ? wave : other);
+        Host.RunSeconds(2.2f);
+        var launches = Launches();
+        Assert.True(launches.Count >= 2);
+        Assert.InRange(launches[1].Frame - launches[0].Frame, next_after * 60f - 1f, next_after * 60f + 2f);
+    }
+
+    [Theory]
+    // Chosen at 3 s and held 2 s: launched at 5 s.
+    [InlineData(600f, 2f, "wave", 5f)]
+    // Held 5 s, but its group ends at 7 s: at 8 s the next group's attack comes instead.
+    [InlineData(4f, 5f, "b", 8f)]
+    public void AWavesOwnDelayHoldsItsLaunchUnlessItsGroupEndsFirst(float group_time, float hold, string first, float at)
+    {
+        var driver = new SceneObject("survival");
+        var g0 = Group(driver, "g0", group_time);
+        Wave<attack_spline>(g0, "wave", 0f, w => w.survival_attack_delay = hold);
+        Group(driver, "g1", 600f, "b");
+        driver.AddComponent<GameplaySurvival>();
+        Host.RunFrames(1);
+        long start = Time.FrameCount;
+        LevelFixture.Resume();
+        Host.RunSeconds(at + 0.2f);
+        var launches = Launches();
+        Assert.Equal(first, launches[0].Name);
+        Assert.InRange(launches[0].Frame - start, at * 60f - 1f, at * 60f + 2f);
+    }
+
+    [Fact]
+    public void TheClockStandsWhileThePlayerIsPaused()
+    {
+        var driver = new SceneObject("survival");
+        Group(driver, "g", 600f, "a");
+        driver.AddComponent<GameplaySurvival>();
+        Host.RunSeconds(5f);
+        Assert.Empty(Launches());
+        LevelFixture.Resume();
+        // The player's pause holds the driver even while game time runs.
+        player_controller.s_paused = true;
+        Host.RunSeconds(5f);
+        Assert.Empty(Launches());
+        player_controller.s_paused = false;
+        Host.RunSeconds(2.9f);
+        Assert.Empty(Launches());
+        Host.RunSeconds(0.2f);
+        Assert.Single(Launches());
+    }
+
+    [Fact]
+    public void SpawningSwitchedBackOnByALevelEventLaunchesAtOnce()
+    {
+        var driver = new SceneObject("survival");
+        Group(driver, "g", 600f, "a");
+        var survival = driver.AddComponent<GameplaySurvival>();
+        survival.SetSpawningEnabled(false);
+        LevelFixture.Resume();
+        Host.RunSeconds(1f);
+        new SceneObject("event").AddComponent<EventMessage>(m =>
+        {
+            m.send_to_object = driver;
+            m.message_string = "OnSpawningEnable";
+        }).OnRunEvent();
+        Host.RunFrames(1);
+        Assert.Single(Launches());
     }
 }

@@ -113,7 +113,7 @@ public class TargetTests : GameTest
         Assert.Same(bullets[0], t.m_following_bullet);
     }
 
-    private static (Train train, SceneObject[] cars) BuildTrain(int n)
+    internal static (Train train, SceneObject[] cars) BuildTrain(int n)
     {
         var root = new SceneObject("train", false);
         var cars = new SceneObject[n];
