@@ -27,12 +27,7 @@ public class DynamicShadowsRenderer : Behaviour
     /// <summary>How long the smooth switch to shadow clouds fades the cloud shadow colour to white.</summary>
     public const float SmoothSwitchSeconds = 2f;
 
-    private static readonly int s_id_shadow_color = Shader.PropertyToID("_ShadowColorGlobalVEK");
     private static readonly int s_id_shadow_texture = Shader.PropertyToID("_ShadowTextureGlobalVEK");
-    private static readonly int s_id_shadow_matrix = Shader.PropertyToID("_ShadowMatrixGlobalVEK");
-    private static readonly int s_id_cloud_shadow_color = Shader.PropertyToID("_CloudShadowColorGlogal");
-    private static readonly int s_id_cloud_tex = Shader.PropertyToID("_CloudTex");
-    private static readonly int s_id_cloud_matrix = Shader.PropertyToID("_CloudProjectionMatrix");
 
     /// <summary>The shadow map held now, made here or adopted; none without one.</summary>
     public RenderTexture? ShadowMap => m_shadow_map_rt;
@@ -118,16 +113,7 @@ public class DynamicShadowsRenderer : Behaviour
         if (!m_shadow_map_rt)
             CreateShadowMapRenderTexture();
         texMatrix = ShadowProjection.Bias;
-        var m = ShadowProjection.Of(m_shadow_camera!);
-        Shader.SetGlobalColor(s_id_shadow_color, clouds_shadow_color);
-        Shader.SetGlobalTexture(s_id_shadow_texture, m_shadow_map_rt);
-        Shader.SetGlobalMatrix(s_id_shadow_matrix, m);
-        if (use_clouds)
-        {
-            Shader.SetGlobalColor(s_id_cloud_shadow_color, clouds_shadow_color);
-            Shader.SetGlobalTexture(s_id_cloud_tex, m_shadow_map_rt);
-            Shader.SetGlobalMatrix(s_id_cloud_matrix, m);
-        }
+        ShadowProjection.Publish(clouds_shadow_color, m_shadow_map_rt, ShadowProjection.Of(m_shadow_camera!), use_clouds);
     }
 
     public virtual void OnSetUseCloudsTrue() => use_clouds = true;
