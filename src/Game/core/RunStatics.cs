@@ -79,6 +79,9 @@ public static class RunStatics
 
         globals.ClearAllStaticData();
         DistortionMobileVek.ClearStaticData();
+        uv_clouds.ClearStaticData();
+        VekBlurShadows.ClearStaticData();
+        Shadow.ClearStaticData();
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
         globals.s_score_arcade_sum = 0;
         globals.s_difficulty = 0;

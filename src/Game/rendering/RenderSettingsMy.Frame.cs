@@ -25,16 +25,11 @@ public partial class RenderSettingsMy
         var q = m_quality_info;
         if (q is null)
             return;
-        float dt = Time.DeltaTime;
-        m_uv.x = Wrap01(m_uv.x + dt * u_shift);
-        m_uv.y = Wrap01(m_uv.y + dt * v_shift);
+        m_uv = ScrollClouds(m_uv, u_shift, v_shift);
 
         bool cloud_camera = camera_cloud;
         if (cloud_camera)
-        {
-            var t = Matrix4x4.TRS(new Vector3(m_uv.x, m_uv.y, 0f), Quaternion.identity, Vector3.one * (0.001f * clouds_uv_tiling));
-            Shader.SetGlobalMatrix(s_id_cloud_projection_matrix, t * camera_cloud!.WorldToCameraMatrix);
-        }
+            PublishCloudProjection(m_uv, clouds_uv_tiling, camera_cloud!);
         if (q.use_clouds && cloud_camera)
         {
             var rotation = Quaternion.AngleAxis(snow_uv_angle, Vector3.forward) * Quaternion.AngleAxis(90f, Vector3.right);
@@ -58,25 +53,44 @@ public partial class RenderSettingsMy
             Shader.SetGlobalVector(s_id_fox_uv_offset_global, new Vector4(fog_shadow_offset.x, fog_shadow_offset.y, 0f, 0f));
         }
 
-        var view = camera_movement.s_camera_transform;
-        if (!view)
-        {
-            var main = Camera.Main;
-            view = main ? main!.Transform : null;
-        }
-        if (view)
-        {
-            var right = view!.Right;
-            var up = view.Up;
-            Shader.SetGlobalVector(s_id_vek_camera_right, new Vector4(right.x, right.y, right.z, 0f));
-            Shader.SetGlobalVector(s_id_vek_camera_up, new Vector4(up.x, up.y, up.z, 0f));
-        }
+        PublishCameraAxes();
 
         if (!ReferenceEquals(brdf_global_texture, m_last_brdf_global_texture))
         {
             m_last_brdf_global_texture = brdf_global_texture;
             Shader.SetGlobalTexture(s_id_brdf_tex, brdf_global_texture);
         }
+    }
+
+    /// <summary>The cloud scroll offset one frame on: each coordinate by frame time × its shift, wrapped into [0, 1).</summary>
+    internal static Vector2 ScrollClouds(Vector2 uv, float u_shift, float v_shift)
+    {
+        float dt = Time.DeltaTime;
+        return new Vector2(Wrap01(uv.x + dt * u_shift), Wrap01(uv.y + dt * v_shift));
+    }
+
+    /// <summary>The cloud layer's projection: the scroll offset and tiling applied to the cloud camera's view.</summary>
+    internal static void PublishCloudProjection(Vector2 uv, float clouds_uv_tiling, Camera camera_cloud)
+    {
+        var t = Matrix4x4.TRS(new Vector3(uv.x, uv.y, 0f), Quaternion.identity, Vector3.one * (0.001f * clouds_uv_tiling));
+        Shader.SetGlobalMatrix(s_id_cloud_projection_matrix, t * camera_cloud.WorldToCameraMatrix);
+    }
+
+    /// <summary>The view camera's right and up axes: the level camera's, else the main camera's.</summary>
+    internal static void PublishCameraAxes()
+    {
+        var view = camera_movement.s_camera_transform;
+        if (!view)
+        {
+            var main = Camera.Main;
+            view = main ? main!.Transform : null;
+        }
+        if (!view)
+            return;
+        var right = view!.Right;
+        var up = view.Up;
+        Shader.SetGlobalVector(s_id_vek_camera_right, new Vector4(right.x, right.y, right.z, 0f));
+        Shader.SetGlobalVector(s_id_vek_camera_up, new Vector4(up.x, up.y, up.z, 0f));
     }
 
     /// <summary>Wraps into [0, 1), never returning 1 from rounding.</summary>

@@ -38,19 +38,9 @@ public partial class RenderSettingsMy
                 shader!.MaximumLod = q.use_fog ? 500 : 450;
         }
 
-        if (freeze_shader)
-        {
-            Shader.SetGlobalTexture("_DissolveTex", freeze_texture);
-            Shader.SetGlobalTexture("_DissolveBumpMap", freeze_bump);
-        }
-        var menu = GuiMainMenu.s_initialized;
-        SetKeyword(VEK_DOODLE_ON, (doodle && !menu) || (globals.s_doodle_skin && menu));
-        if (hatch_0_texture && hatch_1_texture && hatch_fader_texture)
-        {
-            Shader.SetGlobalTexture("_Hatch0Global", hatch_0_texture);
-            Shader.SetGlobalTexture("_Hatch1Global", hatch_1_texture);
-            Shader.SetGlobalTexture("_HatchFaderGlobal", hatch_fader_texture);
-        }
+        PublishFreezeGlobals(freeze_shader, freeze_texture, freeze_bump);
+        SetKeyword(VEK_DOODLE_ON, DoodleOn(doodle));
+        PublishHatchGlobals(hatch_0_texture, hatch_1_texture, hatch_fader_texture);
 
         VekLogger.LogInfo("Maximum LOD level " + QualitySettings.MaximumLodLevel.ToString(CultureInfo.InvariantCulture)
             + ", master texture limit " + QualitySettings.MasterTextureLimit.ToString(CultureInfo.InvariantCulture));
@@ -98,7 +88,33 @@ public partial class RenderSettingsMy
         Shader.SetGlobalTexture("_GroundReflectionTex", null);
     }
 
-    private static void SetKeyword(string keyword, bool on)
+    /// <summary>The dissolve textures of the freeze shader, published only when the scene has that shader.</summary>
+    internal static void PublishFreezeGlobals(Shader? freeze_shader, Texture? freeze_texture, Texture? freeze_bump)
+    {
+        if (!freeze_shader)
+            return;
+        Shader.SetGlobalTexture("_DissolveTex", freeze_texture);
+        Shader.SetGlobalTexture("_DissolveBumpMap", freeze_bump);
+    }
+
+    /// <summary>The doodle look: the scene's own choice before the main menu first opened, the player's skin after.</summary>
+    internal static bool DoodleOn(bool doodle)
+    {
+        var menu = GuiMainMenu.s_initialized;
+        return (doodle && !menu) || (globals.s_doodle_skin && menu);
+    }
+
+    /// <summary>The three hatch textures, published only as a complete set.</summary>
+    internal static void PublishHatchGlobals(Texture2D? hatch_0_texture, Texture2D? hatch_1_texture, Texture2D? hatch_fader_texture)
+    {
+        if (!hatch_0_texture || !hatch_1_texture || !hatch_fader_texture)
+            return;
+        Shader.SetGlobalTexture("_Hatch0Global", hatch_0_texture);
+        Shader.SetGlobalTexture("_Hatch1Global", hatch_1_texture);
+        Shader.SetGlobalTexture("_HatchFaderGlobal", hatch_fader_texture);
+    }
+
+    internal static void SetKeyword(string keyword, bool on)
     {
         if (on)
             Shader.EnableKeyword(keyword);
@@ -106,7 +122,7 @@ public partial class RenderSettingsMy
             Shader.DisableKeyword(keyword);
     }
 
-    private static void SetActive(SceneObject?[] group, bool active)
+    internal static void SetActive(SceneObject?[] group, bool active)
     {
         foreach (var obj in group)
         {

@@ -1,13 +1,5 @@
 namespace Game.Tests;
 
-/// <summary>Stands in for the dynamic-shadow renderer: records every shadow-map size it is sent.</summary>
-public sealed class ShadowMapSizeProbe : Behaviour
-{
-    public readonly List<int> Sizes = new();
-
-    public void SetShadowMapSize(int size) => Sizes.Add(size);
-}
-
 /// <summary>A player aircraft that counts how often its controls are laid out again.</summary>
 public sealed class CountingPlayer : player_controller
 {
@@ -71,7 +63,7 @@ public class RenderSettingsTests : GameTest
     {
         public RenderSettingsMy Render = null!;
         public readonly Dictionary<string, SceneObject> Groups = new();
-        public ShadowMapSizeProbe Shadow = null!;
+        public DynamicShadowsRenderer Shadow = null!;
         public Camera Main = null!;
     }
 
@@ -91,9 +83,11 @@ public class RenderSettingsTests : GameTest
             return so;
         }
         var shadows = G("shadows");
+        shadows.AddComponent<Camera>(c => c.Enabled = false);
         var shadow_child = new SceneObject("shadow_renderer");
         shadow_child.Transform.SetParent(shadows.Transform, false);
-        look.Shadow = shadow_child.AddComponent<ShadowMapSizeProbe>();
+        // Its cloud values would stand over the render settings' own, which these tests read.
+        look.Shadow = shadow_child.AddComponent<DynamicShadowsRenderer>(d => d.use_clouds = false);
         look.Render = new SceneObject("render_settings").AddComponent<RenderSettingsMy>(r =>
         {
             r.reflection_objects = [G("reflection"), null];
@@ -167,7 +161,7 @@ public class RenderSettingsTests : GameTest
         Assert.Empty(ActiveGroups(look));
         Assert.False(DistortionMobileVek.s_flamethrower_enabled);
         Assert.Equal(1 << 1, look.Main.CullingMask);
-        Assert.Empty(look.Shadow.Sizes);
+        Assert.Null(look.Shadow.ShadowMap);
     }
 
     [Theory]
@@ -180,12 +174,15 @@ public class RenderSettingsTests : GameTest
         Screen.SetResolution(width, height, true);
         var look = Scene();
         look.Render.UpdateByQuality(Only("use_dynamic_shadows"));
+        var map = look.Shadow.ShadowMap!;
         Host.RunFrames(3);
-        Assert.Equal(new[] { size }, look.Shadow.Sizes);
+        Assert.Same(map, look.Shadow.ShadowMap);
+        Assert.Equal((size, size), (map.Width, map.Height));
 
         look.Render.UpdateByQuality(Only("use_fog"));
-        Assert.Single(look.Shadow.Sizes);
         Assert.False(look.Groups["shadows"].ActiveSelf);
+        Assert.True(map.IsDestroyed);
+        Assert.Null(look.Shadow.ShadowMap);
     }
 
     [Fact]
@@ -193,7 +190,11 @@ public class RenderSettingsTests : GameTest
     {
         Screen.SetResolution(1334, 750, true);
         var look = Scene();
+        // Set up before the preset closes the flame distortion, so it is the one that follows changes.
+        var distortion = new SceneObject("flame_distortion").AddComponent<DistortionMobileVek>(d => d.flamethrower_distortion = true);
         look.Render.UpdateByQuality(Only("use_dynamic_shadows"));
+        var first = look.Shadow.ShadowMap!;
+        Assert.Equal(1312, first.Width);
         var player = new SceneObject("player").AddComponent<CountingPlayer>();
         player_controller.s_instance = player;
         Screen.SetResolution(2560, 1440, true);
@@ -201,8 +202,28 @@ public class RenderSettingsTests : GameTest
 
         RenderSettingsMy.OnResolutionChangedVek();
 
-        Assert.Equal(new[] { 1312, 2048 }, look.Shadow.Sizes);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(2048, look.Shadow.ShadowMap!.Width);
         Assert.Equal(before + 1, player.Inits);
+        Assert.Same(distortion, DistortionMobileVek.s_instance);
+        Assert.Equal((2560, 1440), (distortion.renderTexture!.Width, distortion.renderTexture.Height));
+    }
+
+    [Fact]
+    public void An_anti_aliasing_change_hands_the_quality_managers_switch_to_the_flame_distortion()
+    {
+        var look = Scene();
+        var distortion = new SceneObject("flame_distortion").AddComponent<DistortionMobileVek>(d => d.flamethrower_distortion = true);
+        var grab = distortion.renderTexture!;
+        Assert.Equal(1, grab.AntiAliasing);
+
+        QualityManager.s_anti_aliasing = true;
+        RenderSettingsMy.OnAntiAliasingChangedVek();
+
+        Assert.True(DistortionMobileVek.s_anti_aliasing);
+        Assert.True(grab.IsDestroyed);
+        Assert.Equal(4, distortion.renderTexture!.AntiAliasing);
+        Assert.Same(distortion.renderTexture, look.Main.TargetTexture);
     }
 
     [Theory]
