@@ -109,6 +109,10 @@ public class VehicleTests : GameTest
         Host.RunFrames(1);
         var flat = Quaternion.Euler(0f, 30f, 0f) * Vector3.forward;
         Assert.True((d.Gun.Transform.Forward - flat).magnitude < 1e-3f);
+        // The plane stays hidden for the rest of the scene.
+        Host.RunSeconds(1f);
+        Assert.False(d.Level.Model!.SceneObject.ActiveSelf);
+        Assert.True(d.Gun.IsShootingEnabled());
     }
 
     private static Vector3 GroundUnder(Vector2 finger)
