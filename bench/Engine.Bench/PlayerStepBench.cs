@@ -13,7 +13,7 @@ public class PlayerStepBench
     private EngineHost m_host = null!;
 
     /// <summary>A finger that sweeps across the screen and back, set in place each frame.</summary>
-    private sealed class WeavingFinger : IInputSource
+    internal sealed class WeavingFinger : IInputSource
     {
         public void Update(RawInput state, long frame)
         {

@@ -164,6 +164,8 @@ public static class RunStatics
         TailGunnerController.s_inside_activation_cr = false;
         TailGunnerController.s_activations_cnt = 0;
         TailGunnerController.s_anim_cam_rot_y = 15f;
+        VehicleController7.ClearStaticData();
+        VehicleController6.ClearStaticData();
         BulletSet.s_instance = null;
         WeaponSetList.s_instance = null;
         ParticleManager.ResetForNewRun();

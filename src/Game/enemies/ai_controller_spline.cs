@@ -300,7 +300,7 @@ public partial class ai_controller_spline : Behaviour
     // Every Nth examined plane in tail-gunner play leaves its path to dogfight the gunner.
     private void CheckTailGunnerDogFight()
     {
-        if (globals.s_gameplay_type != 1 || TailGunnerController.s_dogfight_freq <= 0)
+        if (globals.s_gameplay_type != (int)eGameplayType.GT_TAIL_GUNNER || TailGunnerController.s_dogfight_freq <= 0)
             return;
         if (!m_dogfight_transform || m_dog_fight_type != eDogFightType.DFT_NONE || m_tailgunner_check_done)
             return;
