@@ -77,6 +77,7 @@ public static partial class ContentScenes
         var wide = Widget<UITexture>(ui, "loading_landscape_over_16_9");
         var portrait = Widget<UITexture>(ui, "loading_portrait");
         var watcher = new SceneObject("screen_orientation_handler", false);
+        watcher.AddComponent<ScreenOrientationHandler>();
         new SceneObject("start_up").AddComponent<gui_loading_main_menu>(m =>
         {
             m.loading_texture_name = LoadingPicture;
@@ -285,9 +286,23 @@ public static partial class ContentScenes
         new SceneObject("events").AddComponent<SampleEvents>();
     }
 
+    /// <summary>The size of the sample mission's loading picture.</summary>
+    public const int LoadingPictureWidth = 640;
+    public const int LoadingPictureHeight = 360;
+
     private static void BuildLoadingScreen(SceneBuildContext ctx)
     {
-        new SceneObject("loading_screen").AddComponent<gui_loading_screen>();
+        // The mission's loading picture is kept as the JPG file's bytes, as a picture the engine does
+        // not import as a texture is; the loading screen decodes it by name.
+        if (Missions.GetMissionInfo(PlayableMission) is { } info && Assets.Load<TextAsset>("_Gui/" + info.loading_screen_name + ".jpg") is null)
+        {
+            var jpg = new Texture2D(LoadingPictureWidth, LoadingPictureHeight, TextureFormat.RGB24, false).EncodeToJPG();
+            if (jpg is not null)
+                Assets.Register("_Gui/" + info.loading_screen_name + ".jpg", new TextAsset(info.loading_screen_name + ".jpg", jpg));
+        }
+        var so = new SceneObject("loading_screen");
+        var screen = so.AddComponent<gui_loading_screen>();
+        so.AddComponent<SampleLoadingReport>(r => r.loading_screen = screen);
         AddLoadingSpinner();
     }
 

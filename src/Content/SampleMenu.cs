@@ -93,6 +93,7 @@ public sealed class SampleMenu : Behaviour
             yield return null;
         ReportOnlineState();
         Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
+        yield return TurnDeviceOverCR();
 
         // The events are built from the mission-event list, with their saved progress, as after a download.
         if (Achievements.s_events_achievements is not { Length: > 0 } && Achievements.s_instance)
@@ -117,6 +118,50 @@ public sealed class SampleMenu : Behaviour
         var menu = GetComponent<GuiMainMenu>();
         Log.Info("Menu: NEXT reads " + (menu && menu!.m_next_button_label ? menu.m_next_button_label!.text : "nothing"));
         Press("button_next");
+    }
+
+    /// <summary>Frames the sample holds the device upside down.</summary>
+    public int device_turned_frames = 60;
+
+    /// <summary>
+    /// Turns the device upside down within the screen's family for a while and back, as a player
+    /// would, and reports each turn of the screen the orientation watcher makes. A runner given its
+    /// own input (a device, a test's source) is left to it.
+    /// </summary>
+    private IEnumerator TurnDeviceOverCR()
+    {
+        if (SampleInput.SharedScript() is not { } script)
+            yield break;
+        var screen = Screen.Orientation;
+        var (upright, turned) = screen switch
+        {
+            ScreenOrientation.PortraitUpsideDown => (DeviceOrientation.PortraitUpsideDown, DeviceOrientation.Portrait),
+            ScreenOrientation.LandscapeLeft => (DeviceOrientation.LandscapeLeft, DeviceOrientation.LandscapeRight),
+            ScreenOrientation.LandscapeRight => (DeviceOrientation.LandscapeRight, DeviceOrientation.LandscapeLeft),
+            _ => (DeviceOrientation.Portrait, DeviceOrientation.PortraitUpsideDown),
+        };
+        long start = Time.FrameCount + 1;
+        script.At(start).Orientation(turned);
+        script.At(start + device_turned_frames).Orientation(upright);
+        Log.Info("Menu: screen " + screen + "; the device turns to " + turned + " for "
+            + N(device_turned_frames) + " frames, then back to " + upright);
+        // Each turn is confirmed within two of the watcher's checks (15 frames apart) of the reading.
+        long end = start + device_turned_frames + 2 * ScreenOrientationHandler.c_check_interval_frames + 2;
+        long reading_since = start;
+        int turns = 0;
+        while (Time.FrameCount < end && turns < 2)
+        {
+            yield return null;
+            if (Time.FrameCount >= start + device_turned_frames)
+                reading_since = start + device_turned_frames;
+            if (Screen.Orientation == screen)
+                continue;
+            screen = Screen.Orientation;
+            turns++;
+            Log.Info("Menu: the screen turns to " + screen + ", " + N((int)(Time.FrameCount - reading_since))
+                + " frames after the device");
+        }
+        Log.Info("Menu: screen " + Screen.Orientation + " after the device was turned back");
     }
 
     /// <summary>Clicks a menu button of this menu as a touch would.</summary>

@@ -26,11 +26,9 @@ public sealed class SamplePilot : Behaviour
         if (host is null || !player)
             return;
         m_model = player!.GetActivePlaneModel();
-        var input = host.RequireModule<InputModule>();
-        // A runner given its own input (a test, a device) keeps it.
-        if (input.Source is not null)
+        // The finger joins the script the menu began; a runner given another input keeps it.
+        if (SampleInput.SharedScript() is not { } script)
             return;
-        var script = input.UseScript();
         float w = Screen.Width;
         float h = Screen.Height;
         long f = Time.FrameCount + start_after;

@@ -91,11 +91,18 @@ public class RunnerTests
             "info: Menu: tuning version 1.0.2 (matches the server), 4 items, BERLIN_2 part 1 time scale 1 to 1.3",
             "info: Menu: server time ",
             "info: Menu: unlocked up to BERLIN_2 part 1",
+            // The orientation watcher confirms each reading at its second check, 15 frames after the first.
+            "info: Menu: screen LandscapeLeft; the device turns to LandscapeRight for 60 frames, then back to LandscapeLeft",
+            "info: Menu: the screen turns to LandscapeRight, 19 frames after the device",
+            "info: Menu: the screen turns to LandscapeLeft, 19 frames after the device",
+            "info: Menu: screen LandscapeLeft after the device was turned back",
             "info: Menu: page GMP_ARCADE_MAP opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP)",
             "info: Menu: playing BERLIN_2 part 1 as event B2_1_D1",
             "info: Menu: page GMP_EVENT_DETAILS opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP > GMP_EVENT_DETAILS)",
             "info: Menu: NEXT reads PLAY",
             "scene loaded: Ironhawk_2_x_Loading_Screen",
+            // Found in landscape under "_Gui/" after the wide folders, decoded from its JPG bytes.
+            "info: Loading screen: picture _Gui/berlin_2, 640 x 360",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
             "info: Quality: mission renders with the Android_5 setting",
             "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_FOG_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",
@@ -165,6 +172,9 @@ public class RunnerTests
         var (code, output) = Run("--log-level", "info");
 
         Assert.Equal(0, code);
+        // The menu's device turn and the pilot's finger share the one input script.
+        Assert.Contains("info: Menu: the screen turns to PortraitUpsideDown, 19 frames after the device", output);
+        Assert.Contains("info: Menu: screen Portrait after the device was turned back", output);
         Assert.Contains("info: Pilot: bomb 1 dropped", output);
         Assert.Contains("info: Pilot: bomb 3 dropped", output);
         Assert.Contains("info: Pilot: special weapon SW_LASER fired from the first button", output);

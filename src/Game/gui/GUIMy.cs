@@ -9,11 +9,15 @@ public class GUIMy : Behaviour
     public static Texture2D? s_white_texture;
     public static GuiStyle? s_white_gui_style;
 
+    // Pictures whose ".jpg" bytes did not decode, reported once each.
+    private static readonly HashSet<string> s_undecodable_paths = new(StringComparer.Ordinal);
+
     /// <summary>Forgets the shared white texture and style, as at program start.</summary>
     public static void ResetStatics()
     {
         s_white_texture = null;
         s_white_gui_style = null;
+        s_undecodable_paths.Clear();
     }
 
     /// <summary>A 16 x 16 opaque white texture without mipmaps and clamped at its edges, made once.</summary>
@@ -52,8 +56,12 @@ public class GUIMy : Behaviour
         HideSystemCursor();
     }
 
-    /// <summary>Hides the system's mouse cursor.</summary>
-    public static void HideSystemCursor() => Cursor.Visible = false;
+    /// <summary>Hides the system's mouse cursor on desktop builds; nothing on phones.</summary>
+    public static void HideSystemCursor()
+    {
+        if (PlatformUtils.IsStandalone())
+            Cursor.Visible = false;
+    }
 
     /// <summary>
     /// A GUI picture by name: in landscape first "_GuiMac/" (desktop builds) and "_GuiWide/", each
@@ -88,6 +96,24 @@ public class GUIMy : Behaviour
         Gui.Color = previous;
     }
 
-    /// <summary>The texture at a resource path, or none.</summary>
-    public static Texture? LoadTextureFromResources(string path) => Assets.Load<Texture>(path);
+    /// <summary>
+    /// The texture at a resource path; else the picture stored as raw bytes under the path with ".jpg"
+    /// appended, decoded into a new texture of the picture's size and named by the path. None when
+    /// neither exists or the bytes are no picture (reported once per path).
+    /// </summary>
+    public static Texture? LoadTextureFromResources(string path)
+    {
+        if (Assets.Load<Texture>(path) is { } texture)
+            return texture;
+        if (Assets.Load<TextAsset>(path + ".jpg") is not { } bytes)
+            return null;
+        var picture = new Texture2D(1, 1, TextureFormat.RGB24, false) { Name = path };
+        if (picture.LoadImage(bytes.Bytes))
+            return picture;
+        // A texture left at 1 x 1 would show as a blank picture; the callers fall back on none.
+        DestroyImmediate(picture);
+        if (s_undecodable_paths.Add(path))
+            Log.Warning("GUI picture " + path + ".jpg is not a picture that can be decoded");
+        return null;
+    }
 }

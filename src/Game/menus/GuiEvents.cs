@@ -33,6 +33,13 @@ public class GuiEvents : Behaviour
     /// <summary>Selects the event played last on the map.</summary>
     public virtual void SelectLastPlayedEvent() => m_select_last_played_cnt++;
 
+    /// <summary>The reward particle requests received (type, the transform they start from, count); tests read them.</summary>
+    public readonly List<(RewardType Type, Transform? Sender, int Count)> m_reward_particle_requests = new();
+
+    /// <summary>Plays the reward particles of a type from a transform; the screen has no particle templates here yet and only records the request.</summary>
+    public virtual void PlayRewardParticleEffect(RewardType _reward_type, Transform? _sender_transform, int _count) =>
+        m_reward_particle_requests.Add((_reward_type, _sender_transform, _count));
+
     /// <summary>Forgets the events-screen singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 
