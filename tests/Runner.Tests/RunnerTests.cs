@@ -96,6 +96,8 @@ public class RunnerTests
             "info: Menu: page GMP_EVENT_DETAILS opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP > GMP_EVENT_DETAILS)",
             "info: Menu: NEXT reads PLAY",
             "scene loaded: Ironhawk_2_x_Loading_Screen",
+            // The event's name as written: the listed flag is a placeholder with its picture and the shadow's copy, the flame is dropped.
+            "info: Loading screen: mission name \"Berlin [FFFFFF01]W[-]\", picture 1f1e9-1f1ea at (60, 20) 20x20, picture 1f1e9-1f1ea at (62, 18) 20x20",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
             "info: Quality: mission renders with the Android_5 setting",
             "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_FOG_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",

@@ -62,7 +62,7 @@ public partial class EmojiLabel
             }
             // A row that ends on neither a space nor a line break of the text was broken by the wrap.
             int end = s + rowLength;
-            if (end < t.Length && t[end] != ' ' && t[end] != '\n')
+            if (end >= 0 && end < t.Length && t[end] != ' ' && t[end] != '\n')
             {
                 n++;
                 s--;
