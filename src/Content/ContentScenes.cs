@@ -142,6 +142,7 @@ public static partial class ContentScenes
             a.Loop = true;
             a.Volume = 0.6f;
         });
+        BuildEmojiTable();
         var resources = new SceneObject("GlobalResources");
         resources.AddComponent<GlobalResources>(r =>
         {
@@ -300,9 +301,18 @@ public static partial class ContentScenes
             if (jpg is not null)
                 Assets.Register("_Gui/" + info.loading_screen_name + ".jpg", new TextAsset(info.loading_screen_name + ".jpg", jpg));
         }
-        var so = new SceneObject("loading_screen");
-        var screen = so.AddComponent<gui_loading_screen>();
-        so.AddComponent<SampleLoadingReport>(r => r.loading_screen = screen);
+        var root = new SceneObject("loading_screen");
+        var name = Widget<UILabel>(root, "mission_name_label");
+        name.fontSize = 40;
+        name.width = 600;
+        name.height = 60;
+        name.color = new Color(1f, 0.85f, 0.4f, 1f);
+        name.effectStyle = UILabel.Effect.Shadow;
+        name.effectDistance = new Vector2(2f, 2f);
+        var emoji = name.SceneObject.AddComponent<EmojiLabel>();
+        var screen = root.AddComponent<gui_loading_screen>(g => g.mission_name_label = emoji);
+        root.AddComponent<SampleLoadingName>(n => n.label = name);
+        root.AddComponent<SampleLoadingReport>(r => r.loading_screen = screen);
         AddLoadingSpinner();
     }
 
@@ -344,6 +354,28 @@ public static partial class ContentScenes
         {
             s.quad = quad;
             s.batcher = batcher;
+        });
+    }
+
+    /// <summary>The emoji codes of the sample's table, each with its picture: the German flag and an aeroplane.</summary>
+    private static readonly string[] s_emoji_codes = ["1f1e9-1f1ea", "2708"];
+
+    /// <summary>The emoji table "EmojiResources", kept for the run, with the template of one picture.</summary>
+    private static void BuildEmojiTable()
+    {
+        foreach (var code in s_emoji_codes)
+        {
+            if (Assets.Load<Texture>("_Emoji_2/" + code) is null)
+                Assets.Register("_Emoji_2/" + code, new Texture2D(code, 72, 72));
+        }
+        var table = new SceneObject("EmojiResources");
+        var template = new SceneObject("emoji_picture", false);
+        template.Transform.SetParent(table.Transform, false);
+        var picture = template.AddComponent<UITexture>();
+        table.AddComponent<EmojiTextures>(e =>
+        {
+            e.TexturePref = picture;
+            e.list = [.. s_emoji_codes];
         });
     }
 

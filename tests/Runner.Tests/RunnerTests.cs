@@ -103,6 +103,8 @@ public class RunnerTests
             "scene loaded: Ironhawk_2_x_Loading_Screen",
             // Found in landscape under "_Gui/" after the wide folders, decoded from its JPG bytes.
             "info: Loading screen: picture _Gui/berlin_2, 640 x 360",
+            // The event's name as written: the listed flag is a placeholder with its picture and the shadow's copy, the flame is dropped.
+            "info: Loading screen: mission name \"Berlin [FFFFFF01]W[-]\", picture 1f1e9-1f1ea at (60, 20) 20x20, picture 1f1e9-1f1ea at (62, 18) 20x20",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
             "info: Quality: mission renders with the Android_5 setting",
             "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_FOG_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",

@@ -576,16 +576,20 @@ public sealed partial class EngineHost : IDisposable
 
     internal SceneObject? FindObject(string name)
     {
-        int slash = name.IndexOf('/');
-        if (slash >= 0)
+        // A leading "/" names a root object: "/a" is the root "a", "/a/b" the same as "a/b".
+        bool rooted = name.Length > 0 && name[0] == '/';
+        var path = rooted ? name.AsSpan(1) : name.AsSpan();
+        int slash = path.IndexOf('/');
+        if (slash >= 0 || rooted)
         {
-            var rootName = name.AsSpan(0, slash);
-            var rest = name.AsSpan(slash + 1);
+            var rootName = slash >= 0 ? path[..slash] : path;
+            var rest = slash >= 0 ? path[(slash + 1)..] : ReadOnlySpan<char>.Empty;
             foreach (var scene in ListedScenes())
             {
                 foreach (var root in scene.m_roots)
                 {
-                    if (root.m_activeInHierarchy && rootName.SequenceEqual(root.Name) && root.Transform.FindPath(rest) is { } t && t.SceneObject.m_activeInHierarchy)
+                    if (root.m_activeInHierarchy && !root.IsGoneOrGoing && rootName.SequenceEqual(root.Name)
+                        && root.Transform.FindPath(rest) is { } t && t.SceneObject.m_activeInHierarchy)
                         return t.SceneObject;
                 }
             }

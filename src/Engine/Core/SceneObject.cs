@@ -374,7 +374,7 @@ public sealed class SceneObject : EngineObject
     public void SendMessageUpwards<T>(MessageId message, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
         Messages.SendUpwards(this, message.m_value, argument, options);
 
-    /// <summary>The first active object of that name (or "a/b/c" path from a root) in listing order.</summary>
+    /// <summary>The first active object of that name (or "a/b/c" path from a root, "/a" the root "a") in listing order.</summary>
     public static SceneObject? Find(string name) => EngineHost.Require().FindObject(name);
 
     /// <summary>The first active object with the tag, in listing order.</summary>

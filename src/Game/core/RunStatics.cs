@@ -53,6 +53,8 @@ public static class RunStatics
         VekAnalytics.player_id = "";
         GuiHud.ResetStatics();
         GuiPlayerInfo.ResetStatics();
+        EmojiLabel.ResetStatics();
+        EmojiTextures.ResetStatics();
         GuiSettings.s_wait_for_orientation_change = false;
         GlobalPlayerData.s_instance = null;
         GlobalPlayerData.s_loading_screen_volume = 1f;

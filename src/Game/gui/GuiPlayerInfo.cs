@@ -174,8 +174,9 @@ public class GuiPlayerInfo : Behaviour
         // A running count owns the label.
         if (info_label && m_counting is not { IsFinished: false })
             SetText(info_label!, text);
-        if (info_emoji_label)
-            info_emoji_label!.EmojiText = text;
+        // Every new text lays its emoji out again and hides the label until then: only a change is set.
+        if (info_emoji_label && !string.Equals(info_emoji_label!.original_text, text, StringComparison.Ordinal))
+            info_emoji_label.EmojiText = text;
         if (info_progress_slider)
         {
             info_progress_slider!.value = slider;

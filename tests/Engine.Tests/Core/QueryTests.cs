@@ -50,6 +50,24 @@ public class QueryTests : HostTest
     }
 
     [Fact]
+    public void A_leading_slash_finds_only_a_root_and_skips_one_being_destroyed()
+    {
+        var (first, _, _) = BuildWorld();
+        var nested = new SceneObject("table");
+        nested.Transform.SetParent(first.Transform);
+        Assert.Same(nested, SceneObject.Find("table"));
+        Assert.Null(SceneObject.Find("/table"));
+        Assert.Null(SceneObject.Find("/wing"));
+        Assert.Same(first, SceneObject.Find("/ship"));
+        Assert.Equal("gun", SceneObject.Find("/ship/wing/gun")?.Name);
+
+        var root = new SceneObject("table");
+        Assert.Same(root, SceneObject.Find("/table"));
+        EngineObject.Destroy(root);
+        Assert.Null(SceneObject.Find("/table"));
+    }
+
+    [Fact]
     public void FindingByNamePathAndTagAllocatesNothing()
     {
         BuildWorld();
@@ -59,6 +77,7 @@ public class QueryTests : HostTest
         {
             SceneObject.Find("ship");
             SceneObject.Find("ship/wing/gun");
+            SceneObject.Find("/ship");
             SceneObject.Find("nobody");
             SceneObject.FindWithTag("Player");
             EngineObject.FindObjectOfType<Marker>();

@@ -196,7 +196,7 @@ public class MissionLoadingTests : MissionTest
         Assert.False(screen.ui_texture_landscape!.SceneObject.ActiveSelf);
         Assert.True(screen.loading_label!.SceneObject.ActiveSelf);
         Assert.True(screen.mission_name_label!.SceneObject.ActiveSelf);
-        Assert.Equal(" ", screen.mission_name_label.EmojiText);
+        Assert.Equal(" ", screen.mission_name_label.original_text);
         Assert.Equal(" ", screen.mission_name_label.GetComponent<UILabel>()!.text);
         Assert.False(screen.gui_event_details!.SceneObject.ActiveSelf, "no event is playing");
         Assert.Equal(orientation == ScreenOrientation.LandscapeLeft, PlatformUtils.IsLandscape());

@@ -238,4 +238,38 @@ public class GuiPlayerInfoTests : GameTest
         Host.RunFrames(1);
         Assert.Equal("90", live.Label.text);
     }
+
+    [Fact]
+    public void AnEmojiLabelRefreshedEveryFrameKeepsItsPicturesAndColourWhileItsTextStays()
+    {
+        var so = new SceneObject("emoji_info");
+        var label = so.AddComponent<UILabel>(l => l.color = new Color(0.5f, 0.5f, 1f, 1f));
+        var emoji = so.AddComponent<EmojiLabel>();
+        var template = new SceneObject("picture", false).AddComponent<UITexture>();
+        new SceneObject("EmojiResources").AddComponent<EmojiTextures>(e =>
+        {
+            e.TexturePref = template;
+            e.list = ["1f600"];
+        });
+        Missions.s_last_played_event_name = "ab \U0001F600";
+        so.AddComponent<GuiPlayerInfo>(i =>
+        {
+            i.info_type = GuiPlayerInfoType.GPI_LEVEL_NAME;
+            i.info_emoji_label = emoji;
+            i.auto_update = true;
+        });
+        Host.RunFrames(3);
+        var picture = label.Transform.GetChild(0);
+
+        Host.RunFrames(5);
+        Assert.Equal(new Color(0.5f, 0.5f, 1f, 1f), label.color);
+        Assert.Equal(1, label.Transform.ChildCount);
+        Assert.Same(picture, label.Transform.GetChild(0));
+
+        // A new name is still shown.
+        Missions.s_last_played_event_name = "cd";
+        Host.RunFrames(2);
+        Assert.Equal("cd", emoji.original_text);
+        Assert.Equal(0, label.Transform.ChildCount);
+    }
 }
