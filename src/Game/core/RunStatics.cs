@@ -95,6 +95,8 @@ public static class RunStatics
         globals.s_shop_visible = true;
         globals.s_inside_loading_level = false;
         globals.s_loading_static_player_data = true;
+        globals.s_level_static_batching_count = 0;
+        globals.s_level_static_batching_time = 0f;
         globals.s_aplication_quit = false;
         globals.s_plane_fall_down_freq = 6;
         globals.s_plane_fall_down_cnt = 0;
