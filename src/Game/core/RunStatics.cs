@@ -78,6 +78,10 @@ public static class RunStatics
 
         globals.ClearAllStaticData();
         DistortionMobileVek.ClearStaticData();
+        // The twin table outlives scene transitions, not the run.
+        DualLightmapMaterials.s_instance = null;
+        SceneResources.s_instance = null;
+        AnimationSceneRoot.s_temp_static_batching_gos = null;
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
         globals.s_score_arcade_sum = 0;
         globals.s_difficulty = 0;
