@@ -149,6 +149,8 @@ public class LevelRootTests : GameTest
         Assert.Equal([4f, 5f, -1f], [Scale(2, -1), Scale(2, 0), Scale(2, 1)]);
         Assert.Empty(Batches);
         Assert.Equal(0, globals.s_level_static_batching_count);
+        Assert.Null(AnimationSceneRoot.s_temp_static_batching_gos);
+        Assert.Equal(0, LogLines.Count(LogLevel.Error));
     }
 
     [Theory]
