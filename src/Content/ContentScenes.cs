@@ -527,6 +527,8 @@ public static partial class ContentScenes
             e.spline_parent = spline;
         });
 
+        AddLevelRootAndTrees(new Vector3(80f, 0f, CameraStartZ + 450f));
+
         var faster = LevelTrigger("speed_up", CameraStartZ + 680f, "the level speeds up");
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
@@ -705,6 +707,50 @@ public static partial class ContentScenes
         return path;
     }
 
+    /// <summary>
+    /// The level root with the field's static houses to batch, and two trees beside the point where the
+    /// scout goes down: their mesh takes its wind weights at load and the scout's gust bends them.
+    /// </summary>
+    private static void AddLevelRootAndTrees(Vector3 scout_end)
+    {
+        var tree_mesh = new Mesh("tree_birch")
+        {
+            Vertices = [new(0f, 0f, 0f), new(0f, 6f, 0f), new(-2f, 10f, 0f), new(2f, 10f, 0f), new(0f, 14f, 0f)],
+        };
+        tree_mesh.RecalculateBounds();
+        var leaves = new Material("tree_leaves", "Tree");
+        var trees = new List<SceneObject?>();
+        Vector3[] spots = [new(-12f, 0f, -8f), new(14f, 0f, 10f)];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var tree = new SceneObject("tree_" + (i + 1).ToString(CultureInfo.InvariantCulture)) { Layer = WindZonesManager.TreeLayer, IsStatic = true };
+            tree.Transform.Position = scout_end + spots[i];
+            tree.AddComponent<MeshFilter>(f => f.SharedMesh = tree_mesh);
+            tree.AddComponent<MeshRenderer>(r => r.SharedMaterial = leaves);
+            tree.AddComponent<SphereCollider>(c => c.Radius = 3f);
+            trees.Add(tree);
+        }
+        new SceneObject("wind_zones").AddComponent<WindZonesManager>();
+        var houses = new List<SceneObject>();
+        var house_mesh = new Mesh("field_house");
+        for (int i = 0; i < 3; i++)
+        {
+            var house = new SceneObject("field_house_" + (i + 1).ToString(CultureInfo.InvariantCulture)) { IsStatic = true };
+            house.Transform.Position = new Vector3(-60f + 40f * i, 0f, CameraStartZ + 150f);
+            house.AddComponent<MeshFilter>(f => f.SharedMesh = house_mesh);
+            house.AddComponent<MeshRenderer>();
+            houses.Add(house);
+        }
+        var level_root = new SceneObject("level_root");
+        level_root.AddComponent<AnimationSceneRoot>(r =>
+        {
+            r.scene_root = level_root.Transform;
+            r.trees_objects = trees;
+            r.static_batching_objects = houses;
+        });
+        level_root.AddComponent<SampleWindReport>();
+    }
+
     private static AudioSource MusicTrack(string name, float length) =>
         new SceneObject(name).AddComponent<AudioSource>(a =>
         {
@@ -739,6 +785,11 @@ public static partial class ContentScenes
             e.explosion_light = light;
             e.explosion_light_pool_cnt = 2;
             e.explosion_light_offset_y = 3f;
+            // The blast's gust reaches the trees below, rising over half a second and fading over one and a half.
+            e.wind_zone_radius = 150f;
+            e.wind_zone_intensity = 4f;
+            e.wind_zone_attack_time = 0.5f;
+            e.wind_zone_decay_time = 1.5f;
         });
     }
 

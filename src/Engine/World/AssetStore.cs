@@ -123,9 +123,16 @@ public sealed class AssetStore : EngineModule
 
     /// <summary>
     /// Asks to unload assets nothing references. Registered assets stay for the run here, so this
-    /// completes at once.
+    /// completes at once; the request is counted (<see cref="UnloadUnusedRequests"/>) for tests.
     /// </summary>
-    public IAsyncOperation UnloadUnused() => DoneOperation.Instance;
+    public IAsyncOperation UnloadUnused()
+    {
+        UnloadUnusedRequests++;
+        return DoneOperation.Instance;
+    }
+
+    /// <summary>How many times this run asked to unload unused assets.</summary>
+    public int UnloadUnusedRequests { get; private set; }
 
     private static string Normalize(string path)
     {

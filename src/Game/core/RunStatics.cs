@@ -84,6 +84,10 @@ public static class RunStatics
         uv_clouds.ClearStaticData();
         VekBlurShadows.ClearStaticData();
         Shadow.ClearStaticData();
+        // The twin table outlives scene transitions, not the run.
+        DualLightmapMaterials.s_instance = null;
+        SceneResources.s_instance = null;
+        AnimationSceneRoot.s_temp_static_batching_gos = null;
         globals.s_game_mode = (int)eGameMode.GM_ARCADE;
         globals.s_score_arcade_sum = 0;
         globals.s_difficulty = 0;
@@ -104,6 +108,8 @@ public static class RunStatics
         globals.s_shop_visible = true;
         globals.s_inside_loading_level = false;
         globals.s_loading_static_player_data = true;
+        globals.s_level_static_batching_count = 0;
+        globals.s_level_static_batching_time = 0f;
         globals.s_aplication_quit = false;
         globals.s_plane_fall_down_freq = 6;
         globals.s_plane_fall_down_cnt = 0;

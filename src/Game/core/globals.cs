@@ -48,6 +48,10 @@ public partial class globals : Behaviour
     public static bool s_destroying_scene;
     public static bool s_inside_loading_level;
     public static bool s_loading_static_player_data = true;
+    /// <summary>Objects the level root handed to static batching for this level; 0 when none.</summary>
+    public static int s_level_static_batching_count;
+    /// <summary>Real seconds the level root's load-time preparation took.</summary>
+    public static float s_level_static_batching_time;
     public static bool s_aplication_quit;
     public static int s_plane_fall_down_freq = 6;
     public static int s_plane_fall_down_cnt;

@@ -2,14 +2,15 @@ using Engine;
 
 namespace Game;
 
-/// <summary>One placed copy of a level template.</summary>
+/// <summary>One placed copy of a level template: world pose, scale and its part of lightmap 0.</summary>
 [Serializable]
 public class RuntimeInstanceInfo
 {
     public Vector3 pos;
     public Quaternion rot = Quaternion.identity;
     public Vector3 local_scale = Vector3.one;
-    public Vector4 lm_scale_offset = new(1f, 1f, 0f, 0f);
+    /// <summary>Lightmap scale x, y and offset x, y; all zero is a record without lightmap data.</summary>
+    public Vector4 lm_scale_offset;
 }
 
 /// <summary>A level's destructible template with its intact and destroyed models; level data only.</summary>

@@ -27,6 +27,7 @@ public class AssetStoreTests : HostTest
         Assert.Equal("c", Assets.Load<TextAsset>("mission_events_list")!.Text);
         Assert.Equal([icon, replacement], Assets.FindAll<TextAsset>());
         Assert.True(Assets.UnloadUnused().IsDone);
+        Assert.Equal(1, Host.RequireModule<AssetStore>().UnloadUnusedRequests);
     }
 
     [Fact]

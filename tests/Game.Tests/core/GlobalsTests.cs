@@ -373,7 +373,8 @@ public class GlobalsTests : GameTest
             Extra = (_, _) =>
             {
                 new SceneObject("enemy_manager").AddComponent<EnemyManager>();
-                new SceneObject("root").AddComponent<AnimationSceneRoot>();
+                var root = new SceneObject("root");
+                root.AddComponent<AnimationSceneRoot>(r => r.scene_root = root.Transform);
                 new SceneObject("decals").AddComponent<DecalSet>();
                 new SceneObject("survival").AddComponent<GameplaySurvival>();
                 new SceneObject("coronas").AddComponent<CoronaParticler>();
@@ -403,6 +404,7 @@ public class GlobalsTests : GameTest
         globals.s_traveled_distance = 99;
         globals.s_game_finished_reason = GameFinishedReason.GFR_GAME_OVER;
         globals.s_load_check_point = true;
+        globals.s_level_static_batching_count = 12;
 
         globals.ClearAllStaticData(false);
 
@@ -410,6 +412,7 @@ public class GlobalsTests : GameTest
         Assert.False(globals.s_destroying_scene);
         Assert.Null(EnemyManager.s_instance);
         Assert.Null(AnimationSceneRoot.s_scene_root);
+        Assert.Equal(0, globals.s_level_static_batching_count);
         Assert.Null(DecalSet.s_instance);
         Assert.Null(GameplaySurvival.s_instance);
         Assert.Null(CoronaParticler.s_instance);

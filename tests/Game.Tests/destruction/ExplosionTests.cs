@@ -349,7 +349,9 @@ public class ExplosionTests : GameTest
     {
         var wind = new SceneObject("wind").AddComponent<WindZonesManager>();
         var tree = new SceneObject("tree") { Layer = WindZonesManager.TreeLayer };
+        tree.Transform.Position = new Vector3(5f, 0f, 0f);
         tree.AddComponent<SphereCollider>();
+        tree.AddComponent<MeshRenderer>();
         var fx = Share(Template((e, _) =>
         {
             e.wind_zone_radius = 10f;
@@ -360,14 +362,16 @@ public class ExplosionTests : GameTest
         }));
         Host.RunFrames(2);
         fx.OnExplosion(Vector3.zero);
-        Assert.Equal(1, wind.ActiveWindZoneCount);
+        Assert.Equal(1, OpenZones(wind));
         Host.RunSeconds(1.1f);
-        Assert.Equal(curve ? 1 : 0, wind.ActiveWindZoneCount);
+        Assert.Equal(curve ? 1 : 0, OpenZones(wind));
         Host.RunSeconds(1.5f);
-        Assert.Equal(0, wind.ActiveWindZoneCount);
+        Assert.Equal(0, OpenZones(wind));
         Assert.False(LogLines.Contains(explosion.MissingWindZonesText));
         Assert.Equal(1, explosion.s_wind_zone_id);
     }
+
+    private static int OpenZones(WindZonesManager _wind) => _wind.m_wind_zone_data.Count(z => z.m_sender != -1);
 
     [Fact]
     public void MissingWindManagerIsLogged()

@@ -527,6 +527,27 @@ public class AttackWaveTests : GameTest
     }
 
     [Fact]
+    public void AWaveOnTheLevelRootStartsItsUnitsFromTheRootOffsetByItsFirstChild()
+    {
+        var l = Level(w =>
+        {
+            w.attacker_count = 1;
+            w.use_animation_scene_root = true;
+            w.anim_clip = Clip();
+        }, wave_extra: so =>
+        {
+            var root = new SceneObject("level_root");
+            root.Transform.Position = new Vector3(10f, 0f, 500f);
+            root.AddComponent<AnimationSceneRoot>(r => r.scene_root = root.Transform);
+            var offset = new SceneObject("offset");
+            offset.Transform.SetParent(so.Transform, false);
+            offset.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
+        });
+        var unit = Assert.Single(Fire(l.Wave, 1));
+        Assert.Equal(new Vector3(10f, 5f, 500f), unit.Transform.Parent!.Position);
+    }
+
+    [Fact]
     public void TheFirstUnitExistsBeforeTheTriggerReturns()
     {
         var l = Level(w => w.attacker_count = 3);
