@@ -16,7 +16,7 @@ public sealed class WindZoneInfo
 public partial class WindZonesManager
 {
     public const int WindZoneCount = 20;
-    public const int TreeLayer = 17;
+    public const int TreeLayer = Layers.TREE;
 
     private readonly WindZoneInfo[] m_zones = CreateZones();
     private readonly Collider[] m_overlap = new Collider[1];
