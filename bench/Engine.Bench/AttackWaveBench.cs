@@ -50,22 +50,22 @@ public class AttackWaveBench
     private static weapons Cannon(SceneObject plane)
     {
         var shell = SceneObject.CreateTemplate("shell", false);
-        shell.Layer = GameLayers.PLAYER;
+        shell.Layer = Layers.PLAYER;
         shell.AddComponent<bullet>(b =>
         {
             b.speed = 250f;
             b.damage = 1f;
             b.hit_radius = 2f;
-            b.layer_mask = 1 << GameLayers.ENEMY | 1 << GameLayers.PROJ_COLLIDER;
+            b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
         });
         var pool = new SceneObject("shells").AddComponent<BulletsManager>(p =>
         {
             p.bullet_prefab = shell;
             p.bullets_cnt = 40;
         });
-        var gun = new SceneObject("main_gun") { Layer = GameLayers.PLAYER };
+        var gun = new SceneObject("main_gun") { Layer = Layers.PLAYER };
         gun.Transform.SetParent(plane.Transform, false);
-        var muzzle = new SceneObject("mid") { Layer = GameLayers.PLAYER };
+        var muzzle = new SceneObject("mid") { Layer = Layers.PLAYER };
         muzzle.Transform.SetParent(gun.Transform, false);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
         return gun.AddComponent<weapons>(w =>
@@ -81,7 +81,7 @@ public class AttackWaveBench
     {
         var root = SceneObject.CreateLiveTemplate("fighter");
         var body = SceneObject.CreateTemplate("body");
-        body.Layer = GameLayers.ENEMY;
+        body.Layer = Layers.ENEMY;
         body.Transform.SetParent(root.Transform, false);
         body.AddComponent<Animation>(a => a.PlayAutomatically = false);
         body.AddComponent<destroyable>(d =>
@@ -93,7 +93,7 @@ public class AttackWaveBench
         var path = body.AddComponent<SplineControllerEx>();
         body.AddComponent<ai_controller_spline>();
         var cc = SceneObject.CreateTemplate("camera_collider");
-        cc.Layer = GameLayers.PROJ_COLLIDER;
+        cc.Layer = Layers.PROJ_COLLIDER;
         cc.Transform.SetParent(body.Transform, false);
         cc.AddComponent<SphereCollider>(c => c.Radius = 6f);
         cc.AddComponent<camera_collider>();

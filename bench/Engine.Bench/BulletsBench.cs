@@ -47,16 +47,16 @@ public class BulletsBench
         m_host = new EngineHost(new HostSettings { Device = DeviceProfile.PhonePortrait });
         for (int i = 0; i < 200; i++)
         {
-            var enemy = new SceneObject("enemy") { Layer = GameLayers.ENEMY };
+            var enemy = new SceneObject("enemy") { Layer = Layers.ENEMY };
             enemy.Transform.Position = new Vector3((i % 20) * 5f - 50f, (i / 20 % 2) * 3f, 60f + (i / 40) * 25f);
             enemy.AddComponent<SphereCollider>(c => c.Radius = 1f);
         }
         player_controller.s_player_pos = new Vector3(0f, 500f, 0f);
         var playerShot = SceneObject.CreateTemplate("player_shot", false);
-        playerShot.Layer = GameLayers.PLAYER;
-        playerShot.AddComponent<bullet>(b => { b.speed = 120f; b.hit_radius = 0.5f; b.layer_mask = 1 << GameLayers.ENEMY | 1 << GameLayers.PROJ_COLLIDER; });
+        playerShot.Layer = Layers.PLAYER;
+        playerShot.AddComponent<bullet>(b => { b.speed = 120f; b.hit_radius = 0.5f; b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER; });
         var enemyShot = SceneObject.CreateTemplate("enemy_shot", false);
-        enemyShot.AddComponent<bullet>(b => { b.speed = 100f; b.layer_mask = 1 << GameLayers.PLAYER; });
+        enemyShot.AddComponent<bullet>(b => { b.speed = 100f; b.layer_mask = 1 << Layers.PLAYER; });
         var pp = new SceneObject("player_pool").AddComponent<BulletsManager>(p => { p.bullet_prefab = playerShot; p.bullets_cnt = 100; });
         var ep = new SceneObject("enemy_pool").AddComponent<BulletsManager>(p => { p.bullet_prefab = enemyShot; p.bullets_cnt = 100; });
         var cannon = new SceneObject("cannon").Transform;

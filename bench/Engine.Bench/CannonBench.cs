@@ -25,13 +25,13 @@ public class CannonBench
         m_host = new EngineHost(new HostSettings { Device = DeviceProfile.PhonePortrait });
         new SceneObject("walker").AddComponent<Walker>();
         var shot = SceneObject.CreateTemplate("shot", false);
-        shot.Layer = GameLayers.PLAYER;
-        shot.AddComponent<bullet>(b => { b.speed = 200f; b.layer_mask = 1 << GameLayers.ENEMY; });
+        shot.Layer = Layers.PLAYER;
+        shot.AddComponent<bullet>(b => { b.speed = 200f; b.layer_mask = 1 << Layers.ENEMY; });
         var pool = new SceneObject("pool").AddComponent<BulletsManager>(p => { p.bullet_prefab = shot; p.bullets_cnt = 100; });
         m_cannons = new weapons[20];
         for (int i = 0; i < m_cannons.Length; i++)
         {
-            var gun = new SceneObject("gun") { Layer = GameLayers.PLAYER };
+            var gun = new SceneObject("gun") { Layer = Layers.PLAYER };
             gun.Transform.Position = new Vector3(i * 4f, 0f, 0f);
             var muzzles = new Transform?[3];
             for (int m = 0; m < 3; m++)

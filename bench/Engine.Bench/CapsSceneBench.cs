@@ -63,25 +63,25 @@ public class CapsSceneBench
     private static weapons Cannon(SceneObject plane)
     {
         var shell = SceneObject.CreateTemplate("shell", false);
-        shell.Layer = GameLayers.PLAYER;
+        shell.Layer = Layers.PLAYER;
         shell.AddComponent<bullet>(b =>
         {
             b.speed = 250f;
             b.damage = 1f;
             b.hit_radius = 2f;
-            b.layer_mask = 1 << GameLayers.ENEMY | 1 << GameLayers.PROJ_COLLIDER;
+            b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
         });
         var pool = new SceneObject("shells").AddComponent<BulletsManager>(p =>
         {
             p.bullet_prefab = shell;
             p.bullets_cnt = 100;
         });
-        var gun = new SceneObject("main_gun") { Layer = GameLayers.PLAYER };
+        var gun = new SceneObject("main_gun") { Layer = Layers.PLAYER };
         gun.Transform.SetParent(plane.Transform, false);
         var muzzles = new Transform[4];
         for (int i = 0; i < muzzles.Length; i++)
         {
-            var muzzle = new SceneObject("muzzle" + i) { Layer = GameLayers.PLAYER };
+            var muzzle = new SceneObject("muzzle" + i) { Layer = Layers.PLAYER };
             muzzle.Transform.SetParent(gun.Transform, false);
             muzzle.Transform.LocalPosition = new Vector3(i * 2f - 3f, 0f, 6f);
             muzzles[i] = muzzle.Transform;

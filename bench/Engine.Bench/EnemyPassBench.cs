@@ -22,7 +22,7 @@ public class EnemyPassBench
         m_host = new EngineHost(new HostSettings { Device = DeviceProfile.PhonePortrait });
         new SceneObject("globals").AddComponent<globals>();
         var root = new SceneObject("fighter", false);
-        var body = new SceneObject("body") { Layer = GameLayers.ENEMY };
+        var body = new SceneObject("body") { Layer = Layers.ENEMY };
         body.Transform.SetParent(root.Transform, false);
         var screw = new SceneObject("screw");
         screw.Transform.SetParent(body.Transform, false);

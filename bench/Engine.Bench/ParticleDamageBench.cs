@@ -41,12 +41,12 @@ public class ParticleDamageBench
         m_host = new EngineHost(new HostSettings { DataPath = m_folder });
         for (int i = 0; i < 100; i++)
         {
-            var so = new SceneObject("enemy" + i) { Layer = GameLayers.ENEMY };
+            var so = new SceneObject("enemy" + i) { Layer = Layers.ENEMY };
             so.Transform.Position = new Vector3(i % 10 * 2f - 10f, i / 10 * 2f - 10f, 10f);
             so.AddComponent<SphereCollider>(c => c.Radius = 0.8f);
             so.AddComponent<Sink>();
         }
-        const int enemies = 1 << GameLayers.ENEMY;
+        const int enemies = 1 << Layers.ENEMY;
         m_ray_emitter = Emitter("gunner");
         m_ray = m_ray_emitter.SceneObject.AddComponent<particle_damage_raycast>(d => { d.collides_with = enemies; d.stop_on_hit = false; d.damage = 1f; });
         m_flame_emitter = Emitter("flame");

@@ -14,20 +14,20 @@ public static partial class ContentScenes
     private static void AddFlakAndBunker(float flak_z, float bunker_z)
     {
         var flak_shell = SceneObject.CreateTemplate("flak_shell", false);
-        flak_shell.Layer = GameLayers.ENEMY;
+        flak_shell.Layer = Layers.ENEMY;
         flak_shell.AddComponent<bullet>(b =>
         {
             b.speed = 1200f;
             b.damage = 2f;
             b.hit_radius = 15f;
-            b.layer_mask = 1 << GameLayers.PLAYER;
+            b.layer_mask = 1 << Layers.PLAYER;
         });
         var flak_pool = new SceneObject("bullets_flak").AddComponent<BulletsManager>(p =>
         {
             p.bullet_prefab = flak_shell;
             p.bullets_cnt = 10;
         });
-        var flak = new SceneObject("flak", false) { Layer = GameLayers.ENEMY };
+        var flak = new SceneObject("flak", false) { Layer = Layers.ENEMY };
         flak.Transform.Position = new Vector3(60f, 0f, flak_z);
         var mesh = new SceneObject("flak_mesh");
         mesh.Transform.SetParent(flak.Transform, false);
@@ -50,10 +50,10 @@ public static partial class ContentScenes
         flak.AddComponent<SampleFlakLog>();
         flak.SetActive(true);
 
-        var bunker = new SceneObject("bunker", false) { Layer = GameLayers.ENEMY };
+        var bunker = new SceneObject("bunker", false) { Layer = Layers.ENEMY };
         bunker.Transform.Position = new Vector3(0f, 0f, bunker_z);
         bunker.AddComponent<destroyable>(d => d.health = 20f);
-        var collider = new SceneObject("bunker_collider") { Layer = GameLayers.PROJ_COLLIDER };
+        var collider = new SceneObject("bunker_collider") { Layer = Layers.PROJ_COLLIDER };
         collider.Transform.SetParent(bunker.Transform, false);
         collider.AddComponent<SphereCollider>(c => c.Radius = 15f);
         collider.AddComponent<camera_collider>();

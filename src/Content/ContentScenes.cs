@@ -407,13 +407,13 @@ public static partial class ContentScenes
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
         // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
         var shell = SceneObject.CreateTemplate("bullet_shell", false);
-        shell.Layer = GameLayers.PLAYER;
+        shell.Layer = Layers.PLAYER;
         shell.AddComponent<bullet>(b =>
         {
             b.speed = 250f;
             b.damage = 5f;
             b.hit_radius = 2f;
-            b.layer_mask = 1 << GameLayers.ENEMY | 1 << GameLayers.PROJ_COLLIDER;
+            b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
         });
         var gun_pool = new SceneObject("bullets_shell").AddComponent<BulletsManager>(p =>
         {
@@ -421,9 +421,9 @@ public static partial class ContentScenes
             p.bullets_cnt = 20;
         });
         // The main cannon on the plane: one muzzle at the nose, five volleys a second along the flight.
-        var main_gun = new SceneObject("main_gun") { Layer = GameLayers.PLAYER };
+        var main_gun = new SceneObject("main_gun") { Layer = Layers.PLAYER };
         main_gun.Transform.SetParent(model.Transform, false);
-        var muzzle = new SceneObject("mid") { Layer = GameLayers.PLAYER };
+        var muzzle = new SceneObject("mid") { Layer = Layers.PLAYER };
         muzzle.Transform.SetParent(main_gun.Transform, false);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
         var cannon = main_gun.AddComponent<weapons>(w =>
@@ -681,7 +681,7 @@ public static partial class ContentScenes
     {
         var template = SceneObject.CreateLiveTemplate(name);
         var body = SceneObject.CreateTemplate("fighter");
-        body.Layer = GameLayers.ENEMY;
+        body.Layer = Layers.ENEMY;
         body.Transform.SetParent(template.Transform, false);
         body.AddComponent<Animation>(a => a.PlayAutomatically = false);
         body.AddComponent<destroyable>(d =>
@@ -693,7 +693,7 @@ public static partial class ContentScenes
         var path = body.AddComponent<SplineControllerEx>();
         body.AddComponent<ai_controller_spline>();
         var collider = SceneObject.CreateTemplate("camera_collider");
-        collider.Layer = GameLayers.PROJ_COLLIDER;
+        collider.Layer = Layers.PROJ_COLLIDER;
         collider.Transform.SetParent(body.Transform, false);
         collider.AddComponent<SphereCollider>(c => c.Radius = 10f);
         collider.AddComponent<camera_collider>();

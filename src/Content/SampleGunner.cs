@@ -30,7 +30,7 @@ public sealed class SampleGunner : Behaviour
             m_targets_placed = true;
             for (int i = 1; i <= targets_cnt; i++)
             {
-                var t = new SceneObject("target_" + i.ToString(CultureInfo.InvariantCulture)) { Layer = GameLayers.ENEMY };
+                var t = new SceneObject("target_" + i.ToString(CultureInfo.InvariantCulture)) { Layer = Layers.ENEMY };
                 t.Transform.Position = player!.Position + new Vector3(0f, 0f, i * targets_spacing);
                 t.AddComponent<SphereCollider>(c => c.Radius = 12f);
                 t.AddComponent<SampleTarget>();

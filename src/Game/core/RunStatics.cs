@@ -42,6 +42,8 @@ public static class RunStatics
         GuiBillingDialog.s_active = false;
         GuiSelectLanguage.s_language_changed = false;
         GUIMy.ResetStatics();
+        RainAnimator.ResetStatics();
+        RainGlobalControl.ResetStatics();
         GUIManager.ResetStatics();
         GuiShopIAP.s_shown = false;
         GuiShopIAP.s_on_hide = null;

@@ -32,7 +32,7 @@ public class Falling : Behaviour
         m_explosion_volumetric = GetComponent<ExplosionVolumetric>();
         explosion_set = ExplosionSet.CreatePrefabInstance(explosion_set);
         if (layer_mask == 0)
-            layer_mask = ExplosionVolumetric.s_explosion_mask | (1 << GameLayers.DEFAULT) | (1 << GameLayers.WATER);
+            layer_mask = ExplosionVolumetric.s_explosion_mask | (1 << Layers.DEFAULT) | (1 << Layers.WATER);
     }
 
     /// <summary>The handler of "OnSpawn": alive again; a smoke trail still attached is left behind, not carried into the new life.</summary>

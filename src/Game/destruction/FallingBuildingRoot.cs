@@ -61,7 +61,7 @@ public class FallingBuildingRoot : Behaviour
         m_explosion_volumetric = GetComponent<ExplosionVolumetric>();
         m_parent = m_transform.Parent;
         if (layer_mask.Value == 0)
-            layer_mask = ExplosionVolumetric.s_explosion_mask | (1 << GameLayers.DEFAULT) | (1 << GameLayers.WATER);
+            layer_mask = ExplosionVolumetric.s_explosion_mask | (1 << Layers.DEFAULT) | (1 << Layers.WATER);
         explosion_ground_hit = ExplosionBase.CreatePrefabInstance(explosion_ground_hit);
         explosion_destroyed = ExplosionBase.CreatePrefabInstance(explosion_destroyed);
         explosion_part = ExplosionBase.CreatePrefabInstance(explosion_part);

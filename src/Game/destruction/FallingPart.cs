@@ -178,7 +178,7 @@ public class FallingPart : FallingPartBase
 
     /// <summary>Whether a contact with this layer lands a falling part.</summary>
     public static bool IsLandingLayer(int _layer) =>
-        _layer == GameLayers.DEFAULT || _layer == GameLayers.WATER || _layer == AutoactivateRecursiveLayer || _layer == GroundLayer
+        _layer == Layers.DEFAULT || _layer == Layers.WATER || _layer == AutoactivateRecursiveLayer || _layer == GroundLayer
         || (ExplosionVolumetric.s_explosion_mask & (1 << _layer)) != 0;
 
     /// <summary>The landing: set explosion, smoke left behind, own blast, crash-detach children fly, gone.</summary>

@@ -190,7 +190,7 @@ public partial class destroyable : Behaviour
             return;
         ExpireHitLock();
         s_final_damage = _damage;
-        if (SceneObject.Layer != GameLayers.PLAYER)
+        if (SceneObject.Layer != Layers.PLAYER)
             s_final_damage *= DamageManager.s_player_attack_power_mp * m_boss_damage_mp;
         if (DamageManager.s_is_player_bomb_damage)
             s_final_damage *= DamageManager.s_player_bomb_damage_mp * m_boss_bomb_damage_mp;

@@ -154,8 +154,8 @@ public class EnemyInfo : Behaviour
     public virtual eEnemyType GetEnemyType() => enemy_type;
 
     /// <summary>True for a unit on the player's side, none without a child object (callers read none as false).</summary>
-    public virtual object? IsFriend() => child_obj ? child_obj!.Layer == GameLayers.PLAYER : null;
+    public virtual object? IsFriend() => child_obj ? child_obj!.Layer == Layers.PLAYER : null;
 
     /// <summary>The same answer without boxing: false without a child object.</summary>
-    public bool IsFriendUnit => child_obj && child_obj!.Layer == GameLayers.PLAYER;
+    public bool IsFriendUnit => child_obj && child_obj!.Layer == Layers.PLAYER;
 }

@@ -259,7 +259,7 @@ public partial class ai_controller_spline
         }
         int layer = other_obj.Layer;
         if (alive || m_explosion_async || keep_active_on_destroy || delayed_destroy_time != 0f
-            || layer == GameLayers.PLAYER || layer == EnemyDebrisLayer || layer == GameLayers.ENEMY)
+            || layer == Layers.PLAYER || layer == EnemyDebrisLayer || layer == Layers.ENEMY)
             yield break;
         StopFallingPlaneSound();
         if (explosion_set)
@@ -296,7 +296,7 @@ public partial class ai_controller_spline
         }
         int layer = c!.SceneObject.Layer;
         if (!m_enemy_info || IsPlane() || !m_explosion_volumetric
-            || (layer != GameLayers.ENEMY && layer != GameLayers.PLAYER && layer != ExplosiveLayer))
+            || (layer != Layers.ENEMY && layer != Layers.PLAYER && layer != ExplosiveLayer))
             return;
         // A ground vehicle rammed by an enemy, the player or an explosive blows up on the spot; its health decides its death.
         m_explosion_async = true;

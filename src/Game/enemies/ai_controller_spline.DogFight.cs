@@ -148,7 +148,7 @@ public partial class ai_controller_spline
     {
         var fwd = m_transform.Forward;
         if (m_dog_fight_type == eDogFightType.DFT_AIRPLANE
-            && Physics.Raycast(_pos + fwd * 10f, fwd, out m_raycast_hit, 30f, 1 << GameLayers.ENEMY))
+            && Physics.Raycast(_pos + fwd * 10f, fwd, out m_raycast_hit, 30f, 1 << Layers.ENEMY))
         {
             StartRoutine(DogFightAvoid());
             return;

@@ -213,7 +213,7 @@ public partial class ai_controller_spline : Behaviour
     private void RegisterInEnemyList()
     {
         var g = globals.s_instance;
-        bool friend = SceneObject.Layer == GameLayers.PLAYER;
+        bool friend = SceneObject.Layer == Layers.PLAYER;
         destroyable? health = null;
         SceneObject? collider = null;
         eActiveEnemyType kind;

@@ -92,16 +92,7 @@ public class RopeLineStatic : Behaviour
         joint.SceneObject.AddComponent<CharacterJoint>(j =>
         {
             j.ConnectedBody = connected;
-            j.SwingAxis = swingAxis;
-            var low = j.LowTwistLimit;
-            low.Limit = lowTwistLimit;
-            j.LowTwistLimit = low;
-            var high = j.HighTwistLimit;
-            high.Limit = highTwistLimit;
-            j.HighTwistLimit = high;
-            var swing = j.Swing1Limit;
-            swing.Limit = swing1Limit;
-            j.Swing1Limit = swing;
+            RopeLine.SetLimits(j, swingAxis, lowTwistLimit, highTwistLimit, swing1Limit);
         });
     }
 

@@ -85,7 +85,7 @@ public partial class PlayerSpecialWeapon : Behaviour
     /// <summary>Square of the radius within which bonus particles fly to the player; 0 or less switches it off.</summary>
     public static float s_bonus_magnet_radius_sq = 900f;
 
-    /// <summary>Layers <see cref="GameLayers.ENEMY"/> and <see cref="GameLayers.PROJ_COLLIDER"/> for beam and trail tests.</summary>
+    /// <summary>Layers <see cref="Layers.ENEMY"/> and <see cref="Layers.PROJ_COLLIDER"/> for beam and trail tests.</summary>
     public static int s_enemy_or_proj_coll_layer_mask = 4608;
 
     /// <summary>Extra weapon reach for a widened portrait view, written by the level camera's projection set-up.</summary>

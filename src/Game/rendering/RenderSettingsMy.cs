@@ -63,7 +63,7 @@ public partial class RenderSettingsMy : Behaviour
     public int m_quality_updates;
 
     /// <summary>The layer the flame distortion draws on; the main camera draws it while the distortion is off.</summary>
-    public const int TRANSPARENT_FX_LAYER = 1;
+    public const int TRANSPARENT_FX_LAYER = Layers.TRANSPARENT_FX;
 
     public const string VEK_SPECULAR_ON = "VEK_SPECULAR_ON";
     public const string VEK_CLOUDS_ON = "VEK_CLOUDS_ON";

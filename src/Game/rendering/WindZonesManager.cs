@@ -13,7 +13,7 @@ public class WindZonesManager : Behaviour
 {
     public const int WindZoneCount = 20;
     public const int TreeCount = 20;
-    public const int TreeLayer = 17;
+    public const int TreeLayer = Layers.TREE;
     public const string WindZoneDirName = "_VekWindZoneDir";
 
     /// <summary>Strength of an animated zone over its normalized attack time, 0 to 1.</summary>

@@ -59,7 +59,7 @@ public static class DamageDealing
 
     /// <summary>The object a hit counts for: a hit collider's parent, else the collider's own transform.</summary>
     public static Transform HitObject(Transform collider) =>
-        collider.SceneObject.Layer == GameLayers.PROJ_COLLIDER && collider.Parent is { } parent ? parent : collider;
+        collider.SceneObject.Layer == Layers.PROJ_COLLIDER && collider.Parent is { } parent ? parent : collider;
 
     /// <summary>Whether the transform is among the first <paramref name="count"/> entries.</summary>
     public static bool Contains(Transform?[] list, int count, Transform item)

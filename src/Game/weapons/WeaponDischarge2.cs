@@ -66,7 +66,7 @@ public class WeaponDischarge2 : Behaviour
         var t = m_transform;
         if (!t || dt == 0f || m_targets_list is null)
             return;
-        bool on_player = SceneObject.Layer == GameLayers.PLAYER;
+        bool on_player = SceneObject.Layer == Layers.PLAYER;
         if (on_player && player_controller.GetPlayer(t) is { } player && player)
             t!.Position = player.Transform.Position;
         int n = m_targets_cnt = DischargeBolts.FindTargets(target_enemy_type, t!, m_targets_list, max_range);

@@ -52,7 +52,7 @@ public partial class bullet
 
         if (gravity != 0f)
         {
-            if (SceneObject.Layer == GameLayers.PLAYER)
+            if (SceneObject.Layer == Layers.PLAYER)
             {
                 m_bullet_dir = Vector3.Lerp(m_bullet_dir, m_bomb_target_dir, 5f * dt).normalized;
                 var f = t.Forward;
@@ -123,7 +123,7 @@ public partial class bullet
                     hitObj = collider.Transform;
                 }
                 else
-                    hitObj = collider.SceneObject.Layer == GameLayers.PROJ_COLLIDER && collider.Transform.Parent is { } parent
+                    hitObj = collider.SceneObject.Layer == Layers.PROJ_COLLIDER && collider.Transform.Parent is { } parent
                         ? parent : collider.Transform;
                 s_hit_trans = hitObj;
                 if (hitObj != m_last_hit_trans)
@@ -220,7 +220,7 @@ public partial class bullet
         s_explosion_pos = gravity != 0f ? pos + new Vector3(0f, 3f, 0f) : pos;
         SpawnParticles(particle_explosion);
         SpawnParticles(particle_explosion_2);
-        if (explosion_water && receiver && receiver!.Layer == GameLayers.WATER)
+        if (explosion_water && receiver && receiver!.Layer == Layers.WATER)
             explosion_water!.OnExplosion(pos);
         else if (explosion_ground)
             explosion_ground!.OnExplosion(pos + 3.5f * m_bullet_dir);

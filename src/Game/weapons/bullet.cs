@@ -101,9 +101,9 @@ public partial class bullet : Behaviour
     private enum EndPhase { None, Delay, Explosion }
 
     /// <summary>The bit of the layer PLAYER; a bullet whose mask holds it is a shot against the players.</summary>
-    public static int s_player_layer_mask = 1 << GameLayers.PLAYER;
-    public static uint s_bomb_water_exclusion_mask = ~(1u << GameLayers.WATER);
-    public static uint s_bomb_water_default_exclusion_mask = ~((1u << GameLayers.DEFAULT) | (1u << GameLayers.WATER));
+    public static int s_player_layer_mask = 1 << Layers.PLAYER;
+    public static uint s_bomb_water_exclusion_mask = ~(1u << Layers.WATER);
+    public static uint s_bomb_water_default_exclusion_mask = ~((1u << Layers.DEFAULT) | (1u << Layers.WATER));
 
     /// <summary>The latest ray hit of any bullet; the decal cast reads it.</summary>
     public static RaycastHit s_raycast_hit;
@@ -226,7 +226,7 @@ public partial class bullet : Behaviour
             renderer_obj!.SceneObject.SetActive(true);
         if (lighting_bolt)
             lighting_bolt!.StartBoltMovement();
-        if (gravity != 0f && SceneObject.Layer == GameLayers.PLAYER)
+        if (gravity != 0f && SceneObject.Layer == Layers.PLAYER)
             AimBomb(sender_trans!);
         else
         {
@@ -273,7 +273,7 @@ public partial class bullet : Behaviour
         if (Physics.Raycast(origin + 10f * dir, dir, out var hit, 750f, m_layer_mask))
         {
             var aim = hit.Point;
-            if (hit.SceneObject is { } o && o.Layer == GameLayers.WATER
+            if (hit.SceneObject is { } o && o.Layer == Layers.WATER
                 && Physics.Raycast(hit.Point + 2f * dir, dir, out var below, 750f, (int)((uint)m_layer_mask.Value & s_bomb_water_default_exclusion_mask)))
             {
                 m_layer_mask = (int)((uint)m_layer_mask.Value & s_bomb_water_exclusion_mask);
@@ -339,7 +339,7 @@ public partial class bullet : Behaviour
     /// <summary>A player bullet takes a random on-screen enemy and tells it; any other bullet homes on the local player.</summary>
     public virtual void AssignEnemyToFollow()
     {
-        if (SceneObject.Layer == GameLayers.PLAYER)
+        if (SceneObject.Layer == Layers.PLAYER)
         {
             m_enemy_to_follow = globals.s_instance ? globals.s_instance!.GetRandomEnemyTransform(eActiveEnemyType.AET_ENEMY_ALL, null) : null;
             if (m_enemy_to_follow)

@@ -107,7 +107,7 @@ public partial class weapons : Behaviour
 
     protected override void Awake()
     {
-        m_player_weapon = SceneObject.Layer == GameLayers.PLAYER;
+        m_player_weapon = SceneObject.Layer == Layers.PLAYER;
         if (bullet_canon_mng)
             bullet_canon_mng = BulletsManager.CreatePrefabInstance(bullet_canon_mng);
         if (bullet_particle)

@@ -30,13 +30,13 @@ public class DamageProjectorTests : GameTest
     [Fact]
     public void ALineBelowThePlaneHitsWhatTheCameraSeesItTouching()
     {
-        var target = new SceneObject("enemy") { Layer = GameLayers.ENEMY };
+        var target = new SceneObject("enemy") { Layer = Layers.ENEMY };
         target.Transform.Position = new Vector3(0f, 0f, -25f);
         target.AddComponent<SphereCollider>(c => c.Radius = 1f);
         Host.RunFrames(1);
         // Drawn on the ground below: (−10, −50, 0) to (10, −50, 0) is seen along z = −25 on the plane.
         var info = new DamageProjectorInfo { start_pos = new Vector3(-10f, -50f, 0f), end_pos = new Vector3(10f, -50f, 0f) };
-        Assert.True(DamageProjector.DamageProjectRaycast(info, 1 << GameLayers.ENEMY));
+        Assert.True(DamageProjector.DamageProjectRaycast(info, 1 << Layers.ENEMY));
         Assert.Same(target.GetComponent<Collider>(), info.raycast_hit.Collider);
         Assert.Equal(10f, info.line_length, 3);
     }

@@ -116,10 +116,10 @@ public class DestroyableTests : GameTest
     }
 
     [Theory]
-    [InlineData(GameLayers.PLAYER, false, 10f)]
-    [InlineData(GameLayers.PLAYER, true, 20f)]
-    [InlineData(GameLayers.ENEMY, false, 30f)]
-    [InlineData(GameLayers.ENEMY, true, 60f)]
+    [InlineData(Layers.PLAYER, false, 10f)]
+    [InlineData(Layers.PLAYER, true, 20f)]
+    [InlineData(Layers.ENEMY, false, 30f)]
+    [InlineData(Layers.ENEMY, true, 60f)]
     public void PlayerLayerTakesShotsUnscaledButBombsScaled(int layer, bool bomb, float loss)
     {
         LevelCamera();
@@ -279,7 +279,7 @@ public class DestroyableTests : GameTest
         var fell = new List<int>();
         for (int i = 0; i < 13; i++)
         {
-            var so = new SceneObject("plane" + i) { Layer = GameLayers.ENEMY };
+            var so = new SceneObject("plane" + i) { Layer = Layers.ENEMY };
             var ai = so.AddComponent<ai_controller_spline>();
             ai.SetFallFrequencyType(type);
             var d = so.AddComponent<destroyable>(t =>

@@ -39,7 +39,7 @@ public class FallingTests : GameTest
             f.deactivate_delay = delay;
             f.controlled_fall_timer = staged;
         });
-        c.Floor = new SceneObject("floor") { Layer = GameLayers.DEFAULT }.AddComponent<BoxCollider>();
+        c.Floor = new SceneObject("floor") { Layer = Layers.DEFAULT }.AddComponent<BoxCollider>();
         Host.RunFrames(1);
         return c;
     }
@@ -97,7 +97,7 @@ public class FallingTests : GameTest
     public void ContactsOffTheMaskAreIgnored()
     {
         var c = Build();
-        var enemy = new SceneObject("enemy") { Layer = GameLayers.ENEMY }.AddComponent<BoxCollider>();
+        var enemy = new SceneObject("enemy") { Layer = Layers.ENEMY }.AddComponent<BoxCollider>();
         c.Fall.SceneObject.SendMessage("OnDestroyMy");
         c.Fall.OnContact(enemy);
         Assert.Equal(0, c.Ground.Plays);

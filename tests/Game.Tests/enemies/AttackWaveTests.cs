@@ -33,7 +33,7 @@ public class AttackWaveTests : GameTest
                 m_bonuses = BonusRequestRecorder.Place();
                 var root = SceneObject.CreateLiveTemplate("unit");
                 var body = SceneObject.CreateTemplate("body");
-                body.Layer = GameLayers.ENEMY;
+                body.Layer = Layers.ENEMY;
                 body.Transform.SetParent(root.Transform, false);
                 body.AddComponent<Animation>(a => a.PlayAutomatically = false);
                 body.AddComponent<destroyable>(d =>

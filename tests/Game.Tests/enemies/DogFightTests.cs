@@ -161,9 +161,9 @@ public class DogFightTests : GameTest
     }
 
     [Theory]
-    [InlineData(25f, GameLayers.ENEMY, true)]
-    [InlineData(45f, GameLayers.ENEMY, false)]
-    [InlineData(5f, GameLayers.ENEMY, false)]
+    [InlineData(25f, Layers.ENEMY, true)]
+    [InlineData(45f, Layers.ENEMY, false)]
+    [InlineData(5f, Layers.ENEMY, false)]
     [InlineData(25f, 0, false)]
     public void AnEnemyObstacle10To40AheadOfAnAirplaneMakesItRollOnceAroundFor1Point5Seconds(float ahead, int layer, bool avoids)
     {

@@ -13,8 +13,8 @@ public class EnemyPoolTests : GameTest
     private static EnemyManager Manager => EnemyManager.s_instance!;
 
     [Theory]
-    [InlineData(GameLayers.ENEMY, 4)]
-    [InlineData(GameLayers.PLAYER, 0)]
+    [InlineData(Layers.ENEMY, 4)]
+    [InlineData(Layers.PLAYER, 0)]
     public void PoolHandsOutItsCapacityThenNoneAndReusesAGivenBackUnit(int layer, int counted_spawns)
     {
         var t = UnitBuilder.Build("fighter", cnt: 3, layer: layer, child_extra: c =>

@@ -71,7 +71,7 @@ public class TargetTests : GameTest
         other.Transform.Position = camera_movement.s_camera!.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 200f));
         var a = Bullet("a");
         var b = Bullet("b", follow_next: true);
-        b.SceneObject.Layer = GameLayers.PLAYER;
+        b.SceneObject.Layer = Layers.PLAYER;
         a.SetEnemyToFollow(t.Transform);
         b.SetEnemyToFollow(t.Transform);
         t.SceneObject.SendMessage("SetFollowingBullet", a);

@@ -53,7 +53,7 @@ public static class UnitBuilder
     /// A unit as a level holds it: a scene object (or, with <paramref name="template"/>, a live template
     /// that lies in no scene) whose child carries the path, the behaviour, the health and the clip player.
     /// </summary>
-    public static UnitParts Build(string name, int cnt = 10, bool plane = true, int layer = GameLayers.ENEMY,
+    public static UnitParts Build(string name, int cnt = 10, bool plane = true, int layer = Layers.ENEMY,
         bool template = false, bool journal = false, Action<SceneObject>? child_extra = null,
         eEnemyType kind = eEnemyType.AIRPLANE, bool live_template = true)
     {

@@ -14,7 +14,7 @@ public class UnitControllerTests : GameTest
 
     private globals Registry => m_level.Globals!;
 
-    private UnitParts SpawnOne(bool plane = true, int layer = GameLayers.ENEMY, Action<SceneObject>? child_extra = null, Action<EnemyInfo>? info_extra = null)
+    private UnitParts SpawnOne(bool plane = true, int layer = Layers.ENEMY, Action<SceneObject>? child_extra = null, Action<EnemyInfo>? info_extra = null)
     {
         var t = UnitBuilder.Build("unit", plane: plane, layer: layer, child_extra: child_extra);
         info_extra?.Invoke(t.Info);
@@ -39,11 +39,11 @@ public class UnitControllerTests : GameTest
     }
 
     [Theory]
-    [InlineData(true, GameLayers.ENEMY, true, eActiveEnemyType.AET_ENEMY_AIR)]
-    [InlineData(true, GameLayers.ENEMY, false, eActiveEnemyType.AET_ENEMY_AIR)]
-    [InlineData(false, GameLayers.ENEMY, true, eActiveEnemyType.AET_ENEMY_GROUND)]
-    [InlineData(true, GameLayers.PLAYER, true, eActiveEnemyType.AET_PLAYER_AIR)]
-    [InlineData(false, GameLayers.PLAYER, true, eActiveEnemyType.AET_PLAYER_GROUND)]
+    [InlineData(true, Layers.ENEMY, true, eActiveEnemyType.AET_ENEMY_AIR)]
+    [InlineData(true, Layers.ENEMY, false, eActiveEnemyType.AET_ENEMY_AIR)]
+    [InlineData(false, Layers.ENEMY, true, eActiveEnemyType.AET_ENEMY_GROUND)]
+    [InlineData(true, Layers.PLAYER, true, eActiveEnemyType.AET_PLAYER_AIR)]
+    [InlineData(false, Layers.PLAYER, true, eActiveEnemyType.AET_PLAYER_GROUND)]
     public void SpawnRegistersTheUnitsKindAndItsColliderOnlyWhenEnabled(bool plane, int layer, bool collider_on, eActiveEnemyType kind)
     {
         var cc = new SceneObject("camera_collider");
@@ -54,7 +54,7 @@ public class UnitControllerTests : GameTest
         Assert.Equal(1, Registry.GetEnemyTypeCount(kind));
         Assert.Same(u.Child.Transform, Registry.GetRandomEnemyTransform(kind, null));
         // Homing bullets find an enemy through its camera collider only.
-        bool enemy = layer != GameLayers.PLAYER;
+        bool enemy = layer != Layers.PLAYER;
         Assert.Same(enemy && collider_on ? cc.Transform : null, Registry.GetRandomEnemyTransform(eActiveEnemyType.AET_ENEMY_ALL, null));
     }
 
@@ -213,7 +213,7 @@ public class UnitControllerTests : GameTest
         other.Root.Transform.Position = OnScreen;
         var a = Bullet("a");
         var b = Bullet("b", follow_next: true);
-        b.SceneObject.Layer = GameLayers.PLAYER;
+        b.SceneObject.Layer = Layers.PLAYER;
         a.SetEnemyToFollow(u.Child.Transform);
         b.SetEnemyToFollow(u.Child.Transform);
         u.Child.SendMessage("SetFollowingBullet", a);
@@ -456,8 +456,8 @@ public class UnitControllerTests : GameTest
         var u = SpawnOne(child_extra: c => c.AddComponent<ExplosionVolumetric>());
         var voice = Voice();
         u.Ai.SetFallFrequencyType(eFallFrequencyType.FFT_ALWAYS);
-        var ground = new SceneObject("ground") { Layer = GameLayers.DEFAULT }.AddComponent<BoxCollider>();
-        var enemy = new SceneObject("other") { Layer = GameLayers.ENEMY }.AddComponent<BoxCollider>();
+        var ground = new SceneObject("ground") { Layer = Layers.DEFAULT }.AddComponent<BoxCollider>();
+        var enemy = new SceneObject("other") { Layer = Layers.ENEMY }.AddComponent<BoxCollider>();
         LevelFixture.Resume();
         Host.RunFrames(1);
         u.Health.OnForcedDestroy();
@@ -482,11 +482,11 @@ public class UnitControllerTests : GameTest
     }
 
     [Theory]
-    [InlineData(GameLayers.ENEMY, false, 1)]
-    [InlineData(GameLayers.PLAYER, false, 1)]
+    [InlineData(Layers.ENEMY, false, 1)]
+    [InlineData(Layers.PLAYER, false, 1)]
     [InlineData(20, false, 1)]
-    [InlineData(GameLayers.DEFAULT, false, 0)]
-    [InlineData(GameLayers.ENEMY, true, 0)]
+    [InlineData(Layers.DEFAULT, false, 0)]
+    [InlineData(Layers.ENEMY, true, 0)]
     public void AGroundVehicleRammedByAnEnemyThePlayerOrAnExplosiveBlowsUpOnTheSpot(int layer, bool plane, int blasts)
     {
         var u = SpawnOne(plane: plane, child_extra: c => c.AddComponent<BlastProbe>());

@@ -49,7 +49,7 @@ public static class BulletFixture
         });
     }
 
-    public static DamageRecorder Target(string name, Vector3 pos, float radius = 2f, int layer = GameLayers.ENEMY)
+    public static DamageRecorder Target(string name, Vector3 pos, float radius = 2f, int layer = Layers.ENEMY)
     {
         var o = new SceneObject(name) { Layer = layer };
         o.Transform.Position = pos;

@@ -4,12 +4,12 @@ namespace Game.Tests;
 
 public class BulletTests : GameTest
 {
-    private const int EnemyMask = 1 << GameLayers.ENEMY | 1 << GameLayers.PROJ_COLLIDER;
+    private const int EnemyMask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
     private static readonly Quaternion Forward = Quaternion.identity;
 
     public BulletTests() => BulletFixture.Walker();
 
-    private BulletsManager PoolOf<T>(Action<T> configure, int count = 4, int layer = GameLayers.PLAYER) where T : bullet, new()
+    private BulletsManager PoolOf<T>(Action<T> configure, int count = 4, int layer = Layers.PLAYER) where T : bullet, new()
     {
         var pool = BulletFixture.Pool(BulletFixture.Template(typeof(T).Name, configure, layer), count);
         Host.RunFrames(1);
@@ -60,12 +60,12 @@ public class BulletTests : GameTest
     [Fact]
     public void APiercingBulletDamagesAnObjectOnceWhileInsideAndCountsProjectileCollidersForTheirParent()
     {
-        var enemy = new SceneObject("enemy") { Layer = GameLayers.ENEMY };
+        var enemy = new SceneObject("enemy") { Layer = Layers.ENEMY };
         var rec = enemy.AddComponent<DamageRecorder>();
         // Two hit colliders of one enemy, passed one after the other.
         foreach (float z in new[] { 20f, 26f })
         {
-            var part = new SceneObject("part") { Layer = GameLayers.PROJ_COLLIDER };
+            var part = new SceneObject("part") { Layer = Layers.PROJ_COLLIDER };
             part.Transform.SetParent(enemy.Transform, false);
             part.Transform.Position = new Vector3(0f, 0f, z);
             part.AddComponent<SphereCollider>(c => c.Radius = 2f);
@@ -84,7 +84,7 @@ public class BulletTests : GameTest
     {
         var a1 = BulletFixture.Target("a", new Vector3(0f, 0f, 20f), radius: 2f);
         var b = BulletFixture.Target("b", new Vector3(0f, 0f, 30f), radius: 2f);
-        var a2 = new SceneObject("a_second") { Layer = GameLayers.ENEMY };
+        var a2 = new SceneObject("a_second") { Layer = Layers.ENEMY };
         a2.Transform.SetParent(a1.Transform, false);
         a2.Transform.Position = new Vector3(0f, 0f, 40f);
         a2.AddComponent<SphereCollider>(c => c.Radius = 2f);
@@ -107,7 +107,7 @@ public class BulletTests : GameTest
             b.explosion_radius = 10f;
             b.layer_mask = EnemyMask;
             b.stop_on_hit = false;
-        }, GameLayers.PLAYER);
+        }, Layers.PLAYER);
         template.AddComponent<ExplosionVolumetric>(e => { e.explosion_radius = 10f; e.explosion_damage = 4f; e.layer_mask = EnemyMask; });
         var pool = BulletFixture.Pool(template, 2);
         Host.RunFrames(1);
@@ -136,7 +136,7 @@ public class BulletTests : GameTest
         player_controller.s_player_pos = new Vector3(0f, 0f, 100f);
         player_controller.s_player_hit_radius_sq = small ? 19.36f : 36f;
         // Walls on every layer: a shot at the players casts no ray.
-        BulletFixture.Target("wall", new Vector3(0f, 0f, 100f - distance + 1f), radius: 0.5f, layer: GameLayers.ENEMY);
+        BulletFixture.Target("wall", new Vector3(0f, 0f, 100f - distance + 1f), radius: 0.5f, layer: Layers.ENEMY);
         var pool = PoolOf<bullet>(b => { b.speed = 1f; b.damage = 3f; b.hit_radius = hitRadius; b.layer_mask = -1; }, layer: 0);
         if (timeScaleOverride < 0f)
             Time.TimeScale = 0f;
@@ -174,7 +174,7 @@ public class BulletTests : GameTest
         var rec2 = level.Player2!.SceneObject.AddComponent<DamageRecorder>();
         // Both players are within the shot's reach.
         Assert.True((level.Player2.GetPlayerPos() - player_controller.s_player_pos).sqrMagnitude < 5000f * 5000f);
-        var pool = PoolOf<bullet>(b => { b.speed = 0.01f; b.damage = 1f; b.hit_radius = 5000f; b.layer_mask = 1 << GameLayers.PLAYER; }, layer: 0);
+        var pool = PoolOf<bullet>(b => { b.speed = 0.01f; b.damage = 1f; b.hit_radius = 5000f; b.layer_mask = 1 << Layers.PLAYER; }, layer: 0);
         Fire(pool, player_controller.s_player_pos);
         Host.RunFrames(1);
         Assert.Single(rec1.Hits);
@@ -192,7 +192,7 @@ public class BulletTests : GameTest
         camera_movement.s_camera_pos = new Vector3(0f, 0f, -50f);
         if (groundDistance > 0f)
         {
-            var ground = new SceneObject("ground") { Layer = GameLayers.ENEMY };
+            var ground = new SceneObject("ground") { Layer = Layers.ENEMY };
             ground.Transform.Position = new Vector3(0f, 0f, groundDistance + 5f);
             ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(50f, 50f, 10f));
         }
@@ -206,16 +206,16 @@ public class BulletTests : GameTest
     {
         player_controller.s_player_pos = Vector3.zero;
         camera_movement.s_camera_pos = new Vector3(0f, 0f, -50f);
-        foreach (var (z, layer) in new[] { (100f, GameLayers.WATER), (300f, GameLayers.ENEMY) })
+        foreach (var (z, layer) in new[] { (100f, Layers.WATER), (300f, Layers.ENEMY) })
         {
             var o = new SceneObject("layer" + layer) { Layer = layer };
             o.Transform.Position = new Vector3(0f, 0f, z);
             o.AddComponent<BoxCollider>(c => c.Size = new Vector3(50f, 50f, 2f));
         }
-        int mask = 1 << GameLayers.WATER | 1 << GameLayers.DEFAULT | 1 << GameLayers.ENEMY;
+        int mask = 1 << Layers.WATER | 1 << Layers.DEFAULT | 1 << Layers.ENEMY;
         var pool = PoolOf<bullet>(b => { b.gravity = 1f; b.layer_mask = mask; });
         var bomb = Fire(pool, Vector3.zero);
-        Assert.Equal(mask & ~(1 << GameLayers.WATER), bomb.CurrentLayerMask.Value);
+        Assert.Equal(mask & ~(1 << Layers.WATER), bomb.CurrentLayerMask.Value);
     }
 
     [Theory]
@@ -441,7 +441,7 @@ public class AreaExplosionCentreTests : GameTest
     public void ATimedAreaExplosionIsCentredOnTheBulletNotOnAnotherBulletsRayHit()
     {
         BulletFixture.Walker();
-        var template = BulletFixture.Template<bullet>("mine", b => { b.speed = 10f; b.explosion_timer = 0.3f; b.explosion_radius = 5f; b.layer_mask = 0; }, GameLayers.PLAYER);
+        var template = BulletFixture.Template<bullet>("mine", b => { b.speed = 10f; b.explosion_timer = 0.3f; b.explosion_radius = 5f; b.layer_mask = 0; }, Layers.PLAYER);
         template.AddComponent<RecordingVolumetric>(e => e.explosion_radius = 5f);
         var pool = BulletFixture.Pool(template, 1);
         Host.RunFrames(1);

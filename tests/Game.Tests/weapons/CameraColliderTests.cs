@@ -35,11 +35,11 @@ public class CameraColliderTests : GameTest
 
     private static (SceneObject Enemy, camera_collider Collider, TallyHealth Health) Enemy(Vector3 at)
     {
-        var enemy = new SceneObject("enemy") { Layer = GameLayers.ENEMY };
+        var enemy = new SceneObject("enemy") { Layer = Layers.ENEMY };
         enemy.Transform.Position = at;
         var health = enemy.AddComponent<TallyHealth>();
         enemy.AddComponent<DamageRecorder>();
-        var cc = new SceneObject("camera_collider") { Layer = GameLayers.PROJ_COLLIDER };
+        var cc = new SceneObject("camera_collider") { Layer = Layers.PROJ_COLLIDER };
         cc.Transform.SetParent(enemy.Transform, false);
         cc.AddComponent<SphereCollider>(c => c.Radius = 4f);
         return (enemy, cc.AddComponent<camera_collider>(), health);
@@ -103,10 +103,10 @@ public class CameraColliderTests : GameTest
         var e = Enemy(new Vector3(0f, H, 100f));
         Host.RunFrames(1);
         var ray = new Ray(new Vector3(0f, H, 0f), Vector3.forward);
-        Assert.True(Physics.Raycast(ray, out _, 200f, 1 << GameLayers.PROJ_COLLIDER));
+        Assert.True(Physics.Raycast(ray, out _, 200f, 1 << Layers.PROJ_COLLIDER));
         e.Health.OnSetInvulnerableRecursive();
         Assert.False(e.Collider.GetComponent<Collider>()!.Enabled);
-        Assert.False(Physics.Raycast(ray, out _, 200f, 1 << GameLayers.PROJ_COLLIDER));
+        Assert.False(Physics.Raycast(ray, out _, 200f, 1 << Layers.PROJ_COLLIDER));
         e.Health.OnSetVulnerableRecursive();
         Assert.True(e.Collider.GetComponent<Collider>()!.Enabled);
         e.Enemy.BroadcastMessage("OnDestroyMy");
@@ -138,7 +138,7 @@ public class CameraColliderTests : GameTest
         enemy.Transform.Position = new Vector3(0f, H + 50f, 100f);
         var health = enemy.AddComponent<TallyHealth>();
         var group_root = new SceneObject("colliders");
-        var part = new SceneObject("wing") { Layer = GameLayers.PROJ_COLLIDER };
+        var part = new SceneObject("wing") { Layer = Layers.PROJ_COLLIDER };
         part.Transform.SetParent(group_root.Transform, false);
         var child = part.AddComponent<CameraColliderChild>();
         var holder = new SceneObject("group");

@@ -8,7 +8,7 @@ public static class DamageDealerFixture
     public const eSpecialWeaponType Credited = eSpecialWeaponType.SW_FLAMETHROWER;
 
     /// <summary>An enemy with one sphere collider that records its damage.</summary>
-    public static DamageRecorder Enemy(Vector3 pos, float radius = 1f, int layer = GameLayers.ENEMY, bool body = false)
+    public static DamageRecorder Enemy(Vector3 pos, float radius = 1f, int layer = Layers.ENEMY, bool body = false)
     {
         var o = new SceneObject("enemy") { Layer = layer };
         o.Transform.Position = pos;
@@ -21,13 +21,13 @@ public static class DamageDealerFixture
     /// <summary>An enemy whose hits land on hit colliders (children on the hit-collider layer) that relay them.</summary>
     public static (DamageRecorder Enemy, DamageRecorder[] Parts) EnemyWithHitColliders(Vector3 pos, int parts, float radius = 1f)
     {
-        var root = new SceneObject("enemy") { Layer = GameLayers.ENEMY };
+        var root = new SceneObject("enemy") { Layer = Layers.ENEMY };
         root.Transform.Position = pos;
         var enemy = root.AddComponent<DamageRecorder>();
         var list = new DamageRecorder[parts];
         for (int i = 0; i < parts; i++)
         {
-            var part = new SceneObject("hit collider " + i.ToString(CultureInfo.InvariantCulture)) { Layer = GameLayers.PROJ_COLLIDER };
+            var part = new SceneObject("hit collider " + i.ToString(CultureInfo.InvariantCulture)) { Layer = Layers.PROJ_COLLIDER };
             part.Transform.SetParent(root.Transform, false);
             part.Transform.LocalPosition = new Vector3(0.2f * i, 0f, 0f);
             part.AddComponent<SphereCollider>(c => c.Radius = radius);

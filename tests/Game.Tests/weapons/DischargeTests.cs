@@ -160,7 +160,7 @@ public class DischargeTests : GameTest
     [Fact]
     public void ABulletTemplatesDischargeSetsUpOnlyInItsCopiesAndOnThePlayerLayerItFlies()
     {
-        var template = new SceneObject("bolt bullet") { Layer = GameLayers.PLAYER };
+        var template = new SceneObject("bolt bullet") { Layer = Layers.PLAYER };
         var d = template.AddComponent<WeaponDischarge2>(w => { w.lightning_template = Bolt(); w.bullet_prefab = true; });
         Assert.False(d.bullet_prefab);
         Assert.Null(d.m_lightnings_list);

@@ -138,7 +138,7 @@ public class ParticleDamageTests : GameTest
     {
         var fx = new SceneObject("fx").AddComponent<ExplosionProbe>();
         var mark = new SceneObject("mark").AddComponent<ExplosionProbe>();
-        new SceneObject("decals").AddComponent<DecalSet>(d => d.decal_list = [new DecalInfo { layer_mask = 1 << GameLayers.ENEMY, hit_explosion = mark }]);
+        new SceneObject("decals").AddComponent<DecalSet>(d => d.decal_list = [new DecalInfo { layer_mask = 1 << Layers.ENEMY, hit_explosion = mark }]);
         var blast = new SceneObject("area").AddComponent<ExplosionVolumetric>();
         var first = Enemy(new Vector3(0f, 0f, 10f), 0.5f);
         var behind = Enemy(new Vector3(0f, 0f, 14f), 0.5f);
@@ -146,7 +146,7 @@ public class ParticleDamageTests : GameTest
         e.SceneObject.AddComponent<particle_damage_raycast>(d =>
         {
             d.damage = 5f;
-            d.collides_with = 1 << GameLayers.ENEMY;
+            d.collides_with = 1 << Layers.ENEMY;
             d.stop_on_hit = stop_on_hit;
             d.explosion_hit = fx;
             d.explosion_volumetric = blast;
@@ -201,7 +201,7 @@ public class ParticleDamageTests : GameTest
         var system = Shuriken(world, new Vector3(0f, 0f, 0f), Quaternion.Euler(0f, 90f, 0f));
         var dealer = system.SceneObject.AddComponent<particle_damage_raycast_shuriken>(d =>
         {
-            d.collides_with = 1 << GameLayers.ENEMY;
+            d.collides_with = 1 << Layers.ENEMY;
             d.on_hit_velocity = 0f;
             d.on_hit_lifetime = 0.2f;
             d.stats_weapon_type = Credited;
@@ -228,7 +228,7 @@ public class ParticleDamageTests : GameTest
         var e = Emitter("flame");
         e.SceneObject.AddComponent<particle_damage_SwFlamethrower_raycast>(d =>
         {
-            d.collides_with = 1 << GameLayers.PROJ_COLLIDER;
+            d.collides_with = 1 << Layers.PROJ_COLLIDER;
             d.hit_radius = 1f;
             d.on_hit_velocity_mp = 1f;
             d.stats_weapon_type = Credited;
@@ -249,7 +249,7 @@ public class ParticleDamageTests : GameTest
         var e = Emitter("flame");
         e.SceneObject.AddComponent<particle_damage_SwFlamethrower_raycast>(d =>
         {
-            d.collides_with = 1 << GameLayers.ENEMY;
+            d.collides_with = 1 << Layers.ENEMY;
             d.on_hit_velocity_mp = 0.5f;
             d.min_cast_speed = 2f;
         });
@@ -266,11 +266,11 @@ public class ParticleDamageTests : GameTest
     [Fact]
     public void TheRayShurikenAndOverlapDealersAllocateNothingFrameToFrame()
     {
-        const int enemies = 1 << GameLayers.ENEMY;
+        const int enemies = 1 << Layers.ENEMY;
         var sinks = new List<DamageSink>();
         for (int i = 0; i < 20; i++)
         {
-            var o = new SceneObject("enemy") { Layer = GameLayers.ENEMY };
+            var o = new SceneObject("enemy") { Layer = Layers.ENEMY };
             o.Transform.Position = new Vector3(2f * i, 0f, 10f);
             o.AddComponent<SphereCollider>(c => c.Radius = 0.8f);
             sinks.Add(o.AddComponent<DamageSink>());

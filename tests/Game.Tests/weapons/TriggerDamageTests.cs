@@ -97,7 +97,7 @@ public class TriggerDamageTests : GameTest
     {
         var targets = Enumerable.Range(0, 3).Select(i =>
         {
-            var o = new SceneObject("target " + i) { Layer = GameLayers.ENEMY };
+            var o = new SceneObject("target " + i) { Layer = Layers.ENEMY };
             o.Transform.Position = new Vector3(100f * i, 0f, 0f);
             o.AddComponent<SphereCollider>(c => c.Radius = 1f);
             o.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
@@ -130,7 +130,7 @@ public class TriggerDamageTests : GameTest
     [Fact]
     public void ARelayedEnterCountsAndAPausedGameOrALayerOffTheMaskDoesNothing()
     {
-        var t = Trigger(new Vector3(500f, 0f, 0f), t => t.layer_mask = 1 << GameLayers.ENEMY);
+        var t = Trigger(new Vector3(500f, 0f, 0f), t => t.layer_mask = 1 << Layers.ENEMY);
         var enemy = Enemy(new Vector3(0f, 0f, 0f));
         var relay = new SceneObject("relay");
         relay.AddComponent<SphereCollider>(c => { c.Radius = 2f; c.IsTrigger = true; });

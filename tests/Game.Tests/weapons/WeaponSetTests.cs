@@ -175,8 +175,8 @@ public class WeaponSetTests : GameTest
     public void AWaveAttackReachesTheCannonOfItsKindWhichAimsByTheRecordAndStops()
     {
         var pool = new SceneObject("pool").AddComponent<RecordingPool>();
-        var unit = new SceneObject("plane_unit") { Layer = GameLayers.ENEMY };
-        var cannon_object = new SceneObject("rocket_gun", false) { Layer = GameLayers.ENEMY };
+        var unit = new SceneObject("plane_unit") { Layer = Layers.ENEMY };
+        var cannon_object = new SceneObject("rocket_gun", false) { Layer = Layers.ENEMY };
         cannon_object.Transform.SetParent(unit.Transform, false);
         var muzzle = new SceneObject("mid");
         muzzle.Transform.SetParent(cannon_object.Transform, false);

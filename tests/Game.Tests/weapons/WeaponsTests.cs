@@ -18,7 +18,7 @@ public class WeaponsTests : GameTest
 {
     private RecordingPool m_pool = null!;
 
-    private T Cannon<T>(int muzzles, Action<T>? configure = null, int layer = GameLayers.PLAYER, float yaw = 0f, bool active = true) where T : weapons, new()
+    private T Cannon<T>(int muzzles, Action<T>? configure = null, int layer = Layers.PLAYER, float yaw = 0f, bool active = true) where T : weapons, new()
     {
         m_pool = new SceneObject("pool").AddComponent<RecordingPool>();
         var o = new SceneObject("gun") { Layer = layer };
@@ -188,7 +188,7 @@ public class WeaponsTests : GameTest
         var player = new SceneObject("player");
         player.Transform.Position = new Vector3(100f, 0f, 0f);
         player_controller.s_player_transform = player.Transform;
-        var w = Cannon<weapons>(1, layer: GameLayers.ENEMY, yaw: 45f);
+        var w = Cannon<weapons>(1, layer: Layers.ENEMY, yaw: 45f);
         Host.RunFrames(1);
         var wap = new WeaponAttackParams();
         wap.SetParams(0f, mode, 30f, 0f, 0f, 0f, 0.5f);
@@ -224,7 +224,7 @@ public class WeaponsTests : GameTest
         player_controller.s_player_height = 7f;
         player_controller.s_player_plane = new Plane(-Vector3.up, 7f);
         camera_movement.s_camera_pos = new Vector3(0f, 100f, 0f);
-        var w = Cannon<weapons>(1, c => { c.canon_use_pitch = usePitch; c.shoot_enemy_height = enemyHeight; c.shoot_to_enemy = false; }, layer: GameLayers.ENEMY);
+        var w = Cannon<weapons>(1, c => { c.canon_use_pitch = usePitch; c.shoot_enemy_height = enemyHeight; c.shoot_to_enemy = false; }, layer: Layers.ENEMY);
         w.cannon_list![0]!.Position = new Vector3(0f, muzzleY, 10f);
         Host.RunFrames(1);
         w.CannonFire(false);
@@ -234,7 +234,7 @@ public class WeaponsTests : GameTest
     [Fact]
     public void EnemyShootingSwitchSilencesOnlyEnemyCannons()
     {
-        var enemy = Cannon<weapons>(1, layer: GameLayers.ENEMY);
+        var enemy = Cannon<weapons>(1, layer: Layers.ENEMY);
         var enemyPool = m_pool;
         var mine = Cannon<weapons>(1);
         Host.RunFrames(1);
@@ -248,7 +248,7 @@ public class WeaponsTests : GameTest
     [Fact]
     public void AttackParametersStopFiringAfterShootTimeAndDelay()
     {
-        var w = Cannon<weapons>(1, layer: GameLayers.ENEMY);
+        var w = Cannon<weapons>(1, layer: Layers.ENEMY);
         Host.RunFrames(1);
         var wap = new WeaponAttackParams();
         wap.SetParams(0.005f, ShootDirectionType.CANNON, 0f, 10f, 0.5f, 1f, 1f);
@@ -265,7 +265,7 @@ public class WeaponsTests : GameTest
     [Fact]
     public void MuzzlesBindByNameAndMissingOnesAreLoggedAndSkipped()
     {
-        var w = Cannon<weapons>(3, layer: GameLayers.ENEMY);
+        var w = Cannon<weapons>(3, layer: Layers.ENEMY);
         w.cannon_list![0]!.SceneObject.Name = "mid";
         w.cannon_list[1]!.SceneObject.Name = "left";
         var body = new SceneObject("body");
@@ -375,7 +375,7 @@ public class WeaponsParticleAndSweepTests : GameTest
     {
         var emitter = Emitter(100f);
         var hit = emitter.SceneObject.AddComponent<particle_damage_player>();
-        var gun = new SceneObject("gun") { Layer = GameLayers.PLAYER };
+        var gun = new SceneObject("gun") { Layer = Layers.PLAYER };
         var a = new SceneObject("a").Transform;
         var b = new SceneObject("b").Transform;
         b.Position = new Vector3(3f, 0f, 0f);
@@ -400,7 +400,7 @@ public class WeaponsParticleAndSweepTests : GameTest
         var warm = new SceneObject("warm");
         var start = new SceneObject("start");
         var end = new SceneObject("end");
-        var gun = new SceneObject("gun") { Layer = GameLayers.PLAYER };
+        var gun = new SceneObject("gun") { Layer = Layers.PLAYER };
         var w = gun.AddComponent<WeaponsEx>(c =>
         {
             c.bullet_canon_mng = pool;
