@@ -10,16 +10,26 @@ public abstract class GameTest : IDisposable
     protected readonly LogCapture LogLines;
     private readonly string m_dataPath;
 
-    protected GameTest(DeviceProfile? device = null)
+    protected GameTest(DeviceProfile? device = null) : this(device, null)
+    {
+    }
+
+    /// <summary>
+    /// With <paramref name="dataFolder"/>, the game's data folder is that folder inside the test's own,
+    /// for code that writes beside the data folder (the saved screenshot).
+    /// </summary>
+    protected GameTest(DeviceProfile? device, string? dataFolder)
     {
         AnalyticsCollector.UseQuiet();
         LogLines = new LogCapture();
         m_dataPath = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_dataPath);
-        Host = new EngineHost(new HostSettings { Device = device ?? DeviceProfile.PhonePortrait, DataPath = m_dataPath });
+        string gameData = dataFolder is null ? m_dataPath : Path.Combine(m_dataPath, dataFolder);
+        Directory.CreateDirectory(gameData);
+        Host = new EngineHost(new HostSettings { Device = device ?? DeviceProfile.PhonePortrait, DataPath = gameData });
         GameStatics.Reset();
     }
 
+    /// <summary>The test's own folder (the game's data folder, or its parent when a data folder was named).</summary>
     protected string DataPath => m_dataPath;
 
     public virtual void Dispose()
