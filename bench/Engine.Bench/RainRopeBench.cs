@@ -5,8 +5,8 @@ namespace Engine.Bench;
 
 /// <summary>
 /// One frame of a rainy level: the global rain control over 20 tagged objects of each of its five
-/// kinds, and a rope of 20 joints drawn as a tube, against the same host without them. Steady frames
-/// allocate nothing.
+/// kinds (bit 1 of <see cref="Components"/>) and a rope of 20 joints drawn as a tube (bit 2), against
+/// the same host without them. Steady frames allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class RainRopeBench
@@ -20,8 +20,8 @@ public class RainRopeBench
     private string m_folder = "";
     private EngineHost m_host = null!;
 
-    [Params(false, true)]
-    public bool Components;
+    [Params(0, 1, 2, 3)]
+    public int Components;
 
     [GlobalSetup]
     public void Setup()
@@ -34,7 +34,7 @@ public class RainRopeBench
         input.SetAxis(new InputAxis { Name = RainGlobalControl.RainAmountAxis });
         input.UseScript().At(0).Axis(RainGlobalControl.RainAmountAxis, 0.9f);
         new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        if (Components)
+        if ((Components & 1) != 0)
         {
             foreach (var tag in s_tags)
             {
@@ -48,6 +48,9 @@ public class RainRopeBench
                 }
             }
             new SceneObject("rain_control").AddComponent<RainGlobalControl>();
+        }
+        if ((Components & 2) != 0)
+        {
             var crane = new SceneObject("crane");
             crane.Transform.Position = new Vector3(0f, 100f, 0f);
             crane.AddComponent<Rigidbody>();
