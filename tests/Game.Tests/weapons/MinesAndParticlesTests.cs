@@ -176,6 +176,9 @@ public class MinesAndParticlesTests : GameTest
         var later = new ParticleSystem.Particle[fired];
         ps.GetParticles(later);
         Assert.True((later[0].Position - first[0].Position).magnitude > 50f, "the particles fly on");
+        // The next attack's level update starts the stopped systems again.
+        weapon.UpdateWeaponByUpgrade(null);
+        Assert.True(ps.IsPlaying);
 
         weapon.DeactivateWeapon();
         Assert.False(weapon.SceneObject.ActiveSelf || ps.SceneObject.ActiveSelf);

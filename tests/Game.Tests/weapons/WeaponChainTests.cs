@@ -196,6 +196,43 @@ public class WeaponChainTests : GameTest
             Near(Vector3.Lerp(before[j], anchor.Position + new Vector3(3f * j, 0f, -3f * j), k), links[j]!.Position);
     }
 
+    [Fact]
+    public void LinksBeyondAShortenedPathTrailTheLastPlacedOne()
+    {
+        // Samples opened with the anchor held on screen pile up on it and shorten the resting line from its far end.
+        var anchor = Boot(on_camera: true);
+        var chain = Chain(anchor, Links(4));
+        var right = anchor.Right;
+        int opened = 0, last_ix = chain.m_positions_ix;
+        for (int i = 1; opened < 10 && i < 400; i++)
+        {
+            if (i % 4 == 1)
+                m_level.Input.At(Time.FrameCount + 1).Touch(0, new Vector2(i % 8 == 1 ? 0.1f * W : 0.9f * W, 0.4f * H));
+            Host.RunFrames(1);
+            if (chain.m_positions_ix != last_ix)
+                opened++;
+            last_ix = chain.m_positions_ix;
+        }
+        Assert.Equal(10, opened);
+        m_level.Input.At(Time.FrameCount + 1).Lift(0);
+        Host.RunFrames(1);
+        var head = anchor.Position;
+        float length = chain.m_positions_list!.Max(p => (p - head).magnitude);
+        int placed = (int)(length / 10f);
+        Assert.InRange(placed, 1, 3);
+        Assert.True(length - 10f * placed > 0.5f, $"path of {length}");
+
+        var links = chain.chain_childs!;
+        var before = links.Select(l => l!.Position).ToArray();
+        Host.RunFrames(1);
+        head = anchor.Position;
+        for (int j = 0; j < placed; j++)
+            Near(head + right * (10f * (j + 1)), links[j]!.Position, 0.05f);
+        float k = Time.DeltaTime * 10f;
+        for (int j = placed; j < 4; j++)
+            Near(Vector3.Lerp(before[j], links[j - 1]!.Position + new Vector3(5f, -1f, 5f), k), links[j]!.Position);
+    }
+
     [Theory]
     [InlineData(true, new[] { 0f, 0.25f, 0.5f, 0.75f })]
     [InlineData(false, new[] { 1f, 1f, 1f, 1f })]
@@ -261,13 +298,14 @@ public class WeaponChainTests : GameTest
 
     [Theory]
     [InlineData(2f, 20f)]
-    [InlineData(0f, 0f)]
+    [InlineData(0f, -1f)]
     public void DamagePerSecondReachesBothLinesAndTheFlyingLinksTimesTheRatio(float ratio, float expected)
     {
         var anchor = Boot();
-        var links = Links(2, so => so.AddComponent<RelayProbe>());
+        var links = Links(2, so => so.AddComponent<RelayProbe>(r => r.damage_per_second = -1f));
         var line = Line("line");
         var mirror = Line("mirror");
+        line.trigger_stay_damage = mirror.trigger_stay_damage = -1f;
         var chain = Chain(anchor, links, c =>
         {
             c.super_damage_ratio = ratio;
@@ -277,7 +315,7 @@ public class WeaponChainTests : GameTest
         links[1].SceneObject.SetActive(false);
         chain.SceneObject.SendMessage("OnSetDamagePerSecond", 10f);
         Assert.Equal((expected, expected), (line.trigger_stay_damage, mirror.trigger_stay_damage));
-        Assert.Equal((expected, 0f), (links[0].GetComponent<RelayProbe>()!.damage_per_second, links[1].GetComponent<RelayProbe>()!.damage_per_second));
+        Assert.Equal((expected, -1f), (links[0].GetComponent<RelayProbe>()!.damage_per_second, links[1].GetComponent<RelayProbe>()!.damage_per_second));
     }
 
     // Formations.
