@@ -392,27 +392,47 @@ public class WeaponKindsTests : GameTest
     {
         var h = Boot(out _);
         var so = Child(h.Level.Model!.Transform, "storm");
-        var particles = Child(so.Transform, "storm_fx").AddComponent<WeaponParticles>();
+        var fx = Child(so.Transform, "storm_fx");
+        var system = Child(fx.Transform, "shuriken").AddComponent<ParticleSystem>(p => p.StartLifetime = 10f);
+        var dealer = system.SceneObject.AddComponent<particle_damage_raycast_shuriken>();
+        var wing = Child(fx.Transform, "wing");
+        var clip = new AnimationClip("levels");
+        clip.SetLocalPositionPath("wing", [0f, 2f], [Vector3.zero, new Vector3(10f, 0f, 0f)]);
+        var pose = fx.AddComponent<Animation>(a => a.PlayAutomatically = false);
+        pose.AddClip(clip, "levels");
+        var particles = fx.AddComponent<WeaponParticles>(p =>
+        {
+            p.particles_shuriken = [system];
+            p.firerate = 4f;
+            p.upgrade_animation = pose;
+            p.anim_len = 2f;
+        });
         var w = so.AddComponent<PlayerSpecialWeaponParticles>(p =>
         {
             p.slot_type = eWeaponSlotType.WST_PASIVE;
             p.upgrade = 1;
+            p.max_upgrade = 4;
             p.exclusive = false;
             p.attack_time = 4f;
-            p.super_damage_ratio = 0f;
+            p.super_damage_ratio = 2f;
             p.weapon_particles = particles;
         });
         w.InitWeapon();
+        Assert.False(system.SceneObject.ActiveSelf);
         w.ActivateWeapon();
-        Assert.Equal((1, true, 0f), (particles.m_init_count, particles.m_active, particles.m_damage_per_second));
-        Assert.Same(w, particles.m_upgrade_weapon);
+        // The kind's damage per second reaches the weapon before the level shares it out per particle.
+        Assert.Equal(2f * DamageManager.s_player_cannon_firerate, particles.damage);
+        Assert.Equal(particles.damage / 4f, dealer.damage, 4);
+        // Level 1 of 4 poses the model a quarter into its two-second clip.
+        Assert.Equal(2.5f, wing.Transform.LocalPosition.x, 3);
+        Assert.True(system.SceneObject.ActiveInHierarchy && system.IsPlaying);
 
         Host.RunSeconds(4.1f);
-        Assert.True(particles.m_particles_stopped);
-        Assert.True(particles.m_active);
+        Assert.False(system.IsPlaying);
+        Assert.True(system.ParticleCount > 0 && system.SceneObject.ActiveInHierarchy);
         Assert.False(w.IsWeaponActive());
         Host.RunSeconds(2f);
-        Assert.False(particles.m_active);
+        Assert.False(system.SceneObject.ActiveSelf || fx.ActiveSelf);
         Assert.False(so.ActiveSelf);
 
         w.upgrade = -1;
