@@ -148,7 +148,7 @@ public class WeaponChain : Behaviour
         var rel = player ? player!.GetRelPos() : Vector3.zero;
         var offset = Vector3.zero;
         bool preview = PlayerSpecialWeapon.s_main_menu_preview;
-        if (preview && SceneObject.Layer == GameLayers.PLAYER)
+        if (preview && SceneObject.Layer == Layers.PLAYER)
         {
             // The plane-selection preview flies a sine path forward and shifts the drawing back onto the anchor.
             float t = Time.TimeSinceSceneLoad;
@@ -275,7 +275,7 @@ public class WeaponChain : Behaviour
             if (away.sqrMagnitude > 0f)
                 link.Rotation = Quaternion.Slerp(link.Rotation, Quaternion.LookRotation(away.normalized), dt * 5f);
         }
-        else if (SceneObject.Layer == GameLayers.PLAYER && player_controller.s_perspective_correction && !preview && cam)
+        else if (SceneObject.Layer == Layers.PLAYER && player_controller.s_perspective_correction && !preview && cam)
         {
             // The same yaw the player takes for its place on screen, so side links look into the picture.
             float c = cam!.WorldToViewportPoint(pos).x;
