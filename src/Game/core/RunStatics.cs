@@ -36,8 +36,7 @@ public static class RunStatics
         GuiVictory.s_played_event_ptr = null;
         GuiVictory.s_last_high_score = 0;
         GuiVictory.s_last_high_progress = 0;
-        gui_airplane.s_instance = null;
-        gui_airplane.s_deactivate_cnt = 0;
+        gui_airplane.ResetStatics();
         GuiAchievements.s_instance = null;
         GuiBillingDialog.s_active = false;
         GuiSelectLanguage.s_language_changed = false;

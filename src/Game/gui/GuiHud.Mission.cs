@@ -221,13 +221,6 @@ public partial class GuiHud
     public static bool IsWeaponSelectionDynamicActive() =>
         s_instance && s_instance!.weapon_selection_dynamic && s_instance.weapon_selection_dynamic!.SceneObject.ActiveSelf;
 
-    /// <summary>Fires the pop-up's selected weapon and closes it.</summary>
-    public static void ActivateDynamicWeapon()
-    {
-        if (IsWeaponSelectionDynamicActive())
-            s_instance!.weapon_selection_dynamic!.StartRoutine(s_instance.weapon_selection_dynamic.OnActivateDynamicWeapon());
-    }
-
     /// <summary>The weapon-selection widget was touched: the finger does not steer, the pop-up closes and the world slows for the choice.</summary>
     public virtual void OnWeaponSelectionClick()
     {

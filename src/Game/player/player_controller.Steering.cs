@@ -89,13 +89,25 @@ public partial class player_controller
                 GuiHud.HideWeaponSelectionDynamic();
             else if (m_use_controlls_type == eControllsType.CTRL_MOUSE)
             {
-                if (!InputMy.GetSelectWeaponMouse())
-                    GuiHud.ActivateDynamicWeapon();
+                if (InputMy.GetSelectWeaponMouse())
+                {
+                    // Hovering selects: the item under the pop-up cursor.
+                    if (UICamera.currentCamera && UICamera.Raycast(new Vector3(m_cursor_pos.x, m_cursor_pos.y, 0f)))
+                        Popup()?.OnTrySelectDynamicWeapon(UICamera.lastHit.SceneObject);
+                }
+                else
+                    ActivateDynamicWeapon();
             }
             else if (InputMy.GetUpKey())
-                GuiHud.ActivateDynamicWeapon();
+            {
+                Popup()?.OnTrySelectDynamicWeaponUp();
+                ActivateDynamicWeapon();
+            }
             else if (InputMy.GetDownKey())
-                GuiHud.ActivateDynamicWeapon();
+            {
+                Popup()?.OnTrySelectDynamicWeaponDown();
+                ActivateDynamicWeapon();
+            }
             else if (InputMy.GetBombKeyDown() || InputMy.GetSelectWeaponKeyDown())
                 GuiHud.HideWeaponSelectionDynamic();
             return;
@@ -104,6 +116,19 @@ public partial class player_controller
             return;
         if ((m_use_controlls_type == eControllsType.CTRL_MOUSE && InputMy.GetSelectWeaponMouseDown()) || InputMy.GetSelectWeaponKeyDown())
             GuiHud.ShowWeaponSelectionDynamic();
+    }
+
+    private static GuiHudWeaponSelectionDynamic? Popup() =>
+        GuiHud.s_instance && GuiHud.s_instance!.weapon_selection_dynamic ? GuiHud.s_instance.weapon_selection_dynamic : null;
+
+    /// <summary>
+    /// Fires the pop-up's selection on this component, so the routine's clearing a frame later runs
+    /// although firing hides the pop-up.
+    /// </summary>
+    private void ActivateDynamicWeapon()
+    {
+        if (Popup() is { } popup)
+            StartRoutine(popup.OnActivateDynamicWeapon());
     }
 
     /// <summary>The control kind in use follows the device the player touches: the finger, the mouse or the keys.</summary>

@@ -27,6 +27,9 @@ public partial class player_controller : Behaviour
     public PlayerPlaneModel[] plane_models_list = Array.Empty<PlayerPlaneModel>();
     public Vector3 shadow_offset;
 
+    /// <summary>The plane preview camera of the menus, registered when the player is created.</summary>
+    public gui_airplane? airplane_preview_gui;
+
     /// <summary>The flown model's transform, which rolls during camera blends.</summary>
     public Transform? plane_model;
 
@@ -216,7 +219,10 @@ public partial class player_controller : Behaviour
         m_transform = Transform;
         m_default_local_pos = m_transform.LocalPosition;
         if (s_instance == this)
+        {
             s_player = SceneObject;
+            gui_airplane.SetInstance(airplane_preview_gui);
+        }
         m_screen_speed_smooth_time_orig = screen_speed_smooth_time;
         // One-shot sounds play on the persistent manager's voices from the first scene with a player.
         SoundManagerVek.CreateInstance();
