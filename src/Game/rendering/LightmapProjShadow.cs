@@ -25,36 +25,31 @@ public class LightmapProjShadow : PlanarWaterSurface
 
     protected override void OnWillRenderObject()
     {
-        if (!CanDrawPictures(out var renderer))
+        var cam = BeginDrawPass(ref s_InsideWater, out var renderer);
+        if (cam is null)
             return;
-        var cam = Camera.Current;
-        if (!cam)
-            return;
-        if (s_InsideWater)
-            return;
-        s_InsideWater = true;
         try
         {
             m_HardwareWaterSupport = FindHardwareWaterSupport();
             var mode = GetWaterMode();
-            CreateWaterObjects(cam!, out var reflectionCamera, out var refractionCamera);
+            CreateWaterObjects(cam, out var reflectionCamera, out var refractionCamera);
             var pos = Transform.Position;
             var normal = Transform.Up;
             int oldPixelLightCount = QualitySettings.PixelLightCount;
             if (m_DisablePixelLights)
                 QualitySettings.PixelLightCount = 0;
-            UpdateCameraModes(cam!, reflectionCamera);
-            UpdateCameraModes(cam!, refractionCamera);
+            UpdateCameraModes(cam, reflectionCamera);
+            UpdateCameraModes(cam, refractionCamera);
             var material = renderer.SharedMaterial!;
             if (mode >= WaterMode.Reflective && reflectionCamera)
             {
-                RenderReflection(cam!, reflectionCamera!, pos, normal, m_ReflectLayers, m_ReflectionTexture);
+                RenderReflection(cam, reflectionCamera!, pos, normal, m_ReflectLayers, m_ReflectionTexture);
                 material.SetTexture(GroundReflectionTextureName, m_ReflectionTexture);
                 Shader.SetGlobalTexture(GroundReflectionTextureName, m_ReflectionTexture);
             }
             if (mode >= WaterMode.Refractive && refractionCamera)
             {
-                RenderRefraction(cam!, refractionCamera!, pos, normal, m_RefractLayers, m_RefractionTexture);
+                RenderRefraction(cam, refractionCamera!, pos, normal, m_RefractLayers, m_RefractionTexture);
                 material.SetTexture(RefractionTextureName, m_RefractionTexture);
             }
             if (m_DisablePixelLights)

@@ -74,11 +74,21 @@ public abstract class PlanarWaterSurface : Behaviour
         return WaterMode.Simple;
     }
 
-    /// <summary>Whether a draw-started pass may run: enabled, with an enabled renderer that has a material.</summary>
-    protected bool CanDrawPictures(out Renderer renderer)
+    /// <summary>
+    /// The start of a draw-started pass: the camera being rendered when the component is enabled with
+    /// an enabled renderer that has a material and no pass of its class is running (the class's flag is
+    /// then set); none otherwise.
+    /// </summary>
+    protected Camera? BeginDrawPass(ref bool insideWater, out Renderer renderer)
     {
         renderer = GetComponent<Renderer>()!;
-        return Enabled && renderer && renderer.SharedMaterial && renderer.Enabled;
+        if (!Enabled || !renderer || !renderer.SharedMaterial || !renderer.Enabled)
+            return null;
+        var cam = Camera.Current;
+        if (!cam || insideWater)
+            return null;
+        insideWater = true;
+        return cam;
     }
 
     protected override void OnDisable()
@@ -186,26 +196,30 @@ public abstract class PlanarWaterSurface : Behaviour
         DropCamerasOfGoneViewers();
         if (mode >= WaterMode.Reflective)
         {
-            if (!m_ReflectionTexture || m_OldReflectionTextureSize != size)
-            {
-                if (m_ReflectionTexture)
-                    DestroyImmediate(m_ReflectionTexture);
-                m_ReflectionTexture = NewPictureTexture(size, size, "__WaterReflection", true);
-                m_OldReflectionTextureSize = size;
-            }
+            RemakeTexture(ref m_ReflectionTexture, ref m_OldReflectionTextureSize, size, size, size, "__WaterReflection", true);
             reflectionCamera = WaterCamera(m_ReflectionCameras, currentCamera, "Refl", true, true);
         }
         if (mode >= WaterMode.Refractive)
         {
-            if (!m_RefractionTexture || m_OldRefractionTextureSize != size)
-            {
-                if (m_RefractionTexture)
-                    DestroyImmediate(m_RefractionTexture);
-                m_RefractionTexture = NewPictureTexture(size, size, "__WaterRefraction", true);
-                m_OldRefractionTextureSize = size;
-            }
+            RemakeTexture(ref m_RefractionTexture, ref m_OldRefractionTextureSize, size, size, size, "__WaterRefraction", true);
             refractionCamera = WaterCamera(m_RefractionCameras, currentCamera, "Refr", true, true);
         }
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="texture"/> when it is missing (also when something else destroyed it) or
+    /// was made for another size key; returns whether it made a new one.
+    /// </summary>
+    protected bool RemakeTexture(ref RenderTexture? texture, ref int oldSize, int sizeKey, int width, int height, string prefix,
+        bool powerOfTwo)
+    {
+        if (texture && oldSize == sizeKey)
+            return false;
+        if (texture)
+            DestroyImmediate(texture);
+        texture = NewPictureTexture(width, height, prefix, powerOfTwo);
+        oldSize = sizeKey;
+        return true;
     }
 
     /// <summary>

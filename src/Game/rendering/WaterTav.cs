@@ -96,13 +96,10 @@ public class WaterTav : PlanarWaterSurface
         if (GetWaterMode() <= WaterMode.Simple)
             return;
         m_TextureSize = Math.Max(Screen.Width, Screen.Height) / 2;
-        if (!m_ReflectionTexture || m_OldReflectionTextureSize != m_TextureSize)
+        if (RemakeTexture(ref m_ReflectionTexture, ref m_OldReflectionTextureSize, m_TextureSize, Screen.Width / 2, Screen.Height / 2,
+            "__WaterReflection", false))
         {
-            if (m_ReflectionTexture)
-                DestroyImmediate(m_ReflectionTexture);
-            m_ReflectionTexture = NewPictureTexture(Screen.Width / 2, Screen.Height / 2, "__WaterReflection", false);
-            m_ReflectionTexture.WrapMode = TextureWrapMode.Clamp;
-            m_OldReflectionTextureSize = m_TextureSize;
+            m_ReflectionTexture!.WrapMode = TextureWrapMode.Clamp;
             if (SharedObjectActive)
                 shared_render_texture_obj!.SendMessage("OnSetRenderTexture", m_ReflectionTexture, SendOptions.RequireReceiver);
         }

@@ -28,18 +28,13 @@ public class WaterTav2 : PlanarWaterSurface
 
     protected override void OnWillRenderObject()
     {
-        if (!CanDrawPictures(out var renderer))
+        var cam = BeginDrawPass(ref s_InsideWater, out var renderer);
+        if (cam is null)
             return;
-        var cam = Camera.Current;
-        if (!cam)
-            return;
-        if (s_InsideWater)
-            return;
-        s_InsideWater = true;
         try
         {
             var mode = GetWaterMode();
-            CreateWaterObjects(cam!, out var reflectionCamera, out var refractionCamera);
+            CreateWaterObjects(cam, out var reflectionCamera, out var refractionCamera);
             var pos = Transform.Position;
             var normal = Transform.Up;
             int oldPixelLightCount = QualitySettings.PixelLightCount;
@@ -47,16 +42,16 @@ public class WaterTav2 : PlanarWaterSurface
                 QualitySettings.PixelLightCount = 0;
             bool oldFog = RenderSettings.Fog;
             RenderSettings.Fog = false;
-            UpdateCameraModes(cam!, reflectionCamera);
-            UpdateCameraModes(cam!, refractionCamera);
+            UpdateCameraModes(cam, reflectionCamera);
+            UpdateCameraModes(cam, refractionCamera);
             if (mode >= WaterMode.Reflective && reflectionCamera)
             {
-                RenderReflection(cam!, reflectionCamera!, pos, normal, m_ReflectLayers, m_ReflectionTexture);
+                RenderReflection(cam, reflectionCamera!, pos, normal, m_ReflectLayers, m_ReflectionTexture);
                 Shader.SetGlobalTexture(GroundReflectionTextureName, m_ReflectionTexture);
             }
             if (mode >= WaterMode.Refractive && refractionCamera)
             {
-                RenderRefraction(cam!, refractionCamera!, pos, normal, m_RefractLayers, m_RefractionTexture);
+                RenderRefraction(cam, refractionCamera!, pos, normal, m_RefractLayers, m_RefractionTexture);
                 renderer.SharedMaterial!.SetTexture(RefractionTextureName, m_RefractionTexture);
             }
             if (m_DisablePixelLights)

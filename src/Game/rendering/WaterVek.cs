@@ -24,33 +24,28 @@ public class WaterVek : PlanarWaterSurface
 
     protected override void OnWillRenderObject()
     {
-        if (!CanDrawPictures(out var renderer))
+        var cam = BeginDrawPass(ref s_InsideWater, out var renderer);
+        if (cam is null)
             return;
-        var cam = Camera.Current;
-        if (!cam)
-            return;
-        if (s_InsideWater)
-            return;
-        s_InsideWater = true;
         try
         {
-            CreateWaterObjects(cam!, out var reflectionCamera, out var refractionCamera);
+            CreateWaterObjects(cam, out var reflectionCamera, out var refractionCamera);
             var pos = Transform.Position;
             var normal = Vector3.up;
             int oldPixelLightCount = QualitySettings.PixelLightCount;
             if (m_DisablePixelLights)
                 QualitySettings.PixelLightCount = 0;
-            UpdateCameraModes(cam!, reflectionCamera);
-            UpdateCameraModes(cam!, refractionCamera);
+            UpdateCameraModes(cam, reflectionCamera);
+            UpdateCameraModes(cam, refractionCamera);
             var material = renderer.SharedMaterial!;
             if (m_ReflectLayers != 0 && reflectionCamera)
             {
-                RenderReflection(cam!, reflectionCamera!, pos, normal, m_ReflectLayers, m_ReflectionTexture);
+                RenderReflection(cam, reflectionCamera!, pos, normal, m_ReflectLayers, m_ReflectionTexture);
                 material.SetTexture(ReflectionTextureName, m_ReflectionTexture);
             }
             if (m_RefractLayers != 0 && refractionCamera)
             {
-                RenderRefraction(cam!, refractionCamera!, pos, normal, m_RefractLayers, m_RefractionTexture);
+                RenderRefraction(cam, refractionCamera!, pos, normal, m_RefractLayers, m_RefractionTexture);
                 material.SetTexture(RefractionTextureName, m_RefractionTexture);
             }
             if (m_DisablePixelLights)
@@ -79,25 +74,13 @@ public class WaterVek : PlanarWaterSurface
         if (m_ReflectLayers != 0)
         {
             int height = ScaleToScreen();
-            if (!m_ReflectionTexture || m_OldReflectionTextureSize != m_TextureSize)
-            {
-                if (m_ReflectionTexture)
-                    DestroyImmediate(m_ReflectionTexture);
-                m_ReflectionTexture = NewPictureTexture(m_TextureSize, height, "__WaterReflection", true);
-                m_OldReflectionTextureSize = m_TextureSize;
-            }
+            RemakeTexture(ref m_ReflectionTexture, ref m_OldReflectionTextureSize, m_TextureSize, m_TextureSize, height, "__WaterReflection", true);
             reflectionCamera = WaterCamera(m_ReflectionCameras, currentCamera, "Refl", true, true);
         }
         if (m_RefractLayers != 0)
         {
             int height = ScaleToScreen();
-            if (!m_RefractionTexture || m_OldRefractionTextureSize != m_TextureSize)
-            {
-                if (m_RefractionTexture)
-                    DestroyImmediate(m_RefractionTexture);
-                m_RefractionTexture = NewPictureTexture(m_TextureSize, height, "__WaterRefraction", false);
-                m_OldRefractionTextureSize = m_TextureSize;
-            }
+            RemakeTexture(ref m_RefractionTexture, ref m_OldRefractionTextureSize, m_TextureSize, m_TextureSize, height, "__WaterRefraction", false);
             refractionCamera = WaterCamera(m_RefractionCameras, currentCamera, "Refr", true, false, refractionCameraPreset);
         }
     }
