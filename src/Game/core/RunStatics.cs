@@ -197,5 +197,11 @@ public static class RunStatics
         PreloadSharedResources.s_undestroyable_instance = null;
 
         TailGunnerController.s_instance = null;
+
+        WaterVek.s_InsideWater = false;
+        WaterTav.s_InsideWater = false;
+        WaterTav2.s_InsideWater = false;
+        LightmapProjShadow.s_InsideWater = false;
+        MirrorReflectionCamera.s_InsideRendering = false;
     }
 }
