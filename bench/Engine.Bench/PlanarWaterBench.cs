@@ -45,7 +45,7 @@ public class PlanarWaterBench
                 prop.Transform.Position = new Vector3(i - 10f, 4f, i);
                 prop.AddComponent<MeshRenderer>(r => (r.LocalBounds, r.SharedMaterial) = (new Bounds(Vector3.zero, Vector3.one), new Material("prop", "Diffuse")));
             }
-            var water = new SceneObject("water") { Layer = GameLayers.WATER };
+            var water = new SceneObject("water") { Layer = Layers.WATER };
             water.Transform.Position = new Vector3(0f, 2f, 0f);
             water.AddComponent<MeshRenderer>(r =>
                 (r.LocalBounds, r.SharedMaterial) = (new Bounds(Vector3.zero, new Vector3(60f, 0.1f, 60f)), new Material(new Shader("Vek/Water"))));

@@ -10,7 +10,7 @@ namespace Game;
 public static class PlanarReflection
 {
     /// <summary>The water layer: never drawn into a picture of the water itself.</summary>
-    public const int WaterLayerBit = 1 << GameLayers.WATER;
+    public const int WaterLayerBit = 1 << Layers.WATER;
 
     /// <summary>The reflection across the plane (a, b, c, d), written over <paramref name="reflectionMat"/>.</summary>
     public static void CalculateReflectionMatrix(ref Matrix4x4 reflectionMat, Vector4 plane)

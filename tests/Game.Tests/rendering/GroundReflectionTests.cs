@@ -94,7 +94,7 @@ public class GroundReflectionTests : GameTest
         Assert.Equal(0, r.PixelLightCount);
         Assert.Contains(WaterTav.ReplacementKeyword, r.Keywords);
         Assert.True(r.InvertCulling);
-        Assert.Equal(~(1 << GameLayers.WATER), r.CullingMask);
+        Assert.Equal(~(1 << Layers.WATER), r.CullingMask);
         Assert.Same(ground.ReflectionTexture, r.Target);
 
         var level = Renders.LastOf(LevelCamera)!;

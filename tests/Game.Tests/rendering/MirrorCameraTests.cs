@@ -85,13 +85,13 @@ public class MirrorCameraTests : GameTest
     // The full-screen water.
 
     [Theory]
-    [InlineData(false, GameLayers.WATER)]
+    [InlineData(false, Layers.WATER)]
     [InlineData(true, 5)]
     public void Only_the_first_registered_water_in_view_is_reflected_by_a_camera_mirrored_below_it(bool firstOutOfView, int reflectedLayer)
     {
         var main = MainCamera();
         var depth = new Shader("Vek/WaterDepth");
-        Water("water_a", GameLayers.WATER, firstOutOfView ? -200f : 0f, depth);
+        Water("water_a", Layers.WATER, firstOutOfView ? -200f : 0f, depth);
         Water("water_b", 5, 10f);
         Host.RunFrames(1);
         Host.RunFrames(1);
@@ -116,7 +116,7 @@ public class MirrorCameraTests : GameTest
         var d = Assert.Single(frame.FindAll(x => x.Camera.Name == RenderWater.DepthCameraName));
         Assert.Same(depth, d.ReplacementShader);
         Assert.Equal("", d.ReplacementTag);
-        Assert.Equal(1 << GameLayers.WATER, d.CullingMask);
+        Assert.Equal(1 << Layers.WATER, d.CullingMask);
         Assert.True(frame.IndexOf(r) < frame.IndexOf(d) && frame.IndexOf(d) < frame.FindIndex(x => ReferenceEquals(x.Camera, main)));
         Assert.Null(SceneObject.Find(RenderWater.ReflectionCameraName));
         Assert.Null(SceneObject.Find(RenderWater.DepthCameraName));
@@ -129,7 +129,7 @@ public class MirrorCameraTests : GameTest
         // Looking up: the view ray never meets the water, which still fills the lower part of the view.
         var main = MainCamera(pitch: -20f);
         main.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
-        Water("water", GameLayers.WATER, 40f);
+        Water("water", Layers.WATER, 40f);
         Host.RunFrames(2);
 
         var clears = new List<ClearRecord>();
@@ -152,7 +152,7 @@ public class MirrorCameraTests : GameTest
     {
         var main = MainCamera();
         var first = new Shader("Vek/WaterDepth");
-        var a = Water("water_a", GameLayers.WATER, depthShader: first);
+        var a = Water("water_a", Layers.WATER, depthShader: first);
         Host.RunFrames(1);
         var b = Water("water_b", 5, depthShader: new Shader("Vek/OtherDepth"));
         Host.RunFrames(1);
@@ -179,7 +179,7 @@ public class MirrorCameraTests : GameTest
     [Fact]
     public void Water_registered_without_a_main_camera_only_removes_itself_with_a_warning()
     {
-        var water = Water("water", GameLayers.WATER);
+        var water = Water("water", Layers.WATER);
         Host.RunFrames(1);
 
         Assert.Null(water.GetComponent<iPhoneWater>());

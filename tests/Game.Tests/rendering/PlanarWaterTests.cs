@@ -34,7 +34,7 @@ public class PlanarWaterTests : GameTest
     }
 
     /// <summary>A wide flat surface at y 2 on the water layer (unless told), with its own material.</summary>
-    private static T Surface<T>(Action<T>? set = null, int layer = GameLayers.WATER, float x = 0f, Shader? shader = null,
+    private static T Surface<T>(Action<T>? set = null, int layer = Layers.WATER, float x = 0f, Shader? shader = null,
         float y = 2f)
         where T : PlanarWaterSurface, new()
     {
@@ -234,7 +234,7 @@ public class PlanarWaterTests : GameTest
         Host.RunFrames(1);
 
         var r = Renders.LastOf(reflectionCamera)!;
-        Assert.Equal(~(1 << GameLayers.WATER), r.CullingMask);
+        Assert.Equal(~(1 << Layers.WATER), r.CullingMask);
         Assert.True(r.InvertCulling);
         Assert.Equal(0, r.PixelLightCount);
         Assert.Same(water.ReflectionTexture, r.Target);
@@ -267,7 +267,7 @@ public class PlanarWaterTests : GameTest
         var main = Viewer();
         var first = Surface<WaterVek>(w => w.m_ReflectLayers = -1);
         // On the default layer and above the first, so the first surface's reflection camera sees it.
-        var second = Surface<WaterVek>(w => w.m_ReflectLayers = -1, layer: GameLayers.DEFAULT, x: 10f, y: 4f);
+        var second = Surface<WaterVek>(w => w.m_ReflectLayers = -1, layer: Layers.DEFAULT, x: 10f, y: 4f);
         Host.RunFrames(1);
 
         var firstCamera = first.ReflectionCameras[main];
