@@ -130,7 +130,9 @@ public class GuiEventWeapon : Behaviour
             flag = EventIconType.EIT_CHASE_ICON;
         if (flag != EventIconType.EIT_NONE)
         {
-            icon_ui_texture!.mainTexture = GlobalResources.GetEventFlagIcon(flag);
+            var flag_icon = GlobalResources.GetEventFlagIcon(flag);
+            icon_ui_texture!.mainTexture = flag_icon;
+            icon_ui_texture.SceneObject.SetActive(flag_icon);
             SetActive(icon_weapon_ui_sprite, false);
         }
         if ((e.enemy_type is eEnemyType.DISTANCE or eEnemyType.PLAYER_HIT) && icon_ui_texture!.SceneObject.ActiveSelf)
