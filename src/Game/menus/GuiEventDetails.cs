@@ -302,12 +302,11 @@ public class GuiEventDetails : Behaviour
         if (e is null || !view)
             return;
         int progress = e.GetAchievementProgress();
-        // A reward whose claim leaves it unmarked (one not bound to the event) would be found again
-        // for ever: each view claims at most once.
-        int left = view!.gui_rewards_list?.Length ?? 0;
-        while (left-- > 0 && view.ClaimNextReward(progress))
-        {
-        }
+        // Each view claims at most once: a reward whose claim leaves it unmarked (one not bound to
+        // the event) would otherwise be found and credited again for ever.
+        int ix = 0;
+        while ((ix = view!.ClaimNextRewardFrom(progress, ix)) >= 0)
+            ix++;
     }
 
     /// <summary>Claims the rewards reached one by one, each flying its particles: a pause first, then one claim per 0.2 s.</summary>
@@ -318,8 +317,11 @@ public class GuiEventDetails : Behaviour
         if (e is null || !view)
             yield break;
         yield return new WaitSeconds(0.5f);
-        int left = view!.gui_rewards_list?.Length ?? 0;
-        while (left-- > 0 && view && view.ClaimNextReward(e.GetAchievementProgress()))
+        int ix = 0;
+        while (view && (ix = view!.ClaimNextRewardFrom(e.GetAchievementProgress(), ix)) >= 0)
+        {
+            ix++;
             yield return new WaitSeconds(0.2f);
+        }
     }
 }

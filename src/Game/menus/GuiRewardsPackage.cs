@@ -221,22 +221,30 @@ public class GuiRewardsPackage : Behaviour
     }
 
     /// <summary>Claims the first reward, in list order, that the progress has reached and that is not claimed; false when there is none.</summary>
-    public virtual bool ClaimNextReward(int _ach_progress)
+    public virtual bool ClaimNextReward(int _ach_progress) => ClaimNextRewardFrom(_ach_progress, 0) >= 0;
+
+    /// <summary>
+    /// As <see cref="ClaimNextReward"/>, looking only at the views from that index on; the index of
+    /// the view that claimed, or -1. A caller that claims everything goes on after that view, so a
+    /// reward whose claim leaves no mark (one not bound to an event) is claimed once, not for ever.
+    /// </summary>
+    public virtual int ClaimNextRewardFrom(int _ach_progress, int _first_view_ix)
     {
         var views = gui_rewards_list;
         if (views is null)
-            return false;
-        foreach (var view in views)
+            return -1;
+        for (int i = Math.Max(0, _first_view_ix); i < views.Length; i++)
         {
+            var view = views[i];
             if (!view || view!.GetReward() is not { } reward)
                 continue;
             if (reward.condition > 0 && reward.condition <= _ach_progress && !reward.IsClaimed())
             {
                 view.OnClaimReward();
-                return true;
+                return i;
             }
         }
-        return false;
+        return -1;
     }
 
     public virtual void OnProgressDecDebug()
