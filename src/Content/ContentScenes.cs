@@ -310,10 +310,75 @@ public static partial class ContentScenes
         name.effectStyle = UILabel.Effect.Shadow;
         name.effectDistance = new Vector2(2f, 2f);
         var emoji = name.SceneObject.AddComponent<EmojiLabel>();
-        var screen = root.AddComponent<gui_loading_screen>(g => g.mission_name_label = emoji);
+        var details = AddEventDetails(root);
+        var screen = root.AddComponent<gui_loading_screen>(g =>
+        {
+            g.mission_name_label = emoji;
+            g.gui_event_details = details;
+        });
         root.AddComponent<SampleLoadingName>(n => n.label = name);
         root.AddComponent<SampleLoadingReport>(r => r.loading_screen = screen);
         AddLoadingSpinner();
+    }
+
+    /// <summary>
+    /// The playing event's panel under the mission name: its name, the badge of each difficulty (a
+    /// gradient plate with a label) and a view for each of the event's two rewards.
+    /// </summary>
+    private static GuiEventDetails AddEventDetails(SceneObject root)
+    {
+        var panel = new SceneObject("event_details");
+        panel.Transform.SetParent(root.Transform, false);
+        var name = Widget<UILabel>(panel, "name_label");
+        name.fontSize = 28;
+        name.width = 600;
+        name.height = 40;
+        var name_emoji = name.SceneObject.AddComponent<EmojiLabel>();
+        var badges = new SceneObject?[3];
+        for (int i = 0; i < badges.Length; i++)
+        {
+            var plate = Widget<UITextureGradient>(panel, ((eDifficulty)i).ToString().ToLowerInvariant());
+            plate.mApplyGradient = true;
+            Widget<UILabel>(plate.SceneObject, "label").fontSize = 20;
+            badges[i] = plate.SceneObject;
+        }
+        var package_object = new SceneObject("rewards");
+        package_object.Transform.SetParent(panel.Transform, false);
+        var views = new GuiReward?[2];
+        for (int i = 0; i < views.Length; i++)
+        {
+            var view_object = new SceneObject("reward_" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            view_object.Transform.SetParent(package_object.Transform, false);
+            var amount = Widget<UILabel>(view_object, "amount");
+            var condition = Widget<UILabel>(view_object, "condition");
+            var icon = Widget<UITexture>(view_object, "icon");
+            var star = Widget<UISprite>(view_object, "star");
+            var claim = new SceneObject("claim");
+            claim.Transform.SetParent(view_object.Transform, false);
+            var completed = new SceneObject("completed");
+            completed.Transform.SetParent(view_object.Transform, false);
+            views[i] = view_object.AddComponent<GuiReward>(v =>
+            {
+                v.reward_amount_label = amount;
+                v.condition_label = condition;
+                v.reward_icon = icon;
+                v.star_sprite = star;
+                v.claim_reward_button = claim;
+                v.background_completed = completed;
+            });
+        }
+        var grid = package_object.AddComponent<UIGrid>(g => g.cellWidth = 120f);
+        var package = package_object.AddComponent<GuiRewardsPackage>(p =>
+        {
+            p.gui_rewards_list = views;
+            p.grid = grid;
+        });
+        return panel.AddComponent<GuiEventDetails>(d =>
+        {
+            d.name_label = name_emoji;
+            d.difficulty_gos = badges;
+            d.gui_rewards_package = package;
+        });
     }
 
     /// <summary>

@@ -100,7 +100,7 @@ public sealed class SampleMissionEnd : Behaviour
                 + PlayerInventory.GetCurrency(CurrencyType.CT_GOLD_STAR).ToString(CultureInfo.InvariantCulture) + " gold stars");
     }
 
-    private static string Describe(RewardType _type, int _amount) => _type switch
+    internal static string Describe(RewardType _type, int _amount) => _type switch
     {
         RewardType.RT_COINS => "coins",
         RewardType.RT_GEMS => "gems",

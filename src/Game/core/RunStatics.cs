@@ -75,6 +75,7 @@ public static class RunStatics
         BillingCarrierBase.ResetStatics();
         BillingCarrierStore.s_product_catalogue = new();
         GuiEvents.s_instance = null;
+        GuiEventRewardPage.ClearStaticData();
         VekAds.ResetStatics();
         VekAnalytics.ResetStatics();
         NotificationsWrapper.ResetStatics();

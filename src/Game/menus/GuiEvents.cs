@@ -40,6 +40,18 @@ public class GuiEvents : Behaviour
     public virtual void PlayRewardParticleEffect(RewardType _reward_type, Transform? _sender_transform, int _count) =>
         m_reward_particle_requests.Add((_reward_type, _sender_transform, _count));
 
+    /// <summary>The events chosen as the playing event on this screen; tests read them.</summary>
+    public readonly List<AchievementEx> m_selected_events = new();
+
+    /// <summary>Makes an event the playing event; the screen has no map here yet and only records the choice.</summary>
+    public virtual void OnSelectMissionItemEvent(AchievementEx _event) => m_selected_events.Add(_event);
+
+    /// <summary>The events whose difficulty's scroll-point icon was asked to refresh; tests read them.</summary>
+    public readonly List<AchievementEx> m_scroll_point_updates = new();
+
+    /// <summary>Refreshes the scroll-point icon of the event's difficulty; the screen has no icons here yet and only records the request.</summary>
+    public virtual void UpdateScrollPointsGui(AchievementEx _event) => m_scroll_point_updates.Add(_event);
+
     /// <summary>Forgets the events-screen singleton.</summary>
     public static void ClearStaticData() => s_instance = null;
 

@@ -218,7 +218,7 @@ public class MissionLoadingTests : MissionTest
         Assert.Equal("Mission #2", screen.MissionName);
         Assert.Equal("Mission #2", screen.mission_name_label!.GetComponent<UILabel>()!.text);
         Assert.True(screen.gui_event_details!.SceneObject.ActiveSelf);
-        Assert.Same(playing, screen.gui_event_details.m_event);
+        Assert.Same(playing, screen.gui_event_details.m_achievement);
     }
 
     [Theory]
