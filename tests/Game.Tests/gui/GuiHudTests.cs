@@ -397,16 +397,18 @@ public class GuiHudTests : GameTest
         // In the shop the game is already paused.
         app.SetPaused(true);
         app.SetPaused(false);
-        Assert.Equal(0, hud.PauseMenu.m_pause_click_cnt);
+        Assert.False(hud.PauseMenu.SceneObject.ActiveSelf);
 
         PlayerFixture.Resume();
         Host.RunFrames(2);
         app.SetPaused(true);
-        Assert.Equal(1, hud.PauseMenu.m_pause_click_cnt);
+        Assert.True(hud.PauseMenu.SceneObject.ActiveSelf);
         Assert.True(player_controller.s_paused);
+        Host.RunFrames(2);
         app.SetPaused(false);
         app.SetPaused(true);
-        Assert.Equal(1, hud.PauseMenu.m_pause_click_cnt);
+        // Not opened again: the page's frame count runs on from the first opening.
+        Assert.Equal(2, hud.PauseMenu.m_frames_cnt);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public class PlayerStepTests : GameTest
         level.Input.At(Time.FrameCount + 1).Press(key);
         level.Input.At(Time.FrameCount + 2).Release(key);
         Host.RunFrames(3);
-        Assert.Equal(0, level.Hud!.PauseMenu.m_pause_click_cnt);
+        Assert.False(level.Hud!.PauseMenu.SceneObject.ActiveSelf);
 
         PlayerFixture.Resume();
         Host.RunFrames(10);
@@ -102,14 +102,16 @@ public class PlayerStepTests : GameTest
         var before = player_controller.s_player_pos;
         level.Input.At(Time.FrameCount + 1).Press(key);
         Host.RunFrames(1);
-        Assert.Equal(1, level.Hud!.PauseMenu.m_pause_click_cnt);
+        Assert.True(level.Hud!.PauseMenu.SceneObject.ActiveSelf);
         Assert.True(player_controller.s_paused);
         Assert.Equal(camera_movement.s_prev_cam_pos, cam.Position);
         Assert.Equal(before, player_controller.s_player_pos);
         level.Input.At(Time.FrameCount + 1).Release(key);
         level.Input.At(Time.FrameCount + 2).Press(key);
         Host.RunFrames(5);
-        Assert.Equal(1, level.Hud!.PauseMenu.m_pause_click_cnt);
+        // The second press finds the page open: it is not opened again, its frame count runs on.
+        Assert.Equal(GuiPauseMenu.BannerFrame, level.Hud!.PauseMenu.m_frames_cnt);
+        Assert.True(level.Hud.PauseMenu.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -121,7 +123,7 @@ public class PlayerStepTests : GameTest
         Assert.True(player_controller.s_paused);
         level.Input.At(Time.FrameCount + 1).Press(KeyCode.Escape);
         Host.RunFrames(3);
-        Assert.Equal(0, level.Hud!.PauseMenu.m_pause_click_cnt);
+        Assert.False(level.Hud!.PauseMenu.SceneObject.ActiveSelf);
         Assert.Equal(0, BulletsManager.s_update_cnt);
     }
 
