@@ -230,6 +230,7 @@ public partial class SocialEx : Behaviour
             NotificationsWrapper.NewChallengeNotify += ReloadChallenges;
             m_subscribedChallenges = true;
         }
+        playerSelector?.Hide();
         GlobalEx.socialWrapper ??= new GooglePlayWrapper(leaderBoardId);
         var wrapper = GlobalEx.socialWrapper;
         if (GlobalEx.isGameJustStarted && !wrapper.IsLoggedIn)
