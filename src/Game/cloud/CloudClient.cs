@@ -108,6 +108,12 @@ public static class CloudClient
         });
     }
 
+    /// <summary>The cloud user that a game-services link of this run made this installation; "" before one held.</summary>
+    public static string LinkedUser
+    {
+        get { lock (s_lock) return s_linked.User; }
+    }
+
     /// <summary>Whether the client signs in as a cloud user of its own (a client without users writes as the database's master).</summary>
     public static bool HasUsers => Database is ICloudSession;
 

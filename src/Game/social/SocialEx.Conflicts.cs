@@ -334,7 +334,7 @@ public partial class SocialEx
             yield break;
         }
         var user = new CloudDBRequest<string>();
-        CloudClient.LinkGameServices(token.Result.Value, id => user.Complete(CloudDBResult<string>.Success(id)), gameServicesId);
+        CloudDBAdapter.LinkGameServices(token.Result.Value, gameServicesId, id => user.Complete(CloudDBResult<string>.Success(id)));
         yield return user;
         bool ok = user.Result.Value.Length > 0;
         linked.Complete(ok ? CloudDBResult<bool>.Success(true) : CloudDBResult<bool>.Failure(false, CloudDBOutcome.Failed, "the link was refused"));
