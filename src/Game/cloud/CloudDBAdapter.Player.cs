@@ -162,7 +162,7 @@ public static partial class CloudDBAdapter
     /// <summary>
     /// Uploads the photo as a JPG. A player without <see cref="SocialPlayerInfo.PhotoID"/> gets a new
     /// one and a new "PlayerPhoto_Android" row; otherwise the row of that id gets the new bytes (its
-    /// other columns and id kept). Only a row that is certainly missing gives the player a new id and a
+    /// other columns and id kept). Only a row that is certainly missing, or another cloud user's, gives the player a new id and a
     /// new row; a failed look-up reports false and leaves the id as it was, so a retry writes the same
     /// row instead of orphaning it. Raising the photo version is the caller's. Failure value: false.
     /// </summary>
@@ -362,7 +362,9 @@ public static partial class CloudDBAdapter
             CompleteOnce(callback, CloudDBResult<bool>.Failure(false, found.Outcome, "photo row look-up: " + found.Error), nameof(SavePlayerPhoto));
             yield break;
         }
-        if (found.Value is { } row)
+        // A row of another cloud user (a photo an account choice took from the other player) is not this
+        // user's to write: the photo goes up as a new row under a new id, instead of failing on every pass.
+        if (found.Value is { } row && !(CloudClient.UserId is { } me && row.Owner is { } owner && owner != me))
         {
             row[PhotoColumn] = jpg;
             UpdateDBObject(DBTableName.PlayerPhoto, row, callback);

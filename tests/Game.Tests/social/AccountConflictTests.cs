@@ -30,9 +30,9 @@ public sealed class AccountConflictTests : IDisposable
         NoChange,
     }
 
-    private sealed record Menu(SocialEx Social, SelectPlayerGUI Selector, LocalGameServices Services);
+    internal sealed record Menu(SocialEx Social, SelectPlayerGUI Selector, LocalGameServices Services);
 
-    private static Menu StartMenu(Device device, string accountId = "gs-1", string accountName = "Ace Pilot", bool signedIn = true,
+    internal static Menu StartMenu(Device device, string accountId = "gs-1", string accountName = "Ace Pilot", bool signedIn = true,
         AvatarArrival avatar = AvatarArrival.AtOnce, Action? beforeStart = null)
     {
         var services = device.Host.RequireModule<PlatformModule>().LocalGameServices;
@@ -61,13 +61,13 @@ public sealed class AccountConflictTests : IDisposable
     }
 
     /// <summary>Runs until a choice has closed the dialogue and the facade has settled again.</summary>
-    private static void SettleAfterChoice(Device device, Menu menu)
+    internal static void SettleAfterChoice(Device device, Menu menu)
     {
         device.RunUntil(() => !menu.Social.resolvingConflict, "the choice closed the dialogue");
         Settle(device, menu);
     }
 
-    private static void Settle(Device device, Menu menu) =>
+    internal static void Settle(Device device, Menu menu) =>
         device.RunUntil(() => menu.Social.resolvingConflict
             || (menu.Social.CloudDataPrepared && menu.Social.ScoresPrepared && !menu.Social.saving && CloudDBAdapter.OperationsInFlight == 0
                 && Local.Uploaded && !ScorePrefs.LocalDataChanged && !CloudPrefsWrapper.LocalDataChanged), "the facade settled");
