@@ -307,7 +307,6 @@ public sealed class AccountConflictTests : IDisposable
         using var device = m_devices.Launch("b", "guest-1");
         var menu = StartMenu(device, beforeStart: () => Local.Name = "Ace");
         device.RunUntil(() => menu.Social.resolvingConflict, "the dialogue opened");
-        int before = m_devices.Cloud.Requests.Count(r => r.Target == DBTableName.PlayerInfo && r.Kind == CloudRequestKind.Save);
 
         // While the dialogue is open nothing goes up.
         ScorePrefs.SetInt("Campaign", ScoreTypes.Campaign, 9);
@@ -330,7 +329,6 @@ public sealed class AccountConflictTests : IDisposable
         menu.Services.Script.SilentSignIn = SignInResult.SignedIn;
         menu.Services.SignInSilently(null);
         device.RunUntil(() => menu.Social.resolvingConflict, "the dialogue opened again");
-        Assert.True(before >= 0);
     }
 
     [Fact]
@@ -395,10 +393,14 @@ public sealed class AccountConflictTests : IDisposable
             ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 800);
             CloudPrefsWrapper.SetInt("player_coins", 20);
             CloudPrefsWrapper.SetInt("player_gems", 4);
+            Local.Photo = new Texture2D("own photo", 8, 8);
+            Local.UploadPhoto = true;
         });
         device.RunUntil(() => menu.Social.resolvingConflict, "the dialogue opened");
         Assert.True(menu.Selector.MergeButton!.ActiveSelf);
         string localObjectId = Local.ObjectId;
+        string photoId = Local.PhotoID;
+        Assert.NotEqual("", photoId);
 
         menu.Social.OnSelectMergeAccounts();
         SettleAfterChoice(device, menu);
@@ -413,6 +415,9 @@ public sealed class AccountConflictTests : IDisposable
         Assert.Equal(4, CloudPrefsWrapper.GetInt("player_gems", 0));
         Assert.Equal(new PlayerRows(0, 0, 0), RowsOf("player-s"));
         Assert.Equal(new PlayerRows(1, 1, 2), RowsOf("guest-1"));
+        // The local photo is no worse than the account's, so the record keeps it, and its row stays.
+        Assert.Equal(photoId, Local.PhotoID);
+        Assert.Equal(1, Count(new CloudQuery(DBTableName.PlayerPhoto).WhereEqualTo("photo_id", photoId)));
         var log = Assert.Single(Rows(DBTableName.Merged));
         Assert.Equal("guest-1", log["lID"]);
         Assert.Equal("player-s", log["sID"]);
