@@ -76,15 +76,42 @@ class UsedTokens {
   }
 }
 
+// The tokens used up so far, one set for the sign-in and the cloud functions that take a token.
+const usedTokens = new UsedTokens();
+
+// The verifying settings from the environment (scripts/cloud-server sets them), or null without a key.
+function optionsFromEnvironment() {
+  const keyFile = process.env.CLOUD_IDENTITY_KEY_FILE;
+  if (!keyFile) return null;
+  return {
+    verifyingKeyPem: require('fs').readFileSync(keyFile, 'utf8'),
+    issuer: process.env.CLOUD_IDENTITY_ISSUER || 'local-game-services',
+    audiences: (process.env.CLOUD_IDENTITY_AUDIENCE || '').split(',').map(s => s.trim()).filter(Boolean),
+  };
+}
+
+// The game-services id a token proves, checked as the sign-in checks it and used up as the sign-in
+// uses it; throws the server's error for a refused token.
+function verifyOnce(token, options) {
+  const nowSeconds = Math.floor(Date.now() / 1000);
+  const claims = verify(token, options, nowSeconds);
+  if (!usedTokens.take(tokenId(token, claims), claims.exp, nowSeconds)) fail('the token was used already');
+  return claims.sub;
+}
+
 // A parse-server auth adapter: the client sends authData { id: the game-services id, token: the identity
 // token }. A token is accepted once; what the user's row keeps of it is the identity and the time of the
 // link, never the token.
-function adapter(options, used = new UsedTokens()) {
+function adapter(options, used = usedTokens) {
   return {
     validateAppId() {
       return Promise.resolve();
     },
     validateAuthData(authData, _options, request) {
+      // The cloud code moves a link with the master key (an account merge, server/cloud/main.js): it
+      // checked the token itself, so the identity is taken as it is given.
+      if (request && request.master === true && authData && typeof authData.id === 'string' && authData.id && !authData.token)
+        return Promise.resolve({ save: { id: authData.id, linkedAt: authData.linkedAt || new Date().toISOString() } });
       const token = authData && authData.token;
       const nowSeconds = Math.floor(Date.now() / 1000);
       const claims = verify(token, options, nowSeconds);
@@ -100,4 +127,4 @@ function adapter(options, used = new UsedTokens()) {
   };
 }
 
-module.exports = { adapter, verify, UsedTokens };
+module.exports = { adapter, verify, verifyOnce, optionsFromEnvironment, UsedTokens };

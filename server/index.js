@@ -36,13 +36,7 @@ const scratchPrefix = process.env.CLOUD_SCRATCH_PREFIX || '';
 const seedFiles = (process.env.CLOUD_SEED_FILES || '').split(path.delimiter).filter(Boolean);
 
 function identityOptions() {
-  const keyFile = process.env.CLOUD_IDENTITY_KEY_FILE;
-  if (!keyFile) return null;
-  return {
-    verifyingKeyPem: fs.readFileSync(keyFile, 'utf8'),
-    issuer: process.env.CLOUD_IDENTITY_ISSUER || 'local-game-services',
-    audiences: (process.env.CLOUD_IDENTITY_AUDIENCE || '').split(',').map(s => s.trim()).filter(Boolean),
-  };
+  return identity.optionsFromEnvironment();
 }
 
 // With scratch tables on, class creation is open to clients, so this guard refuses every write to a

@@ -10,7 +10,7 @@ namespace Engine.Bench;
 /// <summary>
 /// The social facade's synchronisation loop when there is nothing to do: online (a local probe
 /// answers), the player record, preferences and scores downloaded, saved and uploaded. One operation
-/// is one pass of the loop on the host's frames (the account check's frame, the upload pass's frame).
+/// is one pass of the loop on the host's frames (the account check's two, the upload pass's frame).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 200)]
 [MemoryDiagnoser]
@@ -77,10 +77,11 @@ public class SocialLoopBench
         Directory.Delete(m_folder, recursive: true);
     }
 
-    /// <summary>One idle pass: its three frames (the account check's, the upload pass's and the loop's own).</summary>
+    /// <summary>One idle pass: its four frames (the account check's own and its game-services end, the upload pass's and the loop's own).</summary>
     [Benchmark]
     public long IdlePass()
     {
+        m_host.RunFrame();
         m_host.RunFrame();
         m_host.RunFrame();
         m_host.RunFrame();

@@ -6,6 +6,7 @@ const { loadSchema } = require('../seed');
 const columns = require('./columns');
 const ownership = require('./ownership');
 const bytes = require('./bytes');
+const identity = require('../identity');
 
 const schema = loadSchema(process.env.CLOUD_SCHEMA_FILE || path.join(__dirname, '..', 'schema.json'));
 
@@ -35,10 +36,97 @@ for (const [name, table] of Object.entries(schema.tables)) {
   });
 }
 
-// What the game does across players (the merge log, deleting the other record's rows after an
-// account merge) must prove that the caller owns both records; until that check is defined, refuse.
-const acrossPlayers = () => {
-  throw new Parse.Error(Parse.Error.SCRIPT_FAILED, 'account merges are not accepted yet: the check that the caller owns both records is not defined');
+// What an account choice does across two players' cloud users (reading the other player's
+// preferences, the "Merged" row, deleting the merged player's rows) goes through these functions. The
+// caller is signed in as one of the two users and hands the game-services identity token of the
+// account: it is checked as the sign-in checks it (server/identity.js) and must be linked to the
+// other user, and only the rows of those two users are touched. Every refusal is 141 and changes nothing.
+const identityOptions = identity.optionsFromEnvironment();
+
+const refuse = why => {
+  throw new Parse.Error(Parse.Error.SCRIPT_FAILED, why);
 };
-Parse.Cloud.define('saveMergeLog', acrossPlayers);
-Parse.Cloud.define('deleteMergedRows', acrossPlayers);
+
+const text = (params, name) => (typeof params[name] === 'string' ? params[name] : '');
+
+// The other user's id, proven by the token; null for a master-key call.
+async function otherUser(request) {
+  if (request.master) return null;
+  if (!request.user) refuse('sign in first');
+  if (!identityOptions) refuse('the game-services identity token is refused: this server checks none');
+  let subject;
+  try {
+    subject = identity.verifyOnce(text(request.params, 'identityToken'), identityOptions);
+  } catch (error) {
+    refuse(error.message);
+  }
+  const linked = await new Parse.Query(Parse.User).equalTo('authData.gameservices.id', subject).first({ useMasterKey: true });
+  if (!linked || linked.id === request.user.id) refuse('the game-services identity is not linked to another player\'s cloud user');
+  return { user: linked, subject };
+}
+
+// The row's owner must be one of the given users (ids); a missing row passes, as nothing is touched.
+async function requireOwner(request, table, objectId, owners) {
+  if (request.master || !objectId) return null;
+  const row = await new Parse.Query(table).get(objectId, { useMasterKey: true }).catch(() => null);
+  if (row && !owners.some(id => ownership.ownedBy(row, { id }))) refuse(`a row of ${table} belongs to neither player`);
+  return row;
+}
+
+Parse.Cloud.define('readMergedPrefs', async request => {
+  const other = await otherUser(request);
+  const rows = await new Parse.Query('CloudPrefs_Android').equalTo('player_id', text(request.params, 'player_id'))
+    .descending('version').limit(100).find({ useMasterKey: true });
+  for (const row of rows) {
+    if (other && !ownership.ownedBy(row, other.user)) continue;
+    const columns = { objectId: row.id };
+    for (const [key, value] of Object.entries(row.toJSON())) {
+      if (['objectId', 'createdAt', 'updatedAt', 'ACL'].includes(key)) continue;
+      if (['string', 'number', 'boolean'].includes(typeof value)) columns[key] = value;
+    }
+    return JSON.stringify(columns);
+  }
+  return '';
+});
+
+Parse.Cloud.define('saveMergeLog', async request => {
+  const other = await otherUser(request);
+  const owners = other ? [request.user.id, other.user.id] : [];
+  await requireOwner(request, 'PlayerInfo_Android', text(request.params, 'lOID'), owners);
+  await requireOwner(request, 'PlayerInfo_Android', text(request.params, 'sOID'), owners);
+  const row = new Parse.Object('Merged');
+  for (const [key, value] of Object.entries(request.params)) {
+    if (key !== 'identityToken') row.set(key, value);
+  }
+  await row.save(null, { useMasterKey: true });
+  return row.id;
+});
+
+Parse.Cloud.define('deleteMergedRows', async request => {
+  const other = await otherUser(request);
+  const owners = other ? [other.user.id] : [];
+  const wanted = [];
+  if (text(request.params, 'playerRow')) wanted.push(['PlayerInfo_Android', text(request.params, 'playerRow')]);
+  if (text(request.params, 'prefsRow')) wanted.push(['CloudPrefs_Android', text(request.params, 'prefsRow')]);
+  const scores = Array.isArray(request.params.scoreRows) ? request.params.scoreRows : [];
+  for (const id of scores) if (typeof id === 'string' && id) wanted.push(['GameScore_Android', id]);
+  // Every row is checked before any goes.
+  const rows = [];
+  for (const [table, id] of wanted) {
+    const row = request.master
+      ? await new Parse.Query(table).get(id, { useMasterKey: true }).catch(() => null)
+      : await requireOwner(request, table, id, owners);
+    if (row) rows.push(row);
+  }
+  for (const row of rows) await row.destroy({ useMasterKey: true });
+  // The merged player is the caller's from now on: the account's next device signs in to it.
+  if (other) {
+    const linkedAt = new Date().toISOString();
+    other.user.set('authData', { gameservices: null });
+    await other.user.save(null, { useMasterKey: true });
+    const caller = await new Parse.Query(Parse.User).get(request.user.id, { useMasterKey: true });
+    caller.set('authData', { gameservices: { id: other.subject, linkedAt } });
+    await caller.save(null, { useMasterKey: true });
+  }
+  return String(rows.length);
+});

@@ -213,8 +213,6 @@ public static partial class ContentScenes
         new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
         BuildBilling();
         new SceneObject("Achievements").AddComponent<Achievements>();
-        // The mission-event list as the device keeps it from its last download; the menu builds the events from it.
-        new SceneObject("MissionEvents").AddComponent<SampleMissionEvents>();
     }
 
     /// <summary>
@@ -278,6 +276,8 @@ public static partial class ContentScenes
 
     private static void BuildMenu(SceneBuildContext ctx)
     {
+        // The mission-event list that comes with the game; the menu builds the campaign events from it.
+        SampleMissionEventsList.Register();
         AddQuality("menu");
         new SceneObject("globals").AddComponent<globals>();
         var menu = new SceneObject("menu");

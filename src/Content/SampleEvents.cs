@@ -6,15 +6,19 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The sample menu's timed events: makes the event list and prints what each download attempt left
-/// in it. With the sample's stand-in facade it does the facade's part: it reads the list's device copy
-/// and reports the player data prepared once the first connection probe has ended.
+/// The sample menu's timed and mission events: makes both lists and prints what each download attempt
+/// left in them. With the sample's stand-in facade it does the facade's part: it reads the lists'
+/// device copies and reports the player data prepared once the first connection probe has ended.
 /// </summary>
 public sealed class SampleEvents : Behaviour
 {
     private SocialEx? m_stand_in;
 
-    protected override void Awake() => EventManager.EventsReloaded += OnEventsReloaded;
+    protected override void Awake()
+    {
+        EventManager.EventsReloaded += OnEventsReloaded;
+        MissionManager.EventsReloaded += OnMissionEventsReloaded;
+    }
 
     protected override void Start()
     {
@@ -23,9 +27,11 @@ public sealed class SampleEvents : Behaviour
         {
             // The facade's part: the list's device copy, then the player data reported prepared.
             EventManager.LoadAllEventsFromDevice();
+            MissionManager.LoadAllEventsFromDevice();
             m_stand_in = facade;
         }
         _ = EventManager.Instance;
+        _ = MissionManager.Instance;
     }
 
     protected override void Update()
@@ -37,6 +43,7 @@ public sealed class SampleEvents : Behaviour
     protected override void OnDestroy()
     {
         EventManager.EventsReloaded -= OnEventsReloaded;
+        MissionManager.EventsReloaded -= OnMissionEventsReloaded;
         if (m_stand_in is not null && ReferenceEquals(SocialEx.Instance, m_stand_in))
             SocialEx.Instance = null;
     }
@@ -66,5 +73,14 @@ public sealed class SampleEvents : Behaviour
             }
         }
         Log.Info(line.ToString());
+    }
+
+    private static void OnMissionEventsReloaded(bool changed)
+    {
+        int count = MissionManager.EventsToShow?.Count ?? 0;
+        bool fromTheGame = SecurePrefs.GetString(MissionManager.c_list_key, "").Length == 0;
+        Log.Info("Mission events: " + count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " event" : " events")
+            + (changed ? " downloaded" : fromTheGame ? " from the built-in list, no download" : " from the device copy, no download")
+            + ", device version " + MissionManager.s_device_version + ", server version " + MissionManager.s_server_version);
     }
 }

@@ -84,11 +84,12 @@ public sealed class SampleMenu : Behaviour
             Press("button_next");
             yield break;
         }
-        StartRoutine(SignInThenCheckCloudCR());
+        var signIn = StartRoutine(SignInThenCheckCloudCR());
         float start = Time.UnscaledTime;
         yield return new WaitSeconds(choose_delay);
         // The persistent scene is added a frame after the menu, so the check may not have begun yet.
-        while ((GameDataWrapper.DataLoading || !ConnectionChecker.FirstTimeChecked || !InternetTime.Initialized)
+        // The account check and the record's synchronisation after it end before Play switches the menu off.
+        while ((GameDataWrapper.DataLoading || !ConnectionChecker.FirstTimeChecked || !InternetTime.Initialized || (!signIn.IsFinished && ConnectionChecker.Connected))
             && Time.UnscaledTime - start < online_wait)
             yield return null;
         ReportOnlineState();

@@ -6,10 +6,10 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The sample build's stand-in for the social facade's sign-in: it makes the game-services wrapper
-/// once per run, signs in silently (waiting at most 3 s of real time), takes the platform user's name
-/// and account id into the local player record, synchronises the record with the cloud through the
-/// facade's routine, and prints each step.
+/// The sample build's stand-in for the social facade's start-up: it makes the game-services wrapper
+/// once per run, signs in silently (waiting at most 3 s of real time), synchronises the record with
+/// the cloud through the facade's routine, runs the facade's account check, synchronises again, and
+/// prints each step.
 /// </summary>
 public static class SampleSocial
 {
@@ -51,15 +51,41 @@ public static class SampleSocial
             yield break;
         Log.Info("Game services: signed in as " + user.Name + " (" + user.GC_id + "), photo "
             + (user.Photo is { } photo ? photo.Width.ToString(CultureInfo.InvariantCulture) + "x" + photo.Height.ToString(CultureInfo.InvariantCulture) : "none"));
-        if (player.GC_id != user.GC_id || player.Name != user.Name)
-        {
-            player.GC_id = user.GC_id;
-            player.Name = user.Name;
-            player.MarkChanged();
-        }
         if (!player.Saved)
             player.SaveOnDevice("", saveAfterWrite: true);
         yield return SynchronizeCR(player);
+        yield return CheckAccountCR();
+    }
+
+    /// <summary>The facade's account check after the synchronisation, its outcome printed, then the record synchronised again.</summary>
+    private static IEnumerator CheckAccountCR()
+    {
+        var social = SampleFacade.Get();
+        var player = GlobalEx.player;
+        if (player is null)
+            yield break;
+        string idBefore = player.ID;
+        string accountBefore = player.GC_id;
+        bool ok = true;
+        yield return social.CheckSocialConflicts(result => ok = result);
+        player = GlobalEx.player!;
+        string outcome = !ok ? "the account-choice screen opens"
+            : player.ID != idBefore ? "silent merge: the guest took over the account's player " + player.ID
+            : player.GC_id != accountBefore ? "bound: the account " + player.GC_id + " is the local player's"
+            : player.GC_id.Length > 0 ? "same player" : "nothing to settle";
+        Log.Info("Account check: " + outcome);
+        // As the facade's reload after a settled account: the record goes up as the check left it.
+        if (ok && (player.ID != idBefore || player.GC_id != accountBefore))
+        {
+            yield return social.SynchronizePlayer();
+            if (CloudPrefsWrapper.PlayerId != player.ID)
+            {
+                CloudPrefsWrapper.PlayerId = player.ID;
+                CloudPrefsWrapper.SaveItemsOnDevice();
+            }
+            Log.Info("Player record: " + player.Name + " (player " + player.ID + ", account " + player.GC_id + ")"
+                + (player.Uploaded ? " in the cloud row " + player.ObjectId : ", not saved in the cloud yet"));
+        }
     }
 
     /// <summary>
@@ -75,8 +101,8 @@ public static class SampleSocial
         yield return WaitForFirstProbeCR();
         string idBefore = player.ID;
         bool uploadedBefore = player.Uploaded;
-        if (player.HasSocialID)
-            player.Downloaded = false;
+        // As the facade's device load: a record without any account id needs no reconciliation.
+        player.Downloaded = !player.HasSocialID;
         yield return social.SynchronizePlayer();
         if (CloudPrefsWrapper.PlayerId != player.ID)
         {

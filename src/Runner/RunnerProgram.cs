@@ -355,10 +355,6 @@ public static class RunnerProgram
             }
             Print("cloud user " + user + " (" + (Game.CloudClient.Settings.Client == Game.CloudClientKind.Server ? "server " : "embedded file ") + cloud + ")");
         }
-        // With --cloud the device also signs in to game services and links that player to its cloud
-        // user, as the game does when the player signs in: a second device of the same player becomes
-        // the same cloud user.
-        var linked = string.IsNullOrEmpty(cloud) ? null : LinkGameServices(host.RequireModule<PlatformModule>().GameServices);
 
         int loads = 0;
         catalogue.SceneLoaded += info =>
@@ -397,8 +393,16 @@ public static class RunnerProgram
         }
         finally
         {
-            if (linked is not null && linked.Task.Wait(TimeSpan.FromSeconds(30)) && linked.Task.Result is { } line)
-                Print(line);
+            // The game's account check links the game-services player to the cloud user when it signs
+            // in: a second device of the same player becomes the same cloud user.
+            if (!string.IsNullOrEmpty(cloud))
+            {
+                // A device that is the player's cloud user already (the check found the same player) links nothing new.
+                if (Game.CloudClient.LinkedUser is { Length: > 0 } linkedUser)
+                    Print("cloud user " + linkedUser + " after the game-services sign-in");
+                else if (host.RequireModule<PlatformModule>().GameServices is { IsSignedIn: true } && Game.CloudClient.UserId is { Length: > 0 } user)
+                    Print("cloud user " + user + " after the game-services sign-in (no new link)");
+            }
         }
 
         // The host saves the preference stores when it ends, after the summary: save them now, so that a
@@ -471,36 +475,6 @@ public static class RunnerProgram
         }
         Game.CloudClient.Settings = settings;
         return true;
-    }
-
-    /// <summary>
-    /// Starts a silent game-services sign-in, then the identity token and its link (answers come in the
-    /// run's frames and on cloud workers); the line to print about it, or null when nobody signed in.
-    /// </summary>
-    private static TaskCompletionSource<string?> LinkGameServices(IGameServices services)
-    {
-        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        services.SignInSilently(result =>
-        {
-            if (result != SignInResult.SignedIn)
-            {
-                done.TrySetResult(null);
-                return;
-            }
-            services.RequestIdentityToken(token =>
-            {
-                if (token is null)
-                {
-                    done.TrySetResult("cloud user not linked: game services gave no identity token");
-                    return;
-                }
-                // The player named by the token is the signed-in one: the game's record upload then knows the link holds.
-                Game.CloudClient.LinkGameServices(token, user => done.TrySetResult(user.Length > 0
-                    ? "cloud user " + user + " after the game-services sign-in"
-                    : "cloud user not linked: the cloud refused the game-services identity"), services.User?.Id);
-            });
-        });
-        return done;
     }
 
     /// <summary>Signs this device in to the cloud and waits for it; the cloud user id, or "" on failure.</summary>

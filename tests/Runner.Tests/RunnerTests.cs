@@ -359,9 +359,12 @@ public class RunnerTests
 
             Assert.Equal((0, 0, 0), (code1, code2, code3));
             Assert.Contains("info: Game services: signed in as Local Player (g-local-player), photo 96x96", first);
-            Assert.Matches(@"info: Player record: Local Player, rank 1, saved in the cloud row \w+", first);
+            // The account check binds the signed-in account to the guest, which takes the account's name.
+            Assert.Contains("info: Account check: bound: the account g-local-player is the local player's", first);
+            Assert.Matches(@"info: Player record: Local Player \(player \w+, account g-local-player\) in the cloud row \w+", first);
             Assert.Contains("info: Game services: signed in as Local Player", second);
-            Assert.Matches(@"info: Player record: in step with the cloud row \w+ \(rank 1, experience [\d.]+\)", second);
+            Assert.Matches(@"info: Player record: Local Player, rank 1, saved in the cloud row \w+", second);
+            Assert.Contains("info: Account check: same player", second);
             Assert.Contains("info: Game services: not signed in", signedOut);
         }
         finally
@@ -383,12 +386,12 @@ public class RunnerTests
         var (code2, second) = Run("--data", System.IO.Path.Combine(temp.Path, "b"), "--cloud", cloud, "--frames", "200");
 
         Assert.Equal((0, 0), (code1, code2));
-        var row = Regex.Match(first, @"Player record: Local Player, rank 1, saved in the cloud row (\w+) \(player (\w+),");
+        var row = Regex.Match(first, @"Player record: Local Player \(player (\w+), account g-local-player\) in the cloud row (\w+)");
         Assert.True(row.Success, first);
-        // The second device is an installation of its own, so it takes the game-services player's record over.
-        Assert.Matches(@"Player record: took over the game-services player's cloud row " + row.Groups[1].Value + ": now player "
-            + row.Groups[2].Value + @" \(was (?!" + row.Groups[2].Value + @"\))\w+\)", second);
-        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1 \(newer, merged\)", second);
+        // The second device starts as a guest of its own; the account check lets it take the account's player over.
+        Assert.Contains("Account check: silent merge: the guest took over the account's player " + row.Groups[1].Value, second);
+        Assert.Contains("Player record: Local Player (player " + row.Groups[1].Value + ", account g-local-player) in the cloud row " + row.Groups[2].Value, second);
+        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
     }
 
     [Fact]
@@ -404,7 +407,7 @@ public class RunnerTests
         var (code2, second) = Run("--data", System.IO.Path.Combine(temp.Path, "b"), "--cloud", cloud, "--seed", "7", "--platform", otherPlayer);
 
         Assert.Equal((0, 0), (code1, code2));
-        const string record = @"Player record: Local Player, rank 1, saved in the cloud row (\w+) \(player (\w+),";
+        const string record = @"Player record: Local Player \(player (\w+), account [\w-]+\) in the cloud row (\w+)";
         const string score = @"info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 \(row (\w+)\)";
         var (recordA, recordB) = (Regex.Match(first, record), Regex.Match(second, record));
         var (scoreA, scoreB) = (Regex.Match(first, score), Regex.Match(second, score));

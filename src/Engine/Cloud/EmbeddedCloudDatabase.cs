@@ -7,8 +7,8 @@ namespace Engine.Cloud;
 /// The in-process cloud database: an SQLite file in the data folder (or memory, for tests) with one
 /// row per cloud row, its columns as JSON, and queries evaluated in the process the way the object
 /// database server evaluates them (column types, comparisons, order of missing values and all).
-/// Server times come from the clock given at creation; server functions from <see cref="RegisterFunction"/>,
-/// with "getUtcTime" registered from the start.
+/// Server times come from the clock given at creation; server functions from <see cref="RegisterFunction"/>
+/// and <see cref="DefineFunction"/>, with "getUtcTime" registered from the start.
 /// </summary>
 /// <remarks>
 /// Requests run one at a time on worker threads. Values are copied in and out through their wire
@@ -35,7 +35,7 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     private readonly Func<DateTime> m_utcClock;
     private readonly Dictionary<string, Dictionary<string, string>> m_schema = new(StringComparer.Ordinal);
     private readonly HashSet<(string Table, string Column)> m_indexed = new();
-    private readonly ConcurrentDictionary<string, Func<IReadOnlyDictionary<string, object?>, string>> m_functions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<CloudFunctionCall, string>> m_functions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CachedCommand> m_commands = new(StringComparer.Ordinal);
     private readonly FileStream? m_lock;
     private bool m_disposed;
@@ -57,13 +57,7 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
             throw;
         }
         RegisterFunction("getUtcTime", _ => CloudJson.FormatDate(m_utcClock()));
-        // Work across players must prove the caller owns both records; until that check is defined, refuse, as the server does.
-        RegisterFunction("saveMergeLog", _ => throw new InvalidOperationException(AcrossPlayersRefusal));
-        RegisterFunction("deleteMergedRows", _ => throw new InvalidOperationException(AcrossPlayersRefusal));
     }
-
-    private const string AcrossPlayersRefusal =
-        "account merges are not accepted yet: the check that the caller owns both records is not defined";
 
     /// <summary>A database that lives in memory until it is disposed.</summary>
     public static EmbeddedCloudDatabase InMemory(Func<DateTime>? utcClock = null) =>
@@ -177,6 +171,17 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     /// <summary>Adds or replaces a server function. It gets a copy of the call's parameters and answers text.</summary>
     public void RegisterFunction(string name, Func<IReadOnlyDictionary<string, object?>, string> function)
     {
+        ArgumentNullException.ThrowIfNull(function);
+        DefineFunction(name, call => function(call.Parameters));
+    }
+
+    /// <summary>
+    /// Adds or replaces a server function that sees its call: the parameters, the calling user and the
+    /// master's reach (<see cref="CloudFunctionCall"/>). It runs under the database's gate, one request
+    /// at a time with the others; a <see cref="CloudFunctionException"/> it throws is the caller's error.
+    /// </summary>
+    public void DefineFunction(string name, Func<CloudFunctionCall, string> function)
+    {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(function);
         m_functions[name] = function;
@@ -231,7 +236,7 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
         ArgumentNullException.ThrowIfNull(parameters);
         ArgumentNullException.ThrowIfNull(completion);
         byte[] wire = EncodeParameters(parameters);
-        CloudCompletion.RunOnWorker(() => RunFunction(name, wire), completion, cancellationToken);
+        Run(() => RunFunction(name, wire), completion, cancellationToken);
     }
 
     public void Dispose()

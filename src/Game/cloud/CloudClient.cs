@@ -108,6 +108,25 @@ public static class CloudClient
         });
     }
 
+    /// <summary>The cloud user that a game-services link of this run made this installation; "" before one held.</summary>
+    public static string LinkedUser
+    {
+        get { lock (s_lock) return s_linked.User; }
+    }
+
+    /// <summary>Whether the client signs in as a cloud user of its own (a client without users writes as the database's master).</summary>
+    public static bool HasUsers => Database is ICloudSession;
+
+    /// <summary>The cloud moved the game-services identity's link to this client's user (an account merge): its rows may carry the id from now on.</summary>
+    public static void NoteGameServicesLink(string gameServicesId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(gameServicesId);
+        if (Database is not ICloudSession session || session.UserId is not { } user)
+            return;
+        lock (s_lock)
+            s_linked = (user, gameServicesId);
+    }
+
     /// <summary>
     /// Whether a player row may carry this game-services id: the cloud accepts one only from the user
     /// linked to it, so with a signed-in client only after a link to it in this run. A client without
@@ -160,6 +179,7 @@ public static class CloudClient
             // The sample build seeds its tables the way the server's seeding script does.
             embedded.Seed(Resource("Game.cloud.seed.json"));
             embedded.IdentitySettings = settings.EmbeddedIdentity;
+            MergeFunctions.Define(embedded);
         }
         catch
         {

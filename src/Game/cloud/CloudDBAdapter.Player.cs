@@ -162,7 +162,7 @@ public static partial class CloudDBAdapter
     /// <summary>
     /// Uploads the photo as a JPG. A player without <see cref="SocialPlayerInfo.PhotoID"/> gets a new
     /// one and a new "PlayerPhoto_Android" row; otherwise the row of that id gets the new bytes (its
-    /// other columns and id kept). Only a row that is certainly missing gives the player a new id and a
+    /// other columns and id kept). Only a row that is certainly missing, or another cloud user's, gives the player a new id and a
     /// new row; a failed look-up reports false and leaves the id as it was, so a retry writes the same
     /// row instead of orphaning it. Raising the photo version is the caller's. Failure value: false.
     /// </summary>
@@ -214,7 +214,14 @@ public static partial class CloudDBAdapter
     }
 
     /// <summary>Inserts one "Merged" row: the local record's nine fields, then the server record's. The result is ignored.</summary>
-    public static void SaveMergeLog(SocialPlayerInfo localPlayer, SocialPlayerInfo serverPlayer)
+    public static void SaveMergeLog(SocialPlayerInfo localPlayer, SocialPlayerInfo serverPlayer) => SaveMergeLog(localPlayer, serverPlayer, "");
+
+    /// <summary>
+    /// As <see cref="SaveMergeLog(SocialPlayerInfo, SocialPlayerInfo)"/>, through the server function that
+    /// writes across two players: <paramref name="identityToken"/> proves that the caller's game-services
+    /// identity is the other player's ("" for a client without users).
+    /// </summary>
+    public static void SaveMergeLog(SocialPlayerInfo localPlayer, SocialPlayerInfo serverPlayer, string identityToken)
     {
         DBObject row;
         try
@@ -226,12 +233,86 @@ public static partial class CloudDBAdapter
             Log.Warning("Cloud: the account-merge log was not written: " + ex.Message);
             return;
         }
-        // Writing across two players' records goes through the server function that checks the caller
-        // owns both; until the account code defines that check it refuses, and the log is not kept.
+        row[IdentityTokenParameter] = identityToken ?? "";
         CallCloudFunction(SaveMergeLogFunction, row, static result =>
         {
             if (!result.Succeeded)
                 Log.Warning("Cloud: the account-merge log was not written: " + result.Error);
+        });
+    }
+
+    /// <summary>The parameter of the functions across two players that carries the game-services identity token.</summary>
+    public const string IdentityTokenParameter = "identityToken";
+
+    /// <summary>The server function that deletes a merged player's rows and moves its account's link to the caller.</summary>
+    public const string DeleteMergedRowsFunction = "deleteMergedRows";
+
+    /// <summary>The server function that reads another player's preference row for an account choice.</summary>
+    public const string ReadMergedPrefsFunction = "readMergedPrefs";
+
+    /// <summary>
+    /// Deletes the rows of the player merged into the caller's: its player row, its preference row and
+    /// its score rows (each only when given), and moves the game-services identity's link to the
+    /// caller's cloud user. Failure value: false.
+    /// </summary>
+    public static void DeleteMergedRows(string identityToken, string playerRow, string prefsRow, IReadOnlyList<string> scoreRows, string gameServicesId,
+        Action<CloudDBResult<bool>> callback)
+    {
+        if (!CheckCallback(callback, nameof(DeleteMergedRows)))
+            return;
+        var scores = new List<object?>();
+        foreach (var id in scoreRows ?? [])
+        {
+            if (!string.IsNullOrEmpty(id))
+                scores.Add(id);
+        }
+        var parameters = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [IdentityTokenParameter] = identityToken ?? "",
+            ["playerRow"] = playerRow ?? "",
+            ["prefsRow"] = prefsRow ?? "",
+            ["scoreRows"] = scores,
+        };
+        CallCloudFunction(DeleteMergedRowsFunction, parameters, result =>
+        {
+            if (!result.Succeeded)
+                Log.Warning("Cloud: the merged player's rows were not deleted: " + result.Error);
+            else if (!string.IsNullOrEmpty(gameServicesId))
+                CloudClient.NoteGameServicesLink(gameServicesId);
+            callback(result.Succeeded ? CloudDBResult<bool>.Success(true) : CloudDBResult<bool>.Failure(false, result.Outcome, result.Error, result.ErrorCode));
+        });
+    }
+
+    /// <summary>
+    /// Another player's preference row (the highest version of that player id) as items, every one
+    /// downloaded and uploaded, through the server function that reads it on proof of the caller's
+    /// game-services identity; an empty map when the player has none. Failure value: none.
+    /// </summary>
+    public static void LoadMergedPlayerPrefs(string identityToken, string playerId, Action<CloudDBResult<Dictionary<string, CloudItem>?>> callback)
+    {
+        if (!CheckCallback(callback, nameof(LoadMergedPlayerPrefs)))
+            return;
+        var parameters = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [IdentityTokenParameter] = identityToken ?? "",
+            ["player_id"] = playerId ?? "",
+        };
+        CallCloudFunction(ReadMergedPrefsFunction, parameters, result =>
+        {
+            if (!result.Succeeded)
+            {
+                Log.Warning("Cloud: the other player's preferences were not read: " + result.Error);
+                callback(CloudDBResult<Dictionary<string, CloudItem>?>.Failure(null, result.Outcome, result.Error, result.ErrorCode));
+                return;
+            }
+            DBObject? row = null;
+            if (result.Value.Length > 0 && Json.Deserialize(result.Value) is Dictionary<string, object?> columns)
+            {
+                row = new DBObject();
+                foreach (var (column, value) in columns)
+                    row[column] = value;
+            }
+            callback(CloudDBResult<Dictionary<string, CloudItem>?>.Success(CloudList.ItemsOfRow(row)));
         });
     }
 
@@ -281,7 +362,9 @@ public static partial class CloudDBAdapter
             CompleteOnce(callback, CloudDBResult<bool>.Failure(false, found.Outcome, "photo row look-up: " + found.Error), nameof(SavePlayerPhoto));
             yield break;
         }
-        if (found.Value is { } row)
+        // A row of another cloud user (a photo an account choice took from the other player) is not this
+        // user's to write: the photo goes up as a new row under a new id, instead of failing on every pass.
+        if (found.Value is { } row && !(CloudClient.UserId is { } me && row.Owner is { } owner && owner != me))
         {
             row[PhotoColumn] = jpg;
             UpdateDBObject(DBTableName.PlayerPhoto, row, callback);

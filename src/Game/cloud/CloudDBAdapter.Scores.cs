@@ -15,8 +15,10 @@ public static partial class CloudDBAdapter
     /// The scores of the player whose "PlayerInfo_Android" column of <paramref name="soc_type"/> is
     /// <paramref name="player_id"/> (daily-event rows within their lifetime, rows of every other type),
     /// as a temporary list, with the player's record made from the first row's included player row.
-    /// Without score rows (or when the read fails) the record is fetched by that id and the list is
-    /// empty. None and none when the request cannot be made. The completion runs on a worker thread.
+    /// Without score rows the record is fetched by that id and the list is empty. None and none when
+    /// either read fails or the request cannot be made, so a caller tells a failure (which says
+    /// nothing about the player) from an account without scores or without a player. The completion
+    /// runs on a worker thread.
     /// </summary>
     /// <remarks>
     /// The rows come oldest first, so of two rows of one key the item keeps the newer row's id. A row
@@ -45,10 +47,15 @@ public static partial class CloudDBAdapter
         }
         GetAllDBObjectsWithDbTimes(query, result =>
         {
+            if (!result.Succeeded)
+            {
+                Report(callback, null, null);
+                return;
+            }
             var list = new ScoreList(true);
             if (result.Value.Count == 0)
             {
-                GetPlayerInfoBySocialID(soc_type, player_id ?? "", found => Report(callback, found.Value, list));
+                GetPlayerInfoBySocialID(soc_type, player_id ?? "", found => Report(callback, found.Value, found.Succeeded ? list : null));
                 return;
             }
             SocialPlayerInfo? record = null;

@@ -142,6 +142,31 @@ public static partial class CloudDBAdapter
         Attempt(op, null, 0);
     }
 
+    /// <summary>
+    /// <see cref="CloudClient.LinkGameServices"/>, counted among the operations in flight like every
+    /// other request, so whoever waits for the cloud to settle waits for the link too. The completion
+    /// gets the cloud user id, or "" when the link did not hold.
+    /// </summary>
+    public static void LinkGameServices(string identityToken, string gameServicesId, Action<string> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        Interlocked.Increment(ref s_in_flight);
+        try
+        {
+            CloudClient.LinkGameServices(identityToken, user =>
+            {
+                Interlocked.Decrement(ref s_in_flight);
+                completion(user);
+            }, gameServicesId);
+        }
+        catch (Exception ex)
+        {
+            Interlocked.Decrement(ref s_in_flight);
+            Log.Warning("Cloud: the game-services link was not started: " + ex.Message);
+            completion("");
+        }
+    }
+
     /// <summary>Runs the server function of that name and reports its text. Failure value: "". Not repeated.</summary>
     public static void CallCloudFunction(string functionName, IReadOnlyDictionary<string, object?>? parameters, Action<CloudDBResult<string>> callback)
     {

@@ -200,7 +200,7 @@ public partial class CloudList
         row is not null && row.TryGetValue(VersionKey, out var value) && CloudItem.TryParseInt(CloudItem.TextOf(value), out int version) ? version : 0;
 
     /// <summary>One item per column, un-escaped, typed as the client gives it; null and non-scalar columns are left out.</summary>
-    private static Dictionary<string, CloudItem> ItemsOfRow(DBObject? row)
+    internal static Dictionary<string, CloudItem> ItemsOfRow(DBObject? row)
     {
         var items = new Dictionary<string, CloudItem>(StringComparer.Ordinal);
         if (row is null)

@@ -247,6 +247,46 @@ public class GooglePlayWrapper : SocialWrapper
             callback?.Invoke();
     }
 
+    public override string? PlatformUserId => m_client is { HasLocalUser: true, IsSignedIn: true } ? m_client.User?.Id : null;
+
+    public override void LoadPlatformAvatar(Action<Texture2D?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (m_client is not { IsSignedIn: true })
+        {
+            done(null);
+            return;
+        }
+        try
+        {
+            m_client.LoadUserAvatar(done);
+        }
+        catch (Exception ex)
+        {
+            VekLogger.LogException(ex);
+            done(null);
+        }
+    }
+
+    public override void RequestIdentityToken(Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (m_client is not { IsSignedIn: true })
+        {
+            done(null);
+            return;
+        }
+        try
+        {
+            m_client.RequestIdentityToken(done);
+        }
+        catch (Exception ex)
+        {
+            VekLogger.LogException(ex);
+            done(null);
+        }
+    }
+
     public override void ShowAchievementsUI() => m_client?.ShowAchievementsUI();
 
     public override void ShowLeaderboardUI() => m_client?.ShowLeaderboardUI();

@@ -4,8 +4,8 @@ using Engine;
 namespace Game;
 
 // The synchronisation loop: the account check, the one-time downloads of preferences and scores,
-// and the upload pass. One pass with nothing to send starts no routine and allocates nothing: the
-// loop runs its passes inline and nests a routine only for a request it actually sends.
+// and the upload pass. One pass with nothing to send or settle starts no routine and allocates
+// nothing: the loop runs its passes inline and nests a routine only for work that waits.
 public partial class SocialEx
 {
     private enum PassMode
@@ -17,19 +17,6 @@ public partial class SocialEx
 
     private bool m_prefsChanged;
     private Action<bool>? m_onPrefsDownloaded;
-
-    /// <summary>
-    /// The account check: a frame, then the game-services check when online. This build has no
-    /// game-services check to run, so it finds nothing to settle and reports true.
-    /// </summary>
-    public IEnumerator CheckSocialConflicts(Action<bool>? callbackOK)
-    {
-        yield return null;
-        callbackOK?.Invoke(true);
-    }
-
-    /// <summary>The account check without a completion.</summary>
-    public IEnumerator CheckSocialConflicts() => CheckSocialConflicts(null);
 
     private IEnumerator CoStart() => RunPasses(PassMode.Loop);
 
@@ -48,8 +35,16 @@ public partial class SocialEx
                 bool go = !resolvingConflict;
                 if (go)
                 {
-                    // The account check's own frame: with no game-services check to run it is all the check does.
+                    playerSelector?.Hide();
+                    // The account check, inline: its own frame, then online the game-services check,
+                    // which nests a routine only when it has something to wait for.
                     yield return Wait.NextFrame;
+                    if (ConnectionChecker.Connected)
+                    {
+                        if (BeginGamecenterCheck() == QuickCheck.Routine)
+                            yield return Wait.For(GamecenterConflictCR(new ConflictRun()));
+                        yield return Wait.NextFrame;
+                    }
                     go = !resolvingConflict;
                 }
                 if (!go)

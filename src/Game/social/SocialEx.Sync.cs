@@ -287,7 +287,7 @@ public partial class SocialEx
                 s_linking = false;
                 return;
             }
-            CloudClient.LinkGameServices(token, _ => s_linking = false, gameServicesId);
+            CloudDBAdapter.LinkGameServices(token, gameServicesId, _ => s_linking = false);
         });
     }
 

@@ -230,6 +230,7 @@ public partial class SocialEx : Behaviour
             NotificationsWrapper.NewChallengeNotify += ReloadChallenges;
             m_subscribedChallenges = true;
         }
+        playerSelector?.Hide();
         GlobalEx.socialWrapper ??= new GooglePlayWrapper(leaderBoardId);
         var wrapper = GlobalEx.socialWrapper;
         if (GlobalEx.isGameJustStarted && !wrapper.IsLoggedIn)
@@ -261,11 +262,15 @@ public partial class SocialEx : Behaviour
         }
     }
 
-    /// <summary>Clears every loaded mark and synchronises the record again; the loop then downloads preferences and scores.</summary>
+    /// <summary>
+    /// Clears every loaded mark and synchronises the record again; the loop then downloads preferences
+    /// and scores. A facade whose object is off runs no routine: its marks are cleared only.
+    /// </summary>
     public void ReloadData()
     {
         ClearLoadedFlags();
-        StartRoutine(SynchronizePlayer());
+        if (SceneObject.ActiveInHierarchy)
+            StartRoutine(SynchronizePlayer());
     }
 
     private void ClearLoadedFlags()

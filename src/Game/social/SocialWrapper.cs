@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game;
 
 /// <summary>The base of the platform wrappers: the sign-in wait flag, the friends and the platform user.</summary>
@@ -42,6 +44,23 @@ public abstract class SocialWrapper : ISocialWrapper
     public abstract void SendAchievement(string achievementName, int percentage);
 
     public abstract void SendScore(string scoreType, string scoreValue);
+
+    /// <summary>The account id of the platform's signed-in user (which may differ from <see cref="Player"/>'s after an account change); none when nobody is signed in there.</summary>
+    public virtual string? PlatformUserId => null;
+
+    /// <summary>Loads the platform user's avatar as its own request; a platform may answer late or never. Without a platform: none at once.</summary>
+    public virtual void LoadPlatformAvatar(Action<Texture2D?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        done(null);
+    }
+
+    /// <summary>A signed identity token for the platform's signed-in user, which the cloud verifies; none without a platform.</summary>
+    public virtual void RequestIdentityToken(Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        done(null);
+    }
 
     public virtual void ShowAchievementsUI()
     {

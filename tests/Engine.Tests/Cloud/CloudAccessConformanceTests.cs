@@ -314,7 +314,7 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task WorkAcrossPlayersIsRefusedUntilItsCheckIsDefined()
+    public async Task WorkAcrossPlayersWithoutAnIdentityTokenIsRefused()
     {
         var device = Device(NewFolder());
         foreach (var function in new[] { "saveMergeLog", "deleteMergedRows" })

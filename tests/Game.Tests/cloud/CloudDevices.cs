@@ -25,6 +25,7 @@ public sealed class CloudDevices : IDisposable
         Directory.CreateDirectory(m_root);
         AnalyticsCollector.UseQuiet();
         m_embedded = EmbeddedCloudDatabase.OpenInFolder(Path.Combine(m_root, "cloud"));
+        MergeFunctions.Define(m_embedded);
         Cloud = new FaultyCloudDatabase(m_embedded);
         m_probe.Answers(ProbePath, 35);
         Logs = new LogCapture();

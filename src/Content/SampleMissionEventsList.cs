@@ -1,0 +1,51 @@
+using System.Globalization;
+using Engine;
+using Game;
+
+namespace Content;
+
+/// <summary>
+/// The mission-event list that comes with the sample build, the text resource "mission_events_list":
+/// one main campaign event per playable part, built in three difficulties: a score event whose
+/// standard coins and gold star are paid once, at the first victory that reaches 1000 points; and a
+/// survival event that plays the survival mission. The campaign events keep their downloaded name,
+/// emoji and all.
+/// </summary>
+public static class SampleMissionEventsList
+{
+    /// <summary>The reward list of every difficulty: the part's standard coins and a gold star at 1000 points, once.</summary>
+    public const string Goals = """[{"Reward_Type":"RT_COINS","Condition":1000},{"Reward_Type":"RT_GOLD_STAR","Condition":1000}]""";
+
+    /// <summary>The events' own part tuning: the standard coins of a part.</summary>
+    public const string Settings = """{"reward_coins":100}""";
+
+    /// <summary>The events' name: "Berlin", a flag (regional indicators D and E) and a flame.</summary>
+    public const string EventName = "Berlin \U0001F1E9\U0001F1EA\U0001F525";
+
+    /// <summary>Registers the resource once per run.</summary>
+    public static void Register()
+    {
+        if (Assets.Load<TextAsset>(MissionManager.c_list_resource) is not null)
+            return;
+        var rows = new List<EventDBO>();
+        for (int part = 1; part <= ContentScenes.PlayableParts; part++)
+            rows.Add(Row(ContentScenes.PlayableMission, part, "MAIN,EXACT_NAME"));
+        rows.Add(Row(ContentScenes.PlayableSurvival, 1, nameof(EventFlag.EF_SURVIVAL)[3..]));
+        Assets.Register(MissionManager.c_list_resource, new TextAsset(MissionManager.c_list_resource, MissionManager.SerializeEvents(rows)));
+    }
+
+    private static EventDBO Row(MissionId _mission, int _part, string _flags) => new()
+    {
+        ID = ContentScenes.EventRowId(_mission, _part),
+        // Shown as written: a flag the emoji table has a picture of, and a flame it has none of.
+        Name = _mission == ContentScenes.PlayableSurvival ? "Berlin survival" : EventName,
+        Goals = [Goals, Goals, Goals],
+        Settings = [Settings, Settings, Settings],
+        Enemy = nameof(eEnemyType.SCORE),
+        Airplane = "NONE",
+        Missions = new MissionPart(_mission, _part, eDifficulty.EASY).GetIdentifier(),
+        Flags = _flags,
+        Active = true,
+        VersionValid = true,
+    };
+}
