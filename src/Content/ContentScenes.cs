@@ -696,7 +696,18 @@ public static partial class ContentScenes
             m.shadow = plane_shadow.Transform;
             m.bomb_reload_time = 1f;
         });
-        var pilot_player = player.AddComponent<player_controller>(p => p.plane_models_list = [model]);
+        // The plane preview of the shop: a camera above the plane, hidden until the shop shows it.
+        var preview = new SceneObject("airplane_preview", false);
+        preview.Transform.SetParent(player.Transform, false);
+        var preview_camera = new SceneObject("airplane_camera");
+        preview_camera.Transform.SetParent(preview.Transform, false);
+        preview_camera.Transform.LocalRotation = Quaternion.Euler(90f, 0f, 0f);
+        var rig = preview.AddComponent<gui_airplane>(g => g.airplane_camera = preview_camera.AddComponent<Camera>(c => c.Depth = 2f));
+        var pilot_player = player.AddComponent<player_controller>(p =>
+        {
+            p.plane_models_list = [model];
+            p.airplane_preview_gui = rig;
+        });
         var loadout = SampleLoadout.Build(model);
         return (pilot_player, model, loadout);
     }

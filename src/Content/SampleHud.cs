@@ -50,7 +50,29 @@ public static class SampleHud
             t.to = 0f;
             t.duration = 0.3f;
         });
-        var pause = Child(root, "pause_menu", false).AddComponent<GuiPauseMenu>();
+        var pause_root = Child(root, "pause_menu", false);
+        var details = Child(pause_root, "event_details").AddComponent<GuiEventDetails>(d => d.event_panel = true);
+        var achievements = Child(pause_root, "mission_achievements").AddComponent<GuiAchievementsForMission>();
+        var resume = Child(pause_root, "resume_button").AddComponent<UIButton>();
+        var pause = pause_root.AddComponent<GuiPauseMenu>(p =>
+        {
+            p.event_details = details;
+            p.mission_achievements = achievements;
+        });
+        resume.onClick.Add(new EventDelegate(pause.OnResumeClick));
+        pause_root.AddComponent<SamplePauseReport>(r => r.resume_button = resume);
+        // The special weapons' buttons, and the two-item pop-up for keys and gamepads.
+        var weapons = Child(root, "weapon_buttons");
+        WeaponSlot(weapons, "weapon_slot_0", 0);
+        WeaponSlot(weapons, "weapon_slot_1", 1);
+        var popup_root = Child(root, "weapon_popup", false);
+        var popup_up = WeaponSlot(popup_root, "popup_up", 0);
+        var popup_down = WeaponSlot(popup_root, "popup_down", 1);
+        var popup = popup_root.AddComponent<GuiHudWeaponSelectionDynamic>(p =>
+        {
+            p.hud_weapon_up = popup_up;
+            p.hud_weapon_down = popup_down;
+        });
         var revive = Child(root, "revive", false).AddComponent<GuiRevive>();
         root.AddComponent<GuiHud>(h =>
         {
@@ -63,6 +85,7 @@ public static class SampleHud
             h.health_progress = health;
             h.health_root_widget = health_root;
             h.gui_pause_menu = pause;
+            h.weapon_selection_dynamic = popup;
             h.gui_revive = revive;
             h.loading_root = loading;
             h.hud_icons_ui_panel = panel;
@@ -72,6 +95,21 @@ public static class SampleHud
             h.borders_9_18_root = Child(root, "borders_9_18", false);
         });
         return root;
+    }
+
+    private static GuiHudWeaponSlot WeaponSlot(SceneObject parent, string name, int slot_ix)
+    {
+        var so = Child(parent, name);
+        var icon = Child(so, "icon").AddComponent<UISprite>();
+        var count = Child(so, "count").AddComponent<UILabel>();
+        var glow = Child(so, "glow", false);
+        return so.AddComponent<GuiHudWeaponSlot>(s =>
+        {
+            s.slot_ix = slot_ix;
+            s.weapon_sprite = icon;
+            s.upgrade_label = count;
+            s.button_glow = glow;
+        });
     }
 
     private static UISlider Bar(SceneObject parent, string name)
@@ -101,6 +139,11 @@ public sealed class SampleHudReport : Behaviour
         var hud = GuiHud.s_instance!;
         yield return new WaitUntil(() => !hud.hud_icons_ui_panel || hud.hud_icons_ui_panel!.alpha >= 1f);
         Log.Info("HUD: " + Describe(hud));
+        foreach (var slot in hud.SceneObject.GetComponentsInChildren<GuiHudWeaponSlot>(true))
+        {
+            if (slot.Transform.Parent is { } row && row.SceneObject.ActiveInHierarchy)
+                Log.Info("HUD: " + DescribeSlot(slot));
+        }
         yield return new WaitUntil(() => hud.loading_root && hud.loading_root!.ActiveSelf);
         GuiHud.UpdateGui();
         Log.Info("HUD at the end: " + Describe(hud));
@@ -122,6 +165,23 @@ public sealed class SampleHudReport : Behaviour
                 bars++;
         text.Append(", enemy health bars ").Append(bars.ToString(CultureInfo.InvariantCulture))
             .Append(" of ").Append(hud.EnemyHealthBars.Count.ToString(CultureInfo.InvariantCulture));
+        return text.ToString();
+    }
+
+    /// <summary>A weapon button as the player sees it: its slot, icon, shots and alpha.</summary>
+    public static string DescribeSlot(GuiHudWeaponSlot slot)
+    {
+        var text = new StringBuilder("weapon slot ").Append(slot.slot_ix.ToString(CultureInfo.InvariantCulture));
+        var weapon = slot.GetSpecialWeapon();
+        if (!weapon)
+            return text.Append(" empty").ToString();
+        text.Append(' ').Append(weapon!.weapon_type.ToString());
+        var icon = slot.weapon_sprite;
+        if (icon)
+            text.Append(", sprite '").Append(icon!.spriteName).Append("', alpha ")
+                .Append(icon.alpha.ToString("0.##", CultureInfo.InvariantCulture));
+        var count = slot.upgrade_label;
+        text.Append(", shots ").Append(count && count!.SceneObject.ActiveSelf ? count.text : "-");
         return text.ToString();
     }
 
@@ -153,5 +213,45 @@ public sealed class SampleHudReport : Behaviour
             plain.Append(raw[i]);
         }
         return plain.ToString();
+    }
+}
+
+/// <summary>
+/// The sample's pause: it prints the page opening with the time scale, the banner's frame, and,
+/// ten frames after the page opened, clicks its resume button and prints the time scale after it.
+/// </summary>
+public sealed class SamplePauseReport : Behaviour
+{
+    public UIButton? resume_button;
+
+    /// <summary>Frames the page stays open before the sample clicks resume.</summary>
+    public int resume_after = 10;
+
+    private int m_frames;
+    private bool m_banner_told;
+
+    protected override void OnEnable()
+    {
+        m_frames = 0;
+        m_banner_told = false;
+    }
+
+    protected override void Update()
+    {
+        var page = GetComponent<GuiPauseMenu>();
+        if (!page)
+            return;
+        if (m_frames == 0)
+            Log.Info("Pause: the page is open, time scale " + Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture));
+        if (!m_banner_told && page!.m_frames_cnt >= GuiPauseMenu.BannerFrame)
+        {
+            m_banner_told = true;
+            Log.Info("Pause: the banner is asked for on the page's frame " + page.m_frames_cnt.ToString(CultureInfo.InvariantCulture));
+        }
+        if (++m_frames < resume_after || !resume_button)
+            return;
+        Log.Info("Pause: resume clicked");
+        resume_button!.SceneObject.SendMessage("OnClick");
+        Log.Info("Pause: the page closes, time scale " + Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture));
     }
 }

@@ -48,6 +48,9 @@ public sealed class SamplePilot : Behaviour
         var key = (KeyCode)InputMy.s_gamepad_keycode[3];
         script.At(f + 4 * 80 + 10).Press(key);
         script.At(f + 4 * 80 + 11).Release(key);
+        // Then the pilot pauses the game once; the pause page's sample resumes it.
+        script.At(f + 4 * 80 + 60).Press(KeyCode.Escape);
+        script.At(f + 4 * 80 + 61).Release(KeyCode.Escape);
     }
 
     protected override void Update()

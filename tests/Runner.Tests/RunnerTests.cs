@@ -113,7 +113,14 @@ public class RunnerTests
             // The event's part is a copy of the table's, with the server's tuning of it.
             "info: Damage balancing for B2_1_D1: player attack x1.43, enemy attack x0.69 (enemy health 8.5, enemy attack power 8)",
             "info: Trigger sweep: the camera sweeps over the field (mission time ",
+            // The weapon buttons of the flown plane: the laser in slot 0, the tail gunner dimmed in slot 1.
+            "info: HUD: weapon slot 0 SW_LASER, sprite '', alpha 1, shots 0",
+            "info: HUD: weapon slot 1 SW_TAIL_GUNNER, sprite '', alpha 0.25, shots 0",
             "info: Camera sweeps back onto its track",
+            // The pilot pauses once after the special weapon; the sample resumes ten frames later.
+            "info: Pause: the page is open, time scale 0",
+            "info: Pause: the banner is asked for on the page's frame 3",
+            "info: Pause: the page closes, time scale 1.01",
             "info: Trigger show_beacon: a beacon comes up",
             "info: Beacon beacon is up",
             "info: Beacon beacon: smoke in view of Main Camera, 1 particle",
@@ -144,7 +151,7 @@ public class RunnerTests
             "info: Mission reward: claimed 100 coins and 1 gold star for event B2_1_D1; wallet 350 coins, 1 gold stars",
             "info: Victory BERLIN_2-1 EASY",
             // The flak beside the road takes a different share of the health on the TV box's view than on the phone's.
-            "info: HUD at the end: score 1500, coins 350, lives 1, multiplier x1.0, health 85 %, enemy health bars 0 of 50",
+            "info: HUD at the end: score 1500, coins 350, lives 1, multiplier x1.0, health 86 %, enemy health bars 0 of 50",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
             "info: Menu: page GMP_EVENT_VICTORY opens (stack GMP_MAIN_MENU > GMP_EVENT_VICTORY)",
