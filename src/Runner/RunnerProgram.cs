@@ -10,7 +10,7 @@ namespace Runner;
 /// frames at a fixed step until a frame count or until the game quits, printing scene loads, log
 /// lines and a summary.
 /// </summary>
-public static class RunnerProgram
+public static partial class RunnerProgram
 {
     /// <summary>Environment variable with the key text of the encrypted preference store.</summary>
     public const string SecureKeyVariable = "ARCADE_SECURE_PREFS_KEY";
@@ -119,6 +119,13 @@ public static class RunnerProgram
             Description = "Also print the cloud library's own log lines (silent by default).",
         };
 
+        var repeatOption = new Option<int?>("--repeat")
+        {
+            Description = "Play the road this many times back to back on the same data folder, each on a new host, showing progress and then a summary "
+                + "(missions won and lost, game and wall time, pools, live objects and managed memory against the first mission); Ctrl-C stops at the end of the frame.",
+            HelpName = "count",
+        };
+
         var root = new RootCommand(
             "Plays the game headless at a fixed frame step (60 frames per second of game time unless --fps) and prints what happened. "
             + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
@@ -140,6 +147,7 @@ public static class RunnerProgram
             quietOption,
             verboseOption,
             tempDataOption,
+            repeatOption,
         };
         root.SetAction(parse =>
         {
@@ -188,6 +196,31 @@ public static class RunnerProgram
             if (verbose)
                 level = LogLevel.Info;
             var choice = (mission, part, Enum.Parse<Game.eDifficulty>(parse.GetValue(difficultyOption)!));
+            int? repeat = parse.GetValue(repeatOption);
+            if (repeat is < 1)
+            {
+                output.WriteLine("--repeat must be 1 or more, not " + repeat.Value.ToString(CultureInfo.InvariantCulture) + ".");
+                return 2;
+            }
+            if (repeat is { } count)
+            {
+                return Repeat(output, count, temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data, (writer, folder, record) => Play(
+                    writer,
+                    parse.GetValue(sceneOption),
+                    parse.GetValue(framesOption),
+                    DeviceProfile.FromName(parse.GetValue(deviceOption)!)!,
+                    level,
+                    parse.GetValue(seedOption),
+                    folder,
+                    parse.GetValue(platformOption),
+                    parse.GetValue(libraryLogOption) || verbose,
+                    parse.GetValue(offlineOption),
+                    parse.GetValue(cloudOption),
+                    fps,
+                    choice,
+                    meter,
+                    record));
+            }
             return Play(
                 output,
                 parse.GetValue(sceneOption),
@@ -225,7 +258,7 @@ public static class RunnerProgram
     }
 
     private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline,
-        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter)
+        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter, RoadRecord? record = null)
     {
         if (frames < 0)
         {
@@ -269,7 +302,11 @@ public static class RunnerProgram
         Game.RunStatics.ResetAll();
         SampleMenu.s_choice = choice;
         Game.VekLogger.ForwardToLog = libraryLog;
-        using var probe = new LocalProbeServer();
+        // A repeated run keeps one listener: a new port per road would leave the process's HTTP client
+        // a connection pool per port until its idle timeout, memory that grows with the roads.
+        using var ownProbe = record?.Probe is null ? new LocalProbeServer() : null;
+        var probe = record?.Probe ?? ownProbe!;
+        probe.ResetCounts();
         Game.ConnectionChecker.pingAddresses = probe.PingAddresses();
         Game.VekAnalytics.s_collector_url = probe.AnalyticsUrl;
         using var host = new EngineHost(new HostSettings
@@ -388,7 +425,7 @@ public static class RunnerProgram
         try
         {
             catalogue.Boot(sceneName);
-            run = RunFrames(host, frames, Print, probe, meter);
+            run = RunFrames(host, frames, Print, probe, meter, record);
         }
         catch (Exception ex)
         {
@@ -421,6 +458,7 @@ public static class RunnerProgram
             + ", analytics hits " + probe.AnalyticsHits.ToString(CultureInfo.InvariantCulture)
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
+        record?.RoadEnded(host, run, Time.UnscaledTime);
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
     }
 
@@ -559,14 +597,22 @@ public static class RunnerProgram
     /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
     /// answer is always seen on the frame after its request and the printed road is the same on every run.
     /// </summary>
-    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter)
+    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record)
     {
         int run = 0;
         for (; run < frames && !host.IsQuitting; run++)
         {
+            // A stop asked for during the last frame (Ctrl-C) quits the game as the application would at the
+            // end of this one: its quit handlers save what they save when a player leaves.
+            if (record is not null && !host.IsQuitRequested && record.StopRequested?.Invoke() == true)
+            {
+                record.Stopped = true;
+                host.RequestQuit();
+            }
             meter?.FrameBegins(host);
             host.RunFrame();
             meter?.FrameEnded(host);
+            record?.FrameEnded();
             if (!Waiting())
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();
