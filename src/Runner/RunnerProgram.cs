@@ -126,6 +126,13 @@ public static partial class RunnerProgram
             HelpName = "count",
         };
 
+        var pictureOption = new Option<string?>("--picture")
+        {
+            Description = "Write a PNG picture of the mission as flown: the map of the flight plane with the tracks, triggers, units, kills and explosions, "
+                + "and a strip of score, health, lives, live enemies and live bullets over mission time.",
+            HelpName = "file.png",
+        };
+
         var root = new RootCommand(
             "Plays the game headless at a fixed frame step (60 frames per second of game time unless --fps) and prints what happened. "
             + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
@@ -148,6 +155,7 @@ public static partial class RunnerProgram
             verboseOption,
             tempDataOption,
             repeatOption,
+            pictureOption,
         };
         root.SetAction(parse =>
         {
@@ -160,7 +168,7 @@ public static partial class RunnerProgram
             }
             // A path option given an empty value (an unset variable in a script) would fall back to its default,
             // for --data the user's own data folder: refuse it instead.
-            foreach (var pathOption in new[] { dataOption, cloudOption, platformOption })
+            foreach (var pathOption in new[] { dataOption, cloudOption, platformOption, pictureOption })
             {
                 if (parse.GetResult(pathOption) is { Implicit: false } && string.IsNullOrWhiteSpace(parse.GetValue(pathOption)))
                 {
@@ -202,8 +210,19 @@ public static partial class RunnerProgram
                 output.WriteLine("--repeat must be 1 or more, not " + repeat.Value.ToString(CultureInfo.InvariantCulture) + ".");
                 return 2;
             }
+            string? picture = parse.GetValue(pictureOption);
+            if (picture is not null && !CanWriteFile(picture, out string pictureReason))
+            {
+                output.WriteLine("The picture file '" + picture + "' cannot be written: " + pictureReason);
+                return 2;
+            }
             if (repeat is { } count)
             {
+                if (picture is not null)
+                {
+                    output.WriteLine("--picture draws one mission: it cannot be used with --repeat.");
+                    return 2;
+                }
                 return Repeat(output, count, temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data, (writer, folder, record) => Play(
                     writer,
                     parse.GetValue(sceneOption),
@@ -235,7 +254,8 @@ public static partial class RunnerProgram
                 parse.GetValue(cloudOption),
                 fps,
                 choice,
-                meter);
+                meter,
+                picture: picture);
         });
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
@@ -258,7 +278,7 @@ public static partial class RunnerProgram
     }
 
     private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline,
-        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter, RoadRecord? record = null)
+        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter, RoadRecord? record = null, string? picture = null)
     {
         if (frames < 0)
         {
@@ -421,11 +441,12 @@ public static partial class RunnerProgram
         if (string.IsNullOrEmpty(cloud) && Game.CloudClient.Settings.Client == Game.CloudClientKind.Embedded)
             Print("cloud: embedded database in the data folder, seeded with the sample tuning " + SampleCloudData.TuningVersion);
 
+        var recorder = picture is null ? null : new MissionRecorder();
         int run;
         try
         {
             catalogue.Boot(sceneName);
-            run = RunFrames(host, frames, Print, probe, meter, record);
+            run = RunFrames(host, frames, Print, probe, meter, record, recorder);
         }
         catch (Exception ex)
         {
@@ -436,6 +457,24 @@ public static partial class RunnerProgram
         {
             if (linked is not null && linked.Task.Wait(TimeSpan.FromSeconds(30)) && linked.Task.Result is { } line)
                 Print(line);
+        }
+
+        if (recorder is not null)
+        {
+            recorder.Title = choice.Mission + " part " + choice.Part.ToString(CultureInfo.InvariantCulture) + ", " + choice.Difficulty
+                + ", seed " + seed.ToString(CultureInfo.InvariantCulture) + ", mission frames " + recorder.MissionFrames.ToString(CultureInfo.InvariantCulture)
+                + " of " + run.ToString(CultureInfo.InvariantCulture) + " at " + fps.ToString(CultureInfo.InvariantCulture) + " fps";
+            LastMission = recorder;
+            try
+            {
+                File.WriteAllBytes(picture!, MissionPicture.Draw(recorder));
+                Print("picture: " + Path.GetFullPath(picture!) + " (" + MissionPicture.Width.ToString(CultureInfo.InvariantCulture) + "x"
+                    + MissionPicture.Height.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The picture " + picture + " could not be written: " + ex.Message);
+            }
         }
 
         // The host saves the preference stores when it ends, after the summary: save them now, so that a
@@ -550,6 +589,41 @@ public static partial class RunnerProgram
         return done.Task.Wait(TimeSpan.FromSeconds(60)) ? done.Task.Result : "";
     }
 
+    /// <summary>The mission recorded by the last run that drew a picture (tools and tests read its marks).</summary>
+    public static MissionRecorder? LastMission { get; private set; }
+
+    /// <summary>A file can be written at the path (tried without changing an existing file); otherwise the reason.</summary>
+    private static bool CanWriteFile(string path, out string reason)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                reason = "it is a folder.";
+                return false;
+            }
+            if (File.Exists(path))
+            {
+                using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None))
+                {
+                }
+            }
+            else
+            {
+                using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+            }
+            reason = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>The folder exists (created when missing) and a file can be written in it; otherwise the reason.</summary>
     private static bool CanUseDataFolder(string path, out string reason)
     {
@@ -597,7 +671,7 @@ public static partial class RunnerProgram
     /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
     /// answer is always seen on the frame after its request and the printed road is the same on every run.
     /// </summary>
-    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record)
+    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record, MissionRecorder? recorder)
     {
         int run = 0;
         for (; run < frames && !host.IsQuitting; run++)
@@ -613,6 +687,7 @@ public static partial class RunnerProgram
             host.RunFrame();
             meter?.FrameEnded(host);
             record?.FrameEnded();
+            recorder?.FrameEnded(host);
             if (!Waiting())
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();
