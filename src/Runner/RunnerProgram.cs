@@ -133,6 +133,15 @@ public static partial class RunnerProgram
             HelpName = "file.png",
         };
 
+        var pictureFrameOption = new Option<string[]>("--picture-frame")
+        {
+            Description = "Write a PNG of what the level camera sees at frame N: the renderers of its render as their projected bounds, "
+                + "with the UI widgets' rectangles over them.",
+            HelpName = "N file.png",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
+
         var root = new RootCommand(
             "Plays the game headless at a fixed frame step (60 frames per second of game time unless --fps) and prints what happened. "
             + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
@@ -156,6 +165,7 @@ public static partial class RunnerProgram
             tempDataOption,
             repeatOption,
             pictureOption,
+            pictureFrameOption,
         };
         root.SetAction(parse =>
         {
@@ -216,11 +226,29 @@ public static partial class RunnerProgram
                 output.WriteLine("The picture file '" + picture + "' cannot be written: " + pictureReason);
                 return 2;
             }
+            FramePicture? framePicture = null;
+            string? framePicturePath = null;
+            if (parse.GetValue(pictureFrameOption) is [var frameText, var framePath])
+            {
+                if (!long.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
+                {
+                    output.WriteLine("--picture-frame needs a frame number of 1 or more, not '" + frameText + "'.");
+                    return 2;
+                }
+                string frameReason = "no file named.";
+                if (string.IsNullOrWhiteSpace(framePath) || !CanWriteFile(framePath, out frameReason))
+                {
+                    output.WriteLine("The picture file '" + framePath + "' cannot be written: " + frameReason);
+                    return 2;
+                }
+                framePicture = new FramePicture(frame);
+                framePicturePath = framePath;
+            }
             if (repeat is { } count)
             {
-                if (picture is not null)
+                if (picture is not null || framePicture is not null)
                 {
-                    output.WriteLine("--picture draws one mission: it cannot be used with --repeat.");
+                    output.WriteLine("--picture and --picture-frame draw one mission: they cannot be used with --repeat.");
                     return 2;
                 }
                 return Repeat(output, count, temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data, (writer, folder, record) => Play(
@@ -255,7 +283,8 @@ public static partial class RunnerProgram
                 fps,
                 choice,
                 meter,
-                picture: picture);
+                picture: picture,
+                frame: (framePicture, framePicturePath));
         });
         var parsed = root.Parse(args);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
@@ -278,7 +307,7 @@ public static partial class RunnerProgram
     }
 
     private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline,
-        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter, RoadRecord? record = null, string? picture = null)
+        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter, RoadRecord? record = null, string? picture = null, (FramePicture? Picture, string? Path) frame = default)
     {
         if (frames < 0)
         {
@@ -446,7 +475,7 @@ public static partial class RunnerProgram
         try
         {
             catalogue.Boot(sceneName);
-            run = RunFrames(host, frames, Print, probe, meter, record, recorder);
+            run = RunFrames(host, frames, Print, probe, meter, record, recorder, frame.Picture);
         }
         catch (Exception ex)
         {
@@ -459,6 +488,28 @@ public static partial class RunnerProgram
                 Print(line);
         }
 
+        if (frame.Picture is { } shot)
+        {
+            if (shot.Png is null)
+            {
+                Log.Error("--picture-frame: the level camera did not render at frame " + shot.Frame.ToString(CultureInfo.InvariantCulture)
+                    + " (the run played " + run.ToString(CultureInfo.InvariantCulture) + " frames); no picture written");
+            }
+            else
+            {
+                try
+                {
+                    File.WriteAllBytes(frame.Path!, shot.Png);
+                    Print("picture of frame " + shot.Frame.ToString(CultureInfo.InvariantCulture) + ": " + Path.GetFullPath(frame.Path!) + " ("
+                        + shot.Drawn.Renderers.ToString(CultureInfo.InvariantCulture) + " renderers, " + shot.Drawn.Widgets.ToString(CultureInfo.InvariantCulture) + " widgets)");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("The picture " + frame.Path + " could not be written: " + ex.Message);
+                }
+            }
+            LastFrame = shot;
+        }
         if (recorder is not null)
         {
             recorder.Title = choice.Mission + " part " + choice.Part.ToString(CultureInfo.InvariantCulture) + ", " + choice.Difficulty
@@ -592,6 +643,9 @@ public static partial class RunnerProgram
     /// <summary>The mission recorded by the last run that drew a picture (tools and tests read its marks).</summary>
     public static MissionRecorder? LastMission { get; private set; }
 
+    /// <summary>The frame drawn by the last run with --picture-frame.</summary>
+    public static FramePicture? LastFrame { get; private set; }
+
     /// <summary>A file can be written at the path (tried without changing an existing file); otherwise the reason.</summary>
     private static bool CanWriteFile(string path, out string reason)
     {
@@ -671,7 +725,8 @@ public static partial class RunnerProgram
     /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
     /// answer is always seen on the frame after its request and the printed road is the same on every run.
     /// </summary>
-    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record, MissionRecorder? recorder)
+    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record, MissionRecorder? recorder,
+        FramePicture? framePicture)
     {
         int run = 0;
         for (; run < frames && !host.IsQuitting; run++)
@@ -688,6 +743,7 @@ public static partial class RunnerProgram
             meter?.FrameEnded(host);
             record?.FrameEnded();
             recorder?.FrameEnded(host);
+            framePicture?.FrameEnded(host);
             if (!Waiting())
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();

@@ -50,9 +50,11 @@ public class PictureRoadTests
     }
 
     [Theory]
-    [InlineData("missing-folder/picture.png")]
-    [InlineData("")]
-    public void A_picture_file_that_cannot_be_written_is_refused_before_the_first_frame(string relative)
+    [InlineData("--picture", "missing-folder/picture.png")]
+    [InlineData("--picture", "")]
+    [InlineData("--picture-frame", "missing-folder/picture.png")]
+    [InlineData("--picture-frame", "")]
+    public void A_picture_file_that_cannot_be_written_is_refused_before_the_first_frame(string option, string relative)
     {
         string folder = Path.Combine(Path.GetTempPath(), "runner-picture-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -60,7 +62,7 @@ public class PictureRoadTests
         {
             // "" names the folder itself.
             string path = relative.Length == 0 ? folder : Path.Combine(folder, relative);
-            var (code, output) = RunnerTests.Run("--picture", path);
+            var (code, output) = option == "--picture" ? RunnerTests.Run(option, path) : RunnerTests.Run(option, "100", path);
             Assert.Equal(2, code);
             Assert.StartsWith("The picture file '" + path + "' cannot be written: ", output);
             Assert.DoesNotContain("[frame", output);
@@ -70,5 +72,41 @@ public class PictureRoadTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_frame_picture_shows_the_level_cameras_view_with_the_huds_widgets_as_the_toolkit_computes_them()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "runner-frame-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, output) = RunnerTests.Run("--quiet", "--frames", "1205", "--picture-frame", "1200", file);
+            Assert.Equal(0, code);
+            Assert.Contains("picture of frame 1200: " + file, output);
+            var shot = RunnerProgram.LastFrame!;
+            Assert.Contains(shot.Boxes, b => b.Kind == "widget" && b.Name == "lives \"1\"");
+            Assert.Contains(shot.Boxes, b => b.Kind == "widget" && b.Name.StartsWith("score ", StringComparison.Ordinal));
+            using var bitmap = SKBitmap.Decode(file);
+            // The phone's 1080x1920 screen at half size.
+            Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+
+            var (late, lateOutput) = RunnerTests.Run("--quiet", "--frames", "50", "--picture-frame", "60", file);
+            Assert.Equal(1, late);
+            Assert.Contains("--picture-frame: the level camera did not render at frame 60 (the run played 50 frames); no picture written", lateOutput);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("0", "--picture-frame needs a frame number of 1 or more, not '0'.")]
+    [InlineData("x", "--picture-frame needs a frame number of 1 or more, not 'x'.")]
+    public void A_frame_picture_needs_a_frame_number(string frame, string said)
+    {
+        var (code, output) = RunnerTests.Run("--picture-frame", frame, Path.Combine(Path.GetTempPath(), "unused.png"));
+        Assert.Equal(2, code);
+        Assert.StartsWith(said, output);
     }
 }
