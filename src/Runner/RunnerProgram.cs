@@ -287,6 +287,18 @@ public static partial class RunnerProgram
                 frame: (framePicture, framePicturePath));
         });
         var parsed = root.Parse(args);
+        if (parsed.Action is System.CommandLine.Help.HelpAction)
+        {
+            // Help is shown whatever else the line holds: say when the rest of it would not parse, so a
+            // documented command line checked with --help appended is checked for real.
+            var rest = root.Parse(Array.FindAll(args, a => a is not ("--help" or "-h" or "-?" or "/?" or "/h")));
+            if (rest.Errors.Count > 0)
+            {
+                foreach (var error in rest.Errors)
+                    output.WriteLine(error.Message);
+                return 2;
+            }
+        }
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
         return parsed.Errors.Count > 0 ? 2 : code;
     }
