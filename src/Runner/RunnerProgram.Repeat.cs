@@ -88,7 +88,8 @@ public static partial class RunnerProgram
                     first = record;
                     firstMemory = lastMemory;
                 }
-                progress.Show(ProgressText(mission, count, won, lost, wall.Elapsed, -1));
+                if (!stopped)
+                    progress.Show(ProgressText(mission, count, won, lost, wall.Elapsed, -1));
             }
         }
         finally
