@@ -357,6 +357,8 @@ public sealed class CloudLoad
     /// </summary>
     public static int Run(string[] args)
     {
+        if (Array.IndexOf(args, "--help") > 0)
+            return Help(Array.FindAll(args, a => a != "--help"));
         var options = new Options
         {
             Servers = (Environment.GetEnvironmentVariable("CLOUD_SERVER_URLS") ?? Environment.GetEnvironmentVariable("CLOUD_SERVER_URL") ?? "")
@@ -384,6 +386,32 @@ public sealed class CloudLoad
         options.Embedded?.Dispose();
         Console.Write(report.Text);
         return report.Lost == 0 && report.Crossed == 0 && report.CrossWritesAccepted == 0 ? 0 : 1;
+    }
+
+    private static readonly string[] s_intOptions = ["--players", "--concurrency", "--rounds", "--pace-ms", "--run-seconds", "--kill-mid-run"];
+    private static readonly string[] s_textOptions = ["--urls", "--embedded", "--restart-database-mid-run"];
+
+    /// <summary>Checks the options without acting on any (no folder opened, no process killed) and prints them; 2 when one does not parse.</summary>
+    private static int Help(string[] args)
+    {
+        for (int i = 1; i < args.Length; i += 2)
+        {
+            bool whole = Array.IndexOf(s_intOptions, args[i]) >= 0;
+            if (!whole && Array.IndexOf(s_textOptions, args[i]) < 0)
+            {
+                Console.WriteLine("unknown option " + args[i]);
+                return 2;
+            }
+            if (i + 1 >= args.Length || (whole && !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
+            {
+                Console.WriteLine(args[i] + " needs " + (whole ? "a whole number" : "a value"));
+                return 2;
+            }
+        }
+        Console.WriteLine("cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S]");
+        Console.WriteLine("           [--urls \"A B\"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR] [--embedded FOLDER]");
+        Console.WriteLine("Simulates N players against the cloud server(s) of CLOUD_SERVER_URLS (or CLOUD_SERVER_URL) and CLOUD_APP_ID.");
+        return 0;
     }
 
     private static EmbeddedCloudDatabase OpenEmbedded(string folder)

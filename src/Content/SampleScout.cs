@@ -10,6 +10,9 @@ public sealed class SampleScout : Behaviour
     /// <summary>The effect that plays when the scout is shot down at its path's end.</summary>
     public ExplosionBase? explosion;
 
+    /// <summary>Whether it was shot down (the runner's picture marks the place).</summary>
+    public bool shot_down;
+
     protected override void Awake() => explosion = ExplosionBase.CreatePrefabInstance(explosion);
 
     public void OnSplineStart() => Log.Info("Scout " + Name + " starts its spline at z " + Z());
@@ -21,6 +24,7 @@ public sealed class SampleScout : Behaviour
         if (explosion)
         {
             explosion!.OnExplosion(Transform.Position);
+            shot_down = true;
             Log.Info("Scout " + Name + " is shot down and explodes at z " + Z());
         }
     }

@@ -40,6 +40,9 @@ public sealed class LocalProbeServer : IDisposable
     /// <summary>Analytics hits received so far.</summary>
     public int AnalyticsHits => Volatile.Read(ref m_analytics_hits);
 
+    /// <summary>Starts the hit count again (a new road on the same listener).</summary>
+    public void ResetCounts() => Interlocked.Exchange(ref m_analytics_hits, 0);
+
     /// <summary>The probe addresses of both hosts on this server, in the probe's order.</summary>
     public List<string> PingAddresses() => [BaseUrl + "/__utm.gif", BaseUrl + "/bitnami/images/__utm.gif"];
 

@@ -10,7 +10,7 @@ namespace Runner;
 /// frames at a fixed step until a frame count or until the game quits, printing scene loads, log
 /// lines and a summary.
 /// </summary>
-public static class RunnerProgram
+public static partial class RunnerProgram
 {
     /// <summary>Environment variable with the key text of the encrypted preference store.</summary>
     public const string SecureKeyVariable = "ARCADE_SECURE_PREFS_KEY";
@@ -119,6 +119,29 @@ public static class RunnerProgram
             Description = "Also print the cloud library's own log lines (silent by default).",
         };
 
+        var repeatOption = new Option<int?>("--repeat")
+        {
+            Description = "Play the road this many times back to back on the same data folder, each on a new host, showing progress and then a summary "
+                + "(missions won and lost, game and wall time, pools, live objects and managed memory against the first mission); Ctrl-C stops at the end of the frame.",
+            HelpName = "count",
+        };
+
+        var pictureOption = new Option<string?>("--picture")
+        {
+            Description = "Write a PNG picture of the mission as flown: the map of the flight plane with the tracks, triggers, units, kills and explosions, "
+                + "and a strip of score, health, lives, live enemies and live bullets over mission time.",
+            HelpName = "file.png",
+        };
+
+        var pictureFrameOption = new Option<string[]>("--picture-frame")
+        {
+            Description = "Write a PNG of what the level camera sees at frame N: the renderers of its render as their projected bounds, "
+                + "with the UI widgets' rectangles over them.",
+            HelpName = "N file.png",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
+
         var root = new RootCommand(
             "Plays the game headless at a fixed frame step (60 frames per second of game time unless --fps) and prints what happened. "
             + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
@@ -140,6 +163,9 @@ public static class RunnerProgram
             quietOption,
             verboseOption,
             tempDataOption,
+            repeatOption,
+            pictureOption,
+            pictureFrameOption,
         };
         root.SetAction(parse =>
         {
@@ -152,7 +178,7 @@ public static class RunnerProgram
             }
             // A path option given an empty value (an unset variable in a script) would fall back to its default,
             // for --data the user's own data folder: refuse it instead.
-            foreach (var pathOption in new[] { dataOption, cloudOption, platformOption })
+            foreach (var pathOption in new[] { dataOption, cloudOption, platformOption, pictureOption })
             {
                 if (parse.GetResult(pathOption) is { Implicit: false } && string.IsNullOrWhiteSpace(parse.GetValue(pathOption)))
                 {
@@ -188,6 +214,60 @@ public static class RunnerProgram
             if (verbose)
                 level = LogLevel.Info;
             var choice = (mission, part, Enum.Parse<Game.eDifficulty>(parse.GetValue(difficultyOption)!));
+            int? repeat = parse.GetValue(repeatOption);
+            if (repeat is < 1)
+            {
+                output.WriteLine("--repeat must be 1 or more, not " + repeat.Value.ToString(CultureInfo.InvariantCulture) + ".");
+                return 2;
+            }
+            string? picture = parse.GetValue(pictureOption);
+            if (picture is not null && !CanWriteFile(picture, out string pictureReason))
+            {
+                output.WriteLine("The picture file '" + picture + "' cannot be written: " + pictureReason);
+                return 2;
+            }
+            FramePicture? framePicture = null;
+            string? framePicturePath = null;
+            if (parse.GetValue(pictureFrameOption) is [var frameText, var framePath])
+            {
+                if (!long.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
+                {
+                    output.WriteLine("--picture-frame needs a frame number of 1 or more, not '" + frameText + "'.");
+                    return 2;
+                }
+                string frameReason = "no file named.";
+                if (string.IsNullOrWhiteSpace(framePath) || !CanWriteFile(framePath, out frameReason))
+                {
+                    output.WriteLine("The picture file '" + framePath + "' cannot be written: " + frameReason);
+                    return 2;
+                }
+                framePicture = new FramePicture(frame);
+                framePicturePath = framePath;
+            }
+            if (repeat is { } count)
+            {
+                if (picture is not null || framePicture is not null)
+                {
+                    output.WriteLine("--picture and --picture-frame draw one mission: they cannot be used with --repeat.");
+                    return 2;
+                }
+                return Repeat(output, count, temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data, (writer, folder, record) => Play(
+                    writer,
+                    parse.GetValue(sceneOption),
+                    parse.GetValue(framesOption),
+                    DeviceProfile.FromName(parse.GetValue(deviceOption)!)!,
+                    level,
+                    parse.GetValue(seedOption),
+                    folder,
+                    parse.GetValue(platformOption),
+                    parse.GetValue(libraryLogOption) || verbose,
+                    parse.GetValue(offlineOption),
+                    parse.GetValue(cloudOption),
+                    fps,
+                    choice,
+                    meter,
+                    record));
+            }
             return Play(
                 output,
                 parse.GetValue(sceneOption),
@@ -202,9 +282,23 @@ public static class RunnerProgram
                 parse.GetValue(cloudOption),
                 fps,
                 choice,
-                meter);
+                meter,
+                picture: picture,
+                frame: (framePicture, framePicturePath));
         });
         var parsed = root.Parse(args);
+        if (parsed.Action is System.CommandLine.Help.HelpAction)
+        {
+            // Help is shown whatever else the line holds: say when the rest of it would not parse, so a
+            // documented command line checked with --help appended is checked for real.
+            var rest = root.Parse(Array.FindAll(args, a => a is not ("--help" or "-h" or "-?" or "/?" or "/h")));
+            if (rest.Errors.Count > 0)
+            {
+                foreach (var error in rest.Errors)
+                    output.WriteLine(error.Message);
+                return 2;
+            }
+        }
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
         return parsed.Errors.Count > 0 ? 2 : code;
     }
@@ -225,7 +319,7 @@ public static class RunnerProgram
     }
 
     private static int Play(TextWriter output, string? sceneName, int frames, DeviceProfile device, LogLevel minLevel, int seed, string? dataPath, string? platformPath, bool libraryLog, bool offline,
-        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter)
+        string? cloud, int fps, (Game.MissionId Mission, int Part, Game.eDifficulty Difficulty) choice, IFrameMeter? meter, RoadRecord? record = null, string? picture = null, (FramePicture? Picture, string? Path) frame = default)
     {
         if (frames < 0)
         {
@@ -269,7 +363,11 @@ public static class RunnerProgram
         Game.RunStatics.ResetAll();
         SampleMenu.s_choice = choice;
         Game.VekLogger.ForwardToLog = libraryLog;
-        using var probe = new LocalProbeServer();
+        // A repeated run keeps one listener: a new port per road would leave the process's HTTP client
+        // a connection pool per port until its idle timeout, memory that grows with the roads.
+        using var ownProbe = record?.Probe is null ? new LocalProbeServer() : null;
+        var probe = record?.Probe ?? ownProbe!;
+        probe.ResetCounts();
         Game.ConnectionChecker.pingAddresses = probe.PingAddresses();
         Game.VekAnalytics.s_collector_url = probe.AnalyticsUrl;
         using var host = new EngineHost(new HostSettings
@@ -380,11 +478,12 @@ public static class RunnerProgram
         if (string.IsNullOrEmpty(cloud) && Game.CloudClient.Settings.Client == Game.CloudClientKind.Embedded)
             Print("cloud: embedded database in the data folder, seeded with the sample tuning " + SampleCloudData.TuningVersion);
 
+        var recorder = picture is null ? null : new MissionRecorder();
         int run;
         try
         {
             catalogue.Boot(sceneName);
-            run = RunFrames(host, frames, Print, probe, meter);
+            run = RunFrames(host, frames, Print, probe, meter, record, recorder, frame.Picture);
         }
         catch (Exception ex)
         {
@@ -402,6 +501,46 @@ public static class RunnerProgram
                     Print("cloud user " + linkedUser + " after the game-services sign-in");
                 else if (host.RequireModule<PlatformModule>().GameServices is { IsSignedIn: true } && Game.CloudClient.UserId is { Length: > 0 } user)
                     Print("cloud user " + user + " after the game-services sign-in (no new link)");
+            }
+        }
+
+        if (frame.Picture is { } shot)
+        {
+            if (shot.Png is null)
+            {
+                Log.Error("--picture-frame: the level camera did not render at frame " + shot.Frame.ToString(CultureInfo.InvariantCulture)
+                    + " (the run played " + run.ToString(CultureInfo.InvariantCulture) + " frames); no picture written");
+            }
+            else
+            {
+                try
+                {
+                    File.WriteAllBytes(frame.Path!, shot.Png);
+                    Print("picture of frame " + shot.Frame.ToString(CultureInfo.InvariantCulture) + ": " + Path.GetFullPath(frame.Path!) + " ("
+                        + shot.Drawn.Renderers.ToString(CultureInfo.InvariantCulture) + " renderers, " + shot.Drawn.Widgets.ToString(CultureInfo.InvariantCulture) + " widgets)");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("The picture " + frame.Path + " could not be written: " + ex.Message);
+                }
+            }
+            LastFrame = shot;
+        }
+        if (recorder is not null)
+        {
+            recorder.Title = choice.Mission + " part " + choice.Part.ToString(CultureInfo.InvariantCulture) + ", " + choice.Difficulty
+                + ", seed " + seed.ToString(CultureInfo.InvariantCulture) + ", mission frames " + recorder.MissionFrames.ToString(CultureInfo.InvariantCulture)
+                + " of " + run.ToString(CultureInfo.InvariantCulture) + " at " + fps.ToString(CultureInfo.InvariantCulture) + " fps";
+            LastMission = recorder;
+            try
+            {
+                File.WriteAllBytes(picture!, MissionPicture.Draw(recorder));
+                Print("picture: " + Path.GetFullPath(picture!) + " (" + MissionPicture.Width.ToString(CultureInfo.InvariantCulture) + "x"
+                    + MissionPicture.Height.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The picture " + picture + " could not be written: " + ex.Message);
             }
         }
 
@@ -425,6 +564,7 @@ public static class RunnerProgram
             + ", analytics hits " + probe.AnalyticsHits.ToString(CultureInfo.InvariantCulture)
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
+        record?.RoadEnded(host, run, Time.UnscaledTime);
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
     }
 
@@ -486,6 +626,44 @@ public static class RunnerProgram
         return done.Task.Wait(TimeSpan.FromSeconds(60)) ? done.Task.Result : "";
     }
 
+    /// <summary>The mission recorded by the last run that drew a picture (tools and tests read its marks).</summary>
+    public static MissionRecorder? LastMission { get; private set; }
+
+    /// <summary>The frame drawn by the last run with --picture-frame.</summary>
+    public static FramePicture? LastFrame { get; private set; }
+
+    /// <summary>A file can be written at the path (tried without changing an existing file); otherwise the reason.</summary>
+    private static bool CanWriteFile(string path, out string reason)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                reason = "it is a folder.";
+                return false;
+            }
+            if (File.Exists(path))
+            {
+                using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None))
+                {
+                }
+            }
+            else
+            {
+                using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+            }
+            reason = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>The folder exists (created when missing) and a file can be written in it; otherwise the reason.</summary>
     private static bool CanUseDataFolder(string path, out string reason)
     {
@@ -533,14 +711,25 @@ public static class RunnerProgram
     /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
     /// answer is always seen on the frame after its request and the printed road is the same on every run.
     /// </summary>
-    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter)
+    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record, MissionRecorder? recorder,
+        FramePicture? framePicture)
     {
         int run = 0;
         for (; run < frames && !host.IsQuitting; run++)
         {
+            // A stop asked for during the last frame (Ctrl-C) quits the game as the application would at the
+            // end of this one: its quit handlers save what they save when a player leaves.
+            if (record is not null && !host.IsQuitRequested && record.StopRequested?.Invoke() == true)
+            {
+                record.Stopped = true;
+                host.RequestQuit();
+            }
             meter?.FrameBegins(host);
             host.RunFrame();
             meter?.FrameEnded(host);
+            record?.FrameEnded();
+            recorder?.FrameEnded(host);
+            framePicture?.FrameEnded(host);
             if (!Waiting())
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();

@@ -220,5 +220,6 @@ public class ExplosionSetList : Behaviour
         ExplosionSet.s_cache.Clear();
         explosion.s_wind_zone_id = 0;
         explosion.s_played_cnt = 0;
+        explosion.s_last_played_pos = Vector3.zero;
     }
 }

@@ -79,6 +79,9 @@ public class explosion : ExplosionBase
     /// <summary>Plays started in this run, for the run's summary; scene transitions keep it.</summary>
     public static int s_played_cnt;
 
+    /// <summary>Where the last play went off, for the runner's picture of the road.</summary>
+    public static Vector3 s_last_played_pos;
+
     /// <summary>Longest particle life plus one second: how long moved-mode particles stay on after the last play.</summary>
     public float MaxEnergy => m_max_energy;
 
@@ -175,6 +178,7 @@ public class explosion : ExplosionBase
     private void Play(Vector3 pos, Transform? attach_to)
     {
         s_played_cnt++;
+        s_last_played_pos = pos;
         StartRoutine(ExplosionParticle(pos, attach_to));
         StartRoutine(ExplosionSound());
         if (wind_zone_radius != 0f && wind_zone_intensity != 0f)

@@ -1,0 +1,62 @@
+using Engine;
+
+namespace Runner;
+
+/// <summary>
+/// What one road of a repeated run left behind: how its mission ended, its length, and the figures a
+/// long run watches for growth (live objects and the game's pools, read before the host goes).
+/// </summary>
+public sealed class RoadRecord
+{
+    /// <summary>Asked before each frame; true stops the road at the end of the next frame, as quitting the application would.</summary>
+    public Func<bool>? StopRequested { get; init; }
+
+    /// <summary>The listener of the probe and the analytics hits that the repeated roads share (null: the road opens its own).</summary>
+    public LocalProbeServer? Probe { get; init; }
+
+    /// <summary>Told after each frame (progress).</summary>
+    public Action? FrameDone { get; init; }
+
+    /// <summary>Whether the road was stopped before its end.</summary>
+    public bool Stopped { get; internal set; }
+
+    /// <summary>How the road's mission last finished (<see cref="Game.GameFinishedReason.GFR_NONE"/> when none did).</summary>
+    public Game.GameFinishedReason Finish { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public double GameSeconds { get; private set; }
+
+    /// <summary>Live objects of every open scene at the road's end.</summary>
+    public int LiveObjects { get; private set; }
+
+    /// <summary>The most instances the game's pools held at once during the road: bullet managers, enemy templates, explosion sets, explosions.</summary>
+    public (int BulletManagers, int EnemyTemplates, int ExplosionSets, int Explosions) PeakPools { get; private set; }
+
+    /// <summary>Whether the mission was won (a victory was its last finish).</summary>
+    public bool Won => Finish is Game.GameFinishedReason.GFR_ARCADE_VICTORY or Game.GameFinishedReason.GFR_SURVIVAL_VICTORY;
+
+    internal void FrameEnded()
+    {
+        // The menu clears the reason when it arrives and the quit sets "exit": keep the mission's own ending.
+        var reason = Game.globals.s_game_finished_reason;
+        if (reason is not Game.GameFinishedReason.GFR_NONE and not Game.GameFinishedReason.GFR_EXIT)
+            Finish = reason;
+        // The pools fill during the mission and empty when its scene goes: their peak is what could grow.
+        PeakPools = (Math.Max(PeakPools.BulletManagers, Game.BulletsManager.s_bullets_mng_instances_cnt),
+            Math.Max(PeakPools.EnemyTemplates, Game.EnemyManager.s_enemy_mng_instances_cnt),
+            Math.Max(PeakPools.ExplosionSets, Game.ExplosionSet.s_cache.m_instances_cnt),
+            Math.Max(PeakPools.Explosions, Game.ExplosionBase.s_cache.m_instances_cnt));
+        FrameDone?.Invoke();
+    }
+
+    internal void RoadEnded(EngineHost host, int frames, double gameSeconds)
+    {
+        Frames = frames;
+        GameSeconds = gameSeconds;
+        int live = 0;
+        foreach (var _ in host.AllObjects())
+            live++;
+        LiveObjects = live;
+    }
+}

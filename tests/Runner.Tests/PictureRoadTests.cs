@@ -1,0 +1,112 @@
+using SkiaSharp;
+
+namespace Runner.Tests;
+
+public class PictureRoadTests
+{
+    [Fact]
+    public void The_sample_missions_picture_marks_the_scouts_and_a_fighters_shoot_down_where_they_happened_and_is_the_same_for_the_same_seed()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "runner-picture-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string first = Path.Combine(folder, "first.png");
+            var (code, output) = RunnerTests.Run("--quiet", "--picture", first);
+            Assert.Equal(0, code);
+            Assert.Contains("picture: " + first + " (1500x1100)", output);
+            var mission = RunnerProgram.LastMission!;
+
+            using var bitmap = SKBitmap.Decode(first);
+            Assert.NotNull(bitmap);
+            Assert.Equal((MissionPicture.Width, MissionPicture.Height), (bitmap.Width, bitmap.Height));
+            var layout = MissionPicture.LayoutFor(mission);
+            var scout = Assert.Single(mission.Units, u => u.Kind == UnitKind.Scout);
+            var fighters = mission.Units.Where(u => u.Kind == UnitKind.Fighter).ToArray();
+            Assert.Equal(4, fighters.Length);
+            Assert.All(fighters, f => Assert.NotNull(f.DiedAt));
+            Assert.Equal(3, mission.Units.Count(u => u.Kind == UnitKind.Tank && u.DiedAt is not null));
+            Assert.Equal(3, mission.Units.Count(u => u.Kind == UnitKind.Target));
+            Assert.Contains(mission.Triggers, t => t.Name == "fighters");
+            Assert.Contains(mission.Triggers, t => t.Name == "battle_music");
+            foreach (var kill in new[] { scout, fighters[1] })
+            {
+                var (x, y) = layout.MapPixel(kill.DiedAt!.Value.X, kill.DiedAt.Value.Z);
+                Assert.Equal(MissionPicture.KillColor, bitmap.GetPixel(x, y));
+                Assert.Equal(MissionPicture.KillColor, bitmap.GetPixel(x + 3, y));
+            }
+            // The scout's explosion is ringed around its shoot-down.
+            var ring = Assert.Single(mission.Explosions);
+            Assert.Equal(scout.DiedAt!.Value.X, ring.X, 1f);
+
+            string second = Path.Combine(folder, "second.png");
+            Assert.Equal(0, RunnerTests.Run("--quiet", "--picture", second).Code);
+            Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--picture", "missing-folder/picture.png")]
+    [InlineData("--picture", "")]
+    [InlineData("--picture-frame", "missing-folder/picture.png")]
+    [InlineData("--picture-frame", "")]
+    public void A_picture_file_that_cannot_be_written_is_refused_before_the_first_frame(string option, string relative)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "runner-picture-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // "" names the folder itself.
+            string path = relative.Length == 0 ? folder : Path.Combine(folder, relative);
+            var (code, output) = option == "--picture" ? RunnerTests.Run(option, path) : RunnerTests.Run(option, "100", path);
+            Assert.Equal(2, code);
+            Assert.StartsWith("The picture file '" + path + "' cannot be written: ", output);
+            Assert.DoesNotContain("[frame", output);
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_frame_picture_shows_the_level_cameras_view_with_the_huds_widgets_as_the_toolkit_computes_them()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "runner-frame-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, output) = RunnerTests.Run("--quiet", "--frames", "1205", "--picture-frame", "1200", file);
+            Assert.Equal(0, code);
+            Assert.Contains("picture of frame 1200: " + file, output);
+            var shot = RunnerProgram.LastFrame!;
+            Assert.Contains(shot.Boxes, b => b.Kind == "widget" && b.Name == "lives \"1\"");
+            Assert.Contains(shot.Boxes, b => b.Kind == "widget" && b.Name.StartsWith("score ", StringComparison.Ordinal));
+            using var bitmap = SKBitmap.Decode(file);
+            // The phone's 1080x1920 screen at half size.
+            Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+
+            var (late, lateOutput) = RunnerTests.Run("--quiet", "--frames", "50", "--picture-frame", "60", file);
+            Assert.Equal(1, late);
+            Assert.Contains("--picture-frame: the level camera did not render at frame 60 (the run played 50 frames); no picture written", lateOutput);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("0", "--picture-frame needs a frame number of 1 or more, not '0'.")]
+    [InlineData("x", "--picture-frame needs a frame number of 1 or more, not 'x'.")]
+    public void A_frame_picture_needs_a_frame_number(string frame, string said)
+    {
+        var (code, output) = RunnerTests.Run("--picture-frame", frame, Path.Combine(Path.GetTempPath(), "unused.png"));
+        Assert.Equal(2, code);
+        Assert.StartsWith(said, output);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Runner.Tests;
+
+public class RepeatRoadTests
+{
+    private static readonly Regex s_figures = new(@"^repeat: after mission (\d+): (live objects \d+, pool peaks: .*), managed memory after a full collection ([\d.]+) MB", RegexOptions.Multiline);
+
+    [Fact]
+    public void Fifty_roads_in_one_process_are_all_won_and_leave_objects_pools_and_memory_where_the_first_did()
+    {
+        var (code, output) = RunnerTests.Run("--repeat", "50", "--quiet");
+
+        Assert.Equal(0, code);
+        Assert.Contains("repeat: played 50 missions, won 50, lost 0, with errors 0", output);
+        // Not a terminal: one plain progress line per mission at most, no carriage returns.
+        Assert.DoesNotContain("\r", output);
+        Assert.Contains("mission 50 of 50 done: won 50, lost 0", output);
+        var figures = s_figures.Matches(output);
+        Assert.Equal(2, figures.Count);
+        Assert.Equal("1", figures[0].Groups[1].Value);
+        Assert.Equal("50", figures[1].Groups[1].Value);
+        Assert.Equal(figures[0].Groups[2].Value, figures[1].Groups[2].Value);
+        double first = double.Parse(figures[0].Groups[3].Value, CultureInfo.InvariantCulture);
+        double last = double.Parse(figures[1].Groups[3].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(last, first * 0.9, first * 1.1);
+        var time = Regex.Match(output, @"game time ([\d.]+) s in wall time ([\d.]+) s \(([\d.]+) game seconds per wall second\)");
+        Assert.True(time.Success, output);
+        Assert.Equal(50 * 94.0, double.Parse(time.Groups[1].Value, CultureInfo.InvariantCulture), 0);
+    }
+
+    private sealed class StopAt(long frame) : IFrameMeter
+    {
+        public void FrameBegins(EngineHost host)
+        {
+        }
+
+        public void FrameEnded(EngineHost host)
+        {
+            if (Time.FrameCount == frame)
+                RunnerProgram.RequestStop();
+        }
+    }
+
+    [Fact]
+    public void A_stop_mid_mission_quits_at_the_end_of_the_frame_saves_and_prints_the_summary_so_far()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "runner-repeat-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            int code = RunnerProgram.Run(["--repeat", "3", "--data", data], output, new StopAt(300));
+            string text = output.ToString();
+
+            Assert.Equal(0, code);
+            Assert.Contains("repeat: stopped by Ctrl-C in mission 1 of 3, won 0, lost 0, with errors 0", text);
+            Assert.Contains("repeat: after mission 1: live objects", text);
+            Assert.DoesNotContain("mission 2 of 3", text);
+            // Saved as at a quit, and the folder's locks are released: the next run on it plays.
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+            var (again, road) = RunnerTests.Run("--data", data, "--frames", "30");
+            Assert.Equal(0, again);
+            Assert.Contains("summary: frames 30", road);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    public void A_repeat_count_below_one_is_refused(string count)
+    {
+        var (code, output) = RunnerTests.Run("--repeat", count);
+        Assert.Equal(2, code);
+        Assert.Contains("--repeat must be 1 or more, not " + count + ".", output);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Progress_writes_at_most_one_line_per_tenth_of_a_second(bool inPlace)
+    {
+        var now = TimeSpan.Zero;
+        var output = new StringWriter();
+        var progress = new ProgressLine(output, inPlace, () => now);
+        // A thousand updates over 0.55 s of wall time: lines at 0, 0.1, ... 0.5 s.
+        for (int i = 0; i < 1000; i++)
+        {
+            progress.Show("mission " + i.ToString(CultureInfo.InvariantCulture));
+            now += TimeSpan.FromSeconds(0.00055);
+        }
+        progress.Finish();
+
+        Assert.Equal(6, progress.LinesWritten);
+        string text = output.ToString();
+        Assert.Equal(inPlace ? 6 : 0, text.Count(c => c == '\r'));
+        Assert.Equal(inPlace ? 1 : 6, text.Count(c => c == '\n'));
+    }
+}
