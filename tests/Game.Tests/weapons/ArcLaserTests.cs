@@ -99,6 +99,7 @@ public class ArcLaserTests : GameTest
         Host.RunFrame();
         Assert.All(enemies.Take(20), e => Assert.Single(e.Hits));
         Assert.Empty(enemies[20].Hits);
+        Assert.DoesNotContain(LogLines.Entries, l => l.Level >= LogLevel.Error);
     }
 
     private (WeaponLaserArc2 Arc, Transform Emitter) Arc2(Action<WeaponLaserArc2>? configure = null, Vector3 emitter_at = default)
