@@ -19,6 +19,9 @@ public static class GameMessages
     public static readonly MessageId OnInitPrefabCannons = MessageId.Of("OnInitPrefabCannons");
     public static readonly MessageId SetWeaponAttackParams = MessageId.Of("SetWeaponAttackParams");
     public static readonly MessageId OnSpawnWeaponTurret = MessageId.Of("OnSpawnWeaponTurret");
+    public static readonly MessageId OnPlayerTriggerEnter = MessageId.Of("OnPlayerTriggerEnter");
+    public static readonly MessageId OnSetRaycastTarget = MessageId.Of("OnSetRaycastTarget");
+    public static readonly MessageId OnResetRaycastTarget = MessageId.Of("OnResetRaycastTarget");
 
     // Sent only by level data (scripted events, triggers, menu buttons, animation events): nothing in code
     // sends these, so the catalogue is where their names are kept together.

@@ -80,6 +80,7 @@ public partial class bullet : Behaviour
 
     // Where an attached kind was before its first attachment (its pool); it goes back there when hidden.
     private bool m_home_known;
+    private Routine? m_bolt_movement;
     private Transform? m_home_parent;
 
     private enum FollowPhase { None, Delay, StopDelay, Retry }
@@ -225,7 +226,11 @@ public partial class bullet : Behaviour
         if (renderer_obj)
             renderer_obj!.SceneObject.SetActive(true);
         if (lighting_bolt)
-            lighting_bolt!.StartBoltMovement();
+        {
+            // The bolt's growth runs on the bullet, so it ends with this flight.
+            m_bolt_movement?.Stop();
+            m_bolt_movement = StartRoutine(lighting_bolt!.StartBoltMovement());
+        }
         if (gravity != 0f && SceneObject.Layer == Layers.PLAYER)
             AimBomb(sender_trans!);
         else
