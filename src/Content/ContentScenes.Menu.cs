@@ -7,9 +7,9 @@ namespace Content;
 public static partial class ContentScenes
 {
     /// <summary>
-    /// The main menu's page tree: the main page with Play, Exit and the shop button, the campaign map
+    /// The main menu's page tree: the main page with Play, Exit, the shop and achievements buttons, the campaign map
     /// with its play button, the event details whose NEXT plays, the result page, the rank-up and exit
-    /// pop-ups, the settings and energy shop pages; NEXT and BACK outside the pages; the menu tunes.
+    /// pop-ups, the settings, energy shop, in-app shop and achievements pages; NEXT and BACK outside the pages; the menu tunes.
     /// </summary>
     private static GuiMainMenu AddMainMenu(SceneObject menu)
     {
@@ -17,6 +17,7 @@ public static partial class ContentScenes
         Button(main, "button_play", eGuiMenuPageType.GMP_ARCADE_MAP);
         Button(main, "button_exit", eGuiMenuPageType.GMP_EXIT_GAME);
         var iap_button = Button(main, "button_shop_iap", eGuiMenuPageType.GMP_SHOP_IAP);
+        Button(main, "button_achievements", eGuiMenuPageType.GMP_ACHIEVEMENTS);
         var map = Page(menu, "page_arcade_map", eGuiMenuPageType.GMP_ARCADE_MAP, eGuiMenuPageType.GMP_EVENT_DETAILS);
         var play_on_map = Button(map, "button_play_on_map", eGuiMenuPageType.GMP_EVENT_DETAILS);
         play_on_map.AddComponent<UIButton>();
@@ -29,6 +30,7 @@ public static partial class ContentScenes
         Page(menu, "page_settings", eGuiMenuPageType.GMP_SETTINGS, eGuiMenuPageType.GMP_NONE);
         Page(menu, "page_shop_energy", eGuiMenuPageType.GMP_SHOP_ENERGY, eGuiMenuPageType.GMP_NONE, pop_up: true);
         Page(menu, "page_shop_iap", eGuiMenuPageType.GMP_SHOP_IAP, eGuiMenuPageType.GMP_NONE);
+        AddAchievementsPage(Page(menu, "page_achievements", eGuiMenuPageType.GMP_ACHIEVEMENTS, eGuiMenuPageType.GMP_NONE));
 
         var next = Button(menu, "button_next", eGuiMenuPageType.GMP_SPECIAL_NEXT);
         next.AddComponent<UIButton>();

@@ -158,10 +158,12 @@ public static partial class ContentScenes
         var holder = new SceneObject("GlobalPlayerData");
         holder.AddComponent<gui_settings>();
         var hud = SampleHud.Build();
+        var shop_iap = BuildShopIAP();
         holder.AddComponent<GlobalPlayerData>(g =>
         {
             g.loading_screen_music_instance = loading_music;
             g.hud_instance = hud;
+            g.iap_dialog_instance = shop_iap;
         });
         // The cloud client's host object carries the connection probe, which the tuning check and the server clock wait on.
         var cloud = new SceneObject("0_CloudDBHost");
@@ -212,7 +214,9 @@ public static partial class ContentScenes
         });
         new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
         BuildBilling();
-        new SceneObject("Achievements").AddComponent<Achievements>();
+        var achievements = new SceneObject("Achievements");
+        AddGlobalAchievements(achievements);
+        achievements.AddComponent<Achievements>();
     }
 
     /// <summary>
@@ -223,7 +227,9 @@ public static partial class ContentScenes
     {
         var billing = new SceneObject("0_BillingSystem");
         AddBillingItem(billing, BillingItemType.BIT_COINS_1, CurrencyType.CT_RMB, 99, "coins_1", false, "spend_coins", (RewardType.RT_COINS, 5000));
-        AddBillingItem(billing, BillingItemType.BIT_GEMS_1, CurrencyType.CT_RMB, 199, "gems_1", false, "spend_gems", (RewardType.RT_GEMS, 100));
+        // The menu's road buys this pack after the mission's upload: it counts no spending, whose keys are no
+        // columns of the progress store's row and would be refused at the next upload.
+        AddBillingItem(billing, BillingItemType.BIT_GEMS_1, CurrencyType.CT_RMB, 199, "gems_1", false, "", (RewardType.RT_GEMS, 100));
         AddBillingItem(billing, BillingItemType.BIT_COINS_2, CurrencyType.CT_GEMS, 20, null, false, "", (RewardType.RT_COINS, 2000));
         AddBillingItem(billing, BillingItemType.BIT_PACKAGE_1, CurrencyType.CT_RMB, 299, "no_ads", true, "spend_packages",
             (RewardType.RT_NO_ADS, 1), (RewardType.RT_GEMS, 20));

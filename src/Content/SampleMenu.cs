@@ -78,8 +78,11 @@ public sealed class SampleMenu : Behaviour
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
             yield return SampleScores.StoreAndUploadCR(event_id, globals.s_player_score);
-            // The result closes to the main page; the exit page's NEXT saves the encrypted store and quits on the next frame.
+            // The result closes to the main page; a gem pack is bought in the shop and the mission's
+            // achievement collected; the exit page's NEXT saves the encrypted store and quits on the next frame.
             Press("button_next");
+            yield return ShopVisitCR();
+            yield return AchievementsVisitCR();
             Press("button_exit");
             Press("button_next");
             yield break;
@@ -119,6 +122,86 @@ public sealed class SampleMenu : Behaviour
         var menu = GetComponent<GuiMainMenu>();
         Log.Info("Menu: NEXT reads " + (menu && menu!.m_next_button_label ? menu.m_next_button_label!.text : "nothing"));
         Press("button_next");
+    }
+
+    /// <summary>Longest the shop waits for the store, and for a purchase's answer, in real seconds.</summary>
+    public float store_wait = 5f;
+
+    /// <summary>
+    /// Opens the in-app shop from the main page, reports its catalogue once the store knows the
+    /// prices, buys the gem pack and reports the gems before and after, then goes BACK.
+    /// </summary>
+    private IEnumerator ShopVisitCR()
+    {
+        Press("button_shop_iap");
+        var page = GuiShopIAP.s_instance;
+        if (!page || !page!.SceneObject.ActiveSelf)
+        {
+            Log.Warning("Menu: no in-app shop to open");
+            yield break;
+        }
+        float start = Time.UnscaledTime;
+        yield return null;
+        while (page.wait_init_panel_go && page.wait_init_panel_go!.ActiveSelf && Time.UnscaledTime - start < store_wait)
+            yield return null;
+        var items = page.GetComponentsInChildren<GuiShopGenericItem>();
+        var text = new System.Text.StringBuilder();
+        GuiShopGenericItem? gems_pack = null;
+        foreach (var item in items)
+        {
+            text.Append(text.Length == 0 ? "" : ", ").Append(item.billing_item_type).Append(' ').Append(N(item.GetFirstRewardAmount()))
+                .Append(" for ").Append(item.price_label && item.price_label!.text.Length > 0 ? item.price_label!.text : N(item.GetPrice()) + " " + item.GetCurrencyType());
+            if (item.billing_item_type == BillingItemType.BIT_GEMS_1)
+                gems_pack = item;
+        }
+        Log.Info("Shop: " + N(items.Count) + " items: " + text);
+        if (gems_pack)
+        {
+            int before = PlayerInventory.GetGems();
+            gems_pack!.BuyItem();
+            start = Time.UnscaledTime;
+            yield return null;
+            while (GuiBillingDialog.IsActive() && Time.UnscaledTime - start < store_wait)
+                yield return null;
+            Log.Info("Shop: bought " + gems_pack.billing_item_type + ", gems " + N(before) + " -> " + N(PlayerInventory.GetGems()));
+        }
+        Press("button_back");
+        yield return null;
+        Log.Info("Shop: " + (page.SceneObject.ActiveSelf ? "still shown" : "closed") + " after BACK");
+    }
+
+    /// <summary>Opens the achievements page, reports the rows whose goal is reached and collects the next reward, then goes BACK.</summary>
+    private IEnumerator AchievementsVisitCR()
+    {
+        Press("button_achievements");
+        // The page builds its rows a frame after it opens and settles a frame later.
+        yield return null;
+        yield return null;
+        yield return null;
+        var page = GuiAchievements.s_instance;
+        if (!page || !page!.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning("Menu: no achievements page to open");
+            yield break;
+        }
+        var rows = page.m_gui_achievement_items;
+        int done = 0;
+        foreach (var row in rows)
+        {
+            if (row.GetAchievement() is AchievementEx ach && ach.GetAchievementProgress() >= ach.rewards.GetMaxRewardCondition())
+                done++;
+        }
+        Log.Info("Achievements: " + N(done) + " of " + N(rows.Length) + " done, collect "
+            + (page.m_collect_reward_button && page.m_collect_reward_button!.SceneObject.ActiveSelf ? "shown" : "hidden"));
+        int gems = PlayerInventory.GetGems();
+        page.OnCollectRewardButtonOnClick();
+        yield return null;
+        yield return null;
+        yield return null;
+        Log.Info("Achievements: collected, gems " + N(gems) + " -> " + N(PlayerInventory.GetGems()) + ", collect "
+            + (page.m_collect_reward_button!.SceneObject.ActiveSelf ? "shown" : "hidden"));
+        Press("button_back");
+        yield return null;
     }
 
     /// <summary>Frames the sample holds the device upside down.</summary>

@@ -465,13 +465,19 @@ public class RunnerTests
         Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
         string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
-        Assert.Contains("info: Progress store: read back from the device: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
+        // After the upload the first run bought the gem pack (100) and collected the achievement the mission completed (10): the device has them.
+        Assert.Contains("info: Shop: bought BIT_GEMS_1, gems 7 -> 107", first);
+        Assert.Contains("info: Achievements: 1 of 2 done, collect shown", first);
+        Assert.Contains("info: Achievements: collected, gems 107 -> 117, collect hidden", first);
+        Assert.Contains("info: Progress store: read back from the device: player_coins 350, player_gems 117, B2_1_D1_score 1500, version 1", second);
         Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
         // The event's reward was claimed by the first victory: the second only picks up its coins.
         Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
-        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", second);
+        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 119, B2_1_D1_score 1500", second);
         // The second game starts with the wallet and the lifetime statistics of the first.
-        Assert.Contains("info: Menu: wallet 600 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
+        Assert.Contains("info: Menu: wallet 600 coins, 119 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
+        // The achievement's reward is claimed once.
+        Assert.Contains("info: Achievements: collected, gems 219 -> 219, collect hidden", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
         // Every key two played runs put in the store is on the store's column list, so every one went up.
         Assert.DoesNotContain("cannot be cloud columns", first + second);
@@ -702,7 +708,7 @@ public class RunnerTests
         var online = Run("--data", temp.Path, "--log-level", "info");
         Assert.Equal(0, online.Code);
         Assert.Contains("info: Progress store: no cloud row yet", online.Output);
-        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", online.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 119, B2_1_D1_score 1500", online.Output);
         Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);
     }
 

@@ -45,6 +45,10 @@ public class Achievement : Behaviour
     public PlayerPlaneType airplane_type = PlayerPlaneType.PPT_NONE;
 
     public eAchievementCalcType calc_type = eAchievementCalcType.AC_NORMAL;
+
+    /// <summary>The icon of its row in the achievements list.</summary>
+    public Texture2D? icon;
+
     public eAchievementType achievement_type = eAchievementType.AT_SCORE_MP_GOAL;
 
     /// <summary>100 once completed.</summary>

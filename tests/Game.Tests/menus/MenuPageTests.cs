@@ -209,10 +209,11 @@ public class MenuPageTests : MenuTest
         Request("SETTINGS");
         Assert.True(SettingsDialog.ActiveSelf);
         // While the purchase dialog is up BACK is ignored.
-        GuiBillingDialog.s_active = true;
+        new SceneObject("billing_dialog").AddComponent<GuiBillingDialog>().Init();
+        GuiBillingDialog.ShowDialog();
         back.OnClick();
         Assert.Equal(0, SettingsDialog.GetComponent<SettingsBackProbe>()!.Count);
-        GuiBillingDialog.s_active = false;
+        GuiBillingDialog.HideDialog();
 
         back.OnClick();
 

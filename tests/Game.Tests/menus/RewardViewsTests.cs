@@ -183,7 +183,9 @@ public sealed class RewardViewsTests : EventPanelTest
     public void A_claim_flies_its_amount_from_the_view_and_refreshes_an_open_achievements_screen(bool screenOpen, int refreshes)
     {
         var events = new SceneObject("events").AddComponent<GuiEvents>();
-        var achievements = new SceneObject("achievements", screenOpen).AddComponent<GuiAchievements>();
+        // The collect button is shown; without a badge to claim, a refresh hides it.
+        var collect = new SceneObject("collect").AddComponent<UIButton>();
+        var achievements = new SceneObject("achievements", screenOpen).AddComponent<GuiAchievements>(a => a.m_collect_reward_button = collect);
         GuiAchievements.s_instance = achievements;
         var e = MakeEvent("e", EventFlag.EF_STATIC);
         GiveRewards(e, (RewardType.RT_GEMS, 3, 10));
@@ -195,7 +197,7 @@ public sealed class RewardViewsTests : EventPanelTest
 
         var reward_view = view.gui_rewards_list![0]!;
         Assert.Equal([(RewardType.RT_GEMS, (Transform?)reward_view.Transform, 3)], events.m_reward_particle_requests);
-        Assert.Equal(refreshes, achievements.m_collect_button_update_cnt);
+        Assert.Equal(refreshes == 0, collect.SceneObject.ActiveSelf);
         Assert.Equal(gems + 3, PlayerInventory.GetGems());
         Assert.True(reward_view.background_completed!.ActiveSelf);
         Assert.False(reward_view.claim_reward_button!.ActiveSelf);

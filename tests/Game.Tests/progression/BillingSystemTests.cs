@@ -18,11 +18,26 @@ public sealed class BillingSystemTests : GameTest
     private readonly AnalyticsCollector m_collector = new();
     private readonly List<bool> m_answers = new();
     private BillingSystem m_billing = null!;
+    private readonly RefreshProbe m_page_refreshes;
 
     public BillingSystemTests()
     {
         BillingCarrierBase.s_instance = m_carrier;
         VekAnalytics.s_mission_name = "M";
+        // The shown shop page with its purchase dialog; the probe counts the page's refreshes.
+        var page = new SceneObject("iap_page");
+        var dialog = new SceneObject("billing_dialog", false);
+        dialog.Transform.SetParent(page.Transform, false);
+        page.AddComponent<GuiShopIAP>(p => p.gui_billing_dialog = dialog.AddComponent<GuiBillingDialog>()).Init();
+        m_page_refreshes = page.AddComponent<RefreshProbe>();
+    }
+
+    /// <summary>Counts the "UpdateGui" broadcasts that reach the shop page.</summary>
+    private sealed class RefreshProbe : Behaviour
+    {
+        public int Count;
+
+        public void UpdateGui() => Count++;
     }
 
     public override void Dispose()
@@ -180,7 +195,7 @@ public sealed class BillingSystemTests : GameTest
     {
         Build();
         int gems = PlayerInventory.GetGems();
-        int refreshes = GuiShopIAP.s_update_gui_calls;
+        int refreshes = m_page_refreshes.Count;
 
         Buy(type);
 
@@ -196,7 +211,7 @@ public sealed class BillingSystemTests : GameTest
 
         Assert.Equal([true], m_answers);
         Assert.False(GuiBillingDialog.IsActive());
-        Assert.Equal(refreshes + 2, GuiShopIAP.s_update_gui_calls);
+        Assert.Equal(refreshes + 2, m_page_refreshes.Count);
         Assert.Equal(gems + (type == BillingItemType.BIT_GEMS_1 ? 100 : 300), PlayerInventory.GetGems());
         Assert.Equal((spend, spendGems, 0), Counters());
         Assert.Contains(productId == Gems1 ? "Buy_BIT_GEMS_1 / Mission_M / CT_RMB / 199" : "Buy_BIT_GEMS_2 / Mission_M / CT_RMB / 299", m_collector.Texts);
@@ -251,20 +266,20 @@ public sealed class BillingSystemTests : GameTest
         int gems = PlayerInventory.GetGems();
         Buy(BillingItemType.BIT_GEMS_1);
         Host.RunFrame();
-        int refreshes = GuiShopIAP.s_update_gui_calls;
+        int refreshes = m_page_refreshes.Count;
 
         Send("OnBillingPurchaseDeferred", Gems1);
 
         Assert.False(GuiBillingDialog.IsActive());
         Assert.True(ItemOf(Gems1).is_deferred_purchase);
-        Assert.Equal(refreshes + 1, GuiShopIAP.s_update_gui_calls);
+        Assert.Equal(refreshes + 1, m_page_refreshes.Count);
         Assert.Empty(m_answers);
 
         // The store delivers it still pending: only the mark.
         GuiBillingDialog.ShowDialog();
         Send("OnBillingStartingDeferredWaiting", Gems1);
         Assert.True(GuiBillingDialog.IsActive());
-        Assert.Equal(refreshes + 1, GuiShopIAP.s_update_gui_calls);
+        Assert.Equal(refreshes + 1, m_page_refreshes.Count);
         Assert.Equal(gems, PlayerInventory.GetGems());
 
         Host.RunFrames(100);
@@ -293,13 +308,13 @@ public sealed class BillingSystemTests : GameTest
         // Bought again (the store answers the duplicate as bought), then restored.
         Buy(BillingItemType.BIT_PACKAGE_1);
         Host.RunFrame();
-        int refreshes = GuiShopIAP.s_update_gui_calls;
+        int refreshes = m_page_refreshes.Count;
         Send("OnBillingProcessPurchase", Package);
         Send("OnBillingProcessPurchase", Package);
 
         Assert.Equal([true, true], m_answers);
         Assert.False(GuiBillingDialog.IsActive());
-        Assert.Equal(refreshes + 2, GuiShopIAP.s_update_gui_calls);
+        Assert.Equal(refreshes + 2, m_page_refreshes.Count);
         Assert.Equal((coins + 1000, gems + 50), (PlayerInventory.GetCoins(), PlayerInventory.GetGems()));
         Assert.Equal((499, 0, 499), Counters());
         Assert.Equal(hits, m_collector.Texts.Length);
@@ -398,7 +413,7 @@ public sealed class BillingSystemTests : GameTest
         sound.Values["Description"] = "Gold pack";
         sound.Values["Rewards"] = """[{"Reward_Type":"RT_COINS","Reward":700},{"Reward_Type":"RT_GEMS"},{"Reward_Type":"RT_PLANE_YAK","Reward":1}]""";
         GameDataWrapper.Items = [refused, sound];
-        int refreshes = GuiShopIAP.s_update_gui_calls;
+        int refreshes = m_page_refreshes.Count;
 
         // The mission table's refresh runs it; items before and after the refused one update.
         Missions.s_instance = null;
@@ -412,7 +427,7 @@ public sealed class BillingSystemTests : GameTest
         Assert.Equal([(RewardType.RT_COINS, 700), (RewardType.RT_PLANE_YAK, 1)], tuned.rewards.rewards_list.Select(r => (r.reward_type, r.reward)));
         var untuned = ItemOf(Gems2);
         Assert.Equal((CurrencyType.CT_RMB, 299), (untuned.currency_type, untuned.price));
-        Assert.Equal(refreshes + 1, GuiShopIAP.s_update_gui_calls);
+        Assert.Equal(refreshes + 1, m_page_refreshes.Count);
     }
 
     [Fact]
