@@ -153,14 +153,17 @@ public static class ShadowCameraFit
             var fz = m_farZ - cz;
             var dn = nx * nx + ny * ny + nz * nz;
             var df = fx * fx + fy * fy + fz * fz;
-            // Lane by lane the larger, a NaN on either side winning.
-            var takeFar = Vector128.GreaterThan(df, dn) | ~Vector128.Equals(df, df);
-            var d = Vector128.ConditionalSelect(takeFar, df, dn);
-            return Larger(Larger(d.GetElement(0), d.GetElement(1)), Larger(d.GetElement(2), d.GetElement(3)));
+            // The larger lane by lane, then across the lanes in two swaps, a NaN on either side
+            // winning: no branch, as the search's answers are not for the processor to guess.
+            var d = Larger(dn, df);
+            d = Larger(d, Vector128.Shuffle(d, Vector128.Create(1, 0, 3, 2)));
+            d = Larger(d, Vector128.Shuffle(d, Vector128.Create(2, 3, 0, 1)));
+            return d.ToScalar();
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static float Larger(float a, float b) => b > a || float.IsNaN(b) ? b : a;
+        private static Vector128<float> Larger(Vector128<float> a, Vector128<float> b) =>
+            Vector128.ConditionalSelect(Vector128.GreaterThan(b, a) | ~Vector128.Equals(b, b), b, a);
     }
 
     /// <summary>
