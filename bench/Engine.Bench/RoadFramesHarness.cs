@@ -61,6 +61,10 @@ public static class RoadFramesHarness
             double update = shadows.ShadowMicroseconds / shadows.LevelFrames;
             Console.WriteLine("level frames " + shadows.LevelFrames.ToString(CultureInfo.InvariantCulture) + ": mean frame " + Us(frame)
                 + ", shadow and light cameras' update " + Us(update) + " (" + (100.0 * update / frame).ToString("0.0", CultureInfo.InvariantCulture) + " % of a frame)");
+            // The medians, which a frame stretched by another process on the same cores hardly moves.
+            double medianFrame = Median(shadows.LevelFrameTimes), medianUpdate = Median(shadows.ShadowTimes);
+            Console.WriteLine("  medians: frame " + Us(medianFrame) + ", update " + Us(medianUpdate) + " ("
+                + (100.0 * medianUpdate / medianFrame).ToString("0.0", CultureInfo.InvariantCulture) + " % of a frame)");
         }
         var allocating = road.Frames.Where(f => f.Bytes > 0).OrderByDescending(f => f.Bytes).ToList();
         Console.WriteLine("frames that allocate: " + allocating.Count.ToString(CultureInfo.InvariantCulture));
@@ -69,6 +73,12 @@ public static class RoadFramesHarness
         Console.WriteLine("slowest frames:");
         foreach (var f in road.Frames.OrderByDescending(f => f.Microseconds).Take(8))
             Console.WriteLine("  frame " + f.Frame.ToString(CultureInfo.InvariantCulture) + " (" + f.Scene + "): " + Us(f.Microseconds) + ", " + Kb(f.Bytes));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0.0 : sorted[sorted.Count / 2];
     }
 
     private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture) + " ms";
@@ -90,6 +100,8 @@ public static class RoadFramesHarness
         public int LevelFrames;
         public double LevelFrameMicroseconds;
         public double ShadowMicroseconds;
+        public readonly List<double> LevelFrameTimes = new(8192);
+        public readonly List<double> ShadowTimes = new(8192);
         private long m_start;
         private long m_bytes;
 
@@ -113,7 +125,10 @@ public static class RoadFramesHarness
                 return;
             long before = Stopwatch.GetTimestamp();
             level.UpdateShadowsAndLightsCameras();
-            ShadowMicroseconds += (Stopwatch.GetTimestamp() - before) * 1e6 / Stopwatch.Frequency;
+            double update = (Stopwatch.GetTimestamp() - before) * 1e6 / Stopwatch.Frequency;
+            ShadowMicroseconds += update;
+            ShadowTimes.Add(update);
+            LevelFrameTimes.Add(us);
             LevelFrameMicroseconds += us;
             LevelFrames++;
         }

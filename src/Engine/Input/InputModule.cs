@@ -168,17 +168,16 @@ public sealed class InputModule : EngineModule
         UpdateTouches(raw);
         UpdateMouse(raw);
 
-        bool any = false, anyDown = false;
-        for (int i = 0; i < KeyCount; i++)
+        // Most frames hold no key at all: the vectorised search answers that at once, and the walk for
+        // a key just pressed starts at the first one held.
+        int first = m_held.AsSpan(0, KeyCount).IndexOf(true);
+        bool any = first >= 0, anyDown = false;
+        for (int i = Math.Max(first, 0); any && i < KeyCount; i++)
         {
-            if (m_held[i])
+            if (m_held[i] && !m_prevHeld[i])
             {
-                any = true;
-                if (!m_prevHeld[i])
-                {
-                    anyDown = true;
-                    break;
-                }
+                anyDown = true;
+                break;
             }
         }
         m_anyKey = any;

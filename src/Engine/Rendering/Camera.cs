@@ -86,6 +86,9 @@ public sealed class Camera : Behaviour
     private Matrix4x4 m_inverseProjection;
     private ProjectionInputs m_inverseProjectionOf;
     private bool m_hasInverseProjection;
+    // The view lines through the screen's four corners (near plane points, then far plane points),
+    // made with the inverse projection: a view slice's corners lie on them.
+    private CornerLines m_cornerLines;
     private int m_customProjectionVersion;
     internal bool m_registered;
     internal bool m_rendering;
@@ -197,9 +200,16 @@ public sealed class Camera : Behaviour
                 : new ProjectionInputs(FieldOfView, Aspect, NearClipPlane, FarClipPlane, OrthographicSize, Orthographic, 0, false);
             if (!m_hasInverseProjection || !inputs.SameBits(m_inverseProjectionOf))
             {
-                m_inverseProjection = ProjectionMatrix.inverse;
+                var inverse = ProjectionMatrix.inverse;
+                m_inverseProjection = inverse;
                 m_inverseProjectionOf = inputs;
                 m_hasInverseProjection = true;
+                for (int i = 0; i < 4; i++)
+                {
+                    float nx = (i & 1) * 2f - 1f, ny = ((i >> 1) & 1) * 2f - 1f;
+                    m_cornerLines[i] = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
+                    m_cornerLines[i + 4] = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
+                }
             }
             return m_inverseProjection;
         }
@@ -251,13 +261,12 @@ public sealed class Camera : Behaviour
     /// </summary>
     internal void ViewSliceCorners(float near, float far, Span<Vector3> corners)
     {
-        var inverse = InverseProjectionMatrix;
+        _ = InverseProjectionMatrix;
         var toWorld = CameraToWorldMatrix;
         for (int i = 0; i < 4; i++)
         {
-            float nx = (i & 1) * 2f - 1f, ny = ((i >> 1) & 1) * 2f - 1f;
-            var onNear = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
-            var onFar = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
+            var onNear = m_cornerLines[i];
+            var onFar = m_cornerLines[i + 4];
             corners[i] = toWorld.MultiplyPoint3x4(AlongViewLine(onNear, onFar, near));
             corners[i + 4] = toWorld.MultiplyPoint3x4(AlongViewLine(onNear, onFar, far));
         }
@@ -394,6 +403,12 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>What <see cref="ProjectionMatrix"/> is made of; a set matrix counts by the number of its setting.</summary>
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    private struct CornerLines
+    {
+        private Vector3 m_first;
+    }
+
     private readonly record struct ProjectionInputs(float FieldOfView, float Aspect, float Near, float Far, float OrthographicSize,
         bool Orthographic, int CustomVersion, bool Custom)
     {

@@ -36,6 +36,8 @@ public static class GeometryUtility
         return planes;
     }
 
+    // Inlined: six of these a camera's render, and called they cost more than they compute.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static Plane FromRow(Vector4 row)
     {
         var n = new Vector3(row.x, row.y, row.z);

@@ -7,6 +7,10 @@ public sealed class ShaderGlobals
     private readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Shader> m_shaders = new(StringComparer.Ordinal);
     private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
+    // The enabled keywords in ordinal order, sorted again only after a change: every camera's render
+    // records them, and they change far less often than cameras render.
+    private readonly List<string> m_sortedKeywords = new();
+    private bool m_sortedKeywordsStale;
 
     public int MaximumLod { get; set; } = int.MaxValue;
 
@@ -28,9 +32,17 @@ public sealed class ShaderGlobals
     /// <summary>The global matrix; identity when never set.</summary>
     public Matrix4x4 GetMatrix(string name) => m_values.TryGetMatrix(name, out var v) ? v : Matrix4x4.identity;
 
-    public void EnableKeyword(string keyword) => m_keywords.Add(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (m_keywords.Add(keyword))
+            m_sortedKeywordsStale = true;
+    }
 
-    public void DisableKeyword(string keyword) => m_keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        if (m_keywords.Remove(keyword))
+            m_sortedKeywordsStale = true;
+    }
 
     public bool IsKeywordEnabled(string keyword) => m_keywords.Contains(keyword);
 
@@ -48,10 +60,16 @@ public sealed class ShaderGlobals
     /// <summary>The enabled keywords into <paramref name="into"/>, in ordinal order, without allocating once it has room.</summary>
     public void CopyKeywords(List<string> into)
     {
+        if (m_sortedKeywordsStale)
+        {
+            m_sortedKeywords.Clear();
+            foreach (var k in m_keywords)
+                m_sortedKeywords.Add(k);
+            m_sortedKeywords.Sort(s_ordinal);
+            m_sortedKeywordsStale = false;
+        }
         into.Clear();
-        foreach (var k in m_keywords)
-            into.Add(k);
-        into.Sort(s_ordinal);
+        into.AddRange(m_sortedKeywords);
     }
 
     internal void AddShader(Shader shader) => m_shaders[shader.Name] = shader;

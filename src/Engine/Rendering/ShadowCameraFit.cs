@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>A sphere in world space.</summary>
@@ -43,25 +46,47 @@ public static class ShadowCameraFit
         var origin = t.Position;
         var axis = t.Forward;
         // The slice's corners do not move while the centre is searched: find them once, not per step.
-        var corners = new SliceCorners();
-        eye.ViewSliceCorners(near, far, corners);
+        var found = new SliceCorners();
+        eye.ViewSliceCorners(near, far, found);
+        var corners = new CornerLanes(found);
+        float along = Search(corners, origin, axis, near, far, maxError, maxSteps);
+        var center = origin + axis * along;
+        float furthest = corners.FurthestSquared(center);
+        // A NaN corner: the one-by-one walk decides which NaN is the answer, as it always has.
+        if (float.IsNaN(furthest))
+            furthest = FurthestSquared(found, center);
+        return new BoundingSphere(center, MathF.Sqrt(furthest) + margin);
+    }
+
+    /// <summary>
+    /// The bisection for the centre's distance along the view axis. Kept out of its callers so that
+    /// the compiler, with a budget of its own here, inlines every distance question into the loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static float Search(in CornerLanes corners, Vector3 origin, Vector3 axis, float near, float far, float maxError, int maxSteps)
+    {
         float lo = near, hi = far;
         float step = Math.Max(maxError * 0.5f, 1e-4f);
         for (int i = 0; i < maxSteps && hi - lo > maxError; i++)
         {
             float mid = (lo + hi) * 0.5f;
-            if (FurthestCorner(corners, origin + axis * (mid + step)) < FurthestCorner(corners, origin + axis * mid))
+            if (Nearer(corners.FurthestSquared(origin, axis, mid + step), corners.FurthestSquared(origin, axis, mid)))
                 lo = mid;
             else
                 hi = mid;
         }
-        var center = origin + axis * ((lo + hi) * 0.5f);
-        return new BoundingSphere(center, FurthestCorner(corners, center) + margin);
+        return (lo + hi) * 0.5f;
     }
 
-    private static float FurthestCorner(in SliceCorners corners, Vector3 center)
+    /// <summary>
+    /// sqrt(a) &lt; sqrt(b), the comparison of the two radii: a square root is rounded and never
+    /// decreasing, so it can only hold when a &lt; b, and the roots are taken only then.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Nearer(float a, float b) => a < b && MathF.Sqrt(a) < MathF.Sqrt(b);
+
+    private static float FurthestSquared(in SliceCorners corners, Vector3 center)
     {
-        // (corner - center).sqrMagnitude written out: the search calls this some thirty times a fit.
         float best = 0f;
         for (int i = 0; i < SliceCorners.Count; i++)
         {
@@ -72,15 +97,73 @@ public static class ShadowCameraFit
             if (d > best || float.IsNaN(d))
                 best = d;
         }
-        return MathF.Sqrt(best);
+        return best;
     }
 
     /// <summary>The eight corners of a view slice, near face first, on the stack.</summary>
-    [System.Runtime.CompilerServices.InlineArray(Count)]
+    [InlineArray(Count)]
     private struct SliceCorners
     {
         public const int Count = 8;
         private Vector3 m_first;
+    }
+
+    /// <summary>
+    /// The slice's corners one coordinate to a lane, near face and far face apart, so the search's
+    /// forty-odd distance questions a fit are four corners at a time. Each lane does the sums of the
+    /// one-by-one walk in the same order, and the largest of sums of squares (never -0) is the same
+    /// whatever the order it is taken in, so the answers keep their bits.
+    /// </summary>
+    private readonly struct CornerLanes
+    {
+        private readonly Vector128<float> m_nearX, m_nearY, m_nearZ, m_farX, m_farY, m_farZ;
+
+        public CornerLanes(in SliceCorners c)
+        {
+            m_nearX = Vector128.Create(c[0].x, c[1].x, c[2].x, c[3].x);
+            m_nearY = Vector128.Create(c[0].y, c[1].y, c[2].y, c[3].y);
+            m_nearZ = Vector128.Create(c[0].z, c[1].z, c[2].z, c[3].z);
+            m_farX = Vector128.Create(c[4].x, c[5].x, c[6].x, c[7].x);
+            m_farY = Vector128.Create(c[4].y, c[5].y, c[6].y, c[7].y);
+            m_farZ = Vector128.Create(c[4].z, c[5].z, c[6].z, c[7].z);
+        }
+
+        /// <summary>
+        /// <see cref="FurthestSquared(Vector3)"/> from origin + axis × distance, worked out as
+        /// Vector3's operators do.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float FurthestSquared(Vector3 origin, Vector3 axis, float distance) =>
+            Furthest(origin.x + axis.x * distance, origin.y + axis.y * distance, origin.z + axis.z * distance);
+
+        /// <summary>The squared distance of the furthest corner from <paramref name="center"/>; NaN when any is.</summary>
+        public float FurthestSquared(Vector3 center) => Furthest(center.x, center.y, center.z);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private float Furthest(float x, float y, float z)
+        {
+            var cx = Vector128.Create(x);
+            var cy = Vector128.Create(y);
+            var cz = Vector128.Create(z);
+            var nx = m_nearX - cx;
+            var ny = m_nearY - cy;
+            var nz = m_nearZ - cz;
+            var fx = m_farX - cx;
+            var fy = m_farY - cy;
+            var fz = m_farZ - cz;
+            var dn = nx * nx + ny * ny + nz * nz;
+            var df = fx * fx + fy * fy + fz * fz;
+            // The larger lane by lane, then across the lanes in two swaps, a NaN on either side
+            // winning: no branch, as the search's answers are not for the processor to guess.
+            var d = Larger(dn, df);
+            d = Larger(d, Vector128.Shuffle(d, Vector128.Create(1, 0, 3, 2)));
+            d = Larger(d, Vector128.Shuffle(d, Vector128.Create(2, 3, 0, 1)));
+            return d.ToScalar();
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> Larger(Vector128<float> a, Vector128<float> b) =>
+            Vector128.ConditionalSelect(Vector128.GreaterThan(b, a) | ~Vector128.Equals(b, b), b, a);
     }
 
     /// <summary>

@@ -64,6 +64,14 @@ public class RenderLogTests : HostTest
         Assert.False(r.OnDemand);
         Assert.Null(r.Target);
         _ = offLayer;
+
+        // The next frame's render records the keywords as they are then.
+        Shader.DisableKeyword("VEK_FOG_ON");
+        Host.RunFrame();
+        Assert.Equal(["VEK_SHADOWS_ON"], Log.LastOf(cam)!.Keywords);
+        Shader.EnableKeyword("VEK_BLOOM_ON");
+        Host.RunFrame();
+        Assert.Equal(["VEK_BLOOM_ON", "VEK_SHADOWS_ON"], Log.LastOf(cam)!.Keywords);
     }
 
     [Fact]
