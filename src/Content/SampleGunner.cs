@@ -19,11 +19,20 @@ public sealed class SampleGunner : Behaviour
 
     private float m_timer;
     private bool m_targets_placed;
+    private int m_unpaused_frames;
 
     protected override void Update()
     {
         var player = player_controller.s_player_transform;
         if ((!pool && !gun) || !player || Time.DeltaTime <= 0f)
+            return;
+        // The loadout shop's plane preview holds the aircraft aside until the mission starts; the step then flies it back.
+        if (player_controller.s_paused)
+        {
+            m_unpaused_frames = 0;
+            return;
+        }
+        if (++m_unpaused_frames < 2)
             return;
         if (!m_targets_placed)
         {

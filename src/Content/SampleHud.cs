@@ -50,6 +50,7 @@ public static class SampleHud
             t.to = 0f;
             t.duration = 0.3f;
         });
+        var (shop, selection) = SampleShop.Build(root);
         var pause = Child(root, "pause_menu", false).AddComponent<GuiPauseMenu>();
         var revive = Child(root, "revive", false).AddComponent<GuiRevive>();
         root.AddComponent<GuiHud>(h =>
@@ -70,6 +71,8 @@ public static class SampleHud
             h.player_hit_tween = hit_tween;
             h.borders_18_9_root = Child(root, "borders_18_9", false);
             h.borders_9_18_root = Child(root, "borders_9_18", false);
+            h.gui_shop = shop;
+            h.gui_plane_selection = selection;
         });
         return root;
     }
@@ -81,7 +84,7 @@ public static class SampleHud
         return so.AddComponent<UISlider>(s => s.foregroundWidget = fill);
     }
 
-    private static SceneObject Child(SceneObject parent, string name, bool active = true)
+    internal static SceneObject Child(SceneObject parent, string name, bool active = true)
     {
         var so = new SceneObject(name, active) { Layer = GuiLayer };
         so.Transform.SetParent(parent.Transform, false);
