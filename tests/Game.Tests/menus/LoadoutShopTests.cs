@@ -17,9 +17,9 @@ public sealed class ShopLevel
     public GuiShopWeaponSlot FSlot = null!, S1Slot = null!, S1Copy = null!, S2Slot = null!, XSlot = null!, RSlot = null!;
     public SceneObject UnlockEffect = null!, BuyEffect = null!;
 
-    public ShopLevel Boot(EngineHost host)
+    public ShopLevel Boot(EngineHost host, bool coop = false)
     {
-        Level = new PlayerFixture().Boot(host);
+        Level = new PlayerFixture { Coop = coop }.Boot(host);
         Player = Level.Player!;
         Model = Level.Model!;
         var t = Model.Transform;
@@ -304,5 +304,30 @@ public class LoadoutShopTests : GameTest
         Assert.Equal(with_event ? "PPT_NONE" : "PPT_CORSAIR", CloudPrefsWrapper.GetString(GuiPlaneSelection.LastSelectedPlaneTypeKey, "PPT_NONE"));
         Assert.True(s.Model.SceneObject.ActiveSelf);
         Assert.Equal(unloads + 1, Host.RequireModule<AssetStore>().UnloadUnusedRequests);
+    }
+
+    [Fact]
+    public void In_co_operation_the_second_plane_flies_the_first_ones_type_with_its_weapon_levels()
+    {
+        var s = new ShopLevel().Boot(Host, coop: true);
+        var second = s.Level.Player2!;
+        var model_2 = second.plane_models_list[0];
+        var t = model_2.Transform;
+        var main2 = Weapon("Main2", eSpecialWeaponType.SW_MAIN_CANNON, eWeaponSlotType.WST_MAIN, parent: t);
+        var s1 = Weapon("S1_2", eSpecialWeaponType.SW_SUPER_CANNON, eWeaponSlotType.WST_ACTIVE, 0, t);
+        var s2 = Weapon("S2_2", eSpecialWeaponType.SW_LASER, eWeaponSlotType.WST_ACTIVE, 0, t);
+        model_2.weapons_main = [main2];
+        model_2.weapons_active = [s1, s2];
+        s.S2.upgrade = 3;
+        s.Model.InitWeaponsArray();
+        model_2.InitWeaponsArray();
+        second.SceneObject.SetActive(false);
+
+        s.Shop.OnHideShop();
+
+        Assert.True(second.SceneObject.ActiveSelf);
+        Assert.Same(model_2, second.GetActivePlaneModel());
+        Assert.Equal((0, 3), (s1.upgrade, s2.upgrade));
+        Assert.Equal(0, player_controller.s_plane_model_ix);
     }
 }

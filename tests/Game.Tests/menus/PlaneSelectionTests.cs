@@ -118,4 +118,29 @@ public class PlaneSelectionTests : GameTest
         Assert.False(PlayerSpecialWeapon.s_main_menu_preview);
         Assert.False(m_selection.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void An_item_centred_two_ahead_centres_the_next_one_and_the_plane_follows_the_drag()
+    {
+        Build();
+        m_selection.plane_drag_scale = new Vector3(2f, 0f, 0f);
+        m_selection.ShowPlaneSelection();
+        var center = m_selection.plane_selection_scroll_center!;
+        Host.RunFrames(3);
+        Assert.Equal(0, player_controller.s_plane_model_ix);
+
+        // Carousel order 0, 3, 1, 2: the item at position 2 (model 1) is two ahead of the current plane.
+        m_items[2].Transform.Position = new Vector3(5f, 0f, 0f);
+        center.mCenteredObject = m_items[2].SceneObject;
+        Host.RunFrames(1);
+        Assert.Equal(0, player_controller.s_plane_model_ix);
+        Assert.Equal(3, m_selection.m_sel_plane_ix);
+        Assert.Equal(1000f + 10f, m_player.Transform.Position.x, 3);
+
+        // The next item, one ahead, is taken.
+        center.mCenteredObject = m_items[1].SceneObject;
+        Host.RunFrames(1);
+        Assert.Equal(3, player_controller.s_plane_model_ix);
+        Assert.Same(m_player.plane_models_list[3], m_player.GetActivePlaneModel());
+    }
 }
