@@ -330,4 +330,31 @@ public class LoadoutShopTests : GameTest
         Assert.Equal((0, 3), (s1.upgrade, s2.upgrade));
         Assert.Equal(0, player_controller.s_plane_model_ix);
     }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void Slots_show_only_for_a_usable_plane_while_the_shop_is_allowed(bool shop_visible, bool for_sale, bool shown)
+    {
+        var s = new ShopLevel().Boot(Host);
+        if (for_sale)
+        {
+            var billing = new SceneObject("billing");
+            var item = new SceneObject("plane_item");
+            item.Transform.SetParent(billing.Transform, false);
+            item.AddComponent<BillingItem>(b =>
+            {
+                b.item_type = BillingItemType.BIT_PLANE_CORSAIR;
+                b.currency_type = CurrencyType.CT_COINS;
+                b.price = 500;
+                b.rewards.rewards_list = [new Reward { reward_type = RewardType.RT_PLANE_CORSAIR, reward = 1 }];
+            });
+            billing.AddComponent<BillingSystem>();
+            s.Model.billing_item_type = BillingItemType.BIT_PLANE_CORSAIR;
+        }
+        globals.s_shop_visible = shop_visible;
+        s.Shop.UpdateGui();
+        Assert.Equal((shown, shown), (s.S1Slot.SceneObject.ActiveSelf, s.FSlot.SceneObject.ActiveSelf));
+    }
 }
