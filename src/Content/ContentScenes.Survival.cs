@@ -22,7 +22,7 @@ public static partial class ContentScenes
     {
         AddLevel();
         AddPlayer();
-        new SceneObject("loadout_shop").AddComponent<SampleLoadoutShop>();
+        new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
         new SceneObject("hud_report").AddComponent<SampleHudReport>();
 
         var driver = new SceneObject("survival");

@@ -164,6 +164,8 @@ public static partial class ContentScenes
             g.loading_screen_music_instance = loading_music;
             g.hud_instance = hud;
             g.iap_dialog_instance = shop_iap;
+            // The shop's stage, kept across loads and brought out for each mission's loadout shop.
+            g.shop_instance = new SceneObject("shop_instance", false);
         });
         // The cloud client's host object carries the connection probe, which the tuning check and the server clock wait on.
         var cloud = new SceneObject("0_CloudDBHost");
@@ -511,7 +513,7 @@ public static partial class ContentScenes
             g.pool = gun_pool;
             g.gun = cannon;
         });
-        new SceneObject("loadout_shop").AddComponent<SampleLoadoutShop>();
+        new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
         // The planes are counted by the fighter wave itself, and its four kills score 10 each.
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>(m =>
         {

@@ -31,7 +31,9 @@ public sealed class SampleGunner : Behaviour
             for (int i = 1; i <= targets_cnt; i++)
             {
                 var t = new SceneObject("target_" + i.ToString(CultureInfo.InvariantCulture)) { Layer = Layers.ENEMY };
-                t.Transform.Position = player!.Position + new Vector3(0f, 0f, i * targets_spacing);
+                // Ahead of where the aircraft starts: the loadout shop's plane preview holds its object aside for now.
+                var start = player_controller.s_instance ? player_controller.s_instance!.start_position : player!.Position;
+                t.Transform.Position = start + new Vector3(0f, 0f, i * targets_spacing);
                 t.AddComponent<SphereCollider>(c => c.Radius = 12f);
                 t.AddComponent<SampleTarget>();
             }

@@ -50,6 +50,7 @@ public static class SampleHud
             t.to = 0f;
             t.duration = 0.3f;
         });
+        var (shop, selection) = SampleShop.Build(root);
         var pause_root = Child(root, "pause_menu", false);
         var details = Child(pause_root, "event_details").AddComponent<GuiEventDetails>(d => d.event_panel = true);
         var achievements = Child(pause_root, "mission_achievements").AddComponent<GuiAchievementsForMission>();
@@ -93,6 +94,8 @@ public static class SampleHud
             h.player_hit_tween = hit_tween;
             h.borders_18_9_root = Child(root, "borders_18_9", false);
             h.borders_9_18_root = Child(root, "borders_9_18", false);
+            h.gui_shop = shop;
+            h.gui_plane_selection = selection;
         });
         return root;
     }
@@ -119,7 +122,7 @@ public static class SampleHud
         return so.AddComponent<UISlider>(s => s.foregroundWidget = fill);
     }
 
-    private static SceneObject Child(SceneObject parent, string name, bool active = true)
+    internal static SceneObject Child(SceneObject parent, string name, bool active = true)
     {
         var so = new SceneObject(name, active) { Layer = GuiLayer };
         so.Transform.SetParent(parent.Transform, false);

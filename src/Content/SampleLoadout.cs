@@ -14,6 +14,9 @@ public sealed class SampleLoadout
 {
     public PlayerWeaponUpgradeInfo main_level = null!;
 
+    /// <summary>The coins a firepower level costs in the shop.</summary>
+    public const int FirepowerPrice = 100;
+
     public static SampleLoadout Build(PlayerPlaneModel model)
     {
         var result = new SampleLoadout();
@@ -26,6 +29,15 @@ public sealed class SampleLoadout
         laser.super_damage = true;
         var rockets = Weapon(model, "rockets", eSpecialWeaponType.SW_ROCKETS, eWeaponSlotType.WST_PASIVE, 1, false);
         var firepower = Weapon(model, "firepower", eSpecialWeaponType.SW_FIREPOWER, eWeaponSlotType.WST_OTHER, 2, false);
+        // The shop sells firepower levels at 100 coins each.
+        var firepower_levels = new PlayerWeaponUpgradeInfo[firepower.max_upgrade + 1];
+        for (int i = 0; i < firepower_levels.Length; i++)
+        {
+            var record = new SceneObject("firepower_level_" + i.ToString(CultureInfo.InvariantCulture));
+            record.Transform.SetParent(firepower.Transform, false);
+            firepower_levels[i] = record.AddComponent<PlayerWeaponUpgradeInfo>(r => r.price = FirepowerPrice);
+        }
+        firepower.upgrade_info = firepower_levels;
         var armor = Weapon(model, "armor", eSpecialWeaponType.SW_ARMOR, eWeaponSlotType.WST_OTHER, 1, false);
         // The tail-gunner mode hides the model object, so its weapons sit beside it: their timed runs go on.
         var tail_gunner = TailGunnerWeapon(model, "tail_gunner", eSpecialWeaponType.SW_TAIL_GUNNER);

@@ -473,9 +473,14 @@ public class RunnerTests
         Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
         // The event's reward was claimed by the first victory: the second only picks up its coins.
         Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
-        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 119, B2_1_D1_score 1500", second);
+        // The first loadout shop finds no coins and pays nothing; the second buys a firepower level with the first run's coins, and keeps it.
+        Assert.Contains("info: Loadout shop: buying a firepower level, coins 0, firepower 3", first);
+        Assert.Contains("SW_FIREPOWER level 3 price 100, SW_ARMOR level 2 price -; coins 350", second);
+        Assert.Contains("info: Loadout shop: buying a firepower level, coins 250, firepower 4", second);
+        Assert.Contains("firepower SW_FIREPOWER level 3 of 5", second);
+        Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 119, B2_1_D1_score 1500", second);
         // The second game starts with the wallet and the lifetime statistics of the first.
-        Assert.Contains("info: Menu: wallet 600 coins, 119 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
+        Assert.Contains("info: Menu: wallet 500 coins, 119 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
         // The achievement's reward is claimed once.
         Assert.Contains("info: Achievements: collected, gems 219 -> 219, collect hidden", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
@@ -708,7 +713,8 @@ public class RunnerTests
         var online = Run("--data", temp.Path, "--log-level", "info");
         Assert.Equal(0, online.Code);
         Assert.Contains("info: Progress store: no cloud row yet", online.Output);
-        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 119, B2_1_D1_score 1500", online.Output);
+        // The online run's loadout shop bought a firepower level with 100 of the offline run's coins.
+        Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 119, B2_1_D1_score 1500", online.Output);
         Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);
     }
 

@@ -108,6 +108,8 @@ public static class CloudPrefsColumns
             [Missions.c_key_last_played_daily_event_id] = StringType,
             [Missions.c_key_game_completed] = NumberType,
             [CloudPrefsKey.stats_bombs + GlobalStatsSuffix] = NumberType,
+            [GuiPlaneSelection.LastSelectedPlaneTypeKey] = StringType,
+            [GuiShopWeaponSlot.SwTutorialShownKey] = NumberType,
         };
         return columns;
     }

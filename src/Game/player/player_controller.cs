@@ -362,7 +362,11 @@ public partial class player_controller : Behaviour
         hud!.SceneObject.SetActive(true);
         hud.StartInit();
         if (!GuiShop.s_instance && hud.gui_shop)
+        {
+            // The scene transition forgot the shop; its one-time set-up runs the first time only.
             GuiShop.s_instance = hud.gui_shop;
+            hud.gui_shop!.AwakeInit();
+        }
         else if (GuiShop.s_instance)
             GuiShop.s_instance!.SceneObject.SetActive(false);
     }

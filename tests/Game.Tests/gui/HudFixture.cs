@@ -26,8 +26,8 @@ public sealed class HudFixture
     public TweenAlpha HitFlash = null!;
     public GuiPauseMenu PauseMenu = null!;
     public GuiRevive Revive = null!;
-    public GuiShop Shop = null!;
-    public GuiPlaneSelection PlaneSelection = null!;
+    public CountingShop Shop = null!;
+    public CountingPlaneSelection PlaneSelection = null!;
     public GuiHudWeaponSelectionDynamic Popup = null!;
     public UIAtlas ControllerIcons = null!;
     public UIAtlas[] ControllerAtlases = [];
@@ -70,8 +70,8 @@ public sealed class HudFixture
         HitFlash.SceneObject.AddComponent<UIWidget>();
         PauseMenu = Child<GuiPauseMenu>(Root, "pause_menu", false);
         Revive = Child<GuiRevive>(Root, "revive", false);
-        Shop = Child<GuiShop>(Root, "shop", false);
-        PlaneSelection = Child<GuiPlaneSelection>(Root, "plane_selection", false);
+        Shop = Child<CountingShop>(Root, "shop", false);
+        PlaneSelection = Child<CountingPlaneSelection>(Root, "plane_selection", false);
         Popup = Child<GuiHudWeaponSelectionDynamic>(Root, "weapon_popup", false);
         var slots = new SceneObject("weapon_slots");
         slots.Transform.SetParent(icons.Transform, false);
@@ -147,6 +147,30 @@ public sealed class HudFixture
 }
 
 /// <summary>A HUD weapon slot that counts its refreshes.</summary>
+/// <summary>The real loadout shop, counting its refreshes.</summary>
+public sealed class CountingShop : GuiShop
+{
+    public int m_update_gui_cnt;
+
+    public override void UpdateGui()
+    {
+        m_update_gui_cnt++;
+        base.UpdateGui();
+    }
+}
+
+/// <summary>The real plane carousel, counting its refreshes.</summary>
+public sealed class CountingPlaneSelection : GuiPlaneSelection
+{
+    public int m_update_gui_cnt;
+
+    public override void UpdateGui()
+    {
+        m_update_gui_cnt++;
+        base.UpdateGui();
+    }
+}
+
 public sealed class CountingSlot : GuiHudWeaponSlot
 {
     public int m_refresh_cnt;

@@ -91,8 +91,12 @@ public sealed class PlayerFixture
         return root;
     }
 
-    /// <summary>The loadout shop closes: the world resumes.</summary>
-    public static void Resume() => globals.WorldPause(false);
+    /// <summary>The loadout shop closes: the plane selection stores its choice and the world resumes.</summary>
+    public static void Resume()
+    {
+        GuiHud.HidePlaneSelection();
+        globals.WorldPause(false);
+    }
 
     /// <summary>Where the step must place the aircraft for the smoothed point: on the flight plane under the camera.</summary>
     public static Vector3 ExpectedPosition(player_controller player)

@@ -137,7 +137,7 @@ public class RewardTests : GameTest
     public void A_claim_refreshes_each_existing_screen_once_and_an_inactive_shop_not_at_all()
     {
         var menu = new SceneObject("menu").AddComponent<GuiMainMenu>();
-        var shop = new SceneObject("shop").AddComponent<GuiShop>();
+        var shop = new SceneObject("shop").AddComponent<CountingShop>();
         GuiShop.s_instance = shop;
         var hud = new HudFixture().Build(active: true);
         hud.PlaneSelection.SceneObject.SetActive(true);

@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.UI;
+using Game;
+
+namespace Content;
+
+/// <summary>
+/// The sample HUD's loadout shop: a slot for each of the sample Corsair's shop weapons, and the plane
+/// carousel with its one item and the play button that closes the shop.
+/// </summary>
+public static class SampleShop
+{
+    /// <summary>The slots: slot type and index of each of the sample plane's weapons in the shop.</summary>
+    private static readonly (eWeaponSlotType Type, int Ix, string Name)[] s_slots =
+    [
+        (eWeaponSlotType.WST_MAIN, 0, "main"),
+        (eWeaponSlotType.WST_ACTIVE, 0, "super"),
+        (eWeaponSlotType.WST_PASIVE, 0, "rockets"),
+        (eWeaponSlotType.WST_OTHER, 0, "firepower"),
+        (eWeaponSlotType.WST_OTHER, 1, "armour"),
+    ];
+
+    public static (GuiShop Shop, GuiPlaneSelection Selection) Build(SceneObject hud)
+    {
+        var root = SampleHud.Child(hud, "loadout_shop", false);
+        foreach (var (type, ix, name) in s_slots)
+            Slot(root, type, ix, name);
+        var shop = root.AddComponent<GuiShop>();
+        var carousel_root = SampleHud.Child(hud, "plane_selection", false);
+        var carousel = SampleHud.Child(carousel_root, "carousel");
+        SampleHud.Child(carousel, "plane_0").AddComponent<GuiPlaneItem>();
+        var center = carousel.AddComponent<UICenterOnChild>();
+        var play = SampleHud.Child(carousel_root, "play_button");
+        play.AddComponent<UIButton>(b => b.onClick.Add(new EventDelegate(shop, nameof(GuiShop.OnHideShop))));
+        var buy = SampleHud.Child(carousel_root, "buy_button", false);
+        buy.AddComponent<UIButton>();
+        var selection = carousel_root.AddComponent<GuiPlaneSelection>(s =>
+        {
+            s.plane_selection_scroll_center = center;
+            s.in_game_plane_selection = true;
+            s.upgrade_button_root = play;
+            s.buy_button_root = buy;
+            s.airplane_name = SampleHud.Child(carousel_root, "plane_name").AddComponent<UILabel>();
+        });
+        return (shop, selection);
+    }
+
+    private static void Slot(SceneObject parent, eWeaponSlotType type, int ix, string name)
+    {
+        var so = SampleHud.Child(parent, "slot_" + name);
+        var buy = SampleHud.Child(so, "buy");
+        buy.AddComponent<UIButton>();
+        so.AddComponent<GuiShopWeaponSlot>(s =>
+        {
+            s.weapon_slot_type = type;
+            s.slot_ix = ix;
+            s.ui_toggle = SampleHud.Child(so, "toggle").AddComponent<UIToggle>();
+            s.upgrade_label = SampleHud.Child(so, "level").AddComponent<UILabel>();
+            s.price_1 = SampleHud.Child(so, "price").AddComponent<UILabel>();
+            s.locked_root = SampleHud.Child(so, "locked", false);
+            s.buy_button_root = buy;
+        });
+        // The buy button buys for the shop's selected slot.
+        buy.GetComponent<UIButton>()!.onClick.Add(new EventDelegate(() =>
+        {
+            if (GuiShop.GetInstance() is { } shop && shop)
+                shop.OnBuyItem();
+        }));
+    }
+}
+
+/// <summary>
+/// The sample pilot in the loadout shop: reads the plane, the slots and the coins, taps the firepower
+/// slot and its buy button, then the carousel's play button; once the mission started it reports the
+/// plane, the damage balancing and the music.
+/// </summary>
+public sealed class SampleShopPilot : Behaviour
+{
+    public float close_after = 0.5f;
+
+    protected override void Start() => StartRoutine(ShopCR());
+
+    private static string Mp(float _value) => _value.ToString("0.##", CultureInfo.InvariantCulture);
+
+    private IEnumerator ShopCR()
+    {
+        yield return new WaitUntil(() => GuiShop.GetInstance() is { } s && s && s.SceneObject.ActiveInHierarchy);
+        var shop = GuiShop.GetInstance()!;
+        Log.Info("Loadout shop: " + Describe(shop) + "; coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture));
+        var firepower = shop.m_slots_data[(int)eWeaponSlotType.WST_OTHER].FindSlotByIndex(0);
+        if (firepower)
+        {
+            // A touch on the firepower slot, then on its buy button.
+            firepower!.OnWeaponSlotEnter();
+            if (firepower.buy_button_root && firepower.buy_button_root!.GetComponent<UIButton>() is { } buy)
+                buy.OnClick();
+            Log.Info("Loadout shop: buying a firepower level, coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture)
+                + ", firepower " + Plain(firepower.upgrade_label));
+        }
+        yield return new WaitRealSeconds(close_after);
+        Log.Info("Loadout shop closed: the mission begins");
+        var hud = GuiHud.s_instance;
+        if (hud && hud!.gui_plane_selection && hud.gui_plane_selection!.upgrade_button_root
+            && hud.gui_plane_selection.upgrade_button_root!.GetComponent<UIButton>() is { } play)
+            play.OnClick();
+        Report();
+    }
+
+    /// <summary>The slots as the player reads them: level, price and lock.</summary>
+    public static string Describe(GuiShop shop)
+    {
+        var text = new StringBuilder();
+        var model = player_controller.s_instance ? player_controller.s_instance!.GetActivePlaneModel() : null;
+        text.Append("plane ").Append(model ? model!.plane_type.ToString() : "none");
+        foreach (var group in shop.m_slots_data)
+        {
+            if (group.m_gui_weapon_slots is null)
+                continue;
+            foreach (var slot in group.m_gui_weapon_slots)
+            {
+                var weapon = slot.GetSpecialWeapon();
+                text.Append(", ").Append(weapon ? weapon!.weapon_type.ToString() : slot.weapon_slot_type.ToString())
+                    .Append(" level ").Append(Plain(slot.upgrade_label))
+                    .Append(" price ").Append(Plain(slot.price_1).Trim() is { Length: > 0 } p ? p : "-");
+                if (slot.locked_root && slot.locked_root!.ActiveSelf)
+                    text.Append(" (locked)");
+            }
+        }
+        return text.ToString();
+    }
+
+    private static string Plain(UILabel? label) => label ? label!.text : "";
+
+    /// <summary>What the close started: the plane with its weapons, the balancing for the chosen levels, the music.</summary>
+    private static void Report()
+    {
+        var player = player_controller.s_instance;
+        if (player && player!.GetActivePlaneModel() is { } model)
+            Log.Info("Plane: " + SampleLoadout.Describe(model));
+        var part = Missions.GetActiveMissionPartData();
+        // An event's difficulty lies in its part's enemy levels, not in the level's own difficulty.
+        var played = Achievements.s_event_playing;
+        Log.Info("Damage balancing for " + (played ? played!.identifier : globals.GetDifficultyModulo().ToString()) + ": player attack x" + Mp(DamageManager.s_player_attack_power_mp)
+            + ", enemy attack x" + Mp(DamageManager.s_enemy_attack_power_mp)
+            + (part ? " (enemy health " + Mp(part!.enemy_health) + ", enemy attack power " + Mp(part.enemy_attack_power) + ")" : " (no mission part)"));
+        var music = gui_settings.GetMusic();
+        Log.Info("Music: " + (music ? music!.Name + (music.IsPlaying ? " plays" : " is silent") : "none"));
+    }
+}
