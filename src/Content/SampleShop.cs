@@ -101,6 +101,11 @@ public sealed class SampleShopPilot : Behaviour
                 + ", firepower " + Plain(firepower.upgrade_label));
         }
         yield return new WaitRealSeconds(close_after);
+        // The world stands while the shop shows, so the preview camera holds its starting height.
+        var rig = gui_airplane.s_instance;
+        if (rig && rig!.airplane_camera)
+            Log.Info("Loadout shop: the plane preview films from height "
+                + rig.airplane_camera!.Transform.LocalPosition.y.ToString("0.#", CultureInfo.InvariantCulture));
         Log.Info("Loadout shop closed: the mission begins");
         var hud = GuiHud.s_instance;
         if (hud && hud!.gui_plane_selection && hud.gui_plane_selection!.upgrade_button_root
