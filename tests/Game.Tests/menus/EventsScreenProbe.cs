@@ -7,6 +7,7 @@ public sealed class EventsScreenProbe : GuiEvents
     public readonly List<AchievementEx?> m_selected_events = new();
     public readonly List<AchievementEx?> m_scroll_point_updates = new();
     public int m_select_last_played_cnt;
+    public int m_recenter_cnt;
 
     public override void PlayRewardParticleEffect(RewardType _reward_type, Transform? _sender_transform, int _count)
     {
@@ -30,5 +31,11 @@ public sealed class EventsScreenProbe : GuiEvents
     {
         m_select_last_played_cnt++;
         base.SelectLastPlayedEvent();
+    }
+
+    public override void EventsScrollRecenter()
+    {
+        m_recenter_cnt++;
+        base.EventsScrollRecenter();
     }
 }
