@@ -37,8 +37,9 @@ public class GuiCredits : Behaviour
     {
         if (music && music!.Clip)
         {
-            music.Time = seek_time;
+            // Played first, then moved: a source already playing (from its awakening) would restart at 0.
             music.Play();
+            music.Time = seek_time;
         }
         SendMessage("StartMovement");
         if (fade_in)
