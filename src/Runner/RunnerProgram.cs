@@ -67,6 +67,10 @@ public static class RunnerProgram
         {
             Description = "Print every log line, the cloud library's own included.",
         };
+        var creditsOption = new Option<bool>("--credits")
+        {
+            Description = "Roll the credits from the menu first; they return to the menu, which goes on with the mission.",
+        };
         var tempDataOption = new Option<bool>("--temp-data")
         {
             Description = "Use a fresh temporary data folder, removed after the run, instead of the default one.",
@@ -140,6 +144,7 @@ public static class RunnerProgram
             quietOption,
             verboseOption,
             tempDataOption,
+            creditsOption,
         };
         root.SetAction(parse =>
         {
@@ -188,6 +193,8 @@ public static class RunnerProgram
             if (verbose)
                 level = LogLevel.Info;
             var choice = (mission, part, Enum.Parse<Game.eDifficulty>(parse.GetValue(difficultyOption)!));
+            SampleMenu.s_play_credits = parse.GetValue(creditsOption);
+            SampleMenu.s_credits_played = false;
             return Play(
                 output,
                 parse.GetValue(sceneOption),
