@@ -26,24 +26,36 @@ public class EventsListBench
         m_host = new EngineHost(new HostSettings { DataPath = m_folder });
         using (m_host.Build())
         {
-            var root = new SceneObject("Missions");
-            int n = 0;
-            foreach (var difficulty in new[] { eDifficulty.EASY, eDifficulty.MEDIUM, eDifficulty.HARD })
-            {
-                foreach (var mission in s_missions)
-                {
-                    for (int part = 1; part <= 3; part++)
-                    {
-                        var so = new SceneObject((n++).ToString("000", System.Globalization.CultureInfo.InvariantCulture));
-                        so.Transform.SetParent(root.Transform, false);
-                        so.AddComponent<MissionPartData>(d => d.mission_part = new MissionPart(mission, part, difficulty));
-                    }
-                }
-            }
-            root.AddComponent<Missions>();
+            AddMissionParts();
             m_manager = new SceneObject("Achievements").AddComponent<Achievements>();
         }
         m_host.RunFrames(1);
+        UseRows();
+    }
+
+    /// <summary>The missions component with every part of the four missions at each difficulty, in campaign order.</summary>
+    internal static void AddMissionParts()
+    {
+        var root = new SceneObject("Missions");
+        int n = 0;
+        foreach (var difficulty in new[] { eDifficulty.EASY, eDifficulty.MEDIUM, eDifficulty.HARD })
+        {
+            foreach (var mission in s_missions)
+            {
+                for (int part = 1; part <= 3; part++)
+                {
+                    var so = new SceneObject((n++).ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+                    so.Transform.SetParent(root.Transform, false);
+                    so.AddComponent<MissionPartData>(d => d.mission_part = new MissionPart(mission, part, difficulty));
+                }
+            }
+        }
+        root.AddComponent<Missions>();
+    }
+
+    /// <summary>The rows of the bench: 60 mission rows (every third a main event) and 20 daily rows, as the lists' downloads give them.</summary>
+    internal static void UseRows()
+    {
         var mission_rows = new List<EventDBO>();
         for (int i = 0; i < 60; i++)
             mission_rows.Add(Row("m" + i, i, i % 3 == 0 ? "MAIN" : "", "{\"enemy_health\": 2.5}"));
@@ -53,6 +65,9 @@ public class EventsListBench
         MissionManager.EventsToShow = mission_rows;
         EventManager.EventsToShow = daily_rows;
     }
+
+    /// <summary>The missions the rows play, by row number.</summary>
+    internal static MissionId MissionOf(int _row) => s_missions[_row % s_missions.Length];
 
     private static EventDBO Row(string id, int i, string flags, string settings) => new()
     {

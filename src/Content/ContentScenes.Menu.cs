@@ -8,8 +8,9 @@ public static partial class ContentScenes
 {
     /// <summary>
     /// The main menu's page tree: the main page with Play, Exit, the shop and achievements buttons, the campaign map
-    /// with its play button, the event details whose NEXT plays, the result page, the rank-up and exit
-    /// pop-ups, the settings, energy shop, in-app shop and achievements pages; NEXT and BACK outside the pages; the menu tunes.
+    /// page with its play button, the event details whose NEXT plays, the result page, the rank-up and
+    /// exit pop-ups, the settings, energy shop, in-app shop and achievements pages; NEXT and BACK outside
+    /// the pages; the campaign map's items and the events screen behind the pages; the menu tunes.
     /// </summary>
     private static GuiMainMenu AddMainMenu(SceneObject menu)
     {
@@ -41,6 +42,7 @@ public static partial class ContentScenes
         var loading = new SceneObject("loading_panel", false);
         loading.Transform.SetParent(menu.Transform, false);
         AddBadges(menu, main);
+        var map_items = AddCampaignMap(menu);
         var menu_music = MenuTune(menu, "music_main_menu", 0.7f);
         var victory_music = MenuTune(menu, "music_victory", 0.9f);
         var game_over_music = MenuTune(menu, "music_game_over", 0.9f);
@@ -57,6 +59,7 @@ public static partial class ContentScenes
             m.m_back_button_root = back;
             m.m_next_button_on_map = play_on_map;
             m.m_next_button_label = next_label;
+            m.m_gui_mission_items = map_items;
         });
     }
 

@@ -31,6 +31,7 @@ public static partial class ContentScenes
             catalogue.Register(SampleMissionScenePrefix + part.ToString(CultureInfo.InvariantCulture), ctx => BuildSampleMission(ctx, n));
         }
         catalogue.Register(SurvivalMission, BuildSurvivalMission);
+        catalogue.Register(CreditsScene, BuildCredits);
     }
 
     private const string SampleMissionScenePrefix = "Ironhawk_2_Berlin_2_Part_";

@@ -8,8 +8,8 @@ namespace Content;
 /// <summary>
 /// The player of the sample main menu: on the first visit it checks the progress store against the
 /// cloud row, waits for the remote tuning check and the server clock (a few seconds at most), reports
-/// both, builds the events and starts the chosen mission part as its mission event through the menu's
-/// pages; when a mission has finished it reports the result page, the unlock frontier and what the
+/// both, rolls the credits when asked, touches the chosen part's item and difficulty panel on the
+/// campaign map the events screen built and starts it through the menu's pages; when a mission has finished it reports the result page, the unlock frontier and what the
 /// save path wrote, uploads the progress and quits through the exit page.
 /// </summary>
 public sealed class SampleMenu : Behaviour
@@ -99,27 +99,54 @@ public sealed class SampleMenu : Behaviour
         Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
         yield return TurnDeviceOverCR();
 
-        // The events are built from the mission-event list, with their saved progress, as after a download.
-        if (Achievements.s_events_achievements is not { Length: > 0 } && Achievements.s_instance)
-            Achievements.s_instance!.CreateEventsListFromDB();
-        var playing = Achievements.GetEvent(event_id);
-        var part = playing?.GetMissionPartData(mission_id, mission_part, 0);
-        if (!part)
+        if (s_play_credits && !s_credits_played)
         {
-            Log.Error("Menu: event " + event_id + " with " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " is missing");
+            // The credits roll from the menu and return to it; the road then goes on from the menu's arrival.
+            s_credits_played = true;
+            Log.Info("Menu: the credits roll");
+            Missions.LoadMissionByID(MissionId.CREDITS);
             yield break;
         }
-        // Play opens the campaign map; the chosen part is selected as the events screen does, its play
-        // button opens the event's details and NEXT (reading "PLAY") starts it.
+
+        // The events screen builds the map's items from the mission-event list, with their saved progress.
+        var screen = GuiEvents.s_instance;
+        start = Time.UnscaledTime;
+        while ((!screen || !screen!.m_events_loaded) && Time.UnscaledTime - start < online_wait)
+        {
+            yield return null;
+            screen = GuiEvents.s_instance;
+        }
+        var item = screen && screen!.m_gui_mission_items is { } items ? Array.Find(items, i => i && i!.ContainsEventId(event_id)) : null;
+        if (!item)
+        {
+            Log.Error("Menu: event " + event_id + " with " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture) + " has no place on the map");
+            yield break;
+        }
+        // The menu's arrival selected the last played event before the items existed: select it now, as it would.
+        screen!.SelectLastPlayedEvent();
+        // Play opens the campaign map; the chosen part's item and difficulty panel are touched as a
+        // player would, the map's play button opens the event's details and NEXT (reading "PLAY") starts it.
         Press("button_play");
-        Achievements.s_event_playing = playing;
-        GuiMainMenu.PrepareMissionFromEvent(playing);
+        yield return null;
+        ReportMap(screen!);
+        item!.SceneObject.SendMessage("OnClick");
+        var panel = Array.Find([screen!.gui_event_details_1, screen.gui_event_details_2, screen.gui_event_details_3],
+            p => p && p!.GetAchievement() is { } e && e && e.GetIdentifier() == event_id);
+        if (panel && screen.gui_events_scroll_center)
+            screen.gui_events_scroll_center!.CenterOnJumpTo(panel!.Transform);
+        yield return null;
+        var playing = Achievements.s_event_playing;
+        if (!playing || playing!.GetIdentifier() != event_id)
+        {
+            Log.Error("Menu: touching " + event_id + " on the map plays " + (playing ? playing!.GetIdentifier() : "nothing"));
+            yield break;
+        }
+        var menu = GetComponent<GuiMainMenu>();
+        ReportPanels(screen, menu!);
         Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture)
             + (difficulty == eDifficulty.EASY ? "" : " at " + difficulty) + " as event " + event_id);
-        yield return null;
         Press("button_play_on_map");
         yield return null;
-        var menu = GetComponent<GuiMainMenu>();
         Log.Info("Menu: NEXT reads " + (menu && menu!.m_next_button_label ? menu.m_next_button_label!.text : "nothing"));
         Press("button_next");
     }
@@ -202,6 +229,42 @@ public sealed class SampleMenu : Behaviour
             + (page.m_collect_reward_button!.SceneObject.ActiveSelf ? "shown" : "hidden"));
         Press("button_back");
         yield return null;
+    }
+
+    /// <summary>The runner asks for the credits to roll from the menu (once per run) before the mission.</summary>
+    public static bool s_play_credits;
+
+    /// <summary>The credits have rolled in this run.</summary>
+    public static bool s_credits_played;
+
+    /// <summary>The campaign map's items as the player sees them: open or locked, and the event each selects.</summary>
+    private static void ReportMap(GuiEvents _screen)
+    {
+        var parts = new List<string>();
+        foreach (var item in _screen.m_gui_mission_items ?? [])
+        {
+            if (!item || item!.GetEvent() is not { } e || !e)
+                continue;
+            bool locked = item.mission_locked_ui_root && item.mission_locked_ui_root!.ActiveSelf;
+            bool open = item.mission_ui_sprite ? item.mission_ui_sprite!.color == Color.white : e.IsUnlocked();
+            parts.Add(item.SceneObject.Name + (open ? " open" : locked ? " locked" : " closed"));
+        }
+        var selected = Achievements.s_event_playing;
+        Log.Info("Menu: the campaign map shows " + string.Join(", ", parts) + "; selected "
+            + (selected ? selected!.GetIdentifier() : "nothing"));
+    }
+
+    /// <summary>The three difficulty panels of the touched item and the state of the map's play button.</summary>
+    private static void ReportPanels(GuiEvents _screen, GuiMainMenu _menu)
+    {
+        var panels = new List<string>();
+        foreach (var panel in new[] { _screen.gui_event_details_1, _screen.gui_event_details_2, _screen.gui_event_details_3 })
+        {
+            var e = panel ? panel!.GetAchievement() : null;
+            panels.Add(e ? e!.GetIdentifier() + (e.IsUnlocked() ? "" : " (locked)") : "-");
+        }
+        Log.Info("Menu: panels " + string.Join(", ", panels) + "; the map's play button is "
+            + (_menu.IsNextButtonOnMapEnabled() ? "on" : "off"));
     }
 
     /// <summary>Frames the sample holds the device upside down.</summary>

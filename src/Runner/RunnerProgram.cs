@@ -67,6 +67,10 @@ public static partial class RunnerProgram
         {
             Description = "Print every log line, the cloud library's own included.",
         };
+        var creditsOption = new Option<bool>("--credits")
+        {
+            Description = "Roll the credits from the menu first; they return to the menu, which goes on with the mission.",
+        };
         var tempDataOption = new Option<bool>("--temp-data")
         {
             Description = "Use a fresh temporary data folder, removed after the run, instead of the default one.",
@@ -166,6 +170,7 @@ public static partial class RunnerProgram
             repeatOption,
             pictureOption,
             pictureFrameOption,
+            creditsOption,
         };
         root.SetAction(parse =>
         {
@@ -214,6 +219,8 @@ public static partial class RunnerProgram
             if (verbose)
                 level = LogLevel.Info;
             var choice = (mission, part, Enum.Parse<Game.eDifficulty>(parse.GetValue(difficultyOption)!));
+            SampleMenu.s_play_credits = parse.GetValue(creditsOption);
+            SampleMenu.s_credits_played = false;
             int? repeat = parse.GetValue(repeatOption);
             if (repeat is < 1)
             {

@@ -97,6 +97,8 @@ public class RunnerTests
             "info: Menu: the screen turns to LandscapeLeft, 19 frames after the device",
             "info: Menu: screen LandscapeLeft after the device was turned back",
             "info: Menu: page GMP_ARCADE_MAP opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP)",
+            "info: Menu: the campaign map shows daily_tank_hunt_D1 closed, B2_1_D1 open, B2_2_D1 locked, B2_3_D1 locked, SB4_1_D1 closed; selected B2_1_D1",
+            "info: Menu: panels B2_1_D1, B2_1_D2 (locked), B2_1_D3 (locked); the map's play button is on",
             "info: Menu: playing BERLIN_2 part 1 as event B2_1_D1",
             "info: Menu: page GMP_EVENT_DETAILS opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP > GMP_EVENT_DETAILS)",
             "info: Menu: NEXT reads PLAY",
@@ -232,6 +234,22 @@ public class RunnerTests
     }
 
     [Fact]
+    public void The_credits_roll_from_the_menu_and_return_to_it_before_the_mission()
+    {
+        var (code, output) = Run("--credits");
+
+        Assert.Equal(0, code);
+        int rolls = output.IndexOf("info: Menu: the credits roll", StringComparison.Ordinal);
+        int credits = output.IndexOf("scene loaded: Ironhawk_2_x_Credits", StringComparison.Ordinal);
+        int fade_out = output.IndexOf("info: Credits: fade out", StringComparison.Ordinal);
+        int menu = output.IndexOf("scene loaded: IH2_Menu_China", fade_out, StringComparison.Ordinal);
+        int playing = output.IndexOf("info: Menu: playing BERLIN_2 part 1 as event B2_1_D1", StringComparison.Ordinal);
+        Assert.True(rolls > 0 && rolls < credits && credits < fade_out && fade_out < menu && menu < playing, output);
+        Assert.Contains("info: Credits: the roll starts", output);
+        Assert.Contains("info: Victory BERLIN_2-1 EASY", output);
+    }
+
+    [Fact]
     public void The_menu_starts_the_chosen_mission_part_and_difficulty_at_the_chosen_frame_rate()
     {
         var (code, output) = Run("--mission", "BERLIN_2", "--part", "2", "--difficulty", "HARD", "--fps", "30");
@@ -291,7 +309,7 @@ public class RunnerTests
     }
 
     [Theory]
-    [InlineData("--scene", "Ironhawk_2_x_Credits")]
+    [InlineData("--scene", "Ironhawk_2_x_No_Such_Scene")]
     [InlineData("--frames", "-1")]
     [InlineData("--device", "toaster")]
     [InlineData("--log-level", "verbose")]

@@ -71,7 +71,7 @@ public static class RunStatics
         BillingSystem.ResetStatics();
         BillingCarrierBase.ResetStatics();
         BillingCarrierStore.s_product_catalogue = new();
-        GuiEvents.s_instance = null;
+        GuiEvents.ResetStatics();
         GuiEventRewardPage.ClearStaticData();
         VekAds.ResetStatics();
         VekAnalytics.ResetStatics();

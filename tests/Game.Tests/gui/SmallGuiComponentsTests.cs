@@ -46,7 +46,7 @@ public class SmallGuiComponentsTests : GameTest
     [Fact]
     public void The_particle_starter_asks_the_events_screen_on_every_enabling()
     {
-        var events = new SceneObject("events").AddComponent<GuiEvents>();
+        var events = new SceneObject("events").AddComponent<Menus.EventsScreenProbe>();
         var coins = new SceneObject("coins_reward").AddComponent<GuiParticleStarter>(p => p.reward_type = RewardType.RT_COINS);
         var gems = new SceneObject("gems_reward").AddComponent<GuiParticleStarter>(p => p.reward_type = RewardType.RT_GEMS);
         coins.SceneObject.SetActive(false);
@@ -64,7 +64,7 @@ public class SmallGuiComponentsTests : GameTest
         Host.RunFrame();
         starter.Enabled = false;
         starter.Enabled = true;
-        var events = new SceneObject("events").AddComponent<GuiEvents>();
+        var events = new SceneObject("events").AddComponent<Menus.EventsScreenProbe>();
         Assert.Empty(events.m_reward_particle_requests);
         Assert.Equal(RewardType.RT_NONE, new SceneObject("plain").AddComponent<GuiParticleStarter>().reward_type);
     }

@@ -6,13 +6,13 @@ public sealed class EventDetailsTests : EventPanelTest
     private static readonly DateTime Now = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
 
     private readonly SceneObject m_root;
-    private readonly GuiEvents m_events;
+    private readonly EventsScreenProbe m_events;
 
     public EventDetailsTests()
     {
         BuildPlayer();
         Clock.Configure(new DeviceClockSettings { StartUtc = Now });
-        m_events = new SceneObject("events").AddComponent<GuiEvents>();
+        m_events = new SceneObject("events").AddComponent<EventsScreenProbe>();
         m_root = new SceneObject("details");
     }
 

@@ -182,7 +182,7 @@ public sealed class RewardViewsTests : EventPanelTest
     [InlineData(false, 0)]
     public void A_claim_flies_its_amount_from_the_view_and_refreshes_an_open_achievements_screen(bool screenOpen, int refreshes)
     {
-        var events = new SceneObject("events").AddComponent<GuiEvents>();
+        var events = new SceneObject("events").AddComponent<EventsScreenProbe>();
         // The collect button is shown; without a badge to claim, a refresh hides it.
         var collect = new SceneObject("collect").AddComponent<UIButton>();
         var achievements = new SceneObject("achievements", screenOpen).AddComponent<GuiAchievements>(a => a.m_collect_reward_button = collect);
