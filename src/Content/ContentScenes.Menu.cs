@@ -9,7 +9,7 @@ public static partial class ContentScenes
     /// <summary>
     /// The main menu's page tree: the main page with Play, Exit and the shop button, the campaign map
     /// with its play button, the event details whose NEXT plays, the result page, the rank-up and exit
-    /// pop-ups, the settings and energy shop pages; NEXT and BACK outside the pages; the menu tunes.
+    /// pop-ups, the settings and energy shop pages, the leaderboard page; NEXT and BACK outside the pages; the menu tunes.
     /// </summary>
     private static GuiMainMenu AddMainMenu(SceneObject menu)
     {
@@ -29,6 +29,7 @@ public static partial class ContentScenes
         Page(menu, "page_settings", eGuiMenuPageType.GMP_SETTINGS, eGuiMenuPageType.GMP_NONE);
         Page(menu, "page_shop_energy", eGuiMenuPageType.GMP_SHOP_ENERGY, eGuiMenuPageType.GMP_NONE, pop_up: true);
         Page(menu, "page_shop_iap", eGuiMenuPageType.GMP_SHOP_IAP, eGuiMenuPageType.GMP_NONE);
+        AddLeaderboardPage(menu);
 
         var next = Button(menu, "button_next", eGuiMenuPageType.GMP_SPECIAL_NEXT);
         next.AddComponent<UIButton>();
