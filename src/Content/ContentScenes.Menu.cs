@@ -9,8 +9,8 @@ public static partial class ContentScenes
     /// <summary>
     /// The main menu's page tree: the main page with Play, Exit, the shop and achievements buttons, the campaign map
     /// page with its play button, the event details whose NEXT plays, the result page, the rank-up and
-    /// exit pop-ups, the settings, energy shop, in-app shop and achievements pages; NEXT and BACK outside
-    /// the pages; the campaign map's items and the events screen behind the pages; the menu tunes.
+    /// exit pop-ups, the settings, energy shop, in-app shop, achievements and leaderboard pages; NEXT and
+    /// BACK outside the pages; the campaign map's items and the events screen behind the pages; the menu tunes.
     /// </summary>
     private static GuiMainMenu AddMainMenu(SceneObject menu)
     {
@@ -32,6 +32,7 @@ public static partial class ContentScenes
         Page(menu, "page_shop_energy", eGuiMenuPageType.GMP_SHOP_ENERGY, eGuiMenuPageType.GMP_NONE, pop_up: true);
         Page(menu, "page_shop_iap", eGuiMenuPageType.GMP_SHOP_IAP, eGuiMenuPageType.GMP_NONE);
         AddAchievementsPage(Page(menu, "page_achievements", eGuiMenuPageType.GMP_ACHIEVEMENTS, eGuiMenuPageType.GMP_NONE));
+        AddLeaderboardPage(menu);
 
         var next = Button(menu, "button_next", eGuiMenuPageType.GMP_SPECIAL_NEXT);
         next.AddComponent<UIButton>();

@@ -5,7 +5,8 @@ namespace Content;
 
 /// <summary>
 /// The sample menu runs no social facade of its own: one inactive facade stands in for it, registered
-/// as the instance, lending its routines and answering whether the player data is prepared.
+/// as the instance, lending its routines and answering whether the player data is prepared, with the
+/// social-network wrapper its start-up would make.
 /// </summary>
 internal static class SampleFacade
 {
@@ -18,6 +19,8 @@ internal static class SampleFacade
             return live;
         s_stand_in = new SceneObject("social_stand_in", false).AddComponent<SocialEx>();
         SocialEx.Instance = s_stand_in;
+        // The facade's start-up makes the social-network wrapper, which never signs in; the leaderboard page needs it.
+        GlobalEx.facebook ??= new FacebookWrapper();
         return s_stand_in;
     }
 

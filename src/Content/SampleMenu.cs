@@ -78,11 +78,14 @@ public sealed class SampleMenu : Behaviour
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
             yield return SampleScores.StoreAndUploadCR(event_id, globals.s_player_score);
-            // The result closes to the main page; a gem pack is bought in the shop and the mission's
-            // achievement collected; the exit page's NEXT saves the encrypted store and quits on the next frame.
+            // The result closes to the main page; a gem pack is bought in the shop, the mission's
+            // achievement collected, and the result's high-score button then opens the played event's
+            // leaderboard page, and BACK returns from it; the exit page's NEXT saves the encrypted store
+            // and quits on the next frame.
             Press("button_next");
             yield return ShopVisitCR();
             yield return AchievementsVisitCR();
+            yield return LeaderboardPageCR();
             Press("button_exit");
             Press("button_next");
             yield break;
@@ -227,6 +230,29 @@ public sealed class SampleMenu : Behaviour
         yield return null;
         Log.Info("Achievements: collected, gems " + N(gems) + " -> " + N(PlayerInventory.GetGems()) + ", collect "
             + (page.m_collect_reward_button!.SceneObject.ActiveSelf ? "shown" : "hidden"));
+        Press("button_back");
+        yield return null;
+    }
+
+    /// <summary>Longest the menu waits for the leaderboard page to fill its table.</summary>
+    public float leaderboard_wait = 10f;
+
+    /// <summary>Opens the played event's leaderboard page as the high-score button does, lets it print its table, and goes back.</summary>
+    private IEnumerator LeaderboardPageCR()
+    {
+        var menu = GetComponent<GuiMainMenu>();
+        var log = GetComponentInChildren<SampleLeaderboardLog>(true);
+        if (!menu || log == null)
+            yield break;
+        // The result page's button reads the played event, which the menu has let go by now.
+        if (!Achievements.s_event_playing)
+            Achievements.s_event_playing = Achievements.GetEvent(event_id);
+        menu!.OnShowHighScore();
+        float start = Time.UnscaledTime;
+        while (!log.Printed && Time.UnscaledTime - start < leaderboard_wait)
+            yield return null;
+        if (!log.Printed)
+            Log.Warning("Menu: the leaderboard page showed no table within " + leaderboard_wait.ToString("0.#", CultureInfo.InvariantCulture) + " s");
         Press("button_back");
         yield return null;
     }

@@ -165,6 +165,10 @@ public class RunnerTests
             "info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
             "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
+            // The result's high-score button: the played event's leaderboard page, then BACK.
+            "info: Menu: page GMP_FRIENDS opens (stack GMP_MAIN_MENU > GMP_FRIENDS)",
+            "info: Leaderboard page: B2_1_D1 Global: 1. Local Player 1500; own line 1. Local Player 1500",
+            "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
             "info: Menu: page GMP_EXIT_GAME opens (stack GMP_MAIN_MENU > GMP_EXIT_GAME)",
         ];
         int at = 0;

@@ -72,8 +72,14 @@ public partial class CloudList
     }
 
     /// <summary>The value as an int (sign and decimal digits within 32 bits); the default when absent or not an int.</summary>
-    public int GetInt(string key, int defaultValue = 0) =>
-        TryGetText(key, out var text) && CloudItem.TryParseInt(text, out int value) ? value : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        // An int entry is its own answer: screens read coins and gems every frame, and the text form is a new string each time.
+        EnsureLoaded();
+        if (key is not null && Items.TryGetValue(key, out var item) && item.Value is int whole)
+            return whole;
+        return TryGetText(key!, out var text) && CloudItem.TryParseInt(text, out int value) ? value : defaultValue;
+    }
 
     /// <summary>The value as a decimal float; the default when absent or not a number.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>

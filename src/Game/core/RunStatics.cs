@@ -30,6 +30,7 @@ public static class RunStatics
         InternetTime.ResetStatics();
         MissionManager.ResetStatics();
         EventManager.ResetStatics();
+        GlobalLeaderboardPageGUI.ResetStatics();
 
         Achievements.ResetStatics();
         BonusParticler.s_auto_pick_up_airplane = false;

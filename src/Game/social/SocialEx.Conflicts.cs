@@ -404,7 +404,7 @@ public partial class SocialEx
             selector.ClearConflicts();
             selector.gamecenterConflict = true;
             selector.Show();
-            selector.MergeButton?.SetActive(mergePossible);
+            selector.MergeButton?.SceneObject.SetActive(mergePossible);
         }
         else
         {

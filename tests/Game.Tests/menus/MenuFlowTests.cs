@@ -302,11 +302,13 @@ public class MenuFlowTests : MenuTest
 
         Menu.OnShowHighScore();
         Assert.Equal(eGuiMenuPageType.GMP_FRIENDS, GuiMenuPage.s_active_page_type);
-        Assert.Equal("B2_1_D1", leaderboard.m_event_id);
-        Assert.Equal(0, leaderboard.m_update_selected_cnt);
+        var globalTab = leaderboard.globalButton!.GetComponent<FocusProbe>()!;
+        Assert.Equal("B2_1_D1", leaderboard.EventId);
+        Assert.Equal(0, globalTab.Selected);
         Host.RunFrames(1);
 
-        Assert.Equal(1, leaderboard.m_update_selected_cnt);
+        Assert.Equal(1, globalTab.Selected);
+        Assert.Equal(0, leaderboard.localButton!.GetComponent<FocusProbe>()!.Selected);
     }
 
     [Fact]

@@ -4,6 +4,14 @@ using Game.Tests.Core;
 namespace Game.Tests.Menus;
 
 /// <summary>Counts the page messages a menu page receives.</summary>
+/// <summary>Counts the key focus a page gives its button.</summary>
+public sealed class FocusProbe : Behaviour
+{
+    public int Selected;
+
+    public void OnSelectVek() => Selected++;
+}
+
 public sealed class PageProbe : Behaviour
 {
     public int Activated;
@@ -118,7 +126,20 @@ public abstract class MenuTest : MissionTest
             if (type == eGuiMenuPageType.GMP_EVENT_VICTORY)
                 page.AddComponent<GuiVictory>();
             if (type == eGuiMenuPageType.GMP_FRIENDS)
-                page.AddComponent<GlobalLeaderboardPageGUI>();
+            {
+                var tabs = new[] { "friends", "local", "global" }.Select(n => Child(page, "tab_" + n, true)).ToArray();
+                foreach (var tab in tabs)
+                {
+                    tab.AddComponent<UIButton>();
+                    tab.AddComponent<FocusProbe>();
+                }
+                page.AddComponent<GlobalLeaderboardPageGUI>(l =>
+                {
+                    l.friendsButton = tabs[0].GetComponent<UIButton>();
+                    l.localButton = tabs[1].GetComponent<UIButton>();
+                    l.globalButton = tabs[2].GetComponent<UIButton>();
+                });
+            }
         }
         var next_root = Child(menu, "button_next", true);
         next_root.AddComponent<UIButton>();

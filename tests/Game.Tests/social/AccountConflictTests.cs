@@ -42,13 +42,24 @@ public sealed class AccountConflictTests : IDisposable
         GlobalEx.isGameJustStarted = true;
         var dialogue = new SceneObject("select_player");
         var selector = dialogue.AddComponent<SelectPlayerGUI>();
-        selector.MergeButton = new SceneObject("merge_button");
         selector.SocialTypeLabel = new SceneObject("social_type").AddComponent<UILabel>();
         var social = new SceneObject("menu_social").AddComponent<SocialEx>();
+        // The scene binds the dialogue's three buttons to the facade's choices.
+        selector.LoginLocalButton = Button(dialogue, "local_button", social, nameof(SocialEx.OnSelectLocalAccount));
+        selector.LoginSocialButton = Button(dialogue, "server_button", social, nameof(SocialEx.OnSelectServerAccount));
+        selector.MergeButton = Button(dialogue, "merge_button", social, nameof(SocialEx.OnSelectMergeAccounts));
         social.playerSelector = selector;
         beforeStart?.Invoke();
         device.RunUntil(() => !GlobalEx.isGameJustStarted, "the start-up ended");
         return new Menu(social, selector, services);
+    }
+
+    private static UIButton Button(SceneObject dialogue, string name, SocialEx social, string handler)
+    {
+        var button = new SceneObject(name).AddComponent<UIButton>();
+        button.Transform.SetParent(dialogue.Transform, false);
+        EventDelegate.Add(button.onClick, social, handler);
+        return button;
     }
 
     private static void RunFrames(Device device, int count)
@@ -149,7 +160,7 @@ public sealed class AccountConflictTests : IDisposable
         Settle(device, menu);
 
         var outcome = menu.Social.resolvingConflict
-            ? (menu.Selector.MergeButton!.ActiveSelf ? Outcome.ScreenWithMerge : Outcome.Screen)
+            ? (menu.Selector.MergeButton!.SceneObject.ActiveSelf ? Outcome.ScreenWithMerge : Outcome.Screen)
             : Local.ID == "player-s" && localId != "player-s" ? Outcome.SilentMerge
             : Local.GC_id == platformAccount && gcId.Length == 0 && localId != "player-s" ? Outcome.Bound
             : Outcome.NoChange;
@@ -297,7 +308,7 @@ public sealed class AccountConflictTests : IDisposable
         Assert.Equal("gs-2", GlobalEx.socialWrapper!.Player!.GC_id);
         // The local player has an account already: the other account's player (none in the cloud) is offered without merge.
         Assert.Equal("gs-2", menu.Selector.ServerPlayer!.GC_id);
-        Assert.False(menu.Selector.MergeButton!.ActiveSelf);
+        Assert.False(menu.Selector.MergeButton!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -313,7 +324,7 @@ public sealed class AccountConflictTests : IDisposable
         RunFrames(device, 60);
         Assert.True(ScorePrefs.LocalDataChanged);
 
-        menu.Social.OnSelectLocalAccount();
+        menu.Selector.LoginLocalButton!.OnClick();
         SettleAfterChoice(device, menu);
         RunFrames(device, 100);
 
@@ -343,7 +354,7 @@ public sealed class AccountConflictTests : IDisposable
         device.RunUntil(() => menu.Social.resolvingConflict, "the dialogue opened");
         int deletes = m_devices.Cloud.CountRequests(CloudRequestKind.Delete);
 
-        menu.Social.OnSelectServerAccount();
+        menu.Selector.LoginSocialButton!.OnClick();
         SettleAfterChoice(device, menu);
 
         Assert.NotEqual("guest-1", Local.ID);
@@ -370,7 +381,7 @@ public sealed class AccountConflictTests : IDisposable
         });
         device.RunUntil(() => menu.Social.resolvingConflict, "the dialogue opened");
 
-        menu.Social.OnSelectServerAccount();
+        menu.Selector.LoginSocialButton!.OnClick();
         SettleAfterChoice(device, menu);
 
         Assert.Equal("player-s", Local.ID);
@@ -397,12 +408,12 @@ public sealed class AccountConflictTests : IDisposable
             Local.UploadPhoto = true;
         });
         device.RunUntil(() => menu.Social.resolvingConflict, "the dialogue opened");
-        Assert.True(menu.Selector.MergeButton!.ActiveSelf);
+        Assert.True(menu.Selector.MergeButton!.SceneObject.ActiveSelf);
         string localObjectId = Local.ObjectId;
         string photoId = Local.PhotoID;
         Assert.NotEqual("", photoId);
 
-        menu.Social.OnSelectMergeAccounts();
+        menu.Selector.MergeButton!.OnClick();
         SettleAfterChoice(device, menu);
 
         Assert.Equal("guest-1", Local.ID);

@@ -100,9 +100,9 @@ public abstract class AccountConflictUsersTests : IDisposable
             device.RunUntil(() => menu.Social.resolvingConflict, "the dialogue opened");
             // The server player's preferences are its cloud user's alone: the function read them on the account's token.
             Assert.Equal(700, menu.Selector.cloudData!.GetInt("player_coins", 0));
-            Assert.True(menu.Selector.MergeButton!.ActiveSelf);
+            Assert.True(menu.Selector.MergeButton!.SceneObject.ActiveSelf);
 
-            menu.Social.OnSelectMergeAccounts();
+            menu.Selector.MergeButton!.OnClick();
             AccountConflictTests.SettleAfterChoice(device, menu);
 
             mergedId = Local.ID;
