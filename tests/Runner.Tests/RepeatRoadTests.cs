@@ -25,7 +25,9 @@ public class RepeatRoadTests
         Assert.Equal(figures[0].Groups[2].Value, figures[1].Groups[2].Value);
         double first = double.Parse(figures[0].Groups[3].Value, CultureInfo.InvariantCulture);
         double last = double.Parse(figures[1].Groups[3].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(last, first * 0.9, first * 1.1);
+        // No growth: other tests of the same process may leave memory behind that the first figure
+        // still counts and a later collection gives back, so only an upper bound holds.
+        Assert.True(last <= first * 1.1, "managed memory grew from " + first.ToString(CultureInfo.InvariantCulture) + " to " + last.ToString(CultureInfo.InvariantCulture) + " MB");
         var time = Regex.Match(output, @"game time ([\d.]+) s in wall time ([\d.]+) s \(([\d.]+) game seconds per wall second\)");
         Assert.True(time.Success, output);
         // Fifty roads of about a minute and a half of game time each.
