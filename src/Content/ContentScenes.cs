@@ -158,10 +158,12 @@ public static partial class ContentScenes
         var holder = new SceneObject("GlobalPlayerData");
         holder.AddComponent<gui_settings>();
         var hud = SampleHud.Build();
+        var settings_dialog = SampleSettings.Build();
         holder.AddComponent<GlobalPlayerData>(g =>
         {
             g.loading_screen_music_instance = loading_music;
             g.hud_instance = hud;
+            g.settings_dialog_instance = settings_dialog;
         });
         // The cloud client's host object carries the connection probe, which the tuning check and the server clock wait on.
         var cloud = new SceneObject("0_CloudDBHost");

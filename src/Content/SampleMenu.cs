@@ -95,6 +95,9 @@ public sealed class SampleMenu : Behaviour
         ReportOnlineState();
         Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
         yield return TurnDeviceOverCR();
+        // Before Play the player visits the settings once; a runner given its own input is left to it.
+        if (SampleInput.SharedScript() is { } script)
+            yield return SampleSettings.VisitCR(script, Press);
 
         // The events are built from the mission-event list, with their saved progress, as after a download.
         if (Achievements.s_events_achievements is not { Length: > 0 } && Achievements.s_instance)
