@@ -186,8 +186,18 @@ public static class SampleSettings
             yield return null;
         var main = dialog!.GetComponentInChildren<GuiSettings>(true)!;
         long f = Time.FrameCount + 1;
-        _script.At(f).Touch(0, ScreenPointOf(main.music_volume_ui_slider!, 0.5f));
-        _script.At(f + 1).Lift(0);
+        var point = ScreenPointOf(main.music_volume_ui_slider!, 0.5f);
+        // A device without a touch screen (a TV box) takes the same press from its pointer.
+        if (Input.TouchSupported)
+        {
+            _script.At(f).Touch(0, point);
+            _script.At(f + 1).Lift(0);
+        }
+        else
+        {
+            _script.At(f).Mouse(point).MouseButton(0, true);
+            _script.At(f + 1).MouseButton(0, false);
+        }
         yield return null;
         yield return null;
         yield return null;
