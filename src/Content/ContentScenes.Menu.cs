@@ -17,6 +17,7 @@ public static partial class ContentScenes
         var main = Page(menu, "page_main_menu", eGuiMenuPageType.GMP_MAIN_MENU, eGuiMenuPageType.GMP_NONE);
         Button(main, "button_play", eGuiMenuPageType.GMP_ARCADE_MAP);
         Button(main, "button_exit", eGuiMenuPageType.GMP_EXIT_GAME);
+        Button(main, "button_settings", eGuiMenuPageType.GMP_SETTINGS);
         var iap_button = Button(main, "button_shop_iap", eGuiMenuPageType.GMP_SHOP_IAP);
         Button(main, "button_achievements", eGuiMenuPageType.GMP_ACHIEVEMENTS);
         var map = Page(menu, "page_arcade_map", eGuiMenuPageType.GMP_ARCADE_MAP, eGuiMenuPageType.GMP_EVENT_DETAILS);

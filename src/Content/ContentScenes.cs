@@ -160,6 +160,7 @@ public static partial class ContentScenes
         holder.AddComponent<gui_settings>();
         var hud = SampleHud.Build();
         var shop_iap = BuildShopIAP();
+        var settings_dialog = SampleSettings.Build();
         holder.AddComponent<GlobalPlayerData>(g =>
         {
             g.loading_screen_music_instance = loading_music;
@@ -167,6 +168,7 @@ public static partial class ContentScenes
             g.iap_dialog_instance = shop_iap;
             // The shop's stage, kept across loads and brought out for each mission's loadout shop.
             g.shop_instance = new SceneObject("shop_instance", false);
+            g.settings_dialog_instance = settings_dialog;
         });
         // The cloud client's host object carries the connection probe, which the tuning check and the server clock wait on.
         var cloud = new SceneObject("0_CloudDBHost");

@@ -101,6 +101,9 @@ public sealed class SampleMenu : Behaviour
         ReportOnlineState();
         Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
         yield return TurnDeviceOverCR();
+        // Before Play the player visits the settings once; a runner given its own input is left to it.
+        if (SampleInput.SharedScript() is { } script)
+            yield return SampleSettings.VisitCR(script, Press);
 
         if (s_play_credits && !s_credits_played)
         {

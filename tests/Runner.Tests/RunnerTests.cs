@@ -96,6 +96,13 @@ public class RunnerTests
             "info: Menu: the screen turns to LandscapeRight, 19 frames after the device",
             "info: Menu: the screen turns to LandscapeLeft, 19 frames after the device",
             "info: Menu: screen LandscapeLeft after the device was turned back",
+            // Before Play the player visits the settings: the music by a touch, the quality by a gamepad press, the language confirmed.
+            "info: Settings: opening with music 1, sound 1, quality Android_5, language English",
+            "info: Menu: page GMP_SETTINGS opens (stack GMP_MAIN_MENU > GMP_SETTINGS)",
+            "info: Settings: language English chosen",
+            "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
+            "info: Settings: music 0.5, sound 1, quality Android_4, language English",
+            "info: Settings: stored s_settings_quality 15, music_volume 0.5, sound_volume 1",
             "info: Menu: page GMP_ARCADE_MAP opens (stack GMP_MAIN_MENU > GMP_ARCADE_MAP)",
             "info: Menu: the campaign map shows daily_tank_hunt_D1 closed, B2_1_D1 open, B2_2_D1 locked, B2_3_D1 locked, SB4_1_D1 closed; selected B2_1_D1",
             "info: Menu: panels B2_1_D1, B2_1_D2 (locked), B2_1_D3 (locked); the map's play button is on",
@@ -108,9 +115,10 @@ public class RunnerTests
             // The event's name as written: the listed flag is a placeholder with its picture and the shadow's copy, the flame is dropped.
             "info: Loading screen: mission name \"Berlin [FFFFFF01]W[-]\", picture 1f1e9-1f1ea at (60, 20) 20x20, picture 1f1e9-1f1ea at (62, 18) 20x20",
             "scene loaded: Ironhawk_2_Berlin_2_Part_1",
-            "info: Quality: mission renders with the Android_5 setting",
-            "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_FOG_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",
-            "info: Settings: listener volume 0.7, music at 0.8, not scaled by the listener, buttons layout 2",
+            // One level below the start-up's Android_5, as the settings visit left it: no fog.
+            "info: Quality: mission renders with the Android_4 setting",
+            "info: Render settings: keywords VEK_SPECULAR_ON VEK_CLOUDS_ON VEK_STREET_REFLECTION_ON VEK_SHADOWS_ON, shader LOD 1000, soft vegetation on, shadow-map size 1920",
+            "info: Settings: listener volume 0.7, music at 0.4, not scaled by the listener, buttons layout 2",
             "info: Loadout shop closed: the mission begins",
             // The event's part is a copy of the table's, with the server's tuning of it.
             "info: Damage balancing for B2_1_D1: player attack x1.43, enemy attack x0.69 (enemy health 8.5, enemy attack power 8)",
@@ -234,7 +242,7 @@ public class RunnerTests
         Assert.Contains("info: Music: music_track_a plays", first);
         Assert.Contains("info: Music: arcade plays track 1 'music_track_b'", second);
         Assert.Contains("info: Music: music_track_b plays", second);
-        Assert.Contains("info: Music: now music_battle at 0.8", second);
+        Assert.Contains("info: Music: now music_battle at 0.4", second);
     }
 
     [Fact]
@@ -262,8 +270,8 @@ public class RunnerTests
         Assert.Contains("info: Menu: playing BERLIN_2 part 2 at HARD as event B2_2_D3", output);
         Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
         // The hard event flies its own copy of the hard part's tuning; the level itself runs at the base
-        // difficulty, as every event does, so the hard visual variant stays off.
-        Assert.Contains("info: Quality: mission renders with the Android_5 setting (shadow map 2048, dynamic shadows on, fog on, snow off)", output);
+        // difficulty, as every event does, so the hard visual variant stays off; the settings visit left the quality one level down.
+        Assert.Contains("info: Quality: mission renders with the Android_4 setting (shadow map 1024, dynamic shadows on, fog off, snow off)", output);
         Assert.Contains("info: Victory BERLIN_2-2 EASY", output);
         // Its hard enemies still take less of the player's damage and deal more.
         Assert.Contains("info: Damage balancing for B2_2_D3: player attack x0.3, enemy attack x3.3 (enemy health 16, enemy attack power 16)", output);
@@ -514,7 +522,7 @@ public class RunnerTests
         Assert.Contains("info: Music: music_track_a plays", first);
         Assert.Contains("info: Music: arcade plays track 1 'music_track_b'", second);
         Assert.Contains("info: Music: music_track_b plays", second);
-        Assert.Contains("info: Music: now music_battle at 0.8", second);
+        Assert.Contains("info: Music: now music_battle at 0.4", second);
         Assert.Contains("info: Menu: frontier stays at BERLIN_2 part 2", second);
     }
 

@@ -16,6 +16,9 @@ public static class Screen
     /// <summary>Height in pixels.</summary>
     public static int Height => M?.ScreenHeight ?? Fallback.ScreenHeight;
 
+    /// <summary>The screen's size now.</summary>
+    public static Resolution currentResolution => new(Width, Height);
+
     public static bool FullScreen
     {
         get => M?.FullScreen ?? true;

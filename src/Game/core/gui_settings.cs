@@ -118,8 +118,12 @@ public class gui_settings : Behaviour
             s_controlls_type = Mathf.Clamp(PlainPrefs.GetInt(KeyControllsType, s_controlls_type), (int)eControllsType.CTRL_TOUCH, (int)eControllsType.CTRL_JOYPAD);
             ApplyControllsType();
         }
+        // The calibration page writes its range; a damaged value outside gives an endless or a turned-round tilt gain.
         if (ReadFloat(KeyZeroPos, ref s_controls_zero_pos))
+        {
+            s_controls_zero_pos = Mathf.Clamp(s_controls_zero_pos, GuiSettingsCalibrateTilt.ZeroPosMin, GuiSettingsCalibrateTilt.ZeroPosMax);
             ApplyControllsZeroPos();
+        }
         if (ReadFloat(KeyTiltSensitivity, ref s_tilt_sensitivity))
             ApplyControllsSensitivity();
         // The settings page writes 1 to the maximum; a damaged value outside would freeze or turn relative steering round.

@@ -51,10 +51,15 @@ public class GuiSelectLanguage : Behaviour
             if (!toggle || !toggle!.value)
                 continue;
             var obj = buttons[i].SceneObject;
-            s_language_changed = true;
             // A name no longer than its prefix names no language: the current one stays.
             string name = obj.Name;
-            Localization.language = name.Length > ButtonNamePrefixLength ? name.Substring(ButtonNamePrefixLength) : "";
+            if (name.Length <= ButtonNamePrefixLength)
+            {
+                Log.Error("GuiSelectLanguage: the button '" + name + "' names no language after its prefix; the language stays");
+                break;
+            }
+            s_language_changed = true;
+            Localization.language = name.Substring(ButtonNamePrefixLength);
             obj.SendMessage("OnSelectVek");
             break;
         }

@@ -55,11 +55,13 @@ public class SettingsTests : GameTest
     }
 
     [Theory]
-    [InlineData(7, 9, 1.5f, -2f, 40f, 3, 4, 1f, 0f, 4f)]
-    [InlineData(-1, 0, -0.5f, 3f, -3f, 0, 1, 0f, 1f, 1f)]
-    public void Stored_values_out_of_range_are_clamped_on_load(int type, int layout, float music, float sound, float relative,
-        int type_loaded, int layout_loaded, float music_loaded, float sound_loaded, float relative_loaded)
+    [InlineData(7, 9, 1.5f, -2f, 40f, 0.3f, 3, 4, 1f, 0f, 4f, 0.1f)]
+    [InlineData(-1, 0, -0.5f, 3f, -3f, -1f, 0, 1, 0f, 1f, 1f, -0.95f)]
+    public void Stored_values_out_of_range_are_clamped_on_load(int type, int layout, float music, float sound, float relative, float zero,
+        int type_loaded, int layout_loaded, float music_loaded, float sound_loaded, float relative_loaded, float zero_loaded)
     {
+        // The tilt gain divides by the distance to the ends of the calibration's range: at -1 or 0.3 it would be endless.
+        PlainPrefs.SetFloat("controlls_zero_pos", zero);
         PlainPrefs.SetInt("controlls_type", type);
         PlainPrefs.SetInt("buttons_layout", layout);
         PlainPrefs.SetFloat("music_volume", music);
@@ -68,9 +70,9 @@ public class SettingsTests : GameTest
         PlainPrefs.SetFloat("relative_sensitivity", relative);
         Settings().AwakeInit();
 
-        Assert.Equal((type_loaded, layout_loaded, music_loaded, sound_loaded, relative_loaded),
+        Assert.Equal((type_loaded, layout_loaded, music_loaded, sound_loaded, relative_loaded, zero_loaded),
             (gui_settings.s_controlls_type, gui_settings.s_buttons_layout, gui_settings.s_music_volume, gui_settings.s_sound_volume,
-            gui_settings.s_relative_sensitivity));
+            gui_settings.s_relative_sensitivity, gui_settings.s_controls_zero_pos));
         Assert.InRange(AudioListener.Volume, 0f, 0.7f);
     }
 

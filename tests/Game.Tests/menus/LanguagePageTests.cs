@@ -83,4 +83,51 @@ public class LanguagePageTests : GameTest
         Assert.False(GuiSelectLanguage.s_language_changed);
         Assert.Equal("English", Localization.language);
     }
+
+    [Fact]
+    public void A_button_naming_no_language_after_its_prefix_changes_nothing()
+    {
+        Localization.language = "English";
+        var page = Build("English");
+        var bare = new SceneObject("btn_lang__");
+        bare.Transform.SetParent(page.Language.Transform, false);
+        bare.AddComponent<UIButton>();
+        var toggle = bare.AddComponent<UIToggle>(t => t.group = 7);
+        page.Language.SceneObject.SetActive(true);
+        Host.RunFrames(2);
+        toggle.OnToggleSetTrue();
+
+        page.Language.OnLanguageSelectedClick();
+        Host.RunFrames(1);
+
+        Assert.False(GuiSelectLanguage.s_language_changed);
+        Assert.Equal("English", Localization.language);
+        Assert.Contains(LogLines.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("btn_lang__", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_buttons_are_collected_once_with_the_inactive_ones()
+    {
+        Localization.language = "English";
+        var page = Build("English", "German");
+        // A hidden button keeps its toggle's state and still counts.
+        page.Toggles[1].SceneObject.SetActive(false);
+        page.Toggles[1].value = true;
+        page.Language.SceneObject.SetActive(true);
+        Host.RunFrames(1);
+        page.Toggles[0].Set(false);
+
+        // A button added later, even first in order, is not among them.
+        var late = new SceneObject("btn_lang__French");
+        late.Transform.SetParent(page.Language.Transform, false);
+        late.Transform.SetAsFirstSibling();
+        late.AddComponent<UIButton>();
+        late.AddComponent<UIToggle>(t => t.startsActive = true);
+        Host.RunFrames(1);
+        page.Language.OnLanguageSelectedClick();
+        Host.RunFrames(1);
+
+        Assert.Equal("German", Localization.language);
+        Assert.True(GuiSelectLanguage.s_language_changed);
+    }
 }

@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>A screen size in pixels.</summary>
+public readonly record struct Resolution(int width, int height);
