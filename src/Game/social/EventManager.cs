@@ -210,7 +210,7 @@ public partial class EventManager : Behaviour
             }
             catch (FormatException e)
             {
-                Log.Warning("Events: row " + Describe(row) + " skipped, " + e.Message);
+                Log.Warning("Events: row " + EventRows.Describe(row) + " skipped, " + e.Message);
             }
         }
         callback(events);
@@ -230,46 +230,12 @@ public partial class EventManager : Behaviour
         }
         if (events.Count > 0 && SerializeEvents(eventsToShow) != SerializeEvents(events))
         {
-            m_contentChanged = ContentChanged(eventsToShow, events);
+            m_contentChanged = EventRows.ContentChanged(eventsToShow, events);
             // Also the same events in another order: the server's order is the one shown.
             eventsToShow = events;
         }
         loading = false;
     }
-
-    /// <summary>Some downloaded event is new or differs from the one with its id, or some current event is gone.</summary>
-    private static bool ContentChanged(List<EventDBO>? current, List<EventDBO> downloaded)
-    {
-        if (current is null)
-            return true;
-        foreach (var e in downloaded)
-        {
-            var old = Find(current, e.ID);
-            if (old is null || old.Serialize() != e.Serialize())
-                return true;
-        }
-        foreach (var old in current)
-        {
-            if (Find(downloaded, old.ID) is null)
-                return true;
-        }
-        return false;
-    }
-
-    private static EventDBO? Find(List<EventDBO>? events, string id)
-    {
-        if (events is null)
-            return null;
-        foreach (var e in events)
-        {
-            if (e.ID == id)
-                return e;
-        }
-        return null;
-    }
-
-    private static string Describe(DBObject row) =>
-        row.TryGetValue("event_id", out var id) && id is not null ? Convert.ToString(id, CultureInfo.InvariantCulture) ?? "" : row.TryGetValue(DBObject.ObjectIdKey, out var objectId) ? objectId as string ?? "?" : "?";
 
     /// <summary>
     /// Reads the device copy into the list, unless the list holds events already. A copy or record
@@ -335,7 +301,7 @@ public partial class EventManager : Behaviour
     }
 
     /// <summary>The first current event with the id; none when there is none.</summary>
-    public EventDBO? GetEvent(string event_id) => Find(eventsToShow, event_id);
+    public EventDBO? GetEvent(string event_id) => EventRows.Find(eventsToShow, event_id);
 
     public static void OnEventsReloaded(bool changed) => EventsReloaded?.Invoke(changed);
 

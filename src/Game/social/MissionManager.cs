@@ -202,7 +202,7 @@ public sealed class MissionManager : Behaviour
             catch (FormatException e)
             {
                 // A row lost here would stay lost until the next version: the whole attempt fails instead.
-                Log.Warning("Mission events: row " + Describe(row) + " cannot be read (" + e.Message + "); the download of version " + version + " is dropped and asked again");
+                Log.Warning("Mission events: row " + EventRows.Describe(row) + " cannot be read (" + e.Message + "); the download of version " + version + " is dropped and asked again");
                 m_downloadFailed = true;
                 events.Clear();
                 break;
@@ -218,45 +218,11 @@ public sealed class MissionManager : Behaviour
             m_rowsReceived = true;
         if (events.Count > 0 && SerializeEvents(eventsToShow) != SerializeEvents(events))
         {
-            m_contentChanged = ContentChanged(eventsToShow, events);
+            m_contentChanged = EventRows.ContentChanged(eventsToShow, events);
             eventsToShow = events;
         }
         loading = false;
     }
-
-    /// <summary>Some downloaded event is new or differs from the one with its id, or some current event is gone.</summary>
-    private static bool ContentChanged(List<EventDBO>? current, List<EventDBO> downloaded)
-    {
-        if (current is null)
-            return true;
-        foreach (var e in downloaded)
-        {
-            var old = Find(current, e.ID);
-            if (old is null || old.Serialize() != e.Serialize())
-                return true;
-        }
-        foreach (var old in current)
-        {
-            if (Find(downloaded, old.ID) is null)
-                return true;
-        }
-        return false;
-    }
-
-    private static EventDBO? Find(List<EventDBO>? events, string id)
-    {
-        if (events is null)
-            return null;
-        foreach (var e in events)
-        {
-            if (e.ID == id)
-                return e;
-        }
-        return null;
-    }
-
-    private static string Describe(DBObject row) =>
-        row.TryGetValue("event_id", out var id) && id is not null ? Convert.ToString(id, CultureInfo.InvariantCulture) ?? "" : row.TryGetValue(DBObject.ObjectIdKey, out var objectId) ? objectId as string ?? "?" : "?";
 
     /// <summary>
     /// Reads the device copy, or the built-in list while the device holds none, into the list; a list
@@ -304,7 +270,7 @@ public sealed class MissionManager : Behaviour
     }
 
     /// <summary>The first current event with the id; none when there is none.</summary>
-    public EventDBO? GetEvent(string event_id) => Find(eventsToShow, event_id);
+    public EventDBO? GetEvent(string event_id) => EventRows.Find(eventsToShow, event_id);
 
     public static void OnEventsReloaded(bool changed) => EventsReloaded?.Invoke(changed);
 
