@@ -78,6 +78,7 @@ public sealed class SampleMenu : Behaviour
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
             yield return SampleScores.StoreAndUploadCR(event_id, globals.s_player_score);
+            yield return ResultPageCR();
             // The result closes to the main page; the exit page's NEXT saves the encrypted store and quits on the next frame.
             Press("button_next");
             Press("button_exit");
@@ -189,6 +190,46 @@ public sealed class SampleMenu : Behaviour
             + (music ? music!.Name + " from " + music.Time.ToString("0.##", CultureInfo.InvariantCulture) + " s" : "none")
             + "; finish reason now " + globals.s_game_finished_reason);
     }
+
+    /// <summary>Longest the sample waits for the result page's counting and for its doubling video.</summary>
+    public float result_wait = 12f;
+
+    /// <summary>
+    /// The result page counts the coins, gems and stars; once the victory video has loaded the sample
+    /// presses the doubling button and reports the doubled amounts after the video's reward.
+    /// </summary>
+    private IEnumerator ResultPageCR()
+    {
+        var menu = GetComponent<GuiMainMenu>();
+        var page = menu ? menu!.gui_event_victory : null;
+        if (!page || !page!.SceneObject.ActiveInHierarchy)
+            yield break;
+        int stars = Stats.GetLevelStats().GetValue(eEnemyType.STARS);
+        float start = Time.UnscaledTime;
+        while (Text(page.silver_stars_label) != N(stars) && Time.UnscaledTime - start < result_wait)
+            yield return null;
+        Log.Info("Result: counted " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems, "
+            + Text(page.silver_stars_label) + " stars; score delta "
+            + (page.score_delta_label && page.score_delta_label!.SceneObject.ActiveSelf ? page.score_delta_label.text : "hidden"));
+        var button = page.double_coins_button;
+        while (button && !button!.SceneObject.ActiveSelf && Time.UnscaledTime - start < result_wait)
+            yield return null;
+        if (!button || !button!.SceneObject.ActiveSelf)
+        {
+            Log.Info("Result: no doubling offer");
+            yield break;
+        }
+        int coins = PlayerInventory.GetCoins(), gems = PlayerInventory.GetGems();
+        page.OnDoubleCoinsClick();
+        while (PlayerInventory.GetCoins() == coins && PlayerInventory.GetGems() == gems && Time.UnscaledTime - start < result_wait)
+            yield return null;
+        // The doubled labels count up in about two seconds.
+        yield return new WaitSeconds(2.5f);
+        Log.Info("Result: doubled to " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems; wallet "
+            + N(PlayerInventory.GetCoins()) + " coins, " + N(PlayerInventory.GetGems()) + " gems");
+    }
+
+    private static string Text(Engine.UI.UILabel? _label) => _label ? _label!.text : "";
 
     /// <summary>The progress store is checked for the player the sign-in settled on: on a second device that is the first one's.</summary>
     private static IEnumerator SignInThenCheckCloudCR()

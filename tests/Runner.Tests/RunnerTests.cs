@@ -465,13 +465,16 @@ public class RunnerTests
         Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
         string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
-        Assert.Contains("info: Progress store: read back from the device: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
+        // The result page counts what the game collected and doubles it for the victory video, after the upload.
+        Assert.Contains("info: Result: counted 250 coins, 2 gems, 3 stars; score delta hidden", first);
+        Assert.Contains("info: Result: doubled to 500 coins, 4 gems; wallet 600 coins, 9 gems", first);
+        Assert.Contains("info: Progress store: read back from the device: player_coins 600, player_gems 9, B2_1_D1_score 1500, version 1", second);
         Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
         // The event's reward was claimed by the first victory: the second only picks up its coins.
         Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
-        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", second);
-        // The second game starts with the wallet and the lifetime statistics of the first.
-        Assert.Contains("info: Menu: wallet 600 coins, 9 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
+        Assert.Contains("info: Mission end: wrote player_coins 850, player_gems 11, B2_1_D1_score 1500", second);
+        // The second game starts with the wallet (the doubled one) and the lifetime statistics of the first.
+        Assert.Contains("info: Menu: wallet 850 coins, 11 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
         // Every key two played runs put in the store is on the store's column list, so every one went up.
         Assert.DoesNotContain("cannot be cloud columns", first + second);
@@ -702,7 +705,7 @@ public class RunnerTests
         var online = Run("--data", temp.Path, "--log-level", "info");
         Assert.Equal(0, online.Code);
         Assert.Contains("info: Progress store: no cloud row yet", online.Output);
-        Assert.Contains("info: Mission end: wrote player_coins 600, player_gems 9, B2_1_D1_score 1500", online.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 850, player_gems 11, B2_1_D1_score 1500", online.Output);
         Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);
     }
 
