@@ -212,7 +212,7 @@ public sealed class SampleMenu : Behaviour
             + Text(page.silver_stars_label) + " stars; score delta "
             + (page.score_delta_label && page.score_delta_label!.SceneObject.ActiveSelf ? page.score_delta_label.text : "hidden"));
         var button = page.double_coins_button;
-        while (button && !button!.SceneObject.ActiveSelf && Time.UnscaledTime - start < result_wait)
+        while (VekAds.HasAds() && button && !button!.SceneObject.ActiveSelf && Time.UnscaledTime - start < result_wait)
             yield return null;
         if (!button || !button!.SceneObject.ActiveSelf)
         {
