@@ -171,6 +171,7 @@ public class GuiReviveTests : GameTest
     [Fact]
     public void AFinishedVideoRevivesThreeFramesLaterAndASkippedOneLeavesOnlyThePaidButton()
     {
+        using var collector = new AnalyticsCollector();
         Offer([10, 20]);
 
         // Nothing loaded: the click counts as a skipped video at once.
@@ -188,6 +189,8 @@ public class GuiReviveTests : GameTest
         Assert.Equal(1, PlayerInventory.s_revive_ix);
         Assert.True(m_level.Player.IsAlive());
         Assert.Equal(0, PlayerInventory.GetGems());
+        string[] posts = [.. collector.Texts.Where(t => t.Contains("Revive", StringComparison.OrdinalIgnoreCase))];
+        Assert.Equal(["Ads / Video_Played / RT_VIDEO_REVIVE / 1", "Buy_Revive / Mission_x / CT_VIDEO_AD / 1", "Get_Revive / Mission_x / RT_REVIVE / 1"], posts);
     }
 
     /// <summary>Records the gamepad focus landing on its object.</summary>
