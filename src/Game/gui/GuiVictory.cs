@@ -104,10 +104,12 @@ public class GuiVictory : Behaviour
         if (played && score_delta_label && progress_delta_label)
             ShowDeltas(played!, reason);
 
-        if (played && gui_event_details)
+        if (gui_event_details)
         {
             var details = gui_event_details!;
-            if (played!.ShouldSaveState(reason))
+            if (!played)
+                details.SceneObject.SetActive(false);
+            else if (played!.ShouldSaveState(reason))
             {
                 details.SceneObject.SetActive(true);
                 details.SetAchievement(played);

@@ -114,6 +114,23 @@ public class GuiVictoryTests : MenuTest
         Assert.False(m_double.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void WithoutAPlayedEventThePageShowsNoNameDeltasOrDetails()
+    {
+        OpenMenu(5);
+        m_details.SceneObject.SetActive(true);
+        m_score_delta.SceneObject.SetActive(true);
+        GuiMainMenu.ActivateMenuPage(eGuiMenuPageType.GMP_EVENT_VICTORY);
+        Host.RunFrames(2);
+
+        Assert.Equal("?", m_name.text);
+        Assert.False(m_details.SceneObject.ActiveSelf);
+        Assert.True(m_score_delta.SceneObject.ActiveSelf);
+        Assert.Equal("0", m_coins.text);
+        m_page.OnContinueClick();
+        Assert.True(EventManager.s_load_enabled);
+    }
+
     [Theory]
     [InlineData(GameFinishedReason.GFR_ARCADE_VICTORY, 1500, 1200, "+300")]
     [InlineData(GameFinishedReason.GFR_ARCADE_VICTORY, 1500, 0, null)]
@@ -191,6 +208,7 @@ public class GuiVictoryTests : MenuTest
 
     [Theory]
     [InlineData(false, false)]
+    [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(true, true)]
     public void ClosingClearsThePlayedEventAllowsTheEventListAndShowsARankUp(bool by_continue, bool rank_up)
