@@ -224,7 +224,9 @@ public sealed class SampleMenu : Behaviour
         while (PlayerInventory.GetCoins() == coins && PlayerInventory.GetGems() == gems && Time.UnscaledTime - start < result_wait)
             yield return null;
         // The doubled labels count up in about two seconds.
-        yield return new WaitSeconds(2.5f);
+        string coins_doubled = N(2 * page.m_collected_coins), gems_doubled = N(2 * page.m_collected_gems);
+        while ((Text(page.money_earned_label) != coins_doubled || Text(page.ingots_label) != gems_doubled) && Time.UnscaledTime - start < result_wait)
+            yield return null;
         Log.Info("Result: doubled to " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems; wallet "
             + N(PlayerInventory.GetCoins()) + " coins, " + N(PlayerInventory.GetGems()) + " gems");
     }
