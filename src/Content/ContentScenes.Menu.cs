@@ -25,7 +25,7 @@ public static partial class ContentScenes
         play_on_map.AddComponent<UIButton>();
         Page(menu, "page_event_details", eGuiMenuPageType.GMP_EVENT_DETAILS, eGuiMenuPageType.GMP_SPECIAL_LOAD_MISSION);
         var result = Page(menu, "page_event_victory", eGuiMenuPageType.GMP_EVENT_VICTORY, eGuiMenuPageType.GMP_MAIN_MENU);
-        var victory = result.AddComponent<GuiVictory>();
+        var victory = AddResultPage(result);
         Page(menu, "page_rank_level_up", eGuiMenuPageType.GMP_RANK_LEVEL_UP, eGuiMenuPageType.GMP_MAIN_MENU, pop_up: true);
         // NEXT on the exit page quits; its next page only shows the button.
         Page(menu, "page_exit_game", eGuiMenuPageType.GMP_EXIT_GAME, eGuiMenuPageType.GMP_MAIN_MENU, pop_up: true);
@@ -62,6 +62,36 @@ public static partial class ContentScenes
             m.m_next_button_on_map = play_on_map;
             m.m_next_button_label = next_label;
             m.m_gui_mission_items = map_items;
+        });
+    }
+
+    /// <summary>The result page's counted coins, gems and stars, its score and progress deltas, the doubling offer and its continue button.</summary>
+    private static GuiVictory AddResultPage(SceneObject page)
+    {
+        SceneObject Part(string name)
+        {
+            var so = new SceneObject(name);
+            so.Transform.SetParent(page.Transform, false);
+            return so;
+        }
+        UILabel Label(string name) => Part(name).AddComponent<UILabel>(l => l.text = "0");
+        var coins = Label("label_coins");
+        var gems = Label("label_gems");
+        var stars = Label("label_stars");
+        var score_delta = Label("label_score_delta");
+        var progress_delta = Label("label_progress_delta");
+        var double_coins = Part("button_double_coins").AddComponent<UIButton>();
+        var continue_button = Part("button_continue");
+        return page.AddComponent<GuiVictory>(v =>
+        {
+            v.money_earned_label = coins;
+            v.ingots_label = gems;
+            v.silver_stars_label = stars;
+            v.score_delta_label = score_delta;
+            v.progress_delta_label = progress_delta;
+            v.score_delta_color_plus = Color.green;
+            v.double_coins_button = double_coins;
+            v.continue_button = continue_button;
         });
     }
 

@@ -187,6 +187,8 @@ public static partial class ContentScenes
                 d.mission_part = new MissionPart(mission, part_number, eDifficulty.EASY);
                 d.speed_min = 1f;
                 d.speed_max = 1.2f;
+                // The sample tuning's revive price, also before any tuning was downloaded (an offline first run).
+                d.revive_list = [new ReviveInfo { price = 2, currency = CurrencyType.CT_GEMS }];
             });
         }
         // The playable parts at the harder difficulties, sorted after the campaign: the events' harder variants copy them.
@@ -757,6 +759,7 @@ public static partial class ContentScenes
             t.trigger_after_count = true;
         });
         wave.AddComponent<SampleLogEvent>(e => e.text = "The fighter wave is wiped out");
+        wave.AddComponent<SampleLethalHit>();
         wave.AddComponent<SampleWave>();
     }
 

@@ -8,12 +8,15 @@ namespace Content;
 /// <summary>
 /// The sample menu's advertising, in place of the main menu's start and the result screen: the menu
 /// starts advertising; on the first visit it offers the victory video once it has loaded and reports
-/// the outcome; after a mission it counts the result and reports whether an interstitial was shown.
+/// the outcome; after a mission it reports whether the result page's interstitial was shown.
 /// </summary>
 public sealed class SampleAds : Behaviour
 {
     /// <summary>Longest the menu waits for the video to load.</summary>
     public float video_wait = 0.4f;
+
+    /// <summary>Most frames the sample waits for the result page to ask for its interstitial.</summary>
+    private const int ResultFramesWait = 10;
 
     protected override void Start() => StartRoutine(AdsCR());
 
@@ -27,7 +30,10 @@ public sealed class SampleAds : Behaviour
         }
         if (globals.s_game_finished_reason != GameFinishedReason.GFR_NONE)
         {
-            VekAds.ShowInterstitial();
+            // The result page asks for its interstitial a frame after it opens; the sample only reports.
+            int before = VekAds.s_ads_inter_show_cnt;
+            for (int i = 0; i < ResultFramesWait && VekAds.s_ads_inter_show_cnt == before && !VekAds.s_playing_interstitial_ad; i++)
+                yield return null;
             string count = VekAds.s_ads_inter_show_cnt.ToString(CultureInfo.InvariantCulture);
             Log.Info(VekAds.s_playing_interstitial_ad
                 ? "Ads: result " + count + " counted, interstitial shown from " + VekAds.s_interstitial!.AdUnitId

@@ -74,7 +74,23 @@ public static class SampleHud
             p.hud_weapon_up = popup_up;
             p.hud_weapon_down = popup_down;
         });
-        var revive = Child(root, "revive", false).AddComponent<GuiRevive>();
+        var revive_root = Child(root, "revive", false);
+        var revive_count = Child(revive_root, "revive_count").AddComponent<UILabel>();
+        var revive_price_1 = Child(revive_root, "revive_price_1").AddComponent<UILabel>();
+        var revive_price_2 = Child(revive_root, "revive_price_2").AddComponent<UILabel>();
+        var revive_button_1 = Child(revive_root, "revive_button_1").AddComponent<UIButton>();
+        var revive_button_2 = Child(revive_root, "revive_button_2").AddComponent<UIButton>();
+        var revive_video = Child(revive_root, "revive_video_ad_2").AddComponent<UIButton>();
+        var revive = revive_root.AddComponent<GuiRevive>(r =>
+        {
+            r.revive_count_label = revive_count;
+            r.revive_label_1 = revive_price_1;
+            r.revive_label_2 = revive_price_2;
+            r.revive_button_1 = revive_button_1;
+            r.revive_button_2 = revive_button_2;
+            r.revive_video_ad_2 = revive_video;
+        });
+        revive_root.AddComponent<SampleRevive>(r => r.revive = revive);
         root.AddComponent<GuiHud>(h =>
         {
             h.score_label = score;

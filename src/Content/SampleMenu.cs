@@ -78,6 +78,7 @@ public sealed class SampleMenu : Behaviour
             SampleProgress.ReportMissionEnd();
             yield return SampleProgress.UploadCR();
             yield return SampleScores.StoreAndUploadCR(event_id, globals.s_player_score);
+            yield return ResultPageCR();
             // The result closes to the main page; a gem pack is bought in the shop, the mission's
             // achievement collected, and the result's high-score button then opens the played event's
             // leaderboard page, and BACK returns from it; the exit page's NEXT saves the encrypted store
@@ -364,6 +365,48 @@ public sealed class SampleMenu : Behaviour
             + (music ? music!.Name + " from " + music.Time.ToString("0.##", CultureInfo.InvariantCulture) + " s" : "none")
             + "; finish reason now " + globals.s_game_finished_reason);
     }
+
+    /// <summary>Longest the sample waits for the result page's counting and for its doubling video.</summary>
+    public float result_wait = 12f;
+
+    /// <summary>
+    /// The result page counts the coins, gems and stars; once the victory video has loaded the sample
+    /// presses the doubling button and reports the doubled amounts after the video's reward.
+    /// </summary>
+    private IEnumerator ResultPageCR()
+    {
+        var menu = GetComponent<GuiMainMenu>();
+        var page = menu ? menu!.gui_event_victory : null;
+        if (!page || !page!.SceneObject.ActiveInHierarchy)
+            yield break;
+        int stars = Stats.GetLevelStats().GetValue(eEnemyType.STARS);
+        float start = Time.UnscaledTime;
+        while (Text(page.silver_stars_label) != N(stars) && Time.UnscaledTime - start < result_wait)
+            yield return null;
+        Log.Info("Result: counted " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems, "
+            + Text(page.silver_stars_label) + " stars; score delta "
+            + (page.score_delta_label && page.score_delta_label!.SceneObject.ActiveSelf ? page.score_delta_label.text : "hidden"));
+        var button = page.double_coins_button;
+        while (VekAds.HasAds() && button && !button!.SceneObject.ActiveSelf && Time.UnscaledTime - start < result_wait)
+            yield return null;
+        if (!button || !button!.SceneObject.ActiveSelf)
+        {
+            Log.Info("Result: no doubling offer");
+            yield break;
+        }
+        int coins = PlayerInventory.GetCoins(), gems = PlayerInventory.GetGems();
+        page.OnDoubleCoinsClick();
+        while (PlayerInventory.GetCoins() == coins && PlayerInventory.GetGems() == gems && Time.UnscaledTime - start < result_wait)
+            yield return null;
+        // The doubled labels count up in about two seconds.
+        string coins_doubled = N(2 * page.m_collected_coins), gems_doubled = N(2 * page.m_collected_gems);
+        while ((Text(page.money_earned_label) != coins_doubled || Text(page.ingots_label) != gems_doubled) && Time.UnscaledTime - start < result_wait)
+            yield return null;
+        Log.Info("Result: doubled to " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems; wallet "
+            + N(PlayerInventory.GetCoins()) + " coins, " + N(PlayerInventory.GetGems()) + " gems");
+    }
+
+    private static string Text(Engine.UI.UILabel? _label) => _label ? _label!.text : "";
 
     /// <summary>The progress store is checked for the player the sign-in settled on: on a second device that is the first one's.</summary>
     private static IEnumerator SignInThenCheckCloudCR()

@@ -30,8 +30,8 @@ public class RepeatRoadTests
         Assert.True(last <= first * 1.1, "managed memory grew from " + first.ToString(CultureInfo.InvariantCulture) + " to " + last.ToString(CultureInfo.InvariantCulture) + " MB");
         var time = Regex.Match(output, @"game time ([\d.]+) s in wall time ([\d.]+) s \(([\d.]+) game seconds per wall second\)");
         Assert.True(time.Success, output);
-        // Fifty roads of about a minute and a half of game time each.
-        Assert.InRange(double.Parse(time.Groups[1].Value, CultureInfo.InvariantCulture), 50 * 90.0, 50 * 100.0);
+        // Fifty roads of about a minute and a half of game time each (the result page's counting and doubling included).
+        Assert.InRange(double.Parse(time.Groups[1].Value, CultureInfo.InvariantCulture), 50 * 90.0, 50 * 110.0);
     }
 
     private sealed class StopAt(long frame) : IFrameMeter

@@ -144,8 +144,11 @@ public class RunnerTests
             "info: Wave fighters: fighter 4 of 4 takes off, 4 in the air",
             "info: Wave fighters: a fighter is shot down, kills 1, 3 of the wave left",
             "info: The fighter wave is wiped out",
+            // One scripted hit shoots the player down; the offer's first price is paid from the starting 5 gems.
+            "info: Mission: a lethal hit on the player",
             "info: Wave fighters: a fighter is shot down, kills 4, 0 of the wave left",
             "info: Wave fighters: over, 4 of 4 shot down, 4 of 4 copies idle in the pool",
+            "info: Revive: offer 1/1 for 2 gems, gems 5 before, 3 after",
             "info: Trigger rumble: the ground shakes",
             "info: Trigger convoy_in: a convoy comes onto the field",
             "info: Object convoy is switched on",
@@ -161,7 +164,7 @@ public class RunnerTests
             "info: Mission reward: claimed 100 coins and 1 gold star for event B2_1_D1; wallet 350 coins, 1 gold stars",
             "info: Victory BERLIN_2-1 EASY",
             // The flak beside the road takes a different share of the health on the TV box's view than on the phone's.
-            "info: HUD at the end: score 1500, coins 350, lives 1, multiplier x1.0, health 86 %, enemy health bars 0 of 50",
+            "info: HUD at the end: score 1500, coins 350, lives 1, multiplier x1.0, health 96 %, enemy health bars 0 of 50",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
             "info: Menu: page GMP_EVENT_VICTORY opens (stack GMP_MAIN_MENU > GMP_EVENT_VICTORY)",
@@ -169,9 +172,12 @@ public class RunnerTests
             "info: Menu: arrived on GMP_EVENT_VICTORY showing GFR_ARCADE_VICTORY, music music_victory from 1.5 s; finish reason now GFR_NONE",
             "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
             "info: Menu: shot down 7 of 8 enemies (87 %): 4 in the air, 3 on the ground; earned 250 coins, 2 gems and 3 stars",
-            "info: Menu: wallet 350 coins, 7 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 7 enemies shot down",
-            "info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store and its device copy",
+            "info: Menu: wallet 350 coins, 5 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 7 enemies shot down",
+            "info: Mission end: wrote player_coins 350, player_gems 5, B2_1_D1_score 1500 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
+            // No advertising on the TV box: the result counts, but offers no doubling.
+            "info: Result: counted 250 coins, 2 gems, 3 stars; score delta hidden",
+            "info: Result: no doubling offer",
             "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
             // The result's high-score button: the played event's leaderboard page, then BACK.
             "info: Menu: page GMP_FRIENDS opens (stack GMP_MAIN_MENU > GMP_FRIENDS)",
@@ -202,7 +208,7 @@ public class RunnerTests
         Assert.Contains("info: Pilot: bomb 3 dropped", output);
         Assert.Contains("info: Pilot: special weapon SW_LASER fired from the first button", output);
         Assert.Contains("widest bank so far -50 degrees", output);
-        Assert.Contains("distance 950", output);
+        Assert.Contains("distance 920", output);
     }
 
     [Fact]
@@ -428,7 +434,7 @@ public class RunnerTests
         // The second device starts as a guest of its own; the account check lets it take the account's player over.
         Assert.Contains("Account check: silent merge: the guest took over the account's player " + row.Groups[1].Value, second);
         Assert.Contains("Player record: Local Player (player " + row.Groups[1].Value + ", account g-local-player) in the cloud row " + row.Groups[2].Value, second);
-        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
+        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 350, player_gems 5, B2_1_D1_score 1500, version 1", second);
     }
 
     [Fact]
@@ -491,26 +497,30 @@ public class RunnerTests
         Assert.Equal((0, 0), (code1, code2));
         Assert.Contains("info: Progress store: nothing earned on this device yet", first);
         Assert.Contains("info: Progress store: no cloud row yet", first);
-        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500 to the progress store", first);
+        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 5, B2_1_D1_score 1500 to the progress store", first);
         Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
         string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
-        // After the upload the first run bought the gem pack (100) and collected the achievement the mission completed (10): the device has them.
+        // After the upload the result page counted what the game collected and doubled it for the victory
+        // video, the run bought the gem pack (100) and collected the achievement the mission completed (10):
+        // the device has them, the cloud row catches up on the next upload.
+        Assert.Contains("info: Result: counted 250 coins, 2 gems, 3 stars; score delta hidden", first);
+        Assert.Contains("info: Result: doubled to 500 coins, 4 gems; wallet 600 coins, 7 gems", first);
         Assert.Contains("info: Shop: bought BIT_GEMS_1, gems 7 -> 107", first);
         Assert.Contains("info: Achievements: 1 of 2 done, collect shown", first);
         Assert.Contains("info: Achievements: collected, gems 107 -> 117, collect hidden", first);
-        Assert.Contains("info: Progress store: read back from the device: player_coins 350, player_gems 117, B2_1_D1_score 1500, version 1", second);
-        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 7, B2_1_D1_score 1500, version 1", second);
+        Assert.Contains("info: Progress store: read back from the device: player_coins 600, player_gems 117, B2_1_D1_score 1500, version 1", second);
+        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 5, B2_1_D1_score 1500, version 1", second);
         // The event's reward was claimed by the first victory: the second only picks up its coins.
         Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
         // The first loadout shop finds no coins and pays nothing; the second buys a firepower level with the first run's coins, and keeps it.
         Assert.Contains("info: Loadout shop: buying a firepower level, coins 0, firepower 3", first);
-        Assert.Contains("SW_FIREPOWER level 3 price 100, SW_ARMOR level 2 price -; coins 350", second);
-        Assert.Contains("info: Loadout shop: buying a firepower level, coins 250, firepower 4", second);
+        Assert.Contains("SW_FIREPOWER level 3 price 100, SW_ARMOR level 2 price -; coins 600", second);
+        Assert.Contains("info: Loadout shop: buying a firepower level, coins 500, firepower 4", second);
         Assert.Contains("firepower SW_FIREPOWER level 3 of 5", second);
-        Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 119, B2_1_D1_score 1500", second);
+        Assert.Contains("info: Mission end: wrote player_coins 750, player_gems 117, B2_1_D1_score 1500", second);
         // The second game starts with the wallet and the lifetime statistics of the first.
-        Assert.Contains("info: Menu: wallet 500 coins, 119 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
+        Assert.Contains("info: Menu: wallet 750 coins, 117 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
         // The achievement's reward is claimed once.
         Assert.Contains("info: Achievements: collected, gems 219 -> 219, collect hidden", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
@@ -735,7 +745,7 @@ public class RunnerTests
         var offline = Run("--data", temp.Path, "--offline", "--log-level", "info");
         Assert.Equal(0, offline.Code);
         Assert.Contains("info: Progress store: offline, the cloud row is not checked", offline.Output);
-        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_1_D1_score 1500", offline.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 5, B2_1_D1_score 1500", offline.Output);
         Assert.Contains("info: Progress store: offline, the changes wait for the next upload", offline.Output);
         Assert.DoesNotContain("Progress store: uploaded", offline.Output);
         Assert.DoesNotContain("Progress store: read back from the cloud row", offline.Output);
@@ -744,7 +754,7 @@ public class RunnerTests
         Assert.Equal(0, online.Code);
         Assert.Contains("info: Progress store: no cloud row yet", online.Output);
         // The online run's loadout shop bought a firepower level with 100 of the offline run's coins.
-        Assert.Contains("info: Mission end: wrote player_coins 500, player_gems 119, B2_1_D1_score 1500", online.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 750, player_gems 117, B2_1_D1_score 1500", online.Output);
         Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);
     }
 

@@ -26,6 +26,16 @@ public sealed class HudFixture
     public TweenAlpha HitFlash = null!;
     public GuiPauseMenu PauseMenu = null!;
     public GuiRevive Revive = null!;
+    public UISlider ReviveCountdown = null!;
+    public UILabel RevivePrice1 = null!;
+    public UILabel RevivePrice2 = null!;
+    public UILabel ReviveCount = null!;
+    public UITexture ReviveIcon1 = null!;
+    public UITexture ReviveIcon2 = null!;
+    public UIButton ReviveButton1 = null!;
+    public UIButton ReviveButton2 = null!;
+    public UIButton ReviveVideo = null!;
+    public ParticleSystem ReviveSparks = null!;
     public CountingShop Shop = null!;
     public CountingPlaneSelection PlaneSelection = null!;
     public GuiHudWeaponSelectionDynamic Popup = null!;
@@ -69,7 +79,7 @@ public sealed class HudFixture
         HitFlash = Child<TweenAlpha>(Root, "hit_flash", false);
         HitFlash.SceneObject.AddComponent<UIWidget>();
         PauseMenu = Child<GuiPauseMenu>(Root, "pause_menu", false);
-        Revive = Child<GuiRevive>(Root, "revive", false);
+        Revive = BuildRevive(Root);
         Shop = Child<CountingShop>(Root, "shop", false);
         PlaneSelection = Child<CountingPlaneSelection>(Root, "plane_selection", false);
         Popup = Child<GuiHudWeaponSelectionDynamic>(Root, "weapon_popup", false);
@@ -111,6 +121,35 @@ public sealed class HudFixture
         if (active)
             Root.SetActive(true);
         return this;
+    }
+
+    // The revive offer with both layouts, its price icons and an effect that must move under the pause.
+    private GuiRevive BuildRevive(SceneObject parent)
+    {
+        var root = Plain(parent, "revive");
+        root.SetActive(false);
+        ReviveCountdown = Bar(root, "revive_countdown");
+        RevivePrice1 = Child<UILabel>(root, "revive_price_1");
+        RevivePrice2 = Child<UILabel>(root, "revive_price_2");
+        ReviveCount = Child<UILabel>(root, "revive_count");
+        ReviveIcon1 = Child<UITexture>(root, "revive_icon_1");
+        ReviveIcon2 = Child<UITexture>(root, "revive_icon_2");
+        ReviveButton1 = Child<UIButton>(root, "revive_button_1");
+        ReviveButton2 = Child<UIButton>(root, "revive_button_2");
+        ReviveVideo = Child<UIButton>(root, "revive_video_ad_2");
+        ReviveSparks = Child<ParticleSystem>(root, "revive_sparks");
+        return root.AddComponent<GuiRevive>(r =>
+        {
+            r.countdown_progress = ReviveCountdown;
+            r.revive_label_1 = RevivePrice1;
+            r.revive_label_2 = RevivePrice2;
+            r.revive_count_label = ReviveCount;
+            r.currency_ui_texture_1 = ReviveIcon1;
+            r.currency_ui_texture_2 = ReviveIcon2;
+            r.revive_button_1 = ReviveButton1;
+            r.revive_button_2 = ReviveButton2;
+            r.revive_video_ad_2 = ReviveVideo;
+        });
     }
 
     private static UISlider Bar(SceneObject parent, string name)
