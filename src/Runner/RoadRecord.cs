@@ -50,10 +50,38 @@ public sealed class RoadRecord
         FrameDone?.Invoke();
     }
 
+    /// <summary>The last mission's score, as the result page showed it.</summary>
+    public int Score { get; private set; }
+
+    /// <summary>Enemies the last mission shot down, and of how many it sent.</summary>
+    public int Kills { get; private set; }
+
+    public int Spawned { get; private set; }
+
+    /// <summary>The earned keys the progress store's device copy holds at the road's end, as "key value" pairs ("" when none).</summary>
+    public string Saved { get; private set; } = "";
+
+    /// <summary>The progress store's last upload, its version and cloud row ("" when it was never uploaded).</summary>
+    public string Uploaded { get; private set; } = "";
+
     internal void RoadEnded(EngineHost host, int frames, double gameSeconds)
     {
         Frames = frames;
         GameSeconds = gameSeconds;
+        // Read while the host stands: the level statistics and the stores are its data.
+        Score = Game.globals.s_player_score.Value;
+        var level = Game.Stats.GetLevelStats();
+        Kills = level.GetValue(Game.eEnemyType.ENEMY);
+        Spawned = level.GetSpawned(Game.eEnemyType.ENEMY);
+        var device = new Game.CloudList(tempList: false);
+        device.LoadItemsFromDevice(false);
+        Saved = Content.SampleProgress.Describe(device);
+        // The menu's shop and achievements change the store after the mission's upload: those wait for the next one.
+        Uploaded = Game.CloudPrefsWrapper.ObjectId.Length == 0
+            ? ""
+            : "progress version " + Game.CloudPrefsWrapper.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " in cloud row " + Game.CloudPrefsWrapper.ObjectId
+                + (Game.CloudPrefsWrapper.LocalDataChanged ? " (later changes wait for the next upload)" : "");
         int live = 0;
         foreach (var _ in host.AllObjects())
             live++;
