@@ -247,6 +247,7 @@ public static partial class RunnerProgram
             var choice = (mission, part, Enum.Parse<Game.eDifficulty>(parse.GetValue(difficultyOption)!));
             SampleMenu.s_play_credits = parse.GetValue(creditsOption);
             SampleMenu.s_credits_played = false;
+            SampleMenu.s_campaign_last_part = road?.LastPart ?? 0;
             int? repeat = parse.GetValue(repeatOption);
             if (repeat is < 1)
             {
@@ -284,7 +285,10 @@ public static partial class RunnerProgram
                     output.WriteLine("--road " + RunnerRoad.Every + " plays several missions: it cannot be used with --repeat, --picture or --picture-frame.");
                     return 2;
                 }
-                return PlayEveryRoad(output, temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data, (each, folder, record) => Play(
+                return PlayEveryRoad(output, temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data, (each, folder, record) =>
+                {
+                    SampleMenu.s_campaign_last_part = each.LastPart;
+                    return Play(
                     output,
                     parse.GetValue(sceneOption),
                     parse.GetValue(framesOption),
@@ -299,7 +303,8 @@ public static partial class RunnerProgram
                     fps,
                     (each.Mission, each.Part, choice.Item3),
                     meter,
-                    record));
+                    record);
+                });
             }
             if (repeat is { } count)
             {

@@ -7,7 +7,7 @@ namespace Runner;
 /// A road the runner can play with <c>--road NAME</c>: the kind of play it shows and the part the sample
 /// menu starts for it, chosen as a player would on the campaign map. The game plays the rest.
 /// </summary>
-public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission, int Part, string Description)
+public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission, int Part, string Description, int LastPart = 0)
 {
     /// <summary>The road played with no <c>--road</c>, first; <c>--road all</c> plays them in this order.</summary>
     public static readonly IReadOnlyList<RunnerRoad> All =
@@ -16,6 +16,10 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
             "today's road: " + ContentScenes.PlayableMission + " part 1 at the chosen difficulty, flown to its end, saved and uploaded"),
         new("survival", "survival", ContentScenes.PlayableSurvival, 1,
             "the survival event of " + ContentScenes.PlayableSurvival + ": its groups of waves, the checkpoint, the second pass to the game over"),
+        new("campaign", "campaign", ContentScenes.PlayableMission, 1,
+            ContentScenes.PlayableMission + " parts 1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture)
+                + " in a row, each started from the campaign map after the result page of the one before",
+            ContentScenes.PlayableParts),
     ];
 
     /// <summary>Name of the pseudo-road that plays every road in turn.</summary>
@@ -48,10 +52,12 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
     /// <summary>The road's closing line: what kind of play it was, how it ended, and what it left saved and uploaded.</summary>
     public string SummaryLine(RoadRecord record) =>
         "road " + Name + ": kind " + Kind + ", result " + (record.Stopped ? "stopped" : record.Finish.ToString())
+        + ", missions won " + record.Victories.ToString(CultureInfo.InvariantCulture) + " of " + record.Missions.ToString(CultureInfo.InvariantCulture)
         + ", score " + record.Score.ToString(CultureInfo.InvariantCulture)
         + ", kills " + record.Kills.ToString(CultureInfo.InvariantCulture) + " of " + record.Spawned.ToString(CultureInfo.InvariantCulture)
         + ", saved " + (record.Saved.Length == 0 ? "nothing" : record.Saved)
         + ", uploaded " + (record.Uploaded.Length == 0 ? "nothing" : record.Uploaded)
+        + ", frontier " + record.Frontier
         + ", game time " + record.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
 }
 
@@ -87,7 +93,9 @@ public static partial class RunnerProgram
             {
                 output.WriteLine("road " + road.Name + ": " + road.Description);
                 var record = new RoadRecord();
+                var wall = System.Diagnostics.Stopwatch.StartNew();
                 int code = play(road, dataPath, record);
+                wall.Stop();
                 if (code == 2)
                 {
                     output.WriteLine("road " + road.Name + " could not be played; the run stops.");
@@ -95,7 +103,10 @@ public static partial class RunnerProgram
                 }
                 string line = road.SummaryLine(record);
                 output.WriteLine(line);
-                lines.Add(line);
+                // The wall time is the one figure that differs from run to run: the table alone shows it.
+                double seconds = Math.Max(wall.Elapsed.TotalSeconds, 0.001);
+                lines.Add(line + " (wall " + seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s, "
+                    + (record.GameSeconds / seconds).ToString("0", CultureInfo.InvariantCulture) + " game s per wall s)");
                 worst = Math.Max(worst, code);
             }
         }
