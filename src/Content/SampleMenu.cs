@@ -79,6 +79,18 @@ public sealed class SampleMenu : Behaviour
             yield return SampleProgress.UploadCR();
             yield return SampleScores.StoreAndUploadCR(event_id, globals.s_player_score);
             yield return ResultPageCR();
+            if (reason == GameFinishedReason.GFR_ARCADE_VICTORY && mission_part < s_campaign_last_part)
+            {
+                // A campaign played part after part: the result closes to the main page and the next
+                // part is started from the map, as a player who goes on would.
+                mission_part++;
+                s_choice = (mission_id, mission_part, difficulty);
+                event_id = ContentScenes.EventId(mission_id, mission_part, difficulty);
+                Press("button_next");
+                yield return null;
+                yield return PlayFromMapCR();
+                yield break;
+            }
             // The result closes to the main page; a gem pack is bought in the shop, the mission's
             // achievement collected, and the result's high-score button then opens the played event's
             // leaderboard page, and BACK returns from it; the exit page's NEXT saves the encrypted store
@@ -115,9 +127,15 @@ public sealed class SampleMenu : Behaviour
             yield break;
         }
 
+        yield return PlayFromMapCR();
+    }
+
+    /// <summary>Opens the campaign map from the main page and starts the chosen part through its item, panel and the event's details.</summary>
+    private IEnumerator PlayFromMapCR()
+    {
         // The events screen builds the map's items from the mission-event list, with their saved progress.
+        float start = Time.UnscaledTime;
         var screen = GuiEvents.s_instance;
-        start = Time.UnscaledTime;
         while ((!screen || !screen!.m_events_loaded) && Time.UnscaledTime - start < online_wait)
         {
             yield return null;
@@ -263,6 +281,9 @@ public sealed class SampleMenu : Behaviour
 
     /// <summary>The runner asks for the credits to roll from the menu (once per run) before the mission.</summary>
     public static bool s_play_credits;
+
+    /// <summary>The last part the runner's campaign road plays: each won part before it goes on to the next from the map (0: one part).</summary>
+    public static int s_campaign_last_part;
 
     /// <summary>The credits have rolled in this run.</summary>
     public static bool s_credits_played;

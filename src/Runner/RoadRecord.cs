@@ -36,12 +36,24 @@ public sealed class RoadRecord
     /// <summary>Whether the mission was won (a victory was its last finish).</summary>
     public bool Won => Finish is Game.GameFinishedReason.GFR_ARCADE_VICTORY or Game.GameFinishedReason.GFR_SURVIVAL_VICTORY;
 
+    private Game.GameFinishedReason m_lastReason;
+
     internal void FrameEnded()
     {
         // The menu clears the reason when it arrives and the quit sets "exit": keep the mission's own ending.
         var reason = Game.globals.s_game_finished_reason;
         if (reason is not Game.GameFinishedReason.GFR_NONE and not Game.GameFinishedReason.GFR_EXIT)
+        {
+            // A mission's reason stands from its end until the menu spends it: count it once.
+            if (m_lastReason is Game.GameFinishedReason.GFR_NONE or Game.GameFinishedReason.GFR_EXIT)
+            {
+                Missions++;
+                if (reason is Game.GameFinishedReason.GFR_ARCADE_VICTORY or Game.GameFinishedReason.GFR_SURVIVAL_VICTORY)
+                    Victories++;
+            }
             Finish = reason;
+        }
+        m_lastReason = reason;
         // The pools fill during the mission and empty when its scene goes: their peak is what could grow.
         PeakPools = (Math.Max(PeakPools.BulletManagers, Game.BulletsManager.s_bullets_mng_instances_cnt),
             Math.Max(PeakPools.EnemyTemplates, Game.EnemyManager.s_enemy_mng_instances_cnt),
@@ -50,10 +62,56 @@ public sealed class RoadRecord
         FrameDone?.Invoke();
     }
 
+    /// <summary>Missions that finished during the road, and those of them won.</summary>
+    public int Missions { get; private set; }
+
+    public int Victories { get; private set; }
+
+    /// <summary>The unlock frontier at the road's end, as "mission part n".</summary>
+    public string Frontier { get; private set; } = "";
+
+    /// <summary>The last mission's score, as the result page showed it.</summary>
+    public int Score { get; private set; }
+
+    /// <summary>Enemies the last mission shot down, and of how many it sent.</summary>
+    public int Kills { get; private set; }
+
+    public int Spawned { get; private set; }
+
+    /// <summary>The earned keys the progress store's device copy holds at the road's end, as "key value" pairs ("" when none).</summary>
+    public string Saved { get; private set; } = "";
+
+    /// <summary>The progress store's last upload, its version and cloud row ("" when it was never uploaded).</summary>
+    public string Uploaded { get; private set; } = "";
+
     internal void RoadEnded(EngineHost host, int frames, double gameSeconds)
     {
         Frames = frames;
         GameSeconds = gameSeconds;
+        // Read while the host stands: the level statistics and the stores are its data.
+        Score = Game.globals.s_player_score.Value;
+        Frontier = Content.SampleProgress.DescribeFrontier();
+        var level = Game.Stats.GetLevelStats();
+        Kills = level.GetValue(Game.eEnemyType.ENEMY);
+        Spawned = level.GetSpawned(Game.eEnemyType.ENEMY);
+        var device = new Game.CloudList(tempList: false);
+        device.LoadItemsFromDevice(false);
+        // The parts a campaign road won before its last keep their scores beside the last one's.
+        var saved = new System.Text.StringBuilder(Content.SampleProgress.Describe(device));
+        var (mission, part, difficulty) = Content.SampleMenu.s_choice;
+        for (int earlier = 1; earlier < part; earlier++)
+        {
+            string key = Content.ContentScenes.EventId(mission, earlier, difficulty) + Game.CloudPrefsKey.mission_score_suffix;
+            if (device.HasKey(key))
+                saved.Append(saved.Length == 0 ? "" : ", ").Append(key).Append(' ').Append(device.GetString(key));
+        }
+        Saved = saved.ToString();
+        // The menu's shop and achievements change the store after the mission's upload: those wait for the next one.
+        Uploaded = Game.CloudPrefsWrapper.ObjectId.Length == 0
+            ? ""
+            : "progress version " + Game.CloudPrefsWrapper.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " in cloud row " + Game.CloudPrefsWrapper.ObjectId
+                + (Game.CloudPrefsWrapper.LocalDataChanged ? " (later changes wait for the next upload)" : "");
         int live = 0;
         foreach (var _ in host.AllObjects())
             live++;

@@ -146,6 +146,13 @@ public static partial class RunnerProgram
             AllowMultipleArgumentsPerToken = true,
         };
 
+        var roadOption = new Option<string?>("--road")
+        {
+            Description = "Road to play, a kind of mission the menu starts as a player would: " + RunnerRoad.Names()
+                + " (" + RunnerRoad.Every + ": each in turn on one data folder; " + RunnerRoad.List + ": print them). Each road ends with its summary line.",
+            HelpName = "name",
+        };
+
         var root = new RootCommand(
             "Plays the game headless at a fixed frame step (60 frames per second of game time unless --fps) and prints what happened. "
             + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
@@ -171,6 +178,7 @@ public static partial class RunnerProgram
             pictureOption,
             pictureFrameOption,
             creditsOption,
+            roadOption,
         };
         root.SetAction(parse =>
         {
@@ -204,8 +212,26 @@ public static partial class RunnerProgram
                 output.WriteLine("--fps must be 1 to 1000, not " + fps.ToString(CultureInfo.InvariantCulture) + ".");
                 return 2;
             }
-            string missionName = parse.GetValue(missionOption)!;
-            int part = parse.GetValue(partOption);
+            string? roadName = parse.GetValue(roadOption);
+            RunnerRoad? road = null;
+            if (roadName is not null)
+            {
+                if (roadName == RunnerRoad.List)
+                    return ListRoads(output);
+                road = RunnerRoad.Find(roadName);
+                if (road is null && roadName != RunnerRoad.Every)
+                {
+                    output.WriteLine("Unknown road '" + roadName + "'. Roads: " + RunnerRoad.Names() + ".");
+                    return 2;
+                }
+                if (parse.GetResult(missionOption) is { Implicit: false } || parse.GetResult(partOption) is { Implicit: false })
+                {
+                    output.WriteLine("--road picks its own mission and part: it cannot be used with --mission or --part.");
+                    return 2;
+                }
+            }
+            string missionName = road?.Mission.ToString() ?? parse.GetValue(missionOption)!;
+            int part = road?.Part ?? parse.GetValue(partOption);
             if (!Enum.TryParse(missionName, false, out Game.MissionId mission) || !Enum.IsDefined(mission) || !ContentScenes.IsPlayable(mission, part))
             {
                 output.WriteLine("Mission " + missionName + " part " + part.ToString(CultureInfo.InvariantCulture) + " has no scene in this build; playable: "
@@ -221,6 +247,7 @@ public static partial class RunnerProgram
             var choice = (mission, part, Enum.Parse<Game.eDifficulty>(parse.GetValue(difficultyOption)!));
             SampleMenu.s_play_credits = parse.GetValue(creditsOption);
             SampleMenu.s_credits_played = false;
+            SampleMenu.s_campaign_last_part = road?.LastPart ?? 0;
             int? repeat = parse.GetValue(repeatOption);
             if (repeat is < 1)
             {
@@ -251,6 +278,34 @@ public static partial class RunnerProgram
                 framePicture = new FramePicture(frame);
                 framePicturePath = framePath;
             }
+            if (roadName == RunnerRoad.Every)
+            {
+                if (repeat is not null || picture is not null || framePicture is not null)
+                {
+                    output.WriteLine("--road " + RunnerRoad.Every + " plays several missions: it cannot be used with --repeat, --picture or --picture-frame.");
+                    return 2;
+                }
+                return PlayEveryRoad(output, temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data, (each, folder, record) =>
+                {
+                    SampleMenu.s_campaign_last_part = each.LastPart;
+                    return Play(
+                    output,
+                    parse.GetValue(sceneOption),
+                    parse.GetValue(framesOption),
+                    DeviceProfile.FromName(parse.GetValue(deviceOption)!)!,
+                    level,
+                    parse.GetValue(seedOption),
+                    folder,
+                    parse.GetValue(platformOption),
+                    parse.GetValue(libraryLogOption) || verbose,
+                    parse.GetValue(offlineOption),
+                    parse.GetValue(cloudOption),
+                    fps,
+                    (each.Mission, each.Part, choice.Item3),
+                    meter,
+                    record);
+                });
+            }
             if (repeat is { } count)
             {
                 if (picture is not null || framePicture is not null)
@@ -275,7 +330,9 @@ public static partial class RunnerProgram
                     meter,
                     record));
             }
-            return Play(
+            // A road played alone keeps its record for its summary line; without --road the output is as it always was.
+            var roadRecord = road is null ? null : new RoadRecord();
+            int played = Play(
                 output,
                 parse.GetValue(sceneOption),
                 parse.GetValue(framesOption),
@@ -290,8 +347,12 @@ public static partial class RunnerProgram
                 fps,
                 choice,
                 meter,
+                roadRecord,
                 picture: picture,
                 frame: (framePicture, framePicturePath));
+            if (road is not null && played != 2)
+                output.WriteLine(road.SummaryLine(roadRecord!));
+            return played;
         });
         var parsed = root.Parse(args);
         if (parsed.Action is System.CommandLine.Help.HelpAction)

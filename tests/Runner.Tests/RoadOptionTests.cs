@@ -1,0 +1,88 @@
+using System.Text.RegularExpressions;
+
+namespace Runner.Tests;
+
+public class RoadOptionTests
+{
+    [Theory]
+    [InlineData("default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 1500, kills 7 of 8",
+        "player_coins 600, player_gems 117, B2_1_D1_score 1500", 1, "BERLIN_2 part 2")]
+    [InlineData("survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 0, kills 0 of 12",
+        "player_coins 0, player_gems 105", 1, "BERLIN_2 part 1")]
+    [InlineData("campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 1460, kills 3 of 8",
+        "player_coins 1600, player_gems 125, B2_3_D1_score 1460, B2_1_D1_score 1500, B2_2_D1_score 1460", 3, "BERLIN_4 part 1")]
+    public void A_road_ends_with_its_summary_line_and_what_it_says_it_saved_is_read_back_by_the_next_run(
+        string road, string kind, string result, string figures, string saved, int version, string frontier)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "runner-road-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = RunnerTests.Run("--road", road, "--data", data, "--quiet");
+
+            Assert.Equal(0, code);
+            string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
+            Assert.StartsWith("road " + road + ": kind " + kind + ", result " + result + ", " + figures + ", saved " + saved
+                + ", uploaded progress version " + version + " in cloud row ", last);
+            Assert.Contains("(later changes wait for the next upload), frontier " + frontier + ", game time ", last);
+            string row = Regex.Match(last, "cloud row (\\w+)").Groups[1].Value;
+
+            // The next run's menu reads the store back from the device and the same cloud row, and starts at the frontier.
+            var (again, next) = RunnerTests.Run("--data", data, "--frames", "30");
+            Assert.Equal(0, again);
+            // The wallet is read back as saved (the scores it lists are those of the part the next run plays).
+            Assert.Contains("Progress store: read back from the device: " + string.Join(", ", saved.Split(", ")[..2]), next);
+            Assert.Contains("Progress store: read back from the cloud row " + row + ": ", next);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_road_the_run_prints_no_road_line_and_road_list_prints_a_line_a_road()
+    {
+        var (code, output) = RunnerTests.Run("--quiet");
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("road ", output);
+
+        var (listed, list) = RunnerTests.Run("--road", "list");
+        Assert.Equal(0, listed);
+        var lines = list.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["default", "survival", "campaign", "all"], lines.Select(l => l.Split(' ')[0]));
+    }
+
+    [Theory]
+    [InlineData("campaign-x", "Unknown road 'campaign-x'. Roads: default, survival, campaign, all, list.")]
+    [InlineData("survival --mission BERLIN_2", "--road picks its own mission and part")]
+    [InlineData("all --repeat 2", "--road all plays several missions")]
+    public void A_road_that_cannot_be_played_exits_2_and_says_why(string args, string told)
+    {
+        var (code, output) = RunnerTests.Run(["--road", .. args.Split(' ')]);
+        Assert.Equal(2, code);
+        Assert.Contains(told, output);
+    }
+
+    [Fact]
+    public void Road_all_plays_each_road_in_turn_on_one_data_folder_and_ends_with_the_table_of_their_summary_lines()
+    {
+        var (code, output) = RunnerTests.Run("--road", "all", "--quiet");
+
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("roads: 3 played", lines[^4]);
+        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^3]);
+        // Each road goes on from the one before on the same folder: the survival road from the default road's
+        // wallet and cloud row, the campaign from the frontier the default road moved.
+        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^2]);
+        Assert.DoesNotContain("saved player_coins 0,", lines[^2]);
+        Assert.Contains("uploaded progress version 2 in cloud row ", lines[^2]);
+        Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^1]);
+        Assert.Contains("uploaded progress version 5 in cloud row ", lines[^1]);
+        Assert.Matches(" game s per wall s\\)$", lines[^1]);
+        // Each table line is the road's own summary line with its wall time.
+        foreach (var line in lines[^3..])
+            Assert.Contains(line[..line.LastIndexOf(" (wall ", StringComparison.Ordinal)], lines[..^4]);
+    }
+}
