@@ -42,6 +42,9 @@ public static partial class ContentScenes
     /// <summary>The parts of <see cref="PlayableMission"/> that can be played, from 1.</summary>
     public const int PlayableParts = 3;
 
+    /// <summary>The sample cloud's timed event at the easy difficulty, as the events screen places it on the map: its first mission is BERLIN_2 part 1.</summary>
+    public const string PlayableTimedEvent = "daily_tank_hunt_D1";
+
     public static bool IsPlayable(MissionId mission, int part) =>
         (mission == PlayableMission && part >= 1 && part <= PlayableParts) || (mission == PlayableSurvival && part == 1);
 

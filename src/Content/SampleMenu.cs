@@ -22,7 +22,10 @@ public sealed class SampleMenu : Behaviour
     public eDifficulty difficulty = s_choice.Difficulty;
 
     /// <summary>The mission event that plays the chosen part.</summary>
-    public string event_id = ContentScenes.EventId(s_choice.Mission, s_choice.Part, s_choice.Difficulty);
+    public string event_id = s_timed_event.Length > 0 ? s_timed_event : ContentScenes.EventId(s_choice.Mission, s_choice.Part, s_choice.Difficulty);
+
+    /// <summary>The downloaded timed event the runner's timed road touches on the events screen instead of the chosen part's event ("": none).</summary>
+    public static string s_timed_event = "";
     public float choose_delay = 0.5f;
 
     /// <summary>Longest the menu waits for the tuning check and the server clock before it goes on without them.</summary>

@@ -7,7 +7,7 @@ namespace Runner;
 /// A road the runner can play with <c>--road NAME</c>: the kind of play it shows and the part the sample
 /// menu starts for it, chosen as a player would on the campaign map. The game plays the rest.
 /// </summary>
-public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission, int Part, string Description, int LastPart = 0)
+public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission, int Part, string Description, int LastPart = 0, string TimedEvent = "")
 {
     /// <summary>The road played with no <c>--road</c>, first; <c>--road all</c> plays them in this order.</summary>
     public static readonly IReadOnlyList<RunnerRoad> All =
@@ -20,6 +20,9 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
             ContentScenes.PlayableMission + " parts 1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture)
                 + " in a row, each started from the campaign map after the result page of the one before",
             ContentScenes.PlayableParts),
+        new("timed", "timed event", ContentScenes.PlayableMission, 1,
+            "the downloaded timed event " + ContentScenes.PlayableTimedEvent + " chosen on the events screen, played under its rules",
+            TimedEvent: ContentScenes.PlayableTimedEvent),
     ];
 
     /// <summary>Name of the pseudo-road that plays every road in turn.</summary>
