@@ -13,8 +13,12 @@ namespace Content;
 /// </summary>
 public static class SampleScores
 {
+    /// <summary>The played event's score row as the cloud holds it and its place on the leaderboard, for the runner's road line ("": none written).</summary>
+    public static string s_last_row = "";
+
     public static IEnumerator StoreAndUploadCR(string eventId, int score)
     {
+        s_last_row = "";
         ScorePrefs.SetInt(eventId, ScoreTypes.Static, score);
         var player = GlobalEx.player;
         bool online = ConnectionChecker.FirstTimeChecked && ConnectionChecker.Connected;
@@ -49,6 +53,7 @@ public static class SampleScores
             : "none";
         Log.Info("Scores: best of " + eventId + " on the device " + ScorePrefs.GetInt(eventId).ToString(CultureInfo.InvariantCulture)
             + ", in the cloud " + cloud);
+        s_last_row = eventId + " " + cloud;
         yield return LeaderboardCR(eventId);
     }
 
@@ -79,5 +84,7 @@ public static class SampleScores
                 .Append(PhotoLoader.IsDefault(p.Photo) ? " (default photo)" : p.Photo != null ? " (photo)" : " (no photo)");
         }
         Log.Info(line.ToString());
+        if (s_last_row.Length > 0)
+            s_last_row += position > 0 ? ", place " + position.ToString(CultureInfo.InvariantCulture) + " of " + players.Count.ToString(CultureInfo.InvariantCulture) : ", not listed";
     }
 }

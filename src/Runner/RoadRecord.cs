@@ -84,8 +84,33 @@ public sealed class RoadRecord
     /// <summary>The progress store's last upload, its version and cloud row ("" when it was never uploaded).</summary>
     public string Uploaded { get; private set; } = "";
 
+    /// <summary>A timed road's event as the game played it: its rules (ammunition caps and flags), its points and its leaderboard row ("" on other roads).</summary>
+    public string TimedEvent { get; private set; } = "";
+
+    /// <summary>The played timed event's rules, points and score row, read from the game's own event and stores.</summary>
+    private static string DescribeTimedEvent(string id)
+    {
+        var e = Game.Achievements.GetEvent(id);
+        if (!e)
+            return "event " + id + " not downloaded";
+        static string Cap(int cap) => cap < 0 ? "none" : cap.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var flags = new List<string>();
+        foreach (var flag in Enum.GetValues<Game.EventFlag>())
+        {
+            if (e!.HasEventFlag(flag))
+                flags.Add(flag.ToString());
+        }
+        string row = Content.SampleScores.s_last_row;
+        return "event " + id + " (ammunition cap super cannon " + Cap(e!.GetSpecialWeaponMaxAmmo()) + ", tail gunner " + Cap(e.GetTailGunnerMaxAmmo())
+            + ", flags " + (flags.Count == 0 ? "none" : string.Join(" ", flags)) + ")"
+            + ", event points " + Game.PlayerInventory.GetEventPoints().ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + ", leaderboard row " + (row.Length == 0 ? "none" : row);
+    }
+
     internal void RoadEnded(EngineHost host, int frames, double gameSeconds)
     {
+        if (Content.SampleMenu.s_timed_event.Length > 0)
+            TimedEvent = DescribeTimedEvent(Content.SampleMenu.s_timed_event);
         Frames = frames;
         GameSeconds = gameSeconds;
         // Read while the host stands: the level statistics and the stores are its data.

@@ -432,6 +432,7 @@ public static partial class RunnerProgram
         // Every run starts from the game's program-start state, also when runs share a process.
         Game.RunStatics.ResetAll();
         SampleMenu.s_choice = choice;
+        SampleScores.s_last_row = "";
         Game.VekLogger.ForwardToLog = libraryLog;
         // A repeated run keeps one listener: a new port per road would leave the process's HTTP client
         // a connection pool per port until its idle timeout, memory that grows with the roads.

@@ -61,6 +61,7 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
         + ", saved " + (record.Saved.Length == 0 ? "nothing" : record.Saved)
         + ", uploaded " + (record.Uploaded.Length == 0 ? "nothing" : record.Uploaded)
         + ", frontier " + record.Frontier
+        + (TimedEvent.Length == 0 ? "" : ", " + record.TimedEvent)
         + ", game time " + record.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
 }
 
