@@ -41,6 +41,25 @@ public class RoadOptionTests
     }
 
     [Fact]
+    public void Timed_road_plays_the_downloaded_timed_event_chosen_on_the_events_screen_and_writes_its_points_and_leaderboard_row()
+    {
+        var (code, output) = RunnerTests.Run("--road", "timed", "--temp-data");
+
+        Assert.Equal(0, code);
+        // The events screen's item of the downloaded event is touched and both its missions are flown.
+        Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event daily_tank_hunt_D1", output);
+        Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
+        string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 2960, kills 10 of 16, ", last);
+        // The sample row sets no ammunition cap and no rule flag of its own: the caps read none, the flags are the game's.
+        Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon none, tail gunner none, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_DIF_EASY), event points 1, ", last);
+        // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it.
+        string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 2960 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
+        Assert.NotEmpty(row);
+        Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 2960, in the cloud 2960 (row " + row + ")", output);
+    }
+
+    [Fact]
     public void Without_a_road_the_run_prints_no_road_line_and_road_list_prints_a_line_a_road()
     {
         var (code, output) = RunnerTests.Run("--quiet");
@@ -50,11 +69,11 @@ public class RoadOptionTests
         var (listed, list) = RunnerTests.Run("--road", "list");
         Assert.Equal(0, listed);
         var lines = list.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["default", "survival", "campaign", "all"], lines.Select(l => l.Split(' ')[0]));
+        Assert.Equal(["default", "survival", "campaign", "timed", "all"], lines.Select(l => l.Split(' ')[0]));
     }
 
     [Theory]
-    [InlineData("campaign-x", "Unknown road 'campaign-x'. Roads: default, survival, campaign, all, list.")]
+    [InlineData("campaign-x", "Unknown road 'campaign-x'. Roads: default, survival, campaign, timed, all, list.")]
     [InlineData("survival --mission BERLIN_2", "--road picks its own mission and part")]
     [InlineData("all --repeat 2", "--road all plays several missions")]
     public void A_road_that_cannot_be_played_exits_2_and_says_why(string args, string told)
@@ -71,18 +90,20 @@ public class RoadOptionTests
 
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("roads: 3 played", lines[^4]);
-        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^3]);
+        Assert.Equal("roads: 4 played", lines[^5]);
+        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^4]);
         // Each road goes on from the one before on the same folder: the survival road from the default road's
         // wallet and cloud row, the campaign from the frontier the default road moved.
-        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^2]);
-        Assert.DoesNotContain("saved player_coins 0,", lines[^2]);
-        Assert.Contains("uploaded progress version 2 in cloud row ", lines[^2]);
-        Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^1]);
-        Assert.Contains("uploaded progress version 5 in cloud row ", lines[^1]);
+        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^3]);
+        Assert.DoesNotContain("saved player_coins 0,", lines[^3]);
+        Assert.Contains("uploaded progress version 2 in cloud row ", lines[^3]);
+        Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^2]);
+        Assert.Contains("uploaded progress version 5 in cloud row ", lines[^2]);
+        Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, ", lines[^1]);
+        Assert.Contains(", leaderboard row daily_tank_hunt_D1 ", lines[^1]);
         Assert.Matches(" game s per wall s\\)$", lines[^1]);
         // Each table line is the road's own summary line with its wall time.
-        foreach (var line in lines[^3..])
-            Assert.Contains(line[..line.LastIndexOf(" (wall ", StringComparison.Ordinal)], lines[..^4]);
+        foreach (var line in lines[^4..])
+            Assert.Contains(line[..line.LastIndexOf(" (wall ", StringComparison.Ordinal)], lines[..^5]);
     }
 }
