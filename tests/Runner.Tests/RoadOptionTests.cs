@@ -51,8 +51,11 @@ public class RoadOptionTests
         Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
         string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 2960, kills 10 of 16, ", last);
-        // The sample row sets no ammunition cap and no rule flag of its own: the caps read none, the flags are the game's.
-        Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon none, tail gunner none, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_DIF_EASY), event points 1, ", last);
+        // The row's caps and its rule flag as the game built the event, beside the flags the game keeps of its play.
+        Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon 2, tail gunner 3, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_NO_TURRET_SHOOT EF_DIF_EASY), event points 1, ", last);
+        // Under the event's rule the flak beside the road wakes and turns but holds its fire.
+        Assert.Contains("info: Flak flak wakes ", output);
+        Assert.DoesNotContain("Flak flak opens fire", output);
         // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it.
         string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 2960 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
         Assert.NotEmpty(row);
