@@ -171,6 +171,18 @@ public sealed class SampleMenu : Behaviour
         }
         var menu = GetComponent<GuiMainMenu>();
         ReportPanels(screen, menu!);
+        if (s_timed_event.Length > 0 && !menu!.IsNextButtonOnMapEnabled())
+        {
+            // A player cannot press the map's play button while the game holds it off: a timed event
+            // stays locked until the campaign opens the daily events.
+            Log.Error("Menu: the map's play button is off: " + event_id + " cannot be started");
+            // The player leaves the map and quits through the exit page instead.
+            Press("button_back");
+            yield return null;
+            Press("button_exit");
+            Press("button_next");
+            yield break;
+        }
         Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture)
             + (difficulty == eDifficulty.EASY ? "" : " at " + difficulty) + " as event " + event_id);
         Press("button_play_on_map");

@@ -41,25 +41,43 @@ public class RoadOptionTests
     }
 
     [Fact]
-    public void Timed_road_plays_the_downloaded_timed_event_chosen_on_the_events_screen_and_writes_its_points_and_leaderboard_row()
+    public void Timed_road_plays_the_downloaded_timed_event_once_the_campaign_opens_it_and_writes_its_points_and_leaderboard_row()
     {
-        var (code, output) = RunnerTests.Run("--road", "timed", "--temp-data");
+        string data = Path.Combine(Path.GetTempPath(), "runner-road-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A fresh player's timed events stay locked behind the campaign: the map's play button is off and nothing starts.
+            var (refused, before) = RunnerTests.Run("--road", "timed", "--data", data);
+            Assert.Equal(1, refused);
+            Assert.Contains("error: Menu: the map's play button is off: daily_tank_hunt_D1 cannot be started", before);
+            Assert.StartsWith("road timed: kind timed event, result GFR_NONE, missions won 0 of 0, ",
+                before.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1]);
 
-        Assert.Equal(0, code);
-        // The events screen's item of the downloaded event is touched and both its missions are flown.
-        Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event daily_tank_hunt_D1", output);
-        Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
-        string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
-        Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 2960, kills 10 of 16, ", last);
-        // The row's caps and its rule flag as the game built the event, beside the flags the game keeps of its play.
-        Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon 2, tail gunner 3, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_NO_TURRET_SHOOT EF_DIF_EASY), event points 1, ", last);
-        // Under the event's rule the flak beside the road wakes and turns but holds its fire.
-        Assert.Contains("info: Flak flak wakes ", output);
-        Assert.DoesNotContain("Flak flak opens fire", output);
-        // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it.
-        string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 2960 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
-        Assert.NotEmpty(row);
-        Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 2960, in the cloud 2960 (row " + row + ")", output);
+            Assert.Equal(0, RunnerTests.Run("--road", "campaign", "--data", data, "--quiet").Code);
+            var (code, output) = RunnerTests.Run("--road", "timed", "--data", data);
+
+            Assert.Equal(0, code);
+            // The events screen's item of the downloaded event is touched and both its missions are flown.
+            Assert.Contains("info: Menu: panels daily_tank_hunt_D1, daily_tank_hunt_D2, daily_tank_hunt_D3; the map's play button is on", output);
+            Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event daily_tank_hunt_D1", output);
+            Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
+            string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
+            Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 2960, kills 10 of 16, ", last);
+            // The row's caps and its rule flag as the game built the event, beside the flags the game keeps of its play.
+            Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon 2, tail gunner 3, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_NO_TURRET_SHOOT EF_DIF_EASY), event points 4, ", last);
+            // Under the event's rule the flak beside the road wakes and turns but holds its fire.
+            Assert.Contains("info: Flak flak wakes ", output);
+            Assert.DoesNotContain("Flak flak opens fire", output);
+            // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it.
+            string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 2960 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
+            Assert.NotEmpty(row);
+            Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 2960, in the cloud 2960 (row " + row + ")", output);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
