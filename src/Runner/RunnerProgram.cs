@@ -619,7 +619,9 @@ public static partial class RunnerProgram
 
         Print(string.IsNullOrEmpty(dataPath)
             ? "data folder: a temporary folder, removed after the run"
-            : "data folder: " + Path.GetFullPath(dataPath) + " (kept: the next run on it goes on from this one)");
+            : record is { SharedTemporary: true }
+                ? "data folder: " + Path.GetFullPath(dataPath) + " (temporary: the next road goes on from this one, removed after the last road)"
+                : "data folder: " + Path.GetFullPath(dataPath) + " (kept: the next run on it goes on from this one)");
         Print("bullets: fired " + Game.bullet.s_fired_cnt.ToString(CultureInfo.InvariantCulture)
             + ", hits " + Game.bullet.s_hit_cnt.ToString(CultureInfo.InvariantCulture)
             + ", live at most " + Game.BulletsManager.s_peak_active_cnt.ToString(CultureInfo.InvariantCulture)

@@ -92,7 +92,7 @@ public static partial class RunnerProgram
             foreach (var road in RunnerRoad.All)
             {
                 output.WriteLine("road " + road.Name + ": " + road.Description);
-                var record = new RoadRecord();
+                var record = new RoadRecord { SharedTemporary = temporary is not null };
                 var wall = System.Diagnostics.Stopwatch.StartNew();
                 int code = play(road, dataPath, record);
                 wall.Stop();

@@ -67,9 +67,12 @@ public class RoadOptionTests
     [Fact]
     public void Road_all_plays_each_road_in_turn_on_one_data_folder_and_ends_with_the_table_of_their_summary_lines()
     {
-        var (code, output) = RunnerTests.Run("--road", "all", "--quiet");
+        var (code, output) = RunnerTests.Run("--road", "all", "--temp-data", "--quiet");
 
         Assert.Equal(0, code);
+        // The temporary folder serves every road and goes after the last: no road calls it kept.
+        Assert.DoesNotContain("(kept:", output);
+        Assert.Contains("(temporary: the next road goes on from this one, removed after the last road)", output);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("roads: 3 played", lines[^4]);
         Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^3]);
