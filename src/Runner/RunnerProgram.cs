@@ -248,6 +248,7 @@ public static partial class RunnerProgram
             SampleMenu.s_play_credits = parse.GetValue(creditsOption);
             SampleMenu.s_credits_played = false;
             SampleMenu.s_campaign_last_part = road?.LastPart ?? 0;
+            ContentScenes.s_boss_level = road?.Name == "boss";
             int? repeat = parse.GetValue(repeatOption);
             if (repeat is < 1)
             {
@@ -288,6 +289,7 @@ public static partial class RunnerProgram
                 return PlayEveryRoad(output, temp ? null : string.IsNullOrEmpty(data) ? DefaultDataFolder() : data, (each, folder, record) =>
                 {
                     SampleMenu.s_campaign_last_part = each.LastPart;
+                    ContentScenes.s_boss_level = each.Name == "boss";
                     return Play(
                     output,
                     parse.GetValue(sceneOption),

@@ -20,6 +20,9 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
             ContentScenes.PlayableMission + " parts 1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture)
                 + " in a row, each started from the campaign map after the result page of the one before",
             ContentScenes.PlayableParts),
+        new("boss", "boss", ContentScenes.PlayableMission, ContentScenes.BossPart,
+            ContentScenes.PlayableMission + " part " + ContentScenes.BossPart.ToString(CultureInfo.InvariantCulture)
+                + " as the boss level: a dogfight, then the tank destroyer boss_panzerjager with its health bar, three parts and death"),
     ];
 
     /// <summary>Name of the pseudo-road that plays every road in turn.</summary>
