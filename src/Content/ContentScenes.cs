@@ -28,7 +28,13 @@ public static partial class ContentScenes
         for (int part = 2; part <= PlayableParts; part++)
         {
             int n = part;
-            catalogue.Register(SampleMissionScenePrefix + part.ToString(CultureInfo.InvariantCulture), ctx => BuildSampleMission(ctx, n));
+            catalogue.Register(SampleMissionScenePrefix + part.ToString(CultureInfo.InvariantCulture), ctx =>
+            {
+                if (n == BossPart && s_boss_level)
+                    BuildBossMission(ctx);
+                else
+                    BuildSampleMission(ctx, n);
+            });
         }
         catalogue.Register(SurvivalMission, BuildSurvivalMission);
         catalogue.Register(CreditsScene, BuildCredits);
@@ -486,41 +492,7 @@ public static partial class ContentScenes
         var rig_animation = AddLevel();
         var (pilot_player, model, loadout) = AddPlayer();
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
-        // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
-        var shell = SceneObject.CreateTemplate("bullet_shell", false);
-        shell.Layer = Layers.PLAYER;
-        shell.AddComponent<bullet>(b =>
-        {
-            b.speed = 250f;
-            b.damage = 5f;
-            b.hit_radius = 2f;
-            b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
-        });
-        var gun_pool = new SceneObject("bullets_shell").AddComponent<BulletsManager>(p =>
-        {
-            p.bullet_prefab = shell;
-            p.bullets_cnt = 20;
-        });
-        // The main cannon on the plane: one muzzle at the nose, five volleys a second along the flight.
-        var main_gun = new SceneObject("main_gun") { Layer = Layers.PLAYER };
-        main_gun.Transform.SetParent(model.Transform, false);
-        var muzzle = new SceneObject("mid") { Layer = Layers.PLAYER };
-        muzzle.Transform.SetParent(main_gun.Transform, false);
-        muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
-        var cannon = main_gun.AddComponent<weapons>(w =>
-        {
-            w.bullet_canon_mng = gun_pool;
-            w.cannon_list = [muzzle.Transform];
-            w.cannon_firerate = 5f;
-            w.first_shoot_delay = 0.2f;
-        });
-        // The gun is the main cannon's first level.
-        loadout.main_level.weapon_gos = [main_gun];
-        new SceneObject("gunner").AddComponent<SampleGunner>(g =>
-        {
-            g.pool = gun_pool;
-            g.gun = cannon;
-        });
+        AddMainGun(model, loadout, 3);
         new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
         // The planes are counted by the fighter wave itself, and its four kills score 10 each.
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>(m =>
@@ -656,6 +628,47 @@ public static partial class ContentScenes
         {
             f.fade_out_len = 1f;
             f.fade_sustain = 5f;
+        });
+    }
+
+    /// <summary>The aircraft's main cannon on the plane model, its first level, and the gunner that keeps it firing with <paramref name="targets"/> targets ahead.</summary>
+    private static void AddMainGun(PlayerPlaneModel model, SampleLoadout loadout, int targets)
+    {
+        // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
+        var shell = SceneObject.CreateTemplate("bullet_shell", false);
+        shell.Layer = Layers.PLAYER;
+        shell.AddComponent<bullet>(b =>
+        {
+            b.speed = 250f;
+            b.damage = 5f;
+            b.hit_radius = 2f;
+            b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
+        });
+        var gun_pool = new SceneObject("bullets_shell").AddComponent<BulletsManager>(p =>
+        {
+            p.bullet_prefab = shell;
+            p.bullets_cnt = 20;
+        });
+        // The main cannon on the plane: one muzzle at the nose, five volleys a second along the flight.
+        var main_gun = new SceneObject("main_gun") { Layer = Layers.PLAYER };
+        main_gun.Transform.SetParent(model.Transform, false);
+        var muzzle = new SceneObject("mid") { Layer = Layers.PLAYER };
+        muzzle.Transform.SetParent(main_gun.Transform, false);
+        muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
+        var cannon = main_gun.AddComponent<weapons>(w =>
+        {
+            w.bullet_canon_mng = gun_pool;
+            w.cannon_list = [muzzle.Transform];
+            w.cannon_firerate = 5f;
+            w.first_shoot_delay = 0.2f;
+        });
+        // The gun is the main cannon's first level.
+        loadout.main_level.weapon_gos = [main_gun];
+        new SceneObject("gunner").AddComponent<SampleGunner>(g =>
+        {
+            g.pool = gun_pool;
+            g.gun = cannon;
+            g.targets_cnt = targets;
         });
     }
 

@@ -14,6 +14,9 @@ public sealed class RoadRecord
     /// <summary>The listener of the probe and the analytics hits that the repeated roads share (null: the road opens its own).</summary>
     public LocalProbeServer? Probe { get; init; }
 
+    /// <summary>Whether the road plays on the temporary folder of a <c>--road all</c> run, which goes when the last road ends.</summary>
+    public bool SharedTemporary { get; init; }
+
     /// <summary>Told after each frame (progress).</summary>
     public Action? FrameDone { get; init; }
 

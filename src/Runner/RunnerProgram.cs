@@ -249,6 +249,7 @@ public static partial class RunnerProgram
             SampleMenu.s_credits_played = false;
             SampleMenu.s_campaign_last_part = road?.LastPart ?? 0;
             SampleMenu.s_timed_event = road?.TimedEvent ?? "";
+            ContentScenes.s_boss_level = road?.Name == "boss";
             int? repeat = parse.GetValue(repeatOption);
             if (repeat is < 1)
             {
@@ -290,6 +291,7 @@ public static partial class RunnerProgram
                 {
                     SampleMenu.s_campaign_last_part = each.LastPart;
                     SampleMenu.s_timed_event = each.TimedEvent;
+                    ContentScenes.s_boss_level = each.Name == "boss";
                     return Play(
                     output,
                     parse.GetValue(sceneOption),
@@ -622,7 +624,9 @@ public static partial class RunnerProgram
 
         Print(string.IsNullOrEmpty(dataPath)
             ? "data folder: a temporary folder, removed after the run"
-            : "data folder: " + Path.GetFullPath(dataPath) + " (kept: the next run on it goes on from this one)");
+            : record is { SharedTemporary: true }
+                ? "data folder: " + Path.GetFullPath(dataPath) + " (temporary: the next road goes on from this one, removed after the last road)"
+                : "data folder: " + Path.GetFullPath(dataPath) + " (kept: the next run on it goes on from this one)");
         Print("bullets: fired " + Game.bullet.s_fired_cnt.ToString(CultureInfo.InvariantCulture)
             + ", hits " + Game.bullet.s_hit_cnt.ToString(CultureInfo.InvariantCulture)
             + ", live at most " + Game.BulletsManager.s_peak_active_cnt.ToString(CultureInfo.InvariantCulture)

@@ -20,6 +20,9 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
             ContentScenes.PlayableMission + " parts 1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture)
                 + " in a row, each started from the campaign map after the result page of the one before",
             ContentScenes.PlayableParts),
+        new("boss", "boss", ContentScenes.PlayableMission, ContentScenes.BossPart,
+            ContentScenes.PlayableMission + " part " + ContentScenes.BossPart.ToString(CultureInfo.InvariantCulture)
+                + " as the boss level: a dogfight, then the tank destroyer boss_panzerjager with its health bar, three parts and death"),
         new("timed", "timed event", ContentScenes.PlayableMission, 1,
             "the downloaded timed event " + ContentScenes.PlayableTimedEvent + " chosen on the events screen, played under its rules",
             TimedEvent: ContentScenes.PlayableTimedEvent),
@@ -96,7 +99,7 @@ public static partial class RunnerProgram
             foreach (var road in RunnerRoad.All)
             {
                 output.WriteLine("road " + road.Name + ": " + road.Description);
-                var record = new RoadRecord();
+                var record = new RoadRecord { SharedTemporary = temporary is not null };
                 var wall = System.Diagnostics.Stopwatch.StartNew();
                 int code = play(road, dataPath, record);
                 wall.Stop();

@@ -11,6 +11,8 @@ public class RoadOptionTests
         "player_coins 0, player_gems 105", 1, "BERLIN_2 part 1")]
     [InlineData("campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 1460, kills 3 of 8",
         "player_coins 1600, player_gems 125, B2_3_D1_score 1460, B2_1_D1_score 1500, B2_2_D1_score 1460", 3, "BERLIN_4 part 1")]
+    [InlineData("boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
+        "player_coins 0, player_gems 105, B2_3_D1_score 10", 1, "BERLIN_4 part 1")]
     public void A_road_ends_with_its_summary_line_and_what_it_says_it_saved_is_read_back_by_the_next_run(
         string road, string kind, string result, string figures, string saved, int version, string frontier)
     {
@@ -90,11 +92,11 @@ public class RoadOptionTests
         var (listed, list) = RunnerTests.Run("--road", "list");
         Assert.Equal(0, listed);
         var lines = list.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["default", "survival", "campaign", "timed", "all"], lines.Select(l => l.Split(' ')[0]));
+        Assert.Equal(["default", "survival", "campaign", "boss", "timed", "all"], lines.Select(l => l.Split(' ')[0]));
     }
 
     [Theory]
-    [InlineData("campaign-x", "Unknown road 'campaign-x'. Roads: default, survival, campaign, timed, all, list.")]
+    [InlineData("campaign-x", "Unknown road 'campaign-x'. Roads: default, survival, campaign, boss, timed, all, list.")]
     [InlineData("survival --mission BERLIN_2", "--road picks its own mission and part")]
     [InlineData("all --repeat 2", "--road all plays several missions")]
     public void A_road_that_cannot_be_played_exits_2_and_says_why(string args, string told)
@@ -107,24 +109,30 @@ public class RoadOptionTests
     [Fact]
     public void Road_all_plays_each_road_in_turn_on_one_data_folder_and_ends_with_the_table_of_their_summary_lines()
     {
-        var (code, output) = RunnerTests.Run("--road", "all", "--quiet");
+        var (code, output) = RunnerTests.Run("--road", "all", "--temp-data", "--quiet");
 
         Assert.Equal(0, code);
+        // The temporary folder serves every road and goes after the last: no road calls it kept.
+        Assert.DoesNotContain("(kept:", output);
+        Assert.Contains("(temporary: the next road goes on from this one, removed after the last road)", output);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("roads: 4 played", lines[^5]);
-        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^4]);
+        Assert.Equal("roads: 5 played", lines[^6]);
+        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^5]);
         // Each road goes on from the one before on the same folder: the survival road from the default road's
         // wallet and cloud row, the campaign from the frontier the default road moved.
-        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^3]);
-        Assert.DoesNotContain("saved player_coins 0,", lines[^3]);
-        Assert.Contains("uploaded progress version 2 in cloud row ", lines[^3]);
-        Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^2]);
-        Assert.Contains("uploaded progress version 5 in cloud row ", lines[^2]);
+        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^4]);
+        Assert.DoesNotContain("saved player_coins 0,", lines[^4]);
+        Assert.Contains("uploaded progress version 2 in cloud row ", lines[^4]);
+        Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^3]);
+        Assert.Contains("uploaded progress version 5 in cloud row ", lines[^3]);
+        // The boss road plays the last part again, as the boss level, after the campaign's.
+        Assert.StartsWith("road boss: kind boss, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 10, kills 2 of 2, ", lines[^2]);
+        Assert.Contains("uploaded progress version 6 in cloud row ", lines[^2]);
         Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, ", lines[^1]);
         Assert.Contains(", leaderboard row daily_tank_hunt_D1 ", lines[^1]);
         Assert.Matches(" game s per wall s\\)$", lines[^1]);
         // Each table line is the road's own summary line with its wall time.
-        foreach (var line in lines[^4..])
-            Assert.Contains(line[..line.LastIndexOf(" (wall ", StringComparison.Ordinal)], lines[..^5]);
+        foreach (var line in lines[^5..])
+            Assert.Contains(line[..line.LastIndexOf(" (wall ", StringComparison.Ordinal)], lines[..^6]);
     }
 }
