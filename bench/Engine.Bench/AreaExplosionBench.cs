@@ -12,7 +12,7 @@ namespace Engine.Bench;
 public class AreaExplosionBench
 {
     private const int Frames = 40;
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private ExplosionVolumetric m_blast = null!;
 
@@ -29,10 +29,8 @@ public class AreaExplosionBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "area-explosion-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("area-explosion-bench");
+        m_host = m_bench.Host;
         for (int i = 0; i < 200; i++)
         {
             var so = new SceneObject("house" + i) { Layer = 16 };
@@ -47,9 +45,7 @@ public class AreaExplosionBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -11,7 +11,7 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class BeamsBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private readonly List<Behaviour> m_arcs = new();
     private readonly List<Behaviour> m_lasers = new();
@@ -27,10 +27,8 @@ public class BeamsBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "beams-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("beams-bench");
+        m_host = m_bench.Host;
         for (int i = 0; i < 100; i++)
         {
             var so = new SceneObject("enemy" + i) { Layer = Layers.ENEMY };
@@ -85,9 +83,7 @@ public class BeamsBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -18,7 +18,7 @@ public class BonusParticlerBench
         public override void OnBonusPickUp(eBonusType _bonus_type) => PickedUp++;
     }
 
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private BonusParticler m_renderer = null!;
     private CountingPlayer m_player = null!;
@@ -26,10 +26,8 @@ public class BonusParticlerBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "bonus-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("bonus-bench");
+        m_host = m_bench.Host;
         var cam = new SceneObject("level camera");
         cam.Transform.SetPositionAndRotation(new Vector3(0f, 130f, -36f), Quaternion.Euler(55f, 0f, 0f));
         camera_movement.s_camera = cam.AddComponent<Camera>();
@@ -51,9 +49,7 @@ public class BonusParticlerBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [IterationSetup(Target = nameof(FrameWithHundredDrops))]

@@ -11,7 +11,7 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class CoronaSpeedEmitBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private SceneObject[] m_lamps = [];
     private int m_frame;
@@ -22,10 +22,8 @@ public class CoronaSpeedEmitBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "corona-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("corona-bench");
+        m_host = m_bench.Host;
         if (Components)
         {
             var coronas = new SceneObject("coronas");
@@ -66,9 +64,7 @@ public class CoronaSpeedEmitBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

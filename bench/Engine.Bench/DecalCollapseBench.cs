@@ -10,7 +10,7 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class DecalCollapseBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private RaycastHit m_hit;
     private FallingBuildingRoot m_root = null!;
@@ -19,10 +19,8 @@ public class DecalCollapseBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "decal-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("decal-bench");
+        m_host = m_bench.Host;
         var template = new SceneObject("scorch");
         template.SetActive(false);
         new SceneObject("decals").AddComponent<DecalSet>(d => d.decal_list = [new DecalInfo { layer_mask = 1 << 16, hit_decal = template }]);
@@ -72,8 +70,6 @@ public class DecalCollapseBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 }

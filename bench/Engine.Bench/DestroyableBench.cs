@@ -10,17 +10,15 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class DestroyableBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private readonly SceneObject[] m_targets = new SceneObject[100];
 
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "destroyable-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("destroyable-bench");
+        m_host = m_bench.Host;
         camera_movement.s_camera = new SceneObject("level camera").AddComponent<Camera>();
         var sink = new SceneObject("sink").AddComponent<destroyable>(d => d.health = 1e30f);
         for (int i = 0; i < m_targets.Length; i++)
@@ -40,9 +38,7 @@ public class DestroyableBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

@@ -13,17 +13,15 @@ public class EventsListBench
     private const string Goals = "[{\"Reward_Type\":\"RT_COINS\",\"Reward\":100,\"Condition\":10},{\"Reward_Type\":\"RT_GEMS\",\"Reward\":2,\"Condition\":50},{\"Reward_Type\":\"RT_GOLD_STAR\",\"Reward\":1,\"Condition\":100}]";
     private static readonly MissionId[] s_missions = [MissionId.BERLIN_2, MissionId.BERLIN_4, MissionId.BERLIN_3, MissionId.BERLIN_1];
 
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private Achievements m_manager = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "events-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("events-bench");
+        m_host = m_bench.Host;
         using (m_host.Build())
         {
             AddMissionParts();
@@ -85,9 +83,7 @@ public class EventsListBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

@@ -12,17 +12,15 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class EventsScreenBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private GuiEvents m_screen = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "events-screen-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("events-screen-bench");
+        m_host = m_bench.Host;
         Achievements manager;
         using (m_host.Build())
         {
@@ -105,9 +103,7 @@ public class EventsScreenBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

@@ -11,7 +11,7 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class ExplosionBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private ExplosionBase m_explosion = null!;
     private ExplosionSetList m_list = null!;
@@ -20,10 +20,8 @@ public class ExplosionBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "explosion-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("explosion-bench");
+        m_host = m_bench.Host;
 
         var go = SceneObject.CreateTemplate("explosion");
         var fire = SceneObject.CreateTemplate("fire");
@@ -70,9 +68,7 @@ public class ExplosionBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

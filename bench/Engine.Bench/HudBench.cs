@@ -12,17 +12,15 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class HudBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private GuiHud m_hud = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "hud-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("hud-bench");
+        m_host = m_bench.Host;
         var level_camera = new SceneObject("level_camera").AddComponent<Camera>();
         camera_movement.s_camera = level_camera;
         var root = new SceneObject("hud", false);
@@ -64,9 +62,7 @@ public class HudBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

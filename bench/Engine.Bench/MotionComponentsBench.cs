@@ -11,7 +11,7 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class MotionComponentsBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
 
     [Params(false, true)]
@@ -20,10 +20,8 @@ public class MotionComponentsBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "motion-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("motion-bench");
+        m_host = m_bench.Host;
         var target = new SceneObject("target");
         target.AddComponent<position_shift>(p => p.pos_shift = new Vector3(3f, 0f, 10f));
         if (Components)
@@ -72,9 +70,7 @@ public class MotionComponentsBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

@@ -12,7 +12,7 @@ namespace Engine.Bench;
 public class ParticleDamageBench
 {
     private const int ParticleCount = 200;
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private ParticleEmitter m_ray_emitter = null!;
     private ParticleEmitter m_flame_emitter = null!;
@@ -35,10 +35,8 @@ public class ParticleDamageBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "particle-damage-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("particle-damage-bench");
+        m_host = m_bench.Host;
         for (int i = 0; i < 100; i++)
         {
             var so = new SceneObject("enemy" + i) { Layer = Layers.ENEMY };
@@ -97,9 +95,7 @@ public class ParticleDamageBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark(Baseline = true)]

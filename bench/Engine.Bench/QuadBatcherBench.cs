@@ -12,7 +12,7 @@ public class QuadBatcherBench
 {
     private const int Quads = 200;
 
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private GUIQuadMgr m_batcher = null!;
     private GUIQuadObj m_moved = null!;
@@ -22,10 +22,8 @@ public class QuadBatcherBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "quad-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("quad-bench");
+        m_host = m_bench.Host;
         var batcher_object = new SceneObject("quads");
         m_batcher = batcher_object.AddComponent<GUIQuadMgr>(b =>
         {
@@ -53,9 +51,7 @@ public class QuadBatcherBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

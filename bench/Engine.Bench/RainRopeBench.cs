@@ -17,7 +17,7 @@ public class RainRopeBench
         RainGlobalControl.RainSoundTag, RainGlobalControl.FullscreenEffectProTag,
     ];
 
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
 
     [Params(0, 1, 2, 3)]
@@ -26,10 +26,8 @@ public class RainRopeBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "rain-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("rain-bench");
+        m_host = m_bench.Host;
         var input = m_host.RequireModule<InputModule>();
         input.SetAxis(new InputAxis { Name = RainGlobalControl.RainAmountAxis });
         input.UseScript().At(0).Axis(RainGlobalControl.RainAmountAxis, 0.9f);
@@ -69,9 +67,7 @@ public class RainRopeBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

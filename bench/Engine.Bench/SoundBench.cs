@@ -12,7 +12,7 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class SoundBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
     private AudioSource[] m_templates = [];
     private int m_next;
@@ -20,10 +20,8 @@ public class SoundBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "sound-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("sound-bench");
+        m_host = m_bench.Host;
         SoundManagerVek.CreateInstance();
         m_templates = new AudioSource[SoundManagerVek.VoiceCount];
         for (int i = 0; i < m_templates.Length; i++)
@@ -41,9 +39,7 @@ public class SoundBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]

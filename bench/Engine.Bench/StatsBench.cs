@@ -12,16 +12,14 @@ public class StatsBench
 {
     private static readonly eEnemyType[] s_kinds = [eEnemyType.TANK, eEnemyType.AIRPLANE, eEnemyType.HOUSE, eEnemyType.BOAT, eEnemyType.SCORE];
 
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "stats-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("stats-bench");
+        m_host = m_bench.Host;
         Stats.s_airplane_type = PlayerPlaneType.PPT_MUSTANG;
         Stats.StatsEnemyKilled(eEnemyType.TANK);
     }
@@ -29,9 +27,7 @@ public class StatsBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = 40)]

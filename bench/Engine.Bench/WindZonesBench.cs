@@ -11,7 +11,7 @@ namespace Engine.Bench;
 [MemoryDiagnoser]
 public class WindZonesBench
 {
-    private string m_folder = "";
+    private BenchHost m_bench = null!;
     private EngineHost m_host = null!;
 
     [Params(false, true)]
@@ -20,10 +20,8 @@ public class WindZonesBench
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "wind-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(m_folder);
-        RunStatics.ResetAll();
-        m_host = new EngineHost(new HostSettings { DataPath = m_folder });
+        m_bench = new BenchHost("wind-bench");
+        m_host = m_bench.Host;
         var leaves = new Material("leaves", "Tree");
         for (int i = 0; i < WindZonesManager.TreeCount; i++)
         {
@@ -56,9 +54,7 @@ public class WindZonesBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        RunStatics.ResetAll();
-        Directory.Delete(m_folder, true);
+        m_bench.Dispose();
     }
 
     [Benchmark]
