@@ -137,6 +137,7 @@ public class RoadOptionTests
             Assert.Equal(0, again);
             Assert.Contains("info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed)", next);
             Assert.Contains("info: Loading screen: part 1 of 3 of event B2_convoy_D1, progress 9 of 9", next);
+            Assert.Contains("info: Progress store: read back from the cloud row " + Regex.Match(last, "cloud row (\\w+)").Groups[1].Value + ": ", next);
         }
         finally
         {
