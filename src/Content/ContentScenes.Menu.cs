@@ -65,7 +65,7 @@ public static partial class ContentScenes
         });
     }
 
-    /// <summary>The result page's counted coins, gems and stars, its score and progress deltas, the doubling offer and its continue button.</summary>
+    /// <summary>The result page's counted coins, gems and stars, its score and progress deltas, the played event's panel, the doubling offer and its continue button.</summary>
     private static GuiVictory AddResultPage(SceneObject page)
     {
         SceneObject Part(string name)
@@ -82,6 +82,8 @@ public static partial class ContentScenes
         var progress_delta = Label("label_progress_delta");
         var double_coins = Part("button_double_coins").AddComponent<UIButton>();
         var continue_button = Part("button_continue");
+        // The played event's panel: its rewards, claimed here as far as the event's progress reached them.
+        var details = AddEventDetails(page);
         return page.AddComponent<GuiVictory>(v =>
         {
             v.money_earned_label = coins;
@@ -92,6 +94,7 @@ public static partial class ContentScenes
             v.score_delta_color_plus = Color.green;
             v.double_coins_button = double_coins;
             v.continue_button = continue_button;
+            v.gui_event_details = details;
         });
     }
 

@@ -51,6 +51,15 @@ public static partial class ContentScenes
     /// <summary>The sample cloud's timed event at the easy difficulty, as the events screen places it on the map: its first mission is BERLIN_2 part 1.</summary>
     public const string PlayableTimedEvent = "daily_tank_hunt_D1";
 
+    /// <summary>The side event of several parts the runner's event road plays, before the difficulty.</summary>
+    public const string MultiPartEventRowId = "B2_convoy";
+
+    /// <summary>The side event at the easy difficulty, as the events screen puts it beside BERLIN_2 part 1 on the map.</summary>
+    public const string PlayableMultiPartEvent = MultiPartEventRowId + "_D1";
+
+    /// <summary>Whether the mission-event list holds the side event of several parts (the runner's event road sets it; the other roads keep their map).</summary>
+    public static bool s_multi_part_event;
+
     public static bool IsPlayable(MissionId mission, int part) =>
         (mission == PlayableMission && part >= 1 && part <= PlayableParts) || (mission == PlayableSurvival && part == 1);
 

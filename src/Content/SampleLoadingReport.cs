@@ -47,7 +47,20 @@ public sealed class SampleLoadingReport : Behaviour
             Log.Info("Loading screen: no event details");
             return;
         }
-        var sb = new StringBuilder("Loading screen: event details \"");
+        Log.Info("Loading screen: event details " + DescribeEventDetails(_details));
+        // A part of an event of several parts: which one it is, and the event's progress so far, its rewards waiting for the event's end.
+        if (Achievements.s_event_playing is { IsDestroyed: false } e && e.mission_part_list is { Length: > 1 } parts)
+        {
+            int ix = Array.FindIndex(parts, p => p && p.mission_part.mission_id == Missions.s_mission_id && p.mission_part.mission_part == Missions.s_mission_part);
+            Log.Info("Loading screen: part " + (ix + 1).ToString(CultureInfo.InvariantCulture) + " of " + parts.Length.ToString(CultureInfo.InvariantCulture)
+                + " of event " + e.GetIdentifier() + ", " + SampleEventResult.DescribeProgress(e));
+        }
+    }
+
+    /// <summary>What an event's panel shows: its name, its badge and each reward with its claimed mark.</summary>
+    public static string DescribeEventDetails(GuiEventDetails _details)
+    {
+        var sb = new StringBuilder("\"");
         var name = _details.name_label ? _details.name_label!.GetComponent<UILabel>() : null;
         sb.Append(name ? name!.text : "").Append('"');
         foreach (var badge in _details.difficulty_gos ?? [])
@@ -73,6 +86,6 @@ public sealed class SampleLoadingReport : Behaviour
         }
         if (shown == 0)
             sb.Append(", no rewards");
-        Log.Info(sb.ToString());
+        return sb.ToString();
     }
 }

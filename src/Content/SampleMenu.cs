@@ -22,7 +22,12 @@ public sealed class SampleMenu : Behaviour
     public eDifficulty difficulty = s_choice.Difficulty;
 
     /// <summary>The mission event that plays the chosen part.</summary>
-    public string event_id = s_timed_event.Length > 0 ? s_timed_event : ContentScenes.EventId(s_choice.Mission, s_choice.Part, s_choice.Difficulty);
+    public string event_id = s_timed_event.Length > 0 ? s_timed_event
+        : s_multi_part_event.Length > 0 ? s_multi_part_event
+        : ContentScenes.EventId(s_choice.Mission, s_choice.Part, s_choice.Difficulty);
+
+    /// <summary>The side event of several parts the runner's event road touches on the map instead of the chosen part's event ("": none).</summary>
+    public static string s_multi_part_event = "";
 
     /// <summary>The downloaded timed event the runner's timed road touches on the events screen instead of the chosen part's event ("": none).</summary>
     public static string s_timed_event = "";
@@ -67,6 +72,7 @@ public sealed class SampleMenu : Behaviour
         var reason = m_finish_reason;
         if (reason != GameFinishedReason.GFR_NONE)
         {
+            SampleEventResult.Arrived();
             Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
                 + ", distance " + globals.s_traveled_distance.ToString());
             // The menu takes the result on the frame after its arrival.
@@ -82,6 +88,8 @@ public sealed class SampleMenu : Behaviour
             yield return SampleProgress.UploadCR();
             yield return SampleScores.StoreAndUploadCR(event_id, globals.s_player_score);
             yield return ResultPageCR();
+            if (SampleEventResult.Pending)
+                yield return SampleEventResult.ReportCR(GetComponent<GuiMainMenu>(), result_wait);
             if (reason == GameFinishedReason.GFR_ARCADE_VICTORY && mission_part < s_campaign_last_part)
             {
                 // A campaign played part after part: the result closes to the main page and the next
@@ -171,10 +179,10 @@ public sealed class SampleMenu : Behaviour
         }
         var menu = GetComponent<GuiMainMenu>();
         ReportPanels(screen, menu!);
-        if (s_timed_event.Length > 0 && !menu!.IsNextButtonOnMapEnabled())
+        if ((s_timed_event.Length > 0 || s_multi_part_event.Length > 0) && !menu!.IsNextButtonOnMapEnabled())
         {
             // A player cannot press the map's play button while the game holds it off: a timed event
-            // stays locked until the campaign opens the daily events.
+            // stays locked until the campaign opens the daily events, a side event until its part is passed.
             Log.Error("Menu: the map's play button is off: " + event_id + " cannot be started");
             // The player leaves the map and quits through the exit page instead.
             Press("button_back");

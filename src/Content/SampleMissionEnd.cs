@@ -76,11 +76,13 @@ public sealed class SampleMissionEnd : Behaviour
         ClaimVictoryRewards();
     }
 
-    /// <summary>Claims the played event's victory reward through its package, bound to the event's saved claimed marks.</summary>
+    /// <summary>Claims the played event's victory reward through its package, bound to the event's saved claimed marks; an event of one part only.</summary>
     private void ClaimVictoryRewards()
     {
         var played = Achievements.s_event_playing;
-        if (!played)
+        // An event of several parts pays its own rewards when it ends, on the result page, as far as
+        // its progress over all its parts reached them: a part's victory is not the event's.
+        if (!played || played!.mission_part_list is { Length: > 1 })
             return;
         var id = played!.GetIdentifier();
         var package = new RewardsPackage { rewards_list = [.. Reward.DeserializeRewards(victory_rewards, played)] };
@@ -93,6 +95,8 @@ public sealed class SampleMissionEnd : Behaviour
             reward.ClaimReward();
             granted.Add(reward.reward.ToString(CultureInfo.InvariantCulture) + " " + Describe(reward.reward_type, reward.reward));
         }
+        // The event's own rewards take the claimed marks just set, so the result page does not pay them again.
+        played.rewards.SetStateFromAchievementFlags(played);
         Log.Info(granted.Count == 0
             ? "Mission reward: the reward of event " + id + " was claimed before"
             : "Mission reward: claimed " + string.Join(" and ", granted) + " for event " + id
@@ -100,7 +104,7 @@ public sealed class SampleMissionEnd : Behaviour
                 + PlayerInventory.GetCurrency(CurrencyType.CT_GOLD_STAR).ToString(CultureInfo.InvariantCulture) + " gold stars");
     }
 
-    internal static string Describe(RewardType _type, int _amount) => _type switch
+    public static string Describe(RewardType _type, int _amount) => _type switch
     {
         RewardType.RT_COINS => "coins",
         RewardType.RT_GEMS => "gems",

@@ -31,7 +31,35 @@ public static class SampleMissionEventsList
         for (int part = 1; part <= ContentScenes.PlayableParts; part++)
             rows.Add(Row(ContentScenes.PlayableMission, part, "MAIN,EXACT_NAME"));
         rows.Add(Row(ContentScenes.PlayableSurvival, 1, nameof(EventFlag.EF_SURVIVAL)[3..]));
+        if (ContentScenes.s_multi_part_event)
+            rows.Add(ConvoyRow());
         Assets.Register(MissionManager.c_list_resource, new TextAsset(MissionManager.c_list_resource, MissionManager.SerializeEvents(rows)));
+    }
+
+    /// <summary>The side event's rewards: coins once its tanks reach 3, a gold star at 9, the tanks of its three parts together.</summary>
+    public const string ConvoyGoals = """[{"Reward_Type":"RT_COINS","Reward":150,"Condition":3},{"Reward_Type":"RT_GOLD_STAR","Reward":1,"Condition":9}]""";
+
+    /// <summary>
+    /// A side event of the campaign's first part, a badge beside its map item: the tanks of parts 1 to
+    /// 3 flown one after another count towards its rewards, which the result page pays at its end. As
+    /// any side event it opens once its first part is passed.
+    /// </summary>
+    private static EventDBO ConvoyRow()
+    {
+        var missions = new List<string>();
+        for (int part = 1; part <= ContentScenes.PlayableParts; part++)
+            missions.Add(new MissionPart(ContentScenes.PlayableMission, part, eDifficulty.EASY).GetIdentifier());
+        return new EventDBO
+        {
+            ID = ContentScenes.MultiPartEventRowId,
+            Name = "Convoy hunt",
+            Goals = [ConvoyGoals, ConvoyGoals, ConvoyGoals],
+            Enemy = nameof(eEnemyType.TANK),
+            Airplane = "NONE",
+            Missions = string.Join(",", missions),
+            Active = true,
+            VersionValid = true,
+        };
     }
 
     private static EventDBO Row(MissionId _mission, int _part, string _flags) => new()

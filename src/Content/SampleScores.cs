@@ -7,7 +7,7 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The sample menu's part of the score store's road: the mission's score goes in as the event's best
+/// The sample menu's part of the score store's road: a main event's mission score goes in as its best
 /// (the higher is kept), the store is merged with the player's score rows once and uploaded when it
 /// changed, and the best score on the device and in the cloud is printed.
 /// </summary>
@@ -19,7 +19,10 @@ public static class SampleScores
     public static IEnumerator StoreAndUploadCR(string eventId, int score)
     {
         s_last_row = "";
-        ScorePrefs.SetInt(eventId, ScoreTypes.Static, score);
+        // The store keeps a main event's best score but any other event's best progress: a timed
+        // event reads its progress back from it, so its mission score must not go in.
+        var played = Achievements.GetEvent(eventId);
+        ScorePrefs.SetInt(eventId, ScoreTypes.Static, played && !played!.IsMainEvent() ? played.GetAchievementProgress() : score);
         var player = GlobalEx.player;
         bool online = ConnectionChecker.FirstTimeChecked && ConnectionChecker.Connected;
         if (!online || player is null || string.IsNullOrEmpty(player.ObjectId))

@@ -110,6 +110,41 @@ public sealed class RoadRecord
             + ", leaderboard row " + (row.Length == 0 ? "none" : row);
     }
 
+    /// <summary>An event road's event as the game left it: its parts, progress, rewards with their claimed marks, the keys it saved, its points and score row ("" on other roads).</summary>
+    public string MultiPartEvent { get; private set; } = "";
+
+    /// <summary>The played event of several parts read from the game's own event and stores.</summary>
+    private static string DescribeMultiPartEvent(string id, Game.CloudList device)
+    {
+        var e = Game.Achievements.GetEvent(id);
+        if (!e)
+            return "event " + id + " not in the event list";
+        var text = new System.Text.StringBuilder("event ").Append(id).Append(" (")
+            .Append((e!.mission_part_list?.Length ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" parts, ")
+            .Append(Content.SampleEventResult.DescribeProgress(e)).Append(", rewards ");
+        var rewards = e.rewards.rewards_list ?? [];
+        for (int i = 0; i < rewards.Length; i++)
+        {
+            var reward = rewards[i];
+            text.Append(i == 0 ? "" : ", ").Append(reward.reward.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(' ')
+                .Append(Content.SampleMissionEnd.Describe(reward.reward_type, reward.reward)).Append(" at ")
+                .Append(reward.condition.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                .Append(reward.IsClaimed() ? " claimed" : " open");
+        }
+        text.Append(", saved");
+        int saved = 0;
+        foreach (var suffix in new[] { Game.CloudPrefsKey.mission_flags_suffix, Game.CloudPrefsKey.mission_score_suffix, Game.CloudPrefsKey.mission_progress_suffix })
+        {
+            if (!device.HasKey(id + suffix))
+                continue;
+            text.Append(saved++ == 0 ? " " : ", ").Append(id).Append(suffix).Append(' ').Append(device.GetString(id + suffix));
+        }
+        string row = Content.SampleScores.s_last_row;
+        return text.Append(saved == 0 ? " nothing" : "").Append(')')
+            .Append(", event points ").Append(Game.PlayerInventory.GetEventPoints().ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Append(", leaderboard row ").Append(row.Length == 0 ? "none" : row).ToString();
+    }
+
     internal void RoadEnded(EngineHost host, int frames, double gameSeconds)
     {
         if (Content.SampleMenu.s_timed_event.Length > 0)
@@ -134,6 +169,8 @@ public sealed class RoadRecord
                 saved.Append(saved.Length == 0 ? "" : ", ").Append(key).Append(' ').Append(device.GetString(key));
         }
         Saved = saved.ToString();
+        if (Content.SampleMenu.s_multi_part_event.Length > 0)
+            MultiPartEvent = DescribeMultiPartEvent(Content.SampleMenu.s_multi_part_event, device);
         // The menu's shop and achievements change the store after the mission's upload: those wait for the next one.
         Uploaded = Game.CloudPrefsWrapper.ObjectId.Length == 0
             ? ""

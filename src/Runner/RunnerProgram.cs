@@ -250,6 +250,7 @@ public static partial class RunnerProgram
             SampleMenu.s_campaign_last_part = road?.LastPart ?? 0;
             SampleMenu.s_timed_event = road?.TimedEvent ?? "";
             ContentScenes.s_boss_level = road?.Name == "boss";
+            UseMultiPartEvent(road?.MultiPartEvent ?? "");
             int? repeat = parse.GetValue(repeatOption);
             if (repeat is < 1)
             {
@@ -292,6 +293,7 @@ public static partial class RunnerProgram
                     SampleMenu.s_campaign_last_part = each.LastPart;
                     SampleMenu.s_timed_event = each.TimedEvent;
                     ContentScenes.s_boss_level = each.Name == "boss";
+                    UseMultiPartEvent(each.MultiPartEvent);
                     return Play(
                     output,
                     parse.GetValue(sceneOption),

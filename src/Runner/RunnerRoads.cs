@@ -7,7 +7,7 @@ namespace Runner;
 /// A road the runner can play with <c>--road NAME</c>: the kind of play it shows and the part the sample
 /// menu starts for it, chosen as a player would on the campaign map. The game plays the rest.
 /// </summary>
-public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission, int Part, string Description, int LastPart = 0, string TimedEvent = "")
+public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission, int Part, string Description, int LastPart = 0, string TimedEvent = "", string MultiPartEvent = "")
 {
     /// <summary>The road played with no <c>--road</c>, first; <c>--road all</c> plays them in this order.</summary>
     public static readonly IReadOnlyList<RunnerRoad> All =
@@ -26,6 +26,10 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
         new("timed", "timed event", ContentScenes.PlayableMission, 1,
             "the downloaded timed event " + ContentScenes.PlayableTimedEvent + " chosen on the events screen, played under its rules",
             TimedEvent: ContentScenes.PlayableTimedEvent),
+        new("event", "multi-part event", ContentScenes.PlayableMission, 1,
+            "the side event " + ContentScenes.PlayableMultiPartEvent + " beside " + ContentScenes.PlayableMission
+                + " part 1 on the map: its parts one after another, its rewards claimed on the result page at its end",
+            MultiPartEvent: ContentScenes.PlayableMultiPartEvent),
     ];
 
     /// <summary>Name of the pseudo-road that plays every road in turn.</summary>
@@ -65,6 +69,7 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
         + ", uploaded " + (record.Uploaded.Length == 0 ? "nothing" : record.Uploaded)
         + ", frontier " + record.Frontier
         + (TimedEvent.Length == 0 ? "" : ", " + record.TimedEvent)
+        + (MultiPartEvent.Length == 0 ? "" : ", " + record.MultiPartEvent)
         + ", game time " + record.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
 }
 
@@ -73,10 +78,20 @@ public static partial class RunnerProgram
     /// <summary>Prints the roads, a line each.</summary>
     private static int ListRoads(TextWriter output)
     {
+        int kind = 15;
         foreach (var road in RunnerRoad.All)
-            output.WriteLine(road.Name.PadRight(10) + road.Kind.PadRight(15) + road.Description);
-        output.WriteLine(RunnerRoad.Every.PadRight(25) + "each road above in turn on one data folder, then a table of their summary lines");
+            kind = Math.Max(kind, road.Kind.Length + 2);
+        foreach (var road in RunnerRoad.All)
+            output.WriteLine(road.Name.PadRight(10) + road.Kind.PadRight(kind) + road.Description);
+        output.WriteLine(RunnerRoad.Every.PadRight(10 + kind) + "each road above in turn on one data folder, then a table of their summary lines");
         return 0;
+    }
+
+    /// <summary>The event road's side event joins the mission-event list and is what the menu touches on the map; the other roads keep their map.</summary>
+    private static void UseMultiPartEvent(string id)
+    {
+        SampleMenu.s_multi_part_event = id;
+        ContentScenes.s_multi_part_event = id.Length > 0;
     }
 
     /// <summary>

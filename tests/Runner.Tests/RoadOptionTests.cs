@@ -70,10 +70,74 @@ public class RoadOptionTests
             // Under the event's rule the flak beside the road wakes and turns but holds its fire.
             Assert.Contains("info: Flak flak wakes ", output);
             Assert.DoesNotContain("Flak flak opens fire", output);
-            // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it.
-            string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 2960 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
+            // Neither part's victory pays the event's rewards: the result page pays what the tanks of both
+            // parts reached (the coins at 3), and the gold star at 10 stays open at 6.
+            Assert.DoesNotContain("Mission reward:", output);
+            Assert.Contains("info: Result: event details \"Tank hunt\", badge easy, rewards 100 coins at 3 points (claimed), 1 gold star at 10 points (open), progress 6 of 10", output);
+            Assert.Contains("info: Result: claimed at the end of daily_tank_hunt_D1: 100 coins; ", output);
+            // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it:
+            // a timed event's row holds its progress, which the event reads back from the score store.
+            string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 6 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
             Assert.NotEmpty(row);
-            Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 2960, in the cloud 2960 (row " + row + ")", output);
+            Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 6, in the cloud 6 (row " + row + ")", output);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Event_road_flies_the_side_events_parts_in_turn_and_the_result_page_claims_its_rewards_at_its_end()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "runner-road-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A side event opens once its first part is passed: on a fresh folder the map's play button is off.
+            var (refused, before) = RunnerTests.Run("--road", "event", "--data", data);
+            Assert.Equal(1, refused);
+            Assert.Contains("info: Menu: panels B2_convoy_D1 (locked), B2_convoy_D2 (locked), B2_convoy_D3 (locked); the map's play button is off", before);
+            Assert.Contains("error: Menu: the map's play button is off: B2_convoy_D1 cannot be started", before);
+            Assert.StartsWith("road event: kind multi-part event, result GFR_NONE, missions won 0 of 0, ",
+                before.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1]);
+
+            Assert.Equal(0, RunnerTests.Run("--road", "default", "--data", data, "--quiet").Code);
+            var (code, output) = RunnerTests.Run("--road", "event", "--data", data);
+
+            Assert.Equal(0, code);
+            Assert.Contains("info: Menu: panels B2_convoy_D1, B2_convoy_D2 (locked), B2_convoy_D3 (locked); the map's play button is on", output);
+            Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event B2_convoy_D1", output);
+            // Each part's loading screen shows the event's progress so far; the coins it reached after part 1 wait for the end.
+            string open = "info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (open), 1 gold star at 9 points (open)";
+            var lines = output.Split('\n', StringSplitOptions.TrimEntries);
+            foreach (var (part, progress) in new[] { (1, 0), (2, 3), (3, 6) })
+            {
+                int at = Array.FindIndex(lines, l => l.EndsWith("info: Loading screen: part " + part + " of 3 of event B2_convoy_D1, progress " + progress + " of 9", StringComparison.Ordinal));
+                Assert.True(at > 0, "part " + part);
+                Assert.EndsWith(open, lines[at - 1]);
+            }
+            int last_part = output.IndexOf("scene loaded: Ironhawk_2_Berlin_2_Part_3", StringComparison.Ordinal);
+            Assert.DoesNotContain("Mission reward:", output);
+            int claimed = output.IndexOf("info: Result: claimed at the end of B2_convoy_D1: 150 coins and 1 gold star; ", StringComparison.Ordinal);
+            Assert.True(claimed > last_part);
+            Assert.Contains("info: Result: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed), progress 9 of 9", output);
+
+            string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
+            Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 4420, kills 13 of 24, ", last);
+            Assert.Contains(", event B2_convoy_D1 (3 parts, progress 9 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 claimed, "
+                + "saved B2_convoy_D1_flags 387, B2_convoy_D1_score 4420, B2_convoy_D1_progress 9), event points 2, ", last);
+            // The score row of a side event holds its progress, read back from the cloud by the player's id.
+            string row = Regex.Match(last, @"leaderboard row B2_convoy_D1 9 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
+            Assert.NotEmpty(row);
+            Assert.Contains("info: Scores: best of B2_convoy_D1 on the device 9, in the cloud 9 (row " + row + ")", output);
+
+            // The next run reads the event's progress and claimed marks back from the store as its first loading screen shows them.
+            var (again, next) = RunnerTests.Run("--road", "event", "--data", data, "--frames", "200");
+            Assert.Equal(0, again);
+            Assert.Contains("info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed)", next);
+            Assert.Contains("info: Loading screen: part 1 of 3 of event B2_convoy_D1, progress 9 of 9", next);
+            Assert.Contains("info: Progress store: read back from the cloud row " + Regex.Match(last, "cloud row (\\w+)").Groups[1].Value + ": ", next);
         }
         finally
         {
@@ -92,11 +156,11 @@ public class RoadOptionTests
         var (listed, list) = RunnerTests.Run("--road", "list");
         Assert.Equal(0, listed);
         var lines = list.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["default", "survival", "campaign", "boss", "timed", "all"], lines.Select(l => l.Split(' ')[0]));
+        Assert.Equal(["default", "survival", "campaign", "boss", "timed", "event", "all"], lines.Select(l => l.Split(' ')[0]));
     }
 
     [Theory]
-    [InlineData("campaign-x", "Unknown road 'campaign-x'. Roads: default, survival, campaign, boss, timed, all, list.")]
+    [InlineData("campaign-x", "Unknown road 'campaign-x'. Roads: default, survival, campaign, boss, timed, event, all, list.")]
     [InlineData("survival --mission BERLIN_2", "--road picks its own mission and part")]
     [InlineData("all --repeat 2", "--road all plays several missions")]
     public void A_road_that_cannot_be_played_exits_2_and_says_why(string args, string told)
@@ -116,23 +180,26 @@ public class RoadOptionTests
         Assert.DoesNotContain("(kept:", output);
         Assert.Contains("(temporary: the next road goes on from this one, removed after the last road)", output);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("roads: 5 played", lines[^6]);
-        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^5]);
+        Assert.Equal("roads: 6 played", lines[^7]);
+        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^6]);
         // Each road goes on from the one before on the same folder: the survival road from the default road's
         // wallet and cloud row, the campaign from the frontier the default road moved.
-        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^4]);
-        Assert.DoesNotContain("saved player_coins 0,", lines[^4]);
-        Assert.Contains("uploaded progress version 2 in cloud row ", lines[^4]);
-        Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^3]);
-        Assert.Contains("uploaded progress version 5 in cloud row ", lines[^3]);
+        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^5]);
+        Assert.DoesNotContain("saved player_coins 0,", lines[^5]);
+        Assert.Contains("uploaded progress version 2 in cloud row ", lines[^5]);
+        Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^4]);
+        Assert.Contains("uploaded progress version 5 in cloud row ", lines[^4]);
         // The boss road plays the last part again, as the boss level, after the campaign's.
-        Assert.StartsWith("road boss: kind boss, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 10, kills 2 of 2, ", lines[^2]);
-        Assert.Contains("uploaded progress version 6 in cloud row ", lines[^2]);
-        Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, ", lines[^1]);
-        Assert.Contains(", leaderboard row daily_tank_hunt_D1 ", lines[^1]);
+        Assert.StartsWith("road boss: kind boss, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 10, kills 2 of 2, ", lines[^3]);
+        Assert.Contains("uploaded progress version 6 in cloud row ", lines[^3]);
+        Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, ", lines[^2]);
+        Assert.Contains(", leaderboard row daily_tank_hunt_D1 ", lines[^2]);
+        // The side event opens behind the default road's part 1 and pays its rewards at its end.
+        Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, ", lines[^1]);
+        Assert.Contains(", event B2_convoy_D1 (3 parts, progress 9 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 claimed, ", lines[^1]);
         Assert.Matches(" game s per wall s\\)$", lines[^1]);
         // Each table line is the road's own summary line with its wall time.
-        foreach (var line in lines[^5..])
-            Assert.Contains(line[..line.LastIndexOf(" (wall ", StringComparison.Ordinal)], lines[..^6]);
+        foreach (var line in lines[^6..])
+            Assert.Contains(line[..line.LastIndexOf(" (wall ", StringComparison.Ordinal)], lines[..^7]);
     }
 }
