@@ -82,6 +82,9 @@ public static partial class ContentScenes
         var progress_delta = Label("label_progress_delta");
         var double_coins = Part("button_double_coins").AddComponent<UIButton>();
         var continue_button = Part("button_continue");
+        // The played event's panel: closing the page claims what is left of its rewards and refreshes the
+        // events screen, so the map shows the part the victory unlocked.
+        var details = AddEventDetails(page);
         return page.AddComponent<GuiVictory>(v =>
         {
             v.money_earned_label = coins;
@@ -92,6 +95,7 @@ public static partial class ContentScenes
             v.score_delta_color_plus = Color.green;
             v.double_coins_button = double_coins;
             v.continue_button = continue_button;
+            v.gui_event_details = details;
         });
     }
 

@@ -5,8 +5,23 @@ public class BossRoadTests
     [Fact]
     public void The_boss_road_flies_a_dogfight_then_shoots_the_tank_destroyer_down_part_after_part_to_the_victory()
     {
-        var (code, output) = RunnerTests.Run("--road", "boss");
+        string data = Path.Combine(Path.GetTempPath(), "runner-boss-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The boss level is the campaign's last part: the campaign before it opens it.
+            Assert.Equal(0, RunnerTests.Run("--road", "campaign", "--data", data, "--quiet").Code);
+            Flies(RunnerTests.Run("--road", "boss", "--data", data));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
 
+    private static void Flies((int Code, string Output) run)
+    {
+        var (code, output) = run;
         Assert.Equal(0, code);
         Assert.Contains("Wave dogfight: fighter 2 of 2 takes off, 2 in the air", output);
         Assert.Contains("Boss: boss_panzerjager drives out, health 400", output);
