@@ -16,6 +16,9 @@ public static partial class ContentScenes
 
     public const float BossPartHealth = 100f;
 
+    /// <summary>How long the boss level's fighters dogfight the aircraft before they leave.</summary>
+    public const float DogfightSeconds = 12f;
+
     /// <summary>
     /// A short level of a dogfight and a boss. Two fighters come in and turn to dogfight the aircraft;
     /// further on the tank destroyer drives ahead of the camera, a little slower than it, so the
@@ -40,8 +43,11 @@ public static partial class ContentScenes
         });
 
         var path = FighterTemplate("dogfighter_template", 2);
-        var approach = new AnimationClip("dogfight_approach");
-        approach.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -60f, 3f, 0f), null, AnimationCurve.Linear(0f, 0f, 3f, 180f));
+        // The units' path clip holds their place on the path for its length and its end returns them to
+        // the pool: it animates no position, so the dogfight steers them, and it outlasts the dogfight,
+        // so a fighter is shot down or leaves by the dogfight's own end instead of vanishing mid-fight.
+        var approach = new AnimationClip("dogfight_hold");
+        approach.SetLocalScaleCurves("", null, null, AnimationCurve.Linear(0f, 1f, DogfightSeconds + 4f, 1f));
         var wave = new SceneObject("dogfight") { Layer = camera_movement.TriggerLayer };
         wave.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 300f);
         var origin = new SceneObject("origin");
@@ -55,8 +61,16 @@ public static partial class ContentScenes
             w.spawn_delay = 1f;
             w.anim_clip = approach;
             w.dog_fight_type = eDogFightType.DFT_AIRPLANE;
-            w.dog_fight_time = 12f;
+            w.dog_fight_time = DogfightSeconds;
         });
+        // Counts the two deaths for the wave's report, as the sample mission's fighter wave does.
+        wave.AddComponent<Trigger>(t =>
+        {
+            t.trigger_message = TriggerMessage.TM_OnSpawnedDestroyed;
+            t.trigger_count = 2;
+            t.trigger_after_count = true;
+        });
+        wave.AddComponent<SampleLogEvent>(e => e.text = "The dogfight wave is shot down");
         wave.AddComponent<SampleWave>();
 
         var boss = new SceneObject("boss_panzerjager", false) { Layer = Layers.ENEMY };

@@ -82,7 +82,9 @@ public static partial class ContentScenes
         var progress_delta = Label("label_progress_delta");
         var double_coins = Part("button_double_coins").AddComponent<UIButton>();
         var continue_button = Part("button_continue");
-        // The played event's panel: its rewards, claimed here as far as the event's progress reached them.
+        // The played event's panel: its rewards, claimed here as far as the event's progress reached them;
+        // closing the page claims what is left and refreshes the events screen, so the map shows the part
+        // the victory unlocked.
         var details = AddEventDetails(page);
         return page.AddComponent<GuiVictory>(v =>
         {

@@ -127,7 +127,7 @@ public sealed class SampleMenu : Behaviour
         yield return TurnDeviceOverCR();
         // Before Play the player visits the settings once; a runner given its own input is left to it.
         if (SampleInput.SharedScript() is { } script)
-            yield return SampleSettings.VisitCR(script, Press);
+            yield return SampleSettings.VisitCR(script, _name => Press(_name));
 
         if (s_play_credits && !s_credits_played)
         {
@@ -165,7 +165,12 @@ public sealed class SampleMenu : Behaviour
         Press("button_play");
         yield return null;
         ReportMap(screen!);
-        item!.SceneObject.SendMessage("OnClick");
+        if (!Touch(item!.SceneObject))
+        {
+            Log.Error("Menu: the map item of " + event_id + " is off: it cannot be chosen");
+            yield return LeaveCR();
+            yield break;
+        }
         var panel = Array.Find([screen!.gui_event_details_1, screen.gui_event_details_2, screen.gui_event_details_3],
             p => p && p!.GetAchievement() is { } e && e && e.GetIdentifier() == event_id);
         if (panel && screen.gui_events_scroll_center)
@@ -179,23 +184,30 @@ public sealed class SampleMenu : Behaviour
         }
         var menu = GetComponent<GuiMainMenu>();
         ReportPanels(screen, menu!);
-        if ((s_timed_event.Length > 0 || s_multi_part_event.Length > 0) && !menu!.IsNextButtonOnMapEnabled())
+        var play = FindButton("button_play_on_map");
+        if (play is null || !TouchReaches(play))
         {
-            // A player cannot press the map's play button while the game holds it off: a timed event
-            // stays locked until the campaign opens the daily events, a side event until its part is passed.
+            // The game holds the map's play button off for a locked event: a part past the campaign's
+            // frontier, the survival event before its part is passed, a timed event before the daily
+            // events open. A player cannot start it, so neither does the sample.
             Log.Error("Menu: the map's play button is off: " + event_id + " cannot be started");
-            // The player leaves the map and quits through the exit page instead.
-            Press("button_back");
-            yield return null;
-            Press("button_exit");
-            Press("button_next");
+            yield return LeaveCR();
             yield break;
         }
         Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture)
             + (difficulty == eDifficulty.EASY ? "" : " at " + difficulty) + " as event " + event_id);
-        Press("button_play_on_map");
+        Touch(play);
         yield return null;
         Log.Info("Menu: NEXT reads " + (menu && menu!.m_next_button_label ? menu.m_next_button_label!.text : "nothing"));
+        Press("button_next");
+    }
+
+    /// <summary>The player leaves the map and quits through the exit page instead of playing.</summary>
+    private IEnumerator LeaveCR()
+    {
+        Press("button_back");
+        yield return null;
+        Press("button_exit");
         Press("button_next");
     }
 
@@ -385,18 +397,49 @@ public sealed class SampleMenu : Behaviour
         Log.Info("Menu: screen " + Screen.Orientation + " after the device was turned back");
     }
 
-    /// <summary>Clicks a menu button of this menu as a touch would.</summary>
-    private void Press(string _name)
+    /// <summary>Clicks a menu button of this menu as a touch would; false when there is none or the game holds it off.</summary>
+    private bool Press(string _name)
+    {
+        var button = FindButton(_name);
+        if (button is null)
+        {
+            Log.Warning("Menu: no button " + _name + " to press");
+            return false;
+        }
+        return Touch(button);
+    }
+
+    private SceneObject? FindButton(string _name)
     {
         foreach (var button in GetComponentsInChildren<GuiMenuButton>(true))
         {
             if (button.SceneObject.Name == _name && button.SceneObject.ActiveInHierarchy)
-            {
-                button.SceneObject.SendMessage("OnClick");
-                return;
-            }
+                return button.SceneObject;
         }
-        Log.Warning("Menu: no button " + _name + " to press");
+        return null;
+    }
+
+    /// <summary>
+    /// Touches an object as the toolkit's input does: its ray casts pass by a switched-off collider, and
+    /// a disabled toolkit button (whose collider goes with it) takes no click, so the object hears nothing.
+    /// </summary>
+    private static bool Touch(SceneObject _target)
+    {
+        if (!TouchReaches(_target))
+            return false;
+        _target.SendMessage("OnClick");
+        return true;
+    }
+
+    /// <summary>Whether a touch reaches the object; tells the log when the game holds it off.</summary>
+    private static bool TouchReaches(SceneObject _target)
+    {
+        var button = _target.GetComponent<Engine.UI.UIButton>();
+        var collider = _target.GetComponent<Collider>();
+        if ((button is null || button.isEnabled) && (collider is null || collider.Enabled))
+            return true;
+        Log.Warning("Menu: " + _target.Name + " is off: the touch does not reach it");
+        return false;
     }
 
     /// <summary>The page the menu opened on its arrival, the reason it shows and the tune that plays.</summary>

@@ -95,8 +95,9 @@ public sealed class SampleMissionEnd : Behaviour
             reward.ClaimReward();
             granted.Add(reward.reward.ToString(CultureInfo.InvariantCulture) + " " + Describe(reward.reward_type, reward.reward));
         }
-        // The event's own rewards take the claimed marks just set, so the result page does not pay them again.
-        played.rewards.SetStateFromAchievementFlags(played);
+        // The marks are the event's: its own package reads them again, so the result page's panel finds
+        // these rewards claimed instead of paying them a second time.
+        played.GetRewardsPackage()?.SetStateFromAchievementFlags(played);
         Log.Info(granted.Count == 0
             ? "Mission reward: the reward of event " + id + " was claimed before"
             : "Mission reward: claimed " + string.Join(" and ", granted) + " for event " + id

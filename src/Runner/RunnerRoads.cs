@@ -15,14 +15,14 @@ public sealed record RunnerRoad(string Name, string Kind, Game.MissionId Mission
         new("default", "campaign part", ContentScenes.PlayableMission, 1,
             "today's road: " + ContentScenes.PlayableMission + " part 1 at the chosen difficulty, flown to its end, saved and uploaded"),
         new("survival", "survival", ContentScenes.PlayableSurvival, 1,
-            "the survival event of " + ContentScenes.PlayableSurvival + ": its groups of waves, the checkpoint, the second pass to the game over"),
+            "the survival event of " + ContentScenes.PlayableSurvival + ": its groups of waves, the checkpoint, the second pass to the game over (open once a campaign part is won)"),
         new("campaign", "campaign", ContentScenes.PlayableMission, 1,
             ContentScenes.PlayableMission + " parts 1 to " + ContentScenes.PlayableParts.ToString(CultureInfo.InvariantCulture)
                 + " in a row, each started from the campaign map after the result page of the one before",
             ContentScenes.PlayableParts),
         new("boss", "boss", ContentScenes.PlayableMission, ContentScenes.BossPart,
             ContentScenes.PlayableMission + " part " + ContentScenes.BossPart.ToString(CultureInfo.InvariantCulture)
-                + " as the boss level: a dogfight, then the tank destroyer boss_panzerjager with its health bar, three parts and death"),
+                + " as the boss level: a dogfight, then the tank destroyer boss_panzerjager with its health bar, three parts and death (open once the campaign reaches it)"),
         new("timed", "timed event", ContentScenes.PlayableMission, 1,
             "the downloaded timed event " + ContentScenes.PlayableTimedEvent + " chosen on the events screen, played under its rules",
             TimedEvent: ContentScenes.PlayableTimedEvent),

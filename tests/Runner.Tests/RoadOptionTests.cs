@@ -4,21 +4,25 @@ namespace Runner.Tests;
 
 public class RoadOptionTests
 {
+    // A road that needs a part the game unlocks goes on from the road that unlocks it on the same folder:
+    // the survival event from the first campaign victory, the boss level (the campaign's last part) from the campaign.
     [Theory]
-    [InlineData("default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 1500, kills 7 of 8",
+    [InlineData("", "default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 1500, kills 7 of 8",
         "player_coins 600, player_gems 117, B2_1_D1_score 1500", 1, "BERLIN_2 part 2")]
-    [InlineData("survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 0, kills 0 of 12",
-        "player_coins 0, player_gems 105", 1, "BERLIN_2 part 1")]
-    [InlineData("campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 1460, kills 3 of 8",
+    [InlineData("default", "survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 0, kills 0 of 12",
+        "player_coins 400, player_gems 217", 2, "BERLIN_2 part 2")]
+    [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 1460, kills 3 of 8",
         "player_coins 1600, player_gems 125, B2_3_D1_score 1460, B2_1_D1_score 1500, B2_2_D1_score 1460", 3, "BERLIN_4 part 1")]
-    [InlineData("boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
-        "player_coins 0, player_gems 105, B2_3_D1_score 10", 1, "BERLIN_4 part 1")]
+    [InlineData("campaign", "boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
+        "player_coins 1500, player_gems 225, B2_3_D1_score 1460, B2_1_D1_score 1500, B2_2_D1_score 1460", 4, "BERLIN_4 part 1")]
     public void A_road_ends_with_its_summary_line_and_what_it_says_it_saved_is_read_back_by_the_next_run(
-        string road, string kind, string result, string figures, string saved, int version, string frontier)
+        string before, string road, string kind, string result, string figures, string saved, int version, string frontier)
     {
         string data = Path.Combine(Path.GetTempPath(), "runner-road-" + Guid.NewGuid().ToString("N"));
         try
         {
+            if (before.Length > 0)
+                Assert.Equal(0, RunnerTests.Run("--road", before, "--data", data, "--quiet").Code);
             var (code, output) = RunnerTests.Run("--road", road, "--data", data, "--quiet");
 
             Assert.Equal(0, code);
@@ -40,6 +44,48 @@ public class RoadOptionTests
             if (Directory.Exists(data))
                 Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Campaign_road_starts_each_later_part_from_a_map_that_shows_it_open_and_pays_each_reward_once()
+    {
+        var (code, output) = RunnerTests.Run("--road", "campaign");
+
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        // The result page's close refreshes the events screen after the victory moved the frontier.
+        string[] maps = [.. lines.Where(l => l.Contains("info: Menu: the campaign map shows ", StringComparison.Ordinal))];
+        Assert.Equal(3, maps.Length);
+        Assert.Contains(" B2_1_D1 open, B2_2_D1 locked, B2_3_D1 locked, ", maps[0]);
+        Assert.Contains(" B2_1_D1 open, B2_2_D1 open, B2_3_D1 locked, ", maps[1]);
+        Assert.Contains(" B2_1_D1 open, B2_2_D1 open, B2_3_D1 open, ", maps[2]);
+        Assert.Contains("info: Menu: playing BERLIN_2 part 2 as event B2_2_D1", output);
+        Assert.Contains("info: Menu: playing BERLIN_2 part 3 as event B2_3_D1", output);
+        // The victory claimed each part's reward; the result page's panel finds it claimed and pays nothing more.
+        Assert.Contains("info: Result: doubled to 500 coins, 4 gems; wallet 600 coins, 7 gems", output);
+        Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D1; wallet 850 coins, 2 gold stars", output);
+    }
+
+    // A fresh player's map holds these off: the touch on the map's play button does not reach it and nothing starts.
+    [Theory]
+    [InlineData("--road survival", "SB4_1_D1", "road survival: kind survival, result GFR_NONE, missions won 0 of 0, ")]
+    [InlineData("--road boss", "B2_3_D1", "road boss: kind boss, result GFR_NONE, missions won 0 of 0, ")]
+    [InlineData("--mission SURVIVAL_BERLIN_4", "SB4_1_D1", "summary: ")]
+    [InlineData("--part 2", "B2_2_D1", "summary: ")]
+    [InlineData("--difficulty HARD", "B2_1_D3", "summary: ")]
+    [InlineData("--mission BERLIN_2 --part 2 --difficulty HARD", "B2_2_D3", "summary: ")]
+    public void A_part_the_map_holds_locked_on_a_fresh_folder_is_not_started_and_the_run_exits_1(string args, string event_id, string last_line)
+    {
+        var (code, output) = RunnerTests.Run(args.Split(' '));
+
+        Assert.Equal(1, code);
+        Assert.Contains("warning: Menu: button_play_on_map is off: the touch does not reach it", output);
+        Assert.Contains("error: Menu: the map's play button is off: " + event_id + " cannot be started", output);
+        Assert.DoesNotContain("Menu: playing ", output);
+        Assert.DoesNotContain("scene loaded: Ironhawk_2_x_Loading_Screen", output);
+        // The player leaves through the exit page instead.
+        Assert.Contains("info: Menu: page GMP_EXIT_GAME opens", output);
+        Assert.StartsWith(last_line, output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1]);
     }
 
     [Fact]

@@ -268,27 +268,35 @@ public class RunnerTests
     }
 
     [Fact]
-    public void The_menu_starts_the_chosen_mission_part_and_difficulty_at_the_chosen_frame_rate()
+    public void The_menu_starts_the_chosen_mission_part_once_the_map_opens_it_at_the_chosen_frame_rate()
     {
-        var (code, output) = Run("--mission", "BERLIN_2", "--part", "2", "--difficulty", "HARD", "--fps", "30");
+        string data = Path.Combine(Path.GetTempPath(), "runner-part-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Part 2 opens with the first part's victory; its harder events stay locked until the easier one paid its rewards.
+            Assert.Equal(0, Run("--data", data, "--quiet").Code);
+            var (code, output) = Run("--mission", "BERLIN_2", "--part", "2", "--fps", "30", "--data", data);
 
-        Assert.Equal(0, code);
-        Assert.Contains("info: Menu: playing BERLIN_2 part 2 at HARD as event B2_2_D3", output);
-        Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
-        // The hard event flies its own copy of the hard part's tuning; the level itself runs at the base
-        // difficulty, as every event does, so the hard visual variant stays off; the settings visit left the quality one level down.
-        Assert.Contains("info: Quality: mission renders with the Android_4 setting (shadow map 1024, dynamic shadows on, fog off, snow off)", output);
-        Assert.Contains("info: Victory BERLIN_2-2 EASY", output);
-        // Its hard enemies still take less of the player's damage and deal more.
-        Assert.Contains("info: Damage balancing for B2_2_D3: player attack x0.3, enemy attack x3.3 (enemy health 16, enemy attack power 16)", output);
-        Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D3", output);
-        // At a third of the attack the gun does not bring the fighter wave down before it has crossed: no points for it.
-        Assert.DoesNotContain("The fighter wave is wiped out", output);
-        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 7, B2_2_D3_score 1460", output);
-        var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
-        int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(seconds, frames / 30f - 0.1f, frames / 30f + 0.1f);
+            Assert.Equal(0, code);
+            Assert.Contains("info: Menu: panels B2_2_D1, B2_2_D2 (locked), B2_2_D3 (locked); the map's play button is on", output);
+            Assert.Contains("info: Menu: playing BERLIN_2 part 2 as event B2_2_D1", output);
+            Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
+            // The second run on the folder: its settings visit steps the quality down once more.
+            Assert.Contains("info: Quality: mission renders with the Android_3 setting (shadow map 1024, dynamic shadows on, fog off, snow off)", output);
+            Assert.Contains("info: Victory BERLIN_2-2 EASY", output);
+            Assert.Contains("info: Damage balancing for B2_2_D1: player attack x1.5, enemy attack x0.67 (enemy health 1, enemy attack power 1)", output);
+            Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D1", output);
+            Assert.Contains("info: Mission end: wrote player_coins 850, player_gems 117, B2_2_D1_score 1500", output);
+            var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
+            int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(seconds, frames / 30f - 0.1f, frames / 30f + 0.1f);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

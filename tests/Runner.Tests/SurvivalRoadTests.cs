@@ -5,8 +5,23 @@ public class SurvivalRoadTests
     [Fact]
     public void The_survival_road_launches_its_first_group_wins_stores_the_checkpoint_resumes_there_and_ends_in_a_game_over()
     {
-        var (code, output) = RunnerTests.Run("--mission", "SURVIVAL_BERLIN_4");
+        string data = Path.Combine(Path.GetTempPath(), "runner-survival-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The survival event opens once its part is passed: the first campaign victory passes it.
+            Assert.Equal(0, RunnerTests.Run("--data", data, "--quiet").Code);
+            Plays(RunnerTests.Run("--mission", "SURVIVAL_BERLIN_4", "--data", data));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
 
+    private static void Plays((int Code, string Output) run)
+    {
+        var (code, output) = run;
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         int At(string text, int from = 0)
