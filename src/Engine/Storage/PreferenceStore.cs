@@ -7,8 +7,11 @@ namespace Engine;
 /// <summary>
 /// A typed key/value store kept in one file. Values live in memory; <see cref="Save"/> writes the
 /// whole store to a new file and then moves it over the old one, so a crash never leaves a
-/// half-written store. A file that cannot be read is kept aside under a new name, logged, and the
-/// store starts empty; nothing overwrites it.
+/// half-written store, and once it returned the system holds the new file: a process killed then
+/// loses nothing. Making the disk hold it too (flushing the file and its folder) takes milliseconds,
+/// so that runs on a worker thread after the save, and <see cref="Dispose"/> waits for it. A file
+/// that cannot be read is kept aside under a new name, logged, and the store starts empty; nothing
+/// overwrites it.
 /// </summary>
 /// <remarks>
 /// A store file has one opener at a time: the store holds a lock file beside it (the file's name
@@ -16,7 +19,7 @@ namespace Engine;
 /// on the same file, in this process or another, is refused at creation with
 /// <see cref="PreferenceStoreInUseException"/>, so two openers never save over each other's values.
 /// </remarks>
-public abstract class PreferenceStore : IDisposable
+public abstract partial class PreferenceStore : IDisposable
 {
     /// <summary>Added to the store file's name for the lock file its opener holds.</summary>
     public const string LockSuffix = ".lock";
@@ -131,8 +134,9 @@ public abstract class PreferenceStore : IDisposable
         ObjectDisposedException.ThrowIf(m_disposed, this);
         EnsureLoaded();
         OnSaving();
-        // A file that could not be kept aside is never saved over; loading said so.
-        if (!IsDirty || m_saveBlocked)
+        // A file that could not be kept aside is never saved over; loading said so. A file the disk
+        // failed to take is written again, changed or not.
+        if ((!IsDirty && !m_flushFailed) || m_saveBlocked)
             return;
         try
         {
@@ -145,16 +149,18 @@ public abstract class PreferenceStore : IDisposable
             return;
         }
         var temp = TempPath;
+        FileStream? written = null;
         try
         {
             int length = WriteFile();
-            // Unbuffered: the file's bytes are already in one block.
-            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.WriteThrough))
-            {
-                stream.Write(m_file, 0, length);
-                stream.Flush(true);
-            }
+            // Unbuffered: the file's bytes are already in one block. The file stays open for its flush
+            // after the move, which the platform allows only to an opener that shares deletion.
+            written = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+            written.Write(m_file, 0, length);
             File.Move(temp, FilePath, true);
+            m_flushFailed = false;
+            FlushLater(written);
+            written = null;
             IsDirty = false;
             if (m_saveFailing)
             {
@@ -164,17 +170,22 @@ public abstract class PreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            written?.Dispose();
             SaveFailed(ex);
             TryDelete(temp);
         }
     }
 
-    /// <summary>Lets go of the file for the next opener. It does not save: call <see cref="Save"/> first.</summary>
+    /// <summary>
+    /// Lets go of the file for the next opener, once the disk holds the last save. It does not save:
+    /// call <see cref="Save"/> first.
+    /// </summary>
     public void Dispose()
     {
         if (m_disposed)
             return;
         m_disposed = true;
+        WaitForFlush();
         m_lock?.Dispose();
         m_lock = null;
         GC.SuppressFinalize(this);
