@@ -6,11 +6,13 @@ namespace Engine;
 
 /// <summary>
 /// A typed key/value store kept in one file. Values live in memory; <see cref="Save"/> writes the
-/// whole store to a new file and then moves it over the old one, so a crash never leaves a
-/// half-written store, and once it returned the system holds the new file: a process killed then
-/// loses nothing. Making the disk hold it too (flushing the file and its folder) takes milliseconds,
-/// so that runs on a worker thread after the save, and <see cref="Dispose"/> waits for it. A file
-/// that cannot be read is kept aside under a new name, logged, and the store starts empty; nothing
+/// whole store to a new file, which then replaces the old one, so a crash never leaves a half-written
+/// store. Once a save returned the system holds the new file, so a process killed then loses
+/// nothing. The disk's flush of the file takes milliseconds, so it runs on a worker thread after the
+/// save, and only a flushed file replaces the old one: a power cut leaves the old file or the new,
+/// never a file the disk did not hold yet. A saved file that was not in place yet when a process
+/// ended is put in place by the next opener. <see cref="Dispose"/> waits for the flush. A file that
+/// cannot be read is kept aside under a new name, logged, and the store starts empty; nothing
 /// overwrites it.
 /// </summary>
 /// <remarks>
@@ -142,25 +144,20 @@ public abstract partial class PreferenceStore : IDisposable
         {
             PrivateFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
             TakeLock();
+            // The saved file replaces the store's after its flush, on the worker; a folder standing
+            // where the file goes would fail that move, so the save says so now.
+            if (Directory.Exists(FilePath))
+                throw new IOException("A folder stands where the file " + FilePath + " goes.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             SaveFailed(ex);
             return;
         }
-        var temp = TempPath;
-        FileStream? written = null;
         try
         {
-            int length = WriteFile();
-            // Unbuffered: the file's bytes are already in one block. The file stays open for its flush
-            // after the move, which the platform allows only to an opener that shares deletion.
-            written = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
-            written.Write(m_file, 0, length);
-            File.Move(temp, FilePath, true);
+            WriteSaved(WriteFile());
             m_flushFailed = false;
-            FlushLater(written);
-            written = null;
             IsDirty = false;
             if (m_saveFailing)
             {
@@ -170,9 +167,7 @@ public abstract partial class PreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            written?.Dispose();
             SaveFailed(ex);
-            TryDelete(temp);
         }
     }
 
@@ -185,7 +180,7 @@ public abstract partial class PreferenceStore : IDisposable
         if (m_disposed)
             return;
         m_disposed = true;
-        WaitForFlush();
+        WaitUntilOnDisk();
         m_lock?.Dispose();
         m_lock = null;
         GC.SuppressFinalize(this);
@@ -272,10 +267,10 @@ public abstract partial class PreferenceStore : IDisposable
         if (m_loaded)
             return;
         m_loaded = true;
-        // A temporary file left by a crash mid-save: the store itself is the previous complete file.
-        // Only the opener holding the lock may remove it.
-        if (m_lock is not null)
-            TryDelete(TempPath);
+        // Saved files left by a process that ended before they were in place: the newest whole one
+        // is the store. Only the opener holding the lock may touch them.
+        if (m_lock is not null && LoadSavedLeftOver())
+            return;
         if (!File.Exists(FilePath))
             return;
         byte[] stored;
@@ -300,8 +295,6 @@ public abstract partial class PreferenceStore : IDisposable
             SetAside(ex);
         }
     }
-
-    private string TempPath => field ??= FilePath + ".tmp";
 
     private void SetAside(Exception reason)
     {
