@@ -1,34 +1,37 @@
+using System.Globalization;
+
 namespace Engine;
 
 /// <summary>
 /// The saved file's way into place. The save writes it whole beside the store (the system holds it
 /// then, so a process killed afterwards loses nothing); a worker thread flushes it to the disk, moves
 /// it over the store's file and flushes the folder, so the frame that saved never waits for the
-/// disk. A save that comes while the worker has a file in hand waits beside it under a second name,
-/// and a newer one replaces that whole, so at any moment each name holds a whole save or a save that
-/// never returned. The newest whole one is the store: the next opener puts a left-over one in place.
+/// disk. A save that comes while the worker has a file in hand waits beside it under a numbered name
+/// of its own, newer saves under higher numbers, and the worker removes the ones a newer save
+/// replaced: no name that holds a save that returned is ever written again. The newest whole saved
+/// file is the store, so the next opener puts one that a process left behind in place.
 /// </summary>
 public abstract partial class PreferenceStore
 {
     private readonly object m_flushGate = new();
-    // The file in the worker's hand (at its temporary name), the newer one waiting at the next
-    // name, whether the worker is queued or running, and whether the last flush or move failed
-    // (the next save writes the file again, changed or not).
-    private FileStream? m_unflushed;
+    // The file in the worker's hand and its name, the newest file waiting for it and its name, the
+    // waiting files a newer one replaced (the worker removes them before it rests), the last number
+    // given, whether the worker is queued or running, and whether the last flush or move failed (the
+    // next save writes the file again, changed or not).
+    private FileStream? m_inHand;
+    private string? m_inHandPath;
     private FileStream? m_waiting;
+    private string? m_waitingPath;
+    private List<string> m_replaced = new();
+    private List<string> m_removing = new();
+    private int m_number;
     private FlushWork? m_flushWork;
     private bool m_flushQueued;
     private volatile bool m_flushFailed;
     private bool m_flushFailing;
 
-    /// <summary>Where a saved file waits for its flush and move.</summary>
+    /// <summary>Where a saved file waits for its flush and move while the worker rests.</summary>
     private string TempPath => field ??= FilePath + ".tmp";
-
-    /// <summary>Where a newer saved file waits while the worker has one in hand.</summary>
-    private string NextPath => field ??= FilePath + ".tmp2";
-
-    /// <summary>Where a save is written before it replaces the one waiting at <see cref="NextPath"/>.</summary>
-    private string SparePath => field ??= FilePath + ".tmp3";
 
     /// <summary>Returns once the disk holds the last save in the store's place.</summary>
     public void WaitUntilOnDisk()
@@ -45,34 +48,26 @@ public abstract partial class PreferenceStore
     {
         FileStream? replaced = null;
         bool queue = false;
-        // Held while writing: the worker takes a waiting file and frees the temporary name under it.
+        // Held while writing, so the worker takes only whole files.
         lock (m_flushGate)
         {
             if (!m_flushQueued)
             {
-                m_unflushed = WriteTo(TempPath, length);
+                m_inHand = WriteTo(TempPath, length);
+                m_inHandPath = TempPath;
                 m_flushQueued = queue = true;
-            }
-            else if (m_waiting is null)
-            {
-                m_waiting = WriteTo(NextPath, length);
             }
             else
             {
-                // The waiting file is a save that returned: it is replaced whole, never rewritten.
-                var newer = WriteTo(SparePath, length);
-                try
+                string path = TempPath + "." + (++m_number).ToString(CultureInfo.InvariantCulture);
+                var newer = WriteTo(path, length);
+                if (m_waiting is not null)
                 {
-                    File.Move(SparePath, NextPath, true);
+                    replaced = m_waiting;
+                    m_replaced.Add(m_waitingPath!);
                 }
-                catch
-                {
-                    newer.Dispose();
-                    TryDelete(SparePath);
-                    throw;
-                }
-                replaced = m_waiting;
                 m_waiting = newer;
+                m_waitingPath = path;
             }
         }
         replaced?.Dispose();
@@ -105,12 +100,16 @@ public abstract partial class PreferenceStore
         while (true)
         {
             FileStream saved;
+            string path;
             lock (m_flushGate)
-                saved = m_unflushed!;
+            {
+                saved = m_inHand!;
+                path = m_inHandPath!;
+            }
             try
             {
                 saved.Flush(flushToDisk: true);
-                File.Move(TempPath, FilePath, true);
+                File.Move(path, FilePath, true);
                 FolderFlush.Flush(folder);
                 if (m_flushFailing)
                 {
@@ -121,29 +120,32 @@ public abstract partial class PreferenceStore
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 FlushFailed(ex);
+                // A numbered file left behind would pass for newer than the next rest's temporary one.
+                if (!string.Equals(path, TempPath, StringComparison.Ordinal))
+                    TryDelete(path);
             }
             finally
             {
                 saved.Dispose();
             }
             lock (m_flushGate)
+                (m_removing, m_replaced) = (m_replaced, m_removing);
+            foreach (var replaced in m_removing)
+                TryDelete(replaced);
+            m_removing.Clear();
+            lock (m_flushGate)
             {
-                m_unflushed = null;
-                if (m_waiting is { } waiting)
+                // Files are replaced only while one waits, so none is left to remove when none waits.
+                if (m_waiting is not null)
                 {
+                    m_inHand = m_waiting;
+                    m_inHandPath = m_waitingPath;
                     m_waiting = null;
-                    try
-                    {
-                        File.Move(NextPath, TempPath, true);
-                        m_unflushed = waiting;
-                        continue;
-                    }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                    {
-                        waiting.Dispose();
-                        FlushFailed(ex);
-                    }
+                    m_waitingPath = null;
+                    continue;
                 }
+                m_inHand = null;
+                m_inHandPath = null;
                 m_flushQueued = false;
                 Monitor.PulseAll(m_flushGate);
                 return;
@@ -164,16 +166,28 @@ public abstract partial class PreferenceStore
 
     /// <summary>
     /// Reads the newest whole saved file left beside the store by a process that ended before it was
-    /// in place, and puts it in place; true when one was read. Parts of saves that never returned are
-    /// removed.
+    /// in place, and puts it in place; true when one was read. Parts of saves that never returned and
+    /// older saved files are removed.
     /// </summary>
     private bool LoadSavedLeftOver()
     {
-        TryDelete(SparePath);
-        string? loaded = null;
-        foreach (var path in (ReadOnlySpan<string>)[NextPath, TempPath])
+        var left = new List<(int Number, string Path)>();
+        string prefix = Path.GetFileName(TempPath) + ".";
+        foreach (var path in Directory.EnumerateFiles(Path.GetDirectoryName(FilePath)!, prefix + "*"))
         {
-            if (loaded is null && File.Exists(path) && TryLoadValues(path))
+            // The pattern also matches the temporary name itself.
+            var name = Path.GetFileName(path.AsSpan());
+            if (name.Length > prefix.Length && int.TryParse(name[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+                left.Add((number, path));
+        }
+        // The temporary name is the oldest: it is written only while no numbered file waits.
+        if (File.Exists(TempPath))
+            left.Add((-1, TempPath));
+        left.Sort((a, b) => b.Number.CompareTo(a.Number));
+        string? loaded = null;
+        foreach (var (_, path) in left)
+        {
+            if (loaded is null && TryLoadValues(path))
                 loaded = path;
             else
                 TryDelete(path);

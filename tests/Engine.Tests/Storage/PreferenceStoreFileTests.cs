@@ -201,8 +201,8 @@ public sealed class PreferenceStoreFileTests : IDisposable
         { StoreFiles.Secure, "a whole save and a newer one" },
         { StoreFiles.Plain, "a whole save and a newer one cut off" },
         { StoreFiles.Secure, "a whole save and a newer one cut off" },
-        { StoreFiles.Plain, "a save that never returned" },
-        { StoreFiles.Secure, "a save that never returned" },
+        { StoreFiles.Plain, "newer ones numbered past 9" },
+        { StoreFiles.Secure, "newer ones numbered past 9" },
     };
 
     [Theory]
@@ -225,27 +225,24 @@ public sealed class PreferenceStoreFileTests : IDisposable
             StoreFiles.SetInt(store, "player_coins", 1);
             store.Save();
         }
-        // What a process ended after its saves returned, before the worker put them in place, leaves.
-        int expected;
+        // What a process ended after its saves returned, before the worker put them in place, leaves:
+        // the first at the temporary name, those that came while it was in hand numbered after it.
+        File.WriteAllBytes(path + ".tmp", SavedWith(2));
+        int expected = 2;
         switch (left)
         {
-            case "a whole save":
-                File.WriteAllBytes(path + ".tmp", SavedWith(2));
-                expected = 2;
-                break;
             case "a whole save and a newer one":
-                File.WriteAllBytes(path + ".tmp", SavedWith(2));
-                File.WriteAllBytes(path + ".tmp2", SavedWith(3));
+                File.WriteAllBytes(path + ".tmp.1", SavedWith(3));
                 expected = 3;
                 break;
             case "a whole save and a newer one cut off":
-                File.WriteAllBytes(path + ".tmp", SavedWith(2));
-                File.WriteAllBytes(path + ".tmp2", SavedWith(3)[..^2]);
-                expected = 2;
+                File.WriteAllBytes(path + ".tmp.1", SavedWith(3)[..^2]);
                 break;
-            default:
-                File.WriteAllBytes(path + ".tmp3", SavedWith(4));
-                expected = 1;
+            case "newer ones numbered past 9":
+                File.WriteAllBytes(path + ".tmp.9", SavedWith(3));
+                File.WriteAllBytes(path + ".tmp.10", SavedWith(4));
+                File.WriteAllBytes(path + ".tmp.11", SavedWith(5)[..7]);
+                expected = 4;
                 break;
         }
 
@@ -253,8 +250,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
         {
             Assert.Equal(expected, StoreFiles.GetInt(reopened, "player_coins"));
             Assert.False(reopened.IsDirty);
-            foreach (var leftover in new[] { ".tmp", ".tmp2", ".tmp3" })
-                Assert.False(File.Exists(path + leftover), leftover);
+            Assert.Equal([path, path + PreferenceStore.LockSuffix], Directory.GetFiles(m_folder).Where(f => f != scratch && f != scratch + PreferenceStore.LockSuffix).Order(StringComparer.Ordinal));
         }
         using var again = StoreFiles.Open(kind, path);
         Assert.Equal(expected, StoreFiles.GetInt(again, "player_coins"));
