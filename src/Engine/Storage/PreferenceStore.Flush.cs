@@ -4,12 +4,13 @@ namespace Engine;
 
 /// <summary>
 /// The saved file's way into place. The save writes it whole beside the store (the system holds it
-/// then, so a process killed afterwards loses nothing); a worker thread flushes it to the disk, moves
-/// it over the store's file and flushes the folder, so the frame that saved never waits for the
-/// disk. A save that comes while the worker has a file in hand waits beside it under a numbered name
-/// of its own, newer saves under higher numbers, and the worker removes the ones a newer save
-/// replaced: no name that holds a save that returned is ever written again. The newest whole saved
-/// file is the store, so the next opener puts one that a process left behind in place.
+/// then, so a process killed afterwards loses nothing); a worker thread, one for all stores, flushes
+/// it to the disk, moves it over the store's file and flushes the folder, so the frame that saved
+/// never waits for the disk. A save that comes while the worker has a file in hand waits beside it
+/// under a numbered name of its own, newer saves under higher numbers, and the worker removes the
+/// ones a newer save replaced: no name that holds a save that returned is ever written again. The
+/// newest whole saved file is the store, so the next opener puts one that a process left behind in
+/// place.
 /// </summary>
 public abstract partial class PreferenceStore
 {
@@ -25,7 +26,6 @@ public abstract partial class PreferenceStore
     private List<string> m_replaced = new();
     private List<string> m_removing = new();
     private int m_number;
-    private FlushWork? m_flushWork;
     private bool m_flushQueued;
     private volatile bool m_flushFailed;
     private bool m_flushFailing;
@@ -72,7 +72,7 @@ public abstract partial class PreferenceStore
         }
         replaced?.Dispose();
         if (queue)
-            ThreadPool.UnsafeQueueUserWorkItem(m_flushWork ??= new FlushWork(this), preferLocal: false);
+            FlushThread.Queue(this);
     }
 
     // Unbuffered: the file's bytes are already in one block. The file stays open for its flush
@@ -226,8 +226,48 @@ public abstract partial class PreferenceStore
         }
     }
 
-    private sealed class FlushWork(PreferenceStore store) : IThreadPoolWorkItem
+    /// <summary>
+    /// One thread for every store's flushes: they wait on the disk for milliseconds, which would
+    /// hold a pool thread that the cloud's completions and requests need meanwhile.
+    /// </summary>
+    private static class FlushThread
     {
-        public void Execute() => store.FlushSaved();
+        private static readonly object s_gate = new();
+        private static readonly Queue<PreferenceStore> s_stores = new();
+        private static Thread? s_thread;
+
+        public static void Queue(PreferenceStore store)
+        {
+            lock (s_gate)
+            {
+                s_stores.Enqueue(store);
+                if (s_thread is null)
+                {
+                    // A background thread: a process that ends without closing its stores is not held
+                    // up by it; what the system holds then stays on the disk all the same.
+                    s_thread = new Thread(Run) { IsBackground = true, Name = "Preference store flush" };
+                    s_thread.Start();
+                }
+                else
+                {
+                    Monitor.Pulse(s_gate);
+                }
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                PreferenceStore store;
+                lock (s_gate)
+                {
+                    while (s_stores.Count == 0)
+                        Monitor.Wait(s_gate);
+                    store = s_stores.Dequeue();
+                }
+                store.FlushSaved();
+            }
+        }
     }
 }
