@@ -6,9 +6,14 @@ namespace Engine;
 
 /// <summary>
 /// A typed key/value store kept in one file. Values live in memory; <see cref="Save"/> writes the
-/// whole store to a new file and then moves it over the old one, so a crash never leaves a
-/// half-written store. A file that cannot be read is kept aside under a new name, logged, and the
-/// store starts empty; nothing overwrites it.
+/// whole store to a new file, which then replaces the old one, so a crash never leaves a half-written
+/// store. Once a save returned the system holds the new file, so a process killed then loses
+/// nothing. The disk's flush of the file takes milliseconds, so it runs on a worker thread after the
+/// save, and only a flushed file replaces the old one: a power cut leaves the old file or the new,
+/// never a file the disk did not hold yet. A saved file that was not in place yet when a process
+/// ended is put in place by the next opener. <see cref="Dispose"/> waits for the flush. A file that
+/// cannot be read is kept aside under a new name, logged, and the store starts empty; nothing
+/// overwrites it.
 /// </summary>
 /// <remarks>
 /// A store file has one opener at a time: the store holds a lock file beside it (the file's name
@@ -16,7 +21,7 @@ namespace Engine;
 /// on the same file, in this process or another, is refused at creation with
 /// <see cref="PreferenceStoreInUseException"/>, so two openers never save over each other's values.
 /// </remarks>
-public abstract class PreferenceStore : IDisposable
+public abstract partial class PreferenceStore : IDisposable
 {
     /// <summary>Added to the store file's name for the lock file its opener holds.</summary>
     public const string LockSuffix = ".lock";
@@ -131,30 +136,28 @@ public abstract class PreferenceStore : IDisposable
         ObjectDisposedException.ThrowIf(m_disposed, this);
         EnsureLoaded();
         OnSaving();
-        // A file that could not be kept aside is never saved over; loading said so.
-        if (!IsDirty || m_saveBlocked)
+        // A file that could not be kept aside is never saved over; loading said so. A file the disk
+        // failed to take is written again, changed or not.
+        if ((!IsDirty && !m_flushFailed) || m_saveBlocked)
             return;
         try
         {
             PrivateFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
             TakeLock();
+            // The saved file replaces the store's after its flush, on the worker; a folder standing
+            // where the file goes would fail that move, so the save says so now.
+            if (Directory.Exists(FilePath))
+                throw new IOException("A folder stands where the file " + FilePath + " goes.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             SaveFailed(ex);
             return;
         }
-        var temp = TempPath;
         try
         {
-            int length = WriteFile();
-            // Unbuffered: the file's bytes are already in one block.
-            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.WriteThrough))
-            {
-                stream.Write(m_file, 0, length);
-                stream.Flush(true);
-            }
-            File.Move(temp, FilePath, true);
+            WriteSaved(WriteFile());
+            m_flushFailed = false;
             IsDirty = false;
             if (m_saveFailing)
             {
@@ -165,16 +168,19 @@ public abstract class PreferenceStore : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             SaveFailed(ex);
-            TryDelete(temp);
         }
     }
 
-    /// <summary>Lets go of the file for the next opener. It does not save: call <see cref="Save"/> first.</summary>
+    /// <summary>
+    /// Lets go of the file for the next opener, once the disk holds the last save. It does not save:
+    /// call <see cref="Save"/> first.
+    /// </summary>
     public void Dispose()
     {
         if (m_disposed)
             return;
         m_disposed = true;
+        WaitUntilOnDisk();
         m_lock?.Dispose();
         m_lock = null;
         GC.SuppressFinalize(this);
@@ -261,10 +267,10 @@ public abstract class PreferenceStore : IDisposable
         if (m_loaded)
             return;
         m_loaded = true;
-        // A temporary file left by a crash mid-save: the store itself is the previous complete file.
-        // Only the opener holding the lock may remove it.
-        if (m_lock is not null)
-            TryDelete(TempPath);
+        // Saved files left by a process that ended before they were in place: the newest whole one
+        // is the store. Only the opener holding the lock may touch them.
+        if (m_lock is not null && LoadSavedLeftOver())
+            return;
         if (!File.Exists(FilePath))
             return;
         byte[] stored;
@@ -289,8 +295,6 @@ public abstract class PreferenceStore : IDisposable
             SetAside(ex);
         }
     }
-
-    private string TempPath => field ??= FilePath + ".tmp";
 
     private void SetAside(Exception reason)
     {

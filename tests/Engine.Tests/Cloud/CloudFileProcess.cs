@@ -20,6 +20,8 @@ public static class CloudFileProcess
     {
         if (args.Length == 2 && args[0] == Storage.PreferenceFileProcess.Hold)
             return await Storage.PreferenceFileProcess.Run(args);
+        if (args.Length == 3 && args[0] == Storage.PreferenceFileProcess.SaveCounting)
+            return Storage.PreferenceFileProcess.SaveUntilKilled(args);
         if (args.Length != 2 || args[0] is not (Hold or Write))
         {
             Console.Error.WriteLine("usage: hold|write FOLDER");

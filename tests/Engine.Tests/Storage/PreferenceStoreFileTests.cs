@@ -169,6 +169,94 @@ public sealed class PreferenceStoreFileTests : IDisposable
         Assert.Equal(0, Errors);
     }
 
+    [Theory]
+    [InlineData(StoreFiles.Plain)]
+    [InlineData(StoreFiles.Secure)]
+    public async Task A_process_killed_while_it_saves_loses_no_save_that_returned(string kind)
+    {
+        string path = PathOf(kind);
+        for (int round = 0; round < 3; round++)
+        {
+            using var saver = Tests.Cloud.CloudFileProcess.Start(PreferenceFileProcess.SaveCounting, kind, path);
+            for (int seen = 0; seen < 20 + 15 * round; seen++)
+                Assert.NotNull(await saver.StandardOutput.ReadLineAsync().WaitAsync(Patience));
+            // Killed while it goes on saving: the last number it printed is the last save that returned.
+            saver.Kill(entireProcessTree: true);
+            var rest = await saver.StandardOutput.ReadToEndAsync().WaitAsync(Patience);
+            await saver.WaitForExitAsync().WaitAsync(Patience);
+            var printed = rest.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            int returned = printed.Length > 0 ? int.Parse(printed[^1], System.Globalization.CultureInfo.InvariantCulture) : 20 + 15 * round;
+
+            using var reopened = StoreFiles.Open(kind, path);
+            Assert.InRange(StoreFiles.GetInt(reopened, "player_coins"), returned, int.MaxValue);
+        }
+        Assert.Equal(0, Errors);
+    }
+
+    public static TheoryData<string, string> LeftOvers => new()
+    {
+        { StoreFiles.Plain, "a whole save" },
+        { StoreFiles.Secure, "a whole save" },
+        { StoreFiles.Plain, "a whole save and a newer one" },
+        { StoreFiles.Secure, "a whole save and a newer one" },
+        { StoreFiles.Plain, "a whole save and a newer one cut off" },
+        { StoreFiles.Secure, "a whole save and a newer one cut off" },
+        { StoreFiles.Plain, "newer ones numbered past 9" },
+        { StoreFiles.Secure, "newer ones numbered past 9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeftOvers))]
+    public void The_newest_whole_save_a_process_left_beside_the_file_is_the_store_at_the_next_start(string kind, string left)
+    {
+        string path = PathOf(kind);
+        string scratch = Path.Combine(m_folder, "scratch");
+        byte[] SavedWith(int coins)
+        {
+            using (var other = StoreFiles.Open(kind, scratch))
+            {
+                StoreFiles.SetInt(other, "player_coins", coins);
+                other.Save();
+            }
+            return File.ReadAllBytes(scratch);
+        }
+        using (var store = StoreFiles.Open(kind, path))
+        {
+            StoreFiles.SetInt(store, "player_coins", 1);
+            store.Save();
+        }
+        // What a process ended after its saves returned, before the worker put them in place, leaves:
+        // the first at the temporary name, those that came while it was in hand numbered after it.
+        File.WriteAllBytes(path + ".tmp", SavedWith(2));
+        int expected = 2;
+        switch (left)
+        {
+            case "a whole save and a newer one":
+                File.WriteAllBytes(path + ".tmp.1", SavedWith(3));
+                expected = 3;
+                break;
+            case "a whole save and a newer one cut off":
+                File.WriteAllBytes(path + ".tmp.1", SavedWith(3)[..^2]);
+                break;
+            case "newer ones numbered past 9":
+                File.WriteAllBytes(path + ".tmp.9", SavedWith(3));
+                File.WriteAllBytes(path + ".tmp.10", SavedWith(4));
+                File.WriteAllBytes(path + ".tmp.11", SavedWith(5)[..7]);
+                expected = 4;
+                break;
+        }
+
+        using (var reopened = StoreFiles.Open(kind, path))
+        {
+            Assert.Equal(expected, StoreFiles.GetInt(reopened, "player_coins"));
+            Assert.False(reopened.IsDirty);
+            Assert.Equal([path, path + PreferenceStore.LockSuffix], Directory.GetFiles(m_folder).Where(f => f != scratch && f != scratch + PreferenceStore.LockSuffix).Order(StringComparer.Ordinal));
+        }
+        using var again = StoreFiles.Open(kind, path);
+        Assert.Equal(expected, StoreFiles.GetInt(again, "player_coins"));
+        Assert.Equal(0, Errors);
+    }
+
     public static TheoryData<string, string> SaveBlockers => new()
     {
         { StoreFiles.Plain, "a file where the folder should be" },
@@ -232,6 +320,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
                 Directory.Delete(blocking);
             store.Save();
             Assert.False(store.IsDirty);
+            store.WaitUntilOnDisk();
             Assert.Equal(1, Errors);
 
             // A new failure after a good save is told again.
@@ -269,6 +358,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
             StoreFiles.SetInt(store, "player_gems", 2);
             StoreFiles.SetInt(store, "tutorial_finished", 1);
             store.Save();
+            store.WaitUntilOnDisk();
             File.SetLastWriteTimeUtc(path, longAgo);
 
             // None of these changes anything: the file keeps its time.
@@ -277,11 +367,13 @@ public sealed class PreferenceStoreFileTests : IDisposable
             store.DeleteKey("never_set");
             Assert.False(store.IsDirty);
             store.Save();
+            store.WaitUntilOnDisk();
             Assert.Equal(longAgo, File.GetLastWriteTimeUtc(path));
 
             store.DeleteKey("tutorial_finished");
             Assert.True(store.IsDirty);
             store.Save();
+            store.WaitUntilOnDisk();
             Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(path));
         }
         // Each of these is the first call on a freshly opened store: it acts on the file's values.
@@ -305,10 +397,12 @@ public sealed class PreferenceStoreFileTests : IDisposable
             reopened.DeleteAll();
             Assert.True(reopened.IsDirty);
             reopened.Save();
+            reopened.WaitUntilOnDisk();
             File.SetLastWriteTimeUtc(path, longAgo);
             reopened.DeleteAll();
             Assert.False(reopened.IsDirty);
             reopened.Save();
+            reopened.WaitUntilOnDisk();
             Assert.Equal(longAgo, File.GetLastWriteTimeUtc(path));
         }
         using var emptied = StoreFiles.Open(kind, path);
@@ -563,6 +657,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
             for (int i = 0; i < 300; i++)
                 StoreFiles.SetInt(store, "cloudItem_m_score_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), i);
             store.Save();
+            store.WaitUntilOnDisk();
             long file = new FileInfo(path).Length;
             int round = 0;
             // A save point: a few values changed, one key new and one gone.

@@ -66,10 +66,12 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetString("player_photo_secret", "COINS-9876543");
         store.SetInt("player_gems", 424242);
         store.Save();
+        store.WaitUntilOnDisk();
         var first = File.ReadAllBytes(SecurePath);
         store.SetInt("player_gems", 424243);
         store.SetInt("player_gems", 424242);
         store.Save();
+        store.WaitUntilOnDisk();
         var second = File.ReadAllBytes(SecurePath);
 
         foreach (var needle in new[] { "player_photo_secret", "COINS-9876543", "player_gems", "424242", "string", "int" })

@@ -146,6 +146,7 @@ public sealed class CloudListDeviceTests : IDisposable
         using var device = m_devices.Launch("A");
         CloudPrefsWrapper.SetInt("player_coins", 10);
         CloudPrefsWrapper.SaveItemsOnDevice();
+        device.Secure.WaitUntilOnDisk();
         string file = device.Secure.FilePath;
         var saved = File.ReadAllBytes(file);
 
@@ -160,6 +161,18 @@ public sealed class CloudListDeviceTests : IDisposable
         device.Secure.Save();
         var killed = Path.Combine(Path.GetDirectoryName(file)!, "after-kill");
         Directory.CreateDirectory(killed);
+        // The saved files beside the store's that it had not put in place yet, then its file (one
+        // put in place meanwhile is in that).
+        foreach (var left in Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".tmp*"))
+        {
+            try
+            {
+                File.Copy(left, Path.Combine(killed, Path.GetFileName(left)));
+            }
+            catch (FileNotFoundException)
+            {
+            }
+        }
         File.Copy(file, Path.Combine(killed, Path.GetFileName(file)));
         using (var copy = new SecurePreferenceStore(Path.Combine(killed, Path.GetFileName(file))))
         {
@@ -171,8 +184,10 @@ public sealed class CloudListDeviceTests : IDisposable
         }
 
         // The save point has nothing left to write; a later new key is written by it.
+        device.Secure.WaitUntilOnDisk();
         var beforeSavePoint = File.ReadAllBytes(file);
         CloudPrefsWrapper.SaveItemsOnDevice();
+        device.Secure.WaitUntilOnDisk();
         Assert.Equal(beforeSavePoint, File.ReadAllBytes(file));
         CloudPrefsWrapper.SetBool("medal_berlin", true);
         CloudPrefsWrapper.SetString("pilot \"Ä\"\\<b>", "x");

@@ -311,6 +311,7 @@ public class MissionEndTests : MissionTest
         // The written file holds the checkpoint: a store on a copy of the file reads it back (the
         // file itself has one opener, the host's store).
         string copy = Secure.FilePath + ".copy";
+        Secure.WaitUntilOnDisk();
         File.Copy(Secure.FilePath, copy);
         using (var reread = new SecurePreferenceStore(copy, Host.RequireModule<PreferencesModule>().SecureKey))
             Assert.Equal(1, reread.GetInt("s_group_ix"));
