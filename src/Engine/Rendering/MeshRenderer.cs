@@ -8,6 +8,9 @@ namespace Engine;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    // Its bounds follow what it draws, which changes without a transform changing: worked out each time.
+    private protected override bool KeepBounds() => false;
+
     private protected override bool ComputeBounds(out Bounds bounds)
     {
         var mesh = GetComponent<MeshFilter>()?.SharedMesh;
