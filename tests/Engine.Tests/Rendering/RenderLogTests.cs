@@ -143,6 +143,8 @@ public class RenderLogTests : HostTest
         Reparented,
         LocalBoundsMoved,
         ParticlesSet,
+        MeshBoundsRecomputed,
+        MeshSwapped,
         MovedByAnEarlierCamerasWillRender,
     }
 
@@ -153,6 +155,8 @@ public class RenderLogTests : HostTest
     [InlineData(Change.Reparented)]
     [InlineData(Change.LocalBoundsMoved)]
     [InlineData(Change.ParticlesSet)]
+    [InlineData(Change.MeshBoundsRecomputed)]
+    [InlineData(Change.MeshSwapped)]
     [InlineData(Change.MovedByAnEarlierCamerasWillRender)]
     public void A_renderer_leaves_the_view_however_what_its_bounds_come_from_changes(Change change)
     {
@@ -176,6 +180,13 @@ public class RenderLogTests : HostTest
             emitter.SetParticles([new Particle { Position = new Vector3(0f, 0f, 5f), Size = 0.1f, Energy = 1f }]);
             renderer = so.AddComponent<ParticleRenderer>();
         }
+        else if (change is Change.MeshBoundsRecomputed or Change.MeshSwapped)
+        {
+            var mesh = new Mesh("quad") { Vertices = [new Vector3(-1f, -1f, 0f), new Vector3(1f, 1f, 0f)] };
+            mesh.RecalculateBounds();
+            so.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
+            renderer = so.AddComponent<MeshRenderer>();
+        }
         else
             renderer = so.AddComponent<Renderer>();
         Host.RunFrame();
@@ -194,6 +205,16 @@ public class RenderLogTests : HostTest
                 break;
             case Change.ParticlesSet:
                 emitter!.SetParticles([new Particle { Position = new Vector3(0f, 500f, 5f), Size = 0.1f, Energy = 1f }]);
+                break;
+            case Change.MeshBoundsRecomputed:
+                var moved = so.GetComponent<MeshFilter>()!.SharedMesh!;
+                moved.Vertices = [new Vector3(-1f, 499f, 0f), new Vector3(1f, 501f, 0f)];
+                moved.RecalculateBounds();
+                break;
+            case Change.MeshSwapped:
+                var elsewhere = new Mesh("far quad") { Vertices = [new Vector3(-1f, 499f, 0f), new Vector3(1f, 501f, 0f)] };
+                elsewhere.RecalculateBounds();
+                so.GetComponent<MeshFilter>()!.SharedMesh = elsewhere;
                 break;
             case Change.MovedByAnEarlierCamerasWillRender:
                 so.AddComponent<MoveAwayWhenSeen>(m => m.During = first.Name);
