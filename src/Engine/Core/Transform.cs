@@ -21,12 +21,20 @@ public sealed class Transform : Component
     private Quaternion m_localRotation = Quaternion.identity;
     private Vector3 m_localScale = Vector3.one;
 
+    /// <summary>
+    /// Counts changes to any transform (local values or parent), so what is worked out from world
+    /// positions (a renderer's bounds) can be kept while nothing has moved. Only ever grows, never
+    /// reset: a value once seen is not seen again.
+    /// </summary>
+    internal static long s_changes;
+
     public Vector3 LocalPosition
     {
         get => m_localPosition;
         set
         {
             m_localPosition = value;
+            s_changes++;
             if (m_colliderCount > 0)
                 PhysicsModule.MarkMoved(this, false);
         }
@@ -38,6 +46,7 @@ public sealed class Transform : Component
         set
         {
             m_localRotation = value.normalized;
+            s_changes++;
             if (m_colliderCount > 0)
                 PhysicsModule.MarkMoved(this, false);
         }
@@ -49,6 +58,7 @@ public sealed class Transform : Component
         set
         {
             m_localScale = value;
+            s_changes++;
             if (m_colliderCount > 0)
                 PhysicsModule.MarkMoved(this, false);
         }
@@ -60,6 +70,7 @@ public sealed class Transform : Component
         set
         {
             m_localRotation = Quaternion.Euler(value);
+            s_changes++;
             if (m_colliderCount > 0)
                 PhysicsModule.MarkMoved(this, false);
         }
@@ -71,6 +82,7 @@ public sealed class Transform : Component
         set
         {
             m_localPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
+            s_changes++;
             if (m_colliderCount > 0)
                 PhysicsModule.MarkMoved(this, false);
         }
@@ -82,6 +94,7 @@ public sealed class Transform : Component
         set
         {
             m_localRotation = (m_parent is null ? value : Quaternion.Inverse(m_parent.Rotation) * value).normalized;
+            s_changes++;
             if (m_colliderCount > 0)
                 PhysicsModule.MarkMoved(this, false);
         }
@@ -357,6 +370,7 @@ public sealed class Transform : Component
         for (var p = m_parent; p is not null && carried > 0; p = p.m_parent)
             p.m_colliderCount -= carried;
         m_parent = parent;
+        s_changes++;
         for (var p = m_parent; p is not null && carried > 0; p = p.m_parent)
             p.m_colliderCount += carried;
         if (parent is null)
@@ -377,6 +391,7 @@ public sealed class Transform : Component
             Rotation = worldRot;
             var parentScale = parent?.LossyScale ?? Vector3.one;
             m_localScale = new Vector3(Div(worldScale.x, parentScale.x), Div(worldScale.y, parentScale.y), Div(worldScale.z, parentScale.z));
+            s_changes++;
         }
         // Moved, and perhaps under another body.
         if (m_colliderCount > 0)

@@ -354,7 +354,8 @@ public sealed class InputModule : EngineModule
                     continue;
             }
             float device = 0f;
-            if (raw.Axes.TryGetValue(a.DeviceAxis, out float d) && MathF.Abs(d) >= cfg.DeadZone)
+            // Most frames no device moves an axis at all: no look-up by name then.
+            if (raw.Axes.Count > 0 && raw.Axes.TryGetValue(a.DeviceAxis, out float d) && MathF.Abs(d) >= cfg.DeadZone)
                 device = Mathf.Clamp(d, -1f, 1f);
             float keys = (Held(cfg.PositiveKey) || Held(cfg.AltPositiveKey) ? 1f : 0f)
                 - (Held(cfg.NegativeKey) || Held(cfg.AltNegativeKey) ? 1f : 0f);

@@ -64,6 +64,8 @@ public sealed class ParticleEmitter : Behaviour
     private bool m_fullReported;
     private bool m_hadParticles;
     internal int m_registryIndex = -1;
+    /// <summary>Counts changes to the particles, so a renderer keeps its bounds while they stay as they are.</summary>
+    internal int m_particleChanges;
 
     private static ParticleModule? Module => ModuleCache<ParticleModule>.Get();
 
@@ -94,6 +96,7 @@ public sealed class ParticleEmitter : Behaviour
     public void SetParticles(ReadOnlySpan<Particle> particles)
     {
         m_particles.CopyFrom(particles, MaxParticleCount);
+        m_particleChanges++;
         RemoveDead();
         if (m_particles.Count > 0)
             m_hadParticles = true;
@@ -132,6 +135,7 @@ public sealed class ParticleEmitter : Behaviour
     public void ClearParticles()
     {
         m_particles.Clear();
+        m_particleChanges++;
         m_emitCarry = 0f;
     }
 
@@ -199,6 +203,7 @@ public sealed class ParticleEmitter : Behaviour
         }
         m_particles.Start = start;
         m_particles.Count = w - start;
+        m_particleChanges++;
 
         if (Emitting && OneShot)
         {
@@ -255,6 +260,7 @@ public sealed class ParticleEmitter : Behaviour
     {
         if (m_particles.TryAdd(p, MaxParticleCount))
         {
+            m_particleChanges++;
             m_hadParticles = true;
             return true;
         }

@@ -15,6 +15,10 @@ public sealed class ParticleRenderer : Renderer
     public float MaxParticleSize = 0.25f;
 
     private ParticleEmitter? m_emitter;
+    // What the kept bounds were worked out from: the emitter, its particles' change count and space.
+    private ParticleEmitter? m_keptEmitter;
+    private int m_keptParticles;
+    private bool m_keptWorldSpace;
 
     internal override bool IsEmpty => Emitter is not { ParticleCount: > 0 };
 
@@ -26,6 +30,23 @@ public sealed class ParticleRenderer : Renderer
                 m_emitter = SceneObject.GetComponent<ParticleEmitter>();
             return m_emitter;
         }
+    }
+
+    private protected override bool KeepBounds()
+    {
+        var e = Emitter;
+        if (e is not null && e.IsDestroyed)
+            return false;
+        m_keptEmitter = e;
+        m_keptParticles = e?.m_particleChanges ?? 0;
+        m_keptWorldSpace = e?.UseWorldSpace ?? false;
+        return true;
+    }
+
+    private protected override bool KeptBoundsHold()
+    {
+        var e = Emitter;
+        return ReferenceEquals(e, m_keptEmitter) && (e is null || (!e.IsDestroyed && e.m_particleChanges == m_keptParticles && e.UseWorldSpace == m_keptWorldSpace));
     }
 
     private protected override bool ComputeBounds(out Bounds bounds)

@@ -84,6 +84,9 @@ public sealed class LineRenderer : Renderer
 
     internal override bool IsEmpty => m_count == 0;
 
+    // Its bounds follow what it draws, which changes without a transform changing: worked out each time.
+    private protected override bool KeepBounds() => false;
+
     private protected override bool ComputeBounds(out Bounds bounds)
     {
         if (m_count == 0)

@@ -8,6 +8,33 @@ namespace Engine;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    // What the kept bounds were worked out from: whether there was a mesh, and its bounds then.
+    private bool m_keptHasMesh;
+    private Bounds m_keptMeshBounds;
+
+    private protected override bool KeepBounds()
+    {
+        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        m_keptHasMesh = mesh is not null;
+        m_keptMeshBounds = mesh?.Bounds ?? default;
+        return true;
+    }
+
+    // The same bits, not equal values: a NaN box is kept as it was worked out, and a -0 is not a 0.
+    private protected override bool KeptBoundsHold()
+    {
+        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh is null || !m_keptHasMesh)
+            return mesh is null && !m_keptHasMesh;
+        var now = mesh.Bounds;
+        return SameBits(now.center, m_keptMeshBounds.center) && SameBits(now.extents, m_keptMeshBounds.extents);
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
     private protected override bool ComputeBounds(out Bounds bounds)
     {
         var mesh = GetComponent<MeshFilter>()?.SharedMesh;

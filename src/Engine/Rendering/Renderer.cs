@@ -20,6 +20,10 @@ public class Renderer : Component
     private MaterialPropertyBlock? m_block;
     internal int m_registryIndex = -1;
     internal long m_visiblePass = -1;
+    // The world bounds last worked out and the transforms' change count they were worked out at:
+    // every camera of a frame asks, and most renderers have not moved between the asks.
+    private Bounds m_boundsKept;
+    private long m_boundsKeptAt = -1;
 
     // Designer values.
 
@@ -53,6 +57,7 @@ public class Renderer : Component
         {
             m_localBounds = value;
             m_hasWorldBounds = false;
+            m_boundsKeptAt = -1;
         }
     }
 
@@ -66,7 +71,16 @@ public class Renderer : Component
         {
             if (m_hasWorldBounds)
                 return m_worldBounds;
-            return ComputeBounds(out var b) ? b : ToWorld(m_localBounds, Transform.LocalToWorldMatrix);
+            long changes = Transform.s_changes;
+            if (m_boundsKeptAt == changes && KeptBoundsHold())
+                return m_boundsKept;
+            var b = ComputeBounds(out var computed) ? computed : ToWorld(m_localBounds, Transform.LocalToWorldMatrix);
+            if (KeepBounds())
+            {
+                m_boundsKept = b;
+                m_boundsKeptAt = changes;
+            }
+            return b;
         }
         set
         {
@@ -179,6 +193,15 @@ public class Renderer : Component
         bounds = default;
         return false;
     }
+
+    /// <summary>
+    /// Whether the bounds just worked out may be kept until a transform changes; a kind whose bounds
+    /// come from more than its transform and local box notes here what they came from.
+    /// </summary>
+    private protected virtual bool KeepBounds() => true;
+
+    /// <summary>Whether what the kept bounds came from (besides the transforms) is still as it was.</summary>
+    private protected virtual bool KeptBoundsHold() => true;
 
     /// <summary>The world box around a local box carried through a transform matrix.</summary>
     private protected static Bounds ToWorld(Bounds local, Matrix4x4 m)

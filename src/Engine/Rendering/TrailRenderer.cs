@@ -93,6 +93,9 @@ public sealed class TrailRenderer : Renderer
 
     internal override bool IsEmpty => m_count < 2;
 
+    // Its bounds follow what it draws, which changes without a transform changing: worked out each time.
+    private protected override bool KeepBounds() => false;
+
     private protected override bool ComputeBounds(out Bounds bounds)
     {
         var b = new Bounds(Transform.Position, Vector3.zero);

@@ -125,6 +125,105 @@ public class RenderLogTests : HostTest
         Assert.Equal([particles, line], Log.LastOf(cam)!.Renderers);
     }
 
+    /// <summary>Moves its object far away during the will-render step of the camera named <see cref="During"/>.</summary>
+    private sealed class MoveAwayWhenSeen : Behaviour
+    {
+        public string During = "";
+
+        protected override void OnWillRenderObject()
+        {
+            if (Camera.Current?.Name == During)
+                Transform.Position = new Vector3(0f, 500f, 5f);
+        }
+    }
+
+    public enum Change
+    {
+        ParentMoved,
+        Reparented,
+        LocalBoundsMoved,
+        ParticlesSet,
+        MeshBoundsRecomputed,
+        MeshSwapped,
+        MovedByAnEarlierCamerasWillRender,
+    }
+
+    // The bounds a camera tests are kept while nothing they come from changes: each way of changing
+    // what they come from, with nothing else moving in the scene, must still take the renderer out of view.
+    [Theory]
+    [InlineData(Change.ParentMoved)]
+    [InlineData(Change.Reparented)]
+    [InlineData(Change.LocalBoundsMoved)]
+    [InlineData(Change.ParticlesSet)]
+    [InlineData(Change.MeshBoundsRecomputed)]
+    [InlineData(Change.MeshSwapped)]
+    [InlineData(Change.MovedByAnEarlierCamerasWillRender)]
+    public void A_renderer_leaves_the_view_however_what_its_bounds_come_from_changes(Change change)
+    {
+        var first = MainCamera();
+        var second = new SceneObject("second").AddComponent<Camera>(c => c.Depth = 1f);
+        var rig = new SceneObject("rig");
+        var far = new SceneObject("far");
+        far.Transform.Position = new Vector3(0f, -500f, 0f);
+        var so = new SceneObject("thing");
+        so.Transform.SetParent(rig.Transform, false);
+        so.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        Renderer renderer;
+        ParticleEmitter? emitter = null;
+        if (change == Change.ParticlesSet)
+        {
+            emitter = so.AddComponent<ParticleEmitter>(e =>
+            {
+                e.Emitting = false;
+                e.AgeParticles = false;
+            });
+            emitter.SetParticles([new Particle { Position = new Vector3(0f, 0f, 5f), Size = 0.1f, Energy = 1f }]);
+            renderer = so.AddComponent<ParticleRenderer>();
+        }
+        else if (change is Change.MeshBoundsRecomputed or Change.MeshSwapped)
+        {
+            var mesh = new Mesh("quad") { Vertices = [new Vector3(-1f, -1f, 0f), new Vector3(1f, 1f, 0f)] };
+            mesh.RecalculateBounds();
+            so.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
+            renderer = so.AddComponent<MeshRenderer>();
+        }
+        else
+            renderer = so.AddComponent<Renderer>();
+        Host.RunFrame();
+        Assert.Contains(renderer, Log.LastOf(first)!.Renderers);
+
+        switch (change)
+        {
+            case Change.ParentMoved:
+                rig.Transform.Position = new Vector3(0f, 500f, 0f);
+                break;
+            case Change.Reparented:
+                so.Transform.SetParent(far.Transform, false);
+                break;
+            case Change.LocalBoundsMoved:
+                renderer.LocalBounds = new Bounds(new Vector3(0f, 500f, 0f), Vector3.one);
+                break;
+            case Change.ParticlesSet:
+                emitter!.SetParticles([new Particle { Position = new Vector3(0f, 500f, 5f), Size = 0.1f, Energy = 1f }]);
+                break;
+            case Change.MeshBoundsRecomputed:
+                var moved = so.GetComponent<MeshFilter>()!.SharedMesh!;
+                moved.Vertices = [new Vector3(-1f, 499f, 0f), new Vector3(1f, 501f, 0f)];
+                moved.RecalculateBounds();
+                break;
+            case Change.MeshSwapped:
+                var elsewhere = new Mesh("far quad") { Vertices = [new Vector3(-1f, 499f, 0f), new Vector3(1f, 501f, 0f)] };
+                elsewhere.RecalculateBounds();
+                so.GetComponent<MeshFilter>()!.SharedMesh = elsewhere;
+                break;
+            case Change.MovedByAnEarlierCamerasWillRender:
+                so.AddComponent<MoveAwayWhenSeen>(m => m.During = first.Name);
+                break;
+        }
+        Host.RunFrame();
+        Assert.DoesNotContain(renderer, Log.LastOf(second)!.Renderers);
+    }
+
     [Fact]
     public void Renderers_are_drawn_by_render_queue_then_in_the_order_they_were_enabled()
     {
