@@ -24,43 +24,11 @@ public sealed class SampleMissionEnd : Behaviour
     /// </summary>
     public string victory_rewards = """[{"Reward_Type":"RT_COINS","Condition":1},{"Reward_Type":"RT_GOLD_STAR","Condition":1}]""";
 
-    /// <summary>What the mission's waves sent and what the player shot down, counted as the waves and destructibles would.</summary>
-    public int spawned_tanks = 4;
-    public int killed_tanks = 3;
-    public int spawned_planes = 3;
-    public int killed_planes = 2;
-
-    private destroyable[] m_tanks = [];
-
-    protected override void Start()
-    {
-        // The tanks are real destructibles: their deaths count in the statistics by the death order.
-        m_tanks = new destroyable[spawned_tanks];
-        for (int i = 0; i < m_tanks.Length; i++)
-        {
-            var so = new SceneObject("tank " + (i + 1).ToString(CultureInfo.InvariantCulture));
-            so.Transform.Position = new Vector3(i * 10f, 0f, 200f);
-            m_tanks[i] = so.AddComponent<destroyable>(d => d.enemy_type = eEnemyType.TANK);
-        }
-        StartRoutine(WatchCR());
-    }
+    protected override void Start() => StartRoutine(WatchCR());
 
     private IEnumerator WatchCR()
     {
         yield return new WaitUntil(globals.IsInsideMissionVictory);
-        for (int i = 0; i < spawned_tanks; i++)
-            Stats.StatsEnemySpawned(eEnemyType.TANK);
-        int destroyed = 0;
-        for (int i = 0; i < m_tanks.Length && i < killed_tanks; i++)
-        {
-            m_tanks[i].SceneObject.SendMessage("OnForcedDestroy");
-            if (m_tanks[i].IsDestroyed())
-                destroyed++;
-        }
-        Log.Info("Mission: destroyed " + destroyed.ToString(CultureInfo.InvariantCulture) + " of "
-            + m_tanks.Length.ToString(CultureInfo.InvariantCulture) + " tanks, kills counted "
-            + Stats.GetLevelStats().GetValue(eEnemyType.TANK).ToString(CultureInfo.InvariantCulture));
-        Count(eEnemyType.AIRPLANE, spawned_planes, killed_planes);
         globals.s_player_score += earned_score;
         Stats.StatsEnemyKilled(eEnemyType.SCORE);
         PlayerInventory.AddCoinsInGame(earned_coins);
@@ -112,12 +80,4 @@ public sealed class SampleMissionEnd : Behaviour
         RewardType.RT_GOLD_STAR => _amount == 1 ? "gold star" : "gold stars",
         _ => _type.ToString(),
     };
-
-    private static void Count(eEnemyType _enemy_type, int _spawned, int _killed)
-    {
-        for (int i = 0; i < _spawned; i++)
-            Stats.StatsEnemySpawned(_enemy_type);
-        for (int i = 0; i < _killed; i++)
-            Stats.StatsEnemyKilled(_enemy_type);
-    }
 }

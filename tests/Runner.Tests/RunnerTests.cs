@@ -150,6 +150,11 @@ public class RunnerTests
             "info: Wave fighters: over, 4 of 4 shot down, 4 of 4 copies idle in the pool",
             "info: Revive: offer 1/1 for 2 gems, gems 5 before, 3 after",
             "info: Trigger rumble: the ground shakes",
+            // The gun's fire on the road ahead takes the column's tanks one after the other; the wave counts them.
+            "info: Trigger tanks: a column of tanks rolls out on the road",
+            "info: Wave tanks: tank 4 of 4 rolls out",
+            "info: Wave tanks: a tank is destroyed, kills 1, 3 of the wave left",
+            "info: Wave tanks: over, 4 of 4 destroyed, 4 of 4 copies idle in the pool",
             "info: Trigger convoy_in: a convoy comes onto the field",
             "info: Object convoy is switched on",
             "info: Trigger slow_down: the level slows down over the convoy",
@@ -171,8 +176,8 @@ public class RunnerTests
             "info: Menu: mission finished, GFR_ARCADE_VICTORY, score 1500",
             "info: Menu: arrived on GMP_EVENT_VICTORY showing GFR_ARCADE_VICTORY, music music_victory from 1.5 s; finish reason now GFR_NONE",
             "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
-            "info: Menu: shot down 7 of 8 enemies (87 %): 4 in the air, 3 on the ground; earned 250 coins, 2 gems and 3 stars",
-            "info: Menu: wallet 350 coins, 5 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 7 enemies shot down",
+            "info: Menu: shot down 8 of 8 enemies (100 %): 4 in the air, 4 on the ground; earned 250 coins, 2 gems and 3 stars",
+            "info: Menu: wallet 350 coins, 5 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 8 enemies shot down",
             "info: Mission end: wrote player_coins 350, player_gems 5, B2_1_D1_score 1500 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
             // No advertising on the TV box: the result counts, but offers no doubling.
@@ -528,7 +533,7 @@ public class RunnerTests
         Assert.Contains("firepower SW_FIREPOWER level 3 of 5", second);
         Assert.Contains("info: Mission end: wrote player_coins 750, player_gems 117, B2_1_D1_score 1500", second);
         // The second game starts with the wallet and the lifetime statistics of the first.
-        Assert.Contains("info: Menu: wallet 750 coins, 117 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
+        Assert.Contains("info: Menu: wallet 750 coins, 117 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 16 enemies shot down", second);
         // The achievement's reward is claimed once.
         Assert.Contains("info: Achievements: collected, gems 219 -> 219, collect hidden", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
