@@ -36,6 +36,8 @@ public static partial class ContentScenes
             w.anim_clip = drive;
             // Each later tank a little further up the road.
             w.pos_shift = new Vector3(0f, 0f, 60f);
+            // The last one down leaves a gem where it dies.
+            w.bonus_type = eBonusType.BONUS_GEM;
         });
         // Tells the wave's report of each death, as the fighter wave's does.
         wave.AddComponent<Trigger>(t =>

@@ -172,6 +172,8 @@ public static partial class ContentScenes
             ];
             r.reward_icons = [new RewardIcon { icon = new Texture2D("icon_double_coins", 64, 64), reward_type = RewardType.RT_DOUBLE_COINS }];
         });
+        // The drop renderer of every level: one particle a drop, picked up where the aircraft meets it.
+        new SceneObject("bonus_particler").AddComponent<ParticleEmitter>(e => e.Emitting = false).SceneObject.AddComponent<BonusParticler>();
         new SceneObject("PreloadSharedResources").AddComponent<PreloadSharedResources>(p => p.textures = [new Texture2D("shared_explosion", 256, 256)]);
         // The settings live on the holder's object, which outlives every load; they come first, as the holder re-reads them when it is created.
         var holder = new SceneObject("GlobalPlayerData");
@@ -503,7 +505,7 @@ public static partial class ContentScenes
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
         AddMainGun(model, loadout, 3);
         new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
-        new SceneObject("mission_end").AddComponent<SampleMissionEnd>(m => m.earned_score = 1420);
+        new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
         new SceneObject("hud_report").AddComponent<SampleHudReport>();
 
         var beacon = new SceneObject("beacon", false);
@@ -617,6 +619,12 @@ public static partial class ContentScenes
         final_run.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
         var win = LevelTrigger("win", CameraStartZ + 6800f, "the way is clear");
+        // The level's bonus manager at its end: it spreads its budget of drops over the road, decides what
+        // each wave's and the victory's drop becomes, and the drop renderer picks up what the aircraft meets.
+        var bonuses = new SceneObject("bonus_manager");
+        bonuses.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 6800f);
+        bonuses.AddComponent<BonusManager>();
+        bonuses.AddComponent<SampleBonusLog>();
 
         // A later part starts at its start marker, where the level camera seeks to.
         if (part > 1)

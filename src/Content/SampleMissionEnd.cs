@@ -6,18 +6,12 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The sample level's earnings: when the victory starts the player picks up what the mission earns
-/// (score, coins, gems and stars), as the player's pick-up handlers would; the victory routine then
-/// ends the mission through the save path, which stores them.
+/// The sample level's earnings as the game counted them: once the victory has ended the mission (through
+/// the save path, which stores them) the run prints what the player picked up (coins, gems and stars)
+/// and the score.
 /// </summary>
 public sealed class SampleMissionEnd : Behaviour
 {
-    /// <summary>What a won mission earns.</summary>
-    public int earned_coins = 250;
-    public int earned_gems = 2;
-    public int earned_score = 1500;
-    public int earned_stars = 3;
-
     /// <summary>
     /// The victory reward of the played event, as its downloaded row would list it: the coins are the
     /// event's standard coins; with the gold star they are granted once, at the first victory.
@@ -29,19 +23,12 @@ public sealed class SampleMissionEnd : Behaviour
     private IEnumerator WatchCR()
     {
         yield return new WaitUntil(globals.IsInsideMissionVictory);
-        globals.s_player_score += earned_score;
-        Stats.StatsEnemyKilled(eEnemyType.SCORE);
-        PlayerInventory.AddCoinsInGame(earned_coins);
-        PlayerInventory.s_game_collected_coins += earned_coins;
-        Stats.StatsEnemyKilled(eEnemyType.COINS);
-        PlayerInventory.s_game_collected_gems += earned_gems;
-        PlayerInventory.AddGems(earned_gems);
-        for (int i = 0; i < earned_stars; i++)
-            Stats.StatsEnemyKilled(eEnemyType.STARS);
-        Log.Info("Mission: picked up " + earned_coins.ToString(CultureInfo.InvariantCulture) + " coins, "
-            + earned_gems.ToString(CultureInfo.InvariantCulture) + " gems and " + earned_stars.ToString(CultureInfo.InvariantCulture)
-            + " stars, score " + globals.s_player_score.ToString());
         ClaimVictoryRewards();
+        // The victory's own drops come after its start: the earnings are told once the mission's end comes up.
+        yield return new WaitUntil(() => GuiHud.s_instance && GuiHud.s_instance!.loading_root && GuiHud.s_instance.loading_root!.ActiveSelf);
+        Log.Info("Mission: picked up " + N(PlayerInventory.s_game_collected_coins) + " coins, "
+            + N(PlayerInventory.s_game_collected_gems) + " gems and " + N(Stats.GetLevelStats().GetValue(eEnemyType.STARS))
+            + " stars, score " + N(globals.s_player_score.Value));
     }
 
     /// <summary>Claims the played event's victory reward through its package, bound to the event's saved claimed marks; an event of one part only.</summary>
@@ -72,6 +59,8 @@ public sealed class SampleMissionEnd : Behaviour
                 + "; wallet " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture) + " coins, "
                 + PlayerInventory.GetCurrency(CurrencyType.CT_GOLD_STAR).ToString(CultureInfo.InvariantCulture) + " gold stars");
     }
+
+    private static string N(int _value) => _value.ToString(CultureInfo.InvariantCulture);
 
     public static string Describe(RewardType _type, int _amount) => _type switch
     {

@@ -7,14 +7,14 @@ public class RoadOptionTests
     // A road that needs a part the game unlocks goes on from the road that unlocks it on the same folder:
     // the survival event from the first campaign victory, the boss level (the campaign's last part) from the campaign.
     [Theory]
-    [InlineData("", "default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 1500, kills 8 of 8",
-        "player_coins 600, player_gems 117, B2_1_D1_score 1500", 1, "BERLIN_2 part 2")]
+    [InlineData("", "default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 380, kills 8 of 8",
+        "player_coins 430, player_gems 115, B2_1_D1_score 380", 1, "BERLIN_2 part 2")]
     [InlineData("default", "survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 0, kills 0 of 12",
-        "player_coins 400, player_gems 217", 2, "BERLIN_2 part 2")]
-    [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 1420, kills 0 of 8",
-        "player_coins 1600, player_gems 125, B2_3_D1_score 1420, B2_1_D1_score 1500, B2_2_D1_score 1420", 3, "BERLIN_4 part 1")]
+        "player_coins 230, player_gems 215", 2, "BERLIN_2 part 2")]
+    [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 200, kills 0 of 8",
+        "player_coins 1690, player_gems 115, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 3, "BERLIN_4 part 1")]
     [InlineData("campaign", "boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
-        "player_coins 1500, player_gems 225, B2_3_D1_score 1420, B2_1_D1_score 1500, B2_2_D1_score 1420", 4, "BERLIN_4 part 1")]
+        "player_coins 1590, player_gems 215, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 4, "BERLIN_4 part 1")]
     public void A_road_ends_with_its_summary_line_and_what_it_says_it_saved_is_read_back_by_the_next_run(
         string before, string road, string kind, string result, string figures, string saved, int version, string frontier)
     {
@@ -62,8 +62,8 @@ public class RoadOptionTests
         Assert.Contains("info: Menu: playing BERLIN_2 part 2 as event B2_2_D1", output);
         Assert.Contains("info: Menu: playing BERLIN_2 part 3 as event B2_3_D1", output);
         // The victory claimed each part's reward; the result page's panel finds it claimed and pays nothing more.
-        Assert.Contains("info: Result: doubled to 500 coins, 4 gems; wallet 600 coins, 7 gems", output);
-        Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D1; wallet 850 coins, 2 gold stars", output);
+        Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 430 coins, 5 gems", output);
+        Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D1; wallet 430 coins, 2 gold stars", output);
     }
 
     // A fresh player's map holds these off: the touch on the map's play button does not reach it and nothing starts.
@@ -110,7 +110,7 @@ public class RoadOptionTests
             Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event daily_tank_hunt_D1", output);
             Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
             string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
-            Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 2920, kills 8 of 16, ", last);
+            Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 580, kills 8 of 16, ", last);
             // The row's caps and its rule flag as the game built the event, beside the flags the game keeps of its play.
             Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon 2, tail gunner 3, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_NO_TURRET_SHOOT EF_DIF_EASY), event points 4, ", last);
             // Under the event's rule the flak beside the road wakes and turns but holds its fire.
@@ -170,9 +170,9 @@ public class RoadOptionTests
             Assert.Contains("info: Result: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (open), progress 4 of 9", output);
 
             string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
-            Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 4340, kills 8 of 24, ", last);
+            Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 780, kills 8 of 24, ", last);
             Assert.Contains(", event B2_convoy_D1 (3 parts, progress 4 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 open, "
-                + "saved B2_convoy_D1_flags 131, B2_convoy_D1_score 4340, B2_convoy_D1_progress 4), event points 2, ", last);
+                + "saved B2_convoy_D1_flags 131, B2_convoy_D1_score 780, B2_convoy_D1_progress 4), event points 2, ", last);
             // The score row of a side event holds its progress, read back from the cloud by the player's id.
             string row = Regex.Match(last, @"leaderboard row B2_convoy_D1 4 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
             Assert.NotEmpty(row);
@@ -227,7 +227,7 @@ public class RoadOptionTests
         Assert.Contains("(temporary: the next road goes on from this one, removed after the last road)", output);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("roads: 6 played", lines[^7]);
-        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 8 of 8, saved player_coins 600,", lines[^6]);
+        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 380, kills 8 of 8, saved player_coins 430,", lines[^6]);
         // Each road goes on from the one before on the same folder: the survival road from the default road's
         // wallet and cloud row, the campaign from the frontier the default road moved.
         Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^5]);
