@@ -8,13 +8,13 @@ public class RoadOptionTests
     // the survival event from the first campaign victory, the boss level (the campaign's last part) from the campaign.
     [Theory]
     [InlineData("", "default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 380, kills 8 of 8",
-        "player_coins 430, player_gems 115, B2_1_D1_score 380", 1, "BERLIN_2 part 2")]
+        "player_coins 330, player_gems 115, B2_1_D1_score 380", 1, "BERLIN_2 part 2")]
     [InlineData("default", "survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 0, kills 0 of 12",
-        "player_coins 230, player_gems 215", 2, "BERLIN_2 part 2")]
+        "player_coins 130, player_gems 215", 2, "BERLIN_2 part 2")]
     [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 200, kills 0 of 8",
-        "player_coins 1690, player_gems 115, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 3, "BERLIN_4 part 1")]
+        "player_coins 1390, player_gems 115, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 3, "BERLIN_4 part 1")]
     [InlineData("campaign", "boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
-        "player_coins 1590, player_gems 215, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 4, "BERLIN_4 part 1")]
+        "player_coins 1290, player_gems 215, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 4, "BERLIN_4 part 1")]
     public void A_road_ends_with_its_summary_line_and_what_it_says_it_saved_is_read_back_by_the_next_run(
         string before, string road, string kind, string result, string figures, string saved, int version, string frontier)
     {
@@ -47,7 +47,7 @@ public class RoadOptionTests
     }
 
     [Fact]
-    public void Campaign_road_starts_each_later_part_from_a_map_that_shows_it_open_and_pays_each_reward_once()
+    public void Campaign_road_starts_each_later_part_from_a_map_that_shows_it_open_and_pays_no_reward_its_points_did_not_reach()
     {
         var (code, output) = RunnerTests.Run("--road", "campaign");
 
@@ -61,9 +61,11 @@ public class RoadOptionTests
         Assert.Contains(" B2_1_D1 open, B2_2_D1 open, B2_3_D1 open, ", maps[2]);
         Assert.Contains("info: Menu: playing BERLIN_2 part 2 as event B2_2_D1", output);
         Assert.Contains("info: Menu: playing BERLIN_2 part 3 as event B2_3_D1", output);
-        // The victory claimed each part's reward; the result page's panel finds it claimed and pays nothing more.
-        Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 430 coins, 5 gems", output);
-        Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D1; wallet 430 coins, 2 gold stars", output);
+        // Each part's rewards wait for 1000 points, which no part's score reaches: the result page's panel pays none.
+        Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 330 coins, 5 gems", output);
+        Assert.Contains("info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy, rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 200 of 1000", output);
+        Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 980 coins, 0 gold stars", output);
+        Assert.DoesNotContain("Mission reward:", output);
     }
 
     // A fresh player's map holds these off: the touch on the map's play button does not reach it and nothing starts.
@@ -227,7 +229,7 @@ public class RoadOptionTests
         Assert.Contains("(temporary: the next road goes on from this one, removed after the last road)", output);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("roads: 6 played", lines[^7]);
-        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 380, kills 8 of 8, saved player_coins 430,", lines[^6]);
+        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 380, kills 8 of 8, saved player_coins 330,", lines[^6]);
         // Each road goes on from the one before on the same folder: the survival road from the default road's
         // wallet and cloud row, the campaign from the frontier the default road moved.
         Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^5]);

@@ -168,14 +168,13 @@ public class RunnerTests
             "info: Object convoy is switched off",
             "info: Trigger final_run: the last stretch at full speed",
             "info: Trigger win: the way is clear (mission time 9",
-            "info: Mission reward: claimed 100 coins and 1 gold star for event B2_1_D1; wallet 100 coins, 1 gold stars",
             // The victory's shower of drops (after its 200 points) in front of the aircraft: the coins are halved without the double-coins reward.
             "info: Pick-up: 100 coins, 110 in this mission",
             "info: Victory BERLIN_2-1 EASY",
             // The kills' 80 points, the star's 100 and the victory's 200.
             "info: Mission: picked up 165 coins, 1 gems and 1 stars, score 380",
             // The flak beside the road takes a different share of the health on the TV box's view than on the phone's.
-            "info: HUD at the end: score 380/1000, coins 265, lives 1, multiplier x1.0, health 96 %, enemy health bars 0 of 50",
+            "info: HUD at the end: score 380/1000, coins 165, lives 1, multiplier x1.0, health 96 %, enemy health bars 0 of 50",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
             "info: Menu: page GMP_EVENT_VICTORY opens (stack GMP_MAIN_MENU > GMP_EVENT_VICTORY)",
@@ -183,12 +182,15 @@ public class RunnerTests
             "info: Menu: arrived on GMP_EVENT_VICTORY showing GFR_ARCADE_VICTORY, music music_victory from 1.5 s; finish reason now GFR_NONE",
             "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
             "info: Menu: shot down 8 of 8 enemies (100 %): 4 in the air, 4 on the ground; earned 165 coins, 1 gems and 1 stars",
-            "info: Menu: wallet 265 coins, 4 gems, 1 event points, energy 20/20, rank 1 (experience 1.013); lifetime 8 enemies shot down",
-            "info: Mission end: wrote player_coins 265, player_gems 4, B2_1_D1_score 380 to the progress store and its device copy",
+            "info: Menu: wallet 165 coins, 4 gems, 1 event points, energy 20/20, rank 1 (experience 1.013); lifetime 8 enemies shot down",
+            "info: Mission end: wrote player_coins 165, player_gems 4, B2_1_D1_score 380 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
             // No advertising on the TV box: the result counts, but offers no doubling.
             "info: Result: counted 165 coins, 1 gems, 1 stars; score delta hidden",
             "info: Result: no doubling offer",
+            // The event's rewards wait for its 1000 points: the result page's panel has nothing to pay yet.
+            "info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy, rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 380 of 1000",
+            "info: Result: nothing claimed at the end of B2_1_D1; wallet 165 coins, 0 gold stars",
             "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
             // The result's high-score button: the played event's leaderboard page, then BACK.
             "info: Menu: page GMP_FRIENDS opens (stack GMP_MAIN_MENU > GMP_FRIENDS)",
@@ -296,8 +298,8 @@ public class RunnerTests
             Assert.Contains("info: Quality: mission renders with the Android_3 setting (shadow map 1024, dynamic shadows on, fog off, snow off)", output);
             Assert.Contains("info: Victory BERLIN_2-2 EASY", output);
             Assert.Contains("info: Damage balancing for B2_2_D1: player attack x1.5, enemy attack x0.67 (enemy health 1, enemy attack power 1)", output);
-            Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D1", output);
-            Assert.Contains("info: Mission end: wrote player_coins 620, player_gems 114, B2_2_D1_score 380", output);
+            Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 610 coins, 0 gold stars", output);
+            Assert.Contains("info: Mission end: wrote player_coins 420, player_gems 114, B2_2_D1_score 380", output);
             var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
             int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -453,7 +455,7 @@ public class RunnerTests
         // The second device starts as a guest of its own; the account check lets it take the account's player over.
         Assert.Contains("Account check: silent merge: the guest took over the account's player " + row.Groups[1].Value, second);
         Assert.Contains("Player record: Local Player (player " + row.Groups[1].Value + ", account g-local-player) in the cloud row " + row.Groups[2].Value, second);
-        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 265, player_gems 4, B2_1_D1_score 380, version 1", second);
+        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 165, player_gems 4, B2_1_D1_score 380, version 1", second);
     }
 
     [Fact]
@@ -516,7 +518,7 @@ public class RunnerTests
         Assert.Equal((0, 0), (code1, code2));
         Assert.Contains("info: Progress store: nothing earned on this device yet", first);
         Assert.Contains("info: Progress store: no cloud row yet", first);
-        Assert.Contains("info: Mission end: wrote player_coins 265, player_gems 4, B2_1_D1_score 380 to the progress store", first);
+        Assert.Contains("info: Mission end: wrote player_coins 165, player_gems 4, B2_1_D1_score 380 to the progress store", first);
         Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
         string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
@@ -524,22 +526,22 @@ public class RunnerTests
         // video, the run bought the gem pack (100) and collected the achievement the mission completed (10):
         // the device has them, the cloud row catches up on the next upload.
         Assert.Contains("info: Result: counted 165 coins, 1 gems, 1 stars; score delta hidden", first);
-        Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 430 coins, 5 gems", first);
+        Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 330 coins, 5 gems", first);
         Assert.Contains("info: Shop: bought BIT_GEMS_1, gems 5 -> 105", first);
         Assert.Contains("info: Achievements: 1 of 2 done, collect shown", first);
         Assert.Contains("info: Achievements: collected, gems 105 -> 115, collect hidden", first);
-        Assert.Contains("info: Progress store: read back from the device: player_coins 430, player_gems 115, B2_1_D1_score 380, version 1", second);
-        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 265, player_gems 4, B2_1_D1_score 380, version 1", second);
-        // The event's reward was claimed by the first victory: the second only picks up its coins.
-        Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
+        Assert.Contains("info: Progress store: read back from the device: player_coins 330, player_gems 115, B2_1_D1_score 380, version 1", second);
+        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 165, player_gems 4, B2_1_D1_score 380, version 1", second);
+        // Neither run reaches the 1000 points the event's rewards wait for: no result page pays them.
+        Assert.Contains("info: Result: nothing claimed at the end of B2_1_D1; wallet 560 coins, 0 gold stars", second);
         // The first loadout shop finds no coins and pays nothing; the second buys a firepower level with the first run's coins, and keeps it.
         Assert.Contains("info: Loadout shop: buying a firepower level, coins 0, firepower 3", first);
-        Assert.Contains("SW_FIREPOWER level 3 price 100, SW_ARMOR level 2 price -; coins 430", second);
-        Assert.Contains("info: Loadout shop: buying a firepower level, coins 330, firepower 4", second);
+        Assert.Contains("SW_FIREPOWER level 3 price 100, SW_ARMOR level 2 price -; coins 330", second);
+        Assert.Contains("info: Loadout shop: buying a firepower level, coins 230, firepower 4", second);
         Assert.Contains("firepower SW_FIREPOWER level 3 of 5", second);
-        Assert.Contains("info: Mission end: wrote player_coins 495, player_gems 114, B2_1_D1_score 380", second);
+        Assert.Contains("info: Mission end: wrote player_coins 395, player_gems 114, B2_1_D1_score 380", second);
         // The second game starts with the wallet and the lifetime statistics of the first.
-        Assert.Contains("info: Menu: wallet 495 coins, 114 gems, 2 event points, energy 20/20, rank 1 (experience 1.025); lifetime 16 enemies shot down", second);
+        Assert.Contains("info: Menu: wallet 395 coins, 114 gems, 2 event points, energy 20/20, rank 1 (experience 1.025); lifetime 16 enemies shot down", second);
         // The achievement's reward is claimed once.
         Assert.Contains("info: Achievements: collected, gems 215 -> 215, collect hidden", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
@@ -764,7 +766,7 @@ public class RunnerTests
         var offline = Run("--data", temp.Path, "--offline", "--log-level", "info");
         Assert.Equal(0, offline.Code);
         Assert.Contains("info: Progress store: offline, the cloud row is not checked", offline.Output);
-        Assert.Contains("info: Mission end: wrote player_coins 265, player_gems 4, B2_1_D1_score 380", offline.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 165, player_gems 4, B2_1_D1_score 380", offline.Output);
         Assert.Contains("info: Progress store: offline, the changes wait for the next upload", offline.Output);
         Assert.DoesNotContain("Progress store: uploaded", offline.Output);
         Assert.DoesNotContain("Progress store: read back from the cloud row", offline.Output);
@@ -773,7 +775,7 @@ public class RunnerTests
         Assert.Equal(0, online.Code);
         Assert.Contains("info: Progress store: no cloud row yet", online.Output);
         // The online run's loadout shop bought a firepower level with 100 of the offline run's coins.
-        Assert.Contains("info: Mission end: wrote player_coins 495, player_gems 114, B2_1_D1_score 380", online.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 395, player_gems 114, B2_1_D1_score 380", online.Output);
         Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);
     }
 
