@@ -172,6 +172,8 @@ public static partial class ContentScenes
             ];
             r.reward_icons = [new RewardIcon { icon = new Texture2D("icon_double_coins", 64, 64), reward_type = RewardType.RT_DOUBLE_COINS }];
         });
+        // The drop renderer of every level: one particle a drop, picked up where the aircraft meets it.
+        new SceneObject("bonus_particler").AddComponent<ParticleEmitter>(e => e.Emitting = false).SceneObject.AddComponent<BonusParticler>();
         new SceneObject("PreloadSharedResources").AddComponent<PreloadSharedResources>(p => p.textures = [new Texture2D("shared_explosion", 256, 256)]);
         // The settings live on the holder's object, which outlives every load; they come first, as the holder re-reads them when it is created.
         var holder = new SceneObject("GlobalPlayerData");
@@ -503,13 +505,7 @@ public static partial class ContentScenes
         new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
         AddMainGun(model, loadout, 3);
         new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
-        // The planes are counted by the fighter wave itself, and its four kills score 10 each.
-        new SceneObject("mission_end").AddComponent<SampleMissionEnd>(m =>
-        {
-            m.spawned_planes = 0;
-            m.killed_planes = 0;
-            m.earned_score = 1460;
-        });
+        new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
         new SceneObject("hud_report").AddComponent<SampleHudReport>();
 
         var beacon = new SceneObject("beacon", false);
@@ -596,6 +592,7 @@ public static partial class ContentScenes
 
         AddFighterWave(CameraStartZ + 1000f);
         AddFlakAndBunker(CameraStartZ + 1900f, CameraStartZ + 2000f);
+        AddTankColumn(CameraStartZ + 2600f);
 
         var battle = LevelTrigger("battle_music", CameraStartZ + 2300f, "the battle music comes in");
         battle.AddComponent<EventMusic>(e => e.music = battle_music);
@@ -622,6 +619,12 @@ public static partial class ContentScenes
         final_run.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
         var win = LevelTrigger("win", CameraStartZ + 6800f, "the way is clear");
+        // The level's bonus manager at its end: it spreads its budget of drops over the road, decides what
+        // each wave's and the victory's drop becomes, and the drop renderer picks up what the aircraft meets.
+        var bonuses = new SceneObject("bonus_manager");
+        bonuses.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 6800f);
+        bonuses.AddComponent<BonusManager>();
+        bonuses.AddComponent<SampleBonusLog>();
 
         // A later part starts at its start marker, where the level camera seeks to.
         if (part > 1)
@@ -792,17 +795,25 @@ public static partial class ContentScenes
     /// A pooled fighter of <paramref name="cnt"/> copies, on the enemy layer with its collider on the flight
     /// plane; returns the path controller a wave sends.
     /// </summary>
-    private static SplineControllerEx FighterTemplate(string name, int cnt)
+    private static SplineControllerEx FighterTemplate(string name, int cnt) =>
+        UnitTemplate(name, "fighter", cnt, eEnemyType.AIRPLANE, true, 10f, 10f);
+
+    /// <summary>
+    /// A pooled unit of <paramref name="cnt"/> copies of one kind, on the enemy layer with its hit collider
+    /// of <paramref name="radius"/> on the flight plane; the wave that sends it counts its spawns and deaths
+    /// by the kind. Returns the path controller a wave sends.
+    /// </summary>
+    private static SplineControllerEx UnitTemplate(string name, string body_name, int cnt, eEnemyType kind, bool is_plane, float health, float radius)
     {
         var template = SceneObject.CreateLiveTemplate(name);
-        var body = SceneObject.CreateTemplate("fighter");
+        var body = SceneObject.CreateTemplate(body_name);
         body.Layer = Layers.ENEMY;
         body.Transform.SetParent(template.Transform, false);
         body.AddComponent<Animation>(a => a.PlayAutomatically = false);
         body.AddComponent<destroyable>(d =>
         {
-            d.is_plane = true;
-            d.health = 10f;
+            d.is_plane = is_plane;
+            d.health = health;
             d.on_spawned_destroyed = true;
         });
         var path = body.AddComponent<SplineControllerEx>();
@@ -810,12 +821,12 @@ public static partial class ContentScenes
         var collider = SceneObject.CreateTemplate("camera_collider");
         collider.Layer = Layers.PROJ_COLLIDER;
         collider.Transform.SetParent(body.Transform, false);
-        collider.AddComponent<SphereCollider>(c => c.Radius = 10f);
+        collider.AddComponent<SphereCollider>(c => c.Radius = radius);
         collider.AddComponent<camera_collider>();
         template.AddComponent<EnemyInfo>(e =>
         {
             e.enemy_cnt = cnt;
-            e.enemy_type = eEnemyType.AIRPLANE;
+            e.enemy_type = kind;
             e.child_obj = body;
             e.camera_collider_obj = collider;
         });

@@ -6,8 +6,9 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The result page of an event of several parts as the player reads it: the event's panel with its
-/// progress, and the rewards the page claimed at the event's end (between its parts nothing is paid).
+/// The result page of an event as the player reads it: the event's panel with its progress, and the
+/// rewards the page claimed at the event's end (between the parts of an event of several parts nothing
+/// is paid).
 /// </summary>
 public static class SampleEventResult
 {
@@ -16,7 +17,7 @@ public static class SampleEventResult
 
     private static AchievementEx? s_event;
 
-    /// <summary>Whether the menu arrived after an event of several parts, whose result <see cref="ReportCR"/> prints.</summary>
+    /// <summary>Whether the menu arrived after an event's end, whose result <see cref="ReportCR"/> prints.</summary>
     public static bool Pending => s_event is { IsDestroyed: false };
 
     /// <summary>The event's best progress kept so far against its highest reward condition.</summary>
@@ -24,11 +25,11 @@ public static class SampleEventResult
         "progress " + _event.GetAchievementProgress().ToString(CultureInfo.InvariantCulture) + " of "
         + _event.rewards.GetMaxRewardCondition().ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Notes, as the menu arrives after an event of several parts, which of its rewards are still open.</summary>
+    /// <summary>Notes, as the menu arrives after an event's end, which of its rewards are still open.</summary>
     public static void Arrived()
     {
         s_open_on_arrival.Clear();
-        s_event = GuiVictory.s_played_event_ptr is { IsDestroyed: false } e && e.mission_part_list is { Length: > 1 } ? e : null;
+        s_event = GuiVictory.s_played_event_ptr is { IsDestroyed: false } e ? e : null;
         foreach (var reward in s_event?.rewards.rewards_list ?? [])
         {
             if (!reward.IsClaimed())

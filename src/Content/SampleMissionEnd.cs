@@ -6,105 +6,28 @@ using Game;
 namespace Content;
 
 /// <summary>
-/// The sample level's earnings: when the victory starts the player picks up what the mission earns
-/// (score, coins, gems and stars), as the player's pick-up handlers would; the victory routine then
-/// ends the mission through the save path, which stores them.
+/// The sample level's earnings as the game counted them: once the victory has ended the mission (through
+/// the save path, which stores them) the run prints what the player picked up (coins, gems and stars)
+/// and the score. The played event's rewards are the result page's to pay, as far as its progress
+/// reached them.
 /// </summary>
 public sealed class SampleMissionEnd : Behaviour
 {
-    /// <summary>What a won mission earns.</summary>
-    public int earned_coins = 250;
-    public int earned_gems = 2;
-    public int earned_score = 1500;
-    public int earned_stars = 3;
-
-    /// <summary>
-    /// The victory reward of the played event, as its downloaded row would list it: the coins are the
-    /// event's standard coins; with the gold star they are granted once, at the first victory.
-    /// </summary>
-    public string victory_rewards = """[{"Reward_Type":"RT_COINS","Condition":1},{"Reward_Type":"RT_GOLD_STAR","Condition":1}]""";
-
-    /// <summary>What the mission's waves sent and what the player shot down, counted as the waves and destructibles would.</summary>
-    public int spawned_tanks = 4;
-    public int killed_tanks = 3;
-    public int spawned_planes = 3;
-    public int killed_planes = 2;
-
-    private destroyable[] m_tanks = [];
-
-    protected override void Start()
-    {
-        // The tanks are real destructibles: their deaths count in the statistics by the death order.
-        m_tanks = new destroyable[spawned_tanks];
-        for (int i = 0; i < m_tanks.Length; i++)
-        {
-            var so = new SceneObject("tank " + (i + 1).ToString(CultureInfo.InvariantCulture));
-            so.Transform.Position = new Vector3(i * 10f, 0f, 200f);
-            m_tanks[i] = so.AddComponent<destroyable>(d => d.enemy_type = eEnemyType.TANK);
-        }
-        StartRoutine(WatchCR());
-    }
+    protected override void Start() => StartRoutine(WatchCR());
 
     private IEnumerator WatchCR()
     {
         yield return new WaitUntil(globals.IsInsideMissionVictory);
-        for (int i = 0; i < spawned_tanks; i++)
-            Stats.StatsEnemySpawned(eEnemyType.TANK);
-        int destroyed = 0;
-        for (int i = 0; i < m_tanks.Length && i < killed_tanks; i++)
-        {
-            m_tanks[i].SceneObject.SendMessage("OnForcedDestroy");
-            if (m_tanks[i].IsDestroyed())
-                destroyed++;
-        }
-        Log.Info("Mission: destroyed " + destroyed.ToString(CultureInfo.InvariantCulture) + " of "
-            + m_tanks.Length.ToString(CultureInfo.InvariantCulture) + " tanks, kills counted "
-            + Stats.GetLevelStats().GetValue(eEnemyType.TANK).ToString(CultureInfo.InvariantCulture));
-        Count(eEnemyType.AIRPLANE, spawned_planes, killed_planes);
-        globals.s_player_score += earned_score;
-        Stats.StatsEnemyKilled(eEnemyType.SCORE);
-        PlayerInventory.AddCoinsInGame(earned_coins);
-        PlayerInventory.s_game_collected_coins += earned_coins;
-        Stats.StatsEnemyKilled(eEnemyType.COINS);
-        PlayerInventory.s_game_collected_gems += earned_gems;
-        PlayerInventory.AddGems(earned_gems);
-        for (int i = 0; i < earned_stars; i++)
-            Stats.StatsEnemyKilled(eEnemyType.STARS);
-        Log.Info("Mission: picked up " + earned_coins.ToString(CultureInfo.InvariantCulture) + " coins, "
-            + earned_gems.ToString(CultureInfo.InvariantCulture) + " gems and " + earned_stars.ToString(CultureInfo.InvariantCulture)
-            + " stars, score " + globals.s_player_score.ToString());
-        ClaimVictoryRewards();
+        // The victory's own drops come after its start: the earnings are told once the mission's end comes up.
+        yield return new WaitUntil(() => GuiHud.s_instance && GuiHud.s_instance!.loading_root && GuiHud.s_instance.loading_root!.ActiveSelf);
+        Log.Info("Mission: picked up " + N(PlayerInventory.s_game_collected_coins) + " coins, "
+            + N(PlayerInventory.s_game_collected_gems) + " gems and " + N(Stats.GetLevelStats().GetValue(eEnemyType.STARS))
+            + " stars, score " + N(globals.s_player_score.Value));
     }
 
-    /// <summary>Claims the played event's victory reward through its package, bound to the event's saved claimed marks; an event of one part only.</summary>
-    private void ClaimVictoryRewards()
-    {
-        var played = Achievements.s_event_playing;
-        // An event of several parts pays its own rewards when it ends, on the result page, as far as
-        // its progress over all its parts reached them: a part's victory is not the event's.
-        if (!played || played!.mission_part_list is { Length: > 1 })
-            return;
-        var id = played!.GetIdentifier();
-        var package = new RewardsPackage { rewards_list = [.. Reward.DeserializeRewards(victory_rewards, played)] };
-        package.SetStateFromAchievementFlags(played);
-        var granted = new List<string>();
-        foreach (var reward in package.rewards_list)
-        {
-            if (reward.IsClaimed())
-                continue;
-            reward.ClaimReward();
-            granted.Add(reward.reward.ToString(CultureInfo.InvariantCulture) + " " + Describe(reward.reward_type, reward.reward));
-        }
-        // The marks are the event's: its own package reads them again, so the result page's panel finds
-        // these rewards claimed instead of paying them a second time.
-        played.GetRewardsPackage()?.SetStateFromAchievementFlags(played);
-        Log.Info(granted.Count == 0
-            ? "Mission reward: the reward of event " + id + " was claimed before"
-            : "Mission reward: claimed " + string.Join(" and ", granted) + " for event " + id
-                + "; wallet " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture) + " coins, "
-                + PlayerInventory.GetCurrency(CurrencyType.CT_GOLD_STAR).ToString(CultureInfo.InvariantCulture) + " gold stars");
-    }
+    private static string N(int _value) => _value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A reward's kind in the run's lines.</summary>
     public static string Describe(RewardType _type, int _amount) => _type switch
     {
         RewardType.RT_COINS => "coins",
@@ -112,12 +35,4 @@ public sealed class SampleMissionEnd : Behaviour
         RewardType.RT_GOLD_STAR => _amount == 1 ? "gold star" : "gold stars",
         _ => _type.ToString(),
     };
-
-    private static void Count(eEnemyType _enemy_type, int _spawned, int _killed)
-    {
-        for (int i = 0; i < _spawned; i++)
-            Stats.StatsEnemySpawned(_enemy_type);
-        for (int i = 0; i < _killed; i++)
-            Stats.StatsEnemyKilled(_enemy_type);
-    }
 }

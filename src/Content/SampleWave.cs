@@ -11,6 +11,12 @@ namespace Content;
 /// </summary>
 public sealed class SampleWave : Behaviour
 {
+    /// <summary>What the wave's units are called in its lines.</summary>
+    public string unit = "fighter";
+
+    /// <summary>Ground units roll out and are destroyed rather than take off and are shot down.</summary>
+    public bool ground;
+
     private attack_spline? m_wave;
     private int m_spawned;
     private int m_kills;
@@ -34,8 +40,8 @@ public sealed class SampleWave : Behaviour
         while (m_spawned < spawned)
         {
             m_spawned++;
-            Log.Info("Wave " + Name + ": fighter " + N(m_spawned) + " of " + N(wave.attacker_count) + " takes off, "
-                + N(InTheAir()) + " in the air");
+            Log.Info("Wave " + Name + ": " + unit + " " + N(m_spawned) + " of " + N(wave.attacker_count)
+                + (ground ? " rolls out" : " takes off, " + N(InTheAir()) + " in the air"));
         }
         var pool = wave.attacker ? wave.attacker!.GetEnemyInfo()?.m_enemy_array : null;
         if (pool is null || m_reported)
@@ -65,7 +71,7 @@ public sealed class SampleWave : Behaviour
             return;
         m_reported = true;
         int away = m_spawned - m_kills;
-        Log.Info("Wave " + Name + ": over, " + N(m_kills) + " of " + N(m_spawned) + " shot down, "
+        Log.Info("Wave " + Name + ": over, " + N(m_kills) + " of " + N(m_spawned) + (ground ? " destroyed, " : " shot down, ")
             + (away > 0 ? N(away) + " got away, " : "") + N(idle) + " of " + N(pool.m_enemy_cnt) + " copies idle in the pool");
     }
 
@@ -95,7 +101,7 @@ public sealed class SampleWave : Behaviour
     {
         m_kills++;
         int left = m_wave ? m_wave!.AliveCount : 0;
-        Log.Info("Wave " + Name + ": a fighter is shot down, kills " + N(m_kills) + ", " + N(left) + " of the wave left");
+        Log.Info("Wave " + Name + ": a " + unit + (ground ? " is destroyed" : " is shot down") + ", kills " + N(m_kills) + ", " + N(left) + " of the wave left");
     }
 
     private static int InTheAir() => globals.s_instance ? globals.s_instance!.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR) : 0;

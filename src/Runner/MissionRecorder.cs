@@ -172,8 +172,9 @@ public sealed class MissionRecorder
             return UnitKind.Target;
         if (so.GetComponent<destroyable>() is not { } d)
             return null;
-        if (so.GetComponent<ai_controller_spline>() is not null)
-            return IsPoolInstance(so) ? null : UnitKind.Fighter;
+        // A wave's unit is a fighter unless its kind says it is a tank of a ground wave.
+        if (so.GetComponent<ai_controller_spline>() is { } ai)
+            return IsPoolInstance(so) ? null : ai.GetEnemyInfo() is { enemy_type: eEnemyType.TANK } ? UnitKind.Tank : UnitKind.Fighter;
         return d.enemy_type switch
         {
             eEnemyType.TANK => UnitKind.Tank,

@@ -25,7 +25,8 @@ public class PictureRoadTests
             var fighters = mission.Units.Where(u => u.Kind == UnitKind.Fighter).ToArray();
             Assert.Equal(4, fighters.Length);
             Assert.All(fighters, f => Assert.NotNull(f.DiedAt));
-            Assert.Equal(3, mission.Units.Count(u => u.Kind == UnitKind.Tank && u.DiedAt is not null));
+            // The column's tanks are told from the wave's fighters by their kind, and the gun takes all four.
+            Assert.Equal(4, mission.Units.Count(u => u.Kind == UnitKind.Tank && u.DiedAt is not null));
             Assert.Equal(3, mission.Units.Count(u => u.Kind == UnitKind.Target));
             Assert.Contains(mission.Triggers, t => t.Name == "fighters");
             Assert.Contains(mission.Triggers, t => t.Name == "battle_music");

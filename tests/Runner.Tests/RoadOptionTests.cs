@@ -7,14 +7,14 @@ public class RoadOptionTests
     // A road that needs a part the game unlocks goes on from the road that unlocks it on the same folder:
     // the survival event from the first campaign victory, the boss level (the campaign's last part) from the campaign.
     [Theory]
-    [InlineData("", "default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 1500, kills 7 of 8",
-        "player_coins 600, player_gems 117, B2_1_D1_score 1500", 1, "BERLIN_2 part 2")]
+    [InlineData("", "default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 380, kills 8 of 8",
+        "player_coins 330, player_gems 115, B2_1_D1_score 380", 1, "BERLIN_2 part 2")]
     [InlineData("default", "survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 0, kills 0 of 12",
-        "player_coins 400, player_gems 217", 2, "BERLIN_2 part 2")]
-    [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 1460, kills 3 of 8",
-        "player_coins 1600, player_gems 125, B2_3_D1_score 1460, B2_1_D1_score 1500, B2_2_D1_score 1460", 3, "BERLIN_4 part 1")]
+        "player_coins 130, player_gems 215", 2, "BERLIN_2 part 2")]
+    [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 200, kills 0 of 8",
+        "player_coins 1390, player_gems 115, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 3, "BERLIN_4 part 1")]
     [InlineData("campaign", "boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
-        "player_coins 1500, player_gems 225, B2_3_D1_score 1460, B2_1_D1_score 1500, B2_2_D1_score 1460", 4, "BERLIN_4 part 1")]
+        "player_coins 1290, player_gems 215, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 4, "BERLIN_4 part 1")]
     public void A_road_ends_with_its_summary_line_and_what_it_says_it_saved_is_read_back_by_the_next_run(
         string before, string road, string kind, string result, string figures, string saved, int version, string frontier)
     {
@@ -47,7 +47,7 @@ public class RoadOptionTests
     }
 
     [Fact]
-    public void Campaign_road_starts_each_later_part_from_a_map_that_shows_it_open_and_pays_each_reward_once()
+    public void Campaign_road_starts_each_later_part_from_a_map_that_shows_it_open_and_pays_no_reward_its_points_did_not_reach()
     {
         var (code, output) = RunnerTests.Run("--road", "campaign");
 
@@ -61,9 +61,11 @@ public class RoadOptionTests
         Assert.Contains(" B2_1_D1 open, B2_2_D1 open, B2_3_D1 open, ", maps[2]);
         Assert.Contains("info: Menu: playing BERLIN_2 part 2 as event B2_2_D1", output);
         Assert.Contains("info: Menu: playing BERLIN_2 part 3 as event B2_3_D1", output);
-        // The victory claimed each part's reward; the result page's panel finds it claimed and pays nothing more.
-        Assert.Contains("info: Result: doubled to 500 coins, 4 gems; wallet 600 coins, 7 gems", output);
-        Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D1; wallet 850 coins, 2 gold stars", output);
+        // Each part's rewards wait for 1000 points, which no part's score reaches: the result page's panel pays none.
+        Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 330 coins, 5 gems", output);
+        Assert.Contains("info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy, rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 200 of 1000", output);
+        Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 980 coins, 0 gold stars", output);
+        Assert.DoesNotContain("Mission reward:", output);
     }
 
     // A fresh player's map holds these off: the touch on the map's play button does not reach it and nothing starts.
@@ -110,22 +112,22 @@ public class RoadOptionTests
             Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event daily_tank_hunt_D1", output);
             Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
             string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
-            Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 2960, kills 10 of 16, ", last);
+            Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 580, kills 8 of 16, ", last);
             // The row's caps and its rule flag as the game built the event, beside the flags the game keeps of its play.
             Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon 2, tail gunner 3, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_NO_TURRET_SHOOT EF_DIF_EASY), event points 4, ", last);
             // Under the event's rule the flak beside the road wakes and turns but holds its fire.
             Assert.Contains("info: Flak flak wakes ", output);
             Assert.DoesNotContain("Flak flak opens fire", output);
-            // Neither part's victory pays the event's rewards: the result page pays what the tanks of both
-            // parts reached (the coins at 3), and the gold star at 10 stays open at 6.
+            // Neither part's victory pays the event's rewards: the result page pays what the tanks shot reached
+            // (the coins at 3), and the gold star at 10 stays open at 4.
             Assert.DoesNotContain("Mission reward:", output);
-            Assert.Contains("info: Result: event details \"Tank hunt\", badge easy, rewards 100 coins at 3 points (claimed), 1 gold star at 10 points (open), progress 6 of 10", output);
+            Assert.Contains("info: Result: event details \"Tank hunt\", badge easy, rewards 100 coins at 3 points (claimed), 1 gold star at 10 points (open), progress 4 of 10", output);
             Assert.Contains("info: Result: claimed at the end of daily_tank_hunt_D1: 100 coins; ", output);
             // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it:
             // a timed event's row holds its progress, which the event reads back from the score store.
-            string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 6 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
+            string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 4 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
             Assert.NotEmpty(row);
-            Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 6, in the cloud 6 (row " + row + ")", output);
+            Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 4, in the cloud 4 (row " + row + ")", output);
         }
         finally
         {
@@ -157,7 +159,7 @@ public class RoadOptionTests
             // Each part's loading screen shows the event's progress so far; the coins it reached after part 1 wait for the end.
             string open = "info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (open), 1 gold star at 9 points (open)";
             var lines = output.Split('\n', StringSplitOptions.TrimEntries);
-            foreach (var (part, progress) in new[] { (1, 0), (2, 3), (3, 6) })
+            foreach (var (part, progress) in new[] { (1, 0), (2, 4), (3, 4) })
             {
                 int at = Array.FindIndex(lines, l => l.EndsWith("info: Loading screen: part " + part + " of 3 of event B2_convoy_D1, progress " + progress + " of 9", StringComparison.Ordinal));
                 Assert.True(at > 0, "part " + part);
@@ -165,24 +167,24 @@ public class RoadOptionTests
             }
             int last_part = output.IndexOf("scene loaded: Ironhawk_2_Berlin_2_Part_3", StringComparison.Ordinal);
             Assert.DoesNotContain("Mission reward:", output);
-            int claimed = output.IndexOf("info: Result: claimed at the end of B2_convoy_D1: 150 coins and 1 gold star; ", StringComparison.Ordinal);
+            int claimed = output.IndexOf("info: Result: claimed at the end of B2_convoy_D1: 150 coins; ", StringComparison.Ordinal);
             Assert.True(claimed > last_part);
-            Assert.Contains("info: Result: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed), progress 9 of 9", output);
+            Assert.Contains("info: Result: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (open), progress 4 of 9", output);
 
             string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
-            Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 4420, kills 13 of 24, ", last);
-            Assert.Contains(", event B2_convoy_D1 (3 parts, progress 9 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 claimed, "
-                + "saved B2_convoy_D1_flags 387, B2_convoy_D1_score 4420, B2_convoy_D1_progress 9), event points 2, ", last);
+            Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 780, kills 8 of 24, ", last);
+            Assert.Contains(", event B2_convoy_D1 (3 parts, progress 4 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 open, "
+                + "saved B2_convoy_D1_flags 131, B2_convoy_D1_score 780, B2_convoy_D1_progress 4), event points 2, ", last);
             // The score row of a side event holds its progress, read back from the cloud by the player's id.
-            string row = Regex.Match(last, @"leaderboard row B2_convoy_D1 9 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
+            string row = Regex.Match(last, @"leaderboard row B2_convoy_D1 4 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
             Assert.NotEmpty(row);
-            Assert.Contains("info: Scores: best of B2_convoy_D1 on the device 9, in the cloud 9 (row " + row + ")", output);
+            Assert.Contains("info: Scores: best of B2_convoy_D1 on the device 4, in the cloud 4 (row " + row + ")", output);
 
             // The next run reads the event's progress and claimed marks back from the store as its first loading screen shows them.
             var (again, next) = RunnerTests.Run("--road", "event", "--data", data, "--frames", "200");
             Assert.Equal(0, again);
-            Assert.Contains("info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed)", next);
-            Assert.Contains("info: Loading screen: part 1 of 3 of event B2_convoy_D1, progress 9 of 9", next);
+            Assert.Contains("info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (open)", next);
+            Assert.Contains("info: Loading screen: part 1 of 3 of event B2_convoy_D1, progress 4 of 9", next);
             Assert.Contains("info: Progress store: read back from the cloud row " + Regex.Match(last, "cloud row (\\w+)").Groups[1].Value + ": ", next);
         }
         finally
@@ -227,7 +229,7 @@ public class RoadOptionTests
         Assert.Contains("(temporary: the next road goes on from this one, removed after the last road)", output);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("roads: 6 played", lines[^7]);
-        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1500, kills 7 of 8, saved player_coins 600,", lines[^6]);
+        Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 380, kills 8 of 8, saved player_coins 330,", lines[^6]);
         // Each road goes on from the one before on the same folder: the survival road from the default road's
         // wallet and cloud row, the campaign from the frontier the default road moved.
         Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^5]);
@@ -242,7 +244,7 @@ public class RoadOptionTests
         Assert.Contains(", leaderboard row daily_tank_hunt_D1 ", lines[^2]);
         // The side event opens behind the default road's part 1 and pays its rewards at its end.
         Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, ", lines[^1]);
-        Assert.Contains(", event B2_convoy_D1 (3 parts, progress 9 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 claimed, ", lines[^1]);
+        Assert.Contains(", event B2_convoy_D1 (3 parts, progress 4 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 open, ", lines[^1]);
         Assert.Matches(" game s per wall s\\)$", lines[^1]);
         // Each table line is the road's own summary line with its wall time.
         foreach (var line in lines[^6..])

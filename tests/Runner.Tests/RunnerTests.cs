@@ -150,6 +150,14 @@ public class RunnerTests
             "info: Wave fighters: over, 4 of 4 shot down, 4 of 4 copies idle in the pool",
             "info: Revive: offer 1/1 for 2 gems, gems 5 before, 3 after",
             "info: Trigger rumble: the ground shakes",
+            // The gun's fire on the road ahead takes the column's tanks one after the other; the wave counts them.
+            "info: Trigger tanks: a column of tanks rolls out on the road",
+            "info: Wave tanks: tank 4 of 4 rolls out",
+            "info: Wave tanks: a tank is destroyed, kills 1, 3 of the wave left",
+            "info: Wave tanks: over, 4 of 4 destroyed, 4 of 4 copies idle in the pool",
+            // The last tank down leaves a gem, with a star beside it, that the aircraft flies through.
+            "info: Pick-up: a star, 1 in this mission, score 180",
+            "info: Pick-up: a gem, 1 in this mission",
             "info: Trigger convoy_in: a convoy comes onto the field",
             "info: Object convoy is switched on",
             "info: Trigger slow_down: the level slows down over the convoy",
@@ -160,28 +168,33 @@ public class RunnerTests
             "info: Object convoy is switched off",
             "info: Trigger final_run: the last stretch at full speed",
             "info: Trigger win: the way is clear (mission time 9",
-            "info: Mission: picked up 250 coins, 2 gems and 3 stars, score 1500",
-            "info: Mission reward: claimed 100 coins and 1 gold star for event B2_1_D1; wallet 350 coins, 1 gold stars",
+            // The victory's shower of drops (after its 200 points) in front of the aircraft: the coins are halved without the double-coins reward.
+            "info: Pick-up: 100 coins, 110 in this mission",
             "info: Victory BERLIN_2-1 EASY",
+            // The kills' 80 points, the star's 100 and the victory's 200.
+            "info: Mission: picked up 165 coins, 1 gems and 1 stars, score 380",
             // The flak beside the road takes a different share of the health on the TV box's view than on the phone's.
-            "info: HUD at the end: score 1500, coins 350, lives 1, multiplier x1.0, health 96 %, enemy health bars 0 of 50",
+            "info: HUD at the end: score 380/1000, coins 165, lives 1, multiplier x1.0, health 96 %, enemy health bars 0 of 50",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
             "info: Menu: page GMP_EVENT_VICTORY opens (stack GMP_MAIN_MENU > GMP_EVENT_VICTORY)",
-            "info: Menu: mission finished, GFR_ARCADE_VICTORY, score 1500",
+            "info: Menu: mission finished, GFR_ARCADE_VICTORY, score 380",
             "info: Menu: arrived on GMP_EVENT_VICTORY showing GFR_ARCADE_VICTORY, music music_victory from 1.5 s; finish reason now GFR_NONE",
             "info: Menu: frontier moved from BERLIN_2 part 1 to BERLIN_2 part 2",
-            "info: Menu: shot down 7 of 8 enemies (87 %): 4 in the air, 3 on the ground; earned 250 coins, 2 gems and 3 stars",
-            "info: Menu: wallet 350 coins, 5 gems, 1 event points, energy 20/20, rank 1 (experience 1.038); lifetime 7 enemies shot down",
-            "info: Mission end: wrote player_coins 350, player_gems 5, B2_1_D1_score 1500 to the progress store and its device copy",
+            "info: Menu: shot down 8 of 8 enemies (100 %): 4 in the air, 4 on the ground; earned 165 coins, 1 gems and 1 stars",
+            "info: Menu: wallet 165 coins, 4 gems, 1 event points, energy 20/20, rank 1 (experience 1.013); lifetime 8 enemies shot down",
+            "info: Mission end: wrote player_coins 165, player_gems 4, B2_1_D1_score 380 to the progress store and its device copy",
             "info: Mission end: the encrypted store is saved",
             // No advertising on the TV box: the result counts, but offers no doubling.
-            "info: Result: counted 250 coins, 2 gems, 3 stars; score delta hidden",
+            "info: Result: counted 165 coins, 1 gems, 1 stars; score delta hidden",
             "info: Result: no doubling offer",
+            // The event's rewards wait for its 1000 points: the result page's panel has nothing to pay yet.
+            "info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy, rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 380 of 1000",
+            "info: Result: nothing claimed at the end of B2_1_D1; wallet 165 coins, 0 gold stars",
             "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
             // The result's high-score button: the played event's leaderboard page, then BACK.
             "info: Menu: page GMP_FRIENDS opens (stack GMP_MAIN_MENU > GMP_FRIENDS)",
-            "info: Leaderboard page: B2_1_D1 Global: 1. Local Player 1500; own line 1. Local Player 1500",
+            "info: Leaderboard page: B2_1_D1 Global: 1. Local Player 380; own line 1. Local Player 380",
             "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
             "info: Menu: page GMP_EXIT_GAME opens (stack GMP_MAIN_MENU > GMP_EXIT_GAME)",
         ];
@@ -285,8 +298,8 @@ public class RunnerTests
             Assert.Contains("info: Quality: mission renders with the Android_3 setting (shadow map 1024, dynamic shadows on, fog off, snow off)", output);
             Assert.Contains("info: Victory BERLIN_2-2 EASY", output);
             Assert.Contains("info: Damage balancing for B2_2_D1: player attack x1.5, enemy attack x0.67 (enemy health 1, enemy attack power 1)", output);
-            Assert.Contains("info: Mission reward: claimed 100 coins and 1 gold star for event B2_2_D1", output);
-            Assert.Contains("info: Mission end: wrote player_coins 850, player_gems 117, B2_2_D1_score 1500", output);
+            Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 610 coins, 0 gold stars", output);
+            Assert.Contains("info: Mission end: wrote player_coins 420, player_gems 114, B2_2_D1_score 380", output);
             var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
             int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -442,7 +455,7 @@ public class RunnerTests
         // The second device starts as a guest of its own; the account check lets it take the account's player over.
         Assert.Contains("Account check: silent merge: the guest took over the account's player " + row.Groups[1].Value, second);
         Assert.Contains("Player record: Local Player (player " + row.Groups[1].Value + ", account g-local-player) in the cloud row " + row.Groups[2].Value, second);
-        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 350, player_gems 5, B2_1_D1_score 1500, version 1", second);
+        Assert.Matches(@"Progress store: read back from the cloud row \w+: player_coins 165, player_gems 4, B2_1_D1_score 380, version 1", second);
     }
 
     [Fact]
@@ -459,7 +472,7 @@ public class RunnerTests
 
         Assert.Equal((0, 0), (code1, code2));
         const string record = @"Player record: Local Player \(player (\w+), account [\w-]+\) in the cloud row (\w+)";
-        const string score = @"info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 \(row (\w+)\)";
+        const string score = @"info: Scores: best of B2_1_D1 on the device 380, in the cloud 380 \(row (\w+)\)";
         var (recordA, recordB) = (Regex.Match(first, record), Regex.Match(second, record));
         var (scoreA, scoreB) = (Regex.Match(first, score), Regex.Match(second, score));
         Assert.True(recordA.Success && scoreA.Success, first);
@@ -505,32 +518,32 @@ public class RunnerTests
         Assert.Equal((0, 0), (code1, code2));
         Assert.Contains("info: Progress store: nothing earned on this device yet", first);
         Assert.Contains("info: Progress store: no cloud row yet", first);
-        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 5, B2_1_D1_score 1500 to the progress store", first);
+        Assert.Contains("info: Mission end: wrote player_coins 165, player_gems 4, B2_1_D1_score 380 to the progress store", first);
         Assert.Matches(@"info: Progress store: uploaded version 1 into the cloud row (\w+)", first);
         string row = System.Text.RegularExpressions.Regex.Match(first, @"uploaded version 1 into the cloud row (\w+)").Groups[1].Value;
 
         // After the upload the result page counted what the game collected and doubled it for the victory
         // video, the run bought the gem pack (100) and collected the achievement the mission completed (10):
         // the device has them, the cloud row catches up on the next upload.
-        Assert.Contains("info: Result: counted 250 coins, 2 gems, 3 stars; score delta hidden", first);
-        Assert.Contains("info: Result: doubled to 500 coins, 4 gems; wallet 600 coins, 7 gems", first);
-        Assert.Contains("info: Shop: bought BIT_GEMS_1, gems 7 -> 107", first);
+        Assert.Contains("info: Result: counted 165 coins, 1 gems, 1 stars; score delta hidden", first);
+        Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 330 coins, 5 gems", first);
+        Assert.Contains("info: Shop: bought BIT_GEMS_1, gems 5 -> 105", first);
         Assert.Contains("info: Achievements: 1 of 2 done, collect shown", first);
-        Assert.Contains("info: Achievements: collected, gems 107 -> 117, collect hidden", first);
-        Assert.Contains("info: Progress store: read back from the device: player_coins 600, player_gems 117, B2_1_D1_score 1500, version 1", second);
-        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 350, player_gems 5, B2_1_D1_score 1500, version 1", second);
-        // The event's reward was claimed by the first victory: the second only picks up its coins.
-        Assert.Contains("info: Mission reward: the reward of event B2_1_D1 was claimed before", second);
+        Assert.Contains("info: Achievements: collected, gems 105 -> 115, collect hidden", first);
+        Assert.Contains("info: Progress store: read back from the device: player_coins 330, player_gems 115, B2_1_D1_score 380, version 1", second);
+        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 165, player_gems 4, B2_1_D1_score 380, version 1", second);
+        // Neither run reaches the 1000 points the event's rewards wait for: no result page pays them.
+        Assert.Contains("info: Result: nothing claimed at the end of B2_1_D1; wallet 560 coins, 0 gold stars", second);
         // The first loadout shop finds no coins and pays nothing; the second buys a firepower level with the first run's coins, and keeps it.
         Assert.Contains("info: Loadout shop: buying a firepower level, coins 0, firepower 3", first);
-        Assert.Contains("SW_FIREPOWER level 3 price 100, SW_ARMOR level 2 price -; coins 600", second);
-        Assert.Contains("info: Loadout shop: buying a firepower level, coins 500, firepower 4", second);
+        Assert.Contains("SW_FIREPOWER level 3 price 100, SW_ARMOR level 2 price -; coins 330", second);
+        Assert.Contains("info: Loadout shop: buying a firepower level, coins 230, firepower 4", second);
         Assert.Contains("firepower SW_FIREPOWER level 3 of 5", second);
-        Assert.Contains("info: Mission end: wrote player_coins 750, player_gems 117, B2_1_D1_score 1500", second);
+        Assert.Contains("info: Mission end: wrote player_coins 395, player_gems 114, B2_1_D1_score 380", second);
         // The second game starts with the wallet and the lifetime statistics of the first.
-        Assert.Contains("info: Menu: wallet 750 coins, 117 gems, 2 event points, energy 20/20, rank 1 (experience 1.075); lifetime 14 enemies shot down", second);
+        Assert.Contains("info: Menu: wallet 395 coins, 114 gems, 2 event points, energy 20/20, rank 1 (experience 1.025); lifetime 16 enemies shot down", second);
         // The achievement's reward is claimed once.
-        Assert.Contains("info: Achievements: collected, gems 219 -> 219, collect hidden", second);
+        Assert.Contains("info: Achievements: collected, gems 215 -> 215, collect hidden", second);
         Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
         // Every key two played runs put in the store is on the store's column list, so every one went up.
         Assert.DoesNotContain("cannot be cloud columns", first + second);
@@ -566,9 +579,9 @@ public class RunnerTests
         var (code2, second) = Run("--data", folder, "--frames", "8000", "--log-level", "info");
 
         Assert.Equal((0, 0), (code1, code2));
-        var line = System.Text.RegularExpressions.Regex.Match(first, @"info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 \(row (\w+)\)");
+        var line = System.Text.RegularExpressions.Regex.Match(first, @"info: Scores: best of B2_1_D1 on the device 380, in the cloud 380 \(row (\w+)\)");
         Assert.True(line.Success, first);
-        Assert.Contains("info: Scores: best of B2_1_D1 on the device 1500, in the cloud 1500 (row " + line.Groups[1].Value + ")", second);
+        Assert.Contains("info: Scores: best of B2_1_D1 on the device 380, in the cloud 380 (row " + line.Groups[1].Value + ")", second);
     }
 
     [Fact]
@@ -753,7 +766,7 @@ public class RunnerTests
         var offline = Run("--data", temp.Path, "--offline", "--log-level", "info");
         Assert.Equal(0, offline.Code);
         Assert.Contains("info: Progress store: offline, the cloud row is not checked", offline.Output);
-        Assert.Contains("info: Mission end: wrote player_coins 350, player_gems 5, B2_1_D1_score 1500", offline.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 165, player_gems 4, B2_1_D1_score 380", offline.Output);
         Assert.Contains("info: Progress store: offline, the changes wait for the next upload", offline.Output);
         Assert.DoesNotContain("Progress store: uploaded", offline.Output);
         Assert.DoesNotContain("Progress store: read back from the cloud row", offline.Output);
@@ -762,7 +775,7 @@ public class RunnerTests
         Assert.Equal(0, online.Code);
         Assert.Contains("info: Progress store: no cloud row yet", online.Output);
         // The online run's loadout shop bought a firepower level with 100 of the offline run's coins.
-        Assert.Contains("info: Mission end: wrote player_coins 750, player_gems 117, B2_1_D1_score 1500", online.Output);
+        Assert.Contains("info: Mission end: wrote player_coins 395, player_gems 114, B2_1_D1_score 380", online.Output);
         Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);
     }
 
