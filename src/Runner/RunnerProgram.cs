@@ -783,6 +783,8 @@ public static partial class RunnerProgram
     /// <summary>Longest real time the runner waits after a frame for the cloud requests and the connection probe in flight.</summary>
     public static readonly TimeSpan CloudSettleLimit = TimeSpan.FromSeconds(10);
 
+    private static readonly TimeSpan CloudSettleSpin = TimeSpan.FromMilliseconds(3);
+
     /// <summary>
     /// Runs frames until the count or the quit. After each frame it waits (in real time, up to
     /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
@@ -811,7 +813,14 @@ public static partial class RunnerProgram
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (Waiting() && waited.Elapsed < CloudSettleLimit)
-                Thread.Sleep(1);
+            {
+                // Most answers come within a millisecond or two: the first moments are waited by giving
+                // the worker threads the processor, not by sleeps of a millisecond or more each.
+                if (waited.Elapsed < CloudSettleSpin)
+                    Thread.Yield();
+                else
+                    Thread.Sleep(1);
+            }
             if (Waiting())
                 print(FramePrefix(Time.FrameCount) + "warning: cloud requests still in flight after "
                     + CloudSettleLimit.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s; the run goes on without them");

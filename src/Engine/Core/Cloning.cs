@@ -253,18 +253,44 @@ internal sealed class ClonePlan
     internal static Func<T, CloneContext, T>? BuildCopier<T>()
     {
         var t = typeof(T);
-        var v = Expression.Parameter(t, "v");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        Expression? body = KindOf(t) switch
+        // References, arrays, lists and records go to the context's precompiled generic copy through a
+        // delegate of its instantiation: only a struct with fields to copy needs code made for it.
+        string? call = KindOf(t) switch
         {
-            Kind.EngineRef => Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.Remap))!.MakeGenericMethod(t), v),
-            Kind.Array => Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.CopyArray))!.MakeGenericMethod(t.GetElementType()!), v),
-            Kind.List => Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.CopyList))!.MakeGenericMethod(t.GetGenericArguments()[0]), v),
-            Kind.Record => Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.CopyRecord))!.MakeGenericMethod(t), v),
-            Kind.Struct => StructBody(t, v, ctx),
+            Kind.EngineRef => nameof(CopyCalls.Remap),
+            Kind.Array => nameof(CopyCalls.CopyArray),
+            Kind.List => nameof(CopyCalls.CopyList),
+            Kind.Record => nameof(CopyCalls.CopyRecord),
             _ => null,
         };
-        return body is null ? null : Expression.Lambda<Func<T, CloneContext, T>>(body, v, ctx).Compile();
+        if (call is not null)
+        {
+            var item = call switch
+            {
+                nameof(CopyCalls.CopyArray) => t.GetElementType()!,
+                nameof(CopyCalls.CopyList) => t.GetGenericArguments()[0],
+                _ => t,
+            };
+            return typeof(CopyCalls).GetMethod(call, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(item)
+                .CreateDelegate<Func<T, CloneContext, T>>();
+        }
+        if (KindOf(t) != Kind.Struct)
+            return null;
+        var v = Expression.Parameter(t, "v");
+        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
+        return Expression.Lambda<Func<T, CloneContext, T>>(StructBody(t, v, ctx), v, ctx).Compile();
+    }
+
+    /// <summary>The context's copies with the value first, the shape of a copier.</summary>
+    private static class CopyCalls
+    {
+        internal static T? Remap<T>(T? value, CloneContext ctx) where T : EngineObject => ctx.Remap(value);
+
+        internal static T[]? CopyArray<T>(T[]? value, CloneContext ctx) => ctx.CopyArray(value);
+
+        internal static List<T>? CopyList<T>(List<T>? value, CloneContext ctx) => ctx.CopyList(value);
+
+        internal static T? CopyRecord<T>(T? value, CloneContext ctx) where T : class => ctx.CopyRecord(value);
     }
 
     private static Expression StructBody(Type t, ParameterExpression v, ParameterExpression ctx)
@@ -342,7 +368,7 @@ internal sealed class ClonePlan
         {
             var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             create = ctor is not null
-                ? Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile()
+                ? () => ComponentTypeInfo.CreateWithoutReflectionWrapper(type)
                 : () => RuntimeHelpers.GetUninitializedObject(type);
         }
         return new ClonePlan(copy, create);

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 
 namespace Engine;
 
@@ -76,9 +76,28 @@ internal sealed class ComponentTypeInfo
 
     private static Func<Component> BuildFactory(Type type)
     {
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+        _ = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException(type + " has no parameterless constructor.");
-        return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+        return () => (Component)CreateWithoutReflectionWrapper(type);
+    }
+
+    /// <summary>
+    /// A new object from the type's parameterless constructor through the runtime's cached activator:
+    /// no code is generated per type (a compiled constructor call costs a fresh process a millisecond
+    /// of compilation for every type it copies), and the constructor's own exception comes through as
+    /// it was thrown.
+    /// </summary>
+    internal static object CreateWithoutReflectionWrapper(Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is { } thrown)
+        {
+            ExceptionDispatchInfo.Capture(thrown).Throw();
+            throw;
+        }
     }
 
     public ClonePlan ClonePlan => m_clonePlan ??= ClonePlan.For(Type);

@@ -383,20 +383,29 @@ internal abstract class Invoker
     }
 
     /// <summary>
-    /// The method as a delegate taking any component: compiled once, it passes the component on
-    /// without a type test (tables are per type) and, being bound to a target, is called without
-    /// the argument shuffle of an open-instance delegate.
+    /// The method as a delegate taking any component: made once, it passes the component on without
+    /// a type test (tables are per type) and, being bound to a target, is called without the argument
+    /// shuffle of an open-instance delegate. Its code is a jump to the method, which is not compiled
+    /// into it again: a copy of every handler's body would cost a fresh process a millisecond each.
     /// </summary>
     protected static TDelegate Closed<TDelegate>(MethodInfo m, Type? parameter) where TDelegate : Delegate
     {
-        var component = System.Linq.Expressions.Expression.Parameter(typeof(Component), "component");
         var asOwner = typeof(Unsafe).GetMethod(nameof(Unsafe.As), 1, [typeof(object)])!.MakeGenericMethod(m.DeclaringType!);
-        var instance = System.Linq.Expressions.Expression.Call(asOwner, component);
-        if (parameter is null)
-            return System.Linq.Expressions.Expression.Lambda<TDelegate>(System.Linq.Expressions.Expression.Call(instance, m), component).Compile();
-        var argument = System.Linq.Expressions.Expression.Parameter(parameter, "argument");
-        return System.Linq.Expressions.Expression.Lambda<TDelegate>(System.Linq.Expressions.Expression.Call(instance, m, argument), component, argument).Compile();
+        Type[] parameters = parameter is null ? [typeof(object), typeof(Component)] : [typeof(object), typeof(Component), parameter];
+        var dm = new System.Reflection.Emit.DynamicMethod("Call_" + m.Name, typeof(void), parameters, typeof(MessageHandler).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Call, asOwner);
+        if (parameter is not null)
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_2);
+        il.Emit(System.Reflection.Emit.OpCodes.Tailcall);
+        il.Emit(System.Reflection.Emit.OpCodes.Callvirt, m);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return (TDelegate)dm.CreateDelegate(typeof(TDelegate), s_closedTarget);
     }
+
+    // What the made calls are bound to: they read nothing from it.
+    private static readonly object s_closedTarget = new();
 
     protected static bool FitsNull(Type t) => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
 

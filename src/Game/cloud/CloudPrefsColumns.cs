@@ -22,11 +22,13 @@ public static class CloudPrefsColumns
 
     private static readonly Lazy<IReadOnlyDictionary<string, string>> s_fixed = new(BuildFixed);
     private static readonly Lazy<IReadOnlyList<(string Pattern, string Type)>> s_patterns = new(BuildPatterns);
+    // Interpreted, not compiled: the patterns are matched against a few hundred keys at a save point,
+    // and compiling them to code costs a fresh process about a third of a second at its first save.
     private static readonly Lazy<(Regex Pattern, string Type)[]> s_compiled = new(() =>
     {
         var list = new (Regex, string)[Patterns.Count];
         for (int i = 0; i < list.Length; i++)
-            list[i] = (new Regex(Patterns[i].Pattern, RegexOptions.CultureInvariant | RegexOptions.Compiled), Patterns[i].Type);
+            list[i] = (new Regex(Patterns[i].Pattern, RegexOptions.CultureInvariant), Patterns[i].Type);
         return list;
     });
 

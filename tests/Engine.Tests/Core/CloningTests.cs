@@ -230,4 +230,45 @@ public class CloningTests : HostTest
         Assert.Equal(1, LogLines.Count(LogLevel.Error));
         Assert.True(LogLines.Contains("Turret.m_settings"));
     }
+
+    private sealed class Fussy : Behaviour
+    {
+        public static bool s_refuse;
+
+        public int Rank = 1;
+
+        private Fussy()
+        {
+            if (s_refuse)
+                throw new InvalidOperationException("no fuss today");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AComponentWithAPrivateConstructorIsMadeAndItsConstructorsOwnExceptionComesThrough(bool copy)
+    {
+        var template = SceneObject.CreateTemplate("fussy");
+        var original = (Fussy)template.AddComponent(typeof(Fussy));
+        original.Rank = 4;
+        Assert.Equal(4, EngineObject.Instantiate(original).Rank);
+
+        Fussy.s_refuse = true;
+        try
+        {
+            var thrown = Assert.Throws<InvalidOperationException>(() =>
+            {
+                if (copy)
+                    EngineObject.Instantiate(original);
+                else
+                    new SceneObject("other").AddComponent(typeof(Fussy));
+            });
+            Assert.Equal("no fuss today", thrown.Message);
+        }
+        finally
+        {
+            Fussy.s_refuse = false;
+        }
+    }
 }
