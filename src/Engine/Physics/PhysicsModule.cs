@@ -159,6 +159,7 @@ public sealed partial class PhysicsModule : EngineModule
         for (var t = c.Transform; t is not null; t = t.m_parent)
             t.m_colliderCount--;
         RemoveSorted(m_colliders, c);
+        m_partsLeft = true;
         m_rigid?.Remove(c);
         m_tree?.Remove(c);
         SetBody(c, null);
