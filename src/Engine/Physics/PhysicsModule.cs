@@ -174,7 +174,10 @@ public sealed partial class PhysicsModule : EngineModule
             if (comps[i] is Collider { m_registered: true, m_module: { } module } c)
                 module.Mark(c, rebody);
             else if (comps[i] is Rigidbody rb)
+            {
                 rb.m_moved = true;
+                rb.Stir();
+            }
         }
         var children = t.m_children;
         for (int i = 0; i < children.Count; i++)
@@ -207,8 +210,10 @@ public sealed partial class PhysicsModule : EngineModule
         if (b.m_registered)
             return;
         b.m_registered = true;
+        b.m_module = this;
         b.m_hasLastPosition = false;
         InsertSorted(m_bodies, b);
+        b.Stir();
         m_spawned.Add(b);
         m_bodyVersion++;
         m_stale = true;
@@ -259,9 +264,9 @@ public sealed partial class PhysicsModule : EngineModule
         Unlink(j);
     }
 
-    private static void InsertSorted<T>(List<T> list, T item) where T : EngineObject => list.Insert(LowerBound(list, item.InstanceId), item);
+    internal static void InsertSorted<T>(List<T> list, T item) where T : EngineObject => list.Insert(LowerBound(list, item.InstanceId), item);
 
-    private static void RemoveSorted<T>(List<T> list, T item) where T : EngineObject
+    internal static void RemoveSorted<T>(List<T> list, T item) where T : EngineObject
     {
         int at = LowerBound(list, item.InstanceId);
         if (at < list.Count && ReferenceEquals(list[at], item))
@@ -424,6 +429,9 @@ public sealed partial class PhysicsModule : EngineModule
             Sync();
     }
 
+    /// <summary>Takes a body left out of the rigid world's steps into the next one.</summary>
+    internal void Stir(Rigidbody b) => m_rigid?.Stir(b);
+
     /// <summary>Marks the cache for a refresh before the next query.</summary>
     internal void Invalidate() => m_stale = true;
 
@@ -510,7 +518,7 @@ public sealed partial class PhysicsModule : EngineModule
                 Prepare(joints[i]);
             FreeSpawnedBodies();
             RefreshMarked();
-            m_rigid.Step(dt, m_bodies, SolverMarked(), m_joints);
+            m_rigid.Step(dt, SolverMarked(), m_joints);
             // The bodies the world moved.
             RefreshMarked();
             m_stale = false;
