@@ -381,7 +381,6 @@ public sealed partial class PhysicsModule : EngineModule
         m_stale = false;
     }
 
-    private static readonly Comparison<Collider> s_byCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
     private void RefreshMarked()
     {
@@ -410,17 +409,22 @@ public sealed partial class PhysicsModule : EngineModule
         return m_solverMarked;
     }
 
-    /// <summary>Sorts colliders by creation order; marks made in that order (the usual case) cost one pass.</summary>
-    private static void SortByCreation(List<Collider> list)
+    /// <summary>Sorts colliders or bodies by creation order; marks made in that order (the usual case) cost one pass.</summary>
+    internal static void SortByCreation<T>(List<T> list) where T : EngineObject
     {
         for (int i = 1; i < list.Count; i++)
         {
             if (list[i - 1].InstanceId > list[i].InstanceId)
             {
-                list.Sort(s_byCreation);
+                list.Sort(CreationOrder<T>.Compare);
                 return;
             }
         }
+    }
+
+    private static class CreationOrder<T> where T : EngineObject
+    {
+        public static readonly Comparison<T> Compare = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
     }
 
     internal void EnsureSynced()

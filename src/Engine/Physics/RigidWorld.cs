@@ -37,7 +37,6 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     // and the bodies stirred since the last step, which join it at the next.
     private readonly List<Rigidbody> m_stepped = new();
     private readonly List<Rigidbody> m_stirred = new();
-    private static readonly Comparison<Rigidbody> s_byCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
     public RigidWorld(PhysicsModule module)
     {
@@ -224,7 +223,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
         // Bodies left out that the world woke (a moving one touched them) are read with the others.
         if (TakeUpActive())
-            SortByCreation(bodies);
+            PhysicsModule.SortByCreation(bodies);
         for (int i = 0; i < bodies.Count; i++)
             ReadBody(bodies[i], dt);
         for (int i = 0; i < joints.Count; i++)
@@ -250,7 +249,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         }
         stirred.Clear();
         if (joined)
-            SortByCreation(m_stepped);
+            PhysicsModule.SortByCreation(m_stepped);
     }
 
     /// <summary>Adds the bodies the world holds active that the walk left out; true when there were any.</summary>
@@ -290,19 +289,6 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         }
         if (kept < bodies.Count)
             bodies.RemoveRange(kept, bodies.Count - kept);
-    }
-
-    /// <summary>Sorts bodies by creation order; a list already in it costs one pass.</summary>
-    private static void SortByCreation(List<Rigidbody> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            if (list[i - 1].InstanceId > list[i].InstanceId)
-            {
-                list.Sort(s_byCreation);
-                return;
-            }
-        }
     }
 
     /// <summary>
