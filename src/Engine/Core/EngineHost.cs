@@ -914,7 +914,7 @@ public sealed partial class EngineHost : IDisposable
         }
         var so = c.SceneObject;
         so.m_components.Remove(c);
-        so.m_contactListeners = -1;
+        so.ComponentsChanged();
         MessageReceivers.Removed(so, c);
         c.IsDestroyed = true;
         c.IsDestroyPending = false;

@@ -19,6 +19,8 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> m_components = new(4);
     /// <summary>Whether a component here has contact callbacks: -1 until the physics asks after the components change.</summary>
     internal int m_contactListeners = -1;
+    /// <summary>Counts the changes of any object's components: a contact found deaf stays deaf until the next one.</summary>
+    internal static int s_componentChanges;
     // The receivers of each message sent here so far; dropped whenever the components change.
     internal MessageReceivers? m_receivers;
     internal Scene? m_scene;
@@ -87,6 +89,13 @@ public sealed class SceneObject : EngineObject
     {
         get => m_tag;
         set => m_tag = string.IsNullOrEmpty(value) ? Untagged : value;
+    }
+
+    /// <summary>Drops what was cached of the components (kept non-negative, so -1 is never a count seen).</summary>
+    internal void ComponentsChanged()
+    {
+        m_contactListeners = -1;
+        s_componentChanges = (s_componentChanges + 1) & int.MaxValue;
     }
 
     /// <summary>Layer 0..31.</summary>
@@ -165,7 +174,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException("Cannot add a component to a destroyed object.");
         c.Attach(this);
         m_components.Add(c);
-        m_contactListeners = -1;
+        ComponentsChanged();
         MessageReceivers.Added(this, c);
         configure?.Invoke(c);
         EngineHost.Require().OnComponentAdded(c);

@@ -42,6 +42,8 @@ public sealed partial class PhysicsModule
         /// <summary>The colliders' times of taking part when the pair was found.</summary>
         public int LifeA;
         public int LifeB;
+        /// <summary>The count of component changes at which no object of the pair had contact callbacks, or -1.</summary>
+        public int DeafAt;
     }
 
     private enum ContactEvent
@@ -68,6 +70,8 @@ public sealed partial class PhysicsModule
     private ContactPair[] m_pairs = new ContactPair[64];
     // Set when what makes a pair count changed: the next search looks from every body's collider.
     private bool m_pairRulesChanged = true;
+    // Set when a collider or a body stopped taking part: its pairs are looked at again at the next search.
+    private bool m_partsLeft;
     private int m_pairCount;
     private ContactPair[] m_previous = new ContactPair[64];
     private int m_previousCount;
@@ -107,6 +111,12 @@ public sealed partial class PhysicsModule
 
     private void UpdateContacts()
     {
+        if (m_bodies.Count > 0 && !m_pairRulesChanged && !m_partsLeft && m_pairMarked.Count == 0)
+        {
+            StayAll();
+            return;
+        }
+        m_partsLeft = false;
         var spare = m_previous;
         int spareCount = m_previousCount;
         m_previous = m_pairs;
@@ -129,6 +139,29 @@ public sealed partial class PhysicsModule
             return;
         SortPairs();
         DeliverChanges();
+    }
+
+    /// <summary>
+    /// A step after which nothing that makes, keeps or ends a contact changed (no collider refreshed, left or came,
+    /// no rule changed): every pair of the last search stays as it is, in place, and hears its stay.
+    /// </summary>
+    private void StayAll()
+    {
+        if (m_previousCount > 0)
+        {
+            Array.Clear(m_previous, 0, m_previousCount);
+            m_previousCount = 0;
+        }
+        var pairs = m_pairs;
+        int n = m_pairCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref pairs[i];
+            if (!p.Trigger)
+                WakeByContact(p.BodyA ?? p.BodyB!, p.BodyA is null ? null : p.BodyB);
+        }
+        for (int i = 0; i < n; i++)
+            Stay(ref pairs[i]);
     }
 
     /// <summary>
@@ -328,6 +361,7 @@ public sealed partial class PhysicsModule
         p.VersionB = second.m_shapeVersion;
         p.LifeA = first.m_life;
         p.LifeB = second.m_life;
+        p.DeafAt = -1;
         p.ForA = null;
         p.ForB = null;
         if (!trigger)
@@ -435,13 +469,34 @@ public sealed partial class PhysicsModule
                 {
                     now.ForA = before.ForA;
                     now.ForB = before.ForB;
-                    Deliver(ref now, ContactEvent.Stay);
+                    Stay(ref now);
                 }
                 i++;
                 j++;
             }
         }
     }
+
+    /// <summary>
+    /// Delivers a kept contact's stay, unless no object it would go to has contact callbacks: that is looked up
+    /// once and holds until some object's components change.
+    /// </summary>
+    private void Stay(ref ContactPair p)
+    {
+        int changes = SceneObject.s_componentChanges;
+        if (p.DeafAt == changes)
+            return;
+        if (!Listens(p.A, p.BodyA) && !Listens(p.B, p.BodyB))
+        {
+            p.DeafAt = changes;
+            return;
+        }
+        Deliver(ref p, ContactEvent.Stay);
+    }
+
+    /// <summary>Whether a collider's object, or its body's, has contact callbacks.</summary>
+    private static bool Listens(Collider c, Rigidbody? body) =>
+        HasContactListeners(c.SceneObject) || (body is { IsDestroyed: false } && HasContactListeners(body.SceneObject));
 
     private void Exit(ref ContactPair p)
     {

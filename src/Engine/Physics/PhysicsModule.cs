@@ -159,6 +159,7 @@ public sealed partial class PhysicsModule : EngineModule
         for (var t = c.Transform; t is not null; t = t.m_parent)
             t.m_colliderCount--;
         RemoveSorted(m_colliders, c);
+        m_partsLeft = true;
         m_rigid?.Remove(c);
         m_tree?.Remove(c);
         SetBody(c, null);
@@ -173,7 +174,10 @@ public sealed partial class PhysicsModule : EngineModule
             if (comps[i] is Collider { m_registered: true, m_module: { } module } c)
                 module.Mark(c, rebody);
             else if (comps[i] is Rigidbody rb)
+            {
                 rb.m_moved = true;
+                rb.Stir();
+            }
         }
         var children = t.m_children;
         for (int i = 0; i < children.Count; i++)
@@ -206,8 +210,10 @@ public sealed partial class PhysicsModule : EngineModule
         if (b.m_registered)
             return;
         b.m_registered = true;
+        b.m_module = this;
         b.m_hasLastPosition = false;
         InsertSorted(m_bodies, b);
+        b.Stir();
         m_spawned.Add(b);
         m_bodyVersion++;
         m_stale = true;
@@ -258,9 +264,9 @@ public sealed partial class PhysicsModule : EngineModule
         Unlink(j);
     }
 
-    private static void InsertSorted<T>(List<T> list, T item) where T : EngineObject => list.Insert(LowerBound(list, item.InstanceId), item);
+    internal static void InsertSorted<T>(List<T> list, T item) where T : EngineObject => list.Insert(LowerBound(list, item.InstanceId), item);
 
-    private static void RemoveSorted<T>(List<T> list, T item) where T : EngineObject
+    internal static void RemoveSorted<T>(List<T> list, T item) where T : EngineObject
     {
         int at = LowerBound(list, item.InstanceId);
         if (at < list.Count && ReferenceEquals(list[at], item))
@@ -375,7 +381,6 @@ public sealed partial class PhysicsModule : EngineModule
         m_stale = false;
     }
 
-    private static readonly Comparison<Collider> s_byCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
     private void RefreshMarked()
     {
@@ -404,17 +409,22 @@ public sealed partial class PhysicsModule : EngineModule
         return m_solverMarked;
     }
 
-    /// <summary>Sorts colliders by creation order; marks made in that order (the usual case) cost one pass.</summary>
-    private static void SortByCreation(List<Collider> list)
+    /// <summary>Sorts colliders or bodies by creation order; marks made in that order (the usual case) cost one pass.</summary>
+    internal static void SortByCreation<T>(List<T> list) where T : EngineObject
     {
         for (int i = 1; i < list.Count; i++)
         {
             if (list[i - 1].InstanceId > list[i].InstanceId)
             {
-                list.Sort(s_byCreation);
+                list.Sort(CreationOrder<T>.Compare);
                 return;
             }
         }
+    }
+
+    private static class CreationOrder<T> where T : EngineObject
+    {
+        public static readonly Comparison<T> Compare = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
     }
 
     internal void EnsureSynced()
@@ -422,6 +432,9 @@ public sealed partial class PhysicsModule : EngineModule
         if (m_stale)
             Sync();
     }
+
+    /// <summary>Takes a body left out of the rigid world's steps into the next one.</summary>
+    internal void Stir(Rigidbody b) => m_rigid?.Stir(b);
 
     /// <summary>Marks the cache for a refresh before the next query.</summary>
     internal void Invalidate() => m_stale = true;
@@ -509,7 +522,7 @@ public sealed partial class PhysicsModule : EngineModule
                 Prepare(joints[i]);
             FreeSpawnedBodies();
             RefreshMarked();
-            m_rigid.Step(dt, m_bodies, SolverMarked(), m_joints);
+            m_rigid.Step(dt, SolverMarked(), m_joints);
             // The bodies the world moved.
             RefreshMarked();
             m_stale = false;

@@ -33,6 +33,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     private readonly Action<Arbiter> m_combine;
     // The collider each shape of the world stands for, by the shape's id: the key of a contact.
     private readonly Dictionary<ulong, Collider> m_shapeIds = new();
+    // The bodies each step walks, in creation order: every body but those asleep that nothing touched since,
+    // and the bodies stirred since the last step, which join it at the next.
+    private readonly List<Rigidbody> m_stepped = new();
+    private readonly List<Rigidbody> m_stirred = new();
 
     public RigidWorld(PhysicsModule module)
     {
@@ -86,6 +90,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
     public void Dispose()
     {
+        m_stepped.Clear();
+        m_stirred.Clear();
         if (!m_world.IsDisposed)
             m_world.Dispose();
     }
@@ -114,8 +120,20 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         }
     }
 
+    /// <summary>A body that may have something new for the world: it is walked from the next step on.</summary>
+    public void Stir(Rigidbody b)
+    {
+        b.m_stirred = true;
+        m_stirred.Add(b);
+    }
+
     public void Remove(Rigidbody b)
     {
+        if (b.m_stepped)
+        {
+            b.m_stepped = false;
+            PhysicsModule.RemoveSorted(m_stepped, b);
+        }
         if (b.m_solverBody is not { } jb)
             return;
         // The shapes go with the body; its colliders get new ones where they now belong.
@@ -157,6 +175,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             {
                 rb.m_solverMassDirty = true;
                 rb.m_solverCenterDirty = true;
+                rb.Stir();
             }
         }
         ForgetShape(c);
@@ -164,9 +183,15 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
     // The step.
 
-    /// <summary>Brings the world up to the scene, steps it and writes the poses and velocities back.</summary>
-    public void Step(float dt, List<Rigidbody> bodies, List<Collider> marked, List<Joint> joints)
+    /// <summary>
+    /// Brings the world up to the scene, steps it and writes the poses and velocities back. A body asleep that
+    /// nothing touched is left out of the walk until code stirs it or the world wakes it: a level at rest costs
+    /// nothing here.
+    /// </summary>
+    public void Step(float dt, List<Collider> marked, List<Joint> joints)
     {
+        var bodies = m_stepped;
+        TakeUpStirred();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -196,10 +221,74 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
         m_world.Step(dt, false);
 
+        // Bodies left out that the world woke (a moving one touched them) are read with the others.
+        if (TakeUpActive())
+            PhysicsModule.SortByCreation(bodies);
         for (int i = 0; i < bodies.Count; i++)
             ReadBody(bodies[i], dt);
         for (int i = 0; i < joints.Count; i++)
             ReadJoint(joints[i], dt);
+        LeaveOutResting();
+    }
+
+    /// <summary>The bodies stirred since the last step join the walk.</summary>
+    private void TakeUpStirred()
+    {
+        bool joined = false;
+        var stirred = m_stirred;
+        for (int i = 0; i < stirred.Count; i++)
+        {
+            var b = stirred[i];
+            b.m_stirred = false;
+            if (b.m_registered && !b.m_stepped)
+            {
+                b.m_stepped = true;
+                m_stepped.Add(b);
+                joined = true;
+            }
+        }
+        stirred.Clear();
+        if (joined)
+            PhysicsModule.SortByCreation(m_stepped);
+    }
+
+    /// <summary>Adds the bodies the world holds active that the walk left out; true when there were any.</summary>
+    private bool TakeUpActive()
+    {
+        bool joined = false;
+        var active = m_world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is Rigidbody { m_registered: true, m_stepped: false } b)
+            {
+                b.m_stepped = true;
+                m_stepped.Add(b);
+                joined = true;
+            }
+        }
+        return joined;
+    }
+
+    /// <summary>
+    /// Leaves out of the next steps the bodies that have nothing for the world: asleep, untouched and not
+    /// kinematic, they would be skipped at every step until something stirs them.
+    /// </summary>
+    private void LeaveOutResting()
+    {
+        var bodies = m_stepped;
+        int kept = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.IsKinematic && Resting(b))
+            {
+                b.m_stepped = false;
+                continue;
+            }
+            bodies[kept++] = b;
+        }
+        if (kept < bodies.Count)
+            bodies.RemoveRange(kept, bodies.Count - kept);
     }
 
     /// <summary>
@@ -311,6 +400,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
                     Place(placed, local, body.m_solverCenter);
                     body.m_solverMassDirty = true;
                     body.m_solverCenterDirty = true;
+                    body.Stir();
                 }
                 return;
             }
@@ -351,6 +441,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             shape = placed;
             rb.m_solverMassDirty = true;
             rb.m_solverCenterDirty = true;
+            rb.Stir();
         }
         else
             shape = MakeShape(local);

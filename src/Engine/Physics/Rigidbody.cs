@@ -22,6 +22,7 @@ public sealed class Rigidbody : Component
         {
             m_mass = value > 1e-7f ? value : 1e-7f;
             m_solverMassDirty = true;
+            Stir();
         }
     }
 
@@ -79,6 +80,7 @@ public sealed class Rigidbody : Component
             m_centerOfMass = value;
             m_hasCenterOfMass = true;
             m_solverCenterDirty = true;
+            Stir();
         }
     }
 
@@ -108,6 +110,10 @@ public sealed class Rigidbody : Component
     // Moved by code (its transform marked its colliders) since the last step, and left alone this step.
     internal bool m_moved;
     internal bool m_resting;
+    // The module it takes part in; walked by the rigid world's steps, or waiting to be from the next one.
+    internal PhysicsModule? m_module;
+    internal bool m_stepped;
+    internal bool m_stirred;
     // The centre of mass the world's body stands at, from the pivot in the body's axes (world-sized).
     internal Vector3 m_solverCenter;
     internal bool m_solverCenterDirty = true;
@@ -160,6 +166,7 @@ public sealed class Rigidbody : Component
         {
             m_inertiaTensor = new Vector3(MathF.Max(value.x, 1e-7f), MathF.Max(value.y, 1e-7f), MathF.Max(value.z, 1e-7f));
             m_solverMassDirty = true;
+            Stir();
         }
     }
 
@@ -170,6 +177,7 @@ public sealed class Rigidbody : Component
     {
         m_inertiaTensor = Vector3.zero;
         m_solverMassDirty = true;
+        Stir();
     }
 
     public Vector3 Position
@@ -210,6 +218,17 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         m_sleeping = false;
+        Stir();
+    }
+
+    /// <summary>
+    /// Takes a body the rigid world's steps leave out (asleep, and nothing touched it since) back into the next
+    /// step: something it gives the world may have changed.
+    /// </summary>
+    internal void Stir()
+    {
+        if (!m_stepped && !m_stirred && m_registered)
+            m_module?.Stir(this);
     }
 
     // Forces.

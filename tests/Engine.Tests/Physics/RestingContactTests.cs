@@ -73,4 +73,36 @@ public class RestingContactTests : PhysicsTest
         Host.RunFrames(2);
         Assert.Contains(log.Lines, l => l.StartsWith("crate:hit:ground@"));
     }
+
+    public static TheoryData<string, string[]> QuietListenerCases => new()
+    {
+        // The object given a listener, and what it hears at each step after.
+        { "ground", new[] { "ground:touch:crate" } },
+        { "zone", new[] { "zone:stay:crate" } },
+        { "crate", new[] { "crate:touch:ground", "crate:stay:zone" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietListenerCases))]
+    public void AListenerAddedToOneSideOfContactsNobodyHeardHearsTheirStaysFromTheNextStep(string side, string[] perStep)
+    {
+        // A crate asleep on the ground inside a trigger zone, and no object with contact callbacks.
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Box("zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3), trigger: true);
+        var body = Body(Box("crate", new Vector3(0, 0.5f, 0), Vector3.one));
+        Host.RunSeconds(2f);
+        Assert.True(body.IsSleeping());
+
+        var log = SceneObject.Find(side)!.AddComponent<ContactLog>(l => l.Label = side);
+        int frame = Time.FrameCount;
+        Host.RunFrames(2);
+
+        var expected = new List<string>();
+        for (int step = 1; step <= 2; step++)
+        {
+            foreach (var line in perStep)
+                expected.Add(line + "@" + (frame + step));
+        }
+        Assert.Equal(expected, log.Lines);
+    }
 }
