@@ -28,9 +28,8 @@ public static partial class ContentScenes
     private static void BuildBossMission(SceneBuildContext ctx)
     {
         AddLevel();
-        var (pilot_player, model, loadout) = AddPlayer();
-        new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
-        AddMainGun(model, loadout, 0);
+        new SceneObject("pilot").AddComponent<SamplePilot>();
+        AddGunner(0);
         new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
         new SceneObject("hud_report").AddComponent<SampleHudReport>();
 

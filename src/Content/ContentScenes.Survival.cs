@@ -21,7 +21,6 @@ public static partial class ContentScenes
     private static void BuildSurvivalMission(SceneBuildContext ctx)
     {
         AddLevel();
-        AddPlayer();
         new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
         new SceneObject("hud_report").AddComponent<SampleHudReport>();
 

@@ -181,8 +181,17 @@ public static partial class ContentScenes
         var hud = SampleHud.Build();
         var shop_iap = BuildShopIAP();
         var settings_dialog = SampleSettings.Build();
+        // The aircraft every level flies, and the weapons object holding its gun's pool of shells under the
+        // holder: the game keeps both across loads and re-attaches the aircraft to each level as it starts,
+        // so a later part flies the same aircraft with a gun whose shells are still there.
+        var weapons_object = new SceneObject("1_weapons");
+        weapons_object.Transform.SetParent(holder.Transform, false);
+        var (player, model, loadout) = AddPlayer();
+        AddMainGun(model, loadout, weapons_object);
         holder.AddComponent<GlobalPlayerData>(g =>
         {
+            g.player_instance = player.SceneObject;
+            g.weapons_instance = weapons_object;
             g.loading_screen_music_instance = loading_music;
             g.hud_instance = hud;
             g.iap_dialog_instance = shop_iap;
@@ -501,9 +510,8 @@ public static partial class ContentScenes
         });
         var battle_music = MusicTrack("music_battle", 90f);
         var rig_animation = AddLevel();
-        var (pilot_player, model, loadout) = AddPlayer();
-        new SceneObject("pilot").AddComponent<SamplePilot>(p => p.player = pilot_player);
-        AddMainGun(model, loadout, 3);
+        new SceneObject("pilot").AddComponent<SamplePilot>();
+        AddGunner(3);
         new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
         new SceneObject("mission_end").AddComponent<SampleMissionEnd>();
         new SceneObject("hud_report").AddComponent<SampleHudReport>();
@@ -590,7 +598,9 @@ public static partial class ContentScenes
         var faster = LevelTrigger("speed_up", CameraStartZ + 680f, "the level speeds up");
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
-        AddFighterWave(CameraStartZ + 1000f);
+        // The scripted lethal hit that shows the revive offer comes in the level's first part only: a run
+        // of several parts (an event offers one revive) is not shot down again by the script.
+        AddFighterWave(CameraStartZ + 1000f, part == 1);
         AddFlakAndBunker(CameraStartZ + 1900f, CameraStartZ + 2000f);
         AddTankColumn(CameraStartZ + 2600f);
 
@@ -643,8 +653,8 @@ public static partial class ContentScenes
         });
     }
 
-    /// <summary>The aircraft's main cannon on the plane model, its first level, and the gunner that keeps it firing with <paramref name="targets"/> targets ahead.</summary>
-    private static void AddMainGun(PlayerPlaneModel model, SampleLoadout loadout, int targets)
+    /// <summary>The aircraft's main cannon on the plane model, its first level, and the pool of its shells under <paramref name="weapons_object"/>.</summary>
+    private static void AddMainGun(PlayerPlaneModel model, SampleLoadout loadout, SceneObject weapons_object)
     {
         // The aircraft's gun: one pool of tracer shells on the player's side, hitting enemies.
         var shell = SceneObject.CreateTemplate("bullet_shell", false);
@@ -656,7 +666,9 @@ public static partial class ContentScenes
             b.hit_radius = 2f;
             b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
         });
-        var gun_pool = new SceneObject("bullets_shell").AddComponent<BulletsManager>(p =>
+        var pool_object = new SceneObject("bullets_shell");
+        pool_object.Transform.SetParent(weapons_object.Transform, false);
+        var gun_pool = pool_object.AddComponent<BulletsManager>(p =>
         {
             p.bullet_prefab = shell;
             p.bullets_cnt = 20;
@@ -667,7 +679,7 @@ public static partial class ContentScenes
         var muzzle = new SceneObject("mid") { Layer = Layers.PLAYER };
         muzzle.Transform.SetParent(main_gun.Transform, false);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
-        var cannon = main_gun.AddComponent<weapons>(w =>
+        main_gun.AddComponent<weapons>(w =>
         {
             w.bullet_canon_mng = gun_pool;
             w.cannon_list = [muzzle.Transform];
@@ -676,13 +688,11 @@ public static partial class ContentScenes
         });
         // The gun is the main cannon's first level.
         loadout.main_level.weapon_gos = [main_gun];
-        new SceneObject("gunner").AddComponent<SampleGunner>(g =>
-        {
-            g.pool = gun_pool;
-            g.gun = cannon;
-            g.targets_cnt = targets;
-        });
     }
+
+    /// <summary>The level's gunner, which keeps the kept aircraft's gun firing with <paramref name="targets"/> targets ahead.</summary>
+    private static void AddGunner(int targets) =>
+        new SceneObject("gunner").AddComponent<SampleGunner>(g => g.targets_cnt = targets);
 
     /// <summary>
     /// What every sample level starts with: its presets, the game state, the cell, and the level
@@ -692,7 +702,10 @@ public static partial class ContentScenes
     private static Animation AddLevel()
     {
         AddQuality("mission");
-        new SceneObject("globals").AddComponent<globals>();
+        // The kept aircraft takes off from the game state's place at every level start.
+        var state = new SceneObject("globals");
+        state.Transform.Position = PlayerStart;
+        state.AddComponent<globals>();
         var cell = new SceneObject("Cell") { Tag = "Cell" };
         cell.Transform.Position = Vector3.zero;
         // The level camera hangs under a rig that the camera animations fly.
@@ -716,11 +729,17 @@ public static partial class ContentScenes
         return rig_animation;
     }
 
-    /// <summary>The player's aircraft: one flyable model with its shadow and propeller, and its loadout.</summary>
+    /// <summary>Where the aircraft starts each level: the flight height above the level's origin.</summary>
+    private static readonly Vector3 PlayerStart = new(0f, 100f, 0f);
+
+    /// <summary>
+    /// The player's aircraft: one flyable model with its shadow and propeller, and its loadout. It is
+    /// built switched off: the persistent holder switches it on as it wakes up and at each level start.
+    /// </summary>
     private static (player_controller Player, PlayerPlaneModel Model, SampleLoadout Loadout) AddPlayer()
     {
-        var player = new SceneObject("player");
-        player.Transform.Position = new Vector3(0f, 100f, 0f);
+        var player = new SceneObject("player", false);
+        player.Transform.Position = PlayerStart;
         // One flyable model with its shadow; the bomb reloads in a second.
         var plane = new SceneObject("plane_corsair");
         plane.Transform.SetParent(player.Transform, false);
@@ -756,9 +775,10 @@ public static partial class ContentScenes
     /// <summary>
     /// An attack wave of four fighters from one pooled template, below the flight height: each crosses
     /// the view ahead of the aircraft on its path clip, riding along with the camera, and is hit through
-    /// its collider on the flight plane; a trigger on the wave counts the four deaths.
+    /// its collider on the flight plane; a trigger on the wave counts the four deaths. With
+    /// <paramref name="lethal_hit"/> the wave's end shoots the player down to show the revive offer.
     /// </summary>
-    private static void AddFighterWave(float z)
+    private static void AddFighterWave(float z, bool lethal_hit)
     {
         var path = FighterTemplate("fighter_template", 4);
         // Across the view in 8 s while keeping pace with the camera at 80 units a second.
@@ -787,7 +807,8 @@ public static partial class ContentScenes
             t.trigger_after_count = true;
         });
         wave.AddComponent<SampleLogEvent>(e => e.text = "The fighter wave is wiped out");
-        wave.AddComponent<SampleLethalHit>();
+        if (lethal_hit)
+            wave.AddComponent<SampleLethalHit>();
         wave.AddComponent<SampleWave>();
     }
 

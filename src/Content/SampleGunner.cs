@@ -6,8 +6,8 @@ namespace Content;
 
 /// <summary>
 /// The sample aircraft's gun: sets up a few targets along the road ahead of the aircraft. With a
-/// cannon the cannon does the firing; without one a pooled bullet goes straight ahead every fifth
-/// of a second.
+/// cannon (by default the kept aircraft's own) the cannon does the firing; without one a pooled
+/// bullet goes straight ahead every fifth of a second.
 /// </summary>
 public sealed class SampleGunner : Behaviour
 {
@@ -23,6 +23,9 @@ public sealed class SampleGunner : Behaviour
     protected override void Update()
     {
         var player = player_controller.s_player_transform;
+        // The level's gunner finds the gun on the aircraft the game brought into the level.
+        if (!gun && !pool && player_controller.s_instance)
+            gun = player_controller.s_instance!.GetComponentInChildren<weapons>(true);
         if ((!pool && !gun) || !player || Time.DeltaTime <= 0f)
             return;
         if (!m_targets_placed)

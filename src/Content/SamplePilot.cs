@@ -22,6 +22,9 @@ public sealed class SamplePilot : Behaviour
 
     protected override void Start()
     {
+        // The aircraft is the one the game keeps across loads, back in the level by now.
+        if (!player)
+            player = player_controller.s_instance;
         var host = EngineHost.Current;
         if (host is null || !player)
             return;

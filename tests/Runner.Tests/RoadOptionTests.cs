@@ -11,10 +11,10 @@ public class RoadOptionTests
         "player_coins 330, player_gems 115, B2_1_D1_score 380", 1, "BERLIN_2 part 2")]
     [InlineData("default", "survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 0, kills 0 of 12",
         "player_coins 130, player_gems 215", 2, "BERLIN_2 part 2")]
-    [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 200, kills 0 of 8",
-        "player_coins 1390, player_gems 115, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 3, "BERLIN_4 part 1")]
+    [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 480, kills 8 of 8",
+        "player_coins 1490, player_gems 119, B2_3_D1_score 480, B2_1_D1_score 380, B2_2_D1_score 480", 3, "BERLIN_4 part 1")]
     [InlineData("campaign", "boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
-        "player_coins 1290, player_gems 215, B2_3_D1_score 200, B2_1_D1_score 380, B2_2_D1_score 200", 4, "BERLIN_4 part 1")]
+        "player_coins 1390, player_gems 219, B2_3_D1_score 480, B2_1_D1_score 380, B2_2_D1_score 480", 4, "BERLIN_4 part 1")]
     public void A_road_ends_with_its_summary_line_and_what_it_says_it_saved_is_read_back_by_the_next_run(
         string before, string road, string kind, string result, string figures, string saved, int version, string frontier)
     {
@@ -61,9 +61,15 @@ public class RoadOptionTests
         Assert.Contains(" B2_1_D1 open, B2_2_D1 open, B2_3_D1 open, ", maps[2]);
         Assert.Contains("info: Menu: playing BERLIN_2 part 2 as event B2_2_D1", output);
         Assert.Contains("info: Menu: playing BERLIN_2 part 3 as event B2_3_D1", output);
+        // Every part flies the aircraft the game keeps across loads, whose gun takes each part's fighters and
+        // tank column; the scripted hit that shows the revive offer comes in the first part only.
+        Assert.Equal(3, Regex.Count(output, "info: Wave fighters: over, 4 of 4 shot down, "));
+        Assert.Equal(3, Regex.Count(output, "info: Wave tanks: over, 4 of 4 destroyed, "));
+        Assert.Equal(1, Regex.Count(output, "info: Mission: a lethal hit on the player"));
+        Assert.Equal(1, Regex.Count(output, "info: Revive: offer 1/1 for 2 gems, "));
         // Each part's rewards wait for 1000 points, which no part's score reaches: the result page's panel pays none.
         Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 330 coins, 5 gems", output);
-        Assert.Contains("info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy, rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 200 of 1000", output);
+        Assert.Contains("info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy, rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 480 of 1000", output);
         Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 980 coins, 0 gold stars", output);
         Assert.DoesNotContain("Mission reward:", output);
     }
@@ -112,22 +118,22 @@ public class RoadOptionTests
             Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event daily_tank_hunt_D1", output);
             Assert.Contains("scene loaded: Ironhawk_2_Berlin_2_Part_2", output);
             string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
-            Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 580, kills 8 of 16, ", last);
+            Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 860, kills 16 of 16, ", last);
             // The row's caps and its rule flag as the game built the event, beside the flags the game keeps of its play.
             Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon 2, tail gunner 3, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_NO_TURRET_SHOOT EF_DIF_EASY), event points 4, ", last);
             // Under the event's rule the flak beside the road wakes and turns but holds its fire.
             Assert.Contains("info: Flak flak wakes ", output);
             Assert.DoesNotContain("Flak flak opens fire", output);
             // Neither part's victory pays the event's rewards: the result page pays what the tanks shot reached
-            // (the coins at 3), and the gold star at 10 stays open at 4.
+            // (the coins at 3; each part's column of 4 counts), and the gold star at 10 stays open at 8.
             Assert.DoesNotContain("Mission reward:", output);
-            Assert.Contains("info: Result: event details \"Tank hunt\", badge easy, rewards 100 coins at 3 points (claimed), 1 gold star at 10 points (open), progress 4 of 10", output);
+            Assert.Contains("info: Result: event details \"Tank hunt\", badge easy, rewards 100 coins at 3 points (claimed), 1 gold star at 10 points (open), progress 8 of 10", output);
             Assert.Contains("info: Result: claimed at the end of daily_tank_hunt_D1: 100 coins; ", output);
             // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it:
             // a timed event's row holds its progress, which the event reads back from the score store.
-            string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 4 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
+            string row = Regex.Match(last, @"leaderboard row daily_tank_hunt_D1 8 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
             Assert.NotEmpty(row);
-            Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 4, in the cloud 4 (row " + row + ")", output);
+            Assert.Contains("info: Scores: best of daily_tank_hunt_D1 on the device 8, in the cloud 8 (row " + row + ")", output);
         }
         finally
         {
@@ -156,10 +162,11 @@ public class RoadOptionTests
             Assert.Equal(0, code);
             Assert.Contains("info: Menu: panels B2_convoy_D1, B2_convoy_D2 (locked), B2_convoy_D3 (locked); the map's play button is on", output);
             Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event B2_convoy_D1", output);
-            // Each part's loading screen shows the event's progress so far; the coins it reached after part 1 wait for the end.
+            // Each part's loading screen shows the event's progress so far, each part's tank column counting; the
+            // coins it reached after part 1 and the gold star after part 3 wait for the end.
             string open = "info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (open), 1 gold star at 9 points (open)";
             var lines = output.Split('\n', StringSplitOptions.TrimEntries);
-            foreach (var (part, progress) in new[] { (1, 0), (2, 4), (3, 4) })
+            foreach (var (part, progress) in new[] { (1, 0), (2, 4), (3, 8) })
             {
                 int at = Array.FindIndex(lines, l => l.EndsWith("info: Loading screen: part " + part + " of 3 of event B2_convoy_D1, progress " + progress + " of 9", StringComparison.Ordinal));
                 Assert.True(at > 0, "part " + part);
@@ -167,24 +174,24 @@ public class RoadOptionTests
             }
             int last_part = output.IndexOf("scene loaded: Ironhawk_2_Berlin_2_Part_3", StringComparison.Ordinal);
             Assert.DoesNotContain("Mission reward:", output);
-            int claimed = output.IndexOf("info: Result: claimed at the end of B2_convoy_D1: 150 coins; ", StringComparison.Ordinal);
+            int claimed = output.IndexOf("info: Result: claimed at the end of B2_convoy_D1: 150 coins and 1 gold star; ", StringComparison.Ordinal);
             Assert.True(claimed > last_part);
-            Assert.Contains("info: Result: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (open), progress 4 of 9", output);
+            Assert.Contains("info: Result: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed), progress 12 of 9", output);
 
             string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
-            Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 780, kills 8 of 24, ", last);
-            Assert.Contains(", event B2_convoy_D1 (3 parts, progress 4 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 open, "
-                + "saved B2_convoy_D1_flags 131, B2_convoy_D1_score 780, B2_convoy_D1_progress 4), event points 2, ", last);
+            Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1340, kills 24 of 24, ", last);
+            Assert.Contains(", event B2_convoy_D1 (3 parts, progress 12 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 claimed, "
+                + "saved B2_convoy_D1_flags 387, B2_convoy_D1_score 1340, B2_convoy_D1_progress 12), event points 2, ", last);
             // The score row of a side event holds its progress, read back from the cloud by the player's id.
-            string row = Regex.Match(last, @"leaderboard row B2_convoy_D1 4 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
+            string row = Regex.Match(last, @"leaderboard row B2_convoy_D1 12 \(row (\w+)\), place 1 of 1, game time ").Groups[1].Value;
             Assert.NotEmpty(row);
-            Assert.Contains("info: Scores: best of B2_convoy_D1 on the device 4, in the cloud 4 (row " + row + ")", output);
+            Assert.Contains("info: Scores: best of B2_convoy_D1 on the device 12, in the cloud 12 (row " + row + ")", output);
 
             // The next run reads the event's progress and claimed marks back from the store as its first loading screen shows them.
             var (again, next) = RunnerTests.Run("--road", "event", "--data", data, "--frames", "200");
             Assert.Equal(0, again);
-            Assert.Contains("info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (open)", next);
-            Assert.Contains("info: Loading screen: part 1 of 3 of event B2_convoy_D1, progress 4 of 9", next);
+            Assert.Contains("info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed)", next);
+            Assert.Contains("info: Loading screen: part 1 of 3 of event B2_convoy_D1, progress 12 of 9", next);
             Assert.Contains("info: Progress store: read back from the cloud row " + Regex.Match(last, "cloud row (\\w+)").Groups[1].Value + ": ", next);
         }
         finally
@@ -244,7 +251,7 @@ public class RoadOptionTests
         Assert.Contains(", leaderboard row daily_tank_hunt_D1 ", lines[^2]);
         // The side event opens behind the default road's part 1 and pays its rewards at its end.
         Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, ", lines[^1]);
-        Assert.Contains(", event B2_convoy_D1 (3 parts, progress 4 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 open, ", lines[^1]);
+        Assert.Contains(", event B2_convoy_D1 (3 parts, progress 12 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 claimed, ", lines[^1]);
         Assert.Matches(" game s per wall s\\)$", lines[^1]);
         // Each table line is the road's own summary line with its wall time.
         foreach (var line in lines[^6..])

@@ -298,8 +298,10 @@ public class RunnerTests
             Assert.Contains("info: Quality: mission renders with the Android_3 setting (shadow map 1024, dynamic shadows on, fog off, snow off)", output);
             Assert.Contains("info: Victory BERLIN_2-2 EASY", output);
             Assert.Contains("info: Damage balancing for B2_2_D1: player attack x1.5, enemy attack x0.67 (enemy health 1, enemy attack power 1)", output);
-            Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 610 coins, 0 gold stars", output);
-            Assert.Contains("info: Mission end: wrote player_coins 420, player_gems 114, B2_2_D1_score 380", output);
+            // A later part has no scripted hit: the aircraft keeps the fighter wave's drop and pays no revive.
+            Assert.DoesNotContain("Revive: offer", output);
+            Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 810 coins, 0 gold stars", output);
+            Assert.Contains("info: Mission end: wrote player_coins 520, player_gems 116, B2_2_D1_score 480", output);
             var summary = System.Text.RegularExpressions.Regex.Match(output, @"summary: frames (\d+), game time ([0-9.]+) s");
             int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             float seconds = float.Parse(summary.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
