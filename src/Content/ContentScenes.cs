@@ -598,8 +598,8 @@ public static partial class ContentScenes
         var faster = LevelTrigger("speed_up", CameraStartZ + 680f, "the level speeds up");
         faster.AddComponent<EventCameraSpeed>(e => e.camera_speed = 80f);
 
-        // The scripted lethal hit that shows the revive offer comes in the level's first part only: a run
-        // of several parts (an event offers one revive) is not shot down again by the script.
+        // Only the first part's fighters are armed: a run of several parts (an event offers one revive)
+        // meets unarmed fighter waves after it.
         AddFighterWave(CameraStartZ + 1000f, part == 1);
         AddFlakAndBunker(CameraStartZ + 1900f, CameraStartZ + 2000f);
         AddTankColumn(CameraStartZ + 2600f);
@@ -776,11 +776,13 @@ public static partial class ContentScenes
     /// An attack wave of four fighters from one pooled template, below the flight height: each crosses
     /// the view ahead of the aircraft on its path clip, riding along with the camera, and is hit through
     /// its collider on the flight plane; a trigger on the wave counts the four deaths. With
-    /// <paramref name="lethal_hit"/> the wave's end shoots the player down to show the revive offer.
+    /// <paramref name="armed"/> each fighter carries a cannon and fires at the aircraft as it crosses.
     /// </summary>
-    private static void AddFighterWave(float z, bool lethal_hit)
+    private static void AddFighterWave(float z, bool armed)
     {
         var path = FighterTemplate("fighter_template", 4);
+        if (armed)
+            ArmFighter(path.SceneObject);
         // Across the view in 8 s while keeping pace with the camera at 80 units a second.
         var crossing = new AnimationClip("crossing");
         crossing.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -120f, 8f, 120f), null, AnimationCurve.Linear(0f, 0f, 8f, 640f));
@@ -799,6 +801,15 @@ public static partial class ContentScenes
             w.bonus_type = eBonusType.BONUS_WEAPON;
             // Each later unit starts where the camera will then be.
             w.pos_shift = new Vector3(-25f, 0f, 40f);
+            if (!armed)
+                return;
+            // Every fighter of the wave opens fire at the aircraft once it is well into the view, for a
+            // few seconds: the volleys the finger's weave does not dodge are what shoots the player down.
+            w.shoots_cnt = 4;
+            w.shoot_direction = ShootDirectionType.SHOOT_TO_PLAYER;
+            w.shoot_firerate = FighterFireRate;
+            w.shoot_delay = FighterFireDelay;
+            w.shoot_time = FighterFireTime;
         });
         wave.AddComponent<Trigger>(t =>
         {
@@ -807,9 +818,44 @@ public static partial class ContentScenes
             t.trigger_after_count = true;
         });
         wave.AddComponent<SampleLogEvent>(e => e.text = "The fighter wave is wiped out");
-        if (lethal_hit)
-            wave.AddComponent<SampleLethalHit>();
+        if (armed)
+            wave.AddComponent<SamplePlayerDownLog>();
         wave.AddComponent<SampleWave>();
+    }
+
+    // The armed fighters' tuning: their shells' damage before the mission's enemy attack scale, volleys
+    // a second, and when and for how long each fires after it takes off.
+    private const float FighterShellDamage = 10f;
+    private const float FighterFireRate = 2f;
+    private const float FighterFireDelay = 1f;
+    private const float FighterFireTime = 6f;
+
+    /// <summary>The cannon of an armed fighter: one muzzle at its nose and a pool of shells against the player.</summary>
+    private static void ArmFighter(SceneObject body)
+    {
+        var shell = SceneObject.CreateTemplate("fighter_shell", false);
+        shell.Layer = Layers.ENEMY;
+        shell.AddComponent<bullet>(b =>
+        {
+            b.speed = 600f;
+            b.damage = FighterShellDamage;
+            b.hit_radius = 10f;
+            b.layer_mask = 1 << Layers.PLAYER;
+        });
+        var pool = new SceneObject("bullets_fighter").AddComponent<BulletsManager>(p =>
+        {
+            p.bullet_prefab = shell;
+            p.bullets_cnt = 16;
+        });
+        var muzzle = SceneObject.CreateTemplate("mid");
+        muzzle.Layer = Layers.ENEMY;
+        muzzle.Transform.SetParent(body.Transform, false);
+        muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        body.AddComponent<weapons>(w =>
+        {
+            w.bullet_canon_mng = pool;
+            w.cannon_list = [muzzle.Transform];
+        });
     }
 
     /// <summary>

@@ -26,15 +26,27 @@ public sealed class SampleRevive : Behaviour
     private static string N(int _value) => _value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
-/// <summary>A level event of the sample build that shoots the player down with one hit, so the road shows the revive offer.</summary>
-public sealed class SampleLethalHit : Behaviour
+/// <summary>Tells when the player's aircraft goes down, with the hits it took since its health last went up (a revive, a pick-up).</summary>
+public sealed class SamplePlayerDownLog : Behaviour
 {
-    public void OnRunEvent()
+    private bool m_was_alive = true;
+    private float m_health = 100f;
+    private int m_hits;
+
+    protected override void LateUpdate()
     {
         var player = player_controller.s_instance;
-        if (!Enabled || !player || !player!.IsAlive())
+        if (!player)
             return;
-        Log.Info("Mission: a lethal hit on the player");
-        player.OnDamage(player.health + 1000f);
+        bool alive = player!.IsAlive();
+        if (alive && player.health < m_health)
+            m_hits++;
+        else if (alive && player.health > m_health)
+            m_hits = 0;
+        if (m_was_alive && !alive)
+            Log.Info("Mission: the player is shot down after " + (m_hits + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " hits");
+        m_was_alive = alive;
+        if (alive)
+            m_health = player.health;
     }
 }

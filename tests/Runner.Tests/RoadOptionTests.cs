@@ -62,10 +62,10 @@ public class RoadOptionTests
         Assert.Contains("info: Menu: playing BERLIN_2 part 2 as event B2_2_D1", output);
         Assert.Contains("info: Menu: playing BERLIN_2 part 3 as event B2_3_D1", output);
         // Every part flies the aircraft the game keeps across loads, whose gun takes each part's fighters and
-        // tank column; the scripted hit that shows the revive offer comes in the first part only.
+        // tank column; only the first part's fighters fire back, so the player goes down and the revive is offered once.
         Assert.Equal(3, Regex.Count(output, "info: Wave fighters: over, 4 of 4 shot down, "));
         Assert.Equal(3, Regex.Count(output, "info: Wave tanks: over, 4 of 4 destroyed, "));
-        Assert.Equal(1, Regex.Count(output, "info: Mission: a lethal hit on the player"));
+        Assert.Equal(1, Regex.Count(output, "info: Mission: the player is shot down after "));
         Assert.Equal(1, Regex.Count(output, "info: Revive: offer 1/1 for 2 gems, "));
         // Each part's rewards wait for 1000 points, which no part's score reaches: the result page's panel pays none.
         Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 330 coins, 5 gems", output);

@@ -143,9 +143,9 @@ public class RunnerTests
             "info: Wave fighters: fighter 1 of 4 takes off, 1 in the air",
             "info: Wave fighters: fighter 4 of 4 takes off, 4 in the air",
             "info: Wave fighters: a fighter is shot down, kills 1, 3 of the wave left",
+            // The fighters' fire shoots the player down; the offer's first price is paid from the starting 5 gems.
+            "info: Mission: the player is shot down after ",
             "info: The fighter wave is wiped out",
-            // One scripted hit shoots the player down; the offer's first price is paid from the starting 5 gems.
-            "info: Mission: a lethal hit on the player",
             "info: Wave fighters: a fighter is shot down, kills 4, 0 of the wave left",
             "info: Wave fighters: over, 4 of 4 shot down, 4 of 4 copies idle in the pool",
             "info: Revive: offer 1/1 for 2 gems, gems 5 before, 3 after",
@@ -174,7 +174,7 @@ public class RunnerTests
             // The kills' 80 points, the star's 100 and the victory's 200.
             "info: Mission: picked up 165 coins, 1 gems and 1 stars, score 380",
             // The flak beside the road takes a different share of the health on the TV box's view than on the phone's.
-            "info: HUD at the end: score 380/1000, coins 165, lives 1, multiplier x1.0, health 96 %, enemy health bars 0 of 50",
+            "info: HUD at the end: score 380/1000, coins 165, lives 1, multiplier x1.0, health 89 %, enemy health bars 0 of 50",
             "scene loaded: Ironhawk_2_x_Empty_Scene",
             "scene loaded: IH2_Menu_China",
             "info: Menu: page GMP_EVENT_VICTORY opens (stack GMP_MAIN_MENU > GMP_EVENT_VICTORY)",
@@ -298,7 +298,7 @@ public class RunnerTests
             Assert.Contains("info: Quality: mission renders with the Android_3 setting (shadow map 1024, dynamic shadows on, fog off, snow off)", output);
             Assert.Contains("info: Victory BERLIN_2-2 EASY", output);
             Assert.Contains("info: Damage balancing for B2_2_D1: player attack x1.5, enemy attack x0.67 (enemy health 1, enemy attack power 1)", output);
-            // A later part has no scripted hit: the aircraft keeps the fighter wave's drop and pays no revive.
+            // A later part's fighters are unarmed: the aircraft is not shot down, keeps the fighter wave's drop and pays no revive.
             Assert.DoesNotContain("Revive: offer", output);
             Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 810 coins, 0 gold stars", output);
             Assert.Contains("info: Mission end: wrote player_coins 520, player_gems 116, B2_2_D1_score 480", output);
