@@ -181,7 +181,7 @@ public class GuiVictory : Behaviour
         yield return StartRoutine(CountLabelCR(silver_stars_label, stars, 0, -1, false, false));
     }
 
-    public virtual IEnumerator CheckVideoAdAvailableCR()
+    public virtual IEnumerator<Wait> CheckVideoAdAvailableCR()
     {
         while (!VekAds.IsRewardedAdVictoryLoaded())
             yield return Wait.Seconds(VideoPollSeconds);
@@ -227,7 +227,7 @@ public class GuiVictory : Behaviour
 
     private static string CountText(int _counter, int _max_value, bool _percentage)
     {
-        string text = _counter.ToString(CultureInfo.InvariantCulture);
+        string text = NumberText.Of(_counter);
         if (_percentage)
             text += " %";
         if (_max_value != -1)
