@@ -116,6 +116,8 @@ public partial class destroyable : Behaviour
         m_transform = Transform;
         m_spline_controller_ex = GetComponent<SplineControllerEx>();
         m_ai_controller_spline = GetComponent<ai_controller_spline>();
+        // Its first hit comes in the middle of the play.
+        SceneObject.PrepareMessage(GameMessages.OnDamage);
         CalcHealth();
         m_vulnerable = is_vulnerable;
         m_destroyable = is_destroyable;

@@ -37,6 +37,8 @@ public partial class camera_movement : Behaviour
     public float speed = 1f;
     public Transform? rain_particel;
     public Transform?[] trigger_list = [];
+
+    private static readonly MessageId s_trigger_enter = MessageId.Of("OnTriggerEnterMy");
     public Transform? water_light_trans;
     public float water_light_dist_z = 200f;
     public SceneObject? mirror_obj;
@@ -136,11 +138,15 @@ public partial class camera_movement : Behaviour
         float checkpoint_shift = 0.25f * speed;
         foreach (var trigger in trigger_list)
         {
-            if (trigger && trigger!.SceneObject.GetComponent<checkpoint>() is not null)
+            if (!trigger)
+                continue;
+            if (trigger!.SceneObject.GetComponent<checkpoint>() is not null)
             {
                 var p = trigger.Position;
                 trigger.Position = new Vector3(p.x, p.y, p.z - checkpoint_shift);
             }
+            // Each trigger's one send comes in the middle of the flight.
+            trigger.SceneObject.PrepareMessage(s_trigger_enter);
         }
 
         if (mirror_obj && mirror_obj!.GetComponent<Renderer>() is { } mirror_renderer)
@@ -297,7 +303,7 @@ public partial class camera_movement : Behaviour
                 {
                     int ix = m_trigger_ix;
                     m_trigger_rearmed = false;
-                    trigger.SceneObject.SendMessage("OnTriggerEnterMy");
+                    trigger.SceneObject.SendMessage(s_trigger_enter);
                     // A level event re-armed a trigger meanwhile: the index now names the trigger that
                     // fires next, in the next step, so it is neither stepped over nor fired twice now.
                     if (m_trigger_rearmed || m_trigger_ix != ix)

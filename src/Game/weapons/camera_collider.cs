@@ -22,6 +22,8 @@ public class camera_collider : Behaviour
         m_transform = Transform;
         m_parent_transform = Transform.Parent;
         m_parent_destroyable = m_parent_transform ? m_parent_transform!.SceneObject.GetComponent<destroyable>() : null;
+        // A hit collider's first hit comes in the middle of the play.
+        SceneObject.PrepareMessage(GameMessages.OnDamage);
     }
 
     // After the player's step has moved the units this frame.

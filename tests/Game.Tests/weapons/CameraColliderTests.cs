@@ -80,6 +80,22 @@ public class CameraColliderTests : GameTest
     }
 
     [Fact]
+    public void AnEnemysFirstHitThroughItsColliderAllocatesNothing()
+    {
+        var warm = Enemy(new Vector3(0f, H, 50f));
+        var e = Enemy(new Vector3(0f, H, 100f));
+        Host.RunFrames(1);
+        warm.Collider.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Collider.SceneObject.SendMessage(GameMessages.OnDamage, 10f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(10f, e.Health.Taken);
+    }
+
+    [Fact]
     public void DamageAndHomingReachTheEnemyThroughItsCollider()
     {
         var e = Enemy(new Vector3(0f, H, 100f));
