@@ -106,6 +106,19 @@ public partial class camera_movement : Behaviour
     /// <summary>The default field of view set by the projection set-up.</summary>
     public float DefaultFieldOfView => m_camera_fov;
 
+    /// <summary>
+    /// First step, once the level is built whole: each trigger's one send comes in the middle of the
+    /// flight, so its receivers are worked out now.
+    /// </summary>
+    protected override void Start()
+    {
+        foreach (var trigger in trigger_list)
+        {
+            if (trigger)
+                trigger!.SceneObject.PrepareMessage(s_trigger_enter);
+        }
+    }
+
     /// <summary>Creation step: publishes the camera, sets up the projection and resolves the triggers.</summary>
     protected override void Awake()
     {
@@ -138,15 +151,11 @@ public partial class camera_movement : Behaviour
         float checkpoint_shift = 0.25f * speed;
         foreach (var trigger in trigger_list)
         {
-            if (!trigger)
-                continue;
-            if (trigger!.SceneObject.GetComponent<checkpoint>() is not null)
+            if (trigger && trigger!.SceneObject.GetComponent<checkpoint>() is not null)
             {
                 var p = trigger.Position;
                 trigger.Position = new Vector3(p.x, p.y, p.z - checkpoint_shift);
             }
-            // Each trigger's one send comes in the middle of the flight.
-            trigger.SceneObject.PrepareMessage(s_trigger_enter);
         }
 
         if (mirror_obj && mirror_obj!.GetComponent<Renderer>() is { } mirror_renderer)
