@@ -11,7 +11,11 @@ public sealed class SampleBeacon : Behaviour
 
     private bool m_smoke_seen;
 
-    protected override void OnEnable() => Log.Info("Beacon " + Name + " is up");
+    protected override void OnEnable()
+    {
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Beacon " + Name + " is up");
+    }
 
     /// <summary>Tells once when the main camera's last render drew the smoke.</summary>
     protected override void Update()
@@ -20,8 +24,9 @@ public sealed class SampleBeacon : Behaviour
             return;
         m_smoke_seen = true;
         int n = smoke.ParticleCount;
-        Log.Info("Beacon " + Name + ": smoke in view of " + cam!.Name + ", "
-            + n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " particle" : " particles"));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Beacon " + Name + ": smoke in view of " + cam!.Name + ", "
+                + n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " particle" : " particles"));
     }
 
     private bool SmokeInView(out Camera? cam)

@@ -25,13 +25,15 @@ public sealed class SampleBonusLog : Behaviour
         int stars = Stats.GetLevelStats().GetValue(eEnemyType.STARS);
         // Health drops count themselves; a revive's new health is no pick-up.
         int health = Stats.GetLevelStats().GetValue(eEnemyType.HEALTH);
-        if (coins > m_coins)
+        // The lines are built only for a sink that prints them, so a quiet flight's pick-ups cost nothing.
+        bool tell = Log.Wants(LogLevel.Info);
+        if (tell && coins > m_coins)
             Log.Info("Pick-up: " + N(coins - m_coins) + " coins, " + N(coins) + " in this mission");
-        if (gems > m_gems)
+        if (tell && gems > m_gems)
             Log.Info("Pick-up: " + (gems - m_gems == 1 ? "a gem" : N(gems - m_gems) + " gems") + ", " + N(gems) + " in this mission");
-        if (stars > m_stars)
+        if (tell && stars > m_stars)
             Log.Info("Pick-up: a star, " + N(stars) + " in this mission, score " + N(globals.s_player_score.Value));
-        if (health > m_health)
+        if (tell && health > m_health)
             Log.Info("Pick-up: health, " + player!.health.ToString("0", CultureInfo.InvariantCulture) + " %");
         m_coins = coins;
         m_gems = gems;

@@ -28,12 +28,14 @@ public sealed class SampleFlakLog : Behaviour
         if (!m_woke && (m_turret.turret_mesh!.Rotation != m_start_rot || (m_gun && m_gun!.IsShootingEnabled())))
         {
             m_woke = true;
-            Log.Info("Flak " + Name + " wakes " + Distance() + " ahead of the camera and turns toward the aircraft");
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Flak " + Name + " wakes " + Distance() + " ahead of the camera and turns toward the aircraft");
         }
         if (!m_fired && m_gun && m_gun!.IsShootingEnabled())
         {
             m_fired = true;
-            Log.Info("Flak " + Name + " opens fire on the aircraft");
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Flak " + Name + " opens fire on the aircraft");
         }
     }
 
@@ -48,7 +50,7 @@ public sealed class SampleBunker : Target
     {
         bool was = IsRegistered;
         base.AddToEnemyList();
-        if (!was && IsRegistered)
+        if (!was && IsRegistered && Log.Wants(LogLevel.Info))
             Log.Info("Bunker joins the live enemies in slot " + m_enemy_list_ix.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -56,7 +58,7 @@ public sealed class SampleBunker : Target
     {
         bool was = IsRegistered;
         base.RemoveFromEnemyList();
-        if (was)
+        if (was && Log.Wants(LogLevel.Info))
             Log.Info("Bunker goes down and leaves the live enemies");
     }
 }

@@ -59,9 +59,12 @@ public sealed class SampleTarget : Behaviour
 {
     public float damage_taken;
 
+    // Its first hit comes in the middle of the play.
+    protected override void Awake() => SceneObject.PrepareMessage(GameMessages.OnDamage);
+
     public void OnDamage(float damage)
     {
-        if (damage_taken == 0f)
+        if (damage_taken == 0f && Log.Wants(LogLevel.Info))
             Log.Info("Target " + Name + " hit");
         damage_taken += damage;
     }

@@ -260,17 +260,19 @@ public sealed class SamplePauseReport : Behaviour
         var page = GetComponent<GuiPauseMenu>();
         if (!page)
             return;
-        if (m_frames == 0)
+        if (m_frames == 0 && Log.Wants(LogLevel.Info))
             Log.Info("Pause: the page is open, time scale " + Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture));
         if (!m_banner_told && page!.m_frames_cnt >= GuiPauseMenu.BannerFrame)
         {
             m_banner_told = true;
-            Log.Info("Pause: the banner is asked for on the page's frame " + page.m_frames_cnt.ToString(CultureInfo.InvariantCulture));
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Pause: the banner is asked for on the page's frame " + page.m_frames_cnt.ToString(CultureInfo.InvariantCulture));
         }
         if (++m_frames < resume_after || !resume_button)
             return;
         Log.Info("Pause: resume clicked");
         resume_button!.SceneObject.SendMessage("OnClick");
-        Log.Info("Pause: the page closes, time scale " + Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Pause: the page closes, time scale " + Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture));
     }
 }

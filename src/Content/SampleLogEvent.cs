@@ -11,7 +11,7 @@ public sealed class SampleLogEvent : Behaviour
 
     public void OnRunEvent()
     {
-        if (Enabled)
+        if (Enabled && Log.Wants(LogLevel.Info))
             Log.Info(text + " (mission time " + globals.s_mission_time.ToString("0.00", CultureInfo.InvariantCulture) + " s)");
     }
 }

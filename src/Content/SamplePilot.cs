@@ -63,7 +63,8 @@ public sealed class SamplePilot : Behaviour
         if (!m_special_fired && m_model && m_model!.weapons_active is { Length: > 0 } active && active[0] && active[0]!.IsWeaponActive())
         {
             m_special_fired = true;
-            Log.Info("Pilot: special weapon " + active[0]!.weapon_type.ToString() + " fired from the first button");
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Pilot: special weapon " + active[0]!.weapon_type.ToString() + " fired from the first button");
         }
         float bank = player!.tilt_around_z;
         if (Mathf.Abs(bank) > Mathf.Abs(m_widest_bank))
@@ -72,9 +73,10 @@ public sealed class SamplePilot : Behaviour
         {
             m_bombs = m_model.m_bombs_dropped;
             var p = player.Transform.Position;
-            Log.Info("Pilot: bomb " + m_bombs.ToString(CultureInfo.InvariantCulture) + " dropped at x "
-                + p.x.ToString("0.0", CultureInfo.InvariantCulture) + ", widest bank so far "
-                + m_widest_bank.ToString("0", CultureInfo.InvariantCulture) + " degrees");
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Pilot: bomb " + m_bombs.ToString(CultureInfo.InvariantCulture) + " dropped at x "
+                    + p.x.ToString("0.0", CultureInfo.InvariantCulture) + ", widest bank so far "
+                    + m_widest_bank.ToString("0", CultureInfo.InvariantCulture) + " degrees");
         }
     }
 }

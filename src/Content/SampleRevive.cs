@@ -19,8 +19,9 @@ public sealed class SampleRevive : Behaviour
         string price = revive.revive_label_1 ? revive.revive_label_1!.text : "";
         int before = PlayerInventory.GetGems();
         revive.OnReviveClick();
-        Log.Info("Revive: offer " + count + " for " + price + " gems, gems "
-            + N(before) + " before, " + N(PlayerInventory.GetGems()) + " after");
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Revive: offer " + count + " for " + price + " gems, gems "
+                + N(before) + " before, " + N(PlayerInventory.GetGems()) + " after");
     }
 
     private static string N(int _value) => _value.ToString(System.Globalization.CultureInfo.InvariantCulture);

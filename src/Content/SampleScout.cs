@@ -15,17 +15,23 @@ public sealed class SampleScout : Behaviour
 
     protected override void Awake() => explosion = ExplosionBase.CreatePrefabInstance(explosion);
 
-    public void OnSplineStart() => Log.Info("Scout " + Name + " starts its spline at z " + Z());
+    public void OnSplineStart()
+    {
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Scout " + Name + " starts its spline at z " + Z());
+    }
 
     public void OnSplineFinished()
     {
         var path = GetComponent<SplineControllerEx>();
-        Log.Info("Scout " + Name + " ends its spline at z " + Z() + ": " + (path is null ? "no path" : path.m_state.ToString()));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Scout " + Name + " ends its spline at z " + Z() + ": " + (path is null ? "no path" : path.m_state.ToString()));
         if (explosion)
         {
             explosion!.OnExplosion(Transform.Position);
             shot_down = true;
-            Log.Info("Scout " + Name + " is shot down and explodes at z " + Z());
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Scout " + Name + " is shot down and explodes at z " + Z());
         }
     }
 

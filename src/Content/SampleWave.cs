@@ -40,16 +40,18 @@ public sealed class SampleWave : Behaviour
         while (m_spawned < spawned)
         {
             m_spawned++;
-            Log.Info("Wave " + Name + ": " + unit + " " + N(m_spawned) + " of " + N(wave.attacker_count)
-                + (ground ? " rolls out" : " takes off, " + N(InTheAir()) + " in the air"));
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Wave " + Name + ": " + unit + " " + N(m_spawned) + " of " + N(wave.attacker_count)
+                    + (ground ? " rolls out" : " takes off, " + N(InTheAir()) + " in the air"));
         }
         var pool = wave.attacker ? wave.attacker!.GetEnemyInfo()?.m_enemy_array : null;
         if (pool is null || m_reported)
             return;
-        if (m_moves.Length != pool.m_enemy_cnt)
+        // Sized once for the pool's room, so the pool's copies made in mid-flight need no new arrays.
+        if (m_moves.Length < pool.m_enemy_cnt)
         {
-            Array.Resize(ref m_moves, pool.m_enemy_cnt);
-            Array.Resize(ref m_fighters, pool.m_enemy_cnt);
+            Array.Resize(ref m_moves, Math.Max(pool.m_enemy_cnt, pool.m_enemy_list.Length));
+            Array.Resize(ref m_fighters, m_moves.Length);
         }
         int idle = 0;
         for (int i = 0; i < pool.m_enemy_cnt; i++)
@@ -71,8 +73,9 @@ public sealed class SampleWave : Behaviour
             return;
         m_reported = true;
         int away = m_spawned - m_kills;
-        Log.Info("Wave " + Name + ": over, " + N(m_kills) + " of " + N(m_spawned) + (ground ? " destroyed, " : " shot down, ")
-            + (away > 0 ? N(away) + " got away, " : "") + N(idle) + " of " + N(pool.m_enemy_cnt) + " copies idle in the pool");
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Wave " + Name + ": over, " + N(m_kills) + " of " + N(m_spawned) + (ground ? " destroyed, " : " shot down, ")
+                + (away > 0 ? N(away) + " got away, " : "") + N(idle) + " of " + N(pool.m_enemy_cnt) + " copies idle in the pool");
     }
 
     /// <summary>A line when a dogfighter starts a manoeuvre the player sees it fly.</summary>
@@ -92,8 +95,9 @@ public sealed class SampleWave : Behaviour
             eDogMoveType.DOG_MOVE_LEAVING => "breaks off and leaves",
             _ => "turns on the aircraft",
         };
-        Log.Info("Wave " + Name + ": fighter " + N(m_fighters[_slot]) + " " + what + " (mission time "
-            + globals.s_mission_time.ToString("0.00", CultureInfo.InvariantCulture) + " s)");
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Wave " + Name + ": fighter " + N(m_fighters[_slot]) + " " + what + " (mission time "
+                + globals.s_mission_time.ToString("0.00", CultureInfo.InvariantCulture) + " s)");
     }
 
     /// <summary>The wave's report of one death.</summary>
@@ -101,7 +105,8 @@ public sealed class SampleWave : Behaviour
     {
         m_kills++;
         int left = m_wave ? m_wave!.AliveCount : 0;
-        Log.Info("Wave " + Name + ": a " + unit + (ground ? " is destroyed" : " is shot down") + ", kills " + N(m_kills) + ", " + N(left) + " of the wave left");
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Wave " + Name + ": a " + unit + (ground ? " is destroyed" : " is shot down") + ", kills " + N(m_kills) + ", " + N(left) + " of the wave left");
     }
 
     private static int InTheAir() => globals.s_instance ? globals.s_instance!.GetEnemyTypeCount(eActiveEnemyType.AET_ENEMY_AIR) : 0;

@@ -34,7 +34,8 @@ public sealed class SampleWindReport : Behaviour
         // The gust is over once the manager has let every tree go.
         if (tracked == 0 && m_most_bent > 0)
         {
-            Log.Info("Wind: gust bends " + m_most_bent.ToString(CultureInfo.InvariantCulture) + " trees");
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Wind: gust bends " + m_most_bent.ToString(CultureInfo.InvariantCulture) + " trees");
             m_most_bent = 0;
         }
     }

@@ -9,6 +9,10 @@ public sealed class TriggerLog : Behaviour
 {
     public string text = "";
 
-    public void OnTriggerEnterMy() => Log.Info("Trigger " + Name + (text.Length > 0 ? ": " + text : "")
-        + " (mission time " + globals.s_mission_time.ToString("0.00", CultureInfo.InvariantCulture) + " s)");
+    public void OnTriggerEnterMy()
+    {
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Trigger " + Name + (text.Length > 0 ? ": " + text : "")
+                + " (mission time " + globals.s_mission_time.ToString("0.00", CultureInfo.InvariantCulture) + " s)");
+    }
 }

@@ -18,12 +18,23 @@ public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);
 /// </summary>
 public static class Log
 {
+    private readonly record struct Sink(Action<LogEntry> Write, LogLevel Least);
+
     private static readonly object s_lock = new();
-    private static readonly List<Action<LogEntry>> s_sinks = new();
-    private static Action<LogEntry>[] s_snapshot = [];
+    private static readonly List<Sink> s_sinks = new();
+    private static Sink[] s_snapshot = [];
+    // The least level any sink takes; above Exception while there is none.
+    private static int s_least = (int)LogLevel.Exception + 1;
 
     /// <summary>Frame number stamped on new lines; the host keeps it current.</summary>
     internal static long CurrentFrame;
+
+    /// <summary>
+    /// Whether some sink takes lines of that level: a line told in the middle of the play (a trigger
+    /// reached, a bomb dropped) is built only when it goes somewhere, so a run that prints warnings
+    /// alone builds no text for its info lines.
+    /// </summary>
+    public static bool Wants(LogLevel level) => (int)level >= Volatile.Read(ref s_least);
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -38,9 +49,11 @@ public static class Log
         var sinks = Volatile.Read(ref s_snapshot);
         for (int i = 0; i < sinks.Length; i++)
         {
+            if (level < sinks[i].Least)
+                continue;
             try
             {
-                sinks[i](entry);
+                sinks[i].Write(entry);
             }
             catch (Exception ex)
             {
@@ -50,18 +63,32 @@ public static class Log
         }
     }
 
-    /// <summary>Adds a sink; dispose the result to remove it.</summary>
-    public static IDisposable AddSink(Action<LogEntry> sink)
+    /// <summary>Adds a sink of every line; dispose the result to remove it.</summary>
+    public static IDisposable AddSink(Action<LogEntry> sink) => AddSink(sink, LogLevel.Info);
+
+    /// <summary>Adds a sink of the lines of <paramref name="least"/> and above; dispose the result to remove it.</summary>
+    public static IDisposable AddSink(Action<LogEntry> sink, LogLevel least)
     {
+        var entry = new Sink(sink, least);
         lock (s_lock)
         {
-            s_sinks.Add(sink);
-            s_snapshot = s_sinks.ToArray();
+            s_sinks.Add(entry);
+            Publish();
         }
-        return new SinkHandle(sink);
+        return new SinkHandle(entry);
     }
 
-    private sealed class SinkHandle(Action<LogEntry> sink) : IDisposable
+    private static void Publish()
+    {
+        var snapshot = s_sinks.ToArray();
+        int least = (int)LogLevel.Exception + 1;
+        foreach (var sink in snapshot)
+            least = System.Math.Min(least, (int)sink.Least);
+        Volatile.Write(ref s_snapshot, snapshot);
+        Volatile.Write(ref s_least, least);
+    }
+
+    private sealed class SinkHandle(Sink sink) : IDisposable
     {
         private int m_disposed;
 
@@ -72,7 +99,7 @@ public static class Log
             lock (s_lock)
             {
                 s_sinks.Remove(sink);
-                s_snapshot = s_sinks.ToArray();
+                Publish();
             }
         }
     }

@@ -425,13 +425,14 @@ public static partial class RunnerProgram
             lock (sync)
                 output.WriteLine(line);
         }
+        // The sink takes only the lines it prints or counts, so lines below the printed level are not built.
         using var sink = Log.AddSink(entry =>
         {
             if (entry.Level >= LogLevel.Error)
                 Interlocked.Increment(ref errors);
             if (entry.Level >= minLevel)
                 Print(FramePrefix(entry.Frame) + LevelName(entry.Level) + ": " + entry.Text);
-        });
+        }, minLevel < LogLevel.Error ? minLevel : LogLevel.Error);
 
         // Every run starts from the game's program-start state, also when runs share a process.
         Game.RunStatics.ResetAll();

@@ -357,6 +357,18 @@ public sealed class SceneObject : EngineObject
     public void SendMessage<T>(string methodName, T argument, SendOptions options = SendOptions.DontRequireReceiver) =>
         Messages.Send(this, MessageNames.Resolve(methodName), argument, options);
 
+    /// <summary>
+    /// Works out now which components of this object handle the message, as its first send would:
+    /// a scene's creation step does it for the messages its play sends, so that first send in the
+    /// middle of the play allocates nothing. Delivery is the same either way; a later change of the
+    /// object's components drops the list as it drops any other.
+    /// </summary>
+    public void PrepareMessage(MessageId message)
+    {
+        if (message.IsValid)
+            MessageReceivers.Find(this, message.m_value);
+    }
+
     /// <summary>Calls the method that the id names on every component of this object.</summary>
     public void SendMessage(MessageId message, SendOptions options = SendOptions.DontRequireReceiver) =>
         Messages.Send<object?>(this, message.m_value, null, options);

@@ -103,6 +103,18 @@ public partial class destroyable : Behaviour
     public static bool s_allow_hit_effect = true;
     public static Color s_color_destroyed = new(0.1254902f, 0.1254902f, 0.1254902f, 1f);
 
+    // Its first hit and its death come in the middle of the play: their receivers are worked out at
+    // creation (a pool's copy has all its parts then) and again at the first step, which finds them
+    // kept unless parts were added in between (a level built part by part).
+    private void PrepareMessages()
+    {
+        SceneObject.PrepareMessage(GameMessages.OnDamage);
+        SceneObject.PrepareMessage(GameMessages.OnDestroyMy);
+        SceneObject.PrepareMessage(DamageDealing.OnForcedDestroy);
+    }
+
+    protected override void Start() => PrepareMessages();
+
     protected override void Awake()
     {
         if (mesh_renderer == null && (mesh_renderer_list == null || mesh_renderer_list.Length == 0))
@@ -116,6 +128,7 @@ public partial class destroyable : Behaviour
         m_transform = Transform;
         m_spline_controller_ex = GetComponent<SplineControllerEx>();
         m_ai_controller_spline = GetComponent<ai_controller_spline>();
+        PrepareMessages();
         CalcHealth();
         m_vulnerable = is_vulnerable;
         m_destroyable = is_destroyable;

@@ -201,7 +201,7 @@ public class GuiPlayerInfo : Behaviour
             label.text = text;
     }
 
-    private static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Format(int value) => NumberText.Of(value);
 
     // The last texts made, by what they were made from: a label refreshed every frame makes a new
     // text only when its value changed.

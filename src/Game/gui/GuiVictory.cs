@@ -181,7 +181,7 @@ public class GuiVictory : Behaviour
         yield return StartRoutine(CountLabelCR(silver_stars_label, stars, 0, -1, false, false));
     }
 
-    public virtual IEnumerator CheckVideoAdAvailableCR()
+    public virtual IEnumerator<Wait> CheckVideoAdAvailableCR()
     {
         while (!VekAds.IsRewardedAdVictoryLoaded())
             yield return Wait.Seconds(VideoPollSeconds);
@@ -194,7 +194,7 @@ public class GuiVictory : Behaviour
     }
 
     /// <summary>Counts a label up to <paramref name="value"/> in about two seconds of scaled time; with a forced value it then holds it for five.</summary>
-    public virtual IEnumerator CountLabelCR(UILabel? _label, int value, int start_value, int max_value, bool percentage, bool force_value)
+    public virtual IEnumerator<Wait> CountLabelCR(UILabel? _label, int value, int start_value, int max_value, bool percentage, bool force_value)
     {
         if (value <= 0 || !_label)
             yield break;
@@ -207,7 +207,7 @@ public class GuiVictory : Behaviour
             int step = (int)MathF.Ceiling(Time.DeltaTime * (value - start_value) * 0.5f);
             counter = Math.Min(counter + step, value);
             label.text = CountText(counter, max_value, percentage);
-            yield return null;
+            yield return Wait.NextFrame;
         }
         if (counting_sound)
             counting_sound!.Stop();
@@ -219,7 +219,7 @@ public class GuiVictory : Behaviour
             {
                 label.text = text;
                 held += Time.DeltaTime;
-                yield return null;
+                yield return Wait.NextFrame;
             }
         }
         yield return Wait.Seconds(CountRestSeconds);
@@ -227,7 +227,7 @@ public class GuiVictory : Behaviour
 
     private static string CountText(int _counter, int _max_value, bool _percentage)
     {
-        string text = _counter.ToString(CultureInfo.InvariantCulture);
+        string text = NumberText.Of(_counter);
         if (_percentage)
             text += " %";
         if (_max_value != -1)

@@ -25,6 +25,7 @@ public class EventCameraSpeed : Behaviour
         var ramp = CameraSpeedRamp.Run(_speed, s_lerp_time);
         while (ramp.MoveNext())
             yield return ramp.Current;
-        Log.Info("CAMERA_SPEED: " + camera_movement.s_speed.ToString(CultureInfo.InvariantCulture));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("CAMERA_SPEED: " + camera_movement.s_speed.ToString(CultureInfo.InvariantCulture));
     }
 }

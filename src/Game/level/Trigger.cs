@@ -30,8 +30,15 @@ public class Trigger : Behaviour
     /// <summary>The script switch of "OnTriggerEnable" and "OnTriggerDisable", apart from the component's enabled state.</summary>
     public bool IsScriptEnabled => m_script_enabled;
 
+    private static readonly MessageId s_run_event = MessageId.Of("OnRunEvent");
+
+    // Its firing comes in the middle of the play: the receivers are worked out at creation and again
+    // at the first step, which finds them kept unless parts were added in between.
+    protected override void Start() => SceneObject.PrepareMessage(s_run_event);
+
     protected override void Awake()
     {
+        SceneObject.PrepareMessage(s_run_event);
         if (trigger_message != TriggerMessage.TM_OnSpawnedDestroyed)
             return;
         var wave = GetComponent<attack_spline>();
@@ -97,7 +104,7 @@ public class Trigger : Behaviour
             return false;
         try
         {
-            target.SendMessage("OnRunEvent");
+            target.SendMessage(s_run_event);
         }
         finally
         {

@@ -37,6 +37,8 @@ public partial class camera_movement : Behaviour
     public float speed = 1f;
     public Transform? rain_particel;
     public Transform?[] trigger_list = [];
+
+    private static readonly MessageId s_trigger_enter = MessageId.Of("OnTriggerEnterMy");
     public Transform? water_light_trans;
     public float water_light_dist_z = 200f;
     public SceneObject? mirror_obj;
@@ -103,6 +105,19 @@ public partial class camera_movement : Behaviour
 
     /// <summary>The default field of view set by the projection set-up.</summary>
     public float DefaultFieldOfView => m_camera_fov;
+
+    /// <summary>
+    /// First step, once the level is built whole: each trigger's one send comes in the middle of the
+    /// flight, so its receivers are worked out now.
+    /// </summary>
+    protected override void Start()
+    {
+        foreach (var trigger in trigger_list)
+        {
+            if (trigger)
+                trigger!.SceneObject.PrepareMessage(s_trigger_enter);
+        }
+    }
 
     /// <summary>Creation step: publishes the camera, sets up the projection and resolves the triggers.</summary>
     protected override void Awake()
@@ -297,7 +312,7 @@ public partial class camera_movement : Behaviour
                 {
                     int ix = m_trigger_ix;
                     m_trigger_rearmed = false;
-                    trigger.SceneObject.SendMessage("OnTriggerEnterMy");
+                    trigger.SceneObject.SendMessage(s_trigger_enter);
                     // A level event re-armed a trigger meanwhile: the index now names the trigger that
                     // fires next, in the next step, so it is neither stepped over nor fired twice now.
                     if (m_trigger_rearmed || m_trigger_ix != ix)

@@ -133,7 +133,8 @@ public partial class triggered_events : Behaviour
         camera_movement.s_speed = _speed;
         if (resync_music && player_controller.s_instance)
             player_controller.s_instance!.ResyncMusicWithFade(false);
-        Log.Info("CAMERA_SPEED: " + _speed.ToString(CultureInfo.InvariantCulture));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("CAMERA_SPEED: " + _speed.ToString(CultureInfo.InvariantCulture));
     }
 
     public virtual void OnPathDestroy()

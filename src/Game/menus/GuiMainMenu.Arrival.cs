@@ -169,7 +169,7 @@ public partial class GuiMainMenu
     }
 
     /// <summary>Raises the video-ad badge when the achievements video has loaded, and drops it when advertising goes away.</summary>
-    private IEnumerator CheckVideoAdAvailableCR()
+    private IEnumerator<Wait> CheckVideoAdAvailableCR()
     {
         while (true)
         {

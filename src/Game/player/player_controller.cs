@@ -224,6 +224,8 @@ public partial class player_controller : Behaviour
             gui_airplane.SetInstance(airplane_preview_gui);
         }
         m_screen_speed_smooth_time_orig = screen_speed_smooth_time;
+        // The first enemy bullet that reaches the player comes in the middle of the play.
+        SceneObject.PrepareMessage(GameMessages.OnDamage);
         // One-shot sounds play on the persistent manager's voices from the first scene with a player.
         SoundManagerVek.CreateInstance();
         AwakeInitPlayer();

@@ -22,6 +22,18 @@ public class camera_collider : Behaviour
         m_transform = Transform;
         m_parent_transform = Transform.Parent;
         m_parent_destroyable = m_parent_transform ? m_parent_transform!.SceneObject.GetComponent<destroyable>() : null;
+        PrepareMessages();
+    }
+
+    protected override void Start() => PrepareMessages();
+
+    // Its first hit and its unit's death come in the middle of the play: their receivers are worked
+    // out at creation (a pool's copy has all its parts then) and again at the first step, which finds
+    // them kept unless parts were added in between (a level built part by part).
+    private void PrepareMessages()
+    {
+        SceneObject.PrepareMessage(GameMessages.OnDamage);
+        SceneObject.PrepareMessage(GameMessages.OnDestroyMy);
     }
 
     // After the player's step has moved the units this frame.

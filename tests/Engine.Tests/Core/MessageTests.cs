@@ -456,6 +456,28 @@ public class MessageTests : HostTest
     }
 
     [Fact]
+    public void APreparedMessagesFirstSendAllocatesNothingAndReachesWhoHandlesItThen()
+    {
+        var so = new SceneObject("r");
+        var t = so.AddComponent<Tally>();
+        var add = MessageId.Of("Add");
+        so.PrepareMessage(add);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        so.SendMessage(add, 1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1f, t.Damage);
+        // A handler added after the preparation is reached too, one destroyed is not.
+        var second = so.AddComponent<Tally>();
+        so.PrepareMessage(add);
+        EngineObject.DestroyImmediate(t);
+        so.SendMessage(add, 2f);
+        Assert.Equal((1f, 2f), (t.Damage, second.Damage));
+    }
+
+    [Fact]
     public void TypedSendsOfValueAndReferenceArgumentsAllocateNothing()
     {
         var so = new SceneObject("r");

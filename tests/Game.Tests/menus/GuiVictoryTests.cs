@@ -168,6 +168,25 @@ public class GuiVictoryTests : MenuTest
     }
 
     [Fact]
+    public void CountingAgainNumbersShownBeforeAllocatesNothingAFrame()
+    {
+        // A page counted before showed these numbers already: counting them again builds no text.
+        for (int i = 0; i <= 4000; i++)
+            NumberText.Of(i);
+        Arrive(GameFinishedReason.GFR_ARCADE_VICTORY, coins: 4000);
+        Host.RunSeconds(0.5f);
+        string before = m_coins.text;
+
+        // Short of the page's one-off work a second after its opening.
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(20);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.NotEqual(before, m_coins.text);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void AFinishedVideoDoublesWhatWasCollectedOnceAndHoldsTheDoubledLabel()
     {
         using var collector = new AnalyticsCollector();

@@ -80,6 +80,28 @@ public class CameraColliderTests : GameTest
     }
 
     [Fact]
+    public void AnEnemysFirstHitThroughItsColliderAllocatesNothing()
+    {
+        var warm = Enemy(new Vector3(0f, H, 50f));
+        var e = Enemy(new Vector3(0f, H, 100f));
+        Host.RunFrames(1);
+        warm.Collider.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
+
+        warm.Enemy.SendMessage(GameMessages.OnDamage, 1f);
+        e.Enemy.GetComponent<DamageRecorder>()!.Hits.Capacity = 4;
+
+        // The enemy's object gained a receiver of the message after its health was created.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Collider.SceneObject.SendMessage(GameMessages.OnDamage, 10f);
+        e.Enemy.SendMessage(GameMessages.OnDamage, 5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(15f, e.Health.Taken);
+        Assert.Single(e.Enemy.GetComponent<DamageRecorder>()!.Hits);
+    }
+
+    [Fact]
     public void DamageAndHomingReachTheEnemyThroughItsCollider()
     {
         var e = Enemy(new Vector3(0f, H, 100f));
