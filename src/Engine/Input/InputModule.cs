@@ -55,6 +55,9 @@ public sealed class InputModule : EngineModule
         public readonly string DeviceAxis = config.DeviceAxis ?? config.Name;
         public float Raw;
         public float Value;
+        // The frame step at which the axis came to rest, neither key nor device moving it (NaN while
+        // it has not): another such frame at that step leaves it as it is, so it is not worked out again.
+        public float RestStep = float.NaN;
     }
 
     private struct TapRecord
@@ -335,6 +338,7 @@ public sealed class InputModule : EngineModule
     private void UpdateAxes(RawInput raw)
     {
         float dt = Host.Clock.UnscaledDeltaTime;
+        bool noDevice = raw.Axes.Count == 0;
         var list = m_axisList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -353,17 +357,22 @@ public sealed class InputModule : EngineModule
                     a.Raw = a.Value = sign * m_scrollDelta.y * cfg.MouseScale;
                     continue;
             }
+            bool positive = Held(cfg.PositiveKey) || Held(cfg.AltPositiveKey);
+            bool negative = Held(cfg.NegativeKey) || Held(cfg.AltNegativeKey);
+            bool still = noDevice && !positive && !negative;
+            if (still && a.RestStep == dt)
+                continue;
             float device = 0f;
             // Most frames no device moves an axis at all: no look-up by name then.
-            if (raw.Axes.Count > 0 && raw.Axes.TryGetValue(a.DeviceAxis, out float d) && MathF.Abs(d) >= cfg.DeadZone)
+            if (!noDevice && raw.Axes.TryGetValue(a.DeviceAxis, out float d) && MathF.Abs(d) >= cfg.DeadZone)
                 device = Mathf.Clamp(d, -1f, 1f);
-            float keys = (Held(cfg.PositiveKey) || Held(cfg.AltPositiveKey) ? 1f : 0f)
-                - (Held(cfg.NegativeKey) || Held(cfg.AltNegativeKey) ? 1f : 0f);
+            float keys = (positive ? 1f : 0f) - (negative ? 1f : 0f);
             bool deviceLeads = device != 0f && MathF.Abs(device) >= MathF.Abs(keys);
             a.Raw = sign * (deviceLeads ? device : keys);
             if (deviceLeads)
             {
                 a.Value = a.Raw;
+                a.RestStep = float.NaN;
                 continue;
             }
             float target = sign * keys;
@@ -377,8 +386,12 @@ public sealed class InputModule : EngineModule
             else
                 value = Mathf.MoveTowards(value, 0f, cfg.Gravity * dt);
             a.Value = value;
+            // At +0 with a gravity step of 0 or more, a frame without input gives +0 again.
+            a.RestStep = still && IsPositiveZero(value) && cfg.Gravity * dt >= 0f ? dt : float.NaN;
         }
     }
+
+    private static bool IsPositiveZero(float x) => BitConverter.SingleToInt32Bits(x) == 0;
 
     private bool Held(KeyCode key) => key != KeyCode.None && (uint)key < KeyCount && m_held[(int)key];
 
@@ -465,6 +478,7 @@ public sealed class InputModule : EngineModule
         {
             m_axisList[i].Value = 0f;
             m_axisList[i].Raw = 0f;
+            m_axisList[i].RestStep = float.NaN;
         }
     }
 

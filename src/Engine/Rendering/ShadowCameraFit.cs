@@ -67,6 +67,21 @@ public static class ShadowCameraFit
     {
         float lo = near, hi = far;
         float step = Math.Max(maxError * 0.5f, 1e-4f);
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Both questions of a step at once, one centre to each half of the wide lanes.
+            var wide = new WideCornerLanes(corners);
+            for (int i = 0; i < maxSteps && hi - lo > maxError; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                var both = wide.FurthestSquared(origin, axis, mid + step, mid);
+                if (Nearer(both.GetElement(0), both.GetElement(4)))
+                    lo = mid;
+                else
+                    hi = mid;
+            }
+            return (lo + hi) * 0.5f;
+        }
         for (int i = 0; i < maxSteps && hi - lo > maxError; i++)
         {
             float mid = (lo + hi) * 0.5f;
@@ -116,7 +131,7 @@ public static class ShadowCameraFit
     /// </summary>
     private readonly struct CornerLanes
     {
-        private readonly Vector128<float> m_nearX, m_nearY, m_nearZ, m_farX, m_farY, m_farZ;
+        internal readonly Vector128<float> m_nearX, m_nearY, m_nearZ, m_farX, m_farY, m_farZ;
 
         public CornerLanes(in SliceCorners c)
         {
@@ -164,6 +179,54 @@ public static class ShadowCameraFit
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector128<float> Larger(Vector128<float> a, Vector128<float> b) =>
             Vector128.ConditionalSelect(Vector128.GreaterThan(b, a) | ~Vector128.Equals(b, b), b, a);
+    }
+
+    /// <summary>
+    /// The corner lanes twice over, so that one pass answers the furthest corner from two centres: the
+    /// first centre in lanes 0-3, the second in lanes 4-7. Each lane does the sums of
+    /// <see cref="CornerLanes"/> in the same order, so the answers keep their bits; of a NaN only that
+    /// it is one counts to the search.
+    /// </summary>
+    private readonly struct WideCornerLanes
+    {
+        private readonly Vector256<float> m_nearX, m_nearY, m_nearZ, m_farX, m_farY, m_farZ;
+
+        public WideCornerLanes(in CornerLanes c)
+        {
+            m_nearX = Vector256.Create(c.m_nearX, c.m_nearX);
+            m_nearY = Vector256.Create(c.m_nearY, c.m_nearY);
+            m_nearZ = Vector256.Create(c.m_nearZ, c.m_nearZ);
+            m_farX = Vector256.Create(c.m_farX, c.m_farX);
+            m_farY = Vector256.Create(c.m_farY, c.m_farY);
+            m_farZ = Vector256.Create(c.m_farZ, c.m_farZ);
+        }
+
+        /// <summary>
+        /// The squared distances of the furthest corner from origin + axis × <paramref name="first"/>
+        /// (lane 0) and from origin + axis × <paramref name="second"/> (lane 4).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector256<float> FurthestSquared(Vector3 origin, Vector3 axis, float first, float second)
+        {
+            var cx = Vector256.Create(Vector128.Create(origin.x + axis.x * first), Vector128.Create(origin.x + axis.x * second));
+            var cy = Vector256.Create(Vector128.Create(origin.y + axis.y * first), Vector128.Create(origin.y + axis.y * second));
+            var cz = Vector256.Create(Vector128.Create(origin.z + axis.z * first), Vector128.Create(origin.z + axis.z * second));
+            var nx = m_nearX - cx;
+            var ny = m_nearY - cy;
+            var nz = m_nearZ - cz;
+            var fx = m_farX - cx;
+            var fy = m_farY - cy;
+            var fz = m_farZ - cz;
+            var dn = nx * nx + ny * ny + nz * nz;
+            var df = fx * fx + fy * fy + fz * fz;
+            var d = Larger(dn, df);
+            d = Larger(d, Vector256.Shuffle(d, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+            return Larger(d, Vector256.Shuffle(d, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Larger(Vector256<float> a, Vector256<float> b) =>
+            Vector256.ConditionalSelect(Vector256.GreaterThan(b, a) | ~Vector256.Equals(b, b), b, a);
     }
 
     /// <summary>

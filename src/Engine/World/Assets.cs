@@ -20,6 +20,10 @@ public static class Assets
 
     public static IAsyncOperation UnloadUnused() => Store.UnloadUnused();
 
-    /// <summary>Runs a full garbage collection now (the loading screen asks for one between levels).</summary>
-    public static void CollectGarbage() => GC.Collect();
+    /// <summary>
+    /// Starts a full garbage collection now (the loading screen asks for one between levels). Where the
+    /// runtime collects in the background, the older generations are swept beside the frames instead of
+    /// stopping the loading screen's frame for the whole heap; otherwise it blocks as before.
+    /// </summary>
+    public static void CollectGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
 }

@@ -222,6 +222,44 @@ public class InputTests : HostTest
         Assert.Equal(expected, Input.GetAxis(axis), 5);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("device")]
+    [InlineData("mouse")]
+    public void AxesLongAtRestAnswerTheFirstInputAfterAndComeBackToRest(string kind)
+    {
+        // Frames 2-20 bring no input at all; the input comes at 21 and goes at 41 (a mouse button, held
+        // from 21 on, moves no axis).
+        var step = m_input.At(21);
+        var end = m_input.At(41);
+        string axis;
+        switch (kind)
+        {
+            case "key": axis = "Horizontal"; step.Press(KeyCode.RightArrow); end.Release(KeyCode.RightArrow); break;
+            case "device": axis = "Vertical"; step.Axis(axis, 0.6f); end.Axis(axis, 0f); break;
+            default: axis = "Mouse X"; m_input.At(1).Mouse(new Vector2(100f, 100f)); step.Mouse(new Vector2(130f, 100f)).MouseButton(0, true); break;
+        }
+        Host.RunFrames(20);
+        Assert.Equal(0f, Input.GetAxis(axis));
+
+        Host.RunFrames(1);
+        float expected = kind switch { "key" => 3f / 60f, "device" => 0.6f, _ => 3f };
+        Assert.Equal(expected, Input.GetAxis(axis), 5);
+        Host.RunFrames(1);
+        if (kind == "mouse")
+            Assert.Equal(0f, Input.GetAxis(axis));
+        else
+            Assert.True(Input.GetAxis(axis) >= expected);
+
+        Host.RunFrames(59);
+        Assert.Equal(0f, Input.GetAxisRaw(axis));
+        Assert.Equal(0f, Input.GetAxis(axis));
+        // Back at rest, the axis answers again.
+        m_input.At(Time.FrameCount + 1).Press(KeyCode.LeftArrow);
+        Host.RunFrames(1);
+        Assert.Equal(-3f / 60f, Input.GetAxis("Horizontal"), 5);
+    }
+
     [Fact]
     public void ResetInputAxesSilencesTheRestOfTheFrame()
     {
