@@ -7,7 +7,8 @@ namespace Content;
 
 /// <summary>
 /// The sample plane's weapon slots: the main cannon with its first level, a laser super weapon on
-/// the first special-weapon button, rockets, and the firepower and armour levels. The bomb slot
+/// the first special-weapon button, the tail gunner with shots sold in the shop on the second,
+/// rockets, and the firepower and armour levels. The bomb slot
 /// stays empty, so the plane drops its plain timed bomb.
 /// </summary>
 public sealed class SampleLoadout
@@ -40,8 +41,8 @@ public sealed class SampleLoadout
         firepower.upgrade_info = firepower_levels;
         var armor = Weapon(model, "armor", eSpecialWeaponType.SW_ARMOR, eWeaponSlotType.WST_OTHER, 1, false);
         // The tail-gunner mode hides the model object, so its weapons sit beside it: their timed runs go on.
-        var tail_gunner = TailGunnerWeapon(model, "tail_gunner", eSpecialWeaponType.SW_TAIL_GUNNER);
-        var super_tail_gunner = TailGunnerWeapon(model, "super_tail_gunner", eSpecialWeaponType.SW_SUPER_TAIL_GUNNER);
+        var tail_gunner = TailGunnerWeapon(model, "tail_gunner", eSpecialWeaponType.SW_TAIL_GUNNER, true);
+        var super_tail_gunner = TailGunnerWeapon(model, "super_tail_gunner", eSpecialWeaponType.SW_SUPER_TAIL_GUNNER, false);
         model.weapon_1 = eSpecialWeaponType.SW_MAIN_CANNON;
         model.weapons_main = [main];
         model.weapons_active = [laser, tail_gunner, super_tail_gunner];
@@ -63,10 +64,16 @@ public sealed class SampleLoadout
         });
     }
 
-    private static PlayerSpecialWeaponTailGunner TailGunnerWeapon(PlayerPlaneModel model, string name, eSpecialWeaponType type)
+    /// <summary>The coins the shop asks for the first tail-gunner shot and for the last one the wallet holds.</summary>
+    public const int TailGunnerShotPriceMin = 100, TailGunnerShotPriceMax = 300;
+
+    private static PlayerSpecialWeaponTailGunner TailGunnerWeapon(PlayerPlaneModel model, string name, eSpecialWeaponType type, bool sold)
     {
         var so = new SceneObject(name);
         so.Transform.SetParent(model.Transform.Parent ?? model.Transform, false);
+        // The shop prices each shot on the weapon's common record, dearer with every shot held.
+        if (sold)
+            so.AddComponent<PlayerWeaponUpgradeInfo>();
         return so.AddComponent<PlayerSpecialWeaponTailGunner>(w =>
         {
             w.weapon_type = type;
@@ -74,6 +81,12 @@ public sealed class SampleLoadout
             w.ammo_type = eAmmoType.SW_TAIL_GUNNER_ammo;
             w.attack_time = 10f;
             w.exclusive = true;
+            if (!sold)
+                return;
+            // The plane carries the gun; its shots are what the player buys.
+            w.upgrade = 0;
+            w.price_min = TailGunnerShotPriceMin;
+            w.price_max = TailGunnerShotPriceMax;
         });
     }
 

@@ -18,6 +18,7 @@ public static class SampleShop
     [
         (eWeaponSlotType.WST_MAIN, 0, "main"),
         (eWeaponSlotType.WST_ACTIVE, 0, "super"),
+        (eWeaponSlotType.WST_ACTIVE, 1, "tail_gunner"),
         (eWeaponSlotType.WST_PASIVE, 0, "rockets"),
         (eWeaponSlotType.WST_OTHER, 0, "firepower"),
         (eWeaponSlotType.WST_OTHER, 1, "armour"),
@@ -100,6 +101,7 @@ public sealed class SampleShopPilot : Behaviour
             Log.Info("Loadout shop: buying a firepower level, coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture)
                 + ", firepower " + Plain(firepower.upgrade_label));
         }
+        BuyCappedTailGunnerShots(shop);
         yield return new WaitRealSeconds(close_after);
         // The world stands while the shop shows, so the preview camera holds its starting height.
         var rig = gui_airplane.s_instance;
@@ -112,6 +114,33 @@ public sealed class SampleShopPilot : Behaviour
             && hud.gui_plane_selection.upgrade_button_root!.GetComponent<UIButton>() is { } play)
             play.OnClick();
         Report();
+    }
+
+    /// <summary>
+    /// In an event that caps the tail gunner's shots the pilot stocks up: taps the tail-gunner slot
+    /// and its buy button until the shop stops selling, which the cap decides.
+    /// </summary>
+    private static void BuyCappedTailGunnerShots(GuiShop shop)
+    {
+        var e = Achievements.s_event_playing;
+        var inventory = PlayerInventory.s_instance;
+        if (!e || e!.GetTailGunnerMaxAmmo() < 0 || !inventory)
+            return;
+        var slot = shop.m_slots_data[(int)eWeaponSlotType.WST_ACTIVE].FindSlotByIndex(1);
+        if (!slot || !slot!.buy_button_root || slot.buy_button_root!.GetComponent<UIButton>() is not { } buy)
+            return;
+        slot.OnWeaponSlotEnter();
+        // A tap more than the wallet could ever hold: the last one finds the shop closed to it.
+        for (int i = 0; i <= inventory!.GetMaxAmmo(eAmmoType.SW_TAIL_GUNNER_ammo); i++)
+        {
+            buy.OnClick();
+            slot.UpdateGui();
+        }
+        Log.Info("Loadout shop: buying tail-gunner shots, coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture)
+            + ", tail gunner " + inventory.GetAmmo(eAmmoType.SW_TAIL_GUNNER_ammo).ToString(CultureInfo.InvariantCulture)
+            + " shots of " + inventory.GetEventMaxAmmo(eAmmoType.SW_TAIL_GUNNER_ammo).ToString(CultureInfo.InvariantCulture)
+            + " (set aside " + inventory.GetEventClampedAmmo(eAmmoType.SW_TAIL_GUNNER_ammo).ToString(CultureInfo.InvariantCulture)
+            + "), buy button " + (buy.isEnabled ? "on" : "off") + (slot.locked_root && slot.locked_root!.ActiveSelf ? ", slot locked" : ""));
     }
 
     /// <summary>The slots as the player reads them: level, price and lock.</summary>

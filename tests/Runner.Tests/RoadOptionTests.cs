@@ -121,6 +121,8 @@ public class RoadOptionTests
             Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 860, kills 16 of 16, ", last);
             // The row's caps and its rule flag as the game built the event, beside the flags the game keeps of its play.
             Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon 2, tail gunner 3, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_NO_TURRET_SHOOT EF_DIF_EASY), event points 4, ", last);
+            // The loadout shop sells the tail gunner's shots only up to the event's cap, which the wallet holds for the game.
+            Assert.Contains(", tail gunner 0 shots of 3 (set aside 0), ", Regex.Match(output, "info: Loadout shop: buying tail-gunner shots, [^\n]*").Value);
             // Under the event's rule the flak beside the road wakes and turns but holds its fire.
             Assert.Contains("info: Flak flak wakes ", output);
             Assert.DoesNotContain("Flak flak opens fire", output);
