@@ -187,6 +187,9 @@ public static partial class ContentScenes
         var weapons_object = new SceneObject("1_weapons");
         weapons_object.Transform.SetParent(holder.Transform, false);
         var (player, model, loadout) = AddPlayer();
+        // The wallet reads the weapons' levels from the weapons under its own root, so the aircraft sits
+        // under the holder beside it.
+        player.Transform.SetParent(holder.Transform, true);
         AddMainGun(model, loadout, weapons_object);
         holder.AddComponent<GlobalPlayerData>(g =>
         {
@@ -248,7 +251,10 @@ public static partial class ContentScenes
             d.speed_min = 1f;
             d.speed_max = 1.2f;
         });
-        new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
+        // Under the holder's root, created after the holder has switched the aircraft on, so it collects the aircraft's weapons.
+        var inventory = new SceneObject("PlayerInventory");
+        inventory.Transform.SetParent(holder.Transform, false);
+        inventory.AddComponent<PlayerInventory>();
         BuildBilling();
         var achievements = new SceneObject("Achievements");
         AddGlobalAchievements(achievements);
@@ -321,7 +327,11 @@ public static partial class ContentScenes
         // The mission-event list that comes with the game; the menu builds the campaign events from it.
         SampleMissionEventsList.Register();
         AddQuality("menu");
-        new SceneObject("globals").AddComponent<globals>();
+        // The kept aircraft wakes where the menu's globals stands and keeps that place in the holder's rig
+        // at every level, so it stands where the levels start the aircraft.
+        var state = new SceneObject("globals");
+        state.Transform.Position = PlayerStart;
+        state.AddComponent<globals>();
         var menu = new SceneObject("menu");
         AddMainMenu(menu);
         menu.AddComponent<SampleMenu>();

@@ -46,6 +46,37 @@ public class RoadOptionTests
         }
     }
 
+    // The wallet keeps the weapon levels the loadout shop sold: the survival road buys two firepower levels,
+    // and the campaign road on the same folder opens its shop with them, the laser and the tail gunner for sale.
+    [Fact]
+    public void A_firepower_level_bought_on_one_road_is_in_the_next_roads_loadout_shop()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "runner-road-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, RunnerTests.Run("--road", "default", "--data", data, "--quiet").Code);
+            var (code, survival) = RunnerTests.Run("--road", "survival", "--data", data);
+            Assert.Equal(0, code);
+            Assert.Contains("info: Loadout shop: buying a firepower level, coins 230, firepower 4", survival);
+            Assert.Contains("info: Loadout shop: buying a firepower level, coins 130, firepower 5", survival);
+
+            var (again, campaign) = RunnerTests.Run("--road", "campaign", "--data", data);
+            Assert.Equal(0, again);
+            var shops = campaign.Split('\n').Where(l => l.Contains("info: Loadout shop: plane ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(3, shops.Length);
+            Assert.EndsWith("info: Loadout shop: plane PPT_CORSAIR, SW_LASER level 5 price -, SW_TAIL_GUNNER level 1 price 100, SW_ROCKETS level 2 price -, "
+                + "SW_MAIN_CANNON level 5 price -, SW_FIREPOWER level 5 price 100, SW_ARMOR level 2 price -; coins 130", shops[0].TrimEnd());
+            // The level bought in the campaign's first part is there in its later parts: the last one, and no price.
+            Assert.Contains("SW_FIREPOWER level 6 price -", shops[2]);
+            Assert.Contains("firepower SW_FIREPOWER level 5 of 5", campaign);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void Campaign_road_starts_each_later_part_from_a_map_that_shows_it_open_and_pays_no_reward_its_points_did_not_reach()
     {
@@ -69,7 +100,7 @@ public class RoadOptionTests
         Assert.Equal(1, Regex.Count(output, "info: Revive: offer 1/1 for 2 gems, "));
         // Each part's rewards wait for 1000 points, which no part's score reaches: the result page's panel pays none.
         Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 330 coins, 5 gems", output);
-        Assert.Contains("info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy, rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 480 of 1000", output);
+        Assert.Contains("info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy \"Easy -3\", rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 480 of 1000", output);
         Assert.Contains("info: Result: nothing claimed at the end of B2_2_D1; wallet 980 coins, 0 gold stars", output);
         Assert.DoesNotContain("Mission reward:", output);
     }
@@ -122,14 +153,14 @@ public class RoadOptionTests
             // The row's caps and its rule flag as the game built the event, beside the flags the game keeps of its play.
             Assert.Contains(", event daily_tank_hunt_D1 (ammunition cap super cannon 2, tail gunner 3, flags EF_PLAYED EF_LAST_PLAYED_DIFF_EASY EF_CLAIMED_REWARD_1 EF_NO_TURRET_SHOOT EF_DIF_EASY), event points 4, ", last);
             // The loadout shop sells the tail gunner's shots only up to the event's cap, which the wallet holds for the game.
-            Assert.Contains(", tail gunner 0 shots of 3 (set aside 0), ", Regex.Match(output, "info: Loadout shop: buying tail-gunner shots, [^\n]*").Value);
+            Assert.Contains(", tail gunner 3 shots of 3 (set aside 0), buy button off", Regex.Match(output, "info: Loadout shop: buying tail-gunner shots, [^\n]*").Value);
             // Under the event's rule the flak beside the road wakes and turns but holds its fire.
             Assert.Contains("info: Flak flak wakes ", output);
             Assert.DoesNotContain("Flak flak opens fire", output);
             // Neither part's victory pays the event's rewards: the result page pays what the tanks shot reached
             // (the coins at 3; each part's column of 4 counts), and the gold star at 10 stays open at 8.
             Assert.DoesNotContain("Mission reward:", output);
-            Assert.Contains("info: Result: event details \"Tank hunt\", badge easy, rewards 100 coins at 3 points (claimed), 1 gold star at 10 points (open), progress 8 of 10", output);
+            Assert.Contains("info: Result: event details \"Tank hunt\", badge easy \"Easy -5\", rewards 100 coins at 3 points (claimed), 1 gold star at 10 points (open), progress 8 of 10", output);
             Assert.Contains("info: Result: claimed at the end of daily_tank_hunt_D1: 100 coins; ", output);
             // The leaderboard row is the cloud's score row read back by the player's id, and the leaderboard places it:
             // a timed event's row holds its progress, which the event reads back from the score store.
@@ -166,10 +197,11 @@ public class RoadOptionTests
             Assert.Contains("info: Menu: playing BERLIN_2 part 1 as event B2_convoy_D1", output);
             // Each part's loading screen shows the event's progress so far, each part's tank column counting; the
             // coins it reached after part 1 and the gold star after part 3 wait for the end.
-            string open = "info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (open), 1 gold star at 9 points (open)";
+            // The difficulty badge shows how far the firepower stands from the level the part suits: each part's shop buys one more.
             var lines = output.Split('\n', StringSplitOptions.TrimEntries);
-            foreach (var (part, progress) in new[] { (1, 0), (2, 4), (3, 8) })
+            foreach (var (part, progress, gap) in new[] { (1, 0, 0), (2, 4, -3), (3, 8, -4) })
             {
+                string open = "info: Loading screen: event details \"#1 - Convoy hunt\", badge easy \"Easy " + gap + "\", rewards 150 coins at 3 points (open), 1 gold star at 9 points (open)";
                 int at = Array.FindIndex(lines, l => l.EndsWith("info: Loading screen: part " + part + " of 3 of event B2_convoy_D1, progress " + progress + " of 9", StringComparison.Ordinal));
                 Assert.True(at > 0, "part " + part);
                 Assert.EndsWith(open, lines[at - 1]);
@@ -178,7 +210,7 @@ public class RoadOptionTests
             Assert.DoesNotContain("Mission reward:", output);
             int claimed = output.IndexOf("info: Result: claimed at the end of B2_convoy_D1: 150 coins and 1 gold star; ", StringComparison.Ordinal);
             Assert.True(claimed > last_part);
-            Assert.Contains("info: Result: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed), progress 12 of 9", output);
+            Assert.Contains("info: Result: event details \"#1 - Convoy hunt\", badge easy \"Easy -5\", rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed), progress 12 of 9", output);
 
             string last = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
             Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 1340, kills 24 of 24, ", last);
@@ -192,7 +224,7 @@ public class RoadOptionTests
             // The next run reads the event's progress and claimed marks back from the store as its first loading screen shows them.
             var (again, next) = RunnerTests.Run("--road", "event", "--data", data, "--frames", "200");
             Assert.Equal(0, again);
-            Assert.Contains("info: Loading screen: event details \"#1 - Convoy hunt\", badge easy, rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed)", next);
+            Assert.Contains("info: Loading screen: event details \"#1 - Convoy hunt\", badge easy \"Easy -3\", rewards 150 coins at 3 points (claimed), 1 gold star at 9 points (claimed)", next);
             Assert.Contains("info: Loading screen: part 1 of 3 of event B2_convoy_D1, progress 12 of 9", next);
             Assert.Contains("info: Progress store: read back from the cloud row " + Regex.Match(last, "cloud row (\\w+)").Groups[1].Value + ": ", next);
         }

@@ -189,7 +189,7 @@ public class RunnerTests
             "info: Result: counted 165 coins, 1 gems, 1 stars; score delta hidden",
             "info: Result: no doubling offer",
             // The event's rewards wait for its 1000 points: the result page's panel has nothing to pay yet.
-            "info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy, rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 380 of 1000",
+            "info: Result: event details \"Berlin [FFFFFF01]W[-]\", badge easy \"Easy 0\", rewards 100 coins at 1000 points (open), 1 gold star at 1000 points (open), progress 380 of 1000",
             "info: Result: nothing claimed at the end of B2_1_D1; wallet 165 coins, 0 gold stars",
             "info: Menu: page GMP_MAIN_MENU opens (stack GMP_MAIN_MENU)",
             // The result's high-score button: the played event's leaderboard page, then BACK.
