@@ -42,7 +42,9 @@ public sealed class EventListWithFacadeTests : IDisposable
         using (var first = m_devices.Launch("a", "player-1"))
         {
             var social = OpenMenu();
-            first.RunUntil(() => m_reloads.Count > 0, "the first attempt ended");
+            // The account check may bind the game-services account meanwhile and synchronise the record
+            // once more, so the record is waited for as well as the list's first attempt.
+            first.RunUntil(() => m_reloads.Count > 0 && social.PlayerDataPrepared, "the first attempt ended and the record is synchronised");
 
             Assert.True(social.PlayerDataPrepared);
             Assert.NotEqual("", GlobalEx.player!.ObjectId);
