@@ -368,7 +368,7 @@ internal sealed class ClonePlan
         {
             var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             create = ctor is not null
-                ? () => ComponentTypeInfo.CreateWithoutReflectionWrapper(type)
+                ? ComponentTypeInfo.Constructor<object>(ctor)
                 : () => RuntimeHelpers.GetUninitializedObject(type);
         }
         return new ClonePlan(copy, create);

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 
 namespace Engine;
 
@@ -76,29 +76,28 @@ internal sealed class ComponentTypeInfo
 
     private static Func<Component> BuildFactory(Type type)
     {
-        _ = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException(type + " has no parameterless constructor.");
-        return () => (Component)CreateWithoutReflectionWrapper(type);
+        return Constructor<Component>(ctor);
     }
 
     /// <summary>
-    /// A new object from the type's parameterless constructor through the runtime's cached activator:
-    /// no code is generated per type (a compiled constructor call costs a fresh process a millisecond
-    /// of compilation for every type it copies), and the constructor's own exception comes through as
-    /// it was thrown.
+    /// A call of a class's parameterless constructor, made once per type: two instructions, so making an
+    /// object afterwards is a plain call with no reflection, the constructor's own exception comes through
+    /// as it was thrown, and a fresh process compiles next to nothing for it (a compiled expression costs
+    /// it a millisecond for every type).
     /// </summary>
-    internal static object CreateWithoutReflectionWrapper(Type type)
+    internal static Func<T> Constructor<T>(ConstructorInfo ctor) where T : class
     {
-        try
-        {
-            return Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException is { } thrown)
-        {
-            ExceptionDispatchInfo.Capture(thrown).Throw();
-            throw;
-        }
+        var dm = new DynamicMethod("New_" + ctor.DeclaringType!.Name, typeof(T), [typeof(object)], typeof(ComponentTypeInfo).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return (Func<T>)dm.CreateDelegate(typeof(Func<T>), s_constructorTarget);
     }
+
+    // What the made constructor calls are bound to: they read nothing from it.
+    private static readonly object s_constructorTarget = new();
 
     public ClonePlan ClonePlan => m_clonePlan ??= ClonePlan.For(Type);
 
