@@ -47,12 +47,7 @@ public static partial class ContentScenes
         // so a fighter is shot down or leaves by the dogfight's own end instead of vanishing mid-fight.
         var approach = new AnimationClip("dogfight_hold");
         approach.SetLocalScaleCurves("", null, null, AnimationCurve.Linear(0f, 1f, DogfightSeconds + 4f, 1f));
-        var wave = new SceneObject("dogfight") { Layer = camera_movement.TriggerLayer };
-        wave.Transform.Position = new Vector3(0f, 0f, CameraStartZ + 300f);
-        var origin = new SceneObject("origin");
-        origin.Transform.SetParent(wave.Transform, false);
-        origin.Transform.Position = new Vector3(0f, 85f, CameraStartZ + 360f);
-        wave.AddComponent<TriggerLog>(l => l.text = "two fighters come in to dogfight");
+        var wave = WaveTrigger("dogfight", CameraStartZ + 300f, new Vector3(0f, 85f, CameraStartZ + 360f), "two fighters come in to dogfight");
         wave.AddComponent<attack_spline>(w =>
         {
             w.attacker = path;

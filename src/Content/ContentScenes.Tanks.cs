@@ -22,12 +22,7 @@ public static partial class ContentScenes
         // Up the road at 20 units a second for 20 s: the camera, at 80, passes the whole column meanwhile.
         var drive = new AnimationClip("tank_drive");
         drive.SetLocalPositionCurves("", null, null, AnimationCurve.Linear(0f, 0f, 20f, 400f));
-        var wave = new SceneObject("tanks") { Layer = camera_movement.TriggerLayer };
-        wave.Transform.Position = new Vector3(0f, 0f, z);
-        var origin = new SceneObject("origin");
-        origin.Transform.SetParent(wave.Transform, false);
-        origin.Transform.Position = new Vector3(0f, 0f, z + 400f);
-        wave.AddComponent<TriggerLog>(l => l.text = "a column of tanks rolls out on the road");
+        var wave = WaveTrigger("tanks", z, new Vector3(0f, 0f, z + 400f), "a column of tanks rolls out on the road");
         wave.AddComponent<attack_spline>(w =>
         {
             w.attacker = path;

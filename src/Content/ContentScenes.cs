@@ -796,12 +796,7 @@ public static partial class ContentScenes
         // Across the view in 8 s while keeping pace with the camera at 80 units a second.
         var crossing = new AnimationClip("crossing");
         crossing.SetLocalPositionCurves("", AnimationCurve.Linear(0f, -120f, 8f, 120f), null, AnimationCurve.Linear(0f, 0f, 8f, 640f));
-        var wave = new SceneObject("fighters") { Layer = camera_movement.TriggerLayer };
-        wave.Transform.Position = new Vector3(0f, 0f, z);
-        var origin = new SceneObject("origin");
-        origin.Transform.SetParent(wave.Transform, false);
-        origin.Transform.Position = new Vector3(0f, 85f, z + 60f);
-        wave.AddComponent<TriggerLog>(l => l.text = "four fighters cross ahead");
+        var wave = WaveTrigger("fighters", z, new Vector3(0f, 85f, z + 60f), "four fighters cross ahead");
         wave.AddComponent<attack_spline>(w =>
         {
             w.attacker = path;
@@ -962,6 +957,21 @@ public static partial class ContentScenes
             a.Volume = 0.8f;
             a.Clip = new AudioClip(name, length);
         });
+
+    /// <summary>
+    /// An attack wave's trigger at <paramref name="z"/> with its units' origin (where the first one
+    /// comes in) and the line the road prints when the camera reaches it; the caller adds the wave.
+    /// </summary>
+    private static SceneObject WaveTrigger(string name, float z, Vector3 origin_at, string text)
+    {
+        var wave = new SceneObject(name) { Layer = camera_movement.TriggerLayer };
+        wave.Transform.Position = new Vector3(0f, 0f, z);
+        var origin = new SceneObject("origin");
+        origin.Transform.SetParent(wave.Transform, false);
+        origin.Transform.Position = origin_at;
+        wave.AddComponent<TriggerLog>(l => l.text = text);
+        return wave;
+    }
 
     /// <summary>A moved-mode explosion: a fire burst and a flash, shown where the scout goes down.</summary>
     private static explosion ScoutExplosionTemplate()
