@@ -70,6 +70,10 @@ public static class RoadFramesHarness
         Console.WriteLine("frames that allocate: " + allocating.Count.ToString(CultureInfo.InvariantCulture));
         foreach (var f in allocating.Take(Environment.GetEnvironmentVariable("ROAD_FRAMES_ALL") is null ? 16 : int.MaxValue))
             Console.WriteLine("  frame " + f.Frame.ToString(CultureInfo.InvariantCulture) + " (" + f.Scene + "): " + Kb(f.Bytes) + ", " + Us(f.Microseconds));
+        Console.WriteLine("time by scene:");
+        foreach (var g in road.Frames.GroupBy(f => f.Scene))
+            Console.WriteLine("  " + g.Key + ": " + g.Count().ToString(CultureInfo.InvariantCulture) + " frames, " + Ms(g.Sum(f => f.Microseconds) / 1000.0)
+                + " (frames over 200 µs: " + g.Count(f => f.Microseconds > 200).ToString(CultureInfo.InvariantCulture) + ", " + Ms(g.Where(f => f.Microseconds > 200).Sum(f => f.Microseconds) / 1000.0) + ")");
         Console.WriteLine("slowest frames:");
         foreach (var f in road.Frames.OrderByDescending(f => f.Microseconds).Take(8))
             Console.WriteLine("  frame " + f.Frame.ToString(CultureInfo.InvariantCulture) + " (" + f.Scene + "): " + Us(f.Microseconds) + ", " + Kb(f.Bytes));
