@@ -788,8 +788,9 @@ public static partial class RunnerProgram
 
     /// <summary>
     /// Runs frames until the count or the quit. After each frame it waits (in real time, up to
-    /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, so an
-    /// answer is always seen on the frame after its request and the printed road is the same on every run.
+    /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, and the
+    /// frame itself runs with the answer gate closed, so an answer is always seen at the start of the frame
+    /// after its request, however busy the machine is, and the printed road is the same on every run.
     /// </summary>
     private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record, MissionRecorder? recorder,
         FramePicture? framePicture)
@@ -805,7 +806,16 @@ public static partial class RunnerProgram
                 host.RequestQuit();
             }
             meter?.FrameBegins(host);
-            host.RunFrame();
+            // Answers from worker threads wait for the frame's end, so each is seen at the start of a frame.
+            AnswerGate.Close();
+            try
+            {
+                host.RunFrame();
+            }
+            finally
+            {
+                AnswerGate.Open();
+            }
             meter?.FrameEnded(host);
             record?.FrameEnded();
             recorder?.FrameEnded(host);

@@ -6,6 +6,7 @@ internal static class CloudCompletion
     /// <summary>Calls the completion; a completion that throws is a bug of the caller, logged, never passed on to the worker thread.</summary>
     public static void Invoke<T>(Action<CloudResult<T>> completion, CloudResult<T> result)
     {
+        AnswerGate.Pass();
         try
         {
             completion(result);
@@ -20,6 +21,34 @@ internal static class CloudCompletion
     /// <summary>Runs <paramref name="work"/> on the thread pool and completes with what it answers.</summary>
     public static void RunOnWorker<T>(Func<CloudResult<T>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken) =>
         RunOnWorker(() => Task.FromResult(work()), completion, cancellationToken);
+
+    /// <summary>Queues request work behind the queue's earlier requests and completes with what it answers, on the queue's worker.</summary>
+    public static void RunInOrder<T>(CloudRequestQueue queue, Func<CloudResult<T>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken) =>
+        queue.Post(() =>
+        {
+            CloudResult<T> result;
+            if (cancellationToken.IsCancellationRequested)
+            {
+                result = CloudResult<T>.Cancelled();
+            }
+            else
+            {
+                try
+                {
+                    result = work();
+                }
+                catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+                {
+                    result = CloudResult<T>.Cancelled();
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception);
+                    result = Failed<T>(exception);
+                }
+            }
+            Invoke(completion, result);
+        });
 
     /// <summary>Runs asynchronous request work on the thread pool, so that the completion never runs on the caller's thread.</summary>
     public static void RunOnWorker<T>(Func<Task<CloudResult<T>>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken)
@@ -44,10 +73,13 @@ internal static class CloudCompletion
                 catch (Exception exception)
                 {
                     Log.Exception(exception);
-                    result = CloudResult<T>.Failure(CloudErrorCode.ClientError, exception.GetType().Name + ": " + exception.Message);
+                    result = Failed<T>(exception);
                 }
             }
             Invoke(completion, result);
         }, CancellationToken.None);
     }
+
+    private static CloudResult<T> Failed<T>(Exception exception) =>
+        CloudResult<T>.Failure(CloudErrorCode.ClientError, exception.GetType().Name + ": " + exception.Message);
 }

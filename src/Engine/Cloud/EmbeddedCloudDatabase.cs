@@ -31,6 +31,8 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     private const string ObjectIdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     private readonly object m_gate = new();
+    // Requests run in the order they were sent, so what a run reads never depends on which worker thread came first.
+    private readonly CloudRequestQueue m_requests = new();
     private readonly SqliteConnection m_connection;
     private readonly Func<DateTime> m_utcClock;
     private readonly Dictionary<string, Dictionary<string, string>> m_schema = new(StringComparer.Ordinal);
@@ -256,7 +258,7 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
 
     private void Run<T>(Func<CloudResult<T>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken)
     {
-        CloudCompletion.RunOnWorker(() =>
+        CloudCompletion.RunInOrder(m_requests, () =>
         {
             lock (m_gate)
             {

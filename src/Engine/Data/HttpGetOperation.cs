@@ -111,6 +111,7 @@ public sealed class HttpGetOperation : IAsyncOperation, IDisposable, IThreadPool
         }
         finally
         {
+            AnswerGate.Pass();
             m_done = true;
         }
     }

@@ -155,15 +155,28 @@ public static partial class CloudDBAdapter
         {
             CloudClient.LinkGameServices(identityToken, user =>
             {
-                Interlocked.Decrement(ref s_in_flight);
-                completion(user);
+                // After the caller's completion, so whoever sees none in flight also sees the link's result.
+                try
+                {
+                    completion(user);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref s_in_flight);
+                }
             }, gameServicesId);
         }
         catch (Exception ex)
         {
-            Interlocked.Decrement(ref s_in_flight);
             Log.Warning("Cloud: the game-services link was not started: " + ex.Message);
-            completion("");
+            try
+            {
+                completion("");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref s_in_flight);
+            }
         }
     }
 

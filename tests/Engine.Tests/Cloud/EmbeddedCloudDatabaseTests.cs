@@ -332,4 +332,29 @@ public sealed class EmbeddedCloudDatabaseTests : IDisposable
         Assert.True(next.IsSuccess);
         Assert.True(capture.Contains("caller bug"));
     }
+
+    [Fact]
+    public async Task RequestsSentTogetherRunAndCompleteInTheOrderTheyWereSent()
+    {
+        using var database = EmbeddedCloudDatabase.InMemory();
+        const int pairs = 40;
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Each count is sent right after a save, without waiting: it must see that save and every one before it.
+        for (int i = 1; i <= pairs; i++)
+        {
+            int n = i;
+            database.Save(Row("Players", ("n", n)), r => answers.Enqueue("saved " + n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            database.Count(new CloudQuery("Players"), r =>
+            {
+                answers.Enqueue("counted " + r.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (n == pairs)
+                    done.TrySetResult();
+            });
+        }
+        await done.Task.WaitAsync(Patience);
+
+        var expected = Enumerable.Range(1, pairs).SelectMany(n => new[] { "saved " + n, "counted " + n });
+        Assert.Equal(expected, answers);
+    }
 }

@@ -127,6 +127,60 @@ public class CloudDBAdapterAnswerTests : GameTest
         Assert.Equal(2, frozen.Hits("/parse/classes/Rows"));
     }
 
+    /// <summary>A session whose link answers on a worker thread, as a network client does.</summary>
+    private sealed class LinkingServer : ICloudDatabase, ICloudSession
+    {
+        public string? UserId => "user-1";
+
+        public void SignIn(Action<CloudResult<string>> completion, CancellationToken cancellationToken = default) =>
+            ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<string>.Success("user-1")));
+
+        public void LinkIdentity(string identityToken, Action<CloudResult<string>> completion, CancellationToken cancellationToken = default) =>
+            ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<string>.Success("user-1")));
+
+        public void GetAll(CloudQuery query, Action<CloudResult<IReadOnlyList<CloudRow>>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected GetAll");
+
+        public void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected Count");
+
+        public void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected GetFirst");
+
+        public void Save(CloudRow row, Action<CloudResult<CloudRow>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected Save");
+
+        public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected Delete");
+
+        public void CallFunction(string name, IReadOnlyDictionary<string, object?> parameters, Action<CloudResult<string>> completion,
+            CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected CallFunction");
+    }
+
+    [Fact]
+    public void A_game_services_link_counts_as_in_flight_until_its_completion_has_run()
+    {
+        CloudClient.Database = new LinkingServer();
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        string? linked = null;
+
+        CloudDBAdapter.LinkGameServices("token", "g-1", user =>
+        {
+            entered.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            linked = user;
+        });
+
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(30)), "the link never completed");
+        // Whoever waits for the cloud to settle must not go on while the caller's completion still runs.
+        Assert.Equal(1, CloudDBAdapter.OperationsInFlight);
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => CloudDBAdapter.OperationsInFlight == 0, TimeSpan.FromSeconds(30)));
+        Assert.Equal("user-1", linked);
+    }
+
     [Fact]
     public void A_request_record_is_done_on_the_frame_after_it_was_made_even_when_it_completed_at_once()
     {

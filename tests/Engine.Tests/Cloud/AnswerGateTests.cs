@@ -1,0 +1,36 @@
+using Engine.Cloud;
+
+namespace Engine.Tests.Cloud;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AnswerGateCollection
+{
+    public const string Name = "The answer gate, which holds every worker's answers while it is closed";
+}
+
+/// <summary>The gate is one for the whole process: its tests run alone, so no other test's answers wait behind it.</summary>
+[Collection(AnswerGateCollection.Name)]
+public sealed class AnswerGateTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public async Task AnAnswerWaitsWhileTheGateIsClosedAndComesOnceItOpens()
+    {
+        using var database = EmbeddedCloudDatabase.InMemory();
+        var answered = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        AnswerGate.Close();
+        try
+        {
+            database.Count(new CloudQuery("Players"), r => answered.TrySetResult(r.Value));
+            // The count itself takes a millisecond or two; its answer must not come while the frame runs.
+            await Task.Delay(300);
+            Assert.False(answered.Task.IsCompleted);
+        }
+        finally
+        {
+            AnswerGate.Open();
+        }
+        Assert.Equal(0L, await answered.Task.WaitAsync(Patience));
+    }
+}
