@@ -19,6 +19,11 @@ public static class ImageCoding
 
     private static readonly SKSamplingOptions s_bilinear = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    // Pictures decoded lately, by their files' bytes: the same file decoded again (a loading screen's
+    // picture on every level load, a player's photo on every road) gets a copy of the pixels instead
+    // of the whole decode again, which cost most of the loading screen's frame.
+    private static readonly DecodedPictures s_decoded = new();
+
     /// <summary>
     /// The size a JPG or PNG declares in its header, read without decoding a pixel, so a caller can
     /// refuse an oversized picture before it costs memory; false for no bytes or anything else.
@@ -56,6 +61,11 @@ public static class ImageCoding
         {
             error = "no bytes";
             return false;
+        }
+        if (s_decoded.TryGet(data, out pixels, out width, out height))
+        {
+            error = "";
+            return true;
         }
         try
         {
@@ -103,6 +113,7 @@ public static class ImageCoding
                 return false;
             }
             FlipRows(buffer, info.Width, info.Height);
+            s_decoded.Keep(data, buffer, info.Width, info.Height);
             pixels = buffer;
             width = info.Width;
             height = info.Height;
@@ -205,6 +216,60 @@ public static class ImageCoding
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The last few pictures decoded with a copy of their files' bytes, so a hit is a file equal byte for
+    /// byte; a hit answers a fresh copy of the pixels, as a caller may change what it gets. Pictures
+    /// larger than a megapixel are not kept, so what stays for the process stays small.
+    /// </summary>
+    private sealed class DecodedPictures
+    {
+        private const int Capacity = 4;
+        private const int MaxKeptPixels = 1024 * 1024;
+
+        private readonly byte[]?[] m_files = new byte[]?[Capacity];
+        private readonly Color32[]?[] m_pixels = new Color32[]?[Capacity];
+        private readonly int[] m_widths = new int[Capacity];
+        private readonly int[] m_heights = new int[Capacity];
+        private int m_next;
+
+        public bool TryGet(byte[] data, out Color32[] pixels, out int width, out int height)
+        {
+            lock (this)
+            {
+                for (int i = 0; i < Capacity; i++)
+                {
+                    if (m_files[i] is { } file && m_pixels[i] is { } kept && file.AsSpan().SequenceEqual(data))
+                    {
+                        pixels = (Color32[])kept.Clone();
+                        width = m_widths[i];
+                        height = m_heights[i];
+                        return true;
+                    }
+                }
+            }
+            pixels = [];
+            width = height = 0;
+            return false;
+        }
+
+        public void Keep(byte[] data, Color32[] pixels, int width, int height)
+        {
+            if (pixels.Length > MaxKeptPixels)
+                return;
+            var file = (byte[])data.Clone();
+            var copy = (Color32[])pixels.Clone();
+            lock (this)
+            {
+                int i = m_next;
+                m_next = (m_next + 1) % Capacity;
+                m_files[i] = file;
+                m_pixels[i] = copy;
+                m_widths[i] = width;
+                m_heights[i] = height;
+            }
+        }
     }
 
     private static int CheckSize(int width, int height)
