@@ -55,6 +55,21 @@ public static class ImageCoding
     /// <summary>Decodes a JPG or PNG into straight-alpha RGBA pixels, rows from the bottom; false with the reason when it cannot.</summary>
     public static bool TryDecode(byte[] data, out Color32[] pixels, out int width, out int height, out string error)
     {
+        if (!TryDecode(data, out pixels, out width, out height, out error, out bool kept))
+            return false;
+        if (kept)
+            pixels = (Color32[])pixels.Clone();
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="TryDecode(byte[], out Color32[], out int, out int, out string)"/>, but a file decoded
+    /// lately answers the kept pixels themselves (<paramref name="kept"/> true): the caller copies them
+    /// before it writes any, so a texture loaded from a file it only shows takes no copy at all.
+    /// </summary>
+    internal static bool TryDecode(byte[] data, out Color32[] pixels, out int width, out int height, out string error, out bool kept)
+    {
+        kept = false;
         pixels = [];
         width = height = 0;
         if (data is null || data.Length == 0)
@@ -65,6 +80,7 @@ public static class ImageCoding
         if (s_decoded.TryGet(data, out pixels, out width, out height))
         {
             error = "";
+            kept = true;
             return true;
         }
         try
@@ -220,7 +236,7 @@ public static class ImageCoding
 
     /// <summary>
     /// The last few pictures decoded with a copy of their files' bytes, so a hit is a file equal byte for
-    /// byte; a hit answers a fresh copy of the pixels, as a caller may change what it gets. Pictures
+    /// byte; a hit answers the kept pixels, which nobody writes (their takers copy them first). Pictures
     /// larger than a megapixel are not kept, so what stays for the process stays small.
     /// </summary>
     private sealed class DecodedPictures
@@ -242,7 +258,7 @@ public static class ImageCoding
                 {
                     if (m_files[i] is { } file && m_pixels[i] is { } kept && file.AsSpan().SequenceEqual(data))
                     {
-                        pixels = (Color32[])kept.Clone();
+                        pixels = kept;
                         width = m_widths[i];
                         height = m_heights[i];
                         return true;

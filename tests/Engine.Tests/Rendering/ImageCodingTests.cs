@@ -84,12 +84,15 @@ public class ImageCodingTests : HostTest
         var again = new Texture2D(1, 1);
         Assert.True(again.LoadImage(jpg));
         again.SetPixel(1, 1, new Color(0f, 1f, 0f, 1f));
+        Assert.True(ImageCoding.TryDecode(jpg, out var decoded, out _, out _, out _));
+        decoded[2] = new Color32(1, 2, 3, 4);
         var third = new Texture2D(1, 1);
         Assert.True(third.LoadImage(jpg));
 
         Assert.Equal((60, 40), (between.Width, between.Height));
         Assert.Equal((120, 80), (third.Width, third.Height));
         Assert.Equal(pixels, third.GetPixels32());
+        Assert.NotEqual(pixels, again.GetPixels32());
     }
 
     [Fact]
