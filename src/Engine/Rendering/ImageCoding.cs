@@ -237,12 +237,12 @@ public static class ImageCoding
     /// <summary>
     /// The last few pictures decoded with a copy of their files' bytes, so a hit is a file equal byte for
     /// byte; a hit answers the kept pixels, which nobody writes (their takers copy them first). Pictures
-    /// larger than a megapixel are not kept, so what stays for the process stays small.
+    /// larger than a quarter megapixel are not kept, so what stays for the process is 4 MB at most.
     /// </summary>
     private sealed class DecodedPictures
     {
         private const int Capacity = 4;
-        private const int MaxKeptPixels = 1024 * 1024;
+        private const int MaxKeptPixels = 512 * 512;
 
         private readonly byte[]?[] m_files = new byte[]?[Capacity];
         private readonly Color32[]?[] m_pixels = new Color32[]?[Capacity];
