@@ -20,8 +20,8 @@ public static class ImageCoding
     private static readonly SKSamplingOptions s_bilinear = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     // Pictures decoded lately, by their files' bytes: the same file decoded again (a loading screen's
-    // picture on every level load, a player's photo on every road) gets a copy of the pixels instead
-    // of the whole decode again, which cost most of the loading screen's frame.
+    // picture on every level load, a player's photo on every road) gets the pixels kept from the first
+    // time instead of the whole decode again, which cost most of the loading screen's frame.
     private static readonly DecodedPictures s_decoded = new();
 
     /// <summary>
