@@ -343,13 +343,18 @@ public static partial class ContentScenes
     public const int LoadingPictureWidth = 640;
     public const int LoadingPictureHeight = 360;
 
+    // The loading picture's file, encoded once for the process: every host gets the same blank picture,
+    // and encoding it again on each road's first loading screen cost most of that frame. The asset
+    // keeps its own copy of the bytes.
+    private static byte[]? s_loading_picture_jpg;
+
     private static void BuildLoadingScreen(SceneBuildContext ctx)
     {
         // The mission's loading picture is kept as the JPG file's bytes, as a picture the engine does
         // not import as a texture is; the loading screen decodes it by name.
         if (Missions.GetMissionInfo(PlayableMission) is { } info && Assets.Load<TextAsset>("_Gui/" + info.loading_screen_name + ".jpg") is null)
         {
-            var jpg = new Texture2D(LoadingPictureWidth, LoadingPictureHeight, TextureFormat.RGB24, false).EncodeToJPG();
+            var jpg = s_loading_picture_jpg ??= new Texture2D(LoadingPictureWidth, LoadingPictureHeight, TextureFormat.RGB24, false).EncodeToJPG();
             if (jpg is not null)
                 Assets.Register("_Gui/" + info.loading_screen_name + ".jpg", new TextAsset(info.loading_screen_name + ".jpg", jpg));
         }

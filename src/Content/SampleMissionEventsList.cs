@@ -22,18 +22,29 @@ public static class SampleMissionEventsList
     /// <summary>The events' name: "Berlin", a flag (regional indicators D and E) and a flame.</summary>
     public const string EventName = "Berlin \U0001F1E9\U0001F1EA\U0001F525";
 
+    // The list's text without and with the side event, written once for the process: every run's
+    // menu registers the same rows, and writing them out again was a good part of its first frame.
+    private static readonly string?[] s_texts = new string?[2];
+
     /// <summary>Registers the resource once per run.</summary>
     public static void Register()
     {
         if (Assets.Load<TextAsset>(MissionManager.c_list_resource) is not null)
             return;
+        bool side_event = ContentScenes.s_multi_part_event;
+        var text = s_texts[side_event ? 1 : 0] ??= MissionManager.SerializeEvents(Rows(side_event));
+        Assets.Register(MissionManager.c_list_resource, new TextAsset(MissionManager.c_list_resource, text));
+    }
+
+    private static List<EventDBO> Rows(bool _side_event)
+    {
         var rows = new List<EventDBO>();
         for (int part = 1; part <= ContentScenes.PlayableParts; part++)
             rows.Add(Row(ContentScenes.PlayableMission, part, "MAIN,EXACT_NAME"));
         rows.Add(Row(ContentScenes.PlayableSurvival, 1, nameof(EventFlag.EF_SURVIVAL)[3..]));
-        if (ContentScenes.s_multi_part_event)
+        if (_side_event)
             rows.Add(ConvoyRow());
-        Assets.Register(MissionManager.c_list_resource, new TextAsset(MissionManager.c_list_resource, MissionManager.SerializeEvents(rows)));
+        return rows;
     }
 
     /// <summary>The side event's rewards: coins once its tanks reach 3, a gold star at 9, the tanks of its three parts together.</summary>

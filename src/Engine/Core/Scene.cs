@@ -38,18 +38,39 @@ public sealed class Scene
 
     internal void AddObject(SceneObject so) => InsertById(m_objects, so);
 
-    internal void RemoveObject(SceneObject so) => m_objects.Remove(so);
+    internal void RemoveObject(SceneObject so) => RemoveById(m_objects, so);
 
     internal void AddRoot(SceneObject so) => InsertById(m_roots, so);
 
-    internal void RemoveRoot(SceneObject so) => m_roots.Remove(so);
+    internal void RemoveRoot(SceneObject so) => RemoveById(m_roots, so);
 
-    private static void InsertById(List<SceneObject> list, SceneObject so)
+    // Both lists are kept in creation order, so an object's place is found by halving rather than by a
+    // walk from one end: a scene that closes or a subtree kept across loads moves each of its objects,
+    // and walking for each made those loads grow with the square of the scene.
+    private static void InsertById(List<SceneObject> list, SceneObject so) => list.Insert(FirstAfter(list, so.InstanceId), so);
+
+    private static void RemoveById(List<SceneObject> list, SceneObject so)
     {
-        int i = list.Count;
-        while (i > 0 && list[i - 1].InstanceId > so.InstanceId)
-            i--;
-        list.Insert(i, so);
+        int i = FirstAfter(list, so.InstanceId) - 1;
+        if (i >= 0 && ReferenceEquals(list[i], so))
+            list.RemoveAt(i);
+        else
+            list.Remove(so);
+    }
+
+    /// <summary>The index of the first object made after the id (the list's length when none is).</summary>
+    private static int FirstAfter(List<SceneObject> list, int id)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].InstanceId > id)
+                hi = mid;
+            else
+                lo = mid + 1;
+        }
+        return lo;
     }
 
     public override string ToString() => Name;

@@ -364,6 +364,22 @@ public sealed class LocalGameServices : IGameServices
     {
         if (width < 1 || height < 1)
             return null;
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "avatar " + id };
+        texture.SetPixels32(AvatarPixels(id, width, height));
+        texture.Apply();
+        return texture;
+    }
+
+    // The last avatar's pixels, kept for the process: every run signs the same account in again, and
+    // the texture takes a copy of them.
+    private static KeptAvatar? s_lastAvatar;
+
+    private sealed record KeptAvatar(string Id, int Width, int Height, Color32[] Pixels);
+
+    private static Color32[] AvatarPixels(string id, int width, int height)
+    {
+        if (s_lastAvatar is { } last && last.Id == id && last.Width == width && last.Height == height)
+            return last.Pixels;
         uint hash = 2166136261;
         foreach (char c in id)
             hash = (hash ^ c) * 16777619;
@@ -373,10 +389,8 @@ public sealed class LocalGameServices : IGameServices
             for (int x = 0; x < width; x++)
                 pixels[y * width + x] = new Color32((byte)(hash + x * 255 / width), (byte)((hash >> 8) + y * 255 / height), (byte)(hash >> 16), 255);
         }
-        var texture = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "avatar " + id };
-        texture.SetPixels32(pixels);
-        texture.Apply();
-        return texture;
+        s_lastAvatar = new KeptAvatar(id, width, height, pixels);
+        return pixels;
     }
 
     private PlatformDataFile File => m_file ??= new PlatformDataFile(m_platform.DataPath, FileName, "game-services record");

@@ -19,6 +19,11 @@ public static class ImageCoding
 
     private static readonly SKSamplingOptions s_bilinear = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    // Pictures decoded lately, by their files' bytes: the same file decoded again (a loading screen's
+    // picture on every level load, a player's photo on every road) gets the pixels kept from the first
+    // time instead of the whole decode again, which cost most of the loading screen's frame.
+    private static readonly DecodedPictures s_decoded = new();
+
     /// <summary>
     /// The size a JPG or PNG declares in its header, read without decoding a pixel, so a caller can
     /// refuse an oversized picture before it costs memory; false for no bytes or anything else.
@@ -50,12 +55,33 @@ public static class ImageCoding
     /// <summary>Decodes a JPG or PNG into straight-alpha RGBA pixels, rows from the bottom; false with the reason when it cannot.</summary>
     public static bool TryDecode(byte[] data, out Color32[] pixels, out int width, out int height, out string error)
     {
+        if (!TryDecode(data, out pixels, out width, out height, out error, out bool kept))
+            return false;
+        if (kept)
+            pixels = (Color32[])pixels.Clone();
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="TryDecode(byte[], out Color32[], out int, out int, out string)"/>, but a file decoded
+    /// lately answers the kept pixels themselves (<paramref name="kept"/> true): the caller copies them
+    /// before it writes any, so a texture loaded from a file it only shows takes no copy at all.
+    /// </summary>
+    internal static bool TryDecode(byte[] data, out Color32[] pixels, out int width, out int height, out string error, out bool kept)
+    {
+        kept = false;
         pixels = [];
         width = height = 0;
         if (data is null || data.Length == 0)
         {
             error = "no bytes";
             return false;
+        }
+        if (s_decoded.TryGet(data, out pixels, out width, out height))
+        {
+            error = "";
+            kept = true;
+            return true;
         }
         try
         {
@@ -103,6 +129,7 @@ public static class ImageCoding
                 return false;
             }
             FlipRows(buffer, info.Width, info.Height);
+            s_decoded.Keep(data, buffer, info.Width, info.Height);
             pixels = buffer;
             width = info.Width;
             height = info.Height;
@@ -205,6 +232,60 @@ public static class ImageCoding
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The last few pictures decoded with a copy of their files' bytes, so a hit is a file equal byte for
+    /// byte; a hit answers the kept pixels, which nobody writes (their takers copy them first). Pictures
+    /// larger than a quarter megapixel are not kept, so what stays for the process is 4 MB at most.
+    /// </summary>
+    private sealed class DecodedPictures
+    {
+        private const int Capacity = 4;
+        private const int MaxKeptPixels = 512 * 512;
+
+        private readonly byte[]?[] m_files = new byte[]?[Capacity];
+        private readonly Color32[]?[] m_pixels = new Color32[]?[Capacity];
+        private readonly int[] m_widths = new int[Capacity];
+        private readonly int[] m_heights = new int[Capacity];
+        private int m_next;
+
+        public bool TryGet(byte[] data, out Color32[] pixels, out int width, out int height)
+        {
+            lock (this)
+            {
+                for (int i = 0; i < Capacity; i++)
+                {
+                    if (m_files[i] is { } file && m_pixels[i] is { } kept && file.AsSpan().SequenceEqual(data))
+                    {
+                        pixels = kept;
+                        width = m_widths[i];
+                        height = m_heights[i];
+                        return true;
+                    }
+                }
+            }
+            pixels = [];
+            width = height = 0;
+            return false;
+        }
+
+        public void Keep(byte[] data, Color32[] pixels, int width, int height)
+        {
+            if (pixels.Length > MaxKeptPixels)
+                return;
+            var file = (byte[])data.Clone();
+            var copy = (Color32[])pixels.Clone();
+            lock (this)
+            {
+                int i = m_next;
+                m_next = (m_next + 1) % Capacity;
+                m_files[i] = file;
+                m_pixels[i] = copy;
+                m_widths[i] = width;
+                m_heights[i] = height;
+            }
+        }
     }
 
     private static int CheckSize(int width, int height)

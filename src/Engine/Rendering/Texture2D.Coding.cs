@@ -25,12 +25,13 @@ public sealed partial class Texture2D
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
-        if (!ImageCoding.TryDecode(data, out var pixels, out int width, out int height, out var error))
+        if (!ImageCoding.TryDecode(data, out var pixels, out int width, out int height, out var error, out bool kept))
         {
             Log.Warning("Texture '" + Name + "': picture not loaded: " + error + ".");
             return false;
         }
         SetSizeAndPixels(width, height, pixels);
+        m_pixelsShared = kept;
         m_readable = true;
         Apply(false, markNonReadable);
         return true;
@@ -60,6 +61,7 @@ public sealed partial class Texture2D
         m_width = width;
         m_height = height;
         m_pixels = pixels;
+        m_pixelsShared = false;
         if (MipmapCount > 1)
             MipmapCount = 1 + (int)MathF.Floor(MathF.Log2(Math.Max(width, height)));
     }

@@ -9,6 +9,9 @@ public sealed partial class Texture2D : Texture
     private int m_width;
     private int m_height;
     private Color32[]? m_pixels;
+    // The pixels are a decoded picture's kept copy, shared with other textures of the same file: they are
+    // copied before the first write.
+    private bool m_pixelsShared;
     private bool m_readable = true;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true)
@@ -93,10 +96,19 @@ public sealed partial class Texture2D : Texture
         {
             m_readable = false;
             m_pixels = null;
+            m_pixelsShared = false;
         }
     }
 
-    private Color32[] Pixels() => m_pixels ??= new Color32[m_width * m_height];
+    private Color32[] Pixels()
+    {
+        if (m_pixelsShared)
+        {
+            m_pixels = (Color32[])m_pixels!.Clone();
+            m_pixelsShared = false;
+        }
+        return m_pixels ??= new Color32[m_width * m_height];
+    }
 
     private int Index(int x, int y)
     {

@@ -50,6 +50,31 @@ public class QueryTests : HostTest
     }
 
     [Fact]
+    public void Objects_and_roots_stay_in_creation_order_through_moves_keeps_and_destroys()
+    {
+        var scene = Host.ActiveScene;
+        var made = new SceneObject[12];
+        for (int i = 0; i < made.Length; i++)
+            made[i] = new SceneObject("o" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A root made later takes older objects under it, one goes back to the roots, and a tree is kept.
+        made[9].Transform.SetParent(made[11].Transform);
+        made[2].Transform.SetParent(made[11].Transform);
+        made[5].Transform.SetParent(made[2].Transform);
+        made[9].Transform.SetParent(null);
+        made[3].Transform.SetParent(made[7].Transform);
+        EngineObject.DontDestroyOnLoad(made[7]);
+        EngineObject.DestroyImmediate(made[0]);
+        EngineObject.DestroyImmediate(made[11]);
+        EngineObject.DestroyImmediate(made[10]);
+
+        Assert.Equal(new[] { made[1], made[4], made[6], made[8], made[9] }, scene.Objects);
+        Assert.Equal(new[] { made[1], made[4], made[6], made[8], made[9] }, scene.Roots);
+        Assert.Equal(new[] { made[3], made[7] }, Host.KeptScene.Objects);
+        Assert.Equal(new[] { made[7] }, Host.KeptScene.Roots);
+        Assert.All(new[] { made[2], made[5] }, o => Assert.True(o.IsDestroyed));
+    }
+
+    [Fact]
     public void A_leading_slash_finds_only_a_root_and_skips_one_being_destroyed()
     {
         var (first, _, _) = BuildWorld();

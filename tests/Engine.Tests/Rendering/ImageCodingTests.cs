@@ -69,6 +69,33 @@ public class ImageCodingTests : HostTest
     }
 
     [Fact]
+    public void The_same_file_decoded_again_gives_the_same_pixels_each_texture_its_own()
+    {
+        var jpg = Picture(120, 80).EncodeToJPG(92)!;
+        var other = Picture(60, 40, transparent: true).EncodeToPNG()!;
+        var first = new Texture2D(1, 1);
+        Assert.True(first.LoadImage(jpg));
+        var pixels = first.GetPixels32();
+        // A texture that changes its pixels does not change what the file decodes to the next time.
+        first.SetPixel(0, 0, new Color(1f, 0f, 1f, 1f));
+
+        var between = new Texture2D(1, 1);
+        Assert.True(between.LoadImage(other));
+        var again = new Texture2D(1, 1);
+        Assert.True(again.LoadImage(jpg));
+        again.SetPixel(1, 1, new Color(0f, 1f, 0f, 1f));
+        Assert.True(ImageCoding.TryDecode(jpg, out var decoded, out _, out _, out _));
+        decoded[2] = new Color32(1, 2, 3, 4);
+        var third = new Texture2D(1, 1);
+        Assert.True(third.LoadImage(jpg));
+
+        Assert.Equal((60, 40), (between.Width, between.Height));
+        Assert.Equal((120, 80), (third.Width, third.Height));
+        Assert.Equal(pixels, third.GetPixels32());
+        Assert.NotEqual(pixels, again.GetPixels32());
+    }
+
+    [Fact]
     public void A_png_with_transparency_keeps_alpha_exactly()
     {
         var source = Picture(64, 48, transparent: true);
