@@ -251,7 +251,19 @@ public class MissionPartData : Behaviour
     /// <summary>True when the part is free or the player holds at least its price in its currency.</summary>
     public virtual bool HasEnoughGoldStars() => price == 0 || PlayerInventory.GetCurrency(currency_type) >= price;
 
-    private static string CycleWeaponTimeKey(int n) => "cycle_weapon_time_" + n.ToString(CultureInfo.InvariantCulture);
+    // The keys "cycle_weapon_time_1" to "_10", made once: every part read from tuning asks for the first.
+    private static readonly string[] s_cycle_weapon_time_keys = MakeCycleWeaponTimeKeys();
+
+    private static string[] MakeCycleWeaponTimeKeys()
+    {
+        var keys = new string[c_max_cycle_weapon_times + 1];
+        for (int n = 1; n <= c_max_cycle_weapon_times; n++)
+            keys[n] = "cycle_weapon_time_" + n.ToString(CultureInfo.InvariantCulture);
+        return keys;
+    }
+
+    private static string CycleWeaponTimeKey(int n) =>
+        (uint)n < (uint)s_cycle_weapon_time_keys.Length && n > 0 ? s_cycle_weapon_time_keys[n] : "cycle_weapon_time_" + n.ToString(CultureInfo.InvariantCulture);
 
     private static string JsonText(object? value, string key) =>
         value as string ?? throw new FormatException("\"" + key + "\" is not a text holding a JSON object");
