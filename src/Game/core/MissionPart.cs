@@ -136,7 +136,7 @@ public class MissionPart
         // after one of the three fields changed.
         if (m_identifier is null || m_identifier_mission != mission_id || m_identifier_part != mission_part || m_identifier_difficulty != difficulty)
         {
-            m_identifier = mission_id.ToString() + "_" + mission_part.ToString(CultureInfo.InvariantCulture) + "_" + difficulty.ToString();
+            m_identifier = VekJSON.Name(mission_id) + "_" + mission_part.ToString(CultureInfo.InvariantCulture) + "_" + VekJSON.Name(difficulty);
             m_identifier_mission = mission_id;
             m_identifier_part = mission_part;
             m_identifier_difficulty = difficulty;

@@ -216,28 +216,9 @@ public partial class AchievementEx
         if (string.IsNullOrEmpty(_name) || _name.Length == 0 || char.IsDigit(_name[0]) || _name[0] == '-' || _name[0] == '+')
             return false;
         // A member's own name is found in the kept table; anything else the runtime's parser judges as before.
-        if (MemberNames<T>.s_by_name.TryGetValue(_name, out _value))
+        if (VekJSON.TryParseEnum(_name, out _value))
             return true;
         return Enum.TryParse(_name, false, out _value) && Enum.IsDefined(_value);
-    }
-
-    /// <summary>
-    /// The members of an enumeration by name, made once: the runtime's own table of names can be
-    /// collected and made again between two builds of the event list.
-    /// </summary>
-    private static class MemberNames<T> where T : struct, Enum
-    {
-        public static readonly Dictionary<string, T> s_by_name = Build();
-
-        private static Dictionary<string, T> Build()
-        {
-            var names = Enum.GetNames<T>();
-            var values = Enum.GetValues<T>();
-            var byName = new Dictionary<string, T>(names.Length, StringComparer.Ordinal);
-            for (int i = 0; i < names.Length; i++)
-                byName[names[i]] = values[i];
-            return byName;
-        }
     }
 
     // Each build of the event list reads every variant's settings text again, mostly the texts of the
