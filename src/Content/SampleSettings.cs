@@ -178,7 +178,8 @@ public static class SampleSettings
             Log.Warning("Settings: no settings dialog");
             yield break;
         }
-        Log.Info("Settings: opening with music " + F(gui_settings.s_music_volume) + ", sound " + F(gui_settings.s_sound_volume)
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Settings: opening with music " + F(gui_settings.s_music_volume) + ", sound " + F(gui_settings.s_sound_volume)
             + ", quality " + QualityManager.s_settings_quality + ", language " + Game.Localization.language);
         _press("button_settings");
         // The dialog's event camera takes touches from its sixth frame.
@@ -220,12 +221,14 @@ public static class SampleSettings
         yield return null;
         yield return null;
         // The menu's next main page spends the flag, to relabel its texts.
-        if (GuiSelectLanguage.s_language_changed)
+        if (GuiSelectLanguage.s_language_changed && Log.Wants(LogLevel.Info))
             Log.Info("Settings: language " + Game.Localization.language + " chosen");
         _press("button_back");
         // The main page of the dialog goes BACK in the menu, which hides the dialog and saves the settings.
         _press("button_back");
         yield return null;
+        if (!Log.Wants(LogLevel.Info))
+            yield break;
         Log.Info("Settings: music " + F(gui_settings.s_music_volume) + ", sound " + F(gui_settings.s_sound_volume)
             + ", quality " + QualityManager.s_settings_quality + ", language " + Game.Localization.language);
         Log.Info("Settings: stored " + QualityManager.KeySettingsQuality + " " + PlainPrefs.GetInt(QualityManager.KeySettingsQuality, -1).ToString(CultureInfo.InvariantCulture)
