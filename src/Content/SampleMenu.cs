@@ -428,14 +428,23 @@ public sealed class SampleMenu : Behaviour
         return Touch(button);
     }
 
+    // The menu's buttons, gathered again at each press into the same list.
+    private readonly List<GuiMenuButton> m_buttons = new();
+
     private SceneObject? FindButton(string _name)
     {
-        foreach (var button in GetComponentsInChildren<GuiMenuButton>(true))
+        SceneObject.GetComponentsInChildren(true, m_buttons);
+        SceneObject? found = null;
+        foreach (var button in m_buttons)
         {
             if (button.SceneObject.Name == _name && button.SceneObject.ActiveInHierarchy)
-                return button.SceneObject;
+            {
+                found = button.SceneObject;
+                break;
+            }
         }
-        return null;
+        m_buttons.Clear();
+        return found;
     }
 
     /// <summary>

@@ -236,17 +236,28 @@ public static class SampleSettings
             + ", " + gui_settings.KeySoundVolume + " " + F(PlainPrefs.GetFloat(gui_settings.KeySoundVolume, -1f)));
     }
 
+    // The dialog's buttons, gathered again at each click into the same list (emptied after it).
+    private static readonly List<UIButton> s_buttons = new();
+
     private static void Click(SceneObject _dialog, string _name)
     {
-        foreach (var button in _dialog.GetComponentsInChildren<UIButton>(true))
+        _dialog.GetComponentsInChildren(true, s_buttons);
+        SceneObject? found = null;
+        foreach (var button in s_buttons)
         {
             if (button.SceneObject.Name == _name && button.SceneObject.ActiveInHierarchy)
             {
-                button.SceneObject.SendMessage("OnClick");
-                return;
+                found = button.SceneObject;
+                break;
             }
         }
-        Log.Warning("Settings: no button " + _name + " to press");
+        s_buttons.Clear();
+        if (found is null)
+        {
+            Log.Warning("Settings: no button " + _name + " to press");
+            return;
+        }
+        found.SendMessage("OnClick");
     }
 
     private static string F(float _value) => _value.ToString("0.###", CultureInfo.InvariantCulture);
