@@ -52,6 +52,12 @@ public static class SampleEventResult
         float start = Time.UnscaledTime;
         while (Claimable(e) && Time.UnscaledTime - start < _wait)
             yield return null;
+        if (!Log.Wants(LogLevel.Info))
+        {
+            s_event = null;
+            s_open_on_arrival.Clear();
+            yield break;
+        }
         Log.Info("Result: event details " + SampleLoadingReport.DescribeEventDetails(details) + ", " + DescribeProgress(e));
         var claimed = new List<string>();
         foreach (var reward in s_open_on_arrival)

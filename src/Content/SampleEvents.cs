@@ -50,6 +50,8 @@ public sealed class SampleEvents : Behaviour
 
     private static void OnEventsReloaded(bool changed)
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var events = EventManager.EventsToShow;
         int count = events?.Count ?? 0;
         string date = EventManager.s_last_download_date > EventManager.NoDownloadDate
@@ -77,6 +79,8 @@ public sealed class SampleEvents : Behaviour
 
     private static void OnMissionEventsReloaded(bool changed)
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         int count = MissionManager.EventsToShow?.Count ?? 0;
         bool fromTheGame = SecurePrefs.GetString(MissionManager.c_list_key, "").Length == 0;
         Log.Info("Mission events: " + count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " event" : " events")

@@ -20,6 +20,8 @@ public sealed class SampleLeaderboardLog : Behaviour
         if (m_printed || page == null || !page.LeaderboardOpened || !page.TableLoaded || page.leaderboardTable == null)
             return;
         m_printed = true;
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var table = page.leaderboardTable.Transform;
         var text = new StringBuilder("Leaderboard page: ").Append(page.EventId).Append(' ').Append(GlobalLeaderboardPageGUI.leaderboard_type.ToString());
         int shown = 0;

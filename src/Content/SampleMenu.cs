@@ -53,6 +53,8 @@ public sealed class SampleMenu : Behaviour
     /// <summary>What the result screen shows of the game's statistics and the wallet, and the lifetime kills.</summary>
     private static void ReportResult()
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var game = Stats.GetLevelStats();
         var life = Stats.GetGlobalStats();
         Log.Info("Menu: shot down " + N(game.GetValue(eEnemyType.ENEMY)) + " of " + N(game.GetSpawned(eEnemyType.ENEMY))
@@ -73,7 +75,8 @@ public sealed class SampleMenu : Behaviour
         if (reason != GameFinishedReason.GFR_NONE)
         {
             SampleEventResult.Arrived();
-            Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Menu: mission finished, " + reason + ", score " + globals.s_player_score.ToString()
                 + ", distance " + globals.s_traveled_distance.ToString());
             // The menu takes the result on the frame after its arrival.
             yield return null;
@@ -123,7 +126,8 @@ public sealed class SampleMenu : Behaviour
             && Time.UnscaledTime - start < online_wait)
             yield return null;
         ReportOnlineState();
-        Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Menu: unlocked up to " + SampleProgress.DescribeFrontier());
         yield return TurnDeviceOverCR();
         // Before Play the player visits the settings once; a runner given its own input is left to it.
         if (SampleInput.SharedScript() is { } script)
@@ -194,11 +198,13 @@ public sealed class SampleMenu : Behaviour
             yield return LeaveCR();
             yield break;
         }
-        Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture)
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Menu: playing " + mission_id + " part " + mission_part.ToString(CultureInfo.InvariantCulture)
             + (difficulty == eDifficulty.EASY ? "" : " at " + difficulty) + " as event " + event_id);
         Touch(play);
         yield return null;
-        Log.Info("Menu: NEXT reads " + (menu && menu!.m_next_button_label ? menu.m_next_button_label!.text : "nothing"));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Menu: NEXT reads " + (menu && menu!.m_next_button_label ? menu.m_next_button_label!.text : "nothing"));
         Press("button_next");
     }
 
@@ -232,16 +238,18 @@ public sealed class SampleMenu : Behaviour
         while (page.wait_init_panel_go && page.wait_init_panel_go!.ActiveSelf && Time.UnscaledTime - start < store_wait)
             yield return null;
         var items = page.GetComponentsInChildren<GuiShopGenericItem>();
-        var text = new System.Text.StringBuilder();
+        // The catalogue's line is built only for a sink that takes it; the gem pack is found either way.
+        var text = Log.Wants(LogLevel.Info) ? new System.Text.StringBuilder() : null;
         GuiShopGenericItem? gems_pack = null;
         foreach (var item in items)
         {
-            text.Append(text.Length == 0 ? "" : ", ").Append(item.billing_item_type).Append(' ').Append(N(item.GetFirstRewardAmount()))
+            text?.Append(text.Length == 0 ? "" : ", ").Append(item.billing_item_type).Append(' ').Append(N(item.GetFirstRewardAmount()))
                 .Append(" for ").Append(item.price_label && item.price_label!.text.Length > 0 ? item.price_label!.text : N(item.GetPrice()) + " " + item.GetCurrencyType());
             if (item.billing_item_type == BillingItemType.BIT_GEMS_1)
                 gems_pack = item;
         }
-        Log.Info("Shop: " + N(items.Count) + " items: " + text);
+        if (text is not null)
+            Log.Info("Shop: " + N(items.Count) + " items: " + text);
         if (gems_pack)
         {
             int before = PlayerInventory.GetGems();
@@ -250,11 +258,13 @@ public sealed class SampleMenu : Behaviour
             yield return null;
             while (GuiBillingDialog.IsActive() && Time.UnscaledTime - start < store_wait)
                 yield return null;
-            Log.Info("Shop: bought " + gems_pack.billing_item_type + ", gems " + N(before) + " -> " + N(PlayerInventory.GetGems()));
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Shop: bought " + gems_pack.billing_item_type + ", gems " + N(before) + " -> " + N(PlayerInventory.GetGems()));
         }
         Press("button_back");
         yield return null;
-        Log.Info("Shop: " + (page.SceneObject.ActiveSelf ? "still shown" : "closed") + " after BACK");
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Shop: " + (page.SceneObject.ActiveSelf ? "still shown" : "closed") + " after BACK");
     }
 
     /// <summary>Opens the achievements page, reports the rows whose goal is reached and collects the next reward, then goes BACK.</summary>
@@ -278,14 +288,16 @@ public sealed class SampleMenu : Behaviour
             if (row.GetAchievement() is AchievementEx ach && ach.GetAchievementProgress() >= ach.rewards.GetMaxRewardCondition())
                 done++;
         }
-        Log.Info("Achievements: " + N(done) + " of " + N(rows.Length) + " done, collect "
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Achievements: " + N(done) + " of " + N(rows.Length) + " done, collect "
             + (page.m_collect_reward_button && page.m_collect_reward_button!.SceneObject.ActiveSelf ? "shown" : "hidden"));
         int gems = PlayerInventory.GetGems();
         page.OnCollectRewardButtonOnClick();
         yield return null;
         yield return null;
         yield return null;
-        Log.Info("Achievements: collected, gems " + N(gems) + " -> " + N(PlayerInventory.GetGems()) + ", collect "
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Achievements: collected, gems " + N(gems) + " -> " + N(PlayerInventory.GetGems()) + ", collect "
             + (page.m_collect_reward_button!.SceneObject.ActiveSelf ? "shown" : "hidden"));
         Press("button_back");
         yield return null;
@@ -326,6 +338,8 @@ public sealed class SampleMenu : Behaviour
     /// <summary>The campaign map's items as the player sees them: open or locked, and the event each selects.</summary>
     private static void ReportMap(GuiEvents _screen)
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var parts = new List<string>();
         foreach (var item in _screen.m_gui_mission_items ?? [])
         {
@@ -343,6 +357,8 @@ public sealed class SampleMenu : Behaviour
     /// <summary>The three difficulty panels of the touched item and the state of the map's play button.</summary>
     private static void ReportPanels(GuiEvents _screen, GuiMainMenu _menu)
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var panels = new List<string>();
         foreach (var panel in new[] { _screen.gui_event_details_1, _screen.gui_event_details_2, _screen.gui_event_details_3 })
         {
@@ -376,7 +392,8 @@ public sealed class SampleMenu : Behaviour
         long start = Time.FrameCount + 1;
         script.At(start).Orientation(turned);
         script.At(start + device_turned_frames).Orientation(upright);
-        Log.Info("Menu: screen " + screen + "; the device turns to " + turned + " for "
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Menu: screen " + screen + "; the device turns to " + turned + " for "
             + N(device_turned_frames) + " frames, then back to " + upright);
         // Each turn is confirmed within two of the watcher's checks (15 frames apart) of the reading.
         long end = start + device_turned_frames + 2 * ScreenOrientationHandler.c_check_interval_frames + 2;
@@ -391,10 +408,12 @@ public sealed class SampleMenu : Behaviour
                 continue;
             screen = Screen.Orientation;
             turns++;
-            Log.Info("Menu: the screen turns to " + screen + ", " + N((int)(Time.FrameCount - reading_since))
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Menu: the screen turns to " + screen + ", " + N((int)(Time.FrameCount - reading_since))
                 + " frames after the device");
         }
-        Log.Info("Menu: screen " + Screen.Orientation + " after the device was turned back");
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Menu: screen " + Screen.Orientation + " after the device was turned back");
     }
 
     /// <summary>Clicks a menu button of this menu as a touch would; false when there is none or the game holds it off.</summary>
@@ -409,14 +428,23 @@ public sealed class SampleMenu : Behaviour
         return Touch(button);
     }
 
+    // The menu's buttons, gathered again at each press into the same list.
+    private readonly List<GuiMenuButton> m_buttons = new();
+
     private SceneObject? FindButton(string _name)
     {
-        foreach (var button in GetComponentsInChildren<GuiMenuButton>(true))
+        SceneObject.GetComponentsInChildren(true, m_buttons);
+        SceneObject? found = null;
+        foreach (var button in m_buttons)
         {
             if (button.SceneObject.Name == _name && button.SceneObject.ActiveInHierarchy)
-                return button.SceneObject;
+            {
+                found = button.SceneObject;
+                break;
+            }
         }
-        return null;
+        m_buttons.Clear();
+        return found;
     }
 
     /// <summary>
@@ -445,6 +473,8 @@ public sealed class SampleMenu : Behaviour
     /// <summary>The page the menu opened on its arrival, the reason it shows and the tune that plays.</summary>
     private void ReportResultPage()
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var menu = GetComponent<GuiMainMenu>();
         var shown = menu && menu!.gui_event_victory ? menu.gui_event_victory!.m_game_finished_reason : GameFinishedReason.GFR_NONE;
         var music = gui_settings.GetMusic();
@@ -470,7 +500,8 @@ public sealed class SampleMenu : Behaviour
         float start = Time.UnscaledTime;
         while (Text(page.silver_stars_label) != N(stars) && Time.UnscaledTime - start < result_wait)
             yield return null;
-        Log.Info("Result: counted " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems, "
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Result: counted " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems, "
             + Text(page.silver_stars_label) + " stars; score delta "
             + (page.score_delta_label && page.score_delta_label!.SceneObject.ActiveSelf ? page.score_delta_label.text : "hidden"));
         var button = page.double_coins_button;
@@ -489,7 +520,8 @@ public sealed class SampleMenu : Behaviour
         string coins_doubled = N(2 * page.m_collected_coins), gems_doubled = N(2 * page.m_collected_gems);
         while ((Text(page.money_earned_label) != coins_doubled || Text(page.ingots_label) != gems_doubled) && Time.UnscaledTime - start < result_wait)
             yield return null;
-        Log.Info("Result: doubled to " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems; wallet "
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Result: doubled to " + Text(page.money_earned_label) + " coins, " + Text(page.ingots_label) + " gems; wallet "
             + N(PlayerInventory.GetCoins()) + " coins, " + N(PlayerInventory.GetGems()) + " gems");
     }
 
@@ -508,15 +540,19 @@ public sealed class SampleMenu : Behaviour
         string now = SampleProgress.DescribeFrontier();
         if (now == m_frontier_before)
         {
-            Log.Info("Menu: frontier stays at " + now);
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Menu: frontier stays at " + now);
             return;
         }
         CloudPrefsWrapper.SaveItemsOnDevice();
-        Log.Info("Menu: frontier moved from " + m_frontier_before + " to " + now);
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Menu: frontier moved from " + m_frontier_before + " to " + now);
     }
 
     private void ReportOnlineState()
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var tuning = GameDataWrapper.DataDownloaded ? "matches the server" : "from the device copy";
         var part = Missions.GetMissionPartData(mission_id, mission_part, difficulty);
         Log.Info("Menu: tuning version " + GlobalEx.dataVersion + " (" + tuning + "), "

@@ -72,6 +72,9 @@ public static class SampleProgress
     /// </summary>
     public static void ReportMissionEnd()
     {
+        // The device copy is read back for the report's lines alone.
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var device = new CloudList(tempList: false);
         device.LoadItemsFromDevice(false);
         string written = Describe(device);

@@ -11,6 +11,8 @@ public sealed class SampleQualityReport : Behaviour
 
     protected override void Start()
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var look = RenderSettingsMy.s_instance ? RenderSettingsMy.s_instance!.m_quality : null;
         var manager = QualityManager.s_instance;
         if (look is null || !manager)

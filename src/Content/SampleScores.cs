@@ -27,7 +27,8 @@ public static class SampleScores
         bool online = ConnectionChecker.FirstTimeChecked && ConnectionChecker.Connected;
         if (!online || player is null || string.IsNullOrEmpty(player.ObjectId))
         {
-            Log.Info("Scores: best of " + eventId + " on the device " + ScorePrefs.GetInt(eventId).ToString(CultureInfo.InvariantCulture)
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Scores: best of " + eventId + " on the device " + ScorePrefs.GetInt(eventId).ToString(CultureInfo.InvariantCulture)
                 + "; not in the cloud (" + (online ? "no player row" : "offline") + ")");
             yield break;
         }
@@ -54,7 +55,8 @@ public static class SampleScores
         string cloud = fetched is not null && fetched.HasKey(eventId)
             ? fetched.GetInt(eventId).ToString(CultureInfo.InvariantCulture) + " (row " + fetched.Items[eventId].ObjectId + ")"
             : "none";
-        Log.Info("Scores: best of " + eventId + " on the device " + ScorePrefs.GetInt(eventId).ToString(CultureInfo.InvariantCulture)
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Scores: best of " + eventId + " on the device " + ScorePrefs.GetInt(eventId).ToString(CultureInfo.InvariantCulture)
             + ", in the cloud " + cloud);
         s_last_row = eventId + " " + cloud;
         yield return LeaderboardCR(eventId);
@@ -76,6 +78,10 @@ public static class SampleScores
             yield return null;
         }
         var players = events.GetLeaderboard(eventId, LeaderboardTypes.Global, out int position);
+        if (s_last_row.Length > 0)
+            s_last_row += position > 0 ? ", place " + position.ToString(CultureInfo.InvariantCulture) + " of " + players.Count.ToString(CultureInfo.InvariantCulture) : ", not listed";
+        if (!Log.Wants(LogLevel.Info))
+            yield break;
         var line = new StringBuilder("Leaderboard: ").Append(eventId).Append(" all time, ")
             .Append(players.Count.ToString(CultureInfo.InvariantCulture)).Append(players.Count == 1 ? " player" : " players")
             .Append(position > 0 ? ", the player at " + position.ToString(CultureInfo.InvariantCulture) : ", the player not listed");
@@ -87,7 +93,5 @@ public static class SampleScores
                 .Append(PhotoLoader.IsDefault(p.Photo) ? " (default photo)" : p.Photo != null ? " (photo)" : " (no photo)");
         }
         Log.Info(line.ToString());
-        if (s_last_row.Length > 0)
-            s_last_row += position > 0 ? ", place " + position.ToString(CultureInfo.InvariantCulture) + " of " + players.Count.ToString(CultureInfo.InvariantCulture) : ", not listed";
     }
 }

@@ -178,7 +178,8 @@ public static class SampleSettings
             Log.Warning("Settings: no settings dialog");
             yield break;
         }
-        Log.Info("Settings: opening with music " + F(gui_settings.s_music_volume) + ", sound " + F(gui_settings.s_sound_volume)
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Settings: opening with music " + F(gui_settings.s_music_volume) + ", sound " + F(gui_settings.s_sound_volume)
             + ", quality " + QualityManager.s_settings_quality + ", language " + Game.Localization.language);
         _press("button_settings");
         // The dialog's event camera takes touches from its sixth frame.
@@ -220,12 +221,14 @@ public static class SampleSettings
         yield return null;
         yield return null;
         // The menu's next main page spends the flag, to relabel its texts.
-        if (GuiSelectLanguage.s_language_changed)
+        if (GuiSelectLanguage.s_language_changed && Log.Wants(LogLevel.Info))
             Log.Info("Settings: language " + Game.Localization.language + " chosen");
         _press("button_back");
         // The main page of the dialog goes BACK in the menu, which hides the dialog and saves the settings.
         _press("button_back");
         yield return null;
+        if (!Log.Wants(LogLevel.Info))
+            yield break;
         Log.Info("Settings: music " + F(gui_settings.s_music_volume) + ", sound " + F(gui_settings.s_sound_volume)
             + ", quality " + QualityManager.s_settings_quality + ", language " + Game.Localization.language);
         Log.Info("Settings: stored " + QualityManager.KeySettingsQuality + " " + PlainPrefs.GetInt(QualityManager.KeySettingsQuality, -1).ToString(CultureInfo.InvariantCulture)
@@ -233,17 +236,28 @@ public static class SampleSettings
             + ", " + gui_settings.KeySoundVolume + " " + F(PlainPrefs.GetFloat(gui_settings.KeySoundVolume, -1f)));
     }
 
+    // The dialog's buttons, gathered again at each click into the same list (emptied after it).
+    private static readonly List<UIButton> s_buttons = new();
+
     private static void Click(SceneObject _dialog, string _name)
     {
-        foreach (var button in _dialog.GetComponentsInChildren<UIButton>(true))
+        _dialog.GetComponentsInChildren(true, s_buttons);
+        SceneObject? found = null;
+        foreach (var button in s_buttons)
         {
             if (button.SceneObject.Name == _name && button.SceneObject.ActiveInHierarchy)
             {
-                button.SceneObject.SendMessage("OnClick");
-                return;
+                found = button.SceneObject;
+                break;
             }
         }
-        Log.Warning("Settings: no button " + _name + " to press");
+        s_buttons.Clear();
+        if (found is null)
+        {
+            Log.Warning("Settings: no button " + _name + " to press");
+            return;
+        }
+        found.SendMessage("OnClick");
     }
 
     private static string F(float _value) => _value.ToString("0.###", CultureInfo.InvariantCulture);

@@ -400,8 +400,9 @@ public sealed class LocalPurchasing : IPurchasing
         m_products.Clear();
         m_byId.Clear();
         var device = m_platform.Host.CurrentDeviceProfile();
-        var culture = PriceCulture(device.SystemLanguage, device.Region);
-        string currency = CurrencyOf(device.Region);
+        var format = PriceFormat(device.SystemLanguage, device.Region);
+        var culture = format.Culture;
+        string currency = format.Currency;
         foreach (var d in definitions)
         {
             if (d is null || string.IsNullOrEmpty(d.Id) || m_byId.ContainsKey(d.Id))
@@ -418,8 +419,23 @@ public sealed class LocalPurchasing : IPurchasing
         }
     }
 
-    /// <summary>The culture of a device language name ("German") in a region ("AT"); en-US when none fits.</summary>
-    internal static CultureInfo PriceCulture(string languageName, string region)
+    // Listing the runtime's cultures to find a language by its English name allocates about 140 KB, and
+    // the store's catalogue is built at every initialisation on a device whose language and region do not
+    // change: the answer for the last pair asked is kept (one immutable record, so a swap is safe anywhere).
+    private static PriceFormatting? s_lastPriceFormat;
+
+    /// <summary>The culture of a device language name ("German") in a region ("AT"), en-US when none fits, and the region's currency (USD when unknown).</summary>
+    private static PriceFormatting PriceFormat(string languageName, string region)
+    {
+        var last = s_lastPriceFormat;
+        if (last is not null && string.Equals(last.LanguageName, languageName, StringComparison.Ordinal) && string.Equals(last.Region, region, StringComparison.Ordinal))
+            return last;
+        var made = new PriceFormatting(languageName, region, FindPriceCulture(languageName, region), FindCurrency(region));
+        s_lastPriceFormat = made;
+        return made;
+    }
+
+    private static CultureInfo FindPriceCulture(string languageName, string region)
     {
         string language = "en";
         foreach (var c in CultureInfo.GetCultures(CultureTypes.NeutralCultures))
@@ -440,7 +456,7 @@ public sealed class LocalPurchasing : IPurchasing
         }
     }
 
-    private static string CurrencyOf(string region)
+    private static string FindCurrency(string region)
     {
         try
         {
@@ -451,6 +467,8 @@ public sealed class LocalPurchasing : IPurchasing
             return "USD";
         }
     }
+
+    private sealed record PriceFormatting(string LanguageName, string Region, CultureInfo Culture, string Currency);
 
     private PlatformDataFile File => m_file ??= new PlatformDataFile(m_platform.DataPath, FileName, "purchase record");
 

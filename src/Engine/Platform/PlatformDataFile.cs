@@ -15,6 +15,10 @@ internal sealed class PlatformDataFile
     private readonly string m_path;
     private readonly string m_description;
     private bool m_blocked;
+    // What a save writes the object's text into, kept from save to save: the stand-ins save at every
+    // purchase step and every answer that changes what they hold.
+    private readonly System.Buffers.ArrayBufferWriter<byte> m_text = new(1024);
+    private Utf8JsonWriter? m_writer;
 
     public PlatformDataFile(string folder, string fileName, string description)
     {
@@ -56,10 +60,16 @@ internal sealed class PlatformDataFile
         try
         {
             PrivateFiles.CreateFolder(Path.GetDirectoryName(m_path)!);
-            var bytes = Encoding.UTF8.GetBytes(data.ToJsonString());
-            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            lock (m_text)
             {
-                stream.Write(bytes);
+                // The same text as the object's own JSON text, written straight as UTF-8 in one block.
+                m_text.ResetWrittenCount();
+                var writer = m_writer ??= new Utf8JsonWriter(m_text);
+                writer.Reset(m_text);
+                data.WriteTo(writer);
+                writer.Flush();
+                using var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.WriteThrough);
+                stream.Write(m_text.WrittenSpan);
                 stream.Flush(true);
             }
             File.Move(temp, m_path, true);

@@ -35,6 +35,13 @@ public class CloudItem : SyncItem
     /// <summary>The type recorded when the entry was made; later sets keep it.</summary>
     public Type ValueType = typeof(int);
 
+    // The item's two device keys for the prefix and name they were made of: every save point writes
+    // each item of the list, and the keys stay the same from save to save.
+    private string? m_keysPrefix;
+    private string? m_keysName;
+    private string m_deviceKey = "";
+    private string m_uploadedKey = "";
+
     public CloudItem()
     {
     }
@@ -127,7 +134,7 @@ public class CloudItem : SyncItem
     /// <summary>Writes the value entry (by the value's own type) and the "_uploaded" entry; flushes the store when asked.</summary>
     public void SaveOnDevice(string prefix, bool saveAfterWrite)
     {
-        string key = prefix + DeviceKeyPrefix + Name;
+        string key = DeviceKey(prefix);
         switch (Value)
         {
             case bool b:
@@ -149,7 +156,7 @@ public class CloudItem : SyncItem
                 SecurePrefs.SetString(key, s);
                 break;
         }
-        SecurePrefs.SetBool(key + UploadedSuffix, Uploaded);
+        SecurePrefs.SetBool(m_uploadedKey, Uploaded);
         Saved = true;
         if (saveAfterWrite)
             SecurePrefs.Save();
@@ -161,8 +168,8 @@ public class CloudItem : SyncItem
     /// </summary>
     public static CloudItem LoadFromDevice(string name, string type_name, string prefix)
     {
-        string key = prefix + DeviceKeyPrefix + name;
         var item = new CloudItem { Name = name };
+        string key = item.DeviceKey(prefix);
         switch (type_name)
         {
             case "System.Int64":
@@ -190,8 +197,22 @@ public class CloudItem : SyncItem
                 item.Value = SecurePrefs.GetInt(key, 0);
                 break;
         }
-        item.Uploaded = SecurePrefs.GetBool(key + UploadedSuffix, true);
+        item.Uploaded = SecurePrefs.GetBool(item.m_uploadedKey, true);
         return item;
+    }
+
+    /// <summary>The value entry's key under the prefix; the "_uploaded" entry's key is kept beside it.</summary>
+    private string DeviceKey(string prefix)
+    {
+        prefix ??= "";
+        if (!ReferenceEquals(m_keysPrefix, prefix) || !ReferenceEquals(m_keysName, Name))
+        {
+            m_deviceKey = prefix + DeviceKeyPrefix + Name;
+            m_uploadedKey = m_deviceKey + UploadedSuffix;
+            m_keysPrefix = prefix;
+            m_keysName = Name;
+        }
+        return m_deviceKey;
     }
 
     /// <summary>Deletes the value entry and the "_uploaded" entry, without a flush.</summary>

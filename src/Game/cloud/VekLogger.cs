@@ -15,6 +15,9 @@ public static class VekLogger
     /// <summary>Whether the hooks write to the engine log (a setting of the runner and tests).</summary>
     public static bool ForwardToLog { get; set; } = DefaultForwardToLog;
 
+    /// <summary>Whether an info line given to the hooks reaches some sink, so a caller can skip building it.</summary>
+    public static bool WantsInfo => ForwardToLog && Log.Wants(LogLevel.Info);
+
     public static void LogInfo(string text)
     {
         if (ForwardToLog)

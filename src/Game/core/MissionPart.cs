@@ -130,8 +130,24 @@ public class MissionPart
     }
 
     /// <summary>The mission's member name, "_", the part number, "_" and the difficulty's member name.</summary>
-    public virtual string GetIdentifier() =>
-        mission_id.ToString() + "_" + mission_part.ToString(CultureInfo.InvariantCulture) + "_" + difficulty.ToString();
+    public virtual string GetIdentifier()
+    {
+        // Event lists and tuning look parts up by this text many times over: it is made again only
+        // after one of the three fields changed.
+        if (m_identifier is null || m_identifier_mission != mission_id || m_identifier_part != mission_part || m_identifier_difficulty != difficulty)
+        {
+            m_identifier = VekJSON.Name(mission_id) + "_" + mission_part.ToString(CultureInfo.InvariantCulture) + "_" + VekJSON.Name(difficulty);
+            m_identifier_mission = mission_id;
+            m_identifier_part = mission_part;
+            m_identifier_difficulty = difficulty;
+        }
+        return m_identifier;
+    }
+
+    private string? m_identifier;
+    private MissionId m_identifier_mission;
+    private int m_identifier_part;
+    private eDifficulty m_identifier_difficulty;
 
     /// <summary>True when the encoded id holds these three values exactly and decodes back to them.</summary>
     public static bool CanEncode(MissionId _mission_id, int _mission_part, eDifficulty _difficulty) =>

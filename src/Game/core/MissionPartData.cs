@@ -251,27 +251,50 @@ public class MissionPartData : Behaviour
     /// <summary>True when the part is free or the player holds at least its price in its currency.</summary>
     public virtual bool HasEnoughGoldStars() => price == 0 || PlayerInventory.GetCurrency(currency_type) >= price;
 
-    private static string CycleWeaponTimeKey(int n) => "cycle_weapon_time_" + n.ToString(CultureInfo.InvariantCulture);
+    // The keys "cycle_weapon_time_1" to "_10", made once: every part read from tuning asks for the first.
+    private static readonly string[] s_cycle_weapon_time_keys = MakeCycleWeaponTimeKeys();
+
+    private static string[] MakeCycleWeaponTimeKeys()
+    {
+        var keys = new string[c_max_cycle_weapon_times + 1];
+        for (int n = 1; n <= c_max_cycle_weapon_times; n++)
+            keys[n] = "cycle_weapon_time_" + n.ToString(CultureInfo.InvariantCulture);
+        return keys;
+    }
+
+    private static string CycleWeaponTimeKey(int n) =>
+        (uint)n < (uint)s_cycle_weapon_time_keys.Length && n > 0 ? s_cycle_weapon_time_keys[n] : "cycle_weapon_time_" + n.ToString(CultureInfo.InvariantCulture);
 
     private static string JsonText(object? value, string key) =>
         value as string ?? throw new FormatException("\"" + key + "\" is not a text holding a JSON object");
 
+    // Read without a closure per key: a downloaded event builds every variant's parts from its settings.
     private static void ReadFloat(GameDataItem _item, string _key, ref float _field)
     {
         if (!_item.Values.TryGetValue(_key, out var value))
             return;
-        float read = 0f;
-        if (Try(_item, _key, () => read = TuningValues.ToFloat(value, _key)))
-            _field = read;
+        try
+        {
+            _field = TuningValues.ToFloat(value, _key);
+        }
+        catch (FormatException ex)
+        {
+            Skipped(_item, _key, ex);
+        }
     }
 
     private static void ReadInt(GameDataItem _item, string _key, ref int _field)
     {
         if (!_item.Values.TryGetValue(_key, out var value))
             return;
-        int read = 0;
-        if (Try(_item, _key, () => read = TuningValues.ToInt(value, _key)))
-            _field = read;
+        try
+        {
+            _field = TuningValues.ToInt(value, _key);
+        }
+        catch (FormatException ex)
+        {
+            Skipped(_item, _key, ex);
+        }
     }
 
     /// <summary>Runs one key's reading; a value that cannot be read is logged and reported as false.</summary>
@@ -284,8 +307,11 @@ public class MissionPartData : Behaviour
         }
         catch (FormatException ex)
         {
-            Log.Warning("Tuning item " + _item.Key + ": \"" + _key + "\" is skipped, " + ex.Message);
+            Skipped(_item, _key, ex);
             return false;
         }
     }
+
+    private static void Skipped(GameDataItem _item, string _key, FormatException _reason) =>
+        Log.Warning("Tuning item " + _item.Key + ": \"" + _key + "\" is skipped, " + _reason.Message);
 }

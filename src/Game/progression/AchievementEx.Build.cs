@@ -215,11 +215,31 @@ public partial class AchievementEx
         _value = default;
         if (string.IsNullOrEmpty(_name) || _name.Length == 0 || char.IsDigit(_name[0]) || _name[0] == '-' || _name[0] == '+')
             return false;
+        // A member's own name is found in the kept table; anything else the runtime's parser judges as before.
+        if (VekJSON.TryParseEnum(_name, out _value))
+            return true;
         return Enum.TryParse(_name, false, out _value) && Enum.IsDefined(_value);
     }
 
+    // Each build of the event list reads every variant's settings text again, mostly the texts of the
+    // build before: the rows read are kept (the parts only read them), up to a bound. A text that
+    // cannot be read throws again each time.
+    private const int c_max_parsed_settings = 64;
+    private static readonly Dictionary<string, GameDataItem?> s_parsed_settings = new(StringComparer.Ordinal);
+
     /// <summary>The settings text as a tuning row; none when it is not a JSON object.</summary>
     private static GameDataItem? ParseSettings(string _json)
+    {
+        if (s_parsed_settings.TryGetValue(_json, out var kept))
+            return kept;
+        var item = ReadSettings(_json);
+        if (s_parsed_settings.Count >= c_max_parsed_settings)
+            s_parsed_settings.Clear();
+        s_parsed_settings[_json] = item;
+        return item;
+    }
+
+    private static GameDataItem? ReadSettings(string _json)
     {
         using var doc = JsonDocument.Parse(_json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)

@@ -55,7 +55,7 @@ public class BillingItem : Behaviour
     public void ClaimAndPost()
     {
         rewards?.ClaimRewardsPackage();
-        VekAnalytics.OnBuyItem(item_type.ToString(), GetFirstRewardAmount(), GetFirstRewardType().ToString(), price, currency_type.ToString());
+        VekAnalytics.OnBuyItem(VekJSON.Name(item_type), GetFirstRewardAmount(), VekJSON.Name(GetFirstRewardType()), price, VekJSON.Name(currency_type));
     }
 
     public int GetFirstRewardAmount() => rewards?.GetFirstRewardAmount() ?? 0;

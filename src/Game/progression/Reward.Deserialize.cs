@@ -18,7 +18,7 @@ public partial class Reward
     public static List<Reward> DeserializeRewards(string? rewardsList, AchievementEx? _event)
     {
         var rewards = new List<Reward>();
-        if (Json.Deserialize(rewardsList) is not List<object?> elements)
+        if (ParsedList(rewardsList) is not List<object?> elements)
             return rewards;
         var part = _event is null ? null : _event.GetFirstMissionPartData();
         int max_condition = 0;
@@ -71,6 +71,24 @@ public partial class Reward
             }
         }
         return rewards;
+    }
+
+    // Every build of the event list reads each variant's reward list again, mostly the same texts as
+    // the build before: their parsed form is kept (it is only read here), up to a bound.
+    private const int c_max_parsed_lists = 64;
+    private static readonly Dictionary<string, object?> s_parsed_lists = new(StringComparer.Ordinal);
+
+    private static object? ParsedList(string? _text)
+    {
+        if (string.IsNullOrEmpty(_text))
+            return Json.Deserialize(_text);
+        if (s_parsed_lists.TryGetValue(_text, out var parsed))
+            return parsed;
+        if (s_parsed_lists.Count >= c_max_parsed_lists)
+            s_parsed_lists.Clear();
+        parsed = Json.Deserialize(_text);
+        s_parsed_lists[_text] = parsed;
+        return parsed;
     }
 
     /// <summary>The amount an event gives a reward that names none: a gold star 1, coins and gems from the first mission part.</summary>

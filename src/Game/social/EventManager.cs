@@ -61,6 +61,10 @@ public partial class EventManager : Behaviour
     private bool m_subscribedReconnect;
     private bool m_rowsReceived;
     private bool m_contentChanged;
+    // The event-list text of the list an attempt put in use, made for the comparison with the list
+    // before it: the device copy written right after takes it instead of making it a third time.
+    private List<EventDBO>? m_downloaded_list;
+    private string? m_downloaded_text;
 
     /// <summary>The component; made on a new "0_EventManager" object of the active scene when there is none.</summary>
     public static EventManager Instance
@@ -163,9 +167,11 @@ public partial class EventManager : Behaviour
         var now = InternetTime.UTCNow;
         m_rowsReceived = false;
         m_contentChanged = false;
+        m_downloaded_list = null;
+        m_downloaded_text = null;
         yield return GetPlayerEvents(now, events => ApplyDownload(events, now));
         if (m_contentChanged)
-            SaveAllEventsToDevice();
+            SaveDownloadedEventsToDevice();
         if (m_rowsReceived)
         {
             s_last_download_date = now.Date;
@@ -228,13 +234,35 @@ public partial class EventManager : Behaviour
                     events.RemoveAt(i);
             }
         }
-        if (events.Count > 0 && SerializeEvents(eventsToShow) != SerializeEvents(events))
+        if (events.Count > 0)
         {
-            m_contentChanged = EventRows.ContentChanged(eventsToShow, events);
-            // Also the same events in another order: the server's order is the one shown.
-            eventsToShow = events;
+            string shown = SerializeEvents(eventsToShow);
+            string downloaded = SerializeEvents(events);
+            if (shown != downloaded)
+            {
+                m_contentChanged = EventRows.ContentChanged(eventsToShow, events);
+                // Also the same events in another order: the server's order is the one shown.
+                eventsToShow = events;
+                m_downloaded_list = events;
+                m_downloaded_text = downloaded;
+            }
         }
         loading = false;
+    }
+
+    /// <summary>Writes the list an attempt put in use under its device key, with the text made for the comparison while the list is still that one.</summary>
+    private void SaveDownloadedEventsToDevice()
+    {
+        string? text = ReferenceEquals(eventsToShow, m_downloaded_list) ? m_downloaded_text : null;
+        m_downloaded_list = null;
+        m_downloaded_text = null;
+        if (text is null)
+        {
+            SaveAllEventsToDevice();
+            return;
+        }
+        SecurePrefs.SetString(EventsListPrefsKey, text);
+        SecurePrefs.Save();
     }
 
     /// <summary>

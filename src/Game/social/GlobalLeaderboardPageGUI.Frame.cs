@@ -169,8 +169,9 @@ public partial class GlobalLeaderboardPageGUI
 
     private void FillTable(EventManager events, SocialPlayerInfo player)
     {
-        VekLogger.LogInfo("Showing leaderboard start .. score_type: " + score_type.ToString() + " leaderboard_type: " + leaderboard_type.ToString()
-            + " event_id: " + event_id);
+        if (VekLogger.WantsInfo)
+            VekLogger.LogInfo("Showing leaderboard start .. score_type: " + score_type.ToString() + " leaderboard_type: " + leaderboard_type.ToString()
+                + " event_id: " + event_id);
         VekLogger.LogInfo("Getting leaderboard from EventManager");
         var entries = events.GetLeaderboard(event_id, leaderboard_type, out int position);
         m_newLines.Clear();

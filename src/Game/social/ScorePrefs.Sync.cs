@@ -234,7 +234,7 @@ public static partial class ScorePrefs
             [DBObject.ObjectIdKey] = item.ObjectId ?? "",
             [PlayerInfoColumn] = new CloudPointer(DBTableName.PlayerInfo, playerObjectId),
             [ScoreValueColumn] = item.value,
-            [ScoreTypeColumn] = named ? item.Name : item.score_type.ToString(),
+            [ScoreTypeColumn] = named ? item.Name : VekJSON.Name(item.score_type),
         };
         if (!named)
             row[EventIdColumn] = item.Name;

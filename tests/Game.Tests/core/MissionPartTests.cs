@@ -44,6 +44,22 @@ public class MissionPartTests : MissionTest
     }
 
     [Fact]
+    public void The_identifier_follows_every_change_of_its_three_fields()
+    {
+        var value = new MissionPart(MissionId.BERLIN_2, 1, eDifficulty.HARD);
+        Assert.Equal("BERLIN_2_1_HARD", value.GetIdentifier());
+        // As an event's copy of a part is set to easy after it was read.
+        value.difficulty = eDifficulty.EASY;
+        Assert.Equal("BERLIN_2_1_EASY", value.GetIdentifier());
+        value.mission_part = 3;
+        Assert.Equal("BERLIN_2_3_EASY", value.GetIdentifier());
+        value.mission_id = MissionId.ALPS_1;
+        Assert.Equal("ALPS_1_3_EASY", value.GetIdentifier());
+        value.SetMissionPart(new MissionPart(MissionId.BERLIN_4, 2, eDifficulty.MEDIUM));
+        Assert.Equal("BERLIN_4_2_MEDIUM", value.GetIdentifier());
+    }
+
+    [Fact]
     public void A_new_value_and_the_two_setters_and_equality()
     {
         var fresh = new MissionPart();

@@ -28,6 +28,21 @@ public sealed class SocialUtilitiesTests
         Assert.False(VekJSON.TryParseEnum("RT_FREE_PLANE_FOREVER", out RewardType _));
     }
 
+    private enum Shared { First = 1, Alias = 1, Second = 2 }
+
+    [Fact]
+    public void A_kept_enum_name_is_the_runtimes_text_of_the_value()
+    {
+        foreach (var member in Enum.GetValues<MissionId>())
+            Assert.Equal(member.ToString(), VekJSON.Name(member));
+        foreach (var member in Enum.GetValues<BillingItemType>())
+            Assert.Equal(member.ToString(), VekJSON.Name(member));
+        // Values no single member holds: a value of none, one that two members share.
+        Assert.Equal(((RewardType)987).ToString(), VekJSON.Name((RewardType)987));
+        Assert.Equal(Shared.First.ToString(), VekJSON.Name(Shared.Alias));
+        Assert.Equal("Second", VekJSON.Name(Shared.Second));
+    }
+
     [Fact]
     public void The_readers_of_downloaded_data_read_currencies_and_rewards_by_exact_name()
     {
