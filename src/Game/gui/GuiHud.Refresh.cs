@@ -9,6 +9,9 @@ public partial class GuiHud
     /// <summary>A grey "/" between two invisible apostrophes that serve as thin spaces.</summary>
     public const string ScoreTargetSeparator = "[D0D0D000]'[D0D0D0FF]/[D0D0D000]'[D0D0D0FF]";
 
+    /// <summary>Glyphs the score label has room for: a score and a target of ten digits each around the separator's three.</summary>
+    public const int ScoreReservedGlyphs = 24;
+
     // The texts last written, so a refresh makes new text only when a value changed.
     private int m_shown_score = int.MinValue;
     private int m_shown_target = int.MinValue;
