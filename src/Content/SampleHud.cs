@@ -157,15 +157,20 @@ public sealed class SampleHudReport : Behaviour
         // The HUD's fade-in runs in real time; report once it is fully shown.
         var hud = GuiHud.s_instance!;
         yield return new WaitUntil(() => !hud.hud_icons_ui_panel || hud.hud_icons_ui_panel!.alpha >= 1f);
-        Log.Info("HUD: " + Describe(hud));
-        foreach (var slot in hud.SceneObject.GetComponentsInChildren<GuiHudWeaponSlot>(true))
+        // The report's lines are built only for a run that prints them.
+        if (Log.Wants(LogLevel.Info))
         {
-            if (slot.Transform.Parent is { } row && row.SceneObject.ActiveInHierarchy)
-                Log.Info("HUD: " + DescribeSlot(slot));
+            Log.Info("HUD: " + Describe(hud));
+            foreach (var slot in hud.SceneObject.GetComponentsInChildren<GuiHudWeaponSlot>(true))
+            {
+                if (slot.Transform.Parent is { } row && row.SceneObject.ActiveInHierarchy)
+                    Log.Info("HUD: " + DescribeSlot(slot));
+            }
         }
         yield return new WaitUntil(() => hud.loading_root && hud.loading_root!.ActiveSelf);
         GuiHud.UpdateGui();
-        Log.Info("HUD at the end: " + Describe(hud));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("HUD at the end: " + Describe(hud));
     }
 
     /// <summary>The labels as the player reads them (colour markup left out) and the bars.</summary>
