@@ -254,10 +254,15 @@ public sealed class SamplePauseReport : Behaviour
     private int m_frames;
     private bool m_banner_told;
 
+    private static readonly MessageId s_on_click = MessageId.Of("OnClick");
+
     protected override void OnEnable()
     {
         m_frames = 0;
         m_banner_told = false;
+        // The resume button learns its click's receivers as the page opens, not when the sample clicks.
+        if (resume_button)
+            resume_button!.SceneObject.PrepareMessage(s_on_click);
     }
 
     protected override void Update()
@@ -276,7 +281,7 @@ public sealed class SamplePauseReport : Behaviour
         if (++m_frames < resume_after || !resume_button)
             return;
         Log.Info("Pause: resume clicked");
-        resume_button!.SceneObject.SendMessage("OnClick");
+        resume_button!.SceneObject.SendMessage(s_on_click);
         if (Log.Wants(LogLevel.Info))
             Log.Info("Pause: the page closes, time scale " + Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture));
     }
