@@ -39,6 +39,8 @@ public sealed class SampleBeacon : Behaviour
 
     public void Report()
     {
+        if (!Log.Wants(LogLevel.Info))
+            return;
         var text = "Beacon " + Name + " reports at z " + Transform.Position.z.ToString("0", CultureInfo.InvariantCulture);
         if (smoke is not null)
         {

@@ -157,15 +157,20 @@ public sealed class SampleHudReport : Behaviour
         // The HUD's fade-in runs in real time; report once it is fully shown.
         var hud = GuiHud.s_instance!;
         yield return new WaitUntil(() => !hud.hud_icons_ui_panel || hud.hud_icons_ui_panel!.alpha >= 1f);
-        Log.Info("HUD: " + Describe(hud));
-        foreach (var slot in hud.SceneObject.GetComponentsInChildren<GuiHudWeaponSlot>(true))
+        // The report's lines are built only for a run that prints them.
+        if (Log.Wants(LogLevel.Info))
         {
-            if (slot.Transform.Parent is { } row && row.SceneObject.ActiveInHierarchy)
-                Log.Info("HUD: " + DescribeSlot(slot));
+            Log.Info("HUD: " + Describe(hud));
+            foreach (var slot in hud.SceneObject.GetComponentsInChildren<GuiHudWeaponSlot>(true))
+            {
+                if (slot.Transform.Parent is { } row && row.SceneObject.ActiveInHierarchy)
+                    Log.Info("HUD: " + DescribeSlot(slot));
+            }
         }
         yield return new WaitUntil(() => hud.loading_root && hud.loading_root!.ActiveSelf);
         GuiHud.UpdateGui();
-        Log.Info("HUD at the end: " + Describe(hud));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("HUD at the end: " + Describe(hud));
     }
 
     /// <summary>The labels as the player reads them (colour markup left out) and the bars.</summary>
@@ -249,10 +254,15 @@ public sealed class SamplePauseReport : Behaviour
     private int m_frames;
     private bool m_banner_told;
 
+    private static readonly MessageId s_on_click = MessageId.Of("OnClick");
+
     protected override void OnEnable()
     {
         m_frames = 0;
         m_banner_told = false;
+        // The resume button learns its click's receivers as the page opens, not when the sample clicks.
+        if (resume_button)
+            resume_button!.SceneObject.PrepareMessage(s_on_click);
     }
 
     protected override void Update()
@@ -271,7 +281,7 @@ public sealed class SamplePauseReport : Behaviour
         if (++m_frames < resume_after || !resume_button)
             return;
         Log.Info("Pause: resume clicked");
-        resume_button!.SceneObject.SendMessage("OnClick");
+        resume_button!.SceneObject.SendMessage(s_on_click);
         if (Log.Wants(LogLevel.Info))
             Log.Info("Pause: the page closes, time scale " + Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture));
     }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Collections;
+using System.Collections.Generic;
 using Engine;
 using Game;
 
@@ -15,12 +15,16 @@ public sealed class SampleMissionEnd : Behaviour
 {
     protected override void Start() => StartRoutine(WatchCR());
 
-    private IEnumerator WatchCR()
+    private static readonly Func<bool> s_victory = globals.IsInsideMissionVictory;
+
+    // Waits as values: the watch allocates nothing at the mission's end.
+    private IEnumerator<Wait> WatchCR()
     {
-        yield return new WaitUntil(globals.IsInsideMissionVictory);
+        yield return Wait.Until(s_victory);
         // The victory's own drops come after its start: the earnings are told once the mission's end comes up.
-        yield return new WaitUntil(() => GuiHud.s_instance && GuiHud.s_instance!.loading_root && GuiHud.s_instance.loading_root!.ActiveSelf);
-        Log.Info("Mission: picked up " + N(PlayerInventory.s_game_collected_coins) + " coins, "
+        yield return Wait.Until(static () => GuiHud.s_instance && GuiHud.s_instance!.loading_root && GuiHud.s_instance.loading_root!.ActiveSelf);
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Mission: picked up " + N(PlayerInventory.s_game_collected_coins) + " coins, "
             + N(PlayerInventory.s_game_collected_gems) + " gems and " + N(Stats.GetLevelStats().GetValue(eEnemyType.STARS))
             + " stars, score " + N(globals.s_player_score.Value));
     }

@@ -15,6 +15,7 @@ public sealed class SampleMusicLog : Behaviour
         var e = GetComponent<EventMusic>();
         yield return Wait.RealSeconds((e ? e!.crossfade_time : 0f) + 0.1f);
         var music = gui_settings.GetMusic();
-        Log.Info("Music: now " + (music ? music!.Name + " at " + music.Volume.ToString("0.##", CultureInfo.InvariantCulture) : "none"));
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Music: now " + (music ? music!.Name + " at " + music.Volume.ToString("0.##", CultureInfo.InvariantCulture) : "none"));
     }
 }

@@ -44,7 +44,7 @@ public sealed class SamplePlayerDownLog : Behaviour
             m_hits++;
         else if (alive && player.health > m_health)
             m_hits = 0;
-        if (m_was_alive && !alive)
+        if (m_was_alive && !alive && Log.Wants(LogLevel.Info))
             Log.Info("Mission: the player is shot down after " + (m_hits + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " hits");
         m_was_alive = alive;
         if (alive)

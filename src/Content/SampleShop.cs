@@ -90,7 +90,10 @@ public sealed class SampleShopPilot : Behaviour
     {
         yield return new WaitUntil(() => GuiShop.GetInstance() is { } s && s && s.SceneObject.ActiveInHierarchy);
         var shop = GuiShop.GetInstance()!;
-        Log.Info("Loadout shop: " + Describe(shop) + "; coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture));
+        // The pilot's lines are built only for a run that prints them: its taps are the same either way.
+        bool told = Log.Wants(LogLevel.Info);
+        if (told)
+            Log.Info("Loadout shop: " + Describe(shop) + "; coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture));
         var firepower = shop.m_slots_data[(int)eWeaponSlotType.WST_OTHER].FindSlotByIndex(0);
         if (firepower)
         {
@@ -98,14 +101,15 @@ public sealed class SampleShopPilot : Behaviour
             firepower!.OnWeaponSlotEnter();
             if (firepower.buy_button_root && firepower.buy_button_root!.GetComponent<UIButton>() is { } buy)
                 buy.OnClick();
-            Log.Info("Loadout shop: buying a firepower level, coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture)
-                + ", firepower " + Plain(firepower.upgrade_label));
+            if (told)
+                Log.Info("Loadout shop: buying a firepower level, coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture)
+                    + ", firepower " + Plain(firepower.upgrade_label));
         }
         BuyCappedTailGunnerShots(shop);
         yield return new WaitRealSeconds(close_after);
         // The world stands while the shop shows, so the preview camera holds its starting height.
         var rig = gui_airplane.s_instance;
-        if (rig && rig!.airplane_camera)
+        if (told && rig && rig!.airplane_camera)
             Log.Info("Loadout shop: the plane preview films from height "
                 + rig.airplane_camera!.Transform.LocalPosition.y.ToString("0.#", CultureInfo.InvariantCulture));
         Log.Info("Loadout shop closed: the mission begins");
@@ -113,7 +117,8 @@ public sealed class SampleShopPilot : Behaviour
         if (hud && hud!.gui_plane_selection && hud.gui_plane_selection!.upgrade_button_root
             && hud.gui_plane_selection.upgrade_button_root!.GetComponent<UIButton>() is { } play)
             play.OnClick();
-        Report();
+        if (told)
+            Report();
     }
 
     /// <summary>
@@ -136,6 +141,8 @@ public sealed class SampleShopPilot : Behaviour
             buy.OnClick();
             slot.UpdateGui();
         }
+        if (!Log.Wants(LogLevel.Info))
+            return;
         Log.Info("Loadout shop: buying tail-gunner shots, coins " + PlayerInventory.GetCoins().ToString(CultureInfo.InvariantCulture)
             + ", tail gunner " + inventory.GetAmmo(eAmmoType.SW_TAIL_GUNNER_ammo).ToString(CultureInfo.InvariantCulture)
             + " shots of " + inventory.GetEventMaxAmmo(eAmmoType.SW_TAIL_GUNNER_ammo).ToString(CultureInfo.InvariantCulture)

@@ -25,7 +25,20 @@ public static class Cloning
             _ => throw new NotSupportedException("Only scene objects and components can be copied."),
         };
         var host = EngineHost.Require();
-        var ctx = new CloneContext();
+        var ctx = RentContext();
+        try
+        {
+            return Copy(original, source, host, ctx, parent, position, rotation, worldPositionStays);
+        }
+        finally
+        {
+            ReturnContext(ctx);
+        }
+    }
+
+    private static T Copy<T>(T original, SceneObject source, EngineHost host, CloneContext ctx, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
+        where T : EngineObject
+    {
         SceneObject root;
         host.BeginBuild();
         try
@@ -37,7 +50,7 @@ public static class Cloning
                 var dst = ctx.Components[i + 1];
                 src.m_typeInfo.ClonePlan.Copy(src, dst, ctx);
             }
-            root.Name = source.Name + "(Clone)";
+            root.Name = CloneName(source);
             var rt = root.Transform;
             var st = source.Transform;
             if (parent is not null)
@@ -64,6 +77,35 @@ public static class Cloning
             host.EndBuild();
         }
         return original is SceneObject ? (T)(EngineObject)root : (T)ctx.Map[original];
+    }
+
+    private static string CloneName(SceneObject source)
+    {
+        var name = source.Name;
+        if (!ReferenceEquals(source.m_cloneNameOf, name))
+        {
+            source.m_cloneName = name + "(Clone)";
+            source.m_cloneNameOf = name;
+        }
+        return source.m_cloneName!;
+    }
+
+    // The maps of finished copies, kept with their room: copying the same unit again (a pool's next
+    // copy, an explosion's) grows nothing. A copy made by a creation step of another one's takes its own.
+    [ThreadStatic] private static Stack<CloneContext>? t_spareContexts;
+    private const int KeptMapEntries = 4096;
+
+    private static CloneContext RentContext() =>
+        t_spareContexts is { Count: > 0 } spare ? spare.Pop() : new CloneContext();
+
+    private static void ReturnContext(CloneContext ctx)
+    {
+        // A whole level's copy would hold its large map for good: it goes.
+        if (ctx.Map.Count > KeptMapEntries)
+            return;
+        ctx.Map.Clear();
+        ctx.Components.Clear();
+        (t_spareContexts ??= new Stack<CloneContext>()).Push(ctx);
     }
 
     private static SceneObject CopyTree(SceneObject source, CloneContext ctx, bool active)

@@ -9,6 +9,7 @@ public sealed partial class EngineHost : IDisposable
 {
     private static EngineHost? s_current;
     private static readonly Comparison<Behaviour> s_startOrder = PassList.Compare;
+    private const int QueueRoom = 256;
 
     private readonly List<Scene> m_scenes = new();
     private readonly Scene m_keptScene;
@@ -17,11 +18,13 @@ public sealed partial class EngineHost : IDisposable
     private readonly PassList m_lateUpdate = new();
     private readonly PassList m_fixedUpdate = new();
     private readonly PassList m_gui = new();
-    private readonly List<Behaviour> m_startQueue = new();
-    private readonly List<Behaviour> m_started = new();
-    private readonly List<EngineObject> m_destroyQueue = new();
-    private readonly List<(EngineObject Target, double Due)> m_delayedDestroys = new();
-    private readonly List<Component> m_pendingActivation = new();
+    // The queues start with room for a wave's worth of objects, so a level's busiest frame (units
+    // starting, a volley going) grows none of them in the middle of the play.
+    private readonly List<Behaviour> m_startQueue = new(QueueRoom);
+    private readonly List<Behaviour> m_started = new(QueueRoom);
+    private readonly List<EngineObject> m_destroyQueue = new(QueueRoom);
+    private readonly List<(EngineObject Target, double Due)> m_delayedDestroys = new(QueueRoom);
+    private readonly List<Component> m_pendingActivation = new(QueueRoom);
     private readonly List<Behaviour> m_pauseListeners = new();
     private int m_buildDepth;
     private int m_nextSceneHandle = 1;

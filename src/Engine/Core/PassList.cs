@@ -6,7 +6,8 @@ namespace Engine;
 /// </summary>
 internal sealed class PassList
 {
-    private readonly List<Behaviour> m_items = new();
+    // Room for a level's behaviours from the start: one joining in the play moves the rest, never regrows.
+    private readonly List<Behaviour> m_items = new(512);
     private bool m_dirty;
 
     public int Count => m_items.Count;

@@ -184,7 +184,8 @@ public sealed class Routine
 internal sealed class RoutineScheduler
 {
     private readonly EngineHost m_host;
-    private readonly List<Routine> m_routines = new();
+    // Room for every routine a busy level runs at once, so starting one never regrows the list.
+    private readonly List<Routine> m_routines = new(256);
 
     public RoutineScheduler(EngineHost host) => m_host = host;
 
@@ -490,7 +491,7 @@ internal sealed class InvokeScheduler
     }
 
     private readonly EngineHost m_host;
-    private readonly List<Entry> m_entries = new();
+    private readonly List<Entry> m_entries = new(64);
 
     public InvokeScheduler(EngineHost host) => m_host = host;
 

@@ -28,6 +28,9 @@ public sealed class SceneObject : EngineObject
     internal bool m_activeInHierarchy;
     internal bool m_template;
     internal bool m_liveCopies;
+    // The name its copies get, kept with the name it was made from: a pool's copies share one string.
+    internal string? m_cloneName;
+    internal string? m_cloneNameOf;
     // Taken in by a destroy under way: it goes at that destroy's end wherever its destroy steps move it.
     internal bool m_destroying;
     private int m_layer;

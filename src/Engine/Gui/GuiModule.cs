@@ -7,7 +7,8 @@ namespace Engine;
 /// </summary>
 public sealed class GuiModule : EngineModule
 {
-    private readonly List<GuiDrawCommand> m_commands = new();
+    // Room for a screen's boxes and labels: a first fade or panel in the play grows nothing.
+    private readonly List<GuiDrawCommand> m_commands = new(64);
     private bool m_inPass;
     private long m_reportedFrame = -1;
 

@@ -28,6 +28,13 @@ internal struct ParticleBuffer<T> where T : struct
         Count = 0;
     }
 
+    /// <summary>Room for at least that many particles from the start of the store.</summary>
+    public void Reserve(int capacity)
+    {
+        if (Items.Length < capacity)
+            Array.Resize(ref Items, capacity);
+    }
+
     /// <summary>Room for one more at the end; false when <paramref name="cap"/> is reached.</summary>
     public bool TryAdd(in T item, int cap)
     {

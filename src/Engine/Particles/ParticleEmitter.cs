@@ -63,6 +63,7 @@ public sealed class ParticleEmitter : Behaviour
     private List<SceneObject>? m_hits;
     private bool m_fullReported;
     private bool m_hadParticles;
+    private bool m_reserved;
     internal int m_registryIndex = -1;
     /// <summary>Counts changes to the particles, so a renderer keeps its bounds while they stay as they are.</summary>
     internal int m_particleChanges;
@@ -288,6 +289,26 @@ public sealed class ParticleEmitter : Behaviour
         base.EngineEnable();
         if (m_enableCalled)
             Module?.Add(this);
+        if (!m_reserved)
+        {
+            // Room for what the designer values keep alive at once, so the effect's first seconds
+            // grow no buffer in the middle of the play (more still fits: the store grows as before).
+            m_reserved = true;
+            m_particles.Reserve(SteadyCount());
+        }
+    }
+
+    private const int MaxReservedParticles = 1024;
+
+    /// <summary>
+    /// The particles alive at once when the emission runs steadily; a burst's size for a one-shot or an
+    /// emitter that is off (code bursts it).
+    /// </summary>
+    private int SteadyCount()
+    {
+        float emission = Math.Max(0f, MaxEmission);
+        float count = OneShot || !Emitting ? emission : emission * Math.Max(0f, MaxEnergy) + 2f;
+        return float.IsFinite(count) ? (int)Math.Min(MathF.Ceiling(count), MaxReservedParticles) : MaxReservedParticles;
     }
 
     internal override void EngineDisable()

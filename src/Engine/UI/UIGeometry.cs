@@ -11,6 +11,14 @@ public sealed class UIGeometry
 
     public int vertexCount => verts.Count;
 
+    /// <summary>Makes room for that many vertices, so filling up to them grows no buffer.</summary>
+    public void Reserve(int vertices)
+    {
+        verts.EnsureCapacity(vertices);
+        uvs.EnsureCapacity(vertices);
+        cols.EnsureCapacity(vertices);
+    }
+
     public void Clear()
     {
         verts.Clear();

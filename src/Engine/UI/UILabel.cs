@@ -214,6 +214,24 @@ public partial class UILabel : UIWidget
         }
     }
 
+    /// <summary>
+    /// Makes room in the label's geometry for a text of that many drawn glyphs with its effect's
+    /// copies, so a counter that lengthens in play (a score) fills it without growing its buffers then.
+    /// </summary>
+    public void ReserveGlyphs(int glyphs)
+    {
+        int copies = m_effect switch
+        {
+            Effect.Shadow => 2,
+            Effect.Outline => 5,
+            Effect.Outline8 => 9,
+            _ => 1,
+        };
+        int vertices = Math.Max(0, glyphs) * 4;
+        m_glyphs.Reserve(vertices);
+        geometry.Reserve(vertices * copies);
+    }
+
     public Effect effectStyle
     {
         get => m_effect;

@@ -269,8 +269,9 @@ public partial class globals
         if (_spawn_bonus && bonus)
             StartRoutine(bonus!.SpawnBossBonus(_bonus_transform ? _bonus_transform!.SceneObject : null));
         yield return Wait.Seconds(Mathf.Max(_victory_delay - _bonus_delay, 0f));
-        Log.Info("Victory " + Missions.s_mission_id.ToString() + "-" + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
-            + " " + GetDifficultyModulo().ToString());
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("Victory " + Missions.s_mission_id.ToString() + "-" + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
+                + " " + GetDifficultyModulo().ToString());
         if (!GuiMainMenu.s_initialized)
             yield break;
         var survival = GameplaySurvival.s_instance;

@@ -256,8 +256,18 @@ public partial class GuiHud
 
     public virtual void PlaneSelectionSelectBuyPlayButtonInternal() => StartRoutine(PlaneSelectionSelectBuyPlayButtonCR());
 
+    private static readonly MessageId s_on_select_vek = MessageId.Of("OnSelectVek");
+
     public virtual IEnumerator PlaneSelectionSelectBuyPlayButtonCR()
     {
+        // Both buttons learn their receivers now, with the carousel: the selection five frames on allocates nothing.
+        if (gui_plane_selection is { } shown && shown)
+        {
+            if (shown.upgrade_button_root)
+                shown.upgrade_button_root!.PrepareMessage(s_on_select_vek);
+            if (shown.buy_button_root)
+                shown.buy_button_root!.PrepareMessage(s_on_select_vek);
+        }
         for (int i = 0; i < 5; i++)
             yield return null;
         var selection = gui_plane_selection;
@@ -266,8 +276,8 @@ public partial class GuiHud
         var player = player_controller.s_instance;
         var model = player ? player!.GetActivePlaneModel() : null;
         if (model && model!.IsPurchasedOrFree())
-            selection.upgrade_button_root!.SendMessage("OnSelectVek");
+            selection.upgrade_button_root!.SendMessage(s_on_select_vek);
         else if (selection.buy_button_root)
-            selection.buy_button_root!.SendMessage("OnSelectVek");
+            selection.buy_button_root!.SendMessage(s_on_select_vek);
     }
 }

@@ -9,6 +9,9 @@ public partial class GuiHud
     /// <summary>A grey "/" between two invisible apostrophes that serve as thin spaces.</summary>
     public const string ScoreTargetSeparator = "[D0D0D000]'[D0D0D0FF]/[D0D0D000]'[D0D0D0FF]";
 
+    /// <summary>Glyphs the score label has room for: a score and a target of ten digits each around the separator's three.</summary>
+    public const int ScoreReservedGlyphs = 24;
+
     // The texts last written, so a refresh makes new text only when a value changed.
     private int m_shown_score = int.MinValue;
     private int m_shown_target = int.MinValue;
@@ -40,7 +43,7 @@ public partial class GuiHud
         if (coins_label && coins != m_shown_coins)
         {
             m_shown_coins = coins;
-            coins_label!.text = coins.ToString(CultureInfo.InvariantCulture);
+            coins_label!.text = NumberText.Of(coins);
         }
         var player = player_controller.s_instance;
         if (lifes_label && player)
@@ -49,7 +52,7 @@ public partial class GuiHud
             if (lifes != m_shown_lifes)
             {
                 m_shown_lifes = lifes;
-                lifes_label!.text = lifes.ToString(CultureInfo.InvariantCulture);
+                lifes_label!.text = NumberText.Of(lifes);
             }
         }
         if (score_mp_label)
@@ -96,11 +99,23 @@ public partial class GuiHud
     /// <summary>The value, and while it is below a positive target the separator, the target and the colour end.</summary>
     public static string ScoreText(int value, int target)
     {
-        string text = value.ToString(CultureInfo.InvariantCulture);
-        if (target > 0 && value < target)
-            text = text + ScoreTargetSeparator + target.ToString(CultureInfo.InvariantCulture) + "[-]";
-        return text;
+        if (target <= 0 || value >= target)
+            return NumberText.Of(value);
+        if (value < 0 || target >= KeptTargetBelow)
+            return BuildScoreText(value, target);
+        if (!s_score_texts.TryGetValue(target, out var texts))
+            s_score_texts[target] = texts = new string?[target];
+        return texts[value] ??= BuildScoreText(value, target);
     }
+
+    private static string BuildScoreText(int value, int target) =>
+        NumberText.Of(value) + ScoreTargetSeparator + NumberText.Of(target) + "[-]";
+
+    // The texts of a score below its target, built once per score and target and kept, as numbers
+    // are: a score that reaches the same steps again (the next mission) builds no string. A pure
+    // function of the two numbers, so nothing of a run is kept in it.
+    private const int KeptTargetBelow = 1 << 12;
+    private static readonly Dictionary<int, string?[]> s_score_texts = new();
 
     /// <summary>A bar's alpha is its foreground's and background's (a bar has no widget of its own).</summary>
     public static void SetSliderAlpha(UIProgressBar bar, float alpha)

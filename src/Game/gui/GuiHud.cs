@@ -93,6 +93,9 @@ public partial class GuiHud : Behaviour
                 hud_icons_ui_panel!.alpha = s_hud_visible ? 1f : HiddenPanelAlpha;
         }
         MakeEnemyHealthBars();
+        // The score lengthens with every kill: its label has room for the longest at the start.
+        if (score_label)
+            score_label!.ReserveGlyphs(ScoreReservedGlyphs);
     }
 
     protected override void OnEnable()

@@ -17,6 +17,22 @@ public class EventMessage : EventBase
 
     private int m_run_depth;
 
+    // The receivers of the message are worked out with the level, not in the middle of the play
+    // when the event fires.
+    protected override void Awake()
+    {
+        if (string.IsNullOrEmpty(message_string))
+            return;
+        var message = MessageId.Of(message_string);
+        var parent = Transform.Parent;
+        if (send_to_parent && parent != null)
+            parent.SceneObject.PrepareMessage(message);
+        if (send_to_root)
+            Transform.Root.SceneObject.PrepareMessage(message);
+        if (send_to_object != null)
+            send_to_object.PrepareMessage(message);
+    }
+
     public virtual void OnRunEvent()
     {
         if (!Enabled || string.IsNullOrEmpty(message_string) || !LevelEventNesting.TryEnter(ref m_run_depth, this))

@@ -26,6 +26,8 @@ public class EventScreenFade : EventBase
     {
         if (!m_activated_from_run_event)
             Enabled = false;
+        // The shared white box is made with the level, not in the frame the mission's end fades.
+        GUIMy.GetWhiteGUIStyle();
     }
 
     public virtual void OnRunEvent()

@@ -54,6 +54,8 @@ public partial class camera_movement
     /// first step runs at once. It blends the camera onto the rig, lets the clip play (a looping clip
     /// until a stop request), blends back to the track and chains on or gives trigger firing back.
     /// </summary>
+    private static readonly MessageId s_on_run_trigger = MessageId.Of("OnRunTrigger");
+
     public virtual IEnumerator StartAnimation(EventCameraAnimation _cam_anim)
     {
         var animation = _cam_anim.animation_obj;
@@ -61,6 +63,9 @@ public partial class camera_movement
         if (animation is null || clip is null)
             yield break;
 
+        // The end's trigger learns its receivers with the start: the animation's end allocates nothing.
+        if (_cam_anim.on_anim_end)
+            _cam_anim.on_anim_end!.PrepareMessage(s_on_run_trigger);
         m_anim_stop = false;
         m_cancel_prev_anim = m_inside_camera_anim;
         m_inside_camera_anim = true;
@@ -168,11 +173,11 @@ public partial class camera_movement
                 // The chained animation's routine starts while the message is delivered and takes
                 // the camera over with its own start blend; firing stays with it.
                 m_inside_camera_anim = false;
-                next.SendMessage("OnRunTrigger");
+                next.SendMessage(s_on_run_trigger);
                 EndAnimationRoutine(gen, false);
                 yield break;
             }
-            next.SendMessage("OnRunTrigger");
+            next.SendMessage(s_on_run_trigger);
             if (gen != m_anim_generation)
                 yield break;
             // A position event run by the message cleared the end-blend flag and designed the pose to end at.

@@ -101,6 +101,46 @@ public class CloningTests : HostTest
         Assert.Equal(template ? 0 : 1, src.Registered);
     }
 
+    /// <summary>Copies its spark when it wakes, as a unit copies its explosion in its creation step.</summary>
+    private sealed class Spawner : Behaviour
+    {
+        public Part? Spark;
+        public Part? Own;
+        public Part? SparkCopy;
+
+        protected override void Awake() => SparkCopy = Spark ? Instantiate(Spark!) : null;
+    }
+
+    [Fact]
+    public void ACopyMadeInAnotherCopysCreationStepKeepsBothCopiesReferencesApart()
+    {
+        var spark = SceneObject.CreateTemplate("spark");
+        var sparkPart = spark.AddComponent<Part>();
+        var sparkChild = SceneObject.CreateTemplate("glow");
+        sparkChild.Transform.SetParent(spark.Transform, false);
+        sparkPart.Target = sparkChild.Transform;
+        var unit = SceneObject.CreateLiveTemplate("unit");
+        var own = unit.AddComponent<Part>();
+        own.Target = unit.Transform;
+        var spawner = unit.AddComponent<Spawner>(s =>
+        {
+            s.Spark = sparkPart;
+            s.Own = own;
+        });
+
+        for (int i = 0; i < 3; i++)
+        {
+            var copy = EngineObject.Instantiate(spawner);
+            Assert.NotSame(spawner, copy);
+            Assert.Same(copy.SceneObject, copy.Own!.SceneObject);
+            Assert.Same(copy.Transform, copy.Own.Target);
+            Assert.Same(sparkPart, copy.Spark);
+            var sparkCopy = copy.SparkCopy!;
+            Assert.NotSame(sparkPart, sparkCopy);
+            Assert.Same(sparkCopy.Transform.GetChild(0), sparkCopy.Target);
+        }
+    }
+
     [Fact]
     public void CopyOfAnInactiveTemplateStaysInactiveUntilActivated()
     {

@@ -2,6 +2,45 @@ namespace Engine.Tests.Core;
 
 public class LifecycleTests : HostTest
 {
+    private sealed class WaveStepper : Behaviour
+    {
+        public int Steps;
+
+        protected override void Update() => Steps++;
+
+        protected override void LateUpdate() => Steps++;
+    }
+
+    [Fact]
+    public void AWaveOfBehavioursSwitchedOnInOneFrameStartsAndJoinsItsPassesWithoutGrowingTheHostsLists()
+    {
+        var first = new SceneObject("first", false);
+        first.AddComponent<WaveStepper>();
+        var wave = Enumerable.Range(0, 150).Select(i =>
+        {
+            var so = new SceneObject("unit", false);
+            so.AddComponent<WaveStepper>();
+            return so;
+        }).ToArray();
+        // One unit's whole life first, so the pools of the host's steps are warm.
+        first.SetActive(true);
+        Host.RunFrames(2);
+        EngineObject.Destroy(first);
+        Host.RunFrame();
+
+        var stepper = wave[0].GetComponent<WaveStepper>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var so in wave)
+            so.SetActive(true);
+        Host.RunFrames(2);
+        foreach (var so in wave)
+            EngineObject.Destroy(so);
+        Host.RunFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, stepper.Steps);
+        Assert.True(wave[0].IsDestroyed);
+    }
+
     [Fact]
     public void ActiveObjectRunsCreationAndEnableAtOnceStartNextFrameThenEveryFrame()
     {

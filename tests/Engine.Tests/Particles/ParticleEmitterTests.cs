@@ -23,6 +23,38 @@ public class ParticleEmitterTests : HostTest
         });
     }
 
+    [Theory]
+    [InlineData(true, 30f, 3f)]
+    [InlineData(false, 24f, 0.8f)]
+    public void An_effect_switched_on_in_the_play_fills_to_its_steady_count_without_growing_its_store(bool emitting, float emission, float energy)
+    {
+        var e = Emitter("effect", c =>
+        {
+            c.Emitting = emitting;
+            c.MinEmission = c.MaxEmission = emission;
+            c.MinEnergy = c.MaxEnergy = energy;
+        });
+        e.SceneObject.SetActive(false);
+        Host.RunFrames(2);
+        e.SceneObject.SetActive(true);
+        Host.RunFrame();
+        if (!emitting)
+        {
+            // A one-particle burst first makes the emitter's random source.
+            e.MinEmission = e.MaxEmission = 1f;
+            e.Emit();
+            e.ClearParticles();
+            e.MinEmission = e.MaxEmission = emission;
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (!emitting)
+            e.Emit();
+        Host.RunFrames(4 * 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(e.ParticleCount, emitting ? 89 : 0, emitting ? 92 : 0);
+    }
+
     [Fact]
     public void Ten_per_second_with_energy_two_holds_ten_after_a_second_and_each_dies_at_zero()
     {

@@ -40,6 +40,32 @@ public class LabelTests : UITest
             Assert.Equal((70, 20), (label.width, label.height));
     }
 
+    [Theory]
+    [InlineData(UILabel.Effect.None, true)]
+    [InlineData(UILabel.Effect.Outline8, true)]
+    [InlineData(UILabel.Effect.Outline8, false)]
+    public void ALabelWithRoomReservedLengthensToItWithoutGrowingItsBuffers(UILabel.Effect effect, bool reserved)
+    {
+        var label = Label("0", 400, 100, UILabel.Overflow.ClampContent);
+        label.effectStyle = effect;
+        if (reserved)
+            label.ReserveGlyphs(12);
+        label.UpdateGeometry();
+        var texts = new[] { "12", "1234", "12345678", "123456789012" };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var text in texts)
+        {
+            label.text = text;
+            label.UpdateGeometry();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(12 * 4 * (effect == UILabel.Effect.Outline8 ? 9 : 1), label.geometry.vertexCount);
+        if (reserved)
+            Assert.Equal(0, allocated);
+        else
+            Assert.True(allocated > 0);
+    }
+
     [Fact]
     public void MarkupColoursTheGlyphsAndTakesNoRoom_AndEffectsAddCopiesBehind()
     {

@@ -86,6 +86,35 @@ public class GuiHudTests : GameTest
         Assert.Equal(alpha, GuiHud.GetSliderAlpha(hud.ScoreBar), 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMissionThatScoresTheSameStepsAgainRefreshesItsLabelsWithoutBuildingText(bool event_progress)
+    {
+        var played = event_progress ? PlayEvent(0) : null;
+        var (_, hud) = Boot();
+        int[] steps = [0, 50, 100, 150, 300];
+        void Score()
+        {
+            for (int i = 0; i < steps.Length; i++)
+            {
+                globals.s_player_score = steps[i];
+                if (played is not null)
+                    played.progress = steps[i];
+                // A pick-up's coins and a life count on the same labels.
+                PlayerInventory.AddCoinsInGame(i == 0 ? -1_000_000 : 1000);
+                GuiHud.UpdateGui();
+            }
+        }
+        Score();
+        string first = hud.Score.text;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Score();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, hud.Score.text);
+        Assert.Equal(event_progress ? "300" + Separator + "1000[-]" : "300", first);
+    }
+
     [Fact]
     public void WithoutEventOrAfterTheMainEventsLastRewardTheMissionScoreShows()
     {

@@ -21,6 +21,32 @@ public class LevelEventTests : LevelTest
         return data;
     }
 
+    [Fact]
+    public void A_message_event_fired_in_the_play_reaches_its_parent_root_and_target_without_allocating()
+    {
+        var root = Make("root");
+        var parent = Make("parent", parent: root);
+        var target = Make("target");
+        var probes = new[] { Probe(root), Probe(parent), Probe(target) };
+        foreach (var p in probes)
+            p.Calls.Capacity = 16;
+        var ev = Make("event", parent: parent);
+        ev.AddComponent<EventMessage>(e =>
+        {
+            e.send_to_object = target;
+            e.message_string = "Ping";
+            e.send_to_parent = true;
+            e.send_to_root = true;
+        });
+        ev.PrepareMessage(MessageId.Of("OnRunEvent"));
+        Host.RunFrames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fire(ev);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(probes, p => Assert.Equal(1, p.Count("Ping")));
+    }
+
     [Theory]
     [MemberData(nameof(TimedLists))]
     public void TimedListRunsEachEntryAtItsDelayAfterTheFiring(string kind, float[] delays, int[] offsets)

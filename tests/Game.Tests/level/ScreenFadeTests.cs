@@ -61,6 +61,19 @@ public class ScreenFadeTests : LevelTest
     }
 
     [Fact]
+    public void A_first_fade_in_the_play_draws_its_cover_without_allocating()
+    {
+        var fade = Fade();
+        Host.RunFrames(3);
+        Fire(fade.SceneObject);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(BoxDrawn());
+        Assert.True(fade.m_fade_intenstity > 0f);
+    }
+
+    [Fact]
     public void The_switch_hides_the_fade_and_standing_time_holds_it()
     {
         var fade = Fade();
