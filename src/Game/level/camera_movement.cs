@@ -357,8 +357,19 @@ public partial class camera_movement : Behaviour
         float fz = ForwardZ();
         if (shadow_camera_trans && dir_light)
         {
-            FitShadowCamera(m_shadow_camera, shadow_camera_dist_z);
-            FitShadowCamera(shadow_camera_particle, shadow_camera_dist_z * 0.5f);
+            if (m_camera && m_shadow_camera && shadow_camera_particle)
+            {
+                // Both slices start at the view's near plane: one look at the view, both searches at once.
+                ShadowCameraFit.FrustumBoundingSpheres(m_camera!, m_camera!.NearClipPlane, shadow_camera_dist_z, shadow_camera_dist_z * 0.5f,
+                    out var sphere, out var particle_sphere, 0f, 0.01f, 20);
+                ShadowCameraFit.FitToLight(m_shadow_camera!, dir_light!, sphere, 0f, 0f, ShadowSnapResolution, cascadeTemporalData[0]);
+                ShadowCameraFit.FitToLight(shadow_camera_particle!, dir_light!, particle_sphere, 0f, 0f, ShadowSnapResolution, cascadeTemporalData[0]);
+            }
+            else
+            {
+                FitShadowCamera(m_shadow_camera, shadow_camera_dist_z);
+                FitShadowCamera(shadow_camera_particle, shadow_camera_dist_z * 0.5f);
+            }
         }
         else if (shadow_camera_trans)
         {
