@@ -354,8 +354,11 @@ public partial class camera_movement : Behaviour
     /// </summary>
     public void UpdateShadowsAndLightsCameras()
     {
-        float fz = ForwardZ();
-        if (shadow_camera_trans && dir_light)
+        bool fit = shadow_camera_trans && dir_light;
+        // The view's heading along z carries the cameras that are not fitted; a level with only fitted
+        // ones does without it.
+        float fz = !fit || lights_camera_trans ? ForwardZ() : 0f;
+        if (fit)
         {
             if (m_camera && m_shadow_camera && shadow_camera_particle)
             {
