@@ -16,6 +16,8 @@ public class ShadowFitBench
     private Camera m_particleShadow = null!;
     private Light m_sun = null!;
     private readonly CascadeTemporalData m_temporal = new();
+    // Carried from fit to fit as the level camera carries it: with the eye still it is always right.
+    private ShadowFitGuess m_guess;
 
     [GlobalSetup]
     public void Setup()
@@ -54,7 +56,7 @@ public class ShadowFitBench
 
     private float Fit()
     {
-        ShadowCameraFit.FrustumBoundingSpheres(m_eye, m_eye.NearClipPlane, 100f, 50f, out var a, out var b, 0f, 0.01f, 20);
+        ShadowCameraFit.FrustumBoundingSpheres(m_eye, m_eye.NearClipPlane, 100f, 50f, out var a, out var b, ref m_guess, 0f, 0.01f, 20);
         ShadowCameraFit.FitToLight(m_shadow, m_sun, a, 0f, 0f, 1024, m_temporal);
         ShadowCameraFit.FitToLight(m_particleShadow, m_sun, b, 0f, 0f, 1024, null);
         return a.Radius + b.Radius;

@@ -23,6 +23,20 @@ public sealed class CascadeTemporalData
 }
 
 /// <summary>
+/// Where the last fit of a pair of view slices ended its two searches, kept by the caller from frame
+/// to frame: a view that moves a little ends its searches where the last frame's ended, so the steps
+/// towards that place are asked all at once instead of one after another. Only a guess: the fit's
+/// answers are the same bits whatever it holds.
+/// </summary>
+public struct ShadowFitGuess
+{
+    internal Vector256<float> m_along;
+    internal bool m_has;
+
+    public void Reset() => this = default;
+}
+
+/// <summary>
 /// Fits a light camera (orthographic) to a directional light so that a slice of an eye camera's view
 /// lies inside it: the bounding sphere of the slice, then the light camera placed, turned and sized
 /// around it, its position snapped to its shadow-map texels so that moving the eye does not make the
@@ -68,6 +82,18 @@ public static class ShadowCameraFit
     public static void FrustumBoundingSpheres(Camera eye, float near, float far, float secondFar, out BoundingSphere first, out BoundingSphere second,
         float margin = 0f, float maxError = 0.01f, int maxSteps = 20)
     {
+        var guess = new ShadowFitGuess();
+        FrustumBoundingSpheres(eye, near, far, secondFar, out first, out second, ref guess, margin, maxError, maxSteps);
+    }
+
+    /// <summary>
+    /// <see cref="FrustumBoundingSpheres(Camera, float, float, float, out BoundingSphere, out BoundingSphere, float, float, int)"/>
+    /// with the searches started towards where the last fit's ended (<paramref name="guess"/>, which
+    /// is then set to where these end): the same bits, in fewer waits when the view hardly moved.
+    /// </summary>
+    public static void FrustumBoundingSpheres(Camera eye, float near, float far, float secondFar, out BoundingSphere first, out BoundingSphere second,
+        ref ShadowFitGuess guess, float margin = 0f, float maxError = 0.01f, int maxSteps = 20)
+    {
         // A slice ending before its start is turned round, and then the two no longer share a face.
         if (far >= near && secondFar >= near && Vector256.IsHardwareAccelerated)
         {
@@ -81,7 +107,9 @@ public static class ShadowCameraFit
             // one-by-one fits decide.
             if (Finite(nearFace) && Finite(farFace) && Finite(secondFarFace) && Finite(origin) && Finite(axis))
             {
-                var along = SearchBoth(nearFace, farFace, secondFarFace, origin, axis, near, far, secondFar, maxError, maxSteps);
+                var along = SearchBoth(nearFace, farFace, secondFarFace, origin, axis, near, far, secondFar, maxError, maxSteps, guess);
+                guess.m_along = along;
+                guess.m_has = true;
                 first = Sphere(new CornerLanes(nearFace, farFace), origin + axis * along.GetElement(0), margin);
                 second = Sphere(new CornerLanes(nearFace, secondFarFace), origin + axis * along.GetElement(4), margin);
                 return;
@@ -145,7 +173,7 @@ public static class ShadowCameraFit
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static Vector256<float> SearchBoth(in ViewFace nearFace, in ViewFace farFace, in ViewFace secondFarFace, Vector3 origin, Vector3 axis,
-        float near, float far, float secondFar, float maxError, int maxSteps)
+        float near, float far, float secondFar, float maxError, int maxSteps, in ShadowFitGuess guess)
     {
         var nx = Vector256.Create(nearFace.X, nearFace.X);
         var ny = Vector256.Create(nearFace.Y, nearFace.Y);
@@ -163,26 +191,66 @@ public static class ShadowCameraFit
         var error = Vector256.Create(maxError);
         var lo = Vector256.Create(near);
         var hi = Vector256.Create(Vector128.Create(far), Vector128.Create(secondFar));
-        for (int i = 0; i < maxSteps; i++)
+        int i = 0;
+        if (guess.m_has)
+        {
+            // The steps go the way the guess lies, so the next middle never waits for an answer; each
+            // answer only checks the way taken, and the first that disagrees turns the search to its
+            // side, from where it goes on one answer after another.
+            var towards = guess.m_along;
+            for (; i < maxSteps; i++)
+            {
+                var open = Vector256.GreaterThan(hi - lo, error);
+                if (open.ExtractMostSignificantBits() == 0)
+                    break;
+                var mid = (lo + hi) * 0.5f;
+                var beyond = Vector256.LessThan(mid, towards);
+                var nearer = Nearer(nx, ny, nz, fx, fy, fz, ox, oy, oz, ax, ay, az, mid, step);
+                var loBefore = lo;
+                var hiBefore = hi;
+                lo = Vector256.ConditionalSelect(open & beyond, mid, lo);
+                hi = Vector256.ConditionalSelect(Vector256.AndNot(open, beyond), mid, hi);
+                if ((Vector256.Xor(nearer, beyond) & open).ExtractMostSignificantBits() != 0)
+                {
+                    lo = Vector256.ConditionalSelect(open & nearer, mid, loBefore);
+                    hi = Vector256.ConditionalSelect(Vector256.AndNot(open, nearer), mid, hiBefore);
+                    i++;
+                    break;
+                }
+            }
+        }
+        for (; i < maxSteps; i++)
         {
             var open = Vector256.GreaterThan(hi - lo, error);
             if (open.ExtractMostSignificantBits() == 0)
                 break;
             var mid = (lo + hi) * 0.5f;
-            var past = mid + step;
-            var a = Furthest(nx, ny, nz, fx, fy, fz, ox + ax * past, oy + ay * past, oz + az * past);
-            var b = Furthest(nx, ny, nz, fx, fy, fz, ox + ax * mid, oy + ay * mid, oz + az * mid);
-            var nearer = Vector256.LessThan(a, b);
-            // Nearer(a, b) without its roots where b is so much larger that its root is too (see
-            // Nearer); the roots are taken only for a pair too close to tell.
-            var sure = Vector256.GreaterThan(b, a * RootsApart) & Vector256.GreaterThanOrEqual(a, Vector256.Create(SmallestNormal));
-            if (Vector256.AndNot(nearer, sure).ExtractMostSignificantBits() != 0)
-                nearer &= Vector256.LessThan(Vector256.Sqrt(a), Vector256.Sqrt(b));
+            var nearer = Nearer(nx, ny, nz, fx, fy, fz, ox, oy, oz, ax, ay, az, mid, step);
             // Nearer past the middle: the low end comes up to it; otherwise the high end comes down.
             lo = Vector256.ConditionalSelect(open & nearer, mid, lo);
             hi = Vector256.ConditionalSelect(Vector256.AndNot(open, nearer), mid, hi);
         }
         return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>
+    /// <see cref="Nearer(float, float)"/> of the furthest corner's squared distance just past
+    /// <paramref name="mid"/> and at it, lane by lane, without the roots where the second is so much
+    /// larger that its root is too; the roots are taken only for a pair too close to tell.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Nearer(Vector256<float> nx, Vector256<float> ny, Vector256<float> nz, Vector256<float> fx, Vector256<float> fy,
+        Vector256<float> fz, Vector256<float> ox, Vector256<float> oy, Vector256<float> oz, Vector256<float> ax, Vector256<float> ay,
+        Vector256<float> az, Vector256<float> mid, Vector256<float> step)
+    {
+        var past = mid + step;
+        var a = Furthest(nx, ny, nz, fx, fy, fz, ox + ax * past, oy + ay * past, oz + az * past);
+        var b = Furthest(nx, ny, nz, fx, fy, fz, ox + ax * mid, oy + ay * mid, oz + az * mid);
+        var nearer = Vector256.LessThan(a, b);
+        var sure = Vector256.GreaterThan(b, a * RootsApart) & Vector256.GreaterThanOrEqual(a, Vector256.Create(SmallestNormal));
+        if (Vector256.AndNot(nearer, sure).ExtractMostSignificantBits() != 0)
+            nearer &= Vector256.LessThan(Vector256.Sqrt(a), Vector256.Sqrt(b));
+        return nearer;
     }
 
     /// <summary>

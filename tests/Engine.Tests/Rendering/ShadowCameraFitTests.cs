@@ -102,15 +102,33 @@ public class ShadowCameraFitTests : HostTest
         var rig = new SceneObject("rig");
         rig.Transform.Rotation = Quaternion.Euler(0f, 15f, 0f);
         eye.Transform.SetParent(rig.Transform, false);
+        // A guess carried from frame to frame, as the level keeps it, and guesses that are wrong.
+        var carried = new ShadowFitGuess();
+        ShadowFitGuess[] wrong = [Guess(near, near), Guess(far, secondFar), Guess(float.NaN, -1f), Guess(far * 0.5f, far * 2f)];
         for (int frame = 0; frame < 200; frame++)
         {
             float t = frame / 199f;
             rig.Transform.Position = new Vector3(MathF.Sin(t * 7f) * 40f, 100f + t * 30f, frame * 3.7f);
             eye.Transform.LocalRotation = Quaternion.Euler(40f + MathF.Sin(t * 11f) * 25f, MathF.Cos(t * 6f) * 30f, MathF.Sin(t * 4f) * 10f);
+            var expectedFirst = Bits(ShadowCameraFit.FrustumBoundingSphere(eye, near, far, 0.5f, 0.01f, 20));
+            var expectedSecond = Bits(ShadowCameraFit.FrustumBoundingSphere(eye, near, secondFar, 0.5f, 0.01f, 20));
             ShadowCameraFit.FrustumBoundingSpheres(eye, near, far, secondFar, out var first, out var second, 0.5f, 0.01f, 20);
-            Assert.Equal(Bits(ShadowCameraFit.FrustumBoundingSphere(eye, near, far, 0.5f, 0.01f, 20)), Bits(first));
-            Assert.Equal(Bits(ShadowCameraFit.FrustumBoundingSphere(eye, near, secondFar, 0.5f, 0.01f, 20)), Bits(second));
+            Assert.Equal(expectedFirst, Bits(first));
+            Assert.Equal(expectedSecond, Bits(second));
+            ShadowCameraFit.FrustumBoundingSpheres(eye, near, far, secondFar, out first, out second, ref carried, 0.5f, 0.01f, 20);
+            Assert.Equal(expectedFirst, Bits(first));
+            Assert.Equal(expectedSecond, Bits(second));
+            var guess = wrong[frame % wrong.Length];
+            ShadowCameraFit.FrustumBoundingSpheres(eye, near, far, secondFar, out first, out second, ref guess, 0.5f, 0.01f, 20);
+            Assert.Equal(expectedFirst, Bits(first));
+            Assert.Equal(expectedSecond, Bits(second));
         }
+
+        static ShadowFitGuess Guess(float first, float second) => new()
+        {
+            m_along = System.Runtime.Intrinsics.Vector256.Create(System.Runtime.Intrinsics.Vector128.Create(first), System.Runtime.Intrinsics.Vector128.Create(second)),
+            m_has = true,
+        };
 
         static (uint, uint, uint, uint) Bits(BoundingSphere s) => (BitConverter.SingleToUInt32Bits(s.Center.x),
             BitConverter.SingleToUInt32Bits(s.Center.y), BitConverter.SingleToUInt32Bits(s.Center.z), BitConverter.SingleToUInt32Bits(s.Radius));
@@ -211,6 +229,7 @@ public class ShadowCameraFitTests : HostTest
         var particles = new SceneObject("particle shadow").AddComponent<Camera>(c => c.FarClipPlane = 10f);
         var temporal = new CascadeTemporalData();
         var fits = new System.Text.StringBuilder();
+        var guess = new ShadowFitGuess();
         for (int frame = 0; frame < 48; frame++)
         {
             float t = frame / 47f;
@@ -230,7 +249,7 @@ public class ShadowCameraFitTests : HostTest
             float far = 200f - frame;
             if (bothSlicesAtOnce)
             {
-                ShadowCameraFit.FrustumBoundingSpheres(eye, eye.NearClipPlane, far, far * 0.5f, out var first, out var second, 0f, 0.01f, 20);
+                ShadowCameraFit.FrustumBoundingSpheres(eye, eye.NearClipPlane, far, far * 0.5f, out var first, out var second, ref guess, 0f, 0.01f, 20);
                 Fit(shadow, first);
                 Fit(particles, second);
             }
