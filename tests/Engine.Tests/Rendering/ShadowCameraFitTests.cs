@@ -155,11 +155,15 @@ public class ShadowCameraFitTests : HostTest
         var temporal = new CascadeTemporalData();
         ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);
 
+        var guess = new ShadowFitGuess();
+        ShadowCameraFit.FrustumBoundingSpheres(eye, 0.3f, 200f, 100f, out _, out _, ref guess);
         int step = 0;
         Assert.Equal(0, Allocations.Of(() =>
         {
             eye.Transform.Position = new Vector3(0f, 0f, step++ % 100);
             ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);
+            ShadowCameraFit.FrustumBoundingSpheres(eye, 0.3f, 200f, 100f, out _, out var second, ref guess);
+            ShadowCameraFit.FitToLight(shadow, light, second, 0f, 0f, 2048, temporal);
         }));
     }
 
