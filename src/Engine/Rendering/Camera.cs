@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>What a camera clears its view to before drawing.</summary>
@@ -89,6 +91,8 @@ public sealed class Camera : Behaviour
     // The view lines through the screen's four corners (near plane points, then far plane points),
     // made with the inverse projection: a view slice's corners lie on them.
     private CornerLines m_cornerLines;
+    // The same lines one coordinate to a lane, for the faces of view slices four corners at a time.
+    private CornerLineLanes m_cornerLineLanes;
     private int m_customProjectionVersion;
     internal bool m_registered;
     internal bool m_rendering;
@@ -210,6 +214,7 @@ public sealed class Camera : Behaviour
                     m_cornerLines[i] = inverse.MultiplyPoint(new Vector3(nx, ny, -1f));
                     m_cornerLines[i + 4] = inverse.MultiplyPoint(new Vector3(nx, ny, 1f));
                 }
+                m_cornerLineLanes = new CornerLineLanes(m_cornerLines);
             }
             return m_inverseProjection;
         }
@@ -270,6 +275,25 @@ public sealed class Camera : Behaviour
             corners[i] = toWorld.MultiplyPoint3x4(AlongViewLine(onNear, onFar, near));
             corners[i + 4] = toWorld.MultiplyPoint3x4(AlongViewLine(onNear, onFar, far));
         }
+    }
+
+    /// <summary>
+    /// The faces of two view slices that begin at the same depth (the near face at
+    /// <paramref name="near"/>, the far faces at <paramref name="far"/> and <paramref name="secondFar"/>),
+    /// each corner the point <see cref="ViewSliceCorners"/> gives, four corners to a face one
+    /// coordinate to a lane: the level's two shadow slices share one look at the view and its near
+    /// face. <paramref name="position"/> and <paramref name="rotation"/> are the transform's, read once
+    /// by the caller.
+    /// </summary>
+    internal void ViewSliceFaces(Vector3 position, Quaternion rotation, float near, float far, float secondFar,
+        out ViewFace nearFace, out ViewFace farFace, out ViewFace secondFarFace)
+    {
+        _ = InverseProjectionMatrix;
+        var toWorld = m_hasCustomView ? m_customView.inverse : Matrix4x4.TRS(position, rotation, Vector3.one);
+        ref readonly var lines = ref m_cornerLineLanes;
+        nearFace = lines.Face(toWorld, near);
+        farFace = lines.Face(toWorld, far);
+        secondFarFace = lines.Face(toWorld, secondFar);
     }
 
     /// <summary>The view-space point at <paramref name="depth"/> on the line between a view line's near and far plane points.</summary>
@@ -409,6 +433,44 @@ public sealed class Camera : Behaviour
         private Vector3 m_first;
     }
 
+    /// <summary>
+    /// The view lines through the screen's corners, one coordinate to a lane: their near plane points
+    /// and their far plane points.
+    /// </summary>
+    private readonly struct CornerLineLanes
+    {
+        private readonly Vector128<float> m_nearX, m_nearY, m_nearZ, m_farX, m_farY, m_farZ;
+
+        public CornerLineLanes(in CornerLines c)
+        {
+            m_nearX = Vector128.Create(c[0].x, c[1].x, c[2].x, c[3].x);
+            m_nearY = Vector128.Create(c[0].y, c[1].y, c[2].y, c[3].y);
+            m_nearZ = Vector128.Create(c[0].z, c[1].z, c[2].z, c[3].z);
+            m_farX = Vector128.Create(c[4].x, c[5].x, c[6].x, c[7].x);
+            m_farY = Vector128.Create(c[4].y, c[5].y, c[6].y, c[7].y);
+            m_farZ = Vector128.Create(c[4].z, c[5].z, c[6].z, c[7].z);
+        }
+
+        /// <summary>
+        /// The world corners at <paramref name="depth"/>: lane by lane the sums of
+        /// <see cref="AlongViewLine"/> and <see cref="Matrix4x4.MultiplyPoint3x4"/> in their order, so
+        /// each keeps its bits.
+        /// </summary>
+        public ViewFace Face(in Matrix4x4 m, float depth)
+        {
+            var span = m_farZ - m_nearZ;
+            var t = Vector128.ConditionalSelect(Vector128.GreaterThan(Vector128.Abs(span), Vector128.Create(1e-20f)),
+                (Vector128.Create(depth) - m_nearZ) / span, Vector128<float>.Zero);
+            var x = m_nearX + (m_farX - m_nearX) * t;
+            var y = m_nearY + (m_farY - m_nearY) * t;
+            var z = m_nearZ + (m_farZ - m_nearZ) * t;
+            return new ViewFace(
+                Vector128.Create(m.m00) * x + Vector128.Create(m.m01) * y + Vector128.Create(m.m02) * z + Vector128.Create(m.m03),
+                Vector128.Create(m.m10) * x + Vector128.Create(m.m11) * y + Vector128.Create(m.m12) * z + Vector128.Create(m.m13),
+                Vector128.Create(m.m20) * x + Vector128.Create(m.m21) * y + Vector128.Create(m.m22) * z + Vector128.Create(m.m23));
+        }
+    }
+
     private readonly record struct ProjectionInputs(float FieldOfView, float Aspect, float Near, float Far, float OrthographicSize,
         bool Orthographic, int CustomVersion, bool Custom)
     {
@@ -422,3 +484,6 @@ public sealed class Camera : Behaviour
         private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
     }
 }
+
+/// <summary>Four corners of a face of a view slice, one coordinate to a lane, in the order of the viewport corners.</summary>
+internal readonly record struct ViewFace(Vector128<float> X, Vector128<float> Y, Vector128<float> Z);

@@ -23,6 +23,20 @@ public sealed class CascadeTemporalData
 }
 
 /// <summary>
+/// Where the last fit of a pair of view slices ended its two searches, kept by the caller from frame
+/// to frame: a view that moves a little ends its searches where the last frame's ended, so the steps
+/// towards that place are asked all at once instead of one after another. Only a guess: the fit's
+/// answers are the same bits whatever it holds.
+/// </summary>
+public struct ShadowFitGuess
+{
+    internal Vector256<float> m_along;
+    internal bool m_has;
+
+    public void Reset() => this = default;
+}
+
+/// <summary>
 /// Fits a light camera (orthographic) to a directional light so that a slice of an eye camera's view
 /// lies inside it: the bounding sphere of the slice, then the light camera placed, turned and sized
 /// around it, its position snapped to its shadow-map texels so that moving the eye does not make the
@@ -59,6 +73,63 @@ public static class ShadowCameraFit
     }
 
     /// <summary>
+    /// <see cref="FrustumBoundingSphere"/> of two slices of the eye's view that begin at the same
+    /// <paramref name="near"/> distance (the level's shadow slice and its particle slice), bit for bit
+    /// what the two calls give, from one look at the eye and its near face, with the two searches
+    /// stepped side by side: each step of a search waits for its last answer, so two at once keep the
+    /// processor busy through the wait, and neither waits for a guessed branch.
+    /// </summary>
+    public static void FrustumBoundingSpheres(Camera eye, float near, float far, float secondFar, out BoundingSphere first, out BoundingSphere second,
+        float margin = 0f, float maxError = 0.01f, int maxSteps = 20)
+    {
+        var guess = new ShadowFitGuess();
+        FrustumBoundingSpheres(eye, near, far, secondFar, out first, out second, ref guess, margin, maxError, maxSteps);
+    }
+
+    /// <summary>
+    /// <see cref="FrustumBoundingSpheres(Camera, float, float, float, out BoundingSphere, out BoundingSphere, float, float, int)"/>
+    /// with the searches started towards where the last fit's ended (<paramref name="guess"/>, which
+    /// is then set to where these end): the same bits, in fewer waits when the view hardly moved.
+    /// </summary>
+    public static void FrustumBoundingSpheres(Camera eye, float near, float far, float secondFar, out BoundingSphere first, out BoundingSphere second,
+        ref ShadowFitGuess guess, float margin = 0f, float maxError = 0.01f, int maxSteps = 20)
+    {
+        // A slice ending before its start is turned round, and then the two no longer share a face.
+        if (far >= near && secondFar >= near && Vector256.IsHardwareAccelerated)
+        {
+            var t = eye.Transform;
+            var origin = t.Position;
+            var rotation = t.Rotation;
+            var axis = rotation * Vector3.forward;
+            eye.ViewSliceFaces(origin, rotation, near, far, secondFar, out var nearFace, out var farFace, out var secondFarFace);
+            // The side-by-side search takes the larger of sums of squares as the processor does, which
+            // is the one-by-one answer while nothing is NaN: with a corner or the eye not finite, the
+            // one-by-one fits decide.
+            if (Finite(nearFace) && Finite(farFace) && Finite(secondFarFace) && Finite(origin) && Finite(axis))
+            {
+                var along = SearchBoth(nearFace, farFace, secondFarFace, origin, axis, near, far, secondFar, maxError, maxSteps, guess);
+                guess.m_along = along;
+                guess.m_has = true;
+                first = Sphere(new CornerLanes(nearFace, farFace), origin + axis * along.GetElement(0), margin);
+                second = Sphere(new CornerLanes(nearFace, secondFarFace), origin + axis * along.GetElement(4), margin);
+                return;
+            }
+        }
+        first = FrustumBoundingSphere(eye, near, far, margin, maxError, maxSteps);
+        second = FrustumBoundingSphere(eye, near, secondFar, margin, maxError, maxSteps);
+    }
+
+    private static BoundingSphere Sphere(in CornerLanes corners, Vector3 center, float margin) =>
+        new(center, MathF.Sqrt(corners.FurthestSquared(center)) + margin);
+
+    private static bool Finite(in ViewFace face) => Finite(face.X) && Finite(face.Y) && Finite(face.Z);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    // x - x is 0 for a finite x, NaN for an infinite or NaN one.
+    private static bool Finite(Vector128<float> v) => Vector128.EqualsAll(v - v, Vector128<float>.Zero);
+
+    /// <summary>
     /// The bisection for the centre's distance along the view axis. Kept out of its callers so that
     /// the compiler, with a budget of its own here, inlines every distance question into the loop.
     /// </summary>
@@ -91,6 +162,124 @@ public static class ShadowCameraFit
                 hi = mid;
         }
         return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>
+    /// <see cref="Search"/> for two slices at once and without a branch on the answers: the first
+    /// slice in lanes 0-3 of every wide lane, the second in lanes 4-7, each of its questions asked of
+    /// its four corners of a face at a time, and a search whose span has closed keeps its ends while
+    /// the other goes on. Each lane does the sums of the one-by-one search in the same order, so the
+    /// two distances (lanes 0 and 4) keep their bits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Vector256<float> SearchBoth(in ViewFace nearFace, in ViewFace farFace, in ViewFace secondFarFace, Vector3 origin, Vector3 axis,
+        float near, float far, float secondFar, float maxError, int maxSteps, in ShadowFitGuess guess)
+    {
+        var nx = Vector256.Create(nearFace.X, nearFace.X);
+        var ny = Vector256.Create(nearFace.Y, nearFace.Y);
+        var nz = Vector256.Create(nearFace.Z, nearFace.Z);
+        var fx = Vector256.Create(farFace.X, secondFarFace.X);
+        var fy = Vector256.Create(farFace.Y, secondFarFace.Y);
+        var fz = Vector256.Create(farFace.Z, secondFarFace.Z);
+        var ox = Vector256.Create(origin.x);
+        var oy = Vector256.Create(origin.y);
+        var oz = Vector256.Create(origin.z);
+        var ax = Vector256.Create(axis.x);
+        var ay = Vector256.Create(axis.y);
+        var az = Vector256.Create(axis.z);
+        var step = Vector256.Create(Math.Max(maxError * 0.5f, 1e-4f));
+        var error = Vector256.Create(maxError);
+        var lo = Vector256.Create(near);
+        var hi = Vector256.Create(Vector128.Create(far), Vector128.Create(secondFar));
+        int i = 0;
+        if (guess.m_has)
+        {
+            // The steps go the way the guess lies, so the next middle never waits for an answer; each
+            // answer only checks the way taken, and the first that disagrees turns the search to its
+            // side, from where it goes on one answer after another.
+            var towards = guess.m_along;
+            for (; i < maxSteps; i++)
+            {
+                var open = Vector256.GreaterThan(hi - lo, error);
+                if (open.ExtractMostSignificantBits() == 0)
+                    break;
+                var mid = (lo + hi) * 0.5f;
+                var beyond = Vector256.LessThan(mid, towards);
+                var nearer = Nearer(nx, ny, nz, fx, fy, fz, ox, oy, oz, ax, ay, az, mid, step);
+                var loBefore = lo;
+                var hiBefore = hi;
+                lo = Vector256.ConditionalSelect(open & beyond, mid, lo);
+                hi = Vector256.ConditionalSelect(Vector256.AndNot(open, beyond), mid, hi);
+                if ((Vector256.Xor(nearer, beyond) & open).ExtractMostSignificantBits() != 0)
+                {
+                    lo = Vector256.ConditionalSelect(open & nearer, mid, loBefore);
+                    hi = Vector256.ConditionalSelect(Vector256.AndNot(open, nearer), mid, hiBefore);
+                    i++;
+                    break;
+                }
+            }
+        }
+        for (; i < maxSteps; i++)
+        {
+            var open = Vector256.GreaterThan(hi - lo, error);
+            if (open.ExtractMostSignificantBits() == 0)
+                break;
+            var mid = (lo + hi) * 0.5f;
+            var nearer = Nearer(nx, ny, nz, fx, fy, fz, ox, oy, oz, ax, ay, az, mid, step);
+            // Nearer past the middle: the low end comes up to it; otherwise the high end comes down.
+            lo = Vector256.ConditionalSelect(open & nearer, mid, lo);
+            hi = Vector256.ConditionalSelect(Vector256.AndNot(open, nearer), mid, hi);
+        }
+        return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>
+    /// <see cref="Nearer(float, float)"/> of the furthest corner's squared distance just past
+    /// <paramref name="mid"/> and at it, lane by lane, without the roots where the second is so much
+    /// larger that its root is too; the roots are taken only for a pair too close to tell.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Nearer(Vector256<float> nx, Vector256<float> ny, Vector256<float> nz, Vector256<float> fx, Vector256<float> fy,
+        Vector256<float> fz, Vector256<float> ox, Vector256<float> oy, Vector256<float> oz, Vector256<float> ax, Vector256<float> ay,
+        Vector256<float> az, Vector256<float> mid, Vector256<float> step)
+    {
+        var past = mid + step;
+        var a = Furthest(nx, ny, nz, fx, fy, fz, ox + ax * past, oy + ay * past, oz + az * past);
+        var b = Furthest(nx, ny, nz, fx, fy, fz, ox + ax * mid, oy + ay * mid, oz + az * mid);
+        var nearer = Vector256.LessThan(a, b);
+        var sure = Vector256.GreaterThan(b, a * RootsApart) & Vector256.GreaterThanOrEqual(a, Vector256.Create(SmallestNormal));
+        if (Vector256.AndNot(nearer, sure).ExtractMostSignificantBits() != 0)
+            nearer &= Vector256.LessThan(Vector256.Sqrt(a), Vector256.Sqrt(b));
+        return nearer;
+    }
+
+    /// <summary>
+    /// 1 + 2^-19: for a normal a, b &gt; a × this (rounded) means b / a &gt; 1 + 2^-20, and then the
+    /// rounded roots differ by far more than their rounding, so sqrt(a) &lt; sqrt(b) holds.
+    /// </summary>
+    private static readonly Vector256<float> RootsApart = Vector256.Create(1f + 1f / 524288f);
+
+    /// <summary>2^-126: below it the rounding of a × <see cref="RootsApart"/> is too coarse to tell.</summary>
+    private const float SmallestNormal = 1.17549435e-38f;
+
+    /// <summary>
+    /// The squared distance of the furthest of the eight corners (a near face and a far face, four
+    /// lanes each) from the centre, in every lane of each half: the larger of sums of squares
+    /// (finite or infinite, never NaN or -0) is the same whichever way round it is taken.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Furthest(Vector256<float> nx, Vector256<float> ny, Vector256<float> nz, Vector256<float> fx, Vector256<float> fy,
+        Vector256<float> fz, Vector256<float> cx, Vector256<float> cy, Vector256<float> cz)
+    {
+        var dnx = nx - cx;
+        var dny = ny - cy;
+        var dnz = nz - cz;
+        var dfx = fx - cx;
+        var dfy = fy - cy;
+        var dfz = fz - cz;
+        var d = Vector256.MaxNative(dnx * dnx + dny * dny + dnz * dnz, dfx * dfx + dfy * dfy + dfz * dfz);
+        d = Vector256.MaxNative(d, Vector256.Shuffle(d, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        return Vector256.MaxNative(d, Vector256.Shuffle(d, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
     }
 
     /// <summary>
@@ -132,6 +321,16 @@ public static class ShadowCameraFit
     private readonly struct CornerLanes
     {
         internal readonly Vector128<float> m_nearX, m_nearY, m_nearZ, m_farX, m_farY, m_farZ;
+
+        public CornerLanes(in ViewFace n, in ViewFace f)
+        {
+            m_nearX = n.X;
+            m_nearY = n.Y;
+            m_nearZ = n.Z;
+            m_farX = f.X;
+            m_farY = f.Y;
+            m_farZ = f.Z;
+        }
 
         public CornerLanes(in SliceCorners c)
         {

@@ -75,6 +75,8 @@ public partial class camera_movement : Behaviour
     private float m_animation_speed = 1f;
     // Per-cascade fitting state of the shadow cameras; both use the first.
     private readonly CascadeTemporalData[] cascadeTemporalData = [new(), new(), new(), new()];
+    // Where the last frame's shadow fits ended, where this frame's start looking.
+    private ShadowFitGuess m_shadow_fit_guess;
 
     /// <summary>Set when the firing index is moved back while a trigger's message is delivered.</summary>
     private bool m_trigger_rearmed;
@@ -354,11 +356,25 @@ public partial class camera_movement : Behaviour
     /// </summary>
     public void UpdateShadowsAndLightsCameras()
     {
-        float fz = ForwardZ();
-        if (shadow_camera_trans && dir_light)
+        bool fit = shadow_camera_trans && dir_light;
+        // The view's heading along z carries the cameras that are not fitted; a level with only fitted
+        // ones does without it.
+        float fz = !fit || lights_camera_trans ? ForwardZ() : 0f;
+        if (fit)
         {
-            FitShadowCamera(m_shadow_camera, shadow_camera_dist_z);
-            FitShadowCamera(shadow_camera_particle, shadow_camera_dist_z * 0.5f);
+            if (m_camera && m_shadow_camera && shadow_camera_particle)
+            {
+                // Both slices start at the view's near plane: one look at the view, both searches at once.
+                ShadowCameraFit.FrustumBoundingSpheres(m_camera!, m_camera!.NearClipPlane, shadow_camera_dist_z, shadow_camera_dist_z * 0.5f,
+                    out var sphere, out var particle_sphere, ref m_shadow_fit_guess, 0f, 0.01f, 20);
+                ShadowCameraFit.FitToLight(m_shadow_camera!, dir_light!, sphere, 0f, 0f, ShadowSnapResolution, cascadeTemporalData[0]);
+                ShadowCameraFit.FitToLight(shadow_camera_particle!, dir_light!, particle_sphere, 0f, 0f, ShadowSnapResolution, cascadeTemporalData[0]);
+            }
+            else
+            {
+                FitShadowCamera(m_shadow_camera, shadow_camera_dist_z);
+                FitShadowCamera(shadow_camera_particle, shadow_camera_dist_z * 0.5f);
+            }
         }
         else if (shadow_camera_trans)
         {

@@ -74,6 +74,78 @@ public class ShadowCameraFitTests : HostTest
         Assert.True(shadow.OrthographicSize < size * 0.6f);
     }
 
+    public static TheoryData<float, float, bool, float, float, float> EyesForBothSlices => new()
+    {
+        // field of view, aspect, orthographic, near, far, second far
+        { 60f, 1.78f, false, 0.3f, 200f, 100f },
+        // So wide that the far face holds the sphere: the search ends where its answers barely differ.
+        { 90f, 2.4f, false, 0.3f, 200f, 100f },
+        { 38f, 0.56f, false, 20f, 100f, 50f },
+        { 60f, 1.5f, true, 0.3f, 200f, 100f },
+        { 60f, 1.78f, false, 5f, 5f, 5f },
+        // A second slice ending before the near plane is turned round, as one slice is.
+        { 60f, 1.78f, false, 10f, 200f, 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(EyesForBothSlices))]
+    public void BothSlicesAtOnceFitAsEachAloneBitForBit(float fieldOfView, float aspect, bool orthographic, float near, float far, float secondFar)
+    {
+        var eye = new SceneObject("eye").AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = fieldOfView;
+            c.Aspect = aspect;
+            c.Orthographic = orthographic;
+            c.OrthographicSize = 40f;
+            c.NearClipPlane = near;
+        });
+        var rig = new SceneObject("rig");
+        rig.Transform.Rotation = Quaternion.Euler(0f, 15f, 0f);
+        eye.Transform.SetParent(rig.Transform, false);
+        // A guess carried from frame to frame, as the level keeps it, and guesses that are wrong.
+        var carried = new ShadowFitGuess();
+        ShadowFitGuess[] wrong = [Guess(near, near), Guess(far, secondFar), Guess(float.NaN, -1f), Guess(far * 0.5f, far * 2f)];
+        for (int frame = 0; frame < 200; frame++)
+        {
+            float t = frame / 199f;
+            rig.Transform.Position = new Vector3(MathF.Sin(t * 7f) * 40f, 100f + t * 30f, frame * 3.7f);
+            eye.Transform.LocalRotation = Quaternion.Euler(40f + MathF.Sin(t * 11f) * 25f, MathF.Cos(t * 6f) * 30f, MathF.Sin(t * 4f) * 10f);
+            var expectedFirst = Bits(ShadowCameraFit.FrustumBoundingSphere(eye, near, far, 0.5f, 0.01f, 20));
+            var expectedSecond = Bits(ShadowCameraFit.FrustumBoundingSphere(eye, near, secondFar, 0.5f, 0.01f, 20));
+            ShadowCameraFit.FrustumBoundingSpheres(eye, near, far, secondFar, out var first, out var second, 0.5f, 0.01f, 20);
+            Assert.Equal(expectedFirst, Bits(first));
+            Assert.Equal(expectedSecond, Bits(second));
+            ShadowCameraFit.FrustumBoundingSpheres(eye, near, far, secondFar, out first, out second, ref carried, 0.5f, 0.01f, 20);
+            Assert.Equal(expectedFirst, Bits(first));
+            Assert.Equal(expectedSecond, Bits(second));
+            var guess = wrong[frame % wrong.Length];
+            ShadowCameraFit.FrustumBoundingSpheres(eye, near, far, secondFar, out first, out second, ref guess, 0.5f, 0.01f, 20);
+            Assert.Equal(expectedFirst, Bits(first));
+            Assert.Equal(expectedSecond, Bits(second));
+        }
+
+        static ShadowFitGuess Guess(float first, float second) => new()
+        {
+            m_along = System.Runtime.Intrinsics.Vector256.Create(System.Runtime.Intrinsics.Vector128.Create(first), System.Runtime.Intrinsics.Vector128.Create(second)),
+            m_has = true,
+        };
+
+        static (uint, uint, uint, uint) Bits(BoundingSphere s) => (BitConverter.SingleToUInt32Bits(s.Center.x),
+            BitConverter.SingleToUInt32Bits(s.Center.y), BitConverter.SingleToUInt32Bits(s.Center.z), BitConverter.SingleToUInt32Bits(s.Radius));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 200f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    public void BothSlicesOfAViewThatIsNotFiniteFitAsEachAlone(float x, float far)
+    {
+        var eye = new SceneObject("eye").AddComponent<Camera>();
+        eye.Transform.Position = new Vector3(x, 0f, 0f);
+        ShadowCameraFit.FrustumBoundingSpheres(eye, 0.3f, far, 100f, out var first, out var second);
+        Assert.Equal(ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, far), first);
+        Assert.Equal(ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 100f), second);
+    }
+
     [Fact]
     public void FittingEveryFrameAllocatesNothing()
     {
@@ -83,11 +155,15 @@ public class ShadowCameraFitTests : HostTest
         var temporal = new CascadeTemporalData();
         ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);
 
+        var guess = new ShadowFitGuess();
+        ShadowCameraFit.FrustumBoundingSpheres(eye, 0.3f, 200f, 100f, out _, out _, ref guess);
         int step = 0;
         Assert.Equal(0, Allocations.Of(() =>
         {
             eye.Transform.Position = new Vector3(0f, 0f, step++ % 100);
             ShadowCameraFit.FitToLight(shadow, light, ShadowCameraFit.FrustumBoundingSphere(eye, 0.3f, 200f), 0f, 0f, 2048, temporal);
+            ShadowCameraFit.FrustumBoundingSpheres(eye, 0.3f, 200f, 100f, out _, out var second, ref guess);
+            ShadowCameraFit.FitToLight(shadow, light, second, 0f, 0f, 2048, temporal);
         }));
     }
 
@@ -145,8 +221,10 @@ public class ShadowCameraFitTests : HostTest
         "c11acaa94283b6494418e7bf42992d0341710f9a42f9a9aa440e33a64299534e c12d033142c7a890441462d4421ab1133fdc64b04301b616440ef4c1421ad7bf " +
         "c09176b44287d912441c87c742982ef341a035b642fd022a4411e3c1429854ff c0ce100c42ca0ff24417c3c44219b8cf40c097284302b9fe44125e4a4219df3d ";
 
-    [Fact]
-    public void RecordedFlightFitsTheSameBitForBit()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RecordedFlightFitsTheSameBitForBit(bool bothSlicesAtOnce)
     {
         var eye = new SceneObject("level camera").AddComponent<Camera>(c => c.NearClipPlane = 0.3f);
         var light = new SceneObject("sun").AddComponent<Light>(l => l.Type = LightType.Directional);
@@ -155,6 +233,7 @@ public class ShadowCameraFitTests : HostTest
         var particles = new SceneObject("particle shadow").AddComponent<Camera>(c => c.FarClipPlane = 10f);
         var temporal = new CascadeTemporalData();
         var fits = new System.Text.StringBuilder();
+        var guess = new ShadowFitGuess();
         for (int frame = 0; frame < 48; frame++)
         {
             float t = frame / 47f;
@@ -172,14 +251,22 @@ public class ShadowCameraFitTests : HostTest
             if (frame == 40)
                 eye.Orthographic = true;
             float far = 200f - frame;
-            Fit(eye, shadow, far);
-            Fit(eye, particles, far * 0.5f);
+            if (bothSlicesAtOnce)
+            {
+                ShadowCameraFit.FrustumBoundingSpheres(eye, eye.NearClipPlane, far, far * 0.5f, out var first, out var second, ref guess, 0f, 0.01f, 20);
+                Fit(shadow, first);
+                Fit(particles, second);
+            }
+            else
+            {
+                Fit(shadow, ShadowCameraFit.FrustumBoundingSphere(eye, eye.NearClipPlane, far, 0f, 0.01f, 20));
+                Fit(particles, ShadowCameraFit.FrustumBoundingSphere(eye, eye.NearClipPlane, far * 0.5f, 0f, 0.01f, 20));
+            }
         }
         Assert.Equal(RecordedFlightFits, fits.ToString());
 
-        void Fit(Camera eye, Camera lightCamera, float far)
+        void Fit(Camera lightCamera, BoundingSphere sphere)
         {
-            var sphere = ShadowCameraFit.FrustumBoundingSphere(eye, eye.NearClipPlane, far, 0f, 0.01f, 20);
             ShadowCameraFit.FitToLight(lightCamera, light, sphere, 0f, 0f, 2048, temporal);
             var p = lightCamera.Transform.Position;
             foreach (float f in (ReadOnlySpan<float>)[sphere.Center.x, sphere.Center.y, sphere.Center.z, sphere.Radius, p.x, p.y, p.z, lightCamera.OrthographicSize])
