@@ -996,6 +996,8 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Whether an enabled component of the camera's object has an image pass.</summary>
     internal static bool HasRenderImage(SceneObject so)
     {
+        if ((so.RenderHooks & 16) == 0)
+            return false;
         var comps = so.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -1045,7 +1047,7 @@ public sealed partial class EngineHost : IDisposable
     private static void CallHook(SceneObject so, int hook)
     {
         // Most objects a camera hook is called on have no component with that step: no copy of the list then.
-        if (!AnyHasHook(so.m_components, hook))
+        if ((so.RenderHooks & (1 << hook)) == 0)
             return;
         // As they were when the hook began: a step may destroy or add components on the spot.
         var comps = ListPool<Component>.Rent();
@@ -1074,25 +1076,6 @@ public sealed partial class EngineHost : IDisposable
         {
             ListPool<Component>.Return(comps);
         }
-    }
-
-    private static bool AnyHasHook(List<Component> comps, int hook)
-    {
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b)
-                continue;
-            var info = b.m_typeInfo;
-            if (hook switch
-            {
-                0 => info.HasPreCull,
-                1 => info.HasPreRender,
-                2 => info.HasWillRenderObject,
-                _ => info.HasPostRender,
-            })
-                return true;
-        }
-        return false;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);

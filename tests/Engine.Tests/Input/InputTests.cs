@@ -222,6 +222,22 @@ public class InputTests : HostTest
         Assert.Equal(expected, Input.GetAxis(axis), 5);
     }
 
+    [Fact]
+    public void AnAxisSetUpWhileADeviceMovesReadsItsOwnDeviceAxisFromTheNextFrame()
+    {
+        var input = Host.RequireModule<InputModule>();
+        m_input.At(1).Axis("Axis5", 1f).Axis("Axis6", -0.5f);
+        Host.RunFrames(2);
+
+        input.SetAxis(new InputAxis { Name = "Lift", DeviceAxis = "Axis6" });
+        input.SetAxis(new InputAxis { Name = "Axis5", DeviceAxis = "Axis6" });
+        Host.RunFrames(1);
+
+        Assert.Equal(-0.5f, Input.GetAxisRaw("Lift"));
+        Assert.Equal(-0.5f, Input.GetAxisRaw("Axis5"));
+        Assert.Equal(-0.5f, Input.GetAxisRaw("Axis6"));
+    }
+
     [Theory]
     [InlineData("key")]
     [InlineData("device")]

@@ -123,6 +123,27 @@ public class RenderPassTests : HostTest
         Assert.DoesNotContain("will:ahead:cam", m_lines);
     }
 
+    [Fact]
+    public void RenderStepsAddedOrRemovedBetweenFramesAreCalledFromTheNextRender()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var thing = new SceneObject("thing");
+        thing.Transform.Position = new Vector3(0f, 0f, 10f);
+        thing.AddComponent<Renderer>();
+        Host.RunFrames(1);
+
+        var journal = thing.AddComponent<RenderJournal>(j => j.Lines = m_lines);
+        var camJournal = cam.SceneObject.AddComponent<RenderJournal>(j => j.Lines = m_lines);
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "cull:cam:cam", "will:thing:cam", "pre:cam:cam" }, m_lines);
+
+        m_lines.Clear();
+        EngineObject.Destroy(journal);
+        EngineObject.Destroy(camJournal);
+        Host.RunFrames(2);
+        Assert.Empty(m_lines);
+    }
+
     public class TurnAround : Behaviour
     {
         protected override void OnPreCull() => Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
