@@ -13,6 +13,14 @@ public sealed partial class EngineHost : IDisposable
     private readonly List<Scene> m_scenes = new();
     private readonly Scene m_keptScene;
     private readonly List<EngineModule> m_modules = new();
+    // The modules that take each frame step, in the order they were added: most modules take only a
+    // few of the steps, and the frame calls no module for a step it does not take.
+    private readonly List<EngineModule> m_frameBeginModules = new();
+    private readonly List<EngineModule> m_fixedStepModules = new();
+    private readonly List<EngineModule> m_animateModules = new();
+    private readonly List<EngineModule> m_renderModules = new();
+    private readonly List<EngineModule> m_guiBeginModules = new();
+    private readonly List<EngineModule> m_frameEndModules = new();
     private readonly PassList m_update = new();
     private readonly PassList m_lateUpdate = new();
     private readonly PassList m_fixedUpdate = new();
@@ -96,6 +104,19 @@ public sealed partial class EngineHost : IDisposable
     {
         module.Host = this;
         m_modules.Add(module);
+        int steps = EngineModule.StepsOf(module.GetType());
+        if ((steps & EngineModule.FrameBeginStep) != 0)
+            m_frameBeginModules.Add(module);
+        if ((steps & EngineModule.FixedStep) != 0)
+            m_fixedStepModules.Add(module);
+        if ((steps & EngineModule.AnimateStep) != 0)
+            m_animateModules.Add(module);
+        if ((steps & EngineModule.RenderStep) != 0)
+            m_renderModules.Add(module);
+        if ((steps & EngineModule.GuiBeginStep) != 0)
+            m_guiBeginModules.Add(module);
+        if ((steps & EngineModule.FrameEndStep) != 0)
+            m_frameEndModules.Add(module);
         return module;
     }
 
@@ -129,7 +150,7 @@ public sealed partial class EngineHost : IDisposable
         clock.m_unscaledTime += FrameStep;
         clock.m_realtime += FrameStep;
 
-        var modules = m_modules;
+        var modules = m_frameBeginModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnFrameBegin();
 
@@ -145,6 +166,7 @@ public sealed partial class EngineHost : IDisposable
             try
             {
                 RunPass(m_fixedUpdate, Pass.Fixed);
+                modules = m_fixedStepModules;
                 for (int i = 0; i < modules.Count; i++)
                     modules[i].OnFixedStep();
                 Routines.ResumeFixedStep();
@@ -159,11 +181,14 @@ public sealed partial class EngineHost : IDisposable
         Routines.ResumeFrame();
         Invokes.Run();
         RunDelayedDestroys();
+        modules = m_animateModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnAnimate();
         RunPass(m_lateUpdate, Pass.LateUpdate);
+        modules = m_renderModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnRender();
+        modules = m_guiBeginModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnGuiBegin();
         RunPass(m_gui, Pass.Gui);
@@ -176,6 +201,7 @@ public sealed partial class EngineHost : IDisposable
         m_gui.Compact();
         Routines.Compact();
         Invokes.Compact();
+        modules = m_frameEndModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnFrameEnd();
         if (IsQuitRequested && !IsQuitting)

@@ -45,7 +45,7 @@ public enum RenderingPath
 /// clip -1..1 onto texture 0..1 with (0, 0) at the bottom left.
 /// </para>
 /// </summary>
-public sealed partial class Camera : Behaviour
+public sealed class Camera : Behaviour
 {
     /// <summary>The tag of the main camera.</summary>
     public const string MainCameraTag = "MainCamera";

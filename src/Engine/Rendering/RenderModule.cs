@@ -437,7 +437,7 @@ public sealed class RenderModule : EngineModule
 
             // The view is taken after the pre-cull step, which may move or reshape the camera.
             Span<Plane> planes = stackalloc Plane[6];
-            camera.ViewPlanes(record.ProjectionMatrix, record.WorldToCameraMatrix, planes);
+            GeometryUtility.CalculateFrustumPlanes(record.ProjectionMatrix * record.WorldToCameraMatrix, planes);
             int mask = camera.CullingMask;
             var renderers = m_renderers;
             // A renderer made by a will-render step joins after the end: this camera passes it by.
