@@ -91,6 +91,9 @@ public sealed class SceneObject : EngineObject
         set => m_tag = string.IsNullOrEmpty(value) ? Untagged : value;
     }
 
+    /// <summary>Counts the changes of this object's components, so what is found among them can be kept until the next.</summary>
+    internal int m_componentChanges;
+
     // The camera steps some behaviour here has, one bit per step (see RenderHooks); -1 until worked out.
     private int m_renderHooks = -1;
 
@@ -125,6 +128,7 @@ public sealed class SceneObject : EngineObject
     {
         m_contactListeners = -1;
         m_renderHooks = -1;
+        m_componentChanges++;
         s_componentChanges = (s_componentChanges + 1) & int.MaxValue;
     }
 

@@ -280,5 +280,14 @@ public class RenderPassTests : HostTest
         mesh.RecalculateBounds();
         Host.RunFrame();
         Assert.False(meshed.IsVisible);
+
+        // A filter given to the bare renderer later, and taken away again, moves its bounds each time.
+        var wide = new Mesh("wide") { Bounds = new Bounds(Vector3.zero, new Vector3(8f, 2f, 2f)) };
+        var filter = bare.SceneObject.AddComponent<MeshFilter>(f => f.SharedMesh = wide);
+        Host.RunFrame();
+        Assert.Equal(new Vector3(8f, 2f, 2f), bare.Bounds.size);
+        EngineObject.Destroy(filter);
+        Host.RunFrame();
+        Assert.Equal(Vector3.one, bare.Bounds.size);
     }
 }
