@@ -221,6 +221,9 @@ public sealed class Transform : Component
         if (m_parent is not null)
             point = m_parent.InverseTransformPoint(point);
         var local = Quaternion.Inverse(m_localRotation) * (point - m_localPosition);
+        // Most transforms have a unit scale, and dividing by one gives the same bits: no divisions then.
+        if (m_localScale.x == 1f && m_localScale.y == 1f && m_localScale.z == 1f)
+            return local;
         return new Vector3(Div(local.x, m_localScale.x), Div(local.y, m_localScale.y), Div(local.z, m_localScale.z));
     }
 
