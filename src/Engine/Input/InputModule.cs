@@ -368,13 +368,13 @@ public sealed class InputModule : EngineModule
             }
             bool positive = Held(cfg.PositiveKey) || Held(cfg.AltPositiveKey);
             bool negative = Held(cfg.NegativeKey) || Held(cfg.AltNegativeKey);
-            bool still = noDevice && !positive && !negative;
+            // A device value inside the dead zone moves the axis no more than no value at all, so an
+            // axis neither its keys nor its own device axis move is still, whatever other axes do.
+            bool given = !noDevice && m_deviceGiven[i] && MathF.Abs(m_deviceValue[i]) >= cfg.DeadZone;
+            bool still = !given && !positive && !negative;
             if (still && a.RestStep == dt)
                 continue;
-            float device = 0f;
-            // Most frames no device moves an axis at all: no device values then.
-            if (!noDevice && m_deviceGiven[i] && MathF.Abs(m_deviceValue[i]) >= cfg.DeadZone)
-                device = Mathf.Clamp(m_deviceValue[i], -1f, 1f);
+            float device = given ? Mathf.Clamp(m_deviceValue[i], -1f, 1f) : 0f;
             float keys = (positive ? 1f : 0f) - (negative ? 1f : 0f);
             bool deviceLeads = device != 0f && MathF.Abs(device) >= MathF.Abs(keys);
             a.Raw = sign * (deviceLeads ? device : keys);
