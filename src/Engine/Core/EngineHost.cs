@@ -14,6 +14,14 @@ public sealed partial class EngineHost : IDisposable
     private readonly List<Scene> m_scenes = new();
     private readonly Scene m_keptScene;
     private readonly List<EngineModule> m_modules = new();
+    // The modules that take each frame step, in the order they were added: most modules take only a
+    // few of the steps, and the frame calls no module for a step it does not take.
+    private readonly List<EngineModule> m_frameBeginModules = new();
+    private readonly List<EngineModule> m_fixedStepModules = new();
+    private readonly List<EngineModule> m_animateModules = new();
+    private readonly List<EngineModule> m_renderModules = new();
+    private readonly List<EngineModule> m_guiBeginModules = new();
+    private readonly List<EngineModule> m_frameEndModules = new();
     private readonly PassList m_update = new();
     private readonly PassList m_lateUpdate = new();
     private readonly PassList m_fixedUpdate = new();
@@ -99,6 +107,19 @@ public sealed partial class EngineHost : IDisposable
     {
         module.Host = this;
         m_modules.Add(module);
+        int steps = EngineModule.StepsOf(module.GetType());
+        if ((steps & EngineModule.FrameBeginStep) != 0)
+            m_frameBeginModules.Add(module);
+        if ((steps & EngineModule.FixedStep) != 0)
+            m_fixedStepModules.Add(module);
+        if ((steps & EngineModule.AnimateStep) != 0)
+            m_animateModules.Add(module);
+        if ((steps & EngineModule.RenderStep) != 0)
+            m_renderModules.Add(module);
+        if ((steps & EngineModule.GuiBeginStep) != 0)
+            m_guiBeginModules.Add(module);
+        if ((steps & EngineModule.FrameEndStep) != 0)
+            m_frameEndModules.Add(module);
         return module;
     }
 
@@ -132,7 +153,7 @@ public sealed partial class EngineHost : IDisposable
         clock.m_unscaledTime += FrameStep;
         clock.m_realtime += FrameStep;
 
-        var modules = m_modules;
+        var modules = m_frameBeginModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnFrameBegin();
 
@@ -148,6 +169,7 @@ public sealed partial class EngineHost : IDisposable
             try
             {
                 RunPass(m_fixedUpdate, Pass.Fixed);
+                modules = m_fixedStepModules;
                 for (int i = 0; i < modules.Count; i++)
                     modules[i].OnFixedStep();
                 Routines.ResumeFixedStep();
@@ -162,11 +184,14 @@ public sealed partial class EngineHost : IDisposable
         Routines.ResumeFrame();
         Invokes.Run();
         RunDelayedDestroys();
+        modules = m_animateModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnAnimate();
         RunPass(m_lateUpdate, Pass.LateUpdate);
+        modules = m_renderModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnRender();
+        modules = m_guiBeginModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnGuiBegin();
         RunPass(m_gui, Pass.Gui);
@@ -179,6 +204,7 @@ public sealed partial class EngineHost : IDisposable
         m_gui.Compact();
         Routines.Compact();
         Invokes.Compact();
+        modules = m_frameEndModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnFrameEnd();
         if (IsQuitRequested && !IsQuitting)
@@ -999,6 +1025,8 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Whether an enabled component of the camera's object has an image pass.</summary>
     internal static bool HasRenderImage(SceneObject so)
     {
+        if ((so.RenderHooks & 16) == 0)
+            return false;
         var comps = so.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -1048,7 +1076,7 @@ public sealed partial class EngineHost : IDisposable
     private static void CallHook(SceneObject so, int hook)
     {
         // Most objects a camera hook is called on have no component with that step: no copy of the list then.
-        if (!AnyHasHook(so.m_components, hook))
+        if ((so.RenderHooks & (1 << hook)) == 0)
             return;
         // As they were when the hook began: a step may destroy or add components on the spot.
         var comps = ListPool<Component>.Rent();
@@ -1077,25 +1105,6 @@ public sealed partial class EngineHost : IDisposable
         {
             ListPool<Component>.Return(comps);
         }
-    }
-
-    private static bool AnyHasHook(List<Component> comps, int hook)
-    {
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b)
-                continue;
-            var info = b.m_typeInfo;
-            if (hook switch
-            {
-                0 => info.HasPreCull,
-                1 => info.HasPreRender,
-                2 => info.HasWillRenderObject,
-                _ => info.HasPostRender,
-            })
-                return true;
-        }
-        return false;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);

@@ -6,6 +6,20 @@ namespace Engine;
 /// </summary>
 public abstract class EngineModule
 {
+    internal const int FrameBeginStep = 1, FixedStep = 2, AnimateStep = 4, RenderStep = 8, GuiBeginStep = 16, FrameEndStep = 32;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_steps = new();
+
+    /// <summary>The frame steps a module type overrides, one bit each (worked out once per type).</summary>
+    internal static int StepsOf(Type type) => s_steps.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(OnFrameBegin)) ? FrameBeginStep : 0) | (Overrides(t, nameof(OnFixedStep)) ? FixedStep : 0)
+        | (Overrides(t, nameof(OnAnimate)) ? AnimateStep : 0) | (Overrides(t, nameof(OnRender)) ? RenderStep : 0)
+        | (Overrides(t, nameof(OnGuiBegin)) ? GuiBeginStep : 0) | (Overrides(t, nameof(OnFrameEnd)) ? FrameEndStep : 0));
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null)
+            ?.DeclaringType != typeof(EngineModule);
+
     /// <summary>The host this module belongs to.</summary>
     public EngineHost Host { get; internal set; } = null!;
 

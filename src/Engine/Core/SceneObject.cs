@@ -94,10 +94,44 @@ public sealed class SceneObject : EngineObject
         set => m_tag = string.IsNullOrEmpty(value) ? Untagged : value;
     }
 
+    /// <summary>Counts the changes of this object's components, so what is found among them can be kept until the next.</summary>
+    internal int m_componentChanges;
+
+    // The camera steps some behaviour here has, one bit per step (see RenderHooks); -1 until worked out.
+    private int m_renderHooks = -1;
+
+    /// <summary>
+    /// One bit per camera step that some behaviour of this object overrides (bit 0 pre-cull, 1 pre-render,
+    /// 2 will-render, 3 post-render, 4 image pass), by the types alone: cameras ask for every object they
+    /// see, every frame, and the components rarely change.
+    /// </summary>
+    internal int RenderHooks
+    {
+        get
+        {
+            if (m_renderHooks >= 0)
+                return m_renderHooks;
+            int hooks = 0;
+            var list = m_components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not Behaviour b)
+                    continue;
+                var info = b.m_typeInfo;
+                hooks |= (info.HasPreCull ? 1 : 0) | (info.HasPreRender ? 2 : 0) | (info.HasWillRenderObject ? 4 : 0)
+                    | (info.HasPostRender ? 8 : 0) | (info.HasRenderImage ? 16 : 0);
+            }
+            m_renderHooks = hooks;
+            return hooks;
+        }
+    }
+
     /// <summary>Drops what was cached of the components (kept non-negative, so -1 is never a count seen).</summary>
     internal void ComponentsChanged()
     {
         m_contactListeners = -1;
+        m_renderHooks = -1;
+        m_componentChanges++;
         s_componentChanges = (s_componentChanges + 1) & int.MaxValue;
     }
 

@@ -9,7 +9,8 @@ public enum Space
 
 /// <summary>
 /// Position, rotation and scale of a scene object, and its place in the hierarchy.
-/// Local values are stored; world values are composed from the parents on demand.
+/// Local values are stored; world values are composed from the parents on demand and kept until
+/// this transform or a parent changes, so a pose read many times a frame is worked out once.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -28,15 +29,49 @@ public sealed class Transform : Component
     /// </summary>
     internal static long s_changes;
 
+    /// <summary>
+    /// The change count of this transform's own latest change (its local values or its parent): a value
+    /// worked out from world poses at count N still holds while no transform up the chain is past N.
+    /// </summary>
+    internal long m_changedAt;
+
+    // World values kept with the change count they were worked out at (-1: none kept). Each is made
+    // exactly as the parent chain would make it, so a kept value has the same bits as a fresh one.
+    private Vector3 m_worldPosition;
+    private long m_worldPositionAt = -1;
+    private Quaternion m_worldRotation;
+    private long m_worldRotationAt = -1;
+    private Matrix4x4 m_localToWorld;
+    private long m_localToWorldAt = -1;
+
+    /// <summary>True when neither this transform nor a parent changed after the change count <paramref name="count"/>.</summary>
+    internal bool UnchangedSince(long count)
+    {
+        if (count < 0)
+            return false;
+        for (var t = this; t is not null; t = t.m_parent)
+        {
+            if (t.m_changedAt > count)
+                return false;
+        }
+        return true;
+    }
+
+    // Every change of local values or parent comes here: the count moves on and marks this transform.
+    private void Changed()
+    {
+        m_changedAt = ++s_changes;
+        if (m_colliderCount > 0)
+            PhysicsModule.MarkMoved(this, false);
+    }
+
     public Vector3 LocalPosition
     {
         get => m_localPosition;
         set
         {
             m_localPosition = value;
-            s_changes++;
-            if (m_colliderCount > 0)
-                PhysicsModule.MarkMoved(this, false);
+            Changed();
         }
     }
 
@@ -46,9 +81,7 @@ public sealed class Transform : Component
         set
         {
             m_localRotation = value.normalized;
-            s_changes++;
-            if (m_colliderCount > 0)
-                PhysicsModule.MarkMoved(this, false);
+            Changed();
         }
     }
 
@@ -58,9 +91,7 @@ public sealed class Transform : Component
         set
         {
             m_localScale = value;
-            s_changes++;
-            if (m_colliderCount > 0)
-                PhysicsModule.MarkMoved(this, false);
+            Changed();
         }
     }
 
@@ -70,33 +101,47 @@ public sealed class Transform : Component
         set
         {
             m_localRotation = Quaternion.Euler(value);
-            s_changes++;
-            if (m_colliderCount > 0)
-                PhysicsModule.MarkMoved(this, false);
+            Changed();
         }
     }
 
     public Vector3 Position
     {
-        get => m_parent is null ? m_localPosition : m_parent.TransformPoint(m_localPosition);
+        get
+        {
+            if (m_parent is null)
+                return m_localPosition;
+            if (UnchangedSince(m_worldPositionAt))
+                return m_worldPosition;
+            var p = m_parent.TransformPoint(m_localPosition);
+            m_worldPosition = p;
+            m_worldPositionAt = s_changes;
+            return p;
+        }
         set
         {
             m_localPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
-            s_changes++;
-            if (m_colliderCount > 0)
-                PhysicsModule.MarkMoved(this, false);
+            Changed();
         }
     }
 
     public Quaternion Rotation
     {
-        get => m_parent is null ? m_localRotation : m_parent.Rotation * m_localRotation;
+        get
+        {
+            if (m_parent is null)
+                return m_localRotation;
+            if (UnchangedSince(m_worldRotationAt))
+                return m_worldRotation;
+            var r = m_parent.Rotation * m_localRotation;
+            m_worldRotation = r;
+            m_worldRotationAt = s_changes;
+            return r;
+        }
         set
         {
             m_localRotation = (m_parent is null ? value : Quaternion.Inverse(m_parent.Rotation) * value).normalized;
-            s_changes++;
-            if (m_colliderCount > 0)
-                PhysicsModule.MarkMoved(this, false);
+            Changed();
         }
     }
 
@@ -140,8 +185,14 @@ public sealed class Transform : Component
     {
         get
         {
+            if (UnchangedSince(m_localToWorldAt))
+                return m_localToWorld;
             var m = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
-            return m_parent is null ? m : m_parent.LocalToWorldMatrix * m;
+            if (m_parent is not null)
+                m = m_parent.LocalToWorldMatrix * m;
+            m_localToWorld = m;
+            m_localToWorldAt = s_changes;
+            return m;
         }
     }
 
@@ -170,6 +221,9 @@ public sealed class Transform : Component
         if (m_parent is not null)
             point = m_parent.InverseTransformPoint(point);
         var local = Quaternion.Inverse(m_localRotation) * (point - m_localPosition);
+        // Most transforms have a unit scale, and dividing by one gives the same bits: no divisions then.
+        if (m_localScale.x == 1f && m_localScale.y == 1f && m_localScale.z == 1f)
+            return local;
         return new Vector3(Div(local.x, m_localScale.x), Div(local.y, m_localScale.y), Div(local.z, m_localScale.z));
     }
 
@@ -370,7 +424,7 @@ public sealed class Transform : Component
         for (var p = m_parent; p is not null && carried > 0; p = p.m_parent)
             p.m_colliderCount -= carried;
         m_parent = parent;
-        s_changes++;
+        m_changedAt = ++s_changes;
         for (var p = m_parent; p is not null && carried > 0; p = p.m_parent)
             p.m_colliderCount += carried;
         if (parent is null)
@@ -391,7 +445,7 @@ public sealed class Transform : Component
             Rotation = worldRot;
             var parentScale = parent?.LossyScale ?? Vector3.one;
             m_localScale = new Vector3(Div(worldScale.x, parentScale.x), Div(worldScale.y, parentScale.y), Div(worldScale.z, parentScale.z));
-            s_changes++;
+            m_changedAt = ++s_changes;
         }
         // Moved, and perhaps under another body.
         if (m_colliderCount > 0)

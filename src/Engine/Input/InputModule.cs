@@ -30,6 +30,12 @@ public sealed class InputModule : EngineModule
     private readonly List<AxisState> m_axisList = new();
     private readonly Dictionary<string, AxisState> m_axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, KeyCode[]> m_buttons = new(StringComparer.Ordinal);
+    // The axes each device axis moves, by the device axis's name, and this frame's device value of each
+    // axis (made again after the axes change): a frame looks up the few device axes the source gives
+    // instead of every axis by name.
+    private Dictionary<string, List<int>>? m_axesByDeviceAxis;
+    private bool[] m_deviceGiven = [];
+    private float[] m_deviceValue = [];
     private readonly HashSet<string> m_reportedAxes = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_reportedButtons = new(StringComparer.Ordinal);
     private readonly List<string> m_joysticks = new();
@@ -108,6 +114,7 @@ public sealed class InputModule : EngineModule
         else
             m_axisList.Add(state);
         m_axes[axis.Name] = state;
+        m_axesByDeviceAxis = null;
     }
 
     /// <summary>Adds or replaces a named button held while any of its keys is held.</summary>
@@ -340,6 +347,8 @@ public sealed class InputModule : EngineModule
         float dt = Host.Clock.UnscaledDeltaTime;
         bool noDevice = raw.Axes.Count == 0;
         var list = m_axisList;
+        if (!noDevice)
+            ReadDeviceAxes(raw);
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
@@ -359,13 +368,13 @@ public sealed class InputModule : EngineModule
             }
             bool positive = Held(cfg.PositiveKey) || Held(cfg.AltPositiveKey);
             bool negative = Held(cfg.NegativeKey) || Held(cfg.AltNegativeKey);
-            bool still = noDevice && !positive && !negative;
+            // A device value inside the dead zone moves the axis no more than no value at all, so an
+            // axis neither its keys nor its own device axis move is still, whatever other axes do.
+            bool given = !noDevice && m_deviceGiven[i] && MathF.Abs(m_deviceValue[i]) >= cfg.DeadZone;
+            bool still = !given && !positive && !negative;
             if (still && a.RestStep == dt)
                 continue;
-            float device = 0f;
-            // Most frames no device moves an axis at all: no look-up by name then.
-            if (!noDevice && raw.Axes.TryGetValue(a.DeviceAxis, out float d) && MathF.Abs(d) >= cfg.DeadZone)
-                device = Mathf.Clamp(d, -1f, 1f);
+            float device = given ? Mathf.Clamp(m_deviceValue[i], -1f, 1f) : 0f;
             float keys = (positive ? 1f : 0f) - (negative ? 1f : 0f);
             bool deviceLeads = device != 0f && MathF.Abs(device) >= MathF.Abs(keys);
             a.Raw = sign * (deviceLeads ? device : keys);
@@ -388,6 +397,37 @@ public sealed class InputModule : EngineModule
             a.Value = value;
             // At +0 with a gravity step of 0 or more, a frame without input gives +0 again.
             a.RestStep = still && IsPositiveZero(value) && cfg.Gravity * dt >= 0f ? dt : float.NaN;
+        }
+    }
+
+    /// <summary>Each axis's value from the source's device axes this frame (given or not), by the device axis it reads.</summary>
+    private void ReadDeviceAxes(RawInput raw)
+    {
+        var list = m_axisList;
+        var byName = m_axesByDeviceAxis;
+        if (byName is null)
+        {
+            byName = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!byName.TryGetValue(list[i].DeviceAxis, out var readers))
+                    byName[list[i].DeviceAxis] = readers = new List<int>(1);
+                readers.Add(i);
+            }
+            m_axesByDeviceAxis = byName;
+            m_deviceGiven = new bool[list.Count];
+            m_deviceValue = new float[list.Count];
+        }
+        Array.Clear(m_deviceGiven);
+        foreach (var (name, value) in raw.Axes)
+        {
+            if (!byName.TryGetValue(name, out var readers))
+                continue;
+            for (int i = 0; i < readers.Count; i++)
+            {
+                m_deviceGiven[readers[i]] = true;
+                m_deviceValue[readers[i]] = value;
+            }
         }
     }
 

@@ -79,6 +79,8 @@ public abstract class Collider : Behaviour
     private Quaternion m_builtRotation;
     private Vector3 m_builtScale;
     private int m_builtVersion = -1;
+    // The transforms' change count at which the built shape was last found to match the pose.
+    private long m_builtAt = -1;
     private int m_version;
 
     internal abstract ShapeKind Kind { get; }
@@ -107,7 +109,12 @@ public abstract class Collider : Behaviour
     /// <summary>The shape as the transform stands now.</summary>
     internal ref readonly WorldShape CurrentShape()
     {
-        ShapeMath.WorldPose(Transform, out var p, out var r, out var s);
+        var t = Transform;
+        // Nothing up the chain changed since the shape last matched the pose: it still does.
+        if (m_builtVersion == m_version && t.UnchangedSince(m_builtAt))
+            return ref m_built;
+        long at = Transform.s_changes;
+        ShapeMath.WorldPose(t, out var p, out var r, out var s);
         if (m_builtVersion != m_version || !Same(p, m_builtPosition) || !Same(s, m_builtScale) ||
             r.x != m_builtRotation.x || r.y != m_builtRotation.y || r.z != m_builtRotation.z || r.w != m_builtRotation.w)
         {
@@ -118,6 +125,7 @@ public abstract class Collider : Behaviour
             m_builtScale = s;
             m_builtVersion = m_version;
         }
+        m_builtAt = at;
         return ref m_built;
     }
 

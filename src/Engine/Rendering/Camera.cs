@@ -94,6 +94,16 @@ public sealed class Camera : Behaviour
     // The same lines one coordinate to a lane, for the faces of view slices four corners at a time.
     private CornerLineLanes m_cornerLineLanes;
     private int m_customProjectionVersion;
+    // The view matrices last made from the transform and the change count they were made at: every
+    // render and every screen question asks, and the camera seldom moves between the asks.
+    private Matrix4x4 m_worldToCamera;
+    private long m_worldToCameraAt = -1;
+    private Matrix4x4 m_cameraToWorld;
+    private long m_cameraToWorldAt = -1;
+    // The projection last made and what it was made from.
+    private Matrix4x4 m_projection;
+    private ProjectionInputs m_projectionOf;
+    private bool m_hasProjection;
     internal bool m_registered;
     internal bool m_rendering;
     private Shader? m_replacementShader;
@@ -152,7 +162,13 @@ public sealed class Camera : Behaviour
             if (m_hasCustomView)
                 return m_customView;
             var t = Transform;
-            return Matrix4x4.Rotate(Quaternion.Inverse(t.Rotation)) * Matrix4x4.Translate(-t.Position);
+            if (t.UnchangedSince(m_worldToCameraAt))
+                return m_worldToCamera;
+            long at = Transform.s_changes;
+            var m = Matrix4x4.Rotate(Quaternion.Inverse(t.Rotation)) * Matrix4x4.Translate(-t.Position);
+            m_worldToCamera = m;
+            m_worldToCameraAt = at;
+            return m;
         }
         set
         {
@@ -163,8 +179,22 @@ public sealed class Camera : Behaviour
 
     public void ResetWorldToCameraMatrix() => m_hasCustomView = false;
 
-    public Matrix4x4 CameraToWorldMatrix =>
-        m_hasCustomView ? m_customView.inverse : Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.one);
+    public Matrix4x4 CameraToWorldMatrix
+    {
+        get
+        {
+            if (m_hasCustomView)
+                return m_customView.inverse;
+            var t = Transform;
+            if (t.UnchangedSince(m_cameraToWorldAt))
+                return m_cameraToWorld;
+            long at = Transform.s_changes;
+            var m = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.one);
+            m_cameraToWorld = m;
+            m_cameraToWorldAt = at;
+            return m;
+        }
+    }
 
     /// <summary>The projection from the field of view (or orthographic size), aspect and clip planes, unless set.</summary>
     public Matrix4x4 ProjectionMatrix
@@ -174,12 +204,21 @@ public sealed class Camera : Behaviour
             if (m_hasCustomProjection)
                 return m_customProjection;
             float aspect = Aspect;
+            var inputs = new ProjectionInputs(FieldOfView, aspect, NearClipPlane, FarClipPlane, OrthographicSize, Orthographic, 0, false);
+            if (m_hasProjection && inputs.SameBits(m_projectionOf))
+                return m_projection;
+            Matrix4x4 m;
             if (Orthographic)
             {
                 float h = OrthographicSize, w = h * aspect;
-                return Matrix4x4.Ortho(-w, w, -h, h, NearClipPlane, FarClipPlane);
+                m = Matrix4x4.Ortho(-w, w, -h, h, NearClipPlane, FarClipPlane);
             }
-            return Matrix4x4.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane);
+            else
+                m = Matrix4x4.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane);
+            m_projection = m;
+            m_projectionOf = inputs;
+            m_hasProjection = true;
+            return m;
         }
         set
         {

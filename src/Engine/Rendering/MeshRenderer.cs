@@ -11,10 +11,27 @@ public sealed class MeshRenderer : Renderer
     // What the kept bounds were worked out from: whether there was a mesh, and its bounds then.
     private bool m_keptHasMesh;
     private Bounds m_keptMeshBounds;
+    // The filter beside it, found again only after the object's components change: every camera asks.
+    private MeshFilter? m_filter;
+    private int m_filterAt = -1;
+
+    private MeshFilter? Filter
+    {
+        get
+        {
+            var so = SceneObject;
+            if (m_filterAt != so.m_componentChanges || m_filter is { IsDestroyed: true })
+            {
+                m_filter = GetComponent<MeshFilter>();
+                m_filterAt = so.m_componentChanges;
+            }
+            return m_filter;
+        }
+    }
 
     private protected override bool KeepBounds()
     {
-        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        var mesh = Filter?.SharedMesh;
         m_keptHasMesh = mesh is not null;
         m_keptMeshBounds = mesh?.Bounds ?? default;
         return true;
@@ -23,7 +40,7 @@ public sealed class MeshRenderer : Renderer
     // The same bits, not equal values: a NaN box is kept as it was worked out, and a -0 is not a 0.
     private protected override bool KeptBoundsHold()
     {
-        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        var mesh = Filter?.SharedMesh;
         if (mesh is null || !m_keptHasMesh)
             return mesh is null && !m_keptHasMesh;
         var now = mesh.Bounds;
@@ -37,7 +54,7 @@ public sealed class MeshRenderer : Renderer
 
     private protected override bool ComputeBounds(out Bounds bounds)
     {
-        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        var mesh = Filter?.SharedMesh;
         if (mesh is null)
         {
             bounds = default;

@@ -435,9 +435,10 @@ public sealed class RenderModule : EngineModule
             record.RenderingPath = camera.RenderingPath;
             ShaderGlobals.CopyKeywords(record.m_keywords);
 
-            // The view is taken after the pre-cull step, which may move or reshape the camera.
+            // The view is taken after the pre-cull step, which may move or reshape the camera; its planes
+            // are worked out at the first renderer the camera may see (many cameras see none of the layers).
             Span<Plane> planes = stackalloc Plane[6];
-            GeometryUtility.CalculateFrustumPlanes(record.ProjectionMatrix * record.WorldToCameraMatrix, planes);
+            bool hasPlanes = false;
             int mask = camera.CullingMask;
             var renderers = m_renderers;
             // A renderer made by a will-render step joins after the end: this camera passes it by.
@@ -450,6 +451,11 @@ public sealed class RenderModule : EngineModule
                 var obj = r.SceneObject;
                 if ((mask & (1 << obj.Layer)) == 0)
                     continue;
+                if (!hasPlanes)
+                {
+                    GeometryUtility.CalculateFrustumPlanes(record.ProjectionMatrix * record.WorldToCameraMatrix, planes);
+                    hasPlanes = true;
+                }
                 var bounds = r.Bounds;
                 if (!GeometryUtility.TestPlanesAABB(planes, bounds))
                     continue;

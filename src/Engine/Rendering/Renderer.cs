@@ -21,7 +21,7 @@ public class Renderer : Component
     internal int m_registryIndex = -1;
     internal long m_visiblePass = -1;
     // The world bounds last worked out and the transforms' change count they were worked out at:
-    // every camera of a frame asks, and most renderers have not moved between the asks.
+    // every camera of every frame asks, and most renderers have not moved between the asks.
     private Bounds m_boundsKept;
     private long m_boundsKeptAt = -1;
 
@@ -72,9 +72,10 @@ public class Renderer : Component
             if (m_hasWorldBounds)
                 return m_worldBounds;
             long changes = Transform.s_changes;
-            if (m_boundsKeptAt == changes && KeptBoundsHold())
+            var t = Transform;
+            if (t.UnchangedSince(m_boundsKeptAt) && KeptBoundsHold())
                 return m_boundsKept;
-            var b = ComputeBounds(out var computed) ? computed : ToWorld(m_localBounds, Transform.LocalToWorldMatrix);
+            var b = ComputeBounds(out var computed) ? computed : ToWorld(m_localBounds, t.LocalToWorldMatrix);
             if (KeepBounds())
             {
                 m_boundsKept = b;

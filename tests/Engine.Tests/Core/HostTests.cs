@@ -2,6 +2,39 @@ namespace Engine.Tests.Core;
 
 public class HostTests : HostTest
 {
+    private class StepLog : EngineModule
+    {
+        public readonly List<string> Lines = new();
+        protected internal override void OnAnimate() => Lines.Add(GetType().Name + ":animate");
+        protected internal override void OnFrameEnd() => Lines.Add(GetType().Name + ":end");
+    }
+
+    private sealed class EarlyStepLog : StepLog
+    {
+        protected internal override void OnFrameBegin() => Lines.Add("EarlyStepLog:begin");
+        protected internal override void OnFixedStep() => Lines.Add("EarlyStepLog:fixed");
+    }
+
+    private sealed class RenderStepLog(List<string> lines) : EngineModule
+    {
+        protected internal override void OnRender() => lines.Add("RenderStepLog:render");
+        protected internal override void OnGuiBegin() => lines.Add("RenderStepLog:gui");
+    }
+
+    [Fact]
+    public void AModuleTakesTheFrameStepsItsTypeOrABaseOverrides_InTheOrderModulesWereAdded()
+    {
+        var early = Host.AddModule(new EarlyStepLog());
+        var plain = Host.AddModule(new StepLog());
+        Host.AddModule(new RenderStepLog(early.Lines));
+        Host.Clock.FixedDeltaTime = Host.FrameStep;
+
+        Host.RunFrames(1);
+
+        Assert.Equal(new[] { "EarlyStepLog:begin", "EarlyStepLog:fixed", "EarlyStepLog:animate", "RenderStepLog:render", "RenderStepLog:gui", "EarlyStepLog:end" }, early.Lines);
+        Assert.Equal(new[] { "StepLog:animate", "StepLog:end" }, plain.Lines);
+    }
+
     [Fact]
     public void ClosingABuildScopeTwiceIsLoggedAndLaterScopesStillDeferCreation()
     {

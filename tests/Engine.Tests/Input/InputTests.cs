@@ -222,6 +222,50 @@ public class InputTests : HostTest
         Assert.Equal(expected, Input.GetAxis(axis), 5);
     }
 
+    [Fact]
+    public void AnAxisAtRestAnswersItsKeysTheSameWhileAnotherAxisIsHeldOnTheDevice()
+    {
+        List<(float, float)> Run(EngineHost host, ScriptedInput script, bool otherHeld)
+        {
+            if (otherHeld)
+                script.At(2).Axis("Axis5", 0.7f).Axis("Horizontal", 0.05f);
+            script.At(21).Press(KeyCode.RightArrow);
+            script.At(41).Release(KeyCode.RightArrow);
+            var seen = new List<(float, float)>();
+            for (int i = 0; i < 70; i++)
+            {
+                host.RunFrame();
+                seen.Add((Input.GetAxis("Horizontal"), Input.GetAxisRaw("Horizontal")));
+            }
+            return seen;
+        }
+
+        var held = Run(Host, m_input, otherHeld: true);
+        Host.Dispose();
+        using var plainHost = new EngineHost();
+        var plain = Run(plainHost, plainHost.RequireModule<InputModule>().UseScript(), otherHeld: false);
+
+        Assert.Equal(plain, held);
+        Assert.Equal(1f, plain[30].Item2);
+        Assert.Equal(0f, plain[69].Item1);
+    }
+
+    [Fact]
+    public void AnAxisSetUpWhileADeviceMovesReadsItsOwnDeviceAxisFromTheNextFrame()
+    {
+        var input = Host.RequireModule<InputModule>();
+        m_input.At(1).Axis("Axis5", 1f).Axis("Axis6", -0.5f);
+        Host.RunFrames(2);
+
+        input.SetAxis(new InputAxis { Name = "Lift", DeviceAxis = "Axis6" });
+        input.SetAxis(new InputAxis { Name = "Axis5", DeviceAxis = "Axis6" });
+        Host.RunFrames(1);
+
+        Assert.Equal(-0.5f, Input.GetAxisRaw("Lift"));
+        Assert.Equal(-0.5f, Input.GetAxisRaw("Axis5"));
+        Assert.Equal(-0.5f, Input.GetAxisRaw("Axis6"));
+    }
+
     [Theory]
     [InlineData("key")]
     [InlineData("device")]

@@ -123,6 +123,27 @@ public class RenderPassTests : HostTest
         Assert.DoesNotContain("will:ahead:cam", m_lines);
     }
 
+    [Fact]
+    public void RenderStepsAddedOrRemovedBetweenFramesAreCalledFromTheNextRender()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var thing = new SceneObject("thing");
+        thing.Transform.Position = new Vector3(0f, 0f, 10f);
+        thing.AddComponent<Renderer>();
+        Host.RunFrames(1);
+
+        var journal = thing.AddComponent<RenderJournal>(j => j.Lines = m_lines);
+        var camJournal = cam.SceneObject.AddComponent<RenderJournal>(j => j.Lines = m_lines);
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "cull:cam:cam", "will:thing:cam", "pre:cam:cam" }, m_lines);
+
+        m_lines.Clear();
+        EngineObject.Destroy(journal);
+        EngineObject.Destroy(camJournal);
+        Host.RunFrames(2);
+        Assert.Empty(m_lines);
+    }
+
     public class TurnAround : Behaviour
     {
         protected override void OnPreCull() => Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
@@ -259,5 +280,14 @@ public class RenderPassTests : HostTest
         mesh.RecalculateBounds();
         Host.RunFrame();
         Assert.False(meshed.IsVisible);
+
+        // A filter given to the bare renderer later, and taken away again, moves its bounds each time.
+        var wide = new Mesh("wide") { Bounds = new Bounds(Vector3.zero, new Vector3(8f, 2f, 2f)) };
+        var filter = bare.SceneObject.AddComponent<MeshFilter>(f => f.SharedMesh = wide);
+        Host.RunFrame();
+        Assert.Equal(new Vector3(8f, 2f, 2f), bare.Bounds.size);
+        EngineObject.Destroy(filter);
+        Host.RunFrame();
+        Assert.Equal(Vector3.one, bare.Bounds.size);
     }
 }

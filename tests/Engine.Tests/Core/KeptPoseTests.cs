@@ -1,0 +1,115 @@
+namespace Engine.Tests.Core;
+
+/// <summary>
+/// World values are kept between reads until a transform up the chain changes: whatever changes, a
+/// read gives the same bits as a chain that never read before.
+/// </summary>
+public class KeptPoseTests : HostTest
+{
+    public enum Change
+    {
+        None,
+        RootMoved,
+        MiddleTurned,
+        MiddleScaled,
+        LeafMovedInWorld,
+        MiddleTakenOffTheRoot,
+        LeafPutUnderAnother,
+    }
+
+    private sealed record Chain(Transform Root, Transform Middle, Transform Leaf, Transform Other, Camera Camera);
+
+    private static Chain MakeChain()
+    {
+        var root = new SceneObject("root").Transform;
+        root.LocalPosition = new Vector3(3f, -1f, 7f);
+        root.LocalRotation = Quaternion.Euler(10f, 40f, -5f);
+        var middle = new SceneObject("middle").Transform;
+        middle.SetParent(root, false);
+        middle.LocalPosition = new Vector3(0.5f, 2f, -3f);
+        middle.LocalRotation = Quaternion.Euler(-20f, 15f, 30f);
+        middle.LocalScale = new Vector3(1.5f, 0.75f, 2f);
+        var leaf = new SceneObject("leaf").Transform;
+        leaf.SetParent(middle, false);
+        leaf.LocalPosition = new Vector3(1f, 1f, 1f);
+        leaf.LocalRotation = Quaternion.Euler(5f, -60f, 12f);
+        var other = new SceneObject("other").Transform;
+        other.LocalPosition = new Vector3(-4f, 0f, 2f);
+        other.LocalRotation = Quaternion.Euler(0f, 90f, 0f);
+        var camera = leaf.SceneObject.AddComponent<Camera>();
+        return new Chain(root, middle, leaf, other, camera);
+    }
+
+    private static void Apply(Chain c, Change change)
+    {
+        switch (change)
+        {
+            case Change.RootMoved: c.Root.Position += new Vector3(1f, 2f, 3f); break;
+            case Change.MiddleTurned: c.Middle.LocalRotation = Quaternion.Euler(45f, 0f, 10f); break;
+            case Change.MiddleScaled: c.Middle.LocalScale = new Vector3(2f, 2f, 0.5f); break;
+            case Change.LeafMovedInWorld: c.Leaf.Position = new Vector3(9f, 8f, 7f); break;
+            case Change.MiddleTakenOffTheRoot: c.Middle.SetParent(null, false); break;
+            case Change.LeafPutUnderAnother: c.Leaf.SetParent(c.Other, false); break;
+        }
+    }
+
+    // The same local values on transforms that never worked out a world value.
+    private static Transform Twin(Transform t)
+    {
+        var copy = new SceneObject(t.SceneObject.Name + " twin").Transform;
+        if (t.Parent is { } parent)
+            copy.SetParent(Twin(parent), false);
+        copy.LocalPosition = t.LocalPosition;
+        copy.LocalRotation = t.LocalRotation;
+        copy.LocalScale = t.LocalScale;
+        return copy;
+    }
+
+    [Theory]
+    [InlineData(Change.None)]
+    [InlineData(Change.RootMoved)]
+    [InlineData(Change.MiddleTurned)]
+    [InlineData(Change.MiddleScaled)]
+    [InlineData(Change.LeafMovedInWorld)]
+    [InlineData(Change.MiddleTakenOffTheRoot)]
+    [InlineData(Change.LeafPutUnderAnother)]
+    public void A_world_value_read_before_a_change_is_as_fresh_after_it(Change change)
+    {
+        var c = MakeChain();
+        _ = (c.Leaf.Position, c.Leaf.Rotation, c.Leaf.LocalToWorldMatrix, c.Middle.Position, c.Middle.Rotation);
+        _ = (c.Camera.WorldToCameraMatrix, c.Camera.CameraToWorldMatrix, c.Camera.ProjectionMatrix);
+
+        Apply(c, change);
+
+        var twin = Twin(c.Leaf);
+        var twinCamera = twin.SceneObject.AddComponent<Camera>();
+        Assert.Equal(twin.Position, c.Leaf.Position);
+        Assert.Equal(twin.Rotation, c.Leaf.Rotation);
+        Assert.Equal(twin.Forward, c.Leaf.Forward);
+        Assert.Equal(twin.LocalToWorldMatrix, c.Leaf.LocalToWorldMatrix);
+        Assert.Equal(twin.Parent!.Position, c.Leaf.Parent!.Position);
+        Assert.Equal(twinCamera.WorldToCameraMatrix, c.Camera.WorldToCameraMatrix);
+        Assert.Equal(twinCamera.CameraToWorldMatrix, c.Camera.CameraToWorldMatrix);
+        Assert.Equal(twinCamera.ProjectionMatrix, c.Camera.ProjectionMatrix);
+    }
+
+    [Fact]
+    public void A_camera_lens_or_screen_change_reaches_its_projection_at_once()
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        var before = camera.ProjectionMatrix;
+
+        camera.FieldOfView = 30f;
+        var narrower = camera.ProjectionMatrix;
+        Assert.NotEqual(before, narrower);
+        Assert.Equal(Matrix4x4.Perspective(30f, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane), narrower);
+
+        camera.Orthographic = true;
+        Assert.Equal(Matrix4x4.Ortho(-5f * camera.Aspect, 5f * camera.Aspect, -5f, 5f, camera.NearClipPlane, camera.FarClipPlane), camera.ProjectionMatrix);
+
+        camera.Orthographic = false;
+        camera.Rect = new Rect(0f, 0f, 0.5f, 1f);
+        Assert.Equal(Matrix4x4.Perspective(30f, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane), camera.ProjectionMatrix);
+        Assert.NotEqual(narrower, camera.ProjectionMatrix);
+    }
+}
