@@ -8,7 +8,7 @@ namespace Game;
 /// <summary>
 /// Usage events and screen views, one GET per hit to the analytics collector, fire and forget: no
 /// queue, no retry, the answer unread. Everything is static; the one component, on the kept object
-/// "0_Analytics", runs the sending routines so that a hit started as a scene changes still goes out.
+/// "0_Analytics", runs the sending routine so that a hit started as a scene changes still goes out.
 /// </summary>
 public class VekAnalytics : Behaviour
 {
@@ -36,6 +36,16 @@ public class VekAnalytics : Behaviour
 
     /// <summary>The current mission name used by mission events and the mission's screen view.</summary>
     public static string s_mission_name = "x";
+
+    // Room for the hits of a busy moment (a mission's end posts about ten) without growing the lists.
+    private const int InFlightRoom = 16;
+
+    private readonly List<Hit> m_in_flight = new(InFlightRoom);
+    private Routine? m_sender;
+    private Sending? m_sending;
+
+    // Hits whose request ended, ready for the next post.
+    private static readonly Stack<Hit> s_free_hits = new(InFlightRoom);
 
     private static int s_hits_sent;
 
@@ -220,15 +230,6 @@ public class VekAnalytics : Behaviour
         }
         return !m_sender.IsFinished;
     }
-
-    private readonly List<Hit> m_in_flight = new(InFlightRoom);
-    private Routine? m_sender;
-    private Sending? m_sending;
-
-    // Room for the hits of a busy moment (a mission's end posts about ten) without growing the lists.
-    private const int InFlightRoom = 16;
-
-    private static readonly Stack<Hit> s_free_hits = new(InFlightRoom);
 
     /// <summary>Waits on the hits in flight in the order posted, so their failure lines come in that order, and frees each once done.</summary>
     private sealed class Sending(List<Hit> _in_flight) : IEnumerator
