@@ -143,7 +143,7 @@ public class GuiRevive : Behaviour
             GuiShopIAP.ShowShopIAP(OnShopIAPHideCallback);
             return;
         }
-        VekAnalytics.OnBuyItem("Revive", 1, "RT_Revive", price, currency.ToString());
+        VekAnalytics.OnBuyItem("Revive", 1, "RT_Revive", price, VekJSON.Name(currency));
         PlayerInventory.UseRevive();
         UICamera.UnBlinkSelectedButton();
         HideRevive();

@@ -379,7 +379,7 @@ public class GuiShopWeaponSlot : Behaviour
             UpdateGui();
             return;
         }
-        VekAnalytics.OnBuyItem(weapon.weapon_type.ToString(), 1, "Upgrade", price, currency.ToString());
+        VekAnalytics.OnBuyItem(VekJSON.Name(weapon.weapon_type), 1, "Upgrade", price, VekJSON.Name(currency));
         weapon.AddAmmoOrUpgrade(1);
         UpgradeWeapon();
         var shop = GuiShop.GetInstance();

@@ -8,7 +8,7 @@ namespace Game;
 /// <summary>
 /// Usage events and screen views, one GET per hit to the analytics collector, fire and forget: no
 /// queue, no retry, the answer unread. Everything is static; the one component, on the kept object
-/// "0_Analytics", runs the sending routines so that a hit started as a scene changes still goes out.
+/// "0_Analytics", runs the sending routine so that a hit started as a scene changes still goes out.
 /// </summary>
 public class VekAnalytics : Behaviour
 {
@@ -36,6 +36,16 @@ public class VekAnalytics : Behaviour
 
     /// <summary>The current mission name used by mission events and the mission's screen view.</summary>
     public static string s_mission_name = "x";
+
+    // Room for the hits of a busy moment (a mission's end posts about ten) without growing the lists.
+    private const int InFlightRoom = 16;
+
+    private readonly List<Hit> m_in_flight = new(InFlightRoom);
+    private Routine? m_sender;
+    private Sending? m_sending;
+
+    // Hits whose request ended, ready for the next post.
+    private static readonly Stack<Hit> s_free_hits = new(InFlightRoom);
 
     private static int s_hits_sent;
 
@@ -74,15 +84,21 @@ public class VekAnalytics : Behaviour
 
     /// <summary>One event hit with exactly these four values.</summary>
     public static void PostEvent(string _event_category, string _event_action, string _event_label, int _event_value) =>
-        Instance.StartRoutine(Instance.PostEventCR(_event_category, _event_action, _event_label, _event_value));
+        Send(EventHit, null, _event_category, null, _event_action, _event_label, _event_value);
 
     /// <summary>One screen view.</summary>
     public static void PostScreen(string _screen_name) =>
-        Instance.StartRoutine(Instance.PostScreenCR(_screen_name));
+        Send(ScreenHit, null, _screen_name, null, "", "", 0);
 
     /// <summary>An event whose action is "Mission_" and the stored mission name.</summary>
     public static void PostMissionEvent(string _event_category, string _event_label, int _event_value) =>
-        PostEvent(_event_category, "Mission_" + s_mission_name, _event_label, _event_value);
+        PostMissionEvent(null, _event_category, _event_label, _event_value);
+
+    // The action's and a category's heads are joined to their texts by the worker that writes the hit.
+    private static void PostMissionEvent(string? _category_head, string _event_category, string _event_label, int _event_value) =>
+        Send(EventHit, _category_head, _event_category, MissionHead, s_mission_name, _event_label, _event_value);
+
+    private const string MissionHead = "Mission_";
 
     /// <summary>A mission event with the label "x".</summary>
     public static void PostMissionEvent(string _event_category, int _event_value) => PostMissionEvent(_event_category, "x", _event_value);
@@ -129,20 +145,20 @@ public class VekAnalytics : Behaviour
 
     public static void OnBuyItem(string _item_id, int _item_amount, string _item_currency_name, int _virtual_currency_price, string virtual_currency_name)
     {
-        PostMissionEvent("Buy_" + _item_id, virtual_currency_name, _virtual_currency_price);
-        PostMissionEvent("Get_" + _item_id, _item_currency_name, _item_amount);
+        PostMissionEvent("Buy_", _item_id, virtual_currency_name, _virtual_currency_price);
+        PostMissionEvent("Get_", _item_id, _item_currency_name, _item_amount);
     }
 
     public static void OnBuyItemForRealMoney(string _item_id, int _virtual_currency_amount, int _real_money_price)
     {
-        PostMissionEvent("Buy_" + _item_id, "RMB", _real_money_price);
-        PostMissionEvent("Get_" + _item_id, "Gems", _virtual_currency_amount);
+        PostMissionEvent("Buy_", _item_id, "RMB", _real_money_price);
+        PostMissionEvent("Get_", _item_id, "Gems", _virtual_currency_amount);
     }
 
     public static void OnBuyItemForGems(string _item_id, int _item_amount, string _item_currency, int _virtual_currency_price)
     {
-        PostMissionEvent("Buy_" + _item_id, "Gems", _virtual_currency_price);
-        PostMissionEvent("Get_" + _item_id, _item_currency, _item_amount);
+        PostMissionEvent("Buy_", _item_id, "Gems", _virtual_currency_price);
+        PostMissionEvent("Get_", _item_id, _item_currency, _item_amount);
     }
 
     public static void OnReward(string _reason_with_item_id, int _virtual_currency_amount) =>
@@ -178,41 +194,158 @@ public class VekAnalytics : Behaviour
         }
     }
 
-    private IEnumerator PostEventCR(string _category, string _action, string _label, int _value)
+    private static void Send(string _hit_type, string? _category_head, string _category, string? _action_head, string _action, string _label, int _value)
     {
-        var query = BeginQuery("event");
-        query.Append("&ec=").Append(Escape(_category))
-            .Append("&ea=").Append(Escape(_action))
-            .Append("&el=").Append(Escape(_label))
-            .Append("&ev=").Append(Text(_value));
-        return Send(query);
-    }
-
-    private IEnumerator PostScreenCR(string _screen_name)
-    {
-        var query = BeginQuery("appview");
-        query.Append("&cd=").Append(Escape(_screen_name));
-        return Send(query);
-    }
-
-    // The values are read when the hit is built, so a hit carries the ids of that moment.
-    private static StringBuilder BeginQuery(string _hit_type) => new StringBuilder(256)
-        .Append("v=1&tid=").Append(Escape(s_tracking_ID))
-        .Append("&uid=").Append(Escape(player_id))
-        .Append("&cid=").Append(Escape(PlatformUtils.GetDeviceID()))
-        .Append("&an=").Append(Escape(s_property_ID))
-        .Append("&av=").Append(Escape(GlobalEx.gameVersion_analytics))
-        .Append("&aid=").Append(Escape(PlatformUtils.GetPackageName()))
-        .Append("&t=").Append(_hit_type);
-
-    private static IEnumerator Send(StringBuilder _query)
-    {
-        // The engine's failure line leaves the query out, so neither id reaches the log.
-        var request = Http.Get(s_collector_url + "?" + _query);
+        var instance = Instance;
+        if (!instance.SenderRuns())
+            return;
+        var hit = s_free_hits.Count > 0 ? s_free_hits.Pop() : new Hit();
+        // The values are read when the hit is posted, so a hit carries the ids of that moment.
+        hit.collector_url = s_collector_url;
+        hit.tracking_id = s_tracking_ID;
+        hit.user_id = player_id;
+        hit.client_id = PlatformUtils.GetDeviceID();
+        hit.application = s_property_ID;
+        hit.version = GlobalEx.gameVersion_analytics;
+        hit.package_name = PlatformUtils.GetPackageName();
+        hit.hit_type = _hit_type;
+        hit.category_head = _category_head;
+        hit.category = _category;
+        hit.action_head = _action_head;
+        hit.action = _action;
+        hit.label = _label;
+        hit.value = _value;
+        instance.m_in_flight.Add(hit);
         s_hits_sent++;
-        while (!request.IsDone)
-            yield return null;
+        hit.Queue();
     }
+
+    // The one sending routine runs while the component lives, so a hit starts no routine of its own.
+    private bool SenderRuns()
+    {
+        if (m_sender is null || m_sender.IsFinished)
+        {
+            m_sending ??= new Sending(m_in_flight);
+            m_sender = StartRoutine(m_sending);
+        }
+        return !m_sender.IsFinished;
+    }
+
+    /// <summary>Waits on the hits in flight in the order posted, so their failure lines come in that order, and frees each once done.</summary>
+    private sealed class Sending(List<Hit> _in_flight) : IEnumerator
+    {
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            int i = 0;
+            while (i < _in_flight.Count)
+            {
+                var hit = _in_flight[i];
+                if (!hit.IsDone())
+                {
+                    i++;
+                    continue;
+                }
+                _in_flight.RemoveAt(i);
+                hit.Clear();
+                s_free_hits.Push(hit);
+            }
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+    }
+
+    /// <summary>
+    /// One hit's values. The main thread fills them and queues the hit; a worker writes the query
+    /// text and starts the GET, so neither the text nor the request's start allocates on the frame.
+    /// </summary>
+    private sealed class Hit : IThreadPoolWorkItem
+    {
+        public string collector_url = "";
+        public string tracking_id = "";
+        public string user_id = "";
+        public string client_id = "";
+        public string application = "";
+        public string version = "";
+        public string package_name = "";
+        public string hit_type = "";
+        public string? category_head;
+        public string category = "";
+        public string? action_head;
+        public string action = "";
+        public string label = "";
+        public int value;
+
+        // Written by the worker as its last step: once the main thread sees either, the worker is done with the hit.
+        private volatile HttpGetOperation? m_request;
+        private volatile Exception? m_failure;
+
+        public void Queue() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            try
+            {
+                // The engine's failure line leaves the query out, so neither id reaches the log.
+                m_request = Http.Get(collector_url + "?" + Query());
+            }
+            catch (Exception ex)
+            {
+                m_failure = ex;
+            }
+        }
+
+        /// <summary>True once the request ended; read on the main thread, where a failure is logged.</summary>
+        public bool IsDone()
+        {
+            if (m_failure is { } failure)
+            {
+                VekLogger.LogException(failure);
+                return true;
+            }
+            return m_request is { } request && request.IsDone;
+        }
+
+        public void Clear()
+        {
+            m_request = null;
+            m_failure = null;
+            category_head = null;
+            action_head = null;
+        }
+
+        private string Query()
+        {
+            var query = new StringBuilder(256)
+                .Append("v=1&tid=").Append(Escape(tracking_id))
+                .Append("&uid=").Append(Escape(user_id))
+                .Append("&cid=").Append(Escape(client_id))
+                .Append("&an=").Append(Escape(application))
+                .Append("&av=").Append(Escape(version))
+                .Append("&aid=").Append(Escape(package_name))
+                .Append("&t=").Append(hit_type);
+            if (hit_type == EventHit)
+            {
+                query.Append("&ec=").Append(Escape(category_head + category))
+                    .Append("&ea=").Append(Escape(action_head + action))
+                    .Append("&el=").Append(Escape(label))
+                    .Append("&ev=").Append(Text(value));
+            }
+            else
+            {
+                query.Append("&cd=").Append(Escape(category));
+            }
+            return query.ToString();
+        }
+    }
+
+    private const string EventHit = "event";
+
+    private const string ScreenHit = "appview";
 
     private static string Escape(string? _value) => Uri.EscapeDataString(_value ?? "");
 

@@ -107,6 +107,74 @@ public sealed class VekAnalyticsTests : GameTest
         }
     }
 
+    public static TheoryData<string, Action, string> RequestTexts => new()
+    {
+        { "event", () => VekAnalytics.PostEvent("Ads", "Video", "Shown", 3), "t=event&ec=Ads&ea=Video&el=Shown&ev=3" },
+        { "screen", () => VekAnalytics.PostScreen("Main Menü"), "t=appview&cd=Main%20Men%C3%BC" },
+        { "mission event", () => VekAnalytics.PostMissionEvent("Bombs", 4), "t=event&ec=Bombs&ea=Mission_M%201%2B&el=x&ev=4" },
+        { "purchase", () => VekAnalytics.OnBuyItem("BIT BOMBS", 5, "RT_BOMBS", -300, "CT&COINS"), "t=event&ec=Buy_BIT%20BOMBS&ea=Mission_M%201%2B&el=CT%26COINS&ev=-300" },
+        { "group", () => VekAnalytics.PostMissionEventGroupBy("Game Over", 25, 10, false, false), "t=event&ec=Game%20Over_Group_30&ea=Mission_M%201%2B&el=x&ev=25" },
+        { "rank", () => VekAnalytics.OnUpdateRankLevel(7), "t=event&ec=Rank&ea=Rank&el=x&ev=7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RequestTexts))]
+    public void A_hit_s_request_text_is_its_ids_then_its_values_escaped(string kind, Action post, string expected)
+    {
+        VekAnalytics.s_tracking_ID = "UA-1-2";
+        try
+        {
+            VekAnalytics.player_id = "p q/é";
+            VekAnalytics.s_mission_name = "M 1+";
+
+            post();
+
+            string ids = "v=1&tid=UA-1-2&uid=p%20q%2F%C3%A9&cid=" + PlatformUtils.GetDeviceID() + "&an=Ironhawk_2_Android&av="
+                + Uri.EscapeDataString(GlobalEx.gameVersion_analytics) + "&aid=" + Uri.EscapeDataString(PlatformUtils.GetPackageName()) + "&";
+            _ = m_collector.Hits;
+            Assert.Contains(ids + expected, m_collector.Server.Queries(AnalyticsCollector.Path));
+            Assert.True(m_collector.Server.Queries(AnalyticsCollector.Path).All(q => q.StartsWith(ids, StringComparison.Ordinal)), kind);
+        }
+        finally
+        {
+            VekAnalytics.s_tracking_ID = VekAnalytics.DefaultTrackingId;
+        }
+    }
+
+    [Fact]
+    public void A_repeated_hit_allocates_nothing_on_the_calling_thread_once_warm()
+    {
+        VekAnalytics.s_mission_name = "M";
+        // Several rounds in flight at once leave more free hits than one round takes.
+        for (int i = 0; i < 3; i++)
+            VekAnalytics.OnBuyItem("Revive", 1, "RT_Revive", 10, "CT_COINS");
+        AllDone();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        VekAnalytics.OnBuyItem("Revive", 1, "RT_Revive", 10, "CT_COINS");
+        VekAnalytics.PostEvent("Ads", "Video_Played", "RT_VIDEO_REVIVE", 1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrame();
+        long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllDone();
+
+        Assert.Equal((0L, 0L), (bytes, frame));
+        Assert.Equal(9, m_collector.Hits.Length);
+        Assert.Equal(4, m_collector.Texts.Count(t => t == "Buy_Revive / Mission_M / CT_COINS / 10"));
+    }
+
+    // Every hit arrived, and the frames after have seen each request end.
+    private void AllDone()
+    {
+        _ = m_collector.Hits;
+        for (int i = 0; i < 40; i++)
+        {
+            Host.RunFrame();
+            Thread.Sleep(2);
+        }
+    }
+
     [Theory]
     [InlineData("a b")]
     [InlineData("x&y=z")]
