@@ -37,14 +37,9 @@ internal static class CloudCompletion
                 {
                     result = work();
                 }
-                catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-                {
-                    result = CloudResult<T>.Cancelled();
-                }
                 catch (Exception exception)
                 {
-                    Log.Exception(exception);
-                    result = Failed<T>(exception);
+                    result = Fault<T>(exception, cancellationToken);
                 }
             }
             Invoke(completion, result);
@@ -66,20 +61,21 @@ internal static class CloudCompletion
                 {
                     result = await work().ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-                {
-                    result = CloudResult<T>.Cancelled();
-                }
                 catch (Exception exception)
                 {
-                    Log.Exception(exception);
-                    result = Failed<T>(exception);
+                    result = Fault<T>(exception, cancellationToken);
                 }
             }
             Invoke(completion, result);
         }, CancellationToken.None);
     }
 
-    private static CloudResult<T> Failed<T>(Exception exception) =>
-        CloudResult<T>.Failure(CloudErrorCode.ClientError, exception.GetType().Name + ": " + exception.Message);
+    /// <summary>A cancellation the caller asked for is a cancelled request; anything else is logged and fails it.</summary>
+    private static CloudResult<T> Fault<T>(Exception exception, CancellationToken cancellationToken)
+    {
+        if (exception is OperationCanceledException && cancellationToken.IsCancellationRequested)
+            return CloudResult<T>.Cancelled();
+        Log.Exception(exception);
+        return CloudResult<T>.Failure(CloudErrorCode.ClientError, exception.GetType().Name + ": " + exception.Message);
+    }
 }
