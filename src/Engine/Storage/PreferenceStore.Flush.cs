@@ -75,6 +75,8 @@ public abstract partial class PreferenceStore
             FlushThread.Queue(this);
     }
 
+    private static readonly FileStreamOptions s_savedSettings = PrivateFiles.Settings(FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+
     // Unbuffered: the file's bytes are already in one block. The file stays open for its flush
     // after moves, which the platform allows only to an opener that shares deletion.
     private FileStream WriteTo(string path, int length)
@@ -82,7 +84,7 @@ public abstract partial class PreferenceStore
         FileStream? stream = null;
         try
         {
-            stream = PrivateFiles.Open(path, FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+            stream = PrivateFiles.Open(path, s_savedSettings);
             stream.Write(m_file, 0, length);
             return stream;
         }
@@ -96,7 +98,7 @@ public abstract partial class PreferenceStore
 
     private void FlushSaved()
     {
-        string folder = Path.GetDirectoryName(FilePath)!;
+        string folder = Folder;
         while (true)
         {
             FileStream saved;
@@ -173,7 +175,7 @@ public abstract partial class PreferenceStore
     {
         var left = new List<(int Number, string Path)>();
         string prefix = Path.GetFileName(TempPath) + ".";
-        foreach (var path in Directory.EnumerateFiles(Path.GetDirectoryName(FilePath)!, prefix + "*"))
+        foreach (var path in Directory.EnumerateFiles(Folder, prefix + "*"))
         {
             // The pattern also matches the temporary name itself.
             var name = Path.GetFileName(path.AsSpan());
@@ -199,7 +201,7 @@ public abstract partial class PreferenceStore
             using (var stream = PrivateFiles.Open(loaded, FileMode.Open, FileAccess.Write, FileShare.Delete, 0))
                 stream.Flush(flushToDisk: true);
             File.Move(loaded, FilePath, true);
-            FolderFlush.Flush(Path.GetDirectoryName(FilePath)!);
+            FolderFlush.Flush(Folder);
             Log.Info("The " + Description + " " + FilePath + " is the last save, which was not in place yet.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
