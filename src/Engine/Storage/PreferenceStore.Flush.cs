@@ -26,6 +26,9 @@ public abstract partial class PreferenceStore
     private List<string> m_replaced = new();
     private List<string> m_removing = new();
     private int m_number;
+    // The name of the next number, made by the worker while it has a file in hand (the only time a
+    // save waits under a number), so the frame that saves meanwhile does not make it.
+    private string? m_nextNumberedPath;
     private bool m_flushQueued;
     private volatile bool m_flushFailed;
     private bool m_flushFailing;
@@ -59,7 +62,9 @@ public abstract partial class PreferenceStore
             }
             else
             {
-                string path = TempPath + "." + (++m_number).ToString(CultureInfo.InvariantCulture);
+                string path = m_nextNumberedPath ?? NumberedPath(m_number + 1);
+                m_nextNumberedPath = null;
+                m_number++;
                 var newer = WriteTo(path, length);
                 if (m_waiting is not null)
                 {
@@ -76,6 +81,8 @@ public abstract partial class PreferenceStore
     }
 
     private static readonly FileStreamOptions s_savedSettings = PrivateFiles.Settings(FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+
+    private string NumberedPath(int number) => TempPath + "." + number.ToString(CultureInfo.InvariantCulture);
 
     // Unbuffered: the file's bytes are already in one block. The file stays open for its flush
     // after moves, which the platform allows only to an opener that shares deletion.
@@ -107,6 +114,7 @@ public abstract partial class PreferenceStore
             {
                 saved = m_inHand!;
                 path = m_inHandPath!;
+                m_nextNumberedPath ??= NumberedPath(m_number + 1);
             }
             try
             {
