@@ -31,6 +31,9 @@ public abstract partial class PreferenceStore : IDisposable
     // run adds one by one do not grow the table in the middle of a mission.
     private const int KeysRoom = 128;
 
+    // The keys' file order as a comparison made once: sorting by a comparer makes a delegate of it at each sort.
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
+
     private readonly Dictionary<string, PrefValue> m_values = new(KeysRoom, StringComparer.Ordinal);
     // What a save reuses, so that saving at every save point does not rebuild the whole file's
     // worth of buffers and sort the keys again each time: the keys in file order (sorted again only
@@ -374,7 +377,7 @@ public abstract partial class PreferenceStore : IDisposable
             m_keysInOrder.Clear();
             foreach (var key in m_values.Keys)
                 m_keysInOrder.Add(key);
-            m_keysInOrder.Sort(StringComparer.Ordinal);
+            m_keysInOrder.Sort(s_ordinal);
             m_keysChanged = false;
         }
         var w = m_writer ??= new Utf8JsonWriter(m_content);
