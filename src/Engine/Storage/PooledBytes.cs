@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// A growing byte buffer whose arrays come from the process's shared pool and go back to it, so a
 /// store made again (each host makes its own) reuses the arrays of the one before instead of growing
-/// new ones at its first saves. What was written is zeroed whenever an array goes back or the
-/// buffer is cleared: it may be a store's values in clear.
+/// new ones at its first saves. What was written is zeroed when the buffer is cleared, and an array
+/// going back is zeroed whole: it may hold a store's values in clear.
 /// </summary>
 internal sealed class PooledBytes : IBufferWriter<byte>
 {
@@ -55,12 +55,15 @@ internal sealed class PooledBytes : IBufferWriter<byte>
         m_written = 0;
     }
 
-    /// <summary>Gives the array back to the pool, zeroed where written.</summary>
+    /// <summary>
+    /// Gives the array back to the pool, zeroed whole: a writer may have put bytes past what it
+    /// counted (a serialisation cut off by an error), and the pool's next taker may be anyone.
+    /// </summary>
     public void Release()
     {
-        Clear();
+        m_written = 0;
         if (m_array.Length > 0)
-            ArrayPool<byte>.Shared.Return(m_array);
+            ArrayPool<byte>.Shared.Return(m_array, clearArray: true);
         m_array = [];
     }
 

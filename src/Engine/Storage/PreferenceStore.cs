@@ -354,9 +354,9 @@ public abstract partial class PreferenceStore : IDisposable
     /// <summary>Serialises and encodes the store into <see cref="m_file"/>; the length of the file's bytes.</summary>
     private int WriteFile()
     {
-        Serialize();
         try
         {
+            Serialize();
             int length = EncodedLength(m_content.WrittenCount);
             if (m_file.Length < length)
                 m_file = m_fileBytes.Room(Math.Max(length, m_file.Length * 2));

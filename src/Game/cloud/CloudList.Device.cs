@@ -11,9 +11,11 @@ public partial class CloudList
     // The store whose next save writes a changed key index (none when the index on it is current).
     private SecurePreferenceStore? m_indexStore;
     private Action<SecurePreferenceStore>? m_writeKeptIndex;
-    // Shared by every list (main thread only): each road's fresh live list would otherwise grow
-    // its own at its first save, in the middle of the level.
+    // Shared by every list of a thread: each road's fresh live list would otherwise grow its own at
+    // its first save, in the middle of the level. Per thread, for hosts that run side by side.
+    [ThreadStatic]
     private static System.Buffers.ArrayBufferWriter<byte>? s_indexBuffer;
+    [ThreadStatic]
     private static System.Text.Json.Utf8JsonWriter? s_indexWriter;
 
     /// <summary>
