@@ -26,6 +26,9 @@ public abstract partial class PreferenceStore
     private List<string> m_replaced = new();
     private List<string> m_removing = new();
     private int m_number;
+    // The name of the next number, made by the worker while it has a file in hand (the only time a
+    // save waits under a number), so the frame that saves meanwhile does not make it.
+    private string? m_nextNumberedPath;
     private bool m_flushQueued;
     private volatile bool m_flushFailed;
     private bool m_flushFailing;
@@ -59,7 +62,9 @@ public abstract partial class PreferenceStore
             }
             else
             {
-                string path = TempPath + "." + (++m_number).ToString(CultureInfo.InvariantCulture);
+                string path = m_nextNumberedPath ?? NumberedPath(m_number + 1);
+                m_nextNumberedPath = null;
+                m_number++;
                 var newer = WriteTo(path, length);
                 if (m_waiting is not null)
                 {
@@ -75,6 +80,10 @@ public abstract partial class PreferenceStore
             FlushThread.Queue(this);
     }
 
+    private static readonly FileStreamOptions s_savedSettings = PrivateFiles.Settings(FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+
+    private string NumberedPath(int number) => TempPath + "." + number.ToString(CultureInfo.InvariantCulture);
+
     // Unbuffered: the file's bytes are already in one block. The file stays open for its flush
     // after moves, which the platform allows only to an opener that shares deletion.
     private FileStream WriteTo(string path, int length)
@@ -82,7 +91,7 @@ public abstract partial class PreferenceStore
         FileStream? stream = null;
         try
         {
-            stream = PrivateFiles.Open(path, FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+            stream = PrivateFiles.Open(path, s_savedSettings);
             stream.Write(m_file, 0, length);
             return stream;
         }
@@ -96,7 +105,7 @@ public abstract partial class PreferenceStore
 
     private void FlushSaved()
     {
-        string folder = Path.GetDirectoryName(FilePath)!;
+        string folder = Folder;
         while (true)
         {
             FileStream saved;
@@ -105,6 +114,7 @@ public abstract partial class PreferenceStore
             {
                 saved = m_inHand!;
                 path = m_inHandPath!;
+                m_nextNumberedPath ??= NumberedPath(m_number + 1);
             }
             try
             {
@@ -173,7 +183,7 @@ public abstract partial class PreferenceStore
     {
         var left = new List<(int Number, string Path)>();
         string prefix = Path.GetFileName(TempPath) + ".";
-        foreach (var path in Directory.EnumerateFiles(Path.GetDirectoryName(FilePath)!, prefix + "*"))
+        foreach (var path in Directory.EnumerateFiles(Folder, prefix + "*"))
         {
             // The pattern also matches the temporary name itself.
             var name = Path.GetFileName(path.AsSpan());
@@ -199,7 +209,7 @@ public abstract partial class PreferenceStore
             using (var stream = PrivateFiles.Open(loaded, FileMode.Open, FileAccess.Write, FileShare.Delete, 0))
                 stream.Flush(flushToDisk: true);
             File.Move(loaded, FilePath, true);
-            FolderFlush.Flush(Path.GetDirectoryName(FilePath)!);
+            FolderFlush.Flush(Folder);
             Log.Info("The " + Description + " " + FilePath + " is the last save, which was not in place yet.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -28,13 +27,22 @@ public abstract partial class PreferenceStore : IDisposable
 
     private const int Format = 1;
 
-    private readonly Dictionary<string, PrefValue> m_values = new(StringComparer.Ordinal);
+    // Room for a game's progress store (about a hundred keys) from the start, so the keys a first
+    // run adds one by one do not grow the table in the middle of a mission.
+    private const int KeysRoom = 128;
+
+    // The keys' file order as a comparison made once: sorting by a comparer makes a delegate of it at each sort.
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
+
+    private readonly Dictionary<string, PrefValue> m_values = new(KeysRoom, StringComparer.Ordinal);
     // What a save reuses, so that saving at every save point does not rebuild the whole file's
     // worth of buffers and sort the keys again each time: the keys in file order (sorted again only
-    // after a key came or went), the serialised store and the file's bytes.
-    private readonly List<string> m_keysInOrder = new();
+    // after a key came or went), the serialised store and the file's bytes (arrays of the shared
+    // pool, which the next store of the process takes again).
+    private readonly List<string> m_keysInOrder = new(KeysRoom);
     private bool m_keysChanged;
-    private readonly ArrayBufferWriter<byte> m_content = new(4096);
+    private readonly PooledBytes m_content = new();
+    private readonly PooledBytes m_fileBytes = new();
     private Utf8JsonWriter? m_writer;
     private byte[] m_file = [];
     private FileStream? m_lock;
@@ -48,6 +56,7 @@ public abstract partial class PreferenceStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        Folder = Path.GetDirectoryName(FilePath)!;
         try
         {
             TakeLock();
@@ -61,6 +70,9 @@ public abstract partial class PreferenceStore : IDisposable
 
     /// <summary>The store's file.</summary>
     public string FilePath { get; }
+
+    // The store file's folder, which every save makes sure of.
+    private string Folder { get; }
 
     /// <summary>True when a change has not been saved yet.</summary>
     public bool IsDirty { get; private set; }
@@ -95,6 +107,11 @@ public abstract partial class PreferenceStore : IDisposable
     /// keeps back until the file is written is put in here, so that every saved file holds it.
     /// </summary>
     protected virtual void OnSaving()
+    {
+    }
+
+    /// <summary>Called once by <see cref="Dispose"/>, after the last save is on the disk: what a store built on this one holds for its saves is let go here.</summary>
+    protected virtual void OnDisposed()
     {
     }
 
@@ -142,7 +159,8 @@ public abstract partial class PreferenceStore : IDisposable
             return;
         try
         {
-            PrivateFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
+            if (!Directory.Exists(Folder))
+                PrivateFiles.CreateFolder(Folder);
             TakeLock();
             // The saved file replaces the store's after its flush, on the worker; a folder standing
             // where the file goes would fail that move, so the save says so now.
@@ -183,6 +201,10 @@ public abstract partial class PreferenceStore : IDisposable
         WaitUntilOnDisk();
         m_lock?.Dispose();
         m_lock = null;
+        m_content.Release();
+        m_fileBytes.Release();
+        m_file = [];
+        OnDisposed();
         GC.SuppressFinalize(this);
     }
 
@@ -332,12 +354,12 @@ public abstract partial class PreferenceStore : IDisposable
     /// <summary>Serialises and encodes the store into <see cref="m_file"/>; the length of the file's bytes.</summary>
     private int WriteFile()
     {
-        Serialize();
         try
         {
+            Serialize();
             int length = EncodedLength(m_content.WrittenCount);
             if (m_file.Length < length)
-                m_file = new byte[Math.Max(length, m_file.Length * 2)];
+                m_file = m_fileBytes.Room(Math.Max(length, m_file.Length * 2));
             Encode(m_content.WrittenSpan, m_file.AsSpan(0, length));
             return length;
         }
@@ -355,7 +377,7 @@ public abstract partial class PreferenceStore : IDisposable
             m_keysInOrder.Clear();
             foreach (var key in m_values.Keys)
                 m_keysInOrder.Add(key);
-            m_keysInOrder.Sort(StringComparer.Ordinal);
+            m_keysInOrder.Sort(s_ordinal);
             m_keysChanged = false;
         }
         var w = m_writer ??= new Utf8JsonWriter(m_content);

@@ -64,13 +64,24 @@ public static class PrivateFiles
     /// was made now or found.
     /// </summary>
     public static FileStream Open(string path, System.IO.FileMode mode, FileAccess access, FileShare share, int bufferSize = 4096,
+        FileOptions options = FileOptions.None) =>
+        Open(path, Settings(mode, access, share, bufferSize, options));
+
+    /// <summary>The settings <see cref="Open(string, FileStreamOptions)"/> takes, for an opener that opens the same way again and again.</summary>
+    public static FileStreamOptions Settings(System.IO.FileMode mode, FileAccess access, FileShare share, int bufferSize = 4096,
         FileOptions options = FileOptions.None)
     {
         var settings = new FileStreamOptions { Mode = mode, Access = access, Share = share, BufferSize = bufferSize, Options = options };
         if (HasModes && mode is System.IO.FileMode.CreateNew or System.IO.FileMode.Create or System.IO.FileMode.OpenOrCreate)
             settings.UnixCreateMode = FileMode;
+        return settings;
+    }
+
+    /// <summary>Opens <paramref name="path"/> with settings made by <see cref="Settings"/>, the file owner-only whether it was made now or found.</summary>
+    public static FileStream Open(string path, FileStreamOptions settings)
+    {
         var stream = new FileStream(path, settings);
-        if (HasModes && (access & FileAccess.Write) != 0)
+        if (HasModes && (settings.Access & FileAccess.Write) != 0)
         {
             try
             {

@@ -27,6 +27,9 @@ public sealed class SecurePreferenceStore(string filePath, string keyText = Secu
 
     // Derived before the base takes the file's lock, so a refused key text leaves no lock behind.
     private readonly byte[] m_key = DeriveKey(keyText);
+    // One cipher for the store's life: every save seals with it, and making one per save cost the
+    // frame that saved its objects and native context.
+    private AesGcm? m_aes;
 
     protected override string Description => "secure preference file";
 
@@ -38,6 +41,14 @@ public sealed class SecurePreferenceStore(string filePath, string keyText = Secu
     public event Action<SecurePreferenceStore>? Saving;
 
     protected override void OnSaving() => Saving?.Invoke(this);
+
+    protected override void OnDisposed()
+    {
+        m_aes?.Dispose();
+        m_aes = null;
+    }
+
+    private AesGcm Cipher => m_aes ??= new AesGcm(m_key, TagSize);
 
     public int GetInt(string key, int defaultValue = 0) => ReadInt(key, defaultValue);
 
@@ -80,8 +91,7 @@ public sealed class SecurePreferenceStore(string filePath, string keyText = Secu
         var nonce = file.Slice(s_magic.Length, NonceSize);
         var tag = file.Slice(s_magic.Length + NonceSize, TagSize);
         RandomNumberGenerator.Fill(nonce);
-        using var aes = new AesGcm(m_key, TagSize);
-        aes.Encrypt(nonce, content, file[HeadLength..], tag, s_magic);
+        Cipher.Encrypt(nonce, content, file[HeadLength..], tag, s_magic);
     }
 
     protected override byte[] Decode(byte[] stored)
@@ -90,8 +100,7 @@ public sealed class SecurePreferenceStore(string filePath, string keyText = Secu
         if (stored.Length < head || !stored.AsSpan(0, s_magic.Length).SequenceEqual(s_magic))
             throw new InvalidDataException("Not a secure preference file.");
         var plain = new byte[stored.Length - head];
-        using var aes = new AesGcm(m_key, TagSize);
-        aes.Decrypt(
+        Cipher.Decrypt(
             stored.AsSpan(s_magic.Length, NonceSize),
             stored.AsSpan(head),
             stored.AsSpan(s_magic.Length + NonceSize, TagSize),

@@ -11,8 +11,12 @@ public partial class CloudList
     // The store whose next save writes a changed key index (none when the index on it is current).
     private SecurePreferenceStore? m_indexStore;
     private Action<SecurePreferenceStore>? m_writeKeptIndex;
-    private System.Buffers.ArrayBufferWriter<byte>? m_indexBuffer;
-    private System.Text.Json.Utf8JsonWriter? m_indexWriter;
+    // Shared by every list of a thread: each road's fresh live list would otherwise grow its own at
+    // its first save, in the middle of the level. Per thread, for hosts that run side by side.
+    [ThreadStatic]
+    private static System.Buffers.ArrayBufferWriter<byte>? s_indexBuffer;
+    [ThreadStatic]
+    private static System.Text.Json.Utf8JsonWriter? s_indexWriter;
 
     /// <summary>
     /// Reads the key index and every item it names (obsolete keys left out); each item read is
@@ -157,11 +161,11 @@ public partial class CloudList
     /// <summary>The key index's text: a JSON object of every entry with a type name, in the index's order.</summary>
     private string ItemListText()
     {
-        // Written straight from the index into a buffer the list keeps: a mission's end writes it
-        // with a hundred keys and more, and only the text itself needs to be new.
-        var buffer = m_indexBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        // Written straight from the index into a buffer kept for the process: a mission's end writes
+        // it with a hundred keys and more, and only the text itself needs to be new.
+        var buffer = s_indexBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
         buffer.ResetWrittenCount();
-        var w = m_indexWriter ??= new System.Text.Json.Utf8JsonWriter(buffer);
+        var w = s_indexWriter ??= new System.Text.Json.Utf8JsonWriter(buffer);
         w.Reset(buffer);
         w.WriteStartObject();
         foreach (var (key, typeName) in itemList)

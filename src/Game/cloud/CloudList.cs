@@ -61,7 +61,16 @@ public partial class CloudList
             LoadedFromDevice = true;
             AutoSaveOnDevice = false;
         }
+        else
+        {
+            // The device's list has room for a progress store's keys (about a hundred) from the
+            // start, so the keys a first run adds one by one do not grow it in the middle of a mission.
+            Items.EnsureCapacity(DeviceKeysRoom);
+            itemList.EnsureCapacity(DeviceKeysRoom);
+        }
     }
+
+    private const int DeviceKeysRoom = 128;
 
     // ---- Typed access ----
 

@@ -193,6 +193,64 @@ public sealed class PreferenceStoreFileTests : IDisposable
         Assert.Equal(0, Errors);
     }
 
+    [Theory]
+    [InlineData(StoreFiles.Plain)]
+    [InlineData(StoreFiles.Secure)]
+    public void Saving_a_store_again_allocates_only_its_new_files_stream_and_a_reopened_store_reuses_the_buffers(string kind)
+    {
+        // A progress store's size: a hundred keys, of which each save changes one, then a few saves
+        // that each add a key (the keys' order is worked out again).
+        const int Keys = 120;
+        const int Saves = 20;
+        const int Added = 5;
+        // The new file of each save is opened through a stream of its own (160 bytes here).
+        const long StreamBytes = 192;
+        var keys = new string[Keys + Added];
+        for (int i = 0; i < keys.Length; i++)
+            keys[i] = "cloudItem_stats_killedg" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string path = PathOf(kind);
+        using (var store = StoreFiles.Open(kind, path))
+        {
+            for (int i = 0; i < Keys; i++)
+                StoreFiles.SetInt(store, keys[i], i);
+            for (int round = 0; round < 3; round++)
+            {
+                StoreFiles.SetInt(store, keys[0], -round);
+                store.Save();
+                store.WaitUntilOnDisk();
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 0; round < Saves; round++)
+            {
+                StoreFiles.SetInt(store, keys[round], 1_000 + round);
+                store.Save();
+                store.WaitUntilOnDisk();
+            }
+            long perSave = (GC.GetAllocatedBytesForCurrentThread() - before) / Saves;
+            Assert.InRange(perSave, 0, StreamBytes);
+
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = Keys; i < Keys + Added; i++)
+            {
+                StoreFiles.SetInt(store, keys[i], i);
+                store.Save();
+                store.WaitUntilOnDisk();
+            }
+            Assert.InRange((GC.GetAllocatedBytesForCurrentThread() - before) / Added, 0, StreamBytes);
+        }
+
+        // The next store of the process (the next host's) saves into the arrays the last one gave back.
+        using var reopened = StoreFiles.Open(kind, path);
+        Assert.Equal(1_000 + Saves - 1, StoreFiles.GetInt(reopened, keys[Saves - 1]));
+        Assert.Equal(Keys + Added - 1, StoreFiles.GetInt(reopened, keys[^1]));
+        StoreFiles.SetInt(reopened, keys[0], 7);
+        long first = GC.GetAllocatedBytesForCurrentThread();
+        reopened.Save();
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - first, 0, 1_024);
+        Assert.Equal(0, Errors);
+    }
+
     public static TheoryData<string, string> LeftOvers => new()
     {
         { StoreFiles.Plain, "a whole save" },
