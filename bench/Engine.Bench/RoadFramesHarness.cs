@@ -37,7 +37,9 @@ public static class RoadFramesHarness
             last = RunRoad(measureShadows: false, out _);
             whole.Stop();
             Console.WriteLine("road " + (i + 2).ToString(CultureInfo.InvariantCulture) + " (warm): whole " + Ms(whole.Elapsed.TotalMilliseconds)
-                + ", frames " + Ms(last.FrameMilliseconds) + ", " + X(last.RoadSeconds * 1000.0 / last.FrameMilliseconds) + " real time over its frames");
+                + ", frames " + Ms(last.FrameMilliseconds) + ", " + X(last.RoadSeconds * 1000.0 / last.FrameMilliseconds) + " real time over its frames, collections "
+                + last.Collections.Gen0.ToString(CultureInfo.InvariantCulture) + "/" + last.Collections.Gen1.ToString(CultureInfo.InvariantCulture)
+                + "/" + last.Collections.Gen2.ToString(CultureInfo.InvariantCulture) + " (generations 0/1/2)");
         }
         var shadows = RunRoad(measureShadows: true, out _);
         Report(last, shadows);
@@ -47,7 +49,9 @@ public static class RoadFramesHarness
     private static FrameLog RunRoad(bool measureShadows, out int code)
     {
         var meter = new FrameLog(measureShadows);
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         code = Runner.RunnerProgram.Run(s_arguments, TextWriter.Null, meter);
+        meter.Collections = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         return meter;
     }
 
@@ -101,6 +105,7 @@ public static class RoadFramesHarness
         public double FrameMilliseconds;
         public double RoadSeconds;
         public long TotalBytes;
+        public (int Gen0, int Gen1, int Gen2) Collections;
         public int LevelFrames;
         public double LevelFrameMicroseconds;
         public double ShadowMicroseconds;
