@@ -6,7 +6,7 @@ namespace Engine.Bench;
 /// The engine's steps of a warm level frame at the size the runner's level has them: four cameras
 /// (a moving one on a rig, two fitted roots that move every frame, a still interface camera) over five
 /// still meshes, four shots three parents deep that move every frame and read their pose around the
-/// move, and a device axis held on 27 configured axes. Each step alone, then the whole frame.
+/// move, a device axis held on 27 configured axes, and camera steps on the moving camera and one mesh. Each step alone, then the whole frame.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelFrameStepsBench
@@ -20,6 +20,16 @@ public class LevelFrameStepsBench
     private Transform m_fitted2 = null!;
     private float m_step;
 
+    // What the level's camera rig and animated materials do at the camera steps, here only counted.
+    private sealed class CameraSteps : Behaviour
+    {
+        public int Calls;
+        protected override void OnPreCull() => Calls++;
+        protected override void OnPreRender() => Calls++;
+        protected override void OnPostRender() => Calls++;
+        protected override void OnWillRenderObject() => Calls++;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -32,6 +42,7 @@ public class LevelFrameStepsBench
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         main.Transform.SetParent(m_rig, false);
         main.AddComponent<Camera>(c => c.FarClipPlane = 500f);
+        main.AddComponent<CameraSteps>();
         m_fitted1 = new SceneObject("shadow_camera").AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = -2f; }).Transform;
         m_fitted2 = new SceneObject("shadow_camera_particle").AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = -1f; }).Transform;
         var hud = new SceneObject("1_hud").Transform;
@@ -47,6 +58,8 @@ public class LevelFrameStepsBench
             so.Transform.Position = new Vector3(-20f + 10f * i, 0f, 60f + 5f * i);
             so.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
             so.AddComponent<MeshRenderer>();
+            if (i == 2)
+                so.AddComponent<CameraSteps>();
         }
 
         var pool = new SceneObject("GlobalPlayerData").Transform;

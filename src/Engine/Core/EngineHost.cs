@@ -1075,35 +1075,28 @@ public sealed partial class EngineHost : IDisposable
 
     private static void CallHook(SceneObject so, int hook)
     {
-        // Most objects a camera hook is called on have no component with that step: no copy of the list then.
+        // Most objects a camera hook is called on have no component with that step.
         if ((so.RenderHooks & (1 << hook)) == 0)
             return;
-        // As they were when the hook began: a step may destroy or add components on the spot.
-        var comps = ListPool<Component>.Rent();
-        comps.AddRange(so.m_components);
-        try
+        // As they were when the hook began: a step may destroy or add components on the spot, which
+        // replaces the object's list and leaves this one as it is.
+        var behaviours = so.HookBehaviours(hook);
+        for (int i = 0; i < behaviours.Length; i++)
         {
-            for (int i = 0; i < comps.Count; i++)
+            var b = behaviours[i];
+            if (!b.IsActiveAndEnabled)
+                continue;
+            try
             {
-                if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled)
-                    continue;
-                var info = b.m_typeInfo;
-                try
-                {
-                    if (hook == 0 && info.HasPreCull) b.CallPreCull();
-                    else if (hook == 1 && info.HasPreRender) b.CallPreRender();
-                    else if (hook == 2 && info.HasWillRenderObject) b.CallWillRenderObject();
-                    else if (hook == 3 && info.HasPostRender) b.CallPostRender();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
+                if (hook == 0) b.CallPreCull();
+                else if (hook == 1) b.CallPreRender();
+                else if (hook == 2) b.CallWillRenderObject();
+                else b.CallPostRender();
             }
-        }
-        finally
-        {
-            ListPool<Component>.Return(comps);
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
         }
     }
 

@@ -126,11 +126,54 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    // The behaviours with each camera step (bits 0-3 of RenderHooks), in component order, as the components
+    // were when the list was made. A change of the components drops the lists instead of altering them, so
+    // a step that adds or destroys components on the spot leaves the walk under way on the components as
+    // they were when that step began, without a copy of the components at every call.
+    private Behaviour[]?[]? m_hookBehaviours;
+
+    /// <summary>The behaviours whose type has camera step <paramref name="hook"/> (0 pre-cull .. 3 post-render), in component order.</summary>
+    internal Behaviour[] HookBehaviours(int hook)
+    {
+        var lists = m_hookBehaviours ??= new Behaviour[]?[4];
+        return lists[hook] ??= MakeHookBehaviours(hook);
+    }
+
+    private Behaviour[] MakeHookBehaviours(int hook)
+    {
+        var list = m_components;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && HasHook(b.m_typeInfo, hook))
+                n++;
+        }
+        if (n == 0)
+            return [];
+        var found = new Behaviour[n];
+        n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && HasHook(b.m_typeInfo, hook))
+                found[n++] = b;
+        }
+        return found;
+    }
+
+    private static bool HasHook(ComponentTypeInfo info, int hook) => hook switch
+    {
+        0 => info.HasPreCull,
+        1 => info.HasPreRender,
+        2 => info.HasWillRenderObject,
+        _ => info.HasPostRender,
+    };
+
     /// <summary>Drops what was cached of the components (kept non-negative, so -1 is never a count seen).</summary>
     internal void ComponentsChanged()
     {
         m_contactListeners = -1;
         m_renderHooks = -1;
+        m_hookBehaviours = null;
         m_componentChanges++;
         s_componentChanges = (s_componentChanges + 1) & int.MaxValue;
     }

@@ -149,6 +149,41 @@ public class RenderPassTests : HostTest
         protected override void OnPreCull() => Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
     }
 
+    public class Reshaper : Behaviour
+    {
+        public List<string> Lines = new();
+        public RenderJournal? Doomed;
+        private bool m_done;
+
+        protected override void OnPreCull()
+        {
+            if (m_done)
+                return;
+            m_done = true;
+            Lines.Add("reshape");
+            var lines = Lines;
+            SceneObject.AddComponent<RenderJournal>(j => j.Lines = lines);
+            DestroyImmediate(Doomed);
+        }
+    }
+
+    [Fact]
+    public void A_step_that_adds_and_destroys_components_on_the_spot_leaves_that_step_on_the_components_it_began_with()
+    {
+        var so = new SceneObject("cam");
+        so.AddComponent<Camera>();
+        var reshaper = so.AddComponent<Reshaper>(r => r.Lines = m_lines);
+        reshaper.Doomed = so.AddComponent<RenderJournal>(j => j.Lines = m_lines);
+
+        // The destroyed journal is passed by, the added one waits for the next step (here pre-render).
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "reshape", "pre:cam:cam" }, m_lines);
+
+        m_lines.Clear();
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "cull:cam:cam", "pre:cam:cam" }, m_lines);
+    }
+
     [Fact]
     public void EachRendererOfAnObjectBringsAWillRenderStep_DestroyedAndReenabledOnesFollow()
     {
