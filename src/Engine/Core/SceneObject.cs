@@ -232,10 +232,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component; <paramref name="configure"/> sets designer values before its creation step.</summary>
     public T AddComponent<T>(Action<T>? configure) where T : Component, new()
     {
-        // The type's own constructor call, not the runtime's activator behind new T(): the activator's
-        // cache of a type goes with every full collection, and the loading screen asks for one on
-        // each level load, so every scene built after it paid the reflection again.
-        var c = (T)ComponentTypeInfo.Get(typeof(T)).Create();
+        var c = new T();
         AttachComponent(c, configure is null ? null : x => configure((T)x));
         return c;
     }
