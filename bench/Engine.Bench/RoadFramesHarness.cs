@@ -31,6 +31,8 @@ public static class RoadFramesHarness
         Console.WriteLine("road 1 (cold in this process): whole " + Ms(cold.Elapsed.TotalMilliseconds) + ", frames " + Ms(first.FrameMilliseconds)
             + ", " + X(first.RoadSeconds * 1000.0 / first.FrameMilliseconds) + " real time over its frames");
         FrameLog last = first;
+        // Each warm road's frame times alone: arrays without references, which a collection never walks.
+        var warm = new List<(double Ratio, double RoadSeconds, double[] Times)>(warmRoads);
         for (int i = 0; i < warmRoads; i++)
         {
             var whole = Stopwatch.StartNew();
@@ -40,10 +42,40 @@ public static class RoadFramesHarness
                 + ", frames " + Ms(last.FrameMilliseconds) + ", " + X(last.RoadSeconds * 1000.0 / last.FrameMilliseconds) + " real time over its frames, collections "
                 + last.Collections.Gen0.ToString(CultureInfo.InvariantCulture) + "/" + last.Collections.Gen1.ToString(CultureInfo.InvariantCulture)
                 + "/" + last.Collections.Gen2.ToString(CultureInfo.InvariantCulture) + " (generations 0/1/2)");
+            warm.Add((last.RoadSeconds * 1000.0 / last.FrameMilliseconds, last.RoadSeconds, last.Frames.Select(f => f.Microseconds).ToArray()));
         }
+        ReportSettled(warm);
         var shadows = RunRoad(measureShadows: true, out _);
         Report(last, shadows);
         return 0;
+    }
+
+    /// <summary>
+    /// The later half of the warm roads, where the runtime's tiers have settled: their median, and a road
+    /// made of each frame's median time over them. The host stalls random frames by milliseconds, and
+    /// a stall seldom falls on one frame in most roads, so that road shows what the frames themselves cost.
+    /// </summary>
+    private static void ReportSettled(List<(double Ratio, double RoadSeconds, double[] Times)> warm)
+    {
+        var settled = warm.Skip(warm.Count / 2).ToList();
+        if (settled.Count < 3)
+            return;
+        var ratios = settled.Select(r => r.Ratio).ToList();
+        int frames = settled.Min(r => r.Times.Length);
+        double medianRoad = 0.0;
+        var times = new List<double>(settled.Count);
+        for (int f = 0; f < frames; f++)
+        {
+            times.Clear();
+            foreach (var road in settled)
+                times.Add(road.Times[f]);
+            medianRoad += Median(times);
+        }
+        double roadMs = medianRoad / 1000.0;
+        // Road 1 is the cold one, so the first warm road is road 2.
+        string roads = (warm.Count - settled.Count + 2).ToString(CultureInfo.InvariantCulture) + "–" + (warm.Count + 1).ToString(CultureInfo.InvariantCulture);
+        Console.WriteLine("warm roads " + roads + ": median " + X(Median(ratios)) + ", best " + X(ratios.Max())
+            + "; their road of median frames " + Ms(roadMs) + ", " + X(settled[0].RoadSeconds * 1000.0 / roadMs) + " real time");
     }
 
     private static FrameLog RunRoad(bool measureShadows, out int code)
