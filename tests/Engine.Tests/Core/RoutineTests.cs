@@ -299,6 +299,38 @@ public class RoutineTests : HostTest
     }
 
     [Fact]
+    public void A_finished_handle_kept_by_its_owner_alone_runs_the_next_routine_once_its_frame_has_ended()
+    {
+        var r = Make();
+        var other = Make("other");
+        var once = r.StartRoutine(r.Frames(0), null);
+        Assert.True(once.IsFinished);
+        // Finished in this frame: it is still in the frame's list, so a new handle keeps the start order.
+        var first = r.StartRoutine(r.Frames(1), once);
+        Assert.NotSame(once, first);
+        Assert.NotSame(first, r.StartRoutine(r.Frames(0), first));
+        Host.RunFrames(2);
+
+        Assert.True(first.IsFinished);
+        Assert.NotSame(first, other.StartRoutine(other.Frames(0), first));
+        r.Log.Clear();
+        var again = r.StartRoutine(r.Frames(1), first);
+        Assert.Same(first, again);
+        Assert.False(again.IsFinished);
+        Host.RunFrames(2);
+        Assert.Equal(["f0@2", "done@3"], r.Log);
+        Assert.True(again.IsFinished && !again.WasStopped);
+
+        // A handle another routine waited on stays that routine's.
+        var looping = r.StartRoutine(r.Named("x"));
+        r.StartRoutine(r.WaitOn(looping));
+        r.StopRoutine(looping);
+        Host.RunFrames(2);
+        Assert.NotSame(looping, r.StartRoutine(r.Frames(0), looping));
+        Assert.Equal(0, Host.RoutineCount);
+    }
+
+    [Fact]
     public void PredicateWait()
     {
         var r = Make();
