@@ -530,6 +530,8 @@ internal sealed class InvokeScheduler
 
     private readonly EngineHost m_host;
     private readonly List<Entry> m_entries = new(64);
+    // Entries dropped at a frame's end: no one else holds an entry, so the next timed call takes one again.
+    private readonly Stack<Entry> m_free = new(64);
 
     public InvokeScheduler(EngineHost host) => m_host = host;
 
@@ -542,7 +544,21 @@ internal sealed class InvokeScheduler
             Log.Error("Timed call '" + name + "' not found on " + owner.GetType().Name + ".");
             return;
         }
-        m_entries.Add(new Entry { Owner = owner, Name = name, Due = m_host.Clock.m_time + Math.Max(0f, delay), Repeat = repeat });
+        double due = m_host.Clock.m_time + Math.Max(0f, delay);
+        if (m_free.TryPop(out var e))
+        {
+            e.Owner = owner;
+            e.Name = name;
+            e.Due = due;
+            e.Repeat = repeat;
+            e.Cancelled = false;
+            e.LastCall = double.NegativeInfinity;
+        }
+        else
+        {
+            e = new Entry { Owner = owner, Name = name, Due = due, Repeat = repeat };
+        }
+        m_entries.Add(e);
         owner.m_invokeCount++;
     }
 
@@ -626,5 +642,24 @@ internal sealed class InvokeScheduler
         return false;
     }
 
-    public void Compact() => m_entries.RemoveAll(e => e.Cancelled);
+    /// <summary>Drops cancelled entries, keeping the order of the rest.</summary>
+    public void Compact()
+    {
+        var list = m_entries;
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.Cancelled)
+            {
+                list[w++] = e;
+                continue;
+            }
+            e.Owner = null!;
+            e.Name = "";
+            m_free.Push(e);
+        }
+        if (w < list.Count)
+            list.RemoveRange(w, list.Count - w);
+    }
 }

@@ -392,6 +392,37 @@ public class RoutineTests : HostTest
         Host.RunFrames(30);
         Assert.Equal(3, r.Log.Count);
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+
+        private void Tick() => Ticks++;
+    }
+
+    [Fact]
+    public void Timed_calls_started_again_and_again_take_the_entries_of_ended_ones_and_allocate_nothing()
+    {
+        var ticker = new SceneObject("ticker").AddComponent<Ticker>();
+        var other = new SceneObject("other").AddComponent<Ticker>();
+        int rounds = 0;
+        void Round()
+        {
+            rounds++;
+            ticker.Invoke("Tick", 0f);
+            other.InvokeRepeating("Tick", 0f, 1f);
+            Host.RunFrame();
+            other.CancelInvoke("Tick");
+        }
+        for (int i = 0; i < 5; i++)
+            Round();
+
+        Assert.Equal(0, Allocations.Of(Round, 50));
+        // A taken entry calls its new owner's method only, once.
+        Assert.Equal((rounds, rounds), (ticker.Ticks, other.Ticks));
+        Assert.False(ticker.IsInvoking() || other.IsInvoking());
+    }
+
     [Theory]
     [InlineData(1f, 5)]
     [InlineData(0f, 1)]   // due at once, then scaled time stands still
