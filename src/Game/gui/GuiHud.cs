@@ -96,6 +96,9 @@ public partial class GuiHud : Behaviour
         // The score lengthens with every kill: its label has room for the longest at the start.
         if (score_label)
             score_label!.ReserveGlyphs(ScoreReservedGlyphs);
+        // The revive panel's first showing in the play resets its anchors: their receivers are worked out now.
+        if (gui_revive)
+            gui_revive!.SceneObject.PrepareBroadcast(GuiRevive.s_reset_anchors);
     }
 
     protected override void OnEnable()
