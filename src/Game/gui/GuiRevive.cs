@@ -42,9 +42,6 @@ public class GuiRevive : Behaviour
 
     public const string EditorGameOverText = "[Editor] Game Over";
 
-    /// <summary>The panel's showing resets the anchors of its widgets.</summary>
-    public static readonly MessageId s_reset_anchors = MessageId.Of("ResetAnchors");
-
     protected override void OnEnable()
     {
         m_particle_systems ??= [.. SceneObject.GetComponentsInChildren<ParticleSystem>(true)];
@@ -82,7 +79,7 @@ public class GuiRevive : Behaviour
 
         SetParticlesActive(true);
         m_timer = m_revive_time;
-        SceneObject.BroadcastMessage(s_reset_anchors);
+        SceneObject.BroadcastMessage(GuiHud.s_reset_anchors);
     }
 
     public virtual void HideRevive()
