@@ -131,6 +131,7 @@ public class ConnectionChecker : Behaviour
         private float m_deadline;
         private HttpGetOperation? m_waiting;
         private HttpGetOperation? m_last;
+        private string[] m_addresses = [];
 
         public object? Current => null;
 
@@ -151,7 +152,7 @@ public class ConnectionChecker : Behaviour
                 if (!FastCheckOK())
                     return owner.EndProbe(false);
                 m_deadline = Time.RealtimeSinceStartup + ConnectionCheckerSettings.ProbeTimeLimitSeconds;
-                owner.TakeAddresses();
+                m_addresses = owner.TakeAddresses();
                 m_next = 0;
             }
             else if (m_waiting is { } request)
@@ -161,7 +162,7 @@ public class ConnectionChecker : Behaviour
                 if (Heard(request) is { } ended)
                     return owner.EndProbe(ended);
             }
-            var addresses = owner.m_addresses;
+            var addresses = m_addresses;
             while (m_next < addresses.Length)
             {
                 float remaining = m_deadline - Time.RealtimeSinceStartup;
@@ -195,7 +196,7 @@ public class ConnectionChecker : Behaviour
     }
 
     /// <summary>The probe addresses as the probe starts: a later change of the list waits for the next probe.</summary>
-    private void TakeAddresses()
+    private string[] TakeAddresses()
     {
         var list = pingAddresses;
         var kept = m_addresses;
@@ -203,7 +204,8 @@ public class ConnectionChecker : Behaviour
         for (int i = 0; same && i < kept.Length; i++)
             same = ReferenceEquals(kept[i], list[i]);
         if (!same)
-            m_addresses = list.ToArray();
+            m_addresses = kept = list.ToArray();
+        return kept;
     }
 
     /// <summary>The probe's end: the result, the time of the next probe and the reconnection notice.</summary>
