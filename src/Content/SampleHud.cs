@@ -149,14 +149,29 @@ public static class SampleHud
 /// <summary>Prints what the player sees of the HUD: when the mission begins and when its loading panel comes up at the end.</summary>
 public sealed class SampleHudReport : Behaviour
 {
-    protected override void Start() => StartRoutine(ReportCR());
+    private GuiHud? m_hud;
+    private Func<bool>? m_hud_shown;
+    private Func<bool>? m_loading_shown;
 
-    private IEnumerator ReportCR()
+    // The waits are made with the level: the mission's frames that pass them allocate nothing.
+    protected override void Start()
     {
-        yield return new WaitUntil(() => !player_controller.s_paused && GuiHud.s_instance);
+        m_hud_shown = HudShown;
+        m_loading_shown = LoadingShown;
+        StartRoutine(ReportCR());
+    }
+
+    private bool HudShown() => !m_hud!.hud_icons_ui_panel || m_hud.hud_icons_ui_panel!.alpha >= 1f;
+
+    private bool LoadingShown() => m_hud!.loading_root && m_hud.loading_root!.ActiveSelf;
+
+    private IEnumerator<Wait> ReportCR()
+    {
+        yield return Wait.Until(static () => !player_controller.s_paused && GuiHud.s_instance);
         // The HUD's fade-in runs in real time; report once it is fully shown.
         var hud = GuiHud.s_instance!;
-        yield return new WaitUntil(() => !hud.hud_icons_ui_panel || hud.hud_icons_ui_panel!.alpha >= 1f);
+        m_hud = hud;
+        yield return Wait.Until(m_hud_shown!);
         // The report's lines are built only for a run that prints them.
         if (Log.Wants(LogLevel.Info))
         {
@@ -167,7 +182,7 @@ public sealed class SampleHudReport : Behaviour
                     Log.Info("HUD: " + DescribeSlot(slot));
             }
         }
-        yield return new WaitUntil(() => hud.loading_root && hud.loading_root!.ActiveSelf);
+        yield return Wait.Until(m_loading_shown!);
         GuiHud.UpdateGui();
         if (Log.Wants(LogLevel.Info))
             Log.Info("HUD at the end: " + Describe(hud));

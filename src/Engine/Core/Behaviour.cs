@@ -175,6 +175,14 @@ public abstract partial class Behaviour : Component
     /// <summary>Starts a routine; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine) => EngineHost.Require().Routines.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a routine on <paramref name="finished"/>, a handle of this behaviour's that only the
+    /// caller keeps, once it has finished and its frame has ended: a routine run again and again
+    /// (a probe every few seconds) then costs no new handle. A handle still running, finished in
+    /// this frame or waited on by another routine is left alone and a new one is returned.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? finished) => EngineHost.Require().Routines.Restart(this, routine, finished);
+
     /// <summary>Starts the method of that name (returning an enumerator) as a routine, with an optional argument.</summary>
     public Routine? StartRoutine(string methodName, object? argument = null)
     {

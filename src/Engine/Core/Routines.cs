@@ -111,7 +111,7 @@ public sealed class Routine
 
     internal IEnumerator m_enumerator;
     // Set when the routine yields waits as values: its current wait is read without boxing.
-    internal readonly IEnumerator<Wait>? m_typed;
+    internal IEnumerator<Wait>? m_typed;
     internal WaitKind m_wait;
     internal long m_waitFrame;
     internal double m_until;
@@ -121,6 +121,8 @@ public sealed class Routine
     internal List<Routine>? m_waiters;
     // True while the enumerator runs its next step: a stop from inside that step disposes it once the step is over.
     internal bool m_stepping;
+    // In the scheduler's list: a finished routine stays there until the end of its frame.
+    internal bool m_scheduled;
     private bool m_finished;
 
     internal Routine(Behaviour owner, IEnumerator enumerator, string? name)
@@ -140,6 +142,20 @@ public sealed class Routine
     public bool IsFinished => m_finished;
 
     public bool WasStopped { get; private set; }
+
+    /// <summary>Makes the finished handle a fresh routine running <paramref name="enumerator"/> (the scheduler checked that no one waits on it).</summary>
+    internal void Restart(IEnumerator enumerator)
+    {
+        m_enumerator = enumerator;
+        m_typed = enumerator as IEnumerator<Wait>;
+        m_wait = WaitKind.NextFrame;
+        m_waitFrame = 0;
+        m_until = 0;
+        m_waitOn = null;
+        m_waitOnNested = false;
+        m_finished = false;
+        WasStopped = false;
+    }
 
     internal void Finish()
     {
@@ -203,9 +219,27 @@ internal sealed class RoutineScheduler
         }
     }
 
-    public Routine Start(Behaviour owner, IEnumerator enumerator, string? name)
+    public Routine Start(Behaviour owner, IEnumerator enumerator, string? name) => Start(new Routine(owner, enumerator, name));
+
+    /// <summary>
+    /// Starts the enumerator on a handle the owner alone keeps, when that handle has finished, has
+    /// left the list at the end of its frame (so the start order holds) and no routine waits on it;
+    /// otherwise on a new handle.
+    /// </summary>
+    public Routine Restart(Behaviour owner, IEnumerator enumerator, Routine? finished)
     {
-        var r = new Routine(owner, enumerator, name);
+        if (finished is null || !ReferenceEquals(finished.Owner, owner) || !finished.IsFinished || finished.m_scheduled
+            || finished.m_waiters is { Count: > 0 } || finished.Name is not null)
+            return Start(owner, enumerator, null);
+        finished.m_waiters = null;
+        finished.Restart(enumerator);
+        return Start(finished);
+    }
+
+    private Routine Start(Routine r)
+    {
+        var owner = r.Owner;
+        string? name = r.Name;
         owner.m_routineCount++;
         if (owner.IsGoneOrGoing || !owner.SceneObject.m_activeInHierarchy)
         {
@@ -214,6 +248,7 @@ internal sealed class RoutineScheduler
             return r;
         }
         m_routines.Add(r);
+        r.m_scheduled = true;
         Step(r);
         return r;
     }
@@ -469,8 +504,11 @@ internal sealed class RoutineScheduler
         int w = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            if (!list[i].IsFinished)
-                list[w++] = list[i];
+            var r = list[i];
+            if (!r.IsFinished)
+                list[w++] = r;
+            else
+                r.m_scheduled = false;
         }
         if (w < list.Count)
             list.RemoveRange(w, list.Count - w);
@@ -492,6 +530,8 @@ internal sealed class InvokeScheduler
 
     private readonly EngineHost m_host;
     private readonly List<Entry> m_entries = new(64);
+    // Entries dropped at a frame's end: no one else holds an entry, so the next timed call takes one again.
+    private readonly Stack<Entry> m_free = new(64);
 
     public InvokeScheduler(EngineHost host) => m_host = host;
 
@@ -504,7 +544,21 @@ internal sealed class InvokeScheduler
             Log.Error("Timed call '" + name + "' not found on " + owner.GetType().Name + ".");
             return;
         }
-        m_entries.Add(new Entry { Owner = owner, Name = name, Due = m_host.Clock.m_time + Math.Max(0f, delay), Repeat = repeat });
+        double due = m_host.Clock.m_time + Math.Max(0f, delay);
+        if (m_free.TryPop(out var e))
+        {
+            e.Owner = owner;
+            e.Name = name;
+            e.Due = due;
+            e.Repeat = repeat;
+            e.Cancelled = false;
+            e.LastCall = double.NegativeInfinity;
+        }
+        else
+        {
+            e = new Entry { Owner = owner, Name = name, Due = due, Repeat = repeat };
+        }
+        m_entries.Add(e);
         owner.m_invokeCount++;
     }
 
@@ -588,5 +642,24 @@ internal sealed class InvokeScheduler
         return false;
     }
 
-    public void Compact() => m_entries.RemoveAll(e => e.Cancelled);
+    /// <summary>Drops cancelled entries, keeping the order of the rest.</summary>
+    public void Compact()
+    {
+        var list = m_entries;
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.Cancelled)
+            {
+                list[w++] = e;
+                continue;
+            }
+            e.Owner = null!;
+            e.Name = "";
+            m_free.Push(e);
+        }
+        if (w < list.Count)
+            list.RemoveRange(w, list.Count - w);
+    }
 }

@@ -449,6 +449,24 @@ public sealed class SceneObject : EngineObject
             MessageReceivers.Find(this, message.m_value);
     }
 
+    /// <summary>
+    /// <see cref="PrepareMessage"/> for this object and every object below it, as a broadcast's first
+    /// send would find them; inactive ones too, so a panel shown later is ready for its broadcast.
+    /// </summary>
+    public void PrepareBroadcast(MessageId message)
+    {
+        if (message.IsValid)
+            PrepareBroadcast(this, message.m_value);
+    }
+
+    private static void PrepareBroadcast(SceneObject so, int id)
+    {
+        MessageReceivers.Find(so, id);
+        var children = so.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+            PrepareBroadcast(children[i].SceneObject, id);
+    }
+
     /// <summary>Calls the method that the id names on every component of this object.</summary>
     public void SendMessage(MessageId message, SendOptions options = SendOptions.DontRequireReceiver) =>
         Messages.Send<object?>(this, message.m_value, null, options);

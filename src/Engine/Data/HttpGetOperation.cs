@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class HttpGetOperation : IAsyncOperation, IDisposable, IThreadPoolWorkItem
 {
-    private readonly CancellationTokenSource m_cancel = new();
+    private CancellationTokenSource m_cancel = new();
     private volatile bool m_done;
     private volatile string? m_error;
     private volatile byte[]? m_bytes;
@@ -25,9 +25,40 @@ public sealed class HttpGetOperation : IAsyncOperation, IDisposable, IThreadPool
         TimeLimit = timeLimit;
     }
 
-    public string Url { get; }
+    public string Url { get; private set; }
 
-    public TimeSpan TimeLimit { get; }
+    public TimeSpan TimeLimit { get; private set; }
+
+    // The address was found to be an http or https one; kept while a restart asks the same address.
+    internal bool AddressChecked { get; set; }
+
+    /// <summary>
+    /// Clears a done operation for a new request. Once done, the worker no longer touches the
+    /// operation (it sets the done flag last), so the fields are the main thread's again.
+    /// </summary>
+    internal bool TryRestart(string url, TimeSpan timeLimit)
+    {
+        if (!m_done)
+            return false;
+        if (!m_cancel.TryReset())
+        {
+            m_cancel.Dispose();
+            m_cancel = new CancellationTokenSource();
+        }
+        if (!string.Equals(url, Url, StringComparison.Ordinal))
+        {
+            Url = url;
+            AddressChecked = false;
+        }
+        TimeLimit = timeLimit;
+        m_error = null;
+        m_bytes = null;
+        m_statusCode = 0;
+        m_text = null;
+        m_reported = false;
+        m_done = false;
+        return true;
+    }
 
     /// <summary>
     /// True once the request ended, well or not. The first main-thread read that sees a failure
@@ -87,8 +118,9 @@ public sealed class HttpGetOperation : IAsyncOperation, IDisposable, IThreadPool
 
     internal async Task RunAsync(HttpClient client)
     {
-        using var limit = new CancellationTokenSource(TimeLimit);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, m_cancel.Token);
+        // Both are disposed before the done flag is set: a restart may then reset the abandon token, which the link no longer holds.
+        var limit = new CancellationTokenSource(TimeLimit);
+        var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, m_cancel.Token);
         try
         {
             using var response = await client.GetAsync(Url, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
@@ -111,6 +143,8 @@ public sealed class HttpGetOperation : IAsyncOperation, IDisposable, IThreadPool
         }
         finally
         {
+            linked.Dispose();
+            limit.Dispose();
             AnswerGate.Pass();
             m_done = true;
         }

@@ -59,7 +59,10 @@ public sealed class ParticleEmitter : Behaviour
 
     private ParticleBuffer<Particle> m_particles = new(16);
     private float m_emitCarry;
-    private RandomSource? m_random;
+    // Made with the emitter, seeded at its first draw (the module's seeds go out in the order effects
+    // first play): an effect's first emission in the play allocates nothing.
+    private readonly RandomSource m_random = new(1);
+    private bool m_seeded;
     private List<SceneObject>? m_hits;
     private bool m_fullReported;
     private bool m_hadParticles;
@@ -157,7 +160,18 @@ public sealed class ParticleEmitter : Behaviour
 
     internal ReadOnlySpan<Particle> Live => m_particles.Live;
 
-    private RandomSource Random => m_random ??= new RandomSource(RandomSeed != 0 ? RandomSeed : Module?.NextSeed() ?? 1);
+    private RandomSource Random
+    {
+        get
+        {
+            if (!m_seeded)
+            {
+                m_seeded = true;
+                m_random.InitState(RandomSeed != 0 ? RandomSeed : Module?.NextSeed() ?? 1);
+            }
+            return m_random;
+        }
+    }
 
     /// <summary>One step: age and move the particles, test collisions, then emit.</summary>
     internal void Step(float dt)

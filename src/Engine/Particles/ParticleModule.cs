@@ -13,7 +13,9 @@ public sealed class ParticleModule : EngineModule
     private readonly Registry<ParticleEmitter> m_emitters = new();
     private readonly Registry<ParticleSystem> m_systems = new();
     private readonly Registry<TrailRenderer> m_trails = new();
-    private RandomSource? m_seeds;
+    // Made with the module, seeded from the host's settings at the first effect's first draw.
+    private readonly RandomSource m_seeds = new(1);
+    private bool m_seedsStarted;
 
     /// <summary>Enabled legacy emitters on active objects.</summary>
     public int EmitterCount => m_emitters.Count;
@@ -24,7 +26,11 @@ public sealed class ParticleModule : EngineModule
     /// <summary>A seed for an effect's own random source.</summary>
     internal int NextSeed()
     {
-        m_seeds ??= new RandomSource(Host.Settings.RandomSeed ^ 0x5EED);
+        if (!m_seedsStarted)
+        {
+            m_seedsStarted = true;
+            m_seeds.InitState(Host.Settings.RandomSeed ^ 0x5EED);
+        }
         return m_seeds.Range(1, int.MaxValue);
     }
 

@@ -10,8 +10,8 @@ namespace Game;
 /// </summary>
 public class CloudItem : SyncItem
 {
-    /// <summary>The six value types and the type names the device key index stores.</summary>
-    public static readonly IReadOnlyList<(Type Type, string TypeName)> s_types =
+    /// <summary>The six value types and the type names the device key index stores (an array: a look-up, at every new key, walks it without an enumerator).</summary>
+    public static readonly (Type Type, string TypeName)[] s_types =
     [
         (typeof(bool), "System.Boolean"),
         (typeof(int), "System.Int32"),

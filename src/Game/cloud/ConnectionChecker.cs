@@ -29,6 +29,11 @@ public class ConnectionChecker : Behaviour
     private float lastCheckTime;
     private bool firstTimeChecked;
     private HttpGetOperation? m_request;
+    // The probe runs all game long: its steps, its routine handle, its last request and the
+    // addresses it asks are kept from one probe to the next, so a probe allocates nothing.
+    private ProbeSteps? m_probe;
+    private Routine? m_probeRoutine;
+    private string[] m_addresses = [];
 
     public static ConnectionChecker? s_instance;
 
@@ -80,7 +85,11 @@ public class ConnectionChecker : Behaviour
     {
         if (finished && Time.GameTime - lastCheckTime > CheckPeriod)
         {
-            StartRoutine(Probe());
+            // A probe still running (the component was switched off and on) keeps its steps and its requests to itself.
+            if (m_probe is null || m_probeRoutine is { IsFinished: false })
+                m_probe = new ProbeSteps(this);
+            m_probe.Begin();
+            m_probeRoutine = StartRoutine(m_probe, m_probeRoutine);
             return;
         }
         if (!FastCheckOK())
@@ -111,37 +120,97 @@ public class ConnectionChecker : Behaviour
             s_instance = null;
     }
 
-    private IEnumerator Probe()
+    /// <summary>
+    /// One probe, as a routine: asks the addresses in order until one answers, each request waited
+    /// on frame by frame until the probe's time limit. Written out as steps rather than as an
+    /// iterator method so that the one object serves every probe.
+    /// </summary>
+    private sealed class ProbeSteps(ConnectionChecker owner) : IEnumerator
     {
-        finished = false;
-        bool succeeded = false;
-        if (FastCheckOK())
+        private int m_next;
+        private float m_deadline;
+        private HttpGetOperation? m_waiting;
+        private HttpGetOperation? m_last;
+        private string[] m_addresses = [];
+
+        public object? Current => null;
+
+        /// <summary>Readies a new probe; the previous one ended or was stopped with its object.</summary>
+        public void Begin()
         {
-            float deadline = Time.RealtimeSinceStartup + ConnectionCheckerSettings.ProbeTimeLimitSeconds;
-            var addresses = pingAddresses.ToArray();
-            foreach (var address in addresses)
+            m_next = -1;
+            m_waiting = null;
+        }
+
+        public void Reset() => Begin();
+
+        public bool MoveNext()
+        {
+            if (m_next < 0)
             {
-                float remaining = deadline - Time.RealtimeSinceStartup;
+                owner.finished = false;
+                if (!FastCheckOK())
+                    return owner.EndProbe(false);
+                m_deadline = Time.RealtimeSinceStartup + ConnectionCheckerSettings.ProbeTimeLimitSeconds;
+                m_addresses = owner.TakeAddresses();
+                m_next = 0;
+            }
+            else if (m_waiting is { } request)
+            {
+                if (!request.IsDone && Time.RealtimeSinceStartup < m_deadline)
+                    return true;
+                if (Heard(request) is { } ended)
+                    return owner.EndProbe(ended);
+            }
+            var addresses = m_addresses;
+            while (m_next < addresses.Length)
+            {
+                float remaining = m_deadline - Time.RealtimeSinceStartup;
                 if (remaining <= 0f)
                     break;
-                var request = Http.Get(address, remaining);
-                m_request = request;
-                while (!request.IsDone && Time.RealtimeSinceStartup < deadline)
-                    yield return null;
-                m_request = null;
-                if (!request.IsDone)
-                {
-                    request.Dispose();
-                    VekLogger.LogInfo("Connection probe: no answer within the probe's time limit");
-                    break;
-                }
-                if (Answered(request))
-                {
-                    succeeded = true;
-                    break;
-                }
+                var request = Http.Get(addresses[m_next++], remaining, m_last);
+                m_last = request;
+                owner.m_request = request;
+                m_waiting = request;
+                if (!request.IsDone && Time.RealtimeSinceStartup < m_deadline)
+                    return true;
+                if (Heard(request) is { } ended)
+                    return owner.EndProbe(ended);
             }
+            return owner.EndProbe(false);
         }
+
+        /// <summary>The probe's result once its request ended or ran out of time; none to ask the next address.</summary>
+        private bool? Heard(HttpGetOperation request)
+        {
+            m_waiting = null;
+            owner.m_request = null;
+            if (!request.IsDone)
+            {
+                request.Dispose();
+                VekLogger.LogInfo("Connection probe: no answer within the probe's time limit");
+                return false;
+            }
+            return Answered(request) ? true : null;
+        }
+    }
+
+    /// <summary>The probe addresses as the probe starts: a later change of the list waits for the next probe.</summary>
+    private string[] TakeAddresses()
+    {
+        var list = pingAddresses;
+        var kept = m_addresses;
+        bool same = kept.Length == list.Count;
+        for (int i = 0; same && i < kept.Length; i++)
+            same = ReferenceEquals(kept[i], list[i]);
+        if (!same)
+            m_addresses = kept = list.ToArray();
+        return kept;
+    }
+
+    /// <summary>The probe's end: the result, the time of the next probe and the reconnection notice.</summary>
+    private bool EndProbe(bool succeeded)
+    {
         hasInternetConnection = succeeded;
         lastCheckTime = Time.GameTime;
         if (!succeeded)
@@ -151,6 +220,7 @@ public class ConnectionChecker : Behaviour
         if (lostConnection && succeeded)
             RaiseInternetReconnected();
         lostConnection = !hasInternetConnection;
+        return false;
     }
 
     /// <summary>No error, done, and a body of 2 to 39 bytes.</summary>

@@ -105,11 +105,12 @@ public partial class destroyable : Behaviour
 
     // Its first hit and its death come in the middle of the play: their receivers are worked out at
     // creation (a pool's copy has all its parts then) and again at the first step, which finds them
-    // kept unless parts were added in between (a level built part by part).
+    // kept unless parts were added in between (a level built part by part). The death is broadcast
+    // to the parts below too.
     private void PrepareMessages()
     {
         SceneObject.PrepareMessage(GameMessages.OnDamage);
-        SceneObject.PrepareMessage(GameMessages.OnDestroyMy);
+        SceneObject.PrepareBroadcast(GameMessages.OnDestroyMy);
         SceneObject.PrepareMessage(DamageDealing.OnForcedDestroy);
     }
 

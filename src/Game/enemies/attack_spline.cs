@@ -331,7 +331,13 @@ public partial class attack_spline : Behaviour
     }
 
     /// <summary>A trigger on this object that counts the wave's deaths; a later call replaces it.</summary>
-    public void SetOnSpawnedDestroyedTrigger(Trigger _trigger) => m_on_spawned_detroyed_trigger = _trigger;
+    public void SetOnSpawnedDestroyedTrigger(Trigger _trigger)
+    {
+        m_on_spawned_detroyed_trigger = _trigger;
+        // Set with the level: the wave's first death finds the trigger's receivers worked out.
+        if (_trigger)
+            _trigger.SceneObject.PrepareMessage(s_on_spawned_destroyed);
+    }
 
     /// <summary>Tells the registered trigger of one death.</summary>
     public virtual void SpawnedDestroyed()

@@ -57,6 +57,9 @@ public partial class GuiHud : Behaviour
 
     // Statics.
     public static GuiHud? s_instance;
+
+    /// <summary>A panel's showing resets the anchors of its widgets.</summary>
+    public static readonly MessageId s_reset_anchors = MessageId.Of("ResetAnchors");
     public static bool s_hud_visible = true;
     public static bool s_need_update;
     public static float s_weapon_selection_time_scale = 1f;
@@ -96,6 +99,11 @@ public partial class GuiHud : Behaviour
         // The score lengthens with every kill: its label has room for the longest at the start.
         if (score_label)
             score_label!.ReserveGlyphs(ScoreReservedGlyphs);
+        // The revive and pause panels' first showings come in the play: their messages' receivers are worked out now.
+        if (gui_revive)
+            gui_revive!.SceneObject.PrepareBroadcast(s_reset_anchors);
+        if (gui_pause_menu)
+            gui_pause_menu!.PrepareMessages();
     }
 
     protected override void OnEnable()

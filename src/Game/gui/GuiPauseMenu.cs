@@ -27,6 +27,15 @@ public class GuiPauseMenu : Behaviour
     public const int BannerFrame = 3;
     public const int FramesBeforeResume = 2;
 
+    private static readonly MessageId s_on_menu_page_activated = MessageId.Of("OnMenuPageActivated");
+
+    /// <summary>Works out the receivers of the page's opening messages, so an opening in the play allocates none.</summary>
+    public void PrepareMessages()
+    {
+        SceneObject.PrepareMessage(s_on_menu_page_activated);
+        SceneObject.PrepareBroadcast(GuiHud.s_reset_anchors);
+    }
+
     /// <summary>
     /// Opens the page. Refused while it is open or the world is already paused (the revive offer,
     /// the loadout shop): its resume would restart the world under them.
@@ -39,7 +48,7 @@ public class GuiPauseMenu : Behaviour
         EventScreenFade.s_enabled = false;
         GUIMy.ShowCursor();
         SceneObject.SetActive(true);
-        SceneObject.SendMessage("OnMenuPageActivated");
+        SceneObject.SendMessage(s_on_menu_page_activated);
         if (player_controller.s_instance)
             globals.WorldPause(true);
         var playing = Achievements.s_event_playing;
@@ -63,7 +72,7 @@ public class GuiPauseMenu : Behaviour
             if (mission_achievements)
                 mission_achievements!.SceneObject.SetActive(true);
         }
-        SceneObject.BroadcastMessage("ResetAnchors");
+        SceneObject.BroadcastMessage(GuiHud.s_reset_anchors);
     }
 
     protected override void Update()

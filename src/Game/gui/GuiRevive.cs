@@ -79,7 +79,7 @@ public class GuiRevive : Behaviour
 
         SetParticlesActive(true);
         m_timer = m_revive_time;
-        SceneObject.BroadcastMessage("ResetAnchors");
+        SceneObject.BroadcastMessage(GuiHud.s_reset_anchors);
     }
 
     public virtual void HideRevive()

@@ -42,7 +42,15 @@ public class EventCameraAnimation : Behaviour
 
     private bool m_adapted;
 
-    protected override void Start() => AdaptToScreen();
+    private static readonly MessageId s_on_run_trigger = MessageId.Of("OnRunTrigger");
+
+    protected override void Start()
+    {
+        AdaptToScreen();
+        // The end's trigger learns its receivers with the level, not at the animation's start in the play.
+        if (on_anim_end)
+            on_anim_end!.PrepareMessage(s_on_run_trigger);
+    }
 
     /// <summary>
     /// Adapts the designed values to the screen once: stop and start times into the clip, the

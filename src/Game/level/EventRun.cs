@@ -14,6 +14,28 @@ public class EventRun : EventBase
 
     private int m_run_depth;
 
+    private static readonly MessageId s_on_run_trigger = MessageId.Of("OnRunTrigger");
+    private static readonly MessageId s_on_run_event = MessageId.Of("OnRunEvent");
+
+    // The receivers of the passed-on firing are worked out with the level, not in the middle of the
+    // play when the event fires.
+    protected override void Awake()
+    {
+        var parent = Transform.Parent;
+        if (send_to_parent && parent != null)
+            PrepareOnRunEventMessage(parent.SceneObject);
+        if (send_to_root)
+            PrepareOnRunEventMessage(Transform.Root.SceneObject);
+        if (send_to_object != null)
+            PrepareOnRunEventMessage(send_to_object);
+    }
+
+    private void PrepareOnRunEventMessage(SceneObject target)
+    {
+        if (target != SceneObject)
+            target.PrepareMessage(target.GetComponent<Trigger>() != null ? s_on_run_trigger : s_on_run_event);
+    }
+
     public virtual void OnRunEvent()
     {
         if (!Enabled || !LevelEventNesting.TryEnter(ref m_run_depth, this))

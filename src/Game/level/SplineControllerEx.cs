@@ -43,8 +43,14 @@ public partial class SplineControllerEx : Behaviour
     private EnemyInfo? m_enemy_info;
     private Routine? m_spline_routine;
 
+    private static readonly MessageId s_on_spline_start = MessageId.Of("OnSplineStart");
+    private static readonly MessageId s_on_spline_finished = MessageId.Of("OnSplineFinished");
+
     protected override void Awake()
     {
+        // A path's start and end come in the middle of the play: their receivers are worked out now.
+        SceneObject.PrepareMessage(s_on_spline_start);
+        SceneObject.PrepareMessage(s_on_spline_finished);
         m_transform = Transform;
         m_animation = GetComponent<Animation>();
         m_enemy_info = m_transform.Root.GetComponent<EnemyInfo>();
@@ -123,7 +129,7 @@ public partial class SplineControllerEx : Behaviour
         m_first_frame = true;
         mCurrentTime = _time_offset;
         m_check_destroyed_time = 0f;
-        SendMessage("OnSplineStart");
+        SendMessage(s_on_spline_start);
         m_spline_routine?.Stop();
         m_spline_routine = SceneObject.ActiveInHierarchy ? StartRoutine(FollowSplineCR(_spline)) : null;
     }
@@ -207,7 +213,7 @@ public partial class SplineControllerEx : Behaviour
     public virtual void SplineFinished()
     {
         m_state = eSplineState.STOPPED;
-        SendMessage("OnSplineFinished");
+        SendMessage(s_on_spline_finished);
         if (!DestroyAtEnd)
             Enabled = false;
         else if (m_enemy_info)

@@ -478,6 +478,30 @@ public class MessageTests : HostTest
     }
 
     [Fact]
+    public void A_prepared_broadcast_reaches_an_object_and_the_ones_below_without_allocating_once_the_hidden_ones_are_shown()
+    {
+        var root = new SceneObject("panel");
+        var top = root.AddComponent<Tally>();
+        var label = new SceneObject("label");
+        label.Transform.SetParent(root.Transform);
+        var tally = label.AddComponent<Tally>();
+        var hidden = new SceneObject("button", false);
+        hidden.Transform.SetParent(label.Transform);
+        var late = hidden.AddComponent<Tally>();
+        new SceneObject("frame").Transform.SetParent(hidden.Transform);
+        var add = MessageId.Of("Add");
+        root.PrepareBroadcast(add);
+        hidden.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        root.BroadcastMessage(add, 1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal((1f, 1f, 1f), (top.Damage, tally.Damage, late.Damage));
+    }
+
+    [Fact]
     public void TypedSendsOfValueAndReferenceArgumentsAllocateNothing()
     {
         var so = new SceneObject("r");

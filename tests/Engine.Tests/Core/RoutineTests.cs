@@ -299,6 +299,38 @@ public class RoutineTests : HostTest
     }
 
     [Fact]
+    public void A_finished_handle_kept_by_its_owner_alone_runs_the_next_routine_once_its_frame_has_ended()
+    {
+        var r = Make();
+        var other = Make("other");
+        var once = r.StartRoutine(r.Frames(0), null);
+        Assert.True(once.IsFinished);
+        // Finished in this frame: it is still in the frame's list, so a new handle keeps the start order.
+        var first = r.StartRoutine(r.Frames(1), once);
+        Assert.NotSame(once, first);
+        Assert.NotSame(first, r.StartRoutine(r.Frames(0), first));
+        Host.RunFrames(2);
+
+        Assert.True(first.IsFinished);
+        Assert.NotSame(first, other.StartRoutine(other.Frames(0), first));
+        r.Log.Clear();
+        var again = r.StartRoutine(r.Frames(1), first);
+        Assert.Same(first, again);
+        Assert.False(again.IsFinished);
+        Host.RunFrames(2);
+        Assert.Equal(["f0@2", "done@3"], r.Log);
+        Assert.True(again.IsFinished && !again.WasStopped);
+
+        // A handle another routine waited on stays that routine's.
+        var looping = r.StartRoutine(r.Named("x"));
+        r.StartRoutine(r.WaitOn(looping));
+        r.StopRoutine(looping);
+        Host.RunFrames(2);
+        Assert.NotSame(looping, r.StartRoutine(r.Frames(0), looping));
+        Assert.Equal(0, Host.RoutineCount);
+    }
+
+    [Fact]
     public void PredicateWait()
     {
         var r = Make();
@@ -360,6 +392,37 @@ public class RoutineTests : HostTest
         Host.RunFrames(30);
         Assert.Equal(3, r.Log.Count);
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+
+        private void Tick() => Ticks++;
+    }
+
+    [Fact]
+    public void Timed_calls_started_again_and_again_take_the_entries_of_ended_ones_and_allocate_nothing()
+    {
+        var ticker = new SceneObject("ticker").AddComponent<Ticker>();
+        var other = new SceneObject("other").AddComponent<Ticker>();
+        int rounds = 0;
+        void Round()
+        {
+            rounds++;
+            ticker.Invoke("Tick", 0f);
+            other.InvokeRepeating("Tick", 0f, 1f);
+            Host.RunFrame();
+            other.CancelInvoke("Tick");
+        }
+        for (int i = 0; i < 5; i++)
+            Round();
+
+        Assert.Equal(0, Allocations.Of(Round, 50));
+        // A taken entry calls its new owner's method only, once.
+        Assert.Equal((rounds, rounds), (ticker.Ticks, other.Ticks));
+        Assert.False(ticker.IsInvoking() || other.IsInvoking());
+    }
+
     [Theory]
     [InlineData(1f, 5)]
     [InlineData(0f, 1)]   // due at once, then scaled time stands still

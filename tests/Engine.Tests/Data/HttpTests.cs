@@ -177,6 +177,41 @@ public class HttpTests : HostTest
         Assert.Equal("GIF89a", fetch.Operation.Text);
     }
 
+    private static HttpGetOperation Await(HttpGetOperation op)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Sleep(2);
+        Assert.True(op.IsDone);
+        return op;
+    }
+
+    [Fact]
+    public void A_done_operation_asked_again_carries_the_new_answer_alone_and_one_in_flight_is_left_alone()
+    {
+        using var server = new LocalHttpServer();
+        var missing = Await(Http.Get(server.BaseUrl + "missing", 10f, null));
+        Assert.StartsWith("404", missing.Error);
+
+        var found = Await(Http.Get(server.BaseUrl + "__utm.gif", 10f, missing));
+        Assert.Same(missing, found);
+        Assert.Equal((null, 200, "GIF89a"), (found.Error, found.StatusCode, found.Text));
+        Assert.Equal(1, LogLines.Count(LogLevel.Warning));
+
+        Assert.Same(found, Http.Get("not a url", 10f, found));
+        Assert.Equal("not an http or https address", found.Error);
+        Assert.Null(Await(Http.Get(server.BaseUrl + "__utm.gif", 10f, found)).Error);
+
+        // Abandoned while in flight: another request gets its own operation; once done, the abandoned one serves again.
+        var slow = Http.Get(server.BaseUrl + "slow", 10f, null);
+        Assert.NotSame(slow, Http.Get(server.BaseUrl + "__utm.gif", 10f, slow));
+        slow.Dispose();
+        Assert.Equal("aborted", Await(slow).Error);
+        var again = Await(Http.Get(server.BaseUrl + "__utm.gif", 10f, slow));
+        Assert.Same(slow, again);
+        Assert.Equal((null, "GIF89a"), (again.Error, again.Text));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("ftp://127.0.0.1/file")]

@@ -36,16 +36,9 @@ public class ParticleEmitterTests : HostTest
         });
         e.SceneObject.SetActive(false);
         Host.RunFrames(2);
+        // The first enable makes room for the steady count; the first draw seeds the random source
+        // the emitter was made with.
         e.SceneObject.SetActive(true);
-        Host.RunFrame();
-        if (!emitting)
-        {
-            // A one-particle burst first makes the emitter's random source.
-            e.MinEmission = e.MaxEmission = 1f;
-            e.Emit();
-            e.ClearParticles();
-            e.MinEmission = e.MaxEmission = emission;
-        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         if (!emitting)

@@ -104,7 +104,7 @@ public sealed class ConnectionCheckerTests : GameTest
     }
 
     [Fact]
-    public void A_probe_every_15_seconds_costs_the_frames_that_run_it_under_half_a_kilobyte()
+    public void A_probe_every_15_seconds_allocates_nothing_in_the_frames_that_run_it()
     {
         AddChecker();
         RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended", settle: true);
@@ -128,7 +128,7 @@ public sealed class ConnectionCheckerTests : GameTest
             least = Math.Min(least, bytes);
         }
         Assert.True(ConnectionChecker.Connected);
-        Assert.InRange(least, 0, 512);
+        Assert.Equal(0, least);
     }
 
     [Theory]

@@ -21,8 +21,10 @@ public class LevelEventTests : LevelTest
         return data;
     }
 
-    [Fact]
-    public void A_message_event_fired_in_the_play_reaches_its_parent_root_and_target_without_allocating()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_message_or_run_event_fired_in_the_play_reaches_its_parent_root_and_target_without_allocating(bool run)
     {
         var root = Make("root");
         var parent = Make("parent", parent: root);
@@ -30,21 +32,39 @@ public class LevelEventTests : LevelTest
         var probes = new[] { Probe(root), Probe(parent), Probe(target) };
         foreach (var p in probes)
             p.Calls.Capacity = 16;
+        // A run event passes the firing on as "OnRunTrigger" to an object that holds a trigger.
+        if (run)
+            target.AddComponent<Trigger>();
         var ev = Make("event", parent: parent);
-        ev.AddComponent<EventMessage>(e =>
+        if (run)
         {
-            e.send_to_object = target;
-            e.message_string = "Ping";
-            e.send_to_parent = true;
-            e.send_to_root = true;
-        });
+            ev.AddComponent<EventRun>(e =>
+            {
+                e.send_to_object = target;
+                e.send_to_parent = true;
+                e.send_to_root = true;
+            });
+        }
+        else
+        {
+            ev.AddComponent<EventMessage>(e =>
+            {
+                e.send_to_object = target;
+                e.message_string = "Ping";
+                e.send_to_parent = true;
+                e.send_to_root = true;
+            });
+        }
         ev.PrepareMessage(MessageId.Of("OnRunEvent"));
         Host.RunFrames(2);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Fire(ev);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.All(probes, p => Assert.Equal(1, p.Count("Ping")));
+        if (run)
+            Assert.Equal((1, 1, 1), (probes[0].Count("OnRunEvent"), probes[1].Count("OnRunEvent"), probes[2].Count("OnRunTrigger")));
+        else
+            Assert.All(probes, p => Assert.Equal(1, p.Count("Ping")));
     }
 
     [Theory]
