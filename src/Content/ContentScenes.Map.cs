@@ -49,7 +49,7 @@ public static partial class ContentScenes
         var panels = new GuiEventDetails[3];
         for (int i = 0; i < panels.Length; i++)
         {
-            var panel = new SceneObject("event_panel_" + ((eDifficulty)i).ToString().ToLowerInvariant());
+            var panel = new SceneObject("event_panel_" + VekJSON.Name((eDifficulty)i).ToLowerInvariant());
             panel.Transform.SetParent(grid.Transform, false);
             panel.Transform.LocalPosition = new Vector3(i * EventPanelSpacing, 0f, 0f);
             panels[i] = panel.AddComponent<GuiEventDetails>(d => d.event_panel = true);
@@ -93,7 +93,7 @@ public static partial class ContentScenes
     /// <summary>A map item of a part: island picture and button, lock, number, three stars and the new-event badge.</summary>
     private static GuiMissionItem MapItem(SceneObject map, MissionId mission, int part, Vector3 position)
     {
-        var so = new SceneObject("map_item_" + mission + "_" + part.ToString(CultureInfo.InvariantCulture));
+        var so = new SceneObject("map_item_" + VekJSON.Name(mission) + "_" + part.ToString(CultureInfo.InvariantCulture));
         so.Transform.SetParent(map.Transform, false);
         so.Transform.LocalPosition = position;
         so.AddComponent<UIWidget>();

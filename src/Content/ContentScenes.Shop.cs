@@ -25,7 +25,7 @@ public static partial class ContentScenes
         });
         foreach (var type in new[] { BillingItemType.BIT_COINS_1, BillingItemType.BIT_GEMS_1, BillingItemType.BIT_COINS_2, BillingItemType.BIT_PACKAGE_1 })
         {
-            var item = Child(page, "item_" + type);
+            var item = Child(page, "item_" + VekJSON.Name(type));
             var reward = Child(item, "reward");
             var reward_amount = Widget<UILabel>(reward, "amount");
             reward.AddComponent<GuiRewardItem>(r =>

@@ -280,7 +280,7 @@ public static partial class ContentScenes
 
     private static void AddBillingItem(SceneObject billing, BillingItemType type, CurrencyType currency, int price, string? productId, bool oneTime, string cloudName, params (RewardType Type, int Amount)[] rewards)
     {
-        var item = new SceneObject(type.ToString());
+        var item = new SceneObject(VekJSON.Name(type));
         item.Transform.SetParent(billing.Transform, false);
         var list = new Reward[rewards.Length];
         for (int i = 0; i < rewards.Length; i++)
@@ -394,7 +394,7 @@ public static partial class ContentScenes
         var badges = new SceneObject?[3];
         for (int i = 0; i < badges.Length; i++)
         {
-            var plate = Widget<UITextureGradient>(panel, ((eDifficulty)i).ToString().ToLowerInvariant());
+            var plate = Widget<UITextureGradient>(panel, VekJSON.Name((eDifficulty)i).ToLowerInvariant());
             plate.mApplyGradient = true;
             Widget<UILabel>(plate.SceneObject, "label").fontSize = 20;
             badges[i] = plate.SceneObject;

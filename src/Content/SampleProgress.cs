@@ -92,7 +92,7 @@ public static class SampleProgress
 
     /// <summary>The unlock frontier as "mission part n".</summary>
     public static string DescribeFrontier() =>
-        Missions.s_unlocked_arcade.mission_id + " part " + Missions.s_unlocked_arcade.mission_part.ToString(CultureInfo.InvariantCulture);
+        VekJSON.Name(Missions.s_unlocked_arcade.mission_id) + " part " + Missions.s_unlocked_arcade.mission_part.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Uploads the store's changes into the player's cloud row.</summary>
     public static IEnumerator UploadCR()

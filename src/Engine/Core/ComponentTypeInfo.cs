@@ -20,9 +20,15 @@ internal sealed class ComponentTypeInfo
     private Func<Component>? m_factory;
     private ClonePlan? m_clonePlan;
 
+    // The type's parameterless constructor, held for the process: while one of its members is held,
+    // the runtime keeps what it worked out for the type (how new T() makes one, its member tables)
+    // through the loading screen's collection instead of working it out again at the next load.
+    private readonly ConstructorInfo? m_constructor;
+
     private ComponentTypeInfo(Type type)
     {
         Type = type;
+        m_constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
         if (typeof(Behaviour).IsAssignableFrom(type))
         {
@@ -70,16 +76,12 @@ internal sealed class ComponentTypeInfo
 
     public Component Create()
     {
-        m_factory ??= BuildFactory(Type);
+        m_factory ??= BuildFactory();
         return m_factory();
     }
 
-    private static Func<Component> BuildFactory(Type type)
-    {
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new InvalidOperationException(type + " has no parameterless constructor.");
-        return Constructor<Component>(ctor);
-    }
+    private Func<Component> BuildFactory() =>
+        Constructor<Component>(m_constructor ?? throw new InvalidOperationException(Type + " has no parameterless constructor."));
 
     /// <summary>
     /// A call of a class's parameterless constructor, made once per type: two instructions, so making an

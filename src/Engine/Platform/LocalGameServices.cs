@@ -272,7 +272,8 @@ public sealed class LocalGameServices : IGameServices
                 m_user = new GameServicesUser(id, name, arrival == AvatarArrival.AtOnce ? MakeAvatar(id, aw, ah) : null);
                 Save();
             }
-            Log.Info("Game services: " + kind + " sign-in " + outcome.ToString());
+            if (Log.Wants(LogLevel.Info))
+                Log.Info("Game services: " + kind + " sign-in " + outcome.ToString());
             return () => done?.Invoke(outcome);
         });
     }

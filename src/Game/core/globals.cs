@@ -125,8 +125,8 @@ public partial class globals : Behaviour
         int ix = Missions.GetMissionPartIx(Missions.s_mission_id, Missions.s_mission_part);
         if (ix == -1)
             return;
-        string name = (ix + 1).ToString(CultureInfo.InvariantCulture) + "_" + Missions.s_mission_id.ToString() + "_"
-            + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture) + "_" + GetDifficultyModulo().ToString();
+        string name = (ix + 1).ToString(CultureInfo.InvariantCulture) + "_" + VekJSON.Name(Missions.s_mission_id) + "_"
+            + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture) + "_" + VekJSON.Name(GetDifficultyModulo());
         var playing = Achievements.s_event_playing;
         if (playing)
             name = "Event_" + playing!.GetIdentifier() + "_" + name;

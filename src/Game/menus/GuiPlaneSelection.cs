@@ -118,6 +118,9 @@ public partial class GuiPlaneSelection : Behaviour
     {
         if (string.IsNullOrEmpty(_text) || !char.IsLetter(_text[0]))
             return PlayerPlaneType.PPT_NONE;
+        // A member's own name, the stored case, needs no parse; any other text is read as before.
+        if (VekJSON.TryParseEnum(_text, out PlayerPlaneType named))
+            return named;
         return Enum.TryParse(_text, false, out PlayerPlaneType type) && Enum.IsDefined(type) ? type : PlayerPlaneType.PPT_NONE;
     }
 

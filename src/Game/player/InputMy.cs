@@ -367,14 +367,14 @@ public class InputMy : Behaviour
     public static string GetControllsName(eControllsType _type)
     {
         if (_type != eControllsType.CTRL_KEYBOARD_OR_JOYSTICK)
-            return _type.ToString();
+            return VekJSON.Name(_type);
         if (s_controller_type == ControllerType.CT_NONE)
             return "Keyboard";
         if (globals.s_nvidia_shield)
             return "Shield";
         if (GlobalEx.s_android_tv)
             return "Android_TV";
-        return s_controller_type.ToString();
+        return VekJSON.Name(s_controller_type);
     }
 
     public static bool CanHaveMouse() => true;

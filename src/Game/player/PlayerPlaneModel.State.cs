@@ -16,7 +16,7 @@ public partial class PlayerPlaneModel
     /// <summary>The preferred skin (with a bought skin), the main weapon (when it may change) and the formation.</summary>
     public virtual void SaveState()
     {
-        string type = plane_type.ToString();
+        string type = VekJSON.Name(plane_type);
         if (HasSkins() && IsAnySkinPurchased())
             CloudPrefsWrapper.SetString(type + c_key_prefered_skin, m_prefered_skin_type.ToString());
         if (GetMainWeaponChangeAllowedCnt() != 0)
@@ -30,7 +30,7 @@ public partial class PlayerPlaneModel
     /// </summary>
     public virtual void LoadState()
     {
-        string type = plane_type.ToString();
+        string type = VekJSON.Name(plane_type);
         if (HasSkins() && IsAnySkinPurchased()
             && TryMember(CloudPrefsWrapper.GetString(type + c_key_prefered_skin, c_not_defined), out PlayerPlaneType skin))
             m_prefered_skin_type = skin;

@@ -7,7 +7,7 @@ public partial class PlayerSpecialWeapon
 
     /// <summary>The cloud-synced key of a weapon type's level: "plane_v10_" + the type's name + "_upgrade".</summary>
     public static string GetSaveKey(eSpecialWeaponType _weapon_type) =>
-        PlayerPlaneModel.s_save_state_name + _weapon_type.ToString() + c_upgrade_key_suffix;
+        PlayerPlaneModel.s_save_state_name + VekJSON.Name(_weapon_type) + c_upgrade_key_suffix;
 
     /// <summary>
     /// Writes the bought level unless the weapon has no own level (none, ammunition, firepower-using)

@@ -22,7 +22,7 @@ public class AmmoInfo
     public const string c_save_state_name = "plane_v10_";
 
     /// <summary>The stored key: the plane models' prefix and the ammunition kind's name.</summary>
-    public string GetSaveKey() => c_save_state_name + ammo_type.ToString();
+    public string GetSaveKey() => c_save_state_name + VekJSON.Name(ammo_type);
 
     /// <summary>Stores the shots held plus those set aside, so a cap never loses a shot.</summary>
     public void SaveState() => CloudPrefsWrapper.SetInt(GetSaveKey(), ammo_obscured + m_event_clamped_ammo_obscured);

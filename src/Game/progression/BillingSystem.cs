@@ -310,7 +310,7 @@ public class BillingSystem : Behaviour
         {
             if (!item)
                 continue;
-            string name = item.item_type.ToString();
+            string name = VekJSON.Name(item.item_type);
             var data = GameDataWrapper.GetItem(name);
             if (data is null)
                 continue;

@@ -128,7 +128,7 @@ public partial class PlayerInventory
         {
             if (!weapon)
                 continue;
-            var item = GameDataWrapper.GetItem(weapon.weapon_type.ToString());
+            var item = GameDataWrapper.GetItem(VekJSON.Name(weapon.weapon_type));
             if (item is not null)
                 weapon.Deserialize(item);
         }

@@ -213,7 +213,7 @@ public partial class Reward
     {
         for (int i = 0; i < (int)RewardType.RT_COUNT; i++)
         {
-            var name = ((RewardType)i).ToString();
+            var name = VekJSON.Name((RewardType)i);
             // Numbers without a member (11) have no key of their own.
             bool owned = Enum.IsDefined((RewardType)i) && CloudPrefsWrapper.GetInt(name, 0) == c_persistent_reward_owned;
             s_persistent_rewards[i] = owned ? 1 : 0;

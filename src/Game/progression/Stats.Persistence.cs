@@ -49,7 +49,7 @@ public partial class Stats
             SecurePrefs.DeleteKey(_key);
     }
 
-    private static string AirplaneKey(string _sfx, int _i) => CloudPrefsKey.stats_airplane + _sfx + ((PlayerPlaneType)_i).ToString();
+    private static string AirplaneKey(string _sfx, int _i) => CloudPrefsKey.stats_airplane + _sfx + VekJSON.Name((PlayerPlaneType)_i);
 
     /// <summary>Reads every kept counter (an absent key is 0), then recomputes the totals, which are never stored.</summary>
     public virtual void LoadStats()

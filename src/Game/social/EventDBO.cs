@@ -116,7 +116,7 @@ public class EventDBO
     {
         if (string.IsNullOrEmpty(text))
             return true;
-        if (Json.Deserialize(text) is not List<object?> items)
+        if (ListOf(text) is not { } items)
         {
             Log.Warning(what + " is not a list of events; it is ignored");
             return false;
@@ -135,6 +135,23 @@ public class EventDBO
             }
         }
         return whole;
+    }
+
+    // The last list text read and its items, which are only read. A device copy is read again at every
+    // menu load, mostly the same text: its list is parsed once, while its records are read anew each
+    // time, each a fresh event (whether one runs now depends on the clock).
+    private sealed record ReadList(string Text, List<object?> Items);
+
+    private static ReadList? s_last_list;
+
+    private static List<object?>? ListOf(string text)
+    {
+        if (s_last_list is { } last && string.Equals(last.Text, text, StringComparison.Ordinal))
+            return last.Items;
+        if (Json.Deserialize(text) is not List<object?> items)
+            return null;
+        s_last_list = new ReadList(text, items);
+        return items;
     }
 
     /// <summary>The record read back from its device-copy text; throws <see cref="FormatException"/> when the text is no JSON object or holds an unreadable value.</summary>

@@ -24,7 +24,7 @@ public partial class VekAds
         for (int i = 0; i < s_rewarded_ad_info_list.Length; i++)
         {
             var info = s_rewarded_ad_info_list[i];
-            string key = "s_video_ad_" + ((RewardedAdType)i).ToString().ToLowerInvariant();
+            string key = "s_video_ad_" + VekJSON.Name((RewardedAdType)i).ToLowerInvariant();
             info.allowed = GameDataWrapper.DeserializeKey(key, info.allowed ? 1 : 0) == 1;
         }
         if (achievements_allowed && !achievements.allowed && NotificationsWrapper.Instance is { } badges)

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Game;
 
 /// <summary>Reading enum members from the names that downloaded game data carries, and their names for texts.</summary>
@@ -32,6 +34,11 @@ public static class VekJSON
     // The name table of one enum type, built on its first use so later reads need no reflection.
     private static class EnumNames<T> where T : struct, Enum
     {
+        // The type's members, held for the process: while one is held the runtime keeps its own
+        // tables of the type through the loading screen's collection, so its texts, parses and
+        // member checks elsewhere are not worked out again at the next load either.
+        private static readonly FieldInfo[] s_fields = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Static);
+
         private static readonly Dictionary<string, T> s_members = Build();
         private static readonly Dictionary<T, string> s_names = BuildNames();
 

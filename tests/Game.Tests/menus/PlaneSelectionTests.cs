@@ -143,4 +143,18 @@ public class PlaneSelectionTests : GameTest
         Assert.Equal(3, player_controller.s_plane_model_ix);
         Assert.Same(m_player.plane_models_list[3], m_player.GetActivePlaneModel());
     }
+
+    [Theory]
+    [InlineData("PPT_MUSTANG", PlayerPlaneType.PPT_MUSTANG)]
+    [InlineData("PPT_P38_2", PlayerPlaneType.PPT_P38_2)]
+    [InlineData("PPT_MUSTANG ", PlayerPlaneType.PPT_MUSTANG)]
+    [InlineData("PPT_CORSAIR, PPT_MUSTANG", PlayerPlaneType.PPT_P38)]
+    [InlineData("ppt_mustang", PlayerPlaneType.PPT_NONE)]
+    [InlineData(" PPT_MUSTANG", PlayerPlaneType.PPT_NONE)]
+    [InlineData("2", PlayerPlaneType.PPT_NONE)]
+    [InlineData("PPT_UNKNOWN", PlayerPlaneType.PPT_NONE)]
+    [InlineData("", PlayerPlaneType.PPT_NONE)]
+    [InlineData(null, PlayerPlaneType.PPT_NONE)]
+    public void StoredPlaneNameReadsAsTheRuntimeReadsIt(string? text, PlayerPlaneType expected) =>
+        Assert.Equal(expected, GuiPlaneSelection.ParsePlaneType(text));
 }

@@ -177,4 +177,33 @@ public sealed class EventDBOTests : OnlineGameTest
         var items = Assert.IsType<List<object?>>(Json.Deserialize(EventManager.SerializeEvents([a, b])));
         Assert.Equal([a.Serialize(), b.Serialize()], items.Cast<string>());
     }
+
+    [Fact]
+    public void A_list_text_read_again_gives_fresh_events_and_a_changed_text_is_read_as_it_is()
+    {
+        var a = new EventDBO(Row(("event_id", "a")));
+        var b = new EventDBO(Full());
+        string text = EventManager.SerializeEvents([a, b]);
+        string broken = text.Insert(1, "4,");
+
+        var first = new List<EventDBO>();
+        var again = new List<EventDBO>();
+        Assert.True(EventDBO.DeserializeList(text, first, "test"));
+        Assert.True(EventDBO.DeserializeList(new string(text.AsSpan()), again, "test"));
+        Assert.Equal(first.Select(e => e.Serialize()), again.Select(e => e.Serialize()));
+        Assert.All(first.Zip(again), pair => Assert.NotSame(pair.First, pair.Second));
+        again[0].ID = "changed";
+        Assert.Equal("a", first[0].ID);
+
+        var changed = new List<EventDBO>();
+        Assert.True(EventDBO.DeserializeList(EventManager.SerializeEvents([b]), changed, "test"));
+        Assert.Equal(["daily_1"], changed.Select(e => e.ID));
+
+        for (int i = 0; i < 2; i++)
+        {
+            var read = new List<EventDBO>();
+            Assert.False(EventDBO.DeserializeList(broken, read, "test"));
+            Assert.Equal(["a", "daily_1"], read.Select(e => e.ID));
+        }
+    }
 }
