@@ -393,6 +393,9 @@ public sealed class LocalGameServices : IGameServices
         return pixels;
     }
 
+    /// <summary>Returns once the disk holds the last save of the store's file in its place.</summary>
+    internal void WaitUntilOnDisk() => m_file?.WaitUntilOnDisk();
+
     private PlatformDataFile File => m_file ??= new PlatformDataFile(m_platform.DataPath, FileName, "game-services record");
 
     private void EnsureLoaded()

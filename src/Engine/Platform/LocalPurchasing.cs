@@ -470,6 +470,9 @@ public sealed class LocalPurchasing : IPurchasing
 
     private sealed record PriceFormatting(string LanguageName, string Region, CultureInfo Culture, string Currency);
 
+    /// <summary>Returns once the disk holds the last save of the store's file in its place.</summary>
+    internal void WaitUntilOnDisk() => m_file?.WaitUntilOnDisk();
+
     private PlatformDataFile File => m_file ??= new PlatformDataFile(m_platform.DataPath, FileName, "purchase record");
 
     private void EnsureLoaded()
