@@ -428,20 +428,29 @@ public sealed class LocalGameServices : IGameServices
 
     private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
-    private void Save()
+    // Written straight from the client's state: the same text as the object of these members.
+    private void Save() => File.Save(this, static (w, s) =>
     {
-        var progress = new JsonObject();
-        foreach (var (k, v) in m_progress)
-            progress[k] = v;
-        var scores = new JsonObject();
-        foreach (var (k, v) in m_scores)
-            scores[k] = v;
-        var data = new JsonObject
+        w.WriteStartObject();
+        if (s.m_user is null)
         {
-            ["user"] = m_user is null ? null : new JsonObject { ["id"] = m_user.Id, ["name"] = m_user.Name },
-            ["progress"] = progress,
-            ["scores"] = scores,
-        };
-        File.Save(data);
-    }
+            w.WriteNull("user");
+        }
+        else
+        {
+            w.WriteStartObject("user");
+            w.WriteString("id", s.m_user.Id);
+            w.WriteString("name", s.m_user.Name);
+            w.WriteEndObject();
+        }
+        w.WriteStartObject("progress");
+        foreach (var (k, v) in s.m_progress)
+            w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("scores");
+        foreach (var (k, v) in s.m_scores)
+            w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
 }

@@ -14,6 +14,7 @@ namespace Engine;
 internal sealed class PlatformDataFile
 {
     private readonly string m_path;
+    private readonly string m_folder;
     private readonly string m_description;
     private bool m_blocked;
     // What a save writes the object's text into, kept from save to save: the stand-ins save at every
@@ -29,6 +30,7 @@ internal sealed class PlatformDataFile
     public PlatformDataFile(string folder, string fileName, string description)
     {
         m_path = Path.Combine(folder, fileName);
+        m_folder = Path.GetDirectoryName(m_path)!;
         m_description = description;
         string full = Path.GetFullPath(m_path);
         lock (s_flows)
@@ -66,7 +68,13 @@ internal sealed class PlatformDataFile
     }
 
     /// <summary>Writes the object; false (and an error logged) when the disk refused.</summary>
-    public bool Save(JsonObject data)
+    public bool Save(JsonObject data) => Save(data, static (writer, o) => o.WriteTo(writer));
+
+    /// <summary>
+    /// Writes the object that <paramref name="write"/> writes from <paramref name="state"/>, without
+    /// building it as nodes first; false (and an error logged) when the disk refused.
+    /// </summary>
+    public bool Save<TState>(TState state, Action<Utf8JsonWriter, TState> write)
     {
         if (m_blocked)
         {
@@ -75,18 +83,19 @@ internal sealed class PlatformDataFile
         }
         try
         {
-            PrivateFiles.CreateFolder(Path.GetDirectoryName(m_path)!);
+            if (!Directory.Exists(m_folder))
+                PrivateFiles.CreateFolder(m_folder);
             // The saved file replaces the old one after its flush, on the worker; a folder standing
             // where the file goes would fail that move, so the save says so now.
             if (Directory.Exists(m_path))
                 throw new IOException("A folder stands where the file " + m_path + " goes.");
             lock (m_text)
             {
-                // The same text as the object's own JSON text, written straight as UTF-8 in one block.
+                // Written straight as UTF-8 in one block.
                 m_text.ResetWrittenCount();
                 var writer = m_writer ??= new Utf8JsonWriter(m_text);
                 writer.Reset(m_text);
-                data.WriteTo(writer);
+                write(writer, state);
                 writer.Flush();
                 m_flow.Write(m_text.WrittenSpan);
             }
