@@ -433,7 +433,9 @@ public sealed class SampleMenu : Behaviour
 
     private SceneObject? FindButton(string _name)
     {
-        SceneObject.GetComponentsInChildren(true, m_buttons);
+        // Only the shown pages' buttons can be touched: the walk leaves the hidden pages out (most of
+        // the menu) instead of collecting every button to throw the hidden ones away.
+        SceneObject.GetComponentsInChildren(false, m_buttons);
         SceneObject? found = null;
         foreach (var button in m_buttons)
         {

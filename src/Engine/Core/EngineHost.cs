@@ -993,7 +993,8 @@ public sealed partial class EngineHost : IDisposable
         IsQuitting = true;
         foreach (var so in AllObjects())
         {
-            if (!so.m_activeInHierarchy)
+            // Only an object with a behaviour that hears the quit takes a copy of its components.
+            if (!so.m_activeInHierarchy || !HasApplicationQuit(so))
                 continue;
             foreach (var c in so.m_components.ToArray())
             {
@@ -1010,6 +1011,17 @@ public sealed partial class EngineHost : IDisposable
                 }
             }
         }
+    }
+
+    private static bool HasApplicationQuit(SceneObject so)
+    {
+        var comps = so.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour { m_typeInfo.HasApplicationQuit: true })
+                return true;
+        }
+        return false;
     }
 
     // Render hooks, called by the render module for each camera.

@@ -38,8 +38,11 @@ public static class IdentityToken
     /// <summary>A new P-256 signing key as PKCS#8 PEM text.</summary>
     public static string NewSigningKeyPem()
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return key.ExportPkcs8PrivateKeyPem();
+        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string pem = key.ExportPkcs8PrivateKeyPem();
+        // A new key is made to sign with: the first token does not read it back from its text.
+        s_lastSigningKey = new SigningKey(pem, key, KeyId(key));
+        return pem;
     }
 
     /// <summary>The verifying (public) half of a signing key, as SubjectPublicKeyInfo PEM text.</summary>
@@ -59,15 +62,13 @@ public static class IdentityToken
     /// <summary>Signs a token for a player.</summary>
     public static string Sign(string signingKeyPem, string issuer, string audience, string playerId, string playerName, DateTimeOffset issuedAt, TimeSpan lifetime, string tokenId)
     {
-        using var key = ImportP256(signingKeyPem);
-        if (key.ExportParameters(false).Q.X is null)
-            throw new CryptographicException("The signing key has no public point.");
+        var signing = SigningKeyOf(signingKeyPem);
         long iat = issuedAt.ToUnixTimeSeconds();
         string header = Base64Url(JsonBytes(w =>
         {
             w.WriteString("alg", "ES256");
             w.WriteString("typ", "JWT");
-            w.WriteString("kid", KeyId(key));
+            w.WriteString("kid", signing.Id);
         }));
         string payload = Base64Url(JsonBytes(w =>
         {
@@ -80,8 +81,38 @@ public static class IdentityToken
             w.WriteString("jti", tokenId);
         }));
         string signed = header + "." + payload;
-        byte[] signature = key.SignData(Encoding.ASCII.GetBytes(signed), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        byte[] signature;
+        // One key object signs for every caller: it is not made to be used by two threads at once.
+        lock (signing)
+            signature = signing.Key.SignData(Encoding.ASCII.GetBytes(signed), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         return signed + "." + Base64Url(signature);
+    }
+
+    // Reading a key's text and its id costs several times the signature (about 0.3 ms against
+    // 0.05), and a game services client signs every token with one key: the last key read is kept.
+    private sealed record SigningKey(string Pem, ECDsa Key, string Id);
+
+    private static SigningKey? s_lastSigningKey;
+
+    private static SigningKey SigningKeyOf(string pem)
+    {
+        var last = s_lastSigningKey;
+        if (last is not null && string.Equals(last.Pem, pem, StringComparison.Ordinal))
+            return last;
+        var key = ImportP256(pem);
+        try
+        {
+            if (key.ExportParameters(false).Q.X is null)
+                throw new CryptographicException("The signing key has no public point.");
+            var made = new SigningKey(pem, key, KeyId(key));
+            s_lastSigningKey = made;
+            return made;
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

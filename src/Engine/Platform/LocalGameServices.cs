@@ -394,6 +394,9 @@ public sealed class LocalGameServices : IGameServices
         return pixels;
     }
 
+    /// <summary>Returns once the disk holds the last save of the store's file in its place.</summary>
+    internal void WaitUntilOnDisk() => m_file?.WaitUntilOnDisk();
+
     private PlatformDataFile File => m_file ??= new PlatformDataFile(m_platform.DataPath, FileName, "game-services record");
 
     private void EnsureLoaded()
@@ -426,20 +429,29 @@ public sealed class LocalGameServices : IGameServices
 
     private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
-    private void Save()
+    // Written straight from the client's state: the same text as the object of these members.
+    private void Save() => File.Save(this, static (w, s) =>
     {
-        var progress = new JsonObject();
-        foreach (var (k, v) in m_progress)
-            progress[k] = v;
-        var scores = new JsonObject();
-        foreach (var (k, v) in m_scores)
-            scores[k] = v;
-        var data = new JsonObject
+        w.WriteStartObject();
+        if (s.m_user is null)
         {
-            ["user"] = m_user is null ? null : new JsonObject { ["id"] = m_user.Id, ["name"] = m_user.Name },
-            ["progress"] = progress,
-            ["scores"] = scores,
-        };
-        File.Save(data);
-    }
+            w.WriteNull("user");
+        }
+        else
+        {
+            w.WriteStartObject("user");
+            w.WriteString("id", s.m_user.Id);
+            w.WriteString("name", s.m_user.Name);
+            w.WriteEndObject();
+        }
+        w.WriteStartObject("progress");
+        foreach (var (k, v) in s.m_progress)
+            w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("scores");
+        foreach (var (k, v) in s.m_scores)
+            w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
 }

@@ -470,6 +470,9 @@ public sealed class LocalPurchasing : IPurchasing
 
     private sealed record PriceFormatting(string LanguageName, string Region, CultureInfo Culture, string Currency);
 
+    /// <summary>Returns once the disk holds the last save of the store's file in its place.</summary>
+    internal void WaitUntilOnDisk() => m_file?.WaitUntilOnDisk();
+
     private PlatformDataFile File => m_file ??= new PlatformDataFile(m_platform.DataPath, FileName, "purchase record");
 
     private void EnsureLoaded()
@@ -503,15 +506,33 @@ public sealed class LocalPurchasing : IPurchasing
 
     private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
-    private void Save()
+    // Written straight from the store's state: the same text as the object of these members.
+    private void Save() => File.Save(this, static (w, s) =>
     {
-        var owned = new JsonObject();
-        foreach (var (id, o) in m_owned)
-            owned[id] = new JsonObject { ["transactionId"] = o.TransactionId, ["receipt"] = o.Receipt };
-        var open = new JsonArray();
-        foreach (var t in m_open)
-            open.Add(new JsonObject { ["id"] = t.Id, ["productId"] = t.ProductId, ["payload"] = t.Payload, ["receipt"] = t.Receipt, ["deferred"] = t.Deferred });
-        File.Save(new JsonObject { ["nextTransaction"] = m_nextTransaction, ["owned"] = owned, ["open"] = open });
-    }
+        w.WriteStartObject();
+        w.WriteNumber("nextTransaction", s.m_nextTransaction);
+        w.WriteStartObject("owned");
+        foreach (var (id, o) in s.m_owned)
+        {
+            w.WriteStartObject(id);
+            w.WriteString("transactionId", o.TransactionId);
+            w.WriteString("receipt", o.Receipt);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartArray("open");
+        foreach (var t in s.m_open)
+        {
+            w.WriteStartObject();
+            w.WriteString("id", t.Id);
+            w.WriteString("productId", t.ProductId);
+            w.WriteString("payload", t.Payload);
+            w.WriteString("receipt", t.Receipt);
+            w.WriteBoolean("deferred", t.Deferred);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    });
 
 }

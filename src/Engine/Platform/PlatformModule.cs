@@ -79,4 +79,12 @@ public sealed class PlatformModule : EngineModule
     private double Realtime() => Host?.Clock.m_realtime ?? 0;
 
     protected internal override void OnFrameBegin() => Dispatch.Run();
+
+    // The stand-ins' files flush off the frame; the host ends once they are in place, before a
+    // temporary data folder is removed.
+    protected internal override void OnDispose()
+    {
+        (m_purchasing as LocalPurchasing)?.WaitUntilOnDisk();
+        (m_gameServices as LocalGameServices)?.WaitUntilOnDisk();
+    }
 }

@@ -3,13 +3,27 @@ namespace Engine;
 // Picture coding on top of ImageCoding: encode, load from file bytes and bilinear resize.
 public sealed partial class Texture2D
 {
+    // The last JPG made of the pixels as they are and its quality: a player's photo is encoded for its
+    // upload and again for its cache file. Any change of the pixels drops it (ForgetEncoded); it is
+    // smaller than the pixels the texture holds anyway.
+    private byte[]? m_jpg;
+    private int m_jpgQuality;
+
     /// <summary>The texture as JPG bytes at a quality of 1 to 100; none when it is not readable.</summary>
     public byte[]? EncodeToJPG(int quality = 75)
     {
         if (!CheckReadable())
             return null;
-        return ImageCoding.EncodeJpg(m_pixels ?? new Color32[m_width * m_height], m_width, m_height, quality);
+        if (m_jpg is null || m_jpgQuality != quality)
+        {
+            m_jpg = ImageCoding.EncodeJpg(m_pixels ?? new Color32[m_width * m_height], m_width, m_height, quality);
+            m_jpgQuality = quality;
+        }
+        // Each caller owns its bytes.
+        return (byte[])m_jpg.Clone();
     }
+
+    private void ForgetEncoded() => m_jpg = null;
 
     /// <summary>The texture as PNG bytes, alpha kept; none when it is not readable.</summary>
     public byte[]? EncodeToPNG()
@@ -58,6 +72,7 @@ public sealed partial class Texture2D
 
     private void SetSizeAndPixels(int width, int height, Color32[] pixels)
     {
+        ForgetEncoded();
         m_width = width;
         m_height = height;
         m_pixels = pixels;

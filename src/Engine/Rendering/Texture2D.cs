@@ -96,12 +96,15 @@ public sealed partial class Texture2D : Texture
         {
             m_readable = false;
             m_pixels = null;
+            ForgetEncoded();
             m_pixelsShared = false;
         }
     }
 
     private Color32[] Pixels()
     {
+        // Whoever asks for the pixels here writes them.
+        ForgetEncoded();
         if (m_pixelsShared)
         {
             m_pixels = (Color32[])m_pixels!.Clone();

@@ -155,7 +155,7 @@ public abstract partial class PreferenceStore : IDisposable
         OnSaving();
         // A file that could not be kept aside is never saved over; loading said so. A file the disk
         // failed to take is written again, changed or not.
-        if ((!IsDirty && !m_flushFailed) || m_saveBlocked)
+        if ((!IsDirty && !Flow.FlushFailed) || m_saveBlocked)
             return;
         try
         {
@@ -175,7 +175,7 @@ public abstract partial class PreferenceStore : IDisposable
         try
         {
             WriteSaved(WriteFile());
-            m_flushFailed = false;
+            Flow.FlushFailed = false;
             IsDirty = false;
             if (m_saveFailing)
             {
@@ -334,18 +334,6 @@ public abstract partial class PreferenceStore : IDisposable
         {
             m_saveBlocked = true;
             Log.Error("The " + Description + " " + FilePath + " could not be read (" + reason.GetType().Name + ") nor kept aside (" + ex.Message + "); the store starts empty and is not saved over it.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
         }
     }
 

@@ -32,6 +32,10 @@ public static class CloudPrefsColumns
         return list;
     });
 
+    // What the patterns said of each column asked for: an upload asks again for the same few hundred
+    // keys at every save point, and matching them costs about 0.2 ms of that frame each time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> s_matched = new(StringComparer.Ordinal);
+
     /// <summary>The fixed columns (the row's owner and version included) and their types.</summary>
     public static IReadOnlyDictionary<string, string> Fixed => s_fixed.Value;
 
@@ -43,6 +47,15 @@ public static class CloudPrefsColumns
     {
         if (Fixed.TryGetValue(column, out var type))
             return type;
+        if (s_matched.TryGetValue(column, out var matched))
+            return matched;
+        matched = Match(column);
+        s_matched.TryAdd(column, matched);
+        return matched;
+    }
+
+    private static string? Match(string column)
+    {
         foreach (var (pattern, patternType) in s_compiled.Value)
         {
             if (pattern.IsMatch(column))

@@ -41,6 +41,21 @@ public class IdentityTokenTests : PlatformTest
     }
 
     [Fact]
+    public void Tokens_signed_by_keys_in_turn_each_verify_with_their_own_key_alone()
+    {
+        var other = IdentityToken.NewSigningKeyPem();
+        foreach (var key in new[] { SigningKey, SigningKey, other, SigningKey, other })
+        {
+            var token = IdentityToken.Sign(key, "local-game-services", "com.example.arcade", "p", "P", Issued, TimeSpan.FromHours(1), "t");
+            var header = Encoding.UTF8.GetString(Convert.FromBase64String(token.Split('.')[0].PadRight(token.Split('.')[0].Length + 3 & ~3, '=')));
+
+            Assert.Equal(IdentityTokenCheck.Valid, Check(token, IdentityToken.VerifyingKeyPem(key), Issued));
+            Assert.Equal(IdentityTokenCheck.BadSignature, Check(token, IdentityToken.VerifyingKeyPem(key == other ? SigningKey : other), Issued));
+            Assert.Contains("\"kid\":\"" + IdentityToken.KeyId(key) + "\"", header);
+        }
+    }
+
+    [Fact]
     public void Tampered_foreign_expired_and_downgraded_tokens_are_refused()
     {
         var token = SignedInToken();

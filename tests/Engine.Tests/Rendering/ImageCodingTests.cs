@@ -69,6 +69,34 @@ public class ImageCodingTests : HostTest
     }
 
     [Fact]
+    public void A_texture_encoded_again_gives_the_same_jpg_until_its_pixels_or_size_change()
+    {
+        var source = Picture(120, 80);
+        var first = source.EncodeToJPG(92)!;
+        Assert.NotEqual(first, source.EncodeToJPG(60));
+        var again = source.EncodeToJPG(92)!;
+        Assert.Equal(first, again);
+        again[^3] ^= 0xFF;
+        Assert.Equal(first, source.EncodeToJPG(92));
+
+        // Each change of the pixels is in the next file: a written pixel, a resize, a loaded picture.
+        for (int y = 60; y < 80; y++)
+        {
+            for (int x = 40; x < 80; x++)
+                source.SetPixel(x, y, new Color(0f, 0f, 1f, 1f));
+        }
+        var decoded = new Texture2D(2, 2) { Name = "decoded" };
+        Assert.True(decoded.LoadImage(source.EncodeToJPG(92)!));
+        Assert.True(decoded.GetPixel(60, 70).b > 0.7f);
+        Assert.True(source.ResizeBilinear(60, 40));
+        Assert.True(decoded.LoadImage(source.EncodeToJPG(92)!));
+        Assert.Equal((60, 40), (decoded.Width, decoded.Height));
+        Assert.True(source.LoadImage(first));
+        Assert.True(decoded.LoadImage(source.EncodeToJPG(92)!));
+        Assert.Equal((120, 80), (decoded.Width, decoded.Height));
+    }
+
+    [Fact]
     public void The_same_file_decoded_again_gives_the_same_pixels_each_texture_its_own()
     {
         var jpg = Picture(120, 80).EncodeToJPG(92)!;

@@ -37,6 +37,7 @@ public class CloudPrefsColumnsTests : GameTest
     [InlineData("plane_v10_SW_FIREPOWER_upgrade", 3, true)]
     [InlineData("PPT_CORSAIR_prefered_skin", "PPT_CORSAIR_2", true)]
     [InlineData("PPT_CORSAIR_formation_ix", "2", false)]
+    [InlineData("PPT_CORSAIR_formation_ix", 2, true)]
     [InlineData("stats_airplanegPPT_YAK", 1, true)]
     [InlineData("stats_killedg0", 4, true)]
     [InlineData("RT_NO_ADS", 1, true)]
@@ -46,6 +47,8 @@ public class CloudPrefsColumnsTests : GameTest
     [InlineData("plane_v10_SW_NOT_A_WEAPON_upgrade", 1, false)]
     public void A_column_goes_up_only_when_the_list_has_it_with_the_values_type(string column, object value, bool allowed)
     {
+        // Asked again, as every upload asks, the column's answer is the same.
+        Assert.Equal(allowed, CloudPrefsColumns.Allows(column, value));
         Assert.Equal(allowed, CloudPrefsColumns.Allows(column, value));
     }
 }

@@ -129,6 +129,8 @@ public sealed class BillingCarrierTests : CarrierRun
         Assert.Empty(Results(billing));
         Assert.Equal(1, m_store.OpenTransactionCount);
         Assert.Equal([Gems], Carrier.HeldProductIds);
+        // On the disk for the next start: a store opened on the same folder finds it there.
+        Assert.Equal(1, new LocalPurchasing(Host.RequireModule<PlatformModule>()).OpenTransactionCount);
         Assert.Contains("\"payload\":\"developerPayload\"", File.ReadAllText(Path.Combine(DataPath, LocalPurchasing.FileName)));
 
         billing.SceneObject.SetActive(true);

@@ -1,0 +1,306 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// A saved file's way into place. The save writes it whole beside the file it replaces (the system
+/// holds it then, so a process killed afterwards loses nothing); a worker thread, one for all files,
+/// flushes it to the disk, moves it over the old file and flushes the folder, so the frame that saved
+/// never waits for the disk. A save that comes while the worker has a file in hand waits beside it
+/// under a numbered name of its own, newer saves under higher numbers, and the worker removes the
+/// ones a newer save replaced: no name that holds a save that returned is ever written again. The
+/// newest whole saved file is the file, so the next opener puts one that a process left behind in
+/// place (<see cref="LeftOver"/>).
+/// </summary>
+internal sealed class SavedFileFlow
+{
+    private readonly string m_filePath;
+    private readonly string m_folder;
+    private readonly string m_description;
+    private readonly object m_gate = new();
+    // The file in the worker's hand and its name, the newest file waiting for it and its name, the
+    // waiting files a newer one replaced (the worker removes them before it rests), the last number
+    // given, whether the worker is queued or running, and whether the last flush or move failed (the
+    // next save writes the file again, changed or not).
+    private FileStream? m_inHand;
+    private string? m_inHandPath;
+    private FileStream? m_waiting;
+    private string? m_waitingPath;
+    private List<string> m_replaced = new();
+    private List<string> m_removing = new();
+    private int m_number;
+    // The name of the next number, made by the worker while it has a file in hand (the only time a
+    // save waits under a number), so the frame that saves meanwhile does not make it.
+    private string? m_nextNumberedPath;
+    private bool m_flushQueued;
+    private volatile bool m_flushFailed;
+    private bool m_flushFailing;
+
+    /// <param name="filePath">The full path of the file the saves replace.</param>
+    /// <param name="description">Words for log lines ("secure preference file").</param>
+    public SavedFileFlow(string filePath, string description)
+    {
+        m_filePath = filePath;
+        m_folder = Path.GetDirectoryName(filePath)!;
+        m_description = description;
+        TempPath = filePath + ".tmp";
+    }
+
+    /// <summary>Where a saved file waits for its flush and move while the worker rests.</summary>
+    public string TempPath { get; }
+
+    /// <summary>True when the last flush or move failed: the next save writes the file again, changed or not.</summary>
+    public bool FlushFailed
+    {
+        get => m_flushFailed;
+        set => m_flushFailed = value;
+    }
+
+    /// <summary>Returns once the disk holds the last save in the file's place.</summary>
+    public void WaitUntilOnDisk()
+    {
+        lock (m_gate)
+        {
+            while (m_flushQueued)
+                Monitor.Wait(m_gate);
+        }
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> as a saved file and hands it to the worker.</summary>
+    /// <exception cref="IOException">The saved file could not be written (nothing of it is left).</exception>
+    public void Write(ReadOnlySpan<byte> bytes)
+    {
+        FileStream? replaced = null;
+        bool queue = false;
+        // Held while writing, so the worker takes only whole files.
+        lock (m_gate)
+        {
+            if (!m_flushQueued)
+            {
+                m_inHand = WriteTo(TempPath, bytes);
+                m_inHandPath = TempPath;
+                m_flushQueued = queue = true;
+            }
+            else
+            {
+                string path = m_nextNumberedPath ?? NumberedPath(m_number + 1);
+                m_nextNumberedPath = null;
+                m_number++;
+                var newer = WriteTo(path, bytes);
+                if (m_waiting is not null)
+                {
+                    replaced = m_waiting;
+                    m_replaced.Add(m_waitingPath!);
+                }
+                m_waiting = newer;
+                m_waitingPath = path;
+            }
+        }
+        replaced?.Dispose();
+        if (queue)
+            FlushThread.Queue(this);
+    }
+
+    private static readonly FileStreamOptions s_savedSettings = PrivateFiles.Settings(FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+
+    private string NumberedPath(int number) => TempPath + "." + number.ToString(CultureInfo.InvariantCulture);
+
+    // Unbuffered: the file's bytes are already in one block. The file stays open for its flush
+    // after moves, which the platform allows only to an opener that shares deletion.
+    private static FileStream WriteTo(string path, ReadOnlySpan<byte> bytes)
+    {
+        FileStream? stream = null;
+        try
+        {
+            stream = PrivateFiles.Open(path, s_savedSettings);
+            stream.Write(bytes);
+            return stream;
+        }
+        catch
+        {
+            stream?.Dispose();
+            TryDelete(path);
+            throw;
+        }
+    }
+
+    private void FlushSaved()
+    {
+        while (true)
+        {
+            FileStream saved;
+            string path;
+            lock (m_gate)
+            {
+                saved = m_inHand!;
+                path = m_inHandPath!;
+                m_nextNumberedPath ??= NumberedPath(m_number + 1);
+            }
+            try
+            {
+                saved.Flush(flushToDisk: true);
+                File.Move(path, m_filePath, true);
+                FolderFlush.Flush(m_folder);
+                if (m_flushFailing)
+                {
+                    m_flushFailing = false;
+                    Log.Info("The " + m_description + " " + m_filePath + " is on the disk again.");
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Failed(ex);
+                // A numbered file left behind would pass for newer than the next rest's temporary one.
+                if (!string.Equals(path, TempPath, StringComparison.Ordinal))
+                    TryDelete(path);
+            }
+            finally
+            {
+                saved.Dispose();
+            }
+            lock (m_gate)
+                (m_removing, m_replaced) = (m_replaced, m_removing);
+            foreach (var replaced in m_removing)
+                TryDelete(replaced);
+            m_removing.Clear();
+            lock (m_gate)
+            {
+                // Files are replaced only while one waits, so none is left to remove when none waits.
+                if (m_waiting is not null)
+                {
+                    m_inHand = m_waiting;
+                    m_inHandPath = m_waitingPath;
+                    m_waiting = null;
+                    m_waitingPath = null;
+                    continue;
+                }
+                m_inHand = null;
+                m_inHandPath = null;
+                m_flushQueued = false;
+                Monitor.PulseAll(m_gate);
+                return;
+            }
+        }
+    }
+
+    // One line per run of failures, as for saves.
+    private void Failed(Exception reason)
+    {
+        m_flushFailed = true;
+        if (m_flushFailing)
+            return;
+        m_flushFailing = true;
+        Log.Error("The " + m_description + " " + m_filePath + " could not be put on the disk (" + reason.Message
+            + "); its values are kept in memory and written again by the next save.");
+    }
+
+    /// <summary>
+    /// Finds the newest whole saved file left beside the file by a process that ended before it was
+    /// in place (whole: <paramref name="tryLoad"/> read it) and puts it in place; its path, or null
+    /// when none was read. Parts of saves that never returned and older saved files are removed.
+    /// </summary>
+    /// <param name="tryLoad">Reads a saved file into the caller's state; false when it does not read.</param>
+    /// <param name="placed">False when the file that was read could not be put in place: its
+    /// values are the last save's all the same, and the next save writes them there.</param>
+    public string? LeftOver(Func<string, bool> tryLoad, out bool placed)
+    {
+        placed = false;
+        var left = new List<(int Number, string Path)>();
+        string prefix = Path.GetFileName(TempPath) + ".";
+        if (!Directory.Exists(m_folder))
+            return null;
+        foreach (var path in Directory.EnumerateFiles(m_folder, prefix + "*"))
+        {
+            // The pattern also matches the temporary name itself.
+            var name = Path.GetFileName(path.AsSpan());
+            if (name.Length > prefix.Length && int.TryParse(name[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+                left.Add((number, path));
+        }
+        // The temporary name is the oldest: it is written only while no numbered file waits.
+        if (File.Exists(TempPath))
+            left.Add((-1, TempPath));
+        left.Sort((a, b) => b.Number.CompareTo(a.Number));
+        string? loaded = null;
+        foreach (var (_, path) in left)
+        {
+            if (loaded is null && tryLoad(path))
+                loaded = path;
+            else
+                TryDelete(path);
+        }
+        if (loaded is null)
+            return null;
+        try
+        {
+            using (var stream = PrivateFiles.Open(loaded, FileMode.Open, FileAccess.Write, FileShare.Delete, 0))
+                stream.Flush(flushToDisk: true);
+            File.Move(loaded, m_filePath, true);
+            FolderFlush.Flush(m_folder);
+            placed = true;
+            Log.Info("The " + m_description + " " + m_filePath + " is the last save, which was not in place yet.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The " + m_description + " " + m_filePath + " could not take the last save's file " + Path.GetFileName(loaded)
+                + " (" + ex.Message + "); its values are kept in memory and written by the next save.");
+        }
+        return loaded;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// One thread for every file's flushes: they wait on the disk for milliseconds, which would
+    /// hold a pool thread that the cloud's completions and requests need meanwhile.
+    /// </summary>
+    private static class FlushThread
+    {
+        private static readonly object s_gate = new();
+        private static readonly Queue<SavedFileFlow> s_flows = new();
+        private static Thread? s_thread;
+
+        public static void Queue(SavedFileFlow flow)
+        {
+            lock (s_gate)
+            {
+                s_flows.Enqueue(flow);
+                if (s_thread is null)
+                {
+                    // A background thread: a process that ends without closing its files is not held
+                    // up by it; what the system holds then stays on the disk all the same.
+                    s_thread = new Thread(Run) { IsBackground = true, Name = "Saved file flush" };
+                    s_thread.Start();
+                }
+                else
+                {
+                    Monitor.Pulse(s_gate);
+                }
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                SavedFileFlow flow;
+                lock (s_gate)
+                {
+                    while (s_flows.Count == 0)
+                        Monitor.Wait(s_gate);
+                    flow = s_flows.Dequeue();
+                }
+                flow.FlushSaved();
+            }
+        }
+    }
+}
