@@ -6,7 +6,8 @@ namespace Engine.Bench;
 /// The engine's steps of a warm level frame at the size the runner's level has them: four cameras
 /// (a moving one on a rig, two fitted roots that move every frame, a still interface camera) over five
 /// still meshes, four shots three parents deep that move every frame and read their pose around the
-/// move, a device axis held on 27 configured axes, and camera steps on the moving camera and one mesh. Each step alone, then the whole frame.
+/// move, a device axis held on 27 configured axes, the named axes and buttons the player reads each frame,
+/// and camera steps on the moving camera and one mesh. Each step alone, then the whole frame.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelFrameStepsBench
@@ -37,6 +38,8 @@ public class LevelFrameStepsBench
         m_render = m_host.RequireModule<RenderModule>();
         m_input = m_host.RequireModule<InputModule>();
         m_input.UseScript().At(1).Axis("Horizontal", 0.5f);
+        foreach (var name in s_buttons)
+            m_input.SetButton(name, KeyCode.JoystickButton0);
 
         m_rig = new SceneObject("camera_rig").Transform;
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -119,6 +122,21 @@ public class LevelFrameStepsBench
     {
         m_input.OnFrameBegin();
         return m_input.GetAxisRaw("Horizontal");
+    }
+
+    // The player's sources of steering and its special-weapon buttons, read by name as the game does.
+    private static readonly string[] s_axes = ["Horizontal", "HorizontalJoystick", "Vertical", "VerticalJoystick"];
+    private static readonly string[] s_buttons = ["TailGunner", "swReserved", "Bomb", "SuperWeapon"];
+
+    [Benchmark]
+    public float NamedReads()
+    {
+        float sum = 0f;
+        foreach (var name in s_axes)
+            sum += Input.GetAxisRaw(name);
+        foreach (var name in s_buttons)
+            sum += Input.GetButtonDown(name) ? 1f : 0f;
+        return sum;
     }
 
     [Benchmark]

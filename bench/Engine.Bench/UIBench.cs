@@ -39,12 +39,15 @@ public sealed class ClickSink : Behaviour
 
 /// <summary>
 /// One frame of a menu screen: 200 widgets (labels, sprites, textures), 40 buttons with navigation,
-/// 30 key bindings, one touch and one key per frame.
+/// 30 key bindings, one touch and one key per frame; and the same frame while the screen fades through
+/// its root panel, every widget filled again at a new alpha.
 /// </summary>
 [MemoryDiagnoser]
 public class UIFrameBench
 {
     private EngineHost m_host = null!;
+    private UIPanel m_root = null!;
+    private int m_fade;
 
     [GlobalSetup]
     public void Setup()
@@ -61,7 +64,7 @@ public class UIFrameBench
         });
         camObject.AddComponent<UICamera>();
         var root = new SceneObject("Root") { Layer = layer };
-        root.AddComponent<UIPanel>();
+        m_root = root.AddComponent<UIPanel>();
         var atlas = new UIAtlas { texture = new Texture2D(512, 512) };
         atlas.AddSprite("button", 0, 0, 64, 64).borderLeft = 8;
         var font = new UIFont("font");
@@ -119,4 +122,11 @@ public class UIFrameBench
 
     [Benchmark]
     public void Frame() => m_host.RunFrame();
+
+    [Benchmark]
+    public void FrameWhileTheScreenFades()
+    {
+        m_root.alpha = (m_fade++ & 1) == 0 ? 0.5f : 0.75f;
+        m_host.RunFrame();
+    }
 }

@@ -212,7 +212,8 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 point)
     {
-        var p = m_localPosition + m_localRotation * Vector3.Scale(m_localScale, point);
+        var scaled = Vector3.Scale(m_localScale, point);
+        var p = m_localPosition + (IsUnrotated(m_localRotation) && RotatesToItself(scaled) ? scaled : m_localRotation * scaled);
         return m_parent is null ? p : m_parent.TransformPoint(p);
     }
 
@@ -220,7 +221,8 @@ public sealed class Transform : Component
     {
         if (m_parent is not null)
             point = m_parent.InverseTransformPoint(point);
-        var local = Quaternion.Inverse(m_localRotation) * (point - m_localPosition);
+        var offset = point - m_localPosition;
+        var local = IsUnrotated(m_localRotation) && RotatesToItself(offset) ? offset : Quaternion.Inverse(m_localRotation) * offset;
         // Most transforms have a unit scale, and dividing by one gives the same bits: no divisions then.
         if (m_localScale.x == 1f && m_localScale.y == 1f && m_localScale.z == 1f)
             return local;
@@ -238,6 +240,14 @@ public sealed class Transform : Component
     public Vector3 InverseTransformVector(Vector3 vector) => InverseTransformPoint(vector) - InverseTransformPoint(Vector3.zero);
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    // The holders of pooled objects and most parents are not rotated. The rotation (0, 0, 0, 1) and its
+    // inverse add only signed zeros to each part of a vector, which leave a finite part other than zero
+    // as it was: such a vector skips the rotation with the same bits (a zero or non-finite part takes it).
+    private static bool IsUnrotated(Quaternion q) => q.x == 0f && q.y == 0f && q.z == 0f && q.w == 1f;
+
+    private static bool RotatesToItself(Vector3 v) =>
+        v.x != 0f && v.y != 0f && v.z != 0f && float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
     {

@@ -30,6 +30,15 @@ public sealed class InputModule : EngineModule
     private readonly List<AxisState> m_axisList = new();
     private readonly Dictionary<string, AxisState> m_axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, KeyCode[]> m_buttons = new(StringComparer.Ordinal);
+    // The game reads the same few axes and buttons every frame by the same name strings: the last ones
+    // found are kept by the name's reference, which a frame's reads compare before hashing the name.
+    private const int RecentNames = 8;
+    private readonly string?[] m_recentAxisNames = new string?[RecentNames];
+    private readonly AxisState?[] m_recentAxes = new AxisState?[RecentNames];
+    private int m_recentAxisNext;
+    private readonly string?[] m_recentButtonNames = new string?[RecentNames];
+    private readonly KeyCode[]?[] m_recentButtons = new KeyCode[]?[RecentNames];
+    private int m_recentButtonNext;
     // The axes each device axis moves, by the device axis's name, and this frame's device value of each
     // axis (made again after the axes change): a frame looks up the few device axes the source gives
     // instead of every axis by name.
@@ -115,10 +124,17 @@ public sealed class InputModule : EngineModule
             m_axisList.Add(state);
         m_axes[axis.Name] = state;
         m_axesByDeviceAxis = null;
+        Array.Clear(m_recentAxisNames);
+        Array.Clear(m_recentAxes);
     }
 
     /// <summary>Adds or replaces a named button held while any of its keys is held.</summary>
-    public void SetButton(string name, params KeyCode[] keys) => m_buttons[name] = (KeyCode[])keys.Clone();
+    public void SetButton(string name, params KeyCode[] keys)
+    {
+        m_buttons[name] = (KeyCode[])keys.Clone();
+        Array.Clear(m_recentButtonNames);
+        Array.Clear(m_recentButtons);
+    }
 
     public bool HasAxis(string name) => m_axes.ContainsKey(name);
 
@@ -476,9 +492,50 @@ public sealed class InputModule : EngineModule
 
     private AxisState? FindAxis(string name)
     {
+        var names = m_recentAxisNames;
+        int recent = Recent(names, name);
+        if (recent >= 0)
+            return m_recentAxes[recent];
         if (m_axes.TryGetValue(name, out var a))
+        {
+            int slot = m_recentAxisNext;
+            m_recentAxisNext = (slot + 1) % RecentNames;
+            names[slot] = name;
+            m_recentAxes[slot] = a;
             return a;
+        }
         ReportMissing(m_reportedAxes, "axis", name);
+        return null;
+    }
+
+    // A null name meets no slot: it goes on to the table, which refuses it as before.
+    private static int Recent(string?[] names, string name)
+    {
+        if (name is null)
+            return -1;
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], name))
+                return i;
+        }
+        return -1;
+    }
+
+    private KeyCode[]? FindButton(string name)
+    {
+        var names = m_recentButtonNames;
+        int recent = Recent(names, name);
+        if (recent >= 0)
+            return m_recentButtons[recent];
+        if (m_buttons.TryGetValue(name, out var keys))
+        {
+            int slot = m_recentButtonNext;
+            m_recentButtonNext = (slot + 1) % RecentNames;
+            names[slot] = name;
+            m_recentButtons[slot] = keys;
+            return keys;
+        }
+        ReportMissing(m_reportedButtons, "button", name);
         return null;
     }
 
@@ -490,11 +547,9 @@ public sealed class InputModule : EngineModule
 
     private bool Button(string name, int edge)
     {
-        if (!m_buttons.TryGetValue(name, out var keys))
-        {
-            ReportMissing(m_reportedButtons, "button", name);
+        var keys = FindButton(name);
+        if (keys is null)
             return false;
-        }
         for (int i = 0; i < keys.Length; i++)
         {
             var k = keys[i];

@@ -45,7 +45,7 @@ public class UIPanel : Behaviour
                 return;
             m_alpha = a;
             for (int i = 0; i < m_widgets.Count; i++)
-                m_widgets[i].MarkAsChanged();
+                m_widgets[i].MarkColorChanged();
             // The panels below draw with this alpha in theirs.
             UITools.MarkChildWidgetsChanged(Transform);
         }

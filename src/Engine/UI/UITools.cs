@@ -102,7 +102,7 @@ public static class UITools
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            child.SceneObject.GetComponent<UIWidget>()?.MarkAsChanged();
+            child.SceneObject.GetComponent<UIWidget>()?.MarkColorChanged();
             MarkChildWidgetsChanged(child);
         }
     }

@@ -77,7 +77,7 @@ public class UIWidget : Behaviour
                 return;
             bool alphaChanged = m_color.a != value.a;
             m_color = value;
-            MarkAsChanged();
+            MarkColorChanged();
             if (alphaChanged)
                 UITools.MarkChildWidgetsChanged(Transform);
         }
@@ -91,7 +91,7 @@ public class UIWidget : Behaviour
             if (m_color.a == value)
                 return;
             m_color.a = value;
-            MarkAsChanged();
+            MarkColorChanged();
             // Every widget below draws with this alpha in its own, so a page fades through its root.
             UITools.MarkChildWidgetsChanged(Transform);
         }
@@ -260,6 +260,17 @@ public class UIWidget : Behaviour
 
     /// <summary>The geometry must be filled again before the next draw.</summary>
     public virtual void MarkAsChanged()
+    {
+        m_changed = true;
+        if (m_panel)
+            m_panel!.m_rebuild = true;
+    }
+
+    /// <summary>
+    /// The geometry must be filled again for a new colour or alpha only: a fade changes no size, so a
+    /// label keeps its laid-out lines instead of wrapping its text again every frame of the fade.
+    /// </summary>
+    internal void MarkColorChanged()
     {
         m_changed = true;
         if (m_panel)

@@ -112,4 +112,37 @@ public class KeptPoseTests : HostTest
         Assert.Equal(Matrix4x4.Perspective(30f, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane), camera.ProjectionMatrix);
         Assert.NotEqual(narrower, camera.ProjectionMatrix);
     }
+
+    // A pool's holder is an unrotated parent: the points brought through it, both ways, are those the
+    // rotation's arithmetic gives, signed zeros and non-finite parts included.
+    [Theory]
+    [InlineData(3.5f, -2f, 7f)]
+    [InlineData(0f, 2f, 10f)]
+    [InlineData(-0f, -0f, 1e-30f)]
+    [InlineData(1f, float.PositiveInfinity, -4f)]
+    [InlineData(float.NaN, 1f, 2f)]
+    public void Points_through_an_unrotated_holder_have_the_bits_of_the_rotation(float x, float y, float z)
+    {
+        var holder = new SceneObject("holder").Transform;
+        holder.LocalPosition = new Vector3(0f, -1000f, 2.5f);
+        var unrotated = new Quaternion(-0f, 0f, -0f, 1f);
+        holder.LocalRotation = unrotated;
+        var point = new Vector3(x, y, z);
+        foreach (var scale in new[] { Vector3.one, new Vector3(2f, 0.5f, 4f) })
+        {
+            holder.LocalScale = scale;
+            var up = holder.LocalPosition + unrotated * Vector3.Scale(scale, point);
+            var down = Quaternion.Inverse(unrotated) * (point - holder.LocalPosition);
+            down = new Vector3(down.x / scale.x, down.y / scale.y, down.z / scale.z);
+            AssertSameBits(up, holder.TransformPoint(point));
+            AssertSameBits(down, holder.InverseTransformPoint(point));
+        }
+    }
+
+    private static void AssertSameBits(Vector3 expected, Vector3 actual)
+    {
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.x), BitConverter.SingleToInt32Bits(actual.x));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.y), BitConverter.SingleToInt32Bits(actual.y));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.z), BitConverter.SingleToInt32Bits(actual.z));
+    }
 }

@@ -266,6 +266,34 @@ public class InputTests : HostTest
         Assert.Equal(-0.5f, Input.GetAxisRaw("Axis6"));
     }
 
+    [Fact]
+    public void AnAxisOrButtonSetUpAgainUnderANameJustReadIsReadAsSetUpNow_AndManyNamesReadAsTheirCopies()
+    {
+        var input = Host.RequireModule<InputModule>();
+        m_input.At(1).Axis("Axis5", 1f).Axis("Axis6", -0.5f).Axis("Horizontal", 0.25f).Press(KeyCode.Z);
+        const string lift = "Lift", hop = "Hop";
+        input.SetAxis(new InputAxis { Name = lift, DeviceAxis = "Axis5" });
+        input.SetButton(hop, KeyCode.X);
+        Host.RunFrames(2);
+        Assert.Equal(1f, Input.GetAxisRaw(lift));
+        Assert.False(Input.GetButton(hop));
+
+        input.SetAxis(new InputAxis { Name = lift, DeviceAxis = "Axis6" });
+        input.SetButton(hop, KeyCode.Z);
+        Host.RunFrames(1);
+        Assert.Equal(-0.5f, Input.GetAxisRaw(lift));
+        Assert.True(Input.GetButton(hop));
+
+        // More names than a frame keeps at hand, read twice over: each reads as a copy of its name does.
+        string[] names = ["Horizontal", "Vertical", "Mouse X", "Mouse Y", "Axis5", "Axis6", lift, "Axis3", "Axis4", "Axis7", "Axis8", "Horizontal"];
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var name in names)
+                Assert.Equal(Input.GetAxisRaw(new string(name.AsSpan())), Input.GetAxisRaw(name));
+        }
+        Assert.Equal(0.25f, Input.GetAxisRaw("Horizontal"));
+    }
+
     [Theory]
     [InlineData("key")]
     [InlineData("device")]

@@ -87,6 +87,49 @@ public class LabelTests : UITest
         Assert.Equal(60, label.geometry.vertexCount);
     }
 
+    // A fade through the label, the page widget above it or the root panel: what the label draws after each
+    // step is what a label laid out again from scratch draws, to the bit, with the faded alpha in its colours.
+    [Theory]
+    [InlineData("label")]
+    [InlineData("page")]
+    [InlineData("panel")]
+    public void AFadedLabelDrawsWhatALabelLaidOutAgainDraws(string through)
+    {
+        var page = Child(Root, "page").AddComponent<UIWidget>();
+        var label = Child(page, "label").AddComponent<UILabel>(l =>
+        {
+            l.text = "the [00FF0080]green[-] words wrap and shrink";
+            l.fontSize = 20;
+            l.width = 90;
+            l.height = 50;
+            l.overflowMethod = UILabel.Overflow.ShrinkContent;
+            l.effectStyle = UILabel.Effect.Shadow;
+            l.color = new Color(1f, 0.5f, 0.25f, 0.75f);
+        });
+        Settle();
+        string lines = label.processedText;
+        foreach (float alpha in new[] { 0.8f, 0.35f, 0f, 0.6f })
+        {
+            if (through == "label")
+                label.alpha = alpha;
+            else if (through == "page")
+                page.alpha = alpha;
+            else
+                Root.alpha = alpha;
+            Host.RunFrame();
+            var verts = label.geometry.verts.ToArray();
+            var cols = label.geometry.cols.ToArray();
+            Assert.Equal(label.finalAlpha, cols[^1].a);
+
+            label.ProcessText();
+            label.MarkAsChanged();
+            Host.RunFrame();
+            Assert.Equal(verts, label.geometry.verts);
+            Assert.Equal(cols, label.geometry.cols);
+            Assert.Equal(lines, label.processedText);
+        }
+    }
+
     [Fact]
     public void ABoldLabelPrintsWider()
     {
