@@ -32,6 +32,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     private readonly List<Channel> m_touched = new();
     private readonly List<Channel> m_layerTouched = new();
     private readonly List<BoundGroup> m_bindScratch = new();
+    private readonly List<PreparedClip> m_prepared = new();
     private AnimationState[] m_blendOrder = new AnimationState[4];
     private int m_stamp;
     private int m_layerStamp;
@@ -805,47 +806,141 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
             return;
         s.m_boundVersion = s.Clip.Version;
         s.m_missingTargets = false;
+        if (PreparedGroups(s.Clip) is { } prepared)
+        {
+            s.m_groups = prepared;
+            return;
+        }
         var scratch = m_bindScratch;
         scratch.Clear();
         var curves = s.Clip.CurveList;
         for (int i = 0; i < curves.Count; i++)
         {
             var cc = curves[i];
-            var target = cc.Path.Length == 0 ? Transform : Transform.Find(cc.Path);
-            if (target is null)
+            var channel = ResolveChannel(cc, s.Name, out var kind, out int component);
+            if (channel is null)
             {
                 s.m_missingTargets = true;
-                Log.Warning("Animation '" + s.Name + "' on '" + SceneObject.Name + "': no object at path '" + cc.Path + "'.");
                 continue;
             }
-            if (cc.Property is { } property)
-            {
-                int p = (int)property;
-                (GroupKind kind, ChannelKind channel, int component) = p switch
-                {
-                    <= (int)TransformProperty.LocalPositionZ => (GroupKind.Position, ChannelKind.Position, p - (int)TransformProperty.LocalPositionX),
-                    <= (int)TransformProperty.LocalRotationW => (GroupKind.Quaternion, ChannelKind.Rotation, p - (int)TransformProperty.LocalRotationX),
-                    <= (int)TransformProperty.LocalEulerAnglesZ => (GroupKind.Euler, ChannelKind.Rotation, p - (int)TransformProperty.LocalEulerAnglesX),
-                    _ => (GroupKind.Scale, ChannelKind.Scale, p - (int)TransformProperty.LocalScaleX),
-                };
-                GroupFor(scratch, kind, ChannelFor(channel, target, null, null)).SetCurve(component, cc.Curve);
-                continue;
-            }
-            // A curve on the material drives the object's renderer's own material copy.
-            bool onMaterial = cc.ComponentType is nameof(Material) or "Engine.Material";
-            var component2 = onMaterial ? RendererOf(target.SceneObject) : FindComponent(target.SceneObject, cc.ComponentType!);
-            var accessor = component2 is null ? null : onMaterial ? MemberAccessor.ForMaterial(cc.Member!) : MemberAccessor.For(component2.GetType(), cc.Member!);
-            if (accessor is null)
-            {
-                s.m_missingTargets = true;
-                Log.Warning("Animation '" + s.Name + "' on '" + SceneObject.Name + "': " + (onMaterial ? "no renderer for the material value " : "no float member ")
-                    + cc.ComponentType + "." + cc.Member + " at path '" + cc.Path + "'.");
-                continue;
-            }
-            GroupFor(scratch, GroupKind.Member, ChannelFor(ChannelKind.Member, target, component2, accessor)).SetCurve(0, cc.Curve);
+            GroupFor(scratch, kind, channel).SetCurve(component, cc.Curve);
         }
         s.m_groups = scratch.ToArray();
         scratch.Clear();
+    }
+
+    /// <summary>
+    /// Makes now the channels a clip's curves drive on this object, as its first play would, so a clip
+    /// that plays in the middle of the play (a camera animation a level event starts) binds without
+    /// making them then. A curve whose target is not there yet is left to the play, which tells of it.
+    /// </summary>
+    public void PrepareClip(AnimationClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var scratch = m_bindScratch;
+        scratch.Clear();
+        var curves = clip.CurveList;
+        bool complete = true;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var cc = curves[i];
+            var channel = ResolveChannel(cc, null, out var kind, out int component);
+            if (channel is null)
+            {
+                complete = false;
+                continue;
+            }
+            GroupFor(scratch, kind, channel).SetCurve(component, cc.Curve);
+        }
+        m_prepared.RemoveAll(p => ReferenceEquals(p.Clip, clip));
+        // The groups of a clip whose every curve found its target serve each state that plays it later,
+        // as long as its curves still find the same targets then.
+        if (complete)
+            m_prepared.Add(new PreparedClip(clip, clip.Version, scratch.ToArray()));
+        scratch.Clear();
+    }
+
+    /// <summary>
+    /// The prepared groups of a clip when they still hold: the clip is as it was prepared and each of its
+    /// curves finds the same channel, in the group it was put in; otherwise none, and the state binds anew.
+    /// </summary>
+    private BoundGroup[]? PreparedGroups(AnimationClip clip)
+    {
+        for (int p = 0; p < m_prepared.Count; p++)
+        {
+            var prepared = m_prepared[p];
+            if (!ReferenceEquals(prepared.Clip, clip))
+                continue;
+            if (prepared.Version != clip.Version)
+                return null;
+            var curves = clip.CurveList;
+            for (int i = 0; i < curves.Count; i++)
+            {
+                var cc = curves[i];
+                var channel = ResolveChannel(cc, null, out var kind, out int component);
+                if (channel is null || !InGroup(prepared.Groups, kind, channel, component, cc.Curve))
+                    return null;
+            }
+            return prepared.Groups;
+        }
+        return null;
+    }
+
+    private static bool InGroup(BoundGroup[] groups, GroupKind kind, Channel channel, int component, AnimationCurve curve)
+    {
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var group = groups[g];
+            if (group.Kind == kind && ReferenceEquals(group.Channel, channel))
+                return ReferenceEquals(group.Curve(component), curve);
+        }
+        return false;
+    }
+
+    private sealed record PreparedClip(AnimationClip Clip, int Version, BoundGroup[] Groups);
+
+    /// <summary>
+    /// The channel a curve drives and its group; none when its target or member is missing, which is
+    /// logged for a state's binding (<paramref name="stateName"/> set) and passed over quietly otherwise.
+    /// </summary>
+    private Channel? ResolveChannel(ClipCurve cc, string? stateName, out GroupKind kind, out int component)
+    {
+        kind = GroupKind.Member;
+        component = 0;
+        var target = cc.Path.Length == 0 ? Transform : Transform.Find(cc.Path);
+        if (target is null)
+        {
+            if (stateName is not null)
+                Log.Warning("Animation '" + stateName + "' on '" + SceneObject.Name + "': no object at path '" + cc.Path + "'.");
+            return null;
+        }
+        if (cc.Property is { } property)
+        {
+            int p = (int)property;
+            ChannelKind channel;
+            (kind, channel, component) = p switch
+            {
+                <= (int)TransformProperty.LocalPositionZ => (GroupKind.Position, ChannelKind.Position, p - (int)TransformProperty.LocalPositionX),
+                <= (int)TransformProperty.LocalRotationW => (GroupKind.Quaternion, ChannelKind.Rotation, p - (int)TransformProperty.LocalRotationX),
+                <= (int)TransformProperty.LocalEulerAnglesZ => (GroupKind.Euler, ChannelKind.Rotation, p - (int)TransformProperty.LocalEulerAnglesX),
+                _ => (GroupKind.Scale, ChannelKind.Scale, p - (int)TransformProperty.LocalScaleX),
+            };
+            return ChannelFor(channel, target, null, null);
+        }
+        // A curve on the material drives the object's renderer's own material copy.
+        bool onMaterial = cc.ComponentType is nameof(Material) or "Engine.Material";
+        var component2 = onMaterial ? RendererOf(target.SceneObject) : FindComponent(target.SceneObject, cc.ComponentType!);
+        var accessor = component2 is null ? null : onMaterial ? MemberAccessor.ForMaterial(cc.Member!) : MemberAccessor.For(component2.GetType(), cc.Member!);
+        if (accessor is null)
+        {
+            if (stateName is not null)
+            {
+                Log.Warning("Animation '" + stateName + "' on '" + SceneObject.Name + "': " + (onMaterial ? "no renderer for the material value " : "no float member ")
+                    + cc.ComponentType + "." + cc.Member + " at path '" + cc.Path + "'.");
+            }
+            return null;
+        }
+        return ChannelFor(ChannelKind.Member, target, component2, accessor);
     }
 
     private static BoundGroup GroupFor(List<BoundGroup> groups, GroupKind kind, Channel channel)

@@ -911,6 +911,21 @@ public sealed partial class EngineHost : IDisposable
         ListPool<SceneObject>.Return(objects);
     }
 
+    internal void OnSceneBuilt(Scene scene)
+    {
+        for (int i = 0; i < m_modules.Count; i++)
+        {
+            try
+            {
+                m_modules[i].OnSceneBuilt(scene);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
     private static void Collect(SceneObject so, List<Component> components, List<SceneObject> objects)
     {
         so.m_destroying = true;

@@ -53,6 +53,14 @@ public abstract class EngineModule
     {
     }
 
+    /// <summary>
+    /// A scene was built and its active objects went through their creation and enable steps: the
+    /// place to make room for what its objects will need in the play (a scene-load frame may allocate).
+    /// </summary>
+    protected internal virtual void OnSceneBuilt(Scene scene)
+    {
+    }
+
     /// <summary>An object was destroyed (after its destroy steps).</summary>
     protected internal virtual void OnObjectDestroyed(SceneObject so)
     {

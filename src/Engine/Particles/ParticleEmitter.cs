@@ -303,13 +303,20 @@ public sealed class ParticleEmitter : Behaviour
         base.EngineEnable();
         if (m_enableCalled)
             Module?.Add(this);
-        if (!m_reserved)
-        {
-            // Room for what the designer values keep alive at once, so the effect's first seconds
-            // grow no buffer in the middle of the play (more still fits: the store grows as before).
-            m_reserved = true;
-            m_particles.Reserve(SteadyCount());
-        }
+        ReserveRoom();
+    }
+
+    /// <summary>
+    /// Room for what the designer values keep alive at once, so the effect's first seconds grow no
+    /// buffer in the middle of the play (more still fits: the store grows as before). Made once: at the
+    /// scene's load for an emitter that is there then, at the first enable for one made later.
+    /// </summary>
+    internal void ReserveRoom()
+    {
+        if (m_reserved)
+            return;
+        m_reserved = true;
+        m_particles.Reserve(SteadyCount());
     }
 
     private const int MaxReservedParticles = 1024;

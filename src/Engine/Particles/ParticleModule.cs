@@ -46,6 +46,24 @@ public sealed class ParticleModule : EngineModule
 
     internal void Remove(TrailRenderer t) => m_trails.Remove(ref t.m_trailIndex);
 
+    /// <summary>
+    /// Emitters of the new scene that are not enabled yet (under an inactive object, an effect switched
+    /// on later in the play) make their room now, so their first enable in the play allocates nothing.
+    /// </summary>
+    protected internal override void OnSceneBuilt(Scene scene)
+    {
+        var objects = scene.m_objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].m_components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is ParticleEmitter e && !e.IsGoneOrGoing)
+                    e.ReserveRoom();
+            }
+        }
+    }
+
     protected internal override void OnAnimate()
     {
         float dt = Host.Clock.DeltaTime;

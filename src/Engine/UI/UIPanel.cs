@@ -223,6 +223,9 @@ public class UIPanel : Behaviour
             list.Add(this);
         SortList();
         m_rebuild = true;
+        // The first batch is made with the panel (at its scene's load), not when a widget first shows.
+        if (m_pool.Count == 0 && m_drawCalls.Count == 0)
+            m_pool.Add(new UIDrawCall());
         // Widgets enabled before this panel existed found another panel (or none): they move here.
         SceneObject.GetComponentsInChildren(false, s_scratch);
         for (int i = 0; i < s_scratch.Count; i++)

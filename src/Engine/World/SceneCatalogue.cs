@@ -184,6 +184,7 @@ public sealed class SceneCatalogue : EngineModule
         {
             Log.Exception(ex);
         }
+        host.OnSceneBuilt(scene);
         if (additive && ReferenceEquals(host.ActiveScene, scene) && previous.IsLoaded)
             host.ActiveScene = previous;
         if (!additive)

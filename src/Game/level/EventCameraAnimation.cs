@@ -47,6 +47,9 @@ public class EventCameraAnimation : Behaviour
     protected override void Start()
     {
         AdaptToScreen();
+        // The rig binds the clip with the level, not at the animation's first pose in the play.
+        if (animation_obj && animation_clip is not null)
+            animation_obj!.PrepareClip(animation_clip);
         // The end's trigger learns its receivers with the level, not at the animation's start in the play.
         if (on_anim_end)
             on_anim_end!.PrepareMessage(s_on_run_trigger);

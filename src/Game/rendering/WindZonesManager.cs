@@ -39,6 +39,30 @@ public class WindZonesManager : Behaviour
             m_wind_zone_data[i] = new WindZoneData();
         for (int i = 0; i < TreeCount; i++)
             m_object_wind_zone_data[i] = new ObjectWindZoneData(this);
+        m_material_property_block ??= new MaterialPropertyBlock();
+        PrepareTreeBlocks(m_material_property_block);
+    }
+
+    /// <summary>
+    /// Each tree's renderer makes its own copy of the bend's values now, at the level's load, and keeps
+    /// it empty: the first explosion that bends a tree in the play then allocates nothing.
+    /// </summary>
+    private void PrepareTreeBlocks(MaterialPropertyBlock _block)
+    {
+        _block.Clear();
+        _block.SetVector(WindZoneDirName, Vector4.zero);
+        if (use_texture_cutoff)
+            _block.SetFloat(texture_cutoff_param, 0f);
+        var renderers = FindObjectsOfType<Renderer>(true);
+        foreach (var renderer in renderers)
+        {
+            // A renderer given values by someone else keeps them.
+            if (renderer.SceneObject.Layer != TreeLayer || renderer.HasPropertyBlock || renderer.SceneObject.GetComponent<Collider>() is null)
+                continue;
+            renderer.SetPropertyBlock(_block);
+            renderer.SetPropertyBlock(null);
+        }
+        _block.Clear();
     }
 
     protected override void Update()

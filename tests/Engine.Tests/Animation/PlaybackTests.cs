@@ -227,6 +227,45 @@ public class PlaybackTests : AnimationTest
     }
 
     [Fact]
+    public void AClipPreparedWithTheLevelPlaysLaterWithoutBindingAnew()
+    {
+        // The level prepares two camera flights; the first one played warms the play's steps.
+        var animation = AddAnimation();
+        var warm = PathClip("warm");
+        var sweep = PathClip("sweep");
+        animation.PrepareClip(warm);
+        animation.PrepareClip(sweep);
+        Host.RunFrames(2);
+        animation.AddClip(warm, "anim_1");
+        animation.Play("anim_1");
+        RunTo(0.3f);
+        animation.RemoveClip("anim_1");
+
+        animation.AddClip(sweep, "anim_1");
+        animation.Play("anim_1");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunTo(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5f, X, 3);
+    }
+
+    [Fact]
+    public void APreparedClipWhoseTargetWasReplacedDrivesTheNewOne()
+    {
+        var animation = AddAnimation();
+        var clip = PathClip();
+        animation.PrepareClip(clip);
+        EngineObject.DestroyImmediate(Child);
+        var replacement = new SceneObject("path");
+        replacement.Transform.SetParent(Rig.Transform, false);
+
+        animation.AddClip(clip, "anim_1");
+        animation.Play("anim_1");
+        RunTo(0.5f);
+        Assert.Equal(5f, replacement.Transform.LocalPosition.x, 3);
+    }
+
+    [Fact]
     public void SteadyPlaybackAllocatesNothingPerFrame()
     {
         var clip = PathClip();

@@ -48,6 +48,41 @@ public class ParticleEmitterTests : HostTest
         Assert.InRange(e.ParticleCount, emitting ? 89 : 0, emitting ? 92 : 0);
     }
 
+    [Theory]
+    [InlineData(true, 10f, 3f)]
+    [InlineData(false, 24f, 0.8f)]
+    public void An_effect_built_switched_off_with_its_level_allocates_nothing_when_switched_on_in_the_play(bool emitting, float emission, float energy)
+    {
+        // The level's builder makes a beacon whose smoke comes up later, and an effect left off that a
+        // burst plays: both are under objects that are off when the level has loaded.
+        var catalogue = Host.RequireModule<SceneCatalogue>();
+        ParticleEmitter? effect = null;
+        catalogue.Register("Level", ctx =>
+        {
+            Emitter("fire");
+            var holder = new SceneObject("beacon", false);
+            effect = Emitter("smoke", c =>
+            {
+                c.Emitting = emitting;
+                c.MinEmission = c.MaxEmission = emission;
+                c.MinEnergy = c.MaxEnergy = energy;
+            });
+            effect.Transform.SetParent(holder.Transform, false);
+        });
+        catalogue.Boot("Level");
+        Host.RunFrames(2);
+        var e = effect!;
+        Assert.Equal(1, Host.GetModule<ParticleModule>()!.EmitterCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Transform.Parent!.SceneObject.SetActive(true);
+        if (!emitting)
+            e.Emit();
+        Host.RunFrames(4 * 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(e.ParticleCount, emitting ? 29 : 0, emitting ? 32 : 0);
+    }
+
     [Fact]
     public void Ten_per_second_with_energy_two_holds_ten_after_a_second_and_each_dies_at_zero()
     {

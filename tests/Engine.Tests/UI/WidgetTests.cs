@@ -154,6 +154,23 @@ public class WidgetTests : UITest
     }
 
     [Fact]
+    public void APanelsFirstWidgetShownInThePlayTakesTheBatchMadeWithThePanel()
+    {
+        // A HUD panel loads with its only picture hidden; the picture comes up later in the play.
+        var hud = Child(Root, "hud").AddComponent<UIPanel>();
+        var picture = Child(hud, "icon", active: false).AddComponent<UITexture>(t => t.mainTexture = new Texture2D(2, 2));
+        Settle();
+        Assert.Empty(hud.drawCalls);
+
+        picture.SceneObject.SetActive(true);
+        picture.UpdateGeometry();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hud.UpdateSelf();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(picture.drawCall, Assert.Single(hud.drawCalls));
+    }
+
+    [Fact]
     public void DrawCallsFollowDepthAndSplitWhereTheMaterialChanges()
     {
         var a = new Texture2D(2, 2);

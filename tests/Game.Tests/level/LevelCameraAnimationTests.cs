@@ -70,6 +70,25 @@ public class LevelCameraAnimationTests : LevelTest
     }
 
     [Fact]
+    public void TheLevelsCameraAnimationTakesItsFirstPoseWithoutAllocating()
+    {
+        BootLevel();
+        // A first flight warms the play's steps; the second is the level's own, prepared with it.
+        var warm = AddAnimation("warm", RigClip(3f));
+        var anim = AddAnimation("anim", RigClip(6f));
+        Host.RunFrames(1);
+        Fire(warm.SceneObject);
+        Host.RunFrames(300);
+        Assert.False(Cam.IsPlayingAnimation());
+
+        Fire(anim.SceneObject);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Cam.IsPlayingAnimation());
+    }
+
+    [Fact]
     public void AnimationBlendsInPlaysAndBlendsBackOntoTheTrackWithFiringOffMeanwhile()
     {
         BootLevel();

@@ -106,6 +106,30 @@ public class WindZoneTests : GameTest
         Assert.Equal((target, 0f, 0f, 1f), (MathF.Round(bend.x, 4), bend.y, bend.z, bend.w));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATreeOfTheLevelBentForTheFirstTimeInThePlayAllocatesNothing(bool cutoff)
+    {
+        // The level's trees are there when the manager wakes with them.
+        var first = Tree(new Vector3(2f, 0f, 0f), name: "tree_1");
+        var second = Tree(new Vector3(102f, 0f, 0f), name: "tree_2");
+        Manager(w => w.use_texture_cutoff = cutoff);
+        Host.RunFrames(2);
+        m_wind.AddWindZone(1, Vector3.zero, 10f, 0f)!.m_windzone_intensity = 1f;
+        Host.RunFrames(3);
+        m_wind.RemoveWindZone(1);
+        Host.RunFrames(2);
+        Assert.Null(Record(first));
+
+        m_wind.AddWindZone(2, new Vector3(100f, 0f, 0f), 10f, 0f)!.m_windzone_intensity = 1f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Bend(second).x > 0f);
+        Assert.False(first.GetComponent<Renderer>()!.HasPropertyBlock);
+    }
+
     [Fact]
     public void OppositeZonesCancelMidwayAndTheBendNeverExceedsTwenty()
     {
