@@ -44,7 +44,7 @@ public static class RoadFramesHarness
                 + "/" + last.Collections.Gen2.ToString(CultureInfo.InvariantCulture) + " (generations 0/1/2)");
             warm.Add((last.RoadSeconds * 1000.0 / last.FrameMilliseconds, last.RoadSeconds, last.Frames.Select(f => f.Microseconds).ToArray()));
         }
-        ReportSettled(warm);
+        ReportSettled(warm, last.Frames);
         var shadows = RunRoad(measureShadows: true, out _);
         Report(last, shadows);
         return 0;
@@ -55,7 +55,7 @@ public static class RoadFramesHarness
     /// made of each frame's median time over them. The host stalls random frames by milliseconds, and
     /// a stall seldom falls on one frame in most roads, so that road shows what the frames themselves cost.
     /// </summary>
-    private static void ReportSettled(List<(double Ratio, double RoadSeconds, double[] Times)> warm)
+    private static void ReportSettled(List<(double Ratio, double RoadSeconds, double[] Times)> warm, List<FrameRecord> frameScenes)
     {
         var settled = warm.Skip(warm.Count / 2).ToList();
         if (settled.Count < 3)
@@ -64,18 +64,27 @@ public static class RoadFramesHarness
         int frames = settled.Min(r => r.Times.Length);
         double medianRoad = 0.0;
         var times = new List<double>(settled.Count);
+        var byScene = new List<(string Scene, double Microseconds)>();
         for (int f = 0; f < frames; f++)
         {
             times.Clear();
             foreach (var road in settled)
                 times.Add(road.Times[f]);
-            medianRoad += Median(times);
+            double median = Median(times);
+            medianRoad += median;
+            string scene = f < frameScenes.Count ? frameScenes[f].Scene : "";
+            int at = byScene.FindIndex(e => e.Scene == scene);
+            if (at < 0)
+                byScene.Add((scene, median));
+            else
+                byScene[at] = (scene, byScene[at].Microseconds + median);
         }
         double roadMs = medianRoad / 1000.0;
         // Road 1 is the cold one, so the first warm road is road 2.
         string roads = (warm.Count - settled.Count + 2).ToString(CultureInfo.InvariantCulture) + "–" + (warm.Count + 1).ToString(CultureInfo.InvariantCulture);
         Console.WriteLine("warm roads " + roads + ": median " + X(Median(ratios)) + ", best " + X(ratios.Max())
-            + "; their road of median frames " + Ms(roadMs) + ", " + X(settled[0].RoadSeconds * 1000.0 / roadMs) + " real time");
+            + "; their road of median frames " + Ms(roadMs) + ", " + X(settled[0].RoadSeconds * 1000.0 / roadMs) + " real time ("
+            + string.Join(", ", byScene.Select(e => e.Scene + " " + Ms(e.Microseconds / 1000.0))) + ")");
     }
 
     private static FrameLog RunRoad(bool measureShadows, out int code)
