@@ -72,7 +72,9 @@ internal sealed class PlatformDataFile
 
     /// <summary>
     /// Writes the object that <paramref name="write"/> writes from <paramref name="state"/>, without
-    /// building it as nodes first; false (and an error logged) when the disk refused.
+    /// building it as nodes first; false (and an error logged) when the disk refused the saved file.
+    /// Its flush and move come after this returns: a refusal there is logged by the worker, the saved
+    /// file stays for the next load, and the next save writes the whole object again.
     /// </summary>
     public bool Save<TState>(TState state, Action<Utf8JsonWriter, TState> write)
     {

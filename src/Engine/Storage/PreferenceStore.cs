@@ -175,7 +175,6 @@ public abstract partial class PreferenceStore : IDisposable
         try
         {
             WriteSaved(WriteFile());
-            Flow.FlushFailed = false;
             IsDirty = false;
             if (m_saveFailing)
             {

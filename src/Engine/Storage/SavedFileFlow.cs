@@ -50,11 +50,7 @@ internal sealed class SavedFileFlow
     public string TempPath { get; }
 
     /// <summary>True when the last flush or move failed: the next save writes the file again, changed or not.</summary>
-    public bool FlushFailed
-    {
-        get => m_flushFailed;
-        set => m_flushFailed = value;
-    }
+    public bool FlushFailed => m_flushFailed;
 
     /// <summary>Returns once the disk holds the last save in the file's place.</summary>
     public void WaitUntilOnDisk()
@@ -95,6 +91,9 @@ internal sealed class SavedFileFlow
                 m_waiting = newer;
                 m_waitingPath = path;
             }
+            // The newest values are in the worker's hands now. Cleared before the worker can take
+            // this file, so a failure of its own flush or move, however soon, stays said.
+            m_flushFailed = false;
         }
         replaced?.Dispose();
         if (queue)

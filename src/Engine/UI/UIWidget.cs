@@ -259,12 +259,7 @@ public class UIWidget : Behaviour
     }
 
     /// <summary>The geometry must be filled again before the next draw.</summary>
-    public virtual void MarkAsChanged()
-    {
-        m_changed = true;
-        if (m_panel)
-            m_panel!.m_rebuild = true;
-    }
+    public virtual void MarkAsChanged() => MarkColorChanged();
 
     /// <summary>
     /// The geometry must be filled again for a new colour or alpha only: a fade changes no size, so a

@@ -33,8 +33,10 @@ public class EventRun : EventBase
     private void PrepareOnRunEventMessage(SceneObject target)
     {
         if (target != SceneObject)
-            target.PrepareMessage(target.GetComponent<Trigger>() != null ? s_on_run_trigger : s_on_run_event);
+            target.PrepareMessage(RunMessageOf(target));
     }
+
+    private static MessageId RunMessageOf(SceneObject target) => target.GetComponent<Trigger>() != null ? s_on_run_trigger : s_on_run_event;
 
     public virtual void OnRunEvent()
     {
@@ -60,9 +62,6 @@ public class EventRun : EventBase
     {
         if (target == null || target == SceneObject)
             return;
-        if (target.GetComponent<Trigger>() != null)
-            target.SendMessage("OnRunTrigger");
-        else
-            target.SendMessage("OnRunEvent");
+        target.SendMessage(RunMessageOf(target));
     }
 }
