@@ -32,13 +32,8 @@ public sealed class InputModule : EngineModule
     private readonly Dictionary<string, KeyCode[]> m_buttons = new(StringComparer.Ordinal);
     // The game reads the same few axes and buttons every frame by the same name strings: the last ones
     // found are kept by the name's reference, which a frame's reads compare before hashing the name.
-    private const int RecentNames = 8;
-    private readonly string?[] m_recentAxisNames = new string?[RecentNames];
-    private readonly AxisState?[] m_recentAxes = new AxisState?[RecentNames];
-    private int m_recentAxisNext;
-    private readonly string?[] m_recentButtonNames = new string?[RecentNames];
-    private readonly KeyCode[]?[] m_recentButtons = new KeyCode[]?[RecentNames];
-    private int m_recentButtonNext;
+    private readonly RecentlyFound<AxisState> m_recentAxes = new();
+    private readonly RecentlyFound<KeyCode[]> m_recentButtons = new();
     // The axes each device axis moves, by the device axis's name, and this frame's device value of each
     // axis (made again after the axes change): a frame looks up the few device axes the source gives
     // instead of every axis by name.
@@ -124,16 +119,14 @@ public sealed class InputModule : EngineModule
             m_axisList.Add(state);
         m_axes[axis.Name] = state;
         m_axesByDeviceAxis = null;
-        Array.Clear(m_recentAxisNames);
-        Array.Clear(m_recentAxes);
+        m_recentAxes.Clear();
     }
 
     /// <summary>Adds or replaces a named button held while any of its keys is held.</summary>
     public void SetButton(string name, params KeyCode[] keys)
     {
         m_buttons[name] = (KeyCode[])keys.Clone();
-        Array.Clear(m_recentButtonNames);
-        Array.Clear(m_recentButtons);
+        m_recentButtons.Clear();
     }
 
     public bool HasAxis(string name) => m_axes.ContainsKey(name);
@@ -490,53 +483,46 @@ public sealed class InputModule : EngineModule
         return a is null || m_reset ? 0f : a.Raw;
     }
 
-    private AxisState? FindAxis(string name)
-    {
-        var names = m_recentAxisNames;
-        int recent = Recent(names, name);
-        if (recent >= 0)
-            return m_recentAxes[recent];
-        if (m_axes.TryGetValue(name, out var a))
-        {
-            int slot = m_recentAxisNext;
-            m_recentAxisNext = (slot + 1) % RecentNames;
-            names[slot] = name;
-            m_recentAxes[slot] = a;
-            return a;
-        }
-        ReportMissing(m_reportedAxes, "axis", name);
-        return null;
-    }
+    private AxisState? FindAxis(string name) => m_recentAxes.Find(name, m_axes, m_reportedAxes, "axis");
 
-    // A null name meets no slot: it goes on to the table, which refuses it as before.
-    private static int Recent(string?[] names, string name)
-    {
-        if (name is null)
-            return -1;
-        for (int i = 0; i < names.Length; i++)
-        {
-            if (ReferenceEquals(names[i], name))
-                return i;
-        }
-        return -1;
-    }
+    private KeyCode[]? FindButton(string name) => m_recentButtons.Find(name, m_buttons, m_reportedButtons, "button");
 
-    private KeyCode[]? FindButton(string name)
+    /// <summary>The last few entries of a table found by name, kept by the name string's reference.</summary>
+    private sealed class RecentlyFound<T> where T : class
     {
-        var names = m_recentButtonNames;
-        int recent = Recent(names, name);
-        if (recent >= 0)
-            return m_recentButtons[recent];
-        if (m_buttons.TryGetValue(name, out var keys))
+        private const int Size = 8;
+        private readonly string?[] m_names = new string?[Size];
+        private readonly T?[] m_found = new T?[Size];
+        private int m_next;
+
+        public T? Find(string name, Dictionary<string, T> table, HashSet<string> reported, string kind)
         {
-            int slot = m_recentButtonNext;
-            m_recentButtonNext = (slot + 1) % RecentNames;
-            names[slot] = name;
-            m_recentButtons[slot] = keys;
-            return keys;
+            // A null name meets no slot: it goes on to the table, which refuses it as before.
+            if (name is not null)
+            {
+                for (int i = 0; i < Size; i++)
+                {
+                    if (ReferenceEquals(m_names[i], name))
+                        return m_found[i];
+                }
+            }
+            if (table.TryGetValue(name!, out var found))
+            {
+                int slot = m_next;
+                m_next = (slot + 1) % Size;
+                m_names[slot] = name;
+                m_found[slot] = found;
+                return found;
+            }
+            ReportMissing(reported, kind, name!);
+            return null;
         }
-        ReportMissing(m_reportedButtons, "button", name);
-        return null;
+
+        public void Clear()
+        {
+            Array.Clear(m_names);
+            Array.Clear(m_found);
+        }
     }
 
     public bool GetButton(string name) => Button(name, 0);
