@@ -8,24 +8,17 @@ namespace Game.Tests.cloud;
 /// </summary>
 public class CloudDBAdapterAnswerTests : GameTest
 {
-    private sealed class OddServer : ICloudDatabase
+    /// <summary>A database the test does not expect to be asked: each call it does not override fails the test.</summary>
+    private abstract class RefusingServer : ICloudDatabase
     {
-        public IReadOnlyList<CloudRow> Rows = [];
-        public long CountAnswer;
-        public int FirstRequests;
+        public virtual void GetAll(CloudQuery query, Action<CloudResult<IReadOnlyList<CloudRow>>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected GetAll");
 
-        public void GetAll(CloudQuery query, Action<CloudResult<IReadOnlyList<CloudRow>>> completion, CancellationToken cancellationToken = default) =>
-            ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<IReadOnlyList<CloudRow>>.Success(Rows)));
+        public virtual void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected Count");
 
-        public void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default) =>
-            ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<long>.Success(CountAnswer)));
-
-        /// <summary>Never answers by itself; like a network client, it reports its request cancelled as soon as the token asks.</summary>
-        public void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default)
-        {
-            Interlocked.Increment(ref FirstRequests);
-            cancellationToken.Register(() => completion(CloudResult<CloudRow?>.Cancelled()));
-        }
+        public virtual void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default) =>
+            throw new InvalidOperationException("unexpected GetFirst");
 
         public void Save(CloudRow row, Action<CloudResult<CloudRow>> completion, CancellationToken cancellationToken = default) =>
             throw new InvalidOperationException("unexpected Save");
@@ -36,6 +29,26 @@ public class CloudDBAdapterAnswerTests : GameTest
         public void CallFunction(string name, IReadOnlyDictionary<string, object?> parameters, Action<CloudResult<string>> completion,
             CancellationToken cancellationToken = default) =>
             throw new InvalidOperationException("unexpected CallFunction");
+    }
+
+    private sealed class OddServer : RefusingServer
+    {
+        public IReadOnlyList<CloudRow> Rows = [];
+        public long CountAnswer;
+        public int FirstRequests;
+
+        public override void GetAll(CloudQuery query, Action<CloudResult<IReadOnlyList<CloudRow>>> completion, CancellationToken cancellationToken = default) =>
+            ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<IReadOnlyList<CloudRow>>.Success(Rows)));
+
+        public override void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default) =>
+            ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<long>.Success(CountAnswer)));
+
+        /// <summary>Never answers by itself; like a network client, it reports its request cancelled as soon as the token asks.</summary>
+        public override void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default)
+        {
+            Interlocked.Increment(ref FirstRequests);
+            cancellationToken.Register(() => completion(CloudResult<CloudRow?>.Cancelled()));
+        }
     }
 
     private readonly OddServer m_server = new();
@@ -128,7 +141,7 @@ public class CloudDBAdapterAnswerTests : GameTest
     }
 
     /// <summary>A session whose link answers on a worker thread, as a network client does.</summary>
-    private sealed class LinkingServer : ICloudDatabase, ICloudSession
+    private sealed class LinkingServer : RefusingServer, ICloudSession
     {
         public string? UserId => "user-1";
 
@@ -137,25 +150,6 @@ public class CloudDBAdapterAnswerTests : GameTest
 
         public void LinkIdentity(string identityToken, Action<CloudResult<string>> completion, CancellationToken cancellationToken = default) =>
             ThreadPool.QueueUserWorkItem(_ => completion(CloudResult<string>.Success("user-1")));
-
-        public void GetAll(CloudQuery query, Action<CloudResult<IReadOnlyList<CloudRow>>> completion, CancellationToken cancellationToken = default) =>
-            throw new InvalidOperationException("unexpected GetAll");
-
-        public void Count(CloudQuery query, Action<CloudResult<long>> completion, CancellationToken cancellationToken = default) =>
-            throw new InvalidOperationException("unexpected Count");
-
-        public void GetFirst(CloudQuery query, Action<CloudResult<CloudRow?>> completion, CancellationToken cancellationToken = default) =>
-            throw new InvalidOperationException("unexpected GetFirst");
-
-        public void Save(CloudRow row, Action<CloudResult<CloudRow>> completion, CancellationToken cancellationToken = default) =>
-            throw new InvalidOperationException("unexpected Save");
-
-        public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default) =>
-            throw new InvalidOperationException("unexpected Delete");
-
-        public void CallFunction(string name, IReadOnlyDictionary<string, object?> parameters, Action<CloudResult<string>> completion,
-            CancellationToken cancellationToken = default) =>
-            throw new InvalidOperationException("unexpected CallFunction");
     }
 
     [Fact]
