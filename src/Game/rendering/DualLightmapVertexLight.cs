@@ -30,6 +30,10 @@ public class DualLightmapVertexLight : Behaviour
     public float cross_fade_speed;
     public List<Renderer?> renderers_list = new();
 
+    // A scene may leave the list unset: no renderers then.
+    private List<Renderer?> Renderers => renderers_list ?? s_no_renderers;
+    private static readonly List<Renderer?> s_no_renderers = [];
+
     public List<Material>? m_shared_materials_list;
     private Transform? m_transform;
     public MaterialPropertyBlock? material_property_block;
@@ -55,7 +59,7 @@ public class DualLightmapVertexLight : Behaviour
     {
         if (cookie_texture)
         {
-            foreach (var r in renderers_list)
+            foreach (var r in Renderers)
             {
                 var m = r ? r!.SharedMaterial : null;
                 if (!m)
@@ -68,7 +72,7 @@ public class DualLightmapVertexLight : Behaviour
         if (use_shared_materials)
         {
             m_shared_materials_list = new List<Material>();
-            foreach (var r in renderers_list)
+            foreach (var r in Renderers)
             {
                 var m = r ? r!.SharedMaterial : null;
                 if (m && !m_shared_materials_list.Contains(m!))
@@ -92,7 +96,7 @@ public class DualLightmapVertexLight : Behaviour
             var table = use_dual_materials ? DualLightmapMaterials.Table : null;
             if (!use_dual_materials || table)
             {
-                foreach (var r in renderers_list)
+                foreach (var r in Renderers)
                 {
                     // A twin carries its own light colour.
                     if (r && (table is null || table.FindNormalMaterial(r!.SharedMaterial) is null))
@@ -130,7 +134,7 @@ public class DualLightmapVertexLight : Behaviour
             m_cookie_uv = new Vector2(Mathf.Repeat(m_cookie_uv.x + dt * cookie_u_shift, 1f), Mathf.Repeat(m_cookie_uv.y + dt * cookie_v_shift, 1f));
             block.SetVector(CookieUVName, new Vector4(m_cookie_uv.x, m_cookie_uv.y, 0f, 0f));
         }
-        foreach (var r in renderers_list)
+        foreach (var r in Renderers)
         {
             if (r)
                 r!.SetPropertyBlock(block);
@@ -150,7 +154,7 @@ public class DualLightmapVertexLight : Behaviour
             var block = FreshBlock(dark, LightPos(true));
             if (!use_dual_materials)
             {
-                foreach (var r in renderers_list)
+                foreach (var r in Renderers)
                 {
                     if (r)
                         r!.SetPropertyBlock(block);
@@ -158,7 +162,7 @@ public class DualLightmapVertexLight : Behaviour
             }
             else if (DualLightmapMaterials.Table is { } table)
             {
-                foreach (var r in renderers_list)
+                foreach (var r in Renderers)
                 {
                     if (!r)
                         continue;
