@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// A component with an enabled switch and the lifecycle: creation, enable and disable, start,
-/// per-frame, after-frame and fixed steps, render hooks, GUI pass, destroy, pause and quit.
+/// per-frame, after-frame and fixed steps, render hooks, GUI pass, guide step, destroy, pause and quit.
 /// The engine works out once per type which steps a type overrides and calls only those.
 /// </summary>
 public abstract partial class Behaviour : Component

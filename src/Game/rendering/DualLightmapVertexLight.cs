@@ -30,15 +30,16 @@ public class DualLightmapVertexLight : Behaviour
     public float cross_fade_speed;
     public List<Renderer?> renderers_list = new();
 
-    // A scene may leave the list unset: no renderers then.
-    private List<Renderer?> Renderers => renderers_list ?? s_no_renderers;
-    private static readonly List<Renderer?> s_no_renderers = [];
-
     public List<Material>? m_shared_materials_list;
     private Transform? m_transform;
     public MaterialPropertyBlock? material_property_block;
     public float m_cross_fade;
     public Vector2 m_cookie_uv;
+
+    // The list that stands for one the scene left unset: no renderers. Never written, so never reset.
+    private static readonly List<Renderer?> s_no_renderers = [];
+
+    private List<Renderer?> Renderers => renderers_list ?? s_no_renderers;
 
     /// <summary>The colour the shaders get: doubled, times its alpha, doubled again, alpha 1.</summary>
     public static Color PublishedColor(Color c) => new(4f * c.a * c.r, 4f * c.a * c.g, 4f * c.a * c.b, 1f);
