@@ -10,6 +10,8 @@ namespace Runner;
 /// camera's render of that frame, as its world bounds projected into the camera's view, and over them
 /// the UI widgets' rectangles as the toolkit computes them, projected by the camera that sees each
 /// widget's layer. Half the device's screen size, drawn without antialiasing, labelled in the pixel font.
+/// With guides, the debug lines of the frame (the behaviours' authoring guides) are drawn over all that
+/// in their own colours, projected by the level camera.
 /// </summary>
 public sealed class FramePicture
 {
@@ -23,10 +25,23 @@ public sealed class FramePicture
     private readonly long m_frame;
     private byte[]? m_png;
 
-    public FramePicture(long frame) => m_frame = frame;
+    public FramePicture(long frame, bool guides = false)
+    {
+        m_frame = frame;
+        Guides = guides;
+    }
 
     /// <summary>The frame to draw.</summary>
     public long Frame => m_frame;
+
+    /// <summary>Whether the frame's debug lines are drawn too.</summary>
+    public bool Guides { get; }
+
+    /// <summary>The guide lines drawn: their ends in screen pixels (origin top left) and colour.</summary>
+    public List<(SKPoint From, SKPoint To, SKColor Color)> GuideLines { get; } = [];
+
+    /// <summary>With guides, asks the host for its debug lines from the first frame on (until disposed); otherwise nothing.</summary>
+    public IDisposable? Attach(EngineHost host) => Guides ? host.RequireModule<RenderModule>().AskForDebugLines() : null;
 
     /// <summary>The picture, once the frame has been drawn.</summary>
     public byte[]? Png => m_png;
@@ -89,6 +104,14 @@ public sealed class FramePicture
             Boxes.Add((name, "widget", new SKRect(minX, minY, maxX, maxY)));
         }
         Drawn = (renderers, Boxes.Count - renderers);
+        if (Guides)
+        {
+            foreach (var line in host.RequireModule<RenderModule>().DebugLines)
+            {
+                if (ProjectLine(viewProjection, line.Start, line.End, screen) is { } ends)
+                    GuideLines.Add((ends.From, ends.To, new SKColor(Channel(line.Color.r), Channel(line.Color.g), Channel(line.Color.b))));
+            }
+        }
 
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
         using (var canvas = new SKCanvas(bitmap))
@@ -107,11 +130,16 @@ public sealed class FramePicture
                 else
                     PixelFont.Draw(canvas, name + " (corner off the view at " + N(rect.Left) + ", " + N(rect.Top) + ")", 4, 30 + 10 * listed++, color);
             }
+            foreach (var (from, to, color) in GuideLines)
+            {
+                using var stroke = new SKPaint { Color = color, IsAntialias = false, Style = SKPaintStyle.Stroke, StrokeWidth = 1 };
+                canvas.DrawLine(MathF.Round(from.X * Scale), MathF.Round(from.Y * Scale), MathF.Round(to.X * Scale), MathF.Round(to.Y * Scale), stroke);
+            }
             var text = new SKColor(20, 20, 20);
             PixelFont.Draw(canvas, "frame " + m_frame.ToString(CultureInfo.InvariantCulture) + ", camera " + camera.SceneObject.Name + ", "
                 + renderers.ToString(CultureInfo.InvariantCulture) + " renderers, " + (Boxes.Count - renderers).ToString(CultureInfo.InvariantCulture) + " widgets", 4, 4, text);
             PixelFont.Draw(canvas, "screen " + ((int)screen.width).ToString(CultureInfo.InvariantCulture) + "x" + ((int)screen.height).ToString(CultureInfo.InvariantCulture)
-                + " at 1:2; blue: renderer bounds, orange: particles, magenta: UI widgets", 4, 14, text);
+                + " at 1:2; blue: renderer bounds, orange: particles, magenta: UI widgets" + (Guides ? "; guides in their own colours" : ""), 4, 14, text);
         }
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
@@ -141,6 +169,27 @@ public sealed class FramePicture
     }
 
     private static string N(float v) => MathF.Round(v).ToString("0", CultureInfo.InvariantCulture);
+
+    private static byte Channel(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
+
+    /// <summary>A world line's ends in screen pixels (origin top left), cut where it passes behind the camera; null when all of it is behind.</summary>
+    private static (SKPoint From, SKPoint To)? ProjectLine(Matrix4x4 viewProjection, Vector3 start, Vector3 end, Rect screen)
+    {
+        const float near = 1e-4f;
+        var a = viewProjection * new Vector4(start.x, start.y, start.z, 1f);
+        var b = viewProjection * new Vector4(end.x, end.y, end.z, 1f);
+        if (a.w <= near && b.w <= near)
+            return null;
+        if (a.w <= near)
+            a = Vector4.LerpUnclamped(a, b, (near - a.w) / (b.w - a.w));
+        else if (b.w <= near)
+            b = Vector4.LerpUnclamped(b, a, (near - b.w) / (a.w - b.w));
+        return (ToScreen(a, screen), ToScreen(b, screen));
+    }
+
+    private static SKPoint ToScreen(Vector4 clip, Rect screen) => new(
+        screen.x + (clip.x / clip.w + 1f) * 0.5f * screen.width,
+        screen.height - (screen.y + (clip.y / clip.w + 1f) * 0.5f * screen.height));
 
     /// <summary>The screen rectangle (origin top left) of a world box's corners in front of the camera; null when none is.</summary>
     private static SKRect? Project(Matrix4x4 viewProjection, Bounds bounds, Rect screen)

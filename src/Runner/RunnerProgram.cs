@@ -146,6 +146,11 @@ public static partial class RunnerProgram
             AllowMultipleArgumentsPerToken = true,
         };
 
+        var guidesOption = new Option<bool>("--guides")
+        {
+            Description = "With --picture-frame: also draw the frame's authoring guides (the debug lines, such as the splines' paths) in their own colours.",
+        };
+
         var roadOption = new Option<string?>("--road")
         {
             Description = "Road to play, a kind of mission the menu starts as a player would: " + RunnerRoad.Names()
@@ -177,6 +182,7 @@ public static partial class RunnerProgram
             repeatOption,
             pictureOption,
             pictureFrameOption,
+            guidesOption,
             creditsOption,
             roadOption,
         };
@@ -278,8 +284,13 @@ public static partial class RunnerProgram
                     output.WriteLine("The picture file '" + framePath + "' cannot be written: " + frameReason);
                     return 2;
                 }
-                framePicture = new FramePicture(frame);
+                framePicture = new FramePicture(frame, parse.GetValue(guidesOption));
                 framePicturePath = framePath;
+            }
+            if (framePicture is null && parse.GetValue(guidesOption))
+            {
+                output.WriteLine("--guides draws into the picture of --picture-frame: it cannot be used without it.");
+                return 2;
             }
             if (roadName == RunnerRoad.Every)
             {
@@ -555,6 +566,7 @@ public static partial class RunnerProgram
             Print("cloud: embedded database in the data folder, seeded with the sample tuning " + SampleCloudData.TuningVersion);
 
         var recorder = picture is null ? null : new MissionRecorder();
+        using var guides = frame.Picture?.Attach(host);
         int run;
         try
         {
@@ -593,7 +605,8 @@ public static partial class RunnerProgram
                 {
                     File.WriteAllBytes(frame.Path!, shot.Png);
                     Print("picture of frame " + shot.Frame.ToString(CultureInfo.InvariantCulture) + ": " + Path.GetFullPath(frame.Path!) + " ("
-                        + shot.Drawn.Renderers.ToString(CultureInfo.InvariantCulture) + " renderers, " + shot.Drawn.Widgets.ToString(CultureInfo.InvariantCulture) + " widgets)");
+                        + shot.Drawn.Renderers.ToString(CultureInfo.InvariantCulture) + " renderers, " + shot.Drawn.Widgets.ToString(CultureInfo.InvariantCulture) + " widgets"
+                        + (shot.Guides ? ", " + shot.GuideLines.Count.ToString(CultureInfo.InvariantCulture) + " guide lines" : "") + ")");
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {

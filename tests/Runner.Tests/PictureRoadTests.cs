@@ -101,6 +101,42 @@ public class PictureRoadTests
         }
     }
 
+    [Fact]
+    public void A_frame_picture_with_guides_draws_the_splines_path_in_its_colours_and_the_road_is_the_same_without_them()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "runner-guides-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, output) = RunnerTests.Run("--quiet", "--seed", "7", "--frames", "205", "--guides", "--picture-frame", "200", file);
+            Assert.Equal(0, code);
+            Assert.Contains("picture of frame 200: " + file + " (", output);
+            Assert.Contains(" widgets, 100 guide lines)", output);
+            var lines = RunnerProgram.LastFrame!.GuideLines;
+            // The scout's path, from yellow to red, each line starting where the last one ended.
+            Assert.Equal(100, lines.Count);
+            Assert.Equal(new SKColor(255, 252, 0), lines[0].Color);
+            Assert.Equal(new SKColor(255, 0, 0), lines[99].Color);
+            Assert.Equal(lines[0].To, lines[1].From);
+
+            var (plain, plainOutput) = RunnerTests.Run("--quiet", "--seed", "7", "--frames", "205", "--picture-frame", "200", file);
+            Assert.Equal(0, plain);
+            Assert.Empty(RunnerProgram.LastFrame!.GuideLines);
+            Assert.DoesNotContain("guide lines", plainOutput);
+            Assert.Equal(WithoutPictureLine(output), WithoutPictureLine(plainOutput));
+
+            var (alone, aloneOutput) = RunnerTests.Run("--guides");
+            Assert.Equal(2, alone);
+            Assert.StartsWith("--guides draws into the picture of --picture-frame: it cannot be used without it.", aloneOutput);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static string[] WithoutPictureLine(string output) =>
+        output.Split('\n').Where(l => !l.StartsWith("picture of frame", StringComparison.Ordinal) && !l.Contains("data folder", StringComparison.Ordinal)).ToArray();
+
     [Theory]
     [InlineData("0", "--picture-frame needs a frame number of 1 or more, not '0'.")]
     [InlineData("x", "--picture-frame needs a frame number of 1 or more, not 'x'.")]

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// A component with an enabled switch and the lifecycle: creation, enable and disable, start,
-/// per-frame, after-frame and fixed steps, render hooks, GUI pass, destroy, pause and quit.
+/// per-frame, after-frame and fixed steps, render hooks, GUI pass, guide step, destroy, pause and quit.
 /// The engine works out once per type which steps a type overrides and calls only those.
 /// </summary>
 public abstract partial class Behaviour : Component
@@ -88,6 +88,12 @@ public abstract partial class Behaviour : Component
     internal void CallPostRender() => OnPostRender();
     internal void CallRenderImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
     internal void CallWillRenderObject() => OnWillRenderObject();
+    internal void CallDrawGuides(bool selected)
+    {
+        OnDrawGuides();
+        if (selected)
+            OnDrawGuidesSelected();
+    }
     internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallApplicationQuit() => OnApplicationQuit();
 
@@ -154,6 +160,19 @@ public abstract partial class Behaviour : Component
     }
 
     /// <summary>Immediate-mode GUI pass.</summary>
+    /// <summary>
+    /// Guide step: once a frame before the cameras render, only while something asks for debug lines,
+    /// a behaviour draws its authoring guides with <see cref="Debug.DrawLine(Vector3, Vector3, Color, float)"/>.
+    /// </summary>
+    protected virtual void OnDrawGuides()
+    {
+    }
+
+    /// <summary>Guide step of the behaviours on the render module's guide selection, after <see cref="OnDrawGuides"/>.</summary>
+    protected virtual void OnDrawGuidesSelected()
+    {
+    }
+
     protected virtual void OnGUI()
     {
     }

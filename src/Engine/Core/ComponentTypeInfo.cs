@@ -43,6 +43,7 @@ internal sealed class ComponentTypeInfo
             HasWillRenderObject = Overrides(type, "OnWillRenderObject");
             HasApplicationPause = Overrides(type, "OnApplicationPause", typeof(bool));
             HasApplicationQuit = Overrides(type, "OnApplicationQuit");
+            HasGuides = Overrides(type, "OnDrawGuides") || Overrides(type, "OnDrawGuidesSelected");
         }
     }
 
@@ -64,6 +65,7 @@ internal sealed class ComponentTypeInfo
     public bool HasWillRenderObject { get; }
     public bool HasApplicationPause { get; }
     public bool HasApplicationQuit { get; }
+    public bool HasGuides { get; }
 
     /// <summary>True when the type (not the engine's base class) declares the virtual method.</summary>
     public static bool Overrides(Type type, string name, params Type[] parameters)

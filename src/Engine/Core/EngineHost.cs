@@ -26,6 +26,7 @@ public sealed partial class EngineHost : IDisposable
     private readonly PassList m_lateUpdate = new();
     private readonly PassList m_fixedUpdate = new();
     private readonly PassList m_gui = new();
+    private readonly PassList m_guides = new();
     // The queues start with room for a wave's worth of objects, so a level's busiest frame (units
     // starting, a volley going) grows none of them in the middle of the play.
     private readonly List<Behaviour> m_startQueue = new(QueueRoom);
@@ -202,6 +203,7 @@ public sealed partial class EngineHost : IDisposable
         m_lateUpdate.Compact();
         m_fixedUpdate.Compact();
         m_gui.Compact();
+        m_guides.Compact();
         Routines.Compact();
         Invokes.Compact();
         modules = m_frameEndModules;
@@ -314,6 +316,27 @@ public sealed partial class EngineHost : IDisposable
         if (info.HasLateUpdate) m_lateUpdate.Add(b);
         if (info.HasFixedUpdate) m_fixedUpdate.Add(b);
         if (info.HasGui) m_gui.Add(b);
+        if (info.HasGuides) m_guides.Add(b);
+    }
+
+    /// <summary>The guide step of every behaviour that has one, the selected object's with its selected guides.</summary>
+    internal void RunGuidePass(SceneObject? selected)
+    {
+        int n = m_guides.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_guides[i];
+            if (!b.CanStep)
+                continue;
+            try
+            {
+                b.CallDrawGuides(ReferenceEquals(b.SceneObject, selected));
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
     }
 
     // Creation, activation and the building scope.
@@ -975,6 +998,7 @@ public sealed partial class EngineHost : IDisposable
             if (info.HasLateUpdate) m_lateUpdate.MarkDirty();
             if (info.HasFixedUpdate) m_fixedUpdate.MarkDirty();
             if (info.HasGui) m_gui.MarkDirty();
+            if (info.HasGuides) m_guides.MarkDirty();
         }
         if (b.m_typeInfo.HasApplicationPause)
             m_pauseListeners.Remove(b);

@@ -4,12 +4,16 @@ namespace Engine;
 public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color, float Duration, float DrawnAt);
 
 /// <summary>
-/// Debug drawing for development scripts: lines are kept on the running host's render module for as
-/// long as asked (readable by tests through <see cref="RenderModule.DebugLines"/>) and never drawn.
-/// Without a host nothing is kept.
+/// Debug drawing for development scripts and authoring guides: while something asks for debug lines
+/// (<see cref="RenderModule.AskForDebugLines"/>), lines are kept on the running host's render module
+/// for as long as asked, readable through <see cref="RenderModule.DebugLines"/>; the engine itself
+/// never draws them. When no one asks, or without a host, nothing is kept.
 /// </summary>
 public static class Debug
 {
+    /// <summary>True while something asks for debug lines; guides that cost work to draw check it first.</summary>
+    public static bool LinesWanted => ModuleCache<RenderModule>.Get() is { DebugLinesWanted: true };
+
     /// <summary>A line from <paramref name="start"/> to <paramref name="end"/>, kept <paramref name="duration"/> seconds of game time, or this frame only.</summary>
     public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f) =>
         ModuleCache<RenderModule>.Get()?.AddDebugLine(start, end, color, duration);

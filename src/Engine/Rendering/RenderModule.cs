@@ -69,13 +69,57 @@ public sealed class RenderModule : EngineModule
 
     internal void RecordStaticBatch(StaticBatch batch) => m_staticBatches.Add(batch);
 
-    /// <summary>Debug lines asked for this frame and those whose duration has not run out yet, oldest first.</summary>
+    /// <summary>
+    /// Debug lines drawn this frame and those whose duration has not run out yet, oldest first; kept
+    /// only while something asks for them (<see cref="AskForDebugLines"/>), empty otherwise.
+    /// </summary>
     public IReadOnlyList<DebugLine> DebugLines => m_debugLines;
 
     private readonly List<DebugLine> m_debugLines = new();
+    private int m_debugLineAskers;
 
-    internal void AddDebugLine(Vector3 start, Vector3 end, Color color, float duration) =>
+    /// <summary>True while something asks for debug lines: only then are they kept and guides drawn.</summary>
+    public bool DebugLinesWanted => m_debugLineAskers > 0;
+
+    /// <summary>
+    /// The object whose selected guides are drawn too (<c>OnDrawGuidesSelected</c> of its behaviours)
+    /// while debug lines are asked for; none by default.
+    /// </summary>
+    public SceneObject? GuideSelection { get; set; }
+
+    /// <summary>
+    /// Asks for debug lines until the answer is disposed: from the next frame on, the lines drawn are
+    /// kept and, before the cameras render, every behaviour with a guide step draws its guides.
+    /// </summary>
+    public IDisposable AskForDebugLines()
+    {
+        m_debugLineAskers++;
+        return new DebugLineRequest(this);
+    }
+
+    private void StopAskingForDebugLines()
+    {
+        if (--m_debugLineAskers == 0)
+            m_debugLines.Clear();
+    }
+
+    private sealed class DebugLineRequest(RenderModule module) : IDisposable
+    {
+        private RenderModule? m_module = module;
+
+        public void Dispose()
+        {
+            m_module?.StopAskingForDebugLines();
+            m_module = null;
+        }
+    }
+
+    internal void AddDebugLine(Vector3 start, Vector3 end, Color color, float duration)
+    {
+        if (m_debugLineAskers == 0)
+            return;
         m_debugLines.Add(new DebugLine(start, end, color, duration > 0f ? duration : 0f, Host.Clock.Time));
+    }
 
     // A line lives through the frame it was asked in and, with a duration, until that much game time
     // has passed; removing in place keeps a frame that draws the same lines free of allocations.
@@ -358,6 +402,8 @@ public sealed class RenderModule : EngineModule
     {
         // Trails first: a camera must see the points of this frame, not the last one's.
         ModuleCache<ParticleModule>.Get()?.SampleTrails();
+        if (m_debugLineAskers > 0)
+            Host.RunGuidePass(GuideSelection);
         m_pass++;
         CloseGaps();
         var order = m_order;

@@ -176,9 +176,14 @@ public class GUIQuadMgr : Behaviour
         return s;
     }
 
-    /// <summary>Frees a slot: no size, corners at the origin, no client, out of the drawing list.</summary>
+    /// <summary>
+    /// Frees a slot: no size, corners at the origin, no client, out of the drawing list. A slot that is
+    /// free already is left alone, so a quad removed twice never hands its slot to two later quads.
+    /// </summary>
     public void RemoveSprite(GUISprite s)
     {
+        if (availableBlocks.Contains(s))
+            return;
         s.m_width = 0f;
         s.m_height = 0f;
         s.v1 = s.v2 = s.v3 = s.v4 = Vector3.zero;

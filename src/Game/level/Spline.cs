@@ -200,6 +200,87 @@ public class Spline : Behaviour
         return GetHermiteInternal(c, SegmentParam(c, timeParam));
     }
 
+    // Authoring guides, drawn only while debug lines are asked for (the runner's guides, a test).
+
+    /// <summary>The path as a polyline.</summary>
+    protected override void OnDrawGuides() => DrawGizmoInternal(Vector3.zero, false, null);
+
+    /// <summary>A selected path twice, half a unit ahead and behind, in the selected colours.</summary>
+    protected override void OnDrawGuidesSelected()
+    {
+        DrawGizmoInternal(new Vector3(0f, 0f, 0.5f), true, null);
+        DrawGizmoInternal(new Vector3(0f, 0f, -0.5f), true, null);
+    }
+
+    /// <summary>
+    /// Draws the path, rebuilt from its markers, as 100 lines from the first marker, shifted by
+    /// <paramref name="offset"/>, their colour running from start to end; with a trigger also the
+    /// camera's ground rectangle at the shot's start and end.
+    /// </summary>
+    public virtual void DrawGizmoInternal(Vector3 offset, bool selected, SceneObject? trigger)
+    {
+        var markers = GetTransforms();
+        // Too few markers make no curve; the build would log its failure again in every frame drawn.
+        if (markers.Count < 2)
+            return;
+        // Drawn from where the markers are now; the built path goes back afterwards, so drawing
+        // guides never changes the path a follower is on.
+        var (nodes, mode, rotations) = (mNodes, mEndPointsMode, mRotations);
+        SetupSplineInterpolator();
+        var from = markers[0].Position + offset;
+        for (int k = 1; k <= 100; k++)
+        {
+            float f = k / 100f;
+            var to = GetHermiteAtTime(k * Duration / 100f) + offset;
+            var color = selected ? new Color(1f - f, 1f, 0.5f, 1f) : new Color(1f, 1f - f, 0f, 1f);
+            Debug.DrawLine(from, to, color);
+            from = to;
+        }
+        (mNodes, mEndPointsMode, mRotations) = (nodes, mode, rotations);
+        if (trigger is null || !trigger)
+            return;
+        var at = trigger.Transform.Position;
+        DrawCameraRanges(markers[0].Position + offset, at, false, Duration);
+        DrawCameraRanges(markers[markers.Count - 1].Position + offset, at, true, Duration);
+    }
+
+    /// <summary>
+    /// Draws, as a closed quadrilateral at the height of <paramref name="splinePoint"/>, the ground the
+    /// main camera sees when the shot that <paramref name="triggerPos"/> starts begins, or with
+    /// <paramref name="endPoint"/> when it ends after <paramref name="animLength"/> seconds of scrolling.
+    /// </summary>
+    public static void DrawCameraRanges(Vector3 splinePoint, Vector3 triggerPos, bool endPoint, float animLength)
+    {
+        var cam = Camera.Main;
+        if (cam is null || !cam)
+            return;
+        var color = endPoint ? new Color(0f, 1f, 1f, 1f) : new Color(0.5f, 1f, 1f, 1f);
+        // The level camera stands at its normal set-up when the trigger fires, not where it is now.
+        float dz = cam.GetComponent<camera_movement>() is { } level && level
+            ? triggerPos.z - level.camera_normal.pos.z
+            : triggerPos.z - cam.Transform.Position.z;
+        if (endPoint)
+            dz += camera_movement.s_speed * animLength;
+        var ground = new Plane(Vector3.up, splinePoint);
+        var shift = new Vector3(0f, 0f, dz);
+        var p0 = GroundCorner(cam, ground, 0f, 0f, shift);
+        var p1 = GroundCorner(cam, ground, 1f, 0f, shift);
+        var p2 = GroundCorner(cam, ground, 1f, 1f, shift);
+        var p3 = GroundCorner(cam, ground, 0f, 1f, shift);
+        Debug.DrawLine(p0, p1, color);
+        Debug.DrawLine(p1, p2, color);
+        Debug.DrawLine(p2, p3, color);
+        Debug.DrawLine(p3, p0, color);
+        cam.ResetAspect();
+    }
+
+    // Where the ray through a viewport corner meets the ground, moved by the shift; the origin for a ray that misses it.
+    private static Vector3 GroundCorner(Camera cam, Plane ground, float x, float y, Vector3 shift)
+    {
+        var ray = cam.ViewportPointToRay(new Vector3(x, y, 0f));
+        return ground.Raycast(ray, out float enter) ? ray.GetPoint(enter) + shift : Vector3.zero;
+    }
+
     /// <summary>Deactivates the spline object with all its markers.</summary>
     public virtual void DisableTransforms() => SceneObject.SetActiveRecursively(false);
 

@@ -206,7 +206,10 @@ public class GuiRewardsPackage : Behaviour
         }
     }
 
-    /// <summary>The first view whose claim button is shown; none without one.</summary>
+    /// <summary>
+    /// The first shown view whose claim button is shown; none without one. A view without a reward hides
+    /// itself but may keep its template's button on: nothing is there to collect.
+    /// </summary>
     public virtual GuiReward? GetFirstRewardToCollect()
     {
         var views = gui_rewards_list;
@@ -214,7 +217,7 @@ public class GuiRewardsPackage : Behaviour
             return null;
         foreach (var view in views)
         {
-            if (view && view!.claim_reward_button && view.claim_reward_button!.ActiveSelf)
+            if (view && view!.SceneObject.ActiveSelf && view.claim_reward_button && view.claim_reward_button!.ActiveSelf)
                 return view;
         }
         return null;

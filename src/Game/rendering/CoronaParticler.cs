@@ -42,11 +42,14 @@ public class CoronaParticler : Behaviour
         if (m_corona_cnt >= c_max_coronas)
             return;
         // Checked before the slot is taken, so the count and the emitter never disagree.
-        if (_type < 0 || _type >= corona_colors.Length || _type >= corona_sizes.Length)
+        // A scene may leave a table unset: it holds no types then.
+        int colours = corona_colors?.Length ?? 0;
+        int sizes = corona_sizes?.Length ?? 0;
+        if (_type < 0 || _type >= colours || _type >= sizes)
         {
             Log.Error("Corona of '" + _transform.SceneObject.Name + "' has type " + _type.ToString(CultureInfo.InvariantCulture)
-                + " outside the corona tables (" + corona_colors.Length.ToString(CultureInfo.InvariantCulture) + " colours, "
-                + corona_sizes.Length.ToString(CultureInfo.InvariantCulture) + " sizes); the lamp has no corona.");
+                + " outside the corona tables (" + colours.ToString(CultureInfo.InvariantCulture) + " colours, "
+                + sizes.ToString(CultureInfo.InvariantCulture) + " sizes); the lamp has no corona.");
             return;
         }
         var slot = m_corona_data[m_corona_cnt];

@@ -36,6 +36,11 @@ public class DualLightmapVertexLight : Behaviour
     public float m_cross_fade;
     public Vector2 m_cookie_uv;
 
+    // The list that stands for one the scene left unset: no renderers. Never written, so never reset.
+    private static readonly List<Renderer?> s_no_renderers = [];
+
+    private List<Renderer?> Renderers => renderers_list ?? s_no_renderers;
+
     /// <summary>The colour the shaders get: doubled, times its alpha, doubled again, alpha 1.</summary>
     public static Color PublishedColor(Color c) => new(4f * c.a * c.r, 4f * c.a * c.g, 4f * c.a * c.b, 1f);
 
@@ -55,7 +60,7 @@ public class DualLightmapVertexLight : Behaviour
     {
         if (cookie_texture)
         {
-            foreach (var r in renderers_list)
+            foreach (var r in Renderers)
             {
                 var m = r ? r!.SharedMaterial : null;
                 if (!m)
@@ -68,7 +73,7 @@ public class DualLightmapVertexLight : Behaviour
         if (use_shared_materials)
         {
             m_shared_materials_list = new List<Material>();
-            foreach (var r in renderers_list)
+            foreach (var r in Renderers)
             {
                 var m = r ? r!.SharedMaterial : null;
                 if (m && !m_shared_materials_list.Contains(m!))
@@ -92,7 +97,7 @@ public class DualLightmapVertexLight : Behaviour
             var table = use_dual_materials ? DualLightmapMaterials.Table : null;
             if (!use_dual_materials || table)
             {
-                foreach (var r in renderers_list)
+                foreach (var r in Renderers)
                 {
                     // A twin carries its own light colour.
                     if (r && (table is null || table.FindNormalMaterial(r!.SharedMaterial) is null))
@@ -130,7 +135,7 @@ public class DualLightmapVertexLight : Behaviour
             m_cookie_uv = new Vector2(Mathf.Repeat(m_cookie_uv.x + dt * cookie_u_shift, 1f), Mathf.Repeat(m_cookie_uv.y + dt * cookie_v_shift, 1f));
             block.SetVector(CookieUVName, new Vector4(m_cookie_uv.x, m_cookie_uv.y, 0f, 0f));
         }
-        foreach (var r in renderers_list)
+        foreach (var r in Renderers)
         {
             if (r)
                 r!.SetPropertyBlock(block);
@@ -150,7 +155,7 @@ public class DualLightmapVertexLight : Behaviour
             var block = FreshBlock(dark, LightPos(true));
             if (!use_dual_materials)
             {
-                foreach (var r in renderers_list)
+                foreach (var r in Renderers)
                 {
                     if (r)
                         r!.SetPropertyBlock(block);
@@ -158,7 +163,7 @@ public class DualLightmapVertexLight : Behaviour
             }
             else if (DualLightmapMaterials.Table is { } table)
             {
-                foreach (var r in renderers_list)
+                foreach (var r in Renderers)
                 {
                     if (!r)
                         continue;

@@ -14,26 +14,27 @@ public class LightningSettings : Behaviour
     public float scale;
     public bool shouldExecute;
 
-    private Material? m_material;
+    private Renderer? m_renderer;
 
     protected override void Start()
     {
         var renderer = GetComponent<Renderer>();
-        m_material = renderer ? renderer!.SharedMaterial : null;
-        if (m_material == null)
+        m_renderer = renderer ? renderer : null;
+        if (m_renderer?.SharedMaterial is not { } material)
             return;
-        color = m_material.GetColor("_Color");
-        motionRate = m_material.GetFloat("_NoiseMotionRate");
-        frequency = m_material.GetFloat("_NoiseFrequency");
-        scale = m_material.GetFloat("_NoiseScale");
+        color = material.GetColor("_Color");
+        motionRate = material.GetFloat("_NoiseMotionRate");
+        frequency = material.GetFloat("_NoiseFrequency");
+        scale = material.GetFloat("_NoiseScale");
         shouldExecute = true;
     }
 
     protected override void Update()
     {
-        if (!shouldExecute || m_material == null)
+        // The renderer's current material, asked again each frame: a material animation gives the
+        // renderer its own copy, and from then on the bolt is drawn with that copy.
+        if (!shouldExecute || !m_renderer || m_renderer!.SharedMaterial is not { } material)
             return;
-        var material = m_material;
         // Read every frame, so material animation drives the noise.
         motionRate = material.GetFloat("_NoiseMotionRate");
         frequency = material.GetFloat("_NoiseFrequency");

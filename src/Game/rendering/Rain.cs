@@ -25,8 +25,8 @@ public class RainAnimator : Behaviour
 
     protected override void Update()
     {
-        // No frames is not rain worth drawing: nothing to step through.
-        if (!on || frames.Count == 0 || !m_renderer || m_renderer!.SharedMaterial is not { } material)
+        // No frames (or a list the scene left unset) is not rain worth drawing: nothing to step through.
+        if (!on || frames is not { Count: > 0 } || !m_renderer || m_renderer!.SharedMaterial is not { } material)
             return;
         int index = (int)(Time.GameTime * framesPerSecond) % frames.Count;
         material.SetTexture(param_name, frames[index]);

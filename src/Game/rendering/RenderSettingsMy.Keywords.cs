@@ -32,7 +32,8 @@ public partial class RenderSettingsMy
         SetActive(dynamic_clouds, q.use_clouds);
         SetActive(dynamic_fog, q.use_fog);
 
-        foreach (var shader in fog_shaders)
+        // A scene may leave the list unset: no shaders then.
+        foreach (var shader in fog_shaders ?? [])
         {
             if (shader)
                 shader!.MaximumLod = q.use_fog ? 500 : 450;

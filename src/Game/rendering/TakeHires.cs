@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -38,7 +39,15 @@ public class TakeHires : Behaviour
             Log.Error("TakeHires on '" + SceneObject.Name + "': no camera to take the picture with.");
             return;
         }
-        m_res_h = Math.Min(MaxHeight, (int)(res / cam!.Aspect));
+        float aspect = cam!.Aspect;
+        // A camera without a width to height gives no picture height: no shot rather than a division by 0.
+        if (!(aspect > 0f))
+        {
+            Log.Warning("TakeHires on '" + SceneObject.Name + "': the camera's aspect is "
+                + aspect.ToString(CultureInfo.InvariantCulture) + "; no picture taken.");
+            return;
+        }
+        m_res_h = Math.Min(MaxHeight, (int)(res / aspect));
         // A full-size shot holds tens of megabytes: the last one's textures go before new ones are made.
         ReleaseShot();
         rt = new RenderTexture(res, m_res_h, 16, RenderTextureFormat.RGB565) { Name = "TakeHires", DontSave = true };

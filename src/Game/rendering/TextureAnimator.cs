@@ -30,8 +30,12 @@ public class TextureAnimator : Behaviour
     /// <summary>The frame being applied: scratch shared by every animator.</summary>
     public static int s_frame_ix;
 
-    protected override void Awake() =>
-        numTextures = custom_cnt > 0 && custom_cnt < textures.Length ? custom_cnt : textures.Length;
+    // A scene may leave the list unset: no frames then.
+    protected override void Awake()
+    {
+        int n = textures?.Length ?? 0;
+        numTextures = custom_cnt > 0 && custom_cnt < n ? custom_cnt : n;
+    }
 
     protected override void OnEnable()
     {
@@ -41,7 +45,7 @@ public class TextureAnimator : Behaviour
 
     protected override void LateUpdate()
     {
-        if (numTextures == 0)
+        if (numTextures == 0 || textures is null)
             return;
         frameTime += Time.DeltaTime * speed;
         int ix = (int)MathF.Floor(MathF.Abs(frameTime));

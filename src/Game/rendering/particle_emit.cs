@@ -43,8 +43,8 @@ public class particle_emit : Behaviour
     {
         if (on_disable_stop)
             OnStopEmit();
-        // The object going inactive ends the routines: a burst cut short (often by its own end, which
-        // switches the emitter's object off) must not keep the camera up and the stop requests locked out.
+        // A burst cut short (often by its own end, which switches the emitter's object off) must not
+        // keep the camera up and the stop requests locked out.
         if (m_emitted)
         {
             if (m_burst_emitting)
@@ -56,6 +56,9 @@ public class particle_emit : Behaviour
         }
         if (m_smooth_stop is { IsFinished: false })
             EndSmoothStop();
+        // Routines outlive a component that is only disabled: stopped here, a fade ended above cannot
+        // switch off the emission of a start after the re-enable, nor a cut burst switch its object off.
+        StopAllRoutines();
         m_smooth_stop = null;
     }
 

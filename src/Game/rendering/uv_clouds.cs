@@ -114,7 +114,8 @@ public class uv_clouds : Behaviour
 
         if (global_fog)
             global_fog!.Enabled = use_global_fog;
-        foreach (var shader in fog_shaders)
+        // A scene may leave the list unset: no shaders then.
+        foreach (var shader in fog_shaders ?? [])
         {
             if (shader)
                 shader!.MaximumLod = use_fog ? 500 : 400;

@@ -110,7 +110,8 @@ public class LightingBoltSimple : Behaviour
         var w = pos - aim.Position;
         float length = w.magnitude;
         var dir = w.normalized;
-        float energy = 2f * Time.GameTime % 1f;
+        // The life only shimmers the bolt's look; it never reaches 0, or writing it back would remove it.
+        float energy = Math.Max(1e-3f, (2f * Time.GameTime) % 1f);
         for (int i = 0; i < particles.Length; i++)
         {
             particles[i].Position = pos;

@@ -67,8 +67,9 @@ public class KernelAdditionsTests : HostTest
     public void Debug_lines_are_kept_for_their_frame_or_their_duration_and_drawing_them_each_frame_allocates_nothing()
     {
         new SceneObject("decal trial").AddComponent<ProbeDrawer>();
-        Host.RunFrame();
         var module = Host.RequireModule<RenderModule>();
+        using var asked = module.AskForDebugLines();
+        Host.RunFrame();
         Assert.Equal(
             [
                 new DebugLine(new Vector3(1f, 0f, 2f), new Vector3(1f, 10f, 2f), Color.green, 0f, Time.GameTime),
@@ -86,6 +87,67 @@ public class KernelAdditionsTests : HostTest
         Assert.Contains(module.DebugLines, l => l.Color == Color.yellow);
         Host.RunFrames(2);
         Assert.DoesNotContain(module.DebugLines, l => l.Color == Color.yellow);
+    }
+
+    [Fact]
+    public void Debug_lines_and_guides_are_kept_and_drawn_only_while_something_asks_for_them()
+    {
+        new SceneObject("decal trial").AddComponent<ProbeDrawer>();
+        var guide = new SceneObject("marker").AddComponent<GuideDrawer>();
+        var module = Host.RequireModule<RenderModule>();
+        Host.RunFrames(3);
+        Assert.False(Debug.LinesWanted);
+        Assert.Empty(module.DebugLines);
+        Assert.Equal(0, guide.Drawn);
+        Assert.Equal(0, Allocations.Of(Host.RunFrame));
+
+        var first = module.AskForDebugLines();
+        var second = module.AskForDebugLines();
+        module.GuideSelection = guide.SceneObject;
+        Host.RunFrame();
+        Assert.True(Debug.LinesWanted);
+        Assert.Equal((1, 1), (guide.Drawn, guide.DrawnSelected));
+        Assert.Equal([Color.green, Color.red, Color.cyan, Color.magenta], module.DebugLines.Select(l => l.Color));
+
+        // Not selected, disabled: the plain guides only, then none.
+        module.GuideSelection = null;
+        Host.RunFrame();
+        Assert.Equal((2, 1), (guide.Drawn, guide.DrawnSelected));
+        guide.Enabled = false;
+        Host.RunFrame();
+        Assert.Equal(2, guide.Drawn);
+        Assert.Equal(2, module.DebugLines.Count);
+
+        // Each answer stops its own ask once; the last one forgets what was kept.
+        first.Dispose();
+        first.Dispose();
+        Assert.True(Debug.LinesWanted);
+        second.Dispose();
+        Assert.False(Debug.LinesWanted);
+        Assert.Empty(module.DebugLines);
+        guide.Enabled = true;
+        Host.RunFrame();
+        Assert.Equal(2, guide.Drawn);
+        Assert.Empty(module.DebugLines);
+    }
+}
+
+/// <summary>Draws a guide line in each guide step, another when selected, and counts both.</summary>
+public class GuideDrawer : Behaviour
+{
+    public int Drawn;
+    public int DrawnSelected;
+
+    protected override void OnDrawGuides()
+    {
+        Drawn++;
+        Debug.DrawLine(Vector3.zero, Vector3.up, Color.cyan);
+    }
+
+    protected override void OnDrawGuidesSelected()
+    {
+        DrawnSelected++;
+        Debug.DrawLine(Vector3.zero, Vector3.right, Color.magenta);
     }
 }
 

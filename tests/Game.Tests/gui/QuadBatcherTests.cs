@@ -251,6 +251,25 @@ public class QuadBatcherTests : GameTest
     }
 
     [Fact]
+    public void AQuadRemovedTwiceFreesItsSlotOnce_SoTheNextQuadsGetSlotsOfTheirOwn()
+    {
+        var mgr = Batcher(allocBlockSize: 2);
+        var client = Client("client", new Vector3(50f, 0f, 0f));
+        var a = mgr.AddSprite(client, 4f, 4f, 1f, Vector2.zero);
+        var b = mgr.AddSprite(client, 4f, 4f, 1f, Vector2.zero);
+
+        mgr.RemoveSprite(a);
+        mgr.RemoveSprite(a);
+
+        Assert.Equal([b], mgr.activeBlocks);
+        Assert.Single(mgr.availableBlocks, s => s == a);
+        var c = mgr.AddSprite(client, 4f, 4f, 1f, Vector2.zero);
+        var d = mgr.AddSprite(client, 4f, 4f, 1f, Vector2.zero);
+        Assert.Equal(3, new[] { b, c, d }.Distinct().Count());
+        Assert.Equal(3, mgr.activeBlocks.Count);
+    }
+
+    [Fact]
     public void HidingCollapsesTheQuad_ShowingPlacesItOnlyWithAClient_AndTheSameValueDoesNothing()
     {
         var mgr = Batcher();

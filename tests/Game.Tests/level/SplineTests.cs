@@ -151,6 +151,130 @@ public class SplineTests : LevelTest
         Assert.Equal(1, s.CalcStartIndex(0f, 1));
     }
 
+    private RenderModule Render => Host.RequireModule<RenderModule>();
+
+    [Fact]
+    public void WhileGuidesAreAskedForThePathIsDrawnAsAHundredLinesAndTwiceMoreWhenSelected()
+    {
+        var s = Build(Square);
+        var built = s.mNodes;
+        Host.RunFrames(2);
+        Assert.Empty(Render.DebugLines);
+        Assert.Same(built, s.mNodes);
+
+        using var asked = Render.AskForDebugLines();
+        Host.RunFrame();
+        var lines = Render.DebugLines;
+        Assert.Equal(100, lines.Count);
+        Assert.Equal(Square[0], lines[0].Start);
+        Assert.Equal(Square[3], lines[99].End);
+        for (int k = 1; k <= 100; k++)
+        {
+            Assert.Equal(new Color(1f, 1f - k / 100f, 0f, 1f), lines[k - 1].Color);
+            AssertNear(s.GetHermiteAtTime(k / 10f), lines[k - 1].End);
+            if (k > 1)
+                Assert.Equal(lines[k - 2].End, lines[k - 1].Start);
+        }
+
+        Render.GuideSelection = s.SceneObject;
+        Host.RunFrame();
+        lines = Render.DebugLines;
+        Assert.Equal(300, lines.Count);
+        Assert.Equal(Square[0] + new Vector3(0f, 0f, 0.5f), lines[100].Start);
+        Assert.Equal(Square[3] - new Vector3(0f, 0f, 0.5f), lines[299].End);
+        Assert.Equal(new Color(0.99f, 1f, 0.5f, 1f), lines[100].Color);
+        Assert.Equal(new Color(0f, 1f, 0.5f, 1f), lines[299].Color);
+        Assert.Equal(0, ErrorCount);
+    }
+
+    [Fact]
+    public void TheGuidesFollowMovedMarkersButTheBuiltPathStaysAsItWas()
+    {
+        var s = Build(Square);
+        var last = s.mNodes[4];
+        s.Transform.GetChild(3).Position = new Vector3(0f, 0f, 200f);
+        using var asked = Render.AskForDebugLines();
+        Host.RunFrame();
+
+        Assert.Equal(new Vector3(0f, 0f, 200f), Render.DebugLines[99].End);
+        Assert.Equal(6, s.mNodes.Count);
+        Assert.Same(last, s.mNodes[4]);
+        Assert.Equal(Square[3], s.mNodes[4].Point);
+    }
+
+    [Fact]
+    public void ASplineTooShortToBuildDrawsNoGuidesAndLogsItsFailureOnlyOnce()
+    {
+        Build([Vector3.zero]);
+        Assert.Equal(1, ErrorCount);
+        using var asked = Render.AskForDebugLines();
+        Host.RunFrames(3);
+        Assert.Empty(Render.DebugLines);
+        Assert.Equal(1, ErrorCount);
+    }
+
+    /// <summary>A main camera 100 above the origin looking straight down, 90° wide and high (the screen is the phone's, portrait).</summary>
+    private static Camera MainCameraDown(bool level)
+    {
+        var so = Make("main camera");
+        so.Tag = Camera.MainCameraTag;
+        var cam = so.AddComponent<Camera>();
+        if (level)
+            so.AddComponent<camera_movement>(c => c.camera_normal.pos = new Vector3(0f, 130f, -20f));
+        // Set after the level camera has taken its normal pose.
+        so.Transform.SetPositionAndRotation(new Vector3(0f, 100f, 0f), Quaternion.Euler(90f, 0f, 0f));
+        cam.FieldOfView = 90f;
+        cam.Aspect = 1f;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(false, false, 50f)]
+    [InlineData(false, true, 130f)]
+    [InlineData(true, false, 70f)]
+    [InlineData(true, true, 150f)]
+    public void TheCameraRangeIsTheGroundTheMainCameraSeesAtTheTriggerMovedByTheShotsScrolling(bool level, bool end, float dz)
+    {
+        var cam = MainCameraDown(level);
+        camera_movement.s_speed = 8f;
+        using var asked = Render.AskForDebugLines();
+
+        // The ground at the spline point's height, 90 below the camera; 10 s at 8 a second further for the end.
+        Spline.DrawCameraRanges(new Vector3(5f, 10f, 7f), new Vector3(0f, 0f, 50f), end, 10f);
+
+        var lines = Render.DebugLines;
+        Assert.Equal(4, lines.Count);
+        var corners = new[] { new Vector3(-90f, 10f, -90f), new Vector3(90f, 10f, -90f), new Vector3(90f, 10f, 90f), new Vector3(-90f, 10f, 90f) };
+        for (int i = 0; i < 4; i++)
+        {
+            AssertNear(corners[i] + new Vector3(0f, 0f, dz), lines[i].Start, 0.01f);
+            Assert.Equal(lines[(i + 3) % 4].End, lines[i].Start);
+            Assert.Equal(end ? new Color(0f, 1f, 1f, 1f) : new Color(0.5f, 1f, 1f, 1f), lines[i].Color);
+        }
+        Assert.Equal(1080f / 1920f, cam.Aspect, 4);
+    }
+
+    [Fact]
+    public void ACameraRangeCornerWhoseRayMissesTheGroundLiesAtTheOrigin_AndATriggerGetsBothRangesOfItsShot()
+    {
+        var cam = MainCameraDown(false);
+        using var asked = Render.AskForDebugLines();
+        Spline.DrawCameraRanges(new Vector3(0f, 200f, 0f), new Vector3(0f, 0f, 50f), false, 10f);
+        Assert.All(Render.DebugLines, l => Assert.Equal((Vector3.zero, Vector3.zero), (l.Start, l.End)));
+
+        var s = Build(Square, sp => sp.Duration = 5f);
+        var trigger = Make("trigger");
+        trigger.Transform.Position = new Vector3(0f, 0f, 50f);
+        cam.Aspect = 1f;
+        s.DrawGizmoInternal(Vector3.zero, false, trigger);
+        var ranges = Render.DebugLines.Skip(104).ToArray();
+        Assert.Equal(8, ranges.Length);
+        // At the first marker's height (0), 100 below the camera: the start as the trigger fires, the end
+        // 5 s of scrolling on, drawn after the start's range gave the camera the screen's aspect back.
+        AssertNear(new Vector3(-100f, 0f, -50f), ranges[0].Start, 0.01f);
+        AssertNear(new Vector3(-100f * 1080f / 1920f, 0f, -50f + camera_movement.s_speed * 5f), ranges[4].Start, 0.01f);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True((expected - actual).magnitude < tolerance, $"expected {expected}, got {actual}");
 }

@@ -78,6 +78,24 @@ public sealed class RewardViewsTests : EventPanelTest
     }
 
     [Theory]
+    [InlineData(0, -1)]
+    [InlineData(10, 0)]
+    [InlineData(20, 0)]
+    public void A_view_hidden_for_want_of_a_reward_is_nothing_to_collect_though_its_template_button_stays_on(int progress, int expected)
+    {
+        var e = MakeEvent("e", EventFlag.EF_STATIC);
+        GiveRewards(e, (RewardType.RT_COINS, 1, 10), (RewardType.RT_COINS, 1, 20));
+        var view = Bound(e, 3);
+
+        view.UpdateGui(progress);
+
+        var spare = view.gui_rewards_list![2]!;
+        Assert.False(spare.SceneObject.ActiveSelf);
+        Assert.True(spare.claim_reward_button!.ActiveSelf);
+        Assert.Same(expected < 0 ? null : view.gui_rewards_list[expected], view.GetFirstRewardToCollect());
+    }
+
+    [Theory]
     [InlineData(5, 3, 3, 376)]
     [InlineData(2, 3, 2, 256)]
     [InlineData(3, 3, 3, 376)]

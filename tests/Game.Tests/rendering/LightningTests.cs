@@ -158,6 +158,37 @@ public class LightningTests : GameTest
         AssertVector(new Vector4(1.2734375f, 0.25f, 0.125f, 1.259375f), material.GetVector("MultiplyMy6"));
     }
 
+    [Fact]
+    public void AnAnimatedBoltTakesItsNoiseFromTheMaterialItIsDrawnWith()
+    {
+        var material = new Material("bolt");
+        material.SetFloat("_NoiseMotionRate", 2f);
+        material.SetFloat("_NoiseFrequency", 3f);
+        material.SetFloat("_NoiseScale", 0.5f);
+        material.SetFloat("_MotionRateGlobal", 1f);
+        var bolt = new SceneObject("bolt");
+        var renderer = bolt.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        var settings = bolt.AddComponent<LightningSettings>();
+        Host.RunFrames(2);
+
+        // The clip writes the renderer's own copy: from then on the bolt is drawn with it.
+        var clip = new AnimationClip("bolt_pulse") { WrapMode = WrapMode.Loop };
+        clip.SetCurve("", typeof(Material), "_NoiseFrequency", AnimationCurve.Linear(0f, 4f, 1f, 8f));
+        bolt.AddComponent<Animation>(a => a.PlayAutomatically = false).AddClip(clip, clip.Name);
+        bolt.GetComponent<Animation>()!.Play(clip.Name);
+        Host.RunSeconds(0.5f);
+        var drawn = renderer.SharedMaterial!;
+        Assert.NotSame(material, drawn);
+
+        // Read in the frame's update, before this frame's animation step: last frame's value.
+        float f = settings.frequency;
+        Assert.InRange(f, 5f, 7f);
+        AssertVector(new Vector4(8.567f * f, 93.15f * f, 25.31f * f, 193.1759f * f), drawn.GetVector("MultiplyMy2"));
+        var before = drawn.GetVector("MultiplyMy2");
+        Host.RunFrame();
+        Assert.NotEqual(before, drawn.GetVector("MultiplyMy2"));
+    }
+
     private static void AssertVector(Vector4 expected, Vector4 actual)
     {
         for (int i = 0; i < 4; i++)

@@ -143,6 +143,58 @@ public class ParticleEmitTests : GameTest
         Assert.Equal(60f, emitter.MaxEmission);
     }
 
+    [Fact]
+    public void AnEffectSwitchedOffAndOnAgainDuringItsFadeKeepsEmittingAtTheDesignersRates()
+    {
+        var so = new SceneObject("exhaust");
+        var emitter = Emitter(so, 60f);
+        var c = so.AddComponent<particle_emit>(c =>
+        {
+            c.emit_time = 0f;
+            c.on_enable = true;
+            c.on_disable_stop = true;
+            c.on_destroy_stop = true;
+            c.on_destroy_stop_timer = 1f;
+        });
+        Host.RunSeconds(0.5f);
+
+        // Only the component goes off: its object stays active, and so would the fade's routine.
+        c.Enabled = false;
+        Assert.False(emitter.Emitting);
+        Host.RunSeconds(0.25f);
+        c.Enabled = true;
+        Host.RunSeconds(2f);
+        Assert.True(emitter.Emitting);
+        Assert.Equal((60f, 60f), (emitter.MinEmission, emitter.MaxEmission));
+    }
+
+    [Fact]
+    public void ABurstCutByDisablingItsComponentLeavesTheNextBurstItsFullTime()
+    {
+        var fx = new SceneObject("sparks");
+        var emitter = Emitter(fx);
+        var c = new SceneObject("muzzle").AddComponent<particle_emit>(c =>
+        {
+            c.particle_emitter = emitter;
+            c.emit_time = 1f;
+            c.on_enable = true;
+        });
+        Host.RunSeconds(0.5f);
+        Assert.True(emitter.Emitting);
+
+        c.Enabled = false;
+        Assert.False(emitter.Emitting);
+        c.Enabled = true;
+        // The new burst emits its second and shows its emitter 2 s more; the cut one ends nothing.
+        Host.RunSeconds(0.9f);
+        Assert.True(emitter.Emitting);
+        Host.RunSeconds(2f);
+        Assert.False(emitter.Emitting);
+        Assert.True(fx.ActiveSelf);
+        Host.RunSeconds(0.2f);
+        Assert.False(fx.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false, false, true, false)]
     [InlineData(false, true, false, false)]

@@ -74,6 +74,26 @@ public class TakeHiresTests : GameTest
         Assert.Null(Renders.LastOf(cam)!.Target);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void ACameraWithoutAnAspectTakesNoPicture_WithAWarning_AndKeepsDrawingToTheScreen(float aspect)
+    {
+        var (cam, shot) = Rig(aspect, new Color(0f, 1f, 0f, 1f));
+        Host.RunFrames(1);
+
+        PressSpace();
+        Host.RunFrames(1);
+
+        Assert.Contains(LogLines.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("no picture taken", StringComparison.Ordinal));
+        Assert.DoesNotContain(LogLines.Entries, e => e.Level >= LogLevel.Error);
+        Assert.False(File.Exists(SavedScreen));
+        Assert.Null(shot.rt);
+        Assert.Equal(0, RenderTexture.LiveCount);
+        Assert.Null(Renders.LastOf(cam)!.Target);
+    }
+
     [Fact]
     public void ASecondPressReplacesTheFile_AndTheFirstShotsTexturesAreReleased()
     {

@@ -182,6 +182,22 @@ public class LightningBoltTests : GameTest
         Assert.Equal(3, owner.Touches);
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(1f / 60f)]
+    public void AParticleBoltStaysDrawnEveryFrameAlsoWhenItsShimmerComesRoundToZero(float step)
+    {
+        Host.FrameStep = step;
+        var (bolt, _, _) = SimpleBolt(new Vector3(0f, 0f, 30f), Vector3.zero, b => b.destroyable_ptr = null);
+        var emitter = bolt.SceneObject.GetComponent<ParticleEmitter>()!;
+        for (int f = 0; f < (int)(2f / step); f++)
+        {
+            Host.RunFrame();
+            Assert.Equal(1, emitter.ParticleCount);
+        }
+    }
+
     [Fact]
     public void WithoutItsDestructibleAParticleBoltTouchesNobody()
     {
