@@ -147,6 +147,29 @@ public class FallingPartsTests : GameTest
         Assert.True(part.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(50f, true)]
+    public void ALandedPartShedsItsChildrenAndVanishesOnceItsBlastIsOver(float blast_radius, bool waits)
+    {
+        var owner = new SceneObject("owner");
+        var part = Part(owner, "part");
+        part.SceneObject.AddComponent<ExplosionVolumetric>(e => e.explosion_radius = blast_radius);
+        var detach = Part(part.SceneObject, "wing", FallingPartType.FPT_CRASH_DETACH);
+        part.falling_parts = [detach];
+        var ground = new SceneObject("ground") { Layer = 28 }.AddComponent<BoxCollider>();
+        Host.RunFrames(1);
+        part.Init(null, null);
+        part.StartRoutine(part.OnDestroyPart(Vector3.zero));
+        part.StartRoutine(part.OnTriggerContact(ground));
+        Host.RunFrames(1);
+        Assert.Equal(waits, detach.alive);
+        Assert.Equal(waits, part.SceneObject.ActiveSelf);
+        Host.RunSeconds(0.65f);
+        Assert.False(detach.alive);
+        Assert.False(part.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void ABrokenOffPartFallsOntoTheGroundAndDisappears()
     {
