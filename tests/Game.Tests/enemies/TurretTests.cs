@@ -439,4 +439,39 @@ public class UnitTurretTests : GameTest
         Assert.NotEqual(start, unit_mesh.Rotation);
         Assert.Same(player_controller.s_player_transform, turret_c.EnemyPlaneTrans);
     }
+
+    [Theory]
+    [InlineData("path destroyed")]
+    [InlineData("switched off")]
+    public void ATurretFallsSilentWhenItsUnitsPathIsDestroyedOrTheUnitIsSwitchedOff(string what)
+    {
+        var t = UnitBuilder.Build("tank", plane: false, child_extra: c =>
+        {
+            var turret = new SceneObject("turret");
+            turret.Transform.SetParent(c.Transform, false);
+            var mesh = new SceneObject("mesh");
+            mesh.Transform.SetParent(turret.Transform, false);
+            turret.AddComponent<weapons>();
+            turret.AddComponent<turret_controller>(x => { x.turret_mesh = mesh.Transform; x.use_pitch = false; });
+        });
+        Host.RunFrames(1);
+        var u = UnitBuilder.Parts(t.Info.SpawnEnemy()!);
+        u.Root.Transform.Position = new Vector3(0f, 0f, camera_movement.s_camera_pos.z + 200f);
+        u.Child.SendMessage("OnSpawn");
+        Host.RunFrames(2);
+        var gun = u.Child.GetComponentInChildren<weapons>()!;
+        Assert.True(gun.IsShootingEnabled());
+
+        u.Child.SendMessage(what == "path destroyed" ? "OnPathDestroy" : "OnDeactivateRecursive");
+        Assert.False(gun.IsShootingEnabled());
+        Host.RunSeconds(1f);
+        Assert.False(gun.IsShootingEnabled());
+        if (what == "path destroyed")
+            return;
+
+        // Switched on again by the level, it takes up the fight.
+        u.Child.SendMessage("OnActivateRecursive");
+        Host.RunFrames(2);
+        Assert.True(gun.IsShootingEnabled());
+    }
 }
