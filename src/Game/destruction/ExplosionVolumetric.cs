@@ -73,7 +73,7 @@ public class ExplosionVolumetric : Behaviour
 
     /// <summary>
     /// Blows up at a centre; the routine ends 0.6 s after it starts. A blast without a radius is switched
-    /// off: it ends at once, so whatever waits on it (a crash, a landed part) goes on in the same frame.
+    /// off: it ends at once, so whatever waits on it (a crash, a landed part) goes on without the 0.6 s.
     /// </summary>
     public virtual IEnumerator DoExplosionVolumetric(Vector3 explosion_center, SceneObject? _direct_hit_obj)
     {
