@@ -71,11 +71,15 @@ public class ExplosionVolumetric : Behaviour
         yield return StartRoutine(DoExplosionVolumetric(explosion_center, _direct_hit_obj));
     }
 
-    /// <summary>Blows up at a centre; the routine ends 0.6 s after it starts.</summary>
+    /// <summary>
+    /// Blows up at a centre; the routine ends 0.6 s after it starts. A blast without a radius is switched
+    /// off: it ends at once, so whatever waits on it (a crash, a landed part) goes on without the 0.6 s.
+    /// </summary>
     public virtual IEnumerator DoExplosionVolumetric(Vector3 explosion_center, SceneObject? _direct_hit_obj)
     {
-        if (explosion_radius > 0f)
-            Blast(explosion_center, _direct_hit_obj);
+        if (explosion_radius <= 0f)
+            yield break;
+        Blast(explosion_center, _direct_hit_obj);
         yield return Wait.Seconds(BlastTime);
     }
 

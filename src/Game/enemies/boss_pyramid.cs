@@ -214,7 +214,9 @@ public class boss_pyramid : Behaviour
         }
         if (sphere_detroyable)
         {
+            // A core closed mid-flash must not reopen with the flash on it.
             var core = sphere_detroyable!;
+            core.SetDefaultMaterial();
             core.SceneObject.SetActiveRecursively(false);
             core.OnSetInvulnerable();
         }

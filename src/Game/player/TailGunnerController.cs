@@ -122,7 +122,7 @@ public class TailGunnerController : Behaviour
             if (screen_fade)
                 screen_fade!.OnRunEvent();
             yield return new WaitSeconds(fade_out);
-            TailGunnerActivateInternal(_activate);
+            TailGunnerActivateInternal(_activate, _tail_gunner_weapon_type);
             if (!_activate)
             {
                 yield return null;
@@ -186,24 +186,17 @@ public class TailGunnerController : Behaviour
         m_finger_touch_offset_y = Screen.Height * (landscape ? 0.1f : 0.25f);
     }
 
-    private eSpecialWeaponType m_except_type = eSpecialWeaponType.SW_TAIL_GUNNER;
-
+    /// <summary>The mode on or off; on, every weapon of the hidden plane stops except the tail gunner of that type.</summary>
     public void TailGunnerActivateInternal(bool _activate, eSpecialWeaponType _tail_gunner_weapon_type)
-    {
-        m_except_type = _tail_gunner_weapon_type;
-        TailGunnerActivateInternal(_activate);
-    }
-
-    private void TailGunnerActivateInternal(bool _activate)
     {
         bool coop = IsCoopWithSecondPlayer();
         if (_activate)
         {
             globals.s_gameplay_type = (int)eGameplayType.GT_TAIL_GUNNER;
             ShowT(cabine_model_root, true);
-            HidePlane(player_controller.s_instance);
+            HidePlane(player_controller.s_instance, _tail_gunner_weapon_type);
             if (coop)
-                HidePlane(player_controller.s_instance_player_2);
+                HidePlane(player_controller.s_instance_player_2, _tail_gunner_weapon_type);
             SendToGuns("OnEnableShooting");
             ShowO(frame_left, !coop);
             ShowO(frame_right, !coop);
@@ -224,12 +217,12 @@ public class TailGunnerController : Behaviour
         }
     }
 
-    private void HidePlane(player_controller? _player)
+    private static void HidePlane(player_controller? _player, eSpecialWeaponType _tail_gunner_weapon_type)
     {
         if (!_player)
             return;
         if (_player!.GetActivePlaneModel() is { } model && model)
-            model.DeactivateAllWeaponsExcept(m_except_type);
+            model.DeactivateAllWeaponsExcept(_tail_gunner_weapon_type);
         _player.ActivatePlaneModelForTailGunner(false);
     }
 

@@ -117,18 +117,22 @@ public class ExplosionVolumetricTests : GameTest
         Assert.Equal(hit, t.Messages.Count > 0);
     }
 
-    [Fact]
-    public void ARadiusOfZeroDoesNothingAndTheBlastEndsAfterSixTenths()
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    [InlineData(1f, true)]
+    public void ABlastWithoutARadiusDoesNothingAndEndsAtOnceOtherwiseItEndsAfterSixTenths(float radius, bool waits)
     {
         var t = Target(Vector3.zero);
-        var blast = Blast(radius: 0f);
+        var blast = Blast(radius: radius);
         Host.RunFrames(1);
         var run = blast.StartRoutine(blast.DoExplosionVolumetric(Vector3.zero, null));
+        Assert.Equal(!waits, run.IsFinished);
         Host.RunSeconds(0.55f);
-        Assert.False(run.IsFinished);
+        Assert.Equal(!waits, run.IsFinished);
         Host.RunSeconds(0.1f);
         Assert.True(run.IsFinished);
-        Assert.Empty(t.Messages);
+        Assert.Equal(waits, t.Messages.Count > 0);
     }
 
     [Theory]

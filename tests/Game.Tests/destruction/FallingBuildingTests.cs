@@ -106,6 +106,34 @@ public class FallingBuildingTests : GameTest
     }
 
     [Fact]
+    public void AShotPieceBreaksOffAndBringsTheWholeBuildingDown()
+    {
+        var root = Building(FallingBuildingPartType.FBPT_NORMAL, 3);
+        Host.RunFrames(1);
+        root.falling_parts![1]!.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
+        Assert.True(root.falling_parts[1]!.m_destroyed);
+        Assert.Equal(0f, root.health);
+        Assert.False(root.GetComponent<Rigidbody>()!.IsKinematic);
+        Host.RunSeconds(3f);
+        Assert.Equal(3, Broken(root));
+    }
+
+    [Fact]
+    public void ABlastOnOnePieceIsTheBlastTheWholeBuildingFallsTo()
+    {
+        var part = Effect();
+        var root = Building(FallingBuildingPartType.FBPT_ROOT, 3);
+        var bomb = Bomb(root.falling_parts![0]!.Transform.Position);
+        bomb.explosion_radius = 0.3f;
+        bomb.explosion_part = part;
+        Host.RunFrames(1);
+        bomb.StartRoutine(bomb.DoExplosionVolumetric(bomb.Transform.Position, null));
+        Host.RunSeconds(3f);
+        Assert.Equal(3, Broken(root));
+        Assert.Equal(3, part.Follows);
+    }
+
+    [Fact]
     public void ACrashDetachRootForwardsDamageToItsParent()
     {
         var parent = new SceneObject("carrier");

@@ -147,6 +147,29 @@ public class FallingPartsTests : GameTest
         Assert.True(part.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(50f, true)]
+    public void ALandedPartShedsItsChildrenAndVanishesOnceItsBlastIsOver(float blast_radius, bool waits)
+    {
+        var owner = new SceneObject("owner");
+        var part = Part(owner, "part");
+        part.SceneObject.AddComponent<ExplosionVolumetric>(e => e.explosion_radius = blast_radius);
+        var detach = Part(part.SceneObject, "wing", FallingPartType.FPT_CRASH_DETACH);
+        part.falling_parts = [detach];
+        var ground = new SceneObject("ground") { Layer = 28 }.AddComponent<BoxCollider>();
+        Host.RunFrames(1);
+        part.Init(null, null);
+        part.StartRoutine(part.OnDestroyPart(Vector3.zero));
+        part.StartRoutine(part.OnTriggerContact(ground));
+        Host.RunFrames(1);
+        Assert.Equal(waits, detach.alive);
+        Assert.Equal(waits, part.SceneObject.ActiveSelf);
+        Host.RunSeconds(0.65f);
+        Assert.False(detach.alive);
+        Assert.False(part.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void ABrokenOffPartFallsOntoTheGroundAndDisappears()
     {
@@ -224,6 +247,121 @@ public class FallingPartsTests : GameTest
         Assert.Equal(new Vector3(2f, 1f, 0f), part.Transform.LocalPosition);
         Assert.Null(part.GetComponent<Rigidbody>());
         Assert.False(part.GetComponent<Collider>()!.Enabled);
+    }
+
+    [Fact]
+    public void AGroundUnitTakenFromThePoolShowsItsWholeModelAndEveryPartIsBackInPlace()
+    {
+        var unit = new SceneObject("tank");
+        unit.Transform.Position = new Vector3(0f, 0f, 10f);
+        var model = Child(unit, "model", Vector3.zero);
+        var tree = Child(unit, "parts", Vector3.zero);
+        var small = Part(tree, "antenna", FallingPartType.FPT_SMALL, new Vector3(1f, 0f, 0f));
+        var plate = Part(tree, "plate", local: new Vector3(0f, 1f, 0f));
+        var glass_obj = Child(tree, "glass", new Vector3(-1f, 0f, 0f));
+        var glass_skin = glass_obj.AddComponent<MeshRenderer>(m => m.SharedMaterial = new Material("glass"));
+        var glass = glass_obj.AddComponent<FallingPartTransparent>();
+        var root = tree.AddComponent<FallingPartWithChilds>(r =>
+        {
+            r.damaged_parts = [small];
+            r.destroyed_parts = [glass];
+            r.ground_explosion_parts = [plate];
+        });
+        tree.SetActive(false);
+        var roots = unit.AddComponent<FallingPartRoots>(r => { r.default_model_root = model; r.falling_parts_root = root; });
+        unit.AddComponent<destroyable>();
+        Host.RunFrames(1);
+
+        // Blown apart: the model gives way to its parts, and every one of them flies off.
+        var v = new Vector3(0f, 0f, 20f);
+        roots.OnDamageFallingParts(v, FallingDamageType.FDT_GROUND_EXPLOSION);
+        foreach (FallingPart p in new FallingPart[] { small, plate, glass })
+            p.StartRoutine(p.OnDestroyPart(v));
+        Host.RunSeconds(1.3f);
+        Assert.False(model.ActiveSelf);
+        Assert.All(new FallingPart[] { small, plate, glass }, p => Assert.Null(p.Transform.Parent));
+        Assert.True(glass_skin.Material!.Color.a < 1f);
+
+        unit.SendMessage("OnSpawn");
+        Host.RunFrames(1);
+        Assert.True(model.ActiveSelf);
+        Assert.False(tree.ActiveSelf);
+        (FallingPart part, Vector3 at)[] placed = [(small, new Vector3(1f, 0f, 0f)), (plate, new Vector3(0f, 1f, 0f)), (glass, new Vector3(-1f, 0f, 0f))];
+        foreach (var (part, at) in placed)
+        {
+            Assert.True(part.alive, part.Name);
+            Assert.Same(tree.Transform, part.Transform.Parent);
+            Assert.Equal(at, part.Transform.LocalPosition);
+        }
+        Assert.Equal(1f, glass_skin.Material!.Color.a);
+
+        // The next hit swaps again and the parts show where they belong.
+        roots.OnDamageFallingParts(Vector3.zero, FallingDamageType.FDT_DAMAGE);
+        Assert.False(model.ActiveSelf);
+        Assert.All(placed, x => Assert.True(x.part.SceneObject.ActiveInHierarchy, x.part.Name));
+    }
+
+    [Fact]
+    public void AGlassTurretThatFadedAwayIsBackOnTheIntactUnitAtTheSpawn()
+    {
+        var owner = new SceneObject("owner");
+        var o = Child(owner, "canopy", new Vector3(0f, 1f, 0f));
+        var skin = o.AddComponent<MeshRenderer>(m => m.SharedMaterial = new Material("glass"));
+        var canopy = o.AddComponent<FallingPartTransparent>(p => p.falling_part_type = FallingPartType.FPT_TURRET);
+        Host.RunFrames(1);
+        canopy.Init(null, null);
+        owner.BroadcastMessage("OnDestroyMy");
+        Host.RunSeconds(1.6f);
+        Assert.False(o.ActiveSelf);
+
+        canopy.OnSpawn();
+        Assert.True(o.ActiveSelf);
+        Assert.True(canopy.alive);
+        Assert.Same(owner.Transform, o.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 1f, 0f), o.Transform.LocalPosition);
+        Assert.Equal(1f, skin.Material!.Color.a);
+    }
+
+    [Fact]
+    public void APlaneTakenFromThePoolHasItsWreckAndEveryPartBackUnfaded()
+    {
+        var plane = new SceneObject("plane");
+        var model = Child(plane, "model", Vector3.zero);
+        var tree = Child(plane, "tree", new Vector3(0f, 0f, 2f));
+        var wreck = Child(tree, "wreck", Vector3.zero);
+        var parts = Enumerable.Range(0, 8).Select(i => Child(tree, "p" + i, new Vector3(1f, 0f, i))).ToArray();
+        var skins = parts.Select(p => p.AddComponent<MeshRenderer>(m => m.SharedMaterial = new Material("part"))).ToArray();
+        var air = tree.AddComponent<FallingPartsAirplane>(a => a.main_destroyed_tr = wreck.Transform);
+        tree.SetActive(false);
+        var roots = plane.AddComponent<FallingPartRoots>(r => { r.default_model_root = model; r.falling_parts_root = air; });
+        plane.AddComponent<destroyable>();
+        Host.RunFrames(1);
+
+        Rand.Shared.InitState(3);
+        roots.OnDamageFallingParts(new Vector3(0f, 0f, 40f), FallingDamageType.FDT_GROUND_EXPLOSION);
+        Host.RunSeconds(1.3f);
+        Assert.Contains(parts, p => !p.ActiveSelf);
+        Assert.Contains(skins, r => r.Material is { } m && m.Color.a < 1f);
+
+        plane.SendMessage("OnSpawn");
+        Assert.True(model.ActiveSelf);
+        Assert.False(tree.ActiveSelf);
+        Assert.Same(plane.Transform, tree.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 0f, 2f), tree.Transform.LocalPosition);
+        Assert.True(wreck.ActiveSelf);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Assert.True(parts[i].ActiveSelf, parts[i].Name);
+            Assert.Same(tree.Transform, parts[i].Transform.Parent);
+            Assert.Equal(new Vector3(1f, 0f, i), parts[i].Transform.LocalPosition);
+            Assert.True(skins[i].Material is not { } m || m.Color.a == 1f, parts[i].Name);
+        }
+
+        // Shot down again, the detached tree goes with its last part, as in its first life.
+        roots.OnDamageFallingParts(new Vector3(0f, 0f, 40f), FallingDamageType.FDT_GROUND_EXPLOSION);
+        Assert.True(tree.ActiveSelf);
+        Host.RunSeconds(1.6f);
+        Assert.False(tree.ActiveSelf);
     }
 
     [Fact]

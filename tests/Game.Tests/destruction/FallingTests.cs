@@ -19,7 +19,7 @@ public class FallingTests : GameTest
         public SceneObject Smoke = null!;
     }
 
-    private Crash Build(bool deactivate_on_hit = true, float delay = 0f, bool blast = true, float staged = 0f)
+    private Crash Build(bool deactivate_on_hit = true, float delay = 0f, bool blast = true, float staged = 0f, float blast_radius = 1f)
     {
         var c = new Crash();
         c.Ground = new SceneObject("boom").AddComponent<CountingExplosion>();
@@ -30,7 +30,7 @@ public class FallingTests : GameTest
         var wreck = new SceneObject("wreck");
         wreck.Transform.Position = new Vector3(10f, 0f, 0f);
         if (blast)
-            wreck.AddComponent<ExplosionVolumetric>(e => e.explosion_radius = 1f);
+            wreck.AddComponent<ExplosionVolumetric>(e => e.explosion_radius = blast_radius);
         c.Fall = wreck.AddComponent<Falling>(f =>
         {
             f.explosion_set = c.Set;
@@ -79,6 +79,17 @@ public class FallingTests : GameTest
         // The trail left behind removes itself once its last particle has died.
         Host.RunSeconds(3.5f);
         Assert.False(trail);
+    }
+
+    [Fact]
+    public void ACrashWithItsBlastSwitchedOffGoesOutWithoutWaitingForIt()
+    {
+        var c = Build(blast_radius: 0f);
+        c.Fall.SceneObject.SendMessage("OnDestroyMy");
+        c.Fall.OnContact(c.Floor);
+        Assert.Equal(1, c.Ground.Plays);
+        Host.RunFrames(1);
+        Assert.False(c.Fall.SceneObject.ActiveSelf);
     }
 
     [Fact]

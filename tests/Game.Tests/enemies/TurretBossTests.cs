@@ -6,14 +6,18 @@ public class TurretBossTests : GameTest
 
     public TurretBossTests()
     {
-        m_level = new LevelFixture().Boot(Host);
+        // A still camera keeps the ring and its core in view, where the player's shots count.
+        m_level = new LevelFixture { Speed = 0f }.Boot(Host);
         Host.RunFrames(1);
         LevelFixture.Resume();
     }
 
-    private sealed record Fight(boss_pyramid Boss, destroyable[] Turrets, RecordingGun[] Guns, MoverProbe Mover, destroyable Core, weapons CoreGun, ParticleEmitter Trail);
+    private sealed record Fight(boss_pyramid Boss, destroyable[] Turrets, RecordingGun[] Guns, turret_controller[] Controllers,
+        MoverProbe Mover, destroyable Core, Renderer CoreSkin, weapons CoreGun, ParticleEmitter Trail);
 
-    private Fight Build(bool tesla = false, int parts = 6, int turrets = 3)
+    private static readonly Material s_core_material = new("core");
+
+    private Fight Build(bool tesla = false, int parts = 6, int turrets = 3, float move_time = 5f)
     {
         var boss_obj = new SceneObject("boss", false);
         var ts = new destroyable[turrets];
@@ -23,16 +27,20 @@ public class TurretBossTests : GameTest
         {
             var t = new SceneObject("turret" + i, false);
             t.Transform.Position = new Vector3(i * 20f - 20f, 0f, 100f);
-            ts[i] = t.AddComponent<destroyable>();
+            ts[i] = t.AddComponent<destroyable>(d => d.health = 50f);
             t.AddComponent<Target>();
             var c = new SceneObject("gun" + i);
             c.Transform.SetParent(t.Transform, false);
             guns[i] = c.AddComponent<RecordingGun>();
-            controllers[i] = c.AddComponent<turret_controller>();
+            // The level keeps the turrets' aiming off until the fight starts.
+            controllers[i] = c.AddComponent<turret_controller>(tc => tc.Enabled = false);
         }
         var mover = new SceneObject("mover", false).AddComponent<MoverProbe>();
         var core_obj = new SceneObject("core", false);
-        var core = core_obj.AddComponent<destroyable>();
+        core_obj.Transform.Position = new Vector3(0f, 0f, 120f);
+        var skin = core_obj.AddComponent<Renderer>(r => r.SharedMaterial = s_core_material);
+        // Shots at the core reach the boss as its damage, as the level wires it.
+        var core = core_obj.AddComponent<destroyable>(d => { d.health = 1000f; d.reflect_damage_list = [boss_obj]; });
         core_obj.AddComponent<Target>();
         var gun = new SceneObject("core_gun", false).AddComponent<weapons>();
         var trail_obj = new SceneObject("trail", false);
@@ -47,12 +55,16 @@ public class TurretBossTests : GameTest
             b.sphere_weapon = gun;
             b.lighting_trail = trail_obj;
             b.health_parts_all_cnt = parts;
+            b.sphere_move_time = move_time;
         }
         boss_pyramid boss = tesla ? boss_obj.AddComponent<boss_tesla>(Set) : boss_obj.AddComponent<boss_pyramid>(Set);
         boss_obj.SetActive(true);
         Host.RunFrames(1);
-        return new Fight(boss, ts, guns, mover, core, gun, trail);
+        return new Fight(boss, ts, guns, controllers, mover, core, skin, gun, trail);
     }
+
+    /// <summary>A player's hit on a part, as a bullet delivers it.</summary>
+    private static void Shoot(destroyable part, float damage) => part.SceneObject.SendMessage("OnDamage", damage);
 
     private static bool Registered(destroyable d) => d.GetComponent<Target>()!.IsRegistered;
 
@@ -132,6 +144,79 @@ public class TurretBossTests : GameTest
             Assert.Equal(k + 1f, f.Guns[k].ShootDelay);
             Assert.True(Registered(f.Turrets[k]));
         }
+    }
+
+    [Fact]
+    public void ShotsHurtTheTurretsOnlyInTheTurretPhaseAndTheCoreOnlyWhileOpen()
+    {
+        var hud = new HudFixture().Build(active: true);
+        var f = Build(move_time: 3f);
+        f.Boss.SceneObject.SendMessage("InitTurrets");
+        Host.RunFrames(f.Turrets.Length);
+        Shoot(f.Turrets[0], 10f);
+        Assert.Equal(50f, f.Turrets[0].GetHealth());
+        Assert.All(f.Controllers, c => Assert.False(c.Enabled));
+
+        f.Boss.SceneObject.SendMessage("InitBoss");
+        Assert.All(f.Controllers, c => Assert.True(c.Enabled));
+        Shoot(f.Turrets[0], 10f);
+        Assert.Equal(40f, f.Turrets[0].GetHealth());
+
+        // The second turret down opens the core: the ring shrugs off shots from then on.
+        f.Boss.SceneObject.SendMessage("OnTurretDestroyed");
+        f.Boss.SceneObject.SendMessage("OnTurretDestroyed");
+        Shoot(f.Turrets[1], 10f);
+        Assert.Equal(50f, f.Turrets[1].GetHealth());
+        Host.RunSeconds(3.1f);
+        Shoot(f.Core, 10f);
+        Assert.Equal(990f, f.Core.GetHealth());
+        Assert.Equal(90f, f.Boss.total_health, 3);
+        Assert.Contains(hud.Hud.EnemyHealthBars, b => b.m_enemy_destroyable == f.Core);
+
+        // Ten more spend the first part: the core closes, takes no more hits and loses its health bar.
+        Shoot(f.Core, 10f);
+        Assert.Equal(5, f.Boss.m_health_parts_cnt);
+        Shoot(f.Core, 10f);
+        Assert.Equal(980f, f.Core.GetHealth());
+        Assert.DoesNotContain(hud.Hud.EnemyHealthBars, b => b.m_enemy_destroyable == f.Core);
+
+        // The ring comes back only once the core has had its move time to close.
+        Host.RunSeconds(2.9f);
+        Assert.All(f.Guns, g => Assert.False(g.SceneObject.ActiveSelf));
+        Shoot(f.Turrets[2], 10f);
+        Assert.Equal(50f, f.Turrets[2].GetHealth());
+        Host.RunSeconds(0.2f);
+        Assert.All(f.Guns, g => Assert.True(g.SceneObject.ActiveSelf));
+        Shoot(f.Turrets[2], 10f);
+        Assert.Equal(40f, f.Turrets[2].GetHealth());
+
+        // Opened again, the core takes hits again.
+        f.Boss.SceneObject.SendMessage("OnTurretDestroyed");
+        f.Boss.SceneObject.SendMessage("OnTurretDestroyed");
+        Host.RunSeconds(3.1f);
+        Shoot(f.Core, 10f);
+        Assert.Equal(970f, f.Core.GetHealth());
+        Assert.Equal(5f * 100f / 6f - 10f, f.Boss.total_health, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACoreClosedMidFlashReopensWithItsOwnMaterial(bool tesla)
+    {
+        var f = Build(tesla);
+        Open(f);
+        Assert.Same(s_core_material, f.CoreSkin.SharedMaterial);
+        f.CoreSkin.SharedMaterial = new Material("flash");
+        f.Boss.SceneObject.SendMessage("OnDamage", 30f);
+        Assert.Same(s_core_material, f.CoreSkin.SharedMaterial);
+
+        Host.RunSeconds(5.1f);
+        f.Boss.SceneObject.SendMessage("OnTurretDestroyed");
+        f.Boss.SceneObject.SendMessage("OnTurretDestroyed");
+        Host.RunSeconds(5.1f);
+        Assert.True(f.Core.SceneObject.ActiveSelf);
+        Assert.Same(s_core_material, f.CoreSkin.SharedMaterial);
     }
 
     [Fact]

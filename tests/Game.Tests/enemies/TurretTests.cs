@@ -323,6 +323,88 @@ public class PopUpTurretTests : GameTest
     }
 }
 
+public class PopUpTurretHidingTests : GameTest
+{
+    public PopUpTurretHidingTests()
+    {
+        // A still camera keeps the turret in view, where the player's shots count.
+        new LevelFixture { Speed = 0f }.Boot(Host);
+        Host.RunFrames(1);
+        LevelFixture.Resume();
+    }
+
+    private sealed record PopUp(turret_controller Turret, destroyable Hull, SceneObject Collider);
+
+    /// <summary>
+    /// A pop-up turret whose hull (what the player's shots hit) sits below its object; the hull's model
+    /// part is switched on after the turret, in the same frame, so it wakes up vulnerable.
+    /// </summary>
+    private static PopUp Build(float distance_shoot)
+    {
+        var so = new SceneObject("popup", false);
+        so.Transform.Position = new Vector3(0f, 0f, camera_movement.s_camera_pos.z + 200f);
+        var mesh = new SceneObject("mesh");
+        mesh.Transform.SetParent(so.Transform, false);
+        var clip = new AnimationClip("rise");
+        clip.SetLocalPositionCurves("", AnimationCurve.Constant(0f, 0.5f, 0f), AnimationCurve.Linear(0f, -5f, 0.5f, 0f), AnimationCurve.Constant(0f, 0.5f, 0f));
+        var anim = mesh.AddComponent<Animation>(a => { a.PlayAutomatically = false; a.AddClip(clip, "rise"); });
+        var collider = new SceneObject("collider");
+        collider.Transform.SetParent(so.Transform, false);
+        var hull_obj = new SceneObject("hull", false);
+        hull_obj.Transform.SetParent(so.Transform, false);
+        var hull = hull_obj.AddComponent<destroyable>(d => d.health = 50f);
+        var t = so.AddComponent<turret_controller>(c =>
+        {
+            c.turret_mesh = mesh.Transform;
+            c.use_pitch = false;
+            c.distance_shoot = distance_shoot;
+            c.animation_show = anim;
+            c.camera_collider_obj = collider;
+            c.destroyable_obj = hull;
+        });
+        so.SetActive(true);
+        hull_obj.SetActive(true);
+        return new PopUp(t, hull, collider);
+    }
+
+    private static float ShotTaken(PopUp p)
+    {
+        float before = p.Hull.GetHealth();
+        p.Hull.SceneObject.SendMessage("OnDamage", 5f);
+        return before - p.Hull.GetHealth();
+    }
+
+    [Fact]
+    public void APopUpTurretStartsHiddenAndTakesShotsOnlyWhileShown()
+    {
+        // Out of range it never rises: hidden, and shots pass it by.
+        var p = Build(distance_shoot: 100f);
+        Host.RunSeconds(1f);
+        Assert.False(p.Collider.ActiveSelf);
+        Assert.Equal(0f, ShotTaken(p));
+
+        p.Turret.distance_shoot = 300f;
+        Host.RunFrames(2);
+        Assert.True(p.Collider.ActiveSelf);
+        Assert.Equal(5f, ShotTaken(p));
+
+        // Risen 0.5 s, shooting 3 s, sinking 0.5 s: then hidden for a second.
+        Host.RunSeconds(4.3f);
+        Assert.False(p.Collider.ActiveSelf);
+        Assert.Equal(0f, ShotTaken(p));
+        Host.RunSeconds(1f);
+        Assert.True(p.Collider.ActiveSelf);
+        Assert.Equal(5f, ShotTaken(p));
+
+        // Switched off while shown and on again (its unit leaves and comes back), it is hidden again.
+        p.Turret.SceneObject.SetActive(false);
+        p.Turret.SceneObject.SetActive(true);
+        Host.RunFrames(1);
+        Assert.False(p.Collider.ActiveSelf);
+        Assert.Equal(0f, ShotTaken(p));
+    }
+}
+
 public class UnitTurretTests : GameTest
 {
     public UnitTurretTests()
@@ -356,5 +438,40 @@ public class UnitTurretTests : GameTest
         Assert.False(turret_c.Enabled);
         Assert.NotEqual(start, unit_mesh.Rotation);
         Assert.Same(player_controller.s_player_transform, turret_c.EnemyPlaneTrans);
+    }
+
+    [Theory]
+    [InlineData("path destroyed")]
+    [InlineData("switched off")]
+    public void ATurretFallsSilentWhenItsUnitsPathIsDestroyedOrTheUnitIsSwitchedOff(string what)
+    {
+        var t = UnitBuilder.Build("tank", plane: false, child_extra: c =>
+        {
+            var turret = new SceneObject("turret");
+            turret.Transform.SetParent(c.Transform, false);
+            var mesh = new SceneObject("mesh");
+            mesh.Transform.SetParent(turret.Transform, false);
+            turret.AddComponent<weapons>();
+            turret.AddComponent<turret_controller>(x => { x.turret_mesh = mesh.Transform; x.use_pitch = false; });
+        });
+        Host.RunFrames(1);
+        var u = UnitBuilder.Parts(t.Info.SpawnEnemy()!);
+        u.Root.Transform.Position = new Vector3(0f, 0f, camera_movement.s_camera_pos.z + 200f);
+        u.Child.SendMessage("OnSpawn");
+        Host.RunFrames(2);
+        var gun = u.Child.GetComponentInChildren<weapons>()!;
+        Assert.True(gun.IsShootingEnabled());
+
+        u.Child.SendMessage(what == "path destroyed" ? "OnPathDestroy" : "OnDeactivateRecursive");
+        Assert.False(gun.IsShootingEnabled());
+        Host.RunSeconds(1f);
+        Assert.False(gun.IsShootingEnabled());
+        if (what == "path destroyed")
+            return;
+
+        // Switched on again by the level, it takes up the fight.
+        u.Child.SendMessage("OnActivateRecursive");
+        Host.RunFrames(2);
+        Assert.True(gun.IsShootingEnabled());
     }
 }

@@ -9,6 +9,7 @@ public class TailGunnerTests : GameTest
         public SceneObject Cabin = null!;
         public GunProbe Gun = null!;
         public PlayerSpecialWeaponTailGunner Weapon = null!;
+        public PlayerSpecialWeaponTailGunner Plain = null!;
         public PlayerSpecialWeapon Main = null!;
         public SceneObject Special = null!;
     }
@@ -57,6 +58,127 @@ public class TailGunnerTests : GameTest
             Host.RunFrames(1);
         }
         return r;
+    }
+
+    /// <summary>
+    /// The plane carries both tail gunners in its active slots, with a half-second screen fade; as in the
+    /// game their routines outlive the hidden plane model, so their objects sit outside it.
+    /// </summary>
+    private Rig BootCarried(float attack_time = 10f)
+    {
+        var r = Boot(attack_time: attack_time);
+        var model = r.H.Level.Model!;
+        r.Weapon.Transform.SetParent(r.H.Player.Transform, false);
+        r.Plain = WeaponKit.Weapon<PlayerSpecialWeaponTailGunner>("plain_tail_gunner", eSpecialWeaponType.SW_TAIL_GUNNER,
+            eWeaponSlotType.WST_ACTIVE, parent: r.H.Player.Transform, set: w => w.attack_time = attack_time);
+        r.Plain.InitWeapon();
+        model.weapons_active = [r.Weapon, r.Plain];
+        model.InitWeaponsArray();
+        r.Tg.screen_fade = new SceneObject("fade").AddComponent<EventScreenFade>(f => { f.fade_out_len = 0.5f; f.fade_in_len = 0.5f; });
+        Host.RunFrames(1);
+        return r;
+    }
+
+    private static EventTailGunner LevelEvent(TailGunnerAction action) =>
+        new SceneObject("tail_gunner_event").AddComponent<EventTailGunner>(e => e.action = action);
+
+    private void AssertInTheModeWith(Rig r, PlayerSpecialWeaponTailGunner weapon)
+    {
+        Assert.Equal((int)eGameplayType.GT_TAIL_GUNNER, globals.s_gameplay_type);
+        Assert.False(r.H.Level.Model!.SceneObject.ActiveSelf);
+        Assert.True(weapon.IsWeaponActive());
+        // Still running, so the HUD cannot fire it a second time inside its own mode.
+        Assert.False(weapon.IsActivable());
+        Assert.False(r.Main.IsWeaponActive());
+    }
+
+    private static void AssertBackOnThePlane(Rig r)
+    {
+        Assert.Equal((int)eGameplayType.GT_AIRPLANE, globals.s_gameplay_type);
+        Assert.True(r.H.Level.Model!.SceneObject.ActiveSelf);
+        Assert.False(r.Tg.SceneObject.ActiveSelf);
+        Assert.True(r.Main.IsWeaponActive());
+        Assert.False(r.Weapon.IsWeaponActive());
+        Assert.False(r.Plain.IsWeaponActive());
+    }
+
+    public enum FadedEntry { ScriptedSuper, TimedSuper, TimedPlainAfterImmediateSuper }
+
+    [Theory]
+    [InlineData(FadedEntry.ScriptedSuper)]
+    [InlineData(FadedEntry.TimedSuper)]
+    [InlineData(FadedEntry.TimedPlainAfterImmediateSuper)]
+    public void AFadedSwitchKeepsTheTailGunnerThatStartedItAndTheFadeBackEndsTheMode(FadedEntry entry)
+    {
+        var r = BootCarried(attack_time: 3f);
+        var weapon = entry == FadedEntry.TimedPlainAfterImmediateSuper ? r.Plain : r.Weapon;
+        switch (entry)
+        {
+            case FadedEntry.ScriptedSuper:
+                r.Weapon.ActivateTailGunnerScreenFade();
+                break;
+            case FadedEntry.TimedSuper:
+                r.Weapon.ActivateWeapon();
+                break;
+            case FadedEntry.TimedPlainAfterImmediateSuper:
+                r.Weapon.ActivateTailGunner();
+                r.Weapon.DeactivateTailGunner();
+                r.Plain.ActivateWeapon();
+                break;
+        }
+        Host.RunSeconds(1.2f);
+        AssertInTheModeWith(r, weapon);
+
+        if (entry == FadedEntry.ScriptedSuper)
+            r.H.Player.DeactivateTailGunnerScreenFade();
+        Host.RunSeconds(entry == FadedEntry.ScriptedSuper ? 1.5f : 4f);
+        AssertBackOnThePlane(r);
+    }
+
+    [Fact]
+    public void ALevelsFadedStartAndStopEndTheMode()
+    {
+        var r = BootCarried();
+        LevelEvent(TailGunnerAction.TG_START).OnRunEvent();
+        Host.RunSeconds(1.2f);
+        AssertInTheModeWith(r, r.Weapon);
+        Assert.True(r.Special.ActiveSelf);
+
+        LevelEvent(TailGunnerAction.TG_STOP).OnRunEvent();
+        Host.RunSeconds(1.5f);
+        AssertBackOnThePlane(r);
+        Assert.False(r.Special.ActiveSelf);
+        Assert.False(r.Cabin.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LeavingThroughTheFadeGivesBackTheMainOrEventWeaponAndKeepsTheTailGunnerUntilItsRunEnds(bool event_playing)
+    {
+        var r = BootCarried(attack_time: 2f);
+        var model = r.H.Level.Model!;
+        var event_weapon = WeaponKit.Weapon("laser", eSpecialWeaponType.SW_LASER, eWeaponSlotType.WST_ACTIVE, parent: r.H.Player.Transform);
+        model.weapons_active = [r.Weapon, r.Plain, event_weapon];
+        model.InitWeaponsArray();
+        if (event_playing)
+            WeaponKit.PlayEvent([], eSpecialWeaponType.SW_LASER);
+        r.Weapon.ActivateWeapon();
+        Host.RunSeconds(1.2f);
+        AssertInTheModeWith(r, r.Weapon);
+        Assert.False(event_weapon.IsWeaponActive());
+
+        // Fade-in over: two seconds in the mode, then half a second into the fade back the plane returns.
+        Host.RunSeconds(0.8f + 2f);
+        Assert.Equal((int)eGameplayType.GT_AIRPLANE, globals.s_gameplay_type);
+        Assert.Equal(!event_playing, r.Main.IsWeaponActive());
+        Assert.Equal(event_playing, event_weapon.IsWeaponActive());
+        Assert.True(r.Weapon.IsWeaponActive());
+
+        Host.RunSeconds(0.5f);
+        Assert.False(r.Weapon.IsWeaponActive());
+        Assert.Equal(!event_playing, r.Main.IsWeaponActive());
+        Assert.Equal(event_playing, event_weapon.IsWeaponActive());
     }
 
     [Fact]
