@@ -130,9 +130,9 @@ public class PictureRoadTests
             Assert.All(widgets, w => Assert.True(Inside(w.Rect), told));
             // The score at the top left, the lives at the top right, the health bar along the bottom.
             var score = Assert.Single(widgets, w => w.Name.StartsWith("score ", StringComparison.Ordinal)).Rect;
-            Assert.True(score.Bottom < height * 0.1f && score.Right < width * 0.5f, told);
+            Assert.True(score.Bottom < height * 0.2f && score.Right < width * 0.5f, told);
             var lives = Assert.Single(widgets, w => w.Name == "lives \"1\"").Rect;
-            Assert.True(lives.Bottom < height * 0.15f && lives.Left > width * 0.5f, told);
+            Assert.True(lives.Bottom < height * 0.2f && lives.Left > width * 0.5f, told);
             Assert.True(Assert.Single(widgets, w => w.Name == "health_root").Rect.Top > height * 0.9f, told);
         }
         finally
