@@ -101,6 +101,16 @@ public class PictureRoadTests
         }
     }
 
+    [Theory]
+    [InlineData("0", "--picture-frame needs a frame number of 1 or more, not '0'.")]
+    [InlineData("x", "--picture-frame needs a frame number of 1 or more, not 'x'.")]
+    public void A_frame_picture_needs_a_frame_number(string frame, string said)
+    {
+        var (code, output) = RunnerTests.Run("--picture-frame", frame, Path.Combine(Path.GetTempPath(), "unused.png"));
+        Assert.Equal(2, code);
+        Assert.StartsWith(said, output);
+    }
+
     // Frame 2550 of the default road: the tank column is on the road ahead, the gun's shells on their way.
     // The TV box's narrower view meets the column only at its top edge.
     [Theory]
@@ -139,15 +149,5 @@ public class PictureRoadTests
         {
             File.Delete(file);
         }
-    }
-
-    [Theory]
-    [InlineData("0", "--picture-frame needs a frame number of 1 or more, not '0'.")]
-    [InlineData("x", "--picture-frame needs a frame number of 1 or more, not 'x'.")]
-    public void A_frame_picture_needs_a_frame_number(string frame, string said)
-    {
-        var (code, output) = RunnerTests.Run("--picture-frame", frame, Path.Combine(Path.GetTempPath(), "unused.png"));
-        Assert.Equal(2, code);
-        Assert.StartsWith(said, output);
     }
 }
