@@ -72,14 +72,24 @@ public static partial class ContentScenes
         boss.Transform.Position = new Vector3(0f, 0f, boss_z);
         var parts = new SceneObject?[3];
         string[] part_names = ["gun_mantlet", "left_track_guard", "engine_deck"];
+        // The shapes of the three parts that break off: the gun and its mantlet, a track guard, the engine deck.
+        Mesh[] part_meshes =
+        [
+            SampleMeshes.Boxes("gun_mantlet", (new Vector3(0f, 8f, 10f), new Vector3(14f, 8f, 8f)), (new Vector3(0f, 8f, 24f), new Vector3(2f, 2f, 20f))),
+            SampleMeshes.Boxes("left_track_guard", (new Vector3(-36f, 9f, 0f), new Vector3(8f, 2f, 40f))),
+            SampleMeshes.Boxes("engine_deck", (new Vector3(0f, 9f, -6f), new Vector3(40f, 4f, 16f))),
+        ];
         for (int i = 0; i < parts.Length; i++)
         {
             var part = new SceneObject(part_names[i]);
             part.Transform.SetParent(boss.Transform, false);
             part.Transform.LocalPosition = new Vector3(0f, 2f, 4f - 4f * i);
+            part.AddComponent<MeshFilter>(f => f.SharedMesh = part_meshes[i]);
             part.AddComponent<MeshRenderer>(m => m.SharedMaterial = new Material("panzerjager_" + part_names[i]));
             parts[i] = part;
         }
+        // The hull on the ground, as wide and long as the collider the shells hit.
+        SampleMeshes.ShowChild(boss, "hull_mesh", SampleMeshes.Boxes("panzerjager_hull", (new Vector3(0f, 5f, 0f), new Vector3(80f, 10f, 40f))), new Material("panzerjager_hull", "Diffuse"));
         var left = new SceneObject("track_left").AddComponent<uv_shift>();
         left.Transform.SetParent(boss.Transform, false);
         var right = new SceneObject("track_right").AddComponent<uv_shift>();

@@ -22,6 +22,7 @@ public static partial class ContentScenes
             b.hit_radius = 15f;
             b.layer_mask = 1 << Layers.PLAYER;
         });
+        SampleMeshes.Show(flak_shell, SampleMeshes.Boxes("flak_shell", (Vector3.zero, new Vector3(2f, 2f, 2f))), new Material("flak_shell", "Diffuse"));
         var flak_pool = new SceneObject("bullets_flak").AddComponent<BulletsManager>(p =>
         {
             p.bullet_prefab = flak_shell;
@@ -31,6 +32,9 @@ public static partial class ContentScenes
         flak.Transform.Position = new Vector3(60f, 0f, flak_z);
         var mesh = new SceneObject("flak_mesh");
         mesh.Transform.SetParent(flak.Transform, false);
+        // The turret's base and barrel turn together toward the aircraft.
+        SampleMeshes.Show(mesh, SampleMeshes.Boxes("flak", (new Vector3(0f, 1.5f, 0f), new Vector3(10f, 3f, 10f)), (new Vector3(0f, 2f, 3f), new Vector3(1.2f, 1.2f, 8f))),
+            new Material("flak", "Diffuse"));
         var barrel = new SceneObject("flak_barrel");
         barrel.Transform.SetParent(mesh.Transform, false);
         barrel.Transform.LocalPosition = new Vector3(0f, 2f, 3f);
@@ -53,6 +57,7 @@ public static partial class ContentScenes
         var bunker = new SceneObject("bunker", false) { Layer = Layers.ENEMY };
         bunker.Transform.Position = new Vector3(0f, 0f, bunker_z);
         bunker.AddComponent<destroyable>(d => d.health = 20f);
+        SampleMeshes.ShowChild(bunker, "bunker_mesh", SampleMeshes.Boxes("bunker", (new Vector3(0f, 4f, 0f), new Vector3(30f, 8f, 30f))), new Material("bunker", "Diffuse"));
         var collider = new SceneObject("bunker_collider") { Layer = Layers.PROJ_COLLIDER };
         collider.Transform.SetParent(bunker.Transform, false);
         collider.AddComponent<SphereCollider>(c => c.Radius = 15f);

@@ -21,6 +21,10 @@ public static partial class ContentScenes
     private static void BuildSurvivalMission(SceneBuildContext ctx)
     {
         AddLevel();
+        // The pilot's finger weaves the aircraft across the screen as on the campaign level, and the
+        // gunner keeps the aircraft's gun firing at the patrols crossing the view (no targets of its own).
+        new SceneObject("pilot").AddComponent<SamplePilot>();
+        AddGunner(0);
         new SceneObject("loadout_shop_pilot").AddComponent<SampleShopPilot>();
         new SceneObject("hud_report").AddComponent<SampleHudReport>();
 

@@ -600,6 +600,7 @@ public static partial class ContentScenes
         var scout = new SceneObject("scout");
         scout.Transform.Position = scout_points[0];
         scout.AddComponent<SampleScout>(c => c.explosion = ScoutExplosionTemplate());
+        SampleMeshes.ShowChild(scout, "scout_mesh", SampleMeshes.Aircraft("scout", 12f, 9f), new Material("scout", "Diffuse"));
         var scout_controller = scout.AddComponent<SplineControllerEx>(c => c.DestroyAtEnd = false);
         var scout_start = LevelTrigger("scout", CameraStartZ + 90f, "a scout crosses ahead");
         scout_start.AddComponent<EventCameraSpline>(e =>
@@ -681,6 +682,7 @@ public static partial class ContentScenes
             b.hit_radius = 2f;
             b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
         });
+        SampleMeshes.Show(shell, SampleMeshes.Boxes("bullet_shell", (Vector3.zero, new Vector3(0.8f, 0.8f, 4f))), new Material("bullet_shell", "Diffuse"));
         var pool_object = new SceneObject("bullets_shell");
         pool_object.Transform.SetParent(weapons_object.Transform, false);
         var gun_pool = pool_object.AddComponent<BulletsManager>(p =>
@@ -758,6 +760,7 @@ public static partial class ContentScenes
         // One flyable model with its shadow; the bomb reloads in a second.
         var plane = new SceneObject("plane_corsair");
         plane.Transform.SetParent(player.Transform, false);
+        SampleMeshes.ShowChild(plane, "corsair_mesh", SampleMeshes.Aircraft("corsair", 6f, 5f), new Material("corsair", "Diffuse"));
         var plane_shadow = new SceneObject("shadow");
         plane_shadow.Transform.SetParent(plane.Transform, false);
         // The propeller turns 20 times a second about the plane's nose.
@@ -852,6 +855,7 @@ public static partial class ContentScenes
             b.hit_radius = 10f;
             b.layer_mask = 1 << Layers.PLAYER;
         });
+        SampleMeshes.Show(shell, SampleMeshes.Boxes("fighter_shell", (Vector3.zero, new Vector3(1f, 1f, 4f))), new Material("fighter_shell", "Diffuse"));
         var pool = new SceneObject("bullets_fighter").AddComponent<BulletsManager>(p =>
         {
             p.bullet_prefab = shell;
@@ -895,6 +899,13 @@ public static partial class ContentScenes
         });
         var path = body.AddComponent<SplineControllerEx>();
         body.AddComponent<ai_controller_spline>();
+        // A plane is as wide as its collider; a ground unit's hull as long as it.
+        var shape = is_plane
+            ? SampleMeshes.Aircraft(body_name, 2f * radius, 1.6f * radius)
+            : SampleMeshes.Boxes(body_name, (new Vector3(0f, 0.2f * radius, 0f), new Vector3(radius, 0.4f * radius, 2f * radius)),
+                (new Vector3(0f, 0.55f * radius, -0.1f * radius), new Vector3(0.6f * radius, 0.3f * radius, 0.6f * radius)),
+                (new Vector3(0f, 0.55f * radius, 0.5f * radius), new Vector3(0.1f * radius, 0.1f * radius, 0.8f * radius)));
+        SampleMeshes.ShowChild(body, body_name + "_mesh", shape, new Material(body_name, "Diffuse"));
         var collider = SceneObject.CreateTemplate("camera_collider");
         collider.Layer = Layers.PROJ_COLLIDER;
         collider.Transform.SetParent(body.Transform, false);
@@ -935,13 +946,15 @@ public static partial class ContentScenes
         }
         new SceneObject("wind_zones").AddComponent<WindZonesManager>();
         var houses = new List<SceneObject>();
-        var house_mesh = new Mesh("field_house");
+        // A house and its roof, standing on the field.
+        var house_mesh = SampleMeshes.Boxes("field_house", (new Vector3(0f, 4f, 0f), new Vector3(16f, 8f, 12f)), (new Vector3(0f, 9f, 0f), new Vector3(18f, 2f, 14f)));
+        var house_material = new Material("field_house", "Diffuse");
         for (int i = 0; i < 3; i++)
         {
             var house = new SceneObject("field_house_" + (i + 1).ToString(CultureInfo.InvariantCulture)) { IsStatic = true };
             house.Transform.Position = new Vector3(-60f + 40f * i, 0f, CameraStartZ + 150f);
             house.AddComponent<MeshFilter>(f => f.SharedMesh = house_mesh);
-            house.AddComponent<MeshRenderer>();
+            house.AddComponent<MeshRenderer>(r => r.SharedMaterial = house_material);
             houses.Add(house);
         }
         var level_root = new SceneObject("level_root");

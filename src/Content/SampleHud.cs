@@ -20,12 +20,13 @@ public static class SampleHud
         var camera = Child(root, "ui_camera").AddComponent<Camera>(c =>
         {
             c.Orthographic = true;
-            c.OrthographicSize = 1f;
             c.CullingMask = 1 << GuiLayer;
             c.ClearFlags = CameraClearFlags.Depth;
             c.Depth = 1f;
         });
         camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        // The layout fits the camera to the screen (a world unit a pixel) each time the HUD comes up.
+        root.AddComponent<SampleHudLayout>(l => l.ui_camera = camera);
         var panel = Child(root, "hud_icons").AddComponent<UIPanel>();
         var icons = panel.SceneObject;
         var score = Child(icons, "score").AddComponent<UILabel>();
@@ -36,14 +37,30 @@ public static class SampleHud
         var mp = Child(Child(icons, "score_mp", false), "score_mp_label").AddComponent<UILabel>();
         var health_root = Child(icons, "health_root").AddComponent<UIWidget>();
         var health = Bar(health_root.SceneObject, "health");
+        // The icons along the top of the screen and the health bar at the bottom left, 30 pixels in from the sides
+        // and 64 from the top (the status bar).
+        var screen = panel.Transform;
+        SampleHudLayout.Anchor(score, screen, (0f, 100), (0f, 430), (1f, -124), (1f, -64));
+        SampleHudLayout.Anchor(score_bar.foregroundWidget!, screen, (0f, 30), (0f, 430), (1f, -154), (1f, -134));
+        SampleHudLayout.Anchor(event_icon, screen, (0f, 30), (0f, 90), (1f, -124), (1f, -64));
+        SampleHudLayout.Anchor(mp, screen, (0.5f, -80), (0.5f, 80), (1f, -124), (1f, -64));
+        SampleHudLayout.Anchor(coins, screen, (1f, -330), (1f, -30), (1f, -124), (1f, -64));
+        SampleHudLayout.Anchor(lives, screen, (1f, -330), (1f, -30), (1f, -194), (1f, -134));
+        SampleHudLayout.Anchor(health_root, screen, (0f, 30), (0f, 430), (0f, 30), (0f, 60));
+        SampleHudLayout.Anchor(health.foregroundWidget!, health_root.Transform, (0f, 0), (1f, 0), (0f, 0), (1f, 0));
         var bars = Child(root, "enemy_health");
         var template = Child(bars, "enemy_health_bar", false);
-        template.AddComponent<UISlider>(s => s.foregroundWidget = Child(template, "fill").AddComponent<UISprite>());
-        Child(template, "name").AddComponent<UILabel>();
+        // An enemy's bar is placed over the enemy by the HUD; it only needs its size.
+        var bar_fill = Child(template, "fill").AddComponent<UISprite>();
+        SampleHudLayout.Size(bar_fill, 80, 10);
+        template.AddComponent<UISlider>(s => s.foregroundWidget = bar_fill);
+        SampleHudLayout.Size(Child(template, "name").AddComponent<UILabel>(), 160, 24, 20f);
         var loading = Child(root, "loading", false);
-        Child(loading, "loading_label").AddComponent<UILabel>(l => l.text = "Loading...");
+        var loading_label = Child(loading, "loading_label").AddComponent<UILabel>(l => l.text = "Loading...");
+        SampleHudLayout.Anchor(loading_label, screen, (0.5f, -200), (0.5f, 200), (0.5f, -40), (0.5f, 40));
         var flash = Child(root, "player_hit", false);
-        flash.AddComponent<UIWidget>();
+        // The hit flash covers the screen.
+        SampleHudLayout.Anchor(flash.AddComponent<UIWidget>(), screen, (0f, 0), (1f, 0), (0f, 0), (1f, 0));
         var hit_tween = flash.AddComponent<TweenAlpha>(t =>
         {
             t.from = 0.6f;
@@ -63,12 +80,25 @@ public static class SampleHud
         resume.onClick.Add(new EventDelegate(pause.OnResumeClick));
         pause_root.AddComponent<SamplePauseReport>(r => r.resume_button = resume);
         // The special weapons' buttons, and the two-item pop-up for keys and gamepads.
+        // The special weapons' buttons at the bottom right, the first one lowest.
         var weapons = Child(root, "weapon_buttons");
-        WeaponSlot(weapons, "weapon_slot_0", 0);
-        WeaponSlot(weapons, "weapon_slot_1", 1);
+        for (int i = 0; i < 2; i++)
+        {
+            var slot = WeaponSlot(weapons, "weapon_slot_" + i.ToString(CultureInfo.InvariantCulture), i);
+            int bottom = 30 + 190 * i;
+            SampleHudLayout.Anchor(slot.weapon_sprite!, screen, (1f, -190), (1f, -30), (0f, bottom), (0f, bottom + 160));
+            SampleHudLayout.Anchor(slot.upgrade_label!, screen, (1f, -190), (1f, -30), (0f, bottom), (0f, bottom + 50));
+        }
         var popup_root = Child(root, "weapon_popup", false);
         var popup_up = WeaponSlot(popup_root, "popup_up", 0);
         var popup_down = WeaponSlot(popup_root, "popup_down", 1);
+        // The pop-up is placed where it is called up: its two items sit above and below that point.
+        foreach (var (item, y) in new[] { (popup_up, 70f), (popup_down, -70f) })
+        {
+            SampleHudLayout.Size(item.weapon_sprite!, 120, 120);
+            SampleHudLayout.Size(item.upgrade_label!, 120, 40);
+            item.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        }
         var popup = popup_root.AddComponent<GuiHudWeaponSelectionDynamic>(p =>
         {
             p.hud_weapon_up = popup_up;
@@ -78,6 +108,10 @@ public static class SampleHud
         var revive_count = Child(revive_root, "revive_count").AddComponent<UILabel>();
         var revive_price_1 = Child(revive_root, "revive_price_1").AddComponent<UILabel>();
         var revive_price_2 = Child(revive_root, "revive_price_2").AddComponent<UILabel>();
+        // The offer in the middle of the screen: the count over the two prices.
+        SampleHudLayout.Anchor(revive_count, screen, (0.5f, -200), (0.5f, 200), (0.5f, 100), (0.5f, 160));
+        SampleHudLayout.Anchor(revive_price_1, screen, (0.5f, -300), (0.5f, -20), (0.5f, -60), (0.5f, 0));
+        SampleHudLayout.Anchor(revive_price_2, screen, (0.5f, 20), (0.5f, 300), (0.5f, -60), (0.5f, 0));
         var revive_button_1 = Child(revive_root, "revive_button_1").AddComponent<UIButton>();
         var revive_button_2 = Child(revive_root, "revive_button_2").AddComponent<UIButton>();
         var revive_video = Child(revive_root, "revive_video_ad_2").AddComponent<UIButton>();

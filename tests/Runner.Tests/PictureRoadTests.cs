@@ -146,4 +146,44 @@ public class PictureRoadTests
         Assert.Equal(2, code);
         Assert.StartsWith(said, output);
     }
+
+    // Frame 2550 of the default road: the tank column is on the road ahead, the gun's shells on their way.
+    // The TV box's narrower view meets the column only at its top edge.
+    [Theory]
+    [InlineData("phone-portrait", 1080, 1920, true)]
+    [InlineData("phone-landscape", 1080, 1920, true)]
+    [InlineData("tablet-landscape", 1536, 2048, true)]
+    [InlineData("tv-box", 1920, 1080, false)]
+    public void A_frame_of_the_default_road_shows_the_aircraft_the_enemies_ahead_its_shells_and_the_hud_in_place(string device, int width, int height, bool enemyWhole)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "runner-frame-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, output) = RunnerTests.Run("--quiet", "--device", device, "--frames", "2555", "--picture-frame", "2550", file);
+            Assert.Equal(0, code);
+            var shot = RunnerProgram.LastFrame!;
+            var view = new SKRect(0f, 0f, width, height);
+            bool Inside(SKRect r) => r.Left >= view.Left && r.Top >= view.Top && r.Right <= view.Right && r.Bottom <= view.Bottom;
+            string told = string.Join("\n", shot.Boxes.Select(b => b.Kind + " " + b.Name + " " + b.Rect));
+
+            var aircraft = Assert.Single(shot.Boxes, b => b.Name == "corsair_mesh");
+            Assert.True(Inside(aircraft.Rect), told);
+            var enemies = shot.Boxes.Where(b => b.Kind == "renderer" && b.Name is "tank_mesh" or "fighter_mesh" or "bunker_mesh" or "flak_mesh").ToArray();
+            Assert.Contains(enemies, e => enemyWhole ? Inside(e.Rect) : e.Rect.IntersectsWith(view));
+            Assert.Contains(shot.Boxes, b => b.Name == "bullet_shell(Clone)" && b.Rect.IntersectsWith(view));
+            // The HUD as a player reads it, each widget within the screen: nothing is listed off the view.
+            var widgets = shot.Boxes.Where(b => b.Kind == "widget").ToArray();
+            Assert.All(widgets, w => Assert.True(Inside(w.Rect), told));
+            // The score at the top left, the lives at the top right, the health bar along the bottom.
+            var score = Assert.Single(widgets, w => w.Name.StartsWith("score ", StringComparison.Ordinal)).Rect;
+            Assert.True(score.Bottom < height * 0.2f && score.Right < width * 0.5f, told);
+            var lives = Assert.Single(widgets, w => w.Name == "lives \"1\"").Rect;
+            Assert.True(lives.Bottom < height * 0.2f && lives.Left > width * 0.5f, told);
+            Assert.True(Assert.Single(widgets, w => w.Name == "health_root").Rect.Top > height * 0.9f, told);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Runner.Tests;
@@ -9,8 +10,8 @@ public class RoadOptionTests
     [Theory]
     [InlineData("", "default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 380, kills 8 of 8",
         "player_coins 330, player_gems 115, B2_1_D1_score 380", 1, "BERLIN_2 part 2")]
-    [InlineData("default", "survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 0, kills 0 of 12",
-        "player_coins 130, player_gems 215", 2, "BERLIN_2 part 2")]
+    [InlineData("default", "survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 150, kills 15 of 18",
+        "player_coins 130, player_gems 215, SB4_1_D1_score 150", 2, "BERLIN_2 part 2")]
     [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 480, kills 8 of 8",
         "player_coins 1490, player_gems 119, B2_3_D1_score 480, B2_1_D1_score 380, B2_2_D1_score 480", 3, "BERLIN_4 part 1")]
     [InlineData("campaign", "boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
@@ -273,7 +274,7 @@ public class RoadOptionTests
         Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 380, kills 8 of 8, saved player_coins 330,", lines[^6]);
         // Each road goes on from the one before on the same folder: the survival road from the default road's
         // wallet and cloud row, the campaign from the frontier the default road moved.
-        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 0, kills 0 of 12, saved player_coins ", lines[^5]);
+        Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 150, kills 15 of 18, saved player_coins ", lines[^5]);
         Assert.DoesNotContain("saved player_coins 0,", lines[^5]);
         Assert.Contains("uploaded progress version 2 in cloud row ", lines[^5]);
         Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^4]);
@@ -287,6 +288,10 @@ public class RoadOptionTests
         Assert.StartsWith("road event: kind multi-part event, result GFR_ARCADE_VICTORY, missions won 1 of 1, ", lines[^1]);
         Assert.Contains(", event B2_convoy_D1 (3 parts, progress 12 of 9, rewards 150 coins at 3 claimed, 1 gold star at 9 claimed, ", lines[^1]);
         Assert.Matches(" game s per wall s\\)$", lines[^1]);
+        // Every road's aircraft fights: each road's bullets line counts shells fired.
+        var fired = lines.Where(l => l.StartsWith("bullets: fired ", StringComparison.Ordinal)).Select(l => int.Parse(l.Split(' ')[2].TrimEnd(','), CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(6, fired.Length);
+        Assert.All(fired, n => Assert.True(n > 0, "a road fired no bullets:\n" + string.Join('\n', lines.Where(l => l.StartsWith("bullets: ", StringComparison.Ordinal)))));
         // Each table line is the road's own summary line with its wall time.
         foreach (var line in lines[^6..])
             Assert.Contains(line[..line.LastIndexOf(" (wall ", StringComparison.Ordinal)], lines[..^7]);

@@ -31,6 +31,7 @@ public class SurvivalRoadTests
             return i;
         }
         int first = At("info: Menu: playing SURVIVAL_BERLIN_4 part 1 as event SB4_1_D1");
+        int flying = At("info: Pilot: bomb 1 dropped at x ", first);
         first = At("scene loaded: Ironhawk_2_Berlin_4-4_b17_mission", first);
         At("info: Survival: 2 groups: group_1_patrols (20 s, 2 attacks), group_2_flak (60 s, 1 attacks); starting at group_1_patrols", first);
         int launch = At("info: GameplaySurvival - launches patrol_", first);
@@ -43,7 +44,12 @@ public class SurvivalRoadTests
         Assert.EndsWith(left, lines[resumed]);
         int second = At("info: GameplaySurvival - group group_2_flak starts", resumed);
         int down = At("info: Survival: the aircraft is shot down", second);
-        At("info: Menu: mission finished, GFR_GAME_OVER", down);
+        int over = At("info: Menu: mission finished, GFR_GAME_OVER, score 150", down);
+        // The pilot's finger flies the aircraft and its gun takes patrols crossing the view; the flak barrage, not
+        // the patrols, ends the game.
+        Assert.True(flying < launch);
+        At("info: Menu: shot down 15 of 18 enemies (83 %): 15 in the air, 0 on the ground", over);
+        Assert.Contains("bullets: fired 138, hits 31, ", output);
         Assert.DoesNotContain("group_2_flak starts", string.Join('\n', lines[..resumed]));
         Assert.Contains("quit yes", lines[^1]);
     }
