@@ -181,6 +181,23 @@ public class LoadoutShopTests : GameTest
         Assert.True(s.S1Slot.unequip_button is null || s.S1Slot.unequip_button.ActiveSelf);
     }
 
+    // Shown from the main menu the shop refreshes itself when it starts; in a level the HUD shows it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shop_that_starts_while_the_main_menu_is_loaded_shows_itself(bool menu_loaded)
+    {
+        var s = new ShopLevel().Boot(Host);
+        Missions.s_main_menu_loaded = menu_loaded;
+        s.BuyEffect.SetActive(true);
+        s.FSlot.price_1!.text = "?";
+
+        Host.RunFrames(1);
+
+        Assert.Equal(menu_loaded ? "10" : "?", s.FSlot.price_1.text);
+        Assert.Equal(!menu_loaded, s.BuyEffect.ActiveSelf);
+    }
+
     [Theory]
     // firepower, S1 raw, S2 raw, X raw, R raw -> locks of S1, S2, X, R
     [InlineData(0, 0, 0, 0, -1, true, true, true, true)]
