@@ -42,6 +42,13 @@ public class GuiShop : Behaviour
 
     protected override void Awake() => AwakeInit();
 
+    /// <summary>A shop switched on over the main menu has no HUD to show it: it shows itself.</summary>
+    protected override void Start()
+    {
+        if (Missions.IsMainMenuLoaded())
+            OnShowShop();
+    }
+
     /// <summary>The one-time set-up: registers the shop and groups its slots (hidden ones too) by type, in tree order.</summary>
     public virtual void AwakeInit()
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Game.Tests.Enemies;
 
 /// <summary>A gun that only notes whether its unit wants it firing.</summary>
@@ -158,6 +160,84 @@ public class DogFightTests : GameTest
         LevelFixture.Resume();
         Host.RunFrames(2);
         Assert.Equal(fires, gun.Shooting);
+    }
+
+    [Fact]
+    public void AKamikazeFlyingAwayLoopsOverTheTopAndRollsUprightTowardThePlayer()
+    {
+        camera_movement.s_speed = 0f;
+        float cam_z = camera_movement.s_camera_pos.z + camera_movement.s_landscape_z_offset;
+        var u = Fighter();
+        u.Child.Transform.Position = new Vector3(0f, player_controller.s_player_pos.y, cam_z + 130f);
+        u.Ai.StartDogFight(eDogFightType.DFT_KAMIKADZE, 30f, 0f);
+        var steer = u.Root.Transform.Find("plane_dogfight")!;
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        Assert.Equal(eDogMoveType.DOG_MOVE_LOOPBACK, u.Ai.DogMoveType);
+
+        int frames = 1;
+        float over_the_top = float.NaN;
+        Vector3 heading = steer.Forward, up = steer.Up;
+        while (u.Ai.DogMoveType == eDogMoveType.DOG_MOVE_LOOPBACK && frames < 400)
+        {
+            heading = steer.Forward;
+            up = steer.Up;
+            // Levelled for 0.3 s, then a second of pitching up: at 1.3 s the plane is on its back, flying back.
+            if (frames == 78)
+                over_the_top = up.y;
+            Host.RunFrames(1);
+            frames++;
+        }
+
+        Assert.InRange(frames / 60f, 2.2f, 2.4f);
+        Assert.True(over_the_top < -0.9f, over_the_top.ToString(CultureInfo.InvariantCulture));
+        // The half roll of the last second brings it upright, its nose toward the player it flew away from.
+        var to_player = (player_controller.s_player_pos - u.Child.Transform.Position).normalized;
+        Assert.True(Vector3.Dot(heading, to_player) > 0.8f, heading.ToString());
+        Assert.True(up.y > 0.9f, up.ToString());
+        Assert.Equal(eDogMoveType.DOG_MOVE_NORMAL, u.Ai.DogMoveType);
+    }
+
+    // An airplane near the camera runs ahead of the player: sideways away from it when close
+    // beside it, back toward the middle from far out, and to the player's height.
+    [Theory]
+    [InlineData(5f, 0f, 1, false)]
+    [InlineData(-5f, 0f, -1, false)]
+    [InlineData(90f, 0f, -1, false)]
+    [InlineData(-90f, 0f, 1, false)]
+    [InlineData(40f, 0f, 0, false)]
+    [InlineData(40f, -20f, 0, true)]
+    public void AnAirplaneRunsForwardAwayFromThePlayerOrBackToTheMiddleUntil150AheadOfTheCamera(float x, float below, int side, bool climbs)
+    {
+        camera_movement.s_speed = 0f;
+        float cam_z = camera_movement.s_camera_pos.z + camera_movement.s_landscape_z_offset;
+        var player = player_controller.s_player_pos;
+        var u = Fighter();
+        var start = new Vector3(player.x + x, player.y + below, cam_z + 50f);
+        u.Child.Transform.Position = start;
+        u.Ai.StartDogFight(eDogFightType.DFT_AIRPLANE, 30f, 0f);
+        LevelFixture.Resume();
+
+        Host.RunSeconds(1f);
+
+        Assert.Equal(eDogMoveType.DOG_MOVE_FORWARD, u.Ai.DogMoveType);
+        var moved = u.Child.Transform.Position - start;
+        Assert.InRange(moved.z, 30f, 41f);
+        if (side == 0)
+            Assert.InRange(moved.x, -0.5f, 0.5f);
+        else
+            Assert.True(moved.x * side > 1.5f, moved.ToString());
+        // A sideways turn lifts the nose a little; the climb to the player's height is more.
+        if (climbs)
+            Assert.True(moved.y > 2f, moved.ToString());
+        else
+            Assert.InRange(moved.y, -1f, 1f);
+
+        // The run ends 150 ahead of the camera.
+        for (int i = 0; i < 300 && u.Ai.DogMoveType == eDogMoveType.DOG_MOVE_FORWARD; i++)
+            Host.RunFrames(1);
+        Assert.NotEqual(eDogMoveType.DOG_MOVE_FORWARD, u.Ai.DogMoveType);
+        Assert.InRange(u.Child.Transform.Position.z - cam_z, 149f, 152f);
     }
 
     [Theory]

@@ -137,6 +137,53 @@ public class SurvivalTests : GameTest
     }
 
     [Fact]
+    public void ALaunchedWaveSendsItsPlanesOneAfterAnother()
+    {
+        SpawnProbe.Spawns.Clear();
+        var unit = UnitBuilder.Build("fighter", template: true, child_extra: c => c.AddComponent<SpawnProbe>());
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        Wave<attack_spline>(group, "wave", 0f, w =>
+        {
+            w.attacker = unit.Path;
+            w.attacker_count = 3;
+            w.spawn_delay = 0.5f;
+        });
+        driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        Host.RunSeconds(2.9f);
+        Assert.Empty(SpawnProbe.Spawns);
+        // Launched at 3 s, the wave's three planes come half a second apart.
+        Host.RunSeconds(0.2f);
+        Assert.Single(SpawnProbe.Spawns);
+        Host.RunSeconds(1.1f);
+        Assert.Equal(3, SpawnProbe.Spawns.Count);
+        Assert.Equal(3, SpawnProbe.Spawns.Select(s => s.Unit).Distinct().Count());
+        Assert.All(SpawnProbe.Spawns, s => Assert.True(s.Unit.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void ATriggerAttackRunsItsLevelEventsAndTheNextAttackComesASecondLater()
+    {
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        var attack = new SceneObject("flak_event");
+        attack.Transform.SetParent(group.Transform, false);
+        attack.AddComponent<Trigger>(t =>
+        {
+            t.survival = true;
+            t.trigger_count = -1;
+        });
+        var events = attack.AddComponent<Game.Tests.Level.LevelProbe>();
+        driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        Host.RunSeconds(3.1f);
+        Assert.Equal(1, events.Count("OnRunEvent"));
+        Host.RunSeconds(1f);
+        Assert.Equal(2, events.Count("OnRunEvent"));
+    }
+
+    [Fact]
     public void AChainSetUpWhileTheCameraStandsStillTakesItsDelayFromTheSpeedAtLaunch()
     {
         camera_movement.s_speed = 0f;
@@ -180,6 +227,28 @@ public class SurvivalTests : GameTest
         Host.RunFrames(1);
         Assert.Equal(group, survival.GetGroupName());
         Assert.Equal(key_kept, SecurePrefs.HasKey("s_group_ix"));
+    }
+
+    [Theory]
+    // The group resumes with the time it had left at the checkpoint; without it, with its whole time.
+    [InlineData(true, "g2")]
+    [InlineData(false, "g1")]
+    public void AResumedCheckpointGroupRunsOnlyTheTimeItHadLeft(bool time_stored, string group_at_5s)
+    {
+        SecurePrefs.SetInt("s_group_ix", 1);
+        if (time_stored)
+            SecurePrefs.SetFloat("s_next_group_time", 5f);
+        globals.s_load_check_point = true;
+        var driver = new SceneObject("survival");
+        Group(driver, "g0", 60f, "a");
+        Group(driver, "g1", 60f, "b");
+        Group(driver, "g2", 60f, "c");
+        var survival = driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        Host.RunSeconds(4.8f);
+        Assert.Equal("g1", survival.GetGroupName());
+        Host.RunSeconds(0.4f);
+        Assert.Equal(group_at_5s, survival.GetGroupName());
     }
 
     [Theory]

@@ -195,6 +195,50 @@ public class GuiReviveTests : GameTest
         Assert.Equal(["Ads / Video_Played / RT_VIDEO_REVIVE / 1", "Buy_Revive / Mission_x / CT_VIDEO_AD / 1", "Get_Revive / Mission_x / RT_REVIVE / 1"], posts);
     }
 
+    // The held gems against the price: exactly the price pays, one gem less opens the in-app shop.
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(5, false)]
+    public void ThePaidReviveTakesExactlyThePriceInHandAndBelowItOpensTheShop(int gems, bool revived)
+    {
+        Offer([6], gems: gems);
+        new SceneObject("shop_iap", false).AddComponent<GuiShopIAP>().Init();
+
+        Revive.OnReviveClick();
+
+        Assert.Equal(revived, m_level.Player.IsAlive());
+        Assert.Equal(!revived, ShopShown());
+        Assert.Equal(revived ? 0 : gems, PlayerInventory.GetGems());
+        Assert.Equal(!revived, Revive.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCountdownWaitsWhileALoadedReviveVideoPlaysAndTheWatchedVideoRevives()
+    {
+        Offer([10, 20]);
+        GuiMainMenu.s_initialized = true;
+        Social.VictoryVideo.Load(Host, show_seconds: 8);
+        // The next revive may be taken for a video.
+        Missions.GetActiveMissionPartData()!.revive_list![0].video_ad = 2;
+        Revive.ShowRevive();
+        Assert.Equal((false, true, true), (Hud.ReviveButton1.SceneObject.ActiveSelf, Hud.ReviveButton2.SceneObject.ActiveSelf, Hud.ReviveVideo.SceneObject.ActiveSelf));
+        Host.RunSeconds(1f);
+
+        Revive.OnReviveVideoAdClick();
+
+        Assert.True(VekAds.IsPlayingAd());
+        Assert.Equal((false, false, false), (Hud.ReviveButton1.SceneObject.ActiveSelf, Hud.ReviveButton2.SceneObject.ActiveSelf, Hud.ReviveVideo.SceneObject.ActiveSelf));
+        // Longer than the countdown had left: the offer waits at a full countdown for the video.
+        Host.RunSeconds(6f);
+        Assert.False(globals.IsGameFinishing());
+        Assert.True(Revive.SceneObject.ActiveSelf);
+        Assert.Equal(5f, Revive.m_timer);
+        Host.RunUntil(() => !Revive.SceneObject.ActiveSelf, 300);
+        Assert.True(m_level.Player.IsAlive());
+        Assert.False(globals.IsGameFinishing());
+        Assert.Equal(1, PlayerInventory.s_revive_ix);
+    }
+
     /// <summary>Records the gamepad focus landing on its object.</summary>
     private sealed class SelectProbe : Behaviour
     {

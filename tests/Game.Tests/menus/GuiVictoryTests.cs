@@ -1,3 +1,5 @@
+using Game.Tests.Social;
+
 namespace Game.Tests.Menus;
 
 /// <summary>The menu's result page after a mission: its opening, the counted rewards, the doubling offer and its closing.</summary>
@@ -36,6 +38,8 @@ public class GuiVictoryTests : MenuTest
             m_continue = Plain(root, "continue");
             m_continue.SetActive(true);
             m_details = Plain(root, "details").AddComponent<GuiEventDetails>();
+            if (m_with_reward_view)
+                m_details.gui_rewards_package = RewardsView(m_details.SceneObject);
             m_double = Plain(root, "double").AddComponent<UIButton>();
             m_double.SceneObject.SetActive(true);
             page.money_earned_label = m_coins;
@@ -59,6 +63,20 @@ public class GuiVictoryTests : MenuTest
             page.double_coins_button = m_double;
             m_page = page;
         };
+    }
+
+    /// <summary>The event details show the event's rewards with one view (set before the menu loads).</summary>
+    private bool m_with_reward_view;
+
+    private static GuiRewardsPackage RewardsView(SceneObject parent)
+    {
+        var package = Plain(parent, "rewards");
+        package.SetActive(true);
+        var view = Plain(package, "reward_0");
+        view.SetActive(true);
+        var claim = Plain(view, "claim");
+        var reward = view.AddComponent<GuiReward>(v => v.claim_reward_button = claim);
+        return package.AddComponent<GuiRewardsPackage>(p => p.gui_rewards_list = [reward]);
     }
 
     private static SceneObject Plain(SceneObject parent, string name)
@@ -212,6 +230,61 @@ public class GuiVictoryTests : MenuTest
         Host.RunFrames(1);
         Assert.Equal("3", m_gems.text);
         Assert.Equal(["Ads / Video_Played / RT_COINS / 0", "Ads / Video_Played / RT_GEMS / 3"], collector.Texts.Where(t => t.StartsWith("Ads / Video_Played", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void DoublingByAWatchedVideoPaysTheCollectedCoinsAndGemsOnceMore()
+    {
+        VictoryVideo.Load(Host, show_seconds: 1);
+        Arrive(GameFinishedReason.GFR_ARCADE_VICTORY, coins: 400, gems: 3);
+        Host.RunSeconds(0.5f);
+        Assert.True(m_double.SceneObject.ActiveSelf);
+        Host.RunSeconds(7f);
+        int coins = PlayerInventory.GetCoins(), gems = PlayerInventory.GetGems();
+
+        m_page.OnDoubleCoinsClick();
+
+        Assert.False(m_double.SceneObject.ActiveSelf);
+        Assert.True(VekAds.IsPlayingAd());
+        Host.RunSeconds(1.5f);
+        Assert.Equal((coins + 400, gems + 3), (PlayerInventory.GetCoins(), PlayerInventory.GetGems()));
+        Assert.Equal(coins + 400, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins, -1));
+        Host.RunSeconds(2f);
+        Assert.Equal(("800", "6"), (m_coins.text, m_gems.text));
+    }
+
+    // Closed at once, the page claims on closing what its opening had no time to claim.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEventsReachedRewardIsClaimedOnceWhetherThePageStaysOpenOrClosesAtOnce(bool close_at_once)
+    {
+        m_with_reward_view = true;
+        var e = AddEvent("B2_1_D1");
+        e.m_progress = 300;
+        e.rewards = new RewardsPackage { rewards_list = [new Reward { reward_type = RewardType.RT_COINS, reward = 30, condition = 100 }] };
+        e.rewards.SetStateFromAchievementFlags(e);
+        GuiVictory.s_played_event_ptr = e;
+        globals.s_game_finished_reason = GameFinishedReason.GFR_ARCADE_VICTORY;
+        int coins = PlayerInventory.GetCoins();
+        Scenes.Load(MenuScene);
+        Host.RunUntil(() => GuiMainMenu.s_instance && GuiMenuPage.s_active_page_type == eGuiMenuPageType.GMP_EVENT_VICTORY, 10);
+        Host.RunFrames(1);
+        Assert.True(m_details.SceneObject.ActiveSelf);
+
+        if (close_at_once)
+            m_page.OnContinueClick();
+        Host.RunSeconds(1f);
+        if (!close_at_once)
+        {
+            // Claimed by the open page half a second after its opening.
+            Assert.Equal(coins + 30, PlayerInventory.GetCoins());
+            m_page.OnContinueClick();
+        }
+        Host.RunFrames(2);
+
+        Assert.Equal(coins + 30, PlayerInventory.GetCoins());
+        Assert.True(e.rewards.rewards_list[0].IsClaimed());
     }
 
     [Fact]

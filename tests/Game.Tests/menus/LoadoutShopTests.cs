@@ -17,7 +17,10 @@ public sealed class ShopLevel
     public GuiShopWeaponSlot FSlot = null!, S1Slot = null!, S1Copy = null!, S2Slot = null!, XSlot = null!, RSlot = null!;
     public SceneObject UnlockEffect = null!, BuyEffect = null!;
 
-    public ShopLevel Boot(EngineHost host, bool coop = false)
+    /// <summary>The plane price panel, when booted with one.</summary>
+    public GuiShopWeaponUpgradeInfo? PricePanel;
+
+    public ShopLevel Boot(EngineHost host, bool coop = false, bool price_panel = false)
     {
         Level = new PlayerFixture { Coop = coop }.Boot(host);
         Player = Level.Player!;
@@ -45,6 +48,8 @@ public sealed class ShopLevel
         S2Slot.SceneObject.SetActive(false);
         XSlot = Slot(root, eWeaponSlotType.WST_BOMB, 0);
         RSlot = Slot(root, eWeaponSlotType.WST_PASIVE, 0);
+        if (price_panel)
+            PricePanel = PricePanelUnder(root);
         Shop = root.AddComponent<GuiShop>(s =>
         {
             s.unlock_item_effect_root = UnlockEffect;
@@ -76,6 +81,25 @@ public sealed class ShopLevel
         var so = new SceneObject(name);
         so.Transform.SetParent(parent.Transform, false);
         return so.AddComponent<T>();
+    }
+
+    private static GuiShopWeaponUpgradeInfo PricePanelUnder(SceneObject parent)
+    {
+        var so = new SceneObject("plane_price");
+        so.Transform.SetParent(parent.Transform, false);
+        var button = new SceneObject("upgrade_button");
+        button.Transform.SetParent(so.Transform, false);
+        Child<UILabel>(button, "buy_label");
+        return so.AddComponent<GuiShopWeaponUpgradeInfo>(p =>
+        {
+            p.price_label = Child<UILabel>(so, "price");
+            p.price_text_label = Child<UILabel>(so, "price_caption");
+            p.currency_ui_texture = Child<UITexture>(so, "currency");
+            p.upgrade_slider = Child<UISlider>(so, "bar");
+            p.weapon_name_label = Child<UILabel>(so, "name");
+            p.upgrade_label = Child<UILabel>(so, "level");
+            p.upgrade_button_root = button;
+        });
     }
 
     private static GuiShopWeaponSlot Slot(SceneObject parent, eWeaponSlotType type, int ix, bool toggle = true)
@@ -155,6 +179,23 @@ public class LoadoutShopTests : GameTest
         Assert.True(s.S1Slot.ui_toggle!.value);
         Assert.Same(s.S1Slot, s.Shop.FindWeaponSlot(s.S1));
         Assert.True(s.S1Slot.unequip_button is null || s.S1Slot.unequip_button.ActiveSelf);
+    }
+
+    // Shown from the main menu the shop refreshes itself when it starts; in a level the HUD shows it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shop_that_starts_while_the_main_menu_is_loaded_shows_itself(bool menu_loaded)
+    {
+        var s = new ShopLevel().Boot(Host);
+        Missions.s_main_menu_loaded = menu_loaded;
+        s.BuyEffect.SetActive(true);
+        s.FSlot.price_1!.text = "?";
+
+        Host.RunFrames(1);
+
+        Assert.Equal(menu_loaded ? "10" : "?", s.FSlot.price_1.text);
+        Assert.Equal(!menu_loaded, s.BuyEffect.ActiveSelf);
     }
 
     [Theory]
@@ -304,6 +345,101 @@ public class LoadoutShopTests : GameTest
         Assert.Equal(with_event ? "PPT_NONE" : "PPT_CORSAIR", CloudPrefsWrapper.GetString(GuiPlaneSelection.LastSelectedPlaneTypeKey, "PPT_NONE"));
         Assert.True(s.Model.SceneObject.ActiveSelf);
         Assert.Equal(unloads + 1, Host.RequireModule<AssetStore>().UnloadUnusedRequests);
+    }
+
+    [Fact]
+    public void Closing_the_shop_shows_the_plane_arms_it_by_the_events_cycle_and_balances_the_damage_afresh()
+    {
+        var s = new ShopLevel().Boot(Host);
+        PlayEvent([EventFlag.EF_CYCLE], eSpecialWeaponType.SW_SUPER_CANNON, eSpecialWeaponType.SW_LASER);
+        // In the shop the plane is put away, and the last mission's balance is still set.
+        s.Player.ActivatePlaneModel(false);
+        DamageManager.s_enemy_attack_power_mp = 4f;
+
+        s.Shop.OnHideShop();
+        Host.RunFrames(2);
+
+        Assert.True(s.Model.SceneObject.ActiveSelf);
+        Assert.True(s.S1.IsWeaponActive());
+        Assert.False(s.S2.IsWeaponActive());
+        s.Player.OnDamage(10f);
+        Assert.Equal(90f, s.Player.health);
+        // The event's cycle gives the next weapon after its turn.
+        Host.RunSeconds(10f);
+        Assert.True(s.S2.IsWeaponActive());
+        Assert.False(s.S1.IsWeaponActive());
+    }
+
+    [Fact]
+    public void A_bought_level_switches_the_weapon_to_that_levels_parts()
+    {
+        var s = new ShopLevel().Boot(Host);
+        var g = Weapon<PlayerSpecialWeaponGeneric>("G", eSpecialWeaponType.SW_SUPER_CANNON, eWeaponSlotType.WST_ACTIVE, 0, s.Model.Transform,
+            w => w.collect_upgrades = false);
+        g.max_upgrade = 8;
+        var levels = Records(g, 10);
+        foreach (var r in levels)
+            r.price = 10;
+        s.Model.weapons_active = [g, s.S2];
+        s.F.upgrade = 1;
+        PlayerInventory.AddCoins(100);
+        s.Shop.UpdateGui();
+        Assert.All(levels, r => Assert.True(r.SceneObject.ActiveSelf));
+
+        s.Shop.OnWeaponSlotSelected(s.S1Slot);
+        s.Shop.OnBuyItem();
+
+        Assert.Equal(1, g.upgrade);
+        Assert.Equal([false, true, false], levels.Take(3).Select(r => r.SceneObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(false, CurrencyType.CT_COINS)]
+    [InlineData(false, CurrencyType.CT_GEMS)]
+    [InlineData(true, CurrencyType.CT_COINS)]
+    public void The_price_panel_shows_the_catalogue_price_of_a_plane_not_owned_yet(bool owned, CurrencyType currency)
+    {
+        var s = new ShopLevel().Boot(Host, price_panel: true);
+        var panel = s.PricePanel!;
+        var wallet = PlayerInventory.s_instance!;
+        wallet.coin_texture = new Texture2D("coin", 4, 4);
+        wallet.gem_texture = new Texture2D("gem", 4, 4);
+        var billing = new SceneObject("billing");
+        var item = new SceneObject("plane_item");
+        item.Transform.SetParent(billing.Transform, false);
+        item.AddComponent<BillingItem>(b =>
+        {
+            b.item_type = BillingItemType.BIT_PLANE_CORSAIR;
+            b.currency_type = currency;
+            b.price = 750;
+            b.rewards.rewards_list = [new Reward { reward_type = RewardType.RT_PLANE_CORSAIR, reward = 1 }];
+        });
+        billing.AddComponent<BillingSystem>();
+        s.Model.billing_item_type = BillingItemType.BIT_PLANE_CORSAIR;
+        if (owned)
+            Reward.BuyPersistantReward(RewardType.RT_PLANE_CORSAIR);
+        Host.RunFrames(1);
+        // Its start hides the upgrade button and keeps the button's label.
+        Assert.False(panel.upgrade_button_root!.ActiveSelf);
+        Assert.Same(panel.upgrade_button_root.GetComponentInChildren<UILabel>(true), panel.m_buy_label);
+        panel.upgrade_button_root.SetActive(true);
+        panel.price_label!.text = "?";
+        panel.weapon_name_label!.text = "?";
+        panel.upgrade_slider!.value = 0.5f;
+
+        s.Shop.UpdateGui();
+
+        if (owned)
+        {
+            // A plane the player owns has no price: the panel is left as it is.
+            Assert.Equal(("?", "?", 0.5f), (panel.price_label.text, panel.weapon_name_label.text, panel.upgrade_slider.value));
+            return;
+        }
+        Assert.Equal(("750", " ", " ", 0f), (panel.price_label.text, panel.weapon_name_label.text, panel.upgrade_label!.text, panel.upgrade_slider.value));
+        Assert.True(panel.price_text_label!.SceneObject.ActiveSelf);
+        Assert.True(panel.currency_ui_texture!.SceneObject.ActiveSelf);
+        Assert.Same(currency == CurrencyType.CT_COINS ? wallet.coin_texture : wallet.gem_texture, panel.currency_ui_texture.mainTexture);
+        Assert.False(panel.upgrade_button_root.ActiveSelf);
     }
 
     [Fact]

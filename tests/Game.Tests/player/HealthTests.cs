@@ -262,6 +262,10 @@ public class HealthTests : GameTest
         PlayRevives(false, 20);
         var player = h.Player;
         player.lifes_cnt = 3;
+        // Coins picked up in the game are held, not stored, until the revive saves them.
+        player.OnBonusPickUp(eBonusType.BONUS_COIN_100);
+        int held = PlayerInventory.GetCoins();
+        Assert.NotEqual(held, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins, -1));
         player.OnDamage(500f);
         Host.RunUntil(() => player_controller.s_paused, 400);
         globals.s_game_time_scale = 1.25f;
@@ -269,6 +273,7 @@ public class HealthTests : GameTest
 
         player.OnRevive();
 
+        Assert.Equal(held, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins, -1));
         Assert.True(player.IsAlive());
         Assert.Equal(1, (int)player.lifes_cnt);
         Assert.Equal(100f, player.health);
@@ -341,6 +346,7 @@ public class HealthTests : GameTest
         player.health = 30f;
         int stars = Stats.GetLevelStats().GetValue(eEnemyType.STARS);
         int score_before = globals.s_player_score;
+        int wallet_coins = PlayerInventory.GetCoins(), wallet_gems = PlayerInventory.GetGems();
 
         player.OnBonusPickUp(kind);
 
@@ -349,7 +355,41 @@ public class HealthTests : GameTest
         Assert.Equal(score, (int)globals.s_player_score - score_before);
         Assert.Equal(coins, PlayerInventory.s_game_collected_coins);
         Assert.Equal(gems, PlayerInventory.s_game_collected_gems);
+        // What the mission counts is in the wallet too: the coins held for the game, the gems stored at once.
+        Assert.Equal(coins, PlayerInventory.GetCoins() - wallet_coins);
+        Assert.Equal(gems, PlayerInventory.GetGems() - wallet_gems);
         Assert.Equal(kind == eBonusType.BONUS_POINTS ? 1 : 0, Stats.GetLevelStats().GetValue(eEnemyType.STARS) - stars);
+    }
+
+    [Theory]
+    [InlineData(eBonusType.BONUS_WEAPON, 3, -1)]
+    [InlineData(eBonusType.BONUS_SIDE_PLANES, -1, 2)]
+    public void AFirepowerOrSidePlanePickUpRaisesThatLevelOfTheFlownModel(eBonusType kind, int firepower, int side_planes)
+    {
+        var h = new HealthLevel().Boot(Host);
+        var model = h.Level.Model!;
+        var t = model.Transform;
+        var f = WeaponKit.Weapon("firepower", eSpecialWeaponType.SW_FIREPOWER, eWeaponSlotType.WST_OTHER, 2, t, w =>
+        {
+            w.bonus_type = eBonusType.BONUS_WEAPON;
+            w.max_upgrade = 5;
+        });
+        var p = WeaponKit.Weapon<PlayerSpecialWeaponSidePlanes>("wingmen", eSpecialWeaponType.SW_Wingman_CORSAIR, eWeaponSlotType.WST_SIDE_PLANES, 1, t, w =>
+        {
+            w.bonus_type = eBonusType.BONUS_SIDE_PLANES;
+            w.max_upgrade = 3;
+        });
+        model.weapons_other = [f];
+        model.side_planes = [p];
+        var effect = new SceneObject("upgrade_effect", false).AddComponent<ParticleSystem>();
+        effect.Transform.SetParent(t, false);
+        model.upgrade_effect_particle = effect;
+
+        h.Player.OnBonusPickUp(kind);
+
+        // One level above the bought one, on the matching weapon only; the plane shows the upgrade.
+        Assert.Equal((firepower, side_planes), (f.m_bonus_upgrade, p.m_bonus_upgrade));
+        Assert.True(effect.SceneObject.ActiveSelf);
     }
 
     [Theory]

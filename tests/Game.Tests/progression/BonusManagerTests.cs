@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Game.Tests;
 
 /// <summary>The level's bonus manager: the budget laid out along a level 1100 long, and what each request drops.</summary>
@@ -334,6 +336,177 @@ public class BonusManagerTests : GameTest
             seen.Add(f.Kinds()[0]);
         }
         Assert.Equal([eBonusType.BONUS_COIN_10, eBonusType.BONUS_COIN_50], seen.Order());
+    }
+
+    /// <summary>The played mission part's tuned budget: the "spawn_bonus" text of its tuning.</summary>
+    private static void TuneActivePart(string spawn_bonus)
+    {
+        Missions.s_mission_id = MissionId.BERLIN_1;
+        Missions.s_mission_part = 1;
+        var info = new BonusManagerInfo();
+        info.Deserialize(spawn_bonus);
+        var root = new SceneObject("Missions");
+        var data = new SceneObject("a_BERLIN_1_1").AddComponent<MissionPartData>(d =>
+        {
+            d.mission_part = new MissionPart(MissionId.BERLIN_1, 1, Missions.s_mission_difficulty_HACK);
+            d.spawn_bonus = info;
+        });
+        data.Transform.SetParent(root.Transform, false);
+        root.AddComponent<Missions>();
+    }
+
+    [Theory]
+    [InlineData("firepower_cnt", false, eBonusType.BONUS_WEAPON)]
+    [InlineData("firepower_cnt", true, eBonusType.BONUS_POINTS)]
+    [InlineData("side_planes_cnt", false, eBonusType.BONUS_SIDE_PLANES)]
+    [InlineData("side_planes_cnt", true, eBonusType.BONUS_POINTS)]
+    public void ATunedFirepowerOrSidePlaneDropComesOnItsScheduleUnlessThatLevelIsFull(string key, bool full, eBonusType drops)
+    {
+        var f = Boot();
+        TuneActivePart("{\"" + key + "\": 2, \"coins_cnt\": 0, \"health_cnt\": 0}");
+        var m = f.Manager;
+        // Laid out from 100: (1000 - 100) / 2 = 450 between drops, the first due with 900 left.
+        m.Init(100f);
+        Assert.Equal(450f, key == "firepower_cnt" ? m.m_weapon_spawn_dist : m.m_side_planes_spawn_dist, 3);
+        if (full)
+        {
+            f.Player.Firepower = f.Player.MaxFirepower;
+            f.Player.SidePlanes = f.Player.MaxSidePlanes;
+        }
+        f.Left(950f);
+        bonus.SpawnBonus(eBonusType.BONUS_RANDOM, Vector3.zero);
+        Assert.Equal([eBonusType.BONUS_POINTS], f.Kinds());
+
+        f.Renderer.DeactivateOnLevelExit();
+        f.Left(850f);
+        bonus.SpawnBonus(eBonusType.BONUS_RANDOM, Vector3.zero);
+        Assert.Equal(drops, f.Kinds()[0]);
+        Assert.Equal(full ? 2 : 1, key == "firepower_cnt" ? m.weapon_cnt : m.side_planes_cnt);
+    }
+
+    [Theory]
+    [InlineData("revive", false, false)]
+    [InlineData("revive", false, true)]
+    [InlineData("revive", true, false)]
+    [InlineData("revive", true, true)]
+    [InlineData("boss", false, false)]
+    [InlineData("boss", false, true)]
+    [InlineData("boss", true, false)]
+    [InlineData("boss", true, true)]
+    public void ARevivesOrTheBossesDueFirepowerOrSidePlaneDropComesOnlyBelowThatFullLevel(string when, bool side_planes, bool full)
+    {
+        var f = Boot();
+        var m = f.Manager;
+        m.gem_percent_propability = 100;
+        // Two drops 500 apart, 700 left: the first is due.
+        if (side_planes)
+        {
+            m.side_planes_cnt = 2;
+            m.m_side_planes_spawn_dist = 500f;
+            f.Player.SidePlanes = full ? f.Player.MaxSidePlanes : 0;
+        }
+        else
+        {
+            m.weapon_cnt = 2;
+            m.m_weapon_spawn_dist = 500f;
+            f.Player.Firepower = full ? f.Player.MaxFirepower : 0;
+        }
+        f.Left(700f);
+        if (when == "revive")
+            m.SpawnReviveBonuses();
+        else
+            m.SpawnMultiBonus(eBonusType.BONUS_BOSS_10, new Vector3(0f, 100f, 60f));
+
+        // A revive offers one; at the boss every drop within a spacing of its schedule comes (both, 700 before the end).
+        var kind = side_planes ? eBonusType.BONUS_SIDE_PLANES : eBonusType.BONUS_WEAPON;
+        Assert.Equal(full ? 0 : when == "boss" ? 2 : 1, m.Requests.Count(r => r.Type == kind));
+        // A revive takes its drop from the count; the boss spends the whole count.
+        int left = side_planes ? m.side_planes_cnt : m.weapon_cnt;
+        Assert.Equal(when == "boss" ? 0 : full ? 2 : 1, left);
+    }
+
+    // Air draws: budget c at spacing 2, r left, so behind = (2c - r) / 2 spacings; ground draws the same with the ground table.
+    [Theory]
+    [InlineData(false, 300, 200f, "200")]
+    [InlineData(false, 300, 202f, "100 200")]
+    [InlineData(false, 300, 400f, "100 200")]
+    [InlineData(false, 300, 402f, "50 100 200")]
+    [InlineData(false, 300, 500f, "50 100 200")]
+    [InlineData(false, 300, 502f, "10 50 100 200")]
+    [InlineData(false, 200, 399f, "10 50 100 200")]
+    [InlineData(false, 199, 397f, "10 50 100")]
+    [InlineData(false, 100, 199f, "10 50 100")]
+    [InlineData(false, 99, 197f, "10 50")]
+    [InlineData(false, 50, 99f, "10 50")]
+    [InlineData(false, 49, 97f, "10")]
+    [InlineData(false, 300, 600f, "points")]
+    [InlineData(true, 300, 200f, "200")]
+    [InlineData(true, 300, 202f, "100")]
+    [InlineData(true, 300, 402f, "50 100")]
+    [InlineData(true, 300, 502f, "10 50 100")]
+    [InlineData(true, 100, 199f, "10 50 100")]
+    [InlineData(true, 99, 197f, "10 50")]
+    [InlineData(true, 50, 99f, "10 50")]
+    [InlineData(true, 49, 97f, "10")]
+    [InlineData(true, 300, 600f, "points")]
+    [InlineData(true, 10, 1f, "points")]
+    public void ARandomCoinDrawCatchesUpByHowFarBehindThePlayerIsAndStopsAtWhatTheBudgetHolds(bool ground, int budget, float left, string tiers)
+    {
+        var f = Boot(m => m.health_cnt = 0);
+        var m = f.Manager;
+        var seen = new SortedSet<int>();
+        for (int i = 0; i < 80; i++)
+        {
+            f.Renderer.DeactivateOnLevelExit();
+            m.m_spawned_cnt = 2;
+            if (ground)
+            {
+                m.ground_coins_cnt = budget;
+                m.m_ground_coins_spawn_dist = 2f;
+                m.coins_cnt = 0;
+                f.Left(left);
+                bonus.SpawnGroundBonus(eBonusType.BONUS_RANDOM, Vector3.zero);
+            }
+            else
+            {
+                m.coins_cnt = budget;
+                m.m_coins_spawn_dist = 2f;
+                f.Left(left);
+                bonus.SpawnBonus(eBonusType.BONUS_RANDOM, Vector3.zero);
+            }
+            int coins = f.Kinds()[0] switch
+            {
+                eBonusType.BONUS_COIN_10 => 10,
+                eBonusType.BONUS_COIN_50 => 50,
+                eBonusType.BONUS_COIN_100 => 100,
+                eBonusType.BONUS_COIN_200 => 200,
+                _ => 0,
+            };
+            seen.Add(coins);
+            // The drawn coins leave the budget; an air drop of coins lets the next useful drop come sooner.
+            Assert.Equal(budget - coins, ground ? m.ground_coins_cnt : m.coins_cnt);
+            Assert.Equal(ground ? 2 : 1, m.m_spawned_cnt);
+        }
+        Assert.Equal(tiers, string.Join(" ", seen.Select(c => c == 0 ? "points" : c.ToString(CultureInfo.InvariantCulture))));
+    }
+
+    // Three firepower drops 100 apart: each spacing more than one behind the schedule is missed.
+    [Theory]
+    [InlineData(0f, 0, 2)]
+    [InlineData(199f, 1, 1)]
+    [InlineData(200f, 2, 0)]
+    [InlineData(250f, 2, 0)]
+    public void AFirepowerDropTheDrawCatchesUpToCountsTheSpacingsMoreThanOneBehindAsMissed(float left, int count_left, int missed)
+    {
+        var f = Boot(m => m.health_cnt = 0);
+        var m = f.Manager;
+        m.weapon_cnt = 3;
+        m.m_weapon_spawn_dist = 100f;
+        m.coins_cnt = 0;
+        f.Left(left);
+        bonus.SpawnBonus(eBonusType.BONUS_RANDOM, Vector3.zero);
+        Assert.Equal(eBonusType.BONUS_WEAPON, f.Kinds()[0]);
+        Assert.Equal((count_left, missed), (m.weapon_cnt, m.m_weapon_missed_cnt));
     }
 
     [Theory]
