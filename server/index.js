@@ -12,6 +12,7 @@ const identity = require('./identity');
 const limits = require('./limits');
 const seed = require('./seed');
 const migrate = require('./migrate');
+const queries = require('./queries');
 
 function required(name) {
   const value = process.env[name];
@@ -96,6 +97,7 @@ async function main() {
     middleware: limits.chain([
       limits.writeLimiter(limitSettings, mountPath, serverURL, appId, masterKey),
       limits.nestingGuard(mountPath),
+      queries.queryGuard(mountPath, appId),
       scratchPrefix !== '' ? scratchGuard() : null,
     ]),
     // Sign-ups per address; writes per user are counted by the limiter above (see limits.js).
