@@ -74,8 +74,11 @@ public class PhotoLoader : Behaviour
     /// <summary>Key prefix of the rank names in the localisation tables; the first two characters of the icon's name follow it.</summary>
     public const string rank_name_prefix = "SID_Rank_";
 
-    /// <summary>The downloaded bytes of a photo above this are not decoded (the player gets the default avatar).</summary>
-    public const int MaxPhotoBytes = 1024 * 1024;
+    /// <summary>
+    /// The downloaded bytes of a photo above this are not decoded (the player gets the default avatar);
+    /// the cloud keeps no larger byte array, so no viewer downloads a photo it would not show.
+    /// </summary>
+    public const int MaxPhotoBytes = Engine.Cloud.CloudLimits.MaxBytesValue;
 
     /// <summary>A photo declaring a side above this many pixels is not decoded.</summary>
     public const int MaxPhotoSide = 1024;

@@ -322,7 +322,16 @@ public abstract class LeaderboardCloudTests : GameTest
             "too many pixels" => Jpg(Color.blue, 1100, 8),
             _ => Jpg(Color.blue),
         };
-        Photo(id, bytes);
+        if (name == "too many bytes")
+        {
+            // The cloud itself keeps no photo larger than the game decodes: the row is refused, none is found.
+            var refused = m_inner!.SaveAsync(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = id, ["photo"] = bytes }).GetAwaiter().GetResult();
+            Assert.Equal(CloudErrorCode.ObjectTooLarge, refused.ErrorCode);
+        }
+        else
+        {
+            Photo(id, bytes);
+        }
         var player = new SocialPlayerInfo { PhotoID = id, PhotoVersion = 1 };
 
         Assert.Equal(1, LoadPhotos(player));
