@@ -268,14 +268,22 @@ public class PhotoLoader : Behaviour
         {
             var info = new LoadPhotosInfo();
             var found = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            var query = new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, missing);
+            // Oldest first: a photo id is the photo of the user whose row first carried it, and a row
+            // another user made under that id later (a store from before the cloud bound photo ids) is not.
+            var query = new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, missing).OrderBy(DBObject.CreatedAtKey);
             CloudDBAdapter.GetAllDBObjects(query, result =>
             {
+                var owners = new Dictionary<string, string?>(StringComparer.Ordinal);
                 foreach (var row in result.Value)
                 {
-                    if (row.TryGetValue(PhotoIdColumn, out var id) && id is string photoId && photoId.Length > 0
-                        && row.TryGetValue(PhotoColumn, out var photo) && photo is byte[] bytes)
-                        found[photoId] = (byte[])bytes.Clone();
+                    if (!row.TryGetValue(PhotoIdColumn, out var id) || id is not string { Length: > 0 } photoId
+                        || !row.TryGetValue(PhotoColumn, out var photo) || photo is not byte[] bytes)
+                        continue;
+                    // An owned row wins over one no user owns; of owned rows only the first owner's count, its latest kept.
+                    if (owners.TryGetValue(photoId, out var owner) && (owner is not null ? row.Owner != owner : row.Owner is null))
+                        continue;
+                    owners[photoId] = row.Owner;
+                    found[photoId] = (byte[])bytes.Clone();
                 }
                 // After the bytes: the waiting routine reads the mark first, then the map.
                 info.load_players_photos_finished = true;
