@@ -46,10 +46,10 @@ function signUpLimiter(values, mountPath, masterKey, store = require('./store'))
   };
 }
 
-// Row writes per cloud user in fixed windows, in the database as the sign-ups'. parse-server's own limiter would count the writes of
-// clients without a session under their address, and every client here has the same one; those write
-// nothing of the game's (its tables take signed-in writes only), so only signed-in users are counted,
-// each session resolved to its user once.
+// Row writes per cloud user in fixed windows, kept in the database as the sign-ups' are. parse-server's
+// own limiter would count the writes of clients without a session under their address, and every client
+// here has the same one; those write nothing of the game's (its tables take signed-in writes only), so
+// only signed-in users are counted, each session resolved to its user once (per process: a cache only).
 function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () => Date.now(), store = require('./store')) {
   const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
   const limit = values.CLOUD_RATE_WRITES_PER_USER;

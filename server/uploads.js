@@ -2,8 +2,8 @@
 // bounded size. PostgreSQL keeps 63 characters of a name and cuts the rest, so two longer column names
 // that share their first 63 characters would land in one column that no list knows; a photo larger
 // than the game decodes, or a huge text, would be downloaded by every viewer for nothing. The game's
-// client refuses the same at the call (Engine.Cloud.CloudNames, CloudLimits); the embedded default
-// refuses them alike.
+// client refuses such names at the call (Engine.Cloud.CloudNames); the embedded default refuses such
+// values with the same answer (Engine.Cloud.CloudLimits).
 'use strict';
 
 const express = require('express');
