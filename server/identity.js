@@ -55,24 +55,16 @@ function tokenId(token, claims) {
   return 'signed:' + crypto.createHash('sha256').update(token.slice(0, token.lastIndexOf('.'))).digest('hex');
 }
 
-// Ids of the tokens accepted so far, each kept until its token would be refused as expired anyway.
+// Ids of the tokens accepted so far, each kept until its token would be refused as expired anyway. They
+// live in the database (server/store.js), so a token spent on one server process is spent on all.
 class UsedTokens {
-  constructor() {
-    this.expiries = new Map();
+  constructor(store = require('./store')) {
+    this.store = store;
   }
 
   // True the first time an id is offered within its token's lifetime, false every later time.
   take(id, expirySeconds, nowSeconds) {
-    this.forgetExpired(nowSeconds);
-    if (this.expiries.has(id)) return false;
-    this.expiries.set(id, expirySeconds + leewaySeconds);
-    return true;
-  }
-
-  forgetExpired(nowSeconds) {
-    for (const [id, until] of this.expiries) {
-      if (until <= nowSeconds) this.expiries.delete(id);
-    }
+    return this.store.takeToken(id, expirySeconds + leewaySeconds, nowSeconds);
   }
 }
 
@@ -92,10 +84,10 @@ function optionsFromEnvironment() {
 
 // The game-services id a token proves, checked as the sign-in checks it and used up as the sign-in
 // uses it; throws the server's error for a refused token.
-function verifyOnce(token, options) {
+async function verifyOnce(token, options) {
   const nowSeconds = Math.floor(Date.now() / 1000);
   const claims = verify(token, options, nowSeconds);
-  if (!usedTokens.take(tokenId(token, claims), claims.exp, nowSeconds)) fail('the token was used already');
+  if (!await usedTokens.take(tokenId(token, claims), claims.exp, nowSeconds)) fail('the token was used already');
   return claims.sub;
 }
 
@@ -107,11 +99,11 @@ function adapter(options, used = usedTokens) {
     validateAppId() {
       return Promise.resolve();
     },
-    validateAuthData(authData, _options, request) {
+    async validateAuthData(authData, _options, request) {
       // The cloud code moves a link with the master key (an account merge, server/cloud/main.js): it
       // checked the token itself, so the identity is taken as it is given.
       if (request && request.master === true && authData && typeof authData.id === 'string' && authData.id && !authData.token)
-        return Promise.resolve({ save: { id: authData.id, linkedAt: authData.linkedAt || new Date().toISOString() } });
+        return { save: { id: authData.id, linkedAt: authData.linkedAt || new Date().toISOString() } };
       const token = authData && authData.token;
       const nowSeconds = Math.floor(Date.now() / 1000);
       const claims = verify(token, options, nowSeconds);
@@ -121,8 +113,8 @@ function adapter(options, used = usedTokens) {
       const caller = request && request.user;
       const holder = request && request.original;
       const refusedNext = caller && holder && caller.id && holder.id && caller.id !== holder.id;
-      if (!refusedNext && !used.take(tokenId(token, claims), claims.exp, nowSeconds)) fail('the token was used already');
-      return Promise.resolve({ save: { id: claims.sub, linkedAt: new Date(nowSeconds * 1000).toISOString() } });
+      if (!refusedNext && !await used.take(tokenId(token, claims), claims.exp, nowSeconds)) fail('the token was used already');
+      return { save: { id: claims.sub, linkedAt: new Date(nowSeconds * 1000).toISOString() } };
     },
   };
 }

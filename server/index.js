@@ -12,6 +12,9 @@ const identity = require('./identity');
 const limits = require('./limits');
 const seed = require('./seed');
 const migrate = require('./migrate');
+const queries = require('./queries');
+const uploads = require('./uploads');
+const store = require('./store');
 
 function required(name) {
   const value = process.env[name];
@@ -76,6 +79,7 @@ function scratchGuard() {
 }
 
 async function main() {
+  store.use(appId);
   const identityAuth = identityOptions();
   const serverURL = `http://${host}:${port}${mountPath}`;
   const limitSettings = limits.settings();
@@ -94,12 +98,13 @@ async function main() {
     // The cloud code's own requests go over HTTP: the in-process route fails on a user's authData update.
     directAccess: false,
     middleware: limits.chain([
+      limits.signUpLimiter(limitSettings, mountPath, masterKey),
       limits.writeLimiter(limitSettings, mountPath, serverURL, appId, masterKey),
       limits.nestingGuard(mountPath),
+      uploads.rowGuard(mountPath, masterKey),
+      queries.queryGuard(mountPath, appId),
       scratchPrefix !== '' ? scratchGuard() : null,
     ]),
-    // Sign-ups per address; writes per user are counted by the limiter above (see limits.js).
-    rateLimit: limits.rateLimits(limitSettings),
     // Installations sign up with a random user name and secret (a bcrypt hash on this side), and link a
     // game-services identity through a verified token; no anonymous provider, no e-mail.
     enableAnonymousUsers: false,
@@ -133,6 +138,7 @@ async function main() {
   // one database only the first does this (CLOUD_SETUP=0 for the others, started once it is ready).
   if (process.env.CLOUD_SETUP !== '0') {
     await seed.applySchema(serverURL, appId, masterKey, schema);
+    await store.prepare(schema);
     for (const file of seedFiles) {
       const data = seed.loadData(file);
       await seed.seedRows(serverURL, appId, masterKey, schema, data);

@@ -30,26 +30,30 @@ function settings(env = process.env) {
   return result;
 }
 
-// parse-server's rateLimit option, for the sign-ups. Its limiter counts requests from 127.0.0.1 only when
-// told to include "internal" ones, and every client here is on 127.0.0.1; requests with the master key
-// stay uncounted.
-function rateLimits(values = settings()) {
-  return [
-    { requestPath: '/users', requestMethods: ['POST'], requestCount: values.CLOUD_RATE_SIGNUPS, zone: 'ip',
-      requestTimeWindow: values.CLOUD_RATE_WINDOW_SECONDS * 1000, includeInternalRequests: true, includeMasterKey: false,
-      errorResponseMessage: 'too many sign-ups from this address; try again later' },
-  ];
+// Sign-ups (POST /users, the game-services sign-in included) per client address in fixed windows, counted
+// in the database (server/store.js) so that K server processes allow what one does. Every client here is
+// on 127.0.0.1; requests with the master key stay uncounted.
+function signUpLimiter(values, mountPath, masterKey, store = require('./store')) {
+  const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
+  const limit = values.CLOUD_RATE_SIGNUPS;
+  return (req, res, next) => {
+    if (req.method !== 'POST' || req.path !== mountPath + '/users') return next();
+    if (req.headers['x-parse-master-key'] === masterKey) return next();
+    store.takeWindow('signup', String(req.ip || ''), 1, windowMs).then(count => {
+      if (count <= limit) return next();
+      res.status(429).json({ code: 100, error: 'too many sign-ups from this address; try again later' });
+    }, next);
+  };
 }
 
-// Row writes per cloud user in fixed windows. parse-server's own limiter would count the writes of
-// clients without a session under their address, and every client here has the same one; those write
-// nothing of the game's (its tables take signed-in writes only), so only signed-in users are counted,
-// each session resolved to its user once.
-function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () => Date.now()) {
+// Row writes per cloud user in fixed windows, kept in the database as the sign-ups' are. parse-server's
+// own limiter would count the writes of clients without a session under their address, and every client
+// here has the same one; those write nothing of the game's (its tables take signed-in writes only), so
+// only signed-in users are counted, each session resolved to its user once (per process: a cache only).
+function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () => Date.now(), store = require('./store')) {
   const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
   const limit = values.CLOUD_RATE_WRITES_PER_USER;
   const users = new Map(); // session token -> { user, until }
-  const counts = new Map(); // user -> { start, count }
   const json = express.json({ type: () => true, limit: '20mb' });
   const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
   const isRow = path => /^(?:\/parse)?\/classes\//.test(path);
@@ -68,17 +72,10 @@ function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () =
     return user;
   }
 
-  // False once the user's writes in this window, these included, pass the limit.
-  function take(user, amount) {
-    const time = now();
-    let entry = counts.get(user);
-    if (!entry || time - entry.start >= windowMs) {
-      if (counts.size > 100000) counts.clear();
-      entry = { start: time, count: 0 };
-      counts.set(user, entry);
-    }
-    entry.count += amount;
-    return entry.count <= limit;
+  // False once the user's writes in this window, these included, pass the limit. The window is the
+  // database's (server/store.js), so the user's writes on every server process count together.
+  async function take(user, amount) {
+    return await store.takeWindow('writes', user, amount, windowMs, now()) <= limit;
   }
 
   return (req, res, next) => {
@@ -95,10 +92,10 @@ function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () =
         ? (Array.isArray(body.requests) ? body.requests : []).filter(r => r && writes(String(r.method || '').toUpperCase()) && isRow(String(r.path || ''))).length
         : (writes(typeof body._method === 'string' ? body._method.toUpperCase() : req.method) ? 1 : 0);
       if (amount === 0) return next();
-      userOf(String(token)).then(user => {
-        if (user === null || take(user, amount)) return next();
+      userOf(String(token)).then(async user => {
+        if (user === null || await take(user, amount)) return next();
         res.status(429).json({ code: 155, error: 'too many writes by this user; try again later' });
-      }, next);
+      }).catch(next);
     });
   };
 }
@@ -159,4 +156,4 @@ function chain(middlewares) {
   };
 }
 
-module.exports = { defaults, settings, rateLimits, writeLimiter, nestingGuard, chain, maxNesting };
+module.exports = { defaults, settings, signUpLimiter, writeLimiter, nestingGuard, chain, maxNesting };

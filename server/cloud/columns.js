@@ -4,6 +4,8 @@
 // that writer alone: no client types a column for every other player or adds columns at will.
 'use strict';
 
+const { maxNameLength } = require('../uploads');
+
 const builtIn = new Set(['objectId', 'createdAt', 'updatedAt', 'ACL']);
 
 function typeOf(value) {
@@ -26,6 +28,8 @@ function rulesOf(table) {
   const patterns = Object.entries(table.columnPatterns || {}).map(([pattern, type]) => [new RegExp(pattern), type]);
   return column => {
     if (Object.prototype.hasOwnProperty.call(declared, column)) return declared[column];
+    // PostgreSQL keeps 63 characters of a name: a longer one would land in the column of its first 63.
+    if (column.length > maxNameLength) return null;
     for (const [pattern, type] of patterns) if (pattern.test(column)) return type;
     return table.openColumns ? undefined : null;
   };

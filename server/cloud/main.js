@@ -6,6 +6,7 @@ const { loadSchema } = require('../seed');
 const columns = require('./columns');
 const ownership = require('./ownership');
 const bytes = require('./bytes');
+const quota = require('./quota');
 const identity = require('../identity');
 
 const schema = loadSchema(process.env.CLOUD_SCHEMA_FILE || path.join(__dirname, '..', 'schema.json'));
@@ -27,12 +28,20 @@ for (const [name, table] of Object.entries(schema.tables)) {
     if (request.original && request.object.dirty('ACL'))
       throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'a row keeps its owner');
     checkColumns(request.object);
+    // Measured before the byte-array writer takes its columns out of the update.
+    await quota.check(request);
     if (checkClaims) await checkClaims(request);
     if (writeBytes) await writeBytes(request);
     if (request.original) return;
     const acl = new Parse.ACL(request.user);
     if (table.read === 'public') acl.setPublicReadAccess(true);
     request.object.setACL(acl);
+  });
+  Parse.Cloud.afterSave(name, quota.saved);
+  const release = ownership.releaser(name, table);
+  Parse.Cloud.afterDelete(name, async request => {
+    await quota.deleted(request);
+    if (release) await release(request);
   });
 }
 
@@ -56,7 +65,7 @@ async function otherUser(request) {
   if (!identityOptions) refuse('the game-services identity token is refused: this server checks none');
   let subject;
   try {
-    subject = identity.verifyOnce(text(request.params, 'identityToken'), identityOptions);
+    subject = await identity.verifyOnce(text(request.params, 'identityToken'), identityOptions);
   } catch (error) {
     refuse(error.message);
   }

@@ -1,20 +1,17 @@
 // What a row may claim about whose it is (server/schema.json): a column of "ownerPointers" points
 // only at a row of the same cloud user, and a value of an "ownerBoundColumns" column belongs to the
-// cloud user whose row first carried it, and a value of a "gameServicesColumns" column is the
+// cloud user whose row first carried it (until that user's last row with it is deleted; kept in the
+// database's binding table, server/store.js), and a value of a "gameServicesColumns" column is the
 // game-services identity the writing user is linked to (by a verified identity token, server/identity.js).
 // The rows' access lists keep other users from changing a
 // row; these checks keep them from making rows that claim to be another player's.
 'use strict';
 
+const store = require('../store');
+
 function ownedBy(row, user) {
   const acl = row.getACL();
   return Boolean(acl && acl.getWriteAccess(user.id));
-}
-
-// Whether some user may write the row: a row from before the access rules has no owner and binds nobody.
-function owned(row) {
-  const acl = row.getACL();
-  return Boolean(acl && Object.keys(acl.permissionsById).some(id => id !== '*' && !id.startsWith('role:') && acl.getWriteAccess(id)));
 }
 
 // The game-services identity the user is linked to, or null; the auth data is read with the master key,
@@ -44,11 +41,9 @@ function checker(name, table) {
       if (!object.dirty(column)) continue;
       const value = object.get(column);
       if (value === undefined || value === null || value === '') continue;
-      const rows = await new Parse.Query(name).equalTo(column, value).limit(100).find({ useMasterKey: true });
-      for (const row of rows) {
-        if (row.id !== object.id && owned(row) && !ownedBy(row, request.user))
-          throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`);
-      }
+      // The binding table's key decides: of users writing one new value at once, exactly one gets it.
+      if (typeof value !== 'string' || await store.bind(name, column, value, request.user.id) !== request.user.id)
+        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`);
     }
     for (const column of identities) {
       if (!object.dirty(column)) continue;
@@ -60,4 +55,26 @@ function checker(name, table) {
   };
 }
 
-module.exports = { checker, ownedBy };
+// The owner of a row: the one user its access list lets write it, or null (a row from before the access rules).
+function ownerOf(row) {
+  const acl = row.getACL();
+  if (!acl) return null;
+  const id = Object.keys(acl.permissionsById).find(key => key !== '*' && !key.startsWith('role:') && acl.getWriteAccess(key));
+  return id || null;
+}
+
+// After a row is deleted: its bound values go free once no other row of its owner carries them.
+function releaser(name, table) {
+  const bound = table.ownerBoundColumns || [];
+  if (bound.length === 0) return null;
+  return async request => {
+    const owner = ownerOf(request.object);
+    if (!owner) return;
+    for (const column of bound) {
+      const value = request.object.get(column);
+      if (typeof value === 'string' && value !== '') await store.releaseUnheld(name, column, value, owner);
+    }
+  };
+}
+
+module.exports = { checker, releaser, ownedBy, ownerOf };

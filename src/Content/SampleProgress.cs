@@ -39,7 +39,7 @@ public static class SampleProgress
             : "Progress store: read back from the device: " + earned + ", version " + CloudPrefsWrapper.Version.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Brings in a newer cloud row, then prints what the player's row holds.</summary>
+    /// <summary>Brings in a newer cloud row, uploads what the device holds unsent, then prints what the player's row holds.</summary>
     public static IEnumerator CheckCloudCR()
     {
         // As the store's download routine does: the first connectivity probe decides, and offline nothing is fetched.
@@ -54,6 +54,9 @@ public static class SampleProgress
         yield return CloudPrefsWrapper.DownloadCloudRowCR(id, changed => merged = changed);
         if (merged)
             CloudPrefsWrapper.OnCloudDataReloaded();
+        // As the social loop's first pass does: values an earlier run wrote on the device but never
+        // sent (it was killed between the mission's end and its upload) go up now, not only after a mission.
+        yield return UploadCR();
         var row = new CloudList(tempList: true);
         var fetch = row.LoadItemsFromDB(id, items => row.Items = items);
         yield return fetch;

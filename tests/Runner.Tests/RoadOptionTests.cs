@@ -7,15 +7,17 @@ public class RoadOptionTests
 {
     // A road that needs a part the game unlocks goes on from the road that unlocks it on the same folder:
     // the survival event from the first campaign victory, the boss level (the campaign's last part) from the campaign.
+    // A road on a folder played before first uploads what the earlier road left unsent (its shop and
+    // achievement after its upload) in the menu, so its own upload is one version further on.
     [Theory]
     [InlineData("", "default", "campaign part", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 380, kills 8 of 8",
         "player_coins 330, player_gems 115, B2_1_D1_score 380", 1, "BERLIN_2 part 2")]
     [InlineData("default", "survival", "survival", "GFR_GAME_OVER", "missions won 0 of 1, score 150, kills 15 of 18",
-        "player_coins 130, player_gems 215, SB4_1_D1_score 150", 2, "BERLIN_2 part 2")]
+        "player_coins 130, player_gems 215, SB4_1_D1_score 150", 3, "BERLIN_2 part 2")]
     [InlineData("", "campaign", "campaign", "GFR_ARCADE_VICTORY", "missions won 3 of 3, score 480, kills 8 of 8",
         "player_coins 1490, player_gems 119, B2_3_D1_score 480, B2_1_D1_score 380, B2_2_D1_score 480", 3, "BERLIN_4 part 1")]
     [InlineData("campaign", "boss", "boss", "GFR_ARCADE_VICTORY", "missions won 1 of 1, score 10, kills 2 of 2",
-        "player_coins 1390, player_gems 219, B2_3_D1_score 480, B2_1_D1_score 380, B2_2_D1_score 480", 4, "BERLIN_4 part 1")]
+        "player_coins 1390, player_gems 219, B2_3_D1_score 480, B2_1_D1_score 380, B2_2_D1_score 480", 5, "BERLIN_4 part 1")]
     public void A_road_ends_with_its_summary_line_and_what_it_says_it_saved_is_read_back_by_the_next_run(
         string before, string road, string kind, string result, string figures, string saved, int version, string frontier)
     {
@@ -273,15 +275,16 @@ public class RoadOptionTests
         Assert.Equal("roads: 6 played", lines[^7]);
         Assert.StartsWith("road default: kind campaign part, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 380, kills 8 of 8, saved player_coins 330,", lines[^6]);
         // Each road goes on from the one before on the same folder: the survival road from the default road's
-        // wallet and cloud row, the campaign from the frontier the default road moved.
+        // wallet and cloud row, the campaign from the frontier the default road moved. Each road's menu first
+        // uploads what the road before left unsent after its own upload (a version of its own).
         Assert.StartsWith("road survival: kind survival, result GFR_GAME_OVER, missions won 0 of 1, score 150, kills 15 of 18, saved player_coins ", lines[^5]);
         Assert.DoesNotContain("saved player_coins 0,", lines[^5]);
-        Assert.Contains("uploaded progress version 2 in cloud row ", lines[^5]);
+        Assert.Contains("uploaded progress version 3 in cloud row ", lines[^5]);
         Assert.StartsWith("road campaign: kind campaign, result GFR_ARCADE_VICTORY, missions won 3 of 3, ", lines[^4]);
-        Assert.Contains("uploaded progress version 5 in cloud row ", lines[^4]);
+        Assert.Contains("uploaded progress version 7 in cloud row ", lines[^4]);
         // The boss road plays the last part again, as the boss level, after the campaign's.
         Assert.StartsWith("road boss: kind boss, result GFR_ARCADE_VICTORY, missions won 1 of 1, score 10, kills 2 of 2, ", lines[^3]);
-        Assert.Contains("uploaded progress version 6 in cloud row ", lines[^3]);
+        Assert.Contains("uploaded progress version 9 in cloud row ", lines[^3]);
         Assert.StartsWith("road timed: kind timed event, result GFR_ARCADE_VICTORY, ", lines[^2]);
         Assert.Contains(", leaderboard row daily_tank_hunt_D1 ", lines[^2]);
         // The side event opens behind the default road's part 1 and pays its rewards at its end.

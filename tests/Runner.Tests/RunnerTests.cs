@@ -526,14 +526,15 @@ public class RunnerTests
 
         // After the upload the result page counted what the game collected and doubled it for the victory
         // video, the run bought the gem pack (100) and collected the achievement the mission completed (10):
-        // the device has them, the cloud row catches up on the next upload.
+        // the device has them, and the next run's menu sends them before it reads the cloud row back.
         Assert.Contains("info: Result: counted 165 coins, 1 gems, 1 stars; score delta hidden", first);
         Assert.Contains("info: Result: doubled to 330 coins, 2 gems; wallet 330 coins, 5 gems", first);
         Assert.Contains("info: Shop: bought BIT_GEMS_1, gems 5 -> 105", first);
         Assert.Contains("info: Achievements: 1 of 2 done, collect shown", first);
         Assert.Contains("info: Achievements: collected, gems 105 -> 115, collect hidden", first);
         Assert.Contains("info: Progress store: read back from the device: player_coins 330, player_gems 115, B2_1_D1_score 380, version 1", second);
-        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 165, player_gems 4, B2_1_D1_score 380, version 1", second);
+        Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
+        Assert.Contains("info: Progress store: read back from the cloud row " + row + ": player_coins 330, player_gems 115, B2_1_D1_score 380, version 2", second);
         // Neither run reaches the 1000 points the event's rewards wait for: no result page pays them.
         Assert.Contains("info: Result: nothing claimed at the end of B2_1_D1; wallet 560 coins, 0 gold stars", second);
         // The first loadout shop finds no coins and pays nothing; the second buys a firepower level with the first run's coins, and keeps it.
@@ -546,7 +547,7 @@ public class RunnerTests
         Assert.Contains("info: Menu: wallet 395 coins, 114 gems, 2 event points, energy 20/20, rank 1 (experience 1.025); lifetime 16 enemies shot down", second);
         // The achievement's reward is claimed once.
         Assert.Contains("info: Achievements: collected, gems 215 -> 215, collect hidden", second);
-        Assert.Contains("info: Progress store: uploaded version 2 into the cloud row " + row, second);
+        Assert.Contains("info: Progress store: uploaded version 3 into the cloud row " + row, second);
         // Every key two played runs put in the store is on the store's column list, so every one went up.
         Assert.DoesNotContain("cannot be cloud columns", first + second);
         Assert.Contains("info: Menu: unlocked up to BERLIN_2 part 2", second);
@@ -775,7 +776,8 @@ public class RunnerTests
 
         var online = Run("--data", temp.Path, "--log-level", "info");
         Assert.Equal(0, online.Code);
-        Assert.Contains("info: Progress store: no cloud row yet", online.Output);
+        // The menu sends what the offline run earned before any mission, and reads the new row back.
+        Assert.Matches(@"(?s)info: Progress store: uploaded version 1 into the cloud row (\w+)\s.*?info: Progress store: read back from the cloud row \1: player_coins 330, player_gems 115, B2_1_D1_score 380, version 1", online.Output);
         // The online run's loadout shop bought a firepower level with 100 of the offline run's coins.
         Assert.Contains("info: Mission end: wrote player_coins 395, player_gems 114, B2_1_D1_score 380", online.Output);
         Assert.Matches(@"info: Progress store: uploaded version \d+ into the cloud row", online.Output);

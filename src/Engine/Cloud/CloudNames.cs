@@ -65,6 +65,16 @@ public static partial class CloudNames
     }
 
     /// <summary>
+    /// A row id that a reference, a pointer or a delete names: not empty, and a text the server can
+    /// take (a NUL would fail inside its database instead of answering "no such row").
+    /// </summary>
+    internal static void CheckObjectId(string objectId, string paramName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(objectId, paramName);
+        CheckText(objectId, "a row id");
+    }
+
+    /// <summary>
     /// Throws for a text that the server cannot keep as it is: a lone surrogate (stored as U+FFFD) or
     /// NUL (which its database refuses). <paramref name="where"/> says which value, never its content.
     /// </summary>

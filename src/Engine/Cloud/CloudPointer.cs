@@ -14,7 +14,7 @@ public sealed class CloudPointer : IEquatable<CloudPointer>
     internal CloudPointer(string tableName, string objectId, CloudRow? row)
     {
         CloudNames.CheckTableName(tableName);
-        ArgumentException.ThrowIfNullOrEmpty(objectId);
+        CloudNames.CheckObjectId(objectId, nameof(objectId));
         TableName = tableName;
         ObjectId = objectId;
         Row = row;

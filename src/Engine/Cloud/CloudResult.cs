@@ -29,6 +29,8 @@ public static class CloudErrorCode
     public const int InvalidJson = 107;
     /// <summary>A value of another kind than the column already holds.</summary>
     public const int IncorrectType = 111;
+    /// <summary>A value over its size limit, or a write past the user's stored-bytes quota (<see cref="CloudLimits"/>).</summary>
+    public const int ObjectTooLarge = 116;
     /// <summary>A map key with '$' or '.'.</summary>
     public const int InvalidNestedKey = 121;
     /// <summary>

@@ -41,7 +41,7 @@ public sealed class CloudRow
     /// </summary>
     public static CloudRow Reference(string tableName, string objectId)
     {
-        ArgumentException.ThrowIfNullOrEmpty(objectId);
+        CloudNames.CheckObjectId(objectId, nameof(objectId));
         return new CloudRow(tableName) { m_objectId = objectId };
     }
 

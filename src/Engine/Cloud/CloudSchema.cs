@@ -64,6 +64,9 @@ public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, b
     {
         if (Columns.TryGetValue(column, out var type))
             return type;
+        // The database keeps 63 characters of a name: a longer one would land in another's column.
+        if (column.Length > CloudNames.MaxNameLength)
+            return null;
         foreach (var (_, pattern, patternType) in m_patterns)
         {
             if (pattern.IsMatch(column))

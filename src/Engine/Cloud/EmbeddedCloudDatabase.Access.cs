@@ -34,6 +34,7 @@ public sealed partial class EmbeddedCloudDatabase
             using var transaction = m_connection.BeginTransaction();
             foreach (var (table, rules) in schema.Tables)
             {
+                BindHeldValues(transaction, table, rules);
                 // The schema's types win over any a first writer gave a column before the schema knew it.
                 foreach (var (column, type) in rules.Columns)
                 {

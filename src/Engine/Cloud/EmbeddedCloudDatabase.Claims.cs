@@ -1,8 +1,11 @@
+using Microsoft.Data.Sqlite;
+
 namespace Engine.Cloud;
 
 // What a client's row may claim about whose it is, as the server's save check does: a pointer of the
 // schema's owner pointers points only at a row of the same user, and a value of an owner-bound column
-// belongs to the user whose owned row first carried it, and a value of a game-services column is the
+// belongs to the user whose owned row first carried it (until that user's last row with it is deleted),
+// kept in a binding table whose key allows one owner per value, and a value of a game-services column is the
 // identity the writing user is linked to (by a verified identity token, see LinkUser).
 public sealed partial class EmbeddedCloudDatabase
 {
@@ -20,19 +23,10 @@ public sealed partial class EmbeddedCloudDatabase
         }
         foreach (var column in rules.OwnerBoundColumns)
         {
-            if (!written.TryGetValue(column, out var value) || value is not string { Length: > 0 } text)
+            if (!written.TryGetValue(column, out var value) || value is null or "")
                 continue;
-            using var find = Command("SELECT object_id, owner FROM cloud_rows WHERE table_name = $table AND json_extract(data, $path) = $value");
-            find.Parameters.AddWithValue("$table", table);
-            find.Parameters.AddWithValue("$path", "$." + column);
-            find.Parameters.AddWithValue("$value", text);
-            using var reader = find.ExecuteReader();
-            while (reader.Read())
-            {
-                // A row no user owns (one from before the access rules) binds nobody: its player writes a new row of its own.
-                if (reader.GetString(0) != objectId && !reader.IsDBNull(1) && reader.GetString(1) != m_caller)
-                    return new QueryFault(CloudErrorCode.OperationForbidden, "this " + column + " belongs to another user");
-            }
+            if (value is not string text || Bind(table, column, text) != m_caller)
+                return new QueryFault(CloudErrorCode.OperationForbidden, "this " + column + " belongs to another user");
         }
         foreach (var column in rules.GameServicesColumns)
         {
@@ -46,5 +40,63 @@ public sealed partial class EmbeddedCloudDatabase
                 return new QueryFault(CloudErrorCode.OperationForbidden, table + "." + column + " is accepted only from the user linked to that game-services identity");
         }
         return null;
+    }
+
+    /// <summary>
+    /// The user a value of an owner-bound column belongs to: the caller when no user held it yet. The
+    /// binding table's key keeps one owner per value, as the server's does.
+    /// </summary>
+    private string Bind(string table, string column, string value)
+    {
+        using var bind = Command("INSERT OR IGNORE INTO cloud_bound_values (table_name, column_name, value, owner) VALUES ($table, $column, $value, $owner)");
+        bind.Parameters.AddWithValue("$table", table);
+        bind.Parameters.AddWithValue("$column", column);
+        bind.Parameters.AddWithValue("$value", value);
+        bind.Parameters.AddWithValue("$owner", m_caller);
+        bind.ExecuteNonQuery();
+        using var holder = Command("SELECT owner FROM cloud_bound_values WHERE table_name = $table AND column_name = $column AND value = $value");
+        holder.Parameters.AddWithValue("$table", table);
+        holder.Parameters.AddWithValue("$column", column);
+        holder.Parameters.AddWithValue("$value", value);
+        return (string)holder.ExecuteScalar()!;
+    }
+
+    /// <summary>After a delete: the row's bound values go free once no other row of its owner carries them.</summary>
+    private void ReleaseBindings(SqliteTransaction transaction, string table, StoredRow row)
+    {
+        if (row.Owner is null || m_accessSchema?.Rules(table) is not { } rules)
+            return;
+        foreach (var column in rules.OwnerBoundColumns)
+        {
+            if (!row.TryGet(column, out var value) || value is not string { Length: > 0 } text)
+                continue;
+            using var release = Command("DELETE FROM cloud_bound_values WHERE table_name = $table AND column_name = $column AND value = $value AND owner = $owner"
+                + " AND NOT EXISTS (SELECT 1 FROM cloud_rows WHERE table_name = $table AND owner = $owner AND json_extract(data, $path) = $value)", transaction);
+            release.Parameters.AddWithValue("$table", table);
+            release.Parameters.AddWithValue("$column", column);
+            release.Parameters.AddWithValue("$value", text);
+            release.Parameters.AddWithValue("$owner", row.Owner);
+            release.Parameters.AddWithValue("$path", "$." + column);
+            release.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>
+    /// Values that owned rows carried before the binding table knew them: each belongs to the owner of its
+    /// oldest row. Run as the schema is put in use; a value bound already keeps its owner.
+    /// </summary>
+    private void BindHeldValues(SqliteTransaction transaction, string table, CloudTableRules rules)
+    {
+        foreach (var column in rules.OwnerBoundColumns)
+        {
+            using var bind = Command("INSERT OR IGNORE INTO cloud_bound_values (table_name, column_name, value, owner)"
+                + " SELECT table_name, $column, json_extract(data, $path), owner FROM cloud_rows"
+                + " WHERE table_name = $table AND owner IS NOT NULL AND json_type(data, $path) = 'text' AND json_extract(data, $path) <> ''"
+                + " ORDER BY created_at, id", transaction);
+            bind.Parameters.AddWithValue("$table", table);
+            bind.Parameters.AddWithValue("$column", column);
+            bind.Parameters.AddWithValue("$path", "$." + column);
+            bind.ExecuteNonQuery();
+        }
     }
 }

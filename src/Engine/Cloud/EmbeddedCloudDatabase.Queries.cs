@@ -68,7 +68,7 @@ public sealed partial class EmbeddedCloudDatabase
             if (condition.Operator == CloudOperator.MatchesQuery)
             {
                 if (!CloudColumnTypes.IsPointer(type))
-                    return Mismatch("query matches " + query.TableName + "." + condition.Column + " (" + type + ") with a query; only pointers match queries");
+                    return new QueryFault(CloudErrorCode.InvalidQuery, "query matches " + query.TableName + "." + condition.Column + " (" + type + ") with a query; only pointers match queries");
                 var inner = CheckTypes(condition.Subquery!);
                 if (inner is not null)
                     return inner;

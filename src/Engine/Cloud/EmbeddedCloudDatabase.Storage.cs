@@ -46,6 +46,12 @@ public sealed partial class EmbeddedCloudDatabase
                 token_hash BLOB PRIMARY KEY,
                 user_id TEXT NOT NULL,
                 expires_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS cloud_bound_values (
+                table_name TEXT NOT NULL,
+                column_name TEXT NOT NULL,
+                value TEXT NOT NULL,
+                owner TEXT NOT NULL,
+                PRIMARY KEY (table_name, column_name, value)) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS cloud_identities (
                 provider TEXT NOT NULL,
                 subject TEXT NOT NULL,
@@ -59,6 +65,8 @@ public sealed partial class EmbeddedCloudDatabase
             if ((long)owner.ExecuteScalar()! == 0)
                 Execute("ALTER TABLE cloud_rows ADD COLUMN owner TEXT");
         }
+        // A user's stored bytes are summed over its rows at each growing write.
+        Execute("CREATE INDEX IF NOT EXISTS cloud_rows_by_owner ON cloud_rows (owner)");
         // One entry per row and column. A file from before this key may hold duplicate or stale entries
         // (two openers at once): its index is dropped whole and rebuilt on the next lookup of each column.
         using var existing = m_connection.CreateCommand();

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine.Cloud;
@@ -48,6 +49,8 @@ public sealed partial class EmbeddedCloudDatabase
                 // The server refuses an empty byte array as a column's value (inside a list or map it keeps it).
                 if (value is byte[] { Length: 0 })
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.IncorrectType, "This is not a valid Bytes");
+                if (OverLimit(column, value, property.Value) is { } tooLarge)
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectTooLarge, tooLarge);
                 if (HasInvalidNestedKey(value))
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidNestedKey, "Nested keys should not contain the '$' or '.' characters");
                 string type = CloudColumnTypes.Of(value);
@@ -67,6 +70,10 @@ public sealed partial class EmbeddedCloudDatabase
                 written[column] = value;
             }
         }
+        string data = EncodeColumns(values);
+        if (QuotaRefusal(table, existing, data) is { } quota)
+            return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectTooLarge, quota);
+        // Last of the checks: a value it binds to the caller stays bound, as on the server.
         if (ClaimRefusal(table, existing?.ObjectId, written) is { } claim)
             return CloudResult<CloudRow>.Failure(claim.Code, claim.Text);
 
@@ -85,7 +92,7 @@ public sealed partial class EmbeddedCloudDatabase
             insert.Parameters.AddWithValue("$id", objectId);
             insert.Parameters.AddWithValue("$created", ToStoredTime(now));
             insert.Parameters.AddWithValue("$updated", ToStoredTime(now));
-            insert.Parameters.AddWithValue("$data", EncodeColumns(values));
+            insert.Parameters.AddWithValue("$data", data);
             rowId = (long)insert.ExecuteScalar()!;
         }
         else
@@ -95,7 +102,7 @@ public sealed partial class EmbeddedCloudDatabase
             rowId = existing.Id;
             using var update = Command("UPDATE cloud_rows SET updated_at = $updated, data = $data WHERE id = $row", transaction);
             update.Parameters.AddWithValue("$updated", ToStoredTime(now));
-            update.Parameters.AddWithValue("$data", EncodeColumns(values));
+            update.Parameters.AddWithValue("$data", data);
             update.Parameters.AddWithValue("$row", rowId);
             update.ExecuteNonQuery();
         }
@@ -116,6 +123,51 @@ public sealed partial class EmbeddedCloudDatabase
         row.CompleteSave(request, objectId, createdAt, now);
         return CloudResult<CloudRow>.Success(row);
     }
+
+    /// <summary>Why a value is over its size limit (<see cref="CloudLimits"/>), as the server says it; null when it is not.</summary>
+    private static string? OverLimit(string column, object value, JsonElement wire)
+    {
+        switch (value)
+        {
+            case string text when Encoding.UTF8.GetByteCount(text) > CloudLimits.MaxTextValue:
+                return "the text of column " + column + " is over " + Figure(CloudLimits.MaxTextValue) + " bytes, the most a text value may hold";
+            case byte[] bytes when bytes.Length > CloudLimits.MaxBytesValue:
+                return "the byte array of column " + column + " is over " + Figure(CloudLimits.MaxBytesValue) + " bytes, the largest photo the game decodes";
+            case List<object?> or Dictionary<string, object?> when Encoding.UTF8.GetByteCount(wire.GetRawText()) > CloudLimits.MaxTextValue:
+                return "the value of column " + column + " is over " + Figure(CloudLimits.MaxTextValue) + " bytes in its JSON form, the most a list or map value may hold";
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// Why a client's write would take its user past the stored-bytes quota of the game's tables; null
+    /// when it does not, or when it shrinks what the user stores (a user at the quota may still make room).
+    /// </summary>
+    private string? QuotaRefusal(string table, StoredRow? existing, string data)
+    {
+        if (m_caller is null || RulesFor(table) is null)
+            return null;
+        long before = existing is null ? 0 : StoredSize(existing.Id);
+        long after = Encoding.UTF8.GetByteCount(data);
+        if (after <= before)
+            return null;
+        using var used = Command("SELECT coalesce(sum(length(CAST(data AS BLOB))), 0) FROM cloud_rows WHERE owner = $owner");
+        used.Parameters.AddWithValue("$owner", m_caller);
+        long total = (long)used.ExecuteScalar()! - before + after;
+        return total > CloudLimits.StoredBytesPerUser
+            ? "this write would take the user's stored rows to " + Figure(total) + " bytes, past its quota of " + Figure(CloudLimits.StoredBytesPerUser)
+            : null;
+    }
+
+    private long StoredSize(long rowId)
+    {
+        using var size = Command("SELECT length(CAST(data AS BLOB)) FROM cloud_rows WHERE id = $row");
+        size.Parameters.AddWithValue("$row", rowId);
+        return (long)size.ExecuteScalar()!;
+    }
+
+    private static string Figure(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static bool IsDeleteOperation(JsonElement value) =>
         value.ValueKind == JsonValueKind.Object && value.TryGetProperty("__op", out var op)
@@ -158,6 +210,7 @@ public sealed partial class EmbeddedCloudDatabase
             delete.ExecuteNonQuery();
         }
         Reindex(transaction, table, existing.Id, null);
+        ReleaseBindings(transaction, table, existing);
         transaction.Commit();
         return CloudResult<bool>.Success(true);
     }

@@ -226,7 +226,7 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
     public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default)
     {
         CloudNames.CheckTableName(tableName);
-        ArgumentException.ThrowIfNullOrEmpty(objectId);
+        CloudNames.CheckObjectId(objectId, nameof(objectId));
         ArgumentNullException.ThrowIfNull(completion);
         Run(() => DeleteRow(tableName, objectId), completion, cancellationToken);
     }

@@ -85,7 +85,7 @@ public sealed class EmbeddedCloudSession : ICloudDatabase, ICloudSession
     public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default)
     {
         CloudNames.CheckTableName(tableName);
-        ArgumentException.ThrowIfNullOrEmpty(objectId);
+        CloudNames.CheckObjectId(objectId, nameof(objectId));
         ArgumentNullException.ThrowIfNull(completion);
         m_database.RunClient(() => AsUser(_ => m_database.DeleteClientRow(tableName, objectId)), completion, cancellationToken);
     }

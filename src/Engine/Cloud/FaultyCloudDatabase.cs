@@ -210,7 +210,7 @@ public sealed class FaultyCloudDatabase : ICloudDatabase
     public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default)
     {
         CloudNames.CheckTableName(tableName);
-        ArgumentException.ThrowIfNullOrEmpty(objectId);
+        CloudNames.CheckObjectId(objectId, nameof(objectId));
         Handle(new CloudRequestInfo(CloudRequestKind.Delete, tableName), done => m_inner.Delete(tableName, objectId, done, cancellationToken),
             completion, cancellationToken);
     }

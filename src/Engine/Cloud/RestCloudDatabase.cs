@@ -139,7 +139,7 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default)
     {
         CloudNames.CheckTableName(tableName);
-        ArgumentException.ThrowIfNullOrEmpty(objectId);
+        CloudNames.CheckObjectId(objectId, nameof(objectId));
         ArgumentNullException.ThrowIfNull(completion);
         Run(async request =>
         {

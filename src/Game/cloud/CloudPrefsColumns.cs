@@ -42,11 +42,16 @@ public static class CloudPrefsColumns
     /// <summary>The patterns (anchored regular expressions) of the columns built from ids, and their types.</summary>
     public static IReadOnlyList<(string Pattern, string Type)> Patterns => s_patterns.Value;
 
-    /// <summary>The type a column must have, or null for a column that is not on the list.</summary>
+    /// <summary>
+    /// The type a column must have, or null for a column that is not on the list: a key longer than the
+    /// database keeps of a name is on no list, as the database would file it under its first 63 characters.
+    /// </summary>
     public static string? TypeOf(string column)
     {
         if (Fixed.TryGetValue(column, out var type))
             return type;
+        if (column.Length > Engine.Cloud.CloudNames.MaxNameLength)
+            return null;
         if (s_matched.TryGetValue(column, out var matched))
             return matched;
         matched = Match(column);

@@ -74,8 +74,11 @@ public class PhotoLoader : Behaviour
     /// <summary>Key prefix of the rank names in the localisation tables; the first two characters of the icon's name follow it.</summary>
     public const string rank_name_prefix = "SID_Rank_";
 
-    /// <summary>The downloaded bytes of a photo above this are not decoded (the player gets the default avatar).</summary>
-    public const int MaxPhotoBytes = 1024 * 1024;
+    /// <summary>
+    /// The downloaded bytes of a photo above this are not decoded (the player gets the default avatar);
+    /// the cloud keeps no larger byte array, so no viewer downloads a photo it would not show.
+    /// </summary>
+    public const int MaxPhotoBytes = Engine.Cloud.CloudLimits.MaxBytesValue;
 
     /// <summary>A photo declaring a side above this many pixels is not decoded.</summary>
     public const int MaxPhotoSide = 1024;
@@ -265,14 +268,22 @@ public class PhotoLoader : Behaviour
         {
             var info = new LoadPhotosInfo();
             var found = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            var query = new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, missing);
+            // Oldest first: a photo id is the photo of the user whose row first carried it, and a row
+            // another user made under that id later (a store from before the cloud bound photo ids) is not.
+            var query = new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, missing).OrderBy(DBObject.CreatedAtKey);
             CloudDBAdapter.GetAllDBObjects(query, result =>
             {
+                var owners = new Dictionary<string, string?>(StringComparer.Ordinal);
                 foreach (var row in result.Value)
                 {
-                    if (row.TryGetValue(PhotoIdColumn, out var id) && id is string photoId && photoId.Length > 0
-                        && row.TryGetValue(PhotoColumn, out var photo) && photo is byte[] bytes)
-                        found[photoId] = (byte[])bytes.Clone();
+                    if (!row.TryGetValue(PhotoIdColumn, out var id) || id is not string { Length: > 0 } photoId
+                        || !row.TryGetValue(PhotoColumn, out var photo) || photo is not byte[] bytes)
+                        continue;
+                    // An owned row wins over one no user owns; of owned rows only the first owner's count, its latest kept.
+                    if (owners.TryGetValue(photoId, out var owner) && (owner is not null ? row.Owner != owner : row.Owner is null))
+                        continue;
+                    owners[photoId] = row.Owner;
+                    found[photoId] = (byte[])bytes.Clone();
                 }
                 // After the bytes: the waiting routine reads the mark first, then the map.
                 info.load_players_photos_finished = true;

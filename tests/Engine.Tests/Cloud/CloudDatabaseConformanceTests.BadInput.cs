@@ -180,6 +180,58 @@ public abstract partial class CloudDatabaseConformanceTests
         Assert.Equal(CloudStatus.Failed, inOr.Status);
     }
 
+    public static TheoryData<string, string> RowIdsTheServerCannotTake => new()
+    {
+        { "reference", "NUL" }, { "pointer", "NUL" }, { "delete", "NUL" },
+        { "reference", "lone surrogate" }, { "delete", "lone surrogate" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(RowIdsTheServerCannotTake))]
+    public async Task ARowIdTheServerCannotTakeIsRefusedAtTheCall(string where, string kind)
+    {
+        // Named, not given: a lone surrogate does not survive the test runner's own case names.
+        string objectId = kind == "NUL" ? "ab\0cd" : "x\uDC00";
+        var table = Table("Ids");
+        var database = Database;
+        await Insert(table, ("name", "kept"));
+        Action call = where switch
+        {
+            "reference" => () => CloudRow.Reference(table, objectId),
+            "pointer" => () => _ = new CloudPointer(table, objectId),
+            _ => () => database.Delete(table, objectId, _ => { }),
+        };
+
+        var error = Assert.ThrowsAny<ArgumentException>(call);
+
+        Assert.Contains("row id", error.Message);
+        Assert.Equal(["kept"], Names(await All(new CloudQuery(table))));
+    }
+
+    [SkippableTheory]
+    [InlineData(7)]
+    [InlineData(7.5)]
+    [InlineData("seven")]
+    [InlineData(true)]
+    [InlineData(new[] { 1, 2 })]
+    public async Task AMatchesQueryOnAColumnThatHoldsNoPointersIsRefused(object value)
+    {
+        var (players, _, _) = await PlayersAndScores();
+        var table = Table("NotPointers");
+        await Insert(table, ("name", "plain"), ("who", value));
+
+        var query = new CloudQuery(table).WhereMatchesQuery("who", new CloudQuery(players));
+        var rows = await Within(Database.GetAllAsync(query));
+        var count = await Within(Database.CountAsync(query));
+        var inOr = await Within(Database.GetFirstAsync(CloudQuery.Or(new CloudQuery(table).WhereEqualTo("name", "a"), query)));
+
+        // The server's database fails some such comparisons inside and answers others by accident: both refuse them alike.
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.InvalidQuery), (rows.Status, rows.ErrorCode));
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.InvalidQuery), (count.Status, count.ErrorCode));
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.InvalidQuery), (inOr.Status, inOr.ErrorCode));
+        Assert.Contains("only pointers", rows.Error);
+    }
+
     /// <summary>A value in the form it reads back in, to compare what was written with what came back.</summary>
     private static object? Canonical(object? value) => value switch
     {

@@ -66,4 +66,48 @@ public abstract partial class CloudDatabaseConformanceTests
         Assert.Null(await First(new CloudQuery(table).WhereEqualTo(CloudNames.ObjectId, id)));
         Assert.Equal(["kept"], Names(await All(new CloudQuery(table))));
     }
+    public static TheoryData<string, bool> ValuesAtTheirSizeLimits => new()
+    {
+        { "photo", false }, { "photo", true },
+        { "text", false }, { "text", true },
+        { "map", false }, { "list", true },
+    };
+
+    private static object SizedValue(string kind, bool over)
+    {
+        int extra = over ? 1 : 0;
+        return kind switch
+        {
+            "photo" => new byte[CloudLimits.MaxBytesValue + extra],
+            // Two bytes a character in UTF-8: the limit counts bytes, not characters.
+            "text" => new string('é', CloudLimits.MaxTextValue / 2) + (over ? "x" : ""),
+            // {"k":"..."} and ["..."]: the JSON form's own characters count too.
+            "map" => new Dictionary<string, object?> { ["k"] = new string('m', CloudLimits.MaxTextValue - 8 + extra) },
+            _ => new List<object?> { new string('l', CloudLimits.MaxTextValue - 4 + extra) },
+        };
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(ValuesAtTheirSizeLimits))]
+    public async Task AValueOverItsSizeLimitIsRefusedWithTheLimitAndOneAtItIsKept(string kind, bool over)
+    {
+        var table = Table("Sizes");
+        await Insert(table, ("name", "kept"));
+        var row = new CloudRow(table) { ["name"] = kind, ["v"] = SizedValue(kind, over) };
+
+        var saved = await Within(Database.SaveAsync(row));
+
+        if (over)
+        {
+            Assert.Equal((CloudStatus.Failed, CloudErrorCode.ObjectTooLarge), (saved.Status, saved.ErrorCode));
+            Assert.Contains("column v is over", saved.Error);
+            Assert.Equal(["kept"], Names(await All(new CloudQuery(table))));
+        }
+        else
+        {
+            Assert.True(saved.IsSuccess, saved.ToString());
+            var read = await First(new CloudQuery(table).WhereEqualTo("name", kind));
+            Assert.Equal(Canonical(SizedValue(kind, over)), Canonical(read!["v"]));
+        }
+    }
 }

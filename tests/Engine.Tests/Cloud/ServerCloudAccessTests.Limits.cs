@@ -4,7 +4,7 @@ using Engine.Cloud;
 
 namespace Engine.Tests.Cloud;
 
-/// <summary>What the real server refuses of a client that does not go through the game's client: too many writes, too deep a value.</summary>
+/// <summary>What the real server refuses of a client that does not go through the game's client: too many writes, too deep or too large a value, too long a name.</summary>
 public sealed partial class ServerCloudAccessTests
 {
     private static readonly HttpClient s_http = new();
@@ -13,10 +13,11 @@ public sealed partial class ServerCloudAccessTests
     private static int WritesPerUser =>
         int.TryParse(Environment.GetEnvironmentVariable("CLOUD_RATE_WRITES_PER_USER"), out int n) ? n : 3000;
 
-    private async Task<(int Status, JsonElement Body)> Raw(HttpMethod method, string path, string? session, string? body)
+    private async Task<(int Status, JsonElement Body)> Raw(HttpMethod method, string path, string? session, string? body, CloudServerSettings? process = null)
     {
-        using var request = new HttpRequestMessage(method, Settings.ServerAddress.AbsoluteUri.TrimEnd('/') + path);
-        request.Headers.Add("X-Parse-Application-Id", Settings.ApplicationId);
+        var server = process ?? Settings;
+        using var request = new HttpRequestMessage(method, server.ServerAddress.AbsoluteUri.TrimEnd('/') + path);
+        request.Headers.Add("X-Parse-Application-Id", server.ApplicationId);
         if (session is not null)
             request.Headers.Add("X-Parse-Session-Token", session);
         if (body is not null)
@@ -76,5 +77,46 @@ public sealed partial class ServerCloudAccessTests
         var read = await Raw(HttpMethod.Get, "/classes/" + table, session, null);
         Assert.Equal(200, read.Status);
         Assert.Equal(1, read.Body.GetProperty("results").GetArrayLength());
+    }
+
+    [SkippableFact]
+    public async Task NamesLongerThanTheDatabaseKeepsAreRefusedOverRawHttpAndMakeNoColumn()
+    {
+        string session = await SignedInSession();
+        string id = new('a', 64);
+        string player = "long-" + Guid.NewGuid().ToString("N")[..12];
+
+        var score = await Raw(HttpMethod.Post, "/classes/CloudPrefs_Android", session, "{\"player_id\":\"" + player + "\",\"" + id + "_score\":1}");
+        var progress = await Raw(HttpMethod.Post, "/classes/CloudPrefs_Android", session, "{\"player_id\":\"" + player + "\",\"" + id + "_progress\":2}");
+        var table = await Raw(HttpMethod.Post, "/classes/Scratch_" + new string('t', 60), session, "{\"n\":1}");
+
+        Assert.Equal((400, 105), (score.Status, score.Body.GetProperty("code").GetInt32()));
+        Assert.Equal((400, 105), (progress.Status, progress.Body.GetProperty("code").GetInt32()));
+        Assert.Equal((400, 103), (table.Status, table.Body.GetProperty("code").GetInt32()));
+        // The longest key the database keeps whole is saved and reads back under its own name alone.
+        string longest = new string('a', 57) + "_score";
+        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/CloudPrefs_Android", session, "{\"player_id\":\"" + player + "\",\"" + longest + "\":3}")).Status);
+        var read = await Raw(HttpMethod.Get, "/classes/CloudPrefs_Android?where=" + Uri.EscapeDataString("{\"player_id\":\"" + player + "\"}"), session, null);
+        var row = Assert.Single(read.Body.GetProperty("results").EnumerateArray());
+        Assert.Equal(3, row.GetProperty(longest).GetInt32());
+    }
+
+    [SkippableTheory]
+    [InlineData("photo")]
+    [InlineData("text")]
+    public async Task AValueOverItsLimitIsRefusedOverRawHttpInABatchToo(string kind)
+    {
+        string session = await SignedInSession();
+        string body = kind == "photo"
+            ? "{\"photo_id\":\"big\",\"photo\":{\"__type\":\"Bytes\",\"base64\":\"" + Convert.ToBase64String(new byte[CloudLimits.MaxBytesValue + 3]) + "\"}}"
+            : "{\"player_id\":\"big\",\"player_name\":\"" + new string('x', CloudLimits.MaxTextValue + 1) + "\"}";
+        string table = kind == "photo" ? "PlayerPhoto_Android" : "PlayerInfo_Android";
+
+        var alone = await Raw(HttpMethod.Post, "/classes/" + table, session, body);
+        var batch = await Raw(HttpMethod.Post, "/batch", session,
+            "{\"requests\":[{\"method\":\"POST\",\"path\":\"/parse/classes/" + table + "\",\"body\":" + body + "}]}");
+
+        Assert.Equal((400, 116), (alone.Status, alone.Body.GetProperty("code").GetInt32()));
+        Assert.Equal((400, 116), (batch.Status, batch.Body.GetProperty("code").GetInt32()));
     }
 }

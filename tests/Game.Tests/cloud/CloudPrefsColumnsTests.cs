@@ -45,6 +45,10 @@ public class CloudPrefsColumnsTests : GameTest
     [InlineData("last_played_mission_eid_unlocked", 7, true)]
     [InlineData("made_up_column", 1, false)]
     [InlineData("plane_v10_SW_NOT_A_WEAPON_upgrade", 1, false)]
+    // 63 characters in all is the most the database keeps of a name; "a"×64 plus a suffix would share a column.
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa_score", 1, true)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa_score", 1, false)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa_progress", 1, false)]
     public void A_column_goes_up_only_when_the_list_has_it_with_the_values_type(string column, object value, bool allowed)
     {
         // Asked again, as every upload asks, the column's answer is the same.

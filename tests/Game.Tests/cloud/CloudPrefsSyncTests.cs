@@ -333,6 +333,40 @@ public sealed class CloudPrefsSyncTests : IDisposable
     }
 
     [Fact]
+    public void Values_a_run_wrote_on_the_device_before_it_was_killed_go_up_with_the_next_runs_synchronisation()
+    {
+        using (var a = m_devices.Launch("A"))
+        {
+            CloudPrefsWrapper.SetInt("player_coins", 295);
+            a.Sync();
+        }
+        // The mission's end writes the device copy; the run is killed before its upload starts.
+        using (var killed = m_devices.Launch("A"))
+        {
+            CloudPrefsWrapper.LoadItemsFromDevice(false);
+            CloudPrefsWrapper.SetInt("player_coins", 360);
+            CloudPrefsWrapper.SaveItemsOnDevice();
+        }
+        Assert.Equal((1L, 295L), ((long)m_devices.Row()!["version"]!, (long)m_devices.Row()!["player_coins"]!));
+
+        using (var next = m_devices.Launch("A"))
+        {
+            // Same version on the device and in the cloud, other coins: the device's are marked not uploaded.
+            CloudPrefsWrapper.LoadItemsFromDevice(false);
+            Assert.Equal(1, CloudPrefsWrapper.Version);
+            Assert.False(CloudPrefsWrapper.Current.Items["player_coins"].Uploaded);
+
+            Assert.False(next.Sync());
+
+            Assert.Equal((2L, 360L), ((long)m_devices.Row()!["version"]!, (long)m_devices.Row()!["player_coins"]!));
+            Assert.False(CloudPrefsWrapper.LocalDataChanged);
+        }
+        using var b = m_devices.Launch("B");
+        Assert.True(b.Sync());
+        Assert.Equal(360, CloudPrefsWrapper.GetInt("player_coins"));
+    }
+
+    [Fact]
     public void Values_set_while_offline_are_kept_and_uploaded_when_the_connection_returns()
     {
         using (var a = m_devices.Launch("A"))

@@ -28,6 +28,9 @@ public abstract class LeaderboardCloudTests : GameTest
 
     protected abstract ICloudDatabase OpenDatabase();
 
+    /// <summary>A client of the same database as a cloud user of its own, another installation.</summary>
+    protected abstract ICloudDatabase NewUser();
+
     public override void Dispose()
     {
         base.Dispose();
@@ -307,6 +310,25 @@ public abstract class LeaderboardCloudTests : GameTest
         Assert.Same(m_default, player.Photo);
     }
 
+    [SkippableFact]
+    public void A_photo_id_shows_the_picture_of_the_user_whose_row_first_carried_it()
+    {
+        _ = Cloud;
+        var owner = NewUser();
+        var other = NewUser();
+        string id = Unique("o");
+        var saved = owner.SaveAsync(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = id, ["photo"] = Jpg(Color.green) }).GetAwaiter().GetResult();
+        Assert.True(saved.IsSuccess, saved.ToString());
+        // Refused where photo ids are bound; a store from before that holds it as the later row.
+        other.SaveAsync(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = id, ["photo"] = Jpg(Color.red) }).GetAwaiter().GetResult();
+        var player = new SocialPlayerInfo { PhotoID = id, PhotoVersion = 1 };
+
+        Assert.Equal(1, LoadPhotos(player));
+
+        var pixel = player.Photo!.GetPixel(20, 15);
+        Assert.True(pixel.g > 0.8f && pixel.r < 0.2f, "the photo shows another user's picture");
+    }
+
     public static TheoryData<string> HostileCases => new() { "a path for an id", "not a picture", "too many bytes", "too many pixels" };
 
     [SkippableTheory]
@@ -322,7 +344,16 @@ public abstract class LeaderboardCloudTests : GameTest
             "too many pixels" => Jpg(Color.blue, 1100, 8),
             _ => Jpg(Color.blue),
         };
-        Photo(id, bytes);
+        if (name == "too many bytes")
+        {
+            // The cloud itself keeps no photo larger than the game decodes: the row is refused, none is found.
+            var refused = m_inner!.SaveAsync(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = id, ["photo"] = bytes }).GetAwaiter().GetResult();
+            Assert.Equal(CloudErrorCode.ObjectTooLarge, refused.ErrorCode);
+        }
+        else
+        {
+            Photo(id, bytes);
+        }
         var player = new SocialPlayerInfo { PhotoID = id, PhotoVersion = 1 };
 
         Assert.Equal(1, LoadPhotos(player));
@@ -346,6 +377,9 @@ public sealed class EmbeddedLeaderboardCloudTests : LeaderboardCloudTests
     private readonly EmbeddedCloudDatabase m_database = EmbeddedCloudDatabase.InMemory();
 
     protected override ICloudDatabase OpenDatabase() => m_database;
+
+    // The database here has no schema, so it binds no photo id: the other user's row is stored as a store from before the binding holds it.
+    protected override ICloudDatabase NewUser() => m_database.Connect(new MemoryCloudCredentialStore());
 
     public override void Dispose()
     {
@@ -372,9 +406,20 @@ public sealed class ServerLeaderboardCloudTests : LeaderboardCloudTests
         return m_database;
     }
 
+    private readonly List<RestCloudDatabase> m_users = new();
+
+    protected override ICloudDatabase NewUser()
+    {
+        var user = new RestCloudDatabase(CloudServerSettings.FromEnvironment()!, new MemoryCloudCredentialStore());
+        m_users.Add(user);
+        return user;
+    }
+
     public override void Dispose()
     {
         base.Dispose();
         m_database?.Dispose();
+        foreach (var user in m_users)
+            user.Dispose();
     }
 }

@@ -1,0 +1,102 @@
+// What the server keeps beside the rows, in the database itself, so that every server process on one
+// database gives one answer: the spent identity-token ids, the rate windows, the owners of owner-bound
+// values (a player id belongs to one user, by a unique key the database enforces) and the bytes each
+// user stores. The first process makes the tables at its set-up (CLOUD_SETUP), before the others start.
+'use strict';
+
+const Config = require('parse-server/lib/Config');
+
+let applicationId = null;
+
+// The application whose database this is; set once the server is made.
+function use(appId) {
+  applicationId = appId;
+}
+
+function db() {
+  return Config.get(applicationId || Parse.applicationId).database.adapter._client;
+}
+
+async function prepare(schema) {
+  await db().none(`
+    CREATE TABLE IF NOT EXISTS cloud_used_identity_tokens (id text PRIMARY KEY, forget_at bigint NOT NULL);
+    CREATE TABLE IF NOT EXISTS cloud_rate_windows (zone text NOT NULL, key text NOT NULL, started_at bigint NOT NULL,
+      count integer NOT NULL, PRIMARY KEY (zone, key));
+    CREATE TABLE IF NOT EXISTS cloud_bound_values (table_name text NOT NULL, column_name text NOT NULL, value text NOT NULL,
+      owner text NOT NULL, PRIMARY KEY (table_name, column_name, value));
+    CREATE TABLE IF NOT EXISTS cloud_user_bytes (user_id text PRIMARY KEY, bytes bigint NOT NULL);`);
+  // Values that owned rows carried before the binding table: each belongs to the owner of its oldest row.
+  for (const [name, table] of Object.entries(schema.tables)) {
+    for (const column of table.ownerBoundColumns || []) {
+      const exists = await db().one('SELECT to_regclass($1) IS NOT NULL AS present', [`"${name}"`]);
+      if (!exists.present) continue;
+      const columnExists = await db().oneOrNone(
+        'SELECT 1 AS present FROM information_schema.columns WHERE table_name = $1 AND column_name = $2', [name, column]);
+      if (!columnExists) continue;
+      await db().none(`
+        INSERT INTO cloud_bound_values (table_name, column_name, value, owner)
+        SELECT $1, $2, v, o FROM (
+          SELECT r.$2:name AS v, (SELECT x FROM unnest(r."_wperm") x WHERE x <> '*' AND x NOT LIKE 'role:%' LIMIT 1) AS o, r."createdAt"
+          FROM $1:name r) found
+        WHERE v IS NOT NULL AND v <> '' AND o IS NOT NULL ORDER BY "createdAt"
+        ON CONFLICT DO NOTHING`, [name, column]);
+    }
+  }
+}
+
+// The count of the window the key is in after taking `amount`: a window starts with the key's first
+// take and lasts windowMs; one statement, so concurrent takes on any process add up.
+async function takeWindow(zone, key, amount, windowMs, nowMs = Date.now()) {
+  const row = await db().one(`
+    INSERT INTO cloud_rate_windows AS w (zone, key, started_at, count) VALUES ($1, $2, $3, $4)
+    ON CONFLICT (zone, key) DO UPDATE SET
+      started_at = CASE WHEN w.started_at <= $3 - $5 THEN $3 ELSE w.started_at END,
+      count = CASE WHEN w.started_at <= $3 - $5 THEN $4 ELSE w.count + $4 END
+    RETURNING count`, [zone, key, nowMs, amount, windowMs]);
+  // Now and then the windows that ended go, so the table holds the recent writers only.
+  if (Math.random() < 0.001) await db().none('DELETE FROM cloud_rate_windows WHERE started_at <= $1', [nowMs - windowMs]);
+  return row.count;
+}
+
+// True the first time a token id is offered within its lifetime, on any process.
+async function takeToken(id, forgetAtSeconds, nowSeconds) {
+  await db().none('DELETE FROM cloud_used_identity_tokens WHERE forget_at <= $1', [nowSeconds]);
+  const done = await db().result(
+    'INSERT INTO cloud_used_identity_tokens (id, forget_at) VALUES ($1, $2) ON CONFLICT DO NOTHING', [id, forgetAtSeconds]);
+  return done.rowCount === 1;
+}
+
+// The user a value of an owner-bound column belongs to: the caller when nobody held it yet. Of
+// concurrent first writers the key lets exactly one in.
+async function bind(table, column, value, user) {
+  const done = await db().result(
+    'INSERT INTO cloud_bound_values (table_name, column_name, value, owner) VALUES ($1, $2, $3, $4) ON CONFLICT DO NOTHING',
+    [table, column, value, user]);
+  if (done.rowCount === 1) return user;
+  // A new statement: it sees the winner's row once that committed.
+  const row = await db().oneOrNone(
+    'SELECT owner FROM cloud_bound_values WHERE table_name = $1 AND column_name = $2 AND value = $3', [table, column, value]);
+  return row ? row.owner : user;
+}
+
+// Frees a bound value once no row of its owner carries it any more (the owner's last such row was deleted).
+async function releaseUnheld(table, column, value, owner) {
+  await db().none(`
+    DELETE FROM cloud_bound_values b WHERE b.table_name = $1 AND b.column_name = $2 AND b.value = $3 AND b.owner = $4
+      AND NOT EXISTS (SELECT 1 FROM $1:name r WHERE r.$2:name = $3 AND r."_wperm" @> ARRAY[$4]::text[])`,
+  [table, column, value, owner]);
+}
+
+async function storedBytes(user) {
+  const row = await db().oneOrNone('SELECT bytes FROM cloud_user_bytes WHERE user_id = $1', [user]);
+  return row ? Number(row.bytes) : 0;
+}
+
+async function addStoredBytes(user, delta) {
+  if (delta === 0) return;
+  await db().none(`
+    INSERT INTO cloud_user_bytes AS u (user_id, bytes) VALUES ($1, GREATEST($2, 0))
+    ON CONFLICT (user_id) DO UPDATE SET bytes = GREATEST(u.bytes + $2, 0)`, [user, delta]);
+}
+
+module.exports = { use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes };

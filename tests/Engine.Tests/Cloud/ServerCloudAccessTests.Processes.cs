@@ -1,0 +1,68 @@
+using Engine.Cloud;
+
+namespace Engine.Tests.Cloud;
+
+/// <summary>
+/// Two server processes on one database (scripts/test-all starts two; CLOUD_SERVER_URLS names them):
+/// what one process has counted or used up holds on the other.
+/// </summary>
+public sealed partial class ServerCloudAccessTests
+{
+    private CloudServerSettings SecondProcess
+    {
+        get
+        {
+            var urls = (Environment.GetEnvironmentVariable("CLOUD_SERVER_URLS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            const string missing = "CLOUD_SERVER_URLS names no second server process (scripts/test-all starts two)";
+            if (urls.Length < 2 && Environment.GetEnvironmentVariable("CI") == "true")
+                Assert.Fail("CI=true, but " + missing);
+            Skip.If(urls.Length < 2, missing);
+            var second = new Uri(urls.First(u => new Uri(u) != Settings.ServerAddress));
+            return new CloudServerSettings { ServerAddress = second, ApplicationId = Settings.ApplicationId };
+        }
+    }
+
+    [SkippableFact]
+    public async Task AnIdentityTokenSpentOnOneProcessIsRefusedOnTheOther()
+    {
+        var second = SecondProcess;
+        using var a = new RestCloudDatabase(Settings, new MemoryCloudCredentialStore());
+        using var b = new RestCloudDatabase(second, new MemoryCloudCredentialStore());
+        string token = Token("g-" + Guid.NewGuid().ToString("N")[..12]);
+        var linked = await ((ICloudSession)a).LinkIdentityAsync(token);
+        Assert.True(linked.IsSuccess, linked.ToString());
+        string before = (await ((ICloudSession)b).SignInAsync()).Value!;
+
+        var replayed = await ((ICloudSession)b).LinkIdentityAsync(token);
+
+        Assert.Equal(CloudErrorCode.ObjectNotFound, replayed.ErrorCode);
+        Assert.Equal(before, ((ICloudSession)b).UserId);
+        Assert.NotEqual(linked.Value, ((ICloudSession)b).UserId);
+    }
+
+    [SkippableFact]
+    public async Task AUsersWritesOnBothProcessesCountTowardsOneLimit()
+    {
+        var second = SecondProcess;
+        string flooder = await SignedInSession();
+        string table = "Scratch_Limit2_" + Guid.NewGuid().ToString("N")[..12];
+        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, await SignedInSession(), """{"n":0}""")).Status);
+        int found = 0, limited = 0;
+        for (int sent = 0; sent <= WritesPerUser; sent += 25)
+        {
+            // Every other request goes to the other process, as a balancer would spread them.
+            var replies = await Task.WhenAll(Enumerable.Range(sent, 25).Select(i =>
+                Raw(HttpMethod.Delete, "/classes/" + table + "/NoRow" + i, flooder, null, i % 2 == 0 ? Settings : second)));
+            found += replies.Count(r => r.Status == 404);
+            limited += replies.Count(r => r.Status == 429);
+        }
+
+        Assert.Equal(WritesPerUser, found);
+        Assert.True(limited > 0);
+        foreach (var process in new[] { Settings, second })
+        {
+            var refused = await Raw(HttpMethod.Post, "/classes/" + table, flooder, """{"n":1}""", process);
+            Assert.Equal((429, 155), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
+        }
+    }
+}
