@@ -10,7 +10,7 @@ namespace Game.Tests.cloud;
 /// </summary>
 public sealed class CloudLoadTests
 {
-    private const string NotConfigured = "CLOUD_SERVER_URL and CLOUD_APP_ID are not set (scripts/cloud-server start)";
+    private const string NotConfigured = CloudServerScript.NotConfigured;
 
     private static CloudLoad.Options Tiny(IReadOnlyList<Uri> servers, string applicationId) => new()
     {
@@ -56,13 +56,12 @@ public sealed class CloudLoadTests
     public async Task TwoServerProcessesShareSignInsAndRowsAndStopTogether()
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, NotConfigured);
-        string script = Path.Combine(Repository(), "scripts", "cloud-server");
         string dir = Directory.CreateTempSubdirectory("cloud-two-").FullName;
         try
         {
-            var env = Run(script, true, "start", "--fresh", "--servers", "2", "--dir", dir);
-            var urls = Value(env, "CLOUD_SERVER_URLS").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray();
-            string app = Value(env, "CLOUD_APP_ID");
+            var env = CloudServerScript.Check("start", "--fresh", "--servers", "2", "--dir", dir);
+            var urls = CloudServerScript.Value(env, "CLOUD_SERVER_URLS").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray();
+            string app = CloudServerScript.Value(env, "CLOUD_APP_ID");
             Assert.Equal(2, urls.Length);
             Assert.NotEqual(urls[0], urls[1]);
             Assert.True(File.Exists(Path.Combine(dir, "parse.pid")) && File.Exists(Path.Combine(dir, "parse-2.pid")));
@@ -87,14 +86,14 @@ public sealed class CloudLoadTests
 
             AssertClean(await new CloudLoad(Tiny(urls, app)).RunAsync());
 
-            var pids = new[] { "parse.pid", "parse-2.pid" }.Select(f => int.Parse(File.ReadAllText(Path.Combine(dir, f)).Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            Run(script, true, "stop", "--discard", "--dir", dir);
+            var pids = new[] { "parse.pid", "parse-2.pid" }.Select(f => CloudServerScript.Pid(dir, f)).ToArray();
+            CloudServerScript.Check("stop", "--discard", "--dir", dir);
             foreach (int pid in pids)
                 Assert.False(Alive(pid), "server process " + pid + " still runs after stop");
         }
         finally
         {
-            Run(script, false, "stop", "--discard", "--dir", dir);
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -112,42 +111,4 @@ public sealed class CloudLoadTests
         }
     }
 
-    private static string Value(string env, string name)
-    {
-        foreach (var line in env.Split('\n'))
-        {
-            string prefix = "export " + name + "=";
-            if (line.StartsWith(prefix, StringComparison.Ordinal))
-                return line[prefix.Length..].Replace("\\ ", " ", StringComparison.Ordinal).Trim('\'', ' ');
-        }
-        throw new InvalidOperationException(name + " not in " + env);
-    }
-
-    private static string Run(string script, bool check, params string[] args)
-    {
-        var start = new ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("cloud-server " + string.Join(' ', args) + " did not finish in 120 s");
-        }
-        if (check && process.ExitCode != 0)
-            throw new InvalidOperationException("cloud-server " + string.Join(' ', args) + " failed: " + error.Result);
-        return output.Result;
-    }
-
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("run the tests from inside the repository");
-    }
 }
