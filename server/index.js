@@ -10,6 +10,7 @@ const express = require('express');
 const { ParseServer } = require('parse-server');
 const identity = require('./identity');
 const limits = require('./limits');
+const signups = require('./signups');
 const seed = require('./seed');
 const migrate = require('./migrate');
 
@@ -94,6 +95,8 @@ async function main() {
     // The cloud code's own requests go over HTTP: the in-process route fails on a user's authData update.
     directAccess: false,
     middleware: limits.chain([
+      // Sign-ups and sign-ins with a secret: retries find the first one, and a crowd is shed (signups.js).
+      signups.guard(signups.settings(), mountPath, signups.replayStore(required('CLOUD_DATABASE_URI'))),
       limits.writeLimiter(limitSettings, mountPath, serverURL, appId, masterKey),
       limits.nestingGuard(mountPath),
       scratchPrefix !== '' ? scratchGuard() : null,

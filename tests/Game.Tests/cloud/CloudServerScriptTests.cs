@@ -79,13 +79,18 @@ internal static class CloudServerScript
 {
     public const string NotConfigured = "CLOUD_SERVER_URL and CLOUD_APP_ID are not set (scripts/cloud-server start)";
 
-    public static (int ExitCode, string Output, string Error) Run(params string[] args)
+    public static (int ExitCode, string Output, string Error) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    /// <summary>With server settings in the environment (the script passes them on to the server).</summary>
+    public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string> settings, params string[] args)
     {
         var start = new ProcessStartInfo(Path.Combine(Repository(), "scripts", "cloud-server"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in settings)
+            start.Environment[name] = value;
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
@@ -100,9 +105,11 @@ internal static class CloudServerScript
     }
 
     /// <summary>Runs the script and fails on a non-zero exit; its standard output (a start's settings, as exports).</summary>
-    public static string Check(params string[] args)
+    public static string Check(params string[] args) => Check(new Dictionary<string, string>(), args);
+
+    public static string Check(IReadOnlyDictionary<string, string> settings, params string[] args)
     {
-        var (code, output, error) = Run(args);
+        var (code, output, error) = Run(settings, args);
         if (code != 0)
             throw new InvalidOperationException("cloud-server " + string.Join(' ', args) + " failed: " + error);
         return output;
