@@ -33,7 +33,10 @@ public sealed class CloudLoadTests
         Assert.Equal(0, report.Crossed);
         Assert.Equal(0, report.CrossWritesAccepted);
         Assert.Equal(report.Players, report.CrossWritesRefused);
-        foreach (var kind in new[] { "version", "getUtcTime", "prefsInsert", "prefsUpdate", "scoreInsert", "leaderboard", "infoInsert", "infoUpdate", "check" })
+        Assert.True(report.Passed(95), report.Text);
+        // A visit of a new player: 7 requests to its first upload, 3 per round, the record's update.
+        Assert.Equal(report.Players * 14L, report.PlayRequests);
+        foreach (var kind in new[] { "version", "getUtcTime", "prefsInsert", "prefsUpdate", "scoreInsert", "leaderboard", "infoInsert", "infoUpdate", "check", "checkInfo", "checkScores" })
             Assert.True(report.Percentiles.ContainsKey(kind), kind + " missing: " + report.Text);
     }
 
@@ -43,6 +46,77 @@ public sealed class CloudLoadTests
         var settings = CloudServerSettings.FromEnvironment();
         Skip.If(settings is null, NotConfigured);
         AssertClean(await new CloudLoad(Tiny(new[] { settings!.ServerAddress }, settings.ApplicationId)).RunAsync());
+    }
+
+    [Fact]
+    public async Task TinyRunOnTheEmbeddedDefaultPassesAndCountsThePlayRequestsAlone()
+    {
+        using var embedded = Embedded();
+        var report = await new CloudLoad(Tiny(Array.Empty<Uri>(), "") with { Embedded = embedded }).RunAsync();
+
+        AssertClean(report);
+        Assert.Equal(report.Players * 14L, report.PlayRequests);
+    }
+
+    public static TheoryData<string> Tamperings => new() { "preference survival distance", "player record", "score row" };
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public async Task AnAcknowledgedValueMissingAtTheReadBackIsALossAndFailsTheRun(string what)
+    {
+        using var embedded = Embedded();
+        var options = Tiny(Array.Empty<Uri>(), "") with
+        {
+            Embedded = embedded,
+            // The master side changes one acknowledged value of one player after the visits.
+            BeforeCheck = () => Tamper(embedded, what),
+        };
+
+        var report = await new CloudLoad(options).RunAsync();
+
+        Assert.Equal(report.Players, report.Finished);
+        Assert.True(report.Lost == 1, report.Text);
+        Assert.False(report.Passed(95));
+        Assert.Contains("1 lost a value", report.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task PlayersTheReadBackDoesNotReachFailTheRunAndAreCounted()
+    {
+        using var embedded = Embedded();
+        var report = await new CloudLoad(Tiny(Array.Empty<Uri>(), "") with { Embedded = embedded, CheckLimit = TimeSpan.Zero }).RunAsync();
+
+        Assert.Equal(report.Players, report.Finished);
+        Assert.Equal((0, report.Players), (report.Checked, report.NotChecked));
+        Assert.False(report.Passed(95));
+        Assert.Contains("(6 not checked)", report.Text, StringComparison.Ordinal);
+    }
+
+    private static EmbeddedCloudDatabase Embedded()
+    {
+        var embedded = EmbeddedCloudDatabase.InMemory();
+        embedded.UseSchema(CloudSchema.Load(Path.Combine(CloudServerScript.Repository(), "server", "schema.json")));
+        return embedded;
+    }
+
+    private static async Task Tamper(EmbeddedCloudDatabase master, string what)
+    {
+        string table = what switch
+        {
+            "preference survival distance" => DBTableName.CloudPrefs,
+            "player record" => DBTableName.PlayerInfo,
+            _ => DBTableName.GameScore,
+        };
+        var rows = await master.GetAllAsync(new CloudQuery(table));
+        var row = rows.Value![0];
+        if (table == DBTableName.GameScore)
+        {
+            Assert.True((await master.DeleteAsync(table, row.ObjectId!)).IsSuccess);
+            return;
+        }
+        var changed = CloudRow.Reference(table, row.ObjectId!);
+        changed[table == DBTableName.CloudPrefs ? "s_max_distance_survival" : "player_xp"] = 424242;
+        Assert.True((await master.SaveAsync(changed)).IsSuccess);
     }
 
     [Theory]
