@@ -80,6 +80,7 @@ async function main() {
   const identityAuth = identityOptions();
   const serverURL = `http://${host}:${port}${mountPath}`;
   const limitSettings = limits.settings();
+  const signupSettings = signups.settings();
   const server = await ParseServer.startApp({
     appId,
     masterKey,
@@ -95,8 +96,10 @@ async function main() {
     // The cloud code's own requests go over HTTP: the in-process route fails on a user's authData update.
     directAccess: false,
     middleware: limits.chain([
-      // Sign-ups and sign-ins with a secret: retries find the first one, and a crowd is shed (signups.js).
-      signups.guard(signups.settings(), mountPath, signups.replayStore(required('CLOUD_DATABASE_URI'))),
+      // Sign-ups and sign-ins with a secret: retries find the first one; a crowd past a queue's budget,
+      // of sign-ins or of other requests, is shed with "retry after" (signups.js).
+      signups.requestGuard(signupSettings, mountPath),
+      signups.guard(signupSettings, mountPath, signups.replayStore(required('CLOUD_DATABASE_URI'))),
       limits.writeLimiter(limitSettings, mountPath, serverURL, appId, masterKey),
       limits.nestingGuard(mountPath),
       scratchPrefix !== '' ? scratchGuard() : null,

@@ -1,5 +1,6 @@
 // Sign-ups and sign-ins with a secret (POST /users, POST /login): each costs a bcrypt hash, the most
-// expensive request the server takes. Two things keep a crowd of new installations from storming it:
+// expensive request the server takes. Two things keep a crowd of new installations from storming it,
+// and the second keeps a crowd of players from storming the rest:
 //
 // - A retried sign-up finds the first one. An installation keeps its user name (its installation key,
 //   random) and secret before the sign-up goes out, and sends the same pair again when the answer was
@@ -9,7 +10,10 @@
 // - Load the server cannot take in time is shed: hashes run a few at a time in arrival order, and a
 //   request that would wait past the queue budget is answered at once with HTTP 503, a Retry-After
 //   header and the seconds in the body (code 155) instead of timing out in the queue. Comebacks are
-//   spread over up to twice the queue's expected wait, so the shed do not return all at once.
+//   spread over up to twice the queue's expected wait, so the shed do not return all at once. Every other
+//   request of a client (the game's REST client sends its application id as a header; the cloud code's
+//   own requests and the master key's pass) goes through a queue of its own the same way, wider.
+//   A request whose client left while it waited is dropped unprocessed, so a time-out costs no work.
 'use strict';
 
 const crypto = require('crypto');
@@ -20,6 +24,10 @@ const defaults = {
   CLOUD_SIGNUP_CONCURRENCY: 2,
   // The longest expected wait in that queue, in milliseconds, before a request is shed.
   CLOUD_SIGNUP_QUEUE_MS: 3000,
+  // Every other request: how many run at once per process (about two per database connection), and the
+  // longest expected wait before one is shed.
+  CLOUD_REQUEST_CONCURRENCY: 20,
+  CLOUD_REQUEST_QUEUE_MS: 3000,
 };
 
 // How long a finished sign-up answers its retries.
@@ -123,9 +131,39 @@ function sameDigest(a, b) {
   return Buffer.isBuffer(a) && a.length === b.length && crypto.timingSafeEqual(a, b);
 }
 
-function shed(res, seconds) {
+function shed(res, seconds, what = 'sign-ins') {
   res.set('Retry-After', String(seconds));
-  res.status(503).json({ code: 155, error: `the server is busy with sign-ins; retry after ${seconds} s`, retryAfter: seconds });
+  res.status(503).json({ code: 155, error: `the server is busy with ${what}; retry after ${seconds} s`, retryAfter: seconds });
+}
+
+// A request the queue let through: it holds its place until its answer is out.
+function admitted(req, res, next, release) {
+  // A client that gave up while its request waited is not worth the work any more.
+  if (res.destroyed || req.socket.destroyed) return release(false);
+  res.once('finish', () => release());
+  res.once('close', () => release());
+  next();
+}
+
+// A client's request, not the cloud code's own (the JavaScript SDK sends the application id in the body)
+// nor the master key's.
+const fromClient = req => Boolean(req.headers['x-parse-application-id']) && !req.headers['x-parse-master-key'];
+
+const isSignIn = (req, local) => req.method === 'POST' && (local === '/users' || local === '/login');
+
+// The middleware for every other request of a client: one queue per process, shed past its budget.
+function requestGuard(values, mountPath) {
+  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS);
+  // A database round trip or two, until the first ones are measured.
+  admission.serviceMs = 20;
+  return (req, res, next) => {
+    if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
+    const local = req.path.slice(mountPath.length);
+    if (local === '/health' || isSignIn(req, local)) return next();
+    const entry = admission.enter();
+    if (!entry.admitted) return shed(res, entry.retryAfterSeconds, 'requests');
+    entry.admitted.then(release => admitted(req, res, next, release));
+  };
 }
 
 // The middleware: admission for every sign-up and sign-in with a secret, and the replay of sign-ups.
@@ -135,18 +173,10 @@ function guard(values, mountPath, store) {
   // Sign-ups running on this process, by user name: a retry joins the first one's answer.
   const running = new Map();
 
-  function admitted(req, res, next, release) {
-    // A client that gave up while its request waited is not worth a hash any more.
-    if (res.destroyed || req.socket.destroyed) return release(false);
-    res.once('finish', () => release());
-    res.once('close', () => release());
-    next();
-  }
-
   return (req, res, next) => {
-    if (req.method !== 'POST' || req.headers['x-parse-master-key']) return next();
-    const local = req.path.startsWith(mountPath + '/') ? req.path.slice(mountPath.length) : null;
-    if (local !== '/users' && local !== '/login') return next();
+    if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
+    const local = req.path.slice(mountPath.length);
+    if (!isSignIn(req, local)) return next();
     json(req, res, async error => {
       if (error) return next(error);
       const body = req.body && typeof req.body === 'object' ? req.body : {};
@@ -200,4 +230,4 @@ function guard(values, mountPath, store) {
   };
 }
 
-module.exports = { defaults, settings, Admission, replayStore, guard, replaySeconds };
+module.exports = { defaults, settings, Admission, replayStore, guard, requestGuard, replaySeconds };

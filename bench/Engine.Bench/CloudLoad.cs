@@ -463,8 +463,8 @@ public sealed class CloudLoad
     /// <summary>
     /// One request, timed under its kind. A request with no outcome (the connection failed, the process
     /// went away) moves the player to the next server process, and is sent again there when that is safe.
-    /// One that the server shed past the request's time limit ("retry after") is sent again a little later
-    /// when that is safe, as often as it takes within the run.
+    /// One that the server shed past the request's time limit ("retry after") was not processed: it is sent
+    /// again a little later, up to 30 times within the run.
     /// </summary>
     private async Task<CloudResult<T>?> Timed<T>(Player p, string kind, Func<ICloudDatabase, CancellationToken, Task<CloudResult<T>>> request,
         bool retry, CancellationToken token = default, bool expectFailure = false)
@@ -480,7 +480,8 @@ public sealed class CloudLoad
             Interlocked.Increment(ref m_requests[m_phase]);
             if (result.Status == CloudStatus.Cancelled)
                 return null;
-            if (retry && result.ErrorCode == CloudErrorCode.RequestLimitExceeded && busy < 30)
+            // Shed unprocessed, so sending it again is safe for every kind of request.
+            if (result.ErrorCode == CloudErrorCode.RequestLimitExceeded && busy < 30)
             {
                 m_failures.AddOrUpdate(kind + " (busy, sent again)", 1, (_, n) => n + 1);
                 // Spread over one to three seconds, so the shed do not come back together.
