@@ -44,16 +44,16 @@ function settings(env = process.env) {
   return result;
 }
 
-// Hashing work in arrival order, a few at a time, with a running estimate of what one costs.
+// Work in arrival order, a few at a time, with a running estimate of what one costs.
 class Admission {
-  constructor(concurrency, budgetMs, random = Math.random) {
+  constructor(concurrency, budgetMs, serviceMs, random = Math.random) {
     this.concurrency = concurrency;
     this.budgetMs = budgetMs;
     this.random = random;
     this.running = 0;
     this.waiting = [];
-    // A bcrypt hash of cost 10 on a busy core, until the first ones are measured.
-    this.serviceMs = 100;
+    // What one costs until the first ones are measured.
+    this.serviceMs = serviceMs;
   }
 
   // The expected wait of one more request, in milliseconds.
@@ -153,9 +153,8 @@ const isSignIn = (req, local) => req.method === 'POST' && (local === '/users' ||
 
 // The middleware for every other request of a client: one queue per process, shed past its budget.
 function requestGuard(values, mountPath) {
-  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS);
   // A database round trip or two, until the first ones are measured.
-  admission.serviceMs = 20;
+  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20);
   return (req, res, next) => {
     if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
     const local = req.path.slice(mountPath.length);
@@ -168,7 +167,8 @@ function requestGuard(values, mountPath) {
 
 // The middleware: admission for every sign-up and sign-in with a secret, and the replay of sign-ups.
 function guard(values, mountPath, store) {
-  const admission = new Admission(values.CLOUD_SIGNUP_CONCURRENCY, values.CLOUD_SIGNUP_QUEUE_MS);
+  // A bcrypt hash of cost 10 on a busy core, until the first ones are measured.
+  const admission = new Admission(values.CLOUD_SIGNUP_CONCURRENCY, values.CLOUD_SIGNUP_QUEUE_MS, 100);
   const json = express.json({ type: () => true, limit: '1mb' });
   // Sign-ups running on this process, by user name: a retry joins the first one's answer.
   const running = new Map();
