@@ -10,6 +10,7 @@ const express = require('express');
 const { ParseServer } = require('parse-server');
 const identity = require('./identity');
 const limits = require('./limits');
+const signups = require('./signups');
 const seed = require('./seed');
 const migrate = require('./migrate');
 const queries = require('./queries');
@@ -83,6 +84,7 @@ async function main() {
   const identityAuth = identityOptions();
   const serverURL = `http://${host}:${port}${mountPath}`;
   const limitSettings = limits.settings();
+  const signupSettings = signups.settings();
   const server = await ParseServer.startApp({
     appId,
     masterKey,
@@ -98,7 +100,11 @@ async function main() {
     // The cloud code's own requests go over HTTP: the in-process route fails on a user's authData update.
     directAccess: false,
     middleware: limits.chain([
+      // Sign-ups and sign-ins with a secret: retries find the first one; a crowd past a queue's budget,
+      // of sign-ins or of other requests, is shed with "retry after" (signups.js).
+      signups.requestGuard(signupSettings, mountPath),
       limits.signUpLimiter(limitSettings, mountPath, masterKey),
+      signups.guard(signupSettings, mountPath, signups.replayStore(required('CLOUD_DATABASE_URI'))),
       limits.writeLimiter(limitSettings, mountPath, serverURL, appId, masterKey),
       limits.nestingGuard(mountPath),
       uploads.rowGuard(mountPath, masterKey),

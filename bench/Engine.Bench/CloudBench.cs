@@ -13,6 +13,9 @@ namespace Engine.Bench;
 /// <remarks>
 /// With Session the requests go as an installation's signed-in cloud user (the game's way), without
 /// it as the master side (embedded) or the server's public side, so the two show what the session costs.
+/// The signed-in inserts move to the next of a set of users signed up in the set-up every 1,000 rows, as
+/// the game's players each write their own few rows: one user writing them all would meet the server's
+/// writes-per-user limit (3,000 a minute). The table is filled from the side without a session.
 /// For the server, use a scratch one: `scripts/cloud-server start --fresh --dir /tmp/cloud-bench`.
 /// The set-up fills the table once (later runs reuse it) and indexes player_id through
 /// `scripts/cloud-server index`, with CLOUD_STATE_DIR naming that --dir.
@@ -24,9 +27,14 @@ public class CloudBench
     private const int Rows = 10_000;
     // A "Scratch_" table: the development server lets clients make those.
     private const string Table = "Scratch_BenchPrefs";
+    // Signed-in inserts per user, and users signed up for them: more than a run of this job inserts.
+    private const int InsertsPerUser = 1_000;
+    private const int InsertUsers = 40;
 
     private ICloudDatabase m_database = null!;
-    private IDisposable? m_owner;
+    private ICloudDatabase m_filler = null!;
+    private ICloudDatabase[] m_inserters = Array.Empty<ICloudDatabase>();
+    private readonly List<IDisposable> m_owned = new();
     private string? m_folder;
     private int m_lookup;
     private int m_inserted;
@@ -44,16 +52,28 @@ public class CloudBench
         {
             m_folder = Path.Combine(Path.GetTempPath(), "cloud-bench-" + Guid.NewGuid().ToString("N"));
             var embedded = EmbeddedCloudDatabase.OpenInFolder(m_folder);
-            m_database = Session ? embedded.Connect(new MemoryCloudCredentialStore()) : embedded;
-            m_owner = embedded;
+            m_owned.Add(embedded);
+            m_filler = embedded;
+            m_database = Session ? SignedIn(embedded.Connect(new MemoryCloudCredentialStore())) : embedded;
+            if (Session)
+                m_inserters = Enumerable.Range(0, InsertUsers).Select(_ => SignedIn(embedded.Connect(new MemoryCloudCredentialStore()))).ToArray();
         }
         else
         {
             var settings = CloudServerSettings.FromEnvironment()
                 ?? throw new InvalidOperationException("set CLOUD_SERVER_URL and CLOUD_APP_ID to benchmark a server");
-            var rest = Session ? new RestCloudDatabase(settings, new MemoryCloudCredentialStore()) : new RestCloudDatabase(settings);
-            m_database = rest;
-            m_owner = rest;
+            var open = new RestCloudDatabase(settings);
+            m_owned.Add(open);
+            m_filler = open;
+            ICloudDatabase User()
+            {
+                var user = new RestCloudDatabase(settings, new MemoryCloudCredentialStore());
+                m_owned.Add(user);
+                return SignedIn(user);
+            }
+            m_database = Session ? User() : open;
+            if (Session)
+                m_inserters = Enumerable.Range(0, InsertUsers).Select(_ => User()).ToArray();
         }
         FillAsync().GetAwaiter().GetResult();
     }
@@ -61,7 +81,8 @@ public class CloudBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_owner?.Dispose();
+        foreach (var owned in m_owned)
+            owned.Dispose();
         if (m_folder is not null)
             Directory.Delete(m_folder, recursive: true);
     }
@@ -77,8 +98,22 @@ public class CloudBench
     [Benchmark]
     public async Task<CloudRow> Insert()
     {
-        var result = await m_database.SaveAsync(PrefsRow("inserted-" + Interlocked.Increment(ref m_inserted)));
+        int n = Interlocked.Increment(ref m_inserted);
+        var database = Session ? Inserter(n) : m_database;
+        var result = await database.SaveAsync(PrefsRow("inserted-" + n));
         return result.IsSuccess ? result.Value! : throw new InvalidOperationException("insert failed: " + result);
+    }
+
+    private ICloudDatabase Inserter(int n) => n / InsertsPerUser < m_inserters.Length
+        ? m_inserters[n / InsertsPerUser]
+        : throw new InvalidOperationException("more signed-in inserts than " + InsertUsers + " users of " + InsertsPerUser + " take: raise InsertUsers");
+
+    private static ICloudDatabase SignedIn(ICloudDatabase user)
+    {
+        var done = new TaskCompletionSource<CloudResult<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ((ICloudSession)user).SignIn(done.SetResult);
+        var signedIn = done.Task.GetAwaiter().GetResult();
+        return signedIn.IsSuccess ? user : throw new InvalidOperationException("sign-up failed: " + signedIn);
     }
 
     private static string PlayerId(int i) => "player-" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
@@ -99,7 +134,7 @@ public class CloudBench
 
     private async Task FillAsync()
     {
-        var count = await m_database.CountAsync(new CloudQuery(Table));
+        var count = await m_filler.CountAsync(new CloudQuery(Table));
         if (!count.IsSuccess)
             throw new InvalidOperationException("count failed: " + count);
         int next = (int)Math.Min(count.Value, Rows);
@@ -108,7 +143,7 @@ public class CloudBench
             int i;
             while ((i = Interlocked.Increment(ref next) - 1) < Rows)
             {
-                var saved = await m_database.SaveAsync(PrefsRow(PlayerId(i)));
+                var saved = await m_filler.SaveAsync(PrefsRow(PlayerId(i)));
                 if (!saved.IsSuccess)
                     throw new InvalidOperationException("fill failed: " + saved);
             }

@@ -10,7 +10,8 @@ namespace Engine.Bench;
 /// Many simulated players against the real cloud server: each its own cloud user, signed up once (timed
 /// apart: the server keeps each secret as a bcrypt hash), then one visit of the game with the game's
 /// tables, columns and queries, spread over the server processes as a balancer would. Afterwards every
-/// player reads its rows back as itself and compares them with what it last uploaded.
+/// player reads back as itself everything the server acknowledged: its preference row, its player
+/// record and each of its score rows.
 /// </summary>
 /// <remarks>
 /// Loopback only; bounded by a fixed request count per player, the per-request timeout and a run limit.
@@ -26,6 +27,10 @@ public sealed class CloudLoad
         public int Rounds { get; init; } = 2;
         public int PaceMilliseconds { get; init; }
         public TimeSpan RunLimit { get; init; } = TimeSpan.FromMinutes(5);
+        /// <summary>How long the read-back may take; a player it does not reach counts as not checked, and fails the run.</summary>
+        public TimeSpan CheckLimit { get; init; } = TimeSpan.FromMinutes(5);
+        /// <summary>The share of players that must finish their visit for the run to pass, in percent.</summary>
+        public int MinFinishedPercent { get; init; } = 95;
         public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
         public double CrossWriteSample { get; init; } = 0.05;
         public IReadOnlyList<Uri> Servers { get; init; } = Array.Empty<Uri>();
@@ -34,16 +39,43 @@ public sealed class CloudLoad
         public string ApplicationId { get; init; } = "";
         /// <summary>Run mid-way (after half the players started their visit), e.g. to kill a server process.</summary>
         public Action? MidRun { get; init; }
+        /// <summary>Run after the visits, before the read-back.</summary>
+        public Func<Task>? BeforeCheck { get; init; }
     }
 
-    public sealed record Report(int Players, int Finished, int Cut, double RequestsPerSecond, double SignUpsPerSecond,
-        IReadOnlyDictionary<string, double[]> Percentiles, IReadOnlyDictionary<string, int> Failures,
-        int CrossWritesRefused, int CrossWritesAccepted, int Lost, int Crossed, int Checked, string Text);
+    /// <summary>
+    /// What a run did. <see cref="Checked"/> players were read back whole (the others not at all or not all of
+    /// their rows); <see cref="Lost"/> players missed an acknowledged value. Play requests are the visit's
+    /// alone; <see cref="SignUpRequests"/> counts every sign-up and sign-in sent over HTTP (retries, and
+    /// those the server shed, included).
+    /// </summary>
+    public sealed record Report(int Players, int Finished, int GaveUp, int Cut, long PlayRequests, double RequestsPerSecond, double SignUpsPerSecond,
+        long SignUpRequests, long Shed, IReadOnlyDictionary<string, double[]> Percentiles, IReadOnlyDictionary<string, int> Failures,
+        int CrossWritesRefused, int CrossWritesAccepted, int Lost, int Crossed, int Checked, string Text)
+    {
+        public int NotChecked => Players - Checked;
+
+        /// <summary>True when every player was checked, nothing was lost or crossed, every cross write was refused and enough players finished.</summary>
+        public bool Passed(int minFinishedPercent) =>
+            NotChecked == 0 && Lost == 0 && Crossed == 0 && CrossWritesAccepted == 0 && Finished * 100L >= minFinishedPercent * (long)Players;
+    }
+
+    /// <summary>The stretch of a run a request belongs to.</summary>
+    private enum Phase
+    {
+        SignUp = 0,
+        Play = 1,
+        Check = 2,
+    }
 
     private readonly Options m_options;
     private readonly ConcurrentDictionary<string, ConcurrentBag<double>> m_latency = new();
     private readonly ConcurrentDictionary<string, int> m_failures = new();
-    private long m_requests;
+    // Requests the tool made, by phase; sign-ups and sign-ins over HTTP, and the server's shed answers.
+    private readonly long[] m_requests = new long[3];
+    private long m_signUpRequests;
+    private long m_shed;
+    private volatile int m_phase;
     private int m_crossRefused;
     private int m_crossAccepted;
 
@@ -67,13 +99,25 @@ public sealed class CloudLoad
         public required MemoryCloudCredentialStore Credentials;
         public int Server;
         public ICloudDatabase Db = null!;
+        public HttpMessageHandler? Http;
         public string? PrefsId;
         public string? InfoId;
-        public long Coins, Gems, Version;
+        // The preference values the server last acknowledged, and those sent after them without an outcome
+        // (which may have landed).
+        public Prefs Acknowledged;
+        public readonly List<Prefs> Unanswered = new();
         public bool Uploaded;
+        // The player record's values last acknowledged, and those sent after them without an outcome.
+        public (string Name, long Xp)? Info;
+        public readonly List<(string Name, long Xp)> InfoUnanswered = new();
+        // Every acknowledged score row: its id and value.
+        public readonly List<(string Id, long Value)> Scores = new();
         public bool Done;
         public bool GaveUp;
+        public bool Checked;
     }
+
+    private readonly record struct Prefs(long Coins, long Gems, long Version, long Survival);
 
     public async Task<Report> RunAsync()
     {
@@ -88,13 +132,17 @@ public sealed class CloudLoad
                 Credentials = new MemoryCloudCredentialStore(),
                 Server = i % Math.Max(1, m_options.Servers.Count),
             };
+            if (m_options.Embedded is null)
+                players[i].Http = new CountingHandler(this);
             players[i].Db = Connect(players[i]);
         }
 
+        m_phase = (int)Phase.SignUp;
         var signUps = Stopwatch.StartNew();
-        await ForEach(players, p => Timed(p, "signUp", (db, t) => Session(db, t), retry: true), run.Token);
+        await ForEach(players, p => Timed(p, "signUp", (db, t) => Session(db, t), retry: true, run.Token), run.Token);
         signUps.Stop();
 
+        m_phase = (int)Phase.Play;
         var play = Stopwatch.StartNew();
         int started = 0;
         var midRuns = new ConcurrentBag<Task>();
@@ -106,56 +154,123 @@ public sealed class CloudLoad
         }, run.Token);
         play.Stop();
         await Task.WhenAll(midRuns).WaitAsync(TimeSpan.FromSeconds(120));
-        long playRequests = Interlocked.Read(ref m_requests);
+        long playRequests = Interlocked.Read(ref m_requests[(int)Phase.Play]);
 
-        int lost = 0, crossed = 0, checkedRows = 0;
-        using (var check = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+        if (m_options.BeforeCheck is { } beforeCheck)
+            await beforeCheck();
+        m_phase = (int)Phase.Check;
+        int lost = 0, crossed = 0;
+        using (var check = new CancellationTokenSource(m_options.CheckLimit))
         {
             await ForEach(players, async p =>
             {
                 // A sample tries another player's row first; the checks after it find that row unchanged.
                 if (p.Index % Math.Max(1, (int)Math.Round(1 / Math.Max(m_options.CrossWriteSample, 1e-6))) == 0)
                     await CrossWriteAsync(p, players, check.Token);
-                if (!p.Uploaded)
-                    return;
-                var row = await Timed(p, "check", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), retry: true);
-                Interlocked.Increment(ref checkedRows);
-                if (row is null || !row.IsSuccess || row.Value is null)
-                {
+                var found = await CheckAsync(p, check.Token);
+                if (found == Finding.Lost)
                     Interlocked.Increment(ref lost);
-                    return;
-                }
-                var r = row.Value;
-                if ((string?)r["player_id"] != p.PlayerId)
+                else if (found == Finding.Crossed)
                     Interlocked.Increment(ref crossed);
-                // A write that failed without an answer may still have landed: a later version is no loss,
-                // an older one, or other values at the acknowledged version, is.
-                else if (Number(r["version"]) < p.Version
-                    || (Number(r["version"]) == p.Version && (Number(r["player_coins"]) != p.Coins || Number(r["player_gems"]) != p.Gems)))
-                    Interlocked.Increment(ref lost);
             }, check.Token);
         }
 
         foreach (var p in players)
+        {
             (p.Db as IDisposable)?.Dispose();
+            p.Http?.Dispose();
+        }
         int finished = players.Count(p => p.Done);
+        int gaveUp = players.Count(p => !p.Done && p.GaveUp);
         // A player whose visit stopped at a failed request gave up, as the game does; the others were cut.
-        int cut = players.Count(p => !p.Done && !p.GaveUp);
+        int cut = players.Length - finished - gaveUp;
+        int checkedPlayers = players.Count(p => p.Checked);
         var percentiles = m_latency.ToDictionary(k => k.Key, k => Percentiles(k.Value.ToArray()));
         double rps = playRequests / Math.Max(play.Elapsed.TotalSeconds, 1e-3);
         double sps = players.Length / Math.Max(signUps.Elapsed.TotalSeconds, 1e-3);
+        long signUpRequests = Interlocked.Read(ref m_signUpRequests), shed = Interlocked.Read(ref m_shed);
         var text = new System.Text.StringBuilder();
         string where = m_options.Embedded is null ? m_options.Servers.Count.ToString(CultureInfo.InvariantCulture) + " server(s)" : "the embedded default";
-        text.Append(CultureInfo.InvariantCulture, $"players {players.Length} on {where}: {finished} finished, {players.Length - finished - cut} gave up after a failed request, {cut} cut by the run limit\n");
-        text.Append(CultureInfo.InvariantCulture, $"sign-ups {sps:F0}/s; play {playRequests} requests in {play.Elapsed.TotalSeconds:F1} s = {rps:F0} requests/s\n");
+        text.Append(CultureInfo.InvariantCulture, $"players {players.Length} on {where}: {finished} finished, {gaveUp} gave up after a failed request, {cut} cut by the run limit\n");
+        text.Append(CultureInfo.InvariantCulture, $"sign-ups {sps:F0}/s ({signUps.Elapsed.TotalSeconds:F1} s); {signUpRequests} sign-up and sign-in requests over HTTP, {shed} answers shed with retry after\n");
+        text.Append(CultureInfo.InvariantCulture, $"play {playRequests} requests in {play.Elapsed.TotalSeconds:F1} s = {rps:F0} requests/s (sign-ups and the check not counted)\n");
         foreach (var (kind, p) in percentiles.OrderBy(k => k.Key, StringComparer.Ordinal))
             text.Append(CultureInfo.InvariantCulture, $"  {kind,-12} p50 {p[0],7:F1} ms  p95 {p[1],7:F1} ms  p99 {p[2],7:F1} ms  ({m_latency[kind].Count})\n");
         foreach (var (kind, n) in m_failures.OrderBy(k => k.Key, StringComparer.Ordinal))
             text.Append(CultureInfo.InvariantCulture, $"  failed {kind}: {n}\n");
         text.Append(CultureInfo.InvariantCulture, $"cross-player writes refused {m_crossRefused}, accepted {m_crossAccepted}\n");
-        text.Append(CultureInfo.InvariantCulture, $"check: {checkedRows} rows read back by their owners, {lost} lost, {crossed} crossed\n");
-        return new Report(players.Length, finished, cut, rps, sps, percentiles,
-            new Dictionary<string, int>(m_failures), m_crossRefused, m_crossAccepted, lost, crossed, checkedRows, text.ToString());
+        text.Append(CultureInfo.InvariantCulture, $"check: {checkedPlayers} of {players.Length} players read back whole by themselves ({players.Length - checkedPlayers} not checked), {lost} lost a value, {crossed} crossed\n");
+        var report = new Report(players.Length, finished, gaveUp, cut, playRequests, rps, sps, signUpRequests, shed, percentiles,
+            new Dictionary<string, int>(m_failures), m_crossRefused, m_crossAccepted, lost, crossed, checkedPlayers, text.ToString());
+        text.Append(report.Passed(m_options.MinFinishedPercent)
+            ? "passed\n"
+            : string.Create(CultureInfo.InvariantCulture, $"FAILED: a player not checked, a lost or crossed value, an accepted cross write, or fewer than {m_options.MinFinishedPercent} % finished\n"));
+        return report with { Text = text.ToString() };
+    }
+
+    private enum Finding
+    {
+        Kept,
+        Lost,
+        Crossed,
+        NotChecked,
+    }
+
+    /// <summary>
+    /// Reads back as the player everything the server acknowledged: the preference row (every column the
+    /// visit writes), the player record, and every score row. A value sent later without an outcome may
+    /// have landed instead; anything else is a loss.
+    /// </summary>
+    private async Task<Finding> CheckAsync(Player p, CancellationToken token)
+    {
+        var prefs = await Timed(p, "check", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
+        var info = await Timed(p, "checkInfo", (db, t) => db.GetFirstAsync(InfoQuery(p.PlayerId), t), true, token);
+        CloudResult<IReadOnlyList<CloudRow>>? scores = null;
+        if (p.InfoId is { } infoId)
+        {
+            var own = new CloudQuery(DBTableName.GameScore).WhereEqualTo("playerInfo", new CloudPointer(DBTableName.PlayerInfo, infoId));
+            scores = await Timed(p, "checkScores", (db, t) => db.GetAllAsync(own, t), true, token);
+        }
+        if (!Ok(prefs) || !Ok(info) || (p.InfoId is not null && !Ok(scores)))
+            return Finding.NotChecked;
+        p.Checked = true;
+
+        var row = prefs!.Value;
+        if (row is not null && (string?)row["player_id"] != p.PlayerId)
+            return Finding.Crossed;
+        if (p.Uploaded)
+        {
+            if (row is null)
+                return Finding.Lost;
+            var stored = new Prefs(Number(row["player_coins"]), Number(row["player_gems"]), Number(row["version"]), Number(row["s_max_distance_survival"]));
+            if (stored != p.Acknowledged && !p.Unanswered.Contains(stored))
+                return Finding.Lost;
+        }
+
+        var record = info!.Value;
+        if (record is not null && (string?)record["player_id"] != p.PlayerId)
+            return Finding.Crossed;
+        if (p.Info is { } acknowledged)
+        {
+            if (record is null)
+                return Finding.Lost;
+            var stored = ((string?)record["player_name"] ?? "", Number(record["player_xp"]));
+            if (stored != acknowledged && !p.InfoUnanswered.Contains(stored))
+                return Finding.Lost;
+        }
+
+        if (scores is not null)
+        {
+            var kept = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var score in scores.Value!)
+                kept[score.ObjectId!] = Number(score["score_value"]);
+            foreach (var (id, value) in p.Scores)
+            {
+                if (!kept.TryGetValue(id, out long stored) || stored != value)
+                    return Finding.Lost;
+            }
+        }
+        return Finding.Kept;
     }
 
     private ICloudDatabase Connect(Player p) => m_options.Embedded is { } embedded ? embedded.Connect(p.Credentials) :
@@ -164,7 +279,22 @@ public sealed class CloudLoad
             ServerAddress = m_options.Servers[p.Server],
             ApplicationId = m_options.ApplicationId,
             RequestTimeout = m_options.RequestTimeout,
-        }, p.Credentials);
+        }, p.Credentials, p.Http);
+
+    /// <summary>A player's own connections, counting the sign-ups and sign-ins it sends and the answers the server shed.</summary>
+    private sealed class CountingHandler(CloudLoad load) : DelegatingHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            string path = request.RequestUri!.AbsolutePath;
+            if (request.Method == HttpMethod.Post && (path.EndsWith("/users", StringComparison.Ordinal) || path.EndsWith("/login", StringComparison.Ordinal)))
+                Interlocked.Increment(ref load.m_signUpRequests);
+            var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            if (response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable && response.Headers.RetryAfter is not null)
+                Interlocked.Increment(ref load.m_shed);
+            return response;
+        }
+    }
 
     private static Task<CloudResult<string>> Session(ICloudDatabase db, CancellationToken token)
     {
@@ -188,6 +318,8 @@ public sealed class CloudLoad
     private static CloudQuery PrefsQuery(string playerId) =>
         new CloudQuery(DBTableName.CloudPrefs).WhereEqualTo("player_id", playerId).OrderByDescending("version");
 
+    private static CloudQuery InfoQuery(string playerId) => new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo("player_id", playerId);
+
     private async Task VisitAsync(Player p, CancellationToken token)
     {
         // Start of a visit: the version row, the tuning tables, the server clock, the own synced row.
@@ -210,29 +342,37 @@ public sealed class CloudLoad
         {
             await Pace(token);
             // Play: the wallet and the frontier move; the changed columns go up.
-            long coins = p.Coins + 10 + p.Index % 7, gems = p.Gems + 1, version = p.Version + 1;
+            var sent = new Prefs(p.Acknowledged.Coins + 10 + p.Index % 7, p.Acknowledged.Gems + 1, p.Acknowledged.Version + 1, 100 + round);
             var row = p.PrefsId is null ? new CloudRow(DBTableName.CloudPrefs) : CloudRow.Reference(DBTableName.CloudPrefs, p.PrefsId);
             if (p.PrefsId is null)
                 row["player_id"] = p.PlayerId;
-            row["player_coins"] = coins;
-            row["player_gems"] = gems;
-            row["version"] = version;
-            row["s_max_distance_survival"] = 100 + round;
+            row["player_coins"] = sent.Coins;
+            row["player_gems"] = sent.Gems;
+            row["version"] = sent.Version;
+            row["s_max_distance_survival"] = sent.Survival;
             bool insert = p.PrefsId is null;
             var saved = await Timed(p, insert ? "prefsInsert" : "prefsUpdate", (db, t) => db.SaveAsync(row, t), retry: !insert, token);
             if (saved is { IsSuccess: true })
             {
                 p.PrefsId = saved.Value!.ObjectId;
-                (p.Coins, p.Gems, p.Version, p.Uploaded) = (coins, gems, version, true);
+                (p.Acknowledged, p.Uploaded) = (sent, true);
+                p.Unanswered.Clear();
             }
-            else if (insert && saved is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed })
+            else if (saved is null || saved is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed })
             {
-                // No outcome: look the row up before inserting again.
-                var found = await Timed(p, "prefsRead", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
-                if (found is { IsSuccess: true, Value: not null })
+                p.Unanswered.Add(sent);
+                if (insert)
                 {
-                    p.PrefsId = found.Value.ObjectId;
-                    (p.Coins, p.Gems, p.Version, p.Uploaded) = (Number(found.Value["player_coins"]), Number(found.Value["player_gems"]), Number(found.Value["version"]), true);
+                    // No outcome: look the row up before inserting again.
+                    var found = await Timed(p, "prefsRead", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
+                    if (found is { IsSuccess: true, Value: not null })
+                    {
+                        p.PrefsId = found.Value.ObjectId;
+                        var stored = found.Value;
+                        (p.Acknowledged, p.Uploaded) = (new Prefs(Number(stored["player_coins"]), Number(stored["player_gems"]), Number(stored["version"]),
+                            Number(stored["s_max_distance_survival"])), true);
+                        p.Unanswered.Clear();
+                    }
                 }
             }
             await Pace(token);
@@ -244,7 +384,9 @@ public sealed class CloudLoad
                 score["score_value"] = 1000 + (p.Index * 37 + round * 11) % 5000;
                 score["event_id"] = "load_event";
                 // A score insert without an outcome is not sent again: a second row would count twice.
-                await Timed(p, "scoreInsert", (db, t) => db.SaveAsync(score, t), retry: false, token);
+                var scored = await Timed(p, "scoreInsert", (db, t) => db.SaveAsync(score, t), retry: false, token);
+                if (scored is { IsSuccess: true })
+                    p.Scores.Add((scored.Value!.ObjectId!, Number(score["score_value"])));
             }
             // The game's own all-time page of one event (the clock only bounds the daily page).
             var board = Game.LeaderBoard.EventQuery("load_event", Game.LeaderboardTypes.Global, default);
@@ -259,20 +401,35 @@ public sealed class CloudLoad
         if (p.InfoId is null)
         {
             // As the player record's upload does: look the row up first, insert only when there is none.
-            var found = await Timed(p, "infoRead", (db, t) => db.GetFirstAsync(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo("player_id", p.PlayerId), t), true, token);
+            var found = await Timed(p, "infoRead", (db, t) => db.GetFirstAsync(InfoQuery(p.PlayerId), t), true, token);
             if (!Ok(found))
                 return;
             p.InfoId = found!.Value?.ObjectId;
+            if (found.Value is { } landed)
+            {
+                // An insert without an outcome that landed: what it holds is what the server has.
+                p.Info = ((string?)landed["player_name"] ?? "", Number(landed["player_xp"]));
+                p.InfoUnanswered.Clear();
+            }
         }
         var row = p.InfoId is null ? new CloudRow(DBTableName.PlayerInfo) : CloudRow.Reference(DBTableName.PlayerInfo, p.InfoId);
         if (p.InfoId is null)
             row["player_id"] = p.PlayerId;
-        row["player_name"] = "Load " + p.Index.ToString(CultureInfo.InvariantCulture);
-        row["player_xp"] = p.Coins;
+        var sent = ("Load " + p.Index.ToString(CultureInfo.InvariantCulture), p.Acknowledged.Coins);
+        row["player_name"] = sent.Item1;
+        row["player_xp"] = sent.Item2;
         bool insert = p.InfoId is null;
         var saved = await Timed(p, insert ? "infoInsert" : "infoUpdate", (db, t) => db.SaveAsync(row, t), retry: !insert, token);
         if (saved is { IsSuccess: true })
+        {
             p.InfoId = saved.Value!.ObjectId;
+            p.Info = sent;
+            p.InfoUnanswered.Clear();
+        }
+        else if (saved is null || saved is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed })
+        {
+            p.InfoUnanswered.Add(sent);
+        }
     }
 
     private async Task CrossWriteAsync(Player p, Player[] all, CancellationToken token)
@@ -306,20 +463,32 @@ public sealed class CloudLoad
     /// <summary>
     /// One request, timed under its kind. A request with no outcome (the connection failed, the process
     /// went away) moves the player to the next server process, and is sent again there when that is safe.
+    /// One that the server shed past the request's time limit ("retry after") was not processed: it is sent
+    /// again a little later, up to 30 times within the run.
     /// </summary>
     private async Task<CloudResult<T>?> Timed<T>(Player p, string kind, Func<ICloudDatabase, CancellationToken, Task<CloudResult<T>>> request,
         bool retry, CancellationToken token = default, bool expectFailure = false)
     {
-        for (int attempt = 0; attempt < 3; attempt++)
+        int attempt = 0, busy = 0;
+        while (attempt < 3)
         {
             if (token.IsCancellationRequested)
                 return null;
             var clock = Stopwatch.StartNew();
             var result = await request(p.Db, token);
             clock.Stop();
-            Interlocked.Increment(ref m_requests);
+            Interlocked.Increment(ref m_requests[m_phase]);
             if (result.Status == CloudStatus.Cancelled)
                 return null;
+            // Shed unprocessed, so sending it again is safe for every kind of request.
+            if (result.ErrorCode == CloudErrorCode.RequestLimitExceeded && busy < 30)
+            {
+                m_failures.AddOrUpdate(kind + " (busy, sent again)", 1, (_, n) => n + 1);
+                // Spread over one to three seconds, so the shed do not come back together.
+                int pause = 1000 + (p.Index * 397 + busy++ * 131) % 2000;
+                await Task.Delay(pause, token).ContinueWith(_ => { }, TaskScheduler.Default);
+                continue;
+            }
             bool noOutcome = result.Status == CloudStatus.Failed && result.ErrorCode == CloudErrorCode.ConnectionFailed;
             if (!noOutcome)
             {
@@ -337,7 +506,7 @@ public sealed class CloudLoad
             }
             if (!retry)
                 return result;
-            await Task.Delay(200 * (attempt + 1), token).ContinueWith(_ => { }, TaskScheduler.Default);
+            await Task.Delay(200 * ++attempt, token).ContinueWith(_ => { }, TaskScheduler.Default);
         }
         return null;
     }
@@ -353,7 +522,8 @@ public sealed class CloudLoad
 
     /// <summary>
     /// The command line: cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S]
-    /// [--urls "A B"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR] [--embedded FOLDER].
+    /// [--check-seconds S] [--min-finished PERCENT] [--urls "A B"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR]
+    /// [--embedded FOLDER]. Exits 1 unless the run passed (<see cref="Report.Passed"/>).
     /// </summary>
     public static int Run(string[] args)
     {
@@ -375,6 +545,8 @@ public sealed class CloudLoad
                 "--rounds" => options with { Rounds = Int() },
                 "--pace-ms" => options with { PaceMilliseconds = Int() },
                 "--run-seconds" => options with { RunLimit = TimeSpan.FromSeconds(Int()) },
+                "--check-seconds" => options with { CheckLimit = TimeSpan.FromSeconds(Int()) },
+                "--min-finished" => options with { MinFinishedPercent = Int() },
                 "--urls" => options with { Servers = args[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray() },
                 "--embedded" => options with { Embedded = OpenEmbedded(args[i + 1]) },
                 "--kill-mid-run" => options with { MidRun = KillProcess(Int()) },
@@ -385,10 +557,11 @@ public sealed class CloudLoad
         var report = new CloudLoad(options).RunAsync().GetAwaiter().GetResult();
         options.Embedded?.Dispose();
         Console.Write(report.Text);
-        return report.Lost == 0 && report.Crossed == 0 && report.CrossWritesAccepted == 0 ? 0 : 1;
+        return report.Passed(options.MinFinishedPercent) ? 0 : 1;
     }
 
-    private static readonly string[] s_intOptions = ["--players", "--concurrency", "--rounds", "--pace-ms", "--run-seconds", "--kill-mid-run"];
+    private static readonly string[] s_intOptions = ["--players", "--concurrency", "--rounds", "--pace-ms", "--run-seconds", "--check-seconds",
+        "--min-finished", "--kill-mid-run"];
     private static readonly string[] s_textOptions = ["--urls", "--embedded", "--restart-database-mid-run"];
 
     /// <summary>Checks the options without acting on any (no folder opened, no process killed) and prints them; 2 when one does not parse.</summary>
@@ -408,9 +581,11 @@ public sealed class CloudLoad
                 return 2;
             }
         }
-        Console.WriteLine("cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S]");
-        Console.WriteLine("           [--urls \"A B\"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR] [--embedded FOLDER]");
-        Console.WriteLine("Simulates N players against the cloud server(s) of CLOUD_SERVER_URLS (or CLOUD_SERVER_URL) and CLOUD_APP_ID.");
+        Console.WriteLine("cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S] [--check-seconds S]");
+        Console.WriteLine("           [--min-finished PERCENT] [--urls \"A B\"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR] [--embedded FOLDER]");
+        Console.WriteLine("Simulates N players against the cloud server(s) of CLOUD_SERVER_URLS (or CLOUD_SERVER_URL) and CLOUD_APP_ID,");
+        Console.WriteLine("reads back every acknowledged write, and exits 1 when a player was not checked, lost or crossed a value,");
+        Console.WriteLine("a cross write was accepted, or fewer than PERCENT (95) of the players finished.");
         return 0;
     }
 

@@ -38,6 +38,11 @@ public static class CloudErrorCode
     /// whose value is false or the empty text.
     /// </summary>
     public const int OperationForbidden = 119;
+    /// <summary>
+    /// Not now: the user is past a write limit, or the server was too busy to take the request in time and
+    /// said when to come back (the client waits that long by itself while the request's time limit allows).
+    /// </summary>
+    public const int RequestLimitExceeded = 155;
     /// <summary>A sign-up with a user name that is taken.</summary>
     public const int UsernameTaken = 202;
     /// <summary>The server's "permission denied" on a user (it answers a refused identity token on a link so).</summary>

@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 
@@ -178,7 +180,11 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     public void Dispose() => m_http.Dispose();
 
     /// <summary>The caller's cancellation, the request's deadline over all of its HTTP tries and pages, and the session it carries.</summary>
-    private readonly record struct RequestTokens(CancellationToken Caller, CancellationToken Deadline, string? Session = null);
+    private readonly record struct RequestTokens(CancellationToken Caller, CancellationToken Deadline, string? Session = null)
+    {
+        /// <summary>When the deadline falls, as a <see cref="Stopwatch"/> timestamp.</summary>
+        public long Until { get; init; }
+    }
 
     /// <summary>
     /// Runs one request on a worker with one deadline of <see cref="CloudServerSettings.RequestTimeout"/>
@@ -189,7 +195,10 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
         {
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             deadline.CancelAfter(m_settings.RequestTimeout);
-            var tokens = new RequestTokens(cancellationToken, deadline.Token);
+            var tokens = new RequestTokens(cancellationToken, deadline.Token)
+            {
+                Until = Stopwatch.GetTimestamp() + (long)(m_settings.RequestTimeout.TotalSeconds * Stopwatch.Frequency),
+            };
             if (m_store is null)
                 return await work(tokens).ConfigureAwait(false);
             var session = await Session(tokens, null).ConfigureAwait(false);
@@ -295,7 +304,33 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
         bool isRead = operation is "find" or "count";
         for (int attempt = 0; ; attempt++)
         {
-            (result, bool dropped) = await SendOnce(method, path, body, tokens).ConfigureAwait(false);
+            (result, bool dropped, TimeSpan? retryAfter) = await SendOnce(method, path, body, tokens).ConfigureAwait(false);
+            if (retryAfter is { } wait)
+            {
+                // The server shed the request unprocessed and said when to come back: wait that long and
+                // send it again while the request's deadline allows; past it, the failure says when.
+                if (Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tokens.Until) <= wait)
+                {
+                    if (result.ErrorCode != CloudErrorCode.RequestLimitExceeded)
+                    {
+                        result = CloudResult<JsonElement>.Failure(CloudErrorCode.RequestLimitExceeded,
+                            result.Error + "; retry after " + wait.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+                    }
+                    break;
+                }
+                Log.Info("Cloud: " + operation + " " + target + ": the server is busy; sending again in "
+                    + wait.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+                try
+                {
+                    await Task.Delay(wait, tokens.Deadline).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    result = tokens.Caller.IsCancellationRequested ? CloudResult<JsonElement>.Cancelled() : result;
+                    break;
+                }
+                continue;
+            }
             if (!(dropped && isRead && attempt == 0))
                 break;
         }
@@ -304,8 +339,12 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
         return result;
     }
 
-    /// <summary>One attempt; <c>Dropped</c> when the connection failed before any answer came.</summary>
-    private async Task<(CloudResult<JsonElement> Result, bool Dropped)> SendOnce(HttpMethod method, string path, byte[]? body, RequestTokens tokens)
+    /// <summary>
+    /// One attempt; <c>Dropped</c> when the connection failed before any answer came, <c>RetryAfter</c> when
+    /// the server shed it (HTTP 503 or 429 with a Retry-After of seconds) and said when to come back.
+    /// </summary>
+    private async Task<(CloudResult<JsonElement> Result, bool Dropped, TimeSpan? RetryAfter)> SendOnce(HttpMethod method, string path, byte[]? body,
+        RequestTokens tokens)
     {
         try
         {
@@ -319,20 +358,24 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
             }
             using var response = await m_http.SendAsync(request, HttpCompletionOption.ResponseContentRead, tokens.Deadline).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(tokens.Deadline).ConfigureAwait(false);
-            return (response.IsSuccessStatusCode ? ReadReply(bytes) : ReadError((int)response.StatusCode, bytes), false);
+            if (response.IsSuccessStatusCode)
+                return (ReadReply(bytes), false, null);
+            TimeSpan? retryAfter = response.StatusCode is HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests
+                && response.Headers.RetryAfter?.Delta is { } delta && delta >= TimeSpan.Zero ? delta : null;
+            return (ReadError((int)response.StatusCode, bytes), false, retryAfter);
         }
         catch (OperationCanceledException) when (tokens.Caller.IsCancellationRequested)
         {
-            return (CloudResult<JsonElement>.Cancelled(), false);
+            return (CloudResult<JsonElement>.Cancelled(), false, null);
         }
         catch (OperationCanceledException)
         {
             return (CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed,
-                "no answer within " + m_settings.RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s"), false);
+                "no answer within " + m_settings.RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s"), false, null);
         }
         catch (HttpRequestException exception)
         {
-            return (CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed, exception.Message), true);
+            return (CloudResult<JsonElement>.Failure(CloudErrorCode.ConnectionFailed, exception.Message), true, null);
         }
     }
 

@@ -293,6 +293,57 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
         Assert.NotNull(await FirstByPlayer(Device(folder), OwnTable, player));
     }
 
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public async Task ASignUpSentAgainAfterItsAnswerWasLostFindsTheFirstUser(int atOnce)
+    {
+        // An installation keeps its name and secret before the sign-up goes out; these clients hold the
+        // pair with no user id yet, as after a sign-up whose answer never came.
+        var installation = CloudCredentials.New();
+        var first = await SignedIn(installation);
+        string player = Unique("player");
+        var row = await Saved(first.Device, new CloudRow(OwnTable) { ["player_id"] = player, ["version"] = 1 });
+
+        var again = await Task.WhenAll(Enumerable.Range(0, atOnce).Select(_ => SignedIn(installation)));
+
+        foreach (var (device, user) in again)
+        {
+            Assert.Equal(first.User, user);
+            Assert.Equal(row.ObjectId, (await FirstByPlayer(device, OwnTable, player))?.ObjectId);
+        }
+        // Another installation is another user, as before.
+        var other = await SignedIn(CloudCredentials.New());
+        Assert.NotEqual(first.User, other.User);
+    }
+
+    [SkippableFact]
+    public async Task SignUpsOfOneInstallationSentAtOnceMakeOneUser()
+    {
+        var installation = CloudCredentials.New();
+
+        var all = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => SignedIn(installation)));
+
+        Assert.Single(all.Select(a => a.User).Distinct());
+        string player = Unique("player");
+        var row = await Saved(all[0].Device, new CloudRow(OwnTable) { ["player_id"] = player, ["version"] = 1 });
+        Assert.Equal(row.ObjectId, (await FirstByPlayer(all[5].Device, OwnTable, player))?.ObjectId);
+    }
+
+    /// <summary>A client holding these credentials (with no user id: never signed in), signed in.</summary>
+    private async Task<(ICloudDatabase Device, string User)> SignedIn(CloudCredentials installation)
+    {
+        var device = Connect(new MemoryCloudCredentialStore(installation with { SessionToken = null, UserId = null }));
+        if (device is IDisposable disposable)
+        {
+            lock (m_clients)
+                m_clients.Add(disposable);
+        }
+        var user = await ((ICloudSession)device).SignInAsync();
+        Assert.True(user.IsSuccess, user.ToString());
+        return (device, user.Value!);
+    }
+
     [SkippableFact]
     public async Task ARevokedSessionSignsInAgainAsTheSameUser()
     {

@@ -254,6 +254,52 @@ public sealed class RestCloudDatabaseTests
         Assert.Equal(5, server.Seen.Count);
     }
 
+    private const string Busy = """{"code":155,"error":"the server is busy with sign-ins; retry after 1 s","retryAfter":1}""";
+
+    [Fact]
+    public async Task ASheddingServersRetryAfterIsWaitedOutAndTheSignUpAndTheInsertGoAgain()
+    {
+        var server = new FakeServer();
+        var store = new MemoryCloudCredentialStore();
+        server.ReplyWithRetryAfter(503, 1, Busy);
+        server.Reply(201, """{"objectId":"U1","createdAt":"2030-01-01T00:00:00.000Z","sessionToken":"r:first"}""");
+        server.ReplyWithRetryAfter(503, 1, Busy);
+        server.Reply(201, """{"objectId":"R1","createdAt":"2030-01-01T00:00:00.000Z"}""");
+        using var database = new RestCloudDatabase(Settings(), store, server);
+
+        var saved = await database.SaveAsync(new CloudRow("Rows") { ["n"] = 1 }).WaitAsync(Patience);
+
+        Assert.True(saved.IsSuccess, saved.ToString());
+        Assert.Equal("R1", saved.Value!.ObjectId);
+        var seen = server.Seen;
+        Assert.Equal(4, seen.Count);
+        // The same sign-up (one installation, one user) and the same insert, each sent twice.
+        Assert.Equal(seen[0].Body, seen[1].Body);
+        Assert.Equal(seen[2].Body, seen[3].Body);
+        Assert.Equal(("U1", "r:first"), (store.Load()!.UserId, store.Load()!.SessionToken));
+    }
+
+    [Theory]
+    [InlineData(503, 3600)]
+    [InlineData(429, 3600)]
+    public async Task ARetryAfterPastTheRequestsTimeLimitFailsAtOnceAndSaysWhen(int status, int seconds)
+    {
+        var server = new FakeServer();
+        server.ReplyWithRetryAfter(status, seconds, """{"code":155,"error":"the server is busy with sign-ins; retry after 3600 s"}""");
+        server.ReplyWithRetryAfter(status, seconds, "");
+        // A client that waited would outlast the test's patience.
+        using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromSeconds(60)), server);
+
+        var coded = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var bare = await database.SaveAsync(new CloudRow("Rows")).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.RequestLimitExceeded, coded.ErrorCode);
+        Assert.Contains("retry after 3600 s", coded.Error, StringComparison.Ordinal);
+        Assert.Equal(CloudErrorCode.RequestLimitExceeded, bare.ErrorCode);
+        Assert.Contains("retry after 3600 s", bare.Error, StringComparison.Ordinal);
+        Assert.Equal(2, server.Seen.Count);
+    }
+
     [Fact]
     public async Task TimeOutsFailWithoutARepeatAndACancellationCancels()
     {
@@ -402,6 +448,13 @@ public sealed class RestCloudDatabaseTests
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         }));
+
+        public void ReplyWithRetryAfter(int status, int seconds, string body) => Enqueue(_ =>
+        {
+            var response = new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            response.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(seconds));
+            return Task.FromResult(response);
+        });
 
         public void ReplyAfter(TimeSpan delay, int status, string body) => Enqueue(async token =>
         {

@@ -10,7 +10,7 @@ namespace Game.Tests.cloud;
 /// </summary>
 public sealed class CloudLoadTests
 {
-    private const string NotConfigured = "CLOUD_SERVER_URL and CLOUD_APP_ID are not set (scripts/cloud-server start)";
+    private const string NotConfigured = CloudServerScript.NotConfigured;
 
     private static CloudLoad.Options Tiny(IReadOnlyList<Uri> servers, string applicationId) => new()
     {
@@ -33,7 +33,10 @@ public sealed class CloudLoadTests
         Assert.Equal(0, report.Crossed);
         Assert.Equal(0, report.CrossWritesAccepted);
         Assert.Equal(report.Players, report.CrossWritesRefused);
-        foreach (var kind in new[] { "version", "getUtcTime", "prefsInsert", "prefsUpdate", "scoreInsert", "leaderboard", "infoInsert", "infoUpdate", "check" })
+        Assert.True(report.Passed(95), report.Text);
+        // A visit of a new player: 7 requests to its first upload, 3 per round, the record's update.
+        Assert.Equal(report.Players * 14L, report.PlayRequests);
+        foreach (var kind in new[] { "version", "getUtcTime", "prefsInsert", "prefsUpdate", "scoreInsert", "leaderboard", "infoInsert", "infoUpdate", "check", "checkInfo", "checkScores" })
             Assert.True(report.Percentiles.ContainsKey(kind), kind + " missing: " + report.Text);
     }
 
@@ -43,6 +46,77 @@ public sealed class CloudLoadTests
         var settings = CloudServerSettings.FromEnvironment();
         Skip.If(settings is null, NotConfigured);
         AssertClean(await new CloudLoad(Tiny(new[] { settings!.ServerAddress }, settings.ApplicationId)).RunAsync());
+    }
+
+    [Fact]
+    public async Task TinyRunOnTheEmbeddedDefaultPassesAndCountsThePlayRequestsAlone()
+    {
+        using var embedded = Embedded();
+        var report = await new CloudLoad(Tiny(Array.Empty<Uri>(), "") with { Embedded = embedded }).RunAsync();
+
+        AssertClean(report);
+        Assert.Equal(report.Players * 14L, report.PlayRequests);
+    }
+
+    public static TheoryData<string> Tamperings => new() { "preference survival distance", "player record", "score row" };
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public async Task AnAcknowledgedValueMissingAtTheReadBackIsALossAndFailsTheRun(string what)
+    {
+        using var embedded = Embedded();
+        var options = Tiny(Array.Empty<Uri>(), "") with
+        {
+            Embedded = embedded,
+            // The master side changes one acknowledged value of one player after the visits.
+            BeforeCheck = () => Tamper(embedded, what),
+        };
+
+        var report = await new CloudLoad(options).RunAsync();
+
+        Assert.Equal(report.Players, report.Finished);
+        Assert.True(report.Lost == 1, report.Text);
+        Assert.False(report.Passed(95));
+        Assert.Contains("1 lost a value", report.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task PlayersTheReadBackDoesNotReachFailTheRunAndAreCounted()
+    {
+        using var embedded = Embedded();
+        var report = await new CloudLoad(Tiny(Array.Empty<Uri>(), "") with { Embedded = embedded, CheckLimit = TimeSpan.Zero }).RunAsync();
+
+        Assert.Equal(report.Players, report.Finished);
+        Assert.Equal((0, report.Players), (report.Checked, report.NotChecked));
+        Assert.False(report.Passed(95));
+        Assert.Contains("(6 not checked)", report.Text, StringComparison.Ordinal);
+    }
+
+    private static EmbeddedCloudDatabase Embedded()
+    {
+        var embedded = EmbeddedCloudDatabase.InMemory();
+        embedded.UseSchema(CloudSchema.Load(Path.Combine(CloudServerScript.Repository(), "server", "schema.json")));
+        return embedded;
+    }
+
+    private static async Task Tamper(EmbeddedCloudDatabase master, string what)
+    {
+        string table = what switch
+        {
+            "preference survival distance" => DBTableName.CloudPrefs,
+            "player record" => DBTableName.PlayerInfo,
+            _ => DBTableName.GameScore,
+        };
+        var rows = await master.GetAllAsync(new CloudQuery(table));
+        var row = rows.Value![0];
+        if (table == DBTableName.GameScore)
+        {
+            Assert.True((await master.DeleteAsync(table, row.ObjectId!)).IsSuccess);
+            return;
+        }
+        var changed = CloudRow.Reference(table, row.ObjectId!);
+        changed[table == DBTableName.CloudPrefs ? "s_max_distance_survival" : "player_xp"] = 424242;
+        Assert.True((await master.SaveAsync(changed)).IsSuccess);
     }
 
     [Theory]
@@ -56,13 +130,12 @@ public sealed class CloudLoadTests
     public async Task TwoServerProcessesShareSignInsAndRowsAndStopTogether()
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, NotConfigured);
-        string script = Path.Combine(Repository(), "scripts", "cloud-server");
         string dir = Directory.CreateTempSubdirectory("cloud-two-").FullName;
         try
         {
-            var env = Run(script, true, "start", "--fresh", "--servers", "2", "--dir", dir);
-            var urls = Value(env, "CLOUD_SERVER_URLS").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray();
-            string app = Value(env, "CLOUD_APP_ID");
+            var env = CloudServerScript.Check("start", "--fresh", "--servers", "2", "--dir", dir);
+            var urls = CloudServerScript.Value(env, "CLOUD_SERVER_URLS").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray();
+            string app = CloudServerScript.Value(env, "CLOUD_APP_ID");
             Assert.Equal(2, urls.Length);
             Assert.NotEqual(urls[0], urls[1]);
             Assert.True(File.Exists(Path.Combine(dir, "parse.pid")) && File.Exists(Path.Combine(dir, "parse-2.pid")));
@@ -87,14 +160,14 @@ public sealed class CloudLoadTests
 
             AssertClean(await new CloudLoad(Tiny(urls, app)).RunAsync());
 
-            var pids = new[] { "parse.pid", "parse-2.pid" }.Select(f => int.Parse(File.ReadAllText(Path.Combine(dir, f)).Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            Run(script, true, "stop", "--discard", "--dir", dir);
+            var pids = new[] { "parse.pid", "parse-2.pid" }.Select(f => CloudServerScript.Pid(dir, f)).ToArray();
+            CloudServerScript.Check("stop", "--discard", "--dir", dir);
             foreach (int pid in pids)
                 Assert.False(Alive(pid), "server process " + pid + " still runs after stop");
         }
         finally
         {
-            Run(script, false, "stop", "--discard", "--dir", dir);
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -112,42 +185,4 @@ public sealed class CloudLoadTests
         }
     }
 
-    private static string Value(string env, string name)
-    {
-        foreach (var line in env.Split('\n'))
-        {
-            string prefix = "export " + name + "=";
-            if (line.StartsWith(prefix, StringComparison.Ordinal))
-                return line[prefix.Length..].Replace("\\ ", " ", StringComparison.Ordinal).Trim('\'', ' ');
-        }
-        throw new InvalidOperationException(name + " not in " + env);
-    }
-
-    private static string Run(string script, bool check, params string[] args)
-    {
-        var start = new ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("cloud-server " + string.Join(' ', args) + " did not finish in 120 s");
-        }
-        if (check && process.ExitCode != 0)
-            throw new InvalidOperationException("cloud-server " + string.Join(' ', args) + " failed: " + error.Result);
-        return output.Result;
-    }
-
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("run the tests from inside the repository");
-    }
 }

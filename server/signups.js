@@ -1,0 +1,233 @@
+// Sign-ups and sign-ins with a secret (POST /users, POST /login): each costs a bcrypt hash, the most
+// expensive request the server takes. Two things keep a crowd of new installations from storming it,
+// and the second keeps a crowd of players from storming the rest:
+//
+// - A retried sign-up finds the first one. An installation keeps its user name (its installation key,
+//   random) and secret before the sign-up goes out, and sends the same pair again when the answer was
+//   lost. While the first is still running the retry waits for it, and for an hour after it the retry
+//   gets the first one's answer (the same user and session) from the database, on every process,
+//   without another hash.
+// - Load the server cannot take in time is shed: hashes run a few at a time in arrival order, and a
+//   request that would wait past the queue budget is answered at once with HTTP 503, a Retry-After
+//   header and the seconds in the body (code 155) instead of timing out in the queue. Comebacks are
+//   spread over up to twice the queue's expected wait, so the shed do not return all at once. Every other
+//   request of a client (the game's REST client sends its application id as a header; the cloud code's
+//   own requests and the master key's pass) goes through a queue of its own the same way, wider.
+//   A request whose client left while it waited is dropped unprocessed, so a time-out costs no work.
+'use strict';
+
+const crypto = require('crypto');
+const express = require('express');
+
+const defaults = {
+  // Hashes that run at once per process; the others wait in arrival order.
+  CLOUD_SIGNUP_CONCURRENCY: 2,
+  // The longest expected wait in that queue, in milliseconds, before a request is shed.
+  CLOUD_SIGNUP_QUEUE_MS: 3000,
+  // Every other request: how many run at once per process (about two per database connection), and the
+  // longest expected wait before one is shed.
+  CLOUD_REQUEST_CONCURRENCY: 20,
+  CLOUD_REQUEST_QUEUE_MS: 3000,
+};
+
+// How long a finished sign-up answers its retries.
+const replaySeconds = 3600;
+
+function settings(env = process.env) {
+  const result = {};
+  for (const [name, fallback] of Object.entries(defaults)) {
+    const text = env[name];
+    const value = text === undefined || text === '' ? fallback : Number(text);
+    if (!Number.isInteger(value) || value <= 0) throw new Error(`${name} must be a whole number above 0, not "${text}"`);
+    result[name] = value;
+  }
+  return result;
+}
+
+// Work in arrival order, a few at a time, with a running estimate of what one costs.
+class Admission {
+  constructor(concurrency, budgetMs, serviceMs, random = Math.random) {
+    this.concurrency = concurrency;
+    this.budgetMs = budgetMs;
+    this.random = random;
+    this.running = 0;
+    this.waiting = [];
+    // What one costs until the first ones are measured.
+    this.serviceMs = serviceMs;
+  }
+
+  // The expected wait of one more request, in milliseconds.
+  expectedWaitMs() {
+    if (this.running < this.concurrency) return 0;
+    return (this.waiting.length + 1) * this.serviceMs / this.concurrency;
+  }
+
+  // A promise of a release function once admitted, or { retryAfterSeconds } when shed.
+  enter() {
+    if (this.running < this.concurrency) {
+      this.running++;
+      return { admitted: Promise.resolve(this.releaser()) };
+    }
+    const wait = this.expectedWaitMs();
+    if (wait > this.budgetMs) return { retryAfterSeconds: Math.max(1, Math.ceil((wait + this.random() * wait) / 1000)) };
+    return { admitted: new Promise(resolve => this.waiting.push(resolve)) };
+  }
+
+  releaser() {
+    const start = Date.now();
+    let done = false;
+    // Measured only for work that ran: a request whose client left while it waited costs nothing.
+    return (ran = true) => {
+      if (done) return;
+      done = true;
+      if (ran) this.serviceMs = 0.8 * this.serviceMs + 0.2 * Math.max(1, Date.now() - start);
+      const next = this.waiting.shift();
+      if (next) next(this.releaser());
+      else this.running--;
+    };
+  }
+}
+
+// The finished sign-ups' answers, in the database so that every process finds them.
+function replayStore(databaseUri) {
+  const { Pool } = require('pg');
+  const pool = new Pool({ connectionString: databaseUri, max: 3 });
+  let ready = null;
+  let writes = 0;
+  const table = () => {
+    ready = ready || pool.query(`CREATE TABLE IF NOT EXISTS cloud_signups (
+        user_name text PRIMARY KEY, secret_digest bytea NOT NULL, reply jsonb NOT NULL, made_at timestamptz NOT NULL DEFAULT now())`)
+      .catch(error => {
+        // Another process made it at the same moment.
+        if (error.code !== '23505' && error.code !== '42P07') {
+          ready = null;
+          throw error;
+        }
+      });
+    return ready;
+  };
+  return {
+    async find(userName) {
+      await table();
+      const found = await pool.query(
+        `SELECT secret_digest, reply FROM cloud_signups WHERE user_name = $1 AND made_at > now() - make_interval(secs => $2)`,
+        [userName, replaySeconds]);
+      return found.rows[0] ? { digest: found.rows[0].secret_digest, reply: found.rows[0].reply } : null;
+    },
+    async keep(userName, digest, reply) {
+      await table();
+      await pool.query('INSERT INTO cloud_signups (user_name, secret_digest, reply) VALUES ($1, $2, $3) ON CONFLICT (user_name) DO NOTHING',
+        [userName, digest, reply]);
+      if (++writes % 500 === 0)
+        await pool.query('DELETE FROM cloud_signups WHERE made_at <= now() - make_interval(secs => $1)', [replaySeconds]);
+    },
+    end: () => pool.end(),
+  };
+}
+
+const digestOf = secret => crypto.createHash('sha256').update(secret, 'utf8').digest();
+
+function sameDigest(a, b) {
+  return Buffer.isBuffer(a) && a.length === b.length && crypto.timingSafeEqual(a, b);
+}
+
+function shed(res, seconds, what = 'sign-ins') {
+  res.set('Retry-After', String(seconds));
+  res.status(503).json({ code: 155, error: `the server is busy with ${what}; retry after ${seconds} s`, retryAfter: seconds });
+}
+
+// A request the queue let through: it holds its place until its answer is out.
+function admitted(req, res, next, release) {
+  // A client that gave up while its request waited is not worth the work any more.
+  if (res.destroyed || req.socket.destroyed) return release(false);
+  res.once('finish', () => release());
+  res.once('close', () => release());
+  next();
+}
+
+// A client's request, not the cloud code's own (the JavaScript SDK sends the application id in the body)
+// nor the master key's.
+const fromClient = req => Boolean(req.headers['x-parse-application-id']) && !req.headers['x-parse-master-key'];
+
+const isSignIn = (req, local) => req.method === 'POST' && (local === '/users' || local === '/login');
+
+// The middleware for every other request of a client: one queue per process, shed past its budget.
+function requestGuard(values, mountPath) {
+  // A database round trip or two, until the first ones are measured.
+  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20);
+  return (req, res, next) => {
+    if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
+    const local = req.path.slice(mountPath.length);
+    if (local === '/health' || isSignIn(req, local)) return next();
+    const entry = admission.enter();
+    if (!entry.admitted) return shed(res, entry.retryAfterSeconds, 'requests');
+    entry.admitted.then(release => admitted(req, res, next, release));
+  };
+}
+
+// The middleware: admission for every sign-up and sign-in with a secret, and the replay of sign-ups.
+function guard(values, mountPath, store) {
+  // A bcrypt hash of cost 10 on a busy core, until the first ones are measured.
+  const admission = new Admission(values.CLOUD_SIGNUP_CONCURRENCY, values.CLOUD_SIGNUP_QUEUE_MS, 100);
+  const json = express.json({ type: () => true, limit: '1mb' });
+  // Sign-ups running on this process, by user name: a retry joins the first one's answer.
+  const running = new Map();
+
+  return (req, res, next) => {
+    if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
+    const local = req.path.slice(mountPath.length);
+    if (!isSignIn(req, local)) return next();
+    json(req, res, async error => {
+      if (error) return next(error);
+      const body = req.body && typeof req.body === 'object' ? req.body : {};
+      const withSecret = typeof body.username === 'string' && typeof body.password === 'string' && !body.authData;
+      if (!withSecret) return next();
+      if (local === '/login') {
+        const entry = admission.enter();
+        if (!entry.admitted) return shed(res, entry.retryAfterSeconds);
+        return entry.admitted.then(release => admitted(req, res, next, release));
+      }
+      const digest = digestOf(body.password);
+      try {
+        const first = running.get(body.username);
+        if (first && sameDigest(first.digest, digest)) {
+          const answer = await first.answer;
+          return res.status(answer.status).json(answer.body);
+        }
+        const kept = await store.find(body.username);
+        if (kept && sameDigest(kept.digest, digest)) return res.status(201).json(kept.reply);
+      } catch (failure) {
+        return next(failure);
+      }
+      const entry = admission.enter();
+      if (!entry.admitted) return shed(res, entry.retryAfterSeconds);
+      let settle;
+      const mine = { digest, answer: new Promise(resolve => { settle = resolve; }) };
+      running.set(body.username, mine);
+      const forget = () => {
+        if (running.get(body.username) === mine) running.delete(body.username);
+      };
+      // parse-server answers with res.json: the sign-up's answer is kept before it goes out.
+      const send = res.json.bind(res);
+      res.json = reply => {
+        res.json = send;
+        const answer = { status: res.statusCode, body: reply };
+        const made = res.statusCode === 201 && reply && typeof reply.objectId === 'string' && typeof reply.sessionToken === 'string';
+        const kept = made ? store.keep(body.username, digest, reply).catch(failure => console.error('cloud server: a sign-up was not kept for its retries:', failure.message)) : Promise.resolve();
+        kept.then(() => {
+          settle(answer);
+          forget();
+          send(reply);
+        });
+        return res;
+      };
+      res.once('close', () => {
+        settle({ status: 503, body: { code: 155, error: 'the first sign-up of this installation was cut off; retry after 1 s', retryAfter: 1 } });
+        forget();
+      });
+      entry.admitted.then(release => admitted(req, res, next, release));
+    });
+  };
+}
+
+module.exports = { defaults, settings, Admission, replayStore, guard, requestGuard, replaySeconds };

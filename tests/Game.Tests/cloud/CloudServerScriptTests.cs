@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Cloud;
+
+namespace Game.Tests.cloud;
+
+/// <summary>
+/// scripts/cloud-server keeping a server's database: its files live in the state folder, a kept state
+/// comes back with its rows, and a state whose database is gone refuses to start until --fresh.
+/// </summary>
+public sealed class CloudServerScriptTests
+{
+    [SkippableFact]
+    public async Task AKeptStateWhoseDatabaseIsGoneRefusesToStartAndOnlyFreshStartsEmpty()
+    {
+        // The script installs nothing in a test: a machine with a server configured has PostgreSQL.
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-kept-").FullName;
+        try
+        {
+            var env = CloudServerScript.Check("start", "--dir", dir);
+            string database = File.ReadAllText(Path.Combine(dir, "pgdata-path")).Trim();
+            Assert.Equal(Path.Combine(dir, "pg"), database);
+            Assert.True(File.Exists(Path.Combine(database, "PG_VERSION")));
+            await Write(env, "kept-player");
+            CloudServerScript.Check("stop", "--dir", dir);
+
+            env = CloudServerScript.Check("start", "--dir", dir);
+            Assert.Equal(1, await Count(env, "kept-player"));
+            CloudServerScript.Check("stop", "--dir", dir);
+
+            // A temp clean-up or a reboot took the database: the start says so and starts nothing.
+            Directory.Delete(database, recursive: true);
+            var refused = CloudServerScript.Run("start", "--dir", dir);
+            Assert.Equal(1, refused.ExitCode);
+            Assert.Contains("database of " + dir + " (" + database + ") is missing", refused.Error, StringComparison.Ordinal);
+            Assert.Contains("--fresh", refused.Error, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(database));
+            Assert.False(File.Exists(Path.Combine(dir, "env")));
+            Assert.False(File.Exists(Path.Combine(dir, "parse.pid")));
+
+            env = CloudServerScript.Check("start", "--fresh", "--dir", dir);
+            Assert.Equal(0, await Count(env, "kept-player"));
+        }
+        finally
+        {
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static RestCloudDatabase Client(string env, ICloudCredentialStore store) => new(new CloudServerSettings
+    {
+        ServerAddress = new Uri(CloudServerScript.Value(env, "CLOUD_SERVER_URL")),
+        ApplicationId = CloudServerScript.Value(env, "CLOUD_APP_ID"),
+    }, store);
+
+    private static async Task Write(string env, string player)
+    {
+        using var device = Client(env, new MemoryCloudCredentialStore());
+        var row = new CloudRow(DBTableName.PlayerInfo);
+        row["player_id"] = player;
+        row["player_name"] = "Kept";
+        var saved = await device.SaveAsync(row);
+        Assert.True(saved.IsSuccess, saved.ToString());
+    }
+
+    private static async Task<long> Count(string env, string player)
+    {
+        using var device = Client(env, new MemoryCloudCredentialStore());
+        var count = await device.CountAsync(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo("player_id", player));
+        Assert.True(count.IsSuccess, count.ToString());
+        return count.Value;
+    }
+}
+
+/// <summary>Runs scripts/cloud-server of this checkout for the tests that start servers of their own.</summary>
+internal static class CloudServerScript
+{
+    public const string NotConfigured = "CLOUD_SERVER_URL and CLOUD_APP_ID are not set (scripts/cloud-server start)";
+
+    public static (int ExitCode, string Output, string Error) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    /// <summary>With server settings in the environment (the script passes them on to the server).</summary>
+    public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string> settings, params string[] args)
+    {
+        var start = new ProcessStartInfo(Path.Combine(Repository(), "scripts", "cloud-server"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var (name, value) in settings)
+            start.Environment[name] = value;
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("cloud-server " + string.Join(' ', args) + " did not finish in 120 s");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Runs the script and fails on a non-zero exit; its standard output (a start's settings, as exports).</summary>
+    public static string Check(params string[] args) => Check(new Dictionary<string, string>(), args);
+
+    public static string Check(IReadOnlyDictionary<string, string> settings, params string[] args)
+    {
+        var (code, output, error) = Run(settings, args);
+        if (code != 0)
+            throw new InvalidOperationException("cloud-server " + string.Join(' ', args) + " failed: " + error);
+        return output;
+    }
+
+    /// <summary>One setting of the exports a start prints.</summary>
+    public static string Value(string env, string name)
+    {
+        foreach (var line in env.Split('\n'))
+        {
+            string prefix = "export " + name + "=";
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+                return line[prefix.Length..].Replace("\\ ", " ", StringComparison.Ordinal).Trim('\'', ' ');
+        }
+        throw new InvalidOperationException(name + " not in " + env);
+    }
+
+    public static int Pid(string dir, string file) =>
+        int.Parse(File.ReadAllText(Path.Combine(dir, file)).Trim(), CultureInfo.InvariantCulture);
+
+    public static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("run the tests from inside the repository");
+    }
+}
