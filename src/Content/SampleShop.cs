@@ -107,7 +107,7 @@ public sealed class SampleShopPilot : Behaviour
         }
         BuyCappedTailGunnerShots(shop);
         yield return new WaitRealSeconds(close_after);
-        // The world stands while the shop shows, so the preview camera holds its starting height.
+        // The in-mission plane selection keeps the world's clock running, so the preview camera has moved on from its starting height.
         var rig = gui_airplane.s_instance;
         if (told && rig && rig!.airplane_camera)
             Log.Info("Loadout shop: the plane preview films from height "

@@ -29,12 +29,12 @@ public class BossRoadTests
         string[] wave = [.. lines.Where(l => l.Contains("info: Wave dogfight: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Wave ", StringComparison.Ordinal) + 5)..])];
         Assert.Equal([
             "dogfight: fighter 1 of 2 takes off, 1 in the air",
-            "dogfight: fighter 1 turns on the aircraft (mission time 4.37 s)",
-            "dogfight: fighter 1 runs ahead of the aircraft (mission time 4.38 s)",
+            "dogfight: fighter 1 turns on the aircraft (mission time 4.38 s)",
+            "dogfight: fighter 1 runs ahead of the aircraft (mission time 4.40 s)",
             "dogfight: a fighter is shot down, kills 1, 1 of the wave left",
             "dogfight: fighter 2 of 2 takes off, 1 in the air",
-            "dogfight: fighter 2 turns on the aircraft (mission time 5.38 s)",
-            "dogfight: fighter 2 breaks off and leaves (mission time 12.38 s)",
+            "dogfight: fighter 2 turns on the aircraft (mission time 5.40 s)",
+            "dogfight: fighter 2 breaks off and leaves (mission time 12.39 s)",
             "dogfight: over, 1 of 2 shot down, 1 got away, 1 of 1 copies idle in the pool",
         ], wave);
         // The boss is a destructible of the level, not a unit of a pool: its death counts as a ground kill

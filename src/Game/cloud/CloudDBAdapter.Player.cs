@@ -47,6 +47,8 @@ public static partial class CloudDBAdapter
                 callback(CloudDBResult<SocialPlayerInfo?>.Failure(null, result.Outcome, result.Error));
                 return;
             }
+            foreach (var fetched in result.Value)
+                NotePlayerColumns(fetched);
             var row = RecordRow(result.Value);
             if (row is null)
             {
@@ -106,6 +108,8 @@ public static partial class CloudDBAdapter
             }
             string id = "";
             foreach (var row in result.Value)
+                NotePlayerColumns(row);
+            foreach (var row in result.Value)
             {
                 if (me is null || row.Owner == me)
                 {
@@ -119,8 +123,10 @@ public static partial class CloudDBAdapter
 
     /// <summary>
     /// Inserts the record's row when it has no <see cref="SyncItem.ObjectId"/>, otherwise updates that
-    /// row; reports the row's id. The record itself is not changed. Failure value: "" (a refused update
-    /// keeps the client's error code, so a caller can tell a row that no longer exists).
+    /// row, every field with it (an empty one as null); reports the row's id. A game-services id that
+    /// this cloud user may not write yet is left out, so the row keeps the one it holds. The record
+    /// itself is not changed. Failure value: "" (a refused update keeps the client's error code, so a
+    /// caller can tell a row that no longer exists).
     /// </summary>
     public static void SavePlayerInfo(SocialPlayerInfo playerInfo, Action<CloudDBResult<string>> callback)
     {
@@ -132,6 +138,10 @@ public static partial class CloudDBAdapter
         {
             row = new DBObject(playerInfo);
             objectId = playerInfo.ObjectId ?? "";
+            // The cloud takes a game-services id only from the cloud user linked to it: until this one
+            // is, the column stays out of the write, so the row keeps the id it holds.
+            if (!string.IsNullOrEmpty(playerInfo.GC_id) && !CloudClient.MayWriteGameServicesId(playerInfo.GC_id))
+                row.Remove(SocialTypes.GameCenter.ToString());
         }
         catch (Exception ex)
         {
@@ -140,23 +150,66 @@ public static partial class CloudDBAdapter
         }
         if (objectId.Length == 0)
         {
-            InsertDBObjectWithIdRes(DBTableName.PlayerInfo, row, callback);
+            InsertDBObjectWithIdRes(DBTableName.PlayerInfo, row, result =>
+            {
+                if (result.Succeeded)
+                    NotePlayerColumns(row);
+                callback(result);
+            });
             return;
         }
-        // An empty field goes up as a removal, which the server refuses for a column the table never
-        // had (an account id nobody set yet); an update leaves such columns as they are instead.
-        var empty = new List<string>();
+        // A field emptied on the device goes up as null, which clears its column. The server refuses
+        // that for a column its table has never had (an account id nobody set yet), which holds nothing
+        // to clear: such a column is left as it is.
+        var never_held = new List<string>();
         foreach (var (key, value) in row)
         {
-            if (value is null)
-                empty.Add(key);
+            if (value is null && !PlayerColumnHeld(key))
+                never_held.Add(key);
         }
-        foreach (var key in empty)
+        foreach (var key in never_held)
             row.Remove(key);
         row[DBObject.ObjectIdKey] = objectId;
-        UpdateDBObject(DBTableName.PlayerInfo, row, result => callback(result.Value
-            ? CloudDBResult<string>.Success(objectId)
-            : CloudDBResult<string>.Failure("", result.Outcome, result.Error, result.ErrorCode)));
+        UpdateDBObject(DBTableName.PlayerInfo, row, result =>
+        {
+            if (!result.Value)
+            {
+                callback(CloudDBResult<string>.Failure("", result.Outcome, result.Error, result.ErrorCode));
+                return;
+            }
+            NotePlayerColumns(row);
+            callback(CloudDBResult<string>.Success(objectId));
+        });
+    }
+
+    // The columns of the player table that have held a value, as far as this run has seen: from the
+    // rows it read and wrote. Completions come on worker threads, hence the lock.
+    private static readonly object s_player_columns_lock = new();
+    private static readonly HashSet<string> s_player_columns_held = new(StringComparer.Ordinal);
+
+    private static void NotePlayerColumns(DBObject row)
+    {
+        lock (s_player_columns_lock)
+        {
+            foreach (var (key, value) in row)
+            {
+                if (value is not null && key != DBObject.ObjectIdKey)
+                    s_player_columns_held.Add(key);
+            }
+        }
+    }
+
+    private static bool PlayerColumnHeld(string column)
+    {
+        lock (s_player_columns_lock)
+            return s_player_columns_held.Contains(column);
+    }
+
+    /// <summary>Forgets the player-table columns seen, as a new run starts with none.</summary>
+    public static void ResetStatics()
+    {
+        lock (s_player_columns_lock)
+            s_player_columns_held.Clear();
     }
 
     /// <summary>

@@ -105,6 +105,9 @@ public class GlobalPlayerData : Behaviour
             shop_instance!.Transform.Position = new Vector3(0f, 0f, 10000f);
             shop_instance.SetActive(true);
         }
+        // The HUD's enemy health bars are made with the level's load rather than in its first frame.
+        if (!Missions.IsMainMenuLoaded() && hud_instance && hud_instance!.GetComponent<GuiHud>() is { } hud && hud)
+            hud.PrepareEnemyHealthBars();
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ public static class RunStatics
     {
         CloudClient.ResetStatics();
         CloudDBService.ResetStatics();
+        CloudDBAdapter.ResetStatics();
         CloudDBHost.ResetStatics();
         ConnectionChecker.ResetStatics();
         ConnectionCheckerSettings.ResetStatics();

@@ -103,10 +103,14 @@ public partial class globals
         {
             if (!e.HasEventFlag(EventFlag.EF_ONE_PASS))
             {
-                SurvivalVictoryReload(e, player);
-                return;
+                if (SurvivalVictoryReload(e, player))
+                    return;
+                // The won level is saved; without a reload the event cannot go on, so the game leaves
+                // it as an exit rather than waiting in the level for a load that never comes.
+                _reason = GameFinishedReason.GFR_EXIT;
             }
-            _reason = GameFinishedReason.GFR_GAME_OVER;
+            else
+                _reason = GameFinishedReason.GFR_GAME_OVER;
         }
 
         s_game_finished_reason = _reason;
@@ -160,9 +164,10 @@ public partial class globals
     /// <summary>
     /// A won survival level of a repeating event saves the event and both checkpoints and plays the
     /// same mission again. Both device stores are written before the reload, so that a process
-    /// ended during it keeps the checkpoint.
+    /// ended during it keeps the checkpoint. False, with the checkpoint flag put back and the error
+    /// logged, when the mission could not be loaded again.
     /// </summary>
-    private static void SurvivalVictoryReload(AchievementEx _event, player_controller? _player)
+    private static bool SurvivalVictoryReload(AchievementEx _event, player_controller? _player)
     {
         _event.SaveState();
         var survival = GameplaySurvival.s_instance;
@@ -176,7 +181,15 @@ public partial class globals
         DamageManager.FinishedMultiMission();
         CloudPrefsWrapper.SaveItemsOnDevice();
         SecurePrefs.Save();
-        Missions.LoadPreparedMission();
+        if (Missions.LoadPreparedMission())
+            return true;
+        // Another direct load is already under way: it takes the game on, not a return to the menu.
+        if (s_inside_loading_level)
+            return true;
+        Log.Error("Mission " + Missions.s_mission_id.ToString() + " part " + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
+            + ", the survival level won, could not be loaded again; returning to the main menu.");
+        s_load_check_point = false;
+        return false;
     }
 
     /// <summary>

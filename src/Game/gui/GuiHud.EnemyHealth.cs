@@ -11,6 +11,16 @@ public partial class GuiHud
     /// <summary>The sliver a bar keeps at 0 % health.</summary>
     public const float MinEnemyHealthValue = 0.02f;
 
+    /// <summary>
+    /// Makes the 50 bars once. The level's load asks for them (the HUD is still put away then), so their
+    /// clones are not made in the level's first frame of play, where the HUD comes up.
+    /// </summary>
+    public void PrepareEnemyHealthBars()
+    {
+        if (m_enemy_health_hud.Length == 0)
+            MakeEnemyHealthBars();
+    }
+
     /// <summary>The 50 bars: clones of the template beside it, each hidden until an enemy claims it.</summary>
     private void MakeEnemyHealthBars()
     {

@@ -95,7 +95,7 @@ public partial class GuiHud : Behaviour
             if (hud_icons_ui_panel)
                 hud_icons_ui_panel!.alpha = s_hud_visible ? 1f : HiddenPanelAlpha;
         }
-        MakeEnemyHealthBars();
+        PrepareEnemyHealthBars();
         // The score lengthens with every kill: its label has room for the longest at the start.
         if (score_label)
             score_label!.ReserveGlyphs(ScoreReservedGlyphs);

@@ -280,7 +280,8 @@ public partial class player_controller : Behaviour
             if (!m_is_main_menu)
                 StartInitHud();
             s_paused = true;
-            Time.TimeScale = globals.s_plane_selection_ingame_allowed || m_is_main_menu ? 1f : 0f;
+            // The in-mission plane selection previews the planes in motion, so the world keeps its clock for it.
+            Time.TimeScale = HasInGamePlaneSelection() || globals.s_plane_selection_ingame_allowed || m_is_main_menu ? 1f : 0f;
             if (m_is_main_menu)
                 return;
             Stats.ClearLevelStats();
@@ -371,6 +372,13 @@ public partial class player_controller : Behaviour
         }
         else if (GuiShop.s_instance)
             GuiShop.s_instance!.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The HUD holds a plane selection, and it is the one shown before a mission.</summary>
+    private static bool HasInGamePlaneSelection()
+    {
+        var hud = GuiHud.s_instance;
+        return hud && hud!.gui_plane_selection && hud.gui_plane_selection!.in_game_plane_selection;
     }
 
     private static Vector2 MousePos2

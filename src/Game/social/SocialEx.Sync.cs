@@ -250,21 +250,17 @@ public partial class SocialEx
                 player.Saved = false;
             }
         }
-        if (string.IsNullOrEmpty(player.GC_id) || CloudClient.MayWriteGameServicesId(player.GC_id))
-        {
-            CloudDBAdapter.SavePlayerInfo(player, save.Complete);
-        }
-        else
+        if (!string.IsNullOrEmpty(player.GC_id) && !CloudClient.MayWriteGameServicesId(player.GC_id))
         {
             // The cloud takes a game-services id only from the user linked to it: the rest of the record
-            // goes up now, not held back by the link, and the id with the first synchronisation after a
-            // link holds. The record keeps the id on the device.
+            // goes up now (the adapter leaves the id's column out), not held back by the link, and the
+            // id with the first synchronisation after a link holds. The record keeps the id on the device.
             Log.Info("Cloud: the player record goes up without its game-services id until this cloud user is linked to it");
             if (ReferenceEquals(player, GlobalEx.player))
                 s_gameServicesIdWithheld = true;
             StartGameServicesLink(player.GC_id);
-            CloudDBAdapter.SavePlayerInfo(new SocialPlayerInfo(player) { GC_id = "" }, save.Complete);
         }
+        CloudDBAdapter.SavePlayerInfo(player, save.Complete);
         yield return save;
     }
 

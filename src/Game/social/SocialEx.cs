@@ -242,7 +242,11 @@ public partial class SocialEx : Behaviour
             if (wrapper.IsLoggedIn)
                 VekAnalytics.SocialNetworkLogIn("Gamecenter", "LogIn");
         }
-        GlobalEx.facebook ??= new FacebookWrapper();
+        if (GlobalEx.facebook == null)
+        {
+            GlobalEx.facebook = new FacebookWrapper();
+            GlobalEx.facebook.Init(null);
+        }
         while (CloudDBService.Instance == null || ConnectionChecker.Instance == null)
             yield return null;
         while (!ConnectionChecker.FirstTimeChecked)
@@ -400,6 +404,9 @@ public partial class SocialEx : Behaviour
         if (GlobalEx.player != null)
             GlobalEx.player.Downloaded = false;
         CloudPrefsWrapper.Downloaded = false;
+        // The device load marks the scores downloaded; after a resume or a reconnection they are
+        // downloaded again like the record and the preferences, not only when the preferences changed.
+        ScorePrefs.Downloaded = false;
         ClearLoadedFlags();
         StartRoutine(SynchronizePlayer());
     }
@@ -410,14 +417,14 @@ public partial class SocialEx : Behaviour
         var result = new List<LeaderBoardPlayerInfo>();
         var friends = GlobalEx.Friends;
         var local = GlobalEx.player;
+        // The local score is taken also without friends: other screens read the record's score.
+        if (local != null)
+            local.Score = ScorePrefs.GetInt(scoreType);
         if (friends == null || friends.Count == 0)
             return result;
         var list = new List<SocialPlayerInfo>();
         if (local != null)
-        {
-            local.Score = ScorePrefs.GetInt(scoreType);
             list.Add(local);
-        }
         foreach (var friend in friends)
         {
             friend.Score = GlobalEx.FriendsScore != null && GlobalEx.FriendsScore.TryGetValue(friend.ID, out var scores) ? scores.GetInt(scoreType, 0) : 0;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -182,8 +183,16 @@ public class BulletsManager : Behaviour
             s_active_bullets_cnt = 0;
             return;
         }
+        // An index outside the list names no live bullet: removing the last one instead would drop it
+        // from the per-frame step while it flies on.
+        if ((uint)bullet_ix >= (uint)s_active_bullets_cnt)
+        {
+            Log.Error("DeactivateBullet: index " + bullet_ix.ToString(CultureInfo.InvariantCulture) + " is outside the "
+                + s_active_bullets_cnt.ToString(CultureInfo.InvariantCulture) + " live bullets");
+            return;
+        }
         int last = s_active_bullets_cnt - 1;
-        if (bullet_ix != last && (uint)bullet_ix < (uint)last)
+        if (bullet_ix != last)
         {
             var moved = list[last];
             list[bullet_ix] = moved;

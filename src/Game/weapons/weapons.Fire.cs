@@ -12,7 +12,7 @@ public partial class weapons
         {
             int i = m_cannon_ix;
             if (shoot_particle_list is not null && i < shoot_particle_list.Length && shoot_particle_list[i])
-                EmitMuzzleFlash(shoot_particle_list[i]!, i);
+                EmitMuzzleFlash(shoot_particle_list[i]!, i, false);
             if (light_list is not null && i < light_list.Length)
                 FlashLight(i);
             if (animation_list is not null && i < animation_list.Length && animation_list[i])
@@ -38,14 +38,15 @@ public partial class weapons
         }
         if (shoot_particle)
         {
-            EmitMuzzleFlash(shoot_particle!, 0);
+            EmitMuzzleFlash(shoot_particle!, 0, false);
         }
         else if (shoot_particle_list is not null)
         {
+            // A flash per muzzle is a whole burst of its emitter, where the one cannon-wide flash is a single particle.
             for (ix = 0; ix < shoot_particle_list.Length; ix++)
             {
                 if (shoot_particle_list[ix])
-                    EmitMuzzleFlash(shoot_particle_list[ix]!, ix);
+                    EmitMuzzleFlash(shoot_particle_list[ix]!, ix, true);
             }
         }
         for (ix = 0; ix < m_light_cnt; ix++)
@@ -75,11 +76,14 @@ public partial class weapons
         }
     }
 
-    private void EmitMuzzleFlash(ParticleEmitter _emitter, int _muzzle)
+    private void EmitMuzzleFlash(ParticleEmitter _emitter, int _muzzle, bool _burst)
     {
         if (shoot_particle_external && cannon_list is not null && _muzzle < cannon_list.Length && cannon_list[_muzzle])
             _emitter.Transform.SetPositionAndRotation(cannon_list[_muzzle]!.Position, cannon_list[_muzzle]!.Rotation);
-        _emitter.Emit(1);
+        if (_burst)
+            _emitter.Emit();
+        else
+            _emitter.Emit(1);
     }
 
     /// <summary>One rotating spread sweep: a fan every spread interval until the sweep time runs out.</summary>

@@ -203,6 +203,9 @@ public partial class weapons : Behaviour
         InvokeRepeating(nameof(OnCannonFire), m_first_shoot_delay, m_cannon_timer);
         StopRoutine(m_spread_routine);
         m_spread_routine = null;
+        // The sweep is cut before its own end, so its end is done here: a fixed stream stops flowing.
+        if (m_spread_rot_time != 0f && fixed_bullet_particler && bullet_particle)
+            bullet_particle!.Emitting = false;
         m_spread_rot_time = 0f;
     }
 

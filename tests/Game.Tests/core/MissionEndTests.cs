@@ -271,6 +271,29 @@ public class MissionEndTests : MissionTest
         Assert.True(LogLines.Contains(MissionId.ALPS_1.ToString()));
     }
 
+    [Fact]
+    public void A_won_survival_level_that_cannot_be_loaded_again_returns_to_the_menu_as_an_exit_instead_of_staying_in_the_level()
+    {
+        var e = AddEvent("S_1_D1", 1);
+        e.game_mode = eGameMode.GM_SURVIVE;
+        PlayLevel(e);
+        Earn();
+        // The current mission has no scene: the reload of the survival level finds nothing to load.
+        Missions.s_mission_id = MissionId.ALPS_1;
+
+        globals.GameFinished(GameFinishedReason.GFR_SURVIVAL_VICTORY);
+        Host.RunFrames(5);
+
+        Assert.Equal([EmptyScene, MenuScene], LoadedNames);
+        Assert.Equal(GameFinishedReason.GFR_EXIT, globals.s_game_finished_reason);
+        Assert.False(globals.s_load_check_point);
+        Assert.Null(Achievements.s_event_playing);
+        Assert.Same(e, GuiVictory.s_played_event_ptr);
+        Assert.Equal(250, DeviceCopy().GetInt(CloudPrefsKey.player_coins));
+        Assert.Equal(1, ErrorCount);
+        Assert.True(LogLines.Contains(MissionId.ALPS_1.ToString()));
+    }
+
     // A survival driver of two groups of one trigger each: the first lasts half a second.
     private static GameplaySurvival SurvivalDriver()
     {

@@ -71,6 +71,39 @@ public class GuiHudTests : GameTest
         Assert.False(hud.Root.IsDestroyed);
     }
 
+    // The bars are clones made once per run: the level's load makes them while the HUD is still put
+    // away, so the level's first frame of play, which brings the HUD up, does not.
+    [Fact]
+    public void TheLevelsLoadMakesTheFiftyBarsWhileTheHudIsStillPutAway()
+    {
+        const string level = "Test_Hud_Level";
+        var catalogue = Host.RequireModule<SceneCatalogue>();
+        HudFixture hud = null!;
+        catalogue.Register(globals.GlobalPlayerDataScene, _ =>
+        {
+            hud = new HudFixture().Build();
+            new SceneObject("GlobalPlayerData").AddComponent<GlobalPlayerData>(g => g.hud_instance = hud.Root);
+        });
+        catalogue.Register(level, _ => new SceneObject("globals").AddComponent<globals>());
+        catalogue.Boot(globals.GlobalPlayerDataScene);
+        Host.RunFrames(1);
+        Assert.Empty(hud.Hud.EnemyHealthBars);
+
+        Scenes.Load(level);
+        Host.RunFrames(1);
+
+        Assert.False(hud.Root.ActiveSelf);
+        Assert.Equal(GuiHud.EnemyHealthHudCount, hud.Hud.EnemyHealthBars.Count);
+        var first = hud.Hud.EnemyHealthBars[0].m_enemy_health_root;
+        Scenes.Load(level);
+        Host.RunFrames(1);
+        // One set for the run: a second level keeps the bars it has.
+        Assert.Same(first, hud.Hud.EnemyHealthBars[0].m_enemy_health_root);
+        hud.Root.SetActive(true);
+        Assert.Equal(GuiHud.EnemyHealthHudCount, hud.Hud.EnemyHealthBars.Count);
+        Assert.All(hud.Hud.EnemyHealthBars, b => Assert.False(b.m_enemy_health_root!.SceneObject.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(250, "250" + Separator + "1000[-]", 0.25f, 0.5f)]
     [InlineData(0, "0" + Separator + "1000[-]", 0f, 0f)]

@@ -127,6 +127,28 @@ public class PlayerStepTests : GameTest
         Assert.Equal(0, BulletsManager.s_update_cnt);
     }
 
+    // The shop before a mission keeps the world's clock running for the in-mission plane selection
+    // (its preview moves) and for the debug switch; any other shop freezes the world.
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, false, 1f)]
+    [InlineData(false, true, 1f)]
+    public void TheShopBeforeAMissionRunsTheClockOnlyForTheInMissionPlaneSelection(bool inGameSelection, bool ingameAllowed, float scale)
+    {
+        var level = new PlayerFixture().Boot(Host);
+        level.Hud!.PlaneSelection.in_game_plane_selection = inGameSelection;
+        globals.s_plane_selection_ingame_allowed = ingameAllowed;
+        level.Player!.StartInitPlayer();
+        Assert.Equal(scale, Time.TimeScale);
+        Assert.True(player_controller.s_paused);
+        float game_time = Time.GameTime;
+        Host.RunFrames(30);
+        Assert.Equal(scale * 0.5f, Time.GameTime - game_time, 2);
+        // Paused either way: nothing of the mission itself advances.
+        Assert.Equal(0, BulletsManager.s_update_cnt);
+        Assert.Equal(0f, globals.s_mission_time);
+    }
+
     // The same finger motion gives the same point and bank at any time scale; the distance follows game time.
     [Theory]
     [InlineData(1f, 50)]

@@ -221,6 +221,29 @@ public sealed class BillingSystemTests : GameTest
         Assert.Equal(gems + (type == BillingItemType.BIT_GEMS_1 ? 100 : 300), device.GetInt(CloudPrefsKey.player_gems, 0));
     }
 
+    // The store's "failed" closes the purchase dialog in the same frame: the page shows the wallet
+    // unchanged and takes input again, and nothing is granted or counted.
+    [Theory]
+    [InlineData(Gems1)]
+    [InlineData("-")]
+    public void A_failed_purchase_hides_the_dialog_at_once_and_grants_nothing(string productId)
+    {
+        Build();
+        int gems = PlayerInventory.GetGems();
+        Buy(BillingItemType.BIT_GEMS_1);
+        Host.RunFrames(2);
+        Assert.True(GuiBillingDialog.IsActive());
+        int refreshes = m_page_refreshes.Count;
+
+        Send("OnBillingPurchaseFailed", productId);
+
+        Assert.False(GuiBillingDialog.IsActive());
+        Assert.Equal([false], m_answers);
+        Assert.True(m_page_refreshes.Count > refreshes);
+        Assert.Equal(gems, PlayerInventory.GetGems());
+        Assert.Equal((0, 0, 0), Counters());
+    }
+
     public static TheoryData<string, string, bool?, bool> Results => new()
     {
         // message, product id, the waiting purchase's answer (none: it keeps waiting), whether the waiting item's mark is cleared

@@ -100,4 +100,36 @@ public sealed class GameServicesLinkTests : GameTest
         Assert.Equal("gs-1", record.GC_id);
         Assert.Equal(expected is not null, CloudClient.MayWriteGameServicesId("gs-1"));
     }
+
+    // Once the row carries the linked id, a record with another id the user is not linked to goes up
+    // without it (the row keeps the linked one, the rest changes), and an id cleared on the device
+    // clears the row's, so the next synchronisation cannot take it back into the record.
+    [Fact]
+    public void The_row_keeps_its_linked_id_against_an_unlinked_one_and_loses_it_when_the_record_clears_it()
+    {
+        Host.RequireModule<PlatformModule>().LocalGameServices.Script = new GameServicesScript { SignedInAtStart = true, UserId = "gs-1" };
+        var record = new SocialPlayerInfo { ID = "player-1", Name = "Ace", GC_id = "gs-1" };
+        Run(SocialEx.UploadPlayerInfoCR(record));
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Patience && !CloudClient.MayWriteGameServicesId("gs-1"))
+        {
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        Run(SocialEx.UploadPlayerInfoCR(record));
+        Assert.Equal("gs-1", GpId("player-1"));
+
+        record.GC_id = "gs-2";
+        record.Name = "Bee";
+        record.MarkChanged();
+        Run(SocialEx.UploadPlayerInfoCR(record));
+        Assert.Equal("gs-1", GpId("player-1"));
+        Assert.Equal("Bee", Row("player-1")!["player_name"]);
+
+        record.GC_id = "";
+        record.MarkChanged();
+        Run(SocialEx.UploadPlayerInfoCR(record));
+        Assert.Equal("", GpId("player-1"));
+        Assert.Equal("Bee", Row("player-1")!["player_name"]);
+    }
 }

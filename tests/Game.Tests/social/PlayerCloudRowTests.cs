@@ -129,6 +129,38 @@ public abstract class PlayerCloudRowTests : GameTest
         Assert.Null(none.Value);
     }
 
+    public static TheoryData<string> ClearedFields => new() { "fb_id", "gp_id", "gp2_id", "country", "photo_id" };
+
+    // A row is written whole: a field emptied on the device clears its column, so a later download
+    // cannot bring the old value back into the record.
+    [SkippableTheory]
+    [MemberData(nameof(ClearedFields))]
+    public void A_field_emptied_on_the_device_is_cleared_in_the_row_by_the_next_save(string column)
+    {
+        var record = Record();
+        record.FB_id = Unique("fb");
+        record.PhotoID = Unique("photo");
+        record.ObjectId = Run<string>(done => CloudDBAdapter.SavePlayerInfo(record, done)).Value;
+        Assert.NotEqual("", record.ObjectId);
+        string gameServicesId = record.GC_id;
+        switch (column)
+        {
+            case "fb_id": record.FB_id = ""; break;
+            case "gp_id": record.GC_id = ""; break;
+            case "gp2_id": record.GP_id = ""; break;
+            case "country": record.CountryCode = ""; break;
+            default: record.PhotoID = ""; break;
+        }
+
+        var updated = Run<string>(done => CloudDBAdapter.SavePlayerInfo(record, done));
+
+        Assert.True(updated.Succeeded, updated.ToString());
+        var back = Run<SocialPlayerInfo?>(done => CloudDBAdapter.GetPlayerInfo(record.ID, done)).Value;
+        Assert.NotNull(back);
+        AssertSameRecord(record, back);
+        Assert.Equal(column != "gp_id", Run<SocialPlayerInfo?>(done => CloudDBAdapter.GetPlayerInfoBySocialID(SocialTypes.GameCenter, gameServicesId, done)).Value is not null);
+    }
+
     [SkippableFact]
     public void A_failed_save_reports_an_empty_id_and_a_failed_fetch_none()
     {

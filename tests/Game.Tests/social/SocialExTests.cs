@@ -399,9 +399,11 @@ public sealed class SocialExTests : IDisposable
         using var device = m_devices.Launch("a", "me");
         var social = SocialEx.Instance!;
         GlobalEx.Friends = null;
-        Assert.Empty(social.GetLeaderBoard("Survival"));
-
         ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 50);
+        Assert.Empty(social.GetLeaderBoard("Survival"));
+        // Without friends the board is empty, but the record still takes the local score of the key.
+        Assert.Equal(50, Local.Score);
+
         var first = new SocialPlayerInfo { ID = "f1" };
         var second = new SocialPlayerInfo { ID = "f2" };
         GlobalEx.Friends = [first, second];

@@ -52,6 +52,8 @@ public sealed class SocialFacadeRoadTests : IDisposable
         float started = Time.RealtimeSinceStartup;
 
         device.RunUntil(() => GlobalEx.facebook != null, "the sign-in wait ended");
+        // The social-network wrapper is initialised: its friends are an empty list, not none.
+        Assert.Empty(GlobalEx.facebook!.Friends!);
 
         float waited = Time.RealtimeSinceStartup - started;
         Assert.InRange(waited, expectedWait - 0.05, expectedWait + 0.1);
@@ -90,6 +92,38 @@ public sealed class SocialFacadeRoadTests : IDisposable
         CloudDBAdapter.GetPlayerInfo("guest-1", r => { row = r.Value; read = true; });
         device.RunUntil(() => read, "the row was read");
         Assert.Equal("Ace", row!.Name);
+    }
+
+    // After a resume or a reconnection the record, the preferences and the scores are downloaded again
+    // once, also when the preferences come back unchanged.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resume_or_a_reconnection_downloads_the_record_the_preferences_and_the_scores_again_once(bool reconnection)
+    {
+        // The reconnection follows an offline start, the resume a start online.
+        using var device = m_devices.Launch("a", "player-1", online: !reconnection);
+        GlobalEx.isGameJustStarted = false;
+        var social = StartFacade(device);
+        device.RunUntil(() => social.CloudDataPrepared && social.ScoresPrepared && !social.saving && CloudDBAdapter.OperationsInFlight == 0, "the start ended");
+        // A score on the device: the reload reads it back marked downloaded.
+        ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 120);
+        device.RunUntil(() => ScorePrefs.LocalDataSaved && (reconnection || !ScorePrefs.LocalDataChanged) && !social.saving
+            && CloudDBAdapter.OperationsInFlight == 0, "the score was kept");
+        int Reads(string table) => m_devices.Cloud.Requests.Count(r => r.Kind is CloudRequestKind.GetAll or CloudRequestKind.GetFirst && r.Target == table);
+        int scores = Reads(DBTableName.GameScore), prefs = Reads(DBTableName.CloudPrefs), records = Reads(DBTableName.PlayerInfo);
+
+        if (reconnection)
+            device.Reconnect();
+        else
+            social.OnApplicationResumed();
+        RunUntilSettled(device, social);
+        for (int i = 0; i < 60; i++)
+            device.Host.RunFrame();
+
+        Assert.True(Reads(DBTableName.PlayerInfo) > records);
+        Assert.Equal(prefs + 1, Reads(DBTableName.CloudPrefs));
+        Assert.Equal(scores + 1, Reads(DBTableName.GameScore));
     }
 
     [Fact]

@@ -155,6 +155,30 @@ public class BulletsManagerTests : GameTest
         Assert.Equal(0, BulletsManager.s_active_bullets_cnt);
     }
 
+    // An index that names no live bullet is refused: the last bullet stays in the list and is still stepped.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(4)]
+    [InlineData(50)]
+    public void RemovalOutsideTheLiveListIsRefused(int index)
+    {
+        var pool = BulletFixture.Pool(BulletFixture.Template<ProbeBullet>("probe"), 4);
+        Host.RunFrames(1);
+        var cannon = BulletFixture.Cannon(Vector3.zero);
+        for (int i = 0; i < 4; i++)
+            pool.EmitBullet(cannon, Vector3.zero, Forward);
+        var last = (ProbeBullet)BulletFixture.Live(3)!;
+
+        BulletsManager.DeactivateBullet(index);
+        Assert.True(LogLines.Contains("outside the 4 live bullets"));
+        Assert.Equal(4, BulletsManager.s_active_bullets_cnt);
+        Assert.Same(last, BulletFixture.Live(3));
+        Assert.Equal(3, last.BulletIx);
+        int steps = last.Steps;
+        Host.RunFrames(2);
+        Assert.Equal(steps + 2, last.Steps);
+    }
+
     [Fact]
     public void RemovalFromAnEmptyListLogsAndKeepsItEmpty()
     {

@@ -393,6 +393,70 @@ public class WeaponsParticleAndSweepTests : GameTest
         Assert.Equal(150f, emitter.LocalVelocity.z, 3);
     }
 
+    private static ParticleEmitter Flash(string name, int burst) =>
+        new SceneObject(name).AddComponent<ParticleEmitter>(e => { e.Emitting = false; e.MinEmission = burst; e.MaxEmission = burst; });
+
+    // A flash per muzzle is its emitter's whole burst; the cannon-wide flash and the one-muzzle-a-volley
+    // flash are one particle each.
+    [Theory]
+    [InlineData(false, false, 6, 6)]
+    [InlineData(false, true, 1, 0)]
+    [InlineData(true, false, 1, 0)]
+    public void MuzzleFlashesOfAVolley(bool oneShotPerCannon, bool cannonWideFlash, int first, int second)
+    {
+        var pool = new SceneObject("pool").AddComponent<RecordingPool>();
+        var flashes = new[] { Flash("flash0", 6), Flash("flash1", 6) };
+        var wide = Flash("flash", 6);
+        var gun = new SceneObject("gun") { Layer = Layers.PLAYER };
+        var w = gun.AddComponent<weapons>(c =>
+        {
+            c.bullet_canon_mng = pool;
+            c.cannon_list = [new SceneObject("m0").Transform, new SceneObject("m1").Transform];
+            c.shoot_particle_list = flashes;
+            c.shoot_particle = cannonWideFlash ? wide : null;
+            c.one_shot_per_cannon = oneShotPerCannon;
+        });
+        Host.RunFrames(1);
+        w.CannonFire(false);
+        var lit = cannonWideFlash ? wide : flashes[0];
+        Assert.Equal(first, lit.ParticleCount);
+        Assert.Equal(second, flashes[1].ParticleCount);
+    }
+
+    // A new shoot delay on a sweeping cannon ends the sweep as the sweep itself ends: the fixed stream
+    // stops flowing, and stays off until the next sweep.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANewShootDelayEndsAFixedStreamSweepWithItsStreamOff(bool usePitch)
+    {
+        var stream = Emitter(50f);
+        var gun = new SceneObject("turret_gun") { Layer = Layers.ENEMY };
+        var w = gun.AddComponent<weapons>(c =>
+        {
+            c.bullet_particle = stream;
+            c.fixed_bullet_particler = true;
+            c.canon_use_pitch = usePitch;
+            c.cannon_list = [new SceneObject("m").Transform];
+            c.spread_cnt = 1;
+            c.spread_rot_time = 3f;
+            c.first_shoot_delay = 0.1f;
+            c.cannon_firerate = 0.2f;
+        });
+        Host.RunFrames(1);
+        w.EnableShooting(true);
+        Host.RunSeconds(0.5f);
+        Assert.True(stream.Emitting);
+        Assert.True(w.SpreadRotTime > 0f);
+
+        w.SendMessage("SetShootDelay", 10f);
+        Assert.Equal(0f, w.SpreadRotTime);
+        Assert.False(stream.Emitting);
+        Host.RunSeconds(5f);
+        Assert.False(stream.Emitting);
+        Assert.True(w.IsShootingEnabled());
+    }
+
     [Fact]
     public void WeaponsExShowsItsEffectObjectsInOrderAndScalesSpeedByTheFanCurve()
     {
