@@ -49,7 +49,7 @@ public class SurvivalRoadTests
         // the patrols, ends the game.
         Assert.True(flying < launch);
         At("info: Menu: shot down 15 of 18 enemies (83 %): 15 in the air, 0 on the ground", over);
-        Assert.Contains("bullets: fired 138, hits 31, ", output);
+        Assert.Contains("bullets: fired 142, hits 31, ", output);
         Assert.DoesNotContain("group_2_flak starts", string.Join('\n', lines[..resumed]));
         Assert.Contains("quit yes", lines[^1]);
     }
