@@ -99,4 +99,22 @@ async function addStoredBytes(user, delta) {
     ON CONFLICT (user_id) DO UPDATE SET bytes = GREATEST(u.bytes + $2, 0)`, [user, delta]);
 }
 
-module.exports = { use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes };
+// Whether the table has the column already (a client's new column of an id pattern must name a known id).
+async function hasColumn(table, column) {
+  const row = await db().oneOrNone(
+    'SELECT 1 AS present FROM information_schema.columns WHERE table_name = $1 AND column_name = $2', [table, column]);
+  return row !== null;
+}
+
+// Whether a row of the table holds one of the values in the column; a table or a column that no seed
+// made yet holds none.
+async function holdsValue(table, column, values) {
+  try {
+    return (await db().oneOrNone('SELECT 1 AS present FROM $1:name WHERE $2:name = ANY($3) LIMIT 1', [table, column, values])) !== null;
+  } catch (error) {
+    if (error && (error.code === '42P01' || error.code === '42703')) return false;
+    throw error;
+  }
+}
+
+module.exports = { use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes, hasColumn, holdsValue };

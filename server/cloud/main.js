@@ -27,7 +27,7 @@ for (const [name, table] of Object.entries(schema.tables)) {
     if (!request.user) throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'sign in first');
     if (request.original && request.object.dirty('ACL'))
       throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'a row keeps its owner');
-    checkColumns(request.object);
+    await checkColumns(request.object);
     // Measured before the byte-array writer takes its columns out of the update.
     await quota.check(request);
     if (checkClaims) await checkClaims(request);

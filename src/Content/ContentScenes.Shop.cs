@@ -74,9 +74,12 @@ public static partial class ContentScenes
             });
             ach.rewards.rewards_list = [new Reward { reward_type = RewardType.RT_GEMS, reward = gems, condition = count }];
         }
-        Add("ach_01_first_kills", "ACH_SHOOT_DOWN_5", 5, 10);
-        Add("ach_02_ace", "ACH_SHOOT_DOWN_500", 500, 50);
+        Add("ach_01_first_kills", GlobalAchievementIds[0], 5, 10);
+        Add("ach_02_ace", GlobalAchievementIds[1], 500, 50);
     }
+
+    /// <summary>The ids of the global achievements, which key their flags in the progress store.</summary>
+    public static readonly IReadOnlyList<string> GlobalAchievementIds = ["ACH_SHOOT_DOWN_5", "ACH_SHOOT_DOWN_500"];
 
     /// <summary>The achievements page: the row template with its text, count and one reward view whose claim button claims.</summary>
     private static void AddAchievementsPage(SceneObject page)

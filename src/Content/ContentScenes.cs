@@ -521,7 +521,7 @@ public static partial class ContentScenes
         new SceneObject("music_list").AddComponent<MusicList>(m =>
         {
             m.music_list = [track_a, track_b];
-            m.save_state_name = "arcade";
+            m.save_state_name = MusicList.ArcadeMode;
         });
         var battle_music = MusicTrack("music_battle", 90f);
         var rig_animation = AddLevel();

@@ -36,6 +36,9 @@ public static class SampleMissionEventsList
         Assets.Register(MissionManager.c_list_resource, new TextAsset(MissionManager.c_list_resource, text));
     }
 
+    /// <summary>The ids of every row the list may hold, the side event's included.</summary>
+    public static IEnumerable<string> RowIds() => Rows(true).Select(r => r.ID);
+
     private static List<EventDBO> Rows(bool _side_event)
     {
         var rows = new List<EventDBO>();

@@ -59,9 +59,19 @@ public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, b
     /// <summary>Columns whose value is a game-services identity, accepted only from the user linked to it by a verified identity token.</summary>
     public IReadOnlyList<string> GameServicesColumns { get; init; } = System.Array.Empty<string>();
 
+    /// <summary>The ids the cloud knows, which a new column of a pattern with an id part must name; null where any id goes.</summary>
+    public CloudKnownIds? KnownIds { get; init; }
+
     /// <summary>The type the schema gives a column (declared, or by the first pattern it matches), or null for a column it does not know.</summary>
-    public string? TypeOf(string column)
+    public string? TypeOf(string column) => TypeOf(column, out _);
+
+    /// <summary>
+    /// The type the schema gives a column, and the id inside its name when the pattern it matches has
+    /// an id part (the group named "id"); null for both where the schema does not know the column.
+    /// </summary>
+    public string? TypeOf(string column, out string? id)
     {
+        id = null;
         if (Columns.TryGetValue(column, out var type))
             return type;
         // The database keeps 63 characters of a name: a longer one would land in another's column.
@@ -69,10 +79,49 @@ public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, b
             return null;
         foreach (var (_, pattern, patternType) in m_patterns)
         {
-            if (pattern.IsMatch(column))
-                return patternType;
+            var match = pattern.Match(column);
+            if (!match.Success)
+                continue;
+            if (match.Groups[IdGroup] is { Success: true } part)
+                id = part.Value;
+            return patternType;
         }
         return null;
+    }
+
+    /// <summary>The group of a column pattern that holds the id inside the name.</summary>
+    public const string IdGroup = "id";
+}
+
+/// <summary>
+/// The ids the cloud knows, for the columns whose names are built from an id (an event's score, an
+/// achievement's flags): the fixed ids of the schema (what the game brings with it), and the values of
+/// the seeded tables' id columns (the events of the events tables, the missions of the tuning), each
+/// also followed by one of the variants (an event's difficulties). A new column under another id is
+/// refused, so no writer can fill the table with columns of made-up ids.
+/// </summary>
+public sealed record CloudKnownIds(IReadOnlySet<string> Ids, IReadOnlyDictionary<string, string> Tables, IReadOnlyList<string> Variants)
+{
+    /// <summary>The ids this one may have been built from: itself, and itself without a variant it ends with.</summary>
+    public IEnumerable<string> Sources(string id)
+    {
+        yield return id;
+        foreach (var variant in Variants)
+        {
+            if (variant.Length > 0 && id.Length > variant.Length && id.EndsWith(variant, StringComparison.Ordinal))
+                yield return id[..^variant.Length];
+        }
+    }
+
+    /// <summary>Whether the id is one of the fixed ids or built from one.</summary>
+    public bool IsFixed(string id)
+    {
+        foreach (var source in Sources(id))
+        {
+            if (Ids.Contains(source))
+                return true;
+        }
+        return false;
     }
 }
 
@@ -146,9 +195,53 @@ public sealed class CloudSchema
                 OwnerPointers = Names(body, "ownerPointers", table.Name),
                 OwnerBoundColumns = Names(body, "ownerBoundColumns", table.Name),
                 GameServicesColumns = Names(body, "gameServicesColumns", table.Name),
+                KnownIds = KnownIdsOf(body, table.Name),
             };
         }
         return new CloudSchema(tables);
+    }
+
+    private static CloudKnownIds? KnownIdsOf(JsonElement body, string table)
+    {
+        if (!body.TryGetProperty("knownIds", out var known))
+            return null;
+        if (known.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the cloud schema's table " + table + " needs knownIds as an object");
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in Texts(known, "ids", table))
+            ids.Add(id);
+        var tables = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (known.TryGetProperty("tables", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Object)
+                throw new FormatException("the cloud schema's table " + table + " needs knownIds.tables as an object of table and column names");
+            foreach (var source in list.EnumerateObject())
+            {
+                if (!CloudNames.IsValidName(source.Name) || source.Value.ValueKind != JsonValueKind.String
+                    || !CloudNames.IsValidColumnName(source.Value.GetString()!))
+                    throw new FormatException("the cloud schema's table " + table + " has a bad knownIds.tables entry: " + source.Name);
+                tables[source.Name] = source.Value.GetString()!;
+            }
+        }
+        return new CloudKnownIds(ids, tables, Texts(known, "variants", table));
+    }
+
+    private static string[] Texts(JsonElement body, string member, string table)
+    {
+        if (!body.TryGetProperty(member, out var list))
+            return System.Array.Empty<string>();
+        var texts = new List<string>();
+        if (list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String)
+                    throw new FormatException("the cloud schema's table " + table + " has a bad knownIds." + member + " entry");
+                texts.Add(item.GetString()!);
+            }
+            return texts.ToArray();
+        }
+        throw new FormatException("the cloud schema's table " + table + " needs knownIds." + member + " as a list of texts");
     }
 
     private static string[] Names(JsonElement body, string member, string table)

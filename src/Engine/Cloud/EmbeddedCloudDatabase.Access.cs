@@ -186,15 +186,41 @@ public sealed partial class EmbeddedCloudDatabase
     /// first writer types a column for everyone; null lets the first writer type it (an open table,
     /// or the master side). <paramref name="known"/> is false for a column the schema does not allow.
     /// </summary>
-    private string? SchemaTypeFor(string table, string column, out bool known)
+    private string? SchemaTypeFor(string table, string column, out bool known, out string? id)
     {
         known = true;
+        id = null;
         var rules = RulesFor(table);
         if (rules is null)
             return null;
-        string? type = rules.TypeOf(column);
+        string? type = rules.TypeOf(column, out id);
         known = type is not null || rules.OpenColumns;
         return type;
+    }
+
+    /// <summary>
+    /// Whether a client may add a column of a pattern whose name holds this id: the table's known ids
+    /// take it (the schema's fixed ids, or a value of a seeded table's id column, each with or without
+    /// a variant), so no writer fills the table with columns of made-up ids.
+    /// </summary>
+    private bool IsKnownId(string table, string id)
+    {
+        if (RulesFor(table)?.KnownIds is not { } known || known.IsFixed(id))
+            return true;
+        foreach (var (source, column) in known.Tables)
+        {
+            using var find = Command("SELECT 1 FROM cloud_rows WHERE table_name = $table AND json_extract(data, $path) = $value LIMIT 1");
+            foreach (var candidate in known.Sources(id))
+            {
+                find.Parameters.Clear();
+                find.Parameters.AddWithValue("$table", source);
+                find.Parameters.AddWithValue("$path", "$.\"" + column + "\"");
+                find.Parameters.AddWithValue("$value", candidate);
+                if (find.ExecuteScalar() is not null)
+                    return true;
+            }
+        }
+        return false;
     }
 
     // ---- Users and sessions ----

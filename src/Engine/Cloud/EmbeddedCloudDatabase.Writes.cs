@@ -55,11 +55,16 @@ public sealed partial class EmbeddedCloudDatabase
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidNestedKey, "Nested keys should not contain the '$' or '.' characters");
                 string type = CloudColumnTypes.Of(value);
                 bool known = true;
-                string? declared = CloudColumnTypes.OfBuiltIn(column) is null ? SchemaTypeFor(table, column, out known) : null;
+                string? id = null;
+                string? declared = CloudColumnTypes.OfBuiltIn(column) is null ? SchemaTypeFor(table, column, out known, out id) : null;
                 if (!known)
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.OperationForbidden,
                         "Permission denied for add field on class " + table + ": " + column + " is not one of its columns.");
                 string? stored = TypeOf(table, column) ?? (newColumns.TryGetValue(column, out var pending) ? pending : null);
+                // A column the table has goes on whatever its id; a new one must name an id the cloud knows.
+                if (stored is null && id is not null && !IsKnownId(table, id))
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.OperationForbidden,
+                        "Permission denied for add field on class " + table + ": " + column + " names " + id + ", no id the cloud knows.");
                 string? expected = declared ?? stored;
                 if (expected is not null && expected != type)
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.IncorrectType,

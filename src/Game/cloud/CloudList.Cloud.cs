@@ -55,6 +55,8 @@ public partial class CloudList
             bool inserting = string.IsNullOrEmpty(objectId);
             bool succeeded;
             string newObjectId = "";
+            int errorCode = 0;
+            string error = "";
             if (inserting)
             {
                 var request = new CloudDBRequest<string>();
@@ -62,6 +64,7 @@ public partial class CloudList
                 yield return request;
                 newObjectId = request.Result.Value ?? "";
                 succeeded = newObjectId.Length > 0;
+                (errorCode, error) = (request.Result.ErrorCode, request.Result.Error);
             }
             else
             {
@@ -70,9 +73,12 @@ public partial class CloudList
                 CloudDBAdapter.UpdateDBObject(DBTableName.CloudPrefs, row, request.Complete);
                 yield return request;
                 succeeded = request.Result.Value;
+                (errorCode, error) = (request.Result.ErrorCode, request.Result.Error);
                 if (!succeeded && request.Result.RowNotFound)
                     ForgetVanishedRow(objectId);
             }
+            if (!succeeded)
+                LeaveOutRefusedColumn(row, errorCode, error);
             if (succeeded)
             {
                 Version = version;
@@ -120,6 +126,31 @@ public partial class CloudList
         }
     }
 
+    // Columns the cloud refused to make for this list this run: a key of an id the cloud does not know
+    // (an event gone from the lists before any player kept its score there), left out of later uploads.
+    private readonly HashSet<string> m_refused_columns = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A refused write names the column the cloud would not make; that column is left out of the list's
+    /// later uploads (its item stays on the device), so one key the cloud does not take cannot hold back
+    /// every later upload of the player's progress.
+    /// </summary>
+    private void LeaveOutRefusedColumn(DBObject row, int errorCode, string error)
+    {
+        if (errorCode != CloudErrorCode.OperationForbidden || error.Length == 0)
+            return;
+        foreach (var column in row.Keys)
+        {
+            if (column == PlayerIdKey || column == VersionKey || column == DBObject.ObjectIdKey)
+                continue;
+            if (error.Contains(": " + column + " ", StringComparison.Ordinal) && m_refused_columns.Add(column))
+            {
+                Log.Warning("Progress store: the cloud refuses the column " + column + " (" + error + "); later uploads leave it out");
+                return;
+            }
+        }
+    }
+
     /// <summary>Every item not uploaded under its column name, then the owner and the next version.</summary>
     private DBObject BuildUploadRow(int version)
     {
@@ -134,7 +165,7 @@ public partial class CloudList
             // The row id travels apart from the columns.
             if (column == ObjectIdKey)
                 continue;
-            if (!CanUpload(column, item.Value))
+            if (!CanUpload(column, item.Value) || m_refused_columns.Contains(column))
             {
                 skipped++;
                 firstSkipped ??= key;
@@ -143,7 +174,8 @@ public partial class CloudList
             row[column] = item.Value;
         }
         // Items that cannot be a column (a name the database refuses, one not on the list or of another
-        // type, no value, a number that is not finite) are left out, so that they never fail the whole row.
+        // type, one the cloud refused to make, no value, a number that is not finite) are left out, so
+        // that they never fail the whole row.
         if (skipped > 0)
             Log.Warning("Progress store: " + skipped.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + " item(s) cannot be cloud columns and are not uploaded, the first " + firstSkipped);

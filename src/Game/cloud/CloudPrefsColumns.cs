@@ -10,6 +10,9 @@ namespace Game;
 /// Built from the key definitions themselves; server/schema.json carries the same list for the
 /// server and the embedded database (a test keeps the two equal), so a column outside it, or a value
 /// of another type, is refused for the writer alone instead of typing the column for every player.
+/// The keys of events and achievements hold an id (the pattern's group "id"): a new column of them
+/// must name an id the cloud knows, one the game brings with it or one the seeded tables' rows build
+/// (<see cref="KnownIdTables"/>, <see cref="IdVariants"/>), so no writer fills the row with made-up ids.
 /// </summary>
 public static class CloudPrefsColumns
 {
@@ -18,7 +21,7 @@ public static class CloudPrefsColumns
     public const string BooleanType = "Boolean";
 
     // An id inside a key: the escaped form of an event, achievement or mission-part name.
-    private const string IdPart = "[A-Za-z0-9_]{1,64}";
+    private const string IdPart = "(?<" + Engine.Cloud.CloudTableRules.IdGroup + ">[A-Za-z0-9_]{1,64})";
 
     private static readonly Lazy<IReadOnlyDictionary<string, string>> s_fixed = new(BuildFixed);
     private static readonly Lazy<IReadOnlyList<(string Pattern, string Type)>> s_patterns = new(BuildPatterns);
@@ -41,6 +44,21 @@ public static class CloudPrefsColumns
 
     /// <summary>The patterns (anchored regular expressions) of the columns built from ids, and their types.</summary>
     public static IReadOnlyList<(string Pattern, string Type)> Patterns => s_patterns.Value;
+
+    /// <summary>
+    /// The seeded tables whose rows name the ids the cloud knows, and the column of each: the events
+    /// of the timed-event and mission-event lists, and the missions of the tuning.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> KnownIdTables { get; } = new SortedDictionary<string, string>(StringComparer.Ordinal)
+    {
+        [DBTableName.Event] = EventDBO.c_id_column,
+        [DBTableName.MissionEvents] = EventDBO.c_id_column,
+        [DBTableName.Missions] = GameDataWrapper.c_key_column,
+    };
+
+    /// <summary>What the game adds to a known id to name one of its variants: an event row's difficulties.</summary>
+    public static IReadOnlyList<string> IdVariants { get; } =
+        [AchievementEx.DifficultySuffix(0), AchievementEx.DifficultySuffix(1), AchievementEx.DifficultySuffix(2)];
 
     /// <summary>
     /// The type a column must have, or null for a column that is not on the list: a key longer than the
@@ -81,16 +99,36 @@ public static class CloudPrefsColumns
         _ => null,
     };
 
-    /// <summary>The list as the schema file's "columns" and "columnPatterns" members of the store's table.</summary>
-    public static string ToSchemaJson()
+    /// <summary>
+    /// The list as the schema file's "columns", "columnPatterns" and "knownIds" members of the store's
+    /// table, with the ids the game brings with it (its built-in events and achievements).
+    /// </summary>
+    public static string ToSchemaJson(IEnumerable<string> builtInIds)
     {
         var text = new StringBuilder();
         text.Append("      \"columns\": {");
         Members(text, Fixed.Select(c => (c.Key, c.Value)));
         text.Append("},\n      \"columnPatterns\": {");
         Members(text, Patterns);
-        text.Append('}');
+        text.Append("},\n      \"knownIds\": {\n        \"ids\": [");
+        Texts(text, builtInIds.Order(StringComparer.Ordinal));
+        text.Append("],\n        \"tables\": {");
+        foreach (var (table, column) in KnownIdTables)
+            text.Append(table == KnownIdTables.Keys.First() ? " " : ", ").Append('"').Append(table).Append("\": \"").Append(column).Append('"');
+        text.Append(" },\n        \"variants\": [");
+        Texts(text, IdVariants);
+        text.Append("]\n      }");
         return text.ToString();
+    }
+
+    private static void Texts(StringBuilder text, IEnumerable<string> texts)
+    {
+        bool first = true;
+        foreach (var item in texts)
+        {
+            text.Append(first ? "" : ", ").Append('"').Append(item).Append('"');
+            first = false;
+        }
     }
 
     private static void Members(StringBuilder text, IEnumerable<(string Name, string Type)> members)
@@ -153,8 +191,8 @@ public static class CloudPrefsColumns
             ("^" + CloudPrefsKey.stats_spawned + sfx + Indices(Stats.c_stored_count) + "$", NumberType),
             ("^" + CloudPrefsKey.stats_weapon + sfx + Indices(Stats.c_weapon_count) + "$", NumberType),
             ("^" + CloudPrefsKey.stats_airplane + sfx + planes + "$", NumberType),
-            ("^" + MusicList.KeyPrefix + IdPart + "$", NumberType),
-            ("^" + LastPlayedMissionPart.c_key_prefix + IdPart + "$", NumberType),
+            ("^" + MusicList.KeyPrefix + "(" + string.Join("|", MusicList.PlayModes) + ")$", NumberType),
+            ("^" + LastPlayedMissionPart.c_key_prefix + LastPlayedMissionPart.c_unlocked_suffix + "$", NumberType),
             ("^" + IdPart + "(" + CloudPrefsKey.mission_score_suffix + "|" + CloudPrefsKey.mission_progress_suffix
                 + "|" + CloudPrefsKey.mission_flags_suffix + ")$", NumberType),
         };

@@ -6,6 +6,9 @@ public class LastPlayedMissionPart : MissionPart
     /// <summary>Key prefix of the stored encoded id; the suffix follows it.</summary>
     public const string c_key_prefix = "last_played_mission_eid_";
 
+    /// <summary>The suffix of the furthest campaign part the player unlocked, the one such part the game saves.</summary>
+    public const string c_unlocked_suffix = "unlocked";
+
     public string suffix;
 
     public LastPlayedMissionPart(string _suffix)

@@ -37,7 +37,7 @@ public class Missions : Behaviour
     public static eDifficulty s_mission_difficulty_HACK = eDifficulty.EASY;
 
     /// <summary>The unlock frontier: the furthest campaign part the player may play, always at easy.</summary>
-    public static LastPlayedMissionPart s_unlocked_arcade = new("unlocked");
+    public static LastPlayedMissionPart s_unlocked_arcade = new(LastPlayedMissionPart.c_unlocked_suffix);
 
     public static string s_default_event_id = "B2_1_D1";
     public static string s_last_played_event_id = "B2_1_D1";
@@ -497,7 +497,7 @@ public class Missions : Behaviour
         s_mission_id = MissionId.BERLIN_2;
         s_mission_part = 1;
         s_mission_difficulty_HACK = eDifficulty.EASY;
-        s_unlocked_arcade = new LastPlayedMissionPart("unlocked");
+        s_unlocked_arcade = new LastPlayedMissionPart(LastPlayedMissionPart.c_unlocked_suffix);
         s_default_event_id = "B2_1_D1";
         s_last_played_event_id = "B2_1_D1";
         s_last_played_daily_event_id = "B2_1_D1";

@@ -11,10 +11,17 @@ public class MusicList : Behaviour
 {
     public const string KeyPrefix = "music_list_";
 
+    /// <summary>The play modes that have a music list: the campaign's missions and the survival mission.</summary>
+    public const string ArcadeMode = "arcade";
+    public const string SurvivalMode = "survival";
+
+    /// <summary>Every play mode's name a list may be saved under; the cloud takes the keys of these alone.</summary>
+    public static readonly IReadOnlyList<string> PlayModes = [ArcadeMode, SurvivalMode];
+
     public AudioSource?[] music_list = [];
 
     /// <summary>The play mode the list belongs to; the next track is stored under its name.</summary>
-    public string save_state_name = "survival";
+    public string save_state_name = SurvivalMode;
 
     /// <summary>Forces one track; -1 means none.</summary>
     public int test_music_ix = -1;

@@ -32,6 +32,9 @@ public partial class AchievementEx
     /// <summary>Key of the same mission in an earlier save format (easy variant only).</summary>
     public string old_save_id = "";
 
+    /// <summary>What an event row's id gets for one of its difficulties (0 to 2): "_D1" to "_D3".</summary>
+    public static string DifficultySuffix(int _difficulty) => "_D" + (_difficulty + 1).ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Builds one variant of an event from a downloaded row under the events manager; none when the
     /// row cannot be built. Without a defined difficulty the identifier gets "_D1" to "_D3".
@@ -42,7 +45,7 @@ public partial class AchievementEx
             return null;
         var id = _event_dbo.ID ?? "";
         if (!_is_defined_diff)
-            id += "_D" + (_forced_difficulty + 1).ToString(CultureInfo.InvariantCulture);
+            id += DifficultySuffix(_forced_difficulty);
         var so = new SceneObject(id);
         var ev = so.AddComponent<AchievementEx>(e => e.identifier = id);
         bool built;

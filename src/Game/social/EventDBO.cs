@@ -22,6 +22,9 @@ public class EventDBO
         "yyyy.MM.dd", "yyyy.MM.dd HH:mm", "yyyy.MM.dd HH:mm:ss", DeviceDateFormat,
     ];
 
+    /// <summary>The row's column of the event's id, the start of the identifiers of its difficulties.</summary>
+    public const string c_id_column = "event_id";
+
     public string ID { get; set; } = "";
 
     /// <summary>The event runs now; the progression overwrites it for campaign events.</summary>
@@ -78,7 +81,7 @@ public class EventDBO
     public EventDBO(DBObject dbObject)
     {
         ArgumentNullException.ThrowIfNull(dbObject);
-        ID = Text(dbObject, "event_id");
+        ID = Text(dbObject, c_id_column);
         Name = Text(dbObject, "name");
         for (int i = 0; i < 3; i++)
         {
@@ -167,7 +170,7 @@ public class EventDBO
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            ["event_id"] = OrNull(ID),
+            [c_id_column] = OrNull(ID),
             ["name"] = OrNull(Name),
             ["goals_1"] = OrNull(Goals[0]),
             ["goals_2"] = OrNull(Goals[1]),

@@ -70,9 +70,9 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
         return row;
     }
 
-    private static string Unique(string stem) => stem + "-" + Guid.NewGuid().ToString("N")[..12];
+    private protected static string Unique(string stem) => stem + "-" + Guid.NewGuid().ToString("N")[..12];
 
-    private static async Task<CloudRow> Saved(ICloudDatabase device, CloudRow row)
+    private protected static async Task<CloudRow> Saved(ICloudDatabase device, CloudRow row)
     {
         var saved = await device.SaveAsync(row).WaitAsync(Patience);
         Assert.True(saved.IsSuccess, saved.ToString());
@@ -450,6 +450,21 @@ public sealed class EmbeddedCloudAccessTests : CloudAccessConformanceTests
         string seed = Path.Combine(Path.GetDirectoryName(SchemaPath())!, "seed", "sample.json");
         m_database.Seed(File.ReadAllText(seed));
         Assert.Throws<FormatException>(() => m_database.Seed("{\"tables\":{\"" + OwnTable + "\":[]}}"));
+    }
+
+    [Fact]
+    public async Task AKeyOfATuningsMissionOrOfAColumnTheTableHasIsTakenAndAnotherIsNot()
+    {
+        // The tuning names a mission part; an earlier event, gone from the lists, left its column behind.
+        m_database.Seed("{\"tables\":{\"IH2_And_99_Mission_21_12\":[{\"Key\":\"NORMANDY_1_2_HARD\",\"Order\":1,\"Value\":\"{}\"}]}}");
+        await Saved(m_database, new CloudRow(ProgressTable) { ["player_id"] = "retired", ["retired_event_D1_score"] = 5 });
+        var device = Device(NewFolder());
+
+        foreach (var (column, taken) in new[] { ("NORMANDY_1_2_HARD_score", true), ("retired_event_D1_score", true), ("retired_event_D2_score", false) })
+        {
+            var saved = await device.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("p"), [column] = 1 }).WaitAsync(Patience);
+            Assert.True(taken ? saved.IsSuccess : saved.ErrorCode == CloudErrorCode.OperationForbidden, column + ": " + saved);
+        }
     }
 }
 

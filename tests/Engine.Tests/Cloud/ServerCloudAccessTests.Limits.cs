@@ -93,12 +93,11 @@ public sealed partial class ServerCloudAccessTests
         Assert.Equal((400, 105), (score.Status, score.Body.GetProperty("code").GetInt32()));
         Assert.Equal((400, 105), (progress.Status, progress.Body.GetProperty("code").GetInt32()));
         Assert.Equal((400, 103), (table.Status, table.Body.GetProperty("code").GetInt32()));
-        // The longest key the database keeps whole is saved and reads back under its own name alone.
+        // The longest key the database keeps whole gets as far as its id, which no event of the cloud has.
         string longest = new string('a', 57) + "_score";
-        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/CloudPrefs_Android", session, "{\"player_id\":\"" + player + "\",\"" + longest + "\":3}")).Status);
-        var read = await Raw(HttpMethod.Get, "/classes/CloudPrefs_Android?where=" + Uri.EscapeDataString("{\"player_id\":\"" + player + "\"}"), session, null);
-        var row = Assert.Single(read.Body.GetProperty("results").EnumerateArray());
-        Assert.Equal(3, row.GetProperty(longest).GetInt32());
+        var kept = await Raw(HttpMethod.Post, "/classes/CloudPrefs_Android", session, "{\"player_id\":\"" + player + "\",\"" + longest + "\":3}");
+        Assert.Equal((400, 119), (kept.Status, kept.Body.GetProperty("code").GetInt32()));
+        Assert.Contains("no id the cloud knows", kept.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
     }
 
     [SkippableTheory]

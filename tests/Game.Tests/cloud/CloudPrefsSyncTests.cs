@@ -122,6 +122,29 @@ public sealed class CloudPrefsSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_column_the_cloud_refuses_to_make_is_left_out_and_the_rest_of_the_progress_goes_up()
+    {
+        using var a = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 100);
+        a.Sync();
+        // The score of an event the cloud no longer knows, as the server refuses its new column.
+        CloudPrefsWrapper.SetInt("retired_event_D1_score", 40);
+        CloudPrefsWrapper.SetInt("player_coins", 130);
+        m_devices.Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail("Permission denied for add field on class CloudPrefs_Android: "
+            + "retired_event_D1_score names retired_event_D1, no id the cloud knows.", CloudErrorCode.OperationForbidden));
+
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+        Assert.Equal(1, CloudPrefsWrapper.Version);
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+
+        var row = m_devices.Row()!;
+        Assert.Equal((2L, 130L), ((long)row["version"]!, (long)row["player_coins"]!));
+        Assert.False(row.ContainsColumn("retired_event_D1_score"));
+        Assert.Equal(40, CloudPrefsWrapper.GetInt("retired_event_D1_score", 0));
+        Assert.Contains(m_devices.Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("refuses the column retired_event_D1_score", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void When_the_row_is_gone_the_whole_list_goes_up_as_a_new_row_instead_of_failing_for_ever()
     {
         string oldRow;
