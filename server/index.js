@@ -6,7 +6,6 @@
 const path = require('path');
 const crypto = require('crypto');
 const fs = require('fs');
-const express = require('express');
 const { ParseServer } = require('parse-server');
 const identity = require('./identity');
 const limits = require('./limits');
@@ -15,6 +14,7 @@ const seed = require('./seed');
 const migrate = require('./migrate');
 const queries = require('./queries');
 const uploads = require('./uploads');
+const rows = require('./rows');
 const store = require('./store');
 
 function required(name) {
@@ -46,37 +46,21 @@ function identityOptions() {
 // With scratch tables on, class creation is open to clients, so this guard refuses every write to a
 // table that is neither the game's nor a scratch one, as parse-server does itself when creation is off.
 function scratchGuard() {
-  const json = express.json({ type: () => true, limit: '20mb' });
   const known = name => name.startsWith('_') || Object.prototype.hasOwnProperty.call(schema.tables, name)
     || name.startsWith(scratchPrefix);
   const refused = name => ({ code: 119, error: `This user is not allowed to access non-existent class: ${name}` });
   const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
-  const classOf = p => {
-    const match = /^(?:\/parse)?\/classes\/([^/?]+)/.exec(p);
-    return match ? decodeURIComponent(match[1]) : null;
-  };
-  return (req, res, next) => {
-    if (!req.path.startsWith(mountPath + '/')) return next();
-    const local = req.path.slice(mountPath.length);
-    const isBatch = local === '/batch';
-    if (!isBatch && !local.startsWith('/classes/')) return next();
-    json(req, res, error => {
-      if (error) return next(error);
-      if (req.headers['x-parse-master-key'] === masterKey) return next();
-      const body = req.body && typeof req.body === 'object' ? req.body : {};
-      const requests = isBatch
-        ? (Array.isArray(body.requests) ? body.requests : []).map(r => ({ method: String(r.method || ''), path: String(r.path || '') }))
-        : [{ method: typeof body._method === 'string' ? body._method.toUpperCase() : req.method, path: local }];
-      for (const request of requests) {
-        const name = classOf(request.path);
-        if (name !== null && writes(request.method) && !known(name)) {
-          res.status(403).json(refused(name));
-          return;
-        }
+  return rows.rowGuard(mountPath, (req, res, next, requests) => {
+    if (req.headers['x-parse-master-key'] === masterKey) return next();
+    for (const request of requests) {
+      const name = rows.classOf(request.path);
+      if (name !== null && writes(request.method) && !known(name)) {
+        res.status(403).json(refused(name));
+        return;
       }
-      next();
-    });
-  };
+    }
+    next();
+  });
 }
 
 async function main() {

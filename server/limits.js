@@ -4,7 +4,8 @@
 // this machine, whose requests all come from one address.
 'use strict';
 
-const express = require('express');
+const { wholeNumbers } = require('./settings');
+const { rowGuard } = require('./rows');
 
 const defaults = {
   // Sign-ups (POST /users, which the game-services sign-in uses too) per client address and window.
@@ -20,14 +21,7 @@ const defaults = {
 const maxNesting = 32;
 
 function settings(env = process.env) {
-  const result = {};
-  for (const [name, fallback] of Object.entries(defaults)) {
-    const text = env[name];
-    const value = text === undefined || text === '' ? fallback : Number(text);
-    if (!Number.isInteger(value) || value <= 0) throw new Error(`${name} must be a whole number above 0, not "${text}"`);
-    result[name] = value;
-  }
-  return result;
+  return wholeNumbers(defaults, env);
 }
 
 // Sign-ups (POST /users, the game-services sign-in included) per client address in fixed windows, counted
@@ -54,7 +48,6 @@ function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () =
   const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
   const limit = values.CLOUD_RATE_WRITES_PER_USER;
   const users = new Map(); // session token -> { user, until }
-  const json = express.json({ type: () => true, limit: '20mb' });
   const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
   const isRow = path => /^(?:\/parse)?\/classes\//.test(path);
 
@@ -78,25 +71,17 @@ function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () =
     return await store.takeWindow('writes', user, amount, windowMs, now()) <= limit;
   }
 
+  const guard = rowGuard(mountPath, (req, res, next, requests) => {
+    const amount = requests.filter(r => writes(r.method) && isRow(r.path)).length;
+    if (amount === 0) return next();
+    userOf(String(req.headers['x-parse-session-token'])).then(async user => {
+      if (user === null || await take(user, amount)) return next();
+      res.status(429).json({ code: 155, error: 'too many writes by this user; try again later' });
+    }).catch(next);
+  });
   return (req, res, next) => {
-    if (!req.path.startsWith(mountPath + '/')) return next();
-    const token = req.headers['x-parse-session-token'];
-    if (!token || req.headers['x-parse-master-key']) return next();
-    const local = req.path.slice(mountPath.length);
-    const isBatch = local === '/batch';
-    if (!isBatch && !local.startsWith('/classes/')) return next();
-    json(req, res, error => {
-      if (error) return next(error);
-      const body = req.body && typeof req.body === 'object' ? req.body : {};
-      const amount = isBatch
-        ? (Array.isArray(body.requests) ? body.requests : []).filter(r => r && writes(String(r.method || '').toUpperCase()) && isRow(String(r.path || ''))).length
-        : (writes(typeof body._method === 'string' ? body._method.toUpperCase() : req.method) ? 1 : 0);
-      if (amount === 0) return next();
-      userOf(String(token)).then(async user => {
-        if (user === null || await take(user, amount)) return next();
-        res.status(429).json({ code: 155, error: 'too many writes by this user; try again later' });
-      }).catch(next);
-    });
+    if (!req.headers['x-parse-session-token'] || req.headers['x-parse-master-key']) return next();
+    guard(req, res, next);
   };
 }
 
@@ -121,26 +106,16 @@ function tooDeep(body) {
 
 // Refuses a row write whose column value nests more than maxNesting levels, alone or in a batch.
 function nestingGuard(mountPath) {
-  const json = express.json({ type: () => true, limit: '20mb' });
-  return (req, res, next) => {
-    if (!req.path.startsWith(mountPath + '/')) return next();
-    const local = req.path.slice(mountPath.length);
-    const isBatch = local === '/batch';
-    if (!isBatch && !local.startsWith('/classes/')) return next();
-    json(req, res, error => {
-      if (error) return next(error);
-      const body = req.body && typeof req.body === 'object' ? req.body : {};
-      const bodies = isBatch ? (Array.isArray(body.requests) ? body.requests.map(r => r && r.body) : []) : [body];
-      for (const one of bodies) {
-        const column = tooDeep(one);
-        if (column !== null) {
-          res.status(400).json({ code: 107, error: `the value of column ${column} nests maps and lists more than ${maxNesting} levels deep` });
-          return;
-        }
+  return rowGuard(mountPath, (req, res, next, requests) => {
+    for (const request of requests) {
+      const column = tooDeep(request.body);
+      if (column !== null) {
+        res.status(400).json({ code: 107, error: `the value of column ${column} nests maps and lists more than ${maxNesting} levels deep` });
+        return;
       }
-      next();
-    });
-  };
+    }
+    next();
+  });
 }
 
 // One middleware of several, run in order; missing ones are left out.

@@ -18,6 +18,7 @@
 
 const crypto = require('crypto');
 const express = require('express');
+const { wholeNumbers } = require('./settings');
 
 const defaults = {
   // Hashes that run at once per process; the others wait in arrival order.
@@ -34,14 +35,7 @@ const defaults = {
 const replaySeconds = 3600;
 
 function settings(env = process.env) {
-  const result = {};
-  for (const [name, fallback] of Object.entries(defaults)) {
-    const text = env[name];
-    const value = text === undefined || text === '' ? fallback : Number(text);
-    if (!Number.isInteger(value) || value <= 0) throw new Error(`${name} must be a whole number above 0, not "${text}"`);
-    result[name] = value;
-  }
-  return result;
+  return wholeNumbers(defaults, env);
 }
 
 // Work in arrival order, a few at a time, with a running estimate of what one costs.

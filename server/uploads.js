@@ -6,7 +6,7 @@
 // values with the same answer (Engine.Cloud.CloudLimits).
 'use strict';
 
-const express = require('express');
+const rows = require('./rows');
 
 // The database's longest name.
 const maxNameLength = 63;
@@ -47,44 +47,27 @@ function checkBody(body) {
   return null;
 }
 
-const classOf = path => {
-  const match = /^(?:\/parse)?\/classes\/([^/?]+)/.exec(path);
-  return match ? decodeURIComponent(match[1]) : null;
-};
-
 // Refuses a row write (alone or in a batch) with a name longer than the database keeps (table or
 // column, 103 or 105) or a value over its limit (116); requests with the master key (the seeding) pass.
 function rowGuard(mountPath, masterKey) {
-  const json = express.json({ type: () => true, limit: '20mb' });
   const writes = method => method === 'POST' || method === 'PUT';
-  return (req, res, next) => {
-    if (!req.path.startsWith(mountPath + '/')) return next();
-    const local = req.path.slice(mountPath.length);
-    const isBatch = local === '/batch';
-    if (!isBatch && !local.startsWith('/classes/')) return next();
-    json(req, res, error => {
-      if (error) return next(error);
-      if (req.headers['x-parse-master-key'] === masterKey) return next();
-      const body = req.body && typeof req.body === 'object' ? req.body : {};
-      const requests = isBatch
-        ? (Array.isArray(body.requests) ? body.requests : []).map(r => ({ method: String((r && r.method) || '').toUpperCase(), path: String((r && r.path) || ''), body: r && r.body }))
-        : [{ method: typeof body._method === 'string' ? body._method.toUpperCase() : req.method, path: local, body }];
-      for (const request of requests) {
-        if (!writes(request.method)) continue;
-        const name = classOf(request.path);
-        if (name !== null && name.length > maxNameLength) {
-          res.status(400).json(refusal(103, `Invalid class name: ${name.slice(0, maxNameLength)}... is longer than the ${maxNameLength} characters the database keeps.`));
-          return;
-        }
-        const refused = checkBody(request.body);
-        if (refused) {
-          res.status(400).json(refused);
-          return;
-        }
+  return rows.rowGuard(mountPath, (req, res, next, requests) => {
+    if (req.headers['x-parse-master-key'] === masterKey) return next();
+    for (const request of requests) {
+      if (!writes(request.method)) continue;
+      const name = rows.classOf(request.path);
+      if (name !== null && name.length > maxNameLength) {
+        res.status(400).json(refusal(103, `Invalid class name: ${name.slice(0, maxNameLength)}... is longer than the ${maxNameLength} characters the database keeps.`));
+        return;
       }
-      next();
-    });
-  };
+      const refused = checkBody(request.body);
+      if (refused) {
+        res.status(400).json(refused);
+        return;
+      }
+    }
+    next();
+  });
 }
 
 module.exports = { rowGuard, maxNameLength, maxBytesValue, maxTextValue };
