@@ -511,6 +511,7 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
+        m_tree?.Settle();
         if (m_bodies.Count == 0 || m_rigid is null)
             Sync();
         else
