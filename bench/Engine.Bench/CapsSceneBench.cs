@@ -4,16 +4,24 @@ using Game;
 namespace Engine.Bench;
 
 /// <summary>
-/// One mission frame at the game's caps: the level camera, the player with its cannon firing so that
-/// the 100 bullets the live list holds fly at its peak, <see cref="Units"/> pooled units of one wave on
-/// their path clip with their hit colliders on the flight plane, the 20 sound voices busy and 20
-/// particle emitters holding about 2,000 particles. Time and bytes per frame as the wave grows.
+/// One mission frame at the game's caps: the level camera, the player with its cannon firing piercing
+/// shells through the wave, so that the live list holds its 100 bullets in every frame, <see cref="Units"/>
+/// pooled units of one wave on their path clip with their hit colliders on the flight plane, the 20 sound
+/// voices busy and 20 particle emitters holding about 2,000 particles. Time and bytes per frame as the wave
+/// grows; the cleanup says how many shells the timed frames held, and fails when a frame held fewer than 100.
 /// </summary>
 [MemoryDiagnoser]
 public class CapsSceneBench
 {
+    private const int Shells = 100;
+
     private string m_folder = "";
     private EngineHost m_host = null!;
+    // Live shells at the end of each frame after the set-up, and the hits they made.
+    private int m_fewestShells;
+    private long m_shellSum;
+    private long m_shellFrames;
+    private int m_hitsBefore;
 
     [Params(10, 25, 50, 100)]
     public int Units;
@@ -53,13 +61,18 @@ public class CapsSceneBench
         gun!.EnableShooting(true);
         BusyVoices();
         m_host.RunFrames(600);
-        // Shells that hit a unit leave the live list early, so the list is full at its peak, not every frame.
-        if (EnemyManager.s_instance!.GetActiveEnemyCnt() != units || BulletsManager.s_peak_active_cnt < 100)
-            throw new InvalidOperationException("Expected " + units + " active units and a full live list, not "
-                + EnemyManager.s_instance!.GetActiveEnemyCnt() + " and at most " + BulletsManager.s_peak_active_cnt);
+        if (EnemyManager.s_instance!.GetActiveEnemyCnt() != units || BulletsManager.s_active_bullets_cnt != Shells)
+            throw new InvalidOperationException("Expected " + units + " active units and " + Shells + " live shells, not "
+                + EnemyManager.s_instance!.GetActiveEnemyCnt() + " and " + BulletsManager.s_active_bullets_cnt);
+        m_fewestShells = int.MaxValue;
+        m_shellFrames = 0;
+        m_shellSum = 0;
+        m_hitsBefore = bullet.s_hit_cnt;
     }
 
-    // Four muzzles at 30 shots a second keep the live list full: a shell lives longer than 100 / 120 s.
+    // Four muzzles at 60 shots a second, a volley a frame, keep the live list full at every frame's end: it fills
+    // in 25 frames, a shell lives 48 (200 / 250 s), and the volley of the frame in which four shells end takes
+    // their places (the cannon fires after the bullets' pass; the shots while the list is full are dropped).
     private static weapons Cannon(SceneObject plane)
     {
         var shell = SceneObject.CreateTemplate("shell", false);
@@ -69,12 +82,14 @@ public class CapsSceneBench
             b.speed = 250f;
             b.damage = 1f;
             b.hit_radius = 2f;
+            // Piercing: a shell that hits a unit flies on, so hits do not empty the live list.
+            b.stop_on_hit = false;
             b.layer_mask = 1 << Layers.ENEMY | 1 << Layers.PROJ_COLLIDER;
         });
         var pool = new SceneObject("shells").AddComponent<BulletsManager>(p =>
         {
             p.bullet_prefab = shell;
-            p.bullets_cnt = 100;
+            p.bullets_cnt = Shells;
         });
         var gun = new SceneObject("main_gun") { Layer = Layers.PLAYER };
         gun.Transform.SetParent(plane.Transform, false);
@@ -90,7 +105,7 @@ public class CapsSceneBench
         {
             w.bullet_canon_mng = pool;
             w.cannon_list = muzzles;
-            w.cannon_firerate = 30f;
+            w.cannon_firerate = 60f;
         });
     }
 
@@ -151,11 +166,26 @@ public class CapsSceneBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (m_shellFrames > 0)
+            Console.WriteLine("// " + Units + " units: live shells in " + m_shellFrames + " frames after the set-up: fewest " + m_fewestShells
+                + ", mean " + ((double)m_shellSum / m_shellFrames).ToString("F1", culture)
+                + "; hits a frame " + ((double)(bullet.s_hit_cnt - m_hitsBefore) / m_shellFrames).ToString("F1", culture));
         m_host.Dispose();
         RunStatics.ResetAll();
         Directory.Delete(m_folder, true);
+        if (m_shellFrames > 0 && m_fewestShells < Shells)
+            throw new InvalidOperationException("A timed frame held " + m_fewestShells + " live shells, not " + Shells);
     }
 
     [Benchmark]
-    public void Frame() => m_host.RunFrames(1);
+    public void Frame()
+    {
+        m_host.RunFrames(1);
+        int live = BulletsManager.s_active_bullets_cnt;
+        if (live < m_fewestShells)
+            m_fewestShells = live;
+        m_shellSum += live;
+        m_shellFrames++;
+    }
 }

@@ -6,26 +6,20 @@ using Jitter2.LinearMath;
 
 namespace Engine.Bench;
 
-/// <summary>
-/// The engine's layer over the rigid-body library: one step of a level of 3,000 colliders at rest (its crates
-/// asleep), through the engine and through the library driven directly on the same boxes with the same
-/// settings. The ratio is what the layer costs on top of the library.
-/// </summary>
-[MemoryDiagnoser]
-public class PhysicsAtRestBench
+/// <summary>The rigid-body library alone, driven directly on a copy of a <see cref="CoreScene"/>'s boxes with the engine's settings.</summary>
+internal sealed class LibraryLevel : IDisposable
 {
     private const float Step = 0.02f;
 
-    private CoreScene m_scene = null!;
-    private World m_world = null!;
+    public readonly World World;
+    private readonly List<RigidBody> m_crates = new();
+    private readonly bool m_pushed;
+    private int m_steps;
 
-    [GlobalSetup]
-    public void Setup()
+    public LibraryLevel(CoreScene scene, bool pushed)
     {
-        m_scene = new CoreScene(3000, false, pushed: false);
-        for (int i = 0; i < 200; i++)
-            m_scene.StepOnce();
-        m_world = new World
+        m_pushed = pushed;
+        World = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = 1,
@@ -33,11 +27,11 @@ public class PhysicsAtRestBench
             SolveMode = SolveMode.Deterministic,
             SolverIterations = (8, 4),
         };
-        foreach (var box in m_scene.Boxes)
+        foreach (var box in scene.Boxes)
         {
             var t = box.Transform;
             var size = box.Size;
-            var body = m_world.CreateRigidBody();
+            var body = World.CreateRigidBody();
             body.AddShape(new BoxShape(size.x, size.y, size.z));
             body.Position = new JVector(t.Position.x, t.Position.y, t.Position.z);
             var r = t.Rotation;
@@ -49,21 +43,92 @@ public class PhysicsAtRestBench
                 body.SetMassInertia(1f);
                 body.DeactivationThreshold = (0.1f, 0.1f);
                 body.DeactivationTime = TimeSpan.FromSeconds(0.5);
+                m_crates.Add(body);
             }
         }
         for (int i = 0; i < 200; i++)
-            m_world.Step(Step, false);
+            StepOnce();
+    }
+
+    /// <summary>One step; pushed crates get the same push as the engine's scene gives its own (mass 1).</summary>
+    public void StepOnce()
+    {
+        float push = (m_steps++ & 32) == 0 ? 0.5f : -0.5f;
+        if (m_pushed)
+        {
+            var force = new JVector(push, 0f, 0f);
+            for (int i = 0; i < m_crates.Count; i++)
+                m_crates[i].AddForce(force);
+        }
+        World.Step(Step, false);
+    }
+
+    public void Dispose() => World.Dispose();
+}
+
+/// <summary>
+/// The engine's layer over the rigid-body library: one step of a level of 3,000 colliders at rest (its crates
+/// asleep), through the engine and through the library driven directly on the same boxes with the same
+/// settings. The ratio is what the layer costs on top of the library.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsAtRestBench
+{
+    private CoreScene m_scene = null!;
+    private LibraryLevel m_library = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_scene = new CoreScene(3000, false, pushed: false);
+        for (int i = 0; i < 200; i++)
+            m_scene.StepOnce();
+        m_library = new LibraryLevel(m_scene, pushed: false);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         m_scene.Dispose();
-        m_world.Dispose();
+        m_library.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public void LibraryStep() => m_world.Step(Step, false);
+    public void LibraryStep() => m_library.StepOnce();
+
+    [Benchmark]
+    public void EngineStep() => m_scene.StepOnce();
+}
+
+/// <summary>
+/// The same comparison with every crate pushed back and forth, so that each one stays awake and moves its
+/// colliders at every step, at three sizes of the level: what the layer's contact search costs per moving body.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsMovingBench
+{
+    private CoreScene m_scene = null!;
+    private LibraryLevel m_library = null!;
+
+    [Params(100, 1000, 3000)]
+    public int Colliders { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_scene = new CoreScene(Colliders, false, pushed: true);
+        m_library = new LibraryLevel(m_scene, pushed: true);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_scene.Dispose();
+        m_library.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void LibraryStep() => m_library.StepOnce();
 
     [Benchmark]
     public void EngineStep() => m_scene.StepOnce();

@@ -31,8 +31,11 @@ public abstract class Collider : Behaviour
     internal long m_moveFrame = -1;
     internal float m_moveThisFrame;
     internal float m_moveLastFrame;
-    // Its leaf in the query tree, or -1.
+    // Its leaf in the query trees, or -1; whether that is in the tree of settled colliders, and the count of
+    // physics steps when it last moved there.
     internal int m_treeNode = -1;
+    internal bool m_treeSettled;
+    internal int m_treeStill;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>
     internal int m_shapeVersion;
     /// <summary>The shape version the last contact search saw.</summary>

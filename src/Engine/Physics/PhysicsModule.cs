@@ -8,8 +8,9 @@ namespace Engine;
 /// island; then wheels look for ground, and the contacts and their callbacks follow.
 /// </summary>
 /// <remarks>
-/// Collider shapes are cached with padded bounds in a dynamic tree, the broad phase of queries and contact
-/// searches (<see cref="ColliderTree"/>). A change of a transform marks the colliders on it and below it (and a
+/// Collider shapes are cached with padded bounds in the broad phase of queries and contact searches
+/// (<see cref="ColliderTree"/>): colliders without bodies that kept still settle into a tree built at once, the
+/// others are in a small dynamic tree. A change of a transform marks the colliders on it and below it (and a
 /// change of a collider's settings marks that one); the cache and the rigid world take up only the marked
 /// colliders, at every step and before the next query, so a level at rest costs nothing to keep. The padding is
 /// the most a collider moved between two refreshes this frame or the last. The exact tests of a query read the
@@ -511,6 +512,7 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
+        m_tree?.Settle();
         if (m_bodies.Count == 0 || m_rigid is null)
             Sync();
         else

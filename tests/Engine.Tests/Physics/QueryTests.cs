@@ -276,8 +276,12 @@ public class QueryTests : PhysicsTest
         Assert.Equal("b", First());
     }
 
-    [Fact]
-    public void BroadPhaseAnswersLikeTestingEveryColliderInAScatteredScene()
+    [Theory]
+    // Queries from the first frame on, with a frame now and then.
+    [InlineData(0, 1)]
+    // The colliders kept still long enough to settle first, and those moved settle again in the longer pauses.
+    [InlineData(30, 20)]
+    public void BroadPhaseAnswersLikeTestingEveryColliderInAScatteredScene(int stillFrames, int pauseFrames)
     {
         var random = new RandomSource(7);
         var colliders = new List<Collider>();
@@ -296,6 +300,9 @@ public class QueryTests : PhysicsTest
         }
         // A ground plane far wider than the rest.
         colliders.Add(Box("ground", new Vector3(0, -20, 200), new Vector3(2000, 1, 2000)).GetComponent<BoxCollider>()!);
+        Host.RunFrames(stillFrames);
+        if (stillFrames > 0)
+            Assert.All(colliders, c => Assert.True(c.m_treeSettled, c.Name + " settled"));
 
         for (int i = 0; i < 200; i++)
         {
@@ -314,7 +321,7 @@ public class QueryTests : PhysicsTest
                     so.SetActive(!so.ActiveSelf);
                 }
                 if (i % 40 == 10)
-                    Host.RunFrames(1);
+                    Host.RunFrames(pauseFrames);
             }
             var origin = new Vector3(random.Range(-60f, 60f), random.Range(-15f, 15f), random.Range(-10f, 410f));
             var direction = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));

@@ -1,0 +1,131 @@
+namespace Engine.Tests.Physics;
+
+/// <summary>
+/// Contacts with colliders without bodies that kept still long enough to settle in the broad phase's tree of
+/// still colliders: a body coming to them, one of them moved by code, a body asleep on one and woken.
+/// </summary>
+public class SettledCollidersTests : PhysicsTest
+{
+    private readonly List<string> m_lines = new();
+
+    private void Listen(SceneObject so, string label) =>
+        so.AddComponent<ContactLog>(l => { l.Lines = m_lines; l.Label = label; });
+
+    /// <summary>A level of buildings away from the action, enough for its still colliders to settle.</summary>
+    private static void Buildings()
+    {
+        for (int i = 0; i < 40; i++)
+            Box("building" + i, new Vector3(100 + (i % 8) * 6, 4, (i / 8) * 6), new Vector3(3, 8, 3));
+    }
+
+    private static void AssertSettled(SceneObject so, bool settled) =>
+        Assert.Equal(settled, so.GetComponent<Collider>()!.m_treeSettled);
+
+    /// <summary>The log without frame numbers, each line once, in the order first heard.</summary>
+    private List<string> Heard() => m_lines.Select(l => l[..l.IndexOf('@')]).Distinct().ToList();
+
+    private sealed class Flyer : Behaviour
+    {
+        protected override void FixedUpdate() => Transform.Position += new Vector3(0.5f, 0, 0);
+    }
+
+    [Fact]
+    public void ABodyFlyingThroughASettledZoneEntersStaysAndExits()
+    {
+        Buildings();
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        Host.RunFrames(20);
+        AssertSettled(zone, true);
+
+        // A kinematic ball flying through it along x.
+        var ball = Ball("ball", new Vector3(-3, 0, 0), 0.5f);
+        Body(ball, kinematic: true);
+        ball.AddComponent<Flyer>();
+        Listen(ball, "b");
+        Host.RunFrames(14);
+
+        Assert.Equal(new[] { "b:enter:zone", "b:stay:zone", "b:exit:zone" }, Heard());
+        AssertSettled(zone, true);
+    }
+
+    [Fact]
+    public void ABallDroppedOnASettledRoofHitsItThenRestsOnIt()
+    {
+        Buildings();
+        Host.RunFrames(20);
+        var roof = SceneObject.Find("building0")!;
+        AssertSettled(roof, true);
+
+        var ball = Ball("ball", new Vector3(100, 10, 0), 0.5f);
+        Body(ball);
+        Listen(ball, "b");
+        Host.RunFrames(60);
+
+        Assert.Equal(new[] { "b:hit:building0", "b:touch:building0" }, Heard());
+        Assert.Equal(8.5f, ball.Transform.Position.y, 1);
+    }
+
+    [Fact]
+    public void ASettledZoneMovedByCodeOntoABodyAtRestEntersIt_AndExitsWhenMovedAway()
+    {
+        Buildings();
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        var ball = Ball("ball", new Vector3(10, 0, 0), 0.5f);
+        Body(ball, kinematic: true);
+        Listen(zone, "z");
+        Host.RunFrames(20);
+        AssertSettled(zone, true);
+        Assert.Empty(m_lines);
+
+        zone.Transform.Position = new Vector3(10, 0, 0);
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "z:enter:ball", "z:stay:ball" }, Heard());
+        AssertSettled(zone, false);
+
+        m_lines.Clear();
+        zone.Transform.Position = Vector3.zero;
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "z:exit:ball" }, Heard());
+        // Queries find it where it now is, not where it was.
+        Assert.DoesNotContain("zone", Engine.Physics.OverlapSphere(new Vector3(10, 0, 0), 0.5f).Select(c => c.Name));
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.forward, out var hit, 10f));
+        Assert.Equal("zone", hit.Collider!.Name);
+    }
+
+    [Fact]
+    public void ACrateAsleepOnASettledPlatformKeepsItsContactWhenWoken_AndFallsWhenThePlatformIsMovedAway()
+    {
+        Buildings();
+        var platform = Box("platform", Vector3.zero, new Vector3(4, 1, 4));
+        var crate = Box("crate", new Vector3(0, 1, 0), Vector3.one);
+        var body = Body(crate);
+        Listen(crate, "c");
+        Host.RunFrames(150);
+        AssertSettled(platform, true);
+        Assert.True(body.IsSleeping());
+        Assert.Equal(new[] { "c:hit:platform", "c:touch:platform" }, Heard());
+
+        m_lines.Clear();
+        body.WakeUp();
+        Host.RunFrames(10);
+        Assert.Equal(new[] { "c:touch:platform" }, Heard());
+        Assert.Equal(1f, crate.Transform.Position.y, 1);
+
+        m_lines.Clear();
+        platform.Transform.Position = new Vector3(0, 0, 50);
+        Host.RunFrames(30);
+        Assert.Contains("c:part:platform", Heard());
+        Assert.True(crate.Transform.Position.y < 0f, "the crate fell: y " + crate.Transform.Position.y);
+    }
+
+    [Fact]
+    public void SettlingAStillLevelAllocatesNothingAfterTheFrameThatMadeIt()
+    {
+        Buildings();
+        Host.RunFrames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertSettled(SceneObject.Find("building0")!, true);
+    }
+}
