@@ -19,9 +19,9 @@ internal sealed class SavedFileFlow
     private readonly string m_description;
     private readonly object m_gate = new();
     // The file in the worker's hand and its name, the newest file waiting for it and its name, the
-    // waiting files a newer one replaced (the worker removes them before it rests), the last number
-    // given, whether the worker is queued or running, and whether the last flush or move failed (the
-    // next save writes the file again, changed or not).
+    // waiting files a newer one replaced (the worker removes them before it puts its next file in
+    // place), the last number given, whether the worker is queued or running, and whether the last
+    // flush or move failed (the next save writes the file again, changed or not).
     private FileStream? m_inHand;
     private string? m_inHandPath;
     private FileStream? m_waiting;
@@ -134,7 +134,14 @@ internal sealed class SavedFileFlow
                 saved = m_inHand!;
                 path = m_inHandPath!;
                 m_nextNumberedPath ??= NumberedPath(m_number + 1);
+                (m_removing, m_replaced) = (m_replaced, m_removing);
             }
+            // The saves a newer one replaced go before this one is put in place: once it is the file,
+            // an older saved file left beside it would pass for the last save at the next start. A
+            // newer save than each of them waits under a higher number meanwhile, so none is lost.
+            foreach (var replaced in m_removing)
+                TryDelete(replaced);
+            m_removing.Clear();
             try
             {
                 saved.Flush(flushToDisk: true);
@@ -157,11 +164,6 @@ internal sealed class SavedFileFlow
             {
                 saved.Dispose();
             }
-            lock (m_gate)
-                (m_removing, m_replaced) = (m_replaced, m_removing);
-            foreach (var replaced in m_removing)
-                TryDelete(replaced);
-            m_removing.Clear();
             lock (m_gate)
             {
                 // Files are replaced only while one waits, so none is left to remove when none waits.

@@ -175,7 +175,9 @@ public sealed class PreferenceStoreFileTests : IDisposable
     public async Task A_process_killed_while_it_saves_loses_no_save_that_returned(string kind)
     {
         string path = PathOf(kind);
-        for (int round = 0; round < 3; round++)
+        // Kills land anywhere in the worker's steps; a few more rounds make one between a file's move
+        // into place and the removal of older saved files likely.
+        for (int round = 0; round < 8; round++)
         {
             using var saver = Tests.Cloud.CloudFileProcess.Start(PreferenceFileProcess.SaveCounting, kind, path);
             for (int seen = 0; seen < 20 + 15 * round; seen++)
