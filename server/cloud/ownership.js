@@ -63,9 +63,11 @@ function ownerOf(row) {
   return id || null;
 }
 
-// After a row is deleted: its bound values go free once no other row of its owner carries them.
+// After a row is deleted: its bound values go free once no other row of its owner carries them, but for
+// the kept ones (a photo id stays its owner's, as the owner's player row still names it).
 function releaser(name, table) {
-  const bound = table.ownerBoundColumns || [];
+  const kept = new Set(table.keptBoundColumns || []);
+  const bound = (table.ownerBoundColumns || []).filter(column => !kept.has(column));
   if (bound.length === 0) return null;
   return async request => {
     const owner = ownerOf(request.object);

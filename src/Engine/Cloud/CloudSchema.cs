@@ -56,6 +56,9 @@ public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, b
     /// <summary>Columns whose value belongs to the user whose row first carried it; another user's row with it is refused.</summary>
     public IReadOnlyList<string> OwnerBoundColumns { get; init; } = System.Array.Empty<string>();
 
+    /// <summary>Owner-bound columns whose value stays with its owner after the owner's rows with it are deleted.</summary>
+    public IReadOnlyList<string> KeptBoundColumns { get; init; } = System.Array.Empty<string>();
+
     /// <summary>Columns whose value is a game-services identity, accepted only from the user linked to it by a verified identity token.</summary>
     public IReadOnlyList<string> GameServicesColumns { get; init; } = System.Array.Empty<string>();
 
@@ -194,6 +197,7 @@ public sealed class CloudSchema
                 ColumnPatterns = patterns,
                 OwnerPointers = Names(body, "ownerPointers", table.Name),
                 OwnerBoundColumns = Names(body, "ownerBoundColumns", table.Name),
+                KeptBoundColumns = Names(body, "keptBoundColumns", table.Name),
                 GameServicesColumns = Names(body, "gameServicesColumns", table.Name),
                 KnownIds = KnownIdsOf(body, table.Name),
             };

@@ -61,14 +61,17 @@ public sealed partial class EmbeddedCloudDatabase
         return (string)holder.ExecuteScalar()!;
     }
 
-    /// <summary>After a delete: the row's bound values go free once no other row of its owner carries them.</summary>
+    /// <summary>
+    /// After a delete: the row's bound values go free once no other row of its owner carries them, but
+    /// for the kept ones (a photo id stays its owner's, as the owner's player row still names it).
+    /// </summary>
     private void ReleaseBindings(SqliteTransaction transaction, string table, StoredRow row)
     {
         if (row.Owner is null || m_accessSchema?.Rules(table) is not { } rules)
             return;
         foreach (var column in rules.OwnerBoundColumns)
         {
-            if (!row.TryGet(column, out var value) || value is not string { Length: > 0 } text)
+            if (rules.KeptBoundColumns.Contains(column) || !row.TryGet(column, out var value) || value is not string { Length: > 0 } text)
                 continue;
             using var release = Command("DELETE FROM cloud_bound_values WHERE table_name = $table AND column_name = $column AND value = $value AND owner = $owner"
                 + " AND NOT EXISTS (SELECT 1 FROM cloud_rows WHERE table_name = $table AND owner = $owner AND json_extract(data, $path) = $value)", transaction);

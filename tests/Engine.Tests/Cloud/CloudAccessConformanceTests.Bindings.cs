@@ -30,6 +30,22 @@ public abstract partial class CloudAccessConformanceTests
     }
 
     [SkippableFact]
+    public async Task APhotoIdStaysItsOwnersAfterItsPhotoIsDeleted()
+    {
+        // The owner's player row names the id on; another user taking it would show its picture there.
+        var (a, b, _, _, _) = await TwoDevicesWithRowsOfA();
+        string photo = Unique("photo");
+        var own = await Saved(a, new CloudRow(PhotoTable) { ["photo_id"] = photo, ["photo"] = new byte[] { 1 } });
+        Assert.True((await a.DeleteAsync(PhotoTable, own.ObjectId!).WaitAsync(Patience)).IsSuccess);
+
+        var squatted = await b.SaveAsync(new CloudRow(PhotoTable) { ["photo_id"] = photo, ["photo"] = new byte[] { 6 } }).WaitAsync(Patience);
+        var again = await a.SaveAsync(new CloudRow(PhotoTable) { ["photo_id"] = photo, ["photo"] = new byte[] { 2 } }).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.OperationForbidden, squatted.ErrorCode);
+        Assert.True(again.IsSuccess, again.ToString());
+    }
+
+    [SkippableFact]
     public async Task OfUsersInsertingOneNewPlayerIdAtOnceExactlyOneGetsIt()
     {
         var devices = Enumerable.Range(0, 12).Select(_ => Device(NewFolder())).ToArray();
