@@ -186,6 +186,7 @@ function guard(values, mountPath, store) {
         const first = running.get(body.username);
         if (first && sameDigest(first.digest, digest)) {
           const answer = await first.answer;
+          if (answer.body && typeof answer.body.retryAfter === 'number') res.set('Retry-After', String(answer.body.retryAfter));
           return res.status(answer.status).json(answer.body);
         }
         const kept = await store.find(body.username);

@@ -360,8 +360,10 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
             var bytes = await response.Content.ReadAsByteArrayAsync(tokens.Deadline).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
                 return (ReadReply(bytes), false, null);
+            // A wait of 0 would send the request again at once, over and over until its deadline: one
+            // second is the least the header can say otherwise.
             TimeSpan? retryAfter = response.StatusCode is HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests
-                && response.Headers.RetryAfter?.Delta is { } delta && delta >= TimeSpan.Zero ? delta : null;
+                && response.Headers.RetryAfter?.Delta is { } delta && delta >= TimeSpan.Zero ? TimeSpan.FromSeconds(Math.Max(1, delta.TotalSeconds)) : null;
             return (ReadError((int)response.StatusCode, bytes), false, retryAfter);
         }
         catch (OperationCanceledException) when (tokens.Caller.IsCancellationRequested)

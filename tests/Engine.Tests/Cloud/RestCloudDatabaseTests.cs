@@ -301,6 +301,21 @@ public sealed class RestCloudDatabaseTests
     }
 
     [Fact]
+    public async Task ARetryAfterOfNoSecondsWaitsASecondRatherThanSendingAgainAtOnce()
+    {
+        var server = new FakeServer();
+        for (int i = 0; i < 40; i++)
+            server.ReplyWithRetryAfter(503, 0, Busy);
+        using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromSeconds(2.5)), server);
+
+        var read = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+
+        Assert.Equal(CloudErrorCode.RequestLimitExceeded, read.ErrorCode);
+        // Sent at 0, 1 and 2 s at most, where sending again at once would have used every answer.
+        Assert.InRange(server.Seen.Count, 1, 3);
+    }
+
+    [Fact]
     public async Task TimeOutsFailWithoutARepeatAndACancellationCancels()
     {
         var server = new FakeServer();
