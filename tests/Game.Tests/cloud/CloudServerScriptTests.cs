@@ -29,6 +29,16 @@ public sealed class CloudServerScriptTests
             Assert.Equal(1, await Count(env, "kept-player"));
             CloudServerScript.Check("stop", "--dir", dir);
 
+            // A state an earlier script kept with its database under the temp folder: the start moves it in.
+            string old = Path.Combine(Path.GetTempPath(), "cloud-pg." + Path.GetFileName(dir));
+            Directory.Move(database, old);
+            File.WriteAllText(Path.Combine(dir, "pgdata-path"), old + "\n");
+            env = CloudServerScript.Check("start", "--dir", dir);
+            Assert.Equal(1, await Count(env, "kept-player"));
+            Assert.Equal(database, File.ReadAllText(Path.Combine(dir, "pgdata-path")).Trim());
+            Assert.False(Directory.Exists(old));
+            CloudServerScript.Check("stop", "--dir", dir);
+
             // A temp clean-up or a reboot took the database: the start says so and starts nothing.
             Directory.Delete(database, recursive: true);
             var refused = CloudServerScript.Run("start", "--dir", dir);
