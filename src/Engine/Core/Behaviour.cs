@@ -159,7 +159,6 @@ public abstract partial class Behaviour : Component
     {
     }
 
-    /// <summary>Immediate-mode GUI pass.</summary>
     /// <summary>
     /// Guide step: once a frame before the cameras render, only while something asks for debug lines,
     /// a behaviour draws its authoring guides with <see cref="Debug.DrawLine(Vector3, Vector3, Color, float)"/>.
@@ -173,6 +172,7 @@ public abstract partial class Behaviour : Component
     {
     }
 
+    /// <summary>Immediate-mode GUI pass.</summary>
     protected virtual void OnGUI()
     {
     }
