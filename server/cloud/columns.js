@@ -100,4 +100,4 @@ function checker(name, table) {
   };
 }
 
-module.exports = { checker, typeOf };
+module.exports = { checker, typeOf, builtIn };

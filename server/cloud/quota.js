@@ -7,9 +7,9 @@
 
 const store = require('../store');
 const { ownerOf } = require('./ownership');
+const { builtIn } = require('./columns');
 
 const storedBytesPerUser = 4 * 1024 * 1024;
-const builtIn = new Set(['objectId', 'createdAt', 'updatedAt', 'ACL']);
 
 function sizeOf(object) {
   if (!object) return 0;
