@@ -72,32 +72,36 @@ internal sealed class LibraryLevel : IDisposable
 /// settings. The ratio is what the layer costs on top of the library.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsAtRestBench
+public class PhysicsAtRestBench : LibraryComparison
 {
-    private CoreScene m_scene = null!;
-    private LibraryLevel m_library = null!;
-
     [GlobalSetup]
     public void Setup()
     {
-        m_scene = new CoreScene(3000, false, pushed: false);
+        Scene = new CoreScene(3000, false, pushed: false);
         for (int i = 0; i < 200; i++)
-            m_scene.StepOnce();
-        m_library = new LibraryLevel(m_scene, pushed: false);
+            Scene.StepOnce();
+        Library = new LibraryLevel(Scene, pushed: false);
     }
+}
+
+/// <summary>One step of a level through the engine and through the library driven directly on the same boxes.</summary>
+public abstract class LibraryComparison
+{
+    private protected CoreScene Scene { get; set; } = null!;
+    private protected LibraryLevel Library { get; set; } = null!;
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_scene.Dispose();
-        m_library.Dispose();
+        Scene.Dispose();
+        Library.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public void LibraryStep() => m_library.StepOnce();
+    public void LibraryStep() => Library.StepOnce();
 
     [Benchmark]
-    public void EngineStep() => m_scene.StepOnce();
+    public void EngineStep() => Scene.StepOnce();
 }
 
 /// <summary>
@@ -105,33 +109,17 @@ public class PhysicsAtRestBench
 /// colliders at every step, at three sizes of the level: what the layer's contact search costs per moving body.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsMovingBench
+public class PhysicsMovingBench : LibraryComparison
 {
-    private CoreScene m_scene = null!;
-    private LibraryLevel m_library = null!;
-
     [Params(100, 1000, 3000)]
     public int Colliders { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        m_scene = new CoreScene(Colliders, false, pushed: true);
-        m_library = new LibraryLevel(m_scene, pushed: true);
+        Scene = new CoreScene(Colliders, false, pushed: true);
+        Library = new LibraryLevel(Scene, pushed: true);
     }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_scene.Dispose();
-        m_library.Dispose();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void LibraryStep() => m_library.StepOnce();
-
-    [Benchmark]
-    public void EngineStep() => m_scene.StepOnce();
 }
 
 /// <summary>
