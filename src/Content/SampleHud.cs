@@ -67,7 +67,7 @@ public static class SampleHud
             t.to = 0f;
             t.duration = 0.3f;
         });
-        var (shop, selection) = SampleShop.Build(root);
+        var (shop, selection) = SampleShop.Build(root, screen);
         var pause_root = Child(root, "pause_menu", false);
         var details = Child(pause_root, "event_details").AddComponent<GuiEventDetails>(d => d.event_panel = true);
         var achievements = Child(pause_root, "mission_achievements").AddComponent<GuiAchievementsForMission>();

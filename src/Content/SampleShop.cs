@@ -9,7 +9,10 @@ namespace Content;
 
 /// <summary>
 /// The sample HUD's loadout shop: a slot for each of the sample Corsair's shop weapons, and the plane
-/// carousel with its one item and the play button that closes the shop.
+/// carousel with its one item and the play button that closes the shop. Laid out on the screen as the
+/// HUD is (see <see cref="SampleHudLayout"/>): the plane's name and preview under the HUD's top icons,
+/// the weapon slots in a row across the middle, each with its level over its price, and the play
+/// button at the bottom in the middle, on every screen in both orientations.
 /// </summary>
 public static class SampleShop
 {
@@ -24,43 +27,62 @@ public static class SampleShop
         (eWeaponSlotType.WST_OTHER, 1, "armour"),
     ];
 
-    public static (GuiShop Shop, GuiPlaneSelection Selection) Build(SceneObject hud)
+    public static (GuiShop Shop, GuiPlaneSelection Selection) Build(SceneObject hud, Transform screen)
     {
         var root = SampleHud.Child(hud, "loadout_shop", false);
-        foreach (var (type, ix, name) in s_slots)
-            Slot(root, type, ix, name);
+        for (int i = 0; i < s_slots.Length; i++)
+            Slot(root, screen, i);
         var shop = root.AddComponent<GuiShop>();
         var carousel_root = SampleHud.Child(hud, "plane_selection", false);
         var carousel = SampleHud.Child(carousel_root, "carousel");
         SampleHud.Child(carousel, "plane_0").AddComponent<GuiPlaneItem>();
         var center = carousel.AddComponent<UICenterOnChild>();
         var play = SampleHud.Child(carousel_root, "play_button");
+        var play_frame = play.AddComponent<UIWidget>();
         play.AddComponent<UIButton>(b => b.onClick.Add(new EventDelegate(shop, nameof(GuiShop.OnHideShop))));
         var buy = SampleHud.Child(carousel_root, "buy_button", false);
+        var buy_frame = buy.AddComponent<UIWidget>();
         buy.AddComponent<UIButton>();
+        var plane_name = SampleHud.Child(carousel_root, "plane_name").AddComponent<UILabel>();
+        var preview = SampleHud.Child(carousel_root, "plane_preview").AddComponent<UIWidget>();
+        // The plane's name under the HUD's top icons, its preview between the name and the slots; the play
+        // button (or the buy button, for a plane not owned yet) at the bottom in the middle, clear of the health
+        // bar at the bottom left on the narrowest screen.
+        SampleHudLayout.Anchor(plane_name, screen, (0.5f, -300), (0.5f, 300), (1f, -300), (1f, -220));
+        SampleHudLayout.Anchor(preview, screen, (0f, 30), (1f, -30), (0.5f, 60), (1f, -320));
+        SampleHudLayout.Anchor(play_frame, screen, (0.5f, -100), (0.5f, 100), (0f, 30), (0f, 150));
+        SampleHudLayout.Anchor(buy_frame, screen, (0.5f, -100), (0.5f, 100), (0f, 30), (0f, 150));
         var selection = carousel_root.AddComponent<GuiPlaneSelection>(s =>
         {
             s.plane_selection_scroll_center = center;
             s.in_game_plane_selection = true;
             s.upgrade_button_root = play;
             s.buy_button_root = buy;
-            s.airplane_name = SampleHud.Child(carousel_root, "plane_name").AddComponent<UILabel>();
+            s.airplane_name = plane_name;
         });
         return (shop, selection);
     }
 
-    private static void Slot(SceneObject parent, eWeaponSlotType type, int ix, string name)
+    /// <summary>The slot at <paramref name="place"/> in the row: a sixth of the screen's width, its level over its price.</summary>
+    private static void Slot(SceneObject parent, Transform screen, int place)
     {
+        var (type, ix, name) = s_slots[place];
         var so = SampleHud.Child(parent, "slot_" + name);
         var buy = SampleHud.Child(so, "buy");
         buy.AddComponent<UIButton>();
+        var level = SampleHud.Child(so, "level").AddComponent<UILabel>();
+        var price = SampleHud.Child(so, "price").AddComponent<UILabel>();
+        (float Relative, int Pixels) left = ((float)place / s_slots.Length, 15), right = ((float)(place + 1) / s_slots.Length, -15);
+        // Just above the middle, so that on the lowest screen (1080 pixels) the prices clear the HUD's weapon buttons.
+        SampleHudLayout.Anchor(level, screen, left, right, (0.5f, -70), (0.5f, 30));
+        SampleHudLayout.Anchor(price, screen, left, right, (0.5f, -140), (0.5f, -80));
         so.AddComponent<GuiShopWeaponSlot>(s =>
         {
             s.weapon_slot_type = type;
             s.slot_ix = ix;
             s.ui_toggle = SampleHud.Child(so, "toggle").AddComponent<UIToggle>();
-            s.upgrade_label = SampleHud.Child(so, "level").AddComponent<UILabel>();
-            s.price_1 = SampleHud.Child(so, "price").AddComponent<UILabel>();
+            s.upgrade_label = level;
+            s.price_1 = price;
             s.locked_root = SampleHud.Child(so, "locked", false);
             s.buy_button_root = buy;
         });

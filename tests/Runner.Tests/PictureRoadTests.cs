@@ -186,4 +186,51 @@ public class PictureRoadTests
             File.Delete(file);
         }
     }
+
+    // Frame 150 of the default road: the loadout shop is up before the mission, its slots, prices, plane
+    // preview and start button over the level. The screen as each device's level camera sees it.
+    [Theory]
+    [InlineData("phone-portrait", 1080, 1920)]
+    [InlineData("phone-landscape", 1080, 1920)]
+    [InlineData("tablet-landscape", 1536, 2048)]
+    [InlineData("tv-box", 1920, 1080)]
+    public void A_frame_of_the_default_roads_loadout_shop_shows_its_slots_in_a_row_between_the_plane_and_the_play_button_all_within_the_screen(string device, int width, int height)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "runner-frame-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, output) = RunnerTests.Run("--device", device, "--frames", "155", "--picture-frame", "150", file);
+            Assert.Equal(0, code);
+            // The shop shows at the frame: the pilot reads it at 140 and closes it at 170.
+            Assert.Contains("[frame 140] info: Loadout shop: plane PPT_CORSAIR", output);
+            var shot = RunnerProgram.LastFrame!;
+            var view = new SKRect(0f, 0f, width, height);
+            bool Inside(SKRect r) => r.Left >= view.Left && r.Top >= view.Top && r.Right <= view.Right && r.Bottom <= view.Bottom;
+            string told = string.Join("\n", shot.Boxes.Select(b => b.Kind + " " + b.Name + " " + b.Rect));
+            var widgets = shot.Boxes.Where(b => b.Kind == "widget").ToArray();
+            Assert.All(widgets, w => Assert.True(Inside(w.Rect), told));
+            // The six slots side by side, each price its own; the plane's name and preview above them, the play button below.
+            var prices = widgets.Where(w => w.Name.StartsWith("price ", StringComparison.Ordinal)).Select(w => w.Rect).ToArray();
+            Assert.Equal(6, prices.Length);
+            for (int i = 0; i < prices.Length; i++)
+            {
+                for (int j = i + 1; j < prices.Length; j++)
+                    Assert.False(prices[i].IntersectsWith(prices[j]), told);
+            }
+            var play = Assert.Single(widgets, w => w.Name == "play_button").Rect;
+            var name = Assert.Single(widgets, w => w.Name.StartsWith("plane_name ", StringComparison.Ordinal)).Rect;
+            var preview = Assert.Single(widgets, w => w.Name == "plane_preview").Rect;
+            Assert.True(play.Top > prices.Max(p => p.Bottom) && name.Bottom <= preview.Top && preview.Height >= 100 && preview.Bottom < prices.Min(p => p.Top), told);
+            // The shop stays clear of the HUD that shows with it: the health bar and the weapon buttons.
+            var shop = widgets.Where(w => w.Name is "play_button" or "plane_preview" || w.Name.StartsWith("price ", StringComparison.Ordinal)
+                || w.Name.StartsWith("level ", StringComparison.Ordinal) || w.Name.StartsWith("plane_name ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(15, shop.Length);
+            var hud = widgets.Where(w => w.Name is "health_root" or "icon" || w.Name.StartsWith("count ", StringComparison.Ordinal)).ToArray();
+            Assert.All(shop, s => Assert.DoesNotContain(hud, h => h.Rect.IntersectsWith(s.Rect)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
