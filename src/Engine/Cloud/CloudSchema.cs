@@ -230,40 +230,27 @@ public sealed class CloudSchema
         return new CloudKnownIds(ids, tables, Texts(known, "variants", table));
     }
 
-    private static string[] Texts(JsonElement body, string member, string table)
-    {
-        if (!body.TryGetProperty(member, out var list))
-            return System.Array.Empty<string>();
-        var texts = new List<string>();
-        if (list.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var item in list.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.String)
-                    throw new FormatException("the cloud schema's table " + table + " has a bad knownIds." + member + " entry");
-                texts.Add(item.GetString()!);
-            }
-            return texts.ToArray();
-        }
-        throw new FormatException("the cloud schema's table " + table + " needs knownIds." + member + " as a list of texts");
-    }
+    private static string[] Texts(JsonElement body, string member, string table) =>
+        Strings(body, member, table, "knownIds." + member, "a list of texts", static _ => true);
 
-    private static string[] Names(JsonElement body, string member, string table)
+    private static string[] Names(JsonElement body, string member, string table) =>
+        Strings(body, member, table, member, "a list of column names", CloudNames.IsValidColumnName);
+
+    // A member holding a list of texts, each one valid; an absent member is an empty list.
+    private static string[] Strings(JsonElement body, string member, string table, string label, string kind, Func<string, bool> valid)
     {
         if (!body.TryGetProperty(member, out var list))
             return System.Array.Empty<string>();
-        var names = new List<string>();
-        if (list.ValueKind == JsonValueKind.Array)
+        if (list.ValueKind != JsonValueKind.Array)
+            throw new FormatException("the cloud schema's table " + table + " needs " + label + " as " + kind);
+        var texts = new List<string>();
+        foreach (var item in list.EnumerateArray())
         {
-            foreach (var item in list.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.String || !CloudNames.IsValidColumnName(item.GetString()!))
-                    throw new FormatException("the cloud schema's table " + table + " has a bad " + member + " entry");
-                names.Add(item.GetString()!);
-            }
-            return names.ToArray();
+            if (item.ValueKind != JsonValueKind.String || !valid(item.GetString()!))
+                throw new FormatException("the cloud schema's table " + table + " has a bad " + label + " entry");
+            texts.Add(item.GetString()!);
         }
-        throw new FormatException("the cloud schema's table " + table + " needs " + member + " as a list of column names");
+        return texts.ToArray();
     }
 
     private static string? Text(JsonElement body, string name) =>
