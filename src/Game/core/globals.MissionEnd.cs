@@ -181,14 +181,26 @@ public partial class globals
         DamageManager.FinishedMultiMission();
         CloudPrefsWrapper.SaveItemsOnDevice();
         SecurePrefs.Save();
+        if (LoadPreparedOrSay("the survival level won, could not be loaded again"))
+            return true;
+        s_load_check_point = false;
+        return false;
+    }
+
+    /// <summary>
+    /// Loads the prepared mission, or leaves the game to a direct load already under way; false, with
+    /// the error logged ("Mission M part P, <paramref name="what"/>; returning to the main menu."), when
+    /// it could not be loaded.
+    /// </summary>
+    private static bool LoadPreparedOrSay(string what)
+    {
         if (Missions.LoadPreparedMission())
             return true;
         // Another direct load is already under way: it takes the game on, not a return to the menu.
         if (s_inside_loading_level)
             return true;
         Log.Error("Mission " + Missions.s_mission_id.ToString() + " part " + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
-            + ", the survival level won, could not be loaded again; returning to the main menu.");
-        s_load_check_point = false;
+            + ", " + what + "; returning to the main menu.");
         return false;
     }
 
@@ -208,13 +220,8 @@ public partial class globals
         _next.mission_part.EventPrepareForLoading();
         DamageManager.FinishedMultiMission();
         DamageManager.Init();
-        if (Missions.LoadPreparedMission())
+        if (LoadPreparedOrSay("the next part of the event, could not be loaded"))
             return true;
-        // Another direct load is already under way: it takes the game on, not a return to the menu.
-        if (s_inside_loading_level)
-            return true;
-        Log.Error("Mission " + Missions.s_mission_id.ToString() + " part " + Missions.s_mission_part.ToString(CultureInfo.InvariantCulture)
-            + ", the next part of the event, could not be loaded; returning to the main menu.");
         Missions.s_mission_id = mission_id;
         Missions.s_mission_part = mission_part;
         s_difficulty = difficulty;
