@@ -209,18 +209,22 @@ public class PictureRoadTests
     {
         var (widgets, told) = WidgetsWithin(shot, width, height);
         var score = Assert.Single(widgets, w => w.Name.StartsWith("score ", StringComparison.Ordinal)).Rect;
-        AssertAt((100f, 64f), (score.Left, score.Top), told);
+        AssertNear(100f, score.Left, told);
+        AssertNear(64f, score.Top, told);
         var lives = Assert.Single(widgets, w => w.Name == "lives \"1\"").Rect;
-        AssertAt((width - 30f, 134f), (lives.Right, lives.Top), told);
+        AssertNear(width - 30f, lives.Right, told);
+        AssertNear(134f, lives.Top, told);
         var health = Assert.Single(widgets, w => w.Name == "health_root").Rect;
-        AssertAt((30f, height - 30f), (health.Left, health.Bottom), told);
+        AssertNear(30f, health.Left, told);
+        AssertNear(height - 30f, health.Bottom, told);
         var weapon = widgets.First(w => w.Name == "icon").Rect;
-        AssertAt((width - 30f, height - 30f), (weapon.Right, weapon.Bottom), told);
+        AssertNear(width - 30f, weapon.Right, told);
+        AssertNear(height - 30f, weapon.Bottom, told);
     }
 
-    private static void AssertAt((float X, float Y) expected, (float X, float Y) actual, string told) =>
-        Assert.True(MathF.Abs(expected.X - actual.X) <= 1f && MathF.Abs(expected.Y - actual.Y) <= 1f,
-            "expected at " + expected + ", found at " + actual + "\n" + told);
+    // A side where the layout puts it, to the pixel.
+    private static void AssertNear(float expected, float actual, string told) =>
+        Assert.True(MathF.Abs(expected - actual) <= 1f, "expected a side at " + expected + ", found at " + actual + "\n" + told);
 
     private static void AssertShopInPlace(FramePicture shot, int width, int height)
     {
@@ -234,10 +238,11 @@ public class PictureRoadTests
                 Assert.False(prices[i].IntersectsWith(prices[j]), told);
         }
         // The row spans the screen; the play button sits in the middle, 30 pixels over the bottom.
-        AssertAt((15f, prices.Min(p => p.Top)), (prices.Min(p => p.Left), prices.Min(p => p.Top)), told);
-        AssertAt((width - 15f, prices.Max(p => p.Top)), (prices.Max(p => p.Right), prices.Max(p => p.Top)), told);
+        AssertNear(15f, prices.Min(p => p.Left), told);
+        AssertNear(width - 15f, prices.Max(p => p.Right), told);
         var play = Assert.Single(widgets, w => w.Name == "play_button").Rect;
-        AssertAt((width / 2f, height - 30f), (play.MidX, play.Bottom), told);
+        AssertNear(width / 2f, play.MidX, told);
+        AssertNear(height - 30f, play.Bottom, told);
         var name = Assert.Single(widgets, w => w.Name.StartsWith("plane_name ", StringComparison.Ordinal)).Rect;
         var preview = Assert.Single(widgets, w => w.Name == "plane_preview").Rect;
         Assert.True(play.Top > prices.Max(p => p.Bottom) && name.Bottom <= preview.Top && preview.Height >= 100 && preview.Bottom < prices.Min(p => p.Top), told);
