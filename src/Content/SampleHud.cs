@@ -25,7 +25,8 @@ public static class SampleHud
             c.Depth = 1f;
         });
         camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-        // The layout fits the camera to the screen (a world unit a pixel) each time the HUD comes up.
+        // The layout fits the camera to the screen (a world unit a pixel) each time the HUD comes up, and
+        // the camera and the widgets at every change of the screen.
         root.AddComponent<SampleHudLayout>(l => l.ui_camera = camera);
         var panel = Child(root, "hud_icons").AddComponent<UIPanel>();
         var icons = panel.SceneObject;

@@ -8,18 +8,47 @@ namespace Content;
 /// screen pixel, and each widget's sides are anchored to the icon panel, which spans the screen: the
 /// score and its bar at the top left, the coins and lives at the top right, the multiplier at the top
 /// in the middle, the health bar at the bottom left and the weapon buttons at the bottom right, on
-/// every screen in both orientations. The widgets follow their anchors when they first show and
-/// whenever the HUD resets them (at each mission's start).
+/// every screen in both orientations. The widgets follow their anchors when they first show, whenever
+/// the HUD resets them (at each mission's start), and, with the camera, at every change of the screen
+/// while the HUD is up (another device, or the screen turned), so the next frame shows them in place.
 /// </summary>
 public sealed class SampleHudLayout : Behaviour
 {
     public Camera? ui_camera;
 
+    private DeviceModule? m_device;
+    private Action? m_refit;
+    private readonly List<UIWidget> m_widgets = new();
+
     // The HUD comes up at each mission: the screen may have turned since the last one.
-    protected override void OnEnable() => FitCamera();
+    protected override void OnEnable()
+    {
+        FitCamera();
+        m_device = EngineHost.Current?.GetModule<DeviceModule>();
+        if (m_device is not null)
+            m_device.ScreenChanged += m_refit ??= Refit;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_device is not null)
+            m_device.ScreenChanged -= m_refit;
+        m_device = null;
+    }
 
     /// <summary>Handler of the HUD's "ResetAnchors" at a mission's start.</summary>
     public void ResetAnchors() => FitCamera();
+
+    // Every widget of the HUD and of its loadout shop, hidden ones too: a page shown later keeps the
+    // sides it had, and a reset reaches only the shown ones. Parents come before their children.
+    private void Refit()
+    {
+        FitCamera();
+        SceneObject.GetComponentsInChildren(true, m_widgets);
+        foreach (var widget in m_widgets)
+            widget.UpdateAnchors();
+        m_widgets.Clear();
+    }
 
     private void FitCamera()
     {

@@ -10,9 +10,10 @@ namespace Content;
 /// <summary>
 /// The sample HUD's loadout shop: a slot for each of the sample Corsair's shop weapons, and the plane
 /// carousel with its one item and the play button that closes the shop. Laid out on the screen as the
-/// HUD is (see <see cref="SampleHudLayout"/>): the plane's name and preview under the HUD's top icons,
-/// the weapon slots in a row across the middle, each with its level over its price, and the play
-/// button at the bottom in the middle, on every screen in both orientations.
+/// HUD is, and fitted again with it when the screen changes (see <see cref="SampleHudLayout"/>): the
+/// plane's name and preview under the HUD's top icons, the weapon slots in a row across the middle,
+/// each with its level over its price, and the play button at the bottom in the middle, on every
+/// screen in both orientations.
 /// </summary>
 public static class SampleShop
 {

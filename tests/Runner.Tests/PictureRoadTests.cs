@@ -1,3 +1,4 @@
+using Engine;
 using SkiaSharp;
 
 namespace Runner.Tests;
@@ -163,23 +164,14 @@ public class PictureRoadTests
             Assert.Equal(0, code);
             var shot = RunnerProgram.LastFrame!;
             var view = new SKRect(0f, 0f, width, height);
-            bool Inside(SKRect r) => r.Left >= view.Left && r.Top >= view.Top && r.Right <= view.Right && r.Bottom <= view.Bottom;
-            string told = string.Join("\n", shot.Boxes.Select(b => b.Kind + " " + b.Name + " " + b.Rect));
+            string told = Told(shot);
 
             var aircraft = Assert.Single(shot.Boxes, b => b.Name == "corsair_mesh");
-            Assert.True(Inside(aircraft.Rect), told);
+            Assert.True(Within(aircraft.Rect, width, height), told);
             var enemies = shot.Boxes.Where(b => b.Kind == "renderer" && b.Name is "tank_mesh" or "fighter_mesh" or "bunker_mesh" or "flak_mesh").ToArray();
-            Assert.Contains(enemies, e => enemyWhole ? Inside(e.Rect) : e.Rect.IntersectsWith(view));
+            Assert.Contains(enemies, e => enemyWhole ? Within(e.Rect, width, height) : e.Rect.IntersectsWith(view));
             Assert.Contains(shot.Boxes, b => b.Name == "bullet_shell(Clone)" && b.Rect.IntersectsWith(view));
-            // The HUD as a player reads it, each widget within the screen: nothing is listed off the view.
-            var widgets = shot.Boxes.Where(b => b.Kind == "widget").ToArray();
-            Assert.All(widgets, w => Assert.True(Inside(w.Rect), told));
-            // The score at the top left, the lives at the top right, the health bar along the bottom.
-            var score = Assert.Single(widgets, w => w.Name.StartsWith("score ", StringComparison.Ordinal)).Rect;
-            Assert.True(score.Bottom < height * 0.2f && score.Right < width * 0.5f, told);
-            var lives = Assert.Single(widgets, w => w.Name == "lives \"1\"").Rect;
-            Assert.True(lives.Bottom < height * 0.2f && lives.Left > width * 0.5f, told);
-            Assert.True(Assert.Single(widgets, w => w.Name == "health_root").Rect.Top > height * 0.9f, told);
+            AssertHudInPlace(shot, width, height);
         }
         finally
         {
@@ -203,30 +195,146 @@ public class PictureRoadTests
             Assert.Equal(0, code);
             // The shop shows at the frame: the pilot reads it at 140 and closes it at 170.
             Assert.Contains("[frame 140] info: Loadout shop: plane PPT_CORSAIR", output);
-            var shot = RunnerProgram.LastFrame!;
-            var view = new SKRect(0f, 0f, width, height);
-            bool Inside(SKRect r) => r.Left >= view.Left && r.Top >= view.Top && r.Right <= view.Right && r.Bottom <= view.Bottom;
-            string told = string.Join("\n", shot.Boxes.Select(b => b.Kind + " " + b.Name + " " + b.Rect));
-            var widgets = shot.Boxes.Where(b => b.Kind == "widget").ToArray();
-            Assert.All(widgets, w => Assert.True(Inside(w.Rect), told));
-            // The six slots side by side, each price its own; the plane's name and preview above them, the play button below.
-            var prices = widgets.Where(w => w.Name.StartsWith("price ", StringComparison.Ordinal)).Select(w => w.Rect).ToArray();
-            Assert.Equal(6, prices.Length);
-            for (int i = 0; i < prices.Length; i++)
+            AssertShopInPlace(RunnerProgram.LastFrame!, width, height);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    // The HUD as a player reads it: the score at the top left, the lives at the top right, the health bar along the
+    // bottom and the weapon buttons at the bottom right, each as many pixels from the screen's edges as on every screen.
+    private static void AssertHudInPlace(FramePicture shot, int width, int height)
+    {
+        var (widgets, told) = WidgetsWithin(shot, width, height);
+        var score = Assert.Single(widgets, w => w.Name.StartsWith("score ", StringComparison.Ordinal)).Rect;
+        AssertNear(100f, score.Left, told);
+        AssertNear(64f, score.Top, told);
+        var lives = Assert.Single(widgets, w => w.Name == "lives \"1\"").Rect;
+        AssertNear(width - 30f, lives.Right, told);
+        AssertNear(134f, lives.Top, told);
+        var health = Assert.Single(widgets, w => w.Name == "health_root").Rect;
+        AssertNear(30f, health.Left, told);
+        AssertNear(height - 30f, health.Bottom, told);
+        var weapon = widgets.First(w => w.Name == "icon").Rect;
+        AssertNear(width - 30f, weapon.Right, told);
+        AssertNear(height - 30f, weapon.Bottom, told);
+    }
+
+    // A side where the layout puts it, to the pixel.
+    private static void AssertNear(float expected, float actual, string told) =>
+        Assert.True(MathF.Abs(expected - actual) <= 1f, "expected a side at " + expected + ", found at " + actual + "\n" + told);
+
+    private static void AssertShopInPlace(FramePicture shot, int width, int height)
+    {
+        var (widgets, told) = WidgetsWithin(shot, width, height);
+        // The six slots side by side, each price its own; the plane's name and preview above them, the play button below.
+        var prices = widgets.Where(w => w.Name.StartsWith("price ", StringComparison.Ordinal)).Select(w => w.Rect).ToArray();
+        Assert.Equal(6, prices.Length);
+        for (int i = 0; i < prices.Length; i++)
+        {
+            for (int j = i + 1; j < prices.Length; j++)
+                Assert.False(prices[i].IntersectsWith(prices[j]), told);
+        }
+        // The row spans the screen; the play button sits in the middle, 30 pixels over the bottom.
+        AssertNear(15f, prices.Min(p => p.Left), told);
+        AssertNear(width - 15f, prices.Max(p => p.Right), told);
+        var play = Assert.Single(widgets, w => w.Name == "play_button").Rect;
+        AssertNear(width / 2f, play.MidX, told);
+        AssertNear(height - 30f, play.Bottom, told);
+        var name = Assert.Single(widgets, w => w.Name.StartsWith("plane_name ", StringComparison.Ordinal)).Rect;
+        var preview = Assert.Single(widgets, w => w.Name == "plane_preview").Rect;
+        Assert.True(play.Top > prices.Max(p => p.Bottom) && name.Bottom <= preview.Top && preview.Height >= 100 && preview.Bottom < prices.Min(p => p.Top), told);
+        // The shop stays clear of the HUD that shows with it: the health bar and the weapon buttons.
+        var shop = widgets.Where(w => w.Name is "play_button" or "plane_preview" || w.Name.StartsWith("price ", StringComparison.Ordinal)
+            || w.Name.StartsWith("level ", StringComparison.Ordinal) || w.Name.StartsWith("plane_name ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(15, shop.Length);
+        var hud = widgets.Where(w => w.Name is "health_root" or "icon" || w.Name.StartsWith("count ", StringComparison.Ordinal)).ToArray();
+        Assert.All(shop, s => Assert.DoesNotContain(hud, h => h.Rect.IntersectsWith(s.Rect)));
+    }
+
+    // The frame's widgets, each within the screen (nothing is listed off the view), and every box listed for a failure's text.
+    private static ((string Name, string Kind, SKRect Rect)[] Widgets, string Told) WidgetsWithin(FramePicture shot, int width, int height)
+    {
+        string told = Told(shot);
+        var widgets = shot.Boxes.Where(b => b.Kind == "widget").ToArray();
+        Assert.All(widgets, w => Assert.True(Within(w.Rect, width, height), told));
+        return (widgets, told);
+    }
+
+    private static bool Within(SKRect r, int width, int height) => r.Left >= 0f && r.Top >= 0f && r.Right <= width && r.Bottom <= height;
+
+    private static string Told(FramePicture shot) => string.Join("\n", shot.Boxes.Select(b => b.Kind + " " + b.Name + " " + b.Rect));
+
+    // Changes the screen at the start of one frame, as a device switch or the game's orientation setting does.
+    // At the start of the frame after it, lists the HUD's hidden widgets that are not where their anchors put
+    // them on the new screen (a page shown later would come up with its old sides).
+    private sealed class ScreenChangeAt(long frame, string change) : IFrameMeter
+    {
+        public List<string> StaleHidden { get; } = [];
+
+        public int HiddenChecked { get; private set; }
+
+        public void FrameBegins(EngineHost host)
+        {
+            long next = Time.FrameCount + 1;
+            if (next == frame + 1)
+                CheckHidden();
+            if (next != frame)
+                return;
+            if (change == "turned")
+                Screen.Orientation = Screen.Width < Screen.Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+            else
+                host.SetDeviceProfile(DeviceProfile.FromName(change)!);
+        }
+
+        private void CheckHidden()
+        {
+            foreach (var widget in Game.GuiHud.s_instance!.GetComponentsInChildren<Engine.UI.UIWidget>(true))
             {
-                for (int j = i + 1; j < prices.Length; j++)
-                    Assert.False(prices[i].IntersectsWith(prices[j]), told);
+                if (widget.SceneObject.ActiveInHierarchy)
+                    continue;
+                HiddenChecked++;
+                var before = (widget.Transform.LocalPosition, widget.width, widget.height);
+                widget.UpdateAnchors();
+                if (before != (widget.Transform.LocalPosition, widget.width, widget.height))
+                    StaleHidden.Add(widget.SceneObject.Name + " " + before);
             }
-            var play = Assert.Single(widgets, w => w.Name == "play_button").Rect;
-            var name = Assert.Single(widgets, w => w.Name.StartsWith("plane_name ", StringComparison.Ordinal)).Rect;
-            var preview = Assert.Single(widgets, w => w.Name == "plane_preview").Rect;
-            Assert.True(play.Top > prices.Max(p => p.Bottom) && name.Bottom <= preview.Top && preview.Height >= 100 && preview.Bottom < prices.Min(p => p.Top), told);
-            // The shop stays clear of the HUD that shows with it: the health bar and the weapon buttons.
-            var shop = widgets.Where(w => w.Name is "play_button" or "plane_preview" || w.Name.StartsWith("price ", StringComparison.Ordinal)
-                || w.Name.StartsWith("level ", StringComparison.Ordinal) || w.Name.StartsWith("plane_name ", StringComparison.Ordinal)).ToArray();
-            Assert.Equal(15, shop.Length);
-            var hud = widgets.Where(w => w.Name is "health_root" or "icon" || w.Name.StartsWith("count ", StringComparison.Ordinal)).ToArray();
-            Assert.All(shop, s => Assert.DoesNotContain(hud, h => h.Rect.IntersectsWith(s.Rect)));
+        }
+
+        public void FrameEnded(EngineHost host)
+        {
+        }
+    }
+
+    // The screen changes mid-mission, while the loadout shop shows (frame 150) and later in the flight
+    // (frame 2550), and that very frame is drawn: the HUD and the shop fit the new screen at once.
+    [Theory]
+    [InlineData("phone-portrait", "tablet-landscape", 2048, 1536)]
+    [InlineData("phone-portrait", "phone-landscape", 1920, 1080)]
+    [InlineData("phone-portrait", "tv-box", 1920, 1080)]
+    [InlineData("tv-box", "phone-portrait", 1080, 1920)]
+    [InlineData("phone-portrait", "turned", 1920, 1080)]
+    [InlineData("tablet-landscape", "turned", 2048, 1536)]
+    public void A_screen_changed_mid_mission_has_the_loadout_shop_and_the_hud_refitted_on_the_next_frame(string device, string change, int width, int height)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "runner-frame-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            foreach (var (frame, inPlace) in new (int, Action<FramePicture, int, int>)[] { (150, AssertShopInPlace), (2550, AssertHudInPlace) })
+            {
+                var output = new StringWriter();
+                var changes = new ScreenChangeAt(frame, change);
+                int code = RunnerProgram.Run(["--quiet", "--temp-data", "--device", device, "--frames", (frame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--picture-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), file], output, changes);
+                Assert.True(code == 0, output.ToString());
+                using (var bitmap = SKBitmap.Decode(file))
+                    Assert.Equal((width / 2, height / 2), (bitmap.Width, bitmap.Height));
+                inPlace(RunnerProgram.LastFrame!, width, height);
+                Assert.InRange(changes.HiddenChecked, 1, int.MaxValue);
+                Assert.Empty(changes.StaleHidden);
+            }
         }
         finally
         {

@@ -309,7 +309,9 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
             {
                 // The server shed the request unprocessed and said when to come back: wait that long and
                 // send it again while the request's deadline allows; past it, the failure says when.
-                if (Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tokens.Until) <= wait)
+                // Measured from now to the deadline's timestamp: the time the request has left (below zero past it).
+                var timeLeft = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tokens.Until);
+                if (timeLeft <= wait)
                 {
                     if (result.ErrorCode != CloudErrorCode.RequestLimitExceeded)
                     {

@@ -40,6 +40,13 @@ public sealed class DeviceModule : EngineModule
     public event Action<DeviceProfile>? ProfileChanged;
 
     /// <summary>
+    /// Raised as soon as the screen changed: a new profile (after <see cref="ProfileChanged"/>), a new
+    /// size, or a turn, asked for or followed under automatic rotation. Layouts that fit the screen
+    /// fit it again here, before the next frame draws.
+    /// </summary>
+    public event Action? ScreenChanged;
+
+    /// <summary>
     /// Pretends to be another device from now on: the screen takes the profile's size, natural
     /// orientation and density with full screen, automatic rotation and sleep timeout at their
     /// defaults; touch and accelerometer support follow the profile. The busy indicator stays.
@@ -50,6 +57,7 @@ public sealed class DeviceModule : EngineModule
         m_profile = profile;
         ApplyProfile(profile);
         ProfileChanged?.Invoke(profile);
+        ScreenChanged?.Invoke();
     }
 
     private void ApplyProfile(DeviceProfile profile)
@@ -88,9 +96,12 @@ public sealed class DeviceModule : EngineModule
                 height.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ignored: both sides must be at least 1.");
             return;
         }
+        bool resized = width != m_width || height != m_height;
         m_width = width;
         m_height = height;
         m_fullScreen = fullScreen;
+        if (resized)
+            ScreenChanged?.Invoke();
     }
 
     /// <summary>
@@ -216,9 +227,13 @@ public sealed class DeviceModule : EngineModule
     private void Turn(ScreenOrientation to)
     {
         bool landscape = IsLandscape(to);
-        if (landscape ? m_width < m_height : m_width > m_height)
+        bool swap = landscape ? m_width < m_height : m_width > m_height;
+        if (!swap && to == m_orientation)
+            return;
+        if (swap)
             (m_width, m_height) = (m_height, m_width);
         m_orientation = to;
+        ScreenChanged?.Invoke();
     }
 
     private static bool IsConcrete(ScreenOrientation o) => o is >= ScreenOrientation.Portrait and <= ScreenOrientation.LandscapeRight;

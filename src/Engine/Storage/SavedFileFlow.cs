@@ -8,8 +8,9 @@ namespace Engine;
 /// flushes it to the disk, moves it over the old file and flushes the folder, so the frame that saved
 /// never waits for the disk. A save that comes while the worker has a file in hand waits beside it
 /// under a numbered name of its own, newer saves under higher numbers, and the worker removes the
-/// ones a newer save replaced: no name that holds a save that returned is ever written again. The
-/// newest whole saved file is the file, so the next opener puts one that a process left behind in
+/// ones a newer save replaced: no name that holds a save that returned is ever written again. A file
+/// whose move failed stays beside the file under the temporary name until a newer one goes in place.
+/// The newest whole saved file is the file, so the next opener puts one that a process left behind in
 /// place (<see cref="LeftOver"/>).
 /// </summary>
 internal sealed class SavedFileFlow
@@ -19,19 +20,24 @@ internal sealed class SavedFileFlow
     private readonly string m_description;
     private readonly object m_gate = new();
     // The file in the worker's hand and its name, the newest file waiting for it and its name, the
-    // waiting files a newer one replaced (the worker removes them before it puts its next file in
-    // place), the last number given, whether the worker is queued or running, and whether the last
-    // flush or move failed (the next save writes the file again, changed or not).
+    // last number given, whether the worker is queued or running, and whether the last flush or move
+    // failed (the next save writes the file again, changed or not).
     private FileStream? m_inHand;
     private string? m_inHandPath;
     private FileStream? m_waiting;
     private string? m_waitingPath;
-    private List<string> m_replaced = new();
-    private List<string> m_removing = new();
     private int m_number;
-    // The name of the next number, made by the worker while it has a file in hand (the only time a
-    // save waits under a number), so the frame that saves meanwhile does not make it.
-    private string? m_nextNumberedPath;
+    // The names of the waiting files a newer save replaced: saves add to the first under the gate; the
+    // worker removes them from the second, outside the gate, before it puts its next file in place.
+    // The worker takes them by swapping the two lists, so neither side waits for the other's disk work
+    // and no list is made per save.
+    private List<string> m_replacedPaths = new();
+    private List<string> m_removingPaths = new();
+    // The name the next numbered save will wait under, built ahead by the worker as it takes a file in
+    // hand (the only time a save waits under a number), so that the frame that saves meanwhile
+    // allocates no string for it. The save that uses it clears it; a second save while the same file
+    // is in hand builds its own.
+    private string? m_preparedNumberedPath;
     private bool m_flushQueued;
     private volatile bool m_flushFailed;
     private bool m_flushFailing;
@@ -48,6 +54,12 @@ internal sealed class SavedFileFlow
 
     /// <summary>Where a saved file waits for its flush and move while the worker rests.</summary>
     public string TempPath { get; }
+
+    /// <summary>
+    /// How the worker moves a saved file over the file (from, to): a move that replaces. Tests put
+    /// refusals and saves that come meanwhile in its way.
+    /// </summary>
+    internal Action<string, string> MoveIntoPlace { get; set; } = static (from, to) => File.Move(from, to, true);
 
     /// <summary>True when the last flush or move failed: the next save writes the file again, changed or not.</summary>
     public bool FlushFailed => m_flushFailed;
@@ -79,14 +91,14 @@ internal sealed class SavedFileFlow
             }
             else
             {
-                string path = m_nextNumberedPath ?? NumberedPath(m_number + 1);
-                m_nextNumberedPath = null;
+                string path = m_preparedNumberedPath ?? NumberedPath(m_number + 1);
+                m_preparedNumberedPath = null;
                 m_number++;
                 var newer = WriteTo(path, bytes);
                 if (m_waiting is not null)
                 {
                     replaced = m_waiting;
-                    m_replaced.Add(m_waitingPath!);
+                    m_replacedPaths.Add(m_waitingPath!);
                 }
                 m_waiting = newer;
                 m_waitingPath = path;
@@ -125,6 +137,9 @@ internal sealed class SavedFileFlow
 
     private void FlushSaved()
     {
+        // Whether the temporary name holds a file of this run whose move failed (older than each file
+        // that waits). A run ends only when no save waits, and the next save writes that name anew.
+        bool keptAtTemporaryName = false;
         while (true)
         {
             FileStream saved;
@@ -133,20 +148,30 @@ internal sealed class SavedFileFlow
             {
                 saved = m_inHand!;
                 path = m_inHandPath!;
-                m_nextNumberedPath ??= NumberedPath(m_number + 1);
-                (m_removing, m_replaced) = (m_replaced, m_removing);
+                m_preparedNumberedPath ??= NumberedPath(m_number + 1);
+                // The replaced names so far go to the worker's list, and its emptied one takes new names.
+                (m_removingPaths, m_replacedPaths) = (m_replacedPaths, m_removingPaths);
             }
             // The saves a newer one replaced go before this one is put in place: once it is the file,
             // an older saved file left beside it would pass for the last save at the next start. A
             // newer save than each of them waits under a higher number meanwhile, so none is lost.
-            foreach (var replaced in m_removing)
+            foreach (var replaced in m_removingPaths)
                 TryDelete(replaced);
-            m_removing.Clear();
+            m_removingPaths.Clear();
             try
             {
                 saved.Flush(flushToDisk: true);
-                File.Move(path, m_filePath, true);
+                // An earlier file of this run whose move failed waits at the temporary name for the next
+                // start; this newer one replaces it, and only once it is gone: left beside this one in
+                // place, it would pass for the last save at the next start.
+                if (keptAtTemporaryName)
+                {
+                    File.Delete(TempPath);
+                    keptAtTemporaryName = false;
+                }
+                MoveIntoPlace(path, m_filePath);
                 FolderFlush.Flush(m_folder);
+                m_flushFailed = false;
                 if (m_flushFailing)
                 {
                     m_flushFailing = false;
@@ -156,9 +181,12 @@ internal sealed class SavedFileFlow
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Failed(ex);
-                // A numbered file left behind would pass for newer than the next rest's temporary one.
+                // The newest save stays beside the file for the next start, under the temporary name: a
+                // numbered name left behind would pass for newer than the next rest's temporary file.
+                // Every file that waits meanwhile is newer still.
                 if (!string.Equals(path, TempPath, StringComparison.Ordinal))
-                    TryDelete(path);
+                    KeepAtTemporaryName(path);
+                keptAtTemporaryName = File.Exists(TempPath);
             }
             finally
             {
@@ -181,6 +209,20 @@ internal sealed class SavedFileFlow
                 Monitor.PulseAll(m_gate);
                 return;
             }
+        }
+    }
+
+    // Replaces an older kept file, if any; a file that cannot be moved there is removed, as a numbered
+    // one must not outlive the run.
+    private void KeepAtTemporaryName(string path)
+    {
+        try
+        {
+            File.Move(path, TempPath, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(path);
         }
     }
 
@@ -217,7 +259,8 @@ internal sealed class SavedFileFlow
             if (name.Length > prefix.Length && int.TryParse(name[prefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int number))
                 left.Add((number, path));
         }
-        // The temporary name is the oldest: it is written only while no numbered file waits.
+        // The temporary name is the oldest: a save writes it only while no numbered file waits, and the
+        // worker moves a file there only when every file that waits is newer.
         if (File.Exists(TempPath))
             left.Add((-1, TempPath));
         left.Sort((a, b) => b.Number.CompareTo(a.Number));

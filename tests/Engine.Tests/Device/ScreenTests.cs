@@ -155,4 +155,46 @@ public class ScreenTests : HostTest
         BusyIndicator.Start();
         Assert.False(BusyIndicator.IsShown);
     }
+
+    // From the phone in portrait, 1080 x 1920.
+    [Theory]
+    [InlineData("another profile", 1, 2048, 1536)]
+    [InlineData("the same profile again", 1, 1080, 1920)]
+    [InlineData("a new size", 1, 720, 1280)]
+    [InlineData("the same size", 0, 1080, 1920)]
+    [InlineData("a refused size", 0, 1080, 1920)]
+    [InlineData("a turn to landscape", 1, 1920, 1080)]
+    [InlineData("a turn upside down", 1, 1080, 1920)]
+    [InlineData("the orientation it has", 0, 1080, 1920)]
+    [InlineData("automatic rotation asked for", 0, 1080, 1920)]
+    [InlineData("automatic rotation followed", 1, 1920, 1080)]
+    public void AScreenChangeIsAnnouncedOnceWithTheNewScreenInPlace(string change, int notices, int width, int height)
+    {
+        var input = Host.RequireModule<InputModule>().UseScript();
+        var heard = new List<(int, int, ScreenOrientation)>();
+        Host.RequireModule<DeviceModule>().ScreenChanged += () => heard.Add((Screen.Width, Screen.Height, Screen.Orientation));
+
+        switch (change)
+        {
+            case "another profile": Host.SetDeviceProfile(DeviceProfile.TabletLandscape); break;
+            case "the same profile again": Host.SetDeviceProfile(DeviceProfile.PhonePortrait); break;
+            case "a new size": Screen.SetResolution(720, 1280, true); break;
+            case "the same size": Screen.SetResolution(1080, 1920, false); break;
+            case "a refused size": Screen.SetResolution(720, -1, true); break;
+            case "a turn to landscape": Screen.Orientation = ScreenOrientation.LandscapeLeft; break;
+            case "a turn upside down": Screen.Orientation = ScreenOrientation.PortraitUpsideDown; break;
+            case "the orientation it has": Screen.Orientation = ScreenOrientation.Portrait; break;
+            case "automatic rotation asked for": Screen.Orientation = ScreenOrientation.AutoRotation; break;
+            case "automatic rotation followed":
+                Screen.Orientation = ScreenOrientation.AutoRotation;
+                input.At(1).Orientation(DeviceOrientation.LandscapeRight);
+                break;
+        }
+        Host.RunFrames(2);
+
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+        Assert.Equal(notices, heard.Count);
+        if (notices > 0)
+            Assert.Equal((width, height, Screen.Orientation), heard[0]);
+    }
 }

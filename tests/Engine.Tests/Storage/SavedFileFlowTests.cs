@@ -43,4 +43,39 @@ public sealed class SavedFileFlowTests : IDisposable
         Assert.False(File.Exists(flow.TempPath));
         Assert.Equal(1, Lines(LogLevel.Info, path));
     }
+
+    // The first file's move is refused with the second save waiting beside it; the second's move goes
+    // through, or is refused too. The game stops then, before another save.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_refused_move_and_a_newer_save_the_next_start_takes_the_newer_save(bool newerRefusedToo)
+    {
+        string path = Path.Combine(m_folder, "saved.bin");
+        var flow = new SavedFileFlow(path, "test file");
+        int moves = 0;
+        flow.MoveIntoPlace = (from, to) =>
+        {
+            if (++moves == 1)
+                flow.Write("second"u8);
+            if (moves == 1 || newerRefusedToo)
+                throw new IOException("The disk refused the move.");
+            File.Move(from, to, true);
+        };
+        flow.Write("first"u8);
+        flow.WaitUntilOnDisk();
+        Assert.Equal(2, moves);
+        Assert.Equal(newerRefusedToo, flow.FlushFailed);
+
+        string? read = null;
+        var restarted = new SavedFileFlow(path, "test file");
+        var left = restarted.LeftOver(p => (read = File.ReadAllText(p, Encoding.UTF8)) is not null, out bool placed);
+
+        // A newer save in place leaves nothing beside it; a refused one waits at the temporary name.
+        Assert.Equal(newerRefusedToo ? flow.TempPath : null, left);
+        Assert.Equal(newerRefusedToo ? "second" : null, read);
+        Assert.Equal(newerRefusedToo, placed);
+        Assert.Equal("second", File.ReadAllText(path, Encoding.UTF8));
+        Assert.Equal([path], Directory.GetFiles(m_folder));
+    }
 }
