@@ -110,12 +110,122 @@ public class FallingBuildingTests : GameTest
     {
         var root = Building(FallingBuildingPartType.FBPT_NORMAL, 3);
         Host.RunFrames(1);
-        root.falling_parts![1]!.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
-        Assert.True(root.falling_parts[1]!.m_destroyed);
+        var shot = root.falling_parts![1]!;
+        shot.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
+        Assert.True(shot.m_destroyed);
+        // The piece falls free of the building as a spinning body of its own.
+        Assert.Null(shot.Transform.Parent);
+        var body = shot.GetComponent<Rigidbody>()!;
+        Assert.Equal((false, true, RigidbodyInterpolation.Interpolate), (body.IsKinematic, body.UseGravity, body.Interpolation));
         Assert.Equal(0f, root.health);
         Assert.False(root.GetComponent<Rigidbody>()!.IsKinematic);
         Host.RunSeconds(3f);
         Assert.Equal(3, Broken(root));
+    }
+
+    /// <summary>A wide ground whose top lies at y = -5, and a second one from y = -8 down that what sinks through meets too.</summary>
+    private static void Ground(int layer = 0)
+    {
+        foreach (float y in new[] { -6f, -9f })
+        {
+            var ground = new SceneObject("ground") { Layer = layer };
+            ground.Transform.Position = new Vector3(0f, y, 0f);
+            ground.AddComponent<BoxCollider>(b => { b.Size = new Vector3(100f, 2f, 100f); b.IsTrigger = true; });
+        }
+    }
+
+    /// <summary>The building's ground effect, given directly or as the ground effect of an effect set.</summary>
+    private static ProbeExplosion GroundEffect(FallingBuildingRoot root, bool through_set)
+    {
+        var effect = Effect();
+        if (through_set)
+            root.explosion_set_ground_hit = new SceneObject("ground set").AddComponent<ExplosionSet>(e => e.explosion_ground = effect);
+        else
+            root.explosion_ground_hit = effect;
+        return effect;
+    }
+
+    // The pieces of a building that wears down under blasts stand as still bodies until one breaks off.
+    // A trigger piece sinks through the ground and goes half a second after touching it; a solid one lies there.
+    [Theory]
+    [InlineData(false, false, 0, true)]
+    [InlineData(true, false, 0, true)]
+    [InlineData(false, true, 0, true)]
+    [InlineData(true, false, 9, false)]
+    public void AShotPieceThatLandsPlaysTheGroundEffectThereAndATriggerPieceGoesAfterItsCollisionTime(bool trigger, bool through_set, int ground_layer, bool lands)
+    {
+        var root = Building(FallingBuildingPartType.FBPT_VOLUMETRIC_ROOT, 1, r => r.falling_parts_collision_time = 0.5f);
+        var ground_hit = GroundEffect(root, through_set);
+        var piece = root.falling_parts![0]!;
+        piece.GetComponent<BoxCollider>()!.IsTrigger = trigger;
+        Ground(ground_layer);
+        Host.RunFrames(1);
+        piece.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
+        // From y = 1 the piece's bottom reaches the ground top in about 1.05 s.
+        Host.RunSeconds(0.9f);
+        Assert.Empty(ground_hit.At);
+        Host.RunSeconds(0.3f);
+        Assert.Equal(lands, piece.m_was_ground_hit);
+        if (!lands)
+        {
+            Assert.Empty(ground_hit.At);
+            Host.RunSeconds(1f);
+            Assert.True(piece.SceneObject.ActiveSelf);
+            return;
+        }
+        Assert.InRange(Assert.Single(ground_hit.At).y, -5f, -4f);
+
+        Host.RunSeconds(0.2f);
+        Assert.True(piece.SceneObject.ActiveSelf);
+        Host.RunSeconds(0.4f);
+        Assert.Equal(!trigger, piece.SceneObject.ActiveSelf);
+        Assert.Equal(trigger, root.falling_parts[0] is null);
+        Assert.Single(ground_hit.At);
+    }
+
+    [Theory]
+    [InlineData(false, 0, true)]
+    [InlineData(true, 0, true)]
+    [InlineData(false, 9, false)]
+    public void ATumblingBuildingPlaysItsGroundEffectOnceWhereItLands(bool through_set, int ground_layer, bool lands)
+    {
+        // The pieces stay on the falling building and touch the ground with it.
+        var root = Building(FallingBuildingPartType.FBPT_NORMAL, 2, r => r.falling_parts_delay = 10f);
+        root.SceneObject.AddComponent<BoxCollider>();
+        var ground_hit = GroundEffect(root, through_set);
+        Ground(ground_layer);
+        Host.RunFrames(1);
+
+        root.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
+        Host.RunSeconds(2f);
+
+        Assert.Equal(0, Broken(root));
+        if (lands)
+            Assert.InRange(Assert.Single(ground_hit.At).y, -5.5f, -3f);
+        else
+            Assert.Empty(ground_hit.At);
+    }
+
+    [Fact]
+    public void DebrisFallingOntoAStandingBuildingIsNoLandingOfThatBuilding()
+    {
+        var standing = Building(FallingBuildingPartType.FBPT_NORMAL, 1);
+        standing.SceneObject.AddComponent<BoxCollider>();
+        var standing_hit = GroundEffect(standing, false);
+        var above = Building(FallingBuildingPartType.FBPT_VOLUMETRIC_ROOT, 1);
+        above.Transform.Position = new Vector3(0f, 3f, 0f);
+        var debris = above.falling_parts![0]!;
+        debris.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var debris_hit = GroundEffect(above, false);
+        Host.RunFrames(1);
+
+        debris.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
+        Host.RunSeconds(1f);
+
+        // The debris lands on the building below; that building stands on and plays nothing.
+        Assert.Single(debris_hit.At);
+        Assert.Empty(standing_hit.At);
+        Assert.False(standing.m_destroyed);
     }
 
     [Fact]

@@ -258,9 +258,13 @@ public class FallingPartsTests : GameTest
         var tree = Child(unit, "parts", Vector3.zero);
         var small = Part(tree, "antenna", FallingPartType.FPT_SMALL, new Vector3(1f, 0f, 0f));
         var plate = Part(tree, "plate", local: new Vector3(0f, 1f, 0f));
+        // Parts with parts of their own: a bolt on the plate, a wiper on the glass.
+        var bolt = Part(plate.SceneObject, "bolt", local: new Vector3(0f, 0f, 1f));
+        plate.falling_parts = [bolt];
         var glass_obj = Child(tree, "glass", new Vector3(-1f, 0f, 0f));
         var glass_skin = glass_obj.AddComponent<MeshRenderer>(m => m.SharedMaterial = new Material("glass"));
-        var glass = glass_obj.AddComponent<FallingPartTransparent>();
+        var wiper = Part(glass_obj, "wiper", local: new Vector3(0f, 0.5f, 0f));
+        var glass = glass_obj.AddComponent<FallingPartTransparent>(g => g.falling_parts = [wiper]);
         var root = tree.AddComponent<FallingPartWithChilds>(r =>
         {
             r.damaged_parts = [small];
@@ -275,22 +279,27 @@ public class FallingPartsTests : GameTest
         // Blown apart: the model gives way to its parts, and every one of them flies off.
         var v = new Vector3(0f, 0f, 20f);
         roots.OnDamageFallingParts(v, FallingDamageType.FDT_GROUND_EXPLOSION);
-        foreach (FallingPart p in new FallingPart[] { small, plate, glass })
+        foreach (FallingPart p in new FallingPart[] { small, plate, bolt, glass })
             p.StartRoutine(p.OnDestroyPart(v));
         Host.RunSeconds(1.3f);
         Assert.False(model.ActiveSelf);
-        Assert.All(new FallingPart[] { small, plate, glass }, p => Assert.Null(p.Transform.Parent));
+        Assert.All(new FallingPart[] { small, plate, bolt, glass, wiper }, p => Assert.Null(p.Transform.Parent));
         Assert.True(glass_skin.Material!.Color.a < 1f);
 
         unit.SendMessage("OnSpawn");
         Host.RunFrames(1);
         Assert.True(model.ActiveSelf);
         Assert.False(tree.ActiveSelf);
-        (FallingPart part, Vector3 at)[] placed = [(small, new Vector3(1f, 0f, 0f)), (plate, new Vector3(0f, 1f, 0f)), (glass, new Vector3(-1f, 0f, 0f))];
-        foreach (var (part, at) in placed)
+        (FallingPart part, Transform under, Vector3 at)[] placed =
+        [
+            (small, tree.Transform, new Vector3(1f, 0f, 0f)), (plate, tree.Transform, new Vector3(0f, 1f, 0f)),
+            (glass, tree.Transform, new Vector3(-1f, 0f, 0f)), (bolt, plate.Transform, new Vector3(0f, 0f, 1f)),
+            (wiper, glass.Transform, new Vector3(0f, 0.5f, 0f)),
+        ];
+        foreach (var (part, under, at) in placed)
         {
             Assert.True(part.alive, part.Name);
-            Assert.Same(tree.Transform, part.Transform.Parent);
+            Assert.Same(under, part.Transform.Parent);
             Assert.Equal(at, part.Transform.LocalPosition);
         }
         Assert.Equal(1f, glass_skin.Material!.Color.a);

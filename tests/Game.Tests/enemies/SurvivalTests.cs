@@ -163,6 +163,49 @@ public class SurvivalTests : GameTest
     }
 
     [Fact]
+    public void ARelaunchedWaveComesAgainArmedAndFromItsFirstPlace()
+    {
+        SpawnProbe.Spawns.Clear();
+        AttackProbe.Attacks.Clear();
+        var unit = UnitBuilder.Build("fighter", template: true, child_extra: c =>
+        {
+            c.AddComponent<SpawnProbe>();
+            var gun = SceneObject.CreateTemplate("gun");
+            gun.Transform.SetParent(c.Transform, false);
+            gun.AddComponent<AttackProbe>();
+            c.GetComponent<ai_controller_spline>()!.weapons_list = [new WeaponListInfo { weapon = gun.AddComponent<weapons>(), weapon_type = EnemyWeaponType.EWT_CANNON_1_SLOW }];
+        });
+        var driver = new SceneObject("survival");
+        var group = Group(driver, "g", 600f);
+        var wave = Wave<attack_spline>(group, "wave", 0f, w =>
+        {
+            w.attacker = unit.Path;
+            w.attacker_count = 2;
+            w.spawn_delay = 0.5f;
+            w.shoots_cnt = 1;
+            w.weapon_type = EnemyWeaponType.EWT_CANNON_1_SLOW;
+            w.pos_shift = new Vector3(10f, 0f, 0f);
+        });
+        // The wave's first child is where its planes start, each one pos_shift further.
+        new SceneObject("start").Transform.SetParent(wave.Transform, false);
+        driver.AddComponent<GameplaySurvival>();
+        LevelFixture.Resume();
+        var places = new List<float>();
+        for (int i = 0; i < 600 && places.Count < 4; i++)
+        {
+            int seen = SpawnProbe.Spawns.Count;
+            Host.RunFrames(1);
+            for (int k = seen; k < SpawnProbe.Spawns.Count; k++)
+                places.Add(SpawnProbe.Spawns[k].Unit.Transform.Position.x);
+        }
+
+        Assert.Equal(2, Launches().Count);
+        // Each launch arms its first plane again and lines its planes up from the start again.
+        Assert.Equal(2, AttackProbe.Attacks.Count);
+        Assert.Equal([0f, 10f, 0f, 10f], places);
+    }
+
+    [Fact]
     public void ATriggerAttackRunsItsLevelEventsAndTheNextAttackComesASecondLater()
     {
         var driver = new SceneObject("survival");

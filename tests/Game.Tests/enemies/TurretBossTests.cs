@@ -120,6 +120,7 @@ public class TurretBossTests : GameTest
     {
         var f = Build(tesla);
         Open(f);
+        Assert.True(f.CoreGun.SceneObject.ActiveSelf);
         f.Boss.SceneObject.SendMessage("OnDamage", 30f);
         Assert.Equal(5, f.Boss.m_health_parts_cnt);
         Assert.Equal(5f * 100f / 6f, f.Boss.total_health, 3);
@@ -127,6 +128,8 @@ public class TurretBossTests : GameTest
         Assert.True(f.Boss.m_invulnerable);
         Assert.False(f.Core.SceneObject.ActiveSelf);
         Assert.False(Registered(f.Core));
+        // The gun is an object of its own: it falls silent with the closed core.
+        Assert.False(f.CoreGun.SceneObject.ActiveSelf);
         Assert.False(f.Boss.Enabled);
         Assert.Equal(["start", "invert"], f.Mover.Journal);
         Host.RunFrames(1);

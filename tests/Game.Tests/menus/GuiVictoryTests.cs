@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.Tests.Social;
 
 namespace Game.Tests.Menus;
@@ -176,7 +177,7 @@ public class GuiVictoryTests : MenuTest
         Host.RunSeconds(0.3f);
         Assert.True(m_continue.ActiveSelf);
         Host.RunSeconds(1f);
-        int counted = int.Parse(m_coins.text, System.Globalization.CultureInfo.InvariantCulture);
+        int counted = int.Parse(m_coins.text, CultureInfo.InvariantCulture);
         Assert.InRange(counted, 150, 300);
         Assert.Equal("0", m_gems.text);
         Host.RunSeconds(1.5f);
@@ -232,11 +233,15 @@ public class GuiVictoryTests : MenuTest
         Assert.Equal(["Ads / Video_Played / RT_COINS / 0", "Ads / Video_Played / RT_GEMS / 3"], collector.Texts.Where(t => t.StartsWith("Ads / Video_Played", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void DoublingByAWatchedVideoPaysTheCollectedCoinsAndGemsOnceMore()
+    // Either kind collected alone is enough for the offer; with nothing collected there is nothing to double.
+    [Theory]
+    [InlineData(400, 3)]
+    [InlineData(400, 0)]
+    [InlineData(0, 3)]
+    public void DoublingByAWatchedVideoPaysTheCollectedCoinsAndGemsOnceMore(int collected_coins, int collected_gems)
     {
         VictoryVideo.Load(Host, show_seconds: 1);
-        Arrive(GameFinishedReason.GFR_ARCADE_VICTORY, coins: 400, gems: 3);
+        Arrive(GameFinishedReason.GFR_ARCADE_VICTORY, coins: collected_coins, gems: collected_gems);
         Host.RunSeconds(0.5f);
         Assert.True(m_double.SceneObject.ActiveSelf);
         Host.RunSeconds(7f);
@@ -247,10 +252,23 @@ public class GuiVictoryTests : MenuTest
         Assert.False(m_double.SceneObject.ActiveSelf);
         Assert.True(VekAds.IsPlayingAd());
         Host.RunSeconds(1.5f);
-        Assert.Equal((coins + 400, gems + 3), (PlayerInventory.GetCoins(), PlayerInventory.GetGems()));
-        Assert.Equal(coins + 400, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins, -1));
+        Assert.Equal((coins + collected_coins, gems + collected_gems), (PlayerInventory.GetCoins(), PlayerInventory.GetGems()));
+        Assert.Equal(coins + collected_coins, CloudPrefsWrapper.GetInt(CloudPrefsKey.player_coins, -1));
         Host.RunSeconds(2f);
-        Assert.Equal(("800", "6"), (m_coins.text, m_gems.text));
+        Assert.Equal(((collected_coins * 2).ToString(CultureInfo.InvariantCulture), (collected_gems * 2).ToString(CultureInfo.InvariantCulture)), (m_coins.text, m_gems.text));
+    }
+
+    [Fact]
+    public void WithNothingCollectedNoDoublingIsOfferedAndTheButtonPlaysNoVideo()
+    {
+        VictoryVideo.Load(Host, show_seconds: 1);
+        Arrive(GameFinishedReason.GFR_ARCADE_VICTORY);
+        Host.RunSeconds(1f);
+        Assert.False(m_double.SceneObject.ActiveSelf);
+
+        m_page.OnDoubleCoinsClick();
+
+        Assert.False(VekAds.IsPlayingAd());
     }
 
     // Closed at once, the page claims on closing what its opening had no time to claim.

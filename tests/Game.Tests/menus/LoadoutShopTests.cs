@@ -448,6 +448,11 @@ public class LoadoutShopTests : GameTest
         var s = new ShopLevel().Boot(Host, coop: true);
         var second = s.Level.Player2!;
         var model_2 = second.plane_models_list[0];
+        // The second player had another plane out, shown until the shop closes.
+        var other = new SceneObject("plane_mustang").AddComponent<PlayerPlaneModel>(m => m.plane_type = PlayerPlaneType.PPT_MUSTANG);
+        other.Transform.SetParent(second.Transform, false);
+        second.plane_models_list = [model_2, other];
+        model_2.SceneObject.SetActive(false);
         var t = model_2.Transform;
         var main2 = Weapon("Main2", eSpecialWeaponType.SW_MAIN_CANNON, eWeaponSlotType.WST_MAIN, parent: t);
         var s1 = Weapon("S1_2", eSpecialWeaponType.SW_SUPER_CANNON, eWeaponSlotType.WST_ACTIVE, 0, t);
@@ -460,10 +465,14 @@ public class LoadoutShopTests : GameTest
         second.SceneObject.SetActive(false);
 
         s.Shop.OnHideShop();
+        Host.RunFrames(2);
 
         Assert.True(second.SceneObject.ActiveSelf);
+        Assert.Equal((true, false), (model_2.SceneObject.ActiveSelf, other.SceneObject.ActiveSelf));
         Assert.Same(model_2, second.GetActivePlaneModel());
         Assert.Equal((0, 3), (s1.upgrade, s2.upgrade));
+        // It starts the mission firing its main weapon, as the first plane does.
+        Assert.Equal((true, true), (s.Main.IsWeaponActive(), main2.IsWeaponActive()));
         Assert.Equal(0, player_controller.s_plane_model_ix);
     }
 

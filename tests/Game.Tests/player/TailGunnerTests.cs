@@ -8,6 +8,7 @@ public class TailGunnerTests : GameTest
         public TailGunnerController Tg = null!;
         public SceneObject Cabin = null!;
         public GunProbe Gun = null!;
+        public particle_damage_raycast Damager = null!;
         public PlayerSpecialWeaponTailGunner Weapon = null!;
         public PlayerSpecialWeaponTailGunner Plain = null!;
         public PlayerSpecialWeapon Main = null!;
@@ -49,11 +50,13 @@ public class TailGunnerTests : GameTest
             var gun = new SceneObject("gun");
             gun.Transform.SetParent(so.Transform, false);
             r.Gun = gun.AddComponent<GunProbe>();
+            r.Damager = gun.AddComponent<particle_damage_raycast>();
             r.Tg = so.AddComponent<TailGunnerController>(t =>
             {
                 t.camera_trans = cam.Transform;
                 t.cabine_model_root = r.Cabin.Transform;
                 t.canon_trans = gun.Transform;
+                t.particle_damager = r.Damager;
             });
             Host.RunFrames(1);
         }
@@ -277,6 +280,36 @@ public class TailGunnerTests : GameTest
         Host.RunFrames(3);
         Assert.False(r.Weapon.IsWeaponActive());
         Assert.False(r.Tg.SceneObject.ActiveSelf);
+    }
+
+    public enum Entry { Timed, Faded, Immediate }
+
+    // A super weapon at twice the ratio: 2 × 15 a second, where the gun's dealer held none.
+    [Theory]
+    [InlineData(Entry.Timed)]
+    [InlineData(Entry.Faded)]
+    [InlineData(Entry.Immediate)]
+    public void EveryWayIntoTheModeGivesTheGunTheWeaponsDamagePerSecond(Entry entry)
+    {
+        var r = Boot();
+        r.Weapon.Transform.SetParent(r.H.Player.Transform, false);
+        r.Weapon.super_damage = true;
+        r.Weapon.super_damage_ratio = 2f;
+        switch (entry)
+        {
+            case Entry.Timed:
+                r.Weapon.ActivateWeapon();
+                break;
+            case Entry.Faded:
+                r.Weapon.ActivateTailGunnerScreenFade();
+                break;
+            case Entry.Immediate:
+                r.Weapon.ActivateTailGunner();
+                break;
+        }
+        Host.RunFrames(2);
+        Assert.Equal((int)eGameplayType.GT_TAIL_GUNNER, globals.s_gameplay_type);
+        Assert.Equal(30f, r.Damager.damage);
     }
 
     [Fact]

@@ -384,21 +384,42 @@ public class BonusManagerTests : GameTest
         Assert.Equal(full ? 2 : 1, key == "firepower_cnt" ? m.weapon_cnt : m.side_planes_cnt);
     }
 
+    [Fact]
+    public void ATunedGroundCoinBudgetIsLaidOutAndCapsWhatAGroundCoinDrops()
+    {
+        var f = Boot();
+        TuneActivePart("{\"ground_coins_cnt\": 40}");
+        var m = f.Manager;
+        m.Init(100f);
+        Assert.Equal(40, m.ground_coins_cnt);
+        Assert.Equal(25f, m.m_ground_coins_spawn_dist, 3);
+
+        // A 200 ground coin out of a budget of 40 is only worth the 10 tier.
+        f.Left(700f);
+        bonus.SpawnGroundBonus(eBonusType.BONUS_GROUND_COIN_200, Vector3.zero);
+        Assert.Equal(eBonusType.BONUS_COIN_10, f.Kinds()[0]);
+        Assert.Equal(30, m.ground_coins_cnt);
+    }
+
+    // Two drops 500 apart. A revive offers one while fewer than both spacings are left (700), none from
+    // there on (1000); the boss drops each one within a spacing of its schedule (both, 700 before the end)
+    // and spends the whole count.
     [Theory]
-    [InlineData("revive", false, false)]
-    [InlineData("revive", false, true)]
-    [InlineData("revive", true, false)]
-    [InlineData("revive", true, true)]
-    [InlineData("boss", false, false)]
-    [InlineData("boss", false, true)]
-    [InlineData("boss", true, false)]
-    [InlineData("boss", true, true)]
-    public void ARevivesOrTheBossesDueFirepowerOrSidePlaneDropComesOnlyBelowThatFullLevel(string when, bool side_planes, bool full)
+    [InlineData("revive", false, false, 700f, 1, 1)]
+    [InlineData("revive", false, true, 700f, 0, 2)]
+    [InlineData("revive", true, false, 700f, 1, 1)]
+    [InlineData("revive", true, true, 700f, 0, 2)]
+    [InlineData("revive", false, false, 1000f, 0, 2)]
+    [InlineData("revive", true, false, 1000f, 0, 2)]
+    [InlineData("boss", false, false, 700f, 2, 0)]
+    [InlineData("boss", false, true, 700f, 0, 0)]
+    [InlineData("boss", true, false, 700f, 2, 0)]
+    [InlineData("boss", true, true, 700f, 0, 0)]
+    public void ARevivesOrTheBossesDueFirepowerOrSidePlaneDropComesOnlyBelowThatFullLevel(string when, bool side_planes, bool full, float left, int drops, int count_after)
     {
         var f = Boot();
         var m = f.Manager;
         m.gem_percent_propability = 100;
-        // Two drops 500 apart, 700 left: the first is due.
         if (side_planes)
         {
             m.side_planes_cnt = 2;
@@ -411,22 +432,21 @@ public class BonusManagerTests : GameTest
             m.m_weapon_spawn_dist = 500f;
             f.Player.Firepower = full ? f.Player.MaxFirepower : 0;
         }
-        f.Left(700f);
+        f.Left(left);
         if (when == "revive")
             m.SpawnReviveBonuses();
         else
             m.SpawnMultiBonus(eBonusType.BONUS_BOSS_10, new Vector3(0f, 100f, 60f));
 
-        // A revive offers one; at the boss every drop within a spacing of its schedule comes (both, 700 before the end).
         var kind = side_planes ? eBonusType.BONUS_SIDE_PLANES : eBonusType.BONUS_WEAPON;
-        Assert.Equal(full ? 0 : when == "boss" ? 2 : 1, m.Requests.Count(r => r.Type == kind));
-        // A revive takes its drop from the count; the boss spends the whole count.
-        int left = side_planes ? m.side_planes_cnt : m.weapon_cnt;
-        Assert.Equal(when == "boss" ? 0 : full ? 2 : 1, left);
+        Assert.Equal(drops, m.Requests.Count(r => r.Type == kind));
+        Assert.Equal(count_after, side_planes ? m.side_planes_cnt : m.weapon_cnt);
     }
 
-    // Air draws: budget c at spacing 2, r left, so behind = (2c - r) / 2 spacings; ground draws the same with the ground table.
+    // Air draws: budget c at spacing 2, r left, so behind = (2c - r) / 2 spacings (none once nothing is left);
+    // ground draws the same with the ground table.
     [Theory]
+    [InlineData(false, 300, 0f, "10 50 100 200")]
     [InlineData(false, 300, 200f, "200")]
     [InlineData(false, 300, 202f, "100 200")]
     [InlineData(false, 300, 400f, "100 200")]
@@ -440,6 +460,7 @@ public class BonusManagerTests : GameTest
     [InlineData(false, 50, 99f, "10 50")]
     [InlineData(false, 49, 97f, "10")]
     [InlineData(false, 300, 600f, "points")]
+    [InlineData(true, 300, 0f, "10 50 100")]
     [InlineData(true, 300, 200f, "200")]
     [InlineData(true, 300, 202f, "100")]
     [InlineData(true, 300, 402f, "50 100")]
