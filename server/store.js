@@ -1,10 +1,17 @@
 // What the server keeps beside the rows, in the database itself, so that every server process on one
 // database gives one answer: the spent identity-token ids, the rate windows, the owners of owner-bound
 // values (a player id belongs to one user, by a unique key the database enforces) and the bytes each
-// user stores. The first process makes the tables at its set-up (CLOUD_SETUP), before the others start.
+// user stores (its rows, and its bound values at boundValueBytes each beside their own length). The
+// first process makes the tables at its set-up (CLOUD_SETUP), before the others start.
 'use strict';
 
 const Config = require('parse-server/lib/Config');
+
+// What one bound value counts in its owner's stored bytes besides its own length in UTF-8: about what its
+// row and key take in the database.
+const boundValueBytes = 256;
+// The cost of a binding row, in SQL.
+const bindingCost = value => `(${boundValueBytes} + octet_length(${value}::text))`;
 
 let applicationId = null;
 
@@ -24,7 +31,8 @@ async function prepare(schema) {
       count integer NOT NULL, PRIMARY KEY (zone, key));
     CREATE TABLE IF NOT EXISTS cloud_bound_values (table_name text NOT NULL, column_name text NOT NULL, value text NOT NULL,
       owner text NOT NULL, PRIMARY KEY (table_name, column_name, value));
-    CREATE TABLE IF NOT EXISTS cloud_user_bytes (user_id text PRIMARY KEY, bytes bigint NOT NULL);`);
+    CREATE TABLE IF NOT EXISTS cloud_user_bytes (user_id text PRIMARY KEY, bytes bigint NOT NULL);
+    ALTER TABLE cloud_bound_values ADD COLUMN IF NOT EXISTS counted boolean NOT NULL DEFAULT false;`);
   // Values that owned rows carried before the binding table: each belongs to the owner of its oldest row.
   for (const [name, table] of Object.entries(schema.tables)) {
     for (const column of table.ownerBoundColumns || []) {
@@ -42,6 +50,12 @@ async function prepare(schema) {
         ON CONFLICT DO NOTHING`, [name, column]);
     }
   }
+  // Bindings made before they counted (and those just taken over from the rows) go into their owners'
+  // totals, each once.
+  await db().none(`
+    WITH counted AS (UPDATE cloud_bound_values SET counted = true WHERE NOT counted RETURNING owner, ${bindingCost('value')} AS bytes)
+    INSERT INTO cloud_user_bytes AS u (user_id, bytes) SELECT owner, sum(bytes) FROM counted GROUP BY owner
+    ON CONFLICT (user_id) DO UPDATE SET bytes = u.bytes + excluded.bytes`);
 }
 
 // The count of the window the key is in after taking `amount`: a window starts with the key's first
@@ -66,24 +80,54 @@ async function takeToken(id, forgetAtSeconds, nowSeconds) {
   return done.rowCount === 1;
 }
 
-// The user a value of an owner-bound column belongs to: the caller when nobody held it yet. Of
-// concurrent first writers the key lets exactly one in.
-async function bind(table, column, value, user) {
-  const done = await db().result(
-    'INSERT INTO cloud_bound_values (table_name, column_name, value, owner) VALUES ($1, $2, $3, $4) ON CONFLICT DO NOTHING',
-    [table, column, value, user]);
-  if (done.rowCount === 1) return user;
-  // A new statement: it sees the winner's row once that committed.
-  const row = await db().oneOrNone(
-    'SELECT owner FROM cloud_bound_values WHERE table_name = $1 AND column_name = $2 AND value = $3', [table, column, value]);
-  return row ? row.owner : user;
+// The statement that adds `bytes` (SQL over its parameters: $1 the user, $3 the quota) to the user's
+// total only when the sum stays within the quota, returning a row then: the check and the add in one
+// step, so concurrent takers on any process never pass the quota together.
+const takeBytes = bytes => `
+  INSERT INTO cloud_user_bytes AS u (user_id, bytes) SELECT $1, ${bytes} WHERE ${bytes} <= $3
+  ON CONFLICT (user_id) DO UPDATE SET bytes = u.bytes + ${bytes} WHERE u.bytes + ${bytes} <= $3
+  RETURNING 1 AS taken`;
+
+// Adds `bytes` to the user's total when the sum stays within `quota`; false (nothing added) when it would not.
+async function takeStoredBytes(user, bytes, quota) {
+  return (await db().oneOrNone(takeBytes('$2'), [user, bytes, quota])) !== null;
 }
 
-// Frees a bound value once no row of its owner carries it any more (the owner's last such row was deleted).
+// The user a value of an owner-bound column belongs to: the caller when nobody held it yet, whose
+// binding then counts in the caller's stored bytes, made only when that keeps them within `quota`
+// (null when it would not: nothing is bound). Of concurrent first writers the key lets exactly one in.
+async function bind(table, column, value, user, quota) {
+  const noRoom = new Error('no room');
+  try {
+    return await db().tx(async t => {
+      const done = await t.result(
+        'INSERT INTO cloud_bound_values (table_name, column_name, value, owner, counted) VALUES ($1, $2, $3, $4, true) ON CONFLICT DO NOTHING',
+        [table, column, value, user]);
+      if (done.rowCount === 1) {
+        if ((await t.oneOrNone(takeBytes(bindingCost('$2')), [user, value, quota])) === null) throw noRoom;
+        return user;
+      }
+      // A new statement: it sees the winner's row once that committed.
+      const row = await t.oneOrNone(
+        'SELECT owner FROM cloud_bound_values WHERE table_name = $1 AND column_name = $2 AND value = $3', [table, column, value]);
+      return row ? row.owner : user;
+    });
+  } catch (error) {
+    if (error === noRoom) return null;
+    throw error;
+  }
+}
+
+// Frees a bound value once no row of its owner carries it any more (the owner's last such row was
+// deleted), and takes what it counted off the owner's total.
 async function releaseUnheld(table, column, value, owner) {
   await db().none(`
-    DELETE FROM cloud_bound_values b WHERE b.table_name = $1 AND b.column_name = $2 AND b.value = $3 AND b.owner = $4
-      AND NOT EXISTS (SELECT 1 FROM $1:name r WHERE r.$2:name = $3 AND r."_wperm" @> ARRAY[$4]::text[])`,
+    WITH freed AS (
+      DELETE FROM cloud_bound_values b WHERE b.table_name = $1 AND b.column_name = $2 AND b.value = $3 AND b.owner = $4
+        AND NOT EXISTS (SELECT 1 FROM $1:name r WHERE r.$2:name = $3 AND r."_wperm" @> ARRAY[$4]::text[])
+      RETURNING owner, counted, ${bindingCost('value')} AS bytes)
+    UPDATE cloud_user_bytes u SET bytes = GREATEST(u.bytes - freed.bytes, 0) FROM freed
+    WHERE u.user_id = freed.owner AND freed.counted`,
   [table, column, value, owner]);
 }
 
@@ -117,4 +161,7 @@ async function holdsValue(table, column, values) {
   }
 }
 
-module.exports = { use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes, hasColumn, holdsValue };
+module.exports = {
+  use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes, takeStoredBytes, hasColumn, holdsValue,
+  boundValueBytes,
+};

@@ -28,10 +28,16 @@ for (const [name, table] of Object.entries(schema.tables)) {
     if (request.original && request.object.dirty('ACL'))
       throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'a row keeps its owner');
     await checkColumns(request.object);
-    // Measured before the byte-array writer takes its columns out of the update.
-    await quota.check(request);
-    if (checkClaims) await checkClaims(request);
-    if (writeBytes) await writeBytes(request);
+    // Measured before the byte-array writer takes its columns out of the update; what it counted goes
+    // back when a later check refuses the write.
+    const counted = await quota.check(request);
+    try {
+      if (checkClaims) await checkClaims(request);
+      if (writeBytes) await writeBytes(request);
+    } catch (error) {
+      await quota.giveBack(request, counted);
+      throw error;
+    }
     if (request.original) return;
     const acl = new Parse.ACL(request.user);
     if (table.read === 'public') acl.setPublicReadAccess(true);

@@ -8,6 +8,7 @@
 'use strict';
 
 const store = require('../store');
+const quota = require('./quota');
 
 function ownedBy(row, user) {
   const acl = row.getACL();
@@ -41,8 +42,9 @@ function checker(name, table) {
       if (!object.dirty(column)) continue;
       const value = object.get(column);
       if (value === undefined || value === null || value === '') continue;
-      // The binding table's key decides: of users writing one new value at once, exactly one gets it.
-      if (typeof value !== 'string' || await store.bind(name, column, value, request.user.id) !== request.user.id)
+      // The binding table's key decides: of users writing one new value at once, exactly one gets it
+      // (counted in its stored bytes, quota.js).
+      if (typeof value !== 'string' || await quota.bind(name, column, value, request.user) !== request.user.id)
         throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`);
     }
     for (const column of identities) {

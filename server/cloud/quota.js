@@ -1,15 +1,22 @@
 // Each cloud user's stored bytes in the game's tables: every row it owns counted in its JSON form (byte
-// arrays as base64), kept as a running total in the database (server/store.js) by the saves and deletes
-// here. A write that would take its user past the quota fails for that user alone (116); one that
-// shrinks what the user stores always goes, so a user at the quota can make room.
-// Engine.Cloud.CloudLimits holds the same figure for the embedded default.
+// arrays as base64), and every value bound to it (a player id, a photo id: ownership.js) at its length
+// in UTF-8 plus store.boundValueBytes, kept as a running total in the database (server/store.js). A
+// write that would take its user past the quota fails for that user alone (116). The check and the add
+// are one statement, so writes sent at once never pass the quota together; a growing write is counted
+// at its check, and given back when a later check refuses it. One that shrinks what the user stores
+// always goes (counted once it is saved), so a user at the quota can make room. A bound value holds at
+// most maxBoundValue bytes, which its binding's key keeps whole.
+// Engine.Cloud.CloudLimits holds the same figures for the embedded default.
 'use strict';
 
 const store = require('../store');
-const { ownerOf } = require('./ownership');
 const { builtIn } = require('./columns');
 
 const storedBytesPerUser = 4 * 1024 * 1024;
+const maxBoundValue = 512;
+
+// ownership.js requires this file (for bind), so it is required here when first used.
+const ownerOf = row => require('./ownership').ownerOf(row);
 
 function sizeOf(object) {
   if (!object) return 0;
@@ -20,20 +27,35 @@ function sizeOf(object) {
   return Buffer.byteLength(JSON.stringify(columns), 'utf8');
 }
 
-// Before a client's save: refuses a growing write past the quota and leaves the change for afterSave.
+function pastQuota(total) {
+  return new Parse.Error(116, `this write would take the user's stored rows and ids to ${total} bytes, past its quota of ${storedBytesPerUser}`);
+}
+
+// Where an update's shrink waits for afterSave: a batch's writes share one context, a row's id tells them apart.
+const shrinkKey = id => `storedBytesShrink:${id}`;
+
+// Before a client's save: counts what a growing write adds, or refuses it past the quota; what it
+// counted is returned, for giveBack. An update's shrink is left for afterSave.
 async function check(request) {
   const delta = sizeOf(request.object) - sizeOf(request.original);
-  request.context.storedBytesDelta = delta;
-  if (delta <= 0) return;
-  const total = await store.storedBytes(request.user.id) + delta;
-  if (total > storedBytesPerUser)
-    throw new Parse.Error(116, `this write would take the user's stored rows to ${total} bytes, past its quota of ${storedBytesPerUser}`);
+  // Set for every update, so the key holds this write's own figure whatever context the client sent.
+  if (request.original) request.context[shrinkKey(request.object.id)] = Math.min(delta, 0);
+  if (delta <= 0) return 0;
+  if (!(await store.takeStoredBytes(request.user.id, delta, storedBytesPerUser)))
+    throw pastQuota(await store.storedBytes(request.user.id) + delta);
+  return delta;
+}
+
+// A write that check counted was refused after it.
+async function giveBack(request, counted) {
+  if (counted > 0) await store.addStoredBytes(request.user.id, -counted);
 }
 
 async function saved(request) {
-  const delta = request.context && request.context.storedBytesDelta;
+  if (!request.original || !request.context) return;
+  const shrink = request.context[shrinkKey(request.object.id)];
   const owner = ownerOf(request.object);
-  if (typeof delta === 'number' && owner) await store.addStoredBytes(owner, delta);
+  if (typeof shrink === 'number' && shrink < 0 && owner) await store.addStoredBytes(owner, shrink);
 }
 
 async function deleted(request) {
@@ -41,4 +63,16 @@ async function deleted(request) {
   if (owner) await store.addStoredBytes(owner, -sizeOf(request.object));
 }
 
-module.exports = { check, saved, deleted, storedBytesPerUser };
+// The user a value of an owner-bound column belongs to (ownership.js): the caller when nobody held it
+// yet, whose stored bytes then count the binding. Refused past the quota, and for a value longer than a
+// binding holds.
+async function bind(table, column, value, user) {
+  const length = Buffer.byteLength(value, 'utf8');
+  if (length > maxBoundValue)
+    throw new Parse.Error(116, `the value of column ${column} is over ${maxBoundValue} bytes, the most a value that belongs to one user may hold`);
+  const owner = await store.bind(table, column, value, user.id, storedBytesPerUser);
+  if (owner === null) throw pastQuota(await store.storedBytes(user.id) + store.boundValueBytes + length);
+  return owner;
+}
+
+module.exports = { check, giveBack, saved, deleted, bind, storedBytesPerUser, maxBoundValue };

@@ -54,11 +54,17 @@ public sealed partial class EmbeddedCloudDatabase
         bind.Parameters.AddWithValue("$value", value);
         bind.Parameters.AddWithValue("$owner", m_caller);
         bind.ExecuteNonQuery();
+        return BoundOwner(table, column, value)!;
+    }
+
+    /// <summary>The user a value of an owner-bound column is bound to; null while it is nobody's.</summary>
+    private string? BoundOwner(string table, string column, string value)
+    {
         using var holder = Command("SELECT owner FROM cloud_bound_values WHERE table_name = $table AND column_name = $column AND value = $value");
         holder.Parameters.AddWithValue("$table", table);
         holder.Parameters.AddWithValue("$column", column);
         holder.Parameters.AddWithValue("$value", value);
-        return (string)holder.ExecuteScalar()!;
+        return (string?)holder.ExecuteScalar();
     }
 
     /// <summary>

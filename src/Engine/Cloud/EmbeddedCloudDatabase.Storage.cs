@@ -65,8 +65,9 @@ public sealed partial class EmbeddedCloudDatabase
             if ((long)owner.ExecuteScalar()! == 0)
                 Execute("ALTER TABLE cloud_rows ADD COLUMN owner TEXT");
         }
-        // A user's stored bytes are summed over its rows at each growing write.
+        // A user's stored bytes are summed over its rows and bound values at each growing write.
         Execute("CREATE INDEX IF NOT EXISTS cloud_rows_by_owner ON cloud_rows (owner)");
+        Execute("CREATE INDEX IF NOT EXISTS cloud_bound_values_by_owner ON cloud_bound_values (owner)");
         // One entry per row and column. A file from before this key may hold duplicate or stale entries
         // (two openers at once): its index is dropped whole and rebuilt on the next lookup of each column.
         using var existing = m_connection.CreateCommand();

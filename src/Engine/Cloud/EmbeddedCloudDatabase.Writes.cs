@@ -76,7 +76,7 @@ public sealed partial class EmbeddedCloudDatabase
             }
         }
         string data = EncodeColumns(values);
-        if (QuotaRefusal(table, existing, data) is { } quota)
+        if (QuotaRefusal(table, existing, data, written) is { } quota)
             return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectTooLarge, quota);
         // Last of the checks: a value it binds to the caller stays bound, as on the server.
         if (ClaimRefusal(table, existing?.ObjectId, written) is { } claim)
@@ -146,22 +146,37 @@ public sealed partial class EmbeddedCloudDatabase
     }
 
     /// <summary>
-    /// Why a client's write would take its user past the stored-bytes quota of the game's tables; null
-    /// when it does not, or when it shrinks what the user stores (a user at the quota may still make room).
+    /// Why a client's write would take its user past the stored-bytes quota of the game's tables (its
+    /// rows, and the values bound to it: see <see cref="CloudLimits.BoundValueBytes"/>), or binds a value
+    /// longer than <see cref="CloudLimits.MaxBoundValue"/>; null when it does neither, or when it shrinks
+    /// what the user stores and binds nothing new (a user at the quota may still make room).
     /// </summary>
-    private string? QuotaRefusal(string table, StoredRow? existing, string data)
+    private string? QuotaRefusal(string table, StoredRow? existing, string data, Dictionary<string, object?> written)
     {
-        if (m_caller is null || RulesFor(table) is null)
+        if (m_caller is null || RulesFor(table) is not { } rules)
             return null;
+        long binding = 0;
+        foreach (var column in rules.OwnerBoundColumns)
+        {
+            if (!written.TryGetValue(column, out var value) || value is not string { Length: > 0 } text)
+                continue;
+            int length = Encoding.UTF8.GetByteCount(text);
+            if (length > CloudLimits.MaxBoundValue)
+                return "the value of column " + column + " is over " + Figure(CloudLimits.MaxBoundValue) + " bytes, the most a value that belongs to one user may hold";
+            if (BoundOwner(table, column, text) is null)
+                binding += CloudLimits.BoundValueBytes + length;
+        }
         long before = existing is null ? 0 : StoredSize(existing.Id);
-        long after = Encoding.UTF8.GetByteCount(data);
-        if (after <= before)
+        long grown = Math.Max(Encoding.UTF8.GetByteCount(data) - before, 0) + binding;
+        if (grown == 0)
             return null;
-        using var used = Command("SELECT coalesce(sum(length(CAST(data AS BLOB))), 0) FROM cloud_rows WHERE owner = $owner");
+        using var used = Command("SELECT (SELECT coalesce(sum(length(CAST(data AS BLOB))), 0) FROM cloud_rows WHERE owner = $owner)"
+            + " + (SELECT coalesce(sum($bound + length(CAST(value AS BLOB))), 0) FROM cloud_bound_values WHERE owner = $owner)");
         used.Parameters.AddWithValue("$owner", m_caller);
-        long total = (long)used.ExecuteScalar()! - before + after;
+        used.Parameters.AddWithValue("$bound", CloudLimits.BoundValueBytes);
+        long total = (long)used.ExecuteScalar()! + grown;
         return total > CloudLimits.StoredBytesPerUser
-            ? "this write would take the user's stored rows to " + Figure(total) + " bytes, past its quota of " + Figure(CloudLimits.StoredBytesPerUser)
+            ? "this write would take the user's stored rows and ids to " + Figure(total) + " bytes, past its quota of " + Figure(CloudLimits.StoredBytesPerUser)
             : null;
     }
 

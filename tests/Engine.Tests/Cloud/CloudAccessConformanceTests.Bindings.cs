@@ -104,4 +104,82 @@ public abstract partial class CloudAccessConformanceTests
         Assert.True((await a.DeleteAsync(PhotoTable, rows[2].ObjectId!).WaitAsync(Patience)).IsSuccess);
         await Saved(a, new CloudRow(PhotoTable) { ["photo_id"] = Unique("photo"), ["photo"] = photo });
     }
+
+    // A row of the table with a value of the bound column, and a large or a tiny payload beside it.
+    private CloudRow BoundRow(string table, string column, string value, bool large) => table == PhotoTable
+        ? new CloudRow(table) { [column] = value, ["photo"] = large ? new byte[1_035_000] : new byte[] { 1 } }
+        : new CloudRow(table) { [column] = value, ["player_name"] = large ? new string('n', 60_000) : "n" };
+
+    [SkippableTheory]
+    [InlineData("photo_id")]
+    [InlineData("player_id")]
+    public async Task AUsersBoundIdsCountInItsQuotaWhileTheyStayBound(string column)
+    {
+        // A photo id stays bound after its row is deleted; a player id goes free with its owner's last row.
+        string table = column == "photo_id" ? PhotoTable : PlayerTable;
+        var a = Device(NewFolder());
+        // Longer than a binding holds, in bytes (two a character here): refused, and nothing of the write counts.
+        for (int i = 0; i < 3; i++)
+        {
+            var tooLong = await a.SaveAsync(BoundRow(table, column, new string('é', CloudLimits.MaxBoundValue / 2 + 1), large: true)).WaitAsync(Patience);
+            Assert.Equal(CloudErrorCode.ObjectTooLarge, tooLong.ErrorCode);
+            Assert.Contains("over " + CloudLimits.MaxBoundValue + " bytes", tooLong.Error);
+        }
+        // Three photos fill the quota but for about 53,000 bytes.
+        var photos = new List<CloudRow>();
+        for (int i = 0; i < 3; i++)
+            photos.Add(await Saved(a, BoundRow(PhotoTable, "photo_id", Unique("fill"), large: true)));
+
+        // Insert and delete rows with new ids of the longest length, each counting 768 bytes while it is bound.
+        int cycles = 0;
+        CloudResult<CloudRow>? refused = null;
+        for (; cycles < 80 && refused is null; cycles++)
+        {
+            var row = BoundRow(table, column, Unique("cycle").PadRight(CloudLimits.MaxBoundValue, 'x'), large: false);
+            var saved = await a.SaveAsync(row).WaitAsync(Patience);
+            if (!saved.IsSuccess)
+                refused = saved;
+            else
+                Assert.True((await a.DeleteAsync(table, row.ObjectId!).WaitAsync(Patience)).IsSuccess);
+        }
+
+        if (column == "player_id")
+        {
+            Assert.Null(refused);
+            return;
+        }
+        Assert.NotNull(refused);
+        Assert.Equal(CloudErrorCode.ObjectTooLarge, refused.ErrorCode);
+        Assert.Contains("quota", refused.Error);
+        Assert.InRange(cycles, 40, 75);
+        // A delete still makes room.
+        Assert.True((await a.DeleteAsync(PhotoTable, photos[0].ObjectId!).WaitAsync(Patience)).IsSuccess);
+        await Saved(a, BoundRow(table, column, Unique("after").PadRight(CloudLimits.MaxBoundValue, 'x'), large: false));
+    }
+
+    [SkippableFact]
+    public async Task PhotosSentAtOnceByOneUserPassItsQuotaByAtMostOneWrite()
+    {
+        var a = Device(NewFolder());
+        Assert.True((await ((ICloudSession)a).SignInAsync()).IsSuccess);
+
+        // About 1,333,400 bytes each in its row's JSON form: three fit. Then small ones into the rest
+        // (about 193,000 bytes), about 40,300 each: four fit. Small writes race closer together.
+        Assert.InRange(await StoredOfBurst(a, 24, 1_000_000), 3, 4);
+        Assert.InRange(await StoredOfBurst(a, 24, 30_000), 4, 5);
+    }
+
+    // Sends `count` photos of `bytes` at once and reads back how many are stored: those acknowledged, no other.
+    private static async Task<int> StoredOfBurst(ICloudDatabase device, int count, int bytes)
+    {
+        var photo = new byte[bytes];
+        var ids = Enumerable.Range(0, count).Select(_ => Unique("burst")).ToArray();
+        var sent = await Task.WhenAll(ids.Select(id => device.SaveAsync(new CloudRow(PhotoTable) { ["photo_id"] = id, ["photo"] = photo }).WaitAsync(Patience)));
+        Assert.All(sent.Where(r => !r.IsSuccess), r => Assert.Equal(CloudErrorCode.ObjectTooLarge, r.ErrorCode));
+        var stored = await device.GetAllAsync(new CloudQuery(PhotoTable).WhereContainedIn("photo_id", ids)).WaitAsync(Patience);
+        Assert.True(stored.IsSuccess, stored.ToString());
+        Assert.Equal(sent.Count(r => r.IsSuccess), stored.Value!.Count);
+        Assert.All(stored.Value, row => Assert.Equal(bytes, ((byte[])row["photo"]!).Length));
+        return stored.Value.Count;
+    }
 }

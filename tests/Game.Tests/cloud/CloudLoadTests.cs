@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Bench;
 using Engine.Cloud;
 
@@ -163,7 +162,7 @@ public sealed class CloudLoadTests
             var pids = new[] { "parse.pid", "parse-2.pid" }.Select(f => CloudServerScript.Pid(dir, f)).ToArray();
             CloudServerScript.Check("stop", "--discard", "--dir", dir);
             foreach (int pid in pids)
-                Assert.False(Alive(pid), "server process " + pid + " still runs after stop");
+                Assert.False(CloudServerScript.Alive(pid), "server process " + pid + " still runs after stop");
         }
         finally
         {
@@ -171,18 +170,4 @@ public sealed class CloudLoadTests
             Directory.Delete(dir, recursive: true);
         }
     }
-
-    private static bool Alive(int pid)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
 }

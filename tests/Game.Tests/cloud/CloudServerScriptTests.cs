@@ -5,8 +5,9 @@ using Engine.Cloud;
 namespace Game.Tests.cloud;
 
 /// <summary>
-/// scripts/cloud-server keeping a server's database: its files live in the state folder, a kept state
-/// comes back with its rows, and a state whose database is gone refuses to start until --fresh.
+/// scripts/cloud-server keeping a server's database and its processes: the database files live in the
+/// state folder, a kept state comes back with its rows (its record lost or not), only --fresh deletes a
+/// database, and a server process that exits is started again.
 /// </summary>
 public sealed class CloudServerScriptTests
 {
@@ -27,6 +28,15 @@ public sealed class CloudServerScriptTests
 
             env = CloudServerScript.Check("start", "--dir", dir);
             Assert.Equal(1, await Count(env, "kept-player"));
+            CloudServerScript.Check("stop", "--dir", dir);
+
+            // The record gone, the database there: the start adopts it and keeps its rows.
+            File.Delete(Path.Combine(dir, "pgdata-path"));
+            var adopted = CloudServerScript.Run("start", "--dir", dir);
+            Assert.True(adopted.ExitCode == 0, adopted.Error);
+            Assert.Contains("adopting the database in " + database, adopted.Error, StringComparison.Ordinal);
+            Assert.Equal(1, await Count(adopted.Output, "kept-player"));
+            Assert.Equal(database, File.ReadAllText(Path.Combine(dir, "pgdata-path")).Trim());
             CloudServerScript.Check("stop", "--dir", dir);
 
             // A state an earlier script kept with its database under the temp folder: the start moves it in.
@@ -59,9 +69,122 @@ public sealed class CloudServerScriptTests
         }
     }
 
-    private static RestCloudDatabase Client(string env, ICloudCredentialStore store) => new(new CloudServerSettings
+    public static TheoryData<string> StatesThatNeedFresh => new() { "files without a database", "a database without its password", "a second database" };
+
+    [SkippableTheory]
+    [MemberData(nameof(StatesThatNeedFresh))]
+    public void AStartThatWouldHaveToDeleteFilesOfTheStateRefusesAndLeavesThem(string layout)
     {
-        ServerAddress = new Uri(CloudServerScript.Value(env, "CLOUD_SERVER_URL")),
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-refused-").FullName;
+        string pg = Path.Combine(dir, "pg");
+        string other = Path.Combine(Path.GetTempPath(), "cloud-pg." + Path.GetFileName(dir));
+        try
+        {
+            Directory.CreateDirectory(pg);
+            File.WriteAllText(Path.Combine(pg, layout == "files without a database" ? "base" : "PG_VERSION"), "15\n");
+            if (layout == "a second database")
+            {
+                // Recorded under the temp folder by an earlier script, to be moved into pg/, which holds one already.
+                Directory.CreateDirectory(other);
+                File.WriteAllText(Path.Combine(other, "PG_VERSION"), "15\n");
+                File.WriteAllText(Path.Combine(dir, "pgdata-path"), other + "\n");
+                File.WriteAllText(Path.Combine(dir, "db-password"), "kept\n");
+            }
+
+            var refused = CloudServerScript.Run("start", "--dir", dir);
+
+            Assert.Equal(1, refused.ExitCode);
+            Assert.Contains("--fresh", refused.Error, StringComparison.Ordinal);
+            Assert.Single(Directory.GetFiles(pg));
+            Assert.True(layout != "a second database" || File.Exists(Path.Combine(other, "PG_VERSION")));
+            Assert.False(File.Exists(Path.Combine(dir, "env")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            if (Directory.Exists(other))
+                Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public async Task AServerProcessThatExitsForAnyCauseIsStartedAgainOnItsPortAndStopStopsItForGood()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        // A server of this test's own: the shared one of the other cases is not disturbed.
+        string dir = Directory.CreateTempSubdirectory("cloud-watched-").FullName;
+        try
+        {
+            var env = CloudServerScript.Check("start", "--fresh", "--servers", "2", "--dir", dir);
+            var urls = CloudServerScript.Value(env, "CLOUD_SERVER_URLS").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            await Write(env, "watched-player");
+            var pids = new List<int>();
+
+            // Killed outright, and ended by a signal it shuts down on (its exit code 0): both come back.
+            foreach (var (n, signal, cause) in new[] { (2, "KILL", "killed by signal SIGKILL"), (1, "TERM", "exit code 0") })
+            {
+                string suffix = n == 1 ? "" : "-" + n;
+                int pid = CloudServerScript.Pid(dir, "parse" + suffix + ".pid");
+                pids.Add(CloudServerScript.Pid(dir, "watch" + suffix + ".pid"));
+                Signal(pid, signal);
+
+                int again = await AnswersAgain(dir, "parse" + suffix + ".pid", pid, new Uri(urls[n - 1]));
+                pids.Add(again);
+                string port = new Uri(urls[n - 1]).Port.ToString(CultureInfo.InvariantCulture);
+                Assert.Contains("parse-server " + n + " (pid " + pid + ", port " + port + ") exited, " + cause + ", after ",
+                    File.ReadAllText(Path.Combine(dir, "parse" + suffix + ".log")), StringComparison.Ordinal);
+                Assert.Equal(1, await Count(env, "watched-player", urls[n - 1]));
+            }
+
+            CloudServerScript.Check("stop", "--dir", dir);
+            foreach (int pid in pids)
+                Assert.False(CloudServerScript.Alive(pid), "process " + pid + " still runs after stop");
+        }
+        finally
+        {
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    // The new process's id, once the pid file names another process and the address answers.
+    private static async Task<int> AnswersAgain(string dir, string pidFile, int before, Uri url)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+        for (var patience = Stopwatch.StartNew(); patience.Elapsed < TimeSpan.FromSeconds(90); await Task.Delay(200))
+        {
+            int now = CloudServerScript.Pid(dir, pidFile);
+            if (now == before)
+                continue;
+            try
+            {
+                using var health = await http.GetAsync(new Uri(url.AbsoluteUri.TrimEnd('/') + "/health"));
+                if (health.IsSuccessStatusCode)
+                    return now;
+            }
+            catch (HttpRequestException)
+            {
+                // Not listening yet.
+            }
+            catch (TaskCanceledException)
+            {
+                // Not answering yet.
+            }
+        }
+        throw new TimeoutException(url + " did not answer again within 90 s; see " + Path.Combine(dir, "parse*.log"));
+    }
+
+    private static RestCloudDatabase Client(string env, ICloudCredentialStore store, string? url = null) => new(new CloudServerSettings
+    {
+        ServerAddress = new Uri(url ?? CloudServerScript.Value(env, "CLOUD_SERVER_URL")),
         ApplicationId = CloudServerScript.Value(env, "CLOUD_APP_ID"),
     }, store);
 
@@ -75,9 +198,9 @@ public sealed class CloudServerScriptTests
         Assert.True(saved.IsSuccess, saved.ToString());
     }
 
-    private static async Task<long> Count(string env, string player)
+    private static async Task<long> Count(string env, string player, string? url = null)
     {
-        using var device = Client(env, new MemoryCloudCredentialStore());
+        using var device = Client(env, new MemoryCloudCredentialStore(), url);
         var count = await device.CountAsync(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo("player_id", player));
         Assert.True(count.IsSuccess, count.ToString());
         return count.Value;
@@ -135,6 +258,19 @@ internal static class CloudServerScript
                 return line[prefix.Length..].Replace("\\ ", " ", StringComparison.Ordinal).Trim('\'', ' ');
         }
         throw new InvalidOperationException(name + " not in " + env);
+    }
+
+    public static bool Alive(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     public static int Pid(string dir, string file) =>
