@@ -8,6 +8,7 @@
 'use strict';
 
 const store = require('../store');
+const { naming } = require('../answers');
 
 function ownedBy(row, user) {
   const acl = row.getACL();
@@ -35,7 +36,7 @@ function checker(name, table) {
       if (!pointer) continue;
       const target = await new Parse.Query(pointer.className).get(pointer.id, { useMasterKey: true }).catch(() => null);
       if (!target || !ownedBy(target, request.user))
-        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${name}.${column} points only at a row of the same user`);
+        throw naming(request, column, new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${name}.${column} points only at a row of the same user`));
     }
     for (const column of bound) {
       if (!object.dirty(column)) continue;
@@ -43,14 +44,15 @@ function checker(name, table) {
       if (value === undefined || value === null || value === '') continue;
       // The binding table's key decides: of users writing one new value at once, exactly one gets it.
       if (typeof value !== 'string' || await store.bind(name, column, value, request.user.id) !== request.user.id)
-        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`);
+        throw naming(request, column, new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`));
     }
     for (const column of identities) {
       if (!object.dirty(column)) continue;
       const value = object.get(column);
       if (value === undefined || value === null || value === '') continue;
       if (await linkedIdentity(request.user) !== value)
-        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${name}.${column} is accepted only from the user linked to that game-services identity`);
+        throw naming(request, column, new Parse.Error(Parse.Error.OPERATION_FORBIDDEN,
+          `${name}.${column} is accepted only from the user linked to that game-services identity`));
     }
   };
 }
