@@ -15,7 +15,7 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
     protected const string Audience = "com.example.arcade";
 
     private readonly List<string> m_folders = new();
-    private readonly List<IDisposable> m_clients = new();
+    private protected readonly List<IDisposable> m_clients = new();
     // The credentials store each installation has open: its file has one opener, so a restart closes it first.
     private readonly Dictionary<string, SecureCloudCredentialStore> m_stores = new();
 
@@ -438,6 +438,13 @@ public sealed class EmbeddedCloudAccessTests : CloudAccessConformanceTests
 
     protected override ICloudDatabase Connect(ICloudCredentialStore credentials) => m_database.Connect(credentials);
 
+    protected override ICloudDatabase ConnectLosingFirstWriteAnswer(ICloudCredentialStore credentials)
+    {
+        var losing = new FaultyCloudDatabase(m_database.Connect(credentials));
+        losing.Enqueue(CloudRequestKind.Save, CloudFault.FailAfterApplying());
+        return losing;
+    }
+
     protected override Task Revoke(CloudCredentials credentials)
     {
         m_database.RevokeSessions(credentials.UserId!);
@@ -501,6 +508,33 @@ public sealed partial class ServerCloudAccessTests : CloudAccessConformanceTests
     }
 
     protected override ICloudDatabase Connect(ICloudCredentialStore credentials) => new RestCloudDatabase(Settings, credentials);
+
+    protected override ICloudDatabase ConnectLosingFirstWriteAnswer(ICloudCredentialStore credentials)
+    {
+        var handler = new FirstWriteAnswerLost();
+        var client = new RestCloudDatabase(Settings, credentials, handler);
+        m_clients.Add(client);
+        m_clients.Add(handler);
+        return client;
+    }
+
+    /// <summary>Sends every request to the server, and drops the connection of the first row write once the server has answered it.</summary>
+    private sealed class FirstWriteAnswerLost() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private int m_writes;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var response = await base.SendAsync(request, cancellationToken);
+            bool write = (request.Method == HttpMethod.Post || request.Method == HttpMethod.Put) && request.RequestUri!.AbsolutePath.Contains("/classes/", StringComparison.Ordinal)
+                && request.Headers.Contains("X-Parse-Request-Id");
+            if (!write || Interlocked.Increment(ref m_writes) != 1)
+                return response;
+            Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+            response.Dispose();
+            throw new HttpRequestException("the connection dropped before the answer came");
+        }
+    }
 
     protected override async Task Revoke(CloudCredentials credentials)
     {
