@@ -15,6 +15,9 @@ const store = require('./store');
 // How long an answer is kept: as long as parse-server keeps the id (its idempotency ttl).
 const keptSeconds = 3600;
 
+// A request id the database can key: the game's client sends 32 hexadecimal digits.
+const requestIdForm = /^[A-Za-z0-9_-]{1,128}$/;
+
 // The column each refusal in flight names, by the request's header object (the save checks see the same one).
 const refusedColumns = new WeakMap();
 
@@ -37,6 +40,10 @@ function guard(mountPath, log = console.error) {
   return (req, res, next) => {
     if (!writes(req.method) || !req.path.startsWith(mountPath + '/classes/')) return next();
     const requestId = req.headers['x-parse-request-id'];
+    if (requestId !== undefined && !(typeof requestId === 'string' && requestIdForm.test(requestId))) {
+      res.status(400).json({ code: 107, error: 'X-Parse-Request-Id must be 1 to 128 letters, digits, "-" or "_"' });
+      return;
+    }
     const send = res.json.bind(res);
     res.json = body => {
       res.json = send;
@@ -44,7 +51,7 @@ function guard(mountPath, log = console.error) {
       if (column !== undefined && body && typeof body === 'object' && typeof body.code === 'number') body = { ...body, column };
       const user = userKey(req);
       // parse-server has read a "_method" of the body by now: a read sent as a POST keeps nothing.
-      if (typeof requestId !== 'string' || requestId === '' || user === undefined || !writes(req.method)) return send(body);
+      if (requestId === undefined || user === undefined || !writes(req.method)) return send(body);
       if (body && body.code === 159) {
         store.keptAnswer(requestId, user, keptSeconds * 1000).then(kept => {
           if (!kept) return send(body);

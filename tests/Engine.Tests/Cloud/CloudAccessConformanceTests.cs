@@ -460,6 +460,37 @@ public sealed class EmbeddedCloudAccessTests : CloudAccessConformanceTests
     }
 
     [Fact]
+    public async Task AUserMakesSoManyNewColumnsPerWindowAndNoMoreInAll()
+    {
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        using var database = EmbeddedCloudDatabase.InMemory(() => now);
+        database.UseSchema(Schema);
+        database.Seed(File.ReadAllText(Path.Combine(Path.GetDirectoryName(SchemaPath())!, "seed", "test-events.json")));
+        var device = database.Connect(new MemoryCloudCredentialStore());
+        var keys = Enumerable.Range(1, 150).SelectMany(e => new[] { "_D1_score", "_D2_score", "_D3_score" }
+            .Select(kind => "event_" + e.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + kind)).ToArray();
+        int next = 0;
+        async Task<CloudResult<CloudRow>> NewColumn() => await device.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("p"), [keys[next++]] = 1 });
+
+        int windows = CloudLimits.NewColumnsPerUser / CloudLimits.NewColumnsPerUserPerWindow;
+        for (int window = 0; window < windows; window++)
+        {
+            for (int i = 0; i < CloudLimits.NewColumnsPerUserPerWindow; i++)
+                Assert.True((await NewColumn()).IsSuccess, "window " + window + ", column " + i);
+            if (window == windows - 1)
+                break;
+            var waiting = await NewColumn();
+            Assert.Equal((CloudErrorCode.RequestLimitExceeded, keys[next - 1]), (waiting.ErrorCode, waiting.Column));
+            next--;
+            now += CloudLimits.NewColumnsWindow;
+        }
+        var past = await NewColumn();
+
+        Assert.Equal((CloudErrorCode.OperationForbidden, keys[next - 1]), (past.ErrorCode, past.Column));
+        Assert.Contains("past the " + CloudLimits.NewColumnsPerUser + " new columns one user may make", past.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task AKeyOfATuningsMissionOrOfAColumnTheTableHasIsTakenAndAnotherIsNot()
     {
         // The tuning names a mission part; an earlier event, gone from the lists, left its column behind.

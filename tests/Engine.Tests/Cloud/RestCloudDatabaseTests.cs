@@ -217,6 +217,10 @@ public sealed class RestCloudDatabaseTests
         { "success without results", 200, """{"count":3}""", CloudStatus.Failed, CloudErrorCode.InvalidJson },
         { "row with a malformed date", 200, """{"results":[{"objectId":"a","createdAt":"yesterday"}]}""", CloudStatus.Failed, CloudErrorCode.InvalidJson },
         { "good rows", 200, """{"results":[{"objectId":"a","createdAt":"2026-01-01T00:00:00.000Z","updatedAt":"2026-01-01T00:00:00.000Z","n":1}]}""", CloudStatus.Success, 0 },
+        // A refused column of another kind than a column name is no column the client leaves out.
+        { "a column that is a number", 400, """{"code":119,"error":"x","column":5}""", CloudStatus.Failed, CloudErrorCode.OperationForbidden },
+        { "a column that is no name", 400, """{"code":119,"error":"x","column":"../../etc"}""", CloudStatus.Failed, CloudErrorCode.OperationForbidden },
+        { "a column of nested maps", 400, """{"code":119,"error":"x","column":{"column":"a"}}""", CloudStatus.Failed, CloudErrorCode.OperationForbidden },
     };
 
     [Theory]
@@ -231,6 +235,7 @@ public sealed class RestCloudDatabaseTests
 
         Assert.True(expected == result.Status, name + ": " + result);
         Assert.Equal(code, result.ErrorCode);
+        Assert.Null(result.Column);
     }
 
     [Fact]
