@@ -398,7 +398,7 @@ public sealed class CloudLoad
                 (p.Acknowledged, p.Uploaded) = (sent, true);
                 p.Unanswered.Clear();
             }
-            else if (saved is null || saved is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed })
+            else if (NoOutcome(saved))
             {
                 p.Unanswered.Add(sent);
                 if (insert)
@@ -446,7 +446,7 @@ public sealed class CloudLoad
             p.Score = value;
             p.ScoreUnanswered.Clear();
         }
-        else if (!insert && (scored is null || scored is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed }))
+        else if (!insert && NoOutcome(scored))
         {
             p.ScoreUnanswered.Add(value);
         }
@@ -482,7 +482,7 @@ public sealed class CloudLoad
             p.Info = sent;
             p.InfoUnanswered.Clear();
         }
-        else if (saved is null || saved is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed })
+        else if (NoOutcome(saved))
         {
             p.InfoUnanswered.Add(sent);
         }
@@ -507,6 +507,9 @@ public sealed class CloudLoad
         m_options.PaceMilliseconds > 0 ? Task.Delay(m_options.PaceMilliseconds, token).ContinueWith(_ => { }, TaskScheduler.Default) : Task.CompletedTask;
 
     private static bool Ok<T>(CloudResult<T>? result) => result is { IsSuccess: true };
+
+    /// <summary>A write that may have landed: it was cut by the run, or no answer came to any of its tries.</summary>
+    private static bool NoOutcome(CloudResult<CloudRow>? result) => result is null or { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed };
 
     private static long Number(object? value) => value switch
     {

@@ -115,9 +115,7 @@ public abstract partial class CloudAccessConformanceTests
     public async Task AnInsertWhoseAnswerWasLostLandsOnceAndTheClientHoldsItsId()
     {
         var credentials = new MemoryCloudCredentialStore();
-        var device = Connect(credentials);
-        if (device is IDisposable disposable)
-            m_clients.Add(disposable);
+        var device = Client(credentials);
         Assert.True((await ((ICloudSession)device).SignInAsync()).IsSuccess);
         var losing = ConnectLosingFirstWriteAnswer(credentials);
         string player = Unique("player");

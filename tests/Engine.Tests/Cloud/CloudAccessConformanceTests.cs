@@ -330,15 +330,22 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
         Assert.Equal(row.ObjectId, (await FirstByPlayer(all[5].Device, OwnTable, player))?.ObjectId);
     }
 
-    /// <summary>A client holding these credentials (with no user id: never signed in), signed in.</summary>
-    private async Task<(ICloudDatabase Device, string User)> SignedIn(CloudCredentials installation)
+    /// <summary>A client of these credentials, disposed with the test.</summary>
+    private protected ICloudDatabase Client(ICloudCredentialStore credentials)
     {
-        var device = Connect(new MemoryCloudCredentialStore(installation with { SessionToken = null, UserId = null }));
+        var device = Connect(credentials);
         if (device is IDisposable disposable)
         {
             lock (m_clients)
                 m_clients.Add(disposable);
         }
+        return device;
+    }
+
+    /// <summary>A client holding these credentials (with no user id: never signed in), signed in.</summary>
+    private async Task<(ICloudDatabase Device, string User)> SignedIn(CloudCredentials installation)
+    {
+        var device = Client(new MemoryCloudCredentialStore(installation with { SessionToken = null, UserId = null }));
         var user = await ((ICloudSession)device).SignInAsync();
         Assert.True(user.IsSuccess, user.ToString());
         return (device, user.Value!);
@@ -348,9 +355,7 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
     public async Task ARevokedSessionSignsInAgainAsTheSameUser()
     {
         var store = new MemoryCloudCredentialStore();
-        var device = Connect(store);
-        if (device is IDisposable disposable)
-            m_clients.Add(disposable);
+        var device = Client(store);
         string player = Unique("player");
         var row = await Saved(device, new CloudRow(OwnTable) { ["player_id"] = player, ["version"] = 1 });
         var before = store.Load()!;
