@@ -83,10 +83,9 @@ function scratchGuard(mountPath, masterKey, isScratch) {
         const table = rows.classOf(request.path);
         if (table === null || !writes(request.method) || !isScratch(table)) continue;
         const fresh = await newColumns(table, bodyColumns(request.body));
-        const room = tableRoom(table);
-        for (let i = 0; i < fresh.length; i++) {
-          if (!(await room(i))) return tableFull(table, fresh[i]);
-        }
+        if (fresh.length === 0) continue;
+        const count = await store.columnCount(table);
+        if (count + fresh.length > columnsPerTable) return tableFull(table, fresh[Math.max(0, columnsPerTable - count)]);
       }
       return null;
     })().then(refused => (refused ? res.status(400).json(refused) : next()), next);
@@ -94,6 +93,6 @@ function scratchGuard(mountPath, masterKey, isScratch) {
 }
 
 module.exports = {
-  columnsPerTable, newColumnsPerUser, newColumnsPerUserPerWindow, windowMs,
+  columnsPerTable, newColumnsPerUser, newColumnsPerUserPerWindow, windowMs, builtIn,
   newColumns, tableFull, tableRoom, takeNewColumns, scratchGuard,
 };

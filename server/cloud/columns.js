@@ -15,7 +15,7 @@ const store = require('../store');
 const budget = require('../budget');
 const { naming } = require('../answers');
 
-const builtIn = new Set(['objectId', 'createdAt', 'updatedAt', 'ACL']);
+const { builtIn } = budget;
 
 function typeOf(value) {
   if (typeof value === 'string') return 'String';

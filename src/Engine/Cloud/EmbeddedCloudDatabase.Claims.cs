@@ -46,16 +46,17 @@ public sealed partial class EmbeddedCloudDatabase
     /// A client's row whose unique key (the schema's uniqueKeys: the player record, the preference row, an
     /// event's score row, a photo row) another row of the same owner holds already, with every column of the
     /// key set, as the server's unique index refuses it. Rows without an owner, and a key with a missing
-    /// value, are not held to it.
+    /// value, are not held to it; an update that leaves the key as it was is not asked again.
     /// </summary>
-    private QueryFault? UniqueKeyRefusal(string table, StoredRow? existing, OrderedDictionary<string, object?> values)
+    private QueryFault? UniqueKeyRefusal(string table, StoredRow? existing, OrderedDictionary<string, object?> values,
+        IReadOnlyDictionary<string, object?> written)
     {
         if (RulesFor(table) is not { UniqueKeys.Count: > 0 } rules)
             return null;
         List<StoredRow>? owned = null;
         foreach (var key in rules.UniqueKeys)
         {
-            if (!key.All(column => values.TryGetValue(column, out var value) && value is not null))
+            if ((existing is not null && !key.Any(written.ContainsKey)) || !key.All(column => values.TryGetValue(column, out var value) && value is not null))
                 continue;
             if (owned is null)
             {

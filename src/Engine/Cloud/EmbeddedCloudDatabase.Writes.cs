@@ -109,7 +109,7 @@ public sealed partial class EmbeddedCloudDatabase
         // Last of the checks: a value it binds to the caller stays bound, as on the server.
         if (ClaimRefusal(table, existing?.ObjectId, written) is { } claim)
             return Refused(claim);
-        if (UniqueKeyRefusal(table, existing, values) is { } duplicate)
+        if (UniqueKeyRefusal(table, existing, values, written) is { } duplicate)
             return Refused(duplicate);
 
         using var transaction = m_connection.BeginTransaction();
