@@ -247,6 +247,24 @@ public abstract class ScoreCloudTests : GameTest
     }
 
     [SkippableFact]
+    public void A_score_whose_row_the_cloud_holds_already_goes_up_in_that_row()
+    {
+        var me = SignIn();
+        // An insert whose answer was lost landed: the device holds the score without the row's id.
+        var landed = ScoreRow(me, "Events", 40, "ev");
+        ScorePrefs.SetInt("ev", ScoreTypes.Events, 55);
+        Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail("A duplicate value for a field with unique values was provided", CloudErrorCode.DuplicateValue));
+
+        Run(ScorePrefs.SaveItemsToDB());
+        Assert.Equal(landed.ObjectId, Item("ev").ObjectId);
+        Run(ScorePrefs.SaveItemsToDB());
+
+        var row = Assert.Single(RowsOf(me));
+        Assert.Equal((landed.ObjectId, 55L), (row.ObjectId, (long)row["score_value"]!));
+        Assert.False(ScorePrefs.LocalDataChanged);
+    }
+
+    [SkippableFact]
     public void Ten_changed_scores_go_out_six_at_a_time_one_request_a_frame()
     {
         SignIn();
