@@ -16,6 +16,8 @@ const queries = require('./queries');
 const uploads = require('./uploads');
 const rows = require('./rows');
 const store = require('./store');
+const answers = require('./answers');
+const budget = require('./budget');
 
 function required(name) {
   const value = process.env[name];
@@ -94,7 +96,12 @@ async function main() {
       uploads.rowGuard(mountPath, masterKey),
       queries.queryGuard(mountPath, appId),
       scratchPrefix !== '' ? scratchGuard() : null,
+      scratchPrefix !== '' ? budget.scratchGuard(mountPath, masterKey, name => name.startsWith(scratchPrefix)) : null,
+      answers.guard(mountPath),
     ]),
+    // A row write sent again with its request id (X-Parse-Request-Id) is not made twice; answers.js gives
+    // it the first answer.
+    idempotencyOptions: { paths: ['classes/.*'], ttl: answers.keptSeconds },
     // Installations sign up with a random user name and secret (a bcrypt hash on this side), and link a
     // game-services identity through a verified token; no anonymous provider, no e-mail.
     enableAnonymousUsers: false,

@@ -1,8 +1,9 @@
 // What the server keeps beside the rows, in the database itself, so that every server process on one
 // database gives one answer: the spent identity-token ids, the rate windows, the owners of owner-bound
-// values (a player id belongs to one user, by a unique key the database enforces) and the bytes each
-// user stores (its rows, and its bound values at boundValueBytes each beside their own length). The
-// first process makes the tables at its set-up (CLOUD_SETUP), before the others start.
+// values (a player id belongs to one user, by a unique key the database enforces), the bytes each
+// user stores (its rows, and its bound values at boundValueBytes each beside their own length), the new
+// columns each user made and the answers to request ids. The first process makes the tables and the
+// schema's unique keys at its set-up (CLOUD_SETUP), before the others start.
 'use strict';
 
 const Config = require('parse-server/lib/Config');
@@ -33,6 +34,13 @@ async function prepare(schema) {
       owner text NOT NULL, PRIMARY KEY (table_name, column_name, value));
     CREATE TABLE IF NOT EXISTS cloud_user_bytes (user_id text PRIMARY KEY, bytes bigint NOT NULL);
     ALTER TABLE cloud_bound_values ADD COLUMN IF NOT EXISTS counted boolean NOT NULL DEFAULT false;`);
+  await db().none(`
+    CREATE TABLE IF NOT EXISTS cloud_user_columns (user_id text PRIMARY KEY, made integer NOT NULL,
+      window_started_at bigint NOT NULL, window_made integer NOT NULL);
+    CREATE TABLE IF NOT EXISTS cloud_request_answers (request_id text NOT NULL, user_key text NOT NULL, status integer NOT NULL,
+      reply jsonb NOT NULL, made_at bigint NOT NULL, PRIMARY KEY (request_id, user_key));
+    CREATE INDEX IF NOT EXISTS cloud_request_answers_by_time ON cloud_request_answers (made_at);`);
+  await prepareUniqueKeys(schema);
   // Values that owned rows carried before the binding table: each belongs to the owner of its oldest row.
   for (const [name, table] of Object.entries(schema.tables)) {
     for (const column of table.ownerBoundColumns || []) {
@@ -143,13 +151,6 @@ async function addStoredBytes(user, delta) {
     ON CONFLICT (user_id) DO UPDATE SET bytes = GREATEST(u.bytes + $2, 0)`, [user, delta]);
 }
 
-// Whether the table has the column already (a client's new column of an id pattern must name a known id).
-async function hasColumn(table, column) {
-  const row = await db().oneOrNone(
-    'SELECT 1 AS present FROM information_schema.columns WHERE table_name = $1 AND column_name = $2', [table, column]);
-  return row !== null;
-}
-
 // Whether a row of the table holds one of the values in the column; a table or a column that no seed
 // made yet holds none.
 async function holdsValue(table, column, values) {
@@ -161,7 +162,80 @@ async function holdsValue(table, column, values) {
   }
 }
 
+// The schema's unique keys (uniqueKeys): of one owner's rows, one holds a key's values, as a unique index on
+// the key and the row's writers; rows without an owner (the master key's) and keys with a missing value are
+// not held to it. A table whose kept rows break a key already keeps that key unenforced (with a warning)
+// until its owners' extra rows are gone, rather than lose any of them.
+async function prepareUniqueKeys(schema, log = console.warn) {
+  for (const [name, table] of Object.entries(schema.tables)) {
+    for (const key of table.uniqueKeys || []) {
+      const exists = await db().one('SELECT to_regclass($1) IS NOT NULL AS present', [`"${name}"`]);
+      if (!exists.present) continue;
+      const index = `cloud_unique_${name}_${key.join('_')}`.slice(0, 63);
+      try {
+        await db().none(`CREATE UNIQUE INDEX IF NOT EXISTS $1:name ON $2:name (${key.map((_, i) => `$${i + 3}:name`).join(', ')}, "_wperm")
+          WHERE cardinality("_wperm") > 0`, [index, name, ...key]);
+      } catch (error) {
+        if (error && error.code === '23505') log(`cloud server: rows of ${name} of one owner share ${key.join(', ')}; that unique key is not enforced until they are merged`);
+        else if (!(error && error.code === '42703')) throw error;
+      }
+    }
+  }
+}
+
+// Which of the named columns the table has.
+async function presentColumns(table, names) {
+  const rows = await db().any(
+    'SELECT column_name FROM information_schema.columns WHERE table_name = $1 AND column_name = ANY($2)', [table, names]);
+  return new Set(rows.map(row => row.column_name));
+}
+
+// The table's columns as its budget counts them: its own, without the server's five, and with those dropped
+// (PostgreSQL counts them against its 1,600 until the table is rewritten). 0 for a table not made yet.
+async function columnCount(table) {
+  const row = await db().one(`
+    SELECT count(*)::integer AS n FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0
+      AND attname NOT IN ('objectId', 'createdAt', 'updatedAt', '_rperm', '_wperm')`, [table]);
+  return row.n;
+}
+
+// Counts `amount` new columns for the user when they fit in both of its budgets (in all and in the window,
+// which starts with its first new column); one statement, so concurrent takes on any process add up. Null
+// when taken; otherwise what the user holds: its made columns, and those of the window still running.
+async function takeNewColumns(user, amount, total, perWindow, windowMs, nowMs = Date.now()) {
+  const taken = await db().oneOrNone(`
+    INSERT INTO cloud_user_columns AS u (user_id, made, window_started_at, window_made)
+    SELECT $1, $2, $3, $2 WHERE $2 <= LEAST($4, $5)
+    ON CONFLICT (user_id) DO UPDATE SET
+      made = u.made + $2,
+      window_started_at = CASE WHEN u.window_started_at <= $3 - $6 THEN $3 ELSE u.window_started_at END,
+      window_made = CASE WHEN u.window_started_at <= $3 - $6 THEN $2 ELSE u.window_made + $2 END
+    WHERE u.made + $2 <= $4 AND CASE WHEN u.window_started_at <= $3 - $6 THEN $2 ELSE u.window_made + $2 END <= $5
+    RETURNING made`, [user, amount, nowMs, total, perWindow, windowMs]);
+  if (taken) return null;
+  const held = await db().oneOrNone('SELECT made, window_started_at, window_made FROM cloud_user_columns WHERE user_id = $1', [user]);
+  if (!held) return { made: 0, inWindow: 0 };
+  return { made: held.made, inWindow: Number(held.window_started_at) <= nowMs - windowMs ? 0 : held.window_made };
+}
+
+// The answer a request id of this user got (its HTTP status and body), while it is kept.
+async function keptAnswer(requestId, userKey, keptMs, nowMs = Date.now()) {
+  return await db().oneOrNone('SELECT status, reply FROM cloud_request_answers WHERE request_id = $1 AND user_key = $2 AND made_at > $3',
+    [requestId, userKey, nowMs - keptMs]);
+}
+
+async function keepAnswer(requestId, userKey, status, reply, keptMs, nowMs = Date.now()) {
+  await db().none(`INSERT INTO cloud_request_answers (request_id, user_key, status, reply, made_at) VALUES ($1, $2, $3, $4, $5)
+    ON CONFLICT (request_id, user_key) DO NOTHING`, [requestId, userKey, status, reply, nowMs]);
+  // Now and then the answers and parse-server's own request ids past their time go (on PostgreSQL it never
+  // deletes them itself), so both tables hold the recent writes only.
+  if (Math.random() < 0.002) {
+    await db().none('DELETE FROM cloud_request_answers WHERE made_at <= $1', [nowMs - keptMs]);
+    await db().none('DELETE FROM "_Idempotency" WHERE expire < now()').catch(() => {});
+  }
+}
+
 module.exports = {
-  use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes, takeStoredBytes, hasColumn, holdsValue,
-  boundValueBytes,
+  use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes, takeStoredBytes, holdsValue,
+  presentColumns, columnCount, takeNewColumns, keptAnswer, keepAnswer, boundValueBytes,
 };

@@ -15,25 +15,26 @@ const maxBytesValue = 1024 * 1024;
 // A text, in UTF-8, and a list or map value, in its JSON form.
 const maxTextValue = 64 * 1024;
 
-function refusal(code, error) {
-  return { code, error };
+// A refusal for one column names it beside the code (server/answers.js).
+function refusal(code, error, column) {
+  return column === undefined ? { code, error } : { code, error, column };
 }
 
 // Why a column's value is too large, or null.
 function oversized(column, value) {
   if (typeof value === 'string') {
     return Buffer.byteLength(value, 'utf8') > maxTextValue
-      ? refusal(116, `the text of column ${column} is over ${maxTextValue} bytes, the most a text value may hold`) : null;
+      ? refusal(116, `the text of column ${column} is over ${maxTextValue} bytes, the most a text value may hold`, column) : null;
   }
   if (!value || typeof value !== 'object') return null;
   if (value.__type === 'Bytes' && typeof value.base64 === 'string') {
     const length = Math.floor(value.base64.length * 3 / 4) - (value.base64.endsWith('==') ? 2 : value.base64.endsWith('=') ? 1 : 0);
     return length > maxBytesValue
-      ? refusal(116, `the byte array of column ${column} is over ${maxBytesValue} bytes, the largest photo the game decodes`) : null;
+      ? refusal(116, `the byte array of column ${column} is over ${maxBytesValue} bytes, the largest photo the game decodes`, column) : null;
   }
   // An operation ({"__op": ...}) carries its own objects: they are measured as a whole, as a map is.
   return Buffer.byteLength(JSON.stringify(value), 'utf8') > maxTextValue
-    ? refusal(116, `the value of column ${column} is over ${maxTextValue} bytes in its JSON form, the most a list or map value may hold`) : null;
+    ? refusal(116, `the value of column ${column} is over ${maxTextValue} bytes in its JSON form, the most a list or map value may hold`, column) : null;
 }
 
 function checkBody(body) {

@@ -10,8 +10,9 @@ namespace Engine.Bench;
 /// Many simulated players against the real cloud server: each its own cloud user, signed up once (timed
 /// apart: the server keeps each secret as a bcrypt hash), then one visit of the game with the game's
 /// tables, columns and queries, spread over the server processes as a balancer would. Afterwards every
-/// player reads back as itself everything the server acknowledged: its preference row, its player
-/// record and each of its score rows.
+/// player reads back as itself everything the server acknowledged, each row by the id the server gave it:
+/// its preference row, its player record and its score row. A value that is not there is named, with its row
+/// and column.
 /// </summary>
 /// <remarks>
 /// Loopback only; bounded by a fixed request count per player, the per-request timeout and a run limit.
@@ -45,14 +46,17 @@ public sealed class CloudLoad
 
     /// <summary>
     /// What a run did. <see cref="Checked"/> players were read back whole (the others not at all or not all of
-    /// their rows); <see cref="Lost"/> players missed an acknowledged value. Play requests are the visit's
-    /// alone; <see cref="SignUpRequests"/> counts every sign-up and sign-in sent over HTTP (retries, and
-    /// those the server shed, included).
+    /// their rows); <see cref="Lost"/> players missed an acknowledged value, each named in <see cref="Losses"/>.
+    /// Play requests are the visit's alone; <see cref="SignUpRequests"/> counts every sign-up and sign-in sent
+    /// over HTTP (retries, and those the server shed, included).
     /// </summary>
     public sealed record Report(int Players, int Finished, int GaveUp, int Cut, long PlayRequests, double RequestsPerSecond, double SignUpsPerSecond,
         long SignUpRequests, long Shed, IReadOnlyDictionary<string, double[]> Percentiles, IReadOnlyDictionary<string, int> Failures,
         int CrossWritesRefused, int CrossWritesAccepted, int Lost, int Crossed, int Checked, string Text)
     {
+        /// <summary>Each lost value: the player, the table, the row id, the column, what was acknowledged and what was read.</summary>
+        public IReadOnlyList<string> Losses { get; init; } = Array.Empty<string>();
+
         public int NotChecked => Players - Checked;
 
         /// <summary>True when every player was checked, nothing was lost or crossed, every cross write was refused and enough players finished.</summary>
@@ -110,8 +114,10 @@ public sealed class CloudLoad
         // The player record's values last acknowledged, and those sent after them without an outcome.
         public (string Name, long Xp)? Info;
         public readonly List<(string Name, long Xp)> InfoUnanswered = new();
-        // Every acknowledged score row: its id and value.
-        public readonly List<(string Id, long Value)> Scores = new();
+        // The score row: its id, the value last acknowledged, and those sent after it without an outcome.
+        public string? ScoreId;
+        public long? Score;
+        public readonly List<long> ScoreUnanswered = new();
         public bool Done;
         public bool GaveUp;
         public bool Checked;
@@ -160,6 +166,7 @@ public sealed class CloudLoad
             await beforeCheck();
         m_phase = (int)Phase.Check;
         int lost = 0, crossed = 0;
+        var losses = new ConcurrentQueue<string>();
         using (var check = new CancellationTokenSource(m_options.CheckLimit))
         {
             await ForEach(players, async p =>
@@ -167,11 +174,17 @@ public sealed class CloudLoad
                 // A sample tries another player's row first; the checks after it find that row unchanged.
                 if (p.Index % Math.Max(1, (int)Math.Round(1 / Math.Max(m_options.CrossWriteSample, 1e-6))) == 0)
                     await CrossWriteAsync(p, players, check.Token);
-                var found = await CheckAsync(p, check.Token);
+                var (found, what) = await CheckAsync(p, check.Token);
                 if (found == Finding.Lost)
+                {
                     Interlocked.Increment(ref lost);
+                    losses.Enqueue(what);
+                }
                 else if (found == Finding.Crossed)
+                {
                     Interlocked.Increment(ref crossed);
+                    losses.Enqueue(what);
+                }
             }, check.Token);
         }
 
@@ -200,8 +213,10 @@ public sealed class CloudLoad
             text.Append(CultureInfo.InvariantCulture, $"  failed {kind}: {n}\n");
         text.Append(CultureInfo.InvariantCulture, $"cross-player writes refused {m_crossRefused}, accepted {m_crossAccepted}\n");
         text.Append(CultureInfo.InvariantCulture, $"check: {checkedPlayers} of {players.Length} players read back whole by themselves ({players.Length - checkedPlayers} not checked), {lost} lost a value, {crossed} crossed\n");
+        foreach (var what in losses.Take(20))
+            text.Append("  ").Append(what).Append('\n');
         var report = new Report(players.Length, finished, gaveUp, cut, playRequests, rps, sps, signUpRequests, shed, percentiles,
-            new Dictionary<string, int>(m_failures), m_crossRefused, m_crossAccepted, lost, crossed, checkedPlayers, text.ToString());
+            new Dictionary<string, int>(m_failures), m_crossRefused, m_crossAccepted, lost, crossed, checkedPlayers, text.ToString()) { Losses = losses.ToArray() };
         text.Append(report.Passed(m_options.MinFinishedPercent)
             ? "passed\n"
             : string.Create(CultureInfo.InvariantCulture, $"FAILED: a player not checked, a lost or crossed value, an accepted cross write, or fewer than {m_options.MinFinishedPercent} % finished\n"));
@@ -217,61 +232,85 @@ public sealed class CloudLoad
     }
 
     /// <summary>
-    /// Reads back as the player everything the server acknowledged: the preference row (every column the
-    /// visit writes), the player record, and every score row. A value sent later without an outcome may
-    /// have landed instead; anything else is a loss.
+    /// Reads back as the player everything the server acknowledged, each row by the id the server gave it:
+    /// the preference row (every column the visit writes), the player record and the score row. A value sent
+    /// later without an outcome may have landed instead; anything else is a loss, named with its row and column.
     /// </summary>
-    private async Task<Finding> CheckAsync(Player p, CancellationToken token)
+    private async Task<(Finding Found, string What)> CheckAsync(Player p, CancellationToken token)
     {
-        var prefs = await Timed(p, "check", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
-        var info = await Timed(p, "checkInfo", (db, t) => db.GetFirstAsync(InfoQuery(p.PlayerId), t), true, token);
-        CloudResult<IReadOnlyList<CloudRow>>? scores = null;
-        if (p.InfoId is { } infoId)
-        {
-            var own = new CloudQuery(DBTableName.GameScore).WhereEqualTo("playerInfo", new CloudPointer(DBTableName.PlayerInfo, infoId));
-            scores = await Timed(p, "checkScores", (db, t) => db.GetAllAsync(own, t), true, token);
-        }
-        if (!Ok(prefs) || !Ok(info) || (p.InfoId is not null && !Ok(scores)))
-            return Finding.NotChecked;
+        var prefs = await ReadById(p, "check", DBTableName.CloudPrefs, p.PrefsId, token);
+        var info = await ReadById(p, "checkInfo", DBTableName.PlayerInfo, p.InfoId, token);
+        var score = await ReadById(p, "checkScores", DBTableName.GameScore, p.ScoreId, token);
+        if (prefs is null || info is null || score is null)
+            return (Finding.NotChecked, "");
         p.Checked = true;
 
-        var row = prefs!.Value;
-        if (row is not null && (string?)row["player_id"] != p.PlayerId)
-            return Finding.Crossed;
         if (p.Uploaded)
         {
-            if (row is null)
-                return Finding.Lost;
-            var stored = new Prefs(Number(row["player_coins"]), Number(row["player_gems"]), Number(row["version"]), Number(row["s_max_distance_survival"]));
-            if (stored != p.Acknowledged && !p.Unanswered.Contains(stored))
-                return Finding.Lost;
+            var found = Compare(p, DBTableName.CloudPrefs, p.PrefsId!, prefs.Value, p.PlayerId,
+                ["player_coins", "player_gems", "version", "s_max_distance_survival"],
+                p.Unanswered.Append(p.Acknowledged).Select(v => new object[] { v.Coins, v.Gems, v.Version, v.Survival }));
+            if (found.Found != Finding.Kept)
+                return found;
         }
-
-        var record = info!.Value;
-        if (record is not null && (string?)record["player_id"] != p.PlayerId)
-            return Finding.Crossed;
         if (p.Info is { } acknowledged)
         {
-            if (record is null)
-                return Finding.Lost;
-            var stored = ((string?)record["player_name"] ?? "", Number(record["player_xp"]));
-            if (stored != acknowledged && !p.InfoUnanswered.Contains(stored))
-                return Finding.Lost;
+            var found = Compare(p, DBTableName.PlayerInfo, p.InfoId!, info.Value, p.PlayerId, ["player_name", "player_xp"],
+                p.InfoUnanswered.Append(acknowledged).Select(v => new object[] { v.Name, v.Xp }));
+            if (found.Found != Finding.Kept)
+                return found;
         }
-
-        if (scores is not null)
+        if (p.Score is { } value)
         {
-            var kept = new Dictionary<string, long>(StringComparer.Ordinal);
-            foreach (var score in scores.Value!)
-                kept[score.ObjectId!] = Number(score["score_value"]);
-            foreach (var (id, value) in p.Scores)
+            var found = Compare(p, DBTableName.GameScore, p.ScoreId!, score.Value, null, ["score_value"],
+                p.ScoreUnanswered.Append(value).Select(v => new object[] { v }));
+            if (found.Found != Finding.Kept)
+                return found;
+        }
+        return (Finding.Kept, "");
+    }
+
+    /// <summary>The row of that id as the player reads it (null inside for no such row); null when the read failed, or no id to read.</summary>
+    private async Task<CloudResult<CloudRow?>?> ReadById(Player p, string kind, string table, string? id, CancellationToken token)
+    {
+        if (id is null)
+            return CloudResult<CloudRow?>.Success(null);
+        var read = await Timed(p, kind, (db, t) => db.GetFirstAsync(new CloudQuery(table).WhereEqualTo(CloudNames.ObjectId, id), t), true, token);
+        return Ok(read) ? read : null;
+    }
+
+    /// <summary>
+    /// Whether a read row holds the acknowledged values (the last of <paramref name="sent"/>) or those of a write
+    /// sent after them without an outcome; otherwise the loss names the first column that is not as acknowledged.
+    /// A row of another player id is crossed.
+    /// </summary>
+    private static (Finding Found, string What) Compare(Player p, string table, string id, CloudRow? row, string? playerId,
+        string[] columns, IEnumerable<object[]> sent)
+    {
+        if (row is null)
+            return (Finding.Lost, Loss(p, table, id, "(the row)", "the acknowledged row", "none"));
+        if (playerId is not null && (string?)row["player_id"] != playerId)
+            return (Finding.Crossed, Loss(p, table, id, "player_id", playerId, Text(row["player_id"])));
+        var stored = columns.Select(c => row[c] is string text ? (object)text : Number(row[c])).ToArray();
+        var writes = sent.ToArray();
+        if (writes.Any(values => values.SequenceEqual(stored)))
+            return (Finding.Kept, "");
+        int lost = 0;
+        for (int i = 0; i < columns.Length; i++)
+        {
+            if (!Equals(writes[^1][i], stored[i]))
             {
-                if (!kept.TryGetValue(id, out long stored) || stored != value)
-                    return Finding.Lost;
+                lost = i;
+                break;
             }
         }
-        return Finding.Kept;
+        return (Finding.Lost, Loss(p, table, id, columns[lost], Text(writes[^1][lost]), Text(row[columns[lost]])));
     }
+
+    private static string Loss(Player p, string table, string id, string column, string acknowledged, string stored) =>
+        "lost: player " + p.PlayerId + ", " + table + " row " + id + ", " + column + ": acknowledged " + acknowledged + ", read " + stored;
+
+    private static string Text(object? value) => value is null ? "none" : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "none";
 
     private ICloudDatabase Connect(Player p) => m_options.Embedded is { } embedded ? embedded.Connect(p.Credentials) :
         new RestCloudDatabase(new CloudServerSettings
@@ -351,14 +390,15 @@ public sealed class CloudLoad
             row["version"] = sent.Version;
             row["s_max_distance_survival"] = sent.Survival;
             bool insert = p.PrefsId is null;
-            var saved = await Timed(p, insert ? "prefsInsert" : "prefsUpdate", (db, t) => db.SaveAsync(row, t), retry: !insert, token);
+            // Sent again with its request id when it has no outcome, an insert too: it lands once.
+            var saved = await Timed(p, insert ? "prefsInsert" : "prefsUpdate", (db, t) => db.SaveAsync(row, t), retry: true, token);
             if (saved is { IsSuccess: true })
             {
                 p.PrefsId = saved.Value!.ObjectId;
                 (p.Acknowledged, p.Uploaded) = (sent, true);
                 p.Unanswered.Clear();
             }
-            else if (saved is null || saved is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed })
+            else if (NoOutcome(saved))
             {
                 p.Unanswered.Add(sent);
                 if (insert)
@@ -377,23 +417,39 @@ public sealed class CloudLoad
             }
             await Pace(token);
             if (p.InfoId is not null)
-            {
-                var score = new CloudRow(DBTableName.GameScore);
-                score["playerInfo"] = new CloudPointer(DBTableName.PlayerInfo, p.InfoId);
-                score["score_type"] = "Events";
-                score["score_value"] = 1000 + (p.Index * 37 + round * 11) % 5000;
-                score["event_id"] = "load_event";
-                // A score insert without an outcome is not sent again: a second row would count twice.
-                var scored = await Timed(p, "scoreInsert", (db, t) => db.SaveAsync(score, t), retry: false, token);
-                if (scored is { IsSuccess: true })
-                    p.Scores.Add((scored.Value!.ObjectId!, Number(score["score_value"])));
-            }
+                await ScoreUploadAsync(p, round, token);
             // The game's own all-time page of one event (the clock only bounds the daily page).
             var board = Game.LeaderBoard.EventQuery("load_event", Game.LeaderboardTypes.Global, default);
             await Timed(p, "leaderboard", (db, t) => db.GetAllAsync(board, t), true, token);
         }
         await InfoUploadAsync(p, token);
         p.Done = !token.IsCancellationRequested;
+    }
+
+    /// <summary>The event's score row, as the game keeps one per event: inserted once, then updated.</summary>
+    private async Task ScoreUploadAsync(Player p, int round, CancellationToken token)
+    {
+        var score = p.ScoreId is null ? new CloudRow(DBTableName.GameScore) : CloudRow.Reference(DBTableName.GameScore, p.ScoreId);
+        if (p.ScoreId is null)
+        {
+            score["playerInfo"] = new CloudPointer(DBTableName.PlayerInfo, p.InfoId!);
+            score["score_type"] = "Events";
+            score["event_id"] = "load_event";
+        }
+        long value = 1000 + (p.Index * 37 + round * 11) % 5000;
+        score["score_value"] = value;
+        bool insert = p.ScoreId is null;
+        var scored = await Timed(p, insert ? "scoreInsert" : "scoreUpdate", (db, t) => db.SaveAsync(score, t), retry: true, token);
+        if (scored is { IsSuccess: true })
+        {
+            p.ScoreId = scored.Value!.ObjectId;
+            p.Score = value;
+            p.ScoreUnanswered.Clear();
+        }
+        else if (!insert && NoOutcome(scored))
+        {
+            p.ScoreUnanswered.Add(value);
+        }
     }
 
     private async Task InfoUploadAsync(Player p, CancellationToken token)
@@ -419,14 +475,14 @@ public sealed class CloudLoad
         row["player_name"] = sent.Item1;
         row["player_xp"] = sent.Item2;
         bool insert = p.InfoId is null;
-        var saved = await Timed(p, insert ? "infoInsert" : "infoUpdate", (db, t) => db.SaveAsync(row, t), retry: !insert, token);
+        var saved = await Timed(p, insert ? "infoInsert" : "infoUpdate", (db, t) => db.SaveAsync(row, t), retry: true, token);
         if (saved is { IsSuccess: true })
         {
             p.InfoId = saved.Value!.ObjectId;
             p.Info = sent;
             p.InfoUnanswered.Clear();
         }
-        else if (saved is null || saved is { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed })
+        else if (NoOutcome(saved))
         {
             p.InfoUnanswered.Add(sent);
         }
@@ -451,6 +507,9 @@ public sealed class CloudLoad
         m_options.PaceMilliseconds > 0 ? Task.Delay(m_options.PaceMilliseconds, token).ContinueWith(_ => { }, TaskScheduler.Default) : Task.CompletedTask;
 
     private static bool Ok<T>(CloudResult<T>? result) => result is { IsSuccess: true };
+
+    /// <summary>A write that may have landed: it was cut by the run, or no answer came to any of its tries.</summary>
+    private static bool NoOutcome(CloudResult<CloudRow>? result) => result is null or { Status: CloudStatus.Failed, ErrorCode: CloudErrorCode.ConnectionFailed };
 
     private static long Number(object? value) => value switch
     {

@@ -5,13 +5,17 @@
 // pattern's group "id" is the id inside the name (an event's score, an achievement's flags): a new
 // column of it must name an id the cloud knows (the table's knownIds: the game's own ids, or a value of
 // a seeded table's id column, with or without a variant), so no writer fills the table with made-up
-// ids; a column the table has already goes on. Engine.Cloud.EmbeddedCloudDatabase checks the same.
+// ids; a column the table has already goes on. A new column must fit in the table's column budget, and
+// those of id patterns (and of open columns) count against the writer's own (server/budget.js). Each
+// refusal names its column (server/answers.js). Engine.Cloud.EmbeddedCloudDatabase checks the same.
 'use strict';
 
 const { maxNameLength } = require('../uploads');
 const store = require('../store');
+const budget = require('../budget');
+const { naming } = require('../answers');
 
-const builtIn = new Set(['objectId', 'createdAt', 'updatedAt', 'ACL']);
+const { builtIn } = budget;
 
 function typeOf(value) {
   if (typeof value === 'string') return 'String';
@@ -55,21 +59,16 @@ function sources(known, id) {
 // the server anyway, and a kept answer spares the database the query of every save of that key.
 const knownForMs = 60 * 1000;
 
-// A function that tells whether an id is one the cloud knows, or its column one the table has.
-function knownIdsOf(name, table) {
+// A function that tells whether an id is one the cloud knows.
+function knownIdsOf(table) {
   const known = table.knownIds;
   if (!known) return null;
   const fixed = new Set(known.ids || []);
   const found = new Map();
-  const columns = new Set();
-  return async (column, id) => {
+  return async id => {
     const ids = sources(known, id);
     if (ids.some(source => fixed.has(source))) return true;
-    if ((found.get(id) || 0) > Date.now() || columns.has(column)) return true;
-    if (await store.hasColumn(name, column)) {
-      columns.add(column);
-      return true;
-    }
+    if ((found.get(id) || 0) > Date.now()) return true;
     for (const [source, sourceColumn] of Object.entries(known.tables || {})) {
       if (await store.holdsValue(source, sourceColumn, ids)) {
         found.set(id, Date.now() + knownForMs);
@@ -80,24 +79,49 @@ function knownIdsOf(name, table) {
   };
 }
 
+// The save check of one table; it answers the new columns that count against the writer's budget, for
+// takeNewColumns once the other checks have passed.
 function checker(name, table) {
   const rules = rulesOf(table);
-  const isKnown = knownIdsOf(name, table);
-  return async object => {
+  const isKnown = knownIdsOf(table);
+  const refuse = (request, column, code, text) => naming(request, column, new Parse.Error(code, text));
+  return async request => {
+    const object = request.object;
+    const valued = column => !builtIn.has(column) && object.get(column) !== undefined && object.get(column) !== null;
+    const fresh = new Set(await budget.newColumns(name, object.dirtyKeys().filter(valued)));
+    const room = budget.tableRoom(name);
+    const made = [];
+    let madeHere = 0;
     for (const column of object.dirtyKeys()) {
       if (builtIn.has(column)) continue;
-      const value = object.get(column);
       const { type: expected, id } = rules(column);
       if (expected === null)
-        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `Permission denied for add field on class ${name}: ${column} is not one of its columns.`);
-      if (value === undefined || value === null || expected === undefined) continue;
-      const actual = typeOf(value);
+        throw refuse(request, column, Parse.Error.OPERATION_FORBIDDEN, `Permission denied for add field on class ${name}: ${column} is not one of its columns.`);
+      if (!valued(column)) continue;
+      if (fresh.has(column)) {
+        // A column the table has goes on whatever its id; a new one must name an id the cloud knows, and fit in the table.
+        if (id !== undefined && isKnown && !(await isKnown(id)))
+          throw refuse(request, column, Parse.Error.OPERATION_FORBIDDEN, `Permission denied for add field on class ${name}: ${column} names ${id}, no id the cloud knows.`);
+        if (!(await room(madeHere))) {
+          const full = budget.tableFull(name, column);
+          throw refuse(request, column, full.code, full.error);
+        }
+        madeHere++;
+        if (id !== undefined || expected === undefined) made.push(column);
+      }
+      if (expected === undefined) continue;
+      const actual = typeOf(object.get(column));
       if (actual !== expected)
-        throw new Parse.Error(Parse.Error.INCORRECT_TYPE, `schema mismatch for ${name}.${column}; expected ${expected} but got ${actual}`);
-      if (id !== undefined && isKnown && !(await isKnown(column, id)))
-        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `Permission denied for add field on class ${name}: ${column} names ${id}, no id the cloud knows.`);
+        throw refuse(request, column, Parse.Error.INCORRECT_TYPE, `schema mismatch for ${name}.${column}; expected ${expected} but got ${actual}`);
     }
+    return made;
   };
 }
 
-module.exports = { checker, typeOf, builtIn };
+// Counts the writer's new columns against its budget, or refuses the write naming the first past it.
+async function takeNewColumns(request, name, made) {
+  const refused = await budget.takeNewColumns(name, request.user.id, made);
+  if (refused) throw naming(request, refused.column, new Parse.Error(refused.code, refused.error));
+}
+
+module.exports = { checker, takeNewColumns, typeOf, builtIn };

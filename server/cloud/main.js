@@ -27,11 +27,12 @@ for (const [name, table] of Object.entries(schema.tables)) {
     if (!request.user) throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'sign in first');
     if (request.original && request.object.dirty('ACL'))
       throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'a row keeps its owner');
-    await checkColumns(request.object);
+    const made = await checkColumns(request);
     // Measured before the byte-array writer takes its columns out of the update; what it counted goes
     // back when a later check refuses the write.
     const counted = await quota.check(request);
     try {
+      await columns.takeNewColumns(request, name, made);
       if (checkClaims) await checkClaims(request);
       if (writeBytes) await writeBytes(request);
     } catch (error) {

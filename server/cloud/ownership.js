@@ -9,6 +9,7 @@
 
 const store = require('../store');
 const quota = require('./quota');
+const { naming } = require('../answers');
 
 function ownedBy(row, user) {
   const acl = row.getACL();
@@ -36,7 +37,7 @@ function checker(name, table) {
       if (!pointer) continue;
       const target = await new Parse.Query(pointer.className).get(pointer.id, { useMasterKey: true }).catch(() => null);
       if (!target || !ownedBy(target, request.user))
-        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${name}.${column} points only at a row of the same user`);
+        throw naming(request, column, new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${name}.${column} points only at a row of the same user`));
     }
     for (const column of bound) {
       if (!object.dirty(column)) continue;
@@ -45,14 +46,15 @@ function checker(name, table) {
       // The binding table's key decides: of users writing one new value at once, exactly one gets it
       // (counted in its stored bytes, quota.js).
       if (typeof value !== 'string' || await quota.bind(name, column, value, request.user) !== request.user.id)
-        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`);
+        throw naming(request, column, new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `this ${column} belongs to another user`));
     }
     for (const column of identities) {
       if (!object.dirty(column)) continue;
       const value = object.get(column);
       if (value === undefined || value === null || value === '') continue;
       if (await linkedIdentity(request.user) !== value)
-        throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${name}.${column} is accepted only from the user linked to that game-services identity`);
+        throw naming(request, column, new Parse.Error(Parse.Error.OPERATION_FORBIDDEN,
+          `${name}.${column} is accepted only from the user linked to that game-services identity`));
     }
   };
 }

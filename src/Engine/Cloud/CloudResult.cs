@@ -31,6 +31,13 @@ public static class CloudErrorCode
     public const int IncorrectType = 111;
     /// <summary>A value over its size limit, or a write past the user's stored-bytes quota (<see cref="CloudLimits"/>).</summary>
     public const int ObjectTooLarge = 116;
+    /// <summary>A row whose values the table takes once per owner (its unique key) when the owner has such a row already.</summary>
+    public const int DuplicateValue = 137;
+    /// <summary>
+    /// A write sent again with the request id of one still running, or of one whose answer is not kept: it may
+    /// have landed, so its outcome is unknown (the client asks again while its time limit allows).
+    /// </summary>
+    public const int DuplicateRequest = 159;
     /// <summary>A map key with '$' or '.'.</summary>
     public const int InvalidNestedKey = 121;
     /// <summary>
@@ -69,12 +76,13 @@ public static class CloudErrorCode
 /// </summary>
 public sealed class CloudResult<T>
 {
-    private CloudResult(CloudStatus status, T? value, string error, int errorCode)
+    private CloudResult(CloudStatus status, T? value, string error, int errorCode, string? column = null)
     {
         Status = status;
         Value = value;
         Error = error;
         ErrorCode = errorCode;
+        Column = column;
     }
 
     public CloudStatus Status { get; }
@@ -88,11 +96,18 @@ public sealed class CloudResult<T>
     /// <summary>One of <see cref="CloudErrorCode"/> for a failure.</summary>
     public int ErrorCode { get; }
 
+    /// <summary>
+    /// The column a refused write names as the reason (one the table will not take, of another type, a value
+    /// too large, a claim of another user's); null for a failure that names none.
+    /// </summary>
+    public string? Column { get; }
+
     public bool IsSuccess => Status == CloudStatus.Success;
 
     public static CloudResult<T> Success(T value) => new(CloudStatus.Success, value, "", CloudErrorCode.None);
 
-    public static CloudResult<T> Failure(int errorCode, string error) => new(CloudStatus.Failed, default, error, errorCode);
+    public static CloudResult<T> Failure(int errorCode, string error, string? column = null) =>
+        new(CloudStatus.Failed, default, error, errorCode, column);
 
     public static CloudResult<T> Cancelled() => new(CloudStatus.Cancelled, default, "cancelled", CloudErrorCode.None);
 
@@ -110,6 +125,6 @@ internal static class CloudResultExtensions
     {
         CloudStatus.Success => CloudResult<TOut>.Success(map(result.Value!)),
         CloudStatus.Cancelled => CloudResult<TOut>.Cancelled(),
-        _ => CloudResult<TOut>.Failure(result.ErrorCode, result.Error),
+        _ => CloudResult<TOut>.Failure(result.ErrorCode, result.Error, result.Column),
     };
 }

@@ -27,6 +27,11 @@ public sealed class CloudRow
     // The columns the stored row holds, as far as this copy knows: from a full read or this copy's
     // saves; none while unknown (a reference, or a read of selected columns).
     private HashSet<string>? m_held;
+    // The request id of this row's save that has had no answer yet, and the changes and id it was taken for:
+    // the same save sent again carries it, so the database makes the write once and answers it alike.
+    private string? m_requestId;
+    private long m_requestStamp;
+    private string? m_requestTarget;
 
     /// <summary>A new row of <paramref name="tableName"/>; saving it inserts it.</summary>
     public CloudRow(string tableName)
@@ -179,7 +184,11 @@ public sealed class CloudRow
     {
         lock (m_lock)
         {
-            var copy = new CloudRow(TableName) { m_objectId = m_objectId, m_createdAt = m_createdAt, m_updatedAt = m_updatedAt, m_stamp = m_stamp };
+            var copy = new CloudRow(TableName)
+            {
+                m_objectId = m_objectId, m_createdAt = m_createdAt, m_updatedAt = m_updatedAt, m_stamp = m_stamp,
+                m_requestId = m_requestId, m_requestStamp = m_requestStamp, m_requestTarget = m_requestTarget,
+            };
             foreach (var (key, value) in m_values)
                 copy.m_values[key] = value;
             foreach (var (key, stamp) in m_changed)
@@ -238,9 +247,50 @@ public sealed class CloudRow
                         heldAfter.Add(key);
                 }
             }
-            return new SaveRequest(TableName, m_objectId, buffer.ToArray(), m_stamp, heldAfter);
+            return new SaveRequest(TableName, m_objectId, buffer.ToArray(), m_stamp, heldAfter) { RequestId = TakeRequestIdLocked() };
         }
     }
+
+    /// <summary>
+    /// The request id of the save the row would send now: the one of a save of these same changes that had no
+    /// answer, else a new one. A row changed since, or saved, gets a new id, so an id never names two bodies.
+    /// </summary>
+    internal string TakeRequestId()
+    {
+        lock (m_lock)
+            return TakeRequestIdLocked();
+    }
+
+    private string TakeRequestIdLocked()
+    {
+        if (m_requestId is null || m_requestStamp != m_stamp || m_requestTarget != m_objectId)
+        {
+            m_requestId = Guid.NewGuid().ToString("N");
+            m_requestStamp = m_stamp;
+            m_requestTarget = m_objectId;
+        }
+        return m_requestId;
+    }
+
+    /// <summary>
+    /// The completion of a save of this row that first lets go of the request id once the save had an answer
+    /// (a success or a refusal), and keeps it while the outcome is unknown (no answer, cancelled), for the
+    /// same save sent again.
+    /// </summary>
+    internal Action<CloudResult<CloudRow>> Ending(SaveRequest request, Action<CloudResult<CloudRow>> completion) => result =>
+    {
+        bool unknown = result.Status == CloudStatus.Cancelled
+            || result.ErrorCode is CloudErrorCode.ConnectionFailed or CloudErrorCode.DuplicateRequest;
+        if (!unknown)
+        {
+            lock (m_lock)
+            {
+                if (m_requestId == request.RequestId)
+                    m_requestId = null;
+            }
+        }
+        completion(result);
+    };
 
     /// <summary>
     /// Removes a column in an update (a null column is not stored). The server fails the removal of a
@@ -284,8 +334,11 @@ public sealed class CloudRow
     }
 }
 
-/// <summary>A save taken from a row: where it goes and the body the server receives.</summary>
+/// <summary>A save taken from a row: where it goes, the body the server receives and the request id it carries.</summary>
 internal sealed record SaveRequest(string TableName, string? ObjectId, byte[] Body, long Stamp, HashSet<string>? HeldAfter = null)
 {
     public bool IsInsert => ObjectId is null;
+
+    /// <summary>The save's request id; the same for the same save sent again (<see cref="CloudRow.TakeRequestId"/>).</summary>
+    public string? RequestId { get; init; }
 }

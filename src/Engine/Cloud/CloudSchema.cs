@@ -62,6 +62,12 @@ public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, b
     /// <summary>Columns whose value is a game-services identity, accepted only from the user linked to it by a verified identity token.</summary>
     public IReadOnlyList<string> GameServicesColumns { get; init; } = System.Array.Empty<string>();
 
+    /// <summary>
+    /// Lists of columns whose values one owner holds in one row at most (the table's meaning: one record per
+    /// player, one score row per event); a second row of that owner with the same values is refused.
+    /// </summary>
+    public IReadOnlyList<IReadOnlyList<string>> UniqueKeys { get; init; } = System.Array.Empty<IReadOnlyList<string>>();
+
     /// <summary>The ids the cloud knows, which a new column of a pattern with an id part must name; null where any id goes.</summary>
     public CloudKnownIds? KnownIds { get; init; }
 
@@ -200,9 +206,35 @@ public sealed class CloudSchema
                 KeptBoundColumns = Names(body, "keptBoundColumns", table.Name),
                 GameServicesColumns = Names(body, "gameServicesColumns", table.Name),
                 KnownIds = KnownIdsOf(body, table.Name),
+                UniqueKeys = UniqueKeysOf(body, table.Name),
             };
         }
         return new CloudSchema(tables);
+    }
+
+    private static IReadOnlyList<string>[] UniqueKeysOf(JsonElement body, string table)
+    {
+        if (!body.TryGetProperty("uniqueKeys", out var list))
+            return System.Array.Empty<IReadOnlyList<string>>();
+        if (list.ValueKind != JsonValueKind.Array)
+            throw new FormatException("the cloud schema's table " + table + " needs uniqueKeys as a list of lists of column names");
+        var keys = new List<IReadOnlyList<string>>();
+        foreach (var key in list.EnumerateArray())
+        {
+            var columns = new List<string>();
+            if (key.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var column in key.EnumerateArray())
+                {
+                    if (column.ValueKind == JsonValueKind.String && CloudNames.IsValidColumnName(column.GetString()!))
+                        columns.Add(column.GetString()!);
+                }
+            }
+            if (columns.Count == 0 || columns.Count != key.GetArrayLength())
+                throw new FormatException("the cloud schema's table " + table + " has a bad uniqueKeys entry");
+            keys.Add(columns);
+        }
+        return keys.ToArray();
     }
 
     private static CloudKnownIds? KnownIdsOf(JsonElement body, string table)

@@ -100,7 +100,7 @@ public sealed partial class EmbeddedCloudDatabase
                     var row = new CloudRow(table.Name);
                     foreach (var column in item.EnumerateObject())
                         row[column.Name] = CloudJson.ReadValue(column.Value);
-                    var saved = SaveRow(row, row.PrepareSave());
+                    var saved = WriteRow(row, row.PrepareSave() with { RequestId = null });
                     if (!saved.IsSuccess)
                         throw new FormatException("a seed row of " + table.Name + " was refused: " + saved.Error);
                 }
@@ -136,7 +136,7 @@ public sealed partial class EmbeddedCloudDatabase
                     if ((long)find.ExecuteScalar()! > 0)
                         continue;
                 }
-                var saved = SaveRow(row, row.PrepareSave());
+                var saved = WriteRow(row, row.PrepareSave() with { RequestId = null });
                 if (!saved.IsSuccess)
                     throw new FormatException("a seed row of " + table.Name + " was refused: " + saved.Error);
             }

@@ -19,14 +19,14 @@ public sealed partial class EmbeddedCloudDatabase
                 continue;
             var target = ReadRow(pointer.TableName, pointer.ObjectId);
             if (target is null || target.Owner != m_caller)
-                return new QueryFault(CloudErrorCode.OperationForbidden, table + "." + column + " points only at a row of the same user");
+                return new QueryFault(CloudErrorCode.OperationForbidden, table + "." + column + " points only at a row of the same user", column);
         }
         foreach (var column in rules.OwnerBoundColumns)
         {
             if (!written.TryGetValue(column, out var value) || value is null or "")
                 continue;
             if (value is not string text || Bind(table, column, text) != m_caller)
-                return new QueryFault(CloudErrorCode.OperationForbidden, "this " + column + " belongs to another user");
+                return new QueryFault(CloudErrorCode.OperationForbidden, "this " + column + " belongs to another user", column);
         }
         foreach (var column in rules.GameServicesColumns)
         {
@@ -37,7 +37,40 @@ public sealed partial class EmbeddedCloudDatabase
             linked.Parameters.AddWithValue("$subject", identity);
             linked.Parameters.AddWithValue("$user", m_caller);
             if (linked.ExecuteScalar() is null)
-                return new QueryFault(CloudErrorCode.OperationForbidden, table + "." + column + " is accepted only from the user linked to that game-services identity");
+                return new QueryFault(CloudErrorCode.OperationForbidden, table + "." + column + " is accepted only from the user linked to that game-services identity", column);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A client's row whose unique key (the schema's uniqueKeys: the player record, the preference row, an
+    /// event's score row, a photo row) another row of the same owner holds already, with every column of the
+    /// key set, as the server's unique index refuses it. Rows without an owner, and a key with a missing
+    /// value, are not held to it; an update that leaves the key as it was is not asked again.
+    /// </summary>
+    private QueryFault? UniqueKeyRefusal(string table, StoredRow? existing, OrderedDictionary<string, object?> values,
+        IReadOnlyDictionary<string, object?> written)
+    {
+        if (RulesFor(table) is not { UniqueKeys.Count: > 0 } rules)
+            return null;
+        List<StoredRow>? owned = null;
+        foreach (var key in rules.UniqueKeys)
+        {
+            if ((existing is not null && !key.Any(written.ContainsKey)) || !key.All(column => values.TryGetValue(column, out var value) && value is not null))
+                continue;
+            if (owned is null)
+            {
+                using var find = Command("SELECT " + RowColumns + " FROM cloud_rows r WHERE r.owner = $owner AND r.table_name = $table");
+                find.Parameters.AddWithValue("$owner", m_caller);
+                find.Parameters.AddWithValue("$table", table);
+                owned = ReadRows(find);
+            }
+            foreach (var other in owned)
+            {
+                if (other.Id != existing?.Id
+                    && key.All(column => other.Values.TryGetValue(column, out var held) && CloudValueComparer.AreEqual(held, values[column])))
+                    return new QueryFault(CloudErrorCode.DuplicateValue, "A duplicate value for a field with unique values was provided");
+            }
         }
         return null;
     }

@@ -53,7 +53,7 @@ public sealed partial class EmbeddedCloudDatabase
 
     internal CloudResult<List<CloudRow>> FindAsMaster(CloudQuery query) => AsMaster(() => Find(query.Snapshot()));
 
-    internal CloudResult<CloudRow> SaveAsMaster(CloudRow row) => AsMaster(() => SaveRow(row, row.PrepareSave()));
+    internal CloudResult<CloudRow> SaveAsMaster(CloudRow row) => AsMaster(() => WriteRow(row, row.PrepareSave() with { RequestId = null }));
 
     internal CloudResult<bool> DeleteAsMaster(string table, string objectId) => AsMaster(() => DeleteRow(table, objectId));
 

@@ -30,8 +30,8 @@ public sealed partial class EmbeddedCloudDatabase
             : CloudResult<long>.Success(matched.Count);
     }
 
-    /// <summary>Why the server would refuse a query: its error code and text.</summary>
-    private sealed record QueryFault(int Code, string Text);
+    /// <summary>Why the server would refuse a request: its error code and text, and the column it names as the reason.</summary>
+    private sealed record QueryFault(int Code, string Text, string? Column = null);
 
     /// <summary>The rows that meet every condition, in table order; a failure text when the query compares across types.</summary>
     private List<StoredRow> Match(CloudQuery query, out QueryFault? failure)

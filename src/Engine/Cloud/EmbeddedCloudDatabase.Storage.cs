@@ -52,6 +52,23 @@ public sealed partial class EmbeddedCloudDatabase
                 value TEXT NOT NULL,
                 owner TEXT NOT NULL,
                 PRIMARY KEY (table_name, column_name, value)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS cloud_user_columns (
+                user_id TEXT PRIMARY KEY,
+                made INTEGER NOT NULL,
+                window_started_at INTEGER NOT NULL,
+                window_made INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS cloud_request_answers (
+                request_id TEXT NOT NULL,
+                caller TEXT NOT NULL,
+                made_at INTEGER NOT NULL,
+                object_id TEXT,
+                created_at INTEGER,
+                updated_at INTEGER,
+                error_code INTEGER NOT NULL,
+                error TEXT NOT NULL,
+                error_column TEXT,
+                PRIMARY KEY (request_id, caller)) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS cloud_request_answers_by_time ON cloud_request_answers (made_at);
             CREATE TABLE IF NOT EXISTS cloud_identities (
                 provider TEXT NOT NULL,
                 subject TEXT NOT NULL,

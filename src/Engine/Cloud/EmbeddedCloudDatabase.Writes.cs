@@ -7,7 +7,22 @@ namespace Engine.Cloud;
 // Saves and deletes, with the server's checks of column names, types and values.
 public sealed partial class EmbeddedCloudDatabase
 {
+    /// <summary>
+    /// A save, answered once per request id: the same id again (a client that lost the answer sends the
+    /// write again) gets the first answer, and the write is not made twice.
+    /// </summary>
     private CloudResult<CloudRow> SaveRow(CloudRow row, SaveRequest request)
+    {
+        if (request.RequestId is { } requestId && KeptAnswer(requestId) is { } kept)
+            return kept.Replay(row, request);
+        var result = WriteRow(row, request);
+        if (request.RequestId is { } id && !result.IsSuccess)
+            KeepFailure(id, result);
+        return result;
+    }
+
+    /// <summary>The write itself, with the server's checks; a request with an id keeps its success's answer in the same transaction.</summary>
+    private CloudResult<CloudRow> WriteRow(CloudRow row, SaveRequest request)
     {
         string table = request.TableName;
         DateTime now = CloudJson.ToUtcMilliseconds(m_utcClock());
@@ -19,9 +34,12 @@ public sealed partial class EmbeddedCloudDatabase
                 return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectNotFound, "Object not found.");
         }
         if (WriteRefusal(table, request.IsInsert ? "create" : "update", existing) is { } refused)
-            return CloudResult<CloudRow>.Failure(refused.Code, refused.Text);
+            return Refused(refused);
         var values = existing?.Values ?? new OrderedDictionary<string, object?>(StringComparer.Ordinal);
-        var newColumns = new Dictionary<string, string>(StringComparer.Ordinal);
+        var newColumns = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        // The new columns that count against the caller's own budget: those of keys built from ids, which
+        // no list bounds (the schema's fixed columns and patterns do not count).
+        var madeByCaller = new List<string>();
         var written = new Dictionary<string, object?>(StringComparer.Ordinal);
         using (var document = JsonDocument.Parse(request.Body))
         {
@@ -29,7 +47,7 @@ public sealed partial class EmbeddedCloudDatabase
             {
                 string column = property.Name;
                 if (!CloudNames.IsValidColumnName(column))
-                    return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidKeyName, "Invalid field name: " + column + ".");
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidKeyName, "Invalid field name: " + column + ".", column);
                 if (IsDeleteOperation(property.Value))
                 {
                     if (request.IsInsert)
@@ -50,7 +68,7 @@ public sealed partial class EmbeddedCloudDatabase
                 if (value is byte[] { Length: 0 })
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.IncorrectType, "This is not a valid Bytes");
                 if (OverLimit(column, value, property.Value) is { } tooLarge)
-                    return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectTooLarge, tooLarge);
+                    return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectTooLarge, tooLarge, column);
                 if (HasInvalidNestedKey(value))
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidNestedKey, "Nested keys should not contain the '$' or '.' characters");
                 string type = CloudColumnTypes.Of(value);
@@ -59,16 +77,24 @@ public sealed partial class EmbeddedCloudDatabase
                 string? declared = CloudColumnTypes.OfBuiltIn(column) is null ? SchemaTypeFor(table, column, out known, out id) : null;
                 if (!known)
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.OperationForbidden,
-                        "Permission denied for add field on class " + table + ": " + column + " is not one of its columns.");
+                        "Permission denied for add field on class " + table + ": " + column + " is not one of its columns.", column);
                 string? stored = TypeOf(table, column) ?? (newColumns.TryGetValue(column, out var pending) ? pending : null);
-                // A column the table has goes on whatever its id; a new one must name an id the cloud knows.
-                if (stored is null && id is not null && !IsKnownId(table, id))
-                    return CloudResult<CloudRow>.Failure(CloudErrorCode.OperationForbidden,
-                        "Permission denied for add field on class " + table + ": " + column + " names " + id + ", no id the cloud knows.");
+                if (stored is null)
+                {
+                    // A column the table has goes on whatever its id; a new one must name an id the cloud knows,
+                    // and fit in the table.
+                    if (id is not null && !IsKnownId(table, id))
+                        return CloudResult<CloudRow>.Failure(CloudErrorCode.OperationForbidden,
+                            "Permission denied for add field on class " + table + ": " + column + " names " + id + ", no id the cloud knows.", column);
+                    if (ColumnsOf(table).Count + newColumns.Count >= CloudLimits.ColumnsPerTable)
+                        return Refused(TableFull(table, column));
+                    if (id is not null || (declared is null && RulesFor(table) is not null))
+                        madeByCaller.Add(column);
+                }
                 string? expected = declared ?? stored;
                 if (expected is not null && expected != type)
                     return CloudResult<CloudRow>.Failure(CloudErrorCode.IncorrectType,
-                        "schema mismatch for " + table + "." + column + "; expected " + expected + " but got " + type);
+                        "schema mismatch for " + table + "." + column + "; expected " + expected + " but got " + type, column);
                 if (stored is null)
                     newColumns[column] = type;
                 values[column] = value;
@@ -78,9 +104,13 @@ public sealed partial class EmbeddedCloudDatabase
         string data = EncodeColumns(values);
         if (QuotaRefusal(table, existing, data, written) is { } quota)
             return CloudResult<CloudRow>.Failure(CloudErrorCode.ObjectTooLarge, quota);
+        if (TakeNewColumns(table, madeByCaller) is { } overBudget)
+            return Refused(overBudget);
         // Last of the checks: a value it binds to the caller stays bound, as on the server.
         if (ClaimRefusal(table, existing?.ObjectId, written) is { } claim)
-            return CloudResult<CloudRow>.Failure(claim.Code, claim.Text);
+            return Refused(claim);
+        if (UniqueKeyRefusal(table, existing, values, written) is { } duplicate)
+            return Refused(duplicate);
 
         using var transaction = m_connection.BeginTransaction();
         string objectId;
@@ -120,6 +150,9 @@ public sealed partial class EmbeddedCloudDatabase
             add.ExecuteNonQuery();
         }
         Reindex(transaction, table, rowId, values);
+        // The answer is kept with the write itself, so no write is ever made without it.
+        if (request.RequestId is { } requestId)
+            KeepAnswer(transaction, requestId, new KeptSave(objectId, existing is null ? createdAt : null, now, 0, "", null));
         transaction.Commit();
 
         var columns = ColumnsOf(table);
@@ -128,6 +161,8 @@ public sealed partial class EmbeddedCloudDatabase
         row.CompleteSave(request, objectId, createdAt, now);
         return CloudResult<CloudRow>.Success(row);
     }
+
+    private static CloudResult<CloudRow> Refused(QueryFault fault) => CloudResult<CloudRow>.Failure(fault.Code, fault.Text, fault.Column);
 
     /// <summary>Why a value is over its size limit (<see cref="CloudLimits"/>), as the server says it; null when it is not.</summary>
     private static string? OverLimit(string column, object value, JsonElement wire)

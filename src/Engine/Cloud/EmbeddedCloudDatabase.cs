@@ -220,7 +220,7 @@ public sealed partial class EmbeddedCloudDatabase : ICloudDatabase, IDisposable
         ArgumentNullException.ThrowIfNull(row);
         ArgumentNullException.ThrowIfNull(completion);
         var request = row.PrepareSave();
-        Run(() => SaveRow(row, request), completion, cancellationToken);
+        Run(() => SaveRow(row, request), row.Ending(request, completion), cancellationToken);
     }
 
     public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default)

@@ -79,7 +79,7 @@ public sealed class EmbeddedCloudSession : ICloudDatabase, ICloudSession
         ArgumentNullException.ThrowIfNull(row);
         ArgumentNullException.ThrowIfNull(completion);
         var request = row.PrepareSave();
-        m_database.RunClient(() => AsUser(_ => m_database.SaveClientRow(row, request)), completion, cancellationToken);
+        m_database.RunClient(() => AsUser(_ => m_database.SaveClientRow(row, request)), row.Ending(request, completion), cancellationToken);
     }
 
     public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default)

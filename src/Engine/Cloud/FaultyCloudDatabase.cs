@@ -27,25 +27,30 @@ public sealed class CloudFault
         Hold,
     }
 
-    private CloudFault(FaultMode mode, TimeSpan delay, int errorCode, string error)
+    private CloudFault(FaultMode mode, TimeSpan delay, int errorCode, string error, string? column = null)
     {
         Mode = mode;
         Delay = delay;
         ErrorCode = errorCode;
         Error = error;
+        Column = column;
     }
 
     internal FaultMode Mode { get; }
     internal TimeSpan Delay { get; }
     internal int ErrorCode { get; }
     internal string Error { get; }
+    internal string? Column { get; }
 
     /// <summary>The request goes through unchanged.</summary>
     public static CloudFault Pass { get; } = new(FaultMode.Pass, TimeSpan.Zero, 0, "");
 
-    /// <summary>The request fails without reaching the database, as when the network is down.</summary>
-    public static CloudFault Fail(string error = "injected failure", int errorCode = CloudErrorCode.ConnectionFailed) =>
-        new(FaultMode.Fail, TimeSpan.Zero, errorCode, error);
+    /// <summary>
+    /// The request fails without reaching the database, as when the network is down, or as a refusal that
+    /// names <paramref name="column"/> as its reason.
+    /// </summary>
+    public static CloudFault Fail(string error = "injected failure", int errorCode = CloudErrorCode.ConnectionFailed, string? column = null) =>
+        new(FaultMode.Fail, TimeSpan.Zero, errorCode, error, column);
 
     /// <summary>The request reaches the database and takes effect, but its answer is lost and it reports a failure.</summary>
     public static CloudFault FailAfterApplying(string error = "injected failure after the request took effect", int errorCode = CloudErrorCode.ConnectionFailed) =>
@@ -202,7 +207,9 @@ public sealed class FaultyCloudDatabase : ICloudDatabase
     public void Save(CloudRow row, Action<CloudResult<CloudRow>> completion, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(row);
-        // A save whose answer is lost must not fill in the id, so the database then saves a copy.
+        // A save whose answer is lost must not fill in the id, so the database then saves a copy; the copy
+        // carries the row's request id, as the same save sent over a network would.
+        row.TakeRequestId();
         Handle(new CloudRequestInfo(CloudRequestKind.Save, row.TableName), done => m_inner.Save(row, done, cancellationToken),
             completion, cancellationToken, done => m_inner.Save(row.Copy(), done, cancellationToken));
     }
@@ -264,7 +271,7 @@ public sealed class FaultyCloudDatabase : ICloudDatabase
                 return;
             case CloudFault.FaultMode.Fail:
                 After(Latency + fault.Delay, cancellationToken, completion,
-                    () => CloudCompletion.Invoke(completion, CloudResult<T>.Failure(fault.ErrorCode, fault.Error)));
+                    () => CloudCompletion.Invoke(completion, CloudResult<T>.Failure(fault.ErrorCode, fault.Error, fault.Column)));
                 return;
             case CloudFault.FaultMode.Cancel:
                 After(Latency + fault.Delay, CancellationToken.None, completion, () => CloudCompletion.Invoke(completion, CloudResult<T>.Cancelled()));

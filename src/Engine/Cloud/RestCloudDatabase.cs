@@ -17,6 +17,8 @@ namespace Engine.Cloud;
 /// length limit. Rows that the query's order leaves equal come in creation order, and reading all rows
 /// pages through the server in that order until a page comes back short.
 /// Failures are logged as warnings with the table and the server's error, never with row contents.
+/// Every row write carries its request id (X-Parse-Request-Id), which the server answers once: a write
+/// whose connection dropped before its answer is sent again with it, and gets the first answer.
 /// </remarks>
 public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, IDisposable
 {
@@ -116,7 +118,7 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
             if (request.IsInsert)
             {
                 var inserted = await Send(HttpMethod.Post, ClassPath(request.TableName), request.Body, "insert", request.TableName,
-                    tokens).ConfigureAwait(false);
+                    tokens, request.RequestId).ConfigureAwait(false);
                 return Read(inserted, json =>
                 {
                     var id = json.GetProperty(CloudNames.ObjectId).GetString() ?? throw new JsonException("the insert reply has no id");
@@ -128,14 +130,14 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
             if (IsDotSegment(request.ObjectId!))
                 return NoSuchRow<CloudRow>();
             var updated = await Send(HttpMethod.Put, RowPath(request.TableName, request.ObjectId!), request.Body, "update",
-                request.TableName, tokens).ConfigureAwait(false);
+                request.TableName, tokens, request.RequestId).ConfigureAwait(false);
             return Read(updated, json =>
             {
                 var time = CloudJson.ParseDate(json.GetProperty(CloudNames.UpdatedAt).GetString()!);
                 row.CompleteSave(request, request.ObjectId!, null, time);
                 return row;
             });
-        }, completion, cancellationToken);
+        }, row.Ending(request, completion), cancellationToken);
     }
 
     public void Delete(string tableName, string objectId, Action<CloudResult<bool>> completion, CancellationToken cancellationToken = default)
@@ -293,18 +295,30 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
 
     /// <summary>
     /// One HTTP request and the reply's JSON object. Network errors, time-outs, error replies and
-    /// replies that are not JSON objects all become failures.
+    /// replies that are not JSON objects all become failures. A write with a request id is answered once by
+    /// the server, so it is sent again like a read when its connection dropped, and asked again a little later
+    /// while the server answers that the id's first send is still running.
     /// </summary>
     private async Task<CloudResult<JsonElement>> Send(HttpMethod method, string path, byte[]? body, string operation, string target,
-        RequestTokens tokens)
+        RequestTokens tokens, string? requestId = null)
     {
         CloudResult<JsonElement> result;
         // The server drops its connection after an internal error; a read that meets the dropped
-        // connection is sent once more on a fresh one (a read changes nothing, so that is safe).
-        bool isRead = operation is "find" or "count";
-        for (int attempt = 0; ; attempt++)
+        // connection is sent once more on a fresh one (a read changes nothing, so that is safe, and a
+        // write with its request id lands once, whoever sent it how often).
+        bool resendable = operation is "find" or "count" || requestId is not null;
+        bool resent = false;
+        int running = 0;
+        while (true)
         {
-            (result, bool dropped, TimeSpan? retryAfter) = await SendOnce(method, path, body, tokens).ConfigureAwait(false);
+            (result, bool dropped, TimeSpan? retryAfter) = await SendOnce(method, path, body, tokens, requestId).ConfigureAwait(false);
+            if (requestId is not null && result.ErrorCode == CloudErrorCode.DuplicateRequest)
+            {
+                // The id's first send is still running, or its answer not kept yet: the answer comes with it.
+                if (!await Pause(TimeSpan.FromMilliseconds(Math.Min(1000, 100 << Math.Min(running++, 4))), tokens).ConfigureAwait(false))
+                    break;
+                continue;
+            }
             if (retryAfter is { } wait)
             {
                 // The server shed the request unprocessed and said when to come back: wait that long and
@@ -333,12 +347,29 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
                 }
                 continue;
             }
-            if (!(dropped && isRead && attempt == 0))
+            if (!(dropped && resendable && !resent))
                 break;
+            resent = true;
         }
         if (result.Status == CloudStatus.Failed)
             Log.Warning("Cloud: " + operation + " " + target + " failed (" + result.ErrorCode.ToString(CultureInfo.InvariantCulture) + "): " + result.Error);
         return result;
+    }
+
+    /// <summary>Waits that long when the request's deadline leaves room for it, and says whether it did.</summary>
+    private static async Task<bool> Pause(TimeSpan wait, RequestTokens tokens)
+    {
+        if (Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tokens.Until) <= wait)
+            return false;
+        try
+        {
+            await Task.Delay(wait, tokens.Deadline).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
@@ -346,13 +377,15 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     /// the server shed it (HTTP 503 or 429 with a Retry-After of seconds) and said when to come back.
     /// </summary>
     private async Task<(CloudResult<JsonElement> Result, bool Dropped, TimeSpan? RetryAfter)> SendOnce(HttpMethod method, string path, byte[]? body,
-        RequestTokens tokens)
+        RequestTokens tokens, string? requestId)
     {
         try
         {
             using var request = new HttpRequestMessage(method, path);
             if (tokens.Session is not null)
                 request.Headers.Add("X-Parse-Session-Token", tokens.Session);
+            if (requestId is not null)
+                request.Headers.Add("X-Parse-Request-Id", requestId);
             if (body is not null)
             {
                 request.Content = new ByteArrayContent(body);
@@ -427,7 +460,10 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
                 string text = root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String ? error.GetString()!
                     : root.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String ? message.GetString()!
                     : "error";
-                return CloudResult<JsonElement>.Failure(number, text);
+                // A refusal for one column names it in a member of its own.
+                string? column = root.TryGetProperty("column", out var named) && named.ValueKind == JsonValueKind.String
+                    && CloudNames.IsValidColumnName(named.GetString()!) ? named.GetString() : null;
+                return CloudResult<JsonElement>.Failure(number, text, column);
             }
         }
         catch (JsonException)

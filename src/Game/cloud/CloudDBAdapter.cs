@@ -365,7 +365,7 @@ public static partial class CloudDBAdapter
                         Attempt(op, db, tryAgain - 1);
                         return;
                     }
-                    op.Complete(CloudDBResult<T>.Failure(op.FailureValue, CloudDBOutcome.Failed, result.Error, result.ErrorCode));
+                    op.Complete(CloudDBResult<T>.Failure(op.FailureValue, CloudDBOutcome.Failed, result.Error, result.ErrorCode, result.Column));
                     return;
             }
         }

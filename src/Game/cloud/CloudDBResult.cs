@@ -20,12 +20,13 @@ public enum CloudDBOutcome
 /// </summary>
 public readonly struct CloudDBResult<T>
 {
-    private CloudDBResult(T value, CloudDBOutcome outcome, string error, int errorCode)
+    private CloudDBResult(T value, CloudDBOutcome outcome, string error, int errorCode, string column)
     {
         Value = value;
         Outcome = outcome;
         Error = error;
         ErrorCode = errorCode;
+        Column = column;
     }
 
     /// <summary>The result on success; otherwise the operation's failure value.</summary>
@@ -42,16 +43,19 @@ public readonly struct CloudDBResult<T>
     /// <summary>The client's error code of a failed request (one of <c>Engine.Cloud.CloudErrorCode</c>); 0 when it gave none.</summary>
     public int ErrorCode { get; }
 
+    /// <summary>The column a refused write names as the reason (one the cloud will not take); empty when it names none.</summary>
+    public string Column { get; }
+
     /// <summary>The request failed because no row has the id it named.</summary>
     public bool RowNotFound => !Succeeded && ErrorCode == Engine.Cloud.CloudErrorCode.ObjectNotFound;
 
-    public static CloudDBResult<T> Success(T value) => new(value, CloudDBOutcome.Succeeded, "", 0);
+    public static CloudDBResult<T> Success(T value) => new(value, CloudDBOutcome.Succeeded, "", 0, "");
 
     public static CloudDBResult<T> Failure(T failureValue, CloudDBOutcome outcome, string error) =>
         Failure(failureValue, outcome, error, 0);
 
-    public static CloudDBResult<T> Failure(T failureValue, CloudDBOutcome outcome, string error, int errorCode) =>
-        new(failureValue, outcome == CloudDBOutcome.Succeeded ? CloudDBOutcome.Failed : outcome, error ?? "", errorCode);
+    public static CloudDBResult<T> Failure(T failureValue, CloudDBOutcome outcome, string error, int errorCode, string? column = null) =>
+        new(failureValue, outcome == CloudDBOutcome.Succeeded ? CloudDBOutcome.Failed : outcome, error ?? "", errorCode, column ?? "");
 
     public override string ToString() => Succeeded ? "Succeeded: " + Value : Outcome + ": " + Error;
 }

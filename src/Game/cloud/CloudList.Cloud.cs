@@ -23,8 +23,10 @@ public partial class CloudList
     /// list takes the new version (and row id) and its items count as uploaded, except those changed
     /// meanwhile. Nothing is sent without a player id, nor over a newer cloud row: a list that has not
     /// been reconciled with the cloud (<see cref="LocalDataDownloaded"/>) first fetches the row's
-    /// version and sends nothing when that fails or the row is newer, so a list that never saw the
-    /// cloud row cannot write its version over a newer one.
+    /// version (and takes the row's id when it has none) and sends nothing when that fails or the row is
+    /// newer, so a list that never saw the cloud row cannot write its version over a newer one. A write
+    /// refused for one column (the answer names it) is sent again at once without that column, which
+    /// stays on the device, so one key the cloud cannot take never holds back the rest of the progress.
     /// </summary>
     public IEnumerator SaveItemsToDB()
     {
@@ -47,38 +49,50 @@ public partial class CloudList
                     Log.Warning("Progress store: not uploaded, the list has not been checked against its cloud row yet");
                     yield break;
                 }
+                AdoptRowId(check.RowId);
                 Downloaded = true;
             }
             int version = Version + 1;
-            var row = BuildUploadRow(version);
-            string objectId = ObjectId;
-            bool inserting = string.IsNullOrEmpty(objectId);
             bool succeeded;
+            bool inserting;
             string newObjectId = "";
-            int errorCode = 0;
-            string error = "";
-            if (inserting)
+            while (true)
             {
-                var request = new CloudDBRequest<string>();
-                CloudDBAdapter.InsertDBObjectWithIdRes(DBTableName.CloudPrefs, row, request.Complete);
-                yield return request;
-                newObjectId = request.Result.Value ?? "";
-                succeeded = newObjectId.Length > 0;
-                (errorCode, error) = (request.Result.ErrorCode, request.Result.Error);
+                var row = BuildUploadRow(version);
+                string objectId = ObjectId;
+                inserting = string.IsNullOrEmpty(objectId);
+                CloudDBResult<bool> outcome;
+                if (inserting)
+                {
+                    var request = new CloudDBRequest<string>();
+                    CloudDBAdapter.InsertDBObjectWithIdRes(DBTableName.CloudPrefs, row, request.Complete);
+                    yield return request;
+                    newObjectId = request.Result.Value ?? "";
+                    succeeded = newObjectId.Length > 0;
+                    var result = request.Result;
+                    outcome = succeeded ? CloudDBResult<bool>.Success(true)
+                        : CloudDBResult<bool>.Failure(false, result.Outcome, result.Error, result.ErrorCode, result.Column);
+                }
+                else
+                {
+                    row[DBObject.ObjectIdKey] = objectId;
+                    var request = new CloudDBRequest<bool>();
+                    CloudDBAdapter.UpdateDBObject(DBTableName.CloudPrefs, row, request.Complete);
+                    yield return request;
+                    outcome = request.Result;
+                    succeeded = outcome.Value;
+                    if (!succeeded && outcome.RowNotFound)
+                        ForgetVanishedRow(objectId);
+                }
+                if (succeeded || !LeaveOutRefusedColumn(row, outcome))
+                {
+                    // An insert that may have landed (no answer), or that the player's row was there for
+                    // already: the list checks the cloud row again before it sends, and takes its id.
+                    if (!succeeded && inserting && MayHaveLanded(outcome))
+                        m_cloud_checked = false;
+                    break;
+                }
             }
-            else
-            {
-                row[DBObject.ObjectIdKey] = objectId;
-                var request = new CloudDBRequest<bool>();
-                CloudDBAdapter.UpdateDBObject(DBTableName.CloudPrefs, row, request.Complete);
-                yield return request;
-                succeeded = request.Result.Value;
-                (errorCode, error) = (request.Result.ErrorCode, request.Result.Error);
-                if (!succeeded && request.Result.RowNotFound)
-                    ForgetVanishedRow(objectId);
-            }
-            if (!succeeded)
-                LeaveOutRefusedColumn(row, errorCode, error);
             if (succeeded)
             {
                 Version = version;
@@ -110,6 +124,20 @@ public partial class CloudList
         }
     }
 
+    private static bool MayHaveLanded(CloudDBResult<bool> outcome) =>
+        outcome.Outcome is CloudDBOutcome.NoOutcome or CloudDBOutcome.Cancelled
+        || outcome.ErrorCode is CloudErrorCode.ConnectionFailed or CloudErrorCode.DuplicateRequest or CloudErrorCode.DuplicateValue;
+
+    /// <summary>
+    /// The player's own cloud row (the owner alone reads it) found by a fetch: a list without a row id takes
+    /// it, so its next upload updates that row rather than inserting a second one.
+    /// </summary>
+    internal void AdoptRowId(string rowId)
+    {
+        if (string.IsNullOrEmpty(ObjectId) && !string.IsNullOrEmpty(rowId))
+            ObjectId = rowId;
+    }
+
     /// <summary>
     /// The list's row is gone, or is no longer this cloud user's to write (an account merge elsewhere
     /// deletes rows): the list forgets it and counts every item as not uploaded, so the next upload
@@ -126,29 +154,23 @@ public partial class CloudList
         }
     }
 
-    // Columns the cloud refused to make for this list this run: a key of an id the cloud does not know
-    // (an event gone from the lists before any player kept its score there), left out of later uploads.
+    // Columns the cloud refused for this list this run (a key of an id the cloud does not know, a table
+    // without room, a user past its new columns, a value it does not take), left out of later uploads.
     private readonly HashSet<string> m_refused_columns = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// A refused write names the column the cloud would not make; that column is left out of the list's
-    /// later uploads (its item stays on the device), so one key the cloud does not take cannot hold back
-    /// every later upload of the player's progress.
+    /// A refused write that names one of the row's columns as the reason: that column is left out of the
+    /// list's later uploads (its item stays on the device). True when the column was one this upload sent.
     /// </summary>
-    private void LeaveOutRefusedColumn(DBObject row, int errorCode, string error)
+    private bool LeaveOutRefusedColumn(DBObject row, CloudDBResult<bool> outcome)
     {
-        if (errorCode != CloudErrorCode.OperationForbidden || error.Length == 0)
-            return;
-        foreach (var column in row.Keys)
-        {
-            if (column == PlayerIdKey || column == VersionKey || column == DBObject.ObjectIdKey)
-                continue;
-            if (error.Contains(": " + column + " ", StringComparison.Ordinal) && m_refused_columns.Add(column))
-            {
-                Log.Warning("Progress store: the cloud refuses the column " + column + " (" + error + "); later uploads leave it out");
-                return;
-            }
-        }
+        string column = outcome.Column;
+        if (column.Length == 0 || column is PlayerIdKey or VersionKey or DBObject.ObjectIdKey || !row.ContainsKey(column)
+            || !m_refused_columns.Add(column))
+            return false;
+        Log.Warning("Progress store: the cloud refuses the column " + column + " (" + outcome.ErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + ": " + outcome.Error + "); it stays on the device and the rest goes up without it");
+        return true;
     }
 
     /// <summary>Every item not uploaded under its column name, then the owner and the next version.</summary>
@@ -297,6 +319,9 @@ public sealed class CloudListFetch<T> : IAsyncOperation
     /// <summary>The delivered result; the failure value until then and after a failure.</summary>
     public T Value { get; private set; }
 
+    /// <summary>The id of the row the fetch found; empty when it found none or failed.</summary>
+    public string RowId { get; private set; } = "";
+
     private void Deliver()
     {
         m_delivered = true;
@@ -307,6 +332,8 @@ public sealed class CloudListFetch<T> : IAsyncOperation
             try
             {
                 Value = m_convert(result.Value);
+                if (result.Value is { } row && row.TryGetValue(DBObject.ObjectIdKey, out var id) && id is string text)
+                    RowId = text;
             }
             catch (Exception ex)
             {

@@ -263,29 +263,25 @@ public class PhotoLoader : Behaviour
                     missing.Add(player.PhotoID);
             }
         }
-        Dictionary<string, byte[]>? downloaded = null;
+        Dictionary<string, List<PhotoRow>>? downloaded = null;
         if (missing is not null && ConnectionChecker.Connected)
         {
             var info = new LoadPhotosInfo();
-            var found = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            // Oldest first: a photo id is the photo of the user whose row first carried it, and a row
-            // another user made under that id later (a store from before the cloud bound photo ids) is not.
+            var found = new Dictionary<string, List<PhotoRow>>(StringComparer.Ordinal);
+            // Oldest first, so the last row a rule takes is the latest of them.
             var query = new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, missing).OrderBy(DBObject.CreatedAtKey);
             CloudDBAdapter.GetAllDBObjects(query, result =>
             {
-                var owners = new Dictionary<string, string?>(StringComparer.Ordinal);
                 foreach (var row in result.Value)
                 {
                     if (!row.TryGetValue(PhotoIdColumn, out var id) || id is not string { Length: > 0 } photoId
                         || !row.TryGetValue(PhotoColumn, out var photo) || photo is not byte[] bytes)
                         continue;
-                    // An owned row wins over one no user owns; of owned rows only the first owner's count, its latest kept.
-                    if (owners.TryGetValue(photoId, out var owner) && (owner is not null ? row.Owner != owner : row.Owner is null))
-                        continue;
-                    owners[photoId] = row.Owner;
-                    found[photoId] = (byte[])bytes.Clone();
+                    if (!found.TryGetValue(photoId, out var rows))
+                        found[photoId] = rows = new List<PhotoRow>();
+                    rows.Add(new PhotoRow(row.Owner, (byte[])bytes.Clone()));
                 }
-                // After the bytes: the waiting routine reads the mark first, then the map.
+                // After the rows: the waiting routine reads the mark first, then the map.
                 info.load_players_photos_finished = true;
             }, CloudDBAdapter.DefaultTryAgain);
             while (!info.load_players_photos_finished)
@@ -296,7 +292,8 @@ public class PhotoLoader : Behaviour
         {
             if (player == null || player.Photo != null)
                 continue;
-            if (!string.IsNullOrEmpty(player.PhotoID) && downloaded is not null && downloaded.TryGetValue(player.PhotoID, out var bytes))
+            if (!string.IsNullOrEmpty(player.PhotoID) && downloaded is not null && downloaded.TryGetValue(player.PhotoID, out var rows)
+                && PhotoOfRecord(rows, RecordOwnerOf(player)) is { } bytes)
             {
                 var photo = DecodePhoto(bytes, player.PhotoID, "Photos");
                 if (photo != null && TrySavePhoto(player.PhotoID, player.PhotoVersion, photo))
@@ -310,6 +307,35 @@ public class PhotoLoader : Behaviour
         }
         callback?.Invoke();
     }
+
+    /// <summary>A downloaded photo row: whose it is (null for a row from before the access rules) and its bytes.</summary>
+    private readonly record struct PhotoRow(string? Owner, byte[] Bytes);
+
+    /// <summary>
+    /// The photo a player's record names, of the rows under its photo id (oldest first): the latest row of the
+    /// record's own user; else, the id being one from before the access rules, the latest row no user owns;
+    /// else none. A row another user made under the id is never this player's photo.
+    /// </summary>
+    private static byte[]? PhotoOfRecord(List<PhotoRow> rows, string? recordOwner)
+    {
+        byte[]? own = null, ownerless = null;
+        foreach (var row in rows)
+        {
+            if (IsRecordOwners(row, recordOwner))
+                own = row.Bytes;
+            else if (IsFromBeforeOwners(row))
+                ownerless = row.Bytes;
+        }
+        return own ?? ownerless;
+    }
+
+    private static bool IsRecordOwners(PhotoRow row, string? recordOwner) => row.Owner is not null && row.Owner == recordOwner;
+
+    private static bool IsFromBeforeOwners(PhotoRow row) => row.Owner is null;
+
+    /// <summary>The user whose photo rows a player's photo may come from: its record's row's owner; for a record made on this device, this installation's user.</summary>
+    private static string? RecordOwnerOf(IPlayerInfo player) =>
+        player is SocialPlayerInfo { ReadFromRow: true } record ? record.RecordOwner : CloudClient.UserId;
 
     /// <summary>
     /// Whether <paramref name="texture2"/> offers nothing better than <paramref name="texture1"/>:

@@ -244,7 +244,8 @@ public static partial class ScorePrefs
     /// <summary>
     /// The routine of one upload pass: every item that is not uploaded goes to its row, one new
     /// request per frame at most and never more than six in flight; the pass ends when all have
-    /// answered. Without an owner row id, and no local player row to take it from, it ends after one frame.
+    /// answered (and, when the cloud held a row of an inserted score already, its rows are downloaded).
+    /// Without an owner row id, and no local player row to take it from, it ends after one frame.
     /// </summary>
     public static IEnumerator SaveItemsToDB()
     {
@@ -265,6 +266,7 @@ public static partial class ScorePrefs
 
         int inFlight = 0;
         var uploads = new List<ScoreUpload>();
+        bool duplicate = false;
         foreach (var key in list.GetAllKeys())
         {
             if (!list.Items.TryGetValue(key, out var item) || item.Uploaded)
@@ -280,30 +282,39 @@ public static partial class ScorePrefs
                 inFlight--;
             }
             yield return null;
-            Poll(uploads);
+            duplicate |= Poll(uploads);
             while (inFlight >= MaxUploadsInFlight)
             {
                 yield return null;
-                Poll(uploads);
+                duplicate |= Poll(uploads);
             }
         }
         yield return null;
-        Poll(uploads);
+        duplicate |= Poll(uploads);
         while (inFlight > 0)
         {
             yield return null;
-            Poll(uploads);
+            duplicate |= Poll(uploads);
         }
+        // An insert refused because the player has that score's row already (one whose answer was lost
+        // landed): the download takes the rows' ids, so the next pass updates them.
+        if (duplicate)
+            yield return DownloadScoreRowsCR(list.PlayerObjectId, null);
         list.Uploading = false;
     }
 
-    private static void Poll(List<ScoreUpload> uploads)
+    /// <summary>Applies the answered uploads and drops them; true when one was an insert the cloud refused as a row it holds already.</summary>
+    private static bool Poll(List<ScoreUpload> uploads)
     {
+        bool duplicate = false;
         for (int i = uploads.Count - 1; i >= 0; i--)
         {
-            if (uploads[i].Poll())
-                uploads.RemoveAt(i);
+            if (!uploads[i].Poll())
+                continue;
+            duplicate |= uploads[i].Inserting && uploads[i].Inserted.Result.ErrorCode == CloudErrorCode.DuplicateValue;
+            uploads.RemoveAt(i);
         }
+        return duplicate;
     }
 
     private static void Report(Action? callback)

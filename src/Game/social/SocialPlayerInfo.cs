@@ -68,6 +68,12 @@ public class SocialPlayerInfo : SyncItem, IPlayerInfo
     /// <summary>Kept with the record; nothing fills or reads it.</summary>
     public string PhotoUrl = "";
 
+    /// <summary>The record was read from a cloud row (<see cref="RecordOwner"/> tells whose), not made on this device.</summary>
+    public bool ReadFromRow { get; }
+
+    /// <summary>The cloud user who owns the row the record was read from; null for a row that no user owns (from before the access rules) or no row.</summary>
+    public string? RecordOwner { get; }
+
     public SocialPlayerInfo()
     {
     }
@@ -80,6 +86,8 @@ public class SocialPlayerInfo : SyncItem, IPlayerInfo
     public SocialPlayerInfo(DBObject row)
     {
         ArgumentNullException.ThrowIfNull(row);
+        ReadFromRow = true;
+        RecordOwner = row.Owner;
         if (Text(row, DBObject.ObjectIdKey) is { } objectId)
             ObjectId = objectId;
         if (Text(row, "player_id") is { } id)
@@ -106,6 +114,8 @@ public class SocialPlayerInfo : SyncItem, IPlayerInfo
     public SocialPlayerInfo(SocialPlayerInfo other)
     {
         ArgumentNullException.ThrowIfNull(other);
+        ReadFromRow = other.ReadFromRow;
+        RecordOwner = other.RecordOwner;
         ObjectId = other.ObjectId;
         ID = other.ID;
         FB_id = other.FB_id;

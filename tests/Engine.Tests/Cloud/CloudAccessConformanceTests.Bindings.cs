@@ -69,11 +69,9 @@ public abstract partial class CloudAccessConformanceTests
         var (a, b, _, _, _) = await TwoDevicesWithRowsOfA();
         string player = Unique("player");
         var first = await Saved(a, new CloudRow(PlayerTable) { ["player_id"] = player });
-        var second = await Saved(a, new CloudRow(PlayerTable) { ["player_id"] = player });
 
-        Assert.True((await a.DeleteAsync(PlayerTable, first.ObjectId!).WaitAsync(Patience)).IsSuccess);
         var whileHeld = await b.SaveAsync(new CloudRow(PlayerTable) { ["player_id"] = player }).WaitAsync(Patience);
-        Assert.True((await a.DeleteAsync(PlayerTable, second.ObjectId!).WaitAsync(Patience)).IsSuccess);
+        Assert.True((await a.DeleteAsync(PlayerTable, first.ObjectId!).WaitAsync(Patience)).IsSuccess);
         var afterwards = await b.SaveAsync(new CloudRow(PlayerTable) { ["player_id"] = player }).WaitAsync(Patience);
 
         Assert.Equal(CloudErrorCode.OperationForbidden, whileHeld.ErrorCode);

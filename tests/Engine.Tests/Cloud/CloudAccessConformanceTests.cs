@@ -15,7 +15,7 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
     protected const string Audience = "com.example.arcade";
 
     private readonly List<string> m_folders = new();
-    private readonly List<IDisposable> m_clients = new();
+    private protected readonly List<IDisposable> m_clients = new();
     // The credentials store each installation has open: its file has one opener, so a restart closes it first.
     private readonly Dictionary<string, SecureCloudCredentialStore> m_stores = new();
 
@@ -330,15 +330,22 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
         Assert.Equal(row.ObjectId, (await FirstByPlayer(all[5].Device, OwnTable, player))?.ObjectId);
     }
 
-    /// <summary>A client holding these credentials (with no user id: never signed in), signed in.</summary>
-    private async Task<(ICloudDatabase Device, string User)> SignedIn(CloudCredentials installation)
+    /// <summary>A client of these credentials, disposed with the test.</summary>
+    private protected ICloudDatabase Client(ICloudCredentialStore credentials)
     {
-        var device = Connect(new MemoryCloudCredentialStore(installation with { SessionToken = null, UserId = null }));
+        var device = Connect(credentials);
         if (device is IDisposable disposable)
         {
             lock (m_clients)
                 m_clients.Add(disposable);
         }
+        return device;
+    }
+
+    /// <summary>A client holding these credentials (with no user id: never signed in), signed in.</summary>
+    private async Task<(ICloudDatabase Device, string User)> SignedIn(CloudCredentials installation)
+    {
+        var device = Client(new MemoryCloudCredentialStore(installation with { SessionToken = null, UserId = null }));
         var user = await ((ICloudSession)device).SignInAsync();
         Assert.True(user.IsSuccess, user.ToString());
         return (device, user.Value!);
@@ -348,9 +355,7 @@ public abstract partial class CloudAccessConformanceTests : IDisposable
     public async Task ARevokedSessionSignsInAgainAsTheSameUser()
     {
         var store = new MemoryCloudCredentialStore();
-        var device = Connect(store);
-        if (device is IDisposable disposable)
-            m_clients.Add(disposable);
+        var device = Client(store);
         string player = Unique("player");
         var row = await Saved(device, new CloudRow(OwnTable) { ["player_id"] = player, ["version"] = 1 });
         var before = store.Load()!;
@@ -438,6 +443,13 @@ public sealed class EmbeddedCloudAccessTests : CloudAccessConformanceTests
 
     protected override ICloudDatabase Connect(ICloudCredentialStore credentials) => m_database.Connect(credentials);
 
+    protected override ICloudDatabase ConnectLosingFirstWriteAnswer(ICloudCredentialStore credentials)
+    {
+        var losing = new FaultyCloudDatabase(m_database.Connect(credentials));
+        losing.Enqueue(CloudRequestKind.Save, CloudFault.FailAfterApplying());
+        return losing;
+    }
+
     protected override Task Revoke(CloudCredentials credentials)
     {
         m_database.RevokeSessions(credentials.UserId!);
@@ -450,6 +462,37 @@ public sealed class EmbeddedCloudAccessTests : CloudAccessConformanceTests
         string seed = Path.Combine(Path.GetDirectoryName(SchemaPath())!, "seed", "sample.json");
         m_database.Seed(File.ReadAllText(seed));
         Assert.Throws<FormatException>(() => m_database.Seed("{\"tables\":{\"" + OwnTable + "\":[]}}"));
+    }
+
+    [Fact]
+    public async Task AUserMakesSoManyNewColumnsPerWindowAndNoMoreInAll()
+    {
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        using var database = EmbeddedCloudDatabase.InMemory(() => now);
+        database.UseSchema(Schema);
+        database.Seed(File.ReadAllText(Path.Combine(Path.GetDirectoryName(SchemaPath())!, "seed", "test-events.json")));
+        var device = database.Connect(new MemoryCloudCredentialStore());
+        var keys = Enumerable.Range(1, 150).SelectMany(e => new[] { "_D1_score", "_D2_score", "_D3_score" }
+            .Select(kind => "event_" + e.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + kind)).ToArray();
+        int next = 0;
+        async Task<CloudResult<CloudRow>> NewColumn() => await device.SaveAsync(new CloudRow(ProgressTable) { ["player_id"] = Unique("p"), [keys[next++]] = 1 });
+
+        int windows = CloudLimits.NewColumnsPerUser / CloudLimits.NewColumnsPerUserPerWindow;
+        for (int window = 0; window < windows; window++)
+        {
+            for (int i = 0; i < CloudLimits.NewColumnsPerUserPerWindow; i++)
+                Assert.True((await NewColumn()).IsSuccess, "window " + window + ", column " + i);
+            if (window == windows - 1)
+                break;
+            var waiting = await NewColumn();
+            Assert.Equal((CloudErrorCode.RequestLimitExceeded, keys[next - 1]), (waiting.ErrorCode, waiting.Column));
+            next--;
+            now += CloudLimits.NewColumnsWindow;
+        }
+        var past = await NewColumn();
+
+        Assert.Equal((CloudErrorCode.OperationForbidden, keys[next - 1]), (past.ErrorCode, past.Column));
+        Assert.Contains("past the " + CloudLimits.NewColumnsPerUser + " new columns one user may make", past.Error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -501,6 +544,33 @@ public sealed partial class ServerCloudAccessTests : CloudAccessConformanceTests
     }
 
     protected override ICloudDatabase Connect(ICloudCredentialStore credentials) => new RestCloudDatabase(Settings, credentials);
+
+    protected override ICloudDatabase ConnectLosingFirstWriteAnswer(ICloudCredentialStore credentials)
+    {
+        var handler = new FirstWriteAnswerLost();
+        var client = new RestCloudDatabase(Settings, credentials, handler);
+        m_clients.Add(client);
+        m_clients.Add(handler);
+        return client;
+    }
+
+    /// <summary>Sends every request to the server, and drops the connection of the first row write once the server has answered it.</summary>
+    private sealed class FirstWriteAnswerLost() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private int m_writes;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var response = await base.SendAsync(request, cancellationToken);
+            bool write = (request.Method == HttpMethod.Post || request.Method == HttpMethod.Put) && request.RequestUri!.AbsolutePath.Contains("/classes/", StringComparison.Ordinal)
+                && request.Headers.Contains("X-Parse-Request-Id");
+            if (!write || Interlocked.Increment(ref m_writes) != 1)
+                return response;
+            Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+            response.Dispose();
+            throw new HttpRequestException("the connection dropped before the answer came");
+        }
+    }
 
     protected override async Task Revoke(CloudCredentials credentials)
     {

@@ -101,6 +101,7 @@ public abstract partial class CloudDatabaseConformanceTests
         {
             Assert.Equal((CloudStatus.Failed, CloudErrorCode.ObjectTooLarge), (saved.Status, saved.ErrorCode));
             Assert.Contains("column v is over", saved.Error);
+            Assert.Equal("v", saved.Column);
             Assert.Equal(["kept"], Names(await All(new CloudQuery(table))));
         }
         else
@@ -109,5 +110,33 @@ public abstract partial class CloudDatabaseConformanceTests
             var read = await First(new CloudQuery(table).WhereEqualTo("name", kind));
             Assert.Equal(Canonical(SizedValue(kind, over)), Canonical(read!["v"]));
         }
+    }
+
+    [SkippableFact]
+    public async Task ATableTakesNewColumnsUpToItsBudgetAndThenNoneWhileItsOwnColumnsGoOn()
+    {
+        var table = Table("Budget");
+        const int perRow = 100;
+        // One column short of the budget, a row of new columns at a time, then the last one the table takes.
+        int made = 0;
+        for (int n = 0; made < CloudLimits.ColumnsPerTable - 1; n++)
+        {
+            var row = new CloudRow(table);
+            for (int i = 0; i < perRow && made < CloudLimits.ColumnsPerTable - 1; i++, made++)
+                row["c" + made] = made;
+            var saved = await Within(Database.SaveAsync(row));
+            Assert.True(saved.IsSuccess, "row " + n + ": " + saved);
+        }
+        var last = new CloudRow(table) { ["c0"] = 0, ["last"] = 1 };
+        Assert.True((await Within(Database.SaveAsync(last))).IsSuccess);
+
+        // The first column past the budget is named, whatever else the row holds, and nothing of the row lands.
+        var past = await Within(Database.SaveAsync(new CloudRow(table) { ["c1"] = 1, ["past_1"] = 1, ["past_2"] = 2 }));
+        var again = await Within(Database.SaveAsync(new CloudRow(table) { ["c2"] = 2, ["last"] = 3 }));
+
+        Assert.Equal((CloudErrorCode.OperationForbidden, "past_1"), (past.ErrorCode, past.Column));
+        Assert.Contains("past the " + CloudLimits.ColumnsPerTable + " columns the table takes", past.Error, StringComparison.Ordinal);
+        Assert.True(again.IsSuccess, again.ToString());
+        Assert.Single(await All(new CloudQuery(table).WhereEqualTo("c1", 1)));
     }
 }

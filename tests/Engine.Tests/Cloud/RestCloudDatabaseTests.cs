@@ -217,6 +217,10 @@ public sealed class RestCloudDatabaseTests
         { "success without results", 200, """{"count":3}""", CloudStatus.Failed, CloudErrorCode.InvalidJson },
         { "row with a malformed date", 200, """{"results":[{"objectId":"a","createdAt":"yesterday"}]}""", CloudStatus.Failed, CloudErrorCode.InvalidJson },
         { "good rows", 200, """{"results":[{"objectId":"a","createdAt":"2026-01-01T00:00:00.000Z","updatedAt":"2026-01-01T00:00:00.000Z","n":1}]}""", CloudStatus.Success, 0 },
+        // A refused column of another kind than a column name is no column the client leaves out.
+        { "a column that is a number", 400, """{"code":119,"error":"x","column":5}""", CloudStatus.Failed, CloudErrorCode.OperationForbidden },
+        { "a column that is no name", 400, """{"code":119,"error":"x","column":"../../etc"}""", CloudStatus.Failed, CloudErrorCode.OperationForbidden },
+        { "a column of nested maps", 400, """{"code":119,"error":"x","column":{"column":"a"}}""", CloudStatus.Failed, CloudErrorCode.OperationForbidden },
     };
 
     [Theory]
@@ -231,27 +235,68 @@ public sealed class RestCloudDatabaseTests
 
         Assert.True(expected == result.Status, name + ": " + result);
         Assert.Equal(code, result.ErrorCode);
+        Assert.Null(result.Column);
     }
 
     [Fact]
-    public async Task ADroppedConnectionIsTriedOnceMoreForReadsOnly()
+    public async Task ADroppedConnectionIsTriedOnceMoreForReadsAndForWritesWithTheirRequestId()
     {
         var server = new FakeServer();
         server.Fail(new HttpRequestException("The response ended prematurely."));
         server.Reply(200, """{"results":[],"count":4}""");
         server.Fail(new HttpRequestException("The SSL connection could not be established"));
         server.Fail(new HttpRequestException("The SSL connection could not be established"));
+        // The insert landed and its answer was lost; the same request id is answered with the first answer.
         server.Fail(new HttpRequestException("Connection reset by peer"));
+        server.Reply(201, """{"objectId":"R1","createdAt":"2030-01-01T00:00:00.000Z"}""");
+        server.Fail(new HttpRequestException("Connection reset by peer"));
+        server.Fail(new HttpRequestException("Connection reset by peer"));
+        server.Reply(201, """{"objectId":"R2","createdAt":"2030-01-01T00:00:00.000Z"}""");
         using var database = new RestCloudDatabase(Settings(), server);
 
         var recovered = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
         var broken = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
-        var write = await database.SaveAsync(new CloudRow("Rows")).WaitAsync(Patience);
+        var row = new CloudRow("Rows") { ["n"] = 1 };
+        var write = await database.SaveAsync(row).WaitAsync(Patience);
+        var lost = new CloudRow("Rows") { ["n"] = 2 };
+        var unanswered = await database.SaveAsync(lost).WaitAsync(Patience);
+        var again = await database.SaveAsync(lost).WaitAsync(Patience);
 
         Assert.Equal(4, recovered.Value);
         Assert.Equal(CloudErrorCode.ConnectionFailed, broken.ErrorCode);
-        Assert.Equal(CloudErrorCode.ConnectionFailed, write.ErrorCode);
-        Assert.Equal(5, server.Seen.Count);
+        Assert.True(write.IsSuccess, write.ToString());
+        Assert.Equal("R1", row.ObjectId);
+        Assert.Equal(CloudErrorCode.ConnectionFailed, unanswered.ErrorCode);
+        Assert.Equal("R2", again.IsSuccess ? lost.ObjectId : again.ToString());
+        var writes = server.Seen.Skip(4).Select(r => r.Header("X-Parse-Request-Id")).ToArray();
+        Assert.Equal(5, writes.Length);
+        Assert.All(writes, id => Assert.False(string.IsNullOrEmpty(id)));
+        // One id per save, kept by a row whose save had no answer, and new for another row.
+        Assert.Equal(writes[0], writes[1]);
+        Assert.NotEqual(writes[1], writes[2]);
+        Assert.Equal(new[] { writes[2], writes[2] }, writes[3..]);
+        Assert.Null(server.Seen[0].Header("X-Parse-Request-Id"));
+    }
+
+    [Fact]
+    public async Task AWriteWhoseFirstSendIsStillRunningIsAskedAgainUntilItsAnswerComes()
+    {
+        var server = new FakeServer();
+        server.Fail(new HttpRequestException("Connection reset by peer"));
+        server.Reply(400, """{"code":159,"error":"Duplicate request"}""");
+        server.Reply(400, """{"code":159,"error":"Duplicate request"}""");
+        server.Reply(201, """{"objectId":"R7","createdAt":"2030-01-01T00:00:00.000Z"}""");
+        server.Reply(400, """{"code":119,"error":"Permission denied for add field on class Rows: x_score names x, no id the cloud knows.","column":"x_score"}""");
+        using var database = new RestCloudDatabase(Settings(), server);
+        var row = new CloudRow("Rows") { ["n"] = 1 };
+
+        var saved = await database.SaveAsync(row).WaitAsync(Patience);
+        var refused = await database.SaveAsync(new CloudRow("Rows") { ["x_score"] = 1 }).WaitAsync(Patience);
+
+        Assert.True(saved.IsSuccess, saved.ToString());
+        Assert.Equal("R7", row.ObjectId);
+        Assert.Single(server.Seen.Take(4).Select(r => r.Header("X-Parse-Request-Id")).Distinct());
+        Assert.Equal((CloudErrorCode.OperationForbidden, "x_score"), (refused.ErrorCode, refused.Column));
     }
 
     private const string Busy = """{"code":155,"error":"the server is busy with sign-ins; retry after 1 s","retryAfter":1}""";

@@ -73,6 +73,16 @@ public sealed class CloudDevices : IDisposable
         return result.Value;
     }
 
+    /// <summary>Every row of the player in the cloud, newest version first, read straight from the shared database.</summary>
+    public IReadOnlyList<CloudRow> Rows(string playerId = "player-1")
+    {
+        var done = new TaskCompletionSource<CloudResult<IReadOnlyList<CloudRow>>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        m_embedded.GetAll(CloudList.RowQuery(playerId), r => done.TrySetResult(r));
+        Assert.True(done.Task.Wait(TimeSpan.FromSeconds(30)), "the rows read never completed");
+        Assert.Equal(CloudStatus.Success, done.Task.Result.Status);
+        return done.Task.Result.Value!;
+    }
+
     /// <summary>Writes a row straight to the shared database, as the server's seeding would.</summary>
     public void Seed(CloudRow row)
     {

@@ -35,7 +35,7 @@ public sealed class CloudLoadTests
         Assert.True(report.Passed(95), report.Text);
         // A visit of a new player: 7 requests to its first upload, 3 per round, the record's update.
         Assert.Equal(report.Players * 14L, report.PlayRequests);
-        foreach (var kind in new[] { "version", "getUtcTime", "prefsInsert", "prefsUpdate", "scoreInsert", "leaderboard", "infoInsert", "infoUpdate", "check", "checkInfo", "checkScores" })
+        foreach (var kind in new[] { "version", "getUtcTime", "prefsInsert", "prefsUpdate", "scoreInsert", "scoreUpdate", "leaderboard", "infoInsert", "infoUpdate", "check", "checkInfo", "checkScores" })
             Assert.True(report.Percentiles.ContainsKey(kind), kind + " missing: " + report.Text);
     }
 
@@ -57,11 +57,11 @@ public sealed class CloudLoadTests
         Assert.Equal(report.Players * 14L, report.PlayRequests);
     }
 
-    public static TheoryData<string> Tamperings => new() { "preference survival distance", "player record", "score row" };
-
     [Theory]
-    [MemberData(nameof(Tamperings))]
-    public async Task AnAcknowledgedValueMissingAtTheReadBackIsALossAndFailsTheRun(string what)
+    [InlineData("preference survival distance", DBTableName.CloudPrefs, "s_max_distance_survival")]
+    [InlineData("player record", DBTableName.PlayerInfo, "player_xp")]
+    [InlineData("score row", DBTableName.GameScore, "(the row)")]
+    public async Task AnAcknowledgedValueMissingAtTheReadBackIsALossNamedByRowAndColumnAndFailsTheRun(string what, string table, string column)
     {
         using var embedded = Embedded();
         var options = Tiny(Array.Empty<Uri>(), "") with
@@ -77,7 +77,12 @@ public sealed class CloudLoadTests
         Assert.True(report.Lost == 1, report.Text);
         Assert.False(report.Passed(95));
         Assert.Contains("1 lost a value", report.Text, StringComparison.Ordinal);
+        string loss = Assert.Single(report.Losses);
+        Assert.Contains(", " + table + " row " + m_tampered + ", " + column + ": acknowledged ", loss, StringComparison.Ordinal);
+        Assert.Contains(loss, report.Text, StringComparison.Ordinal);
     }
+
+    private string m_tampered = "";
 
     [Fact]
     public async Task PlayersTheReadBackDoesNotReachFailTheRunAndAreCounted()
@@ -98,7 +103,7 @@ public sealed class CloudLoadTests
         return embedded;
     }
 
-    private static async Task Tamper(EmbeddedCloudDatabase master, string what)
+    private async Task Tamper(EmbeddedCloudDatabase master, string what)
     {
         string table = what switch
         {
@@ -108,6 +113,7 @@ public sealed class CloudLoadTests
         };
         var rows = await master.GetAllAsync(new CloudQuery(table));
         var row = rows.Value![0];
+        m_tampered = row.ObjectId!;
         if (table == DBTableName.GameScore)
         {
             Assert.True((await master.DeleteAsync(table, row.ObjectId!)).IsSuccess);

@@ -121,27 +121,83 @@ public sealed class CloudPrefsSyncTests : IDisposable
         Assert.Equal((2L, 130L), ((long)m_devices.Row()!["version"]!, (long)m_devices.Row()!["player_coins"]!));
     }
 
-    [Fact]
-    public void A_column_the_cloud_refuses_to_make_is_left_out_and_the_rest_of_the_progress_goes_up()
+    [Theory]
+    // The answer names the column, whatever the reason and the wording.
+    [InlineData(CloudErrorCode.OperationForbidden, "retired_event_D1_score", true)]
+    [InlineData(CloudErrorCode.RequestLimitExceeded, "retired_event_D1_score", true)]
+    [InlineData(CloudErrorCode.IncorrectType, "retired_event_D1_score", true)]
+    // A refusal that names no column, or one the upload did not send, holds the whole row back.
+    [InlineData(CloudErrorCode.OperationForbidden, null, false)]
+    [InlineData(CloudErrorCode.OperationForbidden, "some_other_column", false)]
+    public void A_column_the_cloud_refuses_is_left_out_and_the_rest_of_the_progress_goes_up_at_once(int code, string? column, bool leftOut)
     {
         using var a = m_devices.Launch("A");
         CloudPrefsWrapper.SetInt("player_coins", 100);
         a.Sync();
-        // The score of an event the cloud no longer knows, as the server refuses its new column.
+        // The score of an event the cloud no longer knows; the text quotes the key as the server's wording does.
         CloudPrefsWrapper.SetInt("retired_event_D1_score", 40);
         CloudPrefsWrapper.SetInt("player_coins", 130);
         m_devices.Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail("Permission denied for add field on class CloudPrefs_Android: "
-            + "retired_event_D1_score names retired_event_D1, no id the cloud knows.", CloudErrorCode.OperationForbidden));
+            + "retired_event_D1_score names retired_event_D1, no id the cloud knows.", code, column));
 
-        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
-        Assert.Equal(1, CloudPrefsWrapper.Version);
         a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
 
         var row = m_devices.Row()!;
-        Assert.Equal((2L, 130L), ((long)row["version"]!, (long)row["player_coins"]!));
+        Assert.Equal(leftOut ? (2L, 130L) : (1L, 100L), ((long)row["version"]!, (long)row["player_coins"]!));
         Assert.False(row.ContainsColumn("retired_event_D1_score"));
         Assert.Equal(40, CloudPrefsWrapper.GetInt("retired_event_D1_score", 0));
-        Assert.Contains(m_devices.Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("refuses the column retired_event_D1_score", StringComparison.Ordinal));
+        Assert.Equal(leftOut, m_devices.Logs.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.Contains("refuses the column retired_event_D1_score", StringComparison.Ordinal)));
+        // The next upload sends what was held back, the refused key this run never again.
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+        row = m_devices.Row()!;
+        Assert.Equal(130L, row["player_coins"]);
+        Assert.Equal(!leftOut, row.ContainsColumn("retired_event_D1_score"));
+    }
+
+    [Fact]
+    public void An_insert_whose_answer_was_lost_lands_once_and_the_list_goes_on_in_that_row()
+    {
+        using var a = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 100);
+        a.Sync();
+        m_devices.DeleteRow(CloudPrefsWrapper.ObjectId);
+        CloudPrefsWrapper.ObjectId = "";
+        CloudPrefsWrapper.SetInt("player_coins", 110);
+        m_devices.Cloud.Enqueue(CloudRequestKind.Save, CloudFault.FailAfterApplying());
+
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+        CloudPrefsWrapper.SetInt("player_coins", 130);
+        // The landed row is newer than the list: nothing goes up until the list has seen it.
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+        var landed = m_devices.Row()!;
+        Assert.Equal(110L, landed["player_coins"]);
+        a.Sync();
+
+        var rows = m_devices.Rows();
+        Assert.Equal(landed.ObjectId, Assert.Single(rows).ObjectId);
+        Assert.Equal(landed.ObjectId, CloudPrefsWrapper.ObjectId);
+        Assert.Equal(130L, rows[0]["player_coins"]);
+    }
+
+    [Fact]
+    public void An_insert_refused_because_the_player_has_a_row_goes_on_in_that_row()
+    {
+        using var a = m_devices.Launch("A");
+        CloudPrefsWrapper.SetInt("player_coins", 100);
+        a.Sync();
+        string kept = CloudPrefsWrapper.ObjectId;
+        // A list that lost its row id inserts; the cloud's unique key of the player's row refuses it.
+        CloudPrefsWrapper.ObjectId = "";
+        CloudPrefsWrapper.SetInt("player_coins", 130);
+        m_devices.Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail("A duplicate value for a field with unique values was provided",
+            CloudErrorCode.DuplicateValue));
+
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+        a.Run(CloudPrefsWrapper.Current.SaveItemsToDB());
+
+        Assert.Equal(kept, CloudPrefsWrapper.ObjectId);
+        var row = Assert.Single(m_devices.Rows());
+        Assert.Equal((kept, 130L), (row.ObjectId, (long)row["player_coins"]!));
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public abstract class LeaderboardCloudTests : GameTest
         }
     }
 
-    private static string Unique(string name) => name + "-" + Guid.NewGuid().ToString("N")[..12];
+    private protected static string Unique(string name) => name + "-" + Guid.NewGuid().ToString("N")[..12];
 
     private void RunUntil(Func<bool> condition, string what)
     {
@@ -234,7 +234,7 @@ public abstract class LeaderboardCloudTests : GameTest
         Assert.Equal(["old", "new"], Download(ev, LeaderboardTypes.Global).Board.Players!.Select(Name));
     }
 
-    private static byte[] Jpg(Color color, int width = 40, int height = 30)
+    private protected static byte[] Jpg(Color color, int width = 40, int height = 30)
     {
         var t = new Texture2D(width, height);
         var pixels = new Color[width * height];
@@ -246,7 +246,14 @@ public abstract class LeaderboardCloudTests : GameTest
     private void Photo(string photoId, byte[] bytes) =>
         Save(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = photoId, ["photo"] = bytes });
 
-    private int LoadPhotos(params IPlayerInfo[] players)
+    /// <summary>The cloud user the test's own rows belong to; none where the test writes as the database itself.</summary>
+    private string? Writer => (m_inner as ICloudSession)?.UserId;
+
+    /// <summary>A player as read from a record row of that owner (none: a row from before the access rules) naming the photo.</summary>
+    private protected static SocialPlayerInfo Record(string photoId, int version, string? owner, string id = "") =>
+        new(new DBObject { Owner = owner, ["player_id"] = id, ["photo_id"] = photoId, ["photo_version"] = version });
+
+    private protected int LoadPhotos(params IPlayerInfo[] players)
     {
         int calls = 0;
         int requests = Run(PhotoLoader.LoadPlayersPhotos(players, () => calls++));
@@ -266,11 +273,11 @@ public abstract class LeaderboardCloudTests : GameTest
         Photo(sharedId, Jpg(Color.red));
         var own = new Texture2D(4, 4);
         var withPhoto = new SocialPlayerInfo { ID = "1", PhotoID = Unique("x"), Photo = own };
-        var cached = new SocialPlayerInfo { ID = "2", PhotoID = cachedId, PhotoVersion = 1 };
-        var shareA = new SocialPlayerInfo { ID = "3", PhotoID = sharedId, PhotoVersion = 1 };
-        var shareB = new SocialPlayerInfo { ID = "4", PhotoID = sharedId, PhotoVersion = 1 };
+        var cached = Record(cachedId, 1, Writer, "2");
+        var shareA = Record(sharedId, 1, Writer, "3");
+        var shareB = Record(sharedId, 1, Writer, "4");
         var none = new SocialPlayerInfo { ID = "5" };
-        var missing = new SocialPlayerInfo { ID = "6", PhotoID = rowless, PhotoVersion = 1 };
+        var missing = Record(rowless, 1, Writer, "6");
 
         Assert.Equal(1, LoadPhotos(withPhoto, cached, shareA, shareB, none, missing));
 
@@ -283,8 +290,8 @@ public abstract class LeaderboardCloudTests : GameTest
         Assert.True(File.Exists(CacheFile(sharedId, 1)));
 
         // All cached: no query. A raised version is fetched once, and the older file stays.
-        Assert.Equal(0, LoadPhotos(new SocialPlayerInfo { PhotoID = sharedId, PhotoVersion = 1 }, new SocialPlayerInfo { PhotoID = cachedId, PhotoVersion = 1 }));
-        var raised = new SocialPlayerInfo { PhotoID = sharedId, PhotoVersion = 2 };
+        Assert.Equal(0, LoadPhotos(Record(sharedId, 1, Writer), Record(cachedId, 1, Writer)));
+        var raised = Record(sharedId, 2, Writer);
         Assert.Equal(1, LoadPhotos(raised));
         Assert.NotSame(m_default, raised.Photo);
         Assert.True(File.Exists(CacheFile(sharedId, 1)) && File.Exists(CacheFile(sharedId, 2)));
@@ -296,7 +303,7 @@ public abstract class LeaderboardCloudTests : GameTest
         _ = Cloud;
         string id = Unique("p");
         Photo(id, Jpg(Color.green));
-        var player = new SocialPlayerInfo { PhotoID = id, PhotoVersion = 1 };
+        var player = Record(id, 1, Writer);
         Host.RequireModule<ApplicationModule>().InternetReachability = NetworkReachability.NotReachable;
         ConnectionChecker.Instance!.CheckConnection();
         RunUntil(() => !ConnectionChecker.Connected, "the probe went offline");
@@ -310,8 +317,11 @@ public abstract class LeaderboardCloudTests : GameTest
         Assert.Same(m_default, player.Photo);
     }
 
-    [SkippableFact]
-    public void A_photo_id_shows_the_picture_of_the_user_whose_row_first_carried_it()
+    public static TheoryData<string> PhotoRecords => new() { "the photo's own user", "another user", "a record from before the access rules" };
+
+    [SkippableTheory]
+    [MemberData(nameof(PhotoRecords))]
+    public void A_photo_row_is_a_players_picture_only_when_its_user_owns_the_record_naming_it(string record)
     {
         _ = Cloud;
         var owner = NewUser();
@@ -319,14 +329,21 @@ public abstract class LeaderboardCloudTests : GameTest
         string id = Unique("o");
         var saved = owner.SaveAsync(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = id, ["photo"] = Jpg(Color.green) }).GetAwaiter().GetResult();
         Assert.True(saved.IsSuccess, saved.ToString());
-        // Refused where photo ids are bound; a store from before that holds it as the later row.
-        other.SaveAsync(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = id, ["photo"] = Jpg(Color.red) }).GetAwaiter().GetResult();
-        var player = new SocialPlayerInfo { PhotoID = id, PhotoVersion = 1 };
+        string? recordOwner = record switch
+        {
+            "the photo's own user" => ((ICloudSession)owner).UserId,
+            "another user" => ((ICloudSession)other).UserId,
+            _ => null,
+        };
+        var player = Record(id, 1, recordOwner);
 
         Assert.Equal(1, LoadPhotos(player));
 
-        var pixel = player.Photo!.GetPixel(20, 15);
-        Assert.True(pixel.g > 0.8f && pixel.r < 0.2f, "the photo shows another user's picture");
+        // A record of another user, or one from before the access rules, names an id that a stranger's row took.
+        if (record == "the photo's own user")
+            Assert.True(player.Photo!.GetPixel(20, 15).g > 0.8f, "the owner's picture is not shown");
+        else
+            Assert.Same(m_default, player.Photo);
     }
 
     public static TheoryData<string> HostileCases => new() { "a path for an id", "not a picture", "too many bytes", "too many pixels" };
@@ -354,7 +371,7 @@ public abstract class LeaderboardCloudTests : GameTest
         {
             Photo(id, bytes);
         }
-        var player = new SocialPlayerInfo { PhotoID = id, PhotoVersion = 1 };
+        var player = Record(id, 1, Writer);
 
         Assert.Equal(1, LoadPhotos(player));
 
@@ -380,6 +397,24 @@ public sealed class EmbeddedLeaderboardCloudTests : LeaderboardCloudTests
 
     // The database here has no schema, so it binds no photo id: the other user's row is stored as a store from before the binding holds it.
     protected override ICloudDatabase NewUser() => m_database.Connect(new MemoryCloudCredentialStore());
+
+    // A photo row from before the access rules (no owner; only a store kept from then holds one), under an id a
+    // stranger wrote a row of its own for later: the legacy record shows its own picture, the stranger's record the stranger's.
+    [Fact]
+    public async Task A_photo_row_from_before_the_access_rules_is_the_picture_of_the_record_from_then_and_of_no_one_else()
+    {
+        string id = Unique("legacy");
+        Assert.True((await m_database.SaveAsync(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = id, ["photo"] = Jpg(Color.green) })).IsSuccess);
+        var stranger = NewUser();
+        Assert.True((await stranger.SaveAsync(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = id, ["photo"] = Jpg(Color.red) })).IsSuccess);
+        var legacy = Record(id, 1, null, "legacy");
+        var strangers = Record(id, 2, ((ICloudSession)stranger).UserId, "stranger");
+
+        LoadPhotos(legacy, strangers);
+
+        Assert.True(legacy.Photo!.GetPixel(20, 15).g > 0.8f, "the record from before the access rules shows the stranger's picture");
+        Assert.True(strangers.Photo!.GetPixel(20, 15).r > 0.8f, "the stranger's own record does not show its own picture");
+    }
 
     public override void Dispose()
     {

@@ -50,7 +50,7 @@ public abstract class ScoreCloudTests : GameTest
     }
 
 
-    private static string Unique(string name) => name + "-" + Guid.NewGuid().ToString("N")[..12];
+    private protected static string Unique(string name) => name + "-" + Guid.NewGuid().ToString("N")[..12];
 
     private ApplicationModule App => Host.RequireModule<ApplicationModule>();
 
@@ -71,7 +71,7 @@ public abstract class ScoreCloudTests : GameTest
         return m_routines!.StartRoutine(routine);
     }
 
-    private void Run(IEnumerator routine)
+    private protected void Run(IEnumerator routine)
     {
         var running = Start(routine);
         RunUntil(() => running.IsFinished, "the routine ended");
@@ -89,7 +89,7 @@ public abstract class ScoreCloudTests : GameTest
     }
 
     /// <summary>A "PlayerInfo_Android" row, as the player record's upload writes it.</summary>
-    private CloudRow PlayerRow(string gcId, string name = "Ace", double photoVersion = 1)
+    private protected CloudRow PlayerRow(string gcId, string name = "Ace", double photoVersion = 1)
     {
         var row = new CloudRow(DBTableName.PlayerInfo);
         row["player_id"] = Unique("player");
@@ -103,7 +103,7 @@ public abstract class ScoreCloudTests : GameTest
     }
 
     /// <summary>A score row of the owner; a value of null leaves the column out.</summary>
-    private CloudRow ScoreRow(CloudRow? owner, object? type, object? value, string? eventId = null)
+    private protected CloudRow ScoreRow(CloudRow? owner, object? type, object? value, string? eventId = null)
     {
         var row = new CloudRow(DBTableName.GameScore);
         if (owner is not null)
@@ -128,14 +128,14 @@ public abstract class ScoreCloudTests : GameTest
         Assert.Single(RowsOf(owner), r => Equals(r[column], value));
 
     /// <summary>The local player with a row in the cloud; the score store owns no row yet.</summary>
-    private CloudRow SignIn()
+    private protected CloudRow SignIn()
     {
         var owner = PlayerRow(Unique("g"));
         GlobalEx.player = new SocialPlayerInfo { ID = (string)owner["player_id"]!, ObjectId = owner.ObjectId! };
         return owner;
     }
 
-    private static ScoreItem Item(string key) => ScorePrefs.Current.Items[key];
+    private protected static ScoreItem Item(string key) => ScorePrefs.Current.Items[key];
 
     [SkippableFact]
     public void The_download_takes_the_players_live_rows_and_keeps_the_higher_of_device_and_cloud()
@@ -147,12 +147,8 @@ public abstract class ScoreCloudTests : GameTest
         Thread.Sleep(1500);
         var campaign = ScoreRow(me, "Campaign", 500);
         var survival = ScoreRow(me, "Survival", 40L);
-        ScoreRow(me, "Events", 100, "ev1");
         var ev1 = ScoreRow(me, "Events", 120, "ev1");
-        ScoreRow(me, "Events", 110, "ev1");
         var olderStatic = ScoreRow(me, "Static", 7, "st1");
-        Thread.Sleep(5);
-        ScoreRow(me, "Static", 7, "st1");
         ScoreRow(me, "Level", 9, "lv");
         ScoreRow(me, "Weekly", 9, "wk");
         ScoreRow(me, "Static", null, "bad");
@@ -248,6 +244,24 @@ public abstract class ScoreCloudTests : GameTest
         Assert.Equal(4L, RowOf(me, "event_id", "ev 9")["score_value"]);
         Assert.Equal(4, RowsOf(me).Count);
         Assert.Equal(5, Cloud.CountRequests(CloudRequestKind.Save));
+    }
+
+    [SkippableFact]
+    public void A_score_whose_row_the_cloud_holds_already_goes_up_in_that_row()
+    {
+        var me = SignIn();
+        // An insert whose answer was lost landed: the device holds the score without the row's id.
+        var landed = ScoreRow(me, "Events", 40, "ev");
+        ScorePrefs.SetInt("ev", ScoreTypes.Events, 55);
+        Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail("A duplicate value for a field with unique values was provided", CloudErrorCode.DuplicateValue));
+
+        Run(ScorePrefs.SaveItemsToDB());
+        Assert.Equal(landed.ObjectId, Item("ev").ObjectId);
+        Run(ScorePrefs.SaveItemsToDB());
+
+        var row = Assert.Single(RowsOf(me));
+        Assert.Equal((landed.ObjectId, 55L), (row.ObjectId, (long)row["score_value"]!));
+        Assert.False(ScorePrefs.LocalDataChanged);
     }
 
     [SkippableFact]
@@ -362,7 +376,7 @@ public abstract class ScoreCloudTests : GameTest
         Assert.True(Item("ev").Uploaded);
     }
 
-    private (SocialPlayerInfo? Record, ScoreList? List) Fetch(string gcId)
+    private protected (SocialPlayerInfo? Record, ScoreList? List) Fetch(string gcId)
     {
         _ = Cloud;
         (SocialPlayerInfo?, ScoreList?)? answer = null;
@@ -403,7 +417,7 @@ public abstract class ScoreCloudTests : GameTest
         Assert.False(ScorePrefs.LoadedFromDevice);
     }
 
-    public static TheoryData<string> FetchCases => new() { "same event twice", "events in lower case", "a fraction", "no playerInfo", "an owner that cannot be made" };
+    public static TheoryData<string> FetchCases => new() { "events in lower case", "a fraction", "no playerInfo", "an owner that cannot be made" };
 
     [SkippableTheory]
     [MemberData(nameof(FetchCases))]
@@ -413,15 +427,6 @@ public abstract class ScoreCloudTests : GameTest
         var owner = PlayerRow(gc);
         switch (name)
         {
-            case "same event twice":
-            {
-                ScoreRow(owner, "Events", 50, "ev");
-                Thread.Sleep(5);
-                var later = ScoreRow(owner, "Events", 20, "ev");
-                var (_, list) = Fetch(gc);
-                Assert.Equal((50, later.ObjectId), (list!.GetInt("ev"), list.Items["ev"].ObjectId));
-                break;
-            }
             case "events in lower case":
             {
                 ScoreRow(owner, "events", 5);
@@ -484,6 +489,34 @@ public sealed class EmbeddedScoreCloudTests : ScoreCloudTests
     private readonly EmbeddedCloudDatabase m_database = EmbeddedCloudDatabase.InMemory();
 
     protected override ICloudDatabase OpenDatabase() => m_database;
+
+    // A store from before the unique key of an event's score row may hold several rows of one key of one
+    // player; a client can no longer write a second one, so only a store written as such rows were holds them.
+    [Fact]
+    public void Rows_of_one_key_from_before_the_unique_key_are_read_as_one_score()
+    {
+        var me = SignIn();
+        ScoreRow(me, "Events", 100, "ev1");
+        var best = ScoreRow(me, "Events", 120, "ev1");
+        ScoreRow(me, "Events", 110, "ev1");
+        var olderStatic = ScoreRow(me, "Static", 7, "st1");
+        Thread.Sleep(5);
+        ScoreRow(me, "Static", 7, "st1");
+        string gc = Unique("g");
+        var other = PlayerRow(gc);
+        ScoreRow(other, "Events", 50, "ev");
+        Thread.Sleep(5);
+        var later = ScoreRow(other, "Events", 20, "ev");
+
+        ScorePrefs.Downloaded = false;
+        Run(ScorePrefs.DownloadScoreDataCR(null));
+        var (_, list) = Fetch(gc);
+
+        // The download keeps the best score, of equal ones the oldest row; the fetch of another player the newer row's id.
+        Assert.Equal((120, best.ObjectId), (ScorePrefs.GetInt("ev1"), Item("ev1").ObjectId));
+        Assert.Equal((7, olderStatic.ObjectId), (ScorePrefs.GetInt("st1"), Item("st1").ObjectId));
+        Assert.Equal((50, later.ObjectId), (list!.GetInt("ev"), list.Items["ev"].ObjectId));
+    }
 
     [Fact]
     public void A_download_takes_the_newest_500_rows()

@@ -1,0 +1,98 @@
+// The column budget. Every column is a column of the table in PostgreSQL, which keeps at most 1,600 a
+// table (five of them the server's own), so a table takes at most columnsPerTable: a new column past it is
+// refused for everyone, and a column the table has goes on. The keys built from ids (an event's score,
+// progress and flags) are the columns no list bounds, so one user makes at most so many of them, in all and
+// per window (kept in the database, so K server processes agree), and filling a table takes many users.
+// Each refusal names its column, beside the code, so a client leaves that key out and sends the rest.
+// Engine.Cloud.CloudLimits holds the same figures for the embedded default.
+'use strict';
+
+const store = require('./store');
+const rows = require('./rows');
+
+const columnsPerTable = 1500;
+const newColumnsPerUser = 120;
+const newColumnsPerUserPerWindow = 24;
+const windowMs = 3600 * 1000;
+
+// The server's own members of a row body, which make no column.
+const builtIn = new Set(['objectId', 'createdAt', 'updatedAt', 'ACL']);
+
+// Columns each table has, as far as this process has seen: a column never goes while the server runs.
+const seen = new Map();
+
+// The named columns the table does not have yet, in the order given.
+async function newColumns(table, names) {
+  const known = seen.get(table) || new Set();
+  seen.set(table, known);
+  const unknown = names.filter(name => !known.has(name));
+  if (unknown.length === 0) return [];
+  const present = await store.presentColumns(table, unknown);
+  for (const name of present) known.add(name);
+  return unknown.filter(name => !present.has(name));
+}
+
+function refusal(code, error, column) {
+  return { code, error, column };
+}
+
+function tableFull(table, column) {
+  return refusal(119, `Permission denied for add field on class ${table}: ${column} is past the ${columnsPerTable} columns the table takes.`, column);
+}
+
+// Whether the table has room for one more column after `before` new ones of this write; counted once per write.
+function tableRoom(table) {
+  let count = null;
+  return async before => {
+    if (count === null) count = await store.columnCount(table);
+    return count + before < columnsPerTable;
+  };
+}
+
+// Counts the user's new columns of keys built from ids, or names the first one past its budget (nothing is
+// counted then), so a client that leaves it out sends the others again.
+async function takeNewColumns(table, user, made, nowMs = Date.now()) {
+  if (made.length === 0) return null;
+  const held = await store.takeNewColumns(user, made.length, newColumnsPerUser, newColumnsPerUserPerWindow, windowMs, nowMs);
+  if (held === null) return null;
+  const totalRoom = Math.max(0, newColumnsPerUser - held.made);
+  if (made.length > totalRoom)
+    return refusal(119, `Permission denied for add field on class ${table}: ${made[totalRoom]} is past the ${newColumnsPerUser} new columns one user may make.`, made[totalRoom]);
+  const windowRoom = Math.max(0, newColumnsPerUserPerWindow - held.inWindow);
+  const column = made[Math.min(windowRoom, made.length - 1)];
+  return refusal(155, `too many new columns by this user: ${column} is past the ${newColumnsPerUserPerWindow} one user may make in ${windowMs / 1000} s; try again later`, column);
+}
+
+// The columns a row body would make: its members with a value, but the server's own and removals.
+function bodyColumns(body) {
+  if (!body || typeof body !== 'object' || Array.isArray(body)) return [];
+  return Object.entries(body)
+    .filter(([name, value]) => !builtIn.has(name) && !name.startsWith('_') && value !== null && value !== undefined
+      && !(typeof value === 'object' && value.__op === 'Delete'))
+    .map(([name]) => name);
+}
+
+// The tables without a save check of their own (the conformance suite's scratch tables) meet the table
+// budget here, before parse-server makes any column; the game's tables meet it in their save check.
+function scratchGuard(mountPath, masterKey, isScratch) {
+  const writes = method => method === 'POST' || method === 'PUT';
+  return rows.rowGuard(mountPath, (req, res, next, requests) => {
+    if (req.headers['x-parse-master-key'] === masterKey) return next();
+    (async () => {
+      for (const request of requests) {
+        const table = rows.classOf(request.path);
+        if (table === null || !writes(request.method) || !isScratch(table)) continue;
+        const fresh = await newColumns(table, bodyColumns(request.body));
+        if (fresh.length === 0) continue;
+        const count = await store.columnCount(table);
+        if (count + fresh.length > columnsPerTable) return tableFull(table, fresh[Math.max(0, columnsPerTable - count)]);
+      }
+      return null;
+    })().then(refused => (refused ? res.status(400).json(refused) : next()), next);
+  });
+}
+
+module.exports = {
+  columnsPerTable, newColumnsPerUser, newColumnsPerUserPerWindow, windowMs, builtIn,
+  newColumns, tableFull, tableRoom, takeNewColumns, scratchGuard,
+};
