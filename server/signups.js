@@ -1,5 +1,5 @@
-// Sign-ups and sign-ins with a secret (POST /users, POST /login): each costs a bcrypt hash, the most
-// expensive request the server takes. Two things keep a crowd of new installations from storming it,
+// Sign-ups and sign-ins with a secret (POST /users, POST /login; a password check or change too): each
+// costs a bcrypt hash, the most expensive request the server takes. Two things keep a crowd of new installations from storming it,
 // and the second keeps a crowd of players from storming the rest:
 //
 // - A retried sign-up finds the first one. An installation keeps its user name (its installation key,
@@ -11,13 +11,14 @@
 //   request that would wait past the queue budget is answered at once with HTTP 503, a Retry-After
 //   header and the seconds in the body (code 155) instead of timing out in the queue. Comebacks are
 //   spread over up to twice the queue's expected wait, so the shed do not return all at once. Every other
-//   request of a client (the game's REST client sends its application id as a header; the cloud code's
-//   own requests and the master key's pass) goes through a queue of its own the same way, wider.
-//   A request whose client left while it waited is dropped unprocessed, so a time-out costs no work.
+//   request of a client (the master key's pass, the cloud code's own included) goes through a queue of
+//   its own the same way, wider, in which one user holds a few places at most: past them that user
+//   alone is shed, so one user's flood does not slow everyone. A request whose client left while it
+//   waited is dropped unprocessed, so a time-out costs no work. Which requests are a client's, and whose,
+//   is what parse-server acts on (server/requests.js), wherever the request carries it.
 'use strict';
 
 const crypto = require('crypto');
-const express = require('express');
 const { wholeNumbers } = require('./settings');
 
 const defaults = {
@@ -29,6 +30,9 @@ const defaults = {
   // longest expected wait before one is shed.
   CLOUD_REQUEST_CONCURRENCY: 20,
   CLOUD_REQUEST_QUEUE_MS: 3000,
+  // Places in that queue (running or waiting) one user holds at most per process; the game's client
+  // sends one request at a time.
+  CLOUD_REQUESTS_PER_USER: 4,
 };
 
 // How long a finished sign-up answers its retries.
@@ -38,14 +42,19 @@ function settings(env = process.env) {
   return wholeNumbers(defaults, env);
 }
 
-// Work in arrival order, a few at a time, with a running estimate of what one costs.
+// Work in arrival order, a few at a time, with a running estimate of what one costs. With a per-user
+// share, one user (a key) holds at most that many places, running or waiting, so a user's flood fills
+// its own share and not the queue: past it that user alone is shed.
 class Admission {
-  constructor(concurrency, budgetMs, serviceMs, random = Math.random) {
+  constructor(concurrency, budgetMs, serviceMs, random = Math.random, perUser = Infinity) {
     this.concurrency = concurrency;
     this.budgetMs = budgetMs;
     this.random = random;
+    this.perUser = perUser;
     this.running = 0;
     this.waiting = [];
+    // Places held per user, for the users holding any.
+    this.held = new Map();
     // What one costs until the first ones are measured.
     this.serviceMs = serviceMs;
   }
@@ -56,14 +65,42 @@ class Admission {
     return (this.waiting.length + 1) * this.serviceMs / this.concurrency;
   }
 
-  // A promise of a release function once admitted, or { retryAfterSeconds } when shed.
-  enter() {
+  // Comebacks spread over up to twice the expected wait, so the shed do not return all at once.
+  retryAfter(waitMs) {
+    return Math.max(1, Math.ceil((waitMs + this.random() * waitMs) / 1000));
+  }
+
+  // A promise of a release function once admitted, or { retryAfterSeconds } when shed (own: past the
+  // user's share).
+  enter(user) {
+    if (user === undefined) return this.enterQueue();
+    const mine = this.held.get(user) || 0;
+    if (mine >= this.perUser) return { retryAfterSeconds: this.retryAfter(this.expectedWaitMs() + this.serviceMs), own: true };
+    const entry = this.enterQueue();
+    if (!entry.admitted) return entry;
+    this.held.set(user, mine + 1);
+    return {
+      admitted: entry.admitted.then(release => {
+        let done = false;
+        return ran => {
+          if (done) return;
+          done = true;
+          const left = this.held.get(user) - 1;
+          if (left > 0) this.held.set(user, left);
+          else this.held.delete(user);
+          release(ran);
+        };
+      }),
+    };
+  }
+
+  enterQueue() {
     if (this.running < this.concurrency) {
       this.running++;
       return { admitted: Promise.resolve(this.releaser()) };
     }
     const wait = this.expectedWaitMs();
-    if (wait > this.budgetMs) return { retryAfterSeconds: Math.max(1, Math.ceil((wait + this.random() * wait) / 1000)) };
+    if (wait > this.budgetMs) return { retryAfterSeconds: this.retryAfter(wait) };
     return { admitted: new Promise(resolve => this.waiting.push(resolve)) };
   }
 
@@ -139,90 +176,93 @@ function admitted(req, res, next, release) {
   next();
 }
 
-// A client's request, not the cloud code's own (the JavaScript SDK sends the application id in the body)
-// nor the master key's.
-const fromClient = req => Boolean(req.headers['x-parse-application-id']) && !req.headers['x-parse-master-key'];
+function admit(entry, req, res, next) {
+  entry.admitted.then(release => admitted(req, res, next, release)).catch(next);
+}
 
-const isSignIn = (req, local) => req.method === 'POST' && (local === '/users' || local === '/login');
+// Whether parse-server spends a bcrypt hash on the request (server/requests.js read it): a sign-in, a
+// sign-up or a password check with a secret (the sign-in's also from the query), or a password change.
+function hashes(cloud) {
+  const { route, parts, method, body } = cloud;
+  if (route === 'login' || route === 'verifypassword' || route === 'challenge')
+    return parts.length === 1 && (typeof body.password === 'string' || cloud.query.password !== undefined);
+  return route === 'users' && typeof body.password === 'string'
+    && ((method === 'POST' && parts.length === 1) || (method === 'PUT' && parts.length === 2));
+}
 
-// The middleware for every other request of a client: one queue per process, shed past its budget.
-function requestGuard(values, mountPath) {
+// The middleware for every other request of a client: one queue per process, shed past its budget, in
+// which each user (a session, or an installation before sign-in) holds at most its share of places.
+function requestGuard(values) {
   // A database round trip or two, until the first ones are measured.
-  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20);
+  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20, Math.random,
+    values.CLOUD_REQUESTS_PER_USER);
   return (req, res, next) => {
-    if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
-    const local = req.path.slice(mountPath.length);
-    if (local === '/health' || isSignIn(req, local)) return next();
-    const entry = admission.enter();
-    if (!entry.admitted) return shed(res, entry.retryAfterSeconds, 'requests');
-    entry.admitted.then(release => admitted(req, res, next, release));
+    const cloud = req.cloud;
+    if (!cloud || !cloud.client || cloud.route === 'health' || hashes(cloud)) return next();
+    const entry = admission.enter(cloud.user);
+    if (!entry.admitted) return shed(res, entry.retryAfterSeconds, entry.own ? 'this user\'s requests' : 'requests');
+    admit(entry, req, res, next);
   };
 }
 
-// The middleware: admission for every sign-up and sign-in with a secret, and the replay of sign-ups.
-function guard(values, mountPath, store) {
+// The middleware: admission for every request that costs a hash, and the replay of sign-ups.
+function guard(values, store) {
   // A bcrypt hash of cost 10 on a busy core, until the first ones are measured.
   const admission = new Admission(values.CLOUD_SIGNUP_CONCURRENCY, values.CLOUD_SIGNUP_QUEUE_MS, 100);
-  const json = express.json({ type: () => true, limit: '1mb' });
   // Sign-ups running on this process, by user name: a retry joins the first one's answer.
   const running = new Map();
 
   return (req, res, next) => {
-    if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
-    const local = req.path.slice(mountPath.length);
-    if (!isSignIn(req, local)) return next();
-    json(req, res, async error => {
-      if (error) return next(error);
-      const body = req.body && typeof req.body === 'object' ? req.body : {};
-      const withSecret = typeof body.username === 'string' && typeof body.password === 'string' && !body.authData;
-      if (!withSecret) return next();
-      if (local === '/login') {
-        const entry = admission.enter();
-        if (!entry.admitted) return shed(res, entry.retryAfterSeconds);
-        return entry.admitted.then(release => admitted(req, res, next, release));
-      }
-      const digest = digestOf(body.password);
-      try {
-        const first = running.get(body.username);
-        if (first && sameDigest(first.digest, digest)) {
-          const answer = await first.answer;
-          if (answer.body && typeof answer.body.retryAfter === 'number') res.set('Retry-After', String(answer.body.retryAfter));
-          return res.status(answer.status).json(answer.body);
-        }
-        const kept = await store.find(body.username);
-        if (kept && sameDigest(kept.digest, digest)) return res.status(201).json(kept.reply);
-      } catch (failure) {
-        return next(failure);
-      }
+    const cloud = req.cloud;
+    if (!cloud || !cloud.client || !hashes(cloud)) return next();
+    take(cloud, req, res, next).catch(next);
+  };
+
+  async function take(cloud, req, res, next) {
+    const body = cloud.body;
+    const signUp = cloud.route === 'users' && cloud.method === 'POST' && typeof body.username === 'string' && !body.authData;
+    if (!signUp) {
       const entry = admission.enter();
       if (!entry.admitted) return shed(res, entry.retryAfterSeconds);
-      let settle;
-      const mine = { digest, answer: new Promise(resolve => { settle = resolve; }) };
-      running.set(body.username, mine);
-      const forget = () => {
-        if (running.get(body.username) === mine) running.delete(body.username);
-      };
-      // parse-server answers with res.json: the sign-up's answer is kept before it goes out.
-      const send = res.json.bind(res);
-      res.json = reply => {
-        res.json = send;
-        const answer = { status: res.statusCode, body: reply };
-        const made = res.statusCode === 201 && reply && typeof reply.objectId === 'string' && typeof reply.sessionToken === 'string';
-        const kept = made ? store.keep(body.username, digest, reply).catch(failure => console.error('cloud server: a sign-up was not kept for its retries:', failure.message)) : Promise.resolve();
-        kept.then(() => {
-          settle(answer);
-          forget();
-          send(reply);
-        });
-        return res;
-      };
-      res.once('close', () => {
-        settle({ status: 503, body: { code: 155, error: 'the first sign-up of this installation was cut off; retry after 1 s', retryAfter: 1 } });
+      return admit(entry, req, res, next);
+    }
+    const digest = digestOf(body.password);
+    const first = running.get(body.username);
+    if (first && sameDigest(first.digest, digest)) {
+      const answer = await first.answer;
+      if (answer.body && typeof answer.body.retryAfter === 'number') res.set('Retry-After', String(answer.body.retryAfter));
+      return res.status(answer.status).json(answer.body);
+    }
+    const kept = await store.find(body.username);
+    if (kept && sameDigest(kept.digest, digest)) return res.status(201).json(kept.reply);
+    const entry = admission.enter();
+    if (!entry.admitted) return shed(res, entry.retryAfterSeconds);
+    let settle;
+    const mine = { digest, answer: new Promise(resolve => { settle = resolve; }) };
+    running.set(body.username, mine);
+    const forget = () => {
+      if (running.get(body.username) === mine) running.delete(body.username);
+    };
+    // parse-server answers with res.json: the sign-up's answer is kept before it goes out.
+    const send = res.json.bind(res);
+    res.json = reply => {
+      res.json = send;
+      const answer = { status: res.statusCode, body: reply };
+      const made = res.statusCode === 201 && reply && typeof reply.objectId === 'string' && typeof reply.sessionToken === 'string';
+      const kept = made ? store.keep(body.username, digest, reply).catch(failure => console.error('cloud server: a sign-up was not kept for its retries:', failure.message)) : Promise.resolve();
+      kept.then(() => {
+        settle(answer);
         forget();
+        send(reply);
       });
-      entry.admitted.then(release => admitted(req, res, next, release));
+      return res;
+    };
+    res.once('close', () => {
+      settle({ status: 503, body: { code: 155, error: 'the first sign-up of this installation was cut off; retry after 1 s', retryAfter: 1 } });
+      forget();
     });
-  };
+    admit(entry, req, res, next);
+  }
 }
 
 module.exports = { defaults, settings, Admission, replayStore, guard, requestGuard, replaySeconds };
