@@ -125,12 +125,12 @@ function identityOf(req, appId, masterKey) {
   };
 }
 
-// The key of the user a request counts for in the request queue: its session, else its installation
-// (before sign-in), else its address.
-function userKeyOf(req, identity) {
+// The user a request counts for in the request queue: its session, else its installation (before
+// sign-in); null for neither (the public side: tools and tests, which read no player's table).
+function userKeyOf(identity) {
   if (identity.session) return 's:' + identity.session;
   if (identity.installation) return 'i:' + identity.installation;
-  return 'a:' + String(req.ip || '');
+  return null;
 }
 
 function front(mountPath, appId, masterKey) {
@@ -174,7 +174,7 @@ function front(mountPath, appId, masterKey) {
           // A request of a client: one that names this application and has no master key.
           client: identity !== null && !identity.master,
           session: identity ? identity.session : null,
-          user: identity ? userKeyOf(req, identity) : null,
+          user: identity ? userKeyOf(identity) : null,
         };
         next();
       } catch (failure) {

@@ -12,8 +12,8 @@
 //   header and the seconds in the body (code 155) instead of timing out in the queue. Comebacks are
 //   spread over up to twice the queue's expected wait, so the shed do not return all at once. Every other
 //   request of a client (the master key's pass, the cloud code's own included) goes through a queue of
-//   its own the same way, wider, in which one user holds a few places at most: past them that user
-//   alone is shed, so one user's flood does not slow everyone. A request whose client left while it
+//   its own the same way, wider, in which one user's requests run one at a time and hold a few places at
+//   most: past them that user alone is shed, so one user's flood does not slow everyone. A request whose client left while it
 //   waited is dropped unprocessed, so a time-out costs no work. Which requests are a client's, and whose,
 //   is what parse-server acts on (server/requests.js), wherever the request carries it.
 'use strict';
@@ -30,10 +30,14 @@ const defaults = {
   // longest expected wait before one is shed.
   CLOUD_REQUEST_CONCURRENCY: 20,
   CLOUD_REQUEST_QUEUE_MS: 3000,
-  // Places in that queue (running or waiting) one user holds at most per process; the game's client
-  // sends one request at a time.
-  CLOUD_REQUESTS_PER_USER: 4,
+  // Places in that queue one user (a session, or an installation before sign-in) holds at most per
+  // process, its running request and its line; the game's client has up to six score uploads and a
+  // read or two in flight.
+  CLOUD_REQUESTS_PER_USER: 8,
 };
+
+// How long a user past its share of the request queue waits for its "busy" answer.
+const ownShedPauseMs = 1000;
 
 // How long a finished sign-up answers its retries.
 const replaySeconds = 3600;
@@ -42,9 +46,10 @@ function settings(env = process.env) {
   return wholeNumbers(defaults, env);
 }
 
-// Work in arrival order, a few at a time, with a running estimate of what one costs. With a per-user
-// share, one user (a key) holds at most that many places, running or waiting, so a user's flood fills
-// its own share and not the queue: past it that user alone is shed.
+// Work in arrival order, a few at a time, with a running estimate of what one costs. With users (keys),
+// one user's requests run one at a time: what a user sends at once waits in its own line, of at most
+// perUser places (running or waiting), and past it that user alone is shed. So one user's flood takes
+// one of the process's places, not all of them, and everyone else's requests go on beside it.
 class Admission {
   constructor(concurrency, budgetMs, serviceMs, random = Math.random, perUser = Infinity) {
     this.concurrency = concurrency;
@@ -53,8 +58,8 @@ class Admission {
     this.perUser = perUser;
     this.running = 0;
     this.waiting = [];
-    // Places held per user, for the users holding any.
-    this.held = new Map();
+    // Per user holding places: { held, waiting }, held counting its running request and its line.
+    this.lines = new Map();
     // What one costs until the first ones are measured.
     this.serviceMs = serviceMs;
   }
@@ -70,28 +75,54 @@ class Admission {
     return Math.max(1, Math.ceil((waitMs + this.random() * waitMs) / 1000));
   }
 
-  // A promise of a release function once admitted, or { retryAfterSeconds } when shed (own: past the
-  // user's share).
+  // { admitted: a promise of a release function once admitted, or of { retryAfterSeconds } when the
+  // queue sheds it after its turn in its user's line came }, or { retryAfterSeconds } when shed at once
+  // (own: past the user's share).
   enter(user) {
     if (user === undefined) return this.enterQueue();
-    const mine = this.held.get(user) || 0;
-    if (mine >= this.perUser) return { retryAfterSeconds: this.retryAfter(this.expectedWaitMs() + this.serviceMs), own: true };
+    const line = this.lines.get(user) || { held: 0, waiting: [] };
+    if (line.held >= this.perUser)
+      return { retryAfterSeconds: this.retryAfter(this.expectedWaitMs() + line.held * this.serviceMs), own: true };
+    if (line.held > 0) {
+      line.held++;
+      return { admitted: new Promise(resolve => line.waiting.push(resolve)) };
+    }
     const entry = this.enterQueue();
     if (!entry.admitted) return entry;
-    this.held.set(user, mine + 1);
-    return {
-      admitted: entry.admitted.then(release => {
-        let done = false;
-        return ran => {
-          if (done) return;
-          done = true;
-          const left = this.held.get(user) - 1;
-          if (left > 0) this.held.set(user, left);
-          else this.held.delete(user);
-          release(ran);
-        };
-      }),
+    line.held = 1;
+    this.lines.set(user, line);
+    return { admitted: entry.admitted.then(release => this.userReleaser(user, line, release)) };
+  }
+
+  // The release of a user's running request: it frees the place, and the next of the user's line goes
+  // into the queue. While others are served, a user with a line first waits as long as its last request
+  // ran, so it takes at most half of one place's time and the others' requests run in between.
+  userReleaser(user, line, release) {
+    const start = Date.now();
+    let done = false;
+    return ran => {
+      if (done) return;
+      done = true;
+      release(ran);
+      line.held--;
+      const pause = line.waiting.length > 0 && this.running > 0 ? Math.min(Date.now() - start, 1000) : 0;
+      if (pause > 0) setTimeout(() => this.nextOfLine(user, line), pause);
+      else this.nextOfLine(user, line);
     };
+  }
+
+  nextOfLine(user, line) {
+    while (line.waiting.length > 0) {
+      const resolve = line.waiting.shift();
+      const entry = this.enterQueue();
+      if (entry.admitted) {
+        entry.admitted.then(next => resolve(this.userReleaser(user, line, next)));
+        return;
+      }
+      line.held--;
+      resolve({ retryAfterSeconds: entry.retryAfterSeconds });
+    }
+    if (line.held === 0) this.lines.delete(user);
   }
 
   enterQueue() {
@@ -176,8 +207,11 @@ function admitted(req, res, next, release) {
   next();
 }
 
-function admit(entry, req, res, next) {
-  entry.admitted.then(release => admitted(req, res, next, release)).catch(next);
+function admit(entry, req, res, next, what) {
+  entry.admitted.then(outcome => {
+    if (typeof outcome === 'function') return admitted(req, res, next, outcome);
+    shed(res, outcome.retryAfterSeconds, what);
+  }).catch(next);
 }
 
 // Whether parse-server spends a bcrypt hash on the request (server/requests.js read it): a sign-in, a
@@ -191,7 +225,8 @@ function hashes(cloud) {
 }
 
 // The middleware for every other request of a client: one queue per process, shed past its budget, in
-// which each user (a session, or an installation before sign-in) holds at most its share of places.
+// which each user (a session, or an installation before sign-in) runs one request at a time and holds
+// at most its share of places.
 function requestGuard(values) {
   // A database round trip or two, until the first ones are measured.
   const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20, Math.random,
@@ -199,9 +234,15 @@ function requestGuard(values) {
   return (req, res, next) => {
     const cloud = req.cloud;
     if (!cloud || !cloud.client || cloud.route === 'health' || hashes(cloud)) return next();
-    const entry = admission.enter(cloud.user);
-    if (!entry.admitted) return shed(res, entry.retryAfterSeconds, entry.own ? 'this user\'s requests' : 'requests');
-    admit(entry, req, res, next);
+    const entry = admission.enter(cloud.user || undefined);
+    if (entry.admitted) return admit(entry, req, res, next, 'requests');
+    if (!entry.own) return shed(res, entry.retryAfterSeconds, 'requests');
+    // A user past its share is answered after a pause: a client that sends again the moment it is
+    // answered would otherwise keep the process busy answering it, and everyone else would wait.
+    const pause = setTimeout(() => {
+      if (!res.destroyed) shed(res, entry.retryAfterSeconds, 'this user\'s requests');
+    }, ownShedPauseMs);
+    res.once('close', () => clearTimeout(pause));
   };
 }
 

@@ -13,7 +13,7 @@ public sealed partial class ServerCloudAccessTests
     private static int WritesPerUser => Setting("CLOUD_RATE_WRITES_PER_USER", 3000);
 
     // Requests one user has in flight on a process before that user alone is answered busy.
-    private static int RequestsPerUser => Setting("CLOUD_REQUESTS_PER_USER", 4);
+    private static int RequestsPerUser => Setting("CLOUD_REQUESTS_PER_USER", 8);
 
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int n) ? n : fallback;

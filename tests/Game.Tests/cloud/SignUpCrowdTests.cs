@@ -62,24 +62,25 @@ public sealed class SignUpCrowdTests
             foreach (var form in forms)
                 Assert.Contains(signIns.Where((_, i) => forms[i % forms.Length] == form), r => r.Status == HttpStatusCode.ServiceUnavailable);
 
-            // Reads of the tuning at once, as a signed-in player: past the first, shed the same way.
-            string session = replies.First(r => r.Status == HttpStatusCode.Created).Body.GetProperty("sessionToken").GetString()!;
-            var reads = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Get(http, settings, "classes/" + DBTableName.Missions, session)));
-            Assert.Contains(reads, r => r.Status == HttpStatusCode.OK);
-            Assert.Contains(reads, r => r.Status == HttpStatusCode.ServiceUnavailable);
-            var shedRead = reads.First(r => r.Status == HttpStatusCode.ServiceUnavailable);
-            Assert.True(shedRead.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + shedRead.RetryAfter);
-            Assert.Contains("busy with requests; retry after", shedRead.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
-
-            // The game's clients, all at once: each waits out its "retry after", gets in as its own user and
-            // saves its row.
-            var devices = Enumerable.Range(0, 8).Select(_ => new RestCloudDatabase(settings with { RequestTimeout = Patience }, new MemoryCloudCredentialStore())).ToArray();
+            // The game's clients, all at once: each waits out its "retry after" and gets in as its own user.
+            var stores = Enumerable.Range(0, 8).Select(_ => new MemoryCloudCredentialStore()).ToArray();
+            var devices = stores.Select(store => new RestCloudDatabase(settings with { RequestTimeout = Patience }, store)).ToArray();
             try
             {
                 var users = await Task.WhenAll(devices.Select(d => SignIn(d)));
                 foreach (var user in users)
                     Assert.True(user.IsSuccess, user.ToString());
                 Assert.Equal(devices.Length, users.Select(u => u.Value).Distinct().Count());
+
+                // Reads of the tuning at once, one per signed-in player: past the first, shed the same way.
+                var reads = await Task.WhenAll(stores.Select(store => Get(http, settings, "classes/" + DBTableName.Missions, store.Load()!.SessionToken!)));
+                Assert.Contains(reads, r => r.Status == HttpStatusCode.OK);
+                Assert.Contains(reads, r => r.Status == HttpStatusCode.ServiceUnavailable);
+                var shedRead = reads.First(r => r.Status == HttpStatusCode.ServiceUnavailable);
+                Assert.True(shedRead.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + shedRead.RetryAfter);
+                Assert.Contains("busy with requests; retry after", shedRead.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
+
+                // Each client sent again after its "retry after" saves its row.
                 var saved = await Task.WhenAll(devices.Select(d => d.SaveAsync(new CloudRow(DBTableName.PlayerInfo)
                 {
                     ["player_id"] = "crowd-" + Guid.NewGuid().ToString("N"), ["player_name"] = "Crowd",
