@@ -76,11 +76,8 @@ function codedErrors(req, res, next) {
   next();
 }
 
-// After every route: a request nobody served, and an error that reached the outer application.
-function notFound(req, res) {
-  refuse(res, 404, 101, `no route ${req.method} ${req.path.slice(0, 200)}`);
-}
-
+// After every route: an error that reached the outer application. (A request nobody served gets
+// Express's own 404, which codedErrors gives its code.)
 // eslint-disable-next-line no-unused-vars
 function errorHandler(error, req, res, next) {
   // parse-server hands on an error it has answered already: it was logged there.
@@ -102,4 +99,4 @@ function clientError(error, socket) {
     + `Content-Length: ${Buffer.byteLength(body)}\r\nConnection: close\r\n\r\n${body}`);
 }
 
-module.exports = { refuse, failed, codedErrors, notFound, errorHandler, clientError, codeOf };
+module.exports = { refuse, failed, codedErrors, errorHandler, clientError };

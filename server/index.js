@@ -128,9 +128,7 @@ async function main() {
       batchRequestLimit: 100,
     },
   });
-  // After every route: a request nobody served, or an error handed on past parse-server, answers JSON;
-  // so does a request HTTP cannot read.
-  server.expressApp.use(answers.notFound);
+  // After every route: an error handed on past parse-server answers JSON; so does a request HTTP cannot read.
   server.expressApp.use(answers.errorHandler);
   server.server.on('clientError', answers.clientError);
   const stop = () => server.handleShutdown().finally(() => process.exit(0));

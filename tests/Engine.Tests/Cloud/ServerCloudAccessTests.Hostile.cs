@@ -39,6 +39,9 @@ public sealed partial class ServerCloudAccessTests
         { "malformed request line", 400, CloudErrorCode.InvalidJson },
         { "another application's id", 403, CloudErrorCode.OperationForbidden },
         { "master-key route without the key", 403, CloudErrorCode.OperationForbidden },
+        { "row path in capitals", 400, CloudErrorCode.InvalidKeyName },
+        { "row path with a doubled slash", 400, CloudErrorCode.InvalidKeyName },
+        { "matches-query in the query string of a read sent as a POST", 400, CloudErrorCode.InvalidQuery },
     };
 
     private byte[] NamedRequest(string name, CloudServerSettings process)
@@ -61,6 +64,13 @@ public sealed partial class ServerCloudAccessTests
             "headers over the limit" => RawHttp.Request(server, "GET", mount + "/health", ["X-Big: " + new string('a', 20000)], null),
             "malformed request line" => Encoding.ASCII.GetBytes("GARBAGE\r\n\r\n"),
             "another application's id" => RawHttp.Request(server, "GET", mount + "/classes/Scratch_Fuzz", ["X-Parse-Application-Id: not-this-one"], null),
+            // parse-server's router takes its route names in any case and a doubled first slash: the guards see them too.
+            "row path in capitals" => RawHttp.Request(server, "POST", mount.ToUpperInvariant() + "/CLASSES/Scratch_Fuzz", json, Utf8("{\"" + new string('c', 70) + "\":1}")),
+            "row path with a doubled slash" => RawHttp.Request(server, "POST", mount + "//classes/Scratch_Fuzz", json, Utf8("{\"" + new string('c', 70) + "\":1}")),
+            // parse-server runs the query string's where over the body's.
+            "matches-query in the query string of a read sent as a POST" => RawHttp.Request(server, "POST",
+                mount + "/classes/Events_20_11?where=" + Uri.EscapeDataString("""{"event_id":{"$inQuery":{"className":"Events_20_11","where":{}}}}"""), json,
+                Utf8("""{"_method":"GET","where":{}}""")),
             _ => RawHttp.Request(server, "GET", mount + "/schemas", AppHeader(process), null),
         };
     }

@@ -60,7 +60,10 @@ public sealed class SignUpCrowdTests
             Carrier[] forms = [Carrier.Headers, Carrier.Body, Carrier.Query, Carrier.PasswordCheck];
             var signIns = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Post(http, settings, "login", made, made.Secret, forms[i % forms.Length])));
             foreach (var form in forms)
-                Assert.Contains(signIns.Where((_, i) => forms[i % forms.Length] == form), r => r.Status == HttpStatusCode.ServiceUnavailable);
+            {
+                Assert.Contains(signIns.Where((_, i) => forms[i % forms.Length] == form), r => r.Status == HttpStatusCode.ServiceUnavailable
+                    && r.Body.GetProperty("error").GetString()!.Contains("busy with sign-ins", StringComparison.Ordinal));
+            }
 
             // The game's clients, all at once: each waits out its "retry after" and gets in as its own user.
             var stores = Enumerable.Range(0, 8).Select(_ => new MemoryCloudCredentialStore()).ToArray();
