@@ -1,7 +1,7 @@
 // Every answer of the server to a request that failed is JSON with the server's code and a message:
 // {"code": N, "error": "..."}, never an HTML page, a stack trace or a file path. The guards answer so
 // themselves; what else fails on the way (an error thrown by a guard, a route nobody serves, a request
-// HTTP cannot read, a refusal parse-server sends as bare text) gets its code here.
+// HTTP cannot read, a refusal parse-server sends as bare text or HTML) gets its code here.
 'use strict';
 
 // The code of a refusal that came without one, by its HTTP status.
@@ -77,9 +77,9 @@ function codedErrors(req, res, next) {
 }
 
 // After every route: an error that reached the outer application. (A request nobody served gets
-// Express's own 404, which codedErrors gives its code.)
-// eslint-disable-next-line no-unused-vars
-function errorHandler(error, req, res, next) {
+// Express's own 404, which codedErrors gives its code.) Express knows an error handler by its four
+// parameters.
+function errorHandler(error, req, res, _next) {
   // parse-server hands on an error it has answered already: it was logged there.
   if (res.headersSent) return;
   failed(req, res, error);

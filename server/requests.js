@@ -12,11 +12,13 @@
 //
 // A request that cannot be read so is refused here, with code 107 and why: a path part that decodes to
 // no text, a body that is not JSON, one that nests deeper than any request of the game's client, a NUL
-// anywhere (the database refuses it; the game's client refuses it at the call). /batch is refused too
-// (108): parse-server runs its sub-requests past every guard here, and the game sends none.
+// anywhere (the database refuses it; the game's client refuses it at the call); a body over 20 MB with
+// 116. /batch is refused too (108): parse-server would run its sub-requests past every guard here (and
+// fails on every one in the version this server runs), and the game sends none.
 'use strict';
 
 const express = require('express');
+// The query parser of parse-server's router (Express's "extended" one).
 const qs = require('qs');
 const { refuse, failed } = require('./answers');
 
@@ -104,14 +106,12 @@ function identityOf(req, appId, masterKey) {
     application = appId;
     key = basic.masterKey || key;
   }
-  let fromBody = false;
   if (application !== appId) {
     const body = req.body;
     if (!body || typeof body !== 'object' || body._ApplicationId !== appId || (key && key !== masterKey)) return null;
     for (const name of ['_SessionToken', '_InstallationId', '_MasterKey']) {
       if (body[name] && typeof body[name] !== 'string') return null;
     }
-    fromBody = true;
     session = body._SessionToken || session;
     installation = body._InstallationId || installation;
     key = body._MasterKey || key;
@@ -119,7 +119,6 @@ function identityOf(req, appId, masterKey) {
   const master = Boolean(key) && key === masterKey;
   return {
     master,
-    fromBody,
     session: typeof session === 'string' && session !== '' ? session : null,
     installation: typeof installation === 'string' && installation !== '' ? installation : null,
   };
@@ -169,7 +168,6 @@ function front(mountPath, appId, masterKey) {
           method,
           body,
           query,
-          known: identity !== null,
           master: identity !== null && identity.master,
           // A request of a client: one that names this application and has no master key.
           client: identity !== null && !identity.master,
@@ -217,4 +215,4 @@ function chain(middlewares) {
   };
 }
 
-module.exports = { front, chain, maxRequestNesting };
+module.exports = { front, chain };
