@@ -10,7 +10,7 @@ const { rowGuard } = require('./rows');
 const defaults = {
   // Sign-ups (POST /users, which the game-services sign-in uses too) per client address and window.
   CLOUD_RATE_SIGNUPS: 20000,
-  // Row writes (inserts, updates, deletes, each one of a batch included) per cloud user and window.
+  // Row writes (inserts, updates, deletes) per cloud user and window.
   CLOUD_RATE_WRITES_PER_USER: 3000,
   // The window of both, in seconds.
   CLOUD_RATE_WINDOW_SECONDS: 60,
@@ -102,7 +102,7 @@ function tooDeep(body) {
   return null;
 }
 
-// Refuses a row write whose column value nests more than maxNesting levels, alone or in a batch.
+// Refuses a row write whose column value nests more than maxNesting levels.
 function nestingGuard() {
   return rowGuard(null, (req, res, next, requests) => {
     for (const request of requests) {
