@@ -1,74 +1,102 @@
-// What a client's row write (POST or PUT of /classes/NAME) is answered, beyond parse-server's own answer:
-//
-// - A refusal for one column names it in a member of its own, "column", beside "code" and "error", so a
-//   client leaves that key out and sends the rest, whatever the wording. The save checks (cloud/*.js)
-//   note the column with naming() before they throw; parse-server's error answer then carries it.
-// - A write carries a request id (the X-Parse-Request-Id header). parse-server's idempotency option takes
-//   each id once, before the write, and answers any later request with it 159 "Duplicate request"; this
-//   keeps the answer the first one got, for its user, and answers the same id with it when it comes again,
-//   so a client that lost the answer of an insert that landed gets the row's id instead of a second row.
-//   An id still running, or whose write failed in the database itself, stays 159 (outcome unknown).
+// Every answer of the server to a request that failed is JSON with the server's code and a message:
+// {"code": N, "error": "..."}, never an HTML page, a stack trace or a file path. The guards answer so
+// themselves; what else fails on the way (an error thrown by a guard, a route nobody serves, a request
+// HTTP cannot read, a refusal parse-server sends as bare text or HTML) gets its code here.
 'use strict';
 
-const store = require('./store');
-
-// How long an answer is kept: as long as parse-server keeps the id (its idempotency ttl).
-const keptSeconds = 3600;
-
-// A request id the database can key: the game's client sends 32 hexadecimal digits.
-const requestIdForm = /^[A-Za-z0-9_-]{1,128}$/;
-
-// The column each refusal in flight names, by the request's header object (the save checks see the same one).
-const refusedColumns = new WeakMap();
-
-// Notes the column a save check refuses, then gives back its error to throw.
-function naming(request, column, error) {
-  if (request && request.headers && typeof column === 'string') refusedColumns.set(request.headers, column);
-  return error;
+// The code of a refusal that came without one, by its HTTP status.
+function codeOf(status) {
+  if (status === 404) return 101;
+  if (status === 401 || status === 403) return 119;
+  if (status === 413 || status === 431) return 116;
+  if (status === 408) return 124;
+  if (status === 429 || status === 503) return 155;
+  if (status >= 500) return 1;
+  return 107;
 }
 
-const writes = method => method === 'POST' || method === 'PUT';
+const plainTexts = {
+  400: 'the request is malformed',
+  401: 'unauthorized',
+  403: 'unauthorized',
+  404: 'not found',
+  408: 'the request took too long to arrive',
+  413: 'the request is too large',
+  431: 'the request headers are too large',
+};
 
-// The user an answer is kept for: the signed-in user, '' for the public side; undefined before parse-server
-// authenticated the request (its own early refusals), or for the master key, whose answers are not kept.
-function userKey(req) {
-  if (!req.auth || req.auth.isMaster) return undefined;
-  return req.auth.user ? req.auth.user.id : '';
+function messageOf(status) {
+  return plainTexts[status] || (status >= 500 ? 'internal server error' : 'the request is refused');
 }
 
-function guard(mountPath, log = console.error) {
-  return (req, res, next) => {
-    if (!writes(req.method) || !req.path.startsWith(mountPath + '/classes/')) return next();
-    const requestId = req.headers['x-parse-request-id'];
-    if (requestId !== undefined && !(typeof requestId === 'string' && requestIdForm.test(requestId))) {
-      res.status(400).json({ code: 107, error: 'X-Parse-Request-Id must be 1 to 128 letters, digits, "-" or "_"' });
-      return;
-    }
-    const send = res.json.bind(res);
-    res.json = body => {
-      res.json = send;
-      const column = refusedColumns.get(req.headers);
-      if (column !== undefined && body && typeof body === 'object' && typeof body.code === 'number') body = { ...body, column };
-      const user = userKey(req);
-      // parse-server has read a "_method" of the body by now: a read sent as a POST keeps nothing.
-      if (requestId === undefined || user === undefined || !writes(req.method)) return send(body);
-      if (body && body.code === 159) {
-        store.keptAnswer(requestId, user, keptSeconds * 1000).then(kept => {
-          if (!kept) return send(body);
-          res.status(kept.status);
-          return send(kept.reply);
-        }, () => send(body));
-        return res;
-      }
-      // The database's own failures are no answer to keep: the write may be sent again.
-      if (res.statusCode >= 500) return send(body);
-      store.keepAnswer(requestId, user, res.statusCode, body, keptSeconds * 1000)
-        .catch(error => log('cloud server: an answer was not kept for its request id:', error.message))
-        .then(() => send(body));
-      return res;
-    };
-    next();
+function refuse(res, status, code, error) {
+  res.status(status).json({ code, error });
+}
+
+// A failure nobody expected (a database that is down, a fault in a guard): logged in full here, and
+// answered with code 1 alone. Once the answer has started nothing more can be sent.
+function failed(req, res, error) {
+  console.error(`cloud server: ${req.method} ${req.path} failed:`, error);
+  if (res.headersSent || res.destroyed) return;
+  refuse(res, 500, 1, 'internal server error');
+}
+
+// The JSON body that an error answer leaves with: the one it has when that carries a code and a
+// message; otherwise a code by the status and the message it had, when it had one as JSON.
+function coded(status, text) {
+  let body = null;
+  try {
+    body = JSON.parse(text);
+  } catch {
+    body = null;
+  }
+  const object = body !== null && typeof body === 'object' && !Array.isArray(body) ? body : null;
+  if (object && typeof object.code === 'number' && typeof object.error === 'string') return null;
+  const message = object && typeof object.error === 'string' ? object.error
+    : object && typeof object.message === 'string' ? object.message : messageOf(status);
+  return JSON.stringify({ code: object && typeof object.code === 'number' ? object.code : codeOf(status), error: message });
+}
+
+// Gives every error answer of the request its code: parse-server answers a few refusals with a bare
+// {"error": ...} or plain text ("unauthorized", "File not found.", a master-key route), and those
+// leave here as {"code", "error"}. Answers that succeed pass unchanged.
+function codedErrors(req, res, next) {
+  const end = res.end;
+  res.end = function (chunk, encoding, callback) {
+    res.end = end;
+    if (res.statusCode < 400 || res.headersSent || req.method === 'HEAD') return end.call(this, chunk, encoding, callback);
+    const done = typeof chunk === 'function' ? chunk : typeof encoding === 'function' ? encoding : callback;
+    const text = typeof chunk === 'string' ? chunk : Buffer.isBuffer(chunk) ? chunk.toString('utf8') : '';
+    const body = coded(res.statusCode, text);
+    if (body === null) return end.call(this, chunk, encoding, callback);
+    res.setHeader('Content-Type', 'application/json; charset=utf-8');
+    res.setHeader('Content-Length', Buffer.byteLength(body));
+    return end.call(this, body, 'utf8', done);
   };
+  next();
 }
 
-module.exports = { guard, naming, keptSeconds };
+// After every route: an error that reached the outer application. (A request nobody served gets
+// Express's own 404, which codedErrors gives its code.) Express knows an error handler by its four
+// parameters.
+function errorHandler(error, req, res, _next) {
+  // parse-server hands on an error it has answered already: it was logged there.
+  if (res.headersSent) return;
+  failed(req, res, error);
+}
+
+// A request HTTP cannot read (malformed, or headers past the limit) never reaches the application: Node
+// answers it here, so the answer is JSON too, and the connection closes.
+function clientError(error, socket) {
+  if (!socket.writable || error.code === 'ECONNRESET') {
+    socket.destroy();
+    return;
+  }
+  const status = error.code === 'HPE_HEADER_OVERFLOW' ? 431 : error.code === 'ERR_HTTP_REQUEST_TIMEOUT' ? 408 : 400;
+  const body = JSON.stringify({ code: codeOf(status), error: messageOf(status) });
+  const reason = { 400: 'Bad Request', 408: 'Request Timeout', 431: 'Request Header Fields Too Large' }[status];
+  socket.end(`HTTP/1.1 ${status} ${reason}\r\nContent-Type: application/json; charset=utf-8\r\n`
+    + `Content-Length: ${Buffer.byteLength(body)}\r\nConnection: close\r\n\r\n${body}`);
+}
+
+module.exports = { refuse, failed, codedErrors, errorHandler, clientError };

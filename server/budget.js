@@ -74,10 +74,10 @@ function bodyColumns(body) {
 
 // The tables without a save check of their own (the conformance suite's scratch tables) meet the table
 // budget here, before parse-server makes any column; the game's tables meet it in their save check.
-function scratchGuard(mountPath, masterKey, isScratch) {
+function scratchGuard(isScratch) {
   const writes = method => method === 'POST' || method === 'PUT';
-  return rows.rowGuard(mountPath, (req, res, next, requests) => {
-    if (req.headers['x-parse-master-key'] === masterKey) return next();
+  return rows.rowGuard('', (req, res, next, requests) => {
+    if (req.cloud.master) return next();
     (async () => {
       for (const request of requests) {
         const table = rows.classOf(request.path);

@@ -16,8 +16,10 @@ const queries = require('./queries');
 const uploads = require('./uploads');
 const rows = require('./rows');
 const store = require('./store');
-const answers = require('./answers');
 const budget = require('./budget');
+const requests = require('./requests');
+const answers = require('./answers');
+const writeAnswers = require('./writes');
 
 function required(name) {
   const value = process.env[name];
@@ -52,9 +54,9 @@ function scratchGuard() {
     || name.startsWith(scratchPrefix);
   const refused = name => ({ code: 119, error: `This user is not allowed to access non-existent class: ${name}` });
   const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
-  return rows.rowGuard(mountPath, (req, res, next, requests) => {
-    if (req.headers['x-parse-master-key'] === masterKey) return next();
-    for (const request of requests) {
+  return rows.rowGuard(mountPath, (req, res, next, rowRequests) => {
+    if (req.cloud.master) return next();
+    for (const request of rowRequests) {
       const name = rows.classOf(request.path);
       if (name !== null && writes(request.method) && !known(name)) {
         res.status(403).json(refused(name));
@@ -85,23 +87,28 @@ async function main() {
     allowClientClassCreation: scratchPrefix !== '',
     // The cloud code's own requests go over HTTP: the in-process route fails on a user's authData update.
     directAccess: false,
-    middleware: limits.chain([
+    // Every guard acts on what parse-server will act on: the front reads the route, the body, the method
+    // and the identity once, as parse-server reads them (requests.js), and refuses what cannot be read.
+    middleware: requests.chain([
+      answers.codedErrors,
+      requests.front(mountPath, appId, masterKey),
       // Sign-ups and sign-ins with a secret: retries find the first one; a crowd past a queue's budget,
-      // of sign-ins or of other requests, is shed with "retry after" (signups.js).
-      signups.requestGuard(signupSettings, mountPath),
-      limits.signUpLimiter(limitSettings, mountPath, masterKey),
-      signups.guard(signupSettings, mountPath, signups.replayStore(required('CLOUD_DATABASE_URI'))),
-      limits.writeLimiter(limitSettings, mountPath, serverURL, appId, masterKey),
-      limits.nestingGuard(mountPath),
-      uploads.rowGuard(mountPath, masterKey),
-      queries.queryGuard(mountPath, appId),
+      // of sign-ins or of other requests, is shed with "retry after", and so is one user past its share
+      // of the request queue (signups.js).
+      signups.requestGuard(signupSettings),
+      limits.signUpLimiter(limitSettings),
+      signups.guard(signupSettings, signups.replayStore(required('CLOUD_DATABASE_URI'))),
+      limits.writeLimiter(limitSettings, serverURL, appId, masterKey),
+      limits.nestingGuard(),
+      uploads.rowGuard(mountPath),
+      queries.queryGuard(appId),
       scratchPrefix !== '' ? scratchGuard() : null,
-      scratchPrefix !== '' ? budget.scratchGuard(mountPath, masterKey, name => name.startsWith(scratchPrefix)) : null,
-      answers.guard(mountPath),
+      scratchPrefix !== '' ? budget.scratchGuard(name => name.startsWith(scratchPrefix)) : null,
+      writeAnswers.guard(),
     ]),
-    // A row write sent again with its request id (X-Parse-Request-Id) is not made twice; answers.js gives
+    // A row write sent again with its request id (X-Parse-Request-Id) is not made twice; writes.js gives
     // it the first answer.
-    idempotencyOptions: { paths: ['classes/.*'], ttl: answers.keptSeconds },
+    idempotencyOptions: { paths: ['classes/.*'], ttl: writeAnswers.keptSeconds },
     // Installations sign up with a random user name and secret (a bcrypt hash on this side), and link a
     // game-services identity through a verified token; no anonymous provider, no e-mail.
     enableAnonymousUsers: false,
@@ -128,6 +135,9 @@ async function main() {
       batchRequestLimit: 100,
     },
   });
+  // After every route: an error handed on past parse-server answers JSON; so does a request HTTP cannot read.
+  server.expressApp.use(answers.errorHandler);
+  server.server.on('clientError', answers.clientError);
   const stop = () => server.handleShutdown().finally(() => process.exit(0));
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
@@ -146,6 +156,10 @@ async function main() {
   if (process.env.CLOUD_READY_FILE) fs.writeFileSync(process.env.CLOUD_READY_FILE, serverURL + '\n');
   console.log(`cloud server listening on ${serverURL}`);
 }
+
+// A promise that failed with nobody to hear it is a fault of one request, not of the process: logged, and
+// the process goes on serving everyone else.
+process.on('unhandledRejection', error => console.error('cloud server: a request failed unanswered:', error));
 
 main().catch(error => {
   console.error('cloud server failed to start:', error);

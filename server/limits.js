@@ -10,7 +10,7 @@ const { rowGuard } = require('./rows');
 const defaults = {
   // Sign-ups (POST /users, which the game-services sign-in uses too) per client address and window.
   CLOUD_RATE_SIGNUPS: 20000,
-  // Row writes (inserts, updates, deletes, each one of a batch included) per cloud user and window.
+  // Row writes (inserts, updates, deletes) per cloud user and window.
   CLOUD_RATE_WRITES_PER_USER: 3000,
   // The window of both, in seconds.
   CLOUD_RATE_WINDOW_SECONDS: 60,
@@ -26,17 +26,18 @@ function settings(env = process.env) {
 
 // Sign-ups (POST /users, the game-services sign-in included) per client address in fixed windows, counted
 // in the database (server/store.js) so that K server processes allow what one does. Every client here is
-// on 127.0.0.1; requests with the master key stay uncounted.
-function signUpLimiter(values, mountPath, masterKey, store = require('./store')) {
+// on 127.0.0.1; requests with the master key stay uncounted. A sign-up is what parse-server runs as one
+// (server/requests.js): a text/plain body naming the application, or a "_method" POST, counts alike.
+function signUpLimiter(values, store = require('./store')) {
   const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
   const limit = values.CLOUD_RATE_SIGNUPS;
   return (req, res, next) => {
-    if (req.method !== 'POST' || req.path !== mountPath + '/users') return next();
-    if (req.headers['x-parse-master-key'] === masterKey) return next();
+    const cloud = req.cloud;
+    if (!cloud || !cloud.client || cloud.route !== 'users' || cloud.parts.length !== 1 || cloud.method !== 'POST') return next();
     store.takeWindow('signup', String(req.ip || ''), 1, windowMs).then(count => {
       if (count <= limit) return next();
       res.status(429).json({ code: 100, error: 'too many sign-ups from this address; try again later' });
-    }, next);
+    }).catch(next);
   };
 }
 
@@ -44,12 +45,11 @@ function signUpLimiter(values, mountPath, masterKey, store = require('./store'))
 // own limiter would count the writes of clients without a session under their address, and every client
 // here has the same one; those write nothing of the game's (its tables take signed-in writes only), so
 // only signed-in users are counted, each session resolved to its user once (per process: a cache only).
-function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () => Date.now(), store = require('./store')) {
+function writeLimiter(values, serverURL, appId, masterKey, now = () => Date.now(), store = require('./store')) {
   const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
   const limit = values.CLOUD_RATE_WRITES_PER_USER;
   const users = new Map(); // session token -> { user, until }
   const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
-  const isRow = path => /^(?:\/parse)?\/classes\//.test(path);
 
   async function userOf(token) {
     const known = users.get(token);
@@ -71,18 +71,16 @@ function writeLimiter(values, mountPath, serverURL, appId, masterKey, now = () =
     return await store.takeWindow('writes', user, amount, windowMs, now()) <= limit;
   }
 
-  const guard = rowGuard(mountPath, (req, res, next, requests) => {
-    const amount = requests.filter(r => writes(r.method) && isRow(r.path)).length;
-    if (amount === 0) return next();
-    userOf(String(req.headers['x-parse-session-token'])).then(async user => {
+  // The session is the one parse-server acts on (server/requests.js): a header, or a text/plain body's.
+  return rowGuard(null, (req, res, next, requests) => {
+    const session = req.cloud.client ? req.cloud.session : null;
+    const amount = requests.filter(r => writes(r.method)).length;
+    if (session === null || amount === 0) return next();
+    userOf(session).then(async user => {
       if (user === null || await take(user, amount)) return next();
       res.status(429).json({ code: 155, error: 'too many writes by this user; try again later' });
     }).catch(next);
   });
-  return (req, res, next) => {
-    if (!req.headers['x-parse-session-token'] || req.headers['x-parse-master-key']) return next();
-    guard(req, res, next);
-  };
 }
 
 // Levels of maps and lists in a value: 0 for a plain one.
@@ -104,9 +102,9 @@ function tooDeep(body) {
   return null;
 }
 
-// Refuses a row write whose column value nests more than maxNesting levels, alone or in a batch.
-function nestingGuard(mountPath) {
-  return rowGuard(mountPath, (req, res, next, requests) => {
+// Refuses a row write whose column value nests more than maxNesting levels.
+function nestingGuard() {
+  return rowGuard(null, (req, res, next, requests) => {
     for (const request of requests) {
       const column = tooDeep(request.body);
       if (column !== null) {
@@ -118,17 +116,4 @@ function nestingGuard(mountPath) {
   });
 }
 
-// One middleware of several, run in order; missing ones are left out.
-function chain(middlewares) {
-  const present = middlewares.filter(Boolean);
-  return (req, res, next) => {
-    let index = 0;
-    const step = error => {
-      if (error || index === present.length) return next(error);
-      present[index++](req, res, step);
-    };
-    step();
-  };
-}
-
-module.exports = { defaults, settings, signUpLimiter, writeLimiter, nestingGuard, chain, maxNesting };
+module.exports = { defaults, settings, signUpLimiter, writeLimiter, nestingGuard, maxNesting };

@@ -4,7 +4,6 @@
 // embedded database refuses it: 102, "only pointers match queries".
 'use strict';
 
-const express = require('express');
 const Config = require('parse-server/lib/Config');
 
 const matchOperators = ['$inQuery', '$notInQuery'];
@@ -29,8 +28,9 @@ function matches(className, where, found = []) {
   return found;
 }
 
-function queryGuard(mountPath, appId) {
-  const json = express.json({ type: () => true, limit: '20mb' });
+// The query is the one parse-server runs (server/requests.js): a GET, or a POST with "_method" GET,
+// whose where clause comes from the query string or, when that has none, from the body.
+function queryGuard(appId) {
   const typeOf = async (className, column) => {
     const database = Config.get(appId).database.adapter._client;
     const row = await database.oneOrNone('SELECT "schema" FROM "_SCHEMA" WHERE "className" = $1', [className]);
@@ -38,35 +38,29 @@ function queryGuard(mountPath, appId) {
     return field ? field.type : null;
   };
   return (req, res, next) => {
-    if (!req.path.startsWith(mountPath + '/classes/')) return next();
-    const className = decodeURIComponent(req.path.slice((mountPath + '/classes/').length).split('/')[0]);
-    json(req, res, error => {
-      if (error) return next(error);
-      const body = req.body && typeof req.body === 'object' ? req.body : {};
-      const method = typeof body._method === 'string' ? body._method.toUpperCase() : req.method;
-      if (method !== 'GET') return next();
-      let where = method === req.method ? req.query.where : body.where;
-      if (typeof where === 'string') {
-        try {
-          where = JSON.parse(where);
-        } catch {
-          return next();
-        }
+    const cloud = req.cloud;
+    if (!cloud || cloud.route !== 'classes' || cloud.parts.length < 2 || cloud.method !== 'GET') return next();
+    let where = cloud.query.where !== undefined ? cloud.query.where : cloud.body.where;
+    if (typeof where === 'string') {
+      try {
+        where = JSON.parse(where);
+      } catch {
+        return next();
       }
-      const found = matches(className, where);
-      if (found.length === 0) return next();
-      (async () => {
-        for (const { className: table, column } of found) {
-          const type = await typeOf(table, column);
-          // A column the table never had matches no row, as any condition on it does.
-          if (type !== null && type !== 'Pointer') return `query matches ${table}.${column} (${type}) with a query; only pointers match queries`;
-        }
-        return null;
-      })().then(refusal => {
-        if (refusal === null) return next();
-        res.status(400).json({ code: 102, error: refusal });
-      }, next);
-    });
+    }
+    const found = matches(cloud.parts[1], where);
+    if (found.length === 0) return next();
+    (async () => {
+      for (const { className: table, column } of found) {
+        const type = await typeOf(table, column);
+        // A column the table never had matches no row, as any condition on it does.
+        if (type !== null && type !== 'Pointer') return `query matches ${table}.${column} (${type}) with a query; only pointers match queries`;
+      }
+      return null;
+    })().then(refusal => {
+      if (refusal === null) return next();
+      res.status(400).json({ code: 102, error: refusal });
+    }).catch(next);
   };
 }
 

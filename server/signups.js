@@ -1,5 +1,5 @@
-// Sign-ups and sign-ins with a secret (POST /users, POST /login): each costs a bcrypt hash, the most
-// expensive request the server takes. Two things keep a crowd of new installations from storming it,
+// Sign-ups and sign-ins with a secret (POST /users, POST /login; a password check or change too): each
+// costs a bcrypt hash, the most expensive request the server takes. Two things keep a crowd of new installations from storming it,
 // and the second keeps a crowd of players from storming the rest:
 //
 // - A retried sign-up finds the first one. An installation keeps its user name (its installation key,
@@ -11,13 +11,14 @@
 //   request that would wait past the queue budget is answered at once with HTTP 503, a Retry-After
 //   header and the seconds in the body (code 155) instead of timing out in the queue. Comebacks are
 //   spread over up to twice the queue's expected wait, so the shed do not return all at once. Every other
-//   request of a client (the game's REST client sends its application id as a header; the cloud code's
-//   own requests and the master key's pass) goes through a queue of its own the same way, wider.
-//   A request whose client left while it waited is dropped unprocessed, so a time-out costs no work.
+//   request of a client (the master key's pass, the cloud code's own included) goes through a queue of
+//   its own the same way, wider, in which one user's requests run one at a time and hold a few places at
+//   most: past them that user alone is shed, so one user's flood does not slow everyone. A request whose client left while it
+//   waited is dropped unprocessed, so a time-out costs no work. Which requests are a client's, and whose,
+//   is what parse-server acts on (server/requests.js), wherever the request carries it.
 'use strict';
 
 const crypto = require('crypto');
-const express = require('express');
 const { wholeNumbers } = require('./settings');
 
 const defaults = {
@@ -29,7 +30,14 @@ const defaults = {
   // longest expected wait before one is shed.
   CLOUD_REQUEST_CONCURRENCY: 20,
   CLOUD_REQUEST_QUEUE_MS: 3000,
+  // Places in that queue one user (a session, or an installation before sign-in) holds at most per
+  // process, its running request and its line; the game's client has up to six score uploads and a
+  // read or two in flight.
+  CLOUD_REQUESTS_PER_USER: 8,
 };
+
+// How long a user past its share of the request queue waits for its "busy" answer.
+const ownShedPauseMs = 1000;
 
 // How long a finished sign-up answers its retries.
 const replaySeconds = 3600;
@@ -38,14 +46,20 @@ function settings(env = process.env) {
   return wholeNumbers(defaults, env);
 }
 
-// Work in arrival order, a few at a time, with a running estimate of what one costs.
+// Work in arrival order, a few at a time, with a running estimate of what one costs. With users (keys),
+// one user's requests run one at a time: what a user sends at once waits in its own line, of at most
+// perUser places (running or waiting), and past it that user alone is shed. So one user's flood takes
+// one of the process's places, not all of them, and everyone else's requests go on beside it.
 class Admission {
-  constructor(concurrency, budgetMs, serviceMs, random = Math.random) {
+  constructor(concurrency, budgetMs, serviceMs, random = Math.random, perUser = Infinity) {
     this.concurrency = concurrency;
     this.budgetMs = budgetMs;
     this.random = random;
+    this.perUser = perUser;
     this.running = 0;
     this.waiting = [];
+    // Per user holding places: { held, waiting }, held counting its running request and its line.
+    this.lines = new Map();
     // What one costs until the first ones are measured.
     this.serviceMs = serviceMs;
   }
@@ -56,14 +70,68 @@ class Admission {
     return (this.waiting.length + 1) * this.serviceMs / this.concurrency;
   }
 
-  // A promise of a release function once admitted, or { retryAfterSeconds } when shed.
-  enter() {
+  // Comebacks spread over up to twice the expected wait, so the shed do not return all at once.
+  retryAfter(waitMs) {
+    return Math.max(1, Math.ceil((waitMs + this.random() * waitMs) / 1000));
+  }
+
+  // { admitted: a promise of a release function once admitted, or of { retryAfterSeconds } when the
+  // queue sheds it after its turn in its user's line came }, or { retryAfterSeconds } when shed at once
+  // (own: past the user's share).
+  enter(user) {
+    if (user === undefined) return this.enterQueue();
+    const line = this.lines.get(user) || { held: 0, waiting: [] };
+    if (line.held >= this.perUser)
+      return { retryAfterSeconds: this.retryAfter(this.expectedWaitMs() + line.held * this.serviceMs), own: true };
+    if (line.held > 0) {
+      line.held++;
+      return { admitted: new Promise(resolve => line.waiting.push(resolve)) };
+    }
+    const entry = this.enterQueue();
+    if (!entry.admitted) return entry;
+    line.held = 1;
+    this.lines.set(user, line);
+    return { admitted: entry.admitted.then(release => this.userReleaser(user, line, release)) };
+  }
+
+  // The release of a user's running request: it frees the place, and the next of the user's line goes
+  // into the queue. While others are served, a user with a line first waits as long as its last request
+  // ran, so it takes at most half of one place's time and the others' requests run in between.
+  userReleaser(user, line, release) {
+    const start = Date.now();
+    let done = false;
+    return ran => {
+      if (done) return;
+      done = true;
+      release(ran);
+      line.held--;
+      const pause = line.waiting.length > 0 && this.running > 0 ? Math.min(Date.now() - start, 1000) : 0;
+      if (pause > 0) setTimeout(() => this.nextOfLine(user, line), pause);
+      else this.nextOfLine(user, line);
+    };
+  }
+
+  nextOfLine(user, line) {
+    while (line.waiting.length > 0) {
+      const resolve = line.waiting.shift();
+      const entry = this.enterQueue();
+      if (entry.admitted) {
+        entry.admitted.then(next => resolve(this.userReleaser(user, line, next)));
+        return;
+      }
+      line.held--;
+      resolve({ retryAfterSeconds: entry.retryAfterSeconds });
+    }
+    if (line.held === 0) this.lines.delete(user);
+  }
+
+  enterQueue() {
     if (this.running < this.concurrency) {
       this.running++;
       return { admitted: Promise.resolve(this.releaser()) };
     }
     const wait = this.expectedWaitMs();
-    if (wait > this.budgetMs) return { retryAfterSeconds: Math.max(1, Math.ceil((wait + this.random() * wait) / 1000)) };
+    if (wait > this.budgetMs) return { retryAfterSeconds: this.retryAfter(wait) };
     return { admitted: new Promise(resolve => this.waiting.push(resolve)) };
   }
 
@@ -139,90 +207,103 @@ function admitted(req, res, next, release) {
   next();
 }
 
-// A client's request, not the cloud code's own (the JavaScript SDK sends the application id in the body)
-// nor the master key's.
-const fromClient = req => Boolean(req.headers['x-parse-application-id']) && !req.headers['x-parse-master-key'];
+function admit(entry, req, res, next, what) {
+  entry.admitted.then(outcome => {
+    if (typeof outcome === 'function') return admitted(req, res, next, outcome);
+    shed(res, outcome.retryAfterSeconds, what);
+  }).catch(next);
+}
 
-const isSignIn = (req, local) => req.method === 'POST' && (local === '/users' || local === '/login');
+// Whether parse-server spends a bcrypt hash on the request (server/requests.js read it): a sign-in, a
+// sign-up or a password check with a secret (the sign-in's also from the query), or a password change.
+function hashes(cloud) {
+  const { route, parts, method, body } = cloud;
+  if (route === 'login' || route === 'verifypassword' || route === 'challenge')
+    return parts.length === 1 && (typeof body.password === 'string' || cloud.query.password !== undefined);
+  return route === 'users' && typeof body.password === 'string'
+    && ((method === 'POST' && parts.length === 1) || (method === 'PUT' && parts.length === 2));
+}
 
-// The middleware for every other request of a client: one queue per process, shed past its budget.
-function requestGuard(values, mountPath) {
+// The middleware for every other request of a client: one queue per process, shed past its budget, in
+// which each user (a session, or an installation before sign-in) runs one request at a time and holds
+// at most its share of places.
+function requestGuard(values) {
   // A database round trip or two, until the first ones are measured.
-  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20);
+  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20, Math.random,
+    values.CLOUD_REQUESTS_PER_USER);
   return (req, res, next) => {
-    if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
-    const local = req.path.slice(mountPath.length);
-    if (local === '/health' || isSignIn(req, local)) return next();
-    const entry = admission.enter();
-    if (!entry.admitted) return shed(res, entry.retryAfterSeconds, 'requests');
-    entry.admitted.then(release => admitted(req, res, next, release));
+    const cloud = req.cloud;
+    if (!cloud || !cloud.client || cloud.route === 'health' || hashes(cloud)) return next();
+    const entry = admission.enter(cloud.user || undefined);
+    if (entry.admitted) return admit(entry, req, res, next, 'requests');
+    if (!entry.own) return shed(res, entry.retryAfterSeconds, 'requests');
+    // A user past its share is answered after a pause: a client that sends again the moment it is
+    // answered would otherwise keep the process busy answering it, and everyone else would wait.
+    const pause = setTimeout(() => {
+      if (!res.destroyed) shed(res, entry.retryAfterSeconds, 'this user\'s requests');
+    }, ownShedPauseMs);
+    res.once('close', () => clearTimeout(pause));
   };
 }
 
-// The middleware: admission for every sign-up and sign-in with a secret, and the replay of sign-ups.
-function guard(values, mountPath, store) {
+// The middleware: admission for every request that costs a hash, and the replay of sign-ups.
+function guard(values, store) {
   // A bcrypt hash of cost 10 on a busy core, until the first ones are measured.
   const admission = new Admission(values.CLOUD_SIGNUP_CONCURRENCY, values.CLOUD_SIGNUP_QUEUE_MS, 100);
-  const json = express.json({ type: () => true, limit: '1mb' });
   // Sign-ups running on this process, by user name: a retry joins the first one's answer.
   const running = new Map();
 
   return (req, res, next) => {
-    if (!fromClient(req) || !req.path.startsWith(mountPath + '/')) return next();
-    const local = req.path.slice(mountPath.length);
-    if (!isSignIn(req, local)) return next();
-    json(req, res, async error => {
-      if (error) return next(error);
-      const body = req.body && typeof req.body === 'object' ? req.body : {};
-      const withSecret = typeof body.username === 'string' && typeof body.password === 'string' && !body.authData;
-      if (!withSecret) return next();
-      if (local === '/login') {
-        const entry = admission.enter();
-        if (!entry.admitted) return shed(res, entry.retryAfterSeconds);
-        return entry.admitted.then(release => admitted(req, res, next, release));
-      }
-      const digest = digestOf(body.password);
-      try {
-        const first = running.get(body.username);
-        if (first && sameDigest(first.digest, digest)) {
-          const answer = await first.answer;
-          if (answer.body && typeof answer.body.retryAfter === 'number') res.set('Retry-After', String(answer.body.retryAfter));
-          return res.status(answer.status).json(answer.body);
-        }
-        const kept = await store.find(body.username);
-        if (kept && sameDigest(kept.digest, digest)) return res.status(201).json(kept.reply);
-      } catch (failure) {
-        return next(failure);
-      }
+    const cloud = req.cloud;
+    if (!cloud || !cloud.client || !hashes(cloud)) return next();
+    take(cloud, req, res, next).catch(next);
+  };
+
+  async function take(cloud, req, res, next) {
+    const body = cloud.body;
+    const signUp = cloud.route === 'users' && cloud.method === 'POST' && typeof body.username === 'string' && !body.authData;
+    if (!signUp) {
       const entry = admission.enter();
       if (!entry.admitted) return shed(res, entry.retryAfterSeconds);
-      let settle;
-      const mine = { digest, answer: new Promise(resolve => { settle = resolve; }) };
-      running.set(body.username, mine);
-      const forget = () => {
-        if (running.get(body.username) === mine) running.delete(body.username);
-      };
-      // parse-server answers with res.json: the sign-up's answer is kept before it goes out.
-      const send = res.json.bind(res);
-      res.json = reply => {
-        res.json = send;
-        const answer = { status: res.statusCode, body: reply };
-        const made = res.statusCode === 201 && reply && typeof reply.objectId === 'string' && typeof reply.sessionToken === 'string';
-        const kept = made ? store.keep(body.username, digest, reply).catch(failure => console.error('cloud server: a sign-up was not kept for its retries:', failure.message)) : Promise.resolve();
-        kept.then(() => {
-          settle(answer);
-          forget();
-          send(reply);
-        });
-        return res;
-      };
-      res.once('close', () => {
-        settle({ status: 503, body: { code: 155, error: 'the first sign-up of this installation was cut off; retry after 1 s', retryAfter: 1 } });
+      return admit(entry, req, res, next);
+    }
+    const digest = digestOf(body.password);
+    const first = running.get(body.username);
+    if (first && sameDigest(first.digest, digest)) {
+      const answer = await first.answer;
+      if (answer.body && typeof answer.body.retryAfter === 'number') res.set('Retry-After', String(answer.body.retryAfter));
+      return res.status(answer.status).json(answer.body);
+    }
+    const kept = await store.find(body.username);
+    if (kept && sameDigest(kept.digest, digest)) return res.status(201).json(kept.reply);
+    const entry = admission.enter();
+    if (!entry.admitted) return shed(res, entry.retryAfterSeconds);
+    let settle;
+    const mine = { digest, answer: new Promise(resolve => { settle = resolve; }) };
+    running.set(body.username, mine);
+    const forget = () => {
+      if (running.get(body.username) === mine) running.delete(body.username);
+    };
+    // parse-server answers with res.json: the sign-up's answer is kept before it goes out.
+    const send = res.json.bind(res);
+    res.json = reply => {
+      res.json = send;
+      const answer = { status: res.statusCode, body: reply };
+      const made = res.statusCode === 201 && reply && typeof reply.objectId === 'string' && typeof reply.sessionToken === 'string';
+      const kept = made ? store.keep(body.username, digest, reply).catch(failure => console.error('cloud server: a sign-up was not kept for its retries:', failure.message)) : Promise.resolve();
+      kept.then(() => {
+        settle(answer);
         forget();
+        send(reply);
       });
-      entry.admitted.then(release => admitted(req, res, next, release));
+      return res;
+    };
+    res.once('close', () => {
+      settle({ status: 503, body: { code: 155, error: 'the first sign-up of this installation was cut off; retry after 1 s', retryAfter: 1 } });
+      forget();
     });
-  };
+    admit(entry, req, res, next);
+  }
 }
 
 module.exports = { defaults, settings, Admission, replayStore, guard, requestGuard, replaySeconds };

@@ -15,7 +15,7 @@ const maxBytesValue = 1024 * 1024;
 // A text, in UTF-8, and a list or map value, in its JSON form.
 const maxTextValue = 64 * 1024;
 
-// A refusal for one column names it beside the code (server/answers.js).
+// A refusal for one column names it beside the code (server/writes.js).
 function refusal(code, error, column) {
   return column === undefined ? { code, error } : { code, error, column };
 }
@@ -48,12 +48,12 @@ function checkBody(body) {
   return null;
 }
 
-// Refuses a row write (alone or in a batch) with a name longer than the database keeps (table or
+// Refuses a row write with a name longer than the database keeps (table or
 // column, 103 or 105) or a value over its limit (116); requests with the master key (the seeding) pass.
-function rowGuard(mountPath, masterKey) {
+function rowGuard(mountPath) {
   const writes = method => method === 'POST' || method === 'PUT';
   return rows.rowGuard(mountPath, (req, res, next, requests) => {
-    if (req.headers['x-parse-master-key'] === masterKey) return next();
+    if (req.cloud.master) return next();
     for (const request of requests) {
       if (!writes(request.method)) continue;
       const name = rows.classOf(request.path);

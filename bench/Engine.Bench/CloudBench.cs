@@ -108,7 +108,7 @@ public class CloudBench
         ? m_inserters[n / InsertsPerUser]
         : throw new InvalidOperationException("more signed-in inserts than " + InsertUsers + " users of " + InsertsPerUser + " take: raise InsertUsers");
 
-    private static ICloudDatabase SignedIn(ICloudDatabase user)
+    internal static ICloudDatabase SignedIn(ICloudDatabase user)
     {
         var done = new TaskCompletionSource<CloudResult<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
         ((ICloudSession)user).SignIn(done.SetResult);

@@ -7,13 +7,13 @@
 // a seeded table's id column, with or without a variant), so no writer fills the table with made-up
 // ids; a column the table has already goes on. A new column must fit in the table's column budget, and
 // those of id patterns (and of open columns) count against the writer's own (server/budget.js). Each
-// refusal names its column (server/answers.js). Engine.Cloud.EmbeddedCloudDatabase checks the same.
+// refusal names its column (server/writes.js). Engine.Cloud.EmbeddedCloudDatabase checks the same.
 'use strict';
 
 const { maxNameLength } = require('../uploads');
 const store = require('../store');
 const budget = require('../budget');
-const { naming } = require('../answers');
+const { naming } = require('../writes');
 
 const { builtIn } = budget;
 

@@ -9,7 +9,7 @@
 
 const store = require('../store');
 const quota = require('./quota');
-const { naming } = require('../answers');
+const { naming } = require('../writes');
 
 function ownedBy(row, user) {
   const acl = row.getACL();

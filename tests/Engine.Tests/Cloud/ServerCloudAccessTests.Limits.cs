@@ -9,22 +9,48 @@ public sealed partial class ServerCloudAccessTests
 {
     private static readonly HttpClient s_http = new();
 
-    // The server's setting, as scripts/cloud-server passes it on from the environment.
-    private static int WritesPerUser =>
-        int.TryParse(Environment.GetEnvironmentVariable("CLOUD_RATE_WRITES_PER_USER"), out int n) ? n : 3000;
+    // The server's settings, as scripts/cloud-server passes them on from the environment.
+    private static int WritesPerUser => Setting("CLOUD_RATE_WRITES_PER_USER", 3000);
 
-    private async Task<(int Status, JsonElement Body)> Raw(HttpMethod method, string path, string? session, string? body, CloudServerSettings? process = null)
+    // Requests one user has in flight on a process before that user alone is answered busy.
+    private static int RequestsPerUser => Setting("CLOUD_REQUESTS_PER_USER", 8);
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out int n) ? n : fallback;
+
+    /// <summary>
+    /// Where a raw request names its application and session: in headers, as the game's client sends
+    /// them, or in a text/plain body (a POST with "_method"), as the JavaScript SDK does; parse-server
+    /// takes either.
+    /// </summary>
+    public enum Carrier { Headers, Body }
+
+    private async Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> Raw(HttpMethod method, string path, string? session, string? body,
+        CloudServerSettings? process = null, Carrier carrier = Carrier.Headers)
     {
         var server = process ?? Settings;
-        using var request = new HttpRequestMessage(method, server.ServerAddress.AbsoluteUri.TrimEnd('/') + path);
-        request.Headers.Add("X-Parse-Application-Id", server.ApplicationId);
-        if (session is not null)
-            request.Headers.Add("X-Parse-Session-Token", session);
-        if (body is not null)
-            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var request = new HttpRequestMessage(carrier == Carrier.Body ? HttpMethod.Post : method, server.ServerAddress.AbsoluteUri.TrimEnd('/') + path);
+        if (carrier == Carrier.Body)
+        {
+            var fields = body is null ? new System.Text.Json.Nodes.JsonObject() : System.Text.Json.Nodes.JsonNode.Parse(body)!.AsObject();
+            fields["_ApplicationId"] = server.ApplicationId;
+            if (session is not null)
+                fields["_SessionToken"] = session;
+            if (method != HttpMethod.Post)
+                fields["_method"] = method.Method;
+            request.Content = new StringContent(fields.ToJsonString(), Encoding.UTF8, "text/plain");
+        }
+        else
+        {
+            request.Headers.Add("X-Parse-Application-Id", server.ApplicationId);
+            if (session is not null)
+                request.Headers.Add("X-Parse-Session-Token", session);
+            if (body is not null)
+                request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
         using var response = await s_http.SendAsync(request).WaitAsync(Patience);
         string text = await response.Content.ReadAsStringAsync();
-        return ((int)response.StatusCode, JsonDocument.Parse(text.Length == 0 ? "{}" : text).RootElement.Clone());
+        return ((int)response.StatusCode, JsonDocument.Parse(text.Length == 0 ? "{}" : text).RootElement.Clone(), response.Headers.RetryAfter?.Delta);
     }
 
     private async Task<string> SignedInSession()
@@ -43,22 +69,55 @@ public sealed partial class ServerCloudAccessTests
         string other = await SignedInSession();
         string table = "Scratch_Limit_" + Guid.NewGuid().ToString("N")[..12];
         Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""")).Status);
-        // Deletes of rows that are not there cost the server little and count as writes all the same.
+        // Deletes of rows that are not there cost the server little and count as writes all the same,
+        // whether the session comes in a header or in the body.
         int found = 0, limited = 0;
-        for (int sent = 0; sent <= WritesPerUser; sent += 25)
+        for (int sent = 0; sent <= WritesPerUser; sent += RequestsPerUser)
         {
-            var replies = await Task.WhenAll(Enumerable.Range(sent, 25).Select(i => Raw(HttpMethod.Delete, "/classes/" + table + "/NoRow" + i, flooder, null)));
+            var replies = await Task.WhenAll(Enumerable.Range(sent, RequestsPerUser).Select(i =>
+                Raw(HttpMethod.Delete, "/classes/" + table + "/NoRow" + i, flooder, null, carrier: i % 2 == 0 ? Carrier.Headers : Carrier.Body)));
             found += replies.Count(r => r.Status == 404);
             limited += replies.Count(r => r.Status == 429);
         }
 
         Assert.Equal(WritesPerUser, found);
         Assert.True(limited > 0);
-        var refused = await Raw(HttpMethod.Post, "/classes/" + table, flooder, """{"n":1}""");
-        Assert.Equal((429, 155), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
+        foreach (var carrier in new[] { Carrier.Headers, Carrier.Body })
+        {
+            var refused = await Raw(HttpMethod.Post, "/classes/" + table, flooder, """{"n":1}""", carrier: carrier);
+            Assert.Equal((429, 155), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
+        }
         Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":2}""")).Status);
         // Reads are not writes.
         Assert.Equal(200, (await Raw(HttpMethod.Get, "/classes/" + table, flooder, null)).Status);
+        Assert.Equal(200, (await Raw(HttpMethod.Get, "/classes/" + table, flooder, null, carrier: Carrier.Body)).Status);
+    }
+
+    [SkippableTheory]
+    [InlineData(Carrier.Headers)]
+    [InlineData(Carrier.Body)]
+    public async Task AUserPastItsShareOfTheRequestQueueIsAnsweredBusyAloneAndOthersGoOn(Carrier carrier)
+    {
+        string flooder = await SignedInSession();
+        string other = await SignedInSession();
+        string table = "Scratch_Share_" + Guid.NewGuid().ToString("N")[..12];
+        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""")).Status);
+
+        // Ten times its share at once from one user, and another player's reads in the same moment.
+        var flood = Enumerable.Range(0, 10 * RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, flooder, null, carrier: carrier)).ToArray();
+        var others = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, other, null)).ToArray();
+        await Task.WhenAll(flood.Concat(others));
+
+        var busy = flood.Select(t => t.Result).Where(r => r.Status == 503).ToArray();
+        Assert.NotEmpty(busy);
+        Assert.All(flood, t => Assert.Contains(t.Result.Status, new[] { 200, 503 }));
+        foreach (var reply in busy)
+        {
+            Assert.Equal(CloudErrorCode.RequestLimitExceeded, reply.Body.GetProperty("code").GetInt32());
+            Assert.Contains("busy with this user's requests; retry after", reply.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
+            Assert.True(reply.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + reply.RetryAfter);
+        }
+        Assert.All(others, t => Assert.Equal(200, t.Result.Status));
     }
 
     [SkippableTheory]
@@ -103,7 +162,7 @@ public sealed partial class ServerCloudAccessTests
     [SkippableTheory]
     [InlineData("photo")]
     [InlineData("text")]
-    public async Task AValueOverItsLimitIsRefusedOverRawHttpInABatchToo(string kind)
+    public async Task AValueOverItsLimitIsRefusedOverRawHttpAndABatchIsRefusedWhole(string kind)
     {
         string session = await SignedInSession();
         string body = kind == "photo"
@@ -112,10 +171,12 @@ public sealed partial class ServerCloudAccessTests
         string table = kind == "photo" ? "PlayerPhoto_Android" : "PlayerInfo_Android";
 
         var alone = await Raw(HttpMethod.Post, "/classes/" + table, session, body);
+        var carried = await Raw(HttpMethod.Post, "/classes/" + table, session, body, carrier: Carrier.Body);
         var batch = await Raw(HttpMethod.Post, "/batch", session,
             "{\"requests\":[{\"method\":\"POST\",\"path\":\"/parse/classes/" + table + "\",\"body\":" + body + "}]}");
 
         Assert.Equal((400, 116), (alone.Status, alone.Body.GetProperty("code").GetInt32()));
-        Assert.Equal((400, 116), (batch.Status, batch.Body.GetProperty("code").GetInt32()));
+        Assert.Equal((400, 116), (carried.Status, carried.Body.GetProperty("code").GetInt32()));
+        Assert.Equal((400, 108), (batch.Status, batch.Body.GetProperty("code").GetInt32()));
     }
 }

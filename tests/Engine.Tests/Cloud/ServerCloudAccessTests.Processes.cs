@@ -48,10 +48,10 @@ public sealed partial class ServerCloudAccessTests
         string table = "Scratch_Limit2_" + Guid.NewGuid().ToString("N")[..12];
         Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, await SignedInSession(), """{"n":0}""")).Status);
         int found = 0, limited = 0;
-        for (int sent = 0; sent <= WritesPerUser; sent += 25)
+        for (int sent = 0; sent <= WritesPerUser; sent += RequestsPerUser)
         {
             // Every other request goes to the other process, as a balancer would spread them.
-            var replies = await Task.WhenAll(Enumerable.Range(sent, 25).Select(i =>
+            var replies = await Task.WhenAll(Enumerable.Range(sent, RequestsPerUser).Select(i =>
                 Raw(HttpMethod.Delete, "/classes/" + table + "/NoRow" + i, flooder, null, i % 2 == 0 ? Settings : second)));
             found += replies.Count(r => r.Status == 404);
             limited += replies.Count(r => r.Status == 429);

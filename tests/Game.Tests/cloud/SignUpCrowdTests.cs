@@ -34,13 +34,16 @@ public sealed class SignUpCrowdTests
             };
             using var http = new HttpClient();
 
+            // Half of them name the application in a text/plain body, as the JavaScript SDK does: the
+            // same sign-up to parse-server, so the same queue.
             var crowd = Enumerable.Range(0, 20).Select(_ => CloudCredentials.New()).ToArray();
-            var replies = await Task.WhenAll(crowd.Select(c => Post(http, settings, "users", c, c.Secret)));
+            var replies = await Task.WhenAll(crowd.Select((c, i) => Post(http, settings, "users", c, c.Secret, i % 2 == 0 ? Carrier.Headers : Carrier.Body)));
 
             var shed = replies.Where(r => r.Status == HttpStatusCode.ServiceUnavailable).ToArray();
             Assert.NotEmpty(shed);
             Assert.Contains(replies, r => r.Status == HttpStatusCode.Created);
             Assert.Equal(crowd.Length, shed.Length + replies.Count(r => r.Status == HttpStatusCode.Created));
+            Assert.Contains(replies.Where((_, i) => i % 2 == 1), r => r.Status == HttpStatusCode.ServiceUnavailable);
             foreach (var reply in shed)
             {
                 Assert.True(reply.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + reply.RetryAfter);
@@ -52,24 +55,35 @@ public sealed class SignUpCrowdTests
             var login = await Post(http, settings, "login", crowd[firstShed], crowd[firstShed].Secret);
             Assert.Equal(HttpStatusCode.NotFound, login.Status);
 
-            // Reads of the tuning at once, as a signed-in player: past the first, shed the same way.
-            string session = replies.First(r => r.Status == HttpStatusCode.Created).Body.GetProperty("sessionToken").GetString()!;
-            var reads = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Get(http, settings, "classes/" + DBTableName.Missions, session)));
-            Assert.Contains(reads, r => r.Status == HttpStatusCode.OK);
-            Assert.Contains(reads, r => r.Status == HttpStatusCode.ServiceUnavailable);
-            var shedRead = reads.First(r => r.Status == HttpStatusCode.ServiceUnavailable);
-            Assert.True(shedRead.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + shedRead.RetryAfter);
-            Assert.Contains("busy with requests; retry after", shedRead.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
+            // Sign-ins at once in every form parse-server takes a secret in, each a hash: shed the same way.
+            var made = crowd[Array.FindIndex(replies, r => r.Status == HttpStatusCode.Created)];
+            Carrier[] forms = [Carrier.Headers, Carrier.Body, Carrier.Query, Carrier.PasswordCheck];
+            var signIns = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Post(http, settings, "login", made, made.Secret, forms[i % forms.Length])));
+            foreach (var form in forms)
+            {
+                Assert.Contains(signIns.Where((_, i) => forms[i % forms.Length] == form), r => r.Status == HttpStatusCode.ServiceUnavailable
+                    && r.Body.GetProperty("error").GetString()!.Contains("busy with sign-ins", StringComparison.Ordinal));
+            }
 
-            // The game's clients, all at once: each waits out its "retry after", gets in as its own user and
-            // saves its row.
-            var devices = Enumerable.Range(0, 8).Select(_ => new RestCloudDatabase(settings with { RequestTimeout = Patience }, new MemoryCloudCredentialStore())).ToArray();
+            // The game's clients, all at once: each waits out its "retry after" and gets in as its own user.
+            var stores = Enumerable.Range(0, 8).Select(_ => new MemoryCloudCredentialStore()).ToArray();
+            var devices = stores.Select(store => new RestCloudDatabase(settings with { RequestTimeout = Patience }, store)).ToArray();
             try
             {
                 var users = await Task.WhenAll(devices.Select(d => SignIn(d)));
                 foreach (var user in users)
                     Assert.True(user.IsSuccess, user.ToString());
                 Assert.Equal(devices.Length, users.Select(u => u.Value).Distinct().Count());
+
+                // Reads of the tuning at once, one per signed-in player: past the first, shed the same way.
+                var reads = await Task.WhenAll(stores.Select(store => Get(http, settings, "classes/" + DBTableName.Missions, store.Load()!.SessionToken!)));
+                Assert.Contains(reads, r => r.Status == HttpStatusCode.OK);
+                Assert.Contains(reads, r => r.Status == HttpStatusCode.ServiceUnavailable);
+                var shedRead = reads.First(r => r.Status == HttpStatusCode.ServiceUnavailable);
+                Assert.True(shedRead.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + shedRead.RetryAfter);
+                Assert.Contains("busy with requests; retry after", shedRead.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
+
+                // Each client sent again after its "retry after" saves its row.
                 var saved = await Task.WhenAll(devices.Select(d => d.SaveAsync(new CloudRow(DBTableName.PlayerInfo)
                 {
                     ["player_id"] = "crowd-" + Guid.NewGuid().ToString("N"), ["player_name"] = "Crowd",
@@ -90,12 +104,31 @@ public sealed class SignUpCrowdTests
         }
     }
 
+    /// <summary>
+    /// Where a request carries the application and the secret: the game's way (headers and a JSON body),
+    /// a text/plain body with "_ApplicationId" (the JavaScript SDK's), the query of a GET sign-in, or a
+    /// password check (/verifyPassword) instead of a sign-in.
+    /// </summary>
+    private enum Carrier { Headers, Body, Query, PasswordCheck }
+
     private static async Task<(HttpStatusCode Status, TimeSpan? RetryAfter, JsonElement Body)> Post(HttpClient http, CloudServerSettings settings,
-        string path, CloudCredentials credentials, string secret)
+        string path, CloudCredentials credentials, string secret, Carrier carrier = Carrier.Headers)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, settings.ServerAddress.AbsoluteUri.TrimEnd('/') + "/" + path);
-        request.Headers.Add("X-Parse-Application-Id", settings.ApplicationId);
-        request.Content = new StringContent(JsonSerializer.Serialize(new { username = credentials.UserName, password = secret }), Encoding.UTF8, "application/json");
+        string address = settings.ServerAddress.AbsoluteUri.TrimEnd('/') + "/" + (carrier == Carrier.PasswordCheck ? "verifyPassword" : path);
+        using var request = carrier == Carrier.Query
+            ? new HttpRequestMessage(HttpMethod.Get, address + "?username=" + Uri.EscapeDataString(credentials.UserName) + "&password=" + Uri.EscapeDataString(secret))
+            : new HttpRequestMessage(HttpMethod.Post, address);
+        if (carrier == Carrier.Body)
+        {
+            request.Content = new StringContent(JsonSerializer.Serialize(new { username = credentials.UserName, password = secret, _ApplicationId = settings.ApplicationId }),
+                Encoding.UTF8, "text/plain");
+        }
+        else
+        {
+            request.Headers.Add("X-Parse-Application-Id", settings.ApplicationId);
+            if (carrier != Carrier.Query)
+                request.Content = new StringContent(JsonSerializer.Serialize(new { username = credentials.UserName, password = secret }), Encoding.UTF8, "application/json");
+        }
         using var response = await http.SendAsync(request).WaitAsync(Patience);
         string text = await response.Content.ReadAsStringAsync();
         return (response.StatusCode, response.Headers.RetryAfter?.Delta, JsonDocument.Parse(text).RootElement.Clone());

@@ -1,0 +1,218 @@
+// What parse-server will make of a request, read once before every guard, so that each guard acts on
+// what parse-server acts on (req.cloud):
+//
+// - the route: the path under the mount, as parse-server's router matches it (names of routes in any
+//   case, a doubled first slash, a trailing slash), each part decoded;
+// - the body, parsed as parse-server parses it (a form, or JSON of any content type but multipart), and
+//   the method after a "_method" override in it;
+// - the identity: the application, the master key, the session and the installation from the headers
+//   (or HTTP basic credentials), or, when the headers name no application of this server, from the
+//   body's "_ApplicationId", "_MasterKey", "_SessionToken" and "_InstallationId", the JavaScript SDK's
+//   text/plain form that the cloud code's own requests use.
+//
+// A request that cannot be read so is refused here, with code 107 and why: a path part that decodes to
+// no text, a body that is not JSON, one that nests deeper than any request of the game's client, a NUL
+// anywhere (the database refuses it; the game's client refuses it at the call); a body over 20 MB with
+// 116. /batch is refused too (108): parse-server would run its sub-requests past every guard here (and
+// fails on every one in the version this server runs), and the game sends none.
+'use strict';
+
+const express = require('express');
+// The query parser of parse-server's router (Express's "extended" one).
+const qs = require('qs');
+const { refuse, failed } = require('./answers');
+
+// parse-server's own body parsers, with its options: a body parsed here is not read again there.
+const maxBodyBytes = 20 * 1024 * 1024;
+const form = express.urlencoded({ extended: false });
+const json = express.json({ type: req => !req.is('multipart/form-data'), limit: maxBodyBytes });
+
+// Levels of maps and lists in a whole request: a row of values 32 deep, a query's subqueries and
+// conditions, with room to spare. Deeper bodies would only run the guards' walks out of stack.
+const maxRequestNesting = 100;
+
+const routeOf = part => (part === undefined ? '' : part.toLowerCase());
+
+function decoded(parts) {
+  const out = [];
+  for (const part of parts) {
+    try {
+      out.push(decodeURIComponent(part));
+    } catch {
+      return null;
+    }
+  }
+  return out;
+}
+
+// The route under the mount, or null for a path outside it.
+function routeParts(path, mountPath) {
+  const lower = path.toLowerCase();
+  if (lower !== mountPath && !lower.startsWith(mountPath + '/')) return null;
+  return path.slice(mountPath.length).split('/').filter(part => part !== '');
+}
+
+// Where a value holds a NUL, or why it nests too deep; null when neither. Walked without recursion, so
+// no body can run it out of stack.
+function badValue(value, what) {
+  const stack = [[value, 1]];
+  while (stack.length > 0) {
+    const [item, depth] = stack.pop();
+    if (typeof item === 'string') {
+      if (item.includes('\0')) return `${what} holds a NUL character at index ${item.indexOf('\0')}; the cloud cannot store it`;
+      continue;
+    }
+    if (item === null || typeof item !== 'object') continue;
+    if (depth > maxRequestNesting) return `${what} nests maps and lists more than ${maxRequestNesting} levels deep`;
+    for (const [key, inner] of Object.entries(item)) {
+      if (key.includes('\0')) return `a name in ${what} holds a NUL character at index ${key.indexOf('\0')}; the cloud cannot store it`;
+      stack.push([inner, depth + 1]);
+    }
+  }
+  return null;
+}
+
+// The query string's values as parse-server reads them: its router's parser, each value as JSON when it is.
+function queryValues(url) {
+  const at = url.indexOf('?');
+  if (at < 0) return {};
+  const parsed = qs.parse(url.slice(at + 1), { allowPrototypes: true });
+  const values = {};
+  for (const [key, value] of Object.entries(parsed)) {
+    try {
+      values[key] = typeof value === 'string' ? JSON.parse(value) : value;
+    } catch {
+      values[key] = value;
+    }
+  }
+  return values;
+}
+
+function basicAuth(header) {
+  if (typeof header !== 'string' || header.toLowerCase().indexOf('basic ') !== 0) return null;
+  const parts = Buffer.from(header.slice('basic '.length), 'base64').toString().split(':');
+  if (parts.length !== 2) return null;
+  return { appId: parts[0], masterKey: parts[1].indexOf('javascript-key=') === 0 ? undefined : parts[1] };
+}
+
+// The identity parse-server will act on, or null when it will refuse the request as unauthorized.
+function identityOf(req, appId, masterKey) {
+  let application = req.get('X-Parse-Application-Id');
+  let key = req.get('X-Parse-Master-Key');
+  let session = req.get('X-Parse-Session-Token');
+  let installation = req.get('X-Parse-Installation-Id');
+  const basic = basicAuth(req.get('Authorization'));
+  if (basic && basic.appId === appId) {
+    application = appId;
+    key = basic.masterKey || key;
+  }
+  if (application !== appId) {
+    const body = req.body;
+    if (!body || typeof body !== 'object' || body._ApplicationId !== appId || (key && key !== masterKey)) return null;
+    for (const name of ['_SessionToken', '_InstallationId', '_MasterKey']) {
+      if (body[name] && typeof body[name] !== 'string') return null;
+    }
+    session = body._SessionToken || session;
+    installation = body._InstallationId || installation;
+    key = body._MasterKey || key;
+  }
+  const master = Boolean(key) && key === masterKey;
+  return {
+    master,
+    session: typeof session === 'string' && session !== '' ? session : null,
+    installation: typeof installation === 'string' && installation !== '' ? installation : null,
+  };
+}
+
+// The user a request counts for in the request queue: its session, else its installation (before
+// sign-in); null for neither (the public side: tools and tests, which read no player's table).
+function userKeyOf(identity) {
+  if (identity.session) return 's:' + identity.session;
+  if (identity.installation) return 'i:' + identity.installation;
+  return null;
+}
+
+function front(mountPath, appId, masterKey) {
+  const mount = mountPath.toLowerCase();
+  return (req, res, next) => {
+    const raw = routeParts(req.path, mount);
+    if (raw === null) return next();
+    const parts = decoded(raw);
+    if (parts === null) return refuse(res, 400, 107, 'the request path holds a percent-encoding that decodes to no text');
+    const route = routeOf(parts[0]);
+    const nul = parts.findIndex(part => part.includes('\0'));
+    if (nul >= 0) {
+      const what = route === 'classes' && nul === 2 ? 'a row id' : 'the request path';
+      return refuse(res, 400, 107, `${what} holds a NUL character at index ${parts[nul].indexOf('\0')}; the cloud cannot store it`);
+    }
+    if (route === 'batch') return refuse(res, 400, 108, 'this server takes no batch requests; send each request alone');
+    // Refused before it is read: the parser would read a body past its limit to the end before it refuses.
+    if (Number(req.headers['content-length']) > maxBodyBytes) {
+      res.set('Connection', 'close');
+      return tooLarge(res);
+    }
+    // File bodies are parse-server's to read (files are not taken from clients here).
+    const parse = route === 'files' ? (_req, _res, done) => done() : (r, s, done) => form(r, s, error => (error ? done(error) : json(r, s, done)));
+    parse(req, res, error => {
+      try {
+        if (error) return refuseBody(req, res, error);
+        const query = queryValues(req.originalUrl || req.url);
+        const bad = badValue(req.body, 'the request body') || badValue(query, 'the query');
+        if (bad) return refuse(res, 400, 107, bad);
+        const body = req.body && typeof req.body === 'object' && !Array.isArray(req.body) ? req.body : {};
+        const method = req.method === 'POST' && typeof body._method === 'string' && body._method ? body._method.toUpperCase() : req.method;
+        const identity = identityOf(req, appId, masterKey);
+        req.cloud = {
+          route,
+          parts,
+          method,
+          body,
+          query,
+          master: identity !== null && identity.master,
+          // A request of a client: one that names this application and has no master key.
+          client: identity !== null && !identity.master,
+          session: identity ? identity.session : null,
+          user: identity ? userKeyOf(identity) : null,
+        };
+        next();
+      } catch (failure) {
+        failed(req, res, failure);
+      }
+    });
+  };
+}
+
+function tooLarge(res) {
+  refuse(res, 413, 116, 'the request body is over 20 MB, the most the server reads');
+}
+
+function refuseBody(req, res, error) {
+  if (error.type === 'request.aborted' || res.destroyed) return;
+  if (error.type === 'parameters.too.many') return refuse(res, 413, 116, 'the request body holds more form fields than the server reads');
+  if (error.status === 413 || error.type === 'entity.too.large') return tooLarge(res);
+  if (error.type === 'encoding.unsupported' || error.type === 'charset.unsupported')
+    return refuse(res, 415, 107, 'the request body is in an encoding the server does not read');
+  if (error.type === 'entity.parse.failed') return refuse(res, 400, 107, 'the request body is not valid JSON');
+  return refuse(res, 400, 107, 'the request body could not be read');
+}
+
+// The guards, run in order; missing ones are left out. Whatever one throws or hands on as an error is
+// answered as a failure (code 1), never past the guards.
+function chain(middlewares) {
+  const present = middlewares.filter(Boolean);
+  return (req, res, next) => {
+    let index = 0;
+    const step = error => {
+      if (error) return failed(req, res, error);
+      if (index === present.length) return next();
+      try {
+        present[index++](req, res, step);
+      } catch (failure) {
+        failed(req, res, failure);
+      }
+    };
+    step();
+  };
+}
+
+module.exports = { front, chain };

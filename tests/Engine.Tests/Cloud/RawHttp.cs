@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Tests.Cloud;
+
+/// <summary>
+/// HTTP spoken by hand over a socket, for requests no HTTP client sends (a malformed request line,
+/// headers past the server's limit, a body that lies about its length), and a kept-alive connection
+/// that notices a server process that stopped: it breaks, where a restarted process would answer anew.
+/// </summary>
+internal sealed class RawHttp : IDisposable
+{
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(30);
+
+    private readonly TcpClient m_client;
+    private readonly NetworkStream m_stream;
+    private readonly Uri m_server;
+
+    private RawHttp(Uri server, TcpClient client)
+    {
+        m_server = server;
+        m_client = client;
+        m_stream = client.GetStream();
+    }
+
+    /// <summary>An answer; status 0 when the server closed the connection without one.</summary>
+    public readonly record struct Answer(int Status, string Head, string Body);
+
+    public static async Task<RawHttp> Connect(Uri server)
+    {
+        var client = new TcpClient();
+        await client.ConnectAsync(server.Host, server.Port).WaitAsync(s_patience);
+        return new RawHttp(server, client);
+    }
+
+    /// <summary>One request on a connection of its own ("Connection: close"), read until the server closes it.</summary>
+    public static async Task<Answer> Send(Uri server, byte[] request)
+    {
+        using var http = await Connect(server);
+        await http.m_stream.WriteAsync(request).AsTask().WaitAsync(s_patience);
+        using var read = new MemoryStream();
+        await http.m_stream.CopyToAsync(read).WaitAsync(s_patience);
+        return Parse(read.ToArray());
+    }
+
+    /// <summary>The bytes of a request: the request line, the Host header, the given headers and the body.</summary>
+    public static byte[] Request(Uri server, string method, string target, IEnumerable<string> headers, byte[]? body, bool close = true)
+    {
+        var head = new StringBuilder();
+        head.Append(method).Append(' ').Append(target).Append(" HTTP/1.1\r\n");
+        head.Append("Host: ").Append(server.Host).Append(':').Append(server.Port.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+        foreach (var header in headers)
+            head.Append(header).Append("\r\n");
+        if (body is not null && !headers.Any(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)))
+            head.Append("Content-Length: ").Append(body.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+        if (close)
+            head.Append("Connection: close\r\n");
+        head.Append("\r\n");
+        return [.. Encoding.Latin1.GetBytes(head.ToString()), .. body ?? []];
+    }
+
+    /// <summary>A kept-alive GET of the path on this connection; fails once the process behind it has gone.</summary>
+    public async Task<Answer> Get(string target)
+    {
+        await m_stream.WriteAsync(Request(m_server, "GET", target, [], null, close: false)).AsTask().WaitAsync(s_patience);
+        var head = new List<byte>();
+        while (!EndsWithBlankLine(head))
+            head.Add(await ReadByte());
+        string text = Encoding.Latin1.GetString(head.ToArray());
+        int length = int.Parse(HeaderValue(text, "Content-Length") ?? "0", CultureInfo.InvariantCulture);
+        var body = new byte[length];
+        await m_stream.ReadExactlyAsync(body).AsTask().WaitAsync(s_patience);
+        return Parse([.. head, .. body]);
+    }
+
+    private async Task<byte> ReadByte()
+    {
+        var one = new byte[1];
+        int read = await m_stream.ReadAsync(one).AsTask().WaitAsync(s_patience);
+        if (read == 0)
+            throw new IOException("the server closed the connection");
+        return one[0];
+    }
+
+    private static bool EndsWithBlankLine(List<byte> bytes) =>
+        bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n';
+
+    private static string? HeaderValue(string head, string name)
+    {
+        foreach (var line in head.Split("\r\n"))
+        {
+            if (line.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))
+                return line[(name.Length + 1)..].Trim();
+        }
+        return null;
+    }
+
+    private static Answer Parse(byte[] bytes)
+    {
+        int split = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
+        if (split < 0)
+            return new Answer(0, "", Encoding.UTF8.GetString(bytes));
+        string head = Encoding.Latin1.GetString(bytes, 0, split);
+        var body = bytes.AsSpan(split + 4);
+        var status = head.Split(' ', 3);
+        Assert.StartsWith("HTTP/1.", status[0], StringComparison.Ordinal);
+        string text = HeaderValue(head, "Transfer-Encoding") == "chunked" ? Unchunked(body) : Encoding.UTF8.GetString(body);
+        return new Answer(int.Parse(status[1], CultureInfo.InvariantCulture), head, text);
+    }
+
+    private static string Unchunked(ReadOnlySpan<byte> body)
+    {
+        var whole = new MemoryStream();
+        while (true)
+        {
+            int line = body.IndexOf("\r\n"u8);
+            int size = int.Parse(Encoding.Latin1.GetString(body[..line]).Split(';')[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            if (size == 0)
+                return Encoding.UTF8.GetString(whole.ToArray());
+            whole.Write(body.Slice(line + 2, size));
+            body = body[(line + 2 + size + 2)..];
+        }
+    }
+
+    public void Dispose()
+    {
+        m_stream.Dispose();
+        m_client.Dispose();
+    }
+}

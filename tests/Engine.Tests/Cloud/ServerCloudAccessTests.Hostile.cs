@@ -1,0 +1,340 @@
+using System.Text;
+using System.Text.Json;
+using Engine.Cloud;
+
+namespace Engine.Tests.Cloud;
+
+/// <summary>
+/// The real server against a hostile client: no request stops a process, and every refusal is JSON
+/// with the server's code and a message, never a page, a stack trace or a file path.
+/// </summary>
+public sealed partial class ServerCloudAccessTests
+{
+    private static readonly string[] s_leaks = ["node_modules", "    at ", ".js:", "<html", "<!DOCTYPE", "Error: "];
+
+    private string[] AppHeader(CloudServerSettings? process = null) => ["X-Parse-Application-Id: " + (process ?? Settings).ApplicationId];
+
+    private static string Mount(CloudServerSettings process) => process.ServerAddress.AbsolutePath.TrimEnd('/');
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    private static string Clip(string text, int length = 300) => text.Length <= length ? text : text[..length];
+
+    private static string Deep(int levels) => string.Concat(Enumerable.Repeat("""{"k":""", levels)) + "1" + new string('}', levels);
+
+    /// <summary>Requests named for what they try, each with the status and code it must get.</summary>
+    public static TheoryData<string, int, int> NamedHostileRequests => new()
+    {
+        { "undecodable table name, POST", 400, CloudErrorCode.InvalidJson },
+        { "undecodable table name, GET", 400, CloudErrorCode.InvalidJson },
+        { "undecodable function name", 400, CloudErrorCode.InvalidJson },
+        { "route nobody serves", 404, CloudErrorCode.ObjectNotFound },
+        { "truncated JSON", 400, CloudErrorCode.InvalidJson },
+        { "JSON nested past any request of the game", 400, CloudErrorCode.InvalidJson },
+        { "NUL in a value", 400, CloudErrorCode.InvalidJson },
+        { "NUL in a where clause", 400, CloudErrorCode.InvalidJson },
+        { "NUL in a user name", 400, CloudErrorCode.InvalidJson },
+        { "body over 20 MB", 413, CloudErrorCode.ObjectTooLarge },
+        { "headers over the limit", 431, CloudErrorCode.ObjectTooLarge },
+        { "malformed request line", 400, CloudErrorCode.InvalidJson },
+        { "another application's id", 403, CloudErrorCode.OperationForbidden },
+        { "master-key route without the key", 403, CloudErrorCode.OperationForbidden },
+        { "row path in capitals", 400, CloudErrorCode.InvalidKeyName },
+        { "row path with a doubled slash", 400, CloudErrorCode.InvalidKeyName },
+        { "matches-query in the query string of a read sent as a POST", 400, CloudErrorCode.InvalidQuery },
+    };
+
+    private byte[] NamedRequest(string name, CloudServerSettings process)
+    {
+        var server = process.ServerAddress;
+        string mount = Mount(process);
+        var json = (string[])[.. AppHeader(process), "Content-Type: application/json"];
+        return name switch
+        {
+            "undecodable table name, POST" => RawHttp.Request(server, "POST", mount + "/classes/%E0%A4%A", json, Utf8("""{"a":1}""")),
+            "undecodable table name, GET" => RawHttp.Request(server, "GET", mount + "/classes/%E0%A4%A", AppHeader(process), null),
+            "undecodable function name" => RawHttp.Request(server, "POST", mount + "/functions/%E0%A4%A", json, Utf8("{}")),
+            "route nobody serves" => RawHttp.Request(server, "GET", mount + "/no_such_route", AppHeader(process), null),
+            "truncated JSON" => RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", json, Utf8("""{"a":[1,2""")),
+            "JSON nested past any request of the game" => RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", json, Utf8("""{"v":""" + Deep(20000) + "}")),
+            "NUL in a value" => RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", json, Utf8("""{"a":"x\u0000y"}""")),
+            "NUL in a where clause" => RawHttp.Request(server, "GET", mount + "/classes/Scratch_Fuzz?where=" + Uri.EscapeDataString("""{"a":"\u0000"}"""), AppHeader(process), null),
+            "NUL in a user name" => RawHttp.Request(server, "POST", mount + "/users", json, Utf8("""{"username":"a\u0000","password":"b"}""")),
+            "body over 20 MB" => RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. json, "Content-Length: 25000000"], null),
+            "headers over the limit" => RawHttp.Request(server, "GET", mount + "/health", ["X-Big: " + new string('a', 20000)], null),
+            "malformed request line" => Encoding.ASCII.GetBytes("GARBAGE\r\n\r\n"),
+            "another application's id" => RawHttp.Request(server, "GET", mount + "/classes/Scratch_Fuzz", ["X-Parse-Application-Id: not-this-one"], null),
+            // parse-server's router takes its route names in any case and a doubled first slash: the guards see them too.
+            "row path in capitals" => RawHttp.Request(server, "POST", mount.ToUpperInvariant() + "/CLASSES/Scratch_Fuzz", json, Utf8("{\"" + new string('c', 70) + "\":1}")),
+            "row path with a doubled slash" => RawHttp.Request(server, "POST", mount + "//classes/Scratch_Fuzz", json, Utf8("{\"" + new string('c', 70) + "\":1}")),
+            // parse-server runs the query string's where over the body's.
+            "matches-query in the query string of a read sent as a POST" => RawHttp.Request(server, "POST",
+                mount + "/classes/Events_20_11?where=" + Uri.EscapeDataString("""{"event_id":{"$inQuery":{"className":"Events_20_11","where":{}}}}"""), json,
+                Utf8("""{"_method":"GET","where":{}}""")),
+            _ => RawHttp.Request(server, "GET", mount + "/schemas", AppHeader(process), null),
+        };
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(NamedHostileRequests))]
+    public async Task AHostileRequestIsRefusedWithTheServersCodeOnEveryProcess(string name, int status, int code)
+    {
+        foreach (var process in new[] { Settings, SecondProcess })
+        {
+            var answer = await RawHttp.Send(process.ServerAddress, NamedRequest(name, process));
+
+            Assert.Equal(status, answer.Status);
+            var body = AssertCodedRefusal(answer);
+            Assert.Equal(code, body.GetProperty("code").GetInt32());
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("GET")]
+    [InlineData("PUT")]
+    [InlineData("DELETE")]
+    public async Task ARawNulRowIdGetsTheRefusalTheClientGives(string method)
+    {
+        string session = await SignedInSession();
+        var client = Assert.ThrowsAny<ArgumentException>(() => CloudRow.Reference("Scratch_Fuzz", "a\0b"));
+
+        var answer = await RawHttp.Send(Settings.ServerAddress, RawHttp.Request(Settings.ServerAddress, method, Mount(Settings) + "/classes/Scratch_Fuzz/a%00b",
+            [.. AppHeader(), "X-Parse-Session-Token: " + session, "Content-Type: application/json"], method == "PUT" ? Utf8("""{"a":1}""") : null));
+
+        Assert.Equal(400, answer.Status);
+        var body = AssertCodedRefusal(answer);
+        Assert.Equal(CloudErrorCode.InvalidJson, body.GetProperty("code").GetInt32());
+        Assert.Equal(client.Message, body.GetProperty("error").GetString());
+    }
+
+    [SkippableTheory]
+    [InlineData(Carrier.Headers)]
+    [InlineData(Carrier.Body)]
+    public async Task ABatchIsRefusedWithItsCodeAndWritesNothingEvenTheOwnersValidInsert(Carrier carrier)
+    {
+        string session = await SignedInSession();
+        string player = "batch-" + Guid.NewGuid().ToString("N")[..12];
+        string insert = """{"method":"POST","path":"/parse/classes/PlayerInfo_Android","body":{"player_id":"PLAYER","player_name":"B"}}""".Replace("PLAYER", player, StringComparison.Ordinal);
+
+        var batch = await Raw(HttpMethod.Post, "/batch", session, """{"requests":[""" + insert + "]}", carrier: carrier);
+
+        Assert.Equal((400, 108), (batch.Status, batch.Body.GetProperty("code").GetInt32()));
+        var read = await Raw(HttpMethod.Get, "/classes/PlayerInfo_Android?where=" + Uri.EscapeDataString("""{"player_id":"PLAYER"}""".Replace("PLAYER", player, StringComparison.Ordinal)), session, null);
+        Assert.Equal(0, read.Body.GetProperty("results").GetArrayLength());
+    }
+
+    /// <summary>
+    /// A few hundred hostile requests on every route and method, to both processes: bad percent-encodings
+    /// in every path part, malformed, truncated and deep JSON, arrays where maps go, wrong content types,
+    /// "_method" overrides, NUL bytes, identities in headers, in the body and wrong, requests HTTP cannot
+    /// read. A kept-alive connection to each process, used between the requests, shows it never stopped.
+    /// </summary>
+    [SkippableFact]
+    public async Task HostileRequestsOnEveryRouteStopNoProcessAndEveryRefusalIsJsonWithACode()
+    {
+        var processes = new[] { Settings, SecondProcess };
+        string session = await SignedInSession();
+        var watches = new List<RawHttp>();
+        var faults = new List<string>();
+        try
+        {
+            foreach (var process in processes)
+            {
+                var watch = await RawHttp.Connect(process.ServerAddress);
+                watches.Add(watch);
+                Assert.Equal(200, (await watch.Get(Mount(process) + "/health")).Status);
+            }
+            int sent = 0;
+            foreach (var (process, watch) in processes.Zip(watches))
+            {
+                foreach (var (what, request) in HostileRequests(process, session))
+                {
+                    var answer = await RawHttp.Send(process.ServerAddress, request);
+                    if (answer.Status == 0)
+                        await Watch(watch, process, what);
+                    string? fault = Fault(answer, request);
+                    if (fault is not null)
+                        faults.Add(what + ": " + fault);
+                    if (++sent % 10 == 0)
+                        await Watch(watch, process, what);
+                }
+                await Watch(watch, process, "the last request");
+            }
+            Assert.True(sent >= 600, "only " + sent + " hostile requests");
+            Assert.True(faults.Count == 0, string.Join("\n", faults.Take(30)));
+
+            // Both processes still do their work for a player.
+            foreach (var process in processes)
+            {
+                using var device = new RestCloudDatabase(process, new MemoryCloudCredentialStore());
+                var saved = await device.SaveAsync(new CloudRow("Scratch_Fuzz") { ["after"] = 1 }).WaitAsync(Patience);
+                Assert.True(saved.IsSuccess, saved.ToString());
+            }
+        }
+        finally
+        {
+            foreach (var watch in watches)
+                watch.Dispose();
+        }
+    }
+
+    private static async Task Watch(RawHttp watch, CloudServerSettings process, string after)
+    {
+        try
+        {
+            Assert.Equal(200, (await watch.Get(Mount(process) + "/health")).Status);
+        }
+        catch (IOException error)
+        {
+            Assert.Fail("the server process at " + process.ServerAddress + " stopped after " + after + ": " + error.Message);
+        }
+    }
+
+    // What is wrong with an answer, or null: a refusal must be JSON with a code and a message (a query
+    // the database fails on is its internal error, 1), and no answer may show the server's insides.
+    private static string? Fault(RawHttp.Answer answer, byte[] request)
+    {
+        if (s_leaks.FirstOrDefault(leak => answer.Body.Contains(leak, StringComparison.Ordinal)) is { } leak)
+            return "the answer shows \"" + leak + "\": " + Clip(answer.Body);
+        if (answer.Status == 0)
+            return "no answer";
+        bool head = request.AsSpan().StartsWith("HEAD "u8);
+        if (answer.Status < 400 || head)
+            return null;
+        try
+        {
+            var body = JsonDocument.Parse(answer.Body).RootElement;
+            if (body.ValueKind != JsonValueKind.Object || !body.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.Number
+                || !body.TryGetProperty("error", out var error) || error.ValueKind != JsonValueKind.String)
+                return "HTTP " + answer.Status + " without a code and a message: " + answer.Body;
+            return null;
+        }
+        catch (JsonException)
+        {
+            return "HTTP " + answer.Status + " not JSON: " + Clip(answer.Body);
+        }
+    }
+
+    private static JsonElement AssertCodedRefusal(RawHttp.Answer answer)
+    {
+        Assert.Null(Fault(answer, []));
+        return JsonDocument.Parse(answer.Body).RootElement.Clone();
+    }
+
+    private IEnumerable<(string What, byte[] Request)> HostileRequests(CloudServerSettings process, string session)
+    {
+        var server = process.ServerAddress;
+        string mount = Mount(process);
+        string app = process.ApplicationId;
+        string[] routes =
+        [
+            "classes/Scratch_Fuzz", "classes/Scratch_Fuzz/SomeRow", "classes/CloudPrefs_Android", "classes/PlayerPhoto_Android/SomeRow",
+            "batch", "functions/getUtcTime", "functions/saveMergeLog", "users", "users/me", "users/SomeUser", "login", "logout",
+            "sessions", "sessions/me", "files/photo.jpg", "health", "schemas/Scratch_Fuzz", "installations", "verifyPassword", "no_such_route",
+        ];
+        string[] methods = ["GET", "POST", "PUT", "DELETE", "PATCH", "HEAD", "OPTIONS"];
+        string[] encodings = ["%E0%A4%A", "%", "%zz", "%C0%80", "%00", "a%00b", "%FF%FE", "%2e%2e", "%252e"];
+        (string Type, byte[] Body)[] bodies =
+        [
+            ("application/json", Utf8("{")),
+            ("application/json", Utf8("""{"a":[1,2""")),
+            ("application/json", Utf8("nul")),
+            ("application/json", Utf8("\"just text\"")),
+            ("application/json", Utf8("123")),
+            ("application/json", Utf8("[1,2,{\"a\":3}]")),
+            ("application/json", Utf8("""{"requests":{"a":1},"where":[1],"keys":{"a":1},"limit":"x"}""")),
+            ("application/json", Utf8("""{"requests":[{"method":"POST","path":"/parse/classes/Scratch_Fuzz","body":{"a":1}}]}""")),
+            ("application/json", Utf8("""{"_method":"DELETE","a":1}""")),
+            ("application/json", Utf8("""{"_method":123}""")),
+            ("application/json", Utf8("""{"_method":"BATCH"}""")),
+            ("application/json", Utf8("""{"_method":"GET","where":{"a":{"$inQuery":1}},"order":"a;DROP","include":"a.b.c.d.e.f.g.h.i.j.k"}""")),
+            ("application/json", Utf8("""{"a":"\u0000","\u0000":1}""")),
+            ("application/json", [.. Utf8("{\"a\":\""), 0, .. Utf8("\"}")]),
+            ("application/json", [0xFF, 0xFE, 0x7B, 0x7D]),
+            ("application/json", Utf8(new string('[', 100000) + new string(']', 100000))),
+            ("application/json", Utf8("""{"v":""" + Deep(5000) + "}")),
+            ("application/json", Utf8("""{"photo":{"__type":"Bytes","base64":"!!!"},"n":{"__op":"Increment","amount":"x"},"p":{"__type":"Pointer"}}""")),
+            ("application/json", Utf8("""{"username":{"$ne":null},"password":{"$ne":null},"email":["a"]}""")),
+            ("application/json", Utf8("""{"username":"a","password":"b","authData":{"gameservices":{"id":1,"token":[]}}}""")),
+            ("application/json", Utf8("""{"identityToken":{"a":1},"objectId":[],"ACL":"x","className":5}""")),
+            ("application/json", Utf8("""{"a":""" + new string('9', 5000) + "}")),
+            ("application/json; charset=utf-7", Utf8("""{"a":1}""")),
+            ("text/plain", Utf8("""{"_ApplicationId":"APP","_SessionToken":5,"a":1}""".Replace("APP", app, StringComparison.Ordinal))),
+            ("text/plain", Utf8("""{"_ApplicationId":"APP","_MasterKey":"a guess","_method":"DELETE"}""".Replace("APP", app, StringComparison.Ordinal))),
+            ("text/plain", Utf8("""{"_ApplicationId":"APP","_context":"{","_ContentType":7,"_InstallationId":[]}""".Replace("APP", app, StringComparison.Ordinal))),
+            ("text/plain", Utf8("""{"_ApplicationId":["APP"],"a":1}""".Replace("APP", app, StringComparison.Ordinal))),
+            ("text/plain", Utf8("not json at all")),
+            ("application/x-www-form-urlencoded", Utf8("_method=DELETE&a=1&_ApplicationId=" + app + "&_SessionToken=" + session)),
+            ("application/x-www-form-urlencoded", Utf8("a=%E0%A4%A&b=%00&" + string.Join('&', Enumerable.Range(0, 1500).Select(i => "k" + i + "=1")))),
+            ("multipart/form-data", Utf8("--x\r\n\r\n")),
+            ("application/xml", Utf8("<a>1</a>")),
+            ("image/png", [0x89, 0x50, 0x4E, 0x47, 0, 0, 0, 0]),
+        ];
+        // Who the request claims to be: the game's way, the JavaScript SDK's (in the body), nobody, another application.
+        string[][] identities =
+        [
+            [.. AppHeader(process), "X-Parse-Session-Token: " + session],
+            [],
+            [.. AppHeader(process)],
+            ["X-Parse-Application-Id: not-this-one", "X-Parse-Session-Token: " + session, "X-Parse-Master-Key: a guess"],
+            [.. AppHeader(process), "X-Parse-Session-Token: not-a-session", "X-Parse-Installation-Id: \u00e9t\u00e9"],
+            [.. AppHeader(process), "Authorization: Basic " + Convert.ToBase64String(Utf8(app + ":a guess"))],
+        ];
+
+        int n = 0;
+        foreach (var route in routes)
+        {
+            foreach (var method in methods)
+            {
+                var (type, body) = bodies[n % bodies.Length];
+                var headers = identities[n++ % identities.Length];
+                bool bodyless = method is "GET" or "HEAD" && n % 3 != 0;
+                yield return ($"{method} /{route} ({type})", RawHttp.Request(server, method, mount + "/" + route, [.. headers, "Content-Type: " + type], bodyless ? null : body));
+            }
+            var parts = route.Split('/');
+            for (int part = 0; part < parts.Length; part++)
+            {
+                foreach (var encoding in encodings)
+                {
+                    var bad = (string[])parts.Clone();
+                    bad[part] = part % 2 == 0 ? encoding : bad[part] + encoding;
+                    string target = mount + "/" + string.Join('/', bad);
+                    yield return ("POST " + target, RawHttp.Request(server, "POST", target, [.. identities[n++ % identities.Length], "Content-Type: application/json"], Utf8("""{"a":1}""")));
+                }
+            }
+        }
+        foreach (var (type, body) in bodies)
+        {
+            foreach (var target in new[] { "/classes/Scratch_Fuzz", "/classes/CloudPrefs_Android", "/users", "/login", "/functions/getUtcTime" })
+            {
+                var headers = target is "/users" or "/login" ? AppHeader(process) : identities[n++ % identities.Length];
+                yield return ($"POST {target} ({type}) " + Clip(Encoding.UTF8.GetString(body), 40), RawHttp.Request(server, "POST", mount + target, [.. headers, "Content-Type: " + type], body));
+            }
+        }
+        string[] queries =
+        [
+            "where=%E0%A4%A", "where%5B%24gt%5D=1", "where=" + Uri.EscapeDataString("""{"a":{"$regex":"(a+)+$","$options":"zz"}}"""), "limit=-1&skip=-5",
+            "order=" + Uri.EscapeDataString("a;DROP TABLE x"), "keys=" + new string(',', 500), "include=" + string.Join('.', Enumerable.Repeat("a", 200)),
+            "where=" + Uri.EscapeDataString(Enumerable.Range(0, 40).Aggregate("{}", (inner, _) => """{"$or":[""" + inner + "]}")),
+            "count=1&limit=0&where=[]", "a[b][c][d][e][f][g]=1", "where=" + Uri.EscapeDataString("""{"a":{"$inQuery":{"className":"CloudPrefs_Android","where":{"player_id":{"$inQuery":{}}}}}}"""),
+        ];
+        foreach (var query in queries)
+            yield return ("GET ?" + query, RawHttp.Request(server, "GET", mount + "/classes/Scratch_Fuzz?" + query, identities[n++ % identities.Length], null));
+        // Requests HTTP itself cannot read.
+        string[] broken =
+        [
+            "GARBAGE\r\n\r\n", "GET\r\n\r\n", "GET " + mount + "/health HTTP/9.9\r\n\r\n", "GET " + mount + "/classes/a\0b HTTP/1.1\r\nHost: x\r\n\r\n",
+            "POST " + mount + "/classes/Scratch_Fuzz HTTP/1.1\r\nHost: x\r\nContent-Length: abc\r\n\r\n",
+            "POST " + mount + "/classes/Scratch_Fuzz HTTP/1.1\r\nHost: x\r\nContent-Length: 5\r\nTransfer-Encoding: chunked\r\n\r\n0\r\n\r\n",
+            "POST " + mount + "/classes/Scratch_Fuzz HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n",
+            "GET " + mount + "/health HTTP/1.1\r\nHost: x\r\nX-Bad\u0001Name: 1\r\n\r\n",
+            "GET " + mount + "/" + new string('a', 20000) + " HTTP/1.1\r\nHost: x\r\n\r\n",
+            "GET " + mount + "/health HTTP/1.1\r\n" + string.Concat(Enumerable.Range(0, 3000).Select(i => "X-H" + i + ": 1\r\n")) + "\r\n",
+        ];
+        foreach (var text in broken)
+            yield return ("broken HTTP " + Clip(text, 40), Encoding.Latin1.GetBytes(text));
+        yield return ("body over 20 MB", RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. AppHeader(process), "Content-Type: text/plain", "Content-Length: 25000000"], null));
+        yield return ("gzip that is not", RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. AppHeader(process), "Content-Type: application/json", "Content-Encoding: gzip"], [0x1F, 0x8B, 1, 2, 3, 4]));
+        yield return ("an encoding nobody knows", RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. AppHeader(process), "Content-Type: application/json", "Content-Encoding: zz"], Utf8("{}")));
+    }
+}
