@@ -18,21 +18,34 @@ public sealed class LocalProbeServer : IDisposable
 
     private readonly HttpListener m_listener = new();
     private readonly CancellationTokenSource m_stop = new();
+    private readonly Task<string> m_opened;
     private int m_analytics_hits;
 
+    /// <summary>
+    /// Starts listening on a worker thread: a fresh process loads the sockets and the HTTP listener in
+    /// tens of milliseconds, which run beside the host's start-up instead of before it. The first read
+    /// of an address waits until the listener takes requests.
+    /// </summary>
     public LocalProbeServer()
+    {
+        m_opened = Task.Run(Open);
+    }
+
+    private string Open()
     {
         var free = new TcpListener(IPAddress.Loopback, 0);
         free.Start();
         int port = ((IPEndPoint)free.LocalEndpoint).Port;
         free.Stop();
-        BaseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        m_listener.Prefixes.Add(BaseUrl + "/");
+        string baseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_listener.Prefixes.Add(baseUrl + "/");
         m_listener.Start();
         _ = ServeAsync();
+        return baseUrl;
     }
 
-    public string BaseUrl { get; }
+    /// <summary>The listener's address, once it takes requests; a listener that could not start throws its failure here.</summary>
+    public string BaseUrl => m_opened.GetAwaiter().GetResult();
 
     /// <summary>The collector's address of analytics hits on this server.</summary>
     public string AnalyticsUrl => BaseUrl + "/collect";
@@ -93,6 +106,14 @@ public sealed class LocalProbeServer : IDisposable
     public void Dispose()
     {
         m_stop.Cancel();
+        try
+        {
+            // A listener still starting is stopped once its start has ended, either way.
+            m_opened.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
         try
         {
             m_listener.Stop();
