@@ -41,6 +41,10 @@ public sealed class LocalProbeServer : IDisposable
         m_listener.Prefixes.Add(baseUrl + "/");
         m_listener.Start();
         _ = ServeAsync();
+        // A fresh process loads and compiles the HTTP client and this listener's answer path at their first
+        // request, which the game's first analytics hit would wait for between frames (about 30 ms): one
+        // request of the runner's own, on the engine's client, has them ready while the host starts.
+        Engine.Http.Get(baseUrl + "/__utm.gif");
         return baseUrl;
     }
 

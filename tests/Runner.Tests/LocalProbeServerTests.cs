@@ -5,7 +5,7 @@ namespace Runner.Tests;
 public class LocalProbeServerTests
 {
     [Fact]
-    public async Task A_listener_just_made_answers_the_probe_and_counts_the_hits_at_its_first_address()
+    public async Task A_listener_just_made_answers_the_probe_and_counts_the_analytics_hits_alone()
     {
         using var probe = new LocalProbeServer();
         using var client = new HttpClient();
@@ -15,6 +15,7 @@ public class LocalProbeServerTests
         Assert.Equal(200, (int)answer.StatusCode);
         Assert.Equal("GIF89a"u8.ToArray(), (await answer.Content.ReadAsByteArrayAsync())[..6]);
 
+        // The runner's own first request, which readies the HTTP client, is no analytics hit either.
         await client.GetAsync(probe.AnalyticsUrl + "?v=1");
         await client.GetAsync(probe.AnalyticsUrl + "?v=1");
         Assert.Equal(2, probe.AnalyticsHits);
