@@ -16,7 +16,7 @@ public sealed class LocalProbeServer : IDisposable
         0x01, 0x00, 0x3b,
     ];
 
-    private readonly HttpListener m_listener = new();
+    private HttpListener? m_listener;
     private readonly CancellationTokenSource m_stop = new();
     private readonly Task<string> m_opened;
     private int m_analytics_hits;
@@ -38,9 +38,11 @@ public sealed class LocalProbeServer : IDisposable
         int port = ((IPEndPoint)free.LocalEndpoint).Port;
         free.Stop();
         string baseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        m_listener.Prefixes.Add(baseUrl + "/");
-        m_listener.Start();
-        _ = ServeAsync();
+        var listener = new HttpListener();
+        listener.Prefixes.Add(baseUrl + "/");
+        m_listener = listener;
+        listener.Start();
+        _ = ServeAsync(listener);
         // A fresh process loads and compiles the HTTP client and this listener's answer path at their first
         // request, which the game's first analytics hit would wait for between frames (about 30 ms): one
         // request of the runner's own, on the engine's client, has them ready while the host starts.
@@ -63,14 +65,14 @@ public sealed class LocalProbeServer : IDisposable
     /// <summary>The probe addresses of both hosts on this server, in the probe's order.</summary>
     public List<string> PingAddresses() => [BaseUrl + "/__utm.gif", BaseUrl + "/bitnami/images/__utm.gif"];
 
-    private async Task ServeAsync()
+    private async Task ServeAsync(HttpListener listener)
     {
         while (!m_stop.IsCancellationRequested)
         {
             HttpListenerContext context;
             try
             {
-                context = await m_listener.GetContextAsync().ConfigureAwait(false);
+                context = await listener.GetContextAsync().ConfigureAwait(false);
             }
             catch (Exception) when (m_stop.IsCancellationRequested)
             {
@@ -120,8 +122,8 @@ public sealed class LocalProbeServer : IDisposable
         }
         try
         {
-            m_listener.Stop();
-            m_listener.Close();
+            m_listener?.Stop();
+            m_listener?.Close();
         }
         catch (ObjectDisposedException)
         {
