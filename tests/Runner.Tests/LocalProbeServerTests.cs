@@ -1,5 +1,3 @@
-using System.Net.Http;
-
 namespace Runner.Tests;
 
 public class LocalProbeServerTests
