@@ -16,23 +16,42 @@ public sealed class LocalProbeServer : IDisposable
         0x01, 0x00, 0x3b,
     ];
 
-    private readonly HttpListener m_listener = new();
+    private HttpListener? m_listener;
     private readonly CancellationTokenSource m_stop = new();
+    private readonly Task<string> m_opened;
     private int m_analytics_hits;
 
+    /// <summary>
+    /// Starts listening on a worker thread: a fresh process loads the sockets and the HTTP listener in
+    /// tens of milliseconds, which run beside the host's start-up instead of before it. The first read
+    /// of an address waits until the listener takes requests.
+    /// </summary>
     public LocalProbeServer()
+    {
+        m_opened = Task.Run(Open);
+    }
+
+    private string Open()
     {
         var free = new TcpListener(IPAddress.Loopback, 0);
         free.Start();
         int port = ((IPEndPoint)free.LocalEndpoint).Port;
         free.Stop();
-        BaseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        m_listener.Prefixes.Add(BaseUrl + "/");
-        m_listener.Start();
-        _ = ServeAsync();
+        string baseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var listener = new HttpListener();
+        listener.Prefixes.Add(baseUrl + "/");
+        m_listener = listener;
+        listener.Start();
+        _ = ServeAsync(listener);
+        // A fresh process loads and compiles the HTTP client and this listener's answer path at their first
+        // request, which the game's first analytics hit would wait for between frames (about 30 ms): one
+        // request of the runner's own, on the engine's client, has them ready while the host starts.
+        Engine.Http.Get(baseUrl + "/__utm.gif");
+        return baseUrl;
     }
 
-    public string BaseUrl { get; }
+    /// <summary>The listener's address, once it takes requests; a listener that could not start throws its failure here.</summary>
+    public string BaseUrl => m_opened.GetAwaiter().GetResult();
 
     /// <summary>The collector's address of analytics hits on this server.</summary>
     public string AnalyticsUrl => BaseUrl + "/collect";
@@ -46,14 +65,14 @@ public sealed class LocalProbeServer : IDisposable
     /// <summary>The probe addresses of both hosts on this server, in the probe's order.</summary>
     public List<string> PingAddresses() => [BaseUrl + "/__utm.gif", BaseUrl + "/bitnami/images/__utm.gif"];
 
-    private async Task ServeAsync()
+    private async Task ServeAsync(HttpListener listener)
     {
         while (!m_stop.IsCancellationRequested)
         {
             HttpListenerContext context;
             try
             {
-                context = await m_listener.GetContextAsync().ConfigureAwait(false);
+                context = await listener.GetContextAsync().ConfigureAwait(false);
             }
             catch (Exception) when (m_stop.IsCancellationRequested)
             {
@@ -95,8 +114,16 @@ public sealed class LocalProbeServer : IDisposable
         m_stop.Cancel();
         try
         {
-            m_listener.Stop();
-            m_listener.Close();
+            // A listener still starting is stopped once its start has ended, either way.
+            m_opened.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+        try
+        {
+            m_listener?.Stop();
+            m_listener?.Close();
         }
         catch (ObjectDisposedException)
         {

@@ -445,18 +445,18 @@ public static partial class RunnerProgram
                 Print(FramePrefix(entry.Frame) + LevelName(entry.Level) + ": " + entry.Text);
         }, minLevel < LogLevel.Error ? minLevel : LogLevel.Error);
 
+        // A repeated run keeps one listener: a new port per road would leave the process's HTTP client
+        // a connection pool per port until its idle timeout, memory that grows with the roads. A new one
+        // starts on a worker thread, beside the start-up below; its addresses are read before the first frame.
+        using var ownProbe = record?.Probe is null ? new LocalProbeServer() : null;
+        var probe = record?.Probe ?? ownProbe!;
+        probe.ResetCounts();
+
         // Every run starts from the game's program-start state, also when runs share a process.
         Game.RunStatics.ResetAll();
         SampleMenu.s_choice = choice;
         SampleScores.s_last_row = "";
         Game.VekLogger.ForwardToLog = libraryLog;
-        // A repeated run keeps one listener: a new port per road would leave the process's HTTP client
-        // a connection pool per port until its idle timeout, memory that grows with the roads.
-        using var ownProbe = record?.Probe is null ? new LocalProbeServer() : null;
-        var probe = record?.Probe ?? ownProbe!;
-        probe.ResetCounts();
-        Game.ConnectionChecker.pingAddresses = probe.PingAddresses();
-        Game.VekAnalytics.s_collector_url = probe.AnalyticsUrl;
         using var host = new EngineHost(new HostSettings
         {
             Device = device,
@@ -564,6 +564,9 @@ public static partial class RunnerProgram
         // the tables only the seeding writes, at every open, from the sample seed file.
         if (string.IsNullOrEmpty(cloud) && Game.CloudClient.Settings.Client == Game.CloudClientKind.Embedded)
             Print("cloud: embedded database in the data folder, seeded with the sample tuning " + SampleCloudData.TuningVersion);
+
+        Game.ConnectionChecker.pingAddresses = probe.PingAddresses();
+        Game.VekAnalytics.s_collector_url = probe.AnalyticsUrl;
 
         var recorder = picture is null ? null : new MissionRecorder();
         using var guides = frame.Picture?.Attach(host);

@@ -13,6 +13,11 @@ public sealed partial class EmbeddedCloudDatabase
         Execute("""
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = FULL;
+            """);
+        // The tables and their upgrades are one transaction: a new file costs one write to disk, not one
+        // per statement, and an upgrade cut short leaves the file as it was.
+        Execute("BEGIN");
+        Execute("""
             CREATE TABLE IF NOT EXISTS cloud_rows (
                 id INTEGER PRIMARY KEY,
                 table_name TEXT NOT NULL,
@@ -92,13 +97,12 @@ public sealed partial class EmbeddedCloudDatabase
         if ((long)existing.ExecuteScalar()! == 0)
         {
             Execute("""
-                BEGIN;
                 DELETE FROM cloud_index;
                 DELETE FROM cloud_indexed_columns;
                 CREATE UNIQUE INDEX cloud_index_by_row_column ON cloud_index (row_id, column_name);
-                COMMIT;
                 """);
         }
+        Execute("COMMIT");
     }
 
     private void LoadSchema()

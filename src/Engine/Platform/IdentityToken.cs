@@ -48,8 +48,10 @@ public static class IdentityToken
     /// <summary>The verifying (public) half of a signing key, as SubjectPublicKeyInfo PEM text.</summary>
     public static string VerifyingKeyPem(string signingKeyPem)
     {
-        using var key = ImportP256(signingKeyPem);
-        return key.ExportSubjectPublicKeyInfoPem();
+        // The key kept for signing: the half of a key just made is not read back from its text.
+        var signing = SigningKeyOf(signingKeyPem);
+        lock (signing)
+            return signing.Key.ExportSubjectPublicKeyInfoPem();
     }
 
     /// <summary>The key id of a key (either half): the first 16 bytes of the SHA-256 of its public key info, base64url.</summary>
