@@ -12,7 +12,11 @@ namespace Engine.Bench;
 /// buttons the player reads each frame, and camera steps on the moving camera and one house. Each step
 /// alone, then the whole frame; the set-up fails unless the frame has that size.
 /// </summary>
+// The median and the least time as well as the mean: on a loaded host a frame stretched by another
+// process moves the mean, hardly the median and not the least.
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 public class LevelFrameStepsBench
 {
     private EngineHost m_host = null!;
