@@ -8,7 +8,9 @@ namespace Engine.Bench;
 /// shells through the wave, so that the live list holds its 100 bullets in every frame, <see cref="Units"/>
 /// pooled units of one wave on their path clip with their hit colliders on the flight plane, the 20 sound
 /// voices busy and 20 particle emitters holding about 2,000 particles. Time and bytes per frame as the wave
-/// grows; the cleanup says how many shells the timed frames held, and fails when a frame held fewer than 100.
+/// grows; the set-up and the cleanup fail when the shells hit no unit (in the set-up's last 60 frames, in the
+/// timed frames), the cleanup says how many shells the timed frames held and their hits a frame, and fails
+/// when a frame held fewer than 100.
 /// </summary>
 [MemoryDiagnoser]
 public class CapsSceneBench
@@ -60,10 +62,14 @@ public class CapsSceneBench
         m_host.RunFrames(2);
         gun!.EnableShooting(true);
         BusyVoices();
-        m_host.RunFrames(600);
+        m_host.RunFrames(540);
+        int hits = bullet.s_hit_cnt;
+        m_host.RunFrames(60);
         if (EnemyManager.s_instance!.GetActiveEnemyCnt() != units || BulletsManager.s_active_bullets_cnt != Shells)
             throw new InvalidOperationException("Expected " + units + " active units and " + Shells + " live shells, not "
                 + EnemyManager.s_instance!.GetActiveEnemyCnt() + " and " + BulletsManager.s_active_bullets_cnt);
+        if (bullet.s_hit_cnt == hits)
+            throw new InvalidOperationException("The shells hit none of the " + units + " units in the last 60 frames of the set-up: they miss the wave");
         m_fewestShells = int.MaxValue;
         m_shellFrames = 0;
         m_shellSum = 0;
@@ -119,7 +125,9 @@ public class CapsSceneBench
         wave.Transform.Position = new Vector3(0f, 0f, 5f);
         var origin = new SceneObject("origin");
         origin.Transform.SetParent(wave.Transform, false);
-        origin.Transform.Position = new Vector3(-50f, 45f, 60f);
+        // The formation flies on the flight plane about 18 ahead of the player, its units 0.82 apart across
+        // it: from here its middle crosses the four muzzles' lanes (x -3 to 3), so the shells fly through it.
+        origin.Transform.Position = new Vector3(24f - 0.41f * (units - 1), 45f, 60f);
         wave.AddComponent<attack_spline>(w =>
         {
             w.attacker = path;
@@ -176,6 +184,8 @@ public class CapsSceneBench
         Directory.Delete(m_folder, true);
         if (m_shellFrames > 0 && m_fewestShells < Shells)
             throw new InvalidOperationException("A timed frame held " + m_fewestShells + " live shells, not " + Shells);
+        if (m_shellFrames > 0 && bullet.s_hit_cnt == m_hitsBefore)
+            throw new InvalidOperationException("The shells hit none of the " + Units + " units in " + m_shellFrames + " timed frames: they miss the wave");
     }
 
     [Benchmark]

@@ -4,12 +4,19 @@ namespace Engine.Bench;
 
 /// <summary>
 /// The engine's steps of a warm level frame at the size the runner's level has them: four cameras
-/// (a moving one on a rig, two fitted roots that move every frame, a still interface camera) over five
-/// still meshes, four shots three parents deep that move every frame and read their pose around the
-/// move, a device axis held on 27 configured axes, the named axes and buttons the player reads each frame,
-/// and camera steps on the moving camera and one mesh. Each step alone, then the whole frame.
+/// (a moving one on a rig, two fitted roots that move every frame, a still interface camera on a layer
+/// no renderer is on) over 15 renderers that the other three see: five still meshes at the root, a
+/// bunker, a flak gun that turns and two scouts that fly under their own roots, the aircraft four deep,
+/// four shots three parents deep that move every frame and read their pose around the move, all meshes,
+/// and a smoke column's particle renderer; a device axis held on 27 configured axes, the named axes and
+/// buttons the player reads each frame, and camera steps on the moving camera and one house. Each step
+/// alone, then the whole frame; the set-up fails unless the frame has that size.
 /// </summary>
+// The median and the least time as well as the mean: on a loaded host a frame stretched by another
+// process moves the mean, hardly the median and not the least.
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 public class LevelFrameStepsBench
 {
     private EngineHost m_host = null!;
@@ -19,6 +26,10 @@ public class LevelFrameStepsBench
     private Transform m_rig = null!;
     private Transform m_fitted1 = null!;
     private Transform m_fitted2 = null!;
+    private Transform m_player = null!;
+    private Transform m_flak = null!;
+    private readonly Transform[] m_scouts = new Transform[2];
+    private ParticleRenderer m_smoke = null!;
     private float m_step;
 
     // What the level's camera rig and animated materials do at the camera steps, here only counted.
@@ -44,7 +55,11 @@ public class LevelFrameStepsBench
         m_rig = new SceneObject("camera_rig").Transform;
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         main.Transform.SetParent(m_rig, false);
-        main.AddComponent<Camera>(c => c.FarClipPlane = 500f);
+        main.AddComponent<Camera>(c =>
+        {
+            c.FarClipPlane = 500f;
+            c.CullingMask = ~(1 << 5 | 1 << 27);
+        });
         main.AddComponent<CameraSteps>();
         m_fitted1 = new SceneObject("shadow_camera").AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = -2f; }).Transform;
         m_fitted2 = new SceneObject("shadow_camera_particle").AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = -1f; }).Transform;
@@ -52,38 +67,100 @@ public class LevelFrameStepsBench
         hud.Position = new Vector3(0f, -1000f, 0f);
         var ui = new SceneObject("ui_camera");
         ui.Transform.SetParent(hud, false);
-        ui.AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = 1f; c.CullingMask = 1 << 5; });
+        ui.AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = 1f; c.CullingMask = 1 << 11; });
 
-        var mesh = new Mesh("house") { Bounds = new Bounds(Vector3.zero, new Vector3(4f, 3f, 4f)) };
-        for (int i = 0; i < 5; i++)
+        // The level's still scenery at the root: three houses, two trees on their own layer.
+        var house = new Mesh("house") { Bounds = new Bounds(new Vector3(0f, 5f, 0f), new Vector3(18f, 10f, 14f)) };
+        for (int i = 0; i < 3; i++)
+            MeshObject("field_house_" + (i + 1), null, house, new Vector3(-60f + 40f * i, 0f, 114f), i == 1);
+        var tree = new Mesh("tree") { Bounds = new Bounds(new Vector3(0f, 7f, 0f), new Vector3(4f, 14f, 0f)) };
+        MeshObject("tree_1", null, tree, new Vector3(-8f, 0f, 90f), false).Layer = 17;
+        MeshObject("tree_2", null, tree, new Vector3(14f, 0f, 120f), false).Layer = 17;
+        // Ground units under their own roots: a bunker, a flak gun that turns every frame, two scouts that fly.
+        var bunker = new Mesh("bunker") { Bounds = new Bounds(new Vector3(0f, 4f, 0f), new Vector3(30f, 8f, 30f)) };
+        MeshObject("bunker_mesh", new SceneObject("bunker").Transform, bunker, new Vector3(0f, 0f, 200f), false).Layer = 9;
+        var flak = new Mesh("flak") { Bounds = new Bounds(new Vector3(0f, 1.5f, 1f), new Vector3(6f, 3f, 12f)) };
+        m_flak = MeshObject("flak_mesh", new SceneObject("flak").Transform, flak, new Vector3(60f, 0f, 160f), false).Transform;
+        var scout = new Mesh("scout") { Bounds = new Bounds(Vector3.zero, new Vector3(12f, 1.6f, 9f)) };
+        for (int i = 0; i < m_scouts.Length; i++)
+            m_scouts[i] = MeshObject("scout_mesh", new SceneObject("scout").Transform, scout, new Vector3(-30f + 60f * i, 40f, 140f), false).Transform.Parent!;
+        // The player's aircraft, four deep as the level's is: player, plane, model, mesh.
+        m_player = new SceneObject("player").Transform;
+        var plane = new SceneObject("plane").Transform;
+        plane.SetParent(m_player, false);
+        var model = new SceneObject("plane_corsair").Transform;
+        model.SetParent(plane, false);
+        var corsair = new Mesh("corsair") { Bounds = new Bounds(Vector3.zero, new Vector3(6.5f, 1f, 5.6f)) };
+        MeshObject("corsair_mesh", model, corsair, Vector3.zero, false);
+        // A smoke column: the one particle renderer, its particles moving every frame.
+        var beacon = new SceneObject("beacon").Transform;
+        beacon.Position = new Vector3(-10f, 0f, 100f);
+        var smoke = new SceneObject("smoke");
+        smoke.Transform.SetParent(beacon, false);
+        smoke.AddComponent<ParticleEmitter>(e =>
         {
-            var so = new SceneObject("field_house_" + i);
-            so.Transform.Position = new Vector3(-20f + 10f * i, 0f, 60f + 5f * i);
-            so.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
-            so.AddComponent<MeshRenderer>();
-            if (i == 2)
-                so.AddComponent<CameraSteps>();
-        }
+            e.MinEmission = e.MaxEmission = 20f;
+            e.MinEnergy = e.MaxEnergy = 2f;
+            e.LocalVelocity = new Vector3(0f, 3f, 0f);
+            e.RandomVelocity = Vector3.one;
+        });
+        m_smoke = smoke.AddComponent<ParticleRenderer>();
 
         var pool = new SceneObject("GlobalPlayerData").Transform;
         var weapons = new SceneObject("1_weapons").Transform;
         weapons.SetParent(pool, false);
         var shells = new SceneObject("bullets_shell").Transform;
         shells.SetParent(weapons, false);
+        var shell = new Mesh("shell") { Bounds = new Bounds(Vector3.zero, new Vector3(1.2f, 0.8f, 4f)) };
         for (int i = 0; i < m_shots.Length; i++)
         {
-            var shot = new SceneObject("bullet_shell(Clone)").Transform;
-            shot.SetParent(shells, false);
-            shot.Position = new Vector3(i, 2f, 10f);
-            m_shots[i] = shot;
+            var shot = MeshObject("bullet_shell(Clone)", shells, shell, Vector3.zero, false);
+            shot.Layer = 10;
+            shot.Transform.Position = new Vector3(i, 20f, 30f);
+            m_shots[i] = shot.Transform;
         }
-        m_host.RunFrames(3);
+        m_host.RunFrames(60);
+        CheckLevelSize();
+    }
+
+    private static SceneObject MeshObject(string name, Transform? parent, Mesh mesh, Vector3 position, bool cameraSteps)
+    {
+        var so = new SceneObject(name);
+        if (parent is not null)
+            so.Transform.SetParent(parent, false);
+        so.Transform.Position = position;
+        so.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
+        so.AddComponent<MeshRenderer>();
+        if (cameraSteps)
+            so.AddComponent<CameraSteps>();
+        return so;
+    }
+
+    // The set-up fails unless the frame has the level's size: 15 renderers (14 meshes and the smoke, with
+    // particles), seen by the moving camera and the two fitted ones, none by the interface camera.
+    private void CheckLevelSize()
+    {
+        m_host.RunFrame();
+        int meshes = EngineObject.FindObjectsOfType<MeshRenderer>().Count;
+        var drew = new Dictionary<string, int>();
+        foreach (var record in m_render.RenderLog.Records)
+        {
+            if (record.Frame == m_host.Clock.FrameCount)
+                drew[record.Camera.Name] = record.Renderers.Count;
+        }
+        bool seen = drew.Count == 4 && drew["ui_camera"] == 0 && drew["Main Camera"] > 0 && drew["shadow_camera"] > 0 && drew["shadow_camera_particle"] > 0;
+        if (m_render.RendererCount != 15 || meshes != 14 || m_smoke.IsEmpty || !seen)
+            throw new InvalidOperationException("Expected 15 renderers (14 meshes and a smoke with particles) seen by three of four cameras, not "
+                + m_render.RendererCount + " (" + meshes + " meshes, smoke " + (m_smoke.IsEmpty ? "empty" : "with particles") + "), drawn "
+                + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)));
+        Console.WriteLine("// 15 renderers, drawn by " + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)));
     }
 
     [GlobalCleanup]
     public void Cleanup() => m_host.Dispose();
 
-    // What moves in a level frame: the rig flies on, the fitted cameras follow it.
+    // What moves in a level frame: the rig flies on, the fitted cameras and the aircraft follow it, the
+    // scouts fly and the flak gun turns.
     private void MoveCameras()
     {
         m_step += 0.01f;
@@ -91,6 +168,10 @@ public class LevelFrameStepsBench
         m_rig.Rotation = Quaternion.Euler(10f, m_step, 0f);
         m_fitted1.SetPositionAndRotation(new Vector3(5f, 80f, m_step), Quaternion.Euler(60f, 20f, 0f));
         m_fitted2.SetPositionAndRotation(new Vector3(5f, 60f, m_step), Quaternion.Euler(60f, 20f, 0f));
+        m_player.Position = new Vector3(0f, 20f, 40f + m_step);
+        for (int i = 0; i < m_scouts.Length; i++)
+            m_scouts[i].Position = new Vector3(-30f + 60f * i, 40f, 140f - m_step);
+        m_flak.LocalRotation = Quaternion.Euler(0f, m_step * 100f, 0f);
     }
 
     [Benchmark]

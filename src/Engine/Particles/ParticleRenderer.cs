@@ -61,10 +61,23 @@ public sealed class ParticleRenderer : Renderer
         float size = 0f;
         var first = e.ToWorld(live[0].Position);
         var b = new Bounds(first, Vector3.zero);
-        for (int i = 0; i < live.Length; i++)
+        // The emitter's space is looked at once, not at every particle.
+        if (e.UseWorldSpace)
         {
-            b.Encapsulate(e.ToWorld(live[i].Position));
-            size = Math.Max(size, live[i].Size);
+            for (int i = 0; i < live.Length; i++)
+            {
+                b.Encapsulate(live[i].Position);
+                size = Math.Max(size, live[i].Size);
+            }
+        }
+        else
+        {
+            var t = e.Transform;
+            for (int i = 0; i < live.Length; i++)
+            {
+                b.Encapsulate(t.TransformPoint(live[i].Position));
+                size = Math.Max(size, live[i].Size);
+            }
         }
         b.Expand(size);
         bounds = b;

@@ -38,7 +38,20 @@ public sealed class Mesh : EngineObject
         set => m_normals = value ?? [];
     }
 
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get => m_bounds;
+        set
+        {
+            m_bounds = value;
+            m_boundsVersion++;
+        }
+    }
+
+    private Bounds m_bounds;
+
+    /// <summary>Counts the sets of <see cref="Bounds"/>: a renderer keeps its world box while the count stands.</summary>
+    internal int m_boundsVersion;
 
     public int VertexCount => m_vertices.Length;
 

@@ -8,9 +8,9 @@ namespace Engine;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    // What the kept bounds were worked out from: whether there was a mesh, and its bounds then.
-    private bool m_keptHasMesh;
-    private Bounds m_keptMeshBounds;
+    // What the kept bounds were worked out from: the mesh (none without one) and the count of its bounds' sets then.
+    private Mesh? m_keptMesh;
+    private int m_keptMeshBounds;
     // The filter beside it, found again only after the object's components change: every camera asks.
     private MeshFilter? m_filter;
     private int m_filterAt = -1;
@@ -32,25 +32,18 @@ public sealed class MeshRenderer : Renderer
     private protected override bool KeepBounds()
     {
         var mesh = Filter?.SharedMesh;
-        m_keptHasMesh = mesh is not null;
-        m_keptMeshBounds = mesh?.Bounds ?? default;
+        m_keptMesh = mesh;
+        m_keptMeshBounds = mesh?.m_boundsVersion ?? 0;
         return true;
     }
 
-    // The same bits, not equal values: a NaN box is kept as it was worked out, and a -0 is not a 0.
+    // The same mesh with its bounds not set since: a box set again, even to the same values, is worked
+    // out anew, which gives the same bits.
     private protected override bool KeptBoundsHold()
     {
         var mesh = Filter?.SharedMesh;
-        if (mesh is null || !m_keptHasMesh)
-            return mesh is null && !m_keptHasMesh;
-        var now = mesh.Bounds;
-        return SameBits(now.center, m_keptMeshBounds.center) && SameBits(now.extents, m_keptMeshBounds.extents);
+        return ReferenceEquals(mesh, m_keptMesh) && (mesh is null || mesh.m_boundsVersion == m_keptMeshBounds);
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
     private protected override bool ComputeBounds(out Bounds bounds)
     {

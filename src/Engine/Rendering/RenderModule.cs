@@ -481,36 +481,7 @@ public sealed class RenderModule : EngineModule
             record.RenderingPath = camera.RenderingPath;
             ShaderGlobals.CopyKeywords(record.m_keywords);
 
-            // The view is taken after the pre-cull step, which may move or reshape the camera; its planes
-            // are worked out at the first renderer the camera may see (many cameras see none of the layers).
-            Span<Plane> planes = stackalloc Plane[6];
-            bool hasPlanes = false;
-            int mask = camera.CullingMask;
-            var renderers = m_renderers;
-            // A renderer made by a will-render step joins after the end: this camera passes it by.
-            int count = renderers.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var r = renderers[i];
-                if (r is null || !r.IsRenderable || r.IsEmpty)
-                    continue;
-                var obj = r.SceneObject;
-                if ((mask & (1 << obj.Layer)) == 0)
-                    continue;
-                if (!hasPlanes)
-                {
-                    GeometryUtility.CalculateFrustumPlanes(record.ProjectionMatrix * record.WorldToCameraMatrix, planes);
-                    hasPlanes = true;
-                }
-                var bounds = r.Bounds;
-                if (!GeometryUtility.TestPlanesAABB(planes, bounds))
-                    continue;
-                if (!PassesReplacement(r, record.ReplacementShader, record.ReplacementTag))
-                    continue;
-                r.m_visiblePass = m_pass;
-                record.m_renderers.Add(r);
-                EngineHost.CallWillRenderObject(obj);
-            }
+            Cull(record, camera.CullingMask);
             SortByQueue(record.m_renderers);
             RecordLights(record);
             if (camera.IsGoneOrGoing)
@@ -541,6 +512,43 @@ public sealed class RenderModule : EngineModule
             camera.m_rendering = false;
             m_current = previous;
             SetActiveTargets(previousTarget, previousDepthTarget);
+        }
+    }
+
+    /// <summary>
+    /// The renderers the camera sees, into the record in registration order, each object's will-render
+    /// step as its renderer is seen. The view is taken after the pre-cull step, which may move or reshape
+    /// the camera; its planes are worked out at the first renderer the camera may see (many cameras see
+    /// none of the layers). Cheap tests first: the flags, then the layer, then what a kind of renderer
+    /// has to draw, then the box.
+    /// </summary>
+    private void Cull(RenderRecord record, int mask)
+    {
+        ViewPlanes planes = default;
+        bool hasPlanes = false;
+        var renderers = m_renderers;
+        // A renderer made by a will-render step joins after the end: this camera passes it by.
+        int count = renderers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = renderers[i];
+            if (r is null || !r.IsRenderable)
+                continue;
+            var obj = r.SceneObject;
+            if ((mask & (1 << obj.Layer)) == 0 || r.IsEmpty)
+                continue;
+            if (!hasPlanes)
+            {
+                planes = new ViewPlanes(record.ProjectionMatrix * record.WorldToCameraMatrix);
+                hasPlanes = true;
+            }
+            if (!planes.Touches(r.Bounds))
+                continue;
+            if (!PassesReplacement(r, record.ReplacementShader, record.ReplacementTag))
+                continue;
+            r.m_visiblePass = m_pass;
+            record.m_renderers.Add(r);
+            EngineHost.CallWillRenderObject(obj);
         }
     }
 
