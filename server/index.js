@@ -108,7 +108,7 @@ async function main() {
     ]),
     // A row write sent again with its request id (X-Parse-Request-Id) is not made twice; writes.js gives
     // it the first answer.
-    idempotencyOptions: { paths: ['classes/.*'], ttl: writeAnswers.keptSeconds },
+    idempotencyOptions: { paths: writeAnswers.idempotentPaths, ttl: writeAnswers.keptSeconds },
     // Installations sign up with a random user name and secret (a bcrypt hash on this side), and link a
     // game-services identity through a verified token; no anonymous provider, no e-mail.
     enableAnonymousUsers: false,
