@@ -116,6 +116,9 @@ async function main() {
     logLevel: process.env.CLOUD_LOG_LEVEL || 'warn',
     // Log files go to the state folder, or nowhere.
     logsFolder: process.env.CLOUD_LOGS_FOLDER || null,
+    // The in-app purchase check of the legacy API (/validate_purchase) would send any signed-in client's
+    // receipt on to the store's servers; the game sells nothing through it.
+    enableProductPurchaseLegacyApi: false,
     // Settle options whose defaults are about to change, at their future values.
     allowAggregationForReadOnlyMasterKey: false,
     readOnlyMasterKeyIps: ['127.0.0.1', '::1'],

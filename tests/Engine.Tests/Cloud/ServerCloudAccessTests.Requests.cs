@@ -3,7 +3,10 @@ using Engine.Cloud;
 
 namespace Engine.Tests.Cloud;
 
-/// <summary>The request id of a row write, as a client that is not the game's client may send it.</summary>
+/// <summary>
+/// The request id of a row write, and the server's own tables, as a client that is not the game's
+/// client may send them.
+/// </summary>
 public sealed partial class ServerCloudAccessTests
 {
     public static TheoryData<string> HostileRequestIds => new()
@@ -96,6 +99,54 @@ public sealed partial class ServerCloudAccessTests
         var read = await Raw(HttpMethod.Get, "/classes/" + table, session, null);
         Assert.Equal(1L, Assert.Single(read.Body.GetProperty("results").EnumerateArray()).GetProperty("n").GetInt64());
         Assert.Equal(0, await RowsOf(table + "_b", session));
+    }
+
+    public static TheoryData<string> OwnTableRequests => new()
+    {
+        "a sign-up by the rows' route",
+        "a user changed by the rows' route",
+        "a session made by hand",
+        "a session made by hand, its identity in the body",
+        "a session changed by hand",
+        "a session made by the rows' route",
+        "the sessions read by the rows' route",
+    };
+
+    /// <summary>
+    /// parse-server runs /classes/_User as the users' routes (a sign-up costs a hash) and makes a session
+    /// with the columns a client names before it checks that client: both past the guards of the game's routes.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(OwnTableRequests))]
+    public async Task TheServersOwnTablesAreNoClientsRowsAndARequestForThemMakesNothing(string what)
+    {
+        var store = new MemoryCloudCredentialStore();
+        using (var device = new RestCloudDatabase(Settings, store))
+            Assert.True((await ((ICloudSession)device).SignInAsync()).IsSuccess);
+        var signedIn = store.Load()!;
+        string session = signedIn.SessionToken!;
+        string sessionRow = (await Raw(HttpMethod.Get, "/sessions/me", session, null)).Body.GetProperty("objectId").GetString()!;
+        string column = "{\"made_by_hand\":1}";
+        var name = CloudCredentials.New();
+        string signUp = JsonSerializer.Serialize(new { username = name.UserName, password = name.Secret });
+
+        var refused = what switch
+        {
+            "a sign-up by the rows' route" => await Raw(HttpMethod.Post, "/classes/_User", null, signUp),
+            "a user changed by the rows' route" => await Raw(HttpMethod.Put, "/classes/_User/" + signedIn.UserId, session, """{"password":"another"}"""),
+            "a session made by hand" => await Raw(HttpMethod.Post, "/sessions", session, column),
+            "a session made by hand, its identity in the body" => await Raw(HttpMethod.Post, "/sessions", session, column, carrier: Carrier.Body),
+            "a session changed by hand" => await Raw(HttpMethod.Put, "/sessions/" + sessionRow, session, column),
+            "a session made by the rows' route" => await Raw(HttpMethod.Post, "/classes/_Session", session, column),
+            _ => await Raw(HttpMethod.Get, "/classes/_Session", session, null),
+        };
+
+        Assert.Equal((403, CloudErrorCode.OperationForbidden), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
+        // Nothing was made or changed: no user of that name, the user's secret and session as they were, and no other session.
+        Assert.Equal(CloudErrorCode.ObjectNotFound, (await Raw(HttpMethod.Post, "/login", null, signUp)).Body.GetProperty("code").GetInt32());
+        Assert.Equal(200, (await Raw(HttpMethod.Get, "/users/me", session, null)).Status);
+        var sessions = (await Raw(HttpMethod.Get, "/sessions", session, null)).Body.GetProperty("results");
+        Assert.False(Assert.Single(sessions.EnumerateArray()).TryGetProperty("made_by_hand", out _));
     }
 
     private async Task<int> RowsOf(string table, string session)
