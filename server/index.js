@@ -54,16 +54,9 @@ function scratchGuard() {
     || name.startsWith(scratchPrefix);
   const refused = name => ({ code: 119, error: `This user is not allowed to access non-existent class: ${name}` });
   const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
-  return rows.rowGuard(mountPath, (req, res, next, rowRequests) => {
-    if (req.cloud.master) return next();
-    for (const request of rowRequests) {
-      const name = rows.classOf(request.path);
-      if (name !== null && writes(request.method) && !known(name)) {
-        res.status(403).json(refused(name));
-        return;
-      }
-    }
-    next();
+  return rows.rowGuard((req, res, next, row) => {
+    if (req.cloud.master || !writes(row.method) || known(row.table)) return next();
+    res.status(403).json(refused(row.table));
   });
 }
 
@@ -100,7 +93,7 @@ async function main() {
       signups.guard(signupSettings, signups.replayStore(required('CLOUD_DATABASE_URI'))),
       limits.writeLimiter(limitSettings, serverURL, appId, masterKey),
       limits.nestingGuard(),
-      uploads.rowGuard(mountPath),
+      uploads.rowGuard(),
       queries.queryGuard(appId),
       scratchPrefix !== '' ? scratchGuard() : null,
       scratchPrefix !== '' ? budget.scratchGuard(name => name.startsWith(scratchPrefix)) : null,
