@@ -109,6 +109,30 @@ public sealed class CloudServerScriptTests
     }
 
     [SkippableFact]
+    public void AStopThatDiscardsTheDatabaseDeletesNoFolderTheScriptDidNotMake()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-discard-").FullName;
+        // A record that names a folder of someone else's: a state copied from elsewhere, or one edited by hand.
+        string other = Directory.CreateTempSubdirectory("cloud-other-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(other, "PG_VERSION"), "15\n");
+            File.WriteAllText(Path.Combine(dir, "pgdata-path"), other + "\n");
+
+            var stopped = CloudServerScript.Run("stop", "--discard", "--dir", dir);
+
+            Assert.True(File.Exists(Path.Combine(other, "PG_VERSION")), stopped.Error);
+            Assert.Contains("leaving " + other + " as it is", stopped.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public async Task AServerProcessThatExitsForAnyCauseIsStartedAgainOnItsPortAndStopStopsItForGood()
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
