@@ -107,6 +107,9 @@ async function main() {
     enableAnonymousUsers: false,
     auth: identityAuth ? { gameservices: { module: identity.adapter(identityAuth) } } : {},
     logLevel: process.env.CLOUD_LOG_LEVEL || 'warn',
+    // parse-server's lines of a function's outcome carry its parameters whole, an account choice's
+    // game-services identity token among them: not written. A failure still logs its message.
+    logLevels: { cloudFunctionSuccess: 'silent', cloudFunctionError: 'silent' },
     // Log files go to the state folder, or nowhere.
     logsFolder: process.env.CLOUD_LOGS_FOLDER || null,
     // The in-app purchase check of the legacy API (/validate_purchase) would send any signed-in client's

@@ -109,6 +109,41 @@ public sealed class CloudServerScriptTests
     }
 
     [SkippableFact]
+    public async Task AnIdentityTokenSentToAServerFunctionNeverReachesTheLogs()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-logs-").FullName;
+        try
+        {
+            var env = CloudServerScript.Check("start", "--fresh", "--dir", dir);
+            string token = "token-" + Guid.NewGuid().ToString("N");
+            using var device = Client(env, new MemoryCloudCredentialStore());
+
+            // Refused before the token is checked (no user signed in), and accepted as far as the function goes.
+            using (var http = new HttpClient())
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, CloudServerScript.Value(env, "CLOUD_SERVER_URL") + "/functions/readMergedPrefs");
+                request.Headers.Add("X-Parse-Application-Id", CloudServerScript.Value(env, "CLOUD_APP_ID"));
+                request.Content = new StringContent("{\"identityToken\":\"" + token + "\"}", System.Text.Encoding.UTF8, "application/json");
+                using var refused = await http.SendAsync(request);
+                Assert.False(refused.IsSuccessStatusCode);
+            }
+            var called = await device.CallFunctionAsync("readMergedPrefs", new Dictionary<string, object?> { ["identityToken"] = token, ["player_id"] = "p" });
+            Assert.False(called.IsSuccess);
+            CloudServerScript.Check("stop", "--dir", dir);
+
+            var logs = Directory.GetFiles(dir, "*.log").Concat(Directory.GetFiles(Path.Combine(dir, "logs")));
+            foreach (var log in logs)
+                Assert.DoesNotContain(token, File.ReadAllText(log), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void AStopThatDiscardsTheDatabaseDeletesNoFolderTheScriptDidNotMake()
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
