@@ -10,8 +10,9 @@
 //   each id once, before the write, and answers any later request with it 159 "Duplicate request"; this
 //   keeps the answer the first one got, for its user, and answers the same id with it when it comes again,
 //   so a client that lost the answer of an insert that landed gets the row's id instead of a second row.
-//   The same id with another write (another row, method or body) is refused (422, 107): that write was
-//   not made. An id still running, or whose write failed in the database itself, stays 159 (outcome unknown).
+//   The same id with another write (another table, row, method or body) is refused (422, 107): that
+//   write was not made. An id still running, or whose write failed in the database itself, stays 159
+//   (outcome unknown).
 'use strict';
 
 const crypto = require('crypto');
@@ -78,7 +79,7 @@ function guard(log = console.error) {
       res.json = send;
       const column = refusedColumns.get(req.headers);
       if (column !== undefined && body && typeof body === 'object' && typeof body.code === 'number') body = { ...body, column };
-      answer(req, res, body, requestId, digest, log).then(send);
+      answer(req, res, body, requestId, digest, log).then(send, () => send(body));
       return res;
     };
     next();
