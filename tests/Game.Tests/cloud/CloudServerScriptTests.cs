@@ -119,7 +119,7 @@ public sealed class CloudServerScriptTests
             string token = "token-" + Guid.NewGuid().ToString("N");
             using var device = Client(env, new MemoryCloudCredentialStore());
 
-            // Refused before the token is checked (no user signed in), and accepted as far as the function goes.
+            // Refused before the token is checked (no user signed in), and refused at its check (not a token the game services signed).
             using (var http = new HttpClient())
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, CloudServerScript.Value(env, "CLOUD_SERVER_URL") + "/functions/readMergedPrefs");
