@@ -76,18 +76,13 @@ function bodyColumns(body) {
 // budget here, before parse-server makes any column; the game's tables meet it in their save check.
 function scratchGuard(isScratch) {
   const writes = method => method === 'POST' || method === 'PUT';
-  return rows.rowGuard('', (req, res, next, requests) => {
-    if (req.cloud.master) return next();
+  return rows.rowGuard((req, res, next, row) => {
+    if (req.cloud.master || !writes(row.method) || !isScratch(row.table)) return next();
     (async () => {
-      for (const request of requests) {
-        const table = rows.classOf(request.path);
-        if (table === null || !writes(request.method) || !isScratch(table)) continue;
-        const fresh = await newColumns(table, bodyColumns(request.body));
-        if (fresh.length === 0) continue;
-        const count = await store.columnCount(table);
-        if (count + fresh.length > columnsPerTable) return tableFull(table, fresh[Math.max(0, columnsPerTable - count)]);
-      }
-      return null;
+      const fresh = await newColumns(row.table, bodyColumns(row.body));
+      if (fresh.length === 0) return null;
+      const count = await store.columnCount(row.table);
+      return count + fresh.length > columnsPerTable ? tableFull(row.table, fresh[Math.max(0, columnsPerTable - count)]) : null;
     })().then(refused => (refused ? res.status(400).json(refused) : next()), next);
   });
 }

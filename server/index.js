@@ -54,16 +54,9 @@ function scratchGuard() {
     || name.startsWith(scratchPrefix);
   const refused = name => ({ code: 119, error: `This user is not allowed to access non-existent class: ${name}` });
   const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
-  return rows.rowGuard(mountPath, (req, res, next, rowRequests) => {
-    if (req.cloud.master) return next();
-    for (const request of rowRequests) {
-      const name = rows.classOf(request.path);
-      if (name !== null && writes(request.method) && !known(name)) {
-        res.status(403).json(refused(name));
-        return;
-      }
-    }
-    next();
+  return rows.rowGuard((req, res, next, row) => {
+    if (req.cloud.master || !writes(row.method) || known(row.table)) return next();
+    res.status(403).json(refused(row.table));
   });
 }
 
@@ -100,7 +93,7 @@ async function main() {
       signups.guard(signupSettings, signups.replayStore(required('CLOUD_DATABASE_URI'))),
       limits.writeLimiter(limitSettings, serverURL, appId, masterKey),
       limits.nestingGuard(),
-      uploads.rowGuard(mountPath),
+      uploads.rowGuard(),
       queries.queryGuard(appId),
       scratchPrefix !== '' ? scratchGuard() : null,
       scratchPrefix !== '' ? budget.scratchGuard(name => name.startsWith(scratchPrefix)) : null,
@@ -108,14 +101,20 @@ async function main() {
     ]),
     // A row write sent again with its request id (X-Parse-Request-Id) is not made twice; writes.js gives
     // it the first answer.
-    idempotencyOptions: { paths: ['classes/.*'], ttl: writeAnswers.keptSeconds },
+    idempotencyOptions: { paths: writeAnswers.idempotentPaths, ttl: writeAnswers.keptSeconds },
     // Installations sign up with a random user name and secret (a bcrypt hash on this side), and link a
     // game-services identity through a verified token; no anonymous provider, no e-mail.
     enableAnonymousUsers: false,
     auth: identityAuth ? { gameservices: { module: identity.adapter(identityAuth) } } : {},
     logLevel: process.env.CLOUD_LOG_LEVEL || 'warn',
+    // parse-server's lines of a function's outcome carry its parameters whole, an account choice's
+    // game-services identity token among them: not written. A failure still logs its message.
+    logLevels: { cloudFunctionSuccess: 'silent', cloudFunctionError: 'silent' },
     // Log files go to the state folder, or nowhere.
     logsFolder: process.env.CLOUD_LOGS_FOLDER || null,
+    // The in-app purchase check of the legacy API (/validate_purchase) would send any signed-in client's
+    // receipt on to the store's servers; the game sells nothing through it.
+    enableProductPurchaseLegacyApi: false,
     // Settle options whose defaults are about to change, at their future values.
     allowAggregationForReadOnlyMasterKey: false,
     readOnlyMasterKeyIps: ['127.0.0.1', '::1'],

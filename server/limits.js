@@ -65,19 +65,18 @@ function writeLimiter(values, serverURL, appId, masterKey, now = () => Date.now(
     return user;
   }
 
-  // False once the user's writes in this window, these included, pass the limit. The window is the
+  // False once the user's writes in this window, this one included, pass the limit. The window is the
   // database's (server/store.js), so the user's writes on every server process count together.
-  async function take(user, amount) {
-    return await store.takeWindow('writes', user, amount, windowMs, now()) <= limit;
+  async function take(user) {
+    return await store.takeWindow('writes', user, 1, windowMs, now()) <= limit;
   }
 
   // The session is the one parse-server acts on (server/requests.js): a header, or a text/plain body's.
-  return rowGuard(null, (req, res, next, requests) => {
+  return rowGuard((req, res, next, row) => {
     const session = req.cloud.client ? req.cloud.session : null;
-    const amount = requests.filter(r => writes(r.method)).length;
-    if (session === null || amount === 0) return next();
+    if (session === null || !writes(row.method)) return next();
     userOf(session).then(async user => {
-      if (user === null || await take(user, amount)) return next();
+      if (user === null || await take(user)) return next();
       res.status(429).json({ code: 155, error: 'too many writes by this user; try again later' });
     }).catch(next);
   });
@@ -104,13 +103,11 @@ function tooDeep(body) {
 
 // Refuses a row write whose column value nests more than maxNesting levels.
 function nestingGuard() {
-  return rowGuard(null, (req, res, next, requests) => {
-    for (const request of requests) {
-      const column = tooDeep(request.body);
-      if (column !== null) {
-        res.status(400).json({ code: 107, error: `the value of column ${column} nests maps and lists more than ${maxNesting} levels deep` });
-        return;
-      }
+  return rowGuard((req, res, next, row) => {
+    const column = tooDeep(row.body);
+    if (column !== null) {
+      res.status(400).json({ code: 107, error: `the value of column ${column} nests maps and lists more than ${maxNesting} levels deep` });
+      return;
     }
     next();
   });

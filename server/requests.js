@@ -14,7 +14,12 @@
 // no text, a body that is not JSON, one that nests deeper than any request of the game's client, a NUL
 // anywhere (the database refuses it; the game's client refuses it at the call); a body over 20 MB with
 // 116. /batch is refused too (108): parse-server would run its sub-requests past every guard here (and
-// fails on every one in the version this server runs), and the game sends none.
+// fails on every one in the version this server runs), and the game sends none. A client's request for
+// the server's own tables by the rows' route (/classes/_User, /classes/_Session, ...: the game's client
+// names no table so) is refused (119), and so is its session made or changed by hand (a POST or PUT of
+// /sessions): parse-server runs /classes/_User as the users' routes, a sign-up with its hash included,
+// past the guards of those routes, and makes a session with every column a client names before it checks
+// whether that client may. The game signs up at /users and makes no session but by signing in.
 'use strict';
 
 const express = require('express');
@@ -132,6 +137,12 @@ function userKeyOf(identity) {
   return null;
 }
 
+// A request for the server's own tables that a client may not send (see above).
+function ownTable(route, parts, method) {
+  if (route === 'classes') return parts.length > 1 && parts[1].startsWith('_');
+  return route === 'sessions' && (method === 'POST' || method === 'PUT');
+}
+
 function front(mountPath, appId, masterKey) {
   const mount = mountPath.toLowerCase();
   return (req, res, next) => {
@@ -162,6 +173,8 @@ function front(mountPath, appId, masterKey) {
         const body = req.body && typeof req.body === 'object' && !Array.isArray(req.body) ? req.body : {};
         const method = req.method === 'POST' && typeof body._method === 'string' && body._method ? body._method.toUpperCase() : req.method;
         const identity = identityOf(req, appId, masterKey);
+        if (identity !== null && !identity.master && ownTable(route, parts, method))
+          return refuse(res, 403, 119, 'the server\'s own tables are not a client\'s rows: users sign up at /users, sessions come with signing in');
         req.cloud = {
           route,
           parts,

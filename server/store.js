@@ -39,7 +39,8 @@ async function prepare(schema) {
       window_started_at bigint NOT NULL, window_made integer NOT NULL);
     CREATE TABLE IF NOT EXISTS cloud_request_answers (request_id text NOT NULL, user_key text NOT NULL, status integer NOT NULL,
       reply jsonb NOT NULL, made_at bigint NOT NULL, PRIMARY KEY (request_id, user_key));
-    CREATE INDEX IF NOT EXISTS cloud_request_answers_by_time ON cloud_request_answers (made_at);`);
+    CREATE INDEX IF NOT EXISTS cloud_request_answers_by_time ON cloud_request_answers (made_at);
+    ALTER TABLE cloud_request_answers ADD COLUMN IF NOT EXISTS write_digest text;`);
   await prepareUniqueKeys(schema);
   // Values that owned rows carried before the binding table: each belongs to the owner of its oldest row.
   for (const [name, table] of Object.entries(schema.tables)) {
@@ -218,15 +219,18 @@ async function takeNewColumns(user, amount, total, perWindow, windowMs, nowMs = 
   return { made: held.made, inWindow: Number(held.window_started_at) <= nowMs - windowMs ? 0 : held.window_made };
 }
 
-// The answer a request id of this user got (its HTTP status and body), while it is kept.
+// The answer a request id of this user got (its HTTP status and body) and the digest of its write (null
+// for answers kept before writes had one), while it is kept.
 async function keptAnswer(requestId, userKey, keptMs, nowMs = Date.now()) {
-  return await db().oneOrNone('SELECT status, reply FROM cloud_request_answers WHERE request_id = $1 AND user_key = $2 AND made_at > $3',
+  const row = await db().oneOrNone(
+    'SELECT status, reply, write_digest FROM cloud_request_answers WHERE request_id = $1 AND user_key = $2 AND made_at > $3',
     [requestId, userKey, nowMs - keptMs]);
+  return row ? { status: row.status, reply: row.reply, digest: row.write_digest } : null;
 }
 
-async function keepAnswer(requestId, userKey, status, reply, keptMs, nowMs = Date.now()) {
-  await db().none(`INSERT INTO cloud_request_answers (request_id, user_key, status, reply, made_at) VALUES ($1, $2, $3, $4, $5)
-    ON CONFLICT (request_id, user_key) DO NOTHING`, [requestId, userKey, status, reply, nowMs]);
+async function keepAnswer(requestId, userKey, status, reply, digest, keptMs, nowMs = Date.now()) {
+  await db().none(`INSERT INTO cloud_request_answers (request_id, user_key, status, reply, write_digest, made_at)
+    VALUES ($1, $2, $3, $4, $5, $6) ON CONFLICT (request_id, user_key) DO NOTHING`, [requestId, userKey, status, reply, digest, nowMs]);
   // Now and then the answers and parse-server's own request ids past their time go (on PostgreSQL it never
   // deletes them itself), so both tables hold the recent writes only.
   if (Math.random() < 0.002) {

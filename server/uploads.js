@@ -50,22 +50,18 @@ function checkBody(body) {
 
 // Refuses a row write with a name longer than the database keeps (table or
 // column, 103 or 105) or a value over its limit (116); requests with the master key (the seeding) pass.
-function rowGuard(mountPath) {
+function rowGuard() {
   const writes = method => method === 'POST' || method === 'PUT';
-  return rows.rowGuard(mountPath, (req, res, next, requests) => {
-    if (req.cloud.master) return next();
-    for (const request of requests) {
-      if (!writes(request.method)) continue;
-      const name = rows.classOf(request.path);
-      if (name !== null && name.length > maxNameLength) {
-        res.status(400).json(refusal(103, `Invalid class name: ${name.slice(0, maxNameLength)}... is longer than the ${maxNameLength} characters the database keeps.`));
-        return;
-      }
-      const refused = checkBody(request.body);
-      if (refused) {
-        res.status(400).json(refused);
-        return;
-      }
+  return rows.rowGuard((req, res, next, row) => {
+    if (req.cloud.master || !writes(row.method)) return next();
+    if (row.table.length > maxNameLength) {
+      res.status(400).json(refusal(103, `Invalid class name: ${row.table.slice(0, maxNameLength)}... is longer than the ${maxNameLength} characters the database keeps.`));
+      return;
+    }
+    const refused = checkBody(row.body);
+    if (refused) {
+      res.status(400).json(refused);
+      return;
     }
     next();
   });

@@ -3,17 +3,28 @@
 // - A refusal for one column names it in a member of its own, "column", beside "code" and "error", so a
 //   client leaves that key out and sends the rest, whatever the wording. The save checks (cloud/*.js)
 //   note the column with naming() before they throw; parse-server's error answer then carries it.
+// - A refused write stores nothing, so the stored bytes its save check counted in the user's quota
+//   (cloud/quota.js notes them with counting()) go back before the answer leaves: a write refused by a
+//   later check, or by the database after every check (a second row of a unique key), included.
 // - A write carries a request id (the X-Parse-Request-Id header). parse-server's idempotency option takes
 //   each id once, before the write, and answers any later request with it 159 "Duplicate request"; this
 //   keeps the answer the first one got, for its user, and answers the same id with it when it comes again,
 //   so a client that lost the answer of an insert that landed gets the row's id instead of a second row.
-//   An id still running, or whose write failed in the database itself, stays 159 (outcome unknown).
+//   The same id with another write (another table, row, method or body) is refused (422, 107): that
+//   write was not made. An id still running, or whose write failed in the database itself, stays 159
+//   (outcome unknown).
 'use strict';
 
+const crypto = require('crypto');
 const store = require('./store');
 
 // How long an answer is kept: as long as parse-server keeps the id (its idempotency ttl).
 const keptSeconds = 3600;
+
+// The paths parse-server takes request ids on (its idempotency option): every row write. parse-server
+// matches them as written, but its router takes the name of a route in any case, so "classes" is matched
+// so too: a write to /CLASSES/NAME is the same write.
+const idempotentPaths = ['[Cc][Ll][Aa][Ss][Ss][Ee][Ss]/.*'];
 
 // A request id the database can key: the game's client sends 32 hexadecimal digits.
 const requestIdForm = /^[A-Za-z0-9_-]{1,128}$/;
@@ -21,10 +32,18 @@ const requestIdForm = /^[A-Za-z0-9_-]{1,128}$/;
 // The column each refusal in flight names, by the request's header object (the save checks see the same one).
 const refusedColumns = new WeakMap();
 
+// The stored bytes each write in flight was counted for, and whose, by the request's header object.
+const countedBytes = new WeakMap();
+
 // Notes the column a save check refuses, then gives back its error to throw.
 function naming(request, column, error) {
   if (request && request.headers && typeof column === 'string') refusedColumns.set(request.headers, column);
   return error;
+}
+
+// Notes the stored bytes a save check counted for the write in the user's quota: they go back if it is refused.
+function counting(request, user, bytes) {
+  if (request && request.headers && bytes > 0) countedBytes.set(request.headers, { user, bytes });
 }
 
 const writes = method => method === 'POST' || method === 'PUT';
@@ -34,6 +53,13 @@ const writes = method => method === 'POST' || method === 'PUT';
 function userKey(req) {
   if (!req.auth || req.auth.isMaster) return undefined;
   return req.auth.user ? req.auth.user.id : '';
+}
+
+// What makes two sends one write: the method, the row and the body, without the members that only carry
+// the request (its identity, its "_method"), so a write sent again matches however it names its user.
+function writeDigest(cloud) {
+  const members = Object.entries(cloud.body).filter(([name]) => !name.startsWith('_'));
+  return crypto.createHash('sha256').update(JSON.stringify([cloud.method, cloud.parts.slice(1), members]), 'utf8').digest('hex');
 }
 
 function guard(log = console.error) {
@@ -46,30 +72,45 @@ function guard(log = console.error) {
       res.status(400).json({ code: 107, error: 'X-Parse-Request-Id must be 1 to 128 letters, digits, "-" or "_"' });
       return;
     }
+    // Taken now: parse-server takes the identity's members out of the body as it reads the request.
+    const digest = requestId === undefined ? null : writeDigest(cloud);
     const send = res.json.bind(res);
     res.json = body => {
       res.json = send;
       const column = refusedColumns.get(req.headers);
       if (column !== undefined && body && typeof body === 'object' && typeof body.code === 'number') body = { ...body, column };
-      const user = userKey(req);
-      if (requestId === undefined || user === undefined) return send(body);
-      if (body && body.code === 159) {
-        store.keptAnswer(requestId, user, keptSeconds * 1000).then(kept => {
-          if (!kept) return send(body);
-          res.status(kept.status);
-          return send(kept.reply);
-        }, () => send(body));
-        return res;
-      }
-      // The database's own failures are no answer to keep: the write may be sent again.
-      if (res.statusCode >= 500) return send(body);
-      store.keepAnswer(requestId, user, res.statusCode, body, keptSeconds * 1000)
-        .catch(error => log('cloud server: an answer was not kept for its request id:', error.message))
-        .then(() => send(body));
+      answer(req, res, body, requestId, digest, log).then(send, () => send(body));
       return res;
     };
     next();
   };
 }
 
-module.exports = { guard, naming, keptSeconds };
+// The answer that leaves: the write's own, once a refused write gave back what it was counted and the
+// answer is kept for its request id; or, for a request id that came before, the answer it got then.
+async function answer(req, res, body, requestId, digest, log) {
+  const counted = countedBytes.get(req.headers);
+  if (counted && res.statusCode >= 400) {
+    await store.addStoredBytes(counted.user, -counted.bytes)
+      .catch(error => log('cloud server: a refused write\'s stored bytes were not given back:', error.message));
+  }
+  const user = userKey(req);
+  if (requestId === undefined || user === undefined) return body;
+  if (body && body.code === 159) {
+    const kept = await store.keptAnswer(requestId, user, keptSeconds * 1000).catch(() => null);
+    if (!kept) return body;
+    if (kept.digest !== null && kept.digest !== digest) {
+      res.status(422);
+      return { code: 107, error: 'X-Parse-Request-Id was sent before with another write; this write was not made: send it with a request id of its own' };
+    }
+    res.status(kept.status);
+    return kept.reply;
+  }
+  // The database's own failures are no answer to keep: the write may be sent again.
+  if (res.statusCode >= 500) return body;
+  await store.keepAnswer(requestId, user, res.statusCode, body, digest, keptSeconds * 1000)
+    .catch(error => log('cloud server: an answer was not kept for its request id:', error.message));
+  return body;
+}
+
+module.exports = { guard, naming, counting, keptSeconds, idempotentPaths };

@@ -29,16 +29,11 @@ for (const [name, table] of Object.entries(schema.tables)) {
       throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'a row keeps its owner');
     const made = await checkColumns(request);
     // Measured before the byte-array writer takes its columns out of the update; what it counted goes
-    // back when a later check refuses the write.
-    const counted = await quota.check(request);
-    try {
-      await columns.takeNewColumns(request, name, made);
-      if (checkClaims) await checkClaims(request);
-      if (writeBytes) await writeBytes(request);
-    } catch (error) {
-      await quota.giveBack(request, counted);
-      throw error;
-    }
+    // back when the write is refused after it, here or by the database (server/writes.js).
+    await quota.check(request);
+    await columns.takeNewColumns(request, name, made);
+    if (checkClaims) await checkClaims(request);
+    if (writeBytes) await writeBytes(request);
     if (request.original) return;
     const acl = new Parse.ACL(request.user);
     if (table.read === 'public') acl.setPublicReadAccess(true);

@@ -3,13 +3,15 @@
 // in UTF-8 plus store.boundValueBytes, kept as a running total in the database (server/store.js). A
 // write that would take its user past the quota fails for that user alone (116). The check and the add
 // are one statement, so writes sent at once never pass the quota together; a growing write is counted
-// at its check, and given back when a later check refuses it. One that shrinks what the user stores
+// at its check, and given back when it is refused after it, by a later check or by the database
+// (server/writes.js gives it back before the answer leaves). One that shrinks what the user stores
 // always goes (counted once it is saved), so a user at the quota can make room. A bound value holds at
 // most maxBoundValue bytes, which its binding's key keeps whole.
 // Engine.Cloud.CloudLimits holds the same figures for the embedded default.
 'use strict';
 
 const store = require('../store');
+const { counting } = require('../writes');
 const { builtIn } = require('./columns');
 
 const storedBytesPerUser = 4 * 1024 * 1024;
@@ -35,7 +37,7 @@ function pastQuota(total) {
 const shrinkKey = id => `storedBytesShrink:${id}`;
 
 // Before a client's save: counts what a growing write adds, or refuses it past the quota; what it
-// counted is returned, for giveBack. An update's shrink is left for afterSave.
+// counted goes back if the write is refused after all (counting). An update's shrink is left for afterSave.
 async function check(request) {
   const delta = sizeOf(request.object) - sizeOf(request.original);
   // Set for every update, so the key holds this write's own figure whatever context the client sent.
@@ -43,12 +45,7 @@ async function check(request) {
   if (delta <= 0) return 0;
   if (!(await store.takeStoredBytes(request.user.id, delta, storedBytesPerUser)))
     throw pastQuota(await store.storedBytes(request.user.id) + delta);
-  return delta;
-}
-
-// A write that check counted was refused after it.
-async function giveBack(request, counted) {
-  if (counted > 0) await store.addStoredBytes(request.user.id, -counted);
+  counting(request, request.user.id, delta);
 }
 
 async function saved(request) {
@@ -75,4 +72,4 @@ async function bind(table, column, value, user) {
   return owner;
 }
 
-module.exports = { check, giveBack, saved, deleted, bind, storedBytesPerUser, maxBoundValue };
+module.exports = { check, saved, deleted, bind, storedBytesPerUser, maxBoundValue };

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Engine.Cloud;
 
 // Request ids: every save carries one (CloudRow keeps it while the save has no answer), and the answer to
-// it is kept for a while, per caller, as the server keeps it (server/replays.js): a save sent again with
+// it is kept for a while, per caller, as the server keeps it (server/writes.js): a save sent again with
 // the id gets the first answer instead of being made twice.
 public sealed partial class EmbeddedCloudDatabase
 {

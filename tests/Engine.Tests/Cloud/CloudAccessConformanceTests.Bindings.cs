@@ -103,6 +103,30 @@ public abstract partial class CloudAccessConformanceTests
         await Saved(a, new CloudRow(PhotoTable) { ["photo_id"] = Unique("photo"), ["photo"] = photo });
     }
 
+    /// <summary>
+    /// A write refused once its size was counted, by a later check or by the database after every check,
+    /// stores nothing and so counts nothing: refused photos past the quota's size leave room for three.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("a second row of its own photo id", CloudErrorCode.DuplicateValue)]
+    [InlineData("another user's photo id", CloudErrorCode.OperationForbidden)]
+    public async Task AWriteRefusedAfterItsSizeWasCountedLeavesTheQuotaAsItWas(string what, int code)
+    {
+        var (a, b, _, _, _) = await TwoDevicesWithRowsOfA();
+        var photo = new byte[1_035_000];
+        string taken = Unique("photo");
+        await Saved(what == "another user's photo id" ? b : a, new CloudRow(PhotoTable) { ["photo_id"] = taken, ["photo"] = new byte[] { 1 } });
+
+        for (int i = 0; i < 4; i++)
+        {
+            var refused = await a.SaveAsync(new CloudRow(PhotoTable) { ["photo_id"] = taken, ["photo"] = photo }).WaitAsync(Patience);
+            Assert.Equal(code, refused.ErrorCode);
+        }
+
+        for (int i = 0; i < 3; i++)
+            await Saved(a, new CloudRow(PhotoTable) { ["photo_id"] = Unique("photo"), ["photo"] = photo });
+    }
+
     // A row of the table with a value of the bound column, and a large or a tiny payload beside it.
     private CloudRow BoundRow(string table, string column, string value, bool large) => table == PhotoTable
         ? new CloudRow(table) { [column] = value, ["photo"] = large ? new byte[1_035_000] : new byte[] { 1 } }

@@ -42,6 +42,8 @@ public sealed partial class ServerCloudAccessTests
         { "row path in capitals", 400, CloudErrorCode.InvalidKeyName },
         { "row path with a doubled slash", 400, CloudErrorCode.InvalidKeyName },
         { "matches-query in the query string of a read sent as a POST", 400, CloudErrorCode.InvalidQuery },
+        { "a purchase check that would call the store's servers", 404, CloudErrorCode.ObjectNotFound },
+        { "a sign-up by the rows' route", 403, CloudErrorCode.OperationForbidden },
     };
 
     private byte[] NamedRequest(string name, CloudServerSettings process)
@@ -71,6 +73,10 @@ public sealed partial class ServerCloudAccessTests
             "matches-query in the query string of a read sent as a POST" => RawHttp.Request(server, "POST",
                 mount + "/classes/Events_20_11?where=" + Uri.EscapeDataString("""{"event_id":{"$inQuery":{"className":"Events_20_11","where":{}}}}"""), json,
                 Utf8("""{"_method":"GET","where":{}}""")),
+            "a purchase check that would call the store's servers" => RawHttp.Request(server, "POST", mount + "/validate_purchase", json,
+                Utf8("""{"receipt":"a","productIdentifier":"b"}""")),
+            "a sign-up by the rows' route" => RawHttp.Request(server, "POST", mount + "/classes/_User", json,
+                Utf8("{\"username\":\"" + Guid.NewGuid().ToString("N") + "\",\"password\":\"p\"}")),
             _ => RawHttp.Request(server, "GET", mount + "/schemas", AppHeader(process), null),
         };
     }
@@ -231,6 +237,7 @@ public sealed partial class ServerCloudAccessTests
             "classes/Scratch_Fuzz", "classes/Scratch_Fuzz/SomeRow", "classes/CloudPrefs_Android", "classes/PlayerPhoto_Android/SomeRow",
             "batch", "functions/getUtcTime", "functions/saveMergeLog", "users", "users/me", "users/SomeUser", "login", "logout",
             "sessions", "sessions/me", "files/photo.jpg", "health", "schemas/Scratch_Fuzz", "installations", "verifyPassword", "no_such_route",
+            "classes/_User", "classes/_Session/SomeRow", "validate_purchase",
         ];
         string[] methods = ["GET", "POST", "PUT", "DELETE", "PATCH", "HEAD", "OPTIONS"];
         string[] encodings = ["%E0%A4%A", "%", "%zz", "%C0%80", "%00", "a%00b", "%FF%FE", "%2e%2e", "%252e"];

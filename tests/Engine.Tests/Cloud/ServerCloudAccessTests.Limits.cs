@@ -26,10 +26,13 @@ public sealed partial class ServerCloudAccessTests
     public enum Carrier { Headers, Body }
 
     private async Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> Raw(HttpMethod method, string path, string? session, string? body,
-        CloudServerSettings? process = null, Carrier carrier = Carrier.Headers)
+        CloudServerSettings? process = null, Carrier carrier = Carrier.Headers, string? requestId = null)
     {
         var server = process ?? Settings;
         using var request = new HttpRequestMessage(carrier == Carrier.Body ? HttpMethod.Post : method, server.ServerAddress.AbsoluteUri.TrimEnd('/') + path);
+        // As sent, whatever it holds: the server is to refuse what it cannot take.
+        if (requestId is not null)
+            Assert.True(request.Headers.TryAddWithoutValidation("X-Parse-Request-Id", requestId));
         if (carrier == Carrier.Body)
         {
             var fields = body is null ? new System.Text.Json.Nodes.JsonObject() : System.Text.Json.Nodes.JsonNode.Parse(body)!.AsObject();

@@ -109,6 +109,65 @@ public sealed class CloudServerScriptTests
     }
 
     [SkippableFact]
+    public async Task AnIdentityTokenSentToAServerFunctionNeverReachesTheLogs()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-logs-").FullName;
+        try
+        {
+            var env = CloudServerScript.Check("start", "--fresh", "--dir", dir);
+            string token = "token-" + Guid.NewGuid().ToString("N");
+            using var device = Client(env, new MemoryCloudCredentialStore());
+
+            // Refused before the token is checked (no user signed in), and refused at its check (not a token the game services signed).
+            using (var http = new HttpClient())
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, CloudServerScript.Value(env, "CLOUD_SERVER_URL") + "/functions/readMergedPrefs");
+                request.Headers.Add("X-Parse-Application-Id", CloudServerScript.Value(env, "CLOUD_APP_ID"));
+                request.Content = new StringContent("{\"identityToken\":\"" + token + "\"}", System.Text.Encoding.UTF8, "application/json");
+                using var refused = await http.SendAsync(request);
+                Assert.False(refused.IsSuccessStatusCode);
+            }
+            var called = await device.CallFunctionAsync("readMergedPrefs", new Dictionary<string, object?> { ["identityToken"] = token, ["player_id"] = "p" });
+            Assert.False(called.IsSuccess);
+            CloudServerScript.Check("stop", "--dir", dir);
+
+            var logs = Directory.GetFiles(dir, "*.log").Concat(Directory.GetFiles(Path.Combine(dir, "logs")));
+            foreach (var log in logs)
+                Assert.DoesNotContain(token, File.ReadAllText(log), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void AStopThatDiscardsTheDatabaseDeletesNoFolderTheScriptDidNotMake()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-discard-").FullName;
+        // A record that names a folder of someone else's: a state copied from elsewhere, or one edited by hand.
+        string other = Directory.CreateTempSubdirectory("cloud-other-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(other, "PG_VERSION"), "15\n");
+            File.WriteAllText(Path.Combine(dir, "pgdata-path"), other + "\n");
+
+            var stopped = CloudServerScript.Run("stop", "--discard", "--dir", dir);
+
+            Assert.True(File.Exists(Path.Combine(other, "PG_VERSION")), stopped.Error);
+            Assert.Contains("leaving " + other + " as it is", stopped.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public async Task AServerProcessThatExitsForAnyCauseIsStartedAgainOnItsPortAndStopStopsItForGood()
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
