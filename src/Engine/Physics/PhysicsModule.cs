@@ -83,7 +83,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
-        m_pairRulesChanged = true;
+        LayersChanged();
         if (ignore)
         {
             m_ignoreLayers[layer1] |= 1u << layer2;
@@ -111,6 +111,16 @@ public sealed partial class PhysicsModule : EngineModule
 
     /// <summary>What makes a contact count changed: the next contact search looks at every pair again.</summary>
     internal void PairRulesChanged() => m_pairRulesChanged = true;
+
+    /// <summary>
+    /// A collider's layer or the collision matrix changed: at the next step the contacts of pairs that no longer
+    /// collide end, in the rigid world too, waking the bodies they held, and triggers hear their exits.
+    /// </summary>
+    internal void LayersChanged()
+    {
+        m_pairRulesChanged = true;
+        m_rigid?.Refilter();
+    }
 
     private bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
 

@@ -37,6 +37,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     // and the bodies stirred since the last step, which join it at the next.
     private readonly List<Rigidbody> m_stepped = new();
     private readonly List<Rigidbody> m_stirred = new();
+    // Set when a layer or the collision matrix changed: the world keeps a contact it made until its shapes part,
+    // so the next step drops those of pairs that no longer collide.
+    private bool m_refilter;
+    private readonly List<ArbiterKey> m_dropped = new();
 
     public RigidWorld(PhysicsModule module)
     {
@@ -191,6 +195,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     public void Step(float dt, List<Collider> marked, List<Joint> joints)
     {
         var bodies = m_stepped;
+        if (m_refilter)
+            DropIgnoredContacts();
         TakeUpStirred();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -229,6 +235,33 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         for (int i = 0; i < joints.Count; i++)
             ReadJoint(joints[i], dt);
         LeaveOutResting();
+    }
+
+    /// <summary>What decides which pairs collide changed: the next step looks at every contact of the world again.</summary>
+    public void Refilter() => m_refilter = true;
+
+    /// <summary>
+    /// Removes the world's contacts of pairs that no longer collide, asleep or awake: a crate asleep on a platform
+    /// whose layer stops colliding with its own falls.
+    /// </summary>
+    private void DropIgnoredContacts()
+    {
+        m_refilter = false;
+        var contacts = m_world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            var key = contacts[i].Key;
+            if (m_shapeIds.TryGetValue(key.Key1, out var a) && m_shapeIds.TryGetValue(key.Key2, out var b) && !Collide(a, b))
+                m_dropped.Add(key);
+        }
+        for (int i = 0; i < m_dropped.Count; i++)
+        {
+            var key = m_dropped[i];
+            // The world wakes the bodies of a contact it removes; the step reads them back awake.
+            if (m_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
+                m_world.Remove(arbiter);
+        }
+        m_dropped.Clear();
     }
 
     /// <summary>The bodies stirred since the last step join the walk.</summary>
@@ -879,12 +912,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             return false;
         var ca = m_module.ColliderOf(a);
         var cb = m_module.ColliderOf(b);
-        if (ca is null || cb is null)
-            return true;
-        if (m_module.LayersIgnoredOf(ca, cb))
-            return false;
-        if (ca.m_body is { } ba && cb.m_body is { } bb && PhysicsModule.JointedBodies(ba, bb))
-            return false;
-        return true;
+        return ca is null || cb is null || Collide(ca, cb);
     }
+
+    /// <summary>Whether the collision matrix and the joints let two colliders of different bodies collide.</summary>
+    private bool Collide(Collider a, Collider b) =>
+        !m_module.LayersIgnoredOf(a, b) && !(a.m_body is { } ba && b.m_body is { } bb && PhysicsModule.JointedBodies(ba, bb));
 }
