@@ -21,7 +21,7 @@ internal sealed class ColliderTree
     private const int SettleSteps = 8;
     // The settled tree is built again when this many still colliders wait in the dynamic tree, or a quarter of
     // the settled count if more (a level's load settles at once, a few placed later wait), or when more
-    // settled colliders left it than are still in it.
+    // settled colliders left it than are still in it, and more than this many.
     private const int SettleAtLeast = 16;
 
     private struct Node
@@ -72,7 +72,7 @@ internal sealed class ColliderTree
 
     public void Add(Collider c)
     {
-        if (c.m_treeNode != Null)
+        if (c.m_treeLeaf != Null || c.m_settledSlot != Null)
             return;
         EnsureRoom(++m_count);
         AddLeaf(c, c.m_fatMin, c.m_fatMax);
@@ -88,26 +88,27 @@ internal sealed class ColliderTree
         n.Collider = c;
         n.Left = n.Right = Null;
         n.Height = 0;
-        c.m_treeNode = leaf;
+        c.m_treeLeaf = leaf;
         c.m_treeStill = m_steps;
         Insert(leaf);
     }
 
     public void Remove(Collider c)
     {
-        int leaf = c.m_treeNode;
-        if (leaf == Null)
-            return;
-        m_count--;
-        if (c.m_treeSettled)
+        if (c.m_settledSlot != Null)
         {
+            m_count--;
             Unsettle(c);
             return;
         }
+        int leaf = c.m_treeLeaf;
+        if (leaf == Null)
+            return;
+        m_count--;
         Detach(leaf);
         m_nodes[leaf].Collider = null;
         Release(leaf);
-        c.m_treeNode = Null;
+        c.m_treeLeaf = Null;
     }
 
     /// <summary>
@@ -117,14 +118,11 @@ internal sealed class ColliderTree
     /// </summary>
     public void Refresh(Collider c, float reach)
     {
-        int leaf = c.m_treeNode;
-        if (leaf == Null)
-            return;
         var min = c.m_fatMin;
         var max = c.m_fatMax;
-        if (c.m_treeSettled)
+        if (c.m_settledSlot != Null)
         {
-            ref readonly var f = ref m_flat[leaf];
+            ref readonly var f = ref m_flat[c.m_settledSlot];
             if (Same(f.Min, min) && Same(f.Max, max))
                 return;
             // Changed: it leaves the settled tree for a leaf of its own in the dynamic one.
@@ -133,6 +131,9 @@ internal sealed class ColliderTree
             AddLeaf(c, min - grow, max + grow);
             return;
         }
+        int leaf = c.m_treeLeaf;
+        if (leaf == Null)
+            return;
         ref var n = ref m_nodes[leaf];
         if (reach > 0f)
         {
@@ -250,9 +251,8 @@ internal sealed class ColliderTree
     /// <summary>Takes a settled collider out of the settled tree (its box stays until the next build).</summary>
     private void Unsettle(Collider c)
     {
-        m_flatColliders[c.m_treeNode] = null;
-        c.m_treeNode = Null;
-        c.m_treeSettled = false;
+        m_flatColliders[c.m_settledSlot] = null;
+        c.m_settledSlot = Null;
         m_settledCount--;
         m_settledLeft++;
     }
@@ -266,8 +266,10 @@ internal sealed class ColliderTree
         m_steps++;
         if (m_steps % SettleSteps != 0)
             return;
-        int still = m_root == Null ? 0 : GatherStill(list: false);
-        if (still < Math.Max(SettleAtLeast, m_settledCount / 4) && m_settledLeft <= Math.Max(SettleAtLeast, m_settledCount))
+        int still = m_root == Null ? 0 : GatherStill(listFrom: Null);
+        bool enoughStill = still >= Math.Max(SettleAtLeast, m_settledCount / 4);
+        bool enoughLeft = m_settledLeft > Math.Max(SettleAtLeast, m_settledCount);
+        if (!enoughStill && !enoughLeft)
             return;
         int total = m_settledCount + still;
         EnsureRoom(total);
@@ -285,16 +287,16 @@ internal sealed class ColliderTree
         Array.Clear(m_flatColliders, 0, m_flatCount);
         if (still > 0)
         {
-            int from = count;
-            GatherStill(list: true);
-            for (int i = from; i < total; i++)
+            GatherStill(listFrom: count);
+            for (int i = count; i < total; i++)
             {
                 var c = m_building[i];
-                int leaf = c.m_treeNode;
+                int leaf = c.m_treeLeaf;
                 m_buildMin[i] = m_nodes[leaf].Min;
                 m_buildMax[i] = m_nodes[leaf].Max;
                 Detach(leaf);
                 Release(leaf);
+                c.m_treeLeaf = Null;
             }
         }
         for (int i = 0; i < total; i++)
@@ -324,9 +326,9 @@ internal sealed class ColliderTree
 
     /// <summary>
     /// Counts the leaves of the dynamic tree whose colliders have no body and kept still for the settling steps;
-    /// with <paramref name="list"/>, lists them in the build after the settled colliders.
+    /// unless <paramref name="listFrom"/> is -1, lists them in the build from that index on.
     /// </summary>
-    private int GatherStill(bool list)
+    private int GatherStill(int listFrom)
     {
         int found = 0;
         int top = 0;
@@ -342,8 +344,8 @@ internal sealed class ColliderTree
             var c = node.Collider!;
             if (c.m_body is not null || m_steps - c.m_treeStill < SettleSteps)
                 continue;
-            if (list)
-                m_building[m_settledCount + found] = c;
+            if (listFrom != Null)
+                m_building[listFrom + found] = c;
             found++;
         }
         return found;
@@ -366,8 +368,7 @@ internal sealed class ColliderTree
             node.Max = m_buildMax[item];
             node.Skip = at + 1;
             m_flatColliders[at] = c;
-            c.m_treeNode = at;
-            c.m_treeSettled = true;
+            c.m_settledSlot = at;
             return;
         }
         var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);

@@ -19,7 +19,7 @@ public class SettledCollidersTests : PhysicsTest
     }
 
     private static void AssertSettled(SceneObject so, bool settled) =>
-        Assert.Equal(settled, so.GetComponent<Collider>()!.m_treeSettled);
+        Assert.Equal(settled, so.GetComponent<Collider>()!.m_settledSlot >= 0);
 
     /// <summary>The log without frame numbers, each line once, in the order first heard.</summary>
     private List<string> Heard() => m_lines.Select(l => l[..l.IndexOf('@')]).Distinct().ToList();
