@@ -75,6 +75,9 @@ public sealed partial class PhysicsModule : EngineModule
 
     public int BodyCount => m_bodies.Count;
 
+    /// <summary>The rigid world's contacts of bodies awake (for diagnostics and benchmarks).</summary>
+    internal int SolverContactCount => m_rigid?.ActiveContactCount ?? 0;
+
 
     // The layer collision matrix.
 

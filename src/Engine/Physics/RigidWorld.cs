@@ -100,6 +100,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             m_world.Dispose();
     }
 
+    public int ActiveContactCount => m_world.RawData.ActiveContacts.Length;
+
     public void SetIterations(int iterations) => m_world.SolverIterations = (iterations * 2, iterations);
 
     // Conversions.
