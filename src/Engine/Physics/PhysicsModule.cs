@@ -44,7 +44,6 @@ public sealed partial class PhysicsModule : EngineModule
     // The rigid-body world that steps bodies and joints, and the broad phase of queries and contacts.
     private RigidWorld? m_rigid;
     private ColliderTree? m_tree;
-    private readonly Dictionary<Jitter2.Collision.Shapes.RigidBodyShape, Collider> m_shapeColliders = new();
 
     public PhysicsModule()
     {
@@ -128,14 +127,6 @@ public sealed partial class PhysicsModule : EngineModule
     private bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
 
     internal bool LayersIgnoredOf(Collider a, Collider b) => LayersIgnored(a.SceneObject.Layer, b.SceneObject.Layer);
-
-    // The rigid world's shapes and the colliders they stand for.
-
-    internal Collider? ColliderOf(Jitter2.Collision.Shapes.RigidBodyShape shape) => m_shapeColliders.TryGetValue(shape, out var c) ? c : null;
-
-    internal void RememberShape(Jitter2.Collision.Shapes.RigidBodyShape shape, Collider c) => m_shapeColliders[shape] = c;
-
-    internal void ForgetShape(Jitter2.Collision.Shapes.RigidBodyShape shape) => m_shapeColliders.Remove(shape);
 
     internal void BreakJoint(Joint j)
     {
@@ -518,7 +509,6 @@ public sealed partial class PhysicsModule : EngineModule
         m_rigid?.Dispose();
         m_rigid = null;
         m_tree = null;
-        m_shapeColliders.Clear();
         Array.Clear(m_candidates);
         ClearContacts();
     }

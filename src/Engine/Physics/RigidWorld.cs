@@ -146,7 +146,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         var shapes = jb.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
-            if (shapes[i].RigidBody is not null && m_module.ColliderOf(shapes[i]) is { } c)
+            if (shapes[i] is PlacedShape { Collider: var c } placed && ReferenceEquals(c.m_solverShape, placed))
                 ForgetShape(c);
         }
         var joints = b.m_joints;
@@ -161,10 +161,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     private void ForgetShape(Collider c)
     {
         if (c.m_solverShape is { } s)
-        {
-            m_module.ForgetShape(s);
             m_shapeIds.Remove(s.ShapeId);
-        }
         c.m_solverShape = null;
         c.m_solverOwner = null;
     }
@@ -471,7 +468,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if (owner.Tag is Rigidbody rb)
         {
             // A body's shapes sit about its centre of mass, and each can be moved where its collider goes.
-            var placed = new TransformedShape(BaseShape(local), JVector.Zero);
+            var placed = new PlacedShape(BaseShape(local), c);
             Place(placed, local, rb.m_solverCenter);
             shape = placed;
             rb.m_solverMassDirty = true;
@@ -483,7 +480,6 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         c.m_solverShape = shape;
         c.m_solverOwner = owner;
         c.m_solverLocal = local;
-        m_module.RememberShape(shape, c);
         m_shapeIds[shape.ShapeId] = c;
         owner.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
@@ -912,9 +908,20 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             return true;
         if (ReferenceEquals(a.RigidBody, b.RigidBody))
             return false;
-        var ca = m_module.ColliderOf(a);
-        var cb = m_module.ColliderOf(b);
+        var ca = ColliderOf(a);
+        var cb = ColliderOf(b);
         return ca is null || cb is null || Collide(ca, cb);
+    }
+
+    /// <summary>The collider a shape of the world stands for: a body's shape knows it, a static body is tagged with it.</summary>
+    private static Collider? ColliderOf(RigidBodyShape shape) => shape is PlacedShape placed ? placed.Collider : shape.RigidBody?.Tag as Collider;
+
+    /// <summary>A shape of a body, placed where its collider is about the body's centre of mass.</summary>
+    private sealed class PlacedShape : TransformedShape
+    {
+        public readonly Collider Collider;
+
+        public PlacedShape(RigidBodyShape shape, Collider collider) : base(shape, JVector.Zero) => Collider = collider;
     }
 
     /// <summary>Whether the collision matrix and the joints let two colliders of different bodies collide.</summary>
