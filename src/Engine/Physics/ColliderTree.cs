@@ -12,17 +12,11 @@ namespace Engine;
 /// box does not spread over the moving colliders' boxes. Settled colliders cost nothing after they are placed,
 /// and a body far below the level costs no more than one nearby.
 /// </summary>
-internal sealed class ColliderTree
+internal sealed partial class ColliderTree
 {
     private const int Null = -1;
     // How many refreshes' moves a moving collider's leaf reaches ahead.
     private const float Lookahead = 4f;
-    // Steps between two looks for colliders to settle; a collider without a body that kept still that long may.
-    private const int SettleSteps = 8;
-    // The settled tree is built again when this many still colliders wait in the dynamic tree, or a quarter of
-    // the settled count if more (a level's load settles at once, a few placed later wait), or when more
-    // settled colliders left it than are still in it, and more than this many.
-    private const int SettleAtLeast = 16;
 
     private struct Node
     {
@@ -43,32 +37,10 @@ internal sealed class ColliderTree
     private int m_free = Null;
     private int m_used;
     private int[] m_stack = new int[64];
-
-    private struct FlatNode
-    {
-        public Vector3 Min;
-        public Vector3 Max;
-        // Where a search goes when it misses this box: past the node's subtree.
-        public int Skip;
-    }
-
-    // The settled tree in walk order (a node's subtree follows it), with each leaf's collider beside it: null
-    // for inner nodes and for a collider that left. A left collider's box stays until the next build.
-    private FlatNode[] m_flat = new FlatNode[32];
-    private Collider?[] m_flatColliders = new Collider?[32];
-    private int m_flatCount;
-    private int m_settledCount;
-    private int m_settledLeft;
+    // Physics steps counted; colliders in the trees: the buffers of a build, and the settled tree, have room for
+    // them all from the frame that registers them (a level's load), so that settling allocates nothing.
     private int m_steps;
-    // Colliders in the trees: the buffers of a build, and the settled tree, have room for them all from the
-    // frame that registers them (a level's load), so that settling allocates nothing.
     private int m_count;
-    // A build's colliders with their boxes, the order it sorts them in, and their centres along the split axis.
-    private Collider[] m_building = new Collider[16];
-    private Vector3[] m_buildMin = new Vector3[16];
-    private Vector3[] m_buildMax = new Vector3[16];
-    private int[] m_buildOrder = new int[16];
-    private float[] m_buildKeys = new float[16];
 
     public void Add(Collider c)
     {
@@ -105,6 +77,7 @@ internal sealed class ColliderTree
         if (leaf == Null)
             return;
         m_count--;
+        c.m_settleTicket = 0;
         Detach(leaf);
         m_nodes[leaf].Collider = null;
         Release(leaf);
@@ -137,6 +110,8 @@ internal sealed class ColliderTree
         ref var n = ref m_nodes[leaf];
         if (reach > 0f)
         {
+            // Moving: a build under way that took it has an old box.
+            c.m_settleTicket = 0;
             c.m_treeStill = m_steps;
             if (n.Min.x <= min.x && n.Min.y <= min.y && n.Min.z <= min.z && n.Max.x >= max.x && n.Max.y >= max.y && n.Max.z >= max.z)
                 return;
@@ -147,6 +122,7 @@ internal sealed class ColliderTree
         else if (Same(n.Min, min) && Same(n.Max, max))
             return;
         Detach(leaf);
+        c.m_settleTicket = 0;
         c.m_treeStill = m_steps;
         n = ref m_nodes[leaf];
         n.Min = min;
@@ -265,223 +241,6 @@ internal sealed class ColliderTree
             Array.Resize(ref m_stack, m_stack.Length * 2);
         m_stack[top++] = left;
         m_stack[top++] = right;
-    }
-
-    // Settling.
-
-    /// <summary>Takes a settled collider out of the settled tree (its box stays until the next build).</summary>
-    private void Unsettle(Collider c)
-    {
-        m_flatColliders[c.m_settledSlot] = null;
-        c.m_settledSlot = Null;
-        m_settledCount--;
-        m_settledLeft++;
-    }
-
-    /// <summary>
-    /// Counts a physics step. Every few steps, when enough colliders without bodies kept still in the dynamic tree,
-    /// or enough settled ones left, the settled tree is built again from the settled colliders and those.
-    /// </summary>
-    public void Settle()
-    {
-        m_steps++;
-        if (m_steps % SettleSteps != 0)
-            return;
-        int still = m_root == Null ? 0 : GatherStill(listFrom: Null);
-        bool enoughStill = still >= Math.Max(SettleAtLeast, m_settledCount / 4);
-        bool enoughLeft = m_settledLeft > Math.Max(SettleAtLeast, m_settledCount);
-        if (!enoughStill && !enoughLeft)
-            return;
-        int total = m_settledCount + still;
-        EnsureRoom(total);
-        // The settled colliders first, in their walk order, then the still ones in the dynamic tree's.
-        int count = 0;
-        for (int i = 0; i < m_flatCount; i++)
-        {
-            if (m_flatColliders[i] is not { } c)
-                continue;
-            m_building[count] = c;
-            m_buildMin[count] = m_flat[i].Min;
-            m_buildMax[count] = m_flat[i].Max;
-            count++;
-        }
-        Array.Clear(m_flatColliders, 0, m_flatCount);
-        if (still > 0)
-        {
-            GatherStill(listFrom: count);
-            for (int i = count; i < total; i++)
-            {
-                var c = m_building[i];
-                int leaf = c.m_treeLeaf;
-                m_buildMin[i] = m_nodes[leaf].Min;
-                m_buildMax[i] = m_nodes[leaf].Max;
-                Detach(leaf);
-                Release(leaf);
-                c.m_treeLeaf = Null;
-            }
-        }
-        for (int i = 0; i < total; i++)
-            m_buildOrder[i] = i;
-        m_flatCount = 0;
-        if (total > 0)
-            Build(0, total);
-        Array.Clear(m_building, 0, total);
-        m_settledCount = total;
-        m_settledLeft = 0;
-    }
-
-    /// <summary>Room in a build's buffers for <paramref name="count"/> colliders, and in the settled tree for their nodes.</summary>
-    private void EnsureRoom(int count)
-    {
-        if (m_building.Length >= count)
-            return;
-        int size = Math.Max(count, m_building.Length * 2);
-        m_building = new Collider[size];
-        m_buildMin = new Vector3[size];
-        m_buildMax = new Vector3[size];
-        m_buildOrder = new int[size];
-        m_buildKeys = new float[size];
-        Array.Resize(ref m_flat, 2 * size);
-        Array.Resize(ref m_flatColliders, 2 * size);
-    }
-
-    /// <summary>
-    /// Counts the leaves of the dynamic tree whose colliders have no body and kept still for the settling steps;
-    /// unless <paramref name="listFrom"/> is -1, lists them in the build from that index on.
-    /// </summary>
-    private int GatherStill(int listFrom)
-    {
-        int found = 0;
-        int top = 0;
-        m_stack[top++] = m_root;
-        while (top > 0)
-        {
-            ref readonly var node = ref m_nodes[m_stack[--top]];
-            if (!node.IsLeaf)
-            {
-                Push(ref top, node.Left, node.Right);
-                continue;
-            }
-            var c = node.Collider!;
-            if (c.m_body is not null || m_steps - c.m_treeStill < SettleSteps)
-                continue;
-            if (listFrom != Null)
-                m_building[listFrom + found] = c;
-            found++;
-        }
-        return found;
-    }
-
-    /// <summary>
-    /// Writes the settled tree over the build's colliders from <paramref name="lo"/> to before <paramref name="hi"/>
-    /// (in its order), each node before its subtree: halves split at the middle centre along the axis where the
-    /// centres spread most.
-    /// </summary>
-    private void Build(int lo, int hi)
-    {
-        int at = m_flatCount++;
-        ref var node = ref m_flat[at];
-        if (hi - lo == 1)
-        {
-            int item = m_buildOrder[lo];
-            var c = m_building[item];
-            node.Min = m_buildMin[item];
-            node.Max = m_buildMax[item];
-            node.Skip = at + 1;
-            m_flatColliders[at] = c;
-            c.m_settledSlot = at;
-            return;
-        }
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        var low = min;
-        var high = max;
-        for (int i = lo; i < hi; i++)
-        {
-            int item = m_buildOrder[i];
-            var a = m_buildMin[item];
-            var b = m_buildMax[item];
-            min = Vector3.Min(min, a);
-            max = Vector3.Max(max, b);
-            var centre = (a + b) * 0.5f;
-            low = Vector3.Min(low, centre);
-            high = Vector3.Max(high, centre);
-        }
-        node.Min = min;
-        node.Max = max;
-        // A box over most of this one (a level's ground) is a child of its own here, so that it widens no box below.
-        if (hi - lo > 2)
-        {
-            int widest = lo;
-            float widestArea = -1f;
-            for (int i = lo; i < hi; i++)
-            {
-                int item = m_buildOrder[i];
-                float area = Area(m_buildMin[item], m_buildMax[item]);
-                if (area > widestArea)
-                {
-                    widestArea = area;
-                    widest = i;
-                }
-            }
-            if (widestArea >= 0.5f * Area(min, max))
-            {
-                (m_buildOrder[lo], m_buildOrder[widest]) = (m_buildOrder[widest], m_buildOrder[lo]);
-                Build(lo, lo + 1);
-                Build(lo + 1, hi);
-                m_flat[at].Skip = m_flatCount;
-                return;
-            }
-        }
-        var spread = high - low;
-        int axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
-        for (int i = lo; i < hi; i++)
-        {
-            int item = m_buildOrder[i];
-            var centre = m_buildMin[item] + m_buildMax[item];
-            m_buildKeys[i] = axis == 0 ? centre.x : axis == 1 ? centre.y : centre.z;
-        }
-        int mid = (lo + hi) >> 1;
-        SelectMiddle(lo, hi, mid);
-        Build(lo, mid);
-        Build(mid, hi);
-        m_flat[at].Skip = m_flatCount;
-    }
-
-    /// <summary>
-    /// Orders the build's colliders from <paramref name="lo"/> to before <paramref name="hi"/> so that none before
-    /// <paramref name="mid"/> has a greater centre along the split axis than the one there, and none after a smaller.
-    /// </summary>
-    private void SelectMiddle(int lo, int hi, int mid)
-    {
-        var keys = m_buildKeys;
-        var order = m_buildOrder;
-        int left = lo, right = hi - 1;
-        while (right > left)
-        {
-            float pivot = keys[(left + right) >> 1];
-            int i = left, j = right;
-            while (i <= j)
-            {
-                while (keys[i] < pivot)
-                    i++;
-                while (keys[j] > pivot)
-                    j--;
-                if (i <= j)
-                {
-                    (keys[i], keys[j]) = (keys[j], keys[i]);
-                    (order[i], order[j]) = (order[j], order[i]);
-                    i++;
-                    j--;
-                }
-            }
-            if (mid <= j)
-                right = j;
-            else if (mid >= i)
-                left = i;
-            else
-                break;
-        }
     }
 
     // Nodes.

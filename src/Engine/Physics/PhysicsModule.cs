@@ -516,7 +516,7 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        m_tree?.Settle();
+        m_tree?.Settle(Host.Clock.FrameCount);
         if (m_bodies.Count == 0 || m_rigid is null)
             Sync();
         else
