@@ -30,6 +30,11 @@ internal sealed partial class ColliderTree
     private int m_flatCount;
     private int m_settledCount;
     private int m_settledLeft;
+    // The dynamic tree's changes counted, the count at the last look for still colliders, and how many colliders
+    // without bodies it found there not yet still: with no change and none to wait for, a look finds the same.
+    private int m_changes;
+    private int m_lookedAt = -1;
+    private int m_waiting;
 
     // The build under way, written beside the settled tree and put in its place when done: its number (0 when
     // none, and the ticket its colliders hold until they change), how many colliders it took, how far it read
@@ -70,7 +75,7 @@ internal sealed partial class ColliderTree
         m_steps++;
         if (m_build == 0)
         {
-            if (m_steps % SettleSteps != 0)
+            if (m_steps % SettleSteps != 0 || (m_lookedAt == m_changes && m_waiting == 0))
                 return;
             int still = m_root == Null ? 0 : GatherStill(frame);
             if (still < SettleAtLeast && m_settledLeft <= Math.Max(SettleAtLeast, m_settledCount))
@@ -92,6 +97,8 @@ internal sealed partial class ColliderTree
     private int GatherStill(long frame)
     {
         int found = 0;
+        m_waiting = 0;
+        m_lookedAt = m_changes;
         int top = 0;
         m_stack[top++] = m_root;
         while (top > 0)
@@ -103,8 +110,13 @@ internal sealed partial class ColliderTree
                 continue;
             }
             var c = node.Collider!;
-            if (c.m_body is not null || m_steps - c.m_treeStill < SettleSteps)
+            if (c.m_body is not null)
                 continue;
+            if (m_steps - c.m_treeStill < SettleSteps)
+            {
+                m_waiting++;
+                continue;
+            }
             SettledBounds(c, frame);
             m_building[found++] = c;
         }
@@ -198,6 +210,7 @@ internal sealed partial class ColliderTree
     /// </summary>
     private void FinishBuild()
     {
+        m_changes++;
         int settled = 0, left = 0;
         for (int at = 0; at < m_nextFlatCount; at++)
         {

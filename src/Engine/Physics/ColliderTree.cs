@@ -53,6 +53,7 @@ internal sealed partial class ColliderTree
     /// <summary>Gives a collider a leaf of the dynamic tree with a box.</summary>
     private void AddLeaf(Collider c, Vector3 min, Vector3 max)
     {
+        m_changes++;
         int leaf = Allocate();
         ref var n = ref m_nodes[leaf];
         n.Min = min;
@@ -67,6 +68,7 @@ internal sealed partial class ColliderTree
 
     public void Remove(Collider c)
     {
+        m_changes++;
         if (c.m_settledSlot != Null)
         {
             m_count--;
@@ -91,6 +93,7 @@ internal sealed partial class ColliderTree
     /// </summary>
     public void Refresh(Collider c, float reach)
     {
+        m_changes++;
         var min = c.m_fatMin;
         var max = c.m_fatMax;
         if (c.m_settledSlot != Null)

@@ -73,6 +73,9 @@ public sealed partial class PhysicsModule
     // Set when a collider or a body stopped taking part: its pairs are looked at again at the next search.
     private bool m_partsLeft;
     private int m_pairCount;
+    // The count of component changes at which every pair kept without a search was deaf (no contact callbacks
+    // on either side), or -1.
+    private int m_deafAt = -1;
     private ContactPair[] m_previous = new ContactPair[64];
     private int m_previousCount;
     private ContactPair[] m_sorted = new ContactPair[64];
@@ -109,6 +112,7 @@ public sealed partial class PhysicsModule
         m_pairCount = 0;
         m_previousCount = 0;
         m_spareCollisionCount = 0;
+        m_deafAt = -1;
     }
 
     private void UpdateContacts()
@@ -119,6 +123,7 @@ public sealed partial class PhysicsModule
             return;
         }
         m_partsLeft = false;
+        m_deafAt = -1;
         var spare = m_previous;
         int spareCount = m_previousCount;
         m_previous = m_pairs;
@@ -156,14 +161,28 @@ public sealed partial class PhysicsModule
         }
         var pairs = m_pairs;
         int n = m_pairCount;
+        // Only a body awake and moving wakes another, and the bodies the rigid world leaves out of its steps sleep.
+        if (m_rigid is null || m_rigid.AnyMoving())
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref var p = ref pairs[i];
+                if (!p.Trigger)
+                    WakeByContact(p.BodyA ?? p.BodyB!, p.BodyA is null ? null : p.BodyB);
+            }
+        }
+        // Every pair found deaf at the last stay, with no component changed since, is deaf still.
+        int changes = SceneObject.s_componentChanges;
+        if (m_deafAt == changes)
+            return;
+        bool deaf = true;
         for (int i = 0; i < n; i++)
         {
-            ref var p = ref pairs[i];
-            if (!p.Trigger)
-                WakeByContact(p.BodyA ?? p.BodyB!, p.BodyA is null ? null : p.BodyB);
-        }
-        for (int i = 0; i < n; i++)
             Stay(ref pairs[i]);
+            deaf &= pairs[i].DeafAt == changes;
+        }
+        if (deaf)
+            m_deafAt = changes;
     }
 
     /// <summary>
@@ -441,7 +460,7 @@ public sealed partial class PhysicsModule
             b.WakeUp();
     }
 
-    private static bool Moving(Rigidbody b) => !b.m_sleeping && b.VelocityRaw.sqrMagnitude > 1e-6f;
+    internal static bool Moving(Rigidbody b) => !b.m_sleeping && b.VelocityRaw.sqrMagnitude > 1e-6f;
 
     private void GrowPairs()
     {

@@ -263,6 +263,22 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         m_dropped.Clear();
     }
 
+    /// <summary>Whether a body the steps walk, or one stirred for the next, is awake and moving: every other sleeps.</summary>
+    public bool AnyMoving()
+    {
+        for (int i = 0; i < m_stepped.Count; i++)
+        {
+            if (PhysicsModule.Moving(m_stepped[i]))
+                return true;
+        }
+        for (int i = 0; i < m_stirred.Count; i++)
+        {
+            if (PhysicsModule.Moving(m_stirred[i]))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The bodies stirred since the last step join the walk.</summary>
     private void TakeUpStirred()
     {
