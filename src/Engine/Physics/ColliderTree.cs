@@ -380,7 +380,10 @@ internal sealed partial class ColliderTree
         }
     }
 
-    /// <summary>Turns the taller child of a lopsided node up in its place; returns the node now there.</summary>
+    /// <summary>
+    /// Turns the taller child of a lopsided node up in its place, unless that makes the boxes a search enters
+    /// larger (moving leaves taken out and put back would otherwise pile up wide boxes); returns the node now there.
+    /// </summary>
     private int Balance(int a)
     {
         var nodes = m_nodes;
@@ -389,11 +392,24 @@ internal sealed partial class ColliderTree
             return a;
         int b = na.Left, c = na.Right;
         int balance = nodes[c].Height - nodes[b].Height;
-        if (balance > 1)
+        if (balance > 1 && RotationShrinks(c, b))
             return Rotate(a, c, b, rightTaller: true);
-        if (balance < -1)
+        if (balance < -1 && RotationShrinks(b, c))
             return Rotate(a, b, c, rightTaller: false);
         return a;
+    }
+
+    /// <summary>
+    /// Whether lifting child <paramref name="up"/> (see <see cref="Rotate"/>) leaves no larger box below it: the
+    /// node that goes down spans <paramref name="other"/> and the shorter child of the lifted one.
+    /// </summary>
+    private bool RotationShrinks(int up, int other)
+    {
+        ref readonly var nu = ref m_nodes[up];
+        int give = m_nodes[nu.Left].Height > m_nodes[nu.Right].Height ? nu.Right : nu.Left;
+        ref readonly var no = ref m_nodes[other];
+        ref readonly var ng = ref m_nodes[give];
+        return Area(Vector3.Min(no.Min, ng.Min), Vector3.Max(no.Max, ng.Max)) <= Area(nu.Min, nu.Max);
     }
 
     /// <summary>Lifts child <paramref name="up"/> of <paramref name="a"/> above it; <paramref name="other"/> is a's other child.</summary>
