@@ -103,7 +103,10 @@ public class PhysicsSettlingBench
         // How many steps of each level went above 1.5x the plain median: on a loaded machine the plain level has its own.
         long bound = (long)(1.5 * median);
         int placingOver = m_placingSteps.Count(t => t > bound), plainOver = m_plainSteps.Count(t => t > bound);
-        Console.WriteLine($"// worst step {ratio:0.00}x the median step without placed statics (frame {worstFrame}, {worst * 1000.0 / Stopwatch.Frequency:0.000} ms against {median * 1000.0 / Stopwatch.Frequency:0.000} ms); the plain level's own worst step {plainWorst:0.00}x; steps above 1.5x: {placingOver} placing, {plainOver} plain");
+        var placingSorted = (long[])m_placingSteps.Clone();
+        Array.Sort(placingSorted);
+        double placingMedian = placingSorted[Frames / 2] / median;
+        Console.WriteLine($"// worst step {ratio:0.00}x the median step without placed statics (frame {worstFrame}, {worst * 1000.0 / Stopwatch.Frequency:0.000} ms against {median * 1000.0 / Stopwatch.Frequency:0.000} ms); the plain level's own worst step {plainWorst:0.00}x; steps above 1.5x: {placingOver} placing, {plainOver} plain; the placing level's median step {placingMedian:0.00}x");
         return ratio;
     }
 

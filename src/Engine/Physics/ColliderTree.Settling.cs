@@ -13,7 +13,7 @@ internal sealed partial class ColliderTree
     // the settled tree than are still in it, and more than this many.
     private const int SettleAtLeast = 16;
     // The work of a build one step does at most, in colliders read (a node of n colliders reads 3n).
-    private const int BuildShare = 8192;
+    private const int BuildShare = 2048;
 
     private struct FlatNode
     {
