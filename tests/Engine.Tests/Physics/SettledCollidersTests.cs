@@ -142,7 +142,7 @@ public class SettledCollidersTests : PhysicsTest
         Assert.True(settled == 0, settled + " settled in the step the build began");
 
         // Code moves and switches boxes while builds go on, and the queries see each where it now is.
-        for (int frame = 0; frame < 120; frame++)
+        for (int frame = 0; frame < 260; frame++)
         {
             if (frame < 80)
             {
