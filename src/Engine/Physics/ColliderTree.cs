@@ -6,11 +6,11 @@ namespace Engine;
 /// ground and zones) settle into a tree built from the top, a share at each step, split where their centres
 /// divide, and kept flat in the order a search walks it; every other collider is in a dynamic bounding-volume
 /// tree, where a leaf moves only when its bounds change, by taking it out and putting it back where it adds least
-/// to the tree, with the tree kept balanced where that grows no box. A settled collider that changes goes over to the dynamic tree. Nothing else is
-/// searched, so a collider that code moves every frame, and a moving body's contact search, cost about the same
-/// however many settled ones there are (the rigid world keeps its own broad phase for its pairs): a wide ground
-/// box does not spread over the moving colliders' boxes. Settled colliders cost nothing after they are placed,
-/// and a body far below the level costs no more than one nearby.
+/// to the tree, with the tree kept balanced where that grows no box. A settled collider that changes goes over to
+/// the dynamic tree. Nothing else is searched, so a collider that code moves every frame, and a moving body's
+/// contact search, cost about the same however many settled ones there are (the rigid world keeps its own broad
+/// phase for its pairs): a wide ground box does not spread over the moving colliders' boxes. Settled colliders
+/// cost nothing after they are placed, and a body far below the level costs no more than one nearby.
 /// </summary>
 internal sealed partial class ColliderTree
 {

@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Collider shapes are cached with padded bounds in the broad phase of queries and contact searches
-/// (<see cref="ColliderTree"/>): colliders without bodies that kept still settle into a tree built a share at each step, the
-/// others are in a small dynamic tree. A change of a transform marks the colliders on it and below it (and a
+/// (<see cref="ColliderTree"/>): colliders without bodies that kept still settle into a tree built a share at
+/// each step, the others are in a small dynamic tree. A change of a transform marks the colliders on it and below it (and a
 /// change of a collider's settings marks that one); the cache and the rigid world take up only the marked
 /// colliders, at every step and before the next query, so a level at rest costs nothing to keep. The padding is
 /// the most a collider moved between two refreshes this frame or the last. The exact tests of a query read the
