@@ -14,11 +14,17 @@ internal sealed class LibraryLevel : IDisposable
     public readonly World World;
     private readonly List<RigidBody> m_crates = new();
     private readonly bool m_pushed;
+    private readonly float m_push;
     private int m_steps;
 
+    /// <summary>The crates' bodies, in the order of the scene's.</summary>
+    public IReadOnlyList<RigidBody> Crates => m_crates;
+
+    /// <summary>With the engine's surfaces (friction of <see cref="CoreScene.Friction"/>, no bounce) and the scene's push.</summary>
     public LibraryLevel(CoreScene scene, bool pushed)
     {
         m_pushed = pushed;
+        m_push = scene.Push;
         World = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
@@ -32,6 +38,7 @@ internal sealed class LibraryLevel : IDisposable
             var t = box.Transform;
             var size = box.Size;
             var body = World.CreateRigidBody();
+            body.Friction = CoreScene.Friction;
             body.AddShape(new BoxShape(size.x, size.y, size.z));
             body.Position = new JVector(t.Position.x, t.Position.y, t.Position.z);
             var r = t.Rotation;
@@ -53,7 +60,7 @@ internal sealed class LibraryLevel : IDisposable
     /// <summary>One step; pushed crates get the same push as the engine's scene gives its own (mass 1).</summary>
     public void StepOnce()
     {
-        float push = (m_steps++ & 32) == 0 ? 0.5f : -0.5f;
+        float push = (m_steps++ & 32) == 0 ? m_push : -m_push;
         if (m_pushed)
         {
             var force = new JVector(push, 0f, 0f);
@@ -105,20 +112,65 @@ public abstract class LibraryComparison
 }
 
 /// <summary>
-/// The same comparison with every crate pushed back and forth, so that each one stays awake and moves its
-/// colliders at every step, at three sizes of the level: what the layer's contact search costs per moving body.
+/// The same comparison with every crate pushed back and forth above what friction holds, so that each one stays
+/// awake and slides, moving its colliders at every step, at sizes of the level from 1,000 to 100,000 colliders:
+/// what the layer's contact search costs per moving body. The set-up fails unless, over a whole push back and
+/// forth, every crate slides in both worlds and both hold every crate awake and the same contacts.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsMovingBench : LibraryComparison
 {
-    [Params(100, 1000, 3000)]
+    // Steps of one push one way and back (the push turns every 32 steps), and the least a crate must slide then.
+    private const int Cycle = 64;
+    private const float MinSlide = 0.05f;
+
+    [Params(1000, 3000, 10000, 30000, 100000)]
     public int Colliders { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        Scene = new CoreScene(Colliders, false, pushed: true);
+        Scene = new CoreScene(Colliders, false, pushed: true, sliding: true);
         Library = new LibraryLevel(Scene, pushed: true);
+        // How far each crate slides over a whole push back and forth, in either world.
+        var crates = Scene.Crates;
+        var enginePath = new float[crates.Count];
+        var libraryPath = new float[crates.Count];
+        var engineX = new float[crates.Count];
+        var libraryX = new float[crates.Count];
+        for (int step = 0; step < Cycle; step++)
+        {
+            for (int i = 0; i < crates.Count; i++)
+            {
+                engineX[i] = crates[i].Transform.Position.x;
+                libraryX[i] = Library.Crates[i].Position.X;
+            }
+            Scene.StepOnce();
+            Library.StepOnce();
+            for (int i = 0; i < crates.Count; i++)
+            {
+                enginePath[i] += MathF.Abs(crates[i].Transform.Position.x - engineX[i]);
+                libraryPath[i] += MathF.Abs(Library.Crates[i].Position.X - libraryX[i]);
+            }
+        }
+        int engineAwake = 0, libraryAwake = 0;
+        for (int i = 0; i < crates.Count; i++)
+        {
+            if (!crates[i].IsSleeping())
+                engineAwake++;
+            if (Library.Crates[i].IsActive)
+                libraryAwake++;
+        }
+        float engineLeast = enginePath.Min(), libraryLeast = libraryPath.Min();
+        int engineContacts = Scene.Physics.SolverContactCount;
+        int libraryContacts = Library.World.RawData.ActiveContacts.Length;
+        Console.WriteLine($"// {Colliders} colliders: crates {crates.Count}, awake {engineAwake} and {libraryAwake}, contacts {engineContacts} and {libraryContacts}, least slide {engineLeast:0.000} and {libraryLeast:0.000} m");
+        if (engineAwake != crates.Count || libraryAwake != crates.Count)
+            throw new InvalidOperationException($"Crates asleep: {crates.Count - engineAwake} in the engine, {crates.Count - libraryAwake} in the library.");
+        if (engineLeast < MinSlide || libraryLeast < MinSlide)
+            throw new InvalidOperationException($"A crate hardly moved: the least slide was {engineLeast} m in the engine, {libraryLeast} m in the library.");
+        if (engineContacts != libraryContacts)
+            throw new InvalidOperationException($"The worlds hold different contacts: {engineContacts} in the engine, {libraryContacts} in the library.");
     }
 }
 

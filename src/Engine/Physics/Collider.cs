@@ -31,11 +31,13 @@ public abstract class Collider : Behaviour
     internal long m_moveFrame = -1;
     internal float m_moveThisFrame;
     internal float m_moveLastFrame;
-    // Its leaf in the query trees, or -1; whether that is in the tree of settled colliders, and the count of
-    // physics steps when it last moved there.
-    internal int m_treeNode = -1;
-    internal bool m_treeSettled;
+    // Where it is in the query trees: its leaf's node in the dynamic tree, or its slot in the settled tree, and
+    // -1 for the other (both -1 while it takes no part); and the count of physics steps when its leaf last moved.
+    internal int m_treeLeaf = -1;
+    internal int m_settledSlot = -1;
     internal int m_treeStill;
+    // The settled tree's build that took it, until it changes; 0 for none.
+    internal int m_settleTicket;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>
     internal int m_shapeVersion;
     /// <summary>The shape version the last contact search saw.</summary>

@@ -3,26 +3,20 @@ namespace Engine;
 /// <summary>
 /// The broad phase of queries and contact searches, over every collider taking part, triggers included, each
 /// entered with its padded bounds. Colliders without bodies that kept still for a while (a level's buildings, its
-/// ground and zones) settle into a tree built at once from the top, split where their centres divide, and kept
-/// flat in the order a search walks it; every other collider is in a dynamic bounding-volume tree, where a leaf
-/// moves only when its bounds change, by taking it out and putting it back where it adds least to the tree, with
-/// the tree kept balanced. A settled collider that changes goes over to the dynamic tree. Nothing else is
-/// searched, so a collider that code moves every frame, and a moving body's contact search, cost about the same
-/// however many settled ones there are (the rigid world keeps its own broad phase for its pairs): a wide ground
-/// box does not spread over the moving colliders' boxes. Settled colliders cost nothing after they are placed,
-/// and a body far below the level costs no more than one nearby.
+/// ground and zones) settle into a tree built from the top, a share at each step, split where their centres
+/// divide, and kept flat in the order a search walks it; every other collider is in a dynamic bounding-volume
+/// tree, where a leaf moves only when its bounds change, by taking it out and putting it back where it adds least
+/// to the tree, with the tree kept balanced where that grows no box. A settled collider that changes goes over to
+/// the dynamic tree. Nothing else is searched, so a collider that code moves every frame, and a moving body's
+/// contact search, cost about the same however many settled ones there are (the rigid world keeps its own broad
+/// phase for its pairs): a wide ground box does not spread over the moving colliders' boxes. Settled colliders
+/// cost nothing after they are placed, and a body far below the level costs no more than one nearby.
 /// </summary>
-internal sealed class ColliderTree
+internal sealed partial class ColliderTree
 {
     private const int Null = -1;
     // How many refreshes' moves a moving collider's leaf reaches ahead.
     private const float Lookahead = 4f;
-    // Steps between two looks for colliders to settle; a collider without a body that kept still that long may.
-    private const int SettleSteps = 8;
-    // The settled tree is built again when this many still colliders wait in the dynamic tree, or a quarter of
-    // the settled count if more (a level's load settles at once, a few placed later wait), or when more
-    // settled colliders left it than are still in it.
-    private const int SettleAtLeast = 16;
 
     private struct Node
     {
@@ -43,36 +37,14 @@ internal sealed class ColliderTree
     private int m_free = Null;
     private int m_used;
     private int[] m_stack = new int[64];
-
-    private struct FlatNode
-    {
-        public Vector3 Min;
-        public Vector3 Max;
-        // Where a search goes when it misses this box: past the node's subtree.
-        public int Skip;
-    }
-
-    // The settled tree in walk order (a node's subtree follows it), with each leaf's collider beside it: null
-    // for inner nodes and for a collider that left. A left collider's box stays until the next build.
-    private FlatNode[] m_flat = new FlatNode[32];
-    private Collider?[] m_flatColliders = new Collider?[32];
-    private int m_flatCount;
-    private int m_settledCount;
-    private int m_settledLeft;
+    // Physics steps counted; colliders in the trees: the buffers of a build, and the settled tree, have room for
+    // them all from the frame that registers them (a level's load), so that settling allocates nothing.
     private int m_steps;
-    // Colliders in the trees: the buffers of a build, and the settled tree, have room for them all from the
-    // frame that registers them (a level's load), so that settling allocates nothing.
     private int m_count;
-    // A build's colliders with their boxes, the order it sorts them in, and their centres along the split axis.
-    private Collider[] m_building = new Collider[16];
-    private Vector3[] m_buildMin = new Vector3[16];
-    private Vector3[] m_buildMax = new Vector3[16];
-    private int[] m_buildOrder = new int[16];
-    private float[] m_buildKeys = new float[16];
 
     public void Add(Collider c)
     {
-        if (c.m_treeNode != Null)
+        if (c.m_treeLeaf != Null || c.m_settledSlot != Null)
             return;
         EnsureRoom(++m_count);
         AddLeaf(c, c.m_fatMin, c.m_fatMax);
@@ -81,6 +53,7 @@ internal sealed class ColliderTree
     /// <summary>Gives a collider a leaf of the dynamic tree with a box.</summary>
     private void AddLeaf(Collider c, Vector3 min, Vector3 max)
     {
+        m_changes++;
         int leaf = Allocate();
         ref var n = ref m_nodes[leaf];
         n.Min = min;
@@ -88,26 +61,29 @@ internal sealed class ColliderTree
         n.Collider = c;
         n.Left = n.Right = Null;
         n.Height = 0;
-        c.m_treeNode = leaf;
+        c.m_treeLeaf = leaf;
         c.m_treeStill = m_steps;
         Insert(leaf);
     }
 
     public void Remove(Collider c)
     {
-        int leaf = c.m_treeNode;
-        if (leaf == Null)
-            return;
-        m_count--;
-        if (c.m_treeSettled)
+        m_changes++;
+        if (c.m_settledSlot != Null)
         {
+            m_count--;
             Unsettle(c);
             return;
         }
+        int leaf = c.m_treeLeaf;
+        if (leaf == Null)
+            return;
+        m_count--;
+        c.m_settleTicket = 0;
         Detach(leaf);
         m_nodes[leaf].Collider = null;
         Release(leaf);
-        c.m_treeNode = Null;
+        c.m_treeLeaf = Null;
     }
 
     /// <summary>
@@ -117,14 +93,12 @@ internal sealed class ColliderTree
     /// </summary>
     public void Refresh(Collider c, float reach)
     {
-        int leaf = c.m_treeNode;
-        if (leaf == Null)
-            return;
+        m_changes++;
         var min = c.m_fatMin;
         var max = c.m_fatMax;
-        if (c.m_treeSettled)
+        if (c.m_settledSlot != Null)
         {
-            ref readonly var f = ref m_flat[leaf];
+            ref readonly var f = ref m_flat[c.m_settledSlot];
             if (Same(f.Min, min) && Same(f.Max, max))
                 return;
             // Changed: it leaves the settled tree for a leaf of its own in the dynamic one.
@@ -133,9 +107,14 @@ internal sealed class ColliderTree
             AddLeaf(c, min - grow, max + grow);
             return;
         }
+        int leaf = c.m_treeLeaf;
+        if (leaf == Null)
+            return;
         ref var n = ref m_nodes[leaf];
         if (reach > 0f)
         {
+            // Moving: a build under way that took it has an old box.
+            c.m_settleTicket = 0;
             c.m_treeStill = m_steps;
             if (n.Min.x <= min.x && n.Min.y <= min.y && n.Min.z <= min.z && n.Max.x >= max.x && n.Max.y >= max.y && n.Max.z >= max.z)
                 return;
@@ -146,6 +125,7 @@ internal sealed class ColliderTree
         else if (Same(n.Min, min) && Same(n.Max, max))
             return;
         Detach(leaf);
+        c.m_settleTicket = 0;
         c.m_treeStill = m_steps;
         n = ref m_nodes[leaf];
         n.Min = min;
@@ -230,6 +210,27 @@ internal sealed class ColliderTree
         }
     }
 
+    /// <summary>Colliders in the dynamic tree.</summary>
+    public int DynamicCount => m_count - m_settledCount;
+
+    /// <summary>Lists the dynamic tree's colliders leaf after leaf in the tree's order, where near ones are together.</summary>
+    public void ListDynamic(List<Collider> into)
+    {
+        into.Clear();
+        if (m_root == Null)
+            return;
+        int top = 0;
+        m_stack[top++] = m_root;
+        while (top > 0)
+        {
+            ref readonly var node = ref m_nodes[m_stack[--top]];
+            if (node.IsLeaf)
+                into.Add(node.Collider!);
+            else
+                Push(ref top, node.Left, node.Right);
+        }
+    }
+
     private static void Append(Collider c, ref Collider[] results, ref int count)
     {
         if (count == results.Length)
@@ -243,223 +244,6 @@ internal sealed class ColliderTree
             Array.Resize(ref m_stack, m_stack.Length * 2);
         m_stack[top++] = left;
         m_stack[top++] = right;
-    }
-
-    // Settling.
-
-    /// <summary>Takes a settled collider out of the settled tree (its box stays until the next build).</summary>
-    private void Unsettle(Collider c)
-    {
-        m_flatColliders[c.m_treeNode] = null;
-        c.m_treeNode = Null;
-        c.m_treeSettled = false;
-        m_settledCount--;
-        m_settledLeft++;
-    }
-
-    /// <summary>
-    /// Counts a physics step. Every few steps, when enough colliders without bodies kept still in the dynamic tree,
-    /// or enough settled ones left, the settled tree is built again from the settled colliders and those.
-    /// </summary>
-    public void Settle()
-    {
-        m_steps++;
-        if (m_steps % SettleSteps != 0)
-            return;
-        int still = m_root == Null ? 0 : GatherStill(list: false);
-        if (still < Math.Max(SettleAtLeast, m_settledCount / 4) && m_settledLeft <= Math.Max(SettleAtLeast, m_settledCount))
-            return;
-        int total = m_settledCount + still;
-        EnsureRoom(total);
-        // The settled colliders first, in their walk order, then the still ones in the dynamic tree's.
-        int count = 0;
-        for (int i = 0; i < m_flatCount; i++)
-        {
-            if (m_flatColliders[i] is not { } c)
-                continue;
-            m_building[count] = c;
-            m_buildMin[count] = m_flat[i].Min;
-            m_buildMax[count] = m_flat[i].Max;
-            count++;
-        }
-        Array.Clear(m_flatColliders, 0, m_flatCount);
-        if (still > 0)
-        {
-            int from = count;
-            GatherStill(list: true);
-            for (int i = from; i < total; i++)
-            {
-                var c = m_building[i];
-                int leaf = c.m_treeNode;
-                m_buildMin[i] = m_nodes[leaf].Min;
-                m_buildMax[i] = m_nodes[leaf].Max;
-                Detach(leaf);
-                Release(leaf);
-            }
-        }
-        for (int i = 0; i < total; i++)
-            m_buildOrder[i] = i;
-        m_flatCount = 0;
-        if (total > 0)
-            Build(0, total);
-        Array.Clear(m_building, 0, total);
-        m_settledCount = total;
-        m_settledLeft = 0;
-    }
-
-    /// <summary>Room in a build's buffers for <paramref name="count"/> colliders, and in the settled tree for their nodes.</summary>
-    private void EnsureRoom(int count)
-    {
-        if (m_building.Length >= count)
-            return;
-        int size = Math.Max(count, m_building.Length * 2);
-        m_building = new Collider[size];
-        m_buildMin = new Vector3[size];
-        m_buildMax = new Vector3[size];
-        m_buildOrder = new int[size];
-        m_buildKeys = new float[size];
-        Array.Resize(ref m_flat, 2 * size);
-        Array.Resize(ref m_flatColliders, 2 * size);
-    }
-
-    /// <summary>
-    /// Counts the leaves of the dynamic tree whose colliders have no body and kept still for the settling steps;
-    /// with <paramref name="list"/>, lists them in the build after the settled colliders.
-    /// </summary>
-    private int GatherStill(bool list)
-    {
-        int found = 0;
-        int top = 0;
-        m_stack[top++] = m_root;
-        while (top > 0)
-        {
-            ref readonly var node = ref m_nodes[m_stack[--top]];
-            if (!node.IsLeaf)
-            {
-                Push(ref top, node.Left, node.Right);
-                continue;
-            }
-            var c = node.Collider!;
-            if (c.m_body is not null || m_steps - c.m_treeStill < SettleSteps)
-                continue;
-            if (list)
-                m_building[m_settledCount + found] = c;
-            found++;
-        }
-        return found;
-    }
-
-    /// <summary>
-    /// Writes the settled tree over the build's colliders from <paramref name="lo"/> to before <paramref name="hi"/>
-    /// (in its order), each node before its subtree: halves split at the middle centre along the axis where the
-    /// centres spread most.
-    /// </summary>
-    private void Build(int lo, int hi)
-    {
-        int at = m_flatCount++;
-        ref var node = ref m_flat[at];
-        if (hi - lo == 1)
-        {
-            int item = m_buildOrder[lo];
-            var c = m_building[item];
-            node.Min = m_buildMin[item];
-            node.Max = m_buildMax[item];
-            node.Skip = at + 1;
-            m_flatColliders[at] = c;
-            c.m_treeNode = at;
-            c.m_treeSettled = true;
-            return;
-        }
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        var low = min;
-        var high = max;
-        for (int i = lo; i < hi; i++)
-        {
-            int item = m_buildOrder[i];
-            var a = m_buildMin[item];
-            var b = m_buildMax[item];
-            min = Vector3.Min(min, a);
-            max = Vector3.Max(max, b);
-            var centre = (a + b) * 0.5f;
-            low = Vector3.Min(low, centre);
-            high = Vector3.Max(high, centre);
-        }
-        node.Min = min;
-        node.Max = max;
-        // A box over most of this one (a level's ground) is a child of its own here, so that it widens no box below.
-        if (hi - lo > 2)
-        {
-            int widest = lo;
-            float widestArea = -1f;
-            for (int i = lo; i < hi; i++)
-            {
-                int item = m_buildOrder[i];
-                float area = Area(m_buildMin[item], m_buildMax[item]);
-                if (area > widestArea)
-                {
-                    widestArea = area;
-                    widest = i;
-                }
-            }
-            if (widestArea >= 0.5f * Area(min, max))
-            {
-                (m_buildOrder[lo], m_buildOrder[widest]) = (m_buildOrder[widest], m_buildOrder[lo]);
-                Build(lo, lo + 1);
-                Build(lo + 1, hi);
-                m_flat[at].Skip = m_flatCount;
-                return;
-            }
-        }
-        var spread = high - low;
-        int axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
-        for (int i = lo; i < hi; i++)
-        {
-            int item = m_buildOrder[i];
-            var centre = m_buildMin[item] + m_buildMax[item];
-            m_buildKeys[i] = axis == 0 ? centre.x : axis == 1 ? centre.y : centre.z;
-        }
-        int mid = (lo + hi) >> 1;
-        SelectMiddle(lo, hi, mid);
-        Build(lo, mid);
-        Build(mid, hi);
-        m_flat[at].Skip = m_flatCount;
-    }
-
-    /// <summary>
-    /// Orders the build's colliders from <paramref name="lo"/> to before <paramref name="hi"/> so that none before
-    /// <paramref name="mid"/> has a greater centre along the split axis than the one there, and none after a smaller.
-    /// </summary>
-    private void SelectMiddle(int lo, int hi, int mid)
-    {
-        var keys = m_buildKeys;
-        var order = m_buildOrder;
-        int left = lo, right = hi - 1;
-        while (right > left)
-        {
-            float pivot = keys[(left + right) >> 1];
-            int i = left, j = right;
-            while (i <= j)
-            {
-                while (keys[i] < pivot)
-                    i++;
-                while (keys[j] > pivot)
-                    j--;
-                if (i <= j)
-                {
-                    (keys[i], keys[j]) = (keys[j], keys[i]);
-                    (order[i], order[j]) = (order[j], order[i]);
-                    i++;
-                    j--;
-                }
-            }
-            if (mid <= j)
-                right = j;
-            else if (mid >= i)
-                left = i;
-            else
-                break;
-        }
     }
 
     // Nodes.
@@ -596,7 +380,10 @@ internal sealed class ColliderTree
         }
     }
 
-    /// <summary>Turns the taller child of a lopsided node up in its place; returns the node now there.</summary>
+    /// <summary>
+    /// Turns the taller child of a lopsided node up in its place, unless that makes the boxes a search enters
+    /// larger (moving leaves taken out and put back would otherwise pile up wide boxes); returns the node now there.
+    /// </summary>
     private int Balance(int a)
     {
         var nodes = m_nodes;
@@ -605,11 +392,24 @@ internal sealed class ColliderTree
             return a;
         int b = na.Left, c = na.Right;
         int balance = nodes[c].Height - nodes[b].Height;
-        if (balance > 1)
+        if (balance > 1 && RotationShrinks(c, b))
             return Rotate(a, c, b, rightTaller: true);
-        if (balance < -1)
+        if (balance < -1 && RotationShrinks(b, c))
             return Rotate(a, b, c, rightTaller: false);
         return a;
+    }
+
+    /// <summary>
+    /// Whether lifting child <paramref name="up"/> (see <see cref="Rotate"/>) leaves no larger box below it: the
+    /// node that goes down spans <paramref name="other"/> and the shorter child of the lifted one.
+    /// </summary>
+    private bool RotationShrinks(int up, int other)
+    {
+        ref readonly var nu = ref m_nodes[up];
+        int give = m_nodes[nu.Left].Height > m_nodes[nu.Right].Height ? nu.Right : nu.Left;
+        ref readonly var no = ref m_nodes[other];
+        ref readonly var ng = ref m_nodes[give];
+        return Area(Vector3.Min(no.Min, ng.Min), Vector3.Max(no.Max, ng.Max)) <= Area(nu.Min, nu.Max);
     }
 
     /// <summary>Lifts child <paramref name="up"/> of <paramref name="a"/> above it; <paramref name="other"/> is a's other child.</summary>

@@ -73,9 +73,14 @@ public sealed partial class PhysicsModule
     // Set when a collider or a body stopped taking part: its pairs are looked at again at the next search.
     private bool m_partsLeft;
     private int m_pairCount;
+    // The count of component changes at which every pair kept without a search was deaf (no contact callbacks
+    // on either side), or -1.
+    private int m_deafAt = -1;
     private ContactPair[] m_previous = new ContactPair[64];
     private int m_previousCount;
     private ContactPair[] m_sorted = new ContactPair[64];
+    // The dynamic tree's colliders in its order, for the searches of a step when most of them moved.
+    private readonly List<Collider> m_searchOrder = new();
     private long[] m_keys = new long[64];
     private int[] m_order = new int[64];
     // Collisions of ended contacts, handed to the next contacts that begin: bullets hitting things every
@@ -107,6 +112,7 @@ public sealed partial class PhysicsModule
         m_pairCount = 0;
         m_previousCount = 0;
         m_spareCollisionCount = 0;
+        m_deafAt = -1;
     }
 
     private void UpdateContacts()
@@ -117,6 +123,7 @@ public sealed partial class PhysicsModule
             return;
         }
         m_partsLeft = false;
+        m_deafAt = -1;
         var spare = m_previous;
         int spareCount = m_previousCount;
         m_previous = m_pairs;
@@ -154,14 +161,28 @@ public sealed partial class PhysicsModule
         }
         var pairs = m_pairs;
         int n = m_pairCount;
+        // Only a body awake and moving wakes another, and the bodies the rigid world leaves out of its steps sleep.
+        if (m_rigid is null || m_rigid.AnyMoving())
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref var p = ref pairs[i];
+                if (!p.Trigger)
+                    WakeByContact(p.BodyA ?? p.BodyB!, p.BodyA is null ? null : p.BodyB);
+            }
+        }
+        // Every pair found deaf at the last stay, with no component changed since, is deaf still.
+        int changes = SceneObject.s_componentChanges;
+        if (m_deafAt == changes)
+            return;
+        bool deaf = true;
         for (int i = 0; i < n; i++)
         {
-            ref var p = ref pairs[i];
-            if (!p.Trigger)
-                WakeByContact(p.BodyA ?? p.BodyB!, p.BodyA is null ? null : p.BodyB);
-        }
-        for (int i = 0; i < n; i++)
             Stay(ref pairs[i]);
+            deaf &= pairs[i].DeafAt == changes;
+        }
+        if (deaf)
+            m_deafAt = changes;
     }
 
     /// <summary>
@@ -194,13 +215,12 @@ public sealed partial class PhysicsModule
             if (!c.m_registered || c.IsGoneOrGoing)
                 continue;
             if (c.m_body is not null)
-            {
                 movedOfBodies++;
-                SearchFrom(c, everyOther: false);
-            }
             else
                 movedStatics++;
         }
+        if (movedOfBodies > 0)
+            SearchFromMovedBodies(movedOfBodies);
         if (movedStatics == 0)
             return;
         // Colliders without bodies that moved meet the bodies' colliders that did not: searched from whichever
@@ -221,6 +241,48 @@ public sealed partial class PhysicsModule
                 if (!colliders[i].m_pairMarked)
                     SearchMovedStatics(colliders[i]);
             }
+        }
+    }
+
+    /// <summary>
+    /// The searches from the refreshed colliders of bodies. When they are most of the dynamic tree (a level of
+    /// moving crates), they go in the tree's order, so that one search finds the nodes of the trees that the one
+    /// before read still at hand; which pairs they find is the same in any order.
+    /// </summary>
+    private void SearchFromMovedBodies(int count)
+    {
+        var refreshed = m_pairMarked;
+        if (m_tree is null || 2 * count < m_tree.DynamicCount)
+        {
+            for (int i = 0; i < refreshed.Count; i++)
+            {
+                var c = refreshed[i];
+                if (c.m_body is not null && c.m_registered && !c.IsGoneOrGoing)
+                    SearchFrom(c, everyOther: false);
+            }
+            return;
+        }
+        var walk = m_searchOrder;
+        m_tree.ListDynamic(walk);
+        int searched = 0;
+        for (int i = 0; i < walk.Count; i++)
+        {
+            var c = walk[i];
+            if (c.m_pairMarked && c.m_body is not null && !c.IsGoneOrGoing)
+            {
+                searched++;
+                SearchFrom(c, everyOther: false);
+            }
+        }
+        walk.Clear();
+        if (searched == count)
+            return;
+        // A body's collider still in the settled tree (a body added to a collider that had settled).
+        for (int i = 0; i < refreshed.Count; i++)
+        {
+            var c = refreshed[i];
+            if (c.m_body is not null && c.m_settledSlot >= 0 && c.m_registered && !c.IsGoneOrGoing)
+                SearchFrom(c, everyOther: false);
         }
     }
 
@@ -398,7 +460,7 @@ public sealed partial class PhysicsModule
             b.WakeUp();
     }
 
-    private static bool Moving(Rigidbody b) => !b.m_sleeping && b.VelocityRaw.sqrMagnitude > 1e-6f;
+    internal static bool Moving(Rigidbody b) => !b.m_sleeping && b.VelocityRaw.sqrMagnitude > 1e-6f;
 
     private void GrowPairs()
     {

@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Collider shapes are cached with padded bounds in the broad phase of queries and contact searches
-/// (<see cref="ColliderTree"/>): colliders without bodies that kept still settle into a tree built at once, the
-/// others are in a small dynamic tree. A change of a transform marks the colliders on it and below it (and a
+/// (<see cref="ColliderTree"/>): colliders without bodies that kept still settle into a tree built a share at
+/// each step, the others are in a small dynamic tree. A change of a transform marks the colliders on it and below it (and a
 /// change of a collider's settings marks that one); the cache and the rigid world take up only the marked
 /// colliders, at every step and before the next query, so a level at rest costs nothing to keep. The padding is
 /// the most a collider moved between two refreshes this frame or the last. The exact tests of a query read the
@@ -44,7 +44,6 @@ public sealed partial class PhysicsModule : EngineModule
     // The rigid-body world that steps bodies and joints, and the broad phase of queries and contacts.
     private RigidWorld? m_rigid;
     private ColliderTree? m_tree;
-    private readonly Dictionary<Jitter2.Collision.Shapes.RigidBodyShape, Collider> m_shapeColliders = new();
 
     public PhysicsModule()
     {
@@ -75,6 +74,9 @@ public sealed partial class PhysicsModule : EngineModule
 
     public int BodyCount => m_bodies.Count;
 
+    /// <summary>The rigid world's contacts of bodies awake (for diagnostics and benchmarks).</summary>
+    internal int SolverContactCount => m_rigid?.ActiveContactCount ?? 0;
+
 
     // The layer collision matrix.
 
@@ -83,7 +85,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
-        m_pairRulesChanged = true;
+        LayersChanged();
         if (ignore)
         {
             m_ignoreLayers[layer1] |= 1u << layer2;
@@ -112,17 +114,19 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>What makes a contact count changed: the next contact search looks at every pair again.</summary>
     internal void PairRulesChanged() => m_pairRulesChanged = true;
 
+    /// <summary>
+    /// A collider's layer or the collision matrix changed: at the next step the contacts of pairs that no longer
+    /// collide end, in the rigid world too, waking the bodies they held, and triggers hear their exits.
+    /// </summary>
+    internal void LayersChanged()
+    {
+        m_pairRulesChanged = true;
+        m_rigid?.Refilter();
+    }
+
     private bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
 
     internal bool LayersIgnoredOf(Collider a, Collider b) => LayersIgnored(a.SceneObject.Layer, b.SceneObject.Layer);
-
-    // The rigid world's shapes and the colliders they stand for.
-
-    internal Collider? ColliderOf(Jitter2.Collision.Shapes.RigidBodyShape shape) => m_shapeColliders.TryGetValue(shape, out var c) ? c : null;
-
-    internal void RememberShape(Jitter2.Collision.Shapes.RigidBodyShape shape, Collider c) => m_shapeColliders[shape] = c;
-
-    internal void ForgetShape(Jitter2.Collision.Shapes.RigidBodyShape shape) => m_shapeColliders.Remove(shape);
 
     internal void BreakJoint(Joint j)
     {
@@ -360,11 +364,12 @@ public sealed partial class PhysicsModule : EngineModule
         c.m_lastMax = s.Max;
         c.m_hasLastBounds = true;
         c.m_shape = s;
-        float pad = ContactOffset + MathF.Max(c.m_moveThisFrame, c.m_moveLastFrame);
+        float reach = MathF.Max(c.m_moveThisFrame, c.m_moveLastFrame);
+        float pad = ContactOffset + reach;
         var p = new Vector3(pad, pad, pad);
         c.m_fatMin = s.Min - p;
         c.m_fatMax = s.Max + p;
-        m_tree?.Refresh(c, pad - ContactOffset);
+        m_tree?.Refresh(c, reach);
         if (!c.m_pairMarked)
         {
             c.m_pairMarked = true;
@@ -504,7 +509,6 @@ public sealed partial class PhysicsModule : EngineModule
         m_rigid?.Dispose();
         m_rigid = null;
         m_tree = null;
-        m_shapeColliders.Clear();
         Array.Clear(m_candidates);
         ClearContacts();
     }
@@ -512,7 +516,7 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        m_tree?.Settle();
+        m_tree?.Settle(Host.Clock.FrameCount);
         if (m_bodies.Count == 0 || m_rigid is null)
             Sync();
         else

@@ -37,6 +37,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     // and the bodies stirred since the last step, which join it at the next.
     private readonly List<Rigidbody> m_stepped = new();
     private readonly List<Rigidbody> m_stirred = new();
+    // Set when a layer or the collision matrix changed: the world keeps a contact it made until its shapes part,
+    // so the next step drops those of pairs that no longer collide.
+    private bool m_refilter;
+    private readonly List<ArbiterKey> m_dropped = new();
 
     public RigidWorld(PhysicsModule module)
     {
@@ -96,6 +100,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             m_world.Dispose();
     }
 
+    public int ActiveContactCount => m_world.RawData.ActiveContacts.Length;
+
     public void SetIterations(int iterations) => m_world.SolverIterations = (iterations * 2, iterations);
 
     // Conversions.
@@ -140,7 +146,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         var shapes = jb.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
-            if (shapes[i].RigidBody is not null && m_module.ColliderOf(shapes[i]) is { } c)
+            if (shapes[i] is PlacedShape { Collider: var c } placed && ReferenceEquals(c.m_solverShape, placed))
                 ForgetShape(c);
         }
         var joints = b.m_joints;
@@ -155,10 +161,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     private void ForgetShape(Collider c)
     {
         if (c.m_solverShape is { } s)
-        {
-            m_module.ForgetShape(s);
             m_shapeIds.Remove(s.ShapeId);
-        }
         c.m_solverShape = null;
         c.m_solverOwner = null;
     }
@@ -191,6 +194,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     public void Step(float dt, List<Collider> marked, List<Joint> joints)
     {
         var bodies = m_stepped;
+        if (m_refilter)
+            DropIgnoredContacts();
         TakeUpStirred();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -229,6 +234,49 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         for (int i = 0; i < joints.Count; i++)
             ReadJoint(joints[i], dt);
         LeaveOutResting();
+    }
+
+    /// <summary>What decides which pairs collide changed: the next step looks at every contact of the world again.</summary>
+    public void Refilter() => m_refilter = true;
+
+    /// <summary>
+    /// Removes the world's contacts of pairs that no longer collide, asleep or awake: a crate asleep on a platform
+    /// whose layer stops colliding with its own falls.
+    /// </summary>
+    private void DropIgnoredContacts()
+    {
+        m_refilter = false;
+        var contacts = m_world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            var key = contacts[i].Key;
+            if (m_shapeIds.TryGetValue(key.Key1, out var a) && m_shapeIds.TryGetValue(key.Key2, out var b) && !Collide(a, b))
+                m_dropped.Add(key);
+        }
+        for (int i = 0; i < m_dropped.Count; i++)
+        {
+            var key = m_dropped[i];
+            // The world wakes the bodies of a contact it removes; the step reads them back awake.
+            if (m_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
+                m_world.Remove(arbiter);
+        }
+        m_dropped.Clear();
+    }
+
+    /// <summary>Whether a body the steps walk, or one stirred for the next, is awake and moving: every other sleeps.</summary>
+    public bool AnyMoving()
+    {
+        for (int i = 0; i < m_stepped.Count; i++)
+        {
+            if (PhysicsModule.Moving(m_stepped[i]))
+                return true;
+        }
+        for (int i = 0; i < m_stirred.Count; i++)
+        {
+            if (PhysicsModule.Moving(m_stirred[i]))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The bodies stirred since the last step join the walk.</summary>
@@ -436,7 +484,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if (owner.Tag is Rigidbody rb)
         {
             // A body's shapes sit about its centre of mass, and each can be moved where its collider goes.
-            var placed = new TransformedShape(BaseShape(local), JVector.Zero);
+            var placed = new PlacedShape(BaseShape(local), c);
             Place(placed, local, rb.m_solverCenter);
             shape = placed;
             rb.m_solverMassDirty = true;
@@ -448,7 +496,6 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         c.m_solverShape = shape;
         c.m_solverOwner = owner;
         c.m_solverLocal = local;
-        m_module.RememberShape(shape, c);
         m_shapeIds[shape.ShapeId] = c;
         owner.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
@@ -877,14 +924,23 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             return true;
         if (ReferenceEquals(a.RigidBody, b.RigidBody))
             return false;
-        var ca = m_module.ColliderOf(a);
-        var cb = m_module.ColliderOf(b);
-        if (ca is null || cb is null)
-            return true;
-        if (m_module.LayersIgnoredOf(ca, cb))
-            return false;
-        if (ca.m_body is { } ba && cb.m_body is { } bb && PhysicsModule.JointedBodies(ba, bb))
-            return false;
-        return true;
+        var ca = ColliderOf(a);
+        var cb = ColliderOf(b);
+        return ca is null || cb is null || Collide(ca, cb);
     }
+
+    /// <summary>The collider a shape of the world stands for: a body's shape knows it, a static body is tagged with it.</summary>
+    private static Collider? ColliderOf(RigidBodyShape shape) => shape is PlacedShape placed ? placed.Collider : shape.RigidBody?.Tag as Collider;
+
+    /// <summary>A shape of a body, placed where its collider is about the body's centre of mass.</summary>
+    private sealed class PlacedShape : TransformedShape
+    {
+        public readonly Collider Collider;
+
+        public PlacedShape(RigidBodyShape shape, Collider collider) : base(shape, JVector.Zero) => Collider = collider;
+    }
+
+    /// <summary>Whether the collision matrix and the joints let two colliders of different bodies collide.</summary>
+    private bool Collide(Collider a, Collider b) =>
+        !m_module.LayersIgnoredOf(a, b) && !(a.m_body is { } ba && b.m_body is { } bb && PhysicsModule.JointedBodies(ba, bb));
 }

@@ -74,6 +74,36 @@ public class RestingContactTests : PhysicsTest
         Assert.Contains(log.Lines, l => l.StartsWith("crate:hit:ground@"));
     }
 
+    [Theory]
+    [InlineData("the platform's layer changes")]
+    [InlineData("the collision matrix changes")]
+    public void ACrateAsleepOnAPlatformFallsWhenTheirLayersStopColliding(string change)
+    {
+        Box("ground", new Vector3(0, -10.5f, 0), new Vector3(20, 1, 20));
+        var platform = Box("platform", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), layer: 5);
+        var zone = Box("zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3), layer: 5, trigger: true);
+        var body = Body(Box("crate", new Vector3(0, 0.5f, 0), Vector3.one, layer: 6));
+        var log = body.SceneObject.AddComponent<ContactLog>(l => l.Label = "crate");
+        Module.IgnoreLayerCollision(6, 7);
+        Host.RunSeconds(2f);
+        Assert.True(body.IsSleeping());
+        log.Lines.Clear();
+
+        if (change == "the platform's layer changes")
+            platform.Layer = zone.Layer = 7;
+        else
+            Module.IgnoreLayerCollision(5, 6);
+        // It falls from the next step on, as it would had it been awake.
+        Host.RunFrames(1);
+        Assert.True(body.Transform.Position.y < 0.5f);
+        Host.RunSeconds(2f);
+
+        Assert.InRange(body.Transform.Position.y, -9.6f, -9.4f);
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:part:platform@"));
+        Assert.Contains(log.Lines, l => l.StartsWith("crate:exit:zone@"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(":platform@") && !l.StartsWith("crate:part:"));
+    }
+
     public static TheoryData<string, string[]> QuietListenerCases => new()
     {
         // The object given a listener, and what it hears at each step after.

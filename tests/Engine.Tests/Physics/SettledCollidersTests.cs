@@ -19,7 +19,7 @@ public class SettledCollidersTests : PhysicsTest
     }
 
     private static void AssertSettled(SceneObject so, bool settled) =>
-        Assert.Equal(settled, so.GetComponent<Collider>()!.m_treeSettled);
+        Assert.Equal(settled, so.GetComponent<Collider>()!.m_settledSlot >= 0);
 
     /// <summary>The log without frame numbers, each line once, in the order first heard.</summary>
     private List<string> Heard() => m_lines.Select(l => l[..l.IndexOf('@')]).Distinct().ToList();
@@ -127,5 +127,39 @@ public class SettledCollidersTests : PhysicsTest
         Host.RunFrames(30);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         AssertSettled(SceneObject.Find("building0")!, true);
+    }
+
+    [Fact]
+    public void ALargeLevelSettlesOverSeveralStepsAndQueriesAnswerLikeTestingEveryColliderWhileCodeMovesSome()
+    {
+        // Enough boxes that settling them takes several steps.
+        var random = new RandomSource(11);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 3000; i++)
+            boxes.Add(Box("b" + i, new Vector3(random.Range(-300f, 300f), random.Range(0f, 20f), random.Range(-300f, 300f)), new Vector3(3, 3, 3)).GetComponent<BoxCollider>()!);
+        Host.RunFrames(9);
+        int settled = boxes.Count(b => b.m_settledSlot >= 0);
+        Assert.True(settled == 0, settled + " settled in the step the build began");
+
+        // Code moves and switches boxes while builds go on, and the queries see each where it now is.
+        for (int frame = 0; frame < 260; frame++)
+        {
+            if (frame < 80)
+            {
+                for (int k = 0; k < 5; k++)
+                    boxes[random.Range(0, boxes.Count)].Transform.Position += new Vector3(random.Range(-8f, 8f), 0, random.Range(-8f, 8f));
+                var so = boxes[random.Range(0, boxes.Count)].SceneObject;
+                so.SetActive(!so.ActiveSelf);
+            }
+            Host.RunFrames(1);
+            var center = new Vector3(random.Range(-300f, 300f), random.Range(0f, 20f), random.Range(-300f, 300f));
+            var expected = boxes.Where(b => b.SceneObject.ActiveInHierarchy && (b.ClosestPoint(center) - center).magnitude <= 12f).Select(b => b.Name);
+            Assert.Equal(expected, Engine.Physics.OverlapSphere(center, 12f).Select(c => c.Name));
+            var ray = new Ray(center, new Vector3(random.Range(-1f, 1f), 0.01f, random.Range(-1f, 1f)));
+            var nearest = boxes.Where(b => b.SceneObject.ActiveInHierarchy && b.Raycast(ray, out _, 100f))
+                .OrderBy(b => { b.Raycast(ray, out var h, 100f); return h.Distance; }).Select(b => b.Name).FirstOrDefault();
+            Assert.Equal(nearest, Engine.Physics.Raycast(ray, out var hit, 100f) ? hit.Collider!.Name : null);
+        }
+        Assert.All(boxes.Where(b => b.SceneObject.ActiveInHierarchy), b => Assert.True(b.m_settledSlot >= 0, b.Name + " settled"));
     }
 }

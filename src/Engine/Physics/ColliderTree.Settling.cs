@@ -1,0 +1,380 @@
+namespace Engine;
+
+/// <summary>
+/// Settling: colliders without bodies that kept still go over from the dynamic tree into the settled tree. The
+/// settled tree is built again, from its colliders and the still ones, a share at each step while the old one
+/// answers the searches: no step pays for the whole of it, however many colliders it holds.
+/// </summary>
+internal sealed partial class ColliderTree
+{
+    // Steps between two looks for colliders to settle; a collider without a body that kept still that long may.
+    private const int SettleSteps = 8;
+    // A build starts when this many still colliders wait in the dynamic tree, or when more settled colliders left
+    // the settled tree than are still in it, and more than this many.
+    private const int SettleAtLeast = 16;
+    // The work of a build one step does at most, in colliders read (a node of n colliders reads 3n).
+    private const int BuildShare = 2048;
+
+    private struct FlatNode
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        // Where a search goes when it misses this box: past the node's subtree.
+        public int Skip;
+    }
+
+    // The settled tree in walk order (a node's subtree follows it), with each leaf's collider beside it: null
+    // for inner nodes and for a collider that left. A left collider's box stays until the next build.
+    private FlatNode[] m_flat = new FlatNode[32];
+    private Collider?[] m_flatColliders = new Collider?[32];
+    private int m_flatCount;
+    private int m_settledCount;
+    private int m_settledLeft;
+    // The dynamic tree's changes counted, the count at the last look for still colliders, and how many colliders
+    // without bodies it found there not yet still: with no change and none to wait for, a look finds the same.
+    private int m_changes;
+    private int m_lookedAt = -1;
+    private int m_waiting;
+
+    // The build under way, written beside the settled tree and put in its place when done: its number (0 when
+    // none, and the ticket its colliders hold until they change), how many colliders it took, how far it read
+    // the settled tree (past its end once all is read), and the nodes left to write as (from, to, node to close or -1).
+    private FlatNode[] m_nextFlat = new FlatNode[32];
+    private Collider?[] m_nextFlatColliders = new Collider?[32];
+    private int m_nextFlatCount;
+    private int m_build;
+    private int m_lastBuild;
+    private int m_buildCount;
+    private int m_buildRead;
+    private int[] m_tasks = new int[3 * 64];
+    private int m_taskCount;
+    // A build's colliders with their boxes, the order it sorts them in, and their centres along the split axis.
+    private Collider?[] m_building = new Collider?[16];
+    private Vector3[] m_buildMin = new Vector3[16];
+    private Vector3[] m_buildMax = new Vector3[16];
+    private int[] m_buildOrder = new int[16];
+    private float[] m_buildKeys = new float[16];
+
+    /// <summary>Takes a settled collider out of the settled tree (its box stays until the next build).</summary>
+    private void Unsettle(Collider c)
+    {
+        m_flatColliders[c.m_settledSlot] = null;
+        c.m_settledSlot = Null;
+        c.m_settleTicket = 0;
+        m_settledCount--;
+        m_settledLeft++;
+    }
+
+    /// <summary>
+    /// Counts a physics step and goes on with a build under way. Otherwise, every few steps, when enough colliders
+    /// without bodies kept still in the dynamic tree, or enough settled ones left, a build starts from the settled
+    /// colliders and those.
+    /// </summary>
+    public void Settle(long frame)
+    {
+        m_steps++;
+        if (m_build == 0)
+        {
+            if (m_steps % SettleSteps != 0 || (m_lookedAt == m_changes && m_waiting == 0))
+                return;
+            int still = m_root == Null ? 0 : GatherStill(frame);
+            if (still < SettleAtLeast && m_settledLeft <= Math.Max(SettleAtLeast, m_settledCount))
+            {
+                Array.Clear(m_building, 0, still);
+                return;
+            }
+            StartBuild(still);
+        }
+        int share = BuildShare;
+        if (ReadSettled(ref share) && BuildSome(ref share))
+            FinishBuild();
+    }
+
+    /// <summary>
+    /// Lists in the build the leaves of the dynamic tree whose colliders have no body and kept still for the
+    /// settling steps, each with the bounds it settles with; returns how many.
+    /// </summary>
+    private int GatherStill(long frame)
+    {
+        int found = 0;
+        m_waiting = 0;
+        m_lookedAt = m_changes;
+        int top = 0;
+        m_stack[top++] = m_root;
+        while (top > 0)
+        {
+            ref readonly var node = ref m_nodes[m_stack[--top]];
+            if (!node.IsLeaf)
+            {
+                Push(ref top, node.Left, node.Right);
+                continue;
+            }
+            var c = node.Collider!;
+            if (c.m_body is not null)
+                continue;
+            if (m_steps - c.m_treeStill < SettleSteps)
+            {
+                m_waiting++;
+                continue;
+            }
+            SettledBounds(c, frame);
+            m_building[found++] = c;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Pads a still collider as a refresh at <paramref name="frame"/> would: by the contact offset and the most it
+    /// moved in one refresh this frame and the last, which for one still this long is usually nothing. A collider
+    /// moved far by code once keeps no padding of that jump once settled, and no search around it meets it for
+    /// that. (Its leaf keeps its box until it settles: it holds the new one.)
+    /// </summary>
+    private static void SettledBounds(Collider c, long frame)
+    {
+        float reach = c.m_moveFrame == frame ? MathF.Max(c.m_moveThisFrame, c.m_moveLastFrame)
+            : c.m_moveFrame == frame - 1 ? c.m_moveThisFrame : 0f;
+        float pad = PhysicsModule.ContactOffset + reach;
+        var p = new Vector3(pad, pad, pad);
+        c.m_fatMin = c.m_shape.Min - p;
+        c.m_fatMax = c.m_shape.Max + p;
+    }
+
+    /// <summary>Starts a build with the still colliders listed first; the settled ones follow as it reads them.</summary>
+    private void StartBuild(int still)
+    {
+        m_build = ++m_lastBuild;
+        if (m_build == 0)
+            m_build = m_lastBuild = 1;
+        for (int i = 0; i < still; i++)
+        {
+            var c = m_building[i]!;
+            c.m_settleTicket = m_build;
+            m_buildMin[i] = c.m_fatMin;
+            m_buildMax[i] = c.m_fatMax;
+        }
+        m_buildCount = still;
+        m_buildRead = 0;
+        m_nextFlatCount = 0;
+        m_taskCount = 0;
+    }
+
+    /// <summary>Takes the settled colliders into the build, within the step's share; true when all are in.</summary>
+    private bool ReadSettled(ref int share)
+    {
+        if (m_buildRead > m_flatCount)
+            return true;
+        int end = Math.Min(m_flatCount, m_buildRead + Math.Max(share, 0));
+        for (int i = m_buildRead; i < end; i++)
+        {
+            if (m_flatColliders[i] is not { } c)
+                continue;
+            c.m_settleTicket = m_build;
+            m_building[m_buildCount] = c;
+            m_buildMin[m_buildCount] = m_flat[i].Min;
+            m_buildMax[m_buildCount] = m_flat[i].Max;
+            m_buildCount++;
+        }
+        share -= end - m_buildRead;
+        m_buildRead = end;
+        if (m_buildRead < m_flatCount)
+            return false;
+        // All read: past the end, and the whole is the first node to write.
+        m_buildRead++;
+        for (int i = 0; i < m_buildCount; i++)
+            m_buildOrder[i] = i;
+        if (m_buildCount > 0)
+            PushTask(0, m_buildCount, Null);
+        return true;
+    }
+
+    /// <summary>Writes nodes of the build within the step's share; true when it is written whole.</summary>
+    private bool BuildSome(ref int share)
+    {
+        while (m_taskCount > 0)
+        {
+            if (share <= 0)
+                return false;
+            int t = 3 * --m_taskCount;
+            int lo = m_tasks[t], hi = m_tasks[t + 1], close = m_tasks[t + 2];
+            if (close != Null)
+                m_nextFlat[close].Skip = m_nextFlatCount;
+            else
+                share -= BuildNode(lo, hi);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the build in the settled tree's place. Its colliders that changed since it took them (moved, gone)
+    /// leave their boxes there empty; the still ones leave the dynamic tree.
+    /// </summary>
+    private void FinishBuild()
+    {
+        m_changes++;
+        int settled = 0, left = 0;
+        for (int at = 0; at < m_nextFlatCount; at++)
+        {
+            if (m_nextFlatColliders[at] is not { } c)
+                continue;
+            if (c.m_settleTicket != m_build)
+            {
+                m_nextFlatColliders[at] = null;
+                left++;
+                continue;
+            }
+            if (c.m_treeLeaf != Null)
+            {
+                Detach(c.m_treeLeaf);
+                Release(c.m_treeLeaf);
+                c.m_treeLeaf = Null;
+            }
+            c.m_settledSlot = at;
+            settled++;
+        }
+        Array.Clear(m_flatColliders, 0, m_flatCount);
+        (m_flat, m_nextFlat) = (m_nextFlat, m_flat);
+        (m_flatColliders, m_nextFlatColliders) = (m_nextFlatColliders, m_flatColliders);
+        m_flatCount = m_nextFlatCount;
+        m_nextFlatCount = 0;
+        m_settledCount = settled;
+        m_settledLeft = left;
+        Array.Clear(m_building, 0, m_buildCount);
+        m_buildCount = 0;
+        m_build = 0;
+    }
+
+    /// <summary>A build's node to write over its colliders from <paramref name="lo"/> to before <paramref name="hi"/>, or one to close.</summary>
+    private void PushTask(int lo, int hi, int close)
+    {
+        if (3 * (m_taskCount + 1) > m_tasks.Length)
+            Array.Resize(ref m_tasks, m_tasks.Length * 2);
+        int t = 3 * m_taskCount++;
+        m_tasks[t] = lo;
+        m_tasks[t + 1] = hi;
+        m_tasks[t + 2] = close;
+    }
+
+    /// <summary>
+    /// Writes the node over the build's colliders from <paramref name="lo"/> to before <paramref name="hi"/> (in its
+    /// order), before its subtree, whose two halves are left to write next: split at the middle centre along the
+    /// axis where the centres spread most. Returns the work, in colliders read.
+    /// </summary>
+    private int BuildNode(int lo, int hi)
+    {
+        int at = m_nextFlatCount++;
+        ref var node = ref m_nextFlat[at];
+        if (hi - lo == 1)
+        {
+            int item = m_buildOrder[lo];
+            node.Min = m_buildMin[item];
+            node.Max = m_buildMax[item];
+            node.Skip = at + 1;
+            m_nextFlatColliders[at] = m_building[item];
+            return 1;
+        }
+        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        var low = min;
+        var high = max;
+        int widest = lo;
+        float widestArea = -1f;
+        for (int i = lo; i < hi; i++)
+        {
+            int item = m_buildOrder[i];
+            var a = m_buildMin[item];
+            var b = m_buildMax[item];
+            min = Vector3.Min(min, a);
+            max = Vector3.Max(max, b);
+            var centre = (a + b) * 0.5f;
+            low = Vector3.Min(low, centre);
+            high = Vector3.Max(high, centre);
+            float area = Area(a, b);
+            if (area > widestArea)
+            {
+                widestArea = area;
+                widest = i;
+            }
+        }
+        node.Min = min;
+        node.Max = max;
+        m_nextFlatColliders[at] = null;
+        PushTask(0, 0, at);
+        // A box over most of this one (a level's ground) is a child of its own here, so that it widens no box below.
+        if (hi - lo > 2 && widestArea >= 0.5f * Area(min, max))
+        {
+            (m_buildOrder[lo], m_buildOrder[widest]) = (m_buildOrder[widest], m_buildOrder[lo]);
+            PushTask(lo + 1, hi, Null);
+            PushTask(lo, lo + 1, Null);
+            return hi - lo;
+        }
+        var spread = high - low;
+        int axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
+        for (int i = lo; i < hi; i++)
+        {
+            int item = m_buildOrder[i];
+            var centre = m_buildMin[item] + m_buildMax[item];
+            m_buildKeys[i] = axis == 0 ? centre.x : axis == 1 ? centre.y : centre.z;
+        }
+        int mid = (lo + hi) >> 1;
+        SelectMiddle(lo, hi, mid);
+        PushTask(mid, hi, Null);
+        PushTask(lo, mid, Null);
+        return 3 * (hi - lo);
+    }
+
+    /// <summary>
+    /// Orders the build's colliders from <paramref name="lo"/> to before <paramref name="hi"/> so that none before
+    /// <paramref name="mid"/> has a greater centre along the split axis than the one there, and none after a smaller.
+    /// </summary>
+    private void SelectMiddle(int lo, int hi, int mid)
+    {
+        var keys = m_buildKeys;
+        var order = m_buildOrder;
+        int left = lo, right = hi - 1;
+        while (right > left)
+        {
+            float pivot = keys[(left + right) >> 1];
+            int i = left, j = right;
+            while (i <= j)
+            {
+                while (keys[i] < pivot)
+                    i++;
+                while (keys[j] > pivot)
+                    j--;
+                if (i <= j)
+                {
+                    (keys[i], keys[j]) = (keys[j], keys[i]);
+                    (order[i], order[j]) = (order[j], order[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (mid <= j)
+                right = j;
+            else if (mid >= i)
+                left = i;
+            else
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Room in a build's buffers for <paramref name="count"/> colliders, and in the settled trees for their nodes;
+    /// what a build under way holds is kept.
+    /// </summary>
+    private void EnsureRoom(int count)
+    {
+        if (m_building.Length >= count)
+            return;
+        int size = Math.Max(count, m_building.Length * 2);
+        Array.Resize(ref m_building, size);
+        Array.Resize(ref m_buildMin, size);
+        Array.Resize(ref m_buildMax, size);
+        Array.Resize(ref m_buildOrder, size);
+        Array.Resize(ref m_buildKeys, size);
+        Array.Resize(ref m_flat, 2 * size);
+        Array.Resize(ref m_flatColliders, 2 * size);
+        Array.Resize(ref m_nextFlat, 2 * size);
+        Array.Resize(ref m_nextFlatColliders, 2 * size);
+    }
+}
