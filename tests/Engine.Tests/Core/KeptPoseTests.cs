@@ -139,6 +139,48 @@ public class KeptPoseTests : HostTest
         }
     }
 
+    // A shot in its pool sits three holders deep, each at the origin, unturned and at unit scale (zeros of
+    // either sign): through all of them, both ways, a point has the bits each holder's arithmetic gives it.
+    [Theory]
+    [InlineData(3.5f, -2f, 7f)]
+    [InlineData(0f, 2f, 10f)]
+    [InlineData(-0f, -0f, 1e-30f)]
+    [InlineData(1f, float.PositiveInfinity, -4f)]
+    [InlineData(float.NaN, 1f, 2f)]
+    public void Points_through_a_pools_holders_have_the_bits_of_their_arithmetic(float x, float y, float z)
+    {
+        var top = new SceneObject("GlobalPlayerData").Transform;
+        var middle = new SceneObject("1_weapons").Transform;
+        middle.SetParent(top, false);
+        middle.LocalPosition = new Vector3(-0f, 0f, -0f);
+        var pool = new SceneObject("bullets_shell").Transform;
+        pool.SetParent(middle, false);
+        pool.LocalRotation = new Quaternion(-0f, 0f, -0f, 1f);
+        var shot = new SceneObject("bullet_shell(Clone)").Transform;
+        shot.SetParent(pool, false);
+        var point = new Vector3(x, y, z);
+        var holders = new[] { pool, middle, top };
+
+        var up = point;
+        foreach (var h in holders)
+            up = h.LocalPosition + h.LocalRotation * Vector3.Scale(h.LocalScale, up);
+        var down = point;
+        foreach (var h in holders.Reverse())
+            down = Quaternion.Inverse(h.LocalRotation) * (down - h.LocalPosition);
+
+        AssertSameBits(up, pool.TransformPoint(point));
+        AssertSameBits(down, pool.InverseTransformPoint(point));
+        shot.Position = point;
+        AssertSameBits(down, shot.LocalPosition);
+        AssertSameBits(up, shot.Parent!.TransformPoint(shot.LocalPosition));
+
+        // A holder that leaves the origin takes its points with it at once.
+        middle.LocalPosition = new Vector3(1f, 2f, 3f);
+        var moved = Vector3.Scale(pool.LocalScale, shot.LocalPosition);
+        moved = middle.LocalPosition + (pool.LocalPosition + pool.LocalRotation * moved);
+        AssertSameBits(moved, shot.Position);
+    }
+
     private static void AssertSameBits(Vector3 expected, Vector3 actual)
     {
         Assert.Equal(BitConverter.SingleToInt32Bits(expected.x), BitConverter.SingleToInt32Bits(actual.x));
