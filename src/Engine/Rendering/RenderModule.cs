@@ -553,7 +553,7 @@ public sealed class RenderModule : EngineModule
     }
 
     /// <summary>Draw order: by the shared material's render queue (opaque before transparent), stable within a queue.</summary>
-    private static void SortByQueue(List<Renderer> list)
+    private static void SortByQueue(DrawList list)
     {
         for (int i = 1; i < list.Count; i++)
         {
@@ -565,7 +565,9 @@ public sealed class RenderModule : EngineModule
                 list[j + 1] = list[j];
                 j--;
             }
-            list[j + 1] = r;
+            // Most renderers are in their place already: nothing is stored for them.
+            if (j + 1 != i)
+                list[j + 1] = r;
         }
     }
 
