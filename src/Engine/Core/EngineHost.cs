@@ -254,9 +254,9 @@ public sealed partial class EngineHost : IDisposable
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = list[i];
-            if (!b.CanStep)
+            if (!list.CanStep(i))
                 continue;
+            var b = list[i];
             try
             {
                 switch (pass)
@@ -325,9 +325,9 @@ public sealed partial class EngineHost : IDisposable
         int n = m_guides.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_guides[i];
-            if (!b.CanStep)
+            if (!m_guides.CanStep(i))
                 continue;
+            var b = m_guides[i];
             try
             {
                 b.CallDrawGuides(ReferenceEquals(b.SceneObject, selected));
@@ -443,6 +443,7 @@ public sealed partial class EngineHost : IDisposable
         if (so.m_activeInHierarchy == target)
             return;
         so.m_activeInHierarchy = target;
+        PassList.StepStatesChanged();
         var comps = so.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -915,6 +916,7 @@ public sealed partial class EngineHost : IDisposable
         {
             o.m_scene?.RemoveObject(o);
             o.m_activeInHierarchy = false;
+            PassList.StepStatesChanged();
             o.IsDestroyed = true;
             o.IsDestroyPending = false;
             foreach (var c in o.m_components)
@@ -1178,6 +1180,7 @@ public sealed partial class EngineHost : IDisposable
             {
                 so.IsDestroyed = true;
                 so.m_activeInHierarchy = false;
+                PassList.StepStatesChanged();
                 foreach (var c in so.m_components)
                     c.IsDestroyed = true;
             }

@@ -32,7 +32,11 @@ public abstract class EngineObject
     public bool IsDestroyed
     {
         get => (m_destroyState & Destroyed) != 0;
-        internal set => m_destroyState = (byte)(value ? m_destroyState | Destroyed : m_destroyState & ~Destroyed);
+        internal set
+        {
+            m_destroyState = (byte)(value ? m_destroyState | Destroyed : m_destroyState & ~Destroyed);
+            PassList.StepStatesChanged();
+        }
     }
 
     /// <summary>True from a deferred destroy until the end of the frame.</summary>
@@ -45,6 +49,7 @@ public abstract class EngineObject
             if (state == m_destroyState)
                 return;
             m_destroyState = state;
+            PassList.StepStatesChanged();
             DestroyStateChanged();
         }
     }
