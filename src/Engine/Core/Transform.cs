@@ -52,6 +52,9 @@ public sealed class Transform : Component
     {
         if (count < 0)
             return false;
+        // Nothing anywhere has changed since: no walk up the chain.
+        if (count == s_changes)
+            return true;
         for (var t = this; t is not null; t = t.m_parent)
         {
             if (t.m_changedAt > count)
@@ -115,7 +118,11 @@ public sealed class Transform : Component
             if (m_parent is null)
                 return m_localPosition;
             if (UnchangedSince(m_worldPositionAt))
+            {
+                // Still as worked out, and so as of now: the next read before any change takes it without a walk.
+                m_worldPositionAt = s_changes;
                 return m_worldPosition;
+            }
             var p = m_parent.TransformPoint(m_localPosition);
             m_worldPosition = p;
             m_worldPositionAt = s_changes;
@@ -135,7 +142,11 @@ public sealed class Transform : Component
             if (m_parent is null)
                 return m_localRotation;
             if (UnchangedSince(m_worldRotationAt))
+            {
+                // Still as worked out, and so as of now: the next read before any change takes it without a walk.
+                m_worldRotationAt = s_changes;
                 return m_worldRotation;
+            }
             var r = m_parent.Rotation * m_localRotation;
             m_worldRotation = r;
             m_worldRotationAt = s_changes;
@@ -189,7 +200,11 @@ public sealed class Transform : Component
         get
         {
             if (UnchangedSince(m_localToWorldAt))
+            {
+                // Still as worked out, and so as of now: the next read before any change takes it without a walk.
+                m_localToWorldAt = s_changes;
                 return m_localToWorld;
+            }
             var m = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
             if (m_parent is not null)
                 m = m_parent.LocalToWorldMatrix * m;

@@ -93,6 +93,33 @@ public class KeptPoseTests : HostTest
         Assert.Equal(twinCamera.ProjectionMatrix, c.Camera.ProjectionMatrix);
     }
 
+    // The change is the only one between the reads: a value kept as of the read is not taken for one as of now.
+    [Theory]
+    [InlineData(Change.RootMoved)]
+    [InlineData(Change.MiddleTurned)]
+    [InlineData(Change.MiddleScaled)]
+    [InlineData(Change.LeafMovedInWorld)]
+    [InlineData(Change.MiddleTakenOffTheRoot)]
+    [InlineData(Change.LeafPutUnderAnother)]
+    public void A_world_value_read_just_before_a_change_is_fresh_just_after_it(Change change)
+    {
+        var c = MakeChain();
+        var fresh = MakeChain();
+        Apply(fresh, change);
+        _ = (c.Leaf.Position, c.Leaf.Rotation, c.Leaf.LocalToWorldMatrix, c.Middle.Position, c.Middle.Rotation);
+        _ = (c.Camera.WorldToCameraMatrix, c.Camera.CameraToWorldMatrix);
+        _ = (c.Leaf.Position, c.Leaf.Rotation, c.Leaf.LocalToWorldMatrix, c.Camera.WorldToCameraMatrix, c.Camera.CameraToWorldMatrix);
+
+        Apply(c, change);
+
+        Assert.Equal(fresh.Leaf.Position, c.Leaf.Position);
+        Assert.Equal(fresh.Leaf.Rotation, c.Leaf.Rotation);
+        Assert.Equal(fresh.Leaf.LocalToWorldMatrix, c.Leaf.LocalToWorldMatrix);
+        Assert.Equal(fresh.Middle.Position, c.Middle.Position);
+        Assert.Equal(fresh.Camera.WorldToCameraMatrix, c.Camera.WorldToCameraMatrix);
+        Assert.Equal(fresh.Camera.CameraToWorldMatrix, c.Camera.CameraToWorldMatrix);
+    }
+
     [Fact]
     public void A_camera_lens_or_screen_change_reaches_its_projection_at_once()
     {
