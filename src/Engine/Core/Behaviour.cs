@@ -25,7 +25,7 @@ public abstract partial class Behaviour : Component
             if (m_enabled == value || IsDestroyed)
                 return;
             m_enabled = value;
-            PassList.StepStatesChanged();
+            EngineObject.LifeChanged();
             if (!m_awoken || IsDestroyPending)
                 return;
             var so = SceneObject;
@@ -42,7 +42,7 @@ public abstract partial class Behaviour : Component
     internal void SetEnabledSilently(bool value)
     {
         m_enabled = value;
-        PassList.StepStatesChanged();
+        EngineObject.LifeChanged();
     }
 
     public bool IsActiveAndEnabled => m_enabled && m_awoken && !IsGoneOrGoing && SceneObject.m_activeInHierarchy;
@@ -81,7 +81,7 @@ public abstract partial class Behaviour : Component
     internal void EngineStart()
     {
         m_started = true;
-        PassList.StepStatesChanged();
+        EngineObject.LifeChanged();
         Start();
     }
 

@@ -443,7 +443,7 @@ public sealed partial class EngineHost : IDisposable
         if (so.m_activeInHierarchy == target)
             return;
         so.m_activeInHierarchy = target;
-        PassList.StepStatesChanged();
+        EngineObject.LifeChanged();
         var comps = so.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -916,7 +916,7 @@ public sealed partial class EngineHost : IDisposable
         {
             o.m_scene?.RemoveObject(o);
             o.m_activeInHierarchy = false;
-            PassList.StepStatesChanged();
+            EngineObject.LifeChanged();
             o.IsDestroyed = true;
             o.IsDestroyPending = false;
             foreach (var c in o.m_components)
@@ -1180,7 +1180,7 @@ public sealed partial class EngineHost : IDisposable
             {
                 so.IsDestroyed = true;
                 so.m_activeInHierarchy = false;
-                PassList.StepStatesChanged();
+                EngineObject.LifeChanged();
                 foreach (var c in so.m_components)
                     c.IsDestroyed = true;
             }

@@ -8,20 +8,11 @@ namespace Engine;
 /// </summary>
 internal sealed class PassList
 {
-    /// <summary>
-    /// Counts changes to what decides whether a behaviour steps (started, enabled, destroyed or to be,
-    /// its object active in the hierarchy), so that a pass asks a behaviour again only after one: a level's
-    /// passes hold many behaviours of hidden pages and pooled objects, each a walk to its object otherwise.
-    /// Only ever grows.
-    /// </summary>
-    internal static long s_stepStateChanges;
-
-    internal static void StepStatesChanged() => s_stepStateChanges++;
-
     private struct Entry
     {
         public Behaviour Behaviour;
-        // Whether it steps, as of the change count it was asked at (-1: not asked yet).
+        // Whether it steps, as of the life change count it was asked at (-1: not asked yet): a level's passes
+        // hold many behaviours of hidden pages and pooled objects, each a walk to its object otherwise.
         public long AskedAt;
         public bool Steps;
     }
@@ -38,7 +29,7 @@ internal sealed class PassList
     public bool CanStep(int index)
     {
         ref var e = ref CollectionsMarshal.AsSpan(m_items)[index];
-        long changes = s_stepStateChanges;
+        long changes = EngineObject.s_lifeChanges;
         if (e.AskedAt != changes)
         {
             e.Steps = e.Behaviour.CanStep;
