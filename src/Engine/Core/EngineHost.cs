@@ -49,7 +49,7 @@ public sealed partial class EngineHost : IDisposable
         Clock = new Clock { FixedDeltaTime = Settings.FixedStep };
         FrameStep = Settings.FrameStep;
         Rand.InitState(Settings.RandomSeed);
-        Interlocked.Exchange(ref Log.CurrentFrame, 0);
+        Volatile.Write(ref Log.CurrentFrame, 0);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         var first = new Scene(Settings.FirstSceneName, -1, m_nextSceneHandle++);
@@ -146,7 +146,8 @@ public sealed partial class EngineHost : IDisposable
         ThrowIfDisposed();
         var clock = Clock;
         clock.FrameCount++;
-        Interlocked.Exchange(ref Log.CurrentFrame, clock.FrameCount);
+        // A plain write a line told on another thread reads whole: no locked exchange in every frame.
+        Volatile.Write(ref Log.CurrentFrame, clock.FrameCount);
         clock.m_unscaledDeltaTime = FrameStep;
         clock.m_deltaTime = FrameStep * clock.TimeScale;
         clock.m_time += clock.m_deltaTime;
