@@ -9,7 +9,8 @@ public sealed class RenderRecord
 {
     internal readonly DrawList m_renderers = new(64);
     internal readonly List<Light> m_lights = new(8);
-    internal readonly List<string> m_keywords = new(16);
+    // The keywords of the moment, as the shader globals keep them (a list no one changes).
+    internal IReadOnlyList<string> m_keywords = [];
 
     /// <summary>The frame the render ran in.</summary>
     public long Frame { get; internal set; }
@@ -45,7 +46,7 @@ public sealed class RenderRecord
     {
         m_renderers.Clear();
         m_lights.Clear();
-        m_keywords.Clear();
+        m_keywords = [];
         Camera = null!;
         Target = null;
         ReplacementShader = null;

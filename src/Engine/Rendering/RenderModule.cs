@@ -479,7 +479,7 @@ public sealed class RenderModule : EngineModule
             record.PixelLightCount = Quality.PixelLightCount;
             record.DepthTextureMode = camera.DepthTextureMode;
             record.RenderingPath = camera.RenderingPath;
-            ShaderGlobals.CopyKeywords(record.m_keywords);
+            record.m_keywords = ShaderGlobals.KeywordSnapshot;
 
             Cull(record, camera.CullingMask);
             SortByQueue(record.m_renderers);
