@@ -45,7 +45,7 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        var entry = new LogEntry(level, text, Interlocked.Read(ref CurrentFrame));
+        var entry = new LogEntry(level, text, Volatile.Read(ref CurrentFrame));
         var sinks = Volatile.Read(ref s_snapshot);
         for (int i = 0; i < sinks.Length; i++)
         {

@@ -7,6 +7,9 @@ namespace Engine;
 public sealed class AudioModule : EngineModule
 {
     private readonly List<AudioSource> m_sources = new();
+    // The enabled sources with a clip or a one-shot sound playing (paused ones too): a level holds many
+    // sources and few of them sound, and a silent one's step does nothing.
+    private readonly List<AudioSource> m_sounding = new();
     private readonly List<AudioListener> m_listeners = new();
     private float m_listenerVolume = 1f;
 
@@ -46,6 +49,15 @@ public sealed class AudioModule : EngineModule
         source.m_registryIndex = -1;
     }
 
+    /// <summary>An enabled source began to play something: it takes the frame's step until it is silent again.</summary>
+    internal void Sounds(AudioSource source)
+    {
+        if (source.m_sounding || source.m_registryIndex < 0)
+            return;
+        source.m_sounding = true;
+        m_sounding.Add(source);
+    }
+
     internal void AddListener(AudioListener listener)
     {
         if (!m_listeners.Contains(listener))
@@ -58,8 +70,22 @@ public sealed class AudioModule : EngineModule
     {
         float dt = Host.Clock.DeltaTime;
         bool paused = ListenerPaused;
-        var list = m_sources;
+        var list = m_sounding;
+        int kept = 0;
         for (int i = 0; i < list.Count; i++)
-            list[i].Advance(dt, paused);
+        {
+            var source = list[i];
+            if (source.m_registryIndex >= 0)
+            {
+                source.Advance(dt, paused);
+                if (source.IsSounding)
+                {
+                    list[kept++] = source;
+                    continue;
+                }
+            }
+            source.m_sounding = false;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 }

@@ -41,6 +41,8 @@ public sealed class AudioSource : Behaviour
     private bool m_seekPending;
     private readonly List<OneShot> m_oneShots = new();
     internal int m_registryIndex = -1;
+    // In the audio module's list of sounding sources.
+    internal bool m_sounding;
 
     private struct OneShot
     {
@@ -160,6 +162,7 @@ public sealed class AudioSource : Behaviour
         m_seekPending = false;
         m_playing = true;
         m_paused = false;
+        ModuleCache<AudioModule>.Get()?.Sounds(this);
     }
 
     /// <summary>Plays a clip once on top of whatever plays, scaled by <paramref name="volumeScale"/>; <see cref="Stop"/> ends it too.</summary>
@@ -173,7 +176,11 @@ public sealed class AudioSource : Behaviour
             return;
         }
         m_oneShots.Add(new OneShot { Clip = clip, VolumeScale = volumeScale, Time = 0 });
+        ModuleCache<AudioModule>.Get()?.Sounds(this);
     }
+
+    /// <summary>A clip or a one-shot sound plays (paused or not).</summary>
+    internal bool IsSounding => m_playing || m_oneShots.Count > 0;
 
     /// <summary>Stops the clip and every one-shot sound; the position returns to 0.</summary>
     public void Stop()

@@ -25,6 +25,7 @@ public abstract partial class Behaviour : Component
             if (m_enabled == value || IsDestroyed)
                 return;
             m_enabled = value;
+            EngineObject.LifeChanged();
             if (!m_awoken || IsDestroyPending)
                 return;
             var so = SceneObject;
@@ -38,7 +39,11 @@ public abstract partial class Behaviour : Component
     }
 
     /// <summary>Sets the switch without enable or disable steps (copies, before their creation step).</summary>
-    internal void SetEnabledSilently(bool value) => m_enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        m_enabled = value;
+        EngineObject.LifeChanged();
+    }
 
     public bool IsActiveAndEnabled => m_enabled && m_awoken && !IsGoneOrGoing && SceneObject.m_activeInHierarchy;
 
@@ -76,6 +81,7 @@ public abstract partial class Behaviour : Component
     internal void EngineStart()
     {
         m_started = true;
+        EngineObject.LifeChanged();
         Start();
     }
 

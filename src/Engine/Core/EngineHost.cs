@@ -49,7 +49,7 @@ public sealed partial class EngineHost : IDisposable
         Clock = new Clock { FixedDeltaTime = Settings.FixedStep };
         FrameStep = Settings.FrameStep;
         Rand.InitState(Settings.RandomSeed);
-        Interlocked.Exchange(ref Log.CurrentFrame, 0);
+        Volatile.Write(ref Log.CurrentFrame, 0);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         var first = new Scene(Settings.FirstSceneName, -1, m_nextSceneHandle++);
@@ -146,7 +146,8 @@ public sealed partial class EngineHost : IDisposable
         ThrowIfDisposed();
         var clock = Clock;
         clock.FrameCount++;
-        Interlocked.Exchange(ref Log.CurrentFrame, clock.FrameCount);
+        // A plain write a line told on another thread reads whole: no locked exchange in every frame.
+        Volatile.Write(ref Log.CurrentFrame, clock.FrameCount);
         clock.m_unscaledDeltaTime = FrameStep;
         clock.m_deltaTime = FrameStep * clock.TimeScale;
         clock.m_time += clock.m_deltaTime;
@@ -254,9 +255,9 @@ public sealed partial class EngineHost : IDisposable
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = list[i];
-            if (!b.CanStep)
+            if (!list.CanStep(i))
                 continue;
+            var b = list[i];
             try
             {
                 switch (pass)
@@ -325,9 +326,9 @@ public sealed partial class EngineHost : IDisposable
         int n = m_guides.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_guides[i];
-            if (!b.CanStep)
+            if (!m_guides.CanStep(i))
                 continue;
+            var b = m_guides[i];
             try
             {
                 b.CallDrawGuides(ReferenceEquals(b.SceneObject, selected));
@@ -443,6 +444,7 @@ public sealed partial class EngineHost : IDisposable
         if (so.m_activeInHierarchy == target)
             return;
         so.m_activeInHierarchy = target;
+        EngineObject.LifeChanged();
         var comps = so.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -915,6 +917,7 @@ public sealed partial class EngineHost : IDisposable
         {
             o.m_scene?.RemoveObject(o);
             o.m_activeInHierarchy = false;
+            EngineObject.LifeChanged();
             o.IsDestroyed = true;
             o.IsDestroyPending = false;
             foreach (var c in o.m_components)
@@ -1178,6 +1181,7 @@ public sealed partial class EngineHost : IDisposable
             {
                 so.IsDestroyed = true;
                 so.m_activeInHierarchy = false;
+                EngineObject.LifeChanged();
                 foreach (var c in so.m_components)
                     c.IsDestroyed = true;
             }

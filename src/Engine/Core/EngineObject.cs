@@ -32,7 +32,11 @@ public abstract class EngineObject
     public bool IsDestroyed
     {
         get => (m_destroyState & Destroyed) != 0;
-        internal set => m_destroyState = (byte)(value ? m_destroyState | Destroyed : m_destroyState & ~Destroyed);
+        internal set
+        {
+            m_destroyState = (byte)(value ? m_destroyState | Destroyed : m_destroyState & ~Destroyed);
+            LifeChanged();
+        }
     }
 
     /// <summary>True from a deferred destroy until the end of the frame.</summary>
@@ -45,6 +49,7 @@ public abstract class EngineObject
             if (state == m_destroyState)
                 return;
             m_destroyState = state;
+            LifeChanged();
             DestroyStateChanged();
         }
     }
@@ -55,6 +60,15 @@ public abstract class EngineObject
     }
 
     internal bool IsGoneOrGoing => m_destroyState != 0;
+
+    /// <summary>
+    /// Counts changes to what makes objects and components take part in the frame (a destroy begun, called
+    /// off or done, an object switched on or off, a behaviour enabled, disabled or started), so that what
+    /// was found of them holds while the count stays. Only ever grows.
+    /// </summary>
+    internal static long s_lifeChanges;
+
+    internal static void LifeChanged() => s_lifeChanges++;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

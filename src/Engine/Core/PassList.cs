@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -6,13 +8,35 @@ namespace Engine;
 /// </summary>
 internal sealed class PassList
 {
+    private struct Entry
+    {
+        public Behaviour Behaviour;
+        // Whether it steps, as of the life change count it was asked at (-1: not asked yet): a level's passes
+        // hold many behaviours of hidden pages and pooled objects, each a walk to its object otherwise.
+        public long AskedAt;
+        public bool Steps;
+    }
+
     // Room for a level's behaviours from the start: one joining in the play moves the rest, never regrows.
-    private readonly List<Behaviour> m_items = new(512);
+    private readonly List<Entry> m_items = new(512);
     private bool m_dirty;
 
     public int Count => m_items.Count;
 
-    public Behaviour this[int index] => m_items[index];
+    public Behaviour this[int index] => m_items[index].Behaviour;
+
+    /// <summary>Whether the behaviour at <paramref name="index"/> takes the pass's step now (<see cref="Behaviour.CanStep"/>).</summary>
+    public bool CanStep(int index)
+    {
+        ref var e = ref CollectionsMarshal.AsSpan(m_items)[index];
+        long changes = EngineObject.s_lifeChanges;
+        if (e.AskedAt != changes)
+        {
+            e.Steps = e.Behaviour.CanStep;
+            e.AskedAt = changes;
+        }
+        return e.Steps;
+    }
 
     public void Add(Behaviour b)
     {
@@ -22,14 +46,14 @@ internal sealed class PassList
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            var m = m_items[mid];
+            var m = m_items[mid].Behaviour;
             int mo = m.m_typeInfo.ExecutionOrder;
             if (mo < order || (mo == order && m.InstanceId < id))
                 lo = mid + 1;
             else
                 hi = mid;
         }
-        m_items.Insert(lo, b);
+        m_items.Insert(lo, new Entry { Behaviour = b, AskedAt = -1 });
     }
 
     public void MarkDirty() => m_dirty = true;
@@ -42,7 +66,7 @@ internal sealed class PassList
         int w = 0;
         for (int i = 0; i < m_items.Count; i++)
         {
-            if (!m_items[i].IsDestroyed)
+            if (!m_items[i].Behaviour.IsDestroyed)
                 m_items[w++] = m_items[i];
         }
         if (w < m_items.Count)

@@ -123,6 +123,8 @@ public sealed class Routine
     internal bool m_stepping;
     // In the scheduler's list: a finished routine stays there until the end of its frame.
     internal bool m_scheduled;
+    // The life change count at which its owner was last found live (-1: not yet).
+    internal long m_ownerLiveAt = -1;
     private bool m_finished;
 
     internal Routine(Behaviour owner, IEnumerator enumerator, string? name)
@@ -155,6 +157,7 @@ public sealed class Routine
         m_waitOnNested = false;
         m_finished = false;
         WasStopped = false;
+        m_ownerLiveAt = -1;
     }
 
     internal void Finish()
@@ -334,12 +337,22 @@ internal sealed class RoutineScheduler
         }
     }
 
-    /// <summary>A routine ends with its object (deactivated, destroyed or to be destroyed at the end of the frame).</summary>
+    /// <summary>
+    /// A routine ends with its object (deactivated, destroyed or to be destroyed at the end of the frame).
+    /// An owner found live is not looked at again until a life change (each of the frame's three routine
+    /// passes asks for every routine).
+    /// </summary>
     private static bool StopIfOwnerGone(Routine r)
     {
+        long changes = EngineObject.s_lifeChanges;
+        if (r.m_ownerLiveAt == changes)
+            return false;
         var owner = r.Owner;
         if (!owner.IsGoneOrGoing && owner.SceneObject.m_activeInHierarchy)
+        {
+            r.m_ownerLiveAt = changes;
             return false;
+        }
         r.Stop();
         return true;
     }

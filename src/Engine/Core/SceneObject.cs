@@ -62,6 +62,7 @@ public sealed class SceneObject : EngineObject
             scene.AddRoot(this);
         }
         m_activeInHierarchy = active && !template && scene is not null;
+        EngineObject.LifeChanged();
         host.OnObjectCreated(this);
     }
 

@@ -43,12 +43,18 @@ public sealed class Transform : Component
     private long m_worldRotationAt = -1;
     private Matrix4x4 m_localToWorld;
     private long m_localToWorldAt = -1;
+    // Whether this is a plain holder (see IsPlainHolder), as of the own change count it was worked out at.
+    private bool m_plain;
+    private long m_plainCheckedAt = -1;
 
     /// <summary>True when neither this transform nor a parent changed after the change count <paramref name="count"/>.</summary>
     internal bool UnchangedSince(long count)
     {
         if (count < 0)
             return false;
+        // Nothing anywhere has changed since: no walk up the chain.
+        if (count == s_changes)
+            return true;
         for (var t = this; t is not null; t = t.m_parent)
         {
             if (t.m_changedAt > count)
@@ -112,7 +118,11 @@ public sealed class Transform : Component
             if (m_parent is null)
                 return m_localPosition;
             if (UnchangedSince(m_worldPositionAt))
+            {
+                // Still as worked out, and so as of now: the next read before any change takes it without a walk.
+                m_worldPositionAt = s_changes;
                 return m_worldPosition;
+            }
             var p = m_parent.TransformPoint(m_localPosition);
             m_worldPosition = p;
             m_worldPositionAt = s_changes;
@@ -132,7 +142,11 @@ public sealed class Transform : Component
             if (m_parent is null)
                 return m_localRotation;
             if (UnchangedSince(m_worldRotationAt))
+            {
+                // Still as worked out, and so as of now: the next read before any change takes it without a walk.
+                m_worldRotationAt = s_changes;
                 return m_worldRotation;
+            }
             var r = m_parent.Rotation * m_localRotation;
             m_worldRotation = r;
             m_worldRotationAt = s_changes;
@@ -186,7 +200,11 @@ public sealed class Transform : Component
         get
         {
             if (UnchangedSince(m_localToWorldAt))
+            {
+                // Still as worked out, and so as of now: the next read before any change takes it without a walk.
+                m_localToWorldAt = s_changes;
                 return m_localToWorld;
+            }
             var m = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
             if (m_parent is not null)
                 m = m_parent.LocalToWorldMatrix * m;
@@ -212,21 +230,57 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 point)
     {
-        var scaled = Vector3.Scale(m_localScale, point);
-        var p = m_localPosition + (IsUnrotated(m_localRotation) && RotatesToItself(scaled) ? scaled : m_localRotation * scaled);
-        return m_parent is null ? p : m_parent.TransformPoint(p);
+        // This transform's step, then each parent's, up to the root.
+        for (var t = this; t is not null; t = t.m_parent)
+        {
+            if (t.IsPlainHolder && RotatesToItself(point))
+                continue;
+            var scaled = Vector3.Scale(t.m_localScale, point);
+            point = t.m_localPosition + (IsUnrotated(t.m_localRotation) && RotatesToItself(scaled) ? scaled : t.m_localRotation * scaled);
+        }
+        return point;
     }
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
-        if (m_parent is not null)
+        // The parents' steps come first, from the root down; plain holders all the way up pass the point as it is.
+        if (m_parent is not null && !(RotatesToItself(point) && m_parent.PlainToTheRoot()))
             point = m_parent.InverseTransformPoint(point);
+        if (IsPlainHolder && RotatesToItself(point))
+            return point;
         var offset = point - m_localPosition;
         var local = IsUnrotated(m_localRotation) && RotatesToItself(offset) ? offset : Quaternion.Inverse(m_localRotation) * offset;
         // Most transforms have a unit scale, and dividing by one gives the same bits: no divisions then.
         if (m_localScale.x == 1f && m_localScale.y == 1f && m_localScale.z == 1f)
             return local;
         return new Vector3(Div(local.x, m_localScale.x), Div(local.y, m_localScale.y), Div(local.z, m_localScale.z));
+    }
+
+    // A holder at the origin, unturned and at unit scale (a pool's holders, a scene's root objects): a point
+    // with no zero or non-finite part comes through its step, either way, with the same bits. Worked out
+    // again only after the transform's own values changed.
+    private bool IsPlainHolder
+    {
+        get
+        {
+            if (m_plainCheckedAt != m_changedAt)
+            {
+                m_plain = m_localPosition.x == 0f && m_localPosition.y == 0f && m_localPosition.z == 0f && IsUnrotated(m_localRotation)
+                    && m_localScale.x == 1f && m_localScale.y == 1f && m_localScale.z == 1f;
+                m_plainCheckedAt = m_changedAt;
+            }
+            return m_plain;
+        }
+    }
+
+    private bool PlainToTheRoot()
+    {
+        for (var t = this; t is not null; t = t.m_parent)
+        {
+            if (!t.IsPlainHolder)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Rotates a direction into world space (scale ignored).</summary>

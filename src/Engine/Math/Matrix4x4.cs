@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -309,28 +311,25 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
     /// <summary>Composition: (a * b) * v transforms v by b first, then by a.</summary>
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
+        // Row i of the product is a(i,0) b's row 0 + a(i,1) its row 1 + a(i,2) its row 2 + a(i,3) its row 3,
+        // added in that order: each lane does what each element's own sum does, with the same bits.
+        ref var rowsOfB = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref b);
+        var b0 = rowsOfB;
+        var b1 = Unsafe.Add(ref rowsOfB, 1);
+        var b2 = Unsafe.Add(ref rowsOfB, 2);
+        var b3 = Unsafe.Add(ref rowsOfB, 3);
         Matrix4x4 r;
-        r.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30;
-        r.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31;
-        r.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32;
-        r.m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33;
-
-        r.m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30;
-        r.m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31;
-        r.m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32;
-        r.m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33;
-
-        r.m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30;
-        r.m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31;
-        r.m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32;
-        r.m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33;
-
-        r.m30 = a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30;
-        r.m31 = a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31;
-        r.m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32;
-        r.m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33;
+        Unsafe.SkipInit(out r);
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref r);
+        rows = Row(a.m00, a.m01, a.m02, a.m03, b0, b1, b2, b3);
+        Unsafe.Add(ref rows, 1) = Row(a.m10, a.m11, a.m12, a.m13, b0, b1, b2, b3);
+        Unsafe.Add(ref rows, 2) = Row(a.m20, a.m21, a.m22, a.m23, b0, b1, b2, b3);
+        Unsafe.Add(ref rows, 3) = Row(a.m30, a.m31, a.m32, a.m33, b0, b1, b2, b3);
         return r;
     }
+
+    private static Vector128<float> Row(float x, float y, float z, float w, Vector128<float> b0, Vector128<float> b1, Vector128<float> b2, Vector128<float> b3) =>
+        Vector128.Create(x) * b0 + Vector128.Create(y) * b1 + Vector128.Create(z) * b2 + Vector128.Create(w) * b3;
 
     public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(
         m.m00 * v.x + m.m01 * v.y + m.m02 * v.z + m.m03 * v.w,

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>
@@ -63,13 +65,7 @@ public sealed class ParticleRenderer : Renderer
         var b = new Bounds(first, Vector3.zero);
         // The emitter's space is looked at once, not at every particle.
         if (e.UseWorldSpace)
-        {
-            for (int i = 0; i < live.Length; i++)
-            {
-                b.Encapsulate(live[i].Position);
-                size = Math.Max(size, live[i].Size);
-            }
-        }
+            b = Encapsulated(b, live, out size);
         else
         {
             var t = e.Transform;
@@ -82,5 +78,38 @@ public sealed class ParticleRenderer : Renderer
         b.Expand(size);
         bounds = b;
         return true;
+    }
+
+    /// <summary>
+    /// The box grown by every particle in turn as <see cref="Bounds.Encapsulate(Vector3)"/> grows it, and the
+    /// largest size. Each grow makes the corners from the centre and extents, takes the least and greatest
+    /// of them and the point, and makes the centre and extents again; the three axes go in the lanes of one
+    /// register, whose operations round lane by lane as the axes' own do (the least and greatest as
+    /// <see cref="MathF.Min"/> and <see cref="MathF.Max"/>, signed zeros and not-a-numbers too), so the box
+    /// has the same bits while it stays in registers from one particle to the next.
+    /// </summary>
+    private static Bounds Encapsulated(Bounds start, ReadOnlySpan<Particle> live, out float size)
+    {
+        var c = start.center;
+        var x = start.extents;
+        var center = Vector128.Create(c.x, c.y, c.z, 0f);
+        var extents = Vector128.Create(x.x, x.y, x.z, 0f);
+        var half = Vector128.Create(0.5f);
+        float largest = 0f;
+        for (int i = 0; i < live.Length; i++)
+        {
+            var p = live[i].Position;
+            var point = Vector128.Create(p.x, p.y, p.z, 0f);
+            var min = Vector128.Min(center - extents, point);
+            var max = Vector128.Max(center + extents, point);
+            extents = (max - min) * half;
+            center = min + extents;
+            largest = Math.Max(largest, live[i].Size);
+        }
+        size = largest;
+        var b = start;
+        b.center = new Vector3(center.GetElement(0), center.GetElement(1), center.GetElement(2));
+        b.extents = new Vector3(extents.GetElement(0), extents.GetElement(1), extents.GetElement(2));
+        return b;
     }
 }

@@ -163,7 +163,10 @@ public sealed class Camera : Behaviour
                 return m_customView;
             var t = Transform;
             if (t.UnchangedSince(m_worldToCameraAt))
+            {
+                m_worldToCameraAt = Transform.s_changes;
                 return m_worldToCamera;
+            }
             long at = Transform.s_changes;
             var m = Matrix4x4.Rotate(Quaternion.Inverse(t.Rotation)) * Matrix4x4.Translate(-t.Position);
             m_worldToCamera = m;
@@ -187,7 +190,10 @@ public sealed class Camera : Behaviour
                 return m_customView.inverse;
             var t = Transform;
             if (t.UnchangedSince(m_cameraToWorldAt))
+            {
+                m_cameraToWorldAt = Transform.s_changes;
                 return m_cameraToWorld;
+            }
             long at = Transform.s_changes;
             var m = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.one);
             m_cameraToWorld = m;

@@ -60,6 +60,14 @@ public sealed class Light : Behaviour
         return (closest - c).sqrMagnitude <= Range * Range;
     }
 
+    /// <summary>As <see cref="Touches(int, Bounds)"/> for a renderer: its box is asked for only when the layer and the kind of light leave it to decide.</summary>
+    internal bool Touches(Renderer renderer)
+    {
+        if ((CullingMask & (1 << renderer.SceneObject.Layer)) == 0)
+            return false;
+        return Type == LightType.Directional || Touches(renderer.SceneObject.Layer, renderer.Bounds);
+    }
+
     internal override void EngineEnable()
     {
         base.EngineEnable();

@@ -7,9 +7,10 @@ namespace Engine;
 /// </summary>
 public sealed class RenderRecord
 {
-    internal readonly List<Renderer> m_renderers = new(64);
+    internal readonly DrawList m_renderers = new(64);
     internal readonly List<Light> m_lights = new(8);
-    internal readonly List<string> m_keywords = new(16);
+    // The keywords of the moment, as the shader globals keep them (a list no one changes).
+    internal IReadOnlyList<string> m_keywords = [];
 
     /// <summary>The frame the render ran in.</summary>
     public long Frame { get; internal set; }
@@ -45,12 +46,89 @@ public sealed class RenderRecord
     {
         m_renderers.Clear();
         m_lights.Clear();
-        m_keywords.Clear();
+        m_keywords = [];
         Camera = null!;
         Target = null;
         ReplacementShader = null;
         ReplacementTag = "";
     }
+}
+
+/// <summary>
+/// The renderers of one render in draw order, held in one-field structs: a renderer is always of a kind
+/// made from <see cref="Renderer"/>, and storing one into an array of renderers checks its type at every
+/// store, which storing it into a struct's field does not.
+/// </summary>
+internal sealed class DrawList : IReadOnlyList<Renderer>
+{
+    private struct Slot
+    {
+        public Renderer Renderer;
+    }
+
+    private Slot[] m_slots;
+    private int m_count;
+    private int m_version;
+
+    public DrawList(int capacity) => m_slots = new Slot[capacity];
+
+    public int Count => m_count;
+
+    public Renderer this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)m_count)
+                throw new ArgumentOutOfRangeException(nameof(index));
+            return m_slots[index].Renderer;
+        }
+        set
+        {
+            if ((uint)index >= (uint)m_count)
+                throw new ArgumentOutOfRangeException(nameof(index));
+            m_slots[index].Renderer = value;
+            m_version++;
+        }
+    }
+
+    public void Add(Renderer renderer)
+    {
+        if (m_count == m_slots.Length)
+            Array.Resize(ref m_slots, Math.Max(4, m_count * 2));
+        m_slots[m_count++].Renderer = renderer;
+        m_version++;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(m_slots, 0, m_count);
+        m_count = 0;
+        m_version++;
+    }
+
+    public bool Contains(Renderer renderer)
+    {
+        var comparer = EqualityComparer<Renderer>.Default;
+        for (int i = 0; i < m_count; i++)
+        {
+            if (comparer.Equals(m_slots[i].Renderer, renderer))
+                return true;
+        }
+        return false;
+    }
+
+    public IEnumerator<Renderer> GetEnumerator()
+    {
+        int version = m_version;
+        for (int i = 0; i < m_count; i++)
+        {
+            if (version != m_version)
+                throw new InvalidOperationException("The renderers changed while they were walked.");
+            yield return m_slots[i].Renderer;
+        }
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>

@@ -479,7 +479,7 @@ public sealed class RenderModule : EngineModule
             record.PixelLightCount = Quality.PixelLightCount;
             record.DepthTextureMode = camera.DepthTextureMode;
             record.RenderingPath = camera.RenderingPath;
-            ShaderGlobals.CopyKeywords(record.m_keywords);
+            record.m_keywords = ShaderGlobals.KeywordSnapshot;
 
             Cull(record, camera.CullingMask);
             SortByQueue(record.m_renderers);
@@ -553,21 +553,39 @@ public sealed class RenderModule : EngineModule
     }
 
     /// <summary>Draw order: by the shared material's render queue (opaque before transparent), stable within a queue.</summary>
-    private static void SortByQueue(List<Renderer> list)
+    private void SortByQueue(DrawList list)
     {
-        for (int i = 1; i < list.Count; i++)
+        int n = list.Count;
+        if (n < 2)
+            return;
+        // Each renderer's queue read once, not at every comparison.
+        if (m_queues.Length < n)
+            m_queues = new int[Math.Max(n, 2 * m_queues.Length)];
+        var queues = m_queues;
+        for (int i = 0; i < n; i++)
+            queues[i] = Queue(list[i]);
+        for (int i = 1; i < n; i++)
         {
             var r = list[i];
-            int q = Queue(r);
+            int q = queues[i];
             int j = i - 1;
-            while (j >= 0 && Queue(list[j]) > q)
+            while (j >= 0 && queues[j] > q)
             {
                 list[j + 1] = list[j];
+                queues[j + 1] = queues[j];
                 j--;
             }
-            list[j + 1] = r;
+            // Most renderers are in their place already: nothing is stored for them.
+            if (j + 1 != i)
+            {
+                list[j + 1] = r;
+                queues[j + 1] = q;
+            }
         }
     }
+
+    // The queues of the renderer being sorted, room kept from one sort to the next.
+    private int[] m_queues = new int[64];
 
     private static int Queue(Renderer r) => r.SharedMaterial?.RenderQueue ?? 2000;
 
@@ -599,7 +617,7 @@ public sealed class RenderModule : EngineModule
                 var r = drawn[i];
                 if (r.IsDestroyed)
                     continue;
-                if (light.Touches(r.SceneObject.Layer, r.Bounds))
+                if (light.Touches(r))
                 {
                     record.m_lights.Add(light);
                     break;

@@ -1,3 +1,5 @@
+using System.Collections.ObjectModel;
+
 namespace Engine;
 
 /// <summary>The shader state every material sees: global properties, keywords, the LOD limit.</summary>
@@ -11,6 +13,13 @@ public sealed class ShaderGlobals
     // records them, and they change far less often than cameras render.
     private readonly List<string> m_sortedKeywords = new();
     private bool m_sortedKeywordsStale;
+    // The enabled keywords as every render records them: one read-only list, the same until they change.
+    // The last few sets are kept, so a game that switches between a few of them makes each list once.
+    private IReadOnlyList<string> m_keywordSnapshot = s_noKeywords;
+    private readonly List<ReadOnlyCollection<string>> m_recentSnapshots = new(RecentSnapshots);
+    private int m_nextRecent;
+    private const int RecentSnapshots = 8;
+    private static readonly IReadOnlyList<string> s_noKeywords = new ReadOnlyCollection<string>([]);
 
     public int MaximumLod { get; set; } = int.MaxValue;
 
@@ -60,16 +69,55 @@ public sealed class ShaderGlobals
     /// <summary>The enabled keywords into <paramref name="into"/>, in ordinal order, without allocating once it has room.</summary>
     public void CopyKeywords(List<string> into)
     {
-        if (m_sortedKeywordsStale)
-        {
-            m_sortedKeywords.Clear();
-            foreach (var k in m_keywords)
-                m_sortedKeywords.Add(k);
-            m_sortedKeywords.Sort(s_ordinal);
-            m_sortedKeywordsStale = false;
-        }
+        SortKeywords();
         into.Clear();
         into.AddRange(m_sortedKeywords);
+    }
+
+    /// <summary>The enabled keywords in ordinal order, read-only: the same list until the keywords change.</summary>
+    internal IReadOnlyList<string> KeywordSnapshot
+    {
+        get
+        {
+            if (SortKeywords())
+                m_keywordSnapshot = m_sortedKeywords.Count == 0 ? s_noKeywords : RecentOrNewSnapshot();
+            return m_keywordSnapshot;
+        }
+    }
+
+    // True when the sorted keywords were made again.
+    private bool SortKeywords()
+    {
+        if (!m_sortedKeywordsStale)
+            return false;
+        m_sortedKeywords.Clear();
+        foreach (var k in m_keywords)
+            m_sortedKeywords.Add(k);
+        m_sortedKeywords.Sort(s_ordinal);
+        m_sortedKeywordsStale = false;
+        return true;
+    }
+
+    private ReadOnlyCollection<string> RecentOrNewSnapshot()
+    {
+        var sorted = m_sortedKeywords;
+        foreach (var recent in m_recentSnapshots)
+        {
+            if (recent.Count != sorted.Count)
+                continue;
+            int i = 0;
+            while (i < sorted.Count && string.Equals(recent[i], sorted[i], StringComparison.Ordinal))
+                i++;
+            if (i == sorted.Count)
+                return recent;
+        }
+        var made = new ReadOnlyCollection<string>(sorted.ToArray());
+        if (m_recentSnapshots.Count < RecentSnapshots)
+            m_recentSnapshots.Add(made);
+        else
+            m_recentSnapshots[m_nextRecent] = made;
+        m_nextRecent = (m_nextRecent + 1) % RecentSnapshots;
+        return made;
     }
 
     internal void AddShader(Shader shader) => m_shaders[shader.Name] = shader;

@@ -48,6 +48,42 @@ public class AudioSourceTests : HostTest
         Assert.Equal(0f, source.Time);
     }
 
+    public enum Silence { RanToItsEnd, Stopped, OneShotEnded, SwitchedOffAndOn }
+
+    /// <summary>A source that fell silent, however it did, moves on again once it plays again.</summary>
+    [Theory]
+    [InlineData(Silence.RanToItsEnd)]
+    [InlineData(Silence.Stopped)]
+    [InlineData(Silence.OneShotEnded)]
+    [InlineData(Silence.SwitchedOffAndOn)]
+    public void A_source_that_fell_silent_moves_on_again_when_it_plays_again(Silence how)
+    {
+        var clip = new AudioClip("shot", 0.5f);
+        var source = Source(clip, s => s.PlayOnAwake = how != Silence.OneShotEnded);
+        if (how == Silence.OneShotEnded)
+            source.PlayOneShot(new AudioClip("click", 0.2f));
+        Host.RunFrames(1);
+        switch (how)
+        {
+            case Silence.Stopped:
+                source.Stop();
+                break;
+            case Silence.SwitchedOffAndOn:
+                source.Enabled = false;
+                source.Enabled = true;
+                source.Stop();
+                break;
+        }
+        Host.RunFrames(6);
+        Assert.False(source.IsPlaying);
+
+        source.Play();
+        Host.RunFrames(2);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.2f, source.Time, 4);
+    }
+
     [Fact]
     public void ALoopingClipWrapsAroundItsLength()
     {

@@ -93,6 +93,33 @@ public class KeptPoseTests : HostTest
         Assert.Equal(twinCamera.ProjectionMatrix, c.Camera.ProjectionMatrix);
     }
 
+    // The change is the only one between the reads: a value kept as of the read is not taken for one as of now.
+    [Theory]
+    [InlineData(Change.RootMoved)]
+    [InlineData(Change.MiddleTurned)]
+    [InlineData(Change.MiddleScaled)]
+    [InlineData(Change.LeafMovedInWorld)]
+    [InlineData(Change.MiddleTakenOffTheRoot)]
+    [InlineData(Change.LeafPutUnderAnother)]
+    public void A_world_value_read_just_before_a_change_is_fresh_just_after_it(Change change)
+    {
+        var c = MakeChain();
+        var fresh = MakeChain();
+        Apply(fresh, change);
+        _ = (c.Leaf.Position, c.Leaf.Rotation, c.Leaf.LocalToWorldMatrix, c.Middle.Position, c.Middle.Rotation);
+        _ = (c.Camera.WorldToCameraMatrix, c.Camera.CameraToWorldMatrix);
+        _ = (c.Leaf.Position, c.Leaf.Rotation, c.Leaf.LocalToWorldMatrix, c.Camera.WorldToCameraMatrix, c.Camera.CameraToWorldMatrix);
+
+        Apply(c, change);
+
+        Assert.Equal(fresh.Leaf.Position, c.Leaf.Position);
+        Assert.Equal(fresh.Leaf.Rotation, c.Leaf.Rotation);
+        Assert.Equal(fresh.Leaf.LocalToWorldMatrix, c.Leaf.LocalToWorldMatrix);
+        Assert.Equal(fresh.Middle.Position, c.Middle.Position);
+        Assert.Equal(fresh.Camera.WorldToCameraMatrix, c.Camera.WorldToCameraMatrix);
+        Assert.Equal(fresh.Camera.CameraToWorldMatrix, c.Camera.CameraToWorldMatrix);
+    }
+
     [Fact]
     public void A_camera_lens_or_screen_change_reaches_its_projection_at_once()
     {
@@ -137,6 +164,48 @@ public class KeptPoseTests : HostTest
             AssertSameBits(up, holder.TransformPoint(point));
             AssertSameBits(down, holder.InverseTransformPoint(point));
         }
+    }
+
+    // A shot in its pool sits three holders deep, each at the origin, unturned and at unit scale (zeros of
+    // either sign): through all of them, both ways, a point has the bits each holder's arithmetic gives it.
+    [Theory]
+    [InlineData(3.5f, -2f, 7f)]
+    [InlineData(0f, 2f, 10f)]
+    [InlineData(-0f, -0f, 1e-30f)]
+    [InlineData(1f, float.PositiveInfinity, -4f)]
+    [InlineData(float.NaN, 1f, 2f)]
+    public void Points_through_a_pools_holders_have_the_bits_of_their_arithmetic(float x, float y, float z)
+    {
+        var top = new SceneObject("GlobalPlayerData").Transform;
+        var middle = new SceneObject("1_weapons").Transform;
+        middle.SetParent(top, false);
+        middle.LocalPosition = new Vector3(-0f, 0f, -0f);
+        var pool = new SceneObject("bullets_shell").Transform;
+        pool.SetParent(middle, false);
+        pool.LocalRotation = new Quaternion(-0f, 0f, -0f, 1f);
+        var shot = new SceneObject("bullet_shell(Clone)").Transform;
+        shot.SetParent(pool, false);
+        var point = new Vector3(x, y, z);
+        var holders = new[] { pool, middle, top };
+
+        var up = point;
+        foreach (var h in holders)
+            up = h.LocalPosition + h.LocalRotation * Vector3.Scale(h.LocalScale, up);
+        var down = point;
+        foreach (var h in holders.Reverse())
+            down = Quaternion.Inverse(h.LocalRotation) * (down - h.LocalPosition);
+
+        AssertSameBits(up, pool.TransformPoint(point));
+        AssertSameBits(down, pool.InverseTransformPoint(point));
+        shot.Position = point;
+        AssertSameBits(down, shot.LocalPosition);
+        AssertSameBits(up, shot.Parent!.TransformPoint(shot.LocalPosition));
+
+        // A holder that leaves the origin takes its points with it at once.
+        middle.LocalPosition = new Vector3(1f, 2f, 3f);
+        var moved = Vector3.Scale(pool.LocalScale, shot.LocalPosition);
+        moved = middle.LocalPosition + (pool.LocalPosition + pool.LocalRotation * moved);
+        AssertSameBits(moved, shot.Position);
     }
 
     private static void AssertSameBits(Vector3 expected, Vector3 actual)

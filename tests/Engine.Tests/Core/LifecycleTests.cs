@@ -41,6 +41,49 @@ public class LifecycleTests : HostTest
         Assert.True(wave[0].IsDestroyed);
     }
 
+    private sealed class Switcher : Behaviour
+    {
+        public SceneObject? Target;
+        public int OffAt, OnAt;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == OffAt)
+                Target!.SetActive(false);
+            if (Time.FrameCount == OnAt)
+                Target!.SetActive(true);
+        }
+    }
+
+    private sealed class FrameCounter : Behaviour
+    {
+        public List<string> Steps = new();
+
+        protected override void Update() => Steps.Add("update@" + Time.FrameCount);
+
+        protected override void LateUpdate() => Steps.Add("late@" + Time.FrameCount);
+    }
+
+    /// <summary>A behaviour's object switched off or on earlier in a pass is stepped as it is when the pass reaches it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_switched_during_a_pass_steps_as_it_is_when_the_pass_reaches_it(bool byItsParent)
+    {
+        var switcher = new SceneObject("switcher").AddComponent<Switcher>();
+        var parent = new SceneObject("holder");
+        var counted = new SceneObject("counted");
+        counted.Transform.SetParent(parent.Transform, false);
+        var counter = counted.AddComponent<FrameCounter>();
+        switcher.Target = byItsParent ? parent : counted;
+        switcher.OffAt = 2;
+        switcher.OnAt = 4;
+
+        Host.RunFrames(5);
+
+        Assert.Equal(["update@1", "late@1", "update@4", "late@4", "update@5", "late@5"], counter.Steps);
+    }
+
     [Fact]
     public void ActiveObjectRunsCreationAndEnableAtOnceStartNextFrameThenEveryFrame()
     {

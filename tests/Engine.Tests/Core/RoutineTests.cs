@@ -39,6 +39,15 @@ public class RoutineTests : HostTest
             Mark("eof");
         }
 
+        public IEnumerator EndsOfFrames()
+        {
+            while (true)
+            {
+                yield return WaitEndOfFrame.Instance;
+                Mark("eof");
+            }
+        }
+
         public IEnumerator Fixed()
         {
             yield return WaitFixedStep.Instance;
@@ -449,6 +458,36 @@ public class RoutineTests : HostTest
         Assert.Empty(waiter.Log);
         Assert.True(wait.IsFinished);
     }
+    private sealed class Destroyer : Behaviour
+    {
+        public SceneObject? Target;
+        public int At;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == At)
+                EngineObject.Destroy(Target!);
+        }
+    }
+
+    /// <summary>
+    /// A routine whose object another behaviour's step has just marked for destruction takes no further
+    /// step, neither in that frame's routine pass nor at its end.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_takes_no_step_once_a_step_before_it_marks_its_object_for_destruction(bool atTheEndOfTheFrame)
+    {
+        var r = Make();
+        var d = new SceneObject("destroyer").AddComponent<Destroyer>(x => { x.Target = r.SceneObject; x.At = 3; });
+        var routine = atTheEndOfTheFrame ? r.StartRoutine(r.EndsOfFrames()) : r.StartRoutine(r.Frames(10));
+        Host.RunFrames(4);
+        Assert.Equal(atTheEndOfTheFrame ? ["eof@1", "eof@2"] : ["f0@0", "f1@1", "f2@2"], r.Log);
+        Assert.True(routine.IsFinished);
+        Assert.True(d);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -129,6 +129,46 @@ public class Matrix4x4Tests
         Assert.Equal(m[3, 2], m[2 * 4 + 3]);
     }
 
+    // Sums that round, signed zeros, infinities and not-a-numbers.
+    public static TheoryData<float[], float[]> Products => new()
+    {
+        { [0.1f, 1e7f, -3.3f, 0.7f, -1e-7f, 2.9f, 1f / 3f, 5f, 0.3f, -0.9f, 1e7f + 1f, 7f, 0f, 0f, 0f, 1f],
+          [3f, -0.2f, 1e-3f, 11f, 0.25f, 1e8f, -7f, 2f, 1f / 7f, 9f, 0.5f, -4f, 0f, 0f, 0f, 1f] },
+        { [-0f, 0f, -0f, 1f, 0f, -0f, 1f, -0f, 1f, 0f, -0f, 0f, -0f, -0f, -0f, 1f],
+          [-0f, -0f, 2f, -0f, 0f, -3f, -0f, -0f, 1f, 0f, 0f, -0f, -0f, 0f, -0f, -0f] },
+        { [1f, float.PositiveInfinity, 0f, 2f, float.NaN, 1f, 0f, 0f, 0f, 0f, float.NegativeInfinity, 0f, 0f, 0f, 0f, 1f],
+          [0f, 1f, 2f, 3f, 0f, 0f, 1f, float.NaN, 4f, -0f, 1f, 2f, float.PositiveInfinity, 0f, 0f, 1f] },
+    };
+
+    /// <summary>Each element of a product has the bits of its own sum written out, term by term in order.</summary>
+    [Theory]
+    [MemberData(nameof(Products))]
+    public void A_products_elements_have_the_bits_of_their_sums(float[] left, float[] right)
+    {
+        var a = FromRows(left);
+        var b = FromRows(right);
+        var product = a * b;
+        for (int row = 0; row < 4; row++)
+        {
+            for (int column = 0; column < 4; column++)
+            {
+                float sum = a[row, 0] * b[0, column];
+                sum += a[row, 1] * b[1, column];
+                sum += a[row, 2] * b[2, column];
+                sum += a[row, 3] * b[3, column];
+                Assert.Equal(BitConverter.SingleToInt32Bits(sum), BitConverter.SingleToInt32Bits(product[row, column]));
+            }
+        }
+    }
+
+    private static Matrix4x4 FromRows(float[] e)
+    {
+        var m = new Matrix4x4();
+        for (int i = 0; i < 16; i++)
+            m[i / 4, i % 4] = e[i];
+        return m;
+    }
+
     private static void AssertNear(Matrix4x4 expected, Matrix4x4 actual, float tolerance = 1e-4f)
     {
         for (int row = 0; row < 4; row++)

@@ -74,6 +74,40 @@ public class RenderLogTests : HostTest
         Assert.Equal(["VEK_BLOOM_ON", "VEK_SHADOWS_ON"], Log.LastOf(cam)!.Keywords);
     }
 
+    // A water surface that switches its shader keyword for the camera after it, and back at the next frame.
+    private sealed class KeywordSwitch : Behaviour
+    {
+        protected override void OnPostRender() => Shader.EnableKeyword("WATER_REFLECTIVE");
+
+        protected override void Update() => Shader.DisableKeyword("WATER_REFLECTIVE");
+    }
+
+    /// <summary>
+    /// Each render keeps the keywords of its moment whatever changes after it, and switching between a few
+    /// sets of keywords in every frame allocates nothing once each set has been recorded.
+    /// </summary>
+    [Fact]
+    public void A_render_keeps_the_keywords_of_its_moment_and_sets_seen_before_allocate_nothing()
+    {
+        var first = MainCamera();
+        first.SceneObject.AddComponent<KeywordSwitch>();
+        var second = new SceneObject("second").AddComponent<Camera>(c => c.Depth = 1f);
+        Shader.EnableKeyword("VEK_FOG_ON");
+        var frame = new List<RenderRecord>();
+        Host.RunFrames(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Log.ForFrame(Time.FrameCount - 1, frame);
+        Assert.Equal([first, second], frame.Select(r => r.Camera));
+        Assert.Equal(["VEK_FOG_ON"], frame[0].Keywords);
+        Assert.Equal(["VEK_FOG_ON", "WATER_REFLECTIVE"], frame[1].Keywords);
+        Shader.DisableKeyword("VEK_FOG_ON");
+        Assert.Equal(["VEK_FOG_ON"], frame[0].Keywords);
+    }
+
     [Fact]
     public void A_replacement_tag_draws_only_renderers_whose_shader_has_it()
     {
