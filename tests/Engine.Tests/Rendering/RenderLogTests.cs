@@ -72,6 +72,10 @@ public class RenderLogTests : HostTest
         Shader.EnableKeyword("VEK_BLOOM_ON");
         Host.RunFrame();
         Assert.Equal(["VEK_BLOOM_ON", "VEK_SHADOWS_ON"], Log.LastOf(cam)!.Keywords);
+        // A set that begins as one recorded before is a set of its own.
+        Shader.DisableKeyword("VEK_SHADOWS_ON");
+        Host.RunFrame();
+        Assert.Equal(["VEK_BLOOM_ON"], Log.LastOf(cam)!.Keywords);
     }
 
     // A water surface that switches its shader keyword for the camera after it, and back at the next frame.
