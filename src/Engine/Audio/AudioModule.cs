@@ -34,6 +34,9 @@ public sealed class AudioModule : EngineModule
             return;
         source.m_registryIndex = m_sources.Count;
         m_sources.Add(source);
+        // Played before its own enable step registered it (by a component enabled before it).
+        if (source.IsSounding)
+            Sounds(source);
     }
 
     internal void Unregister(AudioSource source)

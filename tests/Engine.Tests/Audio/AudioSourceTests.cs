@@ -84,6 +84,35 @@ public class AudioSourceTests : HostTest
         Assert.Equal(0.2f, source.Time, 4);
     }
 
+    // Plays its object's source when the object comes back, before the source's own enable step has run.
+    private sealed class PlaysOnEnable : Behaviour
+    {
+        public AudioSource? Source;
+
+        protected override void OnEnable() => Source?.Play();
+    }
+
+    [Fact]
+    public void A_source_played_from_an_earlier_components_enable_moves_on()
+    {
+        var radio = new SceneObject("radio");
+        var player = radio.AddComponent<PlaysOnEnable>();
+        var source = radio.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = new AudioClip("tune", 10f);
+            s.PlayOnAwake = false;
+        });
+        player.Source = source;
+        Host.RunFrames(1);
+
+        radio.SetActive(false);
+        radio.SetActive(true);
+        Host.RunFrames(3);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.3f, source.Time, 4);
+    }
+
     [Fact]
     public void ALoopingClipWrapsAroundItsLength()
     {
