@@ -49,23 +49,20 @@ public sealed class Light : Behaviour
     public static IReadOnlyList<Light> AllLights => Module?.Lights ?? Array.Empty<Light>();
 
     /// <summary>Whether the light reaches a renderer on <paramref name="layer"/> with <paramref name="bounds"/>.</summary>
-    public bool Touches(int layer, Bounds bounds)
+    public bool Touches(int layer, Bounds bounds) => Lights(layer) && (Type == LightType.Directional || Reaches(bounds));
+
+    /// <summary>As <see cref="Touches(int, Bounds)"/> for a renderer: its box is asked for only when the layer and the kind of light leave it to decide.</summary>
+    internal bool Touches(Renderer renderer) =>
+        Lights(renderer.SceneObject.Layer) && (Type == LightType.Directional || Reaches(renderer.Bounds));
+
+    private bool Lights(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    // Whether a point or spot light's range reaches the box.
+    private bool Reaches(Bounds bounds)
     {
-        if ((CullingMask & (1 << layer)) == 0)
-            return false;
-        if (Type == LightType.Directional)
-            return true;
         var c = Transform.Position;
         var closest = Vector3.Max(bounds.min, Vector3.Min(c, bounds.max));
         return (closest - c).sqrMagnitude <= Range * Range;
-    }
-
-    /// <summary>As <see cref="Touches(int, Bounds)"/> for a renderer: its box is asked for only when the layer and the kind of light leave it to decide.</summary>
-    internal bool Touches(Renderer renderer)
-    {
-        if ((CullingMask & (1 << renderer.SceneObject.Layer)) == 0)
-            return false;
-        return Type == LightType.Directional || Touches(renderer.SceneObject.Layer, renderer.Bounds);
     }
 
     internal override void EngineEnable()

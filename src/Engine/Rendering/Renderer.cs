@@ -24,9 +24,6 @@ public class Renderer : Component
     // every camera of every frame asks, and most renderers have not moved between the asks.
     private Bounds m_boundsKept;
     private long m_boundsKeptAt = -1;
-    // The change count at which the kept bounds were last found to hold: while no transform anywhere has
-    // changed since (the cameras of one pass, mostly), the parent chain need not be walked again.
-    private long m_boundsHeldAt = -1;
 
     // Designer values.
 
@@ -76,9 +73,11 @@ public class Renderer : Component
                 return m_worldBounds;
             long changes = Transform.s_changes;
             var t = Transform;
-            if (m_boundsKeptAt >= 0 && (changes == m_boundsHeldAt || t.UnchangedSince(m_boundsKeptAt)) && KeptBoundsHold())
+            if (t.UnchangedSince(m_boundsKeptAt) && KeptBoundsHold())
             {
-                m_boundsHeldAt = changes;
+                // Still as worked out, and so as of now: while no transform anywhere changes (the cameras of
+                // one pass, mostly), the next ask walks no parent chain.
+                m_boundsKeptAt = changes;
                 return m_boundsKept;
             }
             var b = ComputeBounds(out var computed) ? computed : ToWorld(m_localBounds, t.LocalToWorldMatrix);
@@ -86,7 +85,6 @@ public class Renderer : Component
             {
                 m_boundsKept = b;
                 m_boundsKeptAt = changes;
-                m_boundsHeldAt = changes;
             }
             return b;
         }
