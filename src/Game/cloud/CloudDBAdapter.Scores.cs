@@ -89,7 +89,7 @@ public static partial class CloudDBAdapter
         if (record is null)
         {
             var ownerRow = owner.Row ?? throw new FormatException("the player row is not included");
-            var player = new DBObject { [DBObject.ObjectIdKey] = ownerRow.ObjectId };
+            var player = new DBObject { Owner = ownerRow.Owner, [DBObject.ObjectIdKey] = ownerRow.ObjectId };
             foreach (var column in ownerRow.Columns)
                 player[column] = ownerRow.Get(column);
             record = new SocialPlayerInfo(player);

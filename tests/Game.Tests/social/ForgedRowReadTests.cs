@@ -104,5 +104,8 @@ public sealed class ForgedRowReadTests : GameTest
         RunUntil(() => found is not null && CloudDBAdapter.OperationsInFlight == 0, "the player look-up completed");
         var player = found!.Value.Value!;
         Assert.Equal((record.ObjectId, "A"), (player.ObjectId, player.Name));
+        // Both reads know whose record it is, which decides the photo rows that may be its photo.
+        Assert.NotNull(player.RecordOwner);
+        Assert.Equal(player.RecordOwner, fetched.Value.Item1!.RecordOwner);
     }
 }
