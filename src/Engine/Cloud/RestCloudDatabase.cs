@@ -316,7 +316,10 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
             {
                 // The id's first send is still running, or its answer not kept yet: the answer comes with it.
                 if (!await Pause(TimeSpan.FromMilliseconds(Math.Min(1000, 100 << Math.Min(running++, 4))), tokens).ConfigureAwait(false))
+                {
+                    result = tokens.Caller.IsCancellationRequested ? CloudResult<JsonElement>.Cancelled() : result;
                     break;
+                }
                 continue;
             }
             if (retryAfter is { } wait)

@@ -299,6 +299,20 @@ public sealed class RestCloudDatabaseTests
         Assert.Equal((CloudErrorCode.OperationForbidden, "x_score"), (refused.ErrorCode, refused.Column));
     }
 
+    [Fact]
+    public async Task AWriteCancelledWhileItsFirstSendIsStillRunningIsCancelled()
+    {
+        var server = new FakeServer();
+        for (int i = 0; i < 40; i++)
+            server.Reply(400, """{"code":159,"error":"Duplicate request"}""");
+        using var database = new RestCloudDatabase(Settings(), server);
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(150));
+
+        var saved = await database.SaveAsync(new CloudRow("Rows") { ["n"] = 1 }, cancel.Token).WaitAsync(Patience);
+
+        Assert.Equal(CloudStatus.Cancelled, saved.Status);
+    }
+
     private const string Busy = """{"code":155,"error":"the server is busy with sign-ins; retry after 1 s","retryAfter":1}""";
 
     [Fact]
