@@ -297,8 +297,9 @@ public static partial class ScorePrefs
             duplicate |= Poll(uploads);
         }
         // An insert refused because the player has that score's row already (one whose answer was lost
-        // landed): the download takes the rows' ids, so the next pass updates them.
-        if (duplicate)
+        // landed): the download takes the rows' ids, so the next pass updates them. It writes the player's
+        // list in use: not when another player's list took its place meanwhile.
+        if (duplicate && ReferenceEquals(list, Current))
             yield return DownloadScoreRowsCR(list.PlayerObjectId, null);
         list.Uploading = false;
     }

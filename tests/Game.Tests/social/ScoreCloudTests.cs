@@ -265,6 +265,24 @@ public abstract class ScoreCloudTests : GameTest
     }
 
     [SkippableFact]
+    public void A_score_row_taken_after_a_refused_insert_stays_out_of_a_list_that_took_the_players_place()
+    {
+        var me = SignIn();
+        ScoreRow(me, "Events", 40, "ev");
+        ScorePrefs.SetInt("ev", ScoreTypes.Events, 55);
+        Cloud.Enqueue(CloudRequestKind.Save, CloudFault.Fail("A duplicate value for a field with unique values was provided", CloudErrorCode.DuplicateValue));
+        var pass = Start(ScorePrefs.SaveItemsToDB());
+
+        // Another player's list comes in while the refused insert is answered.
+        var other = new ScoreList("");
+        ScorePrefs.ReplaceData(other);
+        RunUntil(() => pass.IsFinished && CloudDBAdapter.OperationsInFlight == 0, "the upload pass ended");
+
+        Assert.Same(other, ScorePrefs.Current);
+        Assert.Equal(("", 0), (other.PlayerObjectId ?? "", other.Items.Count));
+    }
+
+    [SkippableFact]
     public void Ten_changed_scores_go_out_six_at_a_time_one_request_a_frame()
     {
         SignIn();
