@@ -69,6 +69,30 @@ public sealed class CloudServerScriptTests
         }
     }
 
+    /// <summary>Only a stop deletes a database with --discard: any other command refuses it before it touches the folder.</summary>
+    [Theory]
+    [InlineData("start")]
+    [InlineData("run")]
+    [InlineData("seed")]
+    public void DiscardGoesWithStopAlone(string command)
+    {
+        string dir = Directory.CreateTempSubdirectory("cloud-discard-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "kept"), "");
+
+            var refused = CloudServerScript.Run(command, "--discard", "--dir", dir);
+
+            Assert.Equal(2, refused.ExitCode);
+            Assert.Contains("--discard goes with stop only", refused.Error, StringComparison.Ordinal);
+            Assert.Equal([Path.Combine(dir, "kept")], Directory.GetFileSystemEntries(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public static TheoryData<string> StatesThatNeedFresh => new() { "files without a database", "a database without its password", "a second database" };
 
     [SkippableTheory]
