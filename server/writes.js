@@ -46,6 +46,12 @@ function counting(request, user, bytes) {
   if (request && request.headers && bytes > 0) countedBytes.set(request.headers, { user, bytes });
 }
 
+// Keeps a write's counted bytes counted whatever comes of it: a part of it went to the database on its own
+// (a row's byte column, written by the save check itself), so a refusal after that stored something.
+function stored(request) {
+  if (request && request.headers) countedBytes.delete(request.headers);
+}
+
 const writes = method => method === 'POST' || method === 'PUT';
 
 // The user an answer is kept for: the signed-in user, '' for the public side; undefined before parse-server
@@ -113,4 +119,4 @@ async function answer(req, res, body, requestId, digest, log) {
   return body;
 }
 
-module.exports = { guard, naming, counting, keptSeconds, idempotentPaths };
+module.exports = { guard, naming, counting, stored, keptSeconds, idempotentPaths };

@@ -6,6 +6,7 @@
 'use strict';
 
 const Config = require('parse-server/lib/Config');
+const { stored } = require('../writes');
 
 const base64 = /^(?:[A-Za-z0-9+/]{4})*(?:[A-Za-z0-9+/]{2}==|[A-Za-z0-9+/]{3}=)?$/;
 
@@ -30,6 +31,8 @@ function writer(name, table) {
         'UPDATE $1:name SET $2:name = $3 WHERE "objectId" = $4 AND "_wperm" && $5::text[]',
         [name, column, JSON.stringify({ __type: 'Bytes', base64: value.base64 }), object.id, writers]);
       if (done.rowCount !== 1) throw new Parse.Error(Parse.Error.OBJECT_NOT_FOUND, 'Object not found.');
+      // In the row now, even if the database refuses the rest of the update: its bytes stay counted.
+      stored(request);
     }
     object.revert(...changed);
   };

@@ -127,6 +127,43 @@ public abstract partial class CloudAccessConformanceTests
             await Saved(a, new CloudRow(PhotoTable) { ["photo_id"] = Unique("photo"), ["photo"] = photo });
     }
 
+    /// <summary>
+    /// An update of a photo row refused for its photo id, with a large photo beside it: whatever of it a row
+    /// holds afterwards counts, so such refusals store nothing past the quota of three photos.
+    /// </summary>
+    [SkippableFact]
+    public async Task ARefusedPhotoUpdateStoresNothingThePhotoQuotaDoesNotCount()
+    {
+        var (a, _, _, _, _) = await TwoDevicesWithRowsOfA();
+        var photo = new byte[1_035_000];
+        string taken = Unique("photo");
+        await Saved(a, new CloudRow(PhotoTable) { ["photo_id"] = taken, ["photo"] = new byte[] { 1 } });
+        var ids = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            string id = Unique("photo");
+            ids.Add(id);
+            var row = await Saved(a, new CloudRow(PhotoTable) { ["photo_id"] = id, ["photo"] = new byte[] { 1 } });
+            var refused = await a.SaveAsync(Changed(Changed(CloudRow.Reference(PhotoTable, row.ObjectId!), "photo_id", taken), "photo", photo)).WaitAsync(Patience);
+            Assert.False(refused.IsSuccess);
+        }
+
+        int stored = 0;
+        foreach (var id in ids)
+        {
+            var read = await a.GetAllAsync(new CloudQuery(PhotoTable).WhereEqualTo("photo_id", id)).WaitAsync(Patience);
+            if (Assert.Single(read.Value!)["photo"] is byte[] { Length: > 1 })
+                stored++;
+        }
+        int accepted = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            if ((await a.SaveAsync(new CloudRow(PhotoTable) { ["photo_id"] = Unique("photo"), ["photo"] = photo }).WaitAsync(Patience)).IsSuccess)
+                accepted++;
+        }
+        Assert.Equal(3, stored + accepted);
+    }
+
     // A row of the table with a value of the bound column, and a large or a tiny payload beside it.
     private CloudRow BoundRow(string table, string column, string value, bool large) => table == PhotoTable
         ? new CloudRow(table) { [column] = value, ["photo"] = large ? new byte[1_035_000] : new byte[] { 1 } }
