@@ -192,7 +192,7 @@ public sealed class SceneObject : EngineObject
             m_layer = value;
             // Which of its colliders' contacts count may change.
             if (Transform.m_colliderCount > 0)
-                EngineHost.Current?.GetModule<PhysicsModule>()?.LayersChanged();
+                EngineHost.Current?.GetModule<PhysicsModule>()?.PairRulesChanged();
         }
     }
 

@@ -85,7 +85,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
-        LayersChanged();
+        PairRulesChanged();
         if (ignore)
         {
             m_ignoreLayers[layer1] |= 1u << layer2;
@@ -111,14 +111,13 @@ public sealed partial class PhysicsModule : EngineModule
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0..31.");
     }
 
-    /// <summary>What makes a contact count changed: the next contact search looks at every pair again.</summary>
-    internal void PairRulesChanged() => m_pairRulesChanged = true;
-
     /// <summary>
-    /// A collider's layer or the collision matrix changed: at the next step the contacts of pairs that no longer
-    /// collide end, in the rigid world too, waking the bodies they held, and triggers hear their exits.
+    /// What makes a contact count changed (a collider's layer, the collision matrix, a joint made, relinked or
+    /// told to collide or not, a body turned kinematic or back): at the next step the contact search looks at
+    /// every pair again, and the contacts of pairs that no longer collide end, in the rigid world too, waking
+    /// the bodies they held; triggers hear their exits.
     /// </summary>
-    internal void LayersChanged()
+    internal void PairRulesChanged()
     {
         m_pairRulesChanged = true;
         m_rigid?.Refilter();
@@ -255,7 +254,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         j.m_registered = true;
         InsertSorted(m_joints, j);
-        m_pairRulesChanged = true;
+        PairRulesChanged();
     }
 
     internal void Unregister(Joint j)
@@ -559,7 +558,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (!ReferenceEquals(linked, j.m_linked) || !j.m_body.m_joints.Contains(j))
         {
             Unlink(j);
-            m_pairRulesChanged = true;
+            PairRulesChanged();
             j.m_linked = linked;
             j.m_body.m_joints.Add(j);
             linked?.m_joints.Add(j);

@@ -71,6 +71,34 @@ public class JointTests : PhysicsTest
         }
     }
 
+    /// <summary>
+    /// A crate resting on another that a joint then ties to it, or whose joint stops colliding: their contact in
+    /// the solver ends at the next step, the lower crate's with the ground stays.
+    /// </summary>
+    [Theory]
+    [InlineData("a joint is made")]
+    [InlineData("the joint stops colliding")]
+    public void TouchingBodiesAJointMakesIgnoreEachOtherLoseTheirContact(string change)
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var lower = Body(Box("lower", new Vector3(0, 0.5f, 0), Vector3.one));
+        var upperObject = Box("upper", new Vector3(0, 1.5f, 0), Vector3.one);
+        Body(upperObject);
+        CharacterJoint? joint = change == "the joint stops colliding"
+            ? upperObject.AddComponent<CharacterJoint>(j => { j.ConnectedBody = lower; j.EnableCollision = true; })
+            : null;
+        Host.RunSeconds(0.2f);
+        Assert.Equal(2, Module.SolverContactCount);
+
+        if (joint is null)
+            upperObject.AddComponent<CharacterJoint>(j => j.ConnectedBody = lower);
+        else
+            joint.EnableCollision = false;
+        Host.RunFrames(2);
+
+        Assert.Equal(1, Module.SolverContactCount);
+    }
+
     [Fact]
     public void BreakTorqueZeroBreaksToo_AndAChainHangsTogether()
     {
