@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// Settling: colliders without bodies that kept still go over from the dynamic tree into the settled tree. The
 /// settled tree is built again, from its colliders and the still ones, a share at each step while the old one
-/// answers the searches: no step pays for the whole of it, however many colliders it holds.
+/// answers the searches, so the build is spread over steps. The share is counted between nodes: a node that
+/// passes it is still written whole (the first node of a build reads every collider three times over), and the
+/// hand-over takes the still colliders out of the dynamic tree in its one step.
 /// </summary>
 internal sealed partial class ColliderTree
 {
@@ -12,7 +14,8 @@ internal sealed partial class ColliderTree
     // A build starts when this many still colliders wait in the dynamic tree, or when more settled colliders left
     // the settled tree than are still in it, and more than this many.
     private const int SettleAtLeast = 16;
-    // The work of a build one step does at most, in colliders read (a node of n colliders reads 3n).
+    // The work of a build one step takes on, in colliders read (a node of n colliders reads 3n); the node that
+    // passes it is finished in the same step.
     private const int BuildShare = 2048;
 
     private struct FlatNode
