@@ -42,6 +42,8 @@ public sealed class CloudLoad
         public Action? MidRun { get; init; }
         /// <summary>Run after the visits, before the read-back.</summary>
         public Func<Task>? BeforeCheck { get; init; }
+        /// <summary>What each player's connection goes through (a test's faults), when set.</summary>
+        public Func<ICloudDatabase, ICloudDatabase>? Through { get; init; }
     }
 
     /// <summary>
@@ -103,6 +105,8 @@ public sealed class CloudLoad
         public required MemoryCloudCredentialStore Credentials;
         public int Server;
         public ICloudDatabase Db = null!;
+        // The connection's sign-in side (the connection itself, before anything it goes through).
+        public ICloudSession Session = null!;
         public HttpMessageHandler? Http;
         public string? PrefsId;
         public string? InfoId;
@@ -145,7 +149,7 @@ public sealed class CloudLoad
 
         m_phase = (int)Phase.SignUp;
         var signUps = Stopwatch.StartNew();
-        await ForEach(players, p => Timed(p, "signUp", (db, t) => Session(db, t), retry: true, run.Token), run.Token);
+        await ForEach(players, p => Timed(p, "signUp", (_, t) => SignIn(p.Session, t), retry: true, run.Token), run.Token);
         signUps.Stop();
 
         m_phase = (int)Phase.Play;
@@ -312,13 +316,18 @@ public sealed class CloudLoad
 
     private static string Text(object? value) => value is null ? "none" : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "none";
 
-    private ICloudDatabase Connect(Player p) => m_options.Embedded is { } embedded ? embedded.Connect(p.Credentials) :
-        new RestCloudDatabase(new CloudServerSettings
-        {
-            ServerAddress = m_options.Servers[p.Server],
-            ApplicationId = m_options.ApplicationId,
-            RequestTimeout = m_options.RequestTimeout,
-        }, p.Credentials, p.Http);
+    private ICloudDatabase Connect(Player p)
+    {
+        ICloudDatabase db = m_options.Embedded is { } embedded ? embedded.Connect(p.Credentials) :
+            new RestCloudDatabase(new CloudServerSettings
+            {
+                ServerAddress = m_options.Servers[p.Server],
+                ApplicationId = m_options.ApplicationId,
+                RequestTimeout = m_options.RequestTimeout,
+            }, p.Credentials, p.Http);
+        p.Session = (ICloudSession)db;
+        return m_options.Through is { } through ? through(db) : db;
+    }
 
     /// <summary>A player's own connections, counting the sign-ups and sign-ins it sends and the answers the server shed.</summary>
     private sealed class CountingHandler(CloudLoad load) : DelegatingHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
@@ -335,10 +344,10 @@ public sealed class CloudLoad
         }
     }
 
-    private static Task<CloudResult<string>> Session(ICloudDatabase db, CancellationToken token)
+    private static Task<CloudResult<string>> SignIn(ICloudSession session, CancellationToken token)
     {
         var done = new TaskCompletionSource<CloudResult<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        ((ICloudSession)db).SignIn(done.SetResult, token);
+        session.SignIn(done.SetResult, token);
         return done.Task;
     }
 
@@ -450,7 +459,23 @@ public sealed class CloudLoad
         {
             p.ScoreUnanswered.Add(value);
         }
+        else if (insert && (NoOutcome(scored) || scored?.ErrorCode == CloudErrorCode.DuplicateValue))
+        {
+            // No outcome, or the row is there already (an earlier insert without an answer landed): look it up
+            // and go on with it, or every later insert is refused and the score never checked.
+            var found = await Timed(p, "scoreRead", (db, t) => db.GetFirstAsync(ScoreQuery(p.InfoId!), t), true, token);
+            if (found is { IsSuccess: true, Value: { } landed })
+            {
+                p.ScoreId = landed.ObjectId;
+                p.Score = Number(landed["score_value"]);
+                p.ScoreUnanswered.Clear();
+            }
+        }
     }
+
+    private static CloudQuery ScoreQuery(string infoId) => new CloudQuery(DBTableName.GameScore)
+        .WhereEqualTo("playerInfo", new CloudPointer(DBTableName.PlayerInfo, infoId))
+        .WhereEqualTo("score_type", "Events").WhereEqualTo("event_id", "load_event");
 
     private async Task InfoUploadAsync(Player p, CancellationToken token)
     {

@@ -84,6 +84,42 @@ public sealed class CloudLoadTests
 
     private string m_tampered = "";
 
+    /// <summary>
+    /// Every try of each player's first score insert ends without an outcome, the first after the row landed: the
+    /// next round's insert is refused as a row the player has, and the tool goes on with that row, so a loss of
+    /// the score is still found.
+    /// </summary>
+    [Fact]
+    public async Task AScoreInsertWithoutAnOutcomeThatLandedIsFoundAndItsScoreStillChecked()
+    {
+        using var embedded = Embedded();
+        var options = Tiny(Array.Empty<Uri>(), "") with
+        {
+            Embedded = embedded,
+            Through = db =>
+            {
+                int scoreSaves = 0;
+                return new FaultyCloudDatabase(db)
+                {
+                    Rule = request => request.Kind != CloudRequestKind.Save || request.Target != DBTableName.GameScore ? null
+                        : ++scoreSaves switch
+                        {
+                            1 => CloudFault.FailAfterApplying(),
+                            <= 3 => CloudFault.Fail(),
+                            _ => null,
+                        },
+                };
+            },
+            BeforeCheck = () => Tamper(embedded, "score row"),
+        };
+
+        var report = await new CloudLoad(options).RunAsync();
+
+        Assert.Equal(report.Players, report.Finished);
+        Assert.True(report.Lost == 1, report.Text);
+        Assert.Contains(", " + DBTableName.GameScore + " row " + m_tampered + ", ", Assert.Single(report.Losses), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task PlayersTheReadBackDoesNotReachFailTheRunAndAreCounted()
     {
