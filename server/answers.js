@@ -33,6 +33,11 @@ function refuse(res, status, code, error) {
   res.status(status).json({ code, error });
 }
 
+// A refusal's body; one for a column names it beside the code (server/writes.js).
+function refusal(code, error, column) {
+  return column === undefined ? { code, error } : { code, error, column };
+}
+
 // A failure nobody expected (a database that is down, a fault in a guard): logged in full here, and
 // answered with code 1 alone. Once the answer has started nothing more can be sent.
 function failed(req, res, error) {
@@ -99,4 +104,4 @@ function clientError(error, socket) {
     + `Content-Length: ${Buffer.byteLength(body)}\r\nConnection: close\r\n\r\n${body}`);
 }
 
-module.exports = { refuse, failed, codedErrors, errorHandler, clientError };
+module.exports = { refuse, refusal, failed, codedErrors, errorHandler, clientError };

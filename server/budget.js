@@ -9,6 +9,7 @@
 
 const store = require('./store');
 const rows = require('./rows');
+const { refusal } = require('./answers');
 
 const columnsPerTable = 1500;
 const newColumnsPerUser = 120;
@@ -30,10 +31,6 @@ async function newColumns(table, names) {
   const present = await store.presentColumns(table, unknown);
   for (const name of present) known.add(name);
   return unknown.filter(name => !present.has(name));
-}
-
-function refusal(code, error, column) {
-  return { code, error, column };
 }
 
 function tableFull(table, column) {
@@ -75,9 +72,8 @@ function bodyColumns(body) {
 // The tables without a save check of their own (the conformance suite's scratch tables) meet the table
 // budget here, before parse-server makes any column; the game's tables meet it in their save check.
 function scratchGuard(isScratch) {
-  const writes = method => method === 'POST' || method === 'PUT';
   return rows.rowGuard((req, res, next, row) => {
-    if (req.cloud.master || !writes(row.method) || !isScratch(row.table)) return next();
+    if (req.cloud.master || !row.write || !isScratch(row.table)) return next();
     (async () => {
       const fresh = await newColumns(row.table, bodyColumns(row.body));
       if (fresh.length === 0) return null;

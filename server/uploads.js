@@ -7,6 +7,7 @@
 'use strict';
 
 const rows = require('./rows');
+const { refusal } = require('./answers');
 
 // The database's longest name.
 const maxNameLength = 63;
@@ -14,11 +15,6 @@ const maxNameLength = 63;
 const maxBytesValue = 1024 * 1024;
 // A text, in UTF-8, and a list or map value, in its JSON form.
 const maxTextValue = 64 * 1024;
-
-// A refusal for one column names it beside the code (server/writes.js).
-function refusal(code, error, column) {
-  return column === undefined ? { code, error } : { code, error, column };
-}
 
 // Why a column's value is too large, or null.
 function oversized(column, value) {
@@ -51,9 +47,8 @@ function checkBody(body) {
 // Refuses a row write with a name longer than the database keeps (table or
 // column, 103 or 105) or a value over its limit (116); requests with the master key (the seeding) pass.
 function rowGuard() {
-  const writes = method => method === 'POST' || method === 'PUT';
   return rows.rowGuard((req, res, next, row) => {
-    if (req.cloud.master || !writes(row.method)) return next();
+    if (req.cloud.master || !row.write) return next();
     if (row.table.length > maxNameLength) {
       res.status(400).json(refusal(103, `Invalid class name: ${row.table.slice(0, maxNameLength)}... is longer than the ${maxNameLength} characters the database keeps.`));
       return;

@@ -17,6 +17,7 @@
 
 const crypto = require('crypto');
 const store = require('./store');
+const { isWrite } = require('./rows');
 
 // How long an answer is kept: as long as parse-server keeps the id (its idempotency ttl).
 const keptSeconds = 3600;
@@ -52,8 +53,6 @@ function stored(request) {
   if (request && request.headers) countedBytes.delete(request.headers);
 }
 
-const writes = method => method === 'POST' || method === 'PUT';
-
 // The user an answer is kept for: the signed-in user, '' for the public side; undefined before parse-server
 // authenticated the request (its own early refusals), or for the master key, whose answers are not kept.
 function userKey(req) {
@@ -72,7 +71,7 @@ function guard(log = console.error) {
   return (req, res, next) => {
     // The route and the method (after a "_method" override) as parse-server will run them (requests.js).
     const cloud = req.cloud;
-    if (!cloud || cloud.route !== 'classes' || !writes(cloud.method)) return next();
+    if (!cloud || cloud.route !== 'classes' || !isWrite(cloud.method)) return next();
     const requestId = req.headers['x-parse-request-id'];
     if (requestId !== undefined && !(typeof requestId === 'string' && requestIdForm.test(requestId))) {
       res.status(400).json({ code: 107, error: 'X-Parse-Request-Id must be 1 to 128 letters, digits, "-" or "_"' });
