@@ -221,5 +221,18 @@ public abstract class Collider : Behaviour
 
     internal static Vector3 Scaled(Vector3 scale, Vector3 v) => new(scale.x * v.x, scale.y * v.y, scale.z * v.z);
 
+    /// <summary>The most its bounds moved in one refresh in the frame <paramref name="frame"/> and the one before.</summary>
+    internal float ReachAt(long frame) =>
+        m_moveFrame == frame ? MathF.Max(m_moveThisFrame, m_moveLastFrame) : m_moveFrame == frame - 1 ? m_moveThisFrame : 0f;
+
+    /// <summary>The padded bounds searches use: the shape's bounds grown by the contact offset and <paramref name="reach"/>.</summary>
+    internal void PadBounds(float reach)
+    {
+        float pad = PhysicsModule.ContactOffset + reach;
+        var p = new Vector3(pad, pad, pad);
+        m_fatMin = m_shape.Min - p;
+        m_fatMax = m_shape.Max + p;
+    }
+
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 }

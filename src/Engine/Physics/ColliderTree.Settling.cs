@@ -132,15 +132,7 @@ internal sealed partial class ColliderTree
     /// moved far by code once keeps no padding of that jump once settled, and no search around it meets it for
     /// that. (Its leaf keeps its box until it settles: it holds the new one.)
     /// </summary>
-    private static void SettledBounds(Collider c, long frame)
-    {
-        float reach = c.m_moveFrame == frame ? MathF.Max(c.m_moveThisFrame, c.m_moveLastFrame)
-            : c.m_moveFrame == frame - 1 ? c.m_moveThisFrame : 0f;
-        float pad = PhysicsModule.ContactOffset + reach;
-        var p = new Vector3(pad, pad, pad);
-        c.m_fatMin = c.m_shape.Min - p;
-        c.m_fatMax = c.m_shape.Max + p;
-    }
+    private static void SettledBounds(Collider c, long frame) => c.PadBounds(c.ReachAt(frame));
 
     /// <summary>Starts a build with the still colliders listed first; the settled ones follow as it reads them.</summary>
     private void StartBuild(int still)

@@ -363,11 +363,8 @@ public sealed partial class PhysicsModule : EngineModule
         c.m_lastMax = s.Max;
         c.m_hasLastBounds = true;
         c.m_shape = s;
-        float reach = MathF.Max(c.m_moveThisFrame, c.m_moveLastFrame);
-        float pad = ContactOffset + reach;
-        var p = new Vector3(pad, pad, pad);
-        c.m_fatMin = s.Min - p;
-        c.m_fatMax = s.Max + p;
+        float reach = c.ReachAt(frame);
+        c.PadBounds(reach);
         m_tree?.Refresh(c, reach);
         if (!c.m_pairMarked)
         {
