@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 
@@ -47,7 +48,34 @@ public sealed class SampleHudLayout : Behaviour
         SceneObject.GetComponentsInChildren(true, m_widgets);
         foreach (var widget in m_widgets)
             widget.UpdateAnchors();
+        if (Log.Wants(LogLevel.Info))
+            Log.Info("HUD: fitted to the screen, " + Describe());
         m_widgets.Clear();
+    }
+
+    // What the player sees of the fit: the screen, and how many of the shown widgets the layout anchors lie
+    // inside it (an enemy's health bar follows its enemy, on the screen or not).
+    private string Describe()
+    {
+        int shown = 0, inside = 0;
+        var centre = ui_camera ? ui_camera!.Transform.Position : Vector3.zero;
+        float halfWidth = Screen.Width * 0.5f + 0.5f, halfHeight = Screen.Height * 0.5f + 0.5f;
+        foreach (var widget in m_widgets)
+        {
+            bool anchored = widget.leftAnchor.target is not null || widget.rightAnchor.target is not null
+                || widget.bottomAnchor.target is not null || widget.topAnchor.target is not null;
+            if (!anchored || !widget.SceneObject.ActiveInHierarchy)
+                continue;
+            shown++;
+            bool within = true;
+            foreach (var corner in widget.worldCorners)
+                within &= Mathf.Abs(corner.x - centre.x) <= halfWidth && Mathf.Abs(corner.y - centre.y) <= halfHeight;
+            if (within)
+                inside++;
+        }
+        return Screen.Width.ToString(CultureInfo.InvariantCulture) + " x " + Screen.Height.ToString(CultureInfo.InvariantCulture)
+            + " " + Screen.Orientation + ": " + inside.ToString(CultureInfo.InvariantCulture) + " of the "
+            + shown.ToString(CultureInfo.InvariantCulture) + " anchored widgets shown inside it";
     }
 
     private void FitCamera()

@@ -54,7 +54,21 @@ public sealed class SamplePilot : Behaviour
         // Then the pilot pauses the game once; the pause page's sample resumes it.
         script.At(f + 4 * 80 + 60).Press(KeyCode.Escape);
         script.At(f + 4 * 80 + 61).Release(KeyCode.Escape);
+        // Back in the flight the player turns the device over and back, as a player shifting grip would: the
+        // screen follows each turn, and the HUD with it.
+        var (upright, turned) = Screen.Orientation switch
+        {
+            ScreenOrientation.PortraitUpsideDown => (DeviceOrientation.PortraitUpsideDown, DeviceOrientation.Portrait),
+            ScreenOrientation.LandscapeLeft => (DeviceOrientation.LandscapeLeft, DeviceOrientation.LandscapeRight),
+            ScreenOrientation.LandscapeRight => (DeviceOrientation.LandscapeRight, DeviceOrientation.LandscapeLeft),
+            _ => (DeviceOrientation.Portrait, DeviceOrientation.PortraitUpsideDown),
+        };
+        script.At(f + 4 * 80 + 200).Orientation(turned);
+        script.At(f + 4 * 80 + 200 + turned_frames).Orientation(upright);
     }
+
+    /// <summary>Frames the pilot holds the device turned over during the flight.</summary>
+    public int turned_frames = 60;
 
     protected override void Update()
     {

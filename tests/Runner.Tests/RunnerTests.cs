@@ -131,9 +131,12 @@ public class RunnerTests
             "info: Pause: the page is open, time scale 0",
             "info: Pause: the banner is asked for on the page's frame 3",
             "info: Pause: the page closes, time scale 1.01",
+            // Back in the flight the pilot turns the device over and back: the HUD follows each turn of the screen.
+            "info: HUD: fitted to the screen, 1920 x 1080 LandscapeRight: 12 of the 12 anchored widgets shown inside it",
             "info: Trigger show_beacon: a beacon comes up",
             "info: Beacon beacon is up",
             "info: Beacon beacon: smoke in view of Main Camera, 1 particle",
+            "info: HUD: fitted to the screen, 1920 x 1080 LandscapeLeft: 12 of the 12 anchored widgets shown inside it",
             "info: Trigger speed_up: the level speeds up",
             "info: SET_CAMERA_SPEED: 80",
             "info: Trigger ask_beacon: the beacon is asked to report",
@@ -220,6 +223,8 @@ public class RunnerTests
         Assert.Contains("info: Pilot: bomb 1 dropped", output);
         Assert.Contains("info: Pilot: bomb 3 dropped", output);
         Assert.Contains("info: Pilot: special weapon SW_LASER fired from the first button", output);
+        Assert.Contains("info: HUD: fitted to the screen, 1080 x 1920 PortraitUpsideDown: 12 of the 12 anchored widgets shown inside it", output);
+        Assert.Contains("info: HUD: fitted to the screen, 1080 x 1920 Portrait: 12 of the 12 anchored widgets shown inside it", output);
         Assert.Contains("widest bank so far -50 degrees", output);
         Assert.Contains("distance 920", output);
     }
