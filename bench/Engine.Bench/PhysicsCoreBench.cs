@@ -7,7 +7,7 @@ internal sealed class CoreScene : IDisposable
 {
     private const float Step = 0.02f;
     /// <summary>The friction of every surface without a material, the engine's and the library's copy's.</summary>
-    public const float Friction = 0.6f;
+    public const float Friction = RigidWorld.DefaultFriction;
     /// <summary>A push above what friction holds (0.6 g, 5.9 m/s²): every crate slides one way, then the other.</summary>
     public const float SlidingPush = 8f;
 

@@ -42,7 +42,7 @@ async function check(request) {
   const delta = sizeOf(request.object) - sizeOf(request.original);
   // Set for every update, so the key holds this write's own figure whatever context the client sent.
   if (request.original) request.context[shrinkKey(request.object.id)] = Math.min(delta, 0);
-  if (delta <= 0) return 0;
+  if (delta <= 0) return;
   if (!(await store.takeStoredBytes(request.user.id, delta, storedBytesPerUser)))
     throw pastQuota(await store.storedBytes(request.user.id) + delta);
   counting(request, request.user.id, delta);

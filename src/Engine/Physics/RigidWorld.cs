@@ -26,7 +26,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     private const float Skin = 0.005f;
     // Surfaces that move against each other slower than this are at rest: static friction holds them.
     private const float RestSpeed = 0.05f;
-    private const float DefaultFriction = 0.6f;
+    internal const float DefaultFriction = 0.6f;
 
     private readonly PhysicsModule m_module;
     private readonly World m_world;
