@@ -32,6 +32,8 @@ internal sealed partial class ColliderTree
     private Collider?[] m_flatColliders = new Collider?[32];
     private int m_flatCount;
     private int m_settledCount;
+    // The settled trees built: what a collider keeps of the one before is no longer where it was.
+    private int m_settledBuilds;
     private int m_settledLeft;
     // The dynamic tree's changes counted, the count at the last look for still colliders, and how many colliders
     // without bodies it found there not yet still: with no change and none to wait for, a look finds the same.
@@ -230,6 +232,7 @@ internal sealed partial class ColliderTree
         (m_flat, m_nextFlat) = (m_nextFlat, m_flat);
         (m_flatColliders, m_nextFlatColliders) = (m_nextFlatColliders, m_flatColliders);
         m_flatCount = m_nextFlatCount;
+        m_settledBuilds++;
         m_nextFlatCount = 0;
         m_settledCount = settled;
         m_settledLeft = left;
@@ -371,5 +374,24 @@ internal sealed partial class ColliderTree
         Array.Resize(ref m_flatColliders, 2 * size);
         Array.Resize(ref m_nextFlat, 2 * size);
         Array.Resize(ref m_nextFlatColliders, 2 * size);
+    }
+
+    /// <summary>The settled colliders kept around a collider that searches at every step, and where they were read.</summary>
+    internal sealed class SettledNear
+    {
+        public ColliderTree? Tree;
+        public int Build;
+        public Vector3 Min;
+        public Vector3 Max;
+        public Collider[] Colliders = new Collider[4];
+        public int Count;
+
+        /// <summary>Lets go of the colliders, for one that leaves the trees (it may come back from a pool).</summary>
+        public void Forget()
+        {
+            Array.Clear(Colliders, 0, Count);
+            Count = 0;
+            Tree = null;
+        }
     }
 }
