@@ -149,8 +149,9 @@ internal sealed partial class ColliderTree
     /// <summary>
     /// <see cref="Query"/> with a collider's padded bounds, for one that searches at every step (a moving body's):
     /// the settled colliders around it are kept with it and read again only when its bounds leave the room they
-    /// were read for or the settled tree was built again, so a step tests those few and walks the dynamic tree.
-    /// The colliders found, and their order, are those of <see cref="Query"/>.
+    /// were read for or the settled tree was built again, so a step tests those few; the dynamic tree is walked up
+    /// from its own leaf, which holds its bounds, so only the other side of each node above it is looked into. The
+    /// colliders found are those of <see cref="Query"/> but itself.
     /// </summary>
     public void QueryAround(Collider c, ref Collider[] results, ref int count)
     {
@@ -176,7 +177,18 @@ internal sealed partial class ColliderTree
                 Append(s, ref results, ref count);
             }
         }
-        QueryDynamic(min, max, ref results, ref count);
+        int leaf = c.m_treeLeaf;
+        if (leaf == Null || !Within(min, max, m_nodes[leaf].Min, m_nodes[leaf].Max))
+        {
+            QueryDynamic(min, max, ref results, ref count);
+            return;
+        }
+        var nodes = m_nodes;
+        for (int at = leaf, parent = nodes[leaf].Parent; parent != Null; at = parent, parent = nodes[at].Parent)
+        {
+            ref readonly var p = ref nodes[parent];
+            QueryDynamicBelow(p.Left == at ? p.Right : p.Left, min, max, ref results, ref count);
+        }
     }
 
     /// <summary>
@@ -219,11 +231,15 @@ internal sealed partial class ColliderTree
 
     private void QueryDynamic(Vector3 min, Vector3 max, ref Collider[] results, ref int count)
     {
-        if (m_root == Null)
-            return;
+        if (m_root != Null)
+            QueryDynamicBelow(m_root, min, max, ref results, ref count);
+    }
+
+    private void QueryDynamicBelow(int start, Vector3 min, Vector3 max, ref Collider[] results, ref int count)
+    {
         var nodes = m_nodes;
         int top = 0;
-        m_stack[top++] = m_root;
+        m_stack[top++] = start;
         while (top > 0)
         {
             ref readonly var node = ref nodes[m_stack[--top]];
