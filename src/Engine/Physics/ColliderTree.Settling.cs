@@ -15,8 +15,11 @@ internal sealed partial class ColliderTree
     // the settled tree than are still in it, and more than this many.
     private const int SettleAtLeast = 16;
     // The work of a build one step takes on, in colliders read (a node of n colliders reads 3n); the node that
-    // passes it is finished in the same step.
+    // passes it is finished in the same step. A build of many colliders takes a larger share, so that it is done
+    // within about BuildSteps steps (a level of tens of thousands of buildings settles in a second or two of play,
+    // not in twenty), each share still small beside a step of such a level.
     private const int BuildShare = 2048;
+    private const int BuildSteps = 64;
 
     private struct FlatNode
     {
@@ -51,6 +54,7 @@ internal sealed partial class ColliderTree
     private int m_lastBuild;
     private int m_buildCount;
     private int m_buildRead;
+    private int m_buildShare = BuildShare;
     private int[] m_tasks = new int[3 * 64];
     private int m_taskCount;
     // A build's colliders with their boxes, the order it sorts them in, and their centres along the split axis.
@@ -90,7 +94,7 @@ internal sealed partial class ColliderTree
             }
             StartBuild(still);
         }
-        int share = BuildShare;
+        int share = m_buildShare;
         if (ReadSettled(ref share) && BuildSome(ref share))
             FinishBuild();
     }
@@ -151,6 +155,10 @@ internal sealed partial class ColliderTree
         }
         m_buildCount = still;
         m_buildRead = 0;
+        // A build reads about 3n colliders on each of its log2(n) levels.
+        long colliders = still + m_settledCount;
+        long work = 3 * colliders * (System.Numerics.BitOperations.Log2((ulong)colliders) + 1);
+        m_buildShare = (int)Math.Max(BuildShare, work / BuildSteps);
         m_nextFlatCount = 0;
         m_taskCount = 0;
     }

@@ -163,6 +163,18 @@ public class SettledCollidersTests : PhysicsTest
         Assert.All(boxes.Where(b => b.SceneObject.ActiveInHierarchy), b => Assert.True(b.m_settledSlot >= 0, b.Name + " settled"));
     }
 
+    [Fact]
+    public void ALevelOfTensOfThousandsOfBuildingsSettlesWithinAFewSecondsOfPlay()
+    {
+        var random = new RandomSource(3);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 20000; i++)
+            boxes.Add(Box("b" + i, new Vector3(random.Range(-2000f, 2000f), 4f, random.Range(-2000f, 2000f)), new Vector3(3, 8, 3)).GetComponent<BoxCollider>()!);
+        // Two seconds at 50 steps a second.
+        Host.RunFrames(100);
+        Assert.Equal(boxes.Count, boxes.Count(b => b.m_settledSlot >= 0));
+    }
+
     /// <summary>The trigger contacts its object hears in one step (enters and stays), by the other collider's name.</summary>
     private sealed class Touches : Behaviour
     {
