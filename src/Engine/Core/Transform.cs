@@ -216,10 +216,20 @@ public sealed class Transform : Component
 
     public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.inverse;
 
+    /// <summary>Both at once, as one change: the colliders below are marked once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (m_parent is null)
+        {
+            m_localPosition = position;
+            m_localRotation = rotation.normalized;
+        }
+        else
+        {
+            m_localPosition = m_parent.InverseTransformPoint(position);
+            m_localRotation = (Quaternion.Inverse(m_parent.Rotation) * rotation).normalized;
+        }
+        Changed();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

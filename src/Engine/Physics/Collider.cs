@@ -36,6 +36,8 @@ public abstract class Collider : Behaviour
     internal int m_treeLeaf = -1;
     internal int m_settledSlot = -1;
     internal int m_treeStill;
+    // The settled colliders around it, kept while it searches at every step.
+    internal ColliderTree.SettledNear? m_settledNear;
     // The settled tree's build that took it, until it changes; 0 for none.
     internal int m_settleTicket;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>

@@ -15,8 +15,11 @@ internal sealed partial class ColliderTree
     // the settled tree than are still in it, and more than this many.
     private const int SettleAtLeast = 16;
     // The work of a build one step takes on, in colliders read (a node of n colliders reads 3n); the node that
-    // passes it is finished in the same step.
+    // passes it is finished in the same step. A build of many colliders takes a larger share, so that it is done
+    // within about BuildSteps steps (a level of tens of thousands of buildings settles in a second or two of play,
+    // not in twenty), each share still small beside a step of such a level.
     private const int BuildShare = 2048;
+    private const int BuildSteps = 64;
 
     private struct FlatNode
     {
@@ -32,6 +35,8 @@ internal sealed partial class ColliderTree
     private Collider?[] m_flatColliders = new Collider?[32];
     private int m_flatCount;
     private int m_settledCount;
+    // The settled trees built: what a collider keeps of the one before is no longer where it was.
+    private int m_settledBuilds;
     private int m_settledLeft;
     // The dynamic tree's changes counted, the count at the last look for still colliders, and how many colliders
     // without bodies it found there not yet still: with no change and none to wait for, a look finds the same.
@@ -49,6 +54,7 @@ internal sealed partial class ColliderTree
     private int m_lastBuild;
     private int m_buildCount;
     private int m_buildRead;
+    private int m_buildShare = BuildShare;
     private int[] m_tasks = new int[3 * 64];
     private int m_taskCount;
     // A build's colliders with their boxes, the order it sorts them in, and their centres along the split axis.
@@ -88,7 +94,7 @@ internal sealed partial class ColliderTree
             }
             StartBuild(still);
         }
-        int share = BuildShare;
+        int share = m_buildShare;
         if (ReadSettled(ref share) && BuildSome(ref share))
             FinishBuild();
     }
@@ -149,6 +155,10 @@ internal sealed partial class ColliderTree
         }
         m_buildCount = still;
         m_buildRead = 0;
+        // A build reads about 3n colliders on each of its log2(n) levels.
+        long colliders = still + m_settledCount;
+        long work = 3 * colliders * (System.Numerics.BitOperations.Log2((ulong)colliders) + 1);
+        m_buildShare = (int)Math.Max(BuildShare, work / BuildSteps);
         m_nextFlatCount = 0;
         m_taskCount = 0;
     }
@@ -230,6 +240,7 @@ internal sealed partial class ColliderTree
         (m_flat, m_nextFlat) = (m_nextFlat, m_flat);
         (m_flatColliders, m_nextFlatColliders) = (m_nextFlatColliders, m_flatColliders);
         m_flatCount = m_nextFlatCount;
+        m_settledBuilds++;
         m_nextFlatCount = 0;
         m_settledCount = settled;
         m_settledLeft = left;
@@ -371,5 +382,24 @@ internal sealed partial class ColliderTree
         Array.Resize(ref m_flatColliders, 2 * size);
         Array.Resize(ref m_nextFlat, 2 * size);
         Array.Resize(ref m_nextFlatColliders, 2 * size);
+    }
+
+    /// <summary>The settled colliders kept around a collider that searches at every step, and where they were read.</summary>
+    internal sealed class SettledNear
+    {
+        public ColliderTree? Tree;
+        public int Build;
+        public Vector3 Min;
+        public Vector3 Max;
+        public Collider[] Colliders = new Collider[4];
+        public int Count;
+
+        /// <summary>Lets go of the colliders, for one that leaves the trees (it may come back from a pool).</summary>
+        public void Forget()
+        {
+            Array.Clear(Colliders, 0, Count);
+            Count = 0;
+            Tree = null;
+        }
     }
 }

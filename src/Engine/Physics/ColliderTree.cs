@@ -17,6 +17,11 @@ internal sealed partial class ColliderTree
     private const int Null = -1;
     // How many refreshes' moves a moving collider's leaf reaches ahead.
     private const float Lookahead = 4f;
+    // The room around a searching collider whose settled neighbours it keeps: a fixed margin, and this many of
+    // its moves of one refresh, counted up to a most.
+    private const float AroundRoom = 0.5f;
+    private const float AroundSteps = 8f;
+    private const float AroundMost = 2f;
 
     private struct Node
     {
@@ -69,6 +74,7 @@ internal sealed partial class ColliderTree
     public void Remove(Collider c)
     {
         m_changes++;
+        c.m_settledNear?.Forget();
         if (c.m_settledSlot != Null)
         {
             m_count--;
@@ -136,6 +142,77 @@ internal sealed partial class ColliderTree
     /// <summary>Appends the colliders whose leaves overlap a box (each once).</summary>
     public void Query(Vector3 min, Vector3 max, ref Collider[] results, ref int count)
     {
+        QuerySettled(min, max, ref results, ref count);
+        QueryDynamic(min, max, ref results, ref count);
+    }
+
+    /// <summary>
+    /// <see cref="Query"/> with a collider's padded bounds, for one that searches at every step (a moving body's):
+    /// the settled colliders around it are kept with it and read again only when its bounds leave the room they
+    /// were read for or the settled tree was built again, so a step tests those few; the dynamic tree is walked up
+    /// from its own leaf, which holds its bounds, so only the other side of each node above it is looked into. The
+    /// colliders found are those of <see cref="Query"/> but itself.
+    /// </summary>
+    public void QueryAround(Collider c, ref Collider[] results, ref int count)
+    {
+        var min = c.m_fatMin;
+        var max = c.m_fatMax;
+        if (m_settledCount > 0)
+        {
+            var near = c.m_settledNear ??= new SettledNear();
+            if (!ReferenceEquals(near.Tree, this) || near.Build != m_settledBuilds || !Within(min, max, near.Min, near.Max))
+                ReadAround(near, c);
+            var flat = m_flat;
+            var around = near.Colliders;
+            for (int i = 0; i < near.Count; i++)
+            {
+                var s = around[i];
+                int slot = s.m_settledSlot;
+                // One that left the settled tree since is in the dynamic one, and found there if at all.
+                if (slot == Null)
+                    continue;
+                ref readonly var f = ref flat[slot];
+                if (f.Min.x > max.x || f.Max.x < min.x || f.Min.y > max.y || f.Max.y < min.y || f.Min.z > max.z || f.Max.z < min.z)
+                    continue;
+                Append(s, ref results, ref count);
+            }
+        }
+        int leaf = c.m_treeLeaf;
+        if (leaf == Null || !Within(min, max, m_nodes[leaf].Min, m_nodes[leaf].Max))
+        {
+            QueryDynamic(min, max, ref results, ref count);
+            return;
+        }
+        var nodes = m_nodes;
+        for (int at = leaf, parent = nodes[leaf].Parent; parent != Null; at = parent, parent = nodes[at].Parent)
+        {
+            ref readonly var p = ref nodes[parent];
+            QueryDynamicBelow(p.Left == at ? p.Right : p.Left, min, max, ref results, ref count);
+        }
+    }
+
+    /// <summary>
+    /// Reads the settled colliders around a collider's padded bounds, with room for the moves of a few steps at
+    /// its pace (<see cref="AroundSteps"/>), up to <see cref="AroundMost"/> each way.
+    /// </summary>
+    private void ReadAround(SettledNear near, Collider c)
+    {
+        // The padding is the contact offset and how far the collider went in one refresh.
+        float room = AroundRoom + AroundSteps * MathF.Min(c.m_shape.Min.x - c.m_fatMin.x, AroundMost);
+        var grow = new Vector3(room, room, room);
+        near.Tree = this;
+        near.Build = m_settledBuilds;
+        near.Min = c.m_fatMin - grow;
+        near.Max = c.m_fatMax + grow;
+        near.Count = 0;
+        QuerySettled(near.Min, near.Max, ref near.Colliders, ref near.Count);
+    }
+
+    private static bool Within(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
+        outerMin.x <= min.x && outerMin.y <= min.y && outerMin.z <= min.z && outerMax.x >= max.x && outerMax.y >= max.y && outerMax.z >= max.z;
+
+    private void QuerySettled(Vector3 min, Vector3 max, ref Collider[] results, ref int count)
+    {
         var flat = m_flat;
         var settled = m_flatColliders;
         for (int i = 0, end = m_flatCount; i < end;)
@@ -150,11 +227,19 @@ internal sealed partial class ColliderTree
                 Append(c, ref results, ref count);
             i++;
         }
-        if (m_root == Null)
-            return;
+    }
+
+    private void QueryDynamic(Vector3 min, Vector3 max, ref Collider[] results, ref int count)
+    {
+        if (m_root != Null)
+            QueryDynamicBelow(m_root, min, max, ref results, ref count);
+    }
+
+    private void QueryDynamicBelow(int start, Vector3 min, Vector3 max, ref Collider[] results, ref int count)
+    {
         var nodes = m_nodes;
         int top = 0;
-        m_stack[top++] = m_root;
+        m_stack[top++] = start;
         while (top > 0)
         {
             ref readonly var node = ref nodes[m_stack[--top]];

@@ -346,7 +346,7 @@ public sealed partial class PhysicsModule
         if (bodyA is null || a.IsGoneOrGoing)
             return;
         m_candidateCount = 0;
-        BroadQuery(a.m_fatMin, a.m_fatMax, ref m_candidates, ref m_candidateCount);
+        m_tree?.QueryAround(a, ref m_candidates, ref m_candidateCount);
         for (int k = 0; k < m_candidateCount; k++)
         {
             var o = m_candidates[k];

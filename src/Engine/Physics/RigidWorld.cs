@@ -793,8 +793,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         var rotation = Q(jb.Orientation);
         // The pivot keeps its place against the centre of mass the world turned the body about.
         var position = V(jb.Position) - rotation * b.m_solverCenter;
-        t.Position = position;
-        t.Rotation = rotation;
+        t.SetPositionAndRotation(position, rotation);
         // What the transform holds after the write: a later difference is a move by code.
         b.m_solverPosition = t.Position;
         b.m_solverRotation = t.Rotation;

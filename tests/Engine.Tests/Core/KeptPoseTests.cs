@@ -15,6 +15,7 @@ public class KeptPoseTests : HostTest
         LeafMovedInWorld,
         MiddleTakenOffTheRoot,
         LeafPutUnderAnother,
+        LeafPlacedInWorld,
     }
 
     private sealed record Chain(Transform Root, Transform Middle, Transform Leaf, Transform Other, Camera Camera);
@@ -50,6 +51,7 @@ public class KeptPoseTests : HostTest
             case Change.LeafMovedInWorld: c.Leaf.Position = new Vector3(9f, 8f, 7f); break;
             case Change.MiddleTakenOffTheRoot: c.Middle.SetParent(null, false); break;
             case Change.LeafPutUnderAnother: c.Leaf.SetParent(c.Other, false); break;
+            case Change.LeafPlacedInWorld: c.Leaf.SetPositionAndRotation(new Vector3(9f, 8f, 7f), Quaternion.Euler(30f, -20f, 75f)); break;
         }
     }
 
@@ -73,6 +75,7 @@ public class KeptPoseTests : HostTest
     [InlineData(Change.LeafMovedInWorld)]
     [InlineData(Change.MiddleTakenOffTheRoot)]
     [InlineData(Change.LeafPutUnderAnother)]
+    [InlineData(Change.LeafPlacedInWorld)]
     public void A_world_value_read_before_a_change_is_as_fresh_after_it(Change change)
     {
         var c = MakeChain();
@@ -101,6 +104,7 @@ public class KeptPoseTests : HostTest
     [InlineData(Change.LeafMovedInWorld)]
     [InlineData(Change.MiddleTakenOffTheRoot)]
     [InlineData(Change.LeafPutUnderAnother)]
+    [InlineData(Change.LeafPlacedInWorld)]
     public void A_world_value_read_just_before_a_change_is_fresh_just_after_it(Change change)
     {
         var c = MakeChain();
@@ -118,6 +122,21 @@ public class KeptPoseTests : HostTest
         Assert.Equal(fresh.Middle.Position, c.Middle.Position);
         Assert.Equal(fresh.Camera.WorldToCameraMatrix, c.Camera.WorldToCameraMatrix);
         Assert.Equal(fresh.Camera.CameraToWorldMatrix, c.Camera.CameraToWorldMatrix);
+    }
+
+    [Fact]
+    public void Placing_position_and_rotation_at_once_gives_the_bits_of_setting_each_in_turn()
+    {
+        var once = MakeChain();
+        var each = MakeChain();
+        var position = new Vector3(9f, 8f, 7f);
+        var rotation = Quaternion.Euler(30f, -20f, 75f);
+        once.Leaf.SetPositionAndRotation(position, rotation);
+        each.Leaf.Position = position;
+        each.Leaf.Rotation = rotation;
+        Assert.Equal(each.Leaf.LocalPosition, once.Leaf.LocalPosition);
+        Assert.Equal(each.Leaf.LocalRotation, once.Leaf.LocalRotation);
+        Assert.Equal(each.Leaf.Position, once.Leaf.Position);
     }
 
     [Fact]

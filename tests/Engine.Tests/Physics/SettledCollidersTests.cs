@@ -162,4 +162,105 @@ public class SettledCollidersTests : PhysicsTest
         }
         Assert.All(boxes.Where(b => b.SceneObject.ActiveInHierarchy), b => Assert.True(b.m_settledSlot >= 0, b.Name + " settled"));
     }
+
+    [Fact]
+    public void ALevelOfTensOfThousandsOfBuildingsSettlesWithinAFewSecondsOfPlay()
+    {
+        var random = new RandomSource(3);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 20000; i++)
+            boxes.Add(Box("b" + i, new Vector3(random.Range(-2000f, 2000f), 4f, random.Range(-2000f, 2000f)), new Vector3(3, 8, 3)).GetComponent<BoxCollider>()!);
+        // Two seconds at 50 steps a second.
+        Host.RunFrames(100);
+        Assert.Equal(boxes.Count, boxes.Count(b => b.m_settledSlot >= 0));
+    }
+
+    /// <summary>The trigger contacts its object hears in one step (enters and stays), by the other collider's name.</summary>
+    private sealed class Touches : Behaviour
+    {
+        public readonly Dictionary<string, int> Heard = new();
+
+        protected override void OnTriggerEnter(Collider other) => Add(other);
+
+        protected override void OnTriggerStay(Collider other) => Add(other);
+
+        private void Add(Collider other) => Heard[other.Name] = Heard.GetValueOrDefault(other.Name) + 1;
+    }
+
+    /// <summary>Moves at a steady velocity, turning back at the edge of the level.</summary>
+    private sealed class Drift : Behaviour
+    {
+        public Vector3 Velocity;
+
+        protected override void FixedUpdate()
+        {
+            var p = Transform.Position + Velocity * Time.FixedDeltaTime;
+            if (MathF.Abs(p.x) > 60f)
+                Velocity.x = -Velocity.x;
+            if (MathF.Abs(p.z) > 60f)
+                Velocity.z = -Velocity.z;
+            Transform.Position = p;
+        }
+    }
+
+    [Fact]
+    public void BodiesMovingAmongSettledCollidersHearEachTheyReachOnce_WhileCodeMovesSomeAndTheTreeIsBuiltAgain()
+    {
+        var random = new RandomSource(5);
+        var boxes = new List<BoxCollider>();
+        void AddBox() => boxes.Add(Box("box" + boxes.Count, new Vector3(random.Range(-60f, 60f), 0, random.Range(-60f, 60f)), new Vector3(2, 2, 2), trigger: true).GetComponent<BoxCollider>()!);
+        for (int i = 0; i < 400; i++)
+            AddBox();
+        Host.RunFrames(20);
+        Assert.True(boxes.Count(b => b.m_settledSlot >= 0) > 300);
+
+        // Kinematic balls from a walk's pace to a shell's, crossing the level and back.
+        const float radius = 1f;
+        var balls = new List<(Transform Ball, Touches Touches)>();
+        for (int i = 0; i < 12; i++)
+        {
+            var ball = Ball("ball" + i, new Vector3(random.Range(-50f, 50f), 0, random.Range(-50f, 50f)), radius);
+            Body(ball, kinematic: true);
+            float speed = 0.5f + 40f * i / 11f, angle = random.Range(0f, 2f * MathF.PI);
+            ball.AddComponent<Drift>(d => d.Velocity = new Vector3(speed * MathF.Cos(angle), 0, speed * MathF.Sin(angle)));
+            balls.Add((ball.Transform, ball.AddComponent<Touches>()));
+        }
+        for (int frame = 0; frame < 240; frame++)
+        {
+            if (frame % 10 == 0)
+            {
+                // Code nudges the box nearest to each of a few balls (it leaves the settled tree, perhaps while
+                // touched), switches one, and places new ones (they settle later).
+                for (int k = 0; k < 4; k++)
+                {
+                    var at = balls[k].Ball.Position;
+                    var nearest = boxes.Where(b => b.SceneObject.ActiveInHierarchy).MinBy(b => (b.ClosestPoint(at) - at).sqrMagnitude)!;
+                    nearest.Transform.Position += new Vector3(random.Range(-0.2f, 0.2f), 0, random.Range(-0.2f, 0.2f));
+                }
+                var so = boxes[random.Range(0, boxes.Count)].SceneObject;
+                so.SetActive(!so.ActiveSelf);
+                for (int k = 0; k < 20; k++)
+                    AddBox();
+            }
+            foreach (var (_, touches) in balls)
+                touches.Heard.Clear();
+            Host.RunFrames(1);
+            foreach (var (ball, touches) in balls)
+            {
+                var at = ball.Position;
+                Assert.All(touches.Heard, h => Assert.True(h.Value == 1, $"{ball.Name} heard {h.Key} {h.Value} times at frame {frame}"));
+                foreach (var box in boxes)
+                {
+                    if (!box.SceneObject.ActiveInHierarchy)
+                        continue;
+                    float gap = (box.ClosestPoint(at) - at).magnitude - radius;
+                    if (gap < -0.05f)
+                        Assert.True(touches.Heard.ContainsKey(box.Name), $"{ball.Name} missed {box.Name} at frame {frame}");
+                    else if (gap > 0.1f)
+                        Assert.False(touches.Heard.ContainsKey(box.Name), $"{ball.Name} heard {box.Name} {gap} m away at frame {frame}");
+                }
+            }
+        }
+        Assert.True(boxes.Count(b => b.m_settledSlot >= 0) > 600);
+    }
 }
