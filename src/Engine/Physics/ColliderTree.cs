@@ -151,7 +151,7 @@ internal sealed partial class ColliderTree
     /// the settled colliders around it are kept with it and read again only when its bounds leave the room they
     /// were read for or the settled tree was built again, so a step tests those few; the dynamic tree is walked up
     /// from its own leaf, which holds its bounds, so only the other side of each node above it is looked into. The
-    /// colliders found are those of <see cref="Query"/> but itself.
+    /// colliders found are those of <see cref="Query"/>, itself perhaps left out.
     /// </summary>
     public void QueryAround(Collider c, ref Collider[] results, ref int count)
     {
