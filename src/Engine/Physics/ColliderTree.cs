@@ -295,27 +295,6 @@ internal sealed partial class ColliderTree
         }
     }
 
-    /// <summary>Colliders in the dynamic tree.</summary>
-    public int DynamicCount => m_count - m_settledCount;
-
-    /// <summary>Lists the dynamic tree's colliders leaf after leaf in the tree's order, where near ones are together.</summary>
-    public void ListDynamic(List<Collider> into)
-    {
-        into.Clear();
-        if (m_root == Null)
-            return;
-        int top = 0;
-        m_stack[top++] = m_root;
-        while (top > 0)
-        {
-            ref readonly var node = ref m_nodes[m_stack[--top]];
-            if (node.IsLeaf)
-                into.Add(node.Collider!);
-            else
-                Push(ref top, node.Left, node.Right);
-        }
-    }
-
     private static void Append(Collider c, ref Collider[] results, ref int count)
     {
         if (count == results.Length)

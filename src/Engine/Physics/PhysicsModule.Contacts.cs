@@ -79,8 +79,6 @@ public sealed partial class PhysicsModule
     private ContactPair[] m_previous = new ContactPair[64];
     private int m_previousCount;
     private ContactPair[] m_sorted = new ContactPair[64];
-    // The dynamic tree's colliders in its order, for the searches of a step when most of them moved.
-    private readonly List<Collider> m_searchOrder = new();
     private long[] m_keys = new long[64];
     private int[] m_order = new int[64];
     // Collisions of ended contacts, handed to the next contacts that begin: bullets hitting things every
@@ -220,7 +218,14 @@ public sealed partial class PhysicsModule
                 movedStatics++;
         }
         if (movedOfBodies > 0)
-            SearchFromMovedBodies(movedOfBodies);
+        {
+            for (int i = 0; i < refreshed.Count; i++)
+            {
+                var c = refreshed[i];
+                if (c.m_body is not null && c.m_registered && !c.IsGoneOrGoing)
+                    SearchFrom(c, everyOther: false);
+            }
+        }
         if (movedStatics == 0)
             return;
         // Colliders without bodies that moved meet the bodies' colliders that did not: searched from whichever
@@ -241,48 +246,6 @@ public sealed partial class PhysicsModule
                 if (!colliders[i].m_pairMarked)
                     SearchMovedStatics(colliders[i]);
             }
-        }
-    }
-
-    /// <summary>
-    /// The searches from the refreshed colliders of bodies. When they are most of the dynamic tree (a level of
-    /// moving crates), they go in the tree's order, so that one search finds the nodes of the trees that the one
-    /// before read still at hand; which pairs they find is the same in any order.
-    /// </summary>
-    private void SearchFromMovedBodies(int count)
-    {
-        var refreshed = m_pairMarked;
-        if (m_tree is null || 2 * count < m_tree.DynamicCount)
-        {
-            for (int i = 0; i < refreshed.Count; i++)
-            {
-                var c = refreshed[i];
-                if (c.m_body is not null && c.m_registered && !c.IsGoneOrGoing)
-                    SearchFrom(c, everyOther: false);
-            }
-            return;
-        }
-        var walk = m_searchOrder;
-        m_tree.ListDynamic(walk);
-        int searched = 0;
-        for (int i = 0; i < walk.Count; i++)
-        {
-            var c = walk[i];
-            if (c.m_pairMarked && c.m_body is not null && !c.IsGoneOrGoing)
-            {
-                searched++;
-                SearchFrom(c, everyOther: false);
-            }
-        }
-        walk.Clear();
-        if (searched == count)
-            return;
-        // A body's collider still in the settled tree (a body added to a collider that had settled).
-        for (int i = 0; i < refreshed.Count; i++)
-        {
-            var c = refreshed[i];
-            if (c.m_body is not null && c.m_settledSlot >= 0 && c.m_registered && !c.IsGoneOrGoing)
-                SearchFrom(c, everyOther: false);
         }
     }
 
