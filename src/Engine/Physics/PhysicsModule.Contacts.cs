@@ -217,13 +217,13 @@ public sealed partial class PhysicsModule
             else
                 movedStatics++;
         }
+        // A search from each refreshed body's collider (one without a body, or going, searches nothing).
         if (movedOfBodies > 0)
         {
             for (int i = 0; i < refreshed.Count; i++)
             {
-                var c = refreshed[i];
-                if (c.m_body is not null && c.m_registered && !c.IsGoneOrGoing)
-                    SearchFrom(c, everyOther: false);
+                if (refreshed[i].m_registered)
+                    SearchFrom(refreshed[i], everyOther: false);
             }
         }
         if (movedStatics == 0)
