@@ -38,6 +38,10 @@ public abstract class Collider : Behaviour
     internal int m_treeStill;
     // The settled colliders around it, kept while it searches at every step.
     internal ColliderTree.SettledNear? m_settledNear;
+    // The other leaves of the dynamic tree whose boxes overlap its leaf's, while it has a leaf; a count of -1
+    // when there were too many to keep.
+    internal Collider[]? m_leafNear;
+    internal int m_leafNearCount;
     // The settled tree's build that took it, until it changes; 0 for none.
     internal int m_settleTicket;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>

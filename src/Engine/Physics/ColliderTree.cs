@@ -42,6 +42,10 @@ internal sealed partial class ColliderTree
     private int m_free = Null;
     private int m_used;
     private int[] m_stack = new int[64];
+    // The most leaves a leaf keeps as overlapping its own, and the buffer that finds them.
+    private const int MostNear = 32;
+    private Collider[] m_linking = new Collider[64];
+    private int m_linkCount;
     // Physics steps counted; colliders in the trees: the buffers of a build, and the settled tree, have room for
     // them all from the frame that registers them (a level's load), so that settling allocates nothing.
     private int m_steps;
@@ -149,9 +153,10 @@ internal sealed partial class ColliderTree
     /// <summary>
     /// <see cref="Query"/> with a collider's padded bounds, for one that searches at every step (a moving body's):
     /// the settled colliders around it are kept with it and read again only when its bounds leave the room they
-    /// were read for or the settled tree was built again, so a step tests those few; the dynamic tree is walked up
-    /// from its own leaf, which holds its bounds, so only the other side of each node above it is looked into. The
-    /// colliders found are those of <see cref="Query"/>, itself perhaps left out.
+    /// were read for or the settled tree was built again, so a step tests those few; the dynamic leaves are those
+    /// its own leaf, which holds its bounds, overlaps (kept as leaves go in and out), or, where too many overlap
+    /// it to keep, those found walking up from its leaf, looking only into the other side of each node above it.
+    /// The colliders found are those of <see cref="Query"/>, itself perhaps left out.
     /// </summary>
     public void QueryAround(Collider c, ref Collider[] results, ref int count)
     {
@@ -184,6 +189,20 @@ internal sealed partial class ColliderTree
             return;
         }
         var nodes = m_nodes;
+        if (c.m_leafNearCount >= 0)
+        {
+            // Any leaf that overlaps the bounds overlaps the leaf holding them.
+            var near = c.m_leafNear;
+            for (int i = 0; i < c.m_leafNearCount; i++)
+            {
+                var o = near![i];
+                ref readonly var n = ref nodes[o.m_treeLeaf];
+                if (n.Min.x > max.x || n.Max.x < min.x || n.Min.y > max.y || n.Max.y < min.y || n.Min.z > max.z || n.Max.z < min.z)
+                    continue;
+                Append(o, ref results, ref count);
+            }
+            return;
+        }
         for (int at = leaf, parent = nodes[leaf].Parent; parent != Null; at = parent, parent = nodes[at].Parent)
         {
             ref readonly var p = ref nodes[parent];
@@ -342,8 +361,17 @@ internal sealed partial class ColliderTree
 
     // Insertion and removal of leaves.
 
-    /// <summary>Puts a leaf beside the node where the tree's surface grows least, and balances the path up.</summary>
+    /// <summary>
+    /// Puts a leaf beside the node where the tree's surface grows least, balances the path up, and tells the
+    /// leaves it overlaps.
+    /// </summary>
     private void Insert(int leaf)
+    {
+        Place(leaf);
+        Link(leaf);
+    }
+
+    private void Place(int leaf)
     {
         var nodes = m_nodes;
         if (m_root == Null)
@@ -402,6 +430,7 @@ internal sealed partial class ColliderTree
     /// <summary>Takes a leaf out of the tree (it keeps its node); its sibling takes its parent's place.</summary>
     private void Detach(int leaf)
     {
+        Unlink(leaf);
         var nodes = m_nodes;
         if (leaf == m_root)
         {
@@ -512,6 +541,104 @@ internal sealed partial class ColliderTree
         nu.Max = Vector3.Max(na.Max, nk.Max);
         nu.Height = 1 + Math.Max(na.Height, nk.Height);
         return up;
+    }
+
+    // The leaves that overlap each other's.
+
+    /// <summary>
+    /// Gives a leaf just put in the list of the leaves its box overlaps, and adds it to each of theirs; a list that
+    /// would go over <see cref="MostNear"/> is dropped, and that leaf's searches walk the tree instead.
+    /// </summary>
+    private void Link(int leaf)
+    {
+        var c = m_nodes[leaf].Collider!;
+        m_linkCount = 0;
+        QueryDynamicBelow(m_root, m_nodes[leaf].Min, m_nodes[leaf].Max, ref m_linking, ref m_linkCount);
+        var found = m_linking;
+        int others = m_linkCount - 1;
+        c.m_leafNearCount = 0;
+        if (others > MostNear)
+            c.m_leafNearCount = -1;
+        else if (others > 0 && (c.m_leafNear is null || c.m_leafNear.Length < others))
+            c.m_leafNear = new Collider[Math.Max(4, others)];
+        for (int i = 0; i < m_linkCount; i++)
+        {
+            var o = found[i];
+            if (ReferenceEquals(o, c))
+                continue;
+            if (c.m_leafNearCount >= 0)
+                c.m_leafNear![c.m_leafNearCount++] = o;
+            AddNear(o, c);
+        }
+        Array.Clear(found, 0, m_linkCount);
+        m_linkCount = 0;
+    }
+
+    private static void AddNear(Collider o, Collider c)
+    {
+        int n = o.m_leafNearCount;
+        if (n < 0)
+            return;
+        if (n == MostNear)
+        {
+            o.m_leafNearCount = -1;
+            Array.Clear(o.m_leafNear!);
+            return;
+        }
+        var near = o.m_leafNear;
+        if (near is null || near.Length == n)
+        {
+            Array.Resize(ref near, Math.Min(MostNear, Math.Max(4, 2 * n)));
+            o.m_leafNear = near;
+        }
+        near[n] = c;
+        o.m_leafNearCount = n + 1;
+    }
+
+    /// <summary>Takes a leaf about to leave out of the lists of the leaves it overlaps, and empties its own.</summary>
+    private void Unlink(int leaf)
+    {
+        var c = m_nodes[leaf].Collider!;
+        if (c.m_leafNearCount >= 0)
+        {
+            var near = c.m_leafNear;
+            for (int i = 0; i < c.m_leafNearCount; i++)
+            {
+                RemoveNear(near![i], c);
+                near[i] = null!;
+            }
+        }
+        else
+        {
+            // Kept by no list of its own: the leaves it overlaps are found again.
+            m_linkCount = 0;
+            QueryDynamicBelow(m_root, m_nodes[leaf].Min, m_nodes[leaf].Max, ref m_linking, ref m_linkCount);
+            for (int i = 0; i < m_linkCount; i++)
+            {
+                if (!ReferenceEquals(m_linking[i], c))
+                    RemoveNear(m_linking[i], c);
+            }
+            Array.Clear(m_linking, 0, m_linkCount);
+            m_linkCount = 0;
+        }
+        c.m_leafNearCount = 0;
+    }
+
+    private static void RemoveNear(Collider o, Collider c)
+    {
+        int n = o.m_leafNearCount;
+        var near = o.m_leafNear;
+        for (int i = 0; i < n; i++)
+        {
+            if (ReferenceEquals(near![i], c))
+            {
+                // In the order they came: a search finds its colliders in a steady order.
+                Array.Copy(near, i + 1, near, i, n - i - 1);
+                near[n - 1] = null!;
+                o.m_leafNearCount = n - 1;
+                return;
+            }
+        }
     }
 
     /// <summary>Half the surface of a box: what a query pays for entering it.</summary>

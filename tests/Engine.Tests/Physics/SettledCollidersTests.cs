@@ -204,6 +204,79 @@ public class SettledCollidersTests : PhysicsTest
     }
 
     [Fact]
+    public void BodiesMovingAmongCollidersCodeMovesEveryStepHearEachTheyReachOnce_InACrowdToo()
+    {
+        var random = new RandomSource(9);
+        var boxes = new List<BoxCollider>();
+        BoxCollider AddBox(Vector3 at, Vector3 velocity)
+        {
+            var box = Box("box" + boxes.Count, at, new Vector3(2, 2, 2), trigger: true);
+            box.AddComponent<Drift>(d => d.Velocity = velocity);
+            boxes.Add(box.GetComponent<BoxCollider>()!);
+            return boxes[^1];
+        }
+        Vector3 Heading(float speed)
+        {
+            float angle = random.Range(0f, 2f * MathF.PI);
+            return new Vector3(speed * MathF.Cos(angle), 0, speed * MathF.Sin(angle));
+        }
+        // Boxes that never keep still, and a crowd of fifty overlapping one another drifting together.
+        for (int i = 0; i < 200; i++)
+            AddBox(new Vector3(random.Range(-55f, 55f), 0, random.Range(-55f, 55f)), Heading(random.Range(0.5f, 6f)));
+        var crowd = new Vector3(-20f, 0, -20f);
+        for (int i = 0; i < 50; i++)
+            AddBox(crowd + new Vector3(random.Range(-1.5f, 1.5f), 0, random.Range(-1.5f, 1.5f)), new Vector3(1f, 0, 0.5f));
+
+        const float radius = 1f;
+        var balls = new List<(Transform Ball, Touches Touches)>();
+        for (int i = 0; i < 12; i++)
+        {
+            // The first starts in the crowd; the next two wait in its way, so that it comes over them a box at a
+            // time: one placed by code where it stands at every step, one coming slowly.
+            var at = i == 0 ? crowd : i < 3 ? crowd + new Vector3(3f * i, 0, 1.5f * i) : new Vector3(random.Range(-50f, 50f), 0, random.Range(-50f, 50f));
+            var ball = Ball("ball" + i, at, radius);
+            Body(ball, kinematic: true);
+            var velocity = i == 0 ? Heading(0.5f) : i == 1 ? Vector3.zero : i == 2 ? new Vector3(-0.2f, 0, -0.1f) : Heading(0.5f + 40f * i / 11f);
+            ball.AddComponent<Drift>(d => d.Velocity = velocity);
+            balls.Add((ball.Transform, ball.AddComponent<Touches>()));
+        }
+        for (int frame = 0; frame < 240; frame++)
+        {
+            if (frame % 20 == 0)
+            {
+                // One box goes and comes back, and a few more join the crowd where it is now.
+                var so = boxes[random.Range(0, boxes.Count)].SceneObject;
+                so.SetActive(!so.ActiveSelf);
+                var crowdAt = boxes[200].Transform.Position;
+                for (int k = 0; k < 3; k++)
+                    AddBox(crowdAt + new Vector3(random.Range(-1f, 1f), 0, random.Range(-1f, 1f)), new Vector3(1f, 0, 0.5f));
+            }
+            foreach (var (_, touches) in balls)
+                touches.Heard.Clear();
+            Host.RunFrames(1);
+            foreach (var (ball, touches) in balls)
+            {
+                var at = ball.Position;
+                Assert.All(touches.Heard, h => Assert.True(h.Value == 1, $"{ball.Name} heard {h.Key} {h.Value} times at frame {frame}"));
+                foreach (var box in boxes)
+                {
+                    if (!box.SceneObject.ActiveInHierarchy)
+                        continue;
+                    float gap = (box.ClosestPoint(at) - at).magnitude - radius;
+                    if (gap < -0.05f)
+                        Assert.True(touches.Heard.ContainsKey(box.Name), $"{ball.Name} missed {box.Name} at frame {frame}");
+                    else if (gap > 0.1f)
+                        Assert.False(touches.Heard.ContainsKey(box.Name), $"{ball.Name} heard {box.Name} {gap} m away at frame {frame}");
+                }
+            }
+        }
+        Assert.DoesNotContain(boxes, b => b.m_settledSlot >= 0);
+        // The crowd's boxes each overlap too many to keep, the others keep theirs.
+        Assert.Contains(boxes, b => b.m_leafNearCount < 0);
+        Assert.Contains(boxes, b => b.m_leafNearCount > 0);
+    }
+
+    [Fact]
     public void BodiesMovingAmongSettledCollidersHearEachTheyReachOnce_WhileCodeMovesSomeAndTheTreeIsBuiltAgain()
     {
         var random = new RandomSource(5);
