@@ -232,6 +232,17 @@ public sealed class Transform : Component
         Changed();
     }
 
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> of a transform without a parent whose colliders the caller marks itself
+    /// (the rigid world writing back the pose of a body that holds them all).
+    /// </summary>
+    internal void SetRootPoseUnmarked(Vector3 position, Quaternion rotation)
+    {
+        m_localPosition = position;
+        m_localRotation = rotation.normalized;
+        m_changedAt = ++s_changes;
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         LocalPosition = position;

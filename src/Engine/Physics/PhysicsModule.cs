@@ -191,6 +191,20 @@ public sealed partial class PhysicsModule : EngineModule
         }
     }
 
+    /// <summary>
+    /// Takes a collider up at the cache's next refresh only: one on a body's own object that the rigid world
+    /// moved with the body, whose shape in the world goes with the body.
+    /// </summary>
+    internal void MarkMovedWithBody(Collider c)
+    {
+        if (!c.m_marked)
+        {
+            c.m_marked = true;
+            m_marked.Add(c);
+        }
+        m_stale = true;
+    }
+
     /// <summary>Takes a collider up at the cache's next refresh and the rigid world's next step.</summary>
     internal void Mark(Collider c, bool rebody)
     {

@@ -793,7 +793,19 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         var rotation = Q(jb.Orientation);
         // The pivot keeps its place against the centre of mass the world turned the body about.
         var position = V(jb.Position) - rotation * b.m_solverCenter;
-        t.SetPositionAndRotation(position, rotation);
+        if (HoldsAllOnItsObject(b, t))
+        {
+            // Its colliders move with it here and in the world: they refresh their bounds, and the world keeps
+            // their shapes, as a write through the transform would come to.
+            t.SetRootPoseUnmarked(position, rotation);
+            var own = b.m_bodyColliders;
+            for (int i = 0; i < own.Count; i++)
+                own[i].m_module!.MarkMovedWithBody(own[i]);
+            b.m_moved = true;
+            b.Stir();
+        }
+        else
+            t.SetPositionAndRotation(position, rotation);
         // What the transform holds after the write: a later difference is a move by code.
         b.m_solverPosition = t.Position;
         b.m_solverRotation = t.Rotation;
@@ -805,6 +817,23 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             b.WakeUp();
         b.m_solverVelocity = b.VelocityRaw;
         b.m_solverSpin = b.AngularVelocityRaw;
+    }
+
+    /// <summary>
+    /// Whether a body is on an object without a parent and its colliders are every collider on and below it, all
+    /// on its own object: one whose pose the world wrote changes nothing for the world's shapes.
+    /// </summary>
+    private static bool HoldsAllOnItsObject(Rigidbody b, Transform t)
+    {
+        var own = b.m_bodyColliders;
+        if (t.m_parent is not null || t.m_colliderCount != own.Count)
+            return false;
+        for (int i = 0; i < own.Count; i++)
+        {
+            if (!ReferenceEquals(own[i].Transform, t))
+                return false;
+        }
+        return true;
     }
 
     // Joints.
