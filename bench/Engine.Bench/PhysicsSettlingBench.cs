@@ -23,6 +23,9 @@ public class PhysicsSettlingBench
     private readonly List<Transform> m_statics = new();
     private readonly long[] m_plainSteps = new long[Frames];
     private readonly long[] m_placingSteps = new long[Frames];
+    // The same steps in the thread's processor time.
+    private readonly long[] m_plainCpu = new long[Frames];
+    private readonly long[] m_placingCpu = new long[Frames];
     private RandomSource m_random = new(29);
     private int m_moves;
     private int m_settled;
@@ -55,9 +58,11 @@ public class PhysicsSettlingBench
         {
             for (int frame = 0; frame < Frames; frame++)
             {
+                long cpu = ThreadClock.Now();
                 long start = Stopwatch.GetTimestamp();
                 plain.StepOnce();
                 m_plainSteps[frame] = Stopwatch.GetTimestamp() - start;
+                m_plainCpu[frame] = ThreadClock.Now() - cpu;
             }
             plainColliders = plain.Physics.ColliderCount;
         }
@@ -86,9 +91,11 @@ public class PhysicsSettlingBench
                         m_statics.Add(so.Transform);
                     }
                 }
+                long cpu = ThreadClock.Now();
                 long start = Stopwatch.GetTimestamp();
                 placing.StepOnce();
                 m_placingSteps[frame] = Stopwatch.GetTimestamp() - start;
+                m_placingCpu[frame] = ThreadClock.Now() - cpu;
             }
             m_extra = placing.Physics.ColliderCount - plainColliders;
             m_settled = m_statics.Count(t => t.SceneObject.GetComponent<Collider>()!.m_settledSlot >= 0);
@@ -107,7 +114,20 @@ public class PhysicsSettlingBench
         Array.Sort(placingSorted);
         double placingMedian = placingSorted[Frames / 2] / median;
         Console.WriteLine($"// worst step {ratio:0.00}x the median step without placed statics (frame {worstFrame}, {worst * 1000.0 / Stopwatch.Frequency:0.000} ms against {median * 1000.0 / Stopwatch.Frequency:0.000} ms); the plain level's own worst step {plainWorst:0.00}x; steps above 1.5x: {placingOver} placing, {plainOver} plain; the placing level's median step {placingMedian:0.00}x");
+        Console.WriteLine("// in processor time: " + Compare(m_plainCpu, m_placingCpu));
         return ratio;
+    }
+
+    /// <summary>The placing level's worst step over the plain level's median, and how many steps of each went above 1.5x it.</summary>
+    private static string Compare(long[] plain, long[] placing)
+    {
+        var sorted = (long[])plain.Clone();
+        Array.Sort(sorted);
+        double median = Math.Max(1, sorted[Frames / 2]);
+        long worst = placing.Max();
+        long bound = (long)(1.5 * median);
+        return $"worst step {worst / median:0.00}x the median (frame {Array.IndexOf(placing, worst)}, {worst / 1e6:0.000} ms against {median / 1e6:0.000} ms); " +
+            $"the plain level's own worst {plain.Max() / median:0.00}x; steps above 1.5x: {placing.Count(t => t > bound)} placing, {plain.Count(t => t > bound)} plain";
     }
 
     private Vector3 Spot(float side) =>
