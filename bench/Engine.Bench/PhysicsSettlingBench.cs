@@ -98,7 +98,7 @@ public class PhysicsSettlingBench
                 m_placingCpu[frame] = ThreadClock.Now() - cpu;
             }
             m_extra = placing.Physics.ColliderCount - plainColliders;
-            m_settled = m_statics.Count(t => t.SceneObject.GetComponent<Collider>()!.m_settledSlot >= 0);
+            m_settled = m_statics.Count(t => t.SceneObject.GetComponent<Collider>()!.IsSettled);
         }
         var sorted = (long[])m_plainSteps.Clone();
         Array.Sort(sorted);

@@ -32,10 +32,15 @@ public abstract class Collider : Behaviour
     internal float m_moveThisFrame;
     internal float m_moveLastFrame;
     // Where it is in the query trees: its leaf's node in the dynamic tree, or its slot in the settled tree, and
-    // -1 for the other (both -1 while it takes no part); and the count of physics steps when its leaf last moved.
+    // -1 for the other (all -1 while it takes no part); and the count of physics steps when its leaf last moved.
+    // The settled tree's two sets of slots take turns: one answers searches while a build writes the other.
     internal int m_treeLeaf = -1;
-    internal int m_settledSlot = -1;
+    internal int m_settledSlot0 = -1;
+    internal int m_settledSlot1 = -1;
     internal int m_treeStill;
+
+    /// <summary>Whether it is in the settled tree that answers searches.</summary>
+    internal bool IsSettled => m_module is { } module && module.SettledSlot(this) >= 0;
     // The settled colliders around it, kept while it searches at every step.
     internal ColliderTree.SettledNear? m_settledNear;
     // The other leaves of the dynamic tree whose boxes overlap its leaf's, while it has a leaf; a count of -1

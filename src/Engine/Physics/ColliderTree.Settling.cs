@@ -4,8 +4,9 @@ namespace Engine;
 /// Settling: colliders without bodies that kept still go over from the dynamic tree into the settled tree. The
 /// settled tree is built again, from its colliders and the still ones, a share at each step while the old one
 /// answers the searches, so the build is spread over steps. The share is counted between nodes: a node that
-/// passes it is still written whole (the first node of a build reads every collider three times over), and the
-/// hand-over takes the still colliders out of the dynamic tree in its one step.
+/// passes it is still written whole (the first node of a build reads every collider three times over). Each
+/// collider's slot in the build is written with its leaf, beside the slot it has in the tree that answers, and the
+/// hand-over switches which of the two counts: it touches only the still colliders, which leave the dynamic tree.
 /// </summary>
 internal sealed partial class ColliderTree
 {
@@ -38,6 +39,8 @@ internal sealed partial class ColliderTree
     // The settled trees built: what a collider keeps of the one before is no longer where it was.
     private int m_settledBuilds;
     private int m_settledLeft;
+    // Which of a collider's two slots is the one in the tree that answers (0 or 1); the build writes the other.
+    private int m_turn;
     // The dynamic tree's changes counted, the count at the last look for still colliders, and how many colliders
     // without bodies it found there not yet still: with no change and none to wait for, a look finds the same.
     private int m_changes;
@@ -53,6 +56,10 @@ internal sealed partial class ColliderTree
     private int m_build;
     private int m_lastBuild;
     private int m_buildCount;
+    // The still colliders it took first; its colliders written in it, and those gone from it (their boxes stay).
+    private int m_buildStill;
+    private int m_buildSettled;
+    private int m_buildLeft;
     private int m_buildRead;
     private int m_buildShare = BuildShare;
     private int[] m_tasks = new int[3 * 64];
@@ -64,14 +71,47 @@ internal sealed partial class ColliderTree
     private int[] m_buildOrder = new int[16];
     private float[] m_buildKeys = new float[16];
 
+    /// <summary>A collider's slot in the settled tree that answers searches, or -1.</summary>
+    public int SlotOf(Collider c) => m_turn == 0 ? c.m_settledSlot0 : c.m_settledSlot1;
+
+    private ref int BuildSlot(Collider c) => ref m_turn == 0 ? ref c.m_settledSlot1 : ref c.m_settledSlot0;
+
     /// <summary>Takes a settled collider out of the settled tree (its box stays until the next build).</summary>
     private void Unsettle(Collider c)
     {
-        m_flatColliders[c.m_settledSlot] = null;
-        c.m_settledSlot = Null;
-        c.m_settleTicket = 0;
+        LeaveBuild(c);
+        m_flatColliders[SlotOf(c)] = null;
+        // Neither slot holds for a collider out of the settled tree: the other would count after the next build.
+        c.m_settledSlot0 = c.m_settledSlot1 = Null;
         m_settledCount--;
         m_settledLeft++;
+    }
+
+    /// <summary>
+    /// A collider that changed or goes is out of the build under way that took it: written there already, its
+    /// box stays empty.
+    /// </summary>
+    private void LeaveBuild(Collider c)
+    {
+        if (m_build != 0 && c.m_settleTicket == m_build)
+        {
+            ref int slot = ref BuildSlot(c);
+            if (slot != Null)
+            {
+                m_nextFlatColliders[slot] = null;
+                slot = Null;
+                m_buildSettled--;
+                m_buildLeft++;
+            }
+        }
+        c.m_settleTicket = 0;
+    }
+
+    /// <summary>Gives a collider to the build under way; what its other slot held is from a build before.</summary>
+    private void TakeIntoBuild(Collider c)
+    {
+        c.m_settleTicket = m_build;
+        BuildSlot(c) = Null;
     }
 
     /// <summary>
@@ -149,11 +189,14 @@ internal sealed partial class ColliderTree
         for (int i = 0; i < still; i++)
         {
             var c = m_building[i]!;
-            c.m_settleTicket = m_build;
+            TakeIntoBuild(c);
             m_buildMin[i] = c.m_fatMin;
             m_buildMax[i] = c.m_fatMax;
         }
         m_buildCount = still;
+        m_buildStill = still;
+        m_buildSettled = 0;
+        m_buildLeft = 0;
         m_buildRead = 0;
         // A build reads about 3n colliders on each of its log2(n) levels.
         long colliders = still + m_settledCount;
@@ -173,7 +216,7 @@ internal sealed partial class ColliderTree
         {
             if (m_flatColliders[i] is not { } c)
                 continue;
-            c.m_settleTicket = m_build;
+            TakeIntoBuild(c);
             m_building[m_buildCount] = c;
             m_buildMin[m_buildCount] = m_flat[i].Min;
             m_buildMax[m_buildCount] = m_flat[i].Max;
@@ -210,42 +253,34 @@ internal sealed partial class ColliderTree
     }
 
     /// <summary>
-    /// Puts the build in the settled tree's place. Its colliders that changed since it took them (moved, gone)
-    /// leave their boxes there empty; the still ones leave the dynamic tree.
+    /// Puts the build in the settled tree's place, its colliders' slots there now the ones that count. Its colliders
+    /// that changed since it took them (moved, gone) left their boxes there empty; the still ones leave the dynamic tree.
     /// </summary>
     private void FinishBuild()
     {
         m_changes++;
-        int settled = 0, left = 0;
-        for (int at = 0; at < m_nextFlatCount; at++)
+        for (int i = 0; i < m_buildStill; i++)
         {
-            if (m_nextFlatColliders[at] is not { } c)
-                continue;
-            if (c.m_settleTicket != m_build)
-            {
-                m_nextFlatColliders[at] = null;
-                left++;
-                continue;
-            }
-            if (c.m_treeLeaf != Null)
+            var c = m_building[i]!;
+            if (c.m_settleTicket == m_build && c.m_treeLeaf != Null)
             {
                 Detach(c.m_treeLeaf);
                 Release(c.m_treeLeaf);
                 c.m_treeLeaf = Null;
             }
-            c.m_settledSlot = at;
-            settled++;
         }
         Array.Clear(m_flatColliders, 0, m_flatCount);
         (m_flat, m_nextFlat) = (m_nextFlat, m_flat);
         (m_flatColliders, m_nextFlatColliders) = (m_nextFlatColliders, m_flatColliders);
         m_flatCount = m_nextFlatCount;
+        m_turn ^= 1;
         m_settledBuilds++;
         m_nextFlatCount = 0;
-        m_settledCount = settled;
-        m_settledLeft = left;
+        m_settledCount = m_buildSettled;
+        m_settledLeft = m_buildLeft;
         Array.Clear(m_building, 0, m_buildCount);
         m_buildCount = 0;
+        m_buildStill = 0;
         m_build = 0;
     }
 
@@ -275,7 +310,18 @@ internal sealed partial class ColliderTree
             node.Min = m_buildMin[item];
             node.Max = m_buildMax[item];
             node.Skip = at + 1;
-            m_nextFlatColliders[at] = m_building[item];
+            var c = m_building[item]!;
+            if (c.m_settleTicket == m_build)
+            {
+                m_nextFlatColliders[at] = c;
+                BuildSlot(c) = at;
+                m_buildSettled++;
+            }
+            else
+            {
+                m_nextFlatColliders[at] = null;
+                m_buildLeft++;
+            }
             return 1;
         }
         var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);

@@ -53,7 +53,7 @@ internal sealed partial class ColliderTree
 
     public void Add(Collider c)
     {
-        if (c.m_treeLeaf != Null || c.m_settledSlot != Null)
+        if (c.m_treeLeaf != Null || SlotOf(c) != Null)
             return;
         EnsureRoom(++m_count);
         AddLeaf(c, c.m_fatMin, c.m_fatMax);
@@ -79,7 +79,7 @@ internal sealed partial class ColliderTree
     {
         m_changes++;
         c.m_settledNear?.Forget();
-        if (c.m_settledSlot != Null)
+        if (SlotOf(c) != Null)
         {
             m_count--;
             Unsettle(c);
@@ -89,7 +89,7 @@ internal sealed partial class ColliderTree
         if (leaf == Null)
             return;
         m_count--;
-        c.m_settleTicket = 0;
+        LeaveBuild(c);
         Detach(leaf);
         m_nodes[leaf].Collider = null;
         Release(leaf);
@@ -106,9 +106,10 @@ internal sealed partial class ColliderTree
         m_changes++;
         var min = c.m_fatMin;
         var max = c.m_fatMax;
-        if (c.m_settledSlot != Null)
+        int slot = SlotOf(c);
+        if (slot != Null)
         {
-            ref readonly var f = ref m_flat[c.m_settledSlot];
+            ref readonly var f = ref m_flat[slot];
             if (Same(f.Min, min) && Same(f.Max, max))
                 return;
             // Changed: it leaves the settled tree for a leaf of its own in the dynamic one.
@@ -124,7 +125,7 @@ internal sealed partial class ColliderTree
         if (reach > 0f)
         {
             // Moving: a build under way that took it has an old box.
-            c.m_settleTicket = 0;
+            LeaveBuild(c);
             c.m_treeStill = m_steps;
             if (n.Min.x <= min.x && n.Min.y <= min.y && n.Min.z <= min.z && n.Max.x >= max.x && n.Max.y >= max.y && n.Max.z >= max.z)
                 return;
@@ -135,7 +136,7 @@ internal sealed partial class ColliderTree
         else if (Same(n.Min, min) && Same(n.Max, max))
             return;
         Detach(leaf);
-        c.m_settleTicket = 0;
+        LeaveBuild(c);
         c.m_treeStill = m_steps;
         n = ref m_nodes[leaf];
         n.Min = min;
@@ -169,10 +170,11 @@ internal sealed partial class ColliderTree
                 ReadAround(near, c);
             var flat = m_flat;
             var around = near.Colliders;
+            bool first = m_turn == 0;
             for (int i = 0; i < near.Count; i++)
             {
                 var s = around[i];
-                int slot = s.m_settledSlot;
+                int slot = first ? s.m_settledSlot0 : s.m_settledSlot1;
                 // One that left the settled tree since is in the dynamic one, and found there if at all.
                 if (slot == Null)
                     continue;

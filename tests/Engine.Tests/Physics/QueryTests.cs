@@ -302,7 +302,7 @@ public class QueryTests : PhysicsTest
         colliders.Add(Box("ground", new Vector3(0, -20, 200), new Vector3(2000, 1, 2000)).GetComponent<BoxCollider>()!);
         Host.RunFrames(stillFrames);
         if (stillFrames > 0)
-            Assert.All(colliders, c => Assert.True(c.m_settledSlot >= 0, c.Name + " settled"));
+            Assert.All(colliders, c => Assert.True(c.IsSettled, c.Name + " settled"));
 
         for (int i = 0; i < 200; i++)
         {

@@ -19,7 +19,7 @@ public class SettledCollidersTests : PhysicsTest
     }
 
     private static void AssertSettled(SceneObject so, bool settled) =>
-        Assert.Equal(settled, so.GetComponent<Collider>()!.m_settledSlot >= 0);
+        Assert.Equal(settled, so.GetComponent<Collider>()!.IsSettled);
 
     /// <summary>The log without frame numbers, each line once, in the order first heard.</summary>
     private List<string> Heard() => m_lines.Select(l => l[..l.IndexOf('@')]).Distinct().ToList();
@@ -138,13 +138,13 @@ public class SettledCollidersTests : PhysicsTest
         for (int i = 0; i < 3000; i++)
             boxes.Add(Box("b" + i, new Vector3(random.Range(-300f, 300f), random.Range(0f, 20f), random.Range(-300f, 300f)), new Vector3(3, 3, 3)).GetComponent<BoxCollider>()!);
         Host.RunFrames(9);
-        int settled = boxes.Count(b => b.m_settledSlot >= 0);
+        int settled = boxes.Count(b => b.IsSettled);
         Assert.True(settled == 0, settled + " settled in the step the build began");
 
-        // Code moves and switches boxes while builds go on, and the queries see each where it now is.
-        for (int frame = 0; frame < 260; frame++)
+        // Code moves and switches boxes while several builds go on, and the queries see each where it now is.
+        for (int frame = 0; frame < 400; frame++)
         {
-            if (frame < 80)
+            if (frame < 240)
             {
                 for (int k = 0; k < 5; k++)
                     boxes[random.Range(0, boxes.Count)].Transform.Position += new Vector3(random.Range(-8f, 8f), 0, random.Range(-8f, 8f));
@@ -160,7 +160,10 @@ public class SettledCollidersTests : PhysicsTest
                 .OrderBy(b => { b.Raycast(ray, out var h, 100f); return h.Distance; }).Select(b => b.Name).FirstOrDefault();
             Assert.Equal(nearest, Engine.Physics.Raycast(ray, out var hit, 100f) ? hit.Collider!.Name : null);
         }
-        Assert.All(boxes.Where(b => b.SceneObject.ActiveInHierarchy), b => Assert.True(b.m_settledSlot >= 0, b.Name + " settled"));
+        var active = boxes.Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.All(active, b => Assert.True(b.IsSettled, b.Name + " settled"));
+        // And each is found where it is.
+        Assert.All(active, b => Assert.Contains(b, Engine.Physics.OverlapSphere(b.Transform.Position, 0.5f)));
     }
 
     [Fact]
@@ -172,7 +175,7 @@ public class SettledCollidersTests : PhysicsTest
             boxes.Add(Box("b" + i, new Vector3(random.Range(-2000f, 2000f), 4f, random.Range(-2000f, 2000f)), new Vector3(3, 8, 3)).GetComponent<BoxCollider>()!);
         // Two seconds at 50 steps a second.
         Host.RunFrames(100);
-        Assert.Equal(boxes.Count, boxes.Count(b => b.m_settledSlot >= 0));
+        Assert.Equal(boxes.Count, boxes.Count(b => b.IsSettled));
     }
 
     /// <summary>The trigger contacts its object hears in one step (enters and stays), by the other collider's name.</summary>
@@ -270,7 +273,7 @@ public class SettledCollidersTests : PhysicsTest
                 }
             }
         }
-        Assert.DoesNotContain(boxes, b => b.m_settledSlot >= 0);
+        Assert.DoesNotContain(boxes, b => b.IsSettled);
         // The crowd's boxes each overlap too many to keep, the others keep theirs.
         Assert.Contains(boxes, b => b.m_leafNearCount < 0);
         Assert.Contains(boxes, b => b.m_leafNearCount > 0);
@@ -285,7 +288,7 @@ public class SettledCollidersTests : PhysicsTest
         for (int i = 0; i < 400; i++)
             AddBox();
         Host.RunFrames(20);
-        Assert.True(boxes.Count(b => b.m_settledSlot >= 0) > 300);
+        Assert.True(boxes.Count(b => b.IsSettled) > 300);
 
         // Kinematic balls from a walk's pace to a shell's, crossing the level and back.
         const float radius = 1f;
@@ -334,6 +337,6 @@ public class SettledCollidersTests : PhysicsTest
                 }
             }
         }
-        Assert.True(boxes.Count(b => b.m_settledSlot >= 0) > 600);
+        Assert.True(boxes.Count(b => b.IsSettled) > 600);
     }
 }
