@@ -178,6 +178,32 @@ public class SettledCollidersTests : PhysicsTest
         Assert.Equal(boxes.Count, boxes.Count(b => b.IsSettled));
     }
 
+    /// <summary>
+    /// Runs a frame, then asserts that each ball heard every active box it reaches (by more than a skin) once, and
+    /// none out of its reach.
+    /// </summary>
+    private void StepAndAssertEachHeardOnce(List<(Transform Ball, Touches Touches)> balls, List<BoxCollider> boxes, float radius, int frame)
+    {
+        foreach (var (_, touches) in balls)
+            touches.Heard.Clear();
+        Host.RunFrames(1);
+        foreach (var (ball, touches) in balls)
+        {
+            var at = ball.Position;
+            Assert.All(touches.Heard, h => Assert.True(h.Value == 1, $"{ball.Name} heard {h.Key} {h.Value} times at frame {frame}"));
+            foreach (var box in boxes)
+            {
+                if (!box.SceneObject.ActiveInHierarchy)
+                    continue;
+                float gap = (box.ClosestPoint(at) - at).magnitude - radius;
+                if (gap < -0.05f)
+                    Assert.True(touches.Heard.ContainsKey(box.Name), $"{ball.Name} missed {box.Name} at frame {frame}");
+                else if (gap > 0.1f)
+                    Assert.False(touches.Heard.ContainsKey(box.Name), $"{ball.Name} heard {box.Name} {gap} m away at frame {frame}");
+            }
+        }
+    }
+
     /// <summary>The trigger contacts its object hears in one step (enters and stays), by the other collider's name.</summary>
     private sealed class Touches : Behaviour
     {
@@ -254,24 +280,7 @@ public class SettledCollidersTests : PhysicsTest
                 for (int k = 0; k < 3; k++)
                     AddBox(crowdAt + new Vector3(random.Range(-1f, 1f), 0, random.Range(-1f, 1f)), new Vector3(1f, 0, 0.5f));
             }
-            foreach (var (_, touches) in balls)
-                touches.Heard.Clear();
-            Host.RunFrames(1);
-            foreach (var (ball, touches) in balls)
-            {
-                var at = ball.Position;
-                Assert.All(touches.Heard, h => Assert.True(h.Value == 1, $"{ball.Name} heard {h.Key} {h.Value} times at frame {frame}"));
-                foreach (var box in boxes)
-                {
-                    if (!box.SceneObject.ActiveInHierarchy)
-                        continue;
-                    float gap = (box.ClosestPoint(at) - at).magnitude - radius;
-                    if (gap < -0.05f)
-                        Assert.True(touches.Heard.ContainsKey(box.Name), $"{ball.Name} missed {box.Name} at frame {frame}");
-                    else if (gap > 0.1f)
-                        Assert.False(touches.Heard.ContainsKey(box.Name), $"{ball.Name} heard {box.Name} {gap} m away at frame {frame}");
-                }
-            }
+            StepAndAssertEachHeardOnce(balls, boxes, radius, frame);
         }
         Assert.DoesNotContain(boxes, b => b.IsSettled);
         // The crowd's boxes each overlap too many to keep, the others keep theirs.
@@ -318,24 +327,7 @@ public class SettledCollidersTests : PhysicsTest
                 for (int k = 0; k < 20; k++)
                     AddBox();
             }
-            foreach (var (_, touches) in balls)
-                touches.Heard.Clear();
-            Host.RunFrames(1);
-            foreach (var (ball, touches) in balls)
-            {
-                var at = ball.Position;
-                Assert.All(touches.Heard, h => Assert.True(h.Value == 1, $"{ball.Name} heard {h.Key} {h.Value} times at frame {frame}"));
-                foreach (var box in boxes)
-                {
-                    if (!box.SceneObject.ActiveInHierarchy)
-                        continue;
-                    float gap = (box.ClosestPoint(at) - at).magnitude - radius;
-                    if (gap < -0.05f)
-                        Assert.True(touches.Heard.ContainsKey(box.Name), $"{ball.Name} missed {box.Name} at frame {frame}");
-                    else if (gap > 0.1f)
-                        Assert.False(touches.Heard.ContainsKey(box.Name), $"{ball.Name} heard {box.Name} {gap} m away at frame {frame}");
-                }
-            }
+            StepAndAssertEachHeardOnce(balls, boxes, radius, frame);
         }
         Assert.True(boxes.Count(b => b.IsSettled) > 600);
     }
