@@ -45,7 +45,6 @@ internal sealed partial class ColliderTree
     // The most leaves a leaf keeps as overlapping its own, and the buffer that finds them.
     private const int MostNear = 32;
     private Collider[] m_linking = new Collider[64];
-    private int m_linkCount;
     // Physics steps counted; colliders in the trees: the buffers of a build, and the settled tree, have room for
     // them all from the frame that registers them (a level's load), so that settling allocates nothing.
     private int m_steps;
@@ -554,16 +553,15 @@ internal sealed partial class ColliderTree
     private void Link(int leaf)
     {
         var c = m_nodes[leaf].Collider!;
-        m_linkCount = 0;
-        QueryDynamicBelow(m_root, m_nodes[leaf].Min, m_nodes[leaf].Max, ref m_linking, ref m_linkCount);
+        int count = FindOverlapping(leaf);
         var found = m_linking;
-        int others = m_linkCount - 1;
+        int others = count - 1;
         c.m_leafNearCount = 0;
         if (others > MostNear)
             c.m_leafNearCount = -1;
         else if (others > 0 && (c.m_leafNear is null || c.m_leafNear.Length < others))
             c.m_leafNear = new Collider[Math.Max(4, others)];
-        for (int i = 0; i < m_linkCount; i++)
+        for (int i = 0; i < count; i++)
         {
             var o = found[i];
             if (ReferenceEquals(o, c))
@@ -572,8 +570,15 @@ internal sealed partial class ColliderTree
                 c.m_leafNear![c.m_leafNearCount++] = o;
             AddNear(o, c);
         }
-        Array.Clear(found, 0, m_linkCount);
-        m_linkCount = 0;
+        Array.Clear(found, 0, count);
+    }
+
+    /// <summary>Lists in <see cref="m_linking"/> the leaves whose boxes overlap a leaf's, itself among them; returns how many.</summary>
+    private int FindOverlapping(int leaf)
+    {
+        int count = 0;
+        QueryDynamicBelow(m_root, m_nodes[leaf].Min, m_nodes[leaf].Max, ref m_linking, ref count);
+        return count;
     }
 
     private static void AddNear(Collider o, Collider c)
@@ -613,15 +618,13 @@ internal sealed partial class ColliderTree
         else
         {
             // Kept by no list of its own: the leaves it overlaps are found again.
-            m_linkCount = 0;
-            QueryDynamicBelow(m_root, m_nodes[leaf].Min, m_nodes[leaf].Max, ref m_linking, ref m_linkCount);
-            for (int i = 0; i < m_linkCount; i++)
+            int count = FindOverlapping(leaf);
+            for (int i = 0; i < count; i++)
             {
                 if (!ReferenceEquals(m_linking[i], c))
                     RemoveNear(m_linking[i], c);
             }
-            Array.Clear(m_linking, 0, m_linkCount);
-            m_linkCount = 0;
+            Array.Clear(m_linking, 0, count);
         }
         c.m_leafNearCount = 0;
     }
