@@ -34,6 +34,9 @@ public sealed class SceneObject : EngineObject
     // Taken in by a destroy under way: it goes at that destroy's end wherever its destroy steps move it.
     internal bool m_destroying;
     private int m_layer;
+    // Every object's layer change moves this on: what is worked out from the layers of many objects (the layers
+    // renderers are on) holds while it stays.
+    internal static long s_layerChanges;
     private string m_tag = Untagged;
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
@@ -190,6 +193,7 @@ public sealed class SceneObject : EngineObject
             if (m_layer == value)
                 return;
             m_layer = value;
+            s_layerChanges++;
             // Which of its colliders' contacts count may change.
             if (Transform.m_colliderCount > 0)
                 EngineHost.Current?.GetModule<PhysicsModule>()?.PairRulesChanged();

@@ -15,6 +15,10 @@ public sealed class RenderModule : EngineModule
     // Renderers in registration order; a removed one leaves a hole until the next pass closes the gaps.
     private readonly List<Renderer?> m_renderers = new();
     private int m_renderersRemoved;
+    // The layers the registered renderers are on, worked out again after the registry or any object's layer
+    // changed (-1 in m_rendererLayersAt: to be worked out): a camera that sees none of them walks no renderer.
+    private int m_rendererLayers;
+    private long m_rendererLayersAt = -1;
     private Camera? m_current;
     private long m_pass;
 
@@ -368,6 +372,7 @@ public sealed class RenderModule : EngineModule
             return;
         renderer.m_registryIndex = m_renderers.Count;
         m_renderers.Add(renderer);
+        m_rendererLayersAt = -1;
     }
 
     internal void RemoveRenderer(Renderer renderer)
@@ -378,6 +383,7 @@ public sealed class RenderModule : EngineModule
         m_renderers[i] = null;
         renderer.m_registryIndex = -1;
         m_renderersRemoved++;
+        m_rendererLayersAt = -1;
     }
 
     private void CloseGaps()
@@ -518,12 +524,14 @@ public sealed class RenderModule : EngineModule
     /// <summary>
     /// The renderers the camera sees, into the record in registration order, each object's will-render
     /// step as its renderer is seen. The view is taken after the pre-cull step, which may move or reshape
-    /// the camera; its planes are worked out at the first renderer the camera may see (many cameras see
-    /// none of the layers). Cheap tests first: the flags, then the layer, then what a kind of renderer
-    /// has to draw, then the box.
+    /// the camera; its planes are worked out at the first renderer the camera may see, and a camera whose
+    /// mask holds none of the renderers' layers (an interface camera over a level) walks none of them.
+    /// Cheap tests first: the flags, then the layer, then what a kind of renderer has to draw, then the box.
     /// </summary>
     private void Cull(RenderRecord record, int mask)
     {
+        if ((mask & RendererLayers) == 0)
+            return;
         ViewPlanes planes = default;
         bool hasPlanes = false;
         var renderers = m_renderers;
@@ -549,6 +557,26 @@ public sealed class RenderModule : EngineModule
             r.m_visiblePass = m_pass;
             record.m_renderers.Add(r);
             EngineHost.CallWillRenderObject(obj);
+        }
+    }
+
+    private int RendererLayers
+    {
+        get
+        {
+            if (m_rendererLayersAt != SceneObject.s_layerChanges)
+            {
+                int layers = 0;
+                var renderers = m_renderers;
+                for (int i = 0; i < renderers.Count; i++)
+                {
+                    if (renderers[i] is { } r)
+                        layers |= 1 << r.SceneObject.Layer;
+                }
+                m_rendererLayers = layers;
+                m_rendererLayersAt = SceneObject.s_layerChanges;
+            }
+            return m_rendererLayers;
         }
     }
 

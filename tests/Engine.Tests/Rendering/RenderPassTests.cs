@@ -88,6 +88,31 @@ public class RenderPassTests : HostTest
     }
 
     [Fact]
+    public void A_camera_on_a_layer_no_renderer_is_on_sees_one_once_it_moves_or_joins_onto_that_layer()
+    {
+        AddCamera("ui", 0f, c => c.CullingMask = 1 << 11);
+        var level = AddThing("level", new Vector3(0f, 0f, 10f), 3);
+        Host.RunFrames(1);
+        Assert.DoesNotContain("will:level:ui", m_lines);
+
+        level.SceneObject.Layer = 11;
+        Host.RunFrames(1);
+        Assert.Contains("will:level:ui", m_lines);
+
+        level.SceneObject.Layer = 3;
+        var label = AddThing("label", new Vector3(0f, 0f, 10f), 11);
+        label.Enabled = false;
+        m_lines.Clear();
+        Host.RunFrames(1);
+        Assert.DoesNotContain("will:level:ui", m_lines);
+
+        // No layer changes here: the renderer joining is what the camera sees.
+        label.Enabled = true;
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "will:label:ui" }, m_lines.Where(l => l.StartsWith("will", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void CamerasRenderInDepthOrderThenCreationOrderWithTheCurrentCameraSet()
     {
         AddCamera("ui", 5f);
