@@ -144,25 +144,26 @@ public sealed partial class ServerCloudAccessTests
         var faults = new List<string>();
         try
         {
+            int sent = 0;
             foreach (var process in processes)
             {
+                // Opened for this process's requests and asked at least every s_watchGap: the server closes a
+                // kept-alive connection idle for a few seconds, which would read as a process that stopped.
                 var watch = await RawHttp.Connect(process.ServerAddress);
                 watches.Add(watch);
                 Assert.Equal(200, (await watch.Get(Mount(process) + "/health")).Status);
-            }
-            int sent = 0;
-            foreach (var (process, watch) in processes.Zip(watches))
-            {
+                var sinceWatch = System.Diagnostics.Stopwatch.StartNew();
                 foreach (var (what, request) in HostileRequests(process, session))
                 {
                     var answer = await RawHttp.Send(process.ServerAddress, request);
-                    if (answer.Status == 0)
-                        await Watch(watch, process, what);
                     string? fault = Fault(answer, request);
                     if (fault is not null)
                         faults.Add(what + ": " + fault);
-                    if (++sent % 10 == 0)
+                    if (answer.Status == 0 || ++sent % 10 == 0 || sinceWatch.Elapsed > s_watchGap)
+                    {
                         await Watch(watch, process, what);
+                        sinceWatch.Restart();
+                    }
                 }
                 await Watch(watch, process, "the last request");
             }
@@ -183,6 +184,9 @@ public sealed partial class ServerCloudAccessTests
                 watch.Dispose();
         }
     }
+
+    // Well inside the idle time after which the server closes a kept-alive connection (five seconds).
+    private static readonly TimeSpan s_watchGap = TimeSpan.FromSeconds(2);
 
     private static async Task Watch(RawHttp watch, CloudServerSettings process, string after)
     {
