@@ -156,10 +156,11 @@ public sealed partial class ServerCloudAccessTests
                 foreach (var (what, request) in HostileRequests(process, session))
                 {
                     var answer = await RawHttp.Send(process.ServerAddress, request);
+                    sent++;
                     string? fault = Fault(answer, request);
                     if (fault is not null)
                         faults.Add(what + ": " + fault);
-                    if (answer.Status == 0 || ++sent % 10 == 0 || sinceWatch.Elapsed > s_watchGap)
+                    if (answer.Status == 0 || sent % 10 == 0 || sinceWatch.Elapsed > s_watchGap)
                     {
                         await Watch(watch, process, what);
                         sinceWatch.Restart();
