@@ -20,4 +20,21 @@ public static class Allocations
         }
         return least;
     }
+
+    /// <summary>
+    /// Bytes a one-time step allocates, the least of a few tries on fresh state: <paramref name="prepare"/>
+    /// sets up each try outside the count and gives the step to count (a first switch-on, say).
+    /// </summary>
+    public static long OfFresh(Func<Action> prepare, int tries = 3)
+    {
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < tries && least != 0; attempt++)
+        {
+            var step = prepare();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            least = System.Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
 }

@@ -28,24 +28,30 @@ public class ParticleEmitterTests : HostTest
     [InlineData(false, 24f, 0.8f)]
     public void An_effect_switched_on_in_the_play_fills_to_its_steady_count_without_growing_its_store(bool emitting, float emission, float energy)
     {
-        var e = Emitter("effect", c =>
+        ParticleEmitter? e = null;
+        long allocated = Allocations.OfFresh(() =>
         {
-            c.Emitting = emitting;
-            c.MinEmission = c.MaxEmission = emission;
-            c.MinEnergy = c.MaxEnergy = energy;
+            e = Emitter("effect", c =>
+            {
+                c.Emitting = emitting;
+                c.MinEmission = c.MaxEmission = emission;
+                c.MinEnergy = c.MaxEnergy = energy;
+            });
+            e.SceneObject.SetActive(false);
+            Host.RunFrames(2);
+            // The first enable makes room for the steady count; the first draw seeds the random source
+            // the emitter was made with.
+            e.SceneObject.SetActive(true);
+            return () =>
+            {
+                if (!emitting)
+                    e.Emit();
+                Host.RunFrames(4 * 60);
+            };
         });
-        e.SceneObject.SetActive(false);
-        Host.RunFrames(2);
-        // The first enable makes room for the steady count; the first draw seeds the random source
-        // the emitter was made with.
-        e.SceneObject.SetActive(true);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        if (!emitting)
-            e.Emit();
-        Host.RunFrames(4 * 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(e.ParticleCount, emitting ? 89 : 0, emitting ? 92 : 0);
+        Assert.Equal(0, allocated);
+        Assert.InRange(e!.ParticleCount, emitting ? 89 : 0, emitting ? 92 : 0);
     }
 
     [Theory]
@@ -55,32 +61,44 @@ public class ParticleEmitterTests : HostTest
     {
         // The level's builder makes a beacon whose smoke comes up later, and an effect left off that a
         // burst plays: both are under objects that are off when the level has loaded.
+        // Three such beacons, one for each try of the count.
         var catalogue = Host.RequireModule<SceneCatalogue>();
-        ParticleEmitter? effect = null;
+        var effects = new List<ParticleEmitter>();
         catalogue.Register("Level", ctx =>
         {
             Emitter("fire");
-            var holder = new SceneObject("beacon", false);
-            effect = Emitter("smoke", c =>
+            for (int i = 0; i < 3; i++)
             {
-                c.Emitting = emitting;
-                c.MinEmission = c.MaxEmission = emission;
-                c.MinEnergy = c.MaxEnergy = energy;
-            });
-            effect.Transform.SetParent(holder.Transform, false);
+                var holder = new SceneObject("beacon", false);
+                var smoke = Emitter("smoke", c =>
+                {
+                    c.Emitting = emitting;
+                    c.MinEmission = c.MaxEmission = emission;
+                    c.MinEnergy = c.MaxEnergy = energy;
+                });
+                smoke.Transform.SetParent(holder.Transform, false);
+                effects.Add(smoke);
+            }
         });
         catalogue.Boot("Level");
         Host.RunFrames(2);
-        var e = effect!;
         Assert.Equal(1, Host.GetModule<ParticleModule>()!.EmitterCount);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        e.Transform.Parent!.SceneObject.SetActive(true);
-        if (!emitting)
-            e.Emit();
-        Host.RunFrames(4 * 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(e.ParticleCount, emitting ? 29 : 0, emitting ? 32 : 0);
+        int tried = 0;
+        long allocated = Allocations.OfFresh(() =>
+        {
+            var e = effects[tried++];
+            return () =>
+            {
+                e.Transform.Parent!.SceneObject.SetActive(true);
+                if (!emitting)
+                    e.Emit();
+                Host.RunFrames(4 * 60);
+            };
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(effects[tried - 1].ParticleCount, emitting ? 29 : 0, emitting ? 32 : 0);
     }
 
     [Fact]
