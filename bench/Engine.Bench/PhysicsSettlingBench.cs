@@ -8,8 +8,9 @@ namespace Engine.Bench;
 /// Statics placed and moved by code during play: a level of 3,000 colliders with its crates sliding, where every
 /// 30 frames code places 50 new colliders without bodies and moves 10 of those placed before a few metres aside, for 3,000 frames,
 /// beside the same level where nobody places anything. Each run prints its worst step as a ratio of the median
-/// step of the level without them: the settled tree taking the placed ones in should cost no step much. The
-/// set-up plays it once and fails unless the statics were placed and moved, and the settled tree took them in.
+/// step of the level without them, each step timed as the least of three plays: the settled tree taking the
+/// placed ones in should cost no step much. The set-up plays it and fails unless the statics were placed and
+/// moved, and the settled tree took them in.
 /// Run it on its own job (not with --job short, whose unrolling plays it 16 times an iteration).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
@@ -19,6 +20,7 @@ public class PhysicsSettlingBench
     private const int Every = 30;
     private const int Placed = 50;
     private const int Moved = 10;
+    private const int Plays = 3;
 
     private readonly List<Transform> m_statics = new();
     private readonly long[] m_plainSteps = new long[Frames];
@@ -26,6 +28,13 @@ public class PhysicsSettlingBench
     // The same steps in the thread's processor time.
     private readonly long[] m_plainCpu = new long[Frames];
     private readonly long[] m_placingCpu = new long[Frames];
+    // The steps where the library grew its store of bodies and contacts (the same in every play).
+    private readonly bool[] m_grew = new bool[Frames];
+    // Each step's least over the plays.
+    private readonly long[] m_plainLeast = new long[Frames];
+    private readonly long[] m_placingLeast = new long[Frames];
+    private readonly long[] m_plainCpuLeast = new long[Frames];
+    private readonly long[] m_placingCpuLeast = new long[Frames];
     private RandomSource m_random = new(29);
     private int m_moves;
     private int m_settled;
@@ -47,11 +56,51 @@ public class PhysicsSettlingBench
     }
 
     /// <summary>
-    /// The plain level, then the placing one, frame by frame (one host at a time); returns the worst step of the
-    /// placing one over the median step of the plain one.
+    /// The plain level, then the placing one, frame by frame (one host at a time), each played three times; returns
+    /// the worst step of the placing one over the median step of the plain one, each step's time the least of its
+    /// three plays. The plays are the same to the bit, so what a step costs shows in all three, while a pause of
+    /// the machine's (another process, a page fault, the runtime's compiler) lands on one play's step; the first
+    /// play's own figures are printed beside them.
     /// </summary>
     [Benchmark]
     public double Play()
+    {
+        Array.Fill(m_plainLeast, long.MaxValue);
+        Array.Fill(m_placingLeast, long.MaxValue);
+        Array.Fill(m_plainCpuLeast, long.MaxValue);
+        Array.Fill(m_placingCpuLeast, long.MaxValue);
+        for (int play = 0; play < Plays; play++)
+        {
+            PlayOnce();
+            Least(m_plainLeast, m_plainSteps);
+            Least(m_placingLeast, m_placingSteps);
+            Least(m_plainCpuLeast, m_plainCpu);
+            Least(m_placingCpuLeast, m_placingCpu);
+            if (play == 0)
+            {
+                Console.WriteLine("// one play: " + Compare(m_plainSteps, m_placingSteps, Stopwatch.Frequency));
+                Console.WriteLine("// one play, in processor time: " + Compare(m_plainCpu, m_placingCpu, 1_000_000_000));
+            }
+        }
+        Console.WriteLine("// each step the least of " + Plays + " plays: " + Compare(m_plainLeast, m_placingLeast, Stopwatch.Frequency));
+        Console.WriteLine("// each step the least of " + Plays + " plays, in processor time: " + Compare(m_plainCpuLeast, m_placingCpuLeast, 1_000_000_000));
+        // The library's own growth (a copy of its store into one twice the size) comes once the level passes a
+        // size, placed statics or not: the worst of the other steps is what placing them costs this engine.
+        long others = 0;
+        int othersAt = -1;
+        var grewAt = new List<int>();
+        for (int i = 0; i < Frames; i++)
+        {
+            if (m_grew[i])
+                grewAt.Add(i);
+            else if (m_placingLeast[i] > others)
+                (others, othersAt) = (m_placingLeast[i], i);
+        }
+        Console.WriteLine($"// the library grew its store at frames {string.Join(", ", grewAt)}: the worst of the other steps {OverMedian(others, m_plainLeast):0.00}x the median step without placed statics (frame {othersAt})");
+        return OverMedian(m_placingLeast.Max(), m_plainLeast);
+    }
+
+    private void PlayOnce()
     {
         int plainColliders;
         using (var plain = new CoreScene(3000, false, pushed: true, sliding: true))
@@ -91,43 +140,47 @@ public class PhysicsSettlingBench
                         m_statics.Add(so.Transform);
                     }
                 }
+                long store = placing.Physics.SolverStoreBytes;
                 long cpu = ThreadClock.Now();
                 long start = Stopwatch.GetTimestamp();
                 placing.StepOnce();
                 m_placingSteps[frame] = Stopwatch.GetTimestamp() - start;
                 m_placingCpu[frame] = ThreadClock.Now() - cpu;
+                m_grew[frame] = placing.Physics.SolverStoreBytes != store;
             }
             m_extra = placing.Physics.ColliderCount - plainColliders;
             m_settled = m_statics.Count(t => t.SceneObject.GetComponent<Collider>()!.IsSettled);
         }
-        var sorted = (long[])m_plainSteps.Clone();
-        Array.Sort(sorted);
-        double median = sorted[Frames / 2];
-        long worst = m_placingSteps.Max();
-        int worstFrame = Array.IndexOf(m_placingSteps, worst);
-        double ratio = worst / median;
-        double plainWorst = m_plainSteps.Max() / median;
-        // How many steps of each level went above 1.5x the plain median: on a loaded machine the plain level has its own.
-        long bound = (long)(1.5 * median);
-        int placingOver = m_placingSteps.Count(t => t > bound), plainOver = m_plainSteps.Count(t => t > bound);
-        var placingSorted = (long[])m_placingSteps.Clone();
-        Array.Sort(placingSorted);
-        double placingMedian = placingSorted[Frames / 2] / median;
-        Console.WriteLine($"// worst step {ratio:0.00}x the median step without placed statics (frame {worstFrame}, {worst * 1000.0 / Stopwatch.Frequency:0.000} ms against {median * 1000.0 / Stopwatch.Frequency:0.000} ms); the plain level's own worst step {plainWorst:0.00}x; steps above 1.5x: {placingOver} placing, {plainOver} plain; the placing level's median step {placingMedian:0.00}x");
-        Console.WriteLine("// in processor time: " + Compare(m_plainCpu, m_placingCpu));
-        return ratio;
     }
 
-    /// <summary>The placing level's worst step over the plain level's median, and how many steps of each went above 1.5x it.</summary>
-    private static string Compare(long[] plain, long[] placing)
+    private static void Least(long[] least, long[] steps)
+    {
+        for (int i = 0; i < least.Length; i++)
+            least[i] = Math.Min(least[i], steps[i]);
+    }
+
+    /// <summary>A time over the median of a level's steps.</summary>
+    private static double OverMedian(long value, long[] steps)
+    {
+        var sorted = (long[])steps.Clone();
+        Array.Sort(sorted);
+        return value / (double)Math.Max(1, sorted[Frames / 2]);
+    }
+
+    /// <summary>
+    /// The placing level's worst step over the plain level's median, the plain level's own worst, how many steps of
+    /// each went above 1.5x that median (on a loaded machine the plain level has its own), and the placing level's median.
+    /// </summary>
+    private static string Compare(long[] plain, long[] placing, long perSecond)
     {
         var sorted = (long[])plain.Clone();
         Array.Sort(sorted);
         double median = Math.Max(1, sorted[Frames / 2]);
         long worst = placing.Max();
         long bound = (long)(1.5 * median);
-        return $"worst step {worst / median:0.00}x the median (frame {Array.IndexOf(placing, worst)}, {worst / 1e6:0.000} ms against {median / 1e6:0.000} ms); " +
-            $"the plain level's own worst {plain.Max() / median:0.00}x; steps above 1.5x: {placing.Count(t => t > bound)} placing, {plain.Count(t => t > bound)} plain";
+        return $"worst step {worst / median:0.00}x the median step without placed statics (frame {Array.IndexOf(placing, worst)}, " +
+            $"{worst * 1000.0 / perSecond:0.000} ms against {median * 1000.0 / perSecond:0.000} ms); the plain level's own worst {plain.Max() / median:0.00}x; " +
+            $"steps above 1.5x: {placing.Count(t => t > bound)} placing, {plain.Count(t => t > bound)} plain; the placing level's median {OverMedian(placing.Order().ElementAt(Frames / 2), plain):0.00}x";
     }
 
     private Vector3 Spot(float side) =>

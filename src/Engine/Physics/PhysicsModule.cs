@@ -77,6 +77,9 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>The rigid world's contacts of bodies awake (for diagnostics and benchmarks).</summary>
     internal int SolverContactCount => m_rigid?.ActiveContactCount ?? 0;
 
+    /// <summary>The bytes the rigid world holds for its bodies, contacts and constraints (for benchmarks: it grows in steps).</summary>
+    internal long SolverStoreBytes => m_rigid?.StoreBytes ?? 0;
+
 
     // The layer collision matrix.
 

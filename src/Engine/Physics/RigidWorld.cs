@@ -102,6 +102,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
     public int ActiveContactCount => m_world.RawData.ActiveContacts.Length;
 
+    public long StoreBytes => m_world.RawData.TotalBytesAllocated;
+
     public void SetIterations(int iterations) => m_world.SolverIterations = (iterations * 2, iterations);
 
     // Conversions.
