@@ -326,7 +326,7 @@ public class TailGunnerTests : GameTest
         Assert.True(r.Main.IsWeaponActive());
     }
 
-    // The finger, held above the aim point: right, left, high and low of the centre of a 1080 x 1728 screen.
+    // The finger held right of, left of, above and below the centre of a 1080 x 1728 screen; the aim point lies a little above it.
     [Theory]
     [InlineData(1000f, 432f, 1, 0)]
     [InlineData(100f, 432f, -1, 0)]
