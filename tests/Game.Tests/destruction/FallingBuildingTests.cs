@@ -25,9 +25,11 @@ public class FallingBuildingTests : GameTest
     private static ProbeExplosion Effect() => new SceneObject("effect").AddComponent<ProbeExplosion>();
 
     /// <summary>A building of <paramref name="pieces"/> pieces in a row along x, one unit apart.</summary>
-    private static FallingBuildingRoot Building(FallingBuildingPartType kind, int pieces, Action<FallingBuildingRoot>? set = null, bool ex = false)
+    private static FallingBuildingRoot Building(FallingBuildingPartType kind, int pieces, Action<FallingBuildingRoot>? set = null, bool ex = false,
+        ExplosionVolumetric? own_blast = null)
     {
-        var o = new SceneObject("collapse") { Layer = 16 };
+        var o = own_blast is null ? new SceneObject("collapse") : own_blast.SceneObject;
+        o.Layer = 16;
         var root = o.AddComponent<FallingBuildingRoot>(r =>
         {
             r.falling_part_type = kind;
@@ -87,6 +89,30 @@ public class FallingBuildingTests : GameTest
         Assert.True(root.SceneObject.ActiveSelf);
         Host.RunSeconds(0.4f);
         Assert.False(root.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ACollapsingBuildingsOwnBlastBringsDownTheHouseBesideItButNotOneFarOff()
+    {
+        var blast = new SceneObject("collapse").AddComponent<ExplosionVolumetric>(e =>
+        {
+            e.explosion_radius = 10f;
+            e.explosion_damage = 5f;
+        });
+        var root = Building(FallingBuildingPartType.FBPT_NORMAL, 2, own_blast: blast);
+        var beside = Building(FallingBuildingPartType.FBPT_NORMAL, 2);
+        beside.Transform.Position = new Vector3(6f, 0f, 0f);
+        var far = Building(FallingBuildingPartType.FBPT_NORMAL, 2);
+        far.Transform.Position = new Vector3(40f, 0f, 0f);
+        Host.RunFrames(1);
+
+        root.SceneObject.SendMessage(GameMessages.OnDamage, 1f);
+        Host.RunSeconds(1f);
+
+        Assert.True(beside.m_destroyed);
+        Assert.True(beside.Transform.Position.y < -1f, beside.Transform.Position.ToString());
+        Assert.False(far.m_destroyed);
+        Assert.Equal(new Vector3(40f, 0f, 0f), far.Transform.Position);
     }
 
     [Fact]
@@ -186,6 +212,7 @@ public class FallingBuildingTests : GameTest
     [Theory]
     [InlineData(false, 0, true)]
     [InlineData(true, 0, true)]
+    [InlineData(false, 4, true)]
     [InlineData(false, 9, false)]
     public void ATumblingBuildingPlaysItsGroundEffectOnceWhereItLands(bool through_set, int ground_layer, bool lands)
     {

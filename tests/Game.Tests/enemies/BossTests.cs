@@ -118,6 +118,52 @@ public class BossTests : GameTest
         Assert.Same(tank, so.GetComponent<boss_panzerjager>());
     }
 
+    // A house and an explosive are blown up; a plain object and an enemy only stand in its way.
+    [Theory]
+    [InlineData(Layers.HOUSE, 7f)]
+    [InlineData(Layers.EXPLOSIVE, 7f)]
+    [InlineData(Layers.DEFAULT, 0f)]
+    [InlineData(Layers.ENEMY, 0f)]
+    public void TheTankDestroyerBlowsUpWhatItDrivesIntoOnTheBlastLayers(int layer, float damage)
+    {
+        var so = new SceneObject("tank", false);
+        so.AddComponent<BoxCollider>(c => { c.Size = new Vector3(4f, 2f, 6f); c.IsTrigger = true; });
+        so.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var blast = new SceneObject("tank_blast").AddComponent<ExplosionVolumetric>(e => e.explosion_damage = 7f);
+        so.AddComponent<boss_panzerjager>(t => t.explosion_volumetric = blast);
+        so.SetActive(true);
+        var obstacle = new SceneObject("obstacle") { Layer = layer };
+        obstacle.Transform.Position = new Vector3(0f, 0f, 20f);
+        obstacle.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 4f, 4f));
+        var taken = obstacle.AddComponent<DamageProbe>();
+
+        // 50 units a second from the start line through the obstacle.
+        for (int i = 0; i < 60; i++)
+        {
+            so.Transform.Position = new Vector3(0f, 0f, 50f * i / 60f);
+            Host.RunFrames(1);
+        }
+
+        Assert.Equal(damage, taken.Damage);
+    }
+
+    [Fact]
+    public void TheTankDestroyersLinkedModelIsBroughtToItAndShownWithItsParts()
+    {
+        var so = new SceneObject("tank", false);
+        so.Transform.Position = new Vector3(10f, 0f, 30f);
+        var linked = new SceneObject("tank_wreck_parts", false);
+        var part = new SceneObject("gun", false);
+        part.Transform.SetParent(linked.Transform, false);
+        so.AddComponent<boss_panzerjager>(t => t.linked_model_root = linked);
+        so.SetActive(true);
+
+        Host.RunFrames(3);
+
+        Assert.Equal(new Vector3(10f, 0f, 30f), linked.Transform.Position);
+        Assert.True(linked.ActiveSelf && part.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

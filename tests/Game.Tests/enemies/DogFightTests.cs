@@ -275,4 +275,31 @@ public class DogFightTests : GameTest
         Assert.InRange(frames / 60f, 1.4f, 1.6f);
         Assert.InRange(Mathf.Abs(rolled), 300f, 420f);
     }
+    // Well above the player it dives past the obstacle, well below it climbs, and level with it it goes either way.
+    [Theory]
+    [InlineData(20f, -1)]
+    [InlineData(-20f, 1)]
+    [InlineData(0f, 0)]
+    public void AnAirplaneSwervesRoundAnObstacleTowardThePlayersHeight(float above, int way)
+    {
+        float cam_z = camera_movement.s_camera_pos.z + camera_movement.s_landscape_z_offset;
+        var u = Fighter();
+        var start = new Vector3(0f, player_controller.s_player_pos.y + above, cam_z + 130f);
+        u.Child.Transform.Position = start;
+        var obstacle = new SceneObject("obstacle") { Layer = Layers.ENEMY };
+        obstacle.Transform.Position = start + new Vector3(0f, 0f, 25f);
+        obstacle.AddComponent<SphereCollider>(c => c.Radius = 1f);
+        u.Ai.StartDogFight(eDogFightType.DFT_AIRPLANE, 30f, 0f);
+        LevelFixture.Resume();
+        Host.RunFrames(1);
+        Assert.Equal(eDogMoveType.DOG_MOVE_AVOID, u.Ai.DogMoveType);
+        obstacle.SetActive(false);
+
+        var from = u.Child.Transform.Position;
+        Host.RunSeconds(1f);
+
+        Assert.Equal(eDogMoveType.DOG_MOVE_AVOID, u.Ai.DogMoveType);
+        float climbed = u.Child.Transform.Position.y - from.y;
+        Assert.True(way == 0 ? Mathf.Abs(climbed) > 2f : climbed * way > 2f, climbed.ToString(CultureInfo.InvariantCulture));
+    }
 }

@@ -298,6 +298,25 @@ public class SidePlanesTests : GameTest
     }
 
     [Fact]
+    public void SwitchingTheEscortOnShowsItsFormationWithTheGunsOnAndArmed()
+    {
+        var level = new PlayerFixture().Boot(Host);
+        var esc = Build(parent: level.Model!.Transform);
+        foreach (var p in esc.Probes)
+            p.SceneObject.SetActive(false);
+        esc.Weapon.SetSidePlanesEventFormation(2);
+
+        esc.Weapon.ActivateWeapon();
+
+        Assert.True(esc.Weapon.IsWeaponActive());
+        Assert.Equal((false, false, true), (esc.Probes[0].SceneObject.ActiveSelf, esc.Probes[1].SceneObject.ActiveSelf, esc.Probes[2].SceneObject.ActiveSelf));
+        Assert.Contains("ActivateWeapon", esc.Probes[2].Log);
+        var damage = PlayerSpecialWeaponSidePlanes.s_damage_upgrade_info.damage;
+        Assert.True(damage > 0f);
+        Assert.Equal(damage, esc.Probes[2].damage_per_second);
+    }
+
+    [Fact]
     public void APickedFormationIsClampedAndAnEventFormationOutsideTheListShowsNone()
     {
         var esc = Build(with_empty: false);

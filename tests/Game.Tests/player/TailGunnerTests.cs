@@ -326,6 +326,35 @@ public class TailGunnerTests : GameTest
         Assert.True(r.Main.IsWeaponActive());
     }
 
+    // The finger held right of, left of, above and below the centre of a 1080 x 1728 screen; the aim point lies a little above it.
+    [Theory]
+    [InlineData(1000f, 432f, 1, 0)]
+    [InlineData(100f, 432f, -1, 0)]
+    [InlineData(540f, 1100f, 0, 1)]
+    [InlineData(540f, 100f, 0, -1)]
+    public void TheViewTurnsTowardTheFingerByUpToTwentyFiveDegrees(float x, float y, int right, int up)
+    {
+        var r = Boot();
+        PlayerFixture.Resume();
+        // Without the sway the view turns by the aim alone.
+        TailGunnerController.s_anim_cam_rot_y = 0f;
+        r.Weapon.ActivateTailGunner();
+        r.H.Level.Input.At(Time.FrameCount + 1).Touch(0, new Vector2(x, y));
+        Host.RunSeconds(3f);
+
+        var aim = r.H.Player.GetScreenPos();
+        float half_w = Screen.Width * 0.5f, half_h = Screen.Height * 0.5f;
+        var view = Quaternion.Inverse(camera_movement.s_camera_rot_without_tailgunner_offset) * camera_movement.s_camera_transform!.Forward;
+        float yaw = Mathf.Atan2(view.x, view.z) * Mathf.Rad2Deg;
+        float pitch_up = Mathf.Asin(view.y) * Mathf.Rad2Deg;
+        Assert.Equal(25f * (aim.x - half_w) / half_w, yaw, 0.5f);
+        Assert.Equal(25f * (aim.y - half_h) / half_h, pitch_up, 0.5f);
+        if (right != 0)
+            Assert.True(yaw * right > 15f, $"yaw {yaw} at {aim}");
+        if (up != 0)
+            Assert.True(pitch_up * up > 10f, $"pitch {pitch_up} at {aim}");
+    }
+
     [Fact]
     public void AimingAtTheCentreLeavesTheViewStraightAndSetsTheAttackPoint()
     {

@@ -387,14 +387,16 @@ public class WeaponKindsTests : GameTest
         Assert.Equal(again, fx.ActiveSelf);
     }
 
-    [Fact]
-    public void AParticleWeaponGetsItsDamageAndLevelAndTheSameTwoSecondTail()
+    private sealed record Storm(PlayerSpecialWeaponParticles Weapon, WeaponParticles Particles, ParticleSystem System,
+        SceneObject Fx, Transform Wing);
+
+    /// <summary>A timed particle weapon of four levels at level 1: its effect poses a wing by level and carries one damaging system.</summary>
+    private static Storm StormWeapon(Transform parent)
     {
-        var h = Boot(out _);
-        var so = Child(h.Level.Model!.Transform, "storm");
+        var so = Child(parent, "storm");
         var fx = Child(so.Transform, "storm_fx");
         var system = Child(fx.Transform, "shuriken").AddComponent<ParticleSystem>(p => p.StartLifetime = 10f);
-        var dealer = system.SceneObject.AddComponent<particle_damage_raycast_shuriken>();
+        system.SceneObject.AddComponent<particle_damage_raycast_shuriken>();
         var wing = Child(fx.Transform, "wing");
         var clip = new AnimationClip("levels");
         clip.SetLocalPositionPath("wing", [0f, 2f], [Vector3.zero, new Vector3(10f, 0f, 0f)]);
@@ -417,6 +419,141 @@ public class WeaponKindsTests : GameTest
             p.super_damage_ratio = 2f;
             p.weapon_particles = particles;
         });
+        return new Storm(w, particles, system, fx, wing.Transform);
+    }
+
+    // A flame system that starts by itself when shown, and one that waits to be played.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFlamethrowerShowsAndPlaysItsFlamesOnEveryRun(bool play_on_awake)
+    {
+        var h = Boot(out _);
+        var so = Child(h.Level.Model!.Transform, "flame");
+        var flames = Child(so.Transform, "flames").AddComponent<ParticleSystem>(p =>
+        {
+            p.PlayOnAwake = play_on_awake;
+            p.StartLifetime = 0.5f;
+        });
+        var w = so.AddComponent<PlayerSpecialWeaponFlamethrower>(f =>
+        {
+            f.slot_type = eWeaponSlotType.WST_PASIVE;
+            f.upgrade = 0;
+            f.exclusive = false;
+            f.attack_time = 2f;
+            f.flame_particle_shuriken = [flames];
+        });
+        w.InitWeapon();
+        for (int run = 1; run <= 2; run++)
+        {
+            w.ActivateWeapon();
+            Host.RunSeconds(0.5f);
+            Assert.True(flames.SceneObject.ActiveInHierarchy && flames.IsPlaying && flames.ParticleCount > 0, $"run {run}");
+            // Past the run and the tail the last flames have died out.
+            Host.RunSeconds(4f);
+            Assert.Equal(0, flames.ParticleCount);
+        }
+    }
+
+    /// <summary>A level record whose object is a damage zone, dealing damage per second to what stays inside, with an enemy standing in it.</summary>
+    private static DamageRecorder DamageLevel(Transform weapon, string name, Vector3 at)
+    {
+        var level = Child(weapon, name);
+        level.Transform.Position = at;
+        level.AddComponent<SphereCollider>(c => { c.Radius = 2f; c.IsTrigger = true; });
+        level.AddComponent<trigger_damage>(t =>
+        {
+            t.damage_repeat_delay = -1f;
+            t.layer_mask = 1 << Layers.ENEMY;
+        });
+        level.AddComponent<PlayerWeaponUpgradeInfo>();
+        return DamageDealerFixture.Enemy(at, body: true);
+    }
+
+    private static void AssertDealtPerSecond(DamageRecorder enemy, float damage_per_second)
+    {
+        Assert.NotEmpty(enemy.Hits);
+        Assert.All(enemy.Hits, hit => Assert.Equal(damage_per_second * Time.FixedDeltaTime, hit.Damage, 5));
+    }
+
+    [Fact]
+    public void TheLevelOfAGenericSuperWeaponDealsTheWeaponsDamagePerSecond()
+    {
+        new PlayerFixture().Boot(Host);
+        PlayerFixture.Resume();
+        var so = new SceneObject("beam");
+        var at = new Vector3(500f, 0f, 0f);
+        so.Transform.Position = at;
+        var enemy = DamageLevel(so.Transform, "Level_0", at);
+        var w = so.AddComponent<PlayerSpecialWeaponGeneric>(g =>
+        {
+            g.weapon_type = eSpecialWeaponType.SW_LASER;
+            g.slot_type = eWeaponSlotType.WST_PASIVE;
+            g.upgrade = 0;
+            g.exclusive = false;
+            g.super_damage = true;
+            g.super_damage_ratio = 2f;
+        });
+        w.InitWeapon();
+        Host.RunSeconds(0.5f);
+        Assert.Empty(enemy.Hits);
+
+        w.ActivateWeapon();
+        Host.RunSeconds(1f);
+        Assert.True(DamageManager.s_super_weapon_damage_per_second > 0f);
+        AssertDealtPerSecond(enemy, DamageManager.s_super_weapon_damage_per_second * 2f);
+    }
+
+    [Fact]
+    public void AFirepowerLevelPickedUpMidRunSwitchesTheRunningMainCannonToTheNewLevel()
+    {
+        var level = new PlayerFixture().Boot(Host);
+        PlayerFixture.Resume();
+        var root = new SceneObject("player_data");
+        var at = new Vector3(500f, 0f, 0f);
+        root.Transform.Position = at;
+        var cannon = Child(root.Transform, "cannon");
+        var old_target = DamageLevel(cannon.Transform, "Level_0", at);
+        var new_target = DamageLevel(cannon.Transform, "Level_1", at + new Vector3(20f, 0f, 0f));
+        var main = cannon.AddComponent<PlayerSpecialWeaponGeneric>(g =>
+        {
+            g.weapon_type = eSpecialWeaponType.SW_MAIN_CANNON;
+            g.slot_type = eWeaponSlotType.WST_MAIN;
+            g.upgrade = 0;
+            g.exclusive = false;
+        });
+        var firepower = Weapon<PlayerSpecialWeaponRangeValues>("firepower", eSpecialWeaponType.SW_FIREPOWER, eWeaponSlotType.WST_OTHER,
+            parent: root.Transform, set: f => f.bonus_type = eBonusType.BONUS_WEAPON);
+        Inventory(root);
+        var model = level.Model!;
+        model.weapons_main = [main];
+        model.weapons_other = [firepower];
+        model.InitWeaponsArray();
+        // Pick-ups raise the level for the rest of an event's mission.
+        PlayEvent();
+        main.InitWeapon();
+        main.ActivateWeapon();
+        Host.RunSeconds(0.5f);
+        Assert.NotEmpty(old_target.Hits);
+        Assert.Empty(new_target.Hits);
+
+        level.Player!.OnBonusPickUp(eBonusType.BONUS_WEAPON);
+        int old_hits = old_target.Hits.Count;
+        Host.RunSeconds(0.5f);
+
+        Assert.Equal(1, main.GetUpgradeEventHack());
+        Assert.True(main.IsWeaponActive());
+        Assert.Equal(old_hits, old_target.Hits.Count);
+        AssertDealtPerSecond(new_target, DamageManager.s_player_cannon_firerate);
+    }
+
+    [Fact]
+    public void AParticleWeaponGetsItsDamageAndLevelAndTheSameTwoSecondTail()
+    {
+        var h = Boot(out _);
+        var (w, particles, system, fx, wing) = StormWeapon(h.Level.Model!.Transform);
+        var so = w.SceneObject;
+        var dealer = system.SceneObject.GetComponent<particle_damage_raycast_shuriken>()!;
         w.InitWeapon();
         Assert.False(system.SceneObject.ActiveSelf);
         w.ActivateWeapon();
@@ -424,7 +561,7 @@ public class WeaponKindsTests : GameTest
         Assert.Equal(2f * DamageManager.s_player_cannon_firerate, particles.damage);
         Assert.Equal(particles.damage / 4f, dealer.damage, 4);
         // Level 1 of 4 poses the model a quarter into its two-second clip.
-        Assert.Equal(2.5f, wing.Transform.LocalPosition.x, 3);
+        Assert.Equal(2.5f, wing.LocalPosition.x, 3);
         Assert.True(system.SceneObject.ActiveInHierarchy && system.IsPlaying);
 
         Host.RunSeconds(4.1f);
@@ -439,6 +576,24 @@ public class WeaponKindsTests : GameTest
         so.SetActive(true);
         w.ActivateWeapon();
         Assert.False(so.ActiveSelf);
+    }
+
+    [Fact]
+    public void AParticleWeaponShowsItselfAndFiresAgainOnTheNextRun()
+    {
+        var h = Boot(out _);
+        var (w, _, system, fx, _) = StormWeapon(h.Level.Model!.Transform);
+        w.InitWeapon();
+        for (int run = 1; run <= 2; run++)
+        {
+            w.ActivateWeapon();
+            Host.RunSeconds(0.5f);
+            Assert.True(w.SceneObject.ActiveSelf && fx.ActiveSelf, $"run {run}");
+            Assert.True(system.SceneObject.ActiveInHierarchy && system.IsPlaying && system.ParticleCount > 0, $"run {run}");
+            // The run ends after its four seconds and the effect is put away two seconds later.
+            Host.RunSeconds(6f);
+            Assert.False(w.SceneObject.ActiveSelf || fx.ActiveSelf);
+        }
     }
 
     private static (PlayerSpecialWeaponBomb bomb, CannonProbe[] cannons) Bomb(Transform parent, int records)
