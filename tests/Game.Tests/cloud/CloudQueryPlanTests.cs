@@ -48,11 +48,16 @@ public sealed class CloudQueryPlanTests
         Skip.IfNot(configured, NotConfigured);
 
         string marker = "plan-" + Guid.NewGuid().ToString("N")[..12];
+        var started = DateTime.UtcNow;
         var credentials = new MemoryCloudCredentialStore();
         using var client = new RestCloudDatabase(settings!, credentials);
         var (known, infoId) = await MakeRowsAsGameDoes(client, marker);
-        foreach (var (name, query) in GameQueries(marker, infoId))
+        // Each as the game sends it: every row (in pages), or the first.
+        foreach (var (_, query) in GameQueries(marker, infoId))
+        {
             Assert.NotEqual(CloudStatus.Cancelled, (await client.GetAllAsync(query)).Status);
+            Assert.NotEqual(CloudStatus.Cancelled, (await client.GetFirstAsync(query)).Status);
+        }
         var user = credentials.Load()!;
         known.Add(user.UserId!);
         known.Add(user.SessionToken!);
@@ -60,7 +65,7 @@ public sealed class CloudQueryPlanTests
 
         await using var database = new NpgsqlConnection(ConnectionString(uri!));
         await database.OpenAsync();
-        var statements = await ReadStatements(database, log!, marker, known);
+        var statements = await ReadStatements(database, log!, started, marker, known);
         var growing = await GrowingTables(database);
         var (scans, read) = await Plans(database, marker, growing, statements);
 
@@ -217,7 +222,7 @@ public sealed class CloudQueryPlanTests
     /// its session token, its rows' ids). A statement of this connection marks the end: once the log holds it,
     /// it holds every statement the server sent before.
     /// </summary>
-    private static async Task<List<string>> ReadStatements(NpgsqlConnection database, string folder, string marker, HashSet<string> known)
+    private static async Task<List<string>> ReadStatements(NpgsqlConnection database, string folder, DateTime started, string marker, HashSet<string> known)
     {
         string end = "end of " + marker;
         await using (var command = new NpgsqlCommand("SELECT '" + end + "'", database))
@@ -230,6 +235,9 @@ public sealed class CloudQueryPlanTests
             bool ended = false;
             foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
             {
+                // The log turns to a new file every few megabytes: those done before the case began hold none of it.
+                if (File.GetLastWriteTimeUtc(file) < started - TimeSpan.FromSeconds(5))
+                    continue;
                 using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
                 using var reader = new StreamReader(stream, Encoding.UTF8);
                 while (await reader.ReadLineAsync() is { } line)
