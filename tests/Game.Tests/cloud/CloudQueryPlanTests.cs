@@ -206,7 +206,8 @@ public sealed class CloudQueryPlanTests
         return all;
     }
 
-    private static string ConnectionString(string uri)
+    /// <summary>The connection string of a database address ("postgres://USER:PASSWORD@HOST:PORT/NAME").</summary>
+    internal static string ConnectionString(string uri)
     {
         var parsed = new Uri(uri);
         var user = parsed.UserInfo.Split(':', 2);
