@@ -5,11 +5,14 @@
 // brings it) gets them when any process makes it.
 'use strict';
 
+const crypto = require('crypto');
 const Config = require('parse-server/lib/Config');
+
+// A row's own columns, which every table has.
+const builtIn = new Set(['objectId', 'createdAt', 'updatedAt']);
 
 // parse-server's own tables that grow with the players, by the look-ups it makes on them itself: a
 // request's session by its token, a user's sessions when it signs out or changes its secret.
-const builtIn = new Set(['objectId', 'createdAt', 'updatedAt']);
 const serverIndexes = {
   _Session: [['sessionToken'], ['user']],
 };
@@ -36,7 +39,7 @@ function planned(schema) {
 function indexName(table, columns) {
   const whole = `cloud_index_${table}_${columns.map(c => c.replace(/^-/, '') + (c.startsWith('-') ? '_desc' : '')).join('_')}`;
   if (whole.length <= 63) return whole;
-  const digest = require('crypto').createHash('sha256').update(whole).digest('hex').slice(0, 8);
+  const digest = crypto.createHash('sha256').update(whole).digest('hex').slice(0, 8);
   return `${whole.slice(0, 54)}_${digest}`;
 }
 
@@ -45,26 +48,29 @@ function columnsSql(columns) {
 }
 
 // Makes the table's indexes that are missing; a table not made yet, or a column it does not have yet, is
-// left for later (its indexes come when it is made).
-async function indexTable(db, name, indexes, log = console.warn) {
+// left for later (its indexes come when it is made). Any other failure goes to `failed`.
+async function indexTable(db, name, indexes, failed) {
   const exists = await db.one('SELECT to_regclass($1) IS NOT NULL AS present', [`"${name}"`]);
   if (!exists.present) return;
   for (const columns of indexes) {
     try {
-      await db.none(`CREATE INDEX IF NOT EXISTS $1:name ON $2:name (${columnsSql(columns)})`, [indexName(name, columns), name]);
+      // Each in a transaction of its own (a savepoint inside the one that made the table), so a failure
+      // leaves the rest as it was.
+      await db.tx(t => t.none(`CREATE INDEX IF NOT EXISTS $1:name ON $2:name (${columnsSql(columns)})`, [indexName(name, columns), name]));
     } catch (error) {
       // Another process making the same index at once.
       if (error && (error.code === '42P07' || error.code === '23505')) continue;
       if (error && error.code === '42703') continue;
-      log(`cloud server: could not index ${name} (${columns.join(', ')}): ${error && error.message}`);
+      failed(error, columns);
     }
   }
 }
 
-// The set-up: every table's indexes.
+// The set-up: every table's indexes; one that cannot be made stops the start, as a unique key does.
 async function prepare(appId, schema) {
   const db = Config.get(appId).database.adapter._client;
-  for (const [name, indexes] of planned(schema)) await indexTable(db, name, indexes);
+  for (const [name, indexes] of planned(schema))
+    await indexTable(db, name, indexes, error => { throw error; });
 }
 
 // From now on a table this process makes gets its indexes as soon as it is made.
@@ -72,10 +78,14 @@ function watchNewTables(appId, schema) {
   const adapter = Config.get(appId).database.adapter;
   const tables = planned(schema);
   const createClass = adapter.createClass.bind(adapter);
-  adapter.createClass = async (className, schema, conn) => {
-    const made = await createClass(className, schema, conn);
-    // Inside the transaction that made it, when there is one: no other connection sees the table before it commits.
-    if (tables.has(className)) await indexTable(conn || adapter._client, className, tables.get(className));
+  adapter.createClass = async (className, classSchema, conn) => {
+    const made = await createClass(className, classSchema, conn);
+    // Inside the transaction that made it, when there is one: no other connection sees the table before it
+    // commits. A request that made a table is not failed for an index: logged, and the next set-up makes it.
+    if (tables.has(className)) {
+      await indexTable(conn || adapter._client, className, tables.get(className), (error, columns) =>
+        console.warn(`cloud server: could not index ${className} (${columns.join(', ')}): ${error && error.message}`));
+    }
     return made;
   };
 }
