@@ -16,6 +16,7 @@ const queries = require('./queries');
 const uploads = require('./uploads');
 const rows = require('./rows');
 const store = require('./store');
+const indexes = require('./indexes');
 const budget = require('./budget');
 const requests = require('./requests');
 const answers = require('./answers');
@@ -137,6 +138,7 @@ async function main() {
   // After every route: an error handed on past parse-server answers JSON; so does a request HTTP cannot read.
   server.expressApp.use(answers.errorHandler);
   server.server.on('clientError', answers.clientError);
+  indexes.watchNewTables(appId, schema);
   const stop = () => server.handleShutdown().finally(() => process.exit(0));
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
@@ -145,6 +147,7 @@ async function main() {
   if (process.env.CLOUD_SETUP !== '0') {
     await seed.applySchema(serverURL, appId, masterKey, schema);
     await store.prepare(schema);
+    await indexes.prepare(appId, schema);
     for (const file of seedFiles) {
       const data = seed.loadData(file);
       await seed.seedRows(serverURL, appId, masterKey, schema, data);

@@ -68,6 +68,13 @@ public sealed record CloudTableRules(CloudReadRule Read, CloudWriteRule Write, b
     /// </summary>
     public IReadOnlyList<IReadOnlyList<string>> UniqueKeys { get; init; } = System.Array.Empty<IReadOnlyList<string>>();
 
+    /// <summary>
+    /// The look-ups the game makes on the table, each its columns (equalities first, then the order; a
+    /// leading "-" orders that column highest first): the server makes each as an index at its set-up, and
+    /// the embedded default keeps the leading column of each indexed from the start.
+    /// </summary>
+    public IReadOnlyList<IReadOnlyList<string>> Indexes { get; init; } = System.Array.Empty<IReadOnlyList<string>>();
+
     /// <summary>The ids the cloud knows, which a new column of a pattern with an id part must name; null where any id goes.</summary>
     public CloudKnownIds? KnownIds { get; init; }
 
@@ -206,18 +213,20 @@ public sealed class CloudSchema
                 KeptBoundColumns = Names(body, "keptBoundColumns", table.Name),
                 GameServicesColumns = Names(body, "gameServicesColumns", table.Name),
                 KnownIds = KnownIdsOf(body, table.Name),
-                UniqueKeys = UniqueKeysOf(body, table.Name),
+                UniqueKeys = ColumnListsOf(body, "uniqueKeys", table.Name, false),
+                Indexes = ColumnListsOf(body, "indexes", table.Name, true),
             };
         }
         return new CloudSchema(tables);
     }
 
-    private static IReadOnlyList<string>[] UniqueKeysOf(JsonElement body, string table)
+    // Lists of column names (a unique key, an index); an index's column may lead with "-", highest first.
+    private static IReadOnlyList<string>[] ColumnListsOf(JsonElement body, string property, string table, bool ordered)
     {
-        if (!body.TryGetProperty("uniqueKeys", out var list))
+        if (!body.TryGetProperty(property, out var list))
             return System.Array.Empty<IReadOnlyList<string>>();
         if (list.ValueKind != JsonValueKind.Array)
-            throw new FormatException("the cloud schema's table " + table + " needs uniqueKeys as a list of lists of column names");
+            throw new FormatException("the cloud schema's table " + table + " needs " + property + " as a list of lists of column names");
         var keys = new List<IReadOnlyList<string>>();
         foreach (var key in list.EnumerateArray())
         {
@@ -226,12 +235,15 @@ public sealed class CloudSchema
             {
                 foreach (var column in key.EnumerateArray())
                 {
-                    if (column.ValueKind == JsonValueKind.String && CloudNames.IsValidColumnName(column.GetString()!))
-                        columns.Add(column.GetString()!);
+                    string? name = column.ValueKind == JsonValueKind.String ? column.GetString() : null;
+                    string? bare = name is not null && ordered && name.StartsWith('-') ? name[1..] : name;
+                    // An index may order by a row's own times too.
+                    if (bare is not null && (CloudNames.IsValidColumnName(bare) || (ordered && CloudNames.IsReserved(bare))))
+                        columns.Add(name!);
                 }
             }
             if (columns.Count == 0 || columns.Count != key.GetArrayLength())
-                throw new FormatException("the cloud schema's table " + table + " has a bad uniqueKeys entry");
+                throw new FormatException("the cloud schema's table " + table + " has a bad " + property + " entry");
             keys.Add(columns);
         }
         return keys.ToArray();

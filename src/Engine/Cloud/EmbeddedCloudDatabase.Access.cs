@@ -50,6 +50,16 @@ public sealed partial class EmbeddedCloudDatabase
             }
             transaction.Commit();
             m_accessSchema = schema;
+            // The schema's look-ups are indexed from the start, as the server's set-up makes them, so the first
+            // one on a large table does not pay for the whole table's index.
+            foreach (var (table, rules) in schema.Tables)
+            {
+                foreach (var index in rules.Indexes)
+                {
+                    if (!CloudNames.IsReserved(index[0]) && !index[0].StartsWith('-'))
+                        EnsureIndexed(table, index[0]);
+                }
+            }
         }
     }
 

@@ -12,7 +12,8 @@ namespace Engine.Cloud;
 /// </summary>
 /// <remarks>
 /// Requests run one at a time on worker threads. Values are copied in and out through their wire
-/// form, so no caller shares a list or map with the store. Equality on a column makes that column
+/// form, so no caller shares a list or map with the store. The leading column of each of the schema's
+/// indexes is indexed from <see cref="UseSchema"/> on, and equality on any other column makes that column
 /// indexed from then on, so repeated lookups by player id and the like do not scan the table.
 /// A database file has one opener at a time: the column types and the index are kept in memory
 /// beside the file, so a second opener (another host on the same data folder, another process)

@@ -30,10 +30,7 @@ public static partial class CloudDBAdapter
         try
         {
             ArgumentNullException.ThrowIfNull(social_type);
-            // The oldest row first: an id belongs to the user whose row first carried it, and a later
-            // row of another user with it is no record of that player.
-            query = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(social_type.ToString(), id ?? "")
-                .OrderBy(CloudNames.CreatedAt).Limit(RecordCandidates);
+            query = RecordQuery(social_type, id);
         }
         catch (Exception ex)
         {
@@ -73,6 +70,14 @@ public static partial class CloudDBAdapter
     // Rows of one id looked at for the record (and for the signed-in user's own row).
     private const int RecordCandidates = 10;
 
+    // The oldest row first: an id belongs to the user whose row first carried it, and a later
+    // row of another user with it is no record of that player.
+    private static CloudQuery RecordQuery(SocialTypes social_type, string? id) =>
+        new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(social_type.ToString(), id ?? "")
+            .OrderBy(CloudNames.CreatedAt).Limit(RecordCandidates);
+
+    private static CloudQuery PhotoQuery(string photoId) => new CloudQuery(DBTableName.PlayerPhoto).WhereEqualTo(PhotoIdColumn, photoId);
+
     /// <summary>
     /// The record's row among the rows of one id, oldest first: the oldest that a cloud user owns (a row
     /// from before the access rules, which no one owns, gave way to its player's new row), else the oldest.
@@ -96,8 +101,7 @@ public static partial class CloudDBAdapter
     {
         if (!CheckCallback(callback, nameof(GetOwnPlayerRowId)))
             return;
-        var query = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(SocialTypes.Game.ToString(), player_id ?? "")
-            .OrderBy(CloudNames.CreatedAt).Limit(RecordCandidates);
+        var query = RecordQuery(SocialTypes.Game, player_id);
         string? me = CloudClient.UserId;
         GetAllDBObjects(query, result =>
         {
@@ -259,7 +263,7 @@ public static partial class CloudDBAdapter
     public static IEnumerator DeletePhoto(string photoID)
     {
         var lookup = new CloudDBRequest<DBObject?>();
-        GetDBObject(new CloudQuery(DBTableName.PlayerPhoto).WhereEqualTo(PhotoIdColumn, photoID ?? ""), lookup.Complete, DefaultTryAgain);
+        GetDBObject(PhotoQuery(photoID ?? ""), lookup.Complete, DefaultTryAgain);
         yield return lookup;
         var row = lookup.Result.Value;
         if (row is not null && row.TryGetValue(DBObject.ObjectIdKey, out var objectId) && objectId is not null)
@@ -406,7 +410,7 @@ public static partial class CloudDBAdapter
     {
         string photoId = player.PhotoID;
         var lookup = new CloudDBRequest<DBObject?>();
-        GetDBObject(new CloudQuery(DBTableName.PlayerPhoto).WhereEqualTo(PhotoIdColumn, photoId), lookup.Complete, DefaultTryAgain);
+        GetDBObject(PhotoQuery(photoId), lookup.Complete, DefaultTryAgain);
         yield return lookup;
         var found = lookup.Result;
         if (!found.Succeeded)

@@ -11,6 +11,12 @@ public static partial class CloudDBAdapter
     public static void GetScoreListWithPlayerInfo(string player_id, Action<SocialPlayerInfo?, ScoreList?> callback) =>
         GetScoreListWithPlayerInfo(player_id, SocialTypes.Game, callback);
 
+    private static CloudQuery ScoreListQuery(string? player_id, SocialTypes soc_type) =>
+        ScorePrefs.LiveScoreRows()
+            .WhereMatchesQuery(ScorePrefs.PlayerInfoColumn, new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(soc_type.ToString(), player_id ?? ""))
+            .Include(ScorePrefs.PlayerInfoColumn)
+            .OrderBy(CloudNames.CreatedAt);
+
     /// <summary>
     /// The scores of the player whose "PlayerInfo_Android" column of <paramref name="soc_type"/> is
     /// <paramref name="player_id"/> (daily-event rows within their lifetime, rows of every other type),
@@ -33,11 +39,7 @@ public static partial class CloudDBAdapter
         try
         {
             ArgumentNullException.ThrowIfNull(soc_type);
-            var owner = new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(soc_type.ToString(), player_id ?? "");
-            query = ScorePrefs.LiveScoreRows()
-                .WhereMatchesQuery(ScorePrefs.PlayerInfoColumn, owner)
-                .Include(ScorePrefs.PlayerInfoColumn)
-                .OrderBy(CloudNames.CreatedAt);
+            query = ScoreListQuery(player_id, soc_type);
         }
         catch (Exception ex)
         {

@@ -184,11 +184,19 @@ public static class GameDataWrapper
     /// hands the tuning version to the callback, on the main thread ("1.0.0" for a missing row or
     /// column, or a failed request).
     /// </summary>
+    private static CloudQuery VersionQuery() => new CloudQuery(DBTableName.Version).Limit(1);
+
+    private static CloudQuery MissionItemsQuery() => new CloudQuery(DBTableName.Missions);
+
+    private static CloudQuery SettingItemsQuery() => new CloudQuery(DBTableName.Settings);
+
+    private static CloudQuery ItemQuery(string table, string key) => new CloudQuery(table).WhereEqualTo(c_key_column, key);
+
     public static IEnumerator GetVersionFromDB(Action<string> _callback)
     {
         ArgumentNullException.ThrowIfNull(_callback);
         var request = new CloudDBRequest<DBObject?>();
-        CloudDBAdapter.GetDBObject(new CloudQuery(DBTableName.Version).Limit(1), request.Complete, CloudDBAdapter.DefaultTryAgain);
+        CloudDBAdapter.GetDBObject(VersionQuery(), request.Complete, CloudDBAdapter.DefaultTryAgain);
         yield return request;
         var row = request.Result.Value;
         MissionManager.s_server_version = VersionOf(row, c_missions_version_column);
@@ -205,8 +213,8 @@ public static class GameDataWrapper
         ArgumentNullException.ThrowIfNull(_callback);
         var missions = new CloudDBRequest<List<DBObject>>();
         var settings = new CloudDBRequest<List<DBObject>>();
-        CloudDBAdapter.GetAllDBObjects(new CloudQuery(DBTableName.Missions), missions.Complete, CloudDBAdapter.DefaultTryAgain);
-        CloudDBAdapter.GetAllDBObjects(new CloudQuery(DBTableName.Settings), settings.Complete, CloudDBAdapter.DefaultTryAgain);
+        CloudDBAdapter.GetAllDBObjects(MissionItemsQuery(), missions.Complete, CloudDBAdapter.DefaultTryAgain);
+        CloudDBAdapter.GetAllDBObjects(SettingItemsQuery(), settings.Complete, CloudDBAdapter.DefaultTryAgain);
         var first = missions;
         while (!missions.IsDone || !settings.IsDone)
         {
@@ -393,7 +401,7 @@ public static class GameDataWrapper
     public static void SaveItem(string _table_name, GameDataItem _item)
     {
         ArgumentNullException.ThrowIfNull(_item);
-        var query = new CloudQuery(_table_name).WhereEqualTo(c_key_column, _item.Key);
+        var query = ItemQuery(_table_name, _item.Key);
         CloudDBAdapter.GetDBObject(query, found =>
         {
             // A failed look-up must not insert a second row for a key that has one.

@@ -39,9 +39,12 @@ public static class MergeFunctions
     private static string Text(CloudFunctionCall call, string name) =>
         call.Parameters.TryGetValue(name, out var value) && value is string text ? text : "";
 
+    private static CloudQuery RowByIdQuery(string table, string objectId) =>
+        new CloudQuery(table).WhereEqualTo(CloudNames.ObjectId, objectId).Limit(1);
+
     private static CloudRow? RowById(CloudFunctionCall call, string table, string objectId)
     {
-        var found = call.FindAsMaster(new CloudQuery(table).WhereEqualTo(CloudNames.ObjectId, objectId).Limit(1));
+        var found = call.FindAsMaster(RowByIdQuery(table, objectId));
         if (!found.IsSuccess)
             throw Refused("the row could not be read: " + found.Error);
         return found.Value!.Count > 0 ? found.Value[0] : null;

@@ -15,6 +15,13 @@ namespace Game;
 /// </summary>
 public partial class EventManager : Behaviour
 {
+    /// <summary>The query of the events active on <paramref name="day"/> (a date text in the list's format).</summary>
+    private static CloudQuery ActiveEventsQuery(string day) =>
+        new CloudQuery(DBTableName.Event)
+            .WhereGreaterThan("validTo", day)
+            .WhereLessThanOrEqualTo("validFrom", day)
+            .WhereEqualTo("active", true);
+
     public const string ObjectName = "0_EventManager";
     public const string EventsListPrefsKey = "events_list_1_5_0";
     public const string DownloadDayPrefsKey = "events_download_date_1_5_0_day";
@@ -199,10 +206,7 @@ public partial class EventManager : Behaviour
             yield break;
         }
         string day = today.ToString(QueryDateFormat, CultureInfo.InvariantCulture);
-        var query = new CloudQuery(DBTableName.Event)
-            .WhereGreaterThan("validTo", day)
-            .WhereLessThanOrEqualTo("validFrom", day)
-            .WhereEqualTo("active", true);
+        var query = ActiveEventsQuery(day);
         var request = new CloudDBRequest<List<DBObject>>();
         CloudDBAdapter.GetAllDBObjects(query, request.Complete, 2);
         yield return request;

@@ -14,6 +14,9 @@ namespace Game;
 /// </summary>
 public sealed class MissionManager : Behaviour
 {
+    private static CloudQuery ActiveMissionEventsQuery() =>
+        new CloudQuery(DBTableName.MissionEvents).WhereEqualTo("active", true).Limit(c_query_limit);
+
     public const string ObjectName = "0_MissionManager";
 
     /// <summary>No server version has arrived yet.</summary>
@@ -187,7 +190,7 @@ public sealed class MissionManager : Behaviour
             yield break;
         }
         m_queriedVersion = version;
-        var query = new CloudQuery(DBTableName.MissionEvents).WhereEqualTo("active", true).Limit(c_query_limit);
+        var query = ActiveMissionEventsQuery();
         var request = new CloudDBRequest<List<DBObject>>();
         CloudDBAdapter.GetAllDBObjects(query, request.Complete, 2);
         yield return request;

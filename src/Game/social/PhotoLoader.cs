@@ -246,6 +246,10 @@ public class PhotoLoader : Behaviour
     /// photo rows (one query for all missing ids, online only), else the default avatar, then calls
     /// back. Players that already have a photo are not touched.
     /// </summary>
+    // Oldest first, so the last row a rule takes is the latest of them.
+    private static CloudQuery PhotosQuery(List<string> photoIds) =>
+        new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, photoIds).OrderBy(DBObject.CreatedAtKey);
+
     public static IEnumerator LoadPlayersPhotos(IEnumerable<IPlayerInfo?>? players, Action? callback)
     {
         default_photo ??= GetDefaultPhoto();
@@ -268,8 +272,7 @@ public class PhotoLoader : Behaviour
         {
             var info = new LoadPhotosInfo();
             var found = new Dictionary<string, List<PhotoRow>>(StringComparer.Ordinal);
-            // Oldest first, so the last row a rule takes is the latest of them.
-            var query = new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, missing).OrderBy(DBObject.CreatedAtKey);
+            var query = PhotosQuery(missing);
             CloudDBAdapter.GetAllDBObjects(query, result =>
             {
                 foreach (var row in result.Value)

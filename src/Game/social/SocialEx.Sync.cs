@@ -296,13 +296,16 @@ public partial class SocialEx
     /// fails, keeps the id, so no second row of the player is made. The local player's scores point to the old row, so they all
     /// go up again, pointing to the new one, once the record has it.
     /// </summary>
+    private static CloudQuery PlayerRowQuery(string objectId) =>
+        new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(CloudNames.ObjectId, objectId);
+
     private static IEnumerator ForgetRowIfGone(SocialPlayerInfo player)
     {
         string objectId = player.ObjectId ?? "";
         if (objectId.Length == 0)
             yield break;
         var lookup = new CloudDBRequest<DBObject?>();
-        CloudDBAdapter.GetDBObject(new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(CloudNames.ObjectId, objectId), lookup.Complete, CloudDBAdapter.DefaultTryAgain);
+        CloudDBAdapter.GetDBObject(PlayerRowQuery(objectId), lookup.Complete, CloudDBAdapter.DefaultTryAgain);
         yield return lookup;
         // A row that is there but is not this cloud user's (one from before the access rules, which only
         // the master key writes now) is gone for this record all the same: the record goes up as a new,
