@@ -21,7 +21,7 @@ public class OverlappingLeavesTests : PhysicsTest
         // A wave's column of units in flight, their colliders overlapping one another's.
         for (int i = 0; i < 20; i++)
             Ball("unit" + i, new Vector3(0.4f * i, 0f, 0f), 1f, trigger: true).AddComponent<Fly>();
-        // Units made apart from it, in the few another copy overlaps where it is made.
+        // A few units where the new copy is made, for its first link to find.
         var start = new Vector3(100f, 0f, 0f);
         for (int i = 0; i < alreadyNear; i++)
             Ball("near" + i, start + new Vector3(0f, 0.3f * i, 0f), 1f, trigger: true).AddComponent<Fly>();
