@@ -4,13 +4,15 @@ namespace Engine.Bench;
 
 /// <summary>
 /// The engine's steps of a warm level frame at the size the runner's level has them: four cameras
-/// (a moving one on a rig, two fitted roots that move every frame, a still interface camera on a layer
-/// no renderer is on) over 15 renderers that the other three see: five still meshes at the root, a
-/// bunker, a flak gun that turns and two scouts that fly under their own roots, the aircraft four deep,
-/// four shots three parents deep that move every frame and read their pose around the move, all meshes,
-/// and a smoke column's particle renderer; a device axis held on 27 configured axes, the named axes and
-/// buttons the player reads each frame, and camera steps on the moving camera and one house. Each step
-/// alone, then the whole frame; the set-up fails unless the frame has that size.
+/// (a moving one on a rig, two that the level's fit places around the first 200 and 100 units of its view
+/// along a directional sun, a still interface camera on a layer no renderer is on) over 15 renderers that
+/// each of the other three draws: five still meshes at the root, a bunker, a flak gun that turns and two
+/// scouts that fly under their own roots, the aircraft four deep, four shots three parents deep that move
+/// every frame and read their pose around the move, all meshes, and a smoke column's particle renderer; a
+/// device axis held on 27 configured axes, the named axes and buttons the player reads each frame, and
+/// camera steps on the moving camera and one house. What moves goes a little each frame through a cycle of
+/// 64 that starts again, so every frame draws the same. Each step alone, then the whole frame; the set-up
+/// fails unless every frame of the cycle has that size.
 /// </summary>
 // The median and the least time as well as the mean: on a loaded host a frame stretched by another
 // process moves the mean, hardly the median and not the least.
@@ -24,13 +26,18 @@ public class LevelFrameStepsBench
     private InputModule m_input = null!;
     private readonly Transform[] m_shots = new Transform[4];
     private Transform m_rig = null!;
-    private Transform m_fitted1 = null!;
-    private Transform m_fitted2 = null!;
+    private Camera m_main = null!;
+    private Camera m_fitted1 = null!;
+    private Camera m_fitted2 = null!;
+    // The fitted cameras' places through the rig's cycle of moves, as the level's fit gives them.
+    private const int Moves = 64;
+    private readonly (Vector3 Position, Quaternion Rotation, float Size)[] m_fits1 = new (Vector3, Quaternion, float)[Moves];
+    private readonly (Vector3 Position, Quaternion Rotation, float Size)[] m_fits2 = new (Vector3, Quaternion, float)[Moves];
+    private int m_move;
     private Transform m_player = null!;
     private Transform m_flak = null!;
     private readonly Transform[] m_scouts = new Transform[2];
     private ParticleRenderer m_smoke = null!;
-    private float m_step;
 
     // What the level's camera rig and animated materials do at the camera steps, here only counted.
     private sealed class CameraSteps : Behaviour
@@ -55,14 +62,17 @@ public class LevelFrameStepsBench
         m_rig = new SceneObject("camera_rig").Transform;
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         main.Transform.SetParent(m_rig, false);
-        main.AddComponent<Camera>(c =>
+        m_main = main.AddComponent<Camera>(c =>
         {
             c.FarClipPlane = 500f;
             c.CullingMask = ~(1 << 5 | 1 << 27);
         });
         main.AddComponent<CameraSteps>();
-        m_fitted1 = new SceneObject("shadow_camera").AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = -2f; }).Transform;
-        m_fitted2 = new SceneObject("shadow_camera_particle").AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = -1f; }).Transform;
+        m_fitted1 = new SceneObject("shadow_camera").AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = -2f; });
+        m_fitted2 = new SceneObject("shadow_camera_particle").AddComponent<Camera>(c => { c.Orthographic = true; c.Depth = -1f; });
+        var sun = new SceneObject("sun");
+        sun.Transform.Rotation = Quaternion.Euler(55f, 330f, 0f);
+        var light = sun.AddComponent<Light>(l => l.Type = LightType.Directional);
         var hud = new SceneObject("1_hud").Transform;
         hud.Position = new Vector3(0f, -1000f, 0f);
         var ui = new SceneObject("ui_camera");
@@ -83,7 +93,7 @@ public class LevelFrameStepsBench
         m_flak = MeshObject("flak_mesh", new SceneObject("flak").Transform, flak, new Vector3(60f, 0f, 160f), false).Transform;
         var scout = new Mesh("scout") { Bounds = new Bounds(Vector3.zero, new Vector3(12f, 1.6f, 9f)) };
         for (int i = 0; i < m_scouts.Length; i++)
-            m_scouts[i] = MeshObject("scout_mesh", new SceneObject("scout").Transform, scout, new Vector3(-30f + 60f * i, 40f, 140f), false).Transform.Parent!;
+            m_scouts[i] = MeshObject("scout_mesh", new SceneObject("scout").Transform, scout, new Vector3(-20f + 40f * i, 35f, 80f), false).Transform.Parent!;
         // The player's aircraft, four deep as the level's is: player, plane, model, mesh.
         m_player = new SceneObject("player").Transform;
         var plane = new SceneObject("plane").Transform;
@@ -119,7 +129,12 @@ public class LevelFrameStepsBench
             shot.Transform.Position = new Vector3(i, 20f, 30f);
             m_shots[i] = shot.Transform;
         }
-        m_host.RunFrames(60);
+        FitCameras(light);
+        for (int i = 0; i < 60; i++)
+        {
+            MoveCameras();
+            m_host.RunFrame();
+        }
         CheckLevelSize();
     }
 
@@ -136,42 +151,71 @@ public class LevelFrameStepsBench
         return so;
     }
 
-    // The set-up fails unless the frame has the level's size: 15 renderers (14 meshes and the smoke, with
-    // particles), seen by the moving camera and the two fitted ones, none by the interface camera.
+    // The set-up fails unless every frame of the rig's cycle has the level's size: 15 renderers (14 meshes and the
+    // smoke, with particles), each drawn by the moving camera and by the two fitted ones, none by the interface camera.
     private void CheckLevelSize()
     {
-        m_host.RunFrame();
         int meshes = EngineObject.FindObjectsOfType<MeshRenderer>().Count;
         var drew = new Dictionary<string, int>();
-        foreach (var record in m_render.RenderLog.Records)
+        for (int move = 0; move < Moves; move++)
         {
-            if (record.Frame == m_host.Clock.FrameCount)
-                drew[record.Camera.Name] = record.Renderers.Count;
+            MoveCameras();
+            m_host.RunFrame();
+            drew.Clear();
+            foreach (var record in m_render.RenderLog.Records)
+            {
+                if (record.Frame == m_host.Clock.FrameCount)
+                    drew[record.Camera.Name] = record.Renderers.Count;
+            }
+            bool seen = drew.Count == 4 && drew["ui_camera"] == 0 && drew["Main Camera"] == 15 && drew["shadow_camera"] == 15 && drew["shadow_camera_particle"] == 15;
+            if (m_render.RendererCount != 15 || meshes != 14 || m_smoke.IsEmpty || !seen)
+                throw new InvalidOperationException("Expected 15 renderers (14 meshes and a smoke with particles), each drawn by three of four cameras, not "
+                    + m_render.RendererCount + " (" + meshes + " meshes, smoke " + (m_smoke.IsEmpty ? "empty" : "with particles") + "), drawn "
+                    + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)) + " at move " + move + " of the rig's cycle");
         }
-        bool seen = drew.Count == 4 && drew["ui_camera"] == 0 && drew["Main Camera"] > 0 && drew["shadow_camera"] > 0 && drew["shadow_camera_particle"] > 0;
-        if (m_render.RendererCount != 15 || meshes != 14 || m_smoke.IsEmpty || !seen)
-            throw new InvalidOperationException("Expected 15 renderers (14 meshes and a smoke with particles) seen by three of four cameras, not "
-                + m_render.RendererCount + " (" + meshes + " meshes, smoke " + (m_smoke.IsEmpty ? "empty" : "with particles") + "), drawn "
-                + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)));
-        Console.WriteLine("// 15 renderers, drawn by " + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)));
+        Console.WriteLine("// 15 renderers, drawn at every move of the rig's cycle by " + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)));
     }
 
     [GlobalCleanup]
     public void Cleanup() => m_host.Dispose();
 
-    // What moves in a level frame: the rig flies on, the fitted cameras and the aircraft follow it, the
-    // scouts fly and the flak gun turns.
+    // What moves in a level frame, a little each frame through a cycle that starts again: the rig flies on,
+    // the fitted cameras and the aircraft follow it, the scouts fly and the flak gun turns.
     private void MoveCameras()
     {
-        m_step += 0.01f;
-        m_rig.Position = new Vector3(0f, 20f, m_step);
-        m_rig.Rotation = Quaternion.Euler(10f, m_step, 0f);
-        m_fitted1.SetPositionAndRotation(new Vector3(5f, 80f, m_step), Quaternion.Euler(60f, 20f, 0f));
-        m_fitted2.SetPositionAndRotation(new Vector3(5f, 60f, m_step), Quaternion.Euler(60f, 20f, 0f));
-        m_player.Position = new Vector3(0f, 20f, 40f + m_step);
+        int move = m_move++ & (Moves - 1);
+        float step = move * 0.05f;
+        m_rig.Position = new Vector3(0f, 20f, step);
+        m_rig.Rotation = Quaternion.Euler(10f, step, 0f);
+        var (p1, r1, s1) = m_fits1[move];
+        m_fitted1.Transform.SetPositionAndRotation(p1, r1);
+        m_fitted1.OrthographicSize = s1;
+        var (p2, r2, s2) = m_fits2[move];
+        m_fitted2.Transform.SetPositionAndRotation(p2, r2);
+        m_fitted2.OrthographicSize = s2;
+        m_player.Position = new Vector3(0f, 20f, 40f + step);
         for (int i = 0; i < m_scouts.Length; i++)
-            m_scouts[i].Position = new Vector3(-30f + 60f * i, 40f, 140f - m_step);
-        m_flak.LocalRotation = Quaternion.Euler(0f, m_step * 100f, 0f);
+            m_scouts[i].Position = new Vector3(-20f + 40f * i, 35f, 80f - step);
+        m_flak.LocalRotation = Quaternion.Euler(0f, step * 100f, 0f);
+    }
+
+    // The level's fit at each move of the rig's cycle: the shadow camera around the view's first 200 units and the
+    // particle one around its first 100, both turned along the sun and snapped to the shadow map's texels.
+    private void FitCameras(Light sun)
+    {
+        var temporal = new CascadeTemporalData();
+        var guess = new ShadowFitGuess();
+        for (int move = 0; move < Moves; move++)
+        {
+            m_move = move;
+            MoveCameras();
+            ShadowCameraFit.FrustumBoundingSpheres(m_main, m_main.NearClipPlane, 200f, 100f, out var sphere, out var particleSphere, ref guess, 0f, 0.01f, 20);
+            ShadowCameraFit.FitToLight(m_fitted1, sun, sphere, 0f, 0f, 2048, temporal);
+            ShadowCameraFit.FitToLight(m_fitted2, sun, particleSphere, 0f, 0f, 2048, temporal);
+            m_fits1[move] = (m_fitted1.Transform.Position, m_fitted1.Transform.Rotation, m_fitted1.OrthographicSize);
+            m_fits2[move] = (m_fitted2.Transform.Position, m_fitted2.Transform.Rotation, m_fitted2.OrthographicSize);
+        }
+        m_move = 0;
     }
 
     [Benchmark]

@@ -25,6 +25,10 @@ public sealed class SampleHudLayout : Behaviour
     protected override void OnEnable()
     {
         FitCamera();
+        // The list gets room for every widget here, in the mission's load, so a refit at a turn in mid-flight
+        // fills it without growing it.
+        SceneObject.GetComponentsInChildren(true, m_widgets);
+        m_widgets.Clear();
         m_device = EngineHost.Current?.GetModule<DeviceModule>();
         if (m_device is not null)
             m_device.ScreenChanged += m_refit ??= Refit;

@@ -42,7 +42,9 @@ internal sealed partial class ColliderTree
     private int m_free = Null;
     private int m_used;
     private int[] m_stack = new int[64];
-    // The most leaves a leaf keeps as overlapping its own, and the buffer that finds them.
+    // The most leaves a leaf keeps as overlapping its own, and the buffer that finds them. A collider's list is
+    // made at its first link with room for the most: that link is mostly where the collider was made, and a list
+    // sized there would grow in mid-flight once it moves among others.
     private const int MostNear = 32;
     private Collider[] m_linking = new Collider[64];
     // Physics steps counted; colliders in the trees: the buffers of a build, and the settled tree, have room for
@@ -556,11 +558,8 @@ internal sealed partial class ColliderTree
         int count = FindOverlapping(leaf);
         var found = m_linking;
         int others = count - 1;
-        c.m_leafNearCount = 0;
-        if (others > MostNear)
-            c.m_leafNearCount = -1;
-        else if (others > 0 && (c.m_leafNear is null || c.m_leafNear.Length < others))
-            c.m_leafNear = new Collider[Math.Max(4, others)];
+        c.m_leafNearCount = others > MostNear ? -1 : 0;
+        c.m_leafNear ??= new Collider[MostNear];
         for (int i = 0; i < count; i++)
         {
             var o = found[i];
@@ -592,13 +591,7 @@ internal sealed partial class ColliderTree
             Array.Clear(o.m_leafNear!);
             return;
         }
-        var near = o.m_leafNear;
-        if (near is null || near.Length == n)
-        {
-            Array.Resize(ref near, Math.Min(MostNear, Math.Max(4, 2 * n)));
-            o.m_leafNear = near;
-        }
-        near[n] = c;
+        o.m_leafNear![n] = c;
         o.m_leafNearCount = n + 1;
     }
 
