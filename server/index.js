@@ -106,6 +106,8 @@ async function main() {
     // game-services identity through a verified token; no anonymous provider, no e-mail.
     enableAnonymousUsers: false,
     auth: identityAuth ? { gameservices: { module: identity.adapter(identityAuth) } } : {},
+    // The body parsers' limit, as server/requests.js reads bodies before parse-server does.
+    maxUploadSize: requests.maxBody,
     logLevel: process.env.CLOUD_LOG_LEVEL || 'warn',
     // parse-server's lines of a function's outcome carry its parameters whole, an account choice's
     // game-services identity token among them: not written. A failure still logs its message.

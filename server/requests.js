@@ -12,8 +12,8 @@
 //
 // A request that cannot be read so is refused here, with code 107 and why: a path part that decodes to
 // no text, a body that is not JSON, one that nests deeper than any request of the game's client, a NUL
-// anywhere (the database refuses it; the game's client refuses it at the call); a body over 20 MB with
-// 116. /batch is refused too (108): parse-server would run its sub-requests past every guard here (and
+// anywhere (the database refuses it; the game's client refuses it at the call); a body over 2 MB with
+// 116, and a compressed one (any Content-Encoding but identity) with 415 before a byte of it is read. /batch is refused too (108): parse-server would run its sub-requests past every guard here (and
 // fails on every one in the version this server runs), and the game sends none. A client's request for
 // the server's own tables by the rows' route (/classes/_User, /classes/_Session, ...: the game's client
 // names no table so) is refused (119), and so is its session made or changed by hand (a POST or PUT of
@@ -27,8 +27,9 @@ const express = require('express');
 const qs = require('qs');
 const { refuse, failed } = require('./answers');
 
-// parse-server's own body parsers, with its options: a body parsed here is not read again there.
-const maxBodyBytes = 20 * 1024 * 1024;
+// parse-server's own body parsers, with its options: a body parsed here is not read again there. The
+// largest write the game makes is a photo of 1 MB as base64 (about 1.4 MB) with its row.
+const maxBodyBytes = 2 * 1024 * 1024;
 const form = express.urlencoded({ extended: false });
 const json = express.json({ type: req => !req.is('multipart/form-data'), limit: maxBodyBytes });
 
@@ -157,6 +158,12 @@ function front(mountPath, appId, masterKey) {
       return refuse(res, 400, 107, `${what} holds a NUL character at index ${parts[nul].indexOf('\0')}; the cloud cannot store it`);
     }
     if (route === 'batch') return refuse(res, 400, 108, 'this server takes no batch requests; send each request alone');
+    // The parsers would inflate it before any limit saw its size: a few KB of gzip make megabytes. The
+    // game's client sends no compressed body.
+    if (compressed(req)) {
+      res.set('Connection', 'close');
+      return refuse(res, 415, 107, 'the request body is compressed (Content-Encoding); the server reads bodies only as they are, uncompressed');
+    }
     // Refused before it is read: the parser would read a body past its limit to the end before it refuses.
     if (Number(req.headers['content-length']) > maxBodyBytes) {
       res.set('Connection', 'close');
@@ -171,7 +178,9 @@ function front(mountPath, appId, masterKey) {
         const bad = badValue(req.body, 'the request body') || badValue(query, 'the query');
         if (bad) return refuse(res, 400, 107, bad);
         const body = req.body && typeof req.body === 'object' && !Array.isArray(req.body) ? req.body : {};
-        const method = req.method === 'POST' && typeof body._method === 'string' && body._method ? body._method.toUpperCase() : req.method;
+        // HEAD runs as the GET of its route (the router answers it so): every guard sees a GET.
+        const sent = req.method === 'HEAD' ? 'GET' : req.method;
+        const method = sent === 'POST' && typeof body._method === 'string' && body._method ? body._method.toUpperCase() : sent;
         const identity = identityOf(req, appId, masterKey);
         if (identity !== null && !identity.master && ownTable(route, parts, method))
           return refuse(res, 403, 119, 'the server\'s own tables are not a client\'s rows: users sign up at /users, sessions come with signing in');
@@ -195,8 +204,15 @@ function front(mountPath, appId, masterKey) {
   };
 }
 
+// Any Content-Encoding but identity (or none).
+function compressed(req) {
+  const encoding = req.headers['content-encoding'];
+  if (encoding === undefined) return false;
+  return String(encoding).split(',').some(part => !['', 'identity'].includes(part.trim().toLowerCase()));
+}
+
 function tooLarge(res) {
-  refuse(res, 413, 116, 'the request body is over 20 MB, the most the server reads');
+  refuse(res, 413, 116, 'the request body is over 2 MB, the most the server reads (a photo of 1 MB as base64 with its row)');
 }
 
 function refuseBody(req, res, error) {
@@ -228,4 +244,4 @@ function chain(middlewares) {
   };
 }
 
-module.exports = { front, chain };
+module.exports = { front, chain, maxBody: '2mb' };
