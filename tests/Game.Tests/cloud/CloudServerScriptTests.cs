@@ -167,6 +167,57 @@ public sealed class CloudServerScriptTests
         }
     }
 
+    /// <summary>
+    /// Writes without a session, each with a fresh request id, that parse-server refuses (no such row): each
+    /// is one line of the log without a stack trace, and the log files stay within their bound (a size
+    /// each, so many kept), however many come.
+    /// </summary>
+    [SkippableFact]
+    public async Task RefusedRequestsAreOneLineEachAndTheLogFilesStayWithinTheirBound()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-log-bound-").FullName;
+        const int fileBytes = 16 * 1024;
+        var small = new Dictionary<string, string> { ["CLOUD_LOG_FILE_BYTES"] = fileBytes.ToString(CultureInfo.InvariantCulture), ["CLOUD_LOG_FILES"] = "3" };
+        try
+        {
+            var env = CloudServerScript.Check(small, "start", "--fresh", "--dir", dir);
+            string url = CloudServerScript.Value(env, "CLOUD_SERVER_URL");
+            using var http = new HttpClient();
+            for (int sent = 0; sent < 1200; sent += 20)
+            {
+                var answers = await Task.WhenAll(Enumerable.Range(sent, 20).Select(async i =>
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Put, url + "/classes/Scratch_Log/NoRow" + i.ToString(CultureInfo.InvariantCulture))
+                    {
+                        Content = new StringContent("{\"n\":1}", System.Text.Encoding.UTF8, "application/json"),
+                    };
+                    request.Headers.Add("X-Parse-Application-Id", CloudServerScript.Value(env, "CLOUD_APP_ID"));
+                    request.Headers.Add("X-Parse-Request-Id", Guid.NewGuid().ToString("N"));
+                    using var response = await http.SendAsync(request);
+                    return (int)response.StatusCode;
+                }));
+                Assert.All(answers, status => Assert.Equal(404, status));
+            }
+
+            // Read while the server runs (each line is written before its answer leaves).
+            var files = Directory.GetFiles(Path.Combine(dir, "logs"), "parse-server.log*").Select(file => Path.GetFileName(file)).Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(["parse-server.log", "parse-server.log.1", "parse-server.log.2", "parse-server.log.3"], files);
+            var lines = files.SelectMany(file => File.ReadAllLines(Path.Combine(dir, "logs", file))).ToArray();
+            foreach (var file in files)
+                Assert.InRange(new FileInfo(Path.Combine(dir, "logs", file)).Length, 1, fileBytes);
+            Assert.All(lines, line => Assert.Contains("(code 101: Object not found.)", line, StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, line => line.Contains(".js:", StringComparison.Ordinal) || line.Contains(" at ", StringComparison.Ordinal));
+            // The oldest went: what is kept is less than was written.
+            Assert.InRange(lines.Length, 1, 1199);
+        }
+        finally
+        {
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void AStopThatDiscardsTheDatabaseDeletesNoFolderTheScriptDidNotMake()
     {
