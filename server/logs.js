@@ -5,7 +5,9 @@
 // flood of refused requests can fill a fixed space and no more. Every entry is one line. A client's
 // refused request (an error with a code of the server's, parse-server's own refusals) is its time,
 // level, message and code, without a stack trace; a server fault (an error without a code, or an
-// internal one) keeps its trace, on the same line.
+// internal one) keeps its trace, on the same line. Entries that are no fault are written up to
+// CLOUD_LOG_REFUSALS_PER_MINUTE a minute; past it they are counted, and one line a minute says how many
+// were left out, so a client's flood of refusals costs the log a few KB a minute.
 'use strict';
 
 const fs = require('fs');
@@ -17,7 +19,11 @@ const defaults = {
   CLOUD_LOG_FILE_BYTES: 10 * 1024 * 1024,
   // The rotated files kept beside the one written.
   CLOUD_LOG_FILES: 5,
+  // Entries that are no server fault (a client's refused requests) written a minute, one line each.
+  CLOUD_LOG_REFUSALS_PER_MINUTE: 20,
 };
+
+const minuteMs = 60 * 1000;
 // The longest entry written; a longer one is cut, so one request cannot write megabytes.
 const maxLineChars = 4096;
 
@@ -83,6 +89,22 @@ class LogAdapter {
     const values = wholeNumbers(defaults, env);
     this.out = file ? new RotatingFile(file, values.CLOUD_LOG_FILE_BYTES, values.CLOUD_LOG_FILES)
       : { write: line => process.stderr.write(line + '\n') };
+    this.perMinute = values.CLOUD_LOG_REFUSALS_PER_MINUTE;
+    this.written = 0;
+    this.leftOut = 0;
+    this.minute = setInterval(() => this.nextMinute(), minuteMs);
+    this.minute.unref();
+  }
+
+  nextMinute() {
+    try {
+      if (this.leftOut > 0)
+        this.out.write(entry('warn', [`${this.leftOut} entries that were no server fault (refused requests) were left out in the last minute, past the ${this.perMinute} written a minute`]));
+    } catch {
+      // A log that cannot be written fails nothing.
+    }
+    this.written = 0;
+    this.leftOut = 0;
   }
 
   log(level, ...parts) {
@@ -94,6 +116,11 @@ class LogAdapter {
   }
 
   write(level, parts) {
+    const fault = parts.some(part => part instanceof Error && !refusalOf(part));
+    if (!fault && this.written++ >= this.perMinute) {
+      this.leftOut++;
+      return;
+    }
     // A refused request's error comes after the message that names it: the message with its code alone.
     if (parts.length > 1 && typeof parts[0] === 'string' && parts.slice(1).some(refusalOf)) {
       const refused = parts.find(refusalOf);

@@ -175,16 +175,44 @@ public sealed class CloudServerScriptTests
     [SkippableFact]
     public async Task RefusedRequestsAreOneLineEachAndTheLogFilesStayWithinTheirBound()
     {
+        const int fileBytes = 16 * 1024;
+        var lines = await LogOfRefusals(1200, new Dictionary<string, string>
+        {
+            ["CLOUD_LOG_FILE_BYTES"] = fileBytes.ToString(CultureInfo.InvariantCulture), ["CLOUD_LOG_FILES"] = "3",
+            ["CLOUD_LOG_REFUSALS_PER_MINUTE"] = "1000000",
+        }, files =>
+        {
+            Assert.Equal(["parse-server.log", "parse-server.log.1", "parse-server.log.2", "parse-server.log.3"], files.Select(f => f.Name));
+            Assert.All(files, file => Assert.InRange(file.Length, 1, fileBytes));
+        });
+
+        Assert.All(lines, line => Assert.Contains("(code 101: Object not found.)", line, StringComparison.Ordinal));
+        // The oldest went: what is kept is less than was written.
+        Assert.InRange(lines.Length, 1, 1199);
+    }
+
+    /// <summary>A client's flood of refusals writes a few lines a minute, not one a request.</summary>
+    [SkippableFact]
+    public async Task RefusedRequestsPastTheMinutesLinesAreLeftOut()
+    {
+        var lines = await LogOfRefusals(300, new Dictionary<string, string> { ["CLOUD_LOG_REFUSALS_PER_MINUTE"] = "5" }, _ => { });
+
+        // Five a minute, and the minute may turn once while the writes go: with its line of what it left out.
+        Assert.InRange(lines.Length, 1, 11);
+    }
+
+    // The log lines of the first process after `count` refused writes without a session, read while the
+    // server runs (each line is written before its answer leaves); none holds a stack trace or a file path.
+    private static async Task<string[]> LogOfRefusals(int count, Dictionary<string, string> settings, Action<FileInfo[]> checkFiles)
+    {
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
         string dir = Directory.CreateTempSubdirectory("cloud-log-bound-").FullName;
-        const int fileBytes = 16 * 1024;
-        var small = new Dictionary<string, string> { ["CLOUD_LOG_FILE_BYTES"] = fileBytes.ToString(CultureInfo.InvariantCulture), ["CLOUD_LOG_FILES"] = "3" };
         try
         {
-            var env = CloudServerScript.Check(small, "start", "--fresh", "--dir", dir);
+            var env = CloudServerScript.Check(settings, "start", "--fresh", "--dir", dir);
             string url = CloudServerScript.Value(env, "CLOUD_SERVER_URL");
             using var http = new HttpClient();
-            for (int sent = 0; sent < 1200; sent += 20)
+            for (int sent = 0; sent < count; sent += 20)
             {
                 var answers = await Task.WhenAll(Enumerable.Range(sent, 20).Select(async i =>
                 {
@@ -200,16 +228,11 @@ public sealed class CloudServerScriptTests
                 Assert.All(answers, status => Assert.Equal(404, status));
             }
 
-            // Read while the server runs (each line is written before its answer leaves).
-            var files = Directory.GetFiles(Path.Combine(dir, "logs"), "parse-server.log*").Select(file => Path.GetFileName(file)).Order(StringComparer.Ordinal).ToArray();
-            Assert.Equal(["parse-server.log", "parse-server.log.1", "parse-server.log.2", "parse-server.log.3"], files);
-            var lines = files.SelectMany(file => File.ReadAllLines(Path.Combine(dir, "logs", file))).ToArray();
-            foreach (var file in files)
-                Assert.InRange(new FileInfo(Path.Combine(dir, "logs", file)).Length, 1, fileBytes);
-            Assert.All(lines, line => Assert.Contains("(code 101: Object not found.)", line, StringComparison.Ordinal));
+            var files = new DirectoryInfo(Path.Combine(dir, "logs")).GetFiles("parse-server.log*").OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
+            checkFiles(files);
+            var lines = files.SelectMany(file => File.ReadAllLines(file.FullName)).ToArray();
             Assert.DoesNotContain(lines, line => line.Contains(".js:", StringComparison.Ordinal) || line.Contains(" at ", StringComparison.Ordinal));
-            // The oldest went: what is kept is less than was written.
-            Assert.InRange(lines.Length, 1, 1199);
+            return lines;
         }
         finally
         {
