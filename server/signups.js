@@ -11,11 +11,13 @@
 //   request that would wait past the queue budget is answered at once with HTTP 503, a Retry-After
 //   header and the seconds in the body (code 155) instead of timing out in the queue. Comebacks are
 //   spread over up to twice the queue's expected wait, so the shed do not return all at once. Every other
-//   request of a client (the master key's pass, the cloud code's own included) goes through a queue of
-//   its own the same way, wider, in which one user's requests run one at a time and hold a few places at
-//   most: past them that user alone is shed, so one user's flood does not slow everyone. A request whose client left while it
-//   waited is dropped unprocessed, so a time-out costs no work. Which requests are a client's, and whose,
-//   is what parse-server acts on (server/requests.js), wherever the request carries it.
+//   request of a client goes through a queue of its own the same way, wider, taking its place before its
+//   body is read, in which one signed-in user's requests (whichever of its sessions they name) run one
+//   at a time and hold a few places at most, and every request without a signed-in user shares one such
+//   line, the public lane: past its places that user, or the public lane, alone is shed, so no flood
+//   slows a signed-in player (requestLanes). A request whose client left while it waited is dropped
+//   unprocessed, so a time-out costs no work. Which requests are a client's, and whose, is what
+//   parse-server acts on (server/requests.js), wherever the request carries it.
 'use strict';
 
 const crypto = require('crypto');
@@ -32,8 +34,8 @@ const defaults = {
   // longest expected wait before one is shed.
   CLOUD_REQUEST_CONCURRENCY: 20,
   CLOUD_REQUEST_QUEUE_MS: 3000,
-  // Places in that queue one user (a session, or an installation before sign-in) holds at most per
-  // process, its running request and its line; the game's client has up to six score uploads and a
+  // Places in that queue one signed-in user (all its sessions) holds at most per process, its running
+  // request and its line; the game's client has up to six score uploads and a
   // read or two in flight.
   CLOUD_REQUESTS_PER_USER: 8,
   // Places in that queue of the public lane, every request without a signed-in user, per process: its
