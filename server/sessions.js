@@ -38,7 +38,12 @@ function resolver(appId, now = () => Date.now()) {
     try {
       const database = Config.get(appId).database.adapter._client;
       const row = await database.oneOrNone(
-        'SELECT "user" FROM "_Session" WHERE "sessionToken" = $1 AND ("expiresAt" IS NULL OR "expiresAt" > now()) LIMIT 1', [token]);
+        'SELECT "user" FROM "_Session" WHERE "sessionToken" = $1 AND ("expiresAt" IS NULL OR "expiresAt" > now()) LIMIT 1', [token])
+        .catch(error => {
+          // No session was made yet: parse-server makes the table with the first.
+          if (error && error.code === '42P01') return null;
+          throw error;
+        });
       return row && typeof row.user === 'string' ? row.user : null;
     } finally {
       done();

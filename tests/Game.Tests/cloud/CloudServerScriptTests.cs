@@ -167,6 +167,35 @@ public sealed class CloudServerScriptTests
         }
     }
 
+    /// <summary>A made-up session on a server where nobody signed in yet is refused as no session, not as a fault.</summary>
+    [SkippableFact]
+    public async Task AMadeUpSessionBeforeAnySignInIsRefusedAsNoSession()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-no-sessions-").FullName;
+        try
+        {
+            var env = CloudServerScript.Check("start", "--fresh", "--dir", dir);
+            using var http = new HttpClient();
+            using var request = new HttpRequestMessage(HttpMethod.Post, CloudServerScript.Value(env, "CLOUD_SERVER_URL") + "/functions/getUtcTime")
+            {
+                Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Parse-Application-Id", CloudServerScript.Value(env, "CLOUD_APP_ID"));
+            request.Headers.Add("X-Parse-Session-Token", "r:" + Guid.NewGuid().ToString("N"));
+
+            using var response = await http.SendAsync(request);
+
+            Assert.Equal(400, (int)response.StatusCode);
+            Assert.Contains("\"code\":209", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>
     /// Writes without a session, each with a fresh request id, that parse-server refuses (no such row): each
     /// is one line of the log without a stack trace, and the log files stay within their bound (a size
