@@ -37,13 +37,54 @@ function tableFull(table, column) {
   return refusal(119, `Permission denied for add field on class ${table}: ${column} is past the ${columnsPerTable} columns the table takes.`, column);
 }
 
-// Whether the table has room for one more column after `before` new ones of this write; counted once per write.
-function tableRoom(table) {
-  let count = null;
-  return async before => {
-    if (count === null) count = await store.columnCount(table);
-    return count + before < columnsPerTable;
-  };
+// The columns a table has or is about to have: those PostgreSQL counts (its own, without the server's
+// five, and those dropped, which count against its 1,600 until the table is rewritten), and those a write
+// took room for that parse-server has not made yet (cloud_table_columns). A reservation that never became
+// a column (its write was refused after the check) goes after reservationMs.
+const reservationMs = 60 * 1000;
+let tablesReady = null;
+
+function db() {
+  return require('parse-server/lib/Config').get(Parse.applicationId).database.adapter._client;
+}
+
+function prepareTables() {
+  tablesReady = tablesReady || db().none(`
+    CREATE TABLE IF NOT EXISTS cloud_table_budgets (table_name text PRIMARY KEY);
+    CREATE TABLE IF NOT EXISTS cloud_table_columns (table_name text NOT NULL, column_name text NOT NULL,
+      made_at timestamptz NOT NULL DEFAULT now(), PRIMARY KEY (table_name, column_name))`)
+    .catch(error => {
+      // Another process made them at the same moment.
+      if (error.code !== '23505' && error.code !== '42P07') {
+        tablesReady = null;
+        throw error;
+      }
+    });
+  return tablesReady;
+}
+
+// Takes room in the table for the new columns of one write, all or none, or names the first past the
+// table's budget. One transaction that holds the table's budget row: writes at once, on any process,
+// take room one after the other, each counting what those before it took, so the budget holds for all.
+async function reserveColumns(table, names) {
+  if (names.length === 0) return null;
+  await prepareTables();
+  return db().tx(async t => {
+    await t.none('INSERT INTO cloud_table_budgets (table_name) VALUES ($1) ON CONFLICT DO NOTHING', [table]);
+    await t.one('SELECT table_name FROM cloud_table_budgets WHERE table_name = $1 FOR UPDATE', [table]);
+    const made = new Set((await t.any(`
+      SELECT attname FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0
+        AND attname NOT IN ('objectId', 'createdAt', 'updatedAt', '_rperm', '_wperm')`, [table])).map(row => row.attname));
+    await t.none(`DELETE FROM cloud_table_columns WHERE table_name = $1 AND (column_name = ANY($2)
+      OR made_at < now() - make_interval(secs => $3))`, [table, [...made], reservationMs / 1000]);
+    const taken = new Set((await t.any('SELECT column_name FROM cloud_table_columns WHERE table_name = $1', [table])).map(row => row.column_name));
+    const fresh = names.filter(name => !made.has(name) && !taken.has(name));
+    const room = columnsPerTable - made.size - taken.size;
+    if (fresh.length > room) return fresh[Math.max(0, room)];
+    for (const name of fresh)
+      await t.none('INSERT INTO cloud_table_columns (table_name, column_name) VALUES ($1, $2) ON CONFLICT DO NOTHING', [table, name]);
+    return null;
+  });
 }
 
 // Counts the user's new columns of keys built from ids, or names the first one past its budget (nothing is
@@ -71,19 +112,18 @@ function bodyColumns(body) {
 
 // The tables without a save check of their own (the conformance suite's scratch tables) meet the table
 // budget here, before parse-server makes any column; the game's tables meet it in their save check.
+// Either takes the write's room in one step of the database (reserveColumns).
 function scratchGuard(isScratch) {
   return rows.rowGuard((req, res, next, row) => {
     if (req.cloud.master || !row.write || !isScratch(row.table)) return next();
     (async () => {
-      const fresh = await newColumns(row.table, bodyColumns(row.body));
-      if (fresh.length === 0) return null;
-      const count = await store.columnCount(row.table);
-      return count + fresh.length > columnsPerTable ? tableFull(row.table, fresh[Math.max(0, columnsPerTable - count)]) : null;
+      const past = await reserveColumns(row.table, await newColumns(row.table, bodyColumns(row.body)));
+      return past === null ? null : tableFull(row.table, past);
     })().then(refused => (refused ? res.status(400).json(refused) : next()), next);
   });
 }
 
 module.exports = {
   columnsPerTable, newColumnsPerUser, newColumnsPerUserPerWindow, windowMs, builtIn,
-  newColumns, tableFull, tableRoom, takeNewColumns, scratchGuard,
+  newColumns, tableFull, reserveColumns, takeNewColumns, scratchGuard,
 };

@@ -19,7 +19,9 @@ const store = require('./store');
 const indexes = require('./indexes');
 const budget = require('./budget');
 const requests = require('./requests');
+const sessions = require('./sessions');
 const answers = require('./answers');
+const logs = require('./logs');
 const writeAnswers = require('./writes');
 
 function required(name) {
@@ -63,10 +65,13 @@ function scratchGuard() {
 
 async function main() {
   store.use(appId);
+  const log = new logs.LogAdapter(process.env.CLOUD_LOG_FILE || null);
   const identityAuth = identityOptions();
   const serverURL = `http://${host}:${port}${mountPath}`;
   const limitSettings = limits.settings();
   const signupSettings = signups.settings();
+  const users = sessions.resolver(appId);
+  const lanes = signups.requestLanes(signupSettings, users);
   const server = await ParseServer.startApp({
     appId,
     masterKey,
@@ -86,13 +91,16 @@ async function main() {
     middleware: requests.chain([
       answers.codedErrors,
       requests.front(mountPath, appId, masterKey),
-      // Sign-ups and sign-ins with a secret: retries find the first one; a crowd past a queue's budget,
-      // of sign-ins or of other requests, is shed with "retry after", and so is one user past its share
-      // of the request queue (signups.js).
-      signups.requestGuard(signupSettings),
+      // Every request takes its place in the request queue before its body is read: a signed-in user's
+      // in its user's line, any other in the public lane; a crowd past the queue's budget, or one user past
+      // its share, is shed with "retry after" (signups.js). Sign-ups and sign-ins go on to the hash queue,
+      // where retries find the first one.
+      lanes.enter,
+      requests.body(appId, masterKey),
+      lanes.settle,
       limits.signUpLimiter(limitSettings),
       signups.guard(signupSettings, signups.replayStore(required('CLOUD_DATABASE_URI'))),
-      limits.writeLimiter(limitSettings, serverURL, appId, masterKey),
+      limits.writeLimiter(limitSettings, users),
       limits.nestingGuard(),
       uploads.rowGuard(),
       queries.queryGuard(appId),
@@ -107,12 +115,15 @@ async function main() {
     // game-services identity through a verified token; no anonymous provider, no e-mail.
     enableAnonymousUsers: false,
     auth: identityAuth ? { gameservices: { module: identity.adapter(identityAuth) } } : {},
+    // The body parsers' limit, as server/requests.js reads bodies before parse-server does.
+    maxUploadSize: requests.maxBody,
     logLevel: process.env.CLOUD_LOG_LEVEL || 'warn',
     // parse-server's lines of a function's outcome carry its parameters whole, an account choice's
     // game-services identity token among them: not written. A failure still logs its message.
     logLevels: { cloudFunctionSuccess: 'silent', cloudFunctionError: 'silent' },
-    // Log files go to the state folder, or nowhere.
-    logsFolder: process.env.CLOUD_LOGS_FOLDER || null,
+    // One line an entry, in a file of the state folder bounded by size (logs.js); parse-server's own
+    // daily files, which keep every refusal's stack trace for good, are not written.
+    loggerAdapter: log,
     // The in-app purchase check of the legacy API (/validate_purchase) would send any signed-in client's
     // receipt on to the store's servers; the game sells nothing through it.
     enableProductPurchaseLegacyApi: false,
@@ -155,8 +166,11 @@ async function main() {
     }
     await migrate.migrateOwnerlessRows(appId, schema);
   }
+  writeAnswers.purge();
   if (process.env.CLOUD_READY_FILE) fs.writeFileSync(process.env.CLOUD_READY_FILE, serverURL + '\n');
   console.log(`cloud server listening on ${serverURL}`);
+  // From here on the server's own lines go to its log file too (the start's stay in parse.log, for the script).
+  if (process.env.CLOUD_LOG_FILE) logs.capture(log);
 }
 
 // A promise that failed with nobody to hear it is a fault of one request, not of the process: logged, and

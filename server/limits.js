@@ -44,26 +44,11 @@ function signUpLimiter(values, store = require('./store')) {
 // Row writes per cloud user in fixed windows, kept in the database as the sign-ups' are. parse-server's
 // own limiter would count the writes of clients without a session under their address, and every client
 // here has the same one; those write nothing of the game's (its tables take signed-in writes only), so
-// only signed-in users are counted, each session resolved to its user once (per process: a cache only).
-function writeLimiter(values, serverURL, appId, masterKey, now = () => Date.now(), store = require('./store')) {
+// only signed-in users are counted, each session resolved to its user (server/sessions.js).
+function writeLimiter(values, sessions, now = () => Date.now(), store = require('./store')) {
   const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
   const limit = values.CLOUD_RATE_WRITES_PER_USER;
-  const users = new Map(); // session token -> { user, until }
   const writes = method => method === 'POST' || method === 'PUT' || method === 'DELETE';
-
-  async function userOf(token) {
-    const known = users.get(token);
-    if (known && known.until > now()) return known.user;
-    const where = encodeURIComponent(JSON.stringify({ sessionToken: token }));
-    const reply = await fetch(`${serverURL}/sessions?where=${where}&keys=user&limit=1`,
-      { headers: { 'X-Parse-Application-Id': appId, 'X-Parse-Master-Key': masterKey } });
-    if (!reply.ok) return null;
-    const found = (await reply.json()).results;
-    const user = found && found[0] && found[0].user ? found[0].user.objectId : null;
-    if (user) users.set(token, { user, until: now() + windowMs });
-    if (users.size > 100000) users.clear();
-    return user;
-  }
 
   // False once the user's writes in this window, this one included, pass the limit. The window is the
   // database's (server/store.js), so the user's writes on every server process count together.
@@ -75,7 +60,7 @@ function writeLimiter(values, serverURL, appId, masterKey, now = () => Date.now(
   return rowGuard((req, res, next, row) => {
     const session = req.cloud.client ? req.cloud.session : null;
     if (session === null || !writes(row.method)) return next();
-    userOf(session).then(async user => {
+    sessions.userOf(session).then(async user => {
       if (user === null || await take(user)) return next();
       res.status(429).json({ code: 155, error: 'too many writes by this user; try again later' });
     }).catch(next);

@@ -12,8 +12,8 @@
 //
 // A request that cannot be read so is refused here, with code 107 and why: a path part that decodes to
 // no text, a body that is not JSON, one that nests deeper than any request of the game's client, a NUL
-// anywhere (the database refuses it; the game's client refuses it at the call); a body over 20 MB with
-// 116. /batch is refused too (108): parse-server would run its sub-requests past every guard here (and
+// anywhere (the database refuses it; the game's client refuses it at the call); a body over 2 MB with
+// 116, and a compressed one (any Content-Encoding but identity) with 415 before a byte of it is read. /batch is refused too (108): parse-server would run its sub-requests past every guard here (and
 // fails on every one in the version this server runs), and the game sends none. A client's request for
 // the server's own tables by the rows' route (/classes/_User, /classes/_Session, ...: the game's client
 // names no table so) is refused (119), and so is its session made or changed by hand (a POST or PUT of
@@ -25,12 +25,17 @@
 const express = require('express');
 // The query parser of parse-server's router (Express's "extended" one).
 const qs = require('qs');
+const crypto = require('crypto');
 const { refuse, failed } = require('./answers');
 
-// parse-server's own body parsers, with its options: a body parsed here is not read again there.
-const maxBodyBytes = 20 * 1024 * 1024;
+// parse-server's own body parsers, with its options: a body parsed here is not read again there. The
+// largest write the game makes is a photo of 1 MB as base64 (about 1.4 MB) with its row.
+const maxBodyBytes = 2 * 1024 * 1024;
 const form = express.urlencoded({ extended: false });
 const json = express.json({ type: req => !req.is('multipart/form-data'), limit: maxBodyBytes });
+// A request read before it holds a place (a sign-up, a sign-in: server/signups.js) is read up to this.
+const smallBodyBytes = 64 * 1024;
+const smallJson = express.json({ type: req => !req.is('multipart/form-data'), limit: smallBodyBytes });
 
 // Levels of maps and lists in a whole request: a row of values 32 deep, a query's subqueries and
 // conditions, with room to spare. Deeper bodies would only run the guards' walks out of stack.
@@ -100,41 +105,51 @@ function basicAuth(header) {
   return { appId: parts[0], masterKey: parts[1].indexOf('javascript-key=') === 0 ? undefined : parts[1] };
 }
 
-// The identity parse-server will act on, or null when it will refuse the request as unauthorized.
-function identityOf(req, appId, masterKey) {
+// The identity the headers (or HTTP basic credentials) give, or null when they name no application of
+// this server: then the body's identity is the one parse-server acts on.
+function headerIdentity(req, appId, masterKey) {
   let application = req.get('X-Parse-Application-Id');
   let key = req.get('X-Parse-Master-Key');
-  let session = req.get('X-Parse-Session-Token');
-  let installation = req.get('X-Parse-Installation-Id');
   const basic = basicAuth(req.get('Authorization'));
   if (basic && basic.appId === appId) {
     application = appId;
     key = basic.masterKey || key;
   }
-  if (application !== appId) {
-    const body = req.body;
-    if (!body || typeof body !== 'object' || body._ApplicationId !== appId || (key && key !== masterKey)) return null;
-    for (const name of ['_SessionToken', '_InstallationId', '_MasterKey']) {
-      if (body[name] && typeof body[name] !== 'string') return null;
-    }
-    session = body._SessionToken || session;
-    installation = body._InstallationId || installation;
-    key = body._MasterKey || key;
-  }
-  const master = Boolean(key) && key === masterKey;
+  if (application !== appId) return null;
+  return identity(key, req.get('X-Parse-Session-Token'), req.get('X-Parse-Installation-Id'), masterKey);
+}
+
+function identity(key, session, installation, masterKey) {
   return {
-    master,
+    master: Boolean(key) && key === masterKey,
     session: typeof session === 'string' && session !== '' ? session : null,
     installation: typeof installation === 'string' && installation !== '' ? installation : null,
   };
 }
 
-// The user a request counts for in the request queue: its session, else its installation (before
-// sign-in); null for neither (the public side: tools and tests, which read no player's table).
-function userKeyOf(identity) {
-  if (identity.session) return 's:' + identity.session;
-  if (identity.installation) return 'i:' + identity.installation;
-  return null;
+// The identity parse-server will act on, or null when it will refuse the request as unauthorized.
+function identityOf(req, appId, masterKey) {
+  const heads = headerIdentity(req, appId, masterKey);
+  if (heads !== null) return heads;
+  const body = req.body;
+  const key = req.get('X-Parse-Master-Key');
+  if (!body || typeof body !== 'object' || body._ApplicationId !== appId || (key && key !== masterKey)) return null;
+  for (const name of ['_SessionToken', '_InstallationId', '_MasterKey']) {
+    if (body[name] && typeof body[name] !== 'string') return null;
+  }
+  return identity(body._MasterKey || key, body._SessionToken || req.get('X-Parse-Session-Token'),
+    body._InstallationId || req.get('X-Parse-Installation-Id'), masterKey);
+}
+
+// The cloud code's own requests (server/cloud/main.js sends this header with every one) run within the
+// place of the client request that made them: the request queue lets them by before their body is read.
+const ownRequestKey = crypto.randomBytes(24).toString('hex');
+const ownRequestHeader = 'X-Cloud-Own-Request';
+
+function isOwnRequest(req) {
+  const sent = req.get(ownRequestHeader);
+  return typeof sent === 'string' && sent.length === ownRequestKey.length
+    && crypto.timingSafeEqual(Buffer.from(sent), Buffer.from(ownRequestKey));
 }
 
 // A request for the server's own tables that a client may not send (see above).
@@ -143,6 +158,8 @@ function ownTable(route, parts, method) {
   return route === 'sessions' && (method === 'POST' || method === 'PUT');
 }
 
+// What the head of a request tells, before its body is read (req.cloud: the route, the identity its
+// headers give and whether it is the cloud code's own); a request that cannot be read so is refused.
 function front(mountPath, appId, masterKey) {
   const mount = mountPath.toLowerCase();
   return (req, res, next) => {
@@ -157,36 +174,53 @@ function front(mountPath, appId, masterKey) {
       return refuse(res, 400, 107, `${what} holds a NUL character at index ${parts[nul].indexOf('\0')}; the cloud cannot store it`);
     }
     if (route === 'batch') return refuse(res, 400, 108, 'this server takes no batch requests; send each request alone');
+    // The parsers would inflate it before any limit saw its size: a few KB of gzip make megabytes. The
+    // game's client sends no compressed body.
+    if (compressed(req)) {
+      res.set('Connection', 'close');
+      return refuse(res, 415, 107, 'the request body is compressed (Content-Encoding); the server reads bodies only as they are, uncompressed');
+    }
     // Refused before it is read: the parser would read a body past its limit to the end before it refuses.
     if (Number(req.headers['content-length']) > maxBodyBytes) {
       res.set('Connection', 'close');
       return tooLarge(res);
     }
+    req.cloud = { route, parts, heads: headerIdentity(req, appId, masterKey), own: isOwnRequest(req), body: {}, query: {} };
+    next();
+  };
+}
+
+// Reads the body, once the request queue gave the request its place (server/signups.js), and completes
+// req.cloud with what parse-server will act on: the body, the query, the method and the identity.
+function body(appId, masterKey) {
+  return (req, res, next) => {
+    const cloud = req.cloud;
+    if (!cloud) return next();
     // File bodies are parse-server's to read (files are not taken from clients here).
-    const parse = route === 'files' ? (_req, _res, done) => done() : (r, s, done) => form(r, s, error => (error ? done(error) : json(r, s, done)));
+    const reader = cloud.small ? smallJson : json;
+    const parse = cloud.route === 'files' ? (_req, _res, done) => done() : (r, s, done) => form(r, s, error => (error ? done(error) : reader(r, s, done)));
     parse(req, res, error => {
       try {
-        if (error) return refuseBody(req, res, error);
+        if (error) return refuseBody(req, res, error, cloud.small);
         const query = queryValues(req.originalUrl || req.url);
         const bad = badValue(req.body, 'the request body') || badValue(query, 'the query');
         if (bad) return refuse(res, 400, 107, bad);
-        const body = req.body && typeof req.body === 'object' && !Array.isArray(req.body) ? req.body : {};
-        const method = req.method === 'POST' && typeof body._method === 'string' && body._method ? body._method.toUpperCase() : req.method;
+        const fields = req.body && typeof req.body === 'object' && !Array.isArray(req.body) ? req.body : {};
+        // HEAD runs as the GET of its route (the router answers it so): every guard sees a GET.
+        const sent = req.method === 'HEAD' ? 'GET' : req.method;
+        const method = sent === 'POST' && typeof fields._method === 'string' && fields._method ? fields._method.toUpperCase() : sent;
         const identity = identityOf(req, appId, masterKey);
-        if (identity !== null && !identity.master && ownTable(route, parts, method))
+        if (identity !== null && !identity.master && ownTable(cloud.route, cloud.parts, method))
           return refuse(res, 403, 119, 'the server\'s own tables are not a client\'s rows: users sign up at /users, sessions come with signing in');
-        req.cloud = {
-          route,
-          parts,
+        Object.assign(cloud, {
           method,
-          body,
+          body: fields,
           query,
           master: identity !== null && identity.master,
           // A request of a client: one that names this application and has no master key.
           client: identity !== null && !identity.master,
           session: identity ? identity.session : null,
-          user: identity ? userKeyOf(identity) : null,
-        };
+        });
         next();
       } catch (failure) {
         failed(req, res, failure);
@@ -195,14 +229,22 @@ function front(mountPath, appId, masterKey) {
   };
 }
 
-function tooLarge(res) {
-  refuse(res, 413, 116, 'the request body is over 20 MB, the most the server reads');
+// Any Content-Encoding but identity (or none).
+function compressed(req) {
+  const encoding = req.headers['content-encoding'];
+  if (encoding === undefined) return false;
+  return String(encoding).split(',').some(part => !['', 'identity'].includes(part.trim().toLowerCase()));
 }
 
-function refuseBody(req, res, error) {
+function tooLarge(res, small = false) {
+  if (small) return refuse(res, 413, 116, `the request body is over ${smallBodyBytes / 1024} KB, the most the server reads for a sign-up or sign-in`);
+  refuse(res, 413, 116, 'the request body is over 2 MB, the most the server reads (a photo of 1 MB as base64 with its row)');
+}
+
+function refuseBody(req, res, error, small) {
   if (error.type === 'request.aborted' || res.destroyed) return;
   if (error.type === 'parameters.too.many') return refuse(res, 413, 116, 'the request body holds more form fields than the server reads');
-  if (error.status === 413 || error.type === 'entity.too.large') return tooLarge(res);
+  if (error.status === 413 || error.type === 'entity.too.large') return tooLarge(res, small);
   if (error.type === 'encoding.unsupported' || error.type === 'charset.unsupported')
     return refuse(res, 415, 107, 'the request body is in an encoding the server does not read');
   if (error.type === 'entity.parse.failed') return refuse(res, 400, 107, 'the request body is not valid JSON');
@@ -228,4 +270,4 @@ function chain(middlewares) {
   };
 }
 
-module.exports = { front, chain };
+module.exports = { front, body, chain, maxBody: '2mb', smallBodyBytes, tooLarge, ownRequestHeaders: () => ({ [ownRequestHeader]: ownRequestKey }) };

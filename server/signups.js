@@ -11,15 +11,19 @@
 //   request that would wait past the queue budget is answered at once with HTTP 503, a Retry-After
 //   header and the seconds in the body (code 155) instead of timing out in the queue. Comebacks are
 //   spread over up to twice the queue's expected wait, so the shed do not return all at once. Every other
-//   request of a client (the master key's pass, the cloud code's own included) goes through a queue of
-//   its own the same way, wider, in which one user's requests run one at a time and hold a few places at
-//   most: past them that user alone is shed, so one user's flood does not slow everyone. A request whose client left while it
-//   waited is dropped unprocessed, so a time-out costs no work. Which requests are a client's, and whose,
-//   is what parse-server acts on (server/requests.js), wherever the request carries it.
+//   request of a client goes through a queue of its own the same way, wider, taking its place before its
+//   body is read, in which one signed-in user's requests (whichever of its sessions they name) run one
+//   at a time and hold a few places at most, and every request without a signed-in user shares one such
+//   line, the public lane: past its places that user, or the public lane, alone is shed, so no flood
+//   slows a signed-in player (requestLanes). A request whose client left while it waited is dropped
+//   unprocessed, so a time-out costs no work. Which requests are a client's, and whose, is what
+//   parse-server acts on (server/requests.js), wherever the request carries it.
 'use strict';
 
 const crypto = require('crypto');
 const { wholeNumbers } = require('./settings');
+// A sign-up's name, secret and identity token, a sign-in's, a password change's: a few KB at most.
+const { smallBodyBytes, tooLarge } = require('./requests');
 
 const defaults = {
   // Hashes that run at once per process; the others wait in arrival order.
@@ -30,10 +34,13 @@ const defaults = {
   // longest expected wait before one is shed.
   CLOUD_REQUEST_CONCURRENCY: 20,
   CLOUD_REQUEST_QUEUE_MS: 3000,
-  // Places in that queue one user (a session, or an installation before sign-in) holds at most per
-  // process, its running request and its line; the game's client has up to six score uploads and a
+  // Places in that queue one signed-in user (all its sessions) holds at most per process, its running
+  // request and its line; the game's client has up to six score uploads and a
   // read or two in flight.
   CLOUD_REQUESTS_PER_USER: 8,
+  // Places in that queue of the public lane, every request without a signed-in user, per process: its
+  // running request and its line.
+  CLOUD_PUBLIC_PLACES: 32,
 };
 
 // How long a user past its share of the request queue waits for its "busy" answer.
@@ -78,10 +85,10 @@ class Admission {
   // { admitted: a promise of a release function once admitted, or of { retryAfterSeconds } when the
   // queue sheds it after its turn in its user's line came }, or { retryAfterSeconds } when shed at once
   // (own: past the user's share).
-  enter(user) {
+  enter(user, places = this.perUser) {
     if (user === undefined) return this.enterQueue();
     const line = this.lines.get(user) || { held: 0, waiting: [] };
-    if (line.held >= this.perUser)
+    if (line.held >= places)
       return { retryAfterSeconds: this.retryAfter(this.expectedWaitMs() + line.held * this.serviceMs), own: true };
     if (line.held > 0) {
       line.held++;
@@ -224,26 +231,88 @@ function hashes(cloud) {
     && ((method === 'POST' && parts.length === 1) || (method === 'PUT' && parts.length === 2));
 }
 
-// The middleware for every other request of a client: one queue per process, shed past its budget, in
-// which each user (a session, or an installation before sign-in) runs one request at a time and holds
-// at most its share of places.
-function requestGuard(values) {
+// Whether the route may spend a hash (by its path and method alone, before the body is read): its body
+// is read before it takes a place, up to smallBodyBytes, so that a hash waits in the hash queue alone.
+function mayHash(cloud, method) {
+  const { route, parts } = cloud;
+  if (route === 'login' || route === 'verifypassword' || route === 'challenge') return parts.length === 1;
+  return route === 'users' && ((method === 'POST' && parts.length === 1) || (method === 'PUT' && parts.length === 2));
+}
+
+// The middlewares for every other request of a client: `enter` before its body is read, `settle` once it
+// is. Each request takes a place before its body is read, so a client's bodies count against its own
+// share. Signed-in users share one queue per process, shed past its budget, in which each user (the user
+// its session resolves to, whichever of its sessions it names) runs one request at a time and holds at
+// most its share of places. Every request without a signed-in user (no session, a session of nobody, an
+// installation before sign-in, a public read) goes in one lane of its own per process, of a few places,
+// so an anonymous flood slows the public side and never a signed-in player. A sign-up or sign-in leaves
+// its lane once its body is read, for the hash queue (guard below).
+function requestLanes(values, sessions) {
   // A database round trip or two, until the first ones are measured.
-  const admission = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20, Math.random,
+  const users = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20, Math.random,
     values.CLOUD_REQUESTS_PER_USER);
-  return (req, res, next) => {
-    const cloud = req.cloud;
-    if (!cloud || !cloud.client || cloud.route === 'health' || hashes(cloud)) return next();
-    const entry = admission.enter(cloud.user || undefined);
-    if (entry.admitted) return admit(entry, req, res, next, 'requests');
+  const places = new WeakMap(); // req -> { lane, release }
+
+  // The lane of a session: its user's id, or null (the public lane, the line of no user id: '').
+  const laneOf = session => (session ? sessions.userOf(session) : Promise.resolve(null));
+
+  // Takes a place in the lane, then go(); or answers busy.
+  function take(req, res, lane, go, fail) {
+    const entry = lane === null ? users.enter('', values.CLOUD_PUBLIC_PLACES) : users.enter(lane);
+    if (entry.admitted) {
+      entry.admitted.then(outcome => {
+        if (typeof outcome !== 'function') return shed(res, outcome.retryAfterSeconds, 'requests');
+        // A client that gave up while its request waited is not worth the work any more.
+        if (res.destroyed || req.socket.destroyed) return outcome(false);
+        res.once('finish', () => outcome());
+        res.once('close', () => outcome());
+        places.set(req, { lane, release: outcome });
+        go();
+      }).catch(fail);
+      return;
+    }
     if (!entry.own) return shed(res, entry.retryAfterSeconds, 'requests');
-    // A user past its share is answered after a pause: a client that sends again the moment it is
-    // answered would otherwise keep the process busy answering it, and everyone else would wait.
+    // A user past its share, or a public lane that is full, is answered after a pause: a client that sends
+    // again the moment it is answered would otherwise keep the process busy answering it.
     const pause = setTimeout(() => {
-      if (!res.destroyed) shed(res, entry.retryAfterSeconds, 'this user\'s requests');
+      if (!res.destroyed) shed(res, entry.retryAfterSeconds, lane === null ? 'requests without a signed-in user' : 'this user\'s requests');
     }, ownShedPauseMs);
     res.once('close', () => clearTimeout(pause));
-  };
+  }
+
+  const skips = cloud => cloud.own || cloud.route === 'health' || (cloud.heads !== null && cloud.heads.master);
+
+  function enter(req, res, next) {
+    const cloud = req.cloud;
+    if (!cloud || skips(cloud)) return next();
+    if (mayHash(cloud, req.method)) {
+      if (Number(req.headers['content-length']) > smallBodyBytes) {
+        res.set('Connection', 'close');
+        return tooLarge(res, true);
+      }
+      cloud.small = true;
+      return next();
+    }
+    // The identity of the headers; one named in the body alone reads it in the public lane.
+    laneOf(cloud.heads ? cloud.heads.session : null).then(lane => take(req, res, lane, next, next), next);
+  }
+
+  function settle(req, res, next) {
+    const cloud = req.cloud;
+    if (!cloud || skips(cloud)) return next();
+    const place = places.get(req);
+    if (!cloud.client || hashes(cloud)) {
+      if (place) place.release();
+      return next();
+    }
+    laneOf(cloud.session).then(lane => {
+      if (place && place.lane === lane) return next();
+      if (place) place.release();
+      take(req, res, lane, next, next);
+    }, next);
+  }
+
+  return { enter, settle };
 }
 
 // The middleware: admission for every request that costs a hash, and the replay of sign-ups.
@@ -306,4 +375,4 @@ function guard(values, store) {
   }
 }
 
-module.exports = { defaults, settings, Admission, replayStore, guard, requestGuard, replaySeconds };
+module.exports = { defaults, settings, Admission, replayStore, guard, requestLanes, replaySeconds };

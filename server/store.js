@@ -231,15 +231,18 @@ async function keptAnswer(requestId, userKey, keptMs, nowMs = Date.now()) {
 async function keepAnswer(requestId, userKey, status, reply, digest, keptMs, nowMs = Date.now()) {
   await db().none(`INSERT INTO cloud_request_answers (request_id, user_key, status, reply, write_digest, made_at)
     VALUES ($1, $2, $3, $4, $5, $6) ON CONFLICT (request_id, user_key) DO NOTHING`, [requestId, userKey, status, reply, digest, nowMs]);
-  // Now and then the answers and parse-server's own request ids past their time go (on PostgreSQL it never
-  // deletes them itself), so both tables hold the recent writes only.
-  if (Math.random() < 0.002) {
-    await db().none('DELETE FROM cloud_request_answers WHERE made_at <= $1', [nowMs - keptMs]);
-    await db().none('DELETE FROM "_Idempotency" WHERE expire < now()').catch(() => {});
-  }
+}
+
+// The kept answers and parse-server's own request ids past their time go (server/writes.js, on a timer).
+async function purgeAnswers(keptMs, nowMs = Date.now()) {
+  await db().none('DELETE FROM cloud_request_answers WHERE made_at <= $1', [nowMs - keptMs]);
+  await db().none('DELETE FROM "_Idempotency" WHERE expire < now()').catch(error => {
+    // No request id was taken yet: parse-server makes its table with the first.
+    if (!(error && error.code === '42P01')) throw error;
+  });
 }
 
 module.exports = {
   use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes, takeStoredBytes, holdsValue,
-  presentColumns, columnCount, takeNewColumns, keptAnswer, keepAnswer, boundValueBytes,
+  presentColumns, columnCount, takeNewColumns, keptAnswer, keepAnswer, purgeAnswers, boundValueBytes,
 };

@@ -12,7 +12,9 @@
 //   so a client that lost the answer of an insert that landed gets the row's id instead of a second row.
 //   The same id with another write (another table, row, method or body) is refused (422, 107): that
 //   write was not made. An id still running, or whose write failed in the database itself, stays 159
-//   (outcome unknown).
+//   (outcome unknown). Only a signed-in user's write keeps its request id: one without a session (the
+//   public side) gets no kept answer, so its id is taken off before parse-server sees it and nothing is
+//   kept for it. Kept answers and ids go once past their time (purge).
 'use strict';
 
 const crypto = require('crypto');
@@ -53,11 +55,11 @@ function stored(request) {
   if (request && request.headers) countedBytes.delete(request.headers);
 }
 
-// The user an answer is kept for: the signed-in user, '' for the public side; undefined before parse-server
-// authenticated the request (its own early refusals), or for the master key, whose answers are not kept.
+// The user an answer is kept for: the signed-in user; undefined before parse-server authenticated the
+// request (its own early refusals), for the master key and for the public side, whose answers are not kept.
 function userKey(req) {
-  if (!req.auth || req.auth.isMaster) return undefined;
-  return req.auth.user ? req.auth.user.id : '';
+  if (!req.auth || req.auth.isMaster || !req.auth.user) return undefined;
+  return req.auth.user.id;
 }
 
 // What makes two sends one write: the method, the row and the body, without the members that only carry
@@ -72,6 +74,11 @@ function guard(log = console.error) {
     // The route and the method (after a "_method" override) as parse-server will run them (requests.js).
     const cloud = req.cloud;
     if (!cloud || cloud.route !== 'classes' || !isWrite(cloud.method)) return next();
+    // Without a session no answer is kept, so parse-server keeps no id either: each such write is its own.
+    if (!cloud.client || cloud.session === null) {
+      delete req.headers['x-parse-request-id'];
+      return next();
+    }
     const requestId = req.headers['x-parse-request-id'];
     if (requestId !== undefined && !(typeof requestId === 'string' && requestIdForm.test(requestId))) {
       res.status(400).json({ code: 107, error: 'X-Parse-Request-Id must be 1 to 128 letters, digits, "-" or "_"' });
@@ -118,4 +125,16 @@ async function answer(req, res, body, requestId, digest, log) {
   return body;
 }
 
-module.exports = { guard, naming, counting, stored, keptSeconds, idempotentPaths };
+// Every so often the kept answers and parse-server's request ids past their time go (on PostgreSQL it never
+// deletes them itself), so both tables hold the last hour's writes only.
+const purgeEveryMs = 60 * 1000;
+
+function purge(log = console.error) {
+  const timer = setInterval(() => {
+    store.purgeAnswers(keptSeconds * 1000).catch(error => log('cloud server: kept answers were not purged:', error.message));
+  }, purgeEveryMs);
+  timer.unref();
+  return timer;
+}
+
+module.exports = { guard, purge, naming, counting, stored, keptSeconds, idempotentPaths };

@@ -89,9 +89,9 @@ function checker(name, table) {
     const object = request.object;
     const valued = column => !builtIn.has(column) && object.get(column) !== undefined && object.get(column) !== null;
     const fresh = new Set(await budget.newColumns(name, object.dirtyKeys().filter(valued)));
-    const room = budget.tableRoom(name);
     const made = [];
-    let madeHere = 0;
+    // The new columns this write takes room for in the table, at once once its other checks passed.
+    const wanted = [];
     for (const column of object.dirtyKeys()) {
       if (builtIn.has(column)) continue;
       const { type: expected, id } = rules(column);
@@ -102,17 +102,18 @@ function checker(name, table) {
         // A column the table has goes on whatever its id; a new one must name an id the cloud knows, and fit in the table.
         if (id !== undefined && isKnown && !(await isKnown(id)))
           throw refuse(request, column, Parse.Error.OPERATION_FORBIDDEN, `Permission denied for add field on class ${name}: ${column} names ${id}, no id the cloud knows.`);
-        if (!(await room(madeHere))) {
-          const full = budget.tableFull(name, column);
-          throw refuse(request, column, full.code, full.error);
-        }
-        madeHere++;
+        wanted.push(column);
         if (id !== undefined || expected === undefined) made.push(column);
       }
       if (expected === undefined) continue;
       const actual = typeOf(object.get(column));
       if (actual !== expected)
         throw refuse(request, column, Parse.Error.INCORRECT_TYPE, `schema mismatch for ${name}.${column}; expected ${expected} but got ${actual}`);
+    }
+    const past = await budget.reserveColumns(name, wanted);
+    if (past !== null) {
+      const full = budget.tableFull(name, past);
+      throw refuse(request, past, full.code, full.error);
     }
     return made;
   };

@@ -9,6 +9,10 @@ const bytes = require('./bytes');
 const quota = require('./quota');
 const identity = require('../identity');
 
+// The cloud code's own requests go over HTTP to this process: they carry its mark, so the request queue
+// lets them by within the place of the client request that made them (server/requests.js).
+Parse.CoreManager.set('REQUEST_HEADERS', require('../requests').ownRequestHeaders());
+
 const schema = loadSchema(process.env.CLOUD_SCHEMA_FILE || path.join(__dirname, '..', 'schema.json'));
 
 // The server's clock, for timed events and leaderboards that must not follow the device clock.

@@ -44,6 +44,22 @@ internal sealed class RawHttp : IDisposable
         return Parse(read.ToArray());
     }
 
+    /// <summary>A request sent on a connection of its own, left open unread (a body promised and never sent holds it).</summary>
+    public static async Task<RawHttp> Start(Uri server, byte[] request)
+    {
+        var http = await Connect(server);
+        await http.m_stream.WriteAsync(request).AsTask().WaitAsync(s_patience);
+        return http;
+    }
+
+    /// <summary>The answer on a connection Start opened, read until the server closes it.</summary>
+    public async Task<Answer> Read()
+    {
+        using var read = new MemoryStream();
+        await m_stream.CopyToAsync(read).WaitAsync(s_patience);
+        return Parse(read.ToArray());
+    }
+
     /// <summary>The bytes of a request: the request line, the Host header, the given headers and the body.</summary>
     public static byte[] Request(Uri server, string method, string target, IEnumerable<string> headers, byte[]? body, bool close = true)
     {

@@ -34,7 +34,11 @@ public sealed partial class ServerCloudAccessTests
         { "NUL in a value", 400, CloudErrorCode.InvalidJson },
         { "NUL in a where clause", 400, CloudErrorCode.InvalidJson },
         { "NUL in a user name", 400, CloudErrorCode.InvalidJson },
-        { "body over 20 MB", 413, CloudErrorCode.ObjectTooLarge },
+        { "body over 2 MB by its declared length", 413, CloudErrorCode.ObjectTooLarge },
+        { "body compressed with gzip", 415, CloudErrorCode.InvalidJson },
+        { "body compressed with deflate", 415, CloudErrorCode.InvalidJson },
+        { "body compressed with br", 415, CloudErrorCode.InvalidJson },
+        { "body compressed, then named identity too", 415, CloudErrorCode.InvalidJson },
         { "headers over the limit", 431, CloudErrorCode.ObjectTooLarge },
         { "malformed request line", 400, CloudErrorCode.InvalidJson },
         { "another application's id", 403, CloudErrorCode.OperationForbidden },
@@ -62,7 +66,12 @@ public sealed partial class ServerCloudAccessTests
             "NUL in a value" => RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", json, Utf8("""{"a":"x\u0000y"}""")),
             "NUL in a where clause" => RawHttp.Request(server, "GET", mount + "/classes/Scratch_Fuzz?where=" + Uri.EscapeDataString("""{"a":"\u0000"}"""), AppHeader(process), null),
             "NUL in a user name" => RawHttp.Request(server, "POST", mount + "/users", json, Utf8("""{"username":"a\u0000","password":"b"}""")),
-            "body over 20 MB" => RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. json, "Content-Length: 25000000"], null),
+            // Nothing follows the head: a server that waited for the body would answer nothing.
+            "body over 2 MB by its declared length" => RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. json, "Content-Length: 2100000"], null),
+            "body compressed with gzip" => Compressed(server, mount, json, "gzip"),
+            "body compressed with deflate" => Compressed(server, mount, json, "deflate"),
+            "body compressed with br" => Compressed(server, mount, json, "br"),
+            "body compressed, then named identity too" => Compressed(server, mount, json, "gzip, identity"),
             "headers over the limit" => RawHttp.Request(server, "GET", mount + "/health", ["X-Big: " + new string('a', 20000)], null),
             "malformed request line" => Encoding.ASCII.GetBytes("GARBAGE\r\n\r\n"),
             "another application's id" => RawHttp.Request(server, "GET", mount + "/classes/Scratch_Fuzz", ["X-Parse-Application-Id: not-this-one"], null),
@@ -79,6 +88,21 @@ public sealed partial class ServerCloudAccessTests
                 Utf8("{\"username\":\"" + Guid.NewGuid().ToString("N") + "\",\"password\":\"p\"}")),
             _ => RawHttp.Request(server, "GET", mount + "/schemas", AppHeader(process), null),
         };
+    }
+
+    // A row write whose body is a few KB on the wire and megabytes once inflated.
+    private static byte[] Compressed(Uri server, string mount, string[] headers, string encoding)
+    {
+        byte[] plain = Utf8("{\"a\":\"" + new string('x', 3_000_000) + "\"}");
+        using var packed = new MemoryStream();
+        using (Stream compressor = encoding switch
+        {
+            "deflate" => new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true),
+            "br" => new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true),
+            _ => new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true),
+        })
+            compressor.Write(plain);
+        return RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. headers, "Content-Encoding: " + encoding], packed.ToArray());
     }
 
     [SkippableTheory]
@@ -232,18 +256,59 @@ public sealed partial class ServerCloudAccessTests
         return JsonDocument.Parse(answer.Body).RootElement.Clone();
     }
 
+    private static readonly string[] s_routes =
+    [
+        "classes/Scratch_Fuzz", "classes/Scratch_Fuzz/SomeRow", "classes/CloudPrefs_Android", "classes/PlayerPhoto_Android/SomeRow",
+        "batch", "functions/getUtcTime", "functions/saveMergeLog", "users", "users/me", "users/SomeUser", "login", "logout",
+        "sessions", "sessions/me", "files/photo.jpg", "health", "schemas/Scratch_Fuzz", "installations", "verifyPassword", "no_such_route",
+        "classes/_User", "classes/_Session/SomeRow", "validate_purchase",
+    ];
+
+    private static readonly string[] s_queries =
+    [
+        "where=%E0%A4%A", "where%5B%24gt%5D=1", "where=" + Uri.EscapeDataString("""{"a":{"$regex":"(a+)+$","$options":"zz"}}"""), "limit=-1&skip=-5",
+        "order=" + Uri.EscapeDataString("a;DROP TABLE x"), "keys=" + new string(',', 500), "include=" + string.Join('.', Enumerable.Repeat("a", 200)),
+        "where=" + Uri.EscapeDataString(Enumerable.Range(0, 40).Aggregate("{}", (inner, _) => """{"$or":[""" + inner + "]}")),
+        "count=1&limit=0&where=[]", "a[b][c][d][e][f][g]=1", "where=" + Uri.EscapeDataString("""{"a":{"$inQuery":{"className":"CloudPrefs_Android","where":{"player_id":{"$inQuery":{}}}}}}"""),
+    ];
+
+    /// <summary>
+    /// HEAD runs as the GET of its route, so every guard refuses what it refuses of the GET: on every route
+    /// of the hostile case and every hostile query, as a player, as nobody and as the public side, HEAD gets
+    /// the GET's status (a read by a matches-query on a column of no pointers is 400 both ways, never a
+    /// database failure).
+    /// </summary>
+    [SkippableFact]
+    public async Task HeadGetsTheStatusOfItsGetOnEveryRouteAndQuery()
+    {
+        string session = await SignedInSession();
+        string mount = Mount(Settings);
+        string matches = "classes/Events_20_11?where=" + Uri.EscapeDataString("""{"event_id":{"$inQuery":{"className":"Events_20_11","where":{}}}}""");
+        string[][] identities = [[.. AppHeader(), "X-Parse-Session-Token: " + session], [.. AppHeader()], []];
+        var targets = s_routes.Concat(s_queries.Select(query => "classes/Scratch_Fuzz?" + query)).Append(matches);
+        var differ = new List<string>();
+        foreach (var target in targets)
+        {
+            foreach (var headers in identities)
+            {
+                var get = await RawHttp.Send(Settings.ServerAddress, RawHttp.Request(Settings.ServerAddress, "GET", mount + "/" + target, headers, null));
+                var head = await RawHttp.Send(Settings.ServerAddress, RawHttp.Request(Settings.ServerAddress, "HEAD", mount + "/" + target, headers, null));
+                if (head.Status != get.Status || get.Status == 0)
+                    differ.Add($"{target} ({headers.Length} headers): GET {get.Status}, HEAD {head.Status}");
+            }
+        }
+        var refused = await RawHttp.Send(Settings.ServerAddress, RawHttp.Request(Settings.ServerAddress, "HEAD", mount + "/" + matches, identities[0], null));
+
+        Assert.True(differ.Count == 0, string.Join("\n", differ));
+        Assert.Equal(400, refused.Status);
+    }
+
     private IEnumerable<(string What, byte[] Request)> HostileRequests(CloudServerSettings process, string session)
     {
         var server = process.ServerAddress;
         string mount = Mount(process);
         string app = process.ApplicationId;
-        string[] routes =
-        [
-            "classes/Scratch_Fuzz", "classes/Scratch_Fuzz/SomeRow", "classes/CloudPrefs_Android", "classes/PlayerPhoto_Android/SomeRow",
-            "batch", "functions/getUtcTime", "functions/saveMergeLog", "users", "users/me", "users/SomeUser", "login", "logout",
-            "sessions", "sessions/me", "files/photo.jpg", "health", "schemas/Scratch_Fuzz", "installations", "verifyPassword", "no_such_route",
-            "classes/_User", "classes/_Session/SomeRow", "validate_purchase",
-        ];
+        string[] routes = s_routes;
         string[] methods = ["GET", "POST", "PUT", "DELETE", "PATCH", "HEAD", "OPTIONS"];
         string[] encodings = ["%E0%A4%A", "%", "%zz", "%C0%80", "%00", "a%00b", "%FF%FE", "%2e%2e", "%252e"];
         (string Type, byte[] Body)[] bodies =
@@ -323,13 +388,7 @@ public sealed partial class ServerCloudAccessTests
                 yield return ($"POST {target} ({type}) " + Clip(Encoding.UTF8.GetString(body), 40), RawHttp.Request(server, "POST", mount + target, [.. headers, "Content-Type: " + type], body));
             }
         }
-        string[] queries =
-        [
-            "where=%E0%A4%A", "where%5B%24gt%5D=1", "where=" + Uri.EscapeDataString("""{"a":{"$regex":"(a+)+$","$options":"zz"}}"""), "limit=-1&skip=-5",
-            "order=" + Uri.EscapeDataString("a;DROP TABLE x"), "keys=" + new string(',', 500), "include=" + string.Join('.', Enumerable.Repeat("a", 200)),
-            "where=" + Uri.EscapeDataString(Enumerable.Range(0, 40).Aggregate("{}", (inner, _) => """{"$or":[""" + inner + "]}")),
-            "count=1&limit=0&where=[]", "a[b][c][d][e][f][g]=1", "where=" + Uri.EscapeDataString("""{"a":{"$inQuery":{"className":"CloudPrefs_Android","where":{"player_id":{"$inQuery":{}}}}}}"""),
-        ];
+        string[] queries = s_queries;
         foreach (var query in queries)
             yield return ("GET ?" + query, RawHttp.Request(server, "GET", mount + "/classes/Scratch_Fuzz?" + query, identities[n++ % identities.Length], null));
         // Requests HTTP itself cannot read.
@@ -345,7 +404,7 @@ public sealed partial class ServerCloudAccessTests
         ];
         foreach (var text in broken)
             yield return ("broken HTTP " + Clip(text, 40), Encoding.Latin1.GetBytes(text));
-        yield return ("body over 20 MB", RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. AppHeader(process), "Content-Type: text/plain", "Content-Length: 25000000"], null));
+        yield return ("body over 2 MB", RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. AppHeader(process), "Content-Type: text/plain", "Content-Length: 2100000"], null));
         yield return ("gzip that is not", RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. AppHeader(process), "Content-Type: application/json", "Content-Encoding: gzip"], [0x1F, 0x8B, 1, 2, 3, 4]));
         yield return ("an encoding nobody knows", RawHttp.Request(server, "POST", mount + "/classes/Scratch_Fuzz", [.. AppHeader(process), "Content-Type: application/json", "Content-Encoding: zz"], Utf8("{}")));
     }

@@ -114,13 +114,108 @@ public sealed partial class ServerCloudAccessTests
         var busy = flood.Select(t => t.Result).Where(r => r.Status == 503).ToArray();
         Assert.NotEmpty(busy);
         Assert.All(flood, t => Assert.Contains(t.Result.Status, new[] { 200, 503 }));
+        // A session in the body is known once the body is read, which the public lane does: past its places
+        // such a flood is shed there.
+        string[] reasons = carrier == Carrier.Headers ? ["this user's requests"] : ["this user's requests", "requests without a signed-in user"];
         foreach (var reply in busy)
         {
             Assert.Equal(CloudErrorCode.RequestLimitExceeded, reply.Body.GetProperty("code").GetInt32());
-            Assert.Contains("busy with this user's requests; retry after", reply.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
+            string error = reply.Body.GetProperty("error").GetString()!;
+            Assert.True(reasons.Any(reason => error.Contains("busy with " + reason + "; retry after", StringComparison.Ordinal)), error);
             Assert.True(reply.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + reply.RetryAfter);
         }
         Assert.All(others, t => Assert.Equal(200, t.Result.Status));
+    }
+
+    public static TheoryData<string> FloodsOfMadeUpIdentities => new()
+    {
+        "one user's many sessions",
+        "no identity",
+        "a made-up session each time",
+        "a new installation id each time",
+    };
+
+    /// <summary>
+    /// A flood that makes up whom it is: one user's sessions share that user's line, and every request
+    /// without a signed-in user shares the public lane. Past their places the flood alone is answered
+    /// busy, and another signed-in player's reads at the same moment all go on.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(FloodsOfMadeUpIdentities))]
+    public async Task AFloodOfMadeUpIdentitiesIsShedAsOneAndASignedInPlayerGoesOn(string flood)
+    {
+        var store = new MemoryCloudCredentialStore();
+        using (var device = new RestCloudDatabase(Settings, store))
+            Assert.True((await ((ICloudSession)device).SignInAsync()).IsSuccess);
+        var user = store.Load()!;
+        string other = await SignedInSession();
+        string table = "Scratch_Share_" + Guid.NewGuid().ToString("N")[..12];
+        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""")).Status);
+        string login = System.Text.Json.JsonSerializer.Serialize(new { username = user.UserName, password = user.Secret });
+        var sessions = flood == "one user's many sessions"
+            ? await Task.WhenAll(Enumerable.Range(0, 2 * RequestsPerUser).Select(async _ => (await Raw(HttpMethod.Post, "/login", null, login)).Body.GetProperty("sessionToken").GetString()!))
+            : [];
+        int count = flood == "one user's many sessions" ? 10 * RequestsPerUser : 200;
+
+        Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> Flooding(int i)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, Settings.ServerAddress.AbsoluteUri.TrimEnd('/') + "/classes/" + table);
+            return SendAs(request, flood switch
+            {
+                "one user's many sessions" => ["X-Parse-Session-Token", sessions[i % sessions.Length]],
+                "a made-up session each time" => ["X-Parse-Session-Token", "r:" + Guid.NewGuid().ToString("N")],
+                "a new installation id each time" => ["X-Parse-Installation-Id", Guid.NewGuid().ToString()],
+                _ => [],
+            });
+        }
+        var floods = Enumerable.Range(0, count).Select(Flooding).ToArray();
+        var others = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, other, null)).ToArray();
+        await Task.WhenAll(floods.Concat(others));
+
+        string reason = flood == "one user's many sessions" ? "this user's requests" : "requests without a signed-in user";
+        var busy = floods.Select(t => t.Result).Where(r => r.Status == 503).ToArray();
+        Assert.NotEmpty(busy);
+        Assert.All(busy, reply => Assert.Contains("busy with " + reason + "; retry after", reply.Body.GetProperty("error").GetString(), StringComparison.Ordinal));
+        Assert.All(others, t => Assert.Equal(200, t.Result.Status));
+    }
+
+    private async Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> SendAs(HttpRequestMessage request, string[] header)
+    {
+        request.Headers.Add("X-Parse-Application-Id", Settings.ApplicationId);
+        if (header.Length == 2)
+            request.Headers.Add(header[0], header[1]);
+        using var response = await s_http.SendAsync(request).WaitAsync(Patience);
+        string text = await response.Content.ReadAsStringAsync();
+        return ((int)response.StatusCode, JsonDocument.Parse(text.Length == 0 ? "{}" : text).RootElement.Clone(), response.Headers.RetryAfter?.Delta);
+    }
+
+    /// <summary>
+    /// A body is read once its request holds a place: of a user's requests whose bodies never come, those
+    /// past its places are answered busy unread, where reading them first would wait for them for good.
+    /// </summary>
+    [SkippableFact]
+    public async Task ARequestPastItsUsersPlacesIsAnsweredBusyBeforeItsBodyIsRead()
+    {
+        string session = await SignedInSession();
+        string table = "Scratch_Unread_" + Guid.NewGuid().ToString("N")[..12];
+        byte[] promised = RawHttp.Request(Settings.ServerAddress, "POST", Mount(Settings) + "/classes/" + table,
+            [.. AppHeader(), "X-Parse-Session-Token: " + session, "Content-Type: application/json", "Content-Length: 100"], null);
+        var sent = new List<RawHttp>();
+        try
+        {
+            for (int i = 0; i <= RequestsPerUser; i++)
+                sent.Add(await RawHttp.Start(Settings.ServerAddress, promised));
+
+            var first = await (await Task.WhenAny(sent.Select(request => request.Read())));
+
+            Assert.Equal(503, first.Status);
+            Assert.Contains("busy with this user's requests", first.Body, StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var request in sent)
+                request.Dispose();
+        }
     }
 
     [SkippableTheory]

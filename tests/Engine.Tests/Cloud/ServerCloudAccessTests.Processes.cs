@@ -65,4 +65,35 @@ public sealed partial class ServerCloudAccessTests
             Assert.Equal((429, 155), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
         }
     }
+
+    /// <summary>
+    /// A table one column short of its budget, and 150 writers at once over both processes, each with a
+    /// column of its own: the check and the count are one step in the database, so exactly one column is
+    /// made, and every other writer is refused naming its own column.
+    /// </summary>
+    [SkippableFact]
+    public async Task WritersAtOnceOnBothProcessesMakeNoColumnPastTheTablesBudget()
+    {
+        var second = SecondProcess;
+        string session = await SignedInSession();
+        string table = "Scratch_Wide_" + Guid.NewGuid().ToString("N")[..12];
+        // A row holds about 8 KB: the columns come a few hundred a row.
+        foreach (var part in Enumerable.Range(0, CloudLimits.ColumnsPerTable - 1).Chunk(300))
+            Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, session, "{" + string.Join(',', part.Select(i => "\"c" + i + "\":1")) + "}")).Status);
+        var writers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => SignedInSession()));
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 150).Select(i =>
+            Raw(HttpMethod.Post, "/classes/" + table, writers[i % writers.Length], "{\"n" + i + "\":1}", i % 2 == 0 ? Settings : second)));
+
+        Assert.Single(replies, r => r.Status == 201);
+        foreach (var (reply, i) in replies.Select((r, i) => (r, i)).Where(p => p.r.Status != 201))
+        {
+            Assert.Equal((400, CloudErrorCode.OperationForbidden), (reply.Status, reply.Body.GetProperty("code").GetInt32()));
+            Assert.Equal("n" + i, reply.Body.GetProperty("column").GetString());
+        }
+        // The table is full: a column it has goes on, a new one does not.
+        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, session, """{"c0":2}""")).Status);
+        var full = await Raw(HttpMethod.Post, "/classes/" + table, session, """{"another":2}""", second);
+        Assert.Equal((400, "another"), (full.Status, full.Body.GetProperty("column").GetString()));
+    }
 }

@@ -101,6 +101,24 @@ public sealed partial class ServerCloudAccessTests
         Assert.Equal(0, await RowsOf(table + "_b", session));
     }
 
+    /// <summary>
+    /// Without a session no answer is kept for a request id, so none is taken either: a write sent again
+    /// with its id makes a row of its own, and neither leaves anything behind for the id.
+    /// </summary>
+    [SkippableFact]
+    public async Task AWriteWithoutASessionKeepsNoRequestIdAndItsSecondSendIsAWriteOfItsOwn()
+    {
+        string table = "Scratch_Ids_" + Guid.NewGuid().ToString("N")[..12];
+        string requestId = Guid.NewGuid().ToString("N");
+
+        var first = await Raw(HttpMethod.Post, "/classes/" + table, null, """{"n":1}""", requestId: requestId);
+        var again = await Raw(HttpMethod.Post, "/classes/" + table, null, """{"n":1}""", requestId: requestId);
+        var other = await Raw(HttpMethod.Post, "/classes/" + table, null, """{"n":2}""", requestId: requestId);
+
+        Assert.Equal((201, 201, 201), (first.Status, again.Status, other.Status));
+        Assert.Equal(3, new[] { first, again, other }.Select(r => r.Body.GetProperty("objectId").GetString()).Distinct().Count());
+    }
+
     public static TheoryData<string> OwnTableRequests => new()
     {
         "a sign-up by the rows' route",

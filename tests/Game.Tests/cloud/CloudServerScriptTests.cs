@@ -167,6 +167,109 @@ public sealed class CloudServerScriptTests
         }
     }
 
+    /// <summary>A made-up session on a server where nobody signed in yet is refused as no session, not as a fault.</summary>
+    [SkippableFact]
+    public async Task AMadeUpSessionBeforeAnySignInIsRefusedAsNoSession()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-no-sessions-").FullName;
+        try
+        {
+            var env = CloudServerScript.Check("start", "--fresh", "--dir", dir);
+            using var http = new HttpClient();
+            using var request = new HttpRequestMessage(HttpMethod.Post, CloudServerScript.Value(env, "CLOUD_SERVER_URL") + "/functions/getUtcTime")
+            {
+                Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Parse-Application-Id", CloudServerScript.Value(env, "CLOUD_APP_ID"));
+            request.Headers.Add("X-Parse-Session-Token", "r:" + Guid.NewGuid().ToString("N"));
+
+            using var response = await http.SendAsync(request);
+
+            Assert.Equal(400, (int)response.StatusCode);
+            Assert.Contains("\"code\":209", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Writes without a session, each with a fresh request id, that parse-server refuses (no such row): each
+    /// is one line of the log without a stack trace, and the log files stay within their bound (a size
+    /// each, so many kept), however many come.
+    /// </summary>
+    [SkippableFact]
+    public async Task RefusedRequestsAreOneLineEachAndTheLogFilesStayWithinTheirBound()
+    {
+        const int fileBytes = 16 * 1024;
+        var lines = await LogOfRefusals(1200, new Dictionary<string, string>
+        {
+            ["CLOUD_LOG_FILE_BYTES"] = fileBytes.ToString(CultureInfo.InvariantCulture), ["CLOUD_LOG_FILES"] = "3",
+            ["CLOUD_LOG_REFUSALS_PER_MINUTE"] = "1000000",
+        }, files =>
+        {
+            Assert.Equal(["parse-server.log", "parse-server.log.1", "parse-server.log.2", "parse-server.log.3"], files.Select(f => f.Name));
+            Assert.All(files, file => Assert.InRange(file.Length, 1, fileBytes));
+        });
+
+        Assert.All(lines, line => Assert.Contains("(code 101: Object not found.)", line, StringComparison.Ordinal));
+        // The oldest went: what is kept is less than was written.
+        Assert.InRange(lines.Length, 1, 1199);
+    }
+
+    /// <summary>A client's flood of refusals writes a few lines a minute, not one a request.</summary>
+    [SkippableFact]
+    public async Task RefusedRequestsPastTheMinutesLinesAreLeftOut()
+    {
+        var lines = await LogOfRefusals(300, new Dictionary<string, string> { ["CLOUD_LOG_REFUSALS_PER_MINUTE"] = "5" }, _ => { });
+
+        // Five a minute, and the minute may turn once while the writes go: with its line of what it left out.
+        Assert.InRange(lines.Length, 1, 11);
+    }
+
+    // The log lines of the first process after `count` refused writes without a session, read while the
+    // server runs (each line is written before its answer leaves); none holds a stack trace or a file path.
+    private static async Task<string[]> LogOfRefusals(int count, Dictionary<string, string> settings, Action<FileInfo[]> checkFiles)
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        string dir = Directory.CreateTempSubdirectory("cloud-log-bound-").FullName;
+        try
+        {
+            var env = CloudServerScript.Check(settings, "start", "--fresh", "--dir", dir);
+            string url = CloudServerScript.Value(env, "CLOUD_SERVER_URL");
+            using var http = new HttpClient();
+            for (int sent = 0; sent < count; sent += 20)
+            {
+                var answers = await Task.WhenAll(Enumerable.Range(sent, 20).Select(async i =>
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Put, url + "/classes/Scratch_Log/NoRow" + i.ToString(CultureInfo.InvariantCulture))
+                    {
+                        Content = new StringContent("{\"n\":1}", System.Text.Encoding.UTF8, "application/json"),
+                    };
+                    request.Headers.Add("X-Parse-Application-Id", CloudServerScript.Value(env, "CLOUD_APP_ID"));
+                    request.Headers.Add("X-Parse-Request-Id", Guid.NewGuid().ToString("N"));
+                    using var response = await http.SendAsync(request);
+                    return (int)response.StatusCode;
+                }));
+                Assert.All(answers, status => Assert.Equal(404, status));
+            }
+
+            var files = new DirectoryInfo(Path.Combine(dir, "logs")).GetFiles("parse-server.log*").OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
+            checkFiles(files);
+            var lines = files.SelectMany(file => File.ReadAllLines(file.FullName)).ToArray();
+            Assert.DoesNotContain(lines, line => line.Contains(".js:", StringComparison.Ordinal) || line.Contains(" at ", StringComparison.Ordinal));
+            return lines;
+        }
+        finally
+        {
+            CloudServerScript.Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void AStopThatDiscardsTheDatabaseDeletesNoFolderTheScriptDidNotMake()
     {
