@@ -191,15 +191,6 @@ async function presentColumns(table, names) {
   return new Set(rows.map(row => row.column_name));
 }
 
-// The table's columns as its budget counts them: its own, without the server's five, and with those dropped
-// (PostgreSQL counts them against its 1,600 until the table is rewritten). 0 for a table not made yet.
-async function columnCount(table) {
-  const row = await db().one(`
-    SELECT count(*)::integer AS n FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0
-      AND attname NOT IN ('objectId', 'createdAt', 'updatedAt', '_rperm', '_wperm')`, [table]);
-  return row.n;
-}
-
 // Counts `amount` new columns for the user when they fit in both of its budgets (in all and in the window,
 // which starts with its first new column); one statement, so concurrent takes on any process add up. Null
 // when taken; otherwise what the user holds: its made columns, and those of the window still running.
@@ -244,5 +235,5 @@ async function purgeAnswers(keptMs, nowMs = Date.now()) {
 
 module.exports = {
   use, prepare, takeWindow, takeToken, bind, releaseUnheld, storedBytes, addStoredBytes, takeStoredBytes, holdsValue,
-  presentColumns, columnCount, takeNewColumns, keptAnswer, keepAnswer, purgeAnswers, boundValueBytes,
+  presentColumns, takeNewColumns, keptAnswer, keepAnswer, purgeAnswers, boundValueBytes,
 };
