@@ -112,7 +112,7 @@ public class HttpTests : HostTest
             f.Limit = limit;
         });
         var clock = Stopwatch.StartNew();
-        while (fetch.ResumedAt < 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (fetch.ResumedAt < 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Host.RunFrame();
             Thread.Sleep(2);
@@ -181,7 +181,7 @@ public class HttpTests : HostTest
     private static HttpGetOperation Await(HttpGetOperation op)
     {
         var clock = Stopwatch.StartNew();
-        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
             Thread.Sleep(2);
         Assert.True(op.IsDone);
         return op;

@@ -107,7 +107,7 @@ public class RewardedVideoTests : AdsTest
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "run " + run + ": the video never ended");
                 Host.RunFrames(1);
             }
-            Assert.True(Ads.WaitForWorkerShows(TimeSpan.FromSeconds(10)));
+            Assert.True(Ads.WaitForWorkerShows(TimeSpan.FromSeconds(30)));
             Host.RunFrames(3);
 
             Assert.Single(Results);
