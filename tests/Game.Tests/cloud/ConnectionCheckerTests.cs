@@ -59,8 +59,13 @@ public sealed class ConnectionCheckerTests : GameTest
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting until " + what);
             Host.RunFrame();
             Thread.Sleep(1);
-            while (settle && ConnectionChecker.ProbeAwaitingAnswer && clock.Elapsed < TimeSpan.FromSeconds(30))
+            // Each frame's wait has its own patience.
+            long frameStart = Stopwatch.GetTimestamp();
+            while (settle && ConnectionChecker.ProbeAwaitingAnswer)
+            {
+                Assert.True(Stopwatch.GetElapsedTime(frameStart) < TimeSpan.FromSeconds(30), "timed out waiting for the probe's answer");
                 Thread.Sleep(1);
+            }
         }
     }
 
