@@ -4,8 +4,9 @@ namespace Runner;
 
 /// <summary>
 /// The progress of a long run: on a terminal one line rewritten in place, elsewhere plain lines. Either
-/// way it writes at most one line per <see cref="Interval"/>, so a fast run does not flood a terminal
-/// or a log with progress.
+/// way the lines between writes at most one line per <see cref="Interval"/>, so a fast run does not flood
+/// a terminal or a log with progress; the last line (<see cref="ShowLast"/>) is always written, so the run
+/// is seen to end where it ended.
 /// </summary>
 public sealed class ProgressLine
 {
@@ -46,18 +47,26 @@ public sealed class ProgressLine
         var now = m_clock();
         if (m_lastWrite != TimeSpan.MinValue && now - m_lastWrite < Interval)
             return false;
+        Write(text, now);
+        return true;
+    }
+
+    /// <summary>Shows the run's last line (its end, or where it was stopped), however soon after the one before.</summary>
+    public void ShowLast(string text) => Write(text, m_clock());
+
+    private void Write(string text, TimeSpan now)
+    {
         m_lastWrite = now;
         LinesWritten++;
         if (!m_inPlace)
         {
             m_output.WriteLine(text);
-            return true;
+            return;
         }
         // Spaces over what is left of a longer line before it.
         m_output.Write("\r" + text + new string(' ', Math.Max(0, m_shownLength - text.Length)));
         m_output.Flush();
         m_shownLength = text.Length;
-        return true;
     }
 
     /// <summary>Ends the line shown in place, so what follows starts on a line of its own.</summary>

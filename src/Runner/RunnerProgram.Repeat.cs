@@ -52,7 +52,7 @@ public static partial class RunnerProgram
                     {
                         // Plain lines (a log, a pipe) come once a mission; a terminal's line also moves with the frames.
                         if (progress.InPlace && progress.Due)
-                            progress.Show(ProgressText(mission, count, won, lost, wall.Elapsed, Engine.Time.FrameCount));
+                            progress.Show(ProgressText(mission, count, won, lost, wall.Elapsed, Engine.Time.FrameCount, ""));
                     },
                 };
                 var text = new StringWriter(CultureInfo.InvariantCulture);
@@ -88,8 +88,12 @@ public static partial class RunnerProgram
                     first = record;
                     firstMemory = lastMemory;
                 }
-                if (!stopped)
-                    progress.Show(ProgressText(mission, count, won, lost, wall.Elapsed, -1));
+                if (stopped)
+                    progress.ShowLast(ProgressText(mission, count, won, lost, wall.Elapsed, record.Frames, "stopped"));
+                else if (mission == count)
+                    progress.ShowLast(ProgressText(mission, count, won, lost, wall.Elapsed, -1, "done"));
+                else
+                    progress.Show(ProgressText(mission, count, won, lost, wall.Elapsed, -1, "done"));
             }
         }
         finally
@@ -126,9 +130,12 @@ public static partial class RunnerProgram
         return failed > 0 ? 1 : 0;
     }
 
-    private static string ProgressText(int mission, int count, int won, int lost, TimeSpan wall, long frame) =>
+    // "mission 3 of 50, frame 812: ..." while it plays, "mission 3 of 50 done: ..." at its end, and
+    // "mission 3 of 50 stopped, frame 812: ..." where a stop ended it.
+    private static string ProgressText(int mission, int count, int won, int lost, TimeSpan wall, long frame, string state) =>
         "mission " + mission.ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture)
-        + (frame >= 0 ? ", frame " + frame.ToString(CultureInfo.InvariantCulture) : " done")
+        + (state.Length > 0 ? " " + state : "")
+        + (frame >= 0 ? ", frame " + frame.ToString(CultureInfo.InvariantCulture) : "")
         + ": won " + won.ToString(CultureInfo.InvariantCulture) + ", lost " + lost.ToString(CultureInfo.InvariantCulture)
         + ", wall time " + wall.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
 

@@ -60,6 +60,8 @@ public class RepeatRoadTests
             Assert.Equal(0, code);
             Assert.Contains("repeat: stopped by Ctrl-C in mission 1 of 3, won 0, lost 0, with errors 0", text);
             Assert.Contains("repeat: after mission 1: live objects", text);
+            // The last progress line says where the run stopped, however soon after the one before.
+            Assert.Matches(@"(?m)^mission 1 of 3 stopped, frame \d+: won 0, lost 0, wall time", text);
             Assert.DoesNotContain("mission 2 of 3", text);
             // Saved as at a quit, and the folder's locks are released: the next run on it plays.
             Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
@@ -86,7 +88,7 @@ public class RepeatRoadTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Progress_writes_at_most_one_line_per_tenth_of_a_second(bool inPlace)
+    public void Progress_writes_at_most_one_line_per_tenth_of_a_second_between_and_always_the_last(bool inPlace)
     {
         var now = TimeSpan.Zero;
         var output = new StringWriter();
@@ -97,11 +99,17 @@ public class RepeatRoadTests
             progress.Show("mission " + i.ToString(CultureInfo.InvariantCulture));
             now += TimeSpan.FromSeconds(0.00055);
         }
+        Assert.Equal(6, progress.LinesWritten);
+        // The last line comes however soon after the one before, and the throttle counts from it.
+        now += TimeSpan.FromSeconds(0.01);
+        progress.ShowLast("mission 1000 done");
+        Assert.False(progress.Show("after the last"));
         progress.Finish();
 
-        Assert.Equal(6, progress.LinesWritten);
+        Assert.Equal(7, progress.LinesWritten);
         string text = output.ToString();
-        Assert.Equal(inPlace ? 6 : 0, text.Count(c => c == '\r'));
-        Assert.Equal(inPlace ? 1 : 6, text.Count(c => c == '\n'));
+        Assert.Equal(inPlace ? 7 : 0, text.Count(c => c == '\r'));
+        Assert.Equal(inPlace ? 1 : 7, text.Count(c => c == '\n'));
+        Assert.EndsWith((inPlace ? "\r" : Environment.NewLine) + "mission 1000 done" + Environment.NewLine, text);
     }
 }

@@ -65,10 +65,32 @@ public abstract class EngineObject
     /// Counts changes to what makes objects and components take part in the frame (a destroy begun, called
     /// off or done, an object switched on or off, a behaviour enabled, disabled or started), so that what
     /// was found of them holds while the count stays. Only ever grows.
+    /// <para>
+    /// The rule for whoever changes or adds such state: the frame's passes (<see cref="Behaviour.CanStep"/>, kept
+    /// per behaviour by <c>PassList</c>) and the routines' owner check (<c>Routines.StopIfOwnerGone</c>) keep their
+    /// answers while this count stays, so every write of anything either reads must call <see cref="LifeChanged"/>.
+    /// With <see cref="s_checkLifeAnswers"/> on (the tests), each kept answer is compared with a fresh one.
+    /// </para>
     /// </summary>
     internal static long s_lifeChanges;
 
     internal static void LifeChanged() => s_lifeChanges++;
+
+    /// <summary>
+    /// On where the runtime switch "Engine.CheckLifeAnswers" is set (the test projects set it): every answer kept
+    /// for <see cref="s_lifeChanges"/> is then compared with a fresh one when it is used (<see cref="CheckLifeAnswer"/>).
+    /// </summary>
+    internal static readonly bool s_checkLifeAnswers = AppContext.TryGetSwitch("Engine.CheckLifeAnswers", out bool on) && on;
+
+    /// <summary>Throws when an answer kept for the life-change count is not what a fresh look gives: a write of what it reads did not call <see cref="LifeChanged"/>.</summary>
+    internal static void CheckLifeAnswer(bool kept, bool fresh, string what, EngineObject of)
+    {
+        if (kept != fresh)
+        {
+            throw new InvalidOperationException(what + " of '" + of.Name + "' was kept as " + (kept ? "true" : "false")
+                + " but is " + (fresh ? "true" : "false") + " now: a change of what it reads did not call LifeChanged().");
+        }
+    }
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

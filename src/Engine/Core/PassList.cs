@@ -35,6 +35,8 @@ internal sealed class PassList
             e.Steps = e.Behaviour.CanStep;
             e.AskedAt = changes;
         }
+        else if (EngineObject.s_checkLifeAnswers)
+            EngineObject.CheckLifeAnswer(e.Steps, e.Behaviour.CanStep, "CanStep", e.Behaviour);
         return e.Steps;
     }
 

@@ -346,9 +346,12 @@ internal sealed class RoutineScheduler
     {
         long changes = EngineObject.s_lifeChanges;
         if (r.m_ownerLiveAt == changes)
+        {
+            if (EngineObject.s_checkLifeAnswers)
+                EngineObject.CheckLifeAnswer(true, OwnerLive(r.Owner), "A routine's owner being live", r.Owner);
             return false;
-        var owner = r.Owner;
-        if (!owner.IsGoneOrGoing && owner.SceneObject.m_activeInHierarchy)
+        }
+        if (OwnerLive(r.Owner))
         {
             r.m_ownerLiveAt = changes;
             return false;
@@ -356,6 +359,8 @@ internal sealed class RoutineScheduler
         r.Stop();
         return true;
     }
+
+    private static bool OwnerLive(Behaviour owner) => !owner.IsGoneOrGoing && owner.SceneObject.m_activeInHierarchy;
 
     private void SetWait(Routine r, object? current)
     {

@@ -233,8 +233,9 @@ public sealed class Transform : Component
     }
 
     /// <summary>
-    /// <see cref="SetPositionAndRotation"/> of a transform without a parent whose colliders the caller marks itself
-    /// (the rigid world writing back the pose of a body that holds them all).
+    /// <see cref="SetPositionAndRotation"/> of a transform without a parent, but without marking its colliders as
+    /// <see cref="Changed"/> does: only for the rigid world's write-back of a body's pose, which marks them itself
+    /// and says when that is safe (<c>RigidWorld.WriteBackPose</c>).
     /// </summary>
     internal void SetRootPoseUnmarked(Vector3 position, Quaternion rotation)
     {
@@ -254,32 +255,52 @@ public sealed class Transform : Component
         // This transform's step, then each parent's, up to the root.
         for (var t = this; t is not null; t = t.m_parent)
         {
-            if (t.IsPlainHolder && RotatesToItself(point))
+            if (t.StepKeeps(point))
                 continue;
             var scaled = Vector3.Scale(t.m_localScale, point);
-            point = t.m_localPosition + (IsUnrotated(t.m_localRotation) && RotatesToItself(scaled) ? scaled : t.m_localRotation * scaled);
+            point = t.m_localPosition + (IsUnrotated(t.m_localRotation) && AllPartsFiniteAndNotZero(scaled) ? scaled : t.m_localRotation * scaled);
         }
         return point;
     }
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
-        // The parents' steps come first, from the root down; plain holders all the way up pass the point as it is.
-        if (m_parent is not null && !(RotatesToItself(point) && m_parent.PlainToTheRoot()))
+        // The parents' steps come first, from the root down, unless every one of them keeps the point as it is.
+        if (m_parent is not null && !m_parent.StepsToTheRootKeep(point))
             point = m_parent.InverseTransformPoint(point);
-        if (IsPlainHolder && RotatesToItself(point))
+        if (StepKeeps(point))
             return point;
         var offset = point - m_localPosition;
-        var local = IsUnrotated(m_localRotation) && RotatesToItself(offset) ? offset : Quaternion.Inverse(m_localRotation) * offset;
+        var local = IsUnrotated(m_localRotation) && AllPartsFiniteAndNotZero(offset) ? offset : Quaternion.Inverse(m_localRotation) * offset;
         // Most transforms have a unit scale, and dividing by one gives the same bits: no divisions then.
         if (m_localScale.x == 1f && m_localScale.y == 1f && m_localScale.z == 1f)
             return local;
         return new Vector3(Div(local.x, m_localScale.x), Div(local.y, m_localScale.y), Div(local.z, m_localScale.z));
     }
 
-    // A holder at the origin, unturned and at unit scale (a pool's holders, a scene's root objects): a point
-    // with no zero or non-finite part comes through its step, either way, with the same bits. Worked out
-    // again only after the transform's own values changed.
+    /// <summary>
+    /// Whether this transform's own step, either way, gives <paramref name="point"/> back with the same bits, so
+    /// that it may be skipped: true for a plain holder (at the origin, unturned, at unit scale) and a point whose
+    /// parts are all finite and not zero. Only for such a point: through the step a zero part may come back as the
+    /// zero of the other sign and a non-finite one as NaN, so any other point takes the step.
+    /// </summary>
+    private bool StepKeeps(Vector3 point) => IsPlainHolder && AllPartsFiniteAndNotZero(point);
+
+    /// <summary>Whether this transform's step and each parent's, up to the root, keep <paramref name="point"/> (<see cref="StepKeeps"/>).</summary>
+    private bool StepsToTheRootKeep(Vector3 point)
+    {
+        if (!AllPartsFiniteAndNotZero(point))
+            return false;
+        for (var t = this; t is not null; t = t.m_parent)
+        {
+            if (!t.IsPlainHolder)
+                return false;
+        }
+        return true;
+    }
+
+    // At the origin, unturned and at unit scale (a pool's holders, a scene's root objects); what StepKeeps
+    // relies on. Worked out again only after the transform's own values changed.
     private bool IsPlainHolder
     {
         get
@@ -292,16 +313,6 @@ public sealed class Transform : Component
             }
             return m_plain;
         }
-    }
-
-    private bool PlainToTheRoot()
-    {
-        for (var t = this; t is not null; t = t.m_parent)
-        {
-            if (!t.IsPlainHolder)
-                return false;
-        }
-        return true;
     }
 
     /// <summary>Rotates a direction into world space (scale ignored).</summary>
@@ -321,7 +332,8 @@ public sealed class Transform : Component
     // as it was: such a vector skips the rotation with the same bits (a zero or non-finite part takes it).
     private static bool IsUnrotated(Quaternion q) => q.x == 0f && q.y == 0f && q.z == 0f && q.w == 1f;
 
-    private static bool RotatesToItself(Vector3 v) =>
+    // The points and vectors that pass an unturned rotation, or a plain holder's whole step, with the same bits.
+    private static bool AllPartsFiniteAndNotZero(Vector3 v) =>
         v.x != 0f && v.y != 0f && v.z != 0f && float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)

@@ -4,9 +4,9 @@ namespace Engine;
 /// Settling: colliders without bodies that kept still go over from the dynamic tree into the settled tree. The
 /// settled tree is built again, from its colliders and the still ones, a share at each step while the old one
 /// answers the searches, so the build is spread over steps. The share is counted between nodes: a node that
-/// passes it is still written whole (the first node of a build reads every collider three times over). Each
-/// collider's slot in the build is written with its leaf, beside the slot it has in the tree that answers, and the
-/// hand-over switches which of the two counts: it touches only the still colliders, which leave the dynamic tree.
+/// passes it is still written whole (the first node of a build reads every collider three times over). A build
+/// first reads the settled tree's colliders (<see cref="ReadSettled"/>), then writes its nodes from a stack of
+/// <see cref="BuildStep"/>s (<see cref="BuildSome"/>), then takes the settled tree's place (<see cref="FinishBuild"/>).
 /// </summary>
 internal sealed partial class ColliderTree
 {
@@ -39,7 +39,7 @@ internal sealed partial class ColliderTree
     // The settled trees built: what a collider keeps of the one before is no longer where it was.
     private int m_settledBuilds;
     private int m_settledLeft;
-    // Which of a collider's two slots is the one in the tree that answers (0 or 1); the build writes the other.
+    // Which of a collider's two slots is the one in the tree that answers (0 or 1); see SlotOf for the rule.
     private int m_turn;
     // The dynamic tree's changes counted, the count at the last look for still colliders, and how many colliders
     // without bodies it found there not yet still: with no change and none to wait for, a look finds the same.
@@ -48,8 +48,7 @@ internal sealed partial class ColliderTree
     private int m_waiting;
 
     // The build under way, written beside the settled tree and put in its place when done: its number (0 when
-    // none, and the ticket its colliders hold until they change), how many colliders it took, how far it read
-    // the settled tree (past its end once all is read), and the nodes left to write as (from, to, node to close or -1).
+    // none; the ticket of the colliders it took, see SlotOf) and how many colliders it took.
     private FlatNode[] m_nextFlat = new FlatNode[32];
     private Collider?[] m_nextFlatColliders = new Collider?[32];
     private int m_nextFlatCount;
@@ -60,16 +59,52 @@ internal sealed partial class ColliderTree
     private int m_buildStill;
     private int m_buildSettled;
     private int m_buildLeft;
+    // How far it has read the settled tree's colliders, and whether it read them all (then it writes nodes).
     private int m_buildRead;
+    private bool m_buildReadAll;
     private int m_buildShare = BuildShare;
-    private int[] m_tasks = new int[3 * 64];
-    private int m_taskCount;
+    // The steps left to write the build's nodes, the next on top.
+    private BuildStep[] m_buildSteps = new BuildStep[64];
+    private int m_buildStepCount;
     // A build's colliders with their boxes, the order it sorts them in, and their centres along the split axis.
     private Collider?[] m_building = new Collider?[16];
     private Vector3[] m_buildMin = new Vector3[16];
     private Vector3[] m_buildMax = new Vector3[16];
     private int[] m_buildOrder = new int[16];
     private float[] m_buildKeys = new float[16];
+
+    /// <summary>
+    /// One step of writing a build's nodes: write the node over the build's colliders from <see cref="Lo"/> to
+    /// before <see cref="Hi"/>, or close the node <see cref="Closes"/> written before, once its subtree is written
+    /// behind it, by pointing its skip past that subtree. A written inner node pushes its own close first and its two
+    /// halves on top, so the close comes off the stack after its whole subtree.
+    /// </summary>
+    private readonly struct BuildStep
+    {
+        public readonly int Lo;
+        public readonly int Hi;
+        // The node to close, or Null for a step that writes one.
+        public readonly int Closes;
+
+        private BuildStep(int lo, int hi, int closes) => (Lo, Hi, Closes) = (lo, hi, closes);
+
+        public static BuildStep Write(int lo, int hi) => new(lo, hi, Null);
+
+        public static BuildStep Close(int node) => new(0, 0, node);
+
+        public bool IsClose => Closes != Null;
+    }
+
+    // The two slot sets, one rule. A collider has a slot for each of the two settled trees (m_flat answers
+    // searches, m_nextFlat is the build's), and m_turn says which of its two fields goes with which tree:
+    //  - its answering slot (SlotOf) is its leaf in the tree that answers while it is settled there, else Null;
+    //  - its build slot (BuildSlot) means something only while its ticket is the build under way's
+    //    (m_settleTicket == m_build != 0): then it is its leaf in the build once written there, else Null.
+    //    Any other value is left from an earlier build and is never read.
+    // Every write keeps that: taking a collider into a build gives it the ticket and clears its build slot,
+    // writing its leaf sets it, one that changes or goes loses the ticket and its build leaf (LeaveBuild), one that
+    // leaves the settled tree has both cleared (Unsettle), and the hand-over swaps the trees and flips m_turn in
+    // one go, so the build's slots are the answering ones from then on (exactly those written and not left).
 
     /// <summary>A collider's slot in the settled tree that answers searches, or -1.</summary>
     public int SlotOf(Collider c) => m_turn == 0 ? c.m_settledSlot0 : c.m_settledSlot1;
@@ -81,7 +116,6 @@ internal sealed partial class ColliderTree
     {
         LeaveBuild(c);
         m_flatColliders[SlotOf(c)] = null;
-        // Neither slot holds for a collider out of the settled tree: the other would count after the next build.
         c.m_settledSlot0 = c.m_settledSlot1 = Null;
         m_settledCount--;
         m_settledLeft++;
@@ -107,7 +141,7 @@ internal sealed partial class ColliderTree
         c.m_settleTicket = 0;
     }
 
-    /// <summary>Gives a collider to the build under way; what its other slot held is from a build before.</summary>
+    /// <summary>Gives a collider to the build under way, its build slot not written yet.</summary>
     private void TakeIntoBuild(Collider c)
     {
         c.m_settleTicket = m_build;
@@ -198,18 +232,19 @@ internal sealed partial class ColliderTree
         m_buildSettled = 0;
         m_buildLeft = 0;
         m_buildRead = 0;
+        m_buildReadAll = false;
         // A build reads about 3n colliders on each of its log2(n) levels.
         long colliders = still + m_settledCount;
         long work = 3 * colliders * (System.Numerics.BitOperations.Log2((ulong)colliders) + 1);
         m_buildShare = (int)Math.Max(BuildShare, work / BuildSteps);
         m_nextFlatCount = 0;
-        m_taskCount = 0;
+        m_buildStepCount = 0;
     }
 
     /// <summary>Takes the settled colliders into the build, within the step's share; true when all are in.</summary>
     private bool ReadSettled(ref int share)
     {
-        if (m_buildRead > m_flatCount)
+        if (m_buildReadAll)
             return true;
         int end = Math.Min(m_flatCount, m_buildRead + Math.Max(share, 0));
         for (int i = m_buildRead; i < end; i++)
@@ -226,28 +261,27 @@ internal sealed partial class ColliderTree
         m_buildRead = end;
         if (m_buildRead < m_flatCount)
             return false;
-        // All read: past the end, and the whole is the first node to write.
-        m_buildRead++;
+        // All read: the whole is the first node to write.
+        m_buildReadAll = true;
         for (int i = 0; i < m_buildCount; i++)
             m_buildOrder[i] = i;
         if (m_buildCount > 0)
-            PushTask(0, m_buildCount, Null);
+            PushStep(BuildStep.Write(0, m_buildCount));
         return true;
     }
 
     /// <summary>Writes nodes of the build within the step's share; true when it is written whole.</summary>
     private bool BuildSome(ref int share)
     {
-        while (m_taskCount > 0)
+        while (m_buildStepCount > 0)
         {
             if (share <= 0)
                 return false;
-            int t = 3 * --m_taskCount;
-            int lo = m_tasks[t], hi = m_tasks[t + 1], close = m_tasks[t + 2];
-            if (close != Null)
-                m_nextFlat[close].Skip = m_nextFlatCount;
+            var step = m_buildSteps[--m_buildStepCount];
+            if (step.IsClose)
+                m_nextFlat[step.Closes].Skip = m_nextFlatCount;
             else
-                share -= BuildNode(lo, hi);
+                share -= BuildNode(step.Lo, step.Hi);
         }
         return true;
     }
@@ -284,15 +318,11 @@ internal sealed partial class ColliderTree
         m_build = 0;
     }
 
-    /// <summary>A build's node to write over its colliders from <paramref name="lo"/> to before <paramref name="hi"/>, or one to close.</summary>
-    private void PushTask(int lo, int hi, int close)
+    private void PushStep(BuildStep step)
     {
-        if (3 * (m_taskCount + 1) > m_tasks.Length)
-            Array.Resize(ref m_tasks, m_tasks.Length * 2);
-        int t = 3 * m_taskCount++;
-        m_tasks[t] = lo;
-        m_tasks[t + 1] = hi;
-        m_tasks[t + 2] = close;
+        if (m_buildStepCount == m_buildSteps.Length)
+            Array.Resize(ref m_buildSteps, m_buildSteps.Length * 2);
+        m_buildSteps[m_buildStepCount++] = step;
     }
 
     /// <summary>
@@ -350,13 +380,13 @@ internal sealed partial class ColliderTree
         node.Min = min;
         node.Max = max;
         m_nextFlatColliders[at] = null;
-        PushTask(0, 0, at);
+        PushStep(BuildStep.Close(at));
         // A box over most of this one (a level's ground) is a child of its own here, so that it widens no box below.
         if (hi - lo > 2 && widestArea >= 0.5f * Area(min, max))
         {
             (m_buildOrder[lo], m_buildOrder[widest]) = (m_buildOrder[widest], m_buildOrder[lo]);
-            PushTask(lo + 1, hi, Null);
-            PushTask(lo, lo + 1, Null);
+            PushStep(BuildStep.Write(lo + 1, hi));
+            PushStep(BuildStep.Write(lo, lo + 1));
             return hi - lo;
         }
         var spread = high - low;
@@ -369,8 +399,8 @@ internal sealed partial class ColliderTree
         }
         int mid = (lo + hi) >> 1;
         SelectMiddle(lo, hi, mid);
-        PushTask(mid, hi, Null);
-        PushTask(lo, mid, Null);
+        PushStep(BuildStep.Write(mid, hi));
+        PushStep(BuildStep.Write(lo, mid));
         return 3 * (hi - lo);
     }
 

@@ -42,7 +42,7 @@ public sealed partial class PhysicsModule
         /// <summary>The colliders' times of taking part when the pair was found.</summary>
         public int LifeA;
         public int LifeB;
-        /// <summary>The count of component changes at which no object of the pair had contact callbacks, or -1.</summary>
+        /// <summary>The count of component changes at which the pair was found deaf, or -1 (see m_allDeafAt).</summary>
         public int DeafAt;
     }
 
@@ -73,9 +73,13 @@ public sealed partial class PhysicsModule
     // Set when a collider or a body stopped taking part: its pairs are looked at again at the next search.
     private bool m_partsLeft;
     private int m_pairCount;
-    // The count of component changes at which every pair kept without a search was deaf (no contact callbacks
-    // on either side), or -1.
-    private int m_deafAt = -1;
+    // "No one listens", kept at two levels. A pair is deaf when no object its contact callbacks would go to (each
+    // collider's object and its body's) has one; that holds until some object's components change, which
+    // SceneObject.s_componentChanges counts. So a pair keeps the count at which it was found deaf (its DeafAt,
+    // -1 for a pair found anew), and the list keeps the count at which every pair in it was (m_allDeafAt, -1
+    // after any change of the list): while that count stands, a stay of every pair delivers nothing and is skipped
+    // whole; once it moves on, each pair is asked again (Stay).
+    private int m_allDeafAt = -1;
     private ContactPair[] m_previous = new ContactPair[64];
     private int m_previousCount;
     private ContactPair[] m_sorted = new ContactPair[64];
@@ -110,7 +114,7 @@ public sealed partial class PhysicsModule
         m_pairCount = 0;
         m_previousCount = 0;
         m_spareCollisionCount = 0;
-        m_deafAt = -1;
+        m_allDeafAt = -1;
     }
 
     private void UpdateContacts()
@@ -121,7 +125,7 @@ public sealed partial class PhysicsModule
             return;
         }
         m_partsLeft = false;
-        m_deafAt = -1;
+        m_allDeafAt = -1;
         var spare = m_previous;
         int spareCount = m_previousCount;
         m_previous = m_pairs;
@@ -159,8 +163,7 @@ public sealed partial class PhysicsModule
         }
         var pairs = m_pairs;
         int n = m_pairCount;
-        // Only a body awake and moving wakes another, and the bodies the rigid world leaves out of its steps sleep.
-        if (m_rigid is null || m_rigid.AnyMoving())
+        if (ContactsMayWake())
         {
             for (int i = 0; i < n; i++)
             {
@@ -169,9 +172,8 @@ public sealed partial class PhysicsModule
                     WakeByContact(p.BodyA ?? p.BodyB!, p.BodyA is null ? null : p.BodyB);
             }
         }
-        // Every pair found deaf at the last stay, with no component changed since, is deaf still.
         int changes = SceneObject.s_componentChanges;
-        if (m_deafAt == changes)
+        if (m_allDeafAt == changes)
             return;
         bool deaf = true;
         for (int i = 0; i < n; i++)
@@ -180,8 +182,17 @@ public sealed partial class PhysicsModule
             deaf &= pairs[i].DeafAt == changes;
         }
         if (deaf)
-            m_deafAt = changes;
+            m_allDeafAt = changes;
     }
+
+    /// <summary>
+    /// Whether a contact kept from the last step may wake a body now, so that StayAll walks the pairs for it. A
+    /// contact wakes a sleeping body only when the other one is <see cref="Moving"/>, which an asleep body never
+    /// is; and every body the rigid world leaves out of its steps (neither walked nor stirred for the next) sleeps.
+    /// So with no walked or stirred body moving, no pair wakes anything and the walk is skipped. Without a rigid
+    /// world there is no such list: the pairs are walked.
+    /// </summary>
+    private bool ContactsMayWake() => m_rigid is null || m_rigid.AnyMoving();
 
     /// <summary>
     /// The touching pairs of this step. Two colliders that were not refreshed since the last search touch as they
@@ -423,6 +434,7 @@ public sealed partial class PhysicsModule
             b.WakeUp();
     }
 
+    // Awake and moving: ContactsMayWake counts on a body asleep never being so.
     internal static bool Moving(Rigidbody b) => !b.m_sleeping && b.VelocityRaw.sqrMagnitude > 1e-6f;
 
     private void GrowPairs()
@@ -503,8 +515,8 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>
-    /// Delivers a kept contact's stay, unless no object it would go to has contact callbacks: that is looked up
-    /// once and holds until some object's components change.
+    /// Delivers a kept contact's stay, unless the pair is deaf (see m_allDeafAt): looked up once, it holds until
+    /// some object's components change.
     /// </summary>
     private void Stay(ref ContactPair p)
     {

@@ -195,8 +195,8 @@ public sealed partial class PhysicsModule : EngineModule
     }
 
     /// <summary>
-    /// Takes a collider up at the cache's next refresh only: one on a body's own object that the rigid world
-    /// moved with the body, whose shape in the world goes with the body.
+    /// Takes a collider up at the cache's next refresh only, not at the rigid world's next step: only for a collider
+    /// the rigid world moved with its body (<c>RigidWorld.WriteBackPose</c>, which says when that is safe).
     /// </summary>
     internal void MarkMovedWithBody(Collider c)
     {

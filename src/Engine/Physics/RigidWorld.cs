@@ -795,19 +795,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         var rotation = Q(jb.Orientation);
         // The pivot keeps its place against the centre of mass the world turned the body about.
         var position = V(jb.Position) - rotation * b.m_solverCenter;
-        if (HoldsAllOnItsObject(b, t))
-        {
-            // Its colliders move with it here and in the world: they refresh their bounds, and the world keeps
-            // their shapes, as a write through the transform would come to.
-            t.SetRootPoseUnmarked(position, rotation);
-            var own = b.m_bodyColliders;
-            for (int i = 0; i < own.Count; i++)
-                own[i].m_module!.MarkMovedWithBody(own[i]);
-            b.m_moved = true;
-            b.Stir();
-        }
-        else
-            t.SetPositionAndRotation(position, rotation);
+        WriteBackPose(b, t, position, rotation);
         // What the transform holds after the write: a later difference is a move by code.
         b.m_solverPosition = t.Position;
         b.m_solverRotation = t.Rotation;
@@ -822,8 +810,39 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     }
 
     /// <summary>
+    /// Writes the pose the world gave a body to its transform. A collider moves in one of three ways: its own
+    /// values change (<see cref="PhysicsModule.Mark"/>), its transform or one above it is written
+    /// (<c>Transform.Changed</c> marks every collider on and below it, for the query cache and for this world's
+    /// next sync of its shape), or here, for a body that <see cref="HoldsAllOnItsObject"/>, without
+    /// <c>Transform.Changed</c>: <see cref="Transform.SetRootPoseUnmarked"/>, then each collider marked for the query
+    /// cache only (<see cref="PhysicsModule.MarkMovedWithBody"/>) and the body as a transform write marks it.
+    /// <para>
+    /// The rule that makes the third way safe, said here only: it is taken only when the body's colliders are every
+    /// collider on and below its object, all on that object, and the object has no parent. Then the colliders
+    /// marked here are all that the write moves, and this world already moved their shapes with the body in this
+    /// step, so the sync a transform write would ask for would give each shape the pose it has; the rest of what
+    /// <c>Transform.Changed</c> does (the change count) <see cref="Transform.SetRootPoseUnmarked"/> does too. A body
+    /// that breaks the rule (a parent, a collider on a child) takes the transform write.
+    /// </para>
+    /// </summary>
+    private static void WriteBackPose(Rigidbody b, Transform t, Vector3 position, Quaternion rotation)
+    {
+        if (!HoldsAllOnItsObject(b, t))
+        {
+            t.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        t.SetRootPoseUnmarked(position, rotation);
+        var own = b.m_bodyColliders;
+        for (int i = 0; i < own.Count; i++)
+            own[i].m_module!.MarkMovedWithBody(own[i]);
+        b.m_moved = true;
+        b.Stir();
+    }
+
+    /// <summary>
     /// Whether a body is on an object without a parent and its colliders are every collider on and below it, all
-    /// on its own object: one whose pose the world wrote changes nothing for the world's shapes.
+    /// on its own object: the condition of <see cref="WriteBackPose"/>'s write without the transform's marking.
     /// </summary>
     private static bool HoldsAllOnItsObject(Rigidbody b, Transform t)
     {

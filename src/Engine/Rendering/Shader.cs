@@ -9,13 +9,13 @@ public sealed class ShaderGlobals
     private readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Shader> m_shaders = new(StringComparer.Ordinal);
     private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
-    // The enabled keywords in ordinal order, sorted again only after a change: every camera's render
-    // records them, and they change far less often than cameras render.
+    // The enabled keywords in ordinal order and the read-only list every camera's render records, both
+    // made again together at the first read after a change (whichever reader comes first): one flag for
+    // both, so no reader can clear it for the other. They change far less often than cameras render.
     private readonly List<string> m_sortedKeywords = new();
-    private bool m_sortedKeywordsStale;
-    // The enabled keywords as every render records them: one read-only list, the same until they change.
-    // The last few sets are kept, so a game that switches between a few of them makes each list once.
     private IReadOnlyList<string> m_keywordSnapshot = s_noKeywords;
+    private bool m_keywordsChanged;
+    // The last few sets are kept, so a game that switches between a few of them makes each list once.
     private readonly List<ReadOnlyCollection<string>> m_recentSnapshots = new(RecentSnapshots);
     private int m_nextRecent;
     private const int RecentSnapshots = 8;
@@ -44,13 +44,13 @@ public sealed class ShaderGlobals
     public void EnableKeyword(string keyword)
     {
         if (m_keywords.Add(keyword))
-            m_sortedKeywordsStale = true;
+            m_keywordsChanged = true;
     }
 
     public void DisableKeyword(string keyword)
     {
         if (m_keywords.Remove(keyword))
-            m_sortedKeywordsStale = true;
+            m_keywordsChanged = true;
     }
 
     public bool IsKeywordEnabled(string keyword) => m_keywords.Contains(keyword);
@@ -69,7 +69,7 @@ public sealed class ShaderGlobals
     /// <summary>The enabled keywords into <paramref name="into"/>, in ordinal order, without allocating once it has room.</summary>
     public void CopyKeywords(List<string> into)
     {
-        SortKeywords();
+        CatchUpKeywords();
         into.Clear();
         into.AddRange(m_sortedKeywords);
     }
@@ -79,23 +79,22 @@ public sealed class ShaderGlobals
     {
         get
         {
-            if (SortKeywords())
-                m_keywordSnapshot = m_sortedKeywords.Count == 0 ? s_noKeywords : RecentOrNewSnapshot();
+            CatchUpKeywords();
             return m_keywordSnapshot;
         }
     }
 
-    // True when the sorted keywords were made again.
-    private bool SortKeywords()
+    // After a change, sorts the keywords and makes the snapshot of them, so both say what is enabled now.
+    private void CatchUpKeywords()
     {
-        if (!m_sortedKeywordsStale)
-            return false;
+        if (!m_keywordsChanged)
+            return;
         m_sortedKeywords.Clear();
         foreach (var k in m_keywords)
             m_sortedKeywords.Add(k);
         m_sortedKeywords.Sort(s_ordinal);
-        m_sortedKeywordsStale = false;
-        return true;
+        m_keywordSnapshot = m_sortedKeywords.Count == 0 ? s_noKeywords : RecentOrNewSnapshot();
+        m_keywordsChanged = false;
     }
 
     private ReadOnlyCollection<string> RecentOrNewSnapshot()

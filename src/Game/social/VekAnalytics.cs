@@ -52,6 +52,9 @@ public class VekAnalytics : Behaviour
     /// <summary>Hits whose request was started in this run (the runner waits until its collector has them all).</summary>
     public static int HitsSent => s_hits_sent;
 
+    /// <summary>Hits whose request has not been seen to end yet (a frame's sending step sees it end).</summary>
+    public static int HitsInFlight => s_instance ? s_instance!.m_in_flight.Count : 0;
+
     /// <summary>The component, creating "0_Analytics" with it when missing.</summary>
     public static VekAnalytics Instance
     {

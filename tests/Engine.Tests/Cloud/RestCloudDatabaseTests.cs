@@ -381,12 +381,15 @@ public sealed class RestCloudDatabaseTests
         server.Reply(403, "");
         server.Stall();
         server.Stall();
+        // The refusal and the cancellation on a client whose limit no machine is slow enough to reach
+        // first; only the stalled read has the short one.
+        using var patient = new RestCloudDatabase(Settings(timeout: Patience), server);
         using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromMilliseconds(200)), server);
 
-        var refused = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var refused = await patient.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
         var slow = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(50));
-        var cancelled = await database.CountAsync(new CloudQuery("Rows"), cancel.Token).WaitAsync(Patience);
+        var cancelled = await patient.CountAsync(new CloudQuery("Rows"), cancel.Token).WaitAsync(Patience);
 
         Assert.Equal(CloudErrorCode.RequestRefused, refused.ErrorCode);
         Assert.Equal(CloudErrorCode.ConnectionFailed, slow.ErrorCode);

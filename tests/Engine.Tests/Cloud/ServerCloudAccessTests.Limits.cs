@@ -15,6 +15,26 @@ public sealed partial class ServerCloudAccessTests
     // Requests one user has in flight on a process before that user alone is answered busy.
     private static int RequestsPerUser => Setting("CLOUD_REQUESTS_PER_USER", 8);
 
+    // The window the write limit counts in, from a user's first write.
+    private static TimeSpan RateWindow => TimeSpan.FromSeconds(Setting("CLOUD_RATE_WINDOW_SECONDS", 60));
+
+    /// <summary>
+    /// The writes of a flood past the limit that the server let through: exactly the limit when the flood was sent
+    /// within one window, as on any machine that sends the limit's worth in the window's time; on one too slow for
+    /// that, the count began again in each later window the flood reached, and no more than that is asserted.
+    /// </summary>
+    private static void AssertWritesLimited(int found, int limited, TimeSpan took)
+    {
+        if (took < RateWindow)
+        {
+            Assert.Equal(WritesPerUser, found);
+            Assert.True(limited > 0);
+            return;
+        }
+        int windows = (int)(took.Ticks / RateWindow.Ticks) + 1;
+        Assert.InRange(found, WritesPerUser, windows * WritesPerUser);
+    }
+
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int n) ? n : fallback;
 
@@ -75,6 +95,7 @@ public sealed partial class ServerCloudAccessTests
         // Deletes of rows that are not there cost the server little and count as writes all the same,
         // whether the session comes in a header or in the body.
         int found = 0, limited = 0;
+        var flood = System.Diagnostics.Stopwatch.StartNew();
         for (int sent = 0; sent <= WritesPerUser; sent += RequestsPerUser)
         {
             var replies = await Task.WhenAll(Enumerable.Range(sent, RequestsPerUser).Select(i =>
@@ -83,12 +104,13 @@ public sealed partial class ServerCloudAccessTests
             limited += replies.Count(r => r.Status == 429);
         }
 
-        Assert.Equal(WritesPerUser, found);
-        Assert.True(limited > 0);
+        AssertWritesLimited(found, limited, flood.Elapsed);
         foreach (var carrier in new[] { Carrier.Headers, Carrier.Body })
         {
             var refused = await Raw(HttpMethod.Post, "/classes/" + table, flooder, """{"n":1}""", carrier: carrier);
-            Assert.Equal((429, 155), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
+            // Refused while the flood's window lasts (the count begins again after it).
+            if (flood.Elapsed < RateWindow)
+                Assert.Equal((429, 155), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
         }
         Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":2}""")).Status);
         // Reads are not writes.

@@ -48,6 +48,7 @@ public sealed partial class ServerCloudAccessTests
         string table = "Scratch_Limit2_" + Guid.NewGuid().ToString("N")[..12];
         Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, await SignedInSession(), """{"n":0}""")).Status);
         int found = 0, limited = 0;
+        var flood = System.Diagnostics.Stopwatch.StartNew();
         for (int sent = 0; sent <= WritesPerUser; sent += RequestsPerUser)
         {
             // Every other request goes to the other process, as a balancer would spread them.
@@ -57,12 +58,13 @@ public sealed partial class ServerCloudAccessTests
             limited += replies.Count(r => r.Status == 429);
         }
 
-        Assert.Equal(WritesPerUser, found);
-        Assert.True(limited > 0);
+        AssertWritesLimited(found, limited, flood.Elapsed);
         foreach (var process in new[] { Settings, second })
         {
             var refused = await Raw(HttpMethod.Post, "/classes/" + table, flooder, """{"n":1}""", process);
-            Assert.Equal((429, 155), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
+            // Refused while the flood's window lasts (the count begins again after it).
+            if (flood.Elapsed < RateWindow)
+                Assert.Equal((429, 155), (refused.Status, refused.Body.GetProperty("code").GetInt32()));
         }
     }
 

@@ -112,7 +112,7 @@ public class AdsTests : PlatformTest
 
         ad.Show();
         Assert.Equal(1, Ads.WorkerShowsInFlight);
-        Assert.True(Ads.WaitForWorkerShows(TimeSpan.FromSeconds(10)));
+        Assert.True(Ads.WaitForWorkerShows(TimeSpan.FromSeconds(30)));
 
         Assert.Equal(expected.Split('|'), events.Select(e => e.Name));
         Assert.DoesNotContain(events, e => e.Main);

@@ -105,11 +105,18 @@ public class MachineDeviceClockTests : HostTest
     {
         var clock = Host.RequireModule<PlatformModule>().Clock;
         Assert.True(clock.FollowsMachine);
-        Assert.Equal(DateTime.UtcNow, DeviceTime.UtcNow, TimeSpan.FromSeconds(5));
+        // Each device time read between two of the machine's, however long the reads take.
+        var before = DateTime.UtcNow;
+        var now = DeviceTime.UtcNow;
+        Assert.InRange(now, before, DateTime.UtcNow);
         Assert.Equal(TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow), DeviceTime.UtcOffset);
 
+        double elapsed = DeviceTime.ElapsedSeconds;
         clock.Jump(TimeSpan.FromHours(3));
-        Assert.Equal(DateTime.UtcNow.AddHours(3), DeviceTime.UtcNow, TimeSpan.FromSeconds(5));
-        Assert.InRange(DeviceTime.ElapsedSeconds, 0, 60);
+        before = DateTime.UtcNow;
+        now = DeviceTime.UtcNow;
+        Assert.InRange(now, before.AddHours(3), DateTime.UtcNow.AddHours(3));
+        // The elapsed time goes on from where it was and does not follow the jump.
+        Assert.InRange(DeviceTime.ElapsedSeconds - elapsed, 0, TimeSpan.FromHours(3).TotalSeconds - 1);
     }
 }

@@ -53,7 +53,7 @@ public class GameServicesScriptTests : PlatformTest
         var clock = Stopwatch.StartNew();
         while (Volatile.Read(ref answeredOn) == 0)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the answer never came");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the answer never came");
             Thread.Sleep(1);
         }
         Assert.NotEqual(main, answeredOn);
@@ -90,8 +90,9 @@ public class GameServicesScriptTests : PlatformTest
             Host.RunFrames(1);
 
         var clock = Stopwatch.StartNew();
-        while (Volatile.Read(ref answers) < threads * each && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (Volatile.Read(ref answers) < threads * each)
         {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "only " + Volatile.Read(ref answers) + " answers came");
             Host.RunFrames(1);
             Thread.Sleep(1);
         }

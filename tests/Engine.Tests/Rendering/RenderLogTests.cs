@@ -78,6 +78,60 @@ public class RenderLogTests : HostTest
         Assert.Equal(["VEK_BLOOM_ON"], Log.LastOf(cam)!.Keywords);
     }
 
+    /// <summary>
+    /// Whichever reader of the enabled keywords comes first after a change (the list, the copy, a render
+    /// of its own), every reader after it, and the frame's render, get what is enabled now; a material's
+    /// keywords read the same between its changes and the renders.
+    /// </summary>
+    [Theory]
+    [InlineData("list")]
+    [InlineData("copy")]
+    [InlineData("render")]
+    [InlineData("none")]
+    public void Every_reader_of_the_keywords_and_every_render_get_what_is_enabled_now_whichever_reads_first(string first)
+    {
+        var cam = MainCamera();
+        var globals = Host.RequireModule<RenderModule>().ShaderGlobals;
+        var material = Thing("water", new Vector3(0f, 0f, 5f)).SharedMaterial!;
+        var copy = new List<string>();
+        (Action Change, string[] Global, string[] OnMaterial)[] steps =
+        [
+            (() => Shader.EnableKeyword("VEK_FOG_ON"), ["VEK_FOG_ON"], []),
+            (() => material.EnableKeyword("WATER_REFLECTIVE"), ["VEK_FOG_ON"], ["WATER_REFLECTIVE"]),
+            (() => Shader.EnableKeyword("VEK_BLOOM_ON"), ["VEK_BLOOM_ON", "VEK_FOG_ON"], ["WATER_REFLECTIVE"]),
+            (() => Shader.EnableKeyword("VEK_FOG_ON"), ["VEK_BLOOM_ON", "VEK_FOG_ON"], ["WATER_REFLECTIVE"]),
+            (() => Shader.DisableKeyword("VEK_FOG_ON"), ["VEK_BLOOM_ON"], ["WATER_REFLECTIVE"]),
+            (() => material.DisableKeyword("WATER_REFLECTIVE"), ["VEK_BLOOM_ON"], []),
+            (() => Shader.DisableKeyword("VEK_BLOOM_ON"), [], []),
+            (() => Shader.EnableKeyword("VEK_FOG_ON"), ["VEK_FOG_ON"], []),
+        ];
+        foreach (var (change, global, onMaterial) in steps)
+        {
+            change();
+            switch (first)
+            {
+                case "list":
+                    Assert.Equal(global, globals.EnabledKeywords);
+                    break;
+                case "copy":
+                    globals.CopyKeywords(copy);
+                    Assert.Equal(global, copy);
+                    break;
+                case "render":
+                    cam.Render();
+                    Assert.Equal(global, Log.LastOf(cam)!.Keywords);
+                    break;
+            }
+            Assert.Equal(onMaterial.Contains("WATER_REFLECTIVE"), material.IsKeywordEnabled("WATER_REFLECTIVE"));
+            Host.RunFrame();
+            Assert.Equal(global, Log.LastOf(cam)!.Keywords);
+            Assert.Equal(global, globals.EnabledKeywords);
+            globals.CopyKeywords(copy);
+            Assert.Equal(global, copy);
+            Assert.Equal(onMaterial.Contains("WATER_REFLECTIVE"), material.IsKeywordEnabled("WATER_REFLECTIVE"));
+        }
+    }
+
     // A water surface that switches its shader keyword for the camera after it, and back at the next frame.
     private sealed class KeywordSwitch : Behaviour
     {

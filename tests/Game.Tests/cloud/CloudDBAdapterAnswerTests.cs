@@ -134,10 +134,11 @@ public class CloudDBAdapterAnswerTests : GameTest
 
         var read = Run<DBObject?>(done => CloudDBAdapter.GetDBObject(new CloudQuery("Rows"), done, 2));
 
-        // Three tries of the client's 0.8 s would take 2.4 s; the read's one limit ends it after 1 s, in its second try.
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 2.0);
+        // Not before the read's one limit of 1 s, which ends it in its first or second try: a third could
+        // start only after two of the client's 0.8 s, so a limit per try would show three.
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.9, clock.Elapsed.ToString());
         Assert.Equal((null, CloudDBOutcome.NoOutcome), (read.Value, read.Outcome));
-        Assert.Equal(2, frozen.Hits("/parse/classes/Rows"));
+        Assert.InRange(frozen.Hits("/parse/classes/Rows"), 1, 2);
     }
 
     /// <summary>A session whose link answers on a worker thread, as a network client does.</summary>

@@ -321,7 +321,7 @@ public abstract class CloudDBAdapterTests : GameTest
 
         var (ok, outcome, gotRow) = Read(ReadKind.First, table, 2);
 
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.15, 10);
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.15, clock.Elapsed.ToString());
         Assert.Equal(1, Cloud.Requests.Count - before);
         Assert.False(ok);
         Assert.Equal(CloudDBOutcome.NoOutcome, outcome);

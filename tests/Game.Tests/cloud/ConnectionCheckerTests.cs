@@ -46,11 +46,12 @@ public sealed class ConnectionCheckerTests : GameTest
     }
 
     /// <summary>
-    /// Runs frames, letting real time pass, until the condition holds. With <paramref name="settle"/>
-    /// each frame also waits for a probe's answer, so the game time between probes does not depend on
-    /// how fast the machine answers.
+    /// Runs frames, letting real time pass, until the condition holds. Unless <paramref name="settle"/> is
+    /// off, each frame also waits for a probe's answer, so neither the game time between probes nor whether
+    /// an answer comes within a probe's time limit (counted in game time) depends on how fast the machine
+    /// answers; it is off only where the server holds a request unanswered, whose time limit is the point.
     /// </summary>
-    private void RunUntil(Func<bool> condition, string what, bool settle = false)
+    private void RunUntil(Func<bool> condition, string what, bool settle = true)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -58,8 +59,13 @@ public sealed class ConnectionCheckerTests : GameTest
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting until " + what);
             Host.RunFrame();
             Thread.Sleep(1);
-            while (settle && ConnectionChecker.ProbeAwaitingAnswer && clock.Elapsed < TimeSpan.FromSeconds(30))
+            // Each frame's wait has its own patience.
+            long frameStart = Stopwatch.GetTimestamp();
+            while (settle && ConnectionChecker.ProbeAwaitingAnswer)
+            {
+                Assert.True(Stopwatch.GetElapsedTime(frameStart) < TimeSpan.FromSeconds(30), "timed out waiting for the probe's answer");
                 Thread.Sleep(1);
+            }
         }
     }
 
@@ -107,7 +113,7 @@ public sealed class ConnectionCheckerTests : GameTest
     public void A_probe_every_15_seconds_allocates_nothing_in_the_frames_that_run_it()
     {
         AddChecker();
-        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended", settle: true);
+        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended");
         // Warm: the client and its connection exist; each later probe is one request on them.
         RunGameSeconds(16f);
         long least = long.MaxValue;
@@ -168,12 +174,12 @@ public sealed class ConnectionCheckerTests : GameTest
     {
         FailBoth();
         AddChecker();
-        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended", settle: true);
+        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended");
         float failedAt = Time.GameTime;
         Assert.False(ConnectionChecker.Connected);
 
         m_server.Answers(First, 35);
-        RunUntil(() => m_reconnects.Count == 1, "the connection returned", settle: true);
+        RunUntil(() => m_reconnects.Count == 1, "the connection returned");
 
         var (time, firstTimeChecked, connected) = m_reconnects[0];
         Assert.InRange(time - failedAt, 5f, 5.75f);
@@ -190,10 +196,10 @@ public sealed class ConnectionCheckerTests : GameTest
     public void Probes_follow_the_scaled_game_clock_every_15_seconds_and_CheckConnection_asks_for_one_now()
     {
         AddChecker();
-        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended", settle: true);
+        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended");
         float firstAt = Time.GameTime;
 
-        RunUntil(() => m_server.Hits(First) == 2, "the second probe", settle: true);
+        RunUntil(() => m_server.Hits(First) == 2, "the second probe");
         Assert.InRange(Time.GameTime - firstAt, 15f, 15.75f);
 
         Time.TimeScale = 0f;
@@ -284,7 +290,7 @@ public sealed class ConnectionCheckerTests : GameTest
         var user = new SceneObject("user").AddComponent<NetworkUser>();
         float startedAt = Time.RealtimeSinceStartup;
 
-        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the hung probe ended");
+        RunUntil(() => ConnectionChecker.FirstTimeChecked, "the hung probe ended", settle: false);
         float endedAt = Time.RealtimeSinceStartup;
         Host.RunFrame();
 
@@ -305,7 +311,7 @@ public sealed class ConnectionCheckerTests : GameTest
     {
         m_server.Hangs(First);
         var checker = AddChecker();
-        RunUntil(() => m_server.Hits(First) == 1, "the probe's request arrived");
+        RunUntil(() => m_server.Hits(First) == 1, "the probe's request arrived", settle: false);
 
         checker.SceneObject.SetActive(false);
         Host.RunFrame();

@@ -53,21 +53,27 @@ public abstract class OnlineGameTest : GameTest
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting until " + what);
             Host.RunFrame();
             Thread.Sleep(1);
-            Settle(clock);
+            Settle();
         }
     }
 
     /// <summary>
-    /// When set, each frame also waits (in real time, bounded) for the cloud requests and the
-    /// connection probe in flight, so that how fast the machine answers costs no game time.
+    /// When set, each frame also waits for the cloud requests and the connection probe in flight, so that
+    /// how fast the machine answers costs no game time. Each frame's wait has its own patience (a run of
+    /// many frames on a slow machine does not use up one for all and go on unsettled).
     /// </summary>
     protected bool SettleRequests { get; set; }
 
-    private void Settle(Stopwatch clock)
+    private void Settle()
     {
-        while (SettleRequests && (CloudDBAdapter.OperationsInFlight > 0 || ConnectionChecker.ProbeAwaitingAnswer)
-            && clock.Elapsed < TimeSpan.FromSeconds(30))
+        if (!SettleRequests)
+            return;
+        long start = Stopwatch.GetTimestamp();
+        while (CloudDBAdapter.OperationsInFlight > 0 || ConnectionChecker.ProbeAwaitingAnswer)
+        {
+            Assert.True(Stopwatch.GetElapsedTime(start) < TimeSpan.FromSeconds(30), "timed out waiting for the frame's cloud requests");
             Thread.Sleep(1);
+        }
     }
 
     /// <summary>
@@ -76,12 +82,11 @@ public abstract class OnlineGameTest : GameTest
     /// </summary>
     protected void RunFrames(int count)
     {
-        var clock = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
         {
             Host.RunFrame();
             Thread.Sleep(1);
-            Settle(clock);
+            Settle();
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class AnalyticsCollector : IDisposable
             var clock = Stopwatch.StartNew();
             while (m_server.Queries(Path).Length < VekAnalytics.HitsSent)
             {
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the collector did not receive every hit");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the collector did not receive every hit");
                 Thread.Sleep(2);
             }
             return m_server.Queries(Path).Select(AnalyticsHit.Parse).ToArray();

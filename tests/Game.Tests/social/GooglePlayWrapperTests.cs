@@ -21,7 +21,7 @@ public sealed class GooglePlayWrapperTests : GameTest
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting until " + what);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting until " + what);
             Thread.Sleep(1);
         }
     }

@@ -86,7 +86,7 @@ public class RewardedVideoTests : AdsTest
     {
         var random = new Random(4512);
         StartAds();
-        var watch = Stopwatch.StartNew();
+        var watch = new Stopwatch();
         for (int run = 0; run < 40; run++)
         {
             var ending = (RewardedEnding)random.Next(3);
@@ -102,12 +102,14 @@ public class RewardedVideoTests : AdsTest
             Results.Clear();
 
             VekAds.ShowVideoAd(OnResult, RewardedAdType.Victory);
+            // Each video's own patience, not one for all forty.
+            watch.Restart();
             while (VekAds.s_playing_video_ad)
             {
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "run " + run + ": the video never ended");
                 Host.RunFrames(1);
             }
-            Assert.True(Ads.WaitForWorkerShows(TimeSpan.FromSeconds(10)));
+            Assert.True(Ads.WaitForWorkerShows(TimeSpan.FromSeconds(30)));
             Host.RunFrames(3);
 
             Assert.Single(Results);

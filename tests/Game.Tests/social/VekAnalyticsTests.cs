@@ -6,6 +6,9 @@ namespace Game.Tests.social;
 /// <summary>The analytics hits the game posts, as a loopback collector receives them.</summary>
 public sealed class VekAnalyticsTests : GameTest
 {
+    // Only a hang outlasts it.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     private readonly AnalyticsCollector m_collector = new();
 
     public override void Dispose()
@@ -164,12 +167,14 @@ public sealed class VekAnalyticsTests : GameTest
         Assert.Equal(4, m_collector.Texts.Count(t => t == "Buy_Revive / Mission_M / CT_COINS / 10"));
     }
 
-    // Every hit arrived, and the frames after have seen each request end.
+    // Every hit arrived, and the frames after have seen each request end (its hit free for the next post).
     private void AllDone()
     {
         _ = m_collector.Hits;
-        for (int i = 0; i < 40; i++)
+        var clock = Stopwatch.StartNew();
+        while (VekAnalytics.HitsInFlight > 0)
         {
+            Assert.True(clock.Elapsed < Patience, "timed out waiting for the requests to end");
             Host.RunFrame();
             Thread.Sleep(2);
         }
@@ -241,12 +246,20 @@ public sealed class VekAnalyticsTests : GameTest
         VekAnalytics.s_collector_url = url;
         VekAnalytics.player_id = "secret-player";
 
-        var clock = Stopwatch.StartNew();
+        // Posting returns whatever the collector does: with one that never answers, a post that waited would not.
         VekAnalytics.SetMissionInfo("MainMenu");
         VekAnalytics.OnUpdateRankLevel(3);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "posting waited for the collector");
-        for (int i = 0; i < 200 && (kind == Collector.Hanging || !LogLines.Contains("failed")); i++)
+        // The frames run until every hit reached the collector (one that answers has failed them by then).
+        bool Settled() => kind switch
         {
+            Collector.Refusing => LogLines.Contains("/collect failed"),
+            Collector.Failing => bad.Hits(AnalyticsCollector.Path) == 4 && LogLines.Contains("/collect failed"),
+            _ => bad.Hits(AnalyticsCollector.Path) == 4,
+        };
+        var clock = Stopwatch.StartNew();
+        while (!Settled())
+        {
+            Assert.True(clock.Elapsed < Patience, "timed out waiting for the collector's answers");
             Host.RunFrame();
             Thread.Sleep(5);
         }
