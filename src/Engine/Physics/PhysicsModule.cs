@@ -354,6 +354,9 @@ public sealed partial class PhysicsModule : EngineModule
             InsertSorted(m_bodyColliders, c);
         else if (body is null)
             RemoveSorted(m_bodyColliders, c);
+        // A body's collider searches for contacts; one without does not.
+        if (old is null || body is null)
+            m_tree?.SearchingChanged(c);
     }
 
     /// <summary>
