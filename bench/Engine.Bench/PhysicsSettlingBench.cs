@@ -9,8 +9,11 @@ namespace Engine.Bench;
 /// 30 frames code places 50 new colliders without bodies and moves 10 of those placed before a few metres aside, for 3,000 frames,
 /// beside the same level where nobody places anything. Each run prints its worst step as a ratio of the median
 /// step of the level without them, each step timed as the least of three plays: the settled tree taking the
-/// placed ones in should cost no step much. The set-up plays it and fails unless the statics were placed and
-/// moved, and the settled tree took them in.
+/// placed ones in should cost no step much. Each of the worst steps is split into the engine's share and the
+/// rigid-body library's (its step, and the bodies and shapes it makes, timed inside the engine's step), so it
+/// shows which side a spike is on; the goal is that no step of the engine's own (its share, with the library's at
+/// the plain level's median) goes above 1.5x. The set-up plays it and fails unless the statics were placed and
+/// moved, the settled tree took them in, and the library's share was timed.
 /// Run it on its own job (not with --job short, whose unrolling plays it 16 times an iteration).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
@@ -21,6 +24,7 @@ public class PhysicsSettlingBench
     private const int Placed = 50;
     private const int Moved = 10;
     private const int Plays = 3;
+    private const int WorstShown = 6;
 
     private readonly List<Transform> m_statics = new();
     private readonly long[] m_plainSteps = new long[Frames];
@@ -28,6 +32,11 @@ public class PhysicsSettlingBench
     // The same steps in the thread's processor time.
     private readonly long[] m_plainCpu = new long[Frames];
     private readonly long[] m_placingCpu = new long[Frames];
+    // The library's share of each step, in stopwatch ticks, and of the step each least was taken from.
+    private readonly long[] m_plainLibrary = new long[Frames];
+    private readonly long[] m_placingLibrary = new long[Frames];
+    private readonly long[] m_plainLibraryLeast = new long[Frames];
+    private readonly long[] m_placingLibraryLeast = new long[Frames];
     // The steps where the library grew its store of bodies and contacts (the same in every play).
     private readonly bool[] m_grew = new bool[Frames];
     // Each step's least over the plays.
@@ -53,6 +62,8 @@ public class PhysicsSettlingBench
         // The settled tree takes them in (how many wait at the end is the tree's own affair).
         if (m_settled < expected / 2)
             throw new InvalidOperationException($"Only {m_settled} of {expected} placed statics settled.");
+        if (m_plainLibraryLeast.Count(t => t > 0) < Frames / 2 || m_placingLibraryLeast.Count(t => t > 0) < Frames / 2)
+            throw new InvalidOperationException("The library's share of the steps was not timed.");
     }
 
     /// <summary>
@@ -72,8 +83,8 @@ public class PhysicsSettlingBench
         for (int play = 0; play < Plays; play++)
         {
             PlayOnce();
-            Least(m_plainLeast, m_plainSteps);
-            Least(m_placingLeast, m_placingSteps);
+            Least(m_plainLeast, m_plainSteps, m_plainLibraryLeast, m_plainLibrary);
+            Least(m_placingLeast, m_placingSteps, m_placingLibraryLeast, m_placingLibrary);
             Least(m_plainCpuLeast, m_plainCpu);
             Least(m_placingCpuLeast, m_placingCpu);
             if (play == 0)
@@ -97,7 +108,46 @@ public class PhysicsSettlingBench
                 (others, othersAt) = (m_placingLeast[i], i);
         }
         Console.WriteLine($"// the library grew its store at frames {string.Join(", ", grewAt)}: the worst of the other steps {OverMedian(others, m_plainLeast):0.00}x the median step without placed statics (frame {othersAt})");
+        Console.WriteLine("// " + Shares());
         return OverMedian(m_placingLeast.Max(), m_plainLeast);
+    }
+
+    /// <summary>
+    /// The placing level's worst steps (each the least of the plays), each as the engine's share and the library's,
+    /// over the plain level's median step; and its worst step of the engine's own: the engine's share with the
+    /// library's at the plain level's median, which the library's spikes (its store growing, its shapes going in)
+    /// leave alone.
+    /// </summary>
+    private string Shares()
+    {
+        double median = Math.Max(1, Median(m_plainLeast));
+        long library = Median(m_plainLibraryLeast);
+        var text = new System.Text.StringBuilder();
+        text.Append($"the plain median step {median * 1000.0 / Stopwatch.Frequency:0.000} ms, the library's median share {library / median:0.00}x; the worst steps:");
+        var order = Enumerable.Range(0, Frames).OrderByDescending(i => m_placingLeast[i]).ThenBy(i => i).Take(WorstShown);
+        foreach (int i in order)
+        {
+            long total = m_placingLeast[i];
+            long own = m_placingLibraryLeast[i];
+            text.Append($" frame {i} {total / median:0.00}x (engine {(total - own) / median:0.00}x, library {own / median:0.00}x{(m_grew[i] ? ", its store grew" : "")});");
+        }
+        long worst = 0;
+        int worstAt = -1;
+        for (int i = 0; i < Frames; i++)
+        {
+            long engine = m_placingLeast[i] - m_placingLibraryLeast[i] + library;
+            if (engine > worst)
+                (worst, worstAt) = (engine, i);
+        }
+        text.Append($" the worst step of the engine's own (its share, the library's at the plain median) {worst / median:0.00}x (frame {worstAt})");
+        return text.ToString();
+    }
+
+    private static long Median(long[] steps)
+    {
+        var sorted = (long[])steps.Clone();
+        Array.Sort(sorted);
+        return sorted[Frames / 2];
     }
 
     private void PlayOnce()
@@ -105,6 +155,7 @@ public class PhysicsSettlingBench
         int plainColliders;
         using (var plain = new CoreScene(3000, false, pushed: true, sliding: true))
         {
+            plain.Physics.TimeSolver(true);
             for (int frame = 0; frame < Frames; frame++)
             {
                 long cpu = ThreadClock.Now();
@@ -112,6 +163,7 @@ public class PhysicsSettlingBench
                 plain.StepOnce();
                 m_plainSteps[frame] = Stopwatch.GetTimestamp() - start;
                 m_plainCpu[frame] = ThreadClock.Now() - cpu;
+                m_plainLibrary[frame] = plain.Physics.SolverTicks;
             }
             plainColliders = plain.Physics.ColliderCount;
         }
@@ -121,6 +173,7 @@ public class PhysicsSettlingBench
         float side = 20f * MathF.Sqrt(3000);
         using (var placing = new CoreScene(3000, false, pushed: true, sliding: true))
         {
+            placing.Physics.TimeSolver(true);
             for (int frame = 0; frame < Frames; frame++)
             {
                 if (frame % Every == 0)
@@ -146,6 +199,7 @@ public class PhysicsSettlingBench
                 placing.StepOnce();
                 m_placingSteps[frame] = Stopwatch.GetTimestamp() - start;
                 m_placingCpu[frame] = ThreadClock.Now() - cpu;
+                m_placingLibrary[frame] = placing.Physics.SolverTicks;
                 m_grew[frame] = placing.Physics.SolverStoreBytes != store;
             }
             m_extra = placing.Physics.ColliderCount - plainColliders;
@@ -157,6 +211,19 @@ public class PhysicsSettlingBench
     {
         for (int i = 0; i < least.Length; i++)
             least[i] = Math.Min(least[i], steps[i]);
+    }
+
+    /// <summary>Each step's least over the plays so far, with the library's share of the play it was taken from.</summary>
+    private static void Least(long[] least, long[] steps, long[] leastLibrary, long[] library)
+    {
+        for (int i = 0; i < least.Length; i++)
+        {
+            if (steps[i] < least[i])
+            {
+                least[i] = steps[i];
+                leastLibrary[i] = library[i];
+            }
+        }
     }
 
     /// <summary>A time over the median of a level's steps.</summary>

@@ -43,8 +43,8 @@ public abstract class Collider : Behaviour
     internal bool IsSettled => m_module is { } module && module.SettledSlot(this) >= 0;
     // The settled colliders around it, kept while it searches at every step.
     internal ColliderTree.SettledNear? m_settledNear;
-    // The other leaves of the dynamic tree whose boxes overlap its leaf's, while it has a leaf; a count of -1
-    // when there were too many to keep.
+    // The other leaves of the dynamic tree whose boxes overlap its leaf's, while it has a leaf (for one without a
+    // body, which never searches, only the bodies' colliders among them); a count of -1 when there were too many to keep.
     internal Collider[]? m_leafNear;
     internal int m_leafNearCount;
     // The settled tree's build that took it, until it changes; 0 for none.

@@ -32,6 +32,8 @@ internal sealed partial class ColliderTree
         public int Right;
         public int Height;
         public Collider? Collider;
+        // A leaf whose collider searches (one of a body's), or a node with such a leaf below it.
+        public bool Searching;
 
         public readonly bool IsLeaf => Left == Null;
     }
@@ -71,6 +73,7 @@ internal sealed partial class ColliderTree
         n.Collider = c;
         n.Left = n.Right = Null;
         n.Height = 0;
+        n.Searching = c.m_body is not null;
         c.m_treeLeaf = leaf;
         c.m_treeStill = m_steps;
         Insert(leaf);
@@ -472,6 +475,7 @@ internal sealed partial class ColliderTree
             n.Height = 1 + Math.Max(l.Height, r.Height);
             n.Min = Vector3.Min(l.Min, r.Min);
             n.Max = Vector3.Max(l.Max, r.Max);
+            n.Searching = l.Searching || r.Searching;
             index = n.Parent;
         }
     }
@@ -540,43 +544,93 @@ internal sealed partial class ColliderTree
         na.Min = Vector3.Min(no.Min, ng.Min);
         na.Max = Vector3.Max(no.Max, ng.Max);
         na.Height = 1 + Math.Max(no.Height, ng.Height);
+        na.Searching = no.Searching || ng.Searching;
         nu.Min = Vector3.Min(na.Min, nk.Min);
         nu.Max = Vector3.Max(na.Max, nk.Max);
         nu.Height = 1 + Math.Max(na.Height, nk.Height);
+        nu.Searching = na.Searching || nk.Searching;
         return up;
     }
 
-    // The leaves that overlap each other's.
+    // The leaves that overlap each other's. Only a body's collider searches (reads its list): its leaf lists every
+    // leaf its box overlaps; any other leaf lists only the searching ones it overlaps, the lists it is in, so that
+    // a collider moved by code pays nothing for the others it passes.
 
     /// <summary>
-    /// Gives a leaf just put in the list of the leaves its box overlaps, and adds it to each of theirs; a list that
-    /// would go over <see cref="MostNear"/> is dropped, and that leaf's searches walk the tree instead.
+    /// Gives a leaf just put in the list of the leaves its box overlaps (the searching ones only, for one that does
+    /// not search), and adds it to the list of each that keeps it; a list that would go over <see cref="MostNear"/>
+    /// is dropped, and that leaf walks the tree instead.
     /// </summary>
     private void Link(int leaf)
     {
         var c = m_nodes[leaf].Collider!;
-        int count = FindOverlapping(leaf);
+        int count = FindOverlapping(leaf, !m_nodes[leaf].Searching);
+        KeepNear(c, count);
         var found = m_linking;
-        int others = count - 1;
-        c.m_leafNearCount = others > MostNear ? -1 : 0;
-        c.m_leafNear ??= new Collider[MostNear];
         for (int i = 0; i < count; i++)
         {
-            var o = found[i];
-            if (ReferenceEquals(o, c))
-                continue;
-            if (c.m_leafNearCount >= 0)
-                c.m_leafNear![c.m_leafNearCount++] = o;
-            AddNear(o, c);
+            if (!ReferenceEquals(found[i], c))
+                AddNear(found[i], c);
         }
         Array.Clear(found, 0, count);
     }
 
-    /// <summary>Lists in <see cref="m_linking"/> the leaves whose boxes overlap a leaf's, itself among them; returns how many.</summary>
-    private int FindOverlapping(int leaf)
+    /// <summary>Makes a collider's list the others of the <paramref name="count"/> leaves in <see cref="m_linking"/>, in their order.</summary>
+    private void KeepNear(Collider c, int count)
+    {
+        var found = m_linking;
+        int others = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!ReferenceEquals(found[i], c))
+                others++;
+        }
+        if (c.m_leafNear is { } old)
+            Array.Clear(old, 0, Math.Max(c.m_leafNearCount, 0));
+        c.m_leafNear ??= new Collider[MostNear];
+        c.m_leafNearCount = 0;
+        if (others > MostNear)
+        {
+            c.m_leafNearCount = -1;
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (!ReferenceEquals(found[i], c))
+                c.m_leafNear[c.m_leafNearCount++] = found[i];
+        }
+    }
+
+    /// <summary>
+    /// Lists in <see cref="m_linking"/> the leaves whose boxes overlap a leaf's, itself among them (with
+    /// <paramref name="searchingOnly"/>, only those that search, entering only nodes with such a leaf below);
+    /// returns how many.
+    /// </summary>
+    private int FindOverlapping(int leaf, bool searchingOnly)
     {
         int count = 0;
-        QueryDynamicBelow(m_root, m_nodes[leaf].Min, m_nodes[leaf].Max, ref m_linking, ref count);
+        if (!searchingOnly)
+        {
+            QueryDynamicBelow(m_root, m_nodes[leaf].Min, m_nodes[leaf].Max, ref m_linking, ref count);
+            return count;
+        }
+        var nodes = m_nodes;
+        var min = nodes[leaf].Min;
+        var max = nodes[leaf].Max;
+        int top = 0;
+        m_stack[top++] = m_root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[m_stack[--top]];
+            if (!node.Searching || node.Min.x > max.x || node.Max.x < min.x || node.Min.y > max.y || node.Max.y < min.y || node.Min.z > max.z || node.Max.z < min.z)
+                continue;
+            if (node.IsLeaf)
+            {
+                Append(node.Collider!, ref m_linking, ref count);
+                continue;
+            }
+            Push(ref top, node.Left, node.Right);
+        }
         return count;
     }
 
@@ -610,8 +664,8 @@ internal sealed partial class ColliderTree
         }
         else
         {
-            // Kept by no list of its own: the leaves it overlaps are found again.
-            int count = FindOverlapping(leaf);
+            // Kept by no list of its own: the leaves whose lists hold it are found again.
+            int count = FindOverlapping(leaf, !m_nodes[leaf].Searching);
             for (int i = 0; i < count; i++)
             {
                 if (!ReferenceEquals(m_linking[i], c))
@@ -637,6 +691,48 @@ internal sealed partial class ColliderTree
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// A collider with a leaf got a body, or lost the one it had: its leaf now searches, or no longer does. The
+    /// lists change where a leaf that does not search meets it; the searching leaves' lists hold it either way.
+    /// </summary>
+    public void SearchingChanged(Collider c)
+    {
+        int leaf = c.m_treeLeaf;
+        bool searching = c.m_body is not null;
+        if (leaf == Null || m_nodes[leaf].Searching == searching)
+            return;
+        var nodes = m_nodes;
+        nodes[leaf].Searching = searching;
+        for (int at = nodes[leaf].Parent; at != Null; at = nodes[at].Parent)
+            nodes[at].Searching = nodes[nodes[at].Left].Searching || nodes[nodes[at].Right].Searching;
+        int count = FindOverlapping(leaf, false);
+        var found = m_linking;
+        for (int i = 0; i < count; i++)
+        {
+            var o = found[i];
+            if (ReferenceEquals(o, c) || nodes[o.m_treeLeaf].Searching)
+                continue;
+            if (searching)
+                AddNear(o, c);
+            else
+                RemoveNear(o, c);
+        }
+        if (!searching)
+        {
+            // Its own list keeps the searching ones alone.
+            int kept = 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (nodes[found[i].m_treeLeaf].Searching)
+                    found[kept++] = found[i];
+            }
+            Array.Clear(found, kept, count - kept);
+            count = kept;
+        }
+        KeepNear(c, count);
+        Array.Clear(found, 0, count);
     }
 
     /// <summary>Half the surface of a box: what a query pays for entering it.</summary>

@@ -80,6 +80,12 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>The bytes the rigid world holds for its bodies, contacts and constraints (for benchmarks: it grows in steps).</summary>
     internal long SolverStoreBytes => m_rigid?.StoreBytes ?? 0;
 
+    /// <summary>For benches: whether each step times the rigid-body library's own work in it (<see cref="SolverTicks"/>).</summary>
+    internal void TimeSolver(bool on) => m_rigid?.TimeLibrary(on);
+
+    /// <summary>The rigid-body library's own work in the last step, in stopwatch ticks, while it is timed.</summary>
+    internal long SolverTicks => m_rigid?.LibraryTicks ?? 0;
+
 
     // The layer collision matrix.
 
@@ -354,6 +360,9 @@ public sealed partial class PhysicsModule : EngineModule
             InsertSorted(m_bodyColliders, c);
         else if (body is null)
             RemoveSorted(m_bodyColliders, c);
+        // A body's collider searches for contacts; one without does not.
+        if (old is null || body is null)
+            m_tree?.SearchingChanged(c);
     }
 
     /// <summary>

@@ -41,6 +41,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     // so the next step drops those of pairs that no longer collide.
     private bool m_refilter;
     private readonly List<ArbiterKey> m_dropped = new();
+    // For benches: whether each step times the library's own work in it (its step, and the bodies and shapes it
+    // makes), and that time in the last step, in stopwatch ticks.
+    private bool m_timesLibrary;
+    private long m_libraryTicks;
 
     public RigidWorld(PhysicsModule module)
     {
@@ -105,6 +109,20 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     public long StoreBytes => m_world.RawData.TotalBytesAllocated;
 
     public void SetIterations(int iterations) => m_world.SolverIterations = (iterations * 2, iterations);
+
+    /// <summary>For benches: each step from now on times the library's own work in it, <see cref="LibraryTicks"/>.</summary>
+    public void TimeLibrary(bool on) => m_timesLibrary = on;
+
+    /// <summary>The library's own work in the last step, in stopwatch ticks, while it is timed.</summary>
+    public long LibraryTicks => m_libraryTicks;
+
+    private long LibraryStart() => m_timesLibrary ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+
+    private void LibraryEnd(long start)
+    {
+        if (m_timesLibrary)
+            m_libraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
 
     // Conversions.
 
@@ -196,6 +214,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     public void Step(float dt, List<Collider> marked, List<Joint> joints)
     {
         var bodies = m_stepped;
+        m_libraryTicks = 0;
         if (m_refilter)
             DropIgnoredContacts();
         TakeUpStirred();
@@ -226,7 +245,9 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             SyncJoint(joints[i]);
         CombineContacts();
 
+        long start = LibraryStart();
         m_world.Step(dt, false);
+        LibraryEnd(start);
 
         // Bodies left out that the world woke (a moving one touched them) are read with the others.
         if (TakeUpActive())
@@ -355,7 +376,9 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         var t = b.Transform;
         if (b.m_solverBody is not { IsValid: true } jb)
         {
+            long start = LibraryStart();
             jb = m_world.CreateRigidBody();
+            LibraryEnd(start);
             jb.Tag = b;
             jb.BeginCollide += m_combine;
             jb.Damping = (0f, 0f);
@@ -459,8 +482,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         {
             if (c.m_solverStatic is not { IsValid: true } own)
             {
+                long start = LibraryStart();
                 own = m_world.CreateRigidBody();
                 own.MotionType = MotionType.Static;
+                LibraryEnd(start);
                 own.Tag = c;
                 c.m_solverStatic = own;
             }
@@ -472,8 +497,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             ShapeMath.WorldPose(c.Transform, out var p, out var r, out var s);
             if (!Same(p, c.m_solverStaticPosition) || !Same(r, c.m_solverStaticRotation) || c.m_solverShape is null)
             {
+                long start = LibraryStart();
                 own.Position = J(p);
                 own.Orientation = J(r);
+                LibraryEnd(start);
                 c.m_solverStaticPosition = p;
                 c.m_solverStaticRotation = r;
             }
@@ -499,7 +526,9 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         c.m_solverOwner = owner;
         c.m_solverLocal = local;
         m_shapeIds[shape.ShapeId] = c;
+        long added = LibraryStart();
         owner.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        LibraryEnd(added);
     }
 
     /// <summary>The shape of a kind and size, about its own centre and along its own axes.</summary>

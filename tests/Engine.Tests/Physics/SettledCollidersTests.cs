@@ -269,6 +269,7 @@ public class SettledCollidersTests : PhysicsTest
             ball.AddComponent<Drift>(d => d.Velocity = velocity);
             balls.Add((ball.Transform, ball.AddComponent<Touches>()));
         }
+        bool walked = false, listed = false;
         for (int frame = 0; frame < 240; frame++)
         {
             if (frame % 20 == 0)
@@ -281,11 +282,93 @@ public class SettledCollidersTests : PhysicsTest
                     AddBox(crowdAt + new Vector3(random.Range(-1f, 1f), 0, random.Range(-1f, 1f)), new Vector3(1f, 0, 0.5f));
             }
             StepAndAssertEachHeardOnce(balls, boxes, radius, frame);
+            foreach (var (ball, _) in balls)
+            {
+                int near = ball.SceneObject.GetComponent<SphereCollider>()!.m_leafNearCount;
+                walked |= near < 0;
+                listed |= near > 0;
+            }
         }
         Assert.DoesNotContain(boxes, b => b.IsSettled);
-        // The crowd's boxes each overlap too many to keep, the others keep theirs.
-        Assert.Contains(boxes, b => b.m_leafNearCount < 0);
+        // A ball in the crowd overlaps too many to keep and walks the tree, the others read their lists; the boxes,
+        // which never search, keep only the balls among the leaves they overlap.
+        Assert.True(walked && listed, $"walked {walked}, listed {listed}");
         Assert.Contains(boxes, b => b.m_leafNearCount > 0);
+        Assert.All(boxes, b => Assert.All(b.m_leafNear?.Take(System.Math.Max(b.m_leafNearCount, 0)) ?? [], o => Assert.NotNull(o.m_body)));
+    }
+
+    [Fact]
+    public void CollidersThatGainAndLoseBodiesAmongMovingOnesHearEachOnce()
+    {
+        var random = new RandomSource(3);
+        var boxes = new List<BoxCollider>();
+        var all = new List<(SceneObject So, Touches Touches)>();
+        SceneObject Listened(SceneObject so)
+        {
+            all.Add((so, so.AddComponent<Touches>()));
+            return so;
+        }
+        // A ball turning in place searches at every step from a leaf that stays; so do the spheres around it while
+        // they have bodies. Boxes sweep through them, their leaves going in and out.
+        const float radius = 1f;
+        var ball = Listened(Ball("ball", Vector3.zero, radius));
+        Body(ball, kinematic: true);
+        ball.AddComponent<Spin>();
+        for (int i = 0; i < 6; i++)
+            Listened(Ball("sphere" + i, new Vector3(random.Range(-3f, 3f), 0, random.Range(-3f, 3f)), 1f, trigger: true)).AddComponent<Spin>();
+        for (int i = 0; i < 10; i++)
+        {
+            var box = Listened(Box("box" + i, new Vector3(random.Range(-5f, 5f), 0, random.Range(-2f, 2f)), new Vector3(1.5f, 1.5f, 1.5f), trigger: true));
+            float speed = random.Range(1f, 6f);
+            box.AddComponent<Sweep>(d => d.Speed = speed);
+            boxes.Add(box.GetComponent<BoxCollider>()!);
+        }
+        var balls = new List<(Transform Ball, Touches Touches)> { (ball.Transform, all[0].Touches) };
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (frame % 5 == 0)
+            {
+                // One of them gets a body, and searches too; or one that has one loses it, and stops.
+                var so = all[random.Range(1, all.Count)].So;
+                if (so.GetComponent<Rigidbody>() is { } body)
+                    EngineObject.Destroy(body);
+                else
+                    Body(so, kinematic: true);
+            }
+            foreach (var (_, touches) in all)
+                touches.Heard.Clear();
+            StepAndAssertEachHeardOnce(balls, boxes, radius, frame);
+            foreach (var (so, touches) in all)
+                Assert.All(touches.Heard, h => Assert.True(h.Value == 1, $"{so.Name} heard {h.Key} {h.Value} times at frame {frame}"));
+        }
+        Assert.Contains(all, a => a.So.GetComponent<Rigidbody>() is null);
+        Assert.Contains(all, a => a.So != ball && a.So.GetComponent<Rigidbody>() is not null);
+        // One without a body never searches: it keeps only the bodies' colliders among the leaves it overlaps.
+        foreach (var (so, _) in all)
+        {
+            var c = so.GetComponent<Collider>()!;
+            if (c.AttachedRigidbody is null)
+                Assert.All(c.m_leafNear?.Take(System.Math.Max(c.m_leafNearCount, 0)) ?? [], o => Assert.True(o.m_body is not null, $"{so.Name} keeps {o.Name}"));
+        }
+    }
+
+    private sealed class Spin : Behaviour
+    {
+        protected override void FixedUpdate() => Transform.Rotation *= Quaternion.Euler(0, 7f, 0);
+    }
+
+    /// <summary>Sweeps along x at a speed, turning back past 5 m either side.</summary>
+    private sealed class Sweep : Behaviour
+    {
+        public float Speed;
+
+        protected override void FixedUpdate()
+        {
+            var p = Transform.Position + new Vector3(Speed * Time.FixedDeltaTime, 0, 0);
+            if (MathF.Abs(p.x) > 5f)
+                Speed = -Speed;
+            Transform.Position = p;
+        }
     }
 
     [Fact]
