@@ -171,8 +171,7 @@ public sealed class CloudLoadTests
     public async Task TwoServerProcessesShareSignInsAndRowsAndStopTogether()
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, NotConfigured);
-        string dir = Directory.CreateTempSubdirectory("cloud-two-").FullName;
-        try
+        await CloudServerScript.InOwnState("cloud-two", async dir =>
         {
             var env = CloudServerScript.Check("start", "--fresh", "--servers", "2", "--dir", dir);
             var urls = CloudServerScript.Value(env, "CLOUD_SERVER_URLS").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray();
@@ -205,11 +204,6 @@ public sealed class CloudLoadTests
             CloudServerScript.Check("stop", "--discard", "--dir", dir);
             foreach (int pid in pids)
                 Assert.False(CloudServerScript.Alive(pid), "server process " + pid + " still runs after stop");
-        }
-        finally
-        {
-            CloudServerScript.Run("stop", "--discard", "--dir", dir);
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 }

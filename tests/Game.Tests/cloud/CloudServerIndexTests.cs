@@ -12,12 +12,11 @@ public sealed class CloudServerIndexTests
     {
         // The script installs nothing in a test: a machine with a server configured has PostgreSQL.
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
-        string dir = Directory.CreateTempSubdirectory("cloud-index-").FullName;
-        string schemaFile = Path.Combine(dir, "schema.json");
-        var schema = JsonNode.Parse(File.ReadAllText(Path.Combine(CloudServerScript.Repository(), "server", "schema.json")))!;
-        var settings = new Dictionary<string, string> { ["CLOUD_SCHEMA_FILE"] = schemaFile };
-        try
+        await CloudServerScript.InOwnState("cloud-index", async dir =>
         {
+            string schemaFile = Path.Combine(dir, "schema.json");
+            var schema = JsonNode.Parse(File.ReadAllText(Path.Combine(CloudServerScript.Repository(), "server", "schema.json")))!;
+            var settings = new Dictionary<string, string> { ["CLOUD_SCHEMA_FILE"] = schemaFile };
             File.WriteAllText(schemaFile, schema.ToJsonString());
             var env = CloudServerScript.Check(settings, "start", "--fresh", "--statement-log", "--dir", dir);
             await using (var database = await Open(env))
@@ -44,12 +43,7 @@ public sealed class CloudServerIndexTests
             var (code, _, _) = CloudServerScript.Run(settings, "start", "--dir", dir);
             Assert.NotEqual(0, code);
             Assert.Contains("CloudPrefs_iOS has an index of columns it does not declare", File.ReadAllText(Path.Combine(dir, "parse.log")), StringComparison.Ordinal);
-        }
-        finally
-        {
-            CloudServerScript.Run("stop", "--discard", "--dir", dir);
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     private static async Task<NpgsqlConnection> Open(string env)

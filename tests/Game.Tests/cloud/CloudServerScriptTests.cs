@@ -16,8 +16,7 @@ public sealed class CloudServerScriptTests
     {
         // The script installs nothing in a test: a machine with a server configured has PostgreSQL.
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
-        string dir = Directory.CreateTempSubdirectory("cloud-kept-").FullName;
-        try
+        await CloudServerScript.InOwnState("cloud-kept", async dir =>
         {
             var env = CloudServerScript.Check("start", "--dir", dir);
             string database = File.ReadAllText(Path.Combine(dir, "pgdata-path")).Trim();
@@ -61,12 +60,7 @@ public sealed class CloudServerScriptTests
 
             env = CloudServerScript.Check("start", "--fresh", "--dir", dir);
             Assert.Equal(0, await Count(env, "kept-player"));
-        }
-        finally
-        {
-            CloudServerScript.Run("stop", "--discard", "--dir", dir);
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     /// <summary>Only a stop deletes a database with --discard: any other command refuses it before it touches the folder.</summary>
@@ -172,8 +166,7 @@ public sealed class CloudServerScriptTests
     public async Task AMadeUpSessionBeforeAnySignInIsRefusedAsNoSession()
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
-        string dir = Directory.CreateTempSubdirectory("cloud-no-sessions-").FullName;
-        try
+        await CloudServerScript.InOwnState("cloud-no-sessions", async dir =>
         {
             var env = CloudServerScript.Check("start", "--fresh", "--dir", dir);
             using var http = new HttpClient();
@@ -188,12 +181,7 @@ public sealed class CloudServerScriptTests
 
             Assert.Equal(400, (int)response.StatusCode);
             Assert.Contains("\"code\":209", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            CloudServerScript.Run("stop", "--discard", "--dir", dir);
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     /// <summary>
@@ -235,8 +223,7 @@ public sealed class CloudServerScriptTests
     private static async Task<string[]> LogOfRefusals(int count, Dictionary<string, string> settings, Action<FileInfo[]> checkFiles)
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
-        string dir = Directory.CreateTempSubdirectory("cloud-log-bound-").FullName;
-        try
+        return await CloudServerScript.InOwnState("cloud-log-bound", async dir =>
         {
             var env = CloudServerScript.Check(settings, "start", "--fresh", "--dir", dir);
             string url = CloudServerScript.Value(env, "CLOUD_SERVER_URL");
@@ -262,12 +249,7 @@ public sealed class CloudServerScriptTests
             var lines = files.SelectMany(file => File.ReadAllLines(file.FullName)).ToArray();
             Assert.DoesNotContain(lines, line => line.Contains(".js:", StringComparison.Ordinal) || line.Contains(" at ", StringComparison.Ordinal));
             return lines;
-        }
-        finally
-        {
-            CloudServerScript.Run("stop", "--discard", "--dir", dir);
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     [SkippableFact]
@@ -299,8 +281,7 @@ public sealed class CloudServerScriptTests
     {
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
         // A server of this test's own: the shared one of the other cases is not disturbed.
-        string dir = Directory.CreateTempSubdirectory("cloud-watched-").FullName;
-        try
+        await CloudServerScript.InOwnState("cloud-watched", async dir =>
         {
             var env = CloudServerScript.Check("start", "--fresh", "--servers", "2", "--dir", dir);
             var urls = CloudServerScript.Value(env, "CLOUD_SERVER_URLS").Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -326,12 +307,7 @@ public sealed class CloudServerScriptTests
             CloudServerScript.Check("stop", "--dir", dir);
             foreach (int pid in pids)
                 Assert.False(CloudServerScript.Alive(pid), "process " + pid + " still runs after stop");
-        }
-        finally
-        {
-            CloudServerScript.Run("stop", "--discard", "--dir", dir);
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     private static void Signal(int pid, string signal)
@@ -424,6 +400,31 @@ internal static class CloudServerScript
     }
 
     /// <summary>Runs the script and fails on a non-zero exit; its standard output (a start's settings, as exports).</summary>
+    /// <summary>
+    /// Runs <paramref name="body"/> with a state folder of its own, and stops and deletes whatever server it
+    /// started there however it ends.
+    /// </summary>
+    public static async Task<T> InOwnState<T>(string name, Func<string, Task<T>> body)
+    {
+        string dir = Directory.CreateTempSubdirectory(name + "-").FullName;
+        try
+        {
+            return await body(dir);
+        }
+        finally
+        {
+            Run("stop", "--discard", "--dir", dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static Task InOwnState(string name, Func<string, Task> body) =>
+        InOwnState(name, async dir =>
+        {
+            await body(dir);
+            return true;
+        });
+
     public static string Check(params string[] args) => Check(new Dictionary<string, string>(), args);
 
     public static string Check(IReadOnlyDictionary<string, string> settings, params string[] args)
