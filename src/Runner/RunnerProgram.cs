@@ -571,10 +571,11 @@ public static partial class RunnerProgram
         var recorder = picture is null ? null : new MissionRecorder();
         using var guides = frame.Picture?.Attach(host);
         int run;
+        bool stuck;
         try
         {
             catalogue.Boot(sceneName);
-            run = RunFrames(host, frames, Print, probe, meter, record, recorder, frame.Picture);
+            run = RunFrames(host, frames, Print, probe, meter, record, recorder, frame.Picture, out stuck);
         }
         catch (Exception ex)
         {
@@ -659,6 +660,9 @@ public static partial class RunnerProgram
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
             + ", quit " + (host.IsQuitting ? "yes" : "no"));
         record?.RoadEnded(host, run, Time.UnscaledTime);
+        // A request left in flight would answer into whatever runs next in this process: nothing does.
+        if (stuck)
+            return 2;
         return Volatile.Read(ref errors) > 0 ? 1 : 0;
     }
 
@@ -797,20 +801,27 @@ public static partial class RunnerProgram
         return null;
     }
 
-    /// <summary>Longest real time the runner waits after a frame for the cloud requests and the connection probe in flight.</summary>
-    public static readonly TimeSpan CloudSettleLimit = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Longest real time the runner waits after a frame for the cloud requests and the connection probe in
+    /// flight. Each of them ends by its own time-out well before this (a cloud request's is 30 s), so only a
+    /// request that never ends reaches it, and the run then stops with an error: going on without its answer
+    /// would print a road this seed does not play.
+    /// </summary>
+    public static TimeSpan CloudStuckLimit { get; set; } = TimeSpan.FromMinutes(2);
 
     private static readonly TimeSpan CloudSettleSpin = TimeSpan.FromMilliseconds(3);
 
     /// <summary>
-    /// Runs frames until the count or the quit. After each frame it waits (in real time, up to
-    /// <see cref="CloudSettleLimit"/>) until no cloud request or connection probe is in flight, and the
-    /// frame itself runs with the answer gate closed, so an answer is always seen at the start of the frame
-    /// after its request, however busy the machine is, and the printed road is the same on every run.
+    /// Runs frames until the count or the quit. After each frame it waits until no cloud request or
+    /// connection probe is in flight, however long that takes on this machine (up to
+    /// <see cref="CloudStuckLimit"/>, which stops the run), and the frame itself runs with the answer gate
+    /// closed, so an answer is always seen at the start of the frame after its request, and the printed road
+    /// is the same on every run.
     /// </summary>
     private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record, MissionRecorder? recorder,
-        FramePicture? framePicture)
+        FramePicture? framePicture, out bool stuck)
     {
+        stuck = false;
         int run = 0;
         for (; run < frames && !host.IsQuitting; run++)
         {
@@ -839,7 +850,7 @@ public static partial class RunnerProgram
             if (!Waiting())
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (Waiting() && waited.Elapsed < CloudSettleLimit)
+            while (Waiting() && waited.Elapsed < CloudStuckLimit)
             {
                 // Most answers come within a millisecond or two: the first moments are waited by giving
                 // the worker threads the processor, not by sleeps of a millisecond or more each.
@@ -849,8 +860,12 @@ public static partial class RunnerProgram
                     Thread.Sleep(1);
             }
             if (Waiting())
-                print(FramePrefix(Time.FrameCount) + "warning: cloud requests still in flight after "
-                    + CloudSettleLimit.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s; the run goes on without them");
+            {
+                Log.Error("cloud requests still in flight after "
+                    + CloudStuckLimit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s; the run stops here");
+                stuck = true;
+                return run + 1;
+            }
         }
         return run;
 

@@ -54,6 +54,102 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_cloud_request_that_never_ends_stops_the_run_with_an_error_instead_of_playing_on_without_its_answer()
+    {
+        // A server that signs the device up and then takes every request without answering: the game's
+        // first request outlives the runner's limit (set below the request's own time-out here), whatever
+        // the machine's speed.
+        var server = new SilentCloudServer();
+        string? savedId = Environment.GetEnvironmentVariable("CLOUD_APP_ID");
+        var savedLimit = RunnerProgram.CloudStuckLimit;
+        Environment.SetEnvironmentVariable("CLOUD_APP_ID", "silent-app");
+        RunnerProgram.CloudStuckLimit = TimeSpan.FromSeconds(1);
+        try
+        {
+            var (code, output) = Run("--cloud", server.Address, "--frames", "400");
+
+            Assert.Equal(2, code);
+            Assert.Matches(@"\[frame \d+\] error: cloud requests still in flight after 1 s; the run stops here", output);
+            var frames = int.Parse(Regex.Match(output, @"summary: frames (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(frames, 1, 399);
+        }
+        finally
+        {
+            // The request left behind fails once its connection closes, before the next run in this process.
+            server.Dispose();
+            SpinWait.SpinUntil(() => Game.CloudDBAdapter.OperationsInFlight == 0, TimeSpan.FromSeconds(60));
+            RunnerProgram.CloudStuckLimit = savedLimit;
+            Environment.SetEnvironmentVariable("CLOUD_APP_ID", savedId);
+        }
+        Assert.Equal(0, Game.CloudDBAdapter.OperationsInFlight);
+    }
+
+    /// <summary>Answers a sign-up and nothing else; every other request is read and left waiting until the server is disposed.</summary>
+    private sealed class SilentCloudServer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener m_listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly List<System.Net.Sockets.TcpClient> m_held = [];
+
+        public SilentCloudServer()
+        {
+            m_listener.Start();
+            _ = Task.Run(Accept);
+        }
+
+        public string Address => "http://127.0.0.1:" + ((System.Net.IPEndPoint)m_listener.LocalEndpoint).Port + "/parse";
+
+        private async Task Accept()
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await m_listener.AcceptTcpClientAsync();
+                    lock (m_held)
+                        m_held.Add(client);
+                    _ = Task.Run(() => Serve(client));
+                }
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or System.Net.Sockets.SocketException)
+            {
+            }
+        }
+
+        private static async Task Serve(System.Net.Sockets.TcpClient client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new List<byte>();
+                var buffer = new byte[4096];
+                while (!System.Text.Encoding.ASCII.GetString([.. head]).Contains("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    int n = await stream.ReadAsync(buffer);
+                    if (n == 0)
+                        return;
+                    head.AddRange(buffer.AsSpan(0, n).ToArray());
+                }
+                if (!System.Text.Encoding.ASCII.GetString([.. head]).StartsWith("POST /parse/users ", StringComparison.Ordinal))
+                    return;
+                const string body = """{"objectId":"silent1","sessionToken":"r:silent","createdAt":"2026-01-01T00:00:00.000Z"}""";
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                    "HTTP/1.1 201 Created\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n" + body));
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+            }
+        }
+
+        public void Dispose()
+        {
+            m_listener.Stop();
+            lock (m_held)
+                foreach (var client in m_held)
+                    client.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_cloud_server_without_an_application_id_is_refused_before_the_first_frame()
     {
         string? saved = Environment.GetEnvironmentVariable("CLOUD_APP_ID");
