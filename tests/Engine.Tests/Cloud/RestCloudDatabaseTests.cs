@@ -9,8 +9,8 @@ namespace Engine.Tests.Cloud;
 
 /// <summary>
 /// The REST client against a scripted stand-in for the server: what it sends, and how it reads
-/// replies that a real server gives only when things go wrong. Cases about deadlines and waits run
-/// the client and the server on a fake clock that moves only when the case moves it.
+/// replies that a real server gives only when things go wrong. Cases that hold the client to how long
+/// it waits run it and the stand-in on a fake clock that moves only when the case moves it.
 /// </summary>
 public sealed class RestCloudDatabaseTests
 {
