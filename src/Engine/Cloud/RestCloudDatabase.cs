@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -26,9 +25,10 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
 
     private readonly CloudServerSettings m_settings;
     private readonly HttpClient m_http;
+    private readonly TimeProvider m_clock;
 
     public RestCloudDatabase(CloudServerSettings settings)
-        : this(settings, null)
+        : this(settings, (HttpMessageHandler?)null)
     {
     }
 
@@ -36,8 +36,9 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     /// As the installation whose cloud user <paramref name="credentials"/> keeps: every request carries
     /// its session, signing up on first use and in again when the session has expired or was revoked.
     /// </summary>
-    public RestCloudDatabase(CloudServerSettings settings, ICloudCredentialStore credentials, HttpMessageHandler? handler = null)
-        : this(settings, handler)
+    public RestCloudDatabase(CloudServerSettings settings, ICloudCredentialStore credentials, HttpMessageHandler? handler = null,
+        TimeProvider? clock = null)
+        : this(settings, handler, clock)
     {
         ArgumentNullException.ThrowIfNull(credentials);
         m_store = credentials;
@@ -45,13 +46,15 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
 
     /// <summary>
     /// With a message handler of the caller's (tests put a fake server there); the caller keeps ownership
-    /// of it. Without credentials no request carries a session: the server's public side only.
+    /// of it. Without credentials no request carries a session: the server's public side only. Every
+    /// deadline and wait runs on <paramref name="clock"/> (the system's by default; tests drive a fake one).
     /// </summary>
-    public RestCloudDatabase(CloudServerSettings settings, HttpMessageHandler? handler)
+    public RestCloudDatabase(CloudServerSettings settings, HttpMessageHandler? handler, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
         m_settings = settings;
+        m_clock = clock ?? TimeProvider.System;
         m_http = handler is null
             ? new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }, disposeHandler: true)
             : new HttpClient(handler, disposeHandler: false);
@@ -184,7 +187,7 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     /// <summary>The caller's cancellation, the request's deadline over all of its HTTP tries and pages, and the session it carries.</summary>
     private readonly record struct RequestTokens(CancellationToken Caller, CancellationToken Deadline, string? Session = null)
     {
-        /// <summary>When the deadline falls, as a <see cref="Stopwatch"/> timestamp.</summary>
+        /// <summary>When the deadline falls, as a timestamp of the client's clock.</summary>
         public long Until { get; init; }
     }
 
@@ -195,11 +198,11 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     private void Run<T>(Func<RequestTokens, Task<CloudResult<T>>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken) =>
         CloudCompletion.RunOnWorker(async () =>
         {
-            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            deadline.CancelAfter(m_settings.RequestTimeout);
+            using var timeOut = new CancellationTokenSource(m_settings.RequestTimeout, m_clock);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeOut.Token);
             var tokens = new RequestTokens(cancellationToken, deadline.Token)
             {
-                Until = Stopwatch.GetTimestamp() + (long)(m_settings.RequestTimeout.TotalSeconds * Stopwatch.Frequency),
+                Until = m_clock.GetTimestamp() + (long)(m_settings.RequestTimeout.TotalSeconds * m_clock.TimestampFrequency),
             };
             if (m_store is null)
                 return await work(tokens).ConfigureAwait(false);
@@ -327,7 +330,7 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
                 // The server shed the request unprocessed and said when to come back: wait that long and
                 // send it again while the request's deadline allows; past it, the failure says when.
                 // Measured from now to the deadline's timestamp: the time the request has left (below zero past it).
-                var timeLeft = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tokens.Until);
+                var timeLeft = m_clock.GetElapsedTime(m_clock.GetTimestamp(), tokens.Until);
                 if (timeLeft <= wait)
                 {
                     if (result.ErrorCode != CloudErrorCode.RequestLimitExceeded)
@@ -341,7 +344,7 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
                     + wait.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
                 try
                 {
-                    await Task.Delay(wait, tokens.Deadline).ConfigureAwait(false);
+                    await Task.Delay(wait, m_clock, tokens.Deadline).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
@@ -360,13 +363,13 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     }
 
     /// <summary>Waits that long when the request's deadline leaves room for it, and says whether it did.</summary>
-    private static async Task<bool> Pause(TimeSpan wait, RequestTokens tokens)
+    private async Task<bool> Pause(TimeSpan wait, RequestTokens tokens)
     {
-        if (Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), tokens.Until) <= wait)
+        if (m_clock.GetElapsedTime(m_clock.GetTimestamp(), tokens.Until) <= wait)
             return false;
         try
         {
-            await Task.Delay(wait, tokens.Deadline).ConfigureAwait(false);
+            await Task.Delay(wait, m_clock, tokens.Deadline).ConfigureAwait(false);
             return true;
         }
         catch (OperationCanceledException)

@@ -1,13 +1,16 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using System.Threading.Channels;
 using Engine.Cloud;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests.Cloud;
 
 /// <summary>
 /// The REST client against a scripted stand-in for the server: what it sends, and how it reads
-/// replies that a real server gives only when things go wrong.
+/// replies that a real server gives only when things go wrong. Cases that hold the client to how long
+/// it waits run it and the stand-in on a fake clock that moves only when the case moves it.
 /// </summary>
 public sealed class RestCloudDatabaseTests
 {
@@ -318,15 +321,25 @@ public sealed class RestCloudDatabaseTests
     [Fact]
     public async Task ASheddingServersRetryAfterIsWaitedOutAndTheSignUpAndTheInsertGoAgain()
     {
-        var server = new FakeServer();
+        var clock = new WatchedClock();
+        var server = new FakeServer(clock);
         var store = new MemoryCloudCredentialStore();
         server.ReplyWithRetryAfter(503, 1, Busy);
         server.Reply(201, """{"objectId":"U1","createdAt":"2030-01-01T00:00:00.000Z","sessionToken":"r:first"}""");
         server.ReplyWithRetryAfter(503, 1, Busy);
         server.Reply(201, """{"objectId":"R1","createdAt":"2030-01-01T00:00:00.000Z"}""");
-        using var database = new RestCloudDatabase(Settings(), store, server);
+        using var database = new RestCloudDatabase(Settings(), store, server, clock);
 
-        var saved = await database.SaveAsync(new CloudRow("Rows") { ["n"] = 1 }).WaitAsync(Patience);
+        var saving = database.SaveAsync(new CloudRow("Rows") { ["n"] = 1 });
+        Assert.Equal(TimeSpan.FromSeconds(30), await clock.NextWait());
+        // Each shed request waits the server's second, and is sent again only once it has passed.
+        for (int shed = 1; shed <= 3; shed += 2)
+        {
+            Assert.Equal(TimeSpan.FromSeconds(1), await clock.NextWait());
+            Assert.Equal(shed, server.Seen.Count);
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var saved = await saving.WaitAsync(Patience);
 
         Assert.True(saved.IsSuccess, saved.ToString());
         Assert.Equal("R1", saved.Value!.ObjectId);
@@ -341,37 +354,50 @@ public sealed class RestCloudDatabaseTests
     [Theory]
     [InlineData(503, 3600)]
     [InlineData(429, 3600)]
+    // A wait that ends just as the time is up leaves none for the answer either.
+    [InlineData(503, 60)]
     public async Task ARetryAfterPastTheRequestsTimeLimitFailsAtOnceAndSaysWhen(int status, int seconds)
     {
-        var server = new FakeServer();
-        server.ReplyWithRetryAfter(status, seconds, """{"code":155,"error":"the server is busy with sign-ins; retry after 3600 s"}""");
+        // The clock never moves: a client that waited would never answer.
+        var clock = new WatchedClock();
+        var server = new FakeServer(clock);
+        string when = "retry after " + seconds + " s";
+        server.ReplyWithRetryAfter(status, seconds, """{"code":155,"error":"the server is busy with sign-ins; """ + when + "\"}");
         server.ReplyWithRetryAfter(status, seconds, "");
-        // A client that waited would outlast the test's patience.
-        using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromSeconds(60)), server);
+        using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromSeconds(60)), server, clock);
 
         var coded = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
         var bare = await database.SaveAsync(new CloudRow("Rows")).WaitAsync(Patience);
 
         Assert.Equal(CloudErrorCode.RequestLimitExceeded, coded.ErrorCode);
-        Assert.Contains("retry after 3600 s", coded.Error, StringComparison.Ordinal);
+        Assert.Contains(when, coded.Error, StringComparison.Ordinal);
         Assert.Equal(CloudErrorCode.RequestLimitExceeded, bare.ErrorCode);
-        Assert.Contains("retry after 3600 s", bare.Error, StringComparison.Ordinal);
+        Assert.Contains(when, bare.Error, StringComparison.Ordinal);
         Assert.Equal(2, server.Seen.Count);
     }
 
     [Fact]
     public async Task ARetryAfterOfNoSecondsWaitsASecondRatherThanSendingAgainAtOnce()
     {
-        var server = new FakeServer();
-        for (int i = 0; i < 40; i++)
+        var clock = new WatchedClock();
+        var server = new FakeServer(clock);
+        for (int i = 0; i < 3; i++)
             server.ReplyWithRetryAfter(503, 0, Busy);
-        using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromSeconds(2.5)), server);
+        using var database = new RestCloudDatabase(Settings(timeout: TimeSpan.FromSeconds(2.5)), server, clock);
 
-        var read = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        var reading = database.GetAllAsync(new CloudQuery("Rows"));
+        Assert.Equal(TimeSpan.FromSeconds(2.5), await clock.NextWait());
+        for (int sent = 1; sent <= 2; sent++)
+        {
+            Assert.Equal(TimeSpan.FromSeconds(1), await clock.NextWait());
+            Assert.Equal(sent, server.Seen.Count);
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        // Sent at 0, 1 and 2 s; the half second left then is less than the wait, so the read fails at once.
+        var read = await reading.WaitAsync(Patience);
 
         Assert.Equal(CloudErrorCode.RequestLimitExceeded, read.ErrorCode);
-        // Sent at 0, 1 and 2 s at most, where sending again at once would have used every answer.
-        Assert.InRange(server.Seen.Count, 1, 3);
+        Assert.Equal(3, server.Seen.Count);
     }
 
     [Fact]
@@ -401,25 +427,35 @@ public sealed class RestCloudDatabaseTests
     [Fact]
     public async Task OneTimeOutCoversEveryPageAndTryOfARequest()
     {
-        var server = new FakeServer();
+        var clock = new WatchedClock();
+        var server = new FakeServer(clock);
         server.ReplyAfter(TimeSpan.FromSeconds(1.5), 200, Page(0, 3));
         server.Stall();
-        server.Fail(new HttpRequestException("The response ended prematurely."));
+        server.FailAfter(TimeSpan.FromSeconds(1.5), new HttpRequestException("The response ended prematurely."));
         server.Stall();
-        using var database = new RestCloudDatabase(Settings(pageSize: 3, timeout: TimeSpan.FromSeconds(2)), server);
+        using var database = new RestCloudDatabase(Settings(pageSize: 3, timeout: TimeSpan.FromSeconds(2)), server, clock);
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var paged = await database.GetAllAsync(new CloudQuery("Rows")).WaitAsync(Patience);
-        var pagedTime = clock.Elapsed;
-        clock.Restart();
-        var retried = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        // Each read's first answer comes after 1.5 s (a full page; a dropped connection) and what it sends
+        // next is never answered: a time-out per page or per try would let it run 1.5 + 2 s.
+        await FailsTwoSecondsAfterItsStart(database.GetAllAsync(new CloudQuery("Rows")), 2);
+        await FailsTwoSecondsAfterItsStart(database.CountAsync(new CloudQuery("Rows")), 4);
 
-        // A time-out per page or per try would let the reads run 1.5 + 2 s and 2 × 2 s.
-        Assert.Equal(CloudErrorCode.ConnectionFailed, paged.ErrorCode);
-        Assert.InRange(pagedTime.TotalSeconds, 1.9, 3.2);
-        Assert.Equal(CloudErrorCode.ConnectionFailed, retried.ErrorCode);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 1.9, 3.2);
-        Assert.Equal(4, server.Seen.Count);
+        Assert.Equal(3, Skip(server.Seen[1]));
+        Assert.Equal(server.Seen[2].Body, server.Seen[3].Body);
+
+        async Task FailsTwoSecondsAfterItsStart<T>(Task<CloudResult<T>> reading, int sent)
+        {
+            // The request's deadline, then the server's first answer, both on the clock.
+            Assert.Equal([TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1.5)], [await clock.NextWait(), await clock.NextWait()]);
+            clock.Advance(TimeSpan.FromSeconds(1.5));
+            await server.Received(sent);
+            clock.Advance(TimeSpan.FromSeconds(0.5) - TimeSpan.FromTicks(1));
+            Assert.False(reading.IsCompleted, "failed before its time-out");
+            clock.Advance(TimeSpan.FromTicks(1));
+            var read = await reading.WaitAsync(Patience);
+            Assert.Equal(CloudErrorCode.ConnectionFailed, read.ErrorCode);
+            Assert.Contains("no answer within 2 s", read.Error, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -502,13 +538,40 @@ public sealed class RestCloudDatabaseTests
     private static string Normalise(string json) => JsonSerializer.Serialize(JsonDocument.Parse(json).RootElement);
 
     /// <summary>
-    /// Answers requests from a script, in order, and records them. A request with no scripted answer
-    /// fails the test: the client made a call it should not have.
+    /// A fake clock that tells how long each timer started on it waits, so that a case moves time only
+    /// once the client (or the fake server) is waiting.
     /// </summary>
-    private sealed class FakeServer : HttpMessageHandler
+    private sealed class WatchedClock : FakeTimeProvider
+    {
+        // Spelt out: the engine has a Channel type of its own, and System here is the clock's own property.
+        private readonly Channel<TimeSpan> m_waits = global::System.Threading.Channels.Channel.CreateUnbounded<TimeSpan>();
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = base.CreateTimer(callback, state, dueTime, period);
+            m_waits.Writer.TryWrite(dueTime);
+            return timer;
+        }
+
+        /// <summary>How long the next timer started on this clock waits, once it is started.</summary>
+        public Task<TimeSpan> NextWait() => m_waits.Reader.ReadAsync().AsTask().WaitAsync(Patience);
+    }
+
+    /// <summary>
+    /// Answers requests from a script, in order, and records them. A request with no scripted answer
+    /// fails the test: the client made a call it should not have. Timed answers wait on the given clock.
+    /// </summary>
+    private sealed class FakeServer(TimeProvider clock) : HttpMessageHandler
     {
         private readonly Queue<Func<CancellationToken, Task<HttpResponseMessage>>> m_script = new();
         private readonly List<Request> m_seen = new();
+        private readonly List<(int Count, TaskCompletionSource Reached)> m_waiting = new();
+        private int m_answering;
+
+        public FakeServer()
+            : this(TimeProvider.System)
+        {
+        }
 
         public sealed record Request(string Method, string Uri, string Body, Dictionary<string, string> Headers)
         {
@@ -535,11 +598,30 @@ public sealed class RestCloudDatabaseTests
 
         public void ReplyAfter(TimeSpan delay, int status, string body) => Enqueue(async token =>
         {
-            await Task.Delay(delay, token);
+            await Task.Delay(delay, clock, token);
             return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         });
 
         public void Fail(Exception exception) => Enqueue(_ => Task.FromException<HttpResponseMessage>(exception));
+
+        public void FailAfter(TimeSpan delay, Exception exception) => Enqueue(async token =>
+        {
+            await Task.Delay(delay, clock, token);
+            throw exception;
+        });
+
+        /// <summary>Waits until this many requests have come in and the scripted answer of each has begun.</summary>
+        public Task Received(int count)
+        {
+            lock (m_waiting)
+            {
+                if (m_answering >= count)
+                    return Task.CompletedTask;
+                var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                m_waiting.Add((count, reached));
+                return reached.Task.WaitAsync(Patience);
+            }
+        }
 
         public void Stall() => Enqueue(async token =>
         {
@@ -563,7 +645,19 @@ public sealed class RestCloudDatabaseTests
             lock (m_script)
                 m_script.TryDequeue(out answer);
             Assert.True(answer is not null, "unexpected request: " + request.Method + " " + request.RequestUri);
-            return await answer(cancellationToken);
+            // Begun before it is told, so that a timed answer waits on the clock before the case moves it.
+            var reply = answer(cancellationToken);
+            lock (m_waiting)
+            {
+                m_answering++;
+                foreach (var (count, reached) in m_waiting)
+                {
+                    if (count <= m_answering)
+                        reached.TrySetResult();
+                }
+                m_waiting.RemoveAll(w => w.Count <= m_answering);
+            }
+            return await reply;
         }
     }
 }
