@@ -118,6 +118,12 @@ public sealed partial class ServerCloudAccessTests
         Assert.Equal(200, (await Raw(HttpMethod.Get, "/classes/" + table, flooder, null, carrier: Carrier.Body)).Status);
     }
 
+    /// <summary>
+    /// A user's places in the request queue, each held by one of its requests whose body has not come: past
+    /// them that user's requests, its session in the headers or in a text/plain body, are answered busy,
+    /// and another player's reads in the same moment go on. Released, the held requests are answered and
+    /// the user goes on.
+    /// </summary>
     [SkippableTheory]
     [InlineData(Carrier.Headers)]
     [InlineData(Carrier.Body)]
@@ -127,26 +133,87 @@ public sealed partial class ServerCloudAccessTests
         string other = await SignedInSession();
         string table = "Scratch_Share_" + Guid.NewGuid().ToString("N")[..12];
         Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""")).Status);
+        using var held = await HeldPlaces.Take(Settings.ServerAddress, RequestsPerUser,
+            _ => HeldRead(table, "X-Parse-Session-Token: " + flooder), "this user's requests");
 
-        // Ten times its share at once from one user, and another player's reads in the same moment.
-        var flood = Enumerable.Range(0, 10 * RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, flooder, null, carrier: carrier)).ToArray();
+        var flood = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, flooder, null, carrier: carrier)).ToArray();
         var others = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, other, null)).ToArray();
         await Task.WhenAll(flood.Concat(others));
 
-        var busy = flood.Select(t => t.Result).Where(r => r.Status == 503).ToArray();
-        Assert.NotEmpty(busy);
-        Assert.All(flood, t => Assert.Contains(t.Result.Status, new[] { 200, 503 }));
-        // A session in the body is known once the body is read, which the public lane does: past its places
-        // such a flood is shed there.
-        string[] reasons = carrier == Carrier.Headers ? ["this user's requests"] : ["this user's requests", "requests without a signed-in user"];
-        foreach (var reply in busy)
+        // A session in the body is known once the body is read in the public lane; then it goes to its user's line.
+        foreach (var reply in flood.Select(t => t.Result))
         {
-            Assert.Equal(CloudErrorCode.RequestLimitExceeded, reply.Body.GetProperty("code").GetInt32());
-            string error = reply.Body.GetProperty("error").GetString()!;
-            Assert.True(reasons.Any(reason => error.Contains("busy with " + reason + "; retry after", StringComparison.Ordinal)), error);
+            Assert.Equal((503, CloudErrorCode.RequestLimitExceeded), (reply.Status, reply.Body.GetProperty("code").GetInt32()));
+            Assert.Contains("busy with this user's requests; retry after", reply.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
             Assert.True(reply.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + reply.RetryAfter);
         }
         Assert.All(others, t => Assert.Equal(200, t.Result.Status));
+        Assert.All(await held.Release(), answer => Assert.Equal(200, answer.Status));
+        Assert.Equal(200, (await Raw(HttpMethod.Get, "/classes/" + table, flooder, null, carrier: carrier)).Status);
+    }
+
+    // Places in that queue of the public lane, every request without a signed-in user.
+    private static int PublicPlaces => Setting("CLOUD_PUBLIC_PLACES", 32);
+
+    // A read of the table whose body (an empty map) is held back: the request takes its place, and waits there for the body.
+    private byte[] HeldRead(string table, params string[] identity) =>
+        RawHttp.Request(Settings.ServerAddress, "GET", Mount(Settings) + "/classes/" + table,
+            [.. AppHeader(), .. identity, "Content-Type: application/json", "Content-Length: " + HeldPlaces.Body.Length], null);
+
+    /// <summary>
+    /// The places of one line of the request queue, each held by a request whose body the server waits for:
+    /// a request takes its place before its body is read, so it holds the place until the body comes. One
+    /// request more is sent so; its busy answer shows that every place was taken, by these, and until they
+    /// are released every other request of that line is answered busy.
+    /// </summary>
+    private sealed class HeldPlaces : IDisposable
+    {
+        public static readonly byte[] Body = "{}"u8.ToArray();
+
+        private readonly List<(RawHttp Connection, Task<RawHttp.Answer> Answer)> m_held;
+
+        private HeldPlaces(List<(RawHttp, Task<RawHttp.Answer>)> held) => m_held = held;
+
+        public static async Task<HeldPlaces> Take(Uri server, int places, Func<int, byte[]> request, string line)
+        {
+            var sent = new List<(RawHttp Connection, Task<RawHttp.Answer> Answer)>();
+            try
+            {
+                for (int i = 0; i <= places; i++)
+                {
+                    var connection = await RawHttp.Start(server, request(i));
+                    sent.Add((connection, connection.Answered()));
+                }
+                var first = await Task.WhenAny(sent.Select(request => request.Answer)).WaitAsync(Patience);
+                var shed = await first;
+                Assert.True(shed.Status == 503 && shed.Body.Contains("busy with " + line + "; retry after", StringComparison.Ordinal),
+                    "one request past " + places + " held places: HTTP " + shed.Status + " " + shed.Body);
+                var turnedAway = sent.Single(request => request.Answer == first);
+                turnedAway.Connection.Dispose();
+                sent.Remove(turnedAway);
+                return new HeldPlaces(sent);
+            }
+            catch
+            {
+                foreach (var (connection, _) in sent)
+                    connection.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>Sends every held body; the answers of the held requests.</summary>
+        public async Task<RawHttp.Answer[]> Release()
+        {
+            foreach (var (connection, _) in m_held)
+                await connection.Write(Body);
+            return await Task.WhenAll(m_held.Select(request => request.Answer)).WaitAsync(Patience);
+        }
+
+        public void Dispose()
+        {
+            foreach (var (connection, _) in m_held)
+                connection.Dispose();
+        }
     }
 
     public static TheoryData<string> FloodsOfMadeUpIdentities => new()
@@ -159,8 +226,10 @@ public sealed partial class ServerCloudAccessTests
 
     /// <summary>
     /// A flood that makes up whom it is: one user's sessions share that user's line, and every request
-    /// without a signed-in user shares the public lane. Past their places the flood alone is answered
-    /// busy, and another signed-in player's reads at the same moment all go on.
+    /// without a signed-in user shares the public lane. Its places held by requests of the flood whose
+    /// bodies have not come, each with an identity of its own, the flood alone is answered busy, and
+    /// another signed-in player's reads in the same moment all go on; released, the held requests are
+    /// answered.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(FloodsOfMadeUpIdentities))]
@@ -174,33 +243,38 @@ public sealed partial class ServerCloudAccessTests
         string table = "Scratch_Share_" + Guid.NewGuid().ToString("N")[..12];
         Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""")).Status);
         string login = System.Text.Json.JsonSerializer.Serialize(new { username = user.UserName, password = user.Secret });
-        var sessions = flood == "one user's many sessions"
+        bool oneUser = flood == "one user's many sessions";
+        var sessions = oneUser
             ? await Task.WhenAll(Enumerable.Range(0, 2 * RequestsPerUser).Select(async _ => (await Raw(HttpMethod.Post, "/login", null, login)).Body.GetProperty("sessionToken").GetString()!))
             : [];
-        int count = flood == "one user's many sessions" ? 10 * RequestsPerUser : 200;
+        string[] Identity(int i) => flood switch
+        {
+            "one user's many sessions" => ["X-Parse-Session-Token", sessions[i % sessions.Length]],
+            "a made-up session each time" => ["X-Parse-Session-Token", "r:" + Guid.NewGuid().ToString("N")],
+            "a new installation id each time" => ["X-Parse-Installation-Id", Guid.NewGuid().ToString()],
+            _ => [],
+        };
+        int places = oneUser ? RequestsPerUser : PublicPlaces;
+        string reason = oneUser ? "this user's requests" : "requests without a signed-in user";
+        using var held = await HeldPlaces.Take(Settings.ServerAddress, places, i => HeldRead(table, Identity(i) is [var name, var value] ? [name + ": " + value] : []), reason);
 
         Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> Flooding(int i)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, Settings.ServerAddress.AbsoluteUri.TrimEnd('/') + "/classes/" + table);
-            return SendAs(request, flood switch
-            {
-                "one user's many sessions" => ["X-Parse-Session-Token", sessions[i % sessions.Length]],
-                "a made-up session each time" => ["X-Parse-Session-Token", "r:" + Guid.NewGuid().ToString("N")],
-                "a new installation id each time" => ["X-Parse-Installation-Id", Guid.NewGuid().ToString()],
-                _ => [],
-            });
+            return SendAs(request, Identity(i));
         }
-        var floods = Enumerable.Range(0, count).Select(Flooding).ToArray();
+        // Past the held ones, a session of the user's that none of them named.
+        var floods = Enumerable.Range(places + 1, RequestsPerUser).Select(Flooding).ToArray();
         var others = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, other, null)).ToArray();
         await Task.WhenAll(floods.Concat(others));
 
-        string reason = flood == "one user's many sessions" ? "this user's requests" : "requests without a signed-in user";
-        var busy = floods.Select(t => t.Result).Where(r => r.Status == 503).ToArray();
-        Assert.NotEmpty(busy);
-        Assert.All(busy, reply => Assert.Contains("busy with " + reason + "; retry after", reply.Body.GetProperty("error").GetString(), StringComparison.Ordinal));
+        Assert.All(floods, t => Assert.Equal(503, t.Result.Status));
+        Assert.All(floods, t => Assert.Contains("busy with " + reason + "; retry after", t.Result.Body.GetProperty("error").GetString(), StringComparison.Ordinal));
         Assert.All(others, t => Assert.Equal(200, t.Result.Status));
+        // A made-up session is refused as no session once it runs.
+        int answered = flood == "a made-up session each time" ? 400 : 200;
+        Assert.All(await held.Release(), answer => Assert.Equal(answered, answer.Status));
     }
-
     private async Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> SendAs(HttpRequestMessage request, string[] header)
     {
         request.Headers.Add("X-Parse-Application-Id", Settings.ApplicationId);
