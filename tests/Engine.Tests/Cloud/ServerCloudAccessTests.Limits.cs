@@ -184,7 +184,15 @@ public sealed partial class ServerCloudAccessTests
                     var connection = await RawHttp.Start(server, request(i));
                     sent.Add((connection, connection.Answered()));
                 }
-                var first = await Task.WhenAny(sent.Select(request => request.Answer)).WaitAsync(Patience);
+                Task<RawHttp.Answer> first;
+                try
+                {
+                    first = await Task.WhenAny(sent.Select(request => request.Answer)).WaitAsync(Patience);
+                }
+                catch (TimeoutException)
+                {
+                    throw new Xunit.Sdk.XunitException("none of " + (places + 1) + " requests for " + places + " places of the line of " + line + " was answered");
+                }
                 var shed = await first;
                 Assert.True(shed.Status == 503 && shed.Body.Contains("busy with " + line + "; retry after", StringComparison.Ordinal),
                     "one request past " + places + " held places: HTTP " + shed.Status + " " + shed.Body);
