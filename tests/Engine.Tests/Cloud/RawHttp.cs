@@ -6,8 +6,8 @@ namespace Engine.Tests.Cloud;
 
 /// <summary>
 /// HTTP spoken by hand over a socket, for requests no HTTP client sends (a malformed request line,
-/// headers past the server's limit, a body that lies about its length), and a kept-alive connection
-/// that notices a server process that stopped: it breaks, where a restarted process would answer anew.
+/// headers past the server's limit, a body that lies about its length, or one sent only when the test
+/// says so).
 /// </summary>
 internal sealed class RawHttp : IDisposable
 {
@@ -15,11 +15,9 @@ internal sealed class RawHttp : IDisposable
 
     private readonly TcpClient m_client;
     private readonly NetworkStream m_stream;
-    private readonly Uri m_server;
 
-    private RawHttp(Uri server, TcpClient client)
+    private RawHttp(TcpClient client)
     {
-        m_server = server;
         m_client = client;
         m_stream = client.GetStream();
     }
@@ -27,11 +25,11 @@ internal sealed class RawHttp : IDisposable
     /// <summary>An answer; status 0 when the server closed the connection without one.</summary>
     public readonly record struct Answer(int Status, string Head, string Body);
 
-    public static async Task<RawHttp> Connect(Uri server)
+    private static async Task<RawHttp> Connect(Uri server)
     {
         var client = new TcpClient();
         await client.ConnectAsync(server.Host, server.Port).WaitAsync(s_patience);
-        return new RawHttp(server, client);
+        return new RawHttp(client);
     }
 
     /// <summary>One request on a connection of its own ("Connection: close"), read until the server closes it.</summary>
@@ -44,7 +42,7 @@ internal sealed class RawHttp : IDisposable
         return Parse(read.ToArray());
     }
 
-    /// <summary>A request sent on a connection of its own, left open unread (a body promised and never sent holds it).</summary>
+    /// <summary>A request sent on a connection of its own, left open unread (a body held back holds it; Write sends it later).</summary>
     public static async Task<RawHttp> Start(Uri server, byte[] request)
     {
         var http = await Connect(server);
@@ -53,15 +51,21 @@ internal sealed class RawHttp : IDisposable
     }
 
     /// <summary>The answer on a connection Start opened, read until the server closes it.</summary>
-    public async Task<Answer> Read()
+    public Task<Answer> Read() => Answered().WaitAsync(s_patience);
+
+    /// <summary>The answer on a connection Start opened, whenever it comes: the caller bounds the wait.</summary>
+    public async Task<Answer> Answered()
     {
         using var read = new MemoryStream();
-        await m_stream.CopyToAsync(read).WaitAsync(s_patience);
+        await m_stream.CopyToAsync(read);
         return Parse(read.ToArray());
     }
 
+    /// <summary>More of the request on a connection Start opened (the body it held back).</summary>
+    public Task Write(byte[] bytes) => m_stream.WriteAsync(bytes).AsTask().WaitAsync(s_patience);
+
     /// <summary>The bytes of a request: the request line, the Host header, the given headers and the body.</summary>
-    public static byte[] Request(Uri server, string method, string target, IEnumerable<string> headers, byte[]? body, bool close = true)
+    public static byte[] Request(Uri server, string method, string target, IEnumerable<string> headers, byte[]? body)
     {
         var head = new StringBuilder();
         head.Append(method).Append(' ').Append(target).Append(" HTTP/1.1\r\n");
@@ -70,37 +74,10 @@ internal sealed class RawHttp : IDisposable
             head.Append(header).Append("\r\n");
         if (body is not null && !headers.Any(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)))
             head.Append("Content-Length: ").Append(body.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
-        if (close)
-            head.Append("Connection: close\r\n");
+        head.Append("Connection: close\r\n");
         head.Append("\r\n");
         return [.. Encoding.Latin1.GetBytes(head.ToString()), .. body ?? []];
     }
-
-    /// <summary>A kept-alive GET of the path on this connection; fails once the process behind it has gone.</summary>
-    public async Task<Answer> Get(string target)
-    {
-        await m_stream.WriteAsync(Request(m_server, "GET", target, [], null, close: false)).AsTask().WaitAsync(s_patience);
-        var head = new List<byte>();
-        while (!EndsWithBlankLine(head))
-            head.Add(await ReadByte());
-        string text = Encoding.Latin1.GetString(head.ToArray());
-        int length = int.Parse(HeaderValue(text, "Content-Length") ?? "0", CultureInfo.InvariantCulture);
-        var body = new byte[length];
-        await m_stream.ReadExactlyAsync(body).AsTask().WaitAsync(s_patience);
-        return Parse([.. head, .. body]);
-    }
-
-    private async Task<byte> ReadByte()
-    {
-        var one = new byte[1];
-        int read = await m_stream.ReadAsync(one).AsTask().WaitAsync(s_patience);
-        if (read == 0)
-            throw new IOException("the server closed the connection");
-        return one[0];
-    }
-
-    private static bool EndsWithBlankLine(List<byte> bytes) =>
-        bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n';
 
     private static string? HeaderValue(string head, string name)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine.Cloud;
@@ -157,71 +158,91 @@ public sealed partial class ServerCloudAccessTests
     /// A few hundred hostile requests on every route and method, to both processes: bad percent-encodings
     /// in every path part, malformed, truncated and deep JSON, arrays where maps go, wrong content types,
     /// "_method" overrides, NUL bytes, identities in headers, in the body and wrong, requests HTTP cannot
-    /// read. A kept-alive connection to each process, used between the requests, shows it never stopped.
+    /// read. After each, the process is still the one the case began with.
     /// </summary>
     [SkippableFact]
     public async Task HostileRequestsOnEveryRouteStopNoProcessAndEveryRefusalIsJsonWithACode()
     {
         var processes = new[] { Settings, SecondProcess };
         string session = await SignedInSession();
-        var watches = new List<RawHttp>();
         var faults = new List<string>();
-        try
+        int sent = 0;
+        foreach (var process in processes)
         {
-            int sent = 0;
-            foreach (var process in processes)
+            var began = ServerProcess.Of(process);
+            Assert.Equal(200, (await RawHttp.Send(process.ServerAddress, RawHttp.Request(process.ServerAddress, "GET", Mount(process) + "/health", [], null))).Status);
+            began.AssertStillRuns("the health check");
+            foreach (var (what, request) in HostileRequests(process, session))
             {
-                // Opened for this process's requests and asked at least every s_watchGap: the server closes a
-                // kept-alive connection idle for a few seconds, which would read as a process that stopped.
-                var watch = await RawHttp.Connect(process.ServerAddress);
-                watches.Add(watch);
-                Assert.Equal(200, (await watch.Get(Mount(process) + "/health")).Status);
-                var sinceWatch = System.Diagnostics.Stopwatch.StartNew();
-                foreach (var (what, request) in HostileRequests(process, session))
-                {
-                    var answer = await RawHttp.Send(process.ServerAddress, request);
-                    sent++;
-                    string? fault = Fault(answer, request);
-                    if (fault is not null)
-                        faults.Add(what + ": " + fault);
-                    if (answer.Status == 0 || sent % 10 == 0 || sinceWatch.Elapsed > s_watchGap)
-                    {
-                        await Watch(watch, process, what);
-                        sinceWatch.Restart();
-                    }
-                }
-                await Watch(watch, process, "the last request");
-            }
-            Assert.True(sent >= 600, "only " + sent + " hostile requests");
-            Assert.True(faults.Count == 0, string.Join("\n", faults.Take(30)));
-
-            // Both processes still do their work for a player.
-            foreach (var process in processes)
-            {
-                using var device = new RestCloudDatabase(process, new MemoryCloudCredentialStore());
-                var saved = await device.SaveAsync(new CloudRow("Scratch_Fuzz") { ["after"] = 1 }).WaitAsync(Patience);
-                Assert.True(saved.IsSuccess, saved.ToString());
+                var answer = await RawHttp.Send(process.ServerAddress, request);
+                sent++;
+                string? fault = Fault(answer, request);
+                if (fault is not null)
+                    faults.Add(what + ": " + fault);
+                began.AssertStillRuns(what);
             }
         }
-        finally
+        Assert.True(sent >= 600, "only " + sent + " hostile requests");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(30)));
+
+        // Both processes still do their work for a player.
+        foreach (var process in processes)
         {
-            foreach (var watch in watches)
-                watch.Dispose();
+            using var device = new RestCloudDatabase(process, new MemoryCloudCredentialStore());
+            var saved = await device.SaveAsync(new CloudRow("Scratch_Fuzz") { ["after"] = 1 }).WaitAsync(Patience);
+            Assert.True(saved.IsSuccess, saved.ToString());
         }
     }
 
-    // Well inside the idle time after which the server closes a kept-alive connection (five seconds).
-    private static readonly TimeSpan s_watchGap = TimeSpan.FromSeconds(2);
-
-    private static async Task Watch(RawHttp watch, CloudServerSettings process, string after)
+    /// <summary>
+    /// A server process by its identity: the pid its pid file in the server's state names (scripts/cloud-server
+    /// writes parse.pid, parse-2.pid, ... in the order of CLOUD_SERVER_URLS) and that process's start time.
+    /// One that stopped, even one the restart watch has started again on its port, is never the same.
+    /// </summary>
+    private readonly record struct ServerProcess(Uri Address, string PidFile, int Pid, string Started)
     {
-        try
+        public static ServerProcess Of(CloudServerSettings process)
         {
-            Assert.Equal(200, (await watch.Get(Mount(process) + "/health")).Status);
+            string? state = Environment.GetEnvironmentVariable("CLOUD_STATE_DIR");
+            const string missing = "CLOUD_STATE_DIR is not set (scripts/cloud-server start prints it)";
+            if (string.IsNullOrEmpty(state) && Environment.GetEnvironmentVariable("CI") == "true")
+                Assert.Fail("CI=true, but " + missing);
+            Skip.If(string.IsNullOrEmpty(state), missing);
+            var urls = (Environment.GetEnvironmentVariable("CLOUD_SERVER_URLS") ?? process.ServerAddress.AbsoluteUri).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int n = Array.FindIndex(urls, url => new Uri(url) == process.ServerAddress);
+            Assert.True(n >= 0, process.ServerAddress + " is not in CLOUD_SERVER_URLS");
+            string file = Path.Combine(state!, n == 0 ? "parse.pid" : "parse-" + (n + 1).ToString(CultureInfo.InvariantCulture) + ".pid");
+            int pid = PidIn(file);
+            string? started = StartedAt(pid);
+            Assert.True(started is not null, "the server process at " + process.ServerAddress + " (pid " + pid + ") does not run");
+            return new ServerProcess(process.ServerAddress, file, pid, started!);
         }
-        catch (IOException error)
+
+        public void AssertStillRuns(string after)
         {
-            Assert.Fail("the server process at " + process.ServerAddress + " stopped after " + after + ": " + error.Message);
+            int now = PidIn(PidFile);
+            Assert.True(now == Pid && StartedAt(Pid) == Started,
+                "the server process at " + Address + " (pid " + Pid + ") stopped after " + after + (now == Pid ? "" : "; its watch started pid " + now));
+        }
+
+        private static int PidIn(string file) => int.Parse(File.ReadAllText(file).Trim(), CultureInfo.InvariantCulture);
+
+        // The start time of a running process (in clock ticks since boot, /proc/PID/stat's 22nd field), or null
+        // when none runs with that id: a process that exited and is not yet reaped (a zombie) runs no more.
+        private static string? StartedAt(int pid)
+        {
+            string stat;
+            try
+            {
+                stat = File.ReadAllText("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/stat");
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            // After the command's name, in parentheses (which may hold spaces): the state, then the fields from the 4th.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return fields[0] is "Z" or "X" ? null : fields[19];
         }
     }
 

@@ -118,35 +118,113 @@ public sealed partial class ServerCloudAccessTests
         Assert.Equal(200, (await Raw(HttpMethod.Get, "/classes/" + table, flooder, null, carrier: Carrier.Body)).Status);
     }
 
+    /// <summary>
+    /// A user's places in the request queue, each held by one of its requests whose body has not come: past
+    /// them that user's requests, its session in the headers or in a text/plain body, are answered busy,
+    /// and another player's reads in the same moment go on. Released, the held requests are answered and
+    /// the user goes on. On the second process, as every case that holds places (see HeldPlaces).
+    /// </summary>
     [SkippableTheory]
     [InlineData(Carrier.Headers)]
     [InlineData(Carrier.Body)]
     public async Task AUserPastItsShareOfTheRequestQueueIsAnsweredBusyAloneAndOthersGoOn(Carrier carrier)
     {
+        var process = SecondProcess;
         string flooder = await SignedInSession();
         string other = await SignedInSession();
         string table = "Scratch_Share_" + Guid.NewGuid().ToString("N")[..12];
-        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""")).Status);
+        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""", process)).Status);
+        using var held = await HeldPlaces.Take(process.ServerAddress, RequestsPerUser,
+            _ => HeldRead(process, table, "X-Parse-Session-Token: " + flooder), "this user's requests");
 
-        // Ten times its share at once from one user, and another player's reads in the same moment.
-        var flood = Enumerable.Range(0, 10 * RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, flooder, null, carrier: carrier)).ToArray();
-        var others = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, other, null)).ToArray();
+        var flood = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, flooder, null, process, carrier)).ToArray();
+        var others = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, other, null, process)).ToArray();
         await Task.WhenAll(flood.Concat(others));
 
-        var busy = flood.Select(t => t.Result).Where(r => r.Status == 503).ToArray();
-        Assert.NotEmpty(busy);
-        Assert.All(flood, t => Assert.Contains(t.Result.Status, new[] { 200, 503 }));
-        // A session in the body is known once the body is read, which the public lane does: past its places
-        // such a flood is shed there.
-        string[] reasons = carrier == Carrier.Headers ? ["this user's requests"] : ["this user's requests", "requests without a signed-in user"];
-        foreach (var reply in busy)
+        // A session in the body is known once the body is read in the public lane; then it goes to its user's line.
+        foreach (var reply in flood.Select(t => t.Result))
         {
-            Assert.Equal(CloudErrorCode.RequestLimitExceeded, reply.Body.GetProperty("code").GetInt32());
-            string error = reply.Body.GetProperty("error").GetString()!;
-            Assert.True(reasons.Any(reason => error.Contains("busy with " + reason + "; retry after", StringComparison.Ordinal)), error);
+            Assert.Equal((503, CloudErrorCode.RequestLimitExceeded), (reply.Status, reply.Body.GetProperty("code").GetInt32()));
+            Assert.Contains("busy with this user's requests; retry after", reply.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
             Assert.True(reply.RetryAfter >= TimeSpan.FromSeconds(1), "Retry-After " + reply.RetryAfter);
         }
         Assert.All(others, t => Assert.Equal(200, t.Result.Status));
+        Assert.All(await held.Release(), answer => Assert.Equal(200, answer.Status));
+        Assert.Equal(200, (await Raw(HttpMethod.Get, "/classes/" + table, flooder, null, process, carrier)).Status);
+    }
+
+    // Places in that queue of the public lane, every request without a signed-in user.
+    private static int PublicPlaces => Setting("CLOUD_PUBLIC_PLACES", 32);
+
+    // A read of the table whose body (an empty map) is held back: the request takes its place, and waits there for the body.
+    private byte[] HeldRead(CloudServerSettings process, string table, params string[] identity) =>
+        RawHttp.Request(process.ServerAddress, "GET", Mount(process) + "/classes/" + table,
+            [.. AppHeader(process), .. identity, "Content-Type: application/json", "Content-Length: " + HeldPlaces.Body.Length], null);
+
+    /// <summary>
+    /// The places of one line of the request queue, each held by a request whose body the server waits for:
+    /// a request takes its place before its body is read, so it holds the place until the body comes. One
+    /// request more is sent so; its busy answer shows that every place was taken, by these, and until they
+    /// are released every other request of that line is answered busy. The cases that hold places send to
+    /// the second process of scripts/test-all, which only this class's cases use (one at a time): so no other
+    /// request of the run takes a place of a line the case holds, the public lane's above all.
+    /// </summary>
+    private sealed class HeldPlaces : IDisposable
+    {
+        public static readonly byte[] Body = "{}"u8.ToArray();
+
+        private readonly List<(RawHttp Connection, Task<RawHttp.Answer> Answer)> m_held;
+
+        private HeldPlaces(List<(RawHttp, Task<RawHttp.Answer>)> held) => m_held = held;
+
+        public static async Task<HeldPlaces> Take(Uri server, int places, Func<int, byte[]> request, string line)
+        {
+            var sent = new List<(RawHttp Connection, Task<RawHttp.Answer> Answer)>();
+            try
+            {
+                for (int i = 0; i <= places; i++)
+                {
+                    var connection = await RawHttp.Start(server, request(i));
+                    sent.Add((connection, connection.Answered()));
+                }
+                Task<RawHttp.Answer> first;
+                try
+                {
+                    first = await Task.WhenAny(sent.Select(held => held.Answer)).WaitAsync(Patience);
+                }
+                catch (TimeoutException)
+                {
+                    throw new Xunit.Sdk.XunitException("none of " + (places + 1) + " requests for " + places + " places of the line of " + line + " was answered");
+                }
+                var shed = await first;
+                Assert.True(shed.Status == 503 && shed.Body.Contains("busy with " + line + "; retry after", StringComparison.Ordinal),
+                    "one request past " + places + " held places: HTTP " + shed.Status + " " + shed.Body);
+                var turnedAway = sent.Single(held => held.Answer == first);
+                turnedAway.Connection.Dispose();
+                sent.Remove(turnedAway);
+                return new HeldPlaces(sent);
+            }
+            catch
+            {
+                foreach (var (connection, _) in sent)
+                    connection.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>Sends every held body; the answers of the held requests.</summary>
+        public async Task<RawHttp.Answer[]> Release()
+        {
+            foreach (var (connection, _) in m_held)
+                await connection.Write(Body);
+            return await Task.WhenAll(m_held.Select(held => held.Answer)).WaitAsync(Patience);
+        }
+
+        public void Dispose()
+        {
+            foreach (var (connection, _) in m_held)
+                connection.Dispose();
+        }
     }
 
     public static TheoryData<string> FloodsOfMadeUpIdentities => new()
@@ -159,51 +237,70 @@ public sealed partial class ServerCloudAccessTests
 
     /// <summary>
     /// A flood that makes up whom it is: one user's sessions share that user's line, and every request
-    /// without a signed-in user shares the public lane. Past their places the flood alone is answered
-    /// busy, and another signed-in player's reads at the same moment all go on.
+    /// without a signed-in user shares the public lane. Its places held by requests of the flood whose
+    /// bodies have not come, each named as the flood names its requests (a session of the user's each, or
+    /// none, or a new made-up session or installation id each), the rest of the flood alone is answered
+    /// busy, and another signed-in player's reads in the same moment all go on; released, the held
+    /// requests are answered.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(FloodsOfMadeUpIdentities))]
     public async Task AFloodOfMadeUpIdentitiesIsShedAsOneAndASignedInPlayerGoesOn(string flood)
     {
+        var process = SecondProcess;
         var store = new MemoryCloudCredentialStore();
         using (var device = new RestCloudDatabase(Settings, store))
             Assert.True((await ((ICloudSession)device).SignInAsync()).IsSuccess);
         var user = store.Load()!;
         string other = await SignedInSession();
         string table = "Scratch_Share_" + Guid.NewGuid().ToString("N")[..12];
-        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""")).Status);
+        Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, other, """{"n":0}""", process)).Status);
         string login = System.Text.Json.JsonSerializer.Serialize(new { username = user.UserName, password = user.Secret });
-        var sessions = flood == "one user's many sessions"
-            ? await Task.WhenAll(Enumerable.Range(0, 2 * RequestsPerUser).Select(async _ => (await Raw(HttpMethod.Post, "/login", null, login)).Body.GetProperty("sessionToken").GetString()!))
-            : [];
-        int count = flood == "one user's many sessions" ? 10 * RequestsPerUser : 200;
+        bool oneUser = flood == "one user's many sessions";
+        var sessions = new List<string>();
+        // One at a time, as a client honouring Retry-After would: a crowd of sign-ins is shed on a slow machine.
+        for (int shed = 0; oneUser && sessions.Count < 2 * RequestsPerUser + 1;)
+        {
+            var signedIn = await Raw(HttpMethod.Post, "/login", null, login);
+            if (signedIn.Status != 503)
+                sessions.Add(signedIn.Body.GetProperty("sessionToken").GetString()!);
+            else if (++shed < 100)
+                await Task.Delay(signedIn.RetryAfter ?? TimeSpan.FromSeconds(1));
+            else
+                Assert.Fail("sign-ins answered busy 100 times: " + signedIn.Body);
+        }
+        string[] Identity(int i) => flood switch
+        {
+            "one user's many sessions" => ["X-Parse-Session-Token", sessions[i]],
+            "a made-up session each time" => ["X-Parse-Session-Token", "r:" + Guid.NewGuid().ToString("N")],
+            "a new installation id each time" => ["X-Parse-Installation-Id", Guid.NewGuid().ToString()],
+            _ => [],
+        };
+        int places = oneUser ? RequestsPerUser : PublicPlaces;
+        string reason = oneUser ? "this user's requests" : "requests without a signed-in user";
+        using var held = await HeldPlaces.Take(process.ServerAddress, places, i => HeldRead(process, table, Identity(i) is [var name, var value] ? [name + ": " + value] : []), reason);
 
         Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> Flooding(int i)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, Settings.ServerAddress.AbsoluteUri.TrimEnd('/') + "/classes/" + table);
-            return SendAs(request, flood switch
-            {
-                "one user's many sessions" => ["X-Parse-Session-Token", sessions[i % sessions.Length]],
-                "a made-up session each time" => ["X-Parse-Session-Token", "r:" + Guid.NewGuid().ToString("N")],
-                "a new installation id each time" => ["X-Parse-Installation-Id", Guid.NewGuid().ToString()],
-                _ => [],
-            });
+            using var request = new HttpRequestMessage(HttpMethod.Get, process.ServerAddress.AbsoluteUri.TrimEnd('/') + "/classes/" + table);
+            return SendAs(process, request, Identity(i));
         }
-        var floods = Enumerable.Range(0, count).Select(Flooding).ToArray();
-        var others = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, other, null)).ToArray();
+        // Past the held ones: of one user's, sessions none of them named.
+        var floods = Enumerable.Range(places + 1, RequestsPerUser).Select(Flooding).ToArray();
+        var others = Enumerable.Range(0, RequestsPerUser).Select(_ => Raw(HttpMethod.Get, "/classes/" + table, other, null, process)).ToArray();
         await Task.WhenAll(floods.Concat(others));
 
-        string reason = flood == "one user's many sessions" ? "this user's requests" : "requests without a signed-in user";
-        var busy = floods.Select(t => t.Result).Where(r => r.Status == 503).ToArray();
-        Assert.NotEmpty(busy);
-        Assert.All(busy, reply => Assert.Contains("busy with " + reason + "; retry after", reply.Body.GetProperty("error").GetString(), StringComparison.Ordinal));
+        Assert.All(floods, t => Assert.Equal(503, t.Result.Status));
+        Assert.All(floods, t => Assert.Contains("busy with " + reason + "; retry after", t.Result.Body.GetProperty("error").GetString(), StringComparison.Ordinal));
         Assert.All(others, t => Assert.Equal(200, t.Result.Status));
+        // A made-up session is refused as no session once it runs.
+        int answered = flood == "a made-up session each time" ? 400 : 200;
+        Assert.All(await held.Release(), answer => Assert.Equal(answered, answer.Status));
     }
 
-    private async Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> SendAs(HttpRequestMessage request, string[] header)
+    private static async Task<(int Status, JsonElement Body, TimeSpan? RetryAfter)> SendAs(CloudServerSettings process, HttpRequestMessage request, string[] header)
     {
-        request.Headers.Add("X-Parse-Application-Id", Settings.ApplicationId);
+        request.Headers.Add("X-Parse-Application-Id", process.ApplicationId);
         if (header.Length == 2)
             request.Headers.Add(header[0], header[1]);
         using var response = await s_http.SendAsync(request).WaitAsync(Patience);
