@@ -80,7 +80,9 @@ async function reserveColumns(table, names) {
     const taken = new Set((await t.any('SELECT column_name FROM cloud_table_columns WHERE table_name = $1', [table])).map(row => row.column_name));
     const fresh = names.filter(name => !made.has(name) && !taken.has(name));
     const room = columnsPerTable - made.size - taken.size;
-    if (fresh.length > room) return fresh[Math.max(0, room)];
+    // A table past its budget some other way has no room at all; a write whose new columns others took
+    // room for already takes none.
+    if (fresh.length > Math.max(0, room)) return fresh[Math.max(0, room)];
     for (const name of fresh)
       await t.none('INSERT INTO cloud_table_columns (table_name, column_name) VALUES ($1, $2) ON CONFLICT DO NOTHING', [table, name]);
     return null;

@@ -150,6 +150,7 @@ async function main() {
   server.expressApp.use(answers.errorHandler);
   server.server.on('clientError', answers.clientError);
   indexes.watchNewTables(appId, schema);
+  writeAnswers.watchColumnRefusals(appId);
   const stop = () => server.handleShutdown().finally(() => process.exit(0));
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);

@@ -15,11 +15,22 @@
 //   (outcome unknown). Only a signed-in user's write keeps its request id: one without a session (the
 //   public side) gets no kept answer, so its id is taken off before parse-server sees it and nothing is
 //   kept for it. Kept answers and ids go once past their time (purge).
+// - A new column the database itself refuses because the table has PostgreSQL's most (1,600, a table
+//   that got there past the column budget some other way) is answered as the budget's own refusal of
+//   that column (budget.tableFull), so a client's leave-out works there too; parse-server would answer
+//   a "could not add field" without the column.
 'use strict';
 
 const crypto = require('crypto');
+const { AsyncLocalStorage } = require('async_hooks');
 const store = require('./store');
+const budget = require('./budget');
 const { isWrite } = require('./rows');
+
+// The write a request runs, as parse-server's storage adapter sees it: the column the database refused, if it did.
+const writesInFlight = new AsyncLocalStorage();
+// PostgreSQL's "tables can have at most 1600 columns".
+const tooManyColumns = '54011';
 
 // How long an answer is kept: as long as parse-server keeps the id (its idempotency ttl).
 const keptSeconds = 3600;
@@ -75,10 +86,8 @@ function guard(log = console.error) {
     const cloud = req.cloud;
     if (!cloud || cloud.route !== 'classes' || !isWrite(cloud.method)) return next();
     // Without a session no answer is kept, so parse-server keeps no id either: each such write is its own.
-    if (!cloud.client || cloud.session === null) {
-      delete req.headers['x-parse-request-id'];
-      return next();
-    }
+    if (!cloud.client || cloud.session === null) delete req.headers['x-parse-request-id'];
+    if (!cloud.client) return next();
     const requestId = req.headers['x-parse-request-id'];
     if (requestId !== undefined && !(typeof requestId === 'string' && requestIdForm.test(requestId))) {
       res.status(400).json({ code: 107, error: 'X-Parse-Request-Id must be 1 to 128 letters, digits, "-" or "_"' });
@@ -86,15 +95,44 @@ function guard(log = console.error) {
     }
     // Taken now: parse-server takes the identity's members out of the body as it reads the request.
     const digest = requestId === undefined ? null : writeDigest(cloud);
+    const write = { pastLimit: null };
     const send = res.json.bind(res);
     res.json = body => {
       res.json = send;
-      const column = refusedColumns.get(req.headers);
-      if (column !== undefined && body && typeof body === 'object' && typeof body.code === 'number') body = { ...body, column };
+      body = withColumn(req, res, write, body);
       answer(req, res, body, requestId, digest, log).then(send, () => send(body));
       return res;
     };
-    next();
+    writesInFlight.run(write, next);
+  };
+}
+
+// A refusal's answer with its column: the database's own refusal of a column past its most as the
+// budget's, or the column a save check noted.
+function withColumn(req, res, write, body) {
+  if (!body || typeof body !== 'object' || typeof body.code !== 'number') return body;
+  if (write.pastLimit !== null && res.statusCode >= 400) {
+    res.status(400);
+    return budget.tableFull(write.pastLimit.table, write.pastLimit.column);
+  }
+  const column = refusedColumns.get(req.headers);
+  return column === undefined ? body : { ...body, column };
+}
+
+// Notes on the write in flight a column the database refused as past its most. parse-server's schema
+// controller takes any failure to add a column for another writer's race and goes on to its own
+// "could not add field"; the refusal itself is only seen here, in the storage adapter.
+function watchColumnRefusals(appId) {
+  const adapter = require('parse-server/lib/Config').get(appId).database.adapter;
+  const add = adapter.addFieldIfNotExists.bind(adapter);
+  adapter.addFieldIfNotExists = async (table, column, type) => {
+    try {
+      return await add(table, column, type);
+    } catch (error) {
+      const write = writesInFlight.getStore();
+      if (write && error && error.code === tooManyColumns) write.pastLimit = { table, column };
+      throw error;
+    }
   };
 }
 
@@ -137,4 +175,4 @@ function purge(log = console.error) {
   return timer;
 }
 
-module.exports = { guard, purge, naming, counting, stored, keptSeconds, idempotentPaths };
+module.exports = { guard, purge, watchColumnRefusals, naming, counting, stored, keptSeconds, idempotentPaths };

@@ -396,4 +396,61 @@ public sealed partial class ServerCloudAccessTests
         Assert.Equal((400, 116), (carried.Status, carried.Body.GetProperty("code").GetInt32()));
         Assert.Equal((400, 108), (batch.Status, batch.Body.GetProperty("code").GetInt32()));
     }
+
+    /// <summary>
+    /// A table at PostgreSQL's own most of columns, got there past the column budget's check: made up to the
+    /// 1,600 in the database directly, with a column this process saw made dropped there, and room for
+    /// another column taken as a write on another process takes it. The database's refusal of either column
+    /// is answered as the budget's, naming it, so the client leaves it out and its other keys go on.
+    /// </summary>
+    [SkippableFact]
+    public async Task ADatabasesOwnRefusalOfAColumnPastItsMostNamesTheColumnAsTheBudgetDoes()
+    {
+        string? uri = Environment.GetEnvironmentVariable("CLOUD_DATABASE_URI");
+        const string noDatabase = "CLOUD_DATABASE_URI names no database of the server (scripts/test-all prints it)";
+        if (string.IsNullOrEmpty(uri) && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI=true, but " + noDatabase);
+        Skip.If(string.IsNullOrEmpty(uri), noDatabase);
+        using var device = new RestCloudDatabase(Settings, new MemoryCloudCredentialStore());
+        Assert.True((await ((ICloudSession)device).SignInAsync()).IsSuccess);
+        string suffix = Guid.NewGuid().ToString("N")[..12];
+        string table = "Scratch_AtMost_" + suffix, other = "Scratch_AtMostOther_" + suffix;
+        // The second write finds both columns made: from then on the process knows the table has them.
+        for (int i = 0; i < 2; i++)
+            Assert.True((await device.SaveAsync(new CloudRow(table) { ["kept"] = 1, ["gone"] = 1 })).IsSuccess);
+        Assert.True((await device.SaveAsync(new CloudRow(other) { ["n"] = 1 })).IsSuccess);
+
+        var address = new Uri(uri!);
+        var user = address.UserInfo.Split(':', 2);
+        await using (var database = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder
+        {
+            Host = address.Host, Port = address.Port, Database = address.AbsolutePath.TrimStart('/'),
+            Username = Uri.UnescapeDataString(user[0]), Password = Uri.UnescapeDataString(user[1]), Pooling = false,
+        }.ConnectionString))
+        {
+            await database.OpenAsync();
+            async Task<long> Sql(string text)
+            {
+                await using var command = new Npgsql.NpgsqlCommand(text, database) { Parameters = { new() { Value = table } } };
+                return Convert.ToInt64(await command.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            await Sql($"ALTER TABLE \"{table}\" DROP COLUMN \"gone\"");
+            await Sql("UPDATE \"_SCHEMA\" SET \"schema\" = \"schema\" #- '{fields,gone}' WHERE \"className\" = $1");
+            // PostgreSQL counts a dropped column against its 1,600 until the table is rewritten.
+            long columns = await Sql("SELECT count(*) FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0");
+            await Sql($"ALTER TABLE \"{table}\" " + string.Join(", ", Enumerable.Range(0, 1600 - (int)columns).Select(i => $"ADD COLUMN \"filler{i}\" integer")));
+            await Sql("INSERT INTO cloud_table_columns (table_name, column_name) VALUES ($1, 'taken')");
+        }
+        // parse-server reads its schema from the database again whenever a write makes a column.
+        Assert.True((await device.SaveAsync(new CloudRow(other) { ["m"] = 1 })).IsSuccess);
+
+        foreach (string column in new[] { "gone", "taken" })
+        {
+            var refused = await device.SaveAsync(new CloudRow(table) { ["kept"] = 2, [column] = 2 });
+
+            Assert.Equal((CloudErrorCode.OperationForbidden, column), (refused.ErrorCode, refused.Column));
+            Assert.Contains(column + " is past the " + CloudLimits.ColumnsPerTable + " columns the table takes", refused.Error, StringComparison.Ordinal);
+        }
+        Assert.True((await device.SaveAsync(new CloudRow(table) { ["kept"] = 2 })).IsSuccess);
+    }
 }
