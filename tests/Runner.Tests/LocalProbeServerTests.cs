@@ -26,7 +26,7 @@ public class LocalProbeServerTests
         probe.Dispose();
 
         // Ended before its start was done, it still stopped listening once it had started.
-        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(probe.BaseUrl + "/__utm.gif"));
     }
 }

@@ -12,6 +12,7 @@ public static class AnswerGate
     private static readonly ManualResetEventSlim s_open = new(initialState: true);
     private static volatile bool s_closedOnce;
     private static volatile int s_holder;
+    private static int s_held;
 
     /// <summary>Holds answers from now on until <see cref="Open"/>; the calling thread's own answers pass.</summary>
     public static void Close()
@@ -24,6 +25,9 @@ public static class AnswerGate
     /// <summary>Lets the held answers and every later one through.</summary>
     public static void Open() => s_open.Set();
 
+    /// <summary>Worker threads waiting at the gate now, each with an answer.</summary>
+    public static int Held => Volatile.Read(ref s_held);
+
     /// <summary>
     /// Called by a worker thread just before it hands an answer over: waits while the gate is closed.
     /// The thread that closed it is never held, so an answer given on the main thread cannot wait for itself.
@@ -32,6 +36,14 @@ public static class AnswerGate
     {
         if (!s_closedOnce || s_open.IsSet || Environment.CurrentManagedThreadId == s_holder)
             return;
-        s_open.Wait();
+        Interlocked.Increment(ref s_held);
+        try
+        {
+            s_open.Wait();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_held);
+        }
     }
 }

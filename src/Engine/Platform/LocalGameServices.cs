@@ -26,6 +26,7 @@ public sealed class LocalGameServices : IGameServices
     private int m_signingIn;
     private long m_tokens;
     private bool m_loaded;
+    private int m_worker_answers;
 
     public LocalGameServices(PlatformModule platform)
     {
@@ -85,6 +86,9 @@ public sealed class LocalGameServices : IGameServices
 
     /// <summary>Requests that a strict script did not expect, as "kind: detail", oldest first.</summary>
     public IReadOnlyList<string> UnscriptedRequests => m_unscripted;
+
+    /// <summary>Answers handed to a worker thread whose callback has not returned yet.</summary>
+    public int WorkerAnswersInFlight => Volatile.Read(ref m_worker_answers);
 
     /// <summary>The game has set the client up.</summary>
     public bool IsSetUp { get; private set; }
@@ -295,6 +299,7 @@ public sealed class LocalGameServices : IGameServices
                 callback();
                 return;
             }
+            Interlocked.Increment(ref m_worker_answers);
             _ = Task.Run(() =>
             {
                 try
@@ -304,6 +309,10 @@ public sealed class LocalGameServices : IGameServices
                 catch (Exception ex)
                 {
                     Log.Exception(ex);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref m_worker_answers);
                 }
             });
         });

@@ -23,9 +23,15 @@ public sealed class AnswerGateTests
         try
         {
             database.Count(new CloudQuery("Players"), r => answered.TrySetResult(r.Value));
-            // The count itself takes a millisecond or two; its answer must not come while the frame runs.
-            await Task.Delay(300);
+            // The count's worker reaches the gate with its answer and waits there, however long the count took.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (AnswerGate.Held == 0 && !answered.Task.IsCompleted)
+            {
+                Assert.True(clock.Elapsed < Patience, "the count's answer never reached the gate");
+                await Task.Delay(1);
+            }
             Assert.False(answered.Task.IsCompleted);
+            Assert.Equal(1, AnswerGate.Held);
         }
         finally
         {

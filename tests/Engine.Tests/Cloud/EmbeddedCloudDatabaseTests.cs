@@ -325,7 +325,8 @@ public sealed class EmbeddedCloudDatabaseTests : IDisposable
         database.Count(new CloudQuery("Players"), _ => throw new InvalidOperationException("caller bug"));
 
         var next = await database.CountAsync(new CloudQuery("Players")).WaitAsync(Patience);
-        for (int i = 0; i < 200 && !capture.Contains("caller bug"); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!capture.Contains("caller bug") && clock.Elapsed < Patience)
             await Task.Delay(10);
 
         Assert.True(next.IsSuccess);

@@ -97,8 +97,12 @@ public sealed class FaultyCloudDatabaseTests : IDisposable
         var slow = await m_faulty.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
         var took = clock.Elapsed;
 
-        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(20));
-        var cancelled = await m_faulty.SaveAsync(Row("late"), cancel.Token).WaitAsync(Patience);
+        // Cancelled by hand during a latency no machine is slow enough to outlast first.
+        m_faulty.Latency = Patience * 10;
+        using var cancel = new CancellationTokenSource();
+        var saving = m_faulty.SaveAsync(Row("late"), cancel.Token);
+        cancel.Cancel();
+        var cancelled = await saving.WaitAsync(Patience);
 
         Assert.True(slow.IsSuccess);
         Assert.True(took >= TimeSpan.FromMilliseconds(140), took.ToString());

@@ -54,7 +54,8 @@ public sealed class LocalHttpServer : IDisposable
                     await Write(response, 200, "GIF89a");
                     break;
                 case "/slow":
-                    await Task.Delay(5000, m_stop.Token);
+                    // Never answers while the server runs, so no machine is slow enough for the answer to beat a time limit.
+                    await Task.Delay(Timeout.Infinite, m_stop.Token);
                     await Write(response, 200, "late");
                     break;
                 default:
@@ -86,6 +87,9 @@ public sealed class LocalHttpServer : IDisposable
 
 public class HttpTests : HostTest
 {
+    // A fetch's time limit, unless the case is about the limit: no honest machine is slow enough to reach it.
+    private const float Patience = 30f;
+
     private sealed class Fetch : Behaviour
     {
         public string Url = "";
@@ -104,7 +108,7 @@ public class HttpTests : HostTest
     }
 
     /// <summary>Runs frames while real time passes, until the routine resumed or the deadline.</summary>
-    private Fetch RunFetch(string url, float limit = Http.DefaultTimeLimitSeconds)
+    private Fetch RunFetch(string url, float limit = Patience)
     {
         var fetch = new SceneObject("fetch").AddComponent<Fetch>(f =>
         {
@@ -112,7 +116,7 @@ public class HttpTests : HostTest
             f.Limit = limit;
         });
         var clock = Stopwatch.StartNew();
-        while (fetch.ResumedAt < 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (fetch.ResumedAt < 0 && clock.Elapsed < TimeSpan.FromSeconds(2 * Patience))
         {
             Host.RunFrame();
             Thread.Sleep(2);

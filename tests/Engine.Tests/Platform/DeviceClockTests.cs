@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Tests.Core;
 
 namespace Engine.Tests.Platform;
@@ -71,15 +72,20 @@ public class DeviceClockTests : HostTest
         Host.RunFrames(600);
         double elapsed = DeviceTime.ElapsedSeconds;
 
+        // On the machine's clock the time goes on by no more than the machine's time that passed, however long that was.
+        var first = Stopwatch.StartNew();
         Clock.Configure(DeviceClockSettings.Machine);
+        var second = Stopwatch.StartNew();
         double onMachine = DeviceTime.ElapsedSeconds;
+        double firstTook = first.Elapsed.TotalSeconds;
         Host.RunFrames(60);
         Clock.Configure(new DeviceClockSettings { StartUtc = Start });
         double restarted = DeviceTime.ElapsedSeconds;
+        double secondTook = second.Elapsed.TotalSeconds;
         Host.RunFrames(60);
 
-        Assert.InRange(onMachine, elapsed, elapsed + 1);
-        Assert.InRange(restarted, onMachine, onMachine + 5);
+        Assert.InRange(onMachine, elapsed, elapsed + firstTook + 1e-6);
+        Assert.InRange(restarted, onMachine, onMachine + secondTook + 1e-6);
         Assert.Equal(restarted + 1, DeviceTime.ElapsedSeconds, 6);
         Assert.Equal(Start.AddSeconds(1), DeviceTime.UtcNow, TimeSpan.FromMilliseconds(1));
     }

@@ -46,7 +46,9 @@ public class GameServicesScriptTests : PlatformTest
 
         Services.SignInSilently(_ => (signedInWhenAnswered, answeredOn) = (Services.IsSignedIn, Environment.CurrentManagedThreadId));
         Host.RunSeconds(0.9f);
-        Thread.Sleep(50);
+        // Not due yet: the answer still waits in the queue, and no worker thread has it.
+        Assert.Equal(1, Platform.Dispatch.Pending);
+        Assert.Equal(0, Services.WorkerAnswersInFlight);
         Assert.Equal(0, Volatile.Read(ref answeredOn));
         Host.RunSeconds(0.2f);
 
@@ -90,18 +92,20 @@ public class GameServicesScriptTests : PlatformTest
             Host.RunFrames(1);
 
         var clock = Stopwatch.StartNew();
-        while (Volatile.Read(ref answers) < threads * each)
+        while (Volatile.Read(ref answers) < threads * each || Services.WorkerAnswersInFlight > 0)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "only " + Volatile.Read(ref answers) + " answers came");
             Host.RunFrames(1);
             Thread.Sleep(1);
         }
-        Thread.Sleep(50);
         Host.RunFrames(1);
 
+        // A second answer to any request would now wait in the queue, run on a worker or have been counted
+        // (the worker is counted before its answer, so it is read first).
         Assert.Empty(failures);
-        Assert.Equal(threads * each, Volatile.Read(ref answers));
         Assert.Equal(0, Platform.Dispatch.Pending);
+        Assert.Equal(0, Services.WorkerAnswersInFlight);
+        Assert.Equal(threads * each, Volatile.Read(ref answers));
     }
 
     [Fact]

@@ -203,11 +203,9 @@ public sealed class ConnectionCheckerTests : GameTest
         Assert.InRange(Time.GameTime - firstAt, 15f, 15.75f);
 
         Time.TimeScale = 0f;
-        for (int i = 0; i < 400; i++)
-        {
-            Host.RunFrame();
-            Thread.Sleep(1);
-        }
+        Host.RunFrames(400);
+        // A probe started in these frames would be waiting for its answer, or its request would have been counted.
+        Assert.False(ConnectionChecker.ProbeAwaitingAnswer);
         Assert.Equal(2, m_server.Hits(First));
 
         Time.TimeScale = 1f;
@@ -284,17 +282,28 @@ public sealed class ConnectionCheckerTests : GameTest
     [Fact]
     public void A_request_that_never_answers_fails_the_probe_when_its_time_limit_passes()
     {
-        ConnectionCheckerSettings.ProbeTimeLimitSeconds = 2f;
+        // The probe's request has the probe's time left as its own limit on the machine's clock: a limit and
+        // frames of a second each, so the frames reach the probe's limit first however slow the machine is.
+        ConnectionCheckerSettings.ProbeTimeLimitSeconds = 30f;
+        Host.FrameStep = 1f;
         m_server.Hangs(First);
         AddChecker();
         var user = new SceneObject("user").AddComponent<NetworkUser>();
         float startedAt = Time.RealtimeSinceStartup;
 
+        RunUntil(() => ConnectionChecker.ProbeAwaitingAnswer, "the probe's request started", settle: false);
+        // The request reaches the server, however long that takes, before more of the probe's time passes.
+        var clock = Stopwatch.StartNew();
+        while (m_server.Hits(First) == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the probe's request never reached the server");
+            Thread.Sleep(1);
+        }
         RunUntil(() => ConnectionChecker.FirstTimeChecked, "the hung probe ended", settle: false);
         float endedAt = Time.RealtimeSinceStartup;
         Host.RunFrame();
 
-        Assert.InRange(endedAt - startedAt, 2f, 2.5f);
+        Assert.InRange(endedAt - startedAt, 30f, 31f);
         Assert.False(ConnectionChecker.Connected);
         Assert.Equal((1, 0), (m_server.Hits(First), m_server.Hits(Second)));
         Assert.True(user.Decided);

@@ -62,12 +62,21 @@ public sealed class AccountConflictTests : IDisposable
         return button;
     }
 
+    /// <summary>
+    /// Runs frames, each waiting for the cloud's answers and the probe's before the next, so what the game does
+    /// in these frames (or does not do) is the same however fast the machine answers.
+    /// </summary>
     private static void RunFrames(Device device, int count)
     {
         for (int i = 0; i < count; i++)
         {
             device.Host.RunFrame();
-            Thread.Sleep(1);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (CloudDBAdapter.OperationsInFlight > 0 || ConnectionChecker.ProbeAwaitingAnswer)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting for the frame's cloud requests");
+                Thread.Sleep(1);
+            }
         }
     }
 

@@ -86,9 +86,13 @@ public sealed class GameServicesLinkTests : GameTest
 
         Run(SocialEx.UploadPlayerInfoCR(record));
         Assert.Equal("", GpId("player-1"));
+        // Until the link holds or nothing is left that could make it: no platform answer (the identity token)
+        // waiting and no cloud request in flight, so a link that must not come has had every chance.
+        var dispatch = Host.RequireModule<PlatformModule>().Dispatch;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(signedIn == "gs-1" ? 30 : 1) && !CloudClient.MayWriteGameServicesId("gs-1"))
+        while (!CloudClient.MayWriteGameServicesId("gs-1") && (dispatch.Pending > 0 || CloudDBAdapter.OperationsInFlight > 0))
         {
+            Assert.True(clock.Elapsed < Patience, "timed out waiting for the link to settle");
             Host.RunFrame();
             Thread.Sleep(1);
         }

@@ -227,7 +227,9 @@ public abstract class LeaderboardCloudTests : GameTest
         var old = Score(Player("old"), ev, 500);
         Thread.Sleep(1500);
         Score(Player("new"), ev, 100);
+        // The clock goes on with the frames only, so the query's cut-off stays 0.7 s after the old row however slow the machine.
         var clock = Host.RequireModule<PlatformModule>().Clock;
+        clock.Configure(new DeviceClockSettings { StartUtc = DateTime.UtcNow });
         clock.SetUtcNow(old.UpdatedAt!.Value.AddHours(24).AddSeconds(0.7));
 
         Assert.Equal(["new"], Download(ev, LeaderboardTypes.Local).Board.Players!.Select(Name));

@@ -155,7 +155,12 @@ public abstract class ScoreCloudTests : GameTest
         ScoreRow(me, "Events", 3);
         ScoreRow(someoneElse, "Events", 999, "ev1");
         ScoreRow(someoneElse, "Static", 1, "theirs");
-        Host.RequireModule<PlatformModule>().Clock.SetUtcNow(expired.CreatedAt!.Value.AddDays(ScorePrefs.event_scores_lifetime).AddSeconds(0.5));
+        // The cut-off half a second after the first row: the probe is done and the clock goes on with the
+        // frames only, so the download's query has it there however long the machine takes to answer.
+        WaitForProbe();
+        var clock = Host.RequireModule<PlatformModule>().Clock;
+        clock.Configure(new DeviceClockSettings { StartUtc = DateTime.UtcNow });
+        clock.SetUtcNow(expired.CreatedAt!.Value.AddDays(ScorePrefs.event_scores_lifetime).AddSeconds(0.5));
 
         ScorePrefs.SetInt("Campaign", ScoreTypes.Campaign, 600);
         ScorePrefs.SetInt("Survival", ScoreTypes.Survival, 10);
