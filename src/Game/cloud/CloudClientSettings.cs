@@ -48,6 +48,9 @@ public sealed class CloudClientSettings
     /// </summary>
     public float RequestTimeLimitSeconds { get; set; } = DefaultRequestTimeLimitSeconds;
 
+    /// <summary>The clock that time limit runs on: the machine's, unless a test gives one it moves by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The server settings, checked as the server client checks them (an <see cref="ArgumentException"/> when they cannot be used).</summary>
     public void CheckServerSettings() => new RestCloudDatabase(ToServerSettings()).Dispose();
 

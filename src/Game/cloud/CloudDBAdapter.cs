@@ -330,7 +330,7 @@ public static partial class CloudDBAdapter
         {
             var db = database ?? CloudClient.Database;
             float limit = CloudClient.Settings.RequestTimeLimitSeconds;
-            attempt.ArmTimeLimit(op.TimeLimit(limit), () =>
+            attempt.ArmTimeLimit(op.TimeLimit(limit, CloudClient.Settings.Clock), () =>
                 op.Complete(CloudDBResult<T>.Failure(op.FailureValue, CloudDBOutcome.NoOutcome,
                     "no answer within " + limit.ToString("0.###", CultureInfo.InvariantCulture) + " s")));
             op.Start!(db, result =>
@@ -401,17 +401,13 @@ public static partial class CloudDBAdapter
         /// The operation's time limit, started by its first try and shared by its repeats, so a server
         /// that never answers costs the limit once, not once per try. None for a limit that is not positive.
         /// </summary>
-        public CancellationToken TimeLimit(float seconds)
+        public CancellationToken TimeLimit(float seconds, TimeProvider clock)
         {
             if (!(seconds > 0f) || float.IsInfinity(seconds))
                 return CancellationToken.None;
             lock (m_limitLock)
             {
-                if (m_limit is null)
-                {
-                    m_limit = new CancellationTokenSource();
-                    m_limit.CancelAfter(TimeSpan.FromSeconds(seconds));
-                }
+                m_limit ??= new CancellationTokenSource(TimeSpan.FromSeconds(seconds), clock);
                 return m_limit.Token;
             }
         }

@@ -118,27 +118,45 @@ public class CloudDBAdapterAnswerTests : GameTest
     }
 
     [Fact]
-    public void A_server_that_takes_requests_and_never_answers_costs_a_read_its_time_limit_once_not_once_per_try()
+    public async Task A_server_that_takes_requests_and_never_answers_costs_a_read_its_time_limit_once_not_once_per_try()
     {
         using var frozen = new ProbeServer();
         frozen.Hangs("/parse/classes/Rows");
+        // The client's limit per request and the read's own limit go by one clock the test moves.
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
         using var server = new RestCloudDatabase(new CloudServerSettings
         {
             ServerAddress = new Uri(frozen.Url("/parse/")),
             ApplicationId = CloudClientSettings.DefaultApplicationId,
             RequestTimeout = TimeSpan.FromSeconds(0.8),
-        });
+        }, (HttpMessageHandler?)null, clock);
         CloudClient.Database = server;
         CloudClient.Settings.RequestTimeLimitSeconds = 1f;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        CloudClient.Settings.Clock = clock;
+        var done = new TaskCompletionSource<CloudDBResult<DBObject?>>(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        var read = Run<DBObject?>(done => CloudDBAdapter.GetDBObject(new CloudQuery("Rows"), done, 2));
+        CloudDBAdapter.GetDBObject(new CloudQuery("Rows"), r => done.TrySetResult(r), 2);
+        await Hits(1);
+        // The first try's 0.8 s pass: it fails, and the read tries again.
+        clock.Advance(TimeSpan.FromSeconds(0.8));
+        await Hits(2);
+        Assert.False(done.Task.IsCompleted);
+        // 1 s after the first try the read ends, in its second try: a limit per try would wait on to 1.8 s.
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        var read = await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
-        // Not before the read's one limit of 1 s, which ends it in its first or second try: a third could
-        // start only after two of the client's 0.8 s, so a limit per try would show three.
-        Assert.True(clock.Elapsed.TotalSeconds >= 0.9, clock.Elapsed.ToString());
         Assert.Equal((null, CloudDBOutcome.NoOutcome), (read.Value, read.Outcome));
-        Assert.InRange(frozen.Hits("/parse/classes/Rows"), 1, 2);
+        Assert.Equal(2, frozen.Hits("/parse/classes/Rows"));
+
+        async Task Hits(int count)
+        {
+            var patience = System.Diagnostics.Stopwatch.StartNew();
+            while (frozen.Hits("/parse/classes/Rows") < count)
+            {
+                Assert.True(patience.Elapsed < TimeSpan.FromSeconds(30), "the server saw " + frozen.Hits("/parse/classes/Rows") + " of " + count + " tries");
+                await Task.Delay(5);
+            }
+        }
     }
 
     /// <summary>A session whose link answers on a worker thread, as a network client does.</summary>
