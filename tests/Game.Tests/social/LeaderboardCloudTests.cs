@@ -59,23 +59,33 @@ public abstract class LeaderboardCloudTests : GameTest
 
     private protected static string Unique(string name) => name + "-" + Guid.NewGuid().ToString("N")[..12];
 
-    private void RunUntil(Func<bool> condition, string what)
+    /// <summary>
+    /// Runs frames until the condition holds. Settled, each frame also waits for its cloud requests, so a
+    /// routine takes the same frames (and the same frame time) on any machine.
+    /// </summary>
+    private void RunUntil(Func<bool> condition, string what, bool settled = false)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             Assert.True(clock.Elapsed < Patience, "timed out waiting until " + what);
             Host.RunFrame();
-            Thread.Sleep(1);
+            while (settled && (CloudDBAdapter.OperationsInFlight > 0 || ConnectionChecker.ProbeAwaitingAnswer))
+            {
+                Assert.True(clock.Elapsed < Patience, "timed out waiting for the cloud's answers until " + what);
+                Thread.Sleep(1);
+            }
+            if (!settled)
+                Thread.Sleep(1);
         }
     }
 
-    private int Run(IEnumerator routine)
+    private int Run(IEnumerator routine, bool settled = false)
     {
         _ = Cloud;
         int before = Cloud.CountRequests(CloudRequestKind.GetAll);
         var running = m_routines!.StartRoutine(routine);
-        RunUntil(() => running.IsFinished, "the routine ended");
+        RunUntil(() => running.IsFinished, "the routine ended", settled);
         return Cloud.CountRequests(CloudRequestKind.GetAll) - before;
     }
 
@@ -116,10 +126,10 @@ public abstract class LeaderboardCloudTests : GameTest
         return me;
     }
 
-    private (LeaderBoard Board, int Requests) Download(string eventId, LeaderboardTypes type = LeaderboardTypes.Global)
+    private (LeaderBoard Board, int Requests) Download(string eventId, LeaderboardTypes type = LeaderboardTypes.Global, bool settled = false)
     {
         var board = new LeaderBoard { player_id = GlobalEx.player?.ID ?? "", event_id = eventId, leaderboard_type = type, Download = true };
-        int requests = Run(board.DownloadEventLeaderBoard());
+        int requests = Run(board.DownloadEventLeaderBoard(), settled);
         return (board, requests);
     }
 
@@ -227,12 +237,13 @@ public abstract class LeaderboardCloudTests : GameTest
         var old = Score(Player("old"), ev, 500);
         Thread.Sleep(1500);
         Score(Player("new"), ev, 100);
-        // The clock goes on with the frames only, so the query's cut-off stays 0.7 s after the old row however slow the machine.
+        // The clock goes on with the frames only and the download takes the same frames on any machine, so
+        // the query's cut-off stays 0.7 s after the old row.
         var clock = Host.RequireModule<PlatformModule>().Clock;
         clock.Configure(new DeviceClockSettings { StartUtc = DateTime.UtcNow });
         clock.SetUtcNow(old.UpdatedAt!.Value.AddHours(24).AddSeconds(0.7));
 
-        Assert.Equal(["new"], Download(ev, LeaderboardTypes.Local).Board.Players!.Select(Name));
+        Assert.Equal(["new"], Download(ev, LeaderboardTypes.Local, settled: true).Board.Players!.Select(Name));
         Assert.Equal(["old", "new"], Download(ev, LeaderboardTypes.Global).Board.Players!.Select(Name));
     }
 

@@ -54,14 +54,24 @@ public abstract class ScoreCloudTests : GameTest
 
     private ApplicationModule App => Host.RequireModule<ApplicationModule>();
 
-    private void RunUntil(Func<bool> condition, string what)
+    /// <summary>
+    /// Runs frames until the condition holds. Settled, each frame also waits for its cloud requests, so a
+    /// routine takes the same frames (and the same frame time) on any machine.
+    /// </summary>
+    private void RunUntil(Func<bool> condition, string what, bool settled = false)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             Assert.True(clock.Elapsed < Patience, "timed out waiting until " + what);
             Host.RunFrame();
-            Thread.Sleep(1);
+            while (settled && (CloudDBAdapter.OperationsInFlight > 0 || ConnectionChecker.ProbeAwaitingAnswer))
+            {
+                Assert.True(clock.Elapsed < Patience, "timed out waiting for the cloud's answers until " + what);
+                Thread.Sleep(1);
+            }
+            if (!settled)
+                Thread.Sleep(1);
         }
     }
 
@@ -71,10 +81,10 @@ public abstract class ScoreCloudTests : GameTest
         return m_routines!.StartRoutine(routine);
     }
 
-    private protected void Run(IEnumerator routine)
+    private protected void Run(IEnumerator routine, bool settled = false)
     {
         var running = Start(routine);
-        RunUntil(() => running.IsFinished, "the routine ended");
+        RunUntil(() => running.IsFinished, "the routine ended", settled);
     }
 
     private void WaitForProbe() => RunUntil(() => ConnectionChecker.FirstTimeChecked, "the first probe ended");
@@ -155,8 +165,8 @@ public abstract class ScoreCloudTests : GameTest
         ScoreRow(me, "Events", 3);
         ScoreRow(someoneElse, "Events", 999, "ev1");
         ScoreRow(someoneElse, "Static", 1, "theirs");
-        // The cut-off half a second after the first row: the probe is done and the clock goes on with the
-        // frames only, so the download's query has it there however long the machine takes to answer.
+        // The cut-off half a second after the first row: the probe is done, the clock goes on with the
+        // frames only and the download takes the same frames on any machine, so its query has it there.
         WaitForProbe();
         var clock = Host.RequireModule<PlatformModule>().Clock;
         clock.Configure(new DeviceClockSettings { StartUtc = DateTime.UtcNow });
@@ -169,7 +179,7 @@ public abstract class ScoreCloudTests : GameTest
         Item("stale").CreatedAt = InternetTime.UTCNow.AddDays(-ScorePrefs.event_scores_lifetime - 1);
         ScorePrefs.Downloaded = false;
         bool called = false;
-        Run(ScorePrefs.DownloadScoreDataCR(() => called = true));
+        Run(ScorePrefs.DownloadScoreDataCR(() => called = true), settled: true);
 
         Assert.True(called);
         Assert.Equal(["Campaign", "Survival", "ev1", "local", "st1"], ScorePrefs.GetAllKeys().Order(StringComparer.Ordinal));
