@@ -147,14 +147,20 @@ public sealed class SignUpCrowdTests
         var pending = sent.ToList();
         while (pending.Count > 1)
         {
+            Task? done = null;
             try
             {
-                pending.Remove((T)await Task.WhenAny(pending).WaitAsync(Patience));
+                done = await Task.WhenAny(pending).WaitAsync(Patience);
             }
             catch (TimeoutException)
             {
-                throw new Xunit.Sdk.XunitException(pending.Count + " of " + sent.Length + " requests unanswered with " + table + " locked; one at most holds the queue's place");
             }
+            if (done is null || !done.IsCompletedSuccessfully)
+            {
+                throw new Xunit.Sdk.XunitException(pending.Count + " of " + sent.Length + " requests unanswered with " + table + " locked ("
+                    + (done?.Exception?.InnerException?.Message ?? "none answered in " + Patience) + "): one at most holds the queue's place, every other is answered busy at once");
+            }
+            pending.Remove((T)done);
         }
         await transaction.RollbackAsync();
         return sent;
