@@ -49,6 +49,8 @@ public abstract class EventCloudTests : GameTest
         SocialEx.Instance = social;
         var reloads = new List<bool>();
         EventManager.EventsReloaded += reloads.Add;
+        // The download is dated when it starts: the day of either side of the run, which may cross midnight.
+        var before = InternetTime.UTCNow.Date;
         EventManager.LoadAllEventsFromDevice();
         _ = EventManager.Instance;
 
@@ -66,7 +68,7 @@ public abstract class EventCloudTests : GameTest
         Assert.Equal(Enumerable.Range(1, 150).Select(i => "event_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)), ids);
         Assert.All(EventManager.EventsToShow!, e => Assert.True(e.Active && e.Playable && e.VersionValid));
         Assert.Equal(150, (Json.Deserialize(SecurePrefs.GetString(EventManager.EventsListPrefsKey, "")) as List<object?>)?.Count);
-        Assert.Equal(InternetTime.UTCNow.Date, EventManager.s_last_download_date);
+        Assert.InRange(EventManager.s_last_download_date, before, InternetTime.UTCNow.Date);
     }
 }
 
