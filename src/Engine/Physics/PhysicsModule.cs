@@ -479,9 +479,6 @@ public sealed partial class PhysicsModule : EngineModule
             Sync();
     }
 
-    /// <summary>A body changed what its world body takes once (kinematic or not, its frozen axes, its sleep threshold) or has a pose to move to.</summary>
-    internal void BodySettingsChanged() => m_rigid?.BodySettingsChanged();
-
     /// <summary>Takes a body left out of the rigid world's steps into the next one.</summary>
     internal void Stir(Rigidbody b) => m_rigid?.Stir(b);
 

@@ -47,10 +47,6 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     private long m_libraryTicks;
     // Set when the world woke an island: a body the walk left out may be awake now, and the step looks for it.
     private bool m_islandWoke;
-    // Set when a body joined the walk, changed what its world body takes once (kinematic, frozen axes, sleep
-    // threshold) or was given a pose to move to: the next step may make world bodies and give them settings, all
-    // before preparing any, and a move may reach the bodies below the one moved.
-    private bool m_bodiesChanged = true;
 
     public RigidWorld(PhysicsModule module)
     {
@@ -160,9 +156,6 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         }
     }
 
-    /// <summary>A body changed what its world body takes once (<see cref="SyncBody"/> gives it), or has a pose to move to.</summary>
-    public void BodySettingsChanged() => m_bodiesChanged = true;
-
     /// <summary>A body that may have something new for the world: it is walked from the next step on.</summary>
     public void Stir(Rigidbody b)
     {
@@ -235,48 +228,28 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if (m_refilter)
             DropIgnoredContacts();
         TakeUpStirred();
-        if (!m_bodiesChanged && marked.Count == 0)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            // Every walked body has its world body and settings and no shape changes: each is brought up to date
-            // and prepared in one visit, the world given the same calls in the same order as two passes would.
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                b.m_resting = Resting(b);
-                if (!b.m_resting)
-                {
-                    SyncBody(b);
-                    PrepareBody(b, dt);
-                }
-                b.m_moved = false;
-            }
+            var b = bodies[i];
+            b.m_resting = Resting(b);
+            if (!b.m_resting)
+                SyncBody(b);
         }
-        else
+        // Only colliders that moved or changed since the last step (a body's new world body marks its colliders).
+        for (int i = 0; i < marked.Count; i++)
         {
-            m_bodiesChanged = false;
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                b.m_resting = Resting(b);
-                if (!b.m_resting)
-                    SyncBody(b);
-            }
-            // Only colliders that moved or changed since the last step (a body's new world body marks its colliders).
-            for (int i = 0; i < marked.Count; i++)
-            {
-                var c = marked[i];
-                c.m_solverMarked = false;
-                if (c.m_registered)
-                    SyncCollider(c);
-            }
-            marked.Clear();
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                if (!b.m_resting)
-                    PrepareBody(b, dt);
-                b.m_moved = false;
-            }
+            var c = marked[i];
+            c.m_solverMarked = false;
+            if (c.m_registered)
+                SyncCollider(c);
+        }
+        marked.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.m_resting)
+                PrepareBody(b, dt);
+            b.m_moved = false;
         }
         for (int i = 0; i < joints.Count; i++)
             SyncJoint(joints[i]);
@@ -359,10 +332,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         }
         stirred.Clear();
         if (joined)
-        {
-            m_bodiesChanged = true;
             PhysicsModule.SortByCreation(m_stepped);
-        }
     }
 
     /// <summary>Adds the bodies the world holds active that the walk left out; true when there were any.</summary>
@@ -379,8 +349,6 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
                 joined = true;
             }
         }
-        if (joined)
-            m_bodiesChanged = true;
         return joined;
     }
 

@@ -64,10 +64,7 @@ public sealed class Rigidbody : Component
             m_isKinematic = value;
             // Contacts with static colliders and kinematic bodies count for a dynamic body alone.
             if (m_registered)
-            {
                 EngineHost.Current?.GetModule<PhysicsModule>()?.PairRulesChanged();
-                m_module?.BodySettingsChanged();
-            }
             if (value)
             {
                 m_velocity = Vector3.zero;
@@ -89,8 +86,6 @@ public sealed class Rigidbody : Component
         {
             m_constraints = value;
             m_solverSettingsDirty = true;
-            if (m_registered)
-                m_module?.BodySettingsChanged();
         }
     }
 
@@ -102,8 +97,6 @@ public sealed class Rigidbody : Component
         {
             m_sleepThreshold = value;
             m_solverSettingsDirty = true;
-            if (m_registered)
-                m_module?.BodySettingsChanged();
         }
     }
 
@@ -381,8 +374,6 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         m_targetPosition = position;
-        if (m_registered)
-            m_module?.BodySettingsChanged();
         WakeUp();
     }
 
@@ -390,8 +381,6 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation)
     {
         m_targetRotation = rotation;
-        if (m_registered)
-            m_module?.BodySettingsChanged();
         WakeUp();
     }
 
