@@ -303,11 +303,11 @@ public sealed partial class PhysicsModule
     private bool Counts(Collider a, Rigidbody? bodyA, Collider o, Rigidbody? bodyO, out bool trigger)
     {
         trigger = a.IsTrigger || o.IsTrigger;
-        if (ReferenceEquals(bodyO, bodyA) || LayersIgnored(a.Layer, o.Layer))
+        if (ReferenceEquals(bodyO, bodyA) || (m_anyLayersIgnored && LayersIgnored(a.Layer, o.Layer)))
             return false;
         if (!trigger && (bodyA is null || bodyA.IsKinematic) && (bodyO is null || bodyO.IsKinematic))
             return false;
-        return bodyA is null || bodyO is null || !Jointed(bodyA, bodyO);
+        return bodyA is null || bodyO is null || m_joints.Count == 0 || !Jointed(bodyA, bodyO);
     }
 
     /// <summary>

@@ -36,6 +36,8 @@ public sealed partial class PhysicsModule : EngineModule
     private readonly List<Joint> m_joints = new();
     private readonly List<Joint> m_broken = new();
     private readonly uint[] m_ignoreLayers = new uint[32];
+    // Whether the collision matrix ignores any pair of layers: without, no pair filter reads a collider's layer.
+    private bool m_anyLayersIgnored;
     private Collider[] m_candidates = new Collider[64];
     private int m_candidateCount;
     private bool m_stale = true;
@@ -113,6 +115,9 @@ public sealed partial class PhysicsModule : EngineModule
             m_ignoreLayers[layer1] &= ~(1u << layer2);
             m_ignoreLayers[layer2] &= ~(1u << layer1);
         }
+        m_anyLayersIgnored = false;
+        for (int i = 0; i < m_ignoreLayers.Length; i++)
+            m_anyLayersIgnored |= m_ignoreLayers[i] != 0;
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -141,6 +146,12 @@ public sealed partial class PhysicsModule : EngineModule
     }
 
     internal bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
+
+    /// <summary>
+    /// Whether some pair of colliders of different bodies may be kept apart by the collision matrix or a joint; when
+    /// not, every such pair collides, and the rigid world's pair filter need not look at the colliders.
+    /// </summary>
+    internal bool AnyPairKeptApart => m_anyLayersIgnored || m_joints.Count > 0;
 
     internal bool LayersIgnoredOf(Collider a, Collider b) => LayersIgnored(a.Layer, b.Layer);
 

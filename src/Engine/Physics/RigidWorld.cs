@@ -264,11 +264,40 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if ((m_islandWoke || m_world.RigidBodies.ActiveCount > bodies.Count) && TakeUpActive())
             PhysicsModule.SortByCreation(bodies);
         m_islandWoke = false;
+        if (joints.Count == 0)
+        {
+            // Nothing after the read-back changes what rests: each body is left out as it is read.
+            ReadAndLeaveOutResting(dt);
+            return;
+        }
         for (int i = 0; i < bodies.Count; i++)
             ReadBody(bodies[i], dt);
         for (int i = 0; i < joints.Count; i++)
             ReadJoint(joints[i], dt);
         LeaveOutResting();
+    }
+
+    /// <summary>
+    /// <see cref="ReadBody"/> and <see cref="LeaveOutResting"/> in one walk. A body read later that writes a
+    /// transform above one left out stirs it, as it would have kept it: either way it is walked at the next step.
+    /// </summary>
+    private void ReadAndLeaveOutResting(float dt)
+    {
+        var bodies = m_stepped;
+        int kept = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            ReadBody(b, dt);
+            if (!b.IsKinematic && Resting(b))
+            {
+                b.m_stepped = false;
+                continue;
+            }
+            bodies[kept++] = b;
+        }
+        if (kept < bodies.Count)
+            bodies.RemoveRange(kept, bodies.Count - kept);
     }
 
     /// <summary>What decides which pairs collide changed: the next step looks at every contact of the world again.</summary>
@@ -1025,6 +1054,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             return true;
         if (ReferenceEquals(a.RigidBody, b.RigidBody))
             return false;
+        if (!m_module.AnyPairKeptApart)
+            return true;
         if (!PartyOf(a, out int layerA, out var bodyA) || !PartyOf(b, out int layerB, out var bodyB))
             return true;
         return !m_module.LayersIgnored(layerA, layerB) && !(bodyA is not null && bodyB is not null && PhysicsModule.JointedBodies(bodyA, bodyB));
