@@ -415,7 +415,9 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     private void SyncBody(Rigidbody b)
     {
         var t = b.m_transform ?? b.Transform;
-        if (b.m_solverBody is not { IsValid: true } jb)
+        // The world loses a body only through Remove, which lets go of it: one held is valid, and the check needs
+        // no visit to it.
+        if (b.m_solverBody is not { } jb)
         {
             long start = LibraryStart();
             jb = m_world.CreateRigidBody();
@@ -803,15 +805,17 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         b.m_hasLastPosition = true;
         if (b.m_sleeping)
         {
-            if (jb.IsActive)
+            if (b.m_solverData.Data.IsActive)
                 jb.SetActivationState(false);
             b.m_stepVelocity = Vector3.zero;
             b.m_linearAcceleration = Vector3.zero;
             b.m_angularAcceleration = Vector3.zero;
             return;
         }
+        // What the step needs of the world's body is read from its store by the handle, without the body itself.
+        ref var data = ref b.m_solverData.Data;
         bool push = false;
-        if (!jb.IsActive)
+        if (!data.IsActive)
         {
             jb.SetActivationState(true);
             push = true;
@@ -850,7 +854,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if ((constraints & RigidbodyConstraints.FreezeRotationX) != 0) spinChange.x = 0f;
         if ((constraints & RigidbodyConstraints.FreezeRotationY) != 0) spinChange.y = 0f;
         if ((constraints & RigidbodyConstraints.FreezeRotationZ) != 0) spinChange.z = 0f;
-        ref var data = ref jb.Data;
+        data = ref b.m_solverData.Data;
         data.DeltaVelocity = J(change);
         data.DeltaAngularVelocity = J(spinChange);
         velocity += change;
