@@ -133,7 +133,7 @@ function resolver(appId, values = settings(), now = () => Date.now()) {
     return found;
   }
 
-  return { userOf };
+  return { userOf, unresolved };
 }
 
 module.exports = { defaults, settings, resolver, unresolved };

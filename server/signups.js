@@ -308,6 +308,7 @@ function requestLanes(values, sessions) {
       if (left > 0) waiting.set(address, left);
       else waiting.delete(address);
     };
+    res.once('finish', letGo);
     res.once('close', letGo);
     return letGo;
   }
