@@ -10,15 +10,20 @@ namespace Game.Tests.cloud;
 
 /// <summary>
 /// A server of its own, behind a proxy the operator names (CLOUD_TRUSTED_PROXIES=127.0.0.4), with one place in
-/// each address's public lane and 16 tokens kept of each kind: who a client is by its address, and the session
-/// resolver's bounds. Clients bind loopback addresses of their own as their source (Linux routes all of 127/8
-/// to the loopback).
+/// each address's public lane, three sign-ups an address and window, and 16 tokens kept of each kind: who a
+/// client is by its address, and the session resolver's bounds. Clients bind loopback addresses of their own as
+/// their source (Linux routes all of 127/8 to the loopback); the cases' own sign-ups come through the proxy,
+/// each for an address of its own.
 /// </summary>
 public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer server) : IClassFixture<CloudServerAddressTests.OwnServer>
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private static readonly IPAddress s_proxy = IPAddress.Parse("127.0.0.4");
     private const int Kept = 16;
+    private const int SignUpsPerAddress = 3;
+    // The resolver's look-up of a token, as the statement log shows it.
+    private const string LookUp = "SELECT \"user\" FROM \"_Session\"";
+    private static int s_signUps;
 
     /// <summary>The server, started by the first case that needs it and stopped with the class.</summary>
     public sealed class OwnServer : IDisposable
@@ -30,6 +35,7 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
         {
             ["CLOUD_TRUSTED_PROXIES"] = s_proxy.ToString(), ["CLOUD_PUBLIC_PLACES"] = "1",
             ["CLOUD_SESSIONS_KEPT"] = Kept.ToString(CultureInfo.InvariantCulture),
+            ["CLOUD_RATE_SIGNUPS"] = SignUpsPerAddress.ToString(CultureInfo.InvariantCulture),
         }, "start", "--fresh", "--statement-log", "--dir", m_dir));
 
         public string Env
@@ -54,67 +60,115 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
     private string App => CloudServerScript.Value(server.Env, "CLOUD_APP_ID");
 
     /// <summary>
-    /// Each address a named proxy forwards for has a public lane of its own: with 10.1.1.1's only place held
-    /// (a read whose body has not come), its requests through the proxy are busy, and another forwarded address
-    /// goes on, so does the proxy's own, and so does a peer the operator did not name that forwards 10.1.1.1,
-    /// as its forwarded address is not believed; nor is what a client put in the header before the proxy's entry.
+    /// Each address a named proxy forwards for has a public lane of its own (an IPv6 one by its /64, an IPv4
+    /// one also when mapped into IPv6): with the only place of 10.1.1.1 and of 2001:db8:1:2::1 held (a read
+    /// whose body has not come), their requests through the proxy are busy, and other forwarded addresses go
+    /// on, so does the proxy's own, and so does a peer the operator did not name that forwards 10.1.1.1, as its
+    /// forwarded address is not believed; nor is what a client put in the header before the proxy's entry.
     /// </summary>
     [SkippableFact]
     public async Task BehindANamedProxyEachForwardedAddressHasALaneOfItsOwnAndNoOtherPeerIsBelieved()
     {
-        string[] forHeld = ["X-Forwarded-For: 10.1.1.1"];
-        var held = await Held(s_proxy, Request("GET", "/classes/Scratch_Proxy", [.. forHeld, "Content-Type: application/json", "Content-Length: 2"], null), 2);
+        var unnamed = IPAddress.Parse("127.0.0.5");
+        (IPAddress From, string? Forwarded, bool Busy)[] calls =
+        [
+            (s_proxy, "10.1.1.1", true),
+            (s_proxy, "10.1.1.2, 10.1.1.1", true),
+            (s_proxy, "::ffff:10.1.1.1", true),
+            (s_proxy, "2001:db8:1:2::ffff", true),
+            (s_proxy, "10.1.1.2", false),
+            (s_proxy, "2001:db8:1:3::1", false),
+            (s_proxy, null, false),
+            (unnamed, "10.1.1.1", false),
+            (unnamed, "2001:db8:1:2::1", false),
+        ];
+        var held = new List<(TcpClient Connection, Task<(int Status, string Body)> Answer)>();
         try
         {
-            var sameThroughProxy = await Send(s_proxy, Clock("X-Forwarded-For: 10.1.1.1"));
-            var prepended = await Send(s_proxy, Clock("X-Forwarded-For: 10.1.1.2, 10.1.1.1"));
-            var another = await Send(s_proxy, Clock("X-Forwarded-For: 10.1.1.2"));
-            var proxysOwn = await Send(s_proxy, Clock());
-            var unnamed = await Send(IPAddress.Parse("127.0.0.5"), Clock("X-Forwarded-For: 10.1.1.1"));
+            foreach (string address in new[] { "10.1.1.1", "2001:db8:1:2::1" })
+                held.Add(await Held(s_proxy, Request("GET", "/classes/Scratch_Proxy", ["X-Forwarded-For: " + address, "Content-Type: application/json", "Content-Length: 2"], null), 2));
 
-            AssertBusy(sameThroughProxy, "requests without a signed-in user");
-            AssertBusy(prepended, "requests without a signed-in user");
-            Assert.Equal((200, 200, 200), (another.Status, proxysOwn.Status, unnamed.Status));
-            await held.Connection.GetStream().WriteAsync("{}"u8.ToArray());
-            Assert.Equal(200, (await held.Answer.WaitAsync(Patience)).Status);
+            foreach (var (from, forwarded, busy) in calls)
+            {
+                var answer = await Send(from, forwarded is null ? Clock() : Clock("X-Forwarded-For: " + forwarded));
+                string what = from + " forwarding " + (forwarded ?? "nothing") + ": HTTP " + answer.Status + " " + answer.Body;
+                Assert.True(busy ? IsBusy(answer, "requests without a signed-in user") : answer.Status == 200, what);
+            }
+            foreach (var (connection, answer) in held)
+            {
+                await connection.GetStream().WriteAsync("{}"u8.ToArray());
+                Assert.Equal(200, (await answer.WaitAsync(Patience)).Status);
+            }
         }
         finally
         {
-            held.Connection.Dispose();
+            foreach (var (connection, _) in held)
+                connection.Dispose();
         }
     }
 
     /// <summary>
-    /// With the database's session table locked, every session look-up waits: an address's requests with new
-    /// made-up tokens past the 64 look-ups it may have waiting are answered busy, unlooked-up, while the lock
-    /// holds, and another address's look-up is not among them; once the lock goes, every request is answered.
+    /// The sign-up window counts the address a named proxy forwards for, an IPv6 one by its /64: three sign-ups
+    /// for addresses of one /64, a fourth for another address of it refused, one for the next /64 made.
     /// </summary>
     [SkippableFact]
-    public async Task AnAddressPastItsSessionLookUpsIsAnsweredBusyAndAnotherAddressIsLookedUp()
+    public async Task TheSignUpWindowCountsTheForwardedAddressByItsNetwork()
     {
+        for (int i = 1; i <= SignUpsPerAddress; i++)
+            Assert.Equal(201, (await SignUp(CloudCredentials.New(), "2001:db8:5:5::" + i.ToString(CultureInfo.InvariantCulture))).Status);
+
+        var past = await SignUp(CloudCredentials.New(), "2001:db8:5:5:ffff::1");
+        var next = await SignUp(CloudCredentials.New(), "2001:db8:5:6::1");
+
+        Assert.True(past.Status == 429 && past.Body.Contains("\"code\":100", StringComparison.Ordinal), "HTTP " + past.Status + " " + past.Body);
+        Assert.Equal(201, next.Status);
+    }
+
+    /// <summary>
+    /// With the database's session table locked, every session look-up waits: of an address's 100 requests with
+    /// new made-up tokens, the 64 look-ups it may have running or waiting are taken and the others are answered
+    /// busy while the lock holds, unlooked-up. A second address flooding the same way waits in a line of its
+    /// own, and once the lock goes the two addresses' look-ups take turns, the second's not behind all of the
+    /// first's; every request is answered. The statement log tells the resolver's look-ups in the order they ran.
+    /// </summary>
+    [SkippableFact]
+    public async Task AnAddressPastItsSessionLookUpsIsAnsweredBusyAndAnotherAddressTakesTurnsBesideIt()
+    {
+        var started = DateTime.UtcNow;
         // The session table is made with the first session.
         Assert.Equal(201, (await SignUp(CloudCredentials.New())).Status);
         await using var database = new NpgsqlConnection(CloudQueryPlanTests.ConnectionString(CloudServerScript.Value(server.Env, "CLOUD_DATABASE_URI")));
         await database.OpenAsync();
-        Task<(int Status, string Body)>[] flood;
-        Task<(int Status, string Body)> elsewhere;
+        string[] first = MadeUp(100), second = MadeUp(100);
+        var floods = new List<Task<(int Status, string Body)>>();
         await using (var transaction = await database.BeginTransactionAsync())
         {
             await using (var locking = new NpgsqlCommand("LOCK TABLE \"_Session\" IN ACCESS EXCLUSIVE MODE", database, transaction))
                 await locking.ExecuteNonQueryAsync();
-            flood = Enumerable.Range(0, 100).Select(_ => Send(IPAddress.Parse("127.0.0.2"), Clock("X-Parse-Session-Token: r:" + Guid.NewGuid().ToString("N")))).ToArray();
-            var first = await await Task.WhenAny(flood).WaitAsync(Patience);
-            AssertBusy(first, "this address's requests");
-            elsewhere = Send(IPAddress.Parse("127.0.0.3"), Clock("X-Parse-Session-Token: r:" + Guid.NewGuid().ToString("N")));
+            // Each address's first answer, busy, shows its look-ups taken: the first's four running into the lock.
+            foreach (var (address, tokens) in new[] { ("127.0.0.2", first), ("127.0.0.3", second) })
+            {
+                var flood = tokens.Select(token => Send(IPAddress.Parse(address), Clock("X-Parse-Session-Token: " + token))).ToArray();
+                floods.AddRange(flood);
+                var answered = await await Task.WhenAny(flood).WaitAsync(Patience);
+                Assert.True(IsBusy(answered, "this address's requests"), address + ": HTTP " + answered.Status + " " + answered.Body);
+            }
             await transaction.RollbackAsync();
         }
 
-        // A made-up token is refused as no session once it is looked up.
-        var other = await elsewhere.WaitAsync(Patience);
-        Assert.True(other.Status == 400 && other.Body.Contains("\"code\":209", StringComparison.Ordinal), "HTTP " + other.Status + " " + other.Body);
-        foreach (var answer in await Task.WhenAll(flood).WaitAsync(Patience))
+        // A made-up token is refused as no session once it is looked up (or, one place a lane here, busy).
+        foreach (var answer in await Task.WhenAll(floods).WaitAsync(Patience))
             Assert.True(answer.Status is 400 or 503, "HTTP " + answer.Status + " " + answer.Body);
+        string marker = "turns-" + Guid.NewGuid().ToString("N")[..12];
+        var lookUps = (await CloudQueryPlanTests.ReadStatements(database, CloudServerScript.Value(server.Env, "CLOUD_STATEMENT_LOG"), started,
+            marker, [.. first, .. second, marker])).Where(sql => sql.StartsWith(LookUp, StringComparison.Ordinal)).ToList();
+        bool Of(string[] tokens, string sql) => tokens.Any(token => sql.Contains(token, StringComparison.Ordinal));
+        Assert.Equal((64, 64), (lookUps.Count(sql => Of(first, sql)), lookUps.Count(sql => Of(second, sql))));
+        // Past the four that ran into the lock, turn by turn: in arrival order the next 60 would all be the first's.
+        Assert.InRange(lookUps.Skip(4).Take(20).Count(sql => Of(second, sql)), 5, 15);
     }
+
+    private static string[] MadeUp(int count) => Enumerable.Range(0, count).Select(_ => "r:" + Guid.NewGuid().ToString("N")).ToArray();
 
     /// <summary>
     /// The resolver keeps 16 tokens of users and 16 of none, the oldest going first: of 17 players, the first
@@ -140,8 +194,8 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
         }
         foreach (var session in sessions)
             Assert.Equal(200, (await Send(IPAddress.Loopback, Read(session))).Status);
-        for (int i = 0; i < 40; i++)
-            Assert.Equal(400, (await Send(IPAddress.Parse("127.0.0.6"), Clock("X-Parse-Session-Token: r:" + Guid.NewGuid().ToString("N")))).Status);
+        foreach (string token in MadeUp(40))
+            Assert.Equal(400, (await Send(IPAddress.Parse("127.0.0.6"), Clock("X-Parse-Session-Token: " + token))).Status);
         // The first last: a look-up of it again takes the place of the oldest kept then.
         foreach (var session in sessions.Skip(1).Append(sessions[0]))
             Assert.Equal(200, (await Send(IPAddress.Loopback, Read(session))).Status);
@@ -151,25 +205,29 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
         string marker = "kept-" + Guid.NewGuid().ToString("N")[..12];
         var statements = await CloudQueryPlanTests.ReadStatements(database, CloudServerScript.Value(server.Env, "CLOUD_STATEMENT_LOG"), started,
             marker, [.. sessions, marker]);
-        int LookUps(string session) => statements.Count(sql => sql.StartsWith("SELECT \"user\" FROM \"_Session\"", StringComparison.Ordinal)
+        int LookUps(string session) => statements.Count(sql => sql.StartsWith(LookUp, StringComparison.Ordinal)
             && sql.Contains(session, StringComparison.Ordinal));
 
         Assert.Equal(2, LookUps(sessions[0]));
         Assert.All(sessions.Skip(1), session => Assert.Equal(1, LookUps(session)));
     }
 
-    private static void AssertBusy((int Status, string Body) answer, string line) =>
-        Assert.True(answer.Status == 503 && answer.Body.Contains("busy with " + line + "; retry after", StringComparison.Ordinal),
-            "HTTP " + answer.Status + " " + answer.Body);
+    private static bool IsBusy((int Status, string Body) answer, string line) =>
+        answer.Status == 503 && answer.Body.Contains("busy with " + line + "; retry after", StringComparison.Ordinal);
 
     private byte[] Clock(params string[] headers) =>
         Request("POST", "/functions/getUtcTime", ["Content-Type: application/json", .. headers], "{}");
 
     private byte[] Read(string session) => Request("GET", "/classes/Scratch_Kept", ["X-Parse-Session-Token: " + session], null);
 
-    private Task<(int Status, string Body)> SignUp(CloudCredentials installation) =>
-        Send(IPAddress.Loopback, Request("POST", "/users", ["Content-Type: application/json"],
+    // A sign-up through the proxy, for an address of its own unless one is given.
+    private Task<(int Status, string Body)> SignUp(CloudCredentials installation, string? forwarded = null)
+    {
+        int n = Interlocked.Increment(ref s_signUps);
+        forwarded ??= string.Create(CultureInfo.InvariantCulture, $"10.8.{n / 250}.{n % 250 + 1}");
+        return Send(s_proxy, Request("POST", "/users", ["Content-Type: application/json", "X-Forwarded-For: " + forwarded],
             JsonSerializer.Serialize(new { username = installation.UserName, password = installation.Secret })));
+    }
 
     private byte[] Request(string method, string path, string[] headers, string? body)
     {
@@ -232,7 +290,8 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
                 sent.Add((client, Answer(client)));
             }
             var first = await Task.WhenAny(sent.Select(s => s.Answer)).WaitAsync(Patience);
-            AssertBusy(await first, "requests without a signed-in user");
+            var shed = await first;
+            Assert.True(IsBusy(shed, "requests without a signed-in user"), "one request past the held place: HTTP " + shed.Status + " " + shed.Body);
             var kept = sent.First(s => s.Answer != first);
             foreach (var other in sent.Where(s => s.Connection != kept.Connection))
                 other.Connection.Dispose();
