@@ -43,9 +43,9 @@ const defaults = {
   // Places in that queue of a client address's public lane, every request of that address without a
   // signed-in user, per process: its running request and its line.
   CLOUD_PUBLIC_PLACES: 32,
-  // Bytes of the bodies one client address has sent, or said it sends, and the process has not read yet
-  // (128 sign-ups of 64 KB); past them its next request with a body is answered busy unread.
-  CLOUD_UNREAD_BYTES_PER_ADDRESS: 8 * 1024 * 1024,
+  // Bytes of the bodies of one client address's requests in progress (128 sign-ups of 64 KB), each from its
+  // head to its answer; past them its next request with a body is answered busy unread.
+  CLOUD_BODY_BYTES_PER_ADDRESS: 8 * 1024 * 1024,
 };
 
 // How long a user past its share of the request queue waits for its "busy" answer.
@@ -274,16 +274,16 @@ function bodyBytes(req, most) {
 // most its share of places. Every request without a signed-in user (no session, a session of nobody, an
 // installation before sign-in, a public read) goes in the public lane of its client address
 // (server/addresses.js), a line of a few places as a user's, so one address's flood sheds that address's
-// requests and never a signed-in player or a newcomer elsewhere. The bodies an address has not had read
-// yet (of its requests in a line, waiting for a session's look-up or for a busy answer, being read) are
-// bounded in bytes, and so are its session look-ups (server/sessions.js). A sign-up or sign-in leaves its
-// lane once its body is read, for the hash queue (guard below).
+// requests and never a signed-in player or a newcomer elsewhere. The bodies of an address's requests in
+// progress (those in a line, waiting for a session's look-up or for a busy answer, being read) are bounded
+// in bytes, and so are its session look-ups (server/sessions.js). A sign-up or sign-in leaves its lane once
+// its body is read, for the hash queue (guard below).
 function requestLanes(values, sessions) {
   // A database round trip or two, until the first ones are measured.
   const users = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20, Math.random,
     values.CLOUD_REQUESTS_PER_USER);
   const places = new WeakMap(); // req -> { lane, release }
-  const unread = new Map(); // client address -> bytes of its requests' bodies not read yet
+  const inProgress = new Map(); // client address -> bytes of the bodies of its requests in progress
 
   // The lane of a session: its user's id, or null (the public lane). With the address of a request that
   // holds no place yet, `sessions.unresolved` past that address's look-ups.
@@ -291,26 +291,27 @@ function requestLanes(values, sessions) {
   // A user's line is keyed by its id (letters and digits), an address's public lane by the address.
   const publicLine = address => '@' + address;
 
-  // Counts the request's body against its address until the body is read or the request answered; null
-  // when the address has its most unread already (one request alone always fits).
+  // Counts the request's body against its address until its answer is out (false when the address has its
+  // most in progress already; one request alone always fits).
   function hold(req, res, most) {
     const bytes = bodyBytes(req, most);
-    if (bytes === 0) return () => {};
+    if (bytes === 0) return true;
     const address = req.cloud.address;
-    const held = unread.get(address) || 0;
-    if (held > 0 && held + bytes > values.CLOUD_UNREAD_BYTES_PER_ADDRESS) return null;
-    unread.set(address, held + bytes);
+    const held = inProgress.get(address) || 0;
+    if (held > 0 && held + bytes > values.CLOUD_BODY_BYTES_PER_ADDRESS) return false;
+    inProgress.set(address, held + bytes);
     let counted = true;
     const letGo = () => {
       if (!counted) return;
       counted = false;
-      const left = unread.get(address) - bytes;
-      if (left > 0) unread.set(address, left);
-      else unread.delete(address);
+      const left = inProgress.get(address) - bytes;
+      if (left > 0) inProgress.set(address, left);
+      else inProgress.delete(address);
     };
+    // Finished: the answer is handed on before its client can read it.
     res.once('finish', letGo);
     res.once('close', letGo);
-    return letGo;
+    return true;
   }
 
   // A user past its share, a public lane that is full or an address past its look-ups is answered after a
@@ -356,12 +357,10 @@ function requestLanes(values, sessions) {
       return tooLarge(res, pass.hashes);
     }
     if (pass !== null && !pass.hashes) return next();
-    const read = hold(req, res, pass !== null ? smallBodyBytes : maxBodyBytes);
-    if (read === null) {
+    if (!hold(req, res, pass !== null ? smallBodyBytes : maxBodyBytes)) {
       res.set('Connection', 'close');
       return shed(res, users.retryAfter(Math.max(ownShedPauseMs, users.expectedWaitMs())), 'this address\'s requests');
     }
-    cloud.read = read;
     if (pass !== null) {
       cloud.small = true;
       return next();
@@ -376,8 +375,6 @@ function requestLanes(values, sessions) {
   function settle(req, res, next) {
     const cloud = req.cloud;
     if (!cloud || (cloud.pass !== null && !cloud.pass.hashes)) return next();
-    // Its body is read.
-    cloud.read();
     const place = places.get(req);
     if (!cloud.client || hashes(cloud)) {
       if (place) place.release();

@@ -8,8 +8,8 @@ namespace Engine.Tests.Cloud;
 /// <summary>
 /// What the real server reads of a request before the request holds a place, and whose places it takes by the
 /// client's address: a request that takes no place reads no body, an address's flood without a signed-in user
-/// sheds that address alone (whatever address it claims to forward for), and the bodies one address has sent
-/// unread are bounded. Clients bind 127.0.0.2 (the flood) and 127.0.0.3 (a newcomer) as their source: Linux routes all of
+/// sheds that address alone (whatever address it claims to forward for), and the bodies of one address's
+/// requests in progress are bounded. Clients bind 127.0.0.2 (the flood) and 127.0.0.3 (a newcomer) as their source: Linux routes all of
 /// 127/8 to the loopback.
 /// </summary>
 public sealed partial class ServerCloudAccessTests
@@ -17,8 +17,8 @@ public sealed partial class ServerCloudAccessTests
     private static readonly IPAddress s_floodAddress = IPAddress.Parse("127.0.0.2");
     private static readonly IPAddress s_newcomerAddress = IPAddress.Parse("127.0.0.3");
 
-    // Bytes of body one address may have unread per process.
-    private static int UnreadBytesPerAddress => Setting("CLOUD_UNREAD_BYTES_PER_ADDRESS", 8 * 1024 * 1024);
+    // Bytes of the bodies of one address's requests in progress per process.
+    private static int BodyBytesPerAddress => Setting("CLOUD_BODY_BYTES_PER_ADDRESS", 8 * 1024 * 1024);
 
     /// <summary>Requests past the lanes that say they send a body, only the head of each sent, with the answer each must get.</summary>
     public static TheoryData<string, int, int> BodiesPastTheLanes => new()
@@ -100,14 +100,14 @@ public sealed partial class ServerCloudAccessTests
     }
 
     /// <summary>
-    /// The bodies one address has sent unread are bounded: sign-ins of 64 KB (each read before its place, the
-    /// hash queue's) whose bodies have not come fill the address's room, and its next request with a body is
-    /// answered busy from its head alone, while the same sign-in from another address is read and answered.
-    /// Released, the held sign-ins are answered (nobody signs in so, or the hash queue is busy) and the address
-    /// has its room again.
+    /// The bodies of one address's requests in progress are bounded: sign-ins of 64 KB (each read before its
+    /// place, the hash queue's) whose bodies have not come fill the address's room, and its next request with a
+    /// body is answered busy from its head alone, while the same sign-in from another address is read and
+    /// answered. Released, the held sign-ins are answered (nobody signs in so, or the hash queue is busy) and the
+    /// address has its room again.
     /// </summary>
     [SkippableFact]
-    public async Task TheBodiesAnAddressHasUnreadAreBoundedAndItsNextBodyIsAnsweredBusyUnread()
+    public async Task TheBodiesOfAnAddresssRequestsInProgressAreBoundedAndItsNextBodyIsAnsweredBusyUnread()
     {
         var process = SecondProcess;
         var server = process.ServerAddress;
@@ -116,7 +116,7 @@ public sealed partial class ServerCloudAccessTests
         byte[] body = Utf8(start + new string('x', bodyBytes - start.Length - 2) + "\"}");
         byte[] head = RawHttp.Request(server, "POST", Mount(process) + "/login",
             [.. AppHeader(process), "Content-Type: application/json", "Content-Length: " + bodyBytes], null);
-        using var held = await HeldPlaces.Take(server, UnreadBytesPerAddress / bodyBytes, _ => head, "this address's requests", s_floodAddress, rest: body);
+        using var held = await HeldPlaces.Take(server, BodyBytesPerAddress / bodyBytes, _ => head, "this address's requests", s_floodAddress, rest: body);
 
         // An answer that waited for the body would never come.
         var more = await RawHttp.Send(server, head, s_floodAddress);

@@ -168,7 +168,7 @@ public sealed partial class ServerCloudAccessTests
     /// are released every other request of that line is answered busy. The cases that hold places send to
     /// the second process of scripts/test-all, which only this class's cases use (one at a time): so no other
     /// request of the run takes a place of a line the case holds, the public lane's above all. Held so too:
-    /// the room an address has for bodies unread, by bodies that have not come.
+    /// the room an address has for the bodies of its requests in progress, by bodies that have not come.
     /// </summary>
     private sealed class HeldPlaces : IDisposable
     {
