@@ -10,8 +10,8 @@ namespace Game.Tests.cloud;
 
 /// <summary>
 /// A server of its own, behind a proxy the operator names (CLOUD_TRUSTED_PROXIES=127.0.0.4), with one place in
-/// each address's public lane, three sign-ups an address and window, and 16 tokens kept of each kind: who a
-/// client is by its address, and the session resolver's bounds. Clients bind loopback addresses of their own as
+/// each address's public lane, 1 KB for the bodies of an address's requests in progress, three sign-ups an
+/// address and window, and 16 tokens kept of each kind: who a client is by its address, and its bounds. Clients bind loopback addresses of their own as
 /// their source (Linux routes all of 127/8 to the loopback); the cases' own sign-ups come through the proxy,
 /// each for an address of its own.
 /// </summary>
@@ -36,7 +36,10 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
             ["CLOUD_TRUSTED_PROXIES"] = s_proxy.ToString(), ["CLOUD_PUBLIC_PLACES"] = "1",
             ["CLOUD_SESSIONS_KEPT"] = Kept.ToString(CultureInfo.InvariantCulture),
             ["CLOUD_RATE_SIGNUPS"] = SignUpsPerAddress.ToString(CultureInfo.InvariantCulture),
+            ["CLOUD_BODY_BYTES_PER_ADDRESS"] = "1024",
         }, "start", "--fresh", "--statement-log", "--dir", m_dir));
+
+        public string Dir => m_dir;
 
         public string Env
         {
@@ -86,7 +89,8 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
         try
         {
             foreach (string address in new[] { "10.1.1.1", "2001:db8:1:2::1" })
-                held.Add(await Held(s_proxy, Request("GET", "/classes/Scratch_Proxy", ["X-Forwarded-For: " + address, "Content-Type: application/json", "Content-Length: 2"], null), 2));
+                held.Add(await Held(s_proxy, Request("GET", "/classes/Scratch_Proxy", ["X-Forwarded-For: " + address, "Content-Type: application/json", "Content-Length: 2"], null),
+                    "requests without a signed-in user"));
 
             foreach (var (from, forwarded, busy) in calls)
             {
@@ -212,6 +216,97 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
         Assert.All(sessions.Skip(1), session => Assert.Equal(1, LookUps(session)));
     }
 
+    /// <summary>
+    /// What a client makes up of its address and its body's length, through the named proxy and past it, on a
+    /// request that takes no place, a sign-in read before one and a call in a public lane: each is answered, a
+    /// refusal as JSON with a code and never as a fault of the server's, and the process is the one the case
+    /// began with.
+    /// </summary>
+    [SkippableFact]
+    public async Task HostileForwardedAddressesAndBodyLengthsStopNoProcessAndEachIsAnsweredClearly()
+    {
+        _ = server.Env;
+        int pid = CloudServerScript.Pid(server.Dir, "parse.pid");
+        string[] forwarded =
+        [
+            "", " ", ",", ", ,", "unknown", "not an address", "10.1.1.1:8080", "[2001:db8::1]:443", "2001:db8::1%eth0", "fe80::1%25lo",
+            "::ffff:999.1.1.1", "1.2.3.4.5", "999.999.999.999", "0", "::", "::1", "127.0.0.1", "__proto__", "constructor", "%00", "\u00e9t\u00e9",
+            new string('9', 8000), string.Join(",", Enumerable.Repeat("10.0.0.1", 500)), "10.0.0.1, garbage, " + s_proxy,
+        ];
+        string[] lengths = ["-1", "abc", "1e3", "  5", "05", "+5", "0x5", "0, 5", "5, 5", "99999999999999999999", "2097153", "65537"];
+        var faults = new List<string>();
+        async Task Check(string what, IPAddress from, byte[] request)
+        {
+            (int Status, string Body) answer;
+            try
+            {
+                answer = await Send(from, request);
+            }
+            catch (TimeoutException)
+            {
+                faults.Add(what + ": no answer in " + Patience.TotalSeconds + " s");
+                return;
+            }
+            if (answer.Status == 0 || answer.Body.Contains(".js:", StringComparison.Ordinal) || answer.Body.Contains("node_modules", StringComparison.Ordinal))
+                faults.Add(what + ": HTTP " + answer.Status + " " + answer.Body);
+            // What a client makes up is never a fault of the server's.
+            else if (answer.Status >= 500 && answer.Status != 503)
+                faults.Add(what + ": HTTP " + answer.Status + " " + answer.Body);
+            else if (answer.Status >= 400 && !(answer.Body.Contains("\"code\":", StringComparison.Ordinal) && answer.Body.Contains("\"error\":", StringComparison.Ordinal)))
+                faults.Add(what + ": HTTP " + answer.Status + " without a code: " + answer.Body);
+        }
+
+        foreach (var value in forwarded)
+        {
+            foreach (var from in new[] { s_proxy, IPAddress.Parse("127.0.0.9") })
+            {
+                await Check("forwarding \"" + value[..Math.Min(value.Length, 40)] + "\"", from, Clock("X-Forwarded-For: " + value));
+                await Check("a sign-up forwarding \"" + value[..Math.Min(value.Length, 40)] + "\"", from, Request("POST", "/users",
+                    ["Content-Type: application/json", "X-Forwarded-For: " + value], JsonSerializer.Serialize(new { username = Guid.NewGuid().ToString("N"), password = "p" })));
+            }
+        }
+        foreach (var length in lengths)
+        {
+            foreach (var (method, path, mount) in new[] { ("POST", "/health", null), ("PUT", "/users/x", null), ("POST", "/functions/getUtcTime", null), ("PUT", "/elsewhere", "") })
+            {
+                // A call's body may be that long: the server waits for the rest of it, as for any body.
+                if (length == "65537" && path == "/functions/getUtcTime")
+                    continue;
+                byte[] head = Request(method, path, ["Content-Type: application/json", "Content-Length: " + length], null, mount);
+                await Check(method + " " + path + " with Content-Length " + length, s_proxy, [.. head, .. "{\"a\"}"u8]);
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
+        Assert.Equal(pid, CloudServerScript.Pid(server.Dir, "parse.pid"));
+        Assert.True(CloudServerScript.Alive(pid), "the server process " + pid + " stopped");
+        Assert.Equal(200, (await Send(s_proxy, Clock("X-Forwarded-For: 10.7.7.7"))).Status);
+    }
+
+    /// <summary>
+    /// An address's one request in progress goes with a body larger than the address's room (1 KB here), and
+    /// until its answer the address's next request with a body is answered busy unread; then the next goes.
+    /// </summary>
+    [SkippableFact]
+    public async Task AnAddresssOneRequestGoesPastItsRoomAndHoldsItUntilItsAnswer()
+    {
+        var from = IPAddress.Parse("127.0.0.8");
+        byte[] body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { username = "nobody-" + Guid.NewGuid().ToString("N"), password = "p", pad = new string('x', 4000) }));
+        var (connection, answer) = await Held(from, Request("POST", "/login", ["Content-Type: application/json", "Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture)], null),
+            "this address's requests");
+        using (connection)
+        {
+            var during = await Send(from, Clock());
+            await connection.GetStream().WriteAsync(body);
+            var held = await answer.WaitAsync(Patience);
+            var after = await Send(from, Clock());
+
+            Assert.True(IsBusy(during, "this address's requests"), "HTTP " + during.Status + " " + during.Body);
+            Assert.True(held.Status == 404 && held.Body.Contains("\"code\":101", StringComparison.Ordinal), "HTTP " + held.Status + " " + held.Body);
+            Assert.Equal(200, after.Status);
+        }
+    }
+
     private static bool IsBusy((int Status, string Body) answer, string line) =>
         answer.Status == 503 && answer.Body.Contains("busy with " + line + "; retry after", StringComparison.Ordinal);
 
@@ -229,10 +324,11 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
             JsonSerializer.Serialize(new { username = installation.UserName, password = installation.Secret })));
     }
 
-    private byte[] Request(string method, string path, string[] headers, string? body)
+    // A request under the server's mount, or outside it when that is "".
+    private byte[] Request(string method, string path, string[] headers, string? body, string? mount = null)
     {
         var text = new StringBuilder();
-        text.Append(method).Append(' ').Append(Address.AbsolutePath.TrimEnd('/')).Append(path).Append(" HTTP/1.1\r\n");
+        text.Append(method).Append(' ').Append(mount ?? Address.AbsolutePath.TrimEnd('/')).Append(path).Append(" HTTP/1.1\r\n");
         text.Append("Host: ").Append(Address.Authority).Append("\r\nX-Parse-Application-Id: ").Append(App).Append("\r\nConnection: close\r\n");
         foreach (var header in headers)
             text.Append(header).Append("\r\n");
@@ -261,7 +357,14 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
     private static async Task<(int Status, string Body)> Answer(TcpClient client)
     {
         using var read = new MemoryStream();
-        await client.GetStream().CopyToAsync(read);
+        try
+        {
+            await client.GetStream().CopyToAsync(read);
+        }
+        catch (IOException)
+        {
+            // Reset after its answer: the server closed the connection with a body left unread.
+        }
         string text = Encoding.UTF8.GetString(read.ToArray());
         int split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         return split < 0 ? (0, text) : (int.Parse(text.Split(' ', 3)[1], CultureInfo.InvariantCulture), text[(split + 4)..]);
@@ -275,15 +378,15 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
     }
 
     /// <summary>
-    /// Sends <paramref name="count"/> requests whose bodies do not come, for count - 1 places: the first
-    /// answered must be busy, and one of the others holds the place then; it is returned, open.
+    /// Sends two requests whose bodies do not come, where one fits: the first answered must be busy with
+    /// <paramref name="line"/>, and the other holds what it took then; it is returned, open.
     /// </summary>
-    private async Task<(TcpClient Connection, Task<(int Status, string Body)> Answer)> Held(IPAddress from, byte[] request, int count)
+    private async Task<(TcpClient Connection, Task<(int Status, string Body)> Answer)> Held(IPAddress from, byte[] request, string line)
     {
         var sent = new List<(TcpClient Connection, Task<(int Status, string Body)> Answer)>();
         try
         {
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < 2; i++)
             {
                 var client = await Connected(from);
                 await client.GetStream().WriteAsync(request);
@@ -291,7 +394,7 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
             }
             var first = await Task.WhenAny(sent.Select(s => s.Answer)).WaitAsync(Patience);
             var shed = await first;
-            Assert.True(IsBusy(shed, "requests without a signed-in user"), "one request past the held place: HTTP " + shed.Status + " " + shed.Body);
+            Assert.True(IsBusy(shed, line), "one request past the held one: HTTP " + shed.Status + " " + shed.Body);
             var kept = sent.First(s => s.Answer != first);
             foreach (var other in sent.Where(s => s.Connection != kept.Connection))
                 other.Connection.Dispose();
