@@ -216,6 +216,24 @@ public sealed class CloudServerAddressTests(CloudServerAddressTests.OwnServer se
         Assert.All(sessions.Skip(1), session => Assert.Equal(1, LookUps(session)));
     }
 
+    /// <summary>A proxy setting that names no address stops the start and says which setting is wrong, rather than trusting anyone.</summary>
+    [SkippableFact]
+    public async Task AProxySettingThatNamesNoAddressStopsTheStart()
+    {
+        Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
+        await CloudServerScript.InOwnState("cloud-bad-proxy", dir =>
+        {
+            var (code, _, error) = CloudServerScript.Run(new Dictionary<string, string> { ["CLOUD_TRUSTED_PROXIES"] = "127.0.0.4, not-an-address" },
+                "start", "--fresh", "--dir", dir);
+
+            Assert.NotEqual(0, code);
+            Assert.Contains("parse-server 1 exited", error, StringComparison.Ordinal);
+            Assert.Contains("CLOUD_TRUSTED_PROXIES names no address or subnet Express takes: invalid IP address: not-an-address",
+                File.ReadAllText(Path.Combine(dir, "parse.log")), StringComparison.Ordinal);
+            return Task.CompletedTask;
+        });
+    }
+
     /// <summary>
     /// What a client makes up of its address and its body's length, through the named proxy and past it, on a
     /// request that takes no place, a sign-in read before one and a call in a public lane: each is answered, a
