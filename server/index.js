@@ -104,9 +104,10 @@ async function main() {
       limits.nestingGuard(),
       uploads.rowGuard(),
       queries.queryGuard(appId),
+      // Before the scratch tables' budget: a room it takes for a write refused after it goes back with the answer.
+      writeAnswers.guard(),
       scratchPrefix !== '' ? scratchGuard() : null,
       scratchPrefix !== '' ? budget.scratchGuard(name => name.startsWith(scratchPrefix)) : null,
-      writeAnswers.guard(),
     ]),
     // A row write sent again with its request id (X-Parse-Request-Id) is not made twice; writes.js gives
     // it the first answer.
