@@ -53,35 +53,71 @@ public class RunnerTests
         }
     }
 
-    [Fact]
-    public void A_cloud_request_that_never_ends_stops_the_run_with_an_error_instead_of_playing_on_without_its_answer()
+    // A server that signs the device up and then takes every request without answering: the game's first request
+    // outlives the runner's limit (set below the request's own time-out here), whatever the machine's speed. The wait
+    // is told past its notice, the stop names what it waited for, the request left waiting ends with the client's
+    // close before the summary, and the summary tells the time waited; a repeated run and a run of every road say
+    // which road was cut short, after which frame.
+    [Theory]
+    [InlineData("")]
+    [InlineData("--repeat")]
+    [InlineData("--road")]
+    public void A_cloud_request_that_never_ends_is_told_while_it_waits_then_stops_the_run_instead_of_playing_on_without_its_answer(string how)
     {
-        // A server that signs the device up and then takes every request without answering: the game's
-        // first request outlives the runner's limit (set below the request's own time-out here), whatever
-        // the machine's speed.
         var server = new SilentCloudServer();
         string? savedId = Environment.GetEnvironmentVariable("CLOUD_APP_ID");
-        var savedLimit = RunnerProgram.CloudStuckLimit;
+        var (savedLimit, savedNotice) = (RunnerProgram.CloudStuckLimit, RunnerProgram.CloudWaitNotice);
         Environment.SetEnvironmentVariable("CLOUD_APP_ID", "silent-app");
         RunnerProgram.CloudStuckLimit = TimeSpan.FromSeconds(1);
+        RunnerProgram.CloudWaitNotice = TimeSpan.FromSeconds(0.2);
         try
         {
-            var (code, output) = Run("--cloud", server.Address, "--frames", "400");
+            string[] args = how switch
+            {
+                "--repeat" => ["--cloud", server.Address, "--frames", "400", "--repeat", "1"],
+                "--road" => ["--cloud", server.Address, "--frames", "400", "--road", "all"],
+                _ => ["--cloud", server.Address, "--frames", "400"],
+            };
+            var (code, output) = Run(args);
 
             Assert.Equal(2, code);
-            Assert.Matches(@"\[frame \d+\] error: cloud requests still in flight after 1 s; the run stops here", output);
-            var frames = int.Parse(Regex.Match(output, @"summary: frames (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(0, Game.CloudDBAdapter.OperationsInFlight);
+            var told = Regex.Match(output, @"\[frame (\d+)\] warning: waiting for \d+ cloud requests? after this frame, \d+\.\d s so far; "
+                + @"each ends by its own time-out, and a wait of 1 s stops the run\n");
+            var stop = Regex.Match(output, @"\[frame (\d+)\] error: still waiting after 1 s for \d+ cloud requests?; the run stops here\n");
+            var summary = Regex.Match(output, @"summary: frames (\d+), .*, quit (yes|no), waited for the cloud \d+\.\d s of the run's \d+\.\d s "
+                + @"\(1 frame waited over 0\.2 s, the longest \d+\.\d s\)\n");
+            Assert.True(told.Success && stop.Success && summary.Success, output);
+            Assert.True(told.Index < stop.Index && stop.Index < summary.Index, output);
+            int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(frames, 1, 399);
+            Assert.Equal(stop.Groups[1].Value, told.Groups[1].Value);
+            // The request left waiting ends with the client's close, said so, before the summary; none is a time-out.
+            int closed = output.IndexOf("the cloud client was closed before the server answered", StringComparison.Ordinal);
+            Assert.InRange(closed, stop.Index, summary.Index);
+            Assert.DoesNotContain("no answer within", output, StringComparison.Ordinal);
+            string cut = " was cut short after frame " + frames + "; the run stops.";
+            switch (how)
+            {
+                case "--repeat":
+                    Assert.Matches(@"mission 1 of 1, frame \d+: won 0, lost 0, wall time \d+\.\d s, waiting for \d+ cloud requests? for \d+\.\d s\n", output);
+                    Assert.EndsWith("repeat: mission 1" + cut + "\n", output);
+                    break;
+                case "--road":
+                    Assert.EndsWith("road default" + cut + "\n", output);
+                    break;
+                default:
+                    Assert.EndsWith(summary.Value, output);
+                    break;
+            }
         }
         finally
         {
-            // The request left behind fails once its connection closes, before the next run in this process.
             server.Dispose();
-            SpinWait.SpinUntil(() => Game.CloudDBAdapter.OperationsInFlight == 0, TimeSpan.FromSeconds(60));
             RunnerProgram.CloudStuckLimit = savedLimit;
+            RunnerProgram.CloudWaitNotice = savedNotice;
             Environment.SetEnvironmentVariable("CLOUD_APP_ID", savedId);
         }
-        Assert.Equal(0, Game.CloudDBAdapter.OperationsInFlight);
     }
 
     /// <summary>Answers a sign-up and nothing else; every other request is read and left waiting until the server is disposed.</summary>
