@@ -82,16 +82,18 @@ public class RunnerTests
 
             Assert.Equal(2, code);
             Assert.Equal(0, Game.CloudDBAdapter.OperationsInFlight);
-            var told = Regex.Match(output, @"\[frame (\d+)\] warning: waiting for \d+ cloud requests? after this frame, \d+\.\d s so far; "
-                + @"each ends by its own time-out, and a wait of 1 s stops the run\n");
-            var stop = Regex.Match(output, @"\[frame (\d+)\] error: still waiting after 1 s for \d+ cloud requests?; the run stops here\n");
+            // On a slow machine an earlier frame may wait past the notice too (for the runner's own listener): the
+            // stopped frame's wait is the one told, and the cloud requests are among what it waits for.
+            var stop = Regex.Match(output, @"\[frame (\d+)\] error: still waiting after 1 s for [^\n]*\d+ cloud requests?[^\n]*; the run stops here\n");
             var summary = Regex.Match(output, @"summary: frames (\d+), .*, quit (yes|no), waited for the cloud \d+\.\d s of the run's \d+\.\d s "
-                + @"\(1 frame waited over 0\.2 s, the longest \d+\.\d s\)\n");
-            Assert.True(told.Success && stop.Success && summary.Success, output);
-            Assert.True(told.Index < stop.Index && stop.Index < summary.Index, output);
+                + @"\(\d+ frames? waited over 0\.2 s, the longest \d+\.\d s\)\n");
+            Assert.True(stop.Success && summary.Success && stop.Index < summary.Index, output);
+            var told = Regex.Match(output, @"\[frame " + stop.Groups[1].Value + @"\] warning: waiting for [^\n]*\d+ cloud requests?[^\n]* after this frame, "
+                + @"\d+\.\d s so far; each ends by its own time-out, and a wait of 1 s stops the run\n");
+            Assert.True(told.Success && told.Index < stop.Index, output);
             int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(frames, 1, 399);
-            Assert.Equal(stop.Groups[1].Value, told.Groups[1].Value);
+            Assert.Equal(stop.Groups[1].Value, summary.Groups[1].Value);
             // The request left waiting ends with the client's close, said so, before the summary; none is a time-out.
             int closed = output.IndexOf("the cloud client was closed before the server answered", StringComparison.Ordinal);
             Assert.InRange(closed, stop.Index, summary.Index);
@@ -100,7 +102,7 @@ public class RunnerTests
             switch (how)
             {
                 case "--repeat":
-                    Assert.Matches(@"mission 1 of 1, frame \d+: won 0, lost 0, wall time \d+\.\d s, waiting for \d+ cloud requests? for \d+\.\d s\n", output);
+                    Assert.Matches(@"mission 1 of 1, frame " + frames + @": won 0, lost 0, wall time \d+\.\d s, waiting for [^\n]*\d+ cloud requests?[^\n]* for \d+\.\d s\n", output);
                     Assert.EndsWith("repeat: mission 1" + cut + "\n", output);
                     break;
                 case "--road":
