@@ -136,8 +136,9 @@ public static partial class RunnerProgram
             + (wallSeconds > 0 ? gameSeconds / wallSeconds : 0).ToString("0.0", CultureInfo.InvariantCulture) + " game seconds per wall second)");
         if (longCloudWaits > 0)
         {
-            output.WriteLine("repeat: waited for the cloud " + Seconds(cloudWaited) + " s of the wall time " + wallSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s (" + longCloudWaits.ToString(CultureInfo.InvariantCulture)
-                + (longCloudWaits == 1 ? " frame" : " frames") + " waited over " + CloudWaitNotice.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s)");
+            output.WriteLine("repeat: waited for the cloud " + Seconds(cloudWaited) + " s of the wall time " + wallSeconds.ToString("0.0", CultureInfo.InvariantCulture)
+                + " s (" + longCloudWaits.ToString(CultureInfo.InvariantCulture) + (longCloudWaits == 1 ? " frame" : " frames") + " waited over "
+                + CloudWaitNotice.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s)");
         }
         if (first is not null && last is not null)
         {

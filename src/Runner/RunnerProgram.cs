@@ -606,9 +606,9 @@ public static partial class RunnerProgram
         if (stuck)
         {
             // The requests left waiting end with the client's close, told here rather than after the summary (each
-            // would only end by its own time-out, once the run is over).
+            // would only end by its own time-out, once the run is over); their completions take moments.
             Game.CloudClient.Close();
-            SpinWait.SpinUntil(() => Game.CloudDBAdapter.OperationsInFlight == 0, CloudStuckLimit);
+            SpinWait.SpinUntil(() => Game.CloudDBAdapter.OperationsInFlight == 0, TimeSpan.FromSeconds(30));
         }
 
         if (frame.Picture is { } shot)
