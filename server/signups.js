@@ -44,7 +44,7 @@ const defaults = {
   // signed-in user, per process: its running request and its line.
   CLOUD_PUBLIC_PLACES: 32,
   // Bytes of the bodies of one client address's requests in progress (128 sign-ups of 64 KB), each from its
-  // head to its answer; past them its next request with a body is answered busy unread.
+  // head to its answer; past them its next request with a body is answered busy, its body kept nowhere.
   CLOUD_BODY_BYTES_PER_ADDRESS: 8 * 1024 * 1024,
 };
 
@@ -314,8 +314,9 @@ function requestLanes(values, sessions) {
     return true;
   }
 
-  // A user past its share, a public lane that is full or an address past its look-ups is answered after a
-  // pause: a client that sends again the moment it is answered would otherwise keep the process busy.
+  // A user past its share, a public lane that is full, an address past its look-ups or past its bodies'
+  // room is answered after a pause: a client that sends again the moment it is answered would otherwise
+  // keep the process busy.
   function shedOwn(res, seconds, what) {
     const pause = setTimeout(() => {
       if (!res.destroyed) shed(res, seconds, what);
@@ -358,8 +359,11 @@ function requestLanes(values, sessions) {
     }
     if (pass !== null && !pass.hashes) return next();
     if (!hold(req, res, pass !== null ? smallBodyBytes : maxBodyBytes)) {
+      // Paced as every busy answer of a client's own, or a flood that reconnects at once would crowd out
+      // everyone's connections; meanwhile its body is read away as it comes and kept nowhere.
+      req.resume();
       res.set('Connection', 'close');
-      return shed(res, users.retryAfter(Math.max(ownShedPauseMs, users.expectedWaitMs())), 'this address\'s requests');
+      return shedOwn(res, users.retryAfter(Math.max(ownShedPauseMs, users.expectedWaitMs())), 'this address\'s requests');
     }
     if (pass !== null) {
       cloud.small = true;
