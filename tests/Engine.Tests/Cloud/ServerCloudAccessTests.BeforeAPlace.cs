@@ -102,12 +102,12 @@ public sealed partial class ServerCloudAccessTests
     /// <summary>
     /// The bodies of one address's requests in progress are bounded: sign-ins of 64 KB (each read before its
     /// place, the hash queue's) whose bodies have not come fill the address's room, and its next request with a
-    /// body is answered busy from its head alone, while the same sign-in from another address is read and
+    /// body is answered busy without its body, while the same sign-in from another address is read and
     /// answered. Released, the held sign-ins are answered (nobody signs in so, or the hash queue is busy) and the
     /// address has its room again.
     /// </summary>
     [SkippableFact]
-    public async Task TheBodiesOfAnAddresssRequestsInProgressAreBoundedAndItsNextBodyIsAnsweredBusyUnread()
+    public async Task TheBodiesOfAnAddresssRequestsInProgressAreBoundedAndItsNextBodyIsAnsweredBusy()
     {
         var process = SecondProcess;
         var server = process.ServerAddress;
