@@ -23,6 +23,7 @@ const sessions = require('./sessions');
 const answers = require('./answers');
 const logs = require('./logs');
 const writeAnswers = require('./writes');
+const daily = require('./daily');
 
 function required(name) {
   const value = process.env[name];
@@ -150,6 +151,7 @@ async function main() {
   server.expressApp.use(answers.errorHandler);
   server.server.on('clientError', answers.clientError);
   indexes.watchNewTables(appId, schema);
+  daily.watchPages(appId, schema);
   writeAnswers.watchColumnRefusals(appId);
   const stop = () => server.handleShutdown().finally(() => process.exit(0));
   process.on('SIGTERM', stop);
@@ -160,6 +162,7 @@ async function main() {
     await seed.applySchema(serverURL, appId, masterKey, schema);
     await store.prepare(schema);
     await indexes.prepare(appId, schema);
+    await daily.prepare(appId, schema);
     for (const file of seedFiles) {
       const data = seed.loadData(file);
       await seed.seedRows(serverURL, appId, masterKey, schema, data);
@@ -168,6 +171,7 @@ async function main() {
     await migrate.migrateOwnerlessRows(appId, schema);
   }
   writeAnswers.purge();
+  daily.purge(appId);
   if (process.env.CLOUD_READY_FILE) fs.writeFileSync(process.env.CLOUD_READY_FILE, serverURL + '\n');
   console.log(`cloud server listening on ${serverURL}`);
   // From here on the server's own lines go to its log file too (the start's stay in parse.log, for the script).
