@@ -52,22 +52,28 @@ const tableSql = `
   ALTER TABLE cloud_day_rows SET (autovacuum_vacuum_scale_factor = 0.05, autovacuum_analyze_scale_factor = 0.02);
   CREATE OR REPLACE FUNCTION cloud_keep_day_row() RETURNS trigger LANGUAGE plpgsql AS $body$
   DECLARE
+    -- As text, the column's type: compared as a name, the table's name would reach no index and every write
+    -- would read all the day's rows.
+    t text := TG_TABLE_NAME;
     r jsonb;
   BEGIN
     IF TG_OP = 'DELETE' OR (TG_OP = 'UPDATE' AND OLD."objectId" IS DISTINCT FROM NEW."objectId") THEN
-      DELETE FROM cloud_day_rows WHERE table_name = TG_TABLE_NAME AND row_id = OLD."objectId";
+      DELETE FROM cloud_day_rows WHERE table_name = t AND row_id = OLD."objectId";
     END IF;
     IF TG_OP = 'DELETE' THEN
       RETURN NULL;
     END IF;
     IF NEW."updatedAt" IS NULL OR NEW."updatedAt" <= now() - interval '${keptHours} hours' THEN
-      DELETE FROM cloud_day_rows WHERE table_name = TG_TABLE_NAME AND row_id = NEW."objectId";
+      -- A new row past the day has nothing kept yet; a changed one may.
+      IF TG_OP = 'UPDATE' THEN
+        DELETE FROM cloud_day_rows WHERE table_name = t AND row_id = NEW."objectId";
+      END IF;
       RETURN NULL;
     END IF;
     -- The board's two columns are the trigger's arguments.
     r := to_jsonb(NEW);
     INSERT INTO cloud_day_rows (table_name, row_id, board, rank, created_at, updated_at, readers)
-    VALUES (TG_TABLE_NAME, NEW."objectId", r ->> TG_ARGV[0], (r ->> TG_ARGV[1])::double precision, NEW."createdAt", NEW."updatedAt", NEW."_rperm")
+    VALUES (t, NEW."objectId", r ->> TG_ARGV[0], (r ->> TG_ARGV[1])::double precision, NEW."createdAt", NEW."updatedAt", NEW."_rperm")
     ON CONFLICT (table_name, row_id) DO UPDATE SET board = excluded.board, rank = excluded.rank, created_at = excluded.created_at,
       updated_at = excluded.updated_at, readers = excluded.readers;
     RETURN NULL;

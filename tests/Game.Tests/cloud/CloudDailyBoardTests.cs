@@ -84,6 +84,33 @@ public sealed class CloudDailyBoardTests
         await cloud.AssertPagesArePlain(ev, now + TimeSpan.FromHours(hoursFromNow));
     }
 
+    [SkippableFact]
+    public async Task AScoreWriteReachesItsDayRowThroughItsKeyHoweverManyTheDayHolds()
+    {
+        // Every score write runs the trigger: a look-up of its day row that read the day's rows whole would
+        // make each write cost a day of the game's writes.
+        await using var cloud = await Cloud.Open();
+        string ev = Unique("write");
+        var now = Now();
+        for (int i = 0; i < 3000; i++)
+            await cloud.Insert(ev + "-" + i.ToString(CultureInfo.InvariantCulture), ev, i, now, now, ["*"]);
+        await cloud.Sql("ANALYZE cloud_day_rows");
+
+        var scans = await cloud.InOneTransaction(async sql =>
+        {
+            await sql("INSERT INTO \"GameScore_Android\" (\"objectId\", event_id, score_value, \"createdAt\", \"updatedAt\") VALUES "
+                + "('" + ev + "-fresh', '" + ev + "', 1, now(), now()), ('" + ev + "-old', '" + ev + "', 2, now() - interval '3 days', now() - interval '3 days')");
+            await sql("UPDATE \"GameScore_Android\" SET score_value = 5, \"updatedAt\" = now() WHERE \"objectId\" = '" + ev + "-7'");
+            await sql("UPDATE \"GameScore_Android\" SET \"updatedAt\" = now() - interval '2 days' WHERE \"objectId\" = '" + ev + "-8'");
+            await sql("UPDATE \"GameScore_Android\" SET \"updatedAt\" = now() WHERE \"objectId\" = '" + ev + "-old'");
+            await sql("DELETE FROM \"GameScore_Android\" WHERE \"objectId\" = '" + ev + "-9'");
+            return await cloud.Scans();
+        });
+
+        Assert.Equal(0L, scans.Sequential);
+        Assert.True(scans.ByIndex >= 4, "the trigger reached the day's rows " + scans.ByIndex + " times by an index");
+    }
+
     /// <summary>Queries a client can make up in the daily page's shape, each as the game's page would send it.</summary>
     public static TheoryData<string> HostilePages => new()
     {
@@ -325,6 +352,28 @@ public sealed class CloudDailyBoardTests
             if (id is not null)
                 command.Parameters.AddWithValue("id", id);
             await command.ExecuteNonQueryAsync();
+        }
+
+        /// <summary>The work in one transaction of this connection, rolled back.</summary>
+        public async Task<T> InOneTransaction<T>(Func<Func<string, Task>, Task<T>> work)
+        {
+            await using var transaction = await m_database.BeginTransactionAsync();
+            var result = await work(async sql =>
+            {
+                await using var command = new NpgsqlCommand(sql, m_database, transaction);
+                await command.ExecuteNonQueryAsync();
+            });
+            await transaction.RollbackAsync();
+            return result;
+        }
+
+        /// <summary>The scans of the day's rows this connection's transaction made, sequential and by an index.</summary>
+        public async Task<(long Sequential, long ByIndex)> Scans()
+        {
+            await using var command = new NpgsqlCommand("SELECT seq_scan, coalesce(idx_scan, 0) FROM pg_stat_xact_user_tables WHERE relname = 'cloud_day_rows'", m_database);
+            await using var reader = await command.ExecuteReaderAsync();
+            Assert.True(await reader.ReadAsync());
+            return (reader.GetInt64(0), reader.GetInt64(1));
         }
 
         public async Task<long> Count(string sql, string id)
