@@ -91,9 +91,8 @@ public sealed class CloudDailyBoardTests
         // make each write cost a day of the game's writes.
         await using var cloud = await Cloud.Open();
         string ev = Unique("write");
-        var now = Now();
-        for (int i = 0; i < 3000; i++)
-            await cloud.Insert(ev + "-" + i.ToString(CultureInfo.InvariantCulture), ev, i, now, now, ["*"]);
+        await cloud.Sql("INSERT INTO \"GameScore_Android\" (\"objectId\", event_id, score_value, \"createdAt\", \"updatedAt\", _rperm) "
+            + "SELECT @id || '-' || i, @id, i, now(), now(), ARRAY['*'] FROM generate_series(0, 2999) i", ev);
         await cloud.Sql("ANALYZE cloud_day_rows");
 
         var scans = await cloud.InOneTransaction(async sql =>
