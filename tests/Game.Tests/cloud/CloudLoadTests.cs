@@ -58,15 +58,24 @@ public sealed class CloudLoadTests
     }
 
     [Theory]
-    [InlineData("preference survival distance", DBTableName.CloudPrefs, "s_max_distance_survival")]
-    [InlineData("player record", DBTableName.PlayerInfo, "player_xp")]
-    [InlineData("score row", DBTableName.GameScore, "(the row)")]
-    public async Task AnAcknowledgedValueMissingAtTheReadBackIsALossNamedByRowAndColumnAndFailsTheRun(string what, string table, string column)
+    [InlineData("preference survival distance", DBTableName.CloudPrefs, "s_max_distance_survival", false)]
+    [InlineData("player record", DBTableName.PlayerInfo, "player_xp", false)]
+    [InlineData("score row", DBTableName.GameScore, "(the row)", false)]
+    [InlineData("preference survival distance", DBTableName.CloudPrefs, "s_max_distance_survival", true)]
+    [InlineData("player record", DBTableName.PlayerInfo, "player_xp", true)]
+    [InlineData("score row", DBTableName.GameScore, "(the row)", true)]
+    public async Task AnAcknowledgedValueMissingAtTheReadBackIsALossNamedByRowAndColumnAndFailsTheRun(string what, string table, string column, bool returning)
     {
         using var embedded = Embedded();
+        const string secret = "seeded-secret";
+        // Returning: every seeded player is drawn, so whichever row changes is a visitor's.
+        for (int k = 1; returning && k <= 6; k++)
+            await SeedPlayer(embedded, k, secret);
         var options = Tiny(Array.Empty<Uri>(), "") with
         {
             Embedded = embedded,
+            Returning = returning ? 6 : 0,
+            Secret = secret,
             // The master side changes one acknowledged value of one player after the visits.
             BeforeCheck = () => Tamper(embedded, what),
         };
@@ -163,6 +172,12 @@ public sealed class CloudLoadTests
             .Select(r => int.Parse(((string)r["player_id"]!)["seed-player-".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(6, drawn.Distinct().Count());
         Assert.Contains(drawn, k => k > 6);
+        // Each went on from the progress row it read: its version one past the seed's.
+        foreach (int k in drawn)
+        {
+            var prefs = await embedded.GetFirstAsync(new CloudQuery(DBTableName.CloudPrefs).WhereEqualTo("player_id", "seed-player-" + k.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal(k % 50 + 2, Convert.ToInt64(prefs.Value!["version"], System.Globalization.CultureInfo.InvariantCulture));
+        }
         Assert.Contains("returning players (of 20 seeded) 6", report.Text, StringComparison.Ordinal);
     }
 
