@@ -13,7 +13,8 @@ internal sealed partial class ColliderTree
     // Steps between two looks for colliders to settle; a collider without a body that kept still that long may.
     private const int SettleSteps = 8;
     // A build starts when this many still colliders wait in the dynamic tree, or when more settled colliders left
-    // the settled tree than are still in it, and more than this many.
+    // the settled tree than are still in it, and more than this many. As many colliders come in at once make a
+    // placement, whose step the build leaves alone.
     private const int SettleAtLeast = 16;
     // The work of a build one step takes on, in colliders read (a node of n colliders reads 3n); the node that
     // passes it is finished in the same step. A build of many colliders takes a larger share, so that it is done
@@ -35,6 +36,17 @@ internal sealed partial class ColliderTree
     private FlatNode[] m_flat = new FlatNode[32];
     private Collider?[] m_flatColliders = new Collider?[32];
     private int m_flatCount;
+    // Its fresh leaves, those of the colliders that settled with its build (still ones then), in walk order, with
+    // their boxes and the box of each run of FreshRun of them: what a kept room carried across the hand-over tests.
+    // A build with more than FreshMost has none listed (FreshCount above it), and the rooms are read again.
+    private const int FreshMost = 1024;
+    private const int FreshRun = 8;
+    private int[] m_freshSlots = new int[FreshMost];
+    private int m_freshCount;
+    private readonly Vector3[] m_freshMin = new Vector3[FreshMost];
+    private readonly Vector3[] m_freshMax = new Vector3[FreshMost];
+    private readonly Vector3[] m_freshRunMin = new Vector3[FreshMost / FreshRun];
+    private readonly Vector3[] m_freshRunMax = new Vector3[FreshMost / FreshRun];
     private int m_settledCount;
     // The settled trees built: what a collider keeps of the one before is no longer where it was.
     private int m_settledBuilds;
@@ -46,12 +58,17 @@ internal sealed partial class ColliderTree
     private int m_changes;
     private int m_lookedAt = -1;
     private int m_waiting;
+    // Colliders that came into the dynamic tree since the last step, and whether the last step's share waited.
+    private int m_cameIn;
+    private bool m_waited;
 
     // The build under way, written beside the settled tree and put in its place when done: its number (0 when
     // none; the ticket of the colliders it took, see SlotOf) and how many colliders it took.
     private FlatNode[] m_nextFlat = new FlatNode[32];
     private Collider?[] m_nextFlatColliders = new Collider?[32];
     private int m_nextFlatCount;
+    private int[] m_nextFreshSlots = new int[FreshMost];
+    private int m_nextFreshCount;
     private int m_build;
     private int m_lastBuild;
     private int m_buildCount;
@@ -66,12 +83,25 @@ internal sealed partial class ColliderTree
     // The steps left to write the build's nodes, the next on top.
     private BuildStep[] m_buildSteps = new BuildStep[64];
     private int m_buildStepCount;
-    // A build's colliders with their boxes, the order it sorts them in, and their centres along the split axis.
+    // The still colliders a build took; its items, sorted in place as nodes are written, so that a node reads its
+    // items in a row; and their centres along a node's split axis.
     private Collider?[] m_building = new Collider?[16];
-    private Vector3[] m_buildMin = new Vector3[16];
-    private Vector3[] m_buildMax = new Vector3[16];
-    private int[] m_buildOrder = new int[16];
+    // The dynamic leaves of the still ones, taken out at the hand-over.
+    private int[] m_leaving = new int[16];
+    private BuildItem[] m_buildItems = new BuildItem[16];
     private float[] m_buildKeys = new float[16];
+
+    /// <summary>
+    /// A collider of a build: its box, and where the collider is, ~k for the k-th still one, else its slot in the
+    /// settled tree, so that reading the settled ones touches no collider (storing a reference in an array reads
+    /// the object's type).
+    /// </summary>
+    private struct BuildItem
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public int Source;
+    }
 
     /// <summary>
     /// One step of writing a build's nodes: write the node over the build's colliders from <see cref="Lo"/> to
@@ -101,10 +131,12 @@ internal sealed partial class ColliderTree
     //  - its build slot (BuildSlot) means something only while its ticket is the build under way's
     //    (m_settleTicket == m_build != 0): then it is its leaf in the build once written there, else Null.
     //    Any other value is left from an earlier build and is never read.
-    // Every write keeps that: taking a collider into a build gives it the ticket and clears its build slot,
-    // writing its leaf sets it, one that changes or goes loses the ticket and its build leaf (LeaveBuild), one that
-    // leaves the settled tree has both cleared (Unsettle), and the hand-over swaps the trees and flips m_turn in
-    // one go, so the build's slots are the answering ones from then on (exactly those written and not left).
+    // Every write keeps that: taking a still collider into a build gives it the ticket and clears its build slot,
+    // writing a leaf gives its collider the ticket and sets it (a settled one is in the build while it is in the
+    // settled tree, its slot there read, and gets the ticket only then), one that changes or goes loses the ticket
+    // and its build leaf (LeaveBuild), one that leaves the settled tree has both cleared (Unsettle), and the
+    // hand-over swaps the trees and flips m_turn in one go, so the build's slots are the answering ones from then on
+    // (exactly those written and not left: every settled one is read before any leaf is written).
 
     /// <summary>A collider's slot in the settled tree that answers searches, or -1.</summary>
     public int SlotOf(Collider c) => m_turn == 0 ? c.m_settledSlot0 : c.m_settledSlot1;
@@ -141,7 +173,7 @@ internal sealed partial class ColliderTree
         c.m_settleTicket = 0;
     }
 
-    /// <summary>Gives a collider to the build under way, its build slot not written yet.</summary>
+    /// <summary>Gives a still collider to the build under way, its build slot not written yet.</summary>
     private void TakeIntoBuild(Collider c)
     {
         c.m_settleTicket = m_build;
@@ -151,11 +183,14 @@ internal sealed partial class ColliderTree
     /// <summary>
     /// Counts a physics step and goes on with a build under way. Otherwise, every few steps, when enough colliders
     /// without bodies kept still in the dynamic tree, or enough settled ones left, a build starts from the settled
-    /// colliders and those.
+    /// colliders and those. A step after a placement (many colliders came in) takes no share of the build, nor
+    /// its hand-over, unless the step before took none either: that step pays for their leaves, bodies and contacts.
     /// </summary>
     public void Settle(long frame)
     {
         m_steps++;
+        bool placement = m_cameIn >= SettleAtLeast;
+        m_cameIn = 0;
         if (m_build == 0)
         {
             if (m_steps % SettleSteps != 0 || (m_lookedAt == m_changes && m_waiting == 0))
@@ -168,6 +203,12 @@ internal sealed partial class ColliderTree
             }
             StartBuild(still);
         }
+        if (placement && !m_waited)
+        {
+            m_waited = true;
+            return;
+        }
+        m_waited = false;
         int share = m_buildShare;
         if (ReadSettled(ref share) && BuildSome(ref share))
             FinishBuild();
@@ -224,8 +265,10 @@ internal sealed partial class ColliderTree
         {
             var c = m_building[i]!;
             TakeIntoBuild(c);
-            m_buildMin[i] = c.m_fatMin;
-            m_buildMax[i] = c.m_fatMax;
+            ref var item = ref m_buildItems[i];
+            item.Min = c.m_fatMin;
+            item.Max = c.m_fatMax;
+            item.Source = ~i;
         }
         m_buildCount = still;
         m_buildStill = still;
@@ -238,6 +281,7 @@ internal sealed partial class ColliderTree
         long work = 3 * colliders * (System.Numerics.BitOperations.Log2((ulong)colliders) + 1);
         m_buildShare = (int)Math.Max(BuildShare, work / BuildSteps);
         m_nextFlatCount = 0;
+        m_nextFreshCount = 0;
         m_buildStepCount = 0;
     }
 
@@ -249,12 +293,12 @@ internal sealed partial class ColliderTree
         int end = Math.Min(m_flatCount, m_buildRead + Math.Max(share, 0));
         for (int i = m_buildRead; i < end; i++)
         {
-            if (m_flatColliders[i] is not { } c)
+            if (m_flatColliders[i] is null)
                 continue;
-            TakeIntoBuild(c);
-            m_building[m_buildCount] = c;
-            m_buildMin[m_buildCount] = m_flat[i].Min;
-            m_buildMax[m_buildCount] = m_flat[i].Max;
+            ref var item = ref m_buildItems[m_buildCount];
+            item.Min = m_flat[i].Min;
+            item.Max = m_flat[i].Max;
+            item.Source = i;
             m_buildCount++;
         }
         share -= end - m_buildRead;
@@ -263,8 +307,6 @@ internal sealed partial class ColliderTree
             return false;
         // All read: the whole is the first node to write.
         m_buildReadAll = true;
-        for (int i = 0; i < m_buildCount; i++)
-            m_buildOrder[i] = i;
         if (m_buildCount > 0)
             PushStep(BuildStep.Write(0, m_buildCount));
         return true;
@@ -293,26 +335,28 @@ internal sealed partial class ColliderTree
     private void FinishBuild()
     {
         m_changes++;
+        int leaving = 0;
         for (int i = 0; i < m_buildStill; i++)
         {
             var c = m_building[i]!;
             if (c.m_settleTicket == m_build && c.m_treeLeaf != Null)
             {
-                Detach(c.m_treeLeaf);
-                Release(c.m_treeLeaf);
+                m_leaving[leaving++] = c.m_treeLeaf;
                 c.m_treeLeaf = Null;
             }
         }
+        DetachAll(m_leaving, leaving);
         Array.Clear(m_flatColliders, 0, m_flatCount);
         (m_flat, m_nextFlat) = (m_nextFlat, m_flat);
         (m_flatColliders, m_nextFlatColliders) = (m_nextFlatColliders, m_flatColliders);
         m_flatCount = m_nextFlatCount;
+        TakeFresh();
         m_turn ^= 1;
         m_settledBuilds++;
         m_nextFlatCount = 0;
         m_settledCount = m_buildSettled;
         m_settledLeft = m_buildLeft;
-        Array.Clear(m_building, 0, m_buildCount);
+        Array.Clear(m_building, 0, m_buildStill);
         m_buildCount = 0;
         m_buildStill = 0;
         m_build = 0;
@@ -326,26 +370,29 @@ internal sealed partial class ColliderTree
     }
 
     /// <summary>
-    /// Writes the node over the build's colliders from <paramref name="lo"/> to before <paramref name="hi"/> (in its
-    /// order), before its subtree, whose two halves are left to write next: split at the middle centre along the
-    /// axis where the centres spread most. Returns the work, in colliders read.
+    /// Writes the node over the build's items from <paramref name="lo"/> to before <paramref name="hi"/>, before its
+    /// subtree, whose two halves are left to write next: split at the middle centre along the axis where the centres
+    /// spread most. Returns the work, in colliders read.
     /// </summary>
     private int BuildNode(int lo, int hi)
     {
         int at = m_nextFlatCount++;
         ref var node = ref m_nextFlat[at];
+        var items = m_buildItems;
         if (hi - lo == 1)
         {
-            int item = m_buildOrder[lo];
-            node.Min = m_buildMin[item];
-            node.Max = m_buildMax[item];
+            node.Min = items[lo].Min;
+            node.Max = items[lo].Max;
             node.Skip = at + 1;
-            var c = m_building[item]!;
-            if (c.m_settleTicket == m_build)
+            int source = items[lo].Source;
+            if (BuildCollider(source) is { } c)
             {
                 m_nextFlatColliders[at] = c;
+                c.m_settleTicket = m_build;
                 BuildSlot(c) = at;
                 m_buildSettled++;
+                if (source < 0)
+                    AddFresh(at);
             }
             else
             {
@@ -362,9 +409,8 @@ internal sealed partial class ColliderTree
         float widestArea = -1f;
         for (int i = lo; i < hi; i++)
         {
-            int item = m_buildOrder[i];
-            var a = m_buildMin[item];
-            var b = m_buildMax[item];
+            var a = items[i].Min;
+            var b = items[i].Max;
             min = Vector3.Min(min, a);
             max = Vector3.Max(max, b);
             var centre = (a + b) * 0.5f;
@@ -384,18 +430,18 @@ internal sealed partial class ColliderTree
         // A box over most of this one (a level's ground) is a child of its own here, so that it widens no box below.
         if (hi - lo > 2 && widestArea >= 0.5f * Area(min, max))
         {
-            (m_buildOrder[lo], m_buildOrder[widest]) = (m_buildOrder[widest], m_buildOrder[lo]);
+            (items[lo], items[widest]) = (items[widest], items[lo]);
             PushStep(BuildStep.Write(lo + 1, hi));
             PushStep(BuildStep.Write(lo, lo + 1));
             return hi - lo;
         }
         var spread = high - low;
         int axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
+        var keys = m_buildKeys;
         for (int i = lo; i < hi; i++)
         {
-            int item = m_buildOrder[i];
-            var centre = m_buildMin[item] + m_buildMax[item];
-            m_buildKeys[i] = axis == 0 ? centre.x : axis == 1 ? centre.y : centre.z;
+            var centre = items[i].Min + items[i].Max;
+            keys[i] = axis == 0 ? centre.x : axis == 1 ? centre.y : centre.z;
         }
         int mid = (lo + hi) >> 1;
         SelectMiddle(lo, hi, mid);
@@ -405,13 +451,25 @@ internal sealed partial class ColliderTree
     }
 
     /// <summary>
-    /// Orders the build's colliders from <paramref name="lo"/> to before <paramref name="hi"/> so that none before
+    /// The collider of a build's item (<see cref="BuildItem.Source"/>) while it is still in the build: a still one that
+    /// kept its ticket, a settled one still at its slot in the settled tree; else null.
+    /// </summary>
+    private Collider? BuildCollider(int source)
+    {
+        if (source >= 0)
+            return m_flatColliders[source];
+        var c = m_building[~source]!;
+        return c.m_settleTicket == m_build ? c : null;
+    }
+
+    /// <summary>
+    /// Orders the build's items from <paramref name="lo"/> to before <paramref name="hi"/> so that none before
     /// <paramref name="mid"/> has a greater centre along the split axis than the one there, and none after a smaller.
     /// </summary>
     private void SelectMiddle(int lo, int hi, int mid)
     {
         var keys = m_buildKeys;
-        var order = m_buildOrder;
+        var items = m_buildItems;
         int left = lo, right = hi - 1;
         while (right > left)
         {
@@ -426,7 +484,7 @@ internal sealed partial class ColliderTree
                 if (i <= j)
                 {
                     (keys[i], keys[j]) = (keys[j], keys[i]);
-                    (order[i], order[j]) = (order[j], order[i]);
+                    (items[i], items[j]) = (items[j], items[i]);
                     i++;
                     j--;
                 }
@@ -440,6 +498,42 @@ internal sealed partial class ColliderTree
         }
     }
 
+    /// <summary>Lists a leaf the build writes for a still collider, while the list has room.</summary>
+    private void AddFresh(int slot)
+    {
+        if (m_nextFreshCount < FreshMost)
+            m_nextFreshSlots[m_nextFreshCount] = slot;
+        m_nextFreshCount++;
+    }
+
+    /// <summary>At the hand-over: the build's fresh leaves are the settled tree's, with their boxes and runs.</summary>
+    private void TakeFresh()
+    {
+        (m_freshSlots, m_nextFreshSlots) = (m_nextFreshSlots, m_freshSlots);
+        m_freshCount = m_nextFreshCount;
+        m_nextFreshCount = 0;
+        if (m_freshCount > FreshMost)
+            return;
+        var flat = m_flat;
+        for (int i = 0; i < m_freshCount; i++)
+        {
+            ref readonly var f = ref flat[m_freshSlots[i]];
+            m_freshMin[i] = f.Min;
+            m_freshMax[i] = f.Max;
+            int run = i / FreshRun;
+            if (i % FreshRun == 0)
+            {
+                m_freshRunMin[run] = f.Min;
+                m_freshRunMax[run] = f.Max;
+            }
+            else
+            {
+                m_freshRunMin[run] = Vector3.Min(m_freshRunMin[run], f.Min);
+                m_freshRunMax[run] = Vector3.Max(m_freshRunMax[run], f.Max);
+            }
+        }
+    }
+
     /// <summary>
     /// Room in a build's buffers for <paramref name="count"/> colliders, and in the settled trees for their nodes;
     /// what a build under way holds is kept.
@@ -450,9 +544,8 @@ internal sealed partial class ColliderTree
             return;
         int size = Math.Max(count, m_building.Length * 2);
         Array.Resize(ref m_building, size);
-        Array.Resize(ref m_buildMin, size);
-        Array.Resize(ref m_buildMax, size);
-        Array.Resize(ref m_buildOrder, size);
+        Array.Resize(ref m_leaving, size);
+        Array.Resize(ref m_buildItems, size);
         Array.Resize(ref m_buildKeys, size);
         Array.Resize(ref m_flat, 2 * size);
         Array.Resize(ref m_flatColliders, 2 * size);
