@@ -31,10 +31,17 @@ internal sealed partial class ColliderTree
         public int Skip;
     }
 
-    // The settled tree in walk order (a node's subtree follows it), with each leaf's collider beside it: null
-    // for inner nodes and for a collider that left. A left collider's box stays until the next build.
+    /// <summary>A leaf's collider and its index (see <see cref="Collider.m_treeIndex"/>); no collider for an inner node or one that left.</summary>
+    private struct FlatLeaf
+    {
+        public Collider? Collider;
+        public int Index;
+    }
+
+    // The settled tree in walk order (a node's subtree follows it), with each leaf's collider beside it. A left
+    // collider's box stays until the next build.
     private FlatNode[] m_flat = new FlatNode[32];
-    private Collider?[] m_flatColliders = new Collider?[32];
+    private FlatLeaf[] m_flatLeaves = new FlatLeaf[32];
     private int m_flatCount;
     // Its fresh leaves, those of the colliders that settled with its build (still ones then), in walk order, with
     // their boxes and the box of each run of FreshRun of them: what a kept room carried across the hand-over tests.
@@ -51,8 +58,16 @@ internal sealed partial class ColliderTree
     // The settled trees built: what a collider keeps of the one before is no longer where it was.
     private int m_settledBuilds;
     private int m_settledLeft;
-    // Which of a collider's two slots is the one in the tree that answers (0 or 1); see SlotOf for the rule.
-    private int m_turn;
+    // Each collider in the trees has an index (Collider.m_treeIndex, given when it comes, freed when it goes) into
+    // what the settled trees keep of it: its slot in the tree that answers, its slot in the build, the build's
+    // ticket (see SlotOf for the rule), so that a build writes them without touching the collider; freed indices
+    // are taken again, the last freed first.
+    private int[] m_answerSlots = new int[16];
+    private int[] m_buildSlots = new int[16];
+    private int[] m_tickets = new int[16];
+    private int[] m_freeIndices = new int[16];
+    private int m_freeIndexCount;
+    private int m_indexCount;
     // The dynamic tree's changes counted, the count at the last look for still colliders, and how many colliders
     // without bodies it found there not yet still: with no change and none to wait for, a look finds the same.
     private int m_changes;
@@ -65,8 +80,12 @@ internal sealed partial class ColliderTree
     // The build under way, written beside the settled tree and put in its place when done: its number (0 when
     // none; the ticket of the colliders it took, see SlotOf) and how many colliders it took.
     private FlatNode[] m_nextFlat = new FlatNode[32];
-    private Collider?[] m_nextFlatColliders = new Collider?[32];
+    private FlatLeaf[] m_nextFlatLeaves = new FlatLeaf[32];
     private int m_nextFlatCount;
+    // How many of m_nextFlatLeaves may be left from when it answered: the tree that goes out at a hand-over lets go
+    // of its colliders a share a step from the end (each still in one is settled in the tree that answers), and
+    // the build writes over the rest.
+    private int m_nextFlatStale;
     private int[] m_nextFreshSlots = new int[FreshMost];
     private int m_nextFreshCount;
     private int m_build;
@@ -83,9 +102,10 @@ internal sealed partial class ColliderTree
     // The steps left to write the build's nodes, the next on top.
     private BuildStep[] m_buildSteps = new BuildStep[64];
     private int m_buildStepCount;
-    // The still colliders a build took; its items, sorted in place as nodes are written, so that a node reads its
-    // items in a row; and their centres along a node's split axis.
+    // The still colliders a build took, with their indices; its items, sorted in place as nodes are written, so that
+    // a node reads its items in a row; and their centres along a node's split axis.
     private Collider?[] m_building = new Collider?[16];
+    private int[] m_buildingIndices = new int[16];
     // The dynamic leaves of the still ones, taken out at the hand-over.
     private int[] m_leaving = new int[16];
     private BuildItem[] m_buildItems = new BuildItem[16];
@@ -93,8 +113,9 @@ internal sealed partial class ColliderTree
 
     /// <summary>
     /// A collider of a build: its box, and where the collider is, ~k for the k-th still one, else its slot in the
-    /// settled tree, so that reading the settled ones touches no collider (storing a reference in an array reads
-    /// the object's type).
+    /// settled tree. Neither reading the settled ones nor writing their leaves touches a collider: what the build
+    /// reads and writes of them is in the trees' own arrays (a reference goes into an array in a struct, as
+    /// storing one in an array of a class reads the object's type).
     /// </summary>
     private struct BuildItem
     {
@@ -126,29 +147,47 @@ internal sealed partial class ColliderTree
     }
 
     // The two slot sets, one rule. A collider has a slot for each of the two settled trees (m_flat answers
-    // searches, m_nextFlat is the build's), and m_turn says which of its two fields goes with which tree:
-    //  - its answering slot (SlotOf) is its leaf in the tree that answers while it is settled there, else Null;
-    //  - its build slot (BuildSlot) means something only while its ticket is the build under way's
-    //    (m_settleTicket == m_build != 0): then it is its leaf in the build once written there, else Null.
-    //    Any other value is left from an earlier build and is never read.
-    // Every write keeps that: taking a still collider into a build gives it the ticket and clears its build slot,
-    // writing a leaf gives its collider the ticket and sets it (a settled one is in the build while it is in the
-    // settled tree, its slot there read, and gets the ticket only then), one that changes or goes loses the ticket
-    // and its build leaf (LeaveBuild), one that leaves the settled tree has both cleared (Unsettle), and the
-    // hand-over swaps the trees and flips m_turn in one go, so the build's slots are the answering ones from then on
-    // (exactly those written and not left: every settled one is read before any leaf is written).
+    // searches, m_nextFlat is the build's), kept by its index:
+    //  - its answering slot (m_answerSlots, SlotOf) is its leaf in the tree that answers while it is settled there,
+    //    else Null;
+    //  - its build slot (m_buildSlots) means something only while its ticket is the build under way's
+    //    (m_tickets == m_build != 0): then it is its leaf in the build once written there, else Null. Any other
+    //    value is left from an earlier build and is never read.
+    // Every write keeps that: an index is given with both slots Null and no ticket, taking a still collider into a
+    // build gives it the ticket and clears its build slot, writing a leaf gives its collider the ticket and sets it
+    // (a settled one is in the build while it is in the settled tree, its slot there read, and gets the ticket only
+    // then), one that changes or goes loses the ticket and its build leaf (LeaveBuild), one that leaves the settled
+    // tree has both cleared (Unsettle), and the hand-over swaps the trees and the two slot sets in one go, so the
+    // build's slots are the answering ones from then on (exactly those written and not left: every settled one is
+    // read before any leaf is written).
 
     /// <summary>A collider's slot in the settled tree that answers searches, or -1.</summary>
-    public int SlotOf(Collider c) => m_turn == 0 ? c.m_settledSlot0 : c.m_settledSlot1;
+    public int SlotOf(Collider c) => c.m_treeIndex == Null ? Null : m_answerSlots[c.m_treeIndex];
 
-    private ref int BuildSlot(Collider c) => ref m_turn == 0 ? ref c.m_settledSlot1 : ref c.m_settledSlot0;
+    /// <summary>Gives a collider coming into the trees its index, with nothing settled.</summary>
+    private void GiveIndex(Collider c)
+    {
+        int index = m_freeIndexCount > 0 ? m_freeIndices[--m_freeIndexCount] : m_indexCount++;
+        m_answerSlots[index] = Null;
+        m_buildSlots[index] = Null;
+        m_tickets[index] = 0;
+        c.m_treeIndex = index;
+    }
+
+    /// <summary>Frees the index of a collider leaving the trees.</summary>
+    private void FreeIndex(Collider c)
+    {
+        m_freeIndices[m_freeIndexCount++] = c.m_treeIndex;
+        c.m_treeIndex = Null;
+    }
 
     /// <summary>Takes a settled collider out of the settled tree (its box stays until the next build).</summary>
     private void Unsettle(Collider c)
     {
         LeaveBuild(c);
-        m_flatColliders[SlotOf(c)] = null;
-        c.m_settledSlot0 = c.m_settledSlot1 = Null;
+        int index = c.m_treeIndex;
+        m_flatLeaves[m_answerSlots[index]] = default;
+        m_answerSlots[index] = m_buildSlots[index] = Null;
         m_settledCount--;
         m_settledLeft++;
     }
@@ -159,25 +198,26 @@ internal sealed partial class ColliderTree
     /// </summary>
     private void LeaveBuild(Collider c)
     {
-        if (m_build != 0 && c.m_settleTicket == m_build)
+        int index = c.m_treeIndex;
+        if (m_build != 0 && m_tickets[index] == m_build)
         {
-            ref int slot = ref BuildSlot(c);
+            ref int slot = ref m_buildSlots[index];
             if (slot != Null)
             {
-                m_nextFlatColliders[slot] = null;
+                m_nextFlatLeaves[slot] = default;
                 slot = Null;
                 m_buildSettled--;
                 m_buildLeft++;
             }
         }
-        c.m_settleTicket = 0;
+        m_tickets[index] = 0;
     }
 
     /// <summary>Gives a still collider to the build under way, its build slot not written yet.</summary>
-    private void TakeIntoBuild(Collider c)
+    private void TakeIntoBuild(int index)
     {
-        c.m_settleTicket = m_build;
-        BuildSlot(c) = Null;
+        m_tickets[index] = m_build;
+        m_buildSlots[index] = Null;
     }
 
     /// <summary>
@@ -189,6 +229,12 @@ internal sealed partial class ColliderTree
     public void Settle(long frame)
     {
         m_steps++;
+        if (m_nextFlatStale > m_nextFlatCount)
+        {
+            int from = Math.Max(m_nextFlatCount, m_nextFlatStale - BuildShare);
+            Array.Clear(m_nextFlatLeaves, from, m_nextFlatStale - from);
+            m_nextFlatStale = from;
+        }
         bool placement = m_cameIn >= SettleAtLeast;
         m_cameIn = 0;
         if (m_build == 0)
@@ -242,6 +288,7 @@ internal sealed partial class ColliderTree
                 continue;
             }
             SettledBounds(c, frame);
+            m_buildingIndices[found] = c.m_treeIndex;
             m_building[found++] = c;
         }
         return found;
@@ -264,7 +311,7 @@ internal sealed partial class ColliderTree
         for (int i = 0; i < still; i++)
         {
             var c = m_building[i]!;
-            TakeIntoBuild(c);
+            TakeIntoBuild(m_buildingIndices[i]);
             ref var item = ref m_buildItems[i];
             item.Min = c.m_fatMin;
             item.Max = c.m_fatMax;
@@ -293,7 +340,7 @@ internal sealed partial class ColliderTree
         int end = Math.Min(m_flatCount, m_buildRead + Math.Max(share, 0));
         for (int i = m_buildRead; i < end; i++)
         {
-            if (m_flatColliders[i] is null)
+            if (m_flatLeaves[i].Collider is null)
                 continue;
             ref var item = ref m_buildItems[m_buildCount];
             item.Min = m_flat[i].Min;
@@ -339,19 +386,21 @@ internal sealed partial class ColliderTree
         for (int i = 0; i < m_buildStill; i++)
         {
             var c = m_building[i]!;
-            if (c.m_settleTicket == m_build && c.m_treeLeaf != Null)
+            if (m_tickets[m_buildingIndices[i]] == m_build && c.m_treeLeaf != Null)
             {
                 m_leaving[leaving++] = c.m_treeLeaf;
                 c.m_treeLeaf = Null;
             }
         }
         DetachAll(m_leaving, leaving);
-        Array.Clear(m_flatColliders, 0, m_flatCount);
+        if (m_nextFlatStale > m_nextFlatCount)
+            Array.Clear(m_nextFlatLeaves, m_nextFlatCount, m_nextFlatStale - m_nextFlatCount);
+        m_nextFlatStale = m_flatCount;
         (m_flat, m_nextFlat) = (m_nextFlat, m_flat);
-        (m_flatColliders, m_nextFlatColliders) = (m_nextFlatColliders, m_flatColliders);
+        (m_flatLeaves, m_nextFlatLeaves) = (m_nextFlatLeaves, m_flatLeaves);
+        (m_answerSlots, m_buildSlots) = (m_buildSlots, m_answerSlots);
         m_flatCount = m_nextFlatCount;
         TakeFresh();
-        m_turn ^= 1;
         m_settledBuilds++;
         m_nextFlatCount = 0;
         m_settledCount = m_buildSettled;
@@ -385,20 +434,18 @@ internal sealed partial class ColliderTree
             node.Max = items[lo].Max;
             node.Skip = at + 1;
             int source = items[lo].Source;
-            if (BuildCollider(source) is { } c)
+            var leaf = BuildLeaf(source);
+            m_nextFlatLeaves[at] = leaf;
+            if (leaf.Collider is not null)
             {
-                m_nextFlatColliders[at] = c;
-                c.m_settleTicket = m_build;
-                BuildSlot(c) = at;
+                m_tickets[leaf.Index] = m_build;
+                m_buildSlots[leaf.Index] = at;
                 m_buildSettled++;
                 if (source < 0)
                     AddFresh(at);
             }
             else
-            {
-                m_nextFlatColliders[at] = null;
                 m_buildLeft++;
-            }
             return 1;
         }
         var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
@@ -425,7 +472,7 @@ internal sealed partial class ColliderTree
         }
         node.Min = min;
         node.Max = max;
-        m_nextFlatColliders[at] = null;
+        m_nextFlatLeaves[at] = default;
         PushStep(BuildStep.Close(at));
         // A box over most of this one (a level's ground) is a child of its own here, so that it widens no box below.
         if (hi - lo > 2 && widestArea >= 0.5f * Area(min, max))
@@ -451,15 +498,16 @@ internal sealed partial class ColliderTree
     }
 
     /// <summary>
-    /// The collider of a build's item (<see cref="BuildItem.Source"/>) while it is still in the build: a still one that
-    /// kept its ticket, a settled one still at its slot in the settled tree; else null.
+    /// The leaf of a build's item (<see cref="BuildItem.Source"/>) while its collider is still in the build: a still
+    /// one that kept its ticket, a settled one still at its slot in the settled tree; else none.
     /// </summary>
-    private Collider? BuildCollider(int source)
+    private FlatLeaf BuildLeaf(int source)
     {
         if (source >= 0)
-            return m_flatColliders[source];
-        var c = m_building[~source]!;
-        return c.m_settleTicket == m_build ? c : null;
+            return m_flatLeaves[source];
+        int k = ~source;
+        int index = m_buildingIndices[k];
+        return m_tickets[index] == m_build ? new FlatLeaf { Collider = m_building[k], Index = index } : default;
     }
 
     /// <summary>
@@ -544,13 +592,18 @@ internal sealed partial class ColliderTree
             return;
         int size = Math.Max(count, m_building.Length * 2);
         Array.Resize(ref m_building, size);
+        Array.Resize(ref m_buildingIndices, size);
         Array.Resize(ref m_leaving, size);
+        Array.Resize(ref m_answerSlots, size);
+        Array.Resize(ref m_buildSlots, size);
+        Array.Resize(ref m_tickets, size);
+        Array.Resize(ref m_freeIndices, size);
         Array.Resize(ref m_buildItems, size);
         Array.Resize(ref m_buildKeys, size);
         Array.Resize(ref m_flat, 2 * size);
-        Array.Resize(ref m_flatColliders, 2 * size);
+        Array.Resize(ref m_flatLeaves, 2 * size);
         Array.Resize(ref m_nextFlat, 2 * size);
-        Array.Resize(ref m_nextFlatColliders, 2 * size);
+        Array.Resize(ref m_nextFlatLeaves, 2 * size);
     }
 
     /// <summary>The settled colliders kept around a collider that searches at every step, and where they were read.</summary>

@@ -56,10 +56,11 @@ internal sealed partial class ColliderTree
 
     public void Add(Collider c)
     {
-        if (c.m_treeLeaf != Null || SlotOf(c) != Null)
+        if (c.m_treeIndex != Null)
             return;
         m_cameIn++;
         EnsureRoom(++m_count);
+        GiveIndex(c);
         AddLeaf(c, c.m_fatMin, c.m_fatMax);
     }
 
@@ -84,21 +85,21 @@ internal sealed partial class ColliderTree
     {
         m_changes++;
         c.m_settledNear?.Forget();
-        if (SlotOf(c) != Null)
-        {
-            m_count--;
-            Unsettle(c);
-            return;
-        }
-        int leaf = c.m_treeLeaf;
-        if (leaf == Null)
+        if (c.m_treeIndex == Null)
             return;
         m_count--;
-        LeaveBuild(c);
-        Detach(leaf);
-        m_nodes[leaf].Collider = null;
-        Release(leaf);
-        c.m_treeLeaf = Null;
+        if (SlotOf(c) != Null)
+            Unsettle(c);
+        else
+        {
+            int leaf = c.m_treeLeaf;
+            LeaveBuild(c);
+            Detach(leaf);
+            m_nodes[leaf].Collider = null;
+            Release(leaf);
+            c.m_treeLeaf = Null;
+        }
+        FreeIndex(c);
     }
 
     /// <summary>
@@ -180,11 +181,10 @@ internal sealed partial class ColliderTree
                 CarryAround(near);
             var flat = m_flat;
             var around = near.Colliders;
-            bool first = m_turn == 0;
             for (int i = 0; i < near.Count; i++)
             {
                 var s = around[i];
-                int slot = first ? s.m_settledSlot0 : s.m_settledSlot1;
+                int slot = SlotOf(s);
                 // One that left the settled tree since is in the dynamic one, and found there if at all.
                 if (slot == Null)
                     continue;
@@ -272,7 +272,7 @@ internal sealed partial class ColliderTree
                 continue;
             for (int i = first, end = Math.Min(first + FreshRun, m_freshCount); i < end; i++)
             {
-                if (Overlaps(freshMin[i], freshMax[i], min, max) && m_flatColliders[m_freshSlots[i]] is { } c)
+                if (Overlaps(freshMin[i], freshMax[i], min, max) && m_flatLeaves[m_freshSlots[i]].Collider is { } c)
                     Append(c, ref near.Colliders, ref near.Count);
             }
         }
@@ -287,7 +287,7 @@ internal sealed partial class ColliderTree
     private void QuerySettled(Vector3 min, Vector3 max, ref Collider[] results, ref int count)
     {
         var flat = m_flat;
-        var settled = m_flatColliders;
+        var settled = m_flatLeaves;
         for (int i = 0, end = m_flatCount; i < end;)
         {
             ref readonly var f = ref flat[i];
@@ -296,7 +296,7 @@ internal sealed partial class ColliderTree
                 i = f.Skip;
                 continue;
             }
-            if (settled[i] is { } c)
+            if (settled[i].Collider is { } c)
                 Append(c, ref results, ref count);
             i++;
         }
@@ -336,7 +336,7 @@ internal sealed partial class ColliderTree
         var grow = new Vector3(radius, radius, radius);
         var inverse = ShapeMath.InverseDirection(direction);
         var flat = m_flat;
-        var settled = m_flatColliders;
+        var settled = m_flatLeaves;
         for (int i = 0, end = m_flatCount; i < end;)
         {
             ref readonly var f = ref flat[i];
@@ -345,7 +345,7 @@ internal sealed partial class ColliderTree
                 i = f.Skip;
                 continue;
             }
-            if (settled[i] is { } c)
+            if (settled[i].Collider is { } c)
                 Append(c, ref results, ref count);
             i++;
         }
