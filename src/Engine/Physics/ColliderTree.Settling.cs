@@ -83,8 +83,8 @@ internal sealed partial class ColliderTree
     private FlatLeaf[] m_nextFlatLeaves = new FlatLeaf[32];
     private int m_nextFlatCount;
     // How many of m_nextFlatLeaves may be left from when it answered: the tree that goes out at a hand-over lets go
-    // of its colliders a share a step from the end (each still in one is settled in the tree that answers), and
-    // the build writes over the rest.
+    // of its colliders a share a step until the next build starts (each still in one is settled in the tree that
+    // answers); that build writes over them, and what is left past its nodes goes when it ends.
     private int m_nextFlatStale;
     private int[] m_nextFreshSlots = new int[FreshMost];
     private int m_nextFreshCount;
@@ -229,9 +229,9 @@ internal sealed partial class ColliderTree
     public void Settle(long frame)
     {
         m_steps++;
-        if (m_nextFlatStale > m_nextFlatCount)
+        if (m_build == 0 && m_nextFlatStale > 0)
         {
-            int from = Math.Max(m_nextFlatCount, m_nextFlatStale - BuildShare);
+            int from = Math.Max(0, m_nextFlatStale - BuildShare);
             Array.Clear(m_nextFlatLeaves, from, m_nextFlatStale - from);
             m_nextFlatStale = from;
         }

@@ -830,6 +830,27 @@ internal sealed partial class ColliderTree
         Array.Clear(found, 0, count);
     }
 
+    /// <summary>
+    /// Whether every inner node of the dynamic tree holds exactly its two children (box, height, and whether a
+    /// searching leaf is below): what each change of the tree keeps (for tests).
+    /// </summary>
+    internal bool IsTight()
+    {
+        var nodes = m_nodes;
+        for (int i = 0; i < m_used; i++)
+        {
+            ref readonly var n = ref nodes[i];
+            if (n.Height <= 0)
+                continue;
+            ref readonly var l = ref nodes[n.Left];
+            ref readonly var r = ref nodes[n.Right];
+            if (n.Height != 1 + Math.Max(l.Height, r.Height) || n.Searching != (l.Searching || r.Searching) ||
+                !Same(n.Min, Vector3.Min(l.Min, r.Min)) || !Same(n.Max, Vector3.Max(l.Max, r.Max)))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>Half the surface of a box: what a query pays for entering it.</summary>
     private static float Area(Vector3 min, Vector3 max)
     {
