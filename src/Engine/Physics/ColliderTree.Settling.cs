@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine;
 
 /// <summary>
@@ -50,8 +52,8 @@ internal sealed partial class ColliderTree
     private const int FreshRun = 8;
     private int[] m_freshSlots = new int[FreshMost];
     private int m_freshCount;
-    private readonly Vector3[] m_freshMin = new Vector3[FreshMost];
-    private readonly Vector3[] m_freshMax = new Vector3[FreshMost];
+    private Vector3[] m_freshMin = new Vector3[FreshMost];
+    private Vector3[] m_freshMax = new Vector3[FreshMost];
     private readonly Vector3[] m_freshRunMin = new Vector3[FreshMost / FreshRun];
     private readonly Vector3[] m_freshRunMax = new Vector3[FreshMost / FreshRun];
     private int m_settledCount;
@@ -87,6 +89,8 @@ internal sealed partial class ColliderTree
     // answers); that build writes over them, and what is left past its nodes goes when it ends.
     private int m_nextFlatStale;
     private int[] m_nextFreshSlots = new int[FreshMost];
+    private Vector3[] m_nextFreshMin = new Vector3[FreshMost];
+    private Vector3[] m_nextFreshMax = new Vector3[FreshMost];
     private int m_nextFreshCount;
     private int m_build;
     private int m_lastBuild;
@@ -119,10 +123,15 @@ internal sealed partial class ColliderTree
     /// </summary>
     private struct BuildItem
     {
-        public Vector3 Min;
-        public Vector3 Max;
+        // The box's x, y and z in the first three lanes.
+        public Vector128<float> Min;
+        public Vector128<float> Max;
         public int Source;
     }
+
+    private static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
+
+    private static Vector3 FromLanes(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
 
     /// <summary>
     /// One step of writing a build's nodes: write the node over the build's colliders from <see cref="Lo"/> to
@@ -313,8 +322,8 @@ internal sealed partial class ColliderTree
             var c = m_building[i]!;
             TakeIntoBuild(m_buildingIndices[i]);
             ref var item = ref m_buildItems[i];
-            item.Min = c.m_fatMin;
-            item.Max = c.m_fatMax;
+            item.Min = Lanes(c.m_fatMin);
+            item.Max = Lanes(c.m_fatMax);
             item.Source = ~i;
         }
         m_buildCount = still;
@@ -343,8 +352,8 @@ internal sealed partial class ColliderTree
             if (m_flatLeaves[i].Collider is null)
                 continue;
             ref var item = ref m_buildItems[m_buildCount];
-            item.Min = m_flat[i].Min;
-            item.Max = m_flat[i].Max;
+            item.Min = Lanes(m_flat[i].Min);
+            item.Max = Lanes(m_flat[i].Max);
             item.Source = i;
             m_buildCount++;
         }
@@ -430,8 +439,8 @@ internal sealed partial class ColliderTree
         var items = m_buildItems;
         if (hi - lo == 1)
         {
-            node.Min = items[lo].Min;
-            node.Max = items[lo].Max;
+            node.Min = FromLanes(items[lo].Min);
+            node.Max = FromLanes(items[lo].Max);
             node.Skip = at + 1;
             int source = items[lo].Source;
             var leaf = BuildLeaf(source);
@@ -442,14 +451,16 @@ internal sealed partial class ColliderTree
                 m_buildSlots[leaf.Index] = at;
                 m_buildSettled++;
                 if (source < 0)
-                    AddFresh(at);
+                    AddFresh(at, node.Min, node.Max);
             }
             else
                 m_buildLeft++;
             return 1;
         }
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        // The lanes of the boxes, the centres (doubled) and the areas, as Area sums them. The boxes are finite, so
+        // the platform's own min and max do: they differ only in a zero's sign, which no search compares.
+        var min = Vector128.Create(float.MaxValue);
+        var max = Vector128.Create(float.MinValue);
         var low = min;
         var high = max;
         int widest = lo;
@@ -458,38 +469,37 @@ internal sealed partial class ColliderTree
         {
             var a = items[i].Min;
             var b = items[i].Max;
-            min = Vector3.Min(min, a);
-            max = Vector3.Max(max, b);
-            var centre = (a + b) * 0.5f;
-            low = Vector3.Min(low, centre);
-            high = Vector3.Max(high, centre);
-            float area = Area(a, b);
+            min = Vector128.MinNative(min, a);
+            max = Vector128.MaxNative(max, b);
+            var centre = a + b;
+            low = Vector128.MinNative(low, centre);
+            high = Vector128.MaxNative(high, centre);
+            var d = b - a;
+            var products = d * Vector128.Shuffle(d, Vector128.Create(1, 2, 0, 3));
+            float area = products.GetElement(0) + products.GetElement(1) + products.GetElement(2);
             if (area > widestArea)
             {
                 widestArea = area;
                 widest = i;
             }
         }
-        node.Min = min;
-        node.Max = max;
+        node.Min = FromLanes(min);
+        node.Max = FromLanes(max);
         m_nextFlatLeaves[at] = default;
         PushStep(BuildStep.Close(at));
         // A box over most of this one (a level's ground) is a child of its own here, so that it widens no box below.
-        if (hi - lo > 2 && widestArea >= 0.5f * Area(min, max))
+        if (hi - lo > 2 && widestArea >= 0.5f * Area(node.Min, node.Max))
         {
             (items[lo], items[widest]) = (items[widest], items[lo]);
             PushStep(BuildStep.Write(lo + 1, hi));
             PushStep(BuildStep.Write(lo, lo + 1));
             return hi - lo;
         }
-        var spread = high - low;
+        var spread = FromLanes(high - low);
         int axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
         var keys = m_buildKeys;
         for (int i = lo; i < hi; i++)
-        {
-            var centre = items[i].Min + items[i].Max;
-            keys[i] = axis == 0 ? centre.x : axis == 1 ? centre.y : centre.z;
-        }
+            keys[i] = (items[i].Min + items[i].Max).GetElement(axis);
         int mid = (lo + hi) >> 1;
         SelectMiddle(lo, hi, mid);
         PushStep(BuildStep.Write(mid, hi));
@@ -546,38 +556,39 @@ internal sealed partial class ColliderTree
         }
     }
 
-    /// <summary>Lists a leaf the build writes for a still collider, while the list has room.</summary>
-    private void AddFresh(int slot)
+    /// <summary>Lists a leaf the build writes for a still collider, with its box, while the list has room.</summary>
+    private void AddFresh(int slot, Vector3 min, Vector3 max)
     {
-        if (m_nextFreshCount < FreshMost)
-            m_nextFreshSlots[m_nextFreshCount] = slot;
-        m_nextFreshCount++;
+        int i = m_nextFreshCount++;
+        if (i >= FreshMost)
+            return;
+        m_nextFreshSlots[i] = slot;
+        m_nextFreshMin[i] = min;
+        m_nextFreshMax[i] = max;
     }
 
-    /// <summary>At the hand-over: the build's fresh leaves are the settled tree's, with their boxes and runs.</summary>
+    /// <summary>At the hand-over: the build's fresh leaves are the settled tree's, with the boxes of their runs.</summary>
     private void TakeFresh()
     {
         (m_freshSlots, m_nextFreshSlots) = (m_nextFreshSlots, m_freshSlots);
+        (m_freshMin, m_nextFreshMin) = (m_nextFreshMin, m_freshMin);
+        (m_freshMax, m_nextFreshMax) = (m_nextFreshMax, m_freshMax);
         m_freshCount = m_nextFreshCount;
         m_nextFreshCount = 0;
         if (m_freshCount > FreshMost)
             return;
-        var flat = m_flat;
         for (int i = 0; i < m_freshCount; i++)
         {
-            ref readonly var f = ref flat[m_freshSlots[i]];
-            m_freshMin[i] = f.Min;
-            m_freshMax[i] = f.Max;
             int run = i / FreshRun;
             if (i % FreshRun == 0)
             {
-                m_freshRunMin[run] = f.Min;
-                m_freshRunMax[run] = f.Max;
+                m_freshRunMin[run] = m_freshMin[i];
+                m_freshRunMax[run] = m_freshMax[i];
             }
             else
             {
-                m_freshRunMin[run] = Vector3.Min(m_freshRunMin[run], f.Min);
-                m_freshRunMax[run] = Vector3.Max(m_freshRunMax[run], f.Max);
+                m_freshRunMin[run] = Vector3.Min(m_freshRunMin[run], m_freshMin[i]);
+                m_freshRunMax[run] = Vector3.Max(m_freshRunMax[run], m_freshMax[i]);
             }
         }
     }
