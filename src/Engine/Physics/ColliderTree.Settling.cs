@@ -46,8 +46,9 @@ internal sealed partial class ColliderTree
     private FlatLeaf[] m_flatLeaves = new FlatLeaf[32];
     private int m_flatCount;
     // Its fresh leaves, those of the colliders that settled with its build (still ones then), in walk order, with
-    // their boxes and the box of each run of FreshRun of them: what a kept room carried across the hand-over tests.
-    // A build with more than FreshMost has none listed (FreshCount above it), and the rooms are read again.
+    // their boxes, the box of each run of FreshRun of them and the box of all: what a kept room carried across the
+    // hand-over tests.
+    // Of a build with more than FreshMost only the count is kept, and the rooms are read again instead.
     private const int FreshMost = 1024;
     private const int FreshRun = 8;
     private int[] m_freshSlots = new int[FreshMost];
@@ -56,6 +57,8 @@ internal sealed partial class ColliderTree
     private Vector3[] m_freshMax = new Vector3[FreshMost];
     private readonly Vector3[] m_freshRunMin = new Vector3[FreshMost / FreshRun];
     private readonly Vector3[] m_freshRunMax = new Vector3[FreshMost / FreshRun];
+    private Vector3 m_freshAllMin;
+    private Vector3 m_freshAllMax;
     private int m_settledCount;
     // The settled trees built: what a collider keeps of the one before is no longer where it was.
     private int m_settledBuilds;
@@ -577,8 +580,12 @@ internal sealed partial class ColliderTree
         m_nextFreshCount = 0;
         if (m_freshCount > FreshMost)
             return;
+        m_freshAllMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+        m_freshAllMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
         for (int i = 0; i < m_freshCount; i++)
         {
+            m_freshAllMin = Vector3.Min(m_freshAllMin, m_freshMin[i]);
+            m_freshAllMax = Vector3.Max(m_freshAllMax, m_freshMax[i]);
             int run = i / FreshRun;
             if (i % FreshRun == 0)
             {

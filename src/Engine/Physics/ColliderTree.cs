@@ -262,6 +262,8 @@ internal sealed partial class ColliderTree
         near.Build = m_settledBuilds;
         var min = near.Min;
         var max = near.Max;
+        if (m_freshCount == 0 || !Overlaps(m_freshAllMin, m_freshAllMax, min, max))
+            return;
         var runMin = m_freshRunMin;
         var runMax = m_freshRunMax;
         var freshMin = m_freshMin;
