@@ -624,7 +624,10 @@ internal sealed partial class ColliderTree
         Array.Resize(ref m_nextFlatLeaves, 2 * size);
     }
 
-    /// <summary>The settled colliders kept around a collider that searches at every step, and where they were read.</summary>
+    /// <summary>
+    /// The settled colliders kept around a collider that searches at every step, with their slots in the settled
+    /// tree they were read or carried for (<see cref="Build"/>), and where they were read.
+    /// </summary>
     internal sealed class SettledNear
     {
         public ColliderTree? Tree;
@@ -632,7 +635,27 @@ internal sealed partial class ColliderTree
         public Vector3 Min;
         public Vector3 Max;
         public Collider[] Colliders = new Collider[4];
+        public int[] Slots = new int[4];
         public int Count;
+
+        public void Add(Collider c, int slot)
+        {
+            if (Count == Colliders.Length)
+                Array.Resize(ref Colliders, Colliders.Length * 2);
+            if (Count == Slots.Length)
+                Array.Resize(ref Slots, Colliders.Length);
+            Colliders[Count] = c;
+            Slots[Count++] = slot;
+        }
+
+        /// <summary>The slots of the colliders just read from a tree.</summary>
+        public void KeepSlots(ColliderTree tree)
+        {
+            if (Slots.Length < Colliders.Length)
+                Array.Resize(ref Slots, Colliders.Length);
+            for (int i = 0; i < Count; i++)
+                Slots[i] = tree.SlotOf(Colliders[i]);
+        }
 
         /// <summary>Lets go of the colliders, for one that leaves the trees (it may come back from a pool).</summary>
         public void Forget()

@@ -181,19 +181,19 @@ internal sealed partial class ColliderTree
                 ReadAround(near, c);
             else if (near.Build != m_settledBuilds)
                 CarryAround(near);
+            // By their slots, kept with them: a collider is read only when its box meets the bounds.
             var flat = m_flat;
-            var around = near.Colliders;
+            var leaves = m_flatLeaves;
+            var slots = near.Slots;
             for (int i = 0; i < near.Count; i++)
             {
-                var s = around[i];
-                int slot = SlotOf(s);
-                // One that left the settled tree since is in the dynamic one, and found there if at all.
-                if (slot == Null)
-                    continue;
+                int slot = slots[i];
                 ref readonly var f = ref flat[slot];
                 if (f.Min.x > max.x || f.Max.x < min.x || f.Min.y > max.y || f.Max.y < min.y || f.Min.z > max.z || f.Max.z < min.z)
                     continue;
-                Append(s, ref results, ref count);
+                // One that left the settled tree since is in the dynamic one, and found there if at all.
+                if (leaves[slot].Collider is { } s)
+                    Append(s, ref results, ref count);
             }
         }
         int leaf = c.m_treeLeaf;
@@ -239,6 +239,7 @@ internal sealed partial class ColliderTree
         near.Max = c.m_fatMax + grow;
         near.Count = 0;
         QuerySettled(near.Min, near.Max, ref near.Colliders, ref near.Count);
+        near.KeepSlots(this);
     }
 
     /// <summary>
@@ -257,6 +258,7 @@ internal sealed partial class ColliderTree
             // Gone, or fresh: one that left and settled again is found below where it is now.
             if (slot == Null || Array.BinarySearch(m_freshSlots, 0, m_freshCount, slot) >= 0)
                 continue;
+            near.Slots[kept] = slot;
             around[kept++] = s;
         }
         Array.Clear(around, kept, near.Count - kept);
@@ -277,7 +279,7 @@ internal sealed partial class ColliderTree
             for (int i = first, end = Math.Min(first + FreshRun, m_freshCount); i < end; i++)
             {
                 if (Overlaps(freshMin[i], freshMax[i], min, max) && m_flatLeaves[m_freshSlots[i]].Collider is { } c)
-                    Append(c, ref near.Colliders, ref near.Count);
+                    near.Add(c, m_freshSlots[i]);
             }
         }
     }
