@@ -25,6 +25,7 @@ const logs = require('./logs');
 const writeAnswers = require('./writes');
 const refusals = require('./refusals');
 const unserved = require('./unserved');
+const daily = require('./daily');
 
 function required(name) {
   const value = process.env[name];
@@ -155,6 +156,7 @@ async function main() {
   server.expressApp.use(answers.errorHandler);
   server.server.on('clientError', answers.clientError);
   indexes.watchNewTables(appId, schema);
+  daily.watchPages(appId, schema);
   writeAnswers.watchColumnRefusals(appId);
   refusals.watchDatabaseRefusals(appId);
   const stop = () => server.handleShutdown().finally(() => process.exit(0));
@@ -166,6 +168,7 @@ async function main() {
     await seed.applySchema(serverURL, appId, masterKey, schema);
     await store.prepare(schema);
     await indexes.prepare(appId, schema);
+    await daily.prepare(appId, schema);
     for (const file of seedFiles) {
       const data = seed.loadData(file);
       await seed.seedRows(serverURL, appId, masterKey, schema, data);
@@ -174,6 +177,7 @@ async function main() {
     await migrate.migrateOwnerlessRows(appId, schema);
   }
   writeAnswers.purge();
+  daily.purge(appId);
   if (process.env.CLOUD_READY_FILE) fs.writeFileSync(process.env.CLOUD_READY_FILE, serverURL + '\n');
   console.log(`cloud server listening on ${serverURL}`);
   // From here on the server's own lines go to its log file too (the start's stay in parse.log, for the script).
