@@ -386,7 +386,8 @@ public sealed partial class PhysicsModule : EngineModule
             InsertSorted(m_bodyColliders, c);
         else if (body is null)
             RemoveSorted(m_bodyColliders, c);
-        // A body's collider searches for contacts; one without does not.
+        // A body's collider searches for contacts; one without does not. The two differ here (the same body
+        // returned above), so this is "exactly one of them is null": the collider gained a body or lost the one it had.
         if (old is null || body is null)
             m_tree?.SearchingChanged(c);
     }
@@ -427,6 +428,9 @@ public sealed partial class PhysicsModule : EngineModule
 
     /// <summary>A collider's slot in the settled tree that answers searches, or -1.</summary>
     internal int SettledSlot(Collider c) => m_tree?.SlotOf(c) ?? -1;
+
+    /// <summary>Whether the query trees' boxes each hold exactly what is below them (for tests).</summary>
+    internal bool BroadPhaseIsTight => m_tree?.IsTight() ?? true;
 
     /// <summary>Appends the colliders whose padded bounds may overlap a box.</summary>
     private void BroadQuery(Vector3 min, Vector3 max, ref Collider[] results, ref int count) => m_tree?.Query(min, max, ref results, ref count);

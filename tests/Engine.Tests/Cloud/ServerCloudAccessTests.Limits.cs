@@ -167,24 +167,31 @@ public sealed partial class ServerCloudAccessTests
     /// request more is sent so; its busy answer shows that every place was taken, by these, and until they
     /// are released every other request of that line is answered busy. The cases that hold places send to
     /// the second process of scripts/test-all, which only this class's cases use (one at a time): so no other
-    /// request of the run takes a place of a line the case holds, the public lane's above all.
+    /// request of the run takes a place of a line the case holds, the public lane's above all. Held so too:
+    /// the room an address has for the bodies of its requests in progress, by bodies that have not come.
     /// </summary>
     private sealed class HeldPlaces : IDisposable
     {
         public static readonly byte[] Body = "{}"u8.ToArray();
 
         private readonly List<(RawHttp Connection, Task<RawHttp.Answer> Answer)> m_held;
+        private readonly byte[] m_rest;
 
-        private HeldPlaces(List<(RawHttp, Task<RawHttp.Answer>)> held) => m_held = held;
+        private HeldPlaces(List<(RawHttp, Task<RawHttp.Answer>)> held, byte[] rest)
+        {
+            m_held = held;
+            m_rest = rest;
+        }
 
-        public static async Task<HeldPlaces> Take(Uri server, int places, Func<int, byte[]> request, string line)
+        public static async Task<HeldPlaces> Take(Uri server, int places, Func<int, byte[]> request, string line,
+            System.Net.IPAddress? from = null, byte[]? rest = null)
         {
             var sent = new List<(RawHttp Connection, Task<RawHttp.Answer> Answer)>();
             try
             {
                 for (int i = 0; i <= places; i++)
                 {
-                    var connection = await RawHttp.Start(server, request(i));
+                    var connection = await RawHttp.Start(server, request(i), from);
                     sent.Add((connection, connection.Answered()));
                 }
                 Task<RawHttp.Answer> first;
@@ -202,7 +209,7 @@ public sealed partial class ServerCloudAccessTests
                 var turnedAway = sent.Single(held => held.Answer == first);
                 turnedAway.Connection.Dispose();
                 sent.Remove(turnedAway);
-                return new HeldPlaces(sent);
+                return new HeldPlaces(sent, rest ?? Body);
             }
             catch
             {
@@ -212,11 +219,11 @@ public sealed partial class ServerCloudAccessTests
             }
         }
 
-        /// <summary>Sends every held body; the answers of the held requests.</summary>
+        /// <summary>Sends the rest of every held body; the answers of the held requests.</summary>
         public async Task<RawHttp.Answer[]> Release()
         {
             foreach (var (connection, _) in m_held)
-                await connection.Write(Body);
+                await connection.Write(m_rest);
             return await Task.WhenAll(m_held.Select(held => held.Answer)).WaitAsync(Patience);
         }
 
@@ -406,11 +413,7 @@ public sealed partial class ServerCloudAccessTests
     [SkippableFact]
     public async Task ADatabasesOwnRefusalOfAColumnPastItsMostNamesTheColumnAsTheBudgetDoes()
     {
-        string? uri = Environment.GetEnvironmentVariable("CLOUD_DATABASE_URI");
-        const string noDatabase = "CLOUD_DATABASE_URI names no database of the server (scripts/test-all prints it)";
-        if (string.IsNullOrEmpty(uri) && Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("CI=true, but " + noDatabase);
-        Skip.If(string.IsNullOrEmpty(uri), noDatabase);
+        await using var database = await ServerDatabase();
         using var device = new RestCloudDatabase(Settings, new MemoryCloudCredentialStore());
         Assert.True((await ((ICloudSession)device).SignInAsync()).IsSuccess);
         string suffix = Guid.NewGuid().ToString("N")[..12];
@@ -420,27 +423,12 @@ public sealed partial class ServerCloudAccessTests
             Assert.True((await device.SaveAsync(new CloudRow(table) { ["kept"] = 1, ["gone"] = 1 })).IsSuccess);
         Assert.True((await device.SaveAsync(new CloudRow(other) { ["n"] = 1 })).IsSuccess);
 
-        var address = new Uri(uri!);
-        var user = address.UserInfo.Split(':', 2);
-        await using (var database = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder
-        {
-            Host = address.Host, Port = address.Port, Database = address.AbsolutePath.TrimStart('/'),
-            Username = Uri.UnescapeDataString(user[0]), Password = Uri.UnescapeDataString(user[1]), Pooling = false,
-        }.ConnectionString))
-        {
-            await database.OpenAsync();
-            async Task<long> Sql(string text)
-            {
-                await using var command = new Npgsql.NpgsqlCommand(text, database) { Parameters = { new() { Value = table } } };
-                return Convert.ToInt64(await command.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            await Sql($"ALTER TABLE \"{table}\" DROP COLUMN \"gone\"");
-            await Sql("UPDATE \"_SCHEMA\" SET \"schema\" = \"schema\" #- '{fields,gone}' WHERE \"className\" = $1");
-            // PostgreSQL counts a dropped column against its 1,600 until the table is rewritten.
-            long columns = await Sql("SELECT count(*) FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0");
-            await Sql($"ALTER TABLE \"{table}\" " + string.Join(", ", Enumerable.Range(0, 1600 - (int)columns).Select(i => $"ADD COLUMN \"filler{i}\" integer")));
-            await Sql("INSERT INTO cloud_table_columns (table_name, column_name) VALUES ($1, 'taken')");
-        }
+        await Sql(database, $"ALTER TABLE \"{table}\" DROP COLUMN \"gone\"");
+        await Sql(database, "UPDATE \"_SCHEMA\" SET \"schema\" = \"schema\" #- '{fields,gone}' WHERE \"className\" = $1", table);
+        // PostgreSQL counts a dropped column against its 1,600 until the table is rewritten.
+        long columns = await Sql(database, "SELECT count(*) FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0", table);
+        await Sql(database, $"ALTER TABLE \"{table}\" " + string.Join(", ", Enumerable.Range(0, 1600 - (int)columns).Select(i => $"ADD COLUMN \"filler{i}\" integer")));
+        await Sql(database, "INSERT INTO cloud_table_rooms (table_name, column_name, write_id) VALUES ($1, 'taken', 'a write in flight')", table);
         // parse-server reads its schema from the database again whenever a write makes a column.
         Assert.True((await device.SaveAsync(new CloudRow(other) { ["m"] = 1 })).IsSuccess);
 
