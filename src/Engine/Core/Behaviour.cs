@@ -14,6 +14,9 @@ public abstract partial class Behaviour : Component
     internal bool m_started;
     internal bool m_startQueued;
     internal int m_routineCount;
+    // Its routines in start order, finished ones until their frame's end.
+    internal Routine? m_firstRoutine;
+    internal Routine? m_lastRoutine;
     internal int m_invokeCount;
 
     /// <summary>An enabled behaviour on an active object steps with the frame.</summary>
@@ -229,6 +232,13 @@ public abstract partial class Behaviour : Component
     {
         if (routine is not null && routine.Owner == this)
             routine.Stop();
+    }
+
+    /// <summary>Its object went, is to go or was switched off: the routine passes look at its routines again.</summary>
+    internal void RoutineOwnerChanged()
+    {
+        if (m_routineCount > 0)
+            m_firstRoutine?.m_scheduler?.OwnerChanged(this);
     }
 
     /// <summary>Stops every routine of this behaviour started under that method name.</summary>

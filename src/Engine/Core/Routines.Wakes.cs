@@ -1,0 +1,517 @@
+namespace Engine;
+
+/// <summary>
+/// The routine passes and the queues they take their routines from. A routine waiting frames or
+/// seconds sits in a queue kept by when it wakes and is looked at only then; one waiting on a
+/// question (until, while, an operation) is asked every frame; one waiting on another routine is
+/// woken when that one ends or is stopped; one whose object went or was switched off is looked at
+/// by the next pass. A pass takes them in start order, so what resumes, and in which order, is what
+/// a walk over every routine would resume.
+/// </summary>
+internal sealed partial class RoutineScheduler
+{
+    private enum Pass : byte
+    {
+        None,
+        Fixed,
+        Frame,
+        EndOfFrame,
+    }
+
+    /// <summary>A routine in a queue, for one of its waits (its stamp) in one of its lives (its order).</summary>
+    private readonly struct WakeEntry
+    {
+        public readonly Routine Routine;
+        public readonly long Order;
+        public readonly int Stamp;
+        // Taken out of its queue for this pass: a routine looked at and left waiting goes back in.
+        public readonly bool Taken;
+
+        public WakeEntry(Routine routine, int stamp, bool taken)
+        {
+            Routine = routine;
+            Order = routine.m_order;
+            Stamp = stamp;
+            Taken = taken;
+        }
+
+        public bool IsCurrent => !Routine.IsFinished && Routine.m_order == Order && Routine.m_waitStamp == Stamp;
+    }
+
+    /// <summary>Wake entries in an array that is kept, with whether they were added in start order.</summary>
+    private sealed class WakeList(int room)
+    {
+        private WakeEntry[] m_items = new WakeEntry[room];
+        private int m_count;
+        private bool m_inOrder = true;
+        private long m_lastOrder = -1;
+
+        public int Count => m_count;
+
+        public bool InOrder => m_inOrder;
+
+        public ReadOnlySpan<WakeEntry> Entries => m_items.AsSpan(0, m_count);
+
+        public ref readonly WakeEntry this[int index] => ref m_items[index];
+
+        public void Add(in WakeEntry entry)
+        {
+            if (m_count == m_items.Length)
+                Grow();
+            if (entry.Order < m_lastOrder)
+                m_inOrder = false;
+            m_lastOrder = entry.Order;
+            m_items[m_count++] = entry;
+        }
+
+        private void Grow() => Array.Resize(ref m_items, m_count * 2);
+
+        public void Set(int index, in WakeEntry entry) => m_items[index] = entry;
+
+        /// <summary>Keeps the first <paramref name="count"/> entries (what was kept stays in the order it was).</summary>
+        public void Truncate(int count)
+        {
+            Array.Clear(m_items, count, m_count - count);
+            m_count = count;
+            if (count == 0)
+            {
+                m_inOrder = true;
+                m_lastOrder = -1;
+            }
+        }
+
+        // The routines let go of are not kept alive by the array.
+        public void Clear() => Truncate(0);
+
+        public void RemoveStale()
+        {
+            int kept = 0;
+            for (int i = 0; i < m_count; i++)
+            {
+                if (m_items[i].IsCurrent)
+                    m_items[kept++] = m_items[i];
+            }
+            Truncate(kept);
+        }
+    }
+
+    // A wait that can never end (NaN seconds) sorts last, where the queue never reaches it.
+    private static double WakeKey(double until) => double.IsNaN(until) ? double.PositiveInfinity : until;
+
+    // Each frame's pass takes these whole (the entries are taken), so they are swapped in when in order.
+    private WakeList m_nextFrame = new(256);
+    private WakeList m_fixedStep = new(64);
+    private WakeList m_endOfFrame = new(64);
+    // Waiting on a routine that has ended or was stopped.
+    private WakeList m_ended = new(64);
+    // Routines whose object went or was switched off since their last look.
+    private WakeList m_ownerChanged = new(64);
+    // Asked every frame and kept: until, while, an operation, and a routine waited on that was started again.
+    private readonly WakeList m_asked = new(64);
+    private readonly TimeQueue m_seconds = new(256);
+    private readonly TimeQueue m_realSeconds = new(64);
+    // The running pass's routines in start order, as taken from their queues (mostly in it already); those
+    // taken out of that order and those that join the pass while it runs wait beside them, by start order too.
+    private WakeList m_pass = new(256);
+    private readonly PriorityQueue<WakeEntry, long> m_joined = new(256);
+    private Pass m_running;
+    private long m_passNumber;
+    // Routines started during a pass (at or past this order) wait for the next one.
+    private long m_passEnd;
+    // The order of the routine the pass is at: only later ones can still join it.
+    private long m_passAt;
+
+    /// <summary>The frame's routine pass: every routine whose wait is over resumes once.</summary>
+    public void ResumeFrame() => RunPass(Pass.Frame);
+
+    // With nothing queued for them, the fixed step's and the frame end's passes have nothing to look at.
+    public void ResumeEndOfFrame()
+    {
+        if (m_endOfFrame.Count + m_ownerChanged.Count > 0 || EngineObject.s_checkLifeAnswers)
+            RunPass(Pass.EndOfFrame);
+    }
+
+    public void ResumeFixedStep()
+    {
+        if (m_fixedStep.Count + m_ownerChanged.Count > 0 || EngineObject.s_checkLifeAnswers)
+            RunPass(Pass.Fixed);
+    }
+
+    /// <summary>Puts a routine that has just set its wait into the queue that wakes it.</summary>
+    private void Enlist(Routine r)
+    {
+        if (r.IsFinished)
+            return;
+        int stamp = ++r.m_waitStamp;
+        // The most common wait, a frame, goes straight into its list.
+        if (r.m_wait == Routine.WaitKind.NextFrame)
+            m_nextFrame.Add(new WakeEntry(r, stamp, true));
+        else
+            Queue(r, stamp, false);
+    }
+
+    private void Queue(Routine r, int stamp, bool askRoutineWait)
+    {
+        switch (r.m_wait)
+        {
+            case Routine.WaitKind.NextFrame:
+                m_nextFrame.Add(new WakeEntry(r, stamp, true));
+                break;
+            case Routine.WaitKind.Seconds:
+                m_seconds.Add(r, WakeKey(r.m_until));
+                break;
+            case Routine.WaitKind.RealSeconds:
+                m_realSeconds.Add(r, WakeKey(r.m_until));
+                break;
+            case Routine.WaitKind.FixedStep:
+                m_fixedStep.Add(new WakeEntry(r, stamp, true));
+                Join(r, stamp, Pass.Fixed);
+                break;
+            case Routine.WaitKind.EndOfFrame:
+                m_endOfFrame.Add(new WakeEntry(r, stamp, true));
+                Join(r, stamp, Pass.EndOfFrame);
+                break;
+            case Routine.WaitKind.Routine:
+                // A routine waited on wakes its waiters when it ends or is stopped; one found ended again
+                // after a start on its handle is asked from then on, as it may not know this waiter.
+                if (askRoutineWait)
+                {
+                    m_asked.Add(new WakeEntry(r, stamp, false));
+                    Join(r, stamp, Pass.Frame);
+                }
+                else if (((Routine)r.m_waitOn!).IsFinished)
+                {
+                    m_ended.Add(new WakeEntry(r, stamp, true));
+                    Join(r, stamp, Pass.Frame);
+                }
+                break;
+            default:
+                m_asked.Add(new WakeEntry(r, stamp, false));
+                Join(r, stamp, Pass.Frame);
+                break;
+        }
+    }
+
+    /// <summary>A routine that may now resume or stop joins the running pass of that kind when the pass has not reached it yet.</summary>
+    private void Join(Routine r, int stamp, Pass pass)
+    {
+        if (m_running == pass && pass != Pass.None && r.m_order > m_passAt && r.m_order < m_passEnd)
+            m_joined.Enqueue(new WakeEntry(r, stamp, false), r.m_order);
+    }
+
+    /// <summary>A stopped routine's waiters may resume at their next look.</summary>
+    internal void Stopped(Routine r)
+    {
+        var waiters = r.m_waiters;
+        if (waiters is null)
+            return;
+        foreach (var w in waiters)
+        {
+            if (!w.IsFinished && w.m_wait == Routine.WaitKind.Routine && ReferenceEquals(w.m_waitOn, r))
+            {
+                m_ended.Add(new WakeEntry(w, w.m_waitStamp, true));
+                Join(w, w.m_waitStamp, Pass.Frame);
+            }
+        }
+    }
+
+    /// <summary>The owner's object went, is to go or was switched off: its routines are looked at by the next pass, or by this one if it has not reached them.</summary>
+    internal void OwnerChanged(Behaviour owner)
+    {
+        for (var r = owner.m_firstRoutine; r is not null; r = r.m_nextOfOwner)
+        {
+            if (r.IsFinished)
+                continue;
+            m_ownerChanged.Add(new WakeEntry(r, r.m_waitStamp, false));
+            Join(r, r.m_waitStamp, m_running);
+        }
+    }
+
+    /// <summary>
+    /// Looks at the routines that may resume or stop, in start order: one whose object went stops, one
+    /// whose wait is over resumes. Looking at one more than needed changes nothing (a look at every
+    /// routine was how this was done); each is looked at once.
+    /// </summary>
+    private void RunPass(Pass pass)
+    {
+        m_running = pass;
+        m_passNumber++;
+        m_passEnd = m_nextOrder;
+        m_passAt = -1;
+        TakeWoken(pass);
+        // Nothing is added to the taken entries while the pass runs: joiners go beside them.
+        ReadOnlySpan<WakeEntry> taken = m_pass.Entries;
+        var joinedQueue = m_joined;
+        bool check = EngineObject.s_checkLifeAnswers;
+        int checkedTo = 0;
+        int listed = m_routines.Count;
+        try
+        {
+            for (int next = 0; ;)
+            {
+                WakeEntry entry;
+                if (joinedQueue.Count > 0 && joinedQueue.TryPeek(out var joined, out long joinedOrder) && (next == taken.Length || joinedOrder < taken[next].Order))
+                {
+                    entry = joined;
+                    joinedQueue.Dequeue();
+                }
+                else if (next < taken.Length)
+                {
+                    entry = taken[next++];
+                }
+                else
+                {
+                    break;
+                }
+                long order = entry.Order;
+                var r = entry.Routine;
+                if (check)
+                    CheckLeftOut(ref checkedTo, listed, order, pass);
+                if (r.IsFinished || r.m_order != order)
+                    continue;
+                // The entries come in start order, so a routine's second entry follows its first.
+                if (order != m_passAt)
+                {
+                    m_passAt = order;
+                    if (check)
+                        r.m_seenInPass = m_passNumber;
+                    if (StopIfOwnerGone(r))
+                        continue;
+                    bool due = pass == Pass.Frame
+                        ? r.m_wait is not (Routine.WaitKind.EndOfFrame or Routine.WaitKind.FixedStep) && IsDue(r)
+                        : r.m_wait == (pass == Pass.Fixed ? Routine.WaitKind.FixedStep : Routine.WaitKind.EndOfFrame);
+                    if (due)
+                    {
+                        Step(r);
+                        continue;
+                    }
+                }
+                // Looked at and still waiting: what was taken out of its queue goes back.
+                if (entry.Taken && entry.Stamp == r.m_waitStamp && !r.IsFinished)
+                    Queue(r, entry.Stamp, true);
+            }
+            if (check)
+                CheckLeftOut(ref checkedTo, listed, m_passEnd, pass);
+        }
+        finally
+        {
+            m_pass.Clear();
+            m_joined.Clear();
+            m_running = Pass.None;
+        }
+    }
+
+    /// <summary>Moves the routines that may resume or stop in this pass from their queues into it.</summary>
+    private void TakeWoken(Pass pass)
+    {
+        if (pass == Pass.Fixed)
+        {
+            TakeAll(ref m_fixedStep);
+        }
+        else if (pass == Pass.EndOfFrame)
+        {
+            TakeAll(ref m_endOfFrame);
+        }
+        else
+        {
+            var clock = m_host.Clock;
+            TakeAll(ref m_nextFrame);
+            TakeDue(m_seconds, clock.m_time, clock.FrameCount);
+            TakeDue(m_realSeconds, clock.m_realtime, clock.FrameCount);
+            TakeAll(ref m_ended);
+            var asked = m_asked;
+            int kept = 0;
+            for (int i = 0; i < asked.Count; i++)
+            {
+                ref readonly var entry = ref asked[i];
+                if (!entry.IsCurrent)
+                    continue;
+                AddToPass(entry);
+                asked.Set(kept++, entry);
+            }
+            asked.Truncate(kept);
+        }
+        TakeAll(ref m_ownerChanged);
+    }
+
+    private void AddToPass(in WakeEntry entry)
+    {
+        var pass = m_pass;
+        if (pass.Count == 0 || pass[pass.Count - 1].Order <= entry.Order)
+            pass.Add(entry);
+        else
+            m_joined.Enqueue(entry, entry.Order);
+    }
+
+    /// <summary>Empties a queue into the pass: swapped in whole when the pass has nothing yet and the queue is in start order.</summary>
+    private void TakeAll(ref WakeList queue)
+    {
+        if (queue.Count == 0)
+            return;
+        if (m_pass.Count == 0 && queue.InOrder)
+        {
+            (m_pass, queue) = (queue, m_pass);
+            return;
+        }
+        for (int i = 0; i < queue.Count; i++)
+            AddToPass(queue[i]);
+        queue.Clear();
+    }
+
+    /// <summary>Takes the timed waits whose time has come; one set in this very frame waits for the next frame's pass.</summary>
+    private void TakeDue(TimeQueue queue, double now, long frame)
+    {
+        while (queue.TryPeek(out var r, out double until) && now >= until - 1e-9)
+        {
+            queue.Pop();
+            var entry = new WakeEntry(r, r.m_waitStamp, true);
+            if (r.m_waitFrame < frame)
+                AddToPass(entry);
+            else
+                m_nextFrame.Add(entry);
+        }
+    }
+
+    /// <summary>
+    /// Entries of routines that stopped meanwhile stay in the fixed step's queue until its next pass, and
+    /// no fixed step comes while the time scale is 0: once they are most of it, the queue keeps only the current ones.
+    /// </summary>
+    private void CompactWakes()
+    {
+        if (m_fixedStep.Count > 2 * m_routines.Count + 64)
+            m_fixedStep.RemoveStale();
+    }
+
+    /// <summary>
+    /// The routines waiting seconds, by when each wakes (a binary heap whose routines know their place in
+    /// it): a routine stopped while it waits leaves at once, so a level left behind is not kept alive by it.
+    /// </summary>
+    internal sealed class TimeQueue(int room)
+    {
+        private Routine[] m_items = new Routine[room];
+        private int m_count;
+
+        public int Count => m_count;
+
+        public void Add(Routine r, double key)
+        {
+            if (m_count == m_items.Length)
+                Array.Resize(ref m_items, m_items.Length * 2);
+            r.m_wakeKey = key;
+            r.m_timeQueue = this;
+            int at = m_count++;
+            m_items[at] = r;
+            r.m_timeQueueIndex = at;
+            Up(at);
+        }
+
+        public bool TryPeek(out Routine first, out double key)
+        {
+            if (m_count == 0)
+            {
+                first = null!;
+                key = 0;
+                return false;
+            }
+            first = m_items[0];
+            key = first.m_wakeKey;
+            return true;
+        }
+
+        public void Pop() => Remove(m_items[0]);
+
+        public void Remove(Routine r)
+        {
+            int at = r.m_timeQueueIndex;
+            r.m_timeQueue = null;
+            r.m_timeQueueIndex = -1;
+            int last = --m_count;
+            var moved = m_items[last];
+            m_items[last] = null!;
+            if (at == last)
+                return;
+            m_items[at] = moved;
+            moved.m_timeQueueIndex = at;
+            Up(at);
+            Down(moved.m_timeQueueIndex);
+        }
+
+        private void Up(int at)
+        {
+            var items = m_items;
+            var r = items[at];
+            while (at > 0)
+            {
+                int parent = (at - 1) >> 1;
+                var p = items[parent];
+                if (p.m_wakeKey <= r.m_wakeKey)
+                    break;
+                items[at] = p;
+                p.m_timeQueueIndex = at;
+                at = parent;
+            }
+            items[at] = r;
+            r.m_timeQueueIndex = at;
+        }
+
+        private void Down(int at)
+        {
+            var items = m_items;
+            var r = items[at];
+            int count = m_count;
+            while (true)
+            {
+                int child = 2 * at + 1;
+                if (child >= count)
+                    break;
+                if (child + 1 < count && items[child + 1].m_wakeKey < items[child].m_wakeKey)
+                    child++;
+                var c = items[child];
+                if (r.m_wakeKey <= c.m_wakeKey)
+                    break;
+                items[at] = c;
+                c.m_timeQueueIndex = at;
+                at = child;
+            }
+            items[at] = r;
+            r.m_timeQueueIndex = at;
+        }
+    }
+
+    /// <summary>
+    /// With the life answers checked (the tests), every routine the pass passes by without looking at it
+    /// is checked to be one that a look would have left as it is: its object live, its wait not over.
+    /// </summary>
+    private void CheckLeftOut(ref int index, int listed, long before, Pass pass)
+    {
+        var list = m_routines;
+        for (; index < listed && list[index].m_order < before; index++)
+        {
+            var r = list[index];
+            if (r.IsFinished || r.m_seenInPass == m_passNumber)
+                continue;
+            if (!OwnerLive(r.Owner))
+            {
+                // A kept answer the change did not count against is the fault to tell, as a look would tell it.
+                if (r.m_ownerLiveAt == EngineObject.s_lifeChanges)
+                    EngineObject.CheckLifeAnswer(true, false, "A routine's owner being live", r.Owner);
+                throw new InvalidOperationException("A routine of '" + r.Owner.SceneObject.Name + "' whose object went was left out of the routine pass.");
+            }
+            if (WouldResume(r, pass))
+                throw new InvalidOperationException("A routine of '" + r.Owner.SceneObject.Name + "' whose wait (" + r.m_wait + ") was over was left out of the routine pass.");
+        }
+    }
+
+    // Asks nothing of the game: a question wait is never left out of a frame's pass.
+    private bool WouldResume(Routine r, Pass pass) => pass switch
+    {
+        Pass.Fixed => r.m_wait == Routine.WaitKind.FixedStep,
+        Pass.EndOfFrame => r.m_wait == Routine.WaitKind.EndOfFrame,
+        _ => r.m_wait switch
+        {
+            Routine.WaitKind.EndOfFrame or Routine.WaitKind.FixedStep => false,
+            Routine.WaitKind.Until or Routine.WaitKind.While or Routine.WaitKind.Operation => true,
+            _ => IsDue(r),
+        },
+    };
+}
