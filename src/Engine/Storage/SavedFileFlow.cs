@@ -11,7 +11,10 @@ namespace Engine;
 /// ones a newer save replaced: no name that holds a save that returned is ever written again. A file
 /// whose move failed stays beside the file under the temporary name until a newer one goes in place.
 /// The newest whole saved file is the file, so the next opener puts one that a process left behind in
-/// place (<see cref="LeftOver"/>).
+/// place (<see cref="LeftOver"/>). A flow that makes files ahead has the worker make the next saved file
+/// empty beside the file, under a name no start reads (<see cref="AheadPath"/>), whenever it has put a
+/// file in place: the save that comes then renames it to its saved file's name and writes into it,
+/// instead of making a file in the frame.
 /// </summary>
 internal sealed class SavedFileFlow
 {
@@ -41,19 +44,28 @@ internal sealed class SavedFileFlow
     private bool m_flushQueued;
     private volatile bool m_flushFailed;
     private bool m_flushFailing;
+    // The empty file the worker made for the next save, open; taken (and renamed) under the gate.
+    private readonly bool m_makeAhead;
+    private FileStream? m_ahead;
 
     /// <param name="filePath">The full path of the file the saves replace.</param>
     /// <param name="description">Words for log lines ("secure preference file").</param>
-    public SavedFileFlow(string filePath, string description)
+    /// <param name="makeAhead">The worker makes each next saved file ahead; its opener lets go of it with <see cref="DropAhead"/>.</param>
+    public SavedFileFlow(string filePath, string description, bool makeAhead = false)
     {
         m_filePath = filePath;
         m_folder = Path.GetDirectoryName(filePath)!;
         m_description = description;
+        m_makeAhead = makeAhead;
         TempPath = filePath + ".tmp";
+        AheadPath = TempPath + ".next";
     }
 
     /// <summary>Where a saved file waits for its flush and move while the worker rests.</summary>
     public string TempPath { get; }
+
+    /// <summary>Where the worker makes the next saved file ahead, empty: no start reads it, the next opener removes it.</summary>
+    public string AheadPath { get; }
 
     /// <summary>
     /// How the worker moves a saved file over the file (from, to): a move that replaces. Tests put
@@ -85,7 +97,7 @@ internal sealed class SavedFileFlow
         {
             if (!m_flushQueued)
             {
-                m_inHand = WriteTo(TempPath, bytes);
+                m_inHand = Write(TempPath, bytes);
                 m_inHandPath = TempPath;
                 m_flushQueued = queue = true;
             }
@@ -94,7 +106,7 @@ internal sealed class SavedFileFlow
                 string path = m_preparedNumberedPath ?? NumberedPath(m_number + 1);
                 m_preparedNumberedPath = null;
                 m_number++;
-                var newer = WriteTo(path, bytes);
+                var newer = Write(path, bytes);
                 if (m_waiting is not null)
                 {
                     replaced = m_waiting;
@@ -113,6 +125,76 @@ internal sealed class SavedFileFlow
     }
 
     private static readonly FileStreamOptions s_savedSettings = PrivateFiles.Settings(FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+    // Never over a file already there: a name the worker finds taken is left alone, and the save makes its own file.
+    private static readonly FileStreamOptions s_aheadSettings = PrivateFiles.Settings(FileMode.CreateNew, FileAccess.Write, FileShare.Delete, 0);
+
+    /// <summary>Writes the saved file at <paramref name="path"/>: into the file made ahead when there is one, else into a new file.</summary>
+    private FileStream Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var ahead = m_ahead;
+        if (ahead is null)
+            return WriteTo(path, bytes);
+        m_ahead = null;
+        try
+        {
+            // Renamed, then written: a failure of either removes the file, so nothing of this save is left.
+            File.Move(AheadPath, path, true);
+        }
+        catch
+        {
+            ahead.Dispose();
+            TryDelete(AheadPath);
+            throw;
+        }
+        try
+        {
+            ahead.Write(bytes);
+            return ahead;
+        }
+        catch
+        {
+            ahead.Dispose();
+            TryDelete(path);
+            throw;
+        }
+    }
+
+    /// <summary>The worker, between files: makes the next saved file ahead when none is waiting and its name is free.</summary>
+    private void MakeAhead()
+    {
+        lock (m_gate)
+        {
+            if (!m_makeAhead || m_ahead is not null)
+                return;
+        }
+        FileStream made;
+        try
+        {
+            made = PrivateFiles.Open(AheadPath, s_aheadSettings);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The save makes its file itself, as without this.
+            return;
+        }
+        lock (m_gate)
+            m_ahead = made;
+    }
+
+    /// <summary>Lets go of the file made ahead and removes it; for the opener's end, once the disk holds the last save.</summary>
+    public void DropAhead()
+    {
+        FileStream? ahead;
+        lock (m_gate)
+        {
+            ahead = m_ahead;
+            m_ahead = null;
+        }
+        if (ahead is null)
+            return;
+        ahead.Dispose();
+        TryDelete(AheadPath);
+    }
 
     private string NumberedPath(int number) => TempPath + "." + number.ToString(CultureInfo.InvariantCulture);
 
@@ -192,6 +274,7 @@ internal sealed class SavedFileFlow
             {
                 saved.Dispose();
             }
+            MakeAhead();
             lock (m_gate)
             {
                 // Files are replaced only while one waits, so none is left to remove when none waits.
@@ -252,6 +335,9 @@ internal sealed class SavedFileFlow
         string prefix = Path.GetFileName(TempPath) + ".";
         if (!Directory.Exists(m_folder))
             return null;
+        // A file made ahead holds no save that returned: a save renames it before it writes.
+        if (m_makeAhead)
+            TryDelete(AheadPath);
         foreach (var path in Directory.EnumerateFiles(m_folder, prefix + "*"))
         {
             // The pattern also matches the temporary name itself.
