@@ -124,18 +124,9 @@ internal sealed partial class RoutineScheduler
     /// <summary>The frame's routine pass: every routine whose wait is over resumes once.</summary>
     public void ResumeFrame() => RunPass(Pass.Frame);
 
-    // With nothing queued for them, the fixed step's and the frame end's passes have nothing to look at.
-    public void ResumeEndOfFrame()
-    {
-        if (m_endOfFrame.Count + m_ownerChanged.Count > 0 || EngineObject.s_checkLifeAnswers)
-            RunPass(Pass.EndOfFrame);
-    }
+    public void ResumeEndOfFrame() => RunPass(Pass.EndOfFrame);
 
-    public void ResumeFixedStep()
-    {
-        if (m_fixedStep.Count + m_ownerChanged.Count > 0 || EngineObject.s_checkLifeAnswers)
-            RunPass(Pass.Fixed);
-    }
+    public void ResumeFixedStep() => RunPass(Pass.Fixed);
 
     /// <summary>Puts a routine that has just set its wait into the queue that wakes it.</summary>
     private void Enlist(Routine r)
@@ -234,6 +225,18 @@ internal sealed partial class RoutineScheduler
     /// </summary>
     private void RunPass(Pass pass)
     {
+        bool check = EngineObject.s_checkLifeAnswers;
+        // With nothing queued for them, the fixed step's and the frame end's passes have nothing to look at.
+        if (pass != Pass.Frame && m_ownerChanged.Count == 0 && (pass == Pass.Fixed ? m_fixedStep : m_endOfFrame).Count == 0)
+        {
+            if (check)
+            {
+                m_passNumber++;
+                int from = 0;
+                CheckLeftOut(ref from, m_routines.Count, long.MaxValue, pass);
+            }
+            return;
+        }
         m_running = pass;
         m_passNumber++;
         m_passEnd = m_nextOrder;
@@ -242,7 +245,6 @@ internal sealed partial class RoutineScheduler
         // Nothing is added to the taken entries while the pass runs: joiners go beside them.
         ReadOnlySpan<WakeEntry> taken = m_pass.Entries;
         var joinedQueue = m_joined;
-        bool check = EngineObject.s_checkLifeAnswers;
         int checkedTo = 0;
         int listed = m_routines.Count;
         try

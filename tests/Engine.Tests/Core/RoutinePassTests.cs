@@ -194,6 +194,38 @@ public class RoutinePassTests : HostTest
     }
 
     [Fact]
+    public void A_routine_waiting_on_an_ended_handle_started_again_before_its_look_waits_for_the_new_run()
+    {
+        var a = Make("a");
+        var kept = a.StartRoutine(a.Frames("first run", 1), null);
+        Host.RunFrames(2);
+        a.StartRoutine(a.Then("waiter", Once(kept)));
+        // Its owner starts the ended handle again in the next frame's update, before the waiter is looked at.
+        var again = new SceneObject("again").AddComponent<Restart>(x =>
+        {
+            x.Owner = a;
+            x.Kept = kept;
+        });
+        Host.RunFrames(4);
+
+        Assert.Same(kept, again.Started);
+        // Looked at before the handle's new run ends in that frame (started again, it comes later in the start order).
+        Assert.Equal(["first run@1", "second run@5", "waiter@6"], m_log);
+    }
+
+    private sealed class Restart : Behaviour
+    {
+        public Actor Owner = null!;
+        public Routine Kept = null!;
+        public Routine? Started;
+
+        protected override void Update()
+        {
+            Started ??= Owner.StartRoutine(Owner.Frames("second run", 2), Kept);
+        }
+    }
+
+    [Fact]
     public void Stopping_all_routines_stops_those_their_finally_blocks_start_meanwhile()
     {
         var r = new SceneObject("restarter").AddComponent<Restarter>();
