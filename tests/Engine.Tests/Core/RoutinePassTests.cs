@@ -239,11 +239,11 @@ public class RoutinePassTests : HostTest
     public void Waits_of_seconds_that_never_end_hold_up_no_other_timed_wait()
     {
         var a = Make("a");
+        a.StartRoutine(a.Times("tenth", Wait.Seconds(0.1f)));
+        a.StartRoutine(a.Times("real tenth", Wait.RealSeconds(0.1f)));
         a.StartRoutine(a.Times("nan", Wait.Seconds(float.NaN)));
         a.StartRoutine(a.Times("never", new WaitSeconds(float.PositiveInfinity)));
         a.StartRoutine(a.Times("real nan", new WaitRealSeconds(float.NaN)));
-        a.StartRoutine(a.Times("tenth", Wait.Seconds(0.1f)));
-        a.StartRoutine(a.Times("real tenth", Wait.RealSeconds(0.1f)));
         Host.RunFrames(600);
 
         Assert.Equal(["tenth@6", "real tenth@6"], m_log);
@@ -317,19 +317,46 @@ public class RoutinePassTests : HostTest
         Assert.Equal(nesters.Count * 2, Host.RoutineCount);
     }
 
+    private sealed class Starter : Behaviour
+    {
+        public int AtFrame;
+        public bool Late;
+        public Action Act = null!;
+
+        protected override void Update()
+        {
+            if (!Late && Time.FrameCount == AtFrame)
+                Act();
+        }
+
+        protected override void LateUpdate()
+        {
+            if (Late && Time.FrameCount == AtFrame)
+                Act();
+        }
+    }
+
     [Fact]
     public void A_nested_routine_that_ended_in_its_first_step_is_no_other_routines_until_its_own_routine_resumes()
     {
         var a = Make("a");
-        a.StartRoutine(a.Then("quick", Once(Ended())));
-        Host.RunFrames(1);
-        // Started before the routine pass of the frame in which the first one resumes: a handle
-        // taken from the pool now must not be the one the first routine still waits on.
         var b = Make("b");
-        b.StartRoutine(b.Then("slow", Once(Frames(5))));
-        Host.RunFrames(6);
+        // After frame 1's routine pass: the nested routine's handle ends in that frame, its routine waiting on it.
+        new SceneObject("late").AddComponent<Starter>(x =>
+        {
+            x.AtFrame = 1;
+            x.Late = true;
+            x.Act = () => a.StartRoutine(a.Then("quick", Once(Ended())));
+        });
+        // Before frame 2's routine pass: a handle taken from the pool then must not be the one "quick" waits on.
+        new SceneObject("early").AddComponent<Starter>(x =>
+        {
+            x.AtFrame = 2;
+            x.Act = () => b.StartRoutine(b.Then("slow", Once(Frames(5))));
+        });
+        Host.RunFrames(8);
 
-        Assert.Equal(["quick@1", "slow@6"], m_log);
+        Assert.Equal(["quick@2", "slow@7"], m_log);
         Assert.Equal(0, Host.RoutineCount);
 
         static IEnumerator Ended()
