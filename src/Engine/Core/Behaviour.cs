@@ -14,9 +14,6 @@ public abstract partial class Behaviour : Component
     internal bool m_started;
     internal bool m_startQueued;
     internal int m_routineCount;
-    // Its routines in start order, finished ones until their frame's end.
-    internal Routine? m_firstRoutine;
-    internal Routine? m_lastRoutine;
     internal int m_invokeCount;
 
     /// <summary>An enabled behaviour on an active object steps with the frame.</summary>
@@ -238,7 +235,7 @@ public abstract partial class Behaviour : Component
     internal void RoutineOwnerChanged()
     {
         if (m_routineCount > 0)
-            m_firstRoutine?.m_scheduler?.OwnerChanged(this);
+            EngineHost.Current?.Routines.OwnerChanged(this);
     }
 
     /// <summary>Stops every routine of this behaviour started under that method name.</summary>

@@ -450,8 +450,8 @@ public sealed partial class EngineHost : IDisposable
         {
             if (comps[i] is not Transform)
                 changed.Add(comps[i]);
-            // The switch-off stops an awoken behaviour's routines; a look catches those of one not awoken yet.
-            if (!target && comps[i] is Behaviour b)
+            // The switch-off stops an awoken behaviour's routines at once; a look catches those of one not awoken yet.
+            if (!target && comps[i] is Behaviour { m_awoken: false } b)
                 b.RoutineOwnerChanged();
         }
         var children = so.Transform.m_children;

@@ -100,22 +100,23 @@ internal sealed partial class RoutineScheduler
 
     // Each frame's pass takes these whole (the entries are taken), so they are swapped in when in order.
     private WakeList m_nextFrame = new(256);
-    private WakeList m_fixedStep = new(64);
-    private WakeList m_endOfFrame = new(64);
+    private WakeList m_fixedStep = new(256);
+    private WakeList m_endOfFrame = new(256);
     // Waiting on a routine that has ended or was stopped.
-    private WakeList m_ended = new(64);
+    private WakeList m_ended = new(256);
     // Routines whose object went or was switched off since their last look.
-    private WakeList m_ownerChanged = new(64);
+    private WakeList m_ownerChanged = new(256);
     // Asked every frame and kept: until, while, an operation, and a routine waited on that was started again.
-    private readonly WakeList m_asked = new(64);
+    private readonly WakeList m_asked = new(256);
     private readonly TimeQueue m_seconds = new(256);
-    private readonly TimeQueue m_realSeconds = new(64);
+    private readonly TimeQueue m_realSeconds = new(256);
     // The running pass's routines in start order, as taken from their queues (mostly in it already); those
     // taken out of that order and those that join the pass while it runs wait beside them, by start order too.
     private WakeList m_pass = new(256);
     private readonly PriorityQueue<WakeEntry, long> m_joined = new(256);
     private Pass m_running;
-    private long m_passNumber;
+    // The routines the running pass looked at, kept only while the life answers are checked (the tests).
+    private readonly HashSet<Routine>? m_seen = EngineObject.s_checkLifeAnswers ? new(ReferenceEqualityComparer.Instance) : null;
     // Routines started during a pass (at or past this order) wait for the next one.
     private long m_passEnd;
     // The order of the routine the pass is at: only later ones can still join it.
@@ -149,10 +150,10 @@ internal sealed partial class RoutineScheduler
                 m_nextFrame.Add(new WakeEntry(r, stamp, true));
                 break;
             case Routine.WaitKind.Seconds:
-                m_seconds.Add(r, WakeKey(r.m_until));
+                m_seconds.Add(r);
                 break;
             case Routine.WaitKind.RealSeconds:
-                m_realSeconds.Add(r, WakeKey(r.m_until));
+                m_realSeconds.Add(r);
                 break;
             case Routine.WaitKind.FixedStep:
                 m_fixedStep.Add(new WakeEntry(r, stamp, true));
@@ -190,6 +191,9 @@ internal sealed partial class RoutineScheduler
             m_joined.Enqueue(new WakeEntry(r, stamp, false), r.m_order);
     }
 
+    /// <summary>A routine that ended while it waited seconds leaves its queue at once, so a level left behind is not kept alive by it.</summary>
+    internal void LeaveTimeQueue(Routine r) => (r.m_wait == Routine.WaitKind.RealSeconds ? m_realSeconds : m_seconds).Remove(r);
+
     /// <summary>A stopped routine's waiters may resume at their next look.</summary>
     internal void Stopped(Routine r)
     {
@@ -209,10 +213,13 @@ internal sealed partial class RoutineScheduler
     /// <summary>The owner's object went, is to go or was switched off: its routines are looked at by the next pass, or by this one if it has not reached them.</summary>
     internal void OwnerChanged(Behaviour owner)
     {
-        for (var r = owner.m_firstRoutine; r is not null; r = r.m_nextOfOwner)
+        var list = m_routines;
+        for (int i = 0, left = owner.m_routineCount; i < list.Count && left > 0; i++)
         {
-            if (r.IsFinished)
+            var r = list[i];
+            if (r.IsFinished || !ReferenceEquals(r.Owner, owner))
                 continue;
+            left--;
             m_ownerChanged.Add(new WakeEntry(r, r.m_waitStamp, false));
             Join(r, r.m_waitStamp, m_running);
         }
@@ -231,14 +238,14 @@ internal sealed partial class RoutineScheduler
         {
             if (check)
             {
-                m_passNumber++;
+                m_seen!.Clear();
                 int from = 0;
                 CheckLeftOut(ref from, m_routines.Count, long.MaxValue, pass);
             }
             return;
         }
         m_running = pass;
-        m_passNumber++;
+        m_seen?.Clear();
         m_passEnd = m_nextOrder;
         m_passAt = -1;
         TakeWoken(pass);
@@ -276,7 +283,7 @@ internal sealed partial class RoutineScheduler
                 {
                     m_passAt = order;
                     if (check)
-                        r.m_seenInPass = m_passNumber;
+                        m_seen!.Add(r);
                     if (StopIfOwnerGone(r))
                         continue;
                     bool due = pass == Pass.Frame
@@ -384,10 +391,7 @@ internal sealed partial class RoutineScheduler
             m_fixedStep.RemoveStale();
     }
 
-    /// <summary>
-    /// The routines waiting seconds, by when each wakes (a binary heap whose routines know their place in
-    /// it): a routine stopped while it waits leaves at once, so a level left behind is not kept alive by it.
-    /// </summary>
+    /// <summary>The routines waiting seconds, by when each wakes: a binary heap whose routines know their place in it, so one can leave it.</summary>
     internal sealed class TimeQueue(int room)
     {
         private Routine[] m_items = new Routine[room];
@@ -395,12 +399,13 @@ internal sealed partial class RoutineScheduler
 
         public int Count => m_count;
 
-        public void Add(Routine r, double key)
+        // By when each wakes: its wait's end (in its wait's kind of time).
+        private static double Key(Routine r) => WakeKey(r.m_until);
+
+        public void Add(Routine r)
         {
             if (m_count == m_items.Length)
                 Array.Resize(ref m_items, m_items.Length * 2);
-            r.m_wakeKey = key;
-            r.m_timeQueue = this;
             int at = m_count++;
             m_items[at] = r;
             r.m_timeQueueIndex = at;
@@ -416,7 +421,7 @@ internal sealed partial class RoutineScheduler
                 return false;
             }
             first = m_items[0];
-            key = first.m_wakeKey;
+            key = Key(first);
             return true;
         }
 
@@ -425,7 +430,6 @@ internal sealed partial class RoutineScheduler
         public void Remove(Routine r)
         {
             int at = r.m_timeQueueIndex;
-            r.m_timeQueue = null;
             r.m_timeQueueIndex = -1;
             int last = --m_count;
             var moved = m_items[last];
@@ -442,11 +446,12 @@ internal sealed partial class RoutineScheduler
         {
             var items = m_items;
             var r = items[at];
+            double key = Key(r);
             while (at > 0)
             {
                 int parent = (at - 1) >> 1;
                 var p = items[parent];
-                if (p.m_wakeKey <= r.m_wakeKey)
+                if (Key(p) <= key)
                     break;
                 items[at] = p;
                 p.m_timeQueueIndex = at;
@@ -460,16 +465,17 @@ internal sealed partial class RoutineScheduler
         {
             var items = m_items;
             var r = items[at];
+            double key = Key(r);
             int count = m_count;
             while (true)
             {
                 int child = 2 * at + 1;
                 if (child >= count)
                     break;
-                if (child + 1 < count && items[child + 1].m_wakeKey < items[child].m_wakeKey)
+                if (child + 1 < count && Key(items[child + 1]) < Key(items[child]))
                     child++;
                 var c = items[child];
-                if (r.m_wakeKey <= c.m_wakeKey)
+                if (key <= Key(c))
                     break;
                 items[at] = c;
                 c.m_timeQueueIndex = at;
@@ -490,7 +496,7 @@ internal sealed partial class RoutineScheduler
         for (; index < listed && list[index].m_order < before; index++)
         {
             var r = list[index];
-            if (r.IsFinished || r.m_seenInPass == m_passNumber)
+            if (r.IsFinished || m_seen!.Contains(r))
                 continue;
             if (!OwnerLive(r.Owner))
             {

@@ -130,23 +130,16 @@ public sealed class Routine
     // Counts the waits set on this handle over its whole life, so a wake entry kept for an earlier wait
     // (or an earlier life of a pooled handle) is known as stale.
     internal int m_waitStamp;
-    // The pass that last looked at it, kept while the life answers are checked (the tests).
-    internal long m_seenInPass = -1;
     internal RoutineScheduler? m_scheduler;
-    // The owner's routines in start order (stops by owner, and the look after its object went).
-    internal Routine? m_previousOfOwner;
-    internal Routine? m_nextOfOwner;
     // Started by the scheduler (a nested enumerator, a message handler's result): no caller holds the
     // handle, so it is taken again once its frame has ended and nothing points at it.
     internal bool m_pooled;
-    // The routine a pooled nested one was started for, which waits on it.
-    internal Routine? m_parent;
+    // Pooled and run for a routine that waits on it: it goes back once that routine has let go of it.
+    internal bool m_nested;
     // In the scheduler's pool of free handles.
     internal bool m_inPool;
-    // While it waits seconds: the queue that wakes it, its place there and when it wakes.
-    internal RoutineScheduler.TimeQueue? m_timeQueue;
+    // Its place in the queue of its seconds' wait, while it waits (-1: in none).
     internal int m_timeQueueIndex = -1;
-    internal double m_wakeKey;
     private bool m_finished;
 
     internal Routine(Behaviour owner, IEnumerator enumerator, string? name)
@@ -187,7 +180,7 @@ public sealed class Routine
     internal void Restart(Behaviour owner, IEnumerator enumerator)
     {
         Owner = owner;
-        m_parent = null;
+        m_nested = false;
         m_inPool = false;
         Restart(enumerator);
     }
@@ -196,7 +189,6 @@ public sealed class Routine
     internal void Release(IEnumerator empty)
     {
         Owner = null!;
-        m_parent = null;
         m_waitOn = null;
         m_enumerator = empty;
         m_typed = null;
@@ -210,9 +202,12 @@ public sealed class Routine
             return;
         m_finished = true;
         Owner.m_routineCount--;
-        m_timeQueue?.Remove(this);
         if (m_scheduler is { } scheduler)
+        {
+            if (m_timeQueueIndex >= 0)
+                scheduler.LeaveTimeQueue(this);
             scheduler.m_endedSinceCompact++;
+        }
     }
 
     /// <summary>
@@ -262,8 +257,8 @@ internal sealed partial class RoutineScheduler
     private readonly List<Routine> m_routines = new(256);
     // Finished handles no caller holds, taken by the next nested routine or message handler's routine.
     private readonly Stack<Routine> m_free = new(64);
-    // Pooled handles that a finished frame left while their routine still pointed at them: let go at the next frame's end.
-    private readonly List<Routine> m_freeLater = new(16);
+    // Pooled nested handles their routines let go of (moved on or ended): back to the pool at the frame's end.
+    private readonly List<Routine> m_freeLater = new(64);
     private long m_nextOrder;
     // Routines that ended since the last compaction: a frame in which none did leaves the list as it is.
     internal int m_endedSinceCompact;
@@ -327,36 +322,8 @@ internal sealed partial class RoutineScheduler
         r.m_scheduler = this;
         m_routines.Add(r);
         r.m_scheduled = true;
-        LinkToOwner(r);
         Step(r);
         return r;
-    }
-
-    private static void LinkToOwner(Routine r)
-    {
-        var owner = r.Owner;
-        r.m_nextOfOwner = null;
-        r.m_previousOfOwner = owner.m_lastRoutine;
-        if (owner.m_lastRoutine is { } last)
-            last.m_nextOfOwner = r;
-        else
-            owner.m_firstRoutine = r;
-        owner.m_lastRoutine = r;
-    }
-
-    private static void UnlinkFromOwner(Routine r)
-    {
-        var owner = r.Owner;
-        if (r.m_previousOfOwner is { } previous)
-            previous.m_nextOfOwner = r.m_nextOfOwner;
-        else if (ReferenceEquals(owner.m_firstRoutine, r))
-            owner.m_firstRoutine = r.m_nextOfOwner;
-        if (r.m_nextOfOwner is { } next)
-            next.m_previousOfOwner = r.m_previousOfOwner;
-        else if (ReferenceEquals(owner.m_lastRoutine, r))
-            owner.m_lastRoutine = r.m_previousOfOwner;
-        r.m_previousOfOwner = null;
-        r.m_nextOfOwner = null;
     }
 
     /// <summary>Runs the routine up to its next wait.</summary>
@@ -535,16 +502,16 @@ internal sealed partial class RoutineScheduler
 
     private void WaitOnNested(Routine r, IEnumerator nested)
     {
-        var started = Start(Pooled(r.Owner, nested));
-        started.m_parent = r;
-        WaitOn(r, started);
+        var handle = Pooled(r.Owner, nested);
+        handle.m_nested = true;
+        WaitOn(r, Start(handle));
         r.m_waitOnNested = true;
     }
 
-    /// <summary>A pooled nested routine that a finished frame left because this one still pointed at it goes back now that this one moves on.</summary>
+    /// <summary>A routine that sets a new wait, or has ended, lets go of the pooled nested routine it ran: no one else holds it.</summary>
     private void LeaveNested(Routine r)
     {
-        if (r.m_waitOnNested && r.m_waitOn is Routine { m_pooled: true, m_scheduled: false } nested && ReferenceEquals(nested.m_parent, r))
+        if (r.m_waitOnNested && r.m_waitOn is Routine { m_nested: true } nested)
             m_freeLater.Add(nested);
     }
 
@@ -588,16 +555,26 @@ internal sealed partial class RoutineScheduler
 
     public void StopAll(Behaviour owner)
     {
+        if (owner.m_routineCount <= 0)
+            return;
         // Walked as it stands: a routine a finally block starts on the owner meanwhile stops too.
-        for (var r = owner.m_firstRoutine; r is not null && owner.m_routineCount > 0; r = r.m_nextOfOwner)
-            r.Stop();
+        var list = m_routines;
+        for (int i = 0; i < list.Count && owner.m_routineCount > 0; i++)
+        {
+            if (ReferenceEquals(list[i].Owner, owner))
+                list[i].Stop();
+        }
     }
 
     public void StopByName(Behaviour owner, string name)
     {
-        for (var r = owner.m_firstRoutine; r is not null && owner.m_routineCount > 0; r = r.m_nextOfOwner)
+        if (owner.m_routineCount <= 0)
+            return;
+        var list = m_routines;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!r.IsFinished && string.Equals(r.Name, name, StringComparison.Ordinal))
+            var r = list[i];
+            if (ReferenceEquals(r.Owner, owner) && !r.IsFinished && string.Equals(r.Name, name, StringComparison.Ordinal))
                 r.Stop();
         }
     }
@@ -605,45 +582,39 @@ internal sealed partial class RoutineScheduler
     /// <summary>Drops finished routines, keeping the start order of the rest; the handles no caller holds go back to the pool.</summary>
     public void Compact()
     {
+        CompactWakes();
+        if (m_endedSinceCompact > 0)
+        {
+            m_endedSinceCompact = 0;
+            var list = m_routines;
+            int w = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (!r.IsFinished)
+                {
+                    list[w++] = r;
+                    continue;
+                }
+                r.m_scheduled = false;
+                LeaveNested(r);
+                if (r.m_pooled && !r.m_nested)
+                    m_freeLater.Add(r);
+            }
+            if (w < list.Count)
+                list.RemoveRange(w, list.Count - w);
+        }
         var later = m_freeLater;
         for (int i = 0; i < later.Count; i++)
             Free(later[i]);
         later.Clear();
-        CompactWakes();
-        if (m_endedSinceCompact == 0)
-            return;
-        m_endedSinceCompact = 0;
-        var list = m_routines;
-        int w = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.IsFinished)
-            {
-                list[w++] = r;
-                continue;
-            }
-            r.m_scheduled = false;
-            UnlinkFromOwner(r);
-            if (r.m_waitOnNested && r.m_waitOn is Routine { m_pooled: true, m_scheduled: false } nested && ReferenceEquals(nested.m_parent, r))
-                Free(nested);
-            if (!r.m_pooled)
-                continue;
-            // A nested routine its routine still waits on (it ended in its first step) goes once that one moves on.
-            if (r.m_parent is { IsFinished: false } parent && ReferenceEquals(parent.m_waitOn, r))
-                continue;
-            Free(r);
-        }
-        if (w < list.Count)
-            list.RemoveRange(w, list.Count - w);
     }
 
     private void Free(Routine r)
     {
-        if (r.m_scheduled || r.m_inPool)
+        // One still running or in this frame's list is some routine's yet; one in the pool already stays once.
+        if (!r.IsFinished || r.m_scheduled || r.m_inPool)
             return;
-        if (r.m_parent is { } parent && ReferenceEquals(parent.m_waitOn, r))
-            parent.m_waitOn = null;
         r.Release(EmptyEnumerator.Instance);
         m_free.Push(r);
     }
