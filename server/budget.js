@@ -7,6 +7,7 @@
 // Engine.Cloud.CloudLimits holds the same figures for the embedded default.
 'use strict';
 
+const crypto = require('crypto');
 const store = require('./store');
 const rows = require('./rows');
 const { refusal } = require('./answers');
@@ -38,9 +39,12 @@ function tableFull(table, column) {
 }
 
 // The columns a table has or is about to have: those PostgreSQL counts (its own, without the server's
-// five, and those dropped, which count against its 1,600 until the table is rewritten), and those a write
-// took room for that parse-server has not made yet (cloud_table_columns). A reservation that never became
-// a column (its write was refused after the check) goes after reservationMs.
+// five, and those dropped, which count against its 1,600 until the table is rewritten), and those writes in
+// flight took room for that parse-server has not made yet (cloud_table_rooms: a row per write and column, so
+// a column stays held while any write that wants it is in flight). A write that is refused after its room was
+// taken gives it back before its answer leaves (giveBack, from server/writes.js), so one writer's refused
+// writes hold no room from the others; a room whose write never answered (a process that stopped) goes after
+// reservationMs.
 const reservationMs = 60 * 1000;
 let tablesReady = null;
 
@@ -51,8 +55,8 @@ function db() {
 function prepareTables() {
   tablesReady = tablesReady || db().none(`
     CREATE TABLE IF NOT EXISTS cloud_table_budgets (table_name text PRIMARY KEY);
-    CREATE TABLE IF NOT EXISTS cloud_table_columns (table_name text NOT NULL, column_name text NOT NULL,
-      made_at timestamptz NOT NULL DEFAULT now(), PRIMARY KEY (table_name, column_name))`)
+    CREATE TABLE IF NOT EXISTS cloud_table_rooms (table_name text NOT NULL, column_name text NOT NULL, write_id text NOT NULL,
+      made_at timestamptz NOT NULL DEFAULT now(), PRIMARY KEY (table_name, column_name, write_id))`)
     .catch(error => {
       // Another process made them at the same moment.
       if (error.code !== '23505' && error.code !== '42P07') {
@@ -63,30 +67,52 @@ function prepareTables() {
   return tablesReady;
 }
 
+// The rooms each write in flight took, by the request's header object (the save checks see the same one).
+const roomsTaken = new WeakMap();
+
 // Takes room in the table for the new columns of one write, all or none, or names the first past the
 // table's budget. One transaction that holds the table's budget row: writes at once, on any process,
 // take room one after the other, each counting what those before it took, so the budget holds for all.
-async function reserveColumns(table, names) {
+// The room is the write's (holder: its request's header object) until it is made or given back.
+async function reserveColumns(table, names, holder) {
   if (names.length === 0) return null;
   await prepareTables();
-  return db().tx(async t => {
+  const writeId = crypto.randomUUID();
+  const past = await db().tx(async t => {
     await t.none('INSERT INTO cloud_table_budgets (table_name) VALUES ($1) ON CONFLICT DO NOTHING', [table]);
     await t.one('SELECT table_name FROM cloud_table_budgets WHERE table_name = $1 FOR UPDATE', [table]);
     const made = new Set((await t.any(`
       SELECT attname FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0
         AND attname NOT IN ('objectId', 'createdAt', 'updatedAt', '_rperm', '_wperm')`, [table])).map(row => row.attname));
-    await t.none(`DELETE FROM cloud_table_columns WHERE table_name = $1 AND (column_name = ANY($2)
+    await t.none(`DELETE FROM cloud_table_rooms WHERE table_name = $1 AND (column_name = ANY($2)
       OR made_at < now() - make_interval(secs => $3))`, [table, [...made], reservationMs / 1000]);
-    const taken = new Set((await t.any('SELECT column_name FROM cloud_table_columns WHERE table_name = $1', [table])).map(row => row.column_name));
-    const fresh = names.filter(name => !made.has(name) && !taken.has(name));
+    const taken = new Set((await t.any('SELECT DISTINCT column_name FROM cloud_table_rooms WHERE table_name = $1', [table])).map(row => row.column_name));
+    const pending = names.filter(name => !made.has(name));
+    const fresh = pending.filter(name => !taken.has(name));
     const room = columnsPerTable - made.size - taken.size;
     // A table past its budget some other way has no room at all; a write whose new columns others took
-    // room for already takes none.
+    // room for already takes none, and holds them beside those writes.
     if (fresh.length > Math.max(0, room)) return fresh[Math.max(0, room)];
-    for (const name of fresh)
-      await t.none('INSERT INTO cloud_table_columns (table_name, column_name) VALUES ($1, $2) ON CONFLICT DO NOTHING', [table, name]);
+    if (pending.length > 0)
+      await t.none('INSERT INTO cloud_table_rooms (table_name, column_name, write_id) SELECT $1, unnest($2::text[]), $3 ON CONFLICT DO NOTHING',
+        [table, pending, writeId]);
     return null;
   });
+  if (past === null && holder && typeof holder === 'object') {
+    const rooms = roomsTaken.get(holder) || [];
+    rooms.push({ table, writeId });
+    roomsTaken.set(holder, rooms);
+  }
+  return past;
+}
+
+// Gives back the room a refused write took (holder: its request's header object), on every process at once.
+async function giveBack(holder) {
+  const rooms = holder && typeof holder === 'object' ? roomsTaken.get(holder) : undefined;
+  if (!rooms) return;
+  roomsTaken.delete(holder);
+  for (const { table, writeId } of rooms)
+    await db().none('DELETE FROM cloud_table_rooms WHERE table_name = $1 AND write_id = $2', [table, writeId]);
 }
 
 // Counts the user's new columns of keys built from ids, or names the first one past its budget (nothing is
@@ -119,7 +145,7 @@ function scratchGuard(isScratch) {
   return rows.rowGuard((req, res, next, row) => {
     if (req.cloud.master || !row.write || !isScratch(row.table)) return next();
     (async () => {
-      const past = await reserveColumns(row.table, await newColumns(row.table, bodyColumns(row.body)));
+      const past = await reserveColumns(row.table, await newColumns(row.table, bodyColumns(row.body)), req.headers);
       return past === null ? null : tableFull(row.table, past);
     })().then(refused => (refused ? res.status(400).json(refused) : next()), next);
   });
@@ -127,5 +153,5 @@ function scratchGuard(isScratch) {
 
 module.exports = {
   columnsPerTable, newColumnsPerUser, newColumnsPerUserPerWindow, windowMs, builtIn,
-  newColumns, tableFull, reserveColumns, takeNewColumns, scratchGuard,
+  newColumns, tableFull, reserveColumns, giveBack, takeNewColumns, scratchGuard,
 };

@@ -23,6 +23,9 @@ const sessions = require('./sessions');
 const answers = require('./answers');
 const logs = require('./logs');
 const writeAnswers = require('./writes');
+const refusals = require('./refusals');
+const unserved = require('./unserved');
+const daily = require('./daily');
 
 function required(name) {
   const value = process.env[name];
@@ -91,6 +94,7 @@ async function main() {
     middleware: requests.chain([
       answers.codedErrors,
       requests.front(mountPath, appId, masterKey),
+      unserved.guard(log),
       // Every request takes its place in the request queue before its body is read: a signed-in user's
       // in its user's line, any other in the public lane; a crowd past the queue's budget, or one user past
       // its share, is shed with "retry after" (signups.js). Sign-ups and sign-ins go on to the hash queue,
@@ -102,11 +106,13 @@ async function main() {
       signups.guard(signupSettings, signups.replayStore(required('CLOUD_DATABASE_URI'))),
       limits.writeLimiter(limitSettings, users),
       limits.nestingGuard(),
+      refusals.operationGuard(),
       uploads.rowGuard(),
       queries.queryGuard(appId),
+      // Before the scratch tables' budget: a room it takes for a write refused after it goes back with the answer.
+      writeAnswers.guard(),
       scratchPrefix !== '' ? scratchGuard() : null,
       scratchPrefix !== '' ? budget.scratchGuard(name => name.startsWith(scratchPrefix)) : null,
-      writeAnswers.guard(),
     ]),
     // A row write sent again with its request id (X-Parse-Request-Id) is not made twice; writes.js gives
     // it the first answer.
@@ -150,7 +156,9 @@ async function main() {
   server.expressApp.use(answers.errorHandler);
   server.server.on('clientError', answers.clientError);
   indexes.watchNewTables(appId, schema);
+  daily.watchPages(appId, schema);
   writeAnswers.watchColumnRefusals(appId);
+  refusals.watchDatabaseRefusals(appId);
   const stop = () => server.handleShutdown().finally(() => process.exit(0));
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
@@ -160,6 +168,7 @@ async function main() {
     await seed.applySchema(serverURL, appId, masterKey, schema);
     await store.prepare(schema);
     await indexes.prepare(appId, schema);
+    await daily.prepare(appId, schema);
     for (const file of seedFiles) {
       const data = seed.loadData(file);
       await seed.seedRows(serverURL, appId, masterKey, schema, data);
@@ -168,6 +177,7 @@ async function main() {
     await migrate.migrateOwnerlessRows(appId, schema);
   }
   writeAnswers.purge();
+  daily.purge(appId);
   if (process.env.CLOUD_READY_FILE) fs.writeFileSync(process.env.CLOUD_READY_FILE, serverURL + '\n');
   console.log(`cloud server listening on ${serverURL}`);
   // From here on the server's own lines go to its log file too (the start's stay in parse.log, for the script).

@@ -77,6 +77,15 @@ function describe(item) {
   }
 }
 
+// The message that names a refused request, without the error it may hold inspected (parse-server's "Error
+// handling request: ParseError: ... at ..."): the error's own code and message follow it.
+function headOf(message, error) {
+  const at = error.message ? message.indexOf(error.message) : -1;
+  // Before the error's message, its name ("ParseError: ", "Error [ParseError]: ") goes too.
+  const head = at >= 0 ? message.slice(0, at).replace(/\S*(?: \[\S*\])?: $/, '') : message;
+  return head.replace(/[: ]+$/, '');
+}
+
 function entry(level, parts) {
   let text = parts.filter(part => part !== undefined && part !== '').map(describe).join(' ').replace(/[\r\n]+/g, ' ');
   if (text.length > maxLineChars) text = text.slice(0, maxLineChars) + '...';
@@ -115,7 +124,9 @@ class LogAdapter {
     }
   }
 
-  write(level, parts) {
+  write(level, given) {
+    // parse-server hands some errors on beside their message as { error }: they are that error.
+    const parts = given.map(part => (part !== null && typeof part === 'object' && !(part instanceof Error) && part.error instanceof Error ? part.error : part));
     const fault = parts.some(part => part instanceof Error && !refusalOf(part));
     if (!fault && this.written++ >= this.perMinute) {
       this.leftOut++;
@@ -124,7 +135,7 @@ class LogAdapter {
     // A refused request's error comes after the message that names it: the message with its code alone.
     if (parts.length > 1 && typeof parts[0] === 'string' && parts.slice(1).some(refusalOf)) {
       const refused = parts.find(refusalOf);
-      this.out.write(entry(level, [parts[0].replace(/[: ]+$/, ''), refused]));
+      this.out.write(entry(level, [headOf(parts[0], refused), refused]));
       return;
     }
     // "Uncaught internal server error." comes with the error and its stack again: the stack once.

@@ -40,7 +40,9 @@ async function prepare(schema) {
     CREATE TABLE IF NOT EXISTS cloud_request_answers (request_id text NOT NULL, user_key text NOT NULL, status integer NOT NULL,
       reply jsonb NOT NULL, made_at bigint NOT NULL, PRIMARY KEY (request_id, user_key));
     CREATE INDEX IF NOT EXISTS cloud_request_answers_by_time ON cloud_request_answers (made_at);
-    ALTER TABLE cloud_request_answers ADD COLUMN IF NOT EXISTS write_digest text;`);
+    ALTER TABLE cloud_request_answers ADD COLUMN IF NOT EXISTS write_digest text;
+    -- The table budget's rooms before they were held per write (server/budget.js): a minute's worth, read no more.
+    DROP TABLE IF EXISTS cloud_table_columns;`);
   await prepareUniqueKeys(schema);
   // Values that owned rows carried before the binding table: each belongs to the owner of its oldest row.
   for (const [name, table] of Object.entries(schema.tables)) {

@@ -4,8 +4,9 @@
 //   client leaves that key out and sends the rest, whatever the wording. The save checks (cloud/*.js)
 //   note the column with naming() before they throw; parse-server's error answer then carries it.
 // - A refused write stores nothing, so the stored bytes its save check counted in the user's quota
-//   (cloud/quota.js notes them with counting()) go back before the answer leaves: a write refused by a
-//   later check, or by the database after every check (a second row of a unique key), included.
+//   (cloud/quota.js notes them with counting()) and the room its new columns took in the table
+//   (budget.reserveColumns) go back before the answer leaves: a write refused by a later check, or by the
+//   database after every check (a second row of a unique key), included.
 // - A write carries a request id (the X-Parse-Request-Id header). parse-server's idempotency option takes
 //   each id once, before the write, and answers any later request with it 159 "Duplicate request"; this
 //   keeps the answer the first one got, for its user, and answers the same id with it when it comes again,
@@ -143,6 +144,10 @@ async function answer(req, res, body, requestId, digest, log) {
   if (counted && res.statusCode >= 400) {
     await store.addStoredBytes(counted.user, -counted.bytes)
       .catch(error => log('cloud server: a refused write\'s stored bytes were not given back:', error.message));
+  }
+  if (res.statusCode >= 400) {
+    await budget.giveBack(req.headers)
+      .catch(error => log('cloud server: a refused write\'s room in its table was not given back:', error.message));
   }
   const user = userKey(req);
   if (requestId === undefined || user === undefined) return body;

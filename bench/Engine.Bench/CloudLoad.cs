@@ -9,10 +9,12 @@ namespace Engine.Bench;
 /// <summary>
 /// Many simulated players against the real cloud server: each its own cloud user, signed up once (timed
 /// apart: the server keeps each secret as a bcrypt hash), then one visit of the game with the game's
-/// tables, columns and queries, spread over the server processes as a balancer would. Afterwards every
-/// player reads back as itself everything the server acknowledged, each row by the id the server gave it:
-/// its preference row, its player record and its score row. A value that is not there is named, with its row
-/// and column.
+/// tables, columns and queries, spread over the server processes as a balancer would. Or returning players,
+/// drawn across those a seed made (bench/cloud-scale's): each signs in (timed apart), reads its progress row,
+/// record, photo and own scores, and updates its progress row, record and score. Afterwards every player
+/// reads back as itself everything the server acknowledged, each row by the id the server gave it: its
+/// preference row, its player record and its score row. A value that is not there is named, with its row and
+/// column.
 /// </summary>
 /// <remarks>
 /// Loopback only; bounded by a fixed request count per player, the per-request timeout and a run limit.
@@ -42,6 +44,15 @@ public sealed class CloudLoad
         public Action? MidRun { get; init; }
         /// <summary>Run after the visits, before the read-back.</summary>
         public Func<Task>? BeforeCheck { get; init; }
+        /// <summary>
+        /// Returning players instead of new ones: drawn (distinct, by <see cref="Draw"/>) across the first this
+        /// many players of a seed, whose player k is cloud user "seed-k" with <see cref="Secret"/>; 0 for new players.
+        /// </summary>
+        public int Returning { get; init; }
+        /// <summary>The seeded players' secret.</summary>
+        public string Secret { get; init; } = "";
+        /// <summary>The seed of the returning players' draw, so a run can draw others than the run before.</summary>
+        public int Draw { get; init; } = 1;
         /// <summary>What each player's connection goes through (a test's faults), when set.</summary>
         public Func<ICloudDatabase, ICloudDatabase>? Through { get; init; }
     }
@@ -95,6 +106,10 @@ public sealed class CloudLoad
         }
         if (options.Servers.Count == 0 && options.Embedded is null)
             throw new ArgumentException("no server address");
+        if (options.Returning < 0 || (options.Returning > 0 && options.Players > options.Returning))
+            throw new ArgumentException("returning players are drawn from the seeded ones: " + options.Players + " of " + options.Returning);
+        if (options.Returning > 0 && options.Secret.Length == 0)
+            throw new ArgumentException("returning players need the seeded players' secret");
         m_options = options;
     }
 
@@ -129,17 +144,27 @@ public sealed class CloudLoad
 
     private readonly record struct Prefs(long Coins, long Gems, long Version, long Survival);
 
+    /// <summary>The values of a progress row the visit writes, as the server holds them.</summary>
+    private static Prefs PrefsOf(CloudRow row) =>
+        new(Number(row["player_coins"]), Number(row["player_gems"]), Number(row["version"]), Number(row["s_max_distance_survival"]));
+
     public async Task<Report> RunAsync()
     {
         using var run = new CancellationTokenSource(m_options.RunLimit);
         var players = new Player[m_options.Players];
+        bool returning = m_options.Returning > 0;
+        int[] seeded = returning ? Drawn(m_options.Players, m_options.Returning, m_options.Draw) : [];
         for (int i = 0; i < players.Length; i++)
         {
+            string k = returning ? seeded[i].ToString(CultureInfo.InvariantCulture) : "";
             players[i] = new Player
             {
                 Index = i,
-                PlayerId = "load-" + Guid.NewGuid().ToString("N"),
-                Credentials = new MemoryCloudCredentialStore(),
+                PlayerId = returning ? "seed-player-" + k : "load-" + Guid.NewGuid().ToString("N"),
+                // A seeded player's user: its name and the seed's secret (and its id, so the server's client signs in at once).
+                Credentials = returning
+                    ? new MemoryCloudCredentialStore(new CloudCredentials("seed-" + k, m_options.Secret, null, "u" + seeded[i].ToString("D9", CultureInfo.InvariantCulture)))
+                    : new MemoryCloudCredentialStore(),
                 Server = i % Math.Max(1, m_options.Servers.Count),
             };
             if (m_options.Embedded is null)
@@ -149,7 +174,7 @@ public sealed class CloudLoad
 
         m_phase = (int)Phase.SignUp;
         var signUps = Stopwatch.StartNew();
-        await ForEach(players, p => Timed(p, "signUp", (_, t) => SignIn(p.Session, t), retry: true, run.Token), run.Token);
+        await ForEach(players, p => Timed(p, returning ? "signIn" : "signUp", (_, t) => SignIn(p.Session, t), retry: true, run.Token), run.Token);
         signUps.Stop();
 
         m_phase = (int)Phase.Play;
@@ -160,7 +185,7 @@ public sealed class CloudLoad
         {
             if (Interlocked.Increment(ref started) == players.Length / 2 && m_options.MidRun is { } midRun)
                 midRuns.Add(Task.Run(midRun));
-            await VisitAsync(p, run.Token);
+            await (returning ? ReturningVisitAsync(p, run.Token) : VisitAsync(p, run.Token));
         }, run.Token);
         play.Stop();
         await Task.WhenAll(midRuns).WaitAsync(TimeSpan.FromSeconds(120));
@@ -208,8 +233,9 @@ public sealed class CloudLoad
         long signUpRequests = Interlocked.Read(ref m_signUpRequests), shed = Interlocked.Read(ref m_shed);
         var text = new System.Text.StringBuilder();
         string where = m_options.Embedded is null ? m_options.Servers.Count.ToString(CultureInfo.InvariantCulture) + " server(s)" : "the embedded default";
-        text.Append(CultureInfo.InvariantCulture, $"players {players.Length} on {where}: {finished} finished, {gaveUp} gave up after a failed request, {cut} cut by the run limit\n");
-        text.Append(CultureInfo.InvariantCulture, $"sign-ups {sps:F0}/s ({signUps.Elapsed.TotalSeconds:F1} s); {signUpRequests} sign-up and sign-in requests over HTTP, {shed} answers shed with retry after\n");
+        string who = returning ? "returning players (of " + m_options.Returning.ToString(CultureInfo.InvariantCulture) + " seeded)" : "players";
+        text.Append(CultureInfo.InvariantCulture, $"{who} {players.Length} on {where}, {m_options.Concurrency} at once: {finished} finished, {gaveUp} gave up after a failed request, {cut} cut by the run limit\n");
+        text.Append(CultureInfo.InvariantCulture, $"{(returning ? "sign-ins" : "sign-ups")} {sps:F0}/s ({signUps.Elapsed.TotalSeconds:F1} s); {signUpRequests} sign-up and sign-in requests over HTTP, {shed} answers shed with retry after\n");
         text.Append(CultureInfo.InvariantCulture, $"play {playRequests} requests in {play.Elapsed.TotalSeconds:F1} s = {rps:F0} requests/s (sign-ups and the check not counted)\n");
         foreach (var (kind, p) in percentiles.OrderBy(k => k.Key, StringComparer.Ordinal))
             text.Append(CultureInfo.InvariantCulture, $"  {kind,-12} p50 {p[0],7:F1} ms  p95 {p[1],7:F1} ms  p99 {p[2],7:F1} ms  ({m_latency[kind].Count})\n");
@@ -389,41 +415,7 @@ public sealed class CloudLoad
         for (int round = 0; round < m_options.Rounds && !token.IsCancellationRequested; round++)
         {
             await Pace(token);
-            // Play: the wallet and the frontier move; the changed columns go up.
-            var sent = new Prefs(p.Acknowledged.Coins + 10 + p.Index % 7, p.Acknowledged.Gems + 1, p.Acknowledged.Version + 1, 100 + round);
-            var row = p.PrefsId is null ? new CloudRow(DBTableName.CloudPrefs) : CloudRow.Reference(DBTableName.CloudPrefs, p.PrefsId);
-            if (p.PrefsId is null)
-                row["player_id"] = p.PlayerId;
-            row["player_coins"] = sent.Coins;
-            row["player_gems"] = sent.Gems;
-            row["version"] = sent.Version;
-            row["s_max_distance_survival"] = sent.Survival;
-            bool insert = p.PrefsId is null;
-            // Sent again with its request id when it has no outcome, an insert too: it lands once.
-            var saved = await Timed(p, insert ? "prefsInsert" : "prefsUpdate", (db, t) => db.SaveAsync(row, t), retry: true, token);
-            if (saved is { IsSuccess: true })
-            {
-                p.PrefsId = saved.Value!.ObjectId;
-                (p.Acknowledged, p.Uploaded) = (sent, true);
-                p.Unanswered.Clear();
-            }
-            else if (NoOutcome(saved))
-            {
-                p.Unanswered.Add(sent);
-                if (insert)
-                {
-                    // No outcome: look the row up before inserting again.
-                    var found = await Timed(p, "prefsRead", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
-                    if (found is { IsSuccess: true, Value: not null })
-                    {
-                        p.PrefsId = found.Value.ObjectId;
-                        var stored = found.Value;
-                        (p.Acknowledged, p.Uploaded) = (new Prefs(Number(stored["player_coins"]), Number(stored["player_gems"]), Number(stored["version"]),
-                            Number(stored["s_max_distance_survival"])), true);
-                        p.Unanswered.Clear();
-                    }
-                }
-            }
+            await PrefsUploadAsync(p, round, token);
             await Pace(token);
             if (p.InfoId is not null)
                 await ScoreUploadAsync(p, round, token);
@@ -431,6 +423,80 @@ public sealed class CloudLoad
             var board = Game.LeaderBoard.EventQuery("load_event", Game.LeaderboardTypes.Global, default);
             await Timed(p, "leaderboard", (db, t) => db.GetAllAsync(board, t), true, token);
         }
+        await InfoUploadAsync(p, token);
+        p.Done = !token.IsCancellationRequested;
+    }
+
+    /// <summary>Play: the wallet and the frontier move; the changed columns of the progress row go up (the row inserted on a first visit).</summary>
+    private async Task PrefsUploadAsync(Player p, int round, CancellationToken token)
+    {
+        var sent = new Prefs(p.Acknowledged.Coins + 10 + p.Index % 7, p.Acknowledged.Gems + 1, p.Acknowledged.Version + 1, 100 + round);
+        var row = p.PrefsId is null ? new CloudRow(DBTableName.CloudPrefs) : CloudRow.Reference(DBTableName.CloudPrefs, p.PrefsId);
+        if (p.PrefsId is null)
+            row["player_id"] = p.PlayerId;
+        row["player_coins"] = sent.Coins;
+        row["player_gems"] = sent.Gems;
+        row["version"] = sent.Version;
+        row["s_max_distance_survival"] = sent.Survival;
+        bool insert = p.PrefsId is null;
+        // Sent again with its request id when it has no outcome, an insert too: it lands once.
+        var saved = await Timed(p, insert ? "prefsInsert" : "prefsUpdate", (db, t) => db.SaveAsync(row, t), retry: true, token);
+        if (saved is { IsSuccess: true })
+        {
+            p.PrefsId = saved.Value!.ObjectId;
+            (p.Acknowledged, p.Uploaded) = (sent, true);
+            p.Unanswered.Clear();
+        }
+        else if (NoOutcome(saved))
+        {
+            p.Unanswered.Add(sent);
+            if (insert)
+            {
+                // No outcome: look the row up before inserting again.
+                var found = await Timed(p, "prefsRead", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
+                if (found is { IsSuccess: true, Value: not null })
+                {
+                    p.PrefsId = found.Value.ObjectId;
+                    (p.Acknowledged, p.Uploaded) = (PrefsOf(found.Value), true);
+                    p.Unanswered.Clear();
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A returning player's visit: its progress row (newest version first), its record and the record's photo,
+    /// and its own scores (the game's download of them), then the progress row, the record and its score of the
+    /// leaderboard's event updated. What the reads found is what the server acknowledged before.
+    /// </summary>
+    private async Task ReturningVisitAsync(Player p, CancellationToken token)
+    {
+        var prefs = await Timed(p, "prefsRead", (db, t) => db.GetFirstAsync(PrefsQuery(p.PlayerId), t), true, token);
+        var info = Ok(prefs) ? await Timed(p, "infoRead", (db, t) => db.GetFirstAsync(InfoQuery(p.PlayerId), t), true, token) : null;
+        if (prefs?.Value is not { } row || info?.Value is not { } record)
+        {
+            // A failed read, or a seeded player without its rows: the visit stops as the game's would.
+            p.GaveUp = !token.IsCancellationRequested;
+            return;
+        }
+        p.PrefsId = row.ObjectId;
+        (p.Acknowledged, p.Uploaded) = (PrefsOf(row), true);
+        p.InfoId = record.ObjectId;
+        p.Info = ((string?)record["player_name"] ?? "", Number(record["player_xp"]));
+        string photoId = (string?)record["photo_id"] ?? "";
+        var photo = await Timed(p, "photoRead", (db, t) => db.GetFirstAsync(new CloudQuery(DBTableName.PlayerPhoto).WhereEqualTo("photo_id", photoId), t), true, token);
+        var scores = Ok(photo) ? await Timed(p, "scoresRead", (db, t) => db.GetAllAsync(ScorePrefs.DownloadQuery(p.InfoId!), t), true, token) : null;
+        if (!Ok(scores))
+        {
+            p.GaveUp = !token.IsCancellationRequested;
+            return;
+        }
+        if (scores!.Value!.FirstOrDefault(s => (string?)s["event_id"] == "load_event") is { } own)
+            (p.ScoreId, p.Score) = (own.ObjectId, Number(own["score_value"]));
+        await Pace(token);
+        await PrefsUploadAsync(p, 0, token);
+        if (p.ScoreId is not null)
+            await ScoreUploadAsync(p, 1, token);
         await InfoUploadAsync(p, token);
         p.Done = !token.IsCancellationRequested;
     }
@@ -595,6 +661,23 @@ public sealed class CloudLoad
         return null;
     }
 
+    /// <summary>Distinct players 1 to <paramref name="rows"/>, <paramref name="count"/> of them drawn across all of them by a seeded source.</summary>
+    private static int[] Drawn(int count, int rows, int seed)
+    {
+        var random = new RandomSource(seed);
+        var taken = new HashSet<int>();
+        var drawn = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            int k;
+            do
+                k = 1 + random.Range(0, rows);
+            while (!taken.Add(k));
+            drawn[i] = k;
+        }
+        return drawn;
+    }
+
     private static double[] Percentiles(double[] values)
     {
         if (values.Length == 0)
@@ -607,7 +690,8 @@ public sealed class CloudLoad
     /// <summary>
     /// The command line: cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S]
     /// [--check-seconds S] [--min-finished PERCENT] [--urls "A B"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR]
-    /// [--embedded FOLDER]. Exits 1 unless the run passed (<see cref="Report.Passed"/>).
+    /// [--embedded FOLDER] [--returning ROWS --secret-file FILE [--draw SEED]]. Exits 1 unless the run passed
+    /// (<see cref="Report.Passed"/>), 2 when an option is wrong.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -619,34 +703,49 @@ public sealed class CloudLoad
                 .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray(),
             ApplicationId = Environment.GetEnvironmentVariable("CLOUD_APP_ID") ?? "",
         };
-        for (int i = 1; i + 1 < args.Length; i += 2)
+        CloudLoad load;
+        try
         {
-            int Int() => int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            options = args[i] switch
+            for (int i = 1; i + 1 < args.Length; i += 2)
             {
-                "--players" => options with { Players = Int() },
-                "--concurrency" => options with { Concurrency = Int() },
-                "--rounds" => options with { Rounds = Int() },
-                "--pace-ms" => options with { PaceMilliseconds = Int() },
-                "--run-seconds" => options with { RunLimit = TimeSpan.FromSeconds(Int()) },
-                "--check-seconds" => options with { CheckLimit = TimeSpan.FromSeconds(Int()) },
-                "--min-finished" => options with { MinFinishedPercent = Int() },
-                "--urls" => options with { Servers = args[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray() },
-                "--embedded" => options with { Embedded = OpenEmbedded(args[i + 1]) },
-                "--kill-mid-run" => options with { MidRun = KillProcess(Int()) },
-                "--restart-database-mid-run" => options with { MidRun = RestartDatabase(args[i + 1]) },
-                _ => throw new ArgumentException("unknown option " + args[i]),
-            };
+                int Int() => int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                options = args[i] switch
+                {
+                    "--players" => options with { Players = Int() },
+                    "--concurrency" => options with { Concurrency = Int() },
+                    "--rounds" => options with { Rounds = Int() },
+                    "--pace-ms" => options with { PaceMilliseconds = Int() },
+                    "--run-seconds" => options with { RunLimit = TimeSpan.FromSeconds(Int()) },
+                    "--check-seconds" => options with { CheckLimit = TimeSpan.FromSeconds(Int()) },
+                    "--min-finished" => options with { MinFinishedPercent = Int() },
+                    "--urls" => options with { Servers = args[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray() },
+                    "--embedded" => options with { Embedded = OpenEmbedded(args[i + 1]) },
+                    "--kill-mid-run" => options with { MidRun = KillProcess(Int()) },
+                    "--restart-database-mid-run" => options with { MidRun = RestartDatabase(args[i + 1]) },
+                    "--returning" => options with { Returning = Int() },
+                    "--secret-file" => options with { Secret = SecretIn(args[i + 1]) },
+                    "--draw" => options with { Draw = Int() },
+                    _ => throw new ArgumentException("unknown option " + args[i]),
+                };
+            }
+            load = new CloudLoad(options);
         }
-        var report = new CloudLoad(options).RunAsync().GetAwaiter().GetResult();
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or IOException or UnauthorizedAccessException)
+        {
+            // A wrong option ends the run before any request, with what was wrong.
+            options.Embedded?.Dispose();
+            Console.WriteLine("cloud-load: " + e.Message);
+            return 2;
+        }
+        var report = load.RunAsync().GetAwaiter().GetResult();
         options.Embedded?.Dispose();
         Console.Write(report.Text);
         return report.Passed(options.MinFinishedPercent) ? 0 : 1;
     }
 
     private static readonly string[] s_intOptions = ["--players", "--concurrency", "--rounds", "--pace-ms", "--run-seconds", "--check-seconds",
-        "--min-finished", "--kill-mid-run"];
-    private static readonly string[] s_textOptions = ["--urls", "--embedded", "--restart-database-mid-run"];
+        "--min-finished", "--kill-mid-run", "--returning", "--draw"];
+    private static readonly string[] s_textOptions = ["--urls", "--embedded", "--restart-database-mid-run", "--secret-file"];
 
     /// <summary>Checks the options without acting on any (no folder opened, no process killed) and prints them; 2 when one does not parse.</summary>
     private static int Help(string[] args)
@@ -667,10 +766,19 @@ public sealed class CloudLoad
         }
         Console.WriteLine("cloud-load --players N [--concurrency C] [--rounds R] [--pace-ms M] [--run-seconds S] [--check-seconds S]");
         Console.WriteLine("           [--min-finished PERCENT] [--urls \"A B\"] [--kill-mid-run PID] [--restart-database-mid-run STATE_DIR] [--embedded FOLDER]");
+        Console.WriteLine("           [--returning ROWS --secret-file FILE [--draw SEED]]");
         Console.WriteLine("Simulates N players against the cloud server(s) of CLOUD_SERVER_URLS (or CLOUD_SERVER_URL) and CLOUD_APP_ID,");
         Console.WriteLine("reads back every acknowledged write, and exits 1 when a player was not checked, lost or crossed a value,");
-        Console.WriteLine("a cross write was accepted, or fewer than PERCENT (95) of the players finished.");
+        Console.WriteLine("a cross write was accepted, or fewer than PERCENT (95) of the players finished. With --returning the players are");
+        Console.WriteLine("returning ones drawn across the ROWS players of bench/cloud-scale's seed, signing in with the secret in FILE.");
         return 0;
+    }
+
+    /// <summary>The seeded players' secret: the first line of the file.</summary>
+    private static string SecretIn(string file)
+    {
+        string secret = File.ReadLines(file).FirstOrDefault()?.Trim() ?? "";
+        return secret.Length > 0 ? secret : throw new ArgumentException("the secret file " + file + " holds no secret");
     }
 
     private static EmbeddedCloudDatabase OpenEmbedded(string folder)

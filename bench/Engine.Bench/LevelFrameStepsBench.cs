@@ -11,8 +11,9 @@ namespace Engine.Bench;
 /// every frame and read their pose around the move, all meshes, and a smoke column's particle renderer; a
 /// device axis held on 27 configured axes, the named axes and buttons the player reads each frame, and
 /// camera steps on the moving camera and one house. What moves goes a little each frame through a cycle of
-/// 64 that starts again, so every frame draws the same. Each step alone, then the whole frame; the set-up
-/// fails unless every frame of the cycle has that size.
+/// 64 that starts again, the shots too, so every frame draws the same. Each step alone, then the whole frame;
+/// the set-up fails unless every frame of the cycle has that size, and the clean-up plays the cycle again and
+/// fails the run unless it still has it, so the check covers what the timed frames drew.
 /// </summary>
 // The median and the least time as well as the mean: on a loaded host a frame stretched by another
 // process moves the mean, hardly the median and not the least.
@@ -25,6 +26,8 @@ public class LevelFrameStepsBench
     private RenderModule m_render = null!;
     private InputModule m_input = null!;
     private readonly Transform[] m_shots = new Transform[4];
+    private readonly Vector3[] m_shotStarts = new Vector3[4];
+    private int m_shotMove;
     private Transform m_rig = null!;
     private Camera m_main = null!;
     private Camera m_fitted1 = null!;
@@ -126,16 +129,13 @@ public class LevelFrameStepsBench
         {
             var shot = MeshObject("bullet_shell(Clone)", shells, shell, Vector3.zero, false);
             shot.Layer = 10;
-            shot.Transform.Position = new Vector3(i, 20f, 30f);
+            shot.Transform.Position = m_shotStarts[i] = new Vector3(i, 20f, 30f);
             m_shots[i] = shot.Transform;
         }
         FitCameras(light);
         for (int i = 0; i < 60; i++)
-        {
-            MoveCameras();
-            m_host.RunFrame();
-        }
-        CheckLevelSize();
+            Frame();
+        CheckLevelSize("set-up");
     }
 
     private static SceneObject MeshObject(string name, Transform? parent, Mesh mesh, Vector3 position, bool cameraSteps)
@@ -151,16 +151,16 @@ public class LevelFrameStepsBench
         return so;
     }
 
-    // The set-up fails unless every frame of the rig's cycle has the level's size: 15 renderers (14 meshes and the
-    // smoke, with particles), each drawn by the moving camera and by the two fitted ones, none by the interface camera.
-    private void CheckLevelSize()
+    // The set-up and the clean-up fail unless every frame of the rig's cycle, played as the timed frame plays it, has the
+    // level's size: 15 renderers (14 meshes and the smoke, with particles), each drawn by the moving camera and by the two
+    // fitted ones, none by the interface camera.
+    private void CheckLevelSize(string when)
     {
         int meshes = EngineObject.FindObjectsOfType<MeshRenderer>().Count;
         var drew = new Dictionary<string, int>();
         for (int move = 0; move < Moves; move++)
         {
-            MoveCameras();
-            m_host.RunFrame();
+            Frame();
             drew.Clear();
             foreach (var record in m_render.RenderLog.Records)
             {
@@ -171,16 +171,27 @@ public class LevelFrameStepsBench
             if (m_render.RendererCount != 15 || meshes != 14 || m_smoke.IsEmpty || !seen)
                 throw new InvalidOperationException("Expected 15 renderers (14 meshes and a smoke with particles), each drawn by three of four cameras, not "
                     + m_render.RendererCount + " (" + meshes + " meshes, smoke " + (m_smoke.IsEmpty ? "empty" : "with particles") + "), drawn "
-                    + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)) + " at move " + move + " of the rig's cycle");
+                    + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)) + " at move " + move + " of the rig's cycle, at the " + when);
         }
-        Console.WriteLine("// 15 renderers, drawn at every move of the rig's cycle by " + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)));
+        Console.WriteLine("// " + when + ": 15 renderers, drawn at every move of the rig's cycle by " + string.Join(", ", drew.Select(d => d.Key + " " + d.Value)));
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_host.Dispose();
+    public void Cleanup()
+    {
+        try
+        {
+            CheckLevelSize("clean-up");
+        }
+        finally
+        {
+            m_host.Dispose();
+        }
+    }
 
     // What moves in a level frame, a little each frame through a cycle that starts again: the rig flies on,
-    // the fitted cameras and the aircraft follow it, the scouts fly and the flak gun turns.
+    // the fitted cameras and the aircraft follow it, the scouts fly and the flak gun turns (the shots have a
+    // cycle of the same length, ShotPoses).
     private void MoveCameras()
     {
         int move = m_move++ & (Moves - 1);
@@ -227,16 +238,21 @@ public class LevelFrameStepsBench
         return m_render.RenderLog.Count;
     }
 
-    /// <summary>A shot's flight as the bullets step it: the pose before the move, the move, the pose after it.</summary>
+    /// <summary>
+    /// A shot's flight as the bullets step it: the pose before the move, the move, the pose after it. The shots fly
+    /// 0.1 a frame through a cycle as long as the rig's and start it again from where they were made, so a frame
+    /// draws them wherever it is in the run; played by the timed frame, the two cycles go in step.
+    /// </summary>
     [Benchmark]
     public float ShotPoses()
     {
+        bool restart = (m_shotMove++ & (Moves - 1)) == 0;
         float sum = 0f;
         for (int i = 0; i < m_shots.Length; i++)
         {
             var t = m_shots[i];
             var before = t.Position;
-            t.Position = before + t.Forward * 0.1f;
+            t.Position = restart ? m_shotStarts[i] : before + t.Forward * 0.1f;
             sum += t.Position.z + t.Rotation.w;
         }
         return sum;

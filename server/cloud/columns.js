@@ -110,7 +110,8 @@ function checker(name, table) {
       if (actual !== expected)
         throw refuse(request, column, Parse.Error.INCORRECT_TYPE, `schema mismatch for ${name}.${column}; expected ${expected} but got ${actual}`);
     }
-    const past = await budget.reserveColumns(name, wanted);
+    // Taken now, and given back if a later check or the database refuses the write (server/writes.js).
+    const past = await budget.reserveColumns(name, wanted, request.headers);
     if (past !== null) {
       const full = budget.tableFull(name, past);
       throw refuse(request, past, full.code, full.error);

@@ -23,6 +23,20 @@ public sealed class RoadRecord
     /// <summary>Whether the road was stopped before its end.</summary>
     public bool Stopped { get; internal set; }
 
+    /// <summary>
+    /// Told while a frame waits for the cloud past <see cref="RunnerProgram.CloudWaitNotice"/> (the repeated run's
+    /// progress line): what the frame waits for, how long so far, and whether the wait is told for the first time.
+    /// </summary>
+    public Action<string, TimeSpan, bool>? CloudWaiting { get; init; }
+
+    /// <summary>The frame after which the road was cut short (a wait for the cloud past its limit, an exception); null when it was not.</summary>
+    public long? CutShortAt { get; internal set; }
+
+    /// <summary>Wall time the road waited for the cloud after its frames, and how many of its frames waited past the notice.</summary>
+    public TimeSpan CloudWaited { get; internal set; }
+
+    public int LongCloudWaits { get; internal set; }
+
     /// <summary>How the road's mission last finished (<see cref="Game.GameFinishedReason.GFR_NONE"/> when none did).</summary>
     public Game.GameFinishedReason Finish { get; private set; }
 

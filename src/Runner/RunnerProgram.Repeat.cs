@@ -36,6 +36,8 @@ public static partial class RunnerProgram
         var wall = Stopwatch.StartNew();
         int played = 0, won = 0, lost = 0, failed = 0;
         double gameSeconds = 0;
+        var cloudWaited = TimeSpan.Zero;
+        int longCloudWaits = 0;
         bool stopped = false;
         RoadRecord? first = null, last = null;
         long firstMemory = 0, lastMemory = 0;
@@ -54,6 +56,15 @@ public static partial class RunnerProgram
                         if (progress.InPlace && progress.Due)
                             progress.Show(ProgressText(mission, count, won, lost, wall.Elapsed, Engine.Time.FrameCount, ""));
                     },
+                    // A frame waiting for the cloud: a terminal's line counts the wait up, plain lines say it once.
+                    CloudWaiting = (what, waited, first) =>
+                    {
+                        if (progress.InPlace || first)
+                        {
+                            progress.Show(ProgressText(mission, count, won, lost, wall.Elapsed, Engine.Time.FrameCount, "")
+                                + ", waiting for " + what + " for " + Seconds(waited) + " s");
+                        }
+                    },
                 };
                 var text = new StringWriter(CultureInfo.InvariantCulture);
                 int code = road(text, dataPath, record);
@@ -61,7 +72,7 @@ public static partial class RunnerProgram
                 {
                     progress.Finish();
                     output.Write(text.ToString());
-                    output.WriteLine("repeat: mission " + mission.ToString(CultureInfo.InvariantCulture) + " could not be played; the run stops.");
+                    output.WriteLine("repeat: mission " + mission.ToString(CultureInfo.InvariantCulture) + CutShort(record) + "; the run stops.");
                     return 2;
                 }
                 played++;
@@ -80,6 +91,8 @@ public static partial class RunnerProgram
                 else if (!record.Stopped || record.Finish != Game.GameFinishedReason.GFR_NONE)
                     lost++;
                 gameSeconds += record.GameSeconds;
+                cloudWaited += record.CloudWaited;
+                longCloudWaits += record.LongCloudWaits;
                 stopped = record.Stopped;
                 last = record;
                 lastMemory = MemoryAfterFullCollection();
@@ -121,6 +134,12 @@ public static partial class RunnerProgram
         output.WriteLine("repeat: game time " + gameSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s in wall time "
             + wallSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s ("
             + (wallSeconds > 0 ? gameSeconds / wallSeconds : 0).ToString("0.0", CultureInfo.InvariantCulture) + " game seconds per wall second)");
+        if (longCloudWaits > 0)
+        {
+            output.WriteLine("repeat: waited for the cloud " + Seconds(cloudWaited) + " s of the wall time " + wallSeconds.ToString("0.0", CultureInfo.InvariantCulture)
+                + " s (" + longCloudWaits.ToString(CultureInfo.InvariantCulture) + (longCloudWaits == 1 ? " frame" : " frames") + " waited over "
+                + CloudWaitNotice.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s)");
+        }
         if (first is not null && last is not null)
         {
             output.WriteLine("repeat: after mission 1: " + Figures(first, firstMemory));
@@ -129,6 +148,11 @@ public static partial class RunnerProgram
         }
         return failed > 0 ? 1 : 0;
     }
+
+    // How a road that ended with exit code 2 ended, after its name: set up or cut short; its own lines above say why.
+    private static string CutShort(RoadRecord record) => record.CutShortAt is { } frame
+        ? " was cut short after frame " + frame.ToString(CultureInfo.InvariantCulture)
+        : " could not be set up";
 
     // "mission 3 of 50, frame 812: ..." while it plays, "mission 3 of 50 done: ..." at its end, and
     // "mission 3 of 50 stopped, frame 812: ..." where a stop ended it.

@@ -17,7 +17,12 @@ public static partial class RunnerProgram
 
     private static readonly string[] s_logLevels = ["info", "warning", "error", "exception"];
 
-    /// <summary>Parses the arguments and runs; returns the process exit code (0 clean, 1 errors logged, 2 bad arguments or set-up).</summary>
+    /// <summary>What each exit code of the runner means, as --help and docs/roads.md tell it.</summary>
+    public const string ExitCodes = "Exit codes: 0 the run played to its end (the game's quit, the frame limit or, with --repeat, a stop by Ctrl-C) "
+        + "with no error logged; 1 it played to its end with errors logged; 2 it did not: bad arguments or set-up, told before the first frame, "
+        + "or a run cut short after a frame by a wait for the cloud past its limit or by an exception.";
+
+    /// <summary>Parses the arguments and runs; returns the process exit code (see <see cref="ExitCodes"/>).</summary>
     public static int Run(string[] args, TextWriter output) => Run(args, output, null);
 
     /// <summary>As <see cref="Run(string[], TextWriter)"/>, telling <paramref name="meter"/> of each frame the road plays (benchmarks time the frames alone).</summary>
@@ -160,7 +165,7 @@ public static partial class RunnerProgram
 
         var root = new RootCommand(
             "Plays the game headless at a fixed frame step (60 frames per second of game time unless --fps) and prints what happened. "
-            + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set.")
+            + "The encrypted preference store takes its key text from " + SecureKeyVariable + " when it is set. " + ExitCodes)
         {
             sceneOption,
             framesOption,
@@ -572,14 +577,16 @@ public static partial class RunnerProgram
         using var guides = frame.Picture?.Attach(host);
         int run;
         bool stuck;
+        CloudWaits waits;
         try
         {
             catalogue.Boot(sceneName);
-            run = RunFrames(host, frames, Print, probe, meter, record, recorder, frame.Picture, out stuck);
+            run = RunFrames(host, frames, probe, meter, record, recorder, frame.Picture, out stuck, out waits);
         }
         catch (Exception ex)
         {
             Print("The run stopped: " + ex);
+            record?.CutShortAt = host.Clock.FrameCount;
             return 2;
         }
         finally
@@ -594,6 +601,14 @@ public static partial class RunnerProgram
                 else if (host.RequireModule<PlatformModule>().GameServices is { IsSignedIn: true } && Game.CloudClient.UserId is { Length: > 0 } user)
                     Print("cloud user " + user + " after the game-services sign-in (no new link)");
             }
+        }
+
+        if (stuck)
+        {
+            // The requests left waiting end with the client's close, told here rather than after the summary (each
+            // would only end by its own time-out, once the run is over); their completions take moments.
+            Game.CloudClient.Close();
+            SpinWait.SpinUntil(() => Game.CloudDBAdapter.OperationsInFlight == 0, TimeSpan.FromSeconds(30));
         }
 
         if (frame.Picture is { } shot)
@@ -658,8 +673,16 @@ public static partial class RunnerProgram
             + ", explosions " + Game.explosion.s_played_cnt.ToString(CultureInfo.InvariantCulture)
             + ", analytics hits " + probe.AnalyticsHits.ToString(CultureInfo.InvariantCulture)
             + ", errors " + Volatile.Read(ref errors).ToString(CultureInfo.InvariantCulture)
-            + ", quit " + (host.IsQuitting ? "yes" : "no"));
-        record?.RoadEnded(host, run, Time.UnscaledTime);
+            + ", quit " + (host.IsQuitting ? "yes" : "no")
+            + (waits.Long > 0 ? ", " + waits.Describe() : ""));
+        if (record is not null)
+        {
+            record.RoadEnded(host, run, Time.UnscaledTime);
+            record.CloudWaited = waits.Total;
+            record.LongCloudWaits = waits.Long;
+            if (stuck)
+                record.CutShortAt = run;
+        }
         // A request left in flight would answer into whatever runs next in this process: nothing does.
         if (stuck)
             return 2;
@@ -802,26 +825,45 @@ public static partial class RunnerProgram
     }
 
     /// <summary>
-    /// Longest real time the runner waits after a frame for the cloud requests and the connection probe in
-    /// flight. Each of them ends by its own time-out well before this (a cloud request's is 30 s), so only a
-    /// request that never ends reaches it, and the run then stops with an error: going on without its answer
-    /// would print a road this seed does not play.
+    /// Longest real time the runner waits after a frame for the cloud requests, the connection probe and the
+    /// analytics hits in flight. Each of them ends by its own time-out well before this (a cloud request's is
+    /// 30 s), so only one that never ends reaches it, and the run then stops with an error: going on without
+    /// its answer would print a road this seed does not play.
     /// </summary>
     public static TimeSpan CloudStuckLimit { get; set; } = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// How long a frame waits for the cloud before the runner says so (a line, or the repeated run's progress
+    /// line), so a run against a cloud that does not answer is seen to wait rather than to hang.
+    /// </summary>
+    public static TimeSpan CloudWaitNotice { get; set; } = TimeSpan.FromSeconds(5);
+
     private static readonly TimeSpan CloudSettleSpin = TimeSpan.FromMilliseconds(3);
 
+    /// <summary>How long a run waited for the cloud after its frames: in all, in how many frames past the notice and the longest, of the run's wall time.</summary>
+    private readonly record struct CloudWaits(TimeSpan Total, int Long, TimeSpan Longest, TimeSpan Run)
+    {
+        public string Describe() => "waited for the cloud " + Seconds(Total) + " s of the run's " + Seconds(Run) + " s ("
+            + Long.ToString(CultureInfo.InvariantCulture) + (Long == 1 ? " frame" : " frames") + " waited over "
+            + CloudWaitNotice.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s, the longest " + Seconds(Longest) + " s)";
+    }
+
+    private static string Seconds(TimeSpan time) => time.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
+
     /// <summary>
-    /// Runs frames until the count or the quit. After each frame it waits until no cloud request or
-    /// connection probe is in flight, however long that takes on this machine (up to
-    /// <see cref="CloudStuckLimit"/>, which stops the run), and the frame itself runs with the answer gate
-    /// closed, so an answer is always seen at the start of the frame after its request, and the printed road
-    /// is the same on every run.
+    /// Runs frames until the count or the quit. After each frame it waits until no cloud request, connection
+    /// probe or analytics hit is in flight, however long that takes on this machine (saying so past
+    /// <see cref="CloudWaitNotice"/>; up to <see cref="CloudStuckLimit"/>, which stops the run), and the frame
+    /// itself runs with the answer gate closed, so an answer is always seen at the start of the frame after its
+    /// request, and the printed road is the same on every run.
     /// </summary>
-    private static int RunFrames(EngineHost host, int frames, Action<string> print, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record, MissionRecorder? recorder,
-        FramePicture? framePicture, out bool stuck)
+    private static int RunFrames(EngineHost host, int frames, LocalProbeServer probe, IFrameMeter? meter, RoadRecord? record, MissionRecorder? recorder,
+        FramePicture? framePicture, out bool stuck, out CloudWaits waits)
     {
         stuck = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan total = TimeSpan.Zero, longest = TimeSpan.Zero;
+        int slow = 0;
         int run = 0;
         for (; run < frames && !host.IsQuitting; run++)
         {
@@ -850,6 +892,7 @@ public static partial class RunnerProgram
             if (!Waiting())
                 continue;
             var waited = System.Diagnostics.Stopwatch.StartNew();
+            bool told = false;
             while (Waiting() && waited.Elapsed < CloudStuckLimit)
             {
                 // Most answers come within a millisecond or two: the first moments are waited by giving
@@ -858,20 +901,69 @@ public static partial class RunnerProgram
                     Thread.Yield();
                 else
                     Thread.Sleep(1);
+                if (waited.Elapsed >= CloudWaitNotice)
+                    Tell(waited.Elapsed, ref told);
             }
+            var took = waited.Elapsed;
+            total += took;
             if (Waiting())
             {
-                Log.Error("cloud requests still in flight after "
-                    + CloudStuckLimit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s; the run stops here");
+                // A wait past the notice is told before the stop, even when the loop's last look came before it.
+                if (took >= CloudWaitNotice)
+                    Tell(took, ref told);
+                Log.Error("still waiting after " + CloudStuckLimit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s for "
+                    + WaitingFor(probe) + "; the run stops here");
                 stuck = true;
+            }
+            if (told)
+            {
+                slow++;
+                longest = took > longest ? took : longest;
+            }
+            if (stuck)
+            {
+                waits = new CloudWaits(total, slow, longest, clock.Elapsed);
                 return run + 1;
             }
         }
+        waits = new CloudWaits(total, slow, longest, clock.Elapsed);
         return run;
 
         // Analytics hits are counted by the probe server: waiting for them keeps the summary's count the same on every run.
         bool Waiting() => Game.CloudDBAdapter.OperationsInFlight > 0 || Game.ConnectionChecker.ProbeAwaitingAnswer
             || probe.AnalyticsHits < Game.VekAnalytics.HitsSent;
+
+        // One line when a wait first passes the notice; the repeated run's progress line hears of it as long as it lasts.
+        void Tell(TimeSpan elapsed, ref bool told)
+        {
+            if (told && record?.CloudWaiting is null)
+                return;
+            string what = WaitingFor(probe);
+            if (what.Length == 0)
+                return;
+            if (!told)
+            {
+                Log.Warning("waiting for " + what + " after this frame, " + Seconds(elapsed) + " s so far; each ends by its own time-out, and a wait of "
+                    + CloudStuckLimit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s stops the run");
+            }
+            record?.CloudWaiting?.Invoke(what, elapsed, !told);
+            told = true;
+        }
+    }
+
+    /// <summary>What the runner waits for after a frame, counted: "2 cloud requests, the connection probe and 1 analytics hit"; "" when nothing.</summary>
+    private static string WaitingFor(LocalProbeServer probe)
+    {
+        var parts = new List<string>(3);
+        int requests = Game.CloudDBAdapter.OperationsInFlight;
+        if (requests > 0)
+            parts.Add(requests.ToString(CultureInfo.InvariantCulture) + (requests == 1 ? " cloud request" : " cloud requests"));
+        if (Game.ConnectionChecker.ProbeAwaitingAnswer)
+            parts.Add("the connection probe");
+        int hits = Game.VekAnalytics.HitsSent - probe.AnalyticsHits;
+        if (hits > 0)
+            parts.Add(hits.ToString(CultureInfo.InvariantCulture) + (hits == 1 ? " analytics hit" : " analytics hits"));
+        return parts.Count < 2 ? string.Concat(parts) : string.Join(", ", parts[..^1]) + " and " + parts[^1];
     }
 
     private sealed class CloudRelease : IDisposable

@@ -120,7 +120,7 @@ public static partial class RunnerProgram
                 wall.Stop();
                 if (code == 2)
                 {
-                    output.WriteLine("road " + road.Name + " could not be played; the run stops.");
+                    output.WriteLine("road " + road.Name + CutShort(record) + "; the run stops.");
                     return 2;
                 }
                 string line = road.SummaryLine(record);

@@ -127,6 +127,17 @@ public class DocumentedCommandLineTests
         }
     }
 
+    [Fact]
+    public void The_exit_codes_read_the_same_in_help_the_readme_and_the_roads_page()
+    {
+        static string Flat(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"\s+", " ");
+        var output = new StringWriter();
+        Assert.Equal(0, RunnerProgram.Run(["--help"], output));
+        Assert.Contains(RunnerProgram.ExitCodes, Flat(output.ToString()));
+        foreach (var file in new[] { "README.md", Path.Combine("docs", "roads.md") })
+            Assert.True(Flat(File.ReadAllText(Path.Combine(Root(), file))).Contains(RunnerProgram.ExitCodes, StringComparison.Ordinal), file);
+    }
+
     [Theory]
     [InlineData("--device", "nope")]
     [InlineData("--frames", "many")]

@@ -34,6 +34,44 @@ public class RepeatRoadTests
         Assert.InRange(double.Parse(time.Groups[1].Value, CultureInfo.InvariantCulture), 50 * 90.0, 50 * 110.0);
     }
 
+    // A road that cannot start says so and the run plays no later one; a road cut short after a frame is the cloud case's.
+    [Theory]
+    [InlineData("--repeat", "2", "repeat: mission 1 could not be set up; the run stops.")]
+    [InlineData("--road", "all", "road default could not be set up; the run stops.")]
+    public void A_road_that_cannot_be_set_up_stops_the_run_and_says_so(string option, string value, string last)
+    {
+        var (code, output) = RunnerTests.Run(option, value, "--scene", "No_Such_Scene");
+
+        Assert.Equal(2, code);
+        Assert.Contains("Unknown scene 'No_Such_Scene'", output);
+        Assert.EndsWith(last + "\n", output);
+    }
+
+    private sealed class ThrowAt(long frame) : IFrameMeter
+    {
+        public void FrameBegins(EngineHost host)
+        {
+        }
+
+        public void FrameEnded(EngineHost host)
+        {
+            if (Time.FrameCount == frame)
+                throw new InvalidOperationException("thrown at frame " + frame);
+        }
+    }
+
+    [Fact]
+    public void A_road_cut_short_by_an_exception_says_after_which_frame()
+    {
+        var output = new StringWriter();
+        int code = RunnerProgram.Run(["--repeat", "2", "--temp-data"], output, new ThrowAt(50));
+        string text = output.ToString();
+
+        Assert.Equal(2, code);
+        Assert.Contains("The run stopped: System.InvalidOperationException: thrown at frame 50", text);
+        Assert.EndsWith("repeat: mission 1 was cut short after frame 50; the run stops.\n", text);
+    }
+
     private sealed class StopAt(long frame) : IFrameMeter
     {
         public void FrameBegins(EngineHost host)

@@ -53,45 +53,128 @@ public class RunnerTests
         }
     }
 
-    [Fact]
-    public void A_cloud_request_that_never_ends_stops_the_run_with_an_error_instead_of_playing_on_without_its_answer()
+    // A server that signs the device up and then takes every request without answering: the game's first request
+    // outlives the runner's limit (set below the request's own time-out here), whatever the machine's speed. The wait
+    // is told past its notice, the stop names what it waited for, the request left waiting ends with the client's
+    // close before the summary, and the summary tells the time waited; a repeated run and a run of every road say
+    // which road was cut short, after which frame.
+    [Theory]
+    [InlineData("")]
+    [InlineData("--repeat")]
+    [InlineData("--road")]
+    public void A_cloud_request_that_never_ends_is_told_while_it_waits_then_stops_the_run_instead_of_playing_on_without_its_answer(string how)
     {
-        // A server that signs the device up and then takes every request without answering: the game's
-        // first request outlives the runner's limit (set below the request's own time-out here), whatever
-        // the machine's speed.
         var server = new SilentCloudServer();
         string? savedId = Environment.GetEnvironmentVariable("CLOUD_APP_ID");
-        var savedLimit = RunnerProgram.CloudStuckLimit;
+        var (savedLimit, savedNotice) = (RunnerProgram.CloudStuckLimit, RunnerProgram.CloudWaitNotice);
         Environment.SetEnvironmentVariable("CLOUD_APP_ID", "silent-app");
         RunnerProgram.CloudStuckLimit = TimeSpan.FromSeconds(1);
+        RunnerProgram.CloudWaitNotice = TimeSpan.FromSeconds(0.2);
         try
         {
-            var (code, output) = Run("--cloud", server.Address, "--frames", "400");
+            string[] args = how switch
+            {
+                "--repeat" => ["--cloud", server.Address, "--frames", "400", "--repeat", "1"],
+                "--road" => ["--cloud", server.Address, "--frames", "400", "--road", "all"],
+                _ => ["--cloud", server.Address, "--frames", "400"],
+            };
+            var (code, output) = Run(args);
 
             Assert.Equal(2, code);
-            Assert.Matches(@"\[frame \d+\] error: cloud requests still in flight after 1 s; the run stops here", output);
-            var frames = int.Parse(Regex.Match(output, @"summary: frames (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(0, Game.CloudDBAdapter.OperationsInFlight);
+            // On a slow machine an earlier frame may wait past the notice too (for the runner's own listener): the
+            // stopped frame's wait is the one told, and the cloud requests are among what it waits for.
+            var stop = Regex.Match(output, @"\[frame (\d+)\] error: still waiting after 1 s for [^\n]*\d+ cloud requests?[^\n]*; the run stops here\n");
+            var summary = Regex.Match(output, @"summary: frames (\d+), .*, quit (yes|no), waited for the cloud \d+\.\d s of the run's \d+\.\d s "
+                + @"\(\d+ frames? waited over 0\.2 s, the longest \d+\.\d s\)\n");
+            Assert.True(stop.Success && summary.Success && stop.Index < summary.Index, output);
+            var told = Regex.Match(output, @"\[frame " + stop.Groups[1].Value + @"\] warning: waiting for [^\n]*\d+ cloud requests?[^\n]* after this frame, "
+                + @"\d+\.\d s so far; each ends by its own time-out, and a wait of 1 s stops the run\n");
+            Assert.True(told.Success && told.Index < stop.Index, output);
+            int frames = int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(frames, 1, 399);
+            Assert.Equal(stop.Groups[1].Value, summary.Groups[1].Value);
+            // The request left waiting ends with the client's close, said so, before the summary; none is a time-out.
+            int closed = output.IndexOf("the cloud client was closed before the server answered", StringComparison.Ordinal);
+            Assert.InRange(closed, stop.Index, summary.Index);
+            Assert.DoesNotContain("no answer within", output, StringComparison.Ordinal);
+            string cut = " was cut short after frame " + frames + "; the run stops.";
+            switch (how)
+            {
+                case "--repeat":
+                    Assert.Matches(@"mission 1 of 1, frame " + frames + @": won 0, lost 0, wall time \d+\.\d s, waiting for [^\n]*\d+ cloud requests?[^\n]* for \d+\.\d s\n", output);
+                    Assert.EndsWith("repeat: mission 1" + cut + "\n", output);
+                    break;
+                case "--road":
+                    Assert.EndsWith("road default" + cut + "\n", output);
+                    break;
+                default:
+                    Assert.EndsWith(summary.Value, output);
+                    break;
+            }
         }
         finally
         {
-            // The request left behind fails once its connection closes, before the next run in this process.
             server.Dispose();
-            SpinWait.SpinUntil(() => Game.CloudDBAdapter.OperationsInFlight == 0, TimeSpan.FromSeconds(60));
             RunnerProgram.CloudStuckLimit = savedLimit;
+            RunnerProgram.CloudWaitNotice = savedNotice;
             Environment.SetEnvironmentVariable("CLOUD_APP_ID", savedId);
         }
-        Assert.Equal(0, Game.CloudDBAdapter.OperationsInFlight);
     }
 
-    /// <summary>Answers a sign-up and nothing else; every other request is read and left waiting until the server is disposed.</summary>
+    // A server that holds each request a second before it refuses it: the run waits for the cloud after a frame, says so,
+    // and plays on to its frame limit; its summary tells the time waited.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cloud_that_answers_late_is_told_while_a_frame_waits_and_the_summary_tells_the_time_waited(bool repeat)
+    {
+        var server = new SilentCloudServer(answerAfter: TimeSpan.FromSeconds(1));
+        string? savedId = Environment.GetEnvironmentVariable("CLOUD_APP_ID");
+        var savedNotice = RunnerProgram.CloudWaitNotice;
+        Environment.SetEnvironmentVariable("CLOUD_APP_ID", "silent-app");
+        RunnerProgram.CloudWaitNotice = TimeSpan.FromSeconds(0.1);
+        try
+        {
+            // The game's first requests go out at frame 7; each read is tried three times, a second each.
+            var (code, output) = repeat
+                ? Run("--cloud", server.Address, "--frames", "8", "--quiet", "--repeat", "1")
+                : Run("--cloud", server.Address, "--frames", "8", "--quiet");
+
+            Assert.NotEqual(2, code);
+            if (repeat)
+            {
+                Assert.Matches(@"mission 1 of 1, frame 7: won 0, lost 0, wall time \d+\.\d s, waiting for [^\n]*cloud requests? for \d+\.\d s\n", output);
+                Assert.Matches(@"\nrepeat: waited for the cloud \d+\.\d s of the wall time \d+\.\d s \(\d+ frames? waited over 0\.1 s\)\n", output);
+            }
+            else
+            {
+                Assert.Matches(@"\[frame 7\] warning: waiting for [^\n]*cloud requests?[^\n]* after this frame, \d+\.\d s so far;", output);
+                Assert.Matches(@"\nsummary: frames 8, .*, quit no, waited for the cloud \d+\.\d s of the run's \d+\.\d s \(\d+ frames? waited over 0\.1 s, "
+                    + @"the longest [2-9]\.\d s\)\n", output);
+            }
+        }
+        finally
+        {
+            server.Dispose();
+            RunnerProgram.CloudWaitNotice = savedNotice;
+            Environment.SetEnvironmentVariable("CLOUD_APP_ID", savedId);
+        }
+    }
+
+    /// <summary>
+    /// Answers a sign-up and nothing else; every other request is read and left waiting until the server is disposed,
+    /// or refused once <c>answerAfter</c> has passed.
+    /// </summary>
     private sealed class SilentCloudServer : IDisposable
     {
         private readonly System.Net.Sockets.TcpListener m_listener = new(System.Net.IPAddress.Loopback, 0);
         private readonly List<System.Net.Sockets.TcpClient> m_held = [];
+        private readonly TimeSpan? m_answerAfter;
 
-        public SilentCloudServer()
+        public SilentCloudServer(TimeSpan? answerAfter = null)
         {
+            m_answerAfter = answerAfter;
             m_listener.Start();
             _ = Task.Run(Accept);
         }
@@ -115,30 +198,49 @@ public class RunnerTests
             }
         }
 
-        private static async Task Serve(System.Net.Sockets.TcpClient client)
+        private async Task Serve(System.Net.Sockets.TcpClient client)
         {
             try
             {
                 var stream = client.GetStream();
-                var head = new List<byte>();
+                var read = new List<byte>();
                 var buffer = new byte[4096];
-                while (!System.Text.Encoding.ASCII.GetString([.. head]).Contains("\r\n\r\n", StringComparison.Ordinal))
+                int headEnd;
+                while ((headEnd = System.Text.Encoding.ASCII.GetString([.. read]).IndexOf("\r\n\r\n", StringComparison.Ordinal)) < 0)
                 {
                     int n = await stream.ReadAsync(buffer);
                     if (n == 0)
                         return;
-                    head.AddRange(buffer.AsSpan(0, n).ToArray());
+                    read.AddRange(buffer.AsSpan(0, n).ToArray());
                 }
-                if (!System.Text.Encoding.ASCII.GetString([.. head]).StartsWith("POST /parse/users ", StringComparison.Ordinal))
+                string head = System.Text.Encoding.ASCII.GetString([.. read])[..headEnd];
+                if (!head.StartsWith("POST /parse/users ", StringComparison.Ordinal))
+                {
+                    if (m_answerAfter is not { } hold)
+                        return;
+                    // The whole body is read first, so that closing after the answer resets nothing the client still reads.
+                    var length = Regex.Match(head, @"(?im)^content-length:\s*(\d+)");
+                    int body = length.Success ? int.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+                    while (read.Count < headEnd + 4 + body)
+                    {
+                        int n = await stream.ReadAsync(buffer);
+                        if (n == 0)
+                            return;
+                        read.AddRange(buffer.AsSpan(0, n).ToArray());
+                    }
+                    await Task.Delay(hold);
+                    await Answer(stream, "400 Bad Request", """{"code":141,"error":"held, then refused"}""");
                     return;
-                const string body = """{"objectId":"silent1","sessionToken":"r:silent","createdAt":"2026-01-01T00:00:00.000Z"}""";
-                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
-                    "HTTP/1.1 201 Created\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n" + body));
+                }
+                await Answer(stream, "201 Created", """{"objectId":"silent1","sessionToken":"r:silent","createdAt":"2026-01-01T00:00:00.000Z"}""");
             }
             catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
             {
             }
         }
+
+        private static Task Answer(Stream stream, string status, string body) => stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+            "HTTP/1.1 " + status + "\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n" + body)).AsTask();
 
         public void Dispose()
         {

@@ -90,8 +90,8 @@ public sealed partial class EmbeddedCloudDatabase
         return null;
     }
 
-    /// <summary>The server fails a comparison across kinds inside its database, as an internal error.</summary>
-    private static QueryFault Mismatch(string text) => new(CloudErrorCode.InternalServerError, text);
+    /// <summary>The server's database refuses a comparison across kinds, and the server answers it as the query's refusal.</summary>
+    private static QueryFault Mismatch(string text) => new(CloudErrorCode.InvalidQuery, "the database cannot run this query: " + text);
 
     private bool NamesUnknownColumn(CloudQuery query)
     {

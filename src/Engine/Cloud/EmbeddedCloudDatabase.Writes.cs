@@ -52,9 +52,10 @@ public sealed partial class EmbeddedCloudDatabase
                 {
                     if (request.IsInsert)
                         continue;
-                    // The server fails a removal of a column that the table has never had.
+                    // The server's database refuses a removal of a column that the table has never had.
                     if (TypeOf(table, column) is null && !newColumns.ContainsKey(column))
-                        return CloudResult<CloudRow>.Failure(CloudErrorCode.InternalServerError, "Internal server error.");
+                        return CloudResult<CloudRow>.Failure(CloudErrorCode.InvalidKeyName,
+                            "the database cannot make this write: column \"" + column + "\" of relation \"" + table + "\" does not exist");
                     values.Remove(column);
                     continue;
                 }

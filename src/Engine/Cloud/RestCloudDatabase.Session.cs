@@ -102,9 +102,7 @@ public sealed partial class RestCloudDatabase
         }
         catch (OperationCanceledException)
         {
-            return tokens.Caller.IsCancellationRequested
-                ? CloudResult<string>.Cancelled()
-                : CloudResult<string>.Failure(CloudErrorCode.ConnectionFailed, "no sign-in within the request's time limit");
+            return CutShort(tokens, CloudResult<string>.Failure(CloudErrorCode.ConnectionFailed, "no sign-in within the request's time limit"));
         }
         try
         {

@@ -26,6 +26,8 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     private readonly CloudServerSettings m_settings;
     private readonly HttpClient m_http;
     private readonly TimeProvider m_clock;
+    // Cancelled by Dispose: a request in flight then ends as closed, not as a time-out it never reached.
+    private readonly CancellationTokenSource m_closing = new();
 
     public RestCloudDatabase(CloudServerSettings settings)
         : this(settings, (HttpMessageHandler?)null)
@@ -182,7 +184,24 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
         }, completion, cancellationToken);
     }
 
-    public void Dispose() => m_http.Dispose();
+    /// <summary>
+    /// Closes the client: each request still in flight ends at once with a failure that says the client was
+    /// closed, and a request made later fails the same way without being sent.
+    /// </summary>
+    public void Dispose()
+    {
+        m_closing.Cancel();
+        m_http.Dispose();
+    }
+
+    private bool IsClosed => m_closing.IsCancellationRequested;
+
+    private static CloudResult<T> Closed<T>(bool inFlight) => CloudResult<T>.Failure(CloudErrorCode.ClientError,
+        inFlight ? "the cloud client was closed before the server answered" : "the cloud client is closed");
+
+    /// <summary>What a wait cut short ends a request with: cancelled by its caller, closed with the client, else <paramref name="otherwise"/>.</summary>
+    private CloudResult<T> CutShort<T>(RequestTokens tokens, CloudResult<T> otherwise) =>
+        tokens.Caller.IsCancellationRequested ? CloudResult<T>.Cancelled() : IsClosed ? Closed<T>(true) : otherwise;
 
     /// <summary>The caller's cancellation, the request's deadline over all of its HTTP tries and pages, and the session it carries.</summary>
     private readonly record struct RequestTokens(CancellationToken Caller, CancellationToken Deadline, string? Session = null)
@@ -198,8 +217,10 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
     private void Run<T>(Func<RequestTokens, Task<CloudResult<T>>> work, Action<CloudResult<T>> completion, CancellationToken cancellationToken) =>
         CloudCompletion.RunOnWorker(async () =>
         {
+            if (IsClosed)
+                return Closed<T>(false);
             using var timeOut = new CancellationTokenSource(m_settings.RequestTimeout, m_clock);
-            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeOut.Token);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeOut.Token, m_closing.Token);
             var tokens = new RequestTokens(cancellationToken, deadline.Token)
             {
                 Until = m_clock.GetTimestamp() + (long)(m_settings.RequestTimeout.TotalSeconds * m_clock.TimestampFrequency),
@@ -320,7 +341,7 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
                 // The id's first send is still running, or its answer not kept yet: the answer comes with it.
                 if (!await Pause(TimeSpan.FromMilliseconds(Math.Min(1000, 100 << Math.Min(running++, 4))), tokens).ConfigureAwait(false))
                 {
-                    result = tokens.Caller.IsCancellationRequested ? CloudResult<JsonElement>.Cancelled() : result;
+                    result = CutShort(tokens, result);
                     break;
                 }
                 continue;
@@ -348,7 +369,7 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
                 }
                 catch (OperationCanceledException)
                 {
-                    result = tokens.Caller.IsCancellationRequested ? CloudResult<JsonElement>.Cancelled() : result;
+                    result = CutShort(tokens, result);
                     break;
                 }
                 continue;
@@ -410,6 +431,11 @@ public sealed partial class RestCloudDatabase : ICloudDatabase, ICloudSession, I
         catch (OperationCanceledException) when (tokens.Caller.IsCancellationRequested)
         {
             return (CloudResult<JsonElement>.Cancelled(), false, null);
+        }
+        // Closing disposes the HTTP client, which ends what it has in flight with any of these.
+        catch (Exception exception) when (IsClosed && exception is OperationCanceledException or ObjectDisposedException or HttpRequestException)
+        {
+            return (Closed<JsonElement>(true), false, null);
         }
         catch (OperationCanceledException)
         {

@@ -73,6 +73,8 @@ internal sealed partial class ColliderTree
         n.Collider = c;
         n.Left = n.Right = Null;
         n.Height = 0;
+        // A collider registered before its body (a scene adds the collider first, so this is the usual case) is
+        // linked here as one without a body; the body's arrival relinks it through SearchingChanged.
         n.Searching = c.m_body is not null;
         c.m_treeLeaf = leaf;
         c.m_treeStill = m_steps;
@@ -575,7 +577,11 @@ internal sealed partial class ColliderTree
         Array.Clear(found, 0, count);
     }
 
-    /// <summary>Makes a collider's list the others of the <paramref name="count"/> leaves in <see cref="m_linking"/>, in their order.</summary>
+    /// <summary>
+    /// Makes a collider's list the others of the first <paramref name="count"/> leaves in the shared buffer
+    /// <see cref="m_linking"/>, in their order: its caller has just filled it (<see cref="Link"/>) or compacted it
+    /// in place (<see cref="SearchingChanged"/>), and clears it afterwards.
+    /// </summary>
     private void KeepNear(Collider c, int count)
     {
         var found = m_linking;
@@ -696,6 +702,9 @@ internal sealed partial class ColliderTree
     /// <summary>
     /// A collider with a leaf got a body, or lost the one it had: its leaf now searches, or no longer does. The
     /// lists change where a leaf that does not search meets it; the searching leaves' lists hold it either way.
+    /// Not a rare path: a body that comes after its collider (as in an ordinary scene, which adds the collider
+    /// first) finds its leaf linked as one without a body, so every such new body relinks here once, at the first
+    /// refresh after it registers.
     /// </summary>
     public void SearchingChanged(Collider c)
     {
@@ -721,7 +730,8 @@ internal sealed partial class ColliderTree
         }
         if (!searching)
         {
-            // Its own list keeps the searching ones alone.
+            // Its own list keeps the searching ones alone: the overlaps found above are compacted in place in
+            // m_linking, which KeepNear then reads.
             int kept = 0;
             for (int i = 0; i < count; i++)
             {

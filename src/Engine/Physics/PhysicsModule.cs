@@ -360,7 +360,8 @@ public sealed partial class PhysicsModule : EngineModule
             InsertSorted(m_bodyColliders, c);
         else if (body is null)
             RemoveSorted(m_bodyColliders, c);
-        // A body's collider searches for contacts; one without does not.
+        // A body's collider searches for contacts; one without does not. The two differ here (the same body
+        // returned above), so this is "exactly one of them is null": the collider gained a body or lost the one it had.
         if (old is null || body is null)
             m_tree?.SearchingChanged(c);
     }

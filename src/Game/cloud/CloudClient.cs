@@ -67,6 +67,16 @@ public static class CloudClient
         }
     }
 
+    /// <summary>
+    /// Closes the client opened from the settings but keeps it in use: its requests in flight end now, and
+    /// later ones fail at once rather than open another client, until <see cref="ResetStatics"/> lets it go.
+    /// </summary>
+    public static void Close()
+    {
+        lock (s_lock)
+            s_opened?.Dispose();
+    }
+
     /// <summary>The cloud user of the client in use, as the session knows it; null before its first request or for a client without one.</summary>
     public static string? UserId => (Database as ICloudSession)?.UserId;
 

@@ -179,19 +179,14 @@ public static class GameDataWrapper
 
     // Server.
 
+    /// <summary>The version table's one row.</summary>
+    private static CloudQuery VersionQuery() => new CloudQuery(DBTableName.Version).Limit(1);
+
     /// <summary>
     /// A routine: reads the version row, sets the mission-event list's server version from it and
     /// hands the tuning version to the callback, on the main thread ("1.0.0" for a missing row or
     /// column, or a failed request).
     /// </summary>
-    private static CloudQuery VersionQuery() => new CloudQuery(DBTableName.Version).Limit(1);
-
-    private static CloudQuery MissionItemsQuery() => new CloudQuery(DBTableName.Missions);
-
-    private static CloudQuery SettingItemsQuery() => new CloudQuery(DBTableName.Settings);
-
-    private static CloudQuery ItemQuery(string table, string key) => new CloudQuery(table).WhereEqualTo(c_key_column, key);
-
     public static IEnumerator GetVersionFromDB(Action<string> _callback)
     {
         ArgumentNullException.ThrowIfNull(_callback);
@@ -202,6 +197,11 @@ public static class GameDataWrapper
         MissionManager.s_server_version = VersionOf(row, c_missions_version_column);
         _callback(VersionOf(row, c_version_column));
     }
+
+    /// <summary>Every row of the mission items' table, and of the settings items' table.</summary>
+    private static CloudQuery MissionItemsQuery() => new CloudQuery(DBTableName.Missions);
+
+    private static CloudQuery SettingItemsQuery() => new CloudQuery(DBTableName.Settings);
 
     /// <summary>
     /// A routine: reads every row of both item tables and hands the joined items to the callback, on
@@ -393,6 +393,9 @@ public static class GameDataWrapper
     /// <summary>An item with that key and the values {"value": value}.</summary>
     public static GameDataItem CreateGameDataItem(string _key, object? _value) =>
         new() { Key = _key, Values = new Dictionary<string, object?>(StringComparer.Ordinal) { [c_value_member] = _value } };
+
+    /// <summary>The table's row of the item with this key.</summary>
+    private static CloudQuery ItemQuery(string table, string key) => new CloudQuery(table).WhereEqualTo(c_key_column, key);
 
     /// <summary>
     /// Maintenance upload, called by no game code: writes the item's order and values to the table's

@@ -15,13 +15,6 @@ namespace Game;
 /// </summary>
 public partial class EventManager : Behaviour
 {
-    /// <summary>The query of the events active on <paramref name="day"/> (a date text in the list's format).</summary>
-    private static CloudQuery ActiveEventsQuery(string day) =>
-        new CloudQuery(DBTableName.Event)
-            .WhereGreaterThan("validTo", day)
-            .WhereLessThanOrEqualTo("validFrom", day)
-            .WhereEqualTo("active", true);
-
     public const string ObjectName = "0_EventManager";
     public const string EventsListPrefsKey = "events_list_1_5_0";
     public const string DownloadDayPrefsKey = "events_download_date_1_5_0_day";
@@ -189,6 +182,13 @@ public partial class EventManager : Behaviour
         }
         OnEventsReloaded(m_contentChanged);
     }
+
+    /// <summary>The query of the events active on <paramref name="day"/> (a date text in the list's format).</summary>
+    private static CloudQuery ActiveEventsQuery(string day) =>
+        new CloudQuery(DBTableName.Event)
+            .WhereGreaterThan("validTo", day)
+            .WhereLessThanOrEqualTo("validFrom", day)
+            .WhereEqualTo("active", true);
 
     /// <summary>
     /// A routine: one download attempt at the given time. Already downloaded on that UTC day, or

@@ -14,9 +14,6 @@ namespace Game;
 /// </summary>
 public sealed class MissionManager : Behaviour
 {
-    private static CloudQuery ActiveMissionEventsQuery() =>
-        new CloudQuery(DBTableName.MissionEvents).WhereEqualTo("active", true).Limit(c_query_limit);
-
     public const string ObjectName = "0_MissionManager";
 
     /// <summary>No server version has arrived yet.</summary>
@@ -169,6 +166,10 @@ public sealed class MissionManager : Behaviour
         }
         OnEventsReloaded(m_contentChanged);
     }
+
+    /// <summary>The mission events switched on, up to the query limit.</summary>
+    private static CloudQuery ActiveMissionEventsQuery() =>
+        new CloudQuery(DBTableName.MissionEvents).WhereEqualTo("active", true).Limit(c_query_limit);
 
     /// <summary>
     /// A routine: one download attempt. Online it waits for the server's missions version; only when

@@ -241,15 +241,15 @@ public class PhotoLoader : Behaviour
         }
     }
 
+    /// <summary>The photo rows of these photo ids, oldest first, so the last row a rule takes is the latest of them.</summary>
+    private static CloudQuery PhotosQuery(List<string> photoIds) =>
+        new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, photoIds).OrderBy(DBObject.CreatedAtKey);
+
     /// <summary>
     /// A routine: gives every listed player without a photo one, from its cache file, else from the
     /// photo rows (one query for all missing ids, online only), else the default avatar, then calls
     /// back. Players that already have a photo are not touched.
     /// </summary>
-    // Oldest first, so the last row a rule takes is the latest of them.
-    private static CloudQuery PhotosQuery(List<string> photoIds) =>
-        new CloudQuery(DBTableName.PlayerPhoto).WhereContainedIn(PhotoIdColumn, photoIds).OrderBy(DBObject.CreatedAtKey);
-
     public static IEnumerator LoadPlayersPhotos(IEnumerable<IPlayerInfo?>? players, Action? callback)
     {
         default_photo ??= GetDefaultPhoto();

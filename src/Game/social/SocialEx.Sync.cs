@@ -287,6 +287,10 @@ public partial class SocialEx
         });
     }
 
+    /// <summary>The player row with this id.</summary>
+    private static CloudQuery PlayerRowQuery(string objectId) =>
+        new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(CloudNames.ObjectId, objectId);
+
     /// <summary>
     /// An update of the record's row was refused as for a missing row, which the server also answers
     /// for another cloud user's row. Only a row that is certainly gone (an account merge elsewhere
@@ -296,9 +300,6 @@ public partial class SocialEx
     /// fails, keeps the id, so no second row of the player is made. The local player's scores point to the old row, so they all
     /// go up again, pointing to the new one, once the record has it.
     /// </summary>
-    private static CloudQuery PlayerRowQuery(string objectId) =>
-        new CloudQuery(DBTableName.PlayerInfo).WhereEqualTo(CloudNames.ObjectId, objectId);
-
     private static IEnumerator ForgetRowIfGone(SocialPlayerInfo player)
     {
         string objectId = player.ObjectId ?? "";

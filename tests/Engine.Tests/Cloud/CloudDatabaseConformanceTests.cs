@@ -558,24 +558,27 @@ public abstract partial class CloudDatabaseConformanceTests
         Assert.True(known.IsSuccess, known.ToString());
         Assert.Equal("b", (await First(new CloudQuery(table)))!["name"]);
 
-        // A reference knows nothing of the stored row: the server fails the whole update, and the
-        // embedded default does the same.
+        // A reference knows nothing of the stored row: the server's database refuses the whole update as a
+        // client's (never as a fault of its own), and the embedded default does the same.
         var reference = CloudRow.Reference(table, row.ObjectId!);
         reference["name"] = "c";
         reference.Remove("never_there");
         var blind = await Within(Database.SaveAsync(reference));
-        Assert.Equal(CloudStatus.Failed, blind.Status);
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.InvalidKeyName), (blind.Status, blind.ErrorCode));
         Assert.Equal("b", (await First(new CloudQuery(table)))!["name"]);
     }
 
+    /// <summary>The server's database cannot compare across kinds: a refusal of the query, never a fault of the server's.</summary>
     [SkippableFact]
-    public async Task AQueryComparingAColumnWithAnotherKindFails()
+    public async Task AQueryComparingAColumnWithAnotherKindIsRefused()
     {
         var table = await QueryRows();
         var greater = await Within(Database.GetAllAsync(new CloudQuery(table).WhereGreaterThan("n", "a")));
         var equal = await Within(Database.GetFirstAsync(new CloudQuery(table).WhereEqualTo("s", 5)));
-        Assert.Equal(CloudStatus.Failed, greater.Status);
-        Assert.Equal(CloudStatus.Failed, equal.Status);
+        var counted = await Within(Database.CountAsync(new CloudQuery(table).WhereEqualTo("s", 5)));
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.InvalidQuery), (greater.Status, greater.ErrorCode));
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.InvalidQuery), (equal.Status, equal.ErrorCode));
+        Assert.Equal((CloudStatus.Failed, CloudErrorCode.InvalidQuery), (counted.Status, counted.ErrorCode));
     }
 
     [SkippableFact]

@@ -424,6 +424,59 @@ public sealed class RestCloudDatabaseTests
         Assert.Equal(3, server.Seen.Count);
     }
 
+    public static TheoryData<string> ClosingWaits => new() { "the server's answer", "a shed request's second", "another request's sign-up" };
+
+    // The client's limit is 30 s on a clock that never moves: only the close can end these requests.
+    [Theory]
+    [MemberData(nameof(ClosingWaits))]
+    public async Task ARequestWaitingWhenTheClientClosesEndsAsClosedNotAsATimeOut_AndNoLaterOneIsSent(string waitingFor)
+    {
+        using var capture = new LogCapture();
+        var clock = new WatchedClock();
+        var server = new FakeServer(clock);
+        var store = new MemoryCloudCredentialStore();
+        var database = waitingFor == "another request's sign-up"
+            ? new RestCloudDatabase(Settings(), store, server, clock)
+            : new RestCloudDatabase(Settings(), server, clock);
+        var waiting = new List<Task<CloudResult<long>>>();
+        switch (waitingFor)
+        {
+            case "the server's answer":
+                server.Stall();
+                waiting.Add(database.CountAsync(new CloudQuery("Rows")));
+                await server.Received(1);
+                break;
+            case "a shed request's second":
+                server.ReplyWithRetryAfter(503, 1, Busy);
+                waiting.Add(database.CountAsync(new CloudQuery("Rows")));
+                Assert.Equal([TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(1)], [await clock.NextWait(), await clock.NextWait()]);
+                break;
+            default:
+                // The first request's sign-up is never answered; the second waits for it to end.
+                server.Stall();
+                waiting.Add(database.CountAsync(new CloudQuery("Rows")));
+                await server.Received(1);
+                waiting.Add(database.CountAsync(new CloudQuery("Rows")));
+                Assert.Equal([TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30)], [await clock.NextWait(), await clock.NextWait()]);
+                break;
+        }
+        int sent = server.Seen.Count;
+
+        database.Dispose();
+        var ended = await Task.WhenAll(waiting).WaitAsync(Patience);
+        var later = await database.CountAsync(new CloudQuery("Rows")).WaitAsync(Patience);
+        database.Dispose();
+
+        Assert.All(ended, r =>
+        {
+            Assert.Equal((CloudStatus.Failed, CloudErrorCode.ClientError), (r.Status, r.ErrorCode));
+            Assert.Equal("the cloud client was closed before the server answered", r.Error);
+        });
+        Assert.Equal((CloudErrorCode.ClientError, "the cloud client is closed"), (later.ErrorCode, later.Error));
+        Assert.Equal(sent, server.Seen.Count);
+        Assert.DoesNotContain(capture.Entries, e => e.Text.Contains("no answer", StringComparison.Ordinal) || e.Level >= LogLevel.Error);
+    }
+
     [Fact]
     public async Task OneTimeOutCoversEveryPageAndTryOfARequest()
     {

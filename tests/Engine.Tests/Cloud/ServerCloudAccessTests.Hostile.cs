@@ -49,6 +49,9 @@ public sealed partial class ServerCloudAccessTests
         { "matches-query in the query string of a read sent as a POST", 400, CloudErrorCode.InvalidQuery },
         { "a purchase check that would call the store's servers", 404, CloudErrorCode.ObjectNotFound },
         { "a sign-up by the rows' route", 403, CloudErrorCode.OperationForbidden },
+        { "a password reset e-mail", 404, CloudErrorCode.ObjectNotFound },
+        { "an address check e-mail", 404, CloudErrorCode.ObjectNotFound },
+        { "a legacy session's upgrade", 404, CloudErrorCode.ObjectNotFound },
     };
 
     private byte[] NamedRequest(string name, CloudServerSettings process)
@@ -87,6 +90,9 @@ public sealed partial class ServerCloudAccessTests
                 Utf8("""{"receipt":"a","productIdentifier":"b"}""")),
             "a sign-up by the rows' route" => RawHttp.Request(server, "POST", mount + "/classes/_User", json,
                 Utf8("{\"username\":\"" + Guid.NewGuid().ToString("N") + "\",\"password\":\"p\"}")),
+            "a password reset e-mail" => RawHttp.Request(server, "POST", mount + "/requestPasswordReset", json, Utf8("""{"email":"a@example.com"}""")),
+            "an address check e-mail" => RawHttp.Request(server, "POST", mount + "/verificationEmailRequest", json, Utf8("""{"email":"a@example.com"}""")),
+            "a legacy session's upgrade" => RawHttp.Request(server, "POST", mount + "/upgradeToRevocableSession", json, Utf8("{}")),
             _ => RawHttp.Request(server, "GET", mount + "/schemas", AppHeader(process), null),
         };
     }
@@ -155,16 +161,24 @@ public sealed partial class ServerCloudAccessTests
     }
 
     /// <summary>
-    /// A few hundred hostile requests on every route and method, to both processes: bad percent-encodings
-    /// in every path part, malformed, truncated and deep JSON, arrays where maps go, wrong content types,
-    /// "_method" overrides, NUL bytes, identities in headers, in the body and wrong, requests HTTP cannot
-    /// read. After each, the process is still the one the case began with.
+    /// Hostile requests on every route parse-server mounts and every method, to both processes: bad
+    /// percent-encodings in every path part, malformed, truncated and deep JSON, arrays where maps go, wrong
+    /// content types, "_method" overrides, NUL bytes, column operations and queries the database cannot run,
+    /// identities in headers, in the body and wrong, requests HTTP cannot read. After each, the process is
+    /// still the one the case began with, and no answer is a server fault (500); after the whole set, the
+    /// processes' logs hold no stack trace and no file path, and no more lines than their refusal cap lets by.
     /// </summary>
     [SkippableFact]
     public async Task HostileRequestsOnEveryRouteStopNoProcessAndEveryRefusalIsJsonWithACode()
     {
         var processes = new[] { Settings, SecondProcess };
         string session = await SignedInSession();
+        // A row of typed columns, for the updates and queries that give them values of other kinds.
+        var row = await Raw(HttpMethod.Post, "/classes/Scratch_Fuzz", session, """{"n":1,"s":"a","tags":[1]}""");
+        Assert.Equal(201, row.Status);
+        string rowId = row.Body.GetProperty("objectId").GetString()!;
+        var logs = processes.Select(ServerLog.Of).ToArray();
+        var took = System.Diagnostics.Stopwatch.StartNew();
         var faults = new List<string>();
         int sent = 0;
         foreach (var process in processes)
@@ -172,7 +186,7 @@ public sealed partial class ServerCloudAccessTests
             var began = ServerProcess.Of(process);
             Assert.Equal(200, (await RawHttp.Send(process.ServerAddress, RawHttp.Request(process.ServerAddress, "GET", Mount(process) + "/health", [], null))).Status);
             began.AssertStillRuns("the health check");
-            foreach (var (what, request) in HostileRequests(process, session))
+            foreach (var (what, request) in HostileRequests(process, session, await SignedInSession(), rowId))
             {
                 var answer = await RawHttp.Send(process.ServerAddress, request);
                 sent++;
@@ -184,6 +198,8 @@ public sealed partial class ServerCloudAccessTests
         }
         Assert.True(sent >= 600, "only " + sent + " hostile requests");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(30)));
+        foreach (var log in logs)
+            log.AssertOnlyCappedRefusalsSince(took.Elapsed);
 
         // Both processes still do their work for a player.
         foreach (var process in processes)
@@ -246,14 +262,62 @@ public sealed partial class ServerCloudAccessTests
         }
     }
 
-    // What is wrong with an answer, or null: a refusal must be JSON with a code and a message (a query
-    // the database fails on is its internal error, 1), and no answer may show the server's insides.
+    // Refusal entries a process writes a minute (scripts/cloud-server passes the setting on).
+    private static int LogRefusalsPerMinute => Setting("CLOUD_LOG_REFUSALS_PER_MINUTE", 20);
+
+    /// <summary>
+    /// A server process's log (logs/parse-server.log, logs/parse-server-2.log, ... in the server's state, in the
+    /// order of CLOUD_SERVER_URLS), from where it ended when the case began.
+    /// </summary>
+    private readonly record struct ServerLog(string Path, long Start)
+    {
+        private static readonly string[] s_insides = ["    at ", "\\n    at ", "node_modules", ".js:", "/server/", "Uncaught internal server error"];
+
+        public static ServerLog Of(CloudServerSettings process)
+        {
+            var pidFile = ServerProcess.Of(process).PidFile;
+            string name = System.IO.Path.GetFileName(pidFile) == "parse.pid" ? "parse-server.log"
+                : "parse-server-" + System.IO.Path.GetFileNameWithoutExtension(pidFile)["parse-".Length..] + ".log";
+            string file = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(pidFile)!, "logs", name);
+            return new ServerLog(file, File.Exists(file) ? new FileInfo(file).Length : 0);
+        }
+
+        /// <summary>
+        /// Every entry written since is a refusal without the server's insides (no stack trace, no file path),
+        /// and there are no more of them than the cap lets by in the minutes the case took (a minute's count
+        /// starts on the process's own clock, so a case of T seconds meets at most T / 60 + 2 of them).
+        /// </summary>
+        public void AssertOnlyCappedRefusalsSince(TimeSpan took)
+        {
+            // A file rotated since goes on in its ".1".
+            string text = new FileInfo(Path).Length >= Start ? ReadFrom(Path, Start) : ReadFrom(Path + ".1", Start) + ReadFrom(Path, 0);
+            var entries = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var shown = entries.Where(line => s_insides.Any(inside => line.Contains(inside, StringComparison.Ordinal))).ToArray();
+            Assert.True(shown.Length == 0, Path + " shows the server's insides:\n" + string.Join("\n", shown.Take(10).Select(line => Clip(line, 600))));
+            int refusals = entries.Count(line => !line.Contains(" were left out in the last minute", StringComparison.Ordinal));
+            long cap = LogRefusalsPerMinute * ((long)took.TotalMinutes + 2);
+            Assert.True(refusals <= cap, Path + ": " + refusals + " entries in " + took + ", past the cap of " + LogRefusalsPerMinute + " a minute");
+        }
+
+        private static string ReadFrom(string file, long offset)
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            stream.Seek(System.Math.Min(offset, stream.Length), SeekOrigin.Begin);
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            return reader.ReadToEnd();
+        }
+    }
+
+    // What is wrong with an answer, or null: a refusal must be JSON with a code and a message, no client's
+    // request is a server fault (500; busy, 503, is no fault), and no answer may show the server's insides.
     private static string? Fault(RawHttp.Answer answer, byte[] request)
     {
         if (s_leaks.FirstOrDefault(leak => answer.Body.Contains(leak, StringComparison.Ordinal)) is { } leak)
             return "the answer shows \"" + leak + "\": " + Clip(answer.Body);
         if (answer.Status == 0)
             return "no answer";
+        if (answer.Status >= 500 && answer.Status != 503)
+            return "HTTP " + answer.Status + ", a server fault: " + Clip(answer.Body);
         bool head = request.AsSpan().StartsWith("HEAD "u8);
         if (answer.Status < 400 || head)
             return null;
@@ -277,12 +341,20 @@ public sealed partial class ServerCloudAccessTests
         return JsonDocument.Parse(answer.Body).RootElement.Clone();
     }
 
+    // Every route parse-server mounts (APP: the application id), and a few nobody serves.
     private static readonly string[] s_routes =
     [
         "classes/Scratch_Fuzz", "classes/Scratch_Fuzz/SomeRow", "classes/CloudPrefs_Android", "classes/PlayerPhoto_Android/SomeRow",
         "batch", "functions/getUtcTime", "functions/saveMergeLog", "users", "users/me", "users/SomeUser", "login", "logout",
         "sessions", "sessions/me", "files/photo.jpg", "health", "schemas/Scratch_Fuzz", "installations", "verifyPassword", "no_such_route",
         "classes/_User", "classes/_Session/SomeRow", "validate_purchase",
+        "aggregate/Scratch_Fuzz", "challenge", "loginAs", "requestPasswordReset", "verificationEmailRequest", "upgradeToRevocableSession",
+        "installations/SomeInstallation", "roles", "roles/SomeRole", "schemas", "purge/Scratch_Fuzz", "push", "push_audiences",
+        "push_audiences/SomeAudience", "config", "graphql-config", "hooks/functions", "hooks/functions/f", "hooks/triggers",
+        "hooks/triggers/Scratch_Fuzz/beforeSave", "cloud_code/jobs", "cloud_code/jobs/data", "cloud_code/jobs/SomeJob", "jobs", "jobs/SomeJob",
+        "scriptlog", "serverInfo", "security", "events/AppOpened", "events/SomeEvent", "files", "files/APP/photo.jpg",
+        "files/APP/metadata/photo.jpg", "apps/APP/verify_email", "apps/APP/resend_verification_email", "apps/choose_password",
+        "apps/APP/request_password_reset", "apps/page.html", "graphql",
     ];
 
     private static readonly string[] s_queries =
@@ -291,6 +363,9 @@ public sealed partial class ServerCloudAccessTests
         "order=" + Uri.EscapeDataString("a;DROP TABLE x"), "keys=" + new string(',', 500), "include=" + string.Join('.', Enumerable.Repeat("a", 200)),
         "where=" + Uri.EscapeDataString(Enumerable.Range(0, 40).Aggregate("{}", (inner, _) => """{"$or":[""" + inner + "]}")),
         "count=1&limit=0&where=[]", "a[b][c][d][e][f][g]=1", "where=" + Uri.EscapeDataString("""{"a":{"$inQuery":{"className":"CloudPrefs_Android","where":{"player_id":{"$inQuery":{}}}}}}"""),
+        "skip=x", "limit=x", "where=" + Uri.EscapeDataString("""{"n":{"$gt":"a"}}"""), "where=" + Uri.EscapeDataString("""{"s":5}"""),
+        "count=1&where=" + Uri.EscapeDataString("""{"n":"x"}"""), "where=" + Uri.EscapeDataString("""{"createdAt":{"$gt":{"__type":"Date","iso":"x"}}}"""),
+        "distinct=n",
     ];
 
     /// <summary>
@@ -306,7 +381,8 @@ public sealed partial class ServerCloudAccessTests
         string mount = Mount(Settings);
         string matches = "classes/Events_20_11?where=" + Uri.EscapeDataString("""{"event_id":{"$inQuery":{"className":"Events_20_11","where":{}}}}""");
         string[][] identities = [[.. AppHeader(), "X-Parse-Session-Token: " + session], [.. AppHeader()], []];
-        var targets = s_routes.Concat(s_queries.Select(query => "classes/Scratch_Fuzz?" + query)).Append(matches);
+        var targets = s_routes.Select(route => route.Replace("APP", Settings.ApplicationId, StringComparison.Ordinal))
+            .Concat(s_queries.Select(query => "classes/Scratch_Fuzz?" + query)).Append(matches);
         var differ = new List<string>();
         foreach (var target in targets)
         {
@@ -324,12 +400,12 @@ public sealed partial class ServerCloudAccessTests
         Assert.Equal(400, refused.Status);
     }
 
-    private IEnumerable<(string What, byte[] Request)> HostileRequests(CloudServerSettings process, string session)
+    private IEnumerable<(string What, byte[] Request)> HostileRequests(CloudServerSettings process, string session, string player, string rowId)
     {
         var server = process.ServerAddress;
         string mount = Mount(process);
         string app = process.ApplicationId;
-        string[] routes = s_routes;
+        string[] routes = [.. s_routes.Select(route => route.Replace("APP", app, StringComparison.Ordinal)), "classes/Scratch_Fuzz/" + rowId];
         string[] methods = ["GET", "POST", "PUT", "DELETE", "PATCH", "HEAD", "OPTIONS"];
         string[] encodings = ["%E0%A4%A", "%", "%zz", "%C0%80", "%00", "a%00b", "%FF%FE", "%2e%2e", "%252e"];
         (string Type, byte[] Body)[] bodies =
@@ -352,6 +428,16 @@ public sealed partial class ServerCloudAccessTests
             ("application/json", Utf8(new string('[', 100000) + new string(']', 100000))),
             ("application/json", Utf8("""{"v":""" + Deep(5000) + "}")),
             ("application/json", Utf8("""{"photo":{"__type":"Bytes","base64":"!!!"},"n":{"__op":"Increment","amount":"x"},"p":{"__type":"Pointer"}}""")),
+            ("application/json", Utf8("""{"n":{"__op":"Increment","amount":"x"}}""")),
+            ("application/json", Utf8("""{"tags":{"__op":"Add","objects":"x"}}""")),
+            ("application/json", Utf8("""{"s":{"__op":"Unknown"}}""")),
+            ("application/json", Utf8("""{"r":{"__op":"AddRelation","objects":[1]}}""")),
+            ("application/json", Utf8("""{"r":{"__op":"RemoveRelation","objects":"x"}}""")),
+            ("application/json", Utf8("""{"tags":{"__op":"Batch","ops":"x"}}""")),
+            ("application/json", Utf8("""{"never_there":{"__op":"Delete"}}""")),
+            ("application/json", Utf8("""{"d":{"__type":"Date","iso":"x"},"g":{"__type":"GeoPoint","latitude":"x"}}""")),
+            ("application/json", Utf8("""{"_method":"GET","where":{"n":{"$gt":"a"}},"skip":-5}""")),
+            ("application/json", Utf8("""{"deviceType":"android","installationId":"12345678-1234-1234-1234-123456789012","deviceToken":5}""")),
             ("application/json", Utf8("""{"username":{"$ne":null},"password":{"$ne":null},"email":["a"]}""")),
             ("application/json", Utf8("""{"username":"a","password":"b","authData":{"gameservices":{"id":1,"token":[]}}}""")),
             ("application/json", Utf8("""{"identityToken":{"a":1},"objectId":[],"ACL":"x","className":5}""")),
@@ -401,8 +487,19 @@ public sealed partial class ServerCloudAccessTests
                 }
             }
         }
+        // Every route as a player names itself, with a body of nothing, whatever the rotation gave it above: a
+        // session of its own, which the other requests never end (its logout comes last).
+        foreach (var route in routes.OrderBy(route => route == "logout"))
+        {
+            foreach (var method in new[] { "GET", "POST" })
+                yield return ($"{method} /{route} as the player", RawHttp.Request(server, method, mount + "/" + route,
+                    [.. AppHeader(process), "X-Parse-Session-Token: " + player, "Content-Type: application/json"], Utf8("{}")));
+        }
         foreach (var (type, body) in bodies)
         {
+            // Each body as an update of the typed row too, by the game's way of naming the session.
+            yield return ($"PUT /classes/Scratch_Fuzz/{rowId} ({type}) " + Clip(Encoding.UTF8.GetString(body), 40),
+                RawHttp.Request(server, "PUT", mount + "/classes/Scratch_Fuzz/" + rowId, [.. identities[0], "Content-Type: " + type], body));
             foreach (var target in new[] { "/classes/Scratch_Fuzz", "/classes/CloudPrefs_Android", "/users", "/login", "/functions/getUtcTime" })
             {
                 var headers = target is "/users" or "/login" ? AppHeader(process) : identities[n++ % identities.Length];

@@ -406,11 +406,7 @@ public sealed partial class ServerCloudAccessTests
     [SkippableFact]
     public async Task ADatabasesOwnRefusalOfAColumnPastItsMostNamesTheColumnAsTheBudgetDoes()
     {
-        string? uri = Environment.GetEnvironmentVariable("CLOUD_DATABASE_URI");
-        const string noDatabase = "CLOUD_DATABASE_URI names no database of the server (scripts/test-all prints it)";
-        if (string.IsNullOrEmpty(uri) && Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("CI=true, but " + noDatabase);
-        Skip.If(string.IsNullOrEmpty(uri), noDatabase);
+        await using var database = await ServerDatabase();
         using var device = new RestCloudDatabase(Settings, new MemoryCloudCredentialStore());
         Assert.True((await ((ICloudSession)device).SignInAsync()).IsSuccess);
         string suffix = Guid.NewGuid().ToString("N")[..12];
@@ -420,27 +416,12 @@ public sealed partial class ServerCloudAccessTests
             Assert.True((await device.SaveAsync(new CloudRow(table) { ["kept"] = 1, ["gone"] = 1 })).IsSuccess);
         Assert.True((await device.SaveAsync(new CloudRow(other) { ["n"] = 1 })).IsSuccess);
 
-        var address = new Uri(uri!);
-        var user = address.UserInfo.Split(':', 2);
-        await using (var database = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder
-        {
-            Host = address.Host, Port = address.Port, Database = address.AbsolutePath.TrimStart('/'),
-            Username = Uri.UnescapeDataString(user[0]), Password = Uri.UnescapeDataString(user[1]), Pooling = false,
-        }.ConnectionString))
-        {
-            await database.OpenAsync();
-            async Task<long> Sql(string text)
-            {
-                await using var command = new Npgsql.NpgsqlCommand(text, database) { Parameters = { new() { Value = table } } };
-                return Convert.ToInt64(await command.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            await Sql($"ALTER TABLE \"{table}\" DROP COLUMN \"gone\"");
-            await Sql("UPDATE \"_SCHEMA\" SET \"schema\" = \"schema\" #- '{fields,gone}' WHERE \"className\" = $1");
-            // PostgreSQL counts a dropped column against its 1,600 until the table is rewritten.
-            long columns = await Sql("SELECT count(*) FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0");
-            await Sql($"ALTER TABLE \"{table}\" " + string.Join(", ", Enumerable.Range(0, 1600 - (int)columns).Select(i => $"ADD COLUMN \"filler{i}\" integer")));
-            await Sql("INSERT INTO cloud_table_columns (table_name, column_name) VALUES ($1, 'taken')");
-        }
+        await Sql(database, $"ALTER TABLE \"{table}\" DROP COLUMN \"gone\"");
+        await Sql(database, "UPDATE \"_SCHEMA\" SET \"schema\" = \"schema\" #- '{fields,gone}' WHERE \"className\" = $1", table);
+        // PostgreSQL counts a dropped column against its 1,600 until the table is rewritten.
+        long columns = await Sql(database, "SELECT count(*) FROM pg_attribute WHERE attrelid = to_regclass(quote_ident($1)) AND attnum > 0", table);
+        await Sql(database, $"ALTER TABLE \"{table}\" " + string.Join(", ", Enumerable.Range(0, 1600 - (int)columns).Select(i => $"ADD COLUMN \"filler{i}\" integer")));
+        await Sql(database, "INSERT INTO cloud_table_rooms (table_name, column_name, write_id) VALUES ($1, 'taken', 'a write in flight')", table);
         // parse-server reads its schema from the database again whenever a write makes a column.
         Assert.True((await device.SaveAsync(new CloudRow(other) { ["m"] = 1 })).IsSuccess);
 

@@ -78,10 +78,7 @@ public sealed partial class ServerCloudAccessTests
     {
         var second = SecondProcess;
         string session = await SignedInSession();
-        string table = "Scratch_Wide_" + Guid.NewGuid().ToString("N")[..12];
-        // A row holds about 8 KB: the columns come a few hundred a row.
-        foreach (var part in Enumerable.Range(0, CloudLimits.ColumnsPerTable - 1).Chunk(300))
-            Assert.Equal(201, (await Raw(HttpMethod.Post, "/classes/" + table, session, "{" + string.Join(',', part.Select(i => "\"c" + i + "\":1")) + "}")).Status);
+        string table = await TableAtItsLastColumn(session);
         var writers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => SignedInSession()));
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 150).Select(i =>

@@ -114,6 +114,32 @@ public class ContactTests : PhysicsTest
         Assert.Equal(expected, m_lines);
     }
 
+    // A ball given back to its pool and taken again has a collider that went away and came back; the zone's never
+    // did. Each side's exit is checked against its own collider's comings and goings, whichever of the two came first.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABallTakenFromItsPoolAgainFliesThroughATriggerAndBothSidesHearItsExit(bool zoneFirst)
+    {
+        var zone = zoneFirst ? Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true) : null;
+        var ball = Ball("ball", new Vector3(-10, 0, 0), 0.5f);
+        Body(ball, kinematic: true);
+        Host.RunFrames(1);
+        ball.SetActive(false);
+        Host.RunFrames(1);
+        ball.Transform.Position = new Vector3(-2, 0, 0);
+        ball.SetActive(true);
+        zone ??= Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        ball.AddComponent<Flyer>();
+        Listen(zone, "z");
+        Listen(ball, "b");
+
+        Host.RunFrames(9);
+
+        var ends = m_lines.Where(l => !l.Contains(":stay:", StringComparison.Ordinal)).Select(l => l[..l.IndexOf('@')]).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "b:enter:zone", "b:exit:zone", "z:enter:ball", "z:exit:ball" }, ends);
+    }
+
     [Fact]
     public void TheBodysObjectHearsTheContactsOfItsChildColliders_AndDisabledBehavioursHearToo()
     {

@@ -58,15 +58,24 @@ public sealed class CloudLoadTests
     }
 
     [Theory]
-    [InlineData("preference survival distance", DBTableName.CloudPrefs, "s_max_distance_survival")]
-    [InlineData("player record", DBTableName.PlayerInfo, "player_xp")]
-    [InlineData("score row", DBTableName.GameScore, "(the row)")]
-    public async Task AnAcknowledgedValueMissingAtTheReadBackIsALossNamedByRowAndColumnAndFailsTheRun(string what, string table, string column)
+    [InlineData("preference survival distance", DBTableName.CloudPrefs, "s_max_distance_survival", false)]
+    [InlineData("player record", DBTableName.PlayerInfo, "player_xp", false)]
+    [InlineData("score row", DBTableName.GameScore, "(the row)", false)]
+    [InlineData("preference survival distance", DBTableName.CloudPrefs, "s_max_distance_survival", true)]
+    [InlineData("player record", DBTableName.PlayerInfo, "player_xp", true)]
+    [InlineData("score row", DBTableName.GameScore, "(the row)", true)]
+    public async Task AnAcknowledgedValueMissingAtTheReadBackIsALossNamedByRowAndColumnAndFailsTheRun(string what, string table, string column, bool returning)
     {
         using var embedded = Embedded();
+        const string secret = "seeded-secret";
+        // Returning: every seeded player is drawn, so whichever row changes is a visitor's.
+        for (int k = 1; returning && k <= 6; k++)
+            await SeedPlayer(embedded, k, secret);
         var options = Tiny(Array.Empty<Uri>(), "") with
         {
             Embedded = embedded,
+            Returning = returning ? 6 : 0,
+            Secret = secret,
             // The master side changes one acknowledged value of one player after the visits.
             BeforeCheck = () => Tamper(embedded, what),
         };
@@ -130,6 +139,122 @@ public sealed class CloudLoadTests
         Assert.Equal((0, report.Players), (report.Checked, report.NotChecked));
         Assert.False(report.Passed(95));
         Assert.Contains("(6 not checked)", report.Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Returning players drawn across a seed of 20 (as bench/cloud-scale makes them: user "seed-k", its progress
+    /// row, record, photo and one score of the leaderboard's event): each signs in, reads its four kinds of rows
+    /// and updates three, and the read-back finds every update; none of them made a row of its own.
+    /// </summary>
+    [Fact]
+    public async Task ReturningPlayersDrawnAcrossTheSeedReadTheirRowsAndTheirUpdatesReadBack()
+    {
+        using var embedded = Embedded();
+        const string secret = "seeded-secret";
+        for (int k = 1; k <= 20; k++)
+            await SeedPlayer(embedded, k, secret);
+        var before = await embedded.CountAsync(new CloudQuery(DBTableName.CloudPrefs));
+
+        var report = await new CloudLoad(Tiny(Array.Empty<Uri>(), "") with { Embedded = embedded, Returning = 20, Secret = secret, Draw = 3 }).RunAsync();
+
+        Assert.True(report.Finished == report.Players && report.Failures.Count == 0, report.Text);
+        Assert.True(report.Passed(95), report.Text);
+        Assert.Equal((report.Players, 0, 0), (report.Checked, report.Lost, report.Crossed));
+        Assert.Equal(report.Players, report.CrossWritesRefused);
+        // A returning visit: four reads, three updates.
+        Assert.Equal(report.Players * 7L, report.PlayRequests);
+        foreach (var kind in new[] { "signIn", "prefsRead", "infoRead", "photoRead", "scoresRead", "prefsUpdate", "scoreUpdate", "infoUpdate" })
+            Assert.True(report.Percentiles.ContainsKey(kind), kind + " missing: " + report.Text);
+        Assert.Equal(before.Value, (await embedded.CountAsync(new CloudQuery(DBTableName.CloudPrefs))).Value);
+        // Six records changed, of six players drawn across the seed rather than its first six.
+        var records = (await embedded.GetAllAsync(new CloudQuery(DBTableName.PlayerInfo))).Value!;
+        var drawn = records.Where(r => ((string?)r["player_name"] ?? "").StartsWith("Load ", StringComparison.Ordinal))
+            .Select(r => int.Parse(((string)r["player_id"]!)["seed-player-".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(6, drawn.Distinct().Count());
+        Assert.Contains(drawn, k => k > 6);
+        // Each went on from the progress row it read: its version one past the seed's.
+        foreach (int k in drawn)
+        {
+            var prefs = await embedded.GetFirstAsync(new CloudQuery(DBTableName.CloudPrefs).WhereEqualTo("player_id", "seed-player-" + k.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal(k % 50 + 2, Convert.ToInt64(prefs.Value!["version"], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Contains("returning players (of 20 seeded) 6", report.Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Player k of the seed, written as its own user.</summary>
+    private static async Task SeedPlayer(EmbeddedCloudDatabase embedded, int k, string secret)
+    {
+        string n = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var player = embedded.Connect(new MemoryCloudCredentialStore(new CloudCredentials("seed-" + n, secret)));
+        async Task<CloudRow> Save(CloudRow row)
+        {
+            var saved = await player.SaveAsync(row);
+            Assert.True(saved.IsSuccess, saved.ToString());
+            return saved.Value!;
+        }
+        await Save(new CloudRow(DBTableName.CloudPrefs) { ["player_id"] = "seed-player-" + n, ["version"] = k % 50 + 1, ["player_coins"] = k * 3, ["player_gems"] = k, ["s_max_distance_survival"] = k });
+        var info = await Save(new CloudRow(DBTableName.PlayerInfo)
+        {
+            ["player_id"] = "seed-player-" + n, ["player_name"] = "Player " + n, ["player_xp"] = k, ["photo_id"] = "seed-photo-" + n, ["photo_version"] = 1,
+        });
+        await Save(new CloudRow(DBTableName.PlayerPhoto) { ["photo_id"] = "seed-photo-" + n, ["photo"] = new byte[] { 1, 2, 3 } });
+        await Save(new CloudRow(DBTableName.GameScore) { ["playerInfo"] = info.ToPointer(), ["score_type"] = "Events", ["event_id"] = "load_event", ["score_value"] = k * 11 });
+    }
+
+    /// <summary>Command lines that must end the tool before any request, each with what was wrong.</summary>
+    public static TheoryData<string[]> WrongCommandLines => new()
+    {
+        new[] { "--players", "many" },
+        new[] { "--players", "99999999999" },
+        new[] { "--returning", "ten", "--secret-file", "SECRET" },
+        new[] { "--returning", "-1", "--secret-file", "SECRET" },
+        new[] { "--returning", "5", "--players", "10", "--secret-file", "SECRET" },
+        new[] { "--returning", "50", "--players", "10" },
+        new[] { "--returning", "50", "--players", "10", "--secret-file", "/no/such/folder/secret" },
+        new[] { "--returning", "50", "--players", "10", "--secret-file", "EMPTY" },
+        new[] { "--returning", "50", "--players", "10", "--secret-file", "FOLDER" },
+        new[] { "--returning", "50", "--players", "10", "--secret-file", "SECRET", "--draw", "" },
+        new[] { "--urls", "not a url" },
+        new[] { "--urls", "http://10.0.0.5:1337/parse" },
+        new[] { "--no-such-option", "1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongCommandLines))]
+    public void AWrongCommandLineEndsTheToolWithWhatWasWrong(string[] options)
+    {
+        string folder = Directory.CreateTempSubdirectory("cloud-load-options-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "secret"), "s3cret\n");
+            File.WriteAllText(Path.Combine(folder, "empty"), "");
+            var args = options.Select(o => o switch
+            {
+                "SECRET" => Path.Combine(folder, "secret"),
+                "EMPTY" => Path.Combine(folder, "empty"),
+                "FOLDER" => folder,
+                _ => o,
+            }).Prepend("cloud-load").ToArray();
+            var output = new StringWriter();
+            var console = Console.Out;
+            Console.SetOut(output);
+            int code;
+            try
+            {
+                code = CloudLoad.Run(args);
+            }
+            finally
+            {
+                Console.SetOut(console);
+            }
+            Assert.Equal(2, code);
+            Assert.StartsWith("cloud-load: ", output.ToString(), StringComparison.Ordinal);
+            Assert.Single(output.ToString().Trim().Split('\n'));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static EmbeddedCloudDatabase Embedded()

@@ -10,11 +10,13 @@ using Npgsql;
 namespace Game.Tests.cloud;
 
 /// <summary>
-/// Every look-up the game sends keeps to an index on the real server: one signed-in player makes its rows
-/// as the game does and sends every query the game builds (each builder of the game, found by reflection,
-/// with each value of its kind of argument), the database's statement log gives the SQL parse-server
-/// sent for them, and the database's plan of each, on copies of the tables that grow with the players
-/// seeded large enough that the planner prefers an index where one fits, must not scan such a table.
+/// Every look-up the game sends keeps to an index that fits it on the real server: one signed-in player makes
+/// its rows as the game does and sends every query the game builds (each builder of the game, found by
+/// reflection, with each value of its kind of argument), the database's statement log gives the SQL
+/// parse-server and the server's own code sent for them, and each is run (EXPLAIN ANALYZE) on copies of the
+/// tables that grow with the players, seeded large and skewed as the game's are (most scores in one event,
+/// rows of many ages, several scores per player). No statement may scan such a table, read through an index
+/// many times the rows it returns only to drop them by a filter, or sort more than a page of its rows.
 /// Needs the statement log of scripts/test-all's server (CLOUD_STATEMENT_LOG, CLOUD_DATABASE_URI).
 /// </summary>
 public sealed class CloudQueryPlanTests
@@ -28,6 +30,18 @@ public sealed class CloudQueryPlanTests
 
     // Rows of each seeded copy: a scan of that many rows costs the planner far more than an index's few pages.
     private const int SeededRows = 20000;
+
+    // A plan node that drops by its filter more than this many times the rows it returns (and at least
+    // FilteredFloor rows) read its rows through an index that does not fit the statement.
+    private const int FilteredFactor = 10;
+    private const int FilteredFloor = 100;
+
+    // The most rows a statement may sort: a page of the server's (parse-server's and the client's page size).
+    private const int SortedPage = 100;
+
+    // The share of each copy's score rows in the case's own event, and the player's own share of them.
+    private const int EventShareOfFive = 4;
+    private const int OwnScoreEvery = 500;
 
     // Builders whose query is never sent alone: its conditions join an owner's (ScorePrefs.DownloadQuery,
     // the score list by player).
@@ -67,12 +81,12 @@ public sealed class CloudQueryPlanTests
         await database.OpenAsync();
         var statements = await ReadStatements(database, log!, started, marker, known);
         var growing = await GrowingTables(database);
-        var (scans, read) = await Plans(database, marker, growing, statements);
+        var (faults, read) = await Plans(database, marker, infoId, growing, statements);
 
         // The log held this player's statements: each player table and the session were read through them.
         foreach (var table in new[] { DBTableName.CloudPrefs, DBTableName.PlayerInfo, DBTableName.PlayerPhoto, DBTableName.GameScore, "_Session" })
             Assert.True(read.Contains(table), "no statement of this case read " + table + "; " + statements.Count + " statements found in the log");
-        Assert.True(scans.Count == 0, "statements that scan a table that grows with the players:\n" + string.Join("\n", scans));
+        Assert.True(faults.Count == 0, "statements that read a table that grows with the players past what an index gives them:\n" + string.Join("\n", faults));
     }
 
     [Fact]
@@ -288,13 +302,15 @@ public sealed class CloudQueryPlanTests
     }
 
     /// <summary>
-    /// The plan of each statement on seeded copies of the growing tables (with every index the server made on
-    /// them), in a transaction that is rolled back: the scans of a growing table, and the growing tables read.
+    /// Each statement run on seeded copies of the growing tables (with every index the server made on them), in a
+    /// transaction that is rolled back: what its plan does past an index's reach on a growing table (a scan, a
+    /// filter that drops many times what it keeps, a sort of more than a page), and the growing tables read.
     /// </summary>
-    private static async Task<(List<string> Scans, HashSet<string> Read)> Plans(NpgsqlConnection database, string marker, List<string> growing, List<string> statements)
+    private static async Task<(List<string> Faults, HashSet<string> Read)> Plans(NpgsqlConnection database, string marker, string infoId,
+        List<string> growing, List<string> statements)
     {
         string copy = "plan_" + marker.Replace("-", "_", StringComparison.Ordinal);
-        var scans = new List<string>();
+        var faults = new List<string>();
         var read = new HashSet<string>(StringComparer.Ordinal);
         await using var transaction = await database.BeginTransactionAsync();
         async Task Run(string sql)
@@ -313,7 +329,7 @@ public sealed class CloudQueryPlanTests
             }
             present.Add(table);
             await Run($"CREATE TABLE {copy}.\"{table}\" (LIKE public.\"{table}\" INCLUDING ALL)");
-            await Run($"INSERT INTO {copy}.\"{table}\" SELECT {await SeedColumns(database, transaction, copy, table)} FROM generate_series(1, {SeededRows}) i");
+            await Run($"INSERT INTO {copy}.\"{table}\" SELECT {await SeedColumns(database, transaction, copy, table, marker, infoId)} FROM generate_series(1, {SeededRows}) i");
             await Run($"ANALYZE {copy}.\"{table}\"");
         }
         await Run($"SET LOCAL search_path = {copy}, public");
@@ -325,7 +341,8 @@ public sealed class CloudQueryPlanTests
             string plan;
             try
             {
-                await using var explain = new NpgsqlCommand("EXPLAIN (FORMAT JSON) " + sql, database, transaction);
+                // Run, inside the savepoint: the rows a node reads, drops and sorts are what it did on the copies.
+                await using var explain = new NpgsqlCommand("EXPLAIN (ANALYZE, FORMAT JSON) " + sql, database, transaction);
                 plan = (string)(await explain.ExecuteScalarAsync())!;
             }
             catch (PostgresException error) when (error.SqlState is "42703" or "42P01")
@@ -334,20 +351,59 @@ public sealed class CloudQueryPlanTests
                 await Run("ROLLBACK TO SAVEPOINT plan");
                 continue;
             }
-            await Run("RELEASE SAVEPOINT plan");
+            await Run("ROLLBACK TO SAVEPOINT plan");
             using var document = JsonDocument.Parse(plan);
-            Walk(document.RootElement[0].GetProperty("Plan"), node =>
-            {
-                if (!node.TryGetProperty("Relation Name", out var relation) || !present.Contains(relation.GetString()!))
-                    return;
-                read.Add(relation.GetString()!);
-                if (node.GetProperty("Node Type").GetString() == "Seq Scan")
-                    scans.Add("  " + relation.GetString() + ": " + sql);
-            });
+            foreach (var fault in Faults(document.RootElement[0].GetProperty("Plan"), present, read))
+                faults.Add("  " + fault + ": " + sql);
         }
         await transaction.RollbackAsync();
-        return (scans, read);
+        return (faults, read);
     }
+
+    /// <summary>What a plan does past an index's reach on a growing table, each named with its table and its rows.</summary>
+    private static List<string> Faults(JsonElement root, List<string> growing, HashSet<string> read)
+    {
+        var faults = new List<string>();
+        Walk(root, node =>
+        {
+            string type = node.GetProperty("Node Type").GetString()!;
+            double loops = Number(node, "Actual Loops");
+            if (node.TryGetProperty("Relation Name", out var relation) && growing.Contains(relation.GetString()!))
+            {
+                string table = relation.GetString()!;
+                read.Add(table);
+                if (type == "Seq Scan")
+                    faults.Add(table + ": a sequential scan");
+                double kept = Number(node, "Actual Rows") * loops;
+                double dropped = (Number(node, "Rows Removed by Filter") + Number(node, "Rows Removed by Index Recheck")) * loops;
+                if (dropped >= FilteredFloor && dropped > FilteredFactor * Math.Max(kept, 1))
+                    faults.Add(table + ": " + type + Index(node) + " drops " + Count(dropped) + " rows by its filter for the " + Count(kept) + " it returns");
+            }
+            if (type is "Sort" or "Incremental Sort")
+            {
+                double sorted = 0;
+                foreach (var child in node.GetProperty("Plans").EnumerateArray())
+                    sorted += Number(child, "Actual Rows") * Number(child, "Actual Loops");
+                var tables = new HashSet<string>(StringComparer.Ordinal);
+                Walk(node, inner =>
+                {
+                    if (inner.TryGetProperty("Relation Name", out var name) && growing.Contains(name.GetString()!))
+                        tables.Add(name.GetString()!);
+                });
+                if (sorted > SortedPage && tables.Count > 0)
+                    faults.Add(string.Join(", ", tables.Order(StringComparer.Ordinal)) + ": a sort of " + Count(sorted) + " rows, more than a page (" + SortedPage + ")");
+            }
+        });
+        return faults;
+    }
+
+    private static double Number(JsonElement node, string property) =>
+        node.TryGetProperty(property, out var value) ? value.GetDouble() : 0;
+
+    private static string Index(JsonElement node) =>
+        node.TryGetProperty("Index Name", out var index) ? " of " + index.GetString() : "";
+
+    private static string Count(double rows) => rows.ToString("N0", CultureInfo.InvariantCulture);
 
     private static void Walk(JsonElement node, Action<JsonElement> visit)
     {
@@ -359,9 +415,34 @@ public sealed class CloudQueryPlanTests
         }
     }
 
-    /// <summary>Row i of a copy: a value of each column's type, distinct per row where the type allows.</summary>
-    private static async Task<string> SeedColumns(NpgsqlConnection database, NpgsqlTransaction transaction, string copy, string table)
+    /// <summary>
+    /// Row i of a copy, skewed as the game's tables are: most score rows in the case's own event (the one its
+    /// leaderboards ask for) and some of them the case's player's, several rows per player, and times spread
+    /// over a month, so a day holds a few percent of them. The day's leaderboard rows the server keeps apart
+    /// (cloud_day_rows) are those of the last day alone, as its trigger keeps them. Any other column gets a
+    /// value of its type, distinct per row where the type allows; the rows' readers include everyone, as on
+    /// the public tables.
+    /// </summary>
+    private static async Task<string> SeedColumns(NpgsqlConnection database, NpgsqlTransaction transaction, string copy, string table,
+        string marker, string infoId)
     {
+        string eventOrOther = $"CASE WHEN i % 5 < {EventShareOfFive} THEN '{marker}' ELSE md5(i::text) END";
+        string player = $"CASE WHEN i % {OwnScoreEvery} = 0 THEN '{infoId}' ELSE 'player-' || (i / 4) END";
+        // Minutes from a month ago to now, in an order of their own (not the rows' nor the scores').
+        string age = "now() - ((i * 7919) % 43200) * interval '1 minute'";
+        string dayAge = "now() - ((i * 7919) % 1440) * interval '1 minute'";
+        var skewed = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [DBTableName.GameScore + ".event_id"] = eventOrOther,
+            [DBTableName.GameScore + ".playerInfo"] = player,
+            [DBTableName.GameScore + ".score_type"] = "CASE WHEN i % 7 = 0 THEN 'Survival' ELSE 'Events' END",
+            [DBTableName.GameScore + ".score_value"] = "(i * 104729) % 20011",
+            ["cloud_day_rows.table_name"] = "'" + DBTableName.GameScore + "'",
+            ["cloud_day_rows.board"] = eventOrOther,
+            ["cloud_day_rows.rank"] = "(i * 104729) % 20011",
+            ["cloud_day_rows.updated_at"] = dayAge,
+            ["cloud_day_rows.created_at"] = age,
+        };
         var values = new List<string>();
         await using var command = new NpgsqlCommand(
             "SELECT column_name, data_type FROM information_schema.columns WHERE table_schema = $1 AND table_name = $2 ORDER BY ordinal_position",
@@ -370,13 +451,24 @@ public sealed class CloudQueryPlanTests
         while (await reader.ReadAsync())
         {
             string column = reader.GetString(0).Replace("'", "''", StringComparison.Ordinal);
+            if (skewed.TryGetValue(table + "." + column, out var expression))
+            {
+                values.Add(expression);
+                continue;
+            }
+            // Each row its owner's, and readable by every signed-in user where the table is public, as the server writes them.
+            if (column is "_rperm" or "readers")
+            {
+                values.Add("ARRAY['*', md5(i::text)]");
+                continue;
+            }
             values.Add(reader.GetString(1) switch
             {
                 "text" or "character varying" or "character" => $"md5(i::text || '{column}')",
                 "ARRAY" => "ARRAY[md5(i::text)]",
                 "double precision" or "integer" or "bigint" or "smallint" or "numeric" or "real" => "i",
                 "boolean" => "i % 2 = 0",
-                "timestamp with time zone" or "timestamp without time zone" => "now() - i * interval '1 second'",
+                "timestamp with time zone" or "timestamp without time zone" => age,
                 "jsonb" or "json" => "'{}'",
                 "bytea" => "decode(md5(i::text), 'hex')",
                 var other => throw new InvalidOperationException("the plan case seeds no " + other + " column (" + table + "." + column + ")"),

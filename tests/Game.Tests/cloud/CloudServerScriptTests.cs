@@ -208,20 +208,48 @@ public sealed class CloudServerScriptTests
         Assert.InRange(lines.Length, 1, 1199);
     }
 
-    /// <summary>A client's flood of refusals writes a few lines a minute, not one a request.</summary>
+    /// <summary>
+    /// A client's flood of refusals writes a few lines a minute, not one a request, whatever it is refused for:
+    /// parse-server's own refusal, one its route logs with the error inspected, the account e-mail routes
+    /// this server does not serve. Each line that is written names its code.
+    /// </summary>
     [SkippableFact]
     public async Task RefusedRequestsPastTheMinutesLinesAreLeftOut()
     {
-        var lines = await LogOfRefusals(300, new Dictionary<string, string> { ["CLOUD_LOG_REFUSALS_PER_MINUTE"] = "5" }, _ => { });
+        var lines = await LogOfRefusals(300, new Dictionary<string, string> { ["CLOUD_LOG_REFUSALS_PER_MINUTE"] = "5" }, _ => { }, s_refusedKinds);
 
-        // Five a minute, and the minute may turn once while the writes go: with its line of what it left out.
+        // Five a minute, and the minute may turn once while the requests go: with its line of what it left out.
         Assert.InRange(lines.Length, 1, 11);
+        Assert.All(lines.Where(line => !line.Contains(" were left out in the last minute", StringComparison.Ordinal)),
+            line => Assert.Matches(@"\(code \d+: [^)]+\)$", line));
     }
 
-    // The log lines of the first process after `count` refused writes without a session, read while the
-    // server runs (each line is written before its answer leaves); none holds a stack trace or a file path.
-    private static async Task<string[]> LogOfRefusals(int count, Dictionary<string, string> settings, Action<FileInfo[]> checkFiles)
+    // Refused requests of a client without a session, each with the status it gets.
+    private static readonly string[] s_refusedKinds = ["a write of no row", "a user deleted", "a password reset e-mail", "an address check e-mail"];
+
+    private static (HttpRequestMessage Request, int Status) Refused(string kind, string url, int i) => kind switch
     {
+        "a write of no row" => (new HttpRequestMessage(HttpMethod.Put, url + "/classes/Scratch_Log/NoRow" + i.ToString(CultureInfo.InvariantCulture))
+        {
+            Content = new StringContent("{\"n\":1}", System.Text.Encoding.UTF8, "application/json"),
+        }, 404),
+        "a user deleted" => (new HttpRequestMessage(HttpMethod.Delete, url + "/users/NoUser" + i.ToString(CultureInfo.InvariantCulture)), 400),
+        "a password reset e-mail" => (new HttpRequestMessage(HttpMethod.Post, url + "/requestPasswordReset")
+        {
+            Content = new StringContent("{\"email\":\"a@example.com\"}", System.Text.Encoding.UTF8, "application/json"),
+        }, 404),
+        _ => (new HttpRequestMessage(HttpMethod.Post, url + "/verificationEmailRequest")
+        {
+            Content = new StringContent("{\"email\":\"a@example.com\"}", System.Text.Encoding.UTF8, "application/json"),
+        }, 404),
+    };
+
+    // The log lines of the first process after `count` refused requests without a session (of the kinds
+    // given in turn; writes of no row alone by default), read while the server runs (each line is written
+    // before its answer leaves); none holds a stack trace or a file path.
+    private static async Task<string[]> LogOfRefusals(int count, Dictionary<string, string> settings, Action<FileInfo[]> checkFiles, string[]? kinds = null)
+    {
+        kinds ??= ["a write of no row"];
         Skip.If(CloudServerSettings.FromEnvironment() is null, CloudServerScript.NotConfigured);
         return await CloudServerScript.InOwnState("cloud-log-bound", async dir =>
         {
@@ -232,16 +260,14 @@ public sealed class CloudServerScriptTests
             {
                 var answers = await Task.WhenAll(Enumerable.Range(sent, 20).Select(async i =>
                 {
-                    using var request = new HttpRequestMessage(HttpMethod.Put, url + "/classes/Scratch_Log/NoRow" + i.ToString(CultureInfo.InvariantCulture))
-                    {
-                        Content = new StringContent("{\"n\":1}", System.Text.Encoding.UTF8, "application/json"),
-                    };
+                    var (request, status) = Refused(kinds[i % kinds.Length], url, i);
+                    using var sending = request;
                     request.Headers.Add("X-Parse-Application-Id", CloudServerScript.Value(env, "CLOUD_APP_ID"));
                     request.Headers.Add("X-Parse-Request-Id", Guid.NewGuid().ToString("N"));
                     using var response = await http.SendAsync(request);
-                    return (int)response.StatusCode;
+                    return (Expected: status, Got: (int)response.StatusCode);
                 }));
-                Assert.All(answers, status => Assert.Equal(404, status));
+                Assert.All(answers, answer => Assert.Equal(answer.Expected, answer.Got));
             }
 
             var files = new DirectoryInfo(Path.Combine(dir, "logs")).GetFiles("parse-server.log*").OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();

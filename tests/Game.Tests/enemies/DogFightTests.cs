@@ -275,12 +275,20 @@ public class DogFightTests : GameTest
         Assert.InRange(frames / 60f, 1.4f, 1.6f);
         Assert.InRange(Mathf.Abs(rolled), 300f, 420f);
     }
-    // Well above the player it dives past the obstacle, well below it climbs, and level with it it goes either way.
+    // Well above the player it dives past the obstacle and well below it climbs, whichever way the coin falls;
+    // within 10 of the player's height the coin decides (a low draw climbs).
     [Theory]
-    [InlineData(20f, -1)]
-    [InlineData(-20f, 1)]
-    [InlineData(0f, 0)]
-    public void AnAirplaneSwervesRoundAnObstacleTowardThePlayersHeight(float above, int way)
+    [InlineData(20f, true, -1)]
+    [InlineData(20f, false, -1)]
+    [InlineData(5f, true, 1)]
+    [InlineData(5f, false, -1)]
+    [InlineData(0f, true, 1)]
+    [InlineData(0f, false, -1)]
+    [InlineData(-5f, true, 1)]
+    [InlineData(-5f, false, -1)]
+    [InlineData(-20f, true, 1)]
+    [InlineData(-20f, false, 1)]
+    public void AnAirplaneSwervesRoundAnObstacleTowardThePlayersHeight(float above, bool lowDraw, int way)
     {
         float cam_z = camera_movement.s_camera_pos.z + camera_movement.s_landscape_z_offset;
         var u = Fighter();
@@ -291,6 +299,7 @@ public class DogFightTests : GameTest
         obstacle.AddComponent<SphereCollider>(c => c.Radius = 1f);
         u.Ai.StartDogFight(eDogFightType.DFT_AIRPLANE, 30f, 0f);
         LevelFixture.Resume();
+        Rand.InitState(SeedDrawing(lowDraw));
         Host.RunFrames(1);
         Assert.Equal(eDogMoveType.DOG_MOVE_AVOID, u.Ai.DogMoveType);
         obstacle.SetActive(false);
@@ -300,6 +309,23 @@ public class DogFightTests : GameTest
 
         Assert.Equal(eDogMoveType.DOG_MOVE_AVOID, u.Ai.DogMoveType);
         float climbed = u.Child.Transform.Position.y - from.y;
-        Assert.True(way == 0 ? Mathf.Abs(climbed) > 2f : climbed * way > 2f, climbed.ToString(CultureInfo.InvariantCulture));
+        Assert.True(climbed * way > 2f, climbed.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The first seed whose first four draws all fall below one half (or all at or above it): the swerve's coin
+    /// comes out that way whichever of the frame's first draws it is.
+    /// </summary>
+    private static int SeedDrawing(bool low)
+    {
+        for (int seed = 0; ; seed++)
+        {
+            var source = new RandomSource(seed);
+            int i = 0;
+            while (i < 4 && source.Value < 0.5f == low)
+                i++;
+            if (i == 4)
+                return seed;
+        }
     }
 }

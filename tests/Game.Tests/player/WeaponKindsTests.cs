@@ -596,6 +596,25 @@ public class WeaponKindsTests : GameTest
         }
     }
 
+    [Fact]
+    public void AParticleSuperWeaponsRunCostsAChargeAndIsThePlayersUntilItEnds()
+    {
+        var h = Boot(out _);
+        var wallet = PlayerInventory.s_instance ?? new SceneObject("PlayerInventory").AddComponent<PlayerInventory>();
+        wallet.AddAmmo(eAmmoType.SW_SUPER_CANNON_ammo, 3);
+        var (w, _, _, _, _) = StormWeapon(h.Level.Model!.Transform);
+        w.ammo_type = eAmmoType.SW_SUPER_CANNON_ammo;
+        w.InitWeapon();
+
+        w.ActivateWeapon();
+
+        Assert.Equal(2, wallet.GetAmmo(eAmmoType.SW_SUPER_CANNON_ammo));
+        Assert.True(h.Player.IsWeaponActive(w));
+        Host.RunSeconds(4.1f);
+        Assert.False(h.Player.IsWeaponActive(w));
+        Assert.Equal(2, wallet.GetAmmo(eAmmoType.SW_SUPER_CANNON_ammo));
+    }
+
     private static (PlayerSpecialWeaponBomb bomb, CannonProbe[] cannons) Bomb(Transform parent, int records)
     {
         var so = Child(parent, "bombs");
