@@ -35,8 +35,9 @@ internal sealed partial class RoutineScheduler
     private WakeList m_pass = new(256);
     private readonly PriorityQueue<WakeEntry, long> m_joined = new(256);
     private Pass m_running;
-    // The routines the running pass looked at, kept only while the life answers are checked (the tests).
-    private readonly HashSet<Routine>? m_seen = EngineObject.s_checkLifeAnswers ? new(ReferenceEqualityComparer.Instance) : null;
+    // The routines the running pass looked at, kept only while the life answers are checked (the tests),
+    // with room from the start, so a test that counts a frame's allocations does not count its growth.
+    private readonly HashSet<Routine>? m_seen = EngineObject.s_checkLifeAnswers ? new(256, ReferenceEqualityComparer.Instance) : null;
     // Routines started during a pass (at or past this order) wait for the next one.
     private long m_passEnd;
     // The order of the routine the pass is at: only later ones can still join it.
