@@ -20,6 +20,7 @@ const indexes = require('./indexes');
 const budget = require('./budget');
 const requests = require('./requests');
 const sessions = require('./sessions');
+const addresses = require('./addresses');
 const answers = require('./answers');
 const logs = require('./logs');
 const writeAnswers = require('./writes');
@@ -73,12 +74,16 @@ async function main() {
   const serverURL = `http://${host}:${port}${mountPath}`;
   const limitSettings = limits.settings();
   const signupSettings = signups.settings();
-  const users = sessions.resolver(appId);
+  const proxies = addresses.trustedProxies();
+  const users = sessions.resolver(appId, sessions.settings());
   const lanes = signups.requestLanes(signupSettings, users);
   const server = await ParseServer.startApp({
     appId,
     masterKey,
     masterKeyIps: ['127.0.0.1', '::1'],
+    // Unset, every client is its socket's peer; a forwarded address is believed from the proxies named
+    // alone (server/addresses.js), for the lanes, the sign-up window and the master key's addresses alike.
+    trustProxy: proxies,
     databaseURI: required('CLOUD_DATABASE_URI'),
     cloud: path.join(__dirname, 'cloud', 'main.js'),
     serverURL,

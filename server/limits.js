@@ -24,17 +24,18 @@ function settings(env = process.env) {
   return wholeNumbers(defaults, env);
 }
 
-// Sign-ups (POST /users, the game-services sign-in included) per client address in fixed windows, counted
-// in the database (server/store.js) so that K server processes allow what one does. Every client here is
-// on 127.0.0.1; requests with the master key stay uncounted. A sign-up is what parse-server runs as one
-// (server/requests.js): a text/plain body naming the application, or a "_method" POST, counts alike.
+// Sign-ups (POST /users, the game-services sign-in included) per client address (server/addresses.js) in
+// fixed windows, counted in the database (server/store.js) so that K server processes allow what one does.
+// Every client here is on 127.0.0.1; requests with the master key stay uncounted. A sign-up is what
+// parse-server runs as one (server/requests.js): a text/plain body naming the application, or a "_method"
+// POST, counts alike.
 function signUpLimiter(values, store = require('./store')) {
   const windowMs = values.CLOUD_RATE_WINDOW_SECONDS * 1000;
   const limit = values.CLOUD_RATE_SIGNUPS;
   return (req, res, next) => {
     const cloud = req.cloud;
     if (!cloud || !cloud.client || cloud.route !== 'users' || cloud.parts.length !== 1 || cloud.method !== 'POST') return next();
-    store.takeWindow('signup', String(req.ip || ''), 1, windowMs).then(count => {
+    store.takeWindow('signup', cloud.address, 1, windowMs).then(count => {
       if (count <= limit) return next();
       res.status(429).json({ code: 100, error: 'too many sign-ups from this address; try again later' });
     }).catch(next);

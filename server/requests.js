@@ -27,6 +27,7 @@ const express = require('express');
 const qs = require('qs');
 const crypto = require('crypto');
 const { refuse, failed } = require('./answers');
+const { clientOf } = require('./addresses');
 
 // parse-server's own body parsers, with its options: a body parsed here is not read again there. The
 // largest write the game makes is a photo of 1 MB as base64 (about 1.4 MB) with its row.
@@ -164,7 +165,11 @@ function front(mountPath, appId, masterKey) {
   const mount = mountPath.toLowerCase();
   return (req, res, next) => {
     const raw = routeParts(req.path, mount);
-    if (raw === null) return next();
+    if (raw === null) {
+      // Nothing is served outside the mount: answered at once, and a body there is never read.
+      if (req.headers['content-length'] !== undefined || req.headers['transfer-encoding'] !== undefined) res.set('Connection', 'close');
+      return refuse(res, 404, 101, 'not found');
+    }
     const parts = decoded(raw);
     if (parts === null) return refuse(res, 400, 107, 'the request path holds a percent-encoding that decodes to no text');
     const route = routeOf(parts[0]);
@@ -185,7 +190,7 @@ function front(mountPath, appId, masterKey) {
       res.set('Connection', 'close');
       return tooLarge(res);
     }
-    req.cloud = { route, parts, heads: headerIdentity(req, appId, masterKey), own: isOwnRequest(req), body: {}, query: {} };
+    req.cloud = { route, parts, heads: headerIdentity(req, appId, masterKey), own: isOwnRequest(req), address: clientOf(req), body: {}, query: {} };
     next();
   };
 }
@@ -270,4 +275,4 @@ function chain(middlewares) {
   };
 }
 
-module.exports = { front, body, chain, maxBody: '2mb', smallBodyBytes, tooLarge, ownRequestHeaders: () => ({ [ownRequestHeader]: ownRequestKey }) };
+module.exports = { front, body, chain, maxBody: '2mb', maxBodyBytes, smallBodyBytes, tooLarge, ownRequestHeaders: () => ({ [ownRequestHeader]: ownRequestKey }) };

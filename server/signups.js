@@ -13,17 +13,19 @@
 //   spread over up to twice the queue's expected wait, so the shed do not return all at once. Every other
 //   request of a client goes through a queue of its own the same way, wider, taking its place before its
 //   body is read, in which one signed-in user's requests (whichever of its sessions they name) run one
-//   at a time and hold a few places at most, and every request without a signed-in user shares one such
-//   line, the public lane: past its places that user, or the public lane, alone is shed, so no flood
-//   slows a signed-in player (requestLanes). A request whose client left while it waited is dropped
-//   unprocessed, so a time-out costs no work. Which requests are a client's, and whose, is what
-//   parse-server acts on (server/requests.js), wherever the request carries it.
+//   at a time and hold a few places at most, and every request without a signed-in user shares such a
+//   line with the others of its client address, that address's public lane: past its places that user,
+//   or that address, alone is shed, so no flood slows a signed-in player or another address's newcomer
+//   (requestLanes). A request whose client left while it waited is dropped unprocessed, so a time-out
+//   costs no work. Which requests are a client's, and whose, is what parse-server acts on
+//   (server/requests.js), wherever the request carries it.
 'use strict';
 
 const crypto = require('crypto');
 const { wholeNumbers } = require('./settings');
 // A sign-up's name, secret and identity token, a sign-in's, a password change's: a few KB at most.
-const { smallBodyBytes, tooLarge } = require('./requests');
+const { smallBodyBytes, maxBodyBytes, tooLarge } = require('./requests');
+const { refuse } = require('./answers');
 
 const defaults = {
   // Hashes that run at once per process; the others wait in arrival order.
@@ -38,9 +40,12 @@ const defaults = {
   // request and its line; the game's client has up to six score uploads and a
   // read or two in flight.
   CLOUD_REQUESTS_PER_USER: 8,
-  // Places in that queue of the public lane, every request without a signed-in user, per process: its
-  // running request and its line.
+  // Places in that queue of a client address's public lane, every request of that address without a
+  // signed-in user, per process: its running request and its line.
   CLOUD_PUBLIC_PLACES: 32,
+  // Bytes of the bodies of one client address's requests in progress (128 sign-ups of 64 KB), each from its
+  // head to its answer; past them its next request with a body is answered busy, its body kept nowhere.
+  CLOUD_BODY_BYTES_PER_ADDRESS: 8 * 1024 * 1024,
 };
 
 // How long a user past its share of the request queue waits for its "busy" answer.
@@ -231,12 +236,35 @@ function hashes(cloud) {
     && ((method === 'POST' && parts.length === 1) || (method === 'PUT' && parts.length === 2));
 }
 
-// Whether the route may spend a hash (by its path and method alone, before the body is read): its body
-// is read before it takes a place, up to smallBodyBytes, so that a hash waits in the hash queue alone.
+// Whether the route may spend a hash (by its path and method alone, before the body is read).
 function mayHash(cloud, method) {
   const { route, parts } = cloud;
   if (route === 'login' || route === 'verifypassword' || route === 'challenge') return parts.length === 1;
   return route === 'users' && ((method === 'POST' && parts.length === 1) || (method === 'PUT' && parts.length === 2));
+}
+
+// Every request that takes no place in the request queue, and the most of its body it may read before one.
+// Any other request of a client takes its place before a byte of its body is read; a path outside the
+// mount is no route at all (server/requests.js answers it 404, its body unread).
+const passes = [
+  // parse-server answers it from the process's state alone: a body is refused unread.
+  { what: 'the health check', bodyBytes: 0, takes: cloud => cloud.route === 'health' },
+  // They run within the place of the client request that made them (server/cloud/main.js).
+  { what: 'the cloud code\'s own requests', bodyBytes: maxBodyBytes, takes: cloud => cloud.own },
+  // The seeding's: the key never leaves this process.
+  { what: 'the master key', bodyBytes: maxBodyBytes, takes: cloud => cloud.heads !== null && cloud.heads.master },
+  // Read first, so that a hash waits in the hash queue alone (guard below), which is its place.
+  { what: 'a sign-up or sign-in with a secret', bodyBytes: smallBodyBytes, hashes: true, takes: mayHash },
+];
+
+const passOf = (cloud, method) => passes.find(pass => pass.takes(cloud, method)) || null;
+
+// The bytes of body a request may still send: its declared length, or for one sent in chunks the most its
+// route reads; 0 for none.
+function bodyBytes(req, most) {
+  const declared = req.headers['content-length'];
+  if (declared !== undefined) return Math.min(Number(declared) || 0, most);
+  return req.headers['transfer-encoding'] !== undefined ? most : 0;
 }
 
 // The middlewares for every other request of a client: `enter` before its body is read, `settle` once it
@@ -244,21 +272,62 @@ function mayHash(cloud, method) {
 // share. Signed-in users share one queue per process, shed past its budget, in which each user (the user
 // its session resolves to, whichever of its sessions it names) runs one request at a time and holds at
 // most its share of places. Every request without a signed-in user (no session, a session of nobody, an
-// installation before sign-in, a public read) goes in one lane of its own per process, of a few places,
-// so an anonymous flood slows the public side and never a signed-in player. A sign-up or sign-in leaves
-// its lane once its body is read, for the hash queue (guard below).
+// installation before sign-in, a public read) goes in the public lane of its client address
+// (server/addresses.js), a line of a few places as a user's, so one address's flood sheds that address's
+// requests and never a signed-in player or a newcomer elsewhere. The bodies of an address's requests in
+// progress (those in a line, waiting for a session's look-up or for a busy answer, being read) are bounded
+// in bytes, and so are its session look-ups (server/sessions.js). A sign-up or sign-in leaves its lane once
+// its body is read, for the hash queue (guard below).
 function requestLanes(values, sessions) {
   // A database round trip or two, until the first ones are measured.
   const users = new Admission(values.CLOUD_REQUEST_CONCURRENCY, values.CLOUD_REQUEST_QUEUE_MS, 20, Math.random,
     values.CLOUD_REQUESTS_PER_USER);
   const places = new WeakMap(); // req -> { lane, release }
+  const inProgress = new Map(); // client address -> bytes of the bodies of its requests in progress
 
-  // The lane of a session: its user's id, or null (the public lane, the line of no user id: '').
-  const laneOf = session => (session ? sessions.userOf(session) : Promise.resolve(null));
+  // The lane of a session: its user's id, or null (the public lane). With the address of a request that
+  // holds no place yet, `sessions.unresolved` past that address's look-ups.
+  const laneOf = (session, address) => (session ? sessions.userOf(session, address) : Promise.resolve(null));
+  // A user's line is keyed by its id (letters and digits), an address's public lane by the address.
+  const publicLine = address => '@' + address;
+
+  // Counts the request's body against its address until its answer is out (false when the address has its
+  // most in progress already; one request alone always fits).
+  function hold(req, res, most) {
+    const bytes = bodyBytes(req, most);
+    if (bytes === 0) return true;
+    const address = req.cloud.address;
+    const held = inProgress.get(address) || 0;
+    if (held > 0 && held + bytes > values.CLOUD_BODY_BYTES_PER_ADDRESS) return false;
+    inProgress.set(address, held + bytes);
+    let counted = true;
+    const letGo = () => {
+      if (!counted) return;
+      counted = false;
+      const left = inProgress.get(address) - bytes;
+      if (left > 0) inProgress.set(address, left);
+      else inProgress.delete(address);
+    };
+    // Finished: the answer is handed on before its client can read it.
+    res.once('finish', letGo);
+    res.once('close', letGo);
+    return true;
+  }
+
+  // A user past its share, a public lane that is full, an address past its look-ups or past its bodies'
+  // room is answered after a pause: a client that sends again the moment it is answered would otherwise
+  // keep the process busy.
+  function shedOwn(res, seconds, what) {
+    const pause = setTimeout(() => {
+      if (!res.destroyed) shed(res, seconds, what);
+    }, ownShedPauseMs);
+    res.once('close', () => clearTimeout(pause));
+  }
 
   // Takes a place in the lane, then go(); or answers busy.
   function take(req, res, lane, go, fail) {
-    const entry = lane === null ? users.enter('', values.CLOUD_PUBLIC_PLACES) : users.enter(lane);
+    const cloud = req.cloud;
+    const entry = lane === null ? users.enter(publicLine(cloud.address), values.CLOUD_PUBLIC_PLACES) : users.enter(lane);
     if (entry.admitted) {
       entry.admitted.then(outcome => {
         if (typeof outcome !== 'function') return shed(res, outcome.retryAfterSeconds, 'requests');
@@ -272,34 +341,44 @@ function requestLanes(values, sessions) {
       return;
     }
     if (!entry.own) return shed(res, entry.retryAfterSeconds, 'requests');
-    // A user past its share, or a public lane that is full, is answered after a pause: a client that sends
-    // again the moment it is answered would otherwise keep the process busy answering it.
-    const pause = setTimeout(() => {
-      if (!res.destroyed) shed(res, entry.retryAfterSeconds, lane === null ? 'requests without a signed-in user' : 'this user\'s requests');
-    }, ownShedPauseMs);
-    res.once('close', () => clearTimeout(pause));
+    shedOwn(res, entry.retryAfterSeconds, lane === null ? 'requests without a signed-in user' : 'this user\'s requests');
   }
-
-  const skips = cloud => cloud.own || cloud.route === 'health' || (cloud.heads !== null && cloud.heads.master);
 
   function enter(req, res, next) {
     const cloud = req.cloud;
-    if (!cloud || skips(cloud)) return next();
-    if (mayHash(cloud, req.method)) {
-      if (Number(req.headers['content-length']) > smallBodyBytes) {
-        res.set('Connection', 'close');
-        return tooLarge(res, true);
-      }
+    if (!cloud) return next();
+    const pass = passOf(cloud, req.method);
+    cloud.pass = pass;
+    // Refused by what it says it sends, before a byte of it is read (a body sent in chunks is read up to
+    // the most, where there may be one).
+    const past = pass !== null && (pass.bodyBytes === 0 ? bodyBytes(req, 1) > 0 : Number(req.headers['content-length']) > pass.bodyBytes);
+    if (past) {
+      res.set('Connection', 'close');
+      if (pass.bodyBytes === 0) return refuse(res, 413, 116, `${pass.what} reads no request body`);
+      return tooLarge(res, pass.hashes);
+    }
+    if (pass !== null && !pass.hashes) return next();
+    if (!hold(req, res, pass !== null ? smallBodyBytes : maxBodyBytes)) {
+      // Paced as every busy answer of a client's own, or a flood that reconnects at once would crowd out
+      // everyone's connections; meanwhile its body is read away as it comes and kept nowhere.
+      req.resume();
+      res.set('Connection', 'close');
+      return shedOwn(res, users.retryAfter(Math.max(ownShedPauseMs, users.expectedWaitMs())), 'this address\'s requests');
+    }
+    if (pass !== null) {
       cloud.small = true;
       return next();
     }
     // The identity of the headers; one named in the body alone reads it in the public lane.
-    laneOf(cloud.heads ? cloud.heads.session : null).then(lane => take(req, res, lane, next, next), next);
+    laneOf(cloud.heads ? cloud.heads.session : null, cloud.address).then(lane => {
+      if (lane === sessions.unresolved) return shedOwn(res, users.retryAfter(ownShedPauseMs), 'this address\'s requests');
+      take(req, res, lane, next, next);
+    }, next);
   }
 
   function settle(req, res, next) {
     const cloud = req.cloud;
-    if (!cloud || skips(cloud)) return next();
+    if (!cloud || (cloud.pass !== null && !cloud.pass.hashes)) return next();
     const place = places.get(req);
     if (!cloud.client || hashes(cloud)) {
       if (place) place.release();

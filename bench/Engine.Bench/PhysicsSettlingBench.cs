@@ -12,7 +12,7 @@ namespace Engine.Bench;
 /// placed ones in should cost no step much. Each of the worst steps is split into the engine's share and the
 /// rigid-body library's (its step, and the bodies and shapes it makes, timed inside the engine's step), so it
 /// shows which side a spike is on; the goal is that no step of the engine's own (its share, with the library's at
-/// the plain level's median) goes above 1.5x. The set-up plays it and fails unless the statics were placed and
+/// the plain level's median) goes above 1.3x. The set-up plays it and fails unless the statics were placed and
 /// moved, the settled tree took them in, and the library's share was timed.
 /// Run it on its own job (not with --job short, whose unrolling plays it 16 times an iteration).
 /// </summary>

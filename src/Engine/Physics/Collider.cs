@@ -31,12 +31,11 @@ public abstract class Collider : Behaviour
     internal long m_moveFrame = -1;
     internal float m_moveThisFrame;
     internal float m_moveLastFrame;
-    // Where it is in the query trees: its leaf's node in the dynamic tree, or its slot in the settled tree, and
-    // -1 for the other (all -1 while it takes no part); and the count of physics steps when its leaf last moved.
-    // The settled tree's two sets of slots take turns: one answers searches while a build writes the other.
+    // Where it is in the query trees: its leaf's node in the dynamic tree (-1 while settled), and its index in
+    // what the trees keep of it, its slot in the settled tree among that (both -1 while it takes no part); and the
+    // count of physics steps when its leaf last moved.
     internal int m_treeLeaf = -1;
-    internal int m_settledSlot0 = -1;
-    internal int m_settledSlot1 = -1;
+    internal int m_treeIndex = -1;
     internal int m_treeStill;
 
     /// <summary>Whether it is in the settled tree that answers searches.</summary>
@@ -47,8 +46,6 @@ public abstract class Collider : Behaviour
     // body, which never searches, only the bodies' colliders among them); a count of -1 when there were too many to keep.
     internal Collider[]? m_leafNear;
     internal int m_leafNearCount;
-    // The settled tree's build that took it, until it changes; 0 for none.
-    internal int m_settleTicket;
     /// <summary>Counts the rebuilds of the shape: a contact between two unchanged shapes is unchanged.</summary>
     internal int m_shapeVersion;
     /// <summary>The shape version the last contact search saw.</summary>

@@ -56,9 +56,11 @@ internal sealed partial class ColliderTree
 
     public void Add(Collider c)
     {
-        if (c.m_treeLeaf != Null || SlotOf(c) != Null)
+        if (c.m_treeIndex != Null)
             return;
+        m_cameIn++;
         EnsureRoom(++m_count);
+        GiveIndex(c);
         AddLeaf(c, c.m_fatMin, c.m_fatMax);
     }
 
@@ -85,21 +87,21 @@ internal sealed partial class ColliderTree
     {
         m_changes++;
         c.m_settledNear?.Forget();
-        if (SlotOf(c) != Null)
-        {
-            m_count--;
-            Unsettle(c);
-            return;
-        }
-        int leaf = c.m_treeLeaf;
-        if (leaf == Null)
+        if (c.m_treeIndex == Null)
             return;
         m_count--;
-        LeaveBuild(c);
-        Detach(leaf);
-        m_nodes[leaf].Collider = null;
-        Release(leaf);
-        c.m_treeLeaf = Null;
+        if (SlotOf(c) != Null)
+            Unsettle(c);
+        else
+        {
+            int leaf = c.m_treeLeaf;
+            LeaveBuild(c);
+            Detach(leaf);
+            m_nodes[leaf].Collider = null;
+            Release(leaf);
+            c.m_treeLeaf = Null;
+        }
+        FreeIndex(c);
     }
 
     /// <summary>
@@ -160,9 +162,11 @@ internal sealed partial class ColliderTree
     /// <summary>
     /// <see cref="Query"/> with a collider's padded bounds, for one that searches at every step (a moving body's):
     /// the settled colliders around it are kept with it and read again only when its bounds leave the room they
-    /// were read for or the settled tree was built again, so a step tests those few; the dynamic leaves are those
-    /// its own leaf, which holds its bounds, overlaps (kept as leaves go in and out), or, where too many overlap
-    /// it to keep, those found walking up from its leaf, looking only into the other side of each node above it.
+    /// were read for (or the settled tree was built again more than once since, or took in very many), so a step
+    /// tests those few; across a hand-over they are carried, with the newly settled ones in the room added. The
+    /// dynamic leaves are those its own leaf, which holds its bounds, overlaps (kept as leaves go in and out), or,
+    /// where too many overlap it to keep, those found walking up from its leaf, looking only into the other side of
+    /// each node above it.
     /// The colliders found are those of <see cref="Query"/>, itself perhaps left out.
     /// </summary>
     public void QueryAround(Collider c, ref Collider[] results, ref int count)
@@ -172,22 +176,24 @@ internal sealed partial class ColliderTree
         if (m_settledCount > 0)
         {
             var near = c.m_settledNear ??= new SettledNear();
-            if (!ReferenceEquals(near.Tree, this) || near.Build != m_settledBuilds || !Within(min, max, near.Min, near.Max))
+            if (!ReferenceEquals(near.Tree, this) || !Within(min, max, near.Min, near.Max) || near.Build < m_settledBuilds - 1 ||
+                (near.Build != m_settledBuilds && m_freshCount > FreshMost))
                 ReadAround(near, c);
+            else if (near.Build != m_settledBuilds)
+                CarryAround(near);
+            // By their slots, kept with them: a collider is read only when its box meets the bounds.
             var flat = m_flat;
-            var around = near.Colliders;
-            bool first = m_turn == 0;
+            var leaves = m_flatLeaves;
+            var slots = near.Slots;
             for (int i = 0; i < near.Count; i++)
             {
-                var s = around[i];
-                int slot = first ? s.m_settledSlot0 : s.m_settledSlot1;
-                // One that left the settled tree since is in the dynamic one, and found there if at all.
-                if (slot == Null)
-                    continue;
+                int slot = slots[i];
                 ref readonly var f = ref flat[slot];
                 if (f.Min.x > max.x || f.Max.x < min.x || f.Min.y > max.y || f.Max.y < min.y || f.Min.z > max.z || f.Max.z < min.z)
                     continue;
-                Append(s, ref results, ref count);
+                // One that left the settled tree since is in the dynamic one, and found there if at all.
+                if (leaves[slot].Collider is { } s)
+                    Append(s, ref results, ref count);
             }
         }
         int leaf = c.m_treeLeaf;
@@ -233,7 +239,53 @@ internal sealed partial class ColliderTree
         near.Max = c.m_fatMax + grow;
         near.Count = 0;
         QuerySettled(near.Min, near.Max, ref near.Colliders, ref near.Count);
+        near.KeepSlots(this);
     }
+
+    /// <summary>
+    /// Brings the settled colliders kept around a collider from the settled tree before the one that answers to
+    /// this one: the colliders still settled kept their boxes, so the room holds those it held and the fresh ones
+    /// (settled with this tree's build) it overlaps, and no other.
+    /// </summary>
+    private void CarryAround(SettledNear near)
+    {
+        var around = near.Colliders;
+        int kept = 0;
+        for (int i = 0; i < near.Count; i++)
+        {
+            var s = around[i];
+            int slot = SlotOf(s);
+            // Gone, or fresh: one that left and settled again is found below where it is now.
+            if (slot == Null || Array.BinarySearch(m_freshSlots, 0, m_freshCount, slot) >= 0)
+                continue;
+            near.Slots[kept] = slot;
+            around[kept++] = s;
+        }
+        Array.Clear(around, kept, near.Count - kept);
+        near.Count = kept;
+        near.Build = m_settledBuilds;
+        var min = near.Min;
+        var max = near.Max;
+        if (m_freshCount == 0 || !Overlaps(m_freshAllMin, m_freshAllMax, min, max))
+            return;
+        var runMin = m_freshRunMin;
+        var runMax = m_freshRunMax;
+        var freshMin = m_freshMin;
+        var freshMax = m_freshMax;
+        for (int run = 0, first = 0; first < m_freshCount; run++, first += FreshRun)
+        {
+            if (!Overlaps(runMin[run], runMax[run], min, max))
+                continue;
+            for (int i = first, end = Math.Min(first + FreshRun, m_freshCount); i < end; i++)
+            {
+                if (Overlaps(freshMin[i], freshMax[i], min, max) && m_flatLeaves[m_freshSlots[i]].Collider is { } c)
+                    near.Add(c, m_freshSlots[i]);
+            }
+        }
+    }
+
+    private static bool Overlaps(in Vector3 aMin, in Vector3 aMax, in Vector3 bMin, in Vector3 bMax) =>
+        aMin.x <= bMax.x && aMax.x >= bMin.x && aMin.y <= bMax.y && aMax.y >= bMin.y && aMin.z <= bMax.z && aMax.z >= bMin.z;
 
     private static bool Within(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
         outerMin.x <= min.x && outerMin.y <= min.y && outerMin.z <= min.z && outerMax.x >= max.x && outerMax.y >= max.y && outerMax.z >= max.z;
@@ -241,7 +293,7 @@ internal sealed partial class ColliderTree
     private void QuerySettled(Vector3 min, Vector3 max, ref Collider[] results, ref int count)
     {
         var flat = m_flat;
-        var settled = m_flatColliders;
+        var settled = m_flatLeaves;
         for (int i = 0, end = m_flatCount; i < end;)
         {
             ref readonly var f = ref flat[i];
@@ -250,7 +302,7 @@ internal sealed partial class ColliderTree
                 i = f.Skip;
                 continue;
             }
-            if (settled[i] is { } c)
+            if (settled[i].Collider is { } c)
                 Append(c, ref results, ref count);
             i++;
         }
@@ -290,7 +342,7 @@ internal sealed partial class ColliderTree
         var grow = new Vector3(radius, radius, radius);
         var inverse = ShapeMath.InverseDirection(direction);
         var flat = m_flat;
-        var settled = m_flatColliders;
+        var settled = m_flatLeaves;
         for (int i = 0, end = m_flatCount; i < end;)
         {
             ref readonly var f = ref flat[i];
@@ -299,7 +351,7 @@ internal sealed partial class ColliderTree
                 i = f.Skip;
                 continue;
             }
-            if (settled[i] is { } c)
+            if (settled[i].Collider is { } c)
                 Append(c, ref results, ref count);
             i++;
         }
@@ -438,12 +490,23 @@ internal sealed partial class ColliderTree
     /// <summary>Takes a leaf out of the tree (it keeps its node); its sibling takes its parent's place.</summary>
     private void Detach(int leaf)
     {
+        int grand = Splice(leaf);
+        if (grand != Null)
+            Refit(grand);
+    }
+
+    /// <summary>
+    /// <see cref="Detach"/> without the refit: returns the node whose box is now too wide (the leaf's parent's
+    /// parent, gone with the sibling in its place), or Null.
+    /// </summary>
+    private int Splice(int leaf)
+    {
         Unlink(leaf);
         var nodes = m_nodes;
         if (leaf == m_root)
         {
             m_root = Null;
-            return;
+            return Null;
         }
         int parent = nodes[leaf].Parent;
         int grand = nodes[parent].Parent;
@@ -460,8 +523,44 @@ internal sealed partial class ColliderTree
         }
         Release(parent);
         nodes[leaf].Parent = Null;
-        if (grand != Null)
-            Refit(grand);
+        return grand;
+    }
+
+    /// <summary>
+    /// Takes many leaves out at once and releases them, refitting the boxes above once they are all out: each path
+    /// up only as far as a node changes, and without turning nodes, so that a hand-over of many still colliders
+    /// costs about the nodes around each rather than a walk to the root for each. The nodes turn again as leaves
+    /// come and go.
+    /// </summary>
+    private void DetachAll(int[] leaves, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int leaf = leaves[i];
+            leaves[i] = Splice(leaf);
+            Release(leaf);
+        }
+        var nodes = m_nodes;
+        for (int i = 0; i < count; i++)
+        {
+            // A node released by a later splice (its height -1) is no longer in the tree.
+            for (int at = leaves[i]; at != Null && nodes[at].Height >= 0; at = nodes[at].Parent)
+            {
+                ref var n = ref nodes[at];
+                ref readonly var l = ref nodes[n.Left];
+                ref readonly var r = ref nodes[n.Right];
+                int height = 1 + Math.Max(l.Height, r.Height);
+                var min = Vector3.Min(l.Min, r.Min);
+                var max = Vector3.Max(l.Max, r.Max);
+                bool searching = l.Searching || r.Searching;
+                if (height == n.Height && searching == n.Searching && Same(min, n.Min) && Same(max, n.Max))
+                    break;
+                n.Height = height;
+                n.Min = min;
+                n.Max = max;
+                n.Searching = searching;
+            }
+        }
     }
 
     /// <summary>Balances and refits the boxes and heights from a node up to the root.</summary>
@@ -743,6 +842,27 @@ internal sealed partial class ColliderTree
         }
         KeepNear(c, count);
         Array.Clear(found, 0, count);
+    }
+
+    /// <summary>
+    /// Whether every inner node of the dynamic tree holds exactly its two children (box, height, and whether a
+    /// searching leaf is below): what each change of the tree keeps (for tests).
+    /// </summary>
+    internal bool IsTight()
+    {
+        var nodes = m_nodes;
+        for (int i = 0; i < m_used; i++)
+        {
+            ref readonly var n = ref nodes[i];
+            if (n.Height <= 0)
+                continue;
+            ref readonly var l = ref nodes[n.Left];
+            ref readonly var r = ref nodes[n.Right];
+            if (n.Height != 1 + Math.Max(l.Height, r.Height) || n.Searching != (l.Searching || r.Searching) ||
+                !Same(n.Min, Vector3.Min(l.Min, r.Min)) || !Same(n.Max, Vector3.Max(l.Max, r.Max)))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Half the surface of a box: what a query pays for entering it.</summary>

@@ -403,6 +403,9 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>A collider's slot in the settled tree that answers searches, or -1.</summary>
     internal int SettledSlot(Collider c) => m_tree?.SlotOf(c) ?? -1;
 
+    /// <summary>Whether the query trees' boxes each hold exactly what is below them (for tests).</summary>
+    internal bool BroadPhaseIsTight => m_tree?.IsTight() ?? true;
+
     /// <summary>Appends the colliders whose padded bounds may overlap a box.</summary>
     private void BroadQuery(Vector3 min, Vector3 max, ref Collider[] results, ref int count) => m_tree?.Query(min, max, ref results, ref count);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -25,17 +26,26 @@ internal sealed class RawHttp : IDisposable
     /// <summary>An answer; status 0 when the server closed the connection without one.</summary>
     public readonly record struct Answer(int Status, string Head, string Body);
 
-    private static async Task<RawHttp> Connect(Uri server)
+    // A connection from the given loopback address when there is one (Linux routes all of 127/8 to the loopback).
+    private static async Task<RawHttp> Connect(Uri server, IPAddress? from)
     {
-        var client = new TcpClient();
-        await client.ConnectAsync(server.Host, server.Port).WaitAsync(s_patience);
+        var client = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
+        try
+        {
+            await client.ConnectAsync(server.Host, server.Port).WaitAsync(s_patience);
+        }
+        catch
+        {
+            client.Dispose();
+            throw;
+        }
         return new RawHttp(client);
     }
 
     /// <summary>One request on a connection of its own ("Connection: close"), read until the server closes it.</summary>
-    public static async Task<Answer> Send(Uri server, byte[] request)
+    public static async Task<Answer> Send(Uri server, byte[] request, IPAddress? from = null)
     {
-        using var http = await Connect(server);
+        using var http = await Connect(server, from);
         await http.m_stream.WriteAsync(request).AsTask().WaitAsync(s_patience);
         using var read = new MemoryStream();
         await http.m_stream.CopyToAsync(read).WaitAsync(s_patience);
@@ -43,9 +53,9 @@ internal sealed class RawHttp : IDisposable
     }
 
     /// <summary>A request sent on a connection of its own, left open unread (a body held back holds it; Write sends it later).</summary>
-    public static async Task<RawHttp> Start(Uri server, byte[] request)
+    public static async Task<RawHttp> Start(Uri server, byte[] request, IPAddress? from = null)
     {
-        var http = await Connect(server);
+        var http = await Connect(server, from);
         await http.m_stream.WriteAsync(request).AsTask().WaitAsync(s_patience);
         return http;
     }

@@ -167,24 +167,31 @@ public sealed partial class ServerCloudAccessTests
     /// request more is sent so; its busy answer shows that every place was taken, by these, and until they
     /// are released every other request of that line is answered busy. The cases that hold places send to
     /// the second process of scripts/test-all, which only this class's cases use (one at a time): so no other
-    /// request of the run takes a place of a line the case holds, the public lane's above all.
+    /// request of the run takes a place of a line the case holds, the public lane's above all. Held so too:
+    /// the room an address has for the bodies of its requests in progress, by bodies that have not come.
     /// </summary>
     private sealed class HeldPlaces : IDisposable
     {
         public static readonly byte[] Body = "{}"u8.ToArray();
 
         private readonly List<(RawHttp Connection, Task<RawHttp.Answer> Answer)> m_held;
+        private readonly byte[] m_rest;
 
-        private HeldPlaces(List<(RawHttp, Task<RawHttp.Answer>)> held) => m_held = held;
+        private HeldPlaces(List<(RawHttp, Task<RawHttp.Answer>)> held, byte[] rest)
+        {
+            m_held = held;
+            m_rest = rest;
+        }
 
-        public static async Task<HeldPlaces> Take(Uri server, int places, Func<int, byte[]> request, string line)
+        public static async Task<HeldPlaces> Take(Uri server, int places, Func<int, byte[]> request, string line,
+            System.Net.IPAddress? from = null, byte[]? rest = null)
         {
             var sent = new List<(RawHttp Connection, Task<RawHttp.Answer> Answer)>();
             try
             {
                 for (int i = 0; i <= places; i++)
                 {
-                    var connection = await RawHttp.Start(server, request(i));
+                    var connection = await RawHttp.Start(server, request(i), from);
                     sent.Add((connection, connection.Answered()));
                 }
                 Task<RawHttp.Answer> first;
@@ -202,7 +209,7 @@ public sealed partial class ServerCloudAccessTests
                 var turnedAway = sent.Single(held => held.Answer == first);
                 turnedAway.Connection.Dispose();
                 sent.Remove(turnedAway);
-                return new HeldPlaces(sent);
+                return new HeldPlaces(sent, rest ?? Body);
             }
             catch
             {
@@ -212,11 +219,11 @@ public sealed partial class ServerCloudAccessTests
             }
         }
 
-        /// <summary>Sends every held body; the answers of the held requests.</summary>
+        /// <summary>Sends the rest of every held body; the answers of the held requests.</summary>
         public async Task<RawHttp.Answer[]> Release()
         {
             foreach (var (connection, _) in m_held)
-                await connection.Write(Body);
+                await connection.Write(m_rest);
             return await Task.WhenAll(m_held.Select(held => held.Answer)).WaitAsync(Patience);
         }
 

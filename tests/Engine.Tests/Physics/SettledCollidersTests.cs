@@ -167,15 +167,30 @@ public class SettledCollidersTests : PhysicsTest
     }
 
     [Fact]
-    public void ALevelOfTensOfThousandsOfBuildingsSettlesWithinAFewSecondsOfPlay()
+    public void ALevelOfTensOfThousandsOfBuildingsSettlesWithinAFewSecondsOfPlay_AndABuildRightAfterKeepsEveryOne()
     {
         var random = new RandomSource(3);
         var boxes = new List<BoxCollider>();
         for (int i = 0; i < 20000; i++)
             boxes.Add(Box("b" + i, new Vector3(random.Range(-2000f, 2000f), 4f, random.Range(-2000f, 2000f)), new Vector3(3, 8, 3)).GetComponent<BoxCollider>()!);
-        // Two seconds at 50 steps a second.
-        Host.RunFrames(100);
+        // Within two seconds at 50 steps a second.
+        int frames = 0;
+        while (frames < 100 && boxes.Any(b => !b.IsSettled))
+        {
+            Host.RunFrames(1);
+            frames++;
+        }
         Assert.Equal(boxes.Count, boxes.Count(b => b.IsSettled));
+
+        // Twenty more placed at once start the next build while the tree that went out still lets go of its
+        // colliders: it ends with every building where it was.
+        for (int i = 0; i < 20; i++)
+            Box("placed" + i, new Vector3(random.Range(-2000f, 2000f), 4f, random.Range(-2000f, 2000f)), new Vector3(3, 8, 3));
+        var placed = SceneObject.Find("placed0")!.GetComponent<Collider>()!;
+        for (int k = 0; k < 120 && !placed.IsSettled; k++)
+            Host.RunFrames(1);
+        Assert.True(placed.IsSettled);
+        Assert.All(boxes, b => Assert.Contains(b, Engine.Physics.OverlapSphere(b.Transform.Position, 0.5f)));
     }
 
     /// <summary>
@@ -413,5 +428,121 @@ public class SettledCollidersTests : PhysicsTest
             StepAndAssertEachHeardOnce(balls, boxes, radius, frame);
         }
         Assert.True(boxes.Count(b => b.IsSettled) > 600);
+    }
+    /// <summary>Boxes far from everything else, enough for a build to start once they keep still.</summary>
+    private static void Filler(List<BoxCollider> boxes)
+    {
+        for (int i = 0; i < 20; i++)
+            boxes.Add(Box("filler" + boxes.Count, new Vector3(-100 - 4 * (boxes.Count % 10), 0, 4 * (boxes.Count / 10)), Vector3.one, trigger: true).GetComponent<BoxCollider>()!);
+    }
+
+    [Fact]
+    public void ABallKeepingItsRoomAcrossBuildsHearsEachZoneItTouchesOnce_PlacedMovedOrSettledWhileItRested()
+    {
+        // A ball turning in place searches at every step and keeps the room its settled neighbours were read for,
+        // so its kept set goes across each hand-over with the zones that settled in it.
+        Buildings();
+        var zones = new List<BoxCollider>();
+        BoxCollider Zone(string name, Vector3 at) =>
+            Box(name, at, Vector3.one, trigger: true).GetComponent<BoxCollider>()!;
+        var a = Zone("a", new Vector3(1.2f, 0, 0));
+        zones.Add(a);
+        var ball = Ball("ball", Vector3.zero, 1f);
+        Body(ball, kinematic: true);
+        var spin = ball.AddComponent<Spin>();
+        var balls = new List<(Transform Ball, Touches Touches)> { (ball.Transform, ball.AddComponent<Touches>()) };
+        int frame = 0;
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+                StepAndAssertEachHeardOnce(balls, zones, 1f, frame++);
+        }
+        Run(20);
+        AssertSettled(a.SceneObject, true);
+
+        // One placed in the room, and the one there moved within it: both settle in the next build, a's anew.
+        zones.Add(Zone("b", new Vector3(-1.2f, 0, 0)));
+        a.Transform.Position += new Vector3(0, 0.1f, 0);
+        Filler(zones);
+        Run(1);
+        AssertSettled(a.SceneObject, false);
+        Run(30);
+        AssertSettled(a.SceneObject, true);
+        AssertSettled(zones[1].SceneObject, true);
+
+        // One placed while the ball keeps still (and searches nothing) settles, and another build follows before
+        // the ball turns again: what it kept is two trees old.
+        spin.Enabled = false;
+        var c = Zone("c", new Vector3(0, 1.2f, 0));
+        zones.Add(c);
+        Filler(zones);
+        Run(30);
+        AssertSettled(c.SceneObject, true);
+        Filler(zones);
+        Run(30);
+        spin.Enabled = true;
+        Run(20);
+
+        // A build that takes in more than a kept set is carried with (1,100 far away) has every room read again.
+        var d = Zone("d", new Vector3(0, -1.2f, 0));
+        zones.Add(d);
+        for (int i = 0; i < 55; i++)
+            Filler(zones);
+        Run(40);
+        AssertSettled(d.SceneObject, true);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, balls[0].Touches.Heard.Keys.Order());
+        Assert.True(Module.BroadPhaseIsTight);
+    }
+
+    [Theory]
+    // A still level of 40 settles in the step its build starts, the 8th.
+    [InlineData(0, 0, 8)]
+    // With a placement of 20 just before that step, the build waits one step.
+    [InlineData(20, 1, 9)]
+    // With one before every step it waits one step at a time, never two running.
+    [InlineData(20, 40, 9)]
+    public void TheStepAfterAPlacementLeavesTheSettledTreesBuildToTheNext(int placed, int placingFrames, int settledAfter)
+    {
+        Buildings();
+        var building = SceneObject.Find("building0")!;
+        Host.RunFrames(7);
+        int frames = 7;
+        for (int k = 0; k < 40 && !building.GetComponent<Collider>()!.IsSettled; k++)
+        {
+            for (int i = 0; i < (k < placingFrames ? placed : 0); i++)
+                Box("placed" + k + "_" + i, new Vector3(-100 - 3 * i, 0, 3 * k), Vector3.one);
+            Host.RunFrames(1);
+            frames++;
+        }
+        Assert.Equal(settledAfter, frames);
+    }
+
+    [Fact]
+    public void StillCollidersLeavingTheDynamicTreeAtAHandOverLeaveItsBoxesHoldingExactlyWhatIsBelow()
+    {
+        // Bodies moving among colliders that settle in batches while others keep coming: each hand-over takes
+        // dozens of leaves out of the dynamic tree at once.
+        var random = new RandomSource(21);
+        for (int i = 0; i < 30; i++)
+        {
+            var crate = Box("crate" + i, new Vector3(random.Range(-30f, 30f), 0.5f, random.Range(-30f, 30f)), Vector3.one);
+            Body(crate, kinematic: true);
+            crate.AddComponent<Drift>(d => d.Velocity = new Vector3(random.Range(-3f, 3f), 0, random.Range(-3f, 3f)));
+        }
+        var statics = new List<Collider>();
+        int handOvers = 0;
+        for (int frame = 0; frame < 200; frame++)
+        {
+            if (frame % 10 == 0)
+            {
+                for (int i = 0; i < 25; i++)
+                    statics.Add(Box("static" + statics.Count, new Vector3(random.Range(-40f, 40f), random.Range(0f, 4f), random.Range(-40f, 40f)), new Vector3(2, 2, 2)).GetComponent<Collider>()!);
+            }
+            int settled = statics.Count(c => c.IsSettled);
+            Host.RunFrames(1);
+            handOvers += statics.Count(c => c.IsSettled) > settled ? 1 : 0;
+            Assert.True(Module.BroadPhaseIsTight, "the dynamic tree's boxes after frame " + frame);
+        }
+        Assert.True(handOvers > 5, handOvers + " hand-overs");
     }
 }

@@ -237,7 +237,7 @@ public sealed class CloudQueryPlanTests
     /// its session token, its rows' ids). A statement of this connection marks the end: once the log holds it,
     /// it holds every statement the server sent before.
     /// </summary>
-    private static async Task<List<string>> ReadStatements(NpgsqlConnection database, string folder, DateTime started, string marker, HashSet<string> known)
+    internal static async Task<List<string>> ReadStatements(NpgsqlConnection database, string folder, DateTime started, string marker, HashSet<string> known)
     {
         string end = "end of " + marker;
         await using (var command = new NpgsqlCommand("SELECT '" + end + "'", database))
