@@ -14,7 +14,10 @@ namespace Engine;
 /// place (<see cref="LeftOver"/>). A flow that makes files ahead has the worker make the next saved file
 /// empty beside the file, under a name no start reads (<see cref="AheadPath"/>), whenever it has put a
 /// file in place: the save that comes then renames it to its saved file's name and writes into it,
-/// instead of making a file in the frame.
+/// instead of making a file in the frame; and as it takes a file in hand it makes the next numbered
+/// file ahead, empty, so a save that comes meanwhile writes into it. Either way the save writes the
+/// bytes in the frame, so a save that returned is the system's; the worker closes the files a newer
+/// save replaced.
 /// </summary>
 internal sealed class SavedFileFlow
 {
@@ -30,12 +33,12 @@ internal sealed class SavedFileFlow
     private FileStream? m_waiting;
     private string? m_waitingPath;
     private int m_number;
-    // The names of the waiting files a newer save replaced: saves add to the first under the gate; the
-    // worker removes them from the second, outside the gate, before it puts its next file in place.
-    // The worker takes them by swapping the two lists, so neither side waits for the other's disk work
-    // and no list is made per save.
-    private List<string> m_replacedPaths = new();
-    private List<string> m_removingPaths = new();
+    // The waiting files a newer save replaced, with their names: saves add to the first under the gate;
+    // the worker closes and removes them from the second, outside the gate, before it puts its next file
+    // in place. The worker takes them by swapping the two lists, so neither side waits for the other's
+    // disk work and no list is made per save.
+    private List<(string Path, FileStream File)> m_replacedPaths = new();
+    private List<(string Path, FileStream File)> m_removingPaths = new();
     // The name the next numbered save will wait under, built ahead by the worker as it takes a file in
     // hand (the only time a save waits under a number), so that the frame that saves meanwhile
     // allocates no string for it. The save that uses it clears it; a second save while the same file
@@ -47,6 +50,14 @@ internal sealed class SavedFileFlow
     // The empty file the worker made for the next save, open; taken (and renamed) under the gate.
     private readonly bool m_makeAhead;
     private FileStream? m_ahead;
+    // The next numbered file, made empty by the worker under a number it took (so no save writes that
+    // name meanwhile), open; taken under the gate by the next save that waits under a number. It is
+    // kept only while no save took a number since, so newer saves keep higher numbers.
+    private FileStream? m_numberedAhead;
+    // Set by the opener's end: nothing is made ahead after it.
+    private bool m_dropped;
+    private string? m_numberedAheadPath;
+    private bool m_numberedAheadMaking;
 
     /// <param name="filePath">The full path of the file the saves replace.</param>
     /// <param name="description">Words for log lines ("secure preference file").</param>
@@ -90,7 +101,6 @@ internal sealed class SavedFileFlow
     /// <exception cref="IOException">The saved file could not be written (nothing of it is left).</exception>
     public void Write(ReadOnlySpan<byte> bytes)
     {
-        FileStream? replaced = null;
         bool queue = false;
         // Held while writing, so the worker takes only whole files.
         lock (m_gate)
@@ -103,15 +113,26 @@ internal sealed class SavedFileFlow
             }
             else
             {
-                string path = m_preparedNumberedPath ?? NumberedPath(m_number + 1);
-                m_preparedNumberedPath = null;
-                m_number++;
-                var newer = Write(path, bytes);
-                if (m_waiting is not null)
+                string path;
+                FileStream newer;
+                if (m_numberedAhead is { } made)
                 {
-                    replaced = m_waiting;
-                    m_replacedPaths.Add(m_waitingPath!);
+                    // Its number was taken when it was made.
+                    path = m_numberedAheadPath!;
+                    m_numberedAhead = null;
+                    m_numberedAheadPath = null;
+                    newer = WriteInto(made, path, bytes);
                 }
+                else
+                {
+                    path = m_preparedNumberedPath ?? NumberedPath(m_number + 1);
+                    m_preparedNumberedPath = null;
+                    m_number++;
+                    newer = Write(path, bytes);
+                }
+                // The worker closes it with its removal: a close on the frame can wait on the disk.
+                if (m_waiting is not null)
+                    m_replacedPaths.Add((m_waitingPath!, m_waiting));
                 m_waiting = newer;
                 m_waitingPath = path;
             }
@@ -119,7 +140,6 @@ internal sealed class SavedFileFlow
             // this file, so a failure of its own flush or move, however soon, stays said.
             m_flushFailed = false;
         }
-        replaced?.Dispose();
         if (queue)
             FlushThread.Queue(this);
     }
@@ -146,17 +166,68 @@ internal sealed class SavedFileFlow
             TryDelete(AheadPath);
             throw;
         }
+        return WriteInto(ahead, path, bytes);
+    }
+
+    /// <summary>Writes the saved file into a file made ahead, already at <paramref name="path"/>; a failure removes it.</summary>
+    private static FileStream WriteInto(FileStream made, string path, ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            ahead.Write(bytes);
-            return ahead;
+            made.Write(bytes);
+            return made;
         }
         catch
         {
-            ahead.Dispose();
+            made.Dispose();
             TryDelete(path);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The worker, as it takes a file in hand: makes the next numbered file ahead under the number that
+    /// comes next, which it takes, so a save meanwhile waits under a higher one; the file is kept only if
+    /// no save took a number while it was made.
+    /// </summary>
+    private void MakeNumberedAhead()
+    {
+        string path;
+        int number;
+        lock (m_gate)
+        {
+            if (!m_makeAhead || m_numberedAhead is not null || m_numberedAheadMaking)
+                return;
+            path = m_preparedNumberedPath ?? NumberedPath(m_number + 1);
+            number = ++m_number;
+            // The name a save meanwhile takes, built here so that save allocates none.
+            m_preparedNumberedPath = NumberedPath(m_number + 1);
+            m_numberedAheadMaking = true;
+        }
+        FileStream? made = null;
+        try
+        {
+            made = PrivateFiles.Open(path, s_aheadSettings);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The save makes its file itself, as without this; the number stays unused.
+        }
+        lock (m_gate)
+        {
+            m_numberedAheadMaking = false;
+            if (made is not null && m_number == number && !m_dropped)
+            {
+                m_numberedAhead = made;
+                m_numberedAheadPath = path;
+                return;
+            }
+        }
+        if (made is null)
+            return;
+        // A newer save waits under a higher number: this one, older, must not take a later save.
+        made.Dispose();
+        TryDelete(path);
     }
 
     /// <summary>The worker, between files: makes the next saved file ahead when none is waiting and its name is free.</summary>
@@ -164,7 +235,7 @@ internal sealed class SavedFileFlow
     {
         lock (m_gate)
         {
-            if (!m_makeAhead || m_ahead is not null)
+            if (!m_makeAhead || m_ahead is not null || m_dropped)
                 return;
         }
         FileStream made;
@@ -184,16 +255,28 @@ internal sealed class SavedFileFlow
     /// <summary>Lets go of the file made ahead and removes it; for the opener's end, once the disk holds the last save.</summary>
     public void DropAhead()
     {
-        FileStream? ahead;
+        FileStream? ahead, numbered;
+        string? numberedPath;
         lock (m_gate)
         {
+            m_dropped = true;
             ahead = m_ahead;
             m_ahead = null;
+            numbered = m_numberedAhead;
+            numberedPath = m_numberedAheadPath;
+            m_numberedAhead = null;
+            m_numberedAheadPath = null;
         }
-        if (ahead is null)
-            return;
-        ahead.Dispose();
-        TryDelete(AheadPath);
+        if (ahead is not null)
+        {
+            ahead.Dispose();
+            TryDelete(AheadPath);
+        }
+        if (numbered is not null)
+        {
+            numbered.Dispose();
+            TryDelete(numberedPath!);
+        }
     }
 
     private string NumberedPath(int number) => TempPath + "." + number.ToString(CultureInfo.InvariantCulture);
@@ -234,11 +317,16 @@ internal sealed class SavedFileFlow
                 // The replaced names so far go to the worker's list, and its emptied one takes new names.
                 (m_removingPaths, m_replacedPaths) = (m_replacedPaths, m_removingPaths);
             }
+            // Before this file's flush, the disk's slow part, during which the next save most often comes.
+            MakeNumberedAhead();
             // The saves a newer one replaced go before this one is put in place: once it is the file,
             // an older saved file left beside it would pass for the last save at the next start. A
             // newer save than each of them waits under a higher number meanwhile, so none is lost.
-            foreach (var replaced in m_removingPaths)
-                TryDelete(replaced);
+            foreach (var (replacedPath, replacedFile) in m_removingPaths)
+            {
+                replacedFile.Dispose();
+                TryDelete(replacedPath);
+            }
             m_removingPaths.Clear();
             try
             {
