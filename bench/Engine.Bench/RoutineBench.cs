@@ -157,3 +157,39 @@ public class NestedRoutineBench
     [Benchmark]
     public void OneFrame() => m_host.RunFrame();
 }
+
+/// <summary>
+/// The warm road's level at rest, as far as its routines go: a handful (3 waiting a frame, 2 asking a
+/// question every frame, 1 waiting a scaled second), so what a pass costs is its own bookkeeping, not
+/// the routines it skips. Nothing allocates.
+/// </summary>
+[MemoryDiagnoser]
+public class RoutineFewBench
+{
+    private EngineHost m_host = null!;
+    private readonly List<AskingWaiter> m_asking = new();
+    private TimedWaiter m_timed = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_host = new EngineHost();
+        for (int i = 0; i < 3; i++)
+            new SceneObject("frame waiter" + i).AddComponent<FrameWaiter>();
+        for (int i = 0; i < 2; i++)
+            m_asking.Add(new SceneObject("asking" + i).AddComponent<AskingWaiter>());
+        m_timed = new SceneObject("timer").AddComponent<TimedWaiter>(t => t.Every = 1f);
+        m_host.RunFrames(10);
+        // The set-up holds only when each question is asked every frame and the timer wakes once a second.
+        int asked = m_asking[0].Asked, wakes = m_timed.Wakes;
+        m_host.RunFrames(240);
+        if (m_asking[0].Asked - asked != 240 || m_timed.Wakes - wakes != 4)
+            throw new InvalidOperationException("In 240 frames a question was asked " + (m_asking[0].Asked - asked) + " times and the timer woke " + (m_timed.Wakes - wakes) + " times.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_host.Dispose();
+
+    [Benchmark]
+    public void OneFrame() => m_host.RunFrame();
+}
