@@ -16,8 +16,7 @@ namespace Engine;
 /// file in place: the save that comes then renames it to its saved file's name and writes into it,
 /// instead of making a file in the frame; and as it takes a file in hand it makes the next numbered
 /// file ahead, empty, so a save that comes meanwhile writes into it. Either way the save writes the
-/// bytes in the frame, so a save that returned is the system's; the worker closes the files a newer
-/// save replaced.
+/// bytes in the frame, so a save that returned is the system's.
 /// </summary>
 internal sealed class SavedFileFlow
 {
@@ -33,12 +32,12 @@ internal sealed class SavedFileFlow
     private FileStream? m_waiting;
     private string? m_waitingPath;
     private int m_number;
-    // The waiting files a newer save replaced, with their names: saves add to the first under the gate;
-    // the worker closes and removes them from the second, outside the gate, before it puts its next file
-    // in place. The worker takes them by swapping the two lists, so neither side waits for the other's
-    // disk work and no list is made per save.
-    private List<(string Path, FileStream File)> m_replacedPaths = new();
-    private List<(string Path, FileStream File)> m_removingPaths = new();
+    // The names of the waiting files a newer save replaced: saves add to the first under the gate; the
+    // worker removes them from the second, outside the gate, before it puts its next file in place.
+    // The worker takes them by swapping the two lists, so neither side waits for the other's disk work
+    // and no list is made per save.
+    private List<string> m_replacedPaths = new();
+    private List<string> m_removingPaths = new();
     // The name the next numbered save will wait under, built ahead by the worker as it takes a file in
     // hand (the only time a save waits under a number), so that the frame that saves meanwhile
     // allocates no string for it. The save that uses it clears it; a second save while the same file
@@ -101,6 +100,7 @@ internal sealed class SavedFileFlow
     /// <exception cref="IOException">The saved file could not be written (nothing of it is left).</exception>
     public void Write(ReadOnlySpan<byte> bytes)
     {
+        FileStream? replaced = null;
         bool queue = false;
         // Held while writing, so the worker takes only whole files.
         lock (m_gate)
@@ -130,9 +130,13 @@ internal sealed class SavedFileFlow
                     m_number++;
                     newer = Write(path, bytes);
                 }
-                // The worker closes it with its removal: a close on the frame can wait on the disk.
+                // Closed here, not by the worker: saves that come during one long flush would hold a
+                // file open each until it came back.
                 if (m_waiting is not null)
-                    m_replacedPaths.Add((m_waitingPath!, m_waiting));
+                {
+                    replaced = m_waiting;
+                    m_replacedPaths.Add(m_waitingPath!);
+                }
                 m_waiting = newer;
                 m_waitingPath = path;
             }
@@ -140,6 +144,7 @@ internal sealed class SavedFileFlow
             // this file, so a failure of its own flush or move, however soon, stays said.
             m_flushFailed = false;
         }
+        replaced?.Dispose();
         if (queue)
             FlushThread.Queue(this);
     }
@@ -322,11 +327,8 @@ internal sealed class SavedFileFlow
             // The saves a newer one replaced go before this one is put in place: once it is the file,
             // an older saved file left beside it would pass for the last save at the next start. A
             // newer save than each of them waits under a higher number meanwhile, so none is lost.
-            foreach (var (replacedPath, replacedFile) in m_removingPaths)
-            {
-                replacedFile.Dispose();
-                TryDelete(replacedPath);
-            }
+            foreach (var replaced in m_removingPaths)
+                TryDelete(replaced);
             m_removingPaths.Clear();
             try
             {

@@ -119,4 +119,36 @@ public sealed class SavedFileFlowTests : IDisposable
         Assert.Single(allocated);
         Assert.Equal(0, allocated[0]);
     }
+
+    // A save point that saves on while one flush takes long (a slow disk): each newer save replaces the
+    // waiting one, whose file is closed then, so the process does not run out of open files.
+    [Fact]
+    public void Saves_during_one_long_flush_hold_no_file_open_each()
+    {
+        // The process's open files, where the system lists them.
+        if (!Directory.Exists("/proc/self/fd"))
+            return;
+        string path = Path.Combine(m_folder, "saved.bin");
+        var flow = new SavedFileFlow(path, "test file", makeAhead: true);
+        int open = -1;
+        int moves = 0;
+        flow.MoveIntoPlace = (from, to) =>
+        {
+            if (++moves == 1)
+            {
+                for (int i = 0; i < 300; i++)
+                    flow.Write(Encoding.UTF8.GetBytes("save " + i));
+                open = Directory.GetFiles("/proc/self/fd").Count(fd => new FileInfo(fd).LinkTarget?.StartsWith(m_folder, StringComparison.Ordinal) == true);
+            }
+            File.Move(from, to, true);
+        };
+        flow.Write("first"u8);
+        flow.WaitUntilOnDisk();
+        flow.DropAhead();
+
+        // The file in hand, the newest waiting and the ones made ahead.
+        Assert.InRange(open, 1, 4);
+        Assert.Equal("save 299", File.ReadAllText(path, Encoding.UTF8));
+        Assert.False(flow.FlushFailed);
+    }
 }
