@@ -53,10 +53,10 @@ internal sealed class SavedFileFlow
     // name meanwhile), open; taken under the gate by the next save that waits under a number. It is
     // kept only while no save took a number since, so newer saves keep higher numbers.
     private FileStream? m_numberedAhead;
-    // Set by the opener's end: nothing is made ahead after it.
-    private bool m_dropped;
     private string? m_numberedAheadPath;
     private bool m_numberedAheadMaking;
+    // Set by the opener's end: nothing is made ahead after it.
+    private bool m_dropped;
 
     /// <param name="filePath">The full path of the file the saves replace.</param>
     /// <param name="description">Words for log lines ("secure preference file").</param>
