@@ -231,6 +231,13 @@ public abstract partial class Behaviour : Component
             routine.Stop();
     }
 
+    /// <summary>Its object went, is to go or was switched off: the routine passes look at its routines again.</summary>
+    internal void RoutineOwnerChanged()
+    {
+        if (m_routineCount > 0)
+            EngineHost.Current?.Routines.OwnerChanged(this);
+    }
+
     /// <summary>Stops every routine of this behaviour started under that method name.</summary>
     public void StopRoutine(string methodName) => EngineHost.Current?.Routines.StopByName(this, methodName);
 

@@ -450,6 +450,9 @@ public sealed partial class EngineHost : IDisposable
         {
             if (comps[i] is not Transform)
                 changed.Add(comps[i]);
+            // The switch-off stops an awoken behaviour's routines at once; a look catches those of one not awoken yet.
+            if (!target && comps[i] is Behaviour { m_awoken: false } b)
+                b.RoutineOwnerChanged();
         }
         var children = so.Transform.m_children;
         for (int i = 0; i < children.Count; i++)

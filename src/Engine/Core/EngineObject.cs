@@ -51,6 +51,8 @@ public abstract class EngineObject
             m_destroyState = state;
             LifeChanged();
             DestroyStateChanged();
+            if (this is Behaviour b)
+                b.RoutineOwnerChanged();
         }
     }
 

@@ -284,8 +284,9 @@ internal static class Messages<T>
     /// <summary>A handler's result is an enumerator only when it is one: it runs as a routine of that component.</summary>
     private static void StartRoutine(Component c, object result)
     {
+        // No caller gets the handle: it comes from the pool.
         if (result is IEnumerator routine && c is Behaviour b)
-            b.StartRoutine(routine);
+            EngineHost.Require().Routines.StartUnheld(b, routine);
     }
 
 }

@@ -125,6 +125,21 @@ public sealed class Routine
     internal bool m_scheduled;
     // The life change count at which its owner was last found live (-1: not yet).
     internal long m_ownerLiveAt = -1;
+    // Its place in the start order, which every pass resumes in; given anew at each start.
+    internal long m_order;
+    // Counts the waits set on this handle over its whole life, so a wake entry kept for an earlier wait
+    // (or an earlier life of a pooled handle) is known as stale.
+    internal int m_waitStamp;
+    internal RoutineScheduler? m_scheduler;
+    // Started by the scheduler (a nested enumerator, a message handler's result): no caller holds the
+    // handle, so it is taken again once its frame has ended and nothing points at it.
+    internal bool m_pooled;
+    // Pooled and run for a routine that waits on it: it goes back once that routine has let go of it.
+    internal bool m_nested;
+    // In the scheduler's pool of free handles.
+    internal bool m_inPool;
+    // Its place in the queue of its seconds' wait, while it waits (-1: in none).
+    internal int m_timeQueueIndex = -1;
     private bool m_finished;
 
     internal Routine(Behaviour owner, IEnumerator enumerator, string? name)
@@ -135,7 +150,7 @@ public sealed class Routine
         Name = name;
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
 
     /// <summary>The method name when started by name.</summary>
     public string? Name { get; }
@@ -155,9 +170,30 @@ public sealed class Routine
         m_until = 0;
         m_waitOn = null;
         m_waitOnNested = false;
+        m_waiters?.Clear();
         m_finished = false;
         WasStopped = false;
         m_ownerLiveAt = -1;
+    }
+
+    /// <summary>A pooled handle taken again, for another owner maybe.</summary>
+    internal void Restart(Behaviour owner, IEnumerator enumerator)
+    {
+        Owner = owner;
+        m_nested = false;
+        m_inPool = false;
+        Restart(enumerator);
+    }
+
+    /// <summary>Lets go of what a pooled handle points at, so a level left behind is not kept alive by the pool.</summary>
+    internal void Release(IEnumerator empty)
+    {
+        Owner = null!;
+        m_waitOn = null;
+        m_enumerator = empty;
+        m_typed = null;
+        m_waiters?.Clear();
+        m_inPool = true;
     }
 
     internal void Finish()
@@ -166,6 +202,12 @@ public sealed class Routine
             return;
         m_finished = true;
         Owner.m_routineCount--;
+        if (m_scheduler is { } scheduler)
+        {
+            if (m_timeQueueIndex >= 0)
+                scheduler.LeaveTimeQueue(this);
+            scheduler.m_endedSinceCompact++;
+        }
     }
 
     /// <summary>
@@ -178,6 +220,7 @@ public sealed class Routine
             return;
         WasStopped = true;
         Finish();
+        m_scheduler?.Stopped(this);
         if (m_waitOnNested && m_wait == WaitKind.Routine && m_waitOn is Routine nested)
             nested.Stop();
         if (!m_stepping)
@@ -199,12 +242,26 @@ public sealed class Routine
     }
 }
 
-/// <summary>Runs the routines of every behaviour, in the order they were started.</summary>
-internal sealed class RoutineScheduler
+/// <summary>
+/// Runs the routines of every behaviour. Each of the frame's three routine passes (the fixed step's,
+/// the frame's, the end of the frame's) resumes, in the order the routines were started, those whose
+/// wait is over when the pass reaches them, and stops those whose object went. A pass looks only at
+/// the routines that may do either: those whose wait ends in it (a queue kept by when each wakes),
+/// those whose wait is a question asked every frame, and those whose object went or was switched off
+/// since they were last looked at; the others are left alone.
+/// </summary>
+internal sealed partial class RoutineScheduler
 {
     private readonly EngineHost m_host;
     // Room for every routine a busy level runs at once, so starting one never regrows the list.
     private readonly List<Routine> m_routines = new(256);
+    // Finished handles no caller holds, taken by the next nested routine or message handler's routine.
+    private readonly Stack<Routine> m_free = new(64);
+    // Pooled nested handles their routines let go of (moved on or ended): back to the pool at the frame's end.
+    private readonly List<Routine> m_freeLater = new(64);
+    private long m_nextOrder;
+    // Routines that ended since the last compaction: a frame in which none did leaves the list as it is.
+    internal int m_endedSinceCompact;
 
     public RoutineScheduler(EngineHost host) => m_host = host;
 
@@ -224,19 +281,30 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator enumerator, string? name) => Start(new Routine(owner, enumerator, name));
 
+    /// <summary>Starts a routine whose handle no caller gets (a message handler's result): the handle is pooled.</summary>
+    public void StartUnheld(Behaviour owner, IEnumerator enumerator) => Start(Pooled(owner, enumerator));
+
     /// <summary>
     /// Starts the enumerator on a handle the owner alone keeps, when that handle has finished, has
-    /// left the list at the end of its frame (so the start order holds) and no routine waits on it;
-    /// otherwise on a new handle.
+    /// left the list at the end of its frame and no routine waits on it; otherwise on a new handle.
     /// </summary>
     public Routine Restart(Behaviour owner, IEnumerator enumerator, Routine? finished)
     {
         if (finished is null || !ReferenceEquals(finished.Owner, owner) || !finished.IsFinished || finished.m_scheduled
-            || finished.m_waiters is { Count: > 0 } || finished.Name is not null)
+            || finished.m_waiters is { Count: > 0 } || finished.Name is not null || finished.m_pooled)
             return Start(owner, enumerator, null);
-        finished.m_waiters = null;
         finished.Restart(enumerator);
         return Start(finished);
+    }
+
+    private Routine Pooled(Behaviour owner, IEnumerator enumerator)
+    {
+        if (m_free.TryPop(out var r))
+        {
+            r.Restart(owner, enumerator);
+            return r;
+        }
+        return new Routine(owner, enumerator, null) { m_pooled = true };
     }
 
     private Routine Start(Routine r)
@@ -250,6 +318,8 @@ internal sealed class RoutineScheduler
             r.Finish();
             return r;
         }
+        r.m_order = m_nextOrder++;
+        r.m_scheduler = this;
         m_routines.Add(r);
         r.m_scheduled = true;
         Step(r);
@@ -291,11 +361,13 @@ internal sealed class RoutineScheduler
             SetWait(r, typed.Current);
         else
             SetWait(r, r.m_enumerator.Current);
+        Enlist(r);
     }
 
     private void SetWait(Routine r, in Wait wait)
     {
         var clock = m_host.Clock;
+        LeaveNested(r);
         r.m_waitFrame = clock.FrameCount;
         r.m_waitOn = null;
         r.m_waitOnNested = false;
@@ -312,8 +384,7 @@ internal sealed class RoutineScheduler
                 WaitOn(r, other);
                 break;
             case Routine.WaitKind.Routine:
-                WaitOn(r, Start(r.Owner, (IEnumerator)wait.m_on!, null));
-                r.m_waitOnNested = true;
+                WaitOnNested(r, (IEnumerator)wait.m_on!);
                 break;
             case Routine.WaitKind.Until:
             case Routine.WaitKind.While:
@@ -327,20 +398,23 @@ internal sealed class RoutineScheduler
     private void ResumeWaiters(Routine finished)
     {
         var waiters = finished.m_waiters;
-        if (waiters is null)
+        if (waiters is null || waiters.Count == 0)
             return;
+        // A finished routine takes no new waiters, and its handle is not started again within its frame.
         finished.m_waiters = null;
         foreach (var w in waiters)
         {
             if (!w.IsFinished && w.m_wait == Routine.WaitKind.Routine && ReferenceEquals(w.m_waitOn, finished) && !StopIfOwnerGone(w))
                 Step(w);
         }
+        waiters.Clear();
+        finished.m_waiters ??= waiters;
     }
 
     /// <summary>
     /// A routine ends with its object (deactivated, destroyed or to be destroyed at the end of the frame).
     /// An owner found live is not looked at again until a life change (each of the frame's three routine
-    /// passes asks for every routine).
+    /// passes asks for every routine it looks at).
     /// </summary>
     private static bool StopIfOwnerGone(Routine r)
     {
@@ -371,6 +445,7 @@ internal sealed class RoutineScheduler
             return;
         }
         var clock = m_host.Clock;
+        LeaveNested(r);
         r.m_waitFrame = clock.FrameCount;
         r.m_waitOn = null;
         r.m_waitOnNested = false;
@@ -397,8 +472,7 @@ internal sealed class RoutineScheduler
                 WaitOn(r, other);
                 break;
             case IEnumerator nested:
-                WaitOn(r, Start(r.Owner, nested, null));
-                r.m_waitOnNested = true;
+                WaitOnNested(r, nested);
                 break;
             case WaitUntil wu:
                 r.m_wait = Routine.WaitKind.Until;
@@ -424,6 +498,21 @@ internal sealed class RoutineScheduler
         r.m_waitOn = other;
         if (!other.IsFinished)
             (other.m_waiters ??= new List<Routine>(1)).Add(r);
+    }
+
+    private void WaitOnNested(Routine r, IEnumerator nested)
+    {
+        var handle = Pooled(r.Owner, nested);
+        handle.m_nested = true;
+        WaitOn(r, Start(handle));
+        r.m_waitOnNested = true;
+    }
+
+    /// <summary>A routine that sets a new wait, or has ended, lets go of the pooled nested routine it ran: no one else holds it.</summary>
+    private void LeaveNested(Routine r)
+    {
+        if (r.m_waitOnNested && r.m_waitOn is Routine { m_nested: true } nested)
+            m_freeLater.Add(nested);
     }
 
     private bool IsDue(Routine r)
@@ -464,36 +553,11 @@ internal sealed class RoutineScheduler
         }
     }
 
-    /// <summary>The frame's routine pass: every routine whose wait is over resumes once.</summary>
-    public void ResumeFrame() => Resume(null);
-
-    public void ResumeEndOfFrame() => Resume(Routine.WaitKind.EndOfFrame);
-
-    public void ResumeFixedStep() => Resume(Routine.WaitKind.FixedStep);
-
-    private void Resume(Routine.WaitKind? kind)
-    {
-        var list = m_routines;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var r = list[i];
-            if (r.IsFinished)
-                continue;
-            if (StopIfOwnerGone(r))
-                continue;
-            bool due = kind is null
-                ? r.m_wait is not (Routine.WaitKind.EndOfFrame or Routine.WaitKind.FixedStep) && IsDue(r)
-                : r.m_wait == kind.Value;
-            if (due)
-                Step(r);
-        }
-    }
-
     public void StopAll(Behaviour owner)
     {
         if (owner.m_routineCount <= 0)
             return;
+        // Walked as it stands: a routine a finally block starts on the owner meanwhile stops too.
         var list = m_routines;
         for (int i = 0; i < list.Count && owner.m_routineCount > 0; i++)
         {
@@ -515,21 +579,57 @@ internal sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Drops finished routines, keeping the start order of the rest.</summary>
+    /// <summary>Drops finished routines, keeping the start order of the rest; the handles no caller holds go back to the pool.</summary>
     public void Compact()
     {
-        var list = m_routines;
-        int w = 0;
-        for (int i = 0; i < list.Count; i++)
+        CompactWakes();
+        if (m_endedSinceCompact > 0)
         {
-            var r = list[i];
-            if (!r.IsFinished)
-                list[w++] = r;
-            else
+            m_endedSinceCompact = 0;
+            var list = m_routines;
+            int w = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (!r.IsFinished)
+                {
+                    list[w++] = r;
+                    continue;
+                }
                 r.m_scheduled = false;
+                LeaveNested(r);
+                if (r.m_pooled && !r.m_nested)
+                    m_freeLater.Add(r);
+            }
+            if (w < list.Count)
+                list.RemoveRange(w, list.Count - w);
         }
-        if (w < list.Count)
-            list.RemoveRange(w, list.Count - w);
+        var later = m_freeLater;
+        for (int i = 0; i < later.Count; i++)
+            Free(later[i]);
+        later.Clear();
+    }
+
+    private void Free(Routine r)
+    {
+        // One still running or in this frame's list is some routine's yet; one in the pool already stays once.
+        if (!r.IsFinished || r.m_scheduled || r.m_inPool)
+            return;
+        r.Release(EmptyEnumerator.Instance);
+        m_free.Push(r);
+    }
+
+    private sealed class EmptyEnumerator : IEnumerator
+    {
+        public static readonly EmptyEnumerator Instance = new();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
     }
 }
 

@@ -7,7 +7,8 @@ namespace Engine;
 /// </summary>
 public abstract partial class PreferenceStore
 {
-    private SavedFileFlow Flow => field ??= new SavedFileFlow(FilePath, Description);
+    // The worker makes each next saved file ahead, so a save point's frame writes into a file that is there.
+    private SavedFileFlow Flow => field ??= new SavedFileFlow(FilePath, Description, makeAhead: true);
 
     /// <summary>Returns once the disk holds the last save in the store's place.</summary>
     public void WaitUntilOnDisk() => Flow.WaitUntilOnDisk();

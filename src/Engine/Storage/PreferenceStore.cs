@@ -47,6 +47,9 @@ public abstract partial class PreferenceStore : IDisposable
     private byte[] m_file = [];
     private FileStream? m_lock;
     private bool m_loaded;
+    // The folder was found (or made), the lock taken and no folder stands where the file goes: a save
+    // looks again only after a failure.
+    private bool m_folderReady;
     private bool m_saveBlocked;
     private bool m_saveFailing;
     private bool m_disposed;
@@ -71,7 +74,7 @@ public abstract partial class PreferenceStore : IDisposable
     /// <summary>The store's file.</summary>
     public string FilePath { get; }
 
-    // The store file's folder, which every save makes sure of.
+    // The store file's folder, which the first save makes sure of (and a save after a failure).
     private string Folder { get; }
 
     /// <summary>True when a change has not been saved yet.</summary>
@@ -157,6 +160,41 @@ public abstract partial class PreferenceStore : IDisposable
         // failed to take is written again, changed or not.
         if ((!IsDirty && !Flow.FlushFailed) || m_saveBlocked)
             return;
+        // A file the worker could not put in place may mean the folder changed: it is looked at again.
+        if (Flow.FlushFailed)
+            m_folderReady = false;
+        bool looked = !m_folderReady;
+        if (!MakeFolderReady())
+            return;
+        var failure = TryWrite();
+        // A write that fails when the folder was not looked at is tried once more after a look: the
+        // folder may have gone meanwhile, and is made again as the first save made it.
+        if (failure is not null && !looked)
+        {
+            m_folderReady = false;
+            if (!MakeFolderReady())
+                return;
+            failure = TryWrite();
+        }
+        if (failure is not null)
+        {
+            m_folderReady = false;
+            SaveFailed(failure);
+            return;
+        }
+        IsDirty = false;
+        if (m_saveFailing)
+        {
+            m_saveFailing = false;
+            Log.Info("The " + Description + " " + FilePath + " is saved again.");
+        }
+    }
+
+    /// <summary>Makes sure of the folder, the lock and the file's place, once and again after a failure; false (and said) when they fail.</summary>
+    private bool MakeFolderReady()
+    {
+        if (m_folderReady)
+            return true;
         try
         {
             if (!Directory.Exists(Folder))
@@ -170,21 +208,22 @@ public abstract partial class PreferenceStore : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             SaveFailed(ex);
-            return;
+            return false;
         }
+        m_folderReady = true;
+        return true;
+    }
+
+    private Exception? TryWrite()
+    {
         try
         {
             WriteSaved(WriteFile());
-            IsDirty = false;
-            if (m_saveFailing)
-            {
-                m_saveFailing = false;
-                Log.Info("The " + Description + " " + FilePath + " is saved again.");
-            }
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            SaveFailed(ex);
+            return ex;
         }
     }
 
@@ -198,6 +237,7 @@ public abstract partial class PreferenceStore : IDisposable
             return;
         m_disposed = true;
         WaitUntilOnDisk();
+        Flow.DropAhead();
         m_lock?.Dispose();
         m_lock = null;
         m_content.Release();

@@ -11,7 +11,12 @@ namespace Engine;
 /// ones a newer save replaced: no name that holds a save that returned is ever written again. A file
 /// whose move failed stays beside the file under the temporary name until a newer one goes in place.
 /// The newest whole saved file is the file, so the next opener puts one that a process left behind in
-/// place (<see cref="LeftOver"/>).
+/// place (<see cref="LeftOver"/>). A flow that makes files ahead has the worker make the next saved file
+/// empty beside the file, under a name no start reads (<see cref="AheadPath"/>), whenever it has put a
+/// file in place: the save that comes then renames it to its saved file's name and writes into it,
+/// instead of making a file in the frame; and as it takes a file in hand it makes the next numbered
+/// file ahead, empty, so a save that comes meanwhile writes into it. Either way the save writes the
+/// bytes in the frame, so a save that returned is the system's.
 /// </summary>
 internal sealed class SavedFileFlow
 {
@@ -41,19 +46,36 @@ internal sealed class SavedFileFlow
     private bool m_flushQueued;
     private volatile bool m_flushFailed;
     private bool m_flushFailing;
+    // The empty file the worker made for the next save, open; taken (and renamed) under the gate.
+    private readonly bool m_makeAhead;
+    private FileStream? m_ahead;
+    // The next numbered file, made empty by the worker under a number it took (so no save writes that
+    // name meanwhile), open; taken under the gate by the next save that waits under a number. It is
+    // kept only while no save took a number since, so newer saves keep higher numbers.
+    private FileStream? m_numberedAhead;
+    private string? m_numberedAheadPath;
+    private bool m_numberedAheadMaking;
+    // Set by the opener's end: nothing is made ahead after it.
+    private bool m_dropped;
 
     /// <param name="filePath">The full path of the file the saves replace.</param>
     /// <param name="description">Words for log lines ("secure preference file").</param>
-    public SavedFileFlow(string filePath, string description)
+    /// <param name="makeAhead">The worker makes each next saved file ahead; its opener lets go of it with <see cref="DropAhead"/>.</param>
+    public SavedFileFlow(string filePath, string description, bool makeAhead = false)
     {
         m_filePath = filePath;
         m_folder = Path.GetDirectoryName(filePath)!;
         m_description = description;
+        m_makeAhead = makeAhead;
         TempPath = filePath + ".tmp";
+        AheadPath = TempPath + ".next";
     }
 
     /// <summary>Where a saved file waits for its flush and move while the worker rests.</summary>
     public string TempPath { get; }
+
+    /// <summary>Where the worker makes the next saved file ahead, empty: no start reads it, the next opener removes it.</summary>
+    public string AheadPath { get; }
 
     /// <summary>
     /// How the worker moves a saved file over the file (from, to): a move that replaces. Tests put
@@ -85,16 +107,31 @@ internal sealed class SavedFileFlow
         {
             if (!m_flushQueued)
             {
-                m_inHand = WriteTo(TempPath, bytes);
+                m_inHand = Write(TempPath, bytes);
                 m_inHandPath = TempPath;
                 m_flushQueued = queue = true;
             }
             else
             {
-                string path = m_preparedNumberedPath ?? NumberedPath(m_number + 1);
-                m_preparedNumberedPath = null;
-                m_number++;
-                var newer = WriteTo(path, bytes);
+                string path;
+                FileStream newer;
+                if (m_numberedAhead is { } made)
+                {
+                    // Its number was taken when it was made.
+                    path = m_numberedAheadPath!;
+                    m_numberedAhead = null;
+                    m_numberedAheadPath = null;
+                    newer = WriteInto(made, path, bytes);
+                }
+                else
+                {
+                    path = m_preparedNumberedPath ?? NumberedPath(m_number + 1);
+                    m_preparedNumberedPath = null;
+                    m_number++;
+                    newer = Write(path, bytes);
+                }
+                // Closed here, not by the worker: saves that come during one long flush would hold a
+                // file open each until it came back.
                 if (m_waiting is not null)
                 {
                     replaced = m_waiting;
@@ -113,6 +150,139 @@ internal sealed class SavedFileFlow
     }
 
     private static readonly FileStreamOptions s_savedSettings = PrivateFiles.Settings(FileMode.Create, FileAccess.Write, FileShare.Delete, 0);
+    // Never over a file already there: a name the worker finds taken is left alone, and the save makes its own file.
+    private static readonly FileStreamOptions s_aheadSettings = PrivateFiles.Settings(FileMode.CreateNew, FileAccess.Write, FileShare.Delete, 0);
+
+    /// <summary>Writes the saved file at <paramref name="path"/>: into the file made ahead when there is one, else into a new file.</summary>
+    private FileStream Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var ahead = m_ahead;
+        if (ahead is null)
+            return WriteTo(path, bytes);
+        m_ahead = null;
+        try
+        {
+            // Renamed, then written: a failure of either removes the file, so nothing of this save is left.
+            File.Move(AheadPath, path, true);
+        }
+        catch
+        {
+            ahead.Dispose();
+            TryDelete(AheadPath);
+            throw;
+        }
+        return WriteInto(ahead, path, bytes);
+    }
+
+    /// <summary>Writes the saved file into a file made ahead, already at <paramref name="path"/>; a failure removes it.</summary>
+    private static FileStream WriteInto(FileStream made, string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            made.Write(bytes);
+            return made;
+        }
+        catch
+        {
+            made.Dispose();
+            TryDelete(path);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The worker, as it takes a file in hand: makes the next numbered file ahead under the number that
+    /// comes next, which it takes, so a save meanwhile waits under a higher one; the file is kept only if
+    /// no save took a number while it was made.
+    /// </summary>
+    private void MakeNumberedAhead()
+    {
+        string path;
+        int number;
+        lock (m_gate)
+        {
+            if (!m_makeAhead || m_numberedAhead is not null || m_numberedAheadMaking)
+                return;
+            path = m_preparedNumberedPath ?? NumberedPath(m_number + 1);
+            number = ++m_number;
+            // The name a save meanwhile takes, built here so that save allocates none.
+            m_preparedNumberedPath = NumberedPath(m_number + 1);
+            m_numberedAheadMaking = true;
+        }
+        FileStream? made = null;
+        try
+        {
+            made = PrivateFiles.Open(path, s_aheadSettings);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The save makes its file itself, as without this; the number stays unused.
+        }
+        lock (m_gate)
+        {
+            m_numberedAheadMaking = false;
+            if (made is not null && m_number == number && !m_dropped)
+            {
+                m_numberedAhead = made;
+                m_numberedAheadPath = path;
+                return;
+            }
+        }
+        if (made is null)
+            return;
+        // A newer save waits under a higher number: this one, older, must not take a later save.
+        made.Dispose();
+        TryDelete(path);
+    }
+
+    /// <summary>The worker, between files: makes the next saved file ahead when none is waiting and its name is free.</summary>
+    private void MakeAhead()
+    {
+        lock (m_gate)
+        {
+            if (!m_makeAhead || m_ahead is not null || m_dropped)
+                return;
+        }
+        FileStream made;
+        try
+        {
+            made = PrivateFiles.Open(AheadPath, s_aheadSettings);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The save makes its file itself, as without this.
+            return;
+        }
+        lock (m_gate)
+            m_ahead = made;
+    }
+
+    /// <summary>Lets go of the file made ahead and removes it; for the opener's end, once the disk holds the last save.</summary>
+    public void DropAhead()
+    {
+        FileStream? ahead, numbered;
+        string? numberedPath;
+        lock (m_gate)
+        {
+            m_dropped = true;
+            ahead = m_ahead;
+            m_ahead = null;
+            numbered = m_numberedAhead;
+            numberedPath = m_numberedAheadPath;
+            m_numberedAhead = null;
+            m_numberedAheadPath = null;
+        }
+        if (ahead is not null)
+        {
+            ahead.Dispose();
+            TryDelete(AheadPath);
+        }
+        if (numbered is not null)
+        {
+            numbered.Dispose();
+            TryDelete(numberedPath!);
+        }
+    }
 
     private string NumberedPath(int number) => TempPath + "." + number.ToString(CultureInfo.InvariantCulture);
 
@@ -152,6 +322,8 @@ internal sealed class SavedFileFlow
                 // The replaced names so far go to the worker's list, and its emptied one takes new names.
                 (m_removingPaths, m_replacedPaths) = (m_replacedPaths, m_removingPaths);
             }
+            // Before this file's flush, the disk's slow part, during which the next save most often comes.
+            MakeNumberedAhead();
             // The saves a newer one replaced go before this one is put in place: once it is the file,
             // an older saved file left beside it would pass for the last save at the next start. A
             // newer save than each of them waits under a higher number meanwhile, so none is lost.
@@ -192,6 +364,7 @@ internal sealed class SavedFileFlow
             {
                 saved.Dispose();
             }
+            MakeAhead();
             lock (m_gate)
             {
                 // Files are replaced only while one waits, so none is left to remove when none waits.
@@ -252,6 +425,9 @@ internal sealed class SavedFileFlow
         string prefix = Path.GetFileName(TempPath) + ".";
         if (!Directory.Exists(m_folder))
             return null;
+        // A file made ahead holds no save that returned: a save renames it before it writes.
+        if (m_makeAhead)
+            TryDelete(AheadPath);
         foreach (var path in Directory.EnumerateFiles(m_folder, prefix + "*"))
         {
             // The pattern also matches the temporary name itself.

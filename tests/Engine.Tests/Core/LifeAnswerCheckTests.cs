@@ -28,6 +28,12 @@ public class LifeAnswerCheckTests : HostTest
                 yield return null;
             }
         }
+
+        public IEnumerator Sleep()
+        {
+            while (true)
+                yield return new WaitSeconds(100f);
+        }
     }
 
     [Fact]
@@ -63,5 +69,26 @@ public class LifeAnswerCheckTests : HostTest
         int updates = stepper.Updates;
         Host.RunFrame();
         Assert.Equal(updates, stepper.Updates);
+    }
+
+    [Fact]
+    public void A_routine_that_no_pass_looks_at_though_its_object_went_fails_the_frame()
+    {
+        var sleeper = new SceneObject("sleeper").AddComponent<Waiter>();
+        sleeper.StartRoutine(sleeper.Sleep());
+        Host.RunFrames(2);
+
+        // Switched off with the change counted but behind the routines' back: no kept answer is stale,
+        // and none of the routines' queues holds it for a look.
+        sleeper.SceneObject.m_activeInHierarchy = false;
+        EngineObject.LifeChanged();
+        var left = Assert.Throws<InvalidOperationException>(() => Host.RunFrame());
+        Assert.Contains("A routine of 'sleeper' whose object went was left out of the routine pass", left.Message);
+
+        sleeper.SceneObject.m_activeInHierarchy = true;
+        EngineObject.LifeChanged();
+        sleeper.SceneObject.SetActive(false);
+        Host.RunFrame();
+        Assert.Equal(0, Host.RoutineCount);
     }
 }

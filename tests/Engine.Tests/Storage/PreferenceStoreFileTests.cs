@@ -602,6 +602,121 @@ public sealed class PreferenceStoreFileTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(m_folder), e => !e.EndsWith(PreferenceStore.LockSuffix, StringComparison.Ordinal));
     }
 
+    // The folder, looked at once.
+
+    [Theory]
+    [InlineData(StoreFiles.Plain)]
+    [InlineData(StoreFiles.Secure)]
+    public void A_folder_gone_since_the_last_save_is_made_again_by_the_next_without_a_word(string kind)
+    {
+        string folder = Path.Combine(m_folder, "data");
+        string path = Path.Combine(folder, StoreFiles.FileName(kind));
+        using (var store = StoreFiles.Open(kind, path))
+        {
+            StoreFiles.SetInt(store, "player_coins", 1);
+            store.Save();
+            store.WaitUntilOnDisk();
+            // The player cleared the game's data while it ran: the file made ahead for the next save went too.
+            Directory.Delete(folder, true);
+
+            StoreFiles.SetInt(store, "player_coins", 2);
+            store.Save();
+            Assert.False(store.IsDirty);
+            store.WaitUntilOnDisk();
+            StoreFiles.SetInt(store, "player_coins", 3);
+            store.Save();
+        }
+
+        using var reopened = StoreFiles.Open(kind, path);
+        Assert.Equal(3, StoreFiles.GetInt(reopened, "player_coins"));
+        Assert.Equal(0, Errors);
+    }
+
+    [Theory]
+    [InlineData(StoreFiles.Plain)]
+    [InlineData(StoreFiles.Secure)]
+    public void A_save_the_worker_could_not_put_in_place_has_the_next_save_look_at_the_folder_again(string kind)
+    {
+        string path = PathOf(kind);
+        using (var store = StoreFiles.Open(kind, path))
+        {
+            StoreFiles.SetInt(store, "player_coins", 1);
+            store.Save();
+            store.WaitUntilOnDisk();
+            File.Delete(path);
+            Directory.CreateDirectory(path);
+
+            // Not looked at again after a good save: the worker finds the folder in the file's place.
+            StoreFiles.SetInt(store, "player_coins", 2);
+            store.Save();
+            store.WaitUntilOnDisk();
+            Assert.Equal(1, Errors);
+            // The next save, unchanged as the store is, writes again: it looks first and tells why, once.
+            store.Save();
+            store.Save();
+            Assert.Equal(2, Errors);
+            Assert.Contains("A folder stands where the file", m_log.Entries.Last(e => e.Level == LogLevel.Error).Text);
+
+            Directory.Delete(path);
+            store.Save();
+        }
+
+        using var reopened = StoreFiles.Open(kind, path);
+        Assert.Equal(2, StoreFiles.GetInt(reopened, "player_coins"));
+        Assert.Equal(2, Errors);
+    }
+
+    // The saved file made ahead.
+
+    public static TheoryData<string, string> AheadFiles => new()
+    {
+        { StoreFiles.Plain, "nothing" },
+        { StoreFiles.Secure, "nothing" },
+        { StoreFiles.Plain, "a whole save a process left" },
+        { StoreFiles.Secure, "a whole save a process left" },
+        { StoreFiles.Plain, "a folder" },
+        { StoreFiles.Secure, "a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AheadFiles))]
+    public void A_save_point_writes_into_the_file_the_worker_made_ahead_and_no_start_reads_that_file(string kind, string foundThere)
+    {
+        string path = PathOf(kind);
+        string ahead = path + ".tmp.next";
+        using (var store = StoreFiles.Open(kind, path))
+        {
+            StoreFiles.SetInt(store, "player_coins", 1);
+            store.Save();
+        }
+        if (foundThere == "a whole save a process left")
+            File.Copy(path, ahead);
+        else if (foundThere == "a folder")
+            Directory.CreateDirectory(ahead);
+
+        using (var store = StoreFiles.Open(kind, path))
+        {
+            Assert.Equal(1, StoreFiles.GetInt(store, "player_coins"));
+            StoreFiles.SetInt(store, "player_coins", 2);
+            store.Save();
+            store.WaitUntilOnDisk();
+            // With the next file there, the frame that saves makes none: not even its stream.
+            StoreFiles.SetInt(store, "player_coins", 3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.Save();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (foundThere != "a folder")
+                Assert.Equal(0, allocated);
+        }
+
+        using var reopened = StoreFiles.Open(kind, path);
+        Assert.Equal(3, StoreFiles.GetInt(reopened, "player_coins"));
+        // Closed, a store leaves its file and its lock; a folder in the way is not the store's to remove.
+        var left = Directory.GetFileSystemEntries(m_folder).Where(e => !e.EndsWith(PreferenceStore.LockSuffix, StringComparison.Ordinal)).Order();
+        Assert.Equal(foundThere == "a folder" ? [path, ahead] : [path], left);
+        Assert.Equal(0, Errors);
+    }
+
     // One opener per file.
 
     [Theory]
