@@ -15,6 +15,9 @@ public abstract class Collider : Behaviour
     // The module it takes part in, and whether it is marked as moved (or changed) for the queries' next refresh,
     // for the rigid world's next step and for the next contact search.
     internal PhysicsModule? m_module;
+    // Its transform, kept from its first registration (a component never changes objects): the passes over the
+    // moving colliders at every step read it without the object between.
+    internal Transform? m_transform;
     internal bool m_marked;
     internal bool m_solverMarked;
     internal bool m_pairMarked;
@@ -82,7 +85,32 @@ public abstract class Collider : Behaviour
     public PhysicsMaterial? Material
     {
         get => m_material;
-        set => m_material = value;
+        set
+        {
+            if (m_registered)
+                m_module?.MaterialChanged(m_material, value);
+            m_material = value;
+        }
+    }
+
+    // Its object's layer as of a count of layer changes anywhere: the rigid world's pair filter and the contact
+    // search ask for it for every pair at every step, and the object is not otherwise read there.
+    private int m_layer;
+    private long m_layerAt = -1;
+
+    /// <summary>Its object's layer.</summary>
+    internal int Layer
+    {
+        get
+        {
+            long changes = SceneObject.s_layerChanges;
+            if (m_layerAt != changes)
+            {
+                m_layer = SceneObject.Layer;
+                m_layerAt = changes;
+            }
+            return m_layer;
+        }
     }
 
     // The last shape built, with the pose and settings it was built from: a collider that did not move is
@@ -122,7 +150,7 @@ public abstract class Collider : Behaviour
     /// <summary>The shape as the transform stands now.</summary>
     internal ref readonly WorldShape CurrentShape()
     {
-        var t = Transform;
+        var t = m_transform ?? Transform;
         // Nothing up the chain changed since the shape last matched the pose: it still does.
         if (m_builtVersion == m_version && t.UnchangedSince(m_builtAt))
             return ref m_built;

@@ -303,11 +303,11 @@ public sealed partial class PhysicsModule
     private bool Counts(Collider a, Rigidbody? bodyA, Collider o, Rigidbody? bodyO, out bool trigger)
     {
         trigger = a.IsTrigger || o.IsTrigger;
-        if (ReferenceEquals(bodyO, bodyA) || LayersIgnored(a.SceneObject.Layer, o.SceneObject.Layer))
+        if (ReferenceEquals(bodyO, bodyA) || (m_anyLayersIgnored && LayersIgnored(a.Layer, o.Layer)))
             return false;
         if (!trigger && (bodyA is null || bodyA.IsKinematic) && (bodyO is null || bodyO.IsKinematic))
             return false;
-        return bodyA is null || bodyO is null || !Jointed(bodyA, bodyO);
+        return bodyA is null || bodyO is null || m_joints.Count == 0 || !Jointed(bodyA, bodyO);
     }
 
     /// <summary>
@@ -506,6 +506,9 @@ public sealed partial class PhysicsModule
                 {
                     now.ForA = before.ForA;
                     now.ForB = before.ForB;
+                    // The same colliders of the same bodies: who listens is as it was found then.
+                    if (ReferenceEquals(now.BodyA, before.BodyA) && ReferenceEquals(now.BodyB, before.BodyB))
+                        now.DeafAt = before.DeafAt;
                     Stay(ref now);
                 }
                 i++;

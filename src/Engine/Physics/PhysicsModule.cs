@@ -36,11 +36,15 @@ public sealed partial class PhysicsModule : EngineModule
     private readonly List<Joint> m_joints = new();
     private readonly List<Joint> m_broken = new();
     private readonly uint[] m_ignoreLayers = new uint[32];
+    // Whether the collision matrix ignores any pair of layers: without, no pair filter reads a collider's layer.
+    private bool m_anyLayersIgnored;
     private Collider[] m_candidates = new Collider[64];
     private int m_candidateCount;
     private bool m_stale = true;
     private int m_bodyVersion;
     private int m_solverIterations = 4;
+    // Colliders taking part that have a material: without any, every contact has the default surfaces.
+    private int m_materialColliders;
     // The rigid-body world that steps bodies and joints, and the broad phase of queries and contacts.
     private RigidWorld? m_rigid;
     private ColliderTree? m_tree;
@@ -74,6 +78,12 @@ public sealed partial class PhysicsModule : EngineModule
 
     public int BodyCount => m_bodies.Count;
 
+    /// <summary>Colliders taking part that have a material.</summary>
+    internal int MaterialColliders => m_materialColliders;
+
+    internal void MaterialChanged(PhysicsMaterial? before, PhysicsMaterial? after) =>
+        m_materialColliders += (after is null ? 0 : 1) - (before is null ? 0 : 1);
+
     /// <summary>The rigid world's contacts of bodies awake (for diagnostics and benchmarks).</summary>
     internal int SolverContactCount => m_rigid?.ActiveContactCount ?? 0;
 
@@ -105,6 +115,9 @@ public sealed partial class PhysicsModule : EngineModule
             m_ignoreLayers[layer1] &= ~(1u << layer2);
             m_ignoreLayers[layer2] &= ~(1u << layer1);
         }
+        m_anyLayersIgnored = false;
+        for (int i = 0; i < m_ignoreLayers.Length; i++)
+            m_anyLayersIgnored |= m_ignoreLayers[i] != 0;
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -132,9 +145,15 @@ public sealed partial class PhysicsModule : EngineModule
         m_rigid?.Refilter();
     }
 
-    private bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
+    internal bool LayersIgnored(int a, int b) => (m_ignoreLayers[a] & (1u << b)) != 0;
 
-    internal bool LayersIgnoredOf(Collider a, Collider b) => LayersIgnored(a.SceneObject.Layer, b.SceneObject.Layer);
+    /// <summary>
+    /// Whether some pair of colliders of different bodies may be kept apart by the collision matrix or a joint; when
+    /// not, every such pair collides, and the rigid world's pair filter need not look at the colliders.
+    /// </summary>
+    internal bool AnyPairKeptApart => m_anyLayersIgnored || m_joints.Count > 0;
+
+    internal bool LayersIgnoredOf(Collider a, Collider b) => LayersIgnored(a.Layer, b.Layer);
 
     internal void BreakJoint(Joint j)
     {
@@ -151,10 +170,12 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         c.m_registered = true;
         c.m_module = this;
+        c.m_transform ??= c.Transform;
         c.m_life++;
         c.m_hasLastBounds = false;
         c.m_moveThisFrame = c.m_moveLastFrame = 0f;
         c.m_bodyVersion = -1;
+        MaterialChanged(null, c.Material);
         for (var t = c.Transform; t is not null; t = t.m_parent)
             t.m_colliderCount++;
         InsertSorted(m_colliders, c);
@@ -169,6 +190,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (!c.m_registered)
             return;
         c.m_registered = false;
+        MaterialChanged(c.Material, null);
         for (var t = c.Transform; t is not null; t = t.m_parent)
             t.m_colliderCount--;
         RemoveSorted(m_colliders, c);
@@ -201,17 +223,14 @@ public sealed partial class PhysicsModule : EngineModule
     }
 
     /// <summary>
-    /// Takes a collider up at the cache's next refresh only, not at the rigid world's next step: only for a collider
-    /// the rigid world moved with its body (<c>RigidWorld.WriteBackPose</c>, which says when that is safe).
+    /// Refreshes a collider's shape in the cache at once, and not at the rigid world's next step: only for a
+    /// collider the rigid world moved with its body (<c>RigidWorld.WriteBackPose</c>, which says when that is
+    /// safe). Its body is the one it had: a change of that marks it for the next refresh, which looks again.
     /// </summary>
-    internal void MarkMovedWithBody(Collider c)
+    internal void RefreshMovedWithBody(Collider c)
     {
-        if (!c.m_marked)
-        {
-            c.m_marked = true;
-            m_marked.Add(c);
-        }
-        m_stale = true;
+        if (c.m_registered)
+            RefreshShape(c, Host.Clock.FrameCount);
     }
 
     /// <summary>Takes a collider up at the cache's next refresh and the rigid world's next step.</summary>
@@ -238,6 +257,7 @@ public sealed partial class PhysicsModule : EngineModule
             return;
         b.m_registered = true;
         b.m_module = this;
+        b.m_transform ??= b.Transform;
         b.m_hasLastPosition = false;
         InsertSorted(m_bodies, b);
         b.Stir();
@@ -325,7 +345,7 @@ public sealed partial class PhysicsModule : EngineModule
             c.m_bodyVersion = m_bodyVersion;
             return;
         }
-        var parent = c.Transform.m_parent;
+        var parent = c.m_transform!.m_parent;
         if (c.m_bodyVersion == m_bodyVersion && ReferenceEquals(c.m_bodyParent, parent))
             return;
         c.m_bodyVersion = m_bodyVersion;
@@ -352,10 +372,16 @@ public sealed partial class PhysicsModule : EngineModule
         if (ReferenceEquals(old, body))
             return;
         if (old is not null)
+        {
             RemoveSorted(old.m_bodyColliders, c);
+            old.CollidersChanged();
+        }
         c.m_body = body;
         if (body is not null)
+        {
             InsertSorted(body.m_bodyColliders, c);
+            body.CollidersChanged();
+        }
         if (old is null)
             InsertSorted(m_bodyColliders, c);
         else if (body is null)

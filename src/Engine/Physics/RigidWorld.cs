@@ -45,6 +45,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     // makes), and that time in the last step, in stopwatch ticks.
     private bool m_timesLibrary;
     private long m_libraryTicks;
+    // Set when the world woke an island: a body the walk left out may be awake now, and the step looks for it.
+    private bool m_islandWoke;
 
     public RigidWorld(PhysicsModule module)
     {
@@ -59,7 +61,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         };
         m_world.BroadPhaseFilter = this;
         m_combine = CombineSurfaces;
+        m_world.IslandActivated += IslandWoke;
     }
+
+    private void IslandWoke(Island island) => m_islandWoke = true;
 
     /// <summary>A new contact takes its surfaces from the two colliders that touch.</summary>
     private void CombineSurfaces(Arbiter arbiter) => Combine(ref arbiter.Handle.Data);
@@ -88,9 +93,14 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
     private static float Bounciness(Collider? c) => c?.Material is { } m ? Mathf.Clamp01(m.Bounciness) : 0f;
 
-    /// <summary>Each lasting contact takes the friction of how its bodies move now: static at rest, dynamic once sliding.</summary>
+    /// <summary>
+    /// Each lasting contact takes the friction of how its bodies move now: static at rest, dynamic once sliding.
+    /// Without a collider that has a material every contact keeps the surfaces it began with, the defaults.
+    /// </summary>
     private void CombineContacts()
     {
+        if (m_module.MaterialColliders == 0)
+            return;
         var contacts = m_world.RawData.ActiveContacts;
         for (int i = 0; i < contacts.Length; i++)
             Combine(ref contacts[i]);
@@ -249,14 +259,45 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         m_world.Step(dt, false);
         LibraryEnd(start);
 
-        // Bodies left out that the world woke (a moving one touched them) are read with the others.
-        if (TakeUpActive())
+        // Bodies left out that the world woke (a moving one touched them) are read with the others. Only the world
+        // wakes them, by islands; more awake bodies than the walk holds also says some were.
+        if ((m_islandWoke || m_world.RigidBodies.ActiveCount > bodies.Count) && TakeUpActive())
             PhysicsModule.SortByCreation(bodies);
+        m_islandWoke = false;
+        if (joints.Count == 0)
+        {
+            // Nothing after the read-back changes what rests: each body is left out as it is read.
+            ReadAndLeaveOutResting(dt);
+            return;
+        }
         for (int i = 0; i < bodies.Count; i++)
             ReadBody(bodies[i], dt);
         for (int i = 0; i < joints.Count; i++)
             ReadJoint(joints[i], dt);
         LeaveOutResting();
+    }
+
+    /// <summary>
+    /// <see cref="ReadBody"/> and <see cref="LeaveOutResting"/> in one walk. A body read later that writes a
+    /// transform above one left out stirs it, as it would have kept it: either way it is walked at the next step.
+    /// </summary>
+    private void ReadAndLeaveOutResting(float dt)
+    {
+        var bodies = m_stepped;
+        int kept = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            ReadBody(b, dt);
+            if (!b.IsKinematic && Resting(b))
+            {
+                b.m_stepped = false;
+                continue;
+            }
+            bodies[kept++] = b;
+        }
+        if (kept < bodies.Count)
+            bodies.RemoveRange(kept, bodies.Count - kept);
     }
 
     /// <summary>What decides which pairs collide changed: the next step looks at every contact of the world again.</summary>
@@ -373,8 +414,10 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
     private void SyncBody(Rigidbody b)
     {
-        var t = b.Transform;
-        if (b.m_solverBody is not { IsValid: true } jb)
+        var t = b.m_transform ?? b.Transform;
+        // The world loses a body only through Remove, which lets go of it: one held is valid, and the check needs
+        // no visit to it.
+        if (b.m_solverBody is not { } jb)
         {
             long start = LibraryStart();
             jb = m_world.CreateRigidBody();
@@ -387,6 +430,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             jb.Position = J(t.Position);
             jb.Orientation = J(t.Rotation);
             b.m_solverBody = jb;
+            b.m_solverData = jb.Handle;
             b.m_solverPosition = t.Position;
             b.m_solverRotation = t.Rotation;
             b.m_solverMassDirty = true;
@@ -398,6 +442,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             b.m_solverSleepSpeed = -1f;
             b.m_solverMotion = -1;
             b.m_solverDamping = (-1f, -1f);
+            b.m_solverSettingsDirty = true;
+            b.m_solverDampingDirty = true;
             b.m_solverVelocity = Vector3.zero;
             b.m_solverSpin = Vector3.zero;
         }
@@ -407,6 +453,9 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             b.m_solverMassDirty = true;
         }
+        if (!b.m_solverSettingsDirty)
+            return;
+        b.m_solverSettingsDirty = false;
         var motion = MotionAxes.All;
         var frozen = b.Constraints;
         if ((frozen & RigidbodyConstraints.FreezePositionX) != 0) motion &= ~MotionAxes.LinearX;
@@ -513,7 +562,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if (owner.Tag is Rigidbody rb)
         {
             // A body's shapes sit about its centre of mass, and each can be moved where its collider goes.
-            var placed = new PlacedShape(BaseShape(local), c);
+            var placed = new PlacedShape(BaseShape(local), c, rb);
             Place(placed, local, rb.m_solverCenter);
             shape = placed;
             rb.m_solverMassDirty = true;
@@ -676,7 +725,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     private void PrepareBody(Rigidbody b, float dt)
     {
         var jb = b.m_solverBody!;
-        var t = b.Transform;
+        var t = b.m_transform ?? b.Transform;
         bool centered = b.m_solverCenterDirty && UpdateCenter(b, jb);
         if (b.m_solverMassDirty && !b.IsKinematic)
         {
@@ -756,15 +805,17 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         b.m_hasLastPosition = true;
         if (b.m_sleeping)
         {
-            if (jb.IsActive)
+            if (b.m_solverData.Data.IsActive)
                 jb.SetActivationState(false);
             b.m_stepVelocity = Vector3.zero;
             b.m_linearAcceleration = Vector3.zero;
             b.m_angularAcceleration = Vector3.zero;
             return;
         }
+        // What the step needs of the world's body is read from its store by the handle, without the body itself.
+        ref var data = ref b.m_solverData.Data;
         bool push = false;
-        if (!jb.IsActive)
+        if (!data.IsActive)
         {
             jb.SetActivationState(true);
             push = true;
@@ -772,11 +823,16 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         // Drag is the world's damping. Gravity and continuous forces go in as this step's change of velocity;
         // a velocity goes to the world only when code changed it, since setting one every step would keep the
         // body from falling asleep.
-        var damping = (Mathf.Clamp01(b.Drag * dt), Mathf.Clamp01(b.AngularDrag * dt));
-        if (b.m_solverDamping != damping)
+        if (b.m_solverDampingDirty || b.m_solverDampingStep != dt)
         {
-            b.m_solverDamping = damping;
-            jb.Damping = damping;
+            b.m_solverDampingDirty = false;
+            b.m_solverDampingStep = dt;
+            var damping = (Mathf.Clamp01(b.Drag * dt), Mathf.Clamp01(b.AngularDrag * dt));
+            if (b.m_solverDamping != damping)
+            {
+                b.m_solverDamping = damping;
+                jb.Damping = damping;
+            }
         }
         var constraints = b.Constraints;
         var velocity = b.VelocityRaw;
@@ -798,7 +854,7 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if ((constraints & RigidbodyConstraints.FreezeRotationX) != 0) spinChange.x = 0f;
         if ((constraints & RigidbodyConstraints.FreezeRotationY) != 0) spinChange.y = 0f;
         if ((constraints & RigidbodyConstraints.FreezeRotationZ) != 0) spinChange.z = 0f;
-        ref var data = ref jb.Data;
+        data = ref b.m_solverData.Data;
         data.DeltaVelocity = J(change);
         data.DeltaAngularVelocity = J(spinChange);
         velocity += change;
@@ -809,27 +865,31 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
     private static void ReadBody(Rigidbody b, float dt)
     {
-        var jb = b.m_solverBody!;
-        var t = b.Transform;
         if (b.IsKinematic)
         {
             // Exactly where code put it, whatever the integration's rounding.
+            var jb = b.m_solverBody!;
             jb.Position = J(b.m_solverPosition + b.m_solverRotation * b.m_solverCenter);
             jb.Orientation = J(b.m_solverRotation);
             return;
         }
-        bool active = jb.IsActive;
+        // The step's results, read once from the world's own store rather than property by property.
+        ref readonly var data = ref b.m_solverData.Data;
+        bool active = data.IsActive;
         if (!active && b.m_sleeping)
             return;
-        var rotation = Q(jb.Orientation);
+        var rotation = Q(data.Orientation);
         // The pivot keeps its place against the centre of mass the world turned the body about.
-        var position = V(jb.Position) - rotation * b.m_solverCenter;
+        var position = V(data.Position) - rotation * b.m_solverCenter;
+        var velocity = V(data.Velocity);
+        var spin = V(data.AngularVelocity);
+        var t = b.m_transform ?? b.Transform;
         WriteBackPose(b, t, position, rotation);
         // What the transform holds after the write: a later difference is a move by code.
         b.m_solverPosition = t.Position;
         b.m_solverRotation = t.Rotation;
-        b.VelocityRaw = V(jb.Velocity);
-        b.AngularVelocityRaw = V(jb.AngularVelocity);
+        b.VelocityRaw = velocity;
+        b.AngularVelocityRaw = spin;
         if (!active)
             b.Sleep();
         else if (b.m_sleeping)
@@ -843,12 +903,13 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     /// values change (<see cref="PhysicsModule.Mark"/>), its transform or one above it is written
     /// (<c>Transform.Changed</c> marks every collider on and below it, for the query cache and for this world's
     /// next sync of its shape), or here, for a body that <see cref="HoldsAllOnItsObject"/>, without
-    /// <c>Transform.Changed</c>: <see cref="Transform.SetRootPoseUnmarked"/>, then each collider marked for the query
-    /// cache only (<see cref="PhysicsModule.MarkMovedWithBody"/>) and the body as a transform write marks it.
+    /// <c>Transform.Changed</c>: <see cref="Transform.SetRootPoseUnmarked"/>, then each collider's shape refreshed
+    /// in the query cache at once (<see cref="PhysicsModule.RefreshMovedWithBody"/>), its leaf moving only when it
+    /// leaves its padded box, and the body marked as a transform write marks it.
     /// <para>
     /// The rule that makes the third way safe, said here only: it is taken only when the body's colliders are every
     /// collider on and below its object, all on that object, and the object has no parent. Then the colliders
-    /// marked here are all that the write moves, and this world already moved their shapes with the body in this
+    /// refreshed here are all that the write moves, and this world already moved their shapes with the body in this
     /// step, so the sync a transform write would ask for would give each shape the pose it has; the rest of what
     /// <c>Transform.Changed</c> does (the change count) <see cref="Transform.SetRootPoseUnmarked"/> does too. A body
     /// that breaks the rule (a parent, a collider on a child) takes the transform write.
@@ -862,9 +923,14 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             return;
         }
         t.SetRootPoseUnmarked(position, rotation);
-        var own = b.m_bodyColliders;
-        for (int i = 0; i < own.Count; i++)
-            own[i].m_module!.MarkMovedWithBody(own[i]);
+        if (b.m_soleCollider is { } sole)
+            sole.m_module!.RefreshMovedWithBody(sole);
+        else
+        {
+            var own = b.m_bodyColliders;
+            for (int i = 0; i < own.Count; i++)
+                own[i].m_module!.RefreshMovedWithBody(own[i]);
+        }
         b.m_moved = true;
         b.Stir();
     }
@@ -873,18 +939,8 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
     /// Whether a body is on an object without a parent and its colliders are every collider on and below it, all
     /// on its own object: the condition of <see cref="WriteBackPose"/>'s write without the transform's marking.
     /// </summary>
-    private static bool HoldsAllOnItsObject(Rigidbody b, Transform t)
-    {
-        var own = b.m_bodyColliders;
-        if (t.m_parent is not null || t.m_colliderCount != own.Count)
-            return false;
-        for (int i = 0; i < own.Count; i++)
-        {
-            if (!ReferenceEquals(own[i].Transform, t))
-                return false;
-        }
-        return true;
-    }
+    private static bool HoldsAllOnItsObject(Rigidbody b, Transform t) =>
+        t.m_parent is null && t.m_colliderCount == b.m_collidersOnObject;
 
     // Joints.
 
@@ -1002,20 +1058,67 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
             return true;
         if (ReferenceEquals(a.RigidBody, b.RigidBody))
             return false;
-        var ca = ColliderOf(a);
-        var cb = ColliderOf(b);
-        return ca is null || cb is null || Collide(ca, cb);
+        if (!m_module.AnyPairKeptApart)
+            return true;
+        if (!PartyOf(a, out int layerA, out var bodyA) || !PartyOf(b, out int layerB, out var bodyB))
+            return true;
+        return !m_module.LayersIgnored(layerA, layerB) && !(bodyA is not null && bodyB is not null && PhysicsModule.JointedBodies(bodyA, bodyB));
     }
 
-    /// <summary>The collider a shape of the world stands for: a body's shape knows it, a static body is tagged with it.</summary>
-    private static Collider? ColliderOf(RigidBodyShape shape) => shape is PlacedShape placed ? placed.Collider : shape.RigidBody?.Tag as Collider;
+    /// <summary>
+    /// The layer and body of the collider a shape of the world stands for, as <see cref="Collide"/> reads them: a
+    /// body's shape keeps them itself, a static body is tagged with its collider. False for a shape of no collider.
+    /// </summary>
+    private static bool PartyOf(RigidBodyShape shape, out int layer, out Rigidbody? body)
+    {
+        if (shape is PlacedShape placed)
+        {
+            layer = placed.Layer;
+            body = placed.Body;
+            return true;
+        }
+        if (shape.RigidBody?.Tag is Collider c)
+        {
+            layer = c.Layer;
+            body = c.m_body;
+            return true;
+        }
+        layer = 0;
+        body = null;
+        return false;
+    }
 
-    /// <summary>A shape of a body, placed where its collider is about the body's centre of mass.</summary>
+    /// <summary>
+    /// A shape of a body, placed where its collider is about the body's centre of mass. It keeps the collider's
+    /// body (a collider that changes bodies gets a new shape before the next step) and layer, so that the pair
+    /// filter reads the shape the world has in hand and not the collider.
+    /// </summary>
     private sealed class PlacedShape : TransformedShape
     {
         public readonly Collider Collider;
+        public readonly Rigidbody Body;
+        private int m_layer;
+        private long m_layerAt = -1;
 
-        public PlacedShape(RigidBodyShape shape, Collider collider) : base(shape, JVector.Zero) => Collider = collider;
+        public PlacedShape(RigidBodyShape shape, Collider collider, Rigidbody body) : base(shape, JVector.Zero)
+        {
+            Collider = collider;
+            Body = body;
+        }
+
+        public int Layer
+        {
+            get
+            {
+                long changes = SceneObject.s_layerChanges;
+                if (m_layerAt != changes)
+                {
+                    m_layer = Collider.Layer;
+                    m_layerAt = changes;
+                }
+                return m_layer;
+            }
+        }
     }
 
     /// <summary>Whether the collision matrix and the joints let two colliders of different bodies collide.</summary>

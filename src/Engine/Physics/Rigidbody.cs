@@ -26,11 +26,30 @@ public sealed class Rigidbody : Component
         }
     }
 
+    [Cloned] private float m_drag;
+    [Cloned] private float m_angularDrag = 0.05f;
+
     /// <summary>Linear drag: the velocity loses this fraction per second.</summary>
-    [field: Cloned] public float Drag { get; set; }
+    public float Drag
+    {
+        get => m_drag;
+        set
+        {
+            m_drag = value;
+            m_solverDampingDirty = true;
+        }
+    }
 
     /// <summary>Angular drag: the angular velocity loses this fraction per second.</summary>
-    [field: Cloned] public float AngularDrag { get; set; } = 0.05f;
+    public float AngularDrag
+    {
+        get => m_angularDrag;
+        set
+        {
+            m_angularDrag = value;
+            m_solverDampingDirty = true;
+        }
+    }
 
     [field: Cloned] public bool UseGravity { get; set; } = true;
 
@@ -57,10 +76,29 @@ public sealed class Rigidbody : Component
 
     [field: Cloned] public RigidbodyInterpolation Interpolation { get; set; }
 
-    [field: Cloned] public RigidbodyConstraints Constraints { get; set; }
+    [Cloned] private RigidbodyConstraints m_constraints;
+    [Cloned] private float m_sleepThreshold = 0.005f;
+
+    public RigidbodyConstraints Constraints
+    {
+        get => m_constraints;
+        set
+        {
+            m_constraints = value;
+            m_solverSettingsDirty = true;
+        }
+    }
 
     /// <summary>Kinetic energy per unit of mass below which the body falls asleep.</summary>
-    [field: Cloned] public float SleepThreshold { get; set; } = 0.005f;
+    public float SleepThreshold
+    {
+        get => m_sleepThreshold;
+        set
+        {
+            m_sleepThreshold = value;
+            m_solverSettingsDirty = true;
+        }
+    }
 
     /// <summary>Cap on the angular speed in radians per second.</summary>
     [field: Cloned] public float MaxAngularVelocity { get; set; } = 7f;
@@ -102,8 +140,16 @@ public sealed class Rigidbody : Component
     internal int m_contactCount;
     internal readonly List<Joint> m_joints = new(1);
     internal readonly List<Collider> m_bodyColliders = new(2);
+    // Kept with the list as colliders join and leave, for the write-back of every moving body at every step: its
+    // only collider (or none), and how many it has when all of them are on its own object (-1 when some is not).
+    internal Collider? m_soleCollider;
+    internal int m_collidersOnObject;
+    // Its transform, kept from its first registration (a component never changes objects).
+    internal Transform? m_transform;
     // The rigid world's body, and the pose it was last given or gave back.
     internal Jitter2.Dynamics.RigidBody? m_solverBody;
+    // Its simulation data's handle, for the read-back after every step without the world body in between.
+    internal Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.RigidBodyData> m_solverData;
     internal Vector3 m_solverPosition;
     internal Quaternion m_solverRotation = Quaternion.identity;
     internal bool m_solverMassDirty = true;
@@ -123,6 +169,11 @@ public sealed class Rigidbody : Component
     internal Vector3 m_solverSpin;
     internal int m_solverMotion = -1;
     internal (float, float) m_solverDamping = (-1f, -1f);
+    // Set by the setters of what the world's body takes once (the frozen axes, the sleep threshold) and of the
+    // drag, and for a new world body: the step compares those only then, not for every awake body every step.
+    internal bool m_solverSettingsDirty = true;
+    internal bool m_solverDampingDirty = true;
+    internal float m_solverDampingStep = -1f;
 
     /// <summary>World velocity in units per second. For a kinematic body, how fast it moved over the last step.</summary>
     public Vector3 Velocity
@@ -351,6 +402,20 @@ public sealed class Rigidbody : Component
             MathF.Max(k * (size.y * size.y + size.z * size.z), 1e-7f),
             MathF.Max(k * (size.x * size.x + size.z * size.z), 1e-7f),
             MathF.Max(k * (size.x * size.x + size.y * size.y), 1e-7f));
+    }
+
+    /// <summary>Takes up a change of its list of colliders.</summary>
+    internal void CollidersChanged()
+    {
+        var own = m_bodyColliders;
+        m_soleCollider = own.Count == 1 ? own[0] : null;
+        var t = Transform;
+        m_collidersOnObject = own.Count;
+        for (int i = 0; i < own.Count; i++)
+        {
+            if (!ReferenceEquals(own[i].Transform, t))
+                m_collidersOnObject = -1;
+        }
     }
 
     internal override void EngineEnable()

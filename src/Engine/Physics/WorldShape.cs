@@ -672,96 +672,58 @@ internal static class ShapeMath
 
     private static bool BoxBox(in WorldShape a, in WorldShape b, float offset, out Vector3 normal, out float depth, out Vector3 point)
     {
-        // Separating axes in a's frame (the classic oriented-box test): r[i, j] = a_i · b_j.
+        // Separating axes in a's frame (the classic oriented-box test): rIJ = a_I · b_J, eIJ its size with a margin
+        // for near-parallel edges; each axis written out, as every moving box meets one at every step.
         Axes(a.Rotation, out var a0, out var a1, out var a2);
         Axes(b.Rotation, out var b0, out var b1, out var b2);
-        Span<float> r = stackalloc float[9];
-        Span<float> abs = stackalloc float[9];
-        Span<float> t = stackalloc float[3];
-        Span<float> ha = stackalloc float[3];
-        Span<float> hb = stackalloc float[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var ai = i == 0 ? a0 : i == 1 ? a1 : a2;
-            for (int j = 0; j < 3; j++)
-            {
-                var bj = j == 0 ? b0 : j == 1 ? b1 : b2;
-                float v = Vector3.Dot(ai, bj);
-                r[i * 3 + j] = v;
-                abs[i * 3 + j] = MathF.Abs(v) + 1e-6f;
-            }
-        }
+        float r00 = Vector3.Dot(a0, b0), r01 = Vector3.Dot(a0, b1), r02 = Vector3.Dot(a0, b2);
+        float r10 = Vector3.Dot(a1, b0), r11 = Vector3.Dot(a1, b1), r12 = Vector3.Dot(a1, b2);
+        float r20 = Vector3.Dot(a2, b0), r21 = Vector3.Dot(a2, b1), r22 = Vector3.Dot(a2, b2);
+        float e00 = MathF.Abs(r00) + 1e-6f, e01 = MathF.Abs(r01) + 1e-6f, e02 = MathF.Abs(r02) + 1e-6f;
+        float e10 = MathF.Abs(r10) + 1e-6f, e11 = MathF.Abs(r11) + 1e-6f, e12 = MathF.Abs(r12) + 1e-6f;
+        float e20 = MathF.Abs(r20) + 1e-6f, e21 = MathF.Abs(r21) + 1e-6f, e22 = MathF.Abs(r22) + 1e-6f;
         var d = a.Center - b.Center;
-        t[0] = Vector3.Dot(d, a0);
-        t[1] = Vector3.Dot(d, a1);
-        t[2] = Vector3.Dot(d, a2);
-        ha[0] = a.HalfExtents.x;
-        ha[1] = a.HalfExtents.y;
-        ha[2] = a.HalfExtents.z;
-        hb[0] = b.HalfExtents.x;
-        hb[1] = b.HalfExtents.y;
-        hb[2] = b.HalfExtents.z;
+        float t0 = Vector3.Dot(d, a0), t1 = Vector3.Dot(d, a1), t2 = Vector3.Dot(d, a2);
+        var ha = a.HalfExtents;
+        var hb = b.HalfExtents;
 
         float best = float.PositiveInfinity;
         int bestKind = 0, bestI = 0, bestJ = 0;
         depth = 0f;
         normal = default;
         point = default;
-        for (int i = 0; i < 3; i++)
-        {
-            float rb = hb[0] * abs[i * 3] + hb[1] * abs[i * 3 + 1] + hb[2] * abs[i * 3 + 2];
-            float overlap = ha[i] + rb - MathF.Abs(t[i]);
-            if (overlap < -offset)
-                return false;
-            if (overlap < best)
-            {
-                best = overlap;
-                depth = overlap;
-                bestKind = 0;
-                bestI = i;
-            }
-        }
-        for (int j = 0; j < 3; j++)
-        {
-            float ra = ha[0] * abs[j] + ha[1] * abs[3 + j] + ha[2] * abs[6 + j];
-            float dist = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
-            float overlap = ra + hb[j] - MathF.Abs(dist);
-            if (overlap < -offset)
-                return false;
-            if (overlap < best)
-            {
-                best = overlap;
-                depth = overlap;
-                bestKind = 1;
-                bestJ = j;
-            }
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
-            for (int j = 0; j < 3; j++)
-            {
-                float len = MathF.Sqrt(r[i1 * 3 + j] * r[i1 * 3 + j] + r[i2 * 3 + j] * r[i2 * 3 + j]);
-                if (len < 1e-5f)
-                    continue;
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float ra = ha[i1] * abs[i2 * 3 + j] + ha[i2] * abs[i1 * 3 + j];
-                float rb = hb[j1] * abs[i * 3 + j2] + hb[j2] * abs[i * 3 + j1];
-                float dist = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
-                float overlap = (ra + rb - MathF.Abs(dist)) / len;
-                if (overlap < -offset)
-                    return false;
-                // Face axes win near-ties with edge axes so that stacked boxes push straight out.
-                if (overlap * 1.05f + 1e-4f < best)
-                {
-                    best = overlap * 1.05f + 1e-4f;
-                    depth = overlap;
-                    bestKind = 2;
-                    bestI = i;
-                    bestJ = j;
-                }
-            }
-        }
+        // The faces of a, then of b.
+        if (!Axis(ha.x + (hb.x * e00 + hb.y * e01 + hb.z * e02) - MathF.Abs(t0), offset, 0, 0, 0, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Axis(ha.y + (hb.x * e10 + hb.y * e11 + hb.z * e12) - MathF.Abs(t1), offset, 0, 1, 0, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Axis(ha.z + (hb.x * e20 + hb.y * e21 + hb.z * e22) - MathF.Abs(t2), offset, 0, 2, 0, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Axis(ha.x * e00 + ha.y * e10 + ha.z * e20 + hb.x - MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20), offset, 1, 0, 0, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Axis(ha.x * e01 + ha.y * e11 + ha.z * e21 + hb.y - MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21), offset, 1, 0, 1, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Axis(ha.x * e02 + ha.y * e12 + ha.z * e22 + hb.z - MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22), offset, 1, 0, 2, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        // The edges of a across the edges of b.
+        if (!Edge(r10, r20, ha.y * e20 + ha.z * e10, hb.y * e02 + hb.z * e01, t2 * r10 - t1 * r20, offset, 0, 0, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Edge(r11, r21, ha.y * e21 + ha.z * e11, hb.z * e00 + hb.x * e02, t2 * r11 - t1 * r21, offset, 0, 1, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Edge(r12, r22, ha.y * e22 + ha.z * e12, hb.x * e01 + hb.y * e00, t2 * r12 - t1 * r22, offset, 0, 2, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Edge(r20, r00, ha.z * e00 + ha.x * e20, hb.y * e12 + hb.z * e11, t0 * r20 - t2 * r00, offset, 1, 0, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Edge(r21, r01, ha.z * e01 + ha.x * e21, hb.z * e10 + hb.x * e12, t0 * r21 - t2 * r01, offset, 1, 1, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Edge(r22, r02, ha.z * e02 + ha.x * e22, hb.x * e11 + hb.y * e10, t0 * r22 - t2 * r02, offset, 1, 2, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Edge(r00, r10, ha.x * e10 + ha.y * e00, hb.y * e22 + hb.z * e21, t1 * r00 - t0 * r10, offset, 2, 0, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Edge(r01, r11, ha.x * e11 + ha.y * e01, hb.z * e20 + hb.x * e22, t1 * r01 - t0 * r11, offset, 2, 1, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
+        if (!Edge(r02, r12, ha.x * e12 + ha.y * e02, hb.x * e21 + hb.y * e20, t1 * r02 - t0 * r12, offset, 2, 2, ref best, ref depth, ref bestKind, ref bestI, ref bestJ))
+            return false;
         var axis = bestKind switch
         {
             0 => bestI == 0 ? a0 : bestI == 1 ? a1 : a2,
@@ -772,10 +734,53 @@ internal static class ShapeMath
         normal = Vector3.Dot(d, axis) >= 0f ? axis : -axis;
         // The corner of a deepest inside b, moved onto b's surface.
         var corner = a.Center
-            - a0 * (ha[0] * (Vector3.Dot(a0, normal) >= 0f ? 1f : -1f))
-            - a1 * (ha[1] * (Vector3.Dot(a1, normal) >= 0f ? 1f : -1f))
-            - a2 * (ha[2] * (Vector3.Dot(a2, normal) >= 0f ? 1f : -1f));
+            - a0 * (ha.x * (Vector3.Dot(a0, normal) >= 0f ? 1f : -1f))
+            - a1 * (ha.y * (Vector3.Dot(a1, normal) >= 0f ? 1f : -1f))
+            - a2 * (ha.z * (Vector3.Dot(a2, normal) >= 0f ? 1f : -1f));
         point = corner + normal * depth;
+        return true;
+    }
+
+    /// <summary>
+    /// A face axis of <see cref="BoxBox"/> with the boxes' overlap along it: false when it separates them (by more
+    /// than the offset), else kept when the least overlap so far.
+    /// </summary>
+    private static bool Axis(float overlap, float offset, int kind, int i, int j, ref float best, ref float depth, ref int bestKind, ref int bestI, ref int bestJ)
+    {
+        if (overlap < -offset)
+            return false;
+        if (overlap < best)
+        {
+            best = overlap;
+            depth = overlap;
+            bestKind = kind;
+            bestI = i;
+            bestJ = j;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The axis across edge <paramref name="i"/> of a and edge <paramref name="j"/> of b, from the two cosines that
+    /// give its length, both boxes' reach along it and the centres' distance: as <see cref="Axis"/>, skipped for
+    /// parallel edges, and won by a face axis at a near tie so that stacked boxes push straight out.
+    /// </summary>
+    private static bool Edge(float c1, float c2, float ra, float rb, float dist, float offset, int i, int j, ref float best, ref float depth, ref int bestKind, ref int bestI, ref int bestJ)
+    {
+        float len = MathF.Sqrt(c1 * c1 + c2 * c2);
+        if (len < 1e-5f)
+            return true;
+        float overlap = (ra + rb - MathF.Abs(dist)) / len;
+        if (overlap < -offset)
+            return false;
+        if (overlap * 1.05f + 1e-4f < best)
+        {
+            best = overlap * 1.05f + 1e-4f;
+            depth = overlap;
+            bestKind = 2;
+            bestI = i;
+            bestJ = j;
+        }
         return true;
     }
 }

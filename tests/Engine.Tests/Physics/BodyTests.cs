@@ -138,6 +138,49 @@ public class BodyTests : PhysicsTest
         Assert.Equal(10f * MathF.Pow(1f - 5f * Step, 10), body.Velocity.x, 3);
     }
 
+    [Theory]
+    [InlineData("frozen height")]
+    [InlineData("drag")]
+    [InlineData("angular drag")]
+    [InlineData("sleep threshold")]
+    public void ASettingChangedInFlightHoldsFromTheNextStep(string setting)
+    {
+        var so = Ball("ball", Vector3.zero, 0.5f);
+        var body = Body(so, gravity: setting == "frozen height");
+        body.Velocity = setting == "frozen height" ? new Vector3(1, 5, 0) : new Vector3(setting == "sleep threshold" ? 0.5f : 10f, 0, 0);
+        if (setting == "angular drag")
+            body.AngularVelocity = new Vector3(0, 5, 0);
+        Host.RunFrames(5);
+        var height = so.Transform.Position.y;
+        var velocity = body.Velocity.x;
+        var spin = body.AngularVelocity.y;
+
+        switch (setting)
+        {
+            case "frozen height": body.Constraints = RigidbodyConstraints.FreezePositionY; break;
+            case "drag": body.Drag = 5f; break;
+            case "angular drag": body.AngularDrag = 5f; break;
+            default: body.SleepThreshold = 1f; break;
+        }
+        Host.RunFrames(40);
+
+        switch (setting)
+        {
+            case "frozen height":
+                Assert.Equal(height, so.Transform.Position.y, 5);
+                break;
+            case "drag":
+                Assert.Equal(velocity * MathF.Pow(1f - 5f * Step, 40), body.Velocity.x, 3);
+                break;
+            case "angular drag":
+                Assert.Equal(spin * MathF.Pow(1f - 5f * Step, 40), body.AngularVelocity.y, 3);
+                break;
+            default:
+                Assert.True(body.IsSleeping(), "still moving at " + body.Velocity);
+                break;
+        }
+    }
+
     [Fact]
     public void ABodySwitchedOffAndOnAgainKeepsItsFrozenAxesAndDrag_AndTakesTheVelocityCodeGivesIt()
     {

@@ -195,7 +195,12 @@ public class ContactTests : PhysicsTest
                 break;
         }
         if (pair == "ignored layers")
+        {
             Engine.Physics.IgnoreLayerCollision(6, 5);
+            // Another pair ignored and then let collide again leaves this one ignored.
+            Engine.Physics.IgnoreLayerCollision(7, 8);
+            Engine.Physics.IgnoreLayerCollision(7, 8, false);
+        }
         Listen(a, "a");
 
         Host.RunFrames(1);

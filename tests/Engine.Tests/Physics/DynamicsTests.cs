@@ -293,17 +293,32 @@ public class DynamicsTests : PhysicsTest
         Assert.True(middle.Transform.Position.y < 2.9f, "still at " + middle.Transform.Position);
     }
 
-    [Fact]
-    public void AStaticFrictionHoldsABodyAtRestThatItsDynamicFrictionWouldLetSlide()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStaticFrictionHoldsABodyAtRestThatItsDynamicFrictionWouldLetSlide(bool madeWithMaterials)
     {
+        // Each collider given its material once it takes part, or made with it.
+        SceneObject Surfaced(string name, Vector3 size, PhysicsMaterial material)
+        {
+            var so = new SceneObject(name);
+            so.AddComponent<BoxCollider>(c =>
+            {
+                c.Size = size;
+                if (madeWithMaterials)
+                    c.Material = material;
+            });
+            if (!madeWithMaterials)
+                so.GetComponent<BoxCollider>()!.Material = material;
+            return so;
+        }
         // Tan 30° is 0.58: the static friction (0.9 with the slope's) holds, the dynamic one (0.3) would not.
-        var slope = Box("slope", Vector3.zero, new Vector3(40, 1, 10));
+        var slope = Surfaced("slope", new Vector3(40, 1, 10), new PhysicsMaterial { StaticFriction = 0.8f, DynamicFriction = 0.6f });
         slope.Transform.EulerAngles = new Vector3(0, 0, 30);
-        slope.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { StaticFriction = 0.8f, DynamicFriction = 0.6f };
         var up = slope.Transform.Rotation * Vector3.up;
-        var crate = Box("crate", up * 1.0f, Vector3.one);
+        var crate = Surfaced("crate", Vector3.one, new PhysicsMaterial { StaticFriction = 1f, DynamicFriction = 0f });
+        crate.Transform.Position = up * 1.0f;
         crate.Transform.Rotation = slope.Transform.Rotation;
-        crate.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { StaticFriction = 1f, DynamicFriction = 0f };
         var body = Body(crate);
         var start = crate.Transform.Position;
 

@@ -77,6 +77,7 @@ public class RestingContactTests : PhysicsTest
     [Theory]
     [InlineData("the platform's layer changes")]
     [InlineData("the collision matrix changes")]
+    [InlineData("the crate's layer changes")]
     public void ACrateAsleepOnAPlatformFallsWhenTheirLayersStopColliding(string change)
     {
         Box("ground", new Vector3(0, -10.5f, 0), new Vector3(20, 1, 20));
@@ -91,6 +92,11 @@ public class RestingContactTests : PhysicsTest
 
         if (change == "the platform's layer changes")
             platform.Layer = zone.Layer = 7;
+        else if (change == "the crate's layer changes")
+        {
+            Module.IgnoreLayerCollision(5, 8);
+            body.SceneObject.Layer = 8;
+        }
         else
             Module.IgnoreLayerCollision(5, 6);
         // It falls from the next step on, as it would had it been awake.
@@ -102,6 +108,30 @@ public class RestingContactTests : PhysicsTest
         Assert.Contains(log.Lines, l => l.StartsWith("crate:part:platform@"));
         Assert.Contains(log.Lines, l => l.StartsWith("crate:exit:zone@"));
         Assert.DoesNotContain(log.Lines, l => l.Contains(":platform@") && !l.StartsWith("crate:part:"));
+    }
+
+    [Fact]
+    public void APartHandedFromABodyNobodyHearsToOneThatListensWhileTouchingIsHeardFromThatStep()
+    {
+        // A carrier at rest on the ground on a plate of its own; the taker, a body with a listener and no collider.
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var carrier = new SceneObject("carrier");
+        carrier.Transform.Position = new Vector3(0, 0.1f, 0);
+        Body(carrier);
+        var plate = Box("plate", new Vector3(0, 0.1f, 0), new Vector3(1, 0.2f, 1));
+        plate.Transform.SetParent(carrier.Transform, true);
+        var taker = new SceneObject("taker");
+        taker.Transform.Position = new Vector3(0, 0.1f, 0);
+        Body(taker, gravity: false);
+        var log = taker.AddComponent<ContactLog>(l => l.Label = "taker");
+        Host.RunSeconds(2f);
+        Assert.Empty(log.Lines);
+
+        // The same pair goes on, of another body: its listener hears the stay at once.
+        plate.Transform.SetParent(taker.Transform, true);
+        Host.RunFrames(1);
+
+        Assert.Equal(new[] { "taker:touch:ground@" + Time.FrameCount }, log.Lines);
     }
 
     public static TheoryData<string, string[]> QuietListenerCases => new()

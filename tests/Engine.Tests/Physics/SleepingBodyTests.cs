@@ -73,11 +73,19 @@ public class SleepingBodyTests : PhysicsTest
     [Theory]
     [InlineData("ball hits it")]
     [InlineData("its support is pushed")]
+    [InlineData("its support is pushed while code holds others asleep in place")]
     public void ASleepingCrateTheWorldWakesMovesFromTheStepItWoke(string how)
     {
         var (support, _) = SleepingCrate();
         // A second crate asleep on the first.
         var top = Body(Box("top", new Vector3(0, 1.5f, 0), Vector3.one));
+        // Crates asleep whose place code writes at every step: stepped while the world holds them asleep, as many
+        // as it wakes.
+        if (how.Contains("holds"))
+        {
+            for (int i = 0; i < 2; i++)
+                Body(Box("held" + i, new Vector3(10 + 3 * i, 0.5f, 10), Vector3.one)).SceneObject.AddComponent<HoldInPlace>();
+        }
         Host.RunSeconds(2f);
         Assert.True(top.IsSleeping());
         var watched = how == "ball hits it" ? support : top;
@@ -110,6 +118,12 @@ public class SleepingBodyTests : PhysicsTest
         Host.RunSeconds(2f);
 
         Assert.Equal(0.5f, crate.Transform.Position.y, 1);
+    }
+
+    /// <summary>Writes its object's place at every step, where it already is.</summary>
+    private sealed class HoldInPlace : Behaviour
+    {
+        protected override void FixedUpdate() => Transform.Position = Transform.Position;
     }
 
     private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
