@@ -267,37 +267,14 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
         if (joints.Count == 0)
         {
             // Nothing after the read-back changes what rests: each body is left out as it is read.
-            ReadAndLeaveOutResting(dt);
+            LeaveOutResting(read: true, dt);
             return;
         }
         for (int i = 0; i < bodies.Count; i++)
             ReadBody(bodies[i], dt);
         for (int i = 0; i < joints.Count; i++)
             ReadJoint(joints[i], dt);
-        LeaveOutResting();
-    }
-
-    /// <summary>
-    /// <see cref="ReadBody"/> and <see cref="LeaveOutResting"/> in one walk. A body read later that writes a
-    /// transform above one left out stirs it, as it would have kept it: either way it is walked at the next step.
-    /// </summary>
-    private void ReadAndLeaveOutResting(float dt)
-    {
-        var bodies = m_stepped;
-        int kept = 0;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            ReadBody(b, dt);
-            if (!b.IsKinematic && Resting(b))
-            {
-                b.m_stepped = false;
-                continue;
-            }
-            bodies[kept++] = b;
-        }
-        if (kept < bodies.Count)
-            bodies.RemoveRange(kept, bodies.Count - kept);
+        LeaveOutResting(read: false, dt);
     }
 
     /// <summary>What decides which pairs collide changed: the next step looks at every contact of the world again.</summary>
@@ -383,15 +360,19 @@ internal sealed class RigidWorld : IBroadPhaseFilter, IDisposable
 
     /// <summary>
     /// Leaves out of the next steps the bodies that have nothing for the world: asleep, untouched and not
-    /// kinematic, they would be skipped at every step until something stirs them.
+    /// kinematic, they would be skipped at every step until something stirs them. With <paramref name="read"/>
+    /// each body is read back first (<see cref="ReadBody"/>) in the same walk: a body read later that writes a
+    /// transform above one left out stirs it, as it would have kept it, so either way it is walked at the next step.
     /// </summary>
-    private void LeaveOutResting()
+    private void LeaveOutResting(bool read, float dt)
     {
         var bodies = m_stepped;
         int kept = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            if (read)
+                ReadBody(b, dt);
             if (!b.IsKinematic && Resting(b))
             {
                 b.m_stepped = false;
