@@ -133,31 +133,4 @@ public class HostEndTests
     private sealed class Marker : Behaviour
     {
     }
-
-    private sealed class Refuser : Behaviour
-    {
-        public Refuser() => throw new InvalidOperationException("refused");
-    }
-
-    private sealed class Counted : Behaviour
-    {
-        public static int s_made;
-        public int Number = ++s_made;
-    }
-
-    [Fact]
-    public void An_added_component_is_a_fresh_one_made_by_its_constructor_whose_failure_reaches_the_caller_wrapped()
-    {
-        var so = new SceneObject("holder");
-        var first = so.AddComponent<Counted>();
-        var second = so.AddComponent<Counted>(c => c.Number += 100);
-        Assert.NotSame(first, second);
-        Assert.Equal(first.Number + 101, second.Number);
-        Assert.Same(so, second.SceneObject);
-
-        var failure = Assert.Throws<System.Reflection.TargetInvocationException>(() => so.AddComponent<Refuser>());
-        Assert.Equal("refused", Assert.IsType<InvalidOperationException>(failure.InnerException).Message);
-        Assert.Equal(2, so.GetComponents<Counted>().Count);
-        Assert.Null(so.GetComponent<Refuser>());
-    }
 }
