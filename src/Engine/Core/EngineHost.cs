@@ -170,7 +170,7 @@ public sealed partial class EngineHost : IDisposable
             clock.m_inFixedStep = true;
             try
             {
-                RunPass(m_fixedUpdate, Pass.Fixed);
+                RunPass<FixedStep>(m_fixedUpdate);
                 modules = m_fixedStepModules;
                 for (int i = 0; i < modules.Count; i++)
                     modules[i].OnFixedStep();
@@ -182,21 +182,21 @@ public sealed partial class EngineHost : IDisposable
             }
         }
 
-        RunPass(m_update, Pass.Update);
+        RunPass<UpdateStep>(m_update);
         Routines.ResumeFrame();
         Invokes.Run();
         RunDelayedDestroys();
         modules = m_animateModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnAnimate();
-        RunPass(m_lateUpdate, Pass.LateUpdate);
+        RunPass<LateUpdateStep>(m_lateUpdate);
         modules = m_renderModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnRender();
         modules = m_guiBeginModules;
         for (int i = 0; i < modules.Count; i++)
             modules[i].OnGuiBegin();
-        RunPass(m_gui, Pass.Gui);
+        RunPass<GuiStep>(m_gui);
 
         Routines.ResumeEndOfFrame();
         ProcessDestroys();
@@ -242,37 +242,66 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Runs frames for a span of unscaled seconds.</summary>
     public int RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameStep - 1e-4f));
 
-    private enum Pass
+    // The step a behaviour pass calls, as a type each pass is compiled for: no choice among the
+    // steps for every behaviour it reaches.
+    private interface IPassStep
     {
-        Update,
-        LateUpdate,
-        Fixed,
-        Gui,
+        static abstract void Call(Behaviour b);
     }
 
-    private static void RunPass(PassList list, Pass pass)
+    private readonly struct UpdateStep : IPassStep
+    {
+        public static void Call(Behaviour b) => b.CallUpdate();
+    }
+
+    private readonly struct LateUpdateStep : IPassStep
+    {
+        public static void Call(Behaviour b) => b.CallLateUpdate();
+    }
+
+    private readonly struct FixedStep : IPassStep
+    {
+        public static void Call(Behaviour b) => b.CallFixedUpdate();
+    }
+
+    private readonly struct GuiStep : IPassStep
+    {
+        public static void Call(Behaviour b) => b.CallGui();
+    }
+
+    private static void RunPass<TStep>(PassList list) where TStep : struct, IPassStep
     {
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n;)
+            i = StepFrom<TStep>(list, i, n);
+    }
+
+    /// <summary>
+    /// Steps the pass's behaviours from <paramref name="from"/> on; a step that throws is told and the
+    /// index after it returned, so the handler is entered once per failure, not once per behaviour.
+    /// </summary>
+    private static int StepFrom<TStep>(PassList list, int from, int n) where TStep : struct, IPassStep
+    {
+        int i = from;
+        // Only a step's own exception is caught: a failed check of whether one steps fails the frame.
+        bool stepping = false;
+        try
         {
-            if (!list.CanStep(i))
-                continue;
-            var b = list[i];
-            try
+            for (; i < n; i++)
             {
-                switch (pass)
-                {
-                    case Pass.Update: b.CallUpdate(); break;
-                    case Pass.LateUpdate: b.CallLateUpdate(); break;
-                    case Pass.Fixed: b.CallFixedUpdate(); break;
-                    default: b.CallGui(); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
+                if (!list.CanStep(i))
+                    continue;
+                stepping = true;
+                TStep.Call(list[i]);
+                stepping = false;
             }
         }
+        catch (Exception ex) when (stepping)
+        {
+            Log.Exception(ex);
+            return i + 1;
+        }
+        return n;
     }
 
     internal void QueueStart(Behaviour b)

@@ -237,7 +237,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component; <paramref name="configure"/> sets designer values before its creation step.</summary>
     public T AddComponent<T>(Action<T>? configure) where T : Component, new()
     {
-        var c = new T();
+        var c = ComponentFactory<T>.New();
         AttachComponent(c, configure is null ? null : x => configure((T)x));
         return c;
     }

@@ -41,6 +41,87 @@ public class LifecycleTests : HostTest
         Assert.True(wave[0].IsDestroyed);
     }
 
+    private sealed class Refuser : Behaviour
+    {
+        public Refuser() => throw new InvalidOperationException("refused");
+    }
+
+    private sealed class Counted : Behaviour
+    {
+        public static int s_made;
+        public int Number = ++s_made;
+    }
+
+    [Fact]
+    public void An_added_component_is_a_fresh_one_made_by_its_constructor_whose_failure_reaches_the_caller_wrapped()
+    {
+        var so = new SceneObject("holder");
+        var first = so.AddComponent<Counted>();
+        var second = so.AddComponent<Counted>(c => c.Number += 100);
+        Assert.NotSame(first, second);
+        Assert.Equal(first.Number + 101, second.Number);
+        Assert.Same(so, second.SceneObject);
+
+        var failure = Assert.Throws<System.Reflection.TargetInvocationException>(() => so.AddComponent<Refuser>());
+        Assert.Equal("refused", Assert.IsType<InvalidOperationException>(failure.InnerException).Message);
+        Assert.Equal(2, so.GetComponents<Counted>().Count);
+        Assert.Null(so.GetComponent<Refuser>());
+    }
+    // Notes each pass's step into a shared list; a failing one throws after its note.
+    private sealed class FailingStepper : Behaviour
+    {
+        public List<string> Notes = null!;
+        public string Label = "";
+        public bool Fails;
+
+        private void Step(string pass)
+        {
+            Notes.Add(pass + ":" + Label);
+            if (Fails)
+                throw new InvalidOperationException(Label + " failed in " + pass);
+        }
+
+        protected override void Update() => Step("update");
+
+        protected override void LateUpdate() => Step("late");
+
+        protected override void FixedUpdate() => Step("fixed");
+
+        protected override void OnGUI() => Step("gui");
+    }
+
+    /// <summary>
+    /// A step that throws is told and its pass goes on with the next behaviour, whether the throwers
+    /// come first, side by side or last; they step again the next frame.
+    /// </summary>
+    [Theory]
+    [InlineData("update")]
+    [InlineData("late")]
+    [InlineData("fixed")]
+    [InlineData("gui")]
+    public void A_step_that_throws_is_told_and_its_pass_goes_on_with_the_next_behaviour(string pass)
+    {
+        Host.Clock.FixedDeltaTime = Host.FrameStep;
+        var notes = new List<string>();
+        string[] labels = ["a", "b", "c", "d", "e"];
+        bool[] fails = [true, false, true, true, true];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var stepper = new SceneObject(labels[i]).AddComponent<FailingStepper>();
+            stepper.Notes = notes;
+            stepper.Label = labels[i];
+            stepper.Fails = fails[i];
+        }
+        Host.RunFrame();
+        LogLines.Clear();
+        notes.Clear();
+        Host.RunFrames(2);
+
+        var seen = notes.Where(n => n.StartsWith(pass + ":", StringComparison.Ordinal)).Select(n => n[(pass.Length + 1)..]);
+        Assert.Equal("abcdeabcde", string.Concat(seen));
+        Assert.Equal(8, LogLines.Entries.Count(e => e.Level == LogLevel.Exception && e.Text.Contains("failed in " + pass, StringComparison.Ordinal)));
+    }
+
     private sealed class Switcher : Behaviour
     {
         public SceneObject? Target;
