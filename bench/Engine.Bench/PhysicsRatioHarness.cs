@@ -56,19 +56,11 @@ public static class PhysicsRatioHarness
         long engineBytes = 0;
         for (int r = 0; r < rounds; r++)
         {
-            double l, e;
-            if ((r & 1) == 0)
-            {
-                l = TimeBlock(bench, library: true, out _);
-                e = TimeBlock(bench, library: false, out long bytes);
-                engineBytes += bytes;
-            }
-            else
-            {
-                e = TimeBlock(bench, library: false, out long bytes);
-                l = TimeBlock(bench, library: true, out _);
-                engineBytes += bytes;
-            }
+            bool libraryFirst = (r & 1) == 0;
+            double first = TimeBlock(bench, libraryFirst, out long firstBytes);
+            double second = TimeBlock(bench, !libraryFirst, out long secondBytes);
+            double l = libraryFirst ? first : second, e = libraryFirst ? second : first;
+            engineBytes += libraryFirst ? secondBytes : firstBytes;
             library.Add(l);
             engine.Add(e);
             ratios.Add(e / l);
